@@ -1,0 +1,29 @@
+namespace Cobbleroam.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine log: three levels and a subscription hook (the in-game log viewer listens here).</summary>
+public static class Debug
+{
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Also print to the console. Tests switch this off to keep their output readable.</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Log(object? message) => Write(LogLevel.Info, message);
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
+    public static void LogError(object? message) => Write(LogLevel.Error, message);
+    public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
+
+    public static void Write(LogLevel level, object? message)
+    {
+        var text = message?.ToString() ?? "Null";
+        if (WriteToConsole)
+        {
+            var w = level == LogLevel.Error ? Console.Error : Console.Out;
+            w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + text);
+        }
+        MessageLogged?.Invoke(level, text);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Cobbleroam.Engine;
+
+/// <summary>
+/// Game-wide random numbers. Integer ranges exclude the top, float ranges include both ends.
+/// Seedable, so that tests and soaks replay exactly.
+/// </summary>
+public static class Random
+{
+    private static System.Random _rng = new();
+
+    public static void InitState(int seed) => _rng = new System.Random(seed);
+
+    /// <summary>[min, max) for integers; returns min when max &lt;= min.</summary>
+    public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    /// <summary>[min, max] for floats.</summary>
+    public static float Range(float min, float max)
+    {
+        if (max <= min) return min;
+        // NextDouble is [0,1); stretch by a hair so the top is reachable.
+        var t = (float)(_rng.NextDouble() * (1.0 + 1e-7));
+        if (t > 1f) t = 1f;
+        return min + (max - min) * t;
+    }
+
+    /// <summary>[0, 1] inclusive.</summary>
+    public static float value => Range(0f, 1f);
+
+    public static Vector2 insideUnitCircle
+    {
+        get
+        {
+            var a = Range(0f, MathF.PI * 2f);
+            var r = MathF.Sqrt(value);
+            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+    }
+
+    public static Color ColorHSV(float hMin, float hMax, float sMin, float sMax, float vMin, float vMax)
+    {
+        var h = Range(hMin, hMax); var s = Range(sMin, sMax); var v = Range(vMin, vMax);
+        return ColorUtil.HsvToRgb(h, s, v);
+    }
+}
+
+public static class ColorUtil
+{
+    public static Color HsvToRgb(float h, float s, float v)
+    {
+        h = (h % 1f + 1f) % 1f * 6f;
+        int i = (int)MathF.Floor(h);
+        float f = h - i, p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
+        return i switch
+        {
+            0 => new Color(v, t, p), 1 => new Color(q, v, p), 2 => new Color(p, v, t),
+            3 => new Color(p, q, v), 4 => new Color(t, p, v), _ => new Color(v, p, q),
+        };
+    }
+}
