@@ -1,0 +1,47 @@
+using Cobbleroam.Engine.Audio;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Rendering;
+
+namespace Cobbleroam.Engine.Platform;
+
+/// <summary>
+/// What a host (a desktop window, or the headless test host) gives the engine: a clock, input, a screen to
+/// draw on and a sound device. The engine never talks to a windowing library directly.
+/// </summary>
+public interface IPlatformBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Opens the window (or pretends to). False with a message when that is impossible (no display).</summary>
+    bool Open(int width, int height, string title, out string? error);
+
+    IClock Clock { get; }
+
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>The user asked to close the window (the game may refuse).</summary>
+    bool CloseRequested { get; }
+
+    bool HasFocus { get; }
+
+    /// <summary>Fills this frame's input: pointer, buttons, wheel, keys, typed characters.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Shows the drawn frame and waits for the frame-rate cap.</summary>
+    void EndFrame();
+
+    void SetTargetFrameRate(int fps);
+
+    /// <summary>Sends the window to the background (the back key on the map screens).</summary>
+    void Minimize();
+
+    /// <summary>Writes the last drawn frame as PNG; false when nothing can be captured.</summary>
+    bool SaveScreenshot(string path);
+
+    /// <summary>Drawing; null when the backend draws nothing.</summary>
+    IGraphicsDevice? Graphics { get; }
+
+    /// <summary>Sound; null when there is no sound device (everything runs silently).</summary>
+    IAudioDevice? Audio { get; }
+}
