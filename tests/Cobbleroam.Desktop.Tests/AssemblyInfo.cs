@@ -1,0 +1,2 @@
+// The engine keeps one world per process; tests share it, so they run one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
