@@ -69,6 +69,9 @@ public sealed class Coroutine
 
     internal void Stop() => IsDone = true;
 
+    /// <summary>Waiting on a routine that has just finished: resumes in the same frame.</summary>
+    internal bool WaitsOnFinished => !IsDone && _wait == Wait.Routine && _inner!.IsDone;
+
     private bool Ready()
     {
         switch (_wait)
@@ -196,6 +199,14 @@ internal static class Routines
         // Routines started during this pass wait for the next frame anyway, so the count is fixed up front.
         var n = _routines.Count;
         for (var i = 0; i < n; i++) _routines[i].Advance(first: false);
+        // A routine that waited on one which ended just now goes on in this frame, as if called directly.
+        for (var pass = 0; pass < 16; pass++)
+        {
+            var resumed = false;
+            for (var i = 0; i < _routines.Count; i++)
+                if (_routines[i].WaitsOnFinished) { _routines[i].Advance(first: false); resumed = true; }
+            if (!resumed) break;
+        }
         var w = 0;
         for (var i = 0; i < _routines.Count; i++)
         {
