@@ -19,6 +19,8 @@ public struct DrawCommand
 {
     public Texture texture;
     public Material? material;
+    /// <summary>Per-renderer parameter overrides (null when none).</summary>
+    public MaterialPropertyBlock? properties;
     public int firstIndex, indexCount;
     public int firstVertex, vertexCount;
     /// <summary>Scissor rectangle in screen pixels when <see cref="clipped"/>.</summary>
@@ -91,13 +93,14 @@ public sealed class DrawList
     // ---------------- commands ----------------
 
     /// <summary>Starts a command; add quads or triangles, then <see cref="End"/>.</summary>
-    public void Begin(Texture texture, Material? material, string? label, object? source)
+    public void Begin(Texture texture, Material? material, string? label, object? source, MaterialPropertyBlock? properties = null)
     {
         if (_open) End();
         if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
         ref var c = ref _commands[_commandCount];
         c.texture = texture;
         c.material = material;
+        c.properties = properties;
         c.firstIndex = _indexCount;
         c.firstVertex = _vertexCount;
         c.indexCount = 0;

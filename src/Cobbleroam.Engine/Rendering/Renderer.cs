@@ -28,6 +28,24 @@ public abstract class Renderer : Behaviour, IRenderSource
     }
     private bool _ownsMaterial;
 
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Per-renderer parameter overrides, or null.</summary>
+    public MaterialPropertyBlock? propertyBlock => _block is { isEmpty: false } ? _block : null;
+
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (_block == null) into.Clear(); else into.CopyFrom(_block);
+    }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null) { _block = null; return; }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    public bool HasPropertyBlock() => _block is { isEmpty: false };
+
     /// <summary>Drawn by some camera in the last frame.</summary>
     public bool isVisible { get; internal set; }
 

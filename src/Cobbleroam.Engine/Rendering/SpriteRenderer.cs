@@ -43,7 +43,7 @@ public sealed class SpriteRenderer : Renderer
         var s = sprite!;
         var m = context.LocalToPixels(transform.localToWorldMatrix);
         var list = context.list;
-        list.Begin(s.texture, sharedMaterial, s.name, this);
+        list.Begin(s.texture, sharedMaterial, s.name, this, propertyBlock);
         switch (drawMode)
         {
             case SpriteDrawMode.Sliced:
