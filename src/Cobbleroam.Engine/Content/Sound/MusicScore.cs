@@ -242,23 +242,24 @@ public sealed class MusicScore
     {
         var n = LoopSamples;
         var spb = SecondsPerBeat;
-        var byInstrument = Notes.GroupBy(x => x.Instrument).ToArray();
-        var buffers = new float[byInstrument.Length][];
-        Parallel.For(0, byInstrument.Length, g =>
+        // Notes are rendered in small batches spread over the cores; each worker adds into its own buffer.
+        const int batch = 24;
+        var batches = (Notes.Count + batch - 1) / batch;
+        var partials = new List<float[]>();
+        Parallel.For(0, batches, () => new float[n], (k, _, buf) =>
         {
-            var buf = new float[n];
-            var inst = Instruments[byInstrument[g].Key];
-            var i = 0;
-            foreach (var note in byInstrument[g])
+            for (var i = k * batch; i < Math.Min(Notes.Count, (k + 1) * batch); i++)
             {
+                var note = Notes[i];
+                var inst = Instruments[note.Instrument];
                 var start = (int)Math.Round(note.Beat * spb * Synth.SampleRate) % n;
                 Synth.RenderVoice(inst.Voice, note.Frequency, note.FrequencyEnd, buf, start, (float)(note.Gate * spb),
-                    note.Velocity, SoundRecipe.StableHash(inst.Name) + (uint)(i++ * 7919), wrap: true);
+                    note.Velocity, SoundRecipe.StableHash(inst.Name) + (uint)(i * 7919), wrap: true);
             }
-            buffers[g] = buf;
-        });
+            return buf;
+        }, buf => { lock (partials) partials.Add(buf); });
         var mix = new float[n];
-        foreach (var b in buffers)
+        foreach (var b in partials)
             for (var i = 0; i < n; i++) mix[i] += b[i];
         if (EchoDelay > 0 && EchoFeedback > 0) Synth.Echo(mix, EchoDelay, EchoFeedback, EchoMix, wrap: true);
         Synth.Normalize(mix, Peak);

@@ -54,6 +54,7 @@ public static class Synth
     /// Adds one voice into <paramref name="buffer"/>. The note is held for <paramref name="gate"/> seconds
     /// (attack, decay, then sustain), then released; the release may run past the gate.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void RenderVoice(VoiceSpec v, float frequency, float frequencyEnd, float[] buffer, int offset,
         float gate, float velocity, uint seed, bool wrap = false)
     {
@@ -79,10 +80,17 @@ public static class Synth
         var hp = v.Highpass > 0 ? new Biquad() : null;
         if (hp != null) hp.SetHighpass(v.Highpass);
         var lpEnd = float.IsNaN(v.LowpassEnd) ? v.Lowpass : v.LowpassEnd;
+        var lpSwept = lp != null && lpEnd != v.Lowpass;
+        if (lp != null) { lp.SetLowpass(v.Lowpass); lp2!.SetLowpass(v.Lowpass); }
         var releaseFrom = 0f;
         var dt = 1f / SampleRate;
         var gain = v.Gain * velocity;
-        for (var i = 0; i < total; i++)
+        var swept = f0 != f1;
+        var f = f0;
+        var vibrato = 1f;
+        var tremolo = 1f;
+        var n16 = 0;
+        for (var i = 0; i < total; i++, n16--)
         {
             var t = i * dt;
             // Envelope level; the release starts from wherever the level was at the end of the gate.
@@ -99,36 +107,42 @@ public static class Synth
                 var r = (t - gate) / release;
                 level = r >= 1f ? 0f : releaseFrom * (1f - r) * (1f - r);
             }
-            if (v.TremoloDepth > 0) level *= 1f - v.TremoloDepth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * v.TremoloRate * t));
 
-            var progress = Math.Min(1f, t / sweepTime);
-            var f = f0 == f1 ? f0 : v.LinearSweep ? f0 + (f1 - f0) * progress : f0 * MathF.Pow(f1 / f0, progress);
-            if (v.VibratoDepth > 0)
+            // Slow-moving controls (sweeps, vibrato, tremolo, filter cutoff) are updated every 16 samples.
+            if (n16 <= 0)
             {
-                // Vibrato fades in over the first 0.3 s like a player's would.
-                var depth = v.VibratoDepth * Math.Min(1f, t / 0.3f);
-                f *= MathF.Pow(2f, depth / 12f * MathF.Sin(2f * MathF.PI * v.VibratoRate * t));
+                n16 = 16;
+                var progress = Math.Min(1f, t / sweepTime);
+                if (swept) f = v.LinearSweep ? f0 + (f1 - f0) * progress : f0 * MathF.Pow(f1 / f0, progress);
+                if (v.VibratoDepth > 0)
+                {
+                    // Vibrato fades in over the first 0.3 s like a player's would.
+                    var depth = v.VibratoDepth * Math.Min(1f, t / 0.3f);
+                    vibrato = MathF.Pow(2f, depth / 12f * MathF.Sin(2f * MathF.PI * v.VibratoRate * t));
+                }
+                if (v.TremoloDepth > 0) tremolo = 1f - v.TremoloDepth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * v.TremoloRate * t));
+                if (lpSwept)
+                {
+                    var cut = v.Lowpass * MathF.Pow(lpEnd / v.Lowpass, progress);
+                    lp!.SetLowpass(cut);
+                    lp2!.SetLowpass(cut);
+                }
             }
-            phase += f * dt;
-            phase -= Math.Floor(phase);
+            var fNow = f * vibrato;
+            phase += fNow * dt;
+            if (phase >= 1.0) phase -= 1.0;
             var s = Oscillate(v.Wave, phase, v.Duty, ref noise);
             if (v.Detune != 0)
             {
-                phase2 += f * detuneRatio * dt;
-                phase2 -= Math.Floor(phase2);
+                phase2 += fNow * detuneRatio * dt;
+                if (phase2 >= 1.0) phase2 -= 1.0;
                 s = 0.5f * (s + Oscillate(v.Wave, phase2, v.Duty, ref noise));
-            }
-            if (lp != null && (i & 15) == 0)
-            {
-                var cut = v.Lowpass == lpEnd ? v.Lowpass : v.Lowpass * MathF.Pow(lpEnd / v.Lowpass, progress);
-                lp.SetLowpass(cut);
-                lp2!.SetLowpass(cut);
             }
             if (lp != null) s = lp2!.Process(lp.Process(s));
             if (hp != null) s = hp.Process(s);
             var idx = offset + i;
             if (idx >= n) { if (!wrap) break; idx %= n; }
-            buffer[idx] += s * level * gain;
+            buffer[idx] += s * level * tremolo * gain;
         }
     }
 
@@ -150,6 +164,7 @@ public static class Synth
     }
 
     /// <summary>A feedback echo: each repeat comes <paramref name="delay"/> s later, <paramref name="feedback"/> as loud.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buffer, float delay, float feedback, float mix, bool wrap = false)
     {
         var d = Math.Max(1, (int)(delay * SampleRate));
@@ -165,7 +180,8 @@ public static class Synth
                 if (j >= 0) prev = wet[j];
                 else if (wrap) prev = wet[j + n];
                 else prev = 0f;
-                wet[i] = (buffer[i] + prev) * feedback;
+                var e = (buffer[i] + prev) * feedback;
+                wet[i] = e is > -1e-15f and < 1e-15f ? 0f : e;
             }
         for (var i = 0; i < n; i++) buffer[i] += wet[i] * mix;
     }
@@ -254,6 +270,8 @@ public static class Synth
         public float Process(float x)
         {
             var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            // Decaying filter state would sink into denormal floats, which are very slow; flush them.
+            if (y is > -1e-15f and < 1e-15f) y = 0f;
             _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
             return y;
         }
