@@ -1,0 +1,215 @@
+using System.Globalization;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+
+namespace Cobbleroam.Board;
+
+// Small records of the level screen, battles and caves that the board's level record carries. They hold what the
+// board itself reads and writes; the level-flow code extends them.
+
+public sealed class BadgeStatistic
+{
+    public int CavesTotal;
+    public int ClearedChains;
+    public void Init() { }
+}
+
+public sealed class ScoresData
+{
+    public ScoresData() { }
+    public ScoresData(int score) { Score = score; }
+    public int Score;
+    public int StarPoints;
+}
+
+public sealed class BattleData
+{
+    public BattleData() { }
+    public BattleData(Layer layer) { LayerName = layer.Name; }
+    public string LayerName = "";
+}
+
+public sealed class CaveData
+{
+    public bool IsCave;
+    public bool isVisited;
+}
+
+public sealed class SequenceData { }
+
+/// <summary>One area of a level board: bounds, centre, kind, chip set and per-area goal counters.</summary>
+public sealed class FieldAreaData
+{
+    public BattleData BattleData = new();
+    public CaveData CaveData = new();
+    public BoardType BoardType;
+    public int Index;
+    public BoardPos Center;
+    public BoardPos BoundRectTL;
+    public BoardPos BoundRectRB;
+    public BadgeStatistic BadgeStatistic = new();
+    public bool PlayedLevelTilesClearedSound;
+    public bool PlayedBoardClearedSound;
+    public int PortalGems;
+    public int GemBlockerKeys;
+    public int ChipsSet;
+    public bool Active;
+
+    public FieldAreaData() { }
+
+    /// <summary>Builds an area from its map layer. A "chipsset" that is not a whole number is a map fault.</summary>
+    public FieldAreaData(Layer layer, int areaIndex, int levelNumber, MatchLevelData? level = null)
+    {
+        BattleData = new BattleData();
+        CaveData = new CaveData();
+        BoundRectTL = new BoardPos(MatchConsts.FIELD_SIZE, MatchConsts.FIELD_SIZE);
+        BoundRectRB = BoardPos.Zero;
+        BadgeStatistic = new BadgeStatistic();
+        if (layer.HasProperty("chipsset"))
+        {
+            var text = layer.GetPropertyAsString("chipsset");
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var set))
+                throw new TmxFormatException("Layer " + layer.Name + ": chipsset is not a whole number: " + text);
+            ChipsSet = MatchConsts.ClampChipsSet(set);
+        }
+        else
+        {
+            ChipsSet = MatchConsts.DefaultChipsSet(levelNumber, areaIndex);
+        }
+        BoardType = BoardType.Normal;
+        if (layer.HasProperty("boardtype"))
+        {
+            switch (layer.GetPropertyAsString("boardtype"))
+            {
+                case "cave":
+                    BoardType = BoardType.Cave;
+                    CaveData.IsCave = true;
+                    if (level != null) level.BadgeStatistic.CavesTotal++;
+                    break;
+                case "challenge": BoardType = BoardType.Challenge; break;
+                case "battle":
+                    BoardType = BoardType.Battle;
+                    BattleData = new BattleData(layer);
+                    break;
+            }
+        }
+        Index = areaIndex;
+    }
+
+    /// <summary>Widens the bounds to take in one more occupied cell and recentres.</summary>
+    public void AddCell(BoardPos p)
+    {
+        BoundRectTL = new BoardPos(Math.Min(BoundRectTL.x, p.x), Math.Min(BoundRectTL.y, p.y));
+        BoundRectRB = new BoardPos(Math.Max(BoundRectRB.x, p.x), Math.Max(BoundRectRB.y, p.y));
+        CalcCenter();
+    }
+
+    public void CalcCenter()
+    {
+        var cx = BoundRectTL.x + (BoundRectRB.x - BoundRectTL.x) * 0.5f;
+        var cy = BoundRectTL.y + (BoundRectRB.y - BoundRectTL.y) * 0.5f;
+        Center = new BoardPos((int)cx, (int)cy);
+    }
+}
+
+/// <summary>The record of the level in play: moves, areas, scores, counters and the mechanics' progress flags.</summary>
+public sealed class MatchLevelData
+{
+    public sealed class DictAreaData : OrderedDictionary<int, FieldAreaData> { }
+    public sealed class DictInventoryItems : OrderedDictionary<int, int> { }
+
+    public bool FlyingItemToInventory;
+    public bool RestoreLevelFromSavedState;
+    public DictAreaData AreaData = null!;
+    public OrderedDictionary<int, object> ObstaclesData = null!;
+    public List<object> TreasureChestsData = null!;
+    public List<object> ResourceVeinsData = null!;
+    public List<int> UsedPowerupsHistory = null!;
+    public bool IsPowerupWorks;
+    public bool IsGemsWorks;
+    public bool IsChestWorks;
+    public ScoresData Scores = null!;
+    public int ExtraMoveCount;
+    public int MoveCount;
+    public int MovesUsedCave;
+    public int MovesUsedBattle;
+    public int MovesUsed;
+    public int MovesToClearGoldTiles;
+    public int PrevArea;
+    public int ActiveArea;
+    public int GoldTreasureChestKeysAvailable;
+    public int SilverTreasureChestKeysAvailable;
+    public BadgeStatistic BadgeStatistic = null!;
+    public int Match3;
+    public int Match4;
+    public int Match5;
+    public int Match6;
+    public int Match7;
+    public int FewestMoves;
+    public bool CaveWasVisited;
+    public bool BattleWasVisited;
+    public bool Initialized;
+    public int Match3Gold;
+    public int TotalGoldCollected;
+    public SequenceData SequenceData = null!;
+    public DictInventoryItems BattleStolenItems = null!;
+    public bool FinishLevelPanelShowed;
+    public int ResurrectionsWithAds;
+    /// <summary>Quest progress made in this level, by requirement name.</summary>
+    public OrderedDictionary<string, int> TempQuestRequirements = null!;
+    public bool CheckClearedChips;
+    public bool GoldTilesClearedAnimShowed;
+    public int ResurrectionsWithGems;
+
+    /// <summary>The quest requirement names progress is kept for; the quest code supplies the full list.</summary>
+    public static IReadOnlyList<string> QuestRequirementNames { get; set; } = new[] { "None", "DestroyLocks" };
+
+    public FieldAreaData? ActiveAreaData =>
+        AreaData != null && ActiveArea >= 0 && ActiveArea < AreaData.Count && AreaData.TryGetValue(ActiveArea, out var a) ? a : null;
+
+    public void InitData(int scores, bool checkClearedChips = false)
+    {
+        FlyingItemToInventory = false;
+        RestoreLevelFromSavedState = false;
+        BadgeStatistic = new BadgeStatistic();
+        BadgeStatistic.Init();
+        Scores = new ScoresData(scores);
+        AreaData = new DictAreaData();
+        ObstaclesData = new OrderedDictionary<int, object>();
+        TreasureChestsData = new List<object>();
+        ResourceVeinsData = new List<object>();
+        UsedPowerupsHistory = new List<int>();
+        IsPowerupWorks = IsGemsWorks = IsChestWorks = false;
+        ExtraMoveCount = 0;
+        MoveCount = 1000;
+        MovesUsedCave = MovesUsedBattle = MovesUsed = MovesToClearGoldTiles = 0;
+        ActiveArea = 0;
+        GoldTreasureChestKeysAvailable = SilverTreasureChestKeysAvailable = 0;
+        Match3 = Match4 = Match5 = Match6 = Match7 = 0;
+        FewestMoves = 0;
+        CaveWasVisited = BattleWasVisited = false;
+        BattleStolenItems = new DictInventoryItems();
+        FinishLevelPanelShowed = false;
+        ResurrectionsWithAds = 0;
+        Initialized = true;
+        TempQuestRequirements = new OrderedDictionary<string, int>();
+        foreach (var r in QuestRequirementNames) TempQuestRequirements[r] = 0;
+        GoldTilesClearedAnimShowed = false;
+        ResurrectionsWithGems = 0;
+        CheckClearedChips = checkClearedChips;
+    }
+
+    public void AddQuestProgress(string requirement, int amount)
+    {
+        if (TempQuestRequirements == null) return;
+        TempQuestRequirements[requirement] = (TempQuestRequirements.TryGetValue(requirement, out var v) ? v : 0) + amount;
+    }
+
+    public bool CavesWereVisited()
+    {
+        if (AreaData == null) return true;
+        foreach (var kv in AreaData)
+            if (kv.Value.BoardType == BoardType.Cave && !kv.Value.CaveData.isVisited) return false;
+        return true;
+    }
+}
