@@ -10,6 +10,11 @@ internal static class ProfileServices
 
     internal static void SetSystemLanguage() { }
 
+    internal static void SetMusicVolume(float volume) { }
+    internal static void SetSoundVolume(float volume) { }
+    /// <summary>Null gives the cursor back to the system.</summary>
+    internal static void ApplyCursor(string? texturePath) { }
+
     internal static string GetText(string id) => "#" + id + "#";
 
     /// <summary>Progress analytics: reported nowhere; tests listen here.</summary>
