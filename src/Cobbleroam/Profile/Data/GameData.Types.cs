@@ -247,16 +247,17 @@ public class FakePointsData
 public class ShopItemData
 {
     public GameData.ShopItemType Id;
+    public int Gem;
     public float Cost;
     public float ReducedPrice;
-    public int Gem;
-    public int Bomb;
-    public int Boots;
-    public int Lightning;
-    public int Gold;
+    public string ReducedMarketItem = "";
     public bool BestDeal;
     public bool RemoveAds;
     public bool MostPopular;
+    public int Gold;
+    public int Boots;
+    public int Bomb;
+    public int Lightning;
 }
 
 /// <summary>Settings of one power-up.</summary>
