@@ -2,6 +2,7 @@ using System.Globalization;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Board;
 
@@ -13,7 +14,6 @@ namespace Cobbleroam.Board;
 public sealed partial class Cell
 {
     public const int UniqueIdRowFactor = 10000;
-    public const int NoHiddenItem = -1;
 
     private readonly MatchPrefabsCache _prefabs;
     private readonly Map? _map;
@@ -54,8 +54,7 @@ public sealed partial class Cell
     public int Ice;
     public bool RemoveIceWithBomb;
     public TileType TileType;
-    /// <summary>Collectible hidden under the cell, by item number (-1 none).</summary>
-    public int HiddenItem;
+    public GameData.ItemType HiddenItem;
     public bool ContainsUnderBlockerTile;
     public TileType UnderBlockerTileType;
     public bool Locked;
@@ -107,7 +106,7 @@ public sealed partial class Cell
         Ice = 0;
         RemoveIceWithBomb = false;
         TileType = TileType.TT_None;
-        HiddenItem = NoHiddenItem;
+        HiddenItem = GameData.ItemType.None;
         ContainsUnderBlockerTile = false;
         UnderBlockerTileType = TileType.TT_None;
         Locked = false;
@@ -236,7 +235,7 @@ public sealed partial class Cell
             {
                 level.BadgeStatistic.ClearedChains++;
                 if (level.AreaData.TryGetValue(AreaIndex, out var area)) area.BadgeStatistic.ClearedChains++;
-                level.AddQuestProgress("DestroyLocks", 1);
+                level.AddQuestProgress(QuestsSO.QuestRequirement.DestroyLocks, 1);
             }
         }
         DestroyVisual(ref BlockerObject);
@@ -251,13 +250,13 @@ public sealed partial class Cell
     public void UpdateItemInRock()
     {
         DestroyVisual(ref ItemInRockObject);
-        if (HiddenItem != NoHiddenItem)
+        if (HiddenItem != GameData.ItemType.None)
         {
             var top = new BoardVisual("topBorder") { SpriteName = _prefabs.GetSprite("top_item_in_rock"), SortingOrder = 1 };
             Root.AddChild(top);
-            var pic = new BoardVisual("Item:" + HiddenItem.ToString(CultureInfo.InvariantCulture))
+            var pic = new BoardVisual("Item:" + HiddenItem)
             {
-                SpriteName = "item_" + HiddenItem.ToString(CultureInfo.InvariantCulture),
+                SpriteName = _prefabs.GetSprite(HiddenItem.ToString()),
                 SortingLayer = BoardSortingLayers.Blockers,
                 LocalScale = new Vector3(0.55f, 0.55f, 0.55f),
             };
@@ -446,6 +445,7 @@ public sealed partial class Cell
 }
 
 /// <summary>The saved record of one cell.</summary>
+[Serializable]
 public sealed class CellSaveData
 {
     public bool Visible;
@@ -456,7 +456,7 @@ public sealed class CellSaveData
     public int Chain;
     public int Ice;
     public TileType TileType;
-    public int HiddenItem;
+    public GameData.ItemType HiddenItem;
     public bool ContainsUnderBlockerTile;
     public TileType UnderBlockerTileType;
     public bool Locked;

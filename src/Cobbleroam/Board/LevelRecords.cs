@@ -1,19 +1,37 @@
 using System.Globalization;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Board;
 
 // Small records of the level screen, battles and caves that the board's level record carries. They hold what the
 // board itself reads and writes; the level-flow code extends them.
 
+[Serializable]
 public sealed class BadgeStatistic
 {
+    public int TrasureChestsTotal;
+    public int TrasureChestsOpened;
+    public int ClearedCratesAndDirt;
+    public int TotalCratesAndDirt;
+    public int ItemsInStonesTotal;
+    public int ItemsInStonesCollected;
     public int CavesTotal;
+    public int CavesClered;
+    public int TotalChains;
     public int ClearedChains;
+    public int TotalIronBars;
+    public int ClearedIronBars;
+    public int GroundTilesTotal;
+    public int GroundTilesCollected;
+    public int totalFogTiles;
+    public int clearedFogTiles;
+    public bool Badge;
     public void Init() { }
 }
 
+[Serializable]
 public sealed class ScoresData
 {
     public ScoresData() { }
@@ -22,22 +40,51 @@ public sealed class ScoresData
     public int StarPoints;
 }
 
+[Serializable]
 public sealed class BattleData
 {
     public BattleData() { }
-    public BattleData(Layer layer) { LayerName = layer.Name; }
+    public BattleData(Layer layer) { IsBattle = true; LayerName = layer.Name; }
+    public bool IsBattle;
+    public bool Finished;
     public string LayerName = "";
 }
 
+[Serializable]
 public sealed class CaveData
 {
     public bool IsCave;
     public bool isVisited;
 }
 
+[Serializable]
 public sealed class SequenceData { }
 
+/// <summary>The snapshot of a level in progress (filled in by the level snapshot code).</summary>
+[Serializable]
+public class SavedLevelData
+{
+    public int Level;
+}
+
+/// <summary>A per-level summary kept by number in the profile set.</summary>
+[Serializable]
+public class MatchLevelInfo
+{
+    public int ResourseVeinsCount;
+    public int RocksCount;
+    public int GroundTilesCount;
+    public bool IsGoldChest;
+    public int TreasureChestsCount;
+    public int CratesAndDirts;
+    public BoardType LevelType;
+    public ScoresData Scores = new();
+    public int LevelNumber;
+    public int FewestMoves;
+}
+
 /// <summary>One area of a level board: bounds, centre, kind, chip set and per-area goal counters.</summary>
+[Serializable]
 public sealed class FieldAreaData
 {
     public BattleData BattleData = new();
@@ -115,16 +162,18 @@ public sealed class FieldAreaData
 /// <summary>The record of the level in play: moves, areas, scores, counters and the mechanics' progress flags.</summary>
 public sealed class MatchLevelData
 {
-    public sealed class DictAreaData : OrderedDictionary<int, FieldAreaData> { }
-    public sealed class DictInventoryItems : OrderedDictionary<int, int> { }
+    [Serializable] public sealed class DictAreaData : SerializableDictionary<int, FieldAreaData> { }
+    [Serializable] public sealed class DictObstaclesData : SerializableDictionary<int, object> { }
+    [Serializable] public sealed class DictInventoryItems : SerializableDictionary<GameData.ItemType, int> { }
+    [Serializable] public sealed class DictQuestRequirements : SerializableDictionary<QuestsSO.QuestRequirement, int> { }
 
     public bool FlyingItemToInventory;
     public bool RestoreLevelFromSavedState;
     public DictAreaData AreaData = null!;
-    public OrderedDictionary<int, object> ObstaclesData = null!;
+    public DictObstaclesData ObstaclesData = null!;
     public List<object> TreasureChestsData = null!;
     public List<object> ResourceVeinsData = null!;
-    public List<int> UsedPowerupsHistory = null!;
+    public List<GameData.PowerUpType> UsedPowerupsHistory = null!;
     public bool IsPowerupWorks;
     public bool IsGemsWorks;
     public bool IsChestWorks;
@@ -155,14 +204,10 @@ public sealed class MatchLevelData
     public DictInventoryItems BattleStolenItems = null!;
     public bool FinishLevelPanelShowed;
     public int ResurrectionsWithAds;
-    /// <summary>Quest progress made in this level, by requirement name.</summary>
-    public OrderedDictionary<string, int> TempQuestRequirements = null!;
+    public DictQuestRequirements TempQuestRequirements = null!;
     public bool CheckClearedChips;
     public bool GoldTilesClearedAnimShowed;
     public int ResurrectionsWithGems;
-
-    /// <summary>The quest requirement names progress is kept for; the quest code supplies the full list.</summary>
-    public static IReadOnlyList<string> QuestRequirementNames { get; set; } = new[] { "None", "DestroyLocks" };
 
     public FieldAreaData? ActiveAreaData =>
         AreaData != null && ActiveArea >= 0 && ActiveArea < AreaData.Count && AreaData.TryGetValue(ActiveArea, out var a) ? a : null;
@@ -175,10 +220,10 @@ public sealed class MatchLevelData
         BadgeStatistic.Init();
         Scores = new ScoresData(scores);
         AreaData = new DictAreaData();
-        ObstaclesData = new OrderedDictionary<int, object>();
+        ObstaclesData = new DictObstaclesData();
         TreasureChestsData = new List<object>();
         ResourceVeinsData = new List<object>();
-        UsedPowerupsHistory = new List<int>();
+        UsedPowerupsHistory = new List<GameData.PowerUpType>();
         IsPowerupWorks = IsGemsWorks = IsChestWorks = false;
         ExtraMoveCount = 0;
         MoveCount = 1000;
@@ -192,14 +237,14 @@ public sealed class MatchLevelData
         FinishLevelPanelShowed = false;
         ResurrectionsWithAds = 0;
         Initialized = true;
-        TempQuestRequirements = new OrderedDictionary<string, int>();
-        foreach (var r in QuestRequirementNames) TempQuestRequirements[r] = 0;
+        TempQuestRequirements = new DictQuestRequirements();
+        foreach (var r in Enum.GetValues<QuestsSO.QuestRequirement>()) TempQuestRequirements.Add(r, 0);
         GoldTilesClearedAnimShowed = false;
         ResurrectionsWithGems = 0;
         CheckClearedChips = checkClearedChips;
     }
 
-    public void AddQuestProgress(string requirement, int amount)
+    public void AddQuestProgress(QuestsSO.QuestRequirement requirement, int amount)
     {
         if (TempQuestRequirements == null) return;
         TempQuestRequirements[requirement] = (TempQuestRequirements.TryGetValue(requirement, out var v) ? v : 0) + amount;

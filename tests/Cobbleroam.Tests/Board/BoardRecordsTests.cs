@@ -74,7 +74,8 @@ public class BoardRecordsTests
         Assert.True(d.Initialized);
         Assert.Equal((3, 40, 50, 0, 1000, 1500), (d.PrevArea, d.Match3Gold, d.TotalGoldCollected, d.MovesUsed, d.MoveCount, d.Scores.Score));
         Assert.All(d.TempQuestRequirements.Values, v => Assert.Equal(0, v));
-        Assert.Equal(MatchLevelData.QuestRequirementNames.Count, d.TempQuestRequirements.Count);
+        Assert.Equal(Enum.GetValues<Cobbleroam.Profile.QuestsSO.QuestRequirement>().Length, d.TempQuestRequirements.Count);
+        Assert.Equal(0, d.TempQuestRequirements[Cobbleroam.Profile.QuestsSO.QuestRequirement.None]);
         Assert.True(d.CavesWereVisited());
         d.AreaData.Add(0, new FieldAreaData { BoardType = BoardType.Cave });
         Assert.Same(d.AreaData[0], d.ActiveAreaData);

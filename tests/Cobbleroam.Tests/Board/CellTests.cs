@@ -208,7 +208,7 @@ public class CellTests
         var after = new CellSaveData
         {
             Visible = true, CellType = CellType.CT_Normal, AreaIndex = 0, ChipType = ChipType.Wood, TileType = TileType.TT_Grass,
-            Enabled = true, Obstacleid = -1, HiddenItem = -1, UnderBlockerTileType = TileType.TT_None, BoardPos = new BoardPos(0, 0),
+            Enabled = true, Obstacleid = -1, HiddenItem = Cobbleroam.Profile.GameData.ItemType.None, UnderBlockerTileType = TileType.TT_None, BoardPos = new BoardPos(0, 0),
         };
         Assert.False(crate.Load(after));
         Assert.Null(crate.BlockerObject);
