@@ -28,8 +28,20 @@ public sealed class BadgeStatistic
     public int totalFogTiles;
     public int clearedFogTiles;
     public bool Badge;
+    // Goal counters and flags the board's cascade reads and writes.
+    public int TotalLevelTiles;
+    public int ClearedLevelTiles;
+    public bool AllCleared;
+    public bool TriggeredBadge;
+    public bool TriggeredLevelTilesCleared;
+    public bool Finished;
+    public ECaveState CaveState = ECaveState.Completed;
     public void Init() { }
+    public bool ContainsLevelTile() => ClearedLevelTiles < TotalLevelTiles;
+    public bool GetResultOfClearedGoldTiles() => ClearedLevelTiles == TotalLevelTiles;
 }
+
+public enum ECaveState { NotVisited = 0, Visited = 1, Completed = 2 }
 
 [Serializable]
 public sealed class ScoresData
@@ -55,6 +67,7 @@ public sealed class CaveData
 {
     public bool IsCave;
     public bool isVisited;
+    public bool Completed;
 }
 
 [Serializable]
