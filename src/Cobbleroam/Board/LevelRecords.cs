@@ -77,7 +77,18 @@ public sealed class SequenceData { }
 [Serializable]
 public class SavedLevelData
 {
+    [Serializable] public sealed class DictCells : SerializableDictionary<int, CellSaveData> { }
+    [Serializable] public sealed class DictItems : SerializableDictionary<string, int> { }
+
     public int Level;
+    public BoardPos BoardPos;
+    public Snapshot.MatchBoardSaveData BoardData = new();
+    public DictCells Cells = new();
+    public DictItems CollectedOBItems = new();
+    public List<GameData.ItemType> CollectedGemBlockerItems = new();
+    /// <summary>The map the snapshot was taken on and a digest of its built layout; a mismatch discards the snapshot.</summary>
+    public string MapName = "";
+    public string MapDigest = "";
 }
 
 /// <summary>A per-level summary kept by number in the profile set.</summary>
