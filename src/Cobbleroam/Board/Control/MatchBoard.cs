@@ -67,6 +67,9 @@ public sealed partial class MatchBoard : QActionWorker
     /// </summary>
     public int FallCount;
 
+    /// <summary>Chips taken off the board and chips brought onto it during play (for the conservation check).</summary>
+    public long ChipsTaken, ChipsMade;
+
     /// <summary>The profile whose level record this board plays.</summary>
     public UserData Profile { get; }
 
@@ -530,6 +533,24 @@ public sealed partial class MatchBoard : QActionWorker
     public bool IsPlayerMadeMoveInBattle() => _playerMadeMoveInBattle;
     public void SetPlayerMadeMoveInBattle(bool v) => _playerMadeMoveInBattle = v;
 
-    /// <summary>True when nothing moves, nothing is scheduled and no action runs: the board waits for the player.</summary>
-    public bool IsSettled => FallCount == 0 && _refreshBoardSchedule.Count == 0 && GetAAction().Count == 0;
+    /// <summary>
+    /// Nothing moves, nothing is scheduled, no cell of the active rectangle is locked and no landing, blast or tile
+    /// removal is still running: the cascade is over. Selection, hover and delayed notices may still run.
+    /// </summary>
+    public bool IsCalm
+    {
+        get
+        {
+            if (FallCount != 0 || _refreshBoardSchedule.Count != 0 || MapData == null) return false;
+            foreach (var a in GetAAction())
+                if (a is SqueezeChipAction or GetLineAction or GetTripleLineAction or GetTileAction or GetCellAction
+                    or FlyCellToCenterAction or FallCellAction or NewCellAction or CCellSwapAction)
+                    return false;
+            var r = ActiveRect;
+            for (var y = (int)r.yMin; y <= r.yMax; y++)
+                for (var x = (int)r.xMin; x <= r.xMax; x++)
+                    if (MapData.GetCell(x, y) is { Locked: true }) return false;
+            return true;
+        }
+    }
 }

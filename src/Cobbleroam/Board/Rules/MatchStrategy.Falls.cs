@@ -118,6 +118,7 @@ public sealed partial class MatchStrategy
         foreach (var c in map.AllCells())
         {
             if (board.IsCellInActiveRect(c) || c.IsChip() || c.Locked || !c.Enabled || c.IsIce()) continue;
+            board.ChipsMade++;
             c.ChipType = GetNextChipIdNoForced(c.BoardPos.x, c.BoardPos.y, c.AreaIndex);
             c.UpdateChipObject();
         }

@@ -214,6 +214,7 @@ public sealed class NewCellAction : QAction
     {
         _time = 0f;
         _cell.Locked = true;
+        if (!_cell.IsChip()) _board.ChipsMade++;
         _cell.ChipType = _newChipType;
         _cell.UpdateChipObject();
         if (_cell.ChipObject != null)

@@ -91,6 +91,7 @@ public sealed class GetCellAction : QAction
         {
             QuestChips.Count(_board.MatchBoardData, c.ChipType, 1);
             _board.RemovedChipsCount++;
+            if (c.IsChip()) _board.ChipsTaken++;
             c.ChipType = ChipType.None;
             c.UpdateChipObject();
         }
@@ -479,6 +480,7 @@ public sealed class FlyCellToCenterAction : QAction
             foreach (var c in _cells)
             {
                 if (c == center) continue;
+                if (c.IsChip()) _board.ChipsTaken++;
                 c.ChipType = ChipType.None;
                 c.UpdateChipObject();
                 _board.RemovedChipsCount++;
