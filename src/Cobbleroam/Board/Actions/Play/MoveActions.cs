@@ -209,6 +209,8 @@ public sealed class NewCellAction : QAction
     }
 
     public ChipType NewChipType => _newChipType;
+    /// <summary>How far above its cell the chip starts (scene units).</summary>
+    public float CellOffset => _cellOffset;
 
     public override void Start()
     {
