@@ -150,4 +150,16 @@ public sealed class TemplateTests : ContentTest
         Assert.Equal(before, World.Objects.Count);
         Assert.Contains(Errors, m => m.Contains("Prefabs/Bad.xml(" + line + ")") && (field == null || m.Contains("'" + field + "'")));
     }
+
+    [Fact]
+    public void A_template_that_places_itself_and_a_file_with_a_doctype_are_refused()
+    {
+        Write("Prefabs/Loop.xml", "<template><object name=\"Loop\"><instance template=\"Prefabs/Loop\"/></object></template>");
+        Assert.Null(Resources.Load<GameObject>("Prefabs/Loop"));
+        Assert.Contains(Errors, e => e.Contains("places itself"));
+
+        var xml = "<!DOCTYPE t [<!ENTITY x \"boom\">]>\n<template><object name=\"&x;\"/></template>";
+        var e = Assert.Throws<TemplateFormatException>(() => TemplateLoader.Read("Prefabs/Doc.xml", xml));
+        Assert.Contains("not well-formed", e.Message);
+    }
 }
