@@ -109,14 +109,28 @@ public sealed class TemplateTests : ContentTest
         Assert.Same(second.transform.Find("Body")!.GetComponent<Sample>(), second.GetComponent<Sample>()!.peer);
     }
 
+    private sealed class WhereAmI : Behaviour
+    {
+        public static Vector3 SeenInAwake;
+        protected override void Awake() => SeenInAwake = transform.position;
+    }
+
     [Fact]
-    public void Instantiating_a_component_returns_the_matching_component_of_the_copy()
+    public void Instantiating_a_component_returns_the_matching_component_of_the_copy_placed_before_Awake()
     {
         var sample = Resources.Load<GameObject>("Prefabs/UI/Card")!.GetComponent<Sample>()!;
         var copy = EngineObject.Instantiate(sample, new Vector3(7, 8, 0));
         Assert.NotSame(sample, copy);
         Assert.Equal("Card(Clone)", copy.gameObject.name);
         Assert.Equal(new Vector3(7, 8, 0), copy.transform.position);
+
+        var parent = new GameObject("Parent");
+        parent.transform.position = new Vector3(100, 0, 0);
+        var original = new GameObject("Probe");
+        original.AddComponent<WhereAmI>();
+        EngineObject.Instantiate(original, new Vector3(3, 4, 0), parent.transform);
+        Assert.Equal(new Vector3(3, 4, 0), WhereAmI.SeenInAwake);
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(original, Resources.Load<GameObject>("Prefabs/Small")!.transform));
     }
 
     public static IEnumerable<object[]> BadFiles => new[]
