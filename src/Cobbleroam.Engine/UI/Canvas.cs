@@ -9,7 +9,7 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 /// the screen size divided by the scale factor. Overlay canvases live in screen pixels (world point = screen
 /// point); camera canvases sit in front of their camera and scale with its orthographic size.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IRenderSource
 {
     private static readonly List<Canvas> _enabled = new();
     internal static IReadOnlyList<Canvas> Enabled => _enabled;
@@ -26,8 +26,8 @@ public sealed class Canvas : Behaviour
     public float referencePixelsPerUnit = 100f;
     private float _scaleFactor = 1f;
 
-    /// <summary>The screen size the engine draws to; the host sets it every frame.</summary>
-    public static Vector2Int screenSize { get; set; } = new(1920, 1080);
+    /// <summary>The screen size the engine draws to.</summary>
+    public static Vector2Int screenSize => new(RenderSystem.ScreenWidth, RenderSystem.ScreenHeight);
 
     public float scaleFactor
     {
@@ -97,11 +97,38 @@ public sealed class Canvas : Behaviour
     {
         _enableSerial = ++_serialCounter;
         _enabled.Add(this);
+        RenderSystem.Register(this);
         UiSystem.EnsureInstalled();
         ApplyRootLayout();
     }
 
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        _enabled.Remove(this);
+        RenderSystem.Unregister(this);
+    }
+
+    protected override void OnDestroy() => RenderSystem.Unregister(this);
+
+    // ---- drawing: a root canvas, or a nested one that sorts on its own, is one render source ----
+
+    public int sortingLayerID
+    {
+        get => SortingLayer.NameToID(sortingLayerName);
+        set => sortingLayerName = SortingLayer.IDToName(value);
+    }
+
+    public int sortingLayerValue => SortingLayer.GetLayerValueFromName(SortingCanvas.sortingLayerName);
+    int IRenderSource.sortingOrder => SortingCanvas.sortingOrder;
+    public RenderSpace renderSpace => eventCamera == null ? RenderSpace.ScreenSpaceOverlay : RenderSpace.ScreenSpaceCamera;
+    public Camera? renderCamera => eventCamera;
+    public int cullingLayer => gameObject.layer;
+    public bool isRenderable => isActiveAndEnabled && (overrideSorting || isRootCanvas);
+    public bool TryGetWorldBounds(out Rect bounds) { bounds = default; return false; }
+    public void Render(RenderContext context) => UiSystem.DrawBatch(this, context);
+
+    /// <summary>The alpha the canvas groups above this canvas hand down to it.</summary>
+    internal float InheritedAlpha() => CanvasGroup.GetAlpha(transform.parent);
 
     internal static void ResetAll() => _enabled.Clear();
 

@@ -2,80 +2,34 @@ using Cobbleroam.Engine.Rendering;
 
 namespace Cobbleroam.Engine.UI;
 
-/// <summary>One quad of interface drawing in screen pixels (corners bottom-left, top-left, top-right, bottom-right).</summary>
-public struct UiQuad
-{
-    public Vector2 p0, p1, p2, p3;
-    public Vector2 uv0, uv1, uv2, uv3;
-    public Color color;
-    public Texture2D? texture;
-    public Material? material;
-    /// <summary>Screen rectangle outside which nothing of the quad shows (when <see cref="clipped"/>).</summary>
-    public Rect clip;
-    public bool clipped;
-    public Graphic source;
-}
-
-/// <summary>A string drawn by a text element, kept beside its glyph quads so that tests can read what is on screen.</summary>
-public struct UiTextRun
-{
-    public Text source;
-    public string text;
-    public Rect screenRect;
-    public Color color;
-    public float fontSize;
-    public int firstQuad;
-    public int quadCount;
-}
-
-/// <summary>What a graphic sees while it emits: its transform to screen, its colour after groups, the clip.</summary>
+/// <summary>
+/// What a graphic sees while it draws: the pass's draw list (clip rectangles already pushed), the matrix from
+/// its local rect space to pass pixels, and its colour after tint and group alpha.
+/// </summary>
 public sealed class UiDrawContext
 {
-    public readonly List<UiQuad> quads = new(1024);
-    public readonly List<UiTextRun> texts = new(64);
-
-    internal Graphic graphic = null!;
-    internal Affine2D toWorld;
-    internal Camera? camera;
-    internal Rect clip;
-    internal bool clipped;
-    /// <summary>The colour a graphic should draw with: its colour, tint and group alpha combined.</summary>
+    public DrawList list = null!;
+    public Affine2D localToPixels;
+    /// <summary>The colour to draw with: the graphic's colour times its tint, alpha times the canvas groups'.</summary>
     public Color color;
+    public Graphic graphic = null!;
 
-    internal void Clear() { quads.Clear(); texts.Clear(); }
+    /// <summary>Opens a command for the graphic; quads follow, then <see cref="DrawList.End"/>.</summary>
+    public void Begin(Texture? texture, Material? material, string? label) =>
+        list.Begin(texture ?? Texture2D.whiteTexture, material ?? graphic.material, label, graphic);
 
-    private Vector2 ToScreen(float x, float y)
+    public void Quad(Rect local, Rect uv, Color32 c) =>
+        list.AddQuad(localToPixels, local.xMin, local.yMin, local.xMax, local.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax, c);
+
+    /// <summary>A general quad (corners bottom-left, bottom-right, top-right, top-left) in local space.</summary>
+    public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 c)
     {
-        var w = toWorld.MultiplyPoint(new Vector3(x, y));
-        return camera == null ? new Vector2(w.x, w.y) : (Vector2)camera.WorldToScreenPoint(w);
+        list.AddQuad(V(p0, uv0, c), V(p1, uv1, c), V(p2, uv2, c), V(p3, uv3, c));
     }
 
-    /// <summary>Adds an axis-aligned quad in the graphic's local space.</summary>
-    public void AddQuad(Rect local, Rect uv, Color c, Texture2D? texture, Material? material = null)
+    private DrawVertex V(Vector2 p, Vector2 uv, Color32 c)
     {
-        AddQuad(new Vector2(local.xMin, local.yMin), new Vector2(local.xMin, local.yMax), new Vector2(local.xMax, local.yMax),
-            new Vector2(local.xMax, local.yMin),
-            new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMin, uv.yMax), new Vector2(uv.xMax, uv.yMax), new Vector2(uv.xMax, uv.yMin),
-            c, texture, material);
-    }
-
-    /// <summary>Adds a general quad in local space (radial fills cut quads into arbitrary shapes).</summary>
-    public void AddQuad(Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3,
-        Color c, Texture2D? texture, Material? material = null)
-    {
-        if (c.a <= 0f) return;
-        quads.Add(new UiQuad
-        {
-            p0 = ToScreen(l0.x, l0.y), p1 = ToScreen(l1.x, l1.y), p2 = ToScreen(l2.x, l2.y), p3 = ToScreen(l3.x, l3.y),
-            uv0 = uv0, uv1 = uv1, uv2 = uv2, uv3 = uv3,
-            color = c, texture = texture, material = material ?? graphic.material, clip = clip, clipped = clipped, source = graphic,
-        });
-    }
-
-    internal Rect ScreenRect(Rect local)
-    {
-        var a = ToScreen(local.xMin, local.yMin);
-        var b = ToScreen(local.xMax, local.yMax);
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        var m = localToPixels;
+        return new DrawVertex(m.a * p.x + m.c * p.y + m.tx, m.b * p.x + m.d * p.y + m.ty, uv.x, uv.y, c);
     }
 }

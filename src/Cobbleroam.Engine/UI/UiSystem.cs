@@ -21,25 +21,19 @@ public static class UiSystem
         public Canvas canvas;
     }
 
-    /// <summary>Quads and text runs of the last frame, in draw order.</summary>
-    public static UiDrawContext DrawContext => _ctx;
-
-    /// <summary>Raised after the canvases were walked and their quads collected (the renderer takes them here).</summary>
-    public static event Action<UiDrawContext>? FrameBuilt;
-
     internal static void EnsureInstalled()
     {
         if (_installed) return;
         _installed = true;
         World.AddSystem(FramePhase.EarlyUpdate, EarlyUpdate, 100);
         World.AddSystem(FramePhase.Animation, StepFades, 100);
-        World.AddSystem(FramePhase.Render, BuildFrame, -100);
+        World.AddSystem(FramePhase.Render, Layout, RenderSystem.RenderPhaseOrder - 100);
         World.ResetHooks += OnReset;
     }
 
     private static void OnReset()
     {
-        _fades.Clear(); _batches.Clear(); _nodes.Clear(); _ctx.Clear();
+        _fades.Clear(); _batches.Clear(); _nodes.Clear();
         Canvas.ResetAll();
         EventSystem.ResetStatics();
     }
@@ -59,61 +53,67 @@ public static class UiSystem
             if (!_fades[i].StepFade()) _fades.RemoveAt(i);
     }
 
-    /// <summary>Lays out the canvases and collects this frame's quads.</summary>
-    public static void BuildFrame()
-    {
-        Canvas.ForceUpdateCanvases();
-        Walk(emit: true);
-        FrameBuilt?.Invoke(_ctx);
-    }
+    /// <summary>Sizes the root canvases to the screen before the renderer walks them.</summary>
+    public static void Layout() => Canvas.ForceUpdateCanvases();
 
     private static readonly Comparison<Canvas> _canvasOrder = CompareCanvases;
 
+    // The renderer's order: camera passes by depth (canvases among them by layer, order, registration), then overlay.
     private static int CompareCanvases(Canvas a, Canvas b)
     {
         var ca = a.rootCanvas.eventCamera; var cb = b.rootCanvas.eventCamera;
-        // Camera canvases draw with their camera; overlay canvases come last, over everything.
         var oa = ca == null ? 1 : 0; var ob = cb == null ? 1 : 0;
         if (oa != ob) return oa.CompareTo(ob);
-        if (ca != null && cb != null && ca != cb) { var d = ca.depth.CompareTo(cb.depth); if (d != 0) return d; }
-        var la = SortingLayer.GetLayerValueFromName(a.sortingLayerName);
-        var lb = SortingLayer.GetLayerValueFromName(b.sortingLayerName);
+        if (ca != null && cb != null && ca != cb)
+        {
+            var ta = ca.targetTexture != null ? 0 : 1; var tb = cb.targetTexture != null ? 0 : 1;
+            if (ta != tb) return ta.CompareTo(tb);
+            var d = ca.depth.CompareTo(cb.depth);
+            if (d != 0) return d;
+            return ca._order.CompareTo(cb._order);
+        }
+        var la = a.sortingLayerValue; var lb = b.sortingLayerValue;
         if (la != lb) return la.CompareTo(lb);
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-        // Nested canvases after the canvas they sit in; otherwise the order they were enabled in.
-        if (b.transform.IsChildOf(a.transform)) return -1;
-        if (a.transform.IsChildOf(b.transform)) return 1;
         return a._enableSerial.CompareTo(b._enableSerial);
     }
 
-    /// <summary>Walks all canvases in draw order; with <paramref name="emit"/> it also collects the quads.</summary>
-    internal static void Walk(bool emit)
+    /// <summary>Walks every canvas in draw order and records the raycast targets, bottom first.</summary>
+    private static void CollectTargets()
     {
         _batches.Clear();
         foreach (var c in Canvas.Enabled)
-            if (c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas)) _batches.Add(c);
+            if (c.isRenderable) _batches.Add(c);
         _batches.Sort(_canvasOrder);
         _nodes.Clear();
-        if (emit) _ctx.Clear();
         var depth = 0;
-        foreach (var batch in _batches)
-        {
-            // A nested canvas that sorts on its own is still clipped by masks and faded by groups above it.
-            var clip = default(Rect); var clipped = false;
-            var cam = batch.eventCamera;
-            for (var t = batch.transform.parent; t != null; t = t.parent)
-                if (IsClipping(t.gameObject, out _)) Intersect(ref clip, ref clipped, RectTransformUtility.ScreenBounds((RectTransform)t, cam));
-            var alpha = CanvasGroup.GetAlpha(batch.transform.parent);
-            WalkNode(batch.transform, batch, cam, clip, clipped, alpha, emit, ref depth);
-        }
+        foreach (var batch in _batches) WalkNode(batch.transform, batch, null, batch.InheritedAlpha(), ref depth);
     }
 
-    private static void Intersect(ref Rect clip, ref bool clipped, Rect r)
+    /// <summary>Draws one canvas batch (the canvas and its children, minus nested canvases that sort on their own).</summary>
+    internal static void DrawBatch(Canvas batch, RenderContext context)
     {
-        if (!clipped) { clip = r; clipped = true; return; }
-        var xmin = MathF.Max(clip.xMin, r.xMin); var ymin = MathF.Max(clip.yMin, r.yMin);
-        var xmax = MathF.Min(clip.xMax, r.xMax); var ymax = MathF.Min(clip.yMax, r.yMax);
-        clip = Rect.MinMaxRect(xmin, ymin, MathF.Max(xmin, xmax), MathF.Max(ymin, ymax));
+        _ctx.list = context.list;
+        var pushed = 0;
+        // A nested canvas that sorts on its own is still clipped by the masks above it.
+        for (var t = batch.transform.parent; t != null; t = t.parent)
+            if (IsClipping(t.gameObject, out _)) { context.list.PushClip(ScreenBounds((RectTransform)t, context)); pushed++; }
+        var depth = 0;
+        WalkNode(batch.transform, batch, context, batch.InheritedAlpha(), ref depth);
+        for (var i = 0; i < pushed; i++) context.list.PopClip();
+    }
+
+    private static Rect ScreenBounds(RectTransform rt, RenderContext context)
+    {
+        var r = rt.rect;
+        var m = context.LocalToPixels(rt.localToWorldMatrix);
+        float xmin = float.MaxValue, ymin = float.MaxValue, xmax = float.MinValue, ymax = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var p = m.MultiplyPoint(new Vector3(i < 2 ? r.xMin : r.xMax, (i & 1) == 0 ? r.yMin : r.yMax));
+            xmin = MathF.Min(xmin, p.x); ymin = MathF.Min(ymin, p.y); xmax = MathF.Max(xmax, p.x); ymax = MathF.Max(ymax, p.y);
+        }
+        return Rect.MinMaxRect(xmin, ymin, xmax, ymax);
     }
 
     private static bool IsClipping(GameObject go, out bool hidesGraphic)
@@ -128,7 +128,7 @@ public static class UiSystem
         return false;
     }
 
-    private static void WalkNode(Transform t, Canvas batch, Camera? cam, Rect clip, bool clipped, float alpha, bool emit, ref int depth)
+    private static void WalkNode(Transform t, Canvas batch, RenderContext? context, float alpha, ref int depth)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -144,26 +144,28 @@ public static class UiSystem
         var masks = IsClipping(go, out var hideGraphic);
         if (graphic != null)
         {
-            graphic.depth = depth++;
-            if (graphic.raycastTarget) _nodes.Add(new RaycastNode { graphic = graphic, canvas = batch });
-            if (emit && !hideGraphic && alpha > 0f)
+            if (context == null)
+            {
+                graphic.depth = depth++;
+                if (graphic.raycastTarget) _nodes.Add(new RaycastNode { graphic = graphic, canvas = batch });
+            }
+            else if (!hideGraphic && alpha > 0f)
             {
                 _ctx.graphic = graphic;
-                _ctx.toWorld = t.localToWorldMatrix;
-                _ctx.camera = cam;
-                _ctx.clip = clip;
-                _ctx.clipped = clipped;
+                _ctx.localToPixels = context.LocalToPixels(t.localToWorldMatrix);
                 var col = graphic.color * graphic.canvasRendererColor;
                 col.a *= alpha;
                 _ctx.color = col;
                 try { graphic.Populate(_ctx); }
-                catch (Exception e) { Debug.LogException(e); }
+                catch (Exception e) { context.list.End(); Debug.LogException(e); }
+                context.list.End();
             }
         }
-        if (masks) Intersect(ref clip, ref clipped, RectTransformUtility.ScreenBounds((RectTransform)t, cam));
+        if (masks && context != null) context.list.PushClip(ScreenBounds((RectTransform)t, context));
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
-            WalkNode(children[i], batch, cam, clip, clipped, alpha, emit, ref depth);
+            WalkNode(children[i], batch, context, alpha, ref depth);
+        if (masks && context != null) context.list.PopClip();
     }
 
     /// <summary>
@@ -174,7 +176,7 @@ public static class UiSystem
     {
         results.Clear();
         // Walked anew: objects may have moved or appeared since the last frame was drawn.
-        Walk(emit: false);
+        CollectTargets();
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];

@@ -139,7 +139,7 @@ public sealed class FontAsset : IDisposable
         set { _default = value; _defaultSearched = true; }
     }
 
-    public bool HasCharacter(int codepoint) => _typeface.ContainsGlyph(codepoint);
+    public bool HasCharacter(int codepoint) => _font.ContainsGlyph(codepoint);
 
     /// <summary>The glyph for a character, rendered into the atlas on first use; fallbacks are asked for missing ones.</summary>
     public Glyph GetGlyph(int codepoint, bool bold, out FontAsset owner)
@@ -147,7 +147,7 @@ public sealed class FontAsset : IDisposable
         owner = this;
         var key = codepoint | (bold ? 1 << 24 : 0);
         if (_glyphs.TryGetValue(key, out var g)) return g;
-        if (!_typeface.ContainsGlyph(codepoint) && codepoint > 32)
+        if (!_font.ContainsGlyph(codepoint) && codepoint > 32)
         {
             foreach (var fb in fallbackFontAssets)
                 if (fb != this && fb.HasCharacter(codepoint)) return fb.GetGlyph(codepoint, bold, out owner);
