@@ -42,7 +42,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
     protected static void Report(Exception e) => Debug.LogException(e);
 }
 
-public sealed class UIEvent : UIEventBase<Action>
+public class UIEvent : UIEventBase<Action>
 {
     public void Invoke()
     {
@@ -64,7 +64,7 @@ public class UIEvent<T> : UIEventBase<Action<T>>
     }
 }
 
-public sealed class UIEvent<T0, T1> : UIEventBase<Action<T0, T1>>
+public class UIEvent<T0, T1> : UIEventBase<Action<T0, T1>>
 {
     public void Invoke(T0 a, T1 b)
     {

@@ -125,8 +125,9 @@ public sealed class EventSystem : Behaviour
 
         var pressed = src.GetMouseButtonDown(0);
         var released = src.GetMouseButtonUp(0);
-        if (pressed) ProcessPress(e, over, hit);
+        // Enter before down: a touch that lands somewhere first arrives there.
         HandleEnterExit(e, over);
+        if (pressed) ProcessPress(e, over, hit);
         ProcessDrag(e, src.GetMouseButton(0) || released);
         if (released) ProcessRelease(e, over);
         if (e.scrollDelta.sqrMagnitude > 0f) ExecuteEvents.ExecuteHierarchy(over, e, ExecuteEvents.scrollHandler);
