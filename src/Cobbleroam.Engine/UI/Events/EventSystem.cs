@@ -11,8 +11,8 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> _systems = new();
     private static EventSystem? _current;
 
-    /// <summary>Where every event system reads input unless it is given its own source; the host sets it.</summary>
-    public static IUiInputSource? defaultInputSource { get; set; }
+    /// <summary>Where every event system reads input unless it is given its own source: the engine's input.</summary>
+    public static IUiInputSource? defaultInputSource { get; set; } = EngineInputSource.Instance;
 
     public static EventSystem? current
     {

@@ -46,3 +46,29 @@ public sealed class InputStateSource : IUiInputSource
         }
     }
 }
+
+/// <summary>The engine's input of the frame (what the host polled from the backend).</summary>
+public sealed class EngineInputSource : IUiInputSource
+{
+    public static readonly EngineInputSource Instance = new();
+    private readonly InputStateSource _reader = new(Input.Input.State);
+
+    private InputStateSource Reader
+    {
+        get
+        {
+            // The state object can be replaced (tests hand their own); follow it.
+            if (!ReferenceEquals(_reader.State, Input.Input.State)) _reader.State = Input.Input.State;
+            return _reader;
+        }
+    }
+
+    public Vector2 mousePosition => Reader.mousePosition;
+    public Vector2 mouseScrollDelta => Reader.mouseScrollDelta;
+    public bool GetMouseButton(int button) => Reader.GetMouseButton(button);
+    public bool GetMouseButtonDown(int button) => Reader.GetMouseButtonDown(button);
+    public bool GetMouseButtonUp(int button) => Reader.GetMouseButtonUp(button);
+    public bool GetKey(KeyCode key) => Reader.GetKey(key);
+    public bool GetKeyDown(KeyCode key) => Reader.GetKeyDown(key);
+    public string inputString => Reader.inputString;
+}

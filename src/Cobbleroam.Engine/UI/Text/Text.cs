@@ -151,6 +151,28 @@ public class Text : Graphic
         finally { _chars = saved; _charCount = savedCount; _layoutDirty = true; }
     }
 
+    /// <summary>Width and height of the current text at a given size, wrapped at the rect's width.</summary>
+    public Vector2 GetPreferredValuesAt(float size)
+    {
+        EnsureParsed();
+        var f = font;
+        if (f == null) return Vector2.zero;
+        Run(f, size, rectTransform.rect.width, _wrap, out var w, out var h, out _);
+        _layoutDirty = true;
+        return new Vector2(w, h);
+    }
+
+    /// <summary>Lines the current text takes at a given size in the rect's width.</summary>
+    public int LineCountAt(float size)
+    {
+        EnsureParsed();
+        var f = font;
+        if (f == null) return 0;
+        Run(f, size, rectTransform.rect.width, _wrap, out _, out _, out _);
+        _layoutDirty = true;
+        return _lineCount;
+    }
+
     private void EnsureParsed()
     {
         if (!_parseDirty) return;
