@@ -178,15 +178,30 @@ public class Image : Graphic, ICanvasRaycastFilter
             dir = fillClockwise ? -1f : 1f;
         }
         var sweep = total * amount;
-        const int StepsPer90 = 8;
-        var steps = Math.Max(1, (int)MathF.Ceiling(sweep / 90f * StepsPer90));
+        // The swept shape is bounded by straight edges between the rect's corners: one triangle from the centre
+        // per run between consecutive corners (and the start and end rays) is exact.
         var reach = MathF.Max(r.width, r.height) * 2f;
-        var prev = Boundary(r, centre, startDeg, reach);
-        for (var i = 1; i <= steps; i++)
+        Span<float> cuts = stackalloc float[6];
+        var n = 0;
+        cuts[n++] = 0f;
+        for (var k = 0; k < 4; k++)
         {
-            var a = startDeg + dir * sweep * i / steps;
-            var next = Boundary(r, centre, a, reach);
-            var uc = UvAt(r, uv, centre); var up = UvAt(r, uv, prev); var un = UvAt(r, uv, next);
+            var corner = new Vector2(k == 0 || k == 3 ? r.xMin : r.xMax, k < 2 ? r.yMin : r.yMax);
+            var d = corner - centre;
+            if (d.sqrMagnitude < 1e-8f) continue;
+            var ang = MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg;
+            // Distance along the sweep from the start, 0..360.
+            var along = ((ang - startDeg) * dir % 360f + 360f) % 360f;
+            if (along > 1e-4f && along < sweep - 1e-4f) cuts[n++] = along;
+        }
+        cuts[n++] = sweep;
+        cuts[..n].Sort();
+        var prev = Boundary(r, centre, startDeg, reach);
+        var uc = UvAt(r, uv, centre);
+        for (var i = 1; i < n; i++)
+        {
+            var next = Boundary(r, centre, startDeg + dir * cuts[i], reach);
+            var up = UvAt(r, uv, prev); var un = UvAt(r, uv, next);
             ctx.Quad(centre, prev, next, next, uc, up, un, un, c);
             prev = next;
         }

@@ -21,10 +21,14 @@ public static class UiSystem
         public Canvas canvas;
     }
 
+    /// <summary>Hooks the interface into the frame loop and fonts into resources (also done by the first canvas).</summary>
+    public static void Install() => EnsureInstalled();
+
     internal static void EnsureInstalled()
     {
         if (_installed) return;
         _installed = true;
+        FontAsset.Install();
         World.AddSystem(FramePhase.EarlyUpdate, EarlyUpdate, 100);
         World.AddSystem(FramePhase.Animation, StepFades, 100);
         World.AddSystem(FramePhase.Render, Layout, RenderSystem.RenderPhaseOrder - 100);

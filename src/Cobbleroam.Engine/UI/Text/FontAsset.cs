@@ -107,11 +107,22 @@ public sealed class FontAsset : IDisposable
         return f;
     }
 
+    private static bool _installed;
+
+    /// <summary>Lets <c>Resources.Load&lt;FontAsset&gt;("Fonts/...")</c> (and scene fields of this type) find fonts.</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        Content.Resources.RegisterLoader<FontAsset>(Get);
+    }
+
     private static string? Resolve(string assetName)
     {
         if (_registered.TryGetValue(assetName, out var p)) return p;
         var bare = assetName.EndsWith(" SDF", StringComparison.OrdinalIgnoreCase) ? assetName[..^4] : assetName;
-        foreach (var folder in SearchFolders)
+        // Searched: the folders added here, then the content folder (asset names are paths inside it).
+        foreach (var folder in SearchFolders.Append(Content.Resources.RootFolder))
             foreach (var ext in new[] { ".ttf", ".otf", ".TTF", ".OTF" })
             {
                 var candidate = Path.Combine(folder, bare + ext);

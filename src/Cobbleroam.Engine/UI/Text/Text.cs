@@ -48,7 +48,7 @@ public class Text : Graphic
 
     /// <summary>Asset name of the font (looked up through <see cref="FontAsset.Get"/> when <see cref="font"/> is unset).</summary>
     public string fontName = "";
-    /// <summary>Off: the plain text element (drawn from the same atlas with the default UI material).</summary>
+    /// <summary>Marks the plain text element; it lays out and draws as the distance-field text does.</summary>
     public bool isPlainText;
 
     public string text
@@ -469,8 +469,9 @@ public class Text : Graphic
         var list = ctx.list;
         var masking = _overflow == TextOverflowModes.Masking || _overflow == TextOverflowModes.ScrollRect;
         if (masking) list.PushClip(PixelBounds(ctx, rectTransform.rect));
-        var mat = isPlainText ? null : f.material;
-        if (mat != null && mat.mainTexture != f.atlasTexture) mat.mainTexture = f.atlasTexture;
+        // Plain texts draw from the same field atlas: the distance-field shader keeps them crisp too.
+        var mat = material ?? f.material;
+        if (f.material.mainTexture != f.atlasTexture) f.material.mainTexture = f.atlasTexture;
         list.Begin(f.atlasTexture, mat, _plain, this);
         var alpha = ctx.color.a;
         var elementColor = ctx.color;
