@@ -36,7 +36,7 @@ public class PlayerSettings
 
     public const string SettingsVersionKey = "SettingsVersion";
     /// <summary>Where an unreadable save is kept when the store has no folder to put a file in.</summary>
-    public const string UnreadableBlobKey = ProfileConsts.APP_NAME + ".unreadable";
+    public static string UnreadableBlobKey => ProfileConsts.APP_NAME + ".unreadable";
 
     public static int SettingsVersion = 2;
 

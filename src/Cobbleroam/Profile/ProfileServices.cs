@@ -1,3 +1,4 @@
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -8,14 +9,14 @@ internal static class ProfileServices
     internal static UserData? Player;
     internal static QuestsSO? QuestsData;
 
-    internal static void SetSystemLanguage() { }
+    internal static void SetSystemLanguage() => Localer.SetSystemLanguage();
 
-    internal static void SetMusicVolume(float volume) { }
-    internal static void SetSoundVolume(float volume) { }
+    internal static void SetMusicVolume(float volume) => MusicManager.setMusicVolume(volume, 0);
+    internal static void SetSoundVolume(float volume) => MusicManager.setSoundVolume(volume);
     /// <summary>Null gives the cursor back to the system.</summary>
     internal static void ApplyCursor(string? texturePath) { }
 
-    internal static string GetText(string id) => "#" + id + "#";
+    internal static string GetText(string id) => Localer.GetText(id);
 
     /// <summary>Progress analytics: reported nowhere; tests listen here.</summary>
     internal static event Action<string, bool>? ProgressionReported;
@@ -37,16 +38,16 @@ internal static class ProfileServices
 /// <summary>Constants the profile code needs from the frame and board constants.</summary>
 internal static class ProfileConsts
 {
-    internal const string APP_NAME = "Cobbleroam3";
-    internal const int APP_VERSION = 1;
-    internal const int SETTINGS_STRUCTURE_VERSION = 1;
-    internal const string DEFAULT_USER_NAME = "Player";
-    internal const int START_POWERUP_COUNT = 1;
-    internal const int START_GEMS_COUNT = 0;
-    internal const int PUSH_NOTIFICATIONS_COUNT = 8;
-    internal const int CASTLES_AMOUNT = 3;
-    internal const int FLASH_SALE_AMOUNT = 100;
-    internal const float FLASH_SALE_COST = 0.99f;
+    internal static string APP_NAME => Consts.APP_NAME;
+    internal static int APP_VERSION => Consts.APP_VERSION;
+    internal static int SETTINGS_STRUCTURE_VERSION => Consts.SETTINGS_STRUCTURE_VERSION;
+    internal static string DEFAULT_USER_NAME => Consts.DEFAULT_USER_NAME;
+    internal static int START_POWERUP_COUNT => Consts.START_POWERUP_COUNT;
+    internal static int START_GEMS_COUNT => Consts.START_GEMS_COUNT;
+    internal static int PUSH_NOTIFICATIONS_COUNT => Consts.PUSH_NOTIFICATIONS_COUNT;
+    internal static int CASTLES_AMOUNT => Consts.CASTLES_AMOUNT;
+    internal static int FLASH_SALE_AMOUNT => Consts.FLASH_SALE_AMOUNT;
+    internal static float FLASH_SALE_COST => Consts.FLASH_SALE_COST;
     internal const int MaxChipsCount = 13;
     internal const int TUTOR_LEVELS_AMOUNT = 15;
     internal const int LEVELS_COUNT = 270;
