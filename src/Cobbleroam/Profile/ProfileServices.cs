@@ -1,3 +1,4 @@
+using Cobbleroam.Board;
 using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
@@ -8,6 +9,7 @@ internal static class ProfileServices
 {
     internal static UserData? Player;
     internal static QuestsSO? QuestsData;
+    internal static GameData? GameData;
 
     internal static void SetSystemLanguage() => Localer.SetSystemLanguage();
 
@@ -23,7 +25,18 @@ internal static class ProfileServices
 
     internal static void SimpleProgression(string eventName, bool attribution) => ProgressionReported?.Invoke(eventName, attribution);
 
-    internal static (string Filename, bool Flipped)? GetLevelRow(int row) => null;
+    /// <summary>A row of the loaded level table; null (logged by the table) when there is none.</summary>
+    internal static (string Filename, bool Flipped)? GetLevelRow(int row)
+    {
+        var table = GameData?.LevelsData;
+        if (table == null)
+        {
+            Cobbleroam.Engine.Debug.LogError("The level table is not loaded; no level " + row);
+            return null;
+        }
+        var r = table.GetRow(row);
+        return r == null ? null : (r.Filename, r.Flipped);
+    }
 
     internal static void Shuffle<T>(IList<T> list)
     {
@@ -48,7 +61,7 @@ internal static class ProfileConsts
     internal static int CASTLES_AMOUNT => Consts.CASTLES_AMOUNT;
     internal static int FLASH_SALE_AMOUNT => Consts.FLASH_SALE_AMOUNT;
     internal static float FLASH_SALE_COST => Consts.FLASH_SALE_COST;
-    internal const int MaxChipsCount = 13;
-    internal const int TUTOR_LEVELS_AMOUNT = 15;
-    internal const int LEVELS_COUNT = 270;
+    internal const int MaxChipsCount = MatchConsts.MaxChipsCount;
+    internal const int TUTOR_LEVELS_AMOUNT = MatchConsts.TUTOR_LEVELS_AMOUNT;
+    internal const int LEVELS_COUNT = MatchConsts.LEVELS_COUNT;
 }
