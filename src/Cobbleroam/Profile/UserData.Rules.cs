@@ -298,7 +298,7 @@ public partial class UserData
     public float GetBadgePoints()
     {
         var level = MatchBoardData;
-        if (level == null) return -1f;
+        if (level?.BadgeStatistic == null) return -1f;
         var b = level.BadgeStatistic;
         float count = 0f, sum = 0f;
         void Category(int cleared, int total)
@@ -315,7 +315,7 @@ public partial class UserData
         Category(b.CavesClered, b.CavesTotal);
         Category(b.ClearedIronBars, b.TotalIronBars);
 
-        foreach (var area in level.AreaData.Values)
+        foreach (var area in level.AreaData?.Values ?? new List<Cobbleroam.Board.FieldAreaData>())
         {
             if (area?.BattleData == null || !area.BattleData.IsBattle) continue;
             count += 1f;

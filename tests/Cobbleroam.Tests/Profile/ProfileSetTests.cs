@@ -111,6 +111,7 @@ public class ProfileSetTests : ProfileTestWorld
     {
         var s = ThreeProfiles();
         var level = new Cobbleroam.Board.MatchLevelData();
+        level.InitData(0);
         for (int i = 0; i < 2; i++) level.AreaData.Add(i, new Cobbleroam.Board.FieldAreaData());
         s.User.MatchBoardData = level;
         var quest = new Quest();
