@@ -62,6 +62,7 @@ public class StartupTests : IDisposable
         Resources.RegisterLoader<Engine.Audio.AudioClip>(_ => null);
         AppPlatform.Reset();
         World.Reset();
+        Application.ResetState();
         Localer.ResetForTests();
     }
 
@@ -178,6 +179,20 @@ public class StartupTests : IDisposable
         escape = false;
         World.Step(0.016f);
         Assert.Equal(new[] { "minimize" }, _trace);
+    }
+
+    [Fact]
+    public void The_engine_quit_request_is_refused_until_the_player_confirms()
+    {
+        Application.ResetState();
+        AppPlatform.Reset();
+        Boot(level: 2);
+        _trace.Clear();
+        Assert.False(Application.Quit());
+        Assert.False(Application.isQuitting);
+        Assert.Equal(new[] { "open EXIT_GAME_WINDOW" }, _trace);
+        GameManager.Instance!.allowQuit = true;
+        Assert.True(Application.Quit());
     }
 
     [Fact]
