@@ -20,7 +20,7 @@ public class StartupTests : IDisposable
     }
 
     private readonly List<string> _trace = new();
-    private readonly EventManager _bus = new();
+    private readonly Func<IProfileSession>? _realFactory = GameManager.ProfileFactory;
 
     public StartupTests()
     {
@@ -58,7 +58,7 @@ public class StartupTests : IDisposable
         EventManager.OnOpenFormNeededEvent -= OnOpenForm;
         EventManager.OnNeedSaveLevelEvent -= OnNeedSave;
         GameFlow.SceneLoader = null;
-        GameManager.ProfileFactory = null;
+        GameManager.ProfileFactory = _realFactory;
         Resources.RegisterLoader<Engine.Audio.AudioClip>(_ => null);
         AppPlatform.Reset();
         World.Reset();
@@ -179,6 +179,22 @@ public class StartupTests : IDisposable
         escape = false;
         World.Step(0.016f);
         Assert.Equal(new[] { "minimize" }, _trace);
+    }
+
+    [Fact]
+    public void Boot_with_the_real_profiles_makes_the_first_profile_and_applies_its_music_volume()
+    {
+        Assert.NotNull(_realFactory);
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        World.BeginScene("StartGameScene");
+        new GameObject("StartPoint").AddComponent<StartGamePoint>();
+        var gm = GameManager.Instance!;
+        Assert.NotNull(gm.Settings);
+        Assert.NotNull(gm.GameData);
+        Assert.Equal("Player", GameManager.Player!.Name);
+        Assert.Equal(1, GameManager.Player.CurrentLevelNumber);
+        Assert.Equal("match3", MusicManager.PlayMode);
+        Assert.Equal(GameManager.Player.MusicVolume, MusicManager.getCurrentMusicPlayer().volume, 5);
     }
 
     [Fact]
