@@ -28,6 +28,15 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Makes the profile session during initialisation; installed by the profile code.</summary>
     public static Func<IProfileSession>? ProfileFactory { get; set; }
 
+    /// <summary>All profiles and the save.</summary>
+    public global::Cobbleroam.Profile.PlayerSettings? Settings => (Profile as global::Cobbleroam.Profile.ProfileSession)?.Settings;
+
+    /// <summary>The static content tables.</summary>
+    public global::Cobbleroam.Profile.GameData? GameData => (Profile as global::Cobbleroam.Profile.ProfileSession)?.GameData;
+
+    /// <summary>The current profile.</summary>
+    public static global::Cobbleroam.Profile.UserData? Player => InstanceIfExists?.Settings?.User;
+
     public int LevelToStartInterstitials => isOgranicPlayer ? LevelInterstitialRemoteOrganic : LevelInterstitialRemoteNonOrganic;
 
     private Func<bool>? _quitHandler;

@@ -26,8 +26,6 @@ public class LocalerTests : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         Localer.ResetForTests();
-        Localer.DeviceLanguage = () => null;
-        Localer.DeviceLocaleCode = () => "";
         Resources.RootFolder = _oldRoot;
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
