@@ -1,0 +1,90 @@
+using System.Runtime.InteropServices;
+using Cobbleroam.Engine.Content.Art;
+using SkiaSharp;
+
+// Usage: ContactSheet <content folder> <output.png> [set name prefix] [cell size]
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: ContactSheet <content folder> <output.png> [set prefix] [cell size]");
+    return 2;
+}
+var content = Path.GetFullPath(args[0]);
+var output = Path.GetFullPath(args[1]);
+var prefix = args.Length > 2 ? args[2] : "";
+var cell = args.Length > 3 && int.TryParse(args[3], out var c) ? Math.Clamp(c, 48, 1024) : 160;
+
+var artRoot = Path.Combine(content, "art");
+var sets = ArtLibrary.FindSets(artRoot).Where(s => s.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+var atlases = ArtLibrary.Load(artRoot, sets, cache: null, out var report);
+Console.WriteLine($"{report.Sets} sets, {report.SpritesRasterised} sprites in {report.Elapsed.TotalMilliseconds:F0} ms, {report.AtlasBytes / 1048576.0:F1} MB of pages");
+
+using var face = SKTypeface.FromFile(Path.Combine(content, "Fonts", "Lato-Bold.ttf")) ?? SKTypeface.Default;
+using var label = new SKFont(face, 13);
+using var heading = new SKFont(face, 24);
+const int columns = 10;
+const int labelHeight = 34;
+const int headingHeight = 44;
+var rows = atlases.Values.Sum(a => (a.SpriteCount + columns - 1) / columns);
+var width = columns * cell;
+var height = atlases.Count * headingHeight + rows * (cell + labelHeight) + 16;
+
+using var sheet = new SKBitmap(width, height);
+using var canvas = new SKCanvas(sheet);
+canvas.Clear(new SKColor(0x4a, 0x3a, 0x2e));
+using var text = new SKPaint { Color = new SKColor(0xff, 0xf1, 0xd6), IsAntialias = true };
+using var dim = new SKPaint { Color = new SKColor(0xd8, 0xc0, 0x98), IsAntialias = true };
+using var checkA = new SKPaint { Color = new SKColor(0x5c, 0x4a, 0x3c) };
+using var checkB = new SKPaint { Color = new SKColor(0x6a, 0x57, 0x47) };
+using var sampling = new SKPaint { IsAntialias = true };
+var y = 0;
+foreach (var (setName, atlas) in atlases.OrderBy(p => p.Key, StringComparer.Ordinal))
+{
+    canvas.DrawText($"art/{setName}   ({atlas.SpriteCount} sprites, {atlas.Pages.Count} page(s) {string.Join(", ", atlas.Pages.Select(p => p.Width + "²"))})",
+        12, y + 31, SKTextAlign.Left, heading, text);
+    y += headingHeight;
+    var i = 0;
+    foreach (var s in atlas.Sprites.OrderBy(s => s.Name, StringComparer.Ordinal))
+    {
+        var x = i % columns * cell;
+        var top = y + i / columns * (cell + labelHeight);
+        // Checkerboard behind each sprite shows its transparent parts.
+        for (var cy = 0; cy < cell - 8; cy += 12)
+        for (var cx = 0; cx < cell - 8; cx += 12)
+            canvas.DrawRect(x + 4 + cx, top + 4 + cy, Math.Min(12, cell - 8 - cx), Math.Min(12, cell - 8 - cy), ((cx + cy) / 12 % 2 == 0) ? checkA : checkB);
+        using var image = ToImage(atlas.ExtractPixels(s));
+        var scale = Math.Min(1f, (cell - 12f) / Math.Max(s.Width, s.Height));
+        var w = s.Width * scale;
+        var h = s.Height * scale;
+        canvas.DrawImage(image, SKRect.Create(x + (cell - w) / 2, top + 4 + (cell - 8 - h) / 2, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), sampling);
+        canvas.DrawText(Fit(s.Name, label, cell - 6), x + cell / 2f, top + cell + 10, SKTextAlign.Center, label, text);
+        canvas.DrawText($"{s.Width}x{s.Height}" + (s.Border.IsEmpty ? "" : $"  9s {s.Border.Left}/{s.Border.Bottom}/{s.Border.Right}/{s.Border.Top}"),
+            x + cell / 2f, top + cell + 25, SKTextAlign.Center, label, dim);
+        i++;
+    }
+    y += (atlas.SpriteCount + columns - 1) / columns * (cell + labelHeight);
+}
+canvas.Flush();
+using (var png = sheet.Encode(SKEncodedImageFormat.Png, 90))
+using (var file = File.Create(output))
+    png.SaveTo(file);
+Console.WriteLine("wrote " + output + $" ({width}x{height})");
+return 0;
+
+static SKImage ToImage(PixelBuffer p)
+{
+    var info = new SKImageInfo(p.Width, p.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+    var handle = GCHandle.Alloc(p.Rgba, GCHandleType.Pinned);
+    try
+    {
+        using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), p.Width * 4);
+        return SKImage.FromPixelCopy(pixmap);
+    }
+    finally { handle.Free(); }
+}
+
+static string Fit(string s, SKFont font, float width)
+{
+    if (font.MeasureText(s) <= width) return s;
+    while (s.Length > 4 && font.MeasureText(s + "…") > width) s = s[..^1];
+    return s + "…";
+}
