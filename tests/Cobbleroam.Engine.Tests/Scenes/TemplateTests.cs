@@ -176,4 +176,32 @@ public sealed class TemplateTests : ContentTest
         var e = Assert.Throws<TemplateFormatException>(() => TemplateLoader.Read("Prefabs/Doc.xml", xml));
         Assert.Contains("not well-formed", e.Message);
     }
+
+    [Serializable]
+    public sealed class Stats { public int hp = 1; public List<int> marks = new(); }
+
+    private sealed class Holder : Behaviour
+    {
+        public Stats stats = new();
+        public Dictionary<string, int> counts = new();
+        public GameObject? self;
+    }
+
+    [Fact]
+    public void Copies_get_their_own_records_and_dictionaries()
+    {
+        var go = new GameObject("H");
+        var h = go.AddComponent<Holder>();
+        h.stats.hp = 7; h.stats.marks.Add(3);
+        h.counts["gold"] = 5;
+        h.self = go;
+        var copy = EngineObject.Instantiate(go).GetComponent<Holder>()!;
+        Assert.NotSame(h.stats, copy.stats);
+        Assert.Equal(7, copy.stats.hp);
+        Assert.Equal(new[] { 3 }, copy.stats.marks);
+        Assert.NotSame(h.stats.marks, copy.stats.marks);
+        Assert.NotSame(h.counts, copy.counts);
+        Assert.Equal(5, copy.counts["gold"]);
+        Assert.Same(copy.gameObject, copy.self);
+    }
 }
