@@ -59,7 +59,7 @@ public class PlayerSettings
     /// <summary>Start-up load of the save blob, or the first profile when there is none.</summary>
     public void LoadLocal() => LoadLocal(readingBackFirstSave: false);
 
-    private void LoadLocal(bool readingBackFirstSave)
+    internal void LoadLocal(bool readingBackFirstSave)
     {
         if (!PlayerPrefs.HasKey(ProfileConsts.APP_NAME))
         {
