@@ -15,6 +15,12 @@ public partial class UserData
         switch (currencyType)
         {
             case CurrencyBelongingType.InLevel:
+                if (MatchBoardData == null)
+                {
+                    // Level gold outside a level has nowhere to go; dropping it beats failing the caller.
+                    Cobbleroam.Engine.Debug.LogWarning("AddGold: no level is running; " + amount + " level gold dropped");
+                    return;
+                }
                 MatchBoardData.Match3Gold += amount;
                 if (!silent) ProfileEvents.ResourceCollectedInMatch3(Current.MatchBoardData.Match3Gold, force);
                 break;
