@@ -1,5 +1,6 @@
 using System.Globalization;
 using Random = Cobbleroam.Engine.Random;
+using Cobbleroam.Board;
 
 namespace Cobbleroam.Profile;
 
@@ -141,7 +142,7 @@ public partial class UserData
 
     internal static int RealLevelNumber(int level)
     {
-        const int T = ProfileConsts.TUTOR_LEVELS_AMOUNT, N = ProfileConsts.LEVELS_COUNT;
+        const int T = MatchConsts.TUTOR_LEVELS_AMOUNT, N = MatchConsts.LEVELS_COUNT;
         if (level - T <= N) return level;
         int r = (level - T) % N;
         return r > 0 ? T + r : T + N;
