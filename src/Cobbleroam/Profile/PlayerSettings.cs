@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using Cobbleroam.Board;
 using Cobbleroam.Engine;
-using Random = Cobbleroam.Engine.Random;
 using Cobbleroam.Frame;
+using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Random = Cobbleroam.Engine.Random;
 using Cobbleroam.Board;
+using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
 

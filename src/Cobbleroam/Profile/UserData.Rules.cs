@@ -1,6 +1,6 @@
 using Cobbleroam.Engine;
-using Random = Cobbleroam.Engine.Random;
 using Cobbleroam.Frame;
+using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
 

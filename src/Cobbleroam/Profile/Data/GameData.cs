@@ -2,8 +2,8 @@
 using System.Globalization;
 using System.Xml;
 using Cobbleroam.Board;
-using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 
 namespace Cobbleroam.Profile;
