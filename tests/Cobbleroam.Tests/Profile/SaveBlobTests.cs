@@ -73,6 +73,16 @@ public class SaveBlobTests : ProfileTestWorld
             "{\"QuestType\":0,\"RequiredAmount\":0,\"CurrentAmount\":0,\"Reward\":{\"RewardType1\":0,\"RewardType2\":0,\"RewardType3\":0," +
             "\"Amount1\":0,\"Amount2\":0,\"Amount3\":0,\"Collected\":false},\"IsCompleted\":false,\"ValidToTicks\":0}",
             SaveJson.Serialize(new DailyQuest { Reward = null! }));
+        var quest = new Quest { Accepted = true };
+        quest.QuestData.Name = QuestsSO.QuestName.QuestTitle_5;
+        quest.QuestData.Giver = QuestsSO.QuestGiver.Thelia;
+        quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask { RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = GameData.ItemType.Quest_Horn, Amount = 3 });
+        Assert.Equal(
+            "{\"QuestData\":{\"Name\":4,\"Giver\":4,\"Level\":0,\"Requirements\":[{\"RequirementType\":23,\"ItemType\":113,\"ItemName\":\"\"," +
+            "\"Amount\":3,\"CurrentAmount\":0,\"Completed\":false}],\"RewardItem\":0,\"RewardAmount\":0,\"RewardSpriteID\":\"\"," +
+            "\"Description\":\"\",\"QuestType\":0,\"dialogue\":0,\"dialogueAfterFinish\":0,\"tutorial\":0},\"RewardAchieved\":false," +
+            "\"Accepted\":true,\"isAlreadyShown\":false,\"AfterQuestDialogueShowing\":false}",
+            SaveJson.Serialize(quest));
         Assert.Equal("{\"medallionSetName\":\"\",\"nextMedallionID\":\"\",\"medallionSavingParameters\":[]}",
             SaveJson.Serialize(new MedallionSavingData { medallionSetName = null!, nextMedallionID = null!, medallionSavingParameters = null! }));
     }
