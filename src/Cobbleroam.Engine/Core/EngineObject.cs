@@ -65,8 +65,8 @@ public abstract class EngineObject
 /// <summary>How objects are copied. The scene and template layer installs the real copier.</summary>
 public static class Instantiator
 {
-    /// <summary>Copies a game object tree with its components. Set by the templates module.</summary>
-    public static Func<GameObject, Transform?, bool, GameObject>? CloneGameObject { get; set; }
+    /// <summary>Copies a game object tree with its components (the scene and template copier unless replaced).</summary>
+    public static Func<GameObject, Transform?, bool, GameObject>? CloneGameObject { get; set; } = Scenes.ObjectCloner.Clone;
 
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {

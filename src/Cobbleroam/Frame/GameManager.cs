@@ -14,6 +14,9 @@ public class GameManager : Singleton<GameManager>
     public bool allowQuit = true;
     public bool isNeedReminder;
     public Behaviour? loaderSplash;
+
+    /// <summary>The board template cache; it stores itself here while it exists.</summary>
+    public global::Cobbleroam.Board.MatchPrefabsCache? PrefabsCache;
     public DailyRewardMechanics? dailyRewardMechanics;
     public QRemoteTuningVariables? RemoteTuningVariables;
     public SafeArea? safeAreaManager;
@@ -27,6 +30,15 @@ public class GameManager : Singleton<GameManager>
 
     /// <summary>Makes the profile session during initialisation; installed by the profile code.</summary>
     public static Func<IProfileSession>? ProfileFactory { get; set; }
+
+    /// <summary>All profiles and the save.</summary>
+    public global::Cobbleroam.Profile.PlayerSettings? Settings => (Profile as global::Cobbleroam.Profile.ProfileSession)?.Settings;
+
+    /// <summary>The static content tables.</summary>
+    public global::Cobbleroam.Profile.GameData? GameData => (Profile as global::Cobbleroam.Profile.ProfileSession)?.GameData;
+
+    /// <summary>The current profile.</summary>
+    public static global::Cobbleroam.Profile.UserData? Player => InstanceIfExists?.Settings?.User;
 
     public int LevelToStartInterstitials => isOgranicPlayer ? LevelInterstitialRemoteOrganic : LevelInterstitialRemoteNonOrganic;
 

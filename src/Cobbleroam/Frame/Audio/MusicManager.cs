@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Tweening;
 
 namespace Cobbleroam.Frame;
 
@@ -24,8 +25,8 @@ public static class MusicManager
     public static Dictionary<string, AudioClip>? Sounds;
     public static Dictionary<string, AudioClip> Tracks = new();
 
-    // The match-3 rotation's pending call, attached to one emitter and cancelled with that emitter's timers.
-    private static GameObject? _rotationEmitter;
+    // The match-3 rotation's pending delayed call (owned by the current emitter) and when it is due.
+    private static Tween _rotation;
     private static float _rotationDueAt;
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
@@ -46,7 +47,7 @@ public static class MusicManager
         AvailableMath3Tracks = new();
         lastMatch3Track = "";
         PlayMode = "";
-        _rotationEmitter = null;
+        _rotation = default;
         Reported.Clear();
     }
 
@@ -100,19 +101,13 @@ public static class MusicManager
         // A missing track ends the rotation instead of retrying every frame.
         if (length <= 0f) return;
         var n = Engine.Random.Range(2, 4);
-        _rotationEmitter = getCurrentMusicEmitter();
-        _rotationDueAt = Time.time + length * n - CROSSFADE_TIME;
+        var delay = length * n - CROSSFADE_TIME;
+        _rotationDueAt = Time.time + delay;
+        _rotation = Tweens.DelayedCall(getCurrentMusicEmitter(), delay, PlayNextMatch3Track);
     }
 
     /// <summary>Seconds until the pending rotation step, or null when none is pending.</summary>
-    internal static float? RotationDueIn => _rotationEmitter == null ? null : _rotationDueAt - Time.time;
-
-    internal static void RunDueRotation(GameObject emitter)
-    {
-        if (_rotationEmitter == null || !ReferenceEquals(_rotationEmitter, emitter) || Time.time < _rotationDueAt) return;
-        _rotationEmitter = null;
-        PlayNextMatch3Track();
-    }
+    internal static float? RotationDueIn => _rotation.IsPlaying ? _rotationDueAt - Time.time : null;
 
     public static void PlayTrack(string name, float crossfade)
     {
@@ -238,11 +233,7 @@ public static class MusicManager
         return go;
     }
 
-    private static void CancelTimers(GameObject emitter)
-    {
-        AppPlatform.KillTweens(emitter);
-        if (_rotationEmitter != null && ReferenceEquals(_rotationEmitter, emitter)) _rotationEmitter = null;
-    }
+    private static void CancelTimers(GameObject emitter) => AppPlatform.KillTweens(emitter);
 
     // ---------------- sounds ----------------
 

@@ -86,7 +86,6 @@ public class MusicPlayer : Behaviour
     protected override void Update()
     {
         Step(Time.time);
-        MusicManager.RunDueRotation(gameObject);
     }
 
     internal void Step(float now)

@@ -4,9 +4,6 @@ using Cobbleroam.Engine.Content;
 
 namespace Cobbleroam.Frame;
 
-/// <summary>The seven languages, spelled as the language names are stored and used in paths.</summary>
-public enum SystemLanguage { Dutch, English, French, Italian, Portuguese, Spanish, German }
-
 /// <summary>
 /// The text table of the current language and the language choice. All state is class-wide.
 /// A language name only reaches a resource path once it is known to be one of the seven.
@@ -146,7 +143,7 @@ public static class Localer
     public static string GetCurrentLanguageFromXML()
     {
         var result = GetSystemLanguage();
-        var path = Path.Combine(Resources.RootFolder, "StreamingAssets") + default_Path + languageSelectorFile + ".xml";
+        var path = Application.streamingAssetsPath + default_Path + languageSelectorFile + ".xml";
         if (!File.Exists(path)) return result;
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         var ordered = new List<string>();
@@ -173,42 +170,26 @@ public static class Localer
         systemLanguage = "";
         existingLanguages = null;
         Reported.Clear();
-    }
-
-    private static string? EnvLocale()
-    {
-        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var v = Environment.GetEnvironmentVariable(key);
-            if (!string.IsNullOrWhiteSpace(v) && v != "C" && v != "POSIX") return v;
-        }
-        return null;
+        DeviceLanguage = DefaultDeviceLanguage;
+        DeviceLocaleCode = DefaultLocaleCode;
     }
 
     private static string DefaultLocaleCode()
     {
-        var env = EnvLocale();
-        if (env != null)
+        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var cut = env.IndexOfAny(new[] { '.', '@' });
-            return (cut >= 0 ? env[..cut] : env).Replace('-', '_');
+            var v = Environment.GetEnvironmentVariable(key);
+            if (string.IsNullOrWhiteSpace(v) || v == "C" || v == "POSIX") continue;
+            var cut = v.IndexOfAny(new[] { '.', '@' });
+            return (cut >= 0 ? v[..cut] : v).Replace('-', '_');
         }
-        var ui = CultureInfo.CurrentUICulture.Name;
-        return ui.Replace('-', '_');
+        return CultureInfo.CurrentUICulture.Name.Replace('-', '_');
     }
 
-    // Language codes the platform can name; the seven we ship plus a few common others (which then fall back).
-    private static readonly Dictionary<string, string> LanguageNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["en"] = "English", ["nl"] = "Dutch", ["fr"] = "French", ["it"] = "Italian", ["pt"] = "Portuguese",
-        ["es"] = "Spanish", ["de"] = "German", ["ja"] = "Japanese", ["zh"] = "Chinese", ["ru"] = "Russian",
-        ["ko"] = "Korean", ["pl"] = "Polish", ["sv"] = "Swedish", ["tr"] = "Turkish", ["uk"] = "Ukrainian",
-    };
-
+    // The platform names only the languages it knows; anything else is "cannot name".
     private static string? DefaultDeviceLanguage()
     {
-        var code = DefaultLocaleCode();
-        var lang = code.Split('_')[0];
-        return LanguageNames.TryGetValue(lang, out var name) ? name : null;
+        var lang = Application.systemLanguage;
+        return lang == Engine.SystemLanguage.Unknown ? null : lang.ToString();
     }
 }
