@@ -25,15 +25,21 @@ public sealed partial class Cell
         _prefabs = prefabs;
         _map = map;
         Root = new BoardVisual("Cell");
-        _baseTileColors = new List<Color>(4);
-        foreach (var html in BaseTileColorsHtml)
-            _baseTileColors.Add(Color.TryParseHtml(html, out var c) ? c : Color.white);
+        _baseTileColors = BaseTileColors;
     }
 
-    private static readonly string[] BaseTileColorsHtml = { "#FFFFFF", "#F1FFDF", "#DFFFFD", "#E1DFFF" };
+    // The four tints are the same for every cell; parse them once.
+    private static readonly IReadOnlyList<Color> BaseTileColors = new[] { "#FFFFFF", "#F1FFDF", "#DFFFFD", "#E1DFFF" }
+        .Select(h => Color.TryParseHtml(h, out var c) ? c : Color.white).ToArray();
 
     // ---- placement of the cell's own object ----
-    public string Name { get => Root.Name; set => Root.Name = value; }
+    private string? _name;
+    /// <summary>"Cell [x,y]", made when first asked for.</summary>
+    public string Name
+    {
+        get => _name ??= "Cell [" + BoardPos.x.ToString(CultureInfo.InvariantCulture) + "," + BoardPos.y.ToString(CultureInfo.InvariantCulture) + "]";
+        set => _name = value;
+    }
     /// <summary>The cell's object; every drawn piece of the cell is a child of it.</summary>
     public BoardVisual Root { get; }
     public Vector3 LocalPosition { get => Root.LocalPosition; set => Root.LocalPosition = value; }
@@ -85,7 +91,7 @@ public sealed partial class Cell
     public CellTremble? ChipTremble;
     public bool DestroyedWithBombOrPowerup;
     public bool ContainedChip;
-    private readonly List<Color> _baseTileColors;
+    private readonly IReadOnlyList<Color> _baseTileColors;
     public bool selectedByTutorial;
     public bool selectedToMatch;
 
@@ -116,15 +122,16 @@ public sealed partial class Cell
         MouseOverAction = null;
         FallingAction = null;
         BoardPos = pos;
+        _name = null;
         _uniqueID = pos.x * UniqueIdRowFactor + pos.y;
         _shine = null;
         ContainsObstacleArt = false;
-        ChipAttributes = new CellAttributes();
-        TileAttributes = new CellAttributes();
+        ChipAttributes.Reset();
+        TileAttributes.Reset();
         ChipObject = TileObject = BaseTileObject = CellObject = ChestObject = FixedCellObject = BlockerObject = ItemInRockObject = null;
         RuneBordersObjects = null;
-        BorderObjects = new List<BoardVisual>();
-        BorderEmbelishmentObjects = new List<BoardVisual>();
+        BorderObjects.Clear();
+        BorderEmbelishmentObjects.Clear();
         FlippedScale = default;
         ChipTremble = null;
         DestroyedWithBombOrPowerup = false;

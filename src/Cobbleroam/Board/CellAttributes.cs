@@ -5,28 +5,27 @@ namespace Cobbleroam.Board;
 /// <summary>A set of <see cref="CellAttribute"/> flags; each cell keeps one for its chip and one for its tile.</summary>
 public sealed class CellAttributes
 {
-    private readonly HashSet<CellAttribute> _attrContainer = new();
+    // Most cells never carry a flag, so the set is made on the first one.
+    private HashSet<CellAttribute>? _attrContainer;
 
     public CellAttributes() { }
-    public CellAttributes(CellAttributes other) { _attrContainer.UnionWith(other._attrContainer); }
+    public CellAttributes(CellAttributes other) { if (other._attrContainer is { Count: > 0 } o) _attrContainer = new HashSet<CellAttribute>(o); }
 
-    public void AddAttr(CellAttribute attribute) => _attrContainer.Add(attribute);
-    public void AddAttr(CellAttributes other) => _attrContainer.UnionWith(other._attrContainer);
-    public void RemAttr(CellAttribute attribute) => _attrContainer.Remove(attribute);
-    public bool ContainsAttr(CellAttribute attribute) => _attrContainer.Contains(attribute);
-    public void Reset() => _attrContainer.Clear();
-    public int Count => _attrContainer.Count;
+    public void AddAttr(CellAttribute attribute) => (_attrContainer ??= new HashSet<CellAttribute>()).Add(attribute);
+    public void AddAttr(CellAttributes other)
+    {
+        if (other._attrContainer is { Count: > 0 } o) (_attrContainer ??= new HashSet<CellAttribute>()).UnionWith(o);
+    }
+    public void RemAttr(CellAttribute attribute) => _attrContainer?.Remove(attribute);
+    public bool ContainsAttr(CellAttribute attribute) => _attrContainer != null && _attrContainer.Contains(attribute);
+    public void Reset() => _attrContainer?.Clear();
+    public int Count => _attrContainer?.Count ?? 0;
 
-    /// <summary>Exchanges the flags of two sets without allocating.</summary>
+    /// <summary>Exchanges the flags of two sets.</summary>
     internal static void SwapContents(CellAttributes a, CellAttributes b)
     {
         if (ReferenceEquals(a, b)) return;
-        Span<bool> inA = stackalloc bool[16];
-        foreach (var f in a._attrContainer) if ((int)f is >= 0 and < 16) inA[(int)f] = true;
-        a._attrContainer.Clear();
-        foreach (var f in b._attrContainer) a._attrContainer.Add(f);
-        b._attrContainer.Clear();
-        for (var i = 0; i < 16; i++) if (inA[i]) b._attrContainer.Add((CellAttribute)i);
+        (a._attrContainer, b._attrContainer) = (b._attrContainer, a._attrContainer);
     }
 }
 

@@ -112,7 +112,7 @@ public sealed class MatchPrefabsCache
     {
         var set = MatchConsts.ClampChipsSet(chipsSet);
         var tileSet = MatchConsts.CHIPS_SETS[set, MatchConsts.CHIPS_TYPES_ON_BOARD];
-        var v = Instantiate(_tiles, tilePrefix + tileSet.ToString(CultureInfo.InvariantCulture) + tileSuffix, parent);
+        var v = Instantiate(_tiles, TileName(tilePrefix, tileSet, tileSuffix), parent);
         v.Name = MatchConsts.CELL_BASETILE;
         return v;
     }
@@ -127,11 +127,19 @@ public sealed class MatchPrefabsCache
         InstantiateTileObject(boardPos, parent, chipsSet, "BaseTileSeamless_",
             "_" + tileIdX.ToString(CultureInfo.InvariantCulture) + tileIdY.ToString(CultureInfo.InvariantCulture));
 
+    private static readonly string[] Suffixes = Enumerable.Range(0, 100).Select(i => "_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private static string FloorVariant(int chipsSet)
     {
         var variants = MatchConsts.CHIPS_SETS[MatchConsts.ClampChipsSet(chipsSet), 6];
-        return Engine.Random.Range(0, variants).ToString(CultureInfo.InvariantCulture);
+        return Suffixes[Engine.Random.Range(0, variants)];
     }
+
+    // Floor tiles are asked for once per cell with a handful of distinct names: keep each name once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, string), string> TileNames = new();
+
+    private static string TileName(string prefix, int tileSet, string suffix) =>
+        TileNames.GetOrAdd((prefix, tileSet, suffix), k => k.Item1 + k.Item2.ToString(CultureInfo.InvariantCulture) + k.Item3);
 
     /// <summary>The template's name, or the name itself for an empty stand-in when it is not held.</summary>
     public string GetPrefab(string name) => name;

@@ -219,3 +219,44 @@ public class SplineTests
         Assert.True(onVisual.IsComplete());
     }
 }
+
+public class ChipDrawAndSplineContentTests
+{
+    [Fact]
+    public void A_draw_with_every_kind_excluded_still_breaks_the_run()
+    {
+        using var _ = new WorldScope(5);
+        // Chip set 0 plays 4, 11, 3, 8 with four kinds.
+        var seen = new HashSet<ChipType>();
+        for (var i = 0; i < 200; i++)
+        {
+            var all = ChipDraw.GetRandomChipIdExcept(0, 4, new[] { (ChipType)4, (ChipType)11, (ChipType)3, (ChipType)8 }, (ChipType)11);
+            Assert.NotEqual((ChipType)11, all);
+            seen.Add(all);
+            Assert.Equal((ChipType)8, ChipDraw.GetRandomChipIdExcept(0, 4, new[] { (ChipType)4, (ChipType)11, (ChipType)3 }, (ChipType)4));
+        }
+        Assert.Equal(new[] { (ChipType)3, (ChipType)4, (ChipType)8 }, seen.OrderBy(k => k));
+    }
+
+    [Fact]
+    public void Every_packaged_flight_path_starts_and_ends_where_callers_expect()
+    {
+        using var _ = new WorldScope();
+        Cobbleroam.Engine.Content.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        var data = new Cobbleroam.Profile.GameData();
+        data.Load();
+        Assert.Contains("ChipGlowingMove1", data.XMLSplineData.Keys);
+        foreach (var (name, points) in data.XMLSplineData)
+        {
+            var dot = new BoardVisual(name);
+            var start = new Vector3(-2, 3, 0);
+            var end = new Vector3(4, -1, 0);
+            var flight = new MoveSplineAction(dot, points, start, end, 0.5f);
+            flight.Update(0f);
+            Assert.True(Vector3.Distance(start, dot.LocalPosition) < 1e-3f, name);
+            flight.Update(0.5f);
+            Assert.True(flight.IsComplete());
+            Assert.True(Vector3.Distance(end, dot.LocalPosition) < 1e-3f, name + " ends at " + dot.LocalPosition);
+        }
+    }
+}

@@ -170,11 +170,7 @@ public sealed class Map : PropertyHolder
         for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
             {
-                var cell = new Cell(Prefabs, this)
-                {
-                    Name = "Cell [" + x.ToString(CultureInfo.InvariantCulture) + "," + y.ToString(CultureInfo.InvariantCulture) + "]",
-                    LocalPosition = new Vector3(x * u, -(y + 1) * u, 0f),
-                };
+                var cell = new Cell(Prefabs, this) { LocalPosition = new Vector3(x * u, -(y + 1) * u, 0f) };
                 cell.Initialize(new BoardPos(x, y));
                 _cells[x, y] = cell;
             }
@@ -223,6 +219,7 @@ public sealed class Map : PropertyHolder
         if (slash >= 0) file = file[(slash + 1)..];
         ts.Texture = file.Length > 4 ? file[..^4] : "";
         ts.TilesAtlas = Prefabs.GetAtlas(ts.Texture);
+        ts.DrawLayerName = TextureLayerName(ts.Texture);
 
         if (ts.TileWidth + ts.Spacing <= 0 || ts.TileHeight + ts.Spacing <= 0)
             throw new TmxFormatException("Tileset " + ts.Name + " has a tile size that cannot cut its image");
@@ -317,28 +314,7 @@ public sealed class Map : PropertyHolder
         }
         if (encoding == "csv")
         {
-            var text = data.InnerText;
-            var r = 0;
-            foreach (var line in text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
-            {
-                var c = 0;
-                var any = false;
-                foreach (var entry in line.Split(','))
-                {
-                    if (entry.Length == 0) continue;
-                    if (entry.AsSpan().Trim().Length == 0)
-                    {
-                        // A line of blanks only is an empty line; blanks between commas are not an id.
-                        continue;
-                    }
-                    var index = (long)r * layer.Width + c;
-                    if (index >= count) throw new TmxFormatException("Layer " + layer.Name + ": CSV data runs past the end of the grid");
-                    result[index] = ParseGid(entry, layer.Name);
-                    c++;
-                    any = true;
-                }
-                if (any) r++;
-            }
+            ReadCsv(data.InnerText.AsSpan(), layer, result);
             return result;
         }
         if (encoding == "base64")
@@ -361,6 +337,36 @@ public sealed class Map : PropertyHolder
             return result;
         }
         throw new TmxFormatException("Unknown encoding: " + encoding);
+    }
+
+    // Lines split at line breaks, entries at commas; empty lines and entries are dropped.
+    private static void ReadCsv(ReadOnlySpan<char> text, TileLayer layer, uint[] result)
+    {
+        var r = 0;
+        while (text.Length > 0)
+        {
+            var br = text.IndexOfAny('\n', '\r');
+            var line = br < 0 ? text : text[..br];
+            text = br < 0 ? ReadOnlySpan<char>.Empty : text[(br + 1)..];
+            var c = 0;
+            while (true)
+            {
+                var comma = line.IndexOf(',');
+                var entry = (comma < 0 ? line : line[..comma]).Trim();
+                if (entry.Length > 0)
+                {
+                    var index = (long)r * layer.Width + c;
+                    if (index >= result.Length) throw new TmxFormatException("Layer " + layer.Name + ": CSV data runs past the end of the grid");
+                    if (!uint.TryParse(entry, NumberStyles.None, CultureInfo.InvariantCulture, out var gid))
+                        throw new TmxFormatException("Layer " + layer.Name + ": tile id is not a number: " + entry.ToString());
+                    result[index] = gid;
+                    c++;
+                }
+                if (comma < 0) break;
+                line = line[(comma + 1)..];
+            }
+            if (c > 0) r++;
+        }
     }
 
     /// <summary>Inflates at most <paramref name="expected"/> + 1 bytes, so a hostile stream cannot make us allocate more.</summary>
@@ -474,7 +480,7 @@ public sealed class Map : PropertyHolder
         else if (tile.HasProperty(MatchConsts.CELL_TYPE) && tile.GetPropertyAsString(MatchConsts.CELL_TYPE) != MatchConsts.CELL_EMPTY) drawLayer = "Tiles";
         else if (layer.NameWithoutIndex == MatchConsts.CELL_ITEMS) drawLayer = "Tiles";
         else if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES_EMBELISHMENTS) drawLayer = "Grid_embelishments_overlay";
-        else drawLayer = TextureLayerName(tile.TileSet.Texture);
+        else drawLayer = tile.TileSet.DrawLayerName;
 
         int W = Width, H = Height, cx = tx, cy = y;
         var order = MapRenderOrder switch

@@ -78,11 +78,14 @@ public sealed class PropertyCollection : IEnumerable<Property>
 
     public bool HasProperty(string name) => _byName.ContainsKey(Lower(name));
 
-    // Names in code are constants; most are already lower case, so skip the allocation then.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> LowerNames = new(StringComparer.Ordinal);
+
+    // Names asked for are a small set of constants: lower each once.
     private static string Lower(string name)
     {
         foreach (var ch in name)
-            if (char.IsUpper(ch)) return name.ToLowerInvariant();
+            if (char.IsUpper(ch))
+                return LowerNames.Count < 4096 ? LowerNames.GetOrAdd(name, n => n.ToLowerInvariant()) : name.ToLowerInvariant();
         return name;
     }
 

@@ -55,6 +55,8 @@ public sealed class TileSet
     public TiledAtlasAsset? TilesAtlas { get; internal set; }
     /// <summary>Name of the atlas texture: the image file name without its extension.</summary>
     public string Texture { get; internal set; } = "";
+    /// <summary>Draw layer of tiles that no rule places elsewhere: the texture name, tidied.</summary>
+    public string DrawLayerName { get; internal set; } = "";
     public Dictionary<int, Tile> Tiles { get; } = new();
     public Dictionary<int, PropertyCollection> TileProperties { get; } = new();
 }
