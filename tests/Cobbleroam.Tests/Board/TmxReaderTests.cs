@@ -266,7 +266,7 @@ public class TmxReaderTests
     public void Mutated_maps_fail_only_with_format_errors()
     {
         using var _ = new WorldScope();
-        var sources = new[] { "enc_csv.tmx", "enc_base64.tmx", "enc_gzip.tmx", "enc_zlib.tmx", "enc_xml.tmx", "fuzz_seed.tmx" }
+        var sources = new[] { "enc_csv.tmx", "enc_base64.tmx", "enc_gzip.tmx", "enc_zlib.tmx", "enc_xml.tmx", "fuzz_seed.tmx", "editor_saved_gzip.tmx", "editor_saved_zlib.tmx" }
             .Select(f => System.Text.Encoding.UTF8.GetBytes(Fixtures.Read(f))).ToArray();
         var rng = new System.Random(20261218);
         int loaded = 0, refused = 0;
