@@ -109,14 +109,28 @@ public sealed class TemplateTests : ContentTest
         Assert.Same(second.transform.Find("Body")!.GetComponent<Sample>(), second.GetComponent<Sample>()!.peer);
     }
 
+    private sealed class WhereAmI : Behaviour
+    {
+        public static Vector3 SeenInAwake;
+        protected override void Awake() => SeenInAwake = transform.position;
+    }
+
     [Fact]
-    public void Instantiating_a_component_returns_the_matching_component_of_the_copy()
+    public void Instantiating_a_component_returns_the_matching_component_of_the_copy_placed_before_Awake()
     {
         var sample = Resources.Load<GameObject>("Prefabs/UI/Card")!.GetComponent<Sample>()!;
         var copy = EngineObject.Instantiate(sample, new Vector3(7, 8, 0));
         Assert.NotSame(sample, copy);
         Assert.Equal("Card(Clone)", copy.gameObject.name);
         Assert.Equal(new Vector3(7, 8, 0), copy.transform.position);
+
+        var parent = new GameObject("Parent");
+        parent.transform.position = new Vector3(100, 0, 0);
+        var original = new GameObject("Probe");
+        original.AddComponent<WhereAmI>();
+        EngineObject.Instantiate(original, new Vector3(3, 4, 0), parent.transform);
+        Assert.Equal(new Vector3(3, 4, 0), WhereAmI.SeenInAwake);
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(original, Resources.Load<GameObject>("Prefabs/Small")!.transform));
     }
 
     public static IEnumerable<object[]> BadFiles => new[]
@@ -161,5 +175,33 @@ public sealed class TemplateTests : ContentTest
         var xml = "<!DOCTYPE t [<!ENTITY x \"boom\">]>\n<template><object name=\"&x;\"/></template>";
         var e = Assert.Throws<TemplateFormatException>(() => TemplateLoader.Read("Prefabs/Doc.xml", xml));
         Assert.Contains("not well-formed", e.Message);
+    }
+
+    [Serializable]
+    public sealed class Stats { public int hp = 1; public List<int> marks = new(); }
+
+    private sealed class Holder : Behaviour
+    {
+        public Stats stats = new();
+        public Dictionary<string, int> counts = new();
+        public GameObject? self;
+    }
+
+    [Fact]
+    public void Copies_get_their_own_records_and_dictionaries()
+    {
+        var go = new GameObject("H");
+        var h = go.AddComponent<Holder>();
+        h.stats.hp = 7; h.stats.marks.Add(3);
+        h.counts["gold"] = 5;
+        h.self = go;
+        var copy = EngineObject.Instantiate(go).GetComponent<Holder>()!;
+        Assert.NotSame(h.stats, copy.stats);
+        Assert.Equal(7, copy.stats.hp);
+        Assert.Equal(new[] { 3 }, copy.stats.marks);
+        Assert.NotSame(h.stats.marks, copy.stats.marks);
+        Assert.NotSame(h.counts, copy.counts);
+        Assert.Equal(5, copy.counts["gold"]);
+        Assert.Same(copy.gameObject, copy.self);
     }
 }
