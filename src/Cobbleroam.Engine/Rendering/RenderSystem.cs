@@ -141,7 +141,7 @@ public static class RenderSystem
             pass.clear = cam.clearFlags == CameraClearFlags.SolidColor;
             pass.clearColor = cam.backgroundColor;
             pass.worldToPixels = cam.worldToPixels;
-            if (cam.postEffect != null) pass.postEffects.Add(cam.postEffect);
+            foreach (var effect in cam.postEffects) pass.postEffects.Add(effect);
             DrawCamera(pass, cam);
             if (pass.target == null) lastScreenCameraPass = pass;
         }

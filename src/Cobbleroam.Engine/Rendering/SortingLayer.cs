@@ -36,7 +36,10 @@ public readonly struct SortingLayer
         foreach (var n in namesInOrder)
             if (!string.IsNullOrEmpty(n) && !_order.Contains(n)) _order.Add(n);
         if (!_order.Contains("Default")) _order.Insert(0, "Default");
-        foreach (var n in _order) IdOf(n, warn: false);
+        foreach (var n in _order)
+            if (!_idByName.ContainsKey(n)) { _idByName[n] = _nameById.Count; _nameById.Add(n); }
+        // Layers named before the list was set keep their ids and draw above the configured ones.
+        foreach (var n in _nameById) if (!_order.Contains(n)) _order.Add(n);
         Rebuild();
     }
 
@@ -57,11 +60,8 @@ public readonly struct SortingLayer
         id = _nameById.Count;
         _idByName[name] = id;
         _nameById.Add(name);
-        if (!_order.Contains(name))
-        {
-            _order.Add(name);
-            if (warn) Debug.LogWarning("Sorting layer '" + name + "' is not configured; it draws above all others.");
-        }
+        _order.Add(name);
+        if (warn) Debug.LogWarning("Sorting layer '" + name + "' is not configured; it draws above all others.");
         Rebuild();
         return id;
     }

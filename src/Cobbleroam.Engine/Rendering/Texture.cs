@@ -86,6 +86,18 @@ public sealed class Texture2D : Texture
 
     public bool isReadable { get; } = true;
 
+    /// <summary>A texture from image-order pixels (top row first, as decoders and Skia give them).</summary>
+    public static Texture2D FromTopDownRgba(int width, int height, ReadOnlySpan<byte> rgba, bool readable = true)
+    {
+        var stride = width * 4;
+        if (rgba.Length != stride * height)
+            throw new ArgumentException($"Expected {stride * height} bytes for {width}x{height}, got {rgba.Length}.", nameof(rgba));
+        var flipped = new byte[rgba.Length];
+        for (var y = 0; y < height; y++)
+            rgba.Slice((height - 1 - y) * stride, stride).CopyTo(flipped.AsSpan(y * stride, stride));
+        return new Texture2D(width, height, flipped, readable);
+    }
+
     /// <summary>The managed pixels (RGBA8, row 0 at the bottom), or empty once dropped after upload.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 

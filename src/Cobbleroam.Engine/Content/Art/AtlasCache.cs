@@ -1,0 +1,145 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Cobbleroam.Engine.Content.Art;
+
+/// <summary>An atlas as read back from the cache, with the hashes of the sources its sprites came from.</summary>
+public sealed record CachedAtlas(string Key, Atlas Atlas, IReadOnlyDictionary<string, string> SourceHashes);
+
+/// <summary>
+/// Rasterised atlases on disk, one file per set, so that a second start skips rasterising. A file carries the
+/// key of the sources it was made from and a checksum; a file that is short, damaged or of another format is
+/// treated as absent (and overwritten by the next save).
+/// </summary>
+public sealed class AtlasCache
+{
+    private const uint Magic = 0x54415243; // "CRAT"
+    private const int FormatVersion = 1;
+
+    public AtlasCache(string folder) { Folder = Path.GetFullPath(folder); }
+
+    public string Folder { get; }
+
+    /// <summary>$XDG_CACHE_HOME/Cobbleroam/atlases, else ~/.cache/Cobbleroam/atlases.</summary>
+    public static string DefaultFolder
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            return Path.Combine(root, "Cobbleroam", "atlases");
+        }
+    }
+
+    public string FileFor(string setName)
+    {
+        // Set names are our own folder paths; flatten them into one safe file name.
+        var sb = new StringBuilder();
+        foreach (var c in setName) sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' ? c : '.');
+        return Path.Combine(Folder, sb + ".atlas");
+    }
+
+    public CachedAtlas? TryLoad(string setName)
+    {
+        var path = FileFor(setName);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length < 32 + 8) return null;
+            var body = bytes.AsSpan(0, bytes.Length - 32);
+            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) return null;
+            using var reader = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
+            if (reader.ReadUInt32() != Magic || reader.ReadInt32() != FormatVersion) return null;
+            var key = reader.ReadString();
+            if (reader.ReadString() != setName) return null;
+            var spriteCount = reader.ReadInt32();
+            var sprites = new List<AtlasSprite>(spriteCount);
+            var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var i = 0; i < spriteCount; i++)
+            {
+                var name = reader.ReadString();
+                hashes[name] = reader.ReadString();
+                int page = reader.ReadInt32(), x = reader.ReadInt32(), y = reader.ReadInt32(), w = reader.ReadInt32(), h = reader.ReadInt32();
+                var pivot = new Vector2(reader.ReadSingle(), reader.ReadSingle());
+                var border = new SpriteBorder(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+                var ppu = reader.ReadSingle();
+                sprites.Add(new AtlasSprite(name, page, x, y, w, h, new SpriteMeta(pivot, border, ppu)));
+            }
+            var pageCount = reader.ReadInt32();
+            var pages = new List<PixelBuffer>(pageCount);
+            for (var i = 0; i < pageCount; i++)
+            {
+                int w = reader.ReadInt32(), h = reader.ReadInt32();
+                if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
+                var data = reader.ReadBytes(w * h * 4);
+                if (data.Length != w * h * 4) return null;
+                pages.Add(new PixelBuffer(w, h, data));
+            }
+            foreach (var s in sprites)
+                if (s.Page >= pages.Count || s.X < 0 || s.Y < 0 || s.X + s.Width > pages[s.Page].Width || s.Y + s.Height > pages[s.Page].Height)
+                    return null;
+            return new CachedAtlas(key, new Atlas(setName, pages, sprites), hashes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or ArgumentException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the atlas through a temporary file so that a crash never leaves half a file behind.</summary>
+    public bool Save(string key, Atlas atlas, IReadOnlyDictionary<string, string> sourceHashes)
+    {
+        var path = FileFor(atlas.Name);
+        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var header = new MemoryStream();
+                using (var w = new BinaryWriter(header, Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write(Magic); w.Write(FormatVersion); w.Write(key); w.Write(atlas.Name);
+                    w.Write(atlas.SpriteCount);
+                    foreach (var s in atlas.Sprites)
+                    {
+                        w.Write(s.Name); w.Write(sourceHashes.TryGetValue(s.Name, out var h) ? h : "");
+                        w.Write(s.Page); w.Write(s.X); w.Write(s.Y); w.Write(s.Width); w.Write(s.Height);
+                        w.Write(s.Meta.Pivot.x); w.Write(s.Meta.Pivot.y);
+                        w.Write(s.Meta.Border.Left); w.Write(s.Meta.Border.Bottom); w.Write(s.Meta.Border.Right); w.Write(s.Meta.Border.Top);
+                        w.Write(s.Meta.PixelsPerUnit);
+                    }
+                    w.Write(atlas.Pages.Count);
+                }
+                Write(file, hash, header.GetBuffer().AsSpan(0, (int)header.Length));
+                var size = new byte[8];
+                foreach (var page in atlas.Pages)
+                {
+                    BitConverter.TryWriteBytes(size, page.Width);
+                    BitConverter.TryWriteBytes(size.AsSpan(4), page.Height);
+                    Write(file, hash, size);
+                    Write(file, hash, page.Rgba);
+                }
+                file.Write(hash.GetHashAndReset());
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Atlas cache: could not write " + path + ": " + e.Message);
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    private static void Write(Stream s, IncrementalHash hash, ReadOnlySpan<byte> data)
+    {
+        hash.AppendData(data);
+        s.Write(data);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Cobbleroam.Engine.Audio;
+
+namespace Cobbleroam.Engine.Content.Sound;
+
+/// <summary>
+/// Makes audio clips from the text sources in the content folder: sound recipes ("Sounds/name" =
+/// content/Sounds/name.sfx) and music scores ("music/name" = content/music/name.score). Music is rendered
+/// on first use and kept in a disk cache keyed by the score's text, so later starts read it back.
+/// </summary>
+public static class SoundLibrary
+{
+    public const string RecipeExtension = ".sfx";
+    public const string ScoreExtension = ".score";
+    /// <summary>Bump when the synthesiser's output changes, so cached music is rendered again.</summary>
+    public const int SynthVersion = 1;
+
+    public static AudioClip LoadRecipe(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        return AudioClip.FromSamples(name, SoundRecipe.Parse(File.ReadAllText(path), name).Render());
+    }
+
+    /// <summary>Every recipe in a folder, rendered in parallel, in name order.</summary>
+    public static List<AudioClip> LoadAllRecipes(string folder, out TimeSpan elapsed)
+    {
+        var watch = Stopwatch.StartNew();
+        var files = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*" + RecipeExtension).OrderBy(f => f, StringComparer.Ordinal).ToArray()
+            : Array.Empty<string>();
+        var clips = new AudioClip[files.Length];
+        Parallel.For(0, files.Length, i => clips[i] = LoadRecipe(files[i]));
+        elapsed = watch.Elapsed;
+        return clips.ToList();
+    }
+
+    /// <summary>Renders a score (or reads it from the cache folder when given and current).</summary>
+    public static AudioClip LoadScore(string path, string? cacheFolder = null)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var text = File.ReadAllText(path);
+        short[]? pcm = null;
+        string? cacheFile = null;
+        if (cacheFolder != null)
+        {
+            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+                System.Text.Encoding.UTF8.GetBytes("synth " + SynthVersion + "\n" + text)))[..24];
+            cacheFile = Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
+            pcm = TryReadPcm(cacheFile);
+        }
+        if (pcm == null)
+        {
+            pcm = MusicScore.Parse(text, name).Render();
+            if (cacheFile != null) TryWritePcm(cacheFile, pcm);
+        }
+        return AudioClip.FromSamples(name, pcm);
+    }
+
+    /// <summary>$XDG_CACHE_HOME/Cobbleroam/music, else ~/.cache/Cobbleroam/music.</summary>
+    public static string DefaultMusicCacheFolder => Path.Combine(Path.GetDirectoryName(Art.AtlasCache.DefaultFolder)!, "music");
+
+    private static string SafeName(string s) => new(s.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '.').ToArray());
+
+    // Raw little-endian samples followed by an 8-byte count check; anything else is ignored.
+    private static short[]? TryReadPcm(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < 8 || (bytes.Length - 8) % 2 != 0) return null;
+            var count = BitConverter.ToInt64(bytes, bytes.Length - 8);
+            if (count != (bytes.Length - 8) / 2) return null;
+            var pcm = new short[count];
+            Buffer.BlockCopy(bytes, 0, pcm, 0, (int)count * 2);
+            return pcm;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private static void TryWritePcm(string file, short[] pcm)
+    {
+        var temp = file + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var bytes = new byte[pcm.Length * 2 + 8];
+            Buffer.BlockCopy(pcm, 0, bytes, 0, pcm.Length * 2);
+            BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - 8), (long)pcm.Length);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Music cache: could not write " + file + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using Cobbleroam.Engine.Content.Sound;
+
+namespace Cobbleroam.Engine.Tests.Content;
+
+public sealed class SynthTests
+{
+    private static string ContentFolder(string sub)
+    {
+        // Tests run from bin/...; walk up to the repository's content folder.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "Sounds"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "content", sub);
+    }
+
+    [Fact]
+    public void Recipe_renders_its_length_at_its_peak_with_silence_before_a_late_voice()
+    {
+        var recipe = SoundRecipe.Parse("""
+            # a late tone
+            length 0.5
+            peak 0.6
+            voice sine A4 ; at 0.2 ; for 0.25 ; adsr 0.01 0.05 0.5 0.05
+            """, "late");
+        var pcm = recipe.Render();
+        Assert.Equal(22050, pcm.Length);
+        var peak = pcm.Max(s => Math.Abs((int)s)) / 32767.0;
+        Assert.InRange(peak, 0.59, 0.601);
+        // Nothing before 0.2 s and nothing after the voice's end (0.45 s).
+        Assert.All(pcm[..(int)(0.2 * 44100)], s => Assert.Equal(0, s));
+        Assert.All(pcm[(int)(0.452 * 44100)..], s => Assert.True(Math.Abs((int)s) < 40));
+        Assert.Contains(pcm[(int)(0.3 * 44100)..(int)(0.35 * 44100)], s => Math.Abs((int)s) > 8000);
+    }
+
+    [Fact]
+    public void Pitch_sweeps_and_notes_come_out_at_the_right_frequency()
+    {
+        static double ZeroCrossingsPerSecond(short[] pcm, int from, int to)
+        {
+            var crossings = 0;
+            for (var i = from + 1; i < to; i++) if (pcm[i - 1] < 0 && pcm[i] >= 0) crossings++;
+            return crossings / ((to - from) / 44100.0);
+        }
+        var steady = SoundRecipe.Parse("voice sine A4 ; for 1 ; adsr 0.01 0 1 0.01", "a").Render();
+        Assert.InRange(ZeroCrossingsPerSecond(steady, 4410, 39690), 438, 442);
+        var sweep = SoundRecipe.Parse("voice sine 200 -> 800 ; for 1 ; adsr 0.01 0 1 0.01", "s").Render();
+        Assert.True(ZeroCrossingsPerSecond(sweep, 36000, 43000) > 2.5 * ZeroCrossingsPerSecond(sweep, 1000, 8000));
+        Assert.Equal(261.63f, Synth.NoteFrequency("C4"), 0.01f);
+        Assert.Equal(Synth.NoteFrequency("C#5"), Synth.NoteFrequency("Db5"), 0.001f);
+    }
+
+    [Theory]
+    [InlineData("voice kazoo A4", "1: unknown wave")]
+    [InlineData("peak 0.5\nvoice sine H4", "2: 'H4' is neither")]
+    [InlineData("voice sine A4 ; adsr 0.1 0.1 2 0.1", "1: 'adsr' needs a number from 0 to 1")]
+    [InlineData("peak 1.5\nvoice sine A4", "1: peak")]
+    [InlineData("# only a comment", "at least one voice")]
+    [InlineData("voice sine A4 ; wobble 3", "unknown voice setting 'wobble'")]
+    public void Bad_recipes_are_refused_with_name_and_line(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => SoundRecipe.Parse(text, "bad"));
+        Assert.StartsWith("bad", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    // Names the board and interface code plays.
+    public static readonly string[] RequiredSounds =
+    {
+        "button_click", "menu_slide_in", "match_create_1", "match_create_2", "match_create_3", "match_create_4",
+        "match_create_5", "match_create_6", "match_create_7", "match_create_8", "bomb_amphora_create",
+        "combo_whoosh", "no_more_moves", "ran_out_of_moves", "ice_crack", "ice_break", "chain_break", "lightning",
+        "tornado", "morningstar_hit", "use_boots_power-up", "new_power-up_unlock", "collect_item",
+        "collect_chronicle_rune", "treasure_chest_unlock", "resource_vein_match", "resource_vein_deplete",
+        "rune_rock_destroy", "dirt_destroy", "grass_destroy", "sand_destroy", "crate_destroy",
+        "dirt_blocker_cleared", "goal_tile_remove", "all_red_tiles_cleared", "board_cleared", "cave_lit_up",
+        "fire_powerup_start", "fire_powerup_extend", "mark_minimap", "piece_pop", "portal_activate", "portal_use",
+        "UnlockClip",
+    };
+
+    [Fact]
+    public void Every_sound_the_game_plays_renders_clean()
+    {
+        var folder = ContentFolder("Sounds");
+        var clips = SoundLibrary.LoadAllRecipes(folder, out _).ToDictionary(c => c.name);
+        foreach (var name in RequiredSounds)
+        {
+            Assert.True(clips.TryGetValue(name, out var clip), "missing sound " + name);
+            var pcm = clip!.Samples!;
+            Assert.InRange(clip.length, 0.03f, 3f);
+            var peak = pcm.Max(s => Math.Abs((int)s));
+            // Headroom below full scale, and loud enough to be heard.
+            Assert.InRange(peak, 8000, 31000);
+            // No click at either end: the first and last samples are near silence.
+            Assert.True(Math.Abs((int)pcm[0]) < 300 && Math.Abs((int)pcm[^1]) < 300, name + " starts or ends with a step");
+        }
+        // The cascade steps are distinct sounds, not copies.
+        Assert.NotEqual(clips["match_create_1"].Samples, clips["match_create_8"].Samples);
+    }
+
+    [Fact]
+    public void Wav_writer_writes_a_readable_header()
+    {
+        using var ms = new MemoryStream();
+        WavWriter.Write(ms, new short[] { 0, 1000, -1000, 0 });
+        var b = ms.ToArray();
+        Assert.Equal(44 + 8, b.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal(44100, BitConverter.ToInt32(b, 24));
+        Assert.Equal(16, BitConverter.ToInt16(b, 34));
+        Assert.Equal(1000, BitConverter.ToInt16(b, 46));
+    }
+}
+
+public sealed class MusicTests
+{
+    private static string MusicFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "music"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "content", "music");
+    }
+
+    [Fact]
+    public void A_note_held_across_the_loop_end_continues_at_the_start()
+    {
+        // One long sine note starts on the last beat and rings two beats: half of it must wrap to the start.
+        var score = MusicScore.Parse("""
+            tempo 120
+            meter 4
+            bars 1
+            instrument tone sine ; adsr 0.01 0.1 1 0.2 ; legato 2
+            tone: r/3 A4/1
+            """, "seam");
+        var pcm = score.RenderFloat();
+        Assert.Equal(88200, pcm.Length);
+        Assert.Contains(pcm[..4000], s => Math.Abs(s) > 0.3f);
+        var maxStep = 0f;
+        for (var i = 1; i < pcm.Length; i++) maxStep = Math.Max(maxStep, Math.Abs(pcm[i] - pcm[i - 1]));
+        var seam = Math.Abs(pcm[0] - pcm[^1]);
+        Assert.True(seam <= maxStep * 1.01f, $"seam jump {seam} is larger than any step inside ({maxStep})");
+    }
+
+    [Theory]
+    [InlineData("bars 1\ninstrument a sine\na: A4/3 | A4/1", "not on a bar")]
+    [InlineData("bars 2\ninstrument a sine\na: A4/4", "lasts 4 beats, the loop 8")]
+    [InlineData("bars 1\na: A4/4", "no instrument named 'a'")]
+    [InlineData("bars 1\ninstrument a sine\na: $X", "no phrase named 'X'")]
+    [InlineData("bars 1\ninstrument a sine\na: Qm@3/4", "not a chord")]
+    [InlineData("bars 1\ninstrument a sine\na: [ A4/1 ]*3", "lasts 3 beats")]
+    public void Score_mistakes_are_errors_with_a_place(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => MusicScore.Parse(text, "bad"));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Chords_repeats_and_arpeggios_expand_to_the_right_notes()
+    {
+        var score = MusicScore.Parse("""
+            bars 2
+            instrument pad sine
+            instrument harp triangle ; arp 1
+            phrase P = Am@3/4
+            pad: [ $P ]*2
+            harp: C@4/4 r/4
+            """, "expand");
+        var pad = score.Notes.Where(n => n.Instrument == "pad").ToList();
+        Assert.Equal(6, pad.Count);
+        Assert.Equal(new[] { 220f, 261.63f, 329.63f }, pad.Take(3).Select(n => MathF.Round(n.Frequency, 2)));
+        var harp = score.Notes.Where(n => n.Instrument == "harp").ToList();
+        // Up the chord then the root an octave higher, one per beat.
+        Assert.Equal(new[] { 261.63f, 329.63f, 392f, 523.25f }, harp.Select(n => MathF.Round(n.Frequency, 2)));
+        Assert.Equal(new[] { 0.0, 1, 2, 3 }, harp.Select(n => n.Beat));
+    }
+
+    [Theory]
+    [InlineData("Track_map")]
+    [InlineData("Track_1")]
+    [InlineData("Track_2")]
+    [InlineData("Track_3")]
+    [InlineData("Track_4")]
+    [InlineData("Track_9")]
+    [InlineData("BQ_intro")]
+    public void Every_track_is_a_minute_or_more_and_loops_without_a_click(string name)
+    {
+        var score = MusicScore.Parse(File.ReadAllText(Path.Combine(MusicFolder(), name + SoundLibrary.ScoreExtension)), name);
+        Assert.True(score.LengthSeconds >= 60f, name + " is only " + score.LengthSeconds + " s");
+        var pcm = score.Render();
+        Assert.Equal(score.LoopSamples, pcm.Length);
+        Assert.InRange(pcm.Max(s => Math.Abs((int)s)), 16000, 31200);
+        // A click is a jump far beyond what the music does between neighbouring samples.
+        var steps = new int[pcm.Length - 1];
+        for (var i = 1; i < pcm.Length; i++) steps[i - 1] = Math.Abs(pcm[i] - pcm[i - 1]);
+        Array.Sort(steps);
+        var typical = steps[(int)(steps.Length * 0.999)];
+        Assert.True(Math.Abs(pcm[0] - pcm[^1]) <= typical, $"seam jump {Math.Abs(pcm[0] - pcm[^1])} > {typical}");
+    }
+
+    [Fact]
+    public void Music_cache_gives_back_the_same_samples_and_ignores_a_damaged_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cobbleroam-music-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var src = Path.Combine(dir, "tiny.score");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(src, "tempo 120\nbars 1\ninstrument a sine\na: A4/2 E5/2\n");
+            var cache = Path.Combine(dir, "cache");
+            var first = SoundLibrary.LoadScore(src, cache);
+            var file = Assert.Single(Directory.GetFiles(cache));
+            var second = SoundLibrary.LoadScore(src, cache);
+            Assert.Equal(first.Samples, second.Samples);
+            File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+            var third = SoundLibrary.LoadScore(src, cache);
+            Assert.Equal(first.Samples, third.Samples);
+            // A changed score is a new key, so it is rendered, not read.
+            File.WriteAllText(src, "tempo 120\nbars 1\ninstrument a sine\na: C5/4\n");
+            Assert.NotEqual(first.Samples, SoundLibrary.LoadScore(src, cache).Samples);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
