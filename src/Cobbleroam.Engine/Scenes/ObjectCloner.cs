@@ -10,21 +10,26 @@ namespace Cobbleroam.Engine.Scenes;
 public static class ObjectCloner
 {
     /// <summary>The copier behind Instantiate: the copy is named like the original followed by "(Clone)".</summary>
-    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays) =>
+        Clone(original, parent, worldPositionStays, null);
+
+    /// <summary>A copy placed (at <paramref name="position"/> in world space, when given) before its Awake runs.</summary>
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position)
     {
         if (original is null) throw new ArgumentNullException(nameof(original), "The object to instantiate is null or destroyed.");
+        if (parent is not null && (parent.gameObject._detached || parent.IsDestroyed))
+            throw new InvalidOperationException("Cannot instantiate under a template or a destroyed object.");
         var copy = CopyDetached(original, out var map);
         copy.name = original.name + "(Clone)";
         CopyFields(map);
-        Vector3 worldPos = default; float worldRot = 0f;
-        var keepWorld = worldPositionStays && parent != null && !original._detached;
-        if (keepWorld) { worldPos = original.transform.position; worldRot = original.transform.eulerAngles.z; }
-        World.Adopt(copy, parent, World.ActiveScene);
-        if (keepWorld)
+        if (parent != null) copy.transform.LinkParentDetached(parent);
+        if (position is Vector3 p) copy.transform.position = p;
+        else if (worldPositionStays && parent != null && !original._detached)
         {
-            copy.transform.position = worldPos;
-            copy.transform.eulerAngles = new Vector3(0, 0, worldRot);
+            copy.transform.position = original.transform.position;
+            copy.transform.eulerAngles = new Vector3(0, 0, original.transform.eulerAngles.z);
         }
+        World.Adopt(copy, parent, World.ActiveScene);
         return copy;
     }
 

@@ -42,7 +42,13 @@ internal sealed class TreeReader
     private void ReadDocument(string xml, string rootElement)
     {
         XDocument doc;
-        try { doc = XDocument.Parse(xml, LoadOptions.SetLineInfo); }
+        // No document type definitions: content files have no use for entities.
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(xml), settings);
+            doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
+        }
         catch (XmlException e) { throw new TemplateFormatException(_file, e.LineNumber, null, "not well-formed XML: " + e.Message, e); }
         var top = doc.Root!;
         if (top.Name.LocalName != rootElement)
