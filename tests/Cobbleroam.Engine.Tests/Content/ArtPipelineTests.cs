@@ -133,7 +133,9 @@ public sealed class AtlasPackerTests
             var overlap = a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
             Assert.False(overlap, $"cells {i} and {j} overlap");
         }
-        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Width == p.Height));
+        // Pages are powers of two on each side, no larger than asked.
+        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Height <= maxPage
+            && (p.Width & (p.Width - 1)) == 0 && (p.Height & (p.Height - 1)) == 0));
     }
 
     [Fact]
