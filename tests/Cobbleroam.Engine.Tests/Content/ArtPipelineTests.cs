@@ -72,6 +72,7 @@ public sealed class RasterizerTests
     }
 
     [Theory]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><text x=\"0\" y=\"4\">Hi</text></svg>")]
     [InlineData("<notsvg/>")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"></svg>")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\" data-border=\"1 2\"></svg>")]
@@ -276,7 +277,8 @@ public sealed class ShippedArtTests
                      "ItemRock", "BaseTile_1_outline", "BaseTile_2_outline", "Edge_Top", "Edge_Bottom", "Edge_Left", "Edge_Right" })
             yield return new object[] { n };
         yield return new object[] { "art/match3/board/top_item_in_rock" };
-        yield return new object[] { "art/match3/backgrounds/back_0" };
+        foreach (var n in new[] { "back_0", "Background_3", "Background_6", "Background_7", "Background_9" })
+            yield return new object[] { "art/match3/backgrounds/" + n };
         yield return new object[] { "art/match3/obstacles_animations/TC_Gold_Key" };
         yield return new object[] { "art/match3/obstacles_animations/TC_Silver_Key" };
     }
