@@ -228,3 +228,14 @@ public static class RTHelper
         return d;
     }
 }
+
+public static class KVPDictionaryExtensions
+{
+    /// <summary>A plain map of an ordered serialisable dictionary's pairs.</summary>
+    public static Dictionary<TKey, TValue> ToDictionary<TKey, TValue>(this global::Cobbleroam.Profile.SerializableDictionary<TKey, TValue> source)
+        where TKey : notnull => RTHelper.CreateDictionary(source.Keys, source.Values);
+
+    /// <summary>An ordered serialisable dictionary made from a map's keys and values.</summary>
+    public static global::Cobbleroam.Profile.SerializableDictionary<TKey, TValue> ToKVPList<TKey, TValue>(this Dictionary<TKey, TValue> source)
+        where TKey : notnull => new(source.Keys.ToList(), source.Values.ToList());
+}

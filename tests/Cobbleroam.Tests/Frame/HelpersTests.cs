@@ -70,6 +70,17 @@ public class HelpersTests
         Assert.Throws<ArgumentException>(() => RTHelper.CreateDictionary(new[] { 1, 1 }, new[] { "a", "b" }));
     }
 
+    [Fact]
+    public void Ordered_dictionary_round_trips_through_a_plain_map_in_key_order()
+    {
+        var map = new Dictionary<string, int> { ["b"] = 2, ["a"] = 1 };
+        var ordered = map.ToKVPList();
+        Assert.Equal(new[] { "b", "a" }, ordered.Keys);
+        Assert.Equal(new[] { 2, 1 }, ordered.Values);
+        var back = ordered.ToDictionary();
+        Assert.Equal(map, back);
+    }
+
     private sealed class Group : IAlphaTarget
     {
         private float _a;

@@ -195,6 +195,25 @@ public class LocalizedTextTests : IDisposable
     }
 
     [Fact]
+    public void Reload_announces_itself_only_when_the_table_is_not_reset()
+    {
+        GameManager.Instance!.EventManager = new EventManager();
+        var calls = 0;
+        EventController.MethodContainer h = d => { Assert.Null(d); calls++; };
+        EventManager.OnLocalizationLoadedEvent += h;
+        try
+        {
+            Localer.Reload("Dutch", true);
+            Assert.Equal(0, calls);
+            Assert.Equal("Hallo", Localer.GetText("hello"));
+            Localer.Reload("English", false);
+            Assert.Equal(1, calls);
+            Assert.Equal("Hello", Localer.GetText("hello"));
+        }
+        finally { EventManager.OnLocalizationLoadedEvent -= h; }
+    }
+
+    [Fact]
     public void Object_without_a_text_element_logs_and_changes_nothing()
     {
         var logged = new List<string>();
