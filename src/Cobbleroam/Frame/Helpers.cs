@@ -99,13 +99,14 @@ public static class Helpers
         var blur = _blur;
         if (on)
         {
-            cam.postEffect = blur;
+            if (!cam.postEffects.Contains(blur)) cam.postEffects.Add(blur);
             Tweens.Value(cam.gameObject, 0f, 2f, 1f, v => blur.SetFloat("_BlurSize", v));
         }
         else
         {
-            if (cam.postEffect == blur) cam.postEffect = null;
-            Tweens.Value(cam.gameObject, 2f, 0f, 1f, v => blur.SetFloat("_BlurSize", v));
+            // Keep the effect while it fades out, then drop the pass.
+            Tweens.Value(cam.gameObject, 2f, 0f, 1f, v => blur.SetFloat("_BlurSize", v))
+                .OnComplete(() => { if (cam != null) cam.postEffects.Remove(blur); });
         }
     }
 
