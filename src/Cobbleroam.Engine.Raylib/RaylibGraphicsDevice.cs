@@ -113,7 +113,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     internal void Present(int windowWidth, int windowHeight)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(RlColor.Black);
+        // The blit covers the whole window when sizes match; clearing first would only cost fill time.
+        if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
         if (_hasFrame)
         {
             var t = _screen.target.Texture;

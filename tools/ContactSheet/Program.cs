@@ -3,6 +3,8 @@ using Cobbleroam.Engine.Content.Art;
 using SkiaSharp;
 
 // Usage: ContactSheet <content folder> <output.png> [set name prefix] [cell size]
+//        ContactSheet --timing <content folder>   (cold and warm load of every atlas through a fresh cache)
+if (args.Length == 2 && args[0] == "--timing") return Timing(Path.GetFullPath(args[1]));
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: ContactSheet <content folder> <output.png> [set prefix] [cell size]");
@@ -87,4 +89,21 @@ static string Fit(string s, SKFont font, float width)
     if (font.MeasureText(s) <= width) return s;
     while (s.Length > 4 && font.MeasureText(s + "…") > width) s = s[..^1];
     return s + "…";
+}
+
+static int Timing(string content)
+{
+    var artRoot = Path.Combine(content, "art");
+    var cacheDir = Path.Combine(Path.GetTempPath(), "cobbleroam-timing-" + Environment.ProcessId);
+    try
+    {
+        var cache = new AtlasCache(cacheDir);
+        ArtLibrary.LoadAll(artRoot, cache, out var cold);
+        ArtLibrary.LoadAll(artRoot, cache, out var warm);
+        Console.WriteLine($"cold: {cold.Elapsed.TotalMilliseconds:F0} ms, {cold.SpritesRasterised} sprites rasterised in {cold.Sets} sets");
+        Console.WriteLine($"warm: {warm.Elapsed.TotalMilliseconds:F0} ms, {warm.SetsFromCache} of {warm.Sets} sets from the cache");
+        Console.WriteLine($"atlas memory: {warm.AtlasBytes / 1048576.0:F1} MB");
+        return 0;
+    }
+    finally { try { Directory.Delete(cacheDir, true); } catch (IOException) { } }
 }

@@ -12,7 +12,7 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 public sealed class Canvas : Behaviour, IRenderSource
 {
     private static readonly List<Canvas> _enabled = new();
-    internal static IReadOnlyList<Canvas> Enabled => _enabled;
+    internal static List<Canvas> Enabled => _enabled;
     internal int _enableSerial;
     private static int _serialCounter;
 

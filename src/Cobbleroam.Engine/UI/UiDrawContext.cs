@@ -13,10 +13,12 @@ public sealed class UiDrawContext
     /// <summary>The colour to draw with: the graphic's colour times its tint, alpha times the canvas groups'.</summary>
     public Color color;
     public Graphic graphic = null!;
+    /// <summary>Set while a shadow or outline copy draws: one colour for everything, and no label.</summary>
+    public bool effectPass;
 
     /// <summary>Opens a command for the graphic; quads follow, then <see cref="DrawList.End"/>.</summary>
     public void Begin(Texture? texture, Material? material, string? label) =>
-        list.Begin(texture ?? Texture2D.whiteTexture, material ?? graphic.material, label, graphic);
+        list.Begin(texture ?? Texture2D.whiteTexture, material ?? graphic.material, effectPass ? null : label, graphic);
 
     public void Quad(Rect local, Rect uv, Color32 c) =>
         list.AddQuad(localToPixels, local.xMin, local.yMin, local.xMax, local.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax, c);

@@ -156,13 +156,25 @@ public static class UiSystem
             else if (!hideGraphic && alpha > 0f)
             {
                 _ctx.graphic = graphic;
-                _ctx.localToPixels = context.LocalToPixels(t.localToWorldMatrix);
+                var m = context.LocalToPixels(t.localToWorldMatrix);
                 var col = graphic.color * graphic.canvasRendererColor;
                 col.a *= alpha;
+                for (var i = 0; i < comps.Count; i++)
+                    if (comps[i] is Shadow sh && sh.isActiveAndEnabled)
+                        for (var k = 0; k < sh.Copies; k++)
+                        {
+                            var o = sh.Offset(k);
+                            _ctx.localToPixels = new Affine2D(m.a, m.b, m.c, m.d, m.tx + m.a * o.x + m.c * o.y, m.ty + m.b * o.x + m.d * o.y, m.tz);
+                            var ec = sh.effectColor;
+                            if (sh.useGraphicAlpha) ec.a *= col.a;
+                            _ctx.color = ec;
+                            _ctx.effectPass = true;
+                            Populate(graphic, context);
+                        }
+                _ctx.localToPixels = m;
                 _ctx.color = col;
-                try { graphic.Populate(_ctx); }
-                catch (Exception e) { context.list.End(); Debug.LogException(e); }
-                context.list.End();
+                _ctx.effectPass = false;
+                Populate(graphic, context);
             }
         }
         if (masks && context != null) context.list.PushClip(ScreenBounds((RectTransform)t, context));
@@ -170,6 +182,13 @@ public static class UiSystem
         for (var i = 0; i < children.Count; i++)
             WalkNode(children[i], batch, context, alpha, ref depth);
         if (masks && context != null) context.list.PopClip();
+    }
+
+    private static void Populate(Graphic graphic, RenderContext context)
+    {
+        try { graphic.Populate(_ctx); }
+        catch (Exception e) { context.list.End(); Debug.LogException(e); }
+        context.list.End();
     }
 
     /// <summary>

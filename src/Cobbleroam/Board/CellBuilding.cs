@@ -79,7 +79,11 @@ public sealed partial class Cell
             case MatchConsts.CELL_GAME_PIECES:
                 if (tile.HasProperty(MatchConsts.CELL_CHIPTYPE))
                 {
-                    ChipType = (ChipType)tile.GetPropertyAsInt(MatchConsts.CELL_CHIPTYPE);
+                    var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CELL_CHIPTYPE);
+                    if (kind <= ChipType.None || !Enum.IsDefined(kind))
+                        throw new TmxFormatException("Tile " + tile.OriginalID.ToString(CultureInfo.InvariantCulture) + " of layer " + layer.Name
+                            + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CELL_CHIPTYPE) + " is not a chip kind");
+                    ChipType = kind;
                     UpdateChipObject();
                 }
                 DropTileObject(tile);

@@ -118,10 +118,10 @@ public sealed class MatchPrefabsCache
     }
 
     public BoardVisual InstantiateEmptyTileObject(BoardPos boardPos, BoardVisual? parent, int chipsSet) =>
-        InstantiateTileObject(boardPos, parent, chipsSet, "BaseTileLight_", "_" + FloorVariant(chipsSet));
+        InstantiateTileObject(boardPos, parent, chipsSet, "BaseTileLight_", FloorVariant(chipsSet));
 
     public BoardVisual InstantiateEmptyTileObjectDark(BoardPos boardPos, BoardVisual? parent, int chipsSet) =>
-        InstantiateTileObject(boardPos, parent, chipsSet, "BaseTileDark_", "_" + FloorVariant(chipsSet));
+        InstantiateTileObject(boardPos, parent, chipsSet, "BaseTileDark_", FloorVariant(chipsSet));
 
     public BoardVisual InstantiateEmptySeamlessTileObject(BoardPos boardPos, BoardVisual? parent, int chipsSet, int tileIdX, int tileIdY) =>
         InstantiateTileObject(boardPos, parent, chipsSet, "BaseTileSeamless_",

@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Scenes;
 
 namespace Cobbleroam.Frame;
 
@@ -8,8 +9,10 @@ namespace Cobbleroam.Frame;
 /// </summary>
 public class GameFlow
 {
-    /// <summary>Loads a scene by name; installed by the scene layer.</summary>
-    public static Action<string>? SceneLoader { get; set; }
+    /// <summary>Loads a scene by name (replaceable in tests).</summary>
+    public static Action<string>? SceneLoader { get; set; } = DefaultSceneLoader;
+
+    public static void DefaultSceneLoader(string name) => SceneManager.LoadScene(name);
 
     public UIConsts.SCENE_ID CurrentScene
     {

@@ -14,6 +14,9 @@ public class GameManager : Singleton<GameManager>
     public bool allowQuit = true;
     public bool isNeedReminder;
     public Behaviour? loaderSplash;
+
+    /// <summary>The board template cache; it stores itself here while it exists.</summary>
+    public global::Cobbleroam.Board.MatchPrefabsCache? PrefabsCache;
     public DailyRewardMechanics? dailyRewardMechanics;
     public QRemoteTuningVariables? RemoteTuningVariables;
     public SafeArea? safeAreaManager;

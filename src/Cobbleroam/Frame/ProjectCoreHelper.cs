@@ -8,6 +8,13 @@ public class ProjectCoreHelper : Behaviour
     public bool loadFinished;
     public bool playerDataSaved;
 
+    /// <summary>The quest data asset, loaded with the static tables.</summary>
+    public global::Cobbleroam.Profile.QuestsSO? questsData
+    {
+        get => global::Cobbleroam.Profile.ProfileServices.QuestsData;
+        set => global::Cobbleroam.Profile.ProfileServices.QuestsData = value;
+    }
+
     /// <summary>The last step of a scene's window creation: mark it done and announce the scene.</summary>
     public void FinishSceneCreation(string sceneName)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Cobbleroam.Engine;
 
 namespace Cobbleroam.Frame;
@@ -11,8 +12,6 @@ public class StartGamePoint : Behaviour
     public UIConsts.SCENE_ID StartingScene = UIConsts.SCENE_ID.MAINMENU;
     public bool languagePanelIsShowed;
     public Behaviour? loaderSplash;
-
-    private int _transitFrame = -1;
 
     protected override void Awake()
     {
@@ -32,7 +31,7 @@ public class StartGamePoint : Behaviour
     protected override void Start()
     {
         if (StartingScene == UIConsts.SCENE_ID.NONE) return;
-        if (PlayerPrefs.GetInt("IntroLanguageSelected", 0) > 0) TransitAfterGDPR();
+        if (PlayerPrefs.GetInt("IntroLanguageSelected", 0) > 0) StartCoroutine(TransitAfterGDPR());
         else ShowLanguagePanel();
     }
 
@@ -48,16 +47,12 @@ public class StartGamePoint : Behaviour
     {
         languageSelectionWindow?.SetActive(false);
         backdrop?.SetActive(false);
-        TransitAfterGDPR();
+        StartCoroutine(TransitAfterGDPR());
     }
 
-    // Waits one frame, then switches scene.
-    private void TransitAfterGDPR() => _transitFrame = Time.frameCount + 1;
-
-    protected override void Update()
+    private IEnumerator TransitAfterGDPR()
     {
-        if (_transitFrame < 0 || Time.frameCount < _transitFrame) return;
-        _transitFrame = -1;
+        yield return null;
         if (MatchCheats.IsCheatEnabled) Debug.Log("Try transit to " + StartingScene);
         GameManager.Instance?.GameFlow?.TransitToScene(StartingScene);
     }

@@ -47,21 +47,3 @@ internal static class ProfileServices
         }
     }
 }
-
-/// <summary>Constants the profile code needs from the frame and board constants.</summary>
-internal static class ProfileConsts
-{
-    internal static string APP_NAME => Consts.APP_NAME;
-    internal static int APP_VERSION => Consts.APP_VERSION;
-    internal static int SETTINGS_STRUCTURE_VERSION => Consts.SETTINGS_STRUCTURE_VERSION;
-    internal static string DEFAULT_USER_NAME => Consts.DEFAULT_USER_NAME;
-    internal static int START_POWERUP_COUNT => Consts.START_POWERUP_COUNT;
-    internal static int START_GEMS_COUNT => Consts.START_GEMS_COUNT;
-    internal static int PUSH_NOTIFICATIONS_COUNT => Consts.PUSH_NOTIFICATIONS_COUNT;
-    internal static int CASTLES_AMOUNT => Consts.CASTLES_AMOUNT;
-    internal static int FLASH_SALE_AMOUNT => Consts.FLASH_SALE_AMOUNT;
-    internal static float FLASH_SALE_COST => Consts.FLASH_SALE_COST;
-    internal const int MaxChipsCount = MatchConsts.MaxChipsCount;
-    internal const int TUTOR_LEVELS_AMOUNT = MatchConsts.TUTOR_LEVELS_AMOUNT;
-    internal const int LEVELS_COUNT = MatchConsts.LEVELS_COUNT;
-}

@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -86,7 +87,7 @@ public partial class UserData
         var p = Current;
         p.CastleMoves ??= new DictChipUpgrades();
         p.CastleMoves.Clear();
-        for (int i = 0; i < ProfileConsts.CASTLES_AMOUNT; i++) p.CastleMoves.Add(i, START_MOVES);
+        for (int i = 0; i < Consts.CASTLES_AMOUNT; i++) p.CastleMoves.Add(i, START_MOVES);
         if (p.CastlesData == null) return;
         foreach (var castle in p.CastlesData)
         {

@@ -89,8 +89,8 @@ public class CanvasLayoutTests
     public void Camera_canvas_sits_in_front_of_its_camera_and_maps_back_to_screen()
     {
         var f = new UiFixture(1920, 1080);
-        var camGo = new GameObject("Cam", typeof(Cobbleroam.Engine.Rendering.Camera));
-        var cam = camGo.GetComponent<Cobbleroam.Engine.Rendering.Camera>()!;
+        var camGo = new GameObject("Cam", typeof(Camera));
+        var cam = camGo.GetComponent<Camera>()!;
         cam.orthographicSize = 5.4f;
         camGo.transform.position = new Vector3(3, 2, -10);
         f.Canvas.renderMode = RenderMode.ScreenSpaceCamera;

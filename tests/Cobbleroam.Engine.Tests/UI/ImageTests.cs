@@ -157,6 +157,25 @@ public class ImageTests
     }
 
     [Fact]
+    public void Shadow_and_outline_draw_offset_copies_underneath_in_their_colour()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>("Badge", f.Root, Vector2.zero, new Vector2(100, 100));
+        img.color = Color.green;
+        var outline = img.gameObject.AddComponent<Outline>();
+        outline.effectColor = Color.black;
+        outline.effectDistance = new Vector2(3, 3);
+        f.Frame();
+        var mine = RenderSystem.Frame.ScreenCommands().Where(c => ReferenceEquals(c.source, img)).ToList();
+        Assert.Equal(5, mine.Count);
+        Assert.All(mine.Take(4), c => Assert.Null(c.label));
+        Assert.Equal("Badge", mine[4].label);
+        Assert.Equal(new Rect(913, 493, 100, 100), mine[0].bounds);
+        Assert.Equal(new Rect(907, 487, 100, 100), mine[3].bounds);
+        Assert.Equal(new Rect(910, 490, 100, 100), mine[4].bounds);
+    }
+
+    [Fact]
     public void Raw_image_draws_its_texture_with_its_uv_rect()
     {
         var f = new UiFixture();

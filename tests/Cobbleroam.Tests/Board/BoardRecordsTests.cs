@@ -54,14 +54,6 @@ public class BoardRecordsTests
         Assert.Equal(kind == BoardType.Cave, area.CaveData.IsCave);
     }
 
-    [Fact]
-    public void A_chip_set_that_is_not_a_number_is_a_map_fault()
-    {
-        var props = "<properties><property name=\"ChipsSet\" value=\"blue\"/></properties>";
-        var layer = Map.Load("a", Fixtures.Map(1, 1, Fixtures.CsvLayer("Main", 1, 1, new uint[] { 1 }, props))).GetLayer("Main")!;
-        var e = Assert.Throws<TmxFormatException>(() => new FieldAreaData(layer, 0, 1));
-        Assert.Equal("Layer Main: chipsset is not a whole number: blue", e.Message);
-    }
 
     [Fact]
     public void Level_record_resets_for_a_new_level_and_keeps_the_rest()

@@ -52,7 +52,14 @@ internal sealed class WorldScope : IDisposable
         Debug.MessageLogged += OnLog;
     }
 
+    private static readonly string _root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
+
     private void OnLog(LogLevel level, string text) => Log.Add((level, text));
 
-    public void Dispose() => Debug.MessageLogged -= OnLog;
+    public void Dispose()
+    {
+        Debug.MessageLogged -= OnLog;
+        // Some tests read resources from the fixture folder; later tests expect the packaged content.
+        if (Engine.Content.Resources.RootFolder != _root) Engine.Content.Resources.RootFolder = _root;
+    }
 }

@@ -86,8 +86,8 @@ public class CellTests
     {
         using var _ = new WorldScope();
         var map = Build(2, 2, Fixtures.CsvLayer("Main", 2, 2, One(0, 4)), level: 7);
-        Assert.StartsWith("BaseTileLight_1_", map.GetCell(0, 0)!.BaseTileObject!.TemplateName);
-        Assert.StartsWith("BaseTileDark_1_", map.GetCell(1, 0)!.BaseTileObject!.TemplateName);
+        Assert.Matches("^BaseTileLight_1_[0-4]$", map.GetCell(0, 0)!.BaseTileObject!.TemplateName);
+        Assert.Matches("^BaseTileDark_1_[0-4]$", map.GetCell(1, 0)!.BaseTileObject!.TemplateName);
         var seamless = Build(4, 2, Fixtures.CsvLayer("Main", 4, 2, One(0, 8),
             "<properties><property name=\"ChipsSet\" value=\"21\"/></properties>"));
         Assert.Equal("BaseTileSeamless_14_31", seamless.GetCell(3, 1)!.BaseTileObject!.TemplateName);

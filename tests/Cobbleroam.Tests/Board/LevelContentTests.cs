@@ -79,6 +79,12 @@ public class LevelContentTests
         Assert.All(playable, c => Assert.True(c.Visible && !c.Locked && c.BaseTileObject != null));
         // Each map's board can make runs: there are enough cells that will get chips.
         Assert.True(cells.Count(c => c.WillHaveChip()) >= 25);
+        // New chips come from border cells above the playfield: every playable column has one on top.
+        foreach (var x in playable.Select(c => c.BoardPos.x).Distinct())
+        {
+            var top = built.GetCell(x, 0)!;
+            Assert.True(!top.Enabled && top.IsBorder(), $"column {x} has no generator");
+        }
     }
 
     [Fact]
@@ -125,5 +131,22 @@ public class LevelContentTests
             if (m.ChipObject != null) Assert.Equal(-1f, m.ChipObject.LocalScale.x);
         }
         Assert.Equal(new Vector3(-1, 1, 1), mirrored.TiledMap!.GetCell(0, 0)!.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("editor_saved_csv.tmx")]
+    [InlineData("editor_saved_base64.tmx")]
+    [InlineData("editor_saved_gzip.tmx")]
+    [InlineData("editor_saved_zlib.tmx")]
+    public void Maps_saved_by_the_editor_build_the_same_board(string file)
+    {
+        using var _ = new WorldScope();
+        Table();
+        var ours = new MapLoader();
+        Assert.True(ours.LoadMap("BQ_T15", null, 15));
+        var saved = Map.Load(file, Fixtures.Read(file), new MapBuildSettings { LevelNumber = 15 });
+        static string State(Cell c) => $"{c.CellType} {c.ChipType} {c.TileType} {c.Ice} {c.Chain} {c.AreaIndex} {c.Enabled} {c.Locked} {c.UnderBlockerTileType}";
+        Assert.Equal(ours.TiledMap!.AllCells().Select(State), saved.AllCells().Select(State));
+        Assert.Equal(ours.TiledMap.Layers.Select(l => l.Name), saved.Layers.Select(l => l.Name));
     }
 }

@@ -79,6 +79,12 @@ public class TmxReaderTests
             { "width not a number", Fixtures.Map(2, 2, okLayer).Replace("width=\"2\" height=\"2\" tilewidth", "width=\"two\" height=\"2\" tilewidth"),
                 "Attribute width of <map> is not a number: two" },
             { "empty property name", Fixtures.Map(2, 2, okLayer, Fixtures.Tile(0, ("", "x"))), "A property has an empty name" },
+            { "chip set not a number", Fixtures.Map(1, 1, Fixtures.CsvLayer("New-1", 1, 1, new uint[] { 1 }, "<properties><property name=\"ChipsSet\" value=\"blue\"/></properties>")),
+                "Layer New-1: chipsset is not a whole number: blue" },
+            { "chip set out of the table", Fixtures.Map(1, 1, Fixtures.CsvLayer("Main", 1, 1, new uint[] { 1 }, "<properties><property name=\"ChipsSet\" value=\"24\"/></properties>")),
+                "Layer Main: chip set 24 is outside 0 to 23" },
+            { "unknown preset chip", Fixtures.Map(1, 1, Fixtures.CsvLayer("Game Pieces", 1, 1, new uint[] { 1 }), Fixtures.Tile(0, ("chip_type", "77"))),
+                "Tile 1 of layer Game Pieces: chip_type 77 is not a chip kind" },
             { "not xml", "<map orientation=", "The map is not well-formed XML" },
             { "doctype entity", "<!DOCTYPE map [<!ENTITY a \"aaaa\">]><map/>", "The map is not well-formed XML" },
         };
@@ -266,7 +272,7 @@ public class TmxReaderTests
     public void Mutated_maps_fail_only_with_format_errors()
     {
         using var _ = new WorldScope();
-        var sources = new[] { "enc_csv.tmx", "enc_base64.tmx", "enc_gzip.tmx", "enc_zlib.tmx", "enc_xml.tmx", "fuzz_seed.tmx" }
+        var sources = new[] { "enc_csv.tmx", "enc_base64.tmx", "enc_gzip.tmx", "enc_zlib.tmx", "enc_xml.tmx", "fuzz_seed.tmx", "editor_saved_gzip.tmx", "editor_saved_zlib.tmx" }
             .Select(f => System.Text.Encoding.UTF8.GetBytes(Fixtures.Read(f))).ToArray();
         var rng = new System.Random(20261218);
         int loaded = 0, refused = 0;

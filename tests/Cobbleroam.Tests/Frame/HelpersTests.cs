@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Frame;
 
 namespace Cobbleroam.Tests.Frame;
@@ -67,5 +68,81 @@ public class HelpersTests
         Assert.Equal(0.5f, Helpers.FadeInTime(2f, 0.75f, true), 5);
         Assert.Equal(0f, Helpers.FadeInTime(2f, 1f, true), 5);
         Assert.Throws<ArgumentException>(() => RTHelper.CreateDictionary(new[] { 1, 1 }, new[] { "a", "b" }));
+    }
+
+    [Fact]
+    public void Ordered_dictionary_round_trips_through_a_plain_map_in_key_order()
+    {
+        var map = new Dictionary<string, int> { ["b"] = 2, ["a"] = 1 };
+        var ordered = map.ToKVPList();
+        Assert.Equal(new[] { "b", "a" }, ordered.Keys);
+        Assert.Equal(new[] { 2, 1 }, ordered.Values);
+        var back = ordered.ToDictionary();
+        Assert.Equal(map, back);
+    }
+
+    private sealed class Group : IAlphaTarget
+    {
+        private float _a;
+        public float alpha { get => _a; set => _a = Math.Clamp(value, 0f, 1f); }
+    }
+
+    private sealed class Runner : Behaviour { }
+
+    private static void Run(float seconds, float step = 0.05f)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += step) World.Step(step);
+    }
+
+    [Fact]
+    public void Fades_with_auto_time_cover_only_the_distance_left_and_end_exactly()
+    {
+        var owner = new GameObject("Window");
+        var g = new Group { alpha = 0.75f };
+        Helpers.FadeInCanvasGroup(owner, g, 2f, true);
+        Run(0.25f);
+        Assert.InRange(g.alpha, 0.8f, 0.95f);
+        Run(0.3f);
+        Assert.Equal(1f, g.alpha);
+
+        var full = new Group { alpha = 1f };
+        Helpers.FadeInCanvasGroup(owner, full, 2f, true);
+        World.Step(0.05f);
+        Assert.Equal(1f, full.alpha);
+
+        var outGroup = new Group { alpha = 0.5f };
+        Helpers.FadeOutCanvasGroup(owner, outGroup, 2f, true); // 1 s
+        Run(0.5f);
+        Assert.InRange(outGroup.alpha, 0.1f, 0.4f);
+        Tweens.KillTweensOf(owner); // killing the object's tweens stops the fade where it is
+        var left = outGroup.alpha;
+        Run(1f);
+        Assert.Equal(left, outGroup.alpha);
+    }
+
+    [Fact]
+    public void Routine_fade_steps_by_frame_time_and_pulse_cancel_keeps_the_scale()
+    {
+        var runner = new GameObject("Runner").AddComponent<Runner>();
+        var g = new Group { alpha = 0f };
+        var routine = runner.StartCoroutine(Helpers.FadeInCanvasGroup(g, 0.5f));
+        Run(0.25f);
+        Assert.InRange(g.alpha, 0.4f, 0.6f);
+        Run(0.5f);
+        Assert.Equal(1f, g.alpha);
+        Assert.True(routine.IsDone);
+
+        var button = new GameObject("Button");
+        button.transform.localScale = new Vector3(3, 3, 3);
+        Helpers.PulsatingEffect(button);
+        Assert.Equal(1f, button.transform.localScale.x);
+        Run(1.05f);
+        Assert.InRange(button.transform.localScale.x, 1.25f, 1.35f);
+        Run(0.4f);
+        Helpers.CancelPulsatingEffect(button);
+        var kept = button.transform.localScale.x;
+        Run(0.5f);
+        Assert.Equal(kept, button.transform.localScale.x);
+        Assert.NotEqual(1f, kept);
     }
 }

@@ -131,3 +131,101 @@ public class LocalerTests : IDisposable
         Resources.RootFolder = _root;
     }
 }
+
+public class LocalizedTextTests : IDisposable
+{
+    // A stand-in plain text element: a component type named "Text" with a text property.
+    public sealed class Text : Behaviour { public string text { get; set; } = ""; }
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cobbleroam-loctext-" + Guid.NewGuid().ToString("N"));
+    private readonly string _oldRoot = Resources.RootFolder;
+
+    public LocalizedTextTests()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Localer.ResetForTests();
+        var dir = Path.Combine(_root, "Data", "Locales");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "English.xml"), "<r><String id=\"hello\">Hello</String></r>");
+        File.WriteAllText(Path.Combine(dir, "Dutch.xml"), "<r><String id=\"hello\">Hallo</String></r>");
+        Resources.RootFolder = _root;
+    }
+
+    public void Dispose()
+    {
+        World.Reset();
+        Localer.ResetForTests();
+        Resources.RootFolder = _oldRoot;
+        Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void Enabled_texts_follow_every_reload_and_a_disabled_one_catches_up_when_enabled()
+    {
+        Localer.Init();
+        var shown = new GameObject("Caption");
+        var text = shown.AddComponent<Text>();
+        var bound = shown.AddComponent<LocalizedText>();
+        bound.TextID = "hello";
+        bound.RefreshText();
+        Assert.Equal("Hello", text.text);
+
+        var hidden = new GameObject("Other");
+        var otherText = hidden.AddComponent<Text>();
+        var otherBound = hidden.AddComponent<LocalizedText>();
+        otherBound.TextID = "hello";
+        otherBound.RefreshText();
+        otherBound.enabled = false;
+
+        // Reloads announce themselves through the application object's bus.
+        var app = GameManager.Instance!;
+        app.EventManager = new EventManager();
+        PlayerPrefs.SetString("SystemLanguage", "Dutch");
+        Localer.Init();
+        Assert.Equal("Hallo", text.text);
+        Assert.Equal("Hello", otherText.text);
+        otherBound.enabled = true;
+        Assert.Equal("Hallo", otherText.text);
+
+        Engine.EngineObject.DestroyImmediate(shown);
+        Engine.EngineObject.DestroyImmediate(hidden);
+        Assert.Equal(0, EventManager.SubscriberCount("OnLocalizationLoadedEvent"));
+    }
+
+    [Fact]
+    public void Reload_announces_itself_only_when_the_table_is_not_reset()
+    {
+        GameManager.Instance!.EventManager = new EventManager();
+        var calls = 0;
+        EventController.MethodContainer h = d => { Assert.Null(d); calls++; };
+        EventManager.OnLocalizationLoadedEvent += h;
+        try
+        {
+            Localer.Reload("Dutch", true);
+            Assert.Equal(0, calls);
+            Assert.Equal("Hallo", Localer.GetText("hello"));
+            Localer.Reload("English", false);
+            Assert.Equal(1, calls);
+            Assert.Equal("Hello", Localer.GetText("hello"));
+        }
+        finally { EventManager.OnLocalizationLoadedEvent -= h; }
+    }
+
+    [Fact]
+    public void Object_without_a_text_element_logs_and_changes_nothing()
+    {
+        var logged = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) logged.Add(m); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var go = new GameObject("Bare");
+            go.AddComponent<LocalizedText>().TextID = "hello";
+            Engine.EngineObject.DestroyImmediate(go);
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+        Assert.Contains(logged, m => m.StartsWith("Can't set localized text: ", StringComparison.Ordinal) && m.EndsWith("Bare", StringComparison.Ordinal));
+    }
+}

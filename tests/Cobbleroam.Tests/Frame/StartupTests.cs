@@ -57,7 +57,7 @@ public class StartupTests : IDisposable
         EventManager.OnLocalizationLoadedEvent -= OnLocalisation;
         EventManager.OnOpenFormNeededEvent -= OnOpenForm;
         EventManager.OnNeedSaveLevelEvent -= OnNeedSave;
-        GameFlow.SceneLoader = null;
+        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         GameManager.ProfileFactory = _realFactory;
         Resources.RegisterLoader<Engine.Audio.AudioClip>(_ => null);
         AppPlatform.Reset();
@@ -195,6 +195,34 @@ public class StartupTests : IDisposable
         Assert.Equal(1, GameManager.Player.CurrentLevelNumber);
         Assert.Equal("match3", MusicManager.PlayMode);
         Assert.Equal(GameManager.Player.MusicVolume, MusicManager.getCurrentMusicPlayer().volume, 5);
+    }
+
+    [Fact]
+    public void A_start_scene_loaded_by_name_boots_and_switches_to_its_first_scene()
+    {
+        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        var loaded = new List<string>();
+        Engine.Scenes.SceneManager.RegisterScene("StartGameScene", () => new GameObject("Start").AddComponent<StartGamePoint>());
+        Engine.Scenes.SceneManager.RegisterScene("MainMenu", () => { loaded.Add("MainMenu"); new GameObject("Castle"); });
+        try
+        {
+            Assert.True(Engine.Scenes.SceneManager.LoadScene("StartGameScene"));
+            var app = GameManager.Instance!;
+            // A first run empties the preferences while it makes the first profile; the player then picks a language.
+            Assert.Equal(0, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
+            PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+            for (var i = 0; i < 3; i++) World.Step(0.016f);
+            Assert.Equal(new[] { "MainMenu" }, loaded);
+            Assert.Equal("MainMenu", World.ActiveScene.name);
+            Assert.True(app != null && GameManager.Instance == app); // the application object survived the switch
+            Assert.Null(GameObject.Find("Start"));
+        }
+        finally
+        {
+            Engine.Scenes.SceneManager.UnregisterScene("StartGameScene");
+            Engine.Scenes.SceneManager.UnregisterScene("MainMenu");
+        }
     }
 
     [Fact]

@@ -73,6 +73,16 @@ public class SaveBlobTests : ProfileTestWorld
             "{\"QuestType\":0,\"RequiredAmount\":0,\"CurrentAmount\":0,\"Reward\":{\"RewardType1\":0,\"RewardType2\":0,\"RewardType3\":0," +
             "\"Amount1\":0,\"Amount2\":0,\"Amount3\":0,\"Collected\":false},\"IsCompleted\":false,\"ValidToTicks\":0}",
             SaveJson.Serialize(new DailyQuest { Reward = null! }));
+        var quest = new Quest { Accepted = true };
+        quest.QuestData.Name = QuestsSO.QuestName.QuestTitle_5;
+        quest.QuestData.Giver = QuestsSO.QuestGiver.Thelia;
+        quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask { RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = GameData.ItemType.Quest_Horn, Amount = 3 });
+        Assert.Equal(
+            "{\"QuestData\":{\"Name\":4,\"Giver\":4,\"Level\":0,\"Requirements\":[{\"RequirementType\":23,\"ItemType\":113,\"ItemName\":\"\"," +
+            "\"Amount\":3,\"CurrentAmount\":0,\"Completed\":false}],\"RewardItem\":0,\"RewardAmount\":0,\"RewardSpriteID\":\"\"," +
+            "\"Description\":\"\",\"QuestType\":0,\"dialogue\":0,\"dialogueAfterFinish\":0,\"tutorial\":0},\"RewardAchieved\":false," +
+            "\"Accepted\":true,\"isAlreadyShown\":false,\"AfterQuestDialogueShowing\":false}",
+            SaveJson.Serialize(quest));
         Assert.Equal("{\"medallionSetName\":\"\",\"nextMedallionID\":\"\",\"medallionSavingParameters\":[]}",
             SaveJson.Serialize(new MedallionSavingData { medallionSetName = null!, nextMedallionID = null!, medallionSavingParameters = null! }));
     }
@@ -94,6 +104,31 @@ public class SaveBlobTests : ProfileTestWorld
             Assert.Equal(long.MinValue, back.FlashSaleEndTime);
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
+    [InlineData("{\"Gem\":5.0,\"MusicVolume\":2.5E-1,\"lastLoginDateTicks\":6.38E17}", 5, 0.25f, 638000000000000000)]
+    [InlineData("{\"Gem\":-3,\"MusicVolume\":1,\"lastLoginDateTicks\":9223372036854775807}", -3, 1f, long.MaxValue)]
+    [InlineData("{\"Gem\":7,\"MusicVolume\":\"NaN\",\"Name\":null,\"CastlesData\":null}", 7, float.NaN, 0)]
+    public void The_reader_accepts_every_spelling_of_a_number(string json, int gem, float volume, long ticks)
+    {
+        var u = SaveJson.Deserialize<UserData>(json);
+        Assert.Equal(gem, u.Gem);
+        Assert.Equal(volume, u.MusicVolume);
+        Assert.Equal(ticks, u.lastLoginDateTicks);
+        Assert.True(u.MainMenuPoleOpened);
+    }
+
+    [Fact]
+    public void A_current_name_missing_from_the_set_falls_back_to_the_first_profile()
+    {
+        var json = "{\"User\":{\"Name\":\"Ghost\"},\"Users\":{\"keys\":[\"A\",\"B\"],\"values\":[{\"Name\":\"A\"},{\"Name\":\"B\"}]}}";
+        GZipHelper.Compress(json, out var blob);
+        PlayerPrefs.SetString(Key, blob);
+        var s = new PlayerSettings();
+        s.LoadLocal();
+        Assert.Equal("A", s.User.Name);
+        Assert.Same(s.Users["A"], s.User);
     }
 
     [Fact]
@@ -297,6 +332,18 @@ public class SaveBlobTests : ProfileTestWorld
             Assert.False(reported);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void Reading_back_a_first_save_that_the_store_dropped_does_not_start_over()
+    {
+        var s = new PlayerSettings();
+        s.ResetSettings();
+        PlayerPrefs.DeleteAll();
+        s.LoadLocal(readingBackFirstSave: true);
+        Assert.True(Logged("SETTINGS: the first save is not in the preferences store"));
+        Assert.False(Logged("No saved settings found"));
+        Assert.Same(s.Users["Player"], s.User);
     }
 
     [Fact]

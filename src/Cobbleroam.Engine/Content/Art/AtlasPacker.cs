@@ -2,7 +2,7 @@ namespace Cobbleroam.Engine.Content.Art;
 
 public sealed record AtlasPackOptions
 {
-    /// <summary>Largest page side; pages are square powers of two up to this.</summary>
+    /// <summary>Largest page side. Pages are packed as squares up to this, then trimmed to powers of two per side.</summary>
     public int MaxPageSize { get; init; } = 2048;
     /// <summary>Smallest page side tried first.</summary>
     public int MinPageSize { get; init; } = 128;
@@ -59,7 +59,15 @@ public static class AtlasPacker
             remaining = remaining.Where(i => !done.Contains(i)).ToList();
         }
 
-        var pages = pageSizes.Select(s => new PixelBuffer(s, s)).ToList();
+        // A page only as large as what it holds (powers of two on each side), so a last half-empty page is cheap.
+        var used = pageSizes.Select(_ => (w: 0, h: 0)).ToArray();
+        for (var i = 0; i < inputs.Count; i++)
+        {
+            var (page, cx, cy) = placements[i];
+            used[page] = (Math.Max(used[page].w, cx + inputs[i].Pixels.Width + 2 * margin),
+                Math.Max(used[page].h, cy + inputs[i].Pixels.Height + 2 * margin));
+        }
+        var pages = pageSizes.Select((s, p) => new PixelBuffer(Math.Min(s, CeilPow2(used[p].w)), Math.Min(s, CeilPow2(used[p].h)))).ToList();
         var sprites = new List<AtlasSprite>(inputs.Count);
         for (var i = 0; i < inputs.Count; i++)
         {
@@ -71,6 +79,13 @@ public static class AtlasPacker
             sprites.Add(new AtlasSprite(input.Name, page, x, y, input.Pixels.Width, input.Pixels.Height, input.Meta));
         }
         return new Atlas(name, pages, sprites);
+    }
+
+    private static int CeilPow2(int v)
+    {
+        var p = 1;
+        while (p < v) p <<= 1;
+        return p;
     }
 
     // Skyline bottom-left: the skyline is a list of segments (x, width, top y); a cell goes where its top ends lowest.

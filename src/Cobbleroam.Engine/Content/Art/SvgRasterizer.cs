@@ -37,6 +37,10 @@ public static class SvgRasterizer
         if (h <= 0 && box != null) h = box[3];
         if (w <= 0 || h <= 0) throw new FormatException("the SVG root needs a width and height or a viewBox");
         var meta = SpriteMeta.FromAttributes(reader.GetAttribute, fallback);
+        // Text in art would silently vanish (the native package draws none) and could not be translated.
+        while (reader.Read())
+            if (reader.NodeType == XmlNodeType.Element && reader.LocalName is "text" or "tspan" or "textPath")
+                throw new FormatException("SVG text is not drawn; text belongs to the fonts, not to the art");
         return new SvgSpriteInfo(w, h, meta);
     }
 

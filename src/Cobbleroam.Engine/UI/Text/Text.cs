@@ -472,7 +472,7 @@ public class Text : Graphic
         // Plain texts draw from the same field atlas: the distance-field shader keeps them crisp too.
         var mat = material ?? f.material;
         if (f.material.mainTexture != f.atlasTexture) f.material.mainTexture = f.atlasTexture;
-        list.Begin(f.atlasTexture, mat, _plain, this);
+        ctx.Begin(f.atlasTexture, mat, _plain);
         var alpha = ctx.color.a;
         var elementColor = ctx.color;
         var solid = f.SolidUv;
@@ -483,7 +483,7 @@ public class Text : Graphic
             ref readonly var sc = ref _chars[i];
             var bold = (ci.style & FontStyles.Bold) != 0;
             var g = f.GetGlyph(sc.codepoint, bold, out var owner);
-            var col = sc.hasColor ? new Color(sc.color.r, sc.color.g, sc.color.b, sc.color.a * alpha) : elementColor;
+            var col = sc.hasColor && !ctx.effectPass ? new Color(sc.color.r, sc.color.g, sc.color.b, sc.color.a * alpha) : elementColor;
             Color32 c32 = col;
             var s = ci.pointSize / FontAsset.BaseSize;
             if (!g.isEmpty && owner == f) EmitGlyph(ctx, f, g, ci.origin, ci.baseLine, s, (ci.style & FontStyles.Italic) != 0, c32);

@@ -271,6 +271,16 @@ public sealed class Map : PropertyHolder
             throw new TmxFormatException(Inv($"Layer {name} size {layer.Width} x {layer.Height} is outside 0 x 0 to {MaxSize} x {MaxSize}"));
         SplitName(layer);
         if (Child(e, "properties") is { } p) layer.Properties = PropertyCollection.Read(p);
+        if (layer.NameWithoutIndex is MatchConsts.CELL_MAIN or MatchConsts.CELL_NEW or MatchConsts.CELL_HIDDENAREA
+            && layer.HasProperty(MatchConsts.CELL_CHIPSET))
+        {
+            // Checked here so a bad chip set stops the load instead of the board half-way through its build.
+            var text = layer.GetPropertyAsString(MatchConsts.CELL_CHIPSET);
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var set))
+                throw new TmxFormatException("Layer " + name + ": chipsset is not a whole number: " + text);
+            if (set < 0 || set >= MatchConsts.ChipSetsCount)
+                throw new TmxFormatException(Inv($"Layer {name}: chip set {set} is outside 0 to {MatchConsts.ChipSetsCount - 1}"));
+        }
         var data = Child(e, "data") ?? throw new TmxFormatException("Layer " + name + " has no data");
         layer.Data = ReadData(data, layer);
         return layer;

@@ -2,8 +2,9 @@
 using System.Globalization;
 using System.Xml;
 using Cobbleroam.Board;
-using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 
 namespace Cobbleroam.Profile;
 
@@ -57,7 +58,7 @@ public partial class GameData
         {
             [ShopItemType.flash_sale] = new ShopItemData
             {
-                Id = ShopItemType.flash_sale, Gem = ProfileConsts.FLASH_SALE_AMOUNT, Cost = ProfileConsts.FLASH_SALE_COST,
+                Id = ShopItemType.flash_sale, Gem = Consts.FLASH_SALE_AMOUNT, Cost = Consts.FLASH_SALE_COST,
             },
         };
         ok &= Read(IntroOutroPath, LoadIntroOutro);
