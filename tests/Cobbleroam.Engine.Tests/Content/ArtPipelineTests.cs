@@ -122,6 +122,8 @@ public sealed class AtlasPackerTests
                 Assert.Equal(input.Pixels.GetPixel(0, 0), page.GetPixel(s.X - 1, s.Y - 1));
                 Assert.Equal(input.Pixels.GetPixel(s.Width - 1, s.Height / 2), page.GetPixel(s.X + s.Width, s.Y + s.Height / 2));
             }
+            var tr = atlas.TextureRect(s);
+            Assert.Equal(page.Height - s.Y - s.Height, tr.y);
             cells.Add((s.Page, s.X - margin, s.Y - margin, s.X + s.Width + margin, s.Y + s.Height + margin));
         }
         // Cells (sprite + extrusion + padding on each side) never overlap, so two sprites are at least 2*padding apart.
@@ -134,9 +136,8 @@ public sealed class AtlasPackerTests
             var overlap = a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
             Assert.False(overlap, $"cells {i} and {j} overlap");
         }
-        // Pages are powers of two on each side, no larger than asked.
-        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Height <= maxPage
-            && (p.Width & (p.Width - 1)) == 0 && (p.Height & (p.Height - 1)) == 0));
+        // Pages are no larger than asked, trimmed to whole 4-pixel steps.
+        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Height <= maxPage && p.Width % 4 == 0 && p.Height % 4 == 0));
     }
 
     [Fact]
