@@ -214,6 +214,19 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), board.Pages[a.Page].GetPixel(a.X + 8, a.Y + 8));
     }
 
+    [Fact]
+    public void Added_and_removed_svgs_change_the_atlas_without_redrawing_the_rest()
+    {
+        ArtLibrary.LoadAll(Art, Cache, out _);
+        File.Delete(Path.Combine(Art, "board", "A.svg"));
+        WriteSvg("board/D", "#123456");
+        var atlases = ArtLibrary.LoadAll(Art, Cache, out var report);
+        Assert.Equal((1, 1), (report.SpritesRasterised, report.SpritesReused));
+        Assert.Null(atlases["board"].GetSprite("A"));
+        Assert.NotNull(atlases["board"].GetSprite("D"));
+        Assert.Equal(2, atlases["board"].SpriteCount);
+    }
+
     [Theory]
     [InlineData("truncate")]
     [InlineData("flip")]
