@@ -4,7 +4,9 @@ using SkiaSharp;
 
 // Usage: ContactSheet <content folder> <output.png> [set name prefix] [cell size]
 //        ContactSheet --timing <content folder>   (cold and warm load of every atlas through a fresh cache)
+//        ContactSheet --board <content folder> <output.png> [tile set]   (a sample board, to judge the pieces together)
 if (args.Length == 2 && args[0] == "--timing") return Timing(Path.GetFullPath(args[1]));
+if (args.Length >= 3 && args[0] == "--board") return Board(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]), args.Length > 3 ? args[3] : "1");
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: ContactSheet <content folder> <output.png> [set prefix] [cell size]");
@@ -106,4 +108,59 @@ static int Timing(string content)
         return 0;
     }
     finally { try { Directory.Delete(cacheDir, true); } catch (IOException) { } }
+}
+
+static int Board(string content, string output, string tileSet)
+{
+    var catalog = ArtCatalog.Load(Path.Combine(content, "art"), null, out _);
+    const int n = 8, cell = 76, rim = 14;
+    var size = n * cell + 2 * rim;
+    using var bitmap = new SKBitmap(size + 80, size + 80);
+    using var canvas = new SKCanvas(bitmap);
+    using (var bg = ToImage(Sprite(catalog, "art/match3/backgrounds/Background_6")))
+        canvas.DrawImage(bg, SKRect.Create(0, 0, size + 80, size + 80), new SKSamplingOptions(SKFilterMode.Linear), null);
+    var rnd = new Random(7);
+    int[] chips = { 4, 11, 3, 8, 6 };
+    void Put(string name, float x, float y)
+    {
+        using var img = ToImage(Sprite(catalog, name));
+        canvas.DrawImage(img, x, y, new SKSamplingOptions(SKFilterMode.Linear), null);
+    }
+    float ox = 40 + rim, oy = 40 + rim;
+    for (var y = 0; y < n; y++)
+    for (var x = 0; x < n; x++)
+    {
+        var px = ox + x * cell;
+        var py = oy + y * cell;
+        Put(((x + y) % 2 == 1 ? "BaseTileDark_" : "BaseTileLight_") + tileSet + "_" + rnd.Next(0, 4), px, py);
+        if (y == 0 && x is 2 or 5) Put("LevelTile", px, py);
+        if (y == 6 && x < 2) { Put("Crate", px, py); continue; }
+        if (y == 7 && x == 7) { Put("IronBars", px, py); }
+        Put(x == 3 && y == 3 ? "Chip_Amphora" : x == 5 && y == 4 ? "Chip_Bomb" : "Chip_" + chips[rnd.Next(chips.Length)] + "_1", px, py);
+        if (y == 2 && x is 6 or 7) Put("IceTile_" + (x - 5), px, py);
+        if (y == 5 && x == 1) Put("ChainTile_1", px, py);
+    }
+    for (var i = 0; i < n; i++)
+    {
+        Put("Edge_Top", ox + i * cell, oy - rim);
+        Put("Edge_Bottom", ox + i * cell, oy + n * cell);
+        Put("Edge_Left", ox - rim, oy + i * cell);
+        Put("Edge_Right", ox + n * cell, oy + i * cell);
+    }
+    Put("Corner_Outer_TL", ox - rim, oy - rim);
+    Put("Corner_Outer_TR", ox + n * cell, oy - rim);
+    Put("Corner_Outer_BL", ox - rim, oy + n * cell);
+    Put("Corner_Outer_BR", ox + n * cell, oy + n * cell);
+    canvas.Flush();
+    using (var png = bitmap.Encode(SKEncodedImageFormat.Png, 90))
+    using (var file = File.Create(output))
+        png.SaveTo(file);
+    Console.WriteLine("wrote " + output);
+    return 0;
+}
+
+static PixelBuffer Sprite(ArtCatalog catalog, string name)
+{
+    if (!catalog.TryFind(name, out var atlas, out var sprite)) throw new ArgumentException("no sprite " + name);
+    return atlas.ExtractPixels(sprite);
 }
