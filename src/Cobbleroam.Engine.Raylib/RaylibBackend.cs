@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IPlatformBackend
 {
     private static readonly (Key key, KeyCode code)[] KeyMap = BuildKeyMap();
     private readonly RaylibGraphicsDevice _graphics = new();
+    private RaylibAudioDevice? _audio;
     private bool _open;
     private bool _closeRequested;
 
@@ -28,7 +29,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool CloseRequested => _open && (_closeRequested || Rl.WindowShouldClose());
     public bool HasFocus { get; private set; } = true;
     public IGraphicsDevice? Graphics => _open ? _graphics : null;
-    public IAudioDevice? Audio => null;
+    public IAudioDevice? Audio => _open ? _audio : null;
     public bool IsOpen => _open;
 
     /// <summary>Why there can be no window here, or null when a display is set.</summary>
@@ -65,6 +66,10 @@ public sealed class RaylibBackend : IPlatformBackend
         Rl.SetTargetFPS(60);
         _graphics.LoadShaders();
         UpdateSize();
+        _audio = RaylibAudioDevice.TryOpen();
+        // Hosts may install these too; doing it here means a window always draws and sounds.
+        RenderSystem.Install(_graphics);
+        AudioSystem.Device = _audio;
         return true;
     }
 
@@ -170,6 +175,10 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!_open) return;
         _open = false;
+        if (ReferenceEquals(RenderSystem.Device, _graphics)) RenderSystem.Install(null);
+        if (_audio != null && ReferenceEquals(AudioSystem.Device, _audio)) AudioSystem.Device = null;
+        _audio?.Dispose();
+        _audio = null;
         _graphics.Shutdown();
         Rl.CloseWindow();
     }

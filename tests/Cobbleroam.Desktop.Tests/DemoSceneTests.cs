@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Particles;
 using Cobbleroam.Engine.Rendering;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -80,6 +81,30 @@ public sealed class DemoSceneTests
         var far = TestArt.SpriteObject("Far", green, new Vector3(100f, 0f), "Default", 0);
         far.layer = 8;
         TestArt.SpriteObject("RtQuad", Sprite.Create(rt, 100f, "MiniView"), new Vector3(0f, -2.5f), "Default", 0);
+
+        // Particles: a steady cloud of orange sparks that stays inside a circle of radius 1.
+        var sparks = new GameObject("Sparks");
+        sparks.transform.position = new Vector3(-6f, -2.5f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.main.startColor = new Color(1f, 0.55f, 0.1f);
+        ps.main.startSpeed = 0.3f;
+        ps.main.startSize = 0.35f;
+        ps.main.startLifetime = 2f;
+        ps.emission.rateOverTime = 150f;
+        ps.shape.shapeType = ParticleSystemShapeType.Circle;
+        ps.shape.radius = 0.6f;
+        ps.particleRenderer.sortingLayerName = "Effects";
+
+        // A glint: a white diagonal stripe texture swept over a grey tile, here parked over the tile's left half.
+        var glint = new Texture2D(64, 64) { name = "Glint" };
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 64; x++) glint.SetPixel(x, y, x < 32 ? Color.white : Color.clear);
+        glint.Apply();
+        var glow = new Material(Shader.Glow);
+        glow.SetTexture("_MKGlowTex", glint);
+        glow.SetTextureOffset("_MKGlowTex", new Vector2(0f, 0f));
+        var grey = Sprite.Create(TestArt.Solid(100, 100, new Color(0.3f, 0.3f, 0.3f), "Grey"), 50f);
+        TestArt.SpriteObject("Glowing", grey, new Vector3(6f, -2.5f), "Default", 0, glow);
     }
 
     [WindowFact]
@@ -87,7 +112,7 @@ public sealed class DemoSceneTests
     {
         FreshWorld();
         BuildDemo();
-        for (var i = 0; i < 5; i++) _window.Step();
+        for (var i = 0; i < 60; i++) _window.Step();
 
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo.png");
         Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
@@ -127,7 +152,70 @@ public sealed class DemoSceneTests
         Expect("outside the outline", 7f + 0.98f, 3f + 0.98f, Background);
         Expect("render target shows the far camera's square", 0f, -2.5f, Color.green);
         Expect("render target shows the far camera's clear colour", -1.2f, -2.5f - 1.2f, RtClear);
+        Expect("glint over the tile's left half", 6f - 0.5f, -2.5f, Color.white);
+        Expect("tile's right half unlit", 6f + 0.5f, -2.5f, new Color(0.3f, 0.3f, 0.3f));
+
+        // Sparks: many orange pixels inside their circle, none far outside it.
+        int Orange(float cx, float cy, float r)
+        {
+            var n = 0;
+            for (var y = -r; y <= r; y += 0.05f)
+                for (var x = -r; x <= r; x += 0.05f)
+                {
+                    var c = At(cx + x, cy + y);
+                    if (c.r > 0.6f && c.g > 0.25f && c.g < 0.75f && c.b < 0.45f) n++;
+                }
+            return n;
+        }
+        var inside = Orange(-6f, -2.5f, 0.8f);
+        if (inside < 200) failures.Add("too few spark pixels inside their circle: " + inside);
+        var outside = Orange(-6f, 0.5f, 0.5f);
+        if (outside > 0) failures.Add("spark pixels far from the emitter: " + outside);
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        // A shock wave on the main camera moves pixels near its ring and leaves the far corner alone.
+        var wave = new Material(Shader.ScreenWave);
+        wave.SetFloat("_CenterX", 0.5f); wave.SetFloat("_CenterY", 0.5f);
+        wave.SetFloat("_Radius", 0.3f); wave.SetFloat("_Amplitude", 0.03f);
+        Camera.main!.postEffects.Add(wave);
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var waved, out var w, out var h));
+        Camera.main!.postEffects.Remove(wave);
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var plain, out _, out _));
+        int Diff(int x0, int y0, int x1, int y1)
+        {
+            var d = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var i = (y * w + x) * 4;
+                    if (Math.Abs(waved[i] - plain[i]) + Math.Abs(waved[i + 1] - plain[i + 1]) + Math.Abs(waved[i + 2] - plain[i + 2]) > 30) d++;
+                }
+            return d;
+        }
+        Assert.Equal(1080, h);
+        // The ring (radius 0.3 of the width from the centre) crosses the render-target quad and the sparks' row.
+        var ringDiff = Diff(0, 0, w, h);
+        _out.WriteLine("pixels moved by the wave: " + ringDiff);
+        Assert.True(ringDiff > 500, "the wave moved only " + ringDiff + " pixels");
+        Assert.Equal(0, Diff(1800, 1000, 1920, 1080));
+
+        // The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.
+        var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
+        blur.blurSize = 3f;
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var blurred, out _, out _));
+        blur.blurSize = 0f;
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var sharp, out _, out _));
+        EngineObject.Destroy(blur);
+        // The red square spans screen x 160..360 at y 840; its left edge is at x 160.
+        int Red(byte[] px, int x) => px[(840 * w + x) * 4];
+        Assert.Equal(255, Red(sharp, 161));
+        Assert.True(Math.Abs(Red(sharp, 158) - 26) < 10, "sharp edge expected the background just outside");
+        Assert.InRange(Red(blurred, 160), 60, 200);
+        Assert.InRange(Red(blurred, 157), 30, 160);
     }
 }

@@ -24,8 +24,11 @@ public sealed class Camera : Behaviour
     public RenderTexture? targetTexture { get; set; }
     /// <summary>Normalised viewport on the target.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
-    /// <summary>A full-camera effect applied after this camera drew (the camera blur).</summary>
-    public Material? postEffect { get; set; }
+    /// <summary>
+    /// Full-camera effects applied in order after this camera drew (blur, shock waves). Effect components add
+    /// and remove their material here.
+    /// </summary>
+    public List<Material> postEffects { get; } = new();
 
     public static Camera? main
     {
@@ -116,4 +119,27 @@ public sealed class Camera : Behaviour
     protected override void OnDestroy() => _enabled.Remove(this);
 
     internal static void ResetAll() => _enabled.Clear();
+}
+
+/// <summary>Blurs everything its camera drew; <see cref="blurSize"/> is the spread in pixels (0: sharp).</summary>
+public sealed class CameraBlur : Behaviour
+{
+    private readonly Material _material = new(Shader.CameraBlur) { name = "CameraBlur" };
+    private Camera? _camera;
+
+    public float blurSize
+    {
+        get => _material.GetFloat("_BlurSize");
+        set => _material.SetFloat("_BlurSize", value);
+    }
+
+    public Material material => _material;
+
+    protected override void OnEnable()
+    {
+        _camera = GetComponent<Camera>();
+        if (_camera != null && !_camera.postEffects.Contains(_material)) _camera.postEffects.Add(_material);
+    }
+
+    protected override void OnDisable() => _camera?.postEffects.Remove(_material);
 }

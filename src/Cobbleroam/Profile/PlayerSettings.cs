@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Cobbleroam.Board;
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -36,7 +37,7 @@ public class PlayerSettings
 
     public const string SettingsVersionKey = "SettingsVersion";
     /// <summary>Where an unreadable save is kept when the store has no folder to put a file in.</summary>
-    public const string UnreadableBlobKey = ProfileConsts.APP_NAME + ".unreadable";
+    public static string UnreadableBlobKey => Consts.APP_NAME + ".unreadable";
 
     public static int SettingsVersion = 2;
 
@@ -59,9 +60,9 @@ public class PlayerSettings
     /// <summary>Start-up load of the save blob, or the first profile when there is none.</summary>
     public void LoadLocal() => LoadLocal(readingBackFirstSave: false);
 
-    private void LoadLocal(bool readingBackFirstSave)
+    internal void LoadLocal(bool readingBackFirstSave)
     {
-        if (!PlayerPrefs.HasKey(ProfileConsts.APP_NAME))
+        if (!PlayerPrefs.HasKey(Consts.APP_NAME))
         {
             if (readingBackFirstSave)
             {
@@ -80,7 +81,7 @@ public class PlayerSettings
             return;
         }
 
-        string blob = PlayerPrefs.GetString(ProfileConsts.APP_NAME);
+        string blob = PlayerPrefs.GetString(Consts.APP_NAME);
         string json = null;
         StandaloneSavedData data = null;
         try
@@ -110,9 +111,9 @@ public class PlayerSettings
             Debug.Log("SETTINGS: Error loading StandaloneSavedData, creating new settings.");
             return;
         }
-        if (sData.ApplicationVersion > ProfileConsts.APP_VERSION)
+        if (sData.ApplicationVersion > Consts.APP_VERSION)
             Debug.LogError("New version avialable. Please update the application.");
-        while (sData.StructureVersion < ProfileConsts.SETTINGS_STRUCTURE_VERSION)
+        while (sData.StructureVersion < Consts.SETTINGS_STRUCTURE_VERSION)
             UpgradeSavedData(ref sData, ref decompressedJSON);
 
         LevelsInfo = sData.LevelsInfo ?? new DictLevelsInfo();
@@ -153,7 +154,7 @@ public class PlayerSettings
         if (storeFile != null)
         {
             var path = Path.Combine(Path.GetDirectoryName(storeFile)!,
-                ProfileConsts.APP_NAME + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
+                Consts.APP_NAME + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
             try
             {
                 File.WriteAllText(path, blob);
@@ -184,8 +185,8 @@ public class PlayerSettings
         Users ??= new DictUsers();
         LevelsInfo.Clear();
         Users.Clear();
-        AddUser(ProfileConsts.DEFAULT_USER_NAME);
-        ChangeUser(ProfileConsts.DEFAULT_USER_NAME);
+        AddUser(Consts.DEFAULT_USER_NAME);
+        ChangeUser(Consts.DEFAULT_USER_NAME);
     }
 
     // Saving.
@@ -205,12 +206,12 @@ public class PlayerSettings
                 LevelsInfo = LevelsInfo,
                 Users = Users,
                 ChangeUserWindowShowed = ChangeUserWindowShowed,
-                ApplicationVersion = ProfileConsts.APP_VERSION,
-                StructureVersion = ProfileConsts.SETTINGS_STRUCTURE_VERSION,
+                ApplicationVersion = Consts.APP_VERSION,
+                StructureVersion = Consts.SETTINGS_STRUCTURE_VERSION,
             };
             GZipHelper.Compress(SaveJson.Serialize(data), out var blob);
-            PlayerPrefs.SetString(ProfileConsts.APP_NAME, blob);
-            PlayerPrefs.SetInt(SettingsVersionKey, ProfileConsts.APP_VERSION);
+            PlayerPrefs.SetString(Consts.APP_NAME, blob);
+            PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
             if (!ok) Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
         }
@@ -282,9 +283,9 @@ public class PlayerSettings
     {
         if (Users.Count == 0)
         {
-            Debug.LogWarning("SETTINGS: no profile left; creating \"" + ProfileConsts.DEFAULT_USER_NAME + "\".");
-            AddUser(ProfileConsts.DEFAULT_USER_NAME);
-            ChangeUser(ProfileConsts.DEFAULT_USER_NAME);
+            Debug.LogWarning("SETTINGS: no profile left; creating \"" + Consts.DEFAULT_USER_NAME + "\".");
+            AddUser(Consts.DEFAULT_USER_NAME);
+            ChangeUser(Consts.DEFAULT_USER_NAME);
             return;
         }
         if (User != null && Users.ContainsValue(User) && Users.ContainsKey(User.Name)) return;
@@ -374,6 +375,6 @@ public class PlayerSettings
     /// <summary>Dormant: looks a level up in the per-level facts.</summary>
     public void PreloadLevel(int level)
     {
-        if (level <= ProfileConsts.LEVELS_COUNT) LevelsInfo.TryGetValue(level, out _);
+        if (level <= MatchConsts.LEVELS_COUNT) LevelsInfo.TryGetValue(level, out _);
     }
 }

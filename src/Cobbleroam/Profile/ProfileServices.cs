@@ -1,3 +1,5 @@
+using Cobbleroam.Board;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -7,22 +9,34 @@ internal static class ProfileServices
 {
     internal static UserData? Player;
     internal static QuestsSO? QuestsData;
+    internal static GameData? GameData;
 
-    internal static void SetSystemLanguage() { }
+    internal static void SetSystemLanguage() => Localer.SetSystemLanguage();
 
-    internal static void SetMusicVolume(float volume) { }
-    internal static void SetSoundVolume(float volume) { }
+    internal static void SetMusicVolume(float volume) => MusicManager.setMusicVolume(volume, 0);
+    internal static void SetSoundVolume(float volume) => MusicManager.setSoundVolume(volume);
     /// <summary>Null gives the cursor back to the system.</summary>
     internal static void ApplyCursor(string? texturePath) { }
 
-    internal static string GetText(string id) => "#" + id + "#";
+    internal static string GetText(string id) => Localer.GetText(id);
 
     /// <summary>Progress analytics: reported nowhere; tests listen here.</summary>
     internal static event Action<string, bool>? ProgressionReported;
 
     internal static void SimpleProgression(string eventName, bool attribution) => ProgressionReported?.Invoke(eventName, attribution);
 
-    internal static (string Filename, bool Flipped)? GetLevelRow(int row) => null;
+    /// <summary>A row of the loaded level table; null (logged by the table) when there is none.</summary>
+    internal static (string Filename, bool Flipped)? GetLevelRow(int row)
+    {
+        var table = GameData?.LevelsData;
+        if (table == null)
+        {
+            Cobbleroam.Engine.Debug.LogError("The level table is not loaded; no level " + row);
+            return null;
+        }
+        var r = table.GetRow(row);
+        return r == null ? null : (r.Filename, r.Flipped);
+    }
 
     internal static void Shuffle<T>(IList<T> list)
     {
@@ -32,22 +46,4 @@ internal static class ProfileServices
             (list[i], list[j]) = (list[j], list[i]);
         }
     }
-}
-
-/// <summary>Constants the profile code needs from the frame and board constants.</summary>
-internal static class ProfileConsts
-{
-    internal const string APP_NAME = "Cobbleroam3";
-    internal const int APP_VERSION = 1;
-    internal const int SETTINGS_STRUCTURE_VERSION = 1;
-    internal const string DEFAULT_USER_NAME = "Player";
-    internal const int START_POWERUP_COUNT = 1;
-    internal const int START_GEMS_COUNT = 0;
-    internal const int PUSH_NOTIFICATIONS_COUNT = 8;
-    internal const int CASTLES_AMOUNT = 3;
-    internal const int FLASH_SALE_AMOUNT = 100;
-    internal const float FLASH_SALE_COST = 0.99f;
-    internal const int MaxChipsCount = 13;
-    internal const int TUTOR_LEVELS_AMOUNT = 15;
-    internal const int LEVELS_COUNT = 270;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cobbleroam.Board;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -15,6 +16,12 @@ public partial class UserData
         switch (currencyType)
         {
             case CurrencyBelongingType.InLevel:
+                if (MatchBoardData == null)
+                {
+                    // Level gold outside a level has nowhere to go; dropping it beats failing the caller.
+                    Cobbleroam.Engine.Debug.LogWarning("AddGold: no level is running; " + amount + " level gold dropped");
+                    return;
+                }
                 MatchBoardData.Match3Gold += amount;
                 if (!silent) ProfileEvents.ResourceCollectedInMatch3(Current.MatchBoardData.Match3Gold, force);
                 break;
@@ -135,7 +142,7 @@ public partial class UserData
 
     internal static int RealLevelNumber(int level)
     {
-        const int T = ProfileConsts.TUTOR_LEVELS_AMOUNT, N = ProfileConsts.LEVELS_COUNT;
+        const int T = MatchConsts.TUTOR_LEVELS_AMOUNT, N = MatchConsts.LEVELS_COUNT;
         if (level - T <= N) return level;
         int r = (level - T) % N;
         return r > 0 ? T + r : T + N;

@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -86,7 +87,7 @@ public partial class UserData
         var p = Current;
         p.CastleMoves ??= new DictChipUpgrades();
         p.CastleMoves.Clear();
-        for (int i = 0; i < ProfileConsts.CASTLES_AMOUNT; i++) p.CastleMoves.Add(i, START_MOVES);
+        for (int i = 0; i < Consts.CASTLES_AMOUNT; i++) p.CastleMoves.Add(i, START_MOVES);
         if (p.CastlesData == null) return;
         foreach (var castle in p.CastlesData)
         {
@@ -298,7 +299,7 @@ public partial class UserData
     public float GetBadgePoints()
     {
         var level = MatchBoardData;
-        if (level == null) return -1f;
+        if (level?.BadgeStatistic == null) return -1f;
         var b = level.BadgeStatistic;
         float count = 0f, sum = 0f;
         void Category(int cleared, int total)
@@ -315,7 +316,7 @@ public partial class UserData
         Category(b.CavesClered, b.CavesTotal);
         Category(b.ClearedIronBars, b.TotalIronBars);
 
-        foreach (var area in level.AreaData.Values)
+        foreach (var area in level.AreaData?.Values ?? new List<Cobbleroam.Board.FieldAreaData>())
         {
             if (area?.BattleData == null || !area.BattleData.IsBattle) continue;
             count += 1f;

@@ -1,5 +1,6 @@
 #nullable disable
 using Cobbleroam.Board;
+using Cobbleroam.Frame;
 
 namespace Cobbleroam.Profile;
 
@@ -157,13 +158,13 @@ public partial class UserData
         AdShowLevelCounter = 0;
         CurrentLevelNumber = 1;
         RelaxedMode = false;
-        Gem = ProfileConsts.START_GEMS_COUNT;
+        Gem = Consts.START_GEMS_COUNT;
         AvatarId = 1;
         Lantern = 0;
         ShowAnimations = true;
         CurrentCastle = 0;
         ChipUpgrades = new DictChipUpgrades();
-        for (int i = 0; i < ProfileConsts.MaxChipsCount; i++) ChipUpgrades.Add(i, 0);
+        for (int i = 0; i < MatchConsts.MaxChipsCount; i++) ChipUpgrades.Add(i, 0);
 
         CurrentQuests = new List<Quest>();
         QuestsQueue = new List<QuestsSO.QuestName>();
@@ -189,7 +190,7 @@ public partial class UserData
 
         foreach (GameData.PowerUpType type in Enum.GetValues<GameData.PowerUpType>())
         {
-            PowerUpCounter[type] = ProfileConsts.START_POWERUP_COUNT;
+            PowerUpCounter[type] = Consts.START_POWERUP_COUNT;
             PowerUpsState[type] = -1;
             PowerUpsUpgradeLevel[type] = 0;
         }
@@ -217,7 +218,7 @@ public partial class UserData
 
         RestorePanelArrowId = -1;
         RandomizedPushNotifications = new List<int>();
-        for (int i = 0; i < ProfileConsts.PUSH_NOTIFICATIONS_COUNT; i++) RandomizedPushNotifications.Add(i);
+        for (int i = 0; i < Consts.PUSH_NOTIFICATIONS_COUNT; i++) RandomizedPushNotifications.Add(i);
         ProfileServices.Shuffle(RandomizedPushNotifications);
 
         slotMachineIntroduced = false;

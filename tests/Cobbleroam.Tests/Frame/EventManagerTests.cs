@@ -46,6 +46,17 @@ public class EventManagerTests
     }
 
     [Fact]
+    public void Generated_members_match_the_name_table_in_tools()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cobbleroam.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var table = File.ReadAllLines(Path.Combine(dir!.FullName, "tools", "EventCatalogue", "events.txt"))
+            .Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
+        Assert.Equal(table, EventManager.EventNames); // rerun tools/EventCatalogue/generate.py after editing the table
+    }
+
+    [Fact]
     public void Raise_calls_in_subscription_order_and_changes_during_a_raise_wait_for_the_next()
     {
         var calls = new List<string>();

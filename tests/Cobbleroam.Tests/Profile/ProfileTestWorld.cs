@@ -9,6 +9,7 @@ public abstract class ProfileTestWorld : IDisposable
 {
     protected readonly List<(LogLevel Level, string Text)> Log = new();
     private readonly Action<LogLevel, string> _logHook;
+    private readonly Func<string?> _deviceLanguage;
 
     protected ProfileTestWorld()
     {
@@ -18,6 +19,8 @@ public abstract class ProfileTestWorld : IDisposable
         ProfileServices.Player = null;
         ProfileServices.QuestsData = null;
         Cobbleroam.Engine.Random.InitState(1234);
+        _deviceLanguage = Cobbleroam.Frame.Localer.DeviceLanguage;
+        Cobbleroam.Frame.Localer.DeviceLanguage = () => "English";
         _logHook = (l, t) => Log.Add((l, t));
         Debug.MessageLogged += _logHook;
     }
@@ -25,6 +28,7 @@ public abstract class ProfileTestWorld : IDisposable
     public virtual void Dispose()
     {
         Debug.MessageLogged -= _logHook;
+        Cobbleroam.Frame.Localer.DeviceLanguage = _deviceLanguage;
         ProfileServices.Player = null;
         ProfileServices.QuestsData = null;
         GC.SuppressFinalize(this);

@@ -1,8 +1,10 @@
 #nullable disable
 using System.Globalization;
 using System.Xml;
-using Cobbleroam.Engine;
+using Cobbleroam.Board;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 
 namespace Cobbleroam.Profile;
 
@@ -32,7 +34,7 @@ public partial class GameData
     public bool ShowLogo;
     public List<string> MoreGamesLinks;
     public List<TimedSaleItem> TimedSaleItems;
-    // LevelsData (the level table) joins when the board's record type lands.
+    public Match3Balance LevelsData;
 
     /// <summary>The quest asset, until the application object's reference holder keeps it.</summary>
     public QuestsSO QuestsData { get; private set; }
@@ -56,7 +58,7 @@ public partial class GameData
         {
             [ShopItemType.flash_sale] = new ShopItemData
             {
-                Id = ShopItemType.flash_sale, Gem = ProfileConsts.FLASH_SALE_AMOUNT, Cost = ProfileConsts.FLASH_SALE_COST,
+                Id = ShopItemType.flash_sale, Gem = Consts.FLASH_SALE_AMOUNT, Cost = Consts.FLASH_SALE_COST,
             },
         };
         ok &= Read(IntroOutroPath, LoadIntroOutro);
@@ -65,7 +67,9 @@ public partial class GameData
         ok &= Read(ItemsDataPath, LoadItems);
         ok &= Read(FakePointsPath, LoadFakePoints);
         ok &= Read(MoreGamesPath, LoadMoreGames);
+        ok &= LoadLevels();
         ok &= LoadQuests();
+        ProfileServices.GameData = this;
         return ok;
     }
 
@@ -96,6 +100,28 @@ public partial class GameData
         XMLfakePointsData ??= new List<FakePointsData>();
         MoreGamesLinks ??= new List<string>();
     }
+
+    private bool LoadLevels()
+    {
+        LevelsData = Match3Balance.Load();
+        if (LevelsData?.dataArray == null || LevelsData.dataArray.Length == 0)
+        {
+            Debug.LogError("GameData: cannot read table '" + LevelsDataPath + "': the table is missing or empty");
+            LevelsData ??= new Match3Balance();
+            LevelsData.OnEnable();
+            return false;
+        }
+        int needed = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT;
+        if (LevelsData.dataArray.Length < needed)
+            Debug.LogError("GameData: table '" + LevelsDataPath + "' has " + LevelsData.dataArray.Length + " rows, " + needed + " are played");
+        return true;
+    }
+
+    /// <summary>The score target of a level (1-based row of the level table); 0, logged, past the table.</summary>
+    public int GetScoresForLevel(int level) => LevelsData?.GetScoresForLevel(level) ?? 0;
+
+    /// <summary>The moves of a level (1-based row of the level table); 0, logged, past the table.</summary>
+    public int GetMovesForLevel(int level) => LevelsData?.GetMovesForLevel(level) ?? 0;
 
     private bool LoadQuests()
     {

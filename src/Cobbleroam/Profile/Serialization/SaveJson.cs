@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -99,7 +99,7 @@ public static class SaveJson
     /// <summary>Records declared serialisable, the ordered dictionaries, and the engine's small value types.</summary>
     private static bool IsRecord(Type t)
     {
-        if (t.IsPrimitive || t.IsPointer || t.IsAbstract || t.IsInterface || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (t == typeof(object) || t.IsPrimitive || t.IsPointer || t.IsAbstract || t.IsInterface || typeof(Delegate).IsAssignableFrom(t)) return false;
         if (IsOrderedDictionary(t)) return true;
         if (t.IsValueType && t.Namespace == "Cobbleroam.Engine") return true;
         if (!t.IsDefined(typeof(SerializableAttribute), false)) return false;
