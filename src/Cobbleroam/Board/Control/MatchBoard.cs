@@ -145,6 +145,12 @@ public sealed partial class MatchBoard : QActionWorker
         _prevFallCount = 0;
         FallCount = 0;
         BoardSize = new Vector2(map.Width, map.Height);
+        _gridW = map.Width;
+        _gridH = map.Height;
+        _grid = new Cell?[_gridW * _gridH];
+        for (var y = 0; y < _gridH; y++)
+            for (var x = 0; x < _gridW; x++)
+                _grid[y * _gridW + x] = map.GetCell(x, y);
 
         var real = Profile.GetRealLevelNumber();
         int moves, score;
@@ -309,7 +315,7 @@ public sealed partial class MatchBoard : QActionWorker
             var r = ActiveRect;
             for (var y = (int)r.yMin - 1; y <= r.yMax; y++)
                 for (var x = (int)r.xMin; x <= r.xMax; x++)
-                    MapData?.GetCell(x, y)?.UpdateAnimations(dt);
+                    GetCell(x, y)?.UpdateAnimations(dt);
             if (PauseType == BoardPauseType.BPT_Actions) return;
         }
 
@@ -494,6 +500,8 @@ public sealed partial class MatchBoard : QActionWorker
         _camera = null;
         _selCell = null;
         MapData = null;
+        _grid = Array.Empty<Cell?>();
+        _gridW = _gridH = 0;
         MouseState = null;
         JustSwapedCells.Clear();
         _strategiesList.Clear();
@@ -502,8 +510,15 @@ public sealed partial class MatchBoard : QActionWorker
 
     // ---- queries ----
 
-    public Cell? GetCell(int x, int y) => MapData?.GetCell(x, y);
-    public Cell? GetCell(BoardPos p) => MapData?.GetCell(p.x, p.y);
+    // The map's cells row by row, for lookups in the rules' inner loops.
+    private Cell?[] _grid = Array.Empty<Cell?>();
+    private int _gridW, _gridH;
+
+    public int Width => _gridW;
+    public int Height => _gridH;
+
+    public Cell? GetCell(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH ? _grid[y * _gridW + x] : null;
+    public Cell? GetCell(BoardPos p) => GetCell(p.x, p.y);
 
     public int GetCellId(int x, int y)
     {
@@ -549,7 +564,7 @@ public sealed partial class MatchBoard : QActionWorker
             var r = ActiveRect;
             for (var y = (int)r.yMin; y <= r.yMax; y++)
                 for (var x = (int)r.xMin; x <= r.xMax; x++)
-                    if (MapData.GetCell(x, y) is { Locked: true }) return false;
+                    if (GetCell(x, y) is { Locked: true }) return false;
             return true;
         }
     }

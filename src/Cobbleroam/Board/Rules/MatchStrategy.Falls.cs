@@ -91,9 +91,11 @@ public sealed partial class MatchStrategy
     {
         var r = board.ActiveRect;
         int x0 = (int)r.xMin, y0 = (int)r.yMin;
-        for (var x = x0; x < r.xMax; x++)
+        // Outside the map there is no generator: keep the scan inside it.
+        var x1 = Math.Min(r.xMax, board.Width);
+        for (var x = Math.Max(x0, 0); x < x1; x++)
         {
-            for (var g = y0 - 1; g < r.yMax - 1; g++)
+            for (var g = Math.Max(y0 - 1, 0); g < r.yMax - 1 && g < board.Height; g++)
             {
                 if (Feeds(board.GetCell(x - 1, g)) || Feeds(board.GetCell(x + 1, g))) continue;
                 if (!IsGenerator(board.GetCell(x, g))) continue;

@@ -125,10 +125,13 @@ public sealed partial class MatchStrategy
         var ids = _ids;
         ids.Clear();
         for (var i = 0; i < aCell.Count; i++) ids.Add(aCell[i].GetUniqueId());
-        int x0 = (int)r.xMin, y0 = (int)r.yMin;
-        for (var y = y0; y <= r.yMax; y++)
+        // Cells outside the map are missing and make no run: keep the scans inside it.
+        int x0 = Math.Max((int)r.xMin, 0), y0 = Math.Max((int)r.yMin, 0);
+        var x1 = Math.Min(r.xMax, board.Width - 1f);
+        var y1 = Math.Min(r.yMax, board.Height - 1f);
+        for (var y = y0; y <= y1; y++)
         {
-            for (var x = (int)(r.xMin + 2); x <= r.xMax; x++)
+            for (var x = Math.Max((int)(r.xMin + 2), 2); x <= x1; x++)
             {
                 var a = board.GetCell(x, y);
                 if (!CanGet(a)) continue;
@@ -142,9 +145,9 @@ public sealed partial class MatchStrategy
                 }
             }
         }
-        for (var x = x0; x <= r.xMax; x++)
+        for (var x = x0; x <= x1; x++)
         {
-            for (var y = (int)(r.yMin + 2); y <= r.yMax; y++)
+            for (var y = Math.Max((int)(r.yMin + 2), 2); y <= y1; y++)
             {
                 var a = board.GetCell(x, y);
                 if (!CanGet(a)) continue;
