@@ -58,7 +58,11 @@ public sealed class MatchManager : Behaviour
         EventManager.OnEventFromResurrectWindowEvent += OnEventFromResurrectWindowEvent;
     }
 
-    protected override void Start() => LoadLevel();
+    // A board already built on a map handed over directly (tools, tests) is not loaded again.
+    protected override void Start()
+    {
+        if (_gameBoard is { IsInitialized: false }) LoadLevel();
+    }
 
     private void LoadLevel()
     {
@@ -84,6 +88,7 @@ public sealed class MatchManager : Behaviour
     public void OnMapLoaded(Map map)
     {
         var board = _gameBoard!;
+        if (board.IsInitialized) return;
         board.MovesOverride = MovesOverride;
         BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
         if (!board.Init(map, Camera)) return;
