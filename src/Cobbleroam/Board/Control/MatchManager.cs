@@ -92,6 +92,8 @@ public sealed class MatchManager : Behaviour
         board.MovesOverride = MovesOverride;
         BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
         if (!board.Init(map, Camera)) return;
+        var presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
+        presenter.Manager = this;
         if (board.Profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
         else board.Profile.ResetInventory();
         Invoke(nameof(SetMapInitialized), 0.1f);
