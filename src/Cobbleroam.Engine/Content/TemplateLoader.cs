@@ -19,13 +19,24 @@ public static class TemplateLoader
     {
         var file = Resources.FindFile(path, ".xml");
         if (file == null) return null;
+        // A template may place other templates; one that places itself (directly or not) would never end.
+        var key = file.ToLowerInvariant();
+        _loading ??= new HashSet<string>();
+        if (!_loading.Add(key))
+        {
+            Debug.LogError("Template '" + path + "' places itself (through <instance>); it cannot be built.");
+            return null;
+        }
         try { return Read(SceneManager.DisplayName(file), File.ReadAllText(file)); }
         catch (TemplateFormatException e)
         {
             Debug.LogError("Template '" + path + "' couldn't be loaded: " + e.Message);
             return null;
         }
+        finally { _loading.Remove(key); }
     }
+
+    [ThreadStatic] private static HashSet<string>? _loading;
 
     /// <summary>A template from text; throws <see cref="TemplateFormatException"/> for a bad file.</summary>
     public static GameObject Read(string displayName, string xml) => TreeReader.Read(displayName, xml, "template")[0];

@@ -72,12 +72,21 @@ public static class World
             RunStarts();
             Snapshot();
             foreach (var b in _iter)
-                if ((b._hooks & BehaviourHooks.Update) != 0 && b._started && b.isActiveAndEnabled) Guard(b, b.CallUpdate);
+                if ((b._hooks & BehaviourHooks.Update) != 0 && b._started && b.isActiveAndEnabled)
+                {
+                    // Called directly: a delegate per behaviour per frame would be thousands of allocations.
+                    try { b.CallUpdate(); }
+                    catch (Exception e) { LogFailure(b, e); }
+                }
             RunPhase(FramePhase.AfterUpdate);
             RunPhase(FramePhase.Animation);
             Snapshot();
             foreach (var b in _iter)
-                if ((b._hooks & BehaviourHooks.LateUpdate) != 0 && b._started && b.isActiveAndEnabled) Guard(b, b.CallLateUpdate);
+                if ((b._hooks & BehaviourHooks.LateUpdate) != 0 && b._started && b.isActiveAndEnabled)
+                {
+                    try { b.CallLateUpdate(); }
+                    catch (Exception e) { LogFailure(b, e); }
+                }
             RunTimedDestroys();
             ProcessDestroys();
             RunPhase(FramePhase.Render);
@@ -134,8 +143,10 @@ public static class World
     internal static void Guard(Behaviour b, Action call)
     {
         try { call(); }
-        catch (Exception e) { Debug.LogError(b.GetType().Name + " on '" + b.gameObject?.name + "': " + e); }
+        catch (Exception e) { LogFailure(b, e); }
     }
+
+    private static void LogFailure(Behaviour b, Exception e) => Debug.LogError(b.GetType().Name + " on '" + b.gameObject?.name + "': " + e);
 
     // ---------------- registration and activity ----------------
 

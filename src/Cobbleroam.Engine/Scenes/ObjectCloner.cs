@@ -4,27 +4,32 @@ namespace Cobbleroam.Engine.Scenes;
 
 /// <summary>
 /// Deep copies of object trees: every object, its transform and its components; component fields copied member
-/// by member, with references into the copied tree pointed at the copies. Lists and arrays are copied;
-/// [Serializable] plain records are copied field by field; anything else is shared.
+/// by member, with references into the copied tree pointed at the copies. Lists, arrays and dictionaries are
+/// copied; the game's [Serializable] plain records are copied member by member; anything else is shared.
 /// </summary>
 public static class ObjectCloner
 {
     /// <summary>The copier behind Instantiate: the copy is named like the original followed by "(Clone)".</summary>
-    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays) =>
+        Clone(original, parent, worldPositionStays, null);
+
+    /// <summary>A copy placed (at <paramref name="position"/> in world space, when given) before its Awake runs.</summary>
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position)
     {
         if (original is null) throw new ArgumentNullException(nameof(original), "The object to instantiate is null or destroyed.");
+        if (parent is not null && (parent.gameObject._detached || parent.IsDestroyed))
+            throw new InvalidOperationException("Cannot instantiate under a template or a destroyed object.");
         var copy = CopyDetached(original, out var map);
         copy.name = original.name + "(Clone)";
         CopyFields(map);
-        Vector3 worldPos = default; float worldRot = 0f;
-        var keepWorld = worldPositionStays && parent != null && !original._detached;
-        if (keepWorld) { worldPos = original.transform.position; worldRot = original.transform.eulerAngles.z; }
-        World.Adopt(copy, parent, World.ActiveScene);
-        if (keepWorld)
+        if (parent != null) copy.transform.LinkParentDetached(parent);
+        if (position is Vector3 p) copy.transform.position = p;
+        else if (worldPositionStays && parent != null && !original._detached)
         {
-            copy.transform.position = worldPos;
-            copy.transform.eulerAngles = new Vector3(0, 0, worldRot);
+            copy.transform.position = original.transform.position;
+            copy.transform.eulerAngles = new Vector3(0, 0, original.transform.eulerAngles.z);
         }
+        World.Adopt(copy, parent, World.ActiveScene);
         return copy;
     }
 
@@ -102,7 +107,14 @@ public static class ObjectCloner
             foreach (var x in src) copy.Add(CopyValue(x, map, depth + 1));
             return copy;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+        if (v is IDictionary dict && t.GetConstructor(Type.EmptyTypes) != null)
+        {
+            var copy = (IDictionary)Activator.CreateInstance(t)!;
+            foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map, depth + 1);
+            return copy;
+        }
+        // Records of the game marked [Serializable] are copied member by member; library types are shared.
+        if (Members.IsRecord(t))
         {
             var copy = Activator.CreateInstance(t)!;
             foreach (var m in Members.Of(t)) m.Set(copy, CopyValue(m.Get(v), map, depth + 1));

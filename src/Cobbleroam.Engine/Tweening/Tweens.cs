@@ -189,6 +189,9 @@ public static class Tweens
         return new Tween(d);
     }
 
+    /// <summary>An empty sequence; append tweens made just before (see <see cref="Tweening.Sequence"/>).</summary>
+    public static Sequence Sequence() => new();
+
     // ---------------- queries and killing ----------------
 
     public static bool IsPlaying(int id)

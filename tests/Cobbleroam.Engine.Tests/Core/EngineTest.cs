@@ -1,3 +1,4 @@
+using InputStatic = Cobbleroam.Engine.Input.Input;
 using Cobbleroam.Engine.Input;
 
 namespace Cobbleroam.Engine.Tests.Core;
@@ -14,7 +15,7 @@ public abstract class EngineTest : IDisposable
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Application.ResetState();
-        Input.Input.Use(new InputState());
+        InputStatic.Use(new InputState());
         Debug.MessageLogged += OnLog;
     }
 

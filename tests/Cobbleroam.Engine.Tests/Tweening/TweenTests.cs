@@ -243,4 +243,37 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(1f, x);
         Assert.Single(Errors, e => e.Contains("setter broke"));
     }
+
+    [Fact]
+    public void A_sequence_plays_its_parts_in_turn_and_completes_after_the_last()
+    {
+        var go = new GameObject("S");
+        var events = new List<string>();
+        var seq = Tweens.Sequence()
+            .Append(Tweens.Move(go.transform, new Vector3(10, 0, 0), 0.5f))
+            .Append(Tweens.Move(go.transform, new Vector3(10, 10, 0), 0.5f))
+            .Join(Tweens.Scale(go.transform, new Vector3(2, 2, 1), 0.5f))
+            .AppendInterval(0.25f)
+            .AppendCallback(() => events.Add("callback@" + Time.frameCount))
+            .OnComplete(() => events.Add("complete@" + Time.frameCount));
+        Assert.Equal(1.25f, seq.Duration, 4);
+
+        Frames(30);
+        Near(new Vector3(10, 0, 0), go.transform.position);
+        Assert.Equal(1f, go.transform.localScale.x, 4);
+        Frames(15);
+        Near(new Vector3(10, 5, 0), go.transform.position);
+        Assert.Equal(1.5f, go.transform.localScale.x, 2);
+        Frames(15);
+        Near(new Vector3(10, 10, 0), go.transform.position);
+        Assert.Empty(events);
+        Frames(16);
+        Assert.Equal(new[] { "callback@75", "complete@75" }, events);
+        Assert.False(seq.IsPlaying);
+
+        Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(Tweens.Move(go.transform, Vector3.zero, 1f).SetLoops(-1)));
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-3f, "expected " + expected + ", got " + actual);
 }
