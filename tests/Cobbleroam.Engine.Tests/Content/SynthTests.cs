@@ -1,3 +1,4 @@
+using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Content.Sound;
 
 namespace Cobbleroam.Engine.Tests.Content;
@@ -219,5 +220,43 @@ public sealed class MusicTests
             Assert.NotEqual(first.Samples, SoundLibrary.LoadScore(src, cache).Samples);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
+
+public sealed class SoundResourceTests
+{
+    [Fact]
+    public void Sound_and_music_paths_resolve_to_recipes_and_scores_and_notes_are_not_sounds()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "cobbleroam-res-" + Guid.NewGuid().ToString("N"));
+        var oldRoot = Resources.RootFolder;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Sounds"));
+            Directory.CreateDirectory(Path.Combine(dir, "music"));
+            File.WriteAllText(Path.Combine(dir, "Sounds", "pling.sfx"), "voice sine A5 ; for 0.1");
+            File.WriteAllText(Path.Combine(dir, "Sounds", "README.md"), "notes");
+            File.WriteAllText(Path.Combine(dir, "music", "Tune.score"), "tempo 120\nbars 1\ninstrument a sine\na: A4/4\n");
+            Resources.RootFolder = dir;
+
+            var sound = SoundLibrary.FromResource("Sounds/pling", null);
+            Assert.NotNull(sound);
+            Assert.Equal("pling", sound!.name);
+            // The voice plus the 10 ms of silence every sound ends with.
+            Assert.Equal(4851, sound.Samples!.Length);
+            var music = SoundLibrary.FromResource("music/tune", null);
+            Assert.NotNull(music);
+            Assert.Equal(2f, music!.length, 0.001f);
+            Assert.Null(SoundLibrary.FromResource("Sounds/README", null));
+            Assert.Equal(new[] { "Sounds/pling" }, SoundLibrary.ListRecipes("Sounds"));
+        }
+        finally
+        {
+            Resources.RootFolder = oldRoot;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
