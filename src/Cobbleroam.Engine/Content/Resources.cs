@@ -65,8 +65,9 @@ public static class Resources
             Debug.LogError("Resources: refused path '" + path + "'");
             return null;
         }
+        var cacheKey = key.ToLowerInvariant();
         lock (_lock)
-            if (_cache.TryGetValue((type, key), out var cached) && (cached is not EngineObject eo || EngineObject.IsAlive(eo)))
+            if (_cache.TryGetValue((type, cacheKey), out var cached) && (cached is not EngineObject eo || EngineObject.IsAlive(eo)))
                 return cached;
 
         object? result;
@@ -84,7 +85,7 @@ public static class Resources
                 if (_reportedMissing.Add(type.Name + ":" + key))
                     Debug.LogWarning("Resources: nothing at '" + key + "' (" + type.Name + ")");
             }
-            _cache[(type, key)] = result;
+            _cache[(type, cacheKey)] = result;
         }
         return result;
     }

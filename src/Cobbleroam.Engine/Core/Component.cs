@@ -1,6 +1,6 @@
 namespace Cobbleroam.Engine;
 
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;

@@ -53,32 +53,43 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original) where T : EngineObject => Instantiator.Clone(original, null, false);
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject =>
         Instantiator.Clone(original, parent, worldPositionStays);
-    public static T Instantiate<T>(T original, Vector3 position, Transform? parent = null) where T : EngineObject
-    {
-        var copy = Instantiator.Clone(original, parent, false);
-        var t = copy is GameObject go ? go.transform : (copy as Component)?.transform;
-        if (t != null) t.position = position;
-        return copy;
-    }
+    /// <summary>A copy placed at a world position before its Awake runs.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Transform? parent = null) where T : EngineObject =>
+        Instantiator.Clone(original, parent, false, position);
 }
 
 /// <summary>How objects are copied. The scene and template layer installs the real copier.</summary>
 public static class Instantiator
 {
-    /// <summary>Copies a game object tree with its components. Set by the templates module.</summary>
-    public static Func<GameObject, Transform?, bool, GameObject>? CloneGameObject { get; set; }
+    private static Func<GameObject, Transform?, bool, GameObject>? _custom;
 
-    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    /// <summary>Copies a game object tree with its components: the scene and template copier unless replaced.</summary>
+    public static Func<GameObject, Transform?, bool, GameObject>? CloneGameObject
+    {
+        get => _custom ?? Scenes.ObjectCloner.Clone;
+        set => _custom = value;
+    }
+
+    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject =>
+        Clone(original, parent, worldPositionStays, null);
+
+    internal static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position) where T : EngineObject
     {
         if (original is null) throw new ArgumentNullException(nameof(original), "The object to instantiate is null.");
-        var cloner = CloneGameObject ?? throw new InvalidOperationException("No object copier is installed.");
+        GameObject Copy(GameObject go)
+        {
+            if (_custom == null) return Scenes.ObjectCloner.Clone(go, parent, worldPositionStays, position);
+            var c = _custom(go, parent, worldPositionStays);
+            if (position is Vector3 p) c.transform.position = p;
+            return c;
+        }
         switch (original)
         {
             case GameObject go:
-                return (T)(EngineObject)cloner(go, parent, worldPositionStays);
+                return (T)(EngineObject)Copy(go);
             case Component c:
             {
-                var copy = cloner(c.gameObject, parent, worldPositionStays);
+                var copy = Copy(c.gameObject);
                 var index = c.gameObject.IndexOfComponent(c);
                 return (T)(EngineObject)copy.ComponentAt(index);
             }

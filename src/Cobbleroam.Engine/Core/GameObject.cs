@@ -28,13 +28,36 @@ public sealed partial class GameObject : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
+    /// <summary>
+    /// An object outside the world: no callbacks run and nothing finds it until <see cref="World.Adopt"/> takes
+    /// it in. Templates stay detached for good; loaders build scenes and copies detached, then adopt them whole.
+    /// </summary>
+    internal GameObject(string name, bool rect, Detached _)
+    {
+        _name = name ?? "";
+        transform = rect ? new RectTransform() : new Transform();
+        Attach(transform);
+        _detached = true;
+    }
+
+    internal readonly struct Detached { }
+
+    /// <summary>True while the object is outside the world (a template, or a tree being built).</summary>
+    internal bool _detached;
+
+    /// <summary>A template: never part of a scene, only copied.</summary>
+    public bool IsTemplate => _detached;
+
+    /// <summary>Sets the active flag without any callbacks (loaders, before adoption).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
     public bool activeSelf => _activeSelf;
 
     public bool activeInHierarchy
     {
         get
         {
-            if (_destroyed) return false;
+            if (_destroyed || _detached) return false;
             for (var t = transform; t != null; t = t.parent)
                 if (!t.gameObject._activeSelf) return false;
             return true;
@@ -44,6 +67,7 @@ public sealed partial class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value || _destroyed) return;
+        if (_detached) { _activeSelf = value; return; }
         var parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchy;
         _activeSelf = value;
         if (!parentActive) return;
@@ -90,7 +114,7 @@ public sealed partial class GameObject : EngineObject
         }
         var c = (Component)Activator.CreateInstance(type)!;
         Attach(c);
-        World.OnComponentAdded(c);
+        if (!_detached) World.OnComponentAdded(c);
         return c;
     }
 

@@ -146,6 +146,16 @@ public class Transform : Component
 
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Links under a parent with no world bookkeeping (adoption of a detached tree does that).</summary>
+    internal void LinkParentDetached(Transform? newParent)
+    {
+        _parent?._children.Remove(this);
+        _parent = newParent;
+        newParent?._children.Add(this);
+        Touch();
+        OnParentChanged();
+    }
+
     public Transform GetChild(int index) => _children[index];
     public int GetSiblingIndex() => _parent == null ? World.RootIndex(this) : _parent._children.IndexOf(this);
 

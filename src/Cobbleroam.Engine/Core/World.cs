@@ -54,8 +54,12 @@ public static class World
         var list = _phases[(int)phase];
         if (!list.TryGetValue(order, out var actions)) list[order] = actions = new List<Action>();
         actions.Add(tick);
-        return () => actions.Remove(tick);
+        _phaseCache[(int)phase] = null;
+        return () => { if (actions.Remove(tick)) _phaseCache[(int)phase] = null; };
     }
+
+    // Flattened per phase and rebuilt only when systems change, so a frame walks arrays without copying.
+    private static readonly Action[]?[] _phaseCache = new Action[]?[Enum.GetValues<FramePhase>().Length];
 
     /// <summary>Runs one frame: time, input, Start, Update, routines, tweens, LateUpdate, destroys, drawing.</summary>
     public static void Step(float realDelta)
@@ -68,12 +72,21 @@ public static class World
             RunStarts();
             Snapshot();
             foreach (var b in _iter)
-                if ((b._hooks & BehaviourHooks.Update) != 0 && b._started && b.isActiveAndEnabled) Guard(b, b.CallUpdate);
+                if ((b._hooks & BehaviourHooks.Update) != 0 && b._started && b.isActiveAndEnabled)
+                {
+                    // Called directly: a delegate per behaviour per frame would be thousands of allocations.
+                    try { b.CallUpdate(); }
+                    catch (Exception e) { LogFailure(b, e); }
+                }
             RunPhase(FramePhase.AfterUpdate);
             RunPhase(FramePhase.Animation);
             Snapshot();
             foreach (var b in _iter)
-                if ((b._hooks & BehaviourHooks.LateUpdate) != 0 && b._started && b.isActiveAndEnabled) Guard(b, b.CallLateUpdate);
+                if ((b._hooks & BehaviourHooks.LateUpdate) != 0 && b._started && b.isActiveAndEnabled)
+                {
+                    try { b.CallLateUpdate(); }
+                    catch (Exception e) { LogFailure(b, e); }
+                }
             RunTimedDestroys();
             ProcessDestroys();
             RunPhase(FramePhase.Render);
@@ -91,15 +104,19 @@ public static class World
 
     private static void RunPhase(FramePhase phase)
     {
-        var lists = _phases[(int)phase];
-        if (lists.Count == 0) return;
-        // Copy: a system may add or remove systems while running.
-        foreach (var actions in lists.Values.ToArray())
-            foreach (var a in actions.ToArray())
-            {
-                try { a(); }
-                catch (Exception e) { Debug.LogError("Frame system failed in " + phase + ": " + e); }
-            }
+        var actions = _phaseCache[(int)phase];
+        if (actions == null)
+        {
+            var flat = new List<Action>();
+            foreach (var l in _phases[(int)phase].Values) flat.AddRange(l);
+            _phaseCache[(int)phase] = actions = flat.ToArray();
+        }
+        // A system may add or remove systems while running; this frame still runs the array it started with.
+        foreach (var a in actions)
+        {
+            try { a(); }
+            catch (Exception e) { Debug.LogError("Frame system failed in " + phase + ": " + e); }
+        }
     }
 
     private static void RunStarts()
@@ -126,8 +143,10 @@ public static class World
     internal static void Guard(Behaviour b, Action call)
     {
         try { call(); }
-        catch (Exception e) { Debug.LogError(b.GetType().Name + " on '" + b.gameObject?.name + "': " + e); }
+        catch (Exception e) { LogFailure(b, e); }
     }
+
+    private static void LogFailure(Behaviour b, Exception e) => Debug.LogError(b.GetType().Name + " on '" + b.gameObject?.name + "': " + e);
 
     // ---------------- registration and activity ----------------
 
@@ -140,6 +159,7 @@ public static class World
 
     internal static void OnReparented(GameObject go, bool nowRoot)
     {
+        if (go._detached) return;
         if (nowRoot) { if (!_roots.Contains(go.transform)) _roots.Add(go.transform); }
         else _roots.Remove(go.transform);
     }
@@ -196,7 +216,7 @@ public static class World
 
     internal static void ActivateTree(GameObject go)
     {
-        if (!go.activeSelf || go._destroyed) return;
+        if (!go.activeSelf || go._destroyed || go._detached) return;
         foreach (var c in go.Components.ToArray())
             if (c is Behaviour b && !b._destroyed) Wake(b);
         foreach (var child in go.transform.Children.ToArray())
@@ -205,10 +225,44 @@ public static class World
 
     internal static void DeactivateTree(GameObject go)
     {
+        if (go._detached) return;
         foreach (var c in go.Components.ToArray())
             if (c is Behaviour b) Disable(b);
         foreach (var child in go.transform.Children.ToArray())
             if (child.gameObject.activeSelf) DeactivateTree(child.gameObject);
+    }
+
+    /// <summary>
+    /// Takes a detached tree (built by a loader or a copier) into the world under <paramref name="parent"/>:
+    /// every object joins the given scene (the parent's when there is one), then Awake and OnEnable run from the
+    /// root down for what is active.
+    /// </summary>
+    internal static void Adopt(GameObject root, Transform? parent, Scene scene)
+    {
+        if (!root._detached) throw new InvalidOperationException("Only a detached tree can be adopted.");
+        if (parent != null && (parent.gameObject._detached || parent.gameObject._destroyed))
+            throw new InvalidOperationException("Cannot adopt under a template or a destroyed object.");
+        var s = parent != null ? parent.gameObject.scene : scene;
+        if (parent != null) root.transform.LinkParentDetached(parent);
+        AdoptRecursive(root, s);
+        if (parent == null) _roots.Add(root.transform);
+        Transform.Touch();
+        if (root.activeInHierarchy) ActivateTree(root);
+    }
+
+    private static void AdoptRecursive(GameObject go, Scene s)
+    {
+        go._detached = false;
+        go.scene = s;
+        _objects.Add(go);
+        foreach (var c in go.Components)
+        {
+            c.OnAttached();
+            if (c is not Behaviour b) continue;
+            b._hooks = BehaviourHookCache.For(b.GetType());
+            _behaviours.Add(b);
+        }
+        foreach (var child in go.transform.Children) AdoptRecursive(child.gameObject, s);
     }
 
     // ---------------- destruction ----------------

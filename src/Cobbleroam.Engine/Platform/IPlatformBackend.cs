@@ -20,7 +20,10 @@ public interface IPlatformBackend : IDisposable
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 
-    /// <summary>The user asked to close the window (the game may refuse).</summary>
+    /// <summary>
+    /// The user asked to close the window (the game may refuse). The host asks the game once each time this turns
+    /// true, so a backend should report false again once the request was seen (a refused close leaves the window open).
+    /// </summary>
     bool CloseRequested { get; }
 
     bool HasFocus { get; }

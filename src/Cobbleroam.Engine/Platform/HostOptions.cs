@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Cobbleroam.Engine.Platform;
+
+/// <summary>The desktop program's test switches. Anything else on the command line is refused.</summary>
+public sealed class HostOptions
+{
+    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]";
+
+    /// <summary>Where the preferences store lives; null for the user's data folder.</summary>
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Run this many frames, then quit; null runs until the player quits.</summary>
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        options = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? inline = null;
+            var eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            switch (a)
+            {
+                case "--headless":
+                    if (inline != null) { error = "--headless takes no value"; return false; }
+                    options.Headless = true;
+                    break;
+                case "--data-dir":
+                    if (!Value(args, ref i, inline, a, out var dir, out error)) return false;
+                    options.DataDir = dir;
+                    break;
+                case "--frames":
+                    if (!Value(args, ref i, inline, a, out var n, out error)) return false;
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1, not '" + n + "'";
+                        return false;
+                    }
+                    options.Frames = frames;
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, inline, a, out var file, out error)) return false;
+                    options.Screenshot = file;
+                    break;
+                default:
+                    error = "unknown switch '" + args[i] + "'";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string? inline, string name, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null) value = inline;
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+        else { value = ""; error = name + " needs a value"; return false; }
+        if (string.IsNullOrWhiteSpace(value)) { error = name + " needs a value"; return false; }
+        return true;
+    }
+}

@@ -1,0 +1,266 @@
+namespace Cobbleroam.Engine.Rendering;
+
+/// <summary>
+/// Collects what is to be drawn each frame and hands it to the graphics device, at <see cref="FramePhase.Render"/>
+/// with order <see cref="RenderPhaseOrder"/> (UI layout runs before it with a lower order). Cameras that draw
+/// into textures go first, then screen cameras, both by depth; per camera the world sources it sees and the
+/// screen-space-camera sources aimed at it, sorted by (sorting layer value, sorting order, registration order);
+/// then the overlay sources onto the screen.
+/// </summary>
+public static class RenderSystem
+{
+    public const int RenderPhaseOrder = 1000;
+
+    private static readonly List<IRenderSource> _sources = new();
+    private static readonly Dictionary<IRenderSource, int> _index = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<IRenderSource, int> _seqOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<IRenderSource> _failed = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Texture> _releases = new();
+    private static readonly List<Camera> _cameras = new();
+    private static readonly RenderContext _context = new();
+    private static Entry[] _entries = new Entry[1024];
+    private static int _seq;
+    private static bool _installed;
+    private static Action? _removeSystem;
+
+    static RenderSystem()
+    {
+        World.ResetHooks += OnWorldReset;
+    }
+
+    /// <summary>The device frames go to; null draws nothing (but still collects, for tests).</summary>
+    public static IGraphicsDevice? Device { get; private set; }
+
+    /// <summary>The frame collected last (its lists stay valid until the next frame).</summary>
+    public static RenderFrame Frame { get; } = new();
+
+    /// <summary>Full-screen effects applied after the screen cameras, before overlay UI (the screen wave).</summary>
+    public static readonly List<Material> ScreenPostEffects = new();
+
+    /// <summary>Screen size used when no device is installed.</summary>
+    public static int FallbackWidth = 1920, FallbackHeight = 1080;
+
+    public static int ScreenWidth => Device?.Width ?? FallbackWidth;
+    public static int ScreenHeight => Device?.Height ?? FallbackHeight;
+
+    public static int SourceCount => _sources.Count;
+    public static int LastCommandCount { get; private set; }
+    public static int LastCulledCount { get; private set; }
+
+    /// <summary>Sets the device and hooks drawing into the frame loop (once; later calls only swap the device).</summary>
+    public static void Install(IGraphicsDevice? device)
+    {
+        Device = device;
+        if (_installed) return;
+        _installed = true;
+        _removeSystem = World.AddSystem(FramePhase.Render, RenderNow, RenderPhaseOrder);
+    }
+
+    /// <summary>Unhooks drawing and drops the device.</summary>
+    public static void Uninstall()
+    {
+        _removeSystem?.Invoke();
+        _removeSystem = null;
+        _installed = false;
+        Device = null;
+    }
+
+    public static void Register(IRenderSource source)
+    {
+        if (_index.ContainsKey(source)) return;
+        _index[source] = _sources.Count;
+        _sources.Add(source);
+        _seqOf[source] = ++_seq;
+    }
+
+    public static void Unregister(IRenderSource source)
+    {
+        if (!_index.Remove(source, out var i)) return;
+        _seqOf.Remove(source);
+        _failed.Remove(source);
+        var last = _sources.Count - 1;
+        if (i != last)
+        {
+            var moved = _sources[last];
+            _sources[i] = moved;
+            _index[moved] = i;
+        }
+        _sources.RemoveAt(last);
+    }
+
+    public static bool IsRegistered(IRenderSource source) => _index.ContainsKey(source);
+
+    internal static void QueueRelease(Texture t)
+    {
+        lock (_releases) _releases.Add(t);
+    }
+
+    private static void OnWorldReset()
+    {
+        _sources.Clear();
+        _index.Clear();
+        _seqOf.Clear();
+        _failed.Clear();
+        ScreenPostEffects.Clear();
+        Camera.ResetAll();
+        Frame.Begin(ScreenWidth, ScreenHeight, 0);
+    }
+
+    /// <summary>Collects this frame and sends it to the device. The frame loop calls it; tests may too.</summary>
+    public static void RenderNow()
+    {
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        Frame.Begin(width, height, Time.frameCount);
+        LastCommandCount = 0;
+        LastCulledCount = 0;
+        foreach (var s in _sources) if (s is Renderer r) r.isVisible = false;
+
+        _cameras.Clear();
+        foreach (var c in Camera.Enabled) if (c.isActiveAndEnabled) _cameras.Add(c);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cameras).Sort(CameraOrderComparison);
+
+        RenderPass? lastScreenCameraPass = null;
+        foreach (var cam in _cameras)
+        {
+            if (cam.targetTexture != null && cam.targetTexture.Released) continue;
+            var pass = Frame.AddPass();
+            pass.name = cam.name;
+            pass.camera = cam;
+            pass.target = cam.targetTexture;
+            pass.width = pass.target?.width ?? width;
+            pass.height = pass.target?.height ?? height;
+            pass.viewport = cam.pixelRect;
+            pass.clear = cam.clearFlags == CameraClearFlags.SolidColor;
+            pass.clearColor = cam.backgroundColor;
+            pass.worldToPixels = cam.worldToPixels;
+            foreach (var effect in cam.postEffects) pass.postEffects.Add(effect);
+            DrawCamera(pass, cam);
+            if (pass.target == null) lastScreenCameraPass = pass;
+        }
+
+        if (lastScreenCameraPass != null)
+            foreach (var m in ScreenPostEffects) lastScreenCameraPass.postEffects.Add(m);
+
+        var overlay = Frame.AddPass();
+        overlay.name = "Overlay";
+        overlay.width = width;
+        overlay.height = height;
+        overlay.viewport = new Rect(0, 0, width, height);
+        overlay.clear = lastScreenCameraPass == null;
+        overlay.clearColor = Color.black;
+        DrawOverlay(overlay);
+
+        for (var i = 0; i < Frame.passCount; i++) LastCommandCount += Frame[i].list.CommandCount;
+
+        var device = Device;
+        lock (_releases)
+        {
+            if (device != null) foreach (var t in _releases) device.DestroyTexture(t);
+            _releases.Clear();
+        }
+        device?.Render(Frame);
+    }
+
+    private static void DrawCamera(RenderPass pass, Camera cam)
+    {
+        var view = cam.worldRect;
+        var mask = cam.cullingMask;
+        var n = 0;
+        foreach (var s in _sources)
+        {
+            if (!s.isRenderable) continue;
+            var space = s.renderSpace;
+            if (space == RenderSpace.World)
+            {
+                if ((mask & (1 << (s.cullingLayer & 31))) == 0) continue;
+                if (s.TryGetWorldBounds(out var b) && !b.Overlaps(view) && !(b.width == 0 && b.height == 0 && view.Contains(b.position)))
+                {
+                    LastCulledCount++;
+                    continue;
+                }
+            }
+            else if (space != RenderSpace.ScreenSpaceCamera || !ReferenceEquals(s.renderCamera, cam)) continue;
+            Add(ref n, s);
+        }
+        Emit(pass, n);
+    }
+
+    private static void DrawOverlay(RenderPass pass)
+    {
+        var n = 0;
+        foreach (var s in _sources)
+        {
+            if (!s.isRenderable) continue;
+            var space = s.renderSpace;
+            if (space == RenderSpace.ScreenSpaceOverlay) Add(ref n, s);
+            else if (space == RenderSpace.ScreenSpaceCamera)
+            {
+                var c = s.renderCamera;
+                if (c is null || !c.isActiveAndEnabled) Add(ref n, s);
+            }
+        }
+        Emit(pass, n);
+    }
+
+    private static void Add(ref int n, IRenderSource s)
+    {
+        if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+        _entries[n++] = new Entry(s, s.sortingLayerValue, s.sortingOrder, _seqOf[s]);
+    }
+
+    private static void Emit(RenderPass pass, int n)
+    {
+        var span = _entries.AsSpan(0, n);
+        span.Sort(EntryComparison);
+        _context.pass = pass;
+        var list = pass.list;
+        for (var i = 0; i < n; i++)
+        {
+            var s = span[i].source;
+            list.CurrentSortingLayer = span[i].layer;
+            list.CurrentSortingOrder = span[i].order;
+            try
+            {
+                s.Render(_context);
+                list.End();
+                if (s is Renderer r) r.isVisible = true;
+            }
+            catch (Exception e)
+            {
+                list.End();
+                if (_failed.Add(s)) Debug.LogError("Drawing " + s.GetType().Name + " failed: " + e);
+            }
+            span[i] = default;
+        }
+    }
+
+    // Cached delegates: sorting through a struct comparer would box it and wrap it in a new delegate per call.
+    private static readonly Comparison<Camera> CameraOrderComparison = default(CameraOrder).Compare;
+    private static readonly Comparison<Entry> EntryComparison = default(EntryComparer).Compare;
+
+    // Cameras into textures first (their pictures are shown by the others), then by depth, then by enabling order.
+    private readonly struct CameraOrder : IComparer<Camera>
+    {
+        public int Compare(Camera? a, Camera? b)
+        {
+            var ta = a!.targetTexture != null ? 0 : 1;
+            var tb = b!.targetTexture != null ? 0 : 1;
+            if (ta != tb) return ta.CompareTo(tb);
+            var d = a.depth.CompareTo(b.depth);
+            return d != 0 ? d : a._order.CompareTo(b._order);
+        }
+    }
+
+    private readonly record struct Entry(IRenderSource source, int layer, int order, int seq);
+
+    private readonly struct EntryComparer : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b)
+        {
+            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+            if (a.order != b.order) return a.order.CompareTo(b.order);
+            return a.seq.CompareTo(b.seq);
+        }
+    }
+}

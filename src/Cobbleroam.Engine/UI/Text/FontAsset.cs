@@ -1,0 +1,257 @@
+using Cobbleroam.Engine.Rendering;
+using SkiaSharp;
+
+namespace Cobbleroam.Engine.UI;
+
+/// <summary>One glyph of a font asset: its place in the atlas and its metrics at the atlas's base size.</summary>
+public struct Glyph
+{
+    public int codepoint;
+    public ushort glyphIndex;
+    public bool bold;
+    /// <summary>Pen advance in base-size pixels.</summary>
+    public float advance;
+    /// <summary>The quad relative to the pen on the baseline (y up), padding included, in base-size pixels.</summary>
+    public float left, bottom, width, height;
+    /// <summary>The quad's pixels in the atlas (origin top-left); uv is derived from it.</summary>
+    public int atlasX, atlasY, atlasW, atlasH;
+    public bool isEmpty;
+}
+
+/// <summary>
+/// A distance-field font: a TrueType/OpenType file read through Skia, glyphs rendered on demand at
+/// <see cref="BaseSize"/> pixels and turned into signed distance fields in an RGBA atlas (white, distance in
+/// alpha: 0.5 is the edge, larger inside; <see cref="Spread"/> base pixels map to the full range). Assets are
+/// found by name ("Fonts/MinionPro-Bold SDF") through a registry or the font folder.
+/// </summary>
+public sealed class FontAsset : IDisposable
+{
+    public const int BaseSize = 48;
+    public const int Spread = 6;
+    private const int Supersample = 2;
+    private const int Padding = Spread + 1;
+    public const string SdfMaterialName = "UI/SDFText";
+
+    private static readonly Dictionary<string, FontAsset> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, string> _registered = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Folders searched for "&lt;name&gt;.ttf" or ".otf" (the asset name without a trailing " SDF").</summary>
+    public static readonly List<string> SearchFolders = new();
+
+    private readonly SKTypeface _typeface;
+    private readonly SKFont _font;
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private readonly GlyphAtlas _atlas;
+    private bool _disposed;
+
+    public string name { get; }
+    public string path { get; }
+    /// <summary>Fonts asked for characters this one lacks.</summary>
+    public readonly List<FontAsset> fallbackFontAssets = new();
+
+    /// <summary>Line metrics at the base size: ascender above the baseline (positive), descender below (negative).</summary>
+    public float ascender { get; }
+    public float descender { get; }
+    public float lineGap { get; }
+    public float lineHeight => ascender - descender + lineGap;
+    public float capHeight { get; }
+
+    public Texture2D atlasTexture => _atlas.Texture;
+    public int atlasWidth => _atlas.Width;
+    public int atlasHeight => _atlas.Height;
+    public Material material { get; }
+    /// <summary>Grows whenever glyphs were added (texts then rebuild their quads).</summary>
+    public int atlasVersion => _atlas.Version;
+    public int glyphCount => _glyphs.Count;
+
+    private FontAsset(string name, string path, SKTypeface typeface)
+    {
+        this.name = name;
+        this.path = path;
+        _typeface = typeface;
+        _font = new SKFont(typeface, BaseSize * Supersample) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
+        _font.GetFontMetrics(out var m);
+        ascender = -m.Ascent / Supersample;
+        descender = -m.Descent / Supersample;
+        lineGap = m.Leading / Supersample;
+        capHeight = m.CapHeight > 0 ? m.CapHeight / Supersample : ascender * 0.7f;
+        _atlas = new GlyphAtlas(name);
+        material = new Material(SdfMaterialName);
+    }
+
+    /// <summary>Reads a font file. Throws when the file is missing or is not a font.</summary>
+    public static FontAsset FromFile(string name, string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException("Font file not found: " + path, path);
+        var tf = SKTypeface.FromFile(path) ?? throw new InvalidDataException("Not a readable font: " + path);
+        return new FontAsset(name, path, tf);
+    }
+
+    /// <summary>Names a font file for an asset name, e.g. Register("Fonts/MinionPro-Bold SDF", ".../MinionPro-Bold.ttf").</summary>
+    public static void Register(string assetName, string filePath) => _registered[assetName] = filePath;
+
+    /// <summary>The asset of a name, loaded on first use; null (with a logged error) when no font file matches.</summary>
+    public static FontAsset? Get(string assetName)
+    {
+        if (string.IsNullOrEmpty(assetName)) return defaultFontAsset;
+        if (_loaded.TryGetValue(assetName, out var f)) return f;
+        var file = Resolve(assetName);
+        if (file == null)
+        {
+            Debug.LogError("Font asset not found: " + assetName);
+            return null;
+        }
+        try { f = FromFile(assetName, file); }
+        catch (Exception e) { Debug.LogError("Font asset '" + assetName + "' could not be read: " + e.Message); return null; }
+        _loaded[assetName] = f;
+        return f;
+    }
+
+    private static bool _installed;
+
+    /// <summary>Lets <c>Resources.Load&lt;FontAsset&gt;("Fonts/...")</c> (and scene fields of this type) find fonts.</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        Content.Resources.RegisterLoader<FontAsset>(Get);
+    }
+
+    private static string? Resolve(string assetName)
+    {
+        if (_registered.TryGetValue(assetName, out var p)) return p;
+        var bare = assetName.EndsWith(" SDF", StringComparison.OrdinalIgnoreCase) ? assetName[..^4] : assetName;
+        // Searched: the folders added here, then the content folder (asset names are paths inside it).
+        foreach (var folder in SearchFolders.Append(Content.Resources.RootFolder))
+            foreach (var ext in new[] { ".ttf", ".otf", ".TTF", ".OTF" })
+            {
+                var candidate = Path.Combine(folder, bare + ext);
+                if (File.Exists(candidate)) return candidate;
+                var flat = Path.Combine(folder, Path.GetFileName(bare) + ext);
+                if (File.Exists(flat)) return flat;
+            }
+        return null;
+    }
+
+    private static FontAsset? _default;
+    private static bool _defaultSearched;
+
+    /// <summary>The font of texts that name none: the one set here, else a system sans-serif font when present.</summary>
+    public static FontAsset? defaultFontAsset
+    {
+        get
+        {
+            if (_default != null || _defaultSearched) return _default;
+            _defaultSearched = true;
+            foreach (var p in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
+                if (File.Exists(p)) { try { _default = FromFile("DejaVuSans", p); } catch (Exception e) { Debug.LogWarning(e.Message); } break; }
+            return _default;
+        }
+        set { _default = value; _defaultSearched = true; }
+    }
+
+    public bool HasCharacter(int codepoint) => _font.ContainsGlyph(codepoint);
+
+    /// <summary>The glyph for a character, rendered into the atlas on first use; fallbacks are asked for missing ones.</summary>
+    public Glyph GetGlyph(int codepoint, bool bold, out FontAsset owner)
+    {
+        owner = this;
+        var key = codepoint | (bold ? 1 << 24 : 0);
+        if (_glyphs.TryGetValue(key, out var g)) return g;
+        if (!_font.ContainsGlyph(codepoint) && codepoint > 32)
+        {
+            foreach (var fb in fallbackFontAssets)
+                if (fb != this && fb.HasCharacter(codepoint)) return fb.GetGlyph(codepoint, bold, out owner);
+        }
+        g = Build(codepoint, bold);
+        _glyphs[key] = g;
+        return g;
+    }
+
+    public Glyph GetGlyph(int codepoint, bool bold = false) => GetGlyph(codepoint, bold, out _);
+
+    private Glyph Build(int codepoint, bool bold)
+    {
+        var gid = _font.GetGlyph(codepoint);
+        Span<ushort> ids = stackalloc ushort[1] { gid };
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        _font.GetGlyphWidths(ids, widths, bounds, null);
+        var emboldenPx = bold ? BaseSize * Supersample * 0.035f : 0f;
+        var g = new Glyph { codepoint = codepoint, glyphIndex = gid, bold = bold, advance = (widths[0] + emboldenPx) / Supersample };
+        using var path = _font.GetGlyphPath(gid);
+        var b = path?.Bounds ?? SKRect.Empty;
+        if (path == null || b.Width <= 0 || b.Height <= 0)
+        {
+            g.isEmpty = true;
+            return g;
+        }
+        var pad = Padding * Supersample;
+        var inflate = emboldenPx / 2f;
+        var x0 = MathF.Floor(b.Left - inflate) - pad; var y0 = MathF.Floor(b.Top - inflate) - pad;
+        var w = (int)(MathF.Ceiling(b.Right + inflate) + pad - x0);
+        var h = (int)(MathF.Ceiling(b.Bottom + inflate) + pad - y0);
+        // Round the big bitmap up to whole base pixels so that the down-sampling is exact.
+        w = (w + Supersample - 1) / Supersample * Supersample;
+        h = (h + Supersample - 1) / Supersample * Supersample;
+        var coverage = new byte[w * h];
+        using (var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul)))
+        using (var canvas = new SKCanvas(bmp))
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
+        {
+            canvas.Clear(SKColors.Transparent);
+            if (bold) { paint.Style = SKPaintStyle.StrokeAndFill; paint.StrokeWidth = emboldenPx; paint.StrokeJoin = SKStrokeJoin.Round; }
+            canvas.Translate(-x0, -y0);
+            canvas.DrawPath(path, paint);
+            canvas.Flush();
+            var src = bmp.GetPixelSpan();
+            var rowBytes = bmp.RowBytes;
+            for (var y = 0; y < h; y++) src.Slice(y * rowBytes, w).CopyTo(coverage.AsSpan(y * w, w));
+        }
+        var dist = new float[w * h];
+        DistanceField.Compute(coverage, w, h, dist);
+        var bw = w / Supersample; var bh = h / Supersample;
+        var alpha = new byte[bw * bh];
+        for (var y = 0; y < bh; y++)
+            for (var x = 0; x < bw; x++)
+            {
+                var sum = 0f;
+                for (var sy = 0; sy < Supersample; sy++)
+                    for (var sx = 0; sx < Supersample; sx++)
+                        sum += dist[(y * Supersample + sy) * w + x * Supersample + sx];
+                var d = sum / (Supersample * Supersample) / Supersample; // base pixels
+                alpha[y * bw + x] = (byte)Math.Clamp((int)MathF.Round(127.5f + d / Spread * 127.5f), 0, 255);
+            }
+        _atlas.Add(alpha, bw, bh, out g.atlasX, out g.atlasY);
+        g.atlasW = bw; g.atlasH = bh;
+        g.left = x0 / Supersample;
+        g.width = bw;
+        g.height = bh;
+        // Skia's y grows downwards: the bitmap's bottom row sits at y0 + h below the baseline.
+        g.bottom = -(y0 + h) / Supersample;
+        return g;
+    }
+
+    /// <summary>Texture coordinates (0..1, v up from the atlas's bottom) of a glyph.</summary>
+    public Rect GlyphUv(in Glyph g) => _atlas.Uv(g.atlasX, g.atlasY, g.atlasW, g.atlasH);
+
+    /// <summary>A texel that is solid (fully inside), for underlines and strike lines.</summary>
+    public Rect SolidUv => _atlas.SolidUv;
+
+    internal GlyphAtlas Atlas => _atlas;
+
+    /// <summary>Forgets every loaded asset (tests; a new content folder).</summary>
+    public static void ClearCache()
+    {
+        foreach (var f in _loaded.Values) f.Dispose();
+        _loaded.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _font.Dispose();
+        _typeface.Dispose();
+    }
+}

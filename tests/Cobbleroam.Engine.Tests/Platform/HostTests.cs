@@ -1,0 +1,160 @@
+using Cobbleroam.Engine.Audio;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Platform;
+using Cobbleroam.Engine.Platform.Headless;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Engine.Tests.Core;
+
+namespace Cobbleroam.Engine.Tests.Platform;
+
+public sealed class HostTests : EngineTest
+{
+    private const string SceneName = "HostTestScene";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cobbleroam-host-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter _errors = new();
+
+    public HostTests()
+    {
+        Recorder.Journal.Clear();
+        SceneManager.RegisterScene(SceneName, () => new GameObject("Probe").AddComponent<Recorder>());
+    }
+
+    public override void Dispose()
+    {
+        SceneManager.UnregisterScene(SceneName);
+        base.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    private sealed class NoDisplayBackend : IPlatformBackend
+    {
+        public string Name => "test";
+        public IClock Clock { get; } = new FixedStepClock();
+        public int ScreenWidth => 0;
+        public int ScreenHeight => 0;
+        public bool CloseRequested => false;
+        public bool HasFocus => true;
+        public IGraphicsDevice? Graphics => null;
+        public IAudioDevice? Audio => null;
+        public bool Disposed;
+        public bool Open(int w, int h, string t, out string? error) { error = "no display (DISPLAY is not set)"; return false; }
+        public void PollInput(InputState input) { }
+        public void EndFrame() { }
+        public void SetTargetFrameRate(int fps) { }
+        public void Minimize() { }
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_run_of_n_frames_steps_the_world_then_quits_cleanly_and_saves()
+    {
+        PlayerPrefs.Store = new PreferencesStore(_folder);
+        PlayerPrefs.SetString("k", "v");
+        var backend = new HeadlessBackend();
+        var host = new EngineHost(backend, SceneName, _errors) { MaxFrames = 10 };
+
+        Assert.Equal(EngineHost.ExitOk, host.Run());
+        Assert.Equal(10, backend.FrameCount);
+        Assert.Equal(10, Time.frameCount);
+        Assert.Equal(10, Recorder.Journal.Count(j => j == "Probe:Update"));
+        Assert.Equal("Probe:Quit", Recorder.Journal.Last());
+        Assert.True(File.Exists(Path.Combine(_folder, PreferencesStore.FileName)));
+        Assert.False(backend.IsOpen);
+        Assert.Equal("", _errors.ToString());
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_open_gives_a_message_and_a_failure_code()
+    {
+        var backend = new NoDisplayBackend();
+        Assert.Equal(EngineHost.ExitFailed, new EngineHost(backend, SceneName, _errors).Run());
+        Assert.Contains("could not open its test window: no display", _errors.ToString());
+        Assert.True(backend.Disposed);
+        Assert.Empty(Recorder.Journal);
+    }
+
+    [Fact]
+    public void A_missing_first_scene_and_an_impossible_screenshot_are_failures()
+    {
+        Assert.Equal(EngineHost.ExitFailed, new EngineHost(new HeadlessBackend(), "NoSuchScene", _errors).Run());
+        Assert.Contains("NoSuchScene", _errors.ToString());
+
+        Application.ResetState();
+        var shot = Path.Combine(_folder, "shot.png");
+        Assert.Equal(EngineHost.ExitFailed, new EngineHost(new HeadlessBackend(), SceneName, _errors) { MaxFrames = 2, ScreenshotPath = shot }.Run());
+        Assert.Contains("could not write a screenshot", _errors.ToString());
+    }
+
+    [Fact]
+    public void Closing_the_window_asks_the_game_once_per_request_and_focus_changes_reach_behaviours()
+    {
+        var backend = new HeadlessBackend();
+        var host = new EngineHost(backend, SceneName, _errors);
+        var asked = 0; var allow = false;
+        Application.wantsToQuit += () => { asked++; return allow; };
+        Assert.True(host.Boot());
+
+        backend.CloseRequested = true;
+        Assert.True(host.RunFrame());
+        Assert.True(host.RunFrame()); // still held: not asked again
+        Assert.Equal(1, asked);
+        backend.CloseRequested = false;
+        host.RunFrame();
+
+        backend.HasFocus = false;
+        host.RunFrame();
+        Assert.Contains("Probe:Focus:False", Recorder.Journal);
+
+        allow = true;
+        backend.CloseRequested = true;
+        Assert.False(host.RunFrame());
+        Assert.Equal(2, asked);
+        Assert.True(host.Shutdown());
+    }
+
+    [Fact]
+    public void The_frame_rate_cap_and_minimising_reach_the_backend()
+    {
+        var backend = new HeadlessBackend();
+        var host = new EngineHost(backend, SceneName, _errors);
+        Assert.True(host.Boot());
+        Application.targetFrameRate = 60;
+        Assert.Equal(60, backend.TargetFrameRate);
+        Application.Minimize();
+        Assert.True(backend.Minimized);
+        host.Shutdown();
+        Application.targetFrameRate = 30;
+        Assert.Equal(60, backend.TargetFrameRate);
+        Application.targetFrameRate = -1;
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, false, null, null)]
+    [InlineData(new[] { "--headless", "--frames", "120" }, null, true, 120, null)]
+    [InlineData(new[] { "--data-dir", "/tmp/save", "--screenshot", "out/last.png", "--frames=3" }, "/tmp/save", false, 3, "out/last.png")]
+    [InlineData(new[] { "--data-dir=dir with space" }, "dir with space", false, null, null)]
+    public void Known_switches_are_read(string[] args, string? dataDir, bool headless, int? frames, string? screenshot)
+    {
+        Assert.True(HostOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal((dataDir, headless, frames, screenshot), (o.DataDir, o.Headless, o.Frames, o.Screenshot));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "unknown switch '--fullscreen'")]
+    [InlineData(new[] { "level3" }, "unknown switch 'level3'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--screenshot=" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    public void Anything_else_is_refused_with_a_reason(string[] args, string reason)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.StartsWith(reason, error);
+        Assert.StartsWith("usage: Cobbleroam", HostOptions.Usage);
+    }
+}

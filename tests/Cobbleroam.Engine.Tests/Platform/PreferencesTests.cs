@@ -1,0 +1,91 @@
+using Cobbleroam.Engine.Tests.Core;
+
+namespace Cobbleroam.Engine.Tests.Platform;
+
+public sealed class PreferencesTests : EngineTest
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cobbleroam-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void A_crash_between_writing_and_renaming_keeps_the_last_saved_values()
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("Cobbleroam3", "first save");
+        store.Set("SettingsVersion", 3);
+        Assert.True(store.Flush());
+
+        store.Set("Cobbleroam3", "second save");
+        store.BeforeRename = () => throw new IOException("power lost");
+        Assert.False(store.Flush());
+
+        var reopened = new PreferencesStore(_folder);
+        Assert.Equal("first save", reopened.GetString("Cobbleroam3", ""));
+        Assert.Equal(3, reopened.GetInt("SettingsVersion", 0));
+    }
+
+    [Fact]
+    public void A_missing_or_broken_main_file_falls_back_to_the_previous_generation()
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("k", "one");
+        Assert.True(store.Flush());
+        store.Set("k", "two");
+        Assert.True(store.Flush());
+        Assert.True(File.Exists(store.BackupPath));
+
+        File.WriteAllText(store.FilePath!, "{ this is not json");
+        Assert.Equal("one", new PreferencesStore(_folder).GetString("k", ""));
+        // Crash after the old file became the backup but before the new one took its place.
+        File.Delete(store.FilePath!);
+        Assert.Equal("one", new PreferencesStore(_folder).GetString("k", ""));
+    }
+
+    [Fact]
+    public void Saving_over_a_broken_main_file_keeps_the_good_backup_and_a_crash_between_renames_keeps_the_new_write()
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("k", "one"); Assert.True(store.Flush());
+        store.Set("k", "two"); Assert.True(store.Flush());
+        File.WriteAllText(store.FilePath!, "garbage");
+
+        var recovered = new PreferencesStore(_folder);
+        Assert.Equal("one", recovered.GetString("k", ""));
+        recovered.Set("k", "three");
+        Assert.True(recovered.Flush());
+        File.Delete(recovered.FilePath!);
+        Assert.Equal("one", new PreferencesStore(_folder).GetString("k", "")); // the backup is still the good "one"
+
+        // The state a crash leaves between "main to backup" and "temporary to main".
+        var s = new PreferencesStore(_folder);
+        s.Set("k", "four");
+        Assert.True(s.Flush());
+        s.Set("k", "five");
+        s.BeforeRename = () =>
+        {
+            File.Move(s.FilePath!, s.BackupPath!, overwrite: true);
+            throw new IOException("power lost");
+        };
+        Assert.False(s.Flush());
+        Assert.False(File.Exists(s.FilePath!));
+        Assert.Equal("five", new PreferencesStore(_folder).GetString("k", ""));
+    }
+
+    [Fact]
+    public void The_static_store_keeps_strings_ints_keys_and_delete_all_in_memory_for_tests()
+    {
+        PlayerPrefs.SetString("SystemLanguage", "Dutch");
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        Assert.True(PlayerPrefs.HasKey("SystemLanguage"));
+        Assert.Equal(("Dutch", 1), (PlayerPrefs.GetString("SystemLanguage"), PlayerPrefs.GetInt("IntroLanguageSelected")));
+        Assert.True(PlayerPrefs.Save());
+        PlayerPrefs.DeleteAll();
+        Assert.False(PlayerPrefs.HasKey("SystemLanguage"));
+        Assert.Null(PlayerPrefs.Store.FilePath);
+    }
+}
