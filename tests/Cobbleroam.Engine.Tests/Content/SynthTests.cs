@@ -227,6 +227,8 @@ public sealed class MusicTests
             // A changed score is a new key, so it is rendered, not read.
             File.WriteAllText(src, "tempo 120\nbars 1\ninstrument a sine\na: C5/4\n");
             Assert.NotEqual(first.Samples, SoundLibrary.LoadScore(src, cache).Samples);
+            // Only the current render stays in the cache.
+            Assert.Single(Directory.GetFiles(cache));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
