@@ -7,23 +7,37 @@ namespace Cobbleroam.Engine.UI;
 /// </summary>
 public static class SdfShader
 {
-    /// <summary>GLSL 330 fragment program for Raylib's default vertex stage (fragTexCoord, fragColor, texture0, colDiffuse).</summary>
+    /// <summary>
+    /// GLSL 330 fragment program for Raylib's default vertex stage (fragTexCoord, fragColor, texture0, colDiffuse).
+    /// Set "outlineWidth" from the material's "_OutlineWidth" (0 none, 1 the whole outer half of the field) and
+    /// "outlineColor" from "_OutlineColor".
+    /// </summary>
     public const string FragmentGlsl330 = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform float outlineWidth;
+        uniform vec4 outlineColor;
         out vec4 finalColor;
         void main()
         {
             float d = texture(texture0, fragTexCoord).a;
             float w = max(fwidth(d), 1e-4) * 0.75;
-            float a = smoothstep(0.5 - w, 0.5 + w, d);
-            vec4 c = fragColor * colDiffuse;
-            finalColor = vec4(c.rgb, c.a * a);
+            vec4 face = fragColor * colDiffuse;
+            float faceA = smoothstep(0.5 - w, 0.5 + w, d);
+            if (outlineWidth <= 0.0) { finalColor = vec4(face.rgb, face.a * faceA); return; }
+            float edge = 0.5 - 0.5 * clamp(outlineWidth, 0.0, 1.0);
+            float outerA = smoothstep(edge - w, edge + w, d);
+            vec4 outline = vec4(outlineColor.rgb, outlineColor.a * face.a);
+            vec4 c = mix(outline, face, faceA);
+            finalColor = vec4(c.rgb, c.a * outerA);
         }
         """;
+
+    public const string OutlineWidthProperty = "_OutlineWidth";
+    public const string OutlineColorProperty = "_OutlineColor";
 
     /// <summary>The same edge on the CPU: coverage of a sampled field value with a given smoothing width.</summary>
     public static float Coverage(float fieldValue, float width)

@@ -66,6 +66,15 @@ public class Text : Graphic
 
     public void SetText(string value) => text = value;
 
+    /// <summary>The material the glyphs draw with: the font's distance-field material unless one is set (an outlined text material).</summary>
+    public Material? fontMaterial
+    {
+        get => material ?? font?.material;
+        set => material = value;
+    }
+
+    public Material? fontSharedMaterial { get => fontMaterial; set => fontMaterial = value; }
+
     public FontAsset? font
     {
         get => _font ??= string.IsNullOrEmpty(fontName) ? FontAsset.defaultFontAsset : FontAsset.Get(fontName);
