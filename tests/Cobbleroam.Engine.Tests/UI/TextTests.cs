@@ -166,6 +166,11 @@ public class TextTests
         Assert.Equal(-200f, x0, 2);
         Assert.True(x1 > x0 && x3 > x1);
         Assert.Equal(x3, t.GetCaretX(99), 3); // beyond the end clamps to the last character
+        // Measuring other strings leaves the placed layout alone.
+        _ = t.GetPreferredValues("a much longer string that wraps", 50, 50);
+        _ = t.preferredHeight;
+        Assert.Equal(x3, t.GetCaretX(3), 4);
+        Assert.Equal(3, t.textInfo.characterCount);
         Assert.Equal(t.textInfo.characterInfo[2].bottomRight.x, x3, 3);
         // The pixel view is the local layout times pixels per unit (the canvas scale).
         var gen = t.cachedTextGenerator;

@@ -31,7 +31,8 @@ public class Text : Graphic
     private string _plain = "";
     private float _prefW, _prefH;
 
-    // Scratch of one layout run (positions per character, lines).
+    // Scratch of one layout run (positions per character, lines). Drawing reads only the placed result in
+    // the text info, so measuring runs may reuse the scratch freely.
     private float[] _x = new float[16];
     private float[] _adv = new float[16];
     private float[] _size = new float[16];
@@ -157,7 +158,7 @@ public class Text : Graphic
             if (float.IsFinite(width) && _wrap) Run(f, size, width, true, out _, out h, out _);
             return new Vector2(w, h);
         }
-        finally { _chars = saved; _charCount = savedCount; _layoutDirty = true; }
+        finally { _chars = saved; _charCount = savedCount; }
     }
 
     /// <summary>Width and height of the current text at a given size, wrapped at the rect's width.</summary>
@@ -167,7 +168,6 @@ public class Text : Graphic
         var f = font;
         if (f == null) return Vector2.zero;
         Run(f, size, rectTransform.rect.width, _wrap, out var w, out var h, out _);
-        _layoutDirty = true;
         return new Vector2(w, h);
     }
 
@@ -178,7 +178,6 @@ public class Text : Graphic
         var f = font;
         if (f == null) return 0;
         Run(f, size, rectTransform.rect.width, _wrap, out _, out _, out _);
-        _layoutDirty = true;
         return _lineCount;
     }
 
@@ -209,7 +208,6 @@ public class Text : Graphic
         Run(f, size, float.PositiveInfinity, false, out _prefW, out var h, out _);
         if (_wrap) Run(f, size, r.width, true, out _, out h, out _);
         _prefH = h;
-        _layoutDirty = true; // the scratch now holds the measuring run
     }
 
     private float _prefRectW = -1;
