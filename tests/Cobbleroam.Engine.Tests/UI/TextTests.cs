@@ -97,6 +97,18 @@ public class TextTests
     }
 
     [Fact]
+    public void Kerned_pairs_sit_closer_than_their_letters_apart()
+    {
+        var f = new UiFixture();
+        var t = MakeText(f, "AV", new Vector2(400, 60), 48);
+        var pair = t.preferredWidth;
+        var apart = t.GetPreferredValues("A").x + t.GetPreferredValues("V").x;
+        Assert.True(pair < apart - 1f, $"AV {pair} vs A+V {apart}");
+        // The caret after A moves in by the same amount.
+        Assert.Equal(pair - t.GetPreferredValues("V").x, t.GetCaretX(1) - t.GetCaretX(0), 2);
+    }
+
+    [Fact]
     public void Auto_size_picks_the_largest_size_that_fits_between_min_and_max()
     {
         var f = new UiFixture();

@@ -246,6 +246,27 @@ public sealed class FontAsset : IDisposable
 
     public bool HasCharacter(int codepoint) => _font.ContainsGlyph(codepoint);
 
+    private readonly Dictionary<long, float> _kerning = new();
+    private readonly ushort[] _pair = new ushort[2];
+    private float _unitsToBase = -1;
+
+    /// <summary>The kerning between two characters in base-size pixels (the font's kern table; 0 when none).</summary>
+    public float GetKerning(int left, int right)
+    {
+        var key = ((long)left << 32) | (uint)right;
+        if (_kerning.TryGetValue(key, out var k)) return k;
+        k = 0f;
+        if (_unitsToBase < 0) _unitsToBase = _typeface.UnitsPerEm > 0 ? (float)BaseSize / _typeface.UnitsPerEm : 0f;
+        _pair[0] = _font.GetGlyph(left); _pair[1] = _font.GetGlyph(right);
+        if (_pair[0] != 0 && _pair[1] != 0)
+        {
+            var adj = _typeface.GetKerningPairAdjustments(_pair);
+            if (adj.Length > 0) k = adj[0] * _unitsToBase;
+        }
+        _kerning[key] = k;
+        return k;
+    }
+
     /// <summary>The glyph for a character, rendered into the atlas on first use; fallbacks are asked for missing ones.</summary>
     public Glyph GetGlyph(int codepoint, bool bold, out FontAsset owner)
     {
@@ -263,6 +284,12 @@ public sealed class FontAsset : IDisposable
     }
 
     public Glyph GetGlyph(int codepoint, bool bold = false) => GetGlyph(codepoint, bold, out _);
+
+    /// <summary>Builds the glyphs of a set of characters now (at boot), so that the first frames that show them do not.</summary>
+    public void Prewarm(string characters, bool bold = false)
+    {
+        foreach (var ch in characters) GetGlyph(ch, bold);
+    }
 
     private Glyph Build(int codepoint, bool bold)
     {

@@ -321,6 +321,12 @@ public class Text : Graphic
             var g = f.GetGlyph(c.codepoint, bold);
             var adv = g.advance * cs / FontAsset.BaseSize + spacing * cs;
             var space = IsSpace(c.codepoint);
+            if (i > lineStart && _chars[i - 1].codepoint != '\n')
+            {
+                // Kerning tightens the previous character's advance towards this one.
+                var kern = f.GetKerning(_chars[i - 1].codepoint, c.codepoint) * _size[i - 1] / FontAsset.BaseSize;
+                if (kern != 0f) { _adv[i - 1] += kern; x += kern; }
+            }
             if (space) adv += wordSpacing * cs;
             if (wrap && !space && i > lineStart && x + adv > width + 0.01f)
             {
