@@ -97,6 +97,26 @@ public class TextTests
     }
 
     [Fact]
+    public void A_font_name_nothing_answers_falls_back_to_the_default_font_with_one_error()
+    {
+        var f = new UiFixture();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var t = UiFixture.Add<Text>("T", f.Root, Vector2.zero, new Vector2(200, 50));
+            t.fontName = "Fonts/NoSuchFace SDF";
+            t.text = "Hello";
+            for (var i = 0; i < 5; i++) f.Frame();
+            Assert.Same(Font(), t.font);
+            Assert.Single(errors, e => e.Contains("NoSuchFace"));
+            Assert.Single(RenderSystem.Frame.FindOnScreen("Hello"));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
     public void Kerned_pairs_sit_closer_than_their_letters_apart()
     {
         var f = new UiFixture();

@@ -34,6 +34,7 @@ public sealed class FontAsset : IDisposable
 
     private static readonly Dictionary<string, FontAsset> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, string> _registered = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly HashSet<string> _reportedMissing = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Folders searched for "&lt;name&gt;.ttf" or ".otf" (the asset name without a trailing " SDF").</summary>
     public static readonly List<string> SearchFolders = new();
@@ -98,7 +99,7 @@ public sealed class FontAsset : IDisposable
         var file = Resolve(assetName);
         if (file == null)
         {
-            Debug.LogError("Font asset not found: " + assetName);
+            if (_reportedMissing.Add(assetName)) Debug.LogError("Font asset not found: " + assetName);
             return null;
         }
         return Get(assetName, file);
@@ -368,6 +369,7 @@ public sealed class FontAsset : IDisposable
         _loaded.Clear();
         _default = null; _defaultSearched = false;
         _catalog = null; _catalogRoot = null;
+        _reportedMissing.Clear();
     }
 
     public void Dispose()

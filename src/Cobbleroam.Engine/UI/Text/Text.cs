@@ -47,8 +47,14 @@ public class Text : Graphic
     private readonly TextInfo _info = new();
     private readonly TextGenerator _generator = new();
 
-    /// <summary>Asset name of the font (looked up through <see cref="FontAsset.Get"/> when <see cref="font"/> is unset).</summary>
-    public string fontName = "";
+    private string _fontName = "";
+
+    /// <summary>Asset name of the font ("Fonts/MinionPro-Bold SDF"); a name no font answers falls back to the default font.</summary>
+    public string fontName
+    {
+        get => _fontName;
+        set { value ??= ""; if (value == _fontName) return; _fontName = value; _font = null; SetLayoutDirty(); }
+    }
     /// <summary>Marks the plain text element; it lays out and draws as the distance-field text does.</summary>
     public bool isPlainText;
 
@@ -78,7 +84,7 @@ public class Text : Graphic
 
     public FontAsset? font
     {
-        get => _font ??= string.IsNullOrEmpty(fontName) ? FontAsset.defaultFontAsset : FontAsset.Get(fontName);
+        get => _font ??= (string.IsNullOrEmpty(_fontName) ? null : FontAsset.Get(_fontName)) ?? FontAsset.defaultFontAsset;
         set { if (_font == value) return; _font = value; SetLayoutDirty(); }
     }
 
