@@ -28,7 +28,7 @@ internal sealed class GpuTexture
 /// </summary>
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private enum Effect { None, Clip, Outline, Glow }
+    private enum Effect { None, Clip, Outline, Glow, Custom }
 
     private readonly struct ShaderSlot(RlShader shader, int a, int b, int c, int d, int e)
     {
@@ -87,31 +87,106 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void Render(RenderFrame frame)
     {
         FlushDestroys();
-        EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
         LastBatchCount = 0;
+        if (_drawingOpen) { Rl.EndDrawing(); _drawingOpen = false; }
+        // Texture targets first: the screen may show them.
         for (var p = 0; p < frame.passCount; p++)
         {
             var pass = frame[p];
-            GpuTexture gpu;
-            if (pass.target == null) gpu = _screen;
-            else
-            {
-                if (pass.target.Released) continue;
-                gpu = Gpu(pass.target);
-            }
-            Rl.BeginTextureMode(gpu.target);
-            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-            DrawCommands(pass.list, gpu.height);
-            EndClip();
-            Rl.EndTextureMode();
-            foreach (var effect in pass.postEffects) ApplyPost(gpu, effect);
+            if (pass.target == null || pass.target.Released) continue;
+            DrawPass(pass, Gpu(pass.target));
         }
+        var screenPost = false;
+        for (var p = 0; p < frame.passCount; p++)
+            if (frame[p].target == null && frame[p].postEffects.Count > 0) screenPost = true;
+        _lastFrame = frame;
         _hasFrame = true;
+        if (screenPost || !DirectToWindow)
+        {
+            DrawScreenOffscreen(frame);
+            _direct = false;
+            return;
+        }
+        // No full-screen effect: draw straight into the window's back buffer and skip a target clear and a
+        // full-screen copy (the software renderer pays for every full-screen fill). Present ends the drawing.
+        Rl.BeginDrawing();
+        _drawingOpen = true;
+        _direct = true;
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            DrawCommands(pass.list, Height);
+            EndClip();
+        }
     }
 
-    /// <summary>Shows the last drawn screen in the window (scaled when the window size differs).</summary>
+    /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
+    public bool DirectToWindow { get; set; } = true;
+
+    private RenderFrame? _lastFrame;
+    private bool _drawingOpen;
+    private bool _direct;
+
+    private void DrawScreenOffscreen(RenderFrame frame)
+    {
+        EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target == null) DrawPass(pass, _screen);
+        }
+    }
+
+    private void DrawPass(RenderPass pass, GpuTexture gpu)
+    {
+        Rl.BeginTextureMode(gpu.target);
+        if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+        DrawCommands(pass.list, gpu.height);
+        EndClip();
+        Rl.EndTextureMode();
+        foreach (var effect in pass.postEffects) ApplyPost(gpu, effect);
+    }
+
+    /// <summary>Makes sure the screen target holds the last frame (drawn again when it went to the window).</summary>
+    private bool EnsureScreenPicture()
+    {
+        if (!_hasFrame || _lastFrame == null) return false;
+        if (_direct)
+        {
+            var open = _drawingOpen;
+            if (open) Rlgl.DrawRenderBatchActive();
+            // The frame's lists stay valid until the next frame is collected.
+            DrawScreenOffscreen(_lastFrame);
+            if (open) RestoreWindowTarget();
+            _direct = false;
+        }
+        return _screen.target.Id != 0;
+    }
+
+    // Drawing into a target inside BeginDrawing leaves the window's projection behind: put it back.
+    private static void RestoreWindowTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0, 0, 1));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Shows the frame in the window: ends direct drawing, or copies the offscreen screen (scaled when sizes differ).</summary>
     internal void Present(int windowWidth, int windowHeight)
     {
+        if (_drawingOpen)
+        {
+            Rl.EndDrawing();
+            _drawingOpen = false;
+            return;
+        }
         Rl.BeginDrawing();
         // The blit covers the whole window when sizes match; clearing first would only cost fill time.
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
@@ -139,7 +214,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             var tex = Gpu(c.texture);
             var effect = EffectOf(c.material, c.properties);
-            var perCommand = effect != Effect.None; // uniforms depend on each command's own sprite rectangle
+            // Built-in effects read each command's own sprite rectangle; library effects only their material.
+            var perCommand = effect is Effect.Clip or Effect.Outline or Effect.Glow || (effect == Effect.Custom && c.properties != null);
             var changed = first || effect != currentEffect || perCommand || !ReferenceEquals(c.material, currentMaterial)
                           || c.clipped != clipped || (c.clipped && c.clipRect != clip);
             if (changed)
@@ -211,6 +287,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (m == null) return Effect.None;
         var name = m.shaderName;
+        if (ShaderLibrary.Contains(name)) return CustomShader(name) != null ? Effect.Custom : Effect.None;
         switch (name)
         {
             case Shader.ClipArea: return Effect.Clip;
@@ -231,6 +308,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         var b = c.properties;
         switch (effect)
         {
+            case Effect.Custom:
+                BeginCustom(m!, b);
+                break;
             case Effect.Clip:
             {
                 Rl.BeginShaderMode(_clip.shader);
@@ -265,6 +345,66 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
                 break;
             }
         }
+    }
+
+    private sealed class CustomProgram
+    {
+        public RlShader shader;
+        public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+        public int Location(string uniform)
+        {
+            if (!locations.TryGetValue(uniform, out var loc)) locations[uniform] = loc = Rl.GetShaderLocation(shader, uniform);
+            return loc;
+        }
+    }
+
+    private readonly Dictionary<string, CustomProgram?> _custom = new(StringComparer.Ordinal);
+
+    private CustomProgram? CustomShader(string name)
+    {
+        if (_custom.TryGetValue(name, out var program)) return program;
+        program = null;
+        if (ShaderLibrary.TryGet(name, out var fragment))
+        {
+            var shader = Rl.LoadShaderFromMemory(null, fragment);
+            // A program that failed to build falls back to Raylib's default one: draw plainly then.
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) program = new CustomProgram { shader = shader };
+            else Debug.LogError("Shader '" + name + "' did not compile; drawing it plainly.");
+        }
+        _custom[name] = program;
+        return program;
+    }
+
+    private void BeginCustom(Material m, MaterialPropertyBlock? block)
+    {
+        var p = _custom[m.shaderName]!;
+        Rl.BeginShaderMode(p.shader);
+        foreach (var (key, value) in m.FloatTable) SetFloat(p, key, block != null && block.TryGetFloat(key, out var bv) ? bv : value);
+        foreach (var (key, value) in m.ColorTable) SetColour(p, key, block != null && block.TryGetColor(key, out var bc) ? bc : value);
+        foreach (var (key, value) in m.VectorTable)
+        {
+            var loc = p.Location(key);
+            if (loc >= 0) Rl.SetShaderValue(p.shader, loc, new NVec4(value.x, value.y, value.z, value.w), Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+        foreach (var (key, value) in m.TextureTable)
+        {
+            var tex = block != null && block.TryGetTexture(key, out var bt) ? bt : value;
+            var loc = p.Location(key);
+            if (loc >= 0 && tex != null && !tex.Released) Rl.SetShaderValueTexture(p.shader, loc, Gpu(tex).texture);
+        }
+    }
+
+    private static void SetFloat(CustomProgram p, string name, float v)
+    {
+        var loc = p.Location(name);
+        if (loc >= 0) Rl.SetShaderValue(p.shader, loc, v, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    private static void SetColour(CustomProgram p, string name, Color c)
+    {
+        var loc = p.Location(name);
+        if (loc >= 0) Rl.SetShaderValue(p.shader, loc, new NVec4(c.r, c.g, c.b, c.a), Raylib_cs.ShaderUniformDataType.Vec4);
     }
 
     private static NVec4 UvBounds(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices)
@@ -440,6 +580,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Free(_screen);
         if (_shadersLoaded)
             foreach (var s in new[] { _clip, _outline, _glow, _blur, _wave }) Rl.UnloadShader(s.shader);
+        foreach (var p in _custom.Values) if (p != null) Rl.UnloadShader(p.shader);
+        _custom.Clear();
         _shadersLoaded = false;
         _hasFrame = false;
     }
@@ -450,7 +592,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         rgba = Array.Empty<byte>();
         width = height = 0;
-        GpuTexture? g = target == null ? (_hasFrame ? _screen : null) : target.DeviceHandle as GpuTexture;
+        if (target == null && !EnsureScreenPicture()) return false;
+        GpuTexture? g = target == null ? _screen : target.DeviceHandle as GpuTexture;
         if (g == null || g.target.Id == 0) return false;
         var image = Rl.LoadImageFromTexture(g.target.Texture);
         try
@@ -469,7 +612,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Writes the last drawn screen as PNG (top row first).</summary>
     internal unsafe bool SaveScreen(string path)
     {
-        if (!_hasFrame || _screen.target.Id == 0) return false;
+        if (!EnsureScreenPicture()) return false;
         var image = Rl.LoadImageFromTexture(_screen.target.Texture);
         try
         {

@@ -4,8 +4,8 @@ namespace Cobbleroam.Engine.Scenes;
 
 /// <summary>
 /// Deep copies of object trees: every object, its transform and its components; component fields copied member
-/// by member, with references into the copied tree pointed at the copies. Lists and arrays are copied;
-/// [Serializable] plain records are copied field by field; anything else is shared.
+/// by member, with references into the copied tree pointed at the copies. Lists, arrays and dictionaries are
+/// copied; the game's [Serializable] plain records are copied member by member; anything else is shared.
 /// </summary>
 public static class ObjectCloner
 {
@@ -107,7 +107,14 @@ public static class ObjectCloner
             foreach (var x in src) copy.Add(CopyValue(x, map, depth + 1));
             return copy;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+        if (v is IDictionary dict && t.GetConstructor(Type.EmptyTypes) != null)
+        {
+            var copy = (IDictionary)Activator.CreateInstance(t)!;
+            foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map, depth + 1);
+            return copy;
+        }
+        // Records of the game marked [Serializable] are copied member by member; library types are shared.
+        if (Members.IsRecord(t))
         {
             var copy = Activator.CreateInstance(t)!;
             foreach (var m in Members.Of(t)) m.Set(copy, CopyValue(m.Get(v), map, depth + 1));

@@ -72,6 +72,7 @@ public sealed class RasterizerTests
     }
 
     [Theory]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><text x=\"0\" y=\"4\">Hi</text></svg>")]
     [InlineData("<notsvg/>")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"></svg>")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\" data-border=\"1 2\"></svg>")]
@@ -121,6 +122,8 @@ public sealed class AtlasPackerTests
                 Assert.Equal(input.Pixels.GetPixel(0, 0), page.GetPixel(s.X - 1, s.Y - 1));
                 Assert.Equal(input.Pixels.GetPixel(s.Width - 1, s.Height / 2), page.GetPixel(s.X + s.Width, s.Y + s.Height / 2));
             }
+            var tr = atlas.TextureRect(s);
+            Assert.Equal(page.Height - s.Y - s.Height, tr.y);
             cells.Add((s.Page, s.X - margin, s.Y - margin, s.X + s.Width + margin, s.Y + s.Height + margin));
         }
         // Cells (sprite + extrusion + padding on each side) never overlap, so two sprites are at least 2*padding apart.
@@ -133,7 +136,8 @@ public sealed class AtlasPackerTests
             var overlap = a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
             Assert.False(overlap, $"cells {i} and {j} overlap");
         }
-        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Width == p.Height));
+        // Pages are no larger than asked, trimmed to whole 4-pixel steps.
+        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Height <= maxPage && p.Width % 4 == 0 && p.Height % 4 == 0));
     }
 
     [Fact]
@@ -210,6 +214,19 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), board.Pages[a.Page].GetPixel(a.X + 8, a.Y + 8));
     }
 
+    [Fact]
+    public void Added_and_removed_svgs_change_the_atlas_without_redrawing_the_rest()
+    {
+        ArtLibrary.LoadAll(Art, Cache, out _);
+        File.Delete(Path.Combine(Art, "board", "A.svg"));
+        WriteSvg("board/D", "#123456");
+        var atlases = ArtLibrary.LoadAll(Art, Cache, out var report);
+        Assert.Equal((1, 1), (report.SpritesRasterised, report.SpritesReused));
+        Assert.Null(atlases["board"].GetSprite("A"));
+        Assert.NotNull(atlases["board"].GetSprite("D"));
+        Assert.Equal(2, atlases["board"].SpriteCount);
+    }
+
     [Theory]
     [InlineData("truncate")]
     [InlineData("flip")]
@@ -245,5 +262,76 @@ public sealed class AtlasCacheTests : IDisposable
         File.WriteAllText(Path.Combine(Art, "board", "set.json"), "{ \"maxPageSize\": 5 }");
         var e = Assert.Throws<FormatException>(() => ArtLibrary.LoadAll(Art, Cache, out _));
         Assert.Contains("set.json", e.Message);
+    }
+}
+
+public sealed class ShippedArtTests
+{
+    private static ArtCatalog? _catalog;
+
+    private static ArtCatalog Catalog()
+    {
+        if (_catalog != null) return _catalog;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "art"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return _catalog = ArtCatalog.Load(Path.Combine(dir!.FullName, "content", "art"), null, out _);
+    }
+
+    // Floor tile sets of the chip-set table with their number of light/dark variants; set 14 is seamless.
+    private static readonly (int set, int variants)[] FloorSets =
+        { (0, 5), (1, 5), (2, 5), (4, 5), (6, 4), (7, 4), (8, 4), (9, 1), (10, 1), (11, 1), (12, 1), (13, 1), (14, 4) };
+
+    public static IEnumerable<object[]> BoardNames()
+    {
+        for (var i = 1; i <= 13; i++) yield return new object[] { "Chip_" + i + "_1" };
+        foreach (var n in new[] { "Chip_Amphora", "Chip_Bomb", "Chip_PortalGem", "Chip_BlueGemBlocker", "Chip_OrangeGemBlocker",
+                     "Chip_RedGemBlocker", "Chip_GreenGemBlocker", "IceTile_1", "IceTile_2", "IceTile_3", "ChainTile_1", "ChainTile_2",
+                     "LevelTile", "Crate", "Dirt", "TopDirt", "IronBars", "Web", "Fog", "Tile_Ground", "Tile_Grass", "Tile_Sand",
+                     "ItemRock", "BaseTile_1_outline", "BaseTile_2_outline", "Edge_Top", "Edge_Bottom", "Edge_Left", "Edge_Right" })
+            yield return new object[] { n };
+        yield return new object[] { "art/match3/board/top_item_in_rock" };
+        foreach (var n in new[] { "back_0", "Background_3", "Background_6", "Background_7", "Background_9" })
+            yield return new object[] { "art/match3/backgrounds/" + n };
+        yield return new object[] { "art/match3/obstacles_animations/TC_Gold_Key" };
+        yield return new object[] { "art/match3/obstacles_animations/TC_Silver_Key" };
+    }
+
+    [Theory]
+    [MemberData(nameof(BoardNames))]
+    public void Board_sprites_the_game_asks_for_exist_and_are_not_blank(string name)
+    {
+        Assert.True(Catalog().TryFind(name, out var atlas, out var sprite), "no sprite " + name);
+        var px = atlas.ExtractPixels(sprite);
+        var visible = 0;
+        for (var i = 3; i < px.Rgba.Length; i += 4) if (px.Rgba[i] > 16) visible++;
+        Assert.True(visible > px.Width * px.Height / 20, name + " is nearly empty");
+    }
+
+    [Fact]
+    public void Every_floor_variant_of_every_tile_set_exists()
+    {
+        foreach (var (set, variants) in FloorSets)
+            for (var v = 0; v < variants; v++)
+            {
+                Assert.True(Catalog().TryFind("BaseTileLight_" + set + "_" + v, out _, out _), $"BaseTileLight_{set}_{v}");
+                Assert.True(Catalog().TryFind("BaseTileDark_" + set + "_" + v, out _, out _), $"BaseTileDark_{set}_{v}");
+            }
+        for (var x = 0; x < 4; x++)
+            for (var y = 0; y < 2; y++)
+                Assert.True(Catalog().TryFind($"BaseTileSeamless_14_{x}{y}", out _, out _));
+    }
+
+    [Fact]
+    public void Lookups_accept_a_differently_cased_name_and_nine_slices_carry_borders()
+    {
+        Assert.True(Catalog().TryFind("chip_3_1", out _, out var chip));
+        Assert.Equal("Chip_3_1", chip.Name);
+        Assert.True(Catalog().TryFind("art/ui/Button_Large", out _, out var button));
+        Assert.False(button.Border.IsEmpty);
+        Assert.True(Catalog().TryFind("Cursor_Default", out _, out var cursor));
+        Assert.True(cursor.Pivot.y > 0.8f, "a cursor's pivot is its tip near the top");
+        Assert.Equal(5, Catalog().GetSet("avatars")!.SpriteCount);
+        Assert.False(Catalog().TryFind("art/ui/NoSuchSprite", out _, out _));
     }
 }

@@ -176,4 +176,59 @@ public sealed class TemplateTests : ContentTest
         var e = Assert.Throws<TemplateFormatException>(() => TemplateLoader.Read("Prefabs/Doc.xml", xml));
         Assert.Contains("not well-formed", e.Message);
     }
+
+    [Serializable]
+    public sealed class Stats { public int hp = 1; public List<int> marks = new(); }
+
+    private sealed class Holder : Behaviour
+    {
+        public Stats stats = new();
+        public Dictionary<string, int> counts = new();
+        public GameObject? self;
+    }
+
+    [Fact]
+    public void Copies_get_their_own_records_and_dictionaries()
+    {
+        var go = new GameObject("H");
+        var h = go.AddComponent<Holder>();
+        h.stats.hp = 7; h.stats.marks.Add(3);
+        h.counts["gold"] = 5;
+        h.self = go;
+        var copy = EngineObject.Instantiate(go).GetComponent<Holder>()!;
+        Assert.NotSame(h.stats, copy.stats);
+        Assert.Equal(7, copy.stats.hp);
+        Assert.Equal(new[] { 3 }, copy.stats.marks);
+        Assert.NotSame(h.stats.marks, copy.stats.marks);
+        Assert.NotSame(h.counts, copy.counts);
+        Assert.Equal(5, copy.counts["gold"]);
+        Assert.Same(copy.gameObject, copy.self);
+    }
+
+    private sealed class Roster : Behaviour
+    {
+        public Stats? leader = null;
+        public List<Stats> members = new();
+    }
+
+    [Fact]
+    public void Records_and_lists_of_records_are_written_as_nested_fields()
+    {
+        var go = TemplateLoader.Read("Prefabs/Roster.xml", """
+            <template><object name="R">
+              <component type="Roster">
+                <field name="leader" hp="9"><field name="marks"><item>1</item><item>2</item></field></field>
+                <field name="members"><item hp="3"/><item><field name="hp">4</field></item></field>
+              </component>
+            </object></template>
+            """);
+        var r = go.GetComponent<Roster>()!;
+        Assert.Equal(9, r.leader!.hp);
+        Assert.Equal(new[] { 1, 2 }, r.leader.marks);
+        Assert.Equal(new[] { 3, 4 }, r.members.Select(m => m.hp));
+
+        var e = Assert.Throws<TemplateFormatException>(() => TemplateLoader.Read("Prefabs/Roster.xml",
+            "<template><object name=\"R\"><component type=\"Roster\">\n<field name=\"leader\" hp=\"9\" mana=\"2\"/></component></object></template>"));
+        Assert.Equal((2, "mana"), (e.Line, e.Field));
+    }
 }

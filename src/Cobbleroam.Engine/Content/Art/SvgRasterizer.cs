@@ -37,6 +37,10 @@ public static class SvgRasterizer
         if (h <= 0 && box != null) h = box[3];
         if (w <= 0 || h <= 0) throw new FormatException("the SVG root needs a width and height or a viewBox");
         var meta = SpriteMeta.FromAttributes(reader.GetAttribute, fallback);
+        // Text in art would silently vanish (the native package draws none) and could not be translated.
+        while (reader.Read())
+            if (reader.NodeType == XmlNodeType.Element && reader.LocalName is "text" or "tspan" or "textPath")
+                throw new FormatException("SVG text is not drawn; text belongs to the fonts, not to the art");
         return new SvgSpriteInfo(w, h, meta);
     }
 
@@ -116,10 +120,11 @@ public static class SvgRasterizer
         var p = pixels.Rgba;
         // filled marks pixels whose colour is meaningful: visible ones, then each pass's new ring.
         var filled = new bool[w * h];
-        var any = false;
+        int visible = 0;
         for (var i = 0; i < w * h; i++)
-            if (p[i * 4 + 3] > 0) { filled[i] = true; any = true; }
-        if (!any) return;
+            if (p[i * 4 + 3] > 0) { filled[i] = true; visible++; }
+        // Nothing to spread from, or nothing to spread into (full-bleed tiles and pictures).
+        if (visible == 0 || visible == w * h) return;
         var ring = new List<int>();
         for (var pass = 0; pass < passes; pass++)
         {

@@ -15,6 +15,26 @@ public static class SoundLibrary
     /// <summary>Bump when the synthesiser's output changes, so cached music is rendered again.</summary>
     public const int SynthVersion = 1;
 
+    /// <summary>
+    /// A clip for a resource path ("Sounds/button_click", "music/Track_1") from its recipe or score in the
+    /// content folder; null when there is neither (recorded files are the audio device's business).
+    /// </summary>
+    public static AudioClip? FromResource(string path, string? musicCacheFolder)
+    {
+        var recipe = Resources.FindFile(path, RecipeExtension);
+        if (recipe != null) return LoadRecipe(recipe);
+        var score = Resources.FindFile(path, ScoreExtension);
+        return score != null ? LoadScore(score, musicCacheFolder) : null;
+    }
+
+    /// <summary>Teaches Resources.Load&lt;AudioClip&gt; to make clips from recipes and scores.</summary>
+    public static void Install(string? musicCacheFolder) =>
+        Resources.RegisterLoader<AudioClip>(p => FromResource(p, musicCacheFolder));
+
+    /// <summary>Resource paths of every sound recipe under a folder ("Sounds"), leaving out notes and other files.</summary>
+    public static IEnumerable<string> ListRecipes(string folder) =>
+        Resources.List(folder).Where(p => Resources.FindFile(p, RecipeExtension) != null);
+
     public static AudioClip LoadRecipe(string path)
     {
         var name = Path.GetFileNameWithoutExtension(path);

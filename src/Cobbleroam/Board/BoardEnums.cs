@@ -1,0 +1,148 @@
+namespace Cobbleroam.Board;
+
+// The numbers of these values are what saved levels store; gaps are part of the numbering.
+
+/// <summary>What occupies a cell.</summary>
+public enum CellType
+{
+    CT_Empty = 0,
+    CT_Normal = 1,
+    CT_Obstacle = 2,
+    CT_ResourceVein = 3,
+    CT_TreasureChest = 4,
+    CT_Border = 5,
+    CT_Embelishment = 6,
+    CT_DrawTileAboveCell = 7,
+    CT_ItemInRock = 8,
+    CT_Crate = 9,
+    CT_GemBlocker = 10,
+    CT_SecretCaveEntrance = 11,
+    CT_IronBars = 12,
+    CT_Fog = 13,
+    CT_SpiderWeb = 14,
+}
+
+/// <summary>What chip a cell holds.</summary>
+public enum ChipType
+{
+    Reserved = -1,
+    None = 0,
+    Food = 1,
+    Wood = 2,
+    Stone = 3,
+    BluePotion = 4,
+    Shield = 5,
+    Skull = 6,
+    Gargulia = 7,
+    Helmet = 8,
+    Eye = 9,
+    Crow = 10,
+    Morningstar = 11,
+    WhiteOwl = 12,
+    GreenBottle = 13,
+    Amphora = 14,
+    Bomb = 15,
+    PortalGem = 16,
+    BlueGemBlocker = 17,
+    OrangeGemBlocker = 18,
+    RedGemBlocker = 19,
+    GreenGemBlocker = 20,
+    AvailableForPlacement = 999,
+}
+
+/// <summary>The floor tile of a cell, or the blocker filling it.</summary>
+public enum TileType
+{
+    TT_None = -1,
+    TT_Normal_1 = 0,
+    TT_Normal_2 = 1,
+    TT_Ground = 2,
+    TT_Grass = 3,
+    TT_Sand = 4,
+    TT_Crate = 5,
+    TT_Dirt = 6,
+    TT_TopDirt = 7,
+    TT_LevelTile = 8,
+    TT_ItemRock = 9,
+    TT_GemBlocker = 10,
+    TT_IronBars = 11,
+}
+
+/// <summary>Flags kept in a cell's chip and tile attribute sets.</summary>
+public enum CellAttribute
+{
+    CA_Normal = 0,
+    CA_DontMove = 1,
+    CA_Key = 2,
+    CA_SpecialChecked = 3,
+    CA_DontDelete = 4,
+    CA_GlowingPiece7 = 7,
+    CA_GlowingPieceX = 8,
+    CA_OB_OpenOnRepair = 9,
+    CA_TC_Start = 10,
+    CA_OB_Accessible = 11,
+    CA_RV_Accessible = 12,
+    CA_NoPopup = 13,
+}
+
+/// <summary>The board's signal vocabulary; handlers compare these by number.</summary>
+public enum BoardValueType
+{
+    BVT_Null = 0,
+    BVT_OnMouseDown = 1,
+    BVT_CheckGems = 2,
+    BVT_OnCellMouseLeave = 3,
+    BVT_OnCellMouseEnter = 4,
+    BVT_AllLevelStuffCleared = 5,
+    BVT_CascadesFinished = 6,
+    BVT_OutOfMoves = 7,
+    BVT_ChipGet = 8,
+    BVT_ChipFall = 9,
+    BVT_TileGet = 10,
+    BVT_CheckLevel = 11,
+    BVT_CheckCrate = 12,
+    BVT_CameraMoves = 13,
+    BVT_GlowChipExplosion = 14,
+    BVT_HiddenItemFound = 15,
+    BVT_CollectItem = 16,
+    BVT_CellBecomeVisibleOnMap = 17,
+    BVT_RevealVeinsOnMap = 18,
+    BVT_NewAreaUnlocked = 19,
+    BVT_ObstacleEyeButtonPress = 20,
+    BVT_FlyUsingPortal = 21,
+    BVT_UnlockObstacle = 22,
+    BVT_UnlockPortalLockedArea = 23,
+    BVT_UnlockTreasureChest = 24,
+    BVT_MouseLeaveOnUI = 25,
+    BVT_ReceiveResource = 26,
+    BVT_CaveLevelFinished = 27,
+    BVT_NoMoreMove = 28,
+    BVT_AllChipsCleared = 29,
+    BVT_PowerUpUsed = 30,
+    BVT_UpdateGoldBarsCounter = 31,
+    BVT_EndBonus = 32,
+    BVT_OnUIClicked = 33,
+    BVT_AllLevelTilesCleared = 35,
+    BVT_CollectPortalGem = 36,
+    BVT_QuickReloadLevel = 37,
+    BVT_MouseLeaveFromUI = 38,
+    BVT_UnloadLevel = 39,
+    BVT_ShineLevelTiles = 40,
+    BVT_SaveLevel = 41,
+    BVT_RestoreLevel = 42,
+    BVT_UnlockTreasureChestByCheat = 43,
+    BVT_DepleteVeinByCheat = 44,
+    BVT_MovingToNewBoard = 45,
+    BVT_ShowPortalSlots = 46,
+    BVT_OnMouseDownOnCell = 47,
+    BVT_BattleLevelFinished = 48,
+    BVT_CollectGemBlockerKey = 49,
+    BVT_CheckGemBlockerKey = 50,
+    BVT_CameraMovesToBoard = 51,
+    BVT_PowerUpCollected = 52,
+    BVT_ClearFogOnCell = 53,
+    BVT_ReturnPowerUp = 54,
+    BVT_CameraMovedToBoard = 55,
+    BVT_WonGold = 56,
+    BVT_LastValue = 57,
+}

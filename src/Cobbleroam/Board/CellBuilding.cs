@@ -1,0 +1,335 @@
+using System.Globalization;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+
+namespace Cobbleroam.Board;
+
+// How map tiles turn into cell state. Later layers overwrite what earlier ones set, so maps list the area
+// layers before blockers and mechanics.
+public sealed partial class Cell
+{
+    /// <summary>Applies one map tile of a layer to this cell.</summary>
+    public void OnAddTileToCell(Tile tile, TileLayer layer, int levelNumber)
+    {
+        LevelNumber = levelNumber;
+        var obj = tile.TileObject;
+        switch (layer.NameWithoutIndex)
+        {
+            case MatchConsts.CELL_BLOCKERS: AddBlocker(tile, obj); break;
+            case MatchConsts.CELL_SECRET_CAVE_ENTRY:
+                CellType = CellType.CT_SecretCaveEntrance;
+                AreaIndex = layer.Index;
+                CellObject = obj;
+                if (obj != null) obj.SuperMapLayer = true;
+                break;
+            case MatchConsts.CELL_MAIN:
+            case MatchConsts.CELL_NEW:
+            case MatchConsts.CELL_HIDDENAREA:
+                AddAreaTile(tile, layer, levelNumber, obj);
+                break;
+            case MatchConsts.CELL_OBSTACLE:
+            case MatchConsts.CELL_PORTAL:
+                AddObstacleArt(tile, layer, obj);
+                break;
+            case MatchConsts.CELL_RESOURCE_VEINS: AddVein(tile, obj); break;
+            case MatchConsts.CELL_TREASURECHESTS:
+                ChestObject = obj;
+                if (obj != null) obj.SuperMapLayer = true;
+                if (tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
+                CheckCellAccessible(tile);
+                if (CellType == CellType.CT_Empty) CellType = CellType.CT_TreasureChest;
+                CheckForCrate(tile);
+                break;
+            case MatchConsts.CELL_GRID_EMBELISHMENTS:
+                AreaIndex = layer.Index;
+                if (obj != null)
+                {
+                    if (tile.HasProperty(MatchConsts.CELL_ANIMATION))
+                        _prefabs.InstantiateTileAnimation(tile.GetPropertyAsString(MatchConsts.CELL_ANIMATION), obj);
+                    BorderEmbelishmentObjects.Add(obj);
+                    obj.Active = layer.Index < 1;
+                    obj.SortingOrder = 500;
+                    obj.SortingLayer = BoardSortingLayers.Embelishments;
+                }
+                CheckCellAccessible(tile);
+                if (CellType == CellType.CT_Empty) CellType = CellType.CT_Embelishment;
+                CheckForCrate(tile);
+                break;
+            case MatchConsts.CELL_EDGES:
+            case MatchConsts.CELL_EDGES_OVERLAY:
+            case MatchConsts.CELL_EDGES_EMBELISHMENTS:
+                AreaIndex = layer.Index;
+                if (obj != null)
+                {
+                    obj.Active = layer.Index < 1;
+                    obj.SuperMapLayer = true;
+                    if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES) BorderObjects.Add(obj);
+                    else BorderEmbelishmentObjects.Add(obj);
+                }
+                break;
+            case MatchConsts.CELL_ITEMS:
+                if (tile.HasProperty(MatchConsts.CELL_RUNE))
+                {
+                    TileType = TileType.TT_Normal_2;
+                    CellType = CellType.CT_ItemInRock;
+                    ChipType = ChipType.Reserved;
+                }
+                DropTileObject(tile);
+                break;
+            case MatchConsts.CELL_GAME_PIECES:
+                if (tile.HasProperty(MatchConsts.CELL_CHIPTYPE))
+                {
+                    var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CELL_CHIPTYPE);
+                    if (kind <= ChipType.None || !Enum.IsDefined(kind))
+                        throw new TmxFormatException("Tile " + tile.OriginalID.ToString(CultureInfo.InvariantCulture) + " of layer " + layer.Name
+                            + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CELL_CHIPTYPE) + " is not a chip kind");
+                    ChipType = kind;
+                    UpdateChipObject();
+                }
+                DropTileObject(tile);
+                break;
+            default:
+                // Plain decoration: the tile object stays as it is.
+                break;
+        }
+    }
+
+    private static void DropTileObject(Tile tile)
+    {
+        tile.TileObject?.Destroy();
+        tile.TileObject = null;
+    }
+
+    private void AddBlocker(Tile tile, BoardVisual? obj)
+    {
+        ContainedChip = true;
+        var floor = TileType;
+        var kind = tile.GetPropertyAsString(MatchConsts.CELL_TYPE);
+        var blocker = true;
+        switch (kind)
+        {
+            case MatchConsts.CELL_GRID: TileType = TileType.TT_IronBars; CellType = CellType.CT_IronBars; break;
+            case MatchConsts.CELL_CRATE: TileType = TileType.TT_Crate; break;
+            case MatchConsts.CELL_GROUND: TileType = TileType.TT_Dirt; break;
+            case MatchConsts.CELL_TOPGROUND: TileType = TileType.TT_TopDirt; break;
+            case MatchConsts.GEM_GEMBLOCKER:
+                CellType = CellType.CT_GemBlocker;
+                TileType = TileType.TT_GemBlocker;
+                GemBlockerType = tile.GetPropertyAsInt(MatchConsts.CELL_GEM);
+                break;
+            case MatchConsts.CELL_FOG:
+                blocker = false;
+                ChipType = ChipType.AvailableForPlacement;
+                CellType = CellType.CT_Fog;
+                Enabled = false;
+                if (obj != null) _prefabs.InstantiateBoardEffect(MatchConsts.CELL_FOGTILEEFFECT, obj);
+                break;
+            case MatchConsts.CELL_WEB:
+                blocker = false;
+                ChipType = ChipType.None;
+                CellType = CellType.CT_SpiderWeb;
+                Enabled = false;
+                break;
+            default:
+                blocker = false;
+                break;
+        }
+        if (blocker)
+        {
+            if (CellType != CellType.CT_GemBlocker && CellType != CellType.CT_IronBars) CellType = CellType.CT_Crate;
+            ChipType = ChipType.Reserved;
+            Enabled = false;
+            if (floor is TileType.TT_Ground or TileType.TT_Grass or TileType.TT_Sand or TileType.TT_LevelTile)
+            {
+                UnderBlockerTileType = floor;
+                ContainsUnderBlockerTile = true;
+            }
+        }
+        else if (obj != null)
+        {
+            obj.SortingLayer = BoardSortingLayers.IceChain;
+        }
+
+        if (kind == MatchConsts.CELL_ICE)
+        {
+            ChipType = ChipType.None;
+            Ice = tile.GetPropertyAsInt(MatchConsts.CELL_BROKEN);
+            Enabled = false;
+        }
+        else if (kind == MatchConsts.CELL_CHAIN)
+        {
+            var t = tile.GetPropertyAsString(MatchConsts.CELL_TYPE_SIMPLE);
+            if (t == MatchConsts.CELL_SINGLE) Chain = 1;
+            else if (t == MatchConsts.CELL_DOUBLE) Chain = 2;
+        }
+
+        BlockerObject = obj;
+        if (obj != null)
+        {
+            obj.BlockerType = TileType;
+            obj.Active = AreaIndex < 1;
+            obj.SuperMapLayer = true;
+            obj.LocalScale = FlippedScale;
+        }
+    }
+
+    private void AddAreaTile(Tile tile, TileLayer layer, int levelNumber, BoardVisual? obj)
+    {
+        var area = layer.NameWithoutIndex == MatchConsts.CELL_NEW ? layer.Index : 0;
+        if (tile.HasProperty(MatchConsts.CELL_TYPE))
+        {
+            AreaIndex = area;
+            Enabled = true;
+            ChipsSet = layer.HasProperty(MatchConsts.CELL_CHIPSET)
+                ? MatchConsts.ClampChipsSet(layer.GetPropertyAsInt(MatchConsts.CELL_CHIPSET))
+                : MatchConsts.DefaultChipsSet(levelNumber, AreaIndex);
+            switch (tile.GetPropertyAsString(MatchConsts.CELL_TYPE))
+            {
+                case MatchConsts.CELL_EMPTY:
+                    TileType = TileType.TT_Normal_2;
+                    obj?.Destroy();
+                    tile.TileObject = null;
+                    CreateBasetileObject();
+                    break;
+                case MatchConsts.CELL_DIRT: SetFloorTile(obj, TileType.TT_Ground); break;
+                case MatchConsts.CELL_GRASS: SetFloorTile(obj, TileType.TT_Grass); break;
+                case MatchConsts.CELL_SAND: SetFloorTile(obj, TileType.TT_Sand); break;
+                case MatchConsts.CELL_LEVELTILE:
+                    SetFloorTile(obj, TileType.TT_LevelTile);
+                    if (obj != null)
+                    {
+                        obj.SuperMapLayer = true;
+                        obj.ShiningMaterial = true;
+                    }
+                    _shine = new MatchBoardTilesShining { HasMaterial = obj != null };
+                    break;
+                default:
+                    TileObject = obj;
+                    BaseTileObject = obj;
+                    break;
+            }
+            CellType = CellType.CT_Normal;
+            if (ChipType == ChipType.None) ChipType = ChipType.AvailableForPlacement;
+        }
+        else
+        {
+            Enabled = false;
+        }
+
+        if (area >= 1)
+        {
+            Locked = true;
+            Visible = false;
+        }
+        else
+        {
+            Visible = true;
+        }
+        if (tile.TileObject != null) tile.TileObject.Active = Visible;
+        if (BaseTileObject != null) BaseTileObject.Active = Visible;
+        if (TileObject != null) TileObject.Active = Visible;
+    }
+
+    private void SetFloorTile(BoardVisual? obj, TileType type)
+    {
+        TileObject = obj;
+        BaseTileObject = obj;
+        TileType = type;
+        CreateBasetileObject();
+    }
+
+    private void AddObstacleArt(Tile tile, TileLayer layer, BoardVisual? obj)
+    {
+        var accessible = tile.HasProperty(MatchConsts.CELL_ACCESSIBLE);
+        if (accessible && CellType == CellType.CT_ItemInRock) return;
+        ContainsObstacleArt = true;
+        CellObject = obj;
+        if (obj != null) obj.SuperMapLayer = true;
+        CheckCellAccessible(tile);
+        if (CellType != CellType.CT_GemBlocker && CellType != CellType.CT_Fog) CellType = CellType.CT_Obstacle;
+        int id;
+        if (layer.NameWithoutIndex == MatchConsts.CELL_PORTAL)
+        {
+            id = layer.GetPropertyAsInt(MatchConsts.CELL_GEMSAREAINDEX) + 1000;
+        }
+        else
+        {
+            id = layer.Index;
+            if (!accessible) DisabledByObstacle = true;
+        }
+        if (obj != null) obj.Active = false;
+        Obstacleid = id;
+        if (tile.HasProperty(MatchConsts.CELL_UNLOCKABLE)) TileAttributes.AddAttr(CellAttribute.CA_OB_OpenOnRepair);
+        if (accessible) TileAttributes.AddAttr(CellAttribute.CA_OB_Accessible);
+        if (tile.HasProperty(MatchConsts.CELL_NOPOPUP)) TileAttributes.AddAttr(CellAttribute.CA_NoPopup);
+        CheckForCrate(tile);
+    }
+
+    private void AddVein(Tile tile, BoardVisual? obj)
+    {
+        CellObject = obj;
+        CheckCellAccessible(tile);
+        if (CellType == CellType.CT_Empty) CellType = CellType.CT_ResourceVein;
+        CheckForCrate(tile);
+        var depletedId = tile.OriginalID + 6;
+        var depleted = new BoardVisual("RV-depleted")
+        {
+            SortingLayer = obj?.SortingLayer ?? "Default",
+            SortingOrder = obj?.SortingOrder ?? 0,
+            AtlasName = tile.TileSet.Texture,
+            SpriteName = tile.TileSet.Tiles.TryGetValue(depletedId, out var d) ? d.TileSprite : null,
+            Active = false,
+        };
+        Root.AddChild(depleted);
+        FixedCellObject = depleted;
+        if (tile.HasProperty(MatchConsts.CELL_ACCESSIBLE)) TileAttributes.AddAttr(CellAttribute.CA_RV_Accessible);
+    }
+
+    public void CheckCellAccessible(Tile tile)
+    {
+        if (!tile.HasProperty(MatchConsts.CELL_ACCESSIBLE) || tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE))
+        {
+            Enabled = false;
+            ChipType = ChipType.None;
+        }
+    }
+
+    public void CheckForCrate(Tile tile)
+    {
+        if (Enabled || TileType is not (TileType.TT_Crate or TileType.TT_Dirt or TileType.TT_TopDirt)) return;
+        if (!tile.HasProperty(MatchConsts.CELL_ACCESSIBLE) || tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE))
+        {
+            TileType = TileType.TT_Normal_2;
+        }
+        else
+        {
+            Enabled = false;
+            CellType = CellType.CT_Crate;
+            ChipType = ChipType.Reserved;
+            ContainedChip = true;
+        }
+    }
+
+    /// <summary>Makes the cell's own floor tile from its chip set.</summary>
+    public void CreateBasetileObject()
+    {
+        var set = MatchConsts.ClampChipsSet(ChipsSet);
+        int x = BoardPos.x, y = BoardPos.y;
+        BoardVisual floor;
+        if (MatchConsts.CHIPS_SETS[set, 7] == 1)
+        {
+            floor = _prefabs.InstantiateEmptySeamlessTileObject(BoardPos, Root, set, x % 4, y % 2);
+        }
+        else
+        {
+            floor = ((x + y) & 1) == 1
+                ? _prefabs.InstantiateEmptyTileObjectDark(BoardPos, Root, set)
+                : _prefabs.InstantiateEmptyTileObject(BoardPos, Root, set);
+            var sx = Engine.Random.Range(0, 2) == 0 ? -1f : 1f;
+            var sy = Engine.Random.Range(0, 2) == 0 ? -1f : 1f;
+            floor.LocalScale = new Vector3(sx, sy, 1f);
+        }
+        floor.Name = MatchConsts.CELL_BASETILE;
+        BaseTileObject = floor;
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Board;
+
+// Small records of the level screen, battles and caves that the board's level record carries. They hold what the
+// board itself reads and writes; the level-flow code extends them.
+
+[Serializable]
+public sealed class BadgeStatistic
+{
+    public int TrasureChestsTotal;
+    public int TrasureChestsOpened;
+    public int ClearedCratesAndDirt;
+    public int TotalCratesAndDirt;
+    public int ItemsInStonesTotal;
+    public int ItemsInStonesCollected;
+    public int CavesTotal;
+    public int CavesClered;
+    public int TotalChains;
+    public int ClearedChains;
+    public int TotalIronBars;
+    public int ClearedIronBars;
+    public int GroundTilesTotal;
+    public int GroundTilesCollected;
+    public int totalFogTiles;
+    public int clearedFogTiles;
+    public bool Badge;
+    public void Init() { }
+}
+
+[Serializable]
+public sealed class ScoresData
+{
+    public ScoresData() { }
+    public ScoresData(int score) { Score = score; }
+    public int Score;
+    public int StarPoints;
+}
+
+[Serializable]
+public sealed class BattleData
+{
+    public BattleData() { }
+    public BattleData(Layer layer) { IsBattle = true; LayerName = layer.Name; }
+    public bool IsBattle;
+    public bool Finished;
+    public string LayerName = "";
+}
+
+[Serializable]
+public sealed class CaveData
+{
+    public bool IsCave;
+    public bool isVisited;
+}
+
+[Serializable]
+public sealed class SequenceData { }
+
+/// <summary>The snapshot of a level in progress (filled in by the level snapshot code).</summary>
+[Serializable]
+public class SavedLevelData
+{
+    public int Level;
+}
+
+/// <summary>A per-level summary kept by number in the profile set.</summary>
+[Serializable]
+public class MatchLevelInfo
+{
+    public int ResourseVeinsCount;
+    public int RocksCount;
+    public int GroundTilesCount;
+    public bool IsGoldChest;
+    public int TreasureChestsCount;
+    public int CratesAndDirts;
+    public BoardType LevelType;
+    public ScoresData Scores = new();
+    public int LevelNumber;
+    public int FewestMoves;
+}
+
+/// <summary>One area of a level board: bounds, centre, kind, chip set and per-area goal counters.</summary>
+[Serializable]
+public sealed class FieldAreaData
+{
+    public BattleData BattleData = new();
+    public CaveData CaveData = new();
+    public BoardType BoardType;
+    public int Index;
+    public BoardPos Center;
+    public BoardPos BoundRectTL;
+    public BoardPos BoundRectRB;
+    public BadgeStatistic BadgeStatistic = new();
+    public bool PlayedLevelTilesClearedSound;
+    public bool PlayedBoardClearedSound;
+    public int PortalGems;
+    public int GemBlockerKeys;
+    public int ChipsSet;
+    public bool Active;
+
+    public FieldAreaData() { }
+
+    /// <summary>Builds an area from its map layer. A "chipsset" that is not a whole number is a map fault.</summary>
+    public FieldAreaData(Layer layer, int areaIndex, int levelNumber, MatchLevelData? level = null)
+    {
+        BattleData = new BattleData();
+        CaveData = new CaveData();
+        BoundRectTL = new BoardPos(MatchConsts.FIELD_SIZE, MatchConsts.FIELD_SIZE);
+        BoundRectRB = BoardPos.Zero;
+        BadgeStatistic = new BadgeStatistic();
+        if (layer.HasProperty("chipsset"))
+        {
+            var text = layer.GetPropertyAsString("chipsset");
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var set))
+                throw new TmxFormatException("Layer " + layer.Name + ": chipsset is not a whole number: " + text);
+            ChipsSet = MatchConsts.ClampChipsSet(set);
+        }
+        else
+        {
+            ChipsSet = MatchConsts.DefaultChipsSet(levelNumber, areaIndex);
+        }
+        BoardType = BoardType.Normal;
+        if (layer.HasProperty("boardtype"))
+        {
+            switch (layer.GetPropertyAsString("boardtype"))
+            {
+                case "cave":
+                    BoardType = BoardType.Cave;
+                    CaveData.IsCave = true;
+                    if (level != null) level.BadgeStatistic.CavesTotal++;
+                    break;
+                case "challenge": BoardType = BoardType.Challenge; break;
+                case "battle":
+                    BoardType = BoardType.Battle;
+                    BattleData = new BattleData(layer);
+                    break;
+            }
+        }
+        Index = areaIndex;
+    }
+
+    /// <summary>Widens the bounds to take in one more occupied cell and recentres.</summary>
+    public void AddCell(BoardPos p)
+    {
+        BoundRectTL = new BoardPos(Math.Min(BoundRectTL.x, p.x), Math.Min(BoundRectTL.y, p.y));
+        BoundRectRB = new BoardPos(Math.Max(BoundRectRB.x, p.x), Math.Max(BoundRectRB.y, p.y));
+        CalcCenter();
+    }
+
+    public void CalcCenter()
+    {
+        var cx = BoundRectTL.x + (BoundRectRB.x - BoundRectTL.x) * 0.5f;
+        var cy = BoundRectTL.y + (BoundRectRB.y - BoundRectTL.y) * 0.5f;
+        Center = new BoardPos((int)cx, (int)cy);
+    }
+}
+
+/// <summary>The record of the level in play: moves, areas, scores, counters and the mechanics' progress flags.</summary>
+public sealed class MatchLevelData
+{
+    [Serializable] public sealed class DictAreaData : SerializableDictionary<int, FieldAreaData> { }
+    [Serializable] public sealed class DictObstaclesData : SerializableDictionary<int, object> { }
+    [Serializable] public sealed class DictInventoryItems : SerializableDictionary<GameData.ItemType, int> { }
+    [Serializable] public sealed class DictQuestRequirements : SerializableDictionary<QuestsSO.QuestRequirement, int> { }
+
+    public bool FlyingItemToInventory;
+    public bool RestoreLevelFromSavedState;
+    public DictAreaData AreaData = null!;
+    public DictObstaclesData ObstaclesData = null!;
+    public List<object> TreasureChestsData = null!;
+    public List<object> ResourceVeinsData = null!;
+    public List<GameData.PowerUpType> UsedPowerupsHistory = null!;
+    public bool IsPowerupWorks;
+    public bool IsGemsWorks;
+    public bool IsChestWorks;
+    public ScoresData Scores = null!;
+    public int ExtraMoveCount;
+    public int MoveCount;
+    public int MovesUsedCave;
+    public int MovesUsedBattle;
+    public int MovesUsed;
+    public int MovesToClearGoldTiles;
+    public int PrevArea;
+    public int ActiveArea;
+    public int GoldTreasureChestKeysAvailable;
+    public int SilverTreasureChestKeysAvailable;
+    public BadgeStatistic BadgeStatistic = null!;
+    public int Match3;
+    public int Match4;
+    public int Match5;
+    public int Match6;
+    public int Match7;
+    public int FewestMoves;
+    public bool CaveWasVisited;
+    public bool BattleWasVisited;
+    public bool Initialized;
+    public int Match3Gold;
+    public int TotalGoldCollected;
+    public SequenceData SequenceData = null!;
+    public DictInventoryItems BattleStolenItems = null!;
+    public bool FinishLevelPanelShowed;
+    public int ResurrectionsWithAds;
+    public DictQuestRequirements TempQuestRequirements = null!;
+    public bool CheckClearedChips;
+    public bool GoldTilesClearedAnimShowed;
+    public int ResurrectionsWithGems;
+
+    public FieldAreaData? ActiveAreaData =>
+        AreaData != null && ActiveArea >= 0 && ActiveArea < AreaData.Count && AreaData.TryGetValue(ActiveArea, out var a) ? a : null;
+
+    public void InitData(int scores, bool checkClearedChips = false)
+    {
+        FlyingItemToInventory = false;
+        RestoreLevelFromSavedState = false;
+        BadgeStatistic = new BadgeStatistic();
+        BadgeStatistic.Init();
+        Scores = new ScoresData(scores);
+        AreaData = new DictAreaData();
+        ObstaclesData = new DictObstaclesData();
+        TreasureChestsData = new List<object>();
+        ResourceVeinsData = new List<object>();
+        UsedPowerupsHistory = new List<GameData.PowerUpType>();
+        IsPowerupWorks = IsGemsWorks = IsChestWorks = false;
+        ExtraMoveCount = 0;
+        MoveCount = 1000;
+        MovesUsedCave = MovesUsedBattle = MovesUsed = MovesToClearGoldTiles = 0;
+        ActiveArea = 0;
+        GoldTreasureChestKeysAvailable = SilverTreasureChestKeysAvailable = 0;
+        Match3 = Match4 = Match5 = Match6 = Match7 = 0;
+        FewestMoves = 0;
+        CaveWasVisited = BattleWasVisited = false;
+        BattleStolenItems = new DictInventoryItems();
+        FinishLevelPanelShowed = false;
+        ResurrectionsWithAds = 0;
+        Initialized = true;
+        TempQuestRequirements = new DictQuestRequirements();
+        foreach (var r in Enum.GetValues<QuestsSO.QuestRequirement>()) TempQuestRequirements.Add(r, 0);
+        GoldTilesClearedAnimShowed = false;
+        ResurrectionsWithGems = 0;
+        CheckClearedChips = checkClearedChips;
+    }
+
+    public void AddQuestProgress(QuestsSO.QuestRequirement requirement, int amount)
+    {
+        if (TempQuestRequirements == null) return;
+        TempQuestRequirements[requirement] = (TempQuestRequirements.TryGetValue(requirement, out var v) ? v : 0) + amount;
+    }
+
+    public bool CavesWereVisited()
+    {
+        if (AreaData == null) return true;
+        foreach (var kv in AreaData)
+            if (kv.Value.BoardType == BoardType.Cave && !kv.Value.CaveData.isVisited) return false;
+        return true;
+    }
+}

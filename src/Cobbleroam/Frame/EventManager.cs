@@ -1,0 +1,64 @@
+using Cobbleroam.Engine;
+
+namespace Cobbleroam.Frame;
+
+/// <summary>
+/// The global event bus. Handler lists are class-wide: they exist from program start, survive scene switches and
+/// are never cleared. Each list is an immutable delegate value replaced as a whole on every change, so a raise that
+/// already took its list is not disturbed by handlers that subscribe or unsubscribe from inside it.
+/// The named events and their raise operations are generated (EventManager.Events.cs).
+/// </summary>
+public partial class EventManager
+{
+    private static readonly EventController.MethodContainer?[] Slots = new EventController.MethodContainer?[EventCount];
+
+    private static void Subscribe(int slot, EventController.MethodContainer? handler)
+    {
+        if (handler == null) return;
+        Slots[slot] = (EventController.MethodContainer?)Delegate.Combine(Slots[slot], handler);
+    }
+
+    // Delegate.Remove drops the last entry equal to the handler (same target and method), as unsubscribing should.
+    private static void Unsubscribe(int slot, EventController.MethodContainer? handler)
+    {
+        if (handler == null) return;
+        Slots[slot] = (EventController.MethodContainer?)Delegate.Remove(Slots[slot], handler);
+    }
+
+    private static void Raise(int slot, EventData? data)
+    {
+        var list = Slots[slot];
+        if (list == null) return;
+        if (!list.HasSingleTarget)
+        {
+            foreach (var d in list.GetInvocationList()) Invoke(slot, (EventController.MethodContainer)d, data);
+            return;
+        }
+        Invoke(slot, list, data);
+    }
+
+    // One failing subscriber must not silence the ones after it: log the failure with the event's name and go on.
+    private static void Invoke(int slot, EventController.MethodContainer handler, EventData? data)
+    {
+        try
+        {
+            handler(data);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Event handler of " + EventNames[slot] + " (" + handler.Method.DeclaringType?.Name + "." +
+                           handler.Method.Name + ") failed: " + e);
+        }
+    }
+
+    /// <summary>The slot of an event by its name, or -1.</summary>
+    internal static int IndexOf(string eventName) => Array.IndexOf(EventNames, eventName);
+
+    /// <summary>How many handlers the event's list holds (for diagnostics and tests).</summary>
+    internal static int SubscriberCount(string eventName)
+    {
+        var i = IndexOf(eventName);
+        if (i < 0) throw new ArgumentException("No event named " + eventName, nameof(eventName));
+        return Slots[i]?.GetInvocationList().Length ?? 0;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+using Cobbleroam.Engine;
+
+namespace Cobbleroam.Frame;
+
+/// <summary>The first scene's start point: makes every manager in a fixed order, then leaves for the first real
+/// scene, showing the language panel first on the first run.</summary>
+public class StartGamePoint : Behaviour
+{
+    public GameObject? languageSelectionWindow;
+    public GameObject? backdrop;
+    public UIConsts.SCENE_ID StartingScene = UIConsts.SCENE_ID.MAINMENU;
+    public bool languagePanelIsShowed;
+    public Behaviour? loaderSplash;
+
+    protected override void Awake()
+    {
+        AppPlatform.SetTargetFrameRate(60);
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.Initialize();
+        MusicManager.InitMusicManager();
+        gm.loaderSplash = loaderSplash;
+        gm.Load();
+        AppPlatform.InitTweens(800);
+        MatchCheats.IsCheatEnabled = false;
+        if (gm.Profile != null && gm.Profile.CurrentLevelNumber == 1) MusicManager.PlayMatch3Tracks();
+        else MusicManager.PlayMapTrack();
+    }
+
+    protected override void Start()
+    {
+        if (StartingScene == UIConsts.SCENE_ID.NONE) return;
+        if (PlayerPrefs.GetInt("IntroLanguageSelected", 0) > 0) StartCoroutine(TransitAfterGDPR());
+        else ShowLanguagePanel();
+    }
+
+    private void ShowLanguagePanel()
+    {
+        languageSelectionWindow?.SetActive(true);
+        backdrop?.SetActive(true);
+        languagePanelIsShowed = true;
+    }
+
+    /// <summary>The language panel's completion: hide it and go on to the first scene.</summary>
+    public void OnLanguageChosen()
+    {
+        languageSelectionWindow?.SetActive(false);
+        backdrop?.SetActive(false);
+        StartCoroutine(TransitAfterGDPR());
+    }
+
+    private IEnumerator TransitAfterGDPR()
+    {
+        yield return null;
+        if (MatchCheats.IsCheatEnabled) Debug.Log("Try transit to " + StartingScene);
+        GameManager.Instance?.GameFlow?.TransitToScene(StartingScene);
+    }
+}

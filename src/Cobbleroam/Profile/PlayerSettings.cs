@@ -1,0 +1,380 @@
+#nullable disable
+using System.Globalization;
+using System.Text.Json;
+using Cobbleroam.Board;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Random = Cobbleroam.Engine.Random;
+
+namespace Cobbleroam.Profile;
+
+/// <summary>The root record of the save blob; its field order is the member order of the saved JSON.</summary>
+[Serializable]
+public class StandaloneSavedData
+{
+    public UserData User;
+    public PlayerSettings.DictLevelsInfo LevelsInfo;
+    public string CurrentUserName;
+    public int ApplicationVersion;
+    public long SaveTimeStamp;
+    public int StructureVersion;
+    public int SaveID;
+    public string FacebookID;
+    public PlayerSettings.DictUsers Users;
+    public bool ChangeUserWindowShowed;
+
+    public StandaloneSavedData()
+    {
+        SaveTimeStamp = DateTime.Now.Ticks;
+    }
+}
+
+/// <summary>Every profile of the device, the current one, and the save and load of the whole state.</summary>
+public class PlayerSettings
+{
+    [Serializable] public class DictUsers : SerializableDictionary<string, UserData> { }
+    [Serializable] public class DictLevelsInfo : SerializableDictionary<int, MatchLevelInfo> { }
+
+    public const string SettingsVersionKey = "SettingsVersion";
+    /// <summary>Where an unreadable save is kept when the store has no folder to put a file in.</summary>
+    public static string UnreadableBlobKey => Consts.APP_NAME + ".unreadable";
+
+    public static int SettingsVersion = 2;
+
+    public UserData User;
+    public DictUsers Users;
+    public DictLevelsInfo LevelsInfo;
+    public Vector2 UserSelectionNorm;
+    public bool ChangeUserWindowShowed;
+
+    public PlayerSettings()
+    {
+        Users = new DictUsers();
+        LevelsInfo = new DictLevelsInfo();
+        UserSelectionNorm = new Vector2(0f, 0f);
+        ChangeUserWindowShowed = false;
+    }
+
+    // Loading.
+
+    /// <summary>Start-up load of the save blob, or the first profile when there is none.</summary>
+    public void LoadLocal() => LoadLocal(readingBackFirstSave: false);
+
+    internal void LoadLocal(bool readingBackFirstSave)
+    {
+        if (!PlayerPrefs.HasKey(Consts.APP_NAME))
+        {
+            if (readingBackFirstSave)
+            {
+                // The store took the first save but does not hold it: going round again would never end.
+                Debug.LogError("SETTINGS: the first save is not in the preferences store; going on with the new profile unsaved.");
+                EnsureValidCurrentUser();
+                return;
+            }
+            Debug.Log("SETTINGS: No saved settings found. Creating new settings.");
+            ResetSettings();
+            Save(success =>
+            {
+                if (success) LoadLocal(readingBackFirstSave: true);
+                else Debug.LogError("Success=false");
+            }, false, false);
+            return;
+        }
+
+        string blob = PlayerPrefs.GetString(Consts.APP_NAME);
+        string json = null;
+        StandaloneSavedData data = null;
+        try
+        {
+            GZipHelper.Decompress(blob, out json);
+            data = SaveJson.Deserialize<StandaloneSavedData>(json);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException
+                                      or InvalidOperationException or OverflowException or InvalidCastException
+                                      or System.Reflection.TargetInvocationException or NotSupportedException)
+        {
+            Debug.Log("SETTING: Error parsing local saved settings object.\n" + e.Message);
+            data = null;
+        }
+
+        if (!IsUsable(data)) KeepAside(blob);
+        LoadSettingsFromSavedData(data, json);
+        SetCustomCursor(User.CustomCursor);
+    }
+
+    /// <summary>Takes over a parsed save record; with none (or no profiles) starts again from one fresh profile.</summary>
+    public void LoadSettingsFromSavedData(StandaloneSavedData sData, string decompressedJSON)
+    {
+        if (!IsUsable(sData))
+        {
+            ResetSettings();
+            Debug.Log("SETTINGS: Error loading StandaloneSavedData, creating new settings.");
+            return;
+        }
+        if (sData.ApplicationVersion > Consts.APP_VERSION)
+            Debug.LogError("New version avialable. Please update the application.");
+        while (sData.StructureVersion < Consts.SETTINGS_STRUCTURE_VERSION)
+            UpgradeSavedData(ref sData, ref decompressedJSON);
+
+        LevelsInfo = sData.LevelsInfo ?? new DictLevelsInfo();
+        Users = sData.Users;
+        var name = sData.User?.Name;
+        if (name == null || !Users.ContainsKey(name)) name = Users.GetKeyAt(0);
+        ChangeUser(name);
+        ChangeUserWindowShowed = sData.ChangeUserWindowShowed;
+    }
+
+    /// <summary>A record with at least one profile whose two lists agree: a damaged set would fail at the first lookup.</summary>
+    private static bool IsUsable(StandaloneSavedData data)
+    {
+        if (data?.Users == null || data.Users.Count == 0) return false;
+        if (data.Users.Keys.Count != data.Users.Values.Count) return false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < data.Users.Count; i++)
+        {
+            var key = data.Users.Keys[i];
+            if (key == null || data.Users.Values[i] == null || !seen.Add(key)) return false;
+        }
+        return true;
+    }
+
+    private void UpgradeSavedData(ref StandaloneSavedData data, ref string strData)
+    {
+        if (data.StructureVersion < 1) data.StructureVersion = 1;
+    }
+
+    /// <summary>
+    /// Keeps an unreadable save before the reset empties the store: as a file beside the store, or under a
+    /// second key when the store has no folder (or the file cannot be written).
+    /// </summary>
+    private void KeepAside(string blob)
+    {
+        if (string.IsNullOrEmpty(blob)) return;
+        var storeFile = PlayerPrefs.Store.FilePath;
+        if (storeFile != null)
+        {
+            var path = Path.Combine(Path.GetDirectoryName(storeFile)!,
+                Consts.APP_NAME + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
+            try
+            {
+                File.WriteAllText(path, blob);
+                Debug.LogWarning("SETTINGS: the unreadable save was kept in " + path);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("SETTINGS: could not keep the unreadable save in " + path + ": " + e.Message);
+            }
+        }
+        _pendingAside = blob;
+    }
+
+    private string _pendingAside;
+
+    /// <summary>Empties the preferences store and starts again with one profile "Player".</summary>
+    public void ResetSettings()
+    {
+        PlayerPrefs.DeleteAll();
+        if (_pendingAside != null)
+        {
+            PlayerPrefs.SetString(UnreadableBlobKey, _pendingAside);
+            Debug.LogWarning("SETTINGS: the unreadable save was kept under the preference key '" + UnreadableBlobKey + "'");
+            _pendingAside = null;
+        }
+        LevelsInfo ??= new DictLevelsInfo();
+        Users ??= new DictUsers();
+        LevelsInfo.Clear();
+        Users.Clear();
+        AddUser(Consts.DEFAULT_USER_NAME);
+        ChangeUser(Consts.DEFAULT_USER_NAME);
+    }
+
+    // Saving.
+
+    /// <summary>
+    /// Writes the whole state as the blob. The callback and the answer say whether the store was written.
+    /// </summary>
+    public bool Save(Action<bool> callback = null, bool isExitSave = false, bool force = false)
+    {
+        bool ok;
+        try
+        {
+            EnsureValidCurrentUser();
+            var data = new StandaloneSavedData
+            {
+                User = User,
+                LevelsInfo = LevelsInfo,
+                Users = Users,
+                ChangeUserWindowShowed = ChangeUserWindowShowed,
+                ApplicationVersion = Consts.APP_VERSION,
+                StructureVersion = Consts.SETTINGS_STRUCTURE_VERSION,
+            };
+            GZipHelper.Compress(SaveJson.Serialize(data), out var blob);
+            PlayerPrefs.SetString(Consts.APP_NAME, blob);
+            PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
+            ok = PlayerPrefs.Save();
+            if (!ok) Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError("SETTINGS: the profiles could not be saved: " + e.Message);
+            ok = false;
+        }
+        callback?.Invoke(ok);
+        return ok;
+    }
+
+    /// <summary>Dormant: decodes a blob text and takes it over, swallowing any failure.</summary>
+    public void Load(string rawString)
+    {
+        try
+        {
+            GZipHelper.Decompress(rawString, out var json);
+            LoadSettingsFromSavedData(SaveJson.Deserialize<StandaloneSavedData>(json), json);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException
+                                      or InvalidOperationException or OverflowException)
+        {
+        }
+    }
+
+    // Profiles.
+
+    /// <summary>Creates a profile unless one has that name (case-sensitive); neither makes it current nor saves.</summary>
+    public void AddUser(string name)
+    {
+        foreach (var u in Users.Values)
+            if (u != null && u.Name == name) return;
+        var profile = new UserData { Name = name };
+        profile.SetDefaults();
+        Users[name] = profile;
+    }
+
+    public void ChangeUser(string name)
+    {
+        User = Users[name];
+        ProfileServices.Player = User;
+        SetMusicVolume(User.MusicVolume);
+        SetSoundVolume(User.SoundVolume);
+    }
+
+    /// <summary>Renames the current profile in place (its position in the set is kept), then saves.</summary>
+    public void ChangeUserName(string _userName)
+    {
+        int i = Users.Keys.IndexOf(User.Name);
+        Users.SetKeyAt(i, _userName);
+        User.Name = _userName;
+        Users.GetValueAt(i).Name = _userName;
+        Save();
+    }
+
+    /// <summary>
+    /// Deletes a profile. The set never stays empty and the current profile always stays in it: deleting the
+    /// last profile makes a fresh "Player", deleting the current one switches to the last remaining one.
+    /// </summary>
+    public void RemoveUser(string name)
+    {
+        Users.Remove(name);
+        EnsureValidCurrentUser();
+    }
+
+    /// <summary>Makes sure the set holds a profile and the current one is in it (after deletions or a window left without a name).</summary>
+    public void EnsureValidCurrentUser()
+    {
+        if (Users.Count == 0)
+        {
+            Debug.LogWarning("SETTINGS: no profile left; creating \"" + Consts.DEFAULT_USER_NAME + "\".");
+            AddUser(Consts.DEFAULT_USER_NAME);
+            ChangeUser(Consts.DEFAULT_USER_NAME);
+            return;
+        }
+        if (User != null && Users.ContainsValue(User) && Users.ContainsKey(User.Name)) return;
+        ChangeUser(Users.GetKeyAt(Users.Count - 1));
+    }
+
+    // Options of the current profile.
+
+    public void SetMusicVolume(float fVolume)
+    {
+        User.MusicVolume = fVolume;
+        ProfileServices.SetMusicVolume(fVolume);
+    }
+
+    public void SetSoundVolume(float fVolume)
+    {
+        User.SoundVolume = fVolume;
+        ProfileServices.SetSoundVolume(fVolume);
+        ProfileEvents.SoundVolumeChanged();
+    }
+
+    public void SetVoiceVolume(float fVolume) => User.VoiceVolume = fVolume;
+    public void SetAmbientVolume(float fVolume) => User.AmbientVolume = fVolume;
+    public void SetTutorials(bool isTutorials) => User.Tutorials = isTutorials;
+
+    public void SetCustomCursorName(string name)
+    {
+        var player = ProfileServices.Player ?? User;
+        player.CustomCursorName = name;
+    }
+
+    /// <summary>
+    /// Stores the custom-cursor option and applies it. The name comes from the save, so only a plain picture
+    /// name (letters, digits, '_' and '-') is ever turned into a resource path.
+    /// </summary>
+    public void SetCustomCursor(bool custom)
+    {
+        User.CustomCursor = custom;
+        if (!custom)
+        {
+            ProfileServices.ApplyCursor(null);
+            return;
+        }
+        var name = (ProfileServices.Player ?? User).CustomCursorName;
+        if (string.IsNullOrEmpty(name)) return;
+        if (!IsPlainName(name))
+        {
+            Debug.LogWarning("SETTINGS: cursor name refused: " + name);
+            return;
+        }
+        ProfileServices.ApplyCursor("art/cursors/" + name);
+    }
+
+    internal static bool IsPlainName(string name)
+    {
+        if (name.Length > 64) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) return false;
+        return true;
+    }
+
+    /// <summary>The collectible items the current quests still need, within a random budget for the level's areas.</summary>
+    public Dictionary<GameData.ItemType, int> GetItemsNeeded()
+    {
+        int n = User.MatchBoardData?.AreaData?.Count ?? 0;
+        int budget = n == 0 ? 0 : Random.Range(n, 2 * n);
+        int total = 0;
+        var result = new Dictionary<GameData.ItemType, int>();
+        if (User.CurrentQuests == null) return result;
+        foreach (var quest in User.CurrentQuests)
+        {
+            var tasks = quest.QuestData.Requirements;
+            if (tasks == null || tasks.Count == 0 || tasks[0].RequirementType != QuestsSO.QuestRequirement.CollectItems) continue;
+            foreach (var task in tasks)
+            {
+                if (task.Completed) continue;
+                int missing = task.Amount - task.CurrentAmount;
+                total += missing;
+                if (total > budget) break;
+                result.TryGetValue(task.ItemType, out int have);
+                result[task.ItemType] = have + missing;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Dormant: looks a level up in the per-level facts.</summary>
+    public void PreloadLevel(int level)
+    {
+        if (level <= MatchConsts.LEVELS_COUNT) LevelsInfo.TryGetValue(level, out _);
+    }
+}

@@ -1,0 +1,49 @@
+using Cobbleroam.Board;
+using Cobbleroam.Frame;
+using Random = Cobbleroam.Engine.Random;
+
+namespace Cobbleroam.Profile;
+
+/// <summary>Where the profile code finds the current profile, the quest asset and the shared helpers.</summary>
+internal static class ProfileServices
+{
+    internal static UserData? Player;
+    internal static QuestsSO? QuestsData;
+    internal static GameData? GameData;
+
+    internal static void SetSystemLanguage() => Localer.SetSystemLanguage();
+
+    internal static void SetMusicVolume(float volume) => MusicManager.setMusicVolume(volume, 0);
+    internal static void SetSoundVolume(float volume) => MusicManager.setSoundVolume(volume);
+    /// <summary>Null gives the cursor back to the system.</summary>
+    internal static void ApplyCursor(string? texturePath) { }
+
+    internal static string GetText(string id) => Localer.GetText(id);
+
+    /// <summary>Progress analytics: reported nowhere; tests listen here.</summary>
+    internal static event Action<string, bool>? ProgressionReported;
+
+    internal static void SimpleProgression(string eventName, bool attribution) => ProgressionReported?.Invoke(eventName, attribution);
+
+    /// <summary>A row of the loaded level table; null (logged by the table) when there is none.</summary>
+    internal static (string Filename, bool Flipped)? GetLevelRow(int row)
+    {
+        var table = GameData?.LevelsData;
+        if (table == null)
+        {
+            Cobbleroam.Engine.Debug.LogError("The level table is not loaded; no level " + row);
+            return null;
+        }
+        var r = table.GetRow(row);
+        return r == null ? null : (r.Filename, r.Flipped);
+    }
+
+    internal static void Shuffle<T>(IList<T> list)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = Random.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}

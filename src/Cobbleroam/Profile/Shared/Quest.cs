@@ -1,0 +1,203 @@
+using Cobbleroam.Engine;
+using Random = Cobbleroam.Engine.Random;
+
+namespace Cobbleroam.Profile;
+
+/// <summary>A quest the player holds, with its own copy of the definition and its own task objects.</summary>
+[Serializable]
+public class Quest
+{
+    public QuestsSO.Quest QuestData;
+    public bool RewardAchieved;
+    public bool Accepted;
+    public bool isAlreadyShown;
+    public bool AfterQuestDialogueShowing;
+
+    public Quest()
+    {
+        QuestData.Requirements = new List<QuestsSO.QuestRequiredTask>();
+        QuestData.RewardSpriteID = "";
+        QuestData.Description = "";
+    }
+
+    public Quest(QuestsSO.Quest data)
+    {
+        QuestData = data;
+        QuestData.Requirements ??= new List<QuestsSO.QuestRequiredTask>();
+        QuestData.RewardSpriteID ??= "";
+        QuestData.Description ??= "";
+    }
+
+    /// <summary>The held quest of that name (random ones first, handed out unaccepted), else a new one from the asset.</summary>
+    public static Quest GetQuest(QuestsSO.QuestName name)
+    {
+        var player = ProfileServices.Player;
+        if (player == null || player.CurrentQuests == null)
+        {
+            Debug.LogWarning("QuestData " + name + " not found");
+            return new Quest();
+        }
+        if (player.CurrentRandomQuests != null)
+            foreach (var q in player.CurrentRandomQuests)
+                if (q.QuestData.Name == name) { q.Accepted = false; return q; }
+        foreach (var q in player.CurrentQuests)
+            if (q.QuestData.Name == name) return q;
+        var data = ProfileServices.QuestsData;
+        if (data == null)
+        {
+            Debug.LogWarning("QuestData " + name + " not found");
+            return new Quest();
+        }
+        return new Quest(data.GetQuest(name));
+    }
+
+    public static bool GiverAlreadyUsed(QuestsSO.QuestGiver giver)
+    {
+        var player = ProfileServices.Player;
+        if (player?.CurrentQuests == null) return false;
+        foreach (var q in player.CurrentQuests)
+            if (q.QuestData.Giver == giver) return true;
+        return false;
+    }
+
+    public static bool CheckAvailableGivers(List<QuestsSO.RandomizedQuest> templates)
+    {
+        foreach (var t in templates)
+            if (!GiverAlreadyUsed(t.Giver)) return true;
+        return false;
+    }
+
+    /// <summary>A new random quest drawn from the asset's templates (weighted, with a giver that is free).</summary>
+    public static Quest CreateNewRandomQuest()
+    {
+        var player = ProfileServices.Player;
+        var data = ProfileServices.QuestsData;
+        var quest = new Quest();
+        if (player == null || data == null || data.RandomizedQuests.Count == 0)
+        {
+            Debug.LogWarning("QuestData random templates not found");
+            return quest;
+        }
+        player.CompletedRandomQuests ??= new List<QuestsSO.QuestName>();
+        int held = player.CurrentQuests?.Count ?? 0;
+        if (player.CompletedRandomQuests.Count + held >= data.RandomizedQuests.Count)
+            player.CompletedRandomQuests.Clear();
+        var pool = new List<QuestsSO.RandomizedQuest>();
+        foreach (var t in data.RandomizedQuests)
+            if (!player.CompletedRandomQuests.Contains(t.Name)) pool.Add(t);
+        if (!CheckAvailableGivers(pool))
+        {
+            player.CompletedRandomQuests.Clear();
+            pool = new List<QuestsSO.RandomizedQuest>(data.RandomizedQuests);
+        }
+        // Every giver may be busy even with the full list; then take the draw as it falls rather than loop forever.
+        bool anyFree = CheckAvailableGivers(pool);
+        int weight = 0;
+        foreach (var t in pool) weight += t.RandomQuestWeight;
+
+        QuestsSO.RandomizedQuest chosen;
+        int min, max;
+        do
+        {
+            quest.QuestData.Requirements.Clear();
+            chosen = pool[^1];
+            int f = Random.Range(1, weight + 1);
+            foreach (var t in pool)
+            {
+                f -= t.RandomQuestWeight;
+                if (f <= 0) { chosen = t; break; }
+            }
+            quest.QuestData.Name = chosen.Name;
+            quest.QuestData.Giver = chosen.Giver;
+            quest.QuestData.Description = chosen.Description ?? "";
+            quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask { RequirementType = chosen.Requirements, ItemType = GameData.ItemType.None });
+            min = chosen.MinRequiredItemsCount;
+            max = chosen.MaxRequiredItemsCount;
+        } while (anyFree && GiverAlreadyUsed(chosen.Giver));
+
+        quest.QuestData.Level = player.CurrentLevelNumber;
+        quest.QuestData.QuestType = QuestsSO.QuestType.Random;
+
+        int total;
+        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20)
+        {
+            do
+            {
+                quest.QuestData.Requirements.Clear();
+                total = 0;
+                int kinds = Random.Range(1, 5);
+                var used = new List<GameData.ItemType>();
+                for (int k = 0; k < kinds; k++)
+                {
+                    GameData.ItemType item;
+                    do
+                    {
+                        int coin = Random.Range(0, 3);
+                        item = coin == 0
+                            ? (GameData.ItemType)Random.Range((int)GameData.ItemType.gold_nugget, (int)GameData.ItemType.RuneOfArcadia + 1)
+                            : (GameData.ItemType)Random.Range((int)GameData.ItemType.Quest_Bandage, (int)GameData.ItemType.Quest_String + 1);
+                    } while (used.Contains(item));
+                    used.Add(item);
+                    int amount = Random.Range(1, 6);
+                    quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask
+                    {
+                        RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = item, Amount = amount,
+                    });
+                    total += amount;
+                }
+            } while (total < min || total > max);
+        }
+        else
+        {
+            total = Random.Range(min, max + 1);
+            quest.QuestData.Requirements[0].Amount = total;
+        }
+
+        int c = Random.Range(1, 5);
+        var reward = c switch
+        {
+            1 => QuestsSO.QuestReward.Gem,
+            2 => QuestsSO.QuestReward.Gold,
+            3 => (QuestsSO.QuestReward)Random.Range(2, 5),
+            _ => (QuestsSO.QuestReward)Random.Range(8, 14),
+        };
+        quest.QuestData.RewardItem = reward;
+        quest.QuestData.RewardAmount = GetRandomQuestRewardAmount((int)reward, total, min, max);
+        quest.QuestData.RewardSpriteID = GetRewardSpriteName(reward);
+        quest.Accepted = false;
+        return quest;
+    }
+
+    public static int GetRandomQuestRewardAmount(int rewardType, int actualItemsCount, int minItemsCount, int maxItemsCount)
+    {
+        (int lo, int hi) = rewardType switch
+        {
+            0 => (2, 4),
+            1 => (1000, 2000),
+            2 or 3 or 4 => (1, 2),
+            >= 8 and <= 13 => (2, 3),
+            _ => (0, 0),
+        };
+        // A template with equal bounds would divide by zero; it earns the low end.
+        if (maxItemsCount == minItemsCount) return lo;
+        return lo + (hi - lo) * (actualItemsCount - minItemsCount) / (maxItemsCount - minItemsCount);
+    }
+
+    public static string GetRewardSpriteName(QuestsSO.QuestReward reward) => reward switch
+    {
+        QuestsSO.QuestReward.Gem => "icon_gem",
+        QuestsSO.QuestReward.Gold => "DR_Gold",
+        QuestsSO.QuestReward.Bomb => "Bomb",
+        QuestsSO.QuestReward.Lightning => "PowerUpLightning_big",
+        QuestsSO.QuestReward.Boots => "PowerUpBoots_big",
+        QuestsSO.QuestReward.SlotMachine => "Slots_button",
+        QuestsSO.QuestReward.SlotToken => "slot_token",
+        QuestsSO.QuestReward.Carrots => "carrot",
+        QuestsSO.QuestReward.Apples => "apple",
+        QuestsSO.QuestReward.Hay => "hay",
+        QuestsSO.QuestReward.Brush => "brush",
+        QuestsSO.QuestReward.Horseshoe => "horseshoe",
+        QuestsSO.QuestReward.BucketOfWater => "bucket",
+        _ => "",
+    };
+}

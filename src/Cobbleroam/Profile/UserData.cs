@@ -1,0 +1,252 @@
+#nullable disable
+using Cobbleroam.Board;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Profile;
+
+/// <summary>
+/// One player profile. The field order below is the order of the members in the save; fields that
+/// <see cref="SetDefaults"/> leaves alone stay at their zero value (absent for texts, lists and records).
+/// </summary>
+[Serializable]
+public partial class UserData
+{
+    [Serializable] public class DictPowerUpCounter : SerializableDictionary<GameData.PowerUpType, int> { }
+    [Serializable] public class DictPowerUpsState : SerializableDictionary<GameData.PowerUpType, int> { }
+    [Serializable] public class DictPowerUpsUpgradeLevel : SerializableDictionary<GameData.PowerUpType, int> { }
+    [Serializable] public class DictInventoryItems : SerializableDictionary<GameData.ItemType, int> { }
+    [Serializable] public class DictObstacleItems : SerializableDictionary<GameData.ItemType, int> { }
+    [Serializable] public class DictChipUpgrades : SerializableDictionary<int, int> { }
+    [Serializable] public class DictDonkeyItems : SerializableDictionary<GameData.DonkeyItems, int> { }
+    [Serializable] public class DictRandomizedQuests : SerializableDictionary<int, QuestsSO.Quest> { }
+
+    // Running level and identity.
+    [NonSerialized] private MatchLevelData _matchBoardData;
+    public string Name;
+    public int AvatarId;
+    public int CurrentLevelNumber;
+    public bool IsLevelWin;
+    public int AdShowLevelCounter;
+    public bool RelaxedMode;
+    public bool RelaxedModeActive;
+    public bool PlayModeWindowIsShowed;
+
+    // Power-ups, map, inventories and currencies.
+    public DictPowerUpCounter PowerUpCounter;
+    public DictPowerUpsState PowerUpsState;
+    public DictPowerUpsUpgradeLevel PowerUpsUpgradeLevel;
+    public float MapLastPosX;
+    public float MapLastPosY;
+    public DictInventoryItems InventoryItems;
+    public DictObstacleItems ObstacleItems;
+    public List<GameData.ItemType> GemBlockerItems;
+    public int Gem;
+    public int Gold;
+    public int SlotTokens;
+    public int BluePotionsMeter;
+    public DictChipUpgrades ChipUpgrades;
+
+    // Level results and options.
+    public bool LastLevelWinTrigger;
+    public int GoldChestPointsCount;
+    public int SilverChestPointsCount;
+    public float REPAIR_COST_FACTOR_CASTLE;
+    public bool Tutorials;
+    public float MusicVolume;
+    public float SoundVolume;
+    public float VoiceVolume;
+    public float AmbientVolume;
+    public bool SkipMinigames;
+    public string LastMatch3Track;
+    public int BadgesStage;
+
+    // Daily rewards, level in progress, castles, story.
+    public DateTime lastLoginDate;
+    public long lastLoginDateTicks;
+    public bool DailyRewardWindowShowed;
+    public List<int> openedRewardIDs;
+    public bool IsAllowedGiftOpening;
+    public DailyQuest CurrentDailyQuest;
+    public List<DailyQuest> DailyQuestsQueue;
+    public int Lantern;
+    public int SavedLevel;
+    public SavedLevelData SavedLevelData;
+    public List<CastleData> CastlesData;
+    public int CurrentCastle;
+    public int WithoutBuiltUpgradesCounter;
+    public DictChipUpgrades CastleMoves;
+    public bool ShowAnimations;
+    public EIntroOutroState IntroOutroState;
+    public bool FlippedLevel;
+    public MedallionSavingData medallionSavingData;
+    public bool ReceivedMedallionsReward;
+    public List<string> RedeemedCodes;
+    public List<UserTutorialsSavingData> tutorialsSavingData;
+
+    private const int START_MOVES = 0;
+    private const int PLUS_PERCENT = 60;
+    private const int MINUS_PERCENT = 10;
+    private const int MINUS_MOVES = -5;
+    private const int PLUS_MOVES = 3;
+
+    // Quests, dialogues and the donkey.
+    public List<QuestsSO.QuestName> QuestsQueue;
+    public List<Quest> CurrentQuests;
+    public List<QuestsSO.QuestName> CompletedQuests;
+    public List<Quest> CurrentRandomQuests;
+    public bool AllRegularQuestsUsed;
+    public List<QuestsSO.QuestName> CompletedRandomQuests;
+    public List<DialoguesSavingData> dialoguesSavingData;
+    public int bubbleMessagesShow;
+    public int DonkeyFood;
+    public int DonkeyHealth;
+    public bool DonkeyPopupShowed;
+    public bool ShowDonkeyPanel;
+    public bool NotDepreciateDonkeyFood;
+    public bool NotDepreciateDonkeyHealth;
+    public DictDonkeyItems DonkeyItems;
+    public GameData.DonkeyStates donkeyState;
+
+    // Shop, slot machine and other flags.
+    [NonSerialized] public int RestorePanelArrowId;
+    public bool ShowAds;
+    public long NextFreeSpinTimeTicks;
+    public int SpinCounter;
+    public bool RewardedAdSpin;
+    public bool slotMachineIntroduced;
+    public bool TimeStop;
+    public BattleEnemyLogicDifficult PreviousEnemy;
+    public bool LinkRewardWasGiven;
+    public List<int> MinigamesLevels;
+    public bool ReviewRequestShowed;
+    public int AdsShowed;
+    public long LastLoginDateTicksForEvents;
+    public int LoginDaysCount;
+    public int FinleaDialogLevelNumber;
+    public bool DonkeyFeededFirstTime;
+    public bool FirstStarsRewardClaimed;
+    public bool FirstBadgesRewardClaimed;
+    public long FlashSaleEndTime;
+    public List<int> RandomizedPushNotifications;
+    public DictDonkeyItems DonkeyDailyDealItems;
+    public long ChangeDonkeyDailyDealTime;
+    public int DonkeyDailyDealDiscount;
+    public int BoughtUpgradesCounter;
+    public bool FlashSaleShown;
+    public List<string> TimedSalesShown;
+    public bool Fullscreen;
+    public bool CustomCursor;
+    public string CustomCursorName;
+    public bool MainMenuPoleOpened;
+
+    public UserData()
+    {
+        MainMenuPoleOpened = true;
+    }
+
+    /// <summary>The record of the level being played; owned by the level's board, never saved.</summary>
+    public MatchLevelData MatchBoardData
+    {
+        get => _matchBoardData;
+        set => _matchBoardData = value;
+    }
+
+    /// <summary>Start values of a freshly made profile.</summary>
+    public void SetDefaults()
+    {
+        SavedLevel = -1;
+        AdShowLevelCounter = 0;
+        CurrentLevelNumber = 1;
+        RelaxedMode = false;
+        Gem = Consts.START_GEMS_COUNT;
+        AvatarId = 1;
+        Lantern = 0;
+        ShowAnimations = true;
+        CurrentCastle = 0;
+        ChipUpgrades = new DictChipUpgrades();
+        for (int i = 0; i < MatchConsts.MaxChipsCount; i++) ChipUpgrades.Add(i, 0);
+
+        CurrentQuests = new List<Quest>();
+        QuestsQueue = new List<QuestsSO.QuestName>();
+        CurrentRandomQuests = new List<Quest>();
+        ObstacleItems = new DictObstacleItems();
+        GemBlockerItems = new List<GameData.ItemType>();
+        InventoryItems = new DictInventoryItems();
+        PowerUpCounter = new DictPowerUpCounter();
+        PowerUpsState = new DictPowerUpsState();
+        PowerUpsUpgradeLevel = new DictPowerUpsUpgradeLevel();
+        ResetInventory();
+
+        BluePotionsMeter = 0;
+        lastLoginDate = DateTime.Now;
+        lastLoginDateTicks = lastLoginDate.Ticks;
+        MusicVolume = 0.5f;
+        SoundVolume = 0.5f;
+        VoiceVolume = 0.6f;
+        AmbientVolume = 0.3f;
+        Tutorials = true;
+        SkipMinigames = false;
+        LastMatch3Track = "";
+
+        foreach (GameData.PowerUpType type in Enum.GetValues<GameData.PowerUpType>())
+        {
+            PowerUpCounter[type] = Consts.START_POWERUP_COUNT;
+            PowerUpsState[type] = -1;
+            PowerUpsUpgradeLevel[type] = 0;
+        }
+
+        IntroOutroState = EIntroOutroState.IntroNeeded;
+        BadgesStage = 0;
+        FlippedLevel = false;
+        tutorialsSavingData = new List<UserTutorialsSavingData>();
+        dialoguesSavingData = new List<DialoguesSavingData>();
+        bubbleMessagesShow = 1;
+        DonkeyFood = 100;
+        DonkeyHealth = 100;
+        DonkeyPopupShowed = true;
+        ShowDonkeyPanel = false;
+        NotDepreciateDonkeyFood = false;
+        NotDepreciateDonkeyHealth = false;
+        DonkeyItems = new DictDonkeyItems();
+        donkeyState = GameData.DonkeyStates.Happy;
+
+        foreach (GameData.DonkeyItems item in Enum.GetValues<GameData.DonkeyItems>())
+        {
+            DonkeyItems[item] = 3;
+            if (item == GameData.DonkeyItems.Carrots) DonkeyItems[item] = 1;
+        }
+
+        RestorePanelArrowId = -1;
+        RandomizedPushNotifications = new List<int>();
+        for (int i = 0; i < Consts.PUSH_NOTIFICATIONS_COUNT; i++) RandomizedPushNotifications.Add(i);
+        ProfileServices.Shuffle(RandomizedPushNotifications);
+
+        slotMachineIntroduced = false;
+        TimeStop = false;
+        ShowAds = true;
+        LinkRewardWasGiven = false;
+        PreviousEnemy = BattleEnemyLogicDifficult.None;
+        MinigamesLevels = new List<int> { 0, 0, 0, 0, 0 };
+        DonkeyFeededFirstTime = false;
+        FirstStarsRewardClaimed = false;
+        ReviewRequestShowed = false;
+        FirstBadgesRewardClaimed = false;
+        FlashSaleEndTime = 0;
+        openedRewardIDs = new List<int>();
+        IsAllowedGiftOpening = true;
+        DonkeyDailyDealItems = new DictDonkeyItems();
+
+        ProfileServices.SetSystemLanguage();
+
+        FlashSaleShown = false;
+        ChangeDonkeyDailyDealTime = 0;
+        DonkeyDailyDealDiscount = 0;
+        BoughtUpgradesCounter = 0;
+        TimedSalesShown = new List<string>();
+        CastleMoves = new DictChipUpgrades();
+        CompletedQuests = new List<QuestsSO.QuestName>();
+        CastlesData = new List<CastleData>();
+        MainMenuPoleOpened = true;
+        CurrentCastle = 0;
+    }
+}

@@ -1,0 +1,176 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+
+namespace Cobbleroam.Tests.Board;
+
+public class LevelContentTests
+{
+    private static Match3Balance Table()
+    {
+        Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        return Match3Balance.Load() ?? throw new InvalidOperationException("no level table");
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(285, 285)]
+    [InlineData(286, 16)]
+    [InlineData(554, 284)]
+    [InlineData(555, 285)]
+    [InlineData(556, 16)]
+    public void Level_numbers_beyond_the_table_cycle_after_the_tutorial(int level, int real)
+    {
+        Assert.Equal(real, Match3Balance.GetRealLevelNumber(level));
+    }
+
+    [Fact]
+    public void The_table_has_a_row_for_every_level_with_plain_file_names()
+    {
+        using var _ = new WorldScope();
+        var table = Table();
+        Assert.Equal(285, table.dataArray!.Length);
+        Assert.Equal("BQ_T01", table.dataArray[0].filename);
+        Assert.Equal("BQ_T15", table.dataArray[14].filename);
+        Assert.Equal("BQ_R001", table.dataArray[15].filename);
+        Assert.Equal("BQ_R270", table.dataArray[284].filename);
+        Assert.All(table.dataArray, r => Assert.True(MapLoader.IsPlainFileName(r.filename), r.filename));
+        Assert.All(table.dataArray, r => Assert.True(r.moves > 0 && r.score > 0));
+        Assert.Contains(table.dataArray, r => r.flipped);
+        Assert.Equal("BQ_R007", Match3Balance.MainLevelFileName(7));
+        Assert.Equal("BQ_T07", Match3Balance.TutorialLevelFileName(7));
+    }
+
+    [Fact]
+    public void A_row_without_a_map_yet_is_a_clear_error_and_no_row_is_logged()
+    {
+        using var scope = new WorldScope();
+        var table = Table();
+        var choice = LevelLookup.GetNextLevelToPlay(table, 16)!.Value;
+        var loader = new MapLoader();
+        if (Resources.FindFile("Levels/" + choice.FileName) == null)
+        {
+            Assert.False(loader.LoadMap(choice.FileName, null));
+            Assert.Contains(scope.Log, l => l.level == LogLevel.Error && l.text == "Level map \"Levels/BQ_R001\" was not found");
+        }
+        Assert.Null(new Match3Balance().GetRow(1));
+        Assert.Contains(scope.Log, l => l.text == "Level table has no row for level 1");
+    }
+
+    public static TheoryData<int> FirstLevels() => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 };
+
+    [Theory]
+    [MemberData(nameof(FirstLevels))]
+    public void The_first_levels_load_and_build(int level)
+    {
+        using var scope = new WorldScope();
+        var choice = LevelLookup.GetNextLevelToPlay(Table(), level)!.Value;
+        var loader = new MapLoader();
+        Map? built = null;
+        Assert.True(loader.LoadMap(choice.FileName, m => built = m, level, choice.Flipped), loader.LastError);
+        Assert.NotNull(built);
+        Assert.DoesNotContain(scope.Log, l => l.level == LogLevel.Error);
+        var cells = built!.AllCells().ToList();
+        Assert.Equal(built.Width * built.Height, cells.Count);
+        var playable = cells.Where(c => c.CellType == CellType.CT_Normal && c.AreaIndex == 0).ToList();
+        Assert.True(playable.Count >= 30, "playable cells: " + playable.Count);
+        Assert.Contains(cells, c => c.TileType == TileType.TT_LevelTile || c.UnderBlockerTileType == TileType.TT_LevelTile);
+        Assert.All(playable, c => Assert.True(c.Visible && !c.Locked && c.BaseTileObject != null));
+        // Each map's board can make runs: there are enough cells that will get chips.
+        Assert.True(cells.Count(c => c.WillHaveChip()) >= 25);
+        // New chips come from border cells above the playfield: every playable column has one on top.
+        foreach (var column in cells.Where(c => c.CellType != CellType.CT_Empty).GroupBy(c => c.BoardPos.x))
+        {
+            var above = built.GetCell(column.Key, column.Min(c => c.BoardPos.y) - 1);
+            Assert.True(above != null && !above.Enabled && above.IsBorder(), $"column {column.Key} has no generator");
+        }
+    }
+
+    [Fact]
+    public void The_first_levels_show_every_floor_blocker_and_preset_chip()
+    {
+        using var _ = new WorldScope();
+        var table = Table();
+        var all = new List<Cell>();
+        for (var level = 1; level <= 15; level++)
+        {
+            var c = LevelLookup.GetNextLevelToPlay(table, level)!.Value;
+            var loader = new MapLoader();
+            Assert.True(loader.LoadMap(c.FileName, null, level, c.Flipped));
+            all.AddRange(loader.TiledMap!.AllCells());
+        }
+        foreach (var t in new[] { TileType.TT_Normal_2, TileType.TT_Ground, TileType.TT_Grass, TileType.TT_Sand, TileType.TT_LevelTile,
+                     TileType.TT_Crate, TileType.TT_Dirt, TileType.TT_TopDirt, TileType.TT_IronBars })
+            Assert.Contains(all, c => c.TileType == t);
+        Assert.Contains(all, c => c.Ice == 1);
+        Assert.Contains(all, c => c.Ice == 2);
+        Assert.Contains(all, c => c.Chain == 1);
+        Assert.Contains(all, c => c.Chain == 2);
+        Assert.Contains(all, c => c.CellType == CellType.CT_SpiderWeb);
+        Assert.Contains(all, c => c.CellType == CellType.CT_Fog);
+        Assert.Contains(all, c => c.ChipType == ChipType.Amphora);
+        Assert.Contains(all, c => c.ChipType == ChipType.Bomb);
+        Assert.Contains(all, c => c.ChipType is > ChipType.None and <= ChipType.GreenBottle);
+    }
+
+    [Fact]
+    public void A_mirrored_level_is_its_map_turned_left_to_right()
+    {
+        using var _ = new WorldScope();
+        var table = Table();
+        var row = table.GetRow(14)!;
+        Assert.True(row.flipped);
+        var mirrored = new MapLoader(); mirrored.LoadMap(row.filename, null, 14, true);
+        var plain = new MapLoader(); plain.LoadMap(row.filename, null, 14, false);
+        var w = plain.TiledMap!.Width;
+        foreach (var c in plain.TiledMap.AllCells())
+        {
+            var m = mirrored.TiledMap!.GetCell(w - 1 - c.BoardPos.x, c.BoardPos.y)!;
+            Assert.Equal((c.TileType, c.CellType, c.Ice, c.Chain), (m.TileType, m.CellType, m.Ice, m.Chain));
+            if (m.ChipObject != null) Assert.Equal(-1f, m.ChipObject.LocalScale.x);
+        }
+        Assert.Equal(new Vector3(-1, 1, 1), mirrored.TiledMap!.GetCell(0, 0)!.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("editor_saved_csv.tmx")]
+    [InlineData("editor_saved_base64.tmx")]
+    [InlineData("editor_saved_gzip.tmx")]
+    [InlineData("editor_saved_zlib.tmx")]
+    public void Maps_saved_by_the_editor_build_the_same_board(string file)
+    {
+        using var _ = new WorldScope();
+        Table();
+        var ours = new MapLoader();
+        Assert.True(ours.LoadMap("BQ_T15", null, 15));
+        var saved = Map.Load(file, Fixtures.Read(file), new MapBuildSettings { LevelNumber = 15 });
+        static string State(Cell c) => $"{c.CellType} {c.ChipType} {c.TileType} {c.Ice} {c.Chain} {c.AreaIndex} {c.Enabled} {c.Locked} {c.UnderBlockerTileType}";
+        Assert.Equal(ours.TiledMap!.AllCells().Select(State), saved.AllCells().Select(State));
+        Assert.Equal(ours.TiledMap.Layers.Select(l => l.Name), saved.Layers.Select(l => l.Name));
+    }
+
+    public static TheoryData<int, int[]> TutorialCells() => new()
+    {
+        { 3, new[] { 3, 4, 2, 5, 3, 6, 3, 7, 11, 4, 11, 5, 11, 7, 11, 8, 10, 6, 2, 4, 3, 7, 10, 4, 11, 8 } },
+        { 5, new[] { 23, 4, 24, 3, 25, 4 } },
+        { 6, new[] { 12, 14, 11, 15, 13, 15 } },
+        { 13, new[] { 53, 4, 54, 3, 54, 5, 54, 6 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TutorialCells))]
+    public void Cells_the_tutorials_point_at_are_open_chip_cells(int level, int[] xy)
+    {
+        using var _ = new WorldScope();
+        var c = LevelLookup.GetNextLevelToPlay(Table(), level)!.Value;
+        var loader = new MapLoader();
+        Assert.True(loader.LoadMap(c.FileName, null, level, c.Flipped));
+        for (var i = 0; i < xy.Length; i += 2)
+        {
+            var cell = loader.TiledMap!.GetCell(xy[i], xy[i + 1]);
+            Assert.True(cell != null && cell.AreaIndex == 0 && cell.WillHaveChip() && cell.ChipType == ChipType.AvailableForPlacement,
+                $"level {level} cell ({xy[i]}, {xy[i + 1]})");
+        }
+    }
+}
