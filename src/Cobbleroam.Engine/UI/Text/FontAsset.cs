@@ -77,7 +77,10 @@ public sealed class FontAsset : IDisposable
         lineGap = m.Leading / Supersample;
         capHeight = m.CapHeight > 0 ? m.CapHeight / Supersample : ascender * 0.7f;
         _atlas = new GlyphAtlas(name);
-        material = new Material(SdfMaterialName);
+        material = new Material(SdfMaterialName) { name = name + " Material", mainTexture = _atlas.Texture };
+        // Every parameter the program reads is set: programs keep uniforms from one draw to the next.
+        material.SetFloat(SdfShader.OutlineWidthProperty, 0f);
+        material.SetColor(SdfShader.OutlineColorProperty, Color.clear);
     }
 
     /// <summary>Reads a font file. Throws when the file is missing or is not a font.</summary>
@@ -117,6 +120,7 @@ public sealed class FontAsset : IDisposable
         _installed = true;
         Content.Resources.RegisterLoader<FontAsset>(Get);
         Content.Resources.RegisterLoader<Material>(LoadTextMaterial);
+        ShaderLibrary.Register(SdfMaterialName, SdfShader.FragmentGlsl330);
     }
 
     /// <summary>The font catalogue of the content folder: "Fonts/fonts.json" (asset name to face file, a default face, text materials).</summary>

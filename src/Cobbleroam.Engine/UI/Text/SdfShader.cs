@@ -9,8 +9,8 @@ public static class SdfShader
 {
     /// <summary>
     /// GLSL 330 fragment program for Raylib's default vertex stage (fragTexCoord, fragColor, texture0, colDiffuse).
-    /// Set "outlineWidth" from the material's "_OutlineWidth" (0 none, 1 the whole outer half of the field) and
-    /// "outlineColor" from "_OutlineColor".
+    /// The uniforms "_OutlineWidth" (0 none, 1 the whole outer half of the field) and "_OutlineColor" take the
+    /// material's parameters of those names.
     /// </summary>
     public const string FragmentGlsl330 = """
         #version 330
@@ -18,8 +18,8 @@ public static class SdfShader
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float outlineWidth;
-        uniform vec4 outlineColor;
+        uniform float _OutlineWidth;
+        uniform vec4 _OutlineColor;
         out vec4 finalColor;
         void main()
         {
@@ -27,10 +27,10 @@ public static class SdfShader
             float w = max(fwidth(d), 1e-4) * 0.75;
             vec4 face = fragColor * colDiffuse;
             float faceA = smoothstep(0.5 - w, 0.5 + w, d);
-            if (outlineWidth <= 0.0) { finalColor = vec4(face.rgb, face.a * faceA); return; }
-            float edge = 0.5 - 0.5 * clamp(outlineWidth, 0.0, 1.0);
+            if (_OutlineWidth <= 0.0) { finalColor = vec4(face.rgb, face.a * faceA); return; }
+            float edge = 0.5 - 0.5 * clamp(_OutlineWidth, 0.0, 1.0);
             float outerA = smoothstep(edge - w, edge + w, d);
-            vec4 outline = vec4(outlineColor.rgb, outlineColor.a * face.a);
+            vec4 outline = vec4(_OutlineColor.rgb, _OutlineColor.a * face.a);
             vec4 c = mix(outline, face, faceA);
             finalColor = vec4(c.rgb, c.a * outerA);
         }
