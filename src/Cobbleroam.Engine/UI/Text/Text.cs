@@ -73,6 +73,11 @@ public class Text : Graphic
 
     public void SetText(string value) => text = value;
 
+    private bool _parseCtrl = true;
+
+    /// <summary>Read the two characters "\n" and "\t" in the text as a line break and a tab.</summary>
+    public bool parseCtrlCharacters { get => _parseCtrl; set { if (_parseCtrl == value) return; _parseCtrl = value; _parseDirty = true; SetLayoutDirty(); } }
+
     /// <summary>The material the glyphs draw with: the font's distance-field material unless one is set (an outlined text material).</summary>
     public Material? fontMaterial
     {
@@ -156,7 +161,7 @@ public class Text : Graphic
         var size = _autoSize ? _fontSizeMax : _fontSize;
         var saved = _chars; var savedCount = _charCount;
         var scratch = Array.Empty<StyledChar>();
-        var n = RichText.Parse(value, _richText, size, ref scratch);
+        var n = RichText.Parse(value, _richText, size, ref scratch, _parseCtrl);
         _chars = scratch; _charCount = n;
         try
         {
@@ -191,7 +196,7 @@ public class Text : Graphic
     {
         if (!_parseDirty) return;
         _parseDirty = false;
-        _charCount = RichText.Parse(_text, _richText, _fontSize, ref _chars);
+        _charCount = RichText.Parse(_text, _richText, _fontSize, ref _chars, _parseCtrl);
         var sb = new System.Text.StringBuilder(_charCount);
         for (var i = 0; i < _charCount; i++)
         {
