@@ -97,6 +97,38 @@ public class TextTests
     }
 
     [Fact]
+    public void A_font_name_nothing_answers_falls_back_to_the_default_font_with_one_error()
+    {
+        var f = new UiFixture();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var t = UiFixture.Add<Text>("T", f.Root, Vector2.zero, new Vector2(200, 50));
+            t.fontName = "Fonts/NoSuchFace SDF";
+            t.text = "Hello";
+            for (var i = 0; i < 5; i++) f.Frame();
+            Assert.Same(Font(), t.font);
+            Assert.Single(errors, e => e.Contains("NoSuchFace"));
+            Assert.Single(RenderSystem.Frame.FindOnScreen("Hello"));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
+    public void Kerned_pairs_sit_closer_than_their_letters_apart()
+    {
+        var f = new UiFixture();
+        var t = MakeText(f, "AV", new Vector2(400, 60), 48);
+        var pair = t.preferredWidth;
+        var apart = t.GetPreferredValues("A").x + t.GetPreferredValues("V").x;
+        Assert.True(pair < apart - 1f, $"AV {pair} vs A+V {apart}");
+        // The caret after A moves in by the same amount.
+        Assert.Equal(pair - t.GetPreferredValues("V").x, t.GetCaretX(1) - t.GetCaretX(0), 2);
+    }
+
+    [Fact]
     public void Auto_size_picks_the_largest_size_that_fits_between_min_and_max()
     {
         var f = new UiFixture();
@@ -166,6 +198,11 @@ public class TextTests
         Assert.Equal(-200f, x0, 2);
         Assert.True(x1 > x0 && x3 > x1);
         Assert.Equal(x3, t.GetCaretX(99), 3); // beyond the end clamps to the last character
+        // Measuring other strings leaves the placed layout alone.
+        _ = t.GetPreferredValues("a much longer string that wraps", 50, 50);
+        _ = t.preferredHeight;
+        Assert.Equal(x3, t.GetCaretX(3), 4);
+        Assert.Equal(3, t.textInfo.characterCount);
         Assert.Equal(t.textInfo.characterInfo[2].bottomRight.x, x3, 3);
         // The pixel view is the local layout times pixels per unit (the canvas scale).
         var gen = t.cachedTextGenerator;

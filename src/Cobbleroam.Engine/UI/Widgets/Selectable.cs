@@ -175,7 +175,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 /// <summary>A selectable that raises <see cref="onClick"/> when clicked while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public class ButtonClickedEvent : UIEvent { }
+    [Serializable] public class ButtonClickedEvent : UIEvent { }
 
     public ButtonClickedEvent onClick { get; set; } = new();
 
