@@ -62,3 +62,18 @@ public class SoakTests
         Assert.DoesNotContain(world.Log, l => l.level == Cobbleroam.Engine.LogLevel.Error);
     }
 }
+
+public class AutoPlayerTests
+{
+    [Fact]
+    public void The_autoplayer_plays_an_authored_level_to_its_end_and_reports_one_line()
+    {
+        using var _ = new WorldScope(seed: 99);
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "Levels", "BQ_T05.tmx");
+        var r = BoardRunner.Create("BQ_T05", File.ReadAllText(file), Harness.Profile(20), moves: 10);
+        var result = new AutoPlayer(seed: 3).Play(r.Board, () => r.Step(), maxFrames: 60 * 60 * 5);
+        Assert.NotEqual("unfinished", result.Outcome);
+        Assert.True(result.MovesUsed > 0 && result.Frames > 0);
+        Assert.Matches(@"^level 20 result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", result.ToString());
+    }
+}
