@@ -89,6 +89,8 @@ public sealed class MatchManager : Behaviour
     {
         var board = _gameBoard!;
         if (board.IsInitialized) return;
+        var shakerHost = BoardObject ?? gameObject;
+        board.BoardShaker = shakerHost.GetComponent<MatchBoardShaker>() ?? shakerHost.AddComponent<MatchBoardShaker>();
         board.MovesOverride = MovesOverride;
         BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
         if (!board.Init(map, Camera)) return;

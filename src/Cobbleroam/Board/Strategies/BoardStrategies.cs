@@ -351,6 +351,7 @@ public sealed class EffectsStrategy : BoardStrategyBase
                 target?.AddChild(new BoardVisual(effect) { TemplateName = effect, DestroyAfter = 1f });
                 EffectsShown.Add((effect, pos));
                 LastShake = (strength, time);
+                board.BoardShaker?.ShakeBoard(strength, time);
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using Cobbleroam.Engine;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
@@ -75,5 +76,30 @@ public class AutoPlayerTests
         Assert.NotEqual("unfinished", result.Outcome);
         Assert.True(result.MovesUsed > 0 && result.Frames > 0);
         Assert.Matches(@"^level 20 result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", result.ToString());
+    }
+}
+
+public class AutoPlayDriverTests
+{
+    [Fact]
+    public void The_driver_plays_the_scene_board_through_the_world_loop_and_reports_once()
+    {
+        using var _ = new WorldScope(seed: 5);
+        var go = new GameObject("GameBoardScene");
+        var mm = go.AddComponent<MatchManager>();
+        mm.GetBoard()!.Profile.CurrentLevelNumber = 20;
+        mm.MovesOverride = 4;
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "Levels", "BQ_T02.tmx");
+        mm.OnMapLoaded(Cobbleroam.Board.Tmx.Map.Load("BQ_T02", File.ReadAllText(file), new Cobbleroam.Board.Tmx.MapBuildSettings { LevelNumber = 20 }));
+        var driver = go.AddComponent<AutoPlayDriver>();
+        driver.Manager = mm;
+        var reports = 0;
+        driver.Finished += _ => reports++;
+        for (var i = 0; i < 60 * 120 && driver.Result == null; i++) World.Step(1f / 60f);
+        for (var i = 0; i < 10; i++) World.Step(1f / 60f);
+        Assert.Equal(1, reports);
+        Assert.NotEqual("unfinished", driver.Result!.Value.Outcome);
+        Assert.True(mm.GetBoard()!.MatchBoardData.MovesUsed > 0);
+        Assert.True(go.GetComponentsInChildren<Cobbleroam.Engine.Rendering.SpriteRenderer>().Length > 0);
     }
 }
