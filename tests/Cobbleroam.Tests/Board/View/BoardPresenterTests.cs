@@ -1,0 +1,274 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
+
+namespace Cobbleroam.Tests.Board.View;
+
+/// <summary>A real level drawn through the presenter into the recording device; assertions on what reached the screen.</summary>
+public sealed class BoardPresenterTests : IDisposable
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+    // Rasterising the board set takes a moment; the pictures do not change between tests.
+    private static readonly Lazy<BoardArt> SharedArt = new(() => BoardArt.Load(Content));
+
+    private readonly WorldScope _world = new(77);
+    private readonly RecordingGraphicsDevice _device = new(1920, 1080);
+    private readonly BoardArt _art;
+    private readonly MatchPrefabsCache _prefabs;
+    private readonly Camera _camera;
+
+    public BoardPresenterTests()
+    {
+        Resources.RootFolder = Content;
+        _art = SharedArt.Value;
+        _prefabs = BoardView.Install(_art);
+        RenderSystem.Install(_device);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        _camera = cam.AddComponent<Camera>();
+    }
+
+    public void Dispose()
+    {
+        RenderSystem.Install(null);
+        _world.Dispose();
+    }
+
+    private (Map map, BoardPresenter view) Level1(bool flipped = false)
+    {
+        var loader = new MapLoader { Prefabs = _prefabs };
+        Map? map = null;
+        Assert.True(loader.LoadMap("BQ_T01", m => map = m, 1, flipped), loader.LastError);
+        // The rules fill the board at level start; a fixed pattern stands in for them here.
+        foreach (var c in map!.AllCells())
+            if (c.WillHaveChip())
+            {
+                c.ChipType = (ChipType)MatchConsts.CHIPS_SETS[MatchConsts.ClampChipsSet(c.ChipsSet), (c.BoardPos.x + 2 * c.BoardPos.y) % 4];
+                c.UpdateChipObject();
+            }
+        var view = BoardView.Present(_art, map);
+        view.FitCamera(_camera);
+        return (map, view);
+    }
+
+    private List<DrawCommand> Frame(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step(1f / 60f);
+        return _device.LastFrame!.ScreenCommands();
+    }
+
+    private Vector2 ScreenCentreOf(BoardPresenter view, int x, int y)
+    {
+        var u = view.CellUnits;
+        var world = view.transform.TransformPoint(new Vector3(x * u + u / 2f, -y * u - u / 2f, 0f));
+        var s = _camera.WorldToScreenPoint(world);
+        return new Vector2(s.x, s.y);
+    }
+
+    private static void AssertCentredOn(DrawCommand c, Vector2 centre)
+    {
+        Assert.True(MathF.Abs(c.bounds.center.x - centre.x) < 1.5f && MathF.Abs(c.bounds.center.y - centre.y) < 1.5f,
+            $"{c.label} drawn at {c.bounds.center}, expected {centre}");
+    }
+
+    [Fact]
+    public void Level_one_draws_floors_level_tiles_chips_and_edges_at_their_cells_in_layer_order()
+    {
+        var (map, view) = Level1();
+        var cmds = Frame();
+        Assert.DoesNotContain(_world.Log, l => l.level == LogLevel.Error);
+
+        var tileSet = MatchConsts.CHIPS_SETS[MatchConsts.ClampChipsSet(map.GetCell(0, 1)!.ChipsSet), MatchConsts.CHIPS_TYPES_ON_BOARD];
+        var lastBelowChips = -1;
+        var firstChip = int.MaxValue;
+        var chips = 0;
+        foreach (var cell in map.AllCells().Where(c => c.Enabled))
+        {
+            int x = cell.BoardPos.x, y = cell.BoardPos.y;
+            var centre = ScreenCentreOf(view, x, y);
+            var floorPrefix = ((x + y) % 2 == 1 ? "BaseTileDark_" : "BaseTileLight_") + tileSet + "_";
+            var floors = cmds.Select((c, i) => (c, i)).Where(p => p.c.label != null && p.c.label.StartsWith(floorPrefix, StringComparison.Ordinal)
+                && MathF.Abs(p.c.bounds.center.x - centre.x) < 1.5f && MathF.Abs(p.c.bounds.center.y - centre.y) < 1.5f).ToList();
+            Assert.Single(floors);
+            lastBelowChips = Math.Max(lastBelowChips, floors[0].i);
+
+            var chipName = MatchPrefabsCache.ChipTemplateName(cell.ChipType);
+            var chip = cmds.Select((c, i) => (c, i)).Single(p => ReferenceEquals(p.c.source, view.GetObject(cell.ChipObject)!.GetComponent<SpriteRenderer>()));
+            Assert.Equal(chipName, chip.c.label);
+            AssertCentredOn(chip.c, centre);
+            firstChip = Math.Min(firstChip, chip.i);
+            chips++;
+
+            if (cell.TileType == TileType.TT_LevelTile)
+            {
+                var tile = cmds.Select((c, i) => (c, i)).Single(p => ReferenceEquals(p.c.source, view.GetObject(cell.TileObject)!.GetComponent<SpriteRenderer>()));
+                Assert.Equal("cells_sheet_4", tile.c.label);
+                AssertCentredOn(tile.c, centre);
+                Assert.Equal(Shader.Glow, tile.c.material!.shaderName);
+                Assert.Same(_art.GlowTexture, tile.c.material.GetTexture("_MKGlowTex"));
+                lastBelowChips = Math.Max(lastBelowChips, tile.i);
+            }
+        }
+        Assert.Equal(7 * 7, chips);
+        Assert.Equal(9, map.AllCells().Count(c => c.TileType == TileType.TT_LevelTile));
+        Assert.True(lastBelowChips < firstChip, "a floor or level tile is drawn after a chip");
+
+        // The top row's edge pieces come from the map's own tileset.
+        for (var x = 0; x < 7; x++)
+        {
+            var edge = cmds.Single(c => c.label is "cells_sheet_82" or "cells_sheet_83" or "cells_sheet_84"
+                && MathF.Abs(c.bounds.center.x - ScreenCentreOf(view, x, 0).x) < 1.5f);
+            AssertCentredOn(edge, ScreenCentreOf(view, x, 0));
+        }
+        // The camera frames the board: its centre lies in the middle of the screen.
+        var mid = (ScreenCentreOf(view, 0, 0) + ScreenCentreOf(view, 6, 7)) * 0.5f;
+        Assert.InRange(mid.x, 959f, 961f);
+        Assert.InRange(mid.y, 539f, 541f);
+    }
+
+    [Fact]
+    public void Mirrored_level_draws_the_columns_the_other_way_round()
+    {
+        var (map, view) = Level1(flipped: true);
+        var cmds = Frame();
+        var cell = map.GetCell(1, 4)!;
+        var chip = cmds.Single(c => ReferenceEquals(c.source, view.GetObject(cell.ChipObject)!.GetComponent<SpriteRenderer>()));
+        AssertCentredOn(chip, ScreenCentreOf(view, 1, 4));
+        // Mirrored cells are scaled (-1, 1): the chip's quad is flipped, not moved.
+        Assert.Equal(new Vector3(-1f, 1f, 1f), view.GetCellObject(cell)!.transform.localScale);
+    }
+
+    [Fact]
+    public void Rebuilt_pieces_replace_their_objects_and_requests_are_carried_out()
+    {
+        var (map, view) = Level1();
+        Frame();
+        var cell = map.GetCell(3, 2)!;
+        var oldChip = view.GetObject(cell.ChipObject)!;
+
+        cell.ChipType = ChipType.Bomb;
+        cell.UpdateChipObject();
+        var cmds = Frame();
+        Assert.True(oldChip == null, "the replaced chip's object is still alive");
+        Assert.Single(cmds, c => c.label == "Chip_Bomb");
+
+        // A requested fade starts transparent and reaches full colour after its time.
+        cell.UpdateVisible(animated: true);
+        var renderer = view.GetObject(cell.ChipObject)!.GetComponent<SpriteRenderer>()!;
+        Frame();
+        Assert.True(renderer.color.a < 0.1f, "fade did not start from transparent: " + renderer.color.a);
+        Frame(30);
+        Assert.InRange(renderer.color.a, 0.3f, 0.9f);
+        Frame(20);
+        Assert.Equal(1f, renderer.color.a, 3);
+
+        // An effect with a lifetime goes by itself.
+        var fx = _prefabs.InstantiateBoardEffect("BaseTile_1_outline", cell.Root);
+        fx.DestroyAfter = 0.5f;
+        cmds = Frame();
+        Assert.Single(cmds, c => c.label == "BaseTile_1_outline");
+        Frame(35);
+        Assert.True(fx.Destroyed);
+        Assert.DoesNotContain(Frame(), c => c.label == "BaseTile_1_outline");
+
+        // A piece asked to fade out keeps drawing while it fades, then is gone.
+        var floor = cell.BaseTileObject!;
+        var floorObject = view.GetObject(floor)!;
+        floor.FadingOut = true;
+        floor.Destroy();
+        Frame(5);
+        Assert.True(floorObject != null && floorObject.GetComponent<SpriteRenderer>()!.color.a is > 0f and < 1f);
+        Frame(20);
+        Assert.True(floorObject == null, "a faded piece stayed");
+    }
+
+    [Fact]
+    public void Level_tile_glint_moves_the_glow_texture_and_tremble_moves_the_chip()
+    {
+        var (map, view) = Level1();
+        Frame();
+        var area = map.GetCell(2, 3)!;
+        var mat = view.GetObject(area.TileObject)!.GetComponent<SpriteRenderer>()!.sharedMaterial!;
+        Assert.Equal(0.5f, mat.GetTextureOffset("_MKGlowTex").x);
+        area.Shining!.Delay = 0f;
+        area.Shine();
+        Frame(3);
+        var x = mat.GetTextureOffset("_MKGlowTex").x;
+        Assert.InRange(x, 0.05f, 0.49f);
+        Frame(30);
+        Assert.Equal(0f, mat.GetTextureOffset("_MKGlowTex").x);
+
+        var cell = map.GetCell(4, 6)!;
+        var chip = view.GetObject(cell.ChipObject)!;
+        cell.ChipTremble = new CellTremble();
+        cell.ChipTremble.StartTremble(0.05f, 0.3f);
+        var moved = false;
+        for (var i = 0; i < 10; i++)
+        {
+            cell.UpdateAnimations(1f / 60f);
+            Frame();
+            var p = chip.transform.localPosition;
+            Assert.InRange(p.x, -0.05f, 0.05f);
+            Assert.InRange(p.y, -0.05f, 0.05f);
+            moved |= p.x != 0f || p.y != 0f;
+        }
+        Assert.True(moved);
+        for (var i = 0; i < 20; i++) { cell.UpdateAnimations(1f / 60f); Frame(); }
+        Assert.Null(cell.ChipTremble);
+        Assert.Equal(Vector3.zero, chip.transform.localPosition);
+    }
+
+    [Fact]
+    public void Clipped_rock_tile_gets_the_clip_material_bounds_and_its_top_border()
+    {
+        var (map, view) = Level1();
+        var cell = map.GetCell(1, 1)!;
+        var rock = _prefabs.InstantiateObjectWithName("ItemRock", cell.Root);
+        var cmds = Frame(2);
+        var rockCmd = cmds.Single(c => c.label == "ItemRock");
+        Assert.Equal(Shader.ClipArea, rockCmd.material!.shaderName);
+        var sprite = _art.GetSprite("ItemRock")!;
+        var expect = new TileAreaClip();
+        expect.SetBounds(sprite.texture.width, sprite.texture.height, sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height);
+        Assert.Equal(expect.MinX, rockCmd.material.GetFloat("_MinX"), 5);
+        Assert.Equal(expect.MaxX, rockCmd.material.GetFloat("_MaxX"), 5);
+        Assert.Equal(expect.MinY, rockCmd.material.GetFloat("_MinY"), 5);
+        Assert.Equal(expect.MaxY, rockCmd.material.GetFloat("_MaxY"), 5);
+        var top = cmds.Select((c, i) => (c, i)).Single(p => p.c.label == "top_item_in_rock");
+        Assert.True(top.i > cmds.IndexOf(rockCmd));
+        AssertCentredOn(top.c, ScreenCentreOf(view, 1, 1));
+
+        view.GetObject(rock)!.GetComponent<TileAreaClipView>()!.ShowAll();
+        Frame(15);
+        Assert.Equal(0f, rockCmd.material.GetFloat("_MinX"));
+        Assert.Equal(1f, rockCmd.material.GetFloat("_MaxY"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Owl_and_crow_chips_run_their_idle_timers_only_with_animations_on(bool show)
+    {
+        var (map, view) = Level1();
+        view.ShowAnimations = show;
+        var owl = map.GetCell(2, 2)!;
+        owl.ChipType = ChipType.WhiteOwl;
+        owl.UpdateChipObject();
+        var crow = map.GetCell(3, 3)!;
+        crow.ChipType = ChipType.Crow;
+        crow.UpdateChipObject();
+        Frame();
+        var blinker = Assert.IsType<OwlEyesBlinker>(owl.ChipAnimation);
+        var head = Assert.IsType<CrowHeadChanger>(crow.ChipAnimation);
+        Assert.Equal(show, blinker.ExtraRunning);
+        var turns = 0;
+        var shown = head.Head1Shown;
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            World.Step(1f / 60f);
+            if (head.Head1Shown != shown) { turns++; shown = head.Head1Shown; }
+        }
+        if (show) Assert.InRange(turns, 2, 4); else Assert.Equal(0, turns);
+    }
+}
