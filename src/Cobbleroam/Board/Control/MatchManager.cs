@@ -44,6 +44,9 @@ public sealed class MatchManager : Behaviour
 
     public MatchBoard? GetBoard() => _gameBoard;
 
+    /// <summary>Draws the board (added on the scene object when none is there).</summary>
+    public BoardPresenter? Presenter { get; private set; }
+
     protected override void Awake()
     {
         _isLoading = true;
@@ -94,8 +97,10 @@ public sealed class MatchManager : Behaviour
         board.MovesOverride = MovesOverride;
         BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
         if (!board.Init(map, Camera)) return;
-        var presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
-        presenter.Manager = this;
+        // The board's pieces are drawn by the board presenter; whoever sets up the scene may give it art first.
+        Presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
+        Presenter.ShowAnimations = board.Profile.ShowAnimations;
+        Presenter.Show(map);
         if (board.Profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
         else board.Profile.ResetInventory();
         Invoke(nameof(SetMapInitialized), 0.1f);
