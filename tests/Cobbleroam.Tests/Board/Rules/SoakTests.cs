@@ -23,6 +23,8 @@ public class SoakTests
         var moves = 0;
         var boards = 0;
         var player = new AutoPlayer(seed: 7);
+        long totalFrames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (moves < target)
         {
             var file = maps[boards % maps.Length];
@@ -56,10 +58,11 @@ public class SoakTests
                 waitedFrames++;
                 Assert.True(waitedFrames < 60 * 30, $"{file}: waited 30 s without a move, state {r.Board.BoardState}, pause {r.Board.PauseType}\n{r.Dump()}");
             }
+            totalFrames += r.Frames;
             r.Board.UnInit();
         }
         Assert.Equal(target, moves);
-        Console.WriteLine($"soak: {moves} moves on {boards} boards");
+        Console.WriteLine($"soak: {moves} moves on {boards} boards, {totalFrames} frames, {clock.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, totalFrames):0.0} us a frame");
         Assert.DoesNotContain(world.Log, l => l.level == Cobbleroam.Engine.LogLevel.Error);
     }
 }
