@@ -139,15 +139,18 @@ public sealed class BoardArt
 
     private static Texture2D MakeGlowTexture()
     {
-        // A soft diagonal band in the left half: an offset of 0.5 puts it off the tile, 0 sweeps it across.
+        // A soft slanted band in the left half of a clamped texture: at the starting offset of 0.5 the tile samples
+        // only the empty right half, and as the offset runs to 0 the band slides in from the left.
         const int size = 64;
-        var t = new Texture2D(size, size) { name = "LevelTileGlow", wrapMode = TextureWrapMode.Repeat };
+        var t = new Texture2D(size, size) { name = "LevelTileGlow", wrapMode = TextureWrapMode.Clamp };
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
-                var d = MathF.Abs((x + y * 0.5f) / size - 0.5f);
-                var a = Math.Clamp(1f - d / 0.12f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1f, 1f, 0.85f, a * 0.8f));
+                var u = (x + 0.5f) / size;
+                var v = (y + 0.5f) / size;
+                var d = MathF.Abs(u - (0.25f + (v - 0.5f) * 0.3f));
+                var a = Math.Clamp(1f - d / 0.09f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 0.85f, a * 0.75f));
             }
         t.Apply();
         return t;

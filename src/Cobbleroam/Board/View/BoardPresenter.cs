@@ -24,6 +24,8 @@ public sealed class BoardPresenter : Behaviour
         public required GameObject Object;
         public required SpriteRenderer[] Renderers;
         public required Color[] BaseColors;
+        /// <summary>The template's own scale (board art is drawn at 76 pixels a cell, the board's cells are 62).</summary>
+        public Vector3 BaseScale = new(1f, 1f, 1f);
         public int Seen;
         public bool LifetimeScheduled;
         public ChipAnimationController? Idle;
@@ -117,10 +119,13 @@ public sealed class BoardPresenter : Behaviour
             // placed at local zero (chips, floors) are centred on the cell.
             var p = cell.LocalPosition;
             go.transform.localPosition = new Vector3(p.x + CellUnits / 2f, p.y + CellUnits / 2f, p.z);
+            // Mirroring is carried as flips down the tree rather than as negative scales: quads drawn with a
+            // reversed winding are culled by the window backend.
             var s = cell.LocalScale;
-            go.transform.localScale = s == default ? new Vector3(1f, 1f, 1f) : s;
+            var sign = new Vector2(s.x < 0f ? -1f : 1f, s.y < 0f ? -1f : 1f);
+            go.transform.localScale = s == default ? new Vector3(1f, 1f, 1f) : new Vector3(MathF.Abs(s.x), MathF.Abs(s.y), 1f);
             if (cell.Root.Children != null)
-                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell);
+                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign);
         }
         foreach (var (v, e) in _entries)
             if (e.Seen != _pass || v.Destroyed) _gone.Add(v);
@@ -129,7 +134,7 @@ public sealed class BoardPresenter : Behaviour
         Map.NeedsRedraw = false;
     }
 
-    private void SyncVisual(BoardVisual v, Transform parent, Cell cell)
+    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign)
     {
         if (v.Destroyed) return;
         if (!_entries.TryGetValue(v, out var e) || e.Object == null)
@@ -140,9 +145,14 @@ public sealed class BoardPresenter : Behaviour
         e.Seen = _pass;
         var t = e.Object.transform;
         if (t.parent != parent) t.SetParent(parent, false);
-        t.localPosition = v.LocalPosition;
-        t.localScale = v.LocalScale;
-        t.localRotationZ = v.LocalRotationZ;
+        var p = v.LocalPosition;
+        t.localPosition = new Vector3(p.x * parentSign.x, p.y * parentSign.y, p.z);
+        var ls = v.LocalScale;
+        t.localScale = new Vector3(MathF.Abs(ls.x) * e.BaseScale.x, MathF.Abs(ls.y) * e.BaseScale.y, 1f);
+        t.localRotationZ = v.LocalRotationZ * parentSign.x * parentSign.y;
+        var sign = new Vector2(ls.x < 0f ? -parentSign.x : parentSign.x, ls.y < 0f ? -parentSign.y : parentSign.y);
+        var flipX = sign.x < 0f;
+        var flipY = sign.y < 0f;
         if (e.Object.activeSelf != v.Active) e.Object.SetActive(v.Active);
 
         if (v.FadeInSeconds > 0f)
@@ -160,11 +170,14 @@ public sealed class BoardPresenter : Behaviour
         for (var i = 0; i < e.Renderers.Length; i++)
         {
             var b = e.BaseColors[i];
-            e.Renderers[i].color = new Color(b.r * v.Tint.r, b.g * v.Tint.g, b.b * v.Tint.b, b.a * v.Tint.a * v.Opacity);
+            var r = e.Renderers[i];
+            r.color = new Color(b.r * v.Tint.r, b.g * v.Tint.g, b.b * v.Tint.b, b.a * v.Tint.a * v.Opacity);
+            r.flipX = flipX;
+            r.flipY = flipY;
         }
         if (ReferenceEquals(v, cell.ChipObject)) SyncIdle(e, cell);
         if (v.Children != null)
-            foreach (var child in v.Children) SyncVisual(child, t, cell);
+            foreach (var child in v.Children) SyncVisual(child, t, cell, sign);
     }
 
     private Entry Create(BoardVisual v)
@@ -203,6 +216,7 @@ public sealed class BoardPresenter : Behaviour
         }
         return new Entry
         {
+            BaseScale = go.transform.localScale,
             Visual = v,
             Object = go,
             Renderers = renderers,

@@ -135,8 +135,36 @@ public sealed class BoardPresenterTests : IDisposable
         var cell = map.GetCell(1, 4)!;
         var chip = cmds.Single(c => ReferenceEquals(c.source, view.GetObject(cell.ChipObject)!.GetComponent<SpriteRenderer>()));
         AssertCentredOn(chip, ScreenCentreOf(view, 1, 4));
-        // Mirrored cells are scaled (-1, 1): the chip's quad is flipped, not moved.
-        Assert.Equal(new Vector3(-1f, 1f, 1f), view.GetCellObject(cell)!.transform.localScale);
+        // The mirror reaches the sprites as flips: no drawn object carries a negative scale (the window
+        // backend culls quads of reversed winding). Chips take the mirrored scale themselves, which undoes the
+        // cell's mirror: their pictures read the right way round.
+        var renderers = view.GetComponentsInChildren<SpriteRenderer>();
+        Assert.True(renderers.Length > 100);
+        Assert.All(renderers, r => Assert.True(r.transform.lossyScale.x > 0f && r.transform.lossyScale.y > 0f, r.name));
+        Assert.False(view.GetObject(cell.ChipObject)!.GetComponent<SpriteRenderer>()!.flipX);
+        var edge = map.GetCell(2, 0)!.BorderObjects.Single();
+        Assert.True(view.GetObject(edge)!.GetComponent<SpriteRenderer>()!.flipX);
+
+        // A piece moved right within a mirrored cell shows to the left of the cell's centre.
+        cell.ChipObject!.LocalPosition = new Vector3(0.2f, 0f, 0f);
+        chip = Frame().Single(c => ReferenceEquals(c.source, view.GetObject(cell.ChipObject)!.GetComponent<SpriteRenderer>()));
+        Assert.True(chip.bounds.center.x < ScreenCentreOf(view, 1, 4).x - 10f);
+    }
+
+    [Fact]
+    public void Randomly_mirrored_floors_are_drawn_as_flips_not_negative_scales()
+    {
+        var (map, view) = Level1();
+        Frame();
+        var floors = map.AllCells().Where(c => c.BaseTileObject != null).ToList();
+        Assert.Contains(floors, c => c.BaseTileObject!.LocalScale.x < 0f);
+        foreach (var c in floors)
+        {
+            var r = view.GetObject(c.BaseTileObject)!.GetComponent<SpriteRenderer>()!;
+            Assert.True(r.transform.lossyScale.x > 0f && r.transform.lossyScale.y > 0f);
+            Assert.Equal(c.BaseTileObject!.LocalScale.x < 0f, r.flipX);
+            Assert.Equal(c.BaseTileObject!.LocalScale.y < 0f, r.flipY);
+        }
     }
 
     [Fact]
