@@ -158,6 +158,37 @@ public class MovesAndGoalsTests
         Assert.True(r.Board.GetCell(3, 6)!.selectedToMatch && r.Board.GetCell(3, 5)!.selectedToMatch);
     }
 
+    [Fact]
+    public void A_crate_beside_a_matched_chip_breaks_and_its_cell_fills()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board("""
+            #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b
+            .c .d X_ .b .c .d
+            .a .b .c .d .a .b
+            .c .d .a .b .c Lb
+            """, strategies: true);
+        r.RunUntil(() => r.WaitingForInput, 60 * 5);
+        Harness.SetChips(r, """
+            #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b
+            .c .d X_ .b .c .d
+            .e .e .c .e .a .b
+            .c .d .a .b .c Lb
+            """);
+        var crate = r.Board.GetCell(2, 2)!;
+        Assert.Equal(CellType.CT_Crate, crate.CellType);
+        r.Board.GetCell(2, 3)!.ChipType = ChipType.Shield;
+        r.Board.GetCell(3, 3)!.ChipType = ChipType.Stone;
+        r.Board.GetCell(3, 4)!.ChipType = ChipType.Shield;
+        Assert.True(r.Swap(3, 3, 3, 4));
+        Assert.True(r.RunUntilCalm() > 0);
+        Assert.Equal(CellType.CT_Normal, crate.CellType);
+        Assert.True(crate.Enabled && crate.IsChip());
+        Assert.Equal(1, r.Board.MatchBoardData.BadgeStatistic.ClearedCratesAndDirt);
+    }
+
     [Theory]
     [InlineData(0, false, 0)]
     [InlineData(10, false, 15)]
