@@ -106,3 +106,23 @@ public class AutoPlayDriverTests
         Assert.True(go.GetComponentsInChildren<Cobbleroam.Engine.Rendering.SpriteRenderer>().Length > 0);
     }
 }
+
+public class LevelSceneTests
+{
+    [Fact]
+    public void A_level_scene_for_a_profile_level_loads_its_map_from_the_table_and_autoplays_to_the_end()
+    {
+        using var world = new WorldScope(seed: 11);
+        Cobbleroam.Engine.Content.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        var profile = Harness.Profile(1);
+        AutoPlayer.Result? result = null;
+        var mm = MatchManager.CreateLevelScene(profile, 10, autoplay: true, contentRoot: Cobbleroam.Engine.Content.Resources.RootFolder, onAutoplayResult: r => result = r);
+        for (var i = 0; i < 60 * 60 * 10 && result == null; i++) World.Step(1f / 60f);
+        Assert.NotNull(result);
+        Assert.Equal(10, result!.Value.Level);
+        Assert.NotEqual("unfinished", result.Value.Outcome);
+        Assert.Same(profile, mm.GetBoard()!.Profile);
+        Assert.Equal("BQ_T10", mm.GetBoard()!.MapData!.Name);
+    }
+
+}
