@@ -63,8 +63,10 @@ public sealed class BoardPresenterTests : IDisposable
 
     private Vector2 ScreenCentreOf(BoardPresenter view, int x, int y)
     {
-        var u = view.CellUnits;
+        // Cells are 62 board pixels; the scene has 100 board pixels a unit, y up, row 0 at the top.
+        var u = 0.62f;
         var world = view.transform.TransformPoint(new Vector3(x * u + u / 2f, -y * u - u / 2f, 0f));
+        Assert.Equal(world, view.CellCentre(new BoardPos(x, y)));
         var s = _camera.WorldToScreenPoint(world);
         return new Vector2(s.x, s.y);
     }
@@ -333,5 +335,21 @@ public sealed class BoardPresenterTests : IDisposable
         Frame();
         BoardSounds.Play("chain_break");
         Assert.Equal(new[] { "ice_crack" }, audio.Played);
+    }
+    [Theory]
+    [InlineData("Chip_3_1", "Chip_3_1")]
+    [InlineData("art/match3/board/Chip_3_1", "Chip_3_1")]
+    [InlineData("art/match3/board/chips_sheet/chip_3_1", "Chip_3_1")]
+    [InlineData("cells_sheet_4", "cells_sheet_4")]
+    [InlineData("art/match3/board/top_item_in_rock", "top_item_in_rock")]
+    [InlineData("Chip_99_1", null)]
+    public void Board_sprites_are_found_by_name_path_and_chip_atlas_alias(string asked, string? found)
+    {
+        Assert.Equal(found, _art.GetSprite(asked)?.name);
+        Assert.Equal(found, Resources.Load<Sprite>(asked)?.name);
+        var atlas = _prefabs.GetAtlas("cells_sheet");
+        Assert.NotNull(atlas);
+        Assert.Equal(128, atlas!.Sprites.Length);
+        Assert.Equal(62, atlas.TileSize);
     }
 }
