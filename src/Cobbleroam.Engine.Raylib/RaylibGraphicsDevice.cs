@@ -409,6 +409,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     private static NVec4 UvBounds(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices)
     {
+        if (c.spriteUv.width > 0f && c.spriteUv.height > 0f)
+            return new NVec4(c.spriteUv.xMin, c.spriteUv.yMin, c.spriteUv.xMax, c.spriteUv.yMax);
         float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
         for (var i = c.firstVertex; i < c.firstVertex + c.vertexCount; i++)
         {
