@@ -66,6 +66,27 @@ public sealed class BoardViewTests
         _out.WriteLine(line);
         Console.WriteLine(line);
 
+        // Where the time goes: the world step with drawing collected but not sent (presenter sync included), then
+        // the device's drawing and the swap.
+        var real = RenderSystem.Device;
+        RenderSystem.Install(new RecordingGraphicsDevice());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 60; i++) World.Step(1f / 60f);
+        var collectMs = sw.Elapsed.TotalMilliseconds / 60;
+        RenderSystem.Install(real);
+        for (var i = 0; i < 5; i++) _window.Step();
+        sw.Restart();
+        for (var i = 0; i < 60; i++) RenderSystem.RenderNow();
+        var renderMs = sw.Elapsed.TotalMilliseconds / 60;
+        sw.Restart();
+        for (var i = 0; i < 60; i++) _window.Backend.EndFrame();
+        var presentMs = sw.Elapsed.TotalMilliseconds / 60;
+        var split = string.Format(CultureInfo.InvariantCulture, "board level 1: step+collect {0:F2} ms, device draw {1:F2} ms, present {2:F2} ms",
+            collectMs, renderMs, presentMs);
+        _out.WriteLine(split);
+        Console.WriteLine(split);
+        _window.Step();
+
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "board_level1.png");
         Assert.True(_window.Backend.SaveScreenshot(shot));
         Assert.Empty(errors);
@@ -73,6 +94,13 @@ public sealed class BoardViewTests
         // The board's middle shows a level tile or chip, not the clear colour; far corners show the background.
         using var bmp = SKBitmap.Decode(shot);
         Assert.Equal(1920, bmp.Width);
+        // A 1:1 crop of the middle, to judge edges of chips and tiles at screen resolution.
+        using (var crop = new SKBitmap(480, 360))
+        {
+            bmp.ExtractSubset(crop, SKRectI.Create(720, 360, 480, 360));
+            using var png = SKImage.FromBitmap(crop).Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.ChangeExtension(shot, ".crop.png"), png.ToArray());
+        }
         var centre = bmp.GetPixel(960, 540);
         Assert.False(centre.Red < 30 && centre.Green < 30 && centre.Blue < 40, "nothing drawn at the board centre");
         var screenCentre = cam.WorldToScreenPoint(view.transform.TransformPoint(view.LocalBoardCentre));

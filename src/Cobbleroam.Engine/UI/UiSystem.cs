@@ -39,6 +39,7 @@ public static class UiSystem
     {
         _fades.Clear(); _batches.Clear(); _nodes.Clear();
         Canvas.ResetAll();
+        Selectable.ResetAll();
         EventSystem.ResetStatics();
     }
 

@@ -295,6 +295,24 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Without_a_source_of_its_own_the_event_system_reads_the_engine_input()
+    {
+        var f = new UiFixture();
+        f.Events.inputSource = null;
+        var t = Target("T", f.Root, Vector2.zero, new Vector2(100, 100));
+        var state = new Cobbleroam.Engine.Input.InputState();
+        Cobbleroam.Engine.Input.Input.Use(state);
+        state.MousePosition = Centre;
+        state.SetButton(0, true);
+        World.Step(1 / 60f);
+        state.BeginFrame();
+        state.SetButton(0, false);
+        World.Step(1 / 60f);
+        Assert.Contains("click", t.Events);
+        Cobbleroam.Engine.Input.Input.Use(new Cobbleroam.Engine.Input.InputState());
+    }
+
+    [Fact]
     public void A_canvas_without_raycaster_is_not_hit()
     {
         var f = new UiFixture();

@@ -62,6 +62,36 @@ public class TextTests
     }
 
     [Fact]
+    public void The_atlas_grows_for_hundreds_of_glyphs_without_overlapping_them()
+    {
+        using var font = FontAsset.FromFile("Grow", DejaVu);
+        var glyphs = new List<Glyph>();
+        for (var cp = 0x21; cp < 0x180; cp++)
+        {
+            var g = font.GetGlyph(cp, cp % 2 == 0);
+            if (!g.isEmpty) glyphs.Add(g);
+        }
+        Assert.True(glyphs.Count > 300, "glyphs: " + glyphs.Count);
+        Assert.True(font.atlasWidth > 512 && font.atlasHeight > 512, "the atlas did not grow both ways");
+        Assert.Equal(font.atlasWidth, font.atlasTexture.width);
+        Assert.Equal(font.atlasHeight, font.atlasTexture.height);
+        var rects = glyphs.Select(g => new Rect(g.atlasX, g.atlasY, g.atlasW, g.atlasH)).ToList();
+        for (var i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].xMax <= font.atlasWidth && rects[i].yMax <= font.atlasHeight);
+            for (var j = i + 1; j < rects.Count; j++) Assert.False(rects[i].Overlaps(rects[j]), $"glyphs {i} and {j} overlap");
+        }
+        // The first glyph survived every growth: its field still reads the same in the texture.
+        var first = glyphs[0];
+        var fresh = FontAsset.FromFile("Fresh", DejaVu);
+        var again = fresh.GetGlyph(first.codepoint, first.bold);
+        for (var y = 0; y < first.atlasH; y += 3)
+            for (var x = 0; x < first.atlasW; x += 3)
+                Assert.Equal(fresh.atlasTexture.GetPixel32(again.atlasX + x, again.atlasY + y).a, font.atlasTexture.GetPixel32(first.atlasX + x, first.atlasY + y).a);
+        fresh.Dispose();
+    }
+
+    [Fact]
     public void Preferred_width_grows_with_text_and_height_with_wrapped_lines()
     {
         var f = new UiFixture();

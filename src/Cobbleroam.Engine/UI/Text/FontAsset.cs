@@ -44,6 +44,7 @@ public sealed class FontAsset : IDisposable
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly GlyphAtlas _atlas;
     private bool _disposed;
+    private bool _atlasFullReported;
 
     public string name { get; }
     public string path { get; }
@@ -348,7 +349,12 @@ public sealed class FontAsset : IDisposable
                 var d = sum / (Supersample * Supersample) / Supersample; // base pixels
                 alpha[y * bw + x] = (byte)Math.Clamp((int)MathF.Round(127.5f + d / Spread * 127.5f), 0, 255);
             }
-        _atlas.Add(alpha, bw, bh, out g.atlasX, out g.atlasY);
+        if (!_atlas.Add(alpha, bw, bh, out g.atlasX, out g.atlasY))
+        {
+            if (!_atlasFullReported) { _atlasFullReported = true; Debug.LogError("Glyph atlas of " + name + " is full; further characters are left out."); }
+            g.isEmpty = true;
+            return g;
+        }
         g.atlasW = bw; g.atlasH = bh;
         g.left = x0 / Supersample;
         g.width = bw;

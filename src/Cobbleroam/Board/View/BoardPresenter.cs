@@ -69,6 +69,12 @@ public sealed class BoardPresenter : Behaviour
 
     public GameObject? GetCellObject(Cell cell) => _cellObjects.TryGetValue(cell, out var go) ? go : null;
 
+    /// <summary>World position of a cell's centre (where its chip is drawn at rest).</summary>
+    public Vector3 CellCentre(BoardPos pos)
+    {
+        return transform.TransformPoint(new Vector3(pos.x * CellUnits + CellUnits / 2f, -pos.y * CellUnits - CellUnits / 2f, 0f));
+    }
+
     /// <summary>Centre of the board in scene units, relative to this object.</summary>
     public Vector3 LocalBoardCentre => Map == null ? default : new Vector3(Map.Width * CellUnits / 2f, -Map.Height * CellUnits / 2f, 0f);
 

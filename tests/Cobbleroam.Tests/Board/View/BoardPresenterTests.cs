@@ -1,6 +1,8 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
+using Cobbleroam.Frame;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 
@@ -31,6 +33,7 @@ public sealed class BoardPresenterTests : IDisposable
 
     public void Dispose()
     {
+        AudioSystem.Device = null;
         RenderSystem.Install(null);
         _world.Dispose();
     }
@@ -60,8 +63,10 @@ public sealed class BoardPresenterTests : IDisposable
 
     private Vector2 ScreenCentreOf(BoardPresenter view, int x, int y)
     {
-        var u = view.CellUnits;
+        // Cells are 62 board pixels; the scene has 100 board pixels a unit, y up, row 0 at the top.
+        var u = 0.62f;
         var world = view.transform.TransformPoint(new Vector3(x * u + u / 2f, -y * u - u / 2f, 0f));
+        Assert.Equal(world, view.CellCentre(new BoardPos(x, y)));
         var s = _camera.WorldToScreenPoint(world);
         return new Vector2(s.x, s.y);
     }
@@ -298,5 +303,53 @@ public sealed class BoardPresenterTests : IDisposable
             if (head.Head1Shown != shown) { turns++; shown = head.Head1Shown; }
         }
         if (show) Assert.InRange(turns, 2, 4); else Assert.Equal(0, turns);
+    }
+    private sealed class CountingAudio : IAudioDevice
+    {
+        public readonly List<string> Played = new();
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) { Played.Add(clip.name); return Played.Count; }
+        public void Stop(int voice) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update() { }
+        public void Release(AudioClip clip) { }
+    }
+
+    [Fact]
+    public void Board_sounds_play_through_the_frame_while_a_board_is_shown_and_not_after()
+    {
+        var audio = new CountingAudio();
+        AudioSystem.Device = audio;
+        MusicManager.LoadSounds(new[] { AudioClip.FromSamples("ice_crack", new short[50], 100), AudioClip.FromSamples("chain_break", new short[50], 100) });
+        var (map, view) = Level1();
+        var cell = map.GetCell(3, 3)!;
+        cell.Ice = 1;
+        cell.UpdateIceObject(playEffect: true);
+        Assert.Equal(new[] { "ice_crack" }, audio.Played);
+        Frame();
+        Assert.Single(Frame(), c => c.label == "IceTile_1");
+
+        EngineObject.Destroy(view.gameObject);
+        Frame();
+        BoardSounds.Play("chain_break");
+        Assert.Equal(new[] { "ice_crack" }, audio.Played);
+    }
+    [Theory]
+    [InlineData("Chip_3_1", "Chip_3_1")]
+    [InlineData("art/match3/board/Chip_3_1", "Chip_3_1")]
+    [InlineData("art/match3/board/chips_sheet/chip_3_1", "Chip_3_1")]
+    [InlineData("cells_sheet_4", "cells_sheet_4")]
+    [InlineData("art/match3/board/top_item_in_rock", "top_item_in_rock")]
+    [InlineData("Chip_99_1", null)]
+    public void Board_sprites_are_found_by_name_path_and_chip_atlas_alias(string asked, string? found)
+    {
+        Assert.Equal(found, _art.GetSprite(asked)?.name);
+        Assert.Equal(found, Resources.Load<Sprite>(asked)?.name);
+        var atlas = _prefabs.GetAtlas("cells_sheet");
+        Assert.NotNull(atlas);
+        Assert.Equal(128, atlas!.Sprites.Length);
+        Assert.Equal(62, atlas.TileSize);
     }
 }
