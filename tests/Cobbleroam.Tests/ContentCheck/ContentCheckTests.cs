@@ -37,6 +37,7 @@ public sealed class ContentCheckTests : IDisposable
                     var c = cache.GetSprite("Chip");
                     var atlas = "art/board/chips_sheet";
                     var t = Resources.Load<GameObject>("Prefabs/UI/Box");
+                    var cached = cache.Load<GameObject>("Body");
                     var f = FontAsset.Get("Fonts/Title SDF");
                     var text = Localer.GetText("hello");
                     var built = "Sounds/" + s;
@@ -112,9 +113,9 @@ public sealed class ContentCheckTests : IDisposable
         var checker = ContentChecker.ForRepository(_root);
         var results = checker.Run();
         Assert.True(results.Count == 0, Listing(results));
-        // The eight literal names and the two folders of built names were looked up; the commented-out call,
+        // The nine literal names and the two folders of built names were looked up; the commented-out call,
         // the interpolated string and the plain words were not.
-        Assert.Equal(10, checker.ReferencesChecked);
+        Assert.Equal(11, checker.ReferencesChecked);
     }
 
     public static TheoryData<string, string, string, string, int> MissingNames() => new()
@@ -129,6 +130,7 @@ public sealed class ContentCheckTests : IDisposable
         { "src/Game/A.cs", "class A { void F() { var s = cache.GetSprite(\"NoSuchChip\"); } }", "CC003", "src/Game/A.cs", 1 },
         { "content/Scenes/S.xml", "<scene>\n  <object name=\"x\">\n    <component type=\"UiSprite\" path=\"art/ui/Nope\" />\n  </object>\n</scene>", "CC003", "content/Scenes/S.xml", 3 },
         { "src/Game/A.cs", "class A {\n  const string P = \"Prefabs/UI/Nope\";\n  object F() => Load(P);\n}", "CC004", "src/Game/A.cs", 2 },
+        { "src/Game/A.cs", "class A { object F() => cache.Load<GameObject>(\"NoSuchTemplate\"); }", "CC004", "src/Game/A.cs", 1 },
         { "content/Scenes/S.xml", "<scene>\n  <instance template=\"Prefabs/UI/Nope\" />\n</scene>", "CC004", "content/Scenes/S.xml", 2 },
         { "content/UiXml/dialog.xml", "<form scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n  <layer name=\"Missing\" x=\"0\" y=\"0\" />\n</form>", "CC004", "content/UiXml/dialog.xml", 3 },
         { "content/Prefabs/UI/T.xml", "<template>\n  <object name=\"T\">\n    <component type=\"Text\" fontName=\"Fonts/Nope SDF\" />\n  </object>\n</template>", "CC005", "content/Prefabs/UI/T.xml", 3 },

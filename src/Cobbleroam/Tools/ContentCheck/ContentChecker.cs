@@ -139,6 +139,8 @@ public sealed class ContentChecker
                     (name.StartsWith("art/", StringComparison.OrdinalIgnoreCase) ? "/" + ContentIndex.StripArt(name) : "") + ")");
             case ContentKind.Template:
                 if (folder ? _index.HasFolder(name) : _index.Has(name, ".xml")) return null;
+                // A bare name is a template cache's lookup: any template file of that name will do.
+                if (!name.Contains('/') && _index.HasFileNamed("Prefabs", name, ".xml")) return null;
                 return (CodeTemplate, "template \"" + name + "\" has no file (content/" + name.TrimEnd('/') + (folder ? "/ is empty)" : ".xml)"));
             case ContentKind.Font:
                 if (folder ? _index.HasFolder(name) : HasFont(name)) return null;

@@ -76,6 +76,15 @@ public sealed class ContentIndex
         return _files.Keys.Any(k => k.StartsWith(prefix, StringComparison.Ordinal));
     }
 
+    /// <summary>Whether a file of that name (without extension, any case) lies anywhere under a folder.</summary>
+    public bool HasFileNamed(string folder, string name, string extension)
+    {
+        var prefix = (Normalize(folder) ?? "") + "/";
+        var suffix = "/" + name.ToLowerInvariant();
+        return _files.Any(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal) && kv.Key.EndsWith(suffix, StringComparison.Ordinal)
+            && kv.Value.Any(f => f.EndsWith(extension, StringComparison.OrdinalIgnoreCase)));
+    }
+
     /// <summary>An art set (or alias) by name, exact or the single case-insensitive match.</summary>
     public string? FindSet(string name)
     {
