@@ -11,6 +11,7 @@ public sealed class ContentSetupTests : IDisposable
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "cobbleroam-setup-" + Guid.NewGuid().ToString("N"));
     private readonly string _content;
     private readonly string _previousRoot = Resources.RootFolder;
+    private readonly FontAsset? _previousFont = FontAsset.defaultFontAsset;
 
     public ContentSetupTests()
     {
@@ -49,6 +50,7 @@ public sealed class ContentSetupTests : IDisposable
     {
         ContentSetup.UseArt(new ArtCatalog(new Dictionary<string, Atlas>()));
         Resources.RootFolder = _previousRoot;
+        FontAsset.defaultFontAsset = _previousFont;
         Directory.Delete(_temp, true);
     }
 

@@ -88,6 +88,7 @@ public sealed class ContentCheckTests : IDisposable
         var problems = new List<string>();
         void OnLog(LogLevel level, string text) { if (level >= LogLevel.Warning) problems.Add(text); }
         var previous = Resources.RootFolder;
+        var previousFont = Engine.UI.FontAsset.defaultFontAsset;
         var content = Path.Combine(ContentChecker.FindRepositoryRoot(AppContext.BaseDirectory)!, "content");
         Debug.MessageLogged += OnLog;
         try
@@ -103,6 +104,7 @@ public sealed class ContentCheckTests : IDisposable
             Debug.MessageLogged -= OnLog;
             ContentSetup.UseArt(new Engine.Content.Art.ArtCatalog(new Dictionary<string, Engine.Content.Art.Atlas>()));
             Resources.RootFolder = previous;
+            Engine.UI.FontAsset.defaultFontAsset = previousFont;
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
