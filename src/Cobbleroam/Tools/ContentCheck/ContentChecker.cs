@@ -54,12 +54,28 @@ public sealed class ContentChecker
         ("Prefabs/", ContentKind.Template), ("Fonts/", ContentKind.Font),
     };
 
-    /// <summary>Names the code builds from a literal and a number: the literal, its kind and every name it makes.</summary>
-    private static IEnumerable<(string literal, ContentKind kind, IEnumerable<string> names)> BuiltNames() => new[]
+    /// <summary>
+    /// Names the code builds from a literal and a number or a table: the literal that marks the place, its kind
+    /// and every name it makes (the chip kinds, the floor tiles of every chip set, the match-3 tracks...).
+    /// </summary>
+    private static IEnumerable<(string literal, ContentKind kind, IEnumerable<string> names)> BuiltNames()
     {
-        ("Track_", ContentKind.Track, Enumerable.Range(1, Consts.MATCH_TRACKS_COUNT).Select(i => "Track_" + i.ToString(CultureInfo.InvariantCulture))),
-        ("match_create_", ContentKind.Sound, Enumerable.Range(1, 8).Select(i => "match_create_" + i.ToString(CultureInfo.InvariantCulture))),
-    };
+        static string N(int i) => i.ToString(CultureInfo.InvariantCulture);
+        var chips = Enum.GetValues<ChipType>().Where(c => c > ChipType.None && c != ChipType.AvailableForPlacement)
+            .Select(MatchPrefabsCache.ChipTemplateName).ToList();
+        var sets = Enumerable.Range(0, MatchConsts.ChipSetsCount)
+            .Select(s => (tiles: MatchConsts.CHIPS_SETS[s, MatchConsts.CHIPS_TYPES_ON_BOARD], variants: MatchConsts.CHIPS_SETS[s, 6])).ToList();
+        IEnumerable<string> Floors(string prefix) =>
+            sets.SelectMany(s => Enumerable.Range(0, s.variants).Select(v => prefix + N(s.tiles) + "_" + N(v))).Distinct();
+        return new[]
+        {
+            ("Track_", ContentKind.Track, Enumerable.Range(1, Consts.MATCH_TRACKS_COUNT).Select(i => "Track_" + N(i))),
+            ("match_create_", ContentKind.Sound, Enumerable.Range(1, 8).Select(i => "match_create_" + N(i))),
+            ("Chip_", ContentKind.Sprite, chips),
+            ("BaseTileLight_", ContentKind.Sprite, Floors("BaseTileLight_")),
+            ("BaseTileDark_", ContentKind.Sprite, Floors("BaseTileDark_")),
+        };
+    }
 
     private readonly ContentIndex _index;
     private readonly IReadOnlyList<string> _sourceRoots;
@@ -224,7 +240,7 @@ public sealed class ContentChecker
         {
             foreach (var lit in literals) CheckLiteral(lit, file);
             foreach (var (literal, kind, names) in BuiltNames())
-                foreach (var lit in literals.Where(l => l.Value == literal && l.Next == '+'))
+                foreach (var lit in literals.Where(l => l.Value == literal))
                     foreach (var name in names) Check(kind, name, file, lit.Line);
         }
     }
