@@ -1,4 +1,4 @@
-using System.Reflection;
+
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Platform.Headless;
@@ -31,22 +31,12 @@ public static class Program
         Application.persistentDataPath = folder;
 
         TypeRegistry.Register(typeof(Program).Assembly);
-        RegisterGameAssembly();
+        GameSetup.InstallDefault();
 
         var scene = SceneManager.Exists(FirstScene) ? FirstScene : PlaceholderScene;
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
         var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot };
         return host.Run();
-    }
-
-    /// <summary>The game's components are named in scene files; make them known even before any game code ran.</summary>
-    private static void RegisterGameAssembly()
-    {
-        try { TypeRegistry.Register(Assembly.Load(new AssemblyName("Cobbleroam"))); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            Debug.LogWarning("The game assembly could not be loaded: " + e.Message);
-        }
     }
 }
 

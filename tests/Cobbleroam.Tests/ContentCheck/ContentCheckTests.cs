@@ -93,7 +93,7 @@ public sealed class ContentCheckTests : IDisposable
         Debug.MessageLogged += OnLog;
         try
         {
-            ContentSetup.Install(content, Path.Combine(_root, "atlases"), null);
+            GameSetup.Install(content, Path.Combine(_root, "atlases"), null);
             var templates = Resources.List("Prefabs").ToList();
             Assert.NotEmpty(templates);
             foreach (var t in templates)

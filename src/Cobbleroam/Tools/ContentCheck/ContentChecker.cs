@@ -206,8 +206,18 @@ public sealed class ContentChecker
         name = name.Trim();
         if (name.Length == 0) return;
         ReferencesChecked++;
+        // A file named with its extension (a map's tileset image) or a folder that code lists is there as it stands.
+        if (NamesExistingFileOrFolder(name)) return;
         var problem = Resolve(kind, name);
         if (problem is { } p) Report(file, line, p.code, p.message);
+    }
+
+    private bool NamesExistingFileOrFolder(string name)
+    {
+        var safe = Cobbleroam.Engine.Content.Resources.Normalize(name);
+        if (safe == null) return false;
+        var full = Path.Combine(_index.Root, safe);
+        return (Path.HasExtension(safe) && File.Exists(full)) || (Directory.Exists(full) && Directory.EnumerateFileSystemEntries(full).Any());
     }
 
     private static ContentKind? KindOfPath(string value)
