@@ -46,3 +46,39 @@ public class CameraTests
         Assert.Null(r.Board.GetCellOnPoint(left.x - 40f, left.y));
     }
 }
+
+public class SidePanelTests
+{
+    [Fact]
+    public void A_right_hand_panel_starts_hidden_shows_at_once_on_the_first_area_and_slides_out_for_a_cave()
+    {
+        using var _ = new WorldScope();
+        var go = new Cobbleroam.Engine.GameObject("RightUIPanel", rect: true);
+        var rt = (Cobbleroam.Engine.RectTransform)go.transform;
+        rt.pivot = new Cobbleroam.Engine.Vector2(1f, 0.5f);
+        rt.anchoredPosition = new Cobbleroam.Engine.Vector2(100f, 0f);
+        var panel = go.AddComponent<BoardUIResponder>();
+        panel.VisibleOnBoard = new[] { BoardType.Normal };
+        panel.AfterUIInitialized();
+        Assert.Equal(400f, rt.anchoredPosition.x);
+        var bus = new Cobbleroam.Frame.EventManager();
+        void Raise(BoardType t)
+        {
+            var e = new Cobbleroam.Frame.EventData("OnChangeBoardUIEvent");
+            e.Data["UpdateBoardUI"] = true;
+            e.Data["BoardType"] = t;
+            bus.CallOnChangeBoardUIEvent(e);
+        }
+        Raise(BoardType.Normal);
+        Assert.Equal(100f, rt.anchoredPosition.x);
+        Assert.False(panel.isMoving);
+        Raise(BoardType.Cave);
+        Assert.True(panel.isMoving);
+        for (var i = 0; i < 30; i++) Cobbleroam.Engine.World.Step(1f / 60f);
+        Assert.InRange(rt.anchoredPosition.x, 200f, 300f);
+        for (var i = 0; i < 40; i++) Cobbleroam.Engine.World.Step(1f / 60f);
+        Assert.Equal(400f, rt.anchoredPosition.x, 2);
+        Assert.False(panel.isMoving);
+        Cobbleroam.Engine.EngineObject.DestroyImmediate(go);
+    }
+}

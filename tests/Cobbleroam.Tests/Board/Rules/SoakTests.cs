@@ -119,6 +119,7 @@ public class LevelSceneTests
         var mm = MatchManager.CreateLevelScene(profile, 10, autoplay: true, contentRoot: Cobbleroam.Engine.Content.Resources.RootFolder, onAutoplayResult: r => result = r);
         for (var i = 0; i < 60 * 60 * 10 && result == null; i++) World.Step(1f / 60f);
         Assert.NotNull(result);
+        Console.WriteLine("autoplay: " + result);
         Assert.Equal(10, result!.Value.Level);
         Assert.NotEqual("unfinished", result.Value.Outcome);
         Assert.Same(profile, mm.GetBoard()!.Profile);
