@@ -70,9 +70,9 @@ public sealed class WindowsScreenshotTests
             // The parchment panel in the middle, the green Yes button left of centre, the orange No right of it.
             var panel = At(confirm, 960, 380);
             Assert.True(panel.r > 200 && panel.g > 170 && panel.b > 110, "panel " + panel);
-            var yes = At(confirm, 770, 740);
+            var yes = At(confirm, 680, 765);
             Assert.True(yes.g > yes.r && yes.g > yes.b, "yes " + yes);
-            var no = At(confirm, 1150, 740);
+            var no = At(confirm, 1060, 765);
             Assert.True(no.r > no.b + 60 && no.r >= no.g, "no " + no);
         }
         _out.WriteLine($"confirm window frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
