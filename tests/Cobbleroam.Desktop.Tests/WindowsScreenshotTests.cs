@@ -91,6 +91,17 @@ public sealed class WindowsScreenshotTests
                 "the tip's picture is missing " + picture);
         }
         _out.WriteLine($"loading overlay frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+
+        // The quit request over the open confirm window: the exit window still answers, drawn above everything.
+        GameManager.Instance.EventManager.CallOnHideLoaderEvent();
+        Assert.False(GameManager.Instance.AppQuitOnClick());
+        for (var i = 0; i < 60; i++) _window.Step();
+        Shot("exit_window", out var exit);
+        using (exit)
+        {
+            var close = At(exit, 1378, 282); // the red close button at the window's top right
+            Assert.True(close.r > close.g + 60 && close.r > close.b + 60, "close " + close);
+        }
         World.Reset();
     }
 }
