@@ -93,6 +93,7 @@ public sealed class ContentCheckTests : IDisposable
         Debug.MessageLogged += OnLog;
         try
         {
+            Engine.Scenes.TypeRegistry.Register(typeof(ContentChecker).Assembly);
             ContentSetup.Install(content, Path.Combine(_root, "atlases"), null);
             var templates = Resources.List("Prefabs").ToList();
             Assert.NotEmpty(templates);
