@@ -37,8 +37,23 @@ public static class ContentSetup
     public static void Install(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder)
     {
         InstallSoundsAndFonts(contentRoot, musicCacheFolder);
-        UseArt(LoadArt(contentRoot, atlasCacheFolder, out var report));
-        LastArtReport = report;
+        try
+        {
+            UseArt(LoadArt(contentRoot, atlasCacheFolder, out var report));
+            LastArtReport = report;
+        }
+        catch (Exception e) when (IsContentFault(e)) { NoArt(e); }
+    }
+
+    // A damaged art file must not stop the game: it runs without pictures and says which file.
+    private static bool IsContentFault(Exception e) =>
+        e is FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException;
+
+    private static void NoArt(Exception e)
+    {
+        Debug.LogError("Art could not be loaded; the game runs without it: " + e.Message);
+        UseArt(new ArtCatalog(new Dictionary<string, Atlas>()));
+        LastArtReport = null;
     }
 
     /// <summary>
@@ -49,9 +64,13 @@ public static class ContentSetup
     public static async Task InstallAsync(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder)
     {
         InstallSoundsAndFonts(contentRoot, musicCacheFolder);
-        var (catalog, report) = await ArtCatalog.LoadAsync(Path.Combine(contentRoot, "art"), Cache(atlasCacheFolder)).ConfigureAwait(true);
-        UseArt(catalog);
-        LastArtReport = report;
+        try
+        {
+            var (catalog, report) = await ArtCatalog.LoadAsync(Path.Combine(contentRoot, "art"), Cache(atlasCacheFolder)).ConfigureAwait(true);
+            UseArt(catalog);
+            LastArtReport = report;
+        }
+        catch (Exception e) when (IsContentFault(e)) { NoArt(e); }
     }
 
     private static void InstallSoundsAndFonts(string contentRoot, string? musicCacheFolder)
@@ -109,7 +128,13 @@ public static class ContentSetup
     private static void InstallFonts(string fontsFolder)
     {
         if (!File.Exists(Path.Combine(fontsFolder, FontCatalog.FileName))) return;
-        var catalog = FontCatalog.Load(fontsFolder);
+        FontCatalog catalog;
+        try { catalog = FontCatalog.Load(fontsFolder); }
+        catch (Exception e) when (IsContentFault(e) || e is KeyNotFoundException or InvalidOperationException)
+        {
+            Debug.LogError(Path.Combine(fontsFolder, FontCatalog.FileName) + " could not be read; texts use the default font: " + e.Message);
+            return;
+        }
         Fonts = catalog;
         foreach (var name in catalog.Fonts.Keys) FontAsset.Register(name, catalog.ResolveFont(name));
         if (!FontAsset.SearchFolders.Contains(catalog.Folder)) FontAsset.SearchFolders.Add(catalog.Folder);

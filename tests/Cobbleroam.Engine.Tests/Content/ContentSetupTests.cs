@@ -113,4 +113,18 @@ public sealed class ContentSetupTests : IDisposable
         Assert.EndsWith("AveriaSerifGWF-Bold.ttf", font!.path);
         Assert.EndsWith("Lato-Regular.ttf", FontAsset.defaultFontAsset!.path);
     }
+
+    [Fact]
+    public void A_damaged_art_file_is_logged_by_name_and_the_game_starts_without_art()
+    {
+        Write("art/ui/Broken.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"");
+        var log = new List<string>();
+        void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) log.Add(text); }
+        Debug.MessageLogged += OnLog;
+        try { Install(); }
+        finally { Debug.MessageLogged -= OnLog; }
+        Assert.Contains(log, l => l.Contains("Broken.svg", StringComparison.Ordinal));
+        Assert.Null(Resources.Load<Sprite>("Box"));
+        Assert.NotNull(Resources.Load<AudioClip>("Sounds/beep"));
+    }
 }

@@ -339,6 +339,8 @@ public sealed class ContentChecker
                         if (isLocalized && name == "TextID") Check(ContentKind.TextId, value, file, line);
                         else if (isLayer && name == "name") CheckLayer(layoutName!, value, file, line);
                         else if (isInstance && name == "template") Check(ContentKind.Template, value, file, line);
+                        else if (name.Contains("sprite", StringComparison.OrdinalIgnoreCase) && value.StartsWith("res:", StringComparison.Ordinal))
+                            Check(ContentKind.Sprite, value[4..], file, line);
                         else CheckDataValue(value, file, line);
                     } while (reader.MoveToNextAttribute());
                     reader.MoveToElement();
