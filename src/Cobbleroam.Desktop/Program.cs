@@ -3,7 +3,10 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Platform.Headless;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Desktop;
 
@@ -11,6 +14,7 @@ public static class Program
 {
     public const string FirstScene = "StartGameScene";
     public const string PlaceholderScene = "Placeholder";
+    public const string LevelScene = "LevelLauncher";
 
     public static int Main(string[] args)
     {
@@ -34,9 +38,26 @@ public static class Program
         GameSetup.InstallDefault();
 
         var scene = SceneManager.Exists(FirstScene) ? FirstScene : PlaceholderScene;
+        if (options.Level is int level)
+        {
+            SceneManager.RegisterScene(LevelScene, () => StartLevel(level, options.Autoplay));
+            scene = LevelScene;
+        }
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
         var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot };
         return host.Run();
+    }
+
+    /// <summary>A level on a fresh profile; with autoplay, one result line is printed when it ends and the program quits.</summary>
+    private static void StartLevel(int level, bool autoplay)
+    {
+        var profile = new UserData();
+        profile.SetDefaults();
+        MatchManager.CreateLevelScene(profile, level, autoplay, Resources.RootFolder, result =>
+        {
+            Console.WriteLine(result.ToString());
+            Application.Quit();
+        });
     }
 }
 

@@ -5,7 +5,7 @@ namespace Cobbleroam.Engine.Platform;
 /// <summary>The desktop program's test switches. Anything else on the command line is refused.</summary>
 public sealed class HostOptions
 {
-    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--level N [--autoplay]]";
 
     /// <summary>Where the preferences store lives; null for the user's data folder.</summary>
     public string? DataDir { get; private set; }
@@ -13,6 +13,10 @@ public sealed class HostOptions
     /// <summary>Run this many frames, then quit; null runs until the player quits.</summary>
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
+    /// <summary>Start this level directly, as the level launcher does; null boots the game normally.</summary>
+    public int? Level { get; private set; }
+    /// <summary>Play hint moves until the level ends, print one result line and quit (needs a level).</summary>
+    public bool Autoplay { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {
@@ -47,11 +51,25 @@ public sealed class HostOptions
                     if (!Value(args, ref i, inline, a, out var file, out error)) return false;
                     options.Screenshot = file;
                     break;
+                case "--level":
+                    if (!Value(args, ref i, inline, a, out var lv, out error)) return false;
+                    if (!int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                    {
+                        error = "--level needs a level number of at least 1, not '" + lv + "'";
+                        return false;
+                    }
+                    options.Level = level;
+                    break;
+                case "--autoplay":
+                    if (inline != null) { error = "--autoplay takes no value"; return false; }
+                    options.Autoplay = true;
+                    break;
                 default:
                     error = "unknown switch '" + args[i] + "'";
                     return false;
             }
         }
+        if (options.Autoplay && options.Level == null) { error = "--autoplay needs --level N"; return false; }
         return true;
     }
 
