@@ -1,54 +1,544 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
 
 namespace Cobbleroam.Frame;
 
 /// <summary>
-/// Scenes and windows. This holds only what start-up and the application object need; the scene table and the
-/// window stack are built on top of it.
+/// Scenes and windows: the scene table and the switch between scenes behind the fade and the loading overlay; the
+/// opening of windows by id, the stack of windows over one another, the dimming click catcher and the UI block.
 /// </summary>
 public class GameFlow
 {
-    /// <summary>Loads a scene by name (replaceable in tests).</summary>
+    /// <summary>The key of the exit window's hide event: like the confirm window it stands apart from the stack.</summary>
+    public const string ExitWindowKey = "exit_window";
+
+    public const float FadeTime = 0.5f;
+    public const float FadeHoldTime = 0.7f;
+    public const float SoundRampTime = 0.49f;
+
+    /// <summary>Loads a scene by name, replacing the current one (replaceable in tests).</summary>
     public static Action<string>? SceneLoader { get; set; } = DefaultSceneLoader;
 
     public static void DefaultSceneLoader(string name) => SceneManager.LoadScene(name);
 
-    public UIConsts.SCENE_ID CurrentScene
+    /// <summary>Begins a background load that is never activated (replaceable in tests).</summary>
+    public static Func<string, object?> ScenePreloader { get; set; } = DefaultScenePreloader;
+
+    public static object? DefaultScenePreloader(string name)
     {
-        get
-        {
-            var i = Array.IndexOf(UIConsts.SCENE_NAMES, World.ActiveScene.name);
-            return i < 0 ? UIConsts.SCENE_ID.NONE : (UIConsts.SCENE_ID)i;
-        }
+        var op = SceneManager.LoadSceneAsync(name);
+        if (op != null) op.allowSceneActivation = false;
+        return op;
     }
 
-    /// <summary>A shown window is still listed by name.</summary>
-    public virtual bool IsActivePopUp() => false;
+    /// <summary>The level screen answers whether its intro is done (windows wait for it); true until it says.</summary>
+    public static Func<bool>? LevelIntroIsDone { get; set; }
 
-    /// <summary>A window or the confirm window is open.</summary>
-    public virtual bool IsSomeWindow() => false;
+    /// <summary>The tutorial engine's permission for windows; true while none is installed.</summary>
+    public static Func<bool>? TutorialAllowsWindows { get; set; }
 
-    public virtual void TransitToScene(UIConsts.SCENE_ID scene)
+    /// <summary>The castle screen clears its zone highlight when a window opens over a fully upgraded castle.</summary>
+    public static Action? CastleWindowOpened { get; set; }
+
+    public static string? SceneToTransit;
+
+    public static GameObject? CurrentActiveWindow;
+    public static UIConsts.FORM_ID CurrentActiveWindowId = UIConsts.FORM_ID.NONE;
+    public static GameObject? CurrentConfirmWindow;
+    public static UIConsts.POP_UP_ID CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
+    public static GameObject? BaseWindow;
+
+    private UIConsts.SCENE_ID _currentScene = UIConsts.SCENE_ID.STARTSCENE;
+    public UIConsts.SCENE_ID PreviousScene { get; set; } = UIConsts.SCENE_ID.NONE;
+    private readonly Dictionary<string, SceneData> _scenesData = new(StringComparer.Ordinal);
+    private string _sceneTableText = "";
+    private string? _currentBackgroundMenu;
+    private UICreator? _uiCreator;
+    private readonly Dictionary<UIConsts.SCENE_ID, object?> _scenePreloadersOperations = new();
+
+    private bool _isSomeForm;
+    private bool _isConfirmWindow;
+    private bool _isExitWindow;
+    private bool _lockForTutoria;
+    private bool _isUIBlocked;
+    private List<string> _UIBlockIgnore = new();
+    public readonly List<BaseUIController> openedWindowsList = new();
+    public readonly List<string> openedPopUps = new();
+    public bool showingTutorialWindow;
+    public bool UpgradesUIShowed;
+    private float _fadeHoldTime = FadeHoldTime;
+    private ScreenFader? _fader;
+
+    public GameFlow()
     {
-        if (scene < 0 || (int)scene >= UIConsts.SCENE_NAMES.Length) return;
-        var name = UIConsts.SCENE_NAMES[(int)scene];
+        PreviousScene = UIConsts.SCENE_ID.NONE;
+        EventManager.OnHideWindowEvent += OnHideWindowEvent;
+        EventManager.OnOpenFormNeededEvent += OnOpenFormNeeded;
+        parseXmlData();
+    }
+
+    /// <summary>Stops listening (the flow is made again when the application object is).</summary>
+    public void Detach()
+    {
+        EventManager.OnHideWindowEvent -= OnHideWindowEvent;
+        EventManager.OnOpenFormNeededEvent -= OnOpenFormNeeded;
+    }
+
+    // ---------------------------------------------------------------- scene table
+
+    public IReadOnlyDictionary<string, SceneData> ScenesData => _scenesData;
+
+    public void parseXmlData()
+    {
+        var text = SceneFlowXml.LoadText();
+        if (text == null)
+        {
+            Debug.LogError("The scene table '" + SceneFlowXml.Path + "' is missing");
+            return;
+        }
+        _sceneTableText = text;
+        foreach (var kv in SceneFlowXml.Parse(text)) _scenesData.Add(kv.Key, kv.Value);
+    }
+
+    public UIConsts.POP_UP_ID[] parseXmlPopUpData()
+    {
+        if (_sceneTableText.Length == 0 || !InTable(_currentScene)) return Array.Empty<UIConsts.POP_UP_ID>();
+        return SceneFlowXml.PopUps(_sceneTableText, UIConsts.SCENE_NAMES[(int)_currentScene]);
+    }
+
+    public static UIConsts.FORM_ID convertFormNameToID(string name) => (UIConsts.FORM_ID)Array.IndexOf(UIConsts.FORM_NAMES, name);
+    public static UIConsts.SCENE_ID convertSceneNameToID(string name) => (UIConsts.SCENE_ID)Array.IndexOf(UIConsts.SCENE_NAMES, name);
+    public static UIConsts.POP_UP_ID convertPopUpNameToID(string name) => (UIConsts.POP_UP_ID)Array.IndexOf(UIConsts.POP_UP_NAMES, name);
+
+    private static bool InTable(UIConsts.SCENE_ID id) => id >= 0 && (int)id < UIConsts.SCENE_NAMES.Length;
+
+    // ---------------------------------------------------------------- scenes
+
+    public UIConsts.SCENE_ID GetCurrentScene() => _currentScene;
+
+    /// <summary>The current scene (same as <see cref="GetCurrentScene"/>).</summary>
+    public UIConsts.SCENE_ID CurrentScene => _currentScene;
+
+    public void TransitToScene(UIConsts.SCENE_ID nextScene)
+    {
+        if (nextScene == UIConsts.SCENE_ID.MAINMENU && !Consts.SWITCH_MUSIC_IN_START && GameManager.Player != null &&
+            GameManager.Player.CurrentLevelNumber != 1)
+            MusicManager.PlayMapTrack();
+        _lockForTutoria = false;
+        UnlockUI();
+        _fadeHoldTime = FadeHoldTime;
+        if (_currentScene != UIConsts.SCENE_ID.STARTSCENE && _currentScene != UIConsts.SCENE_ID.EMPTY_SCENE)
+            Fader.Play(FadeTime, _fadeHoldTime, FadeTime);
+        Tweens.DelayedCall(FadeTime, () => TransitToSceneDelayed(nextScene));
+    }
+
+    /// <summary>The full-screen fade of scene switches.</summary>
+    public ScreenFader Fader => _fader != null ? _fader : _fader = ScreenFader.Create();
+
+    public void TransitToSceneDelayed(UIConsts.SCENE_ID nextScene)
+    {
+        _lockForTutoria = false;
+        UnlockUI();
+        _uiCreator = null;
+        PreviousScene = _currentScene;
+        _currentScene = nextScene;
+        CleanOpenedPopupsList();
+        if (GameManager.Player is { CurrentLevelNumber: 1 } && PreviousScene == UIConsts.SCENE_ID.SPLASH_SCENE)
+        {
+            PreviousScene = nextScene;
+            _currentScene = UIConsts.SCENE_ID.MATCH3;
+        }
+        if (!IsSplashOrIntro(PreviousScene) && !IsSplashOrIntro(_currentScene))
+            GameManager.InstanceIfExists?.EventManager?.CallOnShowLoaderEvent();
+        if (!InTable(_currentScene)) return;
+        var name = UIConsts.SCENE_NAMES[(int)_currentScene];
         if (SceneLoader == null) Debug.LogWarning("No scene loader installed; cannot open " + name);
         else SceneLoader(name);
     }
 
-    /// <summary>Re-initialises every built window after a language change.</summary>
-    public virtual void ReInitAllWindows() { }
+    private static bool IsSplashOrIntro(UIConsts.SCENE_ID s) => s is UIConsts.SCENE_ID.SPLASH_SCENE or UIConsts.SCENE_ID.INTRO_SCENE;
+
+    public void InitInNewScene(UICreator uiCreator)
+    {
+        _uiCreator = uiCreator;
+        _isSomeForm = false;
+        _isConfirmWindow = false;
+        _isExitWindow = false;
+        CreateUiForms();
+        RestoreSoundVolume();
+    }
+
+    private void CreateUiForms()
+    {
+        var name = InTable(_currentScene) ? UIConsts.SCENE_NAMES[(int)_currentScene] : "";
+        if (!_scenesData.TryGetValue(name, out var entry))
+        {
+            Debug.LogError("The scene table has no entry for the scene '" + name + "'");
+            return;
+        }
+        if (entry.Menu.Length > 0) _currentBackgroundMenu = entry.Menu;
+        var gm = GameManager.InstanceIfExists;
+        if (gm?.projectHelper != null) gm.projectHelper.CallActivatingUICreating(_uiCreator!, entry, parseXmlPopUpData());
+        else
+        {
+            _uiCreator!.CreateUIs(entry);
+            _uiCreator.CreatePopUps(parseXmlPopUpData());
+        }
+        ShowBackgroundMenu();
+        if (entry.PreloadSceneName != UIConsts.SCENE_ID.NONE && !_scenePreloadersOperations.ContainsKey(entry.PreloadSceneName))
+            PreloadSceneAsync(entry.PreloadSceneName);
+    }
+
+    private void ShowBackgroundMenu()
+    {
+        CurrentActiveWindowId = _currentBackgroundMenu == null ? UIConsts.FORM_ID.NONE : convertFormNameToID(_currentBackgroundMenu);
+        var window = CurrentActiveWindowId == UIConsts.FORM_ID.NONE ? null : _uiCreator?.GetFormByID(CurrentActiveWindowId);
+        CurrentActiveWindow = window;
+        BaseWindow = window;
+        window?.SendMessage("Show");
+    }
+
+    private void PreloadSceneAsync(UIConsts.SCENE_ID scene)
+    {
+        if (!InTable(scene)) return;
+        _scenePreloadersOperations[scene] = ScenePreloader(UIConsts.SCENE_NAMES[(int)scene]);
+    }
+
+    /// <summary>The scenes a background load was begun for in this run.</summary>
+    public IReadOnlyCollection<UIConsts.SCENE_ID> PreloadedScenes => _scenePreloadersOperations.Keys;
+
+    public UICreator? GetUICreator() => _uiCreator;
+    public bool IsUICreatorReady() => _uiCreator != null;
+    public Camera? GetUICamera() => _uiCreator?.UiCamera;
+
+    public void SetUICamera(Camera? camera)
+    {
+        if (_uiCreator != null) _uiCreator.UiCamera = camera;
+    }
+
+    public Canvas? GetUICanvas() => _uiCreator?.GetUICanvas();
+    public GameObject? GetUICanvasObject() => _uiCreator?.GetUICanvasObject();
 
     /// <summary>Leaves the game: keeps an unfinished level, saves, quits.</summary>
     public virtual void ExitGame()
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        if (CurrentScene == UIConsts.SCENE_ID.MATCH3 && gm.Profile is { IsLevelWin: false })
+        if (_currentScene == UIConsts.SCENE_ID.MATCH3 && gm.Profile is { IsLevelWin: false })
             gm.EventManager?.CallOnNeedSaveLevelEvent();
         gm.Profile?.Save(null, false, false);
         Debug.Log("Saving data before exit");
         AppPlatform.Quit();
     }
+
+    public void RestoreSoundVolume()
+    {
+        var gm = GameManager.InstanceIfExists;
+        var target = gm?.Profile?.SoundVolume ?? 1f;
+        Tweens.Value(gm != null ? gm.gameObject : null, 0f, target, SoundRampTime, MusicManager.setSoundVolume);
+    }
+
+    public void SetToZeroSoundVolume()
+    {
+        var gm = GameManager.InstanceIfExists;
+        var from = gm?.Profile?.SoundVolume ?? 1f;
+        Tweens.Value(gm != null ? gm.gameObject : null, from, 0f, SoundRampTime, MusicManager.setSoundVolume)
+            .OnComplete(MusicManager.StopAllSounds);
+    }
+
+    public void CreateWindowsFader() { }
+
+    /// <summary>Re-initialises every built window after a language change.</summary>
+    public virtual void ReInitAllWindows()
+    {
+        if (_uiCreator == null) return;
+        foreach (var w in _uiCreator.AllWindows()) w.ReInit();
+    }
+
+    // ---------------------------------------------------------------- windows
+
+    public void LockForTutorial() => _lockForTutoria = true;
+    public void UnLockForTutorial() => _lockForTutoria = false;
+    public bool CheckShowingTutorialWindow() => showingTutorialWindow;
+
+    public bool IsSomeWindow() => _isSomeForm || _isConfirmWindow;
+    public bool IsConfirmWindow => _isConfirmWindow;
+    public bool IsExitWindow => _isExitWindow;
+
+    public void OnOpenFormNeeded(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("form", out var f) || f is not UIConsts.FORM_ID id)
+        {
+            Debug.LogError("OnOpenFormNeededEvent without a window id under \"form\"");
+            return;
+        }
+        ShowFormFromID(id, e);
+    }
+
+    public bool CheckMatch3SceneUIPermitions() =>
+        _currentScene != UIConsts.SCENE_ID.MATCH3 || LevelIntroIsDone == null || LevelIntroIsDone();
+
+    public void ShowFormFromID(UIConsts.FORM_ID id, EventData? e)
+    {
+        // The exit window answers a quit request: it opens over anything else, so the close button always works.
+        if (id == UIConsts.FORM_ID.EXIT_GAME_WINDOW)
+        {
+            ShowExitWindow(e);
+            return;
+        }
+        if (_isConfirmWindow || !CheckMatch3SceneUIPermitions()) return;
+        if (TutorialAllowsWindows != null && !TutorialAllowsWindows()) return;
+        var builder = _uiCreator;
+        if (builder != null && (int)id >= 0 && (int)id < UIConsts.FORM_NAMES.Length && !builder.WindowExists(id) &&
+            !builder.PrefabCacheUIList.ContainsKey(id))
+        {
+            var formData = GetFormDataByID(id);
+            if (formData != null) builder.CreateWindowFromXML(formData);
+        }
+        if (id == UIConsts.FORM_ID.CONFIRM_WINDOW)
+        {
+            CurrentConfirmWindow = builder?.GetFormByID(id);
+            var confirm = CurrentConfirmWindow != null ? CurrentConfirmWindow.GetComponent<BaseUIController>() : null;
+            if (confirm == null || !confirm.OpenForm(e)) return;
+            _isConfirmWindow = true;
+            CurrentConfirmWindow!.SetActive(true);
+            CurrentConfirmWindow.SendMessage("Show");
+            CurrentConfirmWindow.transform.SetAsLastSibling();
+            return;
+        }
+        if (_lockForTutoria)
+        {
+            if (id != UIConsts.FORM_ID.TUTOR) return;
+            _lockForTutoria = false;
+        }
+        if (_isSomeForm && !(id == CurrentActiveWindowId &&
+                             id is UIConsts.FORM_ID.SHOP or UIConsts.FORM_ID.FINISHLEVEL_WINDOW or UIConsts.FORM_ID.TUTOR))
+            return;
+        if (builder == null) return;
+        CurrentActiveWindow = builder.GetFormByID(id);
+        if (CurrentActiveWindow == null) return;
+        var controller = CurrentActiveWindow.GetComponent<BaseUIController>();
+        if (controller == null || !controller.OpenForm(e)) return;
+        if (id != UIConsts.FORM_ID.TUTOR) ShowClicksCatcher(id == UIConsts.FORM_ID.INTRO_OUTRO_WINDOW, false);
+        else if (e != null && e.Data.TryGetValue("id", out var tid) && tid is string s)
+        {
+            if (s != "8" && s != "34" && s != "35") ShowClicksCatcher(true, false);
+        }
+        else ShowClicksCatcher(true, false);
+        if (controller.mainForm || CurrentActiveWindow.transform.parent == null) CurrentActiveWindow.transform.SetAsLastSibling();
+        else CurrentActiveWindow.transform.parent.SetAsLastSibling();
+        CurrentActiveWindowId = id;
+        _isSomeForm = true;
+        CurrentActiveWindow.SetActive(true);
+        if (id is UIConsts.FORM_ID.SHOP or UIConsts.FORM_ID.SLOT_MACHINE) AddWindowToOpenedList(controller);
+        CurrentActiveWindow.SendMessage("Show");
+        AfterWindowOpenedInCastle();
+        GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
+    }
+
+    private void ShowExitWindow(EventData? e)
+    {
+        if (_isExitWindow || _uiCreator == null) return;
+        if (!_uiCreator.WindowExists(UIConsts.FORM_ID.EXIT_GAME_WINDOW))
+        {
+            var formData = GetFormDataByID(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
+            if (formData != null) _uiCreator.CreateWindowFromXML(formData);
+        }
+        var window = _uiCreator.GetFormByID(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
+        var controller = window != null ? window.GetComponent<BaseUIController>() : null;
+        if (window == null || controller == null || !controller.OpenForm(e)) return;
+        _isExitWindow = true;
+        window.SetActive(true);
+        window.transform.SetAsLastSibling();
+        window.SendMessage("Show");
+    }
+
+    private void AfterWindowOpenedInCastle()
+    {
+        if (_currentScene != UIConsts.SCENE_ID.MAINMENU) return;
+        GameManager.InstanceIfExists?.EventManager?.CallOnParticlesDisableNeeded();
+        CastleWindowOpened?.Invoke();
+    }
+
+    public void ShowFormFromID(UIConsts.FORM_ID id)
+    {
+        if ((_isSomeForm && CurrentActiveWindowId == id) || _isConfirmWindow) return;
+        ShowClicksCatcher(false, false);
+        if (id == UIConsts.FORM_ID.NEW_USER_WINDOW) ShowClicksCatcher(true, false);
+        _isSomeForm = true;
+        CurrentActiveWindowId = id;
+        CurrentActiveWindow = _uiCreator?.GetFormByID(id);
+        if (CurrentActiveWindow != null)
+        {
+            CurrentActiveWindow.SetActive(true);
+            CurrentActiveWindow.SendMessage("Show");
+            CurrentActiveWindow.transform.SetAsLastSibling();
+        }
+        GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
+    }
+
+    public void OpenPrefabCacheForm(UIConsts.FORM_ID id, bool reinit)
+    {
+        var go = _uiCreator?.GetFormByID(id);
+        var controller = go != null ? go.GetComponentInChildren<BaseUIController>(true) : null;
+        if (go == null || controller == null) return;
+        _isSomeForm = true;
+        CurrentActiveWindow = go;
+        go.SetActive(true);
+        if (reinit) controller.ReInit();
+        AfterWindowOpenedInCastle();
+        controller.Show();
+        if (id != UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW) AddWindowToOpenedList(controller);
+    }
+
+    public bool TryToChangeActiveForm(BaseUIController initiator)
+    {
+        if ((_isSomeForm && CurrentActiveWindowId == initiator.FormID) || _isConfirmWindow) return false;
+        _isSomeForm = true;
+        CurrentActiveWindow = initiator.gameObject;
+        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) GameManager.InstanceIfExists?.EventManager?.CallOnParticlesDisableNeeded();
+        AddWindowToOpenedList(initiator);
+        return true;
+    }
+
+    public void ShowFinishLevelWindow()
+    {
+        var data = new EventData("OnOpenFormNeededEvent");
+        data.Data["form"] = UIConsts.FORM_ID.FINISHLEVEL_WINDOW;
+        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
+    }
+
+    public void OnHideWindowEvent(EventData? ob)
+    {
+        if (ob != null && ob.Data.ContainsKey("confirm_window"))
+        {
+            _isConfirmWindow = false;
+            return;
+        }
+        if (ob != null && ob.Data.ContainsKey(ExitWindowKey))
+        {
+            _isExitWindow = false;
+            return;
+        }
+        if (openedWindowsList.Count > 0) return;
+        _isSomeForm = false;
+        if (ob == null || !ob.Data.ContainsKey("activeClicksCatcher")) HideClicksCatcher();
+        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) GameManager.InstanceIfExists?.EventManager?.CallOnParticlesEnableNeeded();
+    }
+
+    public FormData? GetFormDataByID(UIConsts.FORM_ID id)
+    {
+        if (!InTable(_currentScene) || !_scenesData.TryGetValue(UIConsts.SCENE_NAMES[(int)_currentScene], out var entry)) return null;
+        return entry.Forms.FirstOrDefault(f => f.Id == id);
+    }
+
+    public GameObject? GetFormFromID(UIConsts.FORM_ID id) => _uiCreator?.GetFormByID(id);
+
+    public void OnDestroyWindow(UIConsts.FORM_ID id) => _uiCreator?.RemoveWindowsFromList(id);
+
+    public void CreateWindowByID(FormData data) => _uiCreator?.CreateWindowFromXML(data);
+
+    public void ClearCurrentWindow()
+    {
+        CurrentActiveWindow = null;
+        CurrentActiveWindowId = UIConsts.FORM_ID.NONE;
+        _isSomeForm = false;
+    }
+
+    // ---------------------------------------------------------------- stack and click catcher
+
+    public void AddWindowToOpenedList(BaseUIController window)
+    {
+        openedWindowsList.Add(window);
+        SetClicksCatcherOrder();
+    }
+
+    public void SetClicksCatcherOrder()
+    {
+        if (openedWindowsList.Count == 0) return;
+        var catcher = _uiCreator?.ClicksCatcher;
+        var top = openedWindowsList[^1];
+        if (catcher == null || top == null) return;
+        var topT = top.mainForm || top.transform.parent == null ? top.transform : top.transform.parent;
+        catcher.transform.SetParent(topT.parent, false);
+        catcher.transform.SetAsFirstSibling();
+        catcher.transform.SetSiblingIndex(Math.Max(0, topT.GetSiblingIndex() - 1));
+        ShowClicksCatcher(false, true);
+    }
+
+    public void RemoveWindowFromOpenedList(string name)
+    {
+        if (openedWindowsList.Count == 0) return;
+        openedWindowsList.RemoveAll(w => w == null);
+        if (openedWindowsList.Count == 0) return;
+        var i = openedWindowsList.FindIndex(w => w.gameObject.name == name);
+        if (i >= 0) openedWindowsList.RemoveAt(i);
+        if (openedWindowsList.Count > 0) SetClicksCatcherOrder();
+        else HideClicksCatcher();
+    }
+
+    public void ClickCatcherOnClick()
+    {
+        openedWindowsList.RemoveAll(w => w == null);
+        if (openedWindowsList.Count == 0) return;
+        openedWindowsList[^1].Hide();
+    }
+
+    public bool ContainsWindowInTheOpenedList(UIConsts.FORM_ID id) => openedWindowsList.Any(w => w != null && w.FormID == id);
+
+    public void ShowClicksCatcher(bool clear, bool customOrder)
+    {
+        var catcher = _uiCreator?.ClicksCatcher;
+        if (catcher == null) return;
+        Tweens.KillTweensOf(catcher);
+        if (!customOrder) catcher.transform.SetAsLastSibling();
+        catcher.SetActive(true);
+        var image = catcher.GetComponent<Image>();
+        if (image != null)
+        {
+            if (clear) image.color = new Color(0f, 0f, 0f, 0f);
+            else Tweens.Value(catcher, image.color, UIConsts.FADER_COLOR, UIConsts.FADER_TIME, c => image.color = c);
+        }
+        GameManager.InstanceIfExists?.EventManager?.CallOnShownClickCatchers();
+    }
+
+    public void HideClicksCatcher()
+    {
+        var catcher = _uiCreator?.ClicksCatcher;
+        if (catcher == null) return;
+        Tweens.KillTweensOf(catcher);
+        var image = catcher.GetComponent<Image>();
+        var to = new Color(UIConsts.FADER_COLOR.r, UIConsts.FADER_COLOR.g, UIConsts.FADER_COLOR.b, 0f);
+        if (image != null)
+            Tweens.Value(catcher, image.color, to, UIConsts.FADER_TIME, c => image.color = c)
+                .OnComplete(() => { if (catcher != null) catcher.SetActive(false); });
+        else catcher.SetActive(false);
+        GameManager.InstanceIfExists?.EventManager?.CallOnHiddenClickCatchers();
+    }
+
+    // ---------------------------------------------------------------- shown-window names and the UI block
+
+    public void AddActivePopupToList(string name) => openedPopUps.Add(name);
+    public void RemoveActivePopUpFromList(string name) => openedPopUps.Remove(name);
+    public bool CheckActivePopup(string name) => openedPopUps.Contains(name);
+    public bool IsActivePopUp() => openedPopUps.Count > 0;
+    public void CleanOpenedPopupsList() => openedPopUps.Clear();
+
+    public void SetBlockUI(List<string> ignoreList)
+    {
+        _isUIBlocked = true;
+        _UIBlockIgnore = ignoreList;
+    }
+
+    public void UnlockUI()
+    {
+        _UIBlockIgnore.Clear();
+        _isUIBlocked = false;
+        GameManager.ButtonsClickBlock = false;
+    }
+
+    public bool IsClickAllowed(string objectName) => !_isUIBlocked || _UIBlockIgnore.Contains(objectName);
 }

@@ -15,6 +15,23 @@ public class ProjectCoreHelper : Behaviour
         set => global::Cobbleroam.Profile.ProfileServices.QuestsData = value;
     }
 
+    /// <summary>The scene's template cache (it registers itself when it starts).</summary>
+    public static UIPrefabCache? prefabCacheLoader;
+
+    /// <summary>The scene's template cache asset.</summary>
+    public static UIPrefabsCacheSO? currentUIPrefabCache;
+
+    public void CallActivatingUICreating(UICreator uiCreator, SceneData sceneData, UIConsts.POP_UP_ID[] popUps) =>
+        ActivateCreatingUI(uiCreator, sceneData, popUps);
+
+    /// <summary>Builds the scene's windows and popups, then announces the scene.</summary>
+    public void ActivateCreatingUI(UICreator uiCreator, SceneData sceneData, UIConsts.POP_UP_ID[] popUps)
+    {
+        uiCreator.CreateUIs(sceneData);
+        uiCreator.CreatePopUps(popUps);
+        FinishSceneCreation(sceneData.Name);
+    }
+
     /// <summary>The last step of a scene's window creation: mark it done and announce the scene.</summary>
     public void FinishSceneCreation(string sceneName)
     {
