@@ -87,31 +87,106 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void Render(RenderFrame frame)
     {
         FlushDestroys();
-        EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
         LastBatchCount = 0;
+        if (_drawingOpen) { Rl.EndDrawing(); _drawingOpen = false; }
+        // Texture targets first: the screen may show them.
         for (var p = 0; p < frame.passCount; p++)
         {
             var pass = frame[p];
-            GpuTexture gpu;
-            if (pass.target == null) gpu = _screen;
-            else
-            {
-                if (pass.target.Released) continue;
-                gpu = Gpu(pass.target);
-            }
-            Rl.BeginTextureMode(gpu.target);
-            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-            DrawCommands(pass.list, gpu.height);
-            EndClip();
-            Rl.EndTextureMode();
-            foreach (var effect in pass.postEffects) ApplyPost(gpu, effect);
+            if (pass.target == null || pass.target.Released) continue;
+            DrawPass(pass, Gpu(pass.target));
         }
+        var screenPost = false;
+        for (var p = 0; p < frame.passCount; p++)
+            if (frame[p].target == null && frame[p].postEffects.Count > 0) screenPost = true;
+        _lastFrame = frame;
         _hasFrame = true;
+        if (screenPost || !DirectToWindow)
+        {
+            DrawScreenOffscreen(frame);
+            _direct = false;
+            return;
+        }
+        // No full-screen effect: draw straight into the window's back buffer and skip a target clear and a
+        // full-screen copy (the software renderer pays for every full-screen fill). Present ends the drawing.
+        Rl.BeginDrawing();
+        _drawingOpen = true;
+        _direct = true;
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            DrawCommands(pass.list, Height);
+            EndClip();
+        }
     }
 
-    /// <summary>Shows the last drawn screen in the window (scaled when the window size differs).</summary>
+    /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
+    public bool DirectToWindow { get; set; } = true;
+
+    private RenderFrame? _lastFrame;
+    private bool _drawingOpen;
+    private bool _direct;
+
+    private void DrawScreenOffscreen(RenderFrame frame)
+    {
+        EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target == null) DrawPass(pass, _screen);
+        }
+    }
+
+    private void DrawPass(RenderPass pass, GpuTexture gpu)
+    {
+        Rl.BeginTextureMode(gpu.target);
+        if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+        DrawCommands(pass.list, gpu.height);
+        EndClip();
+        Rl.EndTextureMode();
+        foreach (var effect in pass.postEffects) ApplyPost(gpu, effect);
+    }
+
+    /// <summary>Makes sure the screen target holds the last frame (drawn again when it went to the window).</summary>
+    private bool EnsureScreenPicture()
+    {
+        if (!_hasFrame || _lastFrame == null) return false;
+        if (_direct)
+        {
+            var open = _drawingOpen;
+            if (open) Rlgl.DrawRenderBatchActive();
+            // The frame's lists stay valid until the next frame is collected.
+            DrawScreenOffscreen(_lastFrame);
+            if (open) RestoreWindowTarget();
+            _direct = false;
+        }
+        return _screen.target.Id != 0;
+    }
+
+    // Drawing into a target inside BeginDrawing leaves the window's projection behind: put it back.
+    private static void RestoreWindowTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0, 0, 1));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Shows the frame in the window: ends direct drawing, or copies the offscreen screen (scaled when sizes differ).</summary>
     internal void Present(int windowWidth, int windowHeight)
     {
+        if (_drawingOpen)
+        {
+            Rl.EndDrawing();
+            _drawingOpen = false;
+            return;
+        }
         Rl.BeginDrawing();
         // The blit covers the whole window when sizes match; clearing first would only cost fill time.
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
@@ -450,7 +525,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         rgba = Array.Empty<byte>();
         width = height = 0;
-        GpuTexture? g = target == null ? (_hasFrame ? _screen : null) : target.DeviceHandle as GpuTexture;
+        if (target == null && !EnsureScreenPicture()) return false;
+        GpuTexture? g = target == null ? _screen : target.DeviceHandle as GpuTexture;
         if (g == null || g.target.Id == 0) return false;
         var image = Rl.LoadImageFromTexture(g.target.Texture);
         try
@@ -469,7 +545,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Writes the last drawn screen as PNG (top row first).</summary>
     internal unsafe bool SaveScreen(string path)
     {
-        if (!_hasFrame || _screen.target.Id == 0) return false;
+        if (!EnsureScreenPicture()) return false;
         var image = Rl.LoadImageFromTexture(_screen.target.Texture);
         try
         {

@@ -201,5 +201,21 @@ public sealed class DemoSceneTests
         _out.WriteLine("pixels moved by the wave: " + ringDiff);
         Assert.True(ringDiff > 500, "the wave moved only " + ringDiff + " pixels");
         Assert.Equal(0, Diff(1800, 1000, 1920, 1080));
+
+        // The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.
+        var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
+        blur.blurSize = 3f;
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var blurred, out _, out _));
+        blur.blurSize = 0f;
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var sharp, out _, out _));
+        EngineObject.Destroy(blur);
+        // The red square spans screen x 160..360 at y 840; its left edge is at x 160.
+        int Red(byte[] px, int x) => px[(840 * w + x) * 4];
+        Assert.Equal(255, Red(sharp, 161));
+        Assert.True(Math.Abs(Red(sharp, 158) - 26) < 10, "sharp edge expected the background just outside");
+        Assert.InRange(Red(blurred, 160), 60, 200);
+        Assert.InRange(Red(blurred, 157), 30, 160);
     }
 }

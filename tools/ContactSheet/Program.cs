@@ -4,7 +4,11 @@ using SkiaSharp;
 
 // Usage: ContactSheet <content folder> <output.png> [set name prefix] [cell size]
 //        ContactSheet --timing <content folder>   (cold and warm load of every atlas through a fresh cache)
+//        ContactSheet --board <content folder> <output.png> [tile set]   (a sample board, to judge the pieces together)
 if (args.Length == 2 && args[0] == "--timing") return Timing(Path.GetFullPath(args[1]));
+//        ContactSheet --window <content folder> <output.png>   (a sample window of stretched nine-slice pieces)
+if (args.Length == 3 && args[0] == "--window") return Window(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]));
+if (args.Length >= 3 && args[0] == "--board") return Board(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]), args.Length > 3 ? args[3] : "1");
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: ContactSheet <content folder> <output.png> [set prefix] [cell size]");
@@ -106,4 +110,117 @@ static int Timing(string content)
         return 0;
     }
     finally { try { Directory.Delete(cacheDir, true); } catch (IOException) { } }
+}
+
+static int Board(string content, string output, string tileSet)
+{
+    var catalog = ArtCatalog.Load(Path.Combine(content, "art"), null, out _);
+    const int n = 8, cell = 76, rim = 14;
+    var size = n * cell + 2 * rim;
+    using var bitmap = new SKBitmap(size + 80, size + 80);
+    using var canvas = new SKCanvas(bitmap);
+    using (var bg = ToImage(Sprite(catalog, "art/match3/backgrounds/Background_6")))
+        canvas.DrawImage(bg, SKRect.Create(0, 0, size + 80, size + 80), new SKSamplingOptions(SKFilterMode.Linear), null);
+    var rnd = new Random(7);
+    int[] chips = { 4, 11, 3, 8, 6 };
+    void Put(string name, float x, float y)
+    {
+        using var img = ToImage(Sprite(catalog, name));
+        canvas.DrawImage(img, x, y, new SKSamplingOptions(SKFilterMode.Linear), null);
+    }
+    float ox = 40 + rim, oy = 40 + rim;
+    for (var y = 0; y < n; y++)
+    for (var x = 0; x < n; x++)
+    {
+        var px = ox + x * cell;
+        var py = oy + y * cell;
+        Put(((x + y) % 2 == 1 ? "BaseTileDark_" : "BaseTileLight_") + tileSet + "_" + rnd.Next(0, 4), px, py);
+        if (y == 0 && x is 2 or 5) Put("LevelTile", px, py);
+        if (y == 6 && x < 2) { Put("Crate", px, py); continue; }
+        if (y == 7 && x == 7) { Put("IronBars", px, py); }
+        Put(x == 3 && y == 3 ? "Chip_Amphora" : x == 5 && y == 4 ? "Chip_Bomb" : "Chip_" + chips[rnd.Next(chips.Length)] + "_1", px, py);
+        if (y == 2 && x is 6 or 7) Put("IceTile_" + (x - 5), px, py);
+        if (y == 5 && x == 1) Put("ChainTile_1", px, py);
+    }
+    for (var i = 0; i < n; i++)
+    {
+        Put("Edge_Top", ox + i * cell, oy - rim);
+        Put("Edge_Bottom", ox + i * cell, oy + n * cell);
+        Put("Edge_Left", ox - rim, oy + i * cell);
+        Put("Edge_Right", ox + n * cell, oy + i * cell);
+    }
+    Put("Corner_Outer_TL", ox - rim, oy - rim);
+    Put("Corner_Outer_TR", ox + n * cell, oy - rim);
+    Put("Corner_Outer_BL", ox - rim, oy + n * cell);
+    Put("Corner_Outer_BR", ox + n * cell, oy + n * cell);
+    canvas.Flush();
+    using (var png = bitmap.Encode(SKEncodedImageFormat.Png, 90))
+    using (var file = File.Create(output))
+        png.SaveTo(file);
+    Console.WriteLine("wrote " + output);
+    return 0;
+}
+
+static PixelBuffer Sprite(ArtCatalog catalog, string name)
+{
+    if (!catalog.TryFind(name, out var atlas, out var sprite)) throw new ArgumentException("no sprite " + name);
+    return atlas.ExtractPixels(sprite);
+}
+
+static int Window(string content, string output)
+{
+    var catalog = ArtCatalog.Load(Path.Combine(content, "art"), null, out _);
+    using var bitmap = new SKBitmap(900, 640);
+    using var canvas = new SKCanvas(bitmap);
+    canvas.Clear(new SKColor(0x4a, 0x3a, 0x2e));
+    using var face = SKTypeface.FromFile(Path.Combine(content, "Fonts", "CherryBomb-Regular.ttf"));
+    using var body = SKTypeface.FromFile(Path.Combine(content, "Fonts", "Lato-Bold.ttf"));
+    using var title = new SKFont(face, 34);
+    using var text = new SKFont(body, 22);
+    using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
+    using var brown = new SKPaint { Color = new SKColor(0x3b, 0x23, 0x14), IsAntialias = true };
+    var sampling = new SKSamplingOptions(SKFilterMode.Linear);
+    void Nine(string name, float x, float y, float w, float h)
+    {
+        if (!catalog.TryFind(name, out var atlas, out var s)) throw new ArgumentException(name);
+        using var img = ToImage(atlas.ExtractPixels(s));
+        var b = s.Border;
+        // Three columns and three rows: corners keep their size, edges and middle stretch.
+        float[] sx = { 0, b.Left, s.Width - b.Right, s.Width }, sy = { 0, b.Top, s.Height - b.Bottom, s.Height };
+        float[] dx = { x, x + b.Left, x + w - b.Right, x + w }, dy = { y, y + b.Top, y + h - b.Bottom, y + h };
+        for (var r = 0; r < 3; r++)
+        for (var c = 0; c < 3; c++)
+            canvas.DrawImage(img, new SKRect(sx[c], sy[r], sx[c + 1], sy[r + 1]), new SKRect(dx[c], dy[r], dx[c + 1], dy[r + 1]), sampling, null);
+    }
+    void Put(string name, float x, float y, float scale = 1)
+    {
+        if (!catalog.TryFind(name, out var atlas, out var s)) throw new ArgumentException(name);
+        using var img = ToImage(atlas.ExtractPixels(s));
+        canvas.DrawImage(img, SKRect.Create(x, y, s.Width * scale, s.Height * scale), sampling, null);
+    }
+    Nine("art/ui/Window_Frame", 60, 60, 780, 520);
+    Nine("art/ui/Panel_Header", 250, 30, 400, 64);
+    canvas.DrawText("Ravenhold Castle", 450, 72, SKTextAlign.Center, title, white);
+    Put("art/ui/Button_Close", 790, 40);
+    Put("Avatar_1", 110, 120);
+    canvas.DrawText("Árbol, Größe, Ça va, Ñandú, Ærø", 260, 150, SKTextAlign.Left, text, brown);
+    Nine("art/ui/ProgressBar_Back", 260, 180, 420, 32);
+    Nine("art/ui/ProgressBar_Fill", 260, 180, 260, 32);
+    Put("art/ui/Icon_Star", 690, 164);
+    Nine("art/ui/Panel", 110, 270, 320, 200);
+    Put("Icon_Gold", 130, 290); canvas.DrawText("1 250", 205, 332, SKTextAlign.Left, text, brown);
+    Put("Icon_Gem", 130, 360); canvas.DrawText("38", 205, 402, SKTextAlign.Left, text, brown);
+    Put("Icon_Moves", 290, 290); Put("Icon_Lock", 290, 360);
+    Put("CheckBox", 470, 280); Put("CheckMark", 470, 276); canvas.DrawText("Music", 540, 318, SKTextAlign.Left, text, brown);
+    Put("Toggle_On", 470, 350); Put("Toggle_Knob", 530, 353);
+    Nine("art/ui/InputField", 470, 420, 300, 56); canvas.DrawText("Rowan", 490, 456, SKTextAlign.Left, text, brown);
+    Nine("art/ui/Scrollbar_Track", 790, 120, 24, 360); Nine("art/ui/Scrollbar_Handle", 790, 160, 24, 90);
+    Nine("art/ui/Button_Large", 150, 492, 300, 88); canvas.DrawText("Play", 300, 540, SKTextAlign.Center, title, white);
+    Nine("art/ui/Button_Medium_Disabled", 480, 500, 220, 72); canvas.DrawText("Shop", 590, 544, SKTextAlign.Center, text, white);
+    canvas.Flush();
+    using (var png = bitmap.Encode(SKEncodedImageFormat.Png, 90))
+    using (var file = File.Create(output))
+        png.SaveTo(file);
+    Console.WriteLine("wrote " + output);
+    return 0;
 }

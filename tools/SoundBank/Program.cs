@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Cobbleroam.Engine.Content.Sound;
 
 // Usage: SoundBank <content folder> <output folder> [name filter]
+//        SoundBank --timing <content folder>   (all sounds, then every track cold and from the music cache)
+if (args.Length == 2 && args[0] == "--timing") return Timing(Path.GetFullPath(args[1]));
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: SoundBank <content folder> <output folder> [name filter]");
@@ -28,3 +30,28 @@ foreach (var file in sounds.Concat(scores).Where(f => Path.GetFileName(f).Contai
     WavWriter.Write(Path.Combine(output, name + ".wav"), pcm);
 }
 return 0;
+
+static int Timing(string content)
+{
+    SoundLibrary.LoadAllRecipes(Path.Combine(content, "Sounds"), out var sounds);
+    Console.WriteLine($"all sound recipes (parallel): {sounds.TotalMilliseconds:F0} ms");
+    var cache = Path.Combine(Path.GetTempPath(), "cobbleroam-music-timing-" + Environment.ProcessId);
+    try
+    {
+        double cold = 0, warm = 0, seconds = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "music"), "*" + SoundLibrary.ScoreExtension).Order(StringComparer.Ordinal))
+        {
+            var w = Stopwatch.StartNew();
+            var clip = SoundLibrary.LoadScore(file, cache);
+            var c = w.Elapsed.TotalMilliseconds;
+            w.Restart();
+            SoundLibrary.LoadScore(file, cache);
+            var h = w.Elapsed.TotalMilliseconds;
+            cold += c; warm += h; seconds += clip.length;
+            Console.WriteLine($"{clip.name,-12} {clip.length,6:F1} s of music: rendered {c,6:F0} ms, from cache {h,5:F1} ms");
+        }
+        Console.WriteLine($"all tracks: {seconds:F0} s of music, rendered {cold:F0} ms, from cache {warm:F0} ms");
+        return 0;
+    }
+    finally { try { Directory.Delete(cache, true); } catch (IOException) { } }
+}

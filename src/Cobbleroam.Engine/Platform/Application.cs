@@ -55,6 +55,11 @@ public static class Application
         return true;
     }
 
+    /// <summary>Sends the window to the background (the back key on the map screens). Nothing without a host.</summary>
+    public static void Minimize() => MinimizeHandler?.Invoke();
+
+    internal static Action? MinimizeHandler { get; set; }
+
     /// <summary>Quits without asking (test switches, a host that must stop).</summary>
     internal static void ForceQuit()
     {

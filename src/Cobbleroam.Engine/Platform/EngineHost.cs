@@ -54,6 +54,7 @@ public sealed class EngineHost
         // Drawing goes to the backend's device; without one, frames are still collected (headless tests read them).
         RenderSystem.Install(_backend.Graphics);
         Application.TargetFrameRateChanged += _backend.SetTargetFrameRate;
+        Application.MinimizeHandler = _backend.Minimize;
         if (Application.targetFrameRate > 0) _backend.SetTargetFrameRate(Application.targetFrameRate);
         Screen.SetSize(_backend.ScreenWidth, _backend.ScreenHeight);
         _lastFocus = _backend.HasFocus;
@@ -143,7 +144,11 @@ public sealed class EngineHost
             if (!saved) _errors.WriteLine("Cobbleroam could not save its preferences (see the log above).");
         }
         Application.TargetFrameRateChanged -= _backend.SetTargetFrameRate;
-        if (_open) RenderSystem.Uninstall();
+        if (_open)
+        {
+            Application.MinimizeHandler = null;
+            RenderSystem.Uninstall();
+        }
         try { _backend.Dispose(); }
         catch (Exception e) { _errors.WriteLine("Closing the " + _backend.Name + " backend failed: " + e.Message); }
         return saved;

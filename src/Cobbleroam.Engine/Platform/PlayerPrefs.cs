@@ -75,9 +75,11 @@ public sealed class PreferencesStore
                 fs.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
-            if (File.Exists(_path) && new FileInfo(_path).Length > 0)
+            // A broken main file must not replace a good backup.
+            if (_mainReadable && File.Exists(_path) && new FileInfo(_path).Length > 0)
                 File.Move(_path, BackupPath!, overwrite: true);
             File.Move(tmp, _path, overwrite: true);
+            _mainReadable = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -87,9 +89,18 @@ public sealed class PreferencesStore
         }
     }
 
+    // The main file on disk is known to read back; only then may it become the backup generation.
+    private bool _mainReadable;
+
     private void Load()
     {
-        if (TryRead(_path!)) return;
+        if (TryRead(_path!)) { _mainReadable = true; return; }
+        // A complete temporary file with no main file means a crash between the two renames: it is the newest.
+        if (!File.Exists(_path) && TryRead(TempPath!))
+        {
+            Debug.LogWarning("Preferences: main file missing, restored the last write from " + TempPath);
+            return;
+        }
         if (TryRead(BackupPath!))
             Debug.LogWarning("Preferences: main file unreadable, restored the previous generation from " + BackupPath);
     }

@@ -118,14 +118,7 @@ public static class RenderSystem
 
         _cameras.Clear();
         foreach (var c in Camera.Enabled) if (c.isActiveAndEnabled) _cameras.Add(c);
-        _cameras.Sort(static (a, b) =>
-        {
-            var ta = a.targetTexture != null ? 0 : 1;
-            var tb = b.targetTexture != null ? 0 : 1;
-            if (ta != tb) return ta.CompareTo(tb);
-            var d = a.depth.CompareTo(b.depth);
-            return d != 0 ? d : a._order.CompareTo(b._order);
-        });
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cameras).Sort(CameraOrderComparison);
 
         RenderPass? lastScreenCameraPass = null;
         foreach (var cam in _cameras)
@@ -219,7 +212,7 @@ public static class RenderSystem
     private static void Emit(RenderPass pass, int n)
     {
         var span = _entries.AsSpan(0, n);
-        span.Sort(default(EntryComparer));
+        span.Sort(EntryComparison);
         _context.pass = pass;
         var list = pass.list;
         for (var i = 0; i < n; i++)
@@ -239,6 +232,23 @@ public static class RenderSystem
                 if (_failed.Add(s)) Debug.LogError("Drawing " + s.GetType().Name + " failed: " + e);
             }
             span[i] = default;
+        }
+    }
+
+    // Cached delegates: sorting through a struct comparer would box it and wrap it in a new delegate per call.
+    private static readonly Comparison<Camera> CameraOrderComparison = default(CameraOrder).Compare;
+    private static readonly Comparison<Entry> EntryComparison = default(EntryComparer).Compare;
+
+    // Cameras into textures first (their pictures are shown by the others), then by depth, then by enabling order.
+    private readonly struct CameraOrder : IComparer<Camera>
+    {
+        public int Compare(Camera? a, Camera? b)
+        {
+            var ta = a!.targetTexture != null ? 0 : 1;
+            var tb = b!.targetTexture != null ? 0 : 1;
+            if (ta != tb) return ta.CompareTo(tb);
+            var d = a.depth.CompareTo(b.depth);
+            return d != 0 ? d : a._order.CompareTo(b._order);
         }
     }
 

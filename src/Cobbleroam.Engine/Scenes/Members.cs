@@ -93,6 +93,15 @@ internal static class Members
 
     public static bool IsReferenceToObject(Type t) => typeof(EngineObject).IsAssignableFrom(t);
 
+    /// <summary>A plain record of the game: a [Serializable] class with a parameterless constructor, outside the libraries.</summary>
+    public static bool IsRecord(Type t)
+    {
+        if (!t.IsClass || t == typeof(string) || t.IsAbstract || typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+        var ns = t.Namespace ?? "";
+        if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)) return false;
+        return t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) != null;
+    }
+
     /// <summary>Reads a plain value; false with a reason when the text does not fit the type.</summary>
     public static bool TryParse(string text, Type type, out object? value, out string? error)
     {

@@ -114,9 +114,7 @@ public static class ObjectCloner
             return copy;
         }
         // Records of the game marked [Serializable] are copied member by member; library types are shared.
-        var ns = t.Namespace ?? "";
-        var libraryType = ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal);
-        if (!libraryType && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+        if (Members.IsRecord(t))
         {
             var copy = Activator.CreateInstance(t)!;
             foreach (var m in Members.Of(t)) m.Set(copy, CopyValue(m.Get(v), map, depth + 1));

@@ -195,6 +195,7 @@ internal sealed class TreeReader
             if (n == "type") continue;
             var m = Members.Find(type, n) ?? throw Error(a, n, type.Name + " has no such public or [SerializeField] field (on '" + path + "')");
             if (Members.ElementType(m.Type) != null) throw Error(a, n, "lists are written as <field name=\"" + n + "\"> with <item> children");
+            if (Members.IsRecord(m.Type)) throw Error(a, n, "a " + m.Type.Name + " is written as <field name=\"" + n + "\"> with its own fields");
             _pending.Add(new PendingValue(c, m, a.Value, null, Line(a), where));
         }
         foreach (var f in e.Elements())
@@ -220,34 +221,65 @@ internal sealed class TreeReader
     {
         foreach (var p in _pending)
         {
-            object? value;
-            if (p.Element == null) value = Convert(p.Text!, p.Member.Type, p);
-            else
-            {
-                var et = Members.ElementType(p.Member.Type);
-                if (et != null)
-                {
-                    var items = new ArrayList();
-                    foreach (var item in p.Element.Elements())
-                    {
-                        if (item.Name.LocalName != "item") throw new TemplateFormatException(_file, Line(item), p.Member.Name, "list entries are <item> elements");
-                        items.Add(Convert(item.Value, et, p with { Line = Line(item) }));
-                    }
-                    if (items.Count == 0 && p.Element.Value.Trim().Length > 0)
-                        throw new TemplateFormatException(_file, p.Line, p.Member.Name, "lists are written as <item> children");
-                    value = Members.MakeList(p.Member.Type, et, items);
-                }
-                else
-                {
-                    if (p.Element.HasElements) throw new TemplateFormatException(_file, p.Line, p.Member.Name, "a single value takes text, not elements");
-                    value = Convert(p.Element.Value, p.Member.Type, p);
-                }
-            }
+            var value = p.Element == null ? Convert(p.Text!, p.Member.Type, p) : ValueOf(p.Element, p.Member.Type, p);
             try { p.Member.Set(p.Component, value); }
             catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
             {
                 throw new TemplateFormatException(_file, p.Line, p.Member.Name, "could not be set on " + p.Where + ": " + (e.InnerException ?? e).Message, e);
             }
+        }
+    }
+
+    /// <summary>The value written as an element: a list of &lt;item&gt;, a record of fields, or plain text.</summary>
+    private object? ValueOf(XElement e, Type type, PendingValue p)
+    {
+        var et = Members.ElementType(type);
+        if (et != null)
+        {
+            var items = new ArrayList();
+            foreach (var item in e.Elements())
+            {
+                if (item.Name.LocalName != "item") throw new TemplateFormatException(_file, Line(item), p.Member.Name, "list entries are <item> elements");
+                items.Add(ValueOf(item, et, p with { Line = Line(item) }));
+            }
+            if (items.Count == 0 && e.Value.Trim().Length > 0)
+                throw new TemplateFormatException(_file, p.Line, p.Member.Name, "lists are written as <item> children");
+            return Members.MakeList(type, et, items);
+        }
+        if (Members.IsRecord(type)) return BuildRecord(e, type, p);
+        if (e.HasElements) throw new TemplateFormatException(_file, p.Line, p.Member.Name, "a single value takes text, not elements");
+        return Convert(e.Value, type, p);
+    }
+
+    /// <summary>A [Serializable] record: its members from the element's attributes and &lt;field&gt; children.</summary>
+    private object BuildRecord(XElement e, Type type, PendingValue p)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var a in e.Attributes())
+        {
+            var n = a.Name.LocalName;
+            if (n == "name" && e.Name.LocalName == "field") continue;
+            var m = Members.Find(type, n) ?? throw new TemplateFormatException(_file, Line(a), n, type.Name + " has no such public or [SerializeField] field");
+            if (Members.ElementType(m.Type) != null || Members.IsRecord(m.Type))
+                throw new TemplateFormatException(_file, Line(a), n, "lists and records are written as <field> elements");
+            Set(m, record, Convert(a.Value, m.Type, p with { Line = Line(a) }), Line(a));
+        }
+        foreach (var f in e.Elements())
+        {
+            if (f.Name.LocalName != "field") throw new TemplateFormatException(_file, Line(f), p.Member.Name, "the fields of a " + type.Name + " are <field> elements");
+            var n = (string?)f.Attribute("name") ?? throw new TemplateFormatException(_file, Line(f), null, "<field> needs a name");
+            var m = Members.Find(type, n) ?? throw new TemplateFormatException(_file, Line(f), n, type.Name + " has no such public or [SerializeField] field");
+            Set(m, record, ValueOf(f, m.Type, p with { Line = Line(f) }), Line(f));
+        }
+        return record;
+    }
+
+    private void Set(BoundMember m, object target, object? value, int line)
+    {
+        try { m.Set(target, value); }
+        catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
+        {
+            throw new TemplateFormatException(_file, line, m.Name, "could not be set: " + (e.InnerException ?? e).Message, e);
         }
     }
 

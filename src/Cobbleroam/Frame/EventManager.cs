@@ -38,8 +38,14 @@ public partial class EventManager
     }
 
     // One failing subscriber must not silence the ones after it: log the failure with the event's name and go on.
+    // A handler of an object that was destroyed (its scene ended) is dropped instead of called.
     private static void Invoke(int slot, EventController.MethodContainer handler, EventData? data)
     {
+        if (handler.Target is EngineObject owner && !EngineObject.IsAlive(owner))
+        {
+            Unsubscribe(slot, handler);
+            return;
+        }
         try
         {
             handler(data);

@@ -143,6 +143,7 @@ public class GameFlow
         _lockForTutoria = false;
         UnlockUI();
         _uiCreator = null;
+        ForgetSceneWindows();
         PreviousScene = _currentScene;
         _currentScene = nextScene;
         CleanOpenedPopupsList();
@@ -157,6 +158,18 @@ public class GameFlow
         var name = UIConsts.SCENE_NAMES[(int)_currentScene];
         if (SceneLoader == null) Debug.LogWarning("No scene loader installed; cannot open " + name);
         else SceneLoader(name);
+    }
+
+    // The windows of the scene being left are destroyed with it: nothing may reach them afterwards.
+    private void ForgetSceneWindows()
+    {
+        openedWindowsList.Clear();
+        CurrentActiveWindow = null;
+        BaseWindow = null;
+        CurrentConfirmWindow = null;
+        _isSomeForm = false;
+        _isConfirmWindow = false;
+        _isExitWindow = false;
     }
 
     private static bool IsSplashOrIntro(UIConsts.SCENE_ID s) => s is UIConsts.SCENE_ID.SPLASH_SCENE or UIConsts.SCENE_ID.INTRO_SCENE;

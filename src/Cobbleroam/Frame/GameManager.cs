@@ -94,6 +94,7 @@ public class GameManager : Singleton<GameManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        GameFlow?.Detach();
         if (_quitHandler != null) AppPlatform.RegisterQuitHandler(_quitHandler, false);
     }
 

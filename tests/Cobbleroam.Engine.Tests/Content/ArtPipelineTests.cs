@@ -122,6 +122,8 @@ public sealed class AtlasPackerTests
                 Assert.Equal(input.Pixels.GetPixel(0, 0), page.GetPixel(s.X - 1, s.Y - 1));
                 Assert.Equal(input.Pixels.GetPixel(s.Width - 1, s.Height / 2), page.GetPixel(s.X + s.Width, s.Y + s.Height / 2));
             }
+            var tr = atlas.TextureRect(s);
+            Assert.Equal(page.Height - s.Y - s.Height, tr.y);
             cells.Add((s.Page, s.X - margin, s.Y - margin, s.X + s.Width + margin, s.Y + s.Height + margin));
         }
         // Cells (sprite + extrusion + padding on each side) never overlap, so two sprites are at least 2*padding apart.
@@ -134,9 +136,8 @@ public sealed class AtlasPackerTests
             var overlap = a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
             Assert.False(overlap, $"cells {i} and {j} overlap");
         }
-        // Pages are powers of two on each side, no larger than asked.
-        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Height <= maxPage
-            && (p.Width & (p.Width - 1)) == 0 && (p.Height & (p.Height - 1)) == 0));
+        // Pages are no larger than asked, trimmed to whole 4-pixel steps.
+        Assert.All(atlas.Pages, p => Assert.True(p.Width <= maxPage && p.Height <= maxPage && p.Width % 4 == 0 && p.Height % 4 == 0));
     }
 
     [Fact]
@@ -211,6 +212,19 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), board.Pages[b.Page].GetPixel(b.X + 12, b.Y + 12));
         var a = board.GetSprite("A")!;
         Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), board.Pages[a.Page].GetPixel(a.X + 8, a.Y + 8));
+    }
+
+    [Fact]
+    public void Added_and_removed_svgs_change_the_atlas_without_redrawing_the_rest()
+    {
+        ArtLibrary.LoadAll(Art, Cache, out _);
+        File.Delete(Path.Combine(Art, "board", "A.svg"));
+        WriteSvg("board/D", "#123456");
+        var atlases = ArtLibrary.LoadAll(Art, Cache, out var report);
+        Assert.Equal((1, 1), (report.SpritesRasterised, report.SpritesReused));
+        Assert.Null(atlases["board"].GetSprite("A"));
+        Assert.NotNull(atlases["board"].GetSprite("D"));
+        Assert.Equal(2, atlases["board"].SpriteCount);
     }
 
     [Theory]

@@ -115,13 +115,15 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
-    public void The_frame_rate_cap_reaches_the_backend()
+    public void The_frame_rate_cap_and_minimising_reach_the_backend()
     {
         var backend = new HeadlessBackend();
         var host = new EngineHost(backend, SceneName, _errors);
         Assert.True(host.Boot());
         Application.targetFrameRate = 60;
         Assert.Equal(60, backend.TargetFrameRate);
+        Application.Minimize();
+        Assert.True(backend.Minimized);
         host.Shutdown();
         Application.targetFrameRate = 30;
         Assert.Equal(60, backend.TargetFrameRate);

@@ -47,6 +47,36 @@ public sealed class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void Saving_over_a_broken_main_file_keeps_the_good_backup_and_a_crash_between_renames_keeps_the_new_write()
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("k", "one"); Assert.True(store.Flush());
+        store.Set("k", "two"); Assert.True(store.Flush());
+        File.WriteAllText(store.FilePath!, "garbage");
+
+        var recovered = new PreferencesStore(_folder);
+        Assert.Equal("one", recovered.GetString("k", ""));
+        recovered.Set("k", "three");
+        Assert.True(recovered.Flush());
+        File.Delete(recovered.FilePath!);
+        Assert.Equal("one", new PreferencesStore(_folder).GetString("k", "")); // the backup is still the good "one"
+
+        // The state a crash leaves between "main to backup" and "temporary to main".
+        var s = new PreferencesStore(_folder);
+        s.Set("k", "four");
+        Assert.True(s.Flush());
+        s.Set("k", "five");
+        s.BeforeRename = () =>
+        {
+            File.Move(s.FilePath!, s.BackupPath!, overwrite: true);
+            throw new IOException("power lost");
+        };
+        Assert.False(s.Flush());
+        Assert.False(File.Exists(s.FilePath!));
+        Assert.Equal("five", new PreferencesStore(_folder).GetString("k", ""));
+    }
+
+    [Fact]
     public void The_static_store_keeps_strings_ints_keys_and_delete_all_in_memory_for_tests()
     {
         PlayerPrefs.SetString("SystemLanguage", "Dutch");

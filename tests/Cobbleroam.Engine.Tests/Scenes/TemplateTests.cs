@@ -204,4 +204,31 @@ public sealed class TemplateTests : ContentTest
         Assert.Equal(5, copy.counts["gold"]);
         Assert.Same(copy.gameObject, copy.self);
     }
+
+    private sealed class Roster : Behaviour
+    {
+        public Stats? leader = null;
+        public List<Stats> members = new();
+    }
+
+    [Fact]
+    public void Records_and_lists_of_records_are_written_as_nested_fields()
+    {
+        var go = TemplateLoader.Read("Prefabs/Roster.xml", """
+            <template><object name="R">
+              <component type="Roster">
+                <field name="leader" hp="9"><field name="marks"><item>1</item><item>2</item></field></field>
+                <field name="members"><item hp="3"/><item><field name="hp">4</field></item></field>
+              </component>
+            </object></template>
+            """);
+        var r = go.GetComponent<Roster>()!;
+        Assert.Equal(9, r.leader!.hp);
+        Assert.Equal(new[] { 1, 2 }, r.leader.marks);
+        Assert.Equal(new[] { 3, 4 }, r.members.Select(m => m.hp));
+
+        var e = Assert.Throws<TemplateFormatException>(() => TemplateLoader.Read("Prefabs/Roster.xml",
+            "<template><object name=\"R\"><component type=\"Roster\">\n<field name=\"leader\" hp=\"9\" mana=\"2\"/></component></object></template>"));
+        Assert.Equal((2, "mana"), (e.Line, e.Field));
+    }
 }

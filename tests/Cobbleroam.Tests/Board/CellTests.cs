@@ -231,6 +231,41 @@ public class CellTests
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(after, Json), System.Text.Json.JsonSerializer.Serialize(round, Json));
     }
 
+    [Fact]
+    public void Breaking_a_chain_counts_for_the_level_its_area_and_the_quests()
+    {
+        using var scope = new WorldScope();
+        var sounds = new List<string>();
+        void OnSound(string s) => sounds.Add(s);
+        BoardSounds.SoundRequested += OnSound;
+        try
+        {
+            var level = new MatchLevelData();
+            level.InitData(100);
+            level.AreaData.Add(0, new FieldAreaData());
+            var cell = new Cell(); cell.Initialize(new BoardPos(1, 1));
+            cell.AreaIndex = 0;
+            cell.Visible = true;
+            cell.Chain = 2;
+            cell.UpdateChainObject(level, false);
+            Assert.Equal("ChainTile_2", cell.BlockerObject!.TemplateName);
+            cell.Chain = 1;
+            cell.UpdateChainObject(level, true);
+            Assert.Equal("ChainTile_1", cell.BlockerObject!.TemplateName);
+            Assert.Contains(cell.Root.Children!, v => v.TemplateName == "Prefabs/Match3/Board/Effects/Unlock_1_particle" && v.DestroyAfter == 5f);
+            Assert.Equal((1, 1), (level.BadgeStatistic.ClearedChains, level.AreaData[0].BadgeStatistic.ClearedChains));
+            Assert.Equal(1, level.TempQuestRequirements[Cobbleroam.Profile.QuestsSO.QuestRequirement.DestroyLocks]);
+            Assert.Equal(new[] { "chain_break" }, sounds);
+
+            cell.Ice = 0;
+            cell.BlockerObject = new BoardVisual("ice");
+            cell.UpdateIceObject(true);
+            Assert.Null(cell.BlockerObject);
+            Assert.Equal(new[] { "chain_break", "ice_break" }, sounds);
+        }
+        finally { BoardSounds.SoundRequested -= OnSound; }
+    }
+
     private static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true };
 
     [Fact]

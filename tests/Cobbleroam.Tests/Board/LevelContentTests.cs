@@ -80,10 +80,10 @@ public class LevelContentTests
         // Each map's board can make runs: there are enough cells that will get chips.
         Assert.True(cells.Count(c => c.WillHaveChip()) >= 25);
         // New chips come from border cells above the playfield: every playable column has one on top.
-        foreach (var x in playable.Select(c => c.BoardPos.x).Distinct())
+        foreach (var column in cells.Where(c => c.CellType != CellType.CT_Empty).GroupBy(c => c.BoardPos.x))
         {
-            var top = built.GetCell(x, 0)!;
-            Assert.True(!top.Enabled && top.IsBorder(), $"column {x} has no generator");
+            var above = built.GetCell(column.Key, column.Min(c => c.BoardPos.y) - 1);
+            Assert.True(above != null && !above.Enabled && above.IsBorder(), $"column {column.Key} has no generator");
         }
     }
 
@@ -148,5 +148,29 @@ public class LevelContentTests
         static string State(Cell c) => $"{c.CellType} {c.ChipType} {c.TileType} {c.Ice} {c.Chain} {c.AreaIndex} {c.Enabled} {c.Locked} {c.UnderBlockerTileType}";
         Assert.Equal(ours.TiledMap!.AllCells().Select(State), saved.AllCells().Select(State));
         Assert.Equal(ours.TiledMap.Layers.Select(l => l.Name), saved.Layers.Select(l => l.Name));
+    }
+
+    public static TheoryData<int, int[]> TutorialCells() => new()
+    {
+        { 3, new[] { 3, 4, 2, 5, 3, 6, 3, 7, 11, 4, 11, 5, 11, 7, 11, 8, 10, 6, 2, 4, 3, 7, 10, 4, 11, 8 } },
+        { 5, new[] { 23, 4, 24, 3, 25, 4 } },
+        { 6, new[] { 12, 14, 11, 15, 13, 15 } },
+        { 13, new[] { 53, 4, 54, 3, 54, 5, 54, 6 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TutorialCells))]
+    public void Cells_the_tutorials_point_at_are_open_chip_cells(int level, int[] xy)
+    {
+        using var _ = new WorldScope();
+        var c = LevelLookup.GetNextLevelToPlay(Table(), level)!.Value;
+        var loader = new MapLoader();
+        Assert.True(loader.LoadMap(c.FileName, null, level, c.Flipped));
+        for (var i = 0; i < xy.Length; i += 2)
+        {
+            var cell = loader.TiledMap!.GetCell(xy[i], xy[i + 1]);
+            Assert.True(cell != null && cell.AreaIndex == 0 && cell.WillHaveChip() && cell.ChipType == ChipType.AvailableForPlacement,
+                $"level {level} cell ({xy[i]}, {xy[i + 1]})");
+        }
     }
 }

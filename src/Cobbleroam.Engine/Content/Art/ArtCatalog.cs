@@ -25,6 +25,14 @@ public sealed class ArtCatalog
     public static ArtCatalog Load(string artRoot, AtlasCache? cache, out ArtLoadReport report) =>
         new(ArtLibrary.LoadAll(artRoot, cache, out report));
 
+    /// <summary>Loads on the thread pool, so a loading screen keeps drawing; textures are made from the result later, on the GL thread.</summary>
+    public static Task<(ArtCatalog catalog, ArtLoadReport report)> LoadAsync(string artRoot, AtlasCache? cache) =>
+        Task.Run(() =>
+        {
+            var catalog = Load(artRoot, cache, out var report);
+            return (catalog, report);
+        });
+
     public IReadOnlyDictionary<string, Atlas> Sets => _sets;
 
     public Atlas? GetSet(string name)

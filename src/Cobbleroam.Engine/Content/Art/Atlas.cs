@@ -41,6 +41,12 @@ public sealed class Atlas
 
     public AtlasSprite? GetSprite(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>
+    /// The sprite's rectangle in texture terms: origin at the page's bottom-left, y up, as a texture made with
+    /// row 0 at the bottom (the page flipped on upload) wants it.
+    /// </summary>
+    public Rect TextureRect(AtlasSprite s) => new(s.X, Pages[s.Page].Height - s.Y - s.Height, s.Width, s.Height);
+
     /// <summary>The sprite's own pixels copied out of its page.</summary>
     public PixelBuffer ExtractPixels(AtlasSprite s) => Pages[s.Page].Crop(s.X, s.Y, s.Width, s.Height);
 }

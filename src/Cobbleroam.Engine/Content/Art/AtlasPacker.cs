@@ -2,7 +2,7 @@ namespace Cobbleroam.Engine.Content.Art;
 
 public sealed record AtlasPackOptions
 {
-    /// <summary>Largest page side. Pages are packed as squares up to this, then trimmed to powers of two per side.</summary>
+    /// <summary>Largest page side. Pages are packed as squares up to this, then trimmed to what they hold.</summary>
     public int MaxPageSize { get; init; } = 2048;
     /// <summary>Smallest page side tried first.</summary>
     public int MinPageSize { get; init; } = 128;
@@ -59,7 +59,7 @@ public static class AtlasPacker
             remaining = remaining.Where(i => !done.Contains(i)).ToList();
         }
 
-        // A page only as large as what it holds (powers of two on each side), so a last half-empty page is cheap.
+        // A page only as large as what it holds (rounded up to 4 px), so a half-empty page costs little memory.
         var used = pageSizes.Select(_ => (w: 0, h: 0)).ToArray();
         for (var i = 0; i < inputs.Count; i++)
         {
@@ -67,7 +67,7 @@ public static class AtlasPacker
             used[page] = (Math.Max(used[page].w, cx + inputs[i].Pixels.Width + 2 * margin),
                 Math.Max(used[page].h, cy + inputs[i].Pixels.Height + 2 * margin));
         }
-        var pages = pageSizes.Select((s, p) => new PixelBuffer(Math.Min(s, CeilPow2(used[p].w)), Math.Min(s, CeilPow2(used[p].h)))).ToList();
+        var pages = pageSizes.Select((s, p) => new PixelBuffer(Math.Min(s, RoundUp4(used[p].w)), Math.Min(s, RoundUp4(used[p].h)))).ToList();
         var sprites = new List<AtlasSprite>(inputs.Count);
         for (var i = 0; i < inputs.Count; i++)
         {
@@ -81,12 +81,7 @@ public static class AtlasPacker
         return new Atlas(name, pages, sprites);
     }
 
-    private static int CeilPow2(int v)
-    {
-        var p = 1;
-        while (p < v) p <<= 1;
-        return p;
-    }
+    private static int RoundUp4(int v) => (v + 3) & ~3;
 
     // Skyline bottom-left: the skyline is a list of segments (x, width, top y); a cell goes where its top ends lowest.
     private static (List<int> placed, Dictionary<int, (int x, int y)> spots) PackPage(

@@ -120,10 +120,11 @@ public static class SvgRasterizer
         var p = pixels.Rgba;
         // filled marks pixels whose colour is meaningful: visible ones, then each pass's new ring.
         var filled = new bool[w * h];
-        var any = false;
+        int visible = 0;
         for (var i = 0; i < w * h; i++)
-            if (p[i * 4 + 3] > 0) { filled[i] = true; any = true; }
-        if (!any) return;
+            if (p[i * 4 + 3] > 0) { filled[i] = true; visible++; }
+        // Nothing to spread from, or nothing to spread into (full-bleed tiles and pictures).
+        if (visible == 0 || visible == w * h) return;
         var ring = new List<int>();
         for (var pass = 0; pass < passes; pass++)
         {

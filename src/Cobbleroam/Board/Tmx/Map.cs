@@ -178,6 +178,8 @@ public sealed class Map : PropertyHolder
 
     private void ReadTileSet(XmlElement e)
     {
+        if (Attr(e, "source") is { } external && Child(e, "image") == null)
+            throw new TmxFormatException("Tileset file " + external + " is not embedded; the map must carry its tilesets");
         var ts = new TileSet
         {
             FirstId = Attr(e, "firstgid") is { } fg && int.TryParse(fg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 1,

@@ -79,13 +79,20 @@ public sealed class PropertyCollection : IEnumerable<Property>
     public bool HasProperty(string name) => _byName.ContainsKey(Lower(name));
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> LowerNames = new(StringComparer.Ordinal);
+    private static int _lowerNamesCount;
 
-    // Names asked for are a small set of constants: lower each once.
+    // Names asked for are a small set of constants: lower each once (the count is kept apart because asking
+    // the dictionary for its count takes every lock it has).
     private static string Lower(string name)
     {
         foreach (var ch in name)
-            if (char.IsUpper(ch))
-                return LowerNames.Count < 4096 ? LowerNames.GetOrAdd(name, n => n.ToLowerInvariant()) : name.ToLowerInvariant();
+        {
+            if (!char.IsUpper(ch)) continue;
+            if (LowerNames.TryGetValue(name, out var lower)) return lower;
+            lower = name.ToLowerInvariant();
+            if (_lowerNamesCount < 4096 && LowerNames.TryAdd(name, lower)) Interlocked.Increment(ref _lowerNamesCount);
+            return lower;
+        }
         return name;
     }
 

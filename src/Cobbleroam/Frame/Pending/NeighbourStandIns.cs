@@ -24,9 +24,3 @@ public class QRemoteTuningVariables : Behaviour
 public class DailyRewardMechanics : Behaviour
 {
 }
-
-/// <summary>The screen safe-area adapter attached to the application object.</summary>
-public class SafeArea : Behaviour
-{
-    public void Initialization() { }
-}

@@ -1,0 +1,106 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Raylib;
+using Cobbleroam.Engine.Rendering;
+
+namespace Cobbleroam.Desktop.Tests;
+
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_window_refuses_to_open_with_a_reason_instead_of_crashing()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            using var backend = new RaylibBackend();
+            Assert.False(backend.Open(1920, 1080, "no display", out var error));
+            Assert.Contains("DISPLAY", error);
+            Assert.Null(backend.Graphics);
+            Assert.False(backend.SaveScreenshot("/tmp/never.png"));
+            backend.PollInput(new InputState()); // harmless when closed
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
+
+[Collection("window")]
+public sealed class BackendTests
+{
+    private readonly WindowHarness _window;
+
+    public BackendTests(WindowHarness window) => _window = window;
+
+    [WindowFact]
+    public void Window_reports_its_size_and_a_writable_texture_shows_new_pixels_after_apply()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Assert.Equal(1920, _window.Backend.ScreenWidth);
+        Assert.Equal(1080, _window.Backend.ScreenHeight);
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5.4f;
+        cam.backgroundColor = Color.black;
+        var tex = new Texture2D(4, 4) { name = "Minimap", filterMode = FilterMode.Point };
+        tex.Fill(Color.red);
+        tex.Apply();
+        TestArt.SpriteObject("Minimap", Sprite.Create(tex, 1f), Vector3.zero, "Default", 0);
+        _window.Step();
+        Assert.Equal(new Color32(255, 0, 0, 255), Centre());
+
+        tex.Fill(Color.blue);
+        _window.Step();
+        Assert.Equal(new Color32(255, 0, 0, 255), Centre()); // not applied yet
+        tex.Apply();
+        _window.Step();
+        Assert.Equal(new Color32(0, 0, 255, 255), Centre());
+
+        // Bottom-left texel set alone: drawn at the sprite's bottom-left, so rows are not upside down.
+        tex.SetPixel(0, 0, Color.green);
+        tex.Apply();
+        _window.Step();
+        Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));
+        int I(int x, int y) => (y * w + x) * 4;
+        Assert.Equal(255, px[I(960 - 150, 540 - 150) + 1]); // world (-1.5, -1.5): the green texel
+        Assert.Equal(0, px[I(960 + 150, 540 + 150) + 1]);   // opposite corner: blue
+    }
+
+    private Color32 Centre()
+    {
+        Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));
+        var i = (540 * w + 960) * 4;
+        return new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]);
+    }
+
+    [WindowFact]
+    public void Sound_plays_through_the_device_or_the_game_runs_silently_without_one()
+    {
+        var clip = AudioClip.FromSamples("beep", Enumerable.Range(0, 22050).Select(i => (short)(Math.Sin(i * 0.06) * 8000)).ToArray(), 44100);
+        var audio = _window.Backend.Audio;
+        if (audio == null)
+        {
+            // No sound device on this machine: the backend says so and hands out none.
+            Assert.Null(AudioSystem.Device);
+            return;
+        }
+        var voice = audio.Play(clip, 0.1f, 1f, false);
+        Assert.True(voice >= 0);
+        Assert.True(audio.IsPlaying(voice));
+        var music = audio.Play(clip, 0.1f, 1f, true);
+        Assert.True(audio.IsPlaying(music));
+        audio.Stop(voice);
+        audio.Stop(music);
+        Assert.False(audio.IsPlaying(voice));
+        audio.Release(clip);
+    }
+}
