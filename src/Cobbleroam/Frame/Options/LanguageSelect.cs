@@ -109,6 +109,8 @@ public class LanguageSelectButtonsAllocater : Behaviour
                     var label = copy.transform.Find("Label")?.GetComponent<Text>();
                     if (ui != null) ui.Label = Localer.GetText("lang." + language);
                     if (label != null) label.text = Localer.GetText("lang." + language);
+                    var bound = copy.transform.Find("Label")?.GetComponent<LocalizedText>();
+                    if (bound != null) bound.TextID = "lang." + language;
                     var b = copy.GetComponent<Button>();
                     if (b != null) _allButtons.Add(b);
                 }
@@ -343,7 +345,9 @@ public class LanguageSelectionWindow : LanguageSelectWindowUIController
         _confirmed = true;
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         PlayerPrefs.Save();
-        callback?.Invoke();
+        // Without a callback the start scene's start point is told directly, so the start-up goes on.
+        if (callback != null) callback();
+        else FindObjectOfType<StartGamePoint>()?.OnLanguageChosen();
     }
 
     public void InitCallback(Action cb) => callback = cb;
@@ -411,8 +415,11 @@ public class GDPRCanvasControl : Behaviour
             Debug.LogWarning("Link refused (only http and https are opened): " + url);
             return;
         }
-        Application.OpenURL(uri.AbsoluteUri);
+        UrlOpener(uri.AbsoluteUri);
     }
+
+    /// <summary>Opens an address in the system browser (replaceable in tests).</summary>
+    internal static Func<string, bool> UrlOpener { get; set; } = Application.OpenURL;
 
     public void AcceptOnClick()
     {

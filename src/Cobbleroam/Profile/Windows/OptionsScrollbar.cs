@@ -19,6 +19,17 @@ public class OptionsScrollbar : Behaviour
         if (Filler != null) Filler.fillAmount = AScrollbar.value;
     }
 
+    // The filler's picture may be nine-sliced art; the fill only shows on a filled image, so it is made one once
+    // every part of the template has woken up.
+    protected override void Start()
+    {
+        if (Filler == null) return;
+        Filler.type = Image.Type.Filled;
+        Filler.fillMethod = Image.FillMethod.Horizontal;
+        Filler.fillOrigin = (int)Image.OriginHorizontal.Left;
+        if (AScrollbar != null) Filler.fillAmount = AScrollbar.value;
+    }
+
     public static float StepDown(float value) => Math.Max(Tenths(value) - 1, 0) / 10f;
     public static float StepUp(float value) => Math.Min(Tenths(value) + 1, 10) / 10f;
 

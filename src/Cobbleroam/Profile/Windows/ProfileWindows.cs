@@ -506,6 +506,18 @@ public class AvatarPicker : Behaviour
 
     public bool CanSlide => _canSlide;
 
+    /// <summary>Without pictures set in the template the game's avatar art is used, in its numbered order.</summary>
+    protected override void Awake()
+    {
+        if (Sprites.Count > 0) return;
+        for (var i = 0; ; i++)
+        {
+            var s = UiArt.Load("art/avatars/Avatar_" + i);
+            if (s == null) break;
+            Sprites.Add(s);
+        }
+    }
+
     public void ResetPicker()
     {
         AvatarsList = new List<int> { DEFAULT_AVATAR };
