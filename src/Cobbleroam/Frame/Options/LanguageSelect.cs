@@ -185,6 +185,16 @@ public class LanguageSelectUIButton : UIButton
     public static readonly Color LIGHT_LANGUAGE_BUTTON_COLOR = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
     public static readonly Color DISABLED_LANGUAGE_BUTTON_COLOR = new(0.58f, 0.58f, 0.58f, 1f);
 
+    // The grid copies a live button: the copy's click list would still call the original, so each button starts
+    // its own list afresh.
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_btn == null) return;
+        _btn.onClick = new Button.ButtonClickedEvent();
+        _btn.onClick.AddListener(OnClick);
+    }
+
     public override void SendMessageOnClick(Transform par)
     {
         par.gameObject.SendMessage("LanguageButtonOnClick", gameObject.name, SendMessageOptions.RequireReceiver);
