@@ -463,9 +463,11 @@ public class GameFlow
 
     // ---------------------------------------------------------------- stack and click catcher
 
+    // A window asked for again while it is on top (the shop) is not pushed twice: one close must empty its place,
+    // or the stack would keep a hidden window and refuse every later request.
     public void AddWindowToOpenedList(BaseUIController window)
     {
-        openedWindowsList.Add(window);
+        if (!openedWindowsList.Contains(window)) openedWindowsList.Add(window);
         SetClicksCatcherOrder();
     }
 

@@ -13,7 +13,7 @@ public class GameManager : Singleton<GameManager>
     public QStat? ServerStatistic;
     public bool allowQuit = true;
     public bool isNeedReminder;
-    public Behaviour? loaderSplash;
+    public LoaderSplash? loaderSplash;
 
     /// <summary>The board template cache; it stores itself here while it exists.</summary>
     public global::Cobbleroam.Board.MatchPrefabsCache? PrefabsCache;

@@ -11,7 +11,7 @@ public class StartGamePoint : Behaviour
     public GameObject? backdrop;
     public UIConsts.SCENE_ID StartingScene = UIConsts.SCENE_ID.MAINMENU;
     public bool languagePanelIsShowed;
-    public Behaviour? loaderSplash;
+    public LoaderSplash? loaderSplash;
 
     protected override void Awake()
     {

@@ -61,9 +61,6 @@ public class LoaderSplash : Behaviour
         DontDestroyOnLoad(transform.root.gameObject);
         if (m_Image != null) _imageTransform = m_Image.transform as RectTransform;
         LoadingFonData ??= Resources.Load<LoadingFonData>(DataPath);
-        if (LoadingFonData != null)
-            foreach (var tip in LoadingFonData.elements)
-                if (tip.sprite == null && tip.spritePath.Length > 0) tip.sprite = UiArt.Load(tip.spritePath);
         EnableControls(false);
     }
 
@@ -164,6 +161,7 @@ public class LoaderSplash : Behaviour
             tip = tips.FirstOrDefault(t => t.Level == level) ?? RandomTip(tips);
         else tip = RandomTip(tips);
         CurrentTip = tip;
+        if (tip.sprite == null && tip.spritePath.Length > 0) tip.sprite = UiArt.Load(tip.spritePath);
         if (contentImage != null)
         {
             contentImage.color = new Color(contentImage.color.r, contentImage.color.g, contentImage.color.b, 1f);

@@ -1,0 +1,114 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>The start of the game and the scene switches, played headlessly from the real scene files.</summary>
+public sealed class FlowTests
+{
+    [Fact]
+    public void First_start_shows_the_language_panel_then_the_splash_then_a_level_one_profile_goes_straight_into_a_level()
+    {
+        using var run = new GameRun();
+        run.Frames(3);
+        Assert.Equal("StartGameScene", run.Scene);
+        var panel = run.Find("LanguagePanel");
+        Assert.Equal("Continue", run.Find("ButtonContinue").GetComponentInChildren<Engine.UI.Text>()!.text);
+
+        run.Click(run.Find("ButtonContinue"));
+        Assert.Equal(1, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
+        Assert.False(panel.activeSelf);
+        Assert.True(run.Until(() => run.Scene == "SplashScene", 2f));
+        Assert.DoesNotContain("OnShowLoaderEvent", run.Events); // into the splash: no loading overlay
+        run.Frames(1);
+
+        // Two pictures of 2 s and 2.5 s, each 0.5 s longer on screen, then the cover closes and the switch is asked.
+        var splash = run.Find("splash_window").GetComponent<SplashWindowUIController>()!;
+        run.Frames(1);
+        Assert.Equal(2, splash.Splashes.Count);
+        Assert.All(splash.Splashes, s => Assert.NotNull(s.ASprite));
+        Assert.Equal(0, splash.Current);
+        run.Seconds(2.6f);
+        Assert.Equal(1, splash.Current);
+        Assert.True(run.Until(() => run.Scene != "SplashScene", 5f));
+
+        // Level 1 leaving the splash: the castle screen was asked for, a level is loaded.
+        Assert.Equal("GameBoardScene", run.Scene);
+        Assert.Equal(UIConsts.SCENE_ID.MATCH3, run.Flow.GetCurrentScene());
+        Assert.Equal(UIConsts.SCENE_ID.MAINMENU, run.Flow.PreviousScene);
+        Assert.Contains("OnShowLoaderEvent", run.Events); // neither the scene left nor the one loaded is the splash now
+        run.Frames(3);
+        Assert.Contains("OnSceneLoadedEvent sceneName=GameBoardScene", run.Events);
+        Assert.Contains("OnHideLoaderEvent", run.Events);
+    }
+
+    [Fact]
+    public void A_returning_player_skips_the_language_panel_reaches_the_castle_and_play_switches_behind_fade_and_overlay()
+    {
+        using var run = new GameRun();
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1); // the profile load at boot empties a fresh store
+        run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Frames(3);
+        Assert.False(run.Find("StartPoint").GetComponent<StartGamePoint>()!.languagePanelIsShowed);
+        Assert.True(run.Until(() => run.Scene == "SplashScene", 2f));
+        run.Frames(1);
+        var splash = run.Find("splash_window").GetComponent<SplashWindowUIController>()!;
+        run.Seconds(0.6f);
+        splash.BlackOnClick(); // skippable after 0.5 s
+        Assert.Equal(1, splash.Current);
+        splash.BlackOnClick(); // not yet: the next picture blocks taps for 0.5 s
+        Assert.Equal(1, splash.Current);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 6f));
+        Assert.Equal(UIConsts.SCENE_ID.SPLASH_SCENE, run.Flow.PreviousScene);
+        run.Seconds(1.3f); // the splash's own fade clears
+        Assert.Contains("preload GameBoardScene", run.Events);
+        Assert.Contains("The castle screen", run.Find("Message").GetComponent<Engine.UI.Text>()!.text);
+
+        // Play: fade to black over 0.5 s, then the overlay shows and the level loads; the level raises the hide.
+        run.Events.Clear();
+        var fader = run.Flow.Fader;
+        run.Click(run.Find("ButtonContinue"));
+        run.Seconds(0.25f);
+        Assert.InRange(fader.Alpha, 0.2f, 0.8f);
+        Assert.Equal("MainMenu", run.Scene);
+        run.Seconds(0.3f);
+        Assert.Equal("GameBoardScene", run.Scene);
+        Assert.Equal(1f, fader.Alpha, 3);
+        Assert.Equal("OnShowLoaderEvent", run.Events[0]);
+        var loader = run.Gm.loaderSplash!;
+        Assert.NotNull(loader);
+        Assert.NotNull(loader.CurrentTip);
+        run.Seconds(0.5f);
+        Assert.True(fader.Alpha > 0.99f); // held black for 0.7 s
+        Assert.Contains("OnHideLoaderEvent", run.Events); // the stand-in level is ready at once
+        run.Seconds(0.8f);
+        Assert.Equal(0f, fader.Alpha, 3);
+        Assert.False(loader.InTransition);
+    }
+
+    [Fact]
+    public void Focus_loss_in_the_castle_saves_and_the_back_key_minimises_only_without_windows()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var minimised = 0;
+        AppPlatform.Minimize = () => minimised++;
+        run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        run.Frames(3);
+        PlayerPrefs.DeleteKey(Consts.APP_NAME);
+        World.BroadcastFocus(false);
+        Assert.True(PlayerPrefs.HasKey(Consts.APP_NAME));
+
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(2);
+        Assert.Equal(1, minimised);
+
+        run.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "information_dialog"), ("parameter", "Hello"));
+        run.Frames(2);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(2);
+        Assert.Equal(1, minimised); // the back key answered the confirm window instead
+        Assert.False(run.Flow.IsConfirmWindow);
+    }
+}

@@ -1,0 +1,129 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Platform;
+using Cobbleroam.Engine.Platform.Headless;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>
+/// The real game on the headless backend: boots "StartGameScene" from the repository's content, steps frames at
+/// 60 a second, records the events the flow raises and clicks what a player clicks.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    public readonly HeadlessBackend Backend = new();
+    public readonly EngineHost Host;
+    public readonly List<string> Events = new();
+    public readonly List<string> Log = new();
+    private readonly List<(string name, EventController.MethodContainer handler)> _subs = new();
+    private readonly Action<LogLevel, string> _logHook;
+    private readonly Func<string?> _deviceLanguage;
+
+    public GameRun(Action? beforeBoot = null)
+    {
+        World.Reset();
+        Application.ResetState();
+        AppPlatform.Reset();
+        Localer.ResetForTests();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Engine.Random.InitState(7);
+        _deviceLanguage = Localer.DeviceLanguage;
+        Localer.DeviceLanguage = () => "English";
+        Resources.RootFolder = Profile.ProfileTestWorld.RepoContentFolder();
+        TypeRegistry.Register(typeof(GameFlow).Assembly);
+        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
+        GameFlow.ScenePreloader = name => { Events.Add("preload " + name); return null; };
+        _logHook = (_, t) => Log.Add(t);
+        Debug.MessageLogged += _logHook;
+        Watch("OnShowLoaderEvent", h => EventManager.OnShowLoaderEvent += h, h => EventManager.OnShowLoaderEvent -= h);
+        Watch("OnHideLoaderEvent", h => EventManager.OnHideLoaderEvent += h, h => EventManager.OnHideLoaderEvent -= h);
+        Watch("OnSceneLoadedEvent", h => EventManager.OnSceneLoadedEvent += h, h => EventManager.OnSceneLoadedEvent -= h);
+        Watch("OnShowWindowEvent", h => EventManager.OnShowWindowEvent += h, h => EventManager.OnShowWindowEvent -= h);
+        Watch("OnHideWindowEvent", h => EventManager.OnHideWindowEvent += h, h => EventManager.OnHideWindowEvent -= h);
+        Watch("OnOpenedWindowEvent", h => EventManager.OnOpenedWindowEvent += h, h => EventManager.OnOpenedWindowEvent -= h);
+        Watch("OnNeedSaveLevelEvent", h => EventManager.OnNeedSaveLevelEvent += h, h => EventManager.OnNeedSaveLevelEvent -= h);
+        beforeBoot?.Invoke();
+        Host = new EngineHost(Backend, "StartGameScene", TextWriter.Null);
+        if (!Host.Boot()) throw new InvalidOperationException("The game did not boot: " + string.Join("\n", Log));
+    }
+
+    public void Watch(string name, Action<EventController.MethodContainer> add, Action<EventController.MethodContainer> remove)
+    {
+        EventController.MethodContainer h = d =>
+        {
+            var keys = d == null ? "" : string.Join(",", d.Data.Where(k => k.Key != "EventId").Select(k => k.Key + "=" + k.Value));
+            Events.Add(keys.Length == 0 ? name : name + " " + keys);
+        };
+        add(h);
+        _subs.Add((name, h));
+        _removers.Add(() => remove(h));
+    }
+
+    private readonly List<Action> _removers = new();
+
+    public GameManager Gm => GameManager.Instance!;
+    public GameFlow Flow => Gm.GameFlow!;
+    public string Scene => World.ActiveScene.name;
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f));
+
+    /// <summary>Steps until the condition holds, at most the given seconds; false when it never did.</summary>
+    public bool Until(Func<bool> condition, float maxSeconds = 10f)
+    {
+        for (var i = 0; i < maxSeconds * 60f; i++)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+        }
+        return condition();
+    }
+
+    public GameObject Find(string name) =>
+        EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject).FirstOrDefault(g => g.name == name && g.activeInHierarchy)
+        ?? throw new InvalidOperationException("No active object named " + name + " in " + Scene);
+
+    /// <summary>Clicks the middle of an interface object with the pointer, as a player would.</summary>
+    public void Click(GameObject target)
+    {
+        var rt = (RectTransform)target.transform;
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas;
+        var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        var screen = RectTransformUtility.WorldToScreenPoint(cam, centre);
+        Backend.ClickAt(screen);
+        Frames(3);
+    }
+
+    public void Open(UIConsts.FORM_ID id, params (string key, object value)[] keys)
+    {
+        var d = new EventData("OnOpenFormNeededEvent");
+        d.Data["form"] = id;
+        foreach (var (k, v) in keys) d.Data[k] = v;
+        Gm.EventManager!.CallOnOpenFormNeededEvent(d);
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _removers) r();
+        Debug.MessageLogged -= _logHook;
+        Localer.DeviceLanguage = _deviceLanguage;
+        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
+        GameFlow.ScenePreloader = GameFlow.DefaultScenePreloader;
+        GameFlow.LevelIntroIsDone = null;
+        AppPlatform.Reset();
+        World.Reset();
+        Application.ResetState();
+        Localer.ResetForTests();
+    }
+}
