@@ -48,6 +48,12 @@ public class UserSelectionWindowUIController : BaseUIController
         EventManager.OnChangedUserName += _onNameChanged;
         contentWIndow ??= HelperFunctions.GetChildGameObject(gameObject, "Content", true)?.transform as RectTransform ?? transform as RectTransform;
         CurrentRectTransform = contentWIndow;
+        // Only the content slides; the window's own frame stays in place over the screen.
+        if (contentWIndow != transform && transform is RectTransform own)
+        {
+            own.anchoredPosition3D = Vector3.zero;
+            if (contentWIndow != null) contentWIndow.anchoredPosition3D = UIConsts.START_POSITION;
+        }
         changeNameWindow ??= GetComponentInChildren<ChangeNameWindowUIController>(true);
         var bar = HelperFunctions.GetChildGameObject(gameObject, "ScrollBar_Users", true);
         Scroll = bar != null ? bar.GetComponent<Scrollbar>() : null;
@@ -61,9 +67,20 @@ public class UserSelectionWindowUIController : BaseUIController
                 row.transform.localPosition = new Vector3(START_X, START_Y - i * ITEMS_DY, 0.1f);
                 row.transform.localScale = Vector3.one;
                 row.name = "Item_" + i;
+                // Copies of one template share its click list: give each row its own, or a click on one row
+                // would click them all.
+                var b = row.GetComponent<Button>();
+                var ui = row.GetComponent<UIButton>();
+                if (b != null && ui != null)
+                {
+                    b.onClick = new Button.ButtonClickedEvent();
+                    b.onClick.AddListener(ui.OnClick);
+                }
                 _scrollItems.Add(row);
             }
         }
+        // The rename sub-window draws over the rows.
+        if (changeNameWindow != null) changeNameWindow.transform.SetAsLastSibling();
         _usersNames = new List<string>();
         _currentUser = "";
         if (!Dynamic) gameObject.SetActive(false);
