@@ -131,3 +131,22 @@ public class UiTextBenchmark
     [GlobalCleanup]
     public void Cleanup() => World.Reset();
 }
+
+/// <summary>Building distance-field glyphs: rasterise, distance transform, atlas upload (a fresh font each call).</summary>
+[MemoryDiagnoser]
+public class UiGlyphBenchmark
+{
+    private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    private string _path = "";
+
+    [GlobalSetup]
+    public void Setup() => _path = FontAsset.defaultFontAsset?.path ?? throw new InvalidOperationException("no font");
+
+    [Benchmark(OperationsPerInvoke = 62)]
+    public int BuildGlyph()
+    {
+        using var font = FontAsset.FromFile("Bench", _path);
+        font.Prewarm(Letters);
+        return font.glyphCount;
+    }
+}

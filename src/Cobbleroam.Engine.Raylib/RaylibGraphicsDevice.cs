@@ -28,7 +28,7 @@ internal sealed class GpuTexture
 /// </summary>
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private enum Effect { None, Clip, Outline, Glow }
+    private enum Effect { None, Clip, Outline, Glow, Custom }
 
     private readonly struct ShaderSlot(RlShader shader, int a, int b, int c, int d, int e)
     {
@@ -214,7 +214,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             var tex = Gpu(c.texture);
             var effect = EffectOf(c.material, c.properties);
-            var perCommand = effect != Effect.None; // uniforms depend on each command's own sprite rectangle
+            // Built-in effects read each command's own sprite rectangle; library effects only their material.
+            var perCommand = effect is Effect.Clip or Effect.Outline or Effect.Glow || (effect == Effect.Custom && c.properties != null);
             var changed = first || effect != currentEffect || perCommand || !ReferenceEquals(c.material, currentMaterial)
                           || c.clipped != clipped || (c.clipped && c.clipRect != clip);
             if (changed)
@@ -286,6 +287,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (m == null) return Effect.None;
         var name = m.shaderName;
+        if (ShaderLibrary.Contains(name)) return CustomShader(name) != null ? Effect.Custom : Effect.None;
         switch (name)
         {
             case Shader.ClipArea: return Effect.Clip;
@@ -306,6 +308,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         var b = c.properties;
         switch (effect)
         {
+            case Effect.Custom:
+                BeginCustom(m!, b);
+                break;
             case Effect.Clip:
             {
                 Rl.BeginShaderMode(_clip.shader);
@@ -342,8 +347,70 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
+    private sealed class CustomProgram
+    {
+        public RlShader shader;
+        public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+        public int Location(string uniform)
+        {
+            if (!locations.TryGetValue(uniform, out var loc)) locations[uniform] = loc = Rl.GetShaderLocation(shader, uniform);
+            return loc;
+        }
+    }
+
+    private readonly Dictionary<string, CustomProgram?> _custom = new(StringComparer.Ordinal);
+
+    private CustomProgram? CustomShader(string name)
+    {
+        if (_custom.TryGetValue(name, out var program)) return program;
+        program = null;
+        if (ShaderLibrary.TryGet(name, out var fragment))
+        {
+            var shader = Rl.LoadShaderFromMemory(null, fragment);
+            // A program that failed to build falls back to Raylib's default one: draw plainly then.
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) program = new CustomProgram { shader = shader };
+            else Debug.LogError("Shader '" + name + "' did not compile; drawing it plainly.");
+        }
+        _custom[name] = program;
+        return program;
+    }
+
+    private void BeginCustom(Material m, MaterialPropertyBlock? block)
+    {
+        var p = _custom[m.shaderName]!;
+        Rl.BeginShaderMode(p.shader);
+        foreach (var (key, value) in m.FloatTable) SetFloat(p, key, block != null && block.TryGetFloat(key, out var bv) ? bv : value);
+        foreach (var (key, value) in m.ColorTable) SetColour(p, key, block != null && block.TryGetColor(key, out var bc) ? bc : value);
+        foreach (var (key, value) in m.VectorTable)
+        {
+            var loc = p.Location(key);
+            if (loc >= 0) Rl.SetShaderValue(p.shader, loc, new NVec4(value.x, value.y, value.z, value.w), Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+        foreach (var (key, value) in m.TextureTable)
+        {
+            var tex = block != null && block.TryGetTexture(key, out var bt) ? bt : value;
+            var loc = p.Location(key);
+            if (loc >= 0 && tex != null && !tex.Released) Rl.SetShaderValueTexture(p.shader, loc, Gpu(tex).texture);
+        }
+    }
+
+    private static void SetFloat(CustomProgram p, string name, float v)
+    {
+        var loc = p.Location(name);
+        if (loc >= 0) Rl.SetShaderValue(p.shader, loc, v, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    private static void SetColour(CustomProgram p, string name, Color c)
+    {
+        var loc = p.Location(name);
+        if (loc >= 0) Rl.SetShaderValue(p.shader, loc, new NVec4(c.r, c.g, c.b, c.a), Raylib_cs.ShaderUniformDataType.Vec4);
+    }
+
     private static NVec4 UvBounds(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices)
     {
+        if (c.spriteUv.width > 0f && c.spriteUv.height > 0f)
+            return new NVec4(c.spriteUv.xMin, c.spriteUv.yMin, c.spriteUv.xMax, c.spriteUv.yMax);
         float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
         for (var i = c.firstVertex; i < c.firstVertex + c.vertexCount; i++)
         {
@@ -515,6 +582,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Free(_screen);
         if (_shadersLoaded)
             foreach (var s in new[] { _clip, _outline, _glow, _blur, _wave }) Rl.UnloadShader(s.shader);
+        foreach (var p in _custom.Values) if (p != null) Rl.UnloadShader(p.shader);
+        _custom.Clear();
         _shadersLoaded = false;
         _hasFrame = false;
     }

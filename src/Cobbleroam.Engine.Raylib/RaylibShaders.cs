@@ -38,7 +38,10 @@ internal static class RaylibShaders
         }
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            // Past the sprite's own rectangle (the quad grows to make room for the outline) there is no sprite.
+            vec4 tex = texture(texture0, fragTexCoord);
+            if (fragTexCoord.x < uvBounds.x || fragTexCoord.x > uvBounds.z || fragTexCoord.y < uvBounds.y || fragTexCoord.y > uvBounds.w) tex = vec4(0.0);
+            vec4 base = tex * fragColor * colDiffuse;
             float around = 0.0;
             for (int i = 0; i < 16; i++)
             {

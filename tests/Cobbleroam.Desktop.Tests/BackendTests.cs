@@ -75,6 +75,36 @@ public sealed class BackendTests
         Assert.Equal(0, px[I(960 + 150, 540 + 150) + 1]);   // opposite corner: blue
     }
 
+    [WindowFact]
+    public void A_library_effect_compiles_on_first_use_and_gets_the_material_parameters()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        ShaderLibrary.Register("Test/Tint", """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec4 tint;
+            uniform float strength;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * (1.0 - strength) + tint.rgb * strength, 1.0); }
+            """);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.backgroundColor = Color.black;
+        var mat = new Material("Test/Tint");
+        mat.SetColor("tint", Color.green);
+        mat.SetFloat("strength", 1f);
+        var sprite = Sprite.Create(TestArt.Solid(100, 100, Color.red, "Red"), 50f);
+        TestArt.SpriteObject("Tinted", sprite, Vector3.zero, "Default", 0, mat);
+        _window.Step();
+        Assert.Equal(new Color32(0, 255, 0, 255), Centre());
+        mat.SetFloat("strength", 0f);
+        _window.Step();
+        Assert.Equal(new Color32(255, 0, 0, 255), Centre());
+    }
+
     private Color32 Centre()
     {
         Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));

@@ -61,11 +61,12 @@ public sealed class DemoSceneTests
         var magenta = Sprite.Create(TestArt.Solid(100, 100, Color.magenta, "Magenta"), 50f);
         TestArt.SpriteObject("Clipped", magenta, new Vector3(3.5f, 3f), "Default", 0, clipMat);
 
-        // An outlined disc: a 6-texel yellow ring around the cyan disc.
+        // An outlined disc cut tightly (the disc touches its texture's edges): the 6-texel yellow ring lies
+        // outside the sprite's own rectangle and must still show.
         var outline = new Material(Shader.Outline);
         outline.SetFloat("_OutlineSize", 6f);
         outline.SetColor("_OutlineColor", Color.yellow);
-        var disc = Sprite.Create(TestArt.Disc(64, 22f, Color.cyan, "Disc"), 32f);
+        var disc = Sprite.Create(TestArt.Disc(64, 31.5f, Color.cyan, "Disc"), 32f);
         TestArt.SpriteObject("Outlined", disc, new Vector3(7f, 3f), "Default", 0, outline);
 
         // A render target: a second camera far away sees a green square on layer 8 against orange.
@@ -148,7 +149,8 @@ public sealed class DemoSceneTests
         Expect("clipped sprite centre", 3.5f, 3f, Color.magenta);
         Expect("clipped-away corner", 3.5f - 0.8f, 3f + 0.8f, Background);
         Expect("outlined disc centre", 7f, 3f, Color.cyan);
-        Expect("outline ring just outside the disc", 7f + (22f + 3f) / 32f, 3f, Color.yellow);
+        Expect("outline ring just outside the disc", 7f + (31.5f + 3f) / 32f, 3f, Color.yellow);
+        Expect("outline ring above the disc", 7f, 3f + (31.5f + 3f) / 32f, Color.yellow);
         Expect("outside the outline", 7f + 0.98f, 3f + 0.98f, Background);
         Expect("render target shows the far camera's square", 0f, -2.5f, Color.green);
         Expect("render target shows the far camera's clear colour", -1.2f, -2.5f - 1.2f, RtClear);

@@ -30,12 +30,12 @@ public sealed class FrameTimeTests
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographicSize = 5.4f;
-        // The floor: a frame with only a clear, a blit and the swap.
+        // The floor: a frame with only the clear and the swap.
         for (var i = 0; i < 10; i++) _window.Step();
         var empty = new double[60];
         for (var i = 0; i < empty.Length; i++) empty[i] = _window.Step();
         Array.Sort(empty);
-        var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear, blit, swap): median {0:F2} ms", empty[30]);
+        var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear and swap): median {0:F2} ms", empty[30]);
         _out.WriteLine(emptyLine);
         Console.WriteLine(emptyLine);
 

@@ -76,3 +76,16 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(new[] { "Data/Balance", "Data/Locales/English" }, Resources.List("Data").OrderBy(x => x).ToArray());
     }
 }
+
+public sealed class AssetDestroyTests
+{
+    [Fact]
+    public void Destroying_a_texture_releases_its_device_copy_and_reads_as_null()
+    {
+        World.Reset();
+        var tex = new Cobbleroam.Engine.Rendering.Texture2D(4, 4);
+        EngineObject.DestroyImmediate(tex);
+        Assert.True(tex.Released);
+        Assert.True(tex == null);
+    }
+}

@@ -314,6 +314,11 @@ public static class World
             case GameObject go: DestroyGameObject(go); break;
             case Transform: Debug.LogError("Destroying a transform is not allowed; destroy its game object instead."); break;
             case Component c: DestroyComponent(c, detach: true); break;
+            default:
+                // Assets (textures, materials, clips): gone for game code, and told so they can free device copies.
+                obj._destroyed = true;
+                if (obj is IDestroyNotified n) n.OnDestroyed();
+                break;
         }
     }
 

@@ -31,6 +31,11 @@ public struct DrawCommand
     public object? source;
     public Rect bounds;
     public int sortingLayer, sortingOrder;
+    /// <summary>
+    /// The sprite's own rectangle in texture coordinates when the quads reach past it (an outline drawn around
+    /// a tightly cut sprite); empty otherwise, and effects then use the extent of the vertices.
+    /// </summary>
+    public Rect spriteUv;
 }
 
 /// <summary>
@@ -111,9 +116,16 @@ public sealed class DrawList
         c.source = source;
         c.sortingLayer = CurrentSortingLayer;
         c.sortingOrder = CurrentSortingOrder;
+        c.spriteUv = default;
         _minX = _minY = float.MaxValue;
         _maxX = _maxY = float.MinValue;
         _open = true;
+    }
+
+    /// <summary>Marks the open command's sprite rectangle (texture coordinates) for effects that sample around it.</summary>
+    public void SetSpriteUv(Rect uv)
+    {
+        if (_open) _commands[_commandCount].spriteUv = uv;
     }
 
     /// <summary>Closes the command; an empty one is dropped.</summary>

@@ -103,6 +103,11 @@ public sealed class Material : EngineObject
     public bool TryGetFloat(string property, out float value) => _floats.TryGetValue(property, out value);
     public bool TryGetColor(string property, out Color value) => _colors.TryGetValue(property, out value);
 
+    internal Dictionary<string, float> FloatTable => _floats;
+    internal Dictionary<string, Color> ColorTable => _colors;
+    internal Dictionary<string, Vector4> VectorTable => _vectors;
+    internal Dictionary<string, Texture?> TextureTable => _textures;
+
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;

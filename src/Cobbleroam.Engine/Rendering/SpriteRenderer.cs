@@ -34,7 +34,10 @@ public sealed class SpriteRenderer : Renderer
     public override bool TryGetWorldBounds(out Rect bounds)
     {
         if (sprite == null) { bounds = default; return false; }
-        bounds = TransformBounds(transform.localToWorldMatrix, LocalRect());
+        var local = LocalRect();
+        var pad = drawMode == SpriteDrawMode.Simple ? OutlinePadding(sprite) / sprite.pixelsPerUnit : 0f;
+        if (pad > 0f) local = Rect.MinMaxRect(local.xMin - pad, local.yMin - pad, local.xMax + pad, local.yMax + pad);
+        bounds = TransformBounds(transform.localToWorldMatrix, local);
         return true;
     }
 
@@ -53,10 +56,34 @@ public sealed class SpriteRenderer : Renderer
                 SpriteGeometry.Tiled(list, s, FlipMatrix(m), LocalRect(), color, 1f / s.pixelsPerUnit);
                 break;
             default:
-                SpriteGeometry.Simple(list, s, m, LocalRect(), color, flipX, flipY);
+            {
+                var pad = OutlinePadding(s);
+                if (pad > 0f)
+                {
+                    // The outline is drawn outside the sprite's shape: grow the quad (and its texture
+                    // coordinates) by the outline width so a tightly cut sprite still shows all of it.
+                    var local = LocalRect();
+                    var uv = s.uvRect;
+                    float px = pad / s.pixelsPerUnit, pu = pad / s.texture.width, pv = pad / s.texture.height;
+                    float u0 = uv.xMin - pu, u1 = uv.xMax + pu, v0 = uv.yMin - pv, v1 = uv.yMax + pv;
+                    if (flipX) (u0, u1) = (u1, u0);
+                    if (flipY) (v0, v1) = (v1, v0);
+                    list.AddQuad(m, local.xMin - px, local.yMin - px, local.xMax + px, local.yMax + px, u0, v0, u1, v1, color);
+                    list.SetSpriteUv(uv);
+                }
+                else SpriteGeometry.Simple(list, s, m, LocalRect(), color, flipX, flipY);
                 break;
+            }
         }
         list.End();
+    }
+
+    private float OutlinePadding(Sprite s)
+    {
+        var mat = sharedMaterial;
+        if (mat == null || !mat.shaderName.Contains("Outline", StringComparison.OrdinalIgnoreCase)) return 0f;
+        // One texel more than the outline, so the ring never meets the quad's edge.
+        return MathF.Max(0f, MathF.Ceiling(MaterialParameters.Float(mat, propertyBlock, "_OutlineSize", 1f)) + 1f);
     }
 
     // Sliced and tiled geometry mirror the whole shape so the borders stay where the art has them.

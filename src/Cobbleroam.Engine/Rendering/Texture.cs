@@ -25,7 +25,7 @@ public struct Color32 : IEquatable<Color32>
 /// Something the device can sample. The backend keeps its own object in <see cref="DeviceHandle"/> and creates
 /// it lazily, on the drawing thread, the first time the texture is drawn.
 /// </summary>
-public abstract class Texture : EngineObject
+public abstract class Texture : EngineObject, IDestroyNotified
 {
     protected Texture(int width, int height)
     {
@@ -59,6 +59,8 @@ public abstract class Texture : EngineObject
         Released = true;
         RenderSystem.QueueRelease(this);
     }
+
+    void IDestroyNotified.OnDestroyed() => Release();
 }
 
 /// <summary>

@@ -202,7 +202,9 @@ public class Image : Graphic, ICanvasRaycastFilter
         {
             var next = Boundary(r, centre, startDeg + dir * cuts[i], reach);
             var up = UvAt(r, uv, prev); var un = UvAt(r, uv, next);
-            ctx.Quad(centre, prev, next, next, uc, up, un, un, c);
+            // Counter-clockwise like every other quad (backends may cull the other winding).
+            if (dir > 0) ctx.Quad(centre, prev, next, next, uc, up, un, un, c);
+            else ctx.Quad(centre, next, prev, prev, uc, un, up, up, c);
             prev = next;
         }
     }

@@ -31,6 +31,18 @@ public static class RectTransformUtility
         return local.x >= r.xMin && local.x <= r.xMax && local.y >= r.yMin && local.y <= r.yMax;
     }
 
+    /// <summary>
+    /// Where an interface element lies on the screen (its canvas's camera is found for it): what a test clicks
+    /// to press it.
+    /// </summary>
+    public static Rect GetScreenRect(RectTransform rect)
+    {
+        Camera? cam = null;
+        for (var t = (Transform)rect; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.isActiveAndEnabled) { cam = c.eventCamera; break; }
+        return ScreenBounds(rect, cam);
+    }
+
     /// <summary>The screen-space bounding box of a rect transform.</summary>
     public static Rect ScreenBounds(RectTransform rect, Camera? cam)
     {

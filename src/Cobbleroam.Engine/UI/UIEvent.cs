@@ -42,6 +42,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
     protected static void Report(Exception e) => Debug.LogException(e);
 }
 
+[Serializable]
 public class UIEvent : UIEventBase<Action>
 {
     public void Invoke()
@@ -53,6 +54,7 @@ public class UIEvent : UIEventBase<Action>
     }
 }
 
+[Serializable]
 public class UIEvent<T> : UIEventBase<Action<T>>
 {
     public void Invoke(T arg)
@@ -64,6 +66,7 @@ public class UIEvent<T> : UIEventBase<Action<T>>
     }
 }
 
+[Serializable]
 public class UIEvent<T0, T1> : UIEventBase<Action<T0, T1>>
 {
     public void Invoke(T0 a, T1 b)

@@ -39,6 +39,7 @@ public static class UiSystem
     {
         _fades.Clear(); _batches.Clear(); _nodes.Clear();
         Canvas.ResetAll();
+        Selectable.ResetAll();
         EventSystem.ResetStatics();
     }
 
@@ -141,7 +142,8 @@ public static class UiSystem
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas cv && cv != batch && cv.isActiveAndEnabled && cv.overrideSorting) return;
+            // A nested canvas that is switched off hides its subtree; one that sorts on its own is its own batch.
+            if (c is Canvas cv && cv != batch && (!cv.enabled || cv.overrideSorting)) return;
             if (c is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
             else if (graphic == null && c is Graphic gr && gr.isActiveAndEnabled) graphic = gr;
         }

@@ -23,8 +23,8 @@ public sealed class BoardVisual
     public bool ShiningMaterial { get; set; }
     public string SortingLayer { get; set; } = "Default";
     public int SortingOrder { get; set; }
-    /// <summary>Drawn on the super-map layer as well (the level overview map).</summary>
-    public bool SuperMapLayer { get; set; }
+    /// <summary>Draw layer of the object (the level overview map draws the super-map layer).</summary>
+    public int Layer { get; set; }
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = new(1f, 1f, 1f);
     public float LocalRotationZ { get; set; }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Board;
@@ -264,16 +265,16 @@ public sealed partial class Cell
             var pic = new BoardVisual("Item:" + HiddenItem)
             {
                 SpriteName = _prefabs.GetSprite(HiddenItem.ToString()),
-                SortingLayer = BoardSortingLayers.Blockers,
+                SortingLayer = Consts.SORTING_BLOCKERS,
                 LocalScale = new Vector3(0.55f, 0.55f, 0.55f),
             };
             top.AddChild(pic);
             ItemInRockObject = top;
             if (CellType == CellType.CT_ItemInRock && TileObject != null)
             {
-                TileObject.SuperMapLayer = true;
-                pic.SuperMapLayer = true;
-                if (RuneBordersObjects != null) foreach (var b in RuneBordersObjects) b.SuperMapLayer = true;
+                TileObject.Layer = Consts.SUPER_MAP_LAYER;
+                pic.Layer = Consts.SUPER_MAP_LAYER;
+                if (RuneBordersObjects != null) foreach (var b in RuneBordersObjects) b.Layer = Consts.SUPER_MAP_LAYER;
             }
             top.Active = Visible;
         }
@@ -416,8 +417,8 @@ public sealed partial class Cell
         if (CellType == CellType.CT_ItemInRock) UpdateItemInRock();
         else if (TileType == TileType.TT_ItemRock && TileObject != null)
         {
-            TileObject.SuperMapLayer = true;
-            if (RuneBordersObjects != null) foreach (var b in RuneBordersObjects) b.SuperMapLayer = true;
+            TileObject.Layer = Consts.SUPER_MAP_LAYER;
+            if (RuneBordersObjects != null) foreach (var b in RuneBordersObjects) b.Layer = Consts.SUPER_MAP_LAYER;
         }
         if (oldType == CellType.CT_Crate && CellType != CellType.CT_Crate) DestroyVisual(ref BlockerObject);
         if (Visible) UpdateVisible(false);
@@ -470,13 +471,4 @@ public sealed class CellSaveData
     public bool Enabled;
     public bool ContainsObstacleArt;
     public BoardPos BoardPos;
-}
-
-/// <summary>Draw layers the board names.</summary>
-public static class BoardSortingLayers
-{
-    public const string Blockers = "Blockers";
-    public const string IceChain = "IceChain";
-    public const string Embelishments = "Embelishments";
-    public const string Tiles = "Tiles";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 
 namespace Cobbleroam.Board;
 
@@ -20,7 +21,7 @@ public sealed partial class Cell
                 CellType = CellType.CT_SecretCaveEntrance;
                 AreaIndex = layer.Index;
                 CellObject = obj;
-                if (obj != null) obj.SuperMapLayer = true;
+                if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
                 break;
             case MatchConsts.CELL_MAIN:
             case MatchConsts.CELL_NEW:
@@ -34,7 +35,7 @@ public sealed partial class Cell
             case MatchConsts.CELL_RESOURCE_VEINS: AddVein(tile, obj); break;
             case MatchConsts.CELL_TREASURECHESTS:
                 ChestObject = obj;
-                if (obj != null) obj.SuperMapLayer = true;
+                if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
                 if (tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
                 CheckCellAccessible(tile);
                 if (CellType == CellType.CT_Empty) CellType = CellType.CT_TreasureChest;
@@ -49,7 +50,7 @@ public sealed partial class Cell
                     BorderEmbelishmentObjects.Add(obj);
                     obj.Active = layer.Index < 1;
                     obj.SortingOrder = 500;
-                    obj.SortingLayer = BoardSortingLayers.Embelishments;
+                    obj.SortingLayer = Consts.SORTING_LAYER_EMBELISHMENTS;
                 }
                 CheckCellAccessible(tile);
                 if (CellType == CellType.CT_Empty) CellType = CellType.CT_Embelishment;
@@ -62,7 +63,7 @@ public sealed partial class Cell
                 if (obj != null)
                 {
                     obj.Active = layer.Index < 1;
-                    obj.SuperMapLayer = true;
+                    obj.Layer = Consts.SUPER_MAP_LAYER;
                     if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES) BorderObjects.Add(obj);
                     else BorderEmbelishmentObjects.Add(obj);
                 }
@@ -147,7 +148,7 @@ public sealed partial class Cell
         }
         else if (obj != null)
         {
-            obj.SortingLayer = BoardSortingLayers.IceChain;
+            obj.SortingLayer = Consts.SORTING_LAYER_ICECHAIN;
         }
 
         if (kind == MatchConsts.CELL_ICE)
@@ -168,7 +169,7 @@ public sealed partial class Cell
         {
             obj.BlockerType = TileType;
             obj.Active = AreaIndex < 1;
-            obj.SuperMapLayer = true;
+            obj.Layer = Consts.SUPER_MAP_LAYER;
             obj.LocalScale = FlippedScale;
         }
     }
@@ -198,7 +199,7 @@ public sealed partial class Cell
                     SetFloorTile(obj, TileType.TT_LevelTile);
                     if (obj != null)
                     {
-                        obj.SuperMapLayer = true;
+                        obj.Layer = Consts.SUPER_MAP_LAYER;
                         obj.ShiningMaterial = true;
                     }
                     _shine = new MatchBoardTilesShining { HasMaterial = obj != null };
@@ -244,7 +245,7 @@ public sealed partial class Cell
         if (accessible && CellType == CellType.CT_ItemInRock) return;
         ContainsObstacleArt = true;
         CellObject = obj;
-        if (obj != null) obj.SuperMapLayer = true;
+        if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
         CheckCellAccessible(tile);
         if (CellType != CellType.CT_GemBlocker && CellType != CellType.CT_Fog) CellType = CellType.CT_Obstacle;
         int id;

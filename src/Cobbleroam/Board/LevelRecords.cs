@@ -28,8 +28,20 @@ public sealed class BadgeStatistic
     public int totalFogTiles;
     public int clearedFogTiles;
     public bool Badge;
+    // Goal counters and flags the board's cascade reads and writes.
+    public int TotalLevelTiles;
+    public int ClearedLevelTiles;
+    public bool AllCleared;
+    public bool TriggeredBadge;
+    public bool TriggeredLevelTilesCleared;
+    public bool Finished;
+    public ECaveState CaveState = ECaveState.Completed;
     public void Init() { }
+    public bool ContainsLevelTile() => ClearedLevelTiles < TotalLevelTiles;
+    public bool GetResultOfClearedGoldTiles() => ClearedLevelTiles == TotalLevelTiles;
 }
+
+public enum ECaveState { NotVisited = 0, Visited = 1, Completed = 2 }
 
 [Serializable]
 public sealed class ScoresData
@@ -55,6 +67,7 @@ public sealed class CaveData
 {
     public bool IsCave;
     public bool isVisited;
+    public bool Completed;
 }
 
 [Serializable]
@@ -64,7 +77,18 @@ public sealed class SequenceData { }
 [Serializable]
 public class SavedLevelData
 {
+    [Serializable] public sealed class DictCells : SerializableDictionary<int, CellSaveData> { }
+    [Serializable] public sealed class DictItems : SerializableDictionary<string, int> { }
+
     public int Level;
+    public BoardPos BoardPos;
+    public Snapshot.MatchBoardSaveData BoardData = new();
+    public DictCells Cells = new();
+    public DictItems CollectedOBItems = new();
+    public List<GameData.ItemType> CollectedGemBlockerItems = new();
+    /// <summary>The map the snapshot was taken on and a digest of its built layout; a mismatch discards the snapshot.</summary>
+    public string MapName = "";
+    public string MapDigest = "";
 }
 
 /// <summary>A per-level summary kept by number in the profile set.</summary>

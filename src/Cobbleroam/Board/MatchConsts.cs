@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 
 namespace Cobbleroam.Board;
 
@@ -106,39 +107,13 @@ public static class MatchConsts
     public const string CELL_FOGTILEEFFECT = "FogTileEffect";
     public const string CELL_EDGES_EMBELISHMENTS_OVERLAY = "Edges Embelishments Overlay";
 
-    // Chip sets. These belong with the game-wide constants; they live here until that class exists.
-    public const int CHIPS_TYPES_ON_BOARD = 5;
-    public const int SETS_GROUPS_AMOUNT = 6;
-    public const int SETS_IN_GROUP_AMOUNT = 4;
+    // Chip sets live with the game-wide constants; the board reads them through these names.
+    public static int CHIPS_TYPES_ON_BOARD => Consts.CHIPS_TYPES_ON_BOARD;
+    public static int SETS_GROUPS_AMOUNT => Consts.SETS_GROUPS_AMOUNT;
+    public static int SETS_IN_GROUP_AMOUNT => Consts.SETS_IN_GROUP_AMOUNT;
 
     /// <summary>Rows: five chip kinds, floor tile set, floor variants, seamless flag.</summary>
-    public static readonly int[,] CHIPS_SETS =
-    {
-        { 4, 11, 3, 8, 6, 1, 5, 0 },
-        { 2, 1, 6, 13, 10, 2, 5, 0 },
-        { 5, 4, 7, 2, 8, 0, 5, 0 },
-        { 2, 1, 13, 7, 12, 4, 5, 0 },
-        { 2, 11, 3, 1, 12, 1, 5, 0 },
-        { 5, 1, 6, 4, 9, 2, 5, 0 },
-        { 11, 13, 10, 2, 8, 0, 5, 0 },
-        { 10, 1, 4, 3, 12, 4, 5, 0 },
-        { 13, 2, 5, 1, 6, 1, 5, 0 },
-        { 12, 1, 11, 7, 8, 2, 5, 0 },
-        { 5, 13, 1, 3, 9, 0, 5, 0 },
-        { 10, 1, 4, 3, 12, 4, 5, 0 },
-        { 4, 11, 3, 8, 6, 1, 4, 0 },
-        { 2, 1, 11, 13, 10, 6, 4, 0 },
-        { 5, 4, 7, 2, 8, 7, 4, 0 },
-        { 2, 1, 13, 7, 12, 8, 4, 0 },
-        { 7, 11, 3, 1, 12, 9, 1, 0 },
-        { 5, 1, 6, 4, 11, 10, 1, 0 },
-        { 11, 13, 10, 2, 8, 11, 1, 0 },
-        { 10, 1, 4, 3, 8, 12, 1, 0 },
-        { 13, 2, 11, 1, 6, 13, 1, 0 },
-        { 12, 1, 11, 7, 8, 14, 4, 1 },
-        { 5, 13, 6, 3, 9, 2, 4, 0 },
-        { 11, 1, 4, 3, 8, 6, 4, 0 },
-    };
+    public static int[,] CHIPS_SETS => Consts.CHIPS_SETS;
 
     public static int ChipSetsCount => CHIPS_SETS.GetLength(0);
 

@@ -47,7 +47,7 @@ public static class AppPlatform
         };
         Quit = () => Application.Quit();
         CancelQuit = () => { };
-        Minimize = () => { };
+        Minimize = () => Application.Minimize();
         BackKeyDown = () => Input.GetKeyDown(KeyCode.Escape);
         InitTweens = n => Tweens.Init(n);
         KillTweens = go => Tweens.KillTweensOf(go);

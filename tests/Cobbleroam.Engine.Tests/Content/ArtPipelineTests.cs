@@ -332,6 +332,8 @@ public sealed class ShippedArtTests
         Assert.True(Catalog().TryFind("Cursor_Default", out _, out var cursor));
         Assert.True(cursor.Pivot.y > 0.8f, "a cursor's pivot is its tip near the top");
         Assert.Equal(5, Catalog().GetSet("avatars")!.SpriteCount);
+        // The chip atlas is asked for by a path-like name; the board set answers to it.
+        Assert.Same(Catalog().GetSet("match3/board"), Catalog().GetSet("art/match3/board/chips_sheet"));
         Assert.False(Catalog().TryFind("art/ui/NoSuchSprite", out _, out _));
     }
 }

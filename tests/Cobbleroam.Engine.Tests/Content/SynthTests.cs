@@ -1,3 +1,4 @@
+using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Content.Sound;
 
 namespace Cobbleroam.Engine.Tests.Content;
@@ -63,7 +64,7 @@ public sealed class SynthTests
         Assert.Contains(message, e.Message);
     }
 
-    // Names the board and interface code plays.
+    // Names the game plays.
     public static readonly string[] RequiredSounds =
     {
         "button_click", "menu_slide_in", "match_create_1", "match_create_2", "match_create_3", "match_create_4",
@@ -74,7 +75,16 @@ public sealed class SynthTests
         "rune_rock_destroy", "dirt_destroy", "grass_destroy", "sand_destroy", "crate_destroy",
         "dirt_blocker_cleared", "goal_tile_remove", "all_red_tiles_cleared", "board_cleared", "cave_lit_up",
         "fire_powerup_start", "fire_powerup_extend", "mark_minimap", "piece_pop", "portal_activate", "portal_use",
-        "UnlockClip",
+        "UnlockClip", "sequence_match_1", "sequence_match_2", "sequence_match_3", "sequence_match_4", "sequence_match_5",
+        "blacksmith_greeting_1", "blacksmith_greeting_2", "blacksmith_greeting_3", "blacksmith_greeting_4",
+        "blacksmith_greeting_5", "blacksmith_greeting_6", "blacksmith_greeting_7", "battle_won", "castles_switch",
+        "chains_upgrades", "difference_collect", "firework_explode_1", "firework_explode_2", "firework_explode_3",
+        "firework_shoot", "gears_back", "gears_final", "gears_grab", "gears_pin", "gift_open",
+        "level_start_text_fly_in_out", "level_summary_counting", "minigame_completed", "minigame_skipped",
+        "new_star_achieved", "phoenix_feather_use", "pipes_rotate", "pipes_water", "powerup_buy_no_gems",
+        "rewarding_riff_2", "rockpile_pickaxe", "sequence_complete", "shop_change_tabs", "slot_machine_level_pull",
+        "slow_machine_coin_drop", "slow_machine_slot_stop", "spellcasting_back", "spellcasting_cast",
+        "weather_strong_rain", "weather_strong_rain_thunder", "weather_wind",
     };
 
     [Fact]
@@ -86,7 +96,7 @@ public sealed class SynthTests
         {
             Assert.True(clips.TryGetValue(name, out var clip), "missing sound " + name);
             var pcm = clip!.Samples!;
-            Assert.InRange(clip.length, 0.03f, 3f);
+            Assert.InRange(clip.length, 0.03f, 4f);
             var peak = pcm.Max(s => Math.Abs((int)s));
             // Headroom below full scale, and loud enough to be heard.
             Assert.InRange(peak, 8000, 31000);
@@ -217,7 +227,47 @@ public sealed class MusicTests
             // A changed score is a new key, so it is rendered, not read.
             File.WriteAllText(src, "tempo 120\nbars 1\ninstrument a sine\na: C5/4\n");
             Assert.NotEqual(first.Samples, SoundLibrary.LoadScore(src, cache).Samples);
+            // Only the current render stays in the cache.
+            Assert.Single(Directory.GetFiles(cache));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
+
+public sealed class SoundResourceTests
+{
+    [Fact]
+    public void Sound_and_music_paths_resolve_to_recipes_and_scores_and_notes_are_not_sounds()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "cobbleroam-res-" + Guid.NewGuid().ToString("N"));
+        var oldRoot = Resources.RootFolder;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Sounds"));
+            Directory.CreateDirectory(Path.Combine(dir, "music"));
+            File.WriteAllText(Path.Combine(dir, "Sounds", "pling.sfx"), "voice sine A5 ; for 0.1");
+            File.WriteAllText(Path.Combine(dir, "Sounds", "README.md"), "notes");
+            File.WriteAllText(Path.Combine(dir, "music", "Tune.score"), "tempo 120\nbars 1\ninstrument a sine\na: A4/4\n");
+            Resources.RootFolder = dir;
+
+            var sound = SoundLibrary.FromResource("Sounds/pling", null);
+            Assert.NotNull(sound);
+            Assert.Equal("pling", sound!.name);
+            // The voice plus the 10 ms of silence every sound ends with.
+            Assert.Equal(4851, sound.Samples!.Length);
+            var music = SoundLibrary.FromResource("music/tune", null);
+            Assert.NotNull(music);
+            Assert.Equal(2f, music!.length, 0.001f);
+            Assert.Null(SoundLibrary.FromResource("Sounds/README", null));
+            Assert.Equal(new[] { "Sounds/pling" }, SoundLibrary.ListRecipes("Sounds"));
+        }
+        finally
+        {
+            Resources.RootFolder = oldRoot;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -175,6 +175,26 @@ public sealed class ParticleTests : RenderTestBase
     }
 
     [Fact]
+    public void Trail_drops_points_as_its_object_moves_and_forgets_them_after_its_time()
+    {
+        MakeCamera();
+        var go = new GameObject("Comet");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 0.5f;
+        trail.minVertexDistance = 0.1f;
+        for (var i = 0; i < 20; i++)
+        {
+            go.transform.position = new Vector3(i * 0.2f - 2f, 0f);
+            World.Step(1f / 60f);
+        }
+        Assert.Equal(20, trail.positionCount);
+        Assert.Single(Device.LastFrame!.FindOnScreen("Comet"));
+        for (var i = 0; i < 40; i++) World.Step(1f / 60f); // standing still for 0.67 s
+        Assert.Equal(1, trail.positionCount);
+        Assert.Empty(Device.LastFrame!.FindOnScreen("Comet"));
+    }
+
+    [Fact]
     public void Line_renderer_draws_one_quad_per_segment_with_its_width()
     {
         MakeCamera();

@@ -193,6 +193,43 @@ public sealed class RendererTests : RenderTestBase
         Assert.Equal(1, errors);
     }
 
+    [Fact]
+    public void Camera_canvases_sort_among_that_cameras_sprites_and_fall_back_to_overlay_without_a_camera()
+    {
+        var cam = MakeCamera();
+        MakeSprite("board", Vector3.zero, "Board");
+        MakeSprite("effects", Vector3.zero, "Effects");
+        var canvas = new GameObject("Canvas").AddComponent<CameraCanvas>();
+        canvas.camera = cam;
+        canvas.layer = SortingLayer.NameToID("Chips");
+        World.Step(1f / 60f);
+        Assert.Equal(new[] { "board", "Canvas", "effects" }, Device.LastFrame![0].list.Labels());
+
+        cam.enabled = false;
+        World.Step(1f / 60f);
+        var frame = Device.LastFrame!;
+        Assert.Equal(1, frame.passCount);
+        Assert.Equal(new[] { "Canvas" }, frame[0].list.Labels());
+        Assert.True(frame[0].clear); // no camera drew the screen: the overlay clears it
+    }
+
+    private sealed class CameraCanvas : Behaviour, IRenderSource
+    {
+        public Camera? camera;
+        public int layer;
+        public RenderSpace renderSpace => RenderSpace.ScreenSpaceCamera;
+        public Camera? renderCamera => camera;
+        public int sortingLayerValue => SortingLayer.GetLayerValueFromID(layer);
+        public int sortingOrder => 0;
+        public int cullingLayer => 5;
+        public bool isRenderable => isActiveAndEnabled;
+        public bool TryGetWorldBounds(out Rect bounds) { bounds = default; return false; }
+        public void Render(RenderContext context) =>
+            context.list.AddSprite(Texture2D.whiteTexture, null, Affine2D.Identity, new Rect(0, 0, 10, 10), new Rect(0, 0, 1, 1), Color.white, name, this);
+        protected override void OnEnable() => RenderSystem.Register(this);
+        protected override void OnDisable() => RenderSystem.Unregister(this);
+    }
+
     private sealed class TestOverlay : Behaviour, IRenderSource
     {
         public RenderSpace renderSpace => RenderSpace.ScreenSpaceOverlay;

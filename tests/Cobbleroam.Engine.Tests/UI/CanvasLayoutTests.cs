@@ -106,6 +106,17 @@ public class CanvasLayoutTests
         var screen = cam.WorldToScreenPoint(button.transform.position);
         Assert.Equal(960f + 100f, screen.x, 2);
         Assert.Equal(540f + 50f, screen.y, 2);
+        var r = RectTransformUtility.GetScreenRect(button.rectTransform);
+        Assert.Equal(1020f, r.x, 2);
+        Assert.Equal(80f, r.width, 2);
+        // Pointer events find it through the camera too.
+        var log = button.gameObject.AddComponent<EventLog>();
+        f.Click(r.center);
+        Assert.Contains("click", log.Events);
+        // Drawn in the camera's pass, at the same place.
+        var drawn = RenderSystem.Frame.ScreenCommands().Single(c => ReferenceEquals(c.source, button));
+        Assert.Equal(r.x, drawn.bounds.x, 1);
+        Assert.Equal(r.y, drawn.bounds.y, 1);
         Assert.Equal(RenderSpace.ScreenSpaceCamera, ((IRenderSource)f.Canvas).renderSpace);
     }
 }

@@ -258,6 +258,61 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_nested_canvas_switched_off_hides_and_unhooks_its_subtree()
+    {
+        var f = new UiFixture();
+        var back = Target("Back", f.Root, Vector2.zero, new Vector2(300, 300));
+        var holder = UiFixture.Node("Window", f.Root, Vector2.zero, new Vector2(300, 300));
+        var nested = holder.gameObject.AddComponent<Canvas>();
+        var front = Target("Front", holder, Vector2.zero, new Vector2(100, 100));
+        f.Click(Centre);
+        Assert.Contains("click", front.Events);
+        nested.enabled = false;
+        f.Click(Centre);
+        Assert.Contains("click", back.Events);
+        Assert.DoesNotContain(RenderSystem.Frame.ScreenCommands(), c => c.source is Image i && i.gameObject.name == "Front");
+    }
+
+    [Fact]
+    public void Slider_follows_the_pointer_in_whole_numbers()
+    {
+        var f = new UiFixture();
+        var bg = UiFixture.Add<Image>("Slider", f.Root, Vector2.zero, new Vector2(400, 40));
+        var area = UiFixture.Node("Fill Area", bg.transform, Vector2.zero, Vector2.zero);
+        area.Stretch();
+        var fill = UiFixture.Node("Fill", area, Vector2.zero, Vector2.zero);
+        var slider = bg.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.minValue = 0; slider.maxValue = 10; slider.wholeNumbers = true;
+        var seen = new List<float>();
+        slider.onValueChanged.AddListener(seen.Add);
+        f.Drag(Centre + new Vector2(-200, 0), Centre + new Vector2(100, 0), steps: 3);
+        Assert.Equal(8f, slider.value); // 3/4 of the way
+        Assert.Equal(0.8f, fill.anchorMax.x, 3);
+        Assert.Equal(new[] { 2f, 5f, 8f }, seen); // 2.5 rounds to even, the press at the left end changes nothing
+        slider.value = 42;
+        Assert.Equal(10f, slider.value);
+    }
+
+    [Fact]
+    public void Without_a_source_of_its_own_the_event_system_reads_the_engine_input()
+    {
+        var f = new UiFixture();
+        f.Events.inputSource = null;
+        var t = Target("T", f.Root, Vector2.zero, new Vector2(100, 100));
+        var state = new Cobbleroam.Engine.Input.InputState();
+        Cobbleroam.Engine.Input.Input.Use(state);
+        state.MousePosition = Centre;
+        state.SetButton(0, true);
+        World.Step(1 / 60f);
+        state.BeginFrame();
+        state.SetButton(0, false);
+        World.Step(1 / 60f);
+        Assert.Contains("click", t.Events);
+        Cobbleroam.Engine.Input.Input.Use(new Cobbleroam.Engine.Input.InputState());
+    }
+
+    [Fact]
     public void A_canvas_without_raycaster_is_not_hit()
     {
         var f = new UiFixture();

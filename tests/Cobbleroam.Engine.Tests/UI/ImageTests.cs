@@ -20,6 +20,20 @@ public class ImageTests
         throw new Xunit.Sdk.XunitException("graphic not drawn");
     }
 
+    /// <summary>Signed area of every triangle drawn for a graphic: all must turn the same way as plain quads (counter-clockwise).</summary>
+    private static void AssertCounterClockwise(UiFixture f, Graphic g)
+    {
+        var pass = Enumerable.Range(0, RenderSystem.Frame.passCount).Select(i => RenderSystem.Frame[i]).First(p => p.list.Commands.ToArray().Any(c => ReferenceEquals(c.source, g)));
+        var cmd = pass.list.Commands.ToArray().First(c => ReferenceEquals(c.source, g));
+        var v = pass.list.Vertices; var idx = pass.list.Indices;
+        for (var i = cmd.firstIndex; i < cmd.firstIndex + cmd.indexCount; i += 3)
+        {
+            var a = v[idx[i]]; var b = v[idx[i + 1]]; var c = v[idx[i + 2]];
+            var cross = (b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y);
+            Assert.True(cross >= -1e-3f, "a clockwise triangle at index " + i);
+        }
+    }
+
     private static float Area(UiFixture f, Graphic g)
     {
         var (cmd, _) = Drawn(f, g);
@@ -108,6 +122,11 @@ public class ImageTests
         // a triangle of 18 degrees from the right edge's middle.
         var expected = amount == 0.8f ? 30000f + 5000f * MathF.Tan(18f * Mathf.Deg2Rad) : 40000f * amount;
         Assert.Equal(expected, Area(f, img), 0);
+        AssertCounterClockwise(f, img);
+        img.fillClockwise = false;
+        Assert.Equal(expected, Area(f, img), 0);
+        AssertCounterClockwise(f, img);
+        img.fillClockwise = true;
         // A wider rect: half of it is still half of the area.
         img.rectTransform.sizeDelta = new Vector2(300, 100);
         if (amount == 0.5f || amount == 1f) Assert.Equal(30000f * amount, Area(f, img), 0);
@@ -135,6 +154,7 @@ public class ImageTests
         img.fillClockwise = clockwise;
         img.fillAmount = amount;
         Assert.Equal(area, Area(f, img), 0);
+        AssertCounterClockwise(f, img);
         // Everything drawn lies inside the rect.
         var (cmd, _) = Drawn(f, img);
         Assert.True(cmd.bounds.xMin >= 859.99f && cmd.bounds.xMax <= 1060.01f && cmd.bounds.yMin >= 439.99f && cmd.bounds.yMax <= 640.01f, cmd.bounds.ToString());

@@ -41,6 +41,8 @@ public class RichTextTests
     [InlineData("<b><size=50>X</size></b>", "X[b@50]")]
     [InlineData("<B>caps</B>", "c[b]a[b]p[b]s[b]")]
     [InlineData("a<br>b", "a\nb")]
+    [InlineData("line one\\nline two", "line one\nline two")] // the two characters \ and n from a text table
+    [InlineData("a\\xb", "a\\xb")]
     [InlineData("</b>stray close", "stray close")]
     [InlineData("5 < 6 > 4", "5 < 6 > 4")]      // not a tag: kept as text
     [InlineData("<unknown>x", "<unknown>x")]    // unknown tags stay visible

@@ -62,6 +62,36 @@ public class TextTests
     }
 
     [Fact]
+    public void The_atlas_grows_for_hundreds_of_glyphs_without_overlapping_them()
+    {
+        using var font = FontAsset.FromFile("Grow", DejaVu);
+        var glyphs = new List<Glyph>();
+        for (var cp = 0x21; cp < 0x180; cp++)
+        {
+            var g = font.GetGlyph(cp, cp % 2 == 0);
+            if (!g.isEmpty) glyphs.Add(g);
+        }
+        Assert.True(glyphs.Count > 300, "glyphs: " + glyphs.Count);
+        Assert.True(font.atlasWidth > 512 && font.atlasHeight > 512, "the atlas did not grow both ways");
+        Assert.Equal(font.atlasWidth, font.atlasTexture.width);
+        Assert.Equal(font.atlasHeight, font.atlasTexture.height);
+        var rects = glyphs.Select(g => new Rect(g.atlasX, g.atlasY, g.atlasW, g.atlasH)).ToList();
+        for (var i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].xMax <= font.atlasWidth && rects[i].yMax <= font.atlasHeight);
+            for (var j = i + 1; j < rects.Count; j++) Assert.False(rects[i].Overlaps(rects[j]), $"glyphs {i} and {j} overlap");
+        }
+        // The first glyph survived every growth: its field still reads the same in the texture.
+        var first = glyphs[0];
+        var fresh = FontAsset.FromFile("Fresh", DejaVu);
+        var again = fresh.GetGlyph(first.codepoint, first.bold);
+        for (var y = 0; y < first.atlasH; y += 3)
+            for (var x = 0; x < first.atlasW; x += 3)
+                Assert.Equal(fresh.atlasTexture.GetPixel32(again.atlasX + x, again.atlasY + y).a, font.atlasTexture.GetPixel32(first.atlasX + x, first.atlasY + y).a);
+        fresh.Dispose();
+    }
+
+    [Fact]
     public void Preferred_width_grows_with_text_and_height_with_wrapped_lines()
     {
         var f = new UiFixture();
@@ -94,6 +124,38 @@ public class TextTests
         t.enableWordWrapping = false;
         Assert.Equal(1, t.textInfo.lineCount);
         Assert.True(t.preferredWidth > 300);
+    }
+
+    [Fact]
+    public void A_font_name_nothing_answers_falls_back_to_the_default_font_with_one_error()
+    {
+        var f = new UiFixture();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var t = UiFixture.Add<Text>("T", f.Root, Vector2.zero, new Vector2(200, 50));
+            t.fontName = "Fonts/NoSuchFace SDF";
+            t.text = "Hello";
+            for (var i = 0; i < 5; i++) f.Frame();
+            Assert.Same(Font(), t.font);
+            Assert.Single(errors, e => e.Contains("NoSuchFace"));
+            Assert.Single(RenderSystem.Frame.FindOnScreen("Hello"));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
+    public void Kerned_pairs_sit_closer_than_their_letters_apart()
+    {
+        var f = new UiFixture();
+        var t = MakeText(f, "AV", new Vector2(400, 60), 48);
+        var pair = t.preferredWidth;
+        var apart = t.GetPreferredValues("A").x + t.GetPreferredValues("V").x;
+        Assert.True(pair < apart - 1f, $"AV {pair} vs A+V {apart}");
+        // The caret after A moves in by the same amount.
+        Assert.Equal(pair - t.GetPreferredValues("V").x, t.GetCaretX(1) - t.GetCaretX(0), 2);
     }
 
     [Fact]
@@ -166,6 +228,11 @@ public class TextTests
         Assert.Equal(-200f, x0, 2);
         Assert.True(x1 > x0 && x3 > x1);
         Assert.Equal(x3, t.GetCaretX(99), 3); // beyond the end clamps to the last character
+        // Measuring other strings leaves the placed layout alone.
+        _ = t.GetPreferredValues("a much longer string that wraps", 50, 50);
+        _ = t.preferredHeight;
+        Assert.Equal(x3, t.GetCaretX(3), 4);
+        Assert.Equal(3, t.textInfo.characterCount);
         Assert.Equal(t.textInfo.characterInfo[2].bottomRight.x, x3, 3);
         // The pixel view is the local layout times pixels per unit (the canvas scale).
         var gen = t.cachedTextGenerator;

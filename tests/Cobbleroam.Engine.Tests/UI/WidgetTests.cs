@@ -274,6 +274,12 @@ public class WidgetTests
         Assert.Equal(1, clicks);
         Assert.Equal(button.colors.disabledColor, img.canvasRendererColor);
 
+        // A new colour block shows at once.
+        var colors = button.colors;
+        colors.disabledColor = Color.red;
+        button.colors = colors;
+        Assert.Equal(Color.red, img.canvasRendererColor);
+
         // A group that is not interactable switches it off too, while still blocking.
         button.interactable = true;
         var group = img.gameObject.AddComponent<CanvasGroup>();

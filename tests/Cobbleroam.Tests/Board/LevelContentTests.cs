@@ -131,6 +131,12 @@ public class LevelContentTests
             if (m.ChipObject != null) Assert.Equal(-1f, m.ChipObject.LocalScale.x);
         }
         Assert.Equal(new Vector3(-1, 1, 1), mirrored.TiledMap!.GetCell(0, 0)!.LocalScale);
+
+        var player = new Cobbleroam.Profile.UserData { CurrentLevelNumber = 14, FlippedLevel = true };
+        var forPlayer = new MapLoader();
+        Assert.True(forPlayer.LoadMap(row.filename, null, player));
+        Assert.Equal(new Vector3(-1, 1, 1), forPlayer.TiledMap!.GetCell(0, 0)!.FlippedScale);
+        Assert.Equal(14, forPlayer.TiledMap.GetCell(0, 0)!.LevelNumber);
     }
 
     [Theory]

@@ -107,6 +107,8 @@ public class StartupTests : IDisposable
         World.Step(0.016f); // first frame: the one-frame wait begins
         Assert.Empty(_trace);
         World.Step(0.016f);
+        Assert.Empty(_trace); // the switch asked now loads half a second later (the fade's first half)
+        for (var i = 0; i < 32; i++) World.Step(0.016f);
         Assert.Equal(new[] { "load MainMenu" }, _trace);
     }
 
@@ -125,8 +127,7 @@ public class StartupTests : IDisposable
         World.Step(0.016f);
         Assert.Empty(_trace);
         point.OnLanguageChosen();
-        World.Step(0.016f);
-        World.Step(0.016f);
+        for (var i = 0; i < 34; i++) World.Step(0.016f);
         Assert.False(panel.activeSelf);
         Assert.Equal(new[] { "load MainMenu" }, _trace);
     }
@@ -138,15 +139,21 @@ public class StartupTests : IDisposable
         var gm = GameManager.Instance!;
         _trace.Clear();
 
+        gm.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAP);
+        _trace.Clear();
         World.BeginScene("MapScene");
         World.BroadcastFocus(false);
         Assert.Empty(_trace); // no save outside the castle and the level
 
+        gm.GameFlow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        _trace.Clear();
         World.BeginScene("MainMenu");
         World.BroadcastFocus(true);
         World.BroadcastFocus(false);
         Assert.Equal(new[] { "Save exit=True", "Success=false" }, _trace);
 
+        _trace.Clear();
+        gm.GameFlow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         _trace.Clear();
         World.BeginScene("GameBoardScene");
         World.BroadcastFocus(false);
@@ -212,7 +219,7 @@ public class StartupTests : IDisposable
             // A first run empties the preferences while it makes the first profile; the player then picks a language.
             Assert.Equal(0, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
             PlayerPrefs.SetInt("IntroLanguageSelected", 1);
-            for (var i = 0; i < 3; i++) World.Step(0.016f);
+            for (var i = 0; i < 36; i++) World.Step(0.016f);
             Assert.Equal(new[] { "MainMenu" }, loaded);
             Assert.Equal("MainMenu", World.ActiveScene.name);
             Assert.True(app != null && GameManager.Instance == app); // the application object survived the switch

@@ -13,7 +13,11 @@ public sealed class ArtCatalog
     public ArtCatalog(IReadOnlyDictionary<string, Atlas> sets)
     {
         _sets = new Dictionary<string, Atlas>(sets, StringComparer.Ordinal);
-        foreach (var atlas in _sets.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
+        foreach (var atlas in sets.Values)
+            foreach (var alias in atlas.Aliases)
+                if (!_sets.TryAdd(StripArt(alias), atlas))
+                    throw new ArgumentException("set alias '" + alias + "' of " + atlas.Name + " is already a set name");
+        foreach (var atlas in sets.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
             foreach (var s in atlas.Sprites)
             {
                 var key = s.Name.ToLowerInvariant();
@@ -33,7 +37,14 @@ public sealed class ArtCatalog
             return (catalog, report);
         });
 
+    /// <summary>Atlases by set name and by alias (an aliased atlas appears under each of its names).</summary>
     public IReadOnlyDictionary<string, Atlas> Sets => _sets;
+
+    /// <summary>Every atlas once.</summary>
+    public IEnumerable<Atlas> Atlases => _sets.Values.Distinct();
+
+    /// <summary>Bytes of all pages of all atlases.</summary>
+    public long ByteCount => Atlases.Sum(a => a.ByteCount);
 
     public Atlas? GetSet(string name)
     {

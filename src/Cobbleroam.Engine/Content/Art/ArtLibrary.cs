@@ -15,6 +15,8 @@ public sealed record ArtSetOptions
     public float Scale { get; init; } = 1f;
     /// <summary>Pixels per unit of sprites that do not say otherwise.</summary>
     public float PixelsPerUnit { get; init; } = 100f;
+    /// <summary>Other set names this set answers to (full names, as "match3/board/chips_sheet").</summary>
+    public string[] Aliases { get; init; } = Array.Empty<string>();
 
     internal AtlasPackOptions PackOptions => new() { MaxPageSize = MaxPageSize, Padding = Padding, Extrude = Extrude };
 
@@ -102,9 +104,10 @@ public static class ArtLibrary
         Parallel.For(0, sets.Length, i =>
         {
             var s = sets[i];
-            if (s.Cached != null) { atlases[i] = s.Cached.Atlas; return; }
+            if (s.Cached != null) { atlases[i] = s.Cached.Atlas; atlases[i].Aliases = s.Options.Aliases; return; }
             var inputs = s.Sprites.Select(sp => new PackInput(sp.Name, sp.Pixels!, sp.Info!.Meta)).ToList();
             atlases[i] = AtlasPacker.Pack(s.Name, inputs, s.Options.PackOptions);
+            atlases[i].Aliases = s.Options.Aliases;
             cache?.Save(s.Key, atlases[i], s.Sprites.ToDictionary(sp => sp.Name, sp => sp.Hash, StringComparer.Ordinal));
         });
         for (var i = 0; i < sets.Length; i++) result[sets[i].Name] = atlases[i];

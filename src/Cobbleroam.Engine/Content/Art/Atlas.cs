@@ -31,6 +31,8 @@ public sealed class Atlas
     /// <summary>Set name, the folder path under art/ ("match3/board", "ui").</summary>
     public string Name { get; }
     public IReadOnlyList<PixelBuffer> Pages { get; }
+    /// <summary>Other names the set answers to (from its set.json).</summary>
+    public IReadOnlyList<string> Aliases { get; internal set; } = Array.Empty<string>();
     public IReadOnlyCollection<AtlasSprite> Sprites => _byName.Values;
     public int SpriteCount => _byName.Count;
 

@@ -71,7 +71,11 @@ public static class SoundLibrary
         if (pcm == null)
         {
             pcm = MusicScore.Parse(text, name).Render();
-            if (cacheFile != null) TryWritePcm(cacheFile, pcm);
+            if (cacheFile != null)
+            {
+                RemoveStale(cacheFolder!, name, cacheFile);
+                TryWritePcm(cacheFile, pcm);
+            }
         }
         return AudioClip.FromSamples(name, pcm);
     }
@@ -80,6 +84,18 @@ public static class SoundLibrary
     public static string DefaultMusicCacheFolder => Path.Combine(Path.GetDirectoryName(Art.AtlasCache.DefaultFolder)!, "music");
 
     private static string SafeName(string s) => new(s.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '.').ToArray());
+
+    // Renders of earlier versions of a score are never read again; drop them rather than let them pile up.
+    private static void RemoveStale(string folder, string name, string keep)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var f in Directory.GetFiles(folder, SafeName(name) + "-*.pcm"))
+                if (!string.Equals(f, keep, StringComparison.Ordinal)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     // Raw little-endian samples followed by an 8-byte count check; anything else is ignored.
     private static short[]? TryReadPcm(string file)

@@ -31,8 +31,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Scripted steps not yet applied.</summary>
     public int PendingInput => _script.Count;
 
-    /// <summary>Drawing is recorded by a device the renderer installs; the backend itself draws nothing.</summary>
-    public IGraphicsDevice? Graphics { get; set; }
+    /// <summary>Records each frame's draw list so tests can ask what is on screen; replaceable.</summary>
+    public IGraphicsDevice? Graphics { get; set; } = new RecordingGraphicsDevice();
     public IAudioDevice? Audio { get; set; }
 
     public bool Open(int width, int height, string title, out string? error)

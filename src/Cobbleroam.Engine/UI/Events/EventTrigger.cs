@@ -12,8 +12,9 @@ public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
 {
-    public class TriggerEvent : UIEvent<BaseEventData> { }
+    [Serializable] public class TriggerEvent : UIEvent<BaseEventData> { }
 
+    [Serializable]
     public class Entry
     {
         public EventTriggerType eventID = EventTriggerType.PointerClick;

@@ -34,6 +34,7 @@ public sealed class FontAsset : IDisposable
 
     private static readonly Dictionary<string, FontAsset> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, string> _registered = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly HashSet<string> _reportedMissing = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Folders searched for "&lt;name&gt;.ttf" or ".otf" (the asset name without a trailing " SDF").</summary>
     public static readonly List<string> SearchFolders = new();
@@ -43,6 +44,7 @@ public sealed class FontAsset : IDisposable
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly GlyphAtlas _atlas;
     private bool _disposed;
+    private bool _atlasFullReported;
 
     public string name { get; }
     public string path { get; }
@@ -76,7 +78,10 @@ public sealed class FontAsset : IDisposable
         lineGap = m.Leading / Supersample;
         capHeight = m.CapHeight > 0 ? m.CapHeight / Supersample : ascender * 0.7f;
         _atlas = new GlyphAtlas(name);
-        material = new Material(SdfMaterialName);
+        material = new Material(SdfMaterialName) { name = name + " Material", mainTexture = _atlas.Texture };
+        // Every parameter the program reads is set: programs keep uniforms from one draw to the next.
+        material.SetFloat(SdfShader.OutlineWidthProperty, 0f);
+        material.SetColor(SdfShader.OutlineColorProperty, Color.clear);
     }
 
     /// <summary>Reads a font file. Throws when the file is missing or is not a font.</summary>
@@ -98,28 +103,112 @@ public sealed class FontAsset : IDisposable
         var file = Resolve(assetName);
         if (file == null)
         {
-            Debug.LogError("Font asset not found: " + assetName);
+            if (_reportedMissing.Add(assetName)) Debug.LogError("Font asset not found: " + assetName);
             return null;
         }
-        try { f = FromFile(assetName, file); }
-        catch (Exception e) { Debug.LogError("Font asset '" + assetName + "' could not be read: " + e.Message); return null; }
-        _loaded[assetName] = f;
-        return f;
+        return Get(assetName, file);
     }
 
     private static bool _installed;
 
-    /// <summary>Lets <c>Resources.Load&lt;FontAsset&gt;("Fonts/...")</c> (and scene fields of this type) find fonts.</summary>
+    /// <summary>
+    /// Lets <c>Resources.Load&lt;FontAsset&gt;("Fonts/...")</c> (and scene fields of this type) find fonts, and
+    /// <c>Resources.Load&lt;Material&gt;("Fonts/...")</c> the text materials the font catalogue lists.
+    /// </summary>
     public static void Install()
     {
         if (_installed) return;
         _installed = true;
         Content.Resources.RegisterLoader<FontAsset>(Get);
+        Content.Resources.RegisterLoader<Material>(LoadTextMaterial);
+        ShaderLibrary.Register(SdfMaterialName, SdfShader.FragmentGlsl330);
+    }
+
+    /// <summary>The font catalogue of the content folder: "Fonts/fonts.json" (asset name to face file, a default face, text materials).</summary>
+    private sealed class Catalog
+    {
+        public string folder = "";
+        public string? defaultFace;
+        public readonly Dictionary<string, string> fonts = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Dictionary<string, (string font, float width, Color color)> materials = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    private static Catalog? _catalog;
+    private static string? _catalogRoot;
+
+    private static Catalog? LoadCatalog()
+    {
+        var root = Content.Resources.RootFolder;
+        if (_catalogRoot == root) return _catalog;
+        _catalogRoot = root;
+        _catalog = null;
+        var folder = Path.Combine(root, "Fonts");
+        var file = Path.Combine(folder, "fonts.json");
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var c = new Catalog { folder = folder };
+            var r = doc.RootElement;
+            if (r.TryGetProperty("default", out var d)) c.defaultFace = d.GetString();
+            if (r.TryGetProperty("fonts", out var fs))
+                foreach (var p in fs.EnumerateObject()) if (p.Value.GetString() is { } face) c.fonts[p.Name] = face;
+            if (r.TryGetProperty("materials", out var ms))
+                foreach (var p in ms.EnumerateObject())
+                {
+                    var face = p.Value.TryGetProperty("font", out var ff) ? ff.GetString() ?? c.defaultFace ?? "" : c.defaultFace ?? "";
+                    var width = p.Value.TryGetProperty("outlineWidth", out var w) ? w.GetSingle() : 0f;
+                    var color = Color.black;
+                    if (p.Value.TryGetProperty("outlineColor", out var oc)) Color.TryParseHtml(oc.GetString(), out color);
+                    c.materials[p.Name] = (face, width, color);
+                }
+            _catalog = c;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException)
+        {
+            Debug.LogError("Font catalogue " + file + " could not be read: " + e.Message);
+        }
+        return _catalog;
+    }
+
+    /// <summary>
+    /// A text material from the catalogue: the face's distance-field material with an outline ("_OutlineWidth",
+    /// a fraction of the field's range as text materials give it, and "_OutlineColor"). Null for other names.
+    /// </summary>
+    public static Material? LoadTextMaterial(string resourcePath)
+    {
+        var c = LoadCatalog();
+        if (c == null) return null;
+        var key = resourcePath.Replace('\\', '/');
+        if (!c.materials.TryGetValue(key, out var m) && !c.materials.TryGetValue("Fonts/" + key, out m)) return null;
+        var face = Path.Combine(c.folder, m.font);
+        var asset = Get(key + "#face", face);
+        if (asset == null) return null;
+        var mat = new Material(SdfMaterialName) { name = Path.GetFileName(key), mainTexture = asset.atlasTexture };
+        mat.SetFloat("_OutlineWidth", Mathf.Clamp01(m.width));
+        mat.SetColor("_OutlineColor", m.color);
+        mat.SetFloat("_Spread", Spread);
+        return mat;
+    }
+
+    private static FontAsset? Get(string key, string file)
+    {
+        if (_loaded.TryGetValue(key, out var f)) return f;
+        // One asset per face file: materials and names that share a face share its atlas.
+        foreach (var loaded in _loaded.Values)
+            if (string.Equals(Path.GetFullPath(loaded.path), Path.GetFullPath(file), StringComparison.Ordinal)) { _loaded[key] = loaded; return loaded; }
+        try { f = FromFile(key, file); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { Debug.LogError("Font '" + file + "' could not be read: " + e.Message); return null; }
+        _loaded[key] = f;
+        return f;
     }
 
     private static string? Resolve(string assetName)
     {
         if (_registered.TryGetValue(assetName, out var p)) return p;
+        var catalog = LoadCatalog();
+        if (catalog != null && catalog.fonts.TryGetValue(assetName, out var mapped)) return Path.Combine(catalog.folder, mapped);
         var bare = assetName.EndsWith(" SDF", StringComparison.OrdinalIgnoreCase) ? assetName[..^4] : assetName;
         // Searched: the folders added here, then the content folder (asset names are paths inside it).
         foreach (var folder in SearchFolders.Append(Content.Resources.RootFolder))
@@ -130,6 +219,12 @@ public sealed class FontAsset : IDisposable
                 var flat = Path.Combine(folder, Path.GetFileName(bare) + ext);
                 if (File.Exists(flat)) return flat;
             }
+        // The catalogue's default face serves every other name.
+        if (catalog?.defaultFace != null)
+        {
+            var def = Path.Combine(catalog.folder, catalog.defaultFace);
+            if (File.Exists(def)) return def;
+        }
         return null;
     }
 
@@ -143,14 +238,40 @@ public sealed class FontAsset : IDisposable
         {
             if (_default != null || _defaultSearched) return _default;
             _defaultSearched = true;
-            foreach (var p in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
-                if (File.Exists(p)) { try { _default = FromFile("DejaVuSans", p); } catch (Exception e) { Debug.LogWarning(e.Message); } break; }
+            var catalog = LoadCatalog();
+            var candidates = new List<string>();
+            if (catalog?.defaultFace != null) candidates.Add(Path.Combine(catalog.folder, catalog.defaultFace));
+            candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+            candidates.Add("/usr/share/fonts/TTF/DejaVuSans.ttf");
+            foreach (var p in candidates)
+                if (File.Exists(p)) { _default = Get("Default", p); if (_default != null) break; }
             return _default;
         }
         set { _default = value; _defaultSearched = true; }
     }
 
     public bool HasCharacter(int codepoint) => _font.ContainsGlyph(codepoint);
+
+    private readonly Dictionary<long, float> _kerning = new();
+    private readonly ushort[] _pair = new ushort[2];
+    private float _unitsToBase = -1;
+
+    /// <summary>The kerning between two characters in base-size pixels (the font's kern table; 0 when none).</summary>
+    public float GetKerning(int left, int right)
+    {
+        var key = ((long)left << 32) | (uint)right;
+        if (_kerning.TryGetValue(key, out var k)) return k;
+        k = 0f;
+        if (_unitsToBase < 0) _unitsToBase = _typeface.UnitsPerEm > 0 ? (float)BaseSize / _typeface.UnitsPerEm : 0f;
+        _pair[0] = _font.GetGlyph(left); _pair[1] = _font.GetGlyph(right);
+        if (_pair[0] != 0 && _pair[1] != 0)
+        {
+            var adj = _typeface.GetKerningPairAdjustments(_pair);
+            if (adj.Length > 0) k = adj[0] * _unitsToBase;
+        }
+        _kerning[key] = k;
+        return k;
+    }
 
     /// <summary>The glyph for a character, rendered into the atlas on first use; fallbacks are asked for missing ones.</summary>
     public Glyph GetGlyph(int codepoint, bool bold, out FontAsset owner)
@@ -169,6 +290,12 @@ public sealed class FontAsset : IDisposable
     }
 
     public Glyph GetGlyph(int codepoint, bool bold = false) => GetGlyph(codepoint, bold, out _);
+
+    /// <summary>Builds the glyphs of a set of characters now (at boot), so that the first frames that show them do not.</summary>
+    public void Prewarm(string characters, bool bold = false)
+    {
+        foreach (var ch in characters) GetGlyph(ch, bold);
+    }
 
     private Glyph Build(int codepoint, bool bold)
     {
@@ -222,7 +349,12 @@ public sealed class FontAsset : IDisposable
                 var d = sum / (Supersample * Supersample) / Supersample; // base pixels
                 alpha[y * bw + x] = (byte)Math.Clamp((int)MathF.Round(127.5f + d / Spread * 127.5f), 0, 255);
             }
-        _atlas.Add(alpha, bw, bh, out g.atlasX, out g.atlasY);
+        if (!_atlas.Add(alpha, bw, bh, out g.atlasX, out g.atlasY))
+        {
+            if (!_atlasFullReported) { _atlasFullReported = true; Debug.LogError("Glyph atlas of " + name + " is full; further characters are left out."); }
+            g.isEmpty = true;
+            return g;
+        }
         g.atlasW = bw; g.atlasH = bh;
         g.left = x0 / Supersample;
         g.width = bw;
@@ -245,6 +377,9 @@ public sealed class FontAsset : IDisposable
     {
         foreach (var f in _loaded.Values) f.Dispose();
         _loaded.Clear();
+        _default = null; _defaultSearched = false;
+        _catalog = null; _catalogRoot = null;
+        _reportedMissing.Clear();
     }
 
     public void Dispose()

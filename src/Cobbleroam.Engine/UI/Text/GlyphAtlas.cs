@@ -33,13 +33,19 @@ internal sealed class GlyphAtlas
 
     public Rect Uv(int x, int y, int w, int h) => new((float)x / Width, (float)y / Height, (float)w / Width, (float)h / Height);
 
-    /// <summary>Copies a field (rows top first, as rendered) into free space; returns its bottom-left corner.</summary>
-    public void Add(byte[] alphaTopFirst, int w, int h, out int x, out int y)
+    /// <summary>
+    /// Copies a field (rows top first, as rendered) into free space and returns its bottom-left corner; false when
+    /// the atlas is at its largest and full.
+    /// </summary>
+    public bool Add(byte[] alphaTopFirst, int w, int h, out int x, out int y)
     {
-        if (_shelfX + w > Width) { _shelfY += _shelfH + Gap; _shelfX = 0; _shelfH = 0; }
-        while (_shelfY + h > Height || w > Width)
+        x = y = 0;
+        if (w > MaxSize || h > MaxSize) return false;
+        while (true)
         {
-            if (Height >= MaxSize && Width >= MaxSize) throw new InvalidOperationException("Glyph atlas is full.");
+            if (_shelfX + w > Width) { _shelfY += _shelfH + Gap; _shelfX = 0; _shelfH = 0; }
+            if (_shelfY + h <= Height && w <= Width) break;
+            if (Width >= MaxSize && Height >= MaxSize) return false;
             Grow();
         }
         x = _shelfX; y = _shelfY;
@@ -48,16 +54,24 @@ internal sealed class GlyphAtlas
         _shelfX += w + Gap;
         _shelfH = Math.Max(_shelfH, h);
         Upload(x, y, w, h);
+        return true;
     }
 
     private void Grow()
     {
-        // Doubling the height keeps every placed glyph's pixel position.
-        var nh = Math.Min(MaxSize, Height * 2);
-        var grown = new byte[Width * nh];
-        Array.Copy(_alpha, grown, _alpha.Length);
+        // Taller first, then wider; placed glyphs keep their pixel positions either way (uv is derived at draw time).
+        var nw = Width; var nh = Height;
+        if (Height <= Width && Height < MaxSize) nh = Math.Min(MaxSize, Height * 2);
+        else nw = Math.Min(MaxSize, Width * 2);
+        var grown = new byte[nw * nh];
+        for (var row = 0; row < Height; row++) Array.Copy(_alpha, row * Width, grown, row * nw, Width);
+        if (nw != Width)
+        {
+            // The shelves can now run further right: start a fresh shelf above the used area.
+            _shelfY += _shelfH + Gap; _shelfX = 0; _shelfH = 0;
+        }
         _alpha = grown;
-        Height = nh;
+        Width = nw; Height = nh;
         Texture.Reinitialize(Width, Height);
         Upload(0, 0, Width, Height);
     }

@@ -31,7 +31,11 @@ public static class RichText
     private const int MaxTagLength = 64;
 
     /// <summary>Fills <paramref name="chars"/> (grown as needed) and returns the number of characters.</summary>
-    public static int Parse(string? text, bool richText, float baseSize, ref StyledChar[] chars)
+    public static int Parse(string? text, bool richText, float baseSize, ref StyledChar[] chars) =>
+        Parse(text, richText, baseSize, ref chars, parseControlCharacters: true);
+
+    /// <param name="parseControlCharacters">Read the two characters "\n" and "\t" as a line break and a tab (texts from tables carry them so).</param>
+    public static int Parse(string? text, bool richText, float baseSize, ref StyledChar[] chars, bool parseControlCharacters)
     {
         if (string.IsNullOrEmpty(text)) return 0;
         if (chars.Length < text.Length) Array.Resize(ref chars, Math.Max(text.Length, chars.Length * 2));
@@ -55,6 +59,12 @@ public static class RichText
                         continue;
                     }
                 }
+            }
+            if (parseControlCharacters && ch == '\\' && i + 1 < text.Length && (text[i + 1] == 'n' || text[i + 1] == 't'))
+            {
+                Add(ref chars, ref n, text[i + 1] == 'n' ? '\n' : '\t', i, bold, italic, underline, strike, colorStack, colorDepth, sizeStack, scaleStack, sizeDepth);
+                i++;
+                continue;
             }
             int cp = ch;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))

@@ -31,7 +31,8 @@ public class Text : Graphic
     private string _plain = "";
     private float _prefW, _prefH;
 
-    // Scratch of one layout run (positions per character, lines).
+    // Scratch of one layout run (positions per character, lines). Drawing reads only the placed result in
+    // the text info, so measuring runs may reuse the scratch freely.
     private float[] _x = new float[16];
     private float[] _adv = new float[16];
     private float[] _size = new float[16];
@@ -46,8 +47,14 @@ public class Text : Graphic
     private readonly TextInfo _info = new();
     private readonly TextGenerator _generator = new();
 
-    /// <summary>Asset name of the font (looked up through <see cref="FontAsset.Get"/> when <see cref="font"/> is unset).</summary>
-    public string fontName = "";
+    private string _fontName = "";
+
+    /// <summary>Asset name of the font ("Fonts/MinionPro-Bold SDF"); a name no font answers falls back to the default font.</summary>
+    public string fontName
+    {
+        get => _fontName;
+        set { value ??= ""; if (value == _fontName) return; _fontName = value; _font = null; SetLayoutDirty(); }
+    }
     /// <summary>Marks the plain text element; it lays out and draws as the distance-field text does.</summary>
     public bool isPlainText;
 
@@ -66,9 +73,23 @@ public class Text : Graphic
 
     public void SetText(string value) => text = value;
 
+    private bool _parseCtrl = true;
+
+    /// <summary>Read the two characters "\n" and "\t" in the text as a line break and a tab.</summary>
+    public bool parseCtrlCharacters { get => _parseCtrl; set { if (_parseCtrl == value) return; _parseCtrl = value; _parseDirty = true; SetLayoutDirty(); } }
+
+    /// <summary>The material the glyphs draw with: the font's distance-field material unless one is set (an outlined text material).</summary>
+    public Material? fontMaterial
+    {
+        get => material ?? font?.material;
+        set => material = value;
+    }
+
+    public Material? fontSharedMaterial { get => fontMaterial; set => fontMaterial = value; }
+
     public FontAsset? font
     {
-        get => _font ??= string.IsNullOrEmpty(fontName) ? FontAsset.defaultFontAsset : FontAsset.Get(fontName);
+        get => _font ??= (string.IsNullOrEmpty(_fontName) ? null : FontAsset.Get(_fontName)) ?? FontAsset.defaultFontAsset;
         set { if (_font == value) return; _font = value; SetLayoutDirty(); }
     }
 
@@ -140,7 +161,7 @@ public class Text : Graphic
         var size = _autoSize ? _fontSizeMax : _fontSize;
         var saved = _chars; var savedCount = _charCount;
         var scratch = Array.Empty<StyledChar>();
-        var n = RichText.Parse(value, _richText, size, ref scratch);
+        var n = RichText.Parse(value, _richText, size, ref scratch, _parseCtrl);
         _chars = scratch; _charCount = n;
         try
         {
@@ -148,7 +169,7 @@ public class Text : Graphic
             if (float.IsFinite(width) && _wrap) Run(f, size, width, true, out _, out h, out _);
             return new Vector2(w, h);
         }
-        finally { _chars = saved; _charCount = savedCount; _layoutDirty = true; }
+        finally { _chars = saved; _charCount = savedCount; }
     }
 
     /// <summary>Width and height of the current text at a given size, wrapped at the rect's width.</summary>
@@ -158,7 +179,6 @@ public class Text : Graphic
         var f = font;
         if (f == null) return Vector2.zero;
         Run(f, size, rectTransform.rect.width, _wrap, out var w, out var h, out _);
-        _layoutDirty = true;
         return new Vector2(w, h);
     }
 
@@ -169,7 +189,6 @@ public class Text : Graphic
         var f = font;
         if (f == null) return 0;
         Run(f, size, rectTransform.rect.width, _wrap, out _, out _, out _);
-        _layoutDirty = true;
         return _lineCount;
     }
 
@@ -177,7 +196,7 @@ public class Text : Graphic
     {
         if (!_parseDirty) return;
         _parseDirty = false;
-        _charCount = RichText.Parse(_text, _richText, _fontSize, ref _chars);
+        _charCount = RichText.Parse(_text, _richText, _fontSize, ref _chars, _parseCtrl);
         var sb = new System.Text.StringBuilder(_charCount);
         for (var i = 0; i < _charCount; i++)
         {
@@ -200,7 +219,6 @@ public class Text : Graphic
         Run(f, size, float.PositiveInfinity, false, out _prefW, out var h, out _);
         if (_wrap) Run(f, size, r.width, true, out _, out h, out _);
         _prefH = h;
-        _layoutDirty = true; // the scratch now holds the measuring run
     }
 
     private float _prefRectW = -1;
@@ -314,6 +332,12 @@ public class Text : Graphic
             var g = f.GetGlyph(c.codepoint, bold);
             var adv = g.advance * cs / FontAsset.BaseSize + spacing * cs;
             var space = IsSpace(c.codepoint);
+            if (i > lineStart && _chars[i - 1].codepoint != '\n')
+            {
+                // Kerning tightens the previous character's advance towards this one.
+                var kern = f.GetKerning(_chars[i - 1].codepoint, c.codepoint) * _size[i - 1] / FontAsset.BaseSize;
+                if (kern != 0f) { _adv[i - 1] += kern; x += kern; }
+            }
             if (space) adv += wordSpacing * cs;
             if (wrap && !space && i > lineStart && x + adv > width + 0.01f)
             {

@@ -12,8 +12,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 {
     public enum ContentType { Standard = 0, Autocorrected = 1, IntegerNumber = 2, DecimalNumber = 3, Alphanumeric = 4, Name = 5, EmailAddress = 6, Password = 7, Pin = 8, Custom = 9 }
     public enum LineType { SingleLine = 0, MultiLineSubmit = 1, MultiLineNewline = 2 }
-    public class OnChangeEvent : UIEvent<string> { }
-    public class SubmitEvent : UIEvent<string> { }
+    [Serializable] public class OnChangeEvent : UIEvent<string> { }
+    [Serializable] public class SubmitEvent : UIEvent<string> { }
 
     public const string CaretObjectName = "InputField Input Caret";
 

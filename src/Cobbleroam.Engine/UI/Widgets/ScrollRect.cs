@@ -8,7 +8,7 @@ namespace Cobbleroam.Engine.UI;
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
-    public class ScrollRectEvent : UIEvent<Vector2> { }
+    [Serializable] public class ScrollRectEvent : UIEvent<Vector2> { }
 
     public RectTransform? content;
     public RectTransform? viewport;
@@ -37,7 +37,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         {
             _hBar?.onValueChanged.RemoveListener(SetHorizontalFromBar);
             _hBar = value;
-            _hBar?.onValueChanged.AddListener(SetHorizontalFromBar);
+            if (isActiveAndEnabled) _hBar?.onValueChanged.AddListener(SetHorizontalFromBar);
         }
     }
 
@@ -48,7 +48,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         {
             _vBar?.onValueChanged.RemoveListener(SetVerticalFromBar);
             _vBar = value;
-            _vBar?.onValueChanged.AddListener(SetVerticalFromBar);
+            if (isActiveAndEnabled) _vBar?.onValueChanged.AddListener(SetVerticalFromBar);
         }
     }
 

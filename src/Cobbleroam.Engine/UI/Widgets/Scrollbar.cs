@@ -7,7 +7,7 @@ namespace Cobbleroam.Engine.UI;
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
     public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
-    public class ScrollEvent : UIEvent<float> { }
+    [Serializable] public class ScrollEvent : UIEvent<float> { }
 
     private float _value;
     private float _size = 0.2f;

@@ -41,10 +41,22 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _interactable = true;
     private SelectionState _lastState = (SelectionState)(-1);
 
-    public Transition transition = Transition.ColorTint;
-    public ColorBlock colors = ColorBlock.defaultColorBlock;
-    public SpriteState spriteState;
-    public Graphic? targetGraphic;
+    private Transition _transition = Transition.ColorTint;
+    private ColorBlock _colors = ColorBlock.defaultColorBlock;
+    private SpriteState _spriteState;
+    private Graphic? _targetGraphic;
+
+    // Changing how a state looks shows at once, as the new look of the current state.
+    public Transition transition { get => _transition; set { _transition = value; Reapply(); } }
+    public ColorBlock colors { get => _colors; set { _colors = value; Reapply(); } }
+    public SpriteState spriteState { get => _spriteState; set { _spriteState = value; Reapply(); } }
+    public Graphic? targetGraphic { get => _targetGraphic; set { _targetGraphic = value; Reapply(); } }
+
+    private void Reapply()
+    {
+        _lastState = (SelectionState)(-1);
+        Refresh(true);
+    }
 
     protected bool isPointerInside { get; private set; }
     protected bool isPointerDown { get; private set; }
@@ -175,7 +187,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 /// <summary>A selectable that raises <see cref="onClick"/> when clicked while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public class ButtonClickedEvent : UIEvent { }
+    [Serializable] public class ButtonClickedEvent : UIEvent { }
 
     public ButtonClickedEvent onClick { get; set; } = new();
 

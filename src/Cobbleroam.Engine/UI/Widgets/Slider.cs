@@ -4,7 +4,7 @@ namespace Cobbleroam.Engine.UI;
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
-    public class SliderEvent : UIEvent<float> { }
+    [Serializable] public class SliderEvent : UIEvent<float> { }
 
     private float _value;
     private float _min, _max = 1f;

@@ -4,7 +4,7 @@ namespace Cobbleroam.Engine.UI;
 public class Toggle : Selectable, IPointerClickHandler
 {
     public enum ToggleTransition { None = 0, Fade = 1 }
-    public class ToggleEvent : UIEvent<bool> { }
+    [Serializable] public class ToggleEvent : UIEvent<bool> { }
 
     private bool _isOn;
     private ToggleGroup? _group;

@@ -54,6 +54,10 @@ public sealed class MapLoader
         return true;
     }
 
+    /// <summary>Loads a map for a profile: its current level number, mirrored as its level choice says.</summary>
+    public bool LoadMap(string levelName, Action<Map>? onMapFinishedLoading, Profile.UserData player) =>
+        LoadMap(levelName, onMapFinishedLoading, player.CurrentLevelNumber, player.FlippedLevel);
+
     public void UnloadCurrentMap() => TiledMap = null;
 
     private bool Fail(string message)

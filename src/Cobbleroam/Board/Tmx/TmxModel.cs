@@ -64,15 +64,18 @@ public sealed class TileSet
 /// <summary>The tiles of one layer, indexed [x, y]; an empty position holds null.</summary>
 public sealed class TileGrid
 {
-    private readonly Tile?[,] _tiles;
-    public TileGrid(int width, int height) { Width = width; Height = height; _tiles = new Tile?[width, height]; }
+    private readonly Tile?[] _tiles;
+    public TileGrid(int width, int height) { Width = width; Height = height; _tiles = new Tile?[width * height]; }
     public int Width { get; }
     public int Height { get; }
     public Tile? this[int x, int y]
     {
-        get => _tiles[x, y];
-        internal set => _tiles[x, y] = value;
+        get => _tiles[Index(x, y)];
+        internal set => _tiles[Index(x, y)] = value;
     }
+
+    private int Index(int x, int y) =>
+        (uint)x < (uint)Width && (uint)y < (uint)Height ? y * Width + x : throw new IndexOutOfRangeException("(" + x + ", " + y + ") is outside the layer");
 }
 
 public class Layer : PropertyHolder

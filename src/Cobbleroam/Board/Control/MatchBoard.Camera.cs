@@ -1,0 +1,151 @@
+using Cobbleroam.Board.Actions;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Board.Control;
+
+// Areas, the active rectangle, the board camera and conversions between screen points and cells.
+public sealed partial class MatchBoard
+{
+    /// <summary>Rows a cave area's rectangle is shifted by at the top and bottom (the camera scaler's cave setting).</summary>
+    public int CaveRectDyMin, CaveRectDyMax;
+
+    /// <summary>Where the board camera is (world units), also without a camera object.</summary>
+    public Vector3 CameraPosition { get; private set; } = new(0f, 0f, -5f);
+    private Vector3 _camFrom, _camTo;
+    private float _camTime, _camDuration;
+    private bool _camMoving;
+
+    public void RecalcActiveArea() => ActiveRect = GetRectForArea(MatchBoardData.ActiveArea);
+
+    public BoardRect GetRectForArea(int area)
+    {
+        if (!MatchBoardData.AreaData.TryGetValue(area, out var a)) return default;
+        var h = MatchConsts.HALF_AREA_SIZE;
+        float e = ActiveRectExtender;
+        var r = new BoardRect(a.Center.x - h.x * e, a.Center.y - h.y * e, a.Center.x + h.x * e, a.Center.y + h.y * e);
+        if (a.BoardType == BoardType.Cave)
+        {
+            r.yMin += CaveRectDyMin;
+            r.yMax += CaveRectDyMax;
+        }
+        return r;
+    }
+
+    public void MoveCameraToArea(int area, bool animated, float moveTime, float offsetX = 0f, float offsetY = 0f)
+    {
+        if (!activeMovingThroughAreas) return;
+        var level = MatchBoardData;
+        if (animated) level.PrevArea = level.ActiveArea;
+        if (!level.AreaData.TryGetValue(area, out var data)) return;
+        level.ActiveArea = area;
+        RecalcActiveArea();
+        var e = new EventData("OnChangeBoardUIEvent");
+        e.Data["areaIndex"] = area;
+        e.Data["UpdateBoardUI"] = true;
+        e.Data["BoardType"] = data.BoardType;
+        if (animated) Bus.CallOnChangeBoardUIEvent(e);
+        else AddParalelAction(new ExecuteAction(() => Bus.CallOnChangeBoardUIEvent(e), 0.25f));
+        SetBoardValue(BoardValueType.BVT_CameraMovesToBoard, animated ? 1 : 0, moveTime, BoardPos.Zero);
+        if (data.BoardType != BoardType.Cave)
+            MoveCameraToPos(data.Center, animated, offsetX, -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
+        var delay = data.BoardType is BoardType.Cave or BoardType.Battle ? 4f : 1f;
+        AddParalelAction(new ExecuteAction(() =>
+        {
+            var m = new EventData("OnMoveToBoardEvent");
+            m.Data["BoardId"] = area;
+            Bus.CallOnMoveToBoardEvent(m);
+            UpdateBoardStatistic(false);
+        }, delay));
+    }
+
+    /// <summary>World position of a cell's object (y up, 100 board pixels a unit; row 0 sits one cell below the origin).</summary>
+    public static Vector3 CellWorldPosition(BoardPos p) =>
+        new(p.x * MatchConsts.CELL_SIZE.x / 100f, -(p.y + 1) * MatchConsts.CELL_SIZE.y / 100f, 0f);
+
+    public void MoveCameraToPos(BoardPos pos, bool animated, float offsetX, float offsetY, float offsetZ, float moveTime)
+    {
+        var w = CellWorldPosition(pos);
+        var target = new Vector3(RoundPixel(w.x + offsetX), RoundPixel(w.y + offsetY), -5f);
+        if (animated && moveTime > 0f)
+        {
+            _camFrom = CameraPosition;
+            _camTo = target;
+            _camTime = 0f;
+            _camDuration = moveTime;
+            _camMoving = true;
+        }
+        else
+        {
+            _camMoving = false;
+            SetCameraPosition(target);
+            AddParalelAction(new ExecuteAction(CameraMovedToBoard, 5f));
+        }
+        SetBoardValue(BoardValueType.BVT_CameraMoves, animated ? 1 : 0, moveTime, pos);
+    }
+
+    // Whole pixels: hundredths rounded half to even.
+    internal static float RoundPixel(float v) => (float)(Math.Round((double)(decimal)v * 100, MidpointRounding.ToEven) / 100.0);
+
+    private void SetCameraPosition(Vector3 p)
+    {
+        CameraPosition = p;
+        if (_camera != null && _camera) _camera.transform.position = p;
+    }
+
+    private void UpdateCamera(float dt)
+    {
+        if (!_camMoving) return;
+        _camTime += dt;
+        var t = Math.Min(1f, _camTime / _camDuration);
+        var k = -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+        SetCameraPosition(new Vector3(_camFrom.x + (_camTo.x - _camFrom.x) * k, _camFrom.y + (_camTo.y - _camFrom.y) * k, -5f));
+        if (t >= 1f)
+        {
+            _camMoving = false;
+            CameraMovedToBoard();
+        }
+    }
+
+    public bool IsCameraMoving => _camMoving;
+
+    public void CameraMovedToBoard() => SetBoardValue(BoardValueType.BVT_CameraMovedToBoard);
+
+    public void GoToNextArea()
+    {
+        var next = MatchBoardData.ActiveArea + 1;
+        if (next >= MatchBoardData.AreaData.Count) next = 0;
+        MoveCameraToArea(next, true, BOARD_MOVE_TIME);
+    }
+
+    /// <summary>The world point shown at a screen point (pixels, origin bottom left).</summary>
+    public Vector3 ScreenToWorld(float sx, float sy)
+    {
+        if (_camera != null && _camera) return _camera.ScreenToWorldPoint(new Vector3(sx, sy, 0f));
+        // Without a camera object: a 1920 x 1080 view, 100 pixels a unit, centred on the camera position.
+        return new Vector3(CameraPosition.x + (sx - ScreenWidth / 2f) / 100f, CameraPosition.y + (sy - ScreenHeight / 2f) / 100f, 0f);
+    }
+
+    public Vector2 WorldToScreen(Vector3 w)
+    {
+        if (_camera != null && _camera) { var s = _camera.WorldToScreenPoint(w); return new Vector2(s.x, s.y); }
+        return new Vector2((w.x - CameraPosition.x) * 100f + ScreenWidth / 2f, (w.y - CameraPosition.y) * 100f + ScreenHeight / 2f);
+    }
+
+    public float ScreenWidth = 1920f, ScreenHeight = 1080f;
+
+    /// <summary>The screen point over a cell's centre.</summary>
+    public Vector2 CellToScreen(BoardPos p) => WorldToScreen(CellWorldPosition(p));
+
+    public Cell? GetCellOnPoint(float sx, float sy)
+    {
+        if (MapData == null || sx <= -6000f) return null;
+        var w = ScreenToWorld(sx, sy);
+        var fx = (100f * w.x + MatchConsts.HALF_CELL_SIZE.x) / MatchConsts.CELL_SIZE.x;
+        var fy = (-100f * w.y - MatchConsts.HALF_CELL_SIZE.y) / MatchConsts.CELL_SIZE.y;
+        // Points left of column 0 or above row 0 are off the board, not on its edge cells.
+        if (fx < 0f || fy < 0f) return null;
+        return MapData.GetCell((int)fx, (int)fy);
+    }
+}

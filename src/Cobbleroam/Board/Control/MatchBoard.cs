@@ -1,0 +1,571 @@
+using System.Globalization;
+using Cobbleroam.Board.Actions;
+using Cobbleroam.Board.Actions.Play;
+using Cobbleroam.Board.InputStates;
+using Cobbleroam.Board.Rules;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Board.Control;
+
+/// <summary>
+/// The controller of the board being played: its own action list is the main board queue; it builds cells and areas
+/// from the map, runs the refreshes that drive every cascade, checks the goals when a cascade settles and broadcasts
+/// matches and signals to the registered strategies.
+/// </summary>
+public sealed partial class MatchBoard : QActionWorker
+{
+    public const float BOARD_MOVE_TIME = 1.0f;
+    public const float LEVEL_MOVES_LIMIT_NORMAL_MODE = 1.5f;
+    public const float LEVEL_MOVES_LIMIT_RELAXED_MODE = 3.0f;
+
+    internal static readonly EventManager Bus = new();
+
+    private Camera? _camera;
+    private Cell? _selCell;
+    private BoardPos _lastSelCel;
+    private QAction? _selectAction;
+    private int _cascadeCounter;
+    // Areas in the order they were first scheduled since the last step.
+    private readonly List<int> _refreshBoardSchedule = new();
+    public GameBoardState BoardState = GameBoardState.GBS_Normal;
+    private readonly List<IBoardStrategy> _strategiesList = new();
+    private BoardValueType _finishBoardCommand = BoardValueType.BVT_AllLevelStuffCleared;
+    private object? _canvas;
+    private int _prevFallCount;
+    private bool _changePlayerTriggered;
+    private bool _playerMadeMoveInBattle;
+    public bool DoNotUpdate;
+    public int RemovedChipsCount;
+    public MatchStrategy MatchCore;
+    public Vector2 BoardSize;
+    public bool MousePressed;
+    public RefreshType RefreshType = RefreshType.RT_None;
+    public Vector3 MousePos = new(-6666f, -6666f, 0f);
+    public Map? MapData;
+    public bool MatchHandled;
+    public int ActiveRectExtender = 1;
+    public bool movesCounterDisabled;
+    public BoardMouseStateBase? MouseState;
+    public BoardPauseType PauseType = BoardPauseType.BPT_None;
+    public BoardRect ActiveRect;
+    public Cell? CellOnMouse;
+    public readonly List<Cell> JustSwapedCells = new();
+    public bool ClearSwappedCells;
+    public GameData.PowerUpType ActivePowerUp = GameData.PowerUpType.None;
+    public bool IsPowerupDragging;
+    public QActionWorker PowerUpWorker;
+    public bool hintNeeded;
+    public bool activeMovingThroughAreas = true;
+
+    /// <summary>
+    /// Moves and chips in flight on this board: swaps, falls, drop-ins, removals and merges that started and have not
+    /// ended. Kept per board, so a count lost on one level cannot keep the next from settling.
+    /// </summary>
+    public int FallCount;
+
+    /// <summary>Chips taken off the board and chips brought onto it during play (for the conservation check).</summary>
+    public long ChipsTaken, ChipsMade;
+
+    /// <summary>The profile whose level record this board plays.</summary>
+    public UserData Profile { get; }
+
+    /// <summary>Moves and score of the level when no level table is at hand (tests, tools).</summary>
+    public int? MovesOverride;
+    public int? ScoreOverride;
+
+    /// <summary>Whether the last <see cref="Init"/> built the board.</summary>
+    public bool IsInitialized { get; private set; }
+
+    public MatchBoard(UserData? profile = null)
+    {
+        Profile = profile ?? ProfileServices.Player ?? NewDefaultProfile();
+        MousePos = new Vector3(-6666f, -6666f, 0f);
+        activeMovingThroughAreas = true;
+        ActivePowerUp = GameData.PowerUpType.None;
+        ActiveRectExtender = 1;
+        var level = new MatchLevelData();
+        level.InitData(0);
+        Profile.MatchBoardData = level;
+        MatchCore = new MatchStrategy(this);
+        MouseState = new BoardMouseMatchingState(this);
+        PowerUpWorker = new QActionWorker();
+        _finishBoardCommand = BoardValueType.BVT_AllLevelStuffCleared;
+    }
+
+    private static UserData NewDefaultProfile()
+    {
+        var p = new UserData();
+        p.SetDefaults();
+        return p;
+    }
+
+    public MatchLevelData MatchBoardData => Profile.MatchBoardData;
+
+    public bool MovesCounterDisabled
+    {
+        get => movesCounterDisabled;
+        set => movesCounterDisabled = value;
+    }
+
+    public IReadOnlyList<IBoardStrategy> Strategies => _strategiesList;
+    public int CascadeCounter => _cascadeCounter;
+    public BoardPos LastSelectedCell => _lastSelCel;
+
+    public void AddBoardStrategy(IBoardStrategy strategy) => _strategiesList.Add(strategy);
+
+    public T? GetStrategy<T>() where T : class, IBoardStrategy
+    {
+        foreach (var s in _strategiesList)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- building ----
+
+    public static int BalanceMoveCount(int startMoves, bool relaxed)
+    {
+        var m = (int)(startMoves * (relaxed ? LEVEL_MOVES_LIMIT_RELAXED_MODE : LEVEL_MOVES_LIMIT_NORMAL_MODE));
+        var r = m % 5;
+        return r == 0 ? m : m + (5 - r);
+    }
+
+    public int BalanceMoveCount(int startMoves) => BalanceMoveCount(startMoves, Profile.RelaxedModeActive);
+
+    /// <summary>Builds the level from a loaded map. False (logged) when the map lacks an area layer its cells name.</summary>
+    public bool Init(Map map, Camera? camera, object? canvas = null)
+    {
+        DoNotUpdate = false;
+        _camera = camera;
+        _canvas = canvas;
+        MapData = map;
+        _prevFallCount = 0;
+        FallCount = 0;
+        BoardSize = new Vector2(map.Width, map.Height);
+        _gridW = map.Width;
+        _gridH = map.Height;
+        _grid = new Cell?[_gridW * _gridH];
+        for (var y = 0; y < _gridH; y++)
+            for (var x = 0; x < _gridW; x++)
+                _grid[y * _gridW + x] = map.GetCell(x, y);
+
+        var real = Profile.GetRealLevelNumber();
+        int moves, score;
+        if (MovesOverride.HasValue) { moves = MovesOverride.Value; score = ScoreOverride ?? 0; }
+        else
+        {
+            var table = Match3Balance.Load();
+            moves = table?.GetMovesForLevel(real) ?? 0;
+            score = table?.GetScoresForLevel(real) ?? 0;
+        }
+        var level = MatchBoardData;
+        level.InitData(score);
+        Profile.ObstacleItems?.Clear();
+        Profile.GemBlockerItems?.Clear();
+        level.MoveCount = BalanceMoveCount(moves);
+        level.MovesUsedCave = 0;
+        level.MovesUsedBattle = 0;
+        level.BadgeStatistic.CaveState = ECaveState.Completed;
+
+        var first = true;
+        for (var y = 0; y < map.Height; y++)
+        {
+            for (var x = 0; x < map.Width; x++)
+            {
+                var cell = map.GetCell(x, y);
+                if (cell == null) continue;
+                if (cell.AreaIndex >= 0 && (cell.IsChip() || cell.IsBlocker() || cell.TileType != TileType.TT_None))
+                {
+                    if (!level.AreaData.TryGetValue(cell.AreaIndex, out var area))
+                    {
+                        var layerName = cell.AreaIndex < 1 ? MatchConsts.CELL_MAIN
+                            : string.Format(CultureInfo.InvariantCulture, "New-{0}", cell.AreaIndex);
+                        var layer = map.GetLayer(layerName);
+                        if (layer == null)
+                        {
+                            Debug.LogError("Map " + map.Name + " has no layer \"" + layerName + "\" for area " +
+                                           cell.AreaIndex.ToString(CultureInfo.InvariantCulture) + "; the board cannot be built");
+                            IsInitialized = false;
+                            return false;
+                        }
+                        try
+                        {
+                            area = new FieldAreaData(layer, cell.AreaIndex, Profile.CurrentLevelNumber, level);
+                        }
+                        catch (TmxFormatException e)
+                        {
+                            Debug.LogError("Map " + map.Name + ": " + e.Message);
+                            IsInitialized = false;
+                            return false;
+                        }
+                        level.AreaData[cell.AreaIndex] = area;
+                    }
+                    area.AddCell(cell.BoardPos);
+                }
+                if (first)
+                {
+                    first = false;
+                    MatchCore.SetForcedGroups(Profile.CurrentLevelNumber);
+                }
+                MatchCore.InitChipAsFalling(cell);
+            }
+        }
+        if (level.AreaData.Count == 0)
+        {
+            Debug.LogError("Map " + map.Name + " has no playable cell; the board cannot be built");
+            IsInitialized = false;
+            return false;
+        }
+
+        BreakInitialRuns();
+        CountGoals();
+        RecalcActiveArea();
+
+        foreach (var s in _strategiesList) s.OnInit(this);
+
+        if (!Profile.IsCurrentLevelSaved())
+        {
+            MoveCameraToPos(new BoardPos(6, 0), false, 0f, 0f, 0f, 1f);
+            MoveCameraToArea(level.ActiveArea, true, BOARD_MOVE_TIME);
+        }
+        SetBoardValue(BoardValueType.BVT_CheckLevel);
+        hintNeeded = true;
+        IsInitialized = true;
+        return true;
+    }
+
+    /// <summary>Replaces the third chip of every ready-made run of three, rows first, then columns.</summary>
+    private void BreakInitialRuns()
+    {
+        var map = MapData!;
+        for (var y = 0; y < map.Height; y++)
+        {
+            var count = 0; var kind = ChipType.None;
+            for (var x = 0; x < map.Width; x++) BreakStep(map.GetCell(x, y), ref count, ref kind);
+        }
+        for (var x = 0; x < map.Width; x++)
+        {
+            var count = 0; var kind = ChipType.None;
+            for (var y = 0; y < map.Height; y++) BreakStep(map.GetCell(x, y), ref count, ref kind);
+        }
+    }
+
+    private readonly List<ChipType> _nearScratch = new(4);
+
+    private void BreakStep(Cell? cell, ref int count, ref ChipType kind)
+    {
+        if (cell == null || cell.ChipType < ChipType.Food || cell.ChipType > ChipType.GreenBottle)
+        {
+            count = 0; kind = ChipType.None;
+            return;
+        }
+        if (cell.ChipType != kind)
+        {
+            kind = cell.ChipType; count = 1;
+            return;
+        }
+        count++;
+        if (count < 3) return;
+        GetNearestChipsTypes(cell, _nearScratch);
+        _nearScratch.Add(kind);
+        cell.ChipType = MatchCore.GetRandomChipIdExcept(cell.AreaIndex, _nearScratch);
+        cell.UpdateChipObject();
+        count = 1;
+        kind = ChipType.None;
+    }
+
+    /// <summary>Counts each area's level tiles (also those kept under blockers) for its goal statistic.</summary>
+    private void CountGoals()
+    {
+        var level = MatchBoardData;
+        foreach (var cell in MapData!.AllCells())
+        {
+            if (!level.AreaData.TryGetValue(cell.AreaIndex, out var area)) continue;
+            if (cell.TileType == TileType.TT_LevelTile ||
+                cell.ContainsUnderBlockerTile && cell.UnderBlockerTileType == TileType.TT_LevelTile)
+            {
+                area.BadgeStatistic.TotalLevelTiles++;
+                level.BadgeStatistic.TotalLevelTiles++;
+            }
+        }
+    }
+
+    // ---- stepping ----
+
+    /// <summary>One board step.</summary>
+    public void Update(float dt)
+    {
+        if (MapData == null) return;
+        UpdateHover();
+
+        if (PauseType != BoardPauseType.BPT_Strategys)
+        {
+            var active = MatchBoardData.ActiveArea;
+            if (!_refreshBoardSchedule.Contains(active) && FallCount >= 1) Refresh(active);
+            // Refreshes asked for meanwhile join the list and are emptied with it.
+            for (var i = 0; i < _refreshBoardSchedule.Count; i++) Refresh(_refreshBoardSchedule[i]);
+            _refreshBoardSchedule.Clear();
+
+            MatchCore?.Update(dt);
+            for (var i = 0; i < _strategiesList.Count; i++) _strategiesList[i].Update(this, dt);
+
+            var r = ActiveRect;
+            for (var y = (int)r.yMin - 1; y <= r.yMax; y++)
+                for (var x = (int)r.xMin; x <= r.xMax; x++)
+                    GetCell(x, y)?.UpdateAnimations(dt);
+            if (PauseType == BoardPauseType.BPT_Actions) return;
+        }
+
+        UpdateActions(dt);
+        PowerUpWorker.UpdateActions(dt);
+        UpdateCamera(dt);
+    }
+
+    private void UpdateHover()
+    {
+        var cell = GetCellOnPoint(MousePos.x, MousePos.y);
+        if (cell == CellOnMouse) return;
+        var prev = CellOnMouse;
+        if (prev != null)
+        {
+            SetBoardValue(BoardValueType.BVT_OnCellMouseLeave, 0, 0f, prev.BoardPos);
+            if (CanHover(prev) && !MousePressed)
+            {
+                prev.MouseOverAction?.SetComplete();
+                AddParalelAction(new MouseLeaveCellAction(prev));
+            }
+        }
+        CellOnMouse = cell;
+        if (cell != null && CanHover(cell))
+        {
+            cell.MouseOverAction?.SetComplete();
+            AddParalelAction(new MouseEnterCellAction(cell));
+        }
+        SetBoardValue(BoardValueType.BVT_OnCellMouseEnter, 0, 0f, cell?.BoardPos ?? new BoardPos(-1, -1));
+    }
+
+    private static bool CanHover(Cell c) => !c.Locked && c.Enabled && c.IsChip() && !c.IsIce() && !c.IsChain();
+
+    /// <summary>Schedules a refresh of an area (-1: the active one). A player's refresh mark survives later requests.</summary>
+    public void SetMustRefresh(int area, RefreshType type)
+    {
+        if (area == -1) area = MatchBoardData.ActiveArea;
+        if (!_refreshBoardSchedule.Contains(area)) _refreshBoardSchedule.Add(area);
+        if (RefreshType != RefreshType.RT_Humman) RefreshType = type;
+    }
+
+    private readonly List<Cell> _deleted = new(64);
+
+    public void Refresh(int area)
+    {
+        var level = MatchBoardData;
+        var saved = level.ActiveArea;
+        level.ActiveArea = area;
+        RecalcActiveArea();
+
+        _deleted.Clear();
+        MatchCore.CheckBoard(_deleted);
+        if (_deleted.Count > 0)
+        {
+            // Strategies may keep the list; hand them their own copy.
+            OnMatch(RefreshType, _lastSelCel, new List<Cell>(_deleted));
+            if (RefreshType == RefreshType.RT_Humman) MatchHandled = true;
+        }
+        else if (area == saved && FallCount == 0)
+        {
+            CheckGoalsOnSettle();
+        }
+
+        if (area == saved)
+        {
+            RefreshType = RefreshType.RT_None;
+            _prevFallCount = FallCount;
+        }
+        level.ActiveArea = saved;
+        RecalcActiveArea();
+    }
+
+    private void CheckGoalsOnSettle()
+    {
+        var level = MatchBoardData;
+        var areaData = level.ActiveAreaData;
+        if (areaData == null) return;
+        var stat = areaData.BadgeStatistic;
+        var whole = level.BadgeStatistic;
+
+        // a: the whole-level badge.
+        CheckBadge(whole, true);
+        if (stat.TriggeredBadge)
+        {
+            stat.TriggeredBadge = false;
+            stat.TriggeredLevelTilesCleared = false;
+            UpdateBoardStatistic(true);
+        }
+        else if (stat.TriggeredLevelTilesCleared)
+        {
+            stat.TriggeredLevelTilesCleared = false;
+            UpdateBoardStatistic(true);
+        }
+
+        if (BoardState == GameBoardState.GBS_BlowingAllBeforeFinish)
+        {
+            if (MatchCore.IsFieldContainsBombsOrAmphoras()) MatchCore.BlowAllBombsBeforeFinish();
+            else FinishLevel(_finishBoardCommand);
+        }
+        else if (whole.AllCleared)
+        {
+            if (whole.CaveState != ECaveState.Completed)
+            {
+                whole.AllCleared = false;
+                whole.TriggeredLevelTilesCleared = false;
+            }
+            else if (areaData.BoardType == BoardType.Normal)
+            {
+                whole.AllCleared = false;
+                whole.TriggeredLevelTilesCleared = false;
+                FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+            }
+        }
+        else if (whole.ClearedLevelTiles < whole.TotalLevelTiles || BoardState != GameBoardState.GBS_Normal)
+        {
+            if (_cascadeCounter >= 1)
+            {
+                SetBoardValue(BoardValueType.BVT_CascadesFinished);
+                if (level.MoveCount <= 0 && areaData.BoardType is not (BoardType.Challenge or BoardType.Battle or BoardType.Cave)
+                    && BoardState is GameBoardState.GBS_Normal or GameBoardState.GBS_LevelTilesCleared
+                    && PauseType == BoardPauseType.BPT_None)
+                    OutOfMoves();
+            }
+            _cascadeCounter = 0;
+        }
+        else if (areaData.BoardType == BoardType.Normal)
+        {
+            BoardState = GameBoardState.GBS_LevelTilesCleared;
+            UpdateBoardStatistic(true);
+            SetBoardValue(BoardValueType.BVT_AllLevelTilesCleared);
+        }
+
+        if (areaData.BoardType == BoardType.Challenge)
+        {
+            var r = ActiveRect;
+            var any = false;
+            for (var y = (int)r.yMin; y < r.yMax && !any; y++)
+                for (var x = (int)r.xMin; x < r.xMax; x++)
+                    if (GetCell(x, y)?.IsChip() == true) { any = true; break; }
+            if (!any && BoardState != GameBoardState.GBS_Win)
+            {
+                BoardState = GameBoardState.GBS_Win;
+                PauseType = BoardPauseType.BPT_Input;
+                AddParalelAction(new ExecuteAction(() => SetBoardValue(BoardValueType.BVT_AllChipsCleared), 1f));
+            }
+        }
+        else if (areaData.BoardType == BoardType.Battle && _prevFallCount != 0)
+        {
+            if (MatchCore.IsFieldContainsBombsOrAmphoras()) MatchCore.BlowAllBombsBeforeFinish();
+            else if (_changePlayerTriggered)
+            {
+                Bus.CallOnEndBattleTurn();
+                _changePlayerTriggered = false;
+            }
+        }
+    }
+
+    public void OnMatch(RefreshType type, BoardPos lastCell, List<Cell> deleted)
+    {
+        for (var i = 0; i < _strategiesList.Count; i++) _strategiesList[i].OnMatch(this, type, lastCell, deleted);
+        MatchCore?.DestroyHints();
+        _cascadeCounter++;
+        BoardSounds.Play("match_create_" + Math.Min(_cascadeCounter, 8).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void SetBoardValue(BoardValueType type) => SetBoardValue(type, 0, 0f, BoardPos.Zero);
+
+    public void SetBoardValue(BoardValueType type, int id, float value, BoardPos pos)
+    {
+        for (var i = 0; i < _strategiesList.Count; i++) _strategiesList[i].OnSetValue(this, type, id, value, pos);
+    }
+
+    public void ResetCascadeCounter() => _cascadeCounter = 0;
+
+    public void UnInit()
+    {
+        BoardState = GameBoardState.GBS_Unloading;
+        ResetActions();
+        SetBoardValue(BoardValueType.BVT_UnloadLevel);
+        foreach (var s in _strategiesList) s.OnUnInit();
+        _selectAction = null;
+        _camera = null;
+        _selCell = null;
+        MapData = null;
+        _grid = Array.Empty<Cell?>();
+        _gridW = _gridH = 0;
+        MouseState = null;
+        JustSwapedCells.Clear();
+        _strategiesList.Clear();
+        FallCount = 0;
+    }
+
+    // ---- queries ----
+
+    // The map's cells row by row, for lookups in the rules' inner loops.
+    private Cell?[] _grid = Array.Empty<Cell?>();
+    private int _gridW, _gridH;
+
+    public int Width => _gridW;
+    public int Height => _gridH;
+
+    public Cell? GetCell(int x, int y) => (uint)x < (uint)_gridW && (uint)y < (uint)_gridH ? _grid[y * _gridW + x] : null;
+    public Cell? GetCell(BoardPos p) => GetCell(p.x, p.y);
+
+    public int GetCellId(int x, int y)
+    {
+        var c = GetCell(x, y);
+        return c != null && c.IsChip() ? (int)c.ChipType : -1;
+    }
+
+    public ChipType GetRandomChipForCell(Cell cell) => MatchCore.GetNextChipId(cell.BoardPos.x, cell.BoardPos.y, cell.AreaIndex);
+
+    public void GetNearestChipsTypes(Cell cell, List<ChipType> into)
+    {
+        into.Clear();
+        var p = cell.BoardPos;
+        Add(GetCell(p.x, p.y - 1)); Add(GetCell(p.x, p.y + 1)); Add(GetCell(p.x - 1, p.y)); Add(GetCell(p.x + 1, p.y));
+        void Add(Cell? c) { if (c != null) into.Add(c.ChipType); }
+    }
+
+    public bool IsCellInActiveRect(Cell cell)
+    {
+        var p = cell.BoardPos;
+        return ActiveRect.xMin <= p.x && p.x <= ActiveRect.xMax && ActiveRect.yMin <= p.y && p.y <= ActiveRect.yMax;
+    }
+
+    public Camera? GetCamera() => _camera;
+    public object? GetCanvas() => _canvas;
+    public Cell? GetSelectCell() => _selCell;
+    public bool IsPlayerMadeMoveInBattle() => _playerMadeMoveInBattle;
+    public void SetPlayerMadeMoveInBattle(bool v) => _playerMadeMoveInBattle = v;
+
+    /// <summary>
+    /// Nothing moves, nothing is scheduled, no cell of the active rectangle is locked and no landing, blast or tile
+    /// removal is still running: the cascade is over. Selection, hover and delayed notices may still run.
+    /// </summary>
+    public bool IsCalm
+    {
+        get
+        {
+            if (FallCount != 0 || _refreshBoardSchedule.Count != 0 || MapData == null) return false;
+            foreach (var a in GetAAction())
+                if (a is SqueezeChipAction or GetLineAction or GetTripleLineAction or GetTileAction or GetCellAction
+                    or FlyCellToCenterAction or FallCellAction or NewCellAction or CCellSwapAction)
+                    return false;
+            var r = ActiveRect;
+            for (var y = (int)r.yMin; y <= r.yMax; y++)
+                for (var x = (int)r.xMin; x <= r.xMax; x++)
+                    if (GetCell(x, y) is { Locked: true }) return false;
+            return true;
+        }
+    }
+}

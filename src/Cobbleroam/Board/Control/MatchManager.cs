@@ -1,0 +1,239 @@
+using Cobbleroam.Board.Strategies;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Board.Control;
+
+/// <summary>
+/// The level scene's controller: builds the board from the profile's next level map with the twenty strategies,
+/// routes the pointer to the board's input state (presses, drags, releases, double taps) and steps the board once a
+/// frame.
+/// </summary>
+public sealed class MatchManager : Behaviour
+{
+    public const float DoubleTapTime = 1.5f;
+    public const float DoubleTapDistance = 30f;
+
+    public MapLoader? Map = new();
+    public GameObject? BoardObject;
+    public GameObject? BoardBackgroundObject;
+    public Camera? Camera;
+
+    private MatchBoard? _gameBoard;
+    private float _lastMouseUpEventTimer = -1f;
+    private Vector2 _lastMouseUpPosition;
+    private bool _mapInitialized;
+    private bool _reloaded;
+    private bool _isTouch, _wasTouch;
+    private Vector2 _touchPos;
+    private bool _isLoading = true;
+    private bool clearedDependecies;
+
+    /// <summary>The profile the level is played for (the current player when not set).</summary>
+    public UserData? Profile;
+    /// <summary>Replaces the level table's moves (tests and tools).</summary>
+    public int? MovesOverride;
+
+    public bool LevelIntroIsDone { get; private set; }
+    public bool IsLoading => _isLoading;
+    public bool MapInitialized => _mapInitialized;
+
+    public MatchBoard? GetBoard() => _gameBoard;
+
+    protected override void Awake()
+    {
+        _isLoading = true;
+        _mapInitialized = false;
+        _reloaded = false;
+        _isTouch = _wasTouch = false;
+        _gameBoard = new MatchBoard(Profile);
+        EventManager.OnFinishLevelButtonPressed += OnFinishLevelButtonPressed;
+        EventManager.OnNeedSaveLevelEvent += OnNeedSaveLevelEvent;
+        EventManager.OnStartLevelAnimationFinishedEvent += OnStartLevelAnimationFinishedEvent;
+        EventManager.OnQuickRestartLevelPressed += OnQuickRestartLevelPressed;
+        EventManager.OnEventFromResurrectWindowEvent += OnEventFromResurrectWindowEvent;
+    }
+
+    // A board already built on a map handed over directly (tools, tests) is not loaded again.
+    protected override void Start()
+    {
+        if (_gameBoard is { IsInitialized: false }) LoadLevel();
+    }
+
+    private void LoadLevel()
+    {
+        var board = _gameBoard!;
+        board.Profile.LastLevelWinTrigger = false;
+        if (Map == null)
+        {
+            Debug.LogError("Map is not set to MatchManager component!");
+            return;
+        }
+        var table = Match3Balance.Load();
+        var choice = table == null ? null : LevelLookup.GetNextLevelToPlay(table, board.Profile.CurrentLevelNumber);
+        if (choice == null)
+        {
+            Debug.LogError("No level map for level " + board.Profile.CurrentLevelNumber);
+            return;
+        }
+        board.Profile.FlippedLevel = choice.Value.Flipped;
+        Map.LoadMap(choice.Value.FileName, OnMapLoaded, board.Profile.CurrentLevelNumber, choice.Value.Flipped);
+    }
+
+    /// <summary>Builds the board on a loaded map (also for maps loaded by other means).</summary>
+    public void OnMapLoaded(Map map)
+    {
+        var board = _gameBoard!;
+        if (board.IsInitialized) return;
+        board.MovesOverride = MovesOverride;
+        BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
+        if (!board.Init(map, Camera)) return;
+        if (board.Profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
+        else board.Profile.ResetInventory();
+        Invoke(nameof(SetMapInitialized), 0.1f);
+        var e = new EventData("OnBoardTypeSet");
+        e.Data["type"] = board.MatchBoardData.ActiveAreaData?.BoardType ?? BoardType.Normal;
+        MatchBoard.Bus.CallOnBoardTypeSet(e);
+    }
+
+    private void SetMapInitialized()
+    {
+        _mapInitialized = true;
+        MatchBoard.Bus.CallOnHideLoaderEvent();
+        _isLoading = false;
+    }
+
+    public bool IsPlayerTurn()
+    {
+        var area = _gameBoard?.MatchBoardData?.ActiveAreaData;
+        if (area == null) return true;
+        return !(area.BoardType == BoardType.Battle && area.BattleData.IsBattle && !area.BattleData.Finished);
+    }
+
+    protected override void Update()
+    {
+        // The pointer: the left button stands for the first touch.
+        var pressed = Input.GetMouseButton(0);
+        var pos = new Vector2(Input.mousePosition.x, Input.mousePosition.y);
+        Step(Time.deltaTime, pressed, pos);
+    }
+
+    /// <summary>One frame of the level: pointer routing, then the board step.</summary>
+    public void Step(float dt, bool pointerDown, Vector2 pointer)
+    {
+        var board = _gameBoard;
+        if (board == null || !_mapInitialized || board.DoNotUpdate) return;
+        _isTouch = pointerDown;
+        _touchPos = pointer;
+        if (board.MouseState != null && IsPlayerTurn())
+        {
+            if (_lastMouseUpEventTimer >= 0f) _lastMouseUpEventTimer += dt;
+            if (_isTouch && _wasTouch) MouseMove(_touchPos);
+            else if (_isTouch) MouseDown(_touchPos, 0);
+            else if (_wasTouch) MouseUp(_touchPos, 0);
+            else if (board.ActivePowerUp != GameData.PowerUpType.None) MouseMove(_touchPos);
+        }
+        board.Update(dt);
+        _wasTouch = _isTouch;
+    }
+
+    public void MouseDown(Vector2 p, int button)
+    {
+        var board = _gameBoard!;
+        board.MousePos = new Vector3(p.x, p.y, 0f);
+        board.Update(0f);
+        board.SetBoardValue(BoardValueType.BVT_OnMouseDown);
+        if (board.PauseType != BoardPauseType.BPT_Input) board.MouseState?.MouseDown(p, button);
+    }
+
+    public void MouseMove(Vector2 p)
+    {
+        var board = _gameBoard!;
+        if (board.PauseType == BoardPauseType.BPT_Input) return;
+        board.MousePos = new Vector3(p.x, p.y, 0f);
+        board.MouseState?.MouseMove(p);
+    }
+
+    public void MouseUp(Vector2 p, int button)
+    {
+        var board = _gameBoard!;
+        var dx = p.x - _lastMouseUpPosition.x; var dy = p.y - _lastMouseUpPosition.y;
+        if (_lastMouseUpEventTimer >= 0f && _lastMouseUpEventTimer <= DoubleTapTime && dx * dx + dy * dy <= DoubleTapDistance * DoubleTapDistance)
+        {
+            board.MouseState?.MouseDoubleClick(p);
+            _lastMouseUpEventTimer = -1f;
+        }
+        else
+        {
+            _lastMouseUpEventTimer = 0f;
+            _lastMouseUpPosition = p;
+        }
+        if (board.PauseType != BoardPauseType.BPT_Input) board.MouseState?.MouseUp(p, button);
+    }
+
+    private void OnFinishLevelButtonPressed(EventData? data) => _gameBoard?.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+
+    private void OnNeedSaveLevelEvent(EventData? data)
+    {
+        if (!_isLoading) _gameBoard?.SaveCurrentLevel();
+    }
+
+    private void OnStartLevelAnimationFinishedEvent(EventData? data) => LevelIntroIsDone = true;
+
+    private void OnQuickRestartLevelPressed(EventData? data)
+    {
+        _reloaded = true;
+        _gameBoard?.SetBoardValue(BoardValueType.BVT_QuickReloadLevel);
+        Invoke(nameof(ReloadLevelAfterAnimation), 0.3f);
+    }
+
+    private void ReloadLevelAfterAnimation()
+    {
+        _mapInitialized = false;
+        _gameBoard?.UnInit();
+        _gameBoard = new MatchBoard(Profile);
+        LoadLevel();
+    }
+
+    private void OnEventFromResurrectWindowEvent(EventData? data)
+    {
+        var board = _gameBoard;
+        if (board == null || data == null || !data.Data.TryGetValue("command", out var cmd)) return;
+        switch (cmd as string)
+        {
+            case "resurrect":
+                board.BoardState = GameBoardState.GBS_Normal;
+                board.PauseType = BoardPauseType.BPT_None;
+                break;
+            case "exitorretry_resurrect":
+                var b = board.MatchBoardData.BadgeStatistic;
+                b.Badge = false;
+                b.GroundTilesCollected = b.TrasureChestsOpened = b.ItemsInStonesCollected = b.ClearedCratesAndDirt = 0;
+                b.TotalChains = b.ClearedChains = b.TotalIronBars = b.ClearedIronBars = 0;
+                board.MatchBoardData.Scores.StarPoints = 0;
+                break;
+        }
+    }
+
+    public void ClearDependencies()
+    {
+        EventManager.OnFinishLevelButtonPressed -= OnFinishLevelButtonPressed;
+        EventManager.OnNeedSaveLevelEvent -= OnNeedSaveLevelEvent;
+        EventManager.OnStartLevelAnimationFinishedEvent -= OnStartLevelAnimationFinishedEvent;
+        EventManager.OnQuickRestartLevelPressed -= OnQuickRestartLevelPressed;
+        EventManager.OnEventFromResurrectWindowEvent -= OnEventFromResurrectWindowEvent;
+        LevelIntroIsDone = false;
+        _gameBoard?.UnInit();
+        _gameBoard = null;
+        clearedDependecies = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!clearedDependecies) ClearDependencies();
+    }
+}

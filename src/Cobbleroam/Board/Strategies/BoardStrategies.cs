@@ -1,0 +1,357 @@
+using System.Globalization;
+using Cobbleroam.Board.Actions;
+using Cobbleroam.Board.Actions.Play;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Rules;
+using Cobbleroam.Board.Snapshot;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Board.Strategies;
+
+/// <summary>The twenty board strategies in the order every broadcast walks them.</summary>
+public static class BoardStrategyRegistry
+{
+    public static void RegisterAll(MatchBoard board, object? boardObject = null, object? boardBackgroundObject = null, bool reloaded = false)
+    {
+        board.AddBoardStrategy(new ItemInRockStrategy());
+        board.AddBoardStrategy(new SaveLoadStrategy());
+        board.AddBoardStrategy(new CrateStrategy());
+        board.AddBoardStrategy(new FogStrategy());
+        board.AddBoardStrategy(new StatisticStrategy());
+        board.AddBoardStrategy(new BackgroundStrategy(boardBackgroundObject, reloaded));
+        board.AddBoardStrategy(new ObstaclesStrategy(boardObject));
+        board.AddBoardStrategy(new PortalStrategy());
+        board.AddBoardStrategy(new SignalsStrategy());
+        board.AddBoardStrategy(new TreasureChestStrategy());
+        board.AddBoardStrategy(new ResourcesStrategy());
+        board.AddBoardStrategy(new ResourceVeinStrategy());
+        board.AddBoardStrategy(new PowerUpStrategy());
+        board.AddBoardStrategy(new StartEndSequenceStrategy(reloaded));
+        board.AddBoardStrategy(new EffectsStrategy());
+        board.AddBoardStrategy(new BoardItemsStrategy());
+        board.AddBoardStrategy(new CaveLevelStrategy());
+        board.AddBoardStrategy(new SecretCaveEntranceStrategy());
+        board.AddBoardStrategy(new BattleLevelStrategy());
+        board.AddBoardStrategy(new GemBlockerStrategy());
+    }
+}
+
+// Mechanics whose rules live elsewhere take their place in the order already; until they are built they do nothing.
+public sealed class ItemInRockStrategy : BoardStrategyBase { }
+public sealed class CrateStrategy : BoardStrategyBase { }
+public sealed class FogStrategy : BoardStrategyBase { }
+public sealed class ObstaclesStrategy : BoardStrategyBase
+{
+    public readonly object? BoardObject;
+    public ObstaclesStrategy(object? boardObject) { BoardObject = boardObject; }
+}
+public sealed class PortalStrategy : BoardStrategyBase { }
+public sealed class TreasureChestStrategy : BoardStrategyBase { }
+public sealed class ResourcesStrategy : BoardStrategyBase { }
+public sealed class ResourceVeinStrategy : BoardStrategyBase { }
+public sealed class PowerUpStrategy : BoardStrategyBase { }
+public sealed class BoardItemsStrategy : BoardStrategyBase { }
+public sealed class CaveLevelStrategy : BoardStrategyBase { }
+public sealed class SecretCaveEntranceStrategy : BoardStrategyBase { }
+public sealed class BattleLevelStrategy : BoardStrategyBase { }
+public sealed class GemBlockerStrategy : BoardStrategyBase { }
+
+/// <summary>
+/// The level flow's part on the board: a board with no move left is paused, announced and reshuffled a second later;
+/// the end of the level is recorded for whoever shows it.
+/// </summary>
+public sealed class StatisticStrategy : BoardStrategyBase
+{
+    private readonly QActionWorker _worker = new();
+
+    /// <summary>The result once the level is decided: won or failed; null while it runs.</summary>
+    public bool? Won { get; private set; }
+    public int ReshuffleRequests { get; private set; }
+
+    public override void Update(MatchBoard board, float dt) => _worker.UpdateActions(dt);
+
+    public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
+    {
+        switch (type)
+        {
+            case BoardValueType.BVT_AllLevelStuffCleared:
+            case BoardValueType.BVT_AllChipsCleared:
+            case BoardValueType.BVT_BattleLevelFinished:
+                Won = true;
+                break;
+            case BoardValueType.BVT_OutOfMoves:
+                Won ??= false;
+                break;
+            case BoardValueType.BVT_NoMoreMove:
+                if (TutorialGate.FaderIsActivated || board.MatchBoardData.ActiveAreaData?.BoardType == BoardType.Challenge) return;
+                ReshuffleRequests++;
+                board.PauseType = BoardPauseType.BPT_Input;
+                var e = new EventData("OnOpenFormNeededEvent");
+                e.Data["form"] = 10;
+                MatchBoard.Bus.CallOnOpenFormNeededEvent(e);
+                _worker.AddParalelAction(new ExecuteAction(board.Reshuffle, 1f));
+                break;
+        }
+    }
+}
+
+/// <summary>The background picture, and the reveal that keeps input paused while the board is first shown.</summary>
+public sealed class BackgroundStrategy : BoardStrategyBase
+{
+    private static readonly int[] Backgrounds = { 3, 6, 7, 9 };
+    private readonly object? _boardBackgroundObject;
+    private readonly bool _reloaded;
+    private readonly QActionWorker _worker = new();
+
+    public BackgroundStrategy(object? boardBackgroundObject, bool reload)
+    {
+        _boardBackgroundObject = boardBackgroundObject;
+        _reloaded = reload;
+    }
+
+    public string BackgroundName { get; private set; } = "";
+    public object? Carrier => _boardBackgroundObject;
+
+    public static string BackgroundFor(int level) =>
+        "Background_" + Backgrounds[((level % Backgrounds.Length) + Backgrounds.Length) % Backgrounds.Length].ToString(CultureInfo.InvariantCulture);
+
+    public override void OnInit(MatchBoard board)
+    {
+        BackgroundName = BackgroundFor(board.Profile.CurrentLevelNumber);
+        if (_reloaded) return;
+        board.PauseType = BoardPauseType.BPT_Input;
+        _worker.AddParalelAction(new ExecuteAction(() =>
+        {
+            // The fade ends the reveal; a level decided meanwhile keeps its pause.
+            if (board.BoardState < GameBoardState.GBS_Failed) board.PauseType = BoardPauseType.BPT_None;
+        }, 1.5f));
+    }
+
+    public override void Update(MatchBoard board, float dt) => _worker.UpdateActions(dt);
+}
+
+/// <summary>Tells the level screen and the tutorials which chip kinds a player's move matched, and which tiles changed.</summary>
+public sealed class SignalsStrategy : BoardStrategyBase
+{
+    private ChipType _firstGlowPieceSequenceType = ChipType.Reserved;
+    private int _cascadeSize;
+
+    public override void OnInit(MatchBoard board) => _cascadeSize = 0;
+
+    public override void OnMatch(MatchBoard board, RefreshType type, BoardPos lastCell, List<Cell> cells)
+    {
+        var area = board.MatchBoardData.ActiveAreaData;
+        var battle = area?.BoardType == BoardType.Battle;
+        if ((type == RefreshType.RT_Humman || battle) && cells.Count > 0 && (battle || !board.MatchHandled))
+        {
+            Cell? a = null;
+            foreach (var c in cells) if (c.BoardPos == lastCell) a = c;
+            var typeA = (a ?? cells[0]).ChipType;
+            var typeB = ChipType.Reserved;
+            foreach (var c in cells) if (c.ChipType != typeA) { typeB = c.ChipType; break; }
+            if (cells.Count >= 4)
+            {
+                if (lastCell == BoardPos.Zero)
+                {
+                    _firstGlowPieceSequenceType = cells[0].ChipType;
+                    _cascadeSize = 0;
+                    return;
+                }
+                if (_firstGlowPieceSequenceType != ChipType.Reserved)
+                {
+                    typeA = _firstGlowPieceSequenceType;
+                    typeB = cells[0].ChipType;
+                }
+                Raise(typeA, typeB);
+                _firstGlowPieceSequenceType = ChipType.Reserved;
+            }
+            else
+            {
+                if (_firstGlowPieceSequenceType != ChipType.Reserved)
+                {
+                    typeB = _firstGlowPieceSequenceType;
+                    _firstGlowPieceSequenceType = ChipType.Reserved;
+                }
+                Raise(typeA, typeB);
+            }
+            _cascadeSize = 0;
+            return;
+        }
+        _cascadeSize++;
+    }
+
+    private static void Raise(ChipType a, ChipType b)
+    {
+        var e = new EventData("OnMatchSwapEvent");
+        e.Data["typeA"] = a;
+        e.Data["typeB"] = b;
+        MatchBoard.Bus.CallOnMatchSwapEvent(e);
+    }
+
+    public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
+    {
+        if (type != BoardValueType.BVT_TileGet) return;
+        var e = new EventData("OnMinimapTileChangedEvent");
+        e.Data["x"] = pos.x;
+        e.Data["y"] = pos.y;
+        MatchBoard.Bus.CallOnMinimapTileChangedEvent(e);
+    }
+}
+
+/// <summary>Drops the chips in at level start and then lets the no-moves check run.</summary>
+public sealed class StartEndSequenceStrategy : BoardStrategyBase
+{
+    private MatchBoard? _board;
+    private readonly QActionWorker _worker = new();
+    private readonly bool _reloaded;
+
+    public StartEndSequenceStrategy(bool reloaded) { _reloaded = reloaded; }
+
+    /// <summary>The board has been prepared: the start sequence is over.</summary>
+    public bool Prepared { get; private set; }
+
+    public override void OnInit(MatchBoard board)
+    {
+        _board = board;
+        if (board.Profile.IsCurrentLevelSaved())
+        {
+            Prepare();
+            return;
+        }
+        var map = board.MapData!;
+        foreach (var c in map.AllCells())
+            if (c.IsChip() && !c.Locked && c.ChipObject != null) c.ChipObject.Opacity = 0f;
+        var drop = _worker.AddAction(new ExecuteAction(DropIn, _reloaded ? 0f : 1.5f));
+        drop.AddAction(new ExecuteAction(Prepare, 1f));
+    }
+
+    private void DropIn()
+    {
+        var board = _board!;
+        var r = board.ActiveRect;
+        for (var x = (int)r.xMin; x < r.xMax; x++)
+            for (var y = (int)r.yMin - 1; y < r.yMax; y++)
+            {
+                var c = board.GetCell(x, y);
+                if (c == null || !c.IsChip() || c.Locked || c.AreaIndex != 0) continue;
+                var wait = board.AddParalelAction(new WaitAction(0f));
+                wait.AddAction(new NewCellAction(board, c.ChipType, c, MatchConsts.NewCellOffset.y, true));
+            }
+    }
+
+    private void Prepare()
+    {
+        var board = _board!;
+        // A level decided before its start sequence ended stays decided.
+        if (board.BoardState != GameBoardState.GBS_LevelTilesCleared && board.BoardState < GameBoardState.GBS_Failed)
+            board.BoardState = GameBoardState.GBS_Normal;
+        board.MatchCore.SetCheckNoMoreMove(true);
+        board.RemovedChipsCount = 0;
+        Prepared = true;
+    }
+
+    public override void Update(MatchBoard board, float dt) => _worker.UpdateActions(dt);
+
+    public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
+    {
+        if (type == BoardValueType.BVT_QuickReloadLevel)
+        {
+            foreach (var c in board.MapData!.AllCells())
+                if (!c.Locked && c.ChipObject != null) c.ChipObject.Opacity = 0f;
+        }
+        else if (type == BoardValueType.BVT_AllLevelTilesCleared) MatchBoard.Bus.CallOnShowGoalAchievedPopup();
+    }
+}
+
+/// <summary>Level-tile shine and the explosion effects, sounds and board shake.</summary>
+public sealed class EffectsStrategy : BoardStrategyBase
+{
+    private readonly Dictionary<int, List<Cell>> _levelTiles = new();
+    private bool _shineEnabled;
+    private bool _shineUnlocked;
+    private float _shineTimer;
+    private float _shineDelay;
+    private MatchBoard? _board;
+
+    /// <summary>Board effects asked for (name, cell), newest last; the presentation shows them.</summary>
+    public readonly List<(string Effect, BoardPos Cell)> EffectsShown = new();
+    /// <summary>The last shake asked for (strength, seconds).</summary>
+    public (float Strength, float Time) LastShake { get; private set; }
+
+    public override void OnInit(MatchBoard board)
+    {
+        _board = board;
+        EventManager.OnStartLevelAnimationFinishedEvent += OnStartAnimationFinished;
+        _shineEnabled = true;
+        foreach (var c in board.MapData!.AllCells())
+        {
+            if (c.AreaIndex < 0 || c.TileType != TileType.TT_LevelTile) continue;
+            if (board.MatchBoardData.AreaData.TryGetValue(c.AreaIndex, out var area)) c.InitShineDelay(area);
+            if (!_levelTiles.TryGetValue(c.AreaIndex, out var list)) _levelTiles[c.AreaIndex] = list = new List<Cell>();
+            list.Add(c);
+        }
+    }
+
+    public override void OnUnInit() => EventManager.OnStartLevelAnimationFinishedEvent -= OnStartAnimationFinished;
+
+    private void OnStartAnimationFinished(EventData? data)
+    {
+        if (_board == null) return;
+        if (_board.Profile.CurrentLevelNumber == 9)
+        {
+            var e = new EventData("OnPowerUpChangedEvent");
+            e.Data["UnlockPowerUp"] = GameData.PowerUpType.Boots;
+            e.Data["ShowUnlockAnim"] = true;
+            MatchBoard.Bus.CallOnPowerUpChangedEvent(e);
+        }
+        if (_shineEnabled) UnlockShine();
+    }
+
+    public void UnlockShine()
+    {
+        _shineUnlocked = true;
+        RecalcDelay();
+        _shineTimer = _shineDelay;
+    }
+
+    private void RecalcDelay()
+    {
+        if (_board != null && _levelTiles.TryGetValue(_board.MatchBoardData.ActiveArea, out var list))
+            _shineDelay = Math.Max(4f, 2f * list.Count);
+    }
+
+    public override void Update(MatchBoard board, float dt)
+    {
+        if (!_shineEnabled || !_shineUnlocked) return;
+        _shineTimer += dt;
+        if (_shineTimer < _shineDelay || !_levelTiles.TryGetValue(board.MatchBoardData.ActiveArea, out var list)) return;
+        foreach (var c in list) c.Shine();
+        _shineTimer = 0f;
+    }
+
+    public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
+    {
+        switch (type)
+        {
+            case BoardValueType.BVT_ShineLevelTiles: UnlockShine(); break;
+            case BoardValueType.BVT_TileGet when _shineEnabled:
+                var cell = board.GetCell(pos);
+                if (cell != null && cell.AreaIndex >= 0 && _levelTiles.TryGetValue(cell.AreaIndex, out var list)) list.Remove(cell);
+                RecalcDelay();
+                break;
+            case BoardValueType.BVT_GlowChipExplosion:
+                string effect; float strength, time;
+                if (id == 4) { effect = "Bomb"; strength = 0.03f; time = 0.3f; }
+                else if (id == 3) { effect = "CrossBomb"; strength = 0.02f; time = 0.2f; }
+                else return;
+                BoardSounds.Play("bomb");
+                var target = board.GetCell(pos);
+                target?.AddChild(new BoardVisual(effect) { TemplateName = effect, DestroyAfter = 1f });
+                EffectsShown.Add((effect, pos));
+                LastShake = (strength, time);
+                break;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Frame;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The confirm window and the loading overlay drawn in a real window, saved as screenshots.</summary>
+[Collection("window")]
+public sealed class WindowsScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public WindowsScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static void Boot()
+    {
+        World.Reset();
+        Application.ResetState();
+        AppPlatform.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
+        TypeRegistry.Register(typeof(GameFlow).Assembly);
+        Assert.True(SceneManager.LoadScene("StartGameScene"));
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        GameManager.Player!.CurrentLevelNumber = 2;
+    }
+
+    private string Shot(string name, out SKBitmap png)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+        Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
+        _out.WriteLine("screenshot: " + path);
+        png = SKBitmap.Decode(path);
+        Assert.Equal(1920, png.Width);
+        return path;
+    }
+
+    private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
+    {
+        var p = png.GetPixel(x, yFromTop);
+        return (p.Red, p.Green, p.Blue);
+    }
+
+    [WindowFact]
+    public void Confirm_window_over_the_castle_stand_in_and_the_loading_overlay_with_a_tip()
+    {
+        Boot();
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) _window.Step();
+        var open = new EventData("OnOpenFormNeededEvent");
+        open.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
+        open.Data["type"] = "confirm_quit";
+        open.Data["parameter"] = "";
+        GameManager.Instance.EventManager!.CallOnOpenFormNeededEvent(open);
+        var times = new List<double>();
+        for (var i = 0; i < 60; i++) times.Add(_window.Step());
+        Shot("confirm_window", out var confirm);
+        using (confirm)
+        {
+            // The parchment panel in the middle, the green Yes button left of centre, the orange No right of it.
+            var panel = At(confirm, 960, 380);
+            Assert.True(panel.r > 200 && panel.g > 170 && panel.b > 110, "panel " + panel);
+            var yes = At(confirm, 770, 740);
+            Assert.True(yes.g > yes.r && yes.g > yes.b, "yes " + yes);
+            var no = At(confirm, 1150, 740);
+            Assert.True(no.r > no.b + 60 && no.r >= no.g, "no " + no);
+        }
+        _out.WriteLine($"confirm window frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+
+        flow.PreviousScene = UIConsts.SCENE_ID.MAINMENU;
+        GameManager.Instance.EventManager.CallOnShowLoaderEvent();
+        times.Clear();
+        for (var i = 0; i < 30; i++) times.Add(_window.Step());
+        Shot("loading_overlay", out var loading);
+        using (loading)
+        {
+            var back = At(loading, 40, 40);
+            Assert.True(Math.Abs(back.r - 0x4A) < 12 && Math.Abs(back.g - 0x3A) < 12, "overlay background " + back);
+            var picture = At(loading, 960, 400);
+            Assert.False(Math.Abs(picture.r - 0xE6) < 20 && Math.Abs(picture.g - 0xC8) < 20 && Math.Abs(picture.b - 0x8E) < 20,
+                "the tip's picture is missing " + picture);
+        }
+        _out.WriteLine($"loading overlay frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+        World.Reset();
+    }
+}

@@ -1,0 +1,148 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Rules;
+using Cobbleroam.Board.Strategies;
+
+namespace Cobbleroam.Tests.Board.Rules;
+
+public class MovesAndGoalsTests
+{
+    // Nine columns so that the move search (which skips the rectangle's edge) covers the cells used below.
+    private const string Board9 = """
+        #_ #_ #_ #_ #_ #_ #_ #_ #_
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d La
+        """;
+
+    // A board where every possible pair of equal chips is at least two apart in both directions: no move at all.
+    private const string NoMoves = """
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .b .a .d .c .b .a .d .c .b
+        .d .c .b .a .d .c .b .a .d
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .b .a .d .c .b .a .d .c .b
+        """;
+
+    private static List<BoardPos> Moves(BoardRunner r)
+    {
+        var list = new List<Cell>();
+        r.Board.MatchCore.GetCanMatch(list, r.Board.ActiveRect, false, false);
+        return list.Select(c => c.BoardPos).ToList();
+    }
+
+    private static void Place(BoardRunner r, ChipType kind, params (int x, int y)[] cells)
+    {
+        foreach (var (x, y) in cells) r.Board.GetCell(x, y)!.ChipType = kind;
+    }
+
+    [Fact]
+    public void A_pair_with_a_chip_up_left_of_it_is_reported_as_candidate_then_target()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(Board9);
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        Assert.Empty(Moves(r));
+        Place(r, ChipType.Helmet, (5, 3), (6, 3), (4, 2));
+        var moves = Moves(r);
+        Assert.Equal(new[] { new BoardPos(4, 2), new BoardPos(4, 3) }, moves.Take(2));
+    }
+
+    [Fact]
+    public void A_gap_filled_from_below_is_reported_target_first_and_found_again_by_columns()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(Board9);
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        Place(r, ChipType.Helmet, (5, 3), (7, 3), (6, 4));
+        Assert.Equal(new[] { new BoardPos(6, 3), new BoardPos(6, 4) }, Moves(r));
+    }
+
+    [Fact]
+    public void A_board_without_moves_signals_it_after_the_calm_spell_and_reshuffles_a_second_later()
+    {
+        using var _ = new WorldScope();
+        var withGoal = NoMoves.TrimEnd()[..^2] + "Lb";
+        var r = Harness.Board("#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + withGoal, strategies: true);
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        Assert.Empty(Moves(r));
+        var stat = r.Board.GetStrategy<StatisticStrategy>()!;
+        // Start sequence: drop-in at 1.5 s, prepared 1 s after it; no search before that.
+        r.RunSeconds(2.3f);
+        Assert.Equal(0, r.Board.MatchCore.NoMoreMoveCount);
+        Assert.True(r.RunUntil(() => r.Board.MatchCore.NoMoreMoveCount > 0, 60 * 8) > 0);
+        Assert.Equal(1, stat.ReshuffleRequests);
+        Assert.Equal(BoardPauseType.BPT_Input, r.Board.PauseType);
+        Assert.True(r.RunUntil(() => r.Board.PauseType == BoardPauseType.BPT_None, 70) > 0);
+        Assert.Equal(1, r.Board.LastReshuffleCount);
+        Assert.True(r.RunUntilCalm() > 0);
+        Assert.NotEmpty(Moves(r));
+    }
+
+    [Fact]
+    public void Clearing_the_last_goal_tile_wins_the_level()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board("""
+            #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b
+            .c .d .a .b .c .d
+            La Lb .c .d .a .b
+            .c .d .a .b .c .d
+            .a .b .c .d .a .b
+            """, strategies: true);
+        Harness.SetChips(r, """
+            #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b
+            .c .d .a .b .c .d
+            .e .e .d .e .a .b
+            .c .d .a .b .c .d
+            .a .b .c .d .a .b
+            """);
+        Assert.Equal(2, r.Board.MatchBoardData.BadgeStatistic.TotalLevelTiles);
+        var stat = r.Board.GetStrategy<StatisticStrategy>()!;
+        r.RunUntil(() => r.WaitingForInput, 60 * 5);
+        Assert.True(r.Swap(2, 3, 3, 3));
+        Assert.True(r.RunUntil(() => stat.Won != null, 60 * 10) > 0);
+        Assert.True(stat.Won);
+        Assert.Equal(GameBoardState.GBS_Win, r.Board.BoardState);
+        Assert.Equal(2, r.Board.MatchBoardData.BadgeStatistic.ClearedLevelTiles);
+        Assert.True(r.Board.MatchBoardData.BadgeStatistic.Finished);
+    }
+
+    [Fact]
+    public void Using_the_last_move_fails_the_level_when_the_cascade_settles()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(Board9, strategies: true);
+        var stat = r.Board.GetStrategy<StatisticStrategy>()!;
+        r.RunUntil(() => r.WaitingForInput, 60 * 5);
+        r.Board.MatchBoardData.MoveCount = 1;
+        Place(r, ChipType.Shield, (2, 3), (3, 3), (5, 3), (4, 2));
+        Assert.True(r.Swap(4, 2, 4, 3));
+        Assert.Equal(0, r.Board.MatchBoardData.MoveCount);
+        Assert.True(r.RunUntil(() => r.Board.BoardState == GameBoardState.GBS_Failed, 60 * 10) > 0);
+        Assert.Null(stat.Won);
+        r.RunSeconds(0.75f);
+        Assert.False(stat.Won);
+        // No further swap is taken on a normal area with no move left.
+        var moves = Moves(r);
+        Assert.True(moves.Count == 0 || !r.Board.SwapCell(r.Board.GetCell(moves[0]), r.Board.GetCell(moves[1])));
+    }
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(10, false, 15)]
+    [InlineData(10, true, 30)]
+    [InlineData(20, false, 30)]
+    [InlineData(23, false, 35)]
+    [InlineData(23, true, 70)]
+    public void Moves_are_balanced_up_to_a_multiple_of_five(int moves, bool relaxed, int expected) =>
+        Assert.Equal(expected, MatchBoard.BalanceMoveCount(moves, relaxed));
+}
