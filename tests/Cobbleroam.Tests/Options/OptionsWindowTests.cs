@@ -112,12 +112,19 @@ public class OptionsWindowTests : WindowWorld
     public void RestartQuitAndChangeProfileAskTheRightWindows()
     {
         Boot();
+        var confirm = BuildLayoutWindow(UIConsts.FORM_ID.CONFIRM_WINDOW);
         var w = OpenOptions("match3");
         Click(w, "ButtonRestart");
         Assert.Equal("confirm_restart", Opened[^1]!.Data["type"]);
-        Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        Assert.True(confirm.activeSelf);
+        Click(confirm, "ButtonNo");
+        Step(0.8f);
+        Assert.True(w.activeSelf, "No brings the options back");
         Click(w, "ButtonQuit");
         Assert.Equal("confirm_quit", Opened[^1]!.Data["type"]);
+        Click(confirm, "ButtonNo");
+        Step(0.8f);
+        Click(w, "ButtonClose");
         Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
         Assert.False(Settings.ChangeUserWindowShowed);
         Click(w, "ButtonChange");
