@@ -548,7 +548,12 @@ public class AvatarPicker : Behaviour
         _avatarId = 0;
         if (ImageA != null) Tweens.KillTweensOf(ImageA.transform);
         if (ImageB != null) Tweens.KillTweensOf(ImageB.transform);
-        if (ImageB != null) ImageB.transform.localPosition = new Vector3(-AvatarSize, -AvatarSize, 0);
+        if (ImageB != null)
+        {
+            ImageB.transform.localPosition = new Vector3(-AvatarSize, -AvatarSize, 0);
+            // Parked with no picture yet: nothing of it should show at the frame's edge.
+            ImageB.enabled = false;
+        }
         if (ImageA != null)
         {
             ImageA.transform.localPosition = Vector3.zero;
@@ -568,6 +573,7 @@ public class AvatarPicker : Behaviour
         _canSlide = false;
         _avatarId = (_avatarId + dir + AvatarsList.Count) % AvatarsList.Count;
         ImageB.sprite = ImageA.sprite;
+        ImageB.enabled = true;
         ImageB.transform.localPosition = Vector3.zero;
         ImageA.sprite = SpriteAt(AvatarsList[_avatarId]);
         var from = dir < 0 ? AvatarSize : -AvatarSize;
