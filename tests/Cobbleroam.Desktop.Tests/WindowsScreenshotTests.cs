@@ -70,9 +70,9 @@ public sealed class WindowsScreenshotTests
             // The parchment panel in the middle, the green Yes button left of centre, the orange No right of it.
             var panel = At(confirm, 960, 380);
             Assert.True(panel.r > 200 && panel.g > 170 && panel.b > 110, "panel " + panel);
-            var yes = At(confirm, 770, 740);
+            var yes = At(confirm, 680, 765);
             Assert.True(yes.g > yes.r && yes.g > yes.b, "yes " + yes);
-            var no = At(confirm, 1150, 740);
+            var no = At(confirm, 1060, 765);
             Assert.True(no.r > no.b + 60 && no.r >= no.g, "no " + no);
         }
         _out.WriteLine($"confirm window frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
@@ -91,6 +91,17 @@ public sealed class WindowsScreenshotTests
                 "the tip's picture is missing " + picture);
         }
         _out.WriteLine($"loading overlay frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+
+        // The quit request over the open confirm window: the exit window still answers, drawn above everything.
+        GameManager.Instance.EventManager.CallOnHideLoaderEvent();
+        Assert.False(GameManager.Instance.AppQuitOnClick());
+        for (var i = 0; i < 60; i++) _window.Step();
+        Shot("exit_window", out var exit);
+        using (exit)
+        {
+            var close = At(exit, 1378, 282); // the red close button at the window's top right
+            Assert.True(close.r > close.g + 60 && close.r > close.b + 60, "close " + close);
+        }
         World.Reset();
     }
 }

@@ -58,7 +58,7 @@ public abstract class BoardStrategyBase : IBoardStrategy
 }
 
 /// <summary>The active rectangle of the board in cell units: minimum x and y, maximum x and y.</summary>
-public struct BoardRect
+public struct BoardRect : IEquatable<BoardRect>
 {
     public float xMin, yMin, xMax, yMax;
 
@@ -68,4 +68,8 @@ public struct BoardRect
     }
 
     public override readonly string ToString() => "(" + xMin + ", " + yMin + ", " + xMax + ", " + yMax + ")";
+
+    public readonly bool Equals(BoardRect o) => xMin == o.xMin && yMin == o.yMin && xMax == o.xMax && yMax == o.yMax;
+    public override readonly bool Equals(object? obj) => obj is BoardRect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(xMin, yMin, xMax, yMax);
 }

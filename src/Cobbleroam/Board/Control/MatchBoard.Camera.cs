@@ -8,8 +8,6 @@ namespace Cobbleroam.Board.Control;
 // Areas, the active rectangle, the board camera and conversions between screen points and cells.
 public sealed partial class MatchBoard
 {
-    /// <summary>Rows a cave area's rectangle is shifted by at the top and bottom (the camera scaler's cave setting).</summary>
-    public int CaveRectDyMin, CaveRectDyMax;
 
     /// <summary>Where the board camera is (world units), also without a camera object.</summary>
     public Vector3 CameraPosition { get; private set; } = new(0f, 0f, -5f);
@@ -27,8 +25,8 @@ public sealed partial class MatchBoard
         var r = new BoardRect(a.Center.x - h.x * e, a.Center.y - h.y * e, a.Center.x + h.x * e, a.Center.y + h.y * e);
         if (a.BoardType == BoardType.Cave)
         {
-            r.yMin += CaveRectDyMin;
-            r.yMax += CaveRectDyMax;
+            r.yMin += BoardCameraScaler.CAVE_RECT_MODIFIER.CaveRectDyMin;
+            r.yMax += BoardCameraScaler.CAVE_RECT_MODIFIER.CaveRectDyMax;
         }
         return r;
     }
@@ -86,7 +84,7 @@ public sealed partial class MatchBoard
     }
 
     // Whole pixels: hundredths rounded half to even.
-    internal static float RoundPixel(float v) => (float)(Math.Round((double)(decimal)v * 100, MidpointRounding.ToEven) / 100.0);
+    public static float RoundPixel(float v) => (float)(Math.Round((double)(decimal)v * 100, MidpointRounding.ToEven) / 100.0);
 
     private void SetCameraPosition(Vector3 p)
     {

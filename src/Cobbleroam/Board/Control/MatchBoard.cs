@@ -58,6 +58,7 @@ public sealed partial class MatchBoard : QActionWorker
     public GameData.PowerUpType ActivePowerUp = GameData.PowerUpType.None;
     public bool IsPowerupDragging;
     public QActionWorker PowerUpWorker;
+    public MatchBoardShaker? BoardShaker;
     public bool hintNeeded;
     public bool activeMovingThroughAreas = true;
 

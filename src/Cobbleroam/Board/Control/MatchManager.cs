@@ -33,10 +33,24 @@ public sealed class MatchManager : Behaviour
     private bool _isLoading = true;
     private bool clearedDependecies;
 
-    /// <summary>The profile the level is played for (the current player when not set).</summary>
-    public UserData? Profile;
+    private UserData? _profile;
+
+    /// <summary>The profile the level is played for (the current player when not set). Set before the level loads.</summary>
+    public UserData? Profile
+    {
+        get => _profile;
+        set
+        {
+            _profile = value;
+            // The board belongs to the profile whose level record it fills: a board not built yet follows the profile.
+            if (_gameBoard is { IsInitialized: false } && value != null && !ReferenceEquals(_gameBoard.Profile, value))
+                _gameBoard = new MatchBoard(value);
+        }
+    }
     /// <summary>Replaces the level table's moves (tests and tools).</summary>
     public int? MovesOverride;
+    /// <summary>The board art the presenter draws with (placeholders when none).</summary>
+    public BoardArt? Art;
 
     public bool LevelIntroIsDone { get; private set; }
     public bool IsLoading => _isLoading;
@@ -44,13 +58,16 @@ public sealed class MatchManager : Behaviour
 
     public MatchBoard? GetBoard() => _gameBoard;
 
+    /// <summary>Draws the board (added on the scene object when none is there).</summary>
+    public BoardPresenter? Presenter { get; private set; }
+
     protected override void Awake()
     {
         _isLoading = true;
         _mapInitialized = false;
         _reloaded = false;
         _isTouch = _wasTouch = false;
-        _gameBoard = new MatchBoard(Profile);
+        _gameBoard ??= new MatchBoard(Profile);
         EventManager.OnFinishLevelButtonPressed += OnFinishLevelButtonPressed;
         EventManager.OnNeedSaveLevelEvent += OnNeedSaveLevelEvent;
         EventManager.OnStartLevelAnimationFinishedEvent += OnStartLevelAnimationFinishedEvent;
@@ -89,9 +106,16 @@ public sealed class MatchManager : Behaviour
     {
         var board = _gameBoard!;
         if (board.IsInitialized) return;
+        var shakerHost = BoardObject ?? gameObject;
+        board.BoardShaker = shakerHost.GetComponent<MatchBoardShaker>() ?? shakerHost.AddComponent<MatchBoardShaker>();
         board.MovesOverride = MovesOverride;
         BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
         if (!board.Init(map, Camera)) return;
+        // The board's pieces are drawn by the board presenter; whoever sets up the scene may give it art first.
+        Presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
+        Presenter.ShowAnimations = board.Profile.ShowAnimations;
+        if (Art != null) Presenter.Art = Art;
+        Presenter.Show(map);
         if (board.Profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
         else board.Profile.ResetInventory();
         Invoke(nameof(SetMapInitialized), 0.1f);
@@ -235,5 +259,42 @@ public sealed class MatchManager : Behaviour
     protected override void OnDestroy()
     {
         if (!clearedDependecies) ClearDependencies();
+    }
+
+    /// <summary>
+    /// Builds a level scene's objects for a profile level: a board camera when there is none, the level controller
+    /// (which loads the level's map on its first frame) and, with <paramref name="autoplay"/>, the autoplay driver.
+    /// With <paramref name="contentRoot"/> the board art is loaded from it and the maps build with its templates.
+    /// </summary>
+    public static MatchManager CreateLevelScene(UserData profile, int level, bool autoplay = false, string? contentRoot = null,
+        Action<AutoPlayer.Result>? onAutoplayResult = null)
+    {
+        profile.CurrentLevelNumber = level;
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            var camObject = new GameObject("BoardCamera") { tag = "MainCamera" };
+            cam = camObject.AddComponent<Camera>();
+            camObject.transform.position = new Vector3(0f, 0f, -5f);
+        }
+        var go = new GameObject("GameBoardScene");
+        var mm = go.AddComponent<MatchManager>();
+        mm.Profile = profile;
+        mm.Camera = cam;
+        var scaler = go.AddComponent<BoardCameraScaler>();
+        scaler.BoardCamera = cam;
+        if (contentRoot != null)
+        {
+            var (art, prefabs) = BoardView.Prepare(contentRoot);
+            mm.Art = art;
+            if (mm.Map != null) mm.Map.Prefabs = prefabs;
+        }
+        if (autoplay)
+        {
+            var driver = go.AddComponent<AutoPlayDriver>();
+            driver.Manager = mm;
+            if (onAutoplayResult != null) driver.Finished += onAutoplayResult;
+        }
+        return mm;
     }
 }

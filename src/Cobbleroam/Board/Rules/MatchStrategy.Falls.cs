@@ -97,8 +97,9 @@ public sealed partial class MatchStrategy
         {
             for (var g = Math.Max(y0 - 1, 0); g < r.yMax - 1 && g < board.Height; g++)
             {
-                if (Feeds(board.GetCell(x - 1, g)) || Feeds(board.GetCell(x + 1, g))) continue;
+                // Most cells are no generator: test that first, then whether a side neighbour feeds the column.
                 if (!IsGenerator(board.GetCell(x, g))) continue;
+                if (Feeds(board.GetCell(x - 1, g)) || Feeds(board.GetCell(x + 1, g))) continue;
                 _collected.Clear();
                 for (var y = g + 1; y < r.yMax; y++)
                 {
@@ -165,6 +166,8 @@ public sealed partial class MatchStrategy
             if (dir > 0 && x >= BoardSizeX - 1) return last;
             int lx = x + dir * (s - 1), ly = y + s - 1;
             var l = board.GetCell(lx, ly);
+            // Either way of landing needs an empty cell.
+            if (l == null || l.IsChip()) return last;
             var u = board.GetCell(lx, ly - 1);
             var w = board.GetCell(lx + dir, ly - 1);
             var ok = CanFallIn(l) && board.IsCellInActiveRect(l!)

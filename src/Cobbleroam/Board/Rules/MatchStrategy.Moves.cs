@@ -80,7 +80,7 @@ public sealed partial class MatchStrategy
     }
 
     /// <summary>Row offset of the lantern's centre in caves (the camera scaler's cave setting).</summary>
-    public int CaveRectCircleDy;
+    public static int CaveRectCircleDy => BoardCameraScaler.CAVE_RECT_MODIFIER.CaveRectCircleDy;
 
     /// <summary>Appends one pair of cells for every possible move in the rectangle (not de-duplicated).</summary>
     public void GetCanMatch(List<Cell> aCell, BoardRect rect, bool mark, bool gold)

@@ -129,36 +129,29 @@ public sealed partial class MatchStrategy
         int x0 = Math.Max((int)r.xMin, 0), y0 = Math.Max((int)r.yMin, 0);
         var x1 = Math.Min(r.xMax, board.Width - 1f);
         var y1 = Math.Min(r.yMax, board.Height - 1f);
+        // Windows of three, each as (newest, middle, oldest); the two older cells are carried along the line.
         for (var y = y0; y <= y1; y++)
         {
-            for (var x = Math.Max((int)(r.xMin + 2), 2); x <= x1; x++)
+            var xs = Math.Max((int)(r.xMin + 2), 2);
+            Cell? b = board.GetCell(xs - 1, y), c = board.GetCell(xs - 2, y);
+            for (var x = xs; x <= x1; x++)
             {
                 var a = board.GetCell(x, y);
-                if (!CanGet(a)) continue;
-                var b = board.GetCell(x - 1, y);
-                if (!CanGet(b)) continue;
-                var c = board.GetCell(x - 2, y);
-                if (!CanGet(c)) continue;
-                if (EqualCell(a!, b!) && EqualCell(b!, c!) && EqualCell(a!, c!))
-                {
-                    AddUniqueCell(aCell, ids, a!); AddUniqueCell(aCell, ids, b!); AddUniqueCell(aCell, ids, c!);
-                }
+                TryWindow(aCell, ids, a, b, c);
+                c = b;
+                b = a;
             }
         }
         for (var x = x0; x <= x1; x++)
         {
-            for (var y = Math.Max((int)(r.yMin + 2), 2); y <= y1; y++)
+            var ys = Math.Max((int)(r.yMin + 2), 2);
+            Cell? b = board.GetCell(x, ys - 1), c = board.GetCell(x, ys - 2);
+            for (var y = ys; y <= y1; y++)
             {
                 var a = board.GetCell(x, y);
-                if (!CanGet(a)) continue;
-                var b = board.GetCell(x, y - 1);
-                if (!CanGet(b)) continue;
-                var c = board.GetCell(x, y - 2);
-                if (!CanGet(c)) continue;
-                if (EqualCell(a!, b!) && EqualCell(b!, c!) && EqualCell(a!, c!))
-                {
-                    AddUniqueCell(aCell, ids, a!); AddUniqueCell(aCell, ids, b!); AddUniqueCell(aCell, ids, c!);
-                }
+                TryWindow(aCell, ids, a, b, c);
+                c = b;
+                b = a;
             }
         }
         if (bTestCheck) return;
@@ -180,6 +173,15 @@ public sealed partial class MatchStrategy
         CheckDoubleSpecialChips(_specialsInMatch);
         CheckSpecialChips(aCell, ids);
         SetCheckSpecialChips(aCell);
+    }
+
+    private static void TryWindow(List<Cell> aCell, HashSet<int> ids, Cell? a, Cell? b, Cell? c)
+    {
+        if (!CanGet(a) || !CanGet(b) || !CanGet(c)) return;
+        if (!EqualCell(a!, b!) || !EqualCell(b!, c!) || !EqualCell(a!, c!)) return;
+        AddUniqueCell(aCell, ids, a!);
+        AddUniqueCell(aCell, ids, b!);
+        AddUniqueCell(aCell, ids, c!);
     }
 
     // ---- grouping and scoring ----

@@ -40,7 +40,43 @@ public static class BoardStrategyRegistry
 
 // Mechanics whose rules live elsewhere take their place in the order already; until they are built they do nothing.
 public sealed class ItemInRockStrategy : BoardStrategyBase { }
-public sealed class CrateStrategy : BoardStrategyBase { }
+
+/// <summary>Crates and dirt break when chips next to them are matched or hit.</summary>
+public sealed class CrateStrategy : BoardStrategyBase
+{
+    private readonly HashSet<Cell> _breaking = new(ReferenceEqualityComparer.Instance);
+
+    public override void OnMatch(MatchBoard board, RefreshType type, BoardPos lastCell, List<Cell> deleted)
+    {
+        _breaking.Clear();
+        // Chips taken break the crates beside them; a crate taken by a blast does not pass it on.
+        foreach (var c in deleted)
+            if (c.CellType != CellType.CT_Crate) BreakAround(board, c.BoardPos);
+    }
+
+    public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
+    {
+        if (type != BoardValueType.BVT_CheckCrate) return;
+        _breaking.Clear();
+        BreakAround(board, pos);
+    }
+
+    private void BreakAround(MatchBoard board, BoardPos p)
+    {
+        Break(board, board.GetCell(p.x - 1, p.y));
+        Break(board, board.GetCell(p.x + 1, p.y));
+        Break(board, board.GetCell(p.x, p.y - 1));
+        Break(board, board.GetCell(p.x, p.y + 1));
+    }
+
+    private void Break(MatchBoard board, Cell? c)
+    {
+        // A crate already broken by the blast that reached it needs no second removal.
+        if (c == null || c.CellType != CellType.CT_Crate || c.ChipAttributes.ContainsAttr(CellAttribute.CA_SpecialChecked)) return;
+        if (!_breaking.Add(c)) return;
+        board.AddParalelAction(new GetTileAction(board, c));
+    }
+}
 public sealed class FogStrategy : BoardStrategyBase { }
 public sealed class ObstaclesStrategy : BoardStrategyBase
 {
@@ -351,6 +387,7 @@ public sealed class EffectsStrategy : BoardStrategyBase
                 target?.AddChild(new BoardVisual(effect) { TemplateName = effect, DestroyAfter = 1f });
                 EffectsShown.Add((effect, pos));
                 LastShake = (strength, time);
+                board.BoardShaker?.ShakeBoard(strength, time);
                 break;
         }
     }

@@ -136,6 +136,59 @@ public class MovesAndGoalsTests
         Assert.True(moves.Count == 0 || !r.Board.SwapCell(r.Board.GetCell(moves[0]), r.Board.GetCell(moves[1])));
     }
 
+    [Fact]
+    public void Tutorial_queries_give_a_bombs_neighbours_and_the_first_move_making_exactly_three()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(Board9);
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        r.Board.GetCell(5, 5)!.ChipType = ChipType.Bomb;
+        var cells = new List<Cell>();
+        r.Board.MatchCore.GetCellsByTutorialCondition(cells, r.Board.ActiveRect, TutorialGameBoardCondition.MatchBomb);
+        Assert.Equal(new[] { new BoardPos(5, 5), new BoardPos(4, 5), new BoardPos(5, 4), new BoardPos(5, 6), new BoardPos(6, 5) },
+            cells.Select(c => c.BoardPos));
+        r.Board.GetCell(5, 5)!.ChipType = ChipType.Stone;
+        // The first move found makes a four; the second makes exactly three and is the one offered.
+        Place(r, ChipType.Helmet, (1, 2), (2, 2), (4, 2), (3, 1));
+        // Chained, the far Helmet cannot be moved into the gap (which would make a three), but still joins the run.
+        r.Board.GetCell(4, 2)!.Chain = 1;
+        Place(r, ChipType.Eye, (1, 5), (2, 5), (3, 6));
+        r.Board.MatchCore.GetCellsByTutorialCondition(cells, r.Board.ActiveRect, TutorialGameBoardCondition.Match3);
+        Assert.Equal(new[] { new BoardPos(3, 5), new BoardPos(2, 5), new BoardPos(1, 5), new BoardPos(3, 6) }, cells.Select(c => c.BoardPos));
+        Assert.True(r.Board.GetCell(3, 6)!.selectedToMatch && r.Board.GetCell(3, 5)!.selectedToMatch);
+    }
+
+    [Fact]
+    public void A_crate_beside_a_matched_chip_breaks_and_its_cell_fills()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board("""
+            #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b
+            .c .d X_ .b .c .d
+            .a .b .c .d .a .b
+            .c .d .a .b .c Lb
+            """, strategies: true);
+        r.RunUntil(() => r.WaitingForInput, 60 * 5);
+        Harness.SetChips(r, """
+            #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b
+            .c .d X_ .b .c .d
+            .e .e .c .e .a .b
+            .c .d .a .b .c Lb
+            """);
+        var crate = r.Board.GetCell(2, 2)!;
+        Assert.Equal(CellType.CT_Crate, crate.CellType);
+        r.Board.GetCell(2, 3)!.ChipType = ChipType.Shield;
+        r.Board.GetCell(3, 3)!.ChipType = ChipType.Stone;
+        r.Board.GetCell(3, 4)!.ChipType = ChipType.Shield;
+        Assert.True(r.Swap(3, 3, 3, 4));
+        Assert.True(r.RunUntilCalm() > 0);
+        Assert.Equal(CellType.CT_Normal, crate.CellType);
+        Assert.True(crate.Enabled && crate.IsChip());
+        Assert.Equal(1, r.Board.MatchBoardData.BadgeStatistic.ClearedCratesAndDirt);
+    }
+
     [Theory]
     [InlineData(0, false, 0)]
     [InlineData(10, false, 15)]

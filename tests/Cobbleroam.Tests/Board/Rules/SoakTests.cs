@@ -1,3 +1,4 @@
+using Cobbleroam.Engine;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
@@ -22,6 +23,8 @@ public class SoakTests
         var moves = 0;
         var boards = 0;
         var player = new AutoPlayer(seed: 7);
+        long totalFrames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (moves < target)
         {
             var file = maps[boards % maps.Length];
@@ -55,10 +58,71 @@ public class SoakTests
                 waitedFrames++;
                 Assert.True(waitedFrames < 60 * 30, $"{file}: waited 30 s without a move, state {r.Board.BoardState}, pause {r.Board.PauseType}\n{r.Dump()}");
             }
+            totalFrames += r.Frames;
             r.Board.UnInit();
         }
         Assert.Equal(target, moves);
-        Console.WriteLine($"soak: {moves} moves on {boards} boards");
+        Console.WriteLine($"soak: {moves} moves on {boards} boards, {totalFrames} frames, {clock.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, totalFrames):0.0} us a frame");
         Assert.DoesNotContain(world.Log, l => l.level == Cobbleroam.Engine.LogLevel.Error);
     }
+}
+
+public class AutoPlayerTests
+{
+    [Fact]
+    public void The_autoplayer_plays_an_authored_level_to_its_end_and_reports_one_line()
+    {
+        using var _ = new WorldScope(seed: 99);
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "Levels", "BQ_T05.tmx");
+        var r = BoardRunner.Create("BQ_T05", File.ReadAllText(file), Harness.Profile(20), moves: 10);
+        var result = new AutoPlayer(seed: 3).Play(r.Board, () => r.Step(), maxFrames: 60 * 60 * 5);
+        Assert.NotEqual("unfinished", result.Outcome);
+        Assert.True(result.MovesUsed > 0 && result.Frames > 0);
+        Assert.Matches(@"^level 20 result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", result.ToString());
+    }
+}
+
+public class AutoPlayDriverTests
+{
+    [Fact]
+    public void The_driver_plays_the_scene_board_through_the_world_loop_and_reports_once()
+    {
+        using var _ = new WorldScope(seed: 5);
+        var go = new GameObject("GameBoardScene");
+        var mm = go.AddComponent<MatchManager>();
+        mm.GetBoard()!.Profile.CurrentLevelNumber = 20;
+        mm.MovesOverride = 4;
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "Levels", "BQ_T02.tmx");
+        mm.OnMapLoaded(Cobbleroam.Board.Tmx.Map.Load("BQ_T02", File.ReadAllText(file), new Cobbleroam.Board.Tmx.MapBuildSettings { LevelNumber = 20 }));
+        var driver = go.AddComponent<AutoPlayDriver>();
+        driver.Manager = mm;
+        var reports = 0;
+        driver.Finished += _ => reports++;
+        for (var i = 0; i < 60 * 120 && driver.Result == null; i++) World.Step(1f / 60f);
+        for (var i = 0; i < 10; i++) World.Step(1f / 60f);
+        Assert.Equal(1, reports);
+        Assert.NotEqual("unfinished", driver.Result!.Value.Outcome);
+        Assert.True(mm.GetBoard()!.MatchBoardData.MovesUsed > 0);
+        Assert.True(go.GetComponentsInChildren<Cobbleroam.Engine.Rendering.SpriteRenderer>().Length > 0);
+    }
+}
+
+public class LevelSceneTests
+{
+    [Fact]
+    public void A_level_scene_for_a_profile_level_loads_its_map_from_the_table_and_autoplays_to_the_end()
+    {
+        using var world = new WorldScope(seed: 11);
+        Cobbleroam.Engine.Content.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        var profile = Harness.Profile(1);
+        AutoPlayer.Result? result = null;
+        var mm = MatchManager.CreateLevelScene(profile, 10, autoplay: true, contentRoot: Cobbleroam.Engine.Content.Resources.RootFolder, onAutoplayResult: r => result = r);
+        for (var i = 0; i < 60 * 60 * 10 && result == null; i++) World.Step(1f / 60f);
+        Assert.NotNull(result);
+        Assert.Equal(10, result!.Value.Level);
+        Assert.NotEqual("unfinished", result.Value.Outcome);
+        Assert.Same(profile, mm.GetBoard()!.Profile);
+        Assert.Equal("BQ_T10", mm.GetBoard()!.MapData!.Name);
+    }
+
 }

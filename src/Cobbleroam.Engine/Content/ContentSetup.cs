@@ -1,0 +1,124 @@
+using Cobbleroam.Engine.Content.Art;
+using Cobbleroam.Engine.Content.Sound;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
+
+namespace Cobbleroam.Engine.Content;
+
+/// <summary>
+/// Wires the game's own content into <see cref="Resources"/> at start-up: sound recipes and music scores as
+/// audio clips, the art sets as sprites (by "art/&lt;set&gt;/&lt;name&gt;" and by bare name), and the shipped
+/// faces as font assets. Call once, on the main thread, before the first scene loads.
+/// </summary>
+public static class ContentSetup
+{
+    private static readonly object _lock = new();
+    private static readonly Dictionary<(Atlas atlas, int page), Texture2D> _pages = new();
+    private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private static ArtCatalog? _art;
+
+    /// <summary>The art in use, or null before <see cref="UseArt"/>.</summary>
+    public static ArtCatalog? Art { get { lock (_lock) return _art; } }
+
+    /// <summary>What the last art load did (timings, cache hits, atlas bytes).</summary>
+    public static ArtLoadReport? LastArtReport { get; private set; }
+
+    /// <summary>The font map read by the last install.</summary>
+    public static FontCatalog? Fonts { get; private set; }
+
+    /// <summary>Everything from the content folder beside the executable, caches in the user's cache folder.</summary>
+    public static void Install() =>
+        Install(Resources.RootFolder, AtlasCache.DefaultFolder, SoundLibrary.DefaultMusicCacheFolder);
+
+    /// <summary>
+    /// Everything from <paramref name="contentRoot"/>. Null cache folders mean no disk cache (every start
+    /// rasterises and renders again).
+    /// </summary>
+    public static void Install(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder)
+    {
+        InstallSoundsAndFonts(contentRoot, musicCacheFolder);
+        UseArt(LoadArt(contentRoot, atlasCacheFolder, out var report));
+        LastArtReport = report;
+    }
+
+    /// <summary>
+    /// As <see cref="Install(string, string?, string?)"/>, but the art is rasterised on the thread pool so a
+    /// loading screen keeps drawing; sprites are asked for again once the task is done. The returned task's
+    /// continuation applies the art; await it on the main thread.
+    /// </summary>
+    public static async Task InstallAsync(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder)
+    {
+        InstallSoundsAndFonts(contentRoot, musicCacheFolder);
+        var (catalog, report) = await ArtCatalog.LoadAsync(Path.Combine(contentRoot, "art"), Cache(atlasCacheFolder)).ConfigureAwait(true);
+        UseArt(catalog);
+        LastArtReport = report;
+    }
+
+    private static void InstallSoundsAndFonts(string contentRoot, string? musicCacheFolder)
+    {
+        var full = Path.GetFullPath(contentRoot);
+        if (!string.Equals(Resources.RootFolder, full, StringComparison.Ordinal)) Resources.RootFolder = full;
+        SoundLibrary.Install(musicCacheFolder);
+        Resources.RegisterLoader<Sprite>(LoadSprite);
+        InstallFonts(Path.Combine(full, "Fonts"));
+    }
+
+    public static ArtCatalog LoadArt(string contentRoot, string? atlasCacheFolder, out ArtLoadReport report) =>
+        ArtCatalog.Load(Path.Combine(contentRoot, "art"), Cache(atlasCacheFolder), out report);
+
+    private static AtlasCache? Cache(string? folder) => folder == null ? null : new AtlasCache(folder);
+
+    /// <summary>Makes a loaded catalogue the source of sprites; sprites of an earlier one are forgotten.</summary>
+    public static void UseArt(ArtCatalog catalog)
+    {
+        lock (_lock)
+        {
+            _art = catalog;
+            _pages.Clear();
+            _sprites.Clear();
+        }
+        // Lookups that failed while the art was still loading must be asked again.
+        Resources.ClearCache();
+    }
+
+    /// <summary>
+    /// A sprite by "art/set/Name" or bare name, cut from its atlas page. One texture per page, shared by its
+    /// sprites; the page keeps no managed copy once the device has it.
+    /// </summary>
+    public static Sprite? LoadSprite(string path)
+    {
+        lock (_lock)
+        {
+            if (_art == null || !_art.TryFind(path, out var atlas, out var s)) return null;
+            var key = atlas.Name + "/" + s.Name;
+            if (_sprites.TryGetValue(key, out var made) && EngineObject.IsAlive(made)) return made;
+            if (!_pages.TryGetValue((atlas, s.Page), out var texture) || !EngineObject.IsAlive(texture))
+            {
+                var page = atlas.Pages[s.Page];
+                texture = Texture2D.FromTopDownRgba(page.Width, page.Height, page.Rgba, readable: false);
+                texture.name = atlas.Name + "#" + s.Page;
+                _pages[(atlas, s.Page)] = texture;
+            }
+            var b = s.Border;
+            made = Sprite.Create(texture, atlas.TextureRect(s), s.Pivot, s.PixelsPerUnit, new Vector4(b.Left, b.Bottom, b.Right, b.Top), s.Name);
+            _sprites[key] = made;
+            return made;
+        }
+    }
+
+    private static void InstallFonts(string fontsFolder)
+    {
+        if (!File.Exists(Path.Combine(fontsFolder, FontCatalog.FileName))) return;
+        var catalog = FontCatalog.Load(fontsFolder);
+        Fonts = catalog;
+        foreach (var name in catalog.Fonts.Keys) FontAsset.Register(name, catalog.ResolveFont(name));
+        if (!FontAsset.SearchFolders.Contains(catalog.Folder)) FontAsset.SearchFolders.Add(catalog.Folder);
+        FontAsset.Install();
+        var face = Path.Combine(catalog.Folder, catalog.DefaultFace);
+        if (File.Exists(face))
+        {
+            try { FontAsset.defaultFontAsset = FontAsset.FromFile(Path.GetFileNameWithoutExtension(face), face); }
+            catch (InvalidDataException e) { Debug.LogWarning("Default face " + face + " could not be read: " + e.Message); }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Cobbleroam.Board.Strategies;
+using Cobbleroam.Engine;
+
+namespace Cobbleroam.Board.Control;
+
+/// <summary>
+/// Plays the level of a <see cref="MatchManager"/> by itself inside the running game: whenever the board waits for
+/// input it makes a move the hint search offers; when the level is decided it reports one result line (level, result,
+/// moves used, score, frames, median and 99th-percentile frame time) through <see cref="Finished"/>.
+/// </summary>
+public sealed class AutoPlayDriver : Behaviour
+{
+    public MatchManager? Manager;
+    public int Seed = 1;
+    /// <summary>Frames after which an undecided level is reported as unfinished.</summary>
+    public int MaxFrames = 60 * 60 * 20;
+    public event Action<AutoPlayer.Result>? Finished;
+
+    private AutoPlayer? _player;
+    private readonly List<double> _frameMs = new(8192);
+    private readonly Stopwatch _clock = new();
+    private int _frames;
+    private bool _done;
+
+    public AutoPlayer.Result? Result { get; private set; }
+
+    protected override void Update()
+    {
+        if (_done) return;
+        var board = Manager?.GetBoard();
+        if (board == null || !Manager!.MapInitialized) return;
+        _player ??= new AutoPlayer(Seed);
+        if (_clock.IsRunning) _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
+        _clock.Restart();
+        _frames++;
+        var stat = board.GetStrategy<StatisticStrategy>();
+        if (stat?.Won != null || _frames >= MaxFrames)
+        {
+            _done = true;
+            var sorted = _frameMs.OrderBy(v => v).ToList();
+            var median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
+            var p99 = sorted.Count > 0 ? sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))] : 0;
+            var outcome = stat?.Won switch { true => "won", false => "failed", _ => "unfinished" };
+            Result = new AutoPlayer.Result(board.Profile.CurrentLevelNumber, outcome, board.MatchBoardData.MovesUsed, board.ScoreTotal,
+                _frames, median, p99);
+            Finished?.Invoke(Result.Value);
+            return;
+        }
+        var waiting = board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
+                      && (board.GetStrategy<StartEndSequenceStrategy>()?.Prepared ?? true);
+        if (waiting) _player.TryMove(board);
+    }
+}
+
+/// <summary>Shakes the board's object for a moment; a new shake replaces a running one.</summary>
+public sealed class MatchBoardShaker : Behaviour
+{
+    private float _strength, _time, _left;
+
+    public bool IsShaking => _left > 0f;
+
+    public void ShakeBoard(float strength, float time)
+    {
+        _strength = strength;
+        _time = time;
+        _left = time;
+    }
+
+    protected override void Update()
+    {
+        if (_left <= 0f) return;
+        _left -= Time.deltaTime;
+        if (_left <= 0f)
+        {
+            transform.localPosition = Vector3.zero;
+            return;
+        }
+        transform.localPosition = new Vector3(Engine.Random.Range(-_strength, _strength), Engine.Random.Range(-_strength, _strength), 0f);
+    }
+}

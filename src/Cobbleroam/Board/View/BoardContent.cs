@@ -1,0 +1,36 @@
+using Cobbleroam.Engine.Content;
+
+namespace Cobbleroam.Board;
+
+/// <summary>Builds the board template cache from the templates under "Prefabs/Board" and the board art.</summary>
+public static class BoardContent
+{
+    public const string TemplateFolder = "Prefabs/Board";
+
+    public static string TemplatePath(string templateName) => TemplateFolder + "/" + templateName;
+
+    /// <summary>The designer list as the content holds it: templates sorted into the cache's kinds by name.</summary>
+    public static MatchPrefabsCacheSO Describe(BoardArt art)
+    {
+        var names = Resources.List(TemplateFolder).Select(p => p[(p.LastIndexOf('/') + 1)..])
+            .Distinct(StringComparer.Ordinal).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        bool Chip(string n) => n.StartsWith("Chip_", StringComparison.Ordinal) || n.StartsWith("UIChip_", StringComparison.Ordinal);
+        bool Tile(string n) => n.StartsWith("BaseTile", StringComparison.Ordinal) || n.StartsWith("IceTile_", StringComparison.Ordinal)
+            || n.StartsWith("ChainTile_", StringComparison.Ordinal);
+        bool Background(string n) => n.StartsWith("Background_", StringComparison.Ordinal) || n.StartsWith("back_", StringComparison.Ordinal);
+        bool Effect(string n) => n.EndsWith("_outline", StringComparison.Ordinal) || n.EndsWith("_anim", StringComparison.Ordinal)
+            || n.EndsWith("Effect", StringComparison.Ordinal);
+        return new MatchPrefabsCacheSO
+        {
+            Chips = names.Where(Chip).ToArray(),
+            Tiles = names.Where(n => !Chip(n) && Tile(n) && !Effect(n)).ToArray(),
+            Backgrounds = names.Where(Background).ToArray(),
+            Animations = names.Where(Effect).ToArray(),
+            Prefabs = names.Where(n => !Chip(n) && !Tile(n) && !Background(n) && !Effect(n)).ToArray(),
+            Sprites = art.SpriteNames.OrderBy(n => n, StringComparer.Ordinal).ToArray(),
+            Atlases = art.TileAtlases.ToArray(),
+        };
+    }
+
+    public static MatchPrefabsCache CreatePrefabsCache(BoardArt art) => new(Describe(art));
+}

@@ -1,0 +1,26 @@
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Board;
+
+/// <summary>The board's draw layers, bottom first, as the engine's sorting layers.</summary>
+public static class BoardLayers
+{
+    /// <summary>Floor tiles made by the cells; everything else of the board lies above them.</summary>
+    public const string Floor = "Floor";
+    public const string Background = "Background";
+    /// <summary>Map tiles of the board tileset that name no layer of their own (edges, decoration).</summary>
+    public const string Cells = "Cells";
+    public const string Tiles = "Tiles";
+
+    public static readonly string[] Order =
+    {
+        "Default", Background, Floor, Cells, Tiles, "Grid_embelishments_overlay", Consts.SORTING_LAYER_EMBELISHMENTS,
+        Consts.SORTING_LAYER_CHIPS, Consts.SORTING_LAYER_NEWFALLINGCHIPS, Consts.SORTING_BLOCKERS,
+        Consts.SORTING_LAYER_ICECHAIN, Consts.SORTING_LAYER_CHESTS, Consts.SORTING_LAYER_TOPEFFECTS,
+        Consts.SORTING_LAYER_UNDERUIEFFECTS, Consts.SORTING_LAYER_UI, Consts.SORTING_LAYER_UIEFFECTS,
+        Consts.SORTING_LAYER_UI_TUTORIALS,
+    };
+
+    public static void Configure() => SortingLayer.Configure(Order);
+}
