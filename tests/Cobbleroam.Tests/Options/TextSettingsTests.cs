@@ -129,7 +129,8 @@ public class TextSettingsTests : OptionsUiWorld
     {
         Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
         LocalizedTextConfig.InitAllSettings();
-        Assert.NotNull(LocalizedTextConfig.allTextSettings);
+        var german = LocalizedTextConfig.allTextSettings!["UI.ChooseLanguage"].LanguageDict["German"];
+        Assert.Equal((44f, true, 26f, 44f), (german.fontSize, german.autoSize, german.minFont, german.maxFont));
         Assert.DoesNotContain(Log, l => l.Level == LogLevel.Error);
     }
 }

@@ -632,3 +632,61 @@ public static class AvatarManager
 
     public static Texture? getAvatarByName(string name) => avatarArr?.FirstOrDefault(t => t.name == name);
 }
+
+/// <summary>A story character's invitation to enter a name (made only after an opening with "backAfterClose").</summary>
+public class FinleyChangeUserWindowScript : Behaviour
+{
+    public Text? finleyText;
+    public GameObject? buttonOK, buttonNoThanks, buttonClose, clickCather;
+    public RectTransform? CurrentRectTransform;
+
+    private static EventManager? Bus => GameManager.InstanceIfExists?.EventManager;
+
+    protected override void Start()
+    {
+        CurrentRectTransform ??= transform as RectTransform;
+        if (CurrentRectTransform != null) CurrentRectTransform.anchoredPosition3D = UIConsts.START_POSITION;
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null) settings.ChangeUserWindowShowed = true;
+        Tweens.DelayedCall(this, 1f + UIConsts.SHOW_DELAY_TIME, () => MusicManager.playSound("menu_slide_in"));
+        var rt = CurrentRectTransform;
+        if (rt != null)
+            Tweens.Value(this, UIConsts.START_POSITION, UIConsts.STOP_POSITION, UIConsts.SHOW_TWEEN_TIME, v => rt.anchoredPosition3D = v)
+                .SetEase(UIConsts.SHOW_EASE).SetDelay(1f);
+        GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList(gameObject.name);
+    }
+
+    public void ButtonOkOnClick()
+    {
+        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
+        var data = new EventData("OnOpenFormNeededEvent");
+        data.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
+        data.Data["isforce"] = true;
+        data.Data["backAfterClose"] = true;
+        Bus?.CallOnOpenFormNeededEvent(data);
+        Bus?.CallOnHideWindowEvent();
+        Destroy(gameObject);
+    }
+
+    public void ButtonNoThanksOnClick()
+    {
+        if (finleyText != null) finleyText.text = Localer.GetText("FinleyChangeUserNameInfo");
+        buttonOK?.SetActive(false);
+        buttonNoThanks?.SetActive(false);
+        buttonClose?.SetActive(true);
+    }
+
+    public void ButtonCloseOnClick()
+    {
+        var data = new EventData("OnUpdateEnterNameChainNeeded");
+        data.Data["stopQueue"] = false;
+        Bus?.CallOnUpdateEnterNameChainNeeded(data);
+        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
+        Bus?.CallOnHideWindowEvent();
+        MusicManager.playSound("menu_slide_in");
+        var rt = CurrentRectTransform;
+        if (rt == null) { Destroy(gameObject); return; }
+        Tweens.Value(this, UIConsts.STOP_POSITION, UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME, v => rt.anchoredPosition3D = v)
+            .SetEase(UIConsts.HIDE_EASE).OnComplete(() => { if (this != null) Destroy(gameObject); });
+    }
+}
