@@ -1,0 +1,107 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Frame;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The options, language and profile windows drawn in a real window, saved as screenshots.</summary>
+[Collection("window")]
+public sealed class OptionsScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public OptionsScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static void Boot()
+    {
+        World.Reset();
+        Application.ResetState();
+        AppPlatform.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
+        TypeRegistry.Register(typeof(GameFlow).Assembly);
+        Assert.True(SceneManager.LoadScene("StartGameScene"));
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        GameManager.Player!.CurrentLevelNumber = 2;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+    }
+
+    private List<double> Run(int frames)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < frames; i++) times.Add(_window.Step());
+        return times;
+    }
+
+    private SKBitmap Shot(string name, List<double> times)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+        Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
+        _out.WriteLine("screenshot: " + path);
+        _out.WriteLine($"{name} frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+        var png = SKBitmap.Decode(path);
+        Assert.Equal(1920, png.Width);
+        return png;
+    }
+
+    private static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys)
+    {
+        var e = new EventData("OnOpenFormNeededEvent");
+        e.Data["form"] = id;
+        foreach (var (k, v) in keys) e.Data[k] = v;
+        GameManager.Instance!.EventManager!.CallOnOpenFormNeededEvent(e);
+    }
+
+    private static bool Parchment(SKColor p) => p.Red > 200 && p.Green > 170 && p.Blue > 110;
+
+    [WindowFact]
+    public void Options_language_and_profile_windows()
+    {
+        Boot();
+        Run(10);
+        Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+        using (var options = Shot("options_window", Run(60)))
+        {
+            Assert.True(Parchment(options.GetPixel(960, 620)), "options panel " + options.GetPixel(960, 620));
+            Assert.True(Parchment(options.GetPixel(480, 180)), "options panel corner " + options.GetPixel(480, 180));
+        }
+
+        // The language window over the options, from its template as the scene's cache would hold it.
+        var creator = GameManager.Instance!.GameFlow!.GetUICreator()!;
+        var template = Resources.Load<GameObject>("Prefabs/UI/language_select_window/LanguageSelectWindow")!;
+        var lang = EngineObject.Instantiate(template, creator.GetUICanvasObject()!.transform, false);
+        lang.name = template.name;
+        lang.SetActive(false);
+        creator.AddFormToUIPrefabCacheList(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW, lang);
+        GameManager.Instance.GameFlow.OpenPrefabCacheForm(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW, false);
+        using (var language = Shot("language_window", Run(60)))
+            Assert.True(Parchment(language.GetPixel(960, 160)), "language panel " + language.GetPixel(960, 160));
+        lang.GetComponent<LanguageSelectWindowUIController>()!.ButtonCloseOnClick();
+        Run(40);
+        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.OptionsWindowUIController>()!.ButtonCloseOnClick();
+        Run(40);
+
+        var settings = GameManager.Instance.Settings!;
+        foreach (var n in new[] { "Rowan", "Ysolde", "Bram" }) settings.AddUser(n);
+        Open(UIConsts.FORM_ID.USER_SELECTION_WINDOW);
+        using (var list = Shot("profile_list", Run(60)))
+            Assert.True(Parchment(list.GetPixel(960, 300)), "profile panel " + list.GetPixel(960, 300));
+        GameFlow.CurrentActiveWindow?.GetComponent<BaseUIController>()?.Hide();
+        Run(40);
+
+        Open(UIConsts.FORM_ID.NEW_USER_WINDOW, ("isforce", true));
+        using (var newUser = Shot("new_profile_window", Run(60)))
+            Assert.True(Parchment(newUser.GetPixel(700, 800)), "new profile panel " + newUser.GetPixel(700, 800));
+        World.Reset();
+    }
+}
