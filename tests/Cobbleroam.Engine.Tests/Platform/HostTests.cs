@@ -130,6 +130,15 @@ public sealed class HostTests : EngineTest
         Application.targetFrameRate = -1;
     }
 
+    [Fact]
+    public void Level_and_autoplay_are_read_together()
+    {
+        Assert.True(HostOptions.TryParse(new[] { "--headless", "--autoplay", "--level=12" }, out var o, out var error), error);
+        Assert.Equal((12, true), (o.Level, o.Autoplay));
+        Assert.True(HostOptions.TryParse(new[] { "--level", "3" }, out o, out _));
+        Assert.Equal((3, false), (o.Level, o.Autoplay));
+    }
+
     [Theory]
     [InlineData(new string[0], null, false, null, null)]
     [InlineData(new[] { "--headless", "--frames", "120" }, null, true, 120, null)]
@@ -151,6 +160,9 @@ public sealed class HostTests : EngineTest
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "--screenshot=" }, "--screenshot needs a value")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--level", "0" }, "--level needs a level number")]
+    [InlineData(new[] { "--level", "x" }, "--level needs a level number")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs --level N")]
     public void Anything_else_is_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
