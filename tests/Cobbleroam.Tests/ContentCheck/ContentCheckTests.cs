@@ -175,6 +175,17 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Scene_table_windows_without_layouts_are_one_note()
+    {
+        Write("content/UiXml/dialog.xml", "<form scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n</form>");
+        Write("content/Data/GameFlow.xml", "<gameflow><screens>\n<screen name=\"A\">\n  <form type=\"0\" name=\"dialog\" />\n  <form type=\"0\" name=\"shop\" />\n</screen>\n<screen name=\"B\">\n  <form type=\"0\" name=\"shop\" />\n  <form type=\"1\" name=\"map\" />\n</screen></screens></gameflow>");
+        var note = Assert.Single(Run());
+        Assert.Equal((ContentSeverity.Note, "CC013", 4), (note.Severity, note.Code, note.Line));
+        Assert.Contains("2 windows", note.Message);
+        Assert.Contains("shop, map", note.Message);
+    }
+
+    [Fact]
     public void A_constant_nothing_reads_is_a_note_and_a_read_one_is_checked()
     {
         Write("src/Game/K.cs", "class K {\n  public const string UNUSED = \"art/items/none\";\n  public const string USED = \"art/items/gone\";\n  object F() => Load(USED);\n}");

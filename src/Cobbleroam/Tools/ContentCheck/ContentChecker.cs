@@ -28,7 +28,7 @@ public sealed class ContentChecker
 {
     public const string CodeSound = "CC001", CodeTrack = "CC002", CodeSprite = "CC003", CodeTemplate = "CC004",
         CodeFont = "CC005", CodeTextMissing = "CC006", CodeTextExtra = "CC007", CodeLevelMap = "CC008",
-        CodeLevelsPending = "CC009", CodeTileset = "CC010", CodeUnreadable = "CC011", CodeUnreadConstant = "CC012";
+        CodeLevelsPending = "CC009", CodeTileset = "CC010", CodeUnreadable = "CC011", CodeUnreadConstant = "CC012", CodeLayoutsPending = "CC013";
 
     public const string ReferenceLanguage = "English";
     private const string LocalesFolder = "Data/Locales";
@@ -121,6 +121,7 @@ public sealed class ContentChecker
         foreach (var root in _sourceRoots) CheckSources(root);
         CheckData();
         CheckLevelTable();
+        CheckSceneTable();
         return _found
             .OrderBy(d => d.Severity)
             .ThenBy(d => d.File, StringComparer.Ordinal)
@@ -482,6 +483,34 @@ public sealed class ContentChecker
             _found.Add(new ContentDiagnostic(Display(file), firstPending, ContentSeverity.Note, CodeLevelsPending,
                 pending.Count + " level rows name maps that are not authored yet (" + pending[0] +
                 (pending.Count > 1 ? " ... " + pending[^1] : "") + ")"));
+    }
+
+    // ---------------- scene table ----------------
+
+    // Windows of the scene table whose layouts are not written yet are one note: the window code says so at run time.
+    private void CheckSceneTable()
+    {
+        var file = Path.Combine(_index.Root, "Data", "GameFlow.xml");
+        if (!File.Exists(file)) return;
+        var pending = new List<string>();
+        var first = 0;
+        try
+        {
+            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            var info = (IXmlLineInfo)reader;
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "form") continue;
+                var name = reader.GetAttribute("name");
+                if (string.IsNullOrEmpty(name) || _index.Has("UiXml/" + name, ".xml") || pending.Contains(name)) continue;
+                if (pending.Count == 0) first = info.LineNumber;
+                pending.Add(name);
+            }
+        }
+        catch (XmlException) { return; } // reported by the data pass
+        if (pending.Count > 0)
+            _found.Add(new ContentDiagnostic(Display(file), first, ContentSeverity.Note, CodeLayoutsPending,
+                pending.Count + " windows of the scene table have no layout in content/UiXml yet (" + string.Join(", ", pending) + ")"));
     }
 
     // ---------------- output ----------------
