@@ -46,6 +46,12 @@ public sealed class BoardArt
     /// <summary>Loads the board sets (from the disk cache when unchanged) and the tileset images of a content folder.</summary>
     public static BoardArt Load(string contentRoot, AtlasCache? cache = null)
     {
+        // The game's start-up already loaded every set; take the board's from there instead of reading them again.
+        if (ContentSetup.Art is { } shared)
+        {
+            var loaded = shared.Atlases.Where(a => BoardSets.Contains(a.Name)).ToDictionary(a => a.Name);
+            if (loaded.Count > 0) return new BoardArt(new ArtCatalog(loaded), contentRoot);
+        }
         var artRoot = Path.Combine(contentRoot, "art");
         var sets = BoardSets.Where(s => Directory.Exists(Path.Combine(artRoot, s))).ToList();
         var atlases = ArtLibrary.Load(artRoot, sets, cache, out _);
@@ -73,8 +79,8 @@ public sealed class BoardArt
         return null;
     }
 
-    /// <summary>Lets templates load board sprites through Resources; other sprite paths fall through to the previous loader's answer (none).</summary>
-    public void RegisterSpriteLoader() => Resources.RegisterLoader<Sprite>(GetSprite);
+    /// <summary>Lets templates load board sprites through Resources; every other sprite still comes from the game's art.</summary>
+    public void RegisterSpriteLoader() => Resources.RegisterLoader<Sprite>(p => GetSprite(p) ?? ContentSetup.LoadSprite(p));
 
     private void AddAtlas(Atlas atlas)
     {
