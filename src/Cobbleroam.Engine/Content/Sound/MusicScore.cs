@@ -10,7 +10,7 @@ public sealed record Instrument(string Name, VoiceSpec Voice, double Arpeggio, d
 
 /// <summary>
 /// A looping piece of music as text: tempo, meter and length in bars, instruments, phrases and one or more
-/// lines of notes per instrument. Grammar in content/music/README.md. Every part must fill the loop exactly and
+/// lines of notes per instrument. Grammar in docs/music-scores.md. Every part must fill the loop exactly and
 /// every bar line must fall on a bar, so mistakes show up as errors with a line number, not as a drifting part.
 /// </summary>
 public sealed class MusicScore

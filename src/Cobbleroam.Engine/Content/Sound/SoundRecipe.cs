@@ -4,7 +4,7 @@ namespace Cobbleroam.Engine.Content.Sound;
 
 /// <summary>
 /// A sound effect described as text: sound-wide settings, then voices placed in time. Grammar in
-/// content/Sounds/README.md. Parse errors name the source and line.
+/// docs/sound-recipes.md. Parse errors name the source and line.
 /// </summary>
 public sealed class SoundRecipe
 {
