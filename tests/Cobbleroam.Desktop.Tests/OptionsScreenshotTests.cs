@@ -21,46 +21,15 @@ public sealed class OptionsScreenshotTests
         _out = output;
     }
 
-    private static void Boot()
+    private void Boot()
     {
-        World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
-        TypeRegistry.Register(typeof(GameFlow).Assembly);
-        Assert.True(SceneManager.LoadScene("StartGameScene"));
-        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
-        GameManager.Player!.CurrentLevelNumber = 2;
+        GameInWindow.BootStart();
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
     }
 
-    private List<double> Run(int frames)
-    {
-        var times = new List<double>();
-        for (var i = 0; i < frames; i++) times.Add(_window.Step());
-        return times;
-    }
-
-    private SKBitmap Shot(string name, List<double> times)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
-        _out.WriteLine("screenshot: " + path);
-        _out.WriteLine($"{name} frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
-        var png = SKBitmap.Decode(path);
-        Assert.Equal(1920, png.Width);
-        return png;
-    }
-
-    private static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys)
-    {
-        var e = new EventData("OnOpenFormNeededEvent");
-        e.Data["form"] = id;
-        foreach (var (k, v) in keys) e.Data[k] = v;
-        GameManager.Instance!.EventManager!.CallOnOpenFormNeededEvent(e);
-    }
+    private List<double> Run(int frames) => GameInWindow.Run(_window, frames);
+    private SKBitmap Shot(string name, List<double> times) => GameInWindow.Shot(_window, _out, name, times);
+    private static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => GameInWindow.Open(id, keys);
 
     private static bool Parchment(SKColor p) => p.Red > 200 && p.Green > 170 && p.Blue > 110;
 

@@ -20,29 +20,9 @@ public sealed class WindowsScreenshotTests
         _out = output;
     }
 
-    private static void Boot()
-    {
-        World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
-        TypeRegistry.Register(typeof(GameFlow).Assembly);
-        Assert.True(SceneManager.LoadScene("StartGameScene"));
-        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
-        GameManager.Player!.CurrentLevelNumber = 2;
-    }
+    private static void Boot() => GameInWindow.BootStart();
 
-    private string Shot(string name, out SKBitmap png)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
-        _out.WriteLine("screenshot: " + path);
-        png = SKBitmap.Decode(path);
-        Assert.Equal(1920, png.Width);
-        return path;
-    }
+    private void Shot(string name, out SKBitmap png) => png = GameInWindow.Shot(_window, _out, name);
 
     private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
     {

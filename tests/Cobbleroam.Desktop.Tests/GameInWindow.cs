@@ -1,0 +1,54 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Frame;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The real game booted into a test window: start scene on a returning profile, windows by id, screenshots.</summary>
+internal static class GameInWindow
+{
+    /// <summary>Boots "StartGameScene" with a memory-only store and a profile past level 1.</summary>
+    public static void BootStart()
+    {
+        World.Reset();
+        Application.ResetState();
+        AppPlatform.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Board.BoardLayers.Configure();
+        TypeRegistry.Register(typeof(GameFlow).Assembly);
+        Assert.True(SceneManager.LoadScene("StartGameScene"));
+        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        GameManager.Player!.CurrentLevelNumber = 2;
+    }
+
+    public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys)
+    {
+        var e = new EventData("OnOpenFormNeededEvent");
+        e.Data["form"] = id;
+        foreach (var (k, v) in keys) e.Data[k] = v;
+        GameManager.Instance!.EventManager!.CallOnOpenFormNeededEvent(e);
+    }
+
+    public static List<double> Run(WindowHarness window, int frames)
+    {
+        var times = new List<double>(frames);
+        for (var i = 0; i < frames; i++) times.Add(window.Step());
+        return times;
+    }
+
+    /// <summary>Saves the last frame under screenshots/, logs its path and frame times, and decodes it.</summary>
+    public static SKBitmap Shot(WindowHarness window, ITestOutputHelper output, string name, List<double>? times = null)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+        Assert.True(window.Backend.SaveScreenshot(path), "screenshot not written");
+        output.WriteLine("screenshot: " + path);
+        if (times is { Count: > 0 })
+            output.WriteLine($"{name} frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+        var png = SKBitmap.Decode(path);
+        Assert.Equal(1920, png.Width);
+        return png;
+    }
+}
