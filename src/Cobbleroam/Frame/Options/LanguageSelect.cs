@@ -283,19 +283,7 @@ public class LanguageSelectWindowUIController : BaseUIController
         _isHiding = true;
         antiMultiClick = true;
         MusicManager.playSound("menu_slide_in");
-        Tweens.Value(gameObject, UIConsts.STOP_POSITION, UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME, v =>
-            {
-                var r = CurrentRectTransform;
-                if (r != null) r.anchoredPosition3D = v;
-            })
-            .SetEase(UIConsts.HIDE_EASE).SetDelay(UIConsts.HIDE_DELAY_TIME)
-            .OnComplete(() =>
-            {
-                gameObject.SetActive(false);
-                _isHiding = false;
-                Active = false;
-                OnHided();
-            });
+        SlideOut();
     }
 }
 
