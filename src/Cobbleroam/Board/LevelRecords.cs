@@ -268,6 +268,9 @@ public sealed class MatchLevelData
         CheckClearedChips = checkClearedChips;
     }
 
+    /// <summary>Re-evaluates the whole-level badge against the board.</summary>
+    public void CheckBadge(Control.MatchBoard board, bool global) => board.CheckBadge(BadgeStatistic, global);
+
     public void AddQuestProgress(QuestsSO.QuestRequirement requirement, int amount)
     {
         if (TempQuestRequirements == null) return;

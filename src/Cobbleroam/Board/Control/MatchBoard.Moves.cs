@@ -275,7 +275,7 @@ public sealed partial class MatchBoard
             else FinishLevel(_finishBoardCommand);
             return;
         }
-        CheckBadge(level.BadgeStatistic, true);
+        level.CheckBadge(this, true);
         PauseType = BoardPauseType.BPT_Input;
         if (finishCommand == BoardValueType.BVT_AllLevelStuffCleared)
         {

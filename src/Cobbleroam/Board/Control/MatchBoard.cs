@@ -398,7 +398,7 @@ public sealed partial class MatchBoard : QActionWorker
         var whole = level.BadgeStatistic;
 
         // a: the whole-level badge.
-        CheckBadge(whole, true);
+        level.CheckBadge(this, true);
         if (stat.TriggeredBadge)
         {
             stat.TriggeredBadge = false;
