@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The desktop program itself, run as a child process so that a native crash cannot take the test host down.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cobbleroam-program-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int code, string output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cobbleroam.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(_dir, "data"));
+        // Keep the atlas and music caches out of the user's folders.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), "the program did not finish");
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [WindowFact]
+    public void The_program_opens_a_window_draws_the_first_start_and_saves_a_screenshot()
+    {
+        var shot = Path.Combine(_dir, "first.png");
+        var (code, output) = Run("--frames", "90", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        using var png = SKBitmap.Decode(shot);
+        Assert.Equal((1920, 1080), (png.Width, png.Height));
+        // A first start shows the language panel: parchment in the middle, the dark backdrop at the edge.
+        var middle = png.GetPixel(960, 300);
+        var edge = png.GetPixel(40, 40);
+        Assert.True(middle.Red > 200 && middle.Green > 170 && middle.Blue > 110, "panel " + middle);
+        Assert.True(edge.Red < 100 && edge.Green < 100, "backdrop " + edge);
+    }
+
+    [Fact]
+    public void A_headless_autoplayed_level_prints_its_result_line_and_quits()
+    {
+        var (code, output) = Run("--headless", "--level", "1", "--autoplay");
+        Assert.True(code == 0, output);
+        Assert.Matches(@"(?m)^level 1 result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
+    }
+
+    [Fact]
+    public void An_unknown_switch_is_refused_with_the_usage_line()
+    {
+        var (code, output) = Run("--fullscreen");
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Cobbleroam", output);
+    }
+}
