@@ -2,6 +2,7 @@ using System.Globalization;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Particles;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
@@ -19,6 +20,16 @@ public sealed class FrameTimeTests
         _out = output;
     }
 
+    /// <summary>CPU time of the whole process (the software renderer's threads included): steadier than wall time on a busy machine.</summary>
+    internal static double CpuMs() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    internal static string Load()
+    {
+        try { return "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "load unknown"; }
+        catch (UnauthorizedAccessException) { return "load unknown"; }
+    }
+
     [WindowFact]
     public void Frame_time_for_1500_atlas_sprites_and_500_particles_is_recorded()
     {
@@ -33,9 +44,12 @@ public sealed class FrameTimeTests
         // The floor: a frame with only the clear and the swap.
         for (var i = 0; i < 10; i++) _window.Step();
         var empty = new double[60];
+        var cpu0 = CpuMs();
         for (var i = 0; i < empty.Length; i++) empty[i] = _window.Step();
+        var emptyCpu = (CpuMs() - cpu0) / empty.Length;
         Array.Sort(empty);
-        var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear and swap): median {0:F2} ms", empty[30]);
+        var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear and swap): median {0:F2} ms, CPU {1:F2} ms/frame, {2}",
+            empty[30], emptyCpu, Load());
         _out.WriteLine(emptyLine);
         Console.WriteLine(emptyLine);
 
@@ -82,21 +96,146 @@ public sealed class FrameTimeTests
         Console.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
 
         var times = new double[300];
+        cpu0 = CpuMs();
         for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        var busyCpu = (CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
         var median = times[times.Length / 2];
         var p99 = times[(int)(times.Length * 0.99) - 1];
         var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
-            "frame time, 1920x1080, 1500 atlas sprites + 500 particles, {0}: median {1:F2} ms, p99 {2:F2} ms, {3} draw batches",
-            Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL", median, p99, batches);
+            "frame time, 1920x1080, 1500 atlas sprites + 500 particles, {0}: median {1:F2} ms, p99 {2:F2} ms, CPU {3:F2} ms/frame, {4} draw batches, {5}",
+            Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL", median, p99, busyCpu, batches, Load());
         _out.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "frame-times.txt"), emptyLine + Environment.NewLine + line + Environment.NewLine);
+        Record(Path.Combine(dir, "frame-times.txt"), "empty frame", emptyLine, "frame time, 1920x1080, 1500 atlas sprites + 500 particles,", line);
         Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy.png")));
         // One texture for the sprites and one for the particles: consecutive quads must batch.
         Assert.InRange(batches, 1, 4);
+    }
+
+    /// <summary>The whole busy frame: the sprites and particles above under a full canvas of panels, buttons, icons and texts.</summary>
+    [WindowFact]
+    public void Frame_time_for_sprites_particles_and_a_full_canvas_is_recorded()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Cobbleroam.Engine.Random.InitState(5);
+        SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5.4f;
+
+        var atlas = TestArt.Atlas(8);
+        var rng = new System.Random(3);
+        for (var i = 0; i < 1500; i++)
+        {
+            var go = TestArt.SpriteObject("s" + i, atlas.GetSprite("cell_" + rng.Next(64))!,
+                new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
+            go.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        }
+        var ps = new GameObject("Particles").AddComponent<ParticleSystem>();
+        ps.main.maxParticles = 500;
+        ps.main.startLifetime = 3f;
+        ps.main.startSpeed = new MinMaxCurve(0.5f, 2f);
+        ps.main.startSize = new MinMaxCurve(0.1f, 0.4f);
+        ps.main.startColor = new MinMaxGradient(Color.yellow, Color.red);
+        ps.emission.rateOverTime = 1000f;
+        ps.shape.shapeType = ParticleSystemShapeType.Box;
+        ps.shape.scale = new Vector3(18f, 10f, 1f);
+        ps.shape.randomDirectionAmount = 1f;
+        ps.particleRenderer.sortingLayerName = "Effects";
+
+        // The canvas: 40 sliced panels with three icons, a label and every fourth one a button, bars along the top,
+        // a column of quest lines and titles at 48 and 96 pixels.
+        var root = new GameObject("Canvas", true, typeof(Canvas), typeof(CanvasScaler)).transform;
+        var panelTex = TestArt.Panel(32, 8, new Color(0.9f, 0.8f, 0.3f), new Color(0.15f, 0.3f, 0.5f, 0.85f), "UiPanel");
+        var panel = Sprite.Create(panelTex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8), "UiPanel");
+        var font = FontAsset.defaultFontAsset;
+        for (var p = 0; p < 40; p++)
+        {
+            var pg = Node("Panel" + p, root, new Vector2(-840 + p % 8 * 220, -420 + p / 8 * 190), new Vector2(200, 170));
+            var img = pg.gameObject.AddComponent<Image>();
+            img.sprite = panel;
+            img.type = Image.Type.Sliced;
+            for (var i = 0; i < 3; i++)
+                Node("Icon", pg, new Vector2(-60 + i * 60, 30), new Vector2(48, 48)).gameObject.AddComponent<Image>().sprite = atlas.GetSprite("cell_" + (p + i) % 64);
+            var t = Node("Label", pg, new Vector2(0, -45), new Vector2(180, 60)).gameObject.AddComponent<Text>();
+            t.font = font;
+            t.fontSize = 24;
+            t.text = p % 3 == 0 ? "<b>Castle</b> <color=#FFD700>upgrade</color> ready" : "Level " + (p + 1) + " of the forest";
+            t.alignment = TextAlignmentOptions.Center;
+            if (p % 4 == 0) pg.gameObject.AddComponent<Button>();
+        }
+        for (var b = 0; b < 8; b++)
+        {
+            var bar = Node("Bar" + b, root, new Vector2(-700 + b * 200, 500), new Vector2(180, 30)).gameObject.AddComponent<Image>();
+            bar.type = Image.Type.Filled;
+            bar.fillMethod = b % 2 == 0 ? Image.FillMethod.Horizontal : Image.FillMethod.Radial360;
+            bar.fillAmount = 0.3f + b * 0.08f;
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var t = Node("Line" + i, root, new Vector2(-700, 380 - i * 30), new Vector2(460, 30)).gameObject.AddComponent<Text>();
+            t.font = font;
+            t.fontSize = 20;
+            t.text = "Quest " + i + ": collect the hidden treasure chests";
+        }
+        var title = Node("Title", root, new Vector2(300, 300), new Vector2(1000, 120)).gameObject.AddComponent<Text>();
+        title.font = font;
+        title.fontSize = 96;
+        title.text = "Cobbleroam";
+        var sub = Node("Subtitle", root, new Vector2(300, 200), new Vector2(1000, 60)).gameObject.AddComponent<Text>();
+        sub.font = font;
+        sub.fontSize = 48;
+        sub.text = "<color=#FF8040>Level 12</color> complete";
+
+        for (var i = 0; i < 60; i++) _window.Step();
+        Assert.Equal(500, ps.particleCount);
+        var commands = RenderSystem.Frame.ScreenCommands();
+        Assert.Contains(commands, c => c.label == "Cobbleroam");
+        Assert.True(commands.Count > 1501 + 40, "the canvas drew only " + (commands.Count - 1501) + " commands");
+
+        var times = new double[300];
+        var cpu0 = CpuMs();
+        for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        var cpu = (CpuMs() - cpu0) / times.Length;
+        Array.Sort(times);
+        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
+        var line = string.Format(CultureInfo.InvariantCulture,
+            "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas ({0} commands), {1}: median {2:F2} ms, p99 {3:F2} ms, CPU {4:F2} ms/frame, {5} draw batches, {6}",
+            commands.Count, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL",
+            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Load());
+        _out.WriteLine(line);
+        Console.WriteLine(line);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
+        Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
+    }
+
+    /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
+    private static void Record(string path, params string[] prefixAndLine)
+    {
+        var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
+        for (var i = 0; i + 1 < prefixAndLine.Length; i += 2)
+        {
+            var prefix = prefixAndLine[i];
+            lines.RemoveAll(l => l.StartsWith(prefix, StringComparison.Ordinal) && (prefix.Contains("full canvas") || !l.Contains("full canvas")));
+            lines.Add(prefixAndLine[i + 1]);
+        }
+        File.WriteAllLines(path, lines);
+    }
+
+    private static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, true);
+        go.transform.SetParent(parent, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return rt;
     }
 }

@@ -14,9 +14,10 @@ public sealed class FlowTests
         run.Frames(3);
         Assert.Equal("StartGameScene", run.Scene);
         var panel = run.Find("LanguagePanel");
-        Assert.Equal("Continue", run.Find("ButtonContinue").GetComponentInChildren<Engine.UI.Text>()!.text);
+        Assert.True(panel.activeInHierarchy);
+        Assert.Contains(panel.GetComponentsInChildren<Engine.UI.Text>(), t => t.text == "Choose your language");
 
-        run.Click(run.Find("ButtonContinue"));
+        run.Click(run.Find("ButtonOk"));
         Assert.Equal(1, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
         Assert.False(panel.activeSelf);
         Assert.True(run.Until(() => run.Scene == "SplashScene", 2f));
