@@ -82,6 +82,37 @@ public sealed class LevelFlowTests
         Assert.Equal(won ? 3 : 2, GameManager.Player!.CurrentLevelNumber);
     }
 
+    [Fact]
+    public void A_level_lost_out_of_moves_says_so_advances_nothing_and_drops_its_snapshot()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 10;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        var board = mm.GetBoard()!;
+        Assert.Equal("BQ_T10", board.MapData!.Name);
+        board.MatchBoardData.MoveCount = 1; // one move left, as late in a level
+        Assert.True(run.Until(() => Waiting(board), 10f));
+        board.SaveCurrentLevel();
+        Assert.True(player.IsCurrentLevelSaved());
+        Assert.True(new AutoPlayer(5).TryMove(board));
+        Assert.True(run.Until(() => hud.Outcome != null, 30f), "the level never ended");
+        run.Frames(2);
+        Assert.False(hud.Outcome);
+        Assert.Equal("Moves left: 0", Label(run, "Moves"));
+        Assert.Equal("Out of moves. The level is not complete.", run.Find("EndPanel").transform.Find("Message")!.GetComponent<Text>()!.text);
+        Assert.Equal(10, player.CurrentLevelNumber);
+        Assert.False(player.IsCurrentLevelSaved());
+
+        run.Click(ButtonByLabel(run, "Continue"));
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
+        Assert.Equal(10, GameManager.Player!.CurrentLevelNumber);
+    }
+
     private static bool Waiting(MatchBoard board) =>
         board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
         && (board.GetStrategy<Cobbleroam.Board.Strategies.StartEndSequenceStrategy>()?.Prepared ?? true);
