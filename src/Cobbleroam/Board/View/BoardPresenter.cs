@@ -72,11 +72,11 @@ public sealed class BoardPresenter : Behaviour
     /// <summary>World position of a cell's centre (where its chip is drawn at rest).</summary>
     public Vector3 CellCentre(BoardPos pos)
     {
-        return transform.TransformPoint(new Vector3(pos.x * CellUnits + CellUnits / 2f, -pos.y * CellUnits - CellUnits / 2f, 0f));
+        return transform.TransformPoint(new Vector3(pos.x * CellUnits, -(pos.y + 1) * CellUnits, 0f));
     }
 
     /// <summary>Centre of the board in scene units, relative to this object.</summary>
-    public Vector3 LocalBoardCentre => Map == null ? default : new Vector3(Map.Width * CellUnits / 2f, -Map.Height * CellUnits / 2f, 0f);
+    public Vector3 LocalBoardCentre => Map == null ? default : new Vector3((Map.Width - 1) * CellUnits / 2f, -(Map.Height + 1) * CellUnits / 2f, 0f);
 
     /// <summary>Points the camera at the board's centre and zooms so the board fills it with a margin.</summary>
     public void FitCamera(Camera camera, float margin = 1.1f)
@@ -121,10 +121,9 @@ public sealed class BoardPresenter : Behaviour
                 go.transform.SetParent(transform, false);
                 _cellObjects[cell] = go;
             }
-            // The cell record sits at its tile's bottom-left corner; its object sits at the centre, so pieces
-            // placed at local zero (chips, floors) are centred on the cell.
-            var p = cell.LocalPosition;
-            go.transform.localPosition = new Vector3(p.x + CellUnits / 2f, p.y + CellUnits / 2f, p.z);
+            // The cell record's position is the cell's centre, the point the controller's pointer test and camera
+            // use; pieces placed at local zero (chips, floors) are centred on it.
+            go.transform.localPosition = cell.LocalPosition;
             // Mirroring is carried as flips down the tree rather than as negative scales: quads drawn with a
             // reversed winding are culled by the window backend.
             var s = cell.LocalScale;

@@ -63,9 +63,9 @@ public sealed class BoardPresenterTests : IDisposable
 
     private Vector2 ScreenCentreOf(BoardPresenter view, int x, int y)
     {
-        // Cells are 62 board pixels; the scene has 100 board pixels a unit, y up, row 0 at the top.
-        var u = 0.62f;
-        var world = view.transform.TransformPoint(new Vector3(x * u + u / 2f, -y * u - u / 2f, 0f));
+        // Drawn where the controller's pointer test and camera put the cell's centre (62 board pixels a cell,
+        // 100 a unit, y up, row 0 at the top).
+        var world = view.transform.TransformPoint(Cobbleroam.Board.Control.MatchBoard.CellWorldPosition(new BoardPos(x, y)));
         Assert.Equal(world, view.CellCentre(new BoardPos(x, y)));
         var s = _camera.WorldToScreenPoint(world);
         return new Vector2(s.x, s.y);

@@ -39,9 +39,8 @@ public sealed class FlowTests
         Assert.Equal(UIConsts.SCENE_ID.MATCH3, run.Flow.GetCurrentScene());
         Assert.Equal(UIConsts.SCENE_ID.MAINMENU, run.Flow.PreviousScene);
         Assert.Contains("OnShowLoaderEvent", run.Events); // neither the scene left nor the one loaded is the splash now
-        run.Frames(3);
+        Assert.True(run.Until(() => run.Events.Contains("OnHideLoaderEvent"), 1f)); // raised once the board is built
         Assert.Contains("OnSceneLoadedEvent sceneName=GameBoardScene", run.Events);
-        Assert.Contains("OnHideLoaderEvent", run.Events);
     }
 
     [Fact]
@@ -82,7 +81,7 @@ public sealed class FlowTests
         Assert.NotNull(loader.CurrentTip);
         run.Seconds(0.5f);
         Assert.True(fader.Alpha > 0.99f); // held black for 0.7 s
-        Assert.Contains("OnHideLoaderEvent", run.Events); // the stand-in level is ready at once
+        Assert.Contains("OnHideLoaderEvent", run.Events); // the board is built within the hold
         run.Seconds(0.8f);
         Assert.Equal(0f, fader.Alpha, 3);
         Assert.False(loader.InTransition);

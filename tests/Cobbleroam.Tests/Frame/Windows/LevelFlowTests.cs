@@ -1,0 +1,126 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>From the castle-screen stand-in into the real level and back, played with the pointer.</summary>
+public sealed class LevelFlowTests
+{
+    [Fact]
+    public void Play_starts_the_profile_level_the_pointer_swaps_chips_and_a_won_level_saves_the_next_one()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
+        run.Seconds(1.5f);
+
+        run.Events.Clear();
+        run.Click(ButtonByLabel(run, "Play"));
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        var board = mm.GetBoard()!;
+        Assert.Same(GameManager.Player, board.Profile);
+        Assert.Equal("BQ_T02", board.MapData!.Name);
+        Assert.Contains("OnHideLoaderEvent", run.Events);
+        Assert.True(mm.Presenter!.GetComponentsInChildren<SpriteRenderer>().Length > 20); // the board is drawn
+        Assert.Equal("Level 2", Label(run, "Level"));
+        Assert.Contains("not built yet", Label(run, "Notice"));
+        var movesAtStart = board.MatchBoardData.MoveCount;
+        PlayerPrefs.DeleteKey(Consts.APP_NAME); // what is saved from here on is the level's own doing
+        Assert.Equal("Moves left: " + movesAtStart, Label(run, "Moves"));
+        Assert.Equal("Score: 0", Label(run, "Score"));
+
+        // One move with the mouse: drag a chip of an offered move onto its partner.
+        Assert.True(run.Until(() => Waiting(board), 10f));
+        var move = new List<Cell>();
+        board.MatchCore.GetCanMatch(move, board.ActiveRect, false, false);
+        Assert.True(move.Count >= 2);
+        var cam = Camera.main!;
+        var from = cam.WorldToScreenPoint(mm.Presenter.CellCentre(move[0].BoardPos));
+        var to = cam.WorldToScreenPoint(mm.Presenter.CellCentre(move[1].BoardPos));
+        run.Backend.MovePointer(new Vector2(from.x, from.y)).Press().Wait(2)
+            .MovePointer(new Vector2((from.x + to.x) / 2, (from.y + to.y) / 2)).Wait(1)
+            .MovePointer(new Vector2(to.x, to.y)).Wait(2).Release();
+        // Early levels count no moves, so the swap shows in the score.
+        Assert.True(run.Until(() => board.ScoreTotal > 0, 3f), "the pointer swap was not taken");
+        Assert.True(run.Until(() => board.IsCalm, 10f));
+        run.Frames(2);
+        Assert.Equal("Moves left: " + board.MatchBoardData.MoveCount, Label(run, "Moves"));
+        Assert.Equal("Score: " + board.ScoreTotal.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Label(run, "Score"));
+
+        // The rest by the bot, until the level is decided.
+        var bot = new AutoPlayer(3);
+        Assert.True(run.Until(() =>
+        {
+            if (Waiting(board)) bot.TryMove(board);
+            return hud.Outcome != null;
+        }, 600f), "the level never ended");
+        run.Seconds(0.5f);
+        var end = run.Find("EndPanel");
+        var won = hud.Outcome == true;
+        Assert.Equal(won ? "Level complete!" : "Out of moves. The level is not complete.", end.transform.Find("Message")!.GetComponent<Text>()!.text);
+
+        if (won)
+        {
+            Assert.True(PlayerPrefs.HasKey(Consts.APP_NAME), "a won level was not saved");
+            GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
+            Assert.Equal(3, SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CurrentLevelNumber);
+        }
+        Assert.Equal(won ? 3 : 2, GameManager.Player!.CurrentLevelNumber);
+        Assert.False(GameManager.Player.IsCurrentLevelSaved());
+
+        run.Click(ButtonByLabel(run, "Continue"));
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
+        Assert.Equal(won ? 3 : 2, GameManager.Player!.CurrentLevelNumber);
+    }
+
+    [Fact]
+    public void A_level_lost_out_of_moves_says_so_advances_nothing_and_drops_its_snapshot()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 10;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        var board = mm.GetBoard()!;
+        Assert.Equal("BQ_T10", board.MapData!.Name);
+        board.MatchBoardData.MoveCount = 1; // one move left, as late in a level
+        Assert.True(run.Until(() => Waiting(board), 10f));
+        board.SaveCurrentLevel();
+        Assert.True(player.IsCurrentLevelSaved());
+        Assert.True(new AutoPlayer(5).TryMove(board));
+        Assert.True(run.Until(() => hud.Outcome != null, 30f), "the level never ended");
+        run.Frames(2);
+        Assert.False(hud.Outcome);
+        Assert.Equal("Moves left: 0", Label(run, "Moves"));
+        Assert.Equal("Out of moves. The level is not complete.", run.Find("EndPanel").transform.Find("Message")!.GetComponent<Text>()!.text);
+        Assert.Equal(10, player.CurrentLevelNumber);
+        Assert.False(player.IsCurrentLevelSaved());
+
+        run.Click(ButtonByLabel(run, "Continue"));
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
+        Assert.Equal(10, GameManager.Player!.CurrentLevelNumber);
+    }
+
+    private static bool Waiting(MatchBoard board) =>
+        board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
+        && (board.GetStrategy<Cobbleroam.Board.Strategies.StartEndSequenceStrategy>()?.Prepared ?? true);
+
+    private static string Label(GameRun run, string name) => run.Find(name).GetComponent<Text>()!.text;
+
+    /// <summary>The active button whose label reads the text, as a player finds it.</summary>
+    private static GameObject ButtonByLabel(GameRun run, string label) =>
+        EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
+            .Single(g => g.activeInHierarchy && g.GetComponentInChildren<Text>()?.text == label);
+}
