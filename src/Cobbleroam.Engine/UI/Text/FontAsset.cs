@@ -206,7 +206,8 @@ public sealed class FontAsset : IDisposable
 
     private static string? Resolve(string assetName)
     {
-        if (_registered.TryGetValue(assetName, out var p)) return p;
+        // A registration whose file has gone (a content folder swapped out) falls back to the lookup below.
+        if (_registered.TryGetValue(assetName, out var p) && File.Exists(p)) return p;
         var catalog = LoadCatalog();
         if (catalog != null && catalog.fonts.TryGetValue(assetName, out var mapped)) return Path.Combine(catalog.folder, mapped);
         var bare = assetName.EndsWith(" SDF", StringComparison.OrdinalIgnoreCase) ? assetName[..^4] : assetName;
@@ -372,7 +373,7 @@ public sealed class FontAsset : IDisposable
 
     internal GlyphAtlas Atlas => _atlas;
 
-    /// <summary>Forgets every loaded asset (tests; a new content folder).</summary>
+    /// <summary>Forgets every loaded asset and registration (tests; a new content folder).</summary>
     public static void ClearCache()
     {
         foreach (var f in _loaded.Values) f.Dispose();
@@ -380,6 +381,8 @@ public sealed class FontAsset : IDisposable
         _default = null; _defaultSearched = false;
         _catalog = null; _catalogRoot = null;
         _reportedMissing.Clear();
+        _registered.Clear();
+        SearchFolders.Clear();
     }
 
     public void Dispose()
