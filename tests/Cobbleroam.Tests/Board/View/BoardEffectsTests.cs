@@ -1,4 +1,5 @@
 using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
@@ -85,6 +86,51 @@ public sealed class BoardEffectsTests : IDisposable
         while (fx != null && frames < longest * 60f) { World.Step(1f / 60f); frames++; }
         Assert.True(fx == null, name + " still there after " + longest + " s");
         Assert.True(frames / 60f < longest, name + " lived " + frames / 60f + " s");
+    }
+
+    [Fact]
+    public void Two_bombs_swapped_on_a_small_board_pop_with_chip_explosions_that_clear_themselves()
+    {
+        const string picture = """
+            #_ #_ #_ #_ #_
+            .a .b .c .d .a
+            .c .d .a .b .c
+            .a .b .c .d .a
+            """;
+        var profile = Rules.Harness.Profile(20);
+        var map = Map.Load("fx_map", BoardPicture.ToTmx(picture, 0), new MapBuildSettings { LevelNumber = 20, Prefabs = _prefabs });
+        var board = new MatchBoard(profile) { MovesOverride = 20, ScoreOverride = 1000 };
+        Assert.True(board.Init(map, null));
+        board.MatchCore.SetCheckNoMoreMove(true);
+        board.GetCell(1, 2)!.ChipType = ChipType.Bomb;
+        board.GetCell(2, 2)!.ChipType = ChipType.Bomb;
+        board.GetCell(1, 2)!.UpdateChipObject();
+        board.GetCell(2, 2)!.UpdateChipObject();
+        var view = BoardView.Present(SharedArt.Value, map);
+        view.FitCamera(Camera.main!);
+        World.Step(1f / 60f);
+
+        Assert.True(board.SwapCell(board.GetCell(1, 2), board.GetCell(2, 2)));
+        var most = 0;
+        var firstSeen = new Dictionary<ParticleSystem, int>();
+        var oldest = 0;
+        for (var i = 0; i < 60 * 3; i++)
+        {
+            board.Update(1f / 60f);
+            World.Step(1f / 60f);
+            var pops = EngineObject.FindObjectsOfType<ParticleSystem>().Where(p => p.gameObject.name == "ChipExplosion_3").ToList();
+            foreach (var p in pops)
+            {
+                firstSeen.TryAdd(p, i);
+                oldest = Math.Max(oldest, i - firstSeen[p]);
+            }
+            most = Math.Max(most, pops.Sum(p => p.particleCount));
+        }
+        Assert.DoesNotContain(_world.Log, l => l.level == LogLevel.Error);
+        Assert.NotEmpty(firstSeen);
+        Assert.True(most >= 14, "the pops emitted at most " + most + " particles at once");
+        // Each pop removes itself before the cell's 0.6 s timer.
+        Assert.InRange(oldest, 1, 35);
     }
 
     [Fact]
