@@ -79,12 +79,13 @@ public sealed class ParticleSystem : Behaviour
     {
         public bool enabled = true;
         public MinMaxCurve rateOverTime = 10f;
-        private Burst[] _bursts = Array.Empty<Burst>();
-        public int burstCount => _bursts.Length;
-        public void SetBursts(Burst[] bursts) => _bursts = (Burst[])bursts.Clone();
-        public Burst GetBurst(int index) => _bursts[index];
-        public void SetBurst(int index, Burst burst) => _bursts[index] = burst;
-        internal Burst[] Bursts => _bursts;
+        /// <summary>The bursts, as files write them; <see cref="SetBursts"/> sets them from code.</summary>
+        public Burst[] bursts = Array.Empty<Burst>();
+        public int burstCount => bursts.Length;
+        public void SetBursts(Burst[] bursts) => this.bursts = (Burst[])bursts.Clone();
+        public Burst GetBurst(int index) => bursts[index];
+        public void SetBurst(int index, Burst burst) => bursts[index] = burst;
+        internal Burst[] Bursts => bursts;
         public float rateOverTimeMultiplier { get => rateOverTime.constant; set => rateOverTime = value; }
     }
 

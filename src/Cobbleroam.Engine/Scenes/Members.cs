@@ -16,6 +16,8 @@ internal sealed class BoundMember
     public BoundMember(FieldInfo f) { Name = f.Name; Type = f.FieldType; _field = f; }
     public BoundMember(PropertyInfo p) { Name = p.Name; Type = p.PropertyType; _property = p; }
 
+    public bool IsField => _field != null;
+
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void Set(object target, object? value)
@@ -68,6 +70,42 @@ internal static class Members
     {
         foreach (var m in Of(type)) if (m.Name == name) return m;
         return null;
+    }
+
+    /// <summary>
+    /// A public get-only property holding an object of its own whose fields files may set (a particle system's
+    /// modules); null when there is none of that name.
+    /// </summary>
+    public static PropertyInfo? FindPart(Type type, string name)
+    {
+        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        if (p == null || p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is { IsPublic: true }) return null;
+        return IsPart(p.PropertyType) ? p : null;
+    }
+
+    /// <summary>Every such part of a type, for copies.</summary>
+    public static PropertyInfo[] PartsOf(Type type)
+    {
+        lock (_parts)
+        {
+            if (_parts.TryGetValue(type, out var found)) return found;
+            found = type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+                .Where(p => p.DeclaringType != typeof(Component) && p.DeclaringType != typeof(Behaviour) && p.DeclaringType != typeof(EngineObject)
+                    && p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && p.SetMethod is not { IsPublic: true } && IsPart(p.PropertyType))
+                .ToArray();
+            _parts[type] = found;
+            return found;
+        }
+    }
+
+    private static readonly Dictionary<Type, PropertyInfo[]> _parts = new();
+
+    private static bool IsPart(Type t)
+    {
+        if (!t.IsClass || t == typeof(string) || t.IsAbstract || typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (typeof(IEnumerable).IsAssignableFrom(t)) return false;
+        var ns = t.Namespace ?? "";
+        return !(ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
     }
 
     /// <summary>Element type of T[] or List&lt;T&gt;; null for anything else.</summary>
@@ -161,10 +199,94 @@ internal static class Members
             if (TryFloats(s, 4, 4, out var f)) { value = new Rect(f[0], f[1], f[2], f[3]); return true; }
             return Fail("a rectangle \"x,y,width,height\"", out error);
         }
+        if (type == typeof(Particles.MinMaxCurve))
+        {
+            if (TryCurve(s, out var curve)) { value = curve; return true; }
+            return Fail("a value \"2\", a range \"1..3\" or a curve \"0:1; 1:0\"", out error);
+        }
+        if (type == typeof(Particles.MinMaxGradient))
+        {
+            if (TryGradient(s, out var grad)) { value = grad; return true; }
+            return Fail("a colour \"#RRGGBB\", a range \"#RRGGBB..#RRGGBB\" or a gradient \"0:#RRGGBBAA; 1:#RRGGBBAA\"", out error);
+        }
+        if (type == typeof(Particles.Burst))
+        {
+            if (TryFloats(s, 2, 4, out var f) && f[1] >= 0 && f[1] == MathF.Floor(f[1]) && (f.Length < 3 || f[2] == MathF.Floor(f[2])))
+            { value = new Particles.Burst(f[0], (int)f[1], f.Length > 2 ? (int)f[2] : 1, f.Length > 3 ? f[3] : 0.01f); return true; }
+            return Fail("a burst \"time,count[,cycles,interval]\"", out error);
+        }
         error = "fields of type " + type.Name + " cannot be set from a file";
         return false;
 
         bool Fail(string what, out string? err) { err = "cannot read '" + s + "' as " + what; return false; }
+    }
+
+    // "2" constant, "1..3" random between two, "0:1; 0.5:2; 1:0" keys of time:value over 0..1.
+    private static bool TryCurve(string s, out Particles.MinMaxCurve curve)
+    {
+        curve = default;
+        if (s.Contains(':'))
+        {
+            var keys = new List<Particles.Keyframe>();
+            foreach (var part in s.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var kv = part.Split(':');
+                if (kv.Length != 2 || !TryFloat(kv[0].Trim(), out var t) || !TryFloat(kv[1].Trim(), out var v)) return false;
+                keys.Add(new Particles.Keyframe(t, v));
+            }
+            if (keys.Count == 0) return false;
+            curve = new Particles.MinMaxCurve(1f, new Particles.AnimationCurve(keys.ToArray()));
+            return true;
+        }
+        var range = s.Split("..");
+        if (range.Length == 2)
+        {
+            if (!TryFloat(range[0].Trim(), out var a) || !TryFloat(range[1].Trim(), out var b)) return false;
+            curve = new Particles.MinMaxCurve(a, b);
+            return true;
+        }
+        if (!TryFloat(s, out var c)) return false;
+        curve = new Particles.MinMaxCurve(c);
+        return true;
+    }
+
+    // "#RRGGBB[AA]" one colour, "#A..#B" random between two, "0:#A; 1:#B" a gradient (alpha from each key's colour).
+    private static bool TryGradient(string s, out Particles.MinMaxGradient gradient)
+    {
+        gradient = default;
+        if (s.Contains(':'))
+        {
+            var colours = new List<Particles.GradientColorKey>();
+            var alphas = new List<Particles.GradientAlphaKey>();
+            foreach (var part in s.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var kv = part.Split(':');
+                if (kv.Length != 2 || !TryFloat(kv[0].Trim(), out var t) || !Colour(kv[1].Trim(), out var c)) return false;
+                colours.Add(new Particles.GradientColorKey(c, t));
+                alphas.Add(new Particles.GradientAlphaKey(c.a, t));
+            }
+            if (colours.Count == 0) return false;
+            var g = new Particles.Gradient();
+            g.SetKeys(colours.ToArray(), alphas.ToArray());
+            gradient = new Particles.MinMaxGradient(g);
+            return true;
+        }
+        var range = s.Split("..");
+        if (range.Length == 2)
+        {
+            if (!Colour(range[0].Trim(), out var a) || !Colour(range[1].Trim(), out var b)) return false;
+            gradient = new Particles.MinMaxGradient(a, b);
+            return true;
+        }
+        if (!Colour(s, out var one)) return false;
+        gradient = new Particles.MinMaxGradient(one);
+        return true;
+
+        static bool Colour(string text, out Color c)
+        {
+            c = default;
+            return text.StartsWith('#') && Color.TryParseHtml(text, out c);
+        }
     }
 
     private static bool IsDefinedNames(Type enumType, string s)

@@ -81,6 +81,24 @@ public static class ObjectCloner
                     Debug.LogError("Instantiate: " + src.GetType().Name + "." + m.Name + " could not be copied: " + (e.InnerException ?? e).Message);
                 }
             }
+            CopyParts(src, dst, map, 0);
+        }
+    }
+
+    // Get-only parts (a particle system's modules) exist on both sides already: copy their fields across. Only
+    // fields: a part's properties are views of its fields (a multiplier that flattens a range).
+    private static void CopyParts(object src, object dst, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        if (depth > 4) return;
+        foreach (var p in Members.PartsOf(src.GetType()))
+        {
+            object? from, to;
+            try { from = p.GetValue(src); to = p.GetValue(dst); }
+            catch (System.Reflection.TargetInvocationException) { continue; }
+            if (from == null || to == null || ReferenceEquals(from, to)) continue;
+            foreach (var m in Members.Of(from.GetType()))
+                if (m.IsField) m.Set(to, CopyValue(m.Get(from), map, depth + 1));
+            CopyParts(from, to, map, depth + 1);
         }
     }
 

@@ -15,7 +15,11 @@ internal sealed class TreeReader
     private readonly List<GameObject> _roots = new();
     private readonly List<PendingValue> _pending = new();
 
-    private sealed record PendingValue(Component Component, BoundMember Member, string? Text, XElement? Element, int Line, string Where);
+    private sealed record PendingValue(object Component, BoundMember Member, string? Text, XElement? Element, int Line, string Where)
+    {
+        /// <summary>The field's name in errors ("main.startLifetime" inside a module).</summary>
+        public string Label { get; init; } = Member.Name;
+    }
 
     private TreeReader(string file) { _file = file; }
 
@@ -202,9 +206,48 @@ internal sealed class TreeReader
         {
             if (f.Name.LocalName != "field") throw Error(f, null, "unknown element <" + f.Name.LocalName + "> in a component; expected <field>");
             var n = (string?)f.Attribute("name") ?? throw Error(f, null, "<field> needs a name");
-            var m = Members.Find(type, n) ?? throw Error(f, n, type.Name + " has no such public or [SerializeField] field (on '" + path + "')");
+            var m = Members.Find(type, n);
+            if (m == null && Members.FindPart(type, n) is { } part)
+            {
+                ReadPart(f, part.GetValue(c)!, n, where, path);
+                continue;
+            }
+            if (m == null) throw Error(f, n, type.Name + " has no such public or [SerializeField] field (on '" + path + "')");
             _pending.Add(new PendingValue(c, m, null, f, Line(f), where));
         }
+    }
+
+    /// <summary>
+    /// A get-only member holding its own object (a particle system's modules): the element's attributes and
+    /// &lt;field&gt; children set that object's fields; errors name the field by its dotted path.
+    /// </summary>
+    private void ReadPart(XElement e, object part, string prefix, string where, string path)
+    {
+        var type = part.GetType();
+        foreach (var a in e.Attributes())
+        {
+            var n = a.Name.LocalName;
+            if (n == "name") continue;
+            var m = Members.Find(type, n) ?? throw Error(a, prefix + "." + n, type.Name + " has no such field (on '" + path + "')");
+            if (Members.ElementType(m.Type) != null || Members.IsRecord(m.Type))
+                throw Error(a, prefix + "." + n, "lists and records are written as <field> elements");
+            _pending.Add(new PendingValue(part, m, a.Value, null, Line(a), where) { Label = prefix + "." + n });
+        }
+        foreach (var f in e.Elements())
+        {
+            if (f.Name.LocalName != "field") throw Error(f, prefix, "the fields of " + prefix + " are <field> elements");
+            var n = (string?)f.Attribute("name") ?? throw Error(f, prefix, "<field> needs a name");
+            var m = Members.Find(type, n);
+            if (m == null && Members.FindPart(type, n) is { } inner)
+            {
+                ReadPart(f, inner.GetValue(part)!, prefix + "." + n, where, path);
+                continue;
+            }
+            if (m == null) throw Error(f, prefix + "." + n, type.Name + " has no such field (on '" + path + "')");
+            _pending.Add(new PendingValue(part, m, null, f, Line(f), where) { Label = prefix + "." + n });
+        }
+        if (!e.HasElements && e.Value.Trim().Length > 0)
+            throw Error(e, prefix, prefix + " holds fields, written as attributes or <field> children, not text");
     }
 
     private static int Line(IXmlLineInfo i) => i.HasLineInfo() ? i.LineNumber : 0;
@@ -225,7 +268,7 @@ internal sealed class TreeReader
             try { p.Member.Set(p.Component, value); }
             catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
             {
-                throw new TemplateFormatException(_file, p.Line, p.Member.Name, "could not be set on " + p.Where + ": " + (e.InnerException ?? e).Message, e);
+                throw new TemplateFormatException(_file, p.Line, p.Label, "could not be set on " + p.Where + ": " + (e.InnerException ?? e).Message, e);
             }
         }
     }
@@ -239,15 +282,15 @@ internal sealed class TreeReader
             var items = new ArrayList();
             foreach (var item in e.Elements())
             {
-                if (item.Name.LocalName != "item") throw new TemplateFormatException(_file, Line(item), p.Member.Name, "list entries are <item> elements");
+                if (item.Name.LocalName != "item") throw new TemplateFormatException(_file, Line(item), p.Label, "list entries are <item> elements");
                 items.Add(ValueOf(item, et, p with { Line = Line(item) }));
             }
             if (items.Count == 0 && e.Value.Trim().Length > 0)
-                throw new TemplateFormatException(_file, p.Line, p.Member.Name, "lists are written as <item> children");
+                throw new TemplateFormatException(_file, p.Line, p.Label, "lists are written as <item> children");
             return Members.MakeList(type, et, items);
         }
         if (Members.IsRecord(type)) return BuildRecord(e, type, p);
-        if (e.HasElements) throw new TemplateFormatException(_file, p.Line, p.Member.Name, "a single value takes text, not elements");
+        if (e.HasElements) throw new TemplateFormatException(_file, p.Line, p.Label, "a single value takes text, not elements");
         return Convert(e.Value, type, p);
     }
 
@@ -266,7 +309,7 @@ internal sealed class TreeReader
         }
         foreach (var f in e.Elements())
         {
-            if (f.Name.LocalName != "field") throw new TemplateFormatException(_file, Line(f), p.Member.Name, "the fields of a " + type.Name + " are <field> elements");
+            if (f.Name.LocalName != "field") throw new TemplateFormatException(_file, Line(f), p.Label, "the fields of a " + type.Name + " are <field> elements");
             var n = (string?)f.Attribute("name") ?? throw new TemplateFormatException(_file, Line(f), null, "<field> needs a name");
             var m = Members.Find(type, n) ?? throw new TemplateFormatException(_file, Line(f), n, type.Name + " has no such public or [SerializeField] field");
             Set(m, record, ValueOf(f, m.Type, p with { Line = Line(f) }), Line(f));
@@ -291,10 +334,10 @@ internal sealed class TreeReader
             if (s.Length == 0 || s == "null") return null;
             if (s.StartsWith("ref:", StringComparison.Ordinal)) return ResolveRef(s[4..], type, p);
             if (s.StartsWith("res:", StringComparison.Ordinal)) return ResolveResource(s[4..], type, p);
-            throw new TemplateFormatException(_file, p.Line, p.Member.Name, "a reference is written \"ref:Path/In/File\" or \"res:Resource/Path\", not '" + s + "'");
+            throw new TemplateFormatException(_file, p.Line, p.Label, "a reference is written \"ref:Path/In/File\" or \"res:Resource/Path\", not '" + s + "'");
         }
         if (Members.TryParse(text, type, out var v, out var err)) return v;
-        throw new TemplateFormatException(_file, p.Line, p.Member.Name, err + " (" + p.Where + ")");
+        throw new TemplateFormatException(_file, p.Line, p.Label, err + " (" + p.Where + ")");
     }
 
     private object ResolveRef(string path, Type type, PendingValue p)
@@ -310,15 +353,15 @@ internal sealed class TreeReader
             if (target != null) break;
         }
         if (target == null)
-            throw new TemplateFormatException(_file, p.Line, p.Member.Name, "no object at 'ref:" + path + "' in this file");
+            throw new TemplateFormatException(_file, p.Line, p.Label, "no object at 'ref:" + path + "' in this file");
         if (type.IsAssignableFrom(typeof(GameObject))) return target;
         if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
         {
             var c = target.GetComponent(type);
             if (c != null) return c;
-            throw new TemplateFormatException(_file, p.Line, p.Member.Name, "'" + path + "' has no " + type.Name);
+            throw new TemplateFormatException(_file, p.Line, p.Label, "'" + path + "' has no " + type.Name);
         }
-        throw new TemplateFormatException(_file, p.Line, p.Member.Name, "a field of type " + type.Name + " cannot refer to an object");
+        throw new TemplateFormatException(_file, p.Line, p.Label, "a field of type " + type.Name + " cannot refer to an object");
     }
 
     private object ResolveResource(string path, Type type, PendingValue p)
@@ -328,6 +371,6 @@ internal sealed class TreeReader
             res = Resources.Load<GameObject>(path)?.GetComponent(type);
         else
             res = Resources.Load(path, type);
-        return res ?? throw new TemplateFormatException(_file, p.Line, p.Member.Name, "no " + type.Name + " resource at '" + path + "'");
+        return res ?? throw new TemplateFormatException(_file, p.Line, p.Label, "no " + type.Name + " resource at '" + path + "'");
     }
 }

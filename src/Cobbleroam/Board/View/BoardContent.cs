@@ -7,7 +7,12 @@ public static class BoardContent
 {
     public const string TemplateFolder = "Prefabs/Board";
 
-    public static string TemplatePath(string templateName) => TemplateFolder + "/" + templateName;
+    /// <summary>Effects the board names by their full resource path ("Prefabs/Match3/Board/Effects/Unlock_1_particle").</summary>
+    public const string EffectFolder = "Prefabs/Match3/Board/Effects";
+
+    /// <summary>A bare name lives in the board folder; a name with a path is already a resource path.</summary>
+    public static string TemplatePath(string templateName) =>
+        templateName.Contains('/') ? templateName : TemplateFolder + "/" + templateName;
 
     /// <summary>The designer list as the content holds it: templates sorted into the cache's kinds by name.</summary>
     public static MatchPrefabsCacheSO Describe(BoardArt art)
@@ -19,14 +24,15 @@ public static class BoardContent
             || n.StartsWith("ChainTile_", StringComparison.Ordinal);
         bool Background(string n) => n.StartsWith("Background_", StringComparison.Ordinal) || n.StartsWith("back_", StringComparison.Ordinal);
         bool Effect(string n) => n.EndsWith("_outline", StringComparison.Ordinal) || n.EndsWith("_anim", StringComparison.Ordinal)
-            || n.EndsWith("Effect", StringComparison.Ordinal);
+            || n.EndsWith("Effect", StringComparison.Ordinal) || n.StartsWith("ChipExplosion_", StringComparison.Ordinal);
         return new MatchPrefabsCacheSO
         {
             Chips = names.Where(Chip).ToArray(),
             Tiles = names.Where(n => !Chip(n) && Tile(n) && !Effect(n)).ToArray(),
             Backgrounds = names.Where(Background).ToArray(),
             Animations = names.Where(Effect).ToArray(),
-            Prefabs = names.Where(n => !Chip(n) && !Tile(n) && !Background(n) && !Effect(n)).ToArray(),
+            Prefabs = names.Where(n => !Chip(n) && !Tile(n) && !Background(n) && !Effect(n))
+                .Concat(Resources.List(EffectFolder).Distinct(StringComparer.Ordinal).OrderBy(n => n, StringComparer.Ordinal)).ToArray(),
             Sprites = art.SpriteNames.OrderBy(n => n, StringComparer.Ordinal).ToArray(),
             Atlases = art.TileAtlases.ToArray(),
         };

@@ -1,0 +1,68 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Tmx;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Particles;
+using Cobbleroam.Engine.Rendering;
+using SkiaSharp;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The board's bursts caught mid-flight in a real window, to look at.</summary>
+[Collection("window")]
+public sealed class BoardEffectsScreenshotTests
+{
+    private readonly WindowHarness _window;
+
+    public BoardEffectsScreenshotTests(WindowHarness window) => _window = window;
+
+    [WindowFact]
+    public void Chip_pops_ice_shards_chain_links_and_fog_show_mid_burst()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Cobbleroam.Engine.Random.InitState(5);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Resources.RootFolder = content;
+        var errors = new List<string>();
+        Debug.MessageLogged += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+
+        var (art, prefabs) = BoardView.Prepare(content);
+        var loader = new MapLoader { Prefabs = prefabs };
+        Assert.True(loader.LoadMap("BQ_T01", null, 1), loader.LastError);
+        var map = loader.TiledMap!;
+        foreach (var c in map.AllCells())
+            if (c.WillHaveChip())
+            {
+                c.ChipType = (ChipType)MatchConsts.CHIPS_SETS[MatchConsts.ClampChipsSet(c.ChipsSet), Cobbleroam.Engine.Random.Range(0, 4)];
+                c.UpdateChipObject();
+            }
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
+        var view = BoardView.Present(art, map);
+        view.FitCamera(cam, 1.15f);
+        for (var i = 0; i < 10; i++) _window.Step();
+
+        // A row of three popping chips, then ice, two chain levels and fog on the next cells.
+        for (var x = 1; x <= 3; x++) map.GetCell(x, 3)!.PlayExplodeEffect();
+        var ice = map.GetCell(1, 5)!;
+        ice.UpdateIceObject(true);
+        var chain = map.GetCell(3, 5)!;
+        chain.Chain = 1;
+        chain.UpdateChainObject(null, true);
+        prefabs.InstantiateBoardEffect(MatchConsts.CELL_FOGTILEEFFECT, map.GetCell(5, 5)!.Root);
+        for (var i = 0; i < 9; i++) _window.Step();
+
+        Assert.True(EngineObject.FindObjectsOfType<ParticleSystem>().Sum(p => p.particleCount) > 40);
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "board_effects.png");
+        Assert.True(_window.Backend.SaveScreenshot(shot));
+        Assert.Empty(errors);
+        using var bmp = SKBitmap.Decode(shot);
+        var centre = cam.WorldToScreenPoint(view.CellCentre(new BoardPos(2, 4)));
+        using var crop = new SKBitmap(640, 400);
+        bmp.ExtractSubset(crop, SKRectI.Create((int)centre.x - 320, bmp.Height - (int)centre.y - 200, 640, 400));
+        using var png = SKImage.FromBitmap(crop).Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.ChangeExtension(shot, ".crop.png"), png.ToArray());
+    }
+}
