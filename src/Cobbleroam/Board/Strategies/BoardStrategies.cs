@@ -125,7 +125,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
                 ReshuffleRequests++;
                 board.PauseType = BoardPauseType.BPT_Input;
                 var e = new EventData("OnOpenFormNeededEvent");
-                e.Data["form"] = 10;
+                e.Data["form"] = UIConsts.FORM_ID.RESHUFFLE_ANIMATION;
                 MatchBoard.Bus.CallOnOpenFormNeededEvent(e);
                 _worker.AddParalelAction(new ExecuteAction(board.Reshuffle, 1f));
                 break;
