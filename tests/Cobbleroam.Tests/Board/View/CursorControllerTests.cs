@@ -1,0 +1,153 @@
+using Cobbleroam.Board.View;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Tests.Board.View;
+
+/// <summary>The level screen's pointer pictures, driven by the bus events the power-up code raises.</summary>
+public sealed class CursorControllerTests : IDisposable
+{
+    private readonly InputState _pointer = new();
+    private readonly string _oldRoot = Resources.RootFolder;
+    private readonly EventManager _bus = new();
+    private readonly Camera _camera;
+    private readonly CursorController _cc;
+
+    public CursorControllerTests()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        Engine.Scenes.TypeRegistry.Register(typeof(GameManager).Assembly);
+        Input.Use(_pointer);
+        Tweens.Init(64);
+        _camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        _camera.orthographicSize = 3.5556f;
+        var canvas = new GameObject("LevelHud", rect: true);
+        var rt = (RectTransform)canvas.transform;
+        rt.sizeDelta = new Vector2(1920, 1080);
+        canvas.AddComponent<Canvas>().renderMode = RenderMode.ScreenSpaceOverlay;
+        _cc = canvas.AddComponent<CursorController>();
+        World.Step(1f / 60f);
+    }
+
+    public void Dispose()
+    {
+        Resources.RootFolder = _oldRoot;
+        World.Reset();
+    }
+
+    private void Raise(string kind, params (string Key, object Value)[] keys)
+    {
+        var e = new EventData(kind);
+        foreach (var (k, v) in keys) e.Data[k] = v;
+        switch (kind)
+        {
+            case "set": _bus.CallOnSetMatch3Cursor(e); break;
+            case "remove": _bus.CallOnRemoveMatch3Cursor(e); break;
+            case "update": _bus.CallOnUpdateMatch3Cursor(e); break;
+            case "smash": _bus.CallOnPlaySmashAnim(e); break;
+            case "rod": _bus.CallOnDownsonRodEvent(e); break;
+        }
+    }
+
+    private string Children() => string.Join(",", _cc.CursorContainer!.transform.EnumerateChildren().Select(t => t.gameObject.name));
+
+    private static (string, object)[] Keys(string spec) =>
+        spec.Length == 0 ? Array.Empty<(string, object)>() : spec.Split(' ').Select(p =>
+        {
+            var kv = p.Split('=');
+            object v = kv.Length == 1 ? true : kv[1] is "true" or "false" ? bool.Parse(kv[1]) : float.TryParse(kv[1], System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : kv[1];
+            return (kv[0], v);
+        }).ToArray();
+
+    // Each step is "event: key=value ..."; then the container's children, the tracked cursor, the stuck flag,
+    // the pointer offset and whether the system pointer is drawn.
+    public static TheoryData<string[], string, string?, bool, float, bool> Scripts => new()
+    {
+        { new[] { "set: cursor=Bomb powerup stucked=false hide_original" }, "SunburstCursor,Bomb", "Bomb", false, 124f, false },
+        { new[] { "set: cursor=Bomb powerup stucked=true" }, "SunburstCursor,Bomb", "Bomb", true, 124f, true },
+        { new[] { "set: cursor=Bomb" }, "SunburstCursor,Bomb", "Bomb", false, 0f, true },
+        { new[] { "set: cursor=Bomb powerup stucked=false hide_original", "remove: cursor=Bomb show_original" }, "SunburstCursor", null, false, 124f, true },
+        { new[] { "set: cursor=Bomb hide_original", "remove: cursor=Hammer show_original" }, "SunburstCursor,Bomb", null, false, 0f, false },
+        { new[] { "set: cursor=Bomb", "set: cursor=Bomb powerup stucked=false", "remove: cursor=Bomb" }, "SunburstCursor,Bomb", null, false, 124f, true },
+        { new[] { "update: stucked=true" }, "SunburstCursor", null, true, 0f, true },
+        { new[] { "update: stucked=true", "update: stucked=false" }, "SunburstCursor", null, false, 0f, true },
+        { new[] { "set: cursor=NoSuchCursor powerup stucked=true" }, "SunburstCursor", null, false, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Bus_events_set_track_and_remove_cursors(string[] steps, string children, string? current, bool stuck, float deltaY, bool pointerVisible)
+    {
+        foreach (var step in steps)
+        {
+            var colon = step.IndexOf(':');
+            Raise(step[..colon], Keys(step[(colon + 1)..].Trim()));
+        }
+        World.Step(1f / 60f);
+        Assert.Equal(children, Children());
+        Assert.Equal(current, _cc.CurrentCursor?.name);
+        Assert.Equal(stuck, _cc.Stucked);
+        Assert.Equal(deltaY, _cc.CursorDelta.y);
+        Assert.Equal(pointerVisible, CursorController.SystemPointerVisible);
+        Raise("remove", ("show_original", true), ("cursor", "Bomb"));
+    }
+
+    [Theory]
+    [InlineData(3.5556f, 1.6f)]
+    [InlineData(4.7467f, 1.349f)]
+    public void A_power_up_cursor_grows_with_the_camera_and_the_bomb_is_mirrored(float cameraSize, float scale)
+    {
+        _camera.orthographicSize = cameraSize;
+        Raise("set", ("cursor", "Bomb"), ("powerup", true), ("stucked", false));
+        var s = _cc.CurrentCursor!.transform.localScale;
+        Assert.Equal(-scale, s.x, 3);
+        Assert.Equal(scale, s.y, 3);
+    }
+
+    [Fact]
+    public void The_container_follows_the_pointer_above_it_until_stuck_then_stays_where_it_was_put()
+    {
+        Raise("set", ("cursor", "Bomb"), ("powerup", true), ("stucked", false));
+        _pointer.MousePosition = new Vector2(960, 540);
+        World.Step(1f / 60f);
+        // Screen centre plus two cells up, in canvas units around the canvas pivot.
+        Assert.Equal(new Vector3(0f, 124f, 10f), _cc.CursorContainer!.transform.localPosition);
+
+        Raise("update", ("stucked", true), ("posX", 12.5f), ("posY", -40f));
+        _pointer.MousePosition = new Vector2(100, 100);
+        World.Step(1f / 60f);
+        Assert.Equal(new Vector3(12.5f, -40f, 0f), _cc.CursorContainer.transform.localPosition);
+
+        Raise("update", ("stucked", false));
+        World.Step(1f / 60f);
+        Assert.Equal(new Vector3(100f - 960f, 100f + 124f - 540f, 10f), _cc.CursorContainer.transform.localPosition);
+    }
+
+    [Fact]
+    public void A_smash_swings_the_cursor_and_the_rod_fades_and_switches_on_request()
+    {
+        Raise("smash"); // no cursor: nothing to swing
+        Raise("set", ("cursor", "Bomb"));
+        Raise("smash");
+        for (var i = 0; i < 5; i++) World.Step(1f / 60f); // 0.083 s: the first swing is over
+        Assert.Equal(350f, _cc.CurrentCursor!.transform.localEulerAngles.z, 0);
+        for (var i = 0; i < 6; i++) World.Step(1f / 60f);
+        Assert.Equal(270f, _cc.CurrentCursor.transform.localEulerAngles.z, 0);
+
+        Assert.False(_cc.DowsonRod!.activeSelf);
+        Raise("rod", ("enable", true), ("alpha", 0.25f));
+        Assert.True(_cc.DowsonRod.activeSelf);
+        for (var i = 0; i < 8; i++) World.Step(1f / 60f);
+        Assert.Equal(0.25f, _cc.DowsonRodGroup!.alpha, 3);
+        Raise("rod", ("disable", true));
+        Assert.False(_cc.DowsonRod.activeSelf);
+    }
+}
