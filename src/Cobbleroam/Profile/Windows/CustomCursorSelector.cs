@@ -41,19 +41,22 @@ public class CustomCursorSelector : Behaviour
         trigger.triggers.Add(e);
     }
 
+    public const float HighlightTime = 0.15f;
+
+    // The highlight runs at one speed: a half-lit entry gets there in half the time.
     private void Fade(float to)
     {
         if (_over == null || IsCurrent) return;
         var img = _over;
         Tweens.KillTweensOf(img);
-        var c = img.color;
-        Tweens.Value(img, c.a, to, 0.2f, a => img.color = new Color(c.r, c.g, c.b, a)).SetTarget(img);
+        var from = img.color.a;
+        Tweens.Value(img, from, to, MathF.Abs(to - from) * HighlightTime, a => img.color = new Color(1f, 1f, 1f, a)).SetTarget(img);
     }
 
     private void Clicked()
     {
         var t = transform;
-        for (var i = 0; i < Cascade && t.parent != null; i++) t = t.parent;
+        for (var i = 0; i < Math.Max(1, Cascade) && t.parent != null; i++) t = t.parent;
         t.gameObject.SendMessage("CursorSelectorClicked", CursorName);
     }
 
@@ -65,6 +68,18 @@ public class CustomCursorSelector : Behaviour
     {
         SetAlpha(_selection, 0f);
         SetAlpha(_over, 0f);
+    }
+
+    /// <summary>Drops the pointer highlight at once.</summary>
+    public void UnhighlightForce() => SetAlpha(_over, 0f);
+
+    /// <summary>Shows the entry as on, selected or not, whatever the profile says.</summary>
+    public void TurnOnForce(bool isSelected)
+    {
+        InitSelector();
+        SetAlpha(_selection, isSelected ? 1f : 0f);
+        SetAlpha(_over, isSelected ? 1f : 0f);
+        ShowForce();
     }
 
     private static void SetAlpha(Image? i, float a)

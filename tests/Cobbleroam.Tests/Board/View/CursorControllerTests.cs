@@ -151,3 +151,40 @@ public sealed class CursorControllerTests : IDisposable
         Assert.False(_cc.DowsonRod.activeSelf);
     }
 }
+
+/// <summary>One entry of the options window's cursor styles, lit by the pointer.</summary>
+public sealed class CustomCursorSelectorTests : IDisposable
+{
+    public CustomCursorSelectorTests()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Tweens.Init(64);
+    }
+
+    public void Dispose() => World.Reset();
+
+    [Theory]
+    [InlineData(0.4f, 5, 6)]  // 0.6 of the way up at 0.15 s a full lift: 0.09 s
+    [InlineData(0f, 8, 9)]    // from dark: the full 0.15 s
+    public void The_highlight_takes_time_in_proportion_to_what_is_left_to_light(float start, int notYet, int done)
+    {
+        var entry = new GameObject("CustomCursorSelector_1", rect: true);
+        var over = new GameObject("Over", rect: true);
+        over.transform.SetParent(entry.transform, false);
+        var image = over.AddComponent<Image>();
+        var selector = entry.AddComponent<Cobbleroam.Profile.CustomCursorSelector>();
+        selector.CursorName = "Cursor_1";
+        selector.InitSelector();
+        Assert.Equal(0f, image.color.a);
+        image.color = new Color(1f, 1f, 1f, start);
+
+        var enter = entry.GetComponent<EventTrigger>()!.triggers.Single(t => t.eventID == EventTriggerType.PointerEnter);
+        enter.callback.Invoke(null!);
+        for (var i = 0; i < notYet; i++) World.Step(1f / 60f);
+        Assert.InRange(image.color.a, start, 0.999f);
+        for (var i = notYet; i < done; i++) World.Step(1f / 60f);
+        Assert.Equal(1f, image.color.a, 3);
+    }
+}
