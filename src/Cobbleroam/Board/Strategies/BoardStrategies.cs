@@ -5,6 +5,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Rules;
 using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
@@ -131,6 +132,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
                 break;
         }
     }
+
 }
 
 /// <summary>The background picture, and the reveal that keeps input paused while the board is first shown.</summary>
@@ -378,17 +380,30 @@ public sealed class EffectsStrategy : BoardStrategyBase
                 RecalcDelay();
                 break;
             case BoardValueType.BVT_GlowChipExplosion:
-                string effect; float strength, time;
-                if (id == 4) { effect = "Bomb"; strength = 0.03f; time = 0.3f; }
-                else if (id == 3) { effect = "CrossBomb"; strength = 0.02f; time = 0.2f; }
+                string effect; float wave, strength, time;
+                if (id == 4) { effect = "Bomb"; wave = 0.03f; strength = 0.03f; time = 0.3f; }
+                else if (id == 3) { effect = "CrossBomb"; wave = 0.015f; strength = 0.02f; time = 0.2f; }
                 else return;
                 BoardSounds.Play("bomb");
                 var target = board.GetCell(pos);
                 target?.AddChild(new BoardVisual(effect) { TemplateName = effect, DestroyAfter = 1f });
                 EffectsShown.Add((effect, pos));
+                StartWave(board, pos, wave);
                 LastShake = (strength, time);
                 board.BoardShaker?.ShakeBoard(strength, time);
                 break;
         }
+    }
+
+    private static void StartWave(MatchBoard board, BoardPos pos, float strength)
+    {
+        var camera = board.GetCamera();
+        if (camera == null || !camera) camera = Camera.main;
+        if (camera == null || !camera) return;
+        // The wave wants its centre in pixels from the middle of the screen.
+        var s = board.CellToScreen(pos);
+        var w = camera == board.GetCamera() ? camera.pixelWidth : board.ScreenWidth;
+        var h = camera == board.GetCamera() ? camera.pixelHeight : board.ScreenHeight;
+        WaveExploPostProcessing.Get(camera).StartIt(s.x - w * 0.5f, s.y - h * 0.5f, strength);
     }
 }
