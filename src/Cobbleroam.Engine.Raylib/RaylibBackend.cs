@@ -134,6 +134,17 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!_open) return;
         _graphics.Present(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        ApplyPointerVisibility();
+    }
+
+    private bool _pointerHidden;
+
+    private void ApplyPointerVisibility()
+    {
+        var hide = !Cursor.visible;
+        if (hide == _pointerHidden) return;
+        _pointerHidden = hide;
+        if (hide) Rl.HideCursor(); else Rl.ShowCursor();
     }
 
     public void SetTargetFrameRate(int fps)

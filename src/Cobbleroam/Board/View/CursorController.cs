@@ -31,7 +31,7 @@ public class CursorController : Behaviour
     private EventController.MethodContainer? _onSet, _onRemove, _onUpdate, _onSmash, _onRod;
 
     /// <summary>Whether the system pointer should be drawn; a power-up cursor may ask to hide it.</summary>
-    public static bool SystemPointerVisible { get; private set; } = true;
+    public static bool SystemPointerVisible { get => Cursor.visible; private set => Cursor.visible = value; }
 
     public GameObject? CursorContainer => _cursorContainer;
     public GameObject? CurrentCursor => _cursor;
