@@ -19,29 +19,8 @@ public sealed class BoardEffectsScreenshotTests
     [WindowFact]
     public void Chip_pops_ice_shards_chain_links_and_fog_show_mid_burst()
     {
-        World.Reset();
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        Cobbleroam.Engine.Random.InitState(5);
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.RootFolder = content;
-        var errors = new List<string>();
-        Debug.MessageLogged += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
-
-        var (art, prefabs) = BoardView.Prepare(content);
-        var loader = new MapLoader { Prefabs = prefabs };
-        Assert.True(loader.LoadMap("BQ_T01", null, 1), loader.LastError);
-        var map = loader.TiledMap!;
-        foreach (var c in map.AllCells())
-            if (c.WillHaveChip())
-            {
-                c.ChipType = (ChipType)MatchConsts.CHIPS_SETS[MatchConsts.ClampChipsSet(c.ChipsSet), Cobbleroam.Engine.Random.Range(0, 4)];
-                c.UpdateChipObject();
-            }
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
-        var view = BoardView.Present(art, map);
-        view.FitCamera(cam, 1.15f);
+        using var board = new LevelOneBoard(5);
+        var (map, prefabs, cam, view, errors) = (board.Map, board.Prefabs, board.Camera, board.View, board.Errors);
         for (var i = 0; i < 10; i++) _window.Step();
 
         // A row of three popping chips, then ice, two chain levels and fog on the next cells.

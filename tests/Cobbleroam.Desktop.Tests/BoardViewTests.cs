@@ -25,31 +25,8 @@ public sealed class BoardViewTests
     [WindowFact]
     public void Level_one_board_is_drawn_centred_and_its_frame_time_is_recorded()
     {
-        World.Reset();
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        Cobbleroam.Engine.Random.InitState(11);
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.RootFolder = content;
-        var errors = new List<string>();
-        Debug.MessageLogged += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
-
-        var (art, prefabs) = BoardView.Prepare(content);
-        var loader = new MapLoader { Prefabs = prefabs };
-        Assert.True(loader.LoadMap("BQ_T01", null, 1), loader.LastError);
-        var map = loader.TiledMap!;
-        foreach (var c in map.AllCells())
-            if (c.WillHaveChip())
-            {
-                var set = MatchConsts.ClampChipsSet(c.ChipsSet);
-                c.ChipType = (ChipType)MatchConsts.CHIPS_SETS[set, Cobbleroam.Engine.Random.Range(0, 4)];
-                c.UpdateChipObject();
-            }
-
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
-        var view = BoardView.Present(art, map);
-        view.FitCamera(cam, 1.15f);
+        using var board = new LevelOneBoard(11);
+        var (art, map, cam, view, errors) = (board.Art, board.Map, board.Camera, board.View, board.Errors);
         var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
         bg.sprite = art.GetSprite("Background_6");
         bg.sortingLayerName = BoardLayers.Background;
