@@ -11,16 +11,7 @@ namespace Cobbleroam.Tests.Board.Rules;
 
 public class FaultsAndSnapshotTests
 {
-    private const string Board9 = """
-        #_ #_ #_ #_ #_ #_ #_ #_ #_
-        .a .b .c .d .a .b .c .d .a
-        .c .d .a .b .c .d .a .b .c
-        .a .b .c .d .a .b .c .d .a
-        .c .d .a .b .c .d .a .b .c
-        .a .b .c .d .a .b .c .d .a
-        .c .d .a .b .c .d .a .b .c
-        .a .b .c .d .a .b .c .d La
-        """;
+    private const string Board9 = Harness.Board9;
 
     private const string NoMoves = """
         #_ #_ #_ #_ #_ #_ #_ #_ #_

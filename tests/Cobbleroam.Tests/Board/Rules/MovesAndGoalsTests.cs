@@ -7,17 +7,7 @@ namespace Cobbleroam.Tests.Board.Rules;
 
 public class MovesAndGoalsTests
 {
-    // Nine columns so that the move search (which skips the rectangle's edge) covers the cells used below.
-    private const string Board9 = """
-        #_ #_ #_ #_ #_ #_ #_ #_ #_
-        .a .b .c .d .a .b .c .d .a
-        .c .d .a .b .c .d .a .b .c
-        .a .b .c .d .a .b .c .d .a
-        .c .d .a .b .c .d .a .b .c
-        .a .b .c .d .a .b .c .d .a
-        .c .d .a .b .c .d .a .b .c
-        .a .b .c .d .a .b .c .d La
-        """;
+    private const string Board9 = Harness.Board9;
 
     // A board where every possible pair of equal chips is at least two apart in both directions: no move at all.
     private const string NoMoves = """

@@ -9,6 +9,18 @@ namespace Cobbleroam.Tests.Board.Rules;
 /// <summary>Boards from text pictures, a seeded world, and helpers to set chips and read the board back.</summary>
 internal static class Harness
 {
+    /// <summary>Nine columns so that the move search (which skips the rectangle's edge) covers the cells tests use; one goal tile.</summary>
+    public const string Board9 = """
+        #_ #_ #_ #_ #_ #_ #_ #_ #_
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d La
+        """;
+
     public static UserData Profile(int level)
     {
         var p = new UserData();
