@@ -30,17 +30,23 @@ public sealed class FrameTimeTests
         catch (UnauthorizedAccessException) { return "load unknown"; }
     }
 
-    [WindowFact]
-    public void Frame_time_for_1500_atlas_sprites_and_500_particles_is_recorded()
+    /// <summary>An empty seeded world with the test layers and a main camera.</summary>
+    private static Camera FreshWorld()
     {
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Cobbleroam.Engine.Random.InitState(5);
         SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
-
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographicSize = 5.4f;
+        return cam;
+    }
+
+    [WindowFact]
+    public void Frame_time_for_1500_atlas_sprites_and_500_particles_is_recorded()
+    {
+        var cam = FreshWorld();
         // The floor: a frame with only the clear and the swap.
         for (var i = 0; i < 10; i++) _window.Step();
         var empty = new double[60];
@@ -120,13 +126,7 @@ public sealed class FrameTimeTests
     [WindowFact]
     public void Frame_time_for_sprites_particles_and_a_full_canvas_is_recorded()
     {
-        World.Reset();
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        Cobbleroam.Engine.Random.InitState(5);
-        SortingLayer.Configure(new[] { "Background", "Default", "Board", "Chips", "Effects", "UI" });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.orthographicSize = 5.4f;
+        var cam = FreshWorld();
 
         var atlas = TestArt.Atlas(8);
         var rng = new System.Random(3);
