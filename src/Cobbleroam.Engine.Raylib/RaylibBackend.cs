@@ -63,7 +63,6 @@ public sealed class RaylibBackend : IPlatformBackend
         FitToMonitor(width, height);
         // Escape is the game's back key, not a quit key.
         Rl.SetExitKey(Key.Null);
-        Rl.SetTargetFPS(60);
         _graphics.LoadShaders();
         UpdateSize();
         _audio = RaylibAudioDevice.TryOpen();
@@ -99,6 +98,8 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         input.BeginFrame();
         if (!_open) return;
+        // The frame loop is ours (see EndFrame): events are read here, once a frame.
+        Rl.PollInputEvents();
         UpdateSize();
         HasFocus = Rl.IsWindowFocused();
         _closeRequested = Rl.WindowShouldClose();
@@ -135,6 +136,24 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!_open) return;
         _graphics.Present(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         ApplyPointerVisibility();
+        Pace();
+    }
+
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _nextFrameAt;
+    private int _targetFps = 60;
+
+    // Waits out the rest of the frame at the frame-rate cap (0: no cap). A late frame moves the schedule on
+    // rather than trying to catch up with short frames.
+    private void Pace()
+    {
+        var now = _frameClock.Elapsed.TotalSeconds;
+        if (_targetFps <= 0) { _nextFrameAt = now; return; }
+        var period = 1.0 / _targetFps;
+        if (_nextFrameAt <= 0 || now > _nextFrameAt + period) _nextFrameAt = now;
+        var wait = _nextFrameAt + period - now;
+        if (wait > 0) Rl.WaitTime(wait);
+        _nextFrameAt += period;
     }
 
     private bool _pointerHidden;
@@ -147,10 +166,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (hide) Rl.HideCursor(); else Rl.ShowCursor();
     }
 
-    public void SetTargetFrameRate(int fps)
-    {
-        if (_open) Rl.SetTargetFPS(Math.Max(0, fps));
-    }
+    public void SetTargetFrameRate(int fps) => _targetFps = Math.Max(0, fps);
 
     public void Minimize()
     {

@@ -55,6 +55,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Draw calls issued by the last frame (texture, effect or clip changes).</summary>
     public int LastBatchCount { get; private set; }
 
+    /// <summary>Textures sent to the device during the last frame (a texture changed while in use stalls the software renderer).</summary>
+    public int LastUploadCount { get; private set; }
+    private int _uploads;
+
     public void CreateTexture(EngineTexture texture) { }
 
     public void UpdateTexture(EngineTexture texture) { }
@@ -86,9 +90,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Render(RenderFrame frame)
     {
+        // The last frame goes to the window only now: the software renderer filled it while the game updated.
+        // A frame drawn but never presented is shown first, as if presented.
+        if (_drawingOpen) { _drawingOpen = false; Submit(); }
+        ShowPendingFrame();
         FlushDestroys();
         LastBatchCount = 0;
-        if (_drawingOpen) { Rl.EndDrawing(); _drawingOpen = false; }
+        _uploads = 0;
+        try { RenderFrame(frame); }
+        finally { LastUploadCount = _uploads; }
+    }
+
+    private void RenderFrame(RenderFrame frame)
+    {
         // Texture targets first: the screen may show them.
         for (var p = 0; p < frame.passCount; p++)
         {
@@ -178,15 +192,20 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>Shows the frame in the window: ends direct drawing, or copies the offscreen screen (scaled when sizes differ).</summary>
+    /// <summary>
+    /// Ends the frame: ends direct drawing, or copies the offscreen screen (scaled when sizes differ). The drawing
+    /// is handed to the driver at once, but the buffers are swapped at the start of the next frame's drawing, so a
+    /// software renderer fills this frame on its threads while the game works out the next one.
+    /// </summary>
     internal void Present(int windowWidth, int windowHeight)
     {
         if (_drawingOpen)
         {
-            Rl.EndDrawing();
             _drawingOpen = false;
+            Submit();
             return;
         }
+        ShowPendingFrame();
         Rl.BeginDrawing();
         // The blit covers the whole window when sizes match; clearing first would only cost fill time.
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
@@ -196,7 +215,42 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, -t.Height),
                 new Raylib_cs.Rectangle(0, 0, windowWidth, windowHeight), NVec2.Zero, 0f, RlColor.White);
         }
-        Rl.EndDrawing();
+        Submit();
+    }
+
+    private bool _swapPending;
+    private static bool _noFlush;
+
+    private void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Flush();
+        _swapPending = true;
+    }
+
+    /// <summary>Swaps in the frame handed over by the last <see cref="Present"/>, if it is still waiting.</summary>
+    internal void ShowPendingFrame()
+    {
+        if (!_swapPending) return;
+        _swapPending = false;
+        Rl.SwapScreenBuffer();
+    }
+
+    // Starts the driver on the queued drawing without waiting for it; without it the work would wait for the swap.
+    private static void Flush()
+    {
+        if (_noFlush) return;
+        try { NativeGl.glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noFlush = true;
+        }
+    }
+
+    private static class NativeGl
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glFlush();
     }
 
     private void DrawCommands(DrawList list, int targetHeight)
@@ -214,9 +268,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             var tex = Gpu(c.texture);
             var effect = EffectOf(c.material, c.properties);
+            // Most of the time the glint is off the sprite: then it draws plainly and batches with its neighbours.
+            if (effect == Effect.Glow && !GlintOnSprite(c.material, c.properties)) effect = Effect.None;
             // Built-in effects read each command's own sprite rectangle; library effects only their material.
             var perCommand = effect is Effect.Clip or Effect.Outline or Effect.Glow || (effect == Effect.Custom && c.properties != null);
-            var changed = first || effect != currentEffect || perCommand || !ReferenceEquals(c.material, currentMaterial)
+            // A plainly drawn material has nothing of its own to set: only effects break a batch.
+            var changed = first || effect != currentEffect || perCommand || (effect != Effect.None && !ReferenceEquals(c.material, currentMaterial))
                           || c.clipped != clipped || (c.clipped && c.clipRect != clip);
             if (changed)
             {
@@ -345,6 +402,20 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
                 break;
             }
         }
+    }
+
+    private static bool GlintOnSprite(Material? m, MaterialPropertyBlock? b)
+    {
+        var glint = MaterialParameters.Tex(m, b, "_MKGlowTex");
+        if (glint == null || glint.Released || MaterialParameters.Float(m, b, "_MKGlowTexStrength", 1f) <= 0f) return false;
+        var col = MaterialParameters.Colour(m, b, "_MKGlowColor", Color.white);
+        if (col.a <= 0f) return false;
+        // Over the sprite the glint's coordinates run from offset to offset + scale on each axis.
+        var offset = m?.GetTextureOffset("_MKGlowTex") ?? Vector2.zero;
+        var scale = m?.GetTextureScale("_MKGlowTex") ?? Vector2.one;
+        return Overlaps(offset.x, offset.x + scale.x) && Overlaps(offset.y, offset.y + scale.y);
+
+        static bool Overlaps(float a, float b) => MathF.Max(MathF.Min(a, b), 0f) <= MathF.Min(MathF.Max(a, b), 1f);
     }
 
     private sealed class CustomProgram
@@ -500,8 +571,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         return g;
     }
 
-    private static unsafe void Upload(GpuTexture g, Texture2D t)
+    private unsafe void Upload(GpuTexture g, Texture2D t)
     {
+        _uploads++;
         var pixels = t.Pixels;
         if (pixels.IsEmpty) { t.DeviceVersion = t.version; return; }
         fixed (byte* p = pixels)
@@ -576,6 +648,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Frees everything on the device (before the window closes).</summary>
     internal void Shutdown()
     {
+        ShowPendingFrame();
         FlushDestroys();
         foreach (var g in _allGpu) Free(g);
         _allGpu.Clear();

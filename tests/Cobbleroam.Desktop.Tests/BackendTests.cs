@@ -76,6 +76,37 @@ public sealed class BackendTests
     }
 
     [WindowFact]
+    public void A_glow_whose_glint_is_off_the_sprite_batches_with_plain_sprites_and_steady_frames_upload_nothing()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5.4f;
+        var atlas = TestArt.Atlas(2);
+        var glint = TestArt.Solid(8, 8, Color.white, "Glint");
+        var glow = new Material(Shader.Glow);
+        glow.SetTexture("_MKGlowTex", glint);
+        glow.SetFloat("_MKGlowTexStrength", 0f);
+        for (var i = 0; i < 4; i++)
+            TestArt.SpriteObject("S" + i, atlas.GetSprite("cell_" + i)!, new Vector3(i - 2f, 0f), "Default", i, i % 2 == 1 ? glow : null);
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        _window.Step();
+        _window.Step();
+        Assert.Equal(1, device.LastBatchCount);
+        Assert.Equal(0, device.LastUploadCount);
+
+        // A glint on the sprite needs the effect: each glowing sprite draws on its own.
+        glow.SetFloat("_MKGlowTexStrength", 1f);
+        _window.Step();
+        Assert.Equal(4, device.LastBatchCount);
+        // Slid fully past the sprite, it is plain again.
+        glow.SetTextureOffset("_MKGlowTex", new Vector2(1.5f, 0f));
+        _window.Step();
+        Assert.Equal(1, device.LastBatchCount);
+    }
+
+    [WindowFact]
     public void A_library_effect_compiles_on_first_use_and_gets_the_material_parameters()
     {
         World.Reset();

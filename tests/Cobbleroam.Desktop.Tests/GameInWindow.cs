@@ -32,12 +32,22 @@ internal static class GameInWindow
         GameManager.Instance!.EventManager!.CallOnOpenFormNeededEvent(e);
     }
 
-    public static List<double> Run(WindowHarness window, int frames)
+    public static List<double> Run(WindowHarness window, int frames) => Run(window, frames, null, null);
+
+    /// <summary>Runs frames and returns their wall times; the step and present parts go to the given lists.</summary>
+    public static List<double> Run(WindowHarness window, int frames, List<double>? steps, List<double>? presents)
     {
         var times = new List<double>(frames);
-        for (var i = 0; i < frames; i++) times.Add(window.Step());
+        for (var i = 0; i < frames; i++)
+        {
+            times.Add(window.Step());
+            steps?.Add(window.LastStepMs);
+            presents?.Add(window.LastPresentMs);
+        }
         return times;
     }
+
+    public static double Median(List<double> values) => values.OrderBy(v => v).ElementAt(values.Count / 2);
 
     /// <summary>Saves the last frame under screenshots/, logs its path and frame times, and decodes it.</summary>
     public static SKBitmap Shot(WindowHarness window, ITestOutputHelper output, string name, List<double>? times = null)

@@ -36,11 +36,16 @@ public sealed class LevelSceneTests
         Assert.True(mm.MapInitialized);
         // The start sequence and the fade out of the loading overlay.
         GameInWindow.Run(_window, 60 * 3);
-        var times = GameInWindow.Run(_window, 300);
+        var steps = new List<double>();
+        var presents = new List<double>();
+        var cpu0 = FrameTimeTests.CpuMs();
+        var times = GameInWindow.Run(_window, 300, steps, presents);
+        var cpu = (FrameTimeTests.CpuMs() - cpu0) / times.Count;
         using var png = GameInWindow.Shot(_window, _out, "level_scene", times);
         times.Sort();
-        var line = string.Format(CultureInfo.InvariantCulture, "level scene (level 2, 1920x1080): frame median {0:F2} ms, p99 {1:F2} ms",
-            times[times.Count / 2], times[(int)(times.Count * 0.99)]);
+        var line = string.Format(CultureInfo.InvariantCulture,
+            "level scene (level 2, 1920x1080): frame median {0:F2} ms, p99 {1:F2} ms (step median {2:F2} ms, present median {3:F2} ms), CPU {4:F2} ms/frame, {5}",
+            times[times.Count / 2], times[(int)(times.Count * 0.99)], GameInWindow.Median(steps), GameInWindow.Median(presents), cpu, FrameTimeTests.Load());
         _out.WriteLine(line);
         Console.WriteLine(line);
 

@@ -44,9 +44,16 @@ public sealed class WindowHarness : IDisposable
         _watch.Restart();
         Backend.PollInput(_input);
         World.Step(dt);
+        LastStepMs = _watch.Elapsed.TotalMilliseconds;
         Backend.EndFrame();
-        return _watch.Elapsed.TotalMilliseconds;
+        var total = _watch.Elapsed.TotalMilliseconds;
+        LastPresentMs = total - LastStepMs;
+        return total;
     }
+
+    /// <summary>The last frame split: input, game and drawing calls, then the present (where the software renderer finishes).</summary>
+    public double LastStepMs { get; private set; }
+    public double LastPresentMs { get; private set; }
 
     public void Dispose()
     {

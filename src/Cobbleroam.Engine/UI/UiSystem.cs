@@ -173,10 +173,14 @@ public static class UiSystem
                             _ctx.effectPass = true;
                             Populate(graphic, context);
                         }
-                _ctx.localToPixels = m;
-                _ctx.color = col;
-                _ctx.effectPass = false;
-                Populate(graphic, context);
+                // A fully transparent graphic (a fader at rest, an invisible hit area) would still cost a fill.
+                if (col.a * 255f >= 0.5f)
+                {
+                    _ctx.localToPixels = m;
+                    _ctx.color = col;
+                    _ctx.effectPass = false;
+                    Populate(graphic, context);
+                }
             }
         }
         if (masks && context != null) context.list.PushClip(ScreenBounds((RectTransform)t, context));

@@ -35,6 +35,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_fully_transparent_image_is_not_drawn_but_still_catches_the_pointer()
+    {
+        var f = new UiFixture();
+        var below = Target("Below", f.Root, Vector2.zero, new Vector2(200, 200));
+        var above = Target("Above", f.Root, Vector2.zero, new Vector2(200, 200));
+        var veil = above.GetComponent<Image>()!;
+        veil.color = new Color(0, 0, 0, 0);
+        f.Click(Centre);
+        Assert.Contains("click", above.Events);
+        Assert.DoesNotContain("click", below.Events);
+        var drawn = RenderSystem.Frame.ScreenCommands();
+        Assert.DoesNotContain(drawn, c => ReferenceEquals(c.source, veil));
+        Assert.Contains(drawn, c => ReferenceEquals(c.source, below.GetComponent<Image>()));
+
+        veil.color = new Color(0, 0, 0, 0.01f);
+        f.Frame();
+        Assert.Contains(RenderSystem.Frame.ScreenCommands(), c => ReferenceEquals(c.source, veil));
+    }
+
+    [Fact]
     public void Groups_that_do_not_block_and_non_targets_let_the_pointer_through()
     {
         var f = new UiFixture();

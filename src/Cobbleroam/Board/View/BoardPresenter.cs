@@ -17,6 +17,7 @@ public sealed class BoardPresenter : Behaviour
 {
     public const float FadeOutSeconds = 0.3f;
     public const string GlowTexture = "_MKGlowTex";
+    public const string GlowStrength = "_MKGlowTexStrength";
 
     private sealed class Entry
     {
@@ -217,6 +218,7 @@ public sealed class BoardPresenter : Behaviour
             var m = new Material(Shader.Glow);
             m.SetTexture(GlowTexture, Art.GlowTexture);
             m.SetTextureOffset(GlowTexture, new Vector2(0.5f, 0f));
+            m.SetFloat(GlowStrength, 0f);
             renderers[0].sharedMaterial = m;
         }
         return new Entry
@@ -270,8 +272,12 @@ public sealed class BoardPresenter : Behaviour
                     ? e.Renderers[0].sharedMaterial : null;
                 shine.HasMaterial = mat != null;
                 shine.Update(dt);
-                if (mat != null && mat.GetTextureOffset(GlowTexture).x != shine.GlowOffsetX)
+                if (mat == null) continue;
+                if (mat.GetTextureOffset(GlowTexture).x != shine.GlowOffsetX)
                     mat.SetTextureOffset(GlowTexture, new Vector2(shine.GlowOffsetX, 0f));
+                // Between glints the band is off the tile: a zero strength lets the tile draw as a plain sprite.
+                var strength = shine.IsGlinting ? 1f : 0f;
+                if (mat.GetFloat(GlowStrength) != strength) mat.SetFloat(GlowStrength, strength);
             }
         }
         foreach (var e in _entries.Values) e.Idle?.Update(dt);

@@ -224,13 +224,17 @@ public sealed class BoardPresenterTests : IDisposable
         var area = map.GetCell(2, 3)!;
         var mat = view.GetObject(area.TileObject)!.GetComponent<SpriteRenderer>()!.sharedMaterial!;
         Assert.Equal(0.5f, mat.GetTextureOffset("_MKGlowTex").x);
+        // Between glints the band has no strength, so the tile can draw as a plain sprite.
+        Assert.Equal(0f, mat.GetFloat("_MKGlowTexStrength"));
         area.Shining!.Delay = 0f;
         area.Shine();
         Frame(3);
         var x = mat.GetTextureOffset("_MKGlowTex").x;
         Assert.InRange(x, 0.05f, 0.49f);
+        Assert.Equal(1f, mat.GetFloat("_MKGlowTexStrength"));
         Frame(30);
         Assert.Equal(0f, mat.GetTextureOffset("_MKGlowTex").x);
+        Assert.Equal(0f, mat.GetFloat("_MKGlowTexStrength"));
 
         var cell = map.GetCell(4, 6)!;
         var chip = view.GetObject(cell.ChipObject)!;
