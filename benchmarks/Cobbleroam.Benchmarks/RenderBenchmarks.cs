@@ -6,8 +6,8 @@ using Cobbleroam.Engine.Rendering;
 namespace Cobbleroam.Benchmarks;
 
 /// <summary>
-/// Collecting one frame's draw list (no GPU): 1,500 sprites from one atlas, 200 nine-slice panels and 500
-/// particles. The allocation column should read zero once the buffers have grown.
+/// Collecting one frame's draw list (no GPU): 1,500 sprites from one atlas, 200 nine-slice panels, 500
+/// particles and a pointer picture. The allocation column should read zero once the buffers have grown.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
@@ -44,6 +44,7 @@ public class RenderBenchmarks
         ps.main.startLifetime = 100f;
         ps.emission.rateOverTime = 0f;
         ps.Emit(500);
+        Cursor.SetCursor(atlas.GetSprite("c0"), Vector2.zero, CursorMode.ForceSoftware);
         for (var i = 0; i < 3; i++) RenderSystem.RenderNow();
     }
 

@@ -106,6 +106,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
         var mouse = Rl.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        input.PointerInWindow = Rl.IsCursorOnScreen();
         SetButton(input, 0, Raylib_cs.MouseButton.Left);
         SetButton(input, 1, Raylib_cs.MouseButton.Right);
         SetButton(input, 2, Raylib_cs.MouseButton.Middle);
@@ -158,9 +159,10 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private bool _pointerHidden;
 
+    // The system pointer gives way both when the game hides the pointer and while the engine draws a picture for it.
     private void ApplyPointerVisibility()
     {
-        var hide = !Cursor.visible;
+        var hide = !Cursor.visible || Cursor.isSoftware;
         if (hide == _pointerHidden) return;
         _pointerHidden = hide;
         if (hide) Rl.HideCursor(); else Rl.ShowCursor();

@@ -47,7 +47,8 @@ public sealed class ProgramTests : IDisposable
     {
         var (code, output) = Run("--headless", "--level", "1", "--autoplay");
         Assert.True(code == 0, output);
-        Assert.Matches(@"(?m)^level 1 result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
+        // Level 1 keeps no moves counter; the line still counts the moves the bot made.
+        Assert.Matches(@"(?m)^level 1 result (won|failed) moves [1-9]\d* score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
     }
 
     [Fact]

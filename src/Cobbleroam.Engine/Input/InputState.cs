@@ -21,6 +21,8 @@ public enum KeyCode
 public sealed class InputState
 {
     public Vector2 MousePosition;
+    /// <summary>Whether the pointer is over the window (the backend reports it; scripts start with it inside).</summary>
+    public bool PointerInWindow = true;
     /// <summary>Buttons held now: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] ButtonsHeld = new bool[3];
     public readonly bool[] ButtonsPressed = new bool[3];

@@ -5,7 +5,7 @@ namespace Cobbleroam.Engine.Rendering;
 /// with order <see cref="RenderPhaseOrder"/> (UI layout runs before it with a lower order). Cameras that draw
 /// into textures go first, then screen cameras, both by depth; per camera the world sources it sees and the
 /// screen-space-camera sources aimed at it, sorted by (sorting layer value, sorting order, registration order);
-/// then the overlay sources onto the screen.
+/// then the overlay sources onto the screen, and last the pointer picture when one is set.
 /// </summary>
 public static class RenderSystem
 {
@@ -150,6 +150,7 @@ public static class RenderSystem
         overlay.clear = lastScreenCameraPass == null;
         overlay.clearColor = Color.black;
         DrawOverlay(overlay);
+        DrawCursor(overlay);
 
         for (var i = 0; i < Frame.passCount; i++) LastCommandCount += Frame[i].list.CommandCount;
 
@@ -202,6 +203,30 @@ public static class RenderSystem
         }
         Emit(pass, n);
     }
+
+    /// <summary>
+    /// The pointer picture over everything, one texel per screen pixel, its hot spot on the pointer. Snapped to
+    /// whole pixels so that the picture stays sharp.
+    /// </summary>
+    private static void DrawCursor(RenderPass pass)
+    {
+        var sprite = Cursor.current;
+        if (sprite is null || !Cursor.visible) return;
+        var input = Input.Input.State;
+        if (!input.PointerInWindow) return;
+        var r = sprite.rect;
+        var hot = Cursor.hotspot;
+        var left = MathF.Round(input.MousePosition.x - hot.x);
+        var top = MathF.Round(input.MousePosition.y + hot.y);
+        var list = pass.list;
+        list.CurrentSortingLayer = int.MaxValue;
+        list.CurrentSortingOrder = int.MaxValue;
+        list.AddSprite(sprite.texture, null, Affine2D.Identity, new Rect(left, top - r.height, r.width, r.height), sprite.uvRect,
+            new Color32(255, 255, 255, 255), sprite.name, CursorSource);
+    }
+
+    /// <summary>The source stamped on the pointer picture's command.</summary>
+    public static readonly object CursorSource = new();
 
     private static void Add(ref int n, IRenderSource s)
     {

@@ -1,5 +1,8 @@
 using Cobbleroam.Board;
 using Cobbleroam.Frame;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -15,8 +18,20 @@ internal static class ProfileServices
 
     internal static void SetMusicVolume(float volume) => MusicManager.setMusicVolume(volume, 0);
     internal static void SetSoundVolume(float volume) => MusicManager.setSoundVolume(volume);
-    /// <summary>Null gives the cursor back to the system.</summary>
-    internal static void ApplyCursor(string? texturePath) { }
+    /// <summary>
+    /// Makes the packaged picture at the path the mouse cursor, drawn by the engine with its hot spot at the
+    /// picture's top-left. Null, or a path with no picture, gives the cursor back to the system.
+    /// </summary>
+    internal static void ApplyCursor(string? texturePath)
+    {
+        if (texturePath == null)
+        {
+            Cursor.SetCursor((Sprite?)null, Vector2.zero, CursorMode.Auto);
+            return;
+        }
+        var picture = Resources.Load<Sprite>(texturePath);
+        Cursor.SetCursor(picture, Vector2.zero, CursorMode.ForceSoftware);
+    }
 
     internal static string GetText(string id) => Localer.GetText(id);
 

@@ -7,7 +7,8 @@ namespace Cobbleroam.Board.Control;
 /// <summary>
 /// Plays the level of a <see cref="MatchManager"/> by itself inside the running game: whenever the board waits for
 /// input it makes a move the hint search offers; when the level is decided it reports one result line (level, result,
-/// moves used, score, frames, median and 99th-percentile frame time) through <see cref="Finished"/>.
+/// moves it made, score, frames, median and 99th-percentile frame time) through <see cref="Finished"/>. While it
+/// plays the frame-rate cap is lifted, so that the frame times are what a frame costs, not the cap's wait.
 /// </summary>
 public sealed class AutoPlayDriver : Behaviour
 {
@@ -22,8 +23,24 @@ public sealed class AutoPlayDriver : Behaviour
     private readonly Stopwatch _clock = new();
     private int _frames;
     private bool _done;
+    private int? _capBefore;
 
     public AutoPlayer.Result? Result { get; private set; }
+
+    protected override void Start()
+    {
+        _capBefore = Application.targetFrameRate;
+        Application.targetFrameRate = 0;
+    }
+
+    protected override void OnDestroy() => RestoreCap();
+
+    private void RestoreCap()
+    {
+        if (_capBefore is not int cap) return;
+        _capBefore = null;
+        Application.targetFrameRate = cap;
+    }
 
     protected override void Update()
     {
@@ -42,8 +59,10 @@ public sealed class AutoPlayDriver : Behaviour
             var median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
             var p99 = sorted.Count > 0 ? sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))] : 0;
             var outcome = stat?.Won switch { true => "won", false => "failed", _ => "unfinished" };
-            Result = new AutoPlayer.Result(board.Profile.CurrentLevelNumber, outcome, board.MatchBoardData.MovesUsed, board.ScoreTotal,
+            // The level's own moves counter is not kept on every level (the first ones do not count moves).
+            Result = new AutoPlayer.Result(board.Profile.CurrentLevelNumber, outcome, _player.MovesMade, board.ScoreTotal,
                 _frames, median, p99);
+            RestoreCap();
             Finished?.Invoke(Result.Value);
             return;
         }

@@ -142,12 +142,12 @@ public sealed class AutoPlayer
         return false;
     }
 
-    /// <summary>The outcome of an autoplayed level.</summary>
-    public readonly record struct Result(int Level, string Outcome, int MovesUsed, int Score, int Frames, double MedianMs, double P99Ms)
+    /// <summary>The outcome of an autoplayed level; <see cref="Moves"/> counts the swaps the player made.</summary>
+    public readonly record struct Result(int Level, string Outcome, int Moves, int Score, int Frames, double MedianMs, double P99Ms)
     {
         public override string ToString() => string.Format(CultureInfo.InvariantCulture,
             "level {0} result {1} moves {2} score {3} frames {4} median {5:0.000} ms p99 {6:0.000} ms",
-            Level, Outcome, MovesUsed, Score, Frames, MedianMs, P99Ms);
+            Level, Outcome, Moves, Score, Frames, MedianMs, P99Ms);
     }
 
     /// <summary>
@@ -159,6 +159,7 @@ public sealed class AutoPlayer
         var times = new List<double>(4096);
         var sw = new Stopwatch();
         var frames = 0;
+        var movesBefore = MovesMade;
         var stat = board.GetStrategy<StatisticStrategy>();
         for (; frames < maxFrames; frames++)
         {
@@ -173,8 +174,7 @@ public sealed class AutoPlayer
         var median = times.Count > 0 ? times[times.Count / 2] : 0;
         var p99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0;
         var outcome = stat?.Won switch { true => "won", false => "failed", _ => "unfinished" };
-        var level = board.MatchBoardData;
-        return new Result(board.Profile.CurrentLevelNumber, outcome, level.MovesUsed, board.ScoreTotal, frames, median, p99);
+        return new Result(board.Profile.CurrentLevelNumber, outcome, MovesMade - movesBefore, board.ScoreTotal, frames, median, p99);
     }
 
     private static bool DefaultWaiting(MatchBoard board) =>

@@ -77,7 +77,7 @@ public class AutoPlayerTests
         var r = BoardRunner.Create("BQ_T05", File.ReadAllText(file), Harness.Profile(20), moves: 10);
         var result = new AutoPlayer(seed: 3).Play(r.Board, () => r.Step(), maxFrames: 60 * 60 * 5);
         Assert.NotEqual("unfinished", result.Outcome);
-        Assert.True(result.MovesUsed > 0 && result.Frames > 0);
+        Assert.True(result.Moves > 0 && result.Frames > 0);
         Assert.Matches(@"^level 20 result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", result.ToString());
     }
 }
@@ -126,4 +126,30 @@ public class LevelSceneTests
         Assert.Equal("BQ_T10", mm.GetBoard()!.MapData!.Name);
     }
 
+    [Fact]
+    public void An_autoplayed_early_level_reports_the_moves_made_though_the_level_counts_none_and_plays_uncapped()
+    {
+        using var world = new WorldScope(seed: 3);
+        Cobbleroam.Engine.Content.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        var capBefore = Application.targetFrameRate;
+        Application.targetFrameRate = 60;
+        try
+        {
+            AutoPlayer.Result? result = null;
+            var capWhenDone = -1;
+            var mm = MatchManager.CreateLevelScene(Harness.Profile(1), 3, autoplay: true,
+                contentRoot: Cobbleroam.Engine.Content.Resources.RootFolder, onAutoplayResult: r => { result = r; capWhenDone = Application.targetFrameRate; });
+            World.Step(1f / 60f);
+            Assert.Equal(0, Application.targetFrameRate);
+            for (var i = 0; i < 60 * 60 * 10 && result == null; i++) World.Step(1f / 60f);
+
+            Assert.NotNull(result);
+            Assert.NotEqual("unfinished", result!.Value.Outcome);
+            Assert.Equal(0, mm.GetBoard()!.MatchBoardData.MovesUsed);
+            Assert.True(result.Value.Moves > 0, result.ToString());
+            Assert.Contains(" moves " + result.Value.Moves + " ", result.ToString());
+            Assert.Equal(60, capWhenDone);
+        }
+        finally { Application.targetFrameRate = capBefore; }
+    }
 }
