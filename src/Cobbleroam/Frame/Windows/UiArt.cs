@@ -6,7 +6,10 @@ using Cobbleroam.Engine.UI;
 
 namespace Cobbleroam.Frame;
 
-/// <summary>Window art: an SVG under "art/" rasterised once into a sprite (nine-sliced when the art says so).</summary>
+/// <summary>
+/// Window art by path: the sprite from the shared atlases loaded at start-up, so windows draw from a few
+/// textures; when the atlases are not loaded (tools, some tests) the SVG is rasterised once on its own.
+/// </summary>
 public static class UiArt
 {
     private static readonly Dictionary<string, Sprite?> _cache = new(StringComparer.Ordinal);
@@ -26,6 +29,7 @@ public static class UiArt
 
     private static Sprite? Make(string path)
     {
+        if (ContentSetup.Art != null && ContentSetup.LoadSprite(path) is { } shared) return shared;
         var file = Resources.FindFile(path, ".svg");
         if (file == null) return null;
         try
