@@ -113,22 +113,50 @@ public sealed class BoardArt
         var bytes = new byte[w * h * 4];
         System.Runtime.InteropServices.Marshal.Copy(rgba.GetPixels(), bytes, 0, bytes.Length);
         if (rgba.AlphaType == SKAlphaType.Premul) Unpremultiply(bytes);
-        var tex = Texture2D.FromTopDownRgba(w, h, bytes, readable: false);
-        tex.name = textureName;
-        _textures.Add(tex);
-
         // Tiles are cut as the map reader counts them: left to right, then top to bottom.
         var cols = w / tileSize;
         var rows = h / tileSize;
+        var (padded, pw, ph) = ExtrudeTiles(bytes, w, cols, rows, tileSize);
+        var tex = Texture2D.FromTopDownRgba(pw, ph, padded, readable: false);
+        tex.name = textureName;
+        _textures.Add(tex);
+
         var atlas = TiledAtlasAsset.ForTexture(textureName, cols * rows, tileSize);
+        var cell = tileSize + 2;
         for (var i = 0; i < cols * rows; i++)
         {
             var c = i % cols;
             var r = i / cols;
-            var rect = new Rect(c * tileSize, h - (r + 1) * tileSize, tileSize, tileSize);
+            var rect = new Rect(c * cell + 1, ph - (r + 1) * cell + 1, tileSize, tileSize);
             _byName[atlas.Sprites[i]] = Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), 100f, default, atlas.Sprites[i]);
         }
         _tileAtlases.Add(atlas);
+    }
+
+    /// <summary>
+    /// Copies each tile into its own cell with its edge pixels repeated one pixel outwards, so filtering at a
+    /// tile's border reads the tile itself and never its neighbour in the sheet (which showed as faint ticks).
+    /// </summary>
+    internal static (byte[] pixels, int width, int height) ExtrudeTiles(byte[] src, int srcWidth, int cols, int rows, int tile)
+    {
+        var cell = tile + 2;
+        var width = cols * cell;
+        var height = rows * cell;
+        var dst = new byte[width * height * 4];
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                for (var y = -1; y <= tile; y++)
+                {
+                    var sy = r * tile + Math.Clamp(y, 0, tile - 1);
+                    var dy = r * cell + 1 + y;
+                    for (var x = -1; x <= tile; x++)
+                    {
+                        var sx = c * tile + Math.Clamp(x, 0, tile - 1);
+                        var dx = c * cell + 1 + x;
+                        Buffer.BlockCopy(src, (sy * srcWidth + sx) * 4, dst, (dy * width + dx) * 4, 4);
+                    }
+                }
+        return (dst, width, height);
     }
 
     private static void Unpremultiply(byte[] p)
