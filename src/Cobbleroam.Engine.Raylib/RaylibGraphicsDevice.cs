@@ -110,23 +110,25 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             if (pass.target == null || pass.target.Released) continue;
             DrawPass(pass, Gpu(pass.target));
         }
-        var screenPost = false;
+        var lastPost = -1;
         for (var p = 0; p < frame.passCount; p++)
-            if (frame[p].target == null && frame[p].postEffects.Count > 0) screenPost = true;
+            if (frame[p].target == null && HasActivePost(frame[p])) lastPost = p;
         _lastFrame = frame;
         _hasFrame = true;
-        if (screenPost || !DirectToWindow)
+        if (!DirectToWindow)
         {
-            DrawScreenOffscreen(frame);
+            DrawScreenOffscreen(frame, frame.passCount, false);
             _direct = false;
             return;
         }
-        // No full-screen effect: draw straight into the window's back buffer and skip a target clear and a
-        // full-screen copy (the software renderer pays for every full-screen fill). Present ends the drawing.
-        Rl.BeginDrawing();
+        // The software renderer pays for every full-screen fill, so the window's back buffer is drawn into
+        // directly: with a screen effect only the passes up to it go offscreen and the effect's last pass writes
+        // into the window; without one everything goes straight in (no target clear, no copy).
+        if (lastPost >= 0) DrawScreenOffscreen(frame, lastPost + 1, true);
+        else Rl.BeginDrawing();
         _drawingOpen = true;
         _direct = true;
-        for (var p = 0; p < frame.passCount; p++)
+        for (var p = lastPost + 1; p < frame.passCount; p++)
         {
             var pass = frame[p];
             if (pass.target != null) continue;
@@ -136,6 +138,25 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
+    private bool HasActivePost(RenderPass pass)
+    {
+        var active = false;
+        foreach (var effect in pass.postEffects)
+        {
+            if (PostKindOf(effect) != PostKind.None) active = true;
+            else WarnIfUnknown(effect);
+        }
+        return active;
+    }
+
+    private void WarnIfUnknown(Material effect)
+    {
+        var name = effect.shaderName;
+        var known = name == Shader.CameraBlur || name == Shader.ScreenWave
+                    || name.Contains("Blur", StringComparison.OrdinalIgnoreCase) || name.Contains("Wave", StringComparison.OrdinalIgnoreCase);
+        if (!known && _unknownShaders.Add(name)) Debug.LogWarning("Post effect '" + name + "' is not implemented; skipped.");
+    }
+
     /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
     public bool DirectToWindow { get; set; } = true;
 
@@ -143,25 +164,50 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private bool _drawingOpen;
     private bool _direct;
 
-    private void DrawScreenOffscreen(RenderFrame frame)
+    /// <summary>
+    /// Draws the screen passes before <paramref name="passEnd"/> into the screen target. With
+    /// <paramref name="lastIntoWindow"/> the last of them ends in the window: its final effect pass (or a plain
+    /// copy) writes the window's back buffer, leaving the window's drawing open.
+    /// </summary>
+    private void DrawScreenOffscreen(RenderFrame frame, int passEnd, bool lastIntoWindow)
     {
         EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
-        for (var p = 0; p < frame.passCount; p++)
+        var last = -1;
+        for (var p = 0; p < passEnd; p++)
+            if (frame[p].target == null) last = p;
+        for (var p = 0; p < passEnd; p++)
         {
             var pass = frame[p];
-            if (pass.target == null) DrawPass(pass, _screen);
+            if (pass.target == null) DrawPass(pass, _screen, lastIntoWindow && p == last);
         }
+        if (lastIntoWindow && last < 0) BeginWindow();
     }
 
-    private void DrawPass(RenderPass pass, GpuTexture gpu)
+    private void DrawPass(RenderPass pass, GpuTexture gpu, bool endInWindow = false)
     {
         Rl.BeginTextureMode(gpu.target);
         if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
         DrawCommands(pass.list, gpu.height);
         EndClip();
         Rl.EndTextureMode();
-        foreach (var effect in pass.postEffects) ApplyPost(gpu, effect);
+        var effects = pass.postEffects;
+        var final = -1;
+        if (endInWindow)
+            for (var i = 0; i < effects.Count; i++)
+                if (PostKindOf(effects[i]) != PostKind.None) final = i;
+        for (var i = 0; i < effects.Count; i++) ApplyPost(gpu, effects[i], i == final);
+        if (endInWindow && final < 0)
+        {
+            BeginWindow();
+            CopyToWindow(gpu.target.Texture);
+        }
     }
+
+    private static void BeginWindow() => Rl.BeginDrawing();
+
+    private static void CopyToWindow(RlTexture t) =>
+        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, -t.Height),
+            new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), NVec2.Zero, 0f, RlColor.White);
 
     /// <summary>Makes sure the screen target holds the last frame (drawn again when it went to the window).</summary>
     private bool EnsureScreenPicture()
@@ -172,7 +218,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             var open = _drawingOpen;
             if (open) Rlgl.DrawRenderBatchActive();
             // The frame's lists stay valid until the next frame is collected.
-            DrawScreenOffscreen(_lastFrame);
+            DrawScreenOffscreen(_lastFrame, _lastFrame.passCount, false);
             if (open) RestoreWindowTarget();
             _direct = false;
         }
@@ -209,12 +255,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rl.BeginDrawing();
         // The blit covers the whole window when sizes match; clearing first would only cost fill time.
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
-        if (_hasFrame)
-        {
-            var t = _screen.target.Texture;
-            Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, -t.Height),
-                new Raylib_cs.Rectangle(0, 0, windowWidth, windowHeight), NVec2.Zero, 0f, RlColor.White);
-        }
+        if (_hasFrame) CopyToWindow(_screen.target.Texture);
         Submit();
     }
 
@@ -505,43 +546,67 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     // ---------------- post effects ----------------
 
-    private void ApplyPost(GpuTexture gpu, Material effect)
+    private enum PostKind { None, Blur, Wave }
+
+    /// <summary>What a post effect does this frame; None when it is idle (no blur size, no wave amplitude) or unknown.</summary>
+    private static PostKind PostKindOf(Material effect)
     {
         var name = effect.shaderName;
         if (name == Shader.CameraBlur || name.Contains("Blur", StringComparison.OrdinalIgnoreCase))
-        {
-            var size = effect.GetFloat("_BlurSize");
-            if (size <= 0.01f) return;
-            PostPass(gpu, _blur, s => Rl.SetShaderValue(s.shader, s.loc0, new NVec2(size / gpu.width, 0f), Raylib_cs.ShaderUniformDataType.Vec2));
-            PostPass(gpu, _blur, s => Rl.SetShaderValue(s.shader, s.loc0, new NVec2(0f, size / gpu.height), Raylib_cs.ShaderUniformDataType.Vec2));
-        }
-        else if (name == Shader.ScreenWave || name.Contains("Wave", StringComparison.OrdinalIgnoreCase))
-        {
-            var wave = new NVec4(effect.GetFloat("_CenterX"), effect.GetFloat("_CenterY"), effect.GetFloat("_Radius"), effect.GetFloat("_Amplitude"));
-            if (wave.W == 0f) return;
-            PostPass(gpu, _wave, s =>
-            {
-                Rl.SetShaderValue(s.shader, s.loc0, wave, Raylib_cs.ShaderUniformDataType.Vec4);
-                Rl.SetShaderValue(s.shader, s.loc1, gpu.width / (float)gpu.height, Raylib_cs.ShaderUniformDataType.Float);
-            });
-        }
-        else if (_unknownShaders.Add(name)) Debug.LogWarning("Post effect '" + name + "' is not implemented; skipped.");
+            return effect.GetFloat("_BlurSize") > 0.01f ? PostKind.Blur : PostKind.None;
+        if (name == Shader.ScreenWave || name.Contains("Wave", StringComparison.OrdinalIgnoreCase))
+            return effect.GetFloat("_Amplitude") != 0f ? PostKind.Wave : PostKind.None;
+        return PostKind.None;
     }
 
-    /// <summary>Draws the target through a shader into its spare buffer, then swaps the two.</summary>
-    private static void PostPass(GpuTexture gpu, ShaderSlot slot, Action<ShaderSlot> setUniforms)
+    /// <summary>Runs one post effect on a target; with <paramref name="intoWindow"/> its last pass writes the window instead.</summary>
+    private void ApplyPost(GpuTexture gpu, Material effect, bool intoWindow)
     {
-        Rl.BeginTextureMode(gpu.spare);
-        Rl.ClearBackground(RlColor.Blank);
+        switch (PostKindOf(effect))
+        {
+            case PostKind.Blur:
+            {
+                var size = effect.GetFloat("_BlurSize");
+                PostPass(gpu, _blur, false, s => Rl.SetShaderValue(s.shader, s.loc0, new NVec2(size / gpu.width, 0f), Raylib_cs.ShaderUniformDataType.Vec2));
+                PostPass(gpu, _blur, intoWindow, s => Rl.SetShaderValue(s.shader, s.loc0, new NVec2(0f, size / gpu.height), Raylib_cs.ShaderUniformDataType.Vec2));
+                break;
+            }
+            case PostKind.Wave:
+            {
+                var wave = new NVec4(effect.GetFloat("_CenterX"), effect.GetFloat("_CenterY"), effect.GetFloat("_Radius"), effect.GetFloat("_Amplitude"));
+                PostPass(gpu, _wave, intoWindow, s =>
+                {
+                    Rl.SetShaderValue(s.shader, s.loc0, wave, Raylib_cs.ShaderUniformDataType.Vec4);
+                    Rl.SetShaderValue(s.shader, s.loc1, gpu.width / (float)gpu.height, Raylib_cs.ShaderUniformDataType.Float);
+                });
+                break;
+            }
+            default:
+                WarnIfUnknown(effect);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Draws the target through a shader into its spare buffer and swaps the two, or, for the frame's last pass,
+    /// straight into the window's back buffer (one full-screen copy fewer).
+    /// </summary>
+    private static void PostPass(GpuTexture gpu, ShaderSlot slot, bool intoWindow, Action<ShaderSlot> setUniforms)
+    {
+        // The quad covers every pixel and replaces it (one, zero), so the destination needs no clear.
+        if (intoWindow) BeginWindow();
+        else Rl.BeginTextureMode(gpu.spare);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
         Rl.BeginShaderMode(slot.shader);
         setUniforms(slot);
         var src = gpu.target.Texture;
-        // Both are GL-oriented targets; the negative height keeps the picture the same way up.
-        Rl.DrawTextureRec(src, new Raylib_cs.Rectangle(0, 0, src.Width, -src.Height), NVec2.Zero, RlColor.White);
+        // Targets are GL-oriented; the negative height keeps the picture the same way up.
+        if (intoWindow) CopyToWindow(src);
+        else Rl.DrawTextureRec(src, new Raylib_cs.Rectangle(0, 0, src.Width, -src.Height), NVec2.Zero, RlColor.White);
         Rl.EndShaderMode();
         Rl.EndBlendMode();
+        if (intoWindow) return;
         Rl.EndTextureMode();
         (gpu.target, gpu.spare) = (gpu.spare, gpu.target);
         gpu.texture = gpu.target.Texture;

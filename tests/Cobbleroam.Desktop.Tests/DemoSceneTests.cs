@@ -183,6 +183,8 @@ public sealed class DemoSceneTests
         Camera.main!.postEffects.Add(wave);
         _window.Step();
         Assert.True(_window.Device.ReadPixels(null, out var waved, out var w, out var h));
+        // The window gets the effect's last pass directly; it must show what the offscreen picture holds.
+        AssertWindowShows(waved, "wave");
         Camera.main!.postEffects.Remove(wave);
         _window.Step();
         Assert.True(_window.Device.ReadPixels(null, out var plain, out _, out _));
@@ -209,6 +211,7 @@ public sealed class DemoSceneTests
         blur.blurSize = 3f;
         _window.Step();
         Assert.True(_window.Device.ReadPixels(null, out var blurred, out _, out _));
+        AssertWindowShows(blurred, "blur");
         blur.blurSize = 0f;
         _window.Step();
         Assert.True(_window.Device.ReadPixels(null, out var sharp, out _, out _));
@@ -219,5 +222,15 @@ public sealed class DemoSceneTests
         Assert.True(Math.Abs(Red(sharp, 158) - 26) < 10, "sharp edge expected the background just outside");
         Assert.InRange(Red(blurred, 160), 60, 200);
         Assert.InRange(Red(blurred, 157), 30, 160);
+    }
+
+    private void AssertWindowShows(byte[] expected, string what)
+    {
+        var shown = _window.ReadWindow(out var w, out var h);
+        Assert.Equal(expected.Length, shown.Length);
+        var off = 0;
+        for (var i = 0; i < shown.Length; i += 4)
+            if (Math.Abs(shown[i] - expected[i]) + Math.Abs(shown[i + 1] - expected[i + 1]) + Math.Abs(shown[i + 2] - expected[i + 2]) > 24) off++;
+        Assert.True(off < w * h / 500, what + ": the window differs from the frame's picture in " + off + " pixels");
     }
 }

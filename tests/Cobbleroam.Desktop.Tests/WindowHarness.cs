@@ -51,6 +51,37 @@ public sealed class WindowHarness : IDisposable
         return total;
     }
 
+    /// <summary>
+    /// The window's back buffer as RGBA, bottom row first (as the device's read-back): between a step and the
+    /// next one it holds the frame the window is about to show.
+    /// </summary>
+    public byte[] ReadWindow(out int width, out int height)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        var file = Path.Combine(Path.GetTempPath(), "cobbleroam-window-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, file), "the window picture was not written");
+            using var png = SkiaSharp.SKBitmap.Decode(file);
+            width = png.Width;
+            height = png.Height;
+            var rgba = new byte[width * height * 4];
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var c = png.GetPixel(x, height - 1 - y);
+                    var i = (y * width + x) * 4;
+                    rgba[i] = c.Red; rgba[i + 1] = c.Green; rgba[i + 2] = c.Blue; rgba[i + 3] = c.Alpha;
+                }
+            return rgba;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
     /// <summary>The last frame split: input, game and drawing calls, then the present (where the software renderer finishes).</summary>
     public double LastStepMs { get; private set; }
     public double LastPresentMs { get; private set; }
