@@ -234,6 +234,50 @@ public sealed class MusicTests
     }
 }
 
+public sealed class SoundCacheTests
+{
+    [Fact]
+    public void A_recipe_is_rendered_once_kept_for_the_process_and_read_back_from_the_cache()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cobbleroam-sfx-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var src = Path.Combine(dir, "ping.sfx");
+            File.WriteAllText(src, "voice sine A5 ; for 0.1");
+            var cache = Path.Combine(dir, "cache");
+            SoundLibrary.ForgetRenderedSounds();
+            var first = SoundLibrary.LoadRecipe(src, cache);
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(cache, "sfx")));
+
+            // What the cache holds is what a new process reads: put known samples there to see it.
+            var known = new short[] { 1, 2, 3 };
+            var bytes = new byte[known.Length * 2 + 8];
+            Buffer.BlockCopy(known, 0, bytes, 0, known.Length * 2);
+            BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - 8), (long)known.Length);
+            File.WriteAllBytes(file, bytes);
+            SoundLibrary.ForgetRenderedSounds();
+            Assert.Equal(known, SoundLibrary.LoadRecipe(src, cache).Samples);
+            // Within the process the samples are kept: the file is not needed again.
+            File.Delete(file);
+            Assert.Equal(known, SoundLibrary.LoadRecipe(src, cache).Samples);
+
+            // A damaged file is ignored and the recipe rendered again; an edited recipe is a new render.
+            SoundLibrary.ForgetRenderedSounds();
+            File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+            Assert.Equal(first.Samples, SoundLibrary.LoadRecipe(src, cache).Samples);
+            File.WriteAllText(src, "voice sine C5 ; for 0.2");
+            Assert.NotEqual(first.Samples!.Length, SoundLibrary.LoadRecipe(src, cache).Samples!.Length);
+            Assert.Single(Directory.GetFiles(Path.Combine(cache, "sfx")));
+        }
+        finally
+        {
+            SoundLibrary.ForgetRenderedSounds();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
 public sealed class SoundResourceTests
 {
     [Fact]

@@ -5,11 +5,15 @@ namespace Cobbleroam.Engine.Content.Sound;
 
 /// <summary>
 /// Makes audio clips from the text sources in the content folder: sound recipes ("Sounds/name" =
-/// content/Sounds/name.sfx) and music scores ("music/name" = content/music/name.score). Music is rendered
-/// on first use and kept in a disk cache keyed by the score's text, so later starts read it back.
+/// content/Sounds/name.sfx) and music scores ("music/name" = content/music/name.score). Both are rendered on
+/// first use and kept in a disk cache keyed by their text (sounds in its "sfx" folder), so later starts read
+/// them back; rendered sounds are also kept for the rest of the process.
 /// </summary>
 public static class SoundLibrary
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, short[]> _sounds = new(StringComparer.Ordinal);
+    private static string? _cacheFolder;
+
     public const string RecipeExtension = ".sfx";
     public const string ScoreExtension = ".score";
     /// <summary>Bump when the synthesiser's output changes, so cached music is rendered again.</summary>
@@ -22,23 +26,76 @@ public static class SoundLibrary
     public static AudioClip? FromResource(string path, string? musicCacheFolder)
     {
         var recipe = Resources.FindFile(path, RecipeExtension);
-        if (recipe != null) return LoadRecipe(recipe);
+        if (recipe != null) return LoadRecipe(recipe, musicCacheFolder);
         var score = Resources.FindFile(path, ScoreExtension);
         return score != null ? LoadScore(score, musicCacheFolder) : null;
     }
 
     /// <summary>Teaches Resources.Load&lt;AudioClip&gt; to make clips from recipes and scores.</summary>
-    public static void Install(string? musicCacheFolder) =>
+    public static void Install(string? musicCacheFolder)
+    {
+        _cacheFolder = musicCacheFolder;
         Resources.RegisterLoader<AudioClip>(p => FromResource(p, musicCacheFolder));
+    }
+
+    /// <summary>
+    /// Renders (or reads back) every recipe under a resource folder at once, in parallel, so that loading them
+    /// one by one afterwards is quick. Uses the cache folder given to <see cref="Install"/>.
+    /// </summary>
+    public static void PrepareRecipes(string folder)
+    {
+        var files = ListRecipes(folder).Select(p => Resources.FindFile(p, RecipeExtension)!).ToArray();
+        var cache = _cacheFolder;
+        Parallel.ForEach(files, f =>
+        {
+            try { RecipeSamples(f, cache); }
+            // A broken recipe is reported when it is loaded for real.
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    /// <summary>Forgets the sounds rendered in this process (the disk cache stays).</summary>
+    internal static void ForgetRenderedSounds() => _sounds.Clear();
 
     /// <summary>Resource paths of every sound recipe under a folder ("Sounds"), leaving out notes and other files.</summary>
     public static IEnumerable<string> ListRecipes(string folder) =>
         Resources.List(folder).Where(p => Resources.FindFile(p, RecipeExtension) != null);
 
-    public static AudioClip LoadRecipe(string path)
+    /// <summary>A recipe's clip: rendered once per process, and read from <paramref name="cacheFolder"/> when current there.</summary>
+    public static AudioClip LoadRecipe(string path, string? cacheFolder = null) =>
+        AudioClip.FromSamples(Path.GetFileNameWithoutExtension(path), RecipeSamples(path, cacheFolder));
+
+    private static short[] RecipeSamples(string path, string? cacheFolder)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        return AudioClip.FromSamples(name, SoundRecipe.Parse(File.ReadAllText(path), name).Render());
+        var text = File.ReadAllText(path);
+        var key = Key("sfx", text);
+        if (_sounds.TryGetValue(key, out var pcm)) return pcm;
+        pcm = ReadOrRender(cacheFolder == null ? null : Path.Combine(cacheFolder, "sfx"), name, key,
+            () => SoundRecipe.Parse(text, name).Render());
+        return _sounds.GetOrAdd(key, pcm);
+    }
+
+    private static string Key(string kind, string text) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(kind + " " + SynthVersion + "\n" + text)))[..24];
+
+    /// <summary>Samples from the cache file for this key when it is there and whole, else rendered and written back.</summary>
+    private static short[] ReadOrRender(string? cacheFolder, string name, string key, Func<short[]> render)
+    {
+        string? cacheFile = null;
+        if (cacheFolder != null)
+        {
+            cacheFile = Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
+            if (TryReadPcm(cacheFile) is { } cached) return cached;
+        }
+        var pcm = render();
+        if (cacheFile != null)
+        {
+            RemoveStale(cacheFolder!, name, cacheFile);
+            TryWritePcm(cacheFile, pcm);
+        }
+        return pcm;
     }
 
     /// <summary>Every recipe in a folder, rendered in parallel, in name order.</summary>
@@ -59,24 +116,8 @@ public static class SoundLibrary
     {
         var name = Path.GetFileNameWithoutExtension(path);
         var text = File.ReadAllText(path);
-        short[]? pcm = null;
-        string? cacheFile = null;
-        if (cacheFolder != null)
-        {
-            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
-                System.Text.Encoding.UTF8.GetBytes("synth " + SynthVersion + "\n" + text)))[..24];
-            cacheFile = Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
-            pcm = TryReadPcm(cacheFile);
-        }
-        if (pcm == null)
-        {
-            pcm = MusicScore.Parse(text, name).Render();
-            if (cacheFile != null)
-            {
-                RemoveStale(cacheFolder!, name, cacheFile);
-                TryWritePcm(cacheFile, pcm);
-            }
-        }
+        // The key keeps the form earlier versions wrote, so their renders stay valid.
+        var pcm = ReadOrRender(cacheFolder, name, Key("synth", text), () => MusicScore.Parse(text, name).Render());
         return AudioClip.FromSamples(name, pcm);
     }
 
@@ -129,7 +170,7 @@ public static class SoundLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("Music cache: could not write " + file + ": " + e.Message);
+            Debug.LogWarning("Sound cache: could not write " + file + ": " + e.Message);
         }
     }
 }

@@ -24,10 +24,13 @@ internal static class DistanceField
             outside[i] = isIn ? 0f : Inf;
             inside[i] = isIn ? Inf : 0f;
         }
-        var max = Math.Max(width, height);
-        var f = new float[max]; var d = new float[max]; var z = new float[max + 1]; var v = new int[max];
-        Transform2D(outside, width, height, f, d, z, v);
-        Transform2D(inside, width, height, f, d, z, v);
+        // The two transforms are independent; a glyph is built while a text waits for it, so use two cores.
+        if (n >= ParallelFrom) Parallel.Invoke(() => Transform2D(outside, width, height), () => Transform2D(inside, width, height));
+        else
+        {
+            Transform2D(outside, width, height);
+            Transform2D(inside, width, height);
+        }
         for (var i = 0; i < n; i++)
         {
             // The edge lies between pixel centres: shift each side by half a pixel so that it sits at zero.
@@ -37,8 +40,13 @@ internal static class DistanceField
         }
     }
 
-    private static void Transform2D(float[] grid, int width, int height, float[] f, float[] d, float[] z, int[] v)
+    // Below this many pixels a second thread costs more than it saves.
+    private const int ParallelFrom = 64 * 64;
+
+    private static void Transform2D(float[] grid, int width, int height)
     {
+        var max = Math.Max(width, height);
+        var f = new float[max]; var d = new float[max]; var z = new float[max + 1]; var v = new int[max];
         for (var x = 0; x < width; x++)
         {
             for (var y = 0; y < height; y++) f[y] = grid[y * width + x];

@@ -244,6 +244,8 @@ public static class MusicManager
         if (cachedSounds != null)
             foreach (var c in cachedSounds)
                 if (c != null) Sounds[c.name] = c;
+        // Rendering the recipes one by one on the main thread was most of the start-up time.
+        Cobbleroam.Engine.Content.Sound.SoundLibrary.PrepareRecipes("Sounds");
         foreach (var path in Resources.List("Sounds"))
         {
             var clip = Resources.Load<AudioClip>(path);
