@@ -51,6 +51,28 @@ public sealed class ProgramTests : IDisposable
         Assert.Matches(@"(?m)^level 1 result (won|failed) moves [1-9]\d* score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
     }
 
+    /// <summary>Records how long the program takes to start, run one frame and quit: a first start and one with warm caches.</summary>
+    [Fact]
+    public void Start_up_time_is_recorded_for_a_first_start_and_a_warm_one()
+    {
+        var times = new double[2];
+        for (var i = 0; i < times.Length; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var (code, output) = Run("--headless", "--frames", "1");
+            times[i] = watch.Elapsed.TotalSeconds;
+            Assert.True(code == 0, output);
+        }
+        // The first start fills the art and sound caches; the second reads them back.
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache"), "*", SearchOption.AllDirectories));
+        var line = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "start to one headless frame and quit, whole process: first start {0:F2} s, warm caches {1:F2} s", times[0], times[1]);
+        Console.WriteLine(line);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "start-times.txt"), line + Environment.NewLine);
+    }
+
     [Fact]
     public void An_unknown_switch_is_refused_with_the_usage_line()
     {
