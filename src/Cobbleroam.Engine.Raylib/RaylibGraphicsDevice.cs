@@ -152,9 +152,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private void WarnIfUnknown(Material effect)
     {
         var name = effect.shaderName;
-        var known = name == Shader.CameraBlur || name == Shader.ScreenWave
-                    || name.Contains("Blur", StringComparison.OrdinalIgnoreCase) || name.Contains("Wave", StringComparison.OrdinalIgnoreCase);
-        if (!known && _unknownShaders.Add(name)) Debug.LogWarning("Post effect '" + name + "' is not implemented; skipped.");
+        if (FamilyOf(name) == PostKind.None && _unknownShaders.Add(name)) Debug.LogWarning("Post effect '" + name + "' is not implemented; skipped.");
     }
 
     /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
@@ -549,13 +547,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private enum PostKind { None, Blur, Wave }
 
     /// <summary>What a post effect does this frame; None when it is idle (no blur size, no wave amplitude) or unknown.</summary>
-    private static PostKind PostKindOf(Material effect)
+    private static PostKind PostKindOf(Material effect) => FamilyOf(effect.shaderName) switch
     {
-        var name = effect.shaderName;
-        if (name == Shader.CameraBlur || name.Contains("Blur", StringComparison.OrdinalIgnoreCase))
-            return effect.GetFloat("_BlurSize") > 0.01f ? PostKind.Blur : PostKind.None;
-        if (name == Shader.ScreenWave || name.Contains("Wave", StringComparison.OrdinalIgnoreCase))
-            return effect.GetFloat("_Amplitude") != 0f ? PostKind.Wave : PostKind.None;
+        PostKind.Blur when effect.GetFloat("_BlurSize") > 0.01f => PostKind.Blur,
+        PostKind.Wave when effect.GetFloat("_Amplitude") != 0f => PostKind.Wave,
+        _ => PostKind.None,
+    };
+
+    /// <summary>Which effect a shader name stands for, idle or not; None for names this device does not know.</summary>
+    private static PostKind FamilyOf(string name)
+    {
+        if (name == Shader.CameraBlur || name.Contains("Blur", StringComparison.OrdinalIgnoreCase)) return PostKind.Blur;
+        if (name == Shader.ScreenWave || name.Contains("Wave", StringComparison.OrdinalIgnoreCase)) return PostKind.Wave;
         return PostKind.None;
     }
 
