@@ -14,9 +14,14 @@ public static class WindowPlacement
         var freeW = areaWidth - frameLeft - frameRight;
         var freeH = areaHeight - frameTop - frameBottom;
         if (width <= 0 || height <= 0 || freeW <= 0 || freeH <= 0) return (0, 0, 0, 0);
-        var scale = MathF.Min(1f, MathF.Min((float)freeW / width, (float)freeH / height));
-        var w = Math.Max(1, (int)MathF.Floor(width * scale));
-        var h = Math.Max(1, (int)MathF.Floor(height * scale));
+        int w = width, h = height;
+        if (w > freeW || h > freeH)
+        {
+            // Whole pixels, worked out in integers so the shape is the design's to the pixel.
+            if ((long)freeW * height <= (long)freeH * width) { w = freeW; h = (int)((long)freeW * height / width); }
+            else { h = freeH; w = (int)((long)freeH * width / height); }
+            if (w <= 0 || h <= 0) return (0, 0, 0, 0);
+        }
         return (areaX + frameLeft + (freeW - w) / 2, areaY + frameTop + (freeH - h) / 2, w, h);
     }
 

@@ -14,6 +14,25 @@ internal static class FakeX
     [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+    public const ulong F11 = 0xFFC8;
+
+    /// <summary>Taps a key (by its X key symbol): down and up back to back.</summary>
+    public static void Tap(ulong keysym)
+    {
+        var d = XOpenDisplay(0);
+        Assert.True(d != 0, "no X display");
+        try
+        {
+            var code = XKeysymToKeycode(d, keysym);
+            XTestFakeKeyEvent(d, code, 1, 0);
+            XTestFakeKeyEvent(d, code, 0, 0);
+            XSync(d, 0);
+        }
+        finally { XCloseDisplay(d); }
+    }
 
     /// <summary>Moves the pointer to a screen point (top-left origin) and sends press and release back to back.</summary>
     public static void QuickClick(int x, int y)
@@ -67,6 +86,39 @@ public sealed class QuickClickWindowTests
             Assert.Equal(1, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
         }
         finally { _window.FeedsGameInput = false; }
+    }
+
+    [WindowFact]
+    public void The_window_fits_the_work_area_and_a_tapped_F11_switches_to_the_whole_monitor_and_back()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        Program.RememberFullScreen();
+        var backend = _window.Backend;
+        Assert.NotNull(backend.WorkArea);
+        var a = backend.WorkArea!.Value;
+        Assert.True(Engine.Raylib.WindowPlacement.Inside(backend.WindowRect, a.X, a.Y, a.W, a.H, 0, 0, 0, 0), backend.WindowRect.ToString());
+        try
+        {
+            FakeX.Tap(FakeX.F11);
+            GameInWindow.Run(_window, 3);
+            Assert.True(backend.IsFullScreen);
+            Assert.True(Screen.fullScreen);
+            Assert.True(Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode));
+            Assert.Equal(1, PlayerPrefs.GetInt(Program.FullScreenKey, 0));
+            FakeX.Tap(FakeX.F11);
+            GameInWindow.Run(_window, 3);
+            Assert.False(backend.IsFullScreen);
+            Assert.False(Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode));
+            Assert.Equal(0, PlayerPrefs.GetInt(Program.FullScreenKey, 1));
+            Assert.Equal((1920, 1080), (backend.ScreenWidth, backend.ScreenHeight));
+        }
+        finally
+        {
+            Screen.fullScreen = false;
+            GameInWindow.Run(_window, 1);
+        }
     }
 
     private static (float, float) ScreenCentre(GameObject go)
