@@ -138,6 +138,27 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void The_windows_close_button_asks_through_the_exit_window_even_over_another_window()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        run.Frames(3);
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+        run.Seconds(0.6f);
+        run.Backend.CloseRequested = true;
+        run.Frames(2);
+        run.Backend.CloseRequested = false;
+        Assert.True(run.Flow.IsExitWindow);
+        Assert.False(Application.isQuitting);
+        run.Seconds(0.6f);
+        run.Click(run.Find("ButtonNo"));
+        run.Seconds(0.6f);
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.True(run.Flow.IsSomeWindow()); // the options are still there
+    }
+
+    [Fact]
     public void The_back_key_in_a_level_asks_through_the_exit_window_and_yes_keeps_the_level_and_quits()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
