@@ -25,6 +25,12 @@ public class GameManager : Singleton<GameManager>
     public bool isOgranicPlayer;
     public int FreeSpinTimeSeconds;
 
+    // The castle screen's controllers register themselves here while their scene runs.
+    public global::Cobbleroam.Castle.CastlesUpgradesController? castlesUpgradesController;
+    public global::Cobbleroam.Castle.ChainController? ChainController;
+    public global::Cobbleroam.Castle.MainMenuUIController? mainMenuUIController;
+    public global::Cobbleroam.Castle.DialoguesController? dialoguesController;
+
     /// <summary>The static data and the profiles (game data, player settings, current profile).</summary>
     public IProfileSession? Profile;
 
