@@ -4,6 +4,7 @@ using System.Text;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
+using Cobbleroam.Level;
 using Cobbleroam.Engine;
 using Cobbleroam.Profile;
 
@@ -108,10 +109,13 @@ public static class LevelSweep
         sb.Append("- play time simulated: ").Append((runs.Sum(r => (long)r.Frames) / 60 / 60).ToString(inv)).Append(" min, wall time ")
           .Append((runs.Sum(r => r.Ms) / 1000).ToString("0", inv)).Append(" s of one core\n\n");
         sb.Append("Levels 1 to 8 count no moves (moves shows 0). Moves left and score are means over the won runs; score is against the table's three-star score.\n\n");
-        sb.Append("## Curve by waves of ten levels\n\n");
-        sb.Append("| levels | win rate | moves left of given | score / target |\n|---|---|---|---|\n");
-        foreach (var wave in byLevel.GroupBy(g => (g.Key - 1) / 10))
+        sb.Append("## Curve by waves\n\n");
+        sb.Append("The first fifteen levels, then waves of ten. Each level's win rate in tenths, one digit a level (9: nine seeds in ten or more).\n\n");
+        sb.Append("| levels | win rate | by level | moves left of given | score / target |\n|---|---|---|---|---|\n");
+        static int Wave(int level) => level <= MatchConsts.TUTOR_LEVELS_AMOUNT ? 0 : 1 + (level - MatchConsts.TUTOR_LEVELS_AMOUNT - 1) / 10;
+        foreach (var wave in byLevel.GroupBy(g => Wave(g.Key)))
         {
+            var digits = string.Concat(wave.Select(g => Math.Min(9, (int)(10.0 * g.Count(r => r.Won) / g.Count())).ToString(inv)));
             var all = wave.SelectMany(g => g).ToList();
             var wins = all.Where(r => r.Won).ToList();
             var rate = (double)wins.Count / Math.Max(1, all.Count);
@@ -119,6 +123,7 @@ public static class LevelSweep
             var scoreShare = wins.Select(r => (double)r.Score / Math.Max(1, r.Target)).DefaultIfEmpty(0).Average();
             sb.Append("| ").Append(wave.Min(g => g.Key).ToString(inv)).Append('-').Append(wave.Max(g => g.Key).ToString(inv))
               .Append(" | ").Append(Bar(rate)).Append(' ').Append((rate * 100).ToString("0", inv)).Append(" %")
+              .Append(" | `").Append(digits).Append('`')
               .Append(" | ").Append((leftShare * 100).ToString("0", inv)).Append(" %")
               .Append(" | ").Append((scoreShare * 100).ToString("0", inv)).Append(" % |\n");
         }

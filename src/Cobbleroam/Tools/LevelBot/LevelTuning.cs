@@ -8,13 +8,29 @@ using Cobbleroam.Tools.LevelMaker;
 namespace Cobbleroam.Tools.LevelBot;
 
 /// <summary>
-/// Sets a level's moves and score from the bot's runs. The bot's play does not depend on the moves it is given, so a
-/// seed that won needing U moves wins with any count of at least U: the moves are set so that the better 40 % of the
-/// winning seeds still win, and the three-star score to the bot's median score.
+/// Sets a level's moves and score from the bot's runs: the moves so that the share of the seeds the level's place in
+/// its wave asks for still wins with a little to spare (the bot plays the same whatever moves it is given, so a seed that won needing U moves
+/// mostly wins with any count of at least U), and the three-star score to the bot's median score.
 /// </summary>
 public static class LevelTuning
 {
     public readonly record struct Tuned(int Moves, int Score);
+
+    /// <summary>No level with a moves counter starts with fewer moves than this.</summary>
+    public const int MinMoves = 12;
+
+    // Where a level sits in its wave of ten sets how many of the bot's seeds should win it: the wave opens easy,
+    // climbs to its two hardest levels and ends with an easy one; across the game the hard levels get harder.
+    private static readonly double[] WaveShare = { 0.9, 0.8, 0.7, 0.8, 0.6, 0.5, 0.7, 0.45, 0.35, 0.9 };
+
+    /// <summary>The share of the bot's seeds the moves are set to let win, by level number.</summary>
+    public static double TargetWinShare(int level)
+    {
+        if (level <= MatchConsts.TUTOR_LEVELS_AMOUNT) return 0.9;
+        var i = level - MatchConsts.TUTOR_LEVELS_AMOUNT - 1;
+        var share = WaveShare[i % 10];
+        return share >= 0.8 ? share : Math.Max(0.2, share - i / 10 * 0.008);
+    }
 
     public static Dictionary<int, Tuned> Tune(IReadOnlyList<SweepRun> runs, IReadOnlyList<Match3BalanceData> rows)
     {
@@ -34,7 +50,9 @@ public static class LevelTuning
             if (g.Key > 8)
             {
                 var used = wins.Select(r => r.MovesGiven - r.MovesLeft).OrderBy(u => u).ToList();
-                var need = used[Math.Max(0, (int)Math.Ceiling(used.Count * 0.4) - 1)];
+                // A little slack: the chips that fall are not quite the same once the moves counter runs low.
+                var need = used[Math.Clamp((int)Math.Ceiling(used.Count * TargetWinShare(g.Key)) - 1, 0, used.Count - 1)];
+                need = Math.Max(MinMoves, need + Math.Max(2, need / 10));
                 moves = 1;
                 while (MatchBoard.BalanceMoveCount(moves, false) < need) moves++;
             }
