@@ -118,11 +118,11 @@ public static class LevelDesignTable
         var all = d.Obstacles.Concat(d.Mechanics).ToList();
         bool Wants(string k) => all.Any(e => e.Kind == k);
         var extraAreas = d.PlannedAreas - 1;
-        if (d.Areas > 1 && all.Where(e => !e.Planned && e.Kind is "portal" or "gate" or "cave" or "battle").Sum(e => Math.Max(1, e.Count)) < d.Areas - 1)
-            throw new LevelDesignException(d.Line, d.Areas + " areas on the map but the ways into them are only planned: plan the areas too (\"" + d.Areas + "?\")");
         var openers = all.Where(e => e.Kind is "portal" or "gate" or "cave" or "battle").Sum(e => Math.Max(1, e.Count));
         if (extraAreas > openers)
             throw new LevelDesignException(d.Line, d.Areas + " areas but only " + openers + " way(s) in: every area after the first needs a portal, gate, cave or battle");
+        if (d.Areas > 1 && all.Where(e => !e.Planned && e.Kind is "portal" or "gate" or "cave" or "battle").Sum(e => Math.Max(1, e.Count)) < d.Areas - 1)
+            throw new LevelDesignException(d.Line, d.Areas + " areas on the map but the ways into them are only planned: plan the areas too (\"" + d.Areas + "?\")");
         if (Wants("portal") && d.PlannedAreas < 2) throw new LevelDesignException(d.Line, "a portal opens a second area: its gem slots need areas 2 or more");
         if (Wants("cave"))
         {
