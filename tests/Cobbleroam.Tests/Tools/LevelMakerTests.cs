@@ -102,6 +102,24 @@ public class LevelMakerTests
     }
 
     [Fact]
+    public void A_hand_edited_map_is_kept_and_still_checked()
+    {
+        using var _ = new WorldScope();
+        var made = LevelMaker.Make(Header + "16 rect 8x8 1 - tiles:10 - - 20 2000 -")[0].Tmx;
+        var edited = made.Replace("tiledversion=\"1.10.2\"", "tiledversion=\"1.11.0\"");
+        var kept = LevelMaker.Make(Header + "16 hand 8x8 1 - tiles:10 - - 24 2100 -", name => name == "BQ_R001" ? edited : null);
+        Assert.Equal(edited, kept[0].Tmx);
+        Assert.Equal((24, 2100), (kept[0].Design.Moves, kept[0].Design.Score));
+        var missing = Assert.Throws<LevelDesignException>(() => LevelMaker.Make(Header + "16 hand 8x8 1 - tiles:10 - - 24 2100 -", _ => null));
+        Assert.Contains("content/Levels/BQ_R001.tmx", missing.Message);
+        // A hand edit that leaves a cell no chip reaches is refused like a made map.
+        var starved = made.Replace("<layer id=\"2\" name=\"Blockers\"", "<layer id=\"9\" name=\"Blockers\" width=\"8\" height=\"9\">\n  <data encoding=\"csv\">\n0,0,0,0,0,0,0,0,\n13,0,0,0,0,0,0,0,\n" + string.Concat(Enumerable.Repeat("0,0,0,0,0,0,0,0,\n", 6)) + "0,0,0,0,0,0,0,0\n</data>\n </layer>\n <layer id=\"2\" name=\"Blockers\"");
+        var refused = Assert.Throws<LevelDesignException>(() => LevelMaker.Make(Header + "16 hand 8x8 1 - tiles:10 - - 24 2100 -", _ => starved));
+        Assert.Equal(2, refused.Line);
+        Assert.Contains("no chip can reach (0, 1) (0, 2)", refused.Message);
+    }
+
+    [Fact]
     public void Planned_entries_are_checked_but_not_put_on_the_map()
     {
         using var _ = new WorldScope();

@@ -47,6 +47,8 @@ public sealed class LevelDesign
 public static class LevelDesignTable
 {
     public static readonly string[] Shapes = { "rect", "funnel", "arch", "bowl", "comb", "tee", "twin", "cup", "pyramid", "octagon", "diamond" };
+    /// <summary>The shape of a level whose map was last edited by hand in Tiled: the tool keeps the file.</summary>
+    public const string Hand = "hand";
     public static readonly string[] Floors = { "-", "dirt", "grass", "sand", "mixed" };
     public static readonly string[] ObstacleKinds = { "crate", "dirt", "topdirt", "chain", "chain2", "bars", "ice", "ice2", "web", "fog", "gem" };
     public static readonly string[] MechanicKinds = { "amphora", "bomb", "chest", "goldchest", "portal", "cave", "battle", "vein", "rune", "items", "gate" };
@@ -79,7 +81,7 @@ public static class LevelDesignTable
         var d = new LevelDesign { Line = line };
         d.Level = Int(line, cols[0], "level");
         d.Shape = cols[1];
-        if (!Shapes.Contains(d.Shape)) throw new LevelDesignException(line, "unknown shape \"" + d.Shape + "\" (" + string.Join(", ", Shapes) + ")");
+        if (!Shapes.Contains(d.Shape) && d.Shape != Hand) throw new LevelDesignException(line, "unknown shape \"" + d.Shape + "\" (" + string.Join(", ", Shapes) + ")");
         var size = cols[2].Split('x');
         if (size.Length != 2) throw new LevelDesignException(line, "size is WxH, not \"" + cols[2] + "\"");
         d.Width = Int(line, size[0], "width");
