@@ -64,6 +64,10 @@ public static class ChipReach
         return result;
     }
 
+    /// <summary>The first few positions of a list of cells, as messages name them.</summary>
+    public static string Describe(IReadOnlyList<Cell> cells, int max = 8) =>
+        string.Join(" ", cells.Take(max).Select(c => c.BoardPos.ToString())) + (cells.Count > max ? " and " + (cells.Count - max) + " more" : "");
+
     /// <summary>A cell of a board area that is meant to hold chips (possibly under a crate, dirt, chain, ice or fog).</summary>
     public static bool IsBoardCell(Cell c) =>
         c.AreaIndex >= 0 && (c.CellType is CellType.CT_Normal or CellType.CT_Fog

@@ -43,16 +43,13 @@ public static class LevelMaker
                 throw new LevelDesignException(d.Line, "the map does not build: " + e.Message);
             }
             var holes = ChipReach.Unreachable(map);
-            if (holes.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "no chip can reach " + Cells(holes));
+            if (holes.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "no chip can reach " + ChipReach.Describe(holes));
             var empty = ChipReach.Unreachable(map, atStart: true);
-            if (empty.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "the first fill leaves " + Cells(empty) + " empty");
+            if (empty.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "the first fill leaves " + ChipReach.Describe(empty) + " empty");
             var tiles = map.AllCells().Count(c => c.TileType == TileType.TT_LevelTile || c.UnderBlockerTileType == TileType.TT_LevelTile);
             if (tiles < 1) throw new LevelDesignException(d.Line, "the map has no level tile left to clear");
         }
     }
-
-    private static string Cells(List<Cell> cells) =>
-        string.Join(" ", cells.Take(8).Select(c => c.BoardPos.ToString())) + (cells.Count > 8 ? " and " + (cells.Count - 8) + " more" : "");
 
     /// <summary>
     /// The level table with the rows of the designed levels replaced (file, moves, score, mirroring) and every
