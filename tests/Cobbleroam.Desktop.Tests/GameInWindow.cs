@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -17,7 +18,7 @@ internal static class GameInWindow
         AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Board.BoardLayers.Configure();
+        Board.View.BoardLayers.Configure();
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         Assert.True(SceneManager.LoadScene("StartGameScene"));
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);

@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Board.Control;
 
