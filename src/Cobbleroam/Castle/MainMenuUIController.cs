@@ -134,8 +134,8 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     {
         base.ReInit();
         var play = HelperFunctions.GetChildGameObject(gameObject, "ButtonPlayNext", true);
-        var inner = play != null ? HelperFunctions.GetChildGameObject(play, "ButtonPlayNext", true) : null;
-        _buttonPlayNext = (inner ?? play)?.GetComponent<UIButton>();
+        var inner = play != null ? play.transform.Find("ButtonPlayNext") : null;
+        _buttonPlayNext = inner != null ? inner.GetComponent<UIButton>() : play?.GetComponent<UIButton>();
         SetPlayLabel();
         _welcomeText = HelperFunctions.GetChildGameObject(gameObject, "WelcomeText", true)?.GetComponent<Text>();
         SetWelcomeByName();
