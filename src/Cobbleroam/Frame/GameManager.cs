@@ -104,10 +104,19 @@ public class GameManager : Singleton<GameManager>
         if (_quitHandler != null) AppPlatform.RegisterQuitHandler(_quitHandler, false);
     }
 
-    /// <summary>Sends the application to the background unless a window is up (or when forced).</summary>
+    /// <summary>
+    /// The back key with no window up (or forced): sends the application to the background, or on the desktop asks
+    /// through the exit window. A window that is open, or closed on this very key press, has the key to itself.
+    /// </summary>
     public void MinimizeApp(bool force)
     {
         if (!force && GameFlow != null && (GameFlow.IsActivePopUp() || GameFlow.IsSomeWindow())) return;
+        if (AppPlatform.BackKeyAsksToQuit)
+        {
+            if (!force && GameFlow != null && GameFlow.BackKeyTakenByWindow()) return;
+            AppQuitOnClick();
+            return;
+        }
         AppPlatform.Minimize();
     }
 
