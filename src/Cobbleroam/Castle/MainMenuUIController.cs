@@ -113,6 +113,8 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         if (template != null) panel = Instantiate(template, transform, false);
         else
         {
+            // Without its template the quest step still takes its turn, so the chain reaches its end.
+            Debug.LogError("InstantiateObjectWithName: can't find resourse with name QuestsPanel");
             panel = new GameObject("QuestsPanel");
             panel.transform.SetParent(transform, false);
             panel.AddComponent<QuestController>();
