@@ -43,7 +43,14 @@ public class PowerUpsDock : Behaviour
     private readonly List<PT> _waitForRelease = new();
     private UserData? _profile;
     private bool _subscribed;
-    private EventController.MethodContainer? _onChanged, _onDropped, _onUsed, _onResurrect, _onFree, _onTutorial;
+    private EventController.MethodContainer? _onChanged, _onDropped, _onUsed, _onResurrect, _onFree, _onTutorial, _onLevelStarted;
+
+    /// <summary>
+    /// Until the tutorials are written, the bomb and lightning slots open when the level intro ends on the level
+    /// where their tutorials start (and on any later level, for players who passed it), as those tutorials' first
+    /// step does.
+    /// </summary>
+    public const int BombTutorialLevel = 7, LightningTutorialLevel = 8;
 
     /// <summary>The profile whose power-ups the dock shows (the current player unless set).</summary>
     public UserData? Profile { get => _profile ?? GameManager.Player; set => _profile = value; }
@@ -72,6 +79,8 @@ public class PowerUpsDock : Behaviour
         EventManager.OnEventFromResurrectWindowEvent += _onResurrect;
         EventManager.OnFreePowerUpClickedEvent += _onFree;
         EventManager.OnTutorialIsShown += _onTutorial;
+        _onLevelStarted = OnStartLevelAnimationFinished;
+        EventManager.OnStartLevelAnimationFinishedEvent += _onLevelStarted;
         _subscribed = true;
     }
 
@@ -112,6 +121,7 @@ public class PowerUpsDock : Behaviour
         EventManager.OnEventFromResurrectWindowEvent -= _onResurrect;
         EventManager.OnFreePowerUpClickedEvent -= _onFree;
         EventManager.OnTutorialIsShown -= _onTutorial;
+        EventManager.OnStartLevelAnimationFinishedEvent -= _onLevelStarted;
         _subscribed = false;
     }
 
@@ -246,6 +256,22 @@ public class PowerUpsDock : Behaviour
         for (var t = piece.parent; t != null && t != transform; t = t.parent)
             if (t is RectTransform r) p += r.anchoredPosition;
         return p;
+    }
+
+    private void OnStartLevelAnimationFinished(EventData? e)
+    {
+        var level = Profile?.CurrentLevelNumber ?? 0;
+        if (level >= BombTutorialLevel) RaiseUnlock(PT.Bomb);
+        if (level >= LightningTutorialLevel) RaiseUnlock(PT.Lightning);
+    }
+
+    private void RaiseUnlock(PT type)
+    {
+        if (State(type) >= 0) return;
+        var e = new EventData("UnlockPowerUp");
+        e.Data["UnlockPowerUp"] = type;
+        e.Data["ShowUnlockAnim"] = true;
+        Bus.CallOnPowerUpChangedEvent(e);
     }
 
     // ---- button handlers ----

@@ -68,7 +68,7 @@ public class PowerupBuyWindowUIController : BaseUIController
         var fon = _fon != null ? _fon.transform : transform;
         _nameText = Descendant(fon, "NameText")?.GetComponent<Text>();
         _descriptionText = Descendant(fon, "DescriptionText")?.GetComponent<Text>();
-        _costText = Descendant(fon, "CostText")?.GetComponent<Text>();
+        _costText = Descendant(transform, "CostText")?.GetComponent<Text>();
         _globalGoldText = Descendant(fon, "GlobalGoldCount")?.GetComponent<Text>();
         _Icon = Descendant(fon, "Icon")?.GetComponent<Image>();
         _powerupBuyButton = Descendant(transform, "PowerupBuyButton")?.GetComponent<UIButton>();
