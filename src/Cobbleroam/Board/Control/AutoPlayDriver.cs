@@ -1,3 +1,4 @@
+using Cobbleroam.Level;
 using System.Diagnostics;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Engine;

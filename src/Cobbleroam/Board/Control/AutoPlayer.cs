@@ -1,3 +1,4 @@
+using Cobbleroam.Level;
 using System.Diagnostics;
 using System.Globalization;
 using Cobbleroam.Board.Actions.Play;

@@ -1,3 +1,4 @@
+using Cobbleroam.Level;
 using System.Globalization;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;

@@ -1,3 +1,4 @@
+using Cobbleroam.Level;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Rules;
