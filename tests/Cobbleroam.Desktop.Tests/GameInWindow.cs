@@ -23,6 +23,7 @@ internal static class GameInWindow
         Assert.True(SceneManager.LoadScene("StartGameScene"));
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         GameManager.Player!.CurrentLevelNumber = 2;
+        GameManager.Player.PlayModeWindowIsShowed = true; // a returning player has chosen how to play
     }
 
     /// <summary>Boots the game and goes from the castle stand-in to level 2, through the flow, until the board is ready to play.</summary>
