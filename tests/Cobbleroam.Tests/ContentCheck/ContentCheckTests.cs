@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Tools;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.ContentCheck;
 
