@@ -21,7 +21,8 @@ public class CastlesToggle : Behaviour
     /// <summary>A switch was started and not yet played through by the castle controller.</summary>
     public static bool SwitchingCastles;
 
-    public const float POPUP_DROP = 110f;
+    /// <summary>The note sits above the button: the bar lies along the bottom edge.</summary>
+    public const float POPUP_RISE = 165f;
 
     public GameObject? SwitchCastlesEffect;
     public List<UIButton?> Buttons = new();
@@ -252,7 +253,7 @@ public class CastlesToggle : Behaviour
         if (button != null && ChainedPopUp!.transform is RectTransform prt && button.transform is RectTransform brt)
         {
             var local = transform.InverseTransformPoint(brt.position);
-            prt.anchoredPosition3D = new Vector3(local.x, local.y - POPUP_DROP, 0f);
+            prt.anchoredPosition3D = new Vector3(local.x, local.y + POPUP_RISE, 0f);
         }
         ChainedPopUp!.transform.SetAsLastSibling();
         PlayLockAnimation(castleId);

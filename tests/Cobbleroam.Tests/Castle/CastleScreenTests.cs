@@ -271,6 +271,45 @@ public sealed class CastleScreenTests
     }
 
     [Fact]
+    public void The_menu_pole_opens_the_profile_list_options_and_exit_and_slides_shut_and_open()
+    {
+        using var run = Boot(p => p.Name = "Mira");
+        ToCastle(run);
+        Assert.True(UntilChainEnds(run, 1));
+        Assert.Equal("Welcome, Mira!", run.Gm.mainMenuUIController!.WelcomeLine);
+        Assert.False(run.Find("GoldPanel").transform.Find("PlusButton")!.gameObject.activeSelf); // no shop yet
+        foreach (var (button, form) in new[] { ("UserButton", "USER_SELECTION_WINDOW"), ("ButtonOptions", "OPTIONS_WINDOW"), ("ButtonExit", "EXIT_GAME_WINDOW") })
+        {
+            run.Events.Clear();
+            run.Click(run.Find(button));
+            Assert.True(run.Until(() => run.Events.Contains("OnOpenedWindowEvent form=" + form), 2f), button + " did not open " + form);
+            run.Backend.Tap(Engine.Input.KeyCode.Escape);
+            run.Seconds(0.8f);
+            if (run.Flow.IsSomeWindow() || run.Flow.IsExitWindow)
+            {
+                var close = EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
+                    .First(g => g.activeInHierarchy && (g.name == "ButtonClose" || g.name == "ButtonNo"));
+                run.Click(close);
+                run.Seconds(0.8f);
+            }
+        }
+        // The pole starts open; "Close" slides it off the edge and the tab brings it back, remembered in the profile.
+        var player = GameManager.Player!;
+        Assert.True(player.MainMenuPoleOpened);
+        var pole = (RectTransform)run.Find("MainMenuPole").transform;
+        Assert.Equal(MainMenuPoleUIController.START_POS, pole.anchoredPosition.x, 1);
+        Assert.Equal("Close >>", run.Find("CloseMenuPole").GetComponentInChildren<Text>()!.text);
+        run.Click(run.Find("CloseMenuPole"));
+        run.Seconds(0.6f);
+        Assert.False(player.MainMenuPoleOpened);
+        Assert.Equal(MainMenuPoleUIController.END_POS, pole.anchoredPosition.x, 1);
+        run.Click(run.Find("OpenMenuButton"));
+        run.Seconds(0.6f);
+        Assert.True(player.MainMenuPoleOpened);
+        Assert.Equal(MainMenuPoleUIController.START_POS, pole.anchoredPosition.x, 1);
+    }
+
+    [Fact]
     public void The_play_mode_choice_opens_once_per_profile_and_its_answer_reloads_the_castle_screen()
     {
         using var run = Boot(p => p.PlayModeWindowIsShowed = false);
