@@ -72,8 +72,10 @@ public class RestorePanel : Behaviour, IChainHandler
             if (uISetsChangerReplayOutro != null) controller.UpgradesPanelSet = uISetsChangerReplayOutro;
         }
         if (uISetsChangerReplayOutro != null) uISetsChangerReplayOutro.Panel = this;
-        StartInit();
     }
+
+    // Built once every part of the strip is awake (its buttons among them).
+    protected override void Start() => StartInit();
 
     protected override void OnDestroy()
     {
@@ -343,7 +345,7 @@ public class RestorePanel : Behaviour, IChainHandler
         BuyButton?.SetActive(false);
         if (ChainedPopUp == null && !BuildPopUp()) return;
         var local = transform.InverseTransformPoint(item.transform.position);
-        ((RectTransform)ChainedPopUp!.transform).anchoredPosition3D = new Vector3(local.x, local.y + 150f, 0f);
+        ChainedPopUp!.transform.localPosition = new Vector3(local.x, local.y + 150f, 0f);
         ChainedPopUp.transform.SetAsLastSibling();
         MusicManager.playSound("chains_upgrades");
         if (item.Lock != null)

@@ -66,6 +66,7 @@ public class UpgradeScrollViewItem : Behaviour
 
     public void InitItem(string upgradeName, Engine.Rendering.Sprite? icon, int order, int castleId, bool unchaining)
     {
+        Obj ??= gameObject; // the item is stored inactive: it wakes when it is first shown
         UpgradeName = upgradeName;
         _castleId = castleId;
         upgradeElementID = order;
