@@ -220,6 +220,24 @@ public sealed class LevelFlowTests
                 && up.name.StartsWith("ComboBlow", StringComparison.Ordinal) ? up.name : p.gameObject.name);
     }
 
+    [Fact]
+    public void Switching_animations_off_in_the_options_during_a_level_reaches_the_board()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        var (mm, board) = StartLevel(run);
+        var told = 0;
+        board.AnimationsShowingChanged += () => told++;
+        Assert.True(mm.Presenter!.ShowAnimations);
+        // The level screen's options button opens the window this way.
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        run.Seconds(0.5f);
+        run.Click(run.Find("CheckboxAnimations"));
+        Assert.False(GameManager.Player!.ShowAnimations);
+        Assert.Equal(1, told);
+        Assert.False(mm.Presenter.ShowAnimations);
+    }
+
     private static (MatchManager mm, MatchBoard board) StartLevel(GameRun run)
     {
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
