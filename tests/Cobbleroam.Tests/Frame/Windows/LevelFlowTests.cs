@@ -238,6 +238,25 @@ public sealed class LevelFlowTests
         Assert.False(mm.Presenter.ShowAnimations);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_level_board_sits_in_the_middle_of_the_screen_across(int level)
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = level;
+        var (mm, board) = StartLevel(run);
+        run.Seconds(1.5f);
+        var area = board.MatchBoardData.ActiveAreaData!;
+        var cam = Camera.main!;
+        var left = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(new BoardPos(area.BoundRectTL.x, area.Center.y))).x;
+        var right = cam.WorldToScreenPoint(mm.Presenter.CellCentre(new BoardPos(area.BoundRectRB.x, area.Center.y))).x;
+        Assert.True(MathF.Abs((left + right) / 2f - Screen.width / 2f) <= 1f,
+            $"{area.BoundRectRB.x - area.BoundRectTL.x + 1} columns: their middle is at {(left + right) / 2f:0.0} px, the screen's at {Screen.width / 2f}");
+    }
+
     private static (MatchManager mm, MatchBoard board) StartLevel(GameRun run)
     {
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
