@@ -72,6 +72,9 @@ public sealed class ProfileListFlowTests
         run.Click(run.Find("ButtonDelete"));
         run.Seconds(1f);
         Assert.True(run.Flow.IsConfirmWindow);
+        // The question names the profile that goes.
+        var caption = HelperFunctions.GetChildGameObject(GameFlow.CurrentConfirmWindow!, "CaptionText", true)!.GetComponent<Text>()!.text;
+        Assert.Contains("Robin", caption);
         run.Click(run.Find("ButtonYes"));
         run.Seconds(1f);
 
