@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -47,13 +48,13 @@ public sealed class OptionsScreenshotTests
 
         // The language window over the options, from the options' own button.
         var creator = GameManager.Instance!.GameFlow!.GetUICreator()!;
-        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.OptionsWindowUIController>()!.ButtonLanguageOnClick();
+        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonLanguageOnClick();
         var lang = creator.GetFormByID(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW)!;
         using (var language = Shot("language_window", Run(60)))
             Assert.True(Parchment(language.GetPixel(960, 160)), "language panel " + language.GetPixel(960, 160));
         lang.GetComponent<LanguageSelectWindowUIController>()!.ButtonCloseOnClick();
         Run(40);
-        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.OptionsWindowUIController>()!.ButtonCloseOnClick();
+        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
         Run(40);
 
         var settings = GameManager.Instance.Settings!;

@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Guidance;
 

@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
 
 namespace Cobbleroam.Tests.Frame.Windows;
@@ -79,7 +80,7 @@ public sealed class ProfileListFlowTests
         run.Seconds(1f);
 
         Assert.False(settings.Users.ContainsKey("Robin"));
-        var list = EngineObject.FindObjectOfType<Cobbleroam.Profile.UserSelectionWindowUIController>();
+        var list = EngineObject.FindObjectOfType<Cobbleroam.Profile.Windows.UserSelectionWindowUIController>();
         Assert.True(list != null && list.gameObject.activeInHierarchy, "the profile list did not come back");
         Assert.DoesNotContain(run.Log, l => l.Contains("NOT EXIST", StringComparison.Ordinal));
     }
