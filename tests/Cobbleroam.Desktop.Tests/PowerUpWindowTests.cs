@@ -26,6 +26,9 @@ public sealed class PowerUpWindowTests
     [WindowFact]
     public void The_dock_shows_locked_empty_and_owned_slots_and_a_bomb_from_it_blasts_the_board()
     {
+        var log = new List<string>();
+        Action<LogLevel, string> hook = (_, t) => log.Add(t);
+        Debug.MessageLogged += hook;
         GameInWindow.BootStart();
         var player = GameManager.Player!;
         player.CurrentLevelNumber = 10;
@@ -36,12 +39,15 @@ public sealed class PowerUpWindowTests
         player.PowerUpCounter[PT.Boots] = 0;
         player.BluePotionsMeter = 250;
         var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) _window.Step();
         flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
         var mm = EngineObject.FindObjectOfType<MatchManager>()!;
         for (var i = 0; i < 60 * 5 && !mm.MapInitialized; i++) _window.Step();
         var dock = EngineObject.FindObjectOfType<PowerUpsDock>()!;
-        Assert.NotNull(dock);
+        Debug.MessageLogged -= hook;
+        Assert.True(dock != null, string.Join("\n", log.Where(l => !l.StartsWith("Resources: nothing"))));
         // The level intro opens the lightning slot (level 10 is past its tutorial's level).
         GameInWindow.Run(_window, 60 * 4);
         Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
@@ -64,6 +70,8 @@ public sealed class PowerUpWindowTests
         board.MouseState!.MouseMove(pointer);
         GameInWindow.Run(_window, 2);
         using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
+        // The window's own pointer moves the aim every frame: aim again and let go in the same frame.
+        board.MouseState!.MouseMove(pointer);
         board.MouseState!.MouseUp(pointer, 0);
         Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
         GameInWindow.Run(_window, 16);
