@@ -101,3 +101,74 @@ public sealed class PowerUpDockFlowTests
         Assert.True(dock.GetSlot(PT.Boots).Add!.activeInHierarchy);
     }
 }
+
+/// <summary>The meter's free power-up and the purchase window, reached from the dock in the level scene.</summary>
+public sealed class PowerUpMeterAndPurchaseTests
+{
+    private static (GameRun run, MatchManager mm, PowerUpsDock dock) Level(Action<UserData> setUp)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 10;
+        setUp(player);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(1.5f);
+        return (run, mm, EngineObject.FindObjectOfType<PowerUpsDock>()!);
+    }
+
+    [Fact]
+    public void Blue_potions_fill_the_meter_and_its_free_power_up_is_taken_from_a_slot()
+    {
+        var (run, mm, dock) = Level(p => { p.BluePotionsMeter = 498; p.PowerUpsState[PT.Bomb] = 1; p.PowerUpCounter[PT.Lightning] = 0; });
+        using var _ = run;
+        var player = run.Gm.Settings!.User;
+        var meter = EngineObject.FindObjectOfType<PowerupMetter>()!;
+        Assert.Equal(498, meter.ShownCount);
+        Assert.False(meter.OfferShown);
+        var board = mm.GetBoard()!;
+        var potions = board.MapData!.AllCells().Take(4).ToList();
+        foreach (var c in potions) c.ChipType = ChipType.BluePotion;
+        board.OnMatch(RefreshType.RT_Normal, BoardPos.Zero, potions);
+        Assert.Equal(PowerupMetter.MAX_FILLER_VALUE, player.BluePotionsMeter);
+        run.Seconds(1f);
+        Assert.True(meter.OfferShown);
+        run.Click(run.Find("PowerupMeter").transform.Find("Button")!.gameObject);
+        Assert.True(dock.OfferShowing);
+        // An empty slot takes the free power-up as well.
+        run.Click(dock.GetSlot(PT.Lightning).Empty!);
+        Assert.False(dock.OfferShowing);
+        Assert.Equal(1, player.PowerUpCounter[PT.Lightning]);
+        Assert.Equal(0, player.BluePotionsMeter);
+        run.Seconds(1.2f);
+        Assert.Equal(0, meter.ShownCount);
+        Assert.False(meter.OfferShown);
+        Assert.True(dock.GetSlot(PT.Lightning).Button!.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(5, false)]
+    public void The_buy_button_opens_the_purchase_window_which_sells_for_gems_or_sends_to_the_shop(int gems, bool bought)
+    {
+        var (run, _, dock) = Level(p => { p.PowerUpCounter[PT.Bomb] = 0; p.Gem = gems; });
+        using var __ = run;
+        var player = run.Gm.Settings!.User;
+        run.Click(dock.GetSlot(PT.Bomb).Add!);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 2f), "no purchase window");
+        var window = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()!;
+        run.Seconds(0.6f);
+        Assert.Equal(PT.Bomb, window.PowerupType);
+        Assert.Equal(QRemoteTuningVariables.DefaultFirstBombCost, window.Cost);
+        Assert.Equal("Bomb", run.Find("NameText").GetComponent<Cobbleroam.Engine.UI.Text>()!.text);
+        run.Click(run.Find("PowerupBuyButton"));
+        run.Seconds(0.6f);
+        Assert.False(window.IsShowing);
+        Assert.Equal(bought ? 1 : 0, player.PowerUpCounter[PT.Bomb]);
+        Assert.Equal(bought ? 0 : gems, player.Gem);
+        Assert.Equal(bought, dock.GetSlot(PT.Bomb).Button!.activeInHierarchy);
+        Assert.Equal(!bought, run.Flow.IsConfirmWindow);
+    }
+}
