@@ -76,7 +76,31 @@ public sealed class PowerUpWindowTests
         Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
         GameInWindow.Run(_window, 16);
         using (GameInWindow.Shot(_window, _out, "powerups_bomb_blast")) { }
-        GameInWindow.Run(_window, 60 * 2);
+        GameInWindow.Run(_window, 60 * 3);
         Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
+
+        // The lightning, caught while it strikes.
+        dock.PowerUpLightingOnClick();
+        GameInWindow.Run(_window, 12);
+        Assert.Equal(PT.Lightning, board.ActivePowerUp);
+        var chip = Enumerable.Range(2, board.MapData.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
+            .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
+        var ls = board.CellToScreen(chip);
+        var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
+        board.MouseState!.MouseMove(aim);
+        board.MouseState!.MouseUp(aim, 0);
+        Assert.Equal(0, player.PowerUpCounter[PT.Lightning]);
+        GameInWindow.Run(_window, 14);
+        using (GameInWindow.Shot(_window, _out, "powerups_lightning_strikes")) { }
+        GameInWindow.Run(_window, 60 * 3);
+
+        // The boots' buy button opens the purchase window.
+        dock.PowerUpJumpAddOnClick();
+        GameInWindow.Run(_window, 40);
+        var buy = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>();
+        Assert.True(buy is { IsShowing: true }, "no purchase window");
+        using (GameInWindow.Shot(_window, _out, "powerups_buy_window")) { }
+        buy!.ButtonCloseOnClick();
+        GameInWindow.Run(_window, 30);
     }
 }
