@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 

@@ -8,6 +8,7 @@ using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using CastleState = Cobbleroam.Profile.CastleData.CastleUpgradeState;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Castle;
 

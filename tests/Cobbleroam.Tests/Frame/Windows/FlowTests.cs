@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
@@ -145,6 +146,7 @@ public sealed class FlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Frames(3);
         run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
