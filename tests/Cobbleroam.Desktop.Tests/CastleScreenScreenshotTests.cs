@@ -44,6 +44,12 @@ public sealed class CastleScreenScreenshotTests
             var times = GameInWindow.Run(_window, 150);
             // In German the locked second castle is tapped: its note shows under the button.
             if (language == "German") GameManager.Instance.castlesUpgradesController!.CastlesToggle!.Button_1OnClick();
+            // In English the first upgrade is touched: the buy button pulses over it.
+            else
+            {
+                var panel = (Castle.RestorePanel)GameManager.Instance.castlesUpgradesController!.RestorePanel!;
+                panel.OnNormalItemClicked(panel.VisibleItems[0]);
+            }
             times.AddRange(GameInWindow.Run(_window, 45));
             using var png = GameInWindow.Shot(_window, _out, "castle_screen_" + language, times);
             // The green play button bottom right, the switcher's parchment bottom centre, the sky at the top.
@@ -61,6 +67,7 @@ public sealed class CastleScreenScreenshotTests
         var player = GameManager.Player!;
         player.CurrentLevelNumber = 2;
         player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = false; // a first visit
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         var times = GameInWindow.Run(_window, 150);
         using var png = GameInWindow.Shot(_window, _out, "play_mode_window", times);

@@ -4,9 +4,9 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
-using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Castle;
 
