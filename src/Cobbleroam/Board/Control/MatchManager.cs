@@ -6,6 +6,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Board.Control;
 

@@ -5,10 +5,11 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
-/// <summary>From the castle-screen stand-in into the real level and back, played with the pointer.</summary>
+/// <summary>From the castle screen into the real level and back, played with the pointer.</summary>
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -16,12 +17,15 @@ public sealed class LevelFlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
-        run.Seconds(1.5f);
+        // The play-next button takes clicks once the castle screen's start chain has ended.
+        Assert.True(run.Until(() => run.Gm.mainMenuUIController?.PlayNextButton?.IsActive() == true, 5f));
+        Assert.Equal("2", run.Gm.mainMenuUIController!.PlayNextButton!.Label);
 
         run.Events.Clear();
-        run.Click(ButtonByLabel(run, "Play"));
+        run.Click(run.Gm.mainMenuUIController.PlayNextButton.gameObject);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
         var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
