@@ -143,7 +143,14 @@ public sealed class BoardPresenter : Behaviour
     private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign)
     {
         if (v.Destroyed) return;
-        if (!_entries.TryGetValue(v, out var e) || e.Object == null)
+        if (_entries.TryGetValue(v, out var e) && e.Object == null)
+        {
+            // The piece ended itself (a one-shot effect whose particles destroy their object when done): its record
+            // is finished too. Making it again would replay the effect for ever.
+            v.Destroy();
+            return;
+        }
+        if (e == null)
         {
             e = Create(v);
             _entries[v] = e;

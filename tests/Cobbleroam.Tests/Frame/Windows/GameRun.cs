@@ -36,6 +36,9 @@ public sealed class GameRun : IDisposable
         _deviceLanguage = Localer.DeviceLanguage;
         Localer.DeviceLanguage = () => "English";
         Resources.RootFolder = Profile.ProfileTestWorld.RepoContentFolder();
+        // Tests that install the game's content leave its sound renderer behind; a flow run renders none, whatever
+        // ran before it, so music lengths (and the random draws of the track rotation) are the same in every run.
+        Resources.RegisterLoader<Engine.Audio.AudioClip>(_ => null);
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         GameFlow.ScenePreloader = name => { Events.Add("preload " + name); return null; };

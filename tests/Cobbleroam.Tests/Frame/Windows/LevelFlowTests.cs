@@ -261,6 +261,45 @@ public sealed class LevelFlowTests
             $"{area.BoundRectRB.x - area.BoundRectTL.x + 1} columns: their middle is at {(left + right) / 2f:0.0} px, the screen's at {Screen.width / 2f}");
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(10, 1)]
+    public void Once_a_level_is_decided_no_effect_keeps_spawning_and_none_strays_off_the_board(int level, int movesLeft)
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = level;
+        var (mm, board) = StartLevel(run);
+        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
+        if (movesLeft > 0) board.MatchBoardData.MoveCount = movesLeft;
+        var bot = new AutoPlayer(3);
+        Assert.True(run.Until(() =>
+        {
+            if (Waiting(board)) bot.TryMove(board);
+            return hud.Outcome != null;
+        }, 600f), "the level never ended");
+        run.Seconds(3f);
+        var systems = EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystem>();
+        var emitting = systems.Where(p => p.isEmitting).Select(p => p.gameObject.name).ToList();
+        Assert.True(emitting.Count == 0, "still spawning: " + string.Join(", ", emitting));
+        // What is still in the air lies over the board.
+        var map = board.MapData!;
+        var min = mm.Presenter!.CellCentre(new BoardPos(-1, map.Height));
+        var max = mm.Presenter.CellCentre(new BoardPos(map.Width, -2));
+        var buffer = new Cobbleroam.Engine.Particles.Particle[1000];
+        foreach (var p in systems)
+        {
+            var n = p.GetParticles(buffer);
+            for (var i = 0; i < n; i++)
+            {
+                var w = p.main.simulationSpace == Cobbleroam.Engine.Particles.ParticleSystemSimulationSpace.World
+                    ? buffer[i].position : p.transform.TransformPoint(buffer[i].position);
+                Assert.True(w.x >= min.x && w.x <= max.x && w.y >= min.y && w.y <= max.y, p.gameObject.name + " has a particle off the board at " + w);
+            }
+        }
+    }
+
     private static (MatchManager mm, MatchBoard board) StartLevel(GameRun run)
     {
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
