@@ -131,6 +131,13 @@ public class GameFlow
         _lockForTutoria = false;
         UnlockUI();
         _fadeHoldTime = FadeHoldTime;
+        // The splash has already faded to black: its screen comes at once, under the loader, instead of after
+        // another fade and a held black screen.
+        if (_currentScene == UIConsts.SCENE_ID.SPLASH_SCENE && !IsSplashOrIntro(nextScene))
+        {
+            TransitToSceneDelayed(nextScene);
+            return;
+        }
         if (_currentScene != UIConsts.SCENE_ID.STARTSCENE && _currentScene != UIConsts.SCENE_ID.EMPTY_SCENE)
             Fader.Play(FadeTime, _fadeHoldTime, FadeTime);
         Tweens.DelayedCall(FadeTime, () => TransitToSceneDelayed(nextScene));
@@ -153,7 +160,8 @@ public class GameFlow
             PreviousScene = nextScene;
             _currentScene = UIConsts.SCENE_ID.MATCH3;
         }
-        if (!IsSplashOrIntro(PreviousScene) && !IsSplashOrIntro(_currentScene))
+        // Leaving the splash for a screen shows the loader too: the screen's first load would otherwise be plain black.
+        if (!IsSplashOrIntro(_currentScene) && (!IsSplashOrIntro(PreviousScene) || PreviousScene == UIConsts.SCENE_ID.SPLASH_SCENE))
             GameManager.InstanceIfExists?.EventManager?.CallOnShowLoaderEvent();
         if (!InTable(_currentScene)) return;
         var name = UIConsts.SCENE_NAMES[(int)_currentScene];
