@@ -41,6 +41,8 @@ public class HelpUIController : BaseUIController
     public override void Show()
     {
         _shown = true;
+        // Built from its layout the window waits above the screen; its content is what slides in.
+        if (transform is RectTransform root && CurrentRectTransform != root) root.anchoredPosition3D = Vector3.zero;
         TryRescale();
         Find();
         _currentPage = 1;

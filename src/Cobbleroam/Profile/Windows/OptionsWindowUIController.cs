@@ -103,6 +103,11 @@ public class OptionsWindowUIController : BaseUIController
         }
         CheckboxAnimations?.onValueChanged.AddListener(OnAnimationsValueChanged);
         CheckboxSkipMinigames?.onValueChanged.AddListener(OnSkipMinigamesValueChanged);
+        if (CheckboxFullscreen != null)
+        {
+            CheckboxFullscreen.isOn = Screen.fullScreen;
+            CheckboxFullscreen.onValueChanged.AddListener(OnFullscreenValueChanged);
+        }
         ReInit();
         if (!Dynamic) gameObject.SetActive(false);
         Refill();
@@ -123,7 +128,11 @@ public class OptionsWindowUIController : BaseUIController
         CheckboxRelaxedMode ??= Child("CheckboxRelaxedMode")?.GetComponent<Toggle>();
         CheckboxAnimations ??= Child("CheckboxAnimations")?.GetComponent<Toggle>();
         CheckboxSkipMinigames ??= Child("CheckboxSkipMinigames")?.GetComponent<Toggle>();
+        CheckboxFullscreen ??= Child("CheckboxFullscreen")?.GetComponent<Toggle>();
     }
+
+    /// <summary>The desktop window fills the monitor or not; the window backend applies it and the program remembers it.</summary>
+    public void OnFullscreenValueChanged(bool on) => Screen.fullScreen = on;
 
     private GameObject? Child(string name) => HelperFunctions.GetChildGameObject(gameObject, name, true);
 
@@ -171,6 +180,8 @@ public class OptionsWindowUIController : BaseUIController
             ButtonRestart?.SetActive(false);
         }
         foreach (var c in _cursorSelectors) c.SetStateForce();
+        // F11 may have changed it while the window was closed.
+        if (CheckboxFullscreen != null) CheckboxFullscreen.isOn = Screen.fullScreen;
         var p = Player;
         if (p != null)
         {
