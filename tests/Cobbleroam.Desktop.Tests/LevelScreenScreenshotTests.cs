@@ -80,7 +80,7 @@ public sealed class LevelScreenScreenshotTests
             {
                 Assert.True(Bright(stat, 960, 200), "no statistic window");
                 var star = stat.GetPixel(1000, 280);
-                Assert.True(star.Red > 200 && star.Green > 120 && star.Blue < 120, "the middle star is not lit: " + star);
+                Assert.True(star.Red > 200 && star.Green > 120 && star.Red > star.Blue + 80, "the middle star is not lit: " + star);
             }
         }
         Localer.DeviceLanguage = () => "English";

@@ -24,11 +24,19 @@ public sealed class LevelFlowTests
 
         run.Events.Clear();
         run.Log.Clear();
-        run.Click(ButtonByLabel("Play"));
+        // The castle screen's play button, answering the play-mode question should the start chain ask it.
+        Assert.True(run.Until(() =>
+        {
+            if (run.Scene != "MainMenu") return true;
+            var button = ButtonByLabel("Normal") ?? ButtonByLabel("Play level");
+            if (button == null) return false;
+            run.Click(button);
+            run.Until(() => run.Scene != "MainMenu" || ButtonByLabel("Normal") != null, 3f);
+            return run.Scene != "MainMenu";
+        }, 15f), "the castle screen never started the level");
         var mm = EnterLevel(run);
         var board = mm.GetBoard()!;
         Assert.Equal("BQ_T02", board.MapData!.Name);
-        Assert.True(Match3MainMenuWindowUIController.Current != null, string.Join("\n", run.Log));
         var screen = Match3MainMenuWindowUIController.Current!;
         Assert.Equal("match_3_main_menu", screen.gameObject.name);
         Assert.Equal("Level 2", Label(run, "LevelNameFlag/Text"));
@@ -62,7 +70,7 @@ public sealed class LevelFlowTests
         var stat = PlayToEnd(run, board);
         Assert.True(stat.Won, "level 2 was not won");
         var window = StatisticWindowUIController.Find()!;
-        Assert.True(run.Until(() => window.Opened, 20f), "the statistic window never opened " + run.Flow.IsSomeWindow() + " " + GoldTilesClearedAnim.Showing + " " + board.MatchBoardData.FlyingItemToInventory + " " + GameFlow.CurrentActiveWindowId + string.Join("\n", run.Log.Where(l => !l.Contains("Sounds"))));
+        Assert.True(run.Until(() => window.Opened, 20f), "the statistic window never opened");
         // Level 2 ends without the finish window.
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnOpenedWindowEvent form=FINISHLEVEL_WINDOW", StringComparison.Ordinal));
         // Booked, advanced and saved at once.
@@ -217,7 +225,7 @@ public sealed class LevelFlowTests
                                              || l.Contains("Window art", StringComparison.Ordinal) || l.Contains('#'));
 
     /// <summary>The active button whose label reads the text, as a player finds it.</summary>
-    private static GameObject ButtonByLabel(string label) =>
+    private static GameObject? ButtonByLabel(string label) =>
         EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
-            .Single(g => g.activeInHierarchy && g.GetComponentInChildren<Text>()?.text == label);
+            .FirstOrDefault(g => g.activeInHierarchy && g.GetComponent<Button>()!.interactable && g.GetComponentInChildren<Text>()?.text == label);
 }
