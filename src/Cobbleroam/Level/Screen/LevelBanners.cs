@@ -36,7 +36,12 @@ public abstract class LevelBannerBase : Behaviour
     {
         _skipped = false;
         _moveDelta = UIConsts.DESIGN_RESOLUTION.x * 1.2f;
-        if (CanvasGroup != null) CanvasGroup.alpha = 0f;
+        if (CanvasGroup != null)
+        {
+            CanvasGroup.alpha = 0f;
+            // The banner takes taps only while it is on screen; waiting or leaving, the board stays playable.
+            CanvasGroup.blocksRaycasts = false;
+        }
         if (TextsContainer != null) TextsContainer.anchoredPosition = new Vector2(_moveDelta, 0f);
         RefreshText();
         Subscribe();
@@ -64,6 +69,7 @@ public abstract class LevelBannerBase : Behaviour
         _couldSkip = false;
         yield return new WaitForSeconds(0.5f);
         MusicManager.playSound("level_start_text_fly_in_out");
+        if (CanvasGroup != null) CanvasGroup.blocksRaycasts = true;
         if (TextsContainer != null)
             Tweens.MoveLocal(TextsContainer, Vector3.zero, MOVE_SPEED).SetEase(Ease.OutBack);
         if (CanvasGroup != null) UiFades.Fade(CanvasGroup, 1f, 0.25f);
@@ -79,6 +85,7 @@ public abstract class LevelBannerBase : Behaviour
         if (CanvasGroup != null)
         {
             CanvasGroup.alpha = 1f;
+            CanvasGroup.blocksRaycasts = false;
             UiFades.Fade(CanvasGroup, 0f, 0.25f).SetDelay(0.25f);
         }
         if (TextsContainer != null)

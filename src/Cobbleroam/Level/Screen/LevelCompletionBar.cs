@@ -64,6 +64,7 @@ public class LevelCompletionBar : Behaviour
 
     private Action? _unsubscribe;
     private Tween? _showBarDelay;
+    private bool _showAfterSlide;
 
     protected override void OnDestroy() => _unsubscribe?.Invoke();
 
@@ -126,7 +127,9 @@ public class LevelCompletionBar : Behaviour
         if (level?.BadgeStatistic == null || manager == null) return;
         if (manager.LevelIntroIsDone && !isShown && AllLevelTilesCleared(level.BadgeStatistic) && CheckBattleAndCaveTutorialsShowed())
         {
-            if (level.FinishLevelPanelShowed) TryToShowBar();
+            // Once the banner has played (or while it plays) a later check brings the bar back instead of a second banner.
+            if (level.FinishLevelPanelShowed || level.GoldTilesClearedAnimShowed) TryToShowBar();
+            else if (GoldTilesClearedAnim.Showing > 0) return;
             else
             {
                 var board = manager.GetBoard();
@@ -172,12 +175,16 @@ public class LevelCompletionBar : Behaviour
 
     public void ShowBar()
     {
+        // Under an open window the bar waits: closing the finish window brings it back by itself.
+        if (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false) return;
         if ((int)MathF.Floor(badgePoints) == 100 || finishLevelWindowShowed || Level?.ActiveAreaData?.BoardType == BoardType.Cave) return;
         ActivatePanel(false);
     }
 
     public void ActivatePanel(bool force)
     {
+        // Asked while sliding out (the finish window closed at once): come back when the slide ends.
+        if (isMoving && isShown) { _showAfterSlide = true; return; }
         if (isMoving || isShown) return;
         isMoving = true;
         gameObject.SetActive(true);
@@ -212,6 +219,11 @@ public class LevelCompletionBar : Behaviour
                 gameObject.SetActive(false);
                 isShown = false;
                 isMoving = false;
+                if (_showAfterSlide && !finishLevelWindowShowed)
+                {
+                    _showAfterSlide = false;
+                    ActivatePanel(false);
+                }
             });
     }
 
@@ -243,6 +255,7 @@ public class LevelCompletionBar : Behaviour
 
     public void OnLevelFinished(EventData? e)
     {
+        _showAfterSlide = false;
         FillBar();
         finishLevelWindowShowed = true;
         Hide();
