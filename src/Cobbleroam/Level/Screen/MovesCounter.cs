@@ -22,6 +22,7 @@ public class MovesCounter : Behaviour, ILanguageAware
     public const float CHANGE_SPEED = 0.005f;
     public const float SHOW_HIDE_SPEED = 0.2f;
     public const string InfiniteSign = "\u221E";
+    public const string InfiniteFont = "Fonts/Lato-Bold";
 
     public Text? CounterText;
     public Text? MovesText;
@@ -98,6 +99,8 @@ public class MovesCounter : Behaviour, ILanguageAware
             {
                 CounterText.enableAutoSizing = false;
                 CounterText.fontSize = 60f;
+                // The counter's display face has no infinity sign.
+                CounterText.fontName = InfiniteFont;
                 CounterText.text = InfiniteSign;
             }
         }
