@@ -7,6 +7,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Screen;
 
 namespace Cobbleroam.Desktop;
@@ -40,7 +41,6 @@ public static class Program
         }
 
         TypeRegistry.Register(typeof(Program).Assembly);
-        GameSetup.InstallDefault();
 
         var scene = SceneManager.Exists(FirstScene) ? FirstScene : PlaceholderScene;
         if (options.Level is int level)
@@ -58,8 +58,11 @@ public static class Program
         }
         RememberFullScreen();
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
-        var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot };
-        return host.Run();
+        // Art, sounds and fonts are made ready behind the start-up picture, not in front of a black window.
+        var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Prepare = GameSetup.InstallDefault };
+        var code = host.Run();
+        if (options.StartTimes) Console.WriteLine(host.StartTimesLine());
+        return code;
     }
 
     /// <summary>The preference that keeps the window or full-screen choice from one start to the next.</summary>

@@ -62,9 +62,49 @@ internal sealed class WindowPresenter
         }
     }
 
-    private static class NativeGl
+    /// <summary>
+    /// Whether the back buffer still holds the last frame after a swap (a copying swap), found by showing the
+    /// picture <paramref name="draw"/> makes twice, with a small mark of two barely different colours in the middle,
+    /// and reading the mark back after each swap. Without it every frame must be drawn whole.
+    /// </summary>
+    public static unsafe bool BackBufferKeepsPixels(Action draw)
+    {
+        try
+        {
+            var first = new RlColor(0x23, 0x30, 0x4E, 255);
+            var second = new RlColor(0x23, 0x30, 0x50, 255);
+            return SwapAndRead(first) == Pack(first) && SwapAndRead(second) == Pack(second);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+
+        uint SwapAndRead(RlColor mark)
+        {
+            int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+            Rl.BeginDrawing();
+            draw();
+            Rl.DrawRectangle(w / 2 - 2, h / 2 - 2, 5, 5, mark);
+            Rlgl.DrawRenderBatchActive();
+            Rl.SwapScreenBuffer();
+            uint pixel = 0;
+            // GL rows count from the bottom.
+            NativeGl.glReadPixels(w / 2, h - 1 - h / 2, 1, 1, GlRgba, GlUnsignedByte, &pixel);
+            return pixel | 0xFF000000u;
+        }
+
+        static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | 0xFF000000u;
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    private static unsafe class NativeGl
     {
         [System.Runtime.InteropServices.DllImport("libGL.so.1")]
         public static extern void glFlush();
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
     }
 }

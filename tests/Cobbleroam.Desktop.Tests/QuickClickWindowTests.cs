@@ -3,6 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -66,7 +67,7 @@ public sealed class QuickClickWindowTests
         AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Board.BoardLayers.Configure();
+        Board.View.BoardLayers.Configure();
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         Assert.True(_window.Backend.SeesEveryClick, "the button callback is not in place");
         _window.FeedsGameInput = true;

@@ -2,6 +2,10 @@ using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>
@@ -37,6 +41,8 @@ public class ChainController : Behaviour
         isWorking = false;
         var gm = GameManager.InstanceIfExists;
         if (gm != null) gm.ChainController = this;
+        // This screen's HUD has not shown itself yet; the flag of an earlier visit must not let the chain run ahead.
+        if (gm?.GameFlow != null) gm.GameFlow.UpgradesUIShowed = false;
         gameObject.AddComponent<UISetsManager>();
         gameObject.AddComponent<PlayModeChainController>();
     }

@@ -3,8 +3,10 @@ using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Board.Control;
 
@@ -114,6 +116,7 @@ public sealed class MatchManager : Behaviour
         // The board's pieces are drawn by the board presenter; whoever sets up the scene may give it art first.
         Presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
         Presenter.ShowAnimations = board.Profile.ShowAnimations;
+        board.AnimationsShowingChanged += () => { if (Presenter != null) Presenter.ShowAnimations = board.Profile.ShowAnimations; };
         if (Art != null) Presenter.Art = Art;
         Presenter.Show(map);
         if (board.Profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
@@ -135,7 +138,8 @@ public sealed class MatchManager : Behaviour
     {
         var area = _gameBoard?.MatchBoardData?.ActiveAreaData;
         if (area == null) return true;
-        return !(area.BoardType == BoardType.Battle && area.BattleData.IsBattle && !area.BattleData.Finished);
+        return !(area.BoardType == BoardType.Battle && area.BattleData.IsBattle && !area.BattleData.Finished
+                 && area.BattleData.ActiveBattlePlayer != BattlePlayer.Player);
     }
 
     protected override void Update()
@@ -155,14 +159,34 @@ public sealed class MatchManager : Behaviour
         _touchPos = pointer;
         if (board.MouseState != null && IsPlayerTurn())
         {
-            if (_lastMouseUpEventTimer >= 0f) _lastMouseUpEventTimer += dt;
-            if (_isTouch && _wasTouch) MouseMove(_touchPos);
-            else if (_isTouch) MouseDown(_touchPos, 0);
-            else if (_wasTouch) MouseUp(_touchPos, 0);
-            else if (board.ActivePowerUp != GameData.PowerUpType.None) MouseMove(_touchPos);
+            if (PointerOnInterface())
+            {
+                // A click on a window or a level-screen button is not a touch of the board under it.
+                if (_isTouch && !_wasTouch) board.SetBoardValue(BoardValueType.BVT_OnUIClicked);
+            }
+            else
+            {
+                RoutePointer(board, dt);
+            }
         }
         board.Update(dt);
         _wasTouch = _isTouch;
+    }
+
+    /// <summary>The pointer is over an interface element that takes clicks, or a window is open.</summary>
+    private static bool PointerOnInterface()
+    {
+        if (GameManager.InstanceIfExists?.GameFlow is { } flow && (flow.IsSomeWindow() || flow.IsExitWindow)) return true;
+        return EventSystem.current is { } events && events.isActiveAndEnabled && events.IsPointerOverGameObject();
+    }
+
+    private void RoutePointer(MatchBoard board, float dt)
+    {
+        if (_lastMouseUpEventTimer >= 0f) _lastMouseUpEventTimer += dt;
+        if (_isTouch && _wasTouch) MouseMove(_touchPos);
+        else if (_isTouch) MouseDown(_touchPos, 0);
+        else if (_wasTouch) MouseUp(_touchPos, 0);
+        else if (board.ActivePowerUp != GameData.PowerUpType.None) MouseMove(_touchPos);
     }
 
     public void MouseDown(Vector2 p, int button)

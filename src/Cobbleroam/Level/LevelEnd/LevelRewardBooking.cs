@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Level;

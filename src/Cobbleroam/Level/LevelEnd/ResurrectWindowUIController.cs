@@ -5,6 +5,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Level;

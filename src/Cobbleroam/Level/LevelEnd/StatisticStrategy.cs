@@ -8,6 +8,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Frame;
 using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Level;
 

@@ -8,6 +8,7 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Level;

@@ -1,8 +1,10 @@
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Level.Screen;
 

@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Screen;
 using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;

@@ -4,6 +4,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
