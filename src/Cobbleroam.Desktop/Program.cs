@@ -6,7 +6,9 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Scenes;
-using Cobbleroam.Profile;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
 
 namespace Cobbleroam.Desktop;
 
@@ -14,7 +16,6 @@ public static class Program
 {
     public const string FirstScene = "StartGameScene";
     public const string PlaceholderScene = "Placeholder";
-    public const string LevelScene = "LevelLauncher";
 
     public static int Main(string[] args)
     {
@@ -33,14 +34,27 @@ public static class Program
             return EngineHost.ExitFailed;
         }
         Application.persistentDataPath = folder;
+        if (options.Level != null)
+        {
+            // A launched level plays on a fresh profile that is never written to the player's store.
+            PlayerPrefs.Store = new PreferencesStore(null);
+        }
 
         TypeRegistry.Register(typeof(Program).Assembly);
 
         var scene = SceneManager.Exists(FirstScene) ? FirstScene : PlaceholderScene;
         if (options.Level is int level)
         {
-            SceneManager.RegisterScene(LevelScene, () => StartLevel(level, options.Autoplay));
-            scene = LevelScene;
+            // The game's own start-up and level scene: the same screen as a level started from the castle screen.
+            StartGamePoint.LaunchLevel = level;
+            if (options.Autoplay)
+                LevelSceneSetup.AutoplayRequested = result =>
+                {
+                    Console.WriteLine(result.ToString());
+                    // The game asks before quitting; a finished autoplay run leaves at once.
+                    if (GameManager.InstanceIfExists is { } gm) gm.allowQuit = true;
+                    Application.Quit();
+                };
         }
         RememberFullScreen();
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
@@ -64,17 +78,6 @@ public static class Program
 
     private static void StoreFullScreen(bool on) => PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
 
-    /// <summary>A level on a fresh profile; with autoplay, one result line is printed when it ends and the program quits.</summary>
-    private static void StartLevel(int level, bool autoplay)
-    {
-        var profile = new UserData();
-        profile.SetDefaults();
-        MatchManager.CreateLevelScene(profile, level, autoplay, Resources.RootFolder, result =>
-        {
-            Console.WriteLine(result.ToString());
-            Application.Quit();
-        });
-    }
 }
 
 /// <summary>

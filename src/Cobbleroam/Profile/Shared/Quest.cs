@@ -51,6 +51,19 @@ public class Quest
         return new Quest(data.GetQuest(name));
     }
 
+    /// <summary>In every accepted quest of the player, each open task of the requirement gains the amount.</summary>
+    public static void OnQuestUpdateEvent(QuestsSO.QuestRequirement requirement, int amount)
+    {
+        var player = ProfileServices.Player;
+        if (player?.CurrentQuests == null || amount == 0) return;
+        foreach (var q in player.CurrentQuests)
+        {
+            if (!q.Accepted || q.QuestData.Requirements == null) continue;
+            foreach (var task in q.QuestData.Requirements)
+                if (!task.Completed && task.RequirementType == requirement) task.CurrentAmount += amount;
+        }
+    }
+
     public static bool GiverAlreadyUsed(QuestsSO.QuestGiver giver)
     {
         var player = ProfileServices.Player;

@@ -167,6 +167,7 @@ public sealed class WindowStackTests : IDisposable
     public void Catcher_rules_for_intro_outro_tutor_and_a_hide_that_keeps_the_catcher()
     {
         GoTo(UIConsts.SCENE_ID.MATCH3);
+        GameFlow.LevelIntroIsDone = () => true; // past the level's start banner
         var intro = Probe(UIConsts.FORM_ID.INTRO_OUTRO_WINDOW);
         _run.Open(UIConsts.FORM_ID.INTRO_OUTRO_WINDOW);
         Assert.True(Catcher.activeSelf);
