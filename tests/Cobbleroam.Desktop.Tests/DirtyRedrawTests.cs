@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Raylib;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -58,7 +59,7 @@ public sealed class DirtyRedrawTests
             Frames(tally, "cascade", 150);
 
             // A screen wave over the board, and the frames after it.
-            Board.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
+            Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
             Frames(tally, "screen wave", 80);
 
             // The camera moves a little each frame, then rests.
@@ -81,7 +82,7 @@ public sealed class DirtyRedrawTests
             Frames(tally, "window opening", 60);
             var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
             Assert.NotNull(form);
-            form!.GetComponent<Cobbleroam.Profile.OptionsWindowUIController>()!.ButtonCloseOnClick();
+            form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
             Frames(tally, "window closing", 60);
 
             // The window changes size and back.

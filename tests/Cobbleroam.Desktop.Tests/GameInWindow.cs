@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -17,11 +18,12 @@ internal static class GameInWindow
         AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Board.BoardLayers.Configure();
+        Board.View.BoardLayers.Configure();
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         Assert.True(SceneManager.LoadScene("StartGameScene"));
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         GameManager.Player!.CurrentLevelNumber = 2;
+        GameManager.Player.PlayModeWindowIsShowed = true; // a returning player has chosen how to play
     }
 
     /// <summary>Boots the game and goes from the castle stand-in to level 2, through the flow, until the board is ready to play.</summary>
