@@ -78,7 +78,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         // The last frame goes to the window only now: the software renderer filled it while the game updated.
         // A frame drawn but never presented is shown first, as if presented.
-        if (_drawingOpen) { _drawingOpen = false; _window.Submit(); }
+        if (_drawingOpen) { _drawingOpen = false; _window.Submit(LastFrameWhole ? null : _changes.Rects); }
         _window.ShowPendingFrame();
         _textures.FlushDestroys();
         _batcher.ResetCount();
@@ -175,6 +175,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _batcher.SetRegion(null);
     }
 
+    /// <summary>Shows the presented frame now instead of at the start of the next one (tests read the window then).</summary>
+    public void ShowPresentedFrame() => _window.ShowPendingFrame();
+
     /// <summary>
     /// Draws the last frame again, whole, over what the window's back buffer holds, before it is shown; false when
     /// it went through a screen effect (always drawn whole). Tests compare the two pictures.
@@ -255,7 +258,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_drawingOpen)
         {
             _drawingOpen = false;
-            _window.Submit();
+            _window.Submit(LastFrameWhole ? null : _changes.Rects);
             return;
         }
         _window.ShowPendingFrame();
