@@ -85,6 +85,13 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
         Assert.Equal(1, player.PowerUpsState[PT.Bomb]);
         var board = mm.GetBoard()!;
+        // With moves left the boots only explain themselves.
+        run.Click(dock.GetSlot(PT.Boots).Button!);
+        Assert.True(run.Flow.IsConfirmWindow);
+        Assert.Equal(1, player.PowerUpCounter[PT.Boots]);
+        run.Click(run.Find("ButtonYes"));
+        run.Seconds(0.6f);
+        Assert.False(run.Flow.IsConfirmWindow);
         board.MatchBoardData.MoveCount = 0;
         board.PauseType = BoardPauseType.BPT_Input;
         dock.PowerUpJumpOnClick();
