@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam;
 

@@ -6,6 +6,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Desktop.Tests;
 

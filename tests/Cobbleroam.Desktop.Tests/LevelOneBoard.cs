@@ -3,6 +3,7 @@ using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Desktop.Tests;
 

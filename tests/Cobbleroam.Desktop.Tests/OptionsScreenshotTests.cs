@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -57,7 +58,7 @@ public sealed class OptionsScreenshotTests
             Assert.True(Parchment(language.GetPixel(960, 160)), "language panel " + language.GetPixel(960, 160));
         lang.GetComponent<LanguageSelectWindowUIController>()!.ButtonCloseOnClick();
         Run(40);
-        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.OptionsWindowUIController>()!.ButtonCloseOnClick();
+        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
         Run(40);
 
         var settings = GameManager.Instance.Settings!;

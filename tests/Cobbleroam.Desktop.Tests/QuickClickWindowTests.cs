@@ -66,7 +66,7 @@ public sealed class QuickClickWindowTests
         AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Board.BoardLayers.Configure();
+        Board.View.BoardLayers.Configure();
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         Assert.True(_window.Backend.SeesEveryClick, "the button callback is not in place");
         _window.FeedsGameInput = true;

@@ -4,6 +4,7 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 

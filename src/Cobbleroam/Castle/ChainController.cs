@@ -2,6 +2,10 @@ using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>

@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Frame;
 

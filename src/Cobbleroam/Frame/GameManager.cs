@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Frame;
 

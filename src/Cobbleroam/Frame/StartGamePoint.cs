@@ -1,5 +1,6 @@
 using System.Collections;
 using Cobbleroam.Engine;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Frame;
 

@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Platform;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame;
 

@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Content.Art;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Options;
 

@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Text = Cobbleroam.Engine.UI.Text;
 
 namespace Cobbleroam.Tests.Options;

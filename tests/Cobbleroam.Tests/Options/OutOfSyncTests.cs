@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Profile.Windows;
 
 namespace Cobbleroam.Tests.Options;
 

@@ -1,5 +1,6 @@
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Profile;
+using Cobbleroam.Profile.Windows;
 
 namespace Cobbleroam.Tests.Options;
 

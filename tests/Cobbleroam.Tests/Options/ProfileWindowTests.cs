@@ -2,6 +2,8 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
 
 namespace Cobbleroam.Tests.Options;
 

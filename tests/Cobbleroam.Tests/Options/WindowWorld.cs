@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
 using Text = Cobbleroam.Engine.UI.Text;
 
 namespace Cobbleroam.Tests.Options;

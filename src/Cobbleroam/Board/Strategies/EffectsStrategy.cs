@@ -9,6 +9,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Board.Strategies;
 

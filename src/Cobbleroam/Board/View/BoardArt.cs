@@ -5,7 +5,7 @@ using Cobbleroam.Engine.Content.Art;
 using Cobbleroam.Engine.Rendering;
 using SkiaSharp;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>
 /// The board's pictures as engine sprites: the board art sets packed through the art pipeline, the map tileset

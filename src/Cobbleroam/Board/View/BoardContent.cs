@@ -1,6 +1,6 @@
 using Cobbleroam.Engine.Content;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>Builds the board template cache from the templates under "Prefabs/Board" and the board art.</summary>
 public static class BoardContent

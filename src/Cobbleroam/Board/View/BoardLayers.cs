@@ -1,7 +1,7 @@
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>The board's draw layers, bottom first, as the engine's sorting layers.</summary>
 public static class BoardLayers

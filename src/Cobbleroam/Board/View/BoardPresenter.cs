@@ -5,7 +5,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Frame;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>
 /// Draws a built map: every cell's <see cref="BoardVisual"/> tree becomes scene objects with sprite renderers,

@@ -3,7 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content.Art;
 using Cobbleroam.Engine.Scenes;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>Wiring of the board's presentation: art, sprite loader, draw layers, template cache, presenter.</summary>
 public static class BoardView

@@ -3,7 +3,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>
 /// Draws only the middle of its object's oversized tile sprite through the clip material, with the rock's top

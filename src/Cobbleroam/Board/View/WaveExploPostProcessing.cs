@@ -1,7 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 
-namespace Cobbleroam.Board;
+namespace Cobbleroam.Board.View;
 
 /// <summary>
 /// One full-screen shock wave on a camera: the ring grows from 0 to <see cref="MaxRadius"/> in

@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Frame;
 

@@ -7,6 +7,8 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Frame;
 

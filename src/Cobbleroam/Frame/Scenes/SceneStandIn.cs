@@ -1,5 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Frame;
 

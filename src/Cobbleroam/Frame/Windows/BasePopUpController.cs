@@ -2,7 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>The base of the small board popups shown next to a board object: default slide and a canvas fit.</summary>
 public class BasePopUpController : Behaviour

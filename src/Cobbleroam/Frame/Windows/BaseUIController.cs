@@ -2,7 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>What a window tells its one listener: which window, and whether it opened or closed.</summary>
 public class WindowCallbackData

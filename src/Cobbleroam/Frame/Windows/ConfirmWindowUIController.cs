@@ -3,7 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>
 /// The one message and confirmation window. The dialog type alone decides the caption, the buttons and what each

@@ -1,7 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>The exit window: "yes" lets the quit through (after a level snapshot), "no" and close go back.</summary>
 public class ExitGameWindowUIController : BaseUIController

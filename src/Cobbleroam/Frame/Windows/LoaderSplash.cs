@@ -5,7 +5,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>One loading tip: a picture and a text in the player's language.</summary>
 public class LoadingFonStruct

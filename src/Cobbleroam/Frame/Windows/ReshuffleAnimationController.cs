@@ -2,7 +2,7 @@ using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>
 /// The "no more moves" notice shown while the board shuffles its chips: it slides in, stays a moment and leaves by

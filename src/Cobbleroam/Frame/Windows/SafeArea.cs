@@ -2,7 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>A notched phone model (descriptive).</summary>
 public class NotchedScreenDeviceData

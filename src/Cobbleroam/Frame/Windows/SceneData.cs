@@ -3,7 +3,7 @@ using System.Xml;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>One window of a scene in the scene table.</summary>
 public class FormData

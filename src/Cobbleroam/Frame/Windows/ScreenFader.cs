@@ -2,7 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>The full-screen black fade of scene switches: it lives across scene loads, above every canvas.</summary>
 public class ScreenFader : Behaviour

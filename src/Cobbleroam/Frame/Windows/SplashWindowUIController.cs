@@ -7,7 +7,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>
 /// The splash scene's window: the pictures of "Data/Splash/splashdata" cross-faded one after another, some skippable

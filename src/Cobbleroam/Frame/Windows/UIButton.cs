@@ -1,7 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>
 /// A button of the game's windows: plays the click sound, blocks itself for a moment against repeated presses and

@@ -1,7 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>The window framework's vocabulary: ids, name tables, controller classes, timings and colours.</summary>
 public static partial class UIConsts

@@ -5,7 +5,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>
 /// A scene's window builder: makes the UI canvas, the exit canvas, the event system and the click catcher, hands

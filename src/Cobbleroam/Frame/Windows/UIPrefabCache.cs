@@ -2,7 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Rendering;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>The scene's templates, window templates, sprites and sounds, served by name.</summary>
 public class UIPrefabsCacheSO

@@ -3,7 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 public enum EHideDirection { Horizontal = 0, Vertical = 1, Alpha = 2 }
 

@@ -4,7 +4,7 @@ using Cobbleroam.Engine.Content.Art;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Frame;
+namespace Cobbleroam.Frame.Windows;
 
 /// <summary>
 /// Window art by path: the sprite from the shared atlases loaded at start-up, so windows draw from a few

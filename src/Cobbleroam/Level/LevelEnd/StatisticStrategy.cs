@@ -11,6 +11,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Board;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Level;
 

@@ -6,6 +6,8 @@ using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
+using Cobbleroam.Frame.Windows;
+
 namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>

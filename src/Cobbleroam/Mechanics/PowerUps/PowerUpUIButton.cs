@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Mechanics.PowerUps;
 

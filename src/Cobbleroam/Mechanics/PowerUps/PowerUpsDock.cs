@@ -7,6 +7,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Mechanics.PowerUps;
 

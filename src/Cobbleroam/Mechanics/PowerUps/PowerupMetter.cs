@@ -4,6 +4,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Mechanics.PowerUps;
 

@@ -3,7 +3,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>One choice of the custom mouse cursor in the options window.</summary>
 public class CustomCursorSelector : Behaviour

@@ -1,7 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>A volume control: a scrollbar whose filler image mirrors its value, with less and more buttons that
 /// snap to tenths.</summary>

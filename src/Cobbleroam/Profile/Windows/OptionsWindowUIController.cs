@@ -2,8 +2,9 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>
 /// The settings screen of the castle screen and of a running level: volumes, relaxed mode, board animations,

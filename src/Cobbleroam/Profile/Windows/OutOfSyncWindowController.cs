@@ -4,8 +4,9 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>
 /// Lets the player choose between a cloud save and the save on this device when they differ. Nothing opens it

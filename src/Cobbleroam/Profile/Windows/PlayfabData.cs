@@ -1,7 +1,7 @@
 #nullable disable
 using System.Reflection;
 
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>A cloud copy of the current profile without its level in progress and without the parts that travel
 /// in the second half.</summary>

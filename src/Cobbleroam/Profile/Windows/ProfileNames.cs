@@ -1,4 +1,4 @@
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>The rule for a profile name, shared by the new-profile and the rename window.</summary>
 public static class ProfileNames

@@ -5,9 +5,10 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Random = Cobbleroam.Engine.Random;
 
-namespace Cobbleroam.Profile;
+namespace Cobbleroam.Profile.Windows;
 
 /// <summary>The profile list: four rows of names (newest first) with a scrollbar; pick, add, rename or delete.</summary>
 public class UserSelectionWindowUIController : BaseUIController

@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Tests.Board.View;
 

@@ -7,6 +7,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Tests.Board.Rules;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Tests.Board.View;
 

@@ -5,6 +5,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Particles;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Tests.Board.View;
 

@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Audio;
 using Cobbleroam.Frame;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Tests.Board.View;
 

@@ -174,7 +174,7 @@ public sealed class CustomCursorSelectorTests : IDisposable
         var over = new GameObject("Over", rect: true);
         over.transform.SetParent(entry.transform, false);
         var image = over.AddComponent<Image>();
-        var selector = entry.AddComponent<Cobbleroam.Profile.CustomCursorSelector>();
+        var selector = entry.AddComponent<Cobbleroam.Profile.Windows.CustomCursorSelector>();
         selector.CursorName = "Cursor_1";
         selector.InitSelector();
         Assert.Equal(0f, image.color.a);

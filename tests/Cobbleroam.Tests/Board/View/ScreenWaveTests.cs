@@ -3,6 +3,7 @@ using Cobbleroam.Board.Strategies;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Tests.Board.Rules;
+using Cobbleroam.Board.View;
 
 namespace Cobbleroam.Tests.Board.View;
 

@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Platform.Headless;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 

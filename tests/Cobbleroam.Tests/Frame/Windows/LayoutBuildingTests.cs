@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 

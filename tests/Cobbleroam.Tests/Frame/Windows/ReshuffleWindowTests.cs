@@ -3,6 +3,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 

@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
