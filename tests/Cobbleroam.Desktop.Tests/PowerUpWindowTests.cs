@@ -3,6 +3,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Xunit.Abstractions;
