@@ -141,8 +141,13 @@ public sealed class PowerUpMeterAndPurchaseTests
         foreach (var c in potions) c.ChipType = ChipType.BluePotion;
         board.OnMatch(RefreshType.RT_Normal, BoardPos.Zero, potions);
         Assert.Equal(PowerupMetter.MAX_FILLER_VALUE, player.BluePotionsMeter);
+        int Flying() => EngineObject.FindObjectsOfType<Transform>().Count(t => t.name.StartsWith("ResourcesEffect4", StringComparison.Ordinal));
+        run.Frames(1);
+        Assert.Equal(4, Flying()); // one potion flies to the meter for each cleared
         run.Seconds(1f);
         Assert.True(meter.OfferShown);
+        run.Seconds(0.6f);
+        Assert.Equal(0, Flying());
         run.Click(run.Find("PowerupMeter").transform.Find("Button")!.gameObject);
         Assert.True(dock.OfferShowing);
         // An empty slot takes the free power-up as well.
@@ -165,7 +170,8 @@ public sealed class PowerUpMeterAndPurchaseTests
         using var __ = run;
         var player = run.Gm.Settings!.User;
         run.Click(dock.GetSlot(PT.Bomb).Add!);
-        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 2f), "no purchase window");
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 2f),
+            "no purchase window: " + string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing", StringComparison.Ordinal)).TakeLast(12)));
         var window = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()!;
         run.Seconds(0.6f);
         Assert.Equal(PT.Bomb, window.PowerupType);
