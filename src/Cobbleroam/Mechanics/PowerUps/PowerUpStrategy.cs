@@ -135,6 +135,16 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         foreach (var c in deleted) if (c.ChipType == ChipType.BluePotion) potions++;
         var profile = board.Profile;
         if (potions == 0 || !PowerupMetter.IsAnyPowerupUnlocked(profile) || profile.BluePotionsMeter >= PowerupMetter.MAX_FILLER_VALUE) return;
+        foreach (var c in deleted)
+        {
+            if (c.ChipType != ChipType.BluePotion) continue;
+            var p = BoardMousePowerUpState.CanvasPoint(board, c.BoardPos);
+            var fly = new EventData("OnShowAddResourceEffect");
+            fly.Data["type"] = PowerupMetter.FlightResourceType;
+            fly.Data["x"] = p.x;
+            fly.Data["y"] = p.y;
+            MatchBoard.Bus.CallOnShowAddResourceEffect(fly);
+        }
         profile.BluePotionsMeter = Math.Min(PowerupMetter.MAX_FILLER_VALUE, profile.BluePotionsMeter + potions);
         var e = new EventData("OnResourceCollectedInMatch3Event");
         e.Data["type"] = PowerupMetter.MeterResourceType;
