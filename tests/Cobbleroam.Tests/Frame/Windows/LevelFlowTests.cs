@@ -384,13 +384,13 @@ public sealed class LevelFlowTests
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = level;
         var (mm, board) = StartLevel(run);
-        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
+        var stat = board.GetStrategy<StatisticStrategy>()!;
         if (movesLeft > 0) board.MatchBoardData.MoveCount = movesLeft;
         var bot = new AutoPlayer(3);
         Assert.True(run.Until(() =>
         {
             if (Waiting(board)) bot.TryMove(board);
-            return hud.Outcome != null;
+            return stat.Won != null;
         }, 600f), "the level never ended");
         run.Seconds(3f);
         var systems = EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystem>();
@@ -423,8 +423,4 @@ public sealed class LevelFlowTests
         Assert.True(run.Until(() => Waiting(board), 10f));
         return (mm, board);
     }
-
-    private static bool Waiting(MatchBoard board) =>
-        board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
-        && (board.GetStrategy<Cobbleroam.Board.Strategies.StartEndSequenceStrategy>()?.Prepared ?? true);
 }
