@@ -420,6 +420,8 @@ public sealed class LevelFlowTests
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
         Assert.True(run.Until(() => mm.MapInitialized, 2f));
         var board = mm.GetBoard()!;
+        // The start banner holds windows and presses back until it has flown out.
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
         Assert.True(run.Until(() => Waiting(board), 10f));
         return (mm, board);
     }
