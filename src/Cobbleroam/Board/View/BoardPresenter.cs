@@ -35,6 +35,8 @@ public sealed class BoardPresenter : Behaviour
     private readonly Dictionary<BoardVisual, Entry> _entries = new();
     private readonly Dictionary<Cell, GameObject> _cellObjects = new();
     private readonly List<BoardVisual> _gone = new();
+    // Pieces found ended during a pass; destroyed after it, since destroying takes them out of the lists the pass walks.
+    private readonly List<BoardVisual> _ended = new();
     private int _pass;
     private Sprite? _placeholder;
     private bool _soundsHooked;
@@ -133,6 +135,8 @@ public sealed class BoardPresenter : Behaviour
             if (cell.Root.Children != null)
                 foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign);
         }
+        foreach (var v in _ended) v.Destroy();
+        _ended.Clear();
         foreach (var (v, e) in _entries)
             if (e.Seen != _pass || v.Destroyed) _gone.Add(v);
         foreach (var v in _gone) Remove(v);
@@ -147,7 +151,7 @@ public sealed class BoardPresenter : Behaviour
         {
             // The piece ended itself (a one-shot effect whose particles destroy their object when done): its record
             // is finished too. Making it again would replay the effect for ever.
-            v.Destroy();
+            _ended.Add(v);
             return;
         }
         if (e == null)
