@@ -49,9 +49,10 @@ public sealed class PowerUpWindowTests
         var dock = EngineObject.FindObjectOfType<PowerUpsDock>()!;
         Debug.MessageLogged -= hook;
         Assert.True(dock != null, string.Join("\n", log.Where(l => !l.StartsWith("Resources: nothing"))));
-        // The level intro opens the lightning slot (level 10 is past its tutorial's level); the boots open only on
-        // level 9, so they stay locked here.
-        GameInWindow.Run(_window, 60 * 4);
+        // The level intro opens the lightning slot (level 10 is past its tutorial's level) once the start banner has
+        // flown out; the boots open only on level 9, so they stay locked here.
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
+        GameInWindow.Run(_window, 30);
         Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
         Assert.True(dock.GetSlot(PT.Bomb).Counter!.activeInHierarchy);
         Assert.Equal("3", dock.GetSlot(PT.Bomb).Count!.text);
