@@ -8,7 +8,6 @@ using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Xunit.Abstractions;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
-using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 

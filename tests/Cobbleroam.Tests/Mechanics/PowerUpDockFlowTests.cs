@@ -8,7 +8,6 @@ using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
-using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Mechanics;
 
