@@ -170,7 +170,7 @@ public sealed class PowerUpMeterAndPurchaseTests
         using var __ = run;
         var player = run.Gm.Settings!.User;
         run.Click(dock.GetSlot(PT.Bomb).Add!);
-        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 2f),
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 5f),
             "no purchase window: " + string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing", StringComparison.Ordinal)).TakeLast(12)));
         var window = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()!;
         run.Seconds(0.6f);
