@@ -35,8 +35,6 @@ public sealed class BoardPresenter : Behaviour
     private readonly Dictionary<BoardVisual, Entry> _entries = new();
     private readonly Dictionary<Cell, GameObject> _cellObjects = new();
     private readonly List<BoardVisual> _gone = new();
-    // Pieces found ended during a pass; destroyed after it, since destroying takes them out of the lists the pass walks.
-    private readonly List<BoardVisual> _ended = new();
     private int _pass;
     private Sprite? _placeholder;
     private bool _soundsHooked;
@@ -144,13 +142,16 @@ public sealed class BoardPresenter : Behaviour
         Map.NeedsRedraw = false;
     }
 
+    private readonly List<BoardVisual> _ended = new();
+
     private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign)
     {
         if (v.Destroyed) return;
         if (_entries.TryGetValue(v, out var e) && e.Object == null)
         {
             // The piece ended itself (a one-shot effect whose particles destroy their object when done): its record
-            // is finished too. Making it again would replay the effect for ever.
+            // is finished too. Making it again would replay the effect for ever. (Ended after the pass: the record
+            // leaves a list being walked.)
             _ended.Add(v);
             return;
         }

@@ -157,3 +157,40 @@ public class BoardServicesTests
         Assert.True(mm.IsPlayerTurn());
     }
 }
+
+public class CrateRemovalTests
+{
+    private const string TwoCrates = """
+        #_ #_ #_ #_ #_ #_ #_ #_ #_
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b X_ .d .a X_ .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d La
+        """;
+
+    [Theory]
+    [InlineData(BoardType.Normal, 2, 0)]
+    [InlineData(BoardType.Cave, 0, 1)]
+    public void A_crate_counts_as_a_cleared_crate_or_in_a_cave_its_row_once_the_last_crate_goes(BoardType kind, int cleared, int caveRows)
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(TwoCrates);
+        var b = r.Board;
+        b.MatchBoardData.ActiveAreaData!.BoardType = kind;
+        b.Profile.CurrentDailyQuest = new DailyQuest { QuestType = DailyQuestType.Destroy_X_Crates, RequiredAmount = 10 };
+        var rows = new List<int>();
+        foreach (var x in new[] { 2, 5 })
+        {
+            b.AddParalelAction(new Cobbleroam.Board.Actions.Play.GetTileAction(b, b.GetCell(x, 3)!));
+            r.RunSeconds(1f);
+            rows.Add(b.MatchBoardData.TempQuestRequirements[QuestsSO.QuestRequirement.ClearCaveRows]);
+        }
+        Assert.Equal(new[] { 0, caveRows }, rows);
+        Assert.Equal(cleared, b.MatchBoardData.BadgeStatistic.ClearedCratesAndDirt);
+        Assert.Equal(2, b.MatchBoardData.TempQuestRequirements[QuestsSO.QuestRequirement.DestroyCratesDirt]);
+        Assert.Equal(2, b.Profile.CurrentDailyQuest.CurrentAmount);
+    }
+}
