@@ -43,10 +43,24 @@ public static class Program
             SceneManager.RegisterScene(LevelScene, () => StartLevel(level, options.Autoplay));
             scene = LevelScene;
         }
+        RememberFullScreen();
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
         var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot };
         return host.Run();
     }
+
+    /// <summary>The preference that keeps the window or full-screen choice from one start to the next.</summary>
+    public const string FullScreenKey = "Fullscreen";
+
+    /// <summary>Opens as the player left it, and keeps each change (F11, Alt+Enter, the options window).</summary>
+    public static void RememberFullScreen()
+    {
+        Screen.fullScreen = PlayerPrefs.GetInt(FullScreenKey, 0) == 1;
+        Screen.fullScreenChanged -= StoreFullScreen;
+        Screen.fullScreenChanged += StoreFullScreen;
+    }
+
+    private static void StoreFullScreen(bool on) => PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
 
     /// <summary>A level on a fresh profile; with autoplay, one result line is printed when it ends and the program quits.</summary>
     private static void StartLevel(int level, bool autoplay)

@@ -60,10 +60,17 @@ public sealed class RaylibBackend : IPlatformBackend
             return false;
         }
         _open = true;
-        FitToMonitor(width, height);
+        _glfw = GlfwAccess.TryOpen(out var why);
+        if (_glfw == null) Debug.LogWarning("Window extras unavailable (" + why + "): a click shorter than a frame may be missed.");
+        HookButtons();
+        _designWidth = width;
+        _designHeight = height;
+        FitToWorkArea();
+        LockAspect(true);
         // Escape is the game's back key, not a quit key.
         Rl.SetExitKey(Key.Null);
         _graphics.LoadShaders();
+        ApplyFullScreen();
         UpdateSize();
         _audio = RaylibAudioDevice.TryOpen();
         // Hosts may install these too; doing it here means a window always draws and sounds.
@@ -72,18 +79,83 @@ public sealed class RaylibBackend : IPlatformBackend
         return true;
     }
 
-    private static void FitToMonitor(int width, int height)
+    private GlfwAccess? _glfw;
+    private int _designWidth = 1920, _designHeight = 1080;
+    private bool _fullScreen;
+    // The window manager may tell the size of its frame only once the window is shown: look again a little later.
+    private int _refitAtFrame = 30;
+    private int _polls;
+
+    /// <summary>Where the window sits and how big it is now, in screen pixels (without the frame).</summary>
+    public (int X, int Y, int Width, int Height) WindowRect
     {
+        get
+        {
+            var p = Rl.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        }
+    }
+
+    /// <summary>The monitor's work area (without task bars and panels), or null when the platform does not say.</summary>
+    public (int X, int Y, int W, int H)? WorkArea => _glfw?.WorkArea(Rl.GetCurrentMonitor());
+
+    // The design size when it fits, otherwise the largest size of the same shape that does, centred in the work area.
+    private void FitToWorkArea()
+    {
+        if (_fullScreen) return;
         var m = Rl.GetCurrentMonitor();
-        var mw = Rl.GetMonitorWidth(m);
-        var mh = Rl.GetMonitorHeight(m);
-        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
-        // Leave room for the task bar and title bar.
-        var scale = MathF.Min(mw * 0.9f / width, mh * 0.85f / height);
-        var w = (int)(width * scale);
-        var h = (int)(height * scale);
-        Rl.SetWindowSize(w, h);
-        Rl.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        var area = WorkArea;
+        var frame = _glfw != null && _glfw.CurrentWindow != 0 ? _glfw.FrameSize(_glfw.CurrentWindow) : (0, 0, 0, 0);
+        var place = area is { } a
+            ? WindowPlacement.Fit(_designWidth, _designHeight, a.X, a.Y, a.W, a.H, frame.Item1, frame.Item2, frame.Item3, frame.Item4)
+            // Without the work area, leave room for a task bar and a title bar.
+            : WindowPlacement.Fit(_designWidth, _designHeight, 0, 0, (int)(Rl.GetMonitorWidth(m) * 0.9f), (int)(Rl.GetMonitorHeight(m) * 0.85f), 0, 0, 0, 0);
+        if (place.Width <= 0 || place.Height <= 0) return;
+        var now = WindowRect;
+        if (area == null)
+        {
+            var mw = Rl.GetMonitorWidth(m);
+            var mh = Rl.GetMonitorHeight(m);
+            place = (place.X + (mw - (int)(mw * 0.9f)) / 2, place.Y + (mh - (int)(mh * 0.85f)) / 2, place.Width, place.Height);
+        }
+        if (now.Width != place.Width || now.Height != place.Height) Rl.SetWindowSize(place.Width, place.Height);
+        if (now.X != place.X || now.Y != place.Y) Rl.SetWindowPosition(place.X, place.Y);
+    }
+
+    private bool FitsWorkArea()
+    {
+        if (_fullScreen || WorkArea is not { } a || _glfw == null || _glfw.CurrentWindow == 0) return true;
+        var f = _glfw.FrameSize(_glfw.CurrentWindow);
+        return WindowPlacement.Inside(WindowRect, a.X, a.Y, a.W, a.H, f.L, f.T, f.R, f.B);
+    }
+
+    // Resizing keeps the design's shape; the lock is off while the window fills the monitor.
+    private void LockAspect(bool on)
+    {
+        var window = _glfw?.CurrentWindow ?? 0;
+        if (window == 0) return;
+        var g = Gcd(_designWidth, _designHeight);
+        if (on) _glfw!.SetAspectRatio(window, _designWidth / g, _designHeight / g);
+        else _glfw!.SetAspectRatio(window, -1, -1);
+    }
+
+    private static int Gcd(int a, int b) { while (b != 0) (a, b) = (b, a % b); return Math.Max(1, a); }
+
+    /// <summary>Whether the window fills the monitor now.</summary>
+    public bool IsFullScreen => _fullScreen;
+
+    // Follows the engine's setting: a borderless window the size of the monitor, or the window as it was before.
+    private void ApplyFullScreen()
+    {
+        if (Screen.fullScreen == _fullScreen) return;
+        _fullScreen = Screen.fullScreen;
+        if (_fullScreen) LockAspect(false);
+        Rl.ToggleBorderlessWindowed();
+        if (!_fullScreen)
+        {
+            LockAspect(true);
+            FitToWorkArea();
+        }
     }
 
     private void UpdateSize()
@@ -98,38 +170,82 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         input.BeginFrame();
         if (!_open) return;
-        // The frame loop is ours (see EndFrame): events are read here, once a frame.
+        // The frame loop is ours (see EndFrame): events are read here, once a frame. With the button callback in
+        // place, every press and release since the last poll lands in the queue as it happens.
         Rl.PollInputEvents();
         UpdateSize();
         HasFocus = Rl.IsWindowFocused();
         _closeRequested = Rl.WindowShouldClose();
 
-        var mouse = Rl.GetMousePosition();
-        input.MousePosition = new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        var pointer = PointerNow();
         input.PointerInWindow = Rl.IsCursorOnScreen();
-        SetButton(input, 0, Raylib_cs.MouseButton.Left);
-        SetButton(input, 1, Raylib_cs.MouseButton.Right);
-        SetButton(input, 2, Raylib_cs.MouseButton.Middle);
-        var wheel = Rl.GetMouseWheelMoveV();
-        input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
-
+        // Without the callback (or should it miss one), a change of state since the last poll is still passed on.
+        for (var i = 0; i < Buttons.Length; i++)
+        {
+            var down = Rl.IsMouseButtonDown(Buttons[i]);
+            if (down != _edges.PendingHeld(input, i)) _edges.Button(i, down, pointer);
+        }
+        // Raylib queues key presses in order, so a key tapped between two polls is seen even though it is up again.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (KeyCodes.TryGetValue((Key)key, out var code) && !_edges.PendingHeld(input, code)) _edges.Key(code, true);
         foreach (var (key, code) in KeyMap)
         {
             var down = Rl.IsKeyDown(key);
-            if (!down && Rl.IsKeyPressed(key)) { input.SetKey(code, true); input.SetKey(code, false); }
-            else input.SetKey(code, down);
+            if (down != _edges.PendingHeld(input, code)) _edges.Key(code, down);
         }
+        _edges.ApplyFrame(input, pointer);
+        // F11 and Alt+Enter switch between the window and the whole monitor, as desktop games do.
+        if (input.KeysPressed.Contains(KeyCode.F11) ||
+            (input.KeysPressed.Contains(KeyCode.Return) && (input.KeysHeld.Contains(KeyCode.LeftAlt) || input.KeysHeld.Contains(KeyCode.RightAlt))))
+            Screen.fullScreen = !Screen.fullScreen;
+        ApplyFullScreen();
+        if (++_polls == _refitAtFrame && !FitsWorkArea()) FitToWorkArea();
 
+        var wheel = Rl.GetMouseWheelMoveV();
+        input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed())
             if (ch >= 32 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.TypedText.Append(char.ConvertFromUtf32(ch));
     }
 
-    private static void SetButton(InputState input, int index, Raylib_cs.MouseButton button)
+    private static readonly Raylib_cs.MouseButton[] Buttons =
+        { Raylib_cs.MouseButton.Left, Raylib_cs.MouseButton.Right, Raylib_cs.MouseButton.Middle };
+
+    private static readonly Dictionary<Key, KeyCode> KeyCodes = KeyMap.ToDictionary(k => k.key, k => k.code);
+
+    // Game positions have the origin at the bottom-left.
+    private Vector2 PointerNow()
     {
-        var down = Rl.IsMouseButtonDown(button);
-        // A click shorter than a frame still counts.
-        if (!down && Rl.IsMouseButtonPressed(button)) { input.SetButton(index, true); input.SetButton(index, false); }
-        else input.SetButton(index, down);
+        var mouse = Rl.GetMousePosition();
+        return new Vector2(mouse.X, ScreenHeight - mouse.Y);
+    }
+
+    private readonly InputEdgeQueue _edges = new();
+    private static RaylibBackend? s_hooked;
+    private static nint s_raylibButtonCallback;
+
+    /// <summary>True when every button change reaches the game, even one undone before the next poll.</summary>
+    public bool SeesEveryClick { get; private set; }
+
+    private unsafe void HookButtons()
+    {
+        var glfw = _glfw;
+        if (glfw == null) return;
+        var window = glfw.CurrentWindow;
+        if (window == 0) return;
+        s_hooked = this;
+        s_raylibButtonCallback = glfw.SetMouseButtonCallback(window, &OnMouseButton);
+        SeesEveryClick = true;
+    }
+
+    // Runs inside the poll, in event order: Raylib has already seen the moves before this press or release.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        var self = s_hooked;
+        if (self != null && button >= 0 && button < Buttons.Length && action is 0 or 1)
+            self._edges.Button(button, action == 1, self.PointerNow());
+        var next = s_raylibButtonCallback;
+        if (next != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)next)(window, button, action, mods);
     }
 
     public void EndFrame()
@@ -204,6 +320,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!_open) return;
         _open = false;
+        if (s_hooked == this) { s_hooked = null; s_raylibButtonCallback = 0; }
         if (ReferenceEquals(RenderSystem.Device, _graphics)) RenderSystem.Install(null);
         if (_audio != null && ReferenceEquals(AudioSystem.Device, _audio)) AudioSystem.Device = null;
         _audio?.Dispose();

@@ -36,13 +36,18 @@ public sealed class WindowHarness : IDisposable
     }
 
     public RaylibBackend Backend { get; }
+
+    /// <summary>Whether the window's pointer and keys go to the engine's input (off: tests script it themselves).</summary>
+    public bool FeedsGameInput { get; set; }
     public IGraphicsDevice Device => Backend.Graphics!;
 
     /// <summary>Runs one frame and returns its wall time in milliseconds.</summary>
     public double Step(float dt = 1f / 60f)
     {
         _watch.Restart();
-        Backend.PollInput(_input);
+        // Tests that drive the game with the real pointer let the window's input reach it, as under the real host.
+        if (FeedsGameInput) { Backend.PollInput(Input.State); Input.FrameUpdated(); }
+        else Backend.PollInput(_input);
         World.Step(dt);
         LastStepMs = _watch.Elapsed.TotalMilliseconds;
         Backend.EndFrame();

@@ -221,4 +221,21 @@ public static class Screen
 
     /// <summary>Null restores the whole screen.</summary>
     public static void SetSafeArea(Rect? area) => _safeArea = area;
+
+    private static bool _fullScreen;
+
+    /// <summary>Whether the game fills the monitor (true) or sits in a window; the window backend applies it every frame.</summary>
+    public static bool fullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (_fullScreen == value) return;
+            _fullScreen = value;
+            fullScreenChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Told each time <see cref="fullScreen"/> changes (so the choice can be remembered).</summary>
+    public static event Action<bool>? fullScreenChanged;
 }

@@ -29,6 +29,12 @@ public static class AppPlatform
     /// <summary>True in the frame the back key (Escape) went down.</summary>
     public static Func<bool> BackKeyDown { get; set; } = null!;
 
+    /// <summary>
+    /// What the back key does with no window open. On a phone it sends the game to the background; on the desktop
+    /// that reads as the game vanishing, so there (the default) it asks through the exit window instead.
+    /// </summary>
+    public static bool BackKeyAsksToQuit { get; set; } = true;
+
     public static Action<int> InitTweens { get; set; } = null!;
 
     /// <summary>Cancels the tweens and delayed calls attached to an object.</summary>
@@ -49,6 +55,7 @@ public static class AppPlatform
         CancelQuit = () => { };
         Minimize = () => Application.Minimize();
         BackKeyDown = () => Input.GetKeyDown(KeyCode.Escape);
+        BackKeyAsksToQuit = true;
         InitTweens = n => Tweens.Init(n);
         KillTweens = go => Tweens.KillTweensOf(go);
     }

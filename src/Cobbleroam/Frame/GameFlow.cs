@@ -365,6 +365,7 @@ public class GameFlow
         var controller = window != null ? window.GetComponent<BaseUIController>() : null;
         if (window == null || controller == null || !controller.OpenForm(e)) return;
         _isExitWindow = true;
+        LastWindowOpenedFrame = Time.frameCount;
         window.SetActive(true);
         window.transform.SetAsLastSibling();
         window.SendMessage("Show");
@@ -425,8 +426,19 @@ public class GameFlow
         GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
     }
 
+    /// <summary>The frame in which the exit window last opened (the key press that opened it is not its answer).</summary>
+    public int LastWindowOpenedFrame { get; private set; } = -1;
+
+    /// <summary>The frame in which a window, the confirm window or the exit window last began to close.</summary>
+    public int LastWindowClosedFrame { get; private set; } = -1;
+
+    /// <summary>True when the back key this frame belongs to a window (one is open, or one just closed on it).</summary>
+    public bool BackKeyTakenByWindow() =>
+        IsSomeWindow() || _isExitWindow || IsActivePopUp() || LastWindowClosedFrame == Time.frameCount;
+
     public void OnHideWindowEvent(EventData? ob)
     {
+        LastWindowClosedFrame = Time.frameCount;
         if (ob != null && ob.Data.ContainsKey("confirm_window"))
         {
             _isConfirmWindow = false;

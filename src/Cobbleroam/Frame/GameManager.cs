@@ -26,6 +26,12 @@ public class GameManager : Singleton<GameManager>
     public bool isOgranicPlayer;
     public int FreeSpinTimeSeconds;
 
+    // The castle screen's controllers register themselves here while their scene runs.
+    public global::Cobbleroam.Castle.CastlesUpgradesController? castlesUpgradesController;
+    public global::Cobbleroam.Castle.ChainController? ChainController;
+    public global::Cobbleroam.Castle.MainMenuUIController? mainMenuUIController;
+    public global::Cobbleroam.Castle.DialoguesController? dialoguesController;
+
     /// <summary>The static data and the profiles (game data, player settings, current profile).</summary>
     public IProfileSession? Profile;
 
@@ -99,10 +105,19 @@ public class GameManager : Singleton<GameManager>
         if (_quitHandler != null) AppPlatform.RegisterQuitHandler(_quitHandler, false);
     }
 
-    /// <summary>Sends the application to the background unless a window is up (or when forced).</summary>
+    /// <summary>
+    /// The back key with no window up (or forced): sends the application to the background, or on the desktop asks
+    /// through the exit window. A window that is open, or closed on this very key press, has the key to itself.
+    /// </summary>
     public void MinimizeApp(bool force)
     {
         if (!force && GameFlow != null && (GameFlow.IsActivePopUp() || GameFlow.IsSomeWindow())) return;
+        if (AppPlatform.BackKeyAsksToQuit)
+        {
+            if (!force && GameFlow != null && GameFlow.BackKeyTakenByWindow()) return;
+            AppQuitOnClick();
+            return;
+        }
         AppPlatform.Minimize();
     }
 

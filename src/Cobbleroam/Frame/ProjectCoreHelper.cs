@@ -9,6 +9,9 @@ public class ProjectCoreHelper : Behaviour
     public bool loadFinished;
     public bool playerDataSaved;
 
+    /// <summary>The scene's tutorial engine (it registers itself when it is created).</summary>
+    public Behaviour? tutorialsManager;
+
     /// <summary>The quest data asset, loaded with the static tables.</summary>
     public global::Cobbleroam.Profile.QuestsSO? questsData
     {

@@ -180,7 +180,9 @@ public class StartupTests : IDisposable
         Assert.Equal(new[] { "open CONFIRM_WINDOW confirm_exitreminder" }, _trace);
         Assert.False(gm.isNeedReminder);
 
+        // On a phone the back key sends the game to the background.
         _trace.Clear();
+        AppPlatform.BackKeyAsksToQuit = false;
         var escape = true;
         AppPlatform.BackKeyDown = () => escape;
         World.Step(0.016f);

@@ -105,7 +105,8 @@ public sealed class EffectsStrategy : BoardStrategyBase
         }
     }
 
-    private static void StartWave(MatchBoard board, BoardPos pos, float strength)
+    /// <summary>A screen shock wave centred on a cell.</summary>
+    internal static void StartWave(MatchBoard board, BoardPos pos, float strength)
     {
         var camera = board.GetCamera();
         if (camera == null || !camera) camera = Camera.main;

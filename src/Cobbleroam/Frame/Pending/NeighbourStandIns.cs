@@ -18,6 +18,18 @@ public static class MatchCheats
 /// <summary>The tuning holder attached to the application object.</summary>
 public class QRemoteTuningVariables : Behaviour
 {
+    public const int DefaultOutOfMoves02Boots = 20;
+    public const int DefaultFirstBombCost = 6, DefaultFirstLightningCost = 4;
+    public const int DefaultPowerupBombCost = 6, DefaultPowerupLightningCost = 4, DefaultPowerupBootsCost = 5;
+
+    /// <summary>Moves one boots power-up adds.</summary>
+    public int OutOfMoves02Boots { get; set; } = DefaultOutOfMoves02Boots;
+    /// <summary>Gem prices of the power-ups: the bomb and the lightning before and after their second tutorial.</summary>
+    public int FirstBombCost { get; set; } = DefaultFirstBombCost;
+    public int FirstLightningCost { get; set; } = DefaultFirstLightningCost;
+    public int PowerupBombCost { get; set; } = DefaultPowerupBombCost;
+    public int PowerupLightningCost { get; set; } = DefaultPowerupLightningCost;
+    public int PowerupBootsCost { get; set; } = DefaultPowerupBootsCost;
 }
 
 /// <summary>The daily gift logic attached to the application object; does nothing when attached.</summary>

@@ -52,6 +52,15 @@ public class ExitGameWindowUIController : BaseUIController
 
     public void ButtonNoOnClick() => Hide();
 
+    // On the desktop the back key opens this window, so it also takes the answer back (No).
+    protected override void Update()
+    {
+        base.Update();
+        if (AppPlatform.BackKeyAsksToQuit && AppPlatform.BackKeyDown() && GameManager.InstanceIfExists is { allowQuit: false } &&
+            GameManager.InstanceIfExists.GameFlow?.LastWindowOpenedFrame != Time.frameCount)
+            ButtonNoOnClick();
+    }
+
     public void ButtonCloseOnClick() => Hide();
 
     public void Quit() => AppPlatform.Quit();

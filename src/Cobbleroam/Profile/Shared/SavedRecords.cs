@@ -81,9 +81,46 @@ public class MedallionSavingData
     public List<MedallionSavingDataParameters> medallionSavingParameters = new();
 }
 
+/// <summary>How far a castle's upkeep has gone.</summary>
+public enum EDerelictionState { None = 0, WaitindToStartDerelicting = 1, InDerelictionProcess = 2, NeededToDestroyUpgrade = 3 }
+
+/// <summary>One sprite piece of an upgrade's look.</summary>
+[Serializable]
+public class CastleUpgradeItemData
+{
+    public Vector2 position;
+    public string sprite = "";
+    public Vector2 localScale;
+    public int sortingOrder;
+}
+
+/// <summary>Which decay effects an upgrade shows while its zone is damaged, and where.</summary>
+[Serializable]
+public class DerelictData
+{
+    public bool derelictEffectNeed;
+    public bool singleFireEffectNeed;
+    public bool fireEffectNeed;
+    public bool smokeEffectNeed;
+    public Vector3 derelictPosition;
+    public Vector3 singleFirePosition;
+    public Vector3 firePosition;
+    public Vector3 smokePosition;
+}
+
+/// <summary>One upgrade of a castle's set: its key, base price, icon, two looks, zone and decay effects.</summary>
+[Serializable]
 public class CastleUpgradeItemSOData
 {
     public enum ZoneTypes { Entrance = 0, Outer_wall = 1, Residence = 2, Towers = 3, None = 4 }
+
+    public string upgradeName = "";
+    public int price;
+    public string upgradeIcon = "";
+    public List<CastleUpgradeItemData> startStateSprite = new();
+    public List<CastleUpgradeItemData> finishStateSprite = new();
+    public ZoneTypes zoneType;
+    public DerelictData derelictData = new();
 }
 
 /// <summary>One castle's restoration record; index in the profile's list = <see cref="Id"/>.</summary>
@@ -105,9 +142,37 @@ public class CastleData
     }
 
     public CastleUpgradeState castleState;
+    public EDerelictionState State;
     public int Id;
-    public DerelictZones _zonesState = new();
+    public int MaintananceNeeded;
+    public int Delay;
     public DerelictZones _zonesDerelict = new();
+    public DerelictZones _zonesState = new();
     public DerelictZones _notDerelictCounter = new();
     public List<UpgradeState> upgradesStates = new();
+
+    public void SetState(EDerelictionState state)
+    {
+        State = state;
+        switch (state)
+        {
+            case EDerelictionState.None:
+            case EDerelictionState.NeededToDestroyUpgrade:
+                MaintananceNeeded = 0;
+                Delay = -1;
+                break;
+            case EDerelictionState.WaitindToStartDerelicting:
+                MaintananceNeeded = 0;
+                Delay = GetRandomDelayToStartingDereliction();
+                break;
+        }
+    }
+
+    /// <summary>A start delay of 1 to 4, the top bound excluded.</summary>
+    public int GetRandomDelayToStartingDereliction()
+    {
+        var candidates = new List<int>();
+        for (int d = Consts.MIN_DELAY_TO_STARTING_DERELICTION; d < Consts.MAX_DELAY_TO_STARTING_DERELICTION; d++) candidates.Add(d);
+        return candidates[Cobbleroam.Engine.Random.Range(0, candidates.Count)];
+    }
 }

@@ -88,12 +88,15 @@ public sealed class FlowTests
         Assert.False(loader.InTransition);
     }
 
-    [Fact]
-    public void Focus_loss_in_the_castle_saves_and_the_back_key_minimises_only_without_windows()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Focus_loss_in_the_castle_saves_and_the_back_key_without_windows_asks_to_quit_on_the_desktop_or_minimises_on_a_phone(bool desktop)
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var minimised = 0;
         AppPlatform.Minimize = () => minimised++;
+        AppPlatform.BackKeyAsksToQuit = desktop;
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Frames(3);
@@ -103,13 +106,73 @@ public sealed class FlowTests
 
         run.Backend.Tap(KeyCode.Escape);
         run.Frames(2);
-        Assert.Equal(1, minimised);
+        Assert.Equal(desktop ? 0 : 1, minimised);
+        Assert.Equal(desktop, run.Flow.IsExitWindow);
+        if (desktop)
+        {
+            // The same key takes the question back; the game goes on.
+            run.Seconds(0.6f);
+            run.Backend.Tap(KeyCode.Escape);
+            run.Seconds(0.6f);
+            Assert.False(run.Flow.IsExitWindow);
+            Assert.False(Application.isQuitting);
+        }
 
         run.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "information_dialog"), ("parameter", "Hello"));
         run.Frames(2);
         run.Backend.Tap(KeyCode.Escape);
         run.Frames(2);
-        Assert.Equal(1, minimised); // the back key answered the confirm window instead
+        Assert.Equal(desktop ? 0 : 1, minimised); // the back key answered the confirm window instead
         Assert.False(run.Flow.IsConfirmWindow);
+        Assert.False(run.Flow.IsExitWindow);
+
+        // A window that closes on the back key keeps it: no exit question on top.
+        run.Seconds(0.6f);
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+        run.Seconds(0.6f);
+        Assert.True(run.Flow.IsSomeWindow());
+        run.Backend.Tap(KeyCode.Escape);
+        run.Seconds(0.6f);
+        Assert.False(run.Flow.IsSomeWindow());
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.Equal(desktop ? 0 : 1, minimised);
+    }
+
+    [Fact]
+    public void The_windows_close_button_asks_through_the_exit_window_even_over_another_window()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        run.Frames(3);
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+        run.Seconds(0.6f);
+        run.Backend.CloseRequested = true;
+        run.Frames(2);
+        run.Backend.CloseRequested = false;
+        Assert.True(run.Flow.IsExitWindow);
+        Assert.False(Application.isQuitting);
+        run.Seconds(0.6f);
+        run.Click(run.Find("ButtonNo"));
+        run.Seconds(0.6f);
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.True(run.Flow.IsSomeWindow()); // the options are still there
+    }
+
+    [Fact]
+    public void The_back_key_in_a_level_asks_through_the_exit_window_and_yes_keeps_the_level_and_quits()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        run.Seconds(1f);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Seconds(0.6f);
+        Assert.True(run.Flow.IsExitWindow);
+        Assert.False(Application.isQuitting);
+        run.Click(run.Find("ButtonYes"));
+        run.Seconds(0.3f);
+        Assert.Contains("OnNeedSaveLevelEvent", run.Events);
+        Assert.True(Application.isQuitting);
     }
 }

@@ -1,0 +1,290 @@
+using Cobbleroam.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlShader = Raylib_cs.Shader;
+using NVec2 = System.Numerics.Vector2;
+using NVec4 = System.Numerics.Vector4;
+
+namespace Cobbleroam.Engine.Raylib;
+
+/// <summary>
+/// Replays a draw list with rlgl: consecutive commands share a draw call until the texture, the clip or a sprite
+/// effect (clip area, outline, glow, a library program) changes.
+/// </summary>
+internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warnings)
+{
+    private enum Effect { None, Clip, Outline, Glow, Custom }
+
+    private const int ChunkIndices = 3 * 1024;
+
+    private ShaderSlot _clip, _outline, _glow;
+
+    /// <summary>Draw calls issued since <see cref="ResetCount"/> (texture, effect or clip changes).</summary>
+    public int BatchCount { get; private set; }
+
+    public void ResetCount() => BatchCount = 0;
+
+    public void Load()
+    {
+        _clip = ShaderSlot.Load(RaylibShaders.ClipArea, "clipBounds");
+        _outline = ShaderSlot.Load(RaylibShaders.Outline, "texel", "outlineSize", "outlineColor", "uvBounds");
+        _glow = ShaderSlot.Load(RaylibShaders.Glow, "glowTex", "uvBounds", "glowPlacement", "glowColor", "glowStrength");
+    }
+
+    public void Unload()
+    {
+        foreach (var s in new[] { _clip, _outline, _glow }) Rl.UnloadShader(s.shader);
+        foreach (var p in _custom.Values) if (p != null) Rl.UnloadShader(p.shader);
+        _custom.Clear();
+    }
+
+    private GpuTexture Gpu(Texture t) => textures.Gpu(t);
+
+    public void Draw(DrawList list, int targetHeight)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        uint currentTex = uint.MaxValue;
+        Effect currentEffect = Effect.None;
+        Material? currentMaterial = null;
+        var clipped = false;
+        var clip = default(Rect);
+        var first = true;
+
+        foreach (ref readonly var c in list.Commands)
+        {
+            var tex = Gpu(c.texture);
+            var effect = EffectOf(c.material, c.properties);
+            // Most of the time the glint is off the sprite: then it draws plainly and batches with its neighbours.
+            if (effect == Effect.Glow && !GlintOnSprite(c.material, c.properties)) effect = Effect.None;
+            // Built-in effects read each command's own sprite rectangle; library effects only their material.
+            var perCommand = effect is Effect.Clip or Effect.Outline or Effect.Glow || (effect == Effect.Custom && c.properties != null);
+            // A plainly drawn material has nothing of its own to set: only effects break a batch.
+            var changed = first || effect != currentEffect || perCommand || (effect != Effect.None && !ReferenceEquals(c.material, currentMaterial))
+                          || c.clipped != clipped || (c.clipped && c.clipRect != clip);
+            if (changed)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!first && currentEffect != Effect.None) Rl.EndShaderMode();
+                if (c.clipped != clipped || (c.clipped && c.clipRect != clip))
+                {
+                    if (c.clipped) BeginClip(c.clipRect);
+                    else EndClip();
+                    clipped = c.clipped;
+                    clip = c.clipRect;
+                }
+                if (effect != Effect.None) BeginEffect(effect, c, vertices, tex);
+                currentEffect = effect;
+                currentMaterial = c.material;
+                first = false;
+                BatchCount++;
+            }
+            else if (tex.texture.Id != currentTex) BatchCount++;
+            currentTex = tex.texture.Id;
+
+            // Quads are rlgl's native primitive: texture first, then Begin (a new draw takes its mode from Begin).
+            Rlgl.SetTexture(tex.texture.Id);
+            var end = c.firstIndex + c.indexCount;
+            var k = c.firstIndex;
+            while (k < end)
+            {
+                Rlgl.CheckRenderBatchLimit(ChunkIndices);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                var stop = Math.Min(end, k + ChunkIndices);
+                while (k < stop)
+                {
+                    int a = indices[k], b = indices[k + 1], d = indices[k + 2];
+                    if (k + 6 <= end && indices[k + 3] == a && indices[k + 4] == d && IsQuad(indices, k))
+                    {
+                        var e = indices[k + 5];
+                        Emit(vertices[a], targetHeight); Emit(vertices[b], targetHeight);
+                        Emit(vertices[d], targetHeight); Emit(vertices[e], targetHeight);
+                        k += 6;
+                    }
+                    else
+                    {
+                        // A lone triangle: a quad whose last corner repeats the third.
+                        Emit(vertices[a], targetHeight); Emit(vertices[b], targetHeight);
+                        Emit(vertices[d], targetHeight); Emit(vertices[d], targetHeight);
+                        k += 3;
+                    }
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (currentEffect != Effect.None) Rl.EndShaderMode();
+        Rlgl.SetTexture(0);
+    }
+
+    private static bool IsQuad(ReadOnlySpan<int> idx, int k) => idx[k + 1] == idx[k] + 1 && idx[k + 2] == idx[k] + 2 && idx[k + 5] == idx[k] + 3;
+
+    private static void Emit(in DrawVertex v, int targetHeight)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Rlgl.TexCoord2f(v.u, v.v);
+        // The target is drawn with Raylib's top-left projection; flip so y runs up.
+        Rlgl.Vertex2f(v.x, targetHeight - v.y);
+    }
+
+    private Effect EffectOf(Material? m, MaterialPropertyBlock? block)
+    {
+        if (m == null) return Effect.None;
+        var name = m.shaderName;
+        switch (ShaderEffects.Of(name))
+        {
+            case ShaderEffect.Library: return CustomShader(name) != null ? Effect.Custom : Effect.None;
+            case ShaderEffect.Plain: return Effect.None;
+            case ShaderEffect.Clip: return Effect.Clip;
+            case ShaderEffect.Outline: return Effect.Outline;
+            case ShaderEffect.Glow: return Effect.Glow;
+        }
+        if (MaterialParameters.Tex(m, block, "_MKGlowTex") != null) return Effect.Glow;
+        warnings.Once(name, "Shader '" + name + "' is not implemented; drawing it plainly.");
+        return Effect.None;
+    }
+
+    private void BeginEffect(Effect effect, in DrawCommand c, ReadOnlySpan<DrawVertex> vertices, GpuTexture tex)
+    {
+        var m = c.material;
+        var b = c.properties;
+        switch (effect)
+        {
+            case Effect.Custom:
+                BeginCustom(m!, b);
+                break;
+            case Effect.Clip:
+            {
+                Rl.BeginShaderMode(_clip.shader);
+                var bounds = new NVec4(MaterialParameters.Float(m, b, "_MinX", 0f), MaterialParameters.Float(m, b, "_MinY", 0f),
+                    MaterialParameters.Float(m, b, "_MaxX", 1f), MaterialParameters.Float(m, b, "_MaxY", 1f));
+                Rl.SetShaderValue(_clip.shader, _clip.loc0, bounds, Raylib_cs.ShaderUniformDataType.Vec4);
+                break;
+            }
+            case Effect.Outline:
+            {
+                Rl.BeginShaderMode(_outline.shader);
+                var col = MaterialParameters.Colour(m, b, "_OutlineColor", Color.white);
+                Rl.SetShaderValue(_outline.shader, _outline.loc0, new NVec2(1f / tex.width, 1f / tex.height), Raylib_cs.ShaderUniformDataType.Vec2);
+                Rl.SetShaderValue(_outline.shader, _outline.loc1, MaterialParameters.Float(m, b, "_OutlineSize", 1f), Raylib_cs.ShaderUniformDataType.Float);
+                Rl.SetShaderValue(_outline.shader, _outline.loc2, new NVec4(col.r, col.g, col.b, col.a), Raylib_cs.ShaderUniformDataType.Vec4);
+                Rl.SetShaderValue(_outline.shader, _outline.loc3, UvBounds(c, vertices), Raylib_cs.ShaderUniformDataType.Vec4);
+                break;
+            }
+            case Effect.Glow:
+            {
+                Rl.BeginShaderMode(_glow.shader);
+                var glint = MaterialParameters.Tex(m, b, "_MKGlowTex");
+                var glintGpu = glint != null && !glint.Released ? Gpu(glint) : null;
+                if (glintGpu != null) Rl.SetShaderValueTexture(_glow.shader, _glow.loc0, glintGpu.texture);
+                Rl.SetShaderValue(_glow.shader, _glow.loc1, UvBounds(c, vertices), Raylib_cs.ShaderUniformDataType.Vec4);
+                var offset = m?.GetTextureOffset("_MKGlowTex") ?? Vector2.zero;
+                var scale = m?.GetTextureScale("_MKGlowTex") ?? Vector2.one;
+                Rl.SetShaderValue(_glow.shader, _glow.loc2, new NVec4(offset.x, offset.y, scale.x, scale.y), Raylib_cs.ShaderUniformDataType.Vec4);
+                var col = MaterialParameters.Colour(m, b, "_MKGlowColor", Color.white);
+                Rl.SetShaderValue(_glow.shader, _glow.loc3, new NVec4(col.r, col.g, col.b, col.a), Raylib_cs.ShaderUniformDataType.Vec4);
+                Rl.SetShaderValue(_glow.shader, _glow.loc4, glintGpu == null ? 0f : MaterialParameters.Float(m, b, "_MKGlowTexStrength", 1f), Raylib_cs.ShaderUniformDataType.Float);
+                break;
+            }
+        }
+    }
+
+    private static bool GlintOnSprite(Material? m, MaterialPropertyBlock? b)
+    {
+        var glint = MaterialParameters.Tex(m, b, "_MKGlowTex");
+        if (glint == null || glint.Released || MaterialParameters.Float(m, b, "_MKGlowTexStrength", 1f) <= 0f) return false;
+        var col = MaterialParameters.Colour(m, b, "_MKGlowColor", Color.white);
+        if (col.a <= 0f) return false;
+        // Over the sprite the glint's coordinates run from offset to offset + scale on each axis.
+        var offset = m?.GetTextureOffset("_MKGlowTex") ?? Vector2.zero;
+        var scale = m?.GetTextureScale("_MKGlowTex") ?? Vector2.one;
+        return Overlaps(offset.x, offset.x + scale.x) && Overlaps(offset.y, offset.y + scale.y);
+
+        static bool Overlaps(float a, float b) => MathF.Max(MathF.Min(a, b), 0f) <= MathF.Min(MathF.Max(a, b), 1f);
+    }
+
+    private sealed class CustomProgram
+    {
+        public RlShader shader;
+        public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+        public int Location(string uniform)
+        {
+            if (!locations.TryGetValue(uniform, out var loc)) locations[uniform] = loc = Rl.GetShaderLocation(shader, uniform);
+            return loc;
+        }
+    }
+
+    private readonly Dictionary<string, CustomProgram?> _custom = new(StringComparer.Ordinal);
+
+    private CustomProgram? CustomShader(string name)
+    {
+        if (_custom.TryGetValue(name, out var program)) return program;
+        program = null;
+        if (ShaderLibrary.TryGet(name, out var fragment))
+        {
+            var shader = Rl.LoadShaderFromMemory(null, fragment);
+            // A program that failed to build falls back to Raylib's default one: draw plainly then.
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) program = new CustomProgram { shader = shader };
+            else Debug.LogError("Shader '" + name + "' did not compile; drawing it plainly.");
+        }
+        _custom[name] = program;
+        return program;
+    }
+
+    private void BeginCustom(Material m, MaterialPropertyBlock? block)
+    {
+        var p = _custom[m.shaderName]!;
+        Rl.BeginShaderMode(p.shader);
+        foreach (var (key, value) in m.FloatTable) SetFloat(p, key, block != null && block.TryGetFloat(key, out var bv) ? bv : value);
+        foreach (var (key, value) in m.ColorTable) SetColour(p, key, block != null && block.TryGetColor(key, out var bc) ? bc : value);
+        foreach (var (key, value) in m.VectorTable)
+        {
+            var loc = p.Location(key);
+            if (loc >= 0) Rl.SetShaderValue(p.shader, loc, new NVec4(value.x, value.y, value.z, value.w), Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+        foreach (var (key, value) in m.TextureTable)
+        {
+            var tex = block != null && block.TryGetTexture(key, out var bt) ? bt : value;
+            var loc = p.Location(key);
+            if (loc >= 0 && tex != null && !tex.Released) Rl.SetShaderValueTexture(p.shader, loc, Gpu(tex).texture);
+        }
+    }
+
+    private static void SetFloat(CustomProgram p, string name, float v)
+    {
+        var loc = p.Location(name);
+        if (loc >= 0) Rl.SetShaderValue(p.shader, loc, v, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    private static void SetColour(CustomProgram p, string name, Color c)
+    {
+        var loc = p.Location(name);
+        if (loc >= 0) Rl.SetShaderValue(p.shader, loc, new NVec4(c.r, c.g, c.b, c.a), Raylib_cs.ShaderUniformDataType.Vec4);
+    }
+
+    private static NVec4 UvBounds(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices)
+    {
+        if (c.spriteUv.width > 0f && c.spriteUv.height > 0f)
+            return new NVec4(c.spriteUv.xMin, c.spriteUv.yMin, c.spriteUv.xMax, c.spriteUv.yMax);
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        for (var i = c.firstVertex; i < c.firstVertex + c.vertexCount; i++)
+        {
+            var v = vertices[i];
+            if (v.u < u0) u0 = v.u;
+            if (v.u > u1) u1 = v.u;
+            if (v.v < v0) v0 = v.v;
+            if (v.v > v1) v1 = v.v;
+        }
+        return new NVec4(u0, v0, u1, v1);
+    }
+
+    public static void BeginClip(Rect r)
+    {
+        // Scissor works in GL pixels, origin bottom-left: the draw list's own convention.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+    }
+
+    public static void EndClip() => Rlgl.DisableScissorTest();
+}

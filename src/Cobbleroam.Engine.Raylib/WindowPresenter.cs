@@ -1,0 +1,70 @@
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using NVec2 = System.Numerics.Vector2;
+
+namespace Cobbleroam.Engine.Raylib;
+
+/// <summary>
+/// The window's back buffer: opening it for drawing, copying a picture into it, and handing a finished frame to
+/// the driver. The buffers are swapped at the start of the next frame's drawing, so a software renderer fills
+/// this frame on its threads while the game works out the next one.
+/// </summary>
+internal sealed class WindowPresenter
+{
+    private bool _swapPending;
+    private static bool _noFlush;
+
+    public static void BeginWindow() => Rl.BeginDrawing();
+
+    public static void CopyToWindow(RlTexture t) =>
+        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, -t.Height),
+            new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), NVec2.Zero, 0f, RlColor.White);
+
+    // Drawing into a target inside BeginDrawing leaves the window's projection behind: put it back.
+    public static void RestoreWindowTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0, 0, 1));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Hands the drawing to the driver; the swap waits for <see cref="ShowPendingFrame"/>.</summary>
+    public void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Flush();
+        _swapPending = true;
+    }
+
+    /// <summary>Swaps in the frame handed over by the last <see cref="Submit"/>, if it is still waiting.</summary>
+    public void ShowPendingFrame()
+    {
+        if (!_swapPending) return;
+        _swapPending = false;
+        Rl.SwapScreenBuffer();
+    }
+
+    // Starts the driver on the queued drawing without waiting for it; without it the work would wait for the swap.
+    private static void Flush()
+    {
+        if (_noFlush) return;
+        try { NativeGl.glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noFlush = true;
+        }
+    }
+
+    private static class NativeGl
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glFlush();
+    }
+}

@@ -1,0 +1,361 @@
+using System.Globalization;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Castle;
+
+/// <summary>
+/// The castle screen's head-up window: the welcome line, the play-next button with the level number, the menu
+/// pole's buttons. When the screen starts it makes the chain's steps, registers as the chain's end step and starts
+/// the start chain; the end step frees the menu for play.
+/// </summary>
+public class MainMenuUIController : BaseUIController, IChainHandler
+{
+    private IChainHandler? nextHandler;
+    private bool runNextChain;
+    private MainMenuPoleUIController? _mainMenuPole;
+    private UIButton? _buttonPlayNext;
+    private GameObject? _userButton;
+    private Text? _welcomeText;
+    private GameObject? _moreGamesPanel;
+    public IChainHandler? daily7RewardsWindow;
+    private bool _started;
+    private EventController.MethodContainer? _onName, _onLogin, _onSocials, _onUser, _onLocale;
+
+    static MainMenuUIController() =>
+        UISetsChanger.IsStillElement = go => go.GetComponent<MainMenuPoleUIController>() != null;
+
+    public UIButton? PlayNextButton => _buttonPlayNext;
+    public string WelcomeLine => _welcomeText?.text ?? "";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameManager.InstanceIfExists?.EventManager?.CallOnShowFrames();
+        ReInit();
+        _onName = ChangedUserNameCatcher;
+        _onLogin = OnMainLoginTypeWindowClosed;
+        _onSocials = CheckAuthButtonNeeded;
+        _onUser = OnUserChanged;
+        _onLocale = OnLocalizationLoaded;
+        EventManager.OnChangedUserName += _onName;
+        EventManager.OnMainLoginTypeWindowClosed += _onLogin;
+        EventManager.OnSocialsLogInOut += _onSocials;
+        EventManager.OnUserChangedEvent += _onUser;
+        EventManager.OnLocalizationLoadedEvent += _onLocale;
+        var gm = GameManager.InstanceIfExists;
+        if (gm != null) gm.mainMenuUIController = this;
+        _buttonPlayNext?.Disable();
+        _mainMenuPole = GetComponentInChildren<MainMenuPoleUIController>(true);
+        var pole = _mainMenuPole != null ? _mainMenuPole.gameObject : null;
+        _moreGamesPanel = pole != null ? HelperFunctions.GetChildGameObject(pole, "MoreGamesPanel", true) : null;
+        _moreGamesPanel?.SetActive(gm?.GameData?.ShowMoreGames ?? false);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventManager.OnChangedUserName -= _onName;
+        EventManager.OnMainLoginTypeWindowClosed -= _onLogin;
+        EventManager.OnSocialsLogInOut -= _onSocials;
+        EventManager.OnUserChangedEvent -= _onUser;
+        EventManager.OnLocalizationLoadedEvent -= _onLocale;
+        var gm = GameManager.InstanceIfExists;
+        if (gm != null && gm.mainMenuUIController == this) gm.mainMenuUIController = null;
+    }
+
+    protected override void Update()
+    {
+        if (_started) return;
+        _started = true;
+        InitDailyRewardWindow();
+        InitQuestsPanel();
+        InitDialoguesController();
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain != null)
+        {
+            chain.MainMenuHandler = this;
+            chain.InitStartQueue(false);
+        }
+        else Debug.LogError("MainMenuUIController: the castle screen has no start chain");
+        UpdateUserButton();
+    }
+
+    private void InitDailyRewardWindow()
+    {
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        var template = ProjectCoreHelper.prefabCacheLoader?.GetStaticWindowPrefab(UIConsts.FORM_ID.DAILY_REWARDS);
+        GameObject window;
+        if (template != null)
+        {
+            window = Instantiate(template, transform.parent, false);
+            window.name = template.name;
+            GameManager.InstanceIfExists?.GameFlow?.GetUICreator()?.AddFormToUIPrefabCacheList(UIConsts.FORM_ID.DAILY_REWARDS, window);
+        }
+        else
+        {
+            // The gift window is not built: its step still takes its turn in the chain.
+            window = new GameObject("DailyReward7Window");
+            window.transform.SetParent(transform, false);
+            window.AddComponent<DailyReward7WindowUIController>();
+        }
+        daily7RewardsWindow = window.GetComponent<IChainHandler>();
+        if (chain != null) chain.DailyRewardsWindow = daily7RewardsWindow;
+    }
+
+    private void InitQuestsPanel()
+    {
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("QuestsPanel");
+        GameObject panel;
+        if (template != null) panel = Instantiate(template, transform, false);
+        else
+        {
+            panel = new GameObject("QuestsPanel");
+            panel.transform.SetParent(transform, false);
+            panel.AddComponent<QuestController>();
+        }
+        panel.name = "QuestsPanel";
+        if (chain != null) chain.QuestsHandler = panel.GetComponent<IChainHandler>();
+    }
+
+    private void InitDialoguesController()
+    {
+        var go = new GameObject("DialoguesController");
+        go.transform.SetParent(transform, false);
+        var director = go.AddComponent<DialoguesController>();
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain != null) chain.DialoguesHandler = director;
+    }
+
+    public override void ReInit()
+    {
+        base.ReInit();
+        var play = HelperFunctions.GetChildGameObject(gameObject, "ButtonPlayNext", true);
+        var inner = play != null ? HelperFunctions.GetChildGameObject(play, "ButtonPlayNext", true) : null;
+        _buttonPlayNext = (inner ?? play)?.GetComponent<UIButton>();
+        SetPlayLabel();
+        _welcomeText = HelperFunctions.GetChildGameObject(gameObject, "WelcomeText", true)?.GetComponent<Text>();
+        SetWelcomeByName();
+        _userButton = HelperFunctions.GetChildGameObject(gameObject, "UserButton", true);
+    }
+
+    private void SetPlayLabel()
+    {
+        if (_buttonPlayNext == null) return;
+        var level = GameManager.Player?.CurrentLevelNumber ?? 1;
+        _buttonPlayNext.Label = level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetWelcomeByName()
+    {
+        if (_welcomeText == null) return;
+        var name = GameManager.Player?.Name ?? Consts.DEFAULT_USER_NAME;
+        _welcomeText.text = name == Consts.DEFAULT_USER_NAME
+            ? Localer.GetText("WelcomePlayer")
+            : string.Format(CultureInfo.InvariantCulture, Localer.GetText("WelcomeUser"), name);
+    }
+
+    public void UpdateUserButton()
+    {
+        if (_welcomeText != null)
+            _welcomeText.text = string.Format(CultureInfo.InvariantCulture, Localer.GetText("WelcomeUser"), GameManager.Player?.Name ?? "");
+        SetPlayLabel();
+    }
+
+    private void OnUserChanged(EventData? e) => UpdateUserButton();
+    private void OnLocalizationLoaded(EventData? e) => SetWelcomeByName();
+    private void ChangedUserNameCatcher(EventData? e) => SetWelcomeByName();
+    private void CheckAuthButtonNeeded(EventData? e) { }
+
+    private void OnMainLoginTypeWindowClosed(EventData? e)
+    {
+        if (e != null && e.Data.TryGetValue("Result", out var r) && r as string == "FB") return;
+        Invoke(nameof(OpenNewUserWindow), 0.5f);
+    }
+
+    public void OpenNewUserWindow() => Open(UIConsts.FORM_ID.NEW_USER_WINDOW, ("isforce", true));
+
+    public override void Show()
+    {
+        var rt = CurrentRectTransform;
+        if (rt != null) rt.anchoredPosition3D = UIConsts.STOP_POSITION;
+    }
+
+    public override void Hide()
+    {
+        var rt = CurrentRectTransform;
+        if (rt != null) rt.anchoredPosition3D = UIConsts.START_POSITION;
+    }
+
+    public IChainHandler SetNext(IChainHandler next)
+    {
+        nextHandler = next;
+        return next;
+    }
+
+    public void Handle()
+    {
+        Debug.Log("MainMenuUIController is handling");
+        runNextChain = true;
+        StartCoroutine(WaitAndRunNextChain());
+    }
+
+    private System.Collections.IEnumerator WaitAndRunNextChain()
+    {
+        do yield return null; while (!runNextChain);
+        nextHandler?.Handle();
+        RequestReview();
+        Debug.LogWarning("[MainMenuUIController] isWorking = false !!!");
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain != null) chain.isWorking = false;
+        _buttonPlayNext?.Enable();
+        GameManager.InstanceIfExists?.EventManager?.CallOnDerelictEffectNeeded();
+        Debug.Log("queue has ended");
+    }
+
+    public void RequestReview()
+    {
+        var player = GameManager.Player;
+        if (player is { ReviewRequestShowed: false, CurrentLevelNumber: > 10 }) player.ReviewRequestShowed = true;
+    }
+
+    private static bool Blocked => GameManager.ButtonsClickBlock;
+    private static bool ChainWorking => GameManager.InstanceIfExists?.ChainController?.isWorking ?? false;
+
+    public void ButtonPlayNextOnClick()
+    {
+        if (GameManager.Player is { CurrentLevelNumber: 2 }) GameManager.ButtonsClickBlock = false;
+        if (Blocked || ChainWorking) return;
+        ButtonPlayOnClick();
+    }
+
+    public void ButtonPlayOnClick()
+    {
+        _buttonPlayNext?.Disable();
+        GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+    }
+
+    public void ButtonUpgradesOnClick() => Helpers.ShowUISet(true, true, null);
+
+    public void ButtonOptionsOnClick()
+    {
+        if (!Blocked) Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+    }
+
+    public void ButtonExitOnClick() => Open(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
+
+    public void ButtonPlusOnClick()
+    {
+        if (Blocked || (ChainWorking && GameManager.Player is { CurrentLevelNumber: 3 })) return;
+        Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+    }
+
+    public void ButtonHomeOnClick()
+    {
+        if (Blocked) return;
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogError("Success=false");
+    }
+
+    public void UserButtonOnClick() => GameManager.InstanceIfExists?.GameFlow?.OpenPrefabCacheForm(UIConsts.FORM_ID.USER_SELECTION_WINDOW, true);
+
+    public void ButtonMoreGamesOnClick() => GameManager.InstanceIfExists?.GameFlow?.OpenPrefabCacheForm(UIConsts.FORM_ID.MORE_GAMES_WINDOW, false);
+
+    private static void Open(UIConsts.FORM_ID id, params (string key, object value)[] keys)
+    {
+        var d = new EventData("OnOpenFormNeededEvent");
+        d.Data["form"] = id;
+        foreach (var (k, v) in keys) d.Data[k] = v;
+        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+    }
+}
+
+/// <summary>The menu pole: slides in from the right edge with the menu buttons and remembers whether it was left open.</summary>
+public class MainMenuPoleUIController : Behaviour
+{
+    public enum WindowState { CLOSE = 0, OPEN = 1 }
+
+    public const float START_POS = -265f;
+    public const float END_POS = 48f;
+    public const float SLIDE_TIME = 0.5f;
+    public const float POS_Y = -165f;
+
+    public Button? OpenMenuPole;
+    public Button? OpenMenuButton;
+    public Button? CloseMenuPole;
+    public RectTransform? rectTransform;
+    public Text? textClose;
+    private EventController.MethodContainer? _onSwitch;
+    private bool _moving;
+
+    private static bool IsOpen => GameManager.Player?.MainMenuPoleOpened ?? false;
+
+    protected override void Awake()
+    {
+        rectTransform ??= transform as RectTransform;
+        _onSwitch = StartPosition;
+        EventManager.OnUISwitchNeededEvent += _onSwitch;
+    }
+
+    protected override void OnDestroy() => EventManager.OnUISwitchNeededEvent -= _onSwitch;
+
+    protected override void Start()
+    {
+        StartPosition(null);
+        OpenMenuPole?.gameObject.SetActive(!IsOpen);
+        OpenMenuButton?.gameObject.SetActive(!IsOpen);
+        if (textClose != null) textClose.text = Localer.GetText("Close") + " >>";
+        OpenMenuPole?.onClick.AddListener(OpenMenuPoleOnClick);
+        OpenMenuButton?.onClick.AddListener(OpenMenuPoleOnClick);
+        CloseMenuPole?.onClick.AddListener(CloseMenuPoleOnClick);
+    }
+
+    public void StartPosition(EventData? e)
+    {
+        if (rectTransform == null || _moving) return;
+        var open = IsOpen;
+        if (open)
+        {
+            OpenMenuPole?.gameObject.SetActive(false);
+            OpenMenuButton?.gameObject.SetActive(false);
+        }
+        rectTransform.anchoredPosition = new Vector2(open ? START_POS : END_POS, POS_Y);
+    }
+
+    private static bool Blocked => GameManager.ButtonsClickBlock;
+
+    public void OpenMenuPoleOnClick()
+    {
+        if (!IsOpen && !Blocked && !_moving) MoveWindow(WindowState.OPEN);
+    }
+
+    public void SwipeButtonOnClick() => OpenMenuPoleOnClick();
+
+    public void CloseMenuPoleOnClick()
+    {
+        if (IsOpen && !Blocked && !_moving) MoveWindow(WindowState.CLOSE);
+    }
+
+    private void MoveWindow(WindowState state)
+    {
+        if (rectTransform == null) return;
+        var rt = rectTransform;
+        var open = state == WindowState.OPEN;
+        if (open) OpenMenuButton?.gameObject.SetActive(false);
+        _moving = true;
+        Tweens.Value(gameObject, open ? END_POS : START_POS, open ? START_POS : END_POS, SLIDE_TIME,
+                x => rt.anchoredPosition = new Vector2(x, POS_Y))
+            .OnComplete(() =>
+            {
+                _moving = false;
+                var player = GameManager.Player;
+                if (player != null) player.MainMenuPoleOpened = !player.MainMenuPoleOpened;
+                OpenMenuPole?.gameObject.SetActive(!IsOpen);
+                if (!open) OpenMenuButton?.gameObject.SetActive(true);
+            });
+    }
+}

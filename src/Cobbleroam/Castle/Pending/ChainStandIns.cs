@@ -1,0 +1,81 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Castle;
+
+// The start chain's steps whose subsystems are not built yet. Each logs its turn, says that it passes, and hands
+// over on the next frame; each is replaced by its subsystem's own class.
+
+/// <summary>A step that only logs its turn and hands over.</summary>
+public abstract class PassThroughStep : ChainStep
+{
+    protected abstract string StepName { get; }
+
+    public override void Handle()
+    {
+        Debug.Log(StepName + " is handling");
+        Debug.Log(StepName + ": nothing to show yet; the step passes");
+        runNextChain = true;
+        StartCoroutine(WaitAndRunNextChain());
+    }
+}
+
+/// <summary>The daily gift step: hands over without opening the gift window.</summary>
+public class DailyReward7WindowUIController : PassThroughStep
+{
+    protected override string StepName => "DailyReward7WindowUIController";
+}
+
+/// <summary>The dialogue director's step: no dialogue is due while dialogues are not built.</summary>
+public class DialoguesController : PassThroughStep
+{
+    protected override string StepName => "DialoguesController";
+
+    protected override void Awake()
+    {
+        var gm = GameManager.InstanceIfExists;
+        if (gm != null) gm.dialoguesController = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.InstanceIfExists;
+        if (gm != null && gm.dialoguesController == this) gm.dialoguesController = null;
+    }
+}
+
+/// <summary>The quest step: no quest is given or paid while quests are not built.</summary>
+public class QuestController : PassThroughStep
+{
+    protected override string StepName => "QuestController";
+}
+
+/// <summary>The tutorial step of the castle screen: no tutorial starts while tutorials are not built.</summary>
+public class MainTutorialsManager : PassThroughStep
+{
+    protected override string StepName => "MainTutorialsManager";
+
+    protected override void Awake()
+    {
+        var helper = GameManager.InstanceIfExists?.projectHelper;
+        if (helper != null) helper.tutorialsManager = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        var helper = GameManager.InstanceIfExists?.projectHelper;
+        if (helper != null && helper.tutorialsManager == this) helper.tutorialsManager = null;
+    }
+}
+
+/// <summary>The flash-sale step: no sale is due while the shop is not built.</summary>
+public class FlashSaleButtonScript : PassThroughStep
+{
+    protected override string StepName => "FlashSaleButtonScript";
+
+    protected override void Awake()
+    {
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain != null) chain.FlashSaleHandler = this;
+    }
+}

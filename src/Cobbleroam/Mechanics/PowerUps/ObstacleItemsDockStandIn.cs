@@ -1,0 +1,48 @@
+using System.Globalization;
+using Cobbleroam.Board.Actions;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Mechanics.PowerUps;
+
+/// <summary>
+/// Holds the place of the obstacle-items dock for the charges the power-ups use by themselves: takes the used
+/// charge from the profile and, when its use would have finished playing, hands it back to the power-ups. Goes
+/// when the obstacle-items dock is written.
+/// </summary>
+internal sealed class ObstacleItemsDockStandIn
+{
+    /// <summary>The dock raises the power-up's turn this long after the charge reaches the board.</summary>
+    public const float UseAnimationTime = 0.5f;
+
+    private readonly MatchBoard _board;
+    private readonly QActionWorker _worker = new();
+    private readonly EventController.MethodContainer _onUsed;
+
+    public ObstacleItemsDockStandIn(MatchBoard board)
+    {
+        _board = board;
+        _onUsed = OnObstacleItemUsedEvent;
+        EventManager.OnObstacleItemUsedEvent += _onUsed;
+    }
+
+    public void Release() => EventManager.OnObstacleItemUsedEvent -= _onUsed;
+
+    public void Update(float dt) => _worker.UpdateActions(dt);
+
+    private void OnObstacleItemUsedEvent(EventData? e)
+    {
+        if (e == null || !e.Data.ContainsKey("handled_by_powerup") || !e.Data.TryGetValue("itemName", out var n)) return;
+        var name = Convert.ToString(n, CultureInfo.InvariantCulture) ?? "";
+        var item = GameData.GetInventoryItemByString(name);
+        if (item == GameData.ItemType.None) return;
+        _board.Profile.RemoveObstacleItem(item);
+        _worker.AddParalelAction(new ExecuteAction(() =>
+        {
+            var done = new EventData("OnUsePowerupAfterItemAnimEvent");
+            done.Data["instaPowerupItem"] = name;
+            MatchBoard.Bus.CallOnUsePowerupAfterItemAnimEvent(done);
+        }, UseAnimationTime));
+    }
+}
