@@ -30,7 +30,7 @@ internal static class GameInWindow
         var e = new EventData("OnOpenFormNeededEvent");
         e.Data["form"] = id;
         foreach (var (k, v) in keys) e.Data[k] = v;
-        GameManager.Instance!.EventManager!.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     public static List<double> Run(WindowHarness window, int frames) => Run(window, frames, null, null);

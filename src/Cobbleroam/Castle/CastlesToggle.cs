@@ -225,8 +225,7 @@ public class CastlesToggle : Behaviour
         Debug.Log("changed to " + n);
         var player = Player;
         if (player != null) player.CurrentCastle = n;
-        var bus = GameManager.InstanceIfExists?.EventManager;
-        bus?.CallOnFireworksControllerDestroyNeeded();
+        EventManager.CallOnFireworksControllerDestroyNeeded();
         IsLocked = true;
         var controller = GameManager.InstanceIfExists?.castlesUpgradesController;
         controller?.UpgradesPanelSet?.HidePanel(0.3f);
@@ -234,7 +233,7 @@ public class CastlesToggle : Behaviour
         var d = new EventData("OnRestoreCastlesAction");
         d.Data["action"] = "disable";
         d.Data["process"] = "switching";
-        bus?.CallOnRestoreCastlesAction(d);
+        EventManager.CallOnRestoreCastlesAction(d);
         if (controller != null) controller.Handle();
         else
         {
@@ -362,7 +361,7 @@ public class CastlesToggle : Behaviour
         var hint = group.gameObject;
         Tweens.Value(hint, group.alpha, 0f, 0.5f, a => group.alpha = a).OnComplete(() =>
         {
-            GameManager.InstanceIfExists?.EventManager?.CallOnArrowShowingFinished();
+            EventManager.CallOnArrowShowingFinished();
             hint.SetActive(false);
         });
     }

@@ -62,7 +62,7 @@ public class ChainController : Behaviour
                         && GuidanceRevealsHud != null && GuidanceRevealsHud();
         if (!hudHidden) ShowUISet(true, true);
         else if (flow != null) flow.UpgradesUIShowed = true;
-        gm?.EventManager?.CallOnHideLoaderEvent();
+        EventManager.CallOnHideLoaderEvent();
     }
 
     public IEnumerator StartHandle(bool skipDailyRewards)
@@ -101,7 +101,7 @@ public class ChainController : Behaviour
         var d = new EventData("OnUISwitchNeededEvent");
         d.Data["showElements"] = showElements;
         d.Data["animated"] = animated;
-        GameManager.InstanceIfExists?.EventManager?.CallOnUISwitchNeededEvent(d);
+        EventManager.CallOnUISwitchNeededEvent(d);
     }
 
     /// <summary>The chain after an upgrade was bought: the panel, the castle, the menu's end step.</summary>

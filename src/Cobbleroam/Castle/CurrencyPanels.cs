@@ -114,7 +114,7 @@ public abstract class CurrencyPanel : Behaviour
         var d = new EventData("OnOpenFormNeededEvent");
         d.Data["tab"] = "gold";
         d.Data["form"] = UIConsts.FORM_ID.SHOP;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 }
 

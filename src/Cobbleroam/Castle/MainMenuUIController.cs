@@ -34,7 +34,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     protected override void Awake()
     {
         base.Awake();
-        GameManager.InstanceIfExists?.EventManager?.CallOnShowFrames();
+        EventManager.CallOnShowFrames();
         ReInit();
         _onName = ChangedUserNameCatcher;
         _onLogin = OnMainLoginTypeWindowClosed;
@@ -213,7 +213,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null) chain.isWorking = false;
         _buttonPlayNext?.Enable();
-        GameManager.InstanceIfExists?.EventManager?.CallOnDerelictEffectNeeded();
+        EventManager.CallOnDerelictEffectNeeded();
         Debug.Log("queue has ended");
     }
 
@@ -270,7 +270,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         var d = new EventData("OnOpenFormNeededEvent");
         d.Data["form"] = id;
         foreach (var (k, v) in keys) d.Data[k] = v;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 }
 

@@ -114,6 +114,6 @@ public class EnterNameChainController : ChainStep
         d.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
         d.Data["isforce"] = true;
         d.Data["backAfterClose"] = true;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 }

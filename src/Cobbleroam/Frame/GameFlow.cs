@@ -154,7 +154,7 @@ public class GameFlow
             _currentScene = UIConsts.SCENE_ID.MATCH3;
         }
         if (!IsSplashOrIntro(PreviousScene) && !IsSplashOrIntro(_currentScene))
-            GameManager.InstanceIfExists?.EventManager?.CallOnShowLoaderEvent();
+            EventManager.CallOnShowLoaderEvent();
         if (!InTable(_currentScene)) return;
         var name = UIConsts.SCENE_NAMES[(int)_currentScene];
         if (SceneLoader == null) Debug.LogWarning("No scene loader installed; cannot open " + name);
@@ -242,7 +242,7 @@ public class GameFlow
         var gm = GameManager.Instance;
         if (gm == null) return;
         if (_currentScene == UIConsts.SCENE_ID.MATCH3 && gm.Profile is { IsLevelWin: false })
-            gm.EventManager?.CallOnNeedSaveLevelEvent();
+            EventManager.CallOnNeedSaveLevelEvent();
         gm.Profile?.Save(null, false, false);
         Debug.Log("Saving data before exit");
         AppPlatform.Quit();
@@ -350,7 +350,7 @@ public class GameFlow
         if (id is UIConsts.FORM_ID.SHOP or UIConsts.FORM_ID.SLOT_MACHINE) AddWindowToOpenedList(controller);
         CurrentActiveWindow.SendMessage("Show");
         AfterWindowOpenedInCastle();
-        GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
+        EventManager.CallOnShowWindowEvent();
     }
 
     private void ShowExitWindow(EventData? e)
@@ -374,7 +374,7 @@ public class GameFlow
     private void AfterWindowOpenedInCastle()
     {
         if (_currentScene != UIConsts.SCENE_ID.MAINMENU) return;
-        GameManager.InstanceIfExists?.EventManager?.CallOnParticlesDisableNeeded();
+        EventManager.CallOnParticlesDisableNeeded();
         CastleWindowOpened?.Invoke();
     }
 
@@ -392,7 +392,7 @@ public class GameFlow
             CurrentActiveWindow.SendMessage("Show");
             CurrentActiveWindow.transform.SetAsLastSibling();
         }
-        GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
+        EventManager.CallOnShowWindowEvent();
     }
 
     public void OpenPrefabCacheForm(UIConsts.FORM_ID id, bool reinit)
@@ -414,7 +414,7 @@ public class GameFlow
         if ((_isSomeForm && CurrentActiveWindowId == initiator.FormID) || _isConfirmWindow) return false;
         _isSomeForm = true;
         CurrentActiveWindow = initiator.gameObject;
-        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) GameManager.InstanceIfExists?.EventManager?.CallOnParticlesDisableNeeded();
+        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) EventManager.CallOnParticlesDisableNeeded();
         AddWindowToOpenedList(initiator);
         return true;
     }
@@ -423,7 +423,7 @@ public class GameFlow
     {
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.FINISHLEVEL_WINDOW;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     /// <summary>The frame in which the exit window last opened (the key press that opened it is not its answer).</summary>
@@ -452,7 +452,7 @@ public class GameFlow
         if (openedWindowsList.Count > 0) return;
         _isSomeForm = false;
         if (ob == null || !ob.Data.ContainsKey("activeClicksCatcher")) HideClicksCatcher();
-        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) GameManager.InstanceIfExists?.EventManager?.CallOnParticlesEnableNeeded();
+        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) EventManager.CallOnParticlesEnableNeeded();
     }
 
     public FormData? GetFormDataByID(UIConsts.FORM_ID id)
@@ -530,7 +530,7 @@ public class GameFlow
             if (clear) image.color = new Color(0f, 0f, 0f, 0f);
             else Tweens.Value(catcher, image.color, UIConsts.FADER_COLOR, UIConsts.FADER_TIME, c => image.color = c);
         }
-        GameManager.InstanceIfExists?.EventManager?.CallOnShownClickCatchers();
+        EventManager.CallOnShownClickCatchers();
     }
 
     public void HideClicksCatcher()
@@ -544,7 +544,7 @@ public class GameFlow
             Tweens.Value(catcher, image.color, to, UIConsts.FADER_TIME, c => image.color = c)
                 .OnComplete(() => { if (catcher != null) catcher.SetActive(false); });
         else catcher.SetActive(false);
-        GameManager.InstanceIfExists?.EventManager?.CallOnHiddenClickCatchers();
+        EventManager.CallOnHiddenClickCatchers();
     }
 
     // ---------------------------------------------------------------- shown-window names and the UI block

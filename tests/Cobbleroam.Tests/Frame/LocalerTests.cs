@@ -179,9 +179,6 @@ public class LocalizedTextTests : IDisposable
         otherBound.RefreshText();
         otherBound.enabled = false;
 
-        // Reloads announce themselves through the application object's bus.
-        var app = GameManager.Instance!;
-        app.EventManager = new EventManager();
         PlayerPrefs.SetString("SystemLanguage", "Dutch");
         Localer.Init();
         Assert.Equal("Hallo", text.text);
@@ -197,7 +194,6 @@ public class LocalizedTextTests : IDisposable
     [Fact]
     public void Reload_announces_itself_only_when_the_table_is_not_reset()
     {
-        GameManager.Instance!.EventManager = new EventManager();
         var calls = 0;
         EventController.MethodContainer h = d => { Assert.Null(d); calls++; };
         EventManager.OnLocalizationLoadedEvent += h;

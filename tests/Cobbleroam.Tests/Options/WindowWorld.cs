@@ -90,7 +90,7 @@ public abstract class WindowWorld : IDisposable
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = id;
         foreach (var (k, v) in keys) data.Data[k] = v;
-        Gm.EventManager!.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
         Step(0.8f);
     }
 

@@ -43,8 +43,8 @@ public sealed partial class MatchBoard
         e.Data["areaIndex"] = area;
         e.Data["UpdateBoardUI"] = true;
         e.Data["BoardType"] = data.BoardType;
-        if (animated) Bus.CallOnChangeBoardUIEvent(e);
-        else AddParalelAction(new ExecuteAction(() => Bus.CallOnChangeBoardUIEvent(e), 0.25f));
+        if (animated) EventManager.CallOnChangeBoardUIEvent(e);
+        else AddParalelAction(new ExecuteAction(() => EventManager.CallOnChangeBoardUIEvent(e), 0.25f));
         SetBoardValue(BoardValueType.BVT_CameraMovesToBoard, animated ? 1 : 0, moveTime, BoardPos.Zero);
         if (data.BoardType != BoardType.Cave)
             MoveCameraToPos(data.Center, animated, offsetX, -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
@@ -53,7 +53,7 @@ public sealed partial class MatchBoard
         {
             var m = new EventData("OnMoveToBoardEvent");
             m.Data["BoardId"] = area;
-            Bus.CallOnMoveToBoardEvent(m);
+            EventManager.CallOnMoveToBoardEvent(m);
             UpdateBoardStatistic(false);
         }, delay));
     }

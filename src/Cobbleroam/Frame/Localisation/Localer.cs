@@ -62,7 +62,7 @@ public static class Localer
                 ReportOnce("damaged:" + path, "Text table \"" + path + "\" is damaged (" + problem + "); " + table.Count + " texts kept");
             _textBase = table;
         }
-        if (!resetTextBase && GameManager.InstanceIfExists is { EventManager: { } bus }) bus.CallOnLocalizationLoadedEvent();
+        if (!resetTextBase) EventManager.CallOnLocalizationLoadedEvent();
     }
 
     public static string GetText(string id)

@@ -98,7 +98,7 @@ public class LevelSceneStandIn : Behaviour
         if (won == null)
         {
             Debug.LogError("Level " + _level + " could not be started");
-            if (!_loaderHidden) GameManager.InstanceIfExists?.EventManager?.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
+            if (!_loaderHidden) EventManager.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
         }
         if (endMessage != null)
             endMessage.text = Localer.GetText(won switch { true => "standin_level_won", false => "standin_level_failed", _ => "standin_level_error" });

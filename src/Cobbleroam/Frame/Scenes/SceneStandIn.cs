@@ -22,7 +22,7 @@ public class SceneStandIn : Behaviour
     {
         if (message != null) message.text = Localer.GetText(messageId);
         if (buttonLabel != null) buttonLabel.text = Localer.GetText(buttonTextId);
-        GameManager.InstanceIfExists?.EventManager?.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
+        EventManager.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
     }
 
     public void ButtonContinueOnClick() => GameManager.InstanceIfExists?.GameFlow?.TransitToScene(nextScene);

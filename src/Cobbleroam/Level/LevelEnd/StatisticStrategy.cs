@@ -47,7 +47,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
                 board.PauseType = BoardPauseType.BPT_Input;
                 var e = new EventData("OnOpenFormNeededEvent");
                 e.Data["form"] = UIConsts.FORM_ID.RESHUFFLE_ANIMATION;
-                MatchBoard.Bus.CallOnOpenFormNeededEvent(e);
+                EventManager.CallOnOpenFormNeededEvent(e);
                 _worker.AddParalelAction(new ExecuteAction(board.Reshuffle, 1f));
                 break;
         }

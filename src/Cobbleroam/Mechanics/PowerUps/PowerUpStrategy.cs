@@ -138,7 +138,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         var e = new EventData("OnPowerUpDropedOnFieldEvent");
         e.Data["type"] = (int)type;
         e.Data["waitformouseup"] = true;
-        MatchBoard.Bus.CallOnPowerUpDropedOnFieldEvent(e);
+        EventManager.CallOnPowerUpDropedOnFieldEvent(e);
     }
 
     /// <summary>Starts an owned insta tornado when the active area holds webs, an insta fire when it holds ice.</summary>
@@ -174,7 +174,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         var e = new EventData("OnObstacleItemUsedEvent");
         e.Data["itemName"] = itemName;
         e.Data["handled_by_powerup"] = true;
-        MatchBoard.Bus.CallOnObstacleItemUsedEvent(e);
+        EventManager.CallOnObstacleItemUsedEvent(e);
     }
 
     private void OnUsePowerupAfterItemAnimEvent(EventData? e)

@@ -111,7 +111,7 @@ public sealed class GameRun : IDisposable
         var d = new EventData("OnOpenFormNeededEvent");
         d.Data["form"] = id;
         foreach (var (k, v) in keys) d.Data[k] = v;
-        Gm.EventManager!.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 
     public void Dispose()
