@@ -14,8 +14,6 @@ internal static class GameInWindow
     public static void BootStart()
     {
         World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Board.View.BoardLayers.Configure();
@@ -25,13 +23,7 @@ internal static class GameInWindow
         GameManager.Player!.CurrentLevelNumber = 2;
     }
 
-    public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys)
-    {
-        var e = new EventData("OnOpenFormNeededEvent");
-        e.Data["form"] = id;
-        foreach (var (k, v) in keys) e.Data[k] = v;
-        EventManager.CallOnOpenFormNeededEvent(e);
-    }
+    public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);
 
     public static List<double> Run(WindowHarness window, int frames) => Run(window, frames, null, null);
 

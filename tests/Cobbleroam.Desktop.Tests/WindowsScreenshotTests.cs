@@ -38,11 +38,7 @@ public sealed class WindowsScreenshotTests
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         for (var i = 0; i < 10; i++) _window.Step();
-        var open = new EventData("OnOpenFormNeededEvent");
-        open.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
-        open.Data["type"] = "confirm_quit";
-        open.Data["parameter"] = "";
-        EventManager.CallOnOpenFormNeededEvent(open);
+        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_quit"), ("parameter", ""));
         var times = new List<double>();
         for (var i = 0; i < 60; i++) times.Add(_window.Step());
         Shot("confirm_window", out var confirm);

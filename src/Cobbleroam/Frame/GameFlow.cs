@@ -52,6 +52,21 @@ public class GameFlow
     public static UIConsts.POP_UP_ID CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
     public static GameObject? BaseWindow;
 
+    static GameFlow() => World.ResetHooks += ForgetStatics;
+
+    // A world reset (tests) forgets the windows of the old world and any replaced scene loader.
+    private static void ForgetStatics()
+    {
+        SceneLoader = DefaultSceneLoader;
+        ScenePreloader = DefaultScenePreloader;
+        SceneToTransit = null;
+        CurrentActiveWindow = null;
+        CurrentActiveWindowId = UIConsts.FORM_ID.NONE;
+        CurrentConfirmWindow = null;
+        CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
+        BaseWindow = null;
+    }
+
     private UIConsts.SCENE_ID _currentScene = UIConsts.SCENE_ID.STARTSCENE;
     public UIConsts.SCENE_ID PreviousScene { get; set; } = UIConsts.SCENE_ID.NONE;
     private readonly Dictionary<string, SceneData> _scenesData = new(StringComparer.Ordinal);

@@ -17,7 +17,6 @@ public class LocalerTests : IDisposable
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
-        Localer.ResetForTests();
     }
 
     private void OnLog(LogLevel l, string m) => _log.Add((l, m));
@@ -145,7 +144,6 @@ public class LocalizedTextTests : IDisposable
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Localer.ResetForTests();
         var dir = Path.Combine(_root, "Data", "Locales");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "English.xml"), "<r><String id=\"hello\">Hello</String></r>");
@@ -156,7 +154,6 @@ public class LocalizedTextTests : IDisposable
     public void Dispose()
     {
         World.Reset();
-        Localer.ResetForTests();
         Resources.RootFolder = _oldRoot;
         Directory.Delete(_root, true);
     }

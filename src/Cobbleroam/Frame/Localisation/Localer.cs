@@ -26,6 +26,8 @@ public static class Localer
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
+    static Localer() => World.ResetHooks += ResetForTests;
+
     /// <summary>
     /// The device language as an English language name, or null when the platform cannot name it.
     /// Replaceable so the platform layer (or a test) can answer; by default it reads the process locale.
@@ -163,7 +165,7 @@ public static class Localer
         if (Reported.Add(key)) Debug.LogError(message);
     }
 
-    /// <summary>Forget everything loaded (tests start from a clean table).</summary>
+    /// <summary>Forget everything loaded (a world reset does it, so tests start from a clean table).</summary>
     internal static void ResetForTests()
     {
         _textBase = null;

@@ -26,9 +26,6 @@ public sealed class GameRun : IDisposable
     public GameRun(Action? beforeBoot = null)
     {
         World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
-        Localer.ResetForTests();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Engine.Random.InitState(7);
@@ -36,7 +33,6 @@ public sealed class GameRun : IDisposable
         Localer.DeviceLanguage = () => "English";
         Resources.RootFolder = Profile.ProfileTestWorld.RepoContentFolder();
         TypeRegistry.Register(typeof(GameFlow).Assembly);
-        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         GameFlow.ScenePreloader = name => { Events.Add("preload " + name); return null; };
         _logHook = (_, t) => Log.Add(t);
         Debug.MessageLogged += _logHook;
@@ -106,25 +102,14 @@ public sealed class GameRun : IDisposable
         Frames(3);
     }
 
-    public void Open(UIConsts.FORM_ID id, params (string key, object value)[] keys)
-    {
-        var d = new EventData("OnOpenFormNeededEvent");
-        d.Data["form"] = id;
-        foreach (var (k, v) in keys) d.Data[k] = v;
-        EventManager.CallOnOpenFormNeededEvent(d);
-    }
+    public void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);
 
     public void Dispose()
     {
         foreach (var r in _removers) r();
         Debug.MessageLogged -= _logHook;
         Localer.DeviceLanguage = _deviceLanguage;
-        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
-        GameFlow.ScenePreloader = GameFlow.DefaultScenePreloader;
         GameFlow.LevelIntroIsDone = null;
-        AppPlatform.Reset();
         World.Reset();
-        Application.ResetState();
-        Localer.ResetForTests();
     }
 }
