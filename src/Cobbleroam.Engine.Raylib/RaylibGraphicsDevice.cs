@@ -23,6 +23,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private RenderFrame? _lastFrame;
     private bool _drawingOpen;
     private bool _direct;
+    private readonly FrameChanges _changes = new();
+    private bool? _bufferKept;
 
     internal RaylibGraphicsDevice()
     {
@@ -42,6 +44,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
     public bool DirectToWindow { get; set; } = true;
+
+    /// <summary>In the window, draw again only what changed since the last frame when the back buffer keeps its pixels.</summary>
+    public bool DirtyRedraw { get; set; } = true;
+
+    /// <summary>Whether the last frame was drawn whole, and why (see <see cref="FrameChanges.WholeReason"/>).</summary>
+    public bool LastFrameWhole { get; private set; } = true;
+    public string LastWholeReason { get; private set; } = "";
+
+    /// <summary>Pixels the last frame drew again (the whole screen for a whole frame).</summary>
+    public long LastRedrawnArea { get; private set; }
+
+    /// <summary>Whether the window's back buffer was found to keep its pixels over a swap (null until the first window frame).</summary>
+    public bool? BackBufferKept => _bufferKept;
 
     public void CreateTexture(EngineTexture texture) { }
 
@@ -94,23 +109,85 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             DrawScreenOffscreen(frame, frame.passCount, false);
             _direct = false;
+            _changes.Invalidate();
+            LastFrameWhole = true;
+            LastWholeReason = "drawn offscreen";
             return;
         }
         // The software renderer pays for every full-screen fill, so the window's back buffer is drawn into
         // directly: with a screen effect only the passes up to it go offscreen and the effect's last pass writes
-        // into the window; without one everything goes straight in (no target clear, no copy).
-        if (lastPost >= 0) DrawScreenOffscreen(frame, lastPost + 1, true);
-        else WindowPresenter.BeginWindow();
+        // into the window; without one everything goes straight in (no target clear, no copy), and where the
+        // back buffer keeps its pixels only the areas that changed since the last frame are drawn again.
         _drawingOpen = true;
         _direct = true;
-        for (var p = lastPost + 1; p < frame.passCount; p++)
+        if (lastPost >= 0)
+        {
+            DrawScreenOffscreen(frame, lastPost + 1, true);
+            _changes.Invalidate();
+            LastFrameWhole = true;
+            LastWholeReason = "screen effect";
+            LastRedrawnArea = (long)Width * Height;
+            DrawScreenPasses(frame, lastPost + 1, null);
+            return;
+        }
+        _bufferKept ??= WindowPresenter.BackBufferKeepsPixels();
+        WindowPresenter.BeginWindow();
+        _changes.Compare(frame, Width, Height, WholeReasonOf(frame));
+        LastFrameWhole = _changes.Whole;
+        LastWholeReason = _changes.WholeReason;
+        if (_changes.Whole)
+        {
+            LastRedrawnArea = (long)Width * Height;
+            DrawScreenPasses(frame, 0, null);
+            return;
+        }
+        LastRedrawnArea = 0;
+        foreach (var r in _changes.Rects)
+        {
+            LastRedrawnArea += r.Area;
+            DrawScreenPasses(frame, 0, r);
+        }
+    }
+
+    /// <summary>Why this frame must be drawn whole whatever changed, or null.</summary>
+    private string? WholeReasonOf(RenderFrame frame)
+    {
+        if (!DirtyRedraw) return "redraw of changes off";
+        if (_bufferKept != true) return "the back buffer does not keep its pixels";
+        if (Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height) return "scaled window";
+        for (var p = 0; p < frame.passCount; p++)
+            if (frame[p].target != null) return "drawing into a texture";
+        return null;
+    }
+
+    /// <summary>Draws the screen passes from <paramref name="from"/> on into the open window, only inside the region when one is given.</summary>
+    private void DrawScreenPasses(RenderFrame frame, int from, PixelRect? region)
+    {
+        _batcher.SetRegion(region);
+        for (var p = from; p < frame.passCount; p++)
         {
             var pass = frame[p];
             if (pass.target != null) continue;
             if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
             _batcher.Draw(pass.list, Height);
-            SpriteBatcher.EndClip();
+            _batcher.EndClip();
         }
+        _batcher.SetRegion(null);
+    }
+
+    /// <summary>
+    /// Draws the last frame again, whole, over what the window's back buffer holds, before it is shown; false when
+    /// it went through a screen effect (always drawn whole). Tests compare the two pictures.
+    /// </summary>
+    public bool RedrawWhole()
+    {
+        if (_lastFrame == null || !_direct || !_hasFrame) return false;
+        for (var p = 0; p < _lastFrame.passCount; p++)
+            if (_lastFrame[p].target == null && _post.AnyActive(_lastFrame[p])) return false;
+        WindowPresenter.BeginWindow();
+        DrawScreenPasses(_lastFrame, 0, null);
+        Rlgl.DrawRenderBatchActive();
+        return true;
     }
 
     /// <summary>
@@ -137,7 +214,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rl.BeginTextureMode(gpu.target);
         if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
         _batcher.Draw(pass.list, gpu.height);
-        SpriteBatcher.EndClip();
+        _batcher.EndClip();
         Rl.EndTextureMode();
         var effects = pass.postEffects;
         var final = -1;

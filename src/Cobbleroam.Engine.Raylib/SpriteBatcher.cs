@@ -53,6 +53,7 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
 
         foreach (ref readonly var c in list.Commands)
         {
+            if (_region is { } region && !region.Overlaps(c.bounds)) continue;
             var tex = Gpu(c.texture);
             var effect = EffectOf(c.material, c.properties);
             // Most of the time the glint is off the sprite: then it draws plainly and batches with its neighbours.
@@ -279,12 +280,34 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
         return new NVec4(u0, v0, u1, v1);
     }
 
-    public static void BeginClip(Rect r)
+    private PixelRect? _region;
+
+    /// <summary>Limits drawing to one area of the target (scissored; commands outside it are skipped), or lifts the limit.</summary>
+    public void SetRegion(PixelRect? region)
     {
-        // Scissor works in GL pixels, origin bottom-left: the draw list's own convention.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        _region = region;
+        EndClip();
     }
 
-    public static void EndClip() => Rlgl.DisableScissorTest();
+    private void BeginClip(Rect r)
+    {
+        // Scissor works in GL pixels, origin bottom-left: the draw list's own convention.
+        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+        int x1 = x0 + (int)MathF.Ceiling(r.width), y1 = y0 + (int)MathF.Ceiling(r.height);
+        if (_region is { } a)
+        {
+            x0 = Math.Max(x0, a.x); y0 = Math.Max(y0, a.y);
+            x1 = Math.Max(x0, Math.Min(x1, a.xMax)); y1 = Math.Max(y0, Math.Min(y1, a.yMax));
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Ends a command's clip: back to the region, or no scissor.</summary>
+    public void EndClip()
+    {
+        if (_region is not { } a) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(a.x, a.y, a.width, a.height);
+    }
 }

@@ -62,9 +62,45 @@ internal sealed class WindowPresenter
         }
     }
 
-    private static class NativeGl
+    /// <summary>
+    /// Whether the back buffer still holds the last frame after a swap (a copying swap), found by drawing two
+    /// nearly black frames and reading each back after its swap. Without it every frame must be drawn whole.
+    /// </summary>
+    public static unsafe bool BackBufferKeepsPixels()
+    {
+        try
+        {
+            var first = new RlColor(1, 2, 3, 255);
+            var second = new RlColor(3, 2, 1, 255);
+            return SwapAndRead(first) == Pack(first) && SwapAndRead(second) == Pack(second);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+
+        static uint SwapAndRead(RlColor c)
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(c);
+            Rlgl.DrawRenderBatchActive();
+            Rl.SwapScreenBuffer();
+            uint pixel = 0;
+            NativeGl.glReadPixels(Rl.GetRenderWidth() / 2, Rl.GetRenderHeight() / 2, 1, 1, GlRgba, GlUnsignedByte, &pixel);
+            return pixel | 0xFF000000u;
+        }
+
+        static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | 0xFF000000u;
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    private static unsafe class NativeGl
     {
         [System.Runtime.InteropServices.DllImport("libGL.so.1")]
         public static extern void glFlush();
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
     }
 }

@@ -217,7 +217,7 @@ public sealed class FrameTimeTests
     }
 
     /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
-    private static void Record(string path, params string[] prefixAndLine)
+    internal static void Record(string path, params string[] prefixAndLine)
     {
         var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
         for (var i = 0; i + 1 < prefixAndLine.Length; i += 2)

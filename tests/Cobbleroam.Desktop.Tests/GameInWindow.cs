@@ -21,6 +21,25 @@ internal static class GameInWindow
         Assert.True(SceneManager.LoadScene("StartGameScene"));
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         GameManager.Player!.CurrentLevelNumber = 2;
+        GameManager.Player.PlayModeWindowIsShowed = true; // a returning player has chosen how to play
+    }
+
+    /// <summary>Boots the game and goes from the castle stand-in to level 2, through the flow, until the board is ready to play.</summary>
+    public static Board.Control.MatchManager EnterLevelTwo(WindowHarness window)
+    {
+        BootStart();
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) window.Step();
+        Assert.Equal("GameBoardScene", World.ActiveScene.name);
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 5 && !mm.MapInitialized; i++) window.Step();
+        Assert.True(mm.MapInitialized);
+        // The start sequence and the fade out of the loading overlay.
+        Run(window, 60 * 3);
+        return mm;
     }
 
     public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);

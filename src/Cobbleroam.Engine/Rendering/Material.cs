@@ -143,6 +143,22 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() { _floats.Clear(); _colors.Clear(); _vectors.Clear(); _textures.Clear(); }
 
+    /// <summary>A hash of every override (equal blocks give equal hashes), for finding what changed between frames.</summary>
+    internal ulong ContentHash()
+    {
+        // Summed per entry, so the order the entries were set in does not matter.
+        ulong h = 0;
+        foreach (var kv in _floats) h += Entry(kv.Key, (ulong)BitConverter.SingleToUInt32Bits(kv.Value));
+        foreach (var kv in _colors) h += Entry(kv.Key, Bits(kv.Value.r, kv.Value.g) * 3UL ^ Bits(kv.Value.b, kv.Value.a));
+        foreach (var kv in _vectors) h += Entry(kv.Key, Bits(kv.Value.x, kv.Value.y) * 5UL ^ Bits(kv.Value.z, kv.Value.w));
+        foreach (var kv in _textures)
+            h += Entry(kv.Key, kv.Value == null ? 3UL : (ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(kv.Value) << 16 ^ (ulong)(uint)kv.Value.version);
+        return h;
+
+        static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) | (ulong)BitConverter.SingleToUInt32Bits(b) << 32;
+        static ulong Entry(string key, ulong value) => ((ulong)(uint)key.GetHashCode() * 0x9E3779B97F4A7C15UL) ^ (value * 0xC2B2AE3D27D4EB4FUL);
+    }
+
     public void CopyFrom(MaterialPropertyBlock other)
     {
         if (ReferenceEquals(other, this)) return;

@@ -3,6 +3,7 @@ using Cobbleroam.Engine;
 namespace Cobbleroam.Board;
 
 /// <summary>An integer grid coordinate: x grows to the right, y downward (row 0 is the top row of the map).</summary>
+[Serializable]
 public struct BoardPos : IEquatable<BoardPos>
 {
     public int x;

@@ -60,7 +60,26 @@ public sealed class BattleData
     public bool IsBattle;
     public bool Finished;
     public string LayerName = "";
+    // Turn state the board reads; the battle strategy drives it (battles are not built yet).
+    public BattlePlayer ActiveBattlePlayer = BattlePlayer.Player;
+    public bool needHints;
+    /// <summary>The player's turn goes on after the cascade settles (set by the battle strategy).</summary>
+    public bool IsPlayerMovesAgain;
+    /// <summary>Leaving the battle area is allowed.</summary>
+    public bool ExitAllowed;
+    public void AllowExit() => ExitAllowed = true;
 }
+
+public enum BattlePlayer { Player = 0, Enemy = 1 }
+
+// What a level snapshot keeps of the mechanics' own records in the level record. The chests, veins and obstacles
+// implement these when they are written; records of other kinds are left out of the snapshot.
+
+public interface ISavedTreasureChest { int Id { get; } bool Opened { get; } }
+
+public interface ISavedResourceVein { int Id { get; } int Capacity { get; } }
+
+public interface ISavedObstacle { int Id { get; } bool Unlocked { get; } bool BlockedByMinigame { get; } }
 
 [Serializable]
 public sealed class CaveData

@@ -3,6 +3,10 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>The castle switch's mist: closes over the castle before it is replaced and clears once the new one stands.</summary>

@@ -2,6 +2,10 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Profile;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>

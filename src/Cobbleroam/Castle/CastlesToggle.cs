@@ -6,6 +6,9 @@ using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
 
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>

@@ -5,6 +5,10 @@ using Cobbleroam.Profile;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 using Random = Cobbleroam.Engine.Random;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>

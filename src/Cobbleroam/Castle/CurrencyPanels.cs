@@ -7,6 +7,9 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>

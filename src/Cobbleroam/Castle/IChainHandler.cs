@@ -1,6 +1,10 @@
 using System.Collections;
 using Cobbleroam.Engine;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>A step of the castle screen's start chain: it does its work, then hands over to the step linked after it.</summary>

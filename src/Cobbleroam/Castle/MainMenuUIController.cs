@@ -5,6 +5,9 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>
@@ -114,6 +117,8 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         if (template != null) panel = Instantiate(template, transform, false);
         else
         {
+            // Without its template the quest step still takes its turn, so the chain reaches its end.
+            Debug.LogError("InstantiateObjectWithName: can't find resourse with name QuestsPanel");
             panel = new GameObject("QuestsPanel");
             panel.transform.SetParent(transform, false);
             panel.AddComponent<QuestController>();
@@ -135,8 +140,8 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     {
         base.ReInit();
         var play = HelperFunctions.GetChildGameObject(gameObject, "ButtonPlayNext", true);
-        var inner = play != null ? HelperFunctions.GetChildGameObject(play, "ButtonPlayNext", true) : null;
-        _buttonPlayNext = (inner ?? play)?.GetComponent<UIButton>();
+        var inner = play != null ? play.transform.Find("ButtonPlayNext") : null;
+        _buttonPlayNext = inner != null ? inner.GetComponent<UIButton>() : play?.GetComponent<UIButton>();
         SetPlayLabel();
         _welcomeText = HelperFunctions.GetChildGameObject(gameObject, "WelcomeText", true)?.GetComponent<Text>();
         SetWelcomeByName();

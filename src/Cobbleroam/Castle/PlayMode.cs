@@ -2,6 +2,9 @@ using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>The chain step that offers the play-mode choice once in a profile's life.</summary>

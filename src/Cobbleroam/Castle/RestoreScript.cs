@@ -1,6 +1,10 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile.Windows;
+using Cobbleroam.Board.View;
+
 namespace Cobbleroam.Castle;
 
 /// <summary>

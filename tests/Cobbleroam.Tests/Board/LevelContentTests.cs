@@ -180,3 +180,52 @@ public class LevelContentTests
         }
     }
 }
+
+public class ChipReachTests
+{
+    public static TheoryData<int> Rows()
+    {
+        var d = new TheoryData<int>();
+        for (var level = 1; level <= 285; level++) d.Add(level);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Every_board_cell_of_a_level_can_be_reached_by_a_chip(int level)
+    {
+        using var _ = new WorldScope();
+        Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        var row = Match3Balance.Load()!.GetRow(level)!;
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Levels", row.filename + ".tmx"));
+        var map = Map.Load(row.filename, text, new MapBuildSettings { LevelNumber = level, Flipped = row.flipped });
+        var holes = Cobbleroam.Tools.ChipReach.Unreachable(map);
+        Assert.True(holes.Count == 0, row.filename + (row.flipped ? " mirrored" : "") + ": no chip reaches " + string.Join(" ", holes.Select(c => c.BoardPos.ToString())));
+    }
+
+    [Fact]
+    public void Ice_over_a_row_starves_the_cells_below_it_and_is_found()
+    {
+        using var _ = new WorldScope();
+        // Level 9 as it was: rows of ice laid over the area, so the iced cells hold no chip and stop the falls.
+        const uint E = 1, I = 13, B = 83;
+        var w = 5; var h = 6;
+        var main = new uint[w * h]; var ice = new uint[w * h]; var edges = new uint[w * h];
+        for (var x = 0; x < w; x++) { edges[x] = B; for (var y = 1; y < h; y++) main[y * w + x] = E; ice[2 * w + x] = x is >= 1 and <= 3 ? I : 0; }
+        var tiles = Fixtures.Tile(0, ("cell_type", "empty")) + Fixtures.Tile(12, ("cell_type", "ice"), ("broken", "1"));
+        var text = Fixtures.Map(w, h, Fixtures.CsvLayer("Main", w, h, main) + Fixtures.CsvLayer("Blockers", w, h, ice) + Fixtures.CsvLayer("Edges", w, h, edges), tiles);
+        var holes = Cobbleroam.Tools.ChipReach.Unreachable(Map.Load("iced", text, new MapBuildSettings { LevelNumber = 20 }));
+        // The iced cells, and below them what no diagonal slide reaches: the board slides chips only from the third column on.
+        Assert.Contains(holes, c => c.BoardPos == new BoardPos(1, 2));
+        Assert.Contains(holes, c => c.BoardPos == new BoardPos(1, 3));
+        Assert.DoesNotContain(holes, c => c.BoardPos.x is 0 or 4);
+
+        // The same ice read before the area keeps its chip; nothing is starved below the bottom row.
+        var low = new uint[w * h];
+        for (var x = 1; x <= 3; x++) low[(h - 1) * w + x] = I;
+        var mended = Fixtures.Map(w, h, Fixtures.CsvLayer("Blockers-0", w, h, low) + Fixtures.CsvLayer("Main", w, h, main) + Fixtures.CsvLayer("Edges", w, h, edges), tiles);
+        var map = Map.Load("mended", mended, new MapBuildSettings { LevelNumber = 20 });
+        Assert.Empty(Cobbleroam.Tools.ChipReach.Unreachable(map));
+        Assert.True(map.GetCell(2, h - 1)!.Ice == 1 && map.GetCell(2, h - 1)!.Enabled);
+    }
+}

@@ -1,16 +1,28 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
 using Cobbleroam.Castle;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
+using CastleState = Cobbleroam.Profile.CastleData.CastleUpgradeState;
+using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Castle;
 
-/// <summary>The castle screen booted from the real start scene and played with the pointer.</summary>
+/// <summary>The castle screen booted from the real start scene, stepped frame by frame and played with the pointer.</summary>
 public sealed class CastleScreenTests
 {
+    private static readonly string[] Steps =
+    {
+        "DailyReward7WindowUIController is handling", "DialoguesController is handling", "QuestController is handling",
+        "MainTutorialsManager is handling", "FlashSaleButtonScript is handling", "CastlesUpgradesController is handling",
+        "MainMenuUIController is handling", "[MainMenuUIController] isWorking = false !!!", "queue has ended",
+    };
+
+    /// <summary>A returning profile on level 4 that has seen the intro and the play-mode choice.</summary>
     private static GameRun Boot(Action<UserData>? profile = null)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
@@ -28,14 +40,388 @@ public sealed class CastleScreenTests
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
     }
 
-    private static bool ChainDone(GameRun run) => run.Gm.ChainController is { isWorking: false } && run.Log.Contains("queue has ended");
+    private static int Ends(GameRun run) => run.Log.Count(l => l == "queue has ended");
+
+    /// <summary>Steps until the start chain of a new visit has ended (the n-th end since boot).</summary>
+    private static bool UntilChainEnds(GameRun run, int n, float seconds = 8f) =>
+        run.Until(() => Ends(run) >= n && run.Gm.ChainController is { isWorking: false } && run.Gm.mainMenuUIController != null, seconds);
+
+    private static List<string> ChainLog(GameRun run) => run.Log.Where(l => Steps.Contains(l)).ToList();
+
+    private static UIButton PlayNext(GameRun run) => run.Gm.mainMenuUIController!.PlayNextButton!;
+
+    private static GameObject CastleButton(GameRun run, int id) => run.Find("Button_" + id);
 
     [Fact]
-    public void Smoke()
+    public void The_start_chain_runs_its_steps_in_order_one_frame_apart_after_the_hud_has_slid_in()
+    {
+        using var run = Boot();
+        var frames = new List<(string line, int frame)>();
+        Action<LogLevel, string> hook = (_, t) => { if (Steps.Contains(t)) frames.Add((t, Time.frameCount)); };
+        Debug.MessageLogged += hook;
+        try
+        {
+            ToCastle(run);
+            var shown = -1;
+            Assert.True(run.Until(() =>
+            {
+                if (shown < 0 && run.Flow.UpgradesUIShowed) shown = Time.frameCount;
+                return Ends(run) == 1;
+            }, 5f));
+            Assert.Equal(Steps, frames.Select(f => f.line));
+            // Nothing of the chain runs before the HUD reports itself shown (it slides for half a second).
+            Assert.True(shown > 0 && frames[0].frame >= shown, $"chain began on frame {frames[0].frame}, HUD shown on {shown}");
+            var f = frames.Select(x => x.frame).ToArray();
+            // Each waiting step hands over on the frame after it was entered (the silent play-mode step takes one
+            // frame between the dialogue and the quests); the castle step, with no switch pending, hands over in
+            // the same frame; the menu's end step finishes on the next frame.
+            Assert.Equal(f[0] + 1, f[1]);
+            Assert.Equal(f[1] + 2, f[2]);
+            for (int i = 3; i <= 5; i++) Assert.Equal(f[i - 1] + 1, f[i]);
+            Assert.Equal(f[5], f[6]);
+            Assert.Equal(f[6] + 1, f[7]);
+            Assert.Equal(f[7], f[8]);
+        }
+        finally { Debug.MessageLogged -= hook; }
+        Assert.True(PlayNext(run).IsActive(), "play-next is clickable once the chain ended");
+        Assert.Contains("OnHideLoaderEvent", run.Events);
+    }
+
+    [Fact]
+    public void Play_next_waits_for_the_chain_then_starts_the_level_and_the_counters_show_the_gold_brought_back()
+    {
+        using var run = Boot(p => { p.Gold = 100; p.Gem = 5; });
+        ToCastle(run);
+        run.Frames(2);
+        // While the chain runs the button takes no click.
+        Assert.True(run.Gm.ChainController!.isWorking);
+        Assert.False(PlayNext(run).IsActive());
+        Assert.True(UntilChainEnds(run, 1));
+        Assert.Equal("4", PlayNext(run).Label);
+        Assert.Equal("100", run.Find("GoldPanel").GetComponent<GoldPanel>()!.Shown);
+        Assert.Equal("5", run.Find("GemPanel").GetComponent<GemPanel>()!.Shown);
+
+        run.Click(PlayNext(run).gameObject);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 3f));
+        var board = mm.GetBoard()!;
+        var bot = new AutoPlayer(3);
+        Assert.True(run.Until(() =>
+        {
+            if (board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed) bot.TryMove(board);
+            return GameManager.Player!.CurrentLevelNumber != 4 || board.BoardState >= GameBoardState.GBS_Failed;
+        }, 600f), "the level never ended");
+        var player = GameManager.Player!;
+        player.AddGold(350, CurrencyBelongingType.Global, false, true); // the level's gold, however the level screen grants it
+        run.Seconds(1f);
+
+        // Back to the castle screen by the scene id, as the end of a level does.
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(UntilChainEnds(run, 2));
+        Assert.Equal(player.CurrentLevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), PlayNext(run).Label);
+        var gold = run.Find("GoldPanel").GetComponent<GoldPanel>()!;
+        Assert.Equal(player.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Shown);
+
+        // A rise counts up in a short tween under a "+N" note: 250 gold takes half a second.
+        var before = player.Gold;
+        player.AddGold(250, CurrencyBelongingType.Global, false, false);
+        run.Frames(2);
+        var note = run.Find("HeartDockPlusPopup(Clone)");
+        Assert.Equal("+250", note.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(0.5f, gold.CountTime(before, player.Gold), 4);
+        run.Frames(10);
+        var mid = int.Parse(gold.Shown, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(mid, before + 1, player.Gold - 1);
+        run.Seconds(0.5f);
+        Assert.Equal(player.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Shown);
+        run.Seconds(3f);
+        Assert.Empty(EngineObject.FindObjectsOfType<HeartDockPlusPopup>());
+
+        // Spending shows no note and counts down; another currency's event leaves the gold alone.
+        player.RemoveGoldGlobal(100);
+        run.Frames(2);
+        Assert.Empty(EngineObject.FindObjectsOfType<HeartDockPlusPopup>());
+        player.AddGems(30, true);
+        run.Seconds(0.5f);
+        Assert.Equal(player.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Shown);
+        Assert.Equal("35", run.Find("GemPanel").GetComponent<GemPanel>()!.Shown);
+    }
+
+    [Fact]
+    public void A_first_visit_makes_three_castle_records_and_saves_them()
+    {
+        using var run = Boot();
+        Assert.Empty(run.Gm.Settings!.User.CastlesData);
+        PlayerPrefs.DeleteKey(Consts.APP_NAME);
+        ToCastle(run);
+        run.Frames(2);
+        var player = GameManager.Player!;
+        var castles = player.CastlesData;
+        Assert.Equal(new[] { 0, 1, 2 }, castles.Select(c => c.Id));
+        Assert.Equal(new[] { CastleState.available, CastleState.locked, CastleState.locked }, castles.Select(c => c.castleState));
+        Assert.Equal(new[] { 12, 16, 20 }, castles.Select(c => c.upgradesStates.Count));
+        var zones = new[] { CastleUpgradeItemSOData.ZoneTypes.Entrance, CastleUpgradeItemSOData.ZoneTypes.Outer_wall, CastleUpgradeItemSOData.ZoneTypes.Residence, CastleUpgradeItemSOData.ZoneTypes.Towers };
+        foreach (var c in castles)
+        {
+            Assert.Equal(EDerelictionState.None, c.State);
+            Assert.Equal(-1, c.Delay);
+            Assert.Equal(0, c.MaintananceNeeded);
+            Assert.All(c.upgradesStates.Take(4), s => Assert.Equal(ElementState.available, s.elementState));
+            Assert.All(c.upgradesStates.Skip(4), s => Assert.Equal(ElementState.locked, s.elementState));
+            Assert.Equal(zones, c._zonesState.Keys);
+            Assert.All(c._zonesState.Values, v => Assert.Equal(100, v));
+            Assert.All(c._notDerelictCounter.Values, v => Assert.Equal(3, v));
+            Assert.All(c._zonesDerelict.Values, v => Assert.InRange(v, 10, 14));
+        }
+        Assert.Equal("castle1_gate_doors", castles[0].upgradesStates[0].upgradeName);
+        Assert.Equal(0, player.CurrentCastle);
+        Assert.Equal("Castle_1", run.Gm.castlesUpgradesController!.currentCastle!.name);
+
+        // Saved at once, with the zones in their order.
+        GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
+        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CastlesData;
+        Assert.Equal(3, saved.Count);
+        Assert.Equal(zones, saved[2]._zonesDerelict.Keys);
+        Assert.Equal(castles[1]._zonesDerelict.Values, saved[1]._zonesDerelict.Values);
+
+        // A later visit keeps the records as they are.
+        Assert.True(UntilChainEnds(run, 1));
+        castles[0].upgradesStates[0].elementState = ElementState.waitingForQueue;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(UntilChainEnds(run, 2));
+        Assert.Equal(ElementState.waitingForQueue, GameManager.Player!.CastlesData[0].upgradesStates[0].elementState);
+    }
+
+    [Fact]
+    public void The_switcher_refuses_locked_castles_with_a_note_and_switches_to_an_open_one_for_two_point_three_seconds()
     {
         using var run = Boot();
         ToCastle(run);
-        Assert.True(run.Until(() => ChainDone(run), 5f), string.Join("\n", run.Log));
-        Assert.Fail(string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing at 'Sounds/") && !l.StartsWith("Resources: nothing at 'music/"))));
+        Assert.True(UntilChainEnds(run, 1));
+        // Castle 1 restored, castle 2 being restored: the screen opens on castle 2 (the one being restored).
+        var player = GameManager.Player!;
+        player.CastlesData[0].castleState = CastleState.finished;
+        player.CastlesData[1].castleState = CastleState.available;
+        var z = player.CastlesData[0]._zonesState;
+        z[CastleUpgradeItemSOData.ZoneTypes.Entrance] = 80;
+        z[CastleUpgradeItemSOData.ZoneTypes.Outer_wall] = 40;
+        z[CastleUpgradeItemSOData.ZoneTypes.Residence] = 60;
+        z[CastleUpgradeItemSOData.ZoneTypes.Towers] = 100;
+        player.CurrentCastle = 0;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(UntilChainEnds(run, 2));
+        var controller = run.Gm.castlesUpgradesController!;
+        var bar = controller.CastlesToggle!;
+        Assert.Equal(1, player.CurrentCastle);
+        Assert.Equal("Castle_2", controller.currentCastle!.name);
+        Assert.Equal(new[] { CastlesToggle.ChainState.unchained, CastlesToggle.ChainState.unchained, CastlesToggle.ChainState.chained }, bar.Chains);
+        Assert.True(run.Find("Button_2").transform.Find("Lock")!.gameObject.activeSelf);
+        Assert.False(run.Find("Button_1").transform.Find("Lock")!.gameObject.activeSelf);
+        // Castle 1's gauge: mean of 80, 40, 60, 100 is 70, and a zone under 50 gives the red mark.
+        Assert.Equal("70%", run.Find("Button_0").transform.Find("Indicator/Percent")!.GetComponent<Text>()!.text);
+        Assert.True(run.Find("Button_0").transform.Find("RedMark")!.gameObject.activeSelf);
+        Assert.False(run.Find("Button_0").transform.Find("YellowMark")!.gameObject.activeSelf);
+        Assert.False(run.Find("Button_1").transform.Find("Indicator")!.gameObject.activeSelf);
+
+        // A locked castle: the padlock shakes and a note says to finish the current castle; it fades after 3 s.
+        run.Click(CastleButton(run, 2));
+        var popup = bar.LockedPopUp!;
+        Assert.Equal("Restore the current castle first!", popup.GetComponentInChildren<Text>()!.text);
+        run.Seconds(0.6f);
+        Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.alpha, 3);
+        Assert.Equal(1, player.CurrentCastle);
+        run.Seconds(3.2f);
+        Assert.Equal(0f, popup.GetComponent<CanvasGroup>()!.alpha, 3);
+
+        // A tap on the castle shown does nothing.
+        run.Click(CastleButton(run, 1));
+        Assert.False(CastlesToggle.SwitchingCastles);
+        Assert.Contains("  False /  True", run.Log);
+
+        // The open castle 1: the mist comes up, the castle is replaced 0.3 s later, the bar is locked for 2.3 s.
+        var ends = run.Log.Count(l => l == "queue has ended");
+        run.Click(CastleButton(run, 0));
+        Assert.Contains("changed to 0", run.Log);
+        Assert.Equal(0, player.CurrentCastle);
+        Assert.True(CastlesToggle.IsLocked && GameManager.ButtonsClickBlock);
+        Assert.NotNull(controller.SwitchEffect);
+        run.Seconds(0.35f);
+        Assert.Equal("Castle_1", controller.currentCastle!.name);
+        run.Click(CastleButton(run, 1)); // refused while the switch plays
+        Assert.Equal(0, player.CurrentCastle);
+        run.Seconds(1.5f);
+        Assert.True(CastlesToggle.IsLocked);
+        Assert.True(run.Until(() => !CastlesToggle.IsLocked, 1f));
+        Assert.False(GameManager.ButtonsClickBlock);
+        Assert.False(CastlesToggle.SwitchingCastles);
+        Assert.Null(controller.SwitchEffect);
+        // The switch ends in the menu's end step again.
+        run.Frames(3);
+        Assert.Equal(ends + 1, run.Log.Count(l => l == "queue has ended"));
+        GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
+        Assert.Equal(0, SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CurrentCastle);
+
+        // Leaving the screen mid-switch does not leave the next screen refusing switches.
+        run.Click(CastleButton(run, 1));
+        Assert.True(CastlesToggle.IsLocked);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        run.Frames(2);
+        Assert.False(CastlesToggle.IsLocked);
+        Assert.False(CastlesToggle.SwitchingCastles);
     }
+
+    [Fact]
+    public void The_play_mode_choice_opens_once_per_profile_and_its_answer_reloads_the_castle_screen()
+    {
+        using var run = Boot(p => p.PlayModeWindowIsShowed = false);
+        ToCastle(run);
+        Assert.True(run.Until(() => run.Events.Contains("OnOpenedWindowEvent form=PLAY_MODE_WINDOW"), 5f));
+        // The chain holds at the choice: the gift and dialogue steps ran, the quests wait; the HUD is put away.
+        Assert.Equal(Steps.Take(2), ChainLog(run));
+        run.Seconds(1f);
+        Assert.Equal(Steps.Take(2), ChainLog(run));
+        Assert.True(run.Gm.ChainController!.isWorking);
+        Assert.False(run.Gm.mainMenuUIController!.transform.Find("MainMenu/GoldPanel")!.gameObject.activeSelf);
+        var window = run.Find("PlayModeWindow");
+        Assert.Equal("How do you want to play?", window.transform.Find("Window/Title")!.GetComponent<Text>()!.text);
+
+        run.Log.Clear();
+        run.Click(run.Find("RelaxedButtonYes"));
+        Assert.True(UntilChainEnds(run, 1));
+        var player = GameManager.Player!;
+        Assert.True(player.RelaxedModeActive);
+        Assert.True(player.PlayModeWindowIsShowed);
+        Assert.Equal(Steps, ChainLog(run)); // the reloaded screen runs the whole chain and passes the choice
+        Assert.True(run.Find("GoldPanel").activeInHierarchy);
+
+        // Never again for this profile.
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(UntilChainEnds(run, 2));
+        Assert.Single(run.Events, e => e == "OnOpenedWindowEvent form=PLAY_MODE_WINDOW");
+    }
+
+    [Fact]
+    public void Castle_rules_on_the_running_screen_choice_prices_batches_and_the_last_upgrade()
+    {
+        using var run = Boot(p => p.Gold = 120);
+        ToCastle(run);
+        Assert.True(UntilChainEnds(run, 1));
+        var c = run.Gm.castlesUpgradesController!;
+        var player = GameManager.Player!;
+        var castles = player.CastlesData;
+
+        // Which castle the screen opens on.
+        castles[0].castleState = CastleState.finished;
+        castles[1].castleState = CastleState.finished;
+        castles[2].castleState = CastleState.finished;
+        castles[1]._zonesState[CastleUpgradeItemSOData.ZoneTypes.Towers] = 70;
+        castles[2]._zonesState[CastleUpgradeItemSOData.ZoneTypes.Towers] = 70;
+        Assert.Equal(1, c.GetNeededCastleID()); // sums 400, 370, 370: the first of the lowest
+        Assert.True(c.IsAllUpgraded());
+        castles[2].castleState = CastleState.available;
+        Assert.Equal(2, c.GetNeededCastleID());
+        castles[1].castleState = CastleState.available;
+        castles[2].castleState = CastleState.locked;
+        Assert.Equal(1, c.GetNeededCastleID());
+        Assert.False(c.IsAllUpgraded());
+        Assert.Equal(92, c.GetPercentOfAllDerelictParts(1)); // 370 / 4
+        Assert.Equal(0, c.GetPercentOfAllDerelictParts(5));
+
+        // Prices of the castle on screen (castle 1, base 200 and 220) and the queries on its records.
+        player.CurrentCastle = 0;
+        castles[0].castleState = CastleState.available;
+        Assert.Equal(100, c.GetUpgradePrice("castle1_gate_doors"));
+        Assert.Equal(110, c.GetUpgradePrice("castle1_wall_left"));
+        Assert.Equal(0, c.GetUpgradePrice("castle2_gate_doors"));
+        Assert.True(c.CheckAvailableUpgrades());
+        player.Gold = 99;
+        Assert.False(c.CheckAvailableUpgrades());
+        Assert.Equal(ElementState.available, c.GetUpgradeElementState("castle2_watchtower"));
+        Assert.Equal(ElementState.locked, c.GetUpgradeElementState("castle2_spire"));
+        Assert.Equal(ElementState.locked, c.GetUpgradeElementState("no_such_upgrade"));
+
+        // A batch completes four waiting entries at most, from the start.
+        foreach (var s in castles[0].upgradesStates.Take(6)) s.elementState = ElementState.waitingForQueue;
+        c.ChangeUpgradesStateInUserData();
+        Assert.Equal(4, castles[0].upgradesStates.Count(s => s.elementState == ElementState.finished));
+        Assert.Equal(2, castles[0].upgradesStates.Count(s => s.elementState == ElementState.waitingForQueue));
+        Assert.False(c.CheckTheLastUpgradedCastleElement());
+
+        // The last upgrade finishes the castle and opens the next one on the switcher.
+        c.CheckFinalBougthUpgrade(false);
+        Assert.Equal(CastleState.available, castles[0].castleState);
+        castles[1].castleState = CastleState.locked;
+        c.CheckFinalBougthUpgrade(true);
+        Assert.Equal(CastleState.finished, castles[0].castleState);
+        Assert.Equal(CastleState.available, castles[1].castleState);
+        Assert.Equal(CastlesToggle.ChainState.unchained, c.CastlesToggle!.Chains[1]);
+        Assert.False(run.Find("Button_1").transform.Find("Chain")!.gameObject.activeSelf);
+        // On the last castle only the switcher is refreshed.
+        player.CurrentCastle = 2;
+        var before = castles.Select(x => x.castleState).ToArray();
+        castles[2].castleState = CastleState.available;
+        c.CheckFinalBougthUpgrade(true);
+        Assert.Equal(CastleState.finished, castles[2].castleState);
+        Assert.Equal(before.Take(2), castles.Take(2).Select(x => x.castleState));
+    }
+
+    [Theory]
+    [InlineData(1000, 0, 500)]
+    [InlineData(1000, 1, 375)]
+    [InlineData(1000, 2, 250)]
+    [InlineData(333, 0, 170)]
+    [InlineData(333, 1, 125)]
+    [InlineData(333, 2, 85)]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 0, 0)]
+    [InlineData(1000, 3, 0)]
+    public void Prices_take_the_castle_factor_the_balance_and_round_up_to_five(int basePrice, int castle, int price) =>
+        Assert.Equal(price, CastlesUpgradesController.PriceAdjuster(basePrice, castle));
+
+    [Theory]
+    [InlineData(new[] { 60, 80 }, 1)]
+    [InlineData(new[] { 80, 60 }, 1)]
+    [InlineData(new[] { 80, 40, 60 }, 2)]
+    [InlineData(new[] { 100, 75, 90, 80 }, 0)]
+    [InlineData(new int[0], -1)]
+    public void Decay_marks_follow_the_zone_values(int[] zones, int mark) => Assert.Equal(mark, CastlesToggle.MarkFor(zones));
+
+    [Theory]
+    [InlineData(75, 0)]
+    [InlineData(74, 1)]
+    [InlineData(49, 3)]
+    [InlineData(24, 2)]
+    public void The_gauge_colour_follows_the_mean_condition(int percent, int colour) =>
+        Assert.Equal(colour, CastlesToggle.BarColorIndex(percent));
+
+    [Fact]
+    public void Castle_sets_follow_their_rules_and_a_record_keeps_its_upkeep_fields()
+    {
+        foreach (var i in new[] { 1, 2, 3 })
+        {
+            var set = Read(System.IO.File.ReadAllText(System.IO.Path.Combine(Profile.ProfileTestWorld.RepoContentFolder(), "Data/Castles/CastleUpgrades_" + i + ".json")));
+            Assert.Null(CastleUpgradesSO.Check(set));
+            Assert.All(set.castleUpgradeItems, it => Assert.StartsWith("castle" + i + "_", it.upgradeName));
+        }
+        var bad = Read("{\"castleUpgradeItems\":[{\"upgradeName\":\"a\",\"zoneType\":0},{\"upgradeName\":\"a\",\"zoneType\":1},{\"upgradeName\":\"b\",\"zoneType\":2},{\"upgradeName\":\"c\",\"zoneType\":3}]}");
+        Assert.Equal("the name 'a' is used twice", CastleUpgradesSO.Check(bad));
+        bad.castleUpgradeItems.RemoveAt(0);
+        Assert.Equal("3 upgrades; a set needs a multiple of 4", CastleUpgradesSO.Check(bad));
+
+        var record = new CastleData { MaintananceNeeded = 30, Delay = 2 };
+        record.SetState(EDerelictionState.InDerelictionProcess);
+        Assert.Equal((30, 2), (record.MaintananceNeeded, record.Delay));
+        record.SetState(EDerelictionState.None);
+        Assert.Equal((0, -1), (record.MaintananceNeeded, record.Delay));
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            record.SetState(EDerelictionState.WaitindToStartDerelicting);
+            seen.Add(record.Delay);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4 }, seen.Order());
+    }
+
+    private static CastleUpgradesSO Read(string json) => SaveJson.Deserialize<CastleUpgradesSO>(json);
 }

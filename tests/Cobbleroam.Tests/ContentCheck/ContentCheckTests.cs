@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Tools;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.ContentCheck;
 
@@ -193,5 +194,22 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Contains(results, d => d is { Severity: ContentSeverity.Note, Code: "CC012", Line: 2 });
         var error = Assert.Single(results, d => d.Severity == ContentSeverity.Error);
         Assert.Equal(("CC003", 3), (error.Code, error.Line));
+    }
+
+    [Fact]
+    public void A_level_whose_board_has_cells_no_chip_reaches_is_an_error_on_its_row()
+    {
+        // A 3 x 5 board whose first column is iced in its first board row: the iced cell never holds a chip, and the
+        // board slides no chip into the first column, so nothing reaches the cells under it.
+        var tiles = "<tile id=\"0\"><properties><property name=\"cell_type\" value=\"empty\"/></properties></tile>"
+                    + "<tile id=\"12\"><properties><property name=\"cell_type\" value=\"ice\"/><property name=\"broken\" value=\"1\"/></properties></tile>";
+        string Layer(string name, string csv) => "<layer name=\"" + name + "\" width=\"3\" height=\"5\"><data encoding=\"csv\">" + csv + "</data></layer>";
+        Write("content/Levels/BQ_T02.tmx", "<map orientation=\"orthogonal\" width=\"3\" height=\"5\" tilewidth=\"62\" tileheight=\"62\">"
+            + "<tileset firstgid=\"1\" name=\"cells\" tilewidth=\"62\" tileheight=\"62\"><image source=\"../art/board/Chip.svg\" width=\"992\" height=\"496\"/>" + tiles + "</tileset>"
+            + Layer("Main", "0,0,0,1,1,1,1,1,1,1,1,1,1,1,1") + Layer("Blockers", "0,0,0,13,0,0,0,0,0,0,0,0,0,0,0") + Layer("Edges", "83,83,83,0,0,0,0,0,0,0,0,0,0,0,0") + "</map>");
+        Write("content/Data/Match3Balance.json", "{ \"dataArray\": [\n{ \"levelid\": 1, \"filename\": \"BQ_T01\" },\n{ \"levelid\": 2, \"filename\": \"BQ_T02\" }\n] }");
+        var error = Assert.Single(Run(), d => d.Severity == ContentSeverity.Error);
+        Assert.Equal(("CC014", 3), (error.Code, error.Line));
+        Assert.Equal("level 2 (BQ_T02): no chip can ever reach (0, 1) (0, 2) (0, 3) (0, 4)", error.Message);
     }
 }

@@ -64,8 +64,8 @@ public class SaveBlobTests : ProfileTestWorld
         var castle = new CastleData { castleState = CastleData.CastleUpgradeState.finished, Id = 2 };
         castle._zonesState.Add(CastleUpgradeItemSOData.ZoneTypes.Towers, 55);
         Assert.Equal(
-            "{\"castleState\":2,\"Id\":2,\"_zonesState\":{\"keys\":[3],\"values\":[55]},\"_zonesDerelict\":{\"keys\":[],\"values\":[]}," +
-            "\"_notDerelictCounter\":{\"keys\":[],\"values\":[]},\"upgradesStates\":[]}",
+            "{\"castleState\":2,\"State\":0,\"Id\":2,\"MaintananceNeeded\":0,\"Delay\":0,\"_zonesDerelict\":{\"keys\":[],\"values\":[]}," +
+            "\"_zonesState\":{\"keys\":[3],\"values\":[55]},\"_notDerelictCounter\":{\"keys\":[],\"values\":[]},\"upgradesStates\":[]}",
             SaveJson.Serialize(castle));
 
         // Empty texts, lists and records are written as "", [] and a new record.

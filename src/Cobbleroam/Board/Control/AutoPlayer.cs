@@ -27,10 +27,11 @@ public sealed class BoardRunner
     /// <paramref name="withStrategies"/> false leaves out the strategies (and with them the start sequence).
     /// </summary>
     public static BoardRunner Create(string name, string tmx, UserData profile, int? moves = 20, bool withStrategies = true,
-        bool flipped = false)
+        bool flipped = false, int score = 1000)
     {
+        profile.FlippedLevel = flipped;
         var map = Map.Load(name, tmx, new MapBuildSettings { LevelNumber = profile.CurrentLevelNumber, Flipped = flipped });
-        var board = new MatchBoard(profile) { MovesOverride = moves, ScoreOverride = 1000 };
+        var board = new MatchBoard(profile) { MovesOverride = moves, ScoreOverride = score };
         if (withStrategies) BoardStrategyRegistry.RegisterAll(board);
         if (!board.Init(map, null)) throw new InvalidOperationException("Board " + name + " could not be built");
         if (withStrategies && profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
@@ -107,40 +108,165 @@ public sealed class BoardRunner
 }
 
 /// <summary>
-/// Plays a level by itself: whenever the board waits for input it makes a move the hint search offers (a special
-/// chip is swapped when nothing else is offered), until the level ends. Wired into the desktop program for
-/// "--autoplay" and used by the soak.
+/// Plays a level by itself as a player aiming at its goals would: whenever the board waits for input it weighs every
+/// swap that makes a run by what the run would take (level tiles first, then crates and dirt beside it, chained
+/// chips, runs long enough for a special chip) and plays the best, with a seeded tie-break; a special chip is swapped
+/// when that takes more level tiles; once every level tile is cleared it presses finish. Wired into the desktop
+/// program for "--autoplay", used by the soak and by the level sweep.
 /// </summary>
 public sealed class AutoPlayer
 {
     private readonly List<Cell> _moves = new(64);
+    private readonly List<Cell> _run = new(16);
+    private readonly List<(double value, Cell a, Cell b)> _ranked = new(64);
+    private readonly HashSet<Cell> _counted = new(ReferenceEqualityComparer.Instance);
     private readonly System.Random _pick;
 
     public AutoPlayer(int seed = 1) { _pick = new System.Random(seed); }
 
     public int MovesMade { get; private set; }
 
-    /// <summary>Makes one move when the board waits for input; true when a swap was accepted.</summary>
+    /// <summary>Whether the bot pressed finish after the level tiles were cleared.</summary>
+    public bool PressedFinish { get; private set; }
+
+    /// <summary>Makes one move when the board waits for input; true when a swap was accepted or finish was pressed.</summary>
     public bool TryMove(MatchBoard board)
     {
-        _moves.Clear();
-        board.MatchCore.GetCanMatch(_moves, board.ActiveRect, false, false);
-        if (_moves.Count >= 2)
+        if (board.BoardState == GameBoardState.GBS_LevelTilesCleared && board.PauseType == BoardPauseType.BPT_None)
         {
-            var pair = _pick.Next(_moves.Count / 2);
-            if (board.SwapCell(_moves[pair * 2], _moves[pair * 2 + 1])) { MovesMade++; return true; }
+            // The goal is met: a player takes the finish button rather than play on.
+            PressedFinish = true;
+            board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+            return true;
         }
-        // No run to make: a special chip can still be swapped with a neighbour.
+        // Every neighbouring pair, not only the hint search's: it skips the rectangle's outer cells.
+        _moves.Clear();
+        var rect = board.ActiveRect;
+        for (var y = (int)rect.yMin; y <= rect.yMax; y++)
+            for (var x = (int)rect.xMin; x <= rect.xMax; x++)
+            {
+                var c = board.GetCell(x, y);
+                if (c == null || !board.MatchCore.CanSelect(c)) continue;
+                foreach (var n in new[] { board.GetCell(x + 1, y), board.GetCell(x, y + 1) })
+                    if (n != null && board.MatchCore.CanSwap(c, n)) { _moves.Add(c); _moves.Add(n); }
+            }
+        _ranked.Clear();
+        for (var i = 0; i + 1 < _moves.Count; i += 2)
+        {
+            if (_moves[i].IsGlowingChip() || _moves[i + 1].IsGlowingChip()) continue;
+            var w = Weigh(board, _moves[i], _moves[i + 1]);
+            if (w != null) _ranked.Add((w.Value + _pick.NextDouble() * 3, _moves[i], _moves[i + 1]));
+        }
+        // A special chip goes off when swapped: worth it when its blast takes more than the best run.
         var r = board.ActiveRect;
         for (var y = (int)r.yMin; y <= r.yMax; y++)
             for (var x = (int)r.xMin; x <= r.xMax; x++)
             {
                 var c = board.GetCell(x, y);
                 if (c == null || !c.IsGlowingChip() || !board.MatchCore.CanSelect(c)) continue;
+                var v = WeighBlast(board, c) + _pick.NextDouble() * 3;
                 foreach (var n in new[] { board.GetCell(x + 1, y), board.GetCell(x, y + 1), board.GetCell(x - 1, y), board.GetCell(x, y - 1) })
-                    if (n != null && board.MatchCore.CanSwap(c, n) && board.SwapCell(c, n)) { MovesMade++; return true; }
+                    if (n != null && board.MatchCore.CanSwap(c, n)) { _ranked.Add((v, c, n)); break; }
             }
+        // Best first; a swap the board refuses gives way to the next.
+        _ranked.Sort((l, r) => r.value.CompareTo(l.value));
+        foreach (var (_, a, b) in _ranked)
+            if (board.SwapCell(a, b)) { MovesMade++; return true; }
         return false;
+    }
+
+    // What the run a swap makes would take, in goal terms.
+    private double? Weigh(MatchBoard board, Cell a, Cell b)
+    {
+        (a.ChipType, b.ChipType) = (b.ChipType, a.ChipType);
+        _run.Clear();
+        _counted.Clear();
+        var longest = Math.Max(AddRuns(board, a), AddRuns(board, b));
+        (a.ChipType, b.ChipType) = (b.ChipType, a.ChipType);
+        if (longest < 3) return null;
+        double v = 0;
+        foreach (var c in _run) v += CellValue(board, c);
+        if (longest >= 5) v += 90;
+        else if (longest == 4) v += 45;
+        // Lower moves stir more of the board above them.
+        v += 4.0 * Math.Max(a.BoardPos.y, b.BoardPos.y) / Math.Max(1, board.Height);
+        v += NearGoal(board, a) + NearGoal(board, b);
+        return v;
+    }
+
+    private double WeighBlast(MatchBoard board, Cell special)
+    {
+        _counted.Clear();
+        var radius = special.ChipType == ChipType.Bomb ? 1 : 2;
+        double v = 20;
+        for (var dy = -radius; dy <= radius; dy++)
+            for (var dx = -radius; dx <= radius; dx++)
+            {
+                if (special.ChipType == ChipType.Amphora && dx != 0 && dy != 0) continue;
+                var c = board.GetCell(special.BoardPos.x + dx, special.BoardPos.y + dy);
+                if (c != null && _counted.Add(c)) v += CellValue(board, c) + (c.IsCrate() || c.CellType == CellType.CT_Crate ? 40 : 0);
+            }
+        return v;
+    }
+
+    // The cells of the row and column runs through c; the length of the longer one (0 when neither is a run).
+    private int AddRuns(MatchBoard board, Cell c)
+    {
+        var k = board.GetCellId(c.BoardPos.x, c.BoardPos.y);
+        if (k <= 0 || c.IsGlowingChip()) return 0;
+        var longest = 0;
+        foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
+        {
+            int x = c.BoardPos.x, y = c.BoardPos.y, lo = 0, hi = 0;
+            while (Same(board, x - (lo + 1) * dx, y - (lo + 1) * dy, k)) lo++;
+            while (Same(board, x + (hi + 1) * dx, y + (hi + 1) * dy, k)) hi++;
+            var n = lo + hi + 1;
+            if (n < 3) continue;
+            longest = Math.Max(longest, n);
+            for (var i = -lo; i <= hi; i++)
+            {
+                var cell = board.GetCell(x + i * dx, y + i * dy);
+                if (cell != null && _counted.Add(cell)) _run.Add(cell);
+            }
+        }
+        return longest;
+    }
+
+    private static bool Same(MatchBoard board, int x, int y, int kind)
+    {
+        var c = board.GetCell(x, y);
+        return c != null && c.Enabled && !c.Locked && !c.IsGlowingChip() && board.GetCellId(x, y) == kind;
+    }
+
+    private double CellValue(MatchBoard board, Cell c)
+    {
+        double v = 10;
+        if (c.TileType == TileType.TT_LevelTile && !c.IsChain() && !c.IsIce()) v += 100;
+        else if (c.TileType is TileType.TT_Ground or TileType.TT_Grass or TileType.TT_Sand) v += 8;
+        if (c.IsChain()) v += c.TileType == TileType.TT_LevelTile ? 70 : 35;
+        // Crates and dirt beside the run break with it.
+        foreach (var n in new[] { board.GetCell(c.BoardPos.x + 1, c.BoardPos.y), board.GetCell(c.BoardPos.x - 1, c.BoardPos.y),
+                     board.GetCell(c.BoardPos.x, c.BoardPos.y + 1), board.GetCell(c.BoardPos.x, c.BoardPos.y - 1) })
+        {
+            if (n == null || n.CellType != CellType.CT_Crate || !_counted.Add(n)) continue;
+            v += n.UnderBlockerTileType == TileType.TT_LevelTile ? 90 : 30;
+        }
+        return v;
+    }
+
+    // A small pull towards the level tiles still left, so that moves far from them come last.
+    private static double NearGoal(MatchBoard board, Cell c)
+    {
+        var bestD = int.MaxValue;
+        var r = board.ActiveRect;
+        for (var y = (int)r.yMin; y <= r.yMax; y++)
+            for (var x = (int)r.xMin; x <= r.xMax; x++)
+            {
+                var t = board.GetCell(x, y);
+                if (t == null || !(t.TileType == TileType.TT_LevelTile || t.ContainsUnderBlockerTile && t.UnderBlockerTileType == TileType.TT_LevelTile && t.CellType == CellType.CT_Crate)) continue;
+                bestD = Math.Min(bestD, Math.Abs(x - c.BoardPos.x) + Math.Abs(y - c.BoardPos.y));
+            }
+        return bestD == int.MaxValue ? 0 : 6.0 / (1 + bestD);
     }
 
     /// <summary>The outcome of an autoplayed level; <see cref="Moves"/> counts the swaps the player made.</summary>

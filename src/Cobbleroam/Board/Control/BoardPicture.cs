@@ -8,7 +8,7 @@ namespace Cobbleroam.Board.Control;
 /// an embedded tileset) and a board prints back as a picture.
 /// Each cell is a token of two or three characters separated by spaces. First character, the cell:
 /// '#' a border cell above the board (new chips come from it), '-' no cell, '.' a plain floor, 'L' a level tile,
-/// 'G' ground, 'X' a crate. Second character, the chip: 'a' to 'm' the ordinary chips 1 to 13, 'A' an Amphora,
+/// 'G' ground, 'X' a crate, '1' to '9' a plain floor of that closed area (its layer "New-N"). Second character, the chip: 'a' to 'm' the ordinary chips 1 to 13, 'A' an Amphora,
 /// 'B' a Bomb, '_' no preset chip. Optional third character: '1' or '2' ice layers, 'c' or 'C' one or two chains.
 /// </summary>
 public static class BoardPicture
@@ -48,6 +48,7 @@ public static class BoardPicture
         var rows = Tokens(picture);
         int h = rows.Length, w = rows[0].Length;
         var main = new int[w * h]; var edges = new int[w * h]; var blockers = new int[w * h]; var pieces = new int[w * h];
+        var areas = new SortedDictionary<int, int[]>();
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
@@ -60,6 +61,10 @@ public static class BoardPicture
                     case 'L': main[i] = LevelTile + 1; break;
                     case 'G': main[i] = GroundTile + 1; break;
                     case 'X': main[i] = EmptyTile + 1; blockers[i] = CrateTile + 1; break;
+                    case >= '1' and <= '9':
+                        if (!areas.TryGetValue(t[0] - '0', out var area)) areas[t[0] - '0'] = area = new int[w * h];
+                        area[i] = EmptyTile + 1;
+                        break;
                     default: main[i] = EmptyTile + 1; break;
                 }
                 if (t.Length > 1)
@@ -88,6 +93,7 @@ public static class BoardPicture
         for (var k = 1; k <= 15; k++) Tile(sb, 32 + k - 1, ("chip_type", k.ToString(CultureInfo.InvariantCulture)));
         sb.Append(" </tileset>\n");
         Layer(sb, "Main", w, h, main, chipsSet.HasValue ? $"<properties><property name=\"chipsset\" value=\"{chipsSet.Value}\"/></properties>" : "");
+        foreach (var (n, gids) in areas) Layer(sb, "New-" + n.ToString(CultureInfo.InvariantCulture), w, h, gids, "");
         if (blockers.Any(v => v != 0)) Layer(sb, "Blockers", w, h, blockers, "");
         if (edges.Any(v => v != 0)) Layer(sb, "Edges", w, h, edges, "");
         if (pieces.Any(v => v != 0)) Layer(sb, "Game Pieces", w, h, pieces, "");

@@ -560,10 +560,12 @@ public sealed partial class MatchBoard : QActionWorker
                 if (a is SqueezeChipAction or GetLineAction or GetTripleLineAction or GetTileAction or GetCellAction
                     or FlyCellToCenterAction or FallCellAction or NewCellAction or CCellSwapAction)
                     return false;
+            // Cells of other areas in the rectangle stay locked while their area is closed.
             var r = ActiveRect;
+            var active = MatchBoardData.ActiveArea;
             for (var y = (int)r.yMin; y <= r.yMax; y++)
                 for (var x = (int)r.xMin; x <= r.xMax; x++)
-                    if (GetCell(x, y) is { Locked: true }) return false;
+                    if (GetCell(x, y) is { Locked: true } c && c.AreaIndex == active) return false;
             return true;
         }
     }

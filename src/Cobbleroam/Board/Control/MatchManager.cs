@@ -3,6 +3,7 @@ using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Board.View;
@@ -156,14 +157,34 @@ public sealed class MatchManager : Behaviour
         _touchPos = pointer;
         if (board.MouseState != null && IsPlayerTurn())
         {
-            if (_lastMouseUpEventTimer >= 0f) _lastMouseUpEventTimer += dt;
-            if (_isTouch && _wasTouch) MouseMove(_touchPos);
-            else if (_isTouch) MouseDown(_touchPos, 0);
-            else if (_wasTouch) MouseUp(_touchPos, 0);
-            else if (board.ActivePowerUp != GameData.PowerUpType.None) MouseMove(_touchPos);
+            if (PointerOnInterface())
+            {
+                // A click on a window or a level-screen button is not a touch of the board under it.
+                if (_isTouch && !_wasTouch) board.SetBoardValue(BoardValueType.BVT_OnUIClicked);
+            }
+            else
+            {
+                RoutePointer(board, dt);
+            }
         }
         board.Update(dt);
         _wasTouch = _isTouch;
+    }
+
+    /// <summary>The pointer is over an interface element that takes clicks, or a window is open.</summary>
+    private static bool PointerOnInterface()
+    {
+        if (GameManager.InstanceIfExists?.GameFlow is { } flow && (flow.IsSomeWindow() || flow.IsExitWindow)) return true;
+        return EventSystem.current is { } events && events.isActiveAndEnabled && events.IsPointerOverGameObject();
+    }
+
+    private void RoutePointer(MatchBoard board, float dt)
+    {
+        if (_lastMouseUpEventTimer >= 0f) _lastMouseUpEventTimer += dt;
+        if (_isTouch && _wasTouch) MouseMove(_touchPos);
+        else if (_isTouch) MouseDown(_touchPos, 0);
+        else if (_wasTouch) MouseUp(_touchPos, 0);
+        else if (board.ActivePowerUp != GameData.PowerUpType.None) MouseMove(_touchPos);
     }
 
     public void MouseDown(Vector2 p, int button)

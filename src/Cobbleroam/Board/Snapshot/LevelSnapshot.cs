@@ -160,6 +160,16 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         d.GoldTilesClearedAnimShowed = l.GoldTilesClearedAnimShowed;
         d.ResurrectionsWithGems = l.ResurrectionsWithGems;
         d.ScoreTotal = board.ScoreTotal;
+        foreach (var chest in l.TreasureChestsData.OfType<ISavedTreasureChest>())
+            if (chest.Opened) d.OpenedTreasureChests.Add(chest.Id);
+        foreach (var vein in l.ResourceVeinsData.OfType<ISavedResourceVein>())
+            d.OpenedResourceVeins.Add(new ResourceVeinSaveData { Id = vein.Id, Capacity = vein.Capacity });
+        foreach (var kv in l.ObstaclesData)
+        {
+            if (kv.Value is not ISavedObstacle obstacle) continue;
+            if (obstacle.Unlocked) d.OpenedObstacles.Add(obstacle.Id);
+            if (obstacle.BlockedByMinigame) d.BlockedByMinigameObstacles.Add(obstacle.Id);
+        }
         foreach (var kv in l.BattleStolenItems) d.BattleStolenItems[kv.Key] = kv.Value;
         foreach (var kv in l.TempQuestRequirements) d.TempQuestRequirements[kv.Key] = kv.Value;
         var e = new EventData("OnObstacleItemSaveLoadEvent");
@@ -208,10 +218,14 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
             {
                 var c = map.GetCell(x, y);
                 if (c == null) continue;
-                c.Load(snap.Cells[c.GetUniqueId()]);
-                if (c.ContainedChip && c.UnderBlockerTileType == TileType.TT_None) c.Locked = false;
-                // Nothing is in flight after a restore.
-                c.Locked = false;
+                if (c.Load(snap.Cells[c.GetUniqueId()]))
+                {
+                    ClearRuneStoneBridge(board, c.BoardPos, new BoardPos(1, 0));
+                    ClearRuneStoneBridge(board, c.BoardPos, new BoardPos(0, 1));
+                }
+                // A chip caught mid-move is free again. Cells under a blocker stay locked, and so do the cells of areas
+                // still closed: they hold chips from the start, but are saved hidden until their area opens.
+                if (c.ContainedChip && c.UnderBlockerTileType == TileType.TT_None && c.Visible) c.Locked = false;
                 c.FallingIntoThisCell = false;
             }
         var d = snap.BoardData;
@@ -228,7 +242,7 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         l.Match3 = d.Match3; l.Match4 = d.Match4; l.Match5 = d.Match5; l.Match6 = d.Match6; l.Match7 = d.Match7;
         l.FewestMoves = d.FewestMoves;
         l.Match3Gold = d.Gold;
-        l.AreaData = Copy(d.AreaData!);
+        l.AreaData = RestoredAreas(l.AreaData, d.AreaData!);
         l.ActiveArea = d.ActiveAreaIndex;
         l.CaveWasVisited = d.CaveWasVisited;
         l.BattleWasVisited = d.BattleWasVisited;
@@ -247,6 +261,38 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         board.SetMustRefresh(-1, RefreshType.RT_Normal);
         board.MoveCameraToArea(l.ActiveArea, false, 1f);
         _worker.AddParalelAction(new ExecuteAction(UpdateUI, 0.1f));
+    }
+
+    /// <summary>
+    /// The saved areas with the geometry of the areas just built from the map: bounds and centre belong to the map
+    /// (and snapshots written before they were carried hold none), the counters to the game in progress.
+    /// </summary>
+    private static MatchLevelData.DictAreaData RestoredAreas(MatchLevelData.DictAreaData built, MatchLevelData.DictAreaData saved)
+    {
+        var areas = Copy(saved);
+        foreach (var kv in areas)
+        {
+            if (!built.TryGetValue(kv.Key, out var map)) continue;
+            kv.Value.BoundRectTL = map.BoundRectTL;
+            kv.Value.BoundRectRB = map.BoundRectRB;
+            kv.Value.Center = map.Center;
+        }
+        return areas;
+    }
+
+    /// <summary>Removes the border pieces that joined a broken rune tile to its neighbour at pos + offset.</summary>
+    public static void ClearRuneStoneBridge(MatchBoard board, BoardPos pos, BoardPos offset)
+    {
+        var neighbour = board.GetCell(pos + offset);
+        if (neighbour?.RuneBordersObjects is not { Count: > 0 } pieces || neighbour.CellType == CellType.CT_ItemInRock) return;
+        var diagonal = board.GetCell(neighbour.BoardPos.x - 1, neighbour.BoardPos.y - 1);
+        if (diagonal is { CellType: CellType.CT_ItemInRock })
+        {
+            pieces[offset == new BoardPos(1, 0) ? 0 : pieces.Count - 1].Active = false;
+            return;
+        }
+        foreach (var piece in pieces) piece.Destroy();
+        neighbour.RuneBordersObjects = null;
     }
 
     private void UpdateUI()

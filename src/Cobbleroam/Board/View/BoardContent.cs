@@ -14,6 +14,10 @@ public static class BoardContent
     public static string TemplatePath(string templateName) =>
         templateName.Contains('/') ? templateName : TemplateFolder + "/" + templateName;
 
+    /// <summary>The power-ups' board effects, named as the power-ups ask for them.</summary>
+    public static readonly IReadOnlySet<string> PowerUpEffects =
+        new HashSet<string>(StringComparer.Ordinal) { "Bomb", "Lightning", "WindPowerup", "FireAnimation", "CellHighlighter" };
+
     /// <summary>The designer list as the content holds it: templates sorted into the cache's kinds by name.</summary>
     public static MatchPrefabsCacheSO Describe(BoardArt art)
     {
@@ -24,7 +28,8 @@ public static class BoardContent
             || n.StartsWith("ChainTile_", StringComparison.Ordinal);
         bool Background(string n) => n.StartsWith("Background_", StringComparison.Ordinal) || n.StartsWith("back_", StringComparison.Ordinal);
         bool Effect(string n) => n.EndsWith("_outline", StringComparison.Ordinal) || n.EndsWith("_anim", StringComparison.Ordinal)
-            || n.EndsWith("Effect", StringComparison.Ordinal) || n.StartsWith("ChipExplosion_", StringComparison.Ordinal);
+            || n.EndsWith("Effect", StringComparison.Ordinal) || n.StartsWith("ChipExplosion_", StringComparison.Ordinal)
+            || n.EndsWith("_particle", StringComparison.Ordinal) || PowerUpEffects.Contains(n);
         return new MatchPrefabsCacheSO
         {
             Chips = names.Where(Chip).ToArray(),

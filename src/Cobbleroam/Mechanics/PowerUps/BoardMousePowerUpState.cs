@@ -7,6 +7,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
 
+
 namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>

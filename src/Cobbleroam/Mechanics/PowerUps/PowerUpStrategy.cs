@@ -113,8 +113,33 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         if (row.RunWithoutClick)
         {
             var p = PowerUpsBase.Create(row.Type, BoardPos.Zero, board);
-            if (p != null && p.CanRunBonus()) board.PowerUpWorker.AddParalelAction(p);
+            if (p == null || !p.CanRunBonus()) return;
+            board.PowerUpWorker.AddParalelAction(p);
+            // The boots' charge is taken here, once they have started: a board that refuses them keeps it.
+            if (row.Type == GameData.PowerUpType.Boots)
+            {
+                board.Profile.PowerUpCounter.TryGetValue(row.Type, out var n);
+                board.Profile.PowerUpCounter[row.Type] = n - 1;
+                EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+            }
         }
+    }
+
+    /// <summary>
+    /// Blue potions cleared on the board fill the free power-up meter (stored in the profile, so the fill carries
+    /// over to the next level) once some power-up slot is open.
+    /// </summary>
+    public override void OnMatch(MatchBoard board, RefreshType type, BoardPos lastCell, List<Cell> deleted)
+    {
+        var potions = 0;
+        foreach (var c in deleted) if (c.ChipType == ChipType.BluePotion) potions++;
+        var profile = board.Profile;
+        if (potions == 0 || !PowerupMetter.IsAnyPowerupUnlocked(profile) || profile.BluePotionsMeter >= PowerupMetter.MAX_FILLER_VALUE) return;
+        profile.BluePotionsMeter = Math.Min(PowerupMetter.MAX_FILLER_VALUE, profile.BluePotionsMeter + potions);
+        var e = new EventData("OnResourceCollectedInMatch3Event");
+        e.Data["type"] = PowerupMetter.MeterResourceType;
+        e.Data["amount"] = profile.BluePotionsMeter;
+        EventManager.CallOnResourceCollectedInMatch3Event(e);
     }
 
     /// <summary>Puts the active power-up back: the matching input returns and the dock makes its button usable again.</summary>

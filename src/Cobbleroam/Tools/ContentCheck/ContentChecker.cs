@@ -28,7 +28,8 @@ public sealed class ContentChecker
 {
     public const string CodeSound = "CC001", CodeTrack = "CC002", CodeSprite = "CC003", CodeTemplate = "CC004",
         CodeFont = "CC005", CodeTextMissing = "CC006", CodeTextExtra = "CC007", CodeLevelMap = "CC008",
-        CodeLevelsPending = "CC009", CodeTileset = "CC010", CodeUnreadable = "CC011", CodeUnreadConstant = "CC012", CodeLayoutsPending = "CC013";
+        CodeLevelsPending = "CC009", CodeTileset = "CC010", CodeUnreadable = "CC011", CodeUnreadConstant = "CC012", CodeLayoutsPending = "CC013",
+        CodeUnreachableCells = "CC014";
 
     public const string ReferenceLanguage = "English";
     private const string LocalesFolder = "Data/Locales";
@@ -470,7 +471,12 @@ public sealed class ContentChecker
         foreach (var row in table?.dataArray ?? Array.Empty<Match3BalanceData>())
         {
             var line = fileLines.Count > 0 ? fileLines.Dequeue() : 1;
-            if (string.IsNullOrEmpty(row.filename) || _index.Has("Levels/" + row.filename, ".tmx")) continue;
+            if (string.IsNullOrEmpty(row.filename)) continue;
+            if (_index.Has("Levels/" + row.filename, ".tmx"))
+            {
+                CheckChipReach(file, line, row);
+                continue;
+            }
             if (row.levelid <= MatchConsts.TUTOR_LEVELS_AMOUNT)
                 Report(file, line, CodeLevelMap, "level " + row.levelid + " plays map \"" + row.filename + "\", which has no file (content/Levels/" + row.filename + ".tmx)");
             else
@@ -483,6 +489,23 @@ public sealed class ContentChecker
             _found.Add(new ContentDiagnostic(Display(file), firstPending, ContentSeverity.Note, CodeLevelsPending,
                 pending.Count + " level rows name maps that are not authored yet (" + pending[0] +
                 (pending.Count > 1 ? " ... " + pending[^1] : "") + ")"));
+    }
+
+    // A level whose board has cells no chip can reach can leave level tiles that are never played.
+    private void CheckChipReach(string file, int line, Match3BalanceData row)
+    {
+        var path = Path.Combine(_index.Root, "Levels", row.filename + ".tmx");
+        if (!File.Exists(path)) return;
+        List<Board.Cell> holes;
+        try
+        {
+            var map = Board.Tmx.Map.Load(row.filename, File.ReadAllText(path), new Board.Tmx.MapBuildSettings { LevelNumber = row.levelid, Flipped = row.flipped });
+            holes = ChipReach.Unreachable(map);
+        }
+        catch (Exception) { return; } // an unreadable map is reported by the map checks
+        if (holes.Count == 0) return;
+        Report(file, line, CodeUnreachableCells, "level " + row.levelid + " (" + row.filename + (row.flipped ? ", mirrored" : "") + "): no chip can ever reach "
+                                                 + string.Join(" ", holes.Take(6).Select(c => c.BoardPos.ToString())) + (holes.Count > 6 ? " and " + (holes.Count - 6) + " more" : ""));
     }
 
     // ---------------- scene table ----------------

@@ -127,6 +127,77 @@ public class FaultsAndSnapshotTests
         Assert.DoesNotContain(restored.Map.AllCells(), c => c.Locked);
     }
 
+    // A second area below the first, closed until something opens it.
+    private const string TwoAreas = """
+        #_ #_ #_ #_ #_ #_ #_ #_ #_
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d La
+        1a 1b 1c 1d 1a 1b 1c 1d 1a
+        1c 1d 1a 1b 1c 1d 1a 1b 1c
+        """;
+
+    private sealed record Chest(int Id, bool Opened) : ISavedTreasureChest;
+    private sealed record Vein(int Id, int Capacity) : ISavedResourceVein;
+    private sealed record Obstacle(int Id, bool Unlocked, bool BlockedByMinigame) : ISavedObstacle;
+
+    [Fact]
+    public void A_restored_two_area_level_keeps_the_closed_area_locked_and_every_area_its_bounds_and_centre()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(TwoAreas, strategies: true);
+        Assert.True(r.RunUntil(() => r.WaitingForInput, 60 * 5) > 0);
+        var built = r.Board.MatchBoardData.AreaData.ToDictionary(kv => kv.Key, kv => (kv.Value.BoundRectTL, kv.Value.BoundRectRB, kv.Value.Center));
+        Assert.Equal(2, built.Count);
+        Assert.Equal((new BoardPos(0, 6), new BoardPos(8, 7), new BoardPos(4, 6)), built[1]);
+        var closed = r.Map.AllCells().Where(c => c.AreaIndex == 1).ToList();
+        Assert.All(closed, c => Assert.True(c.Locked));
+        var level = r.Board.MatchBoardData;
+        level.TreasureChestsData.AddRange(new object[] { new Chest(3, true), new Chest(4, false) });
+        level.ResourceVeinsData.AddRange(new object[] { new Vein(7, 50), new Vein(8, 0) });
+        level.ObstaclesData.Add(1, new Obstacle(1, true, false));
+        level.ObstaclesData.Add(2, new Obstacle(2, false, true));
+        r.Board.SaveCurrentLevel();
+
+        var profile = RoundTrip(r.Board.Profile);
+        var saved = profile.SavedLevelData!.BoardData;
+        Assert.Equal(new[] { 3 }, saved.OpenedTreasureChests);
+        Assert.Equal(new[] { (7, 50), (8, 0) }, saved.OpenedResourceVeins.Select(v => (v.Id, v.Capacity)));
+        Assert.Equal(new[] { 1 }, saved.OpenedObstacles);
+        Assert.Equal(new[] { 2 }, saved.BlockedByMinigameObstacles);
+        // The areas' geometry survives the trip through the stored profile.
+        Assert.Equal(built[1], (saved.AreaData![1].BoundRectTL, saved.AreaData[1].BoundRectRB, saved.AreaData[1].Center));
+
+        var restored = BoardRunner.Create("test_map", BoardPicture.ToTmx(TwoAreas, 0), profile, 20);
+        Assert.False(restored.Board.GetStrategy<SaveLoadStrategy>()!.LastRestoreRefused);
+        Assert.All(restored.Map.AllCells().Where(c => c.AreaIndex == 1), c => Assert.True(c.Locked, c.BoardPos + " of the closed area"));
+        Assert.All(restored.Map.AllCells().Where(c => c.AreaIndex == 0 && c.IsChip()), c => Assert.False(c.Locked, c.BoardPos.ToString()));
+        foreach (var (index, geometry) in built)
+        {
+            var a = restored.Board.MatchBoardData.AreaData[index];
+            Assert.Equal(geometry, (a.BoundRectTL, a.BoundRectRB, a.Center));
+        }
+        Assert.True(restored.RunUntil(() => restored.WaitingForInput, 60 * 3) > 0);
+    }
+
+    [Fact]
+    public void A_snapshot_written_before_areas_kept_their_geometry_restores_the_geometry_from_the_map()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(TwoAreas, strategies: true);
+        r.RunUntil(() => r.WaitingForInput, 60 * 5);
+        var centre = r.Board.MatchBoardData.AreaData[0].Center;
+        r.Board.SaveCurrentLevel();
+        var profile = RoundTrip(r.Board.Profile);
+        foreach (var kv in profile.SavedLevelData!.BoardData.AreaData!)
+            kv.Value.Center = kv.Value.BoundRectTL = kv.Value.BoundRectRB = BoardPos.Zero;
+        var restored = BoardRunner.Create("test_map", BoardPicture.ToTmx(TwoAreas, 0), profile, 20);
+        Assert.Equal(centre, restored.Board.MatchBoardData.AreaData[0].Center);
+        Assert.NotEqual(BoardPos.Zero, restored.Board.MatchBoardData.AreaData[0].BoundRectRB);
+    }
+
     [Theory]
     [InlineData("other_map", false)]
     [InlineData("test_map", true)]

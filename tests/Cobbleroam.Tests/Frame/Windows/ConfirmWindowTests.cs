@@ -15,8 +15,10 @@ public sealed class ConfirmWindowTests : IDisposable
     {
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         _run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        _run.Gm.Settings.User.PlayModeWindowIsShowed = true; // the castle screen's one-time choice is behind us
         _run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        _run.Frames(3);
+        // The castle screen settles first: its start chain shows the HUD and ends.
+        Assert.True(_run.Until(() => _run.Gm.mainMenuUIController?.PlayNextButton?.IsActive() == true, 5f));
         GameFlow.SceneLoader = name => _effects.Add("load " + name);
         void W(string n, Action<EventController.MethodContainer> add, Action<EventController.MethodContainer> remove) =>
             _run.Watch(n, add, remove);
@@ -185,7 +187,8 @@ public sealed class ConfirmWindowTests : IDisposable
         var recorder = GameFlow.SceneLoader;
         GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         _run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        _run.Frames(3);
+        // The castle screen settles first: its start chain shows the HUD and ends.
+        Assert.True(_run.Until(() => _run.Gm.mainMenuUIController?.PlayNextButton?.IsActive() == true, 5f));
         GameFlow.SceneLoader = recorder;
     }
 

@@ -50,6 +50,7 @@ public sealed class FlowTests
         using var run = new GameRun();
         PlayerPrefs.SetInt("IntroLanguageSelected", 1); // the profile load at boot empties a fresh store
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Frames(3);
         Assert.False(run.Find("StartPoint").GetComponent<StartGamePoint>()!.languagePanelIsShowed);
         Assert.True(run.Until(() => run.Scene == "SplashScene", 2f));
@@ -64,12 +65,13 @@ public sealed class FlowTests
         Assert.Equal(UIConsts.SCENE_ID.SPLASH_SCENE, run.Flow.PreviousScene);
         run.Seconds(1.3f); // the splash's own fade clears
         Assert.Contains("preload GameBoardScene", run.Events);
-        Assert.Contains("The castle screen", run.Find("Message").GetComponent<Engine.UI.Text>()!.text);
+        var menu = run.Gm.mainMenuUIController!;
+        Assert.True(run.Until(() => menu.PlayNextButton!.IsActive(), 3f)); // the start chain has ended
 
         // Play: fade to black over 0.5 s, then the overlay shows and the level loads; the level raises the hide.
         run.Events.Clear();
         var fader = run.Flow.Fader;
-        run.Click(run.Find("ButtonContinue"));
+        run.Click(menu.PlayNextButton!.gameObject);
         run.Seconds(0.25f);
         Assert.InRange(fader.Alpha, 0.2f, 0.8f);
         Assert.Equal("MainMenu", run.Scene);
@@ -98,6 +100,7 @@ public sealed class FlowTests
         AppPlatform.Minimize = () => minimised++;
         AppPlatform.BackKeyAsksToQuit = desktop;
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Frames(3);
         PlayerPrefs.DeleteKey(Consts.APP_NAME);
@@ -143,6 +146,7 @@ public sealed class FlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Frames(3);
         run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));

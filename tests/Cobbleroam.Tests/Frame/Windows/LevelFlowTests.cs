@@ -9,7 +9,7 @@ using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
-/// <summary>From the castle-screen stand-in into the real level and back, played with the pointer.</summary>
+/// <summary>From the castle screen into the real level and back, played with the pointer.</summary>
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -17,12 +17,15 @@ public sealed class LevelFlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
-        run.Seconds(1.5f);
+        // The play-next button takes clicks once the castle screen's start chain has ended.
+        Assert.True(run.Until(() => run.Gm.mainMenuUIController?.PlayNextButton?.IsActive() == true, 5f));
+        Assert.Equal("2", run.Gm.mainMenuUIController!.PlayNextButton!.Label);
 
         run.Events.Clear();
-        run.Click(ButtonByLabel(run, "Play"));
+        run.Click(run.Gm.mainMenuUIController.PlayNextButton.gameObject);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
         var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
@@ -112,6 +115,98 @@ public sealed class LevelFlowTests
         run.Click(ButtonByLabel(run, "Continue"));
         Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
         Assert.Equal(10, GameManager.Player!.CurrentLevelNumber);
+    }
+
+    [Fact]
+    public void A_level_left_mid_game_resumes_after_a_restart_with_its_board_where_a_fresh_start_puts_it()
+    {
+        string saved;
+        Vector3 camera;
+        float size;
+        int score;
+        using (var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1)))
+        {
+            run.Gm.Settings!.User.CurrentLevelNumber = 2;
+            var (mm, board) = StartLevel(run);
+            Assert.True(new AutoPlayer(3).TryMove(board));
+            Assert.True(run.Until(() => Waiting(board), 10f));
+            run.Seconds(1.5f);
+            camera = Camera.main!.transform.position;
+            size = Camera.main.orthographicSize;
+            score = board.ScoreTotal;
+            Assert.True(score > 0);
+            // The player switches away: the level and the profile are saved, and the game is closed.
+            run.Backend.HasFocus = false;
+            run.Frames(2);
+            Assert.True(GameManager.Player!.IsCurrentLevelSaved());
+            saved = PlayerPrefs.GetString(Consts.APP_NAME);
+        }
+
+        using (var run = new GameRun(() => { PlayerPrefs.SetInt("IntroLanguageSelected", 1); PlayerPrefs.SetString(Consts.APP_NAME, saved); }))
+        {
+            Assert.True(GameManager.Player!.IsCurrentLevelSaved());
+            var (mm, board) = StartLevel(run);
+            run.Seconds(1.5f);
+            Assert.True(board.MatchBoardData.RestoreLevelFromSavedState);
+            Assert.Equal(score, board.ScoreTotal);
+            var now = Camera.main!.transform.position;
+            Assert.True(MathF.Abs(now.x - camera.x) < 0.01f && MathF.Abs(now.y - camera.y) < 0.01f,
+                "the resumed board's camera is at " + now + ", a fresh start put it at " + camera);
+            Assert.Equal(size, Camera.main.orthographicSize, 3);
+            // Every cell of the board is on the screen.
+            foreach (var c in board.MapData!.AllCells().Where(c => c.Enabled))
+            {
+                var p = Camera.main.WorldToScreenPoint(mm.Presenter!.CellCentre(c.BoardPos));
+                Assert.True(p.x >= 0 && p.x <= Screen.width && p.y >= 0 && p.y <= Screen.height, c.BoardPos + " is off the screen at " + p);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_click_on_a_window_over_the_board_never_reaches_the_board_and_tells_the_strategies()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        var (mm, board) = StartLevel(run);
+        var signals = new Cobbleroam.Tests.Board.Rules.Harness.SignalCounter();
+        board.AddBoardStrategy(signals);
+        var move = new List<Cell>();
+        board.MatchCore.GetCanMatch(move, board.ActiveRect, false, false);
+        var cell = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(move[0].BoardPos));
+        var chip = new Vector2(cell.x, cell.y);
+
+        // The window's close button asks through the exit window, which opens over the board.
+        run.Backend.CloseRequested = true;
+        run.Frames(2);
+        run.Backend.CloseRequested = false;
+        run.Seconds(0.5f);
+        Assert.True(run.Flow.IsExitWindow);
+        run.Backend.ClickAt(chip);
+        run.Frames(3);
+        Assert.Null(board.GetSelectCell());
+        Assert.Equal(1, signals.Count(BoardValueType.BVT_OnUIClicked));
+        Assert.Equal(0, signals.Count(BoardValueType.BVT_OnMouseDown));
+
+        run.Click(run.Find("ButtonNo"));
+        run.Seconds(0.5f);
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.Null(board.GetSelectCell()); // the click on "No" selected nothing either
+        run.Backend.ClickAt(chip);
+        run.Frames(3);
+        Assert.Same(move[0], board.GetSelectCell());
+        Assert.Equal(2, signals.Count(BoardValueType.BVT_OnUIClicked)); // the chip under the window, then "No"
+        Assert.Equal(1, signals.Count(BoardValueType.BVT_OnMouseDown));
+    }
+
+    private static (MatchManager mm, MatchBoard board) StartLevel(GameRun run)
+    {
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => Waiting(board), 10f));
+        return (mm, board);
     }
 
     private static bool Waiting(MatchBoard board) =>

@@ -30,6 +30,7 @@ public sealed class WindowStackTests : IDisposable
     {
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         _run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        _run.Gm.Settings.User.PlayModeWindowIsShowed = true; // the castle screen's one-time choice is behind us
     }
 
     public void Dispose() => _run.Dispose();

@@ -1,0 +1,272 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Cobbleroam.Engine.Rendering;
+
+/// <summary>A rectangle of whole pixels, origin bottom-left (the draw list's and GL's scissor convention).</summary>
+public readonly record struct PixelRect(int x, int y, int width, int height)
+{
+    public int xMax => x + width;
+    public int yMax => y + height;
+    public long Area => (long)width * height;
+
+    public bool Overlaps(in Rect r) => r.xMax > x && r.xMin < xMax && r.yMax > y && r.yMin < yMax;
+
+    public bool Touches(in PixelRect o) => o.x <= xMax && o.xMax >= x && o.y <= yMax && o.yMax >= y;
+
+    public PixelRect Union(in PixelRect o)
+    {
+        int x0 = Math.Min(x, o.x), y0 = Math.Min(y, o.y);
+        return new PixelRect(x0, y0, Math.Max(xMax, o.xMax) - x0, Math.Max(yMax, o.yMax) - y0);
+    }
+}
+
+/// <summary>
+/// Finds what changed on the screen between two frames, so a window whose back buffer keeps its pixels can
+/// redraw only there. Every screen command gets a signature of everything that decides its pixels (texture and
+/// its version, material and its version, property block, clip, sorting, pass, vertices, indices); the two
+/// frames' signatures are compared as multisets, and the bounds of every command that came or went, grown by a
+/// margin, are the changed areas. Commands that kept their signature but swapped their drawing order count as
+/// changed too. When in doubt it answers "redraw whole".
+/// </summary>
+public sealed class FrameChanges
+{
+    private struct Entry
+    {
+        public ulong signature;
+        public int index;
+        public Rect bounds;
+    }
+
+    private struct PassState
+    {
+        public bool clear;
+        public Color clearColor;
+        public Affine2D worldToPixels;
+        public Rect viewport;
+    }
+
+    private Entry[] _now = new Entry[1024], _before = new Entry[1024];
+    private int _nowCount, _beforeCount;
+    private int[] _oldIndexOf = new int[1024];
+    private readonly List<PassState> _passesNow = new(), _passesBefore = new();
+    private readonly List<PixelRect> _rects = new();
+    private bool _hasBefore;
+    private int _width, _height;
+    private Scene _scene;
+
+    /// <summary>Pixels added around each changed command (filtering and rounding reach a little past its vertices).</summary>
+    public int Margin { get; set; } = 2;
+
+    /// <summary>More separate areas than this redraw whole: each costs a replay of the list.</summary>
+    public int MaxRects { get; set; } = 16;
+
+    /// <summary>Changed areas covering more than this share of the screen redraw whole.</summary>
+    public float MaxCoverage { get; set; } = 0.5f;
+
+    /// <summary>The last answer: redraw the whole screen.</summary>
+    public bool Whole { get; private set; } = true;
+
+    /// <summary>Why the last frame was drawn whole ("" when it was not).</summary>
+    public string WholeReason { get; private set; } = "first frame";
+
+    /// <summary>The areas to redraw when not <see cref="Whole"/>: disjoint, inside the screen; empty when nothing changed.</summary>
+    public IReadOnlyList<PixelRect> Rects => _rects;
+
+    /// <summary>Forgets the last frame: the next one is drawn whole (its pixels are no longer what the window shows).</summary>
+    public void Invalidate() => _hasBefore = false;
+
+    /// <summary>
+    /// Takes this frame's screen commands and decides how to draw it; <paramref name="wholeReason"/> non-null
+    /// forces a whole frame for that reason (the signatures are still kept for the next frame).
+    /// </summary>
+    public void Compare(RenderFrame frame, int width, int height, string? wholeReason = null)
+    {
+        (_now, _before) = (_before, _now);
+        _beforeCount = _nowCount;
+        _passesBefore.Clear();
+        _passesBefore.AddRange(_passesNow);
+        Collect(frame);
+        _rects.Clear();
+        var scene = World.ActiveScene;
+        var reason = wholeReason
+                     ?? (!_hasBefore ? "first frame"
+                         : width != _width || height != _height ? "resize"
+                         : scene != _scene ? "scene switch"
+                         : PassesDiffer() ? "camera or clear changed"
+                         : null);
+        _hasBefore = true;
+        _width = width;
+        _height = height;
+        _scene = scene;
+        if (reason == null) reason = FindChanges(width, height);
+        Whole = reason != null;
+        WholeReason = reason ?? "";
+        if (Whole) _rects.Clear();
+    }
+
+    private void Collect(RenderFrame frame)
+    {
+        _nowCount = 0;
+        _passesNow.Clear();
+        var index = 0;
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            _passesNow.Add(new PassState { clear = pass.clear, clearColor = pass.clearColor, worldToPixels = pass.worldToPixels, viewport = pass.viewport });
+            var list = pass.list;
+            var vertices = list.Vertices;
+            var indices = list.Indices;
+            foreach (ref readonly var c in list.Commands)
+            {
+                if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
+                _now[_nowCount++] = new Entry { signature = Signature(c, _passesNow.Count, vertices, indices), index = index++, bounds = c.bounds };
+            }
+        }
+    }
+
+    private bool PassesDiffer()
+    {
+        if (_passesNow.Count != _passesBefore.Count) return true;
+        for (var i = 0; i < _passesNow.Count; i++)
+        {
+            var a = _passesNow[i];
+            var b = _passesBefore[i];
+            if (a.clear != b.clear || a.clearColor != b.clearColor || a.viewport != b.viewport || !SameAffine(a.worldToPixels, b.worldToPixels)) return true;
+        }
+        return false;
+
+        static bool SameAffine(in Affine2D x, in Affine2D y) =>
+            x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
+    }
+
+    /// <summary>Fills the changed areas; returns a reason to redraw whole instead, or null.</summary>
+    private string? FindChanges(int width, int height)
+    {
+        var now = _now.AsSpan(0, _nowCount);
+        var before = _before.AsSpan(0, _beforeCount);
+        if (_oldIndexOf.Length < _nowCount) _oldIndexOf = new int[Math.Max(_nowCount, _oldIndexOf.Length * 2)];
+        var oldIndexOf = _oldIndexOf.AsSpan(0, _nowCount);
+        oldIndexOf.Fill(-1);
+
+        // Sorting a copy keeps the draw order of the originals; the index orders equal signatures.
+        var sortedNow = Sorted(now, ref _sortA);
+        var sortedBefore = Sorted(before, ref _sortB);
+        int i = 0, j = 0;
+        while (i < sortedNow.Length || j < sortedBefore.Length)
+        {
+            if (j == sortedBefore.Length || (i < sortedNow.Length && sortedNow[i].signature < sortedBefore[j].signature))
+            {
+                if (!Add(sortedNow[i].bounds, width, height)) return "too many changes";
+                i++;
+            }
+            else if (i == sortedNow.Length || sortedBefore[j].signature < sortedNow[i].signature)
+            {
+                if (!Add(sortedBefore[j].bounds, width, height)) return "too many changes";
+                j++;
+            }
+            else
+            {
+                oldIndexOf[sortedNow[i].index] = sortedBefore[j].index;
+                i++;
+                j++;
+            }
+        }
+        // A kept command now drawn after one it used to be drawn before changes the pixels where the two meet,
+        // which lies inside the later one.
+        var latest = -1;
+        for (var k = 0; k < now.Length; k++)
+        {
+            var old = oldIndexOf[k];
+            if (old < 0) continue;
+            if (old < latest) { if (!Add(now[k].bounds, width, height)) return "too many changes"; }
+            else latest = old;
+        }
+        Merge();
+        if (_rects.Count > MaxRects) return "too many areas";
+        long area = 0;
+        foreach (var r in _rects) area += r.Area;
+        if (area > MaxCoverage * width * (long)height) return "large change";
+        return null;
+    }
+
+    private Entry[] _sortA = new Entry[1024], _sortB = new Entry[1024];
+
+    private static ReadOnlySpan<Entry> Sorted(ReadOnlySpan<Entry> entries, ref Entry[] buffer)
+    {
+        if (buffer.Length < entries.Length) buffer = new Entry[Math.Max(entries.Length, buffer.Length * 2)];
+        var span = buffer.AsSpan(0, entries.Length);
+        entries.CopyTo(span);
+        span.Sort(static (x, y) => x.signature != y.signature ? x.signature.CompareTo(y.signature) : x.index.CompareTo(y.index));
+        return span;
+    }
+
+    private bool Add(in Rect bounds, int width, int height)
+    {
+        if (bounds.width <= 0f && bounds.height <= 0f) return true;
+        var x0 = Math.Max(0, (int)MathF.Floor(bounds.xMin) - Margin);
+        var y0 = Math.Max(0, (int)MathF.Floor(bounds.yMin) - Margin);
+        var x1 = Math.Min(width, (int)MathF.Ceiling(bounds.xMax) + Margin);
+        var y1 = Math.Min(height, (int)MathF.Ceiling(bounds.yMax) + Margin);
+        if (x1 <= x0 || y1 <= y0) return true;
+        _rects.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        // A burst of separate changes would merge into a few areas, but past this it is not worth finding out.
+        return _rects.Count <= MaxRects * 16;
+    }
+
+    /// <summary>Merges touching areas until none touch (a merged area may reach new neighbours).</summary>
+    private void Merge()
+    {
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var a = 0; a < _rects.Count; a++)
+                for (var b = _rects.Count - 1; b > a; b--)
+                {
+                    if (!_rects[a].Touches(_rects[b])) continue;
+                    _rects[a] = _rects[a].Union(_rects[b]);
+                    _rects.RemoveAt(b);
+                    merged = true;
+                }
+        }
+    }
+
+    // ---------------- signatures ----------------
+
+    private const ulong Prime = 0x100000001B3UL;
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v + 0x9E3779B97F4A7C15UL + (h << 6) + (h >> 2);
+        return h * Prime;
+    }
+
+    private static ulong Identity(object? o) => o == null ? 0UL : (ulong)(uint)RuntimeHelpers.GetHashCode(o) | (ulong)(uint)o.GetType().GetHashCode() << 32;
+
+    private static ulong Signature(in DrawCommand c, int pass, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        var h = 0xCBF29CE484222325UL;
+        h = Mix(h, Identity(c.texture));
+        h = Mix(h, (ulong)(uint)c.texture.version | (ulong)(uint)c.texture.width << 32);
+        h = Mix(h, Identity(c.material));
+        h = Mix(h, c.material == null ? 0UL : (ulong)(uint)c.material.version);
+        if (c.properties != null) h = Mix(h, c.properties.ContentHash());
+        h = Mix(h, c.clipped ? Bits(c.clipRect.x, c.clipRect.y) ^ Bits(c.clipRect.width, c.clipRect.height) * 31UL : 1UL);
+        h = Mix(h, (ulong)(uint)c.sortingLayer | (ulong)(uint)c.sortingOrder << 32);
+        h = Mix(h, (ulong)(uint)pass | (ulong)(uint)c.vertexCount << 16 | (ulong)(uint)c.indexCount << 40);
+        h = Mix(h, Bits(c.spriteUv.x, c.spriteUv.y) ^ Bits(c.spriteUv.width, c.spriteUv.height) * 31UL);
+        var bytes = MemoryMarshal.AsBytes(vertices.Slice(c.firstVertex, c.vertexCount));
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var w in words) h = Mix(h, w);
+        // Vertices are 20 bytes: an odd count leaves half a word.
+        if (bytes.Length % 8 != 0) h = Mix(h, MemoryMarshal.Read<uint>(bytes[(words.Length * 8)..]));
+        var first = c.firstVertex;
+        var idx = indices.Slice(c.firstIndex, c.indexCount);
+        for (var k = 0; k + 1 < idx.Length; k += 2) h = Mix(h, (ulong)(uint)(idx[k] - first) | (ulong)(uint)(idx[k + 1] - first) << 32);
+        if ((idx.Length & 1) == 1) h = Mix(h, (ulong)(uint)(idx[^1] - first));
+        return h;
+    }
+
+    private static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) | (ulong)BitConverter.SingleToUInt32Bits(b) << 32;
+}

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Mechanics.PowerUps;
+
+/// <summary>
+/// The free power-up meter: a bar with a blue-potion bottle that fills towards 500; full, it slides away and a free
+/// power-up button slides in, whose press lets the player pick a dock power-up for free; then it empties and returns.
+/// </summary>
+public class PowerupMetter : Behaviour
+{
+    public static int MAX_FILLER_VALUE = 500;
+    public const float CHANGE_SPEED = 0.05f;
+    public const float MAX_TIME = 1.0f;
+    public const float METER_HIDE_Y_POS = -100f;
+    public const float BUTTON_HIDE_X_POS = 200f;
+    /// <summary>The resource number the meter's fill events carry.</summary>
+    public const int MeterResourceType = 3;
+
+    public Image? BottleIcon;
+    public GameObject? Grey;
+    public GameObject? Line;
+    public RectTransform? Mask;
+    public RectTransform? Meter;
+    public RectTransform? Button;
+    public Button? ButtonComponent;
+    public float GreyHeight = 300f;
+
+    private int _count;
+    private int _currentCount;
+    private GameObject? _popupObject;
+    private float _startPosX;
+    private UserData? _profile;
+    private bool _subscribed;
+    private EventController.MethodContainer? _onForm, _onResource, _onGrant;
+
+    public UserData? Profile { get => _profile ?? GameManager.Player; set => _profile = value; }
+    public int ShownCount => _currentCount;
+    public bool OfferShown => Button != null && Button.gameObject.activeSelf;
+
+    public static bool IsAnyPowerupUnlocked(UserData? profile) => profile?.PowerUpsState?.Values.Any(v => v >= 0) ?? false;
+
+    protected override void Awake()
+    {
+        _onForm = OnOpenFormNeededEvent;
+        _onResource = OnResourceCollectedInMatch3Event;
+        _onGrant = OnAddPowerUpFromMeterEvent;
+        EventManager.OnOpenFormNeededEvent += _onForm;
+        EventManager.OnResourceCollectedInMatch3Event += _onResource;
+        EventManager.OnAddPowerUpFromMeterEvent += _onGrant;
+        _subscribed = true;
+        if (Button != null)
+        {
+            _startPosX = Button.anchoredPosition.x;
+            Button.anchoredPosition = new Vector2(_startPosX - BUTTON_HIDE_X_POS, Button.anchoredPosition.y);
+            Button.gameObject.SetActive(false);
+        }
+    }
+
+    protected override void Start()
+    {
+        _popupObject = transform.Find("PopupObject")?.gameObject;
+        if (IsAnyPowerupUnlocked(Profile)) SetPosesUpdated();
+        else
+        {
+            EventManager.OnResourceCollectedInMatch3Event -= _onResource;
+            _popupObject?.SetActive(false);
+            enabled = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        EventManager.OnOpenFormNeededEvent -= _onForm;
+        EventManager.OnResourceCollectedInMatch3Event -= _onResource;
+        EventManager.OnAddPowerUpFromMeterEvent -= _onGrant;
+        _subscribed = false;
+    }
+
+    private void OnOpenFormNeededEvent(EventData? e)
+    {
+        if (e != null && e.Data.TryGetValue("form", out var f) && f is UIConsts.FORM_ID.STATISTIC_WINDOW && ButtonComponent != null)
+            ButtonComponent.interactable = false;
+    }
+
+    private void OnResourceCollectedInMatch3Event(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("type", out var t) || t is not int type || type != MeterResourceType) return;
+        if (_currentCount >= MAX_FILLER_VALUE || !e.Data.TryGetValue("amount", out var a)) return;
+        SetPoints(Convert.ToInt32(a, CultureInfo.InvariantCulture));
+    }
+
+    private void OnAddPowerUpFromMeterEvent(EventData? e)
+    {
+        MusicManager.playSound("rewarding chime 28");
+        var type = e != null && e.Data.TryGetValue("type", out var t) && t != null
+            ? (GameData.PowerUpType)Convert.ToInt32(t, CultureInfo.InvariantCulture) : GameData.PowerUpType.None;
+        if (Button != null)
+        {
+            var b = Button;
+            Tweens.Value(b, b.anchoredPosition.x, _startPosX - BUTTON_HIDE_X_POS, 0.5f,
+                x => b.anchoredPosition = new Vector2(x, b.anchoredPosition.y)).OnComplete(() => b.gameObject.SetActive(false));
+        }
+        if (Meter != null)
+        {
+            var m = Meter;
+            Tweens.Value(m, m.anchoredPosition.y, 0f, 0.5f, y => m.anchoredPosition = new Vector2(m.anchoredPosition.x, y));
+        }
+        AddPowerup(type);
+        if (Profile != null) Profile.BluePotionsMeter = 0;
+        _currentCount = MAX_FILLER_VALUE - 1;
+        SetPoints(0);
+        _popupObject?.SetActive(true);
+    }
+
+    public void AddPowerup(GameData.PowerUpType type)
+    {
+        if (Profile == null || type == GameData.PowerUpType.None) return;
+        Profile.AddPowerup(type, 1);
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+    }
+
+    public void OnFreePowerUpButtonClicked()
+    {
+        MusicManager.playSound("button_click");
+        EventManager.CallOnFreePowerUpClickedEvent(new EventData("OnFreePowerUpClickedEvent"));
+    }
+
+    // The free button's own message (it reports to the meter by name).
+    public void ButtonOnClick() => OnFreePowerUpButtonClicked();
+
+    public void SetPoints(int count)
+    {
+        _count = count;
+        Tweens.KillTweensOf(gameObject);
+        var duration = MathF.Min(Math.Abs(_count - _currentCount) * CHANGE_SPEED, MAX_TIME);
+        Tweens.Value(gameObject, _currentCount, _count, duration, v =>
+        {
+            var p = (int)v;
+            var old = _currentCount;
+            _currentCount = p;
+            UpdateMask(p, old);
+        });
+    }
+
+    public void SetPosesUpdated()
+    {
+        var old = _currentCount;
+        _count = _currentCount = 0;
+        UpdateMask(0, old);
+        SetPoints(Profile?.BluePotionsMeter ?? 0);
+    }
+
+    public void ResetScores()
+    {
+        var old = _currentCount;
+        _count = _currentCount = 0;
+        UpdateMask(0, old);
+    }
+
+    public void SetPointsForce(int points)
+    {
+        var old = _currentCount;
+        _currentCount = points;
+        UpdateMask(points, old);
+    }
+
+    public void UpdateMask(int points, int oldPoints)
+    {
+        var p = Math.Max(points, 0);
+        var f = p / (float)MAX_FILLER_VALUE;
+        if (f >= 1f)
+        {
+            if (oldPoints < p) MusicManager.playSound("rewarding chime 31");
+            _popupObject?.SetActive(false);
+            if (Button != null)
+            {
+                var b = Button;
+                b.gameObject.SetActive(true);
+                Tweens.Value(b, b.anchoredPosition.x, _startPosX, 0.5f, x => b.anchoredPosition = new Vector2(x, b.anchoredPosition.y));
+            }
+            if (Meter != null)
+            {
+                var m = Meter;
+                Tweens.Value(m, m.anchoredPosition.y, METER_HIDE_Y_POS, 0.5f, y => m.anchoredPosition = new Vector2(m.anchoredPosition.x, y));
+            }
+            f = 1f;
+        }
+        if (Mask != null) Mask.sizeDelta = new Vector2(Mask.sizeDelta.x, GreyHeight * (1f - f));
+        if (Line != null && Line.transform is RectTransform lr)
+            lr.anchoredPosition = new Vector2(lr.anchoredPosition.x, -0.5f * GreyHeight + f * GreyHeight - 3f);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Strategies;
+using Cobbleroam.Level;
+using Cobbleroam.Engine;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Tools.LevelBot;
+
+/// <summary>One level played by the bot with one seed.</summary>
+public readonly record struct SweepRun(int Level, int Seed, string File, string Outcome, int MovesGiven, int MovesMade, int MovesLeft,
+    int Score, int Target, int Frames, double Ms, string Problem)
+{
+    public bool Won => Outcome == "won";
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public string ToLine() => string.Join('\t', Level.ToString(Inv), Seed.ToString(Inv), File, Outcome, MovesGiven.ToString(Inv),
+        MovesMade.ToString(Inv), MovesLeft.ToString(Inv), Score.ToString(Inv), Target.ToString(Inv), Frames.ToString(Inv),
+        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '));
+
+    public static SweepRun? FromLine(string line)
+    {
+        var p = line.Split('\t');
+        if (p.Length < 12 || !int.TryParse(p[0], NumberStyles.Integer, Inv, out var level)) return null;
+        int I(int i) => int.Parse(p[i], NumberStyles.Integer, Inv);
+        return new SweepRun(level, I(1), p[2], p[3], I(4), I(5), I(6), I(7), I(8), I(9), double.Parse(p[10], NumberStyles.Float, Inv), p[11]);
+    }
+}
+
+/// <summary>
+/// Plays rows of the level table headless with the bot: the row's map, moves, score and mirroring, seeded, until
+/// the level ends. A run that throws, stops settling, waits without a move it can make, or does not end within the
+/// frame budget says so in its outcome.
+/// </summary>
+public static class LevelSweep
+{
+    public const int MaxFrames = 60 * 60 * 12;
+    // Calm and waiting this long without a move the bot can make, with no reshuffle coming, is a stuck board.
+    private const int StuckFrames = 60 * 20;
+
+    public static SweepRun Play(Match3BalanceData row, string tmx, int seed, Action<BoardRunner>? atEnd = null)
+    {
+        var level = row.levelid;
+        Engine.Random.InitState(seed * 1_000_003 + level);
+        var clock = Stopwatch.StartNew();
+        var profile = new UserData();
+        profile.SetDefaults();
+        profile.CurrentLevelNumber = level;
+        BoardRunner? r = null;
+        try
+        {
+            r = BoardRunner.Create(row.filename, tmx, profile, moves: row.moves, flipped: row.flipped, score: row.score);
+            var given = r.Board.MatchBoardData.MoveCount;
+            var bot = new AutoPlayer(seed);
+            var stat = r.Board.GetStrategy<StatisticStrategy>();
+            var idle = 0;
+            var outcome = "unfinished";
+            var problem = "";
+            while (r.Frames < MaxFrames)
+            {
+                if (stat?.Won != null) { outcome = stat.Won == true ? "won" : "failed"; break; }
+                if (r.WaitingForInput || r.Board.BoardState == GameBoardState.GBS_LevelTilesCleared && r.IsCalm && r.Board.PauseType == BoardPauseType.BPT_None)
+                {
+                    if (bot.TryMove(r.Board)) idle = 0;
+                    else if (++idle > StuckFrames)
+                    {
+                        outcome = "stuck";
+                        problem = "no move for " + StuckFrames / 60 + " s, reshuffles " + (stat?.ReshuffleRequests ?? 0);
+                        break;
+                    }
+                }
+                r.Step();
+            }
+            atEnd?.Invoke(r);
+            if (outcome == "unfinished") problem = "not decided after " + MaxFrames / 60 + " s of play";
+            var left = level <= 8 ? 0 : r.Board.MatchBoardData.MoveCount;
+            return new SweepRun(level, seed, row.filename, outcome, level <= 8 ? 0 : given, bot.MovesMade, left, r.Board.ScoreTotal, row.score,
+                r.Frames, clock.Elapsed.TotalMilliseconds, problem);
+        }
+        catch (Exception e)
+        {
+            return new SweepRun(level, seed, row.filename, "error", 0, 0, 0, r?.Board.ScoreTotal ?? 0, row.score, r?.Frames ?? 0,
+                clock.Elapsed.TotalMilliseconds, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            r?.Board.UnInit();
+        }
+    }
+
+    /// <summary>The report kept in the repository: a line per level and the curve by waves of ten levels.</summary>
+    public static string Report(IReadOnlyList<SweepRun> runs, int seeds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        var byLevel = runs.GroupBy(r => r.Level).OrderBy(g => g.Key).ToList();
+        var won = byLevel.Count(g => g.Any(r => r.Won));
+        sb.Append("# Level sweep\n\n");
+        sb.Append("The bot (`AutoPlayer`) played every row of the level table headless, ").Append(seeds.ToString(inv))
+          .Append(" seeds a row, with the table's moves and score. Written by `tools/LevelBot`; do not edit by hand.\n\n");
+        sb.Append("- levels: ").Append(byLevel.Count.ToString(inv)).Append(", won on at least one seed: ").Append(won.ToString(inv)).Append('\n');
+        sb.Append("- runs: ").Append(runs.Count.ToString(inv)).Append(", won ").Append(runs.Count(r => r.Won).ToString(inv))
+          .Append(", failed ").Append(runs.Count(r => r.Outcome == "failed").ToString(inv))
+          .Append(", other (stuck, unfinished, error) ").Append(runs.Count(r => r.Outcome is not ("won" or "failed")).ToString(inv)).Append('\n');
+        sb.Append("- play time simulated: ").Append((runs.Sum(r => (long)r.Frames) / 60 / 60).ToString(inv)).Append(" min, wall time ")
+          .Append((runs.Sum(r => r.Ms) / 1000).ToString("0", inv)).Append(" s of one core\n\n");
+        sb.Append("Levels 1 to 8 count no moves (moves shows 0). Moves left and score are means over the won runs; score is against the table's three-star score.\n\n");
+        sb.Append("## Curve by waves\n\n");
+        sb.Append("The first fifteen levels, then waves of ten. Each level's win rate in tenths, one digit a level (9: nine seeds in ten or more).\n\n");
+        sb.Append("| levels | win rate | by level | moves left of given | score / target |\n|---|---|---|---|---|\n");
+        static int Wave(int level) => level <= MatchConsts.TUTOR_LEVELS_AMOUNT ? 0 : 1 + (level - MatchConsts.TUTOR_LEVELS_AMOUNT - 1) / 10;
+        foreach (var wave in byLevel.GroupBy(g => Wave(g.Key)))
+        {
+            var digits = string.Concat(wave.Select(g => Math.Min(9, (int)(10.0 * g.Count(r => r.Won) / g.Count())).ToString(inv)));
+            var all = wave.SelectMany(g => g).ToList();
+            var wins = all.Where(r => r.Won).ToList();
+            var rate = (double)wins.Count / Math.Max(1, all.Count);
+            var leftShare = wins.Where(r => r.MovesGiven > 0).Select(r => (double)r.MovesLeft / r.MovesGiven).DefaultIfEmpty(0).Average();
+            var scoreShare = wins.Select(r => (double)r.Score / Math.Max(1, r.Target)).DefaultIfEmpty(0).Average();
+            sb.Append("| ").Append(wave.Min(g => g.Key).ToString(inv)).Append('-').Append(wave.Max(g => g.Key).ToString(inv))
+              .Append(" | ").Append(Bar(rate)).Append(' ').Append((rate * 100).ToString("0", inv)).Append(" %")
+              .Append(" | `").Append(digits).Append('`')
+              .Append(" | ").Append((leftShare * 100).ToString("0", inv)).Append(" %")
+              .Append(" | ").Append((scoreShare * 100).ToString("0", inv)).Append(" % |\n");
+        }
+        sb.Append("\n## Levels\n\n");
+        sb.Append("| level | map | wins | moves given | moves left | score | target | ms a run | notes |\n|---|---|---|---|---|---|---|---|---|\n");
+        foreach (var g in byLevel)
+        {
+            var list = g.ToList();
+            var wins = list.Where(r => r.Won).ToList();
+            string Mean(Func<SweepRun, double> f) => wins.Count == 0 ? "-" : wins.Average(f).ToString("0", inv);
+            var notes = string.Join("; ", list.Where(r => r.Problem.Length > 0).Select(r => "seed " + r.Seed.ToString(inv) + " " + r.Outcome + ": " + r.Problem).Distinct().Take(2));
+            sb.Append("| ").Append(g.Key.ToString(inv)).Append(" | ").Append(list[0].File).Append(" | ").Append(wins.Count.ToString(inv)).Append('/').Append(list.Count.ToString(inv))
+              .Append(" | ").Append(list[0].MovesGiven.ToString(inv)).Append(" | ").Append(Mean(r => r.MovesLeft))
+              .Append(" | ").Append(Mean(r => r.Score)).Append(" | ").Append(list[0].Target.ToString(inv))
+              .Append(" | ").Append(list.Average(r => r.Ms).ToString("0", inv)).Append(" | ").Append(notes).Append(" |\n");
+        }
+        return sb.ToString();
+    }
+
+    private static string Bar(double share)
+    {
+        var n = (int)Math.Round(share * 10);
+        return new string('#', n) + new string('.', 10 - n);
+    }
+}

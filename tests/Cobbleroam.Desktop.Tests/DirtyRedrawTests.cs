@@ -1,0 +1,179 @@
+using System.Runtime.InteropServices;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Raylib;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Xunit.Abstractions;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>
+/// Redrawing only what changed must give the window the same pixels as redrawing whole. Every frame of scripted
+/// sequences on the real level scene is drawn the normal way, read from the window, drawn again whole over it,
+/// read again and compared; the next frame then starts from the whole picture, so a difference shows at the
+/// frame that caused it.
+/// </summary>
+[Collection("window")]
+public sealed class DirtyRedrawTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)_window.Device;
+
+    public DirtyRedrawTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private sealed class Tally
+    {
+        public int frames, inPart, whole, differing;
+        public string first = "";
+        public readonly Dictionary<string, int> reasons = new();
+    }
+
+    [WindowFact]
+    public void Level_scene_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole()
+    {
+        var mm = GameInWindow.EnterLevelTwo(_window);
+        Assert.True(Device.BackBufferKept, "this platform's back buffer does not keep its pixels, so every frame is drawn whole");
+        var board = mm.GetBoard()!;
+        var cam = Cobbleroam.Engine.Rendering.Camera.main!;
+        var tally = new Tally();
+        try
+        {
+            Frames(tally, "rest", 20);
+
+            // A move: chips swap, match, fall and refill; the score text changes and sparkles burst.
+            var player = new AutoPlayer(7);
+            var moved = false;
+            for (var i = 0; i < 120 && !moved; i++)
+            {
+                moved = board.IsCalm && player.TryMove(board);
+                Frames(tally, "waiting for a move", 1);
+            }
+            Assert.True(moved, "no move was accepted");
+            Frames(tally, "cascade", 150);
+
+            // A screen wave over the board, and the frames after it.
+            Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
+            Frames(tally, "screen wave", 80);
+
+            // The camera moves a little each frame, then rests.
+            var start = cam.transform.position;
+            for (var i = 0; i < 10; i++)
+            {
+                cam.transform.position = start + new Vector3(0.02f * i, 0.01f * i, 0f);
+                Frames(tally, "camera move", 1);
+            }
+            cam.transform.position = start;
+            Frames(tally, "after the camera move", 10);
+
+            // A text changes on its own.
+            var text = EngineObject.FindObjectsOfType<Text>().First(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text));
+            text.text += "7";
+            Frames(tally, "text change", 5);
+
+            // A window slides in over the board and out again.
+            GameInWindow.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+            Frames(tally, "window opening", 60);
+            var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
+            Assert.NotNull(form);
+            form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
+            Frames(tally, "window closing", 60);
+
+            // The window changes size and back.
+            Raylib_cs.Raylib.SetWindowSize(1600, 900);
+            Frames(tally, "smaller window", 10);
+            Raylib_cs.Raylib.SetWindowSize(1920, 1080);
+            Frames(tally, "window size back", 10);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(1920, 1080);
+            _window.Step();
+        }
+
+        var line = $"whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.differing + " differing";
+        _out.WriteLine(line);
+        Console.WriteLine(line);
+        Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
+        // Without frames drawn in part the comparison shows nothing.
+        Assert.True(tally.inPart > 100, line);
+        Assert.True(tally.whole > 10, line);
+    }
+
+    private void Frames(Tally tally, string what, int count)
+    {
+        for (var n = 0; n < count; n++)
+        {
+            _window.Step();
+            tally.frames++;
+            var inPart = !Device.LastFrameWhole;
+            if (inPart) tally.inPart++;
+            else
+            {
+                tally.whole++;
+                tally.reasons[Device.LastWholeReason] = tally.reasons.GetValueOrDefault(Device.LastWholeReason) + 1;
+            }
+            var drawn = ReadBackBuffer(out var w, out var h);
+            if (!Device.RedrawWhole()) continue;
+            var whole = ReadBackBuffer(out _, out _);
+            var diff = Differing(drawn, whole, out var where);
+            if (diff == 0) continue;
+            if (tally.differing++ == 0)
+            {
+                tally.first = $"{what}, frame {n} ({(inPart ? "in part" : "whole")}): {diff} pixels, first at {where % w},{where / w} of {w}x{h}";
+                SavePng(drawn, w, h, "redraw_in_part_differs");
+                SavePng(whole, w, h, "redraw_whole_reference");
+            }
+        }
+    }
+
+    private static int Differing(byte[] a, byte[] b, out int first)
+    {
+        first = -1;
+        if (a.Length != b.Length) { first = 0; return Math.Max(a.Length, b.Length) / 4; }
+        var count = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
+            {
+                if (count++ == 0) first = i / 4;
+            }
+        return count;
+    }
+
+    /// <summary>The window's back buffer as RGBA, bottom row first.</summary>
+    private static byte[] ReadBackBuffer(out int width, out int height)
+    {
+        width = Raylib_cs.Raylib.GetRenderWidth();
+        height = Raylib_cs.Raylib.GetRenderHeight();
+        var rgba = new byte[width * height * 4];
+        glReadPixels(0, 0, width, height, 0x1908, 0x1401, rgba);
+        return rgba;
+    }
+
+    private void SavePng(byte[] rgba, int width, int height, string name)
+    {
+        using var bmp = new SkiaSharp.SKBitmap(width, height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((height - 1 - y) * width + x) * 4;
+                bmp.SetPixel(x, y, new SkiaSharp.SKColor(rgba[i], rgba[i + 1], rgba[i + 2]));
+            }
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+        _out.WriteLine("picture: " + path);
+    }
+
+    [DllImport("libGL.so.1")]
+    private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, [Out] byte[] pixels);
+}
