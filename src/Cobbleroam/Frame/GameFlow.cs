@@ -278,6 +278,7 @@ public class GameFlow
             .OnComplete(MusicManager.StopAllSounds);
     }
 
+    // Waits for the tutorials' window fader.
     public void CreateWindowsFader() { }
 
     /// <summary>Re-initialises every built window after a language change.</summary>

@@ -23,6 +23,7 @@ public class GameManager : Singleton<GameManager>
     public int LevelInterstitialRemoteOrganic;
     public int LevelInterstitialRemoteNonOrganic;
     public bool isOgranicPlayer;
+    // Waits for the slot machine.
     public int FreeSpinTimeSeconds;
 
     // The castle screen's controllers register themselves here while their scene runs.

@@ -367,8 +367,11 @@ public partial class GameData
         return states != null && i < states.Count && states[i].elementState == CastleData.UpgradeState.ElementState.restores;
     }
 
+    // Waits for the map.
     public void LoadMapData() { }
+    // Waits for the tutorials.
     public void LoadTutorialsData() { }
+    // Waits for the castle upgrades' own list.
     public void LoadUpgradesList() { }
 
     public void LoadCharactersNames()
