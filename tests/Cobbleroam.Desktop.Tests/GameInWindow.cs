@@ -14,6 +14,7 @@ internal static class GameInWindow
     public static void BootStart()
     {
         World.Reset();
+        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Board.View.BoardLayers.Configure();

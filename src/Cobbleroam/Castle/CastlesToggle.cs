@@ -1,5 +1,7 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -116,7 +118,7 @@ public class CastlesToggle : Behaviour
             if (image == null) continue;
             var finished = castles != null && id < castles.Count && castles[id].castleState == CastleData.CastleUpgradeState.finished;
             var path = At(finished ? RestoredSprites : NotRestoredSprites, id);
-            var sprite = path != null ? UiArt.Load(path) : null;
+            var sprite = path != null ? Resources.Load<Sprite>(path) : null;
             if (sprite != null) image.sprite = sprite;
         }
     }

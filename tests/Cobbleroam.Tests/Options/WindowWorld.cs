@@ -35,6 +35,7 @@ public abstract class WindowWorld : IDisposable
         _hook = (l, t) => Log.Add((l, t));
         Debug.MessageLogged += _hook;
         Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        TestSupport.SharedArt.Ensure(Resources.RootFolder);
         Localer.DeviceLanguage = () => "English";
         RenderSystem.Install(new RecordingGraphicsDevice(1920, 1080));
         Input.Use(Pointer);

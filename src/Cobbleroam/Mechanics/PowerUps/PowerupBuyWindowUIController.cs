@@ -1,5 +1,7 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -107,7 +109,7 @@ public class PowerupBuyWindowUIController : BaseUIController
         }
         var images = _fon?.GetComponent<PowerupImagesContainer>();
         var index = (int)_powerupType - 1;
-        if (_Icon != null && images != null && index >= 0 && index < images.PowerupImages.Count && UiArt.Load(images.PowerupImages[index]) is { } sprite)
+        if (_Icon != null && images != null && index >= 0 && index < images.PowerupImages.Count && Resources.Load<Sprite>(images.PowerupImages[index]) is { } sprite)
             _Icon.sprite = sprite;
         var name = _powerupType.ToString();
         if (_nameText != null) _nameText.text = Localer.GetText(name);

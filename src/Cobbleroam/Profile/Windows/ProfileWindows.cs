@@ -528,7 +528,7 @@ public class AvatarPicker : Behaviour
         if (Sprites.Count > 0) return;
         for (var i = 0; ; i++)
         {
-            var s = UiArt.Load("art/avatars/Avatar_" + i);
+            var s = Resources.Load<Sprite>("art/avatars/Avatar_" + i);
             if (s == null) break;
             Sprites.Add(s);
         }

@@ -23,6 +23,7 @@ public sealed class CursorControllerTests : IDisposable
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        TestSupport.SharedArt.Ensure(Resources.RootFolder);
         Engine.Scenes.TypeRegistry.Register(typeof(GameManager).Assembly);
         Input.Use(_pointer);
         Tweens.Init(64);

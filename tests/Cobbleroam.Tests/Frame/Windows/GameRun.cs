@@ -32,6 +32,7 @@ public sealed class GameRun : IDisposable
         _deviceLanguage = Localer.DeviceLanguage;
         Localer.DeviceLanguage = () => "English";
         Resources.RootFolder = Profile.ProfileTestWorld.RepoContentFolder();
+        TestSupport.SharedArt.Ensure(Resources.RootFolder);
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         GameFlow.ScenePreloader = name => { Events.Add("preload " + name); return null; };
         _logHook = (_, t) => Log.Add(t);
