@@ -34,7 +34,6 @@ public static class Program
         Application.persistentDataPath = folder;
 
         TypeRegistry.Register(typeof(Program).Assembly);
-        GameSetup.InstallDefault();
 
         var scene = FirstScene;
         if (options.Level is int level)
@@ -44,8 +43,11 @@ public static class Program
         }
         RememberFullScreen();
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
-        var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot };
-        return host.Run();
+        // Art, sounds and fonts are made ready behind the start-up picture, not in front of a black window.
+        var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Prepare = GameSetup.InstallDefault };
+        var code = host.Run();
+        if (options.StartTimes) Console.WriteLine(host.StartTimesLine());
+        return code;
     }
 
     /// <summary>The preference that keeps the window or full-screen choice from one start to the next.</summary>

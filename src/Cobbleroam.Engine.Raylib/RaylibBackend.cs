@@ -280,6 +280,11 @@ public sealed class RaylibBackend : IPlatformBackend
         if (hide) Rl.HideCursor(); else Rl.ShowCursor();
     }
 
+    public void ShowWaiting(double seconds)
+    {
+        if (_open) _graphics.ShowBootPicture(seconds);
+    }
+
     public void SetTargetFrameRate(int fps) => _targetFps = Math.Max(0, fps);
 
     public void Minimize()

@@ -130,7 +130,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             DrawScreenPasses(frame, lastPost + 1, null);
             return;
         }
-        _bufferKept ??= WindowPresenter.BackBufferKeepsPixels();
+        _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0));
         WindowPresenter.BeginWindow();
         _changes.Compare(frame, Width, Height, WholeReasonOf(frame));
         LastFrameWhole = _changes.Whole;
@@ -264,6 +264,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
         if (_hasFrame) WindowPresenter.CopyToWindow(_screen.target.Texture);
         _window.Submit();
+    }
+
+    /// <summary>Shows the start-up picture at once (nothing else is drawn before the first scene).</summary>
+    internal void ShowBootPicture(double seconds)
+    {
+        _window.ShowPendingFrame();
+        // Once the picture is up, showing it twice more tells whether the back buffer keeps its pixels.
+        if (seconds > 0) _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), seconds));
+        WindowPresenter.BeginWindow();
+        BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), seconds);
+        _window.Submit();
+        _window.ShowPendingFrame();
+        _changes.Invalidate();
     }
 
     /// <summary>Frees everything on the device (before the window closes).</summary>

@@ -63,15 +63,16 @@ internal sealed class WindowPresenter
     }
 
     /// <summary>
-    /// Whether the back buffer still holds the last frame after a swap (a copying swap), found by drawing two
-    /// nearly black frames and reading each back after its swap. Without it every frame must be drawn whole.
+    /// Whether the back buffer still holds the last frame after a swap (a copying swap), found by showing the
+    /// picture <paramref name="draw"/> makes twice, with a small mark of two barely different colours in the middle,
+    /// and reading the mark back after each swap. Without it every frame must be drawn whole.
     /// </summary>
-    public static unsafe bool BackBufferKeepsPixels()
+    public static unsafe bool BackBufferKeepsPixels(Action draw)
     {
         try
         {
-            var first = new RlColor(1, 2, 3, 255);
-            var second = new RlColor(3, 2, 1, 255);
+            var first = new RlColor(0x23, 0x30, 0x4E, 255);
+            var second = new RlColor(0x23, 0x30, 0x50, 255);
             return SwapAndRead(first) == Pack(first) && SwapAndRead(second) == Pack(second);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -79,14 +80,17 @@ internal sealed class WindowPresenter
             return false;
         }
 
-        static uint SwapAndRead(RlColor c)
+        uint SwapAndRead(RlColor mark)
         {
+            int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
             Rl.BeginDrawing();
-            Rl.ClearBackground(c);
+            draw();
+            Rl.DrawRectangle(w / 2 - 2, h / 2 - 2, 5, 5, mark);
             Rlgl.DrawRenderBatchActive();
             Rl.SwapScreenBuffer();
             uint pixel = 0;
-            NativeGl.glReadPixels(Rl.GetRenderWidth() / 2, Rl.GetRenderHeight() / 2, 1, 1, GlRgba, GlUnsignedByte, &pixel);
+            // GL rows count from the bottom.
+            NativeGl.glReadPixels(w / 2, h - 1 - h / 2, 1, 1, GlRgba, GlUnsignedByte, &pixel);
             return pixel | 0xFF000000u;
         }
 

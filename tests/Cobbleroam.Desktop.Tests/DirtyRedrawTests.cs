@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
@@ -121,16 +120,16 @@ public sealed class DirtyRedrawTests
                 tally.whole++;
                 tally.reasons[Device.LastWholeReason] = tally.reasons.GetValueOrDefault(Device.LastWholeReason) + 1;
             }
-            var drawn = ReadBackBuffer(out var w, out var h);
+            var drawn = WindowHarness.ReadBackBuffer(out var w, out var h);
             if (!Device.RedrawWhole()) continue;
-            var whole = ReadBackBuffer(out _, out _);
+            var whole = WindowHarness.ReadBackBuffer(out _, out _);
             var diff = Differing(drawn, whole, out var where);
             if (diff == 0) continue;
             if (tally.differing++ == 0)
             {
                 tally.first = $"{what}, frame {n} ({(inPart ? "in part" : "whole")}): {diff} pixels, first at {where % w},{where / w} of {w}x{h}";
-                SavePng(drawn, w, h, "redraw_in_part_differs");
-                SavePng(whole, w, h, "redraw_whole_reference");
+                _out.WriteLine("picture: " + WindowHarness.SavePicture(drawn, w, h, "redraw_in_part_differs"));
+                _out.WriteLine("picture: " + WindowHarness.SavePicture(whole, w, h, "redraw_whole_reference"));
             }
         }
     }
@@ -147,33 +146,4 @@ public sealed class DirtyRedrawTests
             }
         return count;
     }
-
-    /// <summary>The window's back buffer as RGBA, bottom row first.</summary>
-    private static byte[] ReadBackBuffer(out int width, out int height)
-    {
-        width = Raylib_cs.Raylib.GetRenderWidth();
-        height = Raylib_cs.Raylib.GetRenderHeight();
-        var rgba = new byte[width * height * 4];
-        glReadPixels(0, 0, width, height, 0x1908, 0x1401, rgba);
-        return rgba;
-    }
-
-    private void SavePng(byte[] rgba, int width, int height, string name)
-    {
-        using var bmp = new SkiaSharp.SKBitmap(width, height);
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var i = ((height - 1 - y) * width + x) * 4;
-                bmp.SetPixel(x, y, new SkiaSharp.SKColor(rgba[i], rgba[i + 1], rgba[i + 2]));
-            }
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-        _out.WriteLine("picture: " + path);
-    }
-
-    [DllImport("libGL.so.1")]
-    private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, [Out] byte[] pixels);
 }

@@ -49,6 +49,8 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, output);
         // Level 1 keeps no moves counter; the line still counts the moves the bot made.
         Assert.Matches(@"(?m)^level 1 result (won|failed) moves [1-9]\d* score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
+        // Every name the level asked for was in the content.
+        Assert.DoesNotContain("Resources: nothing at", output);
     }
 
     /// <summary>Records how long the program takes to start, run one frame and quit: a first start and one with warm caches.</summary>
@@ -70,7 +72,33 @@ public sealed class ProgramTests : IDisposable
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "start-times.txt"), line + Environment.NewLine);
+        FrameTimeTests.Record(Path.Combine(dir, "start-times.txt"), "start to one headless frame", line);
+    }
+
+    /// <summary>
+    /// Records, for a first start and a warm one in a window, how long after launch the start-up picture, the first
+    /// scene and its first frame came (the program's own report), beside the machine's load.
+    /// </summary>
+    [WindowFact]
+    public void Start_up_times_in_a_window_are_recorded_for_a_first_start_and_a_warm_one()
+    {
+        var lines = new List<string>();
+        foreach (var start in new[] { "first start", "warm caches" })
+        {
+            var (code, output) = Run("--frames", "2", "--start-times");
+            Assert.True(code == 0, output);
+            var m = System.Text.RegularExpressions.Regex.Match(output,
+                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s");
+            Assert.True(m.Success, output);
+            var t = Enumerable.Range(1, 3).Select(i => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            // The picture comes first, while the content is prepared; the scene and its frame follow.
+            Assert.True(t[0] > 0 && t[0] <= t[1] && t[1] <= t[2], m.Value);
+            lines.Add("window " + start + ", " + m.Value + ", " + FrameTimeTests.Load());
+        }
+        foreach (var l in lines) Console.WriteLine(l);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        FrameTimeTests.Record(Path.Combine(dir, "start-times.txt"), "window first start", lines[0], "window warm caches", lines[1]);
     }
 
     [Fact]

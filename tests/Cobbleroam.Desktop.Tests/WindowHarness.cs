@@ -87,6 +87,40 @@ public sealed class WindowHarness : IDisposable
         }
     }
 
+    /// <summary>The window's back buffer as RGBA, bottom row first, read straight from GL (fast enough for every frame).</summary>
+    public static byte[] ReadBackBuffer(out int width, out int height)
+    {
+        width = Raylib_cs.Raylib.GetRenderWidth();
+        height = Raylib_cs.Raylib.GetRenderHeight();
+        var rgba = new byte[width * height * 4];
+        glReadPixels(0, 0, width, height, 0x1908, 0x1401, rgba);
+        return rgba;
+    }
+
+    /// <summary>Rows of the window's back buffer as RGBA, from row <paramref name="y"/> (counted from the bottom).</summary>
+    public static void ReadBackBufferRows(int y, int rows, byte[] rgba) =>
+        glReadPixels(0, y, Raylib_cs.Raylib.GetRenderWidth(), rows, 0x1908, 0x1401, rgba);
+
+    /// <summary>Writes RGBA pixels (bottom row first) as screenshots/NAME.png and returns its path.</summary>
+    public static string SavePicture(byte[] rgba, int width, int height, string name)
+    {
+        using var bmp = new SkiaSharp.SKBitmap(width, height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((height - 1 - y) * width + x) * 4;
+                bmp.SetPixel(x, y, new SkiaSharp.SKColor(rgba[i], rgba[i + 1], rgba[i + 2]));
+            }
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, [System.Runtime.InteropServices.Out] byte[] pixels);
+
     /// <summary>The last frame split: input, game and drawing calls, then the present (where the software renderer finishes).</summary>
     public double LastStepMs { get; private set; }
     public double LastPresentMs { get; private set; }

@@ -37,12 +37,25 @@ public sealed class EngineHost
     /// <summary>Write the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Work before the first scene (content set-up): run off the main thread while the window shows the start-up
+    /// picture and its moving indicator, so the player never faces a black or frozen window.
+    /// </summary>
+    public Action? Prepare { get; init; }
+
+    /// <summary>Seconds from launch to each start-up step; null until it happened.</summary>
+    public double? PictureShownAt { get; private set; }
+    public double? SceneLoadedAt { get; private set; }
+    public double? FirstFrameAt { get; private set; }
+
     public int FramesRun { get; private set; }
     public IPlatformBackend Backend => _backend;
 
     /// <summary>Opens the backend and loads the first scene. False, with a message written, when either fails.</summary>
     public bool Boot()
     {
+        // The preparation starts before the window opens: opening it takes a good part of a second as well.
+        var work = Prepare != null ? Task.Run(Prepare) : null;
         string? error;
         bool opened;
         try { opened = _backend.Open(Width, Height, Title, out error); }
@@ -53,6 +66,9 @@ public sealed class EngineHost
             return false;
         }
         _open = true;
+        _backend.ShowWaiting(0);
+        PictureShownAt = SinceLaunch();
+        if (work != null && !Await(work)) return false;
         ConnectDevices(_backend);
         Application.TargetFrameRateChanged += _backend.SetTargetFrameRate;
         Application.MinimizeHandler = _backend.Minimize;
@@ -64,8 +80,35 @@ public sealed class EngineHost
             _errors.WriteLine("Cobbleroam could not load its first scene '" + _firstScene + "' (see the log above).");
             return false;
         }
+        SceneLoadedAt = SinceLaunch();
         return true;
     }
+
+    private bool Await(Task work)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The window keeps answering and the indicator keeps moving until the work is done.
+        while (!work.Wait(15))
+        {
+            ReadInput(_backend, Input.Input.State);
+            _backend.ShowWaiting(clock.Elapsed.TotalSeconds);
+        }
+        if (work.Exception is not { } failed) return true;
+        _errors.WriteLine("Cobbleroam could not prepare its content: " + failed.GetBaseException());
+        return false;
+    }
+
+    /// <summary>Seconds since the process was launched.</summary>
+    private static double SinceLaunch()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
+    /// <summary>One line with the start-up times, for the figures the window tests record.</summary>
+    public string StartTimesLine() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s",
+        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1);
 
     /// <summary>One frame. False once the application is quitting.</summary>
     public bool RunFrame()
@@ -84,6 +127,7 @@ public sealed class EngineHost
         World.Step(_backend.Clock.NextDelta());
         _backend.EndFrame();
         FramesRun++;
+        FirstFrameAt ??= SinceLaunch();
         if (MaxFrames is int max && FramesRun >= max) Application.ForceQuit();
         return !Application.isQuitting;
     }

@@ -5,7 +5,7 @@ namespace Cobbleroam.Engine.Platform;
 /// <summary>The desktop program's test switches. Anything else on the command line is refused.</summary>
 public sealed class HostOptions
 {
-    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--level N [--autoplay]]";
+    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--level N [--autoplay]] [--start-times]";
 
     /// <summary>Where the preferences store lives; null for the user's data folder.</summary>
     public string? DataDir { get; private set; }
@@ -17,6 +17,8 @@ public sealed class HostOptions
     public int? Level { get; private set; }
     /// <summary>Play hint moves until the level ends, print one result line and quit (needs a level).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Print, when quitting, how long after launch the first picture, the first scene and its first frame came.</summary>
+    public bool StartTimes { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {
@@ -63,6 +65,10 @@ public sealed class HostOptions
                 case "--autoplay":
                     if (inline != null) { error = "--autoplay takes no value"; return false; }
                     options.Autoplay = true;
+                    break;
+                case "--start-times":
+                    if (inline != null) { error = "--start-times takes no value"; return false; }
+                    options.StartTimes = true;
                     break;
                 default:
                     error = "unknown switch '" + args[i] + "'";

@@ -39,6 +39,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Sends the window to the background (the back key on the map screens).</summary>
     void Minimize();
 
+    /// <summary>
+    /// Shows the game's start-up picture with its loading indicator at this point of its movement, while the game
+    /// waits before its first scene (the window has nothing else to show yet). Nothing to do without a screen.
+    /// </summary>
+    void ShowWaiting(double seconds) { }
+
     /// <summary>Writes the last drawn frame as PNG; false when nothing can be captured.</summary>
     bool SaveScreenshot(string path);
 

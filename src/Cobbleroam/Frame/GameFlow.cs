@@ -146,6 +146,13 @@ public class GameFlow
         _lockForTutoria = false;
         UnlockUI();
         _fadeHoldTime = FadeHoldTime;
+        // The splash has already faded to black: its screen comes at once, under the loader, instead of after
+        // another fade and a held black screen.
+        if (_currentScene == UIConsts.SCENE_ID.SPLASH_SCENE && !IsSplashOrIntro(nextScene))
+        {
+            TransitToSceneDelayed(nextScene);
+            return;
+        }
         if (_currentScene != UIConsts.SCENE_ID.STARTSCENE && _currentScene != UIConsts.SCENE_ID.EMPTY_SCENE)
             Fader.Play(FadeTime, _fadeHoldTime, FadeTime);
         Tweens.DelayedCall(FadeTime, () => TransitToSceneDelayed(nextScene));
@@ -168,7 +175,8 @@ public class GameFlow
             PreviousScene = nextScene;
             _currentScene = UIConsts.SCENE_ID.MATCH3;
         }
-        if (!IsSplashOrIntro(PreviousScene) && !IsSplashOrIntro(_currentScene))
+        // Leaving the splash for a screen shows the loader too: the screen's first load would otherwise be plain black.
+        if (!IsSplashOrIntro(_currentScene) && (!IsSplashOrIntro(PreviousScene) || PreviousScene == UIConsts.SCENE_ID.SPLASH_SCENE))
             EventManager.CallOnShowLoaderEvent();
         if (!InTable(_currentScene)) return;
         var name = UIConsts.SCENE_NAMES[(int)_currentScene];
@@ -208,7 +216,8 @@ public class GameFlow
             Debug.LogError("The scene table has no entry for the scene '" + name + "'");
             return;
         }
-        if (entry.Menu.Length > 0) _currentBackgroundMenu = entry.Menu;
+        // A scene without a background window has none: the last scene's is gone with it.
+        _currentBackgroundMenu = entry.Menu.Length > 0 ? entry.Menu : null;
         var gm = GameManager.InstanceIfExists;
         if (gm?.projectHelper != null) gm.projectHelper.CallActivatingUICreating(_uiCreator!, entry, parseXmlPopUpData());
         else
@@ -322,12 +331,7 @@ public class GameFlow
         if (_isConfirmWindow || !CheckMatch3SceneUIPermitions()) return;
         if (TutorialAllowsWindows != null && !TutorialAllowsWindows()) return;
         var builder = _uiCreator;
-        if (builder != null && (int)id >= 0 && (int)id < UIConsts.FORM_NAMES.Length && !builder.WindowExists(id) &&
-            !builder.PrefabCacheUIList.ContainsKey(id))
-        {
-            var formData = GetFormDataByID(id);
-            if (formData != null) builder.CreateWindowFromXML(formData);
-        }
+        BuildListedWindow(id);
         if (id == UIConsts.FORM_ID.CONFIRM_WINDOW)
         {
             CurrentConfirmWindow = builder?.GetFormByID(id);
@@ -372,11 +376,7 @@ public class GameFlow
     private void ShowExitWindow(EventData? e)
     {
         if (_isExitWindow || _uiCreator == null) return;
-        if (!_uiCreator.WindowExists(UIConsts.FORM_ID.EXIT_GAME_WINDOW))
-        {
-            var formData = GetFormDataByID(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
-            if (formData != null) _uiCreator.CreateWindowFromXML(formData);
-        }
+        BuildListedWindow(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
         var window = _uiCreator.GetFormByID(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
         var controller = window != null ? window.GetComponent<BaseUIController>() : null;
         if (window == null || controller == null || !controller.OpenForm(e)) return;
@@ -397,6 +397,7 @@ public class GameFlow
     public void ShowFormFromID(UIConsts.FORM_ID id)
     {
         if ((_isSomeForm && CurrentActiveWindowId == id) || _isConfirmWindow) return;
+        BuildListedWindow(id);
         ShowClicksCatcher(false, false);
         if (id == UIConsts.FORM_ID.NEW_USER_WINDOW) ShowClicksCatcher(true, false);
         _isSomeForm = true;
@@ -411,8 +412,23 @@ public class GameFlow
         EventManager.CallOnShowWindowEvent();
     }
 
+    /// <summary>
+    /// Builds a window the scene table lists for this scene and that is not built yet (a dynamic one, or one
+    /// destroyed when it was last hidden), so every way of opening a window finds it.
+    /// </summary>
+    public void BuildListedWindow(UIConsts.FORM_ID id)
+    {
+        var builder = _uiCreator;
+        if (builder == null || (int)id < 0 || (int)id >= UIConsts.FORM_NAMES.Length || builder.WindowExists(id) ||
+            builder.PrefabCacheUIList.ContainsKey(id))
+            return;
+        var formData = GetFormDataByID(id);
+        if (formData != null) builder.CreateWindowFromXML(formData);
+    }
+
     public void OpenPrefabCacheForm(UIConsts.FORM_ID id, bool reinit)
     {
+        BuildListedWindow(id);
         var go = _uiCreator?.GetFormByID(id);
         var controller = go != null ? go.GetComponentInChildren<BaseUIController>(true) : null;
         if (go == null || controller == null) return;
@@ -477,7 +493,11 @@ public class GameFlow
         return entry.Forms.FirstOrDefault(f => f.Id == id);
     }
 
-    public GameObject? GetFormFromID(UIConsts.FORM_ID id) => _uiCreator?.GetFormByID(id);
+    public GameObject? GetFormFromID(UIConsts.FORM_ID id)
+    {
+        BuildListedWindow(id);
+        return _uiCreator?.GetFormByID(id);
+    }
 
     public void OnDestroyWindow(UIConsts.FORM_ID id) => _uiCreator?.RemoveWindowsFromList(id);
 
