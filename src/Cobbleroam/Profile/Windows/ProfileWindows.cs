@@ -528,7 +528,8 @@ public class AvatarPicker : Behaviour
         if (Sprites.Count > 0) return;
         for (var i = 0; ; i++)
         {
-            var s = Resources.Load<Sprite>("art/avatars/Avatar_" + i);
+            // Probing for the end of the numbered set: the loader itself answers null quietly.
+            var s = ContentSetup.LoadSprite("art/avatars/Avatar_" + i);
             if (s == null) break;
             Sprites.Add(s);
         }
