@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Raylib;
 using Cobbleroam.Engine.Rendering;
 
@@ -32,7 +33,7 @@ public sealed class WindowHarness : IDisposable
         if (!Backend.Open(1920, 1080, "Cobbleroam window tests", out var error))
             throw new InvalidOperationException("The window did not open: " + error);
         Backend.SetTargetFrameRate(0);
-        RenderSystem.Install(Backend.Graphics);
+        EngineHost.ConnectDevices(Backend);
     }
 
     public RaylibBackend Backend { get; }
@@ -46,8 +47,7 @@ public sealed class WindowHarness : IDisposable
     {
         _watch.Restart();
         // Tests that drive the game with the real pointer let the window's input reach it, as under the real host.
-        if (FeedsGameInput) { Backend.PollInput(Input.State); Input.FrameUpdated(); }
-        else Backend.PollInput(_input);
+        EngineHost.ReadInput(Backend, FeedsGameInput ? Input.State : _input);
         World.Step(dt);
         LastStepMs = _watch.Elapsed.TotalMilliseconds;
         Backend.EndFrame();
@@ -201,7 +201,7 @@ public sealed class WindowHarness : IDisposable
 
     public void Dispose()
     {
-        RenderSystem.Install(null);
+        EngineHost.DisconnectDevices(Backend);
         Backend.Dispose();
     }
 }

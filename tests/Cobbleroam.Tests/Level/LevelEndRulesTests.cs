@@ -1,3 +1,4 @@
+using Cobbleroam.Frame;
 using Cobbleroam.Board;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Screen;
@@ -142,7 +143,7 @@ public sealed class LevelEndRulesTests : ProfileTestWorld
         data.InitData(2000);
         data.AreaData.Add(0, new FieldAreaData());
         p.MatchBoardData = data;
-        ProfileServices.Player = p;
+        GameManager.Player = p;
         return p;
     }
 }

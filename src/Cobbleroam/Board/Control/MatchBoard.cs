@@ -22,8 +22,6 @@ public sealed partial class MatchBoard : QActionWorker
     public const float LEVEL_MOVES_LIMIT_NORMAL_MODE = 1.5f;
     public const float LEVEL_MOVES_LIMIT_RELAXED_MODE = 3.0f;
 
-    internal static readonly EventManager Bus = new();
-
     // ---- the board's own bookkeeping: nothing outside this class touches it ----
     private Camera? _camera;
     private Cell? _selCell;
@@ -110,7 +108,7 @@ public sealed partial class MatchBoard : QActionWorker
 
     public MatchBoard(UserData? profile = null)
     {
-        Profile = profile ?? ProfileServices.Player ?? NewDefaultProfile();
+        Profile = profile ?? GameManager.Player ?? NewDefaultProfile();
         MousePos = new Vector3(-6666f, -6666f, 0f);
         activeMovingThroughAreas = true;
         ActivePowerUp = GameData.PowerUpType.None;
@@ -531,7 +529,7 @@ public sealed partial class MatchBoard : QActionWorker
             if (MatchCore.IsFieldContainsBombsOrAmphoras()) MatchCore.BlowAllBombsBeforeFinish();
             else if (_changePlayerTriggered)
             {
-                Bus.CallOnEndBattleTurn();
+                EventManager.CallOnEndBattleTurn();
                 _changePlayerTriggered = false;
             }
             else if (areaData.BattleData.IsPlayerMovesAgain) areaData.BattleData.AllowExit();

@@ -23,7 +23,6 @@ public class FinishLevelWindowController : BaseUIController
 
     public bool ResurrectWindowNeeded => _resurrectWindowNeeded;
 
-    private static EventManager Bus => MatchBoard.Bus;
 
     protected override void Start()
     {
@@ -103,7 +102,7 @@ public class FinishLevelWindowController : BaseUIController
     private void FinishLevel()
     {
         btnFinishClicked = false;
-        Bus.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
+        EventManager.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
     }
 
     public void KeepPlayButtonOnClick()
@@ -126,7 +125,7 @@ public class FinishLevelWindowController : BaseUIController
 
     public override void OnHided()
     {
-        if (_resurrectWindowNeeded) Bus.CallOnNeedOpenRESURRECTEvent();
+        if (_resurrectWindowNeeded) EventManager.CallOnNeedOpenRESURRECTEvent();
         base.OnHided();
     }
 }

@@ -26,7 +26,6 @@ public class ResurrectWindowUIController : BaseUIController
     private MatchBoard? _board;
     private EventController.MethodContainer? _onHideNeeded;
 
-    private static EventManager Bus => MatchBoard.Bus;
     private static QRemoteTuningVariables? Tuning => GameManager.InstanceIfExists?.RemoteTuningVariables;
     public static int GemsMoves => Tuning?.OutOfMoves02Gems ?? 40;
     public static int GemsCost => Tuning?.OutOfMoves02GemsCost ?? 10;
@@ -98,7 +97,7 @@ public class ResurrectWindowUIController : BaseUIController
         {
             var e = new EventData("OnUpdateGameBoardStatistic");
             e.Data["fromResurrectWindow"] = true;
-            Bus.CallOnUpdateGameBoardStatistic(e);
+            EventManager.CallOnUpdateGameBoardStatistic(e);
         }
     }
 
@@ -127,7 +126,7 @@ public class ResurrectWindowUIController : BaseUIController
         }
         player.RemoveGems(GemsCost);
         level.MoveCount = Math.Max(0, level.MoveCount) + GemsMoves;
-        Bus.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
+        EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
         level.ResurrectionsWithGems++;
         ProfileServices.SimpleProgression(level.ResurrectionsWithGems == 1 ? "gems_extend_moves_limit" : "gems_extend_moves_limit_again", false);
         var stats = GameManager.InstanceIfExists?.ServerStatistic;
@@ -171,11 +170,11 @@ public class ResurrectWindowUIController : BaseUIController
         player.PowerUpCounter[GameData.PowerUpType.Boots] = BootsOwned() - 1;
         var start = new EventData("OnChangeMovesEvent");
         start.Data["UsePowerUpEffect"] = true;
-        Bus.CallOnChangeMovesEvent(start);
+        EventManager.CallOnChangeMovesEvent(start);
         Tweens.DelayedCall(0.5f, () =>
         {
             level.MoveCount = Math.Max(0, level.MoveCount) + BootsMoves;
-            Bus.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
+            EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
             GameManager.InstanceIfExists?.Settings?.Save();
         });
         return true;
@@ -187,7 +186,7 @@ public class ResurrectWindowUIController : BaseUIController
         e.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         e.Data["type"] = "powerup_buy_no_gems";
         e.Data["parameter"] = "showResurrect";
-        Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     private void ResumeBoard()

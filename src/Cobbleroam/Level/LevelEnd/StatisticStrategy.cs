@@ -39,7 +39,6 @@ public sealed class StatisticStrategy : BoardStrategyBase
     /// <summary>The end-of-level window was opened for this board.</summary>
     public bool StatisticWindowOpened { get; private set; }
 
-    private static EventManager Bus => MatchBoard.Bus;
 
     public override void Update(MatchBoard board, float dt) => _worker.UpdateActions(dt);
 
@@ -139,7 +138,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
                 board.PauseType = BoardPauseType.BPT_Input;
                 var e = new EventData("OnOpenFormNeededEvent");
                 e.Data["form"] = UIConsts.FORM_ID.RESHUFFLE_ANIMATION;
-                Bus.CallOnOpenFormNeededEvent(e);
+                EventManager.CallOnOpenFormNeededEvent(e);
                 _worker.AddParalelAction(new ExecuteAction(board.Reshuffle, 1f));
                 break;
         }
@@ -152,7 +151,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
         if (board == null || board.ActivePowerUp == GameData.PowerUpType.None) return;
         foreach (var a in board.PowerUpWorker.GetAAction().ToArray()) a.Break();
         board.IsPowerupDragging = false;
-        Bus.CallOnRemoveMatch3Cursor(new EventData("OnRemoveMatch3Cursor"));
+        EventManager.CallOnRemoveMatch3Cursor(new EventData("OnRemoveMatch3Cursor"));
     }
 
     /// <summary>
@@ -178,7 +177,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
             return;
         }
         StatisticWindowOpened = true;
-        Bus.CallOnNeedSaveLevelEvent();
+        EventManager.CallOnNeedSaveLevelEvent();
         window.OpenForm(null);
         board.DoNotUpdate = true;
     }
@@ -193,6 +192,6 @@ public sealed class StatisticStrategy : BoardStrategyBase
         var e = new EventData("OnOpenFormNeededEvent");
         e.Data["form"] = UIConsts.FORM_ID.RESURRECT_WINDOW;
         e.Data["board"] = board;
-        Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 }

@@ -42,7 +42,6 @@ public class StatisticWindowUIController : BaseUIController
     public bool Opened => _opened;
     public LevelRewardBooking.Result? Booking => _booking;
 
-    private static EventManager Bus => MatchBoard.Bus;
 
     /// <summary>The end-of-level window made for this level scene, active or not.</summary>
     public static StatisticWindowUIController? Find()
@@ -134,8 +133,8 @@ public class StatisticWindowUIController : BaseUIController
         if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
             Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
 
-        Bus.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
-        Bus.CallOnPointsCountChangedEvent(new EventData("OnPointsCountChangedEvent"));
+        EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
+        EventManager.CallOnPointsCountChangedEvent(new EventData("OnPointsCountChangedEvent"));
         GetComponent<StarsController>()?.PrepareStars();
         _items.Clear();
         _items.AddRange(_booking.Sold.Where(s => s.count > 0));
@@ -259,7 +258,7 @@ public class StatisticWindowUIController : BaseUIController
             var e = new EventData("OnChangeMovesEvent");
             e.Data["textonly"] = true;
             e.Data["count"] = "0";
-            Bus.CallOnChangeMovesEvent(e);
+            EventManager.CallOnChangeMovesEvent(e);
             if ((int)previous != 0) AddScorePoints((int)previous * LevelRewardBooking.POINTS_FOR_MOVE_BONUS, true);
         });
     }
@@ -273,7 +272,7 @@ public class StatisticWindowUIController : BaseUIController
         e.Data["useOffset"] = false;
         if (force) e.Data["force"] = true;
         e.Data["dontneedanim"] = true;
-        Bus.CallOnAddScorePoints(e);
+        EventManager.CallOnAddScorePoints(e);
     }
 
     private static void GiveArtificialPoints(MatchLevelData data)

@@ -64,7 +64,7 @@ public abstract class CurrencyDockBase : Behaviour
         var e = new EventData("OnOpenFormNeededEvent");
         e.Data["tab"] = "gold";
         e.Data["form"] = UIConsts.FORM_ID.SHOP;
-        MatchBoard.Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 }
 

@@ -31,7 +31,6 @@ public abstract class LevelBannerBase : Behaviour
     public bool CouldSkip => _couldSkip;
     public bool Skipped => _skipped;
 
-    protected static EventManager Bus => MatchBoard.Bus;
 
     protected override void Start()
     {
@@ -139,7 +138,7 @@ public class StartLevelAnim : LevelBannerBase
     protected override string Caption() => GameManager.Player?.GetLevelName() ?? "";
 
     protected override void OnFlownOut() =>
-        Bus.CallOnStartLevelAnimationFinishedEvent(new EventData("OnStartLevelAnimationFinishedEvent"));
+        EventManager.CallOnStartLevelAnimationFinishedEvent(new EventData("OnStartLevelAnimationFinishedEvent"));
 
     public void OnStartLevelAnimClicked() => BannerOnClick();
 }
@@ -191,7 +190,7 @@ public class GoldTilesClearedAnim : LevelBannerBase
         Uncount();
         var level = GameManager.Player?.MatchBoardData;
         if (level != null) level.GoldTilesClearedAnimShowed = true;
-        Bus.CallOnGoldClearedAnimationFinishedEvent(new EventData("OnGoldClearedAnimationFinishedEvent"));
+        EventManager.CallOnGoldClearedAnimationFinishedEvent(new EventData("OnGoldClearedAnimationFinishedEvent"));
     }
 
     public void OnGoldTilesClearedAnimClicked() => BannerOnClick();

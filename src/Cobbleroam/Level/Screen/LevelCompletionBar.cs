@@ -36,7 +36,6 @@ public class LevelCompletionBar : Behaviour
     public bool IsMoving => isMoving;
     public bool FinishLevelWindowShowed => finishLevelWindowShowed;
 
-    private static EventManager Bus => MatchBoard.Bus;
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
     private static int LevelNumber => GameManager.Player?.CurrentLevelNumber ?? 1;
 
@@ -153,7 +152,7 @@ public class LevelCompletionBar : Behaviour
         var board = FindObjectOfType<MatchManager>()?.GetBoard();
         if (level == null) return;
         if (board != null) board.CheckBadge(level.BadgeStatistic, true);
-        if (LevelNumber < 9 || level.BadgeStatistic.AllCleared) Bus.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
+        if (LevelNumber < 9 || level.BadgeStatistic.AllCleared) EventManager.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
         else if (LevelNumber == 9) TryToShowBar();
         else ButtonFinishLvlOnClick();
     }
@@ -204,7 +203,7 @@ public class LevelCompletionBar : Behaviour
         var e = new EventData("LevelCompletionBardPopUpAction");
         e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;
         e.Data["popUpID"] = UIConsts.POP_UP_ID.LEVEL_COMPLETION_BAR;
-        Bus.CallOnPopUpAction(e);
+        EventManager.CallOnPopUpAction(e);
     }
 
     public void Hide()
@@ -237,7 +236,7 @@ public class LevelCompletionBar : Behaviour
     {
         badgePoints = GameManager.Player?.GetBadgePoints() ?? -1f;
         if ((int)MathF.Floor(badgePoints) < 100) return false;
-        Bus.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
+        EventManager.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
         return true;
     }
 
@@ -245,7 +244,7 @@ public class LevelCompletionBar : Behaviour
     public void ButtonFinishLvlOnClick()
     {
         MusicManager.playSound("button_click");
-        Bus.CallOnResurrectWindowHideNeeded();
+        EventManager.CallOnResurrectWindowHideNeeded();
         Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, () => GameManager.InstanceIfExists?.GameFlow?.ShowFinishLevelWindow());
         if (Level != null) Level.FinishLevelPanelShowed = true;
         Hide();

@@ -41,7 +41,6 @@ public class Match3MainMenuWindowUIController : BaseUIController
     public GameObject? StartLevelAnimObject => _startLevelAnim;
     public LevelCompletionBar? CompletionBar { get; private set; }
 
-    private static EventManager Bus => MatchBoard.Bus;
 
     /// <summary>The level screen of the running level scene, if any.</summary>
     public static Match3MainMenuWindowUIController? Current { get; private set; }
@@ -50,7 +49,7 @@ public class Match3MainMenuWindowUIController : BaseUIController
     {
         base.Awake();
         Current = this;
-        Bus.CallOnHideFrames();
+        EventManager.CallOnHideFrames();
         _onChangeBoardUI = OnChangeBoardUI;
         _onCaveFade = _ => SetCaveButtonVisible(true);
         _onBoardTypeSet = OnBoardTypeSet;
@@ -157,7 +156,7 @@ public class Match3MainMenuWindowUIController : BaseUIController
     /// <summary>The back key keeps the level in every case; the game goes to the background only with no window open.</summary>
     public void BackKey()
     {
-        Bus.CallOnNeedSaveLevelEvent(new EventData("OnNeedSaveLevelEvent"));
+        EventManager.CallOnNeedSaveLevelEvent(new EventData("OnNeedSaveLevelEvent"));
         GameManager.InstanceIfExists?.Settings?.Save();
         GameManager.InstanceIfExists?.MinimizeApp(false);
     }
@@ -179,7 +178,7 @@ public class Match3MainMenuWindowUIController : BaseUIController
         var e = new EventData("OnOpenFormNeededEvent");
         e.Data["form"] = UIConsts.FORM_ID.OPTIONS_WINDOW;
         e.Data["scene"] = "match3";
-        Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     public void ButtonInventoryOnClick() => GameManager.InstanceIfExists?.GameFlow?.ShowFormFromID(UIConsts.FORM_ID.INVENTORY);
@@ -192,7 +191,7 @@ public class Match3MainMenuWindowUIController : BaseUIController
         if (_caveExitButtonGroup != null) _caveExitButtonGroup.interactable = false;
         var e = new EventData("OnCaveExitEvent");
         e.Data["ExitCave"] = true;
-        Bus.CallOnCaveExitEvent(e);
+        EventManager.CallOnCaveExitEvent(e);
         SetCaveButtonVisible(false);
     }
 
@@ -225,7 +224,7 @@ public class Match3MainMenuWindowUIController : BaseUIController
             }
             else Debug.LogError("The level screen has no tiles-cleared banner template");
         }
-        Tweens.DelayedCall(gameObject, 1f, () => Bus.CallOnAllGoldTilesCleared(new EventData("OnAllGoldTilesCleared")));
+        Tweens.DelayedCall(gameObject, 1f, () => EventManager.CallOnAllGoldTilesCleared(new EventData("OnAllGoldTilesCleared")));
     }
 }
 

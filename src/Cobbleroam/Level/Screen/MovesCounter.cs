@@ -52,7 +52,6 @@ public class MovesCounter : Behaviour, ILanguageAware
     /// <summary>The out-of-moves request is due (scheduled and not yet sent).</summary>
     public bool NoMovesRequestPending => IsInvoking(nameof(RequestResurrect));
 
-    private static EventManager Bus => MatchBoard.Bus;
     private static UserData? Player => GameManager.Player;
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
 
@@ -269,7 +268,7 @@ public class MovesCounter : Behaviour, ILanguageAware
         var b = Level?.BadgeStatistic;
         if (b == null || b.Badge) return;
         if (b.TotalLevelTiles > 0 && b.GetResultOfClearedGoldTiles() && !Level!.GoldTilesClearedAnimShowed) return;
-        Bus.CallOnNeedOpenRESURRECTEvent();
+        EventManager.CallOnNeedOpenRESURRECTEvent();
     }
 
     /// <summary>The "+20" that rises from the counter when Boots add their moves.</summary>

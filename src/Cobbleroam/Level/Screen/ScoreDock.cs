@@ -39,7 +39,6 @@ public class ScoreDock : Behaviour, ILanguageAware
     public int ShownPoints => _currentCount;
     public int TargetPoints => _count;
 
-    private static EventManager Bus => MatchBoard.Bus;
     private static ScoresData? Scores => GameManager.Player?.MatchBoardData?.Scores;
 
     protected override void Awake()
@@ -154,7 +153,7 @@ public class ScoreDock : Behaviour, ILanguageAware
         for (var i = 0; i < 3; i++) UpdateStar(i, points);
         var e = new EventData("OnScoreTextUpdatedEvent");
         e.Data["points"] = points;
-        Bus.CallOnScoreTextUpdatedEvent(e);
+        EventManager.CallOnScoreTextUpdatedEvent(e);
     }
 
     /// <summary>

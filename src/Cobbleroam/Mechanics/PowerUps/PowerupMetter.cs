@@ -159,13 +159,13 @@ public class PowerupMetter : Behaviour
     {
         if (Profile == null || type == GameData.PowerUpType.None) return;
         Profile.AddPowerup(type, 1);
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
     }
 
     public void OnFreePowerUpButtonClicked()
     {
         MusicManager.playSound("button_click");
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnFreePowerUpClickedEvent(new EventData("OnFreePowerUpClickedEvent"));
+        EventManager.CallOnFreePowerUpClickedEvent(new EventData("OnFreePowerUpClickedEvent"));
     }
 
     // The free button's own message (it reports to the meter by name).

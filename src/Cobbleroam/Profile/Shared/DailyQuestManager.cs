@@ -1,3 +1,5 @@
+using Cobbleroam.Frame;
+
 namespace Cobbleroam.Profile;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Cobbleroam.Profile;
 public static class DailyQuestManager
 {
     /// <summary>Reports progress for the current player.</summary>
-    public static void OnDailyQuestEvent(DailyQuestType type, int amount) => OnDailyQuestEvent(ProfileServices.Player, type, amount);
+    public static void OnDailyQuestEvent(DailyQuestType type, int amount) => OnDailyQuestEvent(GameManager.Player, type, amount);
 
     public static void OnDailyQuestEvent(UserData? profile, DailyQuestType type, int amount)
     {

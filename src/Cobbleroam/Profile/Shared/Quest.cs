@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -31,7 +32,7 @@ public class Quest
     /// <summary>The held quest of that name (random ones first, handed out unaccepted), else a new one from the asset.</summary>
     public static Quest GetQuest(QuestsSO.QuestName name)
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         if (player == null || player.CurrentQuests == null)
         {
             Debug.LogWarning("QuestData " + name + " not found");
@@ -54,7 +55,7 @@ public class Quest
     /// <summary>In every accepted quest of the player, each open task of the requirement gains the amount.</summary>
     public static void OnQuestUpdateEvent(QuestsSO.QuestRequirement requirement, int amount)
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         if (player?.CurrentQuests == null || amount == 0) return;
         foreach (var q in player.CurrentQuests)
         {
@@ -66,7 +67,7 @@ public class Quest
 
     public static bool GiverAlreadyUsed(QuestsSO.QuestGiver giver)
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         if (player?.CurrentQuests == null) return false;
         foreach (var q in player.CurrentQuests)
             if (q.QuestData.Giver == giver) return true;
@@ -83,7 +84,7 @@ public class Quest
     /// <summary>A new random quest drawn from the asset's templates (weighted, with a giver that is free).</summary>
     public static Quest CreateNewRandomQuest()
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         var data = ProfileServices.QuestsData;
         var quest = new Quest();
         if (player == null || data == null || data.RandomizedQuests.Count == 0)

@@ -56,8 +56,7 @@ public class OptionsWindowUIController : BaseUIController
     public int CurrentPopupId => _currentPopupId;
 
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
-    private static UserData? Player => Settings?.User;
-    private static EventManager? Bus => GameManager.InstanceIfExists?.EventManager;
+    private static UserData? Player => GameManager.Player;
 
     protected override void Awake()
     {
@@ -251,7 +250,7 @@ public class OptionsWindowUIController : BaseUIController
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
         data.Data["isforce"] = true;
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
         if (Settings != null) Settings.ChangeUserWindowShowed = true;
     }
 
@@ -263,7 +262,7 @@ public class OptionsWindowUIController : BaseUIController
         data.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         data.Data["type"] = type;
         data.Data["parameter"] = "";
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     private static UIConsts.SCENE_ID SceneNow => GameManager.InstanceIfExists?.GameFlow?.CurrentScene ?? UIConsts.SCENE_ID.NONE;
@@ -333,7 +332,7 @@ public class OptionsWindowUIController : BaseUIController
         if (_currentScene != "match3") return;
         var data = new EventData("OnUpdateAnimationsShowing");
         data.Data["s"] = b;
-        Bus?.CallOnUpdateAnimationsShowing(data);
+        EventManager.CallOnUpdateAnimationsShowing(data);
     }
 
     public void OnSkipMinigamesValueChanged(bool b)
@@ -424,7 +423,7 @@ public class OptionsHelpRelaxModeController : BaseUIController
         data.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         data.Data["type"] = "relaxed_mode";
         data.Data["parameter"] = "";
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
         Hide();
     }
 

@@ -18,27 +18,26 @@ public class BoardServicesTests
         using var _ = new WorldScope();
         var r = Harness.Board(Board9);
         var b = r.Board;
-        var bus = new EventManager();
         var told = 0;
         b.AnimationsShowingChanged += () => told++;
 
         var fader = new EventData("OnFaderChangedEvent");
         fader.Data["hint"] = false;
-        bus.CallOnFaderChangedEvent(fader);
+        EventManager.CallOnFaderChangedEvent(fader);
         Assert.False(b.hintNeeded);
 
-        bus.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
+        EventManager.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
         Assert.Equal(1, told);
 
         b.MatchBoardData.PrevArea = 0;
         b.MatchBoardData.ActiveArea = 5; // as if the camera had gone to a battle area
-        bus.CallOnBattleWonMessageShowedEvent();
+        EventManager.CallOnBattleWonMessageShowedEvent();
         Assert.Equal(0, b.MatchBoardData.ActiveArea);
 
         b.UnInit();
         fader.Data["hint"] = true;
-        bus.CallOnFaderChangedEvent(fader);
-        bus.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
+        EventManager.CallOnFaderChangedEvent(fader);
+        EventManager.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
         Assert.False(b.hintNeeded);
         Assert.Equal(1, told);
     }
@@ -66,14 +65,14 @@ public class BoardServicesTests
     {
         using var _ = new WorldScope();
         var p = Harness.Profile(20);
-        ProfileServices.Player = p;
+        GameManager.Player = p;
         try
         {
             p.CastleMoves.Clear();
             BoardRunner.Create("test_map", BoardPicture.ToTmx(Board9, 0), p, 20);
             Assert.Equal(Consts.CASTLES_AMOUNT, p.CastleMoves.Count);
         }
-        finally { ProfileServices.Player = null; }
+        finally { GameManager.Player = null; }
     }
 
     // Three gold tiles on a small board.

@@ -28,7 +28,7 @@ public sealed class LevelFinishFlowTests
         var whole = board.MatchBoardData.BadgeStatistic;
         whole.ClearedLevelTiles = whole.TotalLevelTiles;
         foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
-        run.Gm.EventManager!.CallOnUpdateGameBoardStatistic();
+        EventManager.CallOnUpdateGameBoardStatistic();
     }
 
     private static bool Showing(GameRun run, UIConsts.FORM_ID id) =>
@@ -78,7 +78,7 @@ public sealed class LevelFinishFlowTests
         var (run, _, board) = Level(12);
         using var __ = run;
         board.MatchBoardData.GoldTilesClearedAnimShowed = false;
-        run.Gm.EventManager!.CallOnFinishLevelButtonPressed();
+        EventManager.CallOnFinishLevelButtonPressed();
         Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the win waited for a banner that never comes");
     }
 
@@ -89,7 +89,7 @@ public sealed class LevelFinishFlowTests
         using var __ = run;
         var whole = board.MatchBoardData.BadgeStatistic;
         whole.TotalLevelTiles = whole.ClearedLevelTiles = 0;
-        run.Gm.EventManager!.CallOnUpdateGameBoardStatistic();
+        EventManager.CallOnUpdateGameBoardStatistic();
         run.Seconds(3f);
         Assert.Null(Match3MainMenuWindowUIController.Current!.GoldClearedAnim);
         Assert.Null(board.GetStrategy<StatisticStrategy>()!.Won);
@@ -102,7 +102,7 @@ public sealed class LevelFinishFlowTests
         using var __ = run;
         run.Gm.Settings!.User.Gem = 10;
         board.MatchBoardData.MoveCount = -5;
-        run.Gm.EventManager!.CallOnNeedOpenRESURRECTEvent();
+        EventManager.CallOnNeedOpenRESURRECTEvent();
         Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f), "soft-locked below zero moves");
         run.Click(run.Find("BuyResurrectButton"));
         Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 40, 3f));
@@ -117,7 +117,7 @@ public sealed class LevelFinishFlowTests
         var player = run.Gm.Settings!.User;
         player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots] = 1;
         board.MatchBoardData.MoveCount = 0;
-        run.Gm.EventManager!.CallOnNeedOpenRESURRECTEvent();
+        EventManager.CallOnNeedOpenRESURRECTEvent();
         Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f));
         run.Click(run.Find("UseBootsButton"));
         Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 20, 3f), "the Boots gave no moves");

@@ -161,7 +161,7 @@ public sealed class LevelFlowTests
             run.Seconds(1f);
             Assert.False(window.CanClose);
             // The game loses focus and quits in the middle of the presentation.
-            run.Gm.EventManager!.CallOnNeedSaveLevelEvent();
+            EventManager.CallOnNeedSaveLevelEvent();
             run.Gm.Settings.Save();
             goldAfterWin = player.Gold;
             levelAfterWin = player.CurrentLevelNumber;

@@ -174,7 +174,7 @@ public sealed class WindowStackTests : IDisposable
         Assert.Equal(0f, Catcher.GetComponent<Image>()!.color.a);
         var d = new EventData("CallOnHideWindowEvent");
         d.Data["activeClicksCatcher"] = true;
-        _run.Gm.EventManager!.CallOnHideWindowEvent(d);
+        EventManager.CallOnHideWindowEvent(d);
         Assert.False(_run.Flow.IsSomeWindow());
         Assert.True(Catcher.activeSelf);
         intro.gameObject.SetActive(false);
@@ -240,7 +240,7 @@ public sealed class WindowStackTests : IDisposable
         Assert.False(_run.Flow.IsSomeWindow());
         Assert.Null(GameFlow.CurrentActiveWindow);
         _run.Flow.ClickCatcherOnClick(); // the old stack is gone: nothing to hide
-        _run.Gm.EventManager!.CallOnHideWindowEvent(new EventData("CallOnHideWindowEvent"));
+        EventManager.CallOnHideWindowEvent(new EventData("CallOnHideWindowEvent"));
         Assert.True(EventManager.SubscriberCount("OnHideWindowEvent") <= before);
     }
 }

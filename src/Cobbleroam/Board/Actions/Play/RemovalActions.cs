@@ -58,7 +58,7 @@ public sealed class GetCellAction : QAction
             {
                 c.Chain--;
                 c.UpdateChainObject(_board.MatchBoardData, true);
-                MatchBoard.Bus.CallOnUpdateGameBoardStatistic();
+                EventManager.CallOnUpdateGameBoardStatistic();
                 _cells.Remove(c);
                 c.DestroyedWithBombOrPowerup = false;
                 _lockedCells.Add(c);
@@ -254,7 +254,7 @@ public sealed class GetTileAction : QAction
         }
         var e = new EventData("GetTileAction");
         e.Data["tileType"] = _cellPrevTileType;
-        MatchBoard.Bus.CallOnTileTriggered(e);
+        EventManager.CallOnTileTriggered(e);
         SetComplete();
     }
 
