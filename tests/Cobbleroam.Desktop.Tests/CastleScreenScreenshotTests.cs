@@ -42,12 +42,39 @@ public sealed class CastleScreenScreenshotTests
             player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
             var times = GameInWindow.Run(_window, 150);
+            // In German the locked second castle is tapped: its note shows under the button.
+            if (language == "German") GameManager.Instance.castlesUpgradesController!.CastlesToggle!.Button_1OnClick();
+            // In English the first upgrade is touched: the buy button pulses over it.
+            else
+            {
+                var panel = (Castle.RestorePanel)GameManager.Instance.castlesUpgradesController!.RestorePanel!;
+                panel.OnNormalItemClicked(panel.VisibleItems[0]);
+            }
+            times.AddRange(GameInWindow.Run(_window, 45));
             using var png = GameInWindow.Shot(_window, _out, "castle_screen_" + language, times);
             // The green play button bottom right, the switcher's parchment bottom centre, the sky at the top.
-            var play = At(png, 1700, 960);
+            var play = At(png, 1540, 1000);
             Assert.True(play.g > play.r && play.g > play.b, "play " + play);
             var sky = At(png, 960, 300);
             Assert.True(sky.b > 120, "sky " + sky);
         }
+    }
+
+    [WindowFact]
+    public void Play_mode_choice_on_a_first_visit()
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 2;
+        player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = false; // a first visit
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 150);
+        using var png = GameInWindow.Shot(_window, _out, "play_mode_window", times);
+        // The parchment window in the middle, its green and orange buttons below the text.
+        var panel = At(png, 960, 420);
+        Assert.True(panel.r > 200 && panel.g > 170, "panel " + panel);
+        var relaxed = At(png, 740, 760);
+        Assert.True(relaxed.g > relaxed.r && relaxed.g > relaxed.b, "relaxed " + relaxed);
     }
 }

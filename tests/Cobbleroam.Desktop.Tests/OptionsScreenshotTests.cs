@@ -46,14 +46,10 @@ public sealed class OptionsScreenshotTests
             Assert.True(Parchment(options.GetPixel(480, 180)), "options panel corner " + options.GetPixel(480, 180));
         }
 
-        // The language window over the options, from its template as the scene's cache would hold it.
+        // The language window over the options, from the options' own button.
         var creator = GameManager.Instance!.GameFlow!.GetUICreator()!;
-        var template = Resources.Load<GameObject>("Prefabs/UI/language_select_window/LanguageSelectWindow")!;
-        var lang = EngineObject.Instantiate(template, creator.GetUICanvasObject()!.transform, false);
-        lang.name = template.name;
-        lang.SetActive(false);
-        creator.AddFormToUIPrefabCacheList(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW, lang);
-        GameManager.Instance.GameFlow.OpenPrefabCacheForm(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW, false);
+        creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonLanguageOnClick();
+        var lang = creator.GetFormByID(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW)!;
         using (var language = Shot("language_window", Run(60)))
             Assert.True(Parchment(language.GetPixel(960, 160)), "language panel " + language.GetPixel(960, 160));
         lang.GetComponent<LanguageSelectWindowUIController>()!.ButtonCloseOnClick();

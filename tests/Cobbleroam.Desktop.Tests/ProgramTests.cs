@@ -49,6 +49,8 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, output);
         // Level 1 keeps no moves counter; the line still counts the moves the bot made.
         Assert.Matches(@"(?m)^level 1 result (won|failed) moves [1-9]\d* score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
+        // Every name the level asked for was in the content.
+        Assert.DoesNotContain("Resources: nothing at", output);
     }
 
     /// <summary>Records how long the program takes to start, run one frame and quit: a first start and one with warm caches.</summary>

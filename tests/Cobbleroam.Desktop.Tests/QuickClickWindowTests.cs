@@ -3,6 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 

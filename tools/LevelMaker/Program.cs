@@ -17,7 +17,12 @@ if (root == null)
 var tableIndex = Array.IndexOf(args, "--table");
 var tablePath = tableIndex >= 0 && tableIndex + 1 < args.Length ? args[tableIndex + 1] : Path.Combine(root, "tools", "LevelMaker", "levels.txt");
 List<LevelMaker.MadeLevel> levels;
-try { levels = LevelMaker.Make(File.ReadAllText(tablePath)); }
+string? Existing(string name)
+{
+    var path = Path.Combine(root, "content", "Levels", name + ".tmx");
+    return File.Exists(path) ? File.ReadAllText(path) : null;
+}
+try { levels = LevelMaker.Make(File.ReadAllText(tablePath), Existing); }
 catch (LevelDesignException e)
 {
     Console.Error.WriteLine(tablePath + ":" + e.Line + ": error: " + e.Message);

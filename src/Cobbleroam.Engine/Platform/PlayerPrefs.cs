@@ -53,6 +53,12 @@ public sealed class PreferencesStore
     /// <summary>Test hook: throws between writing the temporary file and renaming it, as a crash would.</summary>
     internal Action? BeforeRename { get; set; }
 
+    /// <summary>The points of a write where a crash can strike.</summary>
+    public enum WriteStep { TempCreated, TempHalfWritten, TempWritten, MainMovedToBackup }
+
+    /// <summary>Test hook: called at each step of a write; throwing from it stands for a crash there.</summary>
+    internal Action<WriteStep>? AtStep { get; set; }
+
     public string GetString(string key, string d) => _values.TryGetValue(key, out var v) && v is string s ? s : d;
     public int GetInt(string key, int d) => _values.TryGetValue(key, out var v) && v is int i ? i : d;
     public float GetFloat(string key, float d) => _values.TryGetValue(key, out var v) && v is float f ? f : d;
@@ -69,16 +75,28 @@ public sealed class PreferencesStore
         {
             var bytes = Serialize();
             var tmp = TempPath!;
+            // The temporary file may be the only copy of the newest generation (a crash between the renames that
+            // the start could not repair): it becomes the main file before it is written over.
+            if (!File.Exists(_path) && _loadedFromTemp) PromoteTemp();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
+                AtStep?.Invoke(WriteStep.TempCreated);
+                fs.Write(bytes, 0, bytes.Length / 2);
+                fs.Flush(flushToDisk: true);
+                AtStep?.Invoke(WriteStep.TempHalfWritten);
+                fs.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
                 fs.Flush(flushToDisk: true);
             }
+            AtStep?.Invoke(WriteStep.TempWritten);
             BeforeRename?.Invoke();
             // A broken main file must not replace a good backup.
             if (_mainReadable && File.Exists(_path) && new FileInfo(_path).Length > 0)
+            {
                 File.Move(_path, BackupPath!, overwrite: true);
+                AtStep?.Invoke(WriteStep.MainMovedToBackup);
+            }
             File.Move(tmp, _path, overwrite: true);
+            _loadedFromTemp = false;
             _mainReadable = true;
             return true;
         }
@@ -91,6 +109,15 @@ public sealed class PreferencesStore
 
     // The main file on disk is known to read back; only then may it become the backup generation.
     private bool _mainReadable;
+    // The values were read from the temporary file, which has not become the main file yet.
+    private bool _loadedFromTemp;
+
+    private void PromoteTemp()
+    {
+        File.Move(TempPath!, _path!, overwrite: false);
+        _loadedFromTemp = false;
+        _mainReadable = true;
+    }
 
     private void Load()
     {
@@ -99,6 +126,13 @@ public sealed class PreferencesStore
         if (!File.Exists(_path) && TryRead(TempPath!))
         {
             Debug.LogWarning("Preferences: main file missing, restored the last write from " + TempPath);
+            _loadedFromTemp = true;
+            // Made the main file at once, so the next write cannot truncate the only copy of it.
+            try { PromoteTemp(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("Preferences: could not make " + TempPath + " the main file yet: " + e.Message);
+            }
             return;
         }
         if (TryRead(BackupPath!))

@@ -25,7 +25,8 @@ public class CastlesToggle : Behaviour
     /// <summary>A switch was started and not yet played through by the castle controller.</summary>
     public static bool SwitchingCastles;
 
-    public const float POPUP_DROP = 110f;
+    /// <summary>The note sits above the button: the bar lies along the bottom edge.</summary>
+    public const float POPUP_RISE = 165f;
 
     public GameObject? SwitchCastlesEffect;
     public List<UIButton?> Buttons = new();
@@ -253,10 +254,10 @@ public class CastlesToggle : Behaviour
     {
         if (ChainedPopUp == null && !BuildPopUp()) return;
         var button = At(Buttons, castleId);
-        if (button != null && ChainedPopUp!.transform is RectTransform prt && button.transform is RectTransform brt)
+        if (button != null)
         {
-            var local = transform.InverseTransformPoint(brt.position);
-            prt.anchoredPosition3D = new Vector3(local.x, local.y - POPUP_DROP, 0f);
+            var local = transform.InverseTransformPoint(button.transform.position);
+            ChainedPopUp!.transform.localPosition = new Vector3(local.x, local.y + POPUP_RISE, 0f);
         }
         ChainedPopUp!.transform.SetAsLastSibling();
         PlayLockAnimation(castleId);
@@ -340,10 +341,11 @@ public class CastlesToggle : Behaviour
         var hint = hintCanvasGroup.gameObject;
         hint.SetActive(true);
         var button = At(Buttons, castleId);
-        if (button != null && hint.transform is RectTransform hrt)
+        if (button != null)
         {
-            var local = hrt.parent != null ? hrt.parent.InverseTransformPoint(button.transform.position) : button.transform.position;
-            hrt.anchoredPosition3D = new Vector3(local.x, hrt.anchoredPosition3D.y, 0f);
+            var ht = hint.transform;
+            var local = ht.parent != null ? ht.parent.InverseTransformPoint(button.transform.position) : button.transform.position;
+            ht.localPosition = new Vector3(local.x, ht.localPosition.y, 0f);
         }
         hintClicksCatcher?.gameObject.SetActive(true);
         Tweens.KillTweensOf(hint);

@@ -227,8 +227,9 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         var player = Player;
         var record = CurrentRecord();
         if (player == null || record == null) return false;
-        // The open batch: the unlocked upgrades not yet completed (at most four).
-        return record.upgradesStates.Any(s => s.elementState == ElementState.available && GetUpgradePrice(s.upgradeName) <= player.Gold);
+        // The batch on the panel; without a panel, the unlocked upgrades not yet completed (at most four).
+        var batch = RestorePanel is RestorePanel panel ? panel.currentUpgradesQueue : record.upgradesStates;
+        return batch.Any(s => s.elementState == ElementState.available && GetUpgradePrice(s.upgradeName) <= player.Gold);
     }
 
     public int GetPercentOfAllDerelictParts(int castleID)

@@ -41,6 +41,8 @@ public class ChainController : Behaviour
         isWorking = false;
         var gm = GameManager.InstanceIfExists;
         if (gm != null) gm.ChainController = this;
+        // This screen's HUD has not shown itself yet; the flag of an earlier visit must not let the chain run ahead.
+        if (gm?.GameFlow != null) gm.GameFlow.UpgradesUIShowed = false;
         gameObject.AddComponent<UISetsManager>();
         gameObject.AddComponent<PlayModeChainController>();
     }

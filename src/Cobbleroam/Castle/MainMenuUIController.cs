@@ -266,9 +266,18 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         if (settings != null && !settings.Save()) Debug.LogError("Success=false");
     }
 
-    public void UserButtonOnClick() => GameManager.InstanceIfExists?.GameFlow?.OpenPrefabCacheForm(UIConsts.FORM_ID.USER_SELECTION_WINDOW, true);
+    public void UserButtonOnClick() => OpenCached(UIConsts.FORM_ID.USER_SELECTION_WINDOW, true);
 
-    public void ButtonMoreGamesOnClick() => GameManager.InstanceIfExists?.GameFlow?.OpenPrefabCacheForm(UIConsts.FORM_ID.MORE_GAMES_WINDOW, false);
+    public void ButtonMoreGamesOnClick() => OpenCached(UIConsts.FORM_ID.MORE_GAMES_WINDOW, false);
+
+    // A window this scene builds on demand from its table (the profile list) is not in the cache yet: ask for it by id.
+    private static void OpenCached(UIConsts.FORM_ID id, bool reinit)
+    {
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        if (flow == null) return;
+        if (flow.GetUICreator()?.PrefabCacheUIList.ContainsKey(id) == true) flow.OpenPrefabCacheForm(id, reinit);
+        else Open(id);
+    }
 
     private static void Open(UIConsts.FORM_ID id, params (string key, object value)[] keys)
     {

@@ -31,7 +31,8 @@ public class PlayModeChainController : ChainStep
             }
             else
             {
-                Helpers.SetBlur(true);
+                // The window framework dims the screen behind the window; a camera blur would blur the window too,
+                // since one camera draws the castle and the interface.
                 Helpers.ShowUISet(false, false, new List<Type>());
                 flow.OpenPrefabCacheForm(UIConsts.FORM_ID.PLAY_MODE_WINDOW, false);
             }
@@ -42,7 +43,6 @@ public class PlayModeChainController : ChainStep
     protected override void BeforeHandOver()
     {
         if (nextHandler == null) return;
-        Helpers.SetBlur(false);
         Helpers.ShowUISet(true, false, new List<Type>());
     }
 }

@@ -201,7 +201,8 @@ public class GameFlow
             Debug.LogError("The scene table has no entry for the scene '" + name + "'");
             return;
         }
-        if (entry.Menu.Length > 0) _currentBackgroundMenu = entry.Menu;
+        // A scene without a background window has none: the last scene's is gone with it.
+        _currentBackgroundMenu = entry.Menu.Length > 0 ? entry.Menu : null;
         var gm = GameManager.InstanceIfExists;
         if (gm?.projectHelper != null) gm.projectHelper.CallActivatingUICreating(_uiCreator!, entry, parseXmlPopUpData());
         else
@@ -314,12 +315,7 @@ public class GameFlow
         if (_isConfirmWindow || !CheckMatch3SceneUIPermitions()) return;
         if (TutorialAllowsWindows != null && !TutorialAllowsWindows()) return;
         var builder = _uiCreator;
-        if (builder != null && (int)id >= 0 && (int)id < UIConsts.FORM_NAMES.Length && !builder.WindowExists(id) &&
-            !builder.PrefabCacheUIList.ContainsKey(id))
-        {
-            var formData = GetFormDataByID(id);
-            if (formData != null) builder.CreateWindowFromXML(formData);
-        }
+        BuildListedWindow(id);
         if (id == UIConsts.FORM_ID.CONFIRM_WINDOW)
         {
             CurrentConfirmWindow = builder?.GetFormByID(id);
@@ -364,11 +360,7 @@ public class GameFlow
     private void ShowExitWindow(EventData? e)
     {
         if (_isExitWindow || _uiCreator == null) return;
-        if (!_uiCreator.WindowExists(UIConsts.FORM_ID.EXIT_GAME_WINDOW))
-        {
-            var formData = GetFormDataByID(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
-            if (formData != null) _uiCreator.CreateWindowFromXML(formData);
-        }
+        BuildListedWindow(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
         var window = _uiCreator.GetFormByID(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
         var controller = window != null ? window.GetComponent<BaseUIController>() : null;
         if (window == null || controller == null || !controller.OpenForm(e)) return;
@@ -389,6 +381,7 @@ public class GameFlow
     public void ShowFormFromID(UIConsts.FORM_ID id)
     {
         if ((_isSomeForm && CurrentActiveWindowId == id) || _isConfirmWindow) return;
+        BuildListedWindow(id);
         ShowClicksCatcher(false, false);
         if (id == UIConsts.FORM_ID.NEW_USER_WINDOW) ShowClicksCatcher(true, false);
         _isSomeForm = true;
@@ -403,8 +396,23 @@ public class GameFlow
         GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
     }
 
+    /// <summary>
+    /// Builds a window the scene table lists for this scene and that is not built yet (a dynamic one, or one
+    /// destroyed when it was last hidden), so every way of opening a window finds it.
+    /// </summary>
+    public void BuildListedWindow(UIConsts.FORM_ID id)
+    {
+        var builder = _uiCreator;
+        if (builder == null || (int)id < 0 || (int)id >= UIConsts.FORM_NAMES.Length || builder.WindowExists(id) ||
+            builder.PrefabCacheUIList.ContainsKey(id))
+            return;
+        var formData = GetFormDataByID(id);
+        if (formData != null) builder.CreateWindowFromXML(formData);
+    }
+
     public void OpenPrefabCacheForm(UIConsts.FORM_ID id, bool reinit)
     {
+        BuildListedWindow(id);
         var go = _uiCreator?.GetFormByID(id);
         var controller = go != null ? go.GetComponentInChildren<BaseUIController>(true) : null;
         if (go == null || controller == null) return;
@@ -469,7 +477,11 @@ public class GameFlow
         return entry.Forms.FirstOrDefault(f => f.Id == id);
     }
 
-    public GameObject? GetFormFromID(UIConsts.FORM_ID id) => _uiCreator?.GetFormByID(id);
+    public GameObject? GetFormFromID(UIConsts.FORM_ID id)
+    {
+        BuildListedWindow(id);
+        return _uiCreator?.GetFormByID(id);
+    }
 
     public void OnDestroyWindow(UIConsts.FORM_ID id) => _uiCreator?.RemoveWindowsFromList(id);
 

@@ -76,6 +76,43 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal("five", new PreferencesStore(_folder).GetString("k", ""));
     }
 
+    private sealed class PowerLost : Exception { }
+
+    public static TheoryData<PreferencesStore.WriteStep, PreferencesStore.WriteStep> TwoCrashes()
+    {
+        var data = new TheoryData<PreferencesStore.WriteStep, PreferencesStore.WriteStep>();
+        foreach (var first in Enum.GetValues<PreferencesStore.WriteStep>())
+            foreach (var second in Enum.GetValues<PreferencesStore.WriteStep>()) data.Add(first, second);
+        return data;
+    }
+
+    /// <summary>Writes a generation and lets the power go at one step of the write, as a crash of the process.</summary>
+    private static void CrashWhileSaving(PreferencesStore store, int generation, PreferencesStore.WriteStep at)
+    {
+        store.Set("generation", generation);
+        store.AtStep = step => { if (step == at) throw new PowerLost(); };
+        Assert.Throws<PowerLost>(() => store.Flush());
+    }
+
+    [Theory]
+    [MemberData(nameof(TwoCrashes))]
+    public void Two_crashes_in_a_row_at_any_points_of_a_write_never_go_back_behind_what_the_last_start_read(
+        PreferencesStore.WriteStep first, PreferencesStore.WriteStep second)
+    {
+        var store = new PreferencesStore(_folder);
+        for (var g = 1; g <= 2; g++) { store.Set("generation", g); Assert.True(store.Flush()); }
+        CrashWhileSaving(store, 3, first);
+
+        var afterFirst = new PreferencesStore(_folder).GetInt("generation", 0);
+        // Only a crash between the two renames leaves the new generation as the newest file; before that the main
+        // file still holds the previous one.
+        Assert.Equal(first == PreferencesStore.WriteStep.MainMovedToBackup ? 3 : 2, afterFirst);
+
+        CrashWhileSaving(new PreferencesStore(_folder), 4, second);
+        var afterSecond = new PreferencesStore(_folder).GetInt("generation", 0);
+        Assert.Equal(second == PreferencesStore.WriteStep.MainMovedToBackup ? 4 : afterFirst, afterSecond);
+    }
+
     [Fact]
     public void The_static_store_keeps_strings_ints_keys_and_delete_all_in_memory_for_tests()
     {

@@ -43,17 +43,14 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void A_row_without_a_map_yet_is_a_clear_error_and_no_row_is_logged()
+    public void A_row_without_a_map_is_a_clear_error_and_no_row_is_logged()
     {
         using var scope = new WorldScope();
-        var table = Table();
-        var choice = LevelLookup.GetNextLevelToPlay(table, 16)!.Value;
+        Table();
+        // Every row of the table has its map; a row naming one that is not there fails the load with its name.
         var loader = new MapLoader();
-        if (Resources.FindFile("Levels/" + choice.FileName) == null)
-        {
-            Assert.False(loader.LoadMap(choice.FileName, null));
-            Assert.Contains(scope.Log, l => l.level == LogLevel.Error && l.text == "Level map \"Levels/BQ_R001\" was not found");
-        }
+        Assert.False(loader.LoadMap("BQ_R999", null));
+        Assert.Contains(scope.Log, l => l.level == LogLevel.Error && l.text == "Level map \"Levels/BQ_R999\" was not found");
         Assert.Null(new Match3Balance().GetRow(1));
         Assert.Contains(scope.Log, l => l.text == "Level table has no row for level 1");
     }

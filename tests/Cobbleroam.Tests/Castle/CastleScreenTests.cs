@@ -84,6 +84,22 @@ public sealed class CastleScreenTests
         }
         finally { Debug.MessageLogged -= hook; }
         Assert.True(PlayNext(run).IsActive(), "play-next is clickable once the chain ended");
+
+        // A later visit waits for its own HUD too, not for the one of the visit before.
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Gm.mainMenuUIController?.PlayNextButton?.IsActive() == false, 3f));
+        var started = -1;
+        var hudShown = -1;
+        Assert.True(run.Until(() =>
+        {
+            if (hudShown < 0 && run.Flow.UpgradesUIShowed) hudShown = Time.frameCount;
+            if (started < 0 && run.Log.Count(l => l == Steps[0]) == 2) started = Time.frameCount;
+            return Ends(run) == 2;
+        }, 5f));
+        Assert.True(hudShown > 0 && started >= hudShown, $"second chain began on frame {started}, its HUD was shown on {hudShown}");
+        var gold = (RectTransform)run.Find("GoldPanel").transform;
+        Assert.Equal(gold.GetComponent<UISetsChanger>()!.VisiblePosition, gold.anchoredPosition3D);
+        Assert.DoesNotContain(run.Log, l => l.Contains("Exception") || l.Contains("NOT EXIST") || l.Contains("couldn't be loaded"));
         Assert.Contains("OnHideLoaderEvent", run.Events);
     }
 
@@ -269,6 +285,169 @@ public sealed class CastleScreenTests
         run.Frames(2);
         Assert.False(CastlesToggle.IsLocked);
         Assert.False(CastlesToggle.SwitchingCastles);
+    }
+
+    [Fact]
+    public void The_menu_pole_opens_the_profile_list_options_and_exit_and_slides_shut_and_open()
+    {
+        using var run = Boot(p => p.Name = "Mira");
+        ToCastle(run);
+        Assert.True(UntilChainEnds(run, 1));
+        Assert.Equal("Welcome, Mira!", run.Gm.mainMenuUIController!.WelcomeLine);
+        Assert.False(run.Find("GoldPanel").transform.Find("PlusButton")!.gameObject.activeSelf); // no shop yet
+        foreach (var (button, form) in new[] { ("UserButton", "USER_SELECTION_WINDOW"), ("ButtonOptions", "OPTIONS_WINDOW"), ("ButtonExit", "EXIT_GAME_WINDOW") })
+        {
+            run.Events.Clear();
+            run.Click(run.Find(button));
+            Assert.True(run.Until(() => run.Events.Contains("OnOpenedWindowEvent form=" + form), 2f), button + " did not open " + form);
+            run.Backend.Tap(Engine.Input.KeyCode.Escape);
+            run.Seconds(0.8f);
+            if (run.Flow.IsSomeWindow() || run.Flow.IsExitWindow)
+            {
+                var close = EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
+                    .First(g => g.activeInHierarchy && (g.name == "ButtonClose" || g.name == "ButtonNo"));
+                run.Click(close);
+                run.Seconds(0.8f);
+            }
+        }
+        // The pole starts open; "Close" slides it off the edge and the tab brings it back, remembered in the profile.
+        var player = GameManager.Player!;
+        Assert.True(player.MainMenuPoleOpened);
+        var pole = (RectTransform)run.Find("MainMenuPole").transform;
+        Assert.Equal(MainMenuPoleUIController.START_POS, pole.anchoredPosition.x, 1);
+        Assert.Equal("Close >>", run.Find("CloseMenuPole").GetComponentInChildren<Text>()!.text);
+        run.Click(run.Find("CloseMenuPole"));
+        run.Seconds(0.6f);
+        Assert.False(player.MainMenuPoleOpened);
+        Assert.Equal(MainMenuPoleUIController.END_POS, pole.anchoredPosition.x, 1);
+        run.Click(run.Find("OpenMenuButton"));
+        run.Seconds(0.6f);
+        Assert.True(player.MainMenuPoleOpened);
+        Assert.Equal(MainMenuPoleUIController.START_POS, pole.anchoredPosition.x, 1);
+    }
+
+    [Fact]
+    public void Upgrades_sell_in_batches_of_four_a_purchase_pays_and_saves_and_the_next_batch_unchains()
+    {
+        using var run = Boot(p => p.Gold = 1000);
+        ToCastle(run);
+        Assert.True(UntilChainEnds(run, 1));
+        var panel = run.Find("RestorePanel").GetComponent<RestorePanel>()!;
+        var player = GameManager.Player!;
+        var states = player.CastlesData[0].upgradesStates;
+        Assert.DoesNotContain(run.Log, l => l.Contains("Exception"));
+        Assert.Equal(new[] { "castle1_gate_doors", "castle1_wall_left", "castle1_keep_roof", "castle1_tower_left" },
+            panel.VisibleItems.Select(i => i!.UpgradeName));
+        Assert.Equal("0/12", run.Find("Counter").GetComponentInChildren<Text>()!.text);
+        Assert.False(panel.ButtonLeft!.IsActive());
+        Assert.True(panel.ButtonRight!.IsActive());
+        Assert.Equal("100", panel.VisibleItems[0]!.PriceText!.text);
+
+        // Touch the first item, then the pulsating buy button over it.
+        var first = panel.VisibleItems[0]!;
+        run.Click(first.gameObject);
+        var buy = run.Find("ButtonBuy");
+        Assert.Equal("UPGRADE", buy.GetComponentInChildren<Text>()!.text);
+        PlayerPrefs.DeleteKey(Consts.APP_NAME);
+        run.Click(buy);
+        Assert.Equal(900, player.Gold);
+        Assert.Equal(ElementState.waitingForQueue, states[0].elementState);
+        Assert.True(first.Upgraded);
+        Assert.Equal("1/12", run.Find("Counter").GetComponentInChildren<Text>()!.text);
+        Assert.Contains("RestorePanel is handling", run.Log);
+        Assert.True(GameManager.ButtonsClickBlock);
+        // Saved at once, the gold with the upgrade.
+        GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
+        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
+        Assert.Equal(900, saved.Gold);
+        Assert.Equal(ElementState.waitingForQueue, saved.CastlesData[0].upgradesStates[0].elementState);
+        // 4 s later the chain goes on through the castle step to the menu's end step and the buttons unblock.
+        var ends = Ends(run);
+        run.Seconds(4.2f);
+        Assert.False(GameManager.ButtonsClickBlock);
+        Assert.Equal(ends + 1, Ends(run));
+
+        // Too little gold: the no-money message instead of the buy button; nothing is paid.
+        player.Gold = 50;
+        run.Click(panel.VisibleItems[1]!.gameObject);
+        Assert.True(run.Find("NoMoneyMessage").activeSelf);
+        Assert.Equal("Not enough gold!", run.Find("NoMoneyMessage").GetComponentInChildren<Text>()!.text);
+        Assert.Equal(ElementState.available, states[1].elementState);
+
+        // A chained item of the next batch: after scrolling right the note says to buy the earlier ones.
+        player.Gold = 1000;
+        run.Click(panel.ButtonRight.gameObject);
+        run.Seconds(0.4f);
+        Assert.Equal(1, panel.FirstVisible);
+        var chained = panel.VisibleItems[3]!;
+        Assert.Equal("castle1_gate_arch", chained.UpgradeName);
+        Assert.True(chained._chained);
+        chained.OnDownSelector(); // a chained item takes no pointer press
+        Assert.Null(panel.LockedPopUp);
+        panel.OnNormalItemClicked(chained);
+        Assert.Equal("Buy the upgrades before this one first!", panel.LockedPopUp!.GetComponentInChildren<Text>()!.text);
+        run.Click(panel.ButtonLeft.gameObject);
+        run.Seconds(0.4f);
+        Assert.Equal(0, panel.FirstVisible);
+
+        // The rest of the batch; the fourth completes it: four finished, the next four for sale, and after 4 s the
+        // strip scrolls to them, the chains fall one after another, and 3 s later the panel lets the chain go on.
+        foreach (var k in new[] { 1, 2, 3 })
+        {
+            run.Click(panel.VisibleItems[k]!.gameObject);
+            run.Click(run.Find("ButtonBuy"));
+            if (k < 3) run.Seconds(4.2f);
+        }
+        Assert.Equal(1000 - 110 - 120 - 130, player.Gold);
+        Assert.All(states.Take(4), s => Assert.Equal(ElementState.finished, s.elementState));
+        Assert.All(states.Skip(4).Take(4), s => Assert.Equal(ElementState.available, s.elementState));
+        Assert.All(states.Skip(8), s => Assert.Equal(ElementState.locked, s.elementState));
+        Assert.Equal("4/12", run.Find("Counter").GetComponentInChildren<Text>()!.text);
+        run.Seconds(4.1f);
+        Assert.True(panel.Unchaining);
+        Assert.True(run.Until(() => panel.FirstVisible == 4, 2f));
+        run.Seconds(1.8f);
+        Assert.InRange(panel.VisibleItems.Count(i => i!.Chain!.gameObject.activeSelf), 1, 3); // the chains fall one after another
+        run.Seconds(2.2f);
+        Assert.All(panel.VisibleItems, i => Assert.False(i!._chained));
+        run.Seconds(3f);
+        Assert.False(panel.Unchaining);
+        Assert.False(GameManager.ButtonsClickBlock);
+        Assert.Equal(ends + 4, Ends(run));
+    }
+
+    [Fact]
+    public void The_last_upgrade_finishes_the_castle_opens_the_next_one_and_hides_the_panel()
+    {
+        using var run = Boot(p => p.Gold = 5000);
+        ToCastle(run);
+        Assert.True(UntilChainEnds(run, 1));
+        var player = GameManager.Player!;
+        var states = player.CastlesData[0].upgradesStates;
+        for (int i = 0; i < 12; i++) states[i].elementState = i < 8 ? ElementState.finished : i < 11 ? ElementState.waitingForQueue : ElementState.available;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(UntilChainEnds(run, 2));
+        var panel = run.Find("RestorePanel").GetComponent<RestorePanel>()!;
+        Assert.Equal(8, panel.FirstVisible);
+        var buys = new List<string>();
+        EventController.MethodContainer h = e => buys.Add(e!.Data["upgrade"] + (e.Data.TryGetValue("final", out var f) ? " final " + f : ""));
+        EventManager.OnBuyUpgradeVariantEvent += h;
+        try
+        {
+            var last = panel.VisibleItems[3]!;
+            run.Click(last.gameObject);
+            run.Click(run.Find("ButtonBuy"));
+        }
+        finally { EventManager.OnBuyUpgradeVariantEvent -= h; }
+        Assert.Equal(new[] { "castle1_banners final 0" }, buys);
+        Assert.Equal(CastleState.finished, player.CastlesData[0].castleState);
+        Assert.Equal(CastleState.available, player.CastlesData[1].castleState);
+        Assert.Equal(5000 - 280, player.Gold);
+        run.Seconds(2.5f);
+        Assert.False(panel.gameObject.activeSelf); // slid away
+        Assert.False(GameManager.ButtonsClickBlock);
+        Assert.False(panel.RunNextChain); // the castle's closing sequence follows, not the menu's end step
+        Assert.Equal(CastlesToggle.ChainState.unchained, run.Gm.castlesUpgradesController!.CastlesToggle!.Chains[1]);
     }
 
     [Fact]

@@ -217,5 +217,14 @@ public class ProfileWindowTests : WindowWorld
         picker.ToRightOnClick();
         Step(0.3f);
         Assert.Equal(4, picker.GetAvatarId());
+        // Once a slide is over only the chosen picture shows in the frame: no strip of the one slid out.
+        var frame = (RectTransform)picker.ImageA!.transform.parent!;
+        var half = frame.rect.width / 2f;
+        foreach (var img in new[] { picker.ImageA!, picker.ImageB! }.Where(i => i.enabled))
+        {
+            var x = img.transform.localPosition.x;
+            var w = ((RectTransform)img.transform).rect.width / 2f;
+            Assert.True(x + w <= -half || x - w >= half || (x - w >= -half && x + w <= half), img.name + " at " + x + " is cut by the frame");
+        }
     }
 }

@@ -46,8 +46,12 @@ public sealed partial class MatchBoard
         if (animated) Bus.CallOnChangeBoardUIEvent(e);
         else AddParalelAction(new ExecuteAction(() => Bus.CallOnChangeBoardUIEvent(e), 0.25f));
         SetBoardValue(BoardValueType.BVT_CameraMovesToBoard, animated ? 1 : 0, moveTime, BoardPos.Zero);
+        // The centre cell of an area an even number of columns wide is the left one of the middle two: the camera
+        // goes half a cell further right, so the area sits in the middle of the screen.
+        var betweenColumns = (data.BoundRectTL.x + data.BoundRectRB.x) * 0.5f - data.Center.x;
         if (data.BoardType != BoardType.Cave)
-            MoveCameraToPos(data.Center, animated, offsetX, -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
+            MoveCameraToPos(data.Center, animated, offsetX + betweenColumns * MatchConsts.CELL_SIZE.x / 100f,
+                -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
         var delay = data.BoardType is BoardType.Cave or BoardType.Battle ? 4f : 1f;
         AddParalelAction(new ExecuteAction(() =>
         {

@@ -61,7 +61,8 @@ public sealed partial class MatchBoard
         CCellSwapAction swap;
         if (special || makesRun)
         {
-            if (kind == BoardType.Battle) _playerMadeMoveInBattle = true;
+            // The computer opponent swaps through here too: only the player's own swap counts as the player's move.
+            if (kind == BoardType.Battle) _playerMadeMoveInBattle = area!.BattleData.ActiveBattlePlayer != BattlePlayer.Enemy;
             MatchHandled = false;
             UseMove();
             if (MatchBoardData.BadgeStatistic.ClearedLevelTiles == MatchBoardData.BadgeStatistic.TotalLevelTiles)
@@ -210,12 +211,31 @@ public sealed partial class MatchBoard
             }
         }
 
-        if (area.BadgeStatistic.AllCleared || area.BoardType is BoardType.Battle or BoardType.Cave)
+        // The last few level tiles of the area sparkle, so the player finds them.
+        var left = area.BadgeStatistic.TotalLevelTiles - area.BadgeStatistic.ClearedLevelTiles;
+        if (left is > 0 and <= 3 && Profile.ShowAnimations) MarkLastLevelTiles(level.ActiveArea);
+
+        if ((area.BadgeStatistic.AllCleared || area.BoardType is BoardType.Battle or BoardType.Cave)
+            && !(area.BoardType == BoardType.Battle && area.BattleData.needHints))
         {
             hintNeeded = false;
             MatchCore.DestroyHints();
         }
         else hintNeeded = true;
+    }
+
+    public const string LastLevelTileSparkle = "LastLevelTileSparkle";
+
+    /// <summary>Puts the last-tiles sparkle on every level tile of the area that has none yet.</summary>
+    private void MarkLastLevelTiles(int area)
+    {
+        if (MapData == null) return;
+        foreach (var c in MapData.AllCells())
+        {
+            if (c.AreaIndex != area || c.TileType != TileType.TT_LevelTile || c.TileObject is not { } tile) continue;
+            if (tile.Children?.Any(v => v.Name == LastLevelTileSparkle) == true) continue;
+            tile.AddChild(new BoardVisual(LastLevelTileSparkle) { TemplateName = LastLevelTileSparkle });
+        }
     }
 
     public bool IsClearedAll(bool global)
@@ -257,8 +277,12 @@ public sealed partial class MatchBoard
         e.Data["FinishLevel"] = true;
         Bus.CallOnFreePowerUpClickedEvent(e);
         var level = MatchBoardData;
-        if (level.TempQuestRequirements.TryGetValue(QuestsSO.QuestRequirement.CompleteLevels, out var done) && done == 0)
+        if (!level.TempQuestRequirements.TryGetValue(QuestsSO.QuestRequirement.CompleteLevels, out var done) || done == 0)
+        {
+            DailyQuestManager.OnDailyQuestEvent(Profile, DailyQuestType.Win_X_levels, 1);
             level.TempQuestRequirements[QuestsSO.QuestRequirement.CompleteLevels] = 1;
+            DailyQuestManager.OnDailyQuestEvent(Profile, DailyQuestType.FinishLevelWith_X_Extra_Moves, level.ExtraMoveCount);
+        }
         if (finishCommand == BoardValueType.BVT_AllLevelStuffCleared)
         {
             Bus.CallOnShowGoalAchievedPopup();

@@ -166,6 +166,8 @@ public sealed partial class MatchBoard : QActionWorker
         level.InitData(score);
         Profile.ObstacleItems?.Clear();
         Profile.GemBlockerItems?.Clear();
+        // The castles' condition changes the moves of every level (the castle screen keeps it current).
+        Profile.ChangeMovesByDerelict();
         level.MoveCount = BalanceMoveCount(moves);
         level.MovesUsedCave = 0;
         level.MovesUsedBattle = 0;
@@ -233,9 +235,43 @@ public sealed partial class MatchBoard : QActionWorker
             MoveCameraToArea(level.ActiveArea, true, BOARD_MOVE_TIME);
         }
         SetBoardValue(BoardValueType.BVT_CheckLevel);
+        EventManager.OnBattleWonMessageShowedEvent += OnBattleWonMessageShowed;
+        EventManager.OnFaderChangedEvent += OnFaderChanged;
+        EventManager.OnUpdateAnimationsShowing += OnUpdateAnimationsShowing;
+        _subscribed = true;
         hintNeeded = true;
         IsInitialized = true;
         return true;
+    }
+
+    private bool _subscribed;
+
+    // After the battle-won message the camera goes back to the area the player came from.
+    private void OnBattleWonMessageShowed(EventData? data) =>
+        MoveCameraToArea(MatchBoardData.PrevArea, true, BOARD_MOVE_TIME);
+
+    // A tutorial fader says whether hints may show meanwhile.
+    private void OnFaderChanged(EventData? data)
+    {
+        if (data != null && data.Data.TryGetValue("hint", out var hint) && hint is bool b) hintNeeded = b;
+    }
+
+    /// <summary>The player switched the animations option during the level.</summary>
+    public event Action? AnimationsShowingChanged;
+
+    private void OnUpdateAnimationsShowing(EventData? data)
+    {
+        UpdateAnimationsShowing();
+        AnimationsShowingChanged?.Invoke();
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        EventManager.OnBattleWonMessageShowedEvent -= OnBattleWonMessageShowed;
+        EventManager.OnFaderChangedEvent -= OnFaderChanged;
+        EventManager.OnUpdateAnimationsShowing -= OnUpdateAnimationsShowing;
+        _subscribed = false;
     }
 
     /// <summary>Replaces the third chip of every ready-made run of three, rows first, then columns.</summary>
@@ -471,6 +507,7 @@ public sealed partial class MatchBoard : QActionWorker
                 Bus.CallOnEndBattleTurn();
                 _changePlayerTriggered = false;
             }
+            else if (areaData.BattleData.IsPlayerMovesAgain) areaData.BattleData.AllowExit();
         }
     }
 
@@ -507,6 +544,7 @@ public sealed partial class MatchBoard : QActionWorker
         JustSwapedCells.Clear();
         _strategiesList.Clear();
         FallCount = 0;
+        Unsubscribe();
     }
 
     // ---- queries ----

@@ -116,6 +116,7 @@ public sealed class MatchManager : Behaviour
         // The board's pieces are drawn by the board presenter; whoever sets up the scene may give it art first.
         Presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
         Presenter.ShowAnimations = board.Profile.ShowAnimations;
+        board.AnimationsShowingChanged += () => { if (Presenter != null) Presenter.ShowAnimations = board.Profile.ShowAnimations; };
         if (Art != null) Presenter.Art = Art;
         Presenter.Show(map);
         if (board.Profile.IsCurrentLevelSaved()) board.SetBoardValue(BoardValueType.BVT_RestoreLevel);
@@ -137,7 +138,8 @@ public sealed class MatchManager : Behaviour
     {
         var area = _gameBoard?.MatchBoardData?.ActiveAreaData;
         if (area == null) return true;
-        return !(area.BoardType == BoardType.Battle && area.BattleData.IsBattle && !area.BattleData.Finished);
+        return !(area.BoardType == BoardType.Battle && area.BattleData.IsBattle && !area.BattleData.Finished
+                 && area.BattleData.ActiveBattlePlayer != BattlePlayer.Player);
     }
 
     protected override void Update()

@@ -37,7 +37,10 @@ public sealed class BoardMouseMatchingState : BoardMouseStateBase
     public override void MouseDown(Vector2 p, int button)
     {
         var area = _board.MatchBoardData.ActiveAreaData;
-        if (area != null && area.BattleData.IsBattle && area.BattleData.Finished) return;
+        // A finished battle takes no presses, nor does a running one in which the player has already moved this turn.
+        if (area != null && area.BattleData.IsBattle && (area.BattleData.Finished
+                || _board.IsPlayerMadeMoveInBattle() && area.BattleData.ActiveBattlePlayer == BattlePlayer.Player))
+            return;
         _board.MousePressed = true;
         var cell = _board.GetCellOnPoint(p.x, p.y);
         if (cell != null)

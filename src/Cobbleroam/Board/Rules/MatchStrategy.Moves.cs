@@ -144,6 +144,7 @@ public sealed partial class MatchStrategy
     /// <summary>The per-frame step: after a calm spell look for moves; hint at one or declare that none is left.</summary>
     public void Update(float dt)
     {
+        AnimateHints(dt);
         // Hints and the no-moves signal wait for the start sequence and stop once the level is decided, with or
         // without a tutorial running.
         if (board.PauseType != BoardPauseType.BPT_None || !_checkMoreMove || board.BoardState >= GameBoardState.GBS_Failed)
@@ -220,6 +221,26 @@ public sealed partial class MatchStrategy
         var pair = bestIndex % pairs;
         (_aHintCell[0], _aHintCell[pair * 2]) = (_aHintCell[pair * 2], _aHintCell[0]);
         (_aHintCell[1], _aHintCell[pair * 2 + 1]) = (_aHintCell[pair * 2 + 1], _aHintCell[1]);
+    }
+
+    /// <summary>One breath of the hint outlines, in seconds.</summary>
+    public const float HintPulsePeriod = 0.9f;
+    private float _hintPulse;
+
+    // A still outline is easy to miss on a busy board: the two outlines swell a little and brighten together,
+    // once a breath, for as long as they are up.
+    private void AnimateHints(float dt)
+    {
+        if (hintEffect1 == null && hintEffect2 == null) { _hintPulse = 0f; return; }
+        _hintPulse = (_hintPulse + dt) % HintPulsePeriod;
+        var w = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * _hintPulse / HintPulsePeriod);
+        var scale = new Vector3(1f + 0.14f * w, 1f + 0.14f * w, 1f);
+        foreach (var fx in new[] { hintEffect1, hintEffect2 })
+        {
+            if (fx == null || fx.Destroyed) continue;
+            fx.LocalScale = scale;
+            fx.Opacity = 0.5f + 0.5f * w;
+        }
     }
 
     /// <summary>The cells the last hint outlines were put on (first, second), for tests and tutorials.</summary>

@@ -182,8 +182,9 @@ public class LanguageSelectButtonsAllocater : Behaviour
 /// <summary>A language button: tells its window which language was clicked and moves the check mark to itself.</summary>
 public class LanguageSelectUIButton : UIButton
 {
-    // The light grey: 200 of 255 on each channel (a plain 200 would be far outside the 0..1 colour range).
-    public static readonly Color LIGHT_LANGUAGE_BUTTON_COLOR = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    // The grey that darkens the green enough for the light label to read at 4.5:1 (168 of 255 on each channel;
+    // a plain 200 would be far outside the 0..1 colour range, and 200 of 255 leaves the label at 3.5:1).
+    public static readonly Color LIGHT_LANGUAGE_BUTTON_COLOR = new(168f / 255f, 168f / 255f, 168f / 255f, 1f);
     public static readonly Color DISABLED_LANGUAGE_BUTTON_COLOR = new(0.58f, 0.58f, 0.58f, 1f);
 
     // The grid copies a live button: the copy's click list would still call the original, so each button starts

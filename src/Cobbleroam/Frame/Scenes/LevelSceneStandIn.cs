@@ -62,7 +62,18 @@ public class LevelSceneStandIn : Behaviour
 
     protected override void OnDestroy() => EventManager.OnHideLoaderEvent -= OnHideLoader;
 
-    private void OnHideLoader(EventData? data) => _loaderHidden = true;
+    /// <summary>How long the level-start banner would fly before play begins.</summary>
+    public const float IntroSeconds = 1f;
+
+    // No level-start banner yet: play begins a moment after the loading overlay goes, as when the banner has flown out.
+    private void OnHideLoader(EventData? data)
+    {
+        _loaderHidden = true;
+        Invoke(nameof(FinishIntro), IntroSeconds);
+    }
+
+    private void FinishIntro() =>
+        GameManager.InstanceIfExists?.EventManager?.CallOnStartLevelAnimationFinishedEvent(new EventData("OnStartLevelAnimationFinishedEvent"));
 
     protected override void Update()
     {

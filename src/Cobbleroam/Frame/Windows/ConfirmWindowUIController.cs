@@ -100,7 +100,8 @@ public class ConfirmWindowUIController : BaseUIController
         _checkbox?.gameObject.SetActive(false);
         switch (_atype)
         {
-            case "delete_user": Caption("ConfirmDeleteUser"); SetMultiButton(); break;
+            // The question names the profile, so the player sees which one goes.
+            case "delete_user": CaptionVerbatim(Localer.GetText("ConfirmDeleteUser").Replace("{0}", _parameter)); SetMultiButton(); break;
             case "confirm_quit": Caption("ConfirmQuitLevel"); SetMultiButton(); break;
             case "confirm_restart": Caption("ConfirmRestartLevel"); SetMultiButton(); break;
             case "confirm_exitreminder":

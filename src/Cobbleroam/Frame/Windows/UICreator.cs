@@ -313,11 +313,27 @@ public class UICreator : Behaviour
             var name = UIConsts.FORM_NAMES[(int)id];
             if (_uiList.TryGetValue(name, out var w) && w != null) return w;
             if (prefabCacheUIList.TryGetValue(id, out var p) && p != null) return p;
+            if (FindPlacedWindow(id) is { } placed) return placed;
             Debug.Log("FORM NAME '" + name + "' NOT EXIST");
             return null;
         }
         if (prefabCacheUIList.TryGetValue(id, out var t) && t != null) return t;
+        if (FindPlacedWindow(id) is { } found) return found;
         Debug.Log("FORM WITH ID '" + (Enum.IsDefined(id) ? id.ToString() : ((int)id).ToString(CultureInfo.InvariantCulture)) + "' NOT EXIST");
+        return null;
+    }
+
+    // A window the scene itself holds (placed in the scene file rather than built from a layout or the template
+    // cache) is found the first time it is asked for and answered like the others from then on.
+    private GameObject? FindPlacedWindow(UIConsts.FORM_ID id)
+    {
+        if (!UIConsts.formComponents.TryGetValue(id, out var className)) return null;
+        foreach (var c in FindObjectsOfType<BaseUIController>(true))
+        {
+            if (c.FormID != id || c.GetType().Name != className || c.gameObject.scene != gameObject.scene) continue;
+            prefabCacheUIList[id] = c.gameObject;
+            return c.gameObject;
+        }
         return null;
     }
 

@@ -54,7 +54,10 @@ public class PowerUpsDock : Behaviour
     public const int BombTutorialLevel = 7, LightningTutorialLevel = 8;
 
     /// <summary>The profile whose power-ups the dock shows (the current player unless set).</summary>
-    public UserData? Profile { get => _profile ?? GameManager.Player; set => _profile = value; }
+    public UserData? Profile => _profile ?? GameManager.Player;
+
+    // A method, not a settable property: copies of the template would carry the profile along.
+    public void UseProfile(UserData? profile) => _profile = profile;
 
     public PT SelectedPowerup => _selectedPowerup;
     public bool OfferShowing => !_arrowsNotVisible;

@@ -43,7 +43,10 @@ public class PowerupBuyWindowUIController : BaseUIController
     private bool _found;
     private UserData? _profile;
 
-    public UserData? Profile { get => _profile ?? GameManager.Player; set => _profile = value; }
+    public UserData? Profile => _profile ?? GameManager.Player;
+
+    // A method, not a settable property: copies of the template would carry the profile along.
+    public void UseProfile(UserData? profile) => _profile = profile;
     public PT PowerupType => _powerupType;
     public int Cost => _cost;
     public bool CanBuy => _canBuy;

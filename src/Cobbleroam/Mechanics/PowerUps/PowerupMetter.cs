@@ -39,7 +39,10 @@ public class PowerupMetter : Behaviour
     private bool _subscribed;
     private EventController.MethodContainer? _onForm, _onResource, _onGrant;
 
-    public UserData? Profile { get => _profile ?? GameManager.Player; set => _profile = value; }
+    public UserData? Profile => _profile ?? GameManager.Player;
+
+    // A method, not a settable property: copies of the template would carry the profile along.
+    public void UseProfile(UserData? profile) => _profile = profile;
     public int ShownCount => _currentCount;
     public bool OfferShown => Button != null && Button.gameObject.activeSelf;
 

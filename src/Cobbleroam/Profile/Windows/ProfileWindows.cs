@@ -580,7 +580,12 @@ public class AvatarPicker : Behaviour
         var from = dir < 0 ? AvatarSize : -AvatarSize;
         ImageA.transform.localPosition = new Vector3(from, 0, 0);
         Tweens.MoveLocal(ImageA.transform, Vector3.zero, SLIDE_SPEED);
-        Tweens.MoveLocal(ImageB.transform, new Vector3(-from, 0, 0), SLIDE_SPEED).OnComplete(() => _canSlide = true);
+        // Slid out, the old picture would still show a strip at the frame's edge: it goes once it is out.
+        Tweens.MoveLocal(ImageB.transform, new Vector3(-from, 0, 0), SLIDE_SPEED).OnComplete(() =>
+        {
+            ImageB.enabled = false;
+            _canSlide = true;
+        });
     }
 
     public int GetAvatarId() => AvatarsList.Count == 0 ? DEFAULT_AVATAR : AvatarsList[_avatarId];

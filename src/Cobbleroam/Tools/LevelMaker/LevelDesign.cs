@@ -47,6 +47,8 @@ public sealed class LevelDesign
 public static class LevelDesignTable
 {
     public static readonly string[] Shapes = { "rect", "funnel", "arch", "bowl", "comb", "tee", "twin", "cup", "pyramid", "octagon", "diamond" };
+    /// <summary>The shape of a level whose map was last edited by hand in Tiled: the tool keeps the file.</summary>
+    public const string Hand = "hand";
     public static readonly string[] Floors = { "-", "dirt", "grass", "sand", "mixed" };
     public static readonly string[] ObstacleKinds = { "crate", "dirt", "topdirt", "chain", "chain2", "bars", "ice", "ice2", "web", "fog", "gem" };
     public static readonly string[] MechanicKinds = { "amphora", "bomb", "chest", "goldchest", "portal", "cave", "battle", "vein", "rune", "items", "gate" };
@@ -79,7 +81,7 @@ public static class LevelDesignTable
         var d = new LevelDesign { Line = line };
         d.Level = Int(line, cols[0], "level");
         d.Shape = cols[1];
-        if (!Shapes.Contains(d.Shape)) throw new LevelDesignException(line, "unknown shape \"" + d.Shape + "\" (" + string.Join(", ", Shapes) + ")");
+        if (!Shapes.Contains(d.Shape) && d.Shape != Hand) throw new LevelDesignException(line, "unknown shape \"" + d.Shape + "\" (" + string.Join(", ", Shapes) + ")");
         var size = cols[2].Split('x');
         if (size.Length != 2) throw new LevelDesignException(line, "size is WxH, not \"" + cols[2] + "\"");
         d.Width = Int(line, size[0], "width");
@@ -118,11 +120,11 @@ public static class LevelDesignTable
         var all = d.Obstacles.Concat(d.Mechanics).ToList();
         bool Wants(string k) => all.Any(e => e.Kind == k);
         var extraAreas = d.PlannedAreas - 1;
-        if (d.Areas > 1 && all.Where(e => !e.Planned && e.Kind is "portal" or "gate" or "cave" or "battle").Sum(e => Math.Max(1, e.Count)) < d.Areas - 1)
-            throw new LevelDesignException(d.Line, d.Areas + " areas on the map but the ways into them are only planned: plan the areas too (\"" + d.Areas + "?\")");
         var openers = all.Where(e => e.Kind is "portal" or "gate" or "cave" or "battle").Sum(e => Math.Max(1, e.Count));
         if (extraAreas > openers)
             throw new LevelDesignException(d.Line, d.Areas + " areas but only " + openers + " way(s) in: every area after the first needs a portal, gate, cave or battle");
+        if (d.Areas > 1 && all.Where(e => !e.Planned && e.Kind is "portal" or "gate" or "cave" or "battle").Sum(e => Math.Max(1, e.Count)) < d.Areas - 1)
+            throw new LevelDesignException(d.Line, d.Areas + " areas on the map but the ways into them are only planned: plan the areas too (\"" + d.Areas + "?\")");
         if (Wants("portal") && d.PlannedAreas < 2) throw new LevelDesignException(d.Line, "a portal opens a second area: its gem slots need areas 2 or more");
         if (Wants("cave"))
         {

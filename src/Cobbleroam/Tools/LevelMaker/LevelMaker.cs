@@ -14,12 +14,18 @@ public static class LevelMaker
 {
     public sealed record MadeLevel(LevelDesign Design, string FileName, string Tmx);
 
-    public static List<MadeLevel> Make(string tableText)
+    /// <summary>
+    /// Makes every line's map; a line of shape "hand" keeps the map <paramref name="existing"/> gives for its file
+    /// name (edited in Tiled) and only its row comes from the table.
+    /// </summary>
+    public static List<MadeLevel> Make(string tableText, Func<string, string?>? existing = null)
     {
         var result = new List<MadeLevel>();
         foreach (var d in LevelDesignTable.Parse(tableText))
         {
-            var tmx = LevelMapWriter.Write(d);
+            var tmx = d.Shape == LevelDesignTable.Hand
+                ? existing?.Invoke(d.FileName) ?? throw new LevelDesignException(d.Line, "a hand-made map needs its file content/Levels/" + d.FileName + ".tmx")
+                : LevelMapWriter.Write(d);
             Verify(d, tmx);
             result.Add(new MadeLevel(d, d.FileName, tmx));
         }

@@ -1,5 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Content.Sound;
 using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Platform.Headless;
 using Cobbleroam.Engine.Scenes;
@@ -38,7 +39,11 @@ public sealed class GameRun : IDisposable
         TypeRegistry.Register(typeof(GameFlow).Assembly);
         GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         GameFlow.ScenePreloader = name => { Events.Add("preload " + name); return null; };
-        _logHook = (_, t) => Log.Add(t);
+        _logHook = (_, t) =>
+        {
+            Log.Add(t);
+            if (t.StartsWith(MissingResource, StringComparison.Ordinal) && !RenderedOnlyByTheGame(t)) Missing.Add(t);
+        };
         Debug.MessageLogged += _logHook;
         Watch("OnShowLoaderEvent", h => EventManager.OnShowLoaderEvent += h, h => EventManager.OnShowLoaderEvent -= h);
         Watch("OnHideLoaderEvent", h => EventManager.OnHideLoaderEvent += h, h => EventManager.OnHideLoaderEvent -= h);
@@ -50,6 +55,31 @@ public sealed class GameRun : IDisposable
         beforeBoot?.Invoke();
         Host = new EngineHost(Backend, "StartGameScene", TextWriter.Null);
         if (!Host.Boot()) throw new InvalidOperationException("The game did not boot: " + string.Join("\n", Log));
+        CheckResources();
+    }
+
+    private const string MissingResource = "Resources: nothing at ";
+
+    // The test world renders no sound: a clip whose recipe or score is in the content is there for the game.
+    private static bool RenderedOnlyByTheGame(string line)
+    {
+        if (!line.EndsWith(" (AudioClip)", StringComparison.Ordinal)) return false;
+        var start = line.IndexOf('\'') + 1;
+        var path = line[start..line.IndexOf('\'', start)];
+        return Resources.FindFile(path, SoundLibrary.RecipeExtension) != null || Resources.FindFile(path, SoundLibrary.ScoreExtension) != null;
+    }
+
+    /// <summary>Every "nothing at" the run logged: a name the game asks for that the content does not hold.</summary>
+    public readonly List<string> Missing = new();
+
+    /// <summary>Set by tests that ask for a missing name on purpose.</summary>
+    public bool AllowMissingResources;
+
+    // A missing resource fails the run at the frame it was asked for, whatever the test goes on to check.
+    private void CheckResources()
+    {
+        if (Missing.Count > 0 && !AllowMissingResources)
+            throw new Xunit.Sdk.XunitException("The game asked for resources the content does not hold:\n" + string.Join("\n", Missing));
     }
 
     public void Watch(string name, Action<EventController.MethodContainer> add, Action<EventController.MethodContainer> remove)
@@ -72,7 +102,13 @@ public sealed class GameRun : IDisposable
 
     public void Frames(int n)
     {
-        for (var i = 0; i < n; i++) Host.RunFrame();
+        for (var i = 0; i < n; i++) RunFrame();
+    }
+
+    private void RunFrame()
+    {
+        Host.RunFrame();
+        CheckResources();
     }
 
     public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f));
@@ -83,7 +119,7 @@ public sealed class GameRun : IDisposable
         for (var i = 0; i < maxSeconds * 60f; i++)
         {
             if (condition()) return true;
-            Host.RunFrame();
+            RunFrame();
         }
         return condition();
     }

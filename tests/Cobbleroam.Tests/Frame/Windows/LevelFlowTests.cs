@@ -198,6 +198,69 @@ public sealed class LevelFlowTests
         Assert.Equal(1, signals.Count(BoardValueType.BVT_OnMouseDown));
     }
 
+    [Fact]
+    public void Special_chips_going_off_in_the_level_scene_show_their_blasts_from_templates_the_content_holds()
+    {
+        // The run fails at the first resource the game asks for and the content lacks.
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 11;
+        var (_, board) = StartLevel(run);
+        // A bomb swapped with an amphora: both blast and a line sweeps the board.
+        var cells = board.MapData!.AllCells().Where(c => board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c)).ToList();
+        var bomb = cells.First(c => cells.Contains(board.GetCell(c.BoardPos.x + 1, c.BoardPos.y)!));
+        var amphora = board.GetCell(bomb.BoardPos.x + 1, bomb.BoardPos.y)!;
+        Set(bomb, ChipType.Bomb);
+        Set(amphora, ChipType.Amphora);
+        Assert.True(board.SwapCell(bomb, amphora));
+        var seen = new HashSet<string>();
+        Assert.True(run.Until(() => { seen.UnionWith(Effects()); return seen.IsSupersetOf(new[] { "Bomb", "CrossBomb" }) && seen.Overlaps(new[] { "ComboBlowH", "ComboBlowV" }); }, 3f),
+            "effects seen: " + string.Join(", ", seen));
+        Assert.True(run.Until(() => Waiting(board), 20f));
+
+        static void Set(Cell c, ChipType t) { c.ChipType = t; c.UpdateChipObject(); }
+        // Effects drawn now: objects carrying particles, named by the template they were made from.
+        static IEnumerable<string> Effects() => EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystem>()
+            .Select(p => p.transform.parent is { } up && up.GetComponent<Cobbleroam.Engine.Particles.ParticleSystem>() == null
+                && up.name.StartsWith("ComboBlow", StringComparison.Ordinal) ? up.name : p.gameObject.name);
+    }
+
+    [Fact]
+    public void Switching_animations_off_in_the_options_during_a_level_reaches_the_board()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        var (mm, board) = StartLevel(run);
+        var told = 0;
+        board.AnimationsShowingChanged += () => told++;
+        Assert.True(mm.Presenter!.ShowAnimations);
+        // The level screen's options button opens the window this way.
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        run.Seconds(0.5f);
+        run.Click(run.Find("CheckboxAnimations"));
+        Assert.False(GameManager.Player!.ShowAnimations);
+        Assert.Equal(1, told);
+        Assert.False(mm.Presenter.ShowAnimations);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_level_board_sits_in_the_middle_of_the_screen_across(int level)
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = level;
+        var (mm, board) = StartLevel(run);
+        run.Seconds(1.5f);
+        var area = board.MatchBoardData.ActiveAreaData!;
+        var cam = Camera.main!;
+        var left = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(new BoardPos(area.BoundRectTL.x, area.Center.y))).x;
+        var right = cam.WorldToScreenPoint(mm.Presenter.CellCentre(new BoardPos(area.BoundRectRB.x, area.Center.y))).x;
+        Assert.True(MathF.Abs((left + right) / 2f - Screen.width / 2f) <= 1f,
+            $"{area.BoundRectRB.x - area.BoundRectTL.x + 1} columns: their middle is at {(left + right) / 2f:0.0} px, the screen's at {Screen.width / 2f}");
+    }
+
     private static (MatchManager mm, MatchBoard board) StartLevel(GameRun run)
     {
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);

@@ -368,11 +368,19 @@ public sealed class DefaultSelectCellAction : QAction
         BoardArea = cell.AreaIndex;
     }
 
+    /// <summary>The template of the frame that marks the selected cell.</summary>
+    public const string FrameTemplate = "SelectedCell_outline";
+
+    private BoardVisual? _frame;
+
     public override void Start()
     {
         if (_cell == null || !_cell.IsChip()) return;
         if (_cell.MouseOverAction != null) { _cell.MouseOverAction.SetComplete(); _cell.MouseOverAction = null; }
         if (_cell.ChipObject != null) _cell.ChipObject.LocalScale = _cell.FlippedScale;
+        // The pulse alone is easy to lose among idle chips: a light frame marks the cell while it is selected.
+        _frame = new BoardVisual(FrameTemplate) { TemplateName = FrameTemplate, SortingLayer = "UnderUIEffects", SortingOrder = 4 };
+        _cell.AddChild(_frame);
     }
 
     public override void Update(float dt)
@@ -386,6 +394,8 @@ public sealed class DefaultSelectCellAction : QAction
     public override void End()
     {
         if (_cell != null && _cell.IsChip() && _cell.ChipObject != null) _cell.ChipObject.LocalScale = _cell.FlippedScale;
+        _frame?.Destroy();
+        _frame = null;
         _cell = null;
     }
 }

@@ -1,0 +1,107 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Frame;
+using Cobbleroam.Mechanics.PowerUps;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+using PT = Cobbleroam.Profile.GameData.PowerUpType;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The power-ups dock in the real level scene: its slot states, then a bomb placed from it and caught mid-blast.</summary>
+[Collection("window")]
+public sealed class PowerUpWindowTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public PowerUpWindowTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    [WindowFact]
+    public void The_dock_shows_locked_empty_and_owned_slots_and_a_bomb_from_it_blasts_the_board()
+    {
+        var log = new List<string>();
+        Action<LogLevel, string> hook = (_, t) => log.Add(t);
+        Debug.MessageLogged += hook;
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 10;
+        player.PowerUpsState[PT.Bomb] = 1;
+        player.PowerUpsState[PT.Boots] = 1;
+        player.PowerUpsState[PT.Lightning] = -1;
+        player.PowerUpCounter[PT.Bomb] = 3;
+        player.PowerUpCounter[PT.Boots] = 0;
+        player.BluePotionsMeter = 250;
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) _window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        for (var i = 0; i < 60 * 5 && !mm.MapInitialized; i++) _window.Step();
+        var dock = EngineObject.FindObjectOfType<PowerUpsDock>()!;
+        Debug.MessageLogged -= hook;
+        Assert.True(dock != null, string.Join("\n", log.Where(l => !l.StartsWith("Resources: nothing"))));
+        // The level intro opens the lightning slot (level 10 is past its tutorial's level).
+        GameInWindow.Run(_window, 60 * 4);
+        Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
+        Assert.True(dock.GetSlot(PT.Bomb).Counter!.activeInHierarchy);
+        Assert.Equal("3", dock.GetSlot(PT.Bomb).Count!.text);
+        Assert.True(dock.GetSlot(PT.Boots).Add!.activeInHierarchy);
+        Assert.False(dock.GetSlot(PT.Boots).Button!.activeInHierarchy);
+        using (GameInWindow.Shot(_window, _out, "powerups_dock")) { }
+
+        // A tap on the bomb picks it; a release on a board cell blasts it.
+        dock.PowerUpBombOnClick();
+        GameInWindow.Run(_window, 12);
+        var board = mm.GetBoard()!;
+        Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        var target = new BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2);
+        var cell = board.GetCell(target);
+        Assert.True(Bomb.CanGetCell(board, cell));
+        var s = board.CellToScreen(target);
+        var pointer = new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y);
+        board.MouseState!.MouseMove(pointer);
+        GameInWindow.Run(_window, 2);
+        using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
+        // The window's own pointer moves the aim every frame: aim again and let go in the same frame.
+        board.MouseState!.MouseMove(pointer);
+        board.MouseState!.MouseUp(pointer, 0);
+        Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
+        GameInWindow.Run(_window, 16);
+        using (GameInWindow.Shot(_window, _out, "powerups_bomb_blast")) { }
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
+
+        // The lightning, caught while it strikes.
+        dock.PowerUpLightingOnClick();
+        GameInWindow.Run(_window, 12);
+        Assert.Equal(PT.Lightning, board.ActivePowerUp);
+        var chip = Enumerable.Range(2, board.MapData.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
+            .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
+        var ls = board.CellToScreen(chip);
+        var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
+        board.MouseState!.MouseMove(aim);
+        board.MouseState!.MouseUp(aim, 0);
+        Assert.Equal(0, player.PowerUpCounter[PT.Lightning]);
+        GameInWindow.Run(_window, 14);
+        using (GameInWindow.Shot(_window, _out, "powerups_lightning_strikes")) { }
+        GameInWindow.Run(_window, 60 * 3);
+
+        // The boots' buy button opens the purchase window.
+        dock.PowerUpJumpAddOnClick();
+        GameInWindow.Run(_window, 40);
+        var buy = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>();
+        Assert.True(buy is { IsShowing: true }, "no purchase window");
+        using (GameInWindow.Shot(_window, _out, "powerups_buy_window")) { }
+        buy!.ButtonCloseOnClick();
+        GameInWindow.Run(_window, 30);
+    }
+}

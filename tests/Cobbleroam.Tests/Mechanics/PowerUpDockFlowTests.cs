@@ -1,0 +1,175 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+using Cobbleroam.Mechanics.PowerUps;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Frame.Windows;
+using PT = Cobbleroam.Profile.GameData.PowerUpType;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Tests.Mechanics;
+
+/// <summary>The dock in the real level scene, used with the pointer.</summary>
+public sealed class PowerUpDockFlowTests
+{
+    private static (GameRun run, MatchManager mm, PowerUpsDock dock) Level(int level, Action<UserData> setUp)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = level;
+        setUp(player);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 3f));
+        var dock = EngineObject.FindObjectOfType<PowerUpsDock>();
+        Assert.True(dock != null, "no dock in the level scene: " + string.Join("\n", run.Log));
+        // The level's start sequence ends with the intro.
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f), "the level intro never ended");
+        run.Seconds(0.5f);
+        return (run, mm, dock);
+    }
+
+    private static Vector2 AboveCell(MatchManager mm, BoardPos p)
+    {
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(p));
+        return new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y * Screen.height / 1080f);
+    }
+
+    [Fact]
+    public void A_tap_on_the_bomb_slot_then_a_tap_on_the_board_blasts_it_and_the_count_goes_down()
+    {
+        var (run, mm, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpCounter[PT.Bomb] = 2;
+        });
+        using var _ = run;
+        var slot = dock.GetSlot(PT.Bomb);
+        Assert.True(slot.Button!.activeInHierarchy);
+        Assert.Equal("2", slot.Count!.text);
+        run.Click(slot.Button);
+        run.Seconds(0.2f);
+        var board = mm.GetBoard()!;
+        Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        Assert.False(slot.Control!.interactable);
+        var target = Enumerable.Range(0, board.Width).SelectMany(x => Enumerable.Range(0, board.Height).Select(y => new BoardPos(x, y)))
+            .First(p => p.x > 2 && p.y > 3 && Bomb.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
+        var at = AboveCell(mm, target);
+        run.Backend.MovePointer(at);
+        run.Frames(3);
+        Assert.Equal(target, ((BoardMousePowerUpState)board.MouseState!).Target?.BoardPos);
+        run.Backend.Press();
+        run.Frames(2);
+        run.Backend.Release();
+        run.Frames(3);
+        Assert.Equal(1, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
+        Assert.True(run.Until(() => board.PowerUpWorker.GetAAction().Count == 0, 3f));
+        run.Frames(2);
+        Assert.Equal("1", slot.Count.text);
+        Assert.True(slot.Control.interactable);
+        Assert.Equal(PT.None, board.ActivePowerUp);
+    }
+
+    [Fact]
+    public void The_lightning_slot_opens_past_its_tutorial_level_and_boots_without_moves_keep_their_charge_on_a_paused_board()
+    {
+        var (run, mm, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Boots] = 1;
+            p.PowerUpCounter[PT.Boots] = 1;
+        });
+        using var _ = run;
+        var player = run.Gm.Settings!.User;
+        Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
+        Assert.Equal(1, player.PowerUpsState[PT.Bomb]);
+        var board = mm.GetBoard()!;
+        board.MatchBoardData.MoveCount = 0;
+        board.PauseType = BoardPauseType.BPT_Input;
+        dock.PowerUpJumpOnClick();
+        run.Seconds(0.7f);
+        Assert.Equal(1, player.PowerUpCounter[PT.Boots]);
+        Assert.Equal(0, board.MatchBoardData.MoveCount);
+        board.PauseType = BoardPauseType.BPT_None;
+        run.Seconds(0.5f);
+        run.Click(dock.GetSlot(PT.Boots).Button!);
+        run.Seconds(0.7f);
+        Assert.Equal(0, player.PowerUpCounter[PT.Boots]);
+        Assert.Equal(QRemoteTuningVariables.DefaultOutOfMoves02Boots, board.MatchBoardData.MoveCount);
+        run.Frames(2);
+        Assert.True(dock.GetSlot(PT.Boots).Add!.activeInHierarchy);
+    }
+}
+
+/// <summary>The meter's free power-up and the purchase window, reached from the dock in the level scene.</summary>
+public sealed class PowerUpMeterAndPurchaseTests
+{
+    private static (GameRun run, MatchManager mm, PowerUpsDock dock) Level(Action<UserData> setUp)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 10;
+        setUp(player);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(1.5f);
+        return (run, mm, EngineObject.FindObjectOfType<PowerUpsDock>()!);
+    }
+
+    [Fact]
+    public void Blue_potions_fill_the_meter_and_its_free_power_up_is_taken_from_a_slot()
+    {
+        var (run, mm, dock) = Level(p => { p.BluePotionsMeter = 498; p.PowerUpsState[PT.Bomb] = 1; p.PowerUpCounter[PT.Lightning] = 0; });
+        using var _ = run;
+        var player = run.Gm.Settings!.User;
+        var meter = EngineObject.FindObjectOfType<PowerupMetter>()!;
+        Assert.Equal(498, meter.ShownCount);
+        Assert.False(meter.OfferShown);
+        var board = mm.GetBoard()!;
+        var potions = board.MapData!.AllCells().Take(4).ToList();
+        foreach (var c in potions) c.ChipType = ChipType.BluePotion;
+        board.OnMatch(RefreshType.RT_Normal, BoardPos.Zero, potions);
+        Assert.Equal(PowerupMetter.MAX_FILLER_VALUE, player.BluePotionsMeter);
+        run.Seconds(1f);
+        Assert.True(meter.OfferShown);
+        run.Click(run.Find("PowerupMeter").transform.Find("Button")!.gameObject);
+        Assert.True(dock.OfferShowing);
+        // An empty slot takes the free power-up as well.
+        run.Click(dock.GetSlot(PT.Lightning).Empty!);
+        Assert.False(dock.OfferShowing);
+        Assert.Equal(1, player.PowerUpCounter[PT.Lightning]);
+        Assert.Equal(0, player.BluePotionsMeter);
+        run.Seconds(1.2f);
+        Assert.Equal(0, meter.ShownCount);
+        Assert.False(meter.OfferShown);
+        Assert.True(dock.GetSlot(PT.Lightning).Button!.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(5, false)]
+    public void The_buy_button_opens_the_purchase_window_which_sells_for_gems_or_sends_to_the_shop(int gems, bool bought)
+    {
+        var (run, _, dock) = Level(p => { p.PowerUpCounter[PT.Bomb] = 0; p.Gem = gems; });
+        using var __ = run;
+        var player = run.Gm.Settings!.User;
+        run.Click(dock.GetSlot(PT.Bomb).Add!);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 2f), "no purchase window");
+        var window = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()!;
+        run.Seconds(0.6f);
+        Assert.Equal(PT.Bomb, window.PowerupType);
+        Assert.Equal(QRemoteTuningVariables.DefaultFirstBombCost, window.Cost);
+        Assert.Equal("Bomb", run.Find("NameText").GetComponent<Cobbleroam.Engine.UI.Text>()!.text);
+        run.Click(run.Find("PowerupBuyButton"));
+        run.Seconds(0.6f);
+        Assert.False(window.IsShowing);
+        Assert.Equal(bought ? 1 : 0, player.PowerUpCounter[PT.Bomb]);
+        Assert.Equal(bought ? 0 : gems, player.Gem);
+        Assert.Equal(bought, dock.GetSlot(PT.Bomb).Button!.activeInHierarchy);
+        Assert.Equal(!bought, run.Flow.IsConfirmWindow);
+    }
+}
