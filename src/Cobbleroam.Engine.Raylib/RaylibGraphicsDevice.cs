@@ -168,7 +168,11 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             var pass = frame[p];
             if (pass.target != null) continue;
-            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            // A whole frame under an opaque backdrop skips the clear, and the backdrop skips blending: two full-screen
+            // fills fewer on a software renderer. Areas keep both, so the comparison with whole frames checks this.
+            var cover = region == null && _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
+            if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.FirstWithoutBlending = cover;
             _batcher.Draw(pass.list, Height);
             _batcher.EndClip();
         }

@@ -128,7 +128,8 @@ public sealed class DirtyRedrawTests
             Device.ShowPresentedFrame();
             // Right after a resize the software renderer shows frames shifted whichever way they were drawn (the
             // X window and the GL buffer disagree about the size for a while), so those are compared as drawn only.
-            var shown = w == 1920 && h == 1080 ? WindowHarness.ReadShownWindow(out _, out _) : null;
+            var settled = w == 1920 && h == 1080 && Device.LastWholeReason is not ("resize" or "scaled window");
+            var shown = settled ? WindowHarness.ReadShownWindow(out _, out _) : null;
             if (shown == null) tally.unread++;
             var shownWhere = -1;
             var shownDiff = shown == null ? 0 : Differing(shown, whole, out shownWhere);
