@@ -100,7 +100,7 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(1, player.PowerUpCounter[PT.Boots]);
         Assert.Equal(0, board.MatchBoardData.MoveCount);
         board.PauseType = BoardPauseType.BPT_None;
-        run.Seconds(0.5f);
+        run.Frames(2); // before the out-of-moves window asks, a second after the moves ran out
         run.Click(dock.GetSlot(PT.Boots).Button!);
         run.Seconds(0.7f);
         Assert.Equal(0, player.PowerUpCounter[PT.Boots]);
