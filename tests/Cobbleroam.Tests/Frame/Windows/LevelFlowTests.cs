@@ -112,7 +112,9 @@ public sealed class LevelFlowTests
         Assert.Equal("40 moves", Label(run, "BuyResurrectButton/TextsGroup/Text"));
 
         run.Click(run.Find("BuyResurrectButton"));
-        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 40, 3f), "the moves were not bought");
+        // The moves come first and the board leaves its failed state on a later step.
+        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 40 && board.BoardState == GameBoardState.GBS_Normal, 3f),
+            "the moves were not bought, or the board stayed " + board.BoardState);
         Assert.Equal(5, player.Gem);
         Assert.Equal(1, board.MatchBoardData.ResurrectionsWithGems);
         Assert.Equal(GameBoardState.GBS_Normal, board.BoardState);
