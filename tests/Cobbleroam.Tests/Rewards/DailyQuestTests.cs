@@ -1,38 +1,20 @@
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
-using Cobbleroam.Tests.Profile;
 
 namespace Cobbleroam.Tests.Rewards;
 
 /// <summary>The daily quest's life: first quest, hooks, expiry, the queue of every kind, targets and rewards.</summary>
-public class DailyQuestTests : ProfileTestWorld
+public class DailyQuestTests : RewardTestWorld
 {
-    private static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0);
-    private DateTime _now = Start;
-    private readonly Func<DateTime> _savedClock = RewardClock.Now;
-    private readonly UserData _user = new() { Name = "Ada" };
-
-    public DailyQuestTests()
-    {
-        RewardClock.Now = () => _now;
-        ProfileServices.Player = _user;
-    }
-
-    public override void Dispose()
-    {
-        RewardClock.Now = _savedClock;
-        base.Dispose();
-    }
-
     [Fact]
     public void Hooks_without_a_quest_create_nothing_and_the_first_quest_asks_for_three_wins()
     {
         DailyQuestManager.OnDailyQuestEvent(DailyQuestType.Win_X_levels, 1);
         DailyQuestManager.OnCollectResource(500);
-        Assert.Null(_user.CurrentDailyQuest);
+        Assert.Null(User.CurrentDailyQuest);
 
         Assert.False(DailyQuestManager.IsDailyQuestReadyToComplete);
-        var q = _user.CurrentDailyQuest!;
+        var q = User.CurrentDailyQuest!;
         Assert.Equal((DailyQuestType.Win_X_levels, 3, 0), (q.QuestType, q.RequiredAmount, q.CurrentAmount));
         Assert.Equal(Start.AddHours(24).Ticks, q.ValidToTicks);
 
@@ -50,21 +32,21 @@ public class DailyQuestTests : ProfileTestWorld
     public void An_expired_quest_is_dropped_but_a_clock_set_back_never_renews_it()
     {
         Assert.False(DailyQuestManager.IsDailyQuestReadyToComplete);
-        var first = _user.CurrentDailyQuest!;
+        var first = User.CurrentDailyQuest!;
         DailyQuestManager.OnDailyQuestEvent(DailyQuestType.Win_X_levels, 3);
 
-        _now = Start.AddDays(-5);
+        Now = Start.AddDays(-5);
         Assert.True(DailyQuestManager.IsDailyQuestReadyToComplete);
-        Assert.Same(first, _user.CurrentDailyQuest);
+        Assert.Same(first, User.CurrentDailyQuest);
 
         // Ready but unpaid, it still goes once the day is over.
-        _now = Start.AddHours(24).AddSeconds(1);
-        DailyQuestManager.ReadyToComplete(_user);
-        var next = _user.CurrentDailyQuest!;
+        Now = Start.AddHours(24).AddSeconds(1);
+        DailyQuestManager.ReadyToComplete(User);
+        var next = User.CurrentDailyQuest!;
         Assert.NotSame(first, next);
         Assert.NotEqual(DailyQuestType.Win_X_levels, next.QuestType);
-        Assert.Equal(_now.AddHours(24).Ticks, next.ValidToTicks);
-        Assert.Equal(31, _user.DailyQuestsQueue.Count);
+        Assert.Equal(Now.AddHours(24).Ticks, next.ValidToTicks);
+        Assert.Equal(31, User.DailyQuestsQueue.Count);
     }
 
     [Fact]
@@ -84,13 +66,13 @@ public class DailyQuestTests : ProfileTestWorld
     [Fact]
     public void A_single_level_count_left_unfinished_starts_again_on_reading()
     {
-        _user.CurrentDailyQuest = new DailyQuest
+        User.CurrentDailyQuest = new DailyQuest
         {
             QuestType = DailyQuestType.Create_X_Match5_In_One_Level, RequiredAmount = 10, CurrentAmount = 6,
             ValidToTicks = Start.AddHours(5).Ticks,
         };
         Assert.False(DailyQuestManager.IsDailyQuestReadyToComplete);
-        Assert.Equal(0, _user.CurrentDailyQuest.CurrentAmount);
+        Assert.Equal(0, User.CurrentDailyQuest.CurrentAmount);
     }
 
     [Theory]

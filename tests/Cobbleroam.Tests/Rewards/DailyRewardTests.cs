@@ -1,29 +1,17 @@
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
-using Cobbleroam.Tests.Profile;
 using RT = Cobbleroam.Profile.GameData.DailyRewardType;
 
 namespace Cobbleroam.Tests.Rewards;
 
 /// <summary>The daily gift's period rule and the two-pair generator, on a fixed clock and a seeded random source.</summary>
-public class DailyRewardTests : ProfileTestWorld
+public class DailyRewardTests : RewardTestWorld
 {
-    private static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0);
-    private DateTime _now = Start;
-    private readonly Func<DateTime> _savedClock = RewardClock.Now;
-    private readonly UserData _user = new() { Name = "Ada" };
     private readonly DailyRewardMechanics _gift;
 
     public DailyRewardTests()
     {
-        RewardClock.Now = () => _now;
-        _gift = new DailyRewardMechanics(() => _user);
-    }
-
-    public override void Dispose()
-    {
-        RewardClock.Now = _savedClock;
-        base.Dispose();
+        _gift = new DailyRewardMechanics(() => User);
     }
 
     [Theory]
@@ -32,27 +20,27 @@ public class DailyRewardTests : ProfileTestWorld
     [InlineData(-48.0, false)]
     public void A_new_gift_period_begins_only_after_more_than_a_day(double hoursLater, bool available)
     {
-        _user.lastLoginDateTicks = Start.Ticks;
-        _user.IsAllowedGiftOpening = false;
-        _user.openedRewardIDs = new List<int> { 2, 5 };
-        _now = Start.AddHours(hoursLater);
+        User.lastLoginDateTicks = Start.Ticks;
+        User.IsAllowedGiftOpening = false;
+        User.openedRewardIDs = new List<int> { 2, 5 };
+        Now = Start.AddHours(hoursLater);
 
         Assert.Equal(available, _gift.DailyRewardIsAvailable());
-        Assert.Equal(available ? 0 : 2, _user.openedRewardIDs.Count);
+        Assert.Equal(available ? 0 : 2, User.openedRewardIDs.Count);
     }
 
     [Fact]
     public void A_clock_set_back_to_claim_does_not_open_an_extra_period_when_set_right()
     {
-        _user.lastLoginDateTicks = Start.Ticks;
-        _user.IsAllowedGiftOpening = true;
-        _now = Start.AddHours(-30);
+        User.lastLoginDateTicks = Start.Ticks;
+        User.IsAllowedGiftOpening = true;
+        Now = Start.AddHours(-30);
         _gift.RecordGiftClaimed();
-        Assert.Equal(Start.Ticks, _user.lastLoginDateTicks);
+        Assert.Equal(Start.Ticks, User.lastLoginDateTicks);
 
-        _now = Start.AddHours(1);
+        Now = Start.AddHours(1);
         Assert.False(_gift.DailyRewardIsAvailable());
-        _now = Start.AddHours(24.5);
+        Now = Start.AddHours(24.5);
         Assert.True(_gift.DailyRewardIsAvailable());
     }
 
@@ -68,8 +56,8 @@ public class DailyRewardTests : ProfileTestWorld
         RT.DRT_Carrot, RT.DRT_Apple, RT.DRT_Hay, RT.DRT_Brush, RT.DRT_Horseshoe, RT.DRT_BucketOfWater })]
     public void Generated_gifts_keep_the_level_gates_and_two_classes(int level, bool donkey, RT[] allowed)
     {
-        _user.CurrentLevelNumber = level;
-        _user.ShowDonkeyPanel = donkey;
+        User.CurrentLevelNumber = level;
+        User.ShowDonkeyPanel = donkey;
         var seen = new HashSet<RT>();
         for (int i = 0; i < 600; i++)
         {
@@ -118,9 +106,9 @@ public class DailyRewardTests : ProfileTestWorld
     [InlineData(RT.DRT_Carrot, 3, 0, 0, 0, "Unknown reward type!")]
     public void The_daily_quest_reward_is_paid_once(RT kind, int amount, int gold, int gems, int boots, string? logged)
     {
-        _user.Gold = 0;
-        _user.Gem = 0;
-        _user.CurrentDailyQuest = new DailyQuest
+        User.Gold = 0;
+        User.Gem = 0;
+        User.CurrentDailyQuest = new DailyQuest
         {
             QuestType = DailyQuestType.Collect_X_Gold, RequiredAmount = 5000,
             Reward = new DailyReward { RewardType1 = kind, Amount1 = amount },
@@ -129,14 +117,14 @@ public class DailyRewardTests : ProfileTestWorld
         _gift.GetQuestReward();
         _gift.GetQuestReward();
 
-        Assert.True(_user.CurrentDailyQuest.IsCompleted);
-        Assert.Equal(gold, _user.Gold);
-        Assert.Equal(gems, _user.Gem);
-        _user.PowerUpCounter ??= new();
-        _user.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out int b);
+        Assert.True(User.CurrentDailyQuest.IsCompleted);
+        Assert.Equal(gold, User.Gold);
+        Assert.Equal(gems, User.Gem);
+        User.PowerUpCounter ??= new();
+        User.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out int b);
         Assert.Equal(boots, b);
         // Gold paid also counts into a gold-collecting daily quest.
-        Assert.Equal(gold, _user.CurrentDailyQuest.CurrentAmount);
+        Assert.Equal(gold, User.CurrentDailyQuest.CurrentAmount);
         if (logged != null) Assert.Equal(1, Log.Count(l => l.Text == logged));
     }
 }
