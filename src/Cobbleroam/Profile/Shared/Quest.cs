@@ -119,7 +119,8 @@ public class Quest
         quest.QuestData.QuestType = QuestsSO.QuestType.Random;
 
         int total;
-        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20)
+        // Totals of 1 to 20 are reachable; bounds outside that, or crossed, take a plain count instead of looping.
+        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20 && min <= max)
         {
             do
             {
