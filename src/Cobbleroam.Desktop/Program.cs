@@ -6,15 +6,15 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Scenes;
-using Cobbleroam.Profile;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
 
 namespace Cobbleroam.Desktop;
 
 public static class Program
 {
     public const string FirstScene = "StartGameScene";
-    public const string PlaceholderScene = "Placeholder";
-    public const string LevelScene = "LevelLauncher";
 
     public static int Main(string[] args)
     {
@@ -33,14 +33,27 @@ public static class Program
             return EngineHost.ExitFailed;
         }
         Application.persistentDataPath = folder;
+        if (options.Level != null)
+        {
+            // A launched level plays on a fresh profile that is never written to the player's store.
+            PlayerPrefs.Store = new PreferencesStore(null);
+        }
 
         TypeRegistry.Register(typeof(Program).Assembly);
 
-        var scene = SceneManager.Exists(FirstScene) ? FirstScene : PlaceholderScene;
+        var scene = FirstScene;
         if (options.Level is int level)
         {
-            SceneManager.RegisterScene(LevelScene, () => StartLevel(level, options.Autoplay));
-            scene = LevelScene;
+            // The game's own start-up and level scene: the same screen as a level started from the castle screen.
+            StartGamePoint.LaunchLevel = level;
+            if (options.Autoplay)
+                LevelSceneSetup.AutoplayRequested = result =>
+                {
+                    Console.WriteLine(result.ToString());
+                    // The game asks before quitting; a finished autoplay run leaves at once.
+                    if (GameManager.InstanceIfExists is { } gm) gm.allowQuit = true;
+                    Application.Quit();
+                };
         }
         RememberFullScreen();
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
@@ -64,48 +77,4 @@ public static class Program
 
     private static void StoreFullScreen(bool on) => PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
 
-    /// <summary>A level on a fresh profile; with autoplay, one result line is printed when it ends and the program quits.</summary>
-    private static void StartLevel(int level, bool autoplay)
-    {
-        var profile = new UserData();
-        profile.SetDefaults();
-        MatchManager.CreateLevelScene(profile, level, autoplay, Resources.RootFolder, result =>
-        {
-            Console.WriteLine(result.ToString());
-            Application.Quit();
-        });
-    }
-}
-
-/// <summary>
-/// Stands in the placeholder scene until the game has a first scene: says that the engine runs and shows a
-/// stone drawn in code, so that a window (and its screenshot) has something on it.
-/// </summary>
-public sealed class PlaceholderGreeter : Behaviour
-{
-    public string message = "Cobbleroam engine is running.";
-    public Color stone = new(0.62f, 0.58f, 0.52f, 1f);
-    public int pixels = 256;
-
-    protected override void Awake()
-    {
-        var renderer = GetComponent<SpriteRenderer>() ?? gameObject.AddComponent<SpriteRenderer>();
-        if (renderer.sprite != null) return;
-        var size = Math.Clamp(pixels, 8, 1024);
-        var tex = new Texture2D(size, size) { name = "PlaceholderStone" };
-        var centre = (size - 1) / 2f;
-        var radius = size * 0.45f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
-                // A little shading towards the top-left, so it reads as a cobblestone rather than a flat disc.
-                var light = 1f + 0.25f * ((centre - x) + (y - centre)) / size;
-                tex.SetPixel(x, y, d <= radius ? new Color(stone.r * light, stone.g * light, stone.b * light, stone.a) : Color.clear);
-            }
-        tex.Apply();
-        renderer.sprite = Sprite.Create(tex, 100f, "PlaceholderStone");
-    }
-
-    protected override void Start() => Debug.Log(message);
 }

@@ -15,6 +15,43 @@ internal sealed class GpuTexture
     public RlRenderTexture spare;
     public bool isTarget;
     public int width, height;
+
+    /// <summary>Which 16-texel cells of an uploaded texture are fully opaque (null when unknown: nothing is).</summary>
+    public bool[]? opaqueCells;
+
+    public const int Cell = 16;
+
+    /// <summary>Whether every texel a quad over this texture-coordinate box can sample (filtering included) is opaque.</summary>
+    public bool OpaqueOver(float u0, float v0, float u1, float v1)
+    {
+        if (opaqueCells == null || width <= 0 || height <= 0) return false;
+        var cx = (width + Cell - 1) / Cell;
+        var cy = (height + Cell - 1) / Cell;
+        int x0 = Math.Clamp((int)MathF.Floor(MathF.Min(u0, u1) * width) - 1, 0, width - 1) / Cell;
+        int x1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(u0, u1) * width) + 1, 0, width - 1) / Cell;
+        int y0 = Math.Clamp((int)MathF.Floor(MathF.Min(v0, v1) * height) - 1, 0, height - 1) / Cell;
+        int y1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(v0, v1) * height) + 1, 0, height - 1) / Cell;
+        for (var y = y0; y <= y1 && y < cy; y++)
+            for (var x = x0; x <= x1 && x < cx; x++)
+                if (!opaqueCells[y * cx + x]) return false;
+        return true;
+    }
+
+    /// <summary>Marks the fully opaque cells of RGBA8 pixels (row 0 at the bottom, as uploaded).</summary>
+    public void FindOpaqueCells(ReadOnlySpan<byte> rgba)
+    {
+        var cx = (width + Cell - 1) / Cell;
+        var cy = (height + Cell - 1) / Cell;
+        var cells = new bool[cx * cy];
+        Array.Fill(cells, true);
+        for (var y = 0; y < height; y++)
+        {
+            var row = rgba.Slice(y * width * 4, width * 4);
+            for (var x = 0; x < width; x++)
+                if (row[x * 4 + 3] != 255) cells[y / Cell * cx + x / Cell] = false;
+        }
+        opaqueCells = cells;
+    }
 }
 
 /// <summary>
@@ -80,6 +117,8 @@ internal sealed class DeviceTextures
             }
             else Rl.UpdateTexture(g.texture, p);
         }
+        // Known before the managed copy goes: lets an opaque backdrop be drawn without blending or a clear under it.
+        g.FindOpaqueCells(pixels);
         ApplySampling(g.texture, t);
         t.OnUploaded();
     }

@@ -73,9 +73,6 @@ public sealed class RaylibBackend : IPlatformBackend
         ApplyFullScreen();
         UpdateSize();
         _audio = RaylibAudioDevice.TryOpen();
-        // Hosts may install these too; doing it here means a window always draws and sounds.
-        RenderSystem.Install(_graphics);
-        AudioSystem.Device = _audio;
         return true;
     }
 
@@ -168,7 +165,6 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void PollInput(InputState input)
     {
-        input.BeginFrame();
         if (!_open) return;
         // The frame loop is ours (see EndFrame): events are read here, once a frame. With the button callback in
         // place, every press and release since the last poll lands in the queue as it happens.
@@ -326,8 +322,6 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!_open) return;
         _open = false;
         if (s_hooked == this) { s_hooked = null; s_raylibButtonCallback = 0; }
-        if (ReferenceEquals(RenderSystem.Device, _graphics)) RenderSystem.Install(null);
-        if (_audio != null && ReferenceEquals(AudioSystem.Device, _audio)) AudioSystem.Device = null;
         _audio?.Dispose();
         _audio = null;
         _graphics.Shutdown();

@@ -78,7 +78,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         // The last frame goes to the window only now: the software renderer filled it while the game updated.
         // A frame drawn but never presented is shown first, as if presented.
-        if (_drawingOpen) { _drawingOpen = false; _window.Submit(); }
+        if (_drawingOpen) { _drawingOpen = false; _window.Submit(LastFrameWhole ? null : _changes.Rects); }
         _window.ShowPendingFrame();
         _textures.FlushDestroys();
         _batcher.ResetCount();
@@ -168,12 +168,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             var pass = frame[p];
             if (pass.target != null) continue;
-            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            // A whole frame under an opaque backdrop skips the clear, and the backdrop skips blending: two full-screen
+            // fills fewer on a software renderer. Areas keep both, so the comparison with whole frames checks this.
+            var cover = region == null && _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
+            if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.FirstWithoutBlending = cover;
             _batcher.Draw(pass.list, Height);
             _batcher.EndClip();
         }
         _batcher.SetRegion(null);
     }
+
+    /// <summary>Shows the presented frame now instead of at the start of the next one (tests read the window then).</summary>
+    public void ShowPresentedFrame() => _window.ShowPendingFrame();
 
     /// <summary>
     /// Draws the last frame again, whole, over what the window's back buffer holds, before it is shown; false when
@@ -255,7 +262,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_drawingOpen)
         {
             _drawingOpen = false;
-            _window.Submit();
+            _window.Submit(LastFrameWhole ? null : _changes.Rects);
             return;
         }
         _window.ShowPendingFrame();

@@ -40,6 +40,33 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
 
     private GpuTexture Gpu(Texture t) => textures.Gpu(t);
 
+    /// <summary>
+    /// Whether a pass's first command is an opaque backdrop over the whole target: a plain, unclipped, untinted-alpha
+    /// quad whose every sampled texel is opaque. Then the pass needs no clear and the backdrop no blending.
+    /// </summary>
+    public bool StartsWithOpaqueCover(DrawList list, int width, int height)
+    {
+        if (list.CommandCount == 0) return false;
+        ref readonly var c = ref list[0];
+        if (c.clipped || c.vertexCount != 4 || c.indexCount != 6 || c.texture is not Texture2D || c.texture.Released) return false;
+        if (c.material != null && ShaderEffects.Of(c.material.shaderName) != ShaderEffect.Plain) return false;
+        if (c.bounds.xMin > 0f || c.bounds.yMin > 0f || c.bounds.xMax < width || c.bounds.yMax < height) return false;
+        var v = list.Vertices.Slice(c.firstVertex, 4);
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        foreach (var p in v)
+        {
+            if (p.color.a != 255) return false;
+            // An upright rectangle: every corner on the bounds' edges.
+            if ((p.x != c.bounds.xMin && p.x != c.bounds.xMax) || (p.y != c.bounds.yMin && p.y != c.bounds.yMax)) return false;
+            u0 = MathF.Min(u0, p.u); u1 = MathF.Max(u1, p.u);
+            v0 = MathF.Min(v0, p.v); v1 = MathF.Max(v1, p.v);
+        }
+        return Gpu(c.texture).OpaqueOver(u0, v0, u1, v1);
+    }
+
+    /// <summary>Draw the next list's first command without blending (it was found opaque by <see cref="StartsWithOpaqueCover"/>).</summary>
+    public bool FirstWithoutBlending { get; set; }
+
     public void Draw(DrawList list, int targetHeight)
     {
         var vertices = list.Vertices;
@@ -51,8 +78,18 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
         var clip = default(Rect);
         var first = true;
 
+        var unblended = FirstWithoutBlending;
+        FirstWithoutBlending = false;
+        var index = -1;
         foreach (ref readonly var c in list.Commands)
         {
+            index++;
+            if (index == 1 && unblended)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                first = true;
+            }
             if (_region is { } region && !region.Overlaps(c.bounds)) continue;
             var tex = Gpu(c.texture);
             var effect = EffectOf(c.material, c.properties);
@@ -66,6 +103,7 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
             if (changed)
             {
                 Rlgl.DrawRenderBatchActive();
+                if (index == 0 && unblended) Rlgl.DisableColorBlend();
                 if (!first && currentEffect != Effect.None) Rl.EndShaderMode();
                 if (c.clipped != clipped || (c.clipped && c.clipRect != clip))
                 {
@@ -114,6 +152,7 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (unblended && index == 0) Rlgl.EnableColorBlend();
         if (currentEffect != Effect.None) Rl.EndShaderMode();
         Rlgl.SetTexture(0);
     }

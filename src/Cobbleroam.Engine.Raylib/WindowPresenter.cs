@@ -1,3 +1,4 @@
+using Cobbleroam.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
@@ -15,6 +16,10 @@ internal sealed class WindowPresenter
 {
     private bool _swapPending;
     private static bool _noFlush;
+    private readonly List<PixelRect> _only = new();
+    private bool _partial;
+    private SubBufferCopy? _copy;
+    private bool _copyLooked;
 
     public static void BeginWindow() => Rl.BeginDrawing();
 
@@ -35,20 +40,91 @@ internal sealed class WindowPresenter
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>Hands the drawing to the driver; the swap waits for <see cref="ShowPendingFrame"/>.</summary>
-    public void Submit()
+    /// <summary>
+    /// Hands the drawing to the driver; the swap waits for <see cref="ShowPendingFrame"/>. With
+    /// <paramref name="changed"/> only those areas were drawn, and where the platform can show part of the back
+    /// buffer only they are sent to the screen (an empty list sends nothing).
+    /// </summary>
+    public void Submit(IReadOnlyList<PixelRect>? changed = null)
     {
         Rlgl.DrawRenderBatchActive();
         Flush();
         _swapPending = true;
+        _partial = changed != null;
+        _only.Clear();
+        if (changed != null) _only.AddRange(changed);
     }
 
-    /// <summary>Swaps in the frame handed over by the last <see cref="Submit"/>, if it is still waiting.</summary>
+    /// <summary>Shows the frame handed over by the last <see cref="Submit"/>, if it is still waiting.</summary>
     public void ShowPendingFrame()
     {
         if (!_swapPending) return;
         _swapPending = false;
+        if (_partial && CopyOfPart() is { } copy)
+        {
+            // The back buffer stays as it is: the next frame again starts from this one.
+            foreach (var r in _only) copy.Copy(r);
+            return;
+        }
         Rl.SwapScreenBuffer();
+    }
+
+    private SubBufferCopy? CopyOfPart()
+    {
+        if (!_copyLooked)
+        {
+            _copyLooked = true;
+            _copy = SubBufferCopy.TryCreate();
+        }
+        return _copy;
+    }
+
+    /// <summary>GLX's copy of part of the back buffer to the window (an extension Mesa offers), when there is one.</summary>
+    private sealed class SubBufferCopy
+    {
+        private delegate void CopySubBuffer(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
+
+        private readonly CopySubBuffer _copy;
+        private readonly IntPtr _display;
+
+        private SubBufferCopy(CopySubBuffer copy, IntPtr display) { _copy = copy; _display = display; }
+
+        public static SubBufferCopy? TryCreate()
+        {
+            if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("COBBLEROAM_WHOLE_SWAPS") == "1") return null;
+            try
+            {
+                var display = NativeGlx.glXGetCurrentDisplay();
+                if (display == IntPtr.Zero) return null;
+                var extensions = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(NativeGlx.glXQueryExtensionsString(display, 0)) ?? "";
+                if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+                var proc = NativeGlx.glXGetProcAddressARB("glXCopySubBufferMESA");
+                return proc == IntPtr.Zero ? null
+                    : new SubBufferCopy(System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<CopySubBuffer>(proc), display);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        // GLX counts from the bottom-left corner, as the areas do.
+        public void Copy(PixelRect r) => _copy(_display, NativeGlx.glXGetCurrentDrawable(), r.x, r.y, r.width, r.height);
+    }
+
+    private static class NativeGlx
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern IntPtr glXGetCurrentDisplay();
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern IntPtr glXGetCurrentDrawable();
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+        public static extern IntPtr glXGetProcAddressARB(string name);
     }
 
     // Starts the driver on the queued drawing without waiting for it; without it the work would wait for the swap.

@@ -91,19 +91,27 @@ public sealed class BackendTests
         for (var i = 0; i < 4; i++)
             TestArt.SpriteObject("S" + i, atlas.GetSprite("cell_" + i)!, new Vector3(i - 2f, 0f), "Default", i, i % 2 == 1 ? glow : null);
         var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
-        _window.Step();
-        _window.Step();
-        Assert.Equal(1, device.LastBatchCount);
-        Assert.Equal(0, device.LastUploadCount);
+        // Batches are counted on whole frames: a steady frame drawn in part draws nothing at all.
+        device.DirtyRedraw = false;
+        try { CheckBatches(); }
+        finally { device.DirtyRedraw = true; }
 
-        // A glint on the sprite needs the effect: each glowing sprite draws on its own.
-        glow.SetFloat("_MKGlowTexStrength", 1f);
-        _window.Step();
-        Assert.Equal(4, device.LastBatchCount);
-        // Slid fully past the sprite, it is plain again.
-        glow.SetTextureOffset("_MKGlowTex", new Vector2(1.5f, 0f));
-        _window.Step();
-        Assert.Equal(1, device.LastBatchCount);
+        void CheckBatches()
+        {
+            _window.Step();
+            _window.Step();
+            Assert.Equal(1, device.LastBatchCount);
+            Assert.Equal(0, device.LastUploadCount);
+
+            // A glint on the sprite needs the effect: each glowing sprite draws on its own.
+            glow.SetFloat("_MKGlowTexStrength", 1f);
+            _window.Step();
+            Assert.Equal(4, device.LastBatchCount);
+            // Slid fully past the sprite, it is plain again.
+            glow.SetTextureOffset("_MKGlowTex", new Vector2(1.5f, 0f));
+            _window.Step();
+            Assert.Equal(1, device.LastBatchCount);
+        }
     }
 
     [WindowFact]

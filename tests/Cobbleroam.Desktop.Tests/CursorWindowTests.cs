@@ -31,6 +31,7 @@ public sealed class CursorWindowTests
     public void The_cursor_picture_shows_in_the_screenshot_at_the_pointer_over_a_sprite_and_the_system_pointer_hides()
     {
         World.Reset();
+        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         var input = new InputState { MousePosition = new Vector2(400, 300) };

@@ -30,7 +30,7 @@ public sealed class DirtyRedrawTests
 
     private sealed class Tally
     {
-        public int frames, inPart, whole, differing;
+        public int frames, inPart, whole, differing, unread;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
     }
@@ -98,7 +98,7 @@ public sealed class DirtyRedrawTests
         }
 
         var line = $"whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
-                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.differing + " differing";
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
         _out.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
@@ -124,10 +124,21 @@ public sealed class DirtyRedrawTests
             if (!Device.RedrawWhole()) continue;
             var whole = WindowHarness.ReadBackBuffer(out _, out _);
             var diff = Differing(drawn, whole, out var where);
+            // What the player sees once the frame is shown, whether swapped whole or sent in parts.
+            Device.ShowPresentedFrame();
+            // Right after a resize the software renderer shows frames shifted whichever way they were drawn (the
+            // X window and the GL buffer disagree about the size for a while), so those are compared as drawn only.
+            var settled = w == 1920 && h == 1080 && Device.LastWholeReason is not ("resize" or "scaled window");
+            var shown = settled ? WindowHarness.ReadShownWindow(out _, out _) : null;
+            if (shown == null) tally.unread++;
+            var shownWhere = -1;
+            var shownDiff = shown == null ? 0 : Differing(shown, whole, out shownWhere);
+            var inWindow = diff == 0 && shownDiff != 0;
+            if (inWindow) { diff = shownDiff; where = shownWhere; drawn = shown!; }
             if (diff == 0) continue;
             if (tally.differing++ == 0)
             {
-                tally.first = $"{what}, frame {n} ({(inPart ? "in part" : "whole")}): {diff} pixels, first at {where % w},{where / w} of {w}x{h}";
+                tally.first = $"{what}, frame {n} ({(inPart ? "in part" : "whole")}{(inWindow ? ", as shown" : "")}): {diff} pixels, first at {where % w},{where / w} of {w}x{h}";
                 _out.WriteLine("picture: " + WindowHarness.SavePicture(drawn, w, h, "redraw_in_part_differs"));
                 _out.WriteLine("picture: " + WindowHarness.SavePicture(whole, w, h, "redraw_whole_reference"));
             }

@@ -14,8 +14,7 @@ internal static class GameInWindow
     public static void BootStart()
     {
         World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
+        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Board.View.BoardLayers.Configure();
@@ -44,13 +43,7 @@ internal static class GameInWindow
         return mm;
     }
 
-    public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys)
-    {
-        var e = new EventData("OnOpenFormNeededEvent");
-        e.Data["form"] = id;
-        foreach (var (k, v) in keys) e.Data[k] = v;
-        GameManager.Instance!.EventManager!.CallOnOpenFormNeededEvent(e);
-    }
+    public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);
 
     public static List<double> Run(WindowHarness window, int frames) => Run(window, frames, null, null);
 

@@ -46,8 +46,25 @@ public sealed class OptionsScreenshotTests
             Assert.True(Parchment(options.GetPixel(480, 180)), "options panel corner " + options.GetPixel(480, 180));
         }
 
-        // The language window over the options, from the options' own button.
+        // The first info button's tooltip opens inside the window, clear of the close button (red at its middle).
         var creator = GameManager.Instance!.GameFlow!.GetUICreator()!;
+        var optionsWindow = creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!;
+        optionsWindow.SendMessage("PopupCatcher_0OnClick");
+        using (var tip = Shot("options_tooltip", Run(30)))
+        {
+            var close = tip.GetPixel(960 + 555, 540 - 405 + 32);
+            Assert.True(close.Red > 150 && close.Green < 110, "close button " + close);
+        }
+        Run(2);
+
+        // The help window from the options' help button, and back.
+        optionsWindow.ButtonHelpOnClick();
+        using (var help = Shot("help_window", Run(60)))
+            Assert.True(Parchment(help.GetPixel(960, 300)), "help panel " + help.GetPixel(960, 300));
+        EngineObject.FindObjectOfType<Cobbleroam.Guidance.HelpUIController>()!.ButtonOkOnClick();
+        Run(60);
+
+        // The language window over the options, from the options' own button.
         creator.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW)!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonLanguageOnClick();
         var lang = creator.GetFormByID(UIConsts.FORM_ID.LANGUAGE_SELECT_WINDOW)!;
         using (var language = Shot("language_window", Run(60)))

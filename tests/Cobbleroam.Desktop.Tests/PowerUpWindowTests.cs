@@ -3,11 +3,11 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Xunit.Abstractions;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
-using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -34,7 +34,7 @@ public sealed class PowerUpWindowTests
         var player = GameManager.Player!;
         player.CurrentLevelNumber = 10;
         player.PowerUpsState[PT.Bomb] = 1;
-        player.PowerUpsState[PT.Boots] = 1;
+        player.PowerUpsState[PT.Boots] = -1;
         player.PowerUpsState[PT.Lightning] = -1;
         player.PowerUpCounter[PT.Bomb] = 3;
         player.PowerUpCounter[PT.Boots] = 0;
@@ -49,13 +49,16 @@ public sealed class PowerUpWindowTests
         var dock = EngineObject.FindObjectOfType<PowerUpsDock>()!;
         Debug.MessageLogged -= hook;
         Assert.True(dock != null, string.Join("\n", log.Where(l => !l.StartsWith("Resources: nothing"))));
-        // The level intro opens the lightning slot (level 10 is past its tutorial's level).
-        GameInWindow.Run(_window, 60 * 4);
+        // The level intro opens the lightning slot (level 10 is past its tutorial's level) once the start banner has
+        // flown out; the boots open only on level 9, so they stay locked here.
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
+        GameInWindow.Run(_window, 30);
         Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
         Assert.True(dock.GetSlot(PT.Bomb).Counter!.activeInHierarchy);
         Assert.Equal("3", dock.GetSlot(PT.Bomb).Count!.text);
-        Assert.True(dock.GetSlot(PT.Boots).Add!.activeInHierarchy);
+        Assert.True(dock.GetSlot(PT.Boots).Lock!.activeInHierarchy);
         Assert.False(dock.GetSlot(PT.Boots).Button!.activeInHierarchy);
+        Assert.Equal("1", dock.GetSlot(PT.Lightning).Count!.text);
         using (GameInWindow.Shot(_window, _out, "powerups_dock")) { }
 
         // A tap on the bomb picks it; a release on a board cell blasts it.
@@ -95,8 +98,9 @@ public sealed class PowerUpWindowTests
         using (GameInWindow.Shot(_window, _out, "powerups_lightning_strikes")) { }
         GameInWindow.Run(_window, 60 * 3);
 
-        // The boots' buy button opens the purchase window.
-        dock.PowerUpJumpAddOnClick();
+        // The lightning slot is empty now: its buy button opens the purchase window.
+        Assert.True(dock.GetSlot(PT.Lightning).Add!.activeInHierarchy);
+        dock.PowerUpLightingAddOnClick();
         GameInWindow.Run(_window, 40);
         var buy = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>();
         Assert.True(buy is { IsShowing: true }, "no purchase window");

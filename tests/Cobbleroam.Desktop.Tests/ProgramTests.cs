@@ -42,6 +42,23 @@ public sealed class ProgramTests : IDisposable
         Assert.True(edge.Red < 100 && edge.Green < 100, "backdrop " + edge);
     }
 
+    [WindowFact]
+    public void A_launched_level_shows_the_level_screen_the_game_shows()
+    {
+        var shot = Path.Combine(_dir, "level1.png");
+        var (code, output) = Run("--level", "1", "--frames", "540", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        using var png = SKBitmap.Decode(shot);
+        // The level screen's own pieces: the red level flag top left, the green menu button under it, the moves
+        // panel top right, the board in the middle.
+        var flag = png.GetPixel(100, 85);
+        Assert.True(flag.Red > flag.Green + 40, "no level flag: " + flag);
+        var menu = png.GetPixel(90, 185);
+        Assert.True(menu.Green > menu.Red && menu.Green > menu.Blue, "no menu button: " + menu);
+        var moves = png.GetPixel(1540, 70);
+        Assert.True(moves.Red + moves.Green + moves.Blue > 450, "no moves panel: " + moves);
+    }
+
     [Fact]
     public void A_headless_autoplayed_level_prints_its_result_line_and_quits()
     {

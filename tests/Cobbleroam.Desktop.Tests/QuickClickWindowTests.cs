@@ -63,8 +63,7 @@ public sealed class QuickClickWindowTests
     public void A_click_whose_press_and_release_fall_between_two_frames_presses_the_first_start_ok_button()
     {
         World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
+        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Board.View.BoardLayers.Configure();

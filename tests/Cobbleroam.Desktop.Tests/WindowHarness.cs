@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Raylib;
 using Cobbleroam.Engine.Rendering;
 
@@ -32,7 +33,7 @@ public sealed class WindowHarness : IDisposable
         if (!Backend.Open(1920, 1080, "Cobbleroam window tests", out var error))
             throw new InvalidOperationException("The window did not open: " + error);
         Backend.SetTargetFrameRate(0);
-        RenderSystem.Install(Backend.Graphics);
+        EngineHost.ConnectDevices(Backend);
     }
 
     public RaylibBackend Backend { get; }
@@ -46,8 +47,7 @@ public sealed class WindowHarness : IDisposable
     {
         _watch.Restart();
         // Tests that drive the game with the real pointer let the window's input reach it, as under the real host.
-        if (FeedsGameInput) { Backend.PollInput(Input.State); Input.FrameUpdated(); }
-        else Backend.PollInput(_input);
+        EngineHost.ReadInput(Backend, FeedsGameInput ? Input.State : _input);
         World.Step(dt);
         LastStepMs = _watch.Elapsed.TotalMilliseconds;
         Backend.EndFrame();
@@ -97,6 +97,80 @@ public sealed class WindowHarness : IDisposable
         return rgba;
     }
 
+    /// <summary>
+    /// What the window shows, as RGBA, bottom row first: read from the X server (GL cannot read the front buffer
+    /// of a software-rendered window here), so it is what reached the screen. Null while the X window has not
+    /// taken the size GL draws at yet (just after a resize).
+    /// </summary>
+    public static byte[]? ReadShownWindow(out int width, out int height)
+    {
+        width = Raylib_cs.Raylib.GetRenderWidth();
+        height = Raylib_cs.Raylib.GetRenderHeight();
+        var display = glXGetCurrentDisplay();
+        var window = GameWindow(display, width, height);
+        if (window == IntPtr.Zero) return null;
+        var image = XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0UL, 2);
+        Assert.True(image != IntPtr.Zero, "the window's picture could not be read from the X server");
+        try
+        {
+            // XImage: data at 16, bytes_per_line at 44, bits_per_pixel at 48 (64-bit layout); 32-bit pixels are B, G, R, x.
+            var data = System.Runtime.InteropServices.Marshal.ReadIntPtr(image, 16);
+            var stride = System.Runtime.InteropServices.Marshal.ReadInt32(image, 44);
+            Assert.Equal(32, System.Runtime.InteropServices.Marshal.ReadInt32(image, 48));
+            var rgba = new byte[width * height * 4];
+            var row = new byte[stride];
+            for (var y = 0; y < height; y++)
+            {
+                System.Runtime.InteropServices.Marshal.Copy(data + y * stride, row, 0, stride);
+                var o = (height - 1 - y) * width * 4;
+                for (var x = 0; x < width; x++)
+                {
+                    rgba[o + x * 4] = row[x * 4 + 2];
+                    rgba[o + x * 4 + 1] = row[x * 4 + 1];
+                    rgba[o + x * 4 + 2] = row[x * 4];
+                    rgba[o + x * 4 + 3] = 255;
+                }
+            }
+            XFree(data);
+            return rgba;
+        }
+        finally { XFree(image); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glXGetCurrentDisplay();
+
+    /// <summary>The top-level X window of the game's size (the only one on the test's own X server).</summary>
+    private static IntPtr GameWindow(IntPtr display, int width, int height)
+    {
+        Assert.NotEqual(0, XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count));
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var w = System.Runtime.InteropServices.Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetGeometry(display, w, out _, out _, out _, out var ww, out var wh, out _, out _) != 0 && ww == width && wh == height) return w;
+            }
+        }
+        finally { XFree(children); }
+        return IntPtr.Zero;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+
     /// <summary>Rows of the window's back buffer as RGBA, from row <paramref name="y"/> (counted from the bottom).</summary>
     public static void ReadBackBufferRows(int y, int rows, byte[] rgba) =>
         glReadPixels(0, y, Raylib_cs.Raylib.GetRenderWidth(), rows, 0x1908, 0x1401, rgba);
@@ -127,7 +201,7 @@ public sealed class WindowHarness : IDisposable
 
     public void Dispose()
     {
-        RenderSystem.Install(null);
+        EngineHost.DisconnectDevices(Backend);
         Backend.Dispose();
     }
 }

@@ -38,11 +38,7 @@ public sealed class WindowsScreenshotTests
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         for (var i = 0; i < 10; i++) _window.Step();
-        var open = new EventData("OnOpenFormNeededEvent");
-        open.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
-        open.Data["type"] = "confirm_quit";
-        open.Data["parameter"] = "";
-        GameManager.Instance.EventManager!.CallOnOpenFormNeededEvent(open);
+        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_quit"), ("parameter", ""));
         var times = new List<double>();
         for (var i = 0; i < 60; i++) times.Add(_window.Step());
         Shot("confirm_window", out var confirm);
@@ -59,7 +55,7 @@ public sealed class WindowsScreenshotTests
         _out.WriteLine($"confirm window frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
 
         flow.PreviousScene = UIConsts.SCENE_ID.MAINMENU;
-        GameManager.Instance.EventManager.CallOnShowLoaderEvent();
+        EventManager.CallOnShowLoaderEvent();
         times.Clear();
         for (var i = 0; i < 30; i++) times.Add(_window.Step());
         Shot("loading_overlay", out var loading);
@@ -74,7 +70,7 @@ public sealed class WindowsScreenshotTests
         _out.WriteLine($"loading overlay frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
 
         // The quit request over the open confirm window: the exit window still answers, drawn above everything.
-        GameManager.Instance.EventManager.CallOnHideLoaderEvent();
+        EventManager.CallOnHideLoaderEvent();
         Assert.False(GameManager.Instance.AppQuitOnClick());
         for (var i = 0; i < 60; i++) _window.Step();
         Shot("exit_window", out var exit);

@@ -52,12 +52,21 @@ if (Opt("--part") is { } part)
         if (scale != 1) row = new Match3BalanceData { levelid = row.levelid, filename = row.filename, moves = (int)Math.Ceiling(row.moves * scale), score = row.score, flipped = row.flipped };
         var map = Path.Combine(contentDir, "Levels", row.filename + ".tmx");
         var run = File.Exists(map)
-            ? LevelSweep.Play(row, File.ReadAllText(map), seed, args.Contains("--dump") ? b => Console.Error.WriteLine(b.Dump()) : null)
+            ? LevelSweep.Play(row, File.ReadAllText(map), seed, args.Contains("--dump") ? Dump : null)
             : new SweepRun(level, seed, row.filename, "error", 0, 0, 0, 0, row.score, 0, 0, "no map " + map);
         Console.Out.WriteLine(run.ToLine());
         Console.Out.Flush();
     }
     return 0;
+}
+
+// The final board, and every board cell left without a chip with its state.
+static void Dump(BoardRunner b)
+{
+    Console.Error.WriteLine(b.Dump());
+    foreach (var c in b.Map.AllCells().Where(c => ChipReach.IsBoardCell(c) && !c.IsChip()))
+        Console.Error.WriteLine("  empty " + c.BoardPos + " " + c.CellType + " " + c.TileType + (c.Enabled ? " enabled" : "") + (c.Locked ? " locked" : "")
+                                + (c.Chain > 0 ? " chain " + c.Chain : "") + (c.Ice > 0 ? " ice " + c.Ice : ""));
 }
 
 var workers = Math.Max(1, IntOpt("--workers", 6));

@@ -87,7 +87,10 @@ public static class ContentSetup
 
     private static AtlasCache? Cache(string? folder) => folder == null ? null : new AtlasCache(folder);
 
-    /// <summary>Makes a loaded catalogue the source of sprites; sprites of an earlier one are forgotten.</summary>
+    /// <summary>
+    /// Makes a loaded catalogue the source of sprites (<c>Resources.Load&lt;Sprite&gt;</c> and <c>res:</c> in scene and
+    /// template files come here); sprites of an earlier one are forgotten.
+    /// </summary>
     public static void UseArt(ArtCatalog catalog)
     {
         lock (_lock)
@@ -96,6 +99,7 @@ public static class ContentSetup
             _pages.Clear();
             _sprites.Clear();
         }
+        Resources.RegisterLoader<Sprite>(LoadSprite);
         // Lookups that failed while the art was still loading must be asked again.
         Resources.ClearCache();
     }

@@ -12,6 +12,8 @@ public static class Application
     private static int _targetFrameRate = -1;
     private static string? _persistentDataPath;
 
+    static Application() => World.ResetHooks += ResetState;
+
     /// <summary>
     /// Asked before the application quits (window close or <see cref="Quit"/>); any handler returning false refuses
     /// the quit and the game goes on.
@@ -86,7 +88,7 @@ public static class Application
         World.BroadcastPause(paused);
     }
 
-    /// <summary>Clears the quit, focus and pause state (tests and a host starting over).</summary>
+    /// <summary>Clears the quit, focus and pause state (a world reset does it; also a host starting over).</summary>
     public static void ResetState()
     {
         isQuitting = false;

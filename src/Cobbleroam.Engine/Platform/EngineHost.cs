@@ -1,3 +1,5 @@
+using Cobbleroam.Engine.Audio;
+using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Scenes;
 
@@ -67,8 +69,7 @@ public sealed class EngineHost
         _backend.ShowWaiting(0);
         PictureShownAt = SinceLaunch();
         if (work != null && !Await(work)) return false;
-        // Drawing goes to the backend's device; without one, frames are still collected (headless tests read them).
-        RenderSystem.Install(_backend.Graphics);
+        ConnectDevices(_backend);
         Application.TargetFrameRateChanged += _backend.SetTargetFrameRate;
         Application.MinimizeHandler = _backend.Minimize;
         if (Application.targetFrameRate > 0) _backend.SetTargetFrameRate(Application.targetFrameRate);
@@ -89,7 +90,7 @@ public sealed class EngineHost
         // The window keeps answering and the indicator keeps moving until the work is done.
         while (!work.Wait(15))
         {
-            _backend.PollInput(Input.Input.State);
+            ReadInput(_backend, Input.Input.State);
             _backend.ShowWaiting(clock.Elapsed.TotalSeconds);
         }
         if (work.Exception is not { } failed) return true;
@@ -112,10 +113,7 @@ public sealed class EngineHost
     /// <summary>One frame. False once the application is quitting.</summary>
     public bool RunFrame()
     {
-        var input = Input.Input.State;
-        input.BeginFrame();
-        _backend.PollInput(input);
-        Input.Input.FrameUpdated();
+        ReadInput(_backend, Input.Input.State);
         Screen.SetSize(_backend.ScreenWidth, _backend.ScreenHeight);
 
         var focus = _backend.HasFocus;
@@ -191,10 +189,37 @@ public sealed class EngineHost
         if (_open)
         {
             Application.MinimizeHandler = null;
-            RenderSystem.Uninstall();
+            DisconnectDevices(_backend);
         }
         try { _backend.Dispose(); }
         catch (Exception e) { _errors.WriteLine("Closing the " + _backend.Name + " backend failed: " + e.Message); }
         return saved;
+    }
+
+    // The frame set-up below is the one place a backend is joined to the engine; a test's own frame loop uses it too.
+
+    /// <summary>
+    /// Drawing goes to the backend's graphics device and sound to its audio device. Without a graphics device
+    /// frames are still collected (headless tests read them); without an audio device the game runs silently.
+    /// </summary>
+    public static void ConnectDevices(IPlatformBackend backend)
+    {
+        RenderSystem.Install(backend.Graphics);
+        if (backend.Audio != null) AudioSystem.Device = backend.Audio;
+    }
+
+    /// <summary>Detaches the engine from the backend's devices, before the backend closes them.</summary>
+    public static void DisconnectDevices(IPlatformBackend backend)
+    {
+        RenderSystem.Uninstall();
+        if (backend.Audio != null && ReferenceEquals(AudioSystem.Device, backend.Audio)) AudioSystem.Device = null;
+    }
+
+    /// <summary>One frame's input: last frame's edges cleared, the backend's events read, the pointer's motion updated.</summary>
+    public static void ReadInput(IPlatformBackend backend, InputState state)
+    {
+        state.BeginFrame();
+        backend.PollInput(state);
+        if (ReferenceEquals(state, Input.Input.State)) Input.Input.FrameUpdated();
     }
 }

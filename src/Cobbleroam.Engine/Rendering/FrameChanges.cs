@@ -54,6 +54,8 @@ public sealed class FrameChanges
     private bool _hasBefore;
     private int _width, _height;
     private Scene _scene;
+    private int _settling;
+    private const int SettleFrames = 4;
 
     /// <summary>Pixels added around each changed command (filtering and rounding reach a little past its vertices).</summary>
     public int Margin { get; set; } = 2;
@@ -89,9 +91,13 @@ public sealed class FrameChanges
         Collect(frame);
         _rects.Clear();
         var scene = World.ActiveScene;
+        // A resized buffer may be made anew a frame or two later, losing its pixels: stay whole until it settles.
+        if (_hasBefore && (width != _width || height != _height)) _settling = SettleFrames;
+        var settling = _settling > 0;
+        if (settling) _settling--;
         var reason = wholeReason
                      ?? (!_hasBefore ? "first frame"
-                         : width != _width || height != _height ? "resize"
+                         : settling ? "resize"
                          : scene != _scene ? "scene switch"
                          : PassesDiffer() ? "camera or clear changed"
                          : null);

@@ -36,6 +36,9 @@ public class Image : Graphic, ICanvasRaycastFilter
 
     public Sprite? activeSprite => overrideSprite ?? sprite;
 
+    /// <summary>How the image draws: a simple image whose sprite has a border draws sliced (the border is there for that).</summary>
+    public Type DrawnType => type == Type.Simple && activeSprite is { HasBorder: true } ? Type.Sliced : type;
+
     public override Texture2D? mainTexture => activeSprite?.texture as Texture2D;
 
     public bool hasBorder => activeSprite != null && activeSprite.HasBorder;
@@ -99,7 +102,7 @@ public class Image : Graphic, ICanvasRaycastFilter
         Color32 c = ctx.color;
         ctx.Begin(s?.texture, null, s?.name ?? gameObject.name);
         var uv = s?.uvRect ?? new Rect(0, 0, 1, 1);
-        switch (type)
+        switch (DrawnType)
         {
             case Type.Sliced when s != null && s.HasBorder:
                 SpriteGeometry.Sliced(ctx.list, s, ctx.localToPixels, rectTransform.rect, c, 1f / pixelsPerUnit, fillCenter);

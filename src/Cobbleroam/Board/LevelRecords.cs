@@ -36,7 +36,14 @@ public sealed class BadgeStatistic
     public bool TriggeredLevelTilesCleared;
     public bool Finished;
     public ECaveState CaveState = ECaveState.Completed;
+    public int TotalSand;
+    public int TotalGrass;
+    public int TotalDirt;
     public void Init() { }
+
+    /// <summary>The goals cleared against their totals, summed over the kinds the finish window and upload show.</summary>
+    public int GetTotalSpecialTilesAmount() => TotalChains + TotalIronBars + ItemsInStonesTotal + totalFogTiles;
+    public int GetSpecialClearedTilesAmount() => ClearedChains + ClearedIronBars + ItemsInStonesCollected + clearedFogTiles;
     public bool ContainsLevelTile() => ClearedLevelTiles < TotalLevelTiles;
     public bool GetResultOfClearedGoldTiles() => ClearedLevelTiles == TotalLevelTiles;
 }
@@ -46,10 +53,47 @@ public enum ECaveState { NotVisited = 0, Visited = 1, Completed = 2 }
 [Serializable]
 public sealed class ScoresData
 {
+    /// <summary>The level score used when the level table gives none.</summary>
+    public const int DefaultScore = 2000;
+
     public ScoresData() { }
-    public ScoresData(int score) { Score = score; }
+
+    public ScoresData(int score)
+    {
+        Score = score;
+        StarPointsNeeded = Thresholds(score);
+    }
+
     public int Score;
+    public int Stars;
     public int StarPoints;
+    public int[] StarPointsNeeded = Array.Empty<int>();
+
+    /// <summary>
+    /// The three star thresholds of a level score: 65 % and 80 % cut down to tens, then the score itself. Worked in
+    /// single precision, as the saved levels were, so 1400 gives 900 and not 910.
+    /// </summary>
+    public static int[] Thresholds(int score)
+    {
+        var s = score <= 0 ? DefaultScore : score;
+        float f = s;
+        float t0 = f * 0.65f; t0 /= 10f;
+        float t1 = f * 0.8f; t1 /= 10f;
+        return new[] { (int)t0 * 10, (int)t1 * 10, s };
+    }
+
+    /// <summary>The stars a number of points reaches; a threshold not above the one before it cannot be reached.</summary>
+    public static int StarsFor(int points, int[] need)
+    {
+        if (need.Length < 3 || points < 1) return 0;
+        for (var k = 3; k >= 1; k--)
+        {
+            var lower = k == 1 ? 0 : need[k - 2];
+            var gap = need[k - 1] - lower;
+            if (gap > 0 && points - lower >= gap) return k;
+        }
+        return 0;
+    }
 }
 
 [Serializable]

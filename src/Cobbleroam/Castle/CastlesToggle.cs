@@ -1,11 +1,13 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
-
 using Cobbleroam.Frame.Windows;
+
 using Cobbleroam.Profile.Windows;
 using Cobbleroam.Board.View;
 
@@ -117,7 +119,7 @@ public class CastlesToggle : Behaviour
             if (image == null) continue;
             var finished = castles != null && id < castles.Count && castles[id].castleState == CastleData.CastleUpgradeState.finished;
             var path = At(finished ? RestoredSprites : NotRestoredSprites, id);
-            var sprite = path != null ? UiArt.Load(path) : null;
+            var sprite = path != null ? Resources.Load<Sprite>(path) : null;
             if (sprite != null) image.sprite = sprite;
         }
     }
@@ -229,8 +231,7 @@ public class CastlesToggle : Behaviour
         Debug.Log("changed to " + n);
         var player = Player;
         if (player != null) player.CurrentCastle = n;
-        var bus = GameManager.InstanceIfExists?.EventManager;
-        bus?.CallOnFireworksControllerDestroyNeeded();
+        EventManager.CallOnFireworksControllerDestroyNeeded();
         IsLocked = true;
         var controller = GameManager.InstanceIfExists?.castlesUpgradesController;
         controller?.UpgradesPanelSet?.HidePanel(0.3f);
@@ -238,7 +239,7 @@ public class CastlesToggle : Behaviour
         var d = new EventData("OnRestoreCastlesAction");
         d.Data["action"] = "disable";
         d.Data["process"] = "switching";
-        bus?.CallOnRestoreCastlesAction(d);
+        EventManager.CallOnRestoreCastlesAction(d);
         if (controller != null) controller.Handle();
         else
         {
@@ -367,7 +368,7 @@ public class CastlesToggle : Behaviour
         var hint = group.gameObject;
         Tweens.Value(hint, group.alpha, 0f, 0.5f, a => group.alpha = a).OnComplete(() =>
         {
-            GameManager.InstanceIfExists?.EventManager?.CallOnArrowShowingFinished();
+            EventManager.CallOnArrowShowingFinished();
             hint.SetActive(false);
         });
     }

@@ -1,8 +1,8 @@
 using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
-
 using Cobbleroam.Frame.Windows;
+
 using Cobbleroam.Profile.Windows;
 using Cobbleroam.Board.View;
 
@@ -67,7 +67,7 @@ public class ChainController : Behaviour
                         && GuidanceRevealsHud != null && GuidanceRevealsHud();
         if (!hudHidden) ShowUISet(true, true);
         else if (flow != null) flow.UpgradesUIShowed = true;
-        gm?.EventManager?.CallOnHideLoaderEvent();
+        EventManager.CallOnHideLoaderEvent();
     }
 
     public IEnumerator StartHandle(bool skipDailyRewards)
@@ -106,7 +106,7 @@ public class ChainController : Behaviour
         var d = new EventData("OnUISwitchNeededEvent");
         d.Data["showElements"] = showElements;
         d.Data["animated"] = animated;
-        GameManager.InstanceIfExists?.EventManager?.CallOnUISwitchNeededEvent(d);
+        EventManager.CallOnUISwitchNeededEvent(d);
     }
 
     /// <summary>The chain after an upgrade was bought: the panel, the castle, the menu's end step.</summary>

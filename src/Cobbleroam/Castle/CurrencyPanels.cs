@@ -5,8 +5,8 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
-
 using Cobbleroam.Frame.Windows;
+
 using Cobbleroam.Profile.Windows;
 using Cobbleroam.Board.View;
 
@@ -117,7 +117,7 @@ public abstract class CurrencyPanel : Behaviour
         var d = new EventData("OnOpenFormNeededEvent");
         d.Data["tab"] = "gold";
         d.Data["form"] = UIConsts.FORM_ID.SHOP;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 }
 

@@ -3,8 +3,8 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
-
 using Cobbleroam.Frame.Windows;
+
 using Cobbleroam.Profile.Windows;
 using Cobbleroam.Board.View;
 
@@ -37,7 +37,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     protected override void Awake()
     {
         base.Awake();
-        GameManager.InstanceIfExists?.EventManager?.CallOnShowFrames();
+        EventManager.CallOnShowFrames();
         ReInit();
         _onName = ChangedUserNameCatcher;
         _onLogin = OnMainLoginTypeWindowClosed;
@@ -218,7 +218,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null) chain.isWorking = false;
         _buttonPlayNext?.Enable();
-        GameManager.InstanceIfExists?.EventManager?.CallOnDerelictEffectNeeded();
+        EventManager.CallOnDerelictEffectNeeded();
         Debug.Log("queue has ended");
     }
 
@@ -284,7 +284,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         var d = new EventData("OnOpenFormNeededEvent");
         d.Data["form"] = id;
         foreach (var (k, v) in keys) d.Data[k] = v;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 }
 

@@ -1,7 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
-
 using Cobbleroam.Frame.Windows;
+
 using Cobbleroam.Profile.Windows;
 using Cobbleroam.Board.View;
 
@@ -117,6 +117,6 @@ public class EnterNameChainController : ChainStep
         d.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
         d.Data["isforce"] = true;
         d.Data["backAfterClose"] = true;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 }

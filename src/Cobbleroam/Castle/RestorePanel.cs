@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -151,7 +153,7 @@ public class RestorePanel : Behaviour, IChainHandler
     private void Setup(UpgradeScrollViewItem item, int order, bool unchaining)
     {
         var data = currentData!.castleUpgradeItems[order];
-        var icon = data.upgradeIcon.Length > 0 ? UiArt.Load(data.upgradeIcon) : null;
+        var icon = data.upgradeIcon.Length > 0 ? Resources.Load<Sprite>(data.upgradeIcon) : null;
         item.InitItem(_upgradesOrder[order], icon, order, _currentCastle, unchaining);
     }
 
@@ -232,7 +234,7 @@ public class RestorePanel : Behaviour, IChainHandler
 
     private void AfterScroll()
     {
-        GameManager.InstanceIfExists?.EventManager?.CallOnRestorePanelDisableOutlineNeeded();
+        EventManager.CallOnRestorePanelDisableOutlineNeeded();
         BuyButton?.SetActive(false);
         NoMoneyMessage?.SetActive(false);
     }
@@ -314,7 +316,7 @@ public class RestorePanel : Behaviour, IChainHandler
             if (group == null) return;
             group.alpha = 1f;
             Tweens.Value(NoMoneyMessage, 1f, 0f, 1f, a => group.alpha = a).SetDelay(5f)
-                .OnComplete(() => GameManager.InstanceIfExists?.EventManager?.CallOnRestorePanelDisableOutlineNeeded());
+                .OnComplete(() => EventManager.CallOnRestorePanelDisableOutlineNeeded());
         }
     }
 
@@ -336,7 +338,7 @@ public class RestorePanel : Behaviour, IChainHandler
         var d = new EventData("OnChangeUpgradeVariantNeededEvent");
         d.Data["upgrade"] = upgradeName;
         d.Data["state"] = state;
-        GameManager.InstanceIfExists?.EventManager?.CallOnChangeUpgradeVariantNeededEvent(d);
+        EventManager.CallOnChangeUpgradeVariantNeededEvent(d);
     }
 
     // ---------------------------------------------------------------- the locked note
@@ -485,7 +487,7 @@ public class RestorePanel : Behaviour, IChainHandler
         }
         UpdateUpgradesCounter();
         controller.CheckFinalBougthUpgrade(final);
-        GameManager.InstanceIfExists?.EventManager?.CallOnBuyUpgradeVariantEvent(payload);
+        EventManager.CallOnBuyUpgradeVariantEvent(payload);
         // The gold and the upgrade go out together in one save.
         var settings = GameManager.InstanceIfExists?.Settings;
         if (settings != null && !settings.Save()) Debug.LogError("Success=false");

@@ -40,7 +40,11 @@ public static class AppPlatform
     /// <summary>Cancels the tweens and delayed calls attached to an object.</summary>
     public static Action<GameObject> KillTweens { get; set; } = null!;
 
-    static AppPlatform() => Reset();
+    static AppPlatform()
+    {
+        Reset();
+        World.ResetHooks += Reset;
+    }
 
     /// <summary>Back to the engine's services.</summary>
     public static void Reset()

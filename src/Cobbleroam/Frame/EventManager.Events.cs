@@ -4,7 +4,7 @@
 #nullable enable
 namespace Cobbleroam.Frame;
 
-public partial class EventManager
+public static partial class EventManager
 {
     public const int EventCount = 179;
 
@@ -377,539 +377,539 @@ public partial class EventManager
     };
 
     public static event EventController.MethodContainer OnSoundVolumeChangedEvent { add => Subscribe(0, value); remove => Unsubscribe(0, value); }
-    public void CallOnSoundVolumeChangedEvent(EventData? data = null) => Raise(0, data);
+    public static void CallOnSoundVolumeChangedEvent(EventData? data = null) => Raise(0, data);
 
     public static event EventController.MethodContainer OnLocalizationLoadedEvent { add => Subscribe(1, value); remove => Unsubscribe(1, value); }
-    public void CallOnLocalizationLoadedEvent(EventData? data = null) => Raise(1, data);
+    public static void CallOnLocalizationLoadedEvent(EventData? data = null) => Raise(1, data);
 
     public static event EventController.MethodContainer OnCollectItemWithoutCellEvent { add => Subscribe(2, value); remove => Unsubscribe(2, value); }
-    public void CallOnCollectItemWithoutCellEvent(EventData? data = null) => Raise(2, data);
+    public static void CallOnCollectItemWithoutCellEvent(EventData? data = null) => Raise(2, data);
 
     public static event EventController.MethodContainer OnCaveExitEvent { add => Subscribe(3, value); remove => Unsubscribe(3, value); }
-    public void CallOnCaveExitEvent(EventData? data = null) => Raise(3, data);
+    public static void CallOnCaveExitEvent(EventData? data = null) => Raise(3, data);
 
     public static event EventController.MethodContainer OnUIInitializedEvent { add => Subscribe(4, value); remove => Unsubscribe(4, value); }
-    public void CallOnUIInitializedEvent(EventData? data = null) => Raise(4, data);
+    public static void CallOnUIInitializedEvent(EventData? data = null) => Raise(4, data);
 
     public static event EventController.MethodContainer OnChangeBoardUIEvent { add => Subscribe(5, value); remove => Unsubscribe(5, value); }
-    public void CallOnChangeBoardUIEvent(EventData? data = null) => Raise(5, data);
+    public static void CallOnChangeBoardUIEvent(EventData? data = null) => Raise(5, data);
 
     public static event EventController.MethodContainer OnStartFadeToCaveTransition { add => Subscribe(6, value); remove => Unsubscribe(6, value); }
-    public void CallOnStartFadeToCaveTransition(EventData? data = null) => Raise(6, data);
+    public static void CallOnStartFadeToCaveTransition(EventData? data = null) => Raise(6, data);
 
     public static event EventController.MethodContainer OnStartLevelAnimationFinishedEvent { add => Subscribe(7, value); remove => Unsubscribe(7, value); }
-    public void CallOnStartLevelAnimationFinishedEvent(EventData? data = null) => Raise(7, data);
+    public static void CallOnStartLevelAnimationFinishedEvent(EventData? data = null) => Raise(7, data);
 
     public static event EventController.MethodContainer OnEventToAmadeusDialog { add => Subscribe(8, value); remove => Unsubscribe(8, value); }
-    public void CallOnEventToAmadeusDialog(EventData? data = null) => Raise(8, data);
+    public static void CallOnEventToAmadeusDialog(EventData? data = null) => Raise(8, data);
 
     public static event EventController.MethodContainer OnShowWindowEvent { add => Subscribe(9, value); remove => Unsubscribe(9, value); }
-    public void CallOnShowWindowEvent(EventData? data = null) => Raise(9, data);
+    public static void CallOnShowWindowEvent(EventData? data = null) => Raise(9, data);
 
     public static event EventController.MethodContainer OnOpenedWindowEvent { add => Subscribe(10, value); remove => Unsubscribe(10, value); }
-    public void CallOnOpenedWindowEvent(EventData? data = null) => Raise(10, data);
+    public static void CallOnOpenedWindowEvent(EventData? data = null) => Raise(10, data);
 
     public static event EventController.MethodContainer OnHideWindowEvent { add => Subscribe(11, value); remove => Unsubscribe(11, value); }
-    public void CallOnHideWindowEvent(EventData? data = null) => Raise(11, data);
+    public static void CallOnHideWindowEvent(EventData? data = null) => Raise(11, data);
 
     public static event EventController.MethodContainer OnShownClickCatchers { add => Subscribe(12, value); remove => Unsubscribe(12, value); }
-    public void CallOnShownClickCatchers(EventData? data = null) => Raise(12, data);
+    public static void CallOnShownClickCatchers(EventData? data = null) => Raise(12, data);
 
     public static event EventController.MethodContainer OnHiddenClickCatchers { add => Subscribe(13, value); remove => Unsubscribe(13, value); }
-    public void CallOnHiddenClickCatchers(EventData? data = null) => Raise(13, data);
+    public static void CallOnHiddenClickCatchers(EventData? data = null) => Raise(13, data);
 
     public static event EventController.MethodContainer OnShowPopUpEvent { add => Subscribe(14, value); remove => Unsubscribe(14, value); }
-    public void CallOnShowPopUpEvent(EventData? data = null) => Raise(14, data);
+    public static void CallOnShowPopUpEvent(EventData? data = null) => Raise(14, data);
 
     public static event EventController.MethodContainer OnHidePopUpEvent { add => Subscribe(15, value); remove => Unsubscribe(15, value); }
-    public void CallOnHidePopUpEvent(EventData? data = null) => Raise(15, data);
+    public static void CallOnHidePopUpEvent(EventData? data = null) => Raise(15, data);
 
     public static event EventController.MethodContainer OnPopUpAction { add => Subscribe(16, value); remove => Unsubscribe(16, value); }
-    public void CallOnPopUpAction(EventData? data = null) => Raise(16, data);
+    public static void CallOnPopUpAction(EventData? data = null) => Raise(16, data);
 
     public static event EventController.MethodContainer OnItemCollectedShowAnimaion { add => Subscribe(17, value); remove => Unsubscribe(17, value); }
-    public void CallOnItemCollectedShowAnimaion(EventData? data = null) => Raise(17, data);
+    public static void CallOnItemCollectedShowAnimaion(EventData? data = null) => Raise(17, data);
 
     public static event EventController.MethodContainer OnInvenoryItemCollectedEvent { add => Subscribe(18, value); remove => Unsubscribe(18, value); }
-    public void CallOnInvenoryItemCollectedEvent(EventData? data = null) => Raise(18, data);
+    public static void CallOnInvenoryItemCollectedEvent(EventData? data = null) => Raise(18, data);
 
     public static event EventController.MethodContainer OnMatchSwapEvent { add => Subscribe(19, value); remove => Unsubscribe(19, value); }
-    public void CallOnMatchSwapEvent(EventData? data = null) => Raise(19, data);
+    public static void CallOnMatchSwapEvent(EventData? data = null) => Raise(19, data);
 
     public static event EventController.MethodContainer OnBlowSpecialChipEvent { add => Subscribe(20, value); remove => Unsubscribe(20, value); }
-    public void CallOnBlowSpecialChipEvent(EventData? data = null) => Raise(20, data);
+    public static void CallOnBlowSpecialChipEvent(EventData? data = null) => Raise(20, data);
 
     public static event EventController.MethodContainer OnTileTriggered { add => Subscribe(21, value); remove => Unsubscribe(21, value); }
-    public void CallOnTileTriggered(EventData? data = null) => Raise(21, data);
+    public static void CallOnTileTriggered(EventData? data = null) => Raise(21, data);
 
     public static event EventController.MethodContainer OnIronBarsBrokeEvent { add => Subscribe(22, value); remove => Unsubscribe(22, value); }
-    public void CallOnIronBarsBrokeEvent(EventData? data = null) => Raise(22, data);
+    public static void CallOnIronBarsBrokeEvent(EventData? data = null) => Raise(22, data);
 
     public static event EventController.MethodContainer OnPointsCountChangedEvent { add => Subscribe(23, value); remove => Unsubscribe(23, value); }
-    public void CallOnPointsCountChangedEvent(EventData? data = null) => Raise(23, data);
+    public static void CallOnPointsCountChangedEvent(EventData? data = null) => Raise(23, data);
 
     public static event EventController.MethodContainer OnAddScorePoints { add => Subscribe(24, value); remove => Unsubscribe(24, value); }
-    public void CallOnAddScorePoints(EventData? data = null) => Raise(24, data);
+    public static void CallOnAddScorePoints(EventData? data = null) => Raise(24, data);
 
     public static event EventController.MethodContainer OnScoreTextUpdatedEvent { add => Subscribe(25, value); remove => Unsubscribe(25, value); }
-    public void CallOnScoreTextUpdatedEvent(EventData? data = null) => Raise(25, data);
+    public static void CallOnScoreTextUpdatedEvent(EventData? data = null) => Raise(25, data);
 
     public static event EventController.MethodContainer OnShowLevelTilesClearedNotify { add => Subscribe(26, value); remove => Unsubscribe(26, value); }
-    public void CallOnShowLevelTilesClearedNotify(EventData? data = null) => Raise(26, data);
+    public static void CallOnShowLevelTilesClearedNotify(EventData? data = null) => Raise(26, data);
 
     public static event EventController.MethodContainer OnHideLevelTilesClearedNotify { add => Subscribe(27, value); remove => Unsubscribe(27, value); }
-    public void CallOnHideLevelTilesClearedNotify(EventData? data = null) => Raise(27, data);
+    public static void CallOnHideLevelTilesClearedNotify(EventData? data = null) => Raise(27, data);
 
     public static event EventController.MethodContainer OnShowGoalAchievedPopup { add => Subscribe(28, value); remove => Unsubscribe(28, value); }
-    public void CallOnShowGoalAchievedPopup(EventData? data = null) => Raise(28, data);
+    public static void CallOnShowGoalAchievedPopup(EventData? data = null) => Raise(28, data);
 
     public static event EventController.MethodContainer OnFinishLevelAnimShowed { add => Subscribe(29, value); remove => Unsubscribe(29, value); }
-    public void CallOnFinishLevelAnimShowed(EventData? data = null) => Raise(29, data);
+    public static void CallOnFinishLevelAnimShowed(EventData? data = null) => Raise(29, data);
 
     public static event EventController.MethodContainer OnChangeBattlePlayer { add => Subscribe(30, value); remove => Unsubscribe(30, value); }
-    public void CallOnChangeBattlePlayer(EventData? data = null) => Raise(30, data);
+    public static void CallOnChangeBattlePlayer(EventData? data = null) => Raise(30, data);
 
     public static event EventController.MethodContainer OnEndBattleTurn { add => Subscribe(31, value); remove => Unsubscribe(31, value); }
-    public void CallOnEndBattleTurn(EventData? data = null) => Raise(31, data);
+    public static void CallOnEndBattleTurn(EventData? data = null) => Raise(31, data);
 
     public static event EventController.MethodContainer OnAttackInBattle { add => Subscribe(32, value); remove => Unsubscribe(32, value); }
-    public void CallOnAttackInBattle(EventData? data = null) => Raise(32, data);
+    public static void CallOnAttackInBattle(EventData? data = null) => Raise(32, data);
 
     public static event EventController.MethodContainer OnShowEnemyCursorMove { add => Subscribe(33, value); remove => Unsubscribe(33, value); }
-    public void CallOnShowEnemyCursorMove(EventData? data = null) => Raise(33, data);
+    public static void CallOnShowEnemyCursorMove(EventData? data = null) => Raise(33, data);
 
     public static event EventController.MethodContainer OnAtackAnimationComplete { add => Subscribe(34, value); remove => Unsubscribe(34, value); }
-    public void CallOnAtackAnimationComplete(EventData? data = null) => Raise(34, data);
+    public static void CallOnAtackAnimationComplete(EventData? data = null) => Raise(34, data);
 
     public static event EventController.MethodContainer OnUpdateBattleProgress { add => Subscribe(35, value); remove => Unsubscribe(35, value); }
-    public void CallOnUpdateBattleProgress(EventData? data = null) => Raise(35, data);
+    public static void CallOnUpdateBattleProgress(EventData? data = null) => Raise(35, data);
 
     public static event EventController.MethodContainer OnStartBattle { add => Subscribe(36, value); remove => Unsubscribe(36, value); }
-    public void CallOnStartBattle(EventData? data = null) => Raise(36, data);
+    public static void CallOnStartBattle(EventData? data = null) => Raise(36, data);
 
     public static event EventController.MethodContainer OnBoardTypeSet { add => Subscribe(37, value); remove => Unsubscribe(37, value); }
-    public void CallOnBoardTypeSet(EventData? data = null) => Raise(37, data);
+    public static void CallOnBoardTypeSet(EventData? data = null) => Raise(37, data);
 
     public static event EventController.MethodContainer OnDailyRewardWindowCanvasChangeNeeded { add => Subscribe(38, value); remove => Unsubscribe(38, value); }
-    public void CallOnDailyRewardWindowCanvasChangeNeeded(EventData? data = null) => Raise(38, data);
+    public static void CallOnDailyRewardWindowCanvasChangeNeeded(EventData? data = null) => Raise(38, data);
 
     public static event EventController.MethodContainer OnObstacleItemSaveLoadEvent { add => Subscribe(39, value); remove => Unsubscribe(39, value); }
-    public void CallOnObstacleItemSaveLoadEvent(EventData? data = null) => Raise(39, data);
+    public static void CallOnObstacleItemSaveLoadEvent(EventData? data = null) => Raise(39, data);
 
     public static event EventController.MethodContainer OnObstacleItemCollectedEvent { add => Subscribe(40, value); remove => Unsubscribe(40, value); }
-    public void CallOnObstacleItemCollectedEvent(EventData? data = null) => Raise(40, data);
+    public static void CallOnObstacleItemCollectedEvent(EventData? data = null) => Raise(40, data);
 
     public static event EventController.MethodContainer OnPlayObstacleUnlockAnimEvent { add => Subscribe(41, value); remove => Unsubscribe(41, value); }
-    public void CallOnPlayObstacleUnlockAnimEvent(EventData? data = null) => Raise(41, data);
+    public static void CallOnPlayObstacleUnlockAnimEvent(EventData? data = null) => Raise(41, data);
 
     public static event EventController.MethodContainer OnGemBlockerKeyUsedEvent { add => Subscribe(42, value); remove => Unsubscribe(42, value); }
-    public void CallOnGemBlockerKeyUsedEvent(EventData? data = null) => Raise(42, data);
+    public static void CallOnGemBlockerKeyUsedEvent(EventData? data = null) => Raise(42, data);
 
     public static event EventController.MethodContainer OnObstacleItemUsedEvent { add => Subscribe(43, value); remove => Unsubscribe(43, value); }
-    public void CallOnObstacleItemUsedEvent(EventData? data = null) => Raise(43, data);
+    public static void CallOnObstacleItemUsedEvent(EventData? data = null) => Raise(43, data);
 
     public static event EventController.MethodContainer OnShowObstaclePopupEvent { add => Subscribe(44, value); remove => Unsubscribe(44, value); }
-    public void CallOnShowObstaclePopupEvent(EventData? data = null) => Raise(44, data);
+    public static void CallOnShowObstaclePopupEvent(EventData? data = null) => Raise(44, data);
 
     public static event EventController.MethodContainer OnHideObstaclePopupEvent { add => Subscribe(45, value); remove => Unsubscribe(45, value); }
-    public void CallOnHideObstaclePopupEvent(EventData? data = null) => Raise(45, data);
+    public static void CallOnHideObstaclePopupEvent(EventData? data = null) => Raise(45, data);
 
     public static event EventController.MethodContainer OnShowObstacleMoveButtonEvent { add => Subscribe(46, value); remove => Unsubscribe(46, value); }
-    public void CallOnShowObstacleMoveButtonEvent(EventData? data = null) => Raise(46, data);
+    public static void CallOnShowObstacleMoveButtonEvent(EventData? data = null) => Raise(46, data);
 
     public static event EventController.MethodContainer OnHideObstacleMoveButtonEvent { add => Subscribe(47, value); remove => Unsubscribe(47, value); }
-    public void CallOnHideObstacleMoveButtonEvent(EventData? data = null) => Raise(47, data);
+    public static void CallOnHideObstacleMoveButtonEvent(EventData? data = null) => Raise(47, data);
 
     public static event EventController.MethodContainer OnObstacleMoveButtonClickedEvent { add => Subscribe(48, value); remove => Unsubscribe(48, value); }
-    public void CallOnObstacleMoveButtonClickedEvent(EventData? data = null) => Raise(48, data);
+    public static void CallOnObstacleMoveButtonClickedEvent(EventData? data = null) => Raise(48, data);
 
     public static event EventController.MethodContainer OnObstacleItemsListUpdateNeeded { add => Subscribe(49, value); remove => Unsubscribe(49, value); }
-    public void CallOnObstacleItemsListUpdateNeeded(EventData? data = null) => Raise(49, data);
+    public static void CallOnObstacleItemsListUpdateNeeded(EventData? data = null) => Raise(49, data);
 
     public static event EventController.MethodContainer OnObstacleItemsListSaveNeeded { add => Subscribe(50, value); remove => Unsubscribe(50, value); }
-    public void CallOnObstacleItemsListSaveNeeded(EventData? data = null) => Raise(50, data);
+    public static void CallOnObstacleItemsListSaveNeeded(EventData? data = null) => Raise(50, data);
 
     public static event EventController.MethodContainer OnObstacleItemInfoUpdateEvent { add => Subscribe(51, value); remove => Unsubscribe(51, value); }
-    public void CallOnObstacleItemInfoUpdateEvent(EventData? data = null) => Raise(51, data);
+    public static void CallOnObstacleItemInfoUpdateEvent(EventData? data = null) => Raise(51, data);
 
     public static event EventController.MethodContainer OnBattleBoardLeave { add => Subscribe(52, value); remove => Unsubscribe(52, value); }
-    public void CallOnBattleBoardLeave(EventData? data = null) => Raise(52, data);
+    public static void CallOnBattleBoardLeave(EventData? data = null) => Raise(52, data);
 
     public static event EventController.MethodContainer OnBattleBoardGo { add => Subscribe(53, value); remove => Unsubscribe(53, value); }
-    public void CallOnBattleBoardGo(EventData? data = null) => Raise(53, data);
+    public static void CallOnBattleBoardGo(EventData? data = null) => Raise(53, data);
 
     public static event EventController.MethodContainer OnShowTreasureChestPopupEvent { add => Subscribe(54, value); remove => Unsubscribe(54, value); }
-    public void CallOnShowTreasureChestPopupEvent(EventData? data = null) => Raise(54, data);
+    public static void CallOnShowTreasureChestPopupEvent(EventData? data = null) => Raise(54, data);
 
     public static event EventController.MethodContainer OnHideTreasureChestPopupEvent { add => Subscribe(55, value); remove => Unsubscribe(55, value); }
-    public void CallOnHideTreasureChestPopupEvent(EventData? data = null) => Raise(55, data);
+    public static void CallOnHideTreasureChestPopupEvent(EventData? data = null) => Raise(55, data);
 
     public static event EventController.MethodContainer OnChestKeyUsedEvent { add => Subscribe(56, value); remove => Unsubscribe(56, value); }
-    public void CallOnChestKeyUsedEvent(EventData? data = null) => Raise(56, data);
+    public static void CallOnChestKeyUsedEvent(EventData? data = null) => Raise(56, data);
 
     public static event EventController.MethodContainer OnResourceVeinGiveResource { add => Subscribe(57, value); remove => Unsubscribe(57, value); }
-    public void CallOnResourceVeinGiveResource(EventData? data = null) => Raise(57, data);
+    public static void CallOnResourceVeinGiveResource(EventData? data = null) => Raise(57, data);
 
     public static event EventController.MethodContainer OnResourceVeinDepleted { add => Subscribe(58, value); remove => Unsubscribe(58, value); }
-    public void CallOnResourceVeinDepleted(EventData? data = null) => Raise(58, data);
+    public static void CallOnResourceVeinDepleted(EventData? data = null) => Raise(58, data);
 
     public static event EventController.MethodContainer OnStatisticSendOk { add => Subscribe(59, value); remove => Unsubscribe(59, value); }
-    public void CallOnStatisticSendOk(EventData? data = null) => Raise(59, data);
+    public static void CallOnStatisticSendOk(EventData? data = null) => Raise(59, data);
 
     public static event EventController.MethodContainer OnStatisticSendFail { add => Subscribe(60, value); remove => Unsubscribe(60, value); }
-    public void CallOnStatisticSendFail(EventData? data = null) => Raise(60, data);
+    public static void CallOnStatisticSendFail(EventData? data = null) => Raise(60, data);
 
     public static event EventController.MethodContainer OnFreePowerUpClickedEvent { add => Subscribe(61, value); remove => Unsubscribe(61, value); }
-    public void CallOnFreePowerUpClickedEvent(EventData? data = null) => Raise(61, data);
+    public static void CallOnFreePowerUpClickedEvent(EventData? data = null) => Raise(61, data);
 
     public static event EventController.MethodContainer OnEventFromResurrectWindowEvent { add => Subscribe(62, value); remove => Unsubscribe(62, value); }
-    public void CallOnEventFromResurrectWindowEvent(EventData? data = null) => Raise(62, data);
+    public static void CallOnEventFromResurrectWindowEvent(EventData? data = null) => Raise(62, data);
 
     public static event EventController.MethodContainer OnAddPowerUpFromMeterEvent { add => Subscribe(63, value); remove => Unsubscribe(63, value); }
-    public void CallOnAddPowerUpFromMeterEvent(EventData? data = null) => Raise(63, data);
+    public static void CallOnAddPowerUpFromMeterEvent(EventData? data = null) => Raise(63, data);
 
     public static event EventController.MethodContainer OnPowerUpClickedEvent { add => Subscribe(64, value); remove => Unsubscribe(64, value); }
-    public void CallOnPowerUpClickedEvent(EventData? data = null) => Raise(64, data);
+    public static void CallOnPowerUpClickedEvent(EventData? data = null) => Raise(64, data);
 
     public static event EventController.MethodContainer OnPowerUpSelectedEvent { add => Subscribe(65, value); remove => Unsubscribe(65, value); }
-    public void CallOnPowerUpSelectedEvent(EventData? data = null) => Raise(65, data);
+    public static void CallOnPowerUpSelectedEvent(EventData? data = null) => Raise(65, data);
 
     public static event EventController.MethodContainer OnPowerUpUsedEvent { add => Subscribe(66, value); remove => Unsubscribe(66, value); }
-    public void CallOnPowerUpUsedEvent(EventData? data = null) => Raise(66, data);
+    public static void CallOnPowerUpUsedEvent(EventData? data = null) => Raise(66, data);
 
     public static event EventController.MethodContainer OnPowerUpDropedOnFieldEvent { add => Subscribe(67, value); remove => Unsubscribe(67, value); }
-    public void CallOnPowerUpDropedOnFieldEvent(EventData? data = null) => Raise(67, data);
+    public static void CallOnPowerUpDropedOnFieldEvent(EventData? data = null) => Raise(67, data);
 
     public static event EventController.MethodContainer OnMorningstarCounterShowEvent { add => Subscribe(68, value); remove => Unsubscribe(68, value); }
-    public void CallOnMorningstarCounterShowEvent(EventData? data = null) => Raise(68, data);
+    public static void CallOnMorningstarCounterShowEvent(EventData? data = null) => Raise(68, data);
 
     public static event EventController.MethodContainer OnMorningstarCounterHideEvent { add => Subscribe(69, value); remove => Unsubscribe(69, value); }
-    public void CallOnMorningstarCounterHideEvent(EventData? data = null) => Raise(69, data);
+    public static void CallOnMorningstarCounterHideEvent(EventData? data = null) => Raise(69, data);
 
     public static event EventController.MethodContainer OnMorningstarCounterUpdateEvent { add => Subscribe(70, value); remove => Unsubscribe(70, value); }
-    public void CallOnMorningstarCounterUpdateEvent(EventData? data = null) => Raise(70, data);
+    public static void CallOnMorningstarCounterUpdateEvent(EventData? data = null) => Raise(70, data);
 
     public static event EventController.MethodContainer OnPlaySmashAnim { add => Subscribe(71, value); remove => Unsubscribe(71, value); }
-    public void CallOnPlaySmashAnim(EventData? data = null) => Raise(71, data);
+    public static void CallOnPlaySmashAnim(EventData? data = null) => Raise(71, data);
 
     public static event EventController.MethodContainer OnUnlockGemLockersEvent { add => Subscribe(72, value); remove => Unsubscribe(72, value); }
-    public void CallOnUnlockGemLockersEvent(EventData? data = null) => Raise(72, data);
+    public static void CallOnUnlockGemLockersEvent(EventData? data = null) => Raise(72, data);
 
     public static event EventController.MethodContainer OnUsePowerupAfterItemAnimEvent { add => Subscribe(73, value); remove => Unsubscribe(73, value); }
-    public void CallOnUsePowerupAfterItemAnimEvent(EventData? data = null) => Raise(73, data);
+    public static void CallOnUsePowerupAfterItemAnimEvent(EventData? data = null) => Raise(73, data);
 
     public static event EventController.MethodContainer OnDownsonRodEvent { add => Subscribe(74, value); remove => Unsubscribe(74, value); }
-    public void CallOnDownsonRodEvent(EventData? data = null) => Raise(74, data);
+    public static void CallOnDownsonRodEvent(EventData? data = null) => Raise(74, data);
 
     public static event EventController.MethodContainer OnUpdateMatch3Cursor { add => Subscribe(75, value); remove => Unsubscribe(75, value); }
-    public void CallOnUpdateMatch3Cursor(EventData? data = null) => Raise(75, data);
+    public static void CallOnUpdateMatch3Cursor(EventData? data = null) => Raise(75, data);
 
     public static event EventController.MethodContainer OnSetMatch3Cursor { add => Subscribe(76, value); remove => Unsubscribe(76, value); }
-    public void CallOnSetMatch3Cursor(EventData? data = null) => Raise(76, data);
+    public static void CallOnSetMatch3Cursor(EventData? data = null) => Raise(76, data);
 
     public static event EventController.MethodContainer OnRemoveMatch3Cursor { add => Subscribe(77, value); remove => Unsubscribe(77, value); }
-    public void CallOnRemoveMatch3Cursor(EventData? data = null) => Raise(77, data);
+    public static void CallOnRemoveMatch3Cursor(EventData? data = null) => Raise(77, data);
 
     public static event EventController.MethodContainer OnFinishLevelButtonPressed { add => Subscribe(78, value); remove => Unsubscribe(78, value); }
-    public void CallOnFinishLevelButtonPressed(EventData? data = null) => Raise(78, data);
+    public static void CallOnFinishLevelButtonPressed(EventData? data = null) => Raise(78, data);
 
     public static event EventController.MethodContainer ActivatedFinishLevelActions { add => Subscribe(79, value); remove => Unsubscribe(79, value); }
-    public void CallActivatedFinishLevelActions(EventData? data = null) => Raise(79, data);
+    public static void CallActivatedFinishLevelActions(EventData? data = null) => Raise(79, data);
 
     public static event EventController.MethodContainer OnQuickRestartLevelPressed { add => Subscribe(80, value); remove => Unsubscribe(80, value); }
-    public void CallOnQuickRestartLevelPressed(EventData? data = null) => Raise(80, data);
+    public static void CallOnQuickRestartLevelPressed(EventData? data = null) => Raise(80, data);
 
     public static event EventController.MethodContainer OnPlayFinalCaveAnimation { add => Subscribe(81, value); remove => Unsubscribe(81, value); }
-    public void CallOnPlayFinalCaveAnimation(EventData? data = null) => Raise(81, data);
+    public static void CallOnPlayFinalCaveAnimation(EventData? data = null) => Raise(81, data);
 
     public static event EventController.MethodContainer OnCaveFinish { add => Subscribe(82, value); remove => Unsubscribe(82, value); }
-    public void CallOnCaveFinish(EventData? data = null) => Raise(82, data);
+    public static void CallOnCaveFinish(EventData? data = null) => Raise(82, data);
 
     public static event EventController.MethodContainer OnCaveFinishedMessageShowedEvent { add => Subscribe(83, value); remove => Unsubscribe(83, value); }
-    public void CallOnCaveFinishedMessageShowedEvent(EventData? data = null) => Raise(83, data);
+    public static void CallOnCaveFinishedMessageShowedEvent(EventData? data = null) => Raise(83, data);
 
     public static event EventController.MethodContainer OnChangeMovesEvent { add => Subscribe(84, value); remove => Unsubscribe(84, value); }
-    public void CallOnChangeMovesEvent(EventData? data = null) => Raise(84, data);
+    public static void CallOnChangeMovesEvent(EventData? data = null) => Raise(84, data);
 
     public static event EventController.MethodContainer OnResourceCollectedGlobalEvent { add => Subscribe(85, value); remove => Unsubscribe(85, value); }
-    public void CallOnResourceCollectedGlobalEvent(EventData? data = null) => Raise(85, data);
+    public static void CallOnResourceCollectedGlobalEvent(EventData? data = null) => Raise(85, data);
 
     public static event EventController.MethodContainer OnResourceCollectedInMatch3Event { add => Subscribe(86, value); remove => Unsubscribe(86, value); }
-    public void CallOnResourceCollectedInMatch3Event(EventData? data = null) => Raise(86, data);
+    public static void CallOnResourceCollectedInMatch3Event(EventData? data = null) => Raise(86, data);
 
     public static event EventController.MethodContainer OnShowAddResourceEffect { add => Subscribe(87, value); remove => Unsubscribe(87, value); }
-    public void CallOnShowAddResourceEffect(EventData? data = null) => Raise(87, data);
+    public static void CallOnShowAddResourceEffect(EventData? data = null) => Raise(87, data);
 
     public static event EventController.MethodContainer OnGemsCountChangedEvent { add => Subscribe(88, value); remove => Unsubscribe(88, value); }
-    public void CallOnGemsCountChangedEvent(EventData? data = null) => Raise(88, data);
+    public static void CallOnGemsCountChangedEvent(EventData? data = null) => Raise(88, data);
 
     public static event EventController.MethodContainer OnPowerUpChangedEvent { add => Subscribe(89, value); remove => Unsubscribe(89, value); }
-    public void CallOnPowerUpChangedEvent(EventData? data = null) => Raise(89, data);
+    public static void CallOnPowerUpChangedEvent(EventData? data = null) => Raise(89, data);
 
     public static event EventController.MethodContainer OnUserChangedEvent { add => Subscribe(90, value); remove => Unsubscribe(90, value); }
-    public void CallOnUserChangedEvent(EventData? data = null) => Raise(90, data);
+    public static void CallOnUserChangedEvent(EventData? data = null) => Raise(90, data);
 
     public static event EventController.MethodContainer OnOpenFormNeededEvent { add => Subscribe(91, value); remove => Unsubscribe(91, value); }
-    public void CallOnOpenFormNeededEvent(EventData? data = null) => Raise(91, data);
+    public static void CallOnOpenFormNeededEvent(EventData? data = null) => Raise(91, data);
 
     public static event EventController.MethodContainer OnNeedOpenRESURRECTEvent { add => Subscribe(92, value); remove => Unsubscribe(92, value); }
-    public void CallOnNeedOpenRESURRECTEvent(EventData? data = null) => Raise(92, data);
+    public static void CallOnNeedOpenRESURRECTEvent(EventData? data = null) => Raise(92, data);
 
     public static event EventController.MethodContainer OnIntroCompleteEvent { add => Subscribe(93, value); remove => Unsubscribe(93, value); }
-    public void CallOnIntroCompleteEvent(EventData? data = null) => Raise(93, data);
+    public static void CallOnIntroCompleteEvent(EventData? data = null) => Raise(93, data);
 
     public static event EventController.MethodContainer OnFinlayDialogEndedEvent { add => Subscribe(94, value); remove => Unsubscribe(94, value); }
-    public void CallOnFinlayDialogEndedEvent(EventData? data = null) => Raise(94, data);
+    public static void CallOnFinlayDialogEndedEvent(EventData? data = null) => Raise(94, data);
 
     public static event EventController.MethodContainer OnNeedSaveLevelEvent { add => Subscribe(95, value); remove => Unsubscribe(95, value); }
-    public void CallOnNeedSaveLevelEvent(EventData? data = null) => Raise(95, data);
+    public static void CallOnNeedSaveLevelEvent(EventData? data = null) => Raise(95, data);
 
     public static event EventController.MethodContainer OnCaveMarkerPositionChangedEvent { add => Subscribe(96, value); remove => Unsubscribe(96, value); }
-    public void CallOnCaveMarkerPositionChangedEvent(EventData? data = null) => Raise(96, data);
+    public static void CallOnCaveMarkerPositionChangedEvent(EventData? data = null) => Raise(96, data);
 
     public static event EventController.MethodContainer OnNeedAddItemToBagEvent { add => Subscribe(97, value); remove => Unsubscribe(97, value); }
-    public void CallOnNeedAddItemToBagEvent(EventData? data = null) => Raise(97, data);
+    public static void CallOnNeedAddItemToBagEvent(EventData? data = null) => Raise(97, data);
 
     public static event EventController.MethodContainer OnOneSlotMachineClosed { add => Subscribe(98, value); remove => Unsubscribe(98, value); }
-    public void CallOnOneSlotMachineClosed(EventData? data = null) => Raise(98, data);
+    public static void CallOnOneSlotMachineClosed(EventData? data = null) => Raise(98, data);
 
     public static event EventController.MethodContainer OnSlotMachineOpened { add => Subscribe(99, value); remove => Unsubscribe(99, value); }
-    public void CallOnSlotMachineOpened(EventData? data = null) => Raise(99, data);
+    public static void CallOnSlotMachineOpened(EventData? data = null) => Raise(99, data);
 
     public static event EventController.MethodContainer OnSlotMachineClosed { add => Subscribe(100, value); remove => Unsubscribe(100, value); }
-    public void CallOnSlotMachineClosed(EventData? data = null) => Raise(100, data);
+    public static void CallOnSlotMachineClosed(EventData? data = null) => Raise(100, data);
 
     public static event EventController.MethodContainer OnFacebookLoginClosed { add => Subscribe(101, value); remove => Unsubscribe(101, value); }
-    public void CallOnFacebookLoginClosed(EventData? data = null) => Raise(101, data);
+    public static void CallOnFacebookLoginClosed(EventData? data = null) => Raise(101, data);
 
     public static event EventController.MethodContainer OnFacebookLoginEvent { add => Subscribe(102, value); remove => Unsubscribe(102, value); }
-    public void CallOnFacebookLoginEvent(EventData? data = null) => Raise(102, data);
+    public static void CallOnFacebookLoginEvent(EventData? data = null) => Raise(102, data);
 
     public static event EventController.MethodContainer OnMainLoginTypeWindowClosed { add => Subscribe(103, value); remove => Unsubscribe(103, value); }
-    public void CallOnMainLoginTypeWindowClosed(EventData? data = null) => Raise(103, data);
+    public static void CallOnMainLoginTypeWindowClosed(EventData? data = null) => Raise(103, data);
 
     public static event EventController.MethodContainer OnLeaderboardEvent { add => Subscribe(104, value); remove => Unsubscribe(104, value); }
-    public void CallOnLeaderboardEvent(EventData? data = null) => Raise(104, data);
+    public static void CallOnLeaderboardEvent(EventData? data = null) => Raise(104, data);
 
     public static event EventController.MethodContainer OnAreaUnlockedEvent { add => Subscribe(105, value); remove => Unsubscribe(105, value); }
-    public void CallOnAreaUnlockedEvent(EventData? data = null) => Raise(105, data);
+    public static void CallOnAreaUnlockedEvent(EventData? data = null) => Raise(105, data);
 
     public static event EventController.MethodContainer OnAreaClickedEvent { add => Subscribe(106, value); remove => Unsubscribe(106, value); }
-    public void CallOnAreaClickedEvent(EventData? data = null) => Raise(106, data);
+    public static void CallOnAreaClickedEvent(EventData? data = null) => Raise(106, data);
 
     public static event EventController.MethodContainer OnConfirmUpgradeEvent { add => Subscribe(107, value); remove => Unsubscribe(107, value); }
-    public void CallOnConfirmUpgradeEvent(EventData? data = null) => Raise(107, data);
+    public static void CallOnConfirmUpgradeEvent(EventData? data = null) => Raise(107, data);
 
     public static event EventController.MethodContainer OnChangeUpgradeVariantNeededEvent { add => Subscribe(108, value); remove => Unsubscribe(108, value); }
-    public void CallOnChangeUpgradeVariantNeededEvent(EventData? data = null) => Raise(108, data);
+    public static void CallOnChangeUpgradeVariantNeededEvent(EventData? data = null) => Raise(108, data);
 
     public static event EventController.MethodContainer OnBuyUpgradeVariantEvent { add => Subscribe(109, value); remove => Unsubscribe(109, value); }
-    public void CallOnBuyUpgradeVariantEvent(EventData? data = null) => Raise(109, data);
+    public static void CallOnBuyUpgradeVariantEvent(EventData? data = null) => Raise(109, data);
 
     public static event EventController.MethodContainer OnToggleMarkShowNeededEvent { add => Subscribe(110, value); remove => Unsubscribe(110, value); }
-    public void CallOnToggleMarkShowNeededEvent(EventData? data = null) => Raise(110, data);
+    public static void CallOnToggleMarkShowNeededEvent(EventData? data = null) => Raise(110, data);
 
     public static event EventController.MethodContainer OnConfirmSkipPuzzleEvent { add => Subscribe(111, value); remove => Unsubscribe(111, value); }
-    public void CallOnConfirmSkipPuzzleEvent(EventData? data = null) => Raise(111, data);
+    public static void CallOnConfirmSkipPuzzleEvent(EventData? data = null) => Raise(111, data);
 
     public static event EventController.MethodContainer OnCompletePuzzleEvent { add => Subscribe(112, value); remove => Unsubscribe(112, value); }
-    public void CallOnCompletePuzzleEvent(EventData? data = null) => Raise(112, data);
+    public static void CallOnCompletePuzzleEvent(EventData? data = null) => Raise(112, data);
 
     public static event EventController.MethodContainer OnTrophyCompletedEvent { add => Subscribe(113, value); remove => Unsubscribe(113, value); }
-    public void CallOnTrophyCompletedEvent(EventData? data = null) => Raise(113, data);
+    public static void CallOnTrophyCompletedEvent(EventData? data = null) => Raise(113, data);
 
     public static event EventController.MethodContainer OnMinimapTileChangedEvent { add => Subscribe(114, value); remove => Unsubscribe(114, value); }
-    public void CallOnMinimapTileChangedEvent(EventData? data = null) => Raise(114, data);
+    public static void CallOnMinimapTileChangedEvent(EventData? data = null) => Raise(114, data);
 
     public static event EventController.MethodContainer OnMinimapUpdateCellNeededEvent { add => Subscribe(115, value); remove => Unsubscribe(115, value); }
-    public void CallOnMinimapUpdateCellNeededEvent(EventData? data = null) => Raise(115, data);
+    public static void CallOnMinimapUpdateCellNeededEvent(EventData? data = null) => Raise(115, data);
 
     public static event EventController.MethodContainer OnObstacleWasUnlockedEvent { add => Subscribe(116, value); remove => Unsubscribe(116, value); }
-    public void CallOnObstacleWasUnlockedEvent(EventData? data = null) => Raise(116, data);
+    public static void CallOnObstacleWasUnlockedEvent(EventData? data = null) => Raise(116, data);
 
     public static event EventController.MethodContainer OnRestartBattleLevelConfirmClickedEvent { add => Subscribe(117, value); remove => Unsubscribe(117, value); }
-    public void CallOnRestartBattleLevelConfirmClickedEvent(EventData? data = null) => Raise(117, data);
+    public static void CallOnRestartBattleLevelConfirmClickedEvent(EventData? data = null) => Raise(117, data);
 
     public static event EventController.MethodContainer OnUpdateAnimationsShowing { add => Subscribe(118, value); remove => Unsubscribe(118, value); }
-    public void CallOnUpdateAnimationsShowing(EventData? data = null) => Raise(118, data);
+    public static void CallOnUpdateAnimationsShowing(EventData? data = null) => Raise(118, data);
 
     public static event EventController.MethodContainer OnSkipedPuzzleMessageShowedEvent { add => Subscribe(119, value); remove => Unsubscribe(119, value); }
-    public void CallOnSkipedPuzzleMessageShowedEvent(EventData? data = null) => Raise(119, data);
+    public static void CallOnSkipedPuzzleMessageShowedEvent(EventData? data = null) => Raise(119, data);
 
     public static event EventController.MethodContainer OnBattleWonMessageShowedEvent { add => Subscribe(120, value); remove => Unsubscribe(120, value); }
-    public void CallOnBattleWonMessageShowedEvent(EventData? data = null) => Raise(120, data);
+    public static void CallOnBattleWonMessageShowedEvent(EventData? data = null) => Raise(120, data);
 
     public static event EventController.MethodContainer OnTryUnlockCaveEvent { add => Subscribe(121, value); remove => Unsubscribe(121, value); }
-    public void CallOnTryUnlockCaveEvent(EventData? data = null) => Raise(121, data);
+    public static void CallOnTryUnlockCaveEvent(EventData? data = null) => Raise(121, data);
 
     public static event EventController.MethodContainer OnUISwitchNeededEvent { add => Subscribe(122, value); remove => Unsubscribe(122, value); }
-    public void CallOnUISwitchNeededEvent(EventData? data = null) => Raise(122, data);
+    public static void CallOnUISwitchNeededEvent(EventData? data = null) => Raise(122, data);
 
     public static event EventController.MethodContainer OnIntroOutroShowedEvent { add => Subscribe(123, value); remove => Unsubscribe(123, value); }
-    public void CallOnIntroOutroShowedEvent(EventData? data = null) => Raise(123, data);
+    public static void CallOnIntroOutroShowedEvent(EventData? data = null) => Raise(123, data);
 
     public static event EventController.MethodContainer OnSceneLoadedEvent { add => Subscribe(124, value); remove => Unsubscribe(124, value); }
-    public void CallOnSceneLoadedEvent(EventData? data = null) => Raise(124, data);
+    public static void CallOnSceneLoadedEvent(EventData? data = null) => Raise(124, data);
 
     public static event EventController.MethodContainer OnUICreatedEvent { add => Subscribe(125, value); remove => Unsubscribe(125, value); }
-    public void CallOnUICreatedEvent(EventData? data = null) => Raise(125, data);
+    public static void CallOnUICreatedEvent(EventData? data = null) => Raise(125, data);
 
     public static event EventController.MethodContainer OnShowLoaderEvent { add => Subscribe(126, value); remove => Unsubscribe(126, value); }
-    public void CallOnShowLoaderEvent(EventData? data = null) => Raise(126, data);
+    public static void CallOnShowLoaderEvent(EventData? data = null) => Raise(126, data);
 
     public static event EventController.MethodContainer OnHideLoaderEvent { add => Subscribe(127, value); remove => Unsubscribe(127, value); }
-    public void CallOnHideLoaderEvent(EventData? data = null) => Raise(127, data);
+    public static void CallOnHideLoaderEvent(EventData? data = null) => Raise(127, data);
 
     public static event EventController.MethodContainer OnNeedCameraDraw { add => Subscribe(128, value); remove => Unsubscribe(128, value); }
-    public void CallOnNeedCameraDraw(EventData? data = null) => Raise(128, data);
+    public static void CallOnNeedCameraDraw(EventData? data = null) => Raise(128, data);
 
     public static event EventController.MethodContainer OnMoveToBoardEvent { add => Subscribe(129, value); remove => Unsubscribe(129, value); }
-    public void CallOnMoveToBoardEvent(EventData? data = null) => Raise(129, data);
+    public static void CallOnMoveToBoardEvent(EventData? data = null) => Raise(129, data);
 
     public static event EventController.MethodContainer OnManageMedallions { add => Subscribe(130, value); remove => Unsubscribe(130, value); }
-    public void CallOnManageMedallions(EventData? data = null) => Raise(130, data);
+    public static void CallOnManageMedallions(EventData? data = null) => Raise(130, data);
 
     public static event EventController.MethodContainer OnShowFrames { add => Subscribe(131, value); remove => Unsubscribe(131, value); }
-    public void CallOnShowFrames(EventData? data = null) => Raise(131, data);
+    public static void CallOnShowFrames(EventData? data = null) => Raise(131, data);
 
     public static event EventController.MethodContainer OnHideFrames { add => Subscribe(132, value); remove => Unsubscribe(132, value); }
-    public void CallOnHideFrames(EventData? data = null) => Raise(132, data);
+    public static void CallOnHideFrames(EventData? data = null) => Raise(132, data);
 
     public static event EventController.MethodContainer OnUpdateMaintenanceMarkEvent { add => Subscribe(133, value); remove => Unsubscribe(133, value); }
-    public void CallOnUpdateMaintenanceMarkEvent(EventData? data = null) => Raise(133, data);
+    public static void CallOnUpdateMaintenanceMarkEvent(EventData? data = null) => Raise(133, data);
 
     public static event EventController.MethodContainer OnRestoreCastlesAction { add => Subscribe(134, value); remove => Unsubscribe(134, value); }
-    public void CallOnRestoreCastlesAction(EventData? data = null) => Raise(134, data);
+    public static void CallOnRestoreCastlesAction(EventData? data = null) => Raise(134, data);
 
     public static event EventController.MethodContainer OnTutorialIsShown { add => Subscribe(135, value); remove => Unsubscribe(135, value); }
-    public void CallOnTutorialIsShown(EventData? data = null) => Raise(135, data);
+    public static void CallOnTutorialIsShown(EventData? data = null) => Raise(135, data);
 
     public static event EventController.MethodContainer OnTutorialsQueueIsEmpty { add => Subscribe(136, value); remove => Unsubscribe(136, value); }
-    public void CallOnTutorialsQueueIsEmpty(EventData? data = null) => Raise(136, data);
+    public static void CallOnTutorialsQueueIsEmpty(EventData? data = null) => Raise(136, data);
 
     public static event EventController.MethodContainer OnFaderChangedEvent { add => Subscribe(137, value); remove => Unsubscribe(137, value); }
-    public void CallOnFaderChangedEvent(EventData? data = null) => Raise(137, data);
+    public static void CallOnFaderChangedEvent(EventData? data = null) => Raise(137, data);
 
     public static event EventController.MethodContainer OnChangedUserName { add => Subscribe(138, value); remove => Unsubscribe(138, value); }
-    public void CallOnOnChangedUserName(EventData? data = null) => Raise(138, data);
+    public static void CallOnOnChangedUserName(EventData? data = null) => Raise(138, data);
 
     public static event EventController.MethodContainer OnBattleLeaveEvent { add => Subscribe(139, value); remove => Unsubscribe(139, value); }
-    public void CallOnBattleLeaveEvent(EventData? data = null) => Raise(139, data);
+    public static void CallOnBattleLeaveEvent(EventData? data = null) => Raise(139, data);
 
     public static event EventController.MethodContainer OnBattleIntroClosedEvent { add => Subscribe(140, value); remove => Unsubscribe(140, value); }
-    public void CallOnBattleIntroClosedEvent(EventData? data = null) => Raise(140, data);
+    public static void CallOnBattleIntroClosedEvent(EventData? data = null) => Raise(140, data);
 
     public static event EventController.MethodContainer OnUpdateGameBoardStatistic { add => Subscribe(141, value); remove => Unsubscribe(141, value); }
-    public void CallOnUpdateGameBoardStatistic(EventData? data = null) => Raise(141, data);
+    public static void CallOnUpdateGameBoardStatistic(EventData? data = null) => Raise(141, data);
 
     public static event EventController.MethodContainer OnUsedMove { add => Subscribe(142, value); remove => Unsubscribe(142, value); }
-    public void CallOnUsedMove(EventData? data = null) => Raise(142, data);
+    public static void CallOnUsedMove(EventData? data = null) => Raise(142, data);
 
     public static event EventController.MethodContainer OnRestorePanelDisableOutlineNeeded { add => Subscribe(143, value); remove => Unsubscribe(143, value); }
-    public void CallOnRestorePanelDisableOutlineNeeded(EventData? data = null) => Raise(143, data);
+    public static void CallOnRestorePanelDisableOutlineNeeded(EventData? data = null) => Raise(143, data);
 
     public static event EventController.MethodContainer OnShopItemPurchased { add => Subscribe(144, value); remove => Unsubscribe(144, value); }
-    public void CallOnShopItemPurchased(EventData? data = null) => Raise(144, data);
+    public static void CallOnShopItemPurchased(EventData? data = null) => Raise(144, data);
 
     public static event EventController.MethodContainer OnBombAmphoraCreated { add => Subscribe(145, value); remove => Unsubscribe(145, value); }
-    public void CallOnBombAmphoraCreated(EventData? data = null) => Raise(145, data);
+    public static void CallOnBombAmphoraCreated(EventData? data = null) => Raise(145, data);
 
     public static event EventController.MethodContainer OnPortalUnlocked { add => Subscribe(146, value); remove => Unsubscribe(146, value); }
-    public void CallOnPortalUnlocked(EventData? data = null) => Raise(146, data);
+    public static void CallOnPortalUnlocked(EventData? data = null) => Raise(146, data);
 
     public static event EventController.MethodContainer OnQuestsProgressUpdateNeeded { add => Subscribe(147, value); remove => Unsubscribe(147, value); }
-    public void CallOnQuestsProgressUpdateNeeded(EventData? data = null) => Raise(147, data);
+    public static void CallOnQuestsProgressUpdateNeeded(EventData? data = null) => Raise(147, data);
 
     public static event EventController.MethodContainer OnTowersRestorePopupCreated { add => Subscribe(148, value); remove => Unsubscribe(148, value); }
-    public void CallOnTowersRestorePopupCreated(EventData? data = null) => Raise(148, data);
+    public static void CallOnTowersRestorePopupCreated(EventData? data = null) => Raise(148, data);
 
     public static event EventController.MethodContainer OnUpdateDonkeyFillersNeeded { add => Subscribe(149, value); remove => Unsubscribe(149, value); }
-    public void CallOnUpdateDonkeyFillersNeeded(EventData? data = null) => Raise(149, data);
+    public static void CallOnUpdateDonkeyFillersNeeded(EventData? data = null) => Raise(149, data);
 
     public static event EventController.MethodContainer OnDialogueFinished { add => Subscribe(150, value); remove => Unsubscribe(150, value); }
-    public void CallOnDialogueFinished(EventData? data = null) => Raise(150, data);
+    public static void CallOnDialogueFinished(EventData? data = null) => Raise(150, data);
 
     public static event EventController.MethodContainer OnParticlesDisableNeeded { add => Subscribe(151, value); remove => Unsubscribe(151, value); }
-    public void CallOnParticlesDisableNeeded(EventData? data = null) => Raise(151, data);
+    public static void CallOnParticlesDisableNeeded(EventData? data = null) => Raise(151, data);
 
     public static event EventController.MethodContainer OnParticlesEnableNeeded { add => Subscribe(152, value); remove => Unsubscribe(152, value); }
-    public void CallOnParticlesEnableNeeded(EventData? data = null) => Raise(152, data);
+    public static void CallOnParticlesEnableNeeded(EventData? data = null) => Raise(152, data);
 
     public static event EventController.MethodContainer OnAddDonkeyItemsAfterDialogueNeeded { add => Subscribe(153, value); remove => Unsubscribe(153, value); }
-    public void CallOnAddDonkeyItemsAfterDialogueNeeded(EventData? data = null) => Raise(153, data);
+    public static void CallOnAddDonkeyItemsAfterDialogueNeeded(EventData? data = null) => Raise(153, data);
 
     public static event EventController.MethodContainer OnTutorialStarted { add => Subscribe(154, value); remove => Unsubscribe(154, value); }
-    public void CallOnTutorialStarted(EventData? data = null) => Raise(154, data);
+    public static void CallOnTutorialStarted(EventData? data = null) => Raise(154, data);
 
     public static event EventController.MethodContainer OnStatisticWindowChestCountersUpdateNeeded { add => Subscribe(155, value); remove => Unsubscribe(155, value); }
-    public void CallOnStatisticWindowChestCountersUpdateNeeded(EventData? data = null) => Raise(155, data);
+    public static void CallOnStatisticWindowChestCountersUpdateNeeded(EventData? data = null) => Raise(155, data);
 
     public static event EventController.MethodContainer OnFireworksControllerDestroyNeeded { add => Subscribe(156, value); remove => Unsubscribe(156, value); }
-    public void CallOnFireworksControllerDestroyNeeded(EventData? data = null) => Raise(156, data);
+    public static void CallOnFireworksControllerDestroyNeeded(EventData? data = null) => Raise(156, data);
 
     public static event EventController.MethodContainer OnUpdateEnterNameChainNeeded { add => Subscribe(157, value); remove => Unsubscribe(157, value); }
-    public void CallOnUpdateEnterNameChainNeeded(EventData? data = null) => Raise(157, data);
+    public static void CallOnUpdateEnterNameChainNeeded(EventData? data = null) => Raise(157, data);
 
     public static event EventController.MethodContainer OnArrowShowNeeded { add => Subscribe(158, value); remove => Unsubscribe(158, value); }
-    public void CallOnArrowShowNeeded(EventData? data = null) => Raise(158, data);
+    public static void CallOnArrowShowNeeded(EventData? data = null) => Raise(158, data);
 
     public static event EventController.MethodContainer OnArrowShowingFinished { add => Subscribe(159, value); remove => Unsubscribe(159, value); }
-    public void CallOnArrowShowingFinished(EventData? data = null) => Raise(159, data);
+    public static void CallOnArrowShowingFinished(EventData? data = null) => Raise(159, data);
 
     public static event EventController.MethodContainer OnMinigameCanceled { add => Subscribe(160, value); remove => Unsubscribe(160, value); }
-    public void CallOnMinigameCanceled(EventData? data = null) => Raise(160, data);
+    public static void CallOnMinigameCanceled(EventData? data = null) => Raise(160, data);
 
     public static event EventController.MethodContainer OnResurrectWindowHideNeeded { add => Subscribe(161, value); remove => Unsubscribe(161, value); }
-    public void CallOnResurrectWindowHideNeeded(EventData? data = null) => Raise(161, data);
+    public static void CallOnResurrectWindowHideNeeded(EventData? data = null) => Raise(161, data);
 
     public static event EventController.MethodContainer OnAllGoldTilesCleared { add => Subscribe(162, value); remove => Unsubscribe(162, value); }
-    public void CallOnAllGoldTilesCleared(EventData? data = null) => Raise(162, data);
+    public static void CallOnAllGoldTilesCleared(EventData? data = null) => Raise(162, data);
 
     public static event EventController.MethodContainer OnGoldClearedAnimationFinishedEvent { add => Subscribe(163, value); remove => Unsubscribe(163, value); }
-    public void CallOnGoldClearedAnimationFinishedEvent(EventData? data = null) => Raise(163, data);
+    public static void CallOnGoldClearedAnimationFinishedEvent(EventData? data = null) => Raise(163, data);
 
     public static event EventController.MethodContainer OnSetPauseAmbientSoundsEvent { add => Subscribe(164, value); remove => Unsubscribe(164, value); }
-    public void CallOnSetPauseAmbientSoundsEvent(EventData? data = null) => Raise(164, data);
+    public static void CallOnSetPauseAmbientSoundsEvent(EventData? data = null) => Raise(164, data);
 
     public static event EventController.MethodContainer OnDoubleQuestRewardNeeded { add => Subscribe(165, value); remove => Unsubscribe(165, value); }
-    public void CallOnDoubleQuestRewardNeeded(EventData? data = null) => Raise(165, data);
+    public static void CallOnDoubleQuestRewardNeeded(EventData? data = null) => Raise(165, data);
 
     public static event EventController.MethodContainer OnDerelictEffectNeeded { add => Subscribe(166, value); remove => Unsubscribe(166, value); }
-    public void CallOnDerelictEffectNeeded(EventData? data = null) => Raise(166, data);
+    public static void CallOnDerelictEffectNeeded(EventData? data = null) => Raise(166, data);
 
     public static event EventController.MethodContainer OnStealResultPopupClosed { add => Subscribe(167, value); remove => Unsubscribe(167, value); }
-    public void CallOnStealResultPopupClosed(EventData? data = null) => Raise(167, data);
+    public static void CallOnStealResultPopupClosed(EventData? data = null) => Raise(167, data);
 
     public static event EventController.MethodContainer OnRewardTypeForStatisticWindowNeeded { add => Subscribe(168, value); remove => Unsubscribe(168, value); }
-    public void CallOnRewardTypeForStatisticWindowNeeded(EventData? data = null) => Raise(168, data);
+    public static void CallOnRewardTypeForStatisticWindowNeeded(EventData? data = null) => Raise(168, data);
 
     public static event EventController.MethodContainer OnRewardTypeForStatisticWindowGenerated { add => Subscribe(169, value); remove => Unsubscribe(169, value); }
-    public void CallOnRewardTypeForStatisticWindowGenerated(EventData? data = null) => Raise(169, data);
+    public static void CallOnRewardTypeForStatisticWindowGenerated(EventData? data = null) => Raise(169, data);
 
     public static event EventController.MethodContainer OnTurnOnDonkeyPanelButtonsNeeded { add => Subscribe(170, value); remove => Unsubscribe(170, value); }
-    public void CallOnTurnOnDonkeyPanelButtonsNeeded(EventData? data = null) => Raise(170, data);
+    public static void CallOnTurnOnDonkeyPanelButtonsNeeded(EventData? data = null) => Raise(170, data);
 
     public static event EventController.MethodContainer OnExecuteScriptFunctionByEventRequest { add => Subscribe(171, value); remove => Unsubscribe(171, value); }
-    public void CallOnExecuteScriptFunctionByEventRequest(EventData? data = null) => Raise(171, data);
+    public static void CallOnExecuteScriptFunctionByEventRequest(EventData? data = null) => Raise(171, data);
 
     public static event EventController.MethodContainer OnZoneHighlightNeeded { add => Subscribe(172, value); remove => Unsubscribe(172, value); }
-    public void CallOnZoneHighlightNeeded(EventData? data = null) => Raise(172, data);
+    public static void CallOnZoneHighlightNeeded(EventData? data = null) => Raise(172, data);
 
     public static event EventController.MethodContainer OnUpdateUISetsChangersListNeeded { add => Subscribe(173, value); remove => Unsubscribe(173, value); }
-    public void CallOnUpdateUISetsChangersListNeeded(EventData? data = null) => Raise(173, data);
+    public static void CallOnUpdateUISetsChangersListNeeded(EventData? data = null) => Raise(173, data);
 
     public static event EventController.MethodContainer OnUpgradeShowedInfoUpdateNeeded { add => Subscribe(174, value); remove => Unsubscribe(174, value); }
-    public void CallOnUpgradeShowedInfoUpdateNeeded(EventData? data = null) => Raise(174, data);
+    public static void CallOnUpgradeShowedInfoUpdateNeeded(EventData? data = null) => Raise(174, data);
 
     public static event EventController.MethodContainer OnSocialsLogInOut { add => Subscribe(175, value); remove => Unsubscribe(175, value); }
-    public void CallOnSocialsLogInOut(EventData? data = null) => Raise(175, data);
+    public static void CallOnSocialsLogInOut(EventData? data = null) => Raise(175, data);
 
     public static event EventController.MethodContainer OnShowBuyDonkeyItemPopupNeeded { add => Subscribe(176, value); remove => Unsubscribe(176, value); }
-    public void CallOnShowBuyDonkeyItemPopupNeeded(EventData? data = null) => Raise(176, data);
+    public static void CallOnShowBuyDonkeyItemPopupNeeded(EventData? data = null) => Raise(176, data);
 
     public static event EventController.MethodContainer OnSignInButtonAppears { add => Subscribe(177, value); remove => Unsubscribe(177, value); }
-    public void CallOnSignInButtonAppears(EventData? data = null) => Raise(177, data);
+    public static void CallOnSignInButtonAppears(EventData? data = null) => Raise(177, data);
 
     public static event EventController.MethodContainer OnCheckSignInButtonNeeded { add => Subscribe(178, value); remove => Unsubscribe(178, value); }
-    public void CallOnCheckSignInButtonNeeded(EventData? data = null) => Raise(178, data);
+    public static void CallOnCheckSignInButtonNeeded(EventData? data = null) => Raise(178, data);
 }

@@ -8,7 +8,7 @@ namespace Cobbleroam.Frame;
 /// already took its list is not disturbed by handlers that subscribe or unsubscribe from inside it.
 /// The named events and their raise operations are generated (EventManager.Events.cs).
 /// </summary>
-public partial class EventManager
+public static partial class EventManager
 {
     private static readonly EventController.MethodContainer?[] Slots = new EventController.MethodContainer?[EventCount];
 

@@ -52,6 +52,21 @@ public class GameFlow
     public static UIConsts.POP_UP_ID CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
     public static GameObject? BaseWindow;
 
+    static GameFlow() => World.ResetHooks += ForgetStatics;
+
+    // A world reset (tests) forgets the windows of the old world and any replaced scene loader.
+    private static void ForgetStatics()
+    {
+        SceneLoader = DefaultSceneLoader;
+        ScenePreloader = DefaultScenePreloader;
+        SceneToTransit = null;
+        CurrentActiveWindow = null;
+        CurrentActiveWindowId = UIConsts.FORM_ID.NONE;
+        CurrentConfirmWindow = null;
+        CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
+        BaseWindow = null;
+    }
+
     private UIConsts.SCENE_ID _currentScene = UIConsts.SCENE_ID.STARTSCENE;
     public UIConsts.SCENE_ID PreviousScene { get; set; } = UIConsts.SCENE_ID.NONE;
     private readonly Dictionary<string, SceneData> _scenesData = new(StringComparer.Ordinal);
@@ -162,7 +177,7 @@ public class GameFlow
         }
         // Leaving the splash for a screen shows the loader too: the screen's first load would otherwise be plain black.
         if (!IsSplashOrIntro(_currentScene) && (!IsSplashOrIntro(PreviousScene) || PreviousScene == UIConsts.SCENE_ID.SPLASH_SCENE))
-            GameManager.InstanceIfExists?.EventManager?.CallOnShowLoaderEvent();
+            EventManager.CallOnShowLoaderEvent();
         if (!InTable(_currentScene)) return;
         var name = UIConsts.SCENE_NAMES[(int)_currentScene];
         if (SceneLoader == null) Debug.LogWarning("No scene loader installed; cannot open " + name);
@@ -251,7 +266,7 @@ public class GameFlow
         var gm = GameManager.Instance;
         if (gm == null) return;
         if (_currentScene == UIConsts.SCENE_ID.MATCH3 && gm.Profile is { IsLevelWin: false })
-            gm.EventManager?.CallOnNeedSaveLevelEvent();
+            EventManager.CallOnNeedSaveLevelEvent();
         gm.Profile?.Save(null, false, false);
         Debug.Log("Saving data before exit");
         AppPlatform.Quit();
@@ -272,6 +287,7 @@ public class GameFlow
             .OnComplete(MusicManager.StopAllSounds);
     }
 
+    // Waits for the tutorials' window fader.
     public void CreateWindowsFader() { }
 
     /// <summary>Re-initialises every built window after a language change.</summary>
@@ -354,7 +370,7 @@ public class GameFlow
         if (id is UIConsts.FORM_ID.SHOP or UIConsts.FORM_ID.SLOT_MACHINE) AddWindowToOpenedList(controller);
         CurrentActiveWindow.SendMessage("Show");
         AfterWindowOpenedInCastle();
-        GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
+        EventManager.CallOnShowWindowEvent();
     }
 
     private void ShowExitWindow(EventData? e)
@@ -374,7 +390,7 @@ public class GameFlow
     private void AfterWindowOpenedInCastle()
     {
         if (_currentScene != UIConsts.SCENE_ID.MAINMENU) return;
-        GameManager.InstanceIfExists?.EventManager?.CallOnParticlesDisableNeeded();
+        EventManager.CallOnParticlesDisableNeeded();
         CastleWindowOpened?.Invoke();
     }
 
@@ -393,7 +409,7 @@ public class GameFlow
             CurrentActiveWindow.SendMessage("Show");
             CurrentActiveWindow.transform.SetAsLastSibling();
         }
-        GameManager.InstanceIfExists?.EventManager?.CallOnShowWindowEvent();
+        EventManager.CallOnShowWindowEvent();
     }
 
     /// <summary>
@@ -430,7 +446,7 @@ public class GameFlow
         if ((_isSomeForm && CurrentActiveWindowId == initiator.FormID) || _isConfirmWindow) return false;
         _isSomeForm = true;
         CurrentActiveWindow = initiator.gameObject;
-        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) GameManager.InstanceIfExists?.EventManager?.CallOnParticlesDisableNeeded();
+        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) EventManager.CallOnParticlesDisableNeeded();
         AddWindowToOpenedList(initiator);
         return true;
     }
@@ -439,7 +455,7 @@ public class GameFlow
     {
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.FINISHLEVEL_WINDOW;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     /// <summary>The frame in which the exit window last opened (the key press that opened it is not its answer).</summary>
@@ -468,7 +484,7 @@ public class GameFlow
         if (openedWindowsList.Count > 0) return;
         _isSomeForm = false;
         if (ob == null || !ob.Data.ContainsKey("activeClicksCatcher")) HideClicksCatcher();
-        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) GameManager.InstanceIfExists?.EventManager?.CallOnParticlesEnableNeeded();
+        if (_currentScene == UIConsts.SCENE_ID.MAINMENU) EventManager.CallOnParticlesEnableNeeded();
     }
 
     public FormData? GetFormDataByID(UIConsts.FORM_ID id)
@@ -550,7 +566,7 @@ public class GameFlow
             if (clear) image.color = new Color(0f, 0f, 0f, 0f);
             else Tweens.Value(catcher, image.color, UIConsts.FADER_COLOR, UIConsts.FADER_TIME, c => image.color = c);
         }
-        GameManager.InstanceIfExists?.EventManager?.CallOnShownClickCatchers();
+        EventManager.CallOnShownClickCatchers();
     }
 
     public void HideClicksCatcher()
@@ -564,7 +580,7 @@ public class GameFlow
             Tweens.Value(catcher, image.color, to, UIConsts.FADER_TIME, c => image.color = c)
                 .OnComplete(() => { if (catcher != null) catcher.SetActive(false); });
         else catcher.SetActive(false);
-        GameManager.InstanceIfExists?.EventManager?.CallOnHiddenClickCatchers();
+        EventManager.CallOnHiddenClickCatchers();
     }
 
     // ---------------------------------------------------------------- shown-window names and the UI block

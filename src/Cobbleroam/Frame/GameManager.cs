@@ -10,7 +10,6 @@ public class GameManager : Singleton<GameManager>
     public ProjectCoreHelper? projectHelper;
     public static bool ButtonsClickBlock;
     public GameFlow? GameFlow;
-    public EventManager? EventManager;
     public QStat? ServerStatistic;
     public bool allowQuit = true;
     public bool isNeedReminder;
@@ -24,6 +23,7 @@ public class GameManager : Singleton<GameManager>
     public int LevelInterstitialRemoteOrganic;
     public int LevelInterstitialRemoteNonOrganic;
     public bool isOgranicPlayer;
+    // Waits for the slot machine.
     public int FreeSpinTimeSeconds;
 
     // The castle screen's controllers register themselves here while their scene runs.
@@ -44,8 +44,13 @@ public class GameManager : Singleton<GameManager>
     /// <summary>The static content tables.</summary>
     public global::Cobbleroam.Profile.GameData? GameData => (Profile as global::Cobbleroam.Profile.ProfileSession)?.GameData;
 
-    /// <summary>The current profile.</summary>
-    public static global::Cobbleroam.Profile.UserData? Player => InstanceIfExists?.Settings?.User;
+    /// <summary>
+    /// The current profile: the one way to reach it. The profile set makes it current when it changes user;
+    /// a world reset forgets it.
+    /// </summary>
+    public static global::Cobbleroam.Profile.UserData? Player { get; internal set; }
+
+    static GameManager() => World.ResetHooks += () => Player = null;
 
     public int LevelToStartInterstitials => isOgranicPlayer ? LevelInterstitialRemoteOrganic : LevelInterstitialRemoteNonOrganic;
 
@@ -61,7 +66,6 @@ public class GameManager : Singleton<GameManager>
 
     public void Initialize()
     {
-        EventManager = new EventManager();
         Localer.Init();
         Profile = ProfileFactory?.Invoke();
         GameFlow = new GameFlow();
@@ -92,7 +96,7 @@ public class GameManager : Singleton<GameManager>
         var scene = GameFlow?.CurrentScene ?? UIConsts.SCENE_ID.NONE;
         if (scene != UIConsts.SCENE_ID.MAINMENU && scene != UIConsts.SCENE_ID.MATCH3) return;
         if (Profile.IsLevelWin) return;
-        if (scene == UIConsts.SCENE_ID.MATCH3) EventManager?.CallOnNeedSaveLevelEvent();
+        if (scene == UIConsts.SCENE_ID.MATCH3) EventManager.CallOnNeedSaveLevelEvent();
         Profile.Save(ok => { if (!ok) Debug.LogError("Success=false"); }, true, false);
     }
 
@@ -127,7 +131,7 @@ public class GameManager : Singleton<GameManager>
         if (allowQuit) return true;
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.EXIT_GAME_WINDOW;
-        EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
         return false;
     }
 
@@ -144,6 +148,6 @@ public class GameManager : Singleton<GameManager>
         data.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         data.Data["type"] = "confirm_exitreminder";
         data.Data["parameter"] = "";
-        EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 }

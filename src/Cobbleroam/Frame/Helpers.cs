@@ -117,7 +117,7 @@ public static class Helpers
         data.Data["showElements"] = show;
         data.Data["notToHideElements"] = notToHide;
         data.Data["animated"] = animated;
-        GameManager.InstanceIfExists?.EventManager?.CallOnUISwitchNeededEvent(data);
+        EventManager.CallOnUISwitchNeededEvent(data);
     }
 
     /// <summary>A new list made by moving randomly chosen elements of the input to the output; empties the input.</summary>

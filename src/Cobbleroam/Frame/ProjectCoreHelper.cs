@@ -43,7 +43,7 @@ public class ProjectCoreHelper : Behaviour
         var gm = GameManager.Instance;
         var data = new EventData("OnSceneLoadedEvent");
         data.Data["sceneName"] = sceneName;
-        gm?.EventManager?.CallOnSceneLoadedEvent(data);
+        EventManager.CallOnSceneLoadedEvent(data);
         if (gm?.Profile != null) gm.Profile.IsLevelWin = false;
     }
 }

@@ -14,6 +14,11 @@ public class StartGamePoint : Behaviour
     public bool languagePanelIsShowed;
     public LoaderSplash? loaderSplash;
 
+    /// <summary>Set by the developer launch: start straight into this level instead of the first scene.</summary>
+    public static int? LaunchLevel { get; set; }
+
+    private bool _launched;
+
     protected override void Awake()
     {
         AppPlatform.SetTargetFrameRate(60);
@@ -23,6 +28,13 @@ public class StartGamePoint : Behaviour
         MusicManager.InitMusicManager();
         gm.loaderSplash = loaderSplash;
         gm.Load();
+        if (LaunchLevel is int level && GameManager.Player != null)
+        {
+            LaunchLevel = null;
+            GameManager.Player.CurrentLevelNumber = level;
+            StartingScene = UIConsts.SCENE_ID.MATCH3;
+            _launched = true;
+        }
         AppPlatform.InitTweens(800);
         MatchCheats.IsCheatEnabled = false;
         if (gm.Profile != null && gm.Profile.CurrentLevelNumber == 1) MusicManager.PlayMatch3Tracks();
@@ -32,7 +44,8 @@ public class StartGamePoint : Behaviour
     protected override void Start()
     {
         if (StartingScene == UIConsts.SCENE_ID.NONE) return;
-        if (PlayerPrefs.GetInt("IntroLanguageSelected", 0) > 0) StartCoroutine(TransitAfterGDPR());
+        // A launched level skips the first-run language panel.
+        if (_launched || PlayerPrefs.GetInt("IntroLanguageSelected", 0) > 0) StartCoroutine(TransitAfterGDPR());
         else ShowLanguagePanel();
     }
 

@@ -1,4 +1,6 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
@@ -41,6 +43,8 @@ public class HelpUIController : BaseUIController
     public override void Show()
     {
         _shown = true;
+        // Built from its layout the window waits above the screen; its content is what slides in.
+        if (transform is RectTransform root && CurrentRectTransform != root) root.anchoredPosition3D = Vector3.zero;
         TryRescale();
         Find();
         _currentPage = 1;
@@ -101,7 +105,7 @@ public class HelpUIController : BaseUIController
         data.Data["form"] = UIConsts.FORM_ID.OPTIONS_WINDOW;
         data.Data["scene"] = flow?.CurrentScene == UIConsts.SCENE_ID.MAINMENU ? "mainmenu" : "match3";
         // The options open once this window has begun to leave (the stack takes one window at a time).
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     public void ButtonCloseOnClick() => ButtonOkOnClick();
@@ -211,7 +215,7 @@ public class HelpWindowTutor : Behaviour
             var child = HelperFunctions.GetChildGameObject(item, "Image", true);
             var image = child != null ? child.GetComponent<Image>() : null;
             // The scene's template cache first; a picture of the game's own art otherwise.
-            var sprite = ProjectCoreHelper.prefabCacheLoader?.GetSprite(data.spriteName) ?? UiArt.Load(data.spriteName);
+            var sprite = ProjectCoreHelper.prefabCacheLoader?.GetSprite(data.spriteName) ?? Resources.Load<Sprite>(data.spriteName);
             if (image != null && sprite != null) image.sprite = sprite;
         }
         return item;

@@ -253,7 +253,7 @@ public class PlayerSettings
     public void ChangeUser(string name)
     {
         User = Users[name];
-        ProfileServices.Player = User;
+        GameManager.Player = User;
         SetMusicVolume(User.MusicVolume);
         SetSoundVolume(User.SoundVolume);
     }
@@ -313,7 +313,7 @@ public class PlayerSettings
 
     public void SetCustomCursorName(string name)
     {
-        var player = ProfileServices.Player ?? User;
+        var player = GameManager.Player ?? User;
         player.CustomCursorName = name;
     }
 
@@ -329,7 +329,7 @@ public class PlayerSettings
             ProfileServices.ApplyCursor(null);
             return;
         }
-        var name = (ProfileServices.Player ?? User).CustomCursorName;
+        var name = (GameManager.Player ?? User).CustomCursorName;
         if (string.IsNullOrEmpty(name)) return;
         if (!IsPlainName(name))
         {

@@ -5,16 +5,13 @@ namespace Cobbleroam.Profile;
 /// <summary>The currency and volume notifications the profile raises on the event bus.</summary>
 internal static class ProfileEvents
 {
-    // The handler lists are class-wide, so any instance raises to every subscriber.
-    private static readonly EventManager Bus = new();
-
     internal static void ResourceCollectedInMatch3(int levelGold, bool force)
     {
         var data = new EventData("OnResourceCollectedInMatch3Event");
         data.Data["type"] = "Gold";
         data.Data["amount"] = levelGold;
         if (force) data.Data["force"] = true;
-        Bus.CallOnResourceCollectedInMatch3Event(data);
+        EventManager.CallOnResourceCollectedInMatch3Event(data);
     }
 
     internal static void ResourceCollectedGlobal(bool force)
@@ -22,10 +19,10 @@ internal static class ProfileEvents
         var data = new EventData("OnResourceCollectedGlobalEvent");
         data.Data["type"] = "Gold";
         if (force) data.Data["force"] = true;
-        Bus.CallOnResourceCollectedGlobalEvent(data);
+        EventManager.CallOnResourceCollectedGlobalEvent(data);
     }
 
-    internal static void GemsCountChanged() => Bus.CallOnGemsCountChangedEvent(new EventData("OnGemsCountChangedEvent"));
+    internal static void GemsCountChanged() => EventManager.CallOnGemsCountChangedEvent(new EventData("OnGemsCountChangedEvent"));
 
-    internal static void SoundVolumeChanged() => Bus.CallOnSoundVolumeChangedEvent();
+    internal static void SoundVolumeChanged() => EventManager.CallOnSoundVolumeChangedEvent();
 }

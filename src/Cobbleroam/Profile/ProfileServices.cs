@@ -7,10 +7,9 @@ using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
 
-/// <summary>Where the profile code finds the current profile, the quest asset and the shared helpers.</summary>
+/// <summary>Where the profile code finds the quest asset, the tables and the shared helpers.</summary>
 internal static class ProfileServices
 {
-    internal static UserData? Player;
     internal static QuestsSO? QuestsData;
     internal static GameData? GameData;
 

@@ -15,8 +15,8 @@ public sealed class ProfileSession : IProfileSession
     public GameData GameData { get; }
     public PlayerSettings Settings { get; }
 
-    /// <summary>The current profile.</summary>
-    public UserData Player => Settings.User;
+    // The session's own profile set's user (the current profile once it is loaded).
+    private UserData Player => Settings.User;
 
     public ProfileSession()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cobbleroam.Board;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -7,7 +8,7 @@ namespace Cobbleroam.Profile;
 public partial class UserData
 {
     /// <summary>The current profile when one is set; in the running game that is this same record.</summary>
-    private UserData Current => ProfileServices.Player ?? this;
+    private UserData Current => GameManager.Player ?? this;
 
     // Currencies. None of these save: the caller does.
 

@@ -1,3 +1,4 @@
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Random = Cobbleroam.Engine.Random;
 
@@ -11,7 +12,7 @@ public static class DailyQuestManager
 {
     private static readonly TimeSpan Lifetime = TimeSpan.FromHours(24);
 
-    private static UserData? Player => ProfileServices.Player;
+    private static UserData? Player => GameManager.Player;
 
     public static bool IsDailyQuestReadyToComplete => ReadyToComplete(Player);
 

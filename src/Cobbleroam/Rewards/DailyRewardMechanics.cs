@@ -1,3 +1,4 @@
+using Cobbleroam.Frame;
 using Cobbleroam.Engine;
 using Cobbleroam.Profile;
 using Random = Cobbleroam.Engine.Random;
@@ -11,7 +12,7 @@ public sealed class DailyRewardMechanics
 
     private readonly Func<UserData?> _profile;
 
-    public DailyRewardMechanics() : this(() => ProfileServices.Player) { }
+    public DailyRewardMechanics() : this(() => GameManager.Player) { }
 
     public DailyRewardMechanics(Func<UserData?> profile) { _profile = profile; }
 

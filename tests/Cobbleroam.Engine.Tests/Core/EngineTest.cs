@@ -14,7 +14,6 @@ public abstract class EngineTest : IDisposable
         Debug.WriteToConsole = false;
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
-        Application.ResetState();
         InputStatic.Use(new InputState());
         Debug.MessageLogged += OnLog;
     }
@@ -33,7 +32,6 @@ public abstract class EngineTest : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         World.Reset();
-        Application.ResetState();
         GC.SuppressFinalize(this);
     }
 }

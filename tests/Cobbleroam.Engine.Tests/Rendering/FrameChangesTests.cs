@@ -73,8 +73,14 @@ public sealed class FrameChangesTests
     {
         var changes = new FrameChanges();
         changes.Compare(Frame(new Quad(A, 1, 1)), 1000, 1000);
+        // A resized buffer may lose its pixels a frame or two later: whole until it settles.
+        for (var i = 0; i < 4; i++)
+        {
+            changes.Compare(Frame(new Quad(A, 1, 1)), 800, 1000);
+            Assert.Equal("resize", changes.WholeReason);
+        }
         changes.Compare(Frame(new Quad(A, 1, 1)), 800, 1000);
-        Assert.Equal("resize", changes.WholeReason);
+        Assert.False(changes.Whole, changes.WholeReason);
 
         var moved = Frame(new Quad(A, 1, 1));
         moved[0].worldToPixels = new Affine2D(100, 0, 0, 100, 4, 0, 0);

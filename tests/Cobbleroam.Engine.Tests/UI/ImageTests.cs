@@ -81,6 +81,26 @@ public class ImageTests
         Assert.Equal(8 * 6, cmd.indexCount);
     }
 
+    [Fact]
+    public void A_sprite_with_a_border_draws_sliced_in_a_plain_image_but_a_filled_image_still_fills()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>("Panel", f.Root, Vector2.zero, new Vector2(300, 200));
+        img.sprite = MakeSprite(new Vector4(16, 16, 16, 16));
+        Assert.Equal(Image.Type.Sliced, img.DrawnType);
+        Assert.Equal(9 * 6, Drawn(f, img).cmd.indexCount);
+
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillAmount = 0.25f;
+        Assert.Equal(new Rect(810, 440, 75, 200), Drawn(f, img).cmd.bounds);
+
+        img.type = Image.Type.Simple;
+        img.sprite = MakeSprite();
+        Assert.Equal(Image.Type.Simple, img.DrawnType);
+        Assert.Equal(6, Drawn(f, img).cmd.indexCount);
+    }
+
     [Theory]
     [InlineData(Image.FillMethod.Horizontal, 0, 0.25f, 810, 440, 75, 200)]   // from the left
     [InlineData(Image.FillMethod.Horizontal, 1, 0.25f, 1035, 440, 75, 200)]  // from the right

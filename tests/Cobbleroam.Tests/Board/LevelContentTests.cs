@@ -198,6 +198,9 @@ public class ChipReachTests
         var map = Map.Load(row.filename, text, new MapBuildSettings { LevelNumber = level, Flipped = row.flipped });
         var holes = Cobbleroam.Tools.ChipReach.Unreachable(map);
         Assert.True(holes.Count == 0, row.filename + (row.flipped ? " mirrored" : "") + ": no chip reaches " + string.Join(" ", holes.Select(c => c.BoardPos.ToString())));
+        // Nor does the first fill leave holes under crates and chains that have not broken yet.
+        var empty = Cobbleroam.Tools.ChipReach.Unreachable(map, atStart: true);
+        Assert.True(empty.Count == 0, row.filename + (row.flipped ? " mirrored" : "") + ": the first fill leaves " + string.Join(" ", empty.Select(c => c.BoardPos.ToString())) + " empty");
     }
 
     [Fact]

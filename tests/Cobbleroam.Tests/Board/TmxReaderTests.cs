@@ -39,7 +39,6 @@ public class TmxReaderTests
         var okLayer = Fixtures.CsvLayer("Main", 2, 2, new uint[] { 1, 1, 1, 1 });
         var raw4 = Convert.ToBase64String(new byte[12]);
         var raw5 = Convert.ToBase64String(new byte[20]);
-        var gz5 = Convert.ToBase64String(Gzip(new byte[20]));
         var zl3 = Convert.ToBase64String(Zlib(new byte[12]));
         return new TheoryData<string, string, string>
         {
@@ -47,10 +46,6 @@ public class TmxReaderTests
             { "zero high", Fixtures.Map(2, 0, ""), "Map size 2 x 0 is outside 1 x 1 to 200 x 200" },
             { "base64 short", Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64">{raw4}</data></layer>"""),
                 "Layer Main: data holds 12 bytes, expected 16 (2 x 2 ids)" },
-            { "base64 long", Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64">{raw5}</data></layer>"""),
-                "Layer Main: data holds 20 bytes, expected 16 (2 x 2 ids)" },
-            { "gzip long", Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64" compression="gzip">{gz5}</data></layer>"""),
-                "Layer Main: decompressed data is longer than 16 bytes (4 ids)" },
             { "zlib short", Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64" compression="zlib">{zl3}</data></layer>"""),
                 "Layer Main: data holds 12 bytes, expected 16 (2 x 2 ids)" },
             { "gzip damaged", Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64" compression="gzip">{raw5}</data></layer>"""),
@@ -100,16 +95,37 @@ public class TmxReaderTests
         Assert.True(e.Message.StartsWith(error, StringComparison.Ordinal), why + ": " + e.Message);
     }
 
+    // Four ids for a 2 x 2 layer, then two more that lie past the grid.
+    private static byte[] SixIds() => new uint[] { 1, 0, 0, 1, 1, 1 }.SelectMany(BitConverter.GetBytes).ToArray();
+
+    [Theory]
+    [InlineData("raw")]
+    [InlineData("gzip")]
+    [InlineData("zlib")]
+    public void Base64_data_longer_than_the_grid_is_read_as_far_as_the_grid(string form)
+    {
+        using var _ = new WorldScope();
+        var data = form switch
+        {
+            "gzip" => Convert.ToBase64String(Gzip(SixIds())),
+            "zlib" => Convert.ToBase64String(Zlib(SixIds())),
+            _ => Convert.ToBase64String(SixIds()),
+        };
+        var compression = form == "raw" ? "" : $" compression=\"{form}\"";
+        var map = Map.Load("padded", Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64"{compression}>{data}</data></layer>"""));
+        Assert.Equal(new uint[] { 1, 0, 0, 1 }, map.GetTileLayer("Main")!.Data);
+    }
+
     [Fact]
-    public void A_zip_bomb_is_refused_without_inflating_it()
+    public void A_zip_bomb_is_read_only_as_far_as_the_grid_without_inflating_the_rest()
     {
         using var _ = new WorldScope();
         var bomb = Convert.ToBase64String(Gzip(new byte[64 * 1024 * 1024]));
         var text = Fixtures.Map(2, 2, $"""<layer name="Main" width="2" height="2"><data encoding="base64" compression="gzip">{bomb}</data></layer>""");
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var e = Assert.Throws<TmxFormatException>(() => Map.Load("bomb", text));
+        var map = Map.Load("bomb", text);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Contains("decompressed data is longer than 16 bytes", e.Message);
+        Assert.Equal(new uint[4], map.GetTileLayer("Main")!.Data);
         Assert.True(allocated < 16 * 1024 * 1024, "allocated " + allocated + " bytes");
     }
 

@@ -264,6 +264,11 @@ public sealed class CastleScreenTests
         Assert.NotNull(controller.SwitchEffect);
         run.Seconds(0.35f);
         Assert.Equal("Castle_1", controller.currentCastle!.name);
+        // The panel is rebuilt for castle 1: its batch holds that castle's four entries, not those of both castles.
+        var panel = (RestorePanel)controller.RestorePanel!;
+        Assert.Equal(new[] { "castle1_gate_doors", "castle1_wall_left", "castle1_keep_roof", "castle1_tower_left" },
+            panel.currentUpgradesQueue.Select(q => q.upgradeName));
+        Assert.Same(player.CastlesData[0].upgradesStates[0], panel.currentUpgradesQueue[0]);
         run.Click(CastleButton(run, 1)); // refused while the switch plays
         Assert.Equal(0, player.CurrentCastle);
         run.Seconds(1.5f);

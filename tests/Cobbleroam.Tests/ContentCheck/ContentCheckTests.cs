@@ -132,7 +132,7 @@ public sealed class ContentCheckTests : IDisposable
         { "src/Game/A.cs", "class A { void F() { Resources.Load<Sprite>(\"art/ui/Nope\"); } }", "CC003", "src/Game/A.cs", 1 },
         { "src/Game/A.cs", "class A { void F() { var s = cache.GetSprite(\"NoSuchChip\"); } }", "CC003", "src/Game/A.cs", 1 },
         { "src/Game/A.cs", "class A { object F(int s) => Floor(s, \"BaseTileLight_\"); }", "CC003", "src/Game/A.cs", 1 },
-        { "content/Scenes/S.xml", "<scene>\n  <object name=\"x\">\n    <component type=\"UiSprite\" path=\"art/ui/Nope\" />\n  </object>\n</scene>", "CC003", "content/Scenes/S.xml", 3 },
+        { "content/Scenes/S.xml", "<scene>\n  <object name=\"x\">\n    <component type=\"Image\" sprite=\"res:art/ui/Nope\" />\n  </object>\n</scene>", "CC003", "content/Scenes/S.xml", 3 },
         { "src/Game/A.cs", "class A {\n  const string P = \"Prefabs/UI/Nope\";\n  object F() => Load(P);\n}", "CC004", "src/Game/A.cs", 2 },
         { "src/Game/A.cs", "class A { object F() => cache.Load<GameObject>(\"NoSuchTemplate\"); }", "CC004", "src/Game/A.cs", 1 },
         { "content/Scenes/S.xml", "<scene>\n  <instance template=\"Prefabs/UI/Nope\" />\n</scene>", "CC004", "content/Scenes/S.xml", 2 },

@@ -14,8 +14,6 @@ public class EventManagerTests
         public void Fail(EventData? d) { calls.Add(id); throw new InvalidOperationException("boom " + id); }
     }
 
-    private static readonly EventManager Bus = new();
-
     [Fact]
     public void Catalogue_has_every_event_with_subscribe_unsubscribe_and_raise_in_declaration_order()
     {
@@ -28,7 +26,7 @@ public class EventManagerTests
         {
             var name = EventManager.EventNames[i];
             Assert.Equal(typeof(EventController.MethodContainer), t.GetEvent(name)!.EventHandlerType);
-            var raise = t.GetMethod(EventManager.RaiseNames[i], BindingFlags.Public | BindingFlags.Instance);
+            var raise = t.GetMethod(EventManager.RaiseNames[i], BindingFlags.Public | BindingFlags.Static);
             Assert.NotNull(raise);
             Assert.Equal(typeof(EventData), raise!.GetParameters().Single().ParameterType);
         }
@@ -78,11 +76,11 @@ public class EventManagerTests
         try
         {
             var payload = new EventData("OnUIInitializedEvent");
-            Bus.CallOnUIInitializedEvent(payload);
+            EventManager.CallOnUIInitializedEvent(payload);
             Assert.Equal(new[] { "A", "B", "C" }, calls);
             Assert.Same(payload, a.Seen.Single());
             calls.Clear();
-            Bus.CallOnUIInitializedEvent();
+            EventManager.CallOnUIInitializedEvent();
             Assert.Equal(new[] { "A", "B", "D" }, calls);
             Assert.Null(a.Seen[1]);
         }
@@ -106,13 +104,13 @@ public class EventManagerTests
         EventManager.OnEventToAmadeusDialog += x.Handle;
         try
         {
-            Bus.CallOnEventToAmadeusDialog();
+            EventManager.CallOnEventToAmadeusDialog();
             Assert.Equal(new[] { "X", "Y", "X" }, calls);
 
             // A fresh handler value for the same object and method removes the last of them.
             EventManager.OnEventToAmadeusDialog -= new EventController.MethodContainer(x.Handle);
             calls.Clear();
-            Bus.CallOnEventToAmadeusDialog();
+            EventManager.CallOnEventToAmadeusDialog();
             Assert.Equal(new[] { "X", "Y" }, calls);
 
             // The same method of another object, a never-subscribed handler and null remove nothing.
@@ -121,10 +119,8 @@ public class EventManagerTests
             EventManager.OnEventToAmadeusDialog -= null!;
             EventManager.OnEventToAmadeusDialog += null!;
             Assert.Equal(2, EventManager.SubscriberCount("OnEventToAmadeusDialog"));
-
-            // A second bus object shares the lists: it neither clears nor duplicates them.
             calls.Clear();
-            new EventManager().CallOnEventToAmadeusDialog();
+            EventManager.CallOnEventToAmadeusDialog();
             Assert.Equal(new[] { "X", "Y" }, calls);
         }
         finally
@@ -133,7 +129,7 @@ public class EventManagerTests
             EventManager.OnEventToAmadeusDialog -= y.Handle;
         }
         Assert.Equal(0, EventManager.SubscriberCount("OnEventToAmadeusDialog"));
-        Bus.CallOnEventToAmadeusDialog(new EventData("nobody listens")); // no subscriber: nothing happens
+        EventManager.CallOnEventToAmadeusDialog(new EventData("nobody listens")); // no subscriber: nothing happens
     }
 
     [Fact]
@@ -145,7 +141,7 @@ public class EventManagerTests
         {
             calls.Add("once");
             EventManager.OnFacebookLoginClosed -= once!;
-            Bus.CallOnFacebookLoginClosed(); // nested raise of the same event: 'once' is gone from the new list
+            EventManager.CallOnFacebookLoginClosed(); // nested raise of the same event: 'once' is gone from the new list
             calls.Add("once-end");
         };
         var after = new Recorder("after", calls);
@@ -153,10 +149,10 @@ public class EventManagerTests
         EventManager.OnFacebookLoginClosed += after.Handle;
         try
         {
-            Bus.CallOnFacebookLoginClosed();
+            EventManager.CallOnFacebookLoginClosed();
             Assert.Equal(new[] { "once", "after", "once-end", "after" }, calls);
             calls.Clear();
-            Bus.CallOnFacebookLoginClosed();
+            EventManager.CallOnFacebookLoginClosed();
             Assert.Equal(new[] { "after" }, calls);
         }
         finally
@@ -181,13 +177,13 @@ public class EventManagerTests
         EventManager.OnLeaderboardEvent += c.Handle;
         try
         {
-            Bus.CallOnLeaderboardEvent(new EventData("OnLeaderboardEvent"));
+            EventManager.CallOnLeaderboardEvent(new EventData("OnLeaderboardEvent"));
             Assert.Equal(new[] { "A", "B", "C" }, calls);
             var error = Assert.Single(logged, l => l.Item1 == LogLevel.Error);
             Assert.Contains("OnLeaderboardEvent", error.Item2);
             Assert.Contains("boom B", error.Item2);
             calls.Clear();
-            Bus.CallOnLeaderboardEvent();
+            EventManager.CallOnLeaderboardEvent();
             Assert.Equal(new[] { "A", "B", "C" }, calls); // the list is unchanged by the failure
         }
         finally

@@ -17,7 +17,6 @@ public class LocalerTests : IDisposable
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
-        Localer.ResetForTests();
     }
 
     private void OnLog(LogLevel l, string m) => _log.Add((l, m));
@@ -145,7 +144,6 @@ public class LocalizedTextTests : IDisposable
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Localer.ResetForTests();
         var dir = Path.Combine(_root, "Data", "Locales");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "English.xml"), "<r><String id=\"hello\">Hello</String></r>");
@@ -156,7 +154,6 @@ public class LocalizedTextTests : IDisposable
     public void Dispose()
     {
         World.Reset();
-        Localer.ResetForTests();
         Resources.RootFolder = _oldRoot;
         Directory.Delete(_root, true);
     }
@@ -179,9 +176,6 @@ public class LocalizedTextTests : IDisposable
         otherBound.RefreshText();
         otherBound.enabled = false;
 
-        // Reloads announce themselves through the application object's bus.
-        var app = GameManager.Instance!;
-        app.EventManager = new EventManager();
         PlayerPrefs.SetString("SystemLanguage", "Dutch");
         Localer.Init();
         Assert.Equal("Hallo", text.text);
@@ -197,7 +191,6 @@ public class LocalizedTextTests : IDisposable
     [Fact]
     public void Reload_announces_itself_only_when_the_table_is_not_reset()
     {
-        GameManager.Instance!.EventManager = new EventManager();
         var calls = 0;
         EventController.MethodContainer h = d => { Assert.Null(d); calls++; };
         EventManager.OnLocalizationLoadedEvent += h;

@@ -26,7 +26,6 @@ public class StartupTests : IDisposable
     public StartupTests()
     {
         World.Reset();
-        AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
@@ -58,13 +57,9 @@ public class StartupTests : IDisposable
         EventManager.OnLocalizationLoadedEvent -= OnLocalisation;
         EventManager.OnOpenFormNeededEvent -= OnOpenForm;
         EventManager.OnNeedSaveLevelEvent -= OnNeedSave;
-        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         GameManager.ProfileFactory = _realFactory;
         Resources.RegisterLoader<Engine.Audio.AudioClip>(_ => null);
-        AppPlatform.Reset();
         World.Reset();
-        Application.ResetState();
-        Localer.ResetForTests();
     }
 
     private StartGamePoint Boot(int level)

@@ -90,8 +90,8 @@ internal sealed class PowerUpBoard : IDisposable
         return e;
     }
 
-    public void Select(GameData.PowerUpType t) => MatchBoard.Bus.CallOnPowerUpSelectedEvent(Typed("OnPowerUpSelectedEvent", t));
-    public void Click(GameData.PowerUpType t) => MatchBoard.Bus.CallOnPowerUpClickedEvent(Typed("OnPowerUpClickedEvent", t));
+    public void Select(GameData.PowerUpType t) => EventManager.CallOnPowerUpSelectedEvent(Typed("OnPowerUpSelectedEvent", t));
+    public void Click(GameData.PowerUpType t) => EventManager.CallOnPowerUpClickedEvent(Typed("OnPowerUpClickedEvent", t));
 
     /// <summary>A drag from the dock ending on the cell: the pointer moves over it and lets go.</summary>
     public void DropOn(int x, int y)

@@ -60,15 +60,14 @@ public class PowerUpButtonTests
         var go = new GameObject("PowerUpBomb");
         var handler = go.AddComponent<PowerUpActionsHandler>();
         handler.Init(PT.Bomb);
-        var bus = Cobbleroam.Board.Control.MatchBoard.Bus;
-        bus.CallOnPowerUpUsedEvent(new EventData("OnPowerUpUsedEvent")); // nobody listens yet: nothing happens
+        EventManager.CallOnPowerUpUsedEvent(new EventData("OnPowerUpUsedEvent")); // nobody listens yet: nothing happens
         var got = new List<PowerUpActionsHandler.PowerUpActionTypeCallback>();
         handler.callBackAction = got.Add;
         handler.OnPointerDown(null!);
         var used = new EventData("OnPowerUpUsedEvent");
         used.Data["type"] = (int)PT.Lightning;
-        bus.CallOnPowerUpUsedEvent(used);
-        bus.CallOnPowerUpDropedOnFieldEvent(new EventData("OnPowerUpDropedOnFieldEvent"));
+        EventManager.CallOnPowerUpUsedEvent(used);
+        EventManager.CallOnPowerUpDropedOnFieldEvent(new EventData("OnPowerUpDropedOnFieldEvent"));
         Assert.Equal(new[]
         {
             PowerUpActionsHandler.PowerUpActionTypeCallback.Activated, PowerUpActionsHandler.PowerUpActionTypeCallback.Activated,
@@ -76,7 +75,7 @@ public class PowerUpButtonTests
         }, got);
         EngineObject.Destroy(go);
         World.Step(1f / 60f);
-        bus.CallOnPowerUpUsedEvent(used);
+        EventManager.CallOnPowerUpUsedEvent(used);
         Assert.Equal(4, got.Count);
     }
 }

@@ -3,11 +3,11 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
-using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Mechanics;
 
@@ -86,6 +86,13 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(1, player.PowerUpsState[PT.Lightning]);
         Assert.Equal(1, player.PowerUpsState[PT.Bomb]);
         var board = mm.GetBoard()!;
+        // With moves left the boots only explain themselves.
+        run.Click(dock.GetSlot(PT.Boots).Button!);
+        Assert.True(run.Flow.IsConfirmWindow);
+        Assert.Equal(1, player.PowerUpCounter[PT.Boots]);
+        run.Click(run.Find("ButtonYes"));
+        run.Seconds(0.6f);
+        Assert.False(run.Flow.IsConfirmWindow);
         board.MatchBoardData.MoveCount = 0;
         board.PauseType = BoardPauseType.BPT_Input;
         dock.PowerUpJumpOnClick();
@@ -93,7 +100,7 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(1, player.PowerUpCounter[PT.Boots]);
         Assert.Equal(0, board.MatchBoardData.MoveCount);
         board.PauseType = BoardPauseType.BPT_None;
-        run.Seconds(0.5f);
+        run.Frames(2); // before the out-of-moves window asks, a second after the moves ran out
         run.Click(dock.GetSlot(PT.Boots).Button!);
         run.Seconds(0.7f);
         Assert.Equal(0, player.PowerUpCounter[PT.Boots]);
@@ -134,8 +141,13 @@ public sealed class PowerUpMeterAndPurchaseTests
         foreach (var c in potions) c.ChipType = ChipType.BluePotion;
         board.OnMatch(RefreshType.RT_Normal, BoardPos.Zero, potions);
         Assert.Equal(PowerupMetter.MAX_FILLER_VALUE, player.BluePotionsMeter);
+        int Flying() => EngineObject.FindObjectsOfType<Transform>().Count(t => t.name.StartsWith("ResourcesEffect4", StringComparison.Ordinal));
+        run.Frames(1);
+        Assert.Equal(4, Flying()); // one potion flies to the meter for each cleared
         run.Seconds(1f);
         Assert.True(meter.OfferShown);
+        run.Seconds(0.6f);
+        Assert.Equal(0, Flying());
         run.Click(run.Find("PowerupMeter").transform.Find("Button")!.gameObject);
         Assert.True(dock.OfferShowing);
         // An empty slot takes the free power-up as well.
@@ -158,7 +170,8 @@ public sealed class PowerUpMeterAndPurchaseTests
         using var __ = run;
         var player = run.Gm.Settings!.User;
         run.Click(dock.GetSlot(PT.Bomb).Add!);
-        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 2f), "no purchase window");
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 5f),
+            "no purchase window: " + string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing", StringComparison.Ordinal)).TakeLast(12)));
         var window = EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()!;
         run.Seconds(0.6f);
         Assert.Equal(PT.Bomb, window.PowerupType);

@@ -10,20 +10,6 @@ namespace Cobbleroam.Tests.Options;
 /// <summary>The custom mouse cursor as the player switches it on in the options window, drawn headlessly.</summary>
 public sealed class CustomCursorTests : WindowWorld
 {
-    public CustomCursorTests()
-    {
-        // Only the cursor pictures: packing every art set would cost seconds per test.
-        var sets = ArtLibrary.Load(Path.Combine(Resources.RootFolder, "art"), new[] { "cursors" }, null, out _);
-        ContentSetup.UseArt(new ArtCatalog(sets));
-        Resources.RegisterLoader<Sprite>(ContentSetup.LoadSprite);
-    }
-
-    public override void Dispose()
-    {
-        ContentSetup.UseArt(new ArtCatalog(new Dictionary<string, Atlas>()));
-        base.Dispose();
-    }
-
     private DrawCommand? CursorCommand()
     {
         Frame();

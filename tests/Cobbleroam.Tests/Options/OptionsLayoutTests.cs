@@ -35,7 +35,7 @@ public class OptionsLayoutTests : WindowWorld
         Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
         var close = ScreenRect(Find(w, "ButtonClose"));
         var panel = ScreenRect(Find(w, "Panel"));
-        var boxes = new[] { "CheckboxRelaxedMode", "CheckboxAnimations", "CheckboxSkipMinigames" }
+        var boxes = new[] { "CheckboxRelaxedMode", "CheckboxAnimations", "CheckboxSkipMinigames", "CheckboxFullscreen" }
             .Select(n => ScreenRect(Find(Find(w, n), "Box"))).ToList();
         var pluses = new[] { "ScrollbarMusic", "ScrollbarSound", "ScrollbarVoice" }
             .Select(n => ScreenRect(Find(Find(w, n), "ButtonMore"))).ToList();
@@ -84,6 +84,25 @@ public class OptionsLayoutTests : WindowWorld
         var t = (Texture2D)sprite.texture;
         var green = t.GetPixel((int)sprite.textureRect.center.x, (int)sprite.textureRect.center.y) * LanguageSelectUIButton.LIGHT_LANGUAGE_BUTTON_COLOR;
         Assert.True(Contrast(langLabel, green) >= 4.5f, "language buttons: " + Contrast(langLabel, green));
+    }
+
+    [Fact]
+    public void The_full_screen_box_shows_the_window_state_and_switches_it()
+    {
+        Boot();
+        Screen.fullScreen = true;
+        try
+        {
+            var w = BuildLayoutWindow(UIConsts.FORM_ID.OPTIONS_WINDOW);
+            Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+            var box = Find(w, "CheckboxFullscreen");
+            Assert.True(box.GetComponent<Toggle>()!.isOn);
+            Click(Find(box, "Box"));
+            Assert.False(Screen.fullScreen);
+            Click(Find(box, "Box"));
+            Assert.True(Screen.fullScreen);
+        }
+        finally { Screen.fullScreen = false; }
     }
 
     internal static float Contrast(Color a, Color b)

@@ -16,8 +16,6 @@ public class TextSettingsTests : OptionsUiWorld
         _root = Path.Combine(Path.GetTempPath(), "cobbleroam-textsettings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         Resources.RootFolder = _root;
-        LocalizedTextConfig.ResetLoaded();
-        Localer.ResetForTests();
     }
 
     public override void Dispose()

@@ -96,7 +96,6 @@ public class TooltipTests : OptionsUiWorld
     [Fact]
     public void TriggerMakesItsPopupOnFirstNeedAndShowsTheText()
     {
-        Localer.ResetForTests();
         var template = MakePopup(Canvas.transform, asTemplate: true);
         template.gameObject.name = "Template";
         var button = Node("Option", Canvas.transform, new Vector2(0, 0), new Vector2(200, 100));

@@ -30,13 +30,12 @@ public abstract class WindowWorld : IDisposable
     protected WindowWorld()
     {
         World.Reset();
-        AppPlatform.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         _hook = (l, t) => Log.Add((l, t));
         Debug.MessageLogged += _hook;
         Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
-        Localer.ResetForTests();
+        TestSupport.SharedArt.Ensure(Resources.RootFolder);
         Localer.DeviceLanguage = () => "English";
         RenderSystem.Install(new RecordingGraphicsDevice(1920, 1080));
         Input.Use(Pointer);
@@ -87,10 +86,7 @@ public abstract class WindowWorld : IDisposable
 
     protected void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys)
     {
-        var data = new EventData("OnOpenFormNeededEvent");
-        data.Data["form"] = id;
-        foreach (var (k, v) in keys) data.Data[k] = v;
-        Gm.EventManager!.CallOnOpenFormNeededEvent(data);
+        WindowRequest.Open(id, keys);
         Step(0.8f);
     }
 
@@ -98,7 +94,6 @@ public abstract class WindowWorld : IDisposable
     {
         Debug.MessageLogged -= _hook;
         EventManager.OnOpenFormNeededEvent -= _onOpen;
-        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         Localer.DeviceLanguage = _deviceLanguage;
         Resources.RootFolder = _oldRoot;
         World.Reset();

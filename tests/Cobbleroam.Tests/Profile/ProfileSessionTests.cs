@@ -16,7 +16,7 @@ public class ProfileSessionTests : ProfileTestWorld
         session.LoadLocal();
 
         Assert.NotEmpty(session.GameData.XMLshopItemsData);
-        Assert.Equal("Player", session.Player.Name);
+        Assert.Equal("Player", session.Settings.User.Name);
         Assert.Equal(1, session.CurrentLevelNumber);
         Assert.Equal(0.5f, session.MusicVolume);
         Assert.True(PlayerPrefs.HasKey("Cobbleroam3"));
@@ -32,6 +32,6 @@ public class ProfileSessionTests : ProfileTestWorld
         Assert.Equal("Track_2", again.LastMatch3Track);
         Assert.True(again.IsLevelWin);
         // With the table loaded, the first level's map comes from its first row.
-        Assert.Equal(session.GameData.LevelsData.dataArray![0].Filename, again.Player.GetNextLevelToPlay());
+        Assert.Equal(session.GameData.LevelsData.dataArray![0].Filename, again.Settings.User.GetNextLevelToPlay());
     }
 }

@@ -1,5 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Tests.Profile;
@@ -16,7 +17,7 @@ public abstract class ProfileTestWorld : IDisposable
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        ProfileServices.Player = null;
+        GameManager.Player = null;
         ProfileServices.QuestsData = null;
         Cobbleroam.Engine.Random.InitState(1234);
         _deviceLanguage = Cobbleroam.Frame.Localer.DeviceLanguage;
@@ -29,7 +30,7 @@ public abstract class ProfileTestWorld : IDisposable
     {
         Debug.MessageLogged -= _logHook;
         Cobbleroam.Frame.Localer.DeviceLanguage = _deviceLanguage;
-        ProfileServices.Player = null;
+        GameManager.Player = null;
         ProfileServices.QuestsData = null;
         GC.SuppressFinalize(this);
     }

@@ -1,4 +1,5 @@
 using Cobbleroam.Board;
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Zone = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
 
@@ -13,7 +14,7 @@ public class ProgressRulesTests : ProfileTestWorld
         var u = new UserData { Name = "Ada" };
         u.SetDefaults();
         u.CurrentLevelNumber = level;
-        ProfileServices.Player = u;
+        GameManager.Player = u;
         return u;
     }
 

@@ -44,7 +44,7 @@ public class UserDataTests : ProfileTestWorld
     public void Currency_operations_raise_their_events()
     {
         var u = NewProfile();
-        ProfileServices.Player = u;
+        GameManager.Player = u;
         u.MatchBoardData = new Cobbleroam.Board.MatchLevelData { Match3Gold = 10 };
         var seen = new List<(string, EventData?)>();
         EventController.MethodContainer inLevel = d => seen.Add(("match3", d));

@@ -1,3 +1,4 @@
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Profile;
@@ -15,7 +16,7 @@ public abstract class RewardTestWorld : ProfileTestWorld
     protected RewardTestWorld()
     {
         RewardClock.Now = () => Now;
-        ProfileServices.Player = User;
+        GameManager.Player = User;
     }
 
     public override void Dispose()

@@ -117,6 +117,10 @@ public class LevelMakerTests
         var refused = Assert.Throws<LevelDesignException>(() => LevelMaker.Make(Header + "16 hand 8x8 1 - tiles:10 - - 24 2100 -", _ => starved));
         Assert.Equal(2, refused.Line);
         Assert.Contains("no chip can reach (0, 1) (0, 2)", refused.Message);
+        // A crate there breaks in play, but until it does the cells under it stay empty from the start.
+        var crated = starved.Replace("\n13,0,0,0,0,0,0,0,\n", "\n9,0,0,0,0,0,0,0,\n");
+        var holes = Assert.Throws<LevelDesignException>(() => LevelMaker.Make(Header + "16 hand 8x8 1 - tiles:10 - - 24 2100 -", _ => crated));
+        Assert.Contains("the first fill leaves (0, 2) (0, 3)", holes.Message);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class AutoPlayDriver : Behaviour
     private int _frames;
     private bool _done;
     private int? _capBefore;
+    private int _level;
 
     public AutoPlayer.Result? Result { get; private set; }
 
@@ -48,6 +49,7 @@ public sealed class AutoPlayDriver : Behaviour
         if (_done) return;
         var board = Manager?.GetBoard();
         if (board == null || !Manager!.MapInitialized) return;
+        if (_player == null) _level = board.Profile.CurrentLevelNumber; // a won level moves the profile on
         _player ??= new AutoPlayer(Seed);
         if (_clock.IsRunning) _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
         _clock.Restart();
@@ -61,7 +63,7 @@ public sealed class AutoPlayDriver : Behaviour
             var p99 = sorted.Count > 0 ? sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))] : 0;
             var outcome = stat?.Won switch { true => "won", false => "failed", _ => "unfinished" };
             // The level's own moves counter is not kept on every level (the first ones do not count moves).
-            Result = new AutoPlayer.Result(board.Profile.CurrentLevelNumber, outcome, _player.MovesMade, board.ScoreTotal,
+            Result = new AutoPlayer.Result(_level, outcome, _player.MovesMade, board.ScoreTotal,
                 _frames, median, p99);
             RestoreCap();
             Finished?.Invoke(Result.Value);

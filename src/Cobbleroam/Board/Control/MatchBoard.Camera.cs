@@ -43,8 +43,8 @@ public sealed partial class MatchBoard
         e.Data["areaIndex"] = area;
         e.Data["UpdateBoardUI"] = true;
         e.Data["BoardType"] = data.BoardType;
-        if (animated) Bus.CallOnChangeBoardUIEvent(e);
-        else AddParalelAction(new ExecuteAction(() => Bus.CallOnChangeBoardUIEvent(e), 0.25f));
+        if (animated) EventManager.CallOnChangeBoardUIEvent(e);
+        else AddParalelAction(new ExecuteAction(() => EventManager.CallOnChangeBoardUIEvent(e), 0.25f));
         SetBoardValue(BoardValueType.BVT_CameraMovesToBoard, animated ? 1 : 0, moveTime, BoardPos.Zero);
         // The centre cell of an area an even number of columns wide is the left one of the middle two: the camera
         // goes half a cell further right, so the area sits in the middle of the screen.
@@ -57,7 +57,7 @@ public sealed partial class MatchBoard
         {
             var m = new EventData("OnMoveToBoardEvent");
             m.Data["BoardId"] = area;
-            Bus.CallOnMoveToBoardEvent(m);
+            EventManager.CallOnMoveToBoardEvent(m);
             UpdateBoardStatistic(false);
         }, delay));
     }

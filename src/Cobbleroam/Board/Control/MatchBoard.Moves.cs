@@ -67,7 +67,7 @@ public sealed partial class MatchBoard
             MatchHandled = false;
             UseMove();
             if (MatchBoardData.BadgeStatistic.ClearedLevelTiles == MatchBoardData.BadgeStatistic.TotalLevelTiles)
-                Bus.CallOnUpdateGameBoardStatistic();
+                EventManager.CallOnUpdateGameBoardStatistic();
             swap = new CCellSwapAction(this, first, second, false, true);
             _changePlayerTriggered = true;
             if (firstIn && !JustSwapedCells.Contains(first)) JustSwapedCells.Add(first);
@@ -75,7 +75,7 @@ public sealed partial class MatchBoard
             var e = new EventData("MatchBoard_UseMove");
             e.Data["firstCell"] = first;
             e.Data["secondCell"] = second;
-            Bus.CallOnUsedMove(e);
+            EventManager.CallOnUsedMove(e);
         }
         else
         {
@@ -106,7 +106,7 @@ public sealed partial class MatchBoard
                 if (Profile.RelaxedMode || Profile.CurrentLevelNumber <= 8) break;
                 level.MoveCount--;
                 level.MovesUsed++;
-                Bus.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
+                EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
                 break;
         }
     }
@@ -133,7 +133,7 @@ public sealed partial class MatchBoard
         MouseState?.MouseDown(Vector2.zero, 1);
         var e = new EventData("OnFreePowerUpClickedEvent");
         e.Data["FinishLevel"] = true;
-        Bus.CallOnFreePowerUpClickedEvent(e);
+        EventManager.CallOnFreePowerUpClickedEvent(e);
         BoardSounds.Play("ran_out_of_moves");
         BoardState = GameBoardState.GBS_Failed;
         AddParalelAction(new ExecuteAction(() => SetBoardValue(BoardValueType.BVT_OutOfMoves), 0.7f));
@@ -164,7 +164,7 @@ public sealed partial class MatchBoard
         if (whole.GetResultOfClearedGoldTiles())
         {
             if (level.MovesToClearGoldTiles == 0) level.MovesToClearGoldTiles = level.MovesUsed;
-            Bus.CallOnUpdateGameBoardStatistic();
+            EventManager.CallOnUpdateGameBoardStatistic();
         }
         bool allBadges = true, allDone = true, allCaves = true;
         foreach (var kv in level.AreaData)
@@ -184,7 +184,7 @@ public sealed partial class MatchBoard
             e.Data["Type"] = 1;
             e.Data["BoardType"] = area.BoardType;
             e.Data["mark_minimap"] = true;
-            Bus.CallOnShowLevelTilesClearedNotify(e);
+            EventManager.CallOnShowLevelTilesClearedNotify(e);
             AddParalelAction(new ExecuteAction(() => SetMustRefresh(-1, RefreshType.RT_Normal), 2f));
             if (!area.PlayedBoardClearedSound)
             {
@@ -204,7 +204,7 @@ public sealed partial class MatchBoard
             var e = new EventData("OnShowLevelTilesClearedNotify");
             e.Data["Type"] = 0;
             e.Data["BoardType"] = area.BoardType;
-            Bus.CallOnShowLevelTilesClearedNotify(e);
+            EventManager.CallOnShowLevelTilesClearedNotify(e);
             if (!area.PlayedLevelTilesClearedSound)
             {
                 BoardSounds.Play("all_red_tiles_cleared");
@@ -276,7 +276,7 @@ public sealed partial class MatchBoard
         MouseState?.MouseDown(Vector2.zero, 1);
         var e = new EventData("OnFreePowerUpClickedEvent");
         e.Data["FinishLevel"] = true;
-        Bus.CallOnFreePowerUpClickedEvent(e);
+        EventManager.CallOnFreePowerUpClickedEvent(e);
         var level = MatchBoardData;
         if (!level.TempQuestRequirements.TryGetValue(QuestsSO.QuestRequirement.CompleteLevels, out var done) || done == 0)
         {
@@ -286,8 +286,8 @@ public sealed partial class MatchBoard
         }
         if (finishCommand == BoardValueType.BVT_AllLevelStuffCleared)
         {
-            Bus.CallOnShowGoalAchievedPopup();
-            Bus.CallActivatedFinishLevelActions();
+            EventManager.CallOnShowGoalAchievedPopup();
+            EventManager.CallActivatedFinishLevelActions();
         }
         _finishBoardCommand = finishCommand;
         var bombs = MatchCore.IsFieldContainsBombsOrAmphoras();
@@ -388,7 +388,7 @@ public sealed partial class MatchBoard
         e.Data["y"] = (int)p.y;
         e.Data["points"] = points;
         e.Data["useOffset"] = useOffset;
-        Bus.CallOnAddScorePoints(e);
+        EventManager.CallOnAddScorePoints(e);
     }
 
     /// <summary>Restores the score reported so far (a restored level).</summary>

@@ -22,8 +22,7 @@ public sealed partial class MatchBoard : QActionWorker
     public const float LEVEL_MOVES_LIMIT_NORMAL_MODE = 1.5f;
     public const float LEVEL_MOVES_LIMIT_RELAXED_MODE = 3.0f;
 
-    internal static readonly EventManager Bus = new();
-
+    // ---- the board's own bookkeeping: nothing outside this class touches it ----
     private Camera? _camera;
     private Cell? _selCell;
     private BoardPos _lastSelCel;
@@ -31,45 +30,71 @@ public sealed partial class MatchBoard : QActionWorker
     private int _cascadeCounter;
     // Areas in the order they were first scheduled since the last step.
     private readonly List<int> _refreshBoardSchedule = new();
-    public GameBoardState BoardState = GameBoardState.GBS_Normal;
     private readonly List<IBoardStrategy> _strategiesList = new();
     private BoardValueType _finishBoardCommand = BoardValueType.BVT_AllLevelStuffCleared;
     private object? _canvas;
     private int _prevFallCount;
     private bool _changePlayerTriggered;
     private bool _playerMadeMoveInBattle;
-    public bool DoNotUpdate;
-    public int RemovedChipsCount;
-    public MatchStrategy MatchCore;
-    public Vector2 BoardSize;
-    public bool MousePressed;
-    public RefreshType RefreshType = RefreshType.RT_None;
-    public Vector3 MousePos = new(-6666f, -6666f, 0f);
-    public Map? MapData;
-    public bool MatchHandled;
-    public int ActiveRectExtender = 1;
-    public bool movesCounterDisabled;
-    public BoardMouseStateBase? MouseState;
+
+    // ---- the state of the level being played ----
+    // The level flow, the mechanics and the windows read these and set them at the moments the game's rules name
+    // (a win, a pause while the camera travels, a resurrection). Counters and goals live in the level record,
+    // MatchBoardData.
+
+    /// <summary>Where the level stands: play, tiles cleared, failed, won, blowing the last specials, unloading.</summary>
+    public GameBoardState BoardState = GameBoardState.GBS_Normal;
+    /// <summary>What is paused: input, the strategies' step, or the actions' step.</summary>
     public BoardPauseType PauseType = BoardPauseType.BPT_None;
-    public BoardRect ActiveRect;
-    public Cell? CellOnMouse;
-    public readonly List<Cell> JustSwapedCells = new();
-    public bool ClearSwappedCells;
+    /// <summary>The scene stops stepping the board (the end-of-level window is open).</summary>
+    public bool DoNotUpdate;
+    /// <summary>Hints may be shown.</summary>
+    public bool hintNeeded;
+    /// <summary>While false, moving the camera to an area does nothing (the board tutorial holds it).</summary>
+    public bool activeMovingThroughAreas = true;
+    public bool movesCounterDisabled;
+    /// <summary>The power-up being placed and whether it is being dragged.</summary>
     public GameData.PowerUpType ActivePowerUp = GameData.PowerUpType.None;
     public bool IsPowerupDragging;
-    public QActionWorker PowerUpWorker;
+
+    // ---- the map, the rules engine and the workers ----
+    public MatchStrategy MatchCore { get; private set; }
+    public Map? MapData { get; private set; }
+    /// <summary>Map size in cells.</summary>
+    public Vector2 BoardSize { get; private set; }
+    /// <summary>Actions of the running power-ups, stepped after the main list.</summary>
+    public QActionWorker PowerUpWorker { get; }
     public MatchBoardShaker? BoardShaker;
-    public bool hintNeeded;
-    public bool activeMovingThroughAreas = true;
+    /// <summary>Rectangle of the active area in cells, recomputed with the active area.</summary>
+    public BoardRect ActiveRect { get; internal set; }
+    /// <summary>Multiplier of the active rectangle's half size; 1 in every use.</summary>
+    public int ActiveRectExtender = 1;
+
+    // ---- input ----
+    public BoardMouseStateBase? MouseState;
+    public bool MousePressed;
+    /// <summary>Last pointer position in screen pixels.</summary>
+    public Vector3 MousePos = new(-6666f, -6666f, 0f);
+    public Cell? CellOnMouse { get; private set; }
+
+    // ---- cascade bookkeeping: written by the board, its actions and its rules, read by the strategies ----
+    public int RemovedChipsCount { get; internal set; }
+    public RefreshType RefreshType { get; internal set; } = RefreshType.RT_None;
+    /// <summary>A refresh caused by a player's swap removed cells; cleared by each accepted swap.</summary>
+    public bool MatchHandled { get; internal set; }
+    /// <summary>Cells whose special chips are to go off: swapped specials and specials blown by hand.</summary>
+    public readonly List<Cell> JustSwapedCells = new();
+    public bool ClearSwappedCells { get; internal set; }
 
     /// <summary>
     /// Moves and chips in flight on this board: swaps, falls, drop-ins, removals and merges that started and have not
     /// ended. Kept per board, so a count lost on one level cannot keep the next from settling.
     /// </summary>
-    public int FallCount;
+    public int FallCount { get; internal set; }
 
     /// <summary>Chips taken off the board and chips brought onto it during play (for the conservation check).</summary>
-    public long ChipsTaken, ChipsMade;
+    public long ChipsTaken { get; internal set; }
+    public long ChipsMade { get; internal set; }
 
     /// <summary>The profile whose level record this board plays.</summary>
     public UserData Profile { get; }
@@ -83,7 +108,7 @@ public sealed partial class MatchBoard : QActionWorker
 
     public MatchBoard(UserData? profile = null)
     {
-        Profile = profile ?? ProfileServices.Player ?? NewDefaultProfile();
+        Profile = profile ?? GameManager.Player ?? NewDefaultProfile();
         MousePos = new Vector3(-6666f, -6666f, 0f);
         activeMovingThroughAreas = true;
         ActivePowerUp = GameData.PowerUpType.None;
@@ -504,7 +529,7 @@ public sealed partial class MatchBoard : QActionWorker
             if (MatchCore.IsFieldContainsBombsOrAmphoras()) MatchCore.BlowAllBombsBeforeFinish();
             else if (_changePlayerTriggered)
             {
-                Bus.CallOnEndBattleTurn();
+                EventManager.CallOnEndBattleTurn();
                 _changePlayerTriggered = false;
             }
             else if (areaData.BattleData.IsPlayerMovesAgain) areaData.BattleData.AllowExit();
@@ -519,8 +544,16 @@ public sealed partial class MatchBoard : QActionWorker
         BoardSounds.Play("match_create_" + Math.Min(_cascadeCounter, 8).ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// The way a strategy speaks to the board and to the other strategies: a signal (what happened or what is
+    /// asked for, with an id, a value and a cell) goes to every strategy in registration order. A strategy may
+    /// signal again from its handler; that signal is delivered in full before the first one goes on. Strategies
+    /// change the board through its operations (SetMustRefresh, UpdateBoardStatistic, FinishLevel...) and the
+    /// level state above, never through its bookkeeping.
+    /// </summary>
     public void SetBoardValue(BoardValueType type) => SetBoardValue(type, 0, 0f, BoardPos.Zero);
 
+    /// <inheritdoc cref="SetBoardValue(BoardValueType)"/>
     public void SetBoardValue(BoardValueType type, int id, float value, BoardPos pos)
     {
         for (var i = 0; i < _strategiesList.Count; i++) _strategiesList[i].OnSetValue(this, type, id, value, pos);

@@ -124,13 +124,13 @@ public sealed class MatchManager : Behaviour
         Invoke(nameof(SetMapInitialized), 0.1f);
         var e = new EventData("OnBoardTypeSet");
         e.Data["type"] = board.MatchBoardData.ActiveAreaData?.BoardType ?? BoardType.Normal;
-        MatchBoard.Bus.CallOnBoardTypeSet(e);
+        EventManager.CallOnBoardTypeSet(e);
     }
 
     private void SetMapInitialized()
     {
         _mapInitialized = true;
-        MatchBoard.Bus.CallOnHideLoaderEvent();
+        EventManager.CallOnHideLoaderEvent();
         _isLoading = false;
     }
 

@@ -65,7 +65,7 @@ public sealed partial class MatchStrategy
     {
         var e = new EventData("OnBlowSpecialChipEvent");
         e.Data["chip"] = "special_chip";
-        MatchBoard.Bus.CallOnBlowSpecialChipEvent(e);
+        EventManager.CallOnBlowSpecialChipEvent(e);
     }
 
     public void BlowChipsInPattern(List<Cell> aDelCell, HashSet<int> ids, int x, int y, int[,] pattern, bool setBlowOnBomb)
@@ -80,7 +80,7 @@ public sealed partial class MatchStrategy
                 var considered = CanGet(t) || t.CellType is CellType.CT_Crate or CellType.CT_IronBars
                                  || t.TileType is >= TileType.TT_Ground and <= TileType.TT_LevelTile;
                 if (!considered || t.ChipAttributes.ContainsAttr(CellAttribute.CA_SpecialChecked)) continue;
-                if (t.CellType == CellType.CT_IronBars) MatchBoard.Bus.CallOnIronBarsBrokeEvent();
+                if (t.CellType == CellType.CT_IronBars) EventManager.CallOnIronBarsBrokeEvent();
                 if (t.IsGlowingChip())
                 {
                     _bombCounter++;
@@ -173,7 +173,7 @@ public sealed partial class MatchStrategy
                 e.Data["parameter"] = "bomb+amphora";
                 e.Data["cell1"] = list[i];
                 e.Data["cell2"] = list[i + 1];
-                MatchBoard.Bus.CallOnBombAmphoraCreated(e);
+                EventManager.CallOnBombAmphoraCreated(e);
                 break;
             }
         }

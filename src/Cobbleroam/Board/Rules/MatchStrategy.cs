@@ -364,6 +364,8 @@ public static class TutorialGate
     public static bool TutorialsActivated;
     public static bool AllowToShowHints = true;
 
+    static TutorialGate() => World.ResetHooks += Reset;
+
     public static void Reset()
     {
         GameplayIsBlocked = FaderIsActivated = TutorialsActivated = false;

@@ -174,7 +174,7 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         foreach (var kv in l.TempQuestRequirements) d.TempQuestRequirements[kv.Key] = kv.Value;
         var e = new EventData("OnObstacleItemSaveLoadEvent");
         e.Data["Save"] = true;
-        MatchBoard.Bus.CallOnObstacleItemSaveLoadEvent(e);
+        EventManager.CallOnObstacleItemSaveLoadEvent(e);
     }
 
     /// <summary>Whether the profile's snapshot belongs to this very map as built now.</summary>
@@ -297,9 +297,9 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
 
     private void UpdateUI()
     {
-        if (_allTilesCollected) MatchBoard.Bus.CallOnShowGoalAchievedPopup();
+        if (_allTilesCollected) EventManager.CallOnShowGoalAchievedPopup();
         var e = new EventData("OnObstacleItemSaveLoadEvent");
         e.Data["Load"] = true;
-        MatchBoard.Bus.CallOnObstacleItemSaveLoadEvent(e);
+        EventManager.CallOnObstacleItemSaveLoadEvent(e);
     }
 }

@@ -52,7 +52,7 @@ public sealed class EffectsStrategy : BoardStrategyBase
             var e = new EventData("OnPowerUpChangedEvent");
             e.Data["UnlockPowerUp"] = GameData.PowerUpType.Boots;
             e.Data["ShowUnlockAnim"] = true;
-            MatchBoard.Bus.CallOnPowerUpChangedEvent(e);
+            EventManager.CallOnPowerUpChangedEvent(e);
         }
         if (_shineEnabled) UnlockShine();
     }

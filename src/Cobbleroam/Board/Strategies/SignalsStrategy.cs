@@ -67,7 +67,7 @@ public sealed class SignalsStrategy : BoardStrategyBase
         var e = new EventData("OnMatchSwapEvent");
         e.Data["typeA"] = a;
         e.Data["typeB"] = b;
-        MatchBoard.Bus.CallOnMatchSwapEvent(e);
+        EventManager.CallOnMatchSwapEvent(e);
     }
 
     public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
@@ -76,6 +76,6 @@ public sealed class SignalsStrategy : BoardStrategyBase
         var e = new EventData("OnMinimapTileChangedEvent");
         e.Data["x"] = pos.x;
         e.Data["y"] = pos.y;
-        MatchBoard.Bus.CallOnMinimapTileChangedEvent(e);
+        EventManager.CallOnMinimapTileChangedEvent(e);
     }
 }

@@ -73,6 +73,6 @@ public sealed class StartEndSequenceStrategy : BoardStrategyBase
             foreach (var c in board.MapData!.AllCells())
                 if (!c.Locked && c.ChipObject != null) c.ChipObject.Opacity = 0f;
         }
-        else if (type == BoardValueType.BVT_AllLevelTilesCleared) MatchBoard.Bus.CallOnShowGoalAchievedPopup();
+        else if (type == BoardValueType.BVT_AllLevelTilesCleared) EventManager.CallOnShowGoalAchievedPopup();
     }
 }

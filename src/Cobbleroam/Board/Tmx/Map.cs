@@ -342,7 +342,8 @@ public sealed class Map : PropertyHolder
                     throw new TmxFormatException("Unknown compression: " + compression);
                 bytes = Inflate(bytes, compression, expected, layer.Name);
             }
-            if (bytes.Length != expected)
+            // Data past the grid is not read (editors may pad a layer); data short of it is a broken map.
+            if (bytes.Length < expected)
                 throw new TmxFormatException(Inv($"Layer {layer.Name}: data holds {bytes.Length} bytes, expected {expected} ({layer.Width} x {layer.Height} ids)"));
             for (var i = 0; i < count; i++)
                 result[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i * 4, 4));
@@ -384,7 +385,8 @@ public sealed class Map : PropertyHolder
     /// <summary>Inflates at most <paramref name="expected"/> + 1 bytes, so a hostile stream cannot make us allocate more.</summary>
     private static byte[] Inflate(byte[] input, string compression, int expected, string layerName)
     {
-        var buffer = new byte[expected + 1];
+        // Never more than the grid is inflated: whatever follows is not read, so a small file cannot expand without bound.
+        var buffer = new byte[expected];
         var total = 0;
         try
         {
@@ -403,8 +405,6 @@ public sealed class Map : PropertyHolder
         {
             throw new TmxFormatException("Layer " + layerName + ": " + compression + " data is damaged");
         }
-        if (total > expected)
-            throw new TmxFormatException(Inv($"Layer {layerName}: decompressed data is longer than {expected} bytes ({expected / 4} ids)"));
         return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
     }
 

@@ -8,9 +8,9 @@ using SkiaSharp;
 namespace Cobbleroam.Board.View;
 
 /// <summary>
-/// The board's pictures as engine sprites: the board art sets packed through the art pipeline, the map tileset
-/// images cut into tile sprites ("cells_sheet_12"), and the glint texture of level tiles. Also answers
-/// Resources.Load&lt;Sprite&gt;("art/match3/board/Chip_3_1") so templates can name their sprites.
+/// The board's pictures: sprites of the board art sets come from the shared atlases (<see cref="ContentSetup.LoadSprite"/>),
+/// the map tileset images are cut here into tile sprites ("cells_sheet_12"), and the glint texture of level tiles
+/// is drawn here.
 /// </summary>
 public sealed class BoardArt
 {
@@ -25,15 +25,13 @@ public sealed class BoardArt
 
     private const int TilePixels = 62; // one map cell
 
-    private readonly Dictionary<string, Sprite> _byPath = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _tiles = new(StringComparer.Ordinal);
     private readonly List<TiledAtlasAsset> _tileAtlases = new();
     private readonly List<Texture2D> _textures = new();
 
     public BoardArt(ArtCatalog catalog, string contentRoot)
     {
         Catalog = catalog;
-        foreach (var atlas in catalog.Atlases) AddAtlas(atlas);
         foreach (var (texture, file, size) in TileSheets)
         {
             var path = Path.Combine(contentRoot, file);
@@ -43,26 +41,34 @@ public sealed class BoardArt
         GlowTexture = MakeGlowTexture();
     }
 
-    /// <summary>Loads the board sets (from the disk cache when unchanged) and the tileset images of a content folder.</summary>
+    /// <summary>
+    /// The board art of a content folder: the board sets from the shared atlases (read and added to them first when
+    /// the game's start-up has not loaded them, as in tools and tests) and the tileset images.
+    /// </summary>
     public static BoardArt Load(string contentRoot, AtlasCache? cache = null)
     {
-        // The game's start-up already loaded every set; take the board's from there instead of reading them again.
-        if (ContentSetup.Art is { } shared)
+        var shared = ContentSetup.Art;
+        var loaded = shared?.Atlases.Where(a => BoardSets.Contains(a.Name)).ToDictionary(a => a.Name) ?? new Dictionary<string, Atlas>();
+        if (loaded.Count == 0)
         {
-            var loaded = shared.Atlases.Where(a => BoardSets.Contains(a.Name)).ToDictionary(a => a.Name);
-            if (loaded.Count > 0) return new BoardArt(new ArtCatalog(loaded), contentRoot);
+            var artRoot = Path.Combine(contentRoot, "art");
+            var sets = BoardSets.Where(s => Directory.Exists(Path.Combine(artRoot, s))).ToList();
+            loaded = ArtLibrary.Load(artRoot, sets, cache, out _);
+            var all = shared?.Atlases.ToDictionary(a => a.Name) ?? new Dictionary<string, Atlas>();
+            foreach (var (name, atlas) in loaded) all[name] = atlas;
+            ContentSetup.UseArt(new ArtCatalog(all));
         }
-        var artRoot = Path.Combine(contentRoot, "art");
-        var sets = BoardSets.Where(s => Directory.Exists(Path.Combine(artRoot, s))).ToList();
-        var atlases = ArtLibrary.Load(artRoot, sets, cache, out _);
-        return new BoardArt(new ArtCatalog(atlases), contentRoot);
+        return new BoardArt(new ArtCatalog(loaded), contentRoot);
     }
 
+    /// <summary>The board's sets among the shared atlases.</summary>
     public ArtCatalog Catalog { get; }
     public IReadOnlyList<TiledAtlasAsset> TileAtlases => _tileAtlases;
+    /// <summary>The tileset textures.</summary>
     public IReadOnlyList<Texture2D> Textures => _textures;
     /// <summary>Every sprite name the art holds (board set sprites and tile sprites).</summary>
-    public IEnumerable<string> SpriteNames => _byName.Keys;
+    public IEnumerable<string> SpriteNames =>
+        Catalog.Atlases.SelectMany(a => a.Sprites.Select(s => s.Name)).Concat(_tiles.Keys).Distinct(StringComparer.Ordinal);
 
     /// <summary>The diagonal light band the level-tile glint slides across ("_MKGlowTex").</summary>
     public Texture2D GlowTexture { get; }
@@ -71,37 +77,13 @@ public sealed class BoardArt
     public Sprite? GetSprite(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (_byName.TryGetValue(name, out var s)) return s;
-        var p = name.Replace('\\', '/').Trim('/');
-        if (!p.StartsWith("art/", StringComparison.OrdinalIgnoreCase)) p = "art/" + p;
-        if (_byPath.TryGetValue(p, out s)) return s;
-        if (Catalog.TryFind(name, out var atlas, out var sprite) && _byPath.TryGetValue("art/" + atlas.Name + "/" + sprite.Name, out s)) return s;
-        return null;
+        if (_tiles.TryGetValue(name, out var tile)) return tile;
+        return Catalog.TryFind(name, out var atlas, out var sprite) ? ContentSetup.LoadSprite("art/" + atlas.Name + "/" + sprite.Name) : null;
     }
 
-    /// <summary>Lets templates load board sprites through Resources; every other sprite still comes from the game's art.</summary>
-    public void RegisterSpriteLoader() => Resources.RegisterLoader<Sprite>(p => GetSprite(p) ?? ContentSetup.LoadSprite(p));
-
-    private void AddAtlas(Atlas atlas)
-    {
-        var pages = new Texture2D[atlas.Pages.Count];
-        for (var i = 0; i < pages.Length; i++)
-        {
-            var page = atlas.Pages[i];
-            pages[i] = Texture2D.FromTopDownRgba(page.Width, page.Height, page.Rgba, readable: false);
-            pages[i].name = atlas.Name + "#" + i.ToString(CultureInfo.InvariantCulture);
-            _textures.Add(pages[i]);
-        }
-        foreach (var s in atlas.Sprites)
-        {
-            var b = s.Border;
-            var sprite = Sprite.Create(pages[s.Page], atlas.TextureRect(s), s.Pivot, s.PixelsPerUnit,
-                new Vector4(b.Left, b.Bottom, b.Right, b.Top), s.Name);
-            _byPath["art/" + atlas.Name + "/" + s.Name] = sprite;
-            foreach (var alias in atlas.Aliases) _byPath["art/" + alias.Replace("art/", "") + "/" + s.Name] = sprite;
-            _byName.TryAdd(s.Name, sprite);
-        }
-    }
+    /// <summary>Lets templates and code load the tile sprites through Resources too; every other sprite still comes from the shared atlases.</summary>
+    public void RegisterSpriteLoader() =>
+        Resources.RegisterLoader<Sprite>(p => _tiles.TryGetValue(p, out var tile) ? tile : ContentSetup.LoadSprite(p));
 
     private void AddTileSheet(string textureName, string file, int tileSize)
     {
@@ -128,7 +110,7 @@ public sealed class BoardArt
             var c = i % cols;
             var r = i / cols;
             var rect = new Rect(c * cell + 1, ph - (r + 1) * cell + 1, tileSize, tileSize);
-            _byName[atlas.Sprites[i]] = Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), 100f, default, atlas.Sprites[i]);
+            _tiles[atlas.Sprites[i]] = Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), 100f, default, atlas.Sprites[i]);
         }
         _tileAtlases.Add(atlas);
     }

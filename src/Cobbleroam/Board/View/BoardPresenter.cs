@@ -133,6 +133,8 @@ public sealed class BoardPresenter : Behaviour
             if (cell.Root.Children != null)
                 foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign);
         }
+        foreach (var v in _ended) v.Destroy();
+        _ended.Clear();
         foreach (var (v, e) in _entries)
             if (e.Seen != _pass || v.Destroyed) _gone.Add(v);
         foreach (var v in _gone) Remove(v);
@@ -140,10 +142,20 @@ public sealed class BoardPresenter : Behaviour
         Map.NeedsRedraw = false;
     }
 
+    private readonly List<BoardVisual> _ended = new();
+
     private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign)
     {
         if (v.Destroyed) return;
-        if (!_entries.TryGetValue(v, out var e) || e.Object == null)
+        if (_entries.TryGetValue(v, out var e) && e.Object == null)
+        {
+            // The piece ended itself (a one-shot effect whose particles destroy their object when done): its record
+            // is finished too. Making it again would replay the effect for ever. (Ended after the pass: the record
+            // leaves a list being walked.)
+            _ended.Add(v);
+            return;
+        }
+        if (e == null)
         {
             e = Create(v);
             _entries[v] = e;

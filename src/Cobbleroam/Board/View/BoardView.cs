@@ -9,7 +9,7 @@ namespace Cobbleroam.Board.View;
 public static class BoardView
 {
     /// <summary>
-    /// Loads the board art of a content folder, lets templates load its sprites, sets the board's draw layers and
+    /// Loads the board art of a content folder (its sets join the shared atlases templates load from), sets the board's draw layers and
     /// makes the template cache filled from "Prefabs/Board" (to hand to the map loader before it loads a map).
     /// </summary>
     public static (BoardArt art, MatchPrefabsCache prefabs) Prepare(string contentRoot, AtlasCache? cache = null)

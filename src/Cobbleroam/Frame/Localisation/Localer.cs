@@ -26,6 +26,8 @@ public static class Localer
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
+    static Localer() => World.ResetHooks += ResetForTests;
+
     /// <summary>
     /// The device language as an English language name, or null when the platform cannot name it.
     /// Replaceable so the platform layer (or a test) can answer; by default it reads the process locale.
@@ -62,7 +64,7 @@ public static class Localer
                 ReportOnce("damaged:" + path, "Text table \"" + path + "\" is damaged (" + problem + "); " + table.Count + " texts kept");
             _textBase = table;
         }
-        if (!resetTextBase && GameManager.InstanceIfExists is { EventManager: { } bus }) bus.CallOnLocalizationLoadedEvent();
+        if (!resetTextBase) EventManager.CallOnLocalizationLoadedEvent();
     }
 
     public static string GetText(string id)
@@ -163,7 +165,7 @@ public static class Localer
         if (Reported.Add(key)) Debug.LogError(message);
     }
 
-    /// <summary>Forget everything loaded (tests start from a clean table).</summary>
+    /// <summary>Forget everything loaded (a world reset does it, so tests start from a clean table).</summary>
     internal static void ResetForTests()
     {
         _textBase = null;

@@ -56,6 +56,8 @@ public class LocalizedTextConfig : Behaviour
 
     private LocalizedText? _textComponent;
 
+    static LocalizedTextConfig() => World.ResetHooks += ResetLoaded;
+
     public LocalizedText? textComponent => _textComponent ??= GetComponent<LocalizedText>();
 
     private static readonly JsonSerializerOptions Json = new()

@@ -4,9 +4,40 @@ namespace Cobbleroam.Frame;
 
 // The least of the neighbouring services that the start-up makes; each subsystem's own class replaces its entry.
 
-/// <summary>The level-statistics client: made at start-up, sends nothing on its own.</summary>
+/// <summary>
+/// The level-statistics client: made at start-up, keeps the running level's form fields; the upload itself
+/// belongs to the developer tools and is not built, so nothing is sent.
+/// </summary>
 public class QStat
 {
+    private readonly Dictionary<string, string> _session = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, string> Session => _session;
+
+    public void SetSessionData(string key, string text) => _session[key] = text;
+
+    /// <summary>Copies the running level's counters into the form.</summary>
+    public void BindStatisticToServerStats()
+    {
+        var level = GameManager.Player?.MatchBoardData;
+        if (level?.BadgeStatistic == null) return;
+        var b = level.BadgeStatistic;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        _session["ttLeveltiles"] = b.TotalLevelTiles.ToString(inv);
+        _session["ctLeveltiles"] = b.ClearedLevelTiles.ToString(inv);
+        _session["tsTiles"] = b.GetTotalSpecialTilesAmount().ToString(inv);
+        _session["csTiles"] = b.GetSpecialClearedTilesAmount().ToString(inv);
+        _session["moves"] = level.MovesUsed.ToString(inv);
+        _session["gold"] = level.Match3Gold.ToString(inv);
+        _session["scores"] = (level.Scores?.StarPoints ?? 0).ToString(inv);
+    }
+
+    /// <summary>Saves the profiles; the post to the statistics server is not built.</summary>
+    public void PostSessionToServer()
+    {
+        GameManager.InstanceIfExists?.Settings?.Save();
+        Debug.Log("Level statistics are not uploaded in this build");
+    }
 }
 
 /// <summary>The cheat-mode switch.</summary>
@@ -15,13 +46,17 @@ public static class MatchCheats
     public static bool IsCheatEnabled;
 }
 
-/// <summary>The tuning holder attached to the application object.</summary>
+/// <summary>The tuning holder attached to the application object, with the defaults of the values read so far.</summary>
 public class QRemoteTuningVariables : Behaviour
 {
     public const int DefaultOutOfMoves02Boots = 20;
+    public const int DefaultOutOfMoves02Gems = 40, DefaultOutOfMoves02GemsCost = 10;
     public const int DefaultFirstBombCost = 6, DefaultFirstLightningCost = 4;
     public const int DefaultPowerupBombCost = 6, DefaultPowerupLightningCost = 4, DefaultPowerupBootsCost = 5;
 
+    /// <summary>Moves bought in the out-of-moves window and their price in gems.</summary>
+    public int OutOfMoves02Gems { get; set; } = DefaultOutOfMoves02Gems;
+    public int OutOfMoves02GemsCost { get; set; } = DefaultOutOfMoves02GemsCost;
     /// <summary>Moves one boots power-up adds.</summary>
     public int OutOfMoves02Boots { get; set; } = DefaultOutOfMoves02Boots;
     /// <summary>Gem prices of the power-ups: the bomb and the lightning before and after their second tutorial.</summary>
@@ -32,6 +67,7 @@ public class QRemoteTuningVariables : Behaviour
     public int PowerupBootsCost { get; set; } = DefaultPowerupBootsCost;
 }
 
+// Waits for the daily rewards.
 /// <summary>The daily gift logic attached to the application object; does nothing when attached.</summary>
 public class DailyRewardMechanics : Behaviour
 {

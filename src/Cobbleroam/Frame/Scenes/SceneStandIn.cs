@@ -22,32 +22,8 @@ public class SceneStandIn : Behaviour
     {
         if (message != null) message.text = Localer.GetText(messageId);
         if (buttonLabel != null) buttonLabel.text = Localer.GetText(buttonTextId);
-        GameManager.InstanceIfExists?.EventManager?.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
+        EventManager.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
     }
 
     public void ButtonContinueOnClick() => GameManager.InstanceIfExists?.GameFlow?.TransitToScene(nextScene);
-}
-
-/// <summary>
-/// Holds the place of the first-start language panel until the language windows are written: one button takes
-/// the current language, marks the choice as made and lets the start point go on.
-/// </summary>
-public class LanguagePanelStandIn : Behaviour
-{
-    public StartGamePoint? startPoint;
-    public Text? message;
-    public Text? buttonLabel;
-
-    protected override void OnEnable()
-    {
-        if (message != null) message.text = Localer.GetText("standin_language");
-        if (buttonLabel != null) buttonLabel.text = Localer.GetText("standin_continue");
-    }
-
-    public void ButtonContinueOnClick()
-    {
-        PlayerPrefs.SetInt("IntroLanguageSelected", 1);
-        PlayerPrefs.Save();
-        startPoint?.OnLanguageChosen();
-    }
 }

@@ -36,7 +36,7 @@ public class BasePopUpController : Behaviour
 
     public virtual void Hide()
     {
-        GameManager.InstanceIfExists?.EventManager?.CallOnHideWindowEvent();
+        EventManager.CallOnHideWindowEvent();
         Tweens.Value(gameObject, UIConsts.STOP_POSITION, UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME,
                 v => { if (myRect != null) myRect.anchoredPosition3D = v; })
             .SetEase(UIConsts.HIDE_EASE).SetDelay(UIConsts.HIDE_DELAY_TIME);

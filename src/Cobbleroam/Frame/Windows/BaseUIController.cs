@@ -119,7 +119,7 @@ public class BaseUIController : Behaviour
         SendCallbackResponse(WindowCallbackData.WindowAction.Opened);
         var data = new EventData("OnOpenedWindowEvent");
         data.Data["form"] = FormID;
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenedWindowEvent(data);
+        EventManager.CallOnOpenedWindowEvent(data);
     }
 
     public virtual void OnHided()
@@ -138,7 +138,7 @@ public class BaseUIController : Behaviour
         var data = new EventData("CallOnHideWindowEvent");
         data.Data["form"] = FormID;
         AddHidePayload(data);
-        GameManager.InstanceIfExists?.EventManager?.CallOnHideWindowEvent(data);
+        EventManager.CallOnHideWindowEvent(data);
         MusicManager.playSound("menu_slide_in");
         flow?.RemoveActivePopUpFromList(gameObject.name);
         SlideOut();

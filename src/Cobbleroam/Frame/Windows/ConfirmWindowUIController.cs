@@ -215,7 +215,7 @@ public class ConfirmWindowUIController : BaseUIController
         _isHiding = true;
         var data = new EventData("CallOnHideWindowEvent");
         data.Data["confirm_window"] = true;
-        GameManager.InstanceIfExists?.EventManager?.CallOnHideWindowEvent(data);
+        EventManager.CallOnHideWindowEvent(data);
         MusicManager.playSound("menu_slide_in");
         SlideOut();
     }
@@ -226,16 +226,13 @@ public class ConfirmWindowUIController : BaseUIController
         if (GameFlow.CurrentActiveWindowId == UIConsts.FORM_ID.CONFIRM_WINDOW) EventSystem.current?.SetSelectedGameObject(null);
     }
 
-    private static EventManager? Events => GameManager.InstanceIfExists?.EventManager;
     private static GameFlow? Flow => GameManager.InstanceIfExists?.GameFlow;
 
-    private static void Raise(Action<EventManager, EventData> call, string name, Action<EventData>? fill = null)
+    private static void Raise(Action<EventData> call, string name, Action<EventData>? fill = null)
     {
-        var events = Events;
-        if (events == null) return;
         var d = new EventData(name);
         fill?.Invoke(d);
-        call(events, d);
+        call(d);
     }
 
     private static void SaveProfiles(bool isExitSave = false) =>
@@ -246,7 +243,7 @@ public class ConfirmWindowUIController : BaseUIController
         var d = new EventData("OnOpenFormNeededEvent");
         d.Data["form"] = UIConsts.FORM_ID.OPTIONS_WINDOW;
         d.Data["scene"] = "match3";
-        Events?.CallOnOpenFormNeededEvent(d);
+        EventManager.CallOnOpenFormNeededEvent(d);
     }
 
     public void ButtonYesOnClick()
@@ -257,7 +254,7 @@ public class ConfirmWindowUIController : BaseUIController
         {
             case "delete_user": DeleteUser(_parameter); break;
             case "confirm_quit":
-                Raise((m, d) => m.CallOnNeedSaveLevelEvent(d), "OnNeedSaveLevelEvent");
+                Raise(EventManager.CallOnNeedSaveLevelEvent, "OnNeedSaveLevelEvent");
                 SaveProfiles();
                 Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
                 break;
@@ -268,21 +265,21 @@ public class ConfirmWindowUIController : BaseUIController
                 Flow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
                 break;
             case "confirm_upgrade":
-                Raise((m, d) => m.CallOnConfirmUpgradeEvent(d), "OnConfirmUpgradeEvent", d => d.Data["buy"] = true);
+                Raise(EventManager.CallOnConfirmUpgradeEvent, "OnConfirmUpgradeEvent", d => d.Data["buy"] = true);
                 break;
             case "confirm_skip_puzzle":
                 if (player != null && _checkbox != null) player.SkipMinigames = _checkbox.isOn;
-                Raise((m, d) => m.CallOnConfirmSkipPuzzleEvent(d), "OnConfirmSkipPuzzleEvent");
+                Raise(EventManager.CallOnConfirmSkipPuzzleEvent, "OnConfirmSkipPuzzleEvent");
                 break;
             case "confirm_replay_battle":
-                Raise((m, d) => m.CallOnRestartBattleLevelConfirmClickedEvent(d), "OnRestartBattleLevelConfirmClickedEvent",
+                Raise(EventManager.CallOnRestartBattleLevelConfirmClickedEvent, "OnRestartBattleLevelConfirmClickedEvent",
                     d => d.Data["result"] = "yes");
                 break;
             case "skipped_puzzle":
-                Raise((m, d) => m.CallOnSkipedPuzzleMessageShowedEvent(d), "OnSkipedPuzzleMessageShowedEvent");
+                Raise(EventManager.CallOnSkipedPuzzleMessageShowedEvent, "OnSkipedPuzzleMessageShowedEvent");
                 break;
             case "battle_won":
-                Raise((m, d) => m.CallOnBattleWonMessageShowedEvent(d), "OnBattleWonMessageShowedEvent");
+                Raise(EventManager.CallOnBattleWonMessageShowedEvent, "OnBattleWonMessageShowedEvent");
                 break;
             case "relaxed_mode":
                 if (player != null) player.RelaxedModeActive = !player.RelaxedModeActive;
@@ -296,14 +293,14 @@ public class ConfirmWindowUIController : BaseUIController
                 break;
             case "to_normal_levels": ToNextScene(); break;
             case "cave_finished":
-                Raise((m, d) => m.CallOnCaveFinishedMessageShowedEvent(d), "OnCaveFinishedMessageShowedEvent");
+                Raise(EventManager.CallOnCaveFinishedMessageShowedEvent, "OnCaveFinishedMessageShowedEvent");
                 break;
             case "powerup_buy_no_gems":
                 if (_parameter == "showResurrect")
                 {
                     var d = new EventData("OnOpenFormNeededEvent");
                     d.Data["form"] = UIConsts.FORM_ID.RESURRECT_WINDOW;
-                    Events?.CallOnOpenFormNeededEvent(d);
+                    EventManager.CallOnOpenFormNeededEvent(d);
                 }
                 break;
         }
@@ -322,10 +319,10 @@ public class ConfirmWindowUIController : BaseUIController
                 OpenOptionsInLevel();
                 break;
             case "confirm_upgrade":
-                Raise((m, d) => m.CallOnConfirmUpgradeEvent(d), "OnConfirmUpgradeEvent");
+                Raise(EventManager.CallOnConfirmUpgradeEvent, "OnConfirmUpgradeEvent");
                 break;
             case "confirm_replay_battle":
-                Raise((m, d) => m.CallOnRestartBattleLevelConfirmClickedEvent(d), "OnRestartBattleLevelConfirmClickedEvent",
+                Raise(EventManager.CallOnRestartBattleLevelConfirmClickedEvent, "OnRestartBattleLevelConfirmClickedEvent",
                     d => d.Data["result"] = "no");
                 break;
         }
@@ -345,7 +342,7 @@ public class ConfirmWindowUIController : BaseUIController
     }
 
     public void ShowUISet(bool showElements, bool animated) =>
-        Raise((m, d) => m.CallOnUISwitchNeededEvent(d), "OnUISwitchNeededEvent", d =>
+        Raise(EventManager.CallOnUISwitchNeededEvent, "OnUISwitchNeededEvent", d =>
         {
             d.Data["showElements"] = showElements;
             d.Data["animated"] = animated;
@@ -385,7 +382,7 @@ public class ConfirmWindowUIController : BaseUIController
             var d = new EventData("OnOpenFormNeededEvent");
             d.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
             d.Data["isforce"] = true;
-            Events?.CallOnOpenFormNeededEvent(d);
+            EventManager.CallOnOpenFormNeededEvent(d);
             return;
         }
         if (p != settings.User?.Name)
@@ -402,6 +399,6 @@ public class ConfirmWindowUIController : BaseUIController
             Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
         }
         SaveProfiles(true);
-        Raise((m, d) => m.CallOnUserChangedEvent(d), "OnUserChangedEvent");
+        Raise(EventManager.CallOnUserChangedEvent, "OnUserChangedEvent");
     }
 }

@@ -46,7 +46,7 @@ public class ExitGameWindowUIController : BaseUIController
         if (gm == null) return;
         gm.allowQuit = true;
         if (gm.isNeedReminder) Hide();
-        gm.EventManager?.CallOnNeedSaveLevelEvent(new EventData("OnNeedSaveLevelEvent"));
+        EventManager.CallOnNeedSaveLevelEvent(new EventData("OnNeedSaveLevelEvent"));
         Invoke(nameof(Quit), QuitDelay);
     }
 

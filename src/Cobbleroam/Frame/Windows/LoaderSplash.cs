@@ -161,7 +161,7 @@ public class LoaderSplash : Behaviour
             tip = tips.FirstOrDefault(t => t.Level == level) ?? RandomTip(tips);
         else tip = RandomTip(tips);
         CurrentTip = tip;
-        if (tip.sprite == null && tip.spritePath.Length > 0) tip.sprite = UiArt.Load(tip.spritePath);
+        if (tip.sprite == null && tip.spritePath.Length > 0) tip.sprite = Resources.Load<Sprite>(tip.spritePath);
         if (contentImage != null)
         {
             contentImage.color = new Color(contentImage.color.r, contentImage.color.g, contentImage.color.b, 1f);

@@ -38,7 +38,7 @@ public class SplashWindowUIController : BaseUIController
     public CanvasGroup? Black;
 
     /// <summary>Where the pictures come from (replaceable in tests).</summary>
-    public static Func<string, Sprite?> PictureLoader { get; set; } = UiArt.Load;
+    public static Func<string, Sprite?> PictureLoader { get; set; } = path => Resources.Load<Sprite>(path);
 
     public bool CanSkipNow => _canSkip;
 

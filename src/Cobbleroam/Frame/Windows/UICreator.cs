@@ -97,7 +97,7 @@ public class UICreator : Behaviour
         ClicksCatcher.name = "ClicksCatcher";
         ClicksCatcher.SetActive(false);
 
-        GameManager.InstanceIfExists?.EventManager?.CallOnUICreatedEvent(new EventData("OnUICreatedEvent"));
+        EventManager.CallOnUICreatedEvent(new EventData("OnUICreatedEvent"));
     }
 
     private static GameObject MakeClicksCatcher(Transform parent)

@@ -43,7 +43,7 @@ public class UISetsChanger : Behaviour
         var d = new EventData(name);
         d.Data["addElement"] = add;
         d.Data["UISetsChanger"] = this;
-        GameManager.InstanceIfExists?.EventManager?.CallOnUpdateUISetsChangersListNeeded(d);
+        EventManager.CallOnUpdateUISetsChangersListNeeded(d);
     }
 
     public virtual void Init()
@@ -157,7 +157,7 @@ public class UISetsChanger : Behaviour
         var d = new EventData("OnUpgradeShowedInfoUpdateNeeded");
         d.Data["UISetsChanger"] = this;
         d.Data["isShowed"] = showed;
-        GameManager.InstanceIfExists?.EventManager?.CallOnUpgradeShowedInfoUpdateNeeded(d);
+        EventManager.CallOnUpgradeShowedInfoUpdateNeeded(d);
     }
 }
 

@@ -8,6 +8,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Board;

@@ -5,8 +5,8 @@ using Cobbleroam.Board.InputStates;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
-
 using Cobbleroam.Frame.Windows;
+
 
 namespace Cobbleroam.Mechanics.PowerUps;
 
@@ -115,7 +115,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
         _board.IsPowerupDragging = true;
         var e = new EventData("OnUpdateMatch3Cursor");
         e.Data["stucked"] = false;
-        MatchBoard.Bus.CallOnUpdateMatch3Cursor(e);
+        EventManager.CallOnUpdateMatch3Cursor(e);
     }
 
     public override void MouseDown(Vector2 position, int button)
@@ -133,7 +133,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
         var e = new EventData("OnUpdateMatch3Cursor");
         e.Data["posX"] = p.x;
         e.Data["posY"] = p.y;
-        MatchBoard.Bus.CallOnUpdateMatch3Cursor(e);
+        EventManager.CallOnUpdateMatch3Cursor(e);
         _powerupPlacedPos = cell.BoardPos;
     }
 
@@ -189,7 +189,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
         DecreasePowerupCounter(type);
         var e = new EventData("OnPowerUpUsedEvent");
         e.Data["type"] = (int)type;
-        MatchBoard.Bus.CallOnPowerUpUsedEvent(e);
+        EventManager.CallOnPowerUpUsedEvent(e);
         _board.PowerUpWorker.AddParalelAction(p);
         ReturnToMatchingState();
     }
@@ -198,7 +198,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
     {
         _board.Profile.PowerUpCounter.TryGetValue(type, out var n);
         _board.Profile.PowerUpCounter[type] = n - 1;
-        MatchBoard.Bus.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
     }
 
     public void ReturnToMatchingState()

@@ -112,7 +112,7 @@ public sealed class Boots : PowerUpsBase
         _worker.AddAction(new ExecuteAction(GiveMoves, GiveMovesDelay));
         var e = new EventData("OnChangeMovesEvent");
         e.Data["UsePowerUpEffect"] = true;
-        MatchBoard.Bus.CallOnChangeMovesEvent(e);
+        EventManager.CallOnChangeMovesEvent(e);
     }
 
     public override void Update(float dt)
@@ -129,7 +129,7 @@ public sealed class Boots : PowerUpsBase
     public void GiveMoves()
     {
         _board.MatchBoardData.MoveCount += PowerUpTuning.OutOfMoves02Boots;
-        MatchBoard.Bus.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
+        EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
     }
 
     public override void End()
@@ -137,7 +137,7 @@ public sealed class Boots : PowerUpsBase
         base.End();
         var e = new EventData("OnPowerUpUsedEvent");
         e.Data["type"] = (int)GameData.PowerUpType.Boots;
-        MatchBoard.Bus.CallOnPowerUpUsedEvent(e);
+        EventManager.CallOnPowerUpUsedEvent(e);
         BoardSounds.Play("use_boots_power-up");
     }
 }

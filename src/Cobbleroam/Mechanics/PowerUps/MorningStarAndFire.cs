@@ -45,7 +45,7 @@ public sealed class MorningStar : PowerUpsBase
     public override void Start()
     {
         base.Start();
-        MatchBoard.Bus.CallOnMorningstarCounterShowEvent(new EventData("OnMorningstarCounterShowEvent"));
+        EventManager.CallOnMorningstarCounterShowEvent(new EventData("OnMorningstarCounterShowEvent"));
         UpdateCounter();
     }
 
@@ -53,7 +53,7 @@ public sealed class MorningStar : PowerUpsBase
     {
         var e = new EventData("OnMorningstarCounterUpdateEvent");
         e.Data["count"] = _hitsCount;
-        MatchBoard.Bus.CallOnMorningstarCounterUpdateEvent(e);
+        EventManager.CallOnMorningstarCounterUpdateEvent(e);
     }
 
     public override void Update(float dt) => _worker.UpdateActions(dt);
@@ -62,7 +62,7 @@ public sealed class MorningStar : PowerUpsBase
     {
         if (_hitsCount <= 0) return false;
         cell.Locked = true;
-        MatchBoard.Bus.CallOnPlaySmashAnim(new EventData("OnPlaySmashAnim"));
+        EventManager.CallOnPlaySmashAnim(new EventData("OnPlaySmashAnim"));
         _worker.AddParalelAction(new ExecuteAction(() => SmashCell(cell), SmashDelay));
         IsUsed = true;
         _hitsCount--;
@@ -99,11 +99,11 @@ public sealed class MorningStar : PowerUpsBase
     public override void End()
     {
         base.End();
-        MatchBoard.Bus.CallOnMorningstarCounterHideEvent(new EventData("OnMorningstarCounterHideEvent"));
+        EventManager.CallOnMorningstarCounterHideEvent(new EventData("OnMorningstarCounterHideEvent"));
         if (_breaked) return;
         var e = new EventData("OnPowerUpUsedEvent");
         e.Data["type"] = (int)GameData.PowerUpType.Morningstar;
-        MatchBoard.Bus.CallOnPowerUpUsedEvent(e);
+        EventManager.CallOnPowerUpUsedEvent(e);
     }
 }
 

@@ -42,7 +42,7 @@ internal sealed class ObstacleItemsDockStandIn
         {
             var done = new EventData("OnUsePowerupAfterItemAnimEvent");
             done.Data["instaPowerupItem"] = name;
-            MatchBoard.Bus.CallOnUsePowerupAfterItemAnimEvent(done);
+            EventManager.CallOnUsePowerupAfterItemAnimEvent(done);
         }, UseAnimationTime));
     }
 }

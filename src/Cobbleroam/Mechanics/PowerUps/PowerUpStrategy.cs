@@ -120,7 +120,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
             {
                 board.Profile.PowerUpCounter.TryGetValue(row.Type, out var n);
                 board.Profile.PowerUpCounter[row.Type] = n - 1;
-                MatchBoard.Bus.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+                EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
             }
         }
     }
@@ -135,11 +135,21 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         foreach (var c in deleted) if (c.ChipType == ChipType.BluePotion) potions++;
         var profile = board.Profile;
         if (potions == 0 || !PowerupMetter.IsAnyPowerupUnlocked(profile) || profile.BluePotionsMeter >= PowerupMetter.MAX_FILLER_VALUE) return;
+        foreach (var c in deleted)
+        {
+            if (c.ChipType != ChipType.BluePotion) continue;
+            var p = BoardMousePowerUpState.CanvasPoint(board, c.BoardPos);
+            var fly = new EventData("OnShowAddResourceEffect");
+            fly.Data["type"] = PowerupMetter.FlightResourceType;
+            fly.Data["x"] = p.x;
+            fly.Data["y"] = p.y;
+            EventManager.CallOnShowAddResourceEffect(fly);
+        }
         profile.BluePotionsMeter = Math.Min(PowerupMetter.MAX_FILLER_VALUE, profile.BluePotionsMeter + potions);
         var e = new EventData("OnResourceCollectedInMatch3Event");
         e.Data["type"] = PowerupMetter.MeterResourceType;
         e.Data["amount"] = profile.BluePotionsMeter;
-        MatchBoard.Bus.CallOnResourceCollectedInMatch3Event(e);
+        EventManager.CallOnResourceCollectedInMatch3Event(e);
     }
 
     /// <summary>Puts the active power-up back: the matching input returns and the dock makes its button usable again.</summary>
@@ -163,7 +173,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         var e = new EventData("OnPowerUpDropedOnFieldEvent");
         e.Data["type"] = (int)type;
         e.Data["waitformouseup"] = true;
-        MatchBoard.Bus.CallOnPowerUpDropedOnFieldEvent(e);
+        EventManager.CallOnPowerUpDropedOnFieldEvent(e);
     }
 
     /// <summary>Starts an owned insta tornado when the active area holds webs, an insta fire when it holds ice.</summary>
@@ -199,7 +209,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         var e = new EventData("OnObstacleItemUsedEvent");
         e.Data["itemName"] = itemName;
         e.Data["handled_by_powerup"] = true;
-        MatchBoard.Bus.CallOnObstacleItemUsedEvent(e);
+        EventManager.CallOnObstacleItemUsedEvent(e);
     }
 
     private void OnUsePowerupAfterItemAnimEvent(EventData? e)

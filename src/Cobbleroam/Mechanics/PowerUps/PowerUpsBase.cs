@@ -119,7 +119,7 @@ public class PowerUpsBase : QAction
         e.Data["powerup"] = true;
         e.Data["stucked"] = stucked;
         if (type == GameData.PowerUpType.Morningstar) e.Data["hide_original"] = true;
-        MatchBoard.Bus.CallOnSetMatch3Cursor(e);
+        EventManager.CallOnSetMatch3Cursor(e);
     }
 
     public static void DetachPowerUpCursor(GameData.PowerUpType type)
@@ -128,7 +128,7 @@ public class PowerUpsBase : QAction
         var e = new EventData("OnRemoveMatch3Cursor");
         e.Data["cursor"] = type.ToString();
         if (type == GameData.PowerUpType.Morningstar) e.Data["show_original"] = true;
-        MatchBoard.Bus.CallOnRemoveMatch3Cursor(e);
+        EventManager.CallOnRemoveMatch3Cursor(e);
     }
 
     /// <summary>Forgets the cursor and the registry when a board is built, so nothing carries over from the last level.</summary>
@@ -144,7 +144,7 @@ public class PowerUpsBase : QAction
     public static void AddBombPowerUpFromInstacharge(UserData profile, int count)
     {
         profile.AddPowerup(GameData.PowerUpType.Bomb, Math.Max(0, count));
-        MatchBoard.Bus.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
     }
 
     public static void AddPowerUpFromInstacharge(MatchBoard board, GameData.PowerUpType powerUp, int count)

@@ -275,7 +275,7 @@ public class PowerUpsDock : Behaviour
         var e = new EventData("UnlockPowerUp");
         e.Data["UnlockPowerUp"] = type;
         e.Data["ShowUnlockAnim"] = true;
-        Bus.CallOnPowerUpChangedEvent(e);
+        EventManager.CallOnPowerUpChangedEvent(e);
     }
 
     // ---- button handlers ----
@@ -324,17 +324,16 @@ public class PowerUpsDock : Behaviour
     {
         var e = new EventData("OnPowerUpClickedEvent");
         e.Data["type"] = (int)type;
-        Bus.CallOnPowerUpClickedEvent(e);
+        EventManager.CallOnPowerUpClickedEvent(e);
     }
 
-    private static EventManager Bus => Cobbleroam.Board.Control.MatchBoard.Bus;
 
     private void SendSelected()
     {
         if (_selectedPowerup == PT.None) return;
         var e = new EventData("OnPowerUpSelectedEvent");
         e.Data["type"] = (int)_selectedPowerup;
-        Bus.CallOnPowerUpSelectedEvent(e);
+        EventManager.CallOnPowerUpSelectedEvent(e);
     }
 
     public void OnAvailablePowerupButtonDragged(PT type) => SendClickedPowerupEvent(type);
@@ -369,7 +368,7 @@ public class PowerUpsDock : Behaviour
         e.Data["powerup"] = type;
         e.Data["fromScreen"] = fromScreen;
         if (button != null) e.Data["gameObject"] = button;
-        Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     public void OpenPowerupBuyWindowNoGold(PT type, string fromScreen)
@@ -379,7 +378,7 @@ public class PowerUpsDock : Behaviour
         e.Data["powerup"] = type;
         e.Data["fromScreen"] = fromScreen;
         e.Data["resurrect_patch"] = true;
-        Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     private static void OpenConfirm(string type)
@@ -388,7 +387,7 @@ public class PowerUpsDock : Behaviour
         e.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         e.Data["type"] = type;
         e.Data["parameter"] = "";
-        Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     // ---- the free offer ----
@@ -423,7 +422,7 @@ public class PowerUpsDock : Behaviour
         e.Data["type"] = (int)type;
         e.Data["x"] = pos.x + own.x;
         e.Data["y"] = pos.y + own.y;
-        Bus.CallOnAddPowerUpFromMeterEvent(e);
+        EventManager.CallOnAddPowerUpFromMeterEvent(e);
         var rise = PowerupBuyWindowUIController.BUY_POWERUP_EFFECT_DISTANCE.y * (type == PT.Bomb ? 0.5f : 1f);
         PlusOne(transform, pos, rise);
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -110,7 +112,7 @@ public class PowerupBuyWindowUIController : BaseUIController
         }
         var images = _fon?.GetComponent<PowerupImagesContainer>();
         var index = (int)_powerupType - 1;
-        if (_Icon != null && images != null && index >= 0 && index < images.PowerupImages.Count && UiArt.Load(images.PowerupImages[index]) is { } sprite)
+        if (_Icon != null && images != null && index >= 0 && index < images.PowerupImages.Count && Resources.Load<Sprite>(images.PowerupImages[index]) is { } sprite)
             _Icon.sprite = sprite;
         var name = _powerupType.ToString();
         if (_nameText != null) _nameText.text = Localer.GetText(name);
@@ -157,7 +159,7 @@ public class PowerupBuyWindowUIController : BaseUIController
         FlyPlusOne();
         Profile.RemoveGems(_cost);
         Profile.AddPowerup(_powerupType, 1);
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
         UpdateBuyButton();
         ButtonCloseOnClick();
     }
@@ -180,7 +182,7 @@ public class PowerupBuyWindowUIController : BaseUIController
         e.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         e.Data["type"] = "powerup_buy_no_gems";
         e.Data["parameter"] = "";
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     public void ButtonCloseOnClick()
@@ -194,7 +196,7 @@ public class PowerupBuyWindowUIController : BaseUIController
     {
         var e = new EventData("OnOpenFormNeededEvent");
         e.Data["form"] = UIConsts.FORM_ID.RESURRECT_WINDOW;
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnOpenFormNeededEvent(e);
+        EventManager.CallOnOpenFormNeededEvent(e);
     }
 
     protected override void Update()

@@ -37,7 +37,12 @@ public class PowerupMetter : Behaviour
     private float _startPosX;
     private UserData? _profile;
     private bool _subscribed;
-    private EventController.MethodContainer? _onForm, _onResource, _onGrant;
+    private EventController.MethodContainer? _onForm, _onResource, _onGrant, _onFlight;
+    private readonly Cobbleroam.Board.Actions.QActionWorker _worker = new();
+
+    public const string FlightTemplate = "Prefabs/UI/match_3_main_menu/ResourcesEffect4";
+    /// <summary>The resource number of the blue potions that fly to the meter.</summary>
+    public const int FlightResourceType = 4;
 
     public UserData? Profile => _profile ?? GameManager.Player;
 
@@ -56,6 +61,8 @@ public class PowerupMetter : Behaviour
         EventManager.OnOpenFormNeededEvent += _onForm;
         EventManager.OnResourceCollectedInMatch3Event += _onResource;
         EventManager.OnAddPowerUpFromMeterEvent += _onGrant;
+        _onFlight = OnShowAddResourceEffect;
+        EventManager.OnShowAddResourceEffect += _onFlight;
         _subscribed = true;
         if (Button != null)
         {
@@ -83,7 +90,33 @@ public class PowerupMetter : Behaviour
         EventManager.OnOpenFormNeededEvent -= _onForm;
         EventManager.OnResourceCollectedInMatch3Event -= _onResource;
         EventManager.OnAddPowerUpFromMeterEvent -= _onGrant;
+        EventManager.OnShowAddResourceEffect -= _onFlight;
         _subscribed = false;
+    }
+
+    protected override void Update() => _worker.UpdateActions(Time.deltaTime);
+
+    /// <summary>A blue potion flies from the level canvas point ("x", "y") to the meter along one of the collect curves.</summary>
+    private void OnShowAddResourceEffect(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("type", out var t) || t is not int type || type != FlightResourceType) return;
+        var parent = transform.parent;
+        var template = Engine.Content.Resources.Load<GameObject>(FlightTemplate);
+        if (parent == null || template == null) return;
+        var x = e.Data.TryGetValue("x", out var ox) ? Convert.ToSingle(ox, CultureInfo.InvariantCulture) : 0f;
+        var y = e.Data.TryGetValue("y", out var oy) ? Convert.ToSingle(oy, CultureInfo.InvariantCulture) : 0f;
+        // The point is on the level canvas (origin in its middle); the flight runs in the meter's parent.
+        var canvas = GetComponentInParent<Canvas>()?.rootCanvas.transform;
+        var start = canvas != null ? parent.InverseTransformPoint(canvas.TransformPoint(new Vector3(x, y, 0f))) : new Vector3(x, y, 0f);
+        var end = transform.localPosition;
+        var copy = Instantiate(template, parent, false);
+        copy.transform.localPosition = new Vector3(start.x, start.y, 0f);
+        var curve = "chip_get_" + Engine.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture);
+        var splines = ProfileServices.GameData?.XMLSplineData;
+        if (splines != null && splines.TryGetValue(curve, out var points))
+            _worker.AddParalelAction(new Cobbleroam.Board.Actions.MoveSplineAction(copy, points, new Vector3(start.x, start.y, 0f), end, 1f));
+        else copy.transform.localPosition = end;
+        Destroy(copy, 1.5f);
     }
 
     private void OnOpenFormNeededEvent(EventData? e)
@@ -126,13 +159,13 @@ public class PowerupMetter : Behaviour
     {
         if (Profile == null || type == GameData.PowerUpType.None) return;
         Profile.AddPowerup(type, 1);
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
     }
 
     public void OnFreePowerUpButtonClicked()
     {
         MusicManager.playSound("button_click");
-        Cobbleroam.Board.Control.MatchBoard.Bus.CallOnFreePowerUpClickedEvent(new EventData("OnFreePowerUpClickedEvent"));
+        EventManager.CallOnFreePowerUpClickedEvent(new EventData("OnFreePowerUpClickedEvent"));
     }
 
     // The free button's own message (it reports to the meter by name).

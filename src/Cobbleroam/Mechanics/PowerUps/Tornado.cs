@@ -137,7 +137,7 @@ public sealed class Tornado : PowerUpsBase
         _cells.Clear();
         var e = new EventData("OnPowerUpUsedEvent");
         e.Data["type"] = (int)GameData.PowerUpType.Tornado;
-        MatchBoard.Bus.CallOnPowerUpUsedEvent(e);
+        EventManager.CallOnPowerUpUsedEvent(e);
         base.End();
         _board.MatchBoardData.IsPowerupWorks = false;
     }

@@ -349,7 +349,7 @@ public partial class GameData
 
     public static int GetUpgradeElementIndex(string upgradeName, int castleID)
     {
-        var castles = ProfileServices.Player?.CastlesData;
+        var castles = GameManager.Player?.CastlesData;
         if (castles == null || castleID < 0 || castleID >= castles.Count) return 0;
         var states = castles[castleID].upgradesStates ?? new List<CastleData.UpgradeState>();
         for (int i = 0; i < states.Count; i++)
@@ -360,15 +360,18 @@ public partial class GameData
     public static bool IsUpgradeWasRestored(int currentCastle, string upgradeName)
     {
         if (currentCastle == 0) return true;
-        var castles = ProfileServices.Player?.CastlesData;
+        var castles = GameManager.Player?.CastlesData;
         if (castles == null || currentCastle < 0 || currentCastle >= castles.Count) return false;
         var states = castles[currentCastle].upgradesStates;
         int i = GetUpgradeElementIndex(upgradeName, currentCastle);
         return states != null && i < states.Count && states[i].elementState == CastleData.UpgradeState.ElementState.restores;
     }
 
+    // Waits for the map.
     public void LoadMapData() { }
+    // Waits for the tutorials.
     public void LoadTutorialsData() { }
+    // Waits for the castle upgrades' own list.
     public void LoadUpgradesList() { }
 
     public void LoadCharactersNames()

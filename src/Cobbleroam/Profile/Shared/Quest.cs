@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -31,7 +32,7 @@ public class Quest
     /// <summary>The held quest of that name (random ones first, handed out unaccepted), else a new one from the asset.</summary>
     public static Quest GetQuest(QuestsSO.QuestName name)
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         if (player == null || player.CurrentQuests == null)
         {
             Debug.LogWarning("QuestData " + name + " not found");
@@ -55,7 +56,7 @@ public class Quest
     public static void OnQuestUpdateEvent(QuestsSO.QuestRequirement type, int amount) => IncreaseCurrentAmount(type, amount);
 
     public static void IncreaseCurrentAmount(QuestsSO.QuestRequirement type, int amount) =>
-        IncreaseCurrentAmount(ProfileServices.Player, type, amount);
+        IncreaseCurrentAmount(GameManager.Player, type, amount);
 
     /// <summary>Accepted quests count; a count of 0 still completes a task already at its target.</summary>
     public static void IncreaseCurrentAmount(UserData? player, QuestsSO.QuestRequirement type, int amount)
@@ -104,7 +105,7 @@ public class Quest
     /// <summary>Whether some held quest has every task done (a quest without tasks is done), accepted or not.</summary>
     public static bool CheckCurrentCompletedQuests()
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         if (player?.CurrentQuests == null) return false;
         foreach (var q in player.CurrentQuests)
             if (q.QuestData.Requirements == null || q.QuestData.Requirements.All(t => t.Completed)) return true;
@@ -113,7 +114,7 @@ public class Quest
 
     public static bool GiverAlreadyUsed(QuestsSO.QuestGiver giver)
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         if (player?.CurrentQuests == null) return false;
         foreach (var q in player.CurrentQuests)
             if (q.QuestData.Giver == giver) return true;
@@ -130,7 +131,7 @@ public class Quest
     /// <summary>A new random quest drawn from the asset's templates (weighted, with a giver that is free).</summary>
     public static Quest CreateNewRandomQuest()
     {
-        var player = ProfileServices.Player;
+        var player = GameManager.Player;
         var data = ProfileServices.QuestsData;
         var quest = new Quest();
         if (player == null || data == null || data.RandomizedQuests.Count == 0)

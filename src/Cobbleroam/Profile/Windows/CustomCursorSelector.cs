@@ -60,7 +60,7 @@ public class CustomCursorSelector : Behaviour
         t.gameObject.SendMessage("CursorSelectorClicked", CursorName);
     }
 
-    private static UserData? Player => GameManager.InstanceIfExists?.Settings?.User;
+    private static UserData? Player => GameManager.Player;
 
     public bool IsCurrent => Player != null && Player.CustomCursorName == CursorName;
 

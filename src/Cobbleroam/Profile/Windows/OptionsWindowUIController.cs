@@ -56,8 +56,7 @@ public class OptionsWindowUIController : BaseUIController
     public int CurrentPopupId => _currentPopupId;
 
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
-    private static UserData? Player => Settings?.User;
-    private static EventManager? Bus => GameManager.InstanceIfExists?.EventManager;
+    private static UserData? Player => GameManager.Player;
 
     protected override void Awake()
     {
@@ -103,6 +102,11 @@ public class OptionsWindowUIController : BaseUIController
         }
         CheckboxAnimations?.onValueChanged.AddListener(OnAnimationsValueChanged);
         CheckboxSkipMinigames?.onValueChanged.AddListener(OnSkipMinigamesValueChanged);
+        if (CheckboxFullscreen != null)
+        {
+            CheckboxFullscreen.isOn = Screen.fullScreen;
+            CheckboxFullscreen.onValueChanged.AddListener(OnFullscreenValueChanged);
+        }
         ReInit();
         if (!Dynamic) gameObject.SetActive(false);
         Refill();
@@ -123,7 +127,11 @@ public class OptionsWindowUIController : BaseUIController
         CheckboxRelaxedMode ??= Child("CheckboxRelaxedMode")?.GetComponent<Toggle>();
         CheckboxAnimations ??= Child("CheckboxAnimations")?.GetComponent<Toggle>();
         CheckboxSkipMinigames ??= Child("CheckboxSkipMinigames")?.GetComponent<Toggle>();
+        CheckboxFullscreen ??= Child("CheckboxFullscreen")?.GetComponent<Toggle>();
     }
+
+    /// <summary>The desktop window fills the monitor or not; the window backend applies it and the program remembers it.</summary>
+    public void OnFullscreenValueChanged(bool on) => Screen.fullScreen = on;
 
     private GameObject? Child(string name) => HelperFunctions.GetChildGameObject(gameObject, name, true);
 
@@ -171,6 +179,8 @@ public class OptionsWindowUIController : BaseUIController
             ButtonRestart?.SetActive(false);
         }
         foreach (var c in _cursorSelectors) c.SetStateForce();
+        // F11 may have changed it while the window was closed.
+        if (CheckboxFullscreen != null) CheckboxFullscreen.isOn = Screen.fullScreen;
         var p = Player;
         if (p != null)
         {
@@ -240,7 +250,7 @@ public class OptionsWindowUIController : BaseUIController
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
         data.Data["isforce"] = true;
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
         if (Settings != null) Settings.ChangeUserWindowShowed = true;
     }
 
@@ -252,7 +262,7 @@ public class OptionsWindowUIController : BaseUIController
         data.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         data.Data["type"] = type;
         data.Data["parameter"] = "";
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     private static UIConsts.SCENE_ID SceneNow => GameManager.InstanceIfExists?.GameFlow?.CurrentScene ?? UIConsts.SCENE_ID.NONE;
@@ -322,7 +332,7 @@ public class OptionsWindowUIController : BaseUIController
         if (_currentScene != "match3") return;
         var data = new EventData("OnUpdateAnimationsShowing");
         data.Data["s"] = b;
-        Bus?.CallOnUpdateAnimationsShowing(data);
+        EventManager.CallOnUpdateAnimationsShowing(data);
     }
 
     public void OnSkipMinigamesValueChanged(bool b)
@@ -413,7 +423,7 @@ public class OptionsHelpRelaxModeController : BaseUIController
         data.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         data.Data["type"] = "relaxed_mode";
         data.Data["parameter"] = "";
-        GameManager.InstanceIfExists?.EventManager?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
         Hide();
     }
 

@@ -33,7 +33,6 @@ public class UserSelectionWindowUIController : BaseUIController
     public IReadOnlyList<GameObject> Rows => _scrollItems;
 
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
-    private static EventManager? Bus => GameManager.InstanceIfExists?.EventManager;
 
     protected override void Awake()
     {
@@ -206,7 +205,7 @@ public class UserSelectionWindowUIController : BaseUIController
         settings.UserSelectionNorm = new Vector2(_usersNames.Count, Scroll != null ? Scroll.value : 0f);
         if (_currentUser == settings.User?.Name || !settings.Users.ContainsKey(_currentUser)) return;
         settings.ChangeUser(_currentUser);
-        Bus?.CallOnUserChangedEvent();
+        EventManager.CallOnUserChangedEvent();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }
 
@@ -217,7 +216,7 @@ public class UserSelectionWindowUIController : BaseUIController
         data.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
         data.Data["type"] = "delete_user";
         data.Data["parameter"] = _currentUser;
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     public void ButtonAddNewOnClick()
@@ -226,7 +225,7 @@ public class UserSelectionWindowUIController : BaseUIController
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
         data.Data["isforce"] = true;
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     public void ChangeNameButtonOnClick()
@@ -272,7 +271,6 @@ public class NewUserWindowUIController : BaseUIController
     public GameObject? NotAvailableText => _notAvailableText;
 
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
-    private static EventManager? Bus => GameManager.InstanceIfExists?.EventManager;
 
     protected override void Awake()
     {
@@ -398,7 +396,7 @@ public class NewUserWindowUIController : BaseUIController
         settings.SetCustomCursor(cursor);
         settings.User!.AvatarId = _avatarPicker != null ? _avatarPicker.GetAvatarId() : AvatarPicker.DEFAULT_AVATAR;
         settings.Save();
-        Bus?.CallOnUserChangedEvent();
+        EventManager.CallOnUserChangedEvent();
         _isNewUser = true;
         Hide();
     }
@@ -420,7 +418,7 @@ public class NewUserWindowUIController : BaseUIController
         if (_isForce) return;
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.USER_SELECTION_WINDOW;
-        Bus?.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnOpenFormNeededEvent(data);
     }
 
     public override void OnHided()
@@ -429,8 +427,8 @@ public class NewUserWindowUIController : BaseUIController
         if (!_isNewUser) return;
         var data = new EventData("OnUpdateEnterNameChainNeeded");
         data.Data["stopQueue"] = false;
-        Bus?.CallOnUpdateEnterNameChainNeeded(data);
-        if (Settings?.User is { PlayModeWindowIsShowed: false }) StartPlayModeStep?.Invoke();
+        EventManager.CallOnUpdateEnterNameChainNeeded(data);
+        if (GameManager.Player is { PlayModeWindowIsShowed: false }) StartPlayModeStep?.Invoke();
     }
 
     public override void ReInit()
@@ -497,7 +495,7 @@ public class ChangeNameWindowUIController : BaseUIController
         if (name.Length == 0 || settings == null) return;
         if (ProfileNames.Check(name, settings) != ProfileNames.Verdict.Accepted) return;
         settings.ChangeUserName(name);
-        GameManager.InstanceIfExists?.EventManager?.CallOnOnChangedUserName();
+        EventManager.CallOnOnChangedUserName();
         GameManager.InstanceIfExists?.GameFlow?.RemoveWindowFromOpenedList(gameObject.name);
         Hide();
     }
@@ -530,7 +528,8 @@ public class AvatarPicker : Behaviour
         if (Sprites.Count > 0) return;
         for (var i = 0; ; i++)
         {
-            var s = UiArt.Load("art/avatars/Avatar_" + i);
+            // Probing for the end of the numbered set: the loader itself answers null quietly.
+            var s = ContentSetup.LoadSprite("art/avatars/Avatar_" + i);
             if (s == null) break;
             Sprites.Add(s);
         }
@@ -646,7 +645,6 @@ public class FinleyChangeUserWindowScript : Behaviour
     public GameObject? buttonOK, buttonNoThanks, buttonClose, clickCather;
     public RectTransform? CurrentRectTransform;
 
-    private static EventManager? Bus => GameManager.InstanceIfExists?.EventManager;
 
     protected override void Start()
     {
@@ -669,8 +667,8 @@ public class FinleyChangeUserWindowScript : Behaviour
         data.Data["form"] = UIConsts.FORM_ID.NEW_USER_WINDOW;
         data.Data["isforce"] = true;
         data.Data["backAfterClose"] = true;
-        Bus?.CallOnOpenFormNeededEvent(data);
-        Bus?.CallOnHideWindowEvent();
+        EventManager.CallOnOpenFormNeededEvent(data);
+        EventManager.CallOnHideWindowEvent();
         Destroy(gameObject);
     }
 
@@ -686,9 +684,9 @@ public class FinleyChangeUserWindowScript : Behaviour
     {
         var data = new EventData("OnUpdateEnterNameChainNeeded");
         data.Data["stopQueue"] = false;
-        Bus?.CallOnUpdateEnterNameChainNeeded(data);
+        EventManager.CallOnUpdateEnterNameChainNeeded(data);
         GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
-        Bus?.CallOnHideWindowEvent();
+        EventManager.CallOnHideWindowEvent();
         MusicManager.playSound("menu_slide_in");
         var rt = CurrentRectTransform;
         if (rt == null) { Destroy(gameObject); return; }

@@ -12,13 +12,18 @@ namespace Cobbleroam.Tools;
 /// </summary>
 public static class ChipReach
 {
-    /// <summary>Board cells (an area's cells and the crates on them) that no chip can ever reach, top to bottom.</summary>
-    public static List<Cell> Unreachable(Map map)
+    /// <summary>
+    /// Board cells (an area's cells and the crates on them) that no chip can ever reach, top to bottom. With
+    /// <paramref name="atStart"/> crates, dirt and chains stop chips too, as they do until they break: the cells
+    /// the level's first fill leaves empty.
+    /// </summary>
+    public static List<Cell> Unreachable(Map map, bool atStart = false)
     {
         int w = map.Width, h = map.Height;
         var reached = new bool[w, h];
         Cell? At(int x, int y) => map.GetCell(x, y);
-        bool Passes(Cell? c) => c != null && IsBoardCell(c) && !IsLasting(c);
+        bool Passes(Cell? c) => c != null && IsBoardCell(c) && !IsLasting(c)
+                                && !(atStart && (c.Chain > 0 || c.CellType == CellType.CT_Crate));
         bool Reached(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && reached[x, y];
 
         var changed = true;
@@ -50,12 +55,18 @@ public static class ChipReach
             {
                 var c = At(x, y);
                 if (c == null || !IsBoardCell(c) || reached[x, y]) continue;
+                // A crate or chain holds its place at the start; only what is under it waits for it to break.
+                if (atStart && (c.CellType == CellType.CT_Crate || c.Chain > 0) && !IsLasting(c)) continue;
                 // A cell frozen around its first chip keeps it; it needs no refill.
                 if (IsLasting(c) && c.Enabled) continue;
                 result.Add(c);
             }
         return result;
     }
+
+    /// <summary>The first few positions of a list of cells, as messages name them.</summary>
+    public static string Describe(IReadOnlyList<Cell> cells, int max = 8) =>
+        string.Join(" ", cells.Take(max).Select(c => c.BoardPos.ToString())) + (cells.Count > max ? " and " + (cells.Count - max) + " more" : "");
 
     /// <summary>A cell of a board area that is meant to hold chips (possibly under a crate, dirt, chain, ice or fog).</summary>
     public static bool IsBoardCell(Cell c) =>

@@ -496,16 +496,17 @@ public sealed class ContentChecker
     {
         var path = Path.Combine(_index.Root, "Levels", row.filename + ".tmx");
         if (!File.Exists(path)) return;
-        List<Board.Cell> holes;
+        List<Board.Cell> holes, empty;
         try
         {
             var map = Board.Tmx.Map.Load(row.filename, File.ReadAllText(path), new Board.Tmx.MapBuildSettings { LevelNumber = row.levelid, Flipped = row.flipped });
             holes = ChipReach.Unreachable(map);
+            empty = ChipReach.Unreachable(map, atStart: true);
         }
         catch (Exception) { return; } // an unreadable map is reported by the map checks
-        if (holes.Count == 0) return;
-        Report(file, line, CodeUnreachableCells, "level " + row.levelid + " (" + row.filename + (row.flipped ? ", mirrored" : "") + "): no chip can ever reach "
-                                                 + string.Join(" ", holes.Take(6).Select(c => c.BoardPos.ToString())) + (holes.Count > 6 ? " and " + (holes.Count - 6) + " more" : ""));
+        var level = "level " + row.levelid + " (" + row.filename + (row.flipped ? ", mirrored" : "") + "): ";
+        if (holes.Count > 0) Report(file, line, CodeUnreachableCells, level + "no chip can ever reach " + ChipReach.Describe(holes, 6));
+        else if (empty.Count > 0) Report(file, line, CodeUnreachableCells, level + "the first fill leaves " + ChipReach.Describe(empty, 6) + " empty until the crates and chains above break");
     }
 
     // ---------------- scene table ----------------

@@ -43,9 +43,9 @@ public static class LevelMaker
                 throw new LevelDesignException(d.Line, "the map does not build: " + e.Message);
             }
             var holes = ChipReach.Unreachable(map);
-            if (holes.Count > 0)
-                throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "no chip can reach " + string.Join(" ", holes.Take(8).Select(c => c.BoardPos.ToString()))
-                                                       + (holes.Count > 8 ? " and " + (holes.Count - 8) + " more" : ""));
+            if (holes.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "no chip can reach " + ChipReach.Describe(holes));
+            var empty = ChipReach.Unreachable(map, atStart: true);
+            if (empty.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "the first fill leaves " + ChipReach.Describe(empty) + " empty");
             var tiles = map.AllCells().Count(c => c.TileType == TileType.TT_LevelTile || c.UnderBlockerTileType == TileType.TT_LevelTile);
             if (tiles < 1) throw new LevelDesignException(d.Line, "the map has no level tile left to clear");
         }

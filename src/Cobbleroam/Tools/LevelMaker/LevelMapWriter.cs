@@ -163,12 +163,29 @@ public static class LevelMapWriter
         used.Clear();
         foreach (var p in lastingCells) used.Add(p);
 
+        // Crates, dirt and chains stop falling chips until they break, so the first fill reaches the cell under one
+        // only by a diagonal slide from beside it: keep their neighbours free, and keep them out of the first
+        // column, which no chip slides into.
+        bool Stops(int x, int y) => x >= 0 && x < aw && y >= 0 && y <= ah && blockers[x, y] is Crate or Dirt or TopDirt or Chain1 or Chain2;
+        bool Board(int x, int y) => x >= 0 && x < aw && y >= 1 && y <= ah && main[x, y] != 0 && !lastingCells.Contains((x, y)) && !Stops(x, y);
+        bool Spaced((int x, int y) p)
+        {
+            if (!NotTop(p)) return false;
+            if (p.y == bottomOf[p.x]) return true;
+            if (p.x == 0 || d.Flipped && p.x == aw - 1) return false;
+            for (var dy = -1; dy <= 1; dy++)
+                if (Stops(p.x - 1, p.y + dy) || Stops(p.x + 1, p.y + dy)) return false;
+            // A neighbour from the third column on (either way round when the level plays mirrored) slides a chip in under it.
+            bool Slides(int x) => Board(x, p.y) && x >= 2 && (!d.Flipped || aw - 1 - x >= 2);
+            return Slides(p.x - 1) || Slides(p.x + 1);
+        }
         foreach (var e in d.Obstacles.Where(e => !e.Planned && e.Kind is "crate" or "dirt" or "topdirt" or "chain" or "chain2" or "fog"))
-            foreach (var p in Pick(e.Count, NotTop, p => 0.5 * Low(p) + (main[p.x, p.y] == LevelTile ? 0.4 : 0)))
-                blockers[p.x, p.y] = e.Kind switch
-                {
-                    "crate" => Crate, "dirt" => Dirt, "topdirt" => TopDirt, "chain" => Chain1, "chain2" => Chain2, _ => Fog,
-                };
+            for (var k = 0; k < e.Count; k++)
+                foreach (var p in Pick(1, e.Kind == "fog" ? NotTop : Spaced, p => 0.5 * Low(p) + (main[p.x, p.y] == LevelTile ? 0.4 : 0)))
+                    blockers[p.x, p.y] = e.Kind switch
+                    {
+                        "crate" => Crate, "dirt" => Dirt, "topdirt" => TopDirt, "chain" => Chain1, "chain2" => Chain2, _ => Fog,
+                    };
 
         foreach (var e in d.Mechanics.Where(e => !e.Planned))
         {

@@ -18,27 +18,26 @@ public class BoardServicesTests
         using var _ = new WorldScope();
         var r = Harness.Board(Board9);
         var b = r.Board;
-        var bus = new EventManager();
         var told = 0;
         b.AnimationsShowingChanged += () => told++;
 
         var fader = new EventData("OnFaderChangedEvent");
         fader.Data["hint"] = false;
-        bus.CallOnFaderChangedEvent(fader);
+        EventManager.CallOnFaderChangedEvent(fader);
         Assert.False(b.hintNeeded);
 
-        bus.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
+        EventManager.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
         Assert.Equal(1, told);
 
         b.MatchBoardData.PrevArea = 0;
         b.MatchBoardData.ActiveArea = 5; // as if the camera had gone to a battle area
-        bus.CallOnBattleWonMessageShowedEvent();
+        EventManager.CallOnBattleWonMessageShowedEvent();
         Assert.Equal(0, b.MatchBoardData.ActiveArea);
 
         b.UnInit();
         fader.Data["hint"] = true;
-        bus.CallOnFaderChangedEvent(fader);
-        bus.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
+        EventManager.CallOnFaderChangedEvent(fader);
+        EventManager.CallOnUpdateAnimationsShowing(new EventData("OnUpdateAnimationsShowing"));
         Assert.False(b.hintNeeded);
         Assert.Equal(1, told);
     }
@@ -66,14 +65,14 @@ public class BoardServicesTests
     {
         using var _ = new WorldScope();
         var p = Harness.Profile(20);
-        ProfileServices.Player = p;
+        GameManager.Player = p;
         try
         {
             p.CastleMoves.Clear();
             BoardRunner.Create("test_map", BoardPicture.ToTmx(Board9, 0), p, 20);
             Assert.Equal(Consts.CASTLES_AMOUNT, p.CastleMoves.Count);
         }
-        finally { ProfileServices.Player = null; }
+        finally { GameManager.Player = null; }
     }
 
     // Three gold tiles on a small board.
@@ -155,5 +154,42 @@ public class BoardServicesTests
         Assert.Equal(expected, mm.IsPlayerTurn());
         area.AreaData[0].BattleData.Finished = true;
         Assert.True(mm.IsPlayerTurn());
+    }
+}
+
+public class CrateRemovalTests
+{
+    private const string TwoCrates = """
+        #_ #_ #_ #_ #_ #_ #_ #_ #_
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b X_ .d .a X_ .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d .a
+        .c .d .a .b .c .d .a .b .c
+        .a .b .c .d .a .b .c .d La
+        """;
+
+    [Theory]
+    [InlineData(BoardType.Normal, 2, 0)]
+    [InlineData(BoardType.Cave, 0, 1)]
+    public void A_crate_counts_as_a_cleared_crate_or_in_a_cave_its_row_once_the_last_crate_goes(BoardType kind, int cleared, int caveRows)
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(TwoCrates);
+        var b = r.Board;
+        b.MatchBoardData.ActiveAreaData!.BoardType = kind;
+        b.Profile.CurrentDailyQuest = new DailyQuest { QuestType = DailyQuestType.Destroy_X_Crates, RequiredAmount = 10 };
+        var rows = new List<int>();
+        foreach (var x in new[] { 2, 5 })
+        {
+            b.AddParalelAction(new Cobbleroam.Board.Actions.Play.GetTileAction(b, b.GetCell(x, 3)!));
+            r.RunSeconds(1f);
+            rows.Add(b.MatchBoardData.TempQuestRequirements[QuestsSO.QuestRequirement.ClearCaveRows]);
+        }
+        Assert.Equal(new[] { 0, caveRows }, rows);
+        Assert.Equal(cleared, b.MatchBoardData.BadgeStatistic.ClearedCratesAndDirt);
+        Assert.Equal(2, b.MatchBoardData.TempQuestRequirements[QuestsSO.QuestRequirement.DestroyCratesDirt]);
+        Assert.Equal(2, b.Profile.CurrentDailyQuest.CurrentAmount);
     }
 }

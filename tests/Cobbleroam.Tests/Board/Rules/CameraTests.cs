@@ -61,13 +61,12 @@ public class SidePanelTests
         panel.VisibleOnBoard = new[] { BoardType.Normal };
         panel.AfterUIInitialized();
         Assert.Equal(400f, rt.anchoredPosition.x);
-        var bus = new Cobbleroam.Frame.EventManager();
         void Raise(BoardType t)
         {
             var e = new Cobbleroam.Frame.EventData("OnChangeBoardUIEvent");
             e.Data["UpdateBoardUI"] = true;
             e.Data["BoardType"] = t;
-            bus.CallOnChangeBoardUIEvent(e);
+            Cobbleroam.Frame.EventManager.CallOnChangeBoardUIEvent(e);
         }
         Raise(BoardType.Normal);
         Assert.Equal(100f, rt.anchoredPosition.x);

@@ -122,9 +122,11 @@ public class MovesAndGoalsTests
         Assert.Null(stat.Won);
         r.RunSeconds(0.75f);
         Assert.False(stat.Won);
-        // No further swap is taken on a normal area with no move left.
-        var moves = Moves(r);
-        Assert.True(moves.Count == 0 || !r.Board.SwapCell(r.Board.GetCell(moves[0]), r.Board.GetCell(moves[1])));
+        // No further swap is taken on a normal area with no move left, though the board offers one.
+        Place(r, ChipType.Helmet, (2, 5), (3, 5), (5, 5), (4, 4));
+        Assert.NotEmpty(Moves(r));
+        Assert.False(r.Board.SwapCell(r.Board.GetCell(4, 4), r.Board.GetCell(4, 5)));
+        Assert.Equal(ChipType.Helmet, r.Board.GetCell(4, 4)!.ChipType);
     }
 
     [Fact]

@@ -31,8 +31,9 @@ public class SpecialsAndFallsTests
         Assert.True(second.Locked);
         Assert.Equal(ChipType.Bomb, second.ChipType);
         Assert.Equal(1, r.Board.MatchBoardData.TempQuestRequirements[QuestsSO.QuestRequirement.Destroy_X_ExplosivesViaOtherCreatedExplosives]);
-        r.RunSeconds(0.1f);
-        Assert.Equal(ChipType.Bomb, second.ChipType);
+        // It goes off a fifth of a second after the first: twelve frames at 60 a second (a frame's slack allowed).
+        var frames = r.RunUntil(() => second.ChipType != ChipType.Bomb, 60);
+        Assert.InRange(frames, 11, 13);
         Assert.True(r.RunUntilCalm() > 0);
         Assert.DoesNotContain(r.Board.MapData!.AllCells(), c => c.IsGlowingChip());
         // The first block's eight chips, then the second bomb itself and at least the column only its block reaches.

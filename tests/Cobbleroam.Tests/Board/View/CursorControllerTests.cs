@@ -14,7 +14,6 @@ public sealed class CursorControllerTests : IDisposable
 {
     private readonly InputState _pointer = new();
     private readonly string _oldRoot = Resources.RootFolder;
-    private readonly EventManager _bus = new();
     private readonly Camera _camera;
     private readonly CursorController _cc;
 
@@ -24,6 +23,7 @@ public sealed class CursorControllerTests : IDisposable
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        TestSupport.SharedArt.Ensure(Resources.RootFolder);
         Engine.Scenes.TypeRegistry.Register(typeof(GameManager).Assembly);
         Input.Use(_pointer);
         Tweens.Init(64);
@@ -49,11 +49,11 @@ public sealed class CursorControllerTests : IDisposable
         foreach (var (k, v) in keys) e.Data[k] = v;
         switch (kind)
         {
-            case "set": _bus.CallOnSetMatch3Cursor(e); break;
-            case "remove": _bus.CallOnRemoveMatch3Cursor(e); break;
-            case "update": _bus.CallOnUpdateMatch3Cursor(e); break;
-            case "smash": _bus.CallOnPlaySmashAnim(e); break;
-            case "rod": _bus.CallOnDownsonRodEvent(e); break;
+            case "set": EventManager.CallOnSetMatch3Cursor(e); break;
+            case "remove": EventManager.CallOnRemoveMatch3Cursor(e); break;
+            case "update": EventManager.CallOnUpdateMatch3Cursor(e); break;
+            case "smash": EventManager.CallOnPlaySmashAnim(e); break;
+            case "rod": EventManager.CallOnDownsonRodEvent(e); break;
         }
     }
 

@@ -23,7 +23,8 @@ public sealed class ButtonWalkTests
     /// </summary>
     private static readonly Dictionary<string, string> Pending = new()
     {
-        ["match_3_main_menu"] = "FORM NAME 'match_3_main_menu' NOT EXIST",
+        ["shop"] = "FORM NAME 'shop' NOT EXIST",
+        ["inventory"] = "FORM NAME 'inventory' NOT EXIST",
     };
 
     private readonly ITestOutputHelper _out;
@@ -31,7 +32,7 @@ public sealed class ButtonWalkTests
 
     [Theory]
     [InlineData(UIConsts.SCENE_ID.MAINMENU, 5)]
-    [InlineData(UIConsts.SCENE_ID.MATCH3, 2, Skip = "the level window (its menu and buttons) is being built")]
+    [InlineData(UIConsts.SCENE_ID.MATCH3, 2)]
     public void Every_button_of_every_window_opens_what_it_names(UIConsts.SCENE_ID scene, int level)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);

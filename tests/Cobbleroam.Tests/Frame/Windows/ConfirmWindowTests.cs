@@ -71,7 +71,7 @@ public sealed class ConfirmWindowTests : IDisposable
 
     public static TheoryData<string, string, string, string, string> Types => new()
     {
-        { "delete_user", "Player", "Delete this profile? Its progress will be lost. [Yes/No]",
+        { "delete_user", "Player", "Delete the profile “Player”? Its progress will be lost. [Yes/No]",
             "OnOpenFormNeededEvent form=NEW_USER_WINDOW,isforce=True", "" },
         { "confirm_quit", "", "Leave the level and return to the castle? [Yes/No]", "OnNeedSaveLevelEvent | load MainMenu",
             "OnOpenFormNeededEvent form=OPTIONS_WINDOW,scene=match3" },

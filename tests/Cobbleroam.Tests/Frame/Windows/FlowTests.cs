@@ -157,7 +157,8 @@ public sealed class FlowTests
         Assert.True(run.Flow.IsExitWindow);
         Assert.False(Application.isQuitting);
         run.Seconds(0.6f);
-        run.Click(run.Find("ButtonNo"));
+        var exit = run.Flow.GetUICreator()!.ExitCanvas!;
+        run.Click(HelperFunctions.GetChildGameObject(exit, "ButtonNo", false)!);
         run.Seconds(0.6f);
         Assert.False(run.Flow.IsExitWindow);
         Assert.True(run.Flow.IsSomeWindow()); // the options are still there

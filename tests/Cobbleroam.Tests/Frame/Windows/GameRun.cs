@@ -27,17 +27,17 @@ public sealed class GameRun : IDisposable
     public GameRun(Action? beforeBoot = null)
     {
         World.Reset();
-        Application.ResetState();
-        AppPlatform.Reset();
-        Localer.ResetForTests();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Engine.Random.InitState(7);
         _deviceLanguage = Localer.DeviceLanguage;
         Localer.DeviceLanguage = () => "English";
         Resources.RootFolder = Profile.ProfileTestWorld.RepoContentFolder();
+        // Tests that install the game's content leave its sound renderer behind; a flow run renders none, whatever
+        // ran before it, so music lengths (and the random draws of the track rotation) are the same in every run.
+        Resources.RegisterLoader<Engine.Audio.AudioClip>(_ => null);
+        TestSupport.SharedArt.Ensure(Resources.RootFolder);
         TypeRegistry.Register(typeof(GameFlow).Assembly);
-        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
         GameFlow.ScenePreloader = name => { Events.Add("preload " + name); return null; };
         _logHook = (_, t) =>
         {
@@ -142,25 +142,14 @@ public sealed class GameRun : IDisposable
         Frames(3);
     }
 
-    public void Open(UIConsts.FORM_ID id, params (string key, object value)[] keys)
-    {
-        var d = new EventData("OnOpenFormNeededEvent");
-        d.Data["form"] = id;
-        foreach (var (k, v) in keys) d.Data[k] = v;
-        Gm.EventManager!.CallOnOpenFormNeededEvent(d);
-    }
+    public void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);
 
     public void Dispose()
     {
         foreach (var r in _removers) r();
         Debug.MessageLogged -= _logHook;
         Localer.DeviceLanguage = _deviceLanguage;
-        GameFlow.SceneLoader = GameFlow.DefaultSceneLoader;
-        GameFlow.ScenePreloader = GameFlow.DefaultScenePreloader;
         GameFlow.LevelIntroIsDone = null;
-        AppPlatform.Reset();
         World.Reset();
-        Application.ResetState();
-        Localer.ResetForTests();
     }
 }

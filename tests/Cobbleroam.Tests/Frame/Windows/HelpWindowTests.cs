@@ -27,6 +27,13 @@ public sealed class HelpWindowTests
         Assert.NotNull(help);
         Assert.True(help!.gameObject.activeInHierarchy);
         Assert.Equal((1, 2), (help.CurrentPage, help.maxPage));
+        // On screen, not waiting above it.
+        var corners = new Vector3[4];
+        ((RectTransform)HelperFunctions.GetChildGameObject(help.gameObject, "Panel", true)!.transform).GetWorldCorners(corners);
+        var canvas = help.GetComponentInParent<Canvas>()!.rootCanvas;
+        var low = canvas.WorldToScreen(corners[0]);
+        var high = canvas.WorldToScreen(corners[2]);
+        Assert.True(low.y >= 0 && high.y <= 1080 && low.x >= 0 && high.x <= 1920, $"help panel at {low} .. {high}");
         var captions = Captions();
         Assert.Equal(new[] { Localer.GetText("T_help_swap"), Localer.GetText("T_help_special") }, captions);
         Assert.Throws<InvalidOperationException>(() => run.Find("InventoryButtonLeft")); // no page before the first

@@ -4,118 +4,231 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
-using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level;
+using Cobbleroam.Level.Screen;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
-/// <summary>From the castle screen into the real level and back, played with the pointer.</summary>
+/// <summary>From the castle-screen stand-in into the level screen and out again, played with the pointer and the bot.</summary>
 public sealed class LevelFlowTests
 {
     [Fact]
-    public void Play_starts_the_profile_level_the_pointer_swaps_chips_and_a_won_level_saves_the_next_one()
+    public void Play_banner_moves_a_won_level_the_statistic_window_books_and_OK_returns_to_the_castle()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 2;
-        run.Gm.Settings.User.PlayModeWindowIsShowed = true;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
-        // The play-next button takes clicks once the castle screen's start chain has ended.
-        Assert.True(run.Until(() => run.Gm.mainMenuUIController?.PlayNextButton?.IsActive() == true, 5f));
-        Assert.Equal("2", run.Gm.mainMenuUIController!.PlayNextButton!.Label);
+        run.Seconds(1.5f);
 
         run.Events.Clear();
-        run.Click(run.Gm.mainMenuUIController.PlayNextButton.gameObject);
-        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
-        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
-        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
-        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        run.Log.Clear();
+        // The castle screen's play button, answering the play-mode question should the start chain ask it.
+        Assert.True(run.Until(() =>
+        {
+            if (run.Scene != "MainMenu") return true;
+            var button = ButtonByLabel("Normal") ?? ButtonByLabel("Play level");
+            if (button == null) return false;
+            run.Click(button);
+            run.Until(() => run.Scene != "MainMenu" || ButtonByLabel("Normal") != null, 3f);
+            return run.Scene != "MainMenu";
+        }, 15f), "the castle screen never started the level");
+        var mm = EnterLevel(run);
         var board = mm.GetBoard()!;
-        Assert.Same(GameManager.Player, board.Profile);
         Assert.Equal("BQ_T02", board.MapData!.Name);
+        var screen = Match3MainMenuWindowUIController.Current!;
+        Assert.Equal("match_3_main_menu", screen.gameObject.name);
+        Assert.Equal("Level 2", Label(run, "LevelNameFlag/Text"));
+        Assert.Equal(UIConsts.STOP_POSITION, ((RectTransform)screen.transform).anchoredPosition3D);
+        // The banner holds the level's windows back until it has flown out.
+        Assert.False(mm.LevelIntroIsDone);
+        Assert.Equal("Level 2", screen.transform.Find("StartLevelAnim/TextsContainer/Text")!.GetComponent<Text>()!.text);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f), "the start banner never flew out");
         Assert.Contains("OnHideLoaderEvent", run.Events);
-        Assert.True(mm.Presenter!.GetComponentsInChildren<SpriteRenderer>().Length > 20); // the board is drawn
-        Assert.Equal("Level 2", Label(run, "Level"));
-        Assert.Contains("not built yet", Label(run, "Notice"));
-        var movesAtStart = board.MatchBoardData.MoveCount;
-        PlayerPrefs.DeleteKey(Consts.APP_NAME); // what is saved from here on is the level's own doing
-        Assert.Equal("Moves left: " + movesAtStart, Label(run, "Moves"));
-        Assert.Equal("Score: 0", Label(run, "Score"));
+        Assert.Equal(MovesCounter.InfiniteSign, Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
+        Assert.Equal("Moves", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/TextLabel"));
+        Assert.Equal("Score", Label(run, "ScoreDock/ScoreText"));
+        Assert.Equal(GameManager.Player!.Gold.ToString(), Label(run, "RightUIPanel/Top/GoldDock/CountText"));
 
-        // One move with the mouse: drag a chip of an offered move onto its partner.
+        // One move with the mouse: the score dock counts the points the board reports.
         Assert.True(run.Until(() => Waiting(board), 10f));
         var move = new List<Cell>();
         board.MatchCore.GetCanMatch(move, board.ActiveRect, false, false);
-        Assert.True(move.Count >= 2);
         var cam = Camera.main!;
-        var from = cam.WorldToScreenPoint(mm.Presenter.CellCentre(move[0].BoardPos));
+        var from = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(move[0].BoardPos));
         var to = cam.WorldToScreenPoint(mm.Presenter.CellCentre(move[1].BoardPos));
         run.Backend.MovePointer(new Vector2(from.x, from.y)).Press().Wait(2)
             .MovePointer(new Vector2((from.x + to.x) / 2, (from.y + to.y) / 2)).Wait(1)
             .MovePointer(new Vector2(to.x, to.y)).Wait(2).Release();
-        // Early levels count no moves, so the swap shows in the score.
         Assert.True(run.Until(() => board.ScoreTotal > 0, 3f), "the pointer swap was not taken");
         Assert.True(run.Until(() => board.IsCalm, 10f));
-        run.Frames(2);
-        Assert.Equal("Moves left: " + board.MatchBoardData.MoveCount, Label(run, "Moves"));
-        Assert.Equal("Score: " + board.ScoreTotal.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Label(run, "Score"));
+        run.Seconds(2f);
+        Assert.Equal(board.MatchBoardData.Scores.StarPoints.ToString(), Label(run, "ScoreDock/PointsText"));
+        Assert.Equal(board.ScoreTotal, board.MatchBoardData.Scores.StarPoints);
 
-        // The rest by the bot, until the level is decided.
-        var bot = new AutoPlayer(3);
-        Assert.True(run.Until(() =>
-        {
-            if (Waiting(board)) bot.TryMove(board);
-            return hud.Outcome != null;
-        }, 600f), "the level never ended");
-        run.Seconds(0.5f);
-        var end = run.Find("EndPanel");
-        var won = hud.Outcome == true;
-        Assert.Equal(won ? "Level complete!" : "Out of moves. The level is not complete.", end.transform.Find("Message")!.GetComponent<Text>()!.text);
-
-        if (won)
-        {
-            Assert.True(PlayerPrefs.HasKey(Consts.APP_NAME), "a won level was not saved");
-            GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-            Assert.Equal(3, SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CurrentLevelNumber);
-        }
-        Assert.Equal(won ? 3 : 2, GameManager.Player!.CurrentLevelNumber);
-        Assert.False(GameManager.Player.IsCurrentLevelSaved());
-
-        run.Click(ButtonByLabel(run, "Continue"));
+        var stat = PlayToEnd(run, board);
+        Assert.True(stat.Won, "level 2 was not won");
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.Opened, 20f), "the statistic window never opened");
+        // Level 2 ends without the finish window.
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnOpenedWindowEvent form=FINISHLEVEL_WINDOW", StringComparison.Ordinal));
+        // Booked, advanced and saved at once.
+        Assert.Equal(3, GameManager.Player!.CurrentLevelNumber);
+        Assert.Equal(3, SavedProfile().CurrentLevelNumber);
+        Assert.Equal(GameManager.Player.Gold, SavedProfile().Gold);
+        Assert.True(run.Until(() => window.CanClose, 30f), "the results never finished playing");
+        Assert.Equal("Level 2", Label(run, "Panel/LevelName"));
+        // Every text a player sees is a real one.
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Text>(), t => t.gameObject.activeInHierarchy && t.text.Contains('#'));
+        var ok = run.Find("OkButton");
+        run.Click(ok);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
-        Assert.Equal(won ? 3 : 2, GameManager.Player!.CurrentLevelNumber);
+        Assert.Equal(3, GameManager.Player!.CurrentLevelNumber);
+        AssertNothingMissing(run);
     }
 
     [Fact]
-    public void A_level_lost_out_of_moves_says_so_advances_nothing_and_drops_its_snapshot()
+    public void Running_out_of_moves_opens_the_out_of_moves_window_gems_buy_moves_and_giving_up_saves_and_leaves()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 10;
+        player.Gem = 15;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
-        var hud = run.Find("LevelHud").GetComponent<LevelSceneStandIn>()!;
-        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
-        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        var mm = EnterLevel(run);
         var board = mm.GetBoard()!;
         Assert.Equal("BQ_T10", board.MapData!.Name);
-        board.MatchBoardData.MoveCount = 1; // one move left, as late in a level
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
+        board.MatchBoardData.MoveCount = 1;
         Assert.True(run.Until(() => Waiting(board), 10f));
-        board.SaveCurrentLevel();
-        Assert.True(player.IsCurrentLevelSaved());
         Assert.True(new AutoPlayer(5).TryMove(board));
-        Assert.True(run.Until(() => hud.Outcome != null, 30f), "the level never ended");
-        run.Frames(2);
-        Assert.False(hud.Outcome);
-        Assert.Equal("Moves left: 0", Label(run, "Moves"));
-        Assert.Equal("Out of moves. The level is not complete.", run.Find("EndPanel").transform.Find("Message")!.GetComponent<Text>()!.text);
-        Assert.Equal(10, player.CurrentLevelNumber);
-        Assert.False(player.IsCurrentLevelSaved());
+        var window = () => run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW);
+        Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 10f),
+            "the out-of-moves window never opened");
+        Assert.Equal(0, board.MatchBoardData.MoveCount);
+        Assert.Equal(GameBoardState.GBS_Failed, board.BoardState);
+        Assert.Equal("40 moves", Label(run, "BuyResurrectButton/TextsGroup/Text"));
 
-        run.Click(ButtonByLabel(run, "Continue"));
+        run.Click(run.Find("BuyResurrectButton"));
+        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 40, 3f), "the moves were not bought");
+        Assert.Equal(5, player.Gem);
+        Assert.Equal(1, board.MatchBoardData.ResurrectionsWithGems);
+        Assert.Equal(GameBoardState.GBS_Normal, board.BoardState);
+        Assert.Null(board.GetStrategy<StatisticStrategy>()!.Won);
+        run.Seconds(1.5f);
+        Assert.Equal("40", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
+
+        // Out of moves again, too few gems and no Boots: the window says so and comes back; then the player gives up.
+        player.PowerUpCounter[GameData.PowerUpType.Boots] = 0;
+        board.MatchBoardData.MoveCount = 1;
+        Assert.True(run.Until(() => Waiting(board), 10f));
+        Assert.True(new AutoPlayer(6).TryMove(board));
+        Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 10f));
+        run.Click(run.Find("UseBootsButton"));
+        Assert.True(run.Until(() => run.Flow.IsConfirmWindow, 3f), "no Boots: the not-enough window did not open");
+        Assert.Equal(0, board.MatchBoardData.MoveCount);
+        run.Seconds(0.6f);
+        run.Click(run.Find("ButtonYes"));
+        Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 3f),
+            "the out-of-moves window did not come back");
+        PlayerPrefs.DeleteKey(Consts.APP_NAME);
+        run.Click(run.Find("ExitButton"));
         Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
         Assert.Equal(10, GameManager.Player!.CurrentLevelNumber);
+        Assert.False(GameManager.Player.IsCurrentLevelSaved());
+        Assert.True(PlayerPrefs.HasKey(Consts.APP_NAME), "giving up was not saved");
+        Assert.Equal(5, SavedProfile().Gem);
     }
+
+    [Fact]
+    public void A_quit_while_the_statistic_window_plays_keeps_the_rewards_and_a_reload_cannot_book_them_again()
+    {
+        int goldAfterWin, levelAfterWin;
+        using (var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1)))
+        {
+            var player = run.Gm.Settings!.User;
+            player.CurrentLevelNumber = 3;
+            run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+            var mm = EnterLevel(run);
+            Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
+            var board = mm.GetBoard()!;
+            var stat = PlayToEnd(run, board);
+            Assert.True(stat.Won);
+            var window = StatisticWindowUIController.Find()!;
+            Assert.True(run.Until(() => window.Opened, 20f));
+            run.Seconds(1f);
+            Assert.False(window.CanClose);
+            // The game loses focus and quits in the middle of the presentation.
+            EventManager.CallOnNeedSaveLevelEvent();
+            run.Gm.Settings.Save();
+            goldAfterWin = player.Gold;
+            levelAfterWin = player.CurrentLevelNumber;
+            Assert.Equal(4, levelAfterWin);
+            Assert.True(goldAfterWin > 0);
+        }
+        var store = PlayerPrefs.Store;
+        using var again = new GameRun(() => { PlayerPrefs.Store = store; PlayerPrefs.SetInt("IntroLanguageSelected", 1); });
+        var reloaded = again.Gm.Settings!.User;
+        Assert.Equal(levelAfterWin, reloaded.CurrentLevelNumber);
+        Assert.Equal(goldAfterWin, reloaded.Gold);
+        Assert.False(reloaded.IsCurrentLevelSaved());
+    }
+
+    internal static MatchManager EnterLevel(GameRun run)
+    {
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 2f));
+        Assert.Same(GameManager.Player, mm.GetBoard()!.Profile);
+        return mm;
+    }
+
+    internal static StatisticStrategy PlayToEnd(GameRun run, MatchBoard board)
+    {
+        var bot = new AutoPlayer(3);
+        var stat = board.GetStrategy<StatisticStrategy>()!;
+        Assert.True(run.Until(() =>
+        {
+            if (Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
+            return stat.Won != null;
+        }, 600f), "the level never ended");
+        return stat;
+    }
+
+    internal static UserData SavedProfile()
+    {
+        GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
+        return SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
+    }
+
+    internal static bool Waiting(MatchBoard board) =>
+        board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
+        && (board.GetStrategy<Cobbleroam.Board.Strategies.StartEndSequenceStrategy>()?.Prepared ?? true);
+
+    /// <summary>The text of a level-screen child by its path under the window that holds it.</summary>
+    internal static string Label(GameRun run, string path)
+    {
+        foreach (var root in new[] { "match_3_main_menu", "StatisticWindow", "resurrect_window", "finishlevel_window" })
+        {
+            var t = EngineObject.FindObjectsOfType<Transform>(true).FirstOrDefault(x => x.gameObject.name == root && x.gameObject.activeInHierarchy);
+            var found = t?.Find(path) ?? t?.GetComponentsInChildren<Transform>(true).Select(c => c.Find(path)).FirstOrDefault(c => c != null);
+            if (found?.GetComponent<Text>() is { } text) return text.text;
+        }
+        throw new InvalidOperationException("No text at " + path);
+    }
+
+    /// <summary>No template, layout, picture or text the level asked for was missing, and no handler failed.</summary>
+    internal static void AssertNothingMissing(GameRun run) =>
+        Assert.DoesNotContain(run.Log, l => l.Contains("can't find", StringComparison.Ordinal) || l.Contains("NOT EXIST", StringComparison.Ordinal)
+                                             || l.Contains("failed:", StringComparison.Ordinal) || l.Contains("has no", StringComparison.Ordinal)
+                                             || l.Contains("Window art", StringComparison.Ordinal) || l.Contains('#'));
+
+    /// <summary>The active button whose label reads the text, as a player finds it.</summary>
+    private static GameObject? ButtonByLabel(string label) =>
+        EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
+            .FirstOrDefault(g => g.activeInHierarchy && g.GetComponent<Button>()!.interactable && g.GetComponentInChildren<Text>()?.text == label);
 
     [Fact]
     public void A_level_left_mid_game_resumes_after_a_restart_with_its_board_where_a_fresh_start_puts_it()
@@ -261,6 +374,45 @@ public sealed class LevelFlowTests
             $"{area.BoundRectRB.x - area.BoundRectTL.x + 1} columns: their middle is at {(left + right) / 2f:0.0} px, the screen's at {Screen.width / 2f}");
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(10, 1)]
+    public void Once_a_level_is_decided_no_effect_keeps_spawning_and_none_strays_off_the_board(int level, int movesLeft)
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = level;
+        var (mm, board) = StartLevel(run);
+        var stat = board.GetStrategy<StatisticStrategy>()!;
+        if (movesLeft > 0) board.MatchBoardData.MoveCount = movesLeft;
+        var bot = new AutoPlayer(3);
+        Assert.True(run.Until(() =>
+        {
+            if (Waiting(board)) bot.TryMove(board);
+            return stat.Won != null;
+        }, 600f), "the level never ended");
+        run.Seconds(3f);
+        var systems = EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystem>();
+        var emitting = systems.Where(p => p.isEmitting).Select(p => p.gameObject.name).ToList();
+        Assert.True(emitting.Count == 0, "still spawning: " + string.Join(", ", emitting));
+        // What is still in the air lies over the board.
+        var map = board.MapData!;
+        var min = mm.Presenter!.CellCentre(new BoardPos(-1, map.Height));
+        var max = mm.Presenter.CellCentre(new BoardPos(map.Width, -2));
+        var buffer = new Cobbleroam.Engine.Particles.Particle[1000];
+        foreach (var p in systems)
+        {
+            var n = p.GetParticles(buffer);
+            for (var i = 0; i < n; i++)
+            {
+                var w = p.main.simulationSpace == Cobbleroam.Engine.Particles.ParticleSystemSimulationSpace.World
+                    ? buffer[i].position : p.transform.TransformPoint(buffer[i].position);
+                Assert.True(w.x >= min.x && w.x <= max.x && w.y >= min.y && w.y <= max.y, p.gameObject.name + " has a particle off the board at " + w);
+            }
+        }
+    }
+
     private static (MatchManager mm, MatchBoard board) StartLevel(GameRun run)
     {
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
@@ -268,18 +420,9 @@ public sealed class LevelFlowTests
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
         Assert.True(run.Until(() => mm.MapInitialized, 2f));
         var board = mm.GetBoard()!;
+        // The start banner holds windows and presses back until it has flown out.
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
         Assert.True(run.Until(() => Waiting(board), 10f));
         return (mm, board);
     }
-
-    private static bool Waiting(MatchBoard board) =>
-        board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
-        && (board.GetStrategy<Cobbleroam.Board.Strategies.StartEndSequenceStrategy>()?.Prepared ?? true);
-
-    private static string Label(GameRun run, string name) => run.Find(name).GetComponent<Text>()!.text;
-
-    /// <summary>The active button whose label reads the text, as a player finds it.</summary>
-    private static GameObject ButtonByLabel(GameRun run, string label) =>
-        EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
-            .Single(g => g.activeInHierarchy && g.GetComponentInChildren<Text>()?.text == label);
 }

@@ -26,25 +26,24 @@ public sealed class SceneEndTests : IDisposable
     [Fact]
     public void A_handler_of_a_destroyed_object_is_dropped_instead_of_called()
     {
-        var bus = new EventManager();
         var before = EventManager.SubscriberCount("OnParticlesEnableNeeded");
         World.BeginScene("A");
         var kept = new GameObject("kept").AddComponent<Listener>();
         EngineObject.DontDestroyOnLoad(kept.gameObject);
         var gone = new GameObject("gone").AddComponent<Listener>();
-        bus.CallOnParticlesEnableNeeded();
+        EventManager.CallOnParticlesEnableNeeded();
         Assert.Equal((1, 1), (kept.Calls, gone.Calls));
         Assert.Equal(before + 2, EventManager.SubscriberCount("OnParticlesEnableNeeded"));
 
         World.DestroySceneObjects();
         World.Step(0.016f);
         Assert.True(gone == null);
-        bus.CallOnParticlesEnableNeeded();
+        EventManager.CallOnParticlesEnableNeeded();
         Assert.Equal(2, kept.Calls);
         Assert.Equal(1, gone!.Calls); // the destroyed listener was not reached
         Assert.Equal(before + 1, EventManager.SubscriberCount("OnParticlesEnableNeeded"));
         EngineObject.DestroyImmediate(kept.gameObject);
-        bus.CallOnParticlesEnableNeeded();
+        EventManager.CallOnParticlesEnableNeeded();
         Assert.Equal(before, EventManager.SubscriberCount("OnParticlesEnableNeeded"));
     }
 }

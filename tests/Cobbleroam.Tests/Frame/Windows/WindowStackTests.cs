@@ -167,13 +167,14 @@ public sealed class WindowStackTests : IDisposable
     public void Catcher_rules_for_intro_outro_tutor_and_a_hide_that_keeps_the_catcher()
     {
         GoTo(UIConsts.SCENE_ID.MATCH3);
+        GameFlow.LevelIntroIsDone = () => true; // past the level's start banner
         var intro = Probe(UIConsts.FORM_ID.INTRO_OUTRO_WINDOW);
         _run.Open(UIConsts.FORM_ID.INTRO_OUTRO_WINDOW);
         Assert.True(Catcher.activeSelf);
         Assert.Equal(0f, Catcher.GetComponent<Image>()!.color.a);
         var d = new EventData("CallOnHideWindowEvent");
         d.Data["activeClicksCatcher"] = true;
-        _run.Gm.EventManager!.CallOnHideWindowEvent(d);
+        EventManager.CallOnHideWindowEvent(d);
         Assert.False(_run.Flow.IsSomeWindow());
         Assert.True(Catcher.activeSelf);
         intro.gameObject.SetActive(false);
@@ -239,7 +240,7 @@ public sealed class WindowStackTests : IDisposable
         Assert.False(_run.Flow.IsSomeWindow());
         Assert.Null(GameFlow.CurrentActiveWindow);
         _run.Flow.ClickCatcherOnClick(); // the old stack is gone: nothing to hide
-        _run.Gm.EventManager!.CallOnHideWindowEvent(new EventData("CallOnHideWindowEvent"));
+        EventManager.CallOnHideWindowEvent(new EventData("CallOnHideWindowEvent"));
         Assert.True(EventManager.SubscriberCount("OnHideWindowEvent") <= before);
     }
 }

@@ -2,6 +2,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Board.Actions.Play;
 
@@ -58,7 +59,7 @@ public sealed class GetCellAction : QAction
             {
                 c.Chain--;
                 c.UpdateChainObject(_board.MatchBoardData, true);
-                MatchBoard.Bus.CallOnUpdateGameBoardStatistic();
+                EventManager.CallOnUpdateGameBoardStatistic();
                 _cells.Remove(c);
                 c.DestroyedWithBombOrPowerup = false;
                 _lockedCells.Add(c);
@@ -254,8 +255,17 @@ public sealed class GetTileAction : QAction
         }
         var e = new EventData("GetTileAction");
         e.Data["tileType"] = _cellPrevTileType;
-        MatchBoard.Bus.CallOnTileTriggered(e);
+        EventManager.CallOnTileTriggered(e);
         SetComplete();
+    }
+
+    // No other crate left in the cell's row of the active rectangle.
+    private bool IsLastCrateOfItsRow(Cell cell)
+    {
+        var r = _board.ActiveRect;
+        for (var x = (int)r.xMin; x < r.xMax; x++)
+            if (x != cell.BoardPos.x && _board.GetCell(x, cell.BoardPos.y) is { CellType: CellType.CT_Crate }) return false;
+        return true;
     }
 
     public override void End()
@@ -270,9 +280,18 @@ public sealed class GetTileAction : QAction
         switch (cell.CellType)
         {
             case CellType.CT_Crate:
-                l.ClearedCratesAndDirt++;
-                if (a != null) a.ClearedCratesAndDirt++;
+                // In a cave the crates are its rows of rock: a row counts once its last crate is gone.
+                if (level.ActiveAreaData?.BoardType == BoardType.Cave)
+                {
+                    if (IsLastCrateOfItsRow(cell)) level.AddQuestProgress(QuestsSO.QuestRequirement.ClearCaveRows, 1);
+                }
+                else
+                {
+                    l.ClearedCratesAndDirt++;
+                    if (a != null) a.ClearedCratesAndDirt++;
+                }
                 level.AddQuestProgress(QuestsSO.QuestRequirement.DestroyCratesDirt, 1);
+                DailyQuestManager.OnDailyQuestEvent(_board.Profile, DailyQuestType.Destroy_X_Crates, 1);
                 freed = true;
                 break;
             case CellType.CT_IronBars:

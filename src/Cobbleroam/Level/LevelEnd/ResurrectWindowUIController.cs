@@ -1,0 +1,215 @@
+using System.Globalization;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Level;
+
+/// <summary>
+/// The out-of-moves window: buy more moves with gems, use a Boots (which gives moves), replay the level from the
+/// start or give it up and go back to the castle screen.
+/// </summary>
+public class ResurrectWindowUIController : BaseUIController
+{
+    /// <summary>True for a second after a Boots choice: the moves counter does not ask for this window meanwhile.</summary>
+    public static bool ActiveResurrect;
+
+    static ResurrectWindowUIController() => World.ResetHooks += () => ActiveResurrect = false;
+
+    private Button? _useBootsButton;
+    private Button? _buyResurrectButton;
+    private MatchBoard? _board;
+    private EventController.MethodContainer? _onHideNeeded;
+
+    private static QRemoteTuningVariables? Tuning => GameManager.InstanceIfExists?.RemoteTuningVariables;
+    public static int GemsMoves => Tuning?.OutOfMoves02Gems ?? 40;
+    public static int GemsCost => Tuning?.OutOfMoves02GemsCost ?? 10;
+    public static int BootsMoves => Tuning?.OutOfMoves02Boots ?? 20;
+
+    /// <summary>
+    /// Uses one Boots with no moves left; false when that could not happen. The power-up dock does this once it is
+    /// built; until then the window gives the Boots' moves itself.
+    /// </summary>
+    public static Func<bool>? UseBoots { get; set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _useBootsButton = transform.Find("ResurrectWindow/UseBootsButton")?.GetComponent<Button>();
+        _buyResurrectButton = transform.Find("ResurrectWindow/BuyResurrectButton")?.GetComponent<Button>();
+    }
+
+    protected override void Start()
+    {
+        if (!Active) gameObject.SetActive(false);
+        ActiveResurrect = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventManager.OnResurrectWindowHideNeeded -= _onHideNeeded;
+    }
+
+    private void Buttons(bool on)
+    {
+        if (_useBootsButton != null) _useBootsButton.interactable = on;
+        if (_buyResurrectButton != null) _buyResurrectButton.interactable = on;
+    }
+
+    public override bool OpenForm(EventData? payload)
+    {
+        Buttons(true);
+        TryRescale();
+        if (payload != null && payload.Data.TryGetValue("board", out var b) && b is MatchBoard board) _board = board;
+        var inv = CultureInfo.InvariantCulture;
+        var buy = transform.Find("ResurrectWindow/BuyResurrectButton/TextsGroup/Text")?.GetComponent<Text>();
+        if (buy != null) buy.text = GemsMoves.ToString(inv) + " " + Localer.GetText("ResurrectBuy");
+        var price = transform.Find("ResurrectWindow/BuyResurrectButton/TextsGroup/Price")?.GetComponent<Text>();
+        if (price != null) price.text = GemsCost.ToString(inv);
+        var boots = transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/Text")?.GetComponent<Text>();
+        if (boots != null) boots.text = "+" + BootsMoves.ToString(inv) + " " + Localer.GetText("Moves");
+        var owned = transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/Owned")?.GetComponent<Text>();
+        if (owned != null) owned.text = "x" + BootsOwned().ToString(inv);
+        EventManager.OnResurrectWindowHideNeeded -= _onHideNeeded;
+        _onHideNeeded = OnResurrectWindowHideNeeded;
+        EventManager.OnResurrectWindowHideNeeded += _onHideNeeded;
+        Active = true;
+        return true;
+    }
+
+    private static int BootsOwned()
+    {
+        var counter = GameManager.Player?.PowerUpCounter;
+        return counter != null && counter.TryGetValue(GameData.PowerUpType.Boots, out var n) ? n : 0;
+    }
+
+    public override void OnShowed()
+    {
+        base.OnShowed();
+        var b = GameManager.Player?.MatchBoardData?.BadgeStatistic;
+        if (b != null && b.TotalLevelTiles > 0 && b.ClearedLevelTiles == b.TotalLevelTiles)
+        {
+            var e = new EventData("OnUpdateGameBoardStatistic");
+            e.Data["fromResurrectWindow"] = true;
+            EventManager.CallOnUpdateGameBoardStatistic(e);
+        }
+    }
+
+    private void OnResurrectWindowHideNeeded(EventData? e)
+    {
+        EventManager.OnResurrectWindowHideNeeded -= _onHideNeeded;
+        if (Active && !_isHiding) Hide();
+    }
+
+    public void BuyResurrectButtonOnClick()
+    {
+        Buttons(false);
+        Hide();
+        Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, Buy);
+    }
+
+    private void Buy()
+    {
+        var player = GameManager.Player;
+        var level = player?.MatchBoardData;
+        if (player == null || level == null) return;
+        if (player.Gem < GemsCost)
+        {
+            NotEnough();
+            return;
+        }
+        player.RemoveGems(GemsCost);
+        level.MoveCount = Math.Max(0, level.MoveCount) + GemsMoves;
+        EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
+        level.ResurrectionsWithGems++;
+        ProfileServices.SimpleProgression(level.ResurrectionsWithGems == 1 ? "gems_extend_moves_limit" : "gems_extend_moves_limit_again", false);
+        var stats = GameManager.InstanceIfExists?.ServerStatistic;
+        stats?.SetSessionData("iswin", "0");
+        stats?.BindStatisticToServerStats();
+        ResumeBoard();
+        // The gems are spent: keep that even if the game is closed before the level ends.
+        GameManager.InstanceIfExists?.Settings?.Save();
+    }
+
+    public void UseBootsButtonOnClick()
+    {
+        Buttons(false);
+        Hide();
+        Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, Boots);
+    }
+
+    private void Boots()
+    {
+        ActiveResurrect = true;
+        Tweens.DelayedCall(1f, () => ActiveResurrect = false);
+        var used = BootsOwned() > 0 && (UseBoots?.Invoke() ?? UseBootsHere());
+        if (!used)
+        {
+            // No Boots, or they could not be used: say so and come back, never leave the board at zero moves.
+            NotEnough();
+            return;
+        }
+        ResumeBoard();
+        var stats = GameManager.InstanceIfExists?.ServerStatistic;
+        stats?.SetSessionData("iswin", "0");
+        stats?.BindStatisticToServerStats();
+    }
+
+    /// <summary>One Boots spent: its trail on the counter, and its moves half a second later, as the power-up gives them.</summary>
+    private static bool UseBootsHere()
+    {
+        var player = GameManager.Player;
+        var level = player?.MatchBoardData;
+        if (player?.PowerUpCounter == null || level == null) return false;
+        player.PowerUpCounter[GameData.PowerUpType.Boots] = BootsOwned() - 1;
+        var start = new EventData("OnChangeMovesEvent");
+        start.Data["UsePowerUpEffect"] = true;
+        EventManager.CallOnChangeMovesEvent(start);
+        Tweens.DelayedCall(0.5f, () =>
+        {
+            level.MoveCount = Math.Max(0, level.MoveCount) + BootsMoves;
+            EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
+            GameManager.InstanceIfExists?.Settings?.Save();
+        });
+        return true;
+    }
+
+    private void NotEnough()
+    {
+        var e = new EventData("OnOpenFormNeededEvent");
+        e.Data["form"] = UIConsts.FORM_ID.CONFIRM_WINDOW;
+        e.Data["type"] = "powerup_buy_no_gems";
+        e.Data["parameter"] = "showResurrect";
+        EventManager.CallOnOpenFormNeededEvent(e);
+    }
+
+    private void ResumeBoard()
+    {
+        if (_board == null) return;
+        _board.BoardState = GameBoardState.GBS_Normal;
+        _board.PauseType = BoardPauseType.BPT_None;
+    }
+
+    public void RetryButtonOnClick()
+    {
+        GameManager.Player?.ClearSavedLevel();
+        GameManager.InstanceIfExists?.Settings?.Save();
+        GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+    }
+
+    /// <summary>Giving up drops the level and lets the castles decay one step; both are saved before leaving.</summary>
+    public void ExitButtonOnClick()
+    {
+        var player = GameManager.Player;
+        player?.ClearSavedLevel();
+        player?.ChangeDerelict(false);
+        GameManager.InstanceIfExists?.Settings?.Save();
+        GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+    }
+}

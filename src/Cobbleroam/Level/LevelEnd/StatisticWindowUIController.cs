@@ -1,0 +1,363 @@
+using System.Collections;
+using System.Globalization;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Level;
+
+/// <summary>
+/// The end-of-level window. Opening it books every reward of the won level, advances the profile to the next level
+/// and saves, all at once, so a quit at any later moment neither loses the rewards nor lets a replay book them again.
+/// Then it plays the results back: stars, moves turned into points, the goal counters, the badge, the sold items,
+/// the gold and the chest counters; a press speeds it up; OK returns to the castle screen.
+/// </summary>
+public class StatisticWindowUIController : BaseUIController
+{
+    public const string TemplatePath = "Prefabs/UI/statistic_window/StatisticWindow";
+    public const float EXTRA_MOVE_TIME = 0.12f;
+    public const int SCROLL_SIZE_ITEMS = 4;
+
+    private MatchLevelData? _data;
+    private bool _isRelaxedMode;
+    private LevelRewardBooking.Result? _booking;
+    private bool _skippedAnimation;
+    private bool _canClose;
+    private bool _animatingStatisticWorking;
+    private bool _opened;
+    private int _levelNumber;
+    private int _currentItem;
+    private readonly List<(GameData.ItemType item, int count)> _items = new();
+    private EventController.MethodContainer? _onChestClaim;
+
+    public bool CanClose => _canClose;
+    public bool Animating => _animatingStatisticWorking;
+    public bool Opened => _opened;
+    public LevelRewardBooking.Result? Booking => _booking;
+
+
+    /// <summary>The end-of-level window made for this level scene, active or not.</summary>
+    public static StatisticWindowUIController? Find()
+    {
+        var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject();
+        return canvas != null ? canvas.GetComponentInChildren<StatisticWindowUIController>(true) : null;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        FormID = UIConsts.FORM_ID.STATISTIC_WINDOW;
+        _onChestClaim = OnStatisticWindowChestCountersUpdateNeeded;
+        EventManager.OnStatisticWindowChestCountersUpdateNeeded += _onChestClaim;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventManager.OnStatisticWindowChestCountersUpdateNeeded -= _onChestClaim;
+    }
+
+    protected override void Start()
+    {
+        if (_opened) return;
+        ReInit();
+        gameObject.SetActive(false);
+    }
+
+    private Text? T(string path) => transform.Find(path)?.GetComponent<Text>();
+    private GameObject? O(string path) => transform.Find(path)?.gameObject;
+
+    public override void ReInit()
+    {
+        base.ReInit();
+        SetText("Panel/Title", Localer.GetText("LevelComplete"));
+        foreach (var label in GetComponentsInChildren<LocalizedText>(true)) label.RefreshText();
+        if (_booking != null) ShowChestCounters(_booking.GoldChestShown, _booking.SilverChestShown);
+    }
+
+    private void SetText(string path, string text)
+    {
+        var t = T(path);
+        if (t != null) t.text = text;
+    }
+
+    public override bool OpenForm(EventData? payload)
+    {
+        var player = GameManager.Player;
+        var level = player?.MatchBoardData;
+        if (player == null || level == null || _opened) return false;
+        _opened = true;
+        var canvas = transform.parent as RectTransform;
+        if (canvas != null && CurrentRectTransform is { } rt && rt.rect.width > 0 && rt.rect.height > 0)
+            BaseScale = Math.Min(canvas.rect.width / rt.rect.width, canvas.rect.height / rt.rect.height);
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        flow?.ShowClicksCatcher(false, false);
+        transform.SetAsLastSibling();
+        gameObject.SetActive(true);
+        Show();
+        _isRelaxedMode = player.RelaxedMode;
+        _levelNumber = player.CurrentLevelNumber;
+        O("Panel/Badge/BadgeIcon")?.SetActive(false);
+        _data = level;
+        SetText("Panel/LevelName", player.GetLevelName());
+        var b = level.BadgeStatistic;
+        var inv = CultureInfo.InvariantCulture;
+        SetText("Panel/Goals/Chests/Count", "0/" + b.TrasureChestsTotal.ToString(inv));
+        SetText("Panel/Goals/Rocks/Count", "0/" + b.ItemsInStonesTotal.ToString(inv));
+        SetText("Panel/Goals/Crates/Count", "0/" + (b.TotalCratesAndDirt + b.totalFogTiles).ToString(inv));
+        SetText("Panel/Goals/Chains/Count", "0/" + b.TotalChains.ToString(inv));
+        SetText("Panel/Goals/IronBars/Count", "0/" + b.TotalIronBars.ToString(inv));
+        SetText("Panel/Goals/Caves/Count", "0/" + b.CavesTotal.ToString(inv));
+        SetText("Panel/Goals/Battles/Count", "0/" + GetLevelBattlesCount(level, false).ToString(inv));
+        SetText("Panel/LevelGold/Count", "0");
+        SetText("Panel/TotalGold/Count", "0");
+        O("Panel/TotalGold")?.SetActive(false);
+
+        var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
+        _booking = LevelRewardBooking.Book(player, level,
+            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
+        ShowChestCounters(_booking.GoldChestShown, _booking.SilverChestShown);
+
+        // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can book
+        // them twice or lose them.
+        player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
+        player.OnWinLevel();
+        player.ClearSavedLevel();
+        if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
+            Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
+
+        EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
+        EventManager.CallOnPointsCountChangedEvent(new EventData("OnPointsCountChangedEvent"));
+        GetComponent<StarsController>()?.PrepareStars();
+        _items.Clear();
+        _items.AddRange(_booking.Sold.Where(s => s.count > 0));
+        _currentItem = 0;
+        O("Panel/OkButton")?.SetActive(false);
+        _canClose = false;
+        StartCoroutine(StartAnimatingStatistic(_booking.Stars, _booking.AllGold));
+        return true;
+    }
+
+    private void ShowChestCounters(int gold, int silver)
+    {
+        if (_booking == null) return;
+        var inv = CultureInfo.InvariantCulture;
+        SetText("Panel/GoldChest/Counter", Localer.GetText("Star_plural") + " " + gold.ToString(inv) + "/" + _booking.StarsForReward.ToString(inv));
+        SetText("Panel/SilverChest/Counter", Localer.GetText("Badge_plural") + " " + silver.ToString(inv) + "/" + _booking.BadgesForReward.ToString(inv));
+    }
+
+    /// <summary>1 when the level has a battle area (with the flag: a won one), else 0.</summary>
+    public static int GetLevelBattlesCount(MatchLevelData level, bool finished)
+    {
+        foreach (var kv in level.AreaData)
+        {
+            var battle = kv.Value.BattleData;
+            if (battle == null || !battle.IsBattle) continue;
+            if (finished && !battle.Finished) continue;
+            return 1;
+        }
+        return 0;
+    }
+
+    protected override void Update()
+    {
+        if (!_opened) return;
+        if (Input.GetMouseButtonDown(0)) _skippedAnimation = true;
+    }
+
+    private IEnumerator WaitOrSkip(float delay)
+    {
+        var t = 0f;
+        while (t < delay && !_skippedAnimation)
+        {
+            yield return null;
+            t += Time.deltaTime;
+        }
+    }
+
+    private IEnumerator StartAnimatingStatistic(int starsCount, int allGold)
+    {
+        _animatingStatisticWorking = true;
+        var data = _data!;
+        var b = data.BadgeStatistic;
+        yield return new WaitForSeconds(0.6f);
+        MusicManager.playSingleSound("brilliant");
+        GetComponent<StarsController>()?.PlayStars(starsCount);
+        yield return new WaitForSeconds(0.4f);
+        _skippedAnimation = false;
+        yield return WaitOrSkip(1f);
+        if (!_isRelaxedMode && _levelNumber > 8 && data.MoveCount > 0) MovesToPoints(data);
+        if (b.Badge && data.Scores.Stars <= 2) GiveArtificialPoints(data);
+        yield return Counter("Panel/Goals/Chests/Count", b.TrasureChestsOpened, b.TrasureChestsTotal);
+        yield return Counter("Panel/Goals/Rocks/Count", b.ItemsInStonesCollected, b.ItemsInStonesTotal);
+        yield return Counter("Panel/Goals/Crates/Count", b.ClearedCratesAndDirt + b.clearedFogTiles, b.TotalCratesAndDirt + b.totalFogTiles);
+        yield return Counter("Panel/Goals/Chains/Count", b.ClearedChains, b.TotalChains);
+        yield return Counter("Panel/Goals/IronBars/Count", b.ClearedIronBars, b.TotalIronBars);
+        yield return Counter("Panel/Goals/Caves/Count", b.CavesClered, b.CavesTotal);
+        yield return Counter("Panel/Goals/Battles/Count", GetLevelBattlesCount(data, true), GetLevelBattlesCount(data, false));
+        yield return WaitOrSkip(1f);
+        if (b.Badge)
+        {
+            AddScorePoints(LevelRewardBooking.POINTS_FOR_BADGE, false);
+            O("Panel/Badge/BadgeIcon")?.SetActive(true);
+            MusicManager.playSound("rewarding chime 55");
+            if (GameManager.Player is { } p) p.BadgesStage++;
+            if (_booking != null) StartCoroutine(SilverCounterStep(_booking.SilverChestShown + 1));
+        }
+        yield return WaitOrSkip(1f);
+        UpdateItemsList();
+        yield return WaitOrSkip(1f);
+        CountGold("Panel/LevelGold/Count", data.Match3Gold, 13);
+        yield return WaitOrSkip(1f);
+        yield return WaitOrSkip(1f);
+        O("Panel/TotalGold")?.SetActive(true);
+        CountGold("Panel/TotalGold/Count", allGold, 18);
+        yield return WaitOrSkip(1f);
+        if (_booking != null)
+        {
+            var count = _booking.GoldChestShown;
+            for (var i = 0; i < starsCount; i++)
+            {
+                MusicManager.playSingleSound("level_summary_counting");
+                count++;
+                ShowChestCounters(count, _booking.SilverChestShown + (b.Badge ? 1 : 0));
+                yield return new WaitForSeconds(0.5f);
+            }
+        }
+        O("Panel/OkButton")?.SetActive(true);
+        _canClose = true;
+        _animatingStatisticWorking = false;
+    }
+
+    private IEnumerator SilverCounterStep(int silver)
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (_booking == null) yield break;
+        MusicManager.playSingleSound("level_summary_counting");
+        ShowChestCounters(_booking.GoldChestShown, silver);
+    }
+
+    private void MovesToPoints(MatchLevelData data)
+    {
+        var moves = data.MoveCount;
+        var previous = (float)moves;
+        Tweens.Value(gameObject, moves, 0f, Math.Min(moves * EXTRA_MOVE_TIME, 1f), v =>
+        {
+            if ((int)v == (int)previous) return;
+            AddScorePoints(((int)previous - (int)v) * LevelRewardBooking.POINTS_FOR_MOVE_BONUS, false);
+            previous = v;
+        }).OnComplete(() =>
+        {
+            var e = new EventData("OnChangeMovesEvent");
+            e.Data["textonly"] = true;
+            e.Data["count"] = "0";
+            EventManager.CallOnChangeMovesEvent(e);
+            if ((int)previous != 0) AddScorePoints((int)previous * LevelRewardBooking.POINTS_FOR_MOVE_BONUS, true);
+        });
+    }
+
+    private static void AddScorePoints(int points, bool force)
+    {
+        var e = new EventData("OnAddScorePoints");
+        e.Data["x"] = 0;
+        e.Data["y"] = 0;
+        e.Data["points"] = points;
+        e.Data["useOffset"] = false;
+        if (force) e.Data["force"] = true;
+        e.Data["dontneedanim"] = true;
+        EventManager.CallOnAddScorePoints(e);
+    }
+
+    private static void GiveArtificialPoints(MatchLevelData data)
+    {
+        var need = data.Scores.StarPointsNeeded;
+        if (need.Length < 3) return;
+        AddScorePoints(need[2] + Engine.Random.Range(0, 50) - data.Scores.StarPoints, false);
+    }
+
+    private IEnumerator Counter(string path, int left, int right)
+    {
+        if (left <= 0) yield break;
+        var text = T(path);
+        var inv = CultureInfo.InvariantCulture;
+        var last = -1;
+        Tweens.Value(gameObject, 0f, left, 1f, v =>
+        {
+            if ((int)v == last || text == null) return;
+            last = (int)v;
+            text.text = last.ToString(inv) + "/" + right.ToString(inv);
+            MusicManager.playSingleSound("level_summary_counting");
+        }).OnComplete(() => { if (text != null) text.text = left.ToString(inv) + "/" + right.ToString(inv); });
+        yield return new WaitForSeconds(1f);
+    }
+
+    private void CountGold(string path, int to, int step)
+    {
+        var text = T(path);
+        var mark = step;
+        Tweens.Value(gameObject, 0f, to, 1f, v =>
+        {
+            var s = ((int)v).ToString(CultureInfo.InvariantCulture);
+            if (text == null || text.text == s) return;
+            text.text = s;
+            if ((int)v < mark) return;
+            MusicManager.playSingleSound("level_summary_counting");
+            mark += step;
+        }).OnComplete(() => { if (text != null) text.text = to.ToString(CultureInfo.InvariantCulture); });
+    }
+
+    public void UpdateItemsList()
+    {
+        var list = transform.Find("Panel/SellingItems_Fon/Scroll");
+        O("Panel/SellingItems_Fon/NoItemsFound")?.SetActive(_items.Count == 0);
+        if (list == null) return;
+        for (var i = 0; i < list.childCount; i++)
+        {
+            var line = list.GetChild(i).gameObject;
+            var index = _currentItem + i;
+            var show = i < SCROLL_SIZE_ITEMS && index < _items.Count;
+            line.SetActive(show);
+            if (!show) continue;
+            var (item, count) = _items[index];
+            var name = GameData.GetStringFromInventoryItem(item);
+            var label = line.transform.Find("Text")?.GetComponent<Text>();
+            if (label != null) label.text = Localer.GetText(name) + (count >= 2 ? " x" + count.ToString(CultureInfo.InvariantCulture) : "");
+            var cost = GameManager.InstanceIfExists?.GameData?.XMLItemsData?.ItemsData.TryGetValue(item, out var row) == true ? row!.Cost : 0;
+            var gold = line.transform.Find("GoldCount")?.GetComponent<Text>();
+            if (gold != null) gold.text = (count * cost).ToString(CultureInfo.InvariantCulture);
+        }
+        O("Panel/SellingItems_Fon/ButtonUp")?.SetActive(_currentItem > 0);
+        O("Panel/SellingItems_Fon/ButtonDown")?.SetActive(_currentItem < _items.Count - SCROLL_SIZE_ITEMS);
+    }
+
+    public void ButtonUpOnClick() { _currentItem = Math.Max(0, _currentItem - 1); UpdateItemsList(); }
+    public void ButtonDownOnClick() { _currentItem = Math.Min(Math.Max(0, _items.Count - SCROLL_SIZE_ITEMS), _currentItem + 1); UpdateItemsList(); }
+
+    /// <summary>OK: only once the results have played; back to the castle screen.</summary>
+    public void OkButtonOnClick()
+    {
+        if (!_canClose) return;
+        _canClose = false;
+        Hide();
+        GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+    }
+
+    /// <summary>A chest claimed in the reward window: its threshold is taken off its count, and that is saved at once.</summary>
+    public void OnStatisticWindowChestCountersUpdateNeeded(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("goldChestReward", out var g) || g is not bool gold || _booking == null) return;
+        var player = GameManager.Player;
+        if (player == null) return;
+        if (gold) player.GoldChestPointsCount -= _booking.StarsForReward;
+        else player.SilverChestPointsCount -= _booking.BadgesForReward;
+        ShowChestCounters(player.GoldChestPointsCount, player.SilverChestPointsCount);
+        GameManager.InstanceIfExists?.Settings?.Save();
+    }
+}

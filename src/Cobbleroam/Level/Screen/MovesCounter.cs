@@ -1,0 +1,289 @@
+using System.Globalization;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Actions;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Level.Screen;
+
+/// <summary>
+/// The moves dock: the moves left (the infinity sign on the first levels, a relaxed label in relaxed mode), counted
+/// smoothly, blinking and shaking on the last ten moves; a start popup with the castle bonus; and, a second after
+/// the moves ran out, the request for the out-of-moves offer.
+/// </summary>
+public class MovesCounter : Behaviour, ILanguageAware
+{
+    public const int MIN_MOVES_TO_START_SHAKE = 10;
+    public const float MAX_SHAKE_STRENGTH = 3.0f;
+    public const float CHANGE_SPEED = 0.005f;
+    public const float SHOW_HIDE_SPEED = 0.2f;
+    public const string InfiniteSign = "\u221E";
+    public const string InfiniteFont = "Fonts/Lato-Bold";
+
+    public Text? CounterText;
+    public Text? MovesText;
+    public Text? PopupMoves, PopupPlusMoves, PopupTotalMoves;
+    public GameObject? popup;
+    public GameObject? BackImage;
+    public GameObject? RelaxedModeLabel;
+    public Text? PlusPopupText;
+
+    private int _currentCount;
+    private bool _updateBlinkShake;
+    private float _blickTimer;
+    private float _shakeStrength;
+    private Vector3 _startShakePos;
+    private QActionWorker? _actionWorker;
+    private bool _countDisabled;
+    private bool _started;
+    private bool _subscribed;
+    private EventController.MethodContainer? _onChange, _onIntroDone;
+
+    public int CurrentCount => _currentCount;
+    public bool Blinking => _updateBlinkShake;
+    public float ShakeStrength => _shakeStrength;
+    public bool CountDisabled => _countDisabled;
+    public bool Started => _started;
+    /// <summary>The out-of-moves request is due (scheduled and not yet sent).</summary>
+    public bool NoMovesRequestPending => IsInvoking(nameof(RequestResurrect));
+
+    private static UserData? Player => GameManager.Player;
+    private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
+
+    protected override void Awake()
+    {
+        if (Player is { RelaxedMode: true }) return;
+        _subscribed = true;
+        _onChange = OnChangeMovesEvent;
+        _onIntroDone = _ => ShowPopup();
+        EventManager.OnChangeMovesEvent += _onChange;
+        EventManager.OnStartLevelAnimationFinishedEvent += _onIntroDone;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        EventManager.OnChangeMovesEvent -= _onChange;
+        EventManager.OnStartLevelAnimationFinishedEvent -= _onIntroDone;
+    }
+
+    /// <summary>Starts once the board has built its level; the board's own moves are set by then.</summary>
+    public void DelayedStart()
+    {
+        if (_started) return;
+        _started = true;
+        var player = Player;
+        if (player == null) return;
+        if (player.RelaxedMode)
+        {
+            SetRelaxed();
+            return;
+        }
+        RelaxedModeLabel?.SetActive(false);
+        _actionWorker = new QActionWorker();
+        if (BackImage != null) _startShakePos = BackImage.transform.localPosition;
+        _blickTimer = 0f;
+        _updateBlinkShake = false;
+        UpdateCount(Level?.MoveCount ?? 0);
+        OnLanguageChanged();
+        _countDisabled = false;
+        if (player.CurrentLevelNumber <= 8)
+        {
+            _countDisabled = true;
+            if (CounterText != null)
+            {
+                CounterText.enableAutoSizing = false;
+                CounterText.fontSize = 60f;
+                // The counter's display face has no infinity sign.
+                CounterText.fontName = InfiniteFont;
+                CounterText.text = InfiniteSign;
+            }
+        }
+        InitPopup();
+    }
+
+    public void OnLanguageChanged()
+    {
+        if (MovesText != null) MovesText.text = Localer.GetText("Moves");
+        if (popup != null && popup.activeSelf) UpdateData();
+    }
+
+    public void DisableCount()
+    {
+        if (CounterText != null) CounterText.text = "-";
+    }
+
+    private void SetRelaxed()
+    {
+        CounterText?.gameObject.SetActive(false);
+        MovesText?.gameObject.SetActive(false);
+        BackImage?.SetActive(false);
+        RelaxedModeLabel?.SetActive(true);
+    }
+
+    public void UpdateCount(int count)
+    {
+        if (CounterText == null || _countDisabled) return;
+        CounterText.text = count.ToString(CultureInfo.InvariantCulture);
+        _currentCount = count;
+        if (count is >= 1 and <= MIN_MOVES_TO_START_SHAKE)
+        {
+            _updateBlinkShake = true;
+            _shakeStrength = (MIN_MOVES_TO_START_SHAKE + 1 - count) * (MAX_SHAKE_STRENGTH / MIN_MOVES_TO_START_SHAKE);
+        }
+        else _updateBlinkShake = false;
+    }
+
+    protected override void Update()
+    {
+        if (!_started)
+        {
+            if (FindObjectOfType<MatchManager>()?.GetBoard() is { IsInitialized: true }) DelayedStart();
+            return;
+        }
+        if (_actionWorker == null) return;
+        _actionWorker.UpdateActions(Time.deltaTime);
+        if (!_updateBlinkShake) return;
+        _blickTimer += Time.deltaTime;
+        if (_blickTimer >= 2f)
+        {
+            _blickTimer = 0f;
+            Tweens.Value(gameObject, Color.white, Color.red, 0.4f, Tint).OnComplete(() =>
+                Tweens.Value(gameObject, Color.red, Color.white, 0.4f, Tint));
+        }
+        if (BackImage != null)
+        {
+            var s = _shakeStrength;
+            BackImage.transform.localPosition = _startShakePos +
+                new Vector3(Engine.Random.Range(-s, 0f), Engine.Random.Range(-s, s), 0f);
+        }
+    }
+
+    private void Tint(Color c)
+    {
+        if (MovesText != null) MovesText.color = c;
+        if (CounterText != null) CounterText.color = c;
+    }
+
+    /// <summary>The castle bonus popup from level 9 on, while the first castle is restored; the bonus joins the moves once.</summary>
+    private void InitPopup()
+    {
+        var player = Player!;
+        var level = Level;
+        if (player.CurrentLevelNumber < 9 || level == null) return;
+        var castles = player.CastlesData;
+        var show = castles != null && castles.Count > 0 && castles[0].castleState == CastleData.CastleUpgradeState.finished;
+        popup?.SetActive(show);
+        if (!show || PopupMoves == null || PopupPlusMoves == null || PopupTotalMoves == null) return;
+        player.ChangeMovesByDerelict();
+        if (!player.IsCurrentLevelSaved())
+        {
+            // A bonus below the level's moves must not take them under zero: the out-of-moves offer opens at zero.
+            level.MoveCount = Math.Max(0, level.MoveCount + CastleBonus(player));
+        }
+        UpdateData();
+    }
+
+    public static int CastleBonus(UserData player)
+    {
+        var sum = 0;
+        if (player.CastleMoves != null)
+            foreach (var kv in player.CastleMoves) sum += kv.Value;
+        return sum;
+    }
+
+    public static readonly Color Green = new(0f, 1f, 0f, 1f), Red = new(1f, 0f, 0f, 1f), Yellow = new(1f, 0.92f, 0.016f, 1f);
+
+    private void UpdateData()
+    {
+        var player = Player;
+        var level = Level;
+        if (player == null || level == null || PopupMoves == null || PopupPlusMoves == null || PopupTotalMoves == null) return;
+        var sum = CastleBonus(player);
+        var moves = Localer.GetText("Moves");
+        var inv = CultureInfo.InvariantCulture;
+        PopupMoves.text = (level.MoveCount - sum).ToString(inv) + " " + moves;
+        var colour = sum >= 1 ? Green : sum < 0 ? Red : Yellow;
+        PopupPlusMoves.color = colour;
+        PopupPlusMoves.text = sum >= 1 ? "+" + sum.ToString(inv) : sum < 0 ? sum.ToString(inv) : "+/- 0 ";
+        PopupTotalMoves.color = colour;
+        PopupTotalMoves.text = level.MoveCount.ToString(inv) + " " + moves;
+    }
+
+    private void ShowPopup()
+    {
+        if (popup == null || !popup.activeSelf) return;
+        if (Level?.ActiveAreaData?.BoardType == BoardType.Battle) return;
+        var group = popup.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = 1f;
+        Tweens.DelayedCall(gameObject, 3f, () =>
+        {
+            if (group != null) UiFades.Fade(group, 0f, 1f);
+        });
+        Tweens.DelayedCall(gameObject, 4f, () => OnChangeMovesEvent(null));
+    }
+
+    public void OnChangeMovesEvent(EventData? e)
+    {
+        var data = e?.Data;
+        if (data != null && data.ContainsKey("relax"))
+        {
+            SetRelaxed();
+            return;
+        }
+        if (data != null && data.ContainsKey("textonly"))
+        {
+            if (CounterText != null && data.TryGetValue("count", out var c) && c is string text) CounterText.text = text;
+            return;
+        }
+        if (data != null && data.ContainsKey("UsePowerUpEffect")) Invoke(nameof(PlayPopupAddEffect), 0.5f);
+        UpdateData();
+        var level = Level;
+        if (level == null || CounterText == null) return;
+        var target = level.MoveCount;
+        var restored = Player?.IsCurrentLevelSaved() ?? false;
+        Tweens.KillTweensOf(CounterText.gameObject);
+        Tweens.Value(CounterText.gameObject, _currentCount, target, Math.Abs(target - _currentCount) * CHANGE_SPEED, v =>
+        {
+            UpdateCount((int)v);
+            if (!restored) MusicManager.playSingleSound("level_summary_counting");
+        });
+        if (target == _currentCount) UpdateCount(target);
+        ShowNoMovesPopup();
+    }
+
+    private void ShowNoMovesPopup()
+    {
+        if ((Level?.MoveCount ?? 1) >= 1 || ResurrectWindowUIController.ActiveResurrect) return;
+        if (!IsInvoking(nameof(RequestResurrect))) Invoke(nameof(RequestResurrect), 1f);
+    }
+
+    public void RequestResurrect()
+    {
+        var b = Level?.BadgeStatistic;
+        if (b == null || b.Badge) return;
+        if (b.TotalLevelTiles > 0 && b.GetResultOfClearedGoldTiles() && !Level!.GoldTilesClearedAnimShowed) return;
+        EventManager.CallOnNeedOpenRESURRECTEvent();
+    }
+
+    /// <summary>The "+20" that rises from the counter when Boots add their moves.</summary>
+    public void PlayPopupAddEffect()
+    {
+        if (PlusPopupText == null) return;
+        var boots = GameManager.InstanceIfExists?.RemoteTuningVariables?.OutOfMoves02Boots ?? 20;
+        var copy = Instantiate(PlusPopupText.gameObject, transform, false);
+        copy.SetActive(true);
+        var text = copy.GetComponent<Text>()!;
+        text.text = "+" + boots.ToString(CultureInfo.InvariantCulture);
+        var start = copy.transform.localPosition;
+        Tweens.MoveLocal(copy.transform, start + new Vector3(0f, 70f, 0f), 1f).SetEase(Ease.OutQuad);
+        UiFades.Fade(text, 1f, 0.2f);
+        UiFades.Fade(text, 0f, 0.2f).SetDelay(0.75f);
+        Destroy(copy, 1.1f);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Globalization;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Level.Screen;
+
+/// <summary>
+/// The score dock: adds the points the board and the end-of-level window report, shows a rising "+points" where they
+/// were earned, counts the number up and fills three star marks, lighting each star as its threshold is reached.
+/// </summary>
+public class ScoreDock : Behaviour, ILanguageAware
+{
+    public const float CHANGE_SPEED = 0.07f;
+    public const float MAX_TIME = 1.5f;
+    public static readonly Vector3 POINTS_POPUP_ANIM_END_OFFSET = new(0f, 100f, 0f);
+    public static readonly Vector3 DOUBLE_POINTS_OFFSET = new(0f, 30f, 0f);
+
+    public GameObject? CountTweenObject;
+    public Text? scoreText;
+    public Text? pointsText;
+    public GameObject? PopupTemplate;
+    public List<Image?> Masks = new();
+    public List<GameObject?> Stars = new();
+    public List<GameObject?> Glows = new();
+    public List<PopupTrigger?> PopupTriggers = new();
+
+    private int _count;
+    private int _currentCount;
+    private bool _initialised;
+    private readonly bool[] _starsObtained = new bool[3];
+    private EventController.MethodContainer? _onAdd, _onPointsChanged;
+
+    public IReadOnlyList<bool> StarsObtained => _starsObtained;
+    public int ShownPoints => _currentCount;
+    public int TargetPoints => _count;
+
+    private static ScoresData? Scores => GameManager.Player?.MatchBoardData?.Scores;
+
+    protected override void Awake()
+    {
+        _onAdd = OnAddScorePoints;
+        _onPointsChanged = _ => { if (Scores is { } s) SetPoints(s.StarPoints); };
+        EventManager.OnAddScorePoints += _onAdd;
+        EventManager.OnPointsCountChangedEvent += _onPointsChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnAddScorePoints -= _onAdd;
+        EventManager.OnPointsCountChangedEvent -= _onPointsChanged;
+    }
+
+    protected override void Update()
+    {
+        if (!_initialised) TryInit();
+    }
+
+    private void TryInit()
+    {
+        var level = GameManager.Player?.MatchBoardData;
+        if (level?.Scores == null || !(FindObjectOfType<MatchManager>()?.GetBoard()?.IsInitialized ?? false)) return;
+        _initialised = true;
+        OnLanguageChanged();
+        for (var i = 0; i < 3; i++) _starsObtained[i] = false;
+        foreach (var g in Glows) g?.SetActive(false);
+        _count = 0;
+        SetPointsForce(0);
+        if (level.RestoreLevelFromSavedState) SetPointsForce(level.Scores.StarPoints);
+    }
+
+    public void OnLanguageChanged()
+    {
+        if (scoreText != null) scoreText.text = Localer.GetText("Score");
+    }
+
+    public void ActivateTriggers() { if (gameObject.activeSelf) foreach (var t in PopupTriggers) if (t != null) t.enabled = true; }
+    public void DeactivateTriggers() { if (gameObject.activeSelf) foreach (var t in PopupTriggers) if (t != null) t.enabled = false; }
+
+    public void OnAddScorePoints(EventData? e)
+    {
+        var scores = Scores;
+        if (e == null || scores == null) return;
+        var d = e.Data;
+        var points = (int)d["points"]!;
+        var x = (int)d["x"]!;
+        var y = (int)d["y"]!;
+        var noAnim = d.ContainsKey("dontneedanim");
+        var text = d.TryGetValue("popuptext", out var pt) && pt is string s ? s : "";
+        var p = new Vector3(x, y, 0f);
+        if (d.TryGetValue("useOffset", out var uo) && uo is true) p += DOUBLE_POINTS_OFFSET;
+        scores.StarPoints += points;
+        UpdateStarsReal(scores.StarPoints);
+        if (d.ContainsKey("force")) SetPointsForce(scores.StarPoints);
+        else SetPoints(scores.StarPoints);
+        if (noAnim || PopupTemplate == null || transform.parent?.parent == null) return;
+        var popup = Instantiate(PopupTemplate, transform.parent.parent, false);
+        popup.SetActive(true);
+        popup.transform.localPosition = p;
+        var label = popup.GetComponentInChildren<Text>();
+        if (label != null)
+        {
+            label.text = text.Length > 0 ? text : "+" + points.ToString(CultureInfo.InvariantCulture);
+            label.color = new Color(label.color.r, label.color.g, label.color.b, 0f);
+            UiFades.Fade(label, 1f, 0.2f);
+            UiFades.Fade(label, 0f, 0.2f).SetDelay(0.75f);
+        }
+        Tweens.MoveLocal(popup.transform, p + POINTS_POPUP_ANIM_END_OFFSET, 1f).SetEase(Ease.OutQuad);
+        Destroy(popup, 1.1f);
+    }
+
+    /// <summary>Raises the level's stars to what the points reach; stars are never taken back.</summary>
+    public static void UpdateStarsReal(ScoresData scores, int count)
+    {
+        var need = scores.StarPointsNeeded;
+        if (need == null || need.Length < 3) return;
+        for (var k = 3; k >= 1; k--)
+        {
+            if (count < need[k - 1]) continue;
+            scores.Stars = Math.Max(scores.Stars, k);
+            return;
+        }
+    }
+
+    private static void UpdateStarsReal(int count)
+    {
+        if (Scores is { } s) UpdateStarsReal(s, count);
+    }
+
+    public void SetPoints(int count)
+    {
+        _count = count;
+        UpdateStarsReal(count);
+        var owner = CountTweenObject ?? gameObject;
+        Tweens.KillTweensOf(owner);
+        var time = Math.Min(Math.Abs(_count - _currentCount) * CHANGE_SPEED, MAX_TIME);
+        if (time <= 0f)
+        {
+            SetPointsForce(count);
+            return;
+        }
+        Tweens.Value(owner, _currentCount, _count, time, v => SetPointsForce((int)v));
+    }
+
+    public void SetPointsForce(int points)
+    {
+        _currentCount = points;
+        if (pointsText != null) pointsText.text = points.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < 3; i++) UpdateStar(i, points);
+        var e = new EventData("OnScoreTextUpdatedEvent");
+        e.Data["points"] = points;
+        EventManager.CallOnScoreTextUpdatedEvent(e);
+    }
+
+    /// <summary>
+    /// How full star mark i is for a number of points, 0 to 1. A range of zero (a tiny level score gives equal or zero
+    /// thresholds) counts as full once its threshold is reached, instead of dividing by zero.
+    /// </summary>
+    public static float StarFill(int[] need, int i, int points)
+    {
+        if (need.Length < 3) return 0f;
+        var lower = i == 0 ? 0 : need[i - 1];
+        var range = need[i] - lower;
+        var c = Math.Max(0, points - lower);
+        if (range <= 0) return points >= 1 && points >= need[i] ? 1f : 0f;
+        return Math.Min((float)c / range, 1f);
+    }
+
+    private void UpdateStar(int i, int points)
+    {
+        var need = Scores?.StarPointsNeeded;
+        if (need == null || need.Length < 3 || _starsObtained[i]) return;
+        var p = StarFill(need, i, points);
+        if (p >= 1f)
+        {
+            if (!(GameManager.Player?.LastLevelWinTrigger ?? false)) MusicManager.playSound("new_star_achieved");
+            _starsObtained[i] = true;
+            if (i < Glows.Count) Glows[i]?.SetActive(true);
+            if (i < Stars.Count && Stars[i] is { } star)
+                Tweens.Scale(star.transform, new Vector3(1.1f, 1.1f, 1f), 0.2f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        }
+        if (i < Masks.Count && Masks[i] is { } mask) mask.fillAmount = p;
+    }
+}

@@ -1,0 +1,106 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level;
+using Cobbleroam.Level.Screen;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The level screen and the windows of a level's end, drawn in a real window in two languages.</summary>
+[Collection("window")]
+public sealed class LevelScreenScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public LevelScreenScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    [WindowFact]
+    public void Level_screen_finish_out_of_moves_and_statistic_windows_in_English_and_German()
+    {
+        foreach (var language in new[] { "English", "German" })
+        {
+            GameInWindow.BootStart();
+            Localer.DeviceLanguage = () => language;
+            Localer.SetSystemLanguage();
+            var player = GameManager.Player!;
+            player.CurrentLevelNumber = 10;
+            player.Gem = 25;
+            player.Gold = 480;
+            GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+            var mm = EnterLevel();
+            // The start banner mid-flight.
+            GameInWindow.Run(_window, 60 + 20);
+            using (var banner = Shot("level_start_banner_" + language))
+                Assert.True(Bright(banner, 960, 540), "no start banner in the middle");
+            for (var i = 0; i < 60 * 6 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+            Assert.True(mm.LevelIntroIsDone);
+            GameInWindow.Run(_window, 60 * 2);
+            using (var screen = Shot("level_screen_" + language))
+            {
+                // The moves counter's parchment at the top right, the level's name on its red flag at the top left.
+                Assert.True(Bright(screen, 1540, 70), "no moves counter");
+                var flag = screen.GetPixel(100, 85);
+                Assert.True(flag.Red > flag.Green + 40, "no level flag: " + flag);
+            }
+
+            var board = mm.GetBoard()!;
+            GameInWindow.Open(UIConsts.FORM_ID.FINISHLEVEL_WINDOW);
+            GameInWindow.Run(_window, 60);
+            using (var finish = Shot("finish_level_window_" + language))
+                Assert.True(Bright(finish, 960, 300), "no finish window");
+            GameManager.Instance.GameFlow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW)!.GetComponent<FinishLevelWindowController>()!.ButtonCloseOnClick();
+            GameInWindow.Run(_window, 60);
+
+            board.MatchBoardData.MoveCount = 0;
+            GameInWindow.Open(UIConsts.FORM_ID.RESURRECT_WINDOW, ("board", board));
+            GameInWindow.Run(_window, 60);
+            using (var resurrect = Shot("out_of_moves_window_" + language))
+                Assert.True(Bright(resurrect, 960, 300), "no out-of-moves window");
+            GameManager.Instance.GameFlow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW)!.GetComponent<BaseUIController>()!.Hide();
+            GameInWindow.Run(_window, 60);
+
+            // A won level with two stars' worth of points.
+            board.MatchBoardData.MoveCount = 7;
+            board.MatchBoardData.Scores.StarPoints = board.MatchBoardData.Scores.StarPointsNeeded[1];
+            board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+            var window = StatisticWindowUIController.Find()!;
+            // Coarser frames: the presentation's timing is the game clock's, not the window's.
+            for (var i = 0; i < 60 * 20 && !window.CanClose; i++) _window.Step(0.1f);
+            Assert.True(window.CanClose, "the results never finished playing");
+            GameInWindow.Run(_window, 30);
+            using (var stat = Shot("statistic_window_" + language))
+            {
+                Assert.True(Bright(stat, 960, 200), "no statistic window");
+                var star = stat.GetPixel(1000, 280);
+                Assert.True(star.Red > 200 && star.Green > 120 && star.Red > star.Blue + 80, "the middle star is not lit: " + star);
+            }
+        }
+        Localer.DeviceLanguage = () => "English";
+    }
+
+    private MatchManager EnterLevel()
+    {
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        for (var i = 0; i < 60 * 5 && !mm.MapInitialized; i++) _window.Step();
+        Assert.True(mm.MapInitialized);
+        return mm;
+    }
+
+    private SKBitmap Shot(string name) => GameInWindow.Shot(_window, _out, name);
+
+    private static bool Bright(SKBitmap png, int x, int y)
+    {
+        var p = png.GetPixel(x, y);
+        return p.Red + p.Green + p.Blue > 450;
+    }
+}

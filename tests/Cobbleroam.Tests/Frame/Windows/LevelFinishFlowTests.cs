@@ -1,0 +1,143 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level;
+using Cobbleroam.Level.Screen;
+using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>The end of a level by its number, and the faults of the level's end that must not come back.</summary>
+public sealed class LevelFinishFlowTests
+{
+    private static (GameRun run, MatchManager mm, MatchBoard board) Level(int number)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = number;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f), "the start banner never flew out");
+        return (run, mm, mm.GetBoard()!);
+    }
+
+    /// <summary>What the board reports once the last level tile is gone (the tiles themselves stay drawn).</summary>
+    private static void LastLevelTileCleared(GameRun run, MatchBoard board)
+    {
+        var whole = board.MatchBoardData.BadgeStatistic;
+        whole.ClearedLevelTiles = whole.TotalLevelTiles;
+        foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+        EventManager.CallOnUpdateGameBoardStatistic();
+    }
+
+    private static bool Showing(GameRun run, UIConsts.FORM_ID id) =>
+        run.Flow.GetFormFromID(id) is { activeInHierarchy: true } w && !w.GetComponent<BaseUIController>()!.IsHiding;
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Cleared_level_tiles_play_the_banner_then_level_9_offers_the_bar_and_level_10_the_finish_window(int number)
+    {
+        var (run, mm, board) = Level(number);
+        using var _ = run;
+        Assert.True(board.MatchBoardData.BadgeStatistic.TotalLevelTiles > 0);
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        LastLevelTileCleared(run, board);
+        var screen = Match3MainMenuWindowUIController.Current!;
+        Assert.NotNull(screen.GoldClearedAnim);
+        Assert.True(run.Until(() => board.MatchBoardData.GoldTilesClearedAnimShowed, 8f), "the tiles-cleared banner never flew out");
+        var bar = screen.CompletionBar!;
+        if (number == 9)
+        {
+            Assert.False(Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW));
+            Assert.True(run.Until(() => bar.IsShown && !bar.IsMoving, 5f), "the bar never slid in");
+            run.Click(run.Find("FinishButton"));
+        }
+        Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 3f), "no finish window");
+        Assert.Equal(board.MatchBoardData.MoveCount.ToString(), Label(run, "FinishLevelBack/MovesCounter/Count"));
+        Assert.True(board.MatchBoardData.FinishLevelPanelShowed);
+
+        // Keep playing brings the bar back; its button opens the window again, and finishing ends the level.
+        run.Click(run.Find("KeepPlayButton"));
+        Assert.True(run.Until(() => bar.IsShown && !bar.IsMoving, 4f), "the bar did not come back");
+        run.Click(run.Find("FinishButton"));
+        Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 3f), "the bar's button did not open the finish window");
+        run.Click(run.Find("FinishLevelButton"));
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.Opened, 10f), "the statistic window never opened");
+        Assert.True(bar.FinishLevelWindowShowed);
+        Assert.Equal(number + 1, GameManager.Player!.CurrentLevelNumber);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void A_win_without_the_tiles_cleared_banner_still_opens_the_statistic_window()
+    {
+        // As a level restored after its banner had started: the banner is never shown again.
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        board.MatchBoardData.GoldTilesClearedAnimShowed = false;
+        EventManager.CallOnFinishLevelButtonPressed();
+        Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the win waited for a banner that never comes");
+    }
+
+    [Fact]
+    public void A_level_without_level_tiles_does_not_end_after_its_intro()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        var whole = board.MatchBoardData.BadgeStatistic;
+        whole.TotalLevelTiles = whole.ClearedLevelTiles = 0;
+        EventManager.CallOnUpdateGameBoardStatistic();
+        run.Seconds(3f);
+        Assert.Null(Match3MainMenuWindowUIController.Current!.GoldClearedAnim);
+        Assert.Null(board.GetStrategy<StatisticStrategy>()!.Won);
+    }
+
+    [Fact]
+    public void Moves_below_zero_still_open_the_out_of_moves_window_and_bought_moves_count_from_zero()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        run.Gm.Settings!.User.Gem = 10;
+        board.MatchBoardData.MoveCount = -5;
+        EventManager.CallOnNeedOpenRESURRECTEvent();
+        Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f), "soft-locked below zero moves");
+        run.Click(run.Find("BuyResurrectButton"));
+        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 40, 3f));
+        Assert.Equal(0, run.Gm.Settings.User.Gem);
+    }
+
+    [Fact]
+    public void Boots_in_the_out_of_moves_window_add_their_moves()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        var player = run.Gm.Settings!.User;
+        player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots] = 1;
+        board.MatchBoardData.MoveCount = 0;
+        EventManager.CallOnNeedOpenRESURRECTEvent();
+        Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f));
+        run.Click(run.Find("UseBootsButton"));
+        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 20, 3f), "the Boots gave no moves");
+        Assert.Equal(0, player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots]);
+        Assert.False(run.Flow.IsSomeWindow());
+    }
+
+    [Fact]
+    public void Switching_the_language_in_a_level_keeps_one_cursor_and_no_second_start_banner()
+    {
+        var (run, _, _) = Level(12);
+        using var __ = run;
+        Localer.DeviceLanguage = () => "French";
+        Localer.SetSystemLanguage();
+        Localer.SetSystemLanguage();
+        run.Frames(5);
+        Assert.Single(EngineObject.FindObjectsOfType<Cobbleroam.Board.View.CursorController>());
+        run.Seconds(2f);
+        Assert.Empty(EngineObject.FindObjectsOfType<StartLevelAnim>(true));
+        Assert.Equal("Niveau 12", Label(run, "LevelNameFlag/Text"));
+        Assert.Equal("Coups", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/TextLabel"));
+    }
+}
