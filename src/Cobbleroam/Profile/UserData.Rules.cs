@@ -206,19 +206,29 @@ public partial class UserData
         }
     }
 
-    /// <summary>Counts the level's items and gold into the held quests; a few early quests complete by script.</summary>
+    /// <summary>
+    /// Counts the level's gold and the items held into the held quests; a few early quests complete by script.
+    /// Items stay in the inventory from level to level, so a task's count follows what is held rather than
+    /// adding it again at every level end, and quests needing one kind share what is held, first quest first.
+    /// </summary>
     public void QuestsProgressUpdate(Cobbleroam.Board.MatchLevelData data)
     {
         if (CurrentQuests == null) return;
+        var unshared = new Dictionary<GameData.ItemType, int>();
         foreach (var quest in CurrentQuests)
         {
             if (quest.QuestData.Requirements == null) continue;
             foreach (var task in quest.QuestData.Requirements)
             {
-                if (InventoryItems != null && InventoryItems.TryGetValue(task.ItemType, out int count))
-                    task.CurrentAmount += count;
                 if (task.ItemType == GameData.ItemType.Gold)
                     task.CurrentAmount += data.Match3Gold;
+                else if (InventoryItems != null && InventoryItems.TryGetValue(task.ItemType, out int holding))
+                {
+                    if (!unshared.TryGetValue(task.ItemType, out int left)) left = holding;
+                    int share = Math.Clamp(left, 0, Math.Max(0, task.Amount));
+                    task.CurrentAmount = Math.Max(task.CurrentAmount, share);
+                    unshared[task.ItemType] = left - share;
+                }
             }
         }
 

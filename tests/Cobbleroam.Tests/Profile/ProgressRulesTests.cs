@@ -205,6 +205,38 @@ public class ProgressRulesTests : ProfileTestWorld
     }
 
     [Fact]
+    public void Held_items_count_once_and_quests_needing_one_kind_share_them()
+    {
+        var u = Profile(20);
+        Quest Needing(int amount)
+        {
+            var q = new Quest { Accepted = true };
+            q.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask
+            {
+                RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = GameData.ItemType.diamond, Amount = amount,
+            });
+            u.CurrentQuests.Add(q);
+            return q;
+        }
+        var a = Needing(3);
+        var b = Needing(4);
+        var gold = new Quest { Accepted = true };
+        gold.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask { ItemType = GameData.ItemType.Gold, Amount = 1000 });
+        u.CurrentQuests.Add(gold);
+        u.InventoryItems[GameData.ItemType.diamond] = 5;
+        var level = Level();
+        level.Match3Gold = 150;
+
+        u.QuestsProgressUpdate(level);
+        u.QuestsProgressUpdate(level);
+
+        Assert.Equal(3, a.QuestData.Requirements[0].CurrentAmount);
+        Assert.Equal(2, b.QuestData.Requirements[0].CurrentAmount);
+        // Gold is what each level won, so two level ends add it twice.
+        Assert.Equal(300, gold.QuestData.Requirements[0].CurrentAmount);
+    }
+
+    [Fact]
     public void Random_quests_come_from_level_66_with_a_free_giver_once_per_level()
     {
         QuestAsset();

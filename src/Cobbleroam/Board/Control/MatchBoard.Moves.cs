@@ -3,6 +3,7 @@ using Cobbleroam.Board.Actions.Play;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Board.Control;
 

@@ -52,17 +52,64 @@ public class Quest
         return new Quest(data.GetQuest(name));
     }
 
-    /// <summary>In every accepted quest of the player, each open task of the requirement gains the amount.</summary>
-    public static void OnQuestUpdateEvent(QuestsSO.QuestRequirement requirement, int amount)
+    /// <summary>The progress hook of the whole game.</summary>
+    public static void OnQuestUpdateEvent(QuestsSO.QuestRequirement type, int amount) => IncreaseCurrentAmount(type, amount);
+
+    public static void IncreaseCurrentAmount(QuestsSO.QuestRequirement type, int amount) =>
+        IncreaseCurrentAmount(GameManager.Player, type, amount);
+
+    /// <summary>Accepted quests count; a count of 0 still completes a task already at its target.</summary>
+    public static void IncreaseCurrentAmount(UserData? player, QuestsSO.QuestRequirement type, int amount)
+    {
+        if (player?.CurrentQuests == null || player.CurrentQuests.Count == 0) return;
+        foreach (var quest in player.CurrentQuests)
+        {
+            if (!quest.Accepted || quest.QuestData.Requirements == null) continue;
+            foreach (var task in quest.QuestData.Requirements)
+            {
+                if (task.RequirementType != type || task.Completed) continue;
+                task.CurrentAmount += amount;
+                if (task.CurrentAmount >= task.Amount)
+                {
+                    task.CurrentAmount = task.Amount;
+                    task.Completed = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The quest side of selling a level's collected items: accepted quests take what they still need of the
+    /// kind, first quest first, and the rest is returned for sale. Each quest takes only its own need, so two
+    /// quests needing one kind never both take the whole count.
+    /// </summary>
+    public static int TakeItemsForQuests(UserData? player, GameData.ItemType item, int count)
+    {
+        if (player?.CurrentQuests == null || count <= 0) return Math.Max(0, count);
+        int left = count;
+        foreach (var quest in player.CurrentQuests)
+        {
+            if (!quest.Accepted || quest.QuestData.Requirements == null) continue;
+            foreach (var task in quest.QuestData.Requirements)
+            {
+                if (task.Completed || task.RequirementType != QuestsSO.QuestRequirement.CollectItems || task.ItemType != item) continue;
+                int take = Math.Min(left, Math.Max(0, task.Amount - task.CurrentAmount));
+                task.CurrentAmount += take;
+                left -= take;
+                if (task.CurrentAmount >= task.Amount) task.Completed = true;
+            }
+        }
+        return left;
+    }
+
+    /// <summary>Whether some held quest has every task done (a quest without tasks is done), accepted or not.</summary>
+    public static bool CheckCurrentCompletedQuests()
     {
         var player = GameManager.Player;
-        if (player?.CurrentQuests == null || amount == 0) return;
+        if (player?.CurrentQuests == null) return false;
         foreach (var q in player.CurrentQuests)
-        {
-            if (!q.Accepted || q.QuestData.Requirements == null) continue;
-            foreach (var task in q.QuestData.Requirements)
-                if (!task.Completed && task.RequirementType == requirement) task.CurrentAmount += amount;
-        }
+            if (q.QuestData.Requirements == null || q.QuestData.Requirements.All(t => t.Completed)) return true;
+        return false;
     }
 
     public static bool GiverAlreadyUsed(QuestsSO.QuestGiver giver)
@@ -133,7 +180,8 @@ public class Quest
         quest.QuestData.QuestType = QuestsSO.QuestType.Random;
 
         int total;
-        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20)
+        // Totals of 1 to 20 are reachable; bounds outside that, or crossed, take a plain count instead of looping.
+        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20 && min <= max)
         {
             do
             {

@@ -2,6 +2,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Board.Actions.Play;
 
