@@ -65,6 +65,9 @@ public class GameFlow
         CurrentConfirmWindow = null;
         CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
         BaseWindow = null;
+        LevelIntroIsDone = null;
+        TutorialAllowsWindows = null;
+        CastleWindowOpened = null;
     }
 
     private UIConsts.SCENE_ID _currentScene = UIConsts.SCENE_ID.STARTSCENE;

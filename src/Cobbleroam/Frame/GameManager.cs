@@ -50,7 +50,7 @@ public class GameManager : Singleton<GameManager>
     /// </summary>
     public static global::Cobbleroam.Profile.UserData? Player { get; internal set; }
 
-    static GameManager() => World.ResetHooks += () => Player = null;
+    static GameManager() => World.ResetHooks += () => { Player = null; ButtonsClickBlock = false; };
 
     public int LevelToStartInterstitials => isOgranicPlayer ? LevelInterstitialRemoteOrganic : LevelInterstitialRemoteNonOrganic;
 

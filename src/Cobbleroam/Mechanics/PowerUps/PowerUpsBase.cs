@@ -23,6 +23,8 @@ public class PowerUpsBase : QAction
     protected static readonly List<PowerUpsBase> _powerUps = new();
     private static bool _powerupCursorAttached;
 
+    static PowerUpsBase() => World.ResetHooks += () => { _powerUps.Clear(); _powerupCursorAttached = false; };
+
     /// <summary>A new power-up of that kind aimed at a cell, or null when the kind is unknown, the target refused or the board paused.</summary>
     public static PowerUpsBase? Create(GameData.PowerUpType type, BoardPos position, MatchBoard board)
     {
