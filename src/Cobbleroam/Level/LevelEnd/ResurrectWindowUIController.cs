@@ -191,9 +191,11 @@ public class ResurrectWindowUIController : BaseUIController
 
     private void ResumeBoard()
     {
-        if (_board == null) return;
-        _board.BoardState = GameBoardState.GBS_Normal;
-        _board.PauseType = BoardPauseType.BPT_None;
+        // The window may be opened by the moves counter, whose request names no board: take the level's own.
+        var board = _board ?? EngineObject.FindObjectOfType<MatchManager>()?.GetBoard();
+        if (board == null) return;
+        board.BoardState = GameBoardState.GBS_Normal;
+        board.PauseType = BoardPauseType.BPT_None;
     }
 
     public void RetryButtonOnClick()
