@@ -16,7 +16,10 @@ public sealed class HelpWindowTests
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Seconds(2.5f);
         run.Click(run.Find("RelaxedButtonNo"));
-        run.Seconds(2f);
+        // The choice reloads the castle screen; the menu pole comes back with it.
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Transform>(true).Any(x => x.name == "ButtonOptions" && x.gameObject.activeInHierarchy), 6f),
+            "the castle screen did not come back: " + run.Scene);
+        run.Seconds(0.5f);
         run.Click(run.Find("ButtonOptions"));
         run.Seconds(1f);
         run.Click(run.Find("ButtonHelp"));
