@@ -66,7 +66,8 @@ public class ResurrectWindowUIController : BaseUIController
     {
         Buttons(true);
         TryRescale();
-        if (payload != null && payload.Data.TryGetValue("board", out var b) && b is MatchBoard board) _board = board;
+        // A request that names no board must not leave the board of an earlier opening in place.
+        _board = payload != null && payload.Data.TryGetValue("board", out var b) && b is MatchBoard board ? board : null;
         var inv = CultureInfo.InvariantCulture;
         var buy = transform.Find("ResurrectWindow/BuyResurrectButton/TextsGroup/Text")?.GetComponent<Text>();
         if (buy != null) buy.text = GemsMoves.ToString(inv) + " " + Localer.GetText("ResurrectBuy");
