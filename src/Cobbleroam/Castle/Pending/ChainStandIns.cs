@@ -48,12 +48,6 @@ public class DialoguesController : PassThroughStep
     }
 }
 
-/// <summary>The quest step: no quest is given or paid while quests are not built.</summary>
-public class QuestController : PassThroughStep
-{
-    protected override string StepName => "QuestController";
-}
-
 /// <summary>The tutorial step of the castle screen: no tutorial starts while tutorials are not built.</summary>
 public class MainTutorialsManager : PassThroughStep
 {
