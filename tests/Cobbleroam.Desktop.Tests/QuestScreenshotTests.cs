@@ -28,6 +28,7 @@ public sealed class QuestScreenshotTests
         player.CurrentLevelNumber = level;
         player.PlayModeWindowIsShowed = true;
         player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.IsAllowedGiftOpening = false;
         return player;
     }
 
@@ -56,5 +57,25 @@ public sealed class QuestScreenshotTests
         times = GameInWindow.Run(_window, 260);
         Assert.Single(EngineObject.FindObjectsOfType<RewardWithCallback>());
         using var shot = GameInWindow.Shot(_window, _out, "quest_reward_popup", times);
+    }
+
+    [WindowFact]
+    public void Daily_gift_window_and_reward_claim_window()
+    {
+        var now = new DateTime(2026, 3, 14, 9, 30, 0);
+        var player = Castle(12);
+        RewardClock.Now = () => now;
+        player.lastLoginDateTicks = (now - TimeSpan.FromHours(30)).Ticks;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 200);
+        var gift = EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().Single();
+        Assert.True(gift.IsOpen);
+        using (GameInWindow.Shot(_window, _out, "daily_gift_window", times)) { }
+        gift._slots[4].ButtonSlotOnClick();
+        times = GameInWindow.Run(_window, 60);
+        using (GameInWindow.Shot(_window, _out, "daily_gift_opening", times)) { }
+        times = GameInWindow.Run(_window, 200);
+        Assert.True(gift.RewardWindowUIController!.IsShowing);
+        using (GameInWindow.Shot(_window, _out, "reward_claim_window", times)) { }
     }
 }

@@ -20,6 +20,8 @@ public sealed class QuestFlowTests
         player.CurrentLevelNumber = level;
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
+        // Today's gift is taken: the start chain goes straight on to the quests.
+        player.IsAllowedGiftOpening = false;
         profile?.Invoke(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));

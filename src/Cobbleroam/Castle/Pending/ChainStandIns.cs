@@ -24,12 +24,6 @@ public abstract class PassThroughStep : ChainStep
     }
 }
 
-/// <summary>The daily gift step: hands over without opening the gift window.</summary>
-public class DailyReward7WindowUIController : PassThroughStep
-{
-    protected override string StepName => "DailyReward7WindowUIController";
-}
-
 /// <summary>The dialogue director's step: no dialogue is due while dialogues are not built.</summary>
 public class DialoguesController : PassThroughStep
 {

@@ -67,8 +67,3 @@ public class QRemoteTuningVariables : Behaviour
     public int PowerupBootsCost { get; set; } = DefaultPowerupBootsCost;
 }
 
-// Waits for the daily rewards.
-/// <summary>The daily gift logic attached to the application object; does nothing when attached.</summary>
-public class DailyRewardMechanics : Behaviour
-{
-}
