@@ -31,6 +31,12 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     public Text? _bubbleMessageText;
     public GameObject? _infoTextObject;
     public GameObject? clicksCatcher;
+    /// <summary>The daily quest's line: shown while a daily quest is current, with Claim once it is done.</summary>
+    public GameObject? _dailyQuestObject;
+    public Text? _dailyQuestText;
+    public GameObject? _dailyQuestClaim;
+    /// <summary>The developer's "Skip day" button, shown only in cheat mode.</summary>
+    public GameObject? _cheatButton;
 
     private IChainHandler? nextHandler;
     private bool runNextChain;
@@ -61,6 +67,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         clicksCatcher?.SetActive(isShowing);
         RewardWindowUIController?.gameObject.SetActive(false);
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+        _cheatButton?.SetActive(MatchCheats.IsCheatEnabled);
     }
 
     // ------------------------------------------------------------------ the chain step
@@ -121,7 +128,70 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         var player = GameManager.Player;
         waitForAdOffer = player?.IsAllowedGiftOpening ?? false;
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+        _cheatButton?.SetActive(MatchCheats.IsCheatEnabled);
+        RefreshDailyQuest();
         base.Show();
+    }
+
+    // ------------------------------------------------------------------ the daily quest
+
+    /// <summary>Shows the current daily quest, if any; an expired one is replaced first.</summary>
+    public void RefreshDailyQuest()
+    {
+        var player = GameManager.Player;
+        var quest = player?.CurrentDailyQuest;
+        bool real = quest != null && quest.QuestType != DailyQuestType.None && !(quest.QuestType == DailyQuestType.Win_X_levels && quest.RequiredAmount == 0);
+        if (real) DailyQuestManager.CheckDailyQuestIsValid(player!);
+        quest = player?.CurrentDailyQuest;
+        _dailyQuestObject?.SetActive(real);
+        if (!real || quest == null) return;
+        bool ready = !quest.IsCompleted && quest.CurrentAmount >= quest.RequiredAmount;
+        if (_dailyQuestText != null)
+            _dailyQuestText.text = quest.IsCompleted
+                ? Localer.GetText("UI.DQ_Done")
+                : string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.DQ_" + quest.QuestType), quest.RequiredAmount)
+                  + string.Format(CultureInfo.InvariantCulture, " ({0}/{1})", quest.CurrentAmount, quest.RequiredAmount);
+        _dailyQuestClaim?.SetActive(ready);
+    }
+
+    public string DailyQuestLine => _dailyQuestObject != null && _dailyQuestObject.activeSelf ? _dailyQuestText?.text ?? "" : "";
+
+    /// <summary>Pays the finished daily quest once and saves at once.</summary>
+    public void ButtonClaimQuestOnClick()
+    {
+        var quest = GameManager.Player?.CurrentDailyQuest;
+        if (quest == null || quest.IsCompleted || quest.CurrentAmount < quest.RequiredAmount) return;
+        MusicManager.playSingleSound("rewarding chime 33");
+        Mechanics.GetQuestReward();
+        EventManager.CallOnPowerUpChangedEvent();
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+        RefreshDailyQuest();
+    }
+
+    // ------------------------------------------------------------------ developer buttons (cheat mode only)
+
+    /// <summary>"Skip day": the last gift moves two days back and the boxes open again.</summary>
+    public void CheateBtnOnClick()
+    {
+        var player = GameManager.Player;
+        if (!MatchCheats.IsCheatEnabled || player == null) return;
+        player.lastLoginDateTicks = (RewardClock.Now() - TimeSpan.FromHours(49)).Ticks;
+        player.IsAllowedGiftOpening = true;
+        player.openedRewardIDs?.Clear();
+        GenerateReward();
+        RefreshSlots();
+        waitForAdOffer = player.IsAllowedGiftOpening;
+        _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+    }
+
+    /// <summary>The title picture, in cheat mode: a new gift and a new daily quest.</summary>
+    public void TitleImageOnClick()
+    {
+        if (!MatchCheats.IsCheatEnabled) return;
+        GenerateReward();
+        DailyQuestManager.SetNewDailyQuest();
+        RefreshDailyQuest();
     }
 
     public void GenerateReward() => currentDailyReward = Mechanics.GenerateNewDailyReward();
@@ -174,8 +244,17 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
                 _bubbleMessageText.text = Localer.GetText("UI.DR_FinleyText_reward");
             }
         }
+        var dq = player?.CurrentDailyQuest;
+        var seen = dq == null ? default : (dq.QuestType, dq.CurrentAmount, dq.IsCompleted);
+        if (seen != _dailyQuestSeen)
+        {
+            _dailyQuestSeen = seen;
+            RefreshDailyQuest();
+        }
         if (Input.GetKeyDown(KeyCode.Escape) && !RewardActive) ButtonCloseOnClick();
     }
+
+    private (DailyQuestType, int, bool) _dailyQuestSeen;
 
     private bool RewardActive => RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf;
 

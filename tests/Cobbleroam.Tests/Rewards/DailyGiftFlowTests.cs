@@ -101,4 +101,49 @@ public sealed class DailyGiftFlowTests
         Assert.False(Gift()!.IsOpen);
         Assert.False(GameManager.Player!.IsAllowedGiftOpening);
     }
+
+    [Fact]
+    public void In_cheat_mode_skip_day_opens_the_boxes_and_the_title_starts_a_daily_quest_paid_once_when_done()
+    {
+        using var run = Boot(p =>
+        {
+            p.lastLoginDateTicks = (Now - TimeSpan.FromHours(2)).Ticks;
+            p.IsAllowedGiftOpening = false;
+        });
+        MatchCheats.IsCheatEnabled = true;
+        try
+        {
+            Assert.True(run.Until(() => ChainEnded(run), 6f));
+            // The developer's way in: the window by its id, as the shop's hidden gift button asks for it.
+            run.Open(UIConsts.FORM_ID.DAILY_REWARDS);
+            var gift = Gift()!;
+            Assert.True(run.Until(() => gift.IsOpen && !gift.IsHiding, 3f));
+            Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
+            Assert.Equal("", gift.DailyQuestLine);
+
+            run.Click(run.Find("CheateBtn"));
+            Assert.All(gift._slots, s => Assert.True(s.IsReadyToCollect));
+            Assert.Equal((Now - TimeSpan.FromHours(49)).Ticks, GameManager.Player!.lastLoginDateTicks);
+
+            run.Click(run.Find("TitleImage"));
+            var quest = GameManager.Player!.CurrentDailyQuest!;
+            Assert.Equal(DailyQuestType.Win_X_levels, quest.QuestType);
+            Assert.Equal("Win 3 levels (0/3)", gift.DailyQuestLine);
+
+            DailyQuestManager.OnDailyQuestEvent(DailyQuestType.Win_X_levels, 5);
+            run.Frames(2);
+            Assert.Equal("Win 3 levels (3/3)", gift.DailyQuestLine);
+            var player = GameManager.Player!;
+            int gems = player.Gem, gold = player.Gold;
+            run.Click(run.Find("ButtonClaimQuest"));
+            Assert.True(quest.IsCompleted);
+            Assert.True(SavedProfile().CurrentDailyQuest!.IsCompleted);
+            Assert.True(player.Gem > gems || player.Gold > gold || quest.Reward!.RewardType1 is not (GameData.DailyRewardType.DRT_Gem or GameData.DailyRewardType.DRT_Gold));
+            Assert.Equal("Daily quest done!", gift.DailyQuestLine);
+            gems = player.Gem;
+            gift.ButtonClaimQuestOnClick();
+            Assert.Equal(gems, player.Gem);
+        }
+        finally { MatchCheats.IsCheatEnabled = false; }
+    }
 }
