@@ -331,7 +331,7 @@ public class MedallionsRewardsWindowUIController : BaseUIController
                 float x = Random.Range(-100f, 100f), y = Random.Range(0f, 200f);
                 var end = x == 0f ? new Vector3(0f, y, 0f) : new Vector3(3f * x + 25f, 2f * y, 0f);
                 var copy = Instantiate(rewardItemPrefab.gameObject, parent, false).GetComponent<FlyingRewardItem>()!;
-                copy.Init(item, spawningItemStartPosition, spawningItemStartPosition + end);
+                copy.Init(item, spawningItemStartPosition, end);
             }
             yield return new WaitForSeconds(0.5f);
         }
