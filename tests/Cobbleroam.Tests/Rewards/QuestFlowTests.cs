@@ -137,4 +137,27 @@ public sealed class QuestFlowTests
         Assert.False(ChainEnded(run));
         AssertNothingMissing(run);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void After_the_story_a_random_quest_of_a_free_giver_is_offered_with_its_own_texts_and_pictures(int seed)
+    {
+        using var run = Boot(70, p =>
+        {
+            Cobbleroam.Engine.Random.InitState(seed);
+            p.AllRegularQuestsUsed = true;
+        });
+        var panel = Panel(run);
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f), "no random quest was offered");
+        var quest = GameManager.Player!.CurrentQuests.Single();
+        Assert.Equal(QuestsSO.QuestType.Random, quest.QuestData.QuestType);
+        Assert.Equal(70, quest.QuestData.Level);
+        Assert.DoesNotContain("#", WindowText(run, "Title"));
+        Assert.DoesNotContain("#", WindowText(run, "Description"));
+        Assert.True(quest.QuestData.RewardAmount > 0 || quest.QuestData.RewardItem is QuestsSO.QuestReward.SlotMachine or QuestsSO.QuestReward.InitialUnlock);
+        run.Click(run.Find("ButtonAccept"));
+        Assert.True(run.Until(() => ChainEnded(run), 4f));
+        AssertNothingMissing(run);
+    }
 }
