@@ -160,4 +160,31 @@ public sealed class QuestFlowTests
         Assert.True(run.Until(() => ChainEnded(run), 4f));
         AssertNothingMissing(run);
     }
+
+    [Fact]
+    public void Declining_the_double_reward_offer_shows_the_reward_popup_unchanged_and_claiming_calls_back_once()
+    {
+        using var run = Boot(12);
+        Assert.True(run.Until(() => ChainEnded(run), 6f));
+        // No screen opens the offer; it is made from the castle's template cache as a later screen would.
+        var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("DoubleQuestRewardOfferWindow");
+        Assert.NotNull(template);
+        var offer = EngineObject.Instantiate(template, run.Flow.GetUICanvasObject()!.transform, false).GetComponent<DoubleQuestRewardOfferWindow>()!;
+        int called = 0;
+        offer.ShowPopup(RewardArt.Find("DR_Gold"), 500, () => called++);
+        run.Seconds(1f);
+        run.Click(run.Find("WatchAdButton"));
+        Assert.Equal(1, offer.TryIndex);
+        Assert.True(offer.gameObject.activeSelf);
+        run.Click(run.Find("NoThanksButton"));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 3f));
+        Assert.Equal("500", EngineObject.FindObjectsOfType<RewardWithCallback>()[0].AmountText);
+        Assert.Empty(EngineObject.FindObjectsOfType<DoubleQuestRewardOfferWindow>());
+        run.Seconds(1f);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => called > 0, 2f));
+        run.Seconds(1f);
+        Assert.Equal(1, called);
+        AssertNothingMissing(run);
+    }
 }
