@@ -112,6 +112,11 @@ public sealed class QuestFlowTests
 
         // Payout first: the stamp, then the reward popup; Claim pays twice the reward and saves at once.
         panel = Panel(run);
+        // The back key pressed while the payout opens does not close it half-way.
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(panel.Window!.IsShowing() && !panel.Window.IsAnimating);
         Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 6f), "no reward popup");
         Assert.True(run.Find("Stamp").activeSelf);
         var popup = EngineObject.FindObjectsOfType<RewardWithCallback>()[0];
