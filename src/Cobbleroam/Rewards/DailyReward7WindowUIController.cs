@@ -256,7 +256,13 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     private (DailyQuestType, int, bool) _dailyQuestSeen;
 
-    private bool RewardActive => RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf;
+    // From the tap on a box until its gift is claimed the window stays: closing half-way would strand the gift.
+    private bool RewardActive => boxOpening || (RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf);
+
+    private bool boxOpening;
+
+    /// <summary>A box was tapped: its opening runs and the window cannot close until the gift is claimed.</summary>
+    public void BeginOpening() => boxOpening = true;
 
     // ------------------------------------------------------------------ the boxes
 
@@ -296,6 +302,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     private void AfterRewardClaimed()
     {
+        boxOpening = false;
         var player = GameManager.Player;
         if (player != null)
         {
@@ -331,7 +338,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     /// <summary>Closes the window once: one hide notification, however often close is asked for.</summary>
     public void ButtonCloseOnClick()
     {
-        if (blockMulticlick || !isShowing) return;
+        if (blockMulticlick || !isShowing || boxOpening) return;
         blockMulticlick = true;
         runNextChain = true;
         Hide();
@@ -478,6 +485,7 @@ public class DailyRewards7Slot : Behaviour
         if (_parentController == null || !IsReadyToCollect) return;
         MusicManager.playSound("button_click");
         _parentController.SetInteractable(false);
+        _parentController.BeginOpening();
         if (_sunburst != null)
         {
             var img = _sunburst.GetComponent<Image>();

@@ -54,8 +54,12 @@ public sealed class DailyGiftFlowTests
         Assert.Equal(GameData.DailyRewardType.None, reward.RewardType3);
         Assert.NotEqual(DailyRewardMechanics.GetRewardClass(reward.RewardType1), DailyRewardMechanics.GetRewardClass(reward.RewardType2));
         run.Click(run.Find("Slot_4"));
-        // The other boxes stop taking taps while the box opens.
+        // The other boxes stop taking taps while the box opens, and the window does not close half-way.
         Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        run.Click(run.Find("ButtonClose"));
+        Assert.True(gift.IsOpen && !gift.IsHiding);
         Assert.True(run.Until(() => gift.RewardWindowUIController!.IsShowing, 5f), "no reward window after the box opened");
         var claim = gift.RewardWindowUIController!;
         Assert.Equal(SlotsRewardWindowUIController.CreateText(reward.RewardType1, reward.Amount1),
