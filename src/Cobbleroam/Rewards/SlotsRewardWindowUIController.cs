@@ -286,7 +286,11 @@ public class SlotsRewardWindowUIController : BaseUIController
 
     private void OnRewardTypeForStatisticWindowNeeded(EventData? e)
     {
-        if (e == null || !e.Data.ContainsKey("needRewardType") || !e.Data.TryGetValue("starsReward", out var stars) || stars is not bool starsReward) return;
+        if (e == null || !e.Data.ContainsKey("needRewardType") || !e.Data.TryGetValue("starsReward", out var stars) || stars is not bool starsReward)
+        {
+            Debug.LogWarning("SlotsRewardWindowUIController: a chest request without \"needRewardType\" or \"starsReward\" is ignored");
+            return;
+        }
         _goldChestReward = starsReward;
         _reward = GenerateRewardForStatisticWindow();
         var d = new EventData("OnRewardTypeForStatisticWindowGenerated");

@@ -169,6 +169,7 @@ public sealed class DailyGiftFlowTests
             ask.Data["needRewardType"] = true;
             EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
             Assert.Empty(answers);
+            Assert.Contains(run.Log, l => l.Contains("chest request without", StringComparison.Ordinal));
             ask.Data["starsReward"] = true;
             EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
             var answer = Assert.Single(answers)!;
