@@ -372,6 +372,8 @@ public class DailyRewards7Slot : Behaviour
     private RectTransform? giftBoxTopElement;
     private readonly Vector3 firstTopPositionOfGiftBox = new(0f, 30f, 0f);
     private readonly Vector3 secondTopPositionOfGiftBox = new(61.1f, -26.3f, 0f);
+    // An open lid leans upright against the box's right side.
+    private const float OpenLidAngle = -72f;
     private bool _bound;
 
     public bool IsReadyToCollect => button != null && button.gameObject.activeInHierarchy && button.interactable;
@@ -399,7 +401,7 @@ public class DailyRewards7Slot : Behaviour
             if (giftBoxTopElement != null)
             {
                 giftBoxTopElement.anchoredPosition3D = secondTopPositionOfGiftBox;
-                giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, -35f);
+                giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, OpenLidAngle);
             }
         }
         else if (fillSlot) FillSlot();
@@ -519,7 +521,7 @@ public class DailyRewards7Slot : Behaviour
             var lid = giftBoxTopElement;
             Tweens.Value(lid.gameObject, firstTopPositionOfGiftBox, secondTopPositionOfGiftBox, 0.35f, p => lid.anchoredPosition3D = p)
                 .SetDelay(0.7f).SetEase(Ease.OutBack);
-            Tweens.RotateZ(lid, -35f, 0.35f).SetDelay(0.7f);
+            Tweens.RotateZ(lid, OpenLidAngle, 0.35f).SetDelay(0.7f);
         }
         MusicManager.playSound("gift_open");
         var confetti = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("Confetti");
