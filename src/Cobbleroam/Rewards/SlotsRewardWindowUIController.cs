@@ -111,6 +111,14 @@ public class SlotsRewardWindowUIController : BaseUIController
         Open();
     }
 
+    /// <summary>Slot mode from any payout whose kinds carry the slot machine's payout numbers, in its order.</summary>
+    public void ShowPopUp<TKind>(IEnumerable<KeyValuePair<TKind, int>> slotReward, Action? callback) where TKind : struct, Enum
+    {
+        var payout = new Dictionary<SM_RewardType, int>();
+        foreach (var (kind, amount) in slotReward) payout[(SM_RewardType)Convert.ToInt32(kind, CultureInfo.InvariantCulture)] = amount;
+        ShowPopUp(payout, callback);
+    }
+
     private void Open()
     {
         _claimed = false;

@@ -14,6 +14,8 @@ public sealed class DailyGiftFlowTests
 {
     private static readonly DateTime Now = new(2026, 3, 14, 9, 30, 0);
 
+    private enum MachineKind { Gem = 0, Gold = 1 }
+
     private static GameRun Boot(Action<UserData> profile)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
@@ -209,6 +211,13 @@ public sealed class DailyGiftFlowTests
         claim.ShowPopUp(new Dictionary<SM_RewardType, int> { [SM_RewardType.Gold] = 50, [SM_RewardType.Bomb] = 1, [SM_RewardType.Gem] = 5 }, null);
         Assert.Equal(new[] { -75f, 75f, 0f }, new[] { 1, 2, 3 }.Select(n => ((RectTransform)Icon(n).transform).anchoredPosition.y));
         Assert.All(new[] { 1, 2, 3 }, n => Assert.Equal(new Vector2(64f, 64f), ((RectTransform)Icon(n).transform).sizeDelta));
+        Assert.True(run.Until(() => claim.IsShowing, 3f));
+        claim.ButtonClaimOnClick();
+        Assert.True(run.Until(() => !go.activeSelf, 3f));
+
+        // The slot machine's own payout kinds are taken by their numbers.
+        claim.ShowPopUp(new[] { KeyValuePair.Create(MachineKind.Gold, 2) }, null);
+        Assert.Equal("2 Gold", claim.Text3!.text);
         Assert.True(run.Until(() => claim.IsShowing, 3f));
         claim.ButtonClaimOnClick();
         Assert.True(run.Until(() => !go.activeSelf, 3f));
