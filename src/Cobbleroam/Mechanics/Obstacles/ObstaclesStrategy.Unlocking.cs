@@ -54,7 +54,7 @@ public sealed partial class ObstaclesStrategy
     public void CreateUnlockingSequence(int id)
     {
         var r = Get(id);
-        if (r == null || r.Unlocking) return;
+        if (r == null || r.Unlocking || _opened.Contains(id)) return;
         r.Unlocking = true;
         RemoveUnNeadedLockedParticles(r);
         AddUnlockedParticles(r);
@@ -162,6 +162,7 @@ public sealed partial class ObstaclesStrategy
         }
         r.BlinkingLock = false;
         r.Unlocking = false;
+        _opened.Add(id);
         if (_effects.Remove(id, out var glow)) glow.Destroy();
         var e = new EventData("OnObstacleWasUnlockedEvent");
         e.Data["obstacleId"] = id;
@@ -175,7 +176,12 @@ public sealed partial class ObstaclesStrategy
                 if (blocker == TileType.TT_Crate) c.CellType = CellType.CT_Crate;
                 c.TileType = blocker;
             }
-            else board.MatchCore.InitChipAsFalling(c);
+            else
+            {
+                // The cell was built without a chip; it takes one as a cell waiting for its first chip would.
+                if (c.ChipType == ChipType.None) c.ChipType = ChipType.AvailableForPlacement;
+                board.MatchCore.InitChipAsFalling(c);
+            }
         }
         SwapUnlockedTexture(r, true);
     }

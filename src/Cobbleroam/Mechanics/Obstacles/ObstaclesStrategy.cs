@@ -43,6 +43,8 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     private bool _subscribed;
     private IReadOnlyList<ObstacleDefinition>? _definitions;
     private float _arrowClock;
+    // Obstacles whose opening has played (a second flight or signal for them opens nothing).
+    private readonly HashSet<int> _opened = new();
 
     public ObstaclesStrategy(object? boardObject, UserData? profile = null)
     {
@@ -94,6 +96,8 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
         if (host == null) return null;
         var prefabs = _board.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly;
         var lockVisual = prefabs.InstantiateBoardEffect(LockTemplate, host.Root);
+        // Named apart from the art, which is found as the cell's first piece named "Obstacle...".
+        lockVisual.Name = "Lock";
         lockVisual.SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS;
         lockVisual.LocalPosition = LocalTo(host, world);
         lockVisual.Active = false;
@@ -131,6 +135,7 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
             if (r == null) continue;
             SwapUnlockedTexture(r, false);
             r.Unlocked = true;
+            _opened.Add(id);
             r.LockedButton?.Destroy();
             r.LockedButton = null;
             if (_arrows.Remove(id, out var arrow)) arrow.Destroy();
