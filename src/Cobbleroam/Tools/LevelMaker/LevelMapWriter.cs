@@ -90,7 +90,9 @@ public static class LevelMapWriter
     public static string Write(LevelDesign d)
     {
         int aw = d.Width, ah = d.Height;
-        var mapW = d.Areas * (aw + 1) - 1;
+        // A gate is two columns wide, one on each of the areas it stands between.
+        var gateGap = d.Has("gate") && d.Areas > 1 ? 1 : 0;
+        var mapW = d.Areas * (aw + 1) - 1 + gateGap;
         var mapH = ah + 1;
         var rnd = new Draw(d.Level * 7919 + 17);
         var layers = new List<(string name, Grid grid, string props)>();
@@ -113,7 +115,7 @@ public static class LevelMapWriter
         var battleArea = d.Has("battle") ? (caveArea == d.Areas - 1 ? d.Areas - 2 : d.Areas - 1) : -1;
         for (var a = 0; a < d.Areas; a++)
         {
-            var ox = a * (aw + 1);
+            var ox = a * (aw + 1) + (a > 0 ? gateGap : 0);
             var g = areaGrids[a];
             for (var x = 0; x < aw; x++)
                 for (var y = 0; y < ah; y++)
@@ -260,13 +262,14 @@ public static class LevelMapWriter
                     break;
                 case "gate":
                     gateType = e.Arg.Length > 0 && !char.IsDigit(e.Arg[0]) ? e.Arg : "door";
-                    // The gate stands in the column between the first two areas, its upper half on the first area and
-                    // its lower half on the second, so it is reached from the first and leads into the second.
+                    // The gate stands between the first two areas, its left column on the first and its right column on
+                    // the second, so it is reached from the first and leads into the second.
                     for (var y = 1; y <= ah; y++)
-                    {
-                        gate[aw, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
-                        (y <= (ah + 1) / 2 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw, y] = Empty;
-                    }
+                        for (var k = 0; k < 1 + gateGap; k++)
+                        {
+                            gate[aw + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
+                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw + k, y] = Empty;
+                        }
                     break;
             }
         }
