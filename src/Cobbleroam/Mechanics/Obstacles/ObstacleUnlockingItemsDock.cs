@@ -105,14 +105,16 @@ public class ObstacleUnlockingItemsDock : Behaviour
         var name = Payload.Text(e, "itemName");
         if (name.Length == 0 || name == "Insta_bomb") return;
         var count = HeldCount(name);
-        if (!_ObstacleUnlockingItemsContainerList.ContainsKey(name)) CreateSlotForItem(name);
+        var made = !_ObstacleUnlockingItemsContainerList.ContainsKey(name);
+        if (made) CreateSlotForItem(name);
         if (_obstaclesKeysList.Count > 0) Show(true);
         var slot = _ObstacleUnlockingItemsContainerList[name];
         var ctrl = slot.GetComponent<ObstacleItemSlotController>();
         if (count >= 2)
         {
             Tweens.DelayedCall(slot, FlyTime, () => ctrl?.SetCount(HeldCount(name)));
-            if (!Payload.Has(e, "isLoading")) return;
+            // A slot made just now still needs its icon, however many arrived at once.
+            if (!Payload.Has(e, "isLoading") && !made) return;
         }
         var background = slot.GetComponent<Image>();
         if (background != null)
