@@ -42,9 +42,15 @@ public class ObstacleUnlockingItemsDock : Behaviour
 
     private static UserData? Player => GameManager.Player;
 
+    private static ObstacleUnlockingItemsDock? _live;
+
+    /// <summary>A level screen with its items dock is up (boards played without one hand charges on by themselves).</summary>
+    public static bool IsPresent => _live != null && EngineObject.IsAlive(_live);
+
     protected override void Awake()
     {
         _dock = gameObject;
+        _live = this;
         _dockHeight = (transform as RectTransform)?.rect.height ?? 0f;
         if (_dockHeight <= 0f) _dockHeight = (transform as RectTransform)?.sizeDelta.y ?? 0f;
         _onCollected = OnObstacleItemCollectedEvent;
@@ -62,6 +68,7 @@ public class ObstacleUnlockingItemsDock : Behaviour
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(_live, this)) _live = null;
         if (!_subscribed) return;
         _subscribed = false;
         EventManager.OnObstacleItemCollectedEvent -= _onCollected;
