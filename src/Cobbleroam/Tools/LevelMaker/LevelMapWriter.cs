@@ -17,6 +17,29 @@ public static class LevelMapWriter
         ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinAnchor = 52, VeinBody = 53, Rune = 54,
         PortalSlot = 55, GateArt = 57, ChestBody = 61, CaveEntry = 62, Edge = 83;
 
+    /// <summary>First id of the obstacles tileset: one tile per obstacle type, in <see cref="GateTypes"/> order.</summary>
+    public const uint ObstacleTiles = 129;
+
+    /// <summary>The obstacle types a gate may be, in the order of the obstacles tileset.</summary>
+    public static readonly string[] GateTypes =
+    {
+        "door", "vines", "lians", "gateway", "gatewaydark", "woodenplanks", "grid", "debris", "pitfall", "wall",
+        "battleentrance", "pulldowngate", "holewithwater", "magicmirror", "painbrush", "enchantedexit",
+    };
+
+    /// <summary>Gates that open with a puzzle after their tool.</summary>
+    public static readonly string[] PuzzleGates = { "pulldowngate", "holewithwater", "magicmirror", "painbrush", "enchantedexit" };
+
+    /// <summary>The tool that opens each gate type (as the obstacle table has it); the map hides it under a level tile.</summary>
+    public static readonly IReadOnlyDictionary<string, string> GateTools = new Dictionary<string, string>
+    {
+        ["door"] = "OB_doorkey", ["vines"] = "OB_machete", ["lians"] = "OB_machete", ["gateway"] = "OB_crowbar",
+        ["gatewaydark"] = "OB_lantern", ["woodenplanks"] = "OB_woodplanks", ["grid"] = "OB_file", ["debris"] = "OB_pickaxe",
+        ["pitfall"] = "OB_grapplinghook", ["wall"] = "OB_pickaxe", ["battleentrance"] = "OB_battleshield",
+        ["pulldowngate"] = "OB_cogs", ["holewithwater"] = "OB_pipewrench", ["magicmirror"] = "OB_mirror",
+        ["painbrush"] = "OB_paintbrush", ["enchantedexit"] = "OB_magicwand",
+    };
+
     private sealed class Grid
     {
         public readonly uint[] Data;
@@ -67,7 +90,9 @@ public static class LevelMapWriter
     public static string Write(LevelDesign d)
     {
         int aw = d.Width, ah = d.Height;
-        var mapW = d.Areas * (aw + 1) - 1;
+        // A gate is two columns wide, one on each of the areas it stands between.
+        var gateGap = d.Has("gate") && d.Areas > 1 ? 1 : 0;
+        var mapW = d.Areas * (aw + 1) - 1 + gateGap;
         var mapH = ah + 1;
         var rnd = new Draw(d.Level * 7919 + 17);
         var layers = new List<(string name, Grid grid, string props)>();
@@ -90,7 +115,7 @@ public static class LevelMapWriter
         var battleArea = d.Has("battle") ? (caveArea == d.Areas - 1 ? d.Areas - 2 : d.Areas - 1) : -1;
         for (var a = 0; a < d.Areas; a++)
         {
-            var ox = a * (aw + 1);
+            var ox = a * (aw + 1) + (a > 0 ? gateGap : 0);
             var g = areaGrids[a];
             for (var x = 0; x < aw; x++)
                 for (var y = 0; y < ah; y++)
@@ -187,6 +212,7 @@ public static class LevelMapWriter
                         "crate" => Crate, "dirt" => Dirt, "topdirt" => TopDirt, "chain" => Chain1, "chain2" => Chain2, _ => Fog,
                     };
 
+        string? gateType = null;
         foreach (var e in d.Mechanics.Where(e => !e.Planned))
         {
             switch (e.Kind)
@@ -235,13 +261,28 @@ public static class LevelMapWriter
                     caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
                     break;
                 case "gate":
-                    for (var y = 1; y <= ah; y++) gate[aw, y] = GateArt;
+                    gateType = e.Arg.Length > 0 && !char.IsDigit(e.Arg[0]) ? e.Arg : "door";
+                    // The gate stands between the first two areas, its left column on the first and its right column on
+                    // the second, so it is reached from the first and leads into the second.
+                    for (var y = 1; y <= ah; y++)
+                        for (var k = 0; k < 1 + gateGap; k++)
+                        {
+                            gate[aw + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
+                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw + k, y] = Empty;
+                        }
                     break;
             }
         }
 
+        // The gate's tool lies under the first level tile of the first area, found as that tile is cleared.
+        var mainProps = "";
+        if (gateType != null)
+        {
+            var tile = free.FirstOrDefault(p => main[p.x, p.y] == LevelTile);
+            mainProps = Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
+        }
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
-        layers.Add(("Main", main, ""));
+        layers.Add(("Main", main, mainProps));
         for (var a = 1; a < d.Areas; a++)
         {
             var props = a == caveArea ? Prop("boardtype", "cave") : a == battleArea ? Prop("boardtype", "battle") : "";
@@ -257,9 +298,9 @@ public static class LevelMapWriter
                                           + Prop("GemsCount", d.CountOf("portal").ToString(CultureInfo.InvariantCulture))));
         if (caveEntry.Any)
             layers.Add(("SecretCaveEntry-0", caveEntry, Prop("LinkedAreaIndex", caveArea.ToString(CultureInfo.InvariantCulture)) + Prop("EntryAreaIndex", "0")));
-        if (gate.Any) layers.Add(("Obstacle-1", gate, ""));
+        if (gate.Any) layers.Add(("Obstacle-1", gate, Prop("unlockaction", PuzzleGates.Contains(gateType) ? "Puzzle" : "Item")));
         layers.Add(("Edges", edges, ""));
-        return Render(mapW, mapH, layers);
+        return Render(mapW, mapH, layers, gate.Any);
     }
 
     private static uint FloorFor(string floor, int x, int y, int w, int h, Draw rnd) => floor switch
@@ -274,7 +315,7 @@ public static class LevelMapWriter
 
     private static string Prop(string name, string value) => "   <property name=\"" + name + "\" value=\"" + value + "\"/>\n";
 
-    private static string Render(int w, int h, List<(string name, Grid grid, string props)> layers)
+    private static string Render(int w, int h, List<(string name, Grid grid, string props)> layers, bool obstacles)
     {
         var sb = new StringBuilder();
         sb.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n");
@@ -282,6 +323,7 @@ public static class LevelMapWriter
           .Append("\" height=\"").Append(h).Append("\" tilewidth=\"62\" tileheight=\"62\" infinite=\"0\" nextlayerid=\"").Append(layers.Count + 1)
           .Append("\" nextobjectid=\"1\">\n");
         sb.Append(Tileset);
+        if (obstacles) sb.Append(ObstacleTileset);
         var id = 1;
         foreach (var (name, grid, props) in layers)
         {
@@ -345,6 +387,20 @@ public static class LevelMapWriter
         sb.Append(TileProps(53, ("isRune", "", "true")));
         sb.Append(TileProps(54, ("obstacletype", "", "portal"), ("NoPopup", "", "true")));
         sb.Append(TileProps(56, ("obstacletype", "", "door")));
+        sb.Append(" </tileset>\n");
+        return sb.ToString();
+    }
+
+    // Only maps with a gate carry the obstacles' tileset.
+    private static readonly string ObstacleTileset = BuildObstacleTileset();
+
+    private static string BuildObstacleTileset()
+    {
+        var sb = new StringBuilder();
+        sb.Append(" <tileset firstgid=\"").Append(ObstacleTiles).Append("\" name=\"obstacles\" tilewidth=\"62\" tileheight=\"62\" tilecount=\"")
+          .Append(GateTypes.Length).Append("\" columns=\"").Append(GateTypes.Length).Append("\">\n");
+        sb.Append("  <image source=\"../art/board/tileset/obstacles_sheet_1.png\" width=\"").Append(GateTypes.Length * 62).Append("\" height=\"62\"/>\n");
+        for (var i = 0; i < GateTypes.Length; i++) sb.Append(TileProps(i, ("obstacletype", "", GateTypes[i])));
         sb.Append(" </tileset>\n");
         return sb.ToString();
     }

@@ -1,0 +1,65 @@
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>A gate of an authored level in a real window: its lock, its popup and the items dock holding tools.</summary>
+[Collection("window")]
+public sealed class ObstacleWindowTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public ObstacleWindowTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static void Found(string item, int count)
+    {
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), count);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = item;
+        e.Data["x"] = 300f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+    }
+
+    [WindowFact]
+    public void A_locked_gate_shows_its_popup_beside_a_dock_of_tools()
+    {
+        GameInWindow.BootStart();
+        GameManager.Player!.CurrentLevelNumber = 130;
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) _window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
+        GameInWindow.Run(_window, 30);
+
+        Found("OB_doorkey", 1);
+        Found("OB_pickaxe", 2);
+        Found("triangle_gem", 1);
+        GameInWindow.Run(_window, 90);
+        var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
+        Assert.Equal(new[] { "OB_doorkey", "OB_pickaxe", "triangle_gem" }, dock.Slots);
+
+        var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
+        var gate = strategy.Records.Single(r => r.HasLock);
+        strategy.ShowPopup(gate.Id);
+        GameInWindow.Run(_window, 20);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.True(popup.UseEnabled);
+        using var shot = GameInWindow.Shot(_window, _out, "obstacle_popup_and_dock");
+    }
+}
