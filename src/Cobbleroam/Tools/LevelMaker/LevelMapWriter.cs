@@ -107,6 +107,23 @@ public static class LevelMapWriter
                 for (var x = 0; x < aw; x++) blockers[ox + x, ah] = Dirt;
         }
 
+        // Chests stand in place of the floor, low on the board: their cells feed the columns below them, and the
+        // goals and obstacles are laid out on the cells left.
+        foreach (var e in d.Mechanics.Where(e => !e.Planned && e.Kind is "chest" or "goldchest"))
+            for (var k = 0; k < e.Count; k++)
+            {
+                var cx = 2 + (int)(rnd.Unit() * Math.Max(1, aw - 4));
+                var cy = ah - 1 - k * 3;
+                for (var dx = -2; dx <= 2; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        int x = Math.Clamp(cx + dx, 0, aw - 1), y = cy + dy;
+                        if (main[x, y] == 0) continue;
+                        chests[x, y] = dx == 0 && dy == 0 ? (e.Kind == "goldchest" ? ChestGold : ChestSilver) : ChestBody;
+                        main[x, y] = 0;
+                    }
+            }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -199,23 +216,6 @@ public static class LevelMapWriter
                 case "rune":
                     foreach (var p in Pick(e.Count, p => NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Low))
                         items[p.x, p.y] = Rune;
-                    break;
-                case "chest":
-                case "goldchest":
-                    for (var k = 0; k < e.Count; k++)
-                    {
-                        // A 5 x 3 block in the lower half, anchored at its centre.
-                        var cx = 2 + (int)(rnd.Unit() * Math.Max(1, aw - 4));
-                        var cy = ah - 1 - k * 3;
-                        for (var dx = -2; dx <= 2; dx++)
-                            for (var dy = -1; dy <= 1; dy++)
-                            {
-                                int x = Math.Clamp(cx + dx, 0, aw - 1), y = cy + dy;
-                                if (main[x, y] == 0) continue;
-                                chests[x, y] = dx == 0 && dy == 0 ? (e.Kind == "goldchest" ? ChestGold : ChestSilver) : ChestBody;
-                                used.Add((x, y));
-                            }
-                    }
                     break;
                 case "vein":
                     for (var x = 0; x < 6; x++)
