@@ -29,7 +29,7 @@ public static class BoardContent
         bool Background(string n) => n.StartsWith("Background_", StringComparison.Ordinal) || n.StartsWith("back_", StringComparison.Ordinal);
         bool Effect(string n) => n.EndsWith("_outline", StringComparison.Ordinal) || n.EndsWith("_anim", StringComparison.Ordinal)
             || n.EndsWith("Effect", StringComparison.Ordinal) || n.StartsWith("ChipExplosion_", StringComparison.Ordinal)
-            || n.EndsWith("_particle", StringComparison.Ordinal) || PowerUpEffects.Contains(n);
+            || n.EndsWith("_particle", StringComparison.Ordinal) || n.EndsWith("_particles", StringComparison.Ordinal) || PowerUpEffects.Contains(n);
         return new MatchPrefabsCacheSO
         {
             Chips = names.Where(Chip).ToArray(),

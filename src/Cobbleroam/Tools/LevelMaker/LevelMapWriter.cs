@@ -241,7 +241,7 @@ public static class LevelMapWriter
         }
 
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
-        layers.Add(("Main", main, ""));
+        layers.Add(("Main", main, HiddenItemProps(d)));
         for (var a = 1; a < d.Areas; a++)
         {
             var props = a == caveArea ? Prop("boardtype", "cave") : a == battleArea ? Prop("boardtype", "battle") : "";
@@ -260,6 +260,20 @@ public static class LevelMapWriter
         if (gate.Any) layers.Add(("Obstacle-1", gate, ""));
         layers.Add(("Edges", edges, ""));
         return Render(mapW, mapH, layers);
+    }
+
+    // The items a level names for its ground: a key for each chest, then the "items" entry's finds in turn.
+    private static readonly string[] FoundItems = { "gold_nugget", "silver_treasure_chest_key", "diamond", "mystic_crystal", "rune_dust", "silver_ore" };
+
+    private static string HiddenItemProps(LevelDesign d)
+    {
+        var names = new List<string>();
+        for (var k = 0; k < d.CountOf("chest"); k++) names.Add("silver_treasure_chest_key");
+        for (var k = 0; k < d.CountOf("goldchest"); k++) names.Add("gold_treasure_chest_key");
+        for (var k = 0; k < d.CountOf("items"); k++) names.Add(FoundItems[(d.Level + k) % FoundItems.Length]);
+        var sb = new StringBuilder();
+        for (var k = 0; k < names.Count; k++) sb.Append(Prop("putitem_" + k.ToString(CultureInfo.InvariantCulture), names[k]));
+        return sb.ToString();
     }
 
     private static uint FloorFor(string floor, int x, int y, int w, int h, Draw rnd) => floor switch
