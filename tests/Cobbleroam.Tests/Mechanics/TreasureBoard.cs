@@ -28,7 +28,7 @@ internal sealed class TreasureBoard : IDisposable
     public UserData Profile => Board.Profile;
     public List<(Engine.LogLevel level, string text)> Log => _world.Log;
 
-    public TreasureBoard(string picture, string mainProps = "", int seed = 1234, UserData? profile = null, bool flipped = false, string extraLayers = "")
+    public TreasureBoard(string picture, string mainProps = "", int seed = 1234, UserData? profile = null, bool flipped = false, string extraLayers = "", string tiles = "")
     {
         _world = new WorldScope(seed);
         Listen("OnItemCollectedShowAnimaion", h => EventManager.OnItemCollectedShowAnimaion += h, h => EventManager.OnItemCollectedShowAnimaion -= h);
@@ -40,7 +40,7 @@ internal sealed class TreasureBoard : IDisposable
         Listen("OnPowerUpChangedEvent", h => EventManager.OnPowerUpChangedEvent += h, h => EventManager.OnPowerUpChangedEvent -= h);
         TutorialGate.Reset();
         var p = profile ?? Harness.Profile(20);
-        Runner = BoardRunner.Create("treasure_map", Tmx(picture, mainProps, extraLayers), p, 20, true, flipped);
+        Runner = BoardRunner.Create("treasure_map", Tmx(picture, mainProps, extraLayers, tiles), p, 20, true, flipped);
         Board.AddBoardStrategy(Signals);
     }
 
@@ -64,7 +64,7 @@ internal sealed class TreasureBoard : IDisposable
         Runner.Step();
     }
 
-    public static string Tmx(string picture, string mainProps, string extraLayers = "")
+    public static string Tmx(string picture, string mainProps, string extraLayers = "", string extraTiles = "")
     {
         var rows = picture.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Trim())
             .Where(r => r.Length > 0).Select(r => r.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
@@ -96,7 +96,7 @@ internal sealed class TreasureBoard : IDisposable
                      + extraLayers
                      + Fixtures.CsvLayer("Edges", w, h, edges);
         var tiles = Fixtures.Tile(0, ("cell_type", "empty")) + Fixtures.Tile(1, ("cell_type", "dirt")) + Fixtures.Tile(4, ("cell_type", "leveltile"))
-                    + Fixtures.Tile(8, ("cell_type", "crate")) + Fixtures.Tile(48, ("ChestType", "silver")) + Fixtures.Tile(49, ("ChestType", "goldenkey"));
+                    + Fixtures.Tile(8, ("cell_type", "crate")) + Fixtures.Tile(48, ("ChestType", "silver")) + Fixtures.Tile(49, ("ChestType", "goldenkey")) + extraTiles;
         return Fixtures.Map(w, h, layers, tiles);
     }
 

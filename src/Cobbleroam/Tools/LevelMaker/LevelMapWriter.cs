@@ -124,6 +124,22 @@ public static class LevelMapWriter
                     }
             }
 
+        // A portal stands under the middle of the first area's bottom row, its gems (placed by the game) above it;
+        // the second area has the portal that leads back. Their cells are taken from the floor before the goals.
+        var portalBack = new Grid(mapW, mapH);
+        if (d.Has("portal") && d.Areas > 1)
+        {
+            for (var k = 0; k < Math.Max(1, d.CountOf("portal")); k++)
+            {
+                var x = (aw - 1) / 2 - k;
+                portal[x, ah] = PortalSlot;
+                main[x, ah] = 0;
+            }
+            var bx = aw + 1 + (aw - 1) / 2;
+            portalBack[bx, ah] = PortalSlot;
+            areaGrids[1][bx, ah] = 0;
+        }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -222,15 +238,6 @@ public static class LevelMapWriter
                         for (var y = 0; y < 4; y++)
                             veins[(aw - 6) / 2 + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : VeinBody;
                     break;
-                case "portal":
-                    // Gem slots under the bottom row's middle, the gems on the board above them.
-                    for (var k = 0; k < Math.Max(1, e.Count); k++)
-                    {
-                        var x = (aw - 1) / 2 - k;
-                        portal[x, ah] = PortalSlot;
-                        pieces[x, 1 + topOf[x]] = ChipPortalGem;
-                    }
-                    break;
                 case "cave":
                     caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
                     break;
@@ -253,8 +260,11 @@ public static class LevelMapWriter
         if (chests.Any) layers.Add(("TreasureChests", chests, ""));
         if (veins.Any) layers.Add(("Resource veins", veins, ""));
         if (portal.Any)
+        {
             layers.Add(("Portal", portal, Prop("GemsAreaIndex", "0") + Prop("LinkedAreaIndex", "1")
                                           + Prop("GemsCount", d.CountOf("portal").ToString(CultureInfo.InvariantCulture))));
+            layers.Add(("Portal-1", portalBack, Prop("GemsAreaIndex", "1") + Prop("LinkedAreaIndex", "0") + Prop("GemsCount", "0")));
+        }
         if (caveEntry.Any)
             layers.Add(("SecretCaveEntry-0", caveEntry, Prop("LinkedAreaIndex", caveArea.ToString(CultureInfo.InvariantCulture)) + Prop("EntryAreaIndex", "0")));
         if (gate.Any) layers.Add(("Obstacle-1", gate, ""));
