@@ -46,7 +46,7 @@ public sealed class FogStrategy : BoardStrategyBase
         if (cell.HiddenItem >= 0) board.SetBoardValue(BoardValueType.BVT_CollectItem, 0, 0f, cell.BoardPos);
         var blocker = cell.BlockerObject;
         if (blocker == null) return;
-        blocker.SpriteName = null;
+        blocker.Opacity = 0f;
         if (blocker.Children is { Count: > 0 } fx) foreach (var f in fx) { f.FadingOut = true; f.DestroyAfter = 1f; }
         blocker.DestroyAfter = FadeTime;
         cell.Enabled = true;

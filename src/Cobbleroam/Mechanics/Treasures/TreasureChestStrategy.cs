@@ -363,20 +363,19 @@ public sealed class TreasureChestStrategy : BoardStrategyBase
     /// <summary>The closed chest cross-fades into the open one (at once when restoring a level).</summary>
     public void SwapOpenedTextureInChestCells(TreasureChest chest, bool animated)
     {
-        var pic = chest.Picture;
-        if (pic == null) return;
+        var old = chest.Picture;
+        if (old?.Parent is not { } cell) return;
         var gold = chest.Type == TreasureChestType.TCT_ItemGold;
-        if (animated && pic.Parent != null)
+        // A drawn piece keeps the picture it was made with: the open chest is a new piece, the closed one fades out.
+        var open = new BoardVisual(old.Name)
         {
-            var copy = new BoardVisual(pic.Name + "Closed")
-            {
-                SpriteName = pic.SpriteName, SortingLayer = pic.SortingLayer, SortingOrder = pic.SortingOrder + 1,
-                LocalScale = pic.LocalScale, Active = pic.Active, FadingOut = true,
-            };
-            pic.Parent.AddChild(copy);
-            copy.Destroy();
-        }
-        pic.SpriteName = gold ? OpenGold : OpenSilver;
+            SpriteName = gold ? OpenGold : OpenSilver, SortingLayer = old.SortingLayer, SortingOrder = old.SortingOrder,
+            LocalScale = old.LocalScale, Active = old.Active, FadeInSeconds = animated ? UIConsts.HIDE_TWEEN_TIME : 0f,
+        };
+        cell.AddChild(open);
+        old.FadingOut = animated;
+        old.Destroy();
+        chest.Picture = open;
     }
 
     /// <summary>Sparkles on the closed chests of the active area while a key found in this level is unspent.</summary>
