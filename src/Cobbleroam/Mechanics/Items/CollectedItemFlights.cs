@@ -12,7 +12,7 @@ namespace Cobbleroam.Mechanics.Items;
 
 /// <summary>
 /// The level screen's side of a find: the item's picture rises from the cell where it was found, then flies to the
-/// inventory bag, the obstacle-items dock or the power-ups; board gold flies a coin to the gold dock. Sits on the
+/// inventory bag, the obstacle-items dock or the power-ups; board gold and a vein's gold fly a coin to the gold dock. Sits on the
 /// level screen, stretched over it.
 /// </summary>
 public sealed class CollectedItemFlights : Behaviour
@@ -27,7 +27,7 @@ public sealed class CollectedItemFlights : Behaviour
     public const string ObstacleDockPath = "ObstacleUnlockingItemsDock";
     public const string PowerUpsPath = "PowerUpsPanel";
 
-    private EventController.MethodContainer? _onShow, _onInventory, _onObstacle, _onResource;
+    private EventController.MethodContainer? _onShow, _onInventory, _onObstacle, _onResource, _onVein;
 
     /// <summary>Pictures in flight or rising, for tests and the screenshot check.</summary>
     public int InFlight { get; private set; }
@@ -42,6 +42,8 @@ public sealed class CollectedItemFlights : Behaviour
         EventManager.OnInvenoryItemCollectedEvent += _onInventory;
         EventManager.OnObstacleItemCollectedEvent += _onObstacle;
         EventManager.OnShowAddResourceEffect += _onResource;
+        _onVein = e => { if (e != null) FlyPicture(CoinSprite, FromCanvas(Read(e, "x"), Read(e, "y")), GoldPath, 0.5f); };
+        EventManager.OnResourceVeinGiveResource += _onVein;
     }
 
     protected override void OnDestroy()
@@ -50,6 +52,7 @@ public sealed class CollectedItemFlights : Behaviour
         EventManager.OnInvenoryItemCollectedEvent -= _onInventory;
         EventManager.OnObstacleItemCollectedEvent -= _onObstacle;
         EventManager.OnShowAddResourceEffect -= _onResource;
+        EventManager.OnResourceVeinGiveResource -= _onVein;
     }
 
     private static float Read(EventData e, string key) =>

@@ -14,7 +14,7 @@ public static class LevelMapWriter
     // Global tile ids of the board tileset (local id + 1).
     public const uint Empty = 1, FloorDirt = 2, FloorGrass = 3, FloorSand = 4, LevelTile = 5, Crate = 9, Dirt = 10, TopDirt = 11,
         Bars = 12, Ice1 = 13, Ice2 = 14, Chain1 = 15, Chain2 = 16, Web = 17, Fog = 18, GemBlocker1 = 19, ChipAmphora = 46, ChipBomb = 47,
-        ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinAnchor = 52, VeinBody = 53, Rune = 54,
+        ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinRock = 51, VeinAnchor = 52, VeinBody = 53, Rune = 54,
         PortalSlot = 55, GateArt = 57, ChestBody = 61, CaveEntry = 62, Edge = 83;
 
     private sealed class Grid
@@ -140,6 +140,20 @@ public static class LevelMapWriter
             areaGrids[1][bx, ah] = 0;
         }
 
+        // A vein lies across the bottom four rows: its rock (the anchor corner and the middle four columns of the middle
+        // two rows) stands in place of the floor and feeds the cells below it; the other cells of the block stay playable.
+        if (d.Has("vein"))
+        {
+            var vx = (aw - 6) / 2;
+            for (var x = 0; x < 6; x++)
+                for (var y = 0; y < 4; y++)
+                {
+                    var rock = x == 0 && y == 0 || x is >= 1 and <= 4 && y is 1 or 2;
+                    veins[vx + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : rock ? VeinRock : VeinBody;
+                    if (rock) main[vx + x, ah - 3 + y] = 0;
+                }
+        }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -232,11 +246,6 @@ public static class LevelMapWriter
                 case "rune":
                     foreach (var p in Pick(e.Count, p => NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Low))
                         items[p.x, p.y] = Rune;
-                    break;
-                case "vein":
-                    for (var x = 0; x < 6; x++)
-                        for (var y = 0; y < 4; y++)
-                            veins[(aw - 6) / 2 + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : VeinBody;
                     break;
                 case "cave":
                     caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
