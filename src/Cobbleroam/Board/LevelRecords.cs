@@ -39,6 +39,10 @@ public sealed class BadgeStatistic
     public int TotalSand;
     public int TotalGrass;
     public int TotalDirt;
+    /// <summary>Hidden items: map-given batches placed, generated collectibles, and finds.</summary>
+    public int TotalItems;
+    public int TotalCollectibleItems;
+    public int CollectedItems;
     public void Init() { }
 
     /// <summary>The goals cleared against their totals, summed over the kinds the finish window and upload show.</summary>

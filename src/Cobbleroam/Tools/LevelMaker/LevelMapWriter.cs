@@ -14,7 +14,7 @@ public static class LevelMapWriter
     // Global tile ids of the board tileset (local id + 1).
     public const uint Empty = 1, FloorDirt = 2, FloorGrass = 3, FloorSand = 4, LevelTile = 5, Crate = 9, Dirt = 10, TopDirt = 11,
         Bars = 12, Ice1 = 13, Ice2 = 14, Chain1 = 15, Chain2 = 16, Web = 17, Fog = 18, GemBlocker1 = 19, ChipAmphora = 46, ChipBomb = 47,
-        ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinAnchor = 52, VeinBody = 53, Rune = 54,
+        ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinRock = 51, VeinAnchor = 52, VeinBody = 53, Rune = 54,
         PortalSlot = 55, GateArt = 57, ChestBody = 61, CaveEntry = 62, Edge = 83;
 
     /// <summary>First id of the obstacles tileset: one tile per obstacle type, in <see cref="GateTypes"/> order.</summary>
@@ -132,6 +132,53 @@ public static class LevelMapWriter
                 for (var x = 0; x < aw; x++) blockers[ox + x, ah] = Dirt;
         }
 
+        // Chests stand in place of the floor, low on the board: their cells feed the columns below them, and the
+        // goals and obstacles are laid out on the cells left.
+        foreach (var e in d.Mechanics.Where(e => !e.Planned && e.Kind is "chest" or "goldchest"))
+            for (var k = 0; k < e.Count; k++)
+            {
+                var cx = 2 + (int)(rnd.Unit() * Math.Max(1, aw - 4));
+                var cy = ah - 1 - k * 3;
+                for (var dx = -2; dx <= 2; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        int x = Math.Clamp(cx + dx, 0, aw - 1), y = cy + dy;
+                        if (main[x, y] == 0) continue;
+                        chests[x, y] = dx == 0 && dy == 0 ? (e.Kind == "goldchest" ? ChestGold : ChestSilver) : ChestBody;
+                        main[x, y] = 0;
+                    }
+            }
+
+        // A portal stands under the middle of the first area's bottom row, its gems (placed by the game) above it;
+        // the second area has the portal that leads back. Their cells are taken from the floor before the goals.
+        var portalBack = new Grid(mapW, mapH);
+        if (d.Has("portal") && d.Areas > 1)
+        {
+            for (var k = 0; k < Math.Max(1, d.CountOf("portal")); k++)
+            {
+                var x = (aw - 1) / 2 - k;
+                portal[x, ah] = PortalSlot;
+                main[x, ah] = 0;
+            }
+            var bx = aw + 1 + (aw - 1) / 2;
+            portalBack[bx, ah] = PortalSlot;
+            areaGrids[1][bx, ah] = 0;
+        }
+
+        // A vein lies across the bottom four rows: its rock (the anchor corner and the middle four columns of the middle
+        // two rows) stands in place of the floor and feeds the cells below it; the other cells of the block stay playable.
+        if (d.Has("vein"))
+        {
+            var vx = (aw - 6) / 2;
+            for (var x = 0; x < 6; x++)
+                for (var y = 0; y < 4; y++)
+                {
+                    var rock = x == 0 && y == 0 || x is >= 1 and <= 4 && y is 1 or 2;
+                    veins[vx + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : rock ? VeinRock : VeinBody;
+                    if (rock) main[vx + x, ah - 3 + y] = 0;
+                }
+        }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -226,37 +273,6 @@ public static class LevelMapWriter
                     foreach (var p in Pick(e.Count, p => NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Low))
                         items[p.x, p.y] = Rune;
                     break;
-                case "chest":
-                case "goldchest":
-                    for (var k = 0; k < e.Count; k++)
-                    {
-                        // A 5 x 3 block in the lower half, anchored at its centre.
-                        var cx = 2 + (int)(rnd.Unit() * Math.Max(1, aw - 4));
-                        var cy = ah - 1 - k * 3;
-                        for (var dx = -2; dx <= 2; dx++)
-                            for (var dy = -1; dy <= 1; dy++)
-                            {
-                                int x = Math.Clamp(cx + dx, 0, aw - 1), y = cy + dy;
-                                if (main[x, y] == 0) continue;
-                                chests[x, y] = dx == 0 && dy == 0 ? (e.Kind == "goldchest" ? ChestGold : ChestSilver) : ChestBody;
-                                used.Add((x, y));
-                            }
-                    }
-                    break;
-                case "vein":
-                    for (var x = 0; x < 6; x++)
-                        for (var y = 0; y < 4; y++)
-                            veins[(aw - 6) / 2 + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : VeinBody;
-                    break;
-                case "portal":
-                    // Gem slots under the bottom row's middle, the gems on the board above them.
-                    for (var k = 0; k < Math.Max(1, e.Count); k++)
-                    {
-                        var x = (aw - 1) / 2 - k;
-                        portal[x, ah] = PortalSlot;
-                        pieces[x, 1 + topOf[x]] = ChipPortalGem;
-                    }
-                    break;
                 case "cave":
                     caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
                     break;
@@ -282,7 +298,7 @@ public static class LevelMapWriter
             mainProps = Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
         }
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
-        layers.Add(("Main", main, mainProps));
+        layers.Add(("Main", main, mainProps + HiddenItemProps(d)));
         for (var a = 1; a < d.Areas; a++)
         {
             var props = a == caveArea ? Prop("boardtype", "cave") : a == battleArea ? Prop("boardtype", "battle") : "";
@@ -294,13 +310,30 @@ public static class LevelMapWriter
         if (chests.Any) layers.Add(("TreasureChests", chests, ""));
         if (veins.Any) layers.Add(("Resource veins", veins, ""));
         if (portal.Any)
+        {
             layers.Add(("Portal", portal, Prop("GemsAreaIndex", "0") + Prop("LinkedAreaIndex", "1")
                                           + Prop("GemsCount", d.CountOf("portal").ToString(CultureInfo.InvariantCulture))));
+            layers.Add(("Portal-1", portalBack, Prop("GemsAreaIndex", "1") + Prop("LinkedAreaIndex", "0") + Prop("GemsCount", "0")));
+        }
         if (caveEntry.Any)
             layers.Add(("SecretCaveEntry-0", caveEntry, Prop("LinkedAreaIndex", caveArea.ToString(CultureInfo.InvariantCulture)) + Prop("EntryAreaIndex", "0")));
         if (gate.Any) layers.Add(("Obstacle-1", gate, Prop("unlockaction", PuzzleGates.Contains(gateType) ? "Puzzle" : "Item")));
         layers.Add(("Edges", edges, ""));
         return Render(mapW, mapH, layers, gate.Any);
+    }
+
+    // The items a level names for its ground: a key for each chest, then the "items" entry's finds in turn.
+    private static readonly string[] FoundItems = { "gold_nugget", "silver_treasure_chest_key", "diamond", "mystic_crystal", "rune_dust", "silver_ore" };
+
+    private static string HiddenItemProps(LevelDesign d)
+    {
+        var names = new List<string>();
+        for (var k = 0; k < d.CountOf("chest"); k++) names.Add("silver_treasure_chest_key");
+        for (var k = 0; k < d.CountOf("goldchest"); k++) names.Add("gold_treasure_chest_key");
+        for (var k = 0; k < d.CountOf("items"); k++) names.Add(FoundItems[(d.Level + k) % FoundItems.Length]);
+        var sb = new StringBuilder();
+        for (var k = 0; k < names.Count; k++) sb.Append(Prop("putitem_" + k.ToString(CultureInfo.InvariantCulture), names[k]));
+        return sb.ToString();
     }
 
     private static uint FloorFor(string floor, int x, int y, int w, int h, Draw rnd) => floor switch
