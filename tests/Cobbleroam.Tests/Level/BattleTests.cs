@@ -471,3 +471,27 @@ public class BattleTurnTests
         }
     }
 }
+
+public class BattleAutoplayTests
+{
+    [Theory]
+    [InlineData(19)]
+    [InlineData(30)]
+    public void The_level_bot_fights_the_battle_of_an_authored_level_to_a_result_and_wins_the_level(int level)
+    {
+        using var _ = new WorldScope();
+        var root = Cobbleroam.Tools.ContentChecker.FindRepositoryRoot(AppContext.BaseDirectory)!;
+        var table = System.Text.Json.JsonSerializer.Deserialize<Match3Balance>(File.ReadAllText(Path.Combine(root, "content", "Data", "Match3Balance.json")),
+            Cobbleroam.Engine.Content.DataAssetJson.Options)!;
+        var row = table.dataArray![level - 1];
+        var decided = false;
+        var run = Cobbleroam.Tools.LevelBot.LevelSweep.Play(row, File.ReadAllText(Path.Combine(root, "content", "Levels", row.filename + ".tmx")), 1,
+            r =>
+            {
+                var battle = r.Board.MatchBoardData.AreaData.Values.Single(a => a.BattleData.IsBattle).BattleData;
+                decided = battle.Finished || battle.PlayerMeter < battle.PlayerMeterFull && battle.EnemyMeter < battle.EnemyMeterFull;
+            });
+        Assert.Equal("won", run.Outcome);
+        Assert.True(decided);
+    }
+}

@@ -62,3 +62,88 @@ public sealed class HeadlessBattleAttacks : IDisposable
 
     public void Dispose() => EventManager.OnAttackInBattle -= _onAttack;
 }
+
+/// <summary>
+/// Takes a headless board run (the level bot) through its battles: opens each battle area as its entrance would,
+/// moves the view there, lands the attacks and answers the battle's windows as a player would (a lost battle is
+/// left rather than replayed). The bot makes the player's swaps; the opponent makes its own.
+/// </summary>
+public sealed class BattleAutoPlay : IDisposable
+{
+    private readonly MatchBoard _board;
+    private readonly HeadlessBattleAttacks _attacks;
+    private readonly EventController.MethodContainer _onWindow;
+    private readonly HashSet<int> _tried = new();
+
+    public int Won { get; private set; }
+    public int Lost { get; private set; }
+    public int Left { get; private set; }
+
+    /// <summary>The player's turns the bot gives one battle before it leaves.</summary>
+    public const int MaxPlayerTurns = 60;
+    private int _turnsHere;
+
+    public BattleAutoPlay(MatchBoard board)
+    {
+        _board = board;
+        _attacks = new HeadlessBattleAttacks(board);
+        _onWindow = OnWindow;
+        EventManager.OnOpenFormNeededEvent += _onWindow;
+    }
+
+    private void OnWindow(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("type", out var t)) return;
+        switch (t as string)
+        {
+            case "battle_won":
+                Won++;
+                _board.AddParalelAction(new ExecuteAction(() => EventManager.CallOnBattleWonMessageShowedEvent(new EventData("OnBattleWonMessageShowedEvent")), 0.5f));
+                break;
+            case "confirm_replay_battle":
+                Lost++;
+                _board.AddParalelAction(new ExecuteAction(() =>
+                {
+                    var a = new EventData("OnRestartBattleLevelConfirmClickedEvent");
+                    a.Data["result"] = "no";
+                    EventManager.CallOnRestartBattleLevelConfirmClickedEvent(a);
+                }, 0.5f));
+                break;
+        }
+    }
+
+    /// <summary>When the board waits on an ordinary area, goes into the next battle not yet fought; true when it did.</summary>
+    public bool TryEnterBattle()
+    {
+        var level = _board.MatchBoardData;
+        if (_board.IsCameraMoving) return false;
+        if (level.ActiveAreaData is { BoardType: BoardType.Battle } area)
+        {
+            // A battle that drags on is left, as a player would, once the player may go.
+            if (area.BattleData.ActiveBattlePlayer != BattlePlayer.Player || _board.IsPlayerMadeMoveInBattle() || ++_turnsHere < MaxPlayerTurns)
+                return false;
+            area.BattleData.AllowExit();
+            var leave = new EventData("OnBattleLeaveEvent");
+            leave.Data["prevArea"] = level.PrevArea;
+            EventManager.CallOnBattleLeaveEvent(leave);
+            Left++;
+            return true;
+        }
+        _turnsHere = 0;
+        foreach (var kv in level.AreaData)
+        {
+            if (!kv.Value.BattleData.IsBattle || kv.Value.BattleData.Finished || !_tried.Add(kv.Key)) continue;
+            foreach (var c in _board.MapData!.AllCells())
+                if (c.AreaIndex == kv.Key) { c.Locked = false; c.Visible = true; }
+            _board.MoveCameraToArea(kv.Key, true, 1f);
+            return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _attacks.Dispose();
+        EventManager.OnOpenFormNeededEvent -= _onWindow;
+    }
+}
