@@ -1,7 +1,9 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Level.Battles;
 
@@ -71,7 +73,8 @@ public sealed class HeadlessBattleAttacks : IDisposable
 public sealed class BattleAutoPlay : IDisposable
 {
     private readonly MatchBoard _board;
-    private readonly HeadlessBattleAttacks _attacks;
+    private readonly HeadlessBattleAttacks? _attacks;
+    private readonly bool _inScene;
     private readonly EventController.MethodContainer _onWindow;
     private readonly HashSet<int> _tried = new();
 
@@ -83,31 +86,48 @@ public sealed class BattleAutoPlay : IDisposable
     public const int MaxPlayerTurns = 60;
     private int _turnsHere;
 
-    public BattleAutoPlay(MatchBoard board)
+    /// <summary>
+    /// In the level scene (<paramref name="inScene"/>) the battle screen flies the attacks and the bot presses the
+    /// windows' own buttons; on a bare board it lands the attacks itself and answers with the windows' events.
+    /// </summary>
+    public BattleAutoPlay(MatchBoard board, bool inScene = false)
     {
         _board = board;
-        _attacks = new HeadlessBattleAttacks(board);
+        _inScene = inScene;
+        if (!inScene) _attacks = new HeadlessBattleAttacks(board);
         _onWindow = OnWindow;
         EventManager.OnOpenFormNeededEvent += _onWindow;
     }
 
+    private void Later(Action a) => _board.AddParalelAction(new ExecuteAction(a, _inScene ? 1.5f : 0.5f));
+
+    private static ConfirmWindowUIController? Confirm => EngineObject.FindObjectOfType<ConfirmWindowUIController>();
+
     private void OnWindow(EventData? e)
     {
-        if (e == null || !e.Data.TryGetValue("type", out var t)) return;
+        if (e == null) return;
+        if (_inScene && e.Data.TryGetValue("setting", out var setting) && setting as string == "battle")
+            Later(() => EngineObject.FindObjectOfType<Caves.CaveBattleInner>()?.ButtonBattleOnClick());
+        if (!e.Data.TryGetValue("type", out var t)) return;
         switch (t as string)
         {
             case "battle_won":
                 Won++;
-                _board.AddParalelAction(new ExecuteAction(() => EventManager.CallOnBattleWonMessageShowedEvent(new EventData("OnBattleWonMessageShowedEvent")), 0.5f));
+                Later(() =>
+                {
+                    if (_inScene) Confirm?.ButtonYesOnClick();
+                    else EventManager.CallOnBattleWonMessageShowedEvent(new EventData("OnBattleWonMessageShowedEvent"));
+                });
                 break;
             case "confirm_replay_battle":
                 Lost++;
-                _board.AddParalelAction(new ExecuteAction(() =>
+                Later(() =>
                 {
+                    if (_inScene) { Confirm?.ButtonNoOnClick(); return; }
                     var a = new EventData("OnRestartBattleLevelConfirmClickedEvent");
                     a.Data["result"] = "no";
                     EventManager.CallOnRestartBattleLevelConfirmClickedEvent(a);
-                }, 0.5f));
+                });
                 break;
         }
     }
@@ -133,17 +153,50 @@ public sealed class BattleAutoPlay : IDisposable
         foreach (var kv in level.AreaData)
         {
             if (!kv.Value.BattleData.IsBattle || kv.Value.BattleData.Finished || !_tried.Add(kv.Key)) continue;
-            foreach (var c in _board.MapData!.AllCells())
-                if (c.AreaIndex == kv.Key) { c.Locked = false; c.Visible = true; }
+            OpenArea(_board, kv.Key);
             _board.MoveCameraToArea(kv.Key, true, 1f);
             return true;
         }
         return false;
     }
 
+    /// <summary>What opening an area's way in does to its cells, for runs that skip the way in: shown and free to move.</summary>
+    public static void OpenArea(MatchBoard board, int area)
+    {
+        if (board.MapData == null) return;
+        foreach (var c in board.MapData.AllCells())
+        {
+            if (c.AreaIndex != area) continue;
+            c.Locked = false;
+            c.Visible = true;
+            if (c.TileObject != null) c.TileObject.Active = true;
+            if (c.BaseTileObject != null) c.BaseTileObject.Active = true;
+            if (c.ChipObject != null) c.ChipObject.Active = true;
+        }
+    }
+
     public void Dispose()
     {
-        _attacks.Dispose();
+        _attacks?.Dispose();
         EventManager.OnOpenFormNeededEvent -= _onWindow;
     }
+}
+
+/// <summary>Takes the desktop autoplay (--autoplay) through the level's battles, beside the board's own driver.</summary>
+public sealed class BattleAutoPlayDriver : Behaviour
+{
+    public MatchManager? Manager;
+    private BattleAutoPlay? _play;
+
+    protected override void Update()
+    {
+        var board = Manager?.GetBoard();
+        if (board == null || !Manager!.MapInitialized) return;
+        _play ??= new BattleAutoPlay(board, inScene: true);
+        if (board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
+            && !(GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false))
+            _play.TryEnterBattle();
+    }
+
+    protected override void OnDestroy() => _play?.Dispose();
 }

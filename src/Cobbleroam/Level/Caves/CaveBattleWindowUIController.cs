@@ -23,6 +23,7 @@ public class CaveBattleWindowUIController : BaseUIController
         TryRescale();
         var setting = payload != null && payload.Data.TryGetValue("setting", out var s) ? s as string : null;
         var prize = payload != null && payload.Data.TryGetValue("prize", out var p) && p is int n ? n : 0;
+        Active = true;
         var inner = Inner;
         if (inner == null) return true;
         inner.Window = this;

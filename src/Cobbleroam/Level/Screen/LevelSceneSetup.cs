@@ -44,6 +44,7 @@ public class LevelSceneSetup : Behaviour
             var driver = gameObject.AddComponent<AutoPlayDriver>();
             driver.Manager = manager;
             driver.Finished += report;
+            gameObject.AddComponent<Battles.BattleAutoPlayDriver>().Manager = manager;
         }
     }
 }
