@@ -191,7 +191,8 @@ public sealed class BattleAutoPlayDriver : Behaviour
     protected override void Update()
     {
         var board = Manager?.GetBoard();
-        if (board == null || !Manager!.MapInitialized) return;
+        // A player reaches a battle only after the start banner, which is what lets the intro window open.
+        if (board == null || !Manager!.MapInitialized || !Manager.LevelIntroIsDone) return;
         _play ??= new BattleAutoPlay(board, inScene: true);
         if (board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
             && !(GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false))

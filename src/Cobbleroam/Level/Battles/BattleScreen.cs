@@ -29,7 +29,7 @@ public class BattleMainMenuUIController : Behaviour
     private GameObject? _enemyCursor;
     private RectTransform? _enemyCursorRectTransform;
     private GameObject? _enemyAvatar, _playerAvatar, _stealObject;
-    private GameObject? _exitObject, _helpObject, _playerPlace, _enemyPlace;
+    private GameObject? _exitObject, _helpObject, _playerPlace, _enemyPlace, _panel;
     private Button? _exitButton;
     public Vector2 matchPosition = new(0f, 200f);
     private bool _setUp;
@@ -112,6 +112,7 @@ public class BattleMainMenuUIController : Behaviour
         _helpObject = Child("BattleHelpButton");
         _playerPlace = Child("PlayerSequencePlace");
         _enemyPlace = Child("EnemySequencePlace");
+        _panel = Child("BattlePanel");
         // The first battle teaches without stealing.
         if (Level == 13 && _stealObject != null)
         {
@@ -139,6 +140,7 @@ public class BattleMainMenuUIController : Behaviour
 
     private IEnumerable<GameObject?> Elements()
     {
+        yield return _panel;
         yield return _playerDefence?.gameObject;
         yield return _enemyDefence?.gameObject;
         yield return _playerPlace;

@@ -39,7 +39,7 @@ public sealed class BattleFlowTests
         var intro = EngineObject.FindObjectsOfType<CaveBattleWindowUIController>(true).FirstOrDefault();
         Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f), "the battle intro never opened");
         Assert.True(screen.ElementsShown);
-        Assert.Equal("Pip the Squire", LevelFlowTests.Label(run, "BattleScreen/EnemyAvatar/Name"));
+        Assert.Equal("Pip the Squire", LevelFlowTests.Label(run, "BattleScreen/EnemyAvatar/Name/Text"));
         Assert.Equal("200", intro!.Inner!.RewardAmountText!.text);
         run.Watch("OnBattleIntroClosedEvent", h => EventManager.OnBattleIntroClosedEvent += h, h => EventManager.OnBattleIntroClosedEvent -= h);
         run.Click(intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
