@@ -478,6 +478,7 @@ public sealed class FlyCellToCenterAction : QAction
         {
             var center = _centerMatchCell;
             _board.OnMatch(RefreshType.RT_Humman, _isFirstMatch ? BoardPos.Zero : center.BoardPos, _cells);
+            RaiseBattleAttack(center);
             foreach (var c in _cells)
             {
                 c.Locked = true;
@@ -521,6 +522,25 @@ public sealed class FlyCellToCenterAction : QAction
         if (_cellsUnlocked) return;
         foreach (var c in _cells) if (c != _centerMatchCell) c.Locked = false;
         _cellsUnlocked = true;
+    }
+
+    // On a battle area a run of four or more is an attack on the other side; a run of five also takes the other
+    // side's next move. The attack names its area, so it lands on that battle even if the view has left it.
+    private void RaiseBattleAttack(Cell center)
+    {
+        var area = _board.MatchBoardData.ActiveAreaData;
+        if (area is not { BoardType: BoardType.Battle } || !area.BattleData.IsBattle) return;
+        var stun = _chainSize > 4;
+        if (stun) area.BattleData.OpponentSkipsNextMove = true;
+        var s = _board.CellToScreen(center.BoardPos);
+        var e = new EventData("OnAttackInBattle");
+        e.Data["x"] = s.x / 100f;
+        e.Data["y"] = s.y / 100f;
+        e.Data["damage"] = MatchConsts.DAMAGE_MATCH4;
+        e.Data["stun"] = stun;
+        e.Data["match4"] = true;
+        e.Data["area"] = area.Index;
+        EventManager.CallOnAttackInBattle(e);
     }
 
     private static float BackInOut(float t)

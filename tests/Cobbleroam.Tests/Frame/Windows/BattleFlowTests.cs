@@ -1,0 +1,79 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Battles;
+using Cobbleroam.Level.Caves;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>Level 19's battle in the real level scene: the intro window, the battle screen, fighting and leaving.</summary>
+public sealed class BattleFlowTests
+{
+    private static (MatchManager mm, MatchBoard board) Level19(GameRun run)
+    {
+        run.Gm.Settings!.User.CurrentLevelNumber = 19;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 8f));
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        return (mm, board);
+    }
+
+    private static int BattleArea(MatchBoard board) => board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+
+    [Fact]
+    public void Entering_the_battle_shows_the_intro_then_the_battle_screen_and_the_exit_button_takes_the_player_back()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = Level19(run);
+        var screen = BattleMainMenuUIController.Current!;
+        Assert.False(screen.ElementsShown);
+        var area = BattleArea(board);
+        BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        var intro = EngineObject.FindObjectsOfType<CaveBattleWindowUIController>(true).FirstOrDefault();
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f), "the battle intro never opened");
+        Assert.True(screen.ElementsShown);
+        Assert.Equal("Pip the Squire", LevelFlowTests.Label(run, "BattleScreen/EnemyAvatar/Name/Text"));
+        Assert.Equal("200", intro!.Inner!.RewardAmountText!.text);
+        run.Watch("OnBattleIntroClosedEvent", h => EventManager.OnBattleIntroClosedEvent += h, h => EventManager.OnBattleIntroClosedEvent -= h);
+        run.Click(intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
+                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
+        Assert.True(run.Until(() => !intro.Active, 2f));
+        Assert.Contains(run.Events, e => e.StartsWith("OnBattleIntroClosedEvent", StringComparison.Ordinal));
+        run.Seconds(1f);
+        Assert.Equal("100/100", LevelFlowTests.Label(run, "BattleScreen/EnemyDefenceMeter/Counter"));
+
+        // The exit button on the player's turn: back to the first area, the battle elements go a second later.
+        run.Click(run.Find("ButtonExit"));
+        Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0 && !screen.ElementsShown, 3f), "the exit button did not take the player back");
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_bot_fights_level_19s_battle_on_the_battle_screen_to_a_result()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (mm, board) = Level19(run);
+        using var battles = new BattleAutoPlay(board, inScene: true);
+        var bot = new AutoPlayer(2);
+        var battle = board.MatchBoardData.AreaData[BattleArea(board)].BattleData;
+        var shots = 0;
+        run.Watch("OnAtackAnimationComplete", h => EventManager.OnAtackAnimationComplete += h, h => EventManager.OnAtackAnimationComplete -= h);
+        Assert.True(run.Until(() =>
+        {
+            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow() && !battles.TryEnterBattle()) bot.TryMove(board);
+            shots = run.Events.Count(e => e.StartsWith("OnAtackAnimationComplete", StringComparison.Ordinal));
+            return battle.Finished || battles.Lost > 0 || battles.Left > 0;
+        }, 400f), "the battle was never decided");
+        Assert.True(shots > 0);
+        Assert.True(battle.Finished ? battle.EnemyMeter <= 0f : battle.PlayerMeter < 100f || battles.Left > 0);
+        Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0, 6f), "the view never came back from the battle");
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+}
