@@ -1,0 +1,55 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The shop's windows over the castle screen drawn in a real window, saved as screenshots.</summary>
+[Collection("window")]
+public sealed class ShopScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public ShopScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
+    {
+        var p = png.GetPixel(x, yFromTop);
+        return (p.Red, p.Green, p.Blue);
+    }
+
+    private void AtCastle(Action<Profile.UserData>? setUp = null)
+    {
+        GameInWindow.BootStart();
+        Rewards.RewardClock.Now = () => new DateTime(2026, 6, 1, 12, 0, 0);
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 7;
+        player.Gold = 1250;
+        player.Gem = 12;
+        player.PlayModeWindowIsShowed = true;
+        player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
+        setUp?.Invoke(player);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        GameInWindow.Run(_window, 200);
+    }
+
+    [WindowFact]
+    public void The_shop_over_the_castle_screen()
+    {
+        AtCastle();
+        WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "shop_window", times);
+        // The first gem pack's parchment card at the left of the strip.
+        var card = At(png, 180, 420);
+        Assert.True(card.r > 200 && card.g > 170, "card " + card);
+        World.Reset();
+    }
+}
