@@ -52,4 +52,27 @@ public sealed class ShopScreenshotTests
         Assert.True(card.r > 200 && card.g > 170, "card " + card);
         World.Reset();
     }
+
+    [WindowFact]
+    public void The_slot_machine_idle_and_after_its_first_spin()
+    {
+        AtCastle(p => p.CurrentLevelNumber = 11);
+        using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
+        {
+            // The machine button's wooden cabinet left of the screen, under the gem counter.
+            var cabinet = At(hud, 100, 280);
+            Assert.True(cabinet.r > cabinet.b + 40, "button " + cabinet);
+        }
+        WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
+        var times = GameInWindow.Run(_window, 60);
+        using (var idle = GameInWindow.Shot(_window, _out, "slot_machine", times)) { }
+        var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
+        machine.SpinKnobDown();
+        times.Clear();
+        for (var i = 0; i < 60 * 20 && !machine.RewardPanel!.IsShowing; i++) times.Add(_window.Step());
+        times.AddRange(GameInWindow.Run(_window, 30));
+        using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);
+        Assert.True(machine.RewardPanel!.IsShowing);
+        World.Reset();
+    }
 }

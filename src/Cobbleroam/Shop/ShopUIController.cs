@@ -74,10 +74,14 @@ public class ShopUIController : BaseUIController
         if (helper != null && helper.shopUIController == this) helper.shopUIController = null;
     }
 
+    private bool _opened;
+
     protected override void Start()
     {
         base.Start();
         BuildSlots();
+        // Built with its scene, the window waits hidden until it is opened.
+        if (!Dynamic && !_opened) gameObject.SetActive(false);
         var daily = transform.Find("ShopWindow/DailyRewardsButton");
         if (daily != null)
         {
@@ -142,6 +146,7 @@ public class ShopUIController : BaseUIController
 
     public override bool OpenForm(EventData? e)
     {
+        _opened = true;
         TryRescale();
         BuildSlots();
         _fromScreen = "";
