@@ -75,4 +75,23 @@ public sealed class ShopScreenshotTests
         Assert.True(machine.RewardPanel!.IsShowing);
         World.Reset();
     }
+
+    [WindowFact]
+    public void The_donkey_panel_with_its_food_row_and_the_buy_popup()
+    {
+        AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.CheckDonkeyState(); });
+        var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
+        panel.ButtonPlusFoodOnClick();
+        var times = GameInWindow.Run(_window, 30);
+        using (var png = GameInWindow.Shot(_window, _out, "donkey_panel", times))
+        {
+            // The donkey's grey coat left on the panel.
+            var coat = At(png, 92, 470);
+            Assert.True(Math.Abs(coat.r - coat.b) < 60 && coat.r > 90, "donkey " + coat);
+        }
+        panel._donkeyPanelItems!.ShowBuyPopup(Profile.GameData.DonkeyItems.Carrots);
+        times = GameInWindow.Run(_window, 30);
+        using (GameInWindow.Shot(_window, _out, "donkey_buy_popup", times)) { }
+        World.Reset();
+    }
 }

@@ -115,3 +115,42 @@ public sealed class DonkeyTests
         Assert.Equal((0, 26, 9, 15), (p.Gem, p.DonkeyItems[DI.Carrots], p.DonkeyItems[DI.Brush], p.DonkeyItems[DI.Hay]));
     }
 }
+
+/// <summary>The donkey panel on the castle screen, played with the pointer.</summary>
+public sealed class DonkeyPanelFlowTests
+{
+    [Fact]
+    public void The_panel_shows_the_mood_and_bars_an_item_feeds_the_donkey_and_a_pack_is_bought_and_saved()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.Gem = 20; p.CheckDonkeyState(); });
+        var player = run.Gm.Settings!.User;
+        Assert.True(player.ShowDonkeyPanel);
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        Assert.Equal(0.4f, panel._foodFiller!.fillAmount, 3);
+        Assert.Equal("Donkey_Neutral", panel._donkeyImage!.sprite!.name);
+        Assert.Equal(1, player.DonkeyItems[DI.Carrots]);
+
+        run.Click(run.Find("ButtonPlusFood"));
+        var carrot = run.Find("Carrot");
+        run.Click(carrot.transform.Find("Item")!.gameObject);
+        Assert.Equal((48, 0), (player.DonkeyFood, player.DonkeyItems[DI.Carrots]));
+        Assert.Equal(0.48f, panel._foodFiller.fillAmount, 3);
+
+        run.Click(carrot.transform.Find("PlusButton")!.gameObject);
+        var popup = run.Find("BuyPopup").GetComponent<BuyDonkeyItemScript>()!;
+        Assert.Equal("8", popup.PackPrice!.text);
+        run.Click(popup.transform.Find("Pack/ButtonBuy")!.gameObject);
+        Assert.Equal((12, 5), (player.Gem, player.DonkeyItems[DI.Carrots]));
+        Assert.Equal((12, 5), (ShopTests.Saved().Gem, ShopTests.Saved().DonkeyItems[DI.Carrots]));
+        Assert.Equal("5", carrot.transform.Find("Count")!.GetComponent<Cobbleroam.Engine.UI.Text>()!.text);
+        Assert.Empty(run.Missing);
+    }
+
+    [Fact]
+    public void Below_level_five_a_locked_panel_stays_hidden()
+    {
+        using var run = ShopTests.AtCastle(p => p.CurrentLevelNumber = 3);
+        Assert.False(run.Gm.Settings!.User.ShowDonkeyPanel);
+        Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<DonkeyPanelScript>(false), d => d.gameObject.activeInHierarchy);
+    }
+}
