@@ -8,6 +8,7 @@ using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Tests.Mechanics;
 

@@ -4,6 +4,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Mechanics.PowerUps;
 
