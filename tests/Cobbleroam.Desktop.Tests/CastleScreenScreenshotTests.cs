@@ -39,6 +39,7 @@ public sealed class CastleScreenScreenshotTests
             player.Gem = 12;
             player.Name = "Mira";
             player.PlayModeWindowIsShowed = true;
+            player.IsAllowedGiftOpening = false; // today's gift is taken: the castle shows no gift window
             player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
             var times = GameInWindow.Run(_window, 150);

@@ -4,6 +4,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Rewards;
 
 using Cobbleroam.Profile.Windows;
 using Cobbleroam.Board.View;

@@ -18,7 +18,7 @@ public class GameManager : Singleton<GameManager>
 
     /// <summary>The board template cache; it stores itself here while it exists.</summary>
     public global::Cobbleroam.Board.MatchPrefabsCache? PrefabsCache;
-    public DailyRewardMechanics? dailyRewardMechanics;
+    public global::Cobbleroam.Rewards.DailyRewardMechanics? dailyRewardMechanics;
     public QRemoteTuningVariables? RemoteTuningVariables;
     public SafeArea? safeAreaManager;
     public int LevelInterstitialRemoteOrganic;
@@ -73,7 +73,7 @@ public class GameManager : Singleton<GameManager>
         ServerStatistic = new QStat();
         projectHelper = gameObject.AddComponent<ProjectCoreHelper>();
         RemoteTuningVariables = gameObject.AddComponent<QRemoteTuningVariables>();
-        dailyRewardMechanics = gameObject.AddComponent<DailyRewardMechanics>();
+        dailyRewardMechanics = new global::Cobbleroam.Rewards.DailyRewardMechanics();
         safeAreaManager = gameObject.AddComponent<SafeArea>();
         safeAreaManager.Initialization();
     }

@@ -1,7 +1,11 @@
+using Cobbleroam.Engine;
+
 namespace Cobbleroam.Rewards;
 
-/// <summary>The local date-time the day timers read; tests pin it.</summary>
+/// <summary>The local date-time the day timers read; tests pin it, and a world reset puts the real clock back.</summary>
 public static class RewardClock
 {
+    static RewardClock() => World.ResetHooks += () => Now = () => DateTime.Now;
+
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 }

@@ -24,12 +24,6 @@ public abstract class PassThroughStep : ChainStep
     }
 }
 
-/// <summary>The daily gift step: hands over without opening the gift window.</summary>
-public class DailyReward7WindowUIController : PassThroughStep
-{
-    protected override string StepName => "DailyReward7WindowUIController";
-}
-
 /// <summary>The dialogue director's step: no dialogue is due while dialogues are not built.</summary>
 public class DialoguesController : PassThroughStep
 {
@@ -46,12 +40,6 @@ public class DialoguesController : PassThroughStep
         var gm = GameManager.InstanceIfExists;
         if (gm != null && gm.dialoguesController == this) gm.dialoguesController = null;
     }
-}
-
-/// <summary>The quest step: no quest is given or paid while quests are not built.</summary>
-public class QuestController : PassThroughStep
-{
-    protected override string StepName => "QuestController";
 }
 
 /// <summary>The tutorial step of the castle screen: no tutorial starts while tutorials are not built.</summary>

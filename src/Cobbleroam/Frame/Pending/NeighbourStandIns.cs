@@ -46,8 +46,3 @@ public static class MatchCheats
     public static bool IsCheatEnabled;
 }
 
-// Waits for the daily rewards.
-/// <summary>The daily gift logic attached to the application object; does nothing when attached.</summary>
-public class DailyRewardMechanics : Behaviour
-{
-}

@@ -1,0 +1,553 @@
+using System.Collections;
+using System.Globalization;
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+using Input = Cobbleroam.Engine.Input.Input;
+using KeyCode = Cobbleroam.Engine.Input.KeyCode;
+
+namespace Cobbleroam.Rewards;
+
+/// <summary>
+/// The daily gift window: nine closed boxes that glow once a gift period has begun; the opened box shows its gift
+/// in the reward-claim window. It is the first step of the castle screen's start chain: it opens itself when a
+/// gift is due and the chain goes on when the player closes it.
+/// </summary>
+public class DailyReward7WindowUIController : BaseUIController, IChainHandler
+{
+    public const int SLOTS_COUNT = 9;
+    public const int SORTING_ORDER = 3;
+    public const int TWO_REWARDS = 2;
+    public const float CONFETTI_PLAYING_TIME = 3f;
+
+    public GameObject? Content;
+    public SlotsRewardWindowUIController? RewardWindowUIController;
+    public List<DailyRewards7Slot> _slots = new();
+    public Text? _bubbleMessageText;
+    public GameObject? _infoTextObject;
+    public GameObject? clicksCatcher;
+    /// <summary>The daily quest's line: shown while a daily quest is current, with Claim once it is done.</summary>
+    public GameObject? _dailyQuestObject;
+    public Text? _dailyQuestText;
+    public GameObject? _dailyQuestClaim;
+    /// <summary>The developer's "Skip day" button, shown only in cheat mode.</summary>
+    public GameObject? _cheatButton;
+
+    private IChainHandler? nextHandler;
+    private bool runNextChain;
+    private readonly int _bubbleMessagesCount = 18;
+    private bool blockMulticlick;
+    private bool isShowing;
+    public bool ticksUpdate;
+    private DailyReward currentDailyReward = new();
+    public int lastOpenedSlotID = -1;
+    private bool waitForAdOffer;
+    private bool _started;
+
+    public DailyReward CurrentReward => currentDailyReward;
+    public bool IsOpen => isShowing;
+    public string BubbleText => _bubbleMessageText?.text ?? "";
+
+    private static DailyRewardMechanics Mechanics => GameManager.InstanceIfExists?.dailyRewardMechanics ?? new DailyRewardMechanics();
+
+    protected override void Start()
+    {
+        if (_started) return;
+        _started = true;
+        var button = clicksCatcher != null ? clicksCatcher.GetComponent<Button>() : null;
+        button?.onClick.AddListener(OnClickCatcher);
+        TryRescale();
+        for (int i = 0; i < _slots.Count; i++) _slots[i].Bind(this, i);
+        if (!isShowing) Content?.SetActive(false);
+        clicksCatcher?.SetActive(isShowing);
+        RewardWindowUIController?.gameObject.SetActive(false);
+        _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+        _cheatButton?.SetActive(MatchCheats.IsCheatEnabled);
+    }
+
+    // ------------------------------------------------------------------ the chain step
+
+    public IChainHandler SetNext(IChainHandler next)
+    {
+        nextHandler = next;
+        return next;
+    }
+
+    /// <summary>Opens the window when a gift is due; otherwise, or when it cannot open, the chain goes on.</summary>
+    public void Handle()
+    {
+        Debug.Log("DailyReward7WindowUIController is handling");
+        runNextChain = true;
+        if (Mechanics.CheckToShow() && GameManager.InstanceIfExists?.GameFlow != null)
+        {
+            runNextChain = false;
+            WindowRequest.Open(UIConsts.FORM_ID.DAILY_REWARDS);
+            if (!isShowing)
+            {
+                Debug.LogWarning("DailyReward7WindowUIController: the gift window did not open; the step passes");
+                runNextChain = true;
+            }
+        }
+        StartCoroutine(WaitAndRunNextChain());
+    }
+
+    private IEnumerator WaitAndRunNextChain()
+    {
+        do yield return null; while (!runNextChain);
+        nextHandler?.Handle();
+    }
+
+    public void CheckToShow() => runNextChain = true;
+
+    // ------------------------------------------------------------------ showing
+
+    public override bool OpenForm(EventData? payload) => true;
+
+    public override void Show()
+    {
+        Start();
+        blockMulticlick = false;
+        clicksCatcher?.SetActive(true);
+        if (Content != null)
+        {
+            CurrentRectTransform = (RectTransform)Content.transform;
+            Content.SetActive(true);
+        }
+        SetFormOrderUI(true, SORTING_ORDER);
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = SORTING_ORDER;
+        isShowing = true;
+        GenerateReward();
+        UpdateBubbleMessage();
+        RefreshSlots();
+        var player = GameManager.Player;
+        waitForAdOffer = player?.IsAllowedGiftOpening ?? false;
+        _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+        _cheatButton?.SetActive(MatchCheats.IsCheatEnabled);
+        RefreshDailyQuest();
+        base.Show();
+    }
+
+    // ------------------------------------------------------------------ the daily quest
+
+    /// <summary>Shows the current daily quest, if any; an expired one is replaced first.</summary>
+    public void RefreshDailyQuest()
+    {
+        var player = GameManager.Player;
+        var quest = player?.CurrentDailyQuest;
+        bool real = quest != null && quest.QuestType != DailyQuestType.None && !(quest.QuestType == DailyQuestType.Win_X_levels && quest.RequiredAmount == 0);
+        if (real) DailyQuestManager.CheckDailyQuestIsValid(player!);
+        quest = player?.CurrentDailyQuest;
+        _dailyQuestObject?.SetActive(real);
+        if (!real || quest == null) return;
+        bool ready = !quest.IsCompleted && quest.CurrentAmount >= quest.RequiredAmount;
+        if (_dailyQuestText != null)
+            _dailyQuestText.text = quest.IsCompleted
+                ? Localer.GetText("UI.DQ_Done")
+                : string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.DQ_" + quest.QuestType), quest.RequiredAmount)
+                  + string.Format(CultureInfo.InvariantCulture, " ({0}/{1})", quest.CurrentAmount, quest.RequiredAmount);
+        _dailyQuestClaim?.SetActive(ready);
+    }
+
+    public string DailyQuestLine => _dailyQuestObject != null && _dailyQuestObject.activeSelf ? _dailyQuestText?.text ?? "" : "";
+
+    /// <summary>Pays the finished daily quest once and saves at once.</summary>
+    public void ButtonClaimQuestOnClick()
+    {
+        var quest = GameManager.Player?.CurrentDailyQuest;
+        if (quest == null || quest.IsCompleted || quest.CurrentAmount < quest.RequiredAmount) return;
+        MusicManager.playSingleSound("rewarding chime 33");
+        Mechanics.GetQuestReward();
+        EventManager.CallOnPowerUpChangedEvent();
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+        RefreshDailyQuest();
+    }
+
+    // ------------------------------------------------------------------ developer buttons (cheat mode only)
+
+    /// <summary>"Skip day": the last gift moves two days back and the boxes open again.</summary>
+    public void CheateBtnOnClick()
+    {
+        var player = GameManager.Player;
+        if (!MatchCheats.IsCheatEnabled || player == null) return;
+        player.lastLoginDateTicks = (RewardClock.Now() - TimeSpan.FromHours(49)).Ticks;
+        player.IsAllowedGiftOpening = true;
+        player.openedRewardIDs?.Clear();
+        GenerateReward();
+        RefreshSlots();
+        waitForAdOffer = player.IsAllowedGiftOpening;
+        _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+    }
+
+    /// <summary>The title picture, in cheat mode: a new gift and a new daily quest.</summary>
+    public void TitleImageOnClick()
+    {
+        if (!MatchCheats.IsCheatEnabled) return;
+        GenerateReward();
+        DailyQuestManager.SetNewDailyQuest();
+        RefreshDailyQuest();
+    }
+
+    public void GenerateReward() => currentDailyReward = Mechanics.GenerateNewDailyReward();
+
+    public void RefreshSlots()
+    {
+        var player = GameManager.Player;
+        var mechanics = Mechanics;
+        if (player != null && player.IsAllowedGiftOpening && RewardClock.Now().Ticks - player.lastLoginDateTicks > TimeSpan.FromHours(48).Ticks)
+            GenerateReward();
+        bool fillSlot = mechanics.DailyRewardIsAvailable();
+        for (int i = 0; i < _slots.Count; i++) _slots[i].InitSlot(this, currentDailyReward, i, fillSlot);
+    }
+
+    private void UpdateBubbleMessage()
+    {
+        var player = GameManager.Player;
+        if (player == null || _bubbleMessageText == null) return;
+        // Waits for the dialogues: the first-message dialogue mark is kept by the dialogue director.
+        int n = player.bubbleMessagesShow;
+        if (n < 1 || n > _bubbleMessagesCount)
+        {
+            _bubbleMessageText.text = Localer.GetText("UI.DR_Message1");
+            player.bubbleMessagesShow = 2;
+        }
+        else
+        {
+            _bubbleMessageText.text = Localer.GetText("UI.DR_Message" + n.ToString(CultureInfo.InvariantCulture));
+            player.bubbleMessagesShow = n + 1;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isShowing) return;
+        var player = GameManager.Player;
+        if (player != null && _bubbleMessageText != null)
+        {
+            var left = new TimeSpan(player.lastLoginDateTicks - (RewardClock.Now() - TimeSpan.FromHours(24)).Ticks);
+            if (left.TotalSeconds >= 1 && !player.IsAllowedGiftOpening && !waitForAdOffer)
+            {
+                // A clock set far back would show more than a day; the wait never reads longer than one period.
+                if (left > TimeSpan.FromHours(24)) left = TimeSpan.FromHours(24);
+                _bubbleMessageText.text = string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.DR_TimeLeft"),
+                    "\n" + ((int)left.TotalHours).ToString("00", CultureInfo.InvariantCulture), left.Minutes.ToString("00", CultureInfo.InvariantCulture));
+            }
+            else if (ticksUpdate)
+            {
+                ticksUpdate = false;
+                _bubbleMessageText.text = Localer.GetText("UI.DR_FinleyText_reward");
+            }
+        }
+        var dq = player?.CurrentDailyQuest;
+        var seen = dq == null ? default : (dq.QuestType, dq.CurrentAmount, dq.IsCompleted);
+        if (seen != _dailyQuestSeen)
+        {
+            _dailyQuestSeen = seen;
+            RefreshDailyQuest();
+        }
+        if (Input.GetKeyDown(KeyCode.Escape) && !RewardActive) ButtonCloseOnClick();
+    }
+
+    private (DailyQuestType, int, bool) _dailyQuestSeen;
+
+    private bool RewardActive => RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf;
+
+    // ------------------------------------------------------------------ the boxes
+
+    public void SetInteractable(bool on)
+    {
+        var opened = GameManager.Player?.openedRewardIDs ?? new List<int>();
+        foreach (var slot in _slots)
+        {
+            if (!opened.Contains(slot.SlotID)) slot.SetClickable(on);
+            if (!on) slot.GreyOut();
+        }
+    }
+
+    public void DestroySunbursts()
+    {
+        foreach (var slot in _slots) slot.DestroySunburst();
+    }
+
+    public void TurnOffInfoText() => _infoTextObject?.SetActive(false);
+
+    public void OnSlotClicked(int slotID)
+    {
+        lastOpenedSlotID = slotID;
+        ShowRewards();
+    }
+
+    public void ShowRewards()
+    {
+        if (RewardWindowUIController == null)
+        {
+            Debug.LogError("DailyReward7WindowUIController: no reward window; the gift is not shown");
+            return;
+        }
+        RewardWindowUIController.gameObject.SetActive(true);
+        RewardWindowUIController.ShowPopUp(currentDailyReward, AfterRewardClaimed, false);
+    }
+
+    private void AfterRewardClaimed()
+    {
+        var player = GameManager.Player;
+        if (player != null)
+        {
+            player.IsAllowedGiftOpening = false;
+            player.openedRewardIDs ??= new List<int>();
+            if (lastOpenedSlotID >= 0 && !player.openedRewardIDs.Contains(lastOpenedSlotID)) player.openedRewardIDs.Add(lastOpenedSlotID);
+        }
+        lastOpenedSlotID = -1;
+        RewardWindowUIController?.gameObject.SetActive(false);
+        // Waits for the shop's another-gift offer: with no offer the gift sequence ends here.
+        AfterOffer();
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+    }
+
+    private void AfterOffer()
+    {
+        Mechanics.RecordGiftClaimed();
+        RefreshSlots();
+        _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+        waitForAdOffer = false;
+        if (GameManager.Player?.openedRewardIDs?.Count == TWO_REWARDS) ButtonCloseOnClick();
+    }
+
+    // ------------------------------------------------------------------ closing
+
+    public void OnClickCatcher()
+    {
+        if (RewardActive || blockMulticlick) return;
+        ButtonCloseOnClick();
+    }
+
+    /// <summary>Closes the window once: one hide notification, however often close is asked for.</summary>
+    public void ButtonCloseOnClick()
+    {
+        if (blockMulticlick || !isShowing) return;
+        blockMulticlick = true;
+        runNextChain = true;
+        Hide();
+    }
+
+    public override void OnHided()
+    {
+        GameManager.InstanceIfExists?.GameFlow?.RemoveWindowFromOpenedList(gameObject.name);
+        Content?.SetActive(false);
+        clicksCatcher?.SetActive(false);
+        isShowing = false;
+        // The framework slides the content rectangle; the window object itself stays to keep the chain step alive.
+        gameObject.SetActive(true);
+        base.OnHided();
+    }
+}
+
+/// <summary>One gift box of the daily gift window.</summary>
+public class DailyRewards7Slot : Behaviour
+{
+    public int SlotID;
+    public Image? Icon1, Icon2, Icon3;
+    public GameObject? SunburstPrefab;
+    public GameObject? txtTopReward;
+    public GameObject? giftBox;
+    public Button? button;
+
+    private DailyReward? _dailyReward;
+    private GameObject? _sunburst;
+    private DailyReward7WindowUIController? _parentController;
+    private RectTransform? giftBoxTopElement;
+    private readonly Vector3 firstTopPositionOfGiftBox = new(0f, 30f, 0f);
+    private readonly Vector3 secondTopPositionOfGiftBox = new(61.1f, -26.3f, 0f);
+    private bool _bound;
+
+    public bool IsReadyToCollect => button != null && button.gameObject.activeInHierarchy && button.interactable;
+    public bool HasSunburst => _sunburst != null;
+
+    public void Bind(DailyReward7WindowUIController parent, int id)
+    {
+        _parentController = parent;
+        SlotID = id;
+        if (_bound) return;
+        _bound = true;
+        button ??= GetComponent<Button>();
+        button?.onClick.AddListener(ButtonSlotOnClick);
+    }
+
+    public void InitSlot(DailyReward7WindowUIController parent, DailyReward reward, int slotID, bool fillSlot)
+    {
+        Bind(parent, slotID);
+        _dailyReward = reward;
+        giftBoxTopElement ??= giftBox?.transform.Find("top") as RectTransform;
+        GreyOut();
+        var opened = GameManager.Player?.openedRewardIDs ?? new List<int>();
+        if (opened.Contains(SlotID))
+        {
+            if (giftBoxTopElement != null)
+            {
+                giftBoxTopElement.anchoredPosition3D = secondTopPositionOfGiftBox;
+                giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, -35f);
+            }
+        }
+        else if (fillSlot) FillSlot();
+        else if (giftBoxTopElement != null)
+        {
+            giftBoxTopElement.anchoredPosition3D = firstTopPositionOfGiftBox;
+            giftBoxTopElement.localEulerAngles = Vector3.zero;
+        }
+    }
+
+    public void FillSlot()
+    {
+        SetClickable(true);
+        if (giftBoxTopElement != null)
+        {
+            giftBoxTopElement.anchoredPosition3D = firstTopPositionOfGiftBox;
+            giftBoxTopElement.localEulerAngles = Vector3.zero;
+        }
+        RestoreColor();
+        CreateSunburst();
+    }
+
+    public void SetClickable(bool on)
+    {
+        if (button != null) button.interactable = on;
+    }
+
+    public void CreateSunburst()
+    {
+        txtTopReward?.SetActive(false);
+        if (_sunburst == null && SunburstPrefab != null)
+        {
+            _sunburst = Instantiate(SunburstPrefab, transform, false);
+            _sunburst.name = "Sunburst";
+            Tweens.RotateZ(_sunburst.transform, -360f, 12f).SetLoops(-1, LoopType.Restart);
+        }
+        _sunburst?.transform.SetAsFirstSibling();
+        Tweens.DelayedCall(gameObject, 0.2f, () => { if (this != null) transform.SetAsLastSibling(); });
+    }
+
+    public void DestroySunburst()
+    {
+        if (_sunburst == null) return;
+        Destroy(_sunburst);
+        _sunburst = null;
+    }
+
+    public void GreyOut()
+    {
+        SetClickable(false);
+        SetBoxColour(new Color(1f, 1f, 1f, 0.5f));
+    }
+
+    public void RestoreColor() => SetBoxColour(new Color(1f, 1f, 1f, 1f));
+
+    private void SetBoxColour(Color c)
+    {
+        if (giftBox == null) return;
+        foreach (var img in giftBox.GetComponentsInChildren<Image>(true)) img.color = c;
+    }
+
+    public void UpdateRewardIcons()
+    {
+        if (_dailyReward == null) return;
+        SetIcon(Icon1, _dailyReward.RewardType1, _dailyReward.Amount1);
+        SetIcon(Icon2, _dailyReward.RewardType2, _dailyReward.Amount2);
+        SetIcon(Icon3, _dailyReward.RewardType3, _dailyReward.Amount3);
+    }
+
+    private static void SetIcon(Image? icon, GameData.DailyRewardType type, int amount)
+    {
+        if (icon == null) return;
+        if (type != GameData.DailyRewardType.None && amount > 0 && (int)type < SlotsRewardWindowUIController.IconNames.Length)
+        {
+            var s = RewardArt.Find(SlotsRewardWindowUIController.IconNames[(int)type]);
+            if (s != null) icon.sprite = s;
+        }
+        icon.gameObject.SetActive(false);
+    }
+
+    public void ButtonSlotOnClick()
+    {
+        if (_parentController == null || !IsReadyToCollect) return;
+        MusicManager.playSound("button_click");
+        _parentController.SetInteractable(false);
+        if (_sunburst != null)
+        {
+            var img = _sunburst.GetComponent<Image>();
+            if (img != null) Tweens.Value(_sunburst, img.color.a, 0f, 0.5f, a => { var c = img.color; c.a = a; img.color = c; });
+            _parentController.DestroySunbursts();
+        }
+        UpdateRewardIcons();
+        RestoreColor();
+        StartCoroutine(ShowGiftBoxAnimation());
+        _parentController.TurnOffInfoText();
+        _parentController.ticksUpdate = true;
+        var parent = _parentController;
+        var id = SlotID;
+        Tweens.DelayedCall(gameObject, DailyReward7WindowUIController.CONFETTI_PLAYING_TIME, () =>
+        {
+            parent.lastOpenedSlotID = id;
+            parent.ShowRewards();
+        });
+    }
+
+    private IEnumerator ShowGiftBoxAnimation()
+    {
+        // The box shakes, its lid flies open, and confetti bursts from it.
+        if (giftBox != null)
+        {
+            var t = giftBox.transform;
+            Tweens.RotateZ(t, 6f, 0.08f).SetLoops(8, LoopType.Yoyo).OnComplete(() => t.localEulerAngles = Vector3.zero);
+        }
+        if (giftBoxTopElement != null)
+        {
+            var lid = giftBoxTopElement;
+            Tweens.Value(lid.gameObject, firstTopPositionOfGiftBox, secondTopPositionOfGiftBox, 0.35f, p => lid.anchoredPosition3D = p)
+                .SetDelay(0.7f).SetEase(Ease.OutBack);
+            Tweens.RotateZ(lid, -35f, 0.35f).SetDelay(0.7f);
+        }
+        MusicManager.playSound("gift_open");
+        var confetti = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("Confetti");
+        if (confetti != null)
+        {
+            var burst = Instantiate(confetti, transform, false);
+            burst.name = "Confetti";
+            Tweens.DelayedCall(burst, 0.5f, () => MusicManager.playSound("firework_shoot"));
+            Tweens.DelayedCall(burst, 2.2f, () => MusicManager.playSound("firework_explode_1"));
+            Tweens.DelayedCall(burst, 2.4f, () => MusicManager.playSound("firework_explode_2"));
+            Tweens.DelayedCall(burst, 2.6f, () => MusicManager.playSound("firework_explode_3"));
+            Destroy(burst, DailyReward7WindowUIController.CONFETTI_PLAYING_TIME);
+        }
+        yield return null;
+    }
+}
+
+/// <summary>A burst of confetti pieces flung out of the box and fading as they fall.</summary>
+public class ConfettiBurst : Behaviour
+{
+    protected override void Start()
+    {
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var piece = (RectTransform)transform.GetChild(i);
+            var img = piece.GetComponent<Image>();
+            // A fixed fan of directions keeps the burst the same every time.
+            float angle = 25f + 130f * i / Mathf.Max(1, transform.childCount - 1);
+            float rad = angle * Mathf.Deg2Rad;
+            var up = new Vector3(Mathf.Cos(rad) * 260f, Mathf.Sin(rad) * 300f, 0f);
+            var down = up + new Vector3(0f, -420f, 0f);
+            piece.anchoredPosition3D = Vector3.zero;
+            Tweens.Value(piece.gameObject, Vector3.zero, up, 0.6f, p => piece.anchoredPosition3D = p).SetEase(Ease.OutQuad)
+                .OnComplete(() => Tweens.Value(piece.gameObject, up, down, 1.8f, p => piece.anchoredPosition3D = p).SetEase(Ease.InQuad));
+            Tweens.RotateZ(piece, 720f * (i % 2 == 0 ? 1 : -1), 2.4f);
+            if (img != null) Tweens.Value(piece.gameObject, 1f, 0f, 1.2f, a => { var c = img.color; c.a = a; img.color = c; }).SetDelay(1.2f);
+        }
+    }
+}

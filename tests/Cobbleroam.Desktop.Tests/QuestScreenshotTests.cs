@@ -1,0 +1,81 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The quest window and the quest payout drawn on the castle screen in a real window.</summary>
+[Collection("window")]
+public sealed class QuestScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public QuestScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static UserData Castle(int level)
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = level;
+        player.PlayModeWindowIsShowed = true;
+        player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.IsAllowedGiftOpening = false;
+        return player;
+    }
+
+    [WindowFact]
+    public void Quest_window_and_reward_popup()
+    {
+        Castle(6);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 200);
+        var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
+        Assert.True(window.IsShowing());
+        using (var png = GameInWindow.Shot(_window, _out, "quest_window", times))
+        {
+            // The parchment of the window left of centre, the green Accept button under it.
+            var paper = png.GetPixel(500, 560);
+            Assert.True(paper.Red > 200 && paper.Green > 170, "parchment " + paper);
+        }
+
+        var player = Castle(8);
+        var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
+        quest.Accepted = quest.isAlreadyShown = true;
+        foreach (var t in quest.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
+        player.CurrentQuests.Add(quest);
+        player.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        times = GameInWindow.Run(_window, 260);
+        Assert.Single(EngineObject.FindObjectsOfType<RewardWithCallback>());
+        using var shot = GameInWindow.Shot(_window, _out, "quest_reward_popup", times);
+    }
+
+    [WindowFact]
+    public void Daily_gift_window_and_reward_claim_window()
+    {
+        var now = new DateTime(2026, 3, 14, 9, 30, 0);
+        var player = Castle(12);
+        RewardClock.Now = () => now;
+        player.lastLoginDateTicks = (now - TimeSpan.FromHours(30)).Ticks;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 200);
+        var gift = EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().Single();
+        Assert.True(gift.IsOpen);
+        using (GameInWindow.Shot(_window, _out, "daily_gift_window", times)) { }
+        gift._slots[4].ButtonSlotOnClick();
+        times = GameInWindow.Run(_window, 60);
+        using (GameInWindow.Shot(_window, _out, "daily_gift_opening", times)) { }
+        times = GameInWindow.Run(_window, 200);
+        Assert.True(gift.RewardWindowUIController!.IsShowing);
+        using (GameInWindow.Shot(_window, _out, "reward_claim_window", times)) { }
+    }
+}

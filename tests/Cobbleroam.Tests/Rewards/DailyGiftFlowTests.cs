@@ -1,0 +1,149 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
+using Cobbleroam.Tests.Frame.Windows;
+using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+
+namespace Cobbleroam.Tests.Rewards;
+
+/// <summary>The daily gift on the real castle screen with a pinned clock: opened by the start chain, claimed, saved.</summary>
+public sealed class DailyGiftFlowTests
+{
+    private static readonly DateTime Now = new(2026, 3, 14, 9, 30, 0);
+
+    private static GameRun Boot(Action<UserData> profile)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        RewardClock.Now = () => Now;
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 12;
+        player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = true;
+        profile(player);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
+        return run;
+    }
+
+    private static DailyReward7WindowUIController? Gift() => EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().FirstOrDefault();
+
+    private static bool ChainEnded(GameRun run) => run.Gm.ChainController is { isWorking: false } && run.Log.Contains("queue has ended");
+
+    [Fact]
+    public void A_day_after_the_last_gift_the_chain_opens_the_gift_window_a_box_pays_its_gift_once_and_the_bubble_counts_down()
+    {
+        using var run = Boot(p =>
+        {
+            p.lastLoginDateTicks = (Now - TimeSpan.FromHours(25)).Ticks;
+            p.IsAllowedGiftOpening = false;
+            p.openedRewardIDs = new List<int> { 2, 5 };
+            p.Gem = 4;
+            p.Gold = 100;
+        });
+        Assert.True(run.Until(() => Gift() is { IsOpen: true } && !Gift()!.IsHiding, 6f), "the gift window did not open");
+        var gift = Gift()!;
+        // A new period: the boxes of yesterday closed again and all nine glow.
+        Assert.Empty(GameManager.Player!.openedRewardIDs);
+        Assert.All(gift._slots, s => Assert.True(s.IsReadyToCollect && s.HasSunburst));
+        Assert.False(ChainEnded(run));
+
+        var reward = gift.CurrentReward;
+        Assert.Equal(GameData.DailyRewardType.None, reward.RewardType3);
+        Assert.NotEqual(DailyRewardMechanics.GetRewardClass(reward.RewardType1), DailyRewardMechanics.GetRewardClass(reward.RewardType2));
+        run.Click(run.Find("Slot_4"));
+        // The other boxes stop taking taps while the box opens.
+        Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
+        Assert.True(run.Until(() => gift.RewardWindowUIController!.IsShowing, 5f), "no reward window after the box opened");
+        var claim = gift.RewardWindowUIController!;
+        Assert.Equal(SlotsRewardWindowUIController.CreateText(reward.RewardType1, reward.Amount1),
+            run.Find("RewardWindow").transform.Find("Panel/Text1")!.GetComponent<Text>()!.text);
+        var player = GameManager.Player!;
+        int gems = player.Gem, gold = player.Gold;
+        run.Click(run.Find("ButtonClaim"));
+        // Pressing again, or the window's claim asked for twice, pays nothing more.
+        claim.ButtonClaimOnClick();
+        Assert.True(run.Until(() => !claim.gameObject.activeSelf, 3f));
+        int Paid(GameData.DailyRewardType t) => (reward.RewardType1 == t ? reward.Amount1 : 0) + (reward.RewardType2 == t ? reward.Amount2 : 0);
+        Assert.Equal(gems + Paid(GameData.DailyRewardType.DRT_Gem), player.Gem);
+        Assert.Equal(gold + Paid(GameData.DailyRewardType.DRT_Gold), player.Gold);
+        Assert.Equal(Now.Ticks, player.lastLoginDateTicks);
+        Assert.Equal(new[] { 4 }, player.openedRewardIDs);
+        Assert.False(player.IsAllowedGiftOpening);
+        // Paid and saved at once.
+        var saved = SavedProfile();
+        Assert.Equal(player.Gem, saved.Gem);
+        Assert.Equal(Now.Ticks, saved.lastLoginDateTicks);
+        run.Frames(2);
+        Assert.Equal("Your next gift is ready in:\n24:00", gift.BubbleText);
+        Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
+
+        run.Events.Clear();
+        run.Click(run.Find("ButtonClose"));
+        Assert.True(run.Until(() => ChainEnded(run), 4f), "the chain did not go on after the gift window closed");
+        Assert.Single(run.Events, e => e.StartsWith("OnHideWindowEvent form=DAILY_REWARDS", StringComparison.Ordinal));
+        AssertNothingMissing(run);
+    }
+
+    [Theory]
+    [InlineData(23)]
+    [InlineData(-240)] // the clock was set ten days back after a claim
+    public void Within_a_day_of_the_last_gift_or_with_the_clock_set_back_the_chain_passes_without_the_window(int hoursSinceClaim)
+    {
+        using var run = Boot(p =>
+        {
+            p.lastLoginDateTicks = (Now - TimeSpan.FromHours(hoursSinceClaim)).Ticks;
+            p.IsAllowedGiftOpening = false;
+        });
+        Assert.True(run.Until(() => ChainEnded(run), 6f));
+        Assert.False(Gift()!.IsOpen);
+        Assert.False(GameManager.Player!.IsAllowedGiftOpening);
+    }
+
+    [Fact]
+    public void In_cheat_mode_skip_day_opens_the_boxes_and_the_title_starts_a_daily_quest_paid_once_when_done()
+    {
+        using var run = Boot(p =>
+        {
+            p.lastLoginDateTicks = (Now - TimeSpan.FromHours(2)).Ticks;
+            p.IsAllowedGiftOpening = false;
+        });
+        MatchCheats.IsCheatEnabled = true;
+        try
+        {
+            Assert.True(run.Until(() => ChainEnded(run), 6f));
+            // The developer's way in: the window by its id, as the shop's hidden gift button asks for it.
+            run.Open(UIConsts.FORM_ID.DAILY_REWARDS);
+            var gift = Gift()!;
+            Assert.True(run.Until(() => gift.IsOpen && !gift.IsHiding, 3f));
+            Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
+            Assert.Equal("", gift.DailyQuestLine);
+
+            run.Click(run.Find("CheateBtn"));
+            Assert.All(gift._slots, s => Assert.True(s.IsReadyToCollect));
+            Assert.Equal((Now - TimeSpan.FromHours(49)).Ticks, GameManager.Player!.lastLoginDateTicks);
+
+            run.Click(run.Find("TitleImage"));
+            var quest = GameManager.Player!.CurrentDailyQuest!;
+            Assert.Equal(DailyQuestType.Win_X_levels, quest.QuestType);
+            Assert.Equal("Win 3 levels (0/3)", gift.DailyQuestLine);
+
+            DailyQuestManager.OnDailyQuestEvent(DailyQuestType.Win_X_levels, 5);
+            run.Frames(2);
+            Assert.Equal("Win 3 levels (3/3)", gift.DailyQuestLine);
+            var player = GameManager.Player!;
+            int gems = player.Gem, gold = player.Gold;
+            run.Click(run.Find("ButtonClaimQuest"));
+            Assert.True(quest.IsCompleted);
+            Assert.True(SavedProfile().CurrentDailyQuest!.IsCompleted);
+            Assert.True(player.Gem > gems || player.Gold > gold || quest.Reward!.RewardType1 is not (GameData.DailyRewardType.DRT_Gem or GameData.DailyRewardType.DRT_Gold));
+            Assert.Equal("Daily quest done!", gift.DailyQuestLine);
+            gems = player.Gem;
+            gift.ButtonClaimQuestOnClick();
+            Assert.Equal(gems, player.Gem);
+        }
+        finally { MatchCheats.IsCheatEnabled = false; }
+    }
+}

@@ -1,0 +1,140 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level;
+using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
+using Cobbleroam.Tests.Frame.Windows;
+using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+
+namespace Cobbleroam.Tests.Rewards;
+
+/// <summary>Story quests on the real castle screen: offered at their level, accepted by the player, paid after play.</summary>
+public sealed class QuestFlowTests
+{
+    private static GameRun Boot(int level, Action<UserData>? profile = null)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = level;
+        player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = true;
+        // Today's gift is taken: the start chain goes straight on to the quests.
+        player.IsAllowedGiftOpening = false;
+        profile?.Invoke(player);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
+        return run;
+    }
+
+    private static QuestController Panel(GameRun run)
+    {
+        QuestController? panel = null;
+        Assert.True(run.Until(() => (panel = EngineObject.FindObjectsOfType<QuestController>().FirstOrDefault()) != null, 3f), "the castle screen made no quest panel");
+        return panel!;
+    }
+
+    private static bool ChainEnded(GameRun run) => run.Gm.ChainController is { isWorking: false } && run.Log.Contains("queue has ended");
+
+    private static string WindowText(GameRun run, string child) =>
+        run.Find("QuestWindow").transform.Find(child)!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void Level_6_offers_two_story_quests_whose_windows_hold_the_chain_until_each_is_accepted()
+    {
+        using var run = Boot(6);
+        var panel = Panel(run);
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f), "no quest window came");
+        var player = GameManager.Player!;
+        Assert.Equal(new[] { QuestsSO.QuestName.QuestTitle_1, QuestsSO.QuestName.QuestTitle_2 }, player.CurrentQuests.Select(q => q.QuestData.Name));
+        Assert.Equal(2, panel.questPanelTabs.Count);
+        Assert.Equal("Glitter in the Rubble", WindowText(run, "Title"));
+        Assert.Equal("From Roslyn", WindowText(run, "GiverName"));
+        // A collect quest shows its item as an icon row, the reward doubled.
+        Assert.Equal("0/5", run.Find("ItemRow0").GetComponent<QuestRequiredItem>()!.CountText);
+        Assert.Equal("1000", WindowText(run, "RewardValue"));
+        Assert.False(ChainEnded(run));
+
+        // A tap beside an unaccepted quest leaves it open; the chain waits.
+        run.Click(run.Find("QuestClickCatcher"));
+        run.Seconds(1f);
+        Assert.True(panel.Window!.IsShowing());
+        Assert.False(ChainEnded(run));
+
+        run.Click(run.Find("ButtonAccept"));
+        Assert.True(run.Until(() => panel.Window.IsShowing() && panel.Window.CurrentQuest?.QuestData.Name == QuestsSO.QuestName.QuestTitle_2, 3f));
+        Assert.Equal("First Steps", WindowText(run, "Title"));
+        Assert.Equal("Finish 2 levels (0/2)", run.Find("QuestRequirementRow(Clone)").GetComponent<TributeRequiredItemUIController>()!.Label);
+        Assert.False(ChainEnded(run));
+        run.Click(run.Find("ButtonAccept"));
+        Assert.True(run.Until(() => ChainEnded(run), 4f), "the chain did not go on after both quests were accepted");
+        Assert.All(player.CurrentQuests, q => Assert.True(q.Accepted && q.isAlreadyShown));
+        Assert.All(SavedProfile().CurrentQuests, q => Assert.True(q.Accepted));
+        Assert.False(run.Find("QuestsPanel").transform.Find("QuestTab_QuestTitle_1/Alert")!.gameObject.activeSelf);
+
+        // A tab opens its quest again, and a tap beside an accepted quest closes it.
+        run.Click(run.Find("QuestTab_QuestTitle_1"));
+        Assert.True(run.Until(() => panel.Window.IsShowing(), 2f));
+        Assert.False(run.Find("QuestWindow").transform.Find("ButtonAccept")!.gameObject.activeSelf);
+        run.Click(run.Find("QuestClickCatcher"));
+        Assert.True(run.Until(() => !panel.Window.gameObject.activeSelf, 2f));
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void A_quest_completed_on_the_board_is_paid_doubled_and_saved_at_the_castle_then_the_next_quest_is_offered()
+    {
+        using var run = Boot(7, p =>
+        {
+            var q = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
+            q.Accepted = q.isAlreadyShown = true;
+            q.QuestData.Requirements[0].CurrentAmount = 1;
+            p.CurrentQuests.Add(q);
+            p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+            p.Gem = 3;
+        });
+        var panel = Panel(run);
+        Assert.True(run.Until(() => ChainEnded(run), 6f), "an accepted quest must not hold the chain");
+        Assert.Single(panel.questPanelTabs);
+
+        // Play level 7 through the real screens.
+        run.Click(run.Gm.mainMenuUIController!.PlayNextButton!.gameObject);
+        var mm = EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
+        Assert.True(PlayToEnd(run, mm.GetBoard()!).Won, "level 7 was not won");
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.CanClose, 60f));
+        var quest = GameManager.Player!.CurrentQuests.Single();
+        Assert.True(quest.QuestData.Requirements.All(t => t.Completed), "the level did not complete the quest");
+        run.Click(run.Find("OkButton"));
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
+
+        // Payout first: the stamp, then the reward popup; Claim pays twice the reward and saves at once.
+        panel = Panel(run);
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 6f), "no reward popup");
+        Assert.True(run.Find("Stamp").activeSelf);
+        var popup = EngineObject.FindObjectsOfType<RewardWithCallback>()[0];
+        Assert.Equal("10", popup.AmountText);
+        Assert.False(ChainEnded(run));
+        run.Seconds(1f);
+        var gems = GameManager.Player!.Gem;
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => GameManager.Player!.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_2), 3f));
+        var player = GameManager.Player!;
+        Assert.Equal(gems + 10, player.Gem);
+        Assert.Equal(gems + 10, SavedProfile().Gem);
+        Assert.Contains(QuestsSO.QuestName.QuestTitle_2, SavedProfile().CompletedQuests);
+        Assert.DoesNotContain(player.CurrentQuests, q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_2);
+        // A second press, or the window drawn again, pays nothing more.
+        popup.ClaimReward();
+        panel.Window!.AchiveReward();
+        run.Seconds(2f);
+        Assert.Equal(gems + 10, player.Gem);
+        // The tab goes; level 8 offers the next story quests, and the chain waits for their Accept.
+        Assert.True(run.Until(() => panel.Window.IsShowing() && panel.Window.CurrentQuest?.QuestData.Name == QuestsSO.QuestName.QuestTitle_3, 5f));
+        Assert.DoesNotContain(panel.questPanelTabs, t => t.Quest!.QuestData.Name == QuestsSO.QuestName.QuestTitle_2);
+        Assert.False(ChainEnded(run));
+        AssertNothingMissing(run);
+    }
+}
