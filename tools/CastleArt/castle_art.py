@@ -192,11 +192,11 @@ def banner(p, x, ytop, w, h, ruined=False):
 
 
 def flag(p, x, ybase, ruined=False):
-    p.add(f'<path d="M{x} {ybase} V{ybase - 70}" stroke="{OUT}" stroke-width="5" stroke-linecap="round"/>', x - 3, ybase - 72, x + 3, ybase)
+    p.add(f'<path d="M{x} {ybase} V{ybase - 56}" stroke="{OUT}" stroke-width="5" stroke-linecap="round"/>', x - 3, ybase - 58, x + 3, ybase)
     if ruined:
         p.add(f'<path d="M{x} {ybase - 68} L{x + 22} {ybase - 60} L{x + 10} {ybase - 54} L{x} {ybase - 56} Z" fill="#7a6a5a" stroke="{OUT}" stroke-width="2.5"/>', x, ybase - 70, x + 24, ybase - 50)
     else:
-        p.add(f'<path d="M{x} {ybase - 68} Q{x + 26} {ybase - 76} {x + 50} {ybase - 62} Q{x + 30} {ybase - 52} {x + 48} {ybase - 40} Q{x + 24} {ybase - 46} {x} {ybase - 40} Z" fill="url(#ban)" stroke="{OUT}" stroke-width="3" stroke-linejoin="round"/>', x, ybase - 78, x + 52, ybase - 38)
+        p.add(f'<path d="M{x} {ybase - 54} Q{x + 26} {ybase - 62} {x + 50} {ybase - 48} Q{x + 30} {ybase - 38} {x + 48} {ybase - 26} Q{x + 24} {ybase - 32} {x} {ybase - 26} Z" fill="url(#ban)" stroke="{OUT}" stroke-width="3" stroke-linejoin="round"/>', x, ybase - 64, x + 52, ybase - 24)
 
 
 def scaffold(p, x0, x1, ytop, ybot):
@@ -607,6 +607,20 @@ def main():
                                             smokePosition=dict(x=0, y=0, z=0))
         write(set_path, json.dumps(data, indent=1) + "\n")
         write(os.path.join(ROOT, "content", "Prefabs", "Castle", f"Castle_{n}.xml"), view_template(n, data))
+        # The zone panel's pictures: every finished piece of the zone together, fitted into a square.
+        for value, name, obj in ZONES:
+            p = Piece()
+            in_zone = [i for i in data["castleUpgradeItems"] if i["zoneType"] == value]
+            for item in sorted(in_zone, key=lambda i: i["finishStateSprite"][0]["sortingOrder"]):
+                short = item["upgradeName"].split("_", 1)[1]
+                kind, args, _ = spec[short]
+                KINDS[kind](p, args, pal, random.Random(zlib.crc32(f"{n}{short}done".encode())), False)
+            x0, y0, x1, y1 = p.bounds()
+            side = max(x1 - x0, y1 - y0)
+            icon = p.svg(d).replace(f'viewBox="{x0} {y0} {x1 - x0} {y1 - y0}"',
+                                    f'viewBox="{(x0 + x1 - side) / 2} {(y0 + y1 - side) / 2} {side} {side}"')
+            icon = icon.replace(f'width="{x1 - x0}" height="{y1 - y0}"', 'width="128" height="128"', 1)
+            write(os.path.join(folder, f"castle{n}_{obj}.svg"), icon)
 
 
 ZONES = [(3, "Towers", "TowersZone"), (2, "Residence", "ResidenceZone"), (1, "Outer_wall", "OuterWallZone"), (0, "Entrance", "EntranceZone")]

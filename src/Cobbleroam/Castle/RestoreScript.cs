@@ -97,7 +97,14 @@ public class RestoreScript : Behaviour
             if (!IsFinal && IsAllUpgraded() && !IsWithoutFinalState) HideAllLayers();
             InitZoneColliders();
             GetDerelictData();
+            GameFlow.CastleWindowOpened = CloseZoneSelection;
         }
+    }
+
+    /// <summary>A window opening over a restored castle closes the zone selection.</summary>
+    public void CloseZoneSelection()
+    {
+        if (IsAllUpgraded()) onZoneClicked(ZoneTypes.None, Color.white, true, false);
     }
 
     private void Subscribe()
@@ -131,6 +138,7 @@ public class RestoreScript : Behaviour
             EventManager.OnFireworksControllerDestroyNeeded -= OnFireworksControllerDestroyNeeded;
             EventManager.OnToggleMarkShowNeededEvent -= ReInitDerelictEffects;
         }
+        if (GameFlow.CastleWindowOpened == CloseZoneSelection) GameFlow.CastleWindowOpened = null;
         if (testMeter != null) Destroy(testMeter.gameObject);
         outlineManager?.DisableOutline();
         outlineManager?.DisableSingleOutline();

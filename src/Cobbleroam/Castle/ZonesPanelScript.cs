@@ -64,11 +64,23 @@ public class ZonesPanelScript : Behaviour
             if (icon != null) icon.sprite = ZoneSprite(view, zone);
     }
 
-    /// <summary>A zone's picture: the icon of the zone's crowning (last) upgrade in the castle's set.</summary>
+    /// <summary>A zone's picture, "castle" + castle number + "_TowersZone" (and the other three) in the castle's art.</summary>
     public static Sprite? ZoneSprite(RestoreScript view, ZoneTypes zone)
     {
-        var item = view.upgradesData?.castleUpgradeItems.LastOrDefault(i => i.zoneType == zone);
-        return item == null || item.upgradeIcon.Length == 0 ? null : Resources.Load<Sprite>(item.upgradeIcon);
+        var suffix = zone switch
+        {
+            ZoneTypes.Towers => "_TowersZone",
+            ZoneTypes.Residence => "_ResidenceZone",
+            ZoneTypes.Outer_wall => "_OuterWallZone",
+            ZoneTypes.Entrance => "_EntranceZone",
+            _ => null,
+        };
+        if (suffix == null) return null;
+        var n = view.CastleId + 1;
+        var name = "art/castle/c" + n + "/castle" + n + suffix;
+        var sprite = Resources.Load<Sprite>(name);
+        if (sprite == null) Debug.LogError("Zone picture '" + name + "' is missing");
+        return sprite;
     }
 
     public void TowersZoneOnClick() => Click(ZoneTypes.Towers);
