@@ -382,4 +382,68 @@ public sealed class CastleViewTests
         CastlesUpgradesController.CarryRenamedUpgrades(record, set);
         Assert.Equal(2, record.upgradesStates.Count);
     }
+
+    [Theory]
+    [InlineData(new[] { 100, 60, 10, 11 }, 1)]     // 3 + 3 - 5 + 0
+    [InlineData(new[] { 100, 100, 100, 100 }, 12)]
+    [InlineData(new[] { 5, 0, 10, 59 }, -15)]
+    public void A_level_starts_with_the_moves_its_castle_zones_give_or_take(int[] health, int change)
+    {
+        var (plain, _) = StartMoves(null);
+        var (moves, table) = StartMoves(Restored(health));
+        Assert.Equal(Math.Max(0, plain + change), moves);
+        Assert.Equal(new[] { change, 0, 0 }, table);
+    }
+
+    /// <summary>The moves level 12 starts with, after a visit to a castle shaped so (or as a new profile has it).</summary>
+    private static (int moves, int[] castleMoves) StartMoves(Action<List<CastleData>>? shape)
+    {
+        using var run = Boot();
+        ToCastle(run, shape ?? (_ => { }));
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<Cobbleroam.Board.Control.MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 8f));
+        return (mm.GetBoard()!.MatchBoardData.MoveCount, GameManager.Player!.CastleMoves.Values.ToArray());
+    }
+
+    [Fact]
+    public void The_weather_is_normal_while_a_castle_waits_and_sunny_once_all_are_restored()
+    {
+        using var run = Boot();
+        ToCastle(run);
+        var weather = run.Find("MainMenuFon").GetComponent<WeatherController>()!;
+        Assert.Same(weather, run.Gm.castlesUpgradesController!.weatherController);
+        Assert.Equal(EWeatherType.Normal, weather.WeatherType);
+        Assert.Equal(new[] { "NormalSounds", "WindLoop" }, weather.RunningRoutines.OrderBy(n => n));
+        // A switch to another castle restarts the same weather.
+        weather.TryChangeWeather();
+        Assert.Equal(2, weather.RunningRoutines.Count);
+        foreach (var c in GameManager.Player!.CastlesData) c.castleState = CastleState.finished;
+        weather.TryChangeWeather();
+        Assert.Equal(EWeatherType.Sun, weather.WeatherType);
+        Assert.Equal(new[] { "WindLoop" }, weather.RunningRoutines);
+        // Rain only when asked for: its layer and its loop.
+        weather.ChangeWeather(EWeatherType.HeavyRain);
+        Assert.Contains("HeavyRainLoop", weather.RunningRoutines);
+        weather.StopAll();
+        Assert.Empty(weather.RunningRoutines);
+        Assert.Empty(run.Missing);
+    }
+
+    [Fact]
+    public void An_ambient_sound_never_plays_twice_running_while_there_is_a_choice()
+    {
+        var last = "";
+        var two = new[] { "A", "B" };
+        Assert.Equal("B", WeatherController.NextAmbient(two, ref last, (lo, hi) => 1));
+        Assert.Equal("B", last);
+        Assert.Equal("A", WeatherController.NextAmbient(two, ref last, (lo, hi) => 0));
+        Assert.Equal("", last); // one candidate is played and not remembered, so the turn after may play either
+        Assert.Equal("A", WeatherController.NextAmbient(two, ref last, (lo, hi) => 0));
+        last = "";
+        Assert.Equal("A", WeatherController.NextAmbient(new[] { "A" }, ref last, (lo, hi) => 0));
+        Assert.Equal("A", WeatherController.NextAmbient(new[] { "A" }, ref last, (lo, hi) => 0));
+        Assert.Null(WeatherController.NextAmbient(Array.Empty<string>(), ref last, (lo, hi) => 0));
+    }
 }
