@@ -24,7 +24,10 @@ public sealed class CastleRestorationScreenshotTests
     }
 
     /// <summary>Boots to the castle screen once (the records are made), shapes castle 0's record, and opens the screen again.</summary>
-    private List<double> Castle(int finished, params int[] zoneHealth)
+    private List<double> Castle(int finished, params int[] zoneHealth) => Castle(0, finished, zoneHealth);
+
+    /// <summary>The same for any castle: the ones before it finished, the one after it locked.</summary>
+    private List<double> Castle(int id, int finished, params int[] zoneHealth)
     {
         GameInWindow.BootStart();
         var player = GameManager.Player!;
@@ -36,11 +39,18 @@ public sealed class CastleRestorationScreenshotTests
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         GameInWindow.Run(_window, 90);
-        var record = player.CastlesData![0];
+        for (int c = 0; c < id; c++)
+        {
+            foreach (var st in player.CastlesData![c].upgradesStates) st.elementState = ElementState.finished;
+            player.CastlesData[c].castleState = CastleData.CastleUpgradeState.finished;
+        }
+        var record = player.CastlesData![id];
+        record.castleState = CastleData.CastleUpgradeState.available;
         for (int i = 0; i < record.upgradesStates.Count; i++)
             record.upgradesStates[i].elementState = i < finished ? ElementState.finished
                 : i < (finished / 4 + 1) * 4 ? ElementState.available : ElementState.locked;
         if (finished == record.upgradesStates.Count) record.castleState = CastleData.CastleUpgradeState.finished;
+        player.CurrentCastle = id;
         var zones = new[] { ZoneTypes.Entrance, ZoneTypes.Outer_wall, ZoneTypes.Residence, ZoneTypes.Towers };
         for (int z = 0; z < zoneHealth.Length; z++) record._zonesState[zones[z]] = zoneHealth[z];
         player.REPAIR_COST_FACTOR_CASTLE = 0.45f;
@@ -92,5 +102,20 @@ public sealed class CastleRestorationScreenshotTests
         Assert.True(View.testMeter!.gameObject.activeSelf);
         Assert.Equal("3825", View.testMeter.price!.text); // 0.45 of 85 missing points x 100
         using (var png = GameInWindow.Shot(_window, _out, "castle_decayed", times)) { }
+    }
+
+    [WindowFact]
+    public void The_second_and_third_castles_half_restored_and_complete()
+    {
+        var times = Castle(1, 8);
+        Assert.Equal(1, View.CastleId);
+        using (var png = GameInWindow.Shot(_window, _out, "castle2_half_restored", times)) { }
+        times = Castle(1, 16, 100, 100, 100, 100);
+        using (var png = GameInWindow.Shot(_window, _out, "castle2_complete", times)) { }
+        times = Castle(2, 0);
+        Assert.Equal(2, View.CastleId);
+        using (var png = GameInWindow.Shot(_window, _out, "castle3_start", times)) { }
+        times = Castle(2, 20, 60, 45, 20, 80);
+        using (var png = GameInWindow.Shot(_window, _out, "castle3_complete_decaying", times)) { }
     }
 }

@@ -227,9 +227,19 @@ def crack(p, x, y, rng, length=50):
 # ---- piece kinds ----------------------------------------------------------------------------------------------
 # Each kind draws one upgrade whole (done) or as a ruin (start) and says where its decay effects sit.
 
+def fallen(p, cx, foot, w, pal, rng):
+    """What is left of a piece that stood on another: a heap of its stones and a beam where it will rise."""
+    rubble(p, cx, foot, w, rng)
+    p.add(f'<path d="M{cx - w * 0.45:.1f} {foot - 4} L{cx + w * 0.3:.1f} {foot - 22}" stroke="#4a2e1a" stroke-width="8" stroke-linecap="round"/>', cx - w / 2, foot - 26, cx + w / 2, foot)
+    moss(p, cx - 14, foot - 12, 28, pal)
+
+
 def k_tower(p, a, pal, rng, ruined):
     cx, w, ytop, ybot = a["cx"], a["w"], a["top"], a["bot"]
     x0, x1 = cx - w / 2, cx + w / 2
+    if ruined and "foot" in a:
+        fallen(p, cx, a["foot"], w, pal, rng)
+        return
     if ruined:
         block(p, x0, ytop + 90, x1, ybot, "url(#ruin)", rng, pal.ruin[1], ruined=True)
         window(p, cx, ytop + 220, lit=False)
@@ -274,6 +284,9 @@ def k_keep(p, a, pal, rng, ruined):
 
 
 def k_roof(p, a, pal, rng, ruined):
+    if ruined and "foot" in a:
+        fallen(p, a.get("cx", (a.get("x0", 0) + a.get("x1", 0)) / 2), a["foot"], a.get("w", 80), pal, rng)
+        return
     if a.get("gable"):
         gable(p, a["x0"], a["x1"], a["base"], a["h"], ruined)
     else:
@@ -473,13 +486,13 @@ C2 = {
     "portcullis": ("gate", dict(x0=420, x1=580, top=350, bot=548, cren=4), 50),
     "wall_east": ("wall", dict(x0=590, x1=820, top=360, bot=548, cren=7), 40),
     "chapel": ("hall", dict(x0=230, x1=350, top=270, bot=360, windows=2, chimney=False, roof_h=90), 14),
-    "bell_tower": ("tower", dict(cx=290, w=70, top=150, bot=300, windows=1, roof_h=90), 13),
+    "bell_tower": ("tower", dict(cx=290, w=70, top=150, bot=300, windows=1, roof_h=90, foot=362), 13),
     "gatehouse": ("battlements", dict(spans=[(420, 580, 350)]), 52),
     "wall_walk": ("battlements", dict(spans=[(180, 400, 360), (600, 820, 360)]), 46),
     "kitchens": ("hall", dict(x0=650, x1=780, top=280, bot=360, windows=2), 14),
     "round_tower": ("tower", dict(cx=860, w=110, top=190, bot=556, windows=3, cren=3, roof=False), 44),
     "bridge": ("bridge", dict(cx=500, top=548, bot=610, w=96, chains=False), 60),
-    "bastion": ("tower", dict(cx=860, w=130, top=60, bot=190, windows=1, roof_h=110), 45),
+    "bastion": ("tower", dict(cx=860, w=130, top=60, bot=190, windows=1, roof_h=110, foot=556), 45),
     "library": ("windows", dict(at=[(450, 262), (500, 262), (550, 262)]), 24),
     "spire": ("banners", dict(hang=[(132, 300), (842, 250), (482, 376)], flags=[(500, 90), (290, 62)]), 62),
 }
@@ -503,8 +516,8 @@ C3 = {
     "royal_wing": ("hall", dict(x0=600, x1=740, top=260, bot=350, windows=3), 12),
     "lighthouse": ("lighthouse", dict(cx=920, w=70, top=300, bot=560), 38),
     "fountain": ("fountain", dict(cx=215, bot=604), 66),
-    "bastions": ("tower", dict(cx=95, w=80, top=320, bot=430, windows=1, cren=2, roof=False), 39),
-    "dome": ("roof", dict(cx=670, w=90, base=195, h=110), 11),
+    "bastions": ("tower", dict(cx=95, w=80, top=320, bot=430, windows=1, cren=2, roof=False, foot=562), 39),
+    "dome": ("roof", dict(cx=670, w=90, base=195, h=110, foot=352), 11),
     "crown_spire": ("banners", dict(hang=[(152, 260), (812, 260), (480, 348)], flags=[(170, 20), (830, 20)]), 62),
 }
 C3_KEEP = dict(x0=390, x1=610, top=170, bot=355)
