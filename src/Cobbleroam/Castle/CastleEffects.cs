@@ -88,10 +88,26 @@ public class HammerAnim : Behaviour
     }
 }
 
-/// <summary>Part of the night-to-day effect: asks the weather to look again half a second after it starts.</summary>
+/// <summary>
+/// The night-to-day effect over the castle screen: its night layers fade into day, and half a second after it
+/// starts the weather looks again (a castle restored at night wakes to sunshine).
+/// </summary>
 public class RestoreNightToDayEffect : Behaviour
 {
-    protected override void Start() => Invoke(nameof(TryChangeWeather), 0.5f);
+    public const float DAWN_TIME = 3f;
+
+    protected override void Start()
+    {
+        Invoke(nameof(TryChangeWeather), 0.5f);
+        foreach (var r in GetComponentsInChildren<SpriteRenderer>())
+        {
+            var from = r.color;
+            Tweens.Value(gameObject, from.a, 0f, DAWN_TIME, a => r.color = new Color(from.r, from.g, from.b, a)).SetEase(Ease.InOutSine);
+        }
+        Destroy(gameObject, DAWN_TIME + 0.1f);
+    }
+
+    protected override void OnDestroy() => Tweens.KillTweensOf(gameObject);
 
     public void TryChangeWeather()
     {

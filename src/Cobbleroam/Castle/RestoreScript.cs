@@ -98,6 +98,9 @@ public class RestoreScript : Behaviour
             InitZoneColliders();
             GetDerelictData();
             GameFlow.CastleWindowOpened = CloseZoneSelection;
+            // A restored castle that has begun to fall apart greets the player with the sound of it.
+            if (IsAllUpgraded() && _zonesState != null && _zonesState.Values.Any(h => h <= Consts.ZONE_50_PERCENT))
+                MusicManager.playSound("castle_crumble");
         }
     }
 

@@ -423,9 +423,20 @@ public sealed class CastleViewTests
         weather.TryChangeWeather();
         Assert.Equal(EWeatherType.Sun, weather.WeatherType);
         Assert.Equal(new[] { "WindLoop" }, weather.RunningRoutines);
+        // The night-to-day effect asks the weather again half a second after it starts, and fades away.
+        weather.ChangeWeather(EWeatherType.Normal);
+        var dawn = EngineObject.Instantiate(Engine.Content.Resources.Load<GameObject>("Prefabs/Castle/Effects/NightToDayEffect")!);
+        run.Seconds(0.3f);
+        Assert.Equal(EWeatherType.Normal, weather.WeatherType);
+        run.Seconds(0.3f);
+        Assert.Equal(EWeatherType.Sun, weather.WeatherType);
+        run.Seconds(3f);
+        Assert.True(dawn == null);
         // Rain only when asked for: its layer and its loop.
         weather.ChangeWeather(EWeatherType.HeavyRain);
         Assert.Contains("HeavyRainLoop", weather.RunningRoutines);
+        Assert.True(weather.HeavyRainObjects!.activeSelf);
+        Assert.False(weather.RainObjects!.activeSelf);
         weather.StopAll();
         Assert.Empty(weather.RunningRoutines);
         Assert.Empty(run.Missing);
