@@ -457,4 +457,57 @@ public sealed class CastleViewTests
         Assert.Equal("A", WeatherController.NextAmbient(new[] { "A" }, ref last, (lo, hi) => 0));
         Assert.Null(WeatherController.NextAmbient(Array.Empty<string>(), ref last, (lo, hi) => 0));
     }
+
+    [Fact]
+    public void A_player_restores_the_first_castle_piece_by_piece_sees_it_decay_and_repairs_it()
+    {
+        using var run = Boot(p => p.Gold = 20000);
+        Engine.Random.InitState(7);
+        ToCastle(run);
+        var player = GameManager.Player!;
+        var states = player.CastlesData[0].upgradesStates;
+        // Every upgrade bought through the panel, a batch at a time, waiting for each batch's chains to fall.
+        for (int bought = 0; bought < states.Count; bought++)
+        {
+            var panel = run.Find("RestorePanel").GetComponent<RestorePanel>()!;
+            Assert.True(run.Until(() => !GameManager.ButtonsClickBlock && panel.VisibleItems.Any(i => i is { Upgraded: false, _chained: false }), 15f), "nothing for sale after " + bought);
+            var item = panel.VisibleItems.First(i => i is { Upgraded: false, _chained: false })!;
+            run.Click(item.gameObject);
+            run.Click(run.Find("ButtonBuy"));
+            Assert.Empty(View(run).upgradeElements[item.UpgradeName].startUpgradeSprites);
+        }
+        Assert.Equal(CastleState.finished, player.CastlesData[0].castleState);
+        run.Seconds(5f);
+        Assert.NotNull(View(run).Fireworks);
+        var view = View(run);
+        Assert.All(view.upgradeElements.Values, e => Assert.True(e.finishUpgradeSprites.All(p => p.activeSelf)));
+
+        // Won levels wear it down after the grace, and the next visit shows it.
+        for (int i = 0; i < 7; i++) player.OnWinLevel();
+        Assert.InRange(player.REPAIR_COST_FACTOR_CASTLE, 0.4f, 0.5f);
+        Assert.All(player.CastlesData[0]._zonesState.Values, h => Assert.InRange(h, 100 - 4 * 14, 100 - 4 * 10));
+        player.CurrentCastle = 0;
+        var before = run.Gm.castlesUpgradesController;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Gm.castlesUpgradesController is { } c && c != before && ChainIdle(run) && Ends(run) > 0, 8f));
+        // The second castle is open now, so the screen shows it; the switcher goes back to the first.
+        if (View(run).CastleId != 0)
+        {
+            run.Click(run.Find("Button_0"));
+            Assert.True(run.Until(() => View(run).CastleId == 0 && !GameManager.ButtonsClickBlock, 5f));
+        }
+        view = View(run);
+        Assert.Contains(view.upgradeElements.Values, e => e.crackEffect != null || e.derelictEffect != null || e.fireEffect != null);
+
+        // Repairing every zone heals it and takes the effects away.
+        foreach (var zone in Zones)
+        {
+            view.OnZonesPanelClick(zone);
+            if (view.testMeter!.button!.gameObject.activeSelf) run.Click(view.testMeter.button.gameObject);
+            view.OnZonesPanelClick(zone);
+        }
+        Assert.All(player.CastlesData[0]._zonesState.Values, h => Assert.Equal(100, h));
+        Assert.All(View(run).upgradeElements.Values, e => Assert.Null(e.crackEffect ?? e.derelictEffect ?? e.smokeEffect ?? e.fireEffect));
+        Assert.Empty(run.Missing);
+    }
 }
