@@ -7,6 +7,8 @@ using SkiaSharp;
 //        ContactSheet --board <content folder> <output.png> [tile set]   (a sample board, to judge the pieces together)
 if (args.Length == 2 && args[0] == "--timing") return Timing(Path.GetFullPath(args[1]));
 //        ContactSheet --window <content folder> <output.png>   (a sample window of stretched nine-slice pieces)
+//        ContactSheet --svg <input.svg> <output.png>   (one SVG file as the game rasterises it, e.g. a composed picture)
+if (args.Length == 3 && args[0] == "--svg") return OneSvg(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]));
 if (args.Length == 3 && args[0] == "--window") return Window(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]));
 //        ContactSheet --tiles <content folder> <sprite prefix> <count> <output.png>   (sprites prefix_0.. in one row: a map tileset image)
 if (args.Length == 5 && args[0] == "--tiles") return Tiles(Path.GetFullPath(args[1]), args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), Path.GetFullPath(args[4]));
@@ -77,6 +79,16 @@ using (var file = File.Create(output))
     png.SaveTo(file);
 Console.WriteLine("wrote " + output + $" ({width}x{height})");
 return 0;
+
+static int OneSvg(string input, string output)
+{
+    using var image = ToImage(SvgRasterizer.Rasterize(File.ReadAllText(input)));
+    using var png = image.Encode(SKEncodedImageFormat.Png, 90);
+    using var file = File.Create(output);
+    png.SaveTo(file);
+    Console.WriteLine("wrote " + output);
+    return 0;
+}
 
 static SKImage ToImage(PixelBuffer p)
 {
