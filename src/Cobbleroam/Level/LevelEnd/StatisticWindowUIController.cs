@@ -26,6 +26,7 @@ public class StatisticWindowUIController : BaseUIController
     public const string TemplatePath = "Prefabs/UI/statistic_window/StatisticWindow";
     public const float EXTRA_MOVE_TIME = 0.12f;
     public const int SCROLL_SIZE_ITEMS = 4;
+    public const int PRAISE_LINES = 30;
     public const string CounterEffectPath = "Prefabs/UI/statistic_window/CounterEffect";
 
     private MatchLevelData? _data;
@@ -207,8 +208,8 @@ public class StatisticWindowUIController : BaseUIController
         var data = _data!;
         var b = data.BadgeStatistic;
         yield return new WaitForSeconds(0.6f);
-        MusicManager.playSingleSound("brilliant");
         GetComponent<StarsController>()?.PlayStars(starsCount);
+        yield return Praise();
         yield return new WaitForSeconds(0.4f);
         _skippedAnimation = false;
         yield return WaitOrSkip(1f);
@@ -244,6 +245,26 @@ public class StatisticWindowUIController : BaseUIController
         _canClose = true;
         _animatingStatisticWorking = false;
     }
+
+    /// <summary>One of the guide's praise lines in the speech bubble; it stays until the window closes or is tapped.</summary>
+    private IEnumerator Praise()
+    {
+        var id = "finley_brilliant_" + (Engine.Random.Range(0, PRAISE_LINES) + 1).ToString(CultureInfo.InvariantCulture);
+        MusicManager.playSingleSound("brilliant");
+        var bubble = O("Panel/Bubble");
+        if (bubble == null) yield break;
+        SetText("Panel/Bubble/Text", Localer.GetText(id));
+        PraiseTextId = id;
+        bubble.SetActive(true);
+        bubble.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+        Tweens.Scale(bubble.transform, Vector3.one, 0.3f).SetEase(Ease.OutBack);
+        yield return new WaitForSeconds(0.8f);
+    }
+
+    /// <summary>The praise line shown, by its text id.</summary>
+    public string? PraiseTextId { get; private set; }
+
+    public void BubbleOnClick() => O("Panel/Bubble")?.SetActive(false);
 
     /// <summary>The badge's stamp; the silver chest counts the badge and opens when it is full.</summary>
     private IEnumerator BadgeCompleteAnimation(int amount)
