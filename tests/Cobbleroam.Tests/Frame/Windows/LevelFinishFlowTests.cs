@@ -71,6 +71,29 @@ public sealed class LevelFinishFlowTests
         AssertNothingMissing(run);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Before_level_9_the_tiles_cleared_banner_ends_the_level_without_the_finish_window(int number)
+    {
+        var (run, mm, board) = Level(number);
+        using var _ = run;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        LastLevelTileCleared(run, board);
+        var window = StatisticWindowUIController.Find()!;
+        var bar = Match3MainMenuWindowUIController.Current!.CompletionBar!;
+        Assert.True(run.Until(() => window.Opened || Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 12f), "the level never ended");
+        Assert.True(window.Opened, "a level before 9 offered the finish window");
+        Assert.True(board.MatchBoardData.GoldTilesClearedAnimShowed);
+        // The first level never shows the completion bar.
+        if (number == 1) Assert.False(bar.IsShown);
+        Assert.Equal(number + 1, GameManager.Player!.CurrentLevelNumber);
+        Assert.True(run.Until(() => window.CanClose, 30f), "the results never finished");
+        run.Click(run.Find("OkButton"));
+        Assert.True(run.Until(() => run.Scene is "MainMenu" or "GameBoardScene" && run.Scene != "GameBoardScene", 6f), "OK did not leave the level");
+        AssertNothingMissing(run);
+    }
+
     [Fact]
     public void A_win_without_the_tiles_cleared_banner_still_opens_the_statistic_window()
     {
