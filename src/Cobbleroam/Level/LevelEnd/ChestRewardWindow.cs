@@ -134,6 +134,7 @@ public class ChestRewardStandIn : Behaviour, IChestRewardWindow
         Line("Popup/Extra", _reward.RewardType1, _reward.Amount1);
         gameObject.SetActive(true);
         transform.SetAsLastSibling();
+        transform.Find("Dim")?.gameObject.SetActive(true);
         var popup = transform.Find("Popup") as RectTransform;
         if (popup == null) { _isShowing = true; return; }
         popup.anchoredPosition = new Vector2(0f, 1400f);
@@ -178,6 +179,7 @@ public class ChestRewardStandIn : Behaviour, IChestRewardWindow
 
     private void Hided()
     {
+        transform.Find("Dim")?.gameObject.SetActive(false);
         gameObject.SetActive(false);
         _isShowing = false;
         var cb = _callback;
