@@ -37,6 +37,7 @@ public sealed class LevelFinishFlowTests
     [Theory]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(15)]
     public void Cleared_level_tiles_play_the_banner_then_level_9_offers_the_bar_and_level_10_the_finish_window(int number)
     {
         var (run, mm, board) = Level(number);
