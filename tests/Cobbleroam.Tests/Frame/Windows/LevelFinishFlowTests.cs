@@ -95,6 +95,56 @@ public sealed class LevelFinishFlowTests
         AssertNothingMissing(run);
     }
 
+    private static void Notify(ClearedTilesNotification.NotifyType kind, BoardType? board = null)
+    {
+        var e = new EventData("OnShowLevelTilesClearedNotify");
+        e.Data["Type"] = kind;
+        if (board != null) e.Data["BoardType"] = board.Value;
+        EventManager.CallOnShowLevelTilesClearedNotify(e);
+    }
+
+    [Fact]
+    public void The_cleared_tiles_notice_slides_in_comes_afresh_for_the_other_kind_ignores_caves_and_leaves_at_the_end()
+    {
+        var (run, _, _) = Level(12);
+        using var __ = run;
+        var notice = EngineObject.FindObjectsOfType<ClearedTilesNotification>(true).Single();
+        var rt = (RectTransform)notice.transform;
+        var icon = notice.LevelTileIcon!;
+        Assert.False(notice.gameObject.activeSelf);
+        var shown = rt.anchoredPosition.y - ClearedTilesNotification.MOVE_OFFSET;
+
+        Notify(ClearedTilesNotification.NotifyType.LevelTilesCleared);
+        run.Seconds(0.6f);
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+        Assert.True(icon.activeSelf);
+        Assert.Equal(Localer.GetText("TilesClearedNotify"), notice.NotifyText!.text);
+
+        // The same kind again changes nothing; the other kind jumps up and slides in without the tile icon.
+        Notify(ClearedTilesNotification.NotifyType.LevelTilesCleared);
+        run.Frames(1);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+        Notify(ClearedTilesNotification.NotifyType.BoardCleared);
+        run.Frames(1);
+        Assert.True(rt.anchoredPosition.y > shown + 50f, "the new notice did not come in afresh");
+        run.Seconds(0.6f);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+        Assert.False(icon.activeSelf);
+        Assert.Equal(Localer.GetText("BoardClearedNotify"), notice.NotifyText.text);
+
+        // A cave's request shows the notice as it is.
+        Notify(ClearedTilesNotification.NotifyType.LevelTilesCleared, BoardType.Cave);
+        run.Frames(2);
+        Assert.Equal(Localer.GetText("BoardClearedNotify"), notice.NotifyText.text);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+
+        EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
+        EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
+        run.Seconds(0.6f);
+        Assert.False(notice.gameObject.activeSelf);
+    }
+
     [Fact]
     public void A_win_without_the_tiles_cleared_banner_still_opens_the_statistic_window()
     {
