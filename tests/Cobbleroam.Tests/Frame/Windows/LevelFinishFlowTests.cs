@@ -146,6 +146,26 @@ public sealed class LevelFinishFlowTests
     }
 
     [Fact]
+    public void Asking_twice_for_the_tiles_cleared_banner_makes_one_banner_that_finishes_once()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        run.Watch("OnAllGoldTilesCleared", h => EventManager.OnAllGoldTilesCleared += h, h => EventManager.OnAllGoldTilesCleared -= h);
+        run.Watch("OnGoldClearedAnimationFinishedEvent", h => EventManager.OnGoldClearedAnimationFinishedEvent += h,
+            h => EventManager.OnGoldClearedAnimationFinishedEvent -= h);
+        var screen = Match3MainMenuWindowUIController.Current!;
+        screen.StartGoldClearedAnim();
+        var banner = screen.GoldClearedAnim;
+        run.Seconds(0.5f);
+        screen.StartGoldClearedAnim();
+        Assert.Same(banner, screen.GoldClearedAnim);
+        Assert.True(run.Until(() => board.MatchBoardData.GoldTilesClearedAnimShowed, 8f), "the banner never flew out");
+        run.Seconds(2f);
+        Assert.Equal(2, run.Events.Count(e => e == "OnAllGoldTilesCleared"));
+        Assert.Equal(1, run.Events.Count(e => e == "OnGoldClearedAnimationFinishedEvent"));
+    }
+
+    [Fact]
     public void A_win_without_the_tiles_cleared_banner_still_opens_the_statistic_window()
     {
         // As a level restored after its banner had started: the banner is never shown again.
