@@ -129,7 +129,7 @@ public sealed partial class ObstaclesStrategy
 
     // A battle that has not let the player go keeps them on its board.
     private bool MayLeaveActiveArea() =>
-        Level.ActiveAreaData is not { BoardType: BoardType.Battle } battle || battle.BattleData.ExitAllowed;
+        Level.ActiveAreaData is not { BoardType: BoardType.Battle } battle || battle.BattleData.IsAllowExit();
 
     public static Vector3 GetBestVisibleOBCell(ObstacleUnlockingData r) =>
         new(MatchConsts.CELL_SIZE.x / 100f * r.Center.x - MatchConsts.HALF_CELL_SIZE.x / 100f,
@@ -143,7 +143,7 @@ public sealed partial class ObstaclesStrategy
         if (r == null) return;
         var active = Level.ActiveAreaData;
         var onBattle = active is { BoardType: BoardType.Battle };
-        if (onBattle && !active!.BattleData.ExitAllowed) return;
+        if (onBattle && !active!.BattleData.IsAllowExit()) return;
         // Leaving the battle is announced only once the move is sure to happen, so a refused move never hides the
         // battle screen while the player stays in the battle.
         if (Level.IsPowerupWorks || Level.IsGemsWorks || Level.IsChestWorks) return;

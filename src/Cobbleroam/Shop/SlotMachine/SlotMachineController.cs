@@ -1,3 +1,4 @@
+using Cobbleroam.Rewards;
 using System.Collections;
 using System.Globalization;
 using Cobbleroam.Engine;

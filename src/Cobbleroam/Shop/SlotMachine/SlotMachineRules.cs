@@ -1,3 +1,4 @@
+using Cobbleroam.Rewards;
 using System.Globalization;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
@@ -15,7 +16,6 @@ public static class SlotMachineRules
     public enum icons { Lightning = 0, Seven = 1, Bomb = 2, Gem = 3, PrincessItems = 4, SlotToken = 5 }
 #pragma warning restore CS8981
 
-    public enum SM_RewardType { Gem = 0, Gold = 1, Bomb = 2, Lightning = 3, Carrots = 4, Apples = 5, Hay = 6, Horseshoe = 7, BucketOfWater = 8 }
 
     /// <summary>How a started spin was paid.</summary>
     public enum SpinPayment { Refused, Free, Token }
