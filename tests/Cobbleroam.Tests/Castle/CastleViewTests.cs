@@ -23,11 +23,19 @@ public sealed class CastleViewTests
         player.CurrentLevelNumber = 12;
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
+        // Today's gift is taken: the start chain runs through without its window.
+        player.IsAllowedGiftOpening = false;
+        player.lastLoginDateTicks = Cobbleroam.Rewards.RewardClock.Now().Ticks;
         profile?.Invoke(player);
         return run;
     }
 
     private static int Ends(GameRun run) => run.Log.Count(l => l == "queue has ended");
+
+    // A quest window that has come to rest with its Accept button.
+    private static bool Accepting(GameRun run) =>
+        EngineObject.FindObjectsOfType<Cobbleroam.Rewards.QuestWindowUIController>().Any(w => w.IsShowing()) &&
+        EngineObject.FindObjectsOfType<Transform>(true).Any(t => t.name == "ButtonAccept" && t.gameObject.activeInHierarchy);
 
     private static bool ChainIdle(GameRun run) => run.Gm.ChainController is { isWorking: false } && run.Gm.mainMenuUIController != null;
 
@@ -35,7 +43,7 @@ public sealed class CastleViewTests
     private static void ToCastle(GameRun run, Action<List<CastleData>>? shape = null)
     {
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Scene == "MainMenu" && Ends(run) > 0 && ChainIdle(run), 8f));
+        Assert.True(run.Until(() => run.Scene == "MainMenu" && Ends(run) > 0 && ChainIdle(run), 8f), string.Join("\n", run.Log.TakeLast(25)));
         if (shape == null) return;
         shape(GameManager.Player!.CastlesData);
         var before = run.Gm.castlesUpgradesController;
@@ -489,7 +497,15 @@ public sealed class CastleViewTests
         player.CurrentCastle = 0;
         var before = run.Gm.castlesUpgradesController;
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Gm.castlesUpgradesController is { } c && c != before && ChainIdle(run) && Ends(run) > 0, 8f));
+        // The next castle's story quests are offered on the way in; the chain goes on once each is accepted.
+        int endsBefore = Ends(run);
+        Assert.True(run.Until(() => run.Gm.castlesUpgradesController is { } c && c != before && Accepting(run), 8f));
+        for (int i = 0; i < 4 && Accepting(run); i++)
+        {
+            run.Click(run.Find("ButtonAccept"));
+            run.Until(() => Accepting(run) || Ends(run) > endsBefore, 3f);
+        }
+        Assert.True(run.Until(() => ChainIdle(run) && Ends(run) > endsBefore && !EngineObject.FindObjectsOfType<Cobbleroam.Rewards.QuestWindowUIController>().Any(), 8f));
         // The second castle is open now, so the screen shows it; the switcher goes back to the first.
         if (View(run).CastleId != 0)
         {

@@ -22,10 +22,14 @@ public sealed class ShopTests
         player.CurrentLevelNumber = 4;
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
+        // Today's gift is taken, so the start chain runs through without its window.
+        player.IsAllowedGiftOpening = false;
+        player.lastLoginDateTicks = Noon.Ticks;
         profile?.Invoke(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu" && run.Log.Contains("queue has ended") &&
-                                    run.Gm.ChainController is { isWorking: false }, 12f));
+                                    run.Gm.ChainController is { isWorking: false }, 12f),
+            "the start chain did not end: " + string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing", StringComparison.Ordinal)).TakeLast(12)));
         return run;
     }
 
