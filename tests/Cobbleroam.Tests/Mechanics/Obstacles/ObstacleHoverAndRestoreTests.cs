@@ -1,5 +1,6 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Rules;
 using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Frame;
 using Cobbleroam.Mechanics.Obstacles;
@@ -104,5 +105,47 @@ public class ObstacleHoverAndRestoreTests
         Assert.Contains(bus.Of("OnAreaUnlockedEvent"), e => (int)e!.Data["area"]! == 1 && Equals(e.Data["force"], true));
         Assert.All(restored.Map.AllCells().Where(c => c.AreaIndex == 1 && c.IsChip()), c => Assert.True(c.Visible));
         Assert.True(restored.RunUntil(() => restored.WaitingForInput, 300) > 0);
+    }
+}
+
+public class ObstaclePortalAndButtonTests
+{
+    [Theory]
+    [InlineData(300f, 50f, 450f, 50f)]
+    [InlineData(900f, 50f, 900f, 50f)]   // 1050 + 150 would leave the 1920-wide canvas
+    [InlineData(-150f, -300f, -150f, -400f)]
+    public void The_move_button_is_pushed_away_from_the_middle_but_stays_on_the_canvas(float x, float y, float ex, float ey)
+    {
+        var p = ObstacleMoveButton.ClampPositionIntoScreen(x, y, new Cobbleroam.Engine.Vector2(1920f, 1080f));
+        Assert.Equal((ex, ey), (p.x, p.y));
+    }
+
+    [Fact]
+    public void A_portal_plays_its_opening_without_a_lock_or_sound_and_opens_the_area_it_links()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        TutorialGate.Reset();
+        var tmx = Tmx(TwoAreas, ("Portal", Props(("GemsAreaIndex", "0")), new[] { (3, 1, PortalTile), (3, 2, PortalTile) }));
+        var r = BoardRunner.Create("portal_map", tmx, Harness.Profile(20), 20);
+        r.RunUntil(() => r.WaitingForInput, 300);
+        var s = Strategy(r);
+        var portal = s.Get(1000)!;
+        Assert.Null(portal.LockedButton);
+        r.Board.SetBoardValue(BoardValueType.BVT_UnlockObstacle, 1000, 0f, BoardPos.Zero);
+        r.RunSeconds(0.2f);
+        Assert.False(portal.Unlocked);
+        Assert.False(s.PopupBlocked);
+        Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
+        Assert.DoesNotContain(bus.Seen, e => e.name.StartsWith("sound:", StringComparison.Ordinal));
+        var behind = r.Map.AllCells().Where(c => c.AreaIndex == 1 && c.IsChip()).ToList();
+        Assert.All(behind, c => Assert.True(c.Locked));
+        r.Board.SetBoardValue(BoardValueType.BVT_UnlockPortalLockedArea, 1000, 1f, BoardPos.Zero);
+        Assert.All(behind, c => Assert.False(c.Locked));
+        // A second signal for the same portal plays nothing more; -1 on a cell of no obstacle does nothing.
+        r.Board.SetBoardValue(BoardValueType.BVT_UnlockObstacle, 1000, 0f, BoardPos.Zero);
+        r.Board.SetBoardValue(BoardValueType.BVT_UnlockObstacle, -1, 0f, new BoardPos(0, 1));
+        r.RunSeconds(0.2f);
+        Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
     }
 }
