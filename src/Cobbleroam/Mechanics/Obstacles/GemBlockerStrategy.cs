@@ -333,7 +333,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         {
             var c = board.GetCell(key.BoardPos.x, y);
             if (c == null || c.IsBorder() || c.IsBlocker() || c.IsGemBlockerKey() || _cellsWithEffects.ContainsKey(c)) break;
-            var arrow = prefabs.InstantiateObjectWithName(ArrowTemplate, c.Root);
+            var arrow = prefabs.InstantiateBoardEffect(ArrowTemplate, c.Root);
             arrow.SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS;
             _cellsWithEffects[c] = arrow;
             _actionWorker.AddParalelAction(new ExecuteAction(() => RemoveCellWithEffect(c), 5f));
