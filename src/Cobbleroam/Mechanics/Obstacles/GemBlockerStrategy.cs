@@ -190,6 +190,8 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         (Profile.GemBlockerItems ??= new List<GameData.ItemType>()).Add(item);
         var p = BoardMousePowerUpState.CanvasPoint(board, cell.BoardPos);
         cell.ChipType = ChipType.None;
+        // The key leaves the board as any taken chip does.
+        board.ChipsTaken++;
         // Nothing falls into the cell while the key's picture leaves it.
         cell.Locked = true;
         var show = new EventData("OnItemCollectedShowAnimaion");
