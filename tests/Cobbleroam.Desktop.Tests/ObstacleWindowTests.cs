@@ -60,6 +60,13 @@ public sealed class ObstacleWindowTests
         var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
         Assert.True(popup.gameObject.activeSelf);
         Assert.True(popup.UseEnabled);
-        using var shot = GameInWindow.Shot(_window, _out, "obstacle_popup_and_dock");
+        using (GameInWindow.Shot(_window, _out, "obstacle_popup_and_dock")) { }
+
+        // Use: the key flies, the door opens and the board moves into the area behind it.
+        popup.ButtonOkOnClick();
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.Equal(1, mm.GetBoard()!.MatchBoardData.ActiveArea);
+        Assert.Equal(new[] { "OB_pickaxe", "triangle_gem" }, dock.Slots);
+        using (GameInWindow.Shot(_window, _out, "obstacle_opened")) { }
     }
 }

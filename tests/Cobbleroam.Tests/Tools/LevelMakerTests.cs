@@ -46,8 +46,10 @@ public class LevelMakerTests
             Assert.True(levels.Count(l => l.Obstacles.Any(o => o.Kind == kind)) >= 10, kind + " recurs");
         }
         // The mechanics still being built are in the table, planned.
-        foreach (var kind in new[] { "chest", "portal", "cave", "battle", "vein", "rune", "items", "gate" })
+        foreach (var kind in new[] { "chest", "portal", "cave", "battle", "vein", "rune", "items" })
             Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind && m.Planned));
+        // Gates play: each names the obstacle it is.
+        Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && m.Arg == "magicmirror"));
         Assert.Contains(levels, l => l.PlannedAreas > 1);
         Assert.Contains(levels, l => l.Flipped);
     }

@@ -190,6 +190,8 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         (Profile.GemBlockerItems ??= new List<GameData.ItemType>()).Add(item);
         var p = BoardMousePowerUpState.CanvasPoint(board, cell.BoardPos);
         cell.ChipType = ChipType.None;
+        // The key leaves the board as any taken chip does.
+        board.ChipsTaken++;
         // Nothing falls into the cell while the key's picture leaves it.
         cell.Locked = true;
         var show = new EventData("OnItemCollectedShowAnimaion");
@@ -333,7 +335,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         {
             var c = board.GetCell(key.BoardPos.x, y);
             if (c == null || c.IsBorder() || c.IsBlocker() || c.IsGemBlockerKey() || _cellsWithEffects.ContainsKey(c)) break;
-            var arrow = prefabs.InstantiateObjectWithName(ArrowTemplate, c.Root);
+            var arrow = prefabs.InstantiateBoardEffect(ArrowTemplate, c.Root);
             arrow.SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS;
             _cellsWithEffects[c] = arrow;
             _actionWorker.AddParalelAction(new ExecuteAction(() => RemoveCellWithEffect(c), 5f));

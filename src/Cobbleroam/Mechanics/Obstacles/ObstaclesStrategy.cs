@@ -118,7 +118,9 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
         foreach (var r in Records)
         {
             if (r.LockedButton == null || r.Unlocked) continue;
-            var areaOpen = Level.AreaData.TryGetValue(r.UnlockedFromArea, out var a) && (a.Active || r.UnlockedFromArea == 0);
+            // The first area is open from the start; another once the obstacle in front of it is (or its record says so).
+            var areaOpen = Level.AreaData.TryGetValue(r.UnlockedFromArea, out var a)
+                           && (a.Active || r.UnlockedFromArea == 0 || Records.Any(o => o.Unlocked && o.Id % 1000 == r.UnlockedFromArea));
             var art = ObstacleTable.ArtOf(_board!.GetCell(r.Center));
             if (areaOpen && (art == null || art.Active)) r.LockedButton.Active = true;
         }

@@ -27,6 +27,9 @@ public static class LevelMapWriter
         "battleentrance", "pulldowngate", "holewithwater", "magicmirror", "painbrush", "enchantedexit",
     };
 
+    /// <summary>The key shape of each gem blocker kind, as the maps name it.</summary>
+    public static readonly string[] GemShapes = { "triangle", "diamond", "circle", "oval" };
+
     /// <summary>Gates that open with a puzzle after their tool.</summary>
     public static readonly string[] PuzzleGates = { "pulldowngate", "holewithwater", "magicmirror", "painbrush", "enchantedexit" };
 
@@ -202,6 +205,8 @@ public static class LevelMapWriter
         bool NotTop((int x, int y) p) => p.y > topOf[p.x] + 1;
         bool Bottom((int x, int y) p) => p.y == bottomOf[p.x];
 
+        // The shapes of the gem blockers placed, each of which gets its key somewhere on the board.
+        var gemShapes = new List<int>();
         // Lasting obstacles stand where nothing lies below them: the bottom of a column.
         foreach (var e in d.Obstacles.Where(e => !e.Planned && e.Kind is "bars" or "web" or "ice" or "ice2" or "gem"))
             foreach (var p in Pick(e.Count, Bottom, p => Central(p)))
@@ -213,7 +218,10 @@ public static class LevelMapWriter
                     // Ice sits under the area tile, so the cell keeps a frozen chip.
                     case "ice": preIce[p.x, p.y] = Ice1; break;
                     case "ice2": preIce[p.x, p.y] = Ice2; break;
-                    case "gem": blockers[p.x, p.y] = GemBlocker1 + (uint)(p.x % 4); break;
+                    case "gem":
+                        blockers[p.x, p.y] = GemBlocker1 + (uint)(p.x % 4);
+                        if (!gemShapes.Contains(p.x % 4)) gemShapes.Add(p.x % 4);
+                        break;
                 }
             }
         var lastingCells = new HashSet<(int, int)>(used);
@@ -292,10 +300,12 @@ public static class LevelMapWriter
 
         // The gate's tool lies under the first level tile of the first area, found as that tile is cleared.
         var mainProps = "";
+        foreach (var shape in gemShapes)
+            mainProps += Prop("putgemblockerkey" + (shape + 1).ToString(CultureInfo.InvariantCulture), GemShapes[shape]);
         if (gateType != null)
         {
             var tile = free.FirstOrDefault(p => main[p.x, p.y] == LevelTile);
-            mainProps = Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
+            mainProps += Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
         }
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
         layers.Add(("Main", main, mainProps + HiddenItemProps(d)));

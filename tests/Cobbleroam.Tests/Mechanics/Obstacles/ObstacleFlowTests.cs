@@ -113,3 +113,67 @@ public sealed class ObstacleFlowTests
         Assert.False(gate.BlockedByMinigame);
     }
 }
+
+/// <summary>The items dock of the real level screen: counts, packing and the level snapshot.</summary>
+public sealed class ObstacleItemsDockTests
+{
+    private static void Found(string item)
+    {
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), 1);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = item;
+        e.Data["x"] = 0f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+    }
+
+    [Fact]
+    public void Slots_count_pack_up_when_one_leaves_and_two_keys_of_a_shape_come_back_from_a_snapshot_as_two()
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        using var _ = run;
+        run.Gm.Settings!.User.CurrentLevelNumber = 20;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
+        var player = GameManager.Player!;
+
+        foreach (var item in new[] { "OB_pickaxe", "OB_file", "Insta_bomb", "OB_pickaxe", "OB_crowbar", "OB_lantern", "OB_machete" }) Found(item);
+        run.Seconds(1.2f);
+        Assert.Equal(new[] { "OB_pickaxe", "OB_file", "OB_crowbar", "OB_lantern", "OB_machete" }, dock.Slots);
+        var pickaxe = dock.GetSlot("OB_pickaxe")!.GetComponent<ObstacleItemSlotController>()!;
+        Assert.True(pickaxe.Counter!.activeSelf);
+        Assert.Equal("2", pickaxe.CounterText!.text);
+        Assert.Equal(dock.GridPlace(4), ((RectTransform)dock.GetSlot("OB_machete")!).anchoredPosition3D);
+        Assert.Equal(ObstacleUnlockingItemsDock.ColumnWidth, dock.GridPlace(4).x);
+
+        // Spending the only file: its slot goes and the others close up.
+        var use = new EventData("OnObstacleItemUsedEvent");
+        use.Data["itemName"] = "OB_file";
+        EventManager.CallOnObstacleItemUsedEvent(use);
+        Assert.Equal(0, player.GetObstcleItemsCount(GameData.ItemType.OB_file));
+        run.Seconds(0.5f);
+        Assert.Equal(new[] { "OB_pickaxe", "OB_crowbar", "OB_lantern", "OB_machete" }, dock.Slots);
+        Assert.Equal(dock.GridPlace(3), ((RectTransform)dock.GetSlot("OB_machete")!).anchoredPosition3D);
+
+        // The snapshot keeps both held keys of one shape; loading brings back a count of two.
+        player.GemBlockerItems.Add(GameData.ItemType.triangle_gem);
+        player.GemBlockerItems.Add(GameData.ItemType.triangle_gem);
+        player.AddObstacleItem(GameData.ItemType.triangle_gem, 2);
+        mm.GetBoard()!.SaveCurrentLevel();
+        var snap = player.SavedLevelData!;
+        Assert.Equal(new[] { GameData.ItemType.triangle_gem, GameData.ItemType.triangle_gem }, snap.CollectedGemBlockerItems);
+        player.ObstacleItems.Clear();
+        player.GemBlockerItems.Clear();
+        var load = new EventData("OnObstacleItemSaveLoadEvent");
+        load.Data["Load"] = true;
+        EventManager.CallOnObstacleItemSaveLoadEvent(load);
+        run.Seconds(1f);
+        Assert.Equal(2, player.GetObstcleItemsCount(GameData.ItemType.triangle_gem));
+        Assert.Equal(2, player.GemBlockerItems.Count);
+        Assert.Contains("triangle_gem", dock.Slots);
+        Assert.Equal("2", dock.GetSlot("triangle_gem")!.GetComponent<ObstacleItemSlotController>()!.CounterText!.text);
+    }
+}
