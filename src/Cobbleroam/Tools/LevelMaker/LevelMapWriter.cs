@@ -244,7 +244,8 @@ public static class LevelMapWriter
                         pieces[p.x, p.y] = e.Kind == "amphora" ? ChipAmphora : ChipBomb;
                     break;
                 case "rune":
-                    foreach (var p in Pick(e.Count, p => NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Low))
+                    // A rock lets no chip through until it opens: it stands at the bottom of its column.
+                    foreach (var p in Pick(e.Count, p => Bottom(p) && NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Central))
                         items[p.x, p.y] = Rune;
                     break;
                 case "cave":
