@@ -19,7 +19,7 @@ public static class BoardContent
         new HashSet<string>(StringComparer.Ordinal) { "Bomb", "Lightning", "WindPowerup", "FireAnimation", "CellHighlighter" };
 
     /// <summary>Board effects of the treasures, named as their mechanics ask for them.</summary>
-    public static readonly IReadOnlySet<string> MechanicEffects = new HashSet<string>(StringComparer.Ordinal) { "Arrow_fall", "VeinFlyingParticle", "VeinDepleted" };
+    public static readonly IReadOnlySet<string> MechanicEffects = new HashSet<string>(StringComparer.Ordinal) { "Arrow_fall", "VeinFlyingParticle", "VeinDepleted", "CaveEffectLocked", "CaveEffectUnlocked" };
 
     /// <summary>The designer list as the content holds it: templates sorted into the cache's kinds by name.</summary>
     public static MatchPrefabsCacheSO Describe(BoardArt art)

@@ -315,6 +315,8 @@ public sealed class PortalStrategy : BoardStrategyBase
     {
         if (tc == null || !tc.IsGem() || (!forceCollect && !IsGemCellBottom(board, tc)) || portal.Slots == null) return;
         portal.Slots.AttachGem(Prefabs, tc, _actionWorker);
+        // The gem leaves the board for its slot.
+        board.ChipsTaken++;
         tc.ChipType = ChipType.None;
         tc.UpdateChipObject();
         tc.Locked = false;
