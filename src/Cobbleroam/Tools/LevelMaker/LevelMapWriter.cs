@@ -154,6 +154,14 @@ public static class LevelMapWriter
                 }
         }
 
+        // The cave entrance is a mouth in the middle of the first area's bottom row, in place of its floor: a tap
+        // reaches it there without a chip standing on it, and nothing lies below for it to starve.
+        if (d.Has("cave"))
+        {
+            caveEntry[(aw - 1) / 2, ah] = CaveEntry;
+            main[(aw - 1) / 2, ah] = 0;
+        }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -247,9 +255,6 @@ public static class LevelMapWriter
                     // A rock lets no chip through until it opens: it stands at the bottom of its column.
                     foreach (var p in Pick(e.Count, p => Bottom(p) && NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Central))
                         items[p.x, p.y] = Rune;
-                    break;
-                case "cave":
-                    caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
                     break;
                 case "gate":
                     for (var y = 1; y <= ah; y++) gate[aw, y] = GateArt;
