@@ -106,11 +106,17 @@ public class CaveEntranceTests
         t.Profile.SavedLevelData = new LevelSnapshot();
         t.Board.SetBoardValue(BoardValueType.BVT_SaveLevel);
         Assert.Equal((int)State.Unlocked, t.Profile.SavedLevelData.BoardData.EntrancesStates[0]);
-        t.Profile.SavedLevelData.BoardData.EntrancesStates[4] = (int)State.Used;
-        using var again = Board(t.Profile);
-        var restored = Strategy(again).Entrances[0];
-        Assert.Equal(State.Unlocked, restored.State);
-        Assert.Equal(Cobbleroam.Engine.Color.white, restored.Cells[0].CellObject!.Tint);
-        Assert.Contains(again.Log, l => l.text.Contains("cave entrance 4"));
+        var snap = t.Profile.SavedLevelData;
+        using (var again = Board(t.Profile))
+        {
+            var restored = Strategy(again).Entrances[0];
+            Assert.Equal(State.Unlocked, restored.State);
+            Assert.Equal(Cobbleroam.Engine.Color.white, restored.Cells[0].CellObject!.Tint);
+        }
+        snap.BoardData.EntrancesStates[4] = (int)State.Used;
+        t.Profile.SavedLevelData = snap;
+        using var fresh = Board(t.Profile);
+        Assert.Equal(State.Locked, Strategy(fresh).Entrances[0].State);
+        Assert.Contains(fresh.Log, l => l.text.Contains("cave entrance 4") && l.text.Contains("discarded"));
     }
 }

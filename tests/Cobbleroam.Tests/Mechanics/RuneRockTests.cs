@@ -60,6 +60,7 @@ public class RuneRockTests
         t.Board.SetBoardValue(BoardValueType.BVT_SaveLevel);
         using var again = new TreasureBoard(Field, profile: t.Profile);
         Assert.False(again.Board.GetStrategy<SaveLoadStrategy>()!.LastRestoreRefused);
+        again.Runner.Step();
         Assert.Single(again.Board.GetStrategy<ItemInRockStrategy>()!.Rocks);
         Assert.Equal((CellType.CT_Normal, TileType.TT_Normal_2), (again.Cell(0, 6).CellType, again.Cell(0, 6).TileType));
         Assert.Equal(TileType.TT_ItemRock, again.Cell(2, 2).TileType);

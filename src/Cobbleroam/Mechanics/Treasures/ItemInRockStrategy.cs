@@ -26,12 +26,11 @@ public sealed class ItemInRockStrategy : BoardStrategyBase
     public override void OnInit(MatchBoard board)
     {
         _itemsInRock.Clear();
-        var snap = board.Profile.IsCurrentLevelSaved() ? board.Profile.SavedLevelData : null;
         var level = board.MatchBoardData;
         var w = (int)board.BoardSize.x;
         var h = (int)board.BoardSize.y;
         // Every stone of the map is laid, so the board is built alike each time; a restore then takes the rune tiles
-        // of a rock opened before the save off again with its cells.
+        // of a rock opened before the save off again with its cells, and the rock off the list.
         var stones = new List<Cell>();
         for (var x = 0; x < w; x++)
             for (var y = 0; y < h; y++)
@@ -41,7 +40,6 @@ public sealed class ItemInRockStrategy : BoardStrategyBase
                 // by its saved cell).
                 c.Enabled = false;
                 stones.Add(c);
-                if (snap != null && snap.Cells.TryGetValue(c.GetUniqueId(), out var saved) && saved.CellType == CellType.CT_Normal) continue;
                 _itemsInRock.Add(c);
                 if (level.AreaData.TryGetValue(c.AreaIndex, out var a)) a.BadgeStatistic.ItemsInStonesTotal++;
             }
@@ -84,7 +82,13 @@ public sealed class ItemInRockStrategy : BoardStrategyBase
     public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
     {
         if (type == BoardValueType.BVT_TileGet && board.GetCell(pos) != null && (int)value >= (int)TileType.TT_ItemRock) CheckRunes(board);
-        else if (type == BoardValueType.BVT_RestoreLevel) CheckRunes(board);
+        else if (type == BoardValueType.BVT_RestoreLevel)
+            // This strategy hears the restore before the cells are put back: it looks once they are.
+            _actionWorker.AddParalelAction(new ExecuteAction(() =>
+            {
+                _itemsInRock.RemoveAll(r => r.CellType != CellType.CT_ItemInRock);
+                CheckRunes(board);
+            }, 0f));
     }
 
     private void CheckRunes(MatchBoard board)

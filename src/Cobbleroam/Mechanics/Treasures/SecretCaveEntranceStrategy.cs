@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
@@ -27,7 +28,7 @@ public sealed class SecretCaveEntranceData
 /// Secret cave entrances: dark until the player holds a treasure map on the entrance's area, which one map lights
 /// up; a tap on a lit entrance zooms into it and opens the cave area; a finished cave leaves it used.
 /// </summary>
-public sealed class SecretCaveEntranceStrategy : BoardStrategyBase
+public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotCheck
 {
     public const string EntranceSprite = "CaveEntrance", UsedSprite = "CaveEntrance_Used";
     public const string LockedEffect = "CaveEffectLocked", UnlockedEffect = "CaveEffectUnlocked";
@@ -257,17 +258,20 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase
         foreach (var e in _entrances.Values) snap.BoardData.EntrancesStates[e.Id] = (int)e.State;
     }
 
+    public string? SnapshotFault(SavedLevelData snapshot)
+    {
+        foreach (var id in snapshot.BoardData.EntrancesStates.Keys)
+            if (!_entrances.ContainsKey(id)) return "it names cave entrance " + id + ", which the map does not have";
+        return null;
+    }
+
     private void Restore(MatchBoard board)
     {
         if (board.Profile.SavedLevelData is not { } snap) return;
         _activeCaveIndex = snap.BoardData.ActiveCaveIndex;
         foreach (var (id, state) in snap.BoardData.EntrancesStates)
         {
-            if (!_entrances.TryGetValue(id, out var e))
-            {
-                Debug.LogWarning("The saved level names cave entrance " + id + ", which level " + board.Profile.CurrentLevelNumber + " does not have; it is ignored");
-                continue;
-            }
+            if (!_entrances.TryGetValue(id, out var e)) continue;
             e.State = (SecretCaveEntranceData.SecretCaveEntranceDataState)state;
             switch (e.State)
             {
