@@ -63,6 +63,19 @@ public class HiddenItemTests
         using var t = new TreasureBoard(Plain, Prop("putitem" + At(40, 40), "diamond"), extraLayers: hidden);
         Assert.Contains(t.Log, l => l.text.Contains("does not have") && l.text.Contains("treasure_map"));
         Assert.DoesNotContain(t.Runner.Map.AllCells(), c => c.HiddenItem == GameData.ItemType.diamond && c.BoardPos.x >= 9);
+
+        // No candidate at all places nothing and says nothing; candidates used up leave the rest out, logged.
+        const string oneGround = """
+            #_ #_ #_ #_ #_
+            .  .  G  .  .
+            .  .  .  .  L
+            """;
+        using var none = new TreasureBoard(oneGround.Replace("G", "."), Prop("putitem_a", "diamond"));
+        Assert.DoesNotContain(none.Runner.Map.AllCells(), c => c.HiddenItem != GameData.ItemType.None);
+        Assert.DoesNotContain(none.Log, l => l.level >= Cobbleroam.Engine.LogLevel.Warning);
+        using var few = new TreasureBoard(oneGround, Prop("putitem_a", "diamond") + Prop("putitem_b", "gold_nugget"));
+        Assert.Equal(GameData.ItemType.diamond, few.Cell(2, 1).HiddenItem);
+        Assert.Contains(few.Log, l => l.text == "ITEMS: cannot place - PutItemData, not enough cells.");
     }
 
     [Fact]
@@ -123,6 +136,53 @@ public class HiddenItemTests
             Assert.Equal(1, t.Signals.Count(BoardValueType.BVT_PowerUpCollected));
         }
         if (itemName == "OB_pickaxe") Assert.Equal(1, t.Profile.ObstacleItems[item]);
+    }
+
+    [Fact]
+    public void An_item_a_quest_still_needs_is_pushed_in_front_of_its_pool()
+    {
+        var profile = Cobbleroam.Tests.Board.Rules.Harness.Profile(20);
+        var quest = new Quest();
+        quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask
+        {
+            RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = GameData.ItemType.Quest_Horn, Amount = 1,
+        });
+        profile.CurrentQuests.Add(quest);
+        const string crates = """
+            #_ #_ #_ #_ #_ #_ #_ #_ #_
+            .  .  .  .  .  .  .  .  .
+            .  X  .  .  X  .  .  X  .
+            .  .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .  L
+            """;
+        using var t = new TreasureBoard(crates, profile: profile);
+        var hidden = t.Runner.Map.AllCells().Where(c => c.HiddenItem != GameData.ItemType.None).ToList();
+        // Three crates make one crate item: the quest's.
+        Assert.Equal(GameData.ItemType.Quest_Horn, hidden.Single().HiddenItem);
+        Assert.Equal(TileType.TT_Crate, hidden.Single().TileType);
+        Assert.Equal(new[] { GameData.ItemType.Quest_Horn }, t.Board.GetStrategy<BoardItemsStrategy>()!.placedItemsInCells);
+    }
+
+    [Fact]
+    public void A_found_insta_tornado_reaches_the_power_ups_and_blows_the_webs_by_itself()
+    {
+        const string webs = """
+            #_ #_ #_ #_ #_ #_ #_ #_ #_
+            G  G  G  G  G  G  G  G  G
+            .  .  .  .  .  .  .  .  .
+            .  .  W  .  .  .  W  .  .
+            .  .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .  L
+            """;
+        using var t = new TreasureBoard(webs, Prop("putitem" + At(4, 1), "Insta_tornado"));
+        t.Board.ActiveRect = new Cobbleroam.Board.Control.BoardRect(0f, 0f, 8f, 5f);
+        t.TakeTile(4, 1);
+        t.Runner.RunSeconds(3.2f);
+        Assert.Equal(1, t.Signals.Count(BoardValueType.BVT_PowerUpCollected));
+        Assert.True(t.Runner.RunUntil(() => t.Board.PowerUpWorker.GetAAction().OfType<Cobbleroam.Mechanics.PowerUps.Tornado>().Any(), 60 * 2) > 0,
+            "the tornado never started");
+        Assert.True(t.Runner.RunUntil(() => t.Runner.Map.AllCells().All(c => c.CellType != CellType.CT_SpiderWeb), 60 * 8) > 0, "webs are left");
+        Assert.Equal(0, t.Profile.ObstacleItems[GameData.ItemType.Insta_tornado]);
     }
 
     [Fact]

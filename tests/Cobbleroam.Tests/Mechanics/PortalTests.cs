@@ -98,11 +98,17 @@ public class PortalTests
         t.Profile.SavedLevelData = new LevelSnapshot();
         t.Board.SetBoardValue(BoardValueType.BVT_SaveLevel);
         Assert.Equal(1, t.Profile.SavedLevelData.BoardData.PortalsData[1000]);
-        t.Profile.SavedLevelData.BoardData.PortalsData[1077] = 2;
-        using var again = Board(t.Profile);
-        var p = again.Board.GetStrategy<PortalStrategy>()!.GetPortalDataFromObstacle(1000)!;
-        Assert.Equal(1, p.CollectedGems);
-        Assert.Single(p.Slots!.Slots, s => s.Children is { Count: 1 });
-        Assert.Contains(again.Log, l => l.text.Contains("portal 1077"));
+        var snap = t.Profile.SavedLevelData;
+        using (var again = Board(t.Profile))
+        {
+            var p = again.Board.GetStrategy<PortalStrategy>()!.GetPortalDataFromObstacle(1000)!;
+            Assert.Equal(1, p.CollectedGems);
+            Assert.Single(p.Slots!.Slots, s => s.Children is { Count: 1 });
+        }
+        snap.BoardData.PortalsData[1077] = 2;
+        t.Profile.SavedLevelData = snap;
+        using var fresh = Board(t.Profile);
+        Assert.Equal(0, fresh.Board.GetStrategy<PortalStrategy>()!.GetPortalDataFromObstacle(1000)!.CollectedGems);
+        Assert.Contains(fresh.Log, l => l.text.Contains("portal 1077") && l.text.Contains("discarded"));
     }
 }

@@ -91,11 +91,17 @@ public class ResourceVeinTests
         t.Board.SetBoardValue(BoardValueType.BVT_SaveLevel);
         var saved = t.Profile.SavedLevelData.BoardData.OpenedResourceVeins;
         Assert.Equal((0, 0), (saved.Single().Id, saved.Single().Capacity));
+        var snap = t.Profile.SavedLevelData;
+        using (var again = Board(t.Profile))
+        {
+            var restored = again.Board.GetStrategy<ResourceVeinStrategy>()!.Veins.Single();
+            Assert.Equal(0, restored.Capacity);
+            Assert.All(restored.Rock, c => Assert.True(c.FixedCellObject!.Active));
+        }
         saved.Add(new ResourceVeinSaveData { Id = 5, Capacity = 10 });
-        using var again = Board(t.Profile);
-        var restored = again.Board.GetStrategy<ResourceVeinStrategy>()!.Veins.Single();
-        Assert.Equal(0, restored.Capacity);
-        Assert.All(restored.Rock, c => Assert.True(c.FixedCellObject!.Active));
-        Assert.Contains(again.Log, l => l.text.Contains("resource vein 5"));
+        t.Profile.SavedLevelData = snap;
+        using var fresh = Board(t.Profile);
+        Assert.Equal(50, fresh.Board.GetStrategy<ResourceVeinStrategy>()!.Veins.Single().Capacity);
+        Assert.Contains(fresh.Log, l => l.text.Contains("resource vein 5") && l.text.Contains("discarded"));
     }
 }

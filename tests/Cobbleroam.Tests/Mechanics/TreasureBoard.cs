@@ -13,7 +13,7 @@ namespace Cobbleroam.Tests.Mechanics;
 /// <summary>
 /// A small seeded board of the hidden-item and treasure mechanics, built from a text picture with all twenty
 /// strategies, and the bus events it raises recorded. Picture cells: '.' floor, 'G' ground, 'L' level tile,
-/// 'X' a crate on floor, 'F' fog on floor, 'S' / 'O' a silver / gold chest anchor, 'c' a chest cell, '#' a border feeding the column,
+/// 'X' a crate on floor, 'F' fog on floor, 'R' a rune rock on floor, 'W' a web on floor, 'S' / 'O' a silver / gold chest anchor, 'c' a chest cell, '#' a border feeding the column,
 /// '-' nothing.
 /// </summary>
 internal sealed class TreasureBoard : IDisposable
@@ -73,6 +73,7 @@ internal sealed class TreasureBoard : IDisposable
         var blockers = new uint[w * h];
         var chests = new uint[w * h];
         var edges = new uint[w * h];
+        var items = new uint[w * h];
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
@@ -84,6 +85,8 @@ internal sealed class TreasureBoard : IDisposable
                     case 'L': main[i] = 5; break;
                     case 'X': main[i] = 1; blockers[i] = 9; break;
                     case 'F': main[i] = 1; blockers[i] = 18; break;
+                    case 'R': main[i] = 1; items[i] = 54; break;
+                    case 'W': main[i] = 1; blockers[i] = 17; break;
                     case 'S': chests[i] = 49; break;
                     case 'O': chests[i] = 50; break;
                     case 'c': chests[i] = 61; break;
@@ -94,10 +97,11 @@ internal sealed class TreasureBoard : IDisposable
         var layers = Fixtures.CsvLayer("Main", w, h, main, props)
                      + (blockers.Any(v => v != 0) ? Fixtures.CsvLayer("Blockers", w, h, blockers) : "")
                      + (chests.Any(v => v != 0) ? Fixtures.CsvLayer("TreasureChests", w, h, chests) : "")
+                     + (items.Any(v => v != 0) ? Fixtures.CsvLayer("Items", w, h, items) : "")
                      + extraLayers
                      + Fixtures.CsvLayer("Edges", w, h, edges);
         var tiles = Fixtures.Tile(0, ("cell_type", "empty")) + Fixtures.Tile(1, ("cell_type", "dirt")) + Fixtures.Tile(4, ("cell_type", "leveltile"))
-                    + Fixtures.Tile(8, ("cell_type", "crate")) + Fixtures.Tile(17, ("cell_type", "fog")) + Fixtures.Tile(48, ("ChestType", "silver")) + Fixtures.Tile(49, ("ChestType", "goldenkey")) + extraTiles;
+                    + Fixtures.Tile(8, ("cell_type", "crate")) + Fixtures.Tile(17, ("cell_type", "fog")) + Fixtures.Tile(53, ("isRune", "true")) + Fixtures.Tile(16, ("cell_type", "web")) + Fixtures.Tile(48, ("ChestType", "silver")) + Fixtures.Tile(49, ("ChestType", "goldenkey")) + extraTiles;
         return Fixtures.Map(w, h, layers, tiles);
     }
 

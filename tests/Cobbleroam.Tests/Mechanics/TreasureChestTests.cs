@@ -110,13 +110,21 @@ public class TreasureChestTests
         t.Profile.SavedLevelData = new Cobbleroam.Board.Snapshot.LevelSnapshot();
         t.Board.SetBoardValue(BoardValueType.BVT_SaveLevel);
         Assert.Equal(new[] { 0 }, t.Profile.SavedLevelData.BoardData.OpenedTreasureChests);
-        // A chest id the map does not have is dropped with a warning.
-        t.Profile.SavedLevelData.BoardData.OpenedTreasureChests.Add(7);
-        using var again = new TreasureBoard(WithChests, profile: t.Profile);
-        var restored = again.Board.GetStrategy<TreasureChestStrategy>()!;
-        Assert.True(restored.GetTreasureChestById(0)!.IsOpened);
-        Assert.False(restored.GetTreasureChestById(1)!.IsOpened);
-        Assert.Equal(TreasureChestStrategy.OpenSilver, restored.GetTreasureChestById(0)!.Picture!.SpriteName);
-        Assert.Contains(again.Log, l => l.text.Contains("treasure chest 7"));
+        var saved = t.Profile.SavedLevelData;
+        using (var again = new TreasureBoard(WithChests, profile: t.Profile))
+        {
+            var restored = again.Board.GetStrategy<TreasureChestStrategy>()!;
+            Assert.True(restored.GetTreasureChestById(0)!.IsOpened);
+            Assert.False(restored.GetTreasureChestById(1)!.IsOpened);
+            Assert.Equal(TreasureChestStrategy.OpenSilver, restored.GetTreasureChestById(0)!.Picture!.SpriteName);
+        }
+        // A chest id the map does not have: the snapshot is refused whole, and the level starts afresh.
+        saved.BoardData.OpenedTreasureChests.Add(7);
+        t.Profile.SavedLevel = t.Profile.CurrentLevelNumber;
+        t.Profile.SavedLevelData = saved;
+        using var fresh = new TreasureBoard(WithChests, profile: t.Profile);
+        Assert.False(fresh.Board.GetStrategy<TreasureChestStrategy>()!.GetTreasureChestById(0)!.IsOpened);
+        Assert.Null(t.Profile.SavedLevelData);
+        Assert.Contains(fresh.Log, l => l.text.Contains("treasure chest 7") && l.text.Contains("discarded"));
     }
 }

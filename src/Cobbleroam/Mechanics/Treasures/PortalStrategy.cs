@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
@@ -140,7 +141,7 @@ public sealed class FadeAction : QAction
 /// Portals: portal gems placed on the gems area fly into the portal's slots when they reach the bottom of the area;
 /// the last gem opens the portal and the area behind it, and a tap on an open portal flies the camera through it.
 /// </summary>
-public sealed class PortalStrategy : BoardStrategyBase
+public sealed class PortalStrategy : BoardStrategyBase, ISnapshotCheck
 {
     public const string OpenPortalSprite = "Portal_Open";
     public const string ArrowEffect = "Arrow_fall";
@@ -191,26 +192,30 @@ public sealed class PortalStrategy : BoardStrategyBase
             }
             _portals.Add(portal);
         }
-        var snap = board.Profile.IsCurrentLevelSaved() ? board.Profile.SavedLevelData : null;
-        if (snap == null) return;
-        foreach (var id in snap.BoardData.PortalsData.Keys)
-            if (GetPortalDataFromObstacle(id) == null)
-                Debug.LogWarning("The saved level names portal " + id + ", which map \"" + map.Name + "\" does not have; it is ignored");
+    }
+
+    public string? SnapshotFault(SavedLevelData snapshot)
+    {
+        foreach (var id in snapshot.BoardData.PortalsData.Keys)
+            if (GetPortalDataFromObstacle(id) == null) return "it names portal " + id + ", which the map does not have";
+        return null;
+    }
+
+    // The restore has accepted the snapshot: the collected gems sit in their slots and full portals are open.
+    private void Restore(MatchBoard board)
+    {
+        if (board.Profile.SavedLevelData is not { } snap) return;
         foreach (var portal in _portals)
         {
             if (!snap.BoardData.PortalsData.TryGetValue(portal.Id, out var collected) || collected < 1) continue;
             portal.CollectedGems = Math.Min(collected, portal.SlotsCount);
             for (var i = 0; i < portal.CollectedGems; i++) portal.Slots?.AttachGemFromLoad(Prefabs, ChipType.PortalGem);
-            if (portal.SlotsCount == portal.CollectedGems && portal.CollectedGems > 0)
-            {
-                var linked = GetLinkedPortal(portal);
-                CreateUnlockedPortalEffect(portal);
-                if (linked != null)
-                {
-                    CreateUnlockedPortalEffect(linked);
-                    board.SetBoardValue(BoardValueType.BVT_UnlockPortalLockedArea, linked.Id, portal.LinkedAreaIndex, BoardPos.Zero);
-                }
-            }
+            if (portal.SlotsCount != portal.CollectedGems || portal.CollectedGems < 1) continue;
+            var linked = GetLinkedPortal(portal);
+            CreateUnlockedPortalEffect(portal);
+            if (linked == null) continue;
+            CreateUnlockedPortalEffect(linked);
+            board.SetBoardValue(BoardValueType.BVT_UnlockPortalLockedArea, linked.Id, portal.LinkedAreaIndex, BoardPos.Zero);
         }
     }
 
@@ -305,6 +310,7 @@ public sealed class PortalStrategy : BoardStrategyBase
                 if (board.Profile.SavedLevelData is { } snap)
                     foreach (var portal in _portals) snap.BoardData.PortalsData[portal.Id] = portal.CollectedGems;
                 break;
+            case BoardValueType.BVT_RestoreLevel: Restore(board); break;
             case BoardValueType.BVT_ShowPortalSlots:
                 GetPortalDataFromObstacle(id)?.Slots?.Fade(1f, _actionWorker, 0.5f);
                 break;
@@ -315,6 +321,8 @@ public sealed class PortalStrategy : BoardStrategyBase
     {
         if (tc == null || !tc.IsGem() || (!forceCollect && !IsGemCellBottom(board, tc)) || portal.Slots == null) return;
         portal.Slots.AttachGem(Prefabs, tc, _actionWorker);
+        // The gem leaves the board for its slot.
+        board.ChipsTaken++;
         tc.ChipType = ChipType.None;
         tc.UpdateChipObject();
         tc.Locked = false;

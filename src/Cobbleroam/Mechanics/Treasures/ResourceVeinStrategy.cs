@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Mechanics.PowerUps;
@@ -32,7 +33,7 @@ public sealed class ResourceVein : ISavedResourceVein
 /// Resource veins: every chip removed next to a vein's rock takes 3 gold out of it for the level, until the vein is
 /// empty; then it shows its depleted rock, scores a bonus and is announced.
 /// </summary>
-public sealed class ResourceVeinStrategy : BoardStrategyBase
+public sealed class ResourceVeinStrategy : BoardStrategyBase, ISnapshotCheck
 {
     public const int GoldPerRemoval = 3;
     public const int PointsPerRemoval = 2;
@@ -79,15 +80,23 @@ public sealed class ResourceVeinStrategy : BoardStrategyBase
                     list.Add(vein);
                 }
         }
-        if (!board.Profile.IsCurrentLevelSaved() || board.Profile.SavedLevelData is not { } snap) return;
+    }
+
+    public string? SnapshotFault(SavedLevelData snapshot)
+    {
+        foreach (var saved in snapshot.BoardData.OpenedResourceVeins)
+            if (Veins.All(v => v.Id != saved.Id)) return "it names resource vein " + saved.Id + ", which the map does not have";
+        return null;
+    }
+
+    // The restore has accepted the snapshot: each vein takes its saved gold; an empty one shows depleted, quietly.
+    private void Restore(MatchBoard board)
+    {
+        if (board.Profile.SavedLevelData is not { } snap) return;
         foreach (var saved in snap.BoardData.OpenedResourceVeins)
         {
             var vein = Veins.FirstOrDefault(v => v.Id == saved.Id);
-            if (vein == null)
-            {
-                Debug.LogWarning("The saved level names resource vein " + saved.Id + ", which map \"" + map.Name + "\" does not have; it is ignored");
-                continue;
-            }
+            if (vein == null) continue;
             vein.Capacity = saved.Capacity;
             if (vein.Capacity < 1) SwapVeinFixedTexture(vein);
         }
@@ -240,6 +249,7 @@ public sealed class ResourceVeinStrategy : BoardStrategyBase
 
     public override void OnSetValue(MatchBoard board, BoardValueType type, int id, float value, BoardPos pos)
     {
+        if (type == BoardValueType.BVT_RestoreLevel) Restore(board);
         if (type != BoardValueType.BVT_DepleteVeinByCheat) return;
         var vein = GetResourceVeinByCell(board.GetCell(pos));
         if (vein == null || vein.Capacity < 1) return;

@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
@@ -38,7 +39,7 @@ public sealed class TreasureChest : ISavedTreasureChest
 /// plays the opening, shows the chest open, scores and hands out the chest's item (now and then a bomb charge for
 /// a player without a bomb). Keys found on the board make the closed chests of the area sparkle.
 /// </summary>
-public sealed class TreasureChestStrategy : BoardStrategyBase
+public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
 {
     public const int SCORE_FOR_OPEN_TC = 50;
     public const float POPUP_HOTZONE_RADIUS = 60f;
@@ -124,20 +125,6 @@ public sealed class TreasureChestStrategy : BoardStrategyBase
             if (level.AreaData.TryGetValue(area, out var a)) a.BadgeStatistic.TrasureChestsTotal++;
             level.TreasureChestsData.Add(chest);
         }
-        if (board.Profile.IsCurrentLevelSaved() && board.Profile.SavedLevelData is { } snap)
-        {
-            foreach (var id in snap.BoardData.OpenedTreasureChests)
-            {
-                var chest = GetTreasureChestById(id);
-                if (chest == null)
-                {
-                    Debug.LogWarning("The saved level names treasure chest " + id + ", which map \"" + (map?.Name ?? "") + "\" does not have; it is ignored");
-                    continue;
-                }
-                chest.IsOpened = true;
-                SwapOpenedTextureInChestCells(chest, false);
-            }
-        }
         level.GoldTreasureChestKeysAvailable = 0;
         level.SilverTreasureChestKeysAvailable = 0;
         level.BadgeStatistic.TrasureChestsTotal = chests.Count;
@@ -168,6 +155,25 @@ public sealed class TreasureChestStrategy : BoardStrategyBase
         };
         anchor.Root.AddChild(v);
         return v;
+    }
+
+    public string? SnapshotFault(SavedLevelData snapshot)
+    {
+        foreach (var id in snapshot.BoardData.OpenedTreasureChests)
+            if (GetTreasureChestById(id) == null) return "it names treasure chest " + id + ", which the map does not have";
+        return null;
+    }
+
+    // The restore has accepted the snapshot: its opened chests show open.
+    private void Restore(MatchBoard board)
+    {
+        if (board.Profile.SavedLevelData is not { } snap) return;
+        foreach (var id in snap.BoardData.OpenedTreasureChests)
+            if (GetTreasureChestById(id) is { } chest)
+            {
+                chest.IsOpened = true;
+                SwapOpenedTextureInChestCells(chest, false);
+            }
     }
 
     public TreasureChest? GetTreasureChestById(int id) => Chests.FirstOrDefault(c => c.Id == id);
@@ -205,6 +211,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase
                 }
                 break;
             case BoardValueType.BVT_UnlockTreasureChestByCheat: UnlockByCheat(board, pos); break;
+            case BoardValueType.BVT_RestoreLevel: Restore(board); break;
         }
     }
 

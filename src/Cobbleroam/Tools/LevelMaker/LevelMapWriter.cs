@@ -182,6 +182,14 @@ public static class LevelMapWriter
                 }
         }
 
+        // The cave entrance is a mouth in the middle of the first area's bottom row, in place of its floor: a tap
+        // reaches it there without a chip standing on it, and nothing lies below for it to starve.
+        if (d.Has("cave"))
+        {
+            caveEntry[(aw - 1) / 2, ah] = CaveEntry;
+            main[(aw - 1) / 2, ah] = 0;
+        }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -278,11 +286,9 @@ public static class LevelMapWriter
                         pieces[p.x, p.y] = e.Kind == "amphora" ? ChipAmphora : ChipBomb;
                     break;
                 case "rune":
-                    foreach (var p in Pick(e.Count, p => NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Low))
+                    // A rock lets no chip through until it opens: it stands at the bottom of its column.
+                    foreach (var p in Pick(e.Count, p => Bottom(p) && NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Central))
                         items[p.x, p.y] = Rune;
-                    break;
-                case "cave":
-                    caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
                     break;
                 case "gate":
                     gateType = e.Arg.Length > 0 && !char.IsDigit(e.Arg[0]) ? e.Arg : "door";
