@@ -76,4 +76,28 @@ public sealed class BattleFlowTests
         Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0, 6f), "the view never came back from the battle");
         LevelFlowTests.AssertNothingMissing(run);
     }
+
+    [Fact]
+    public void The_cave_meter_and_fader_of_the_level_screen_follow_the_cave()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        Level19(run);
+        var meter = EngineObject.FindObjectsOfType<CaveMeter>(true).Single();
+        var fader = EngineObject.FindObjectsOfType<CaveTransitionFader>(true).Single();
+        Assert.False(meter.gameObject.activeSelf || fader.gameObject.activeSelf);
+        var e = new EventData("OnCaveMarkerPositionChangedEvent");
+        e.Data["Position"] = 1.5f;
+        e.Data["Animated"] = false;
+        EventManager.CallOnCaveMarkerPositionChangedEvent(e);
+        Assert.True(meter.gameObject.activeSelf);
+        Assert.Equal(meter.BottomCavePositionY, meter.MarkerY, 2);
+        EventManager.CallOnStartFadeToCaveTransition(new EventData("OnStartFadeToCaveTransition"));
+        run.Seconds(1f);
+        Assert.True(fader.gameObject.activeSelf);
+        run.Seconds(1.5f);
+        Assert.False(fader.gameObject.activeSelf);
+        EventManager.CallOnCaveExitEvent(new EventData("OnCaveExitEvent"));
+        Assert.False(meter.gameObject.activeSelf);
+        LevelFlowTests.AssertNothingMissing(run);
+    }
 }
