@@ -48,6 +48,14 @@ public sealed class BattleFlowTests
         Assert.Contains(run.Events, e => e.StartsWith("OnBattleIntroClosedEvent", StringComparison.Ordinal));
         run.Seconds(1f);
         Assert.Equal("100/100", LevelFlowTests.Label(run, "BattleScreen/EnemyDefenceMeter/Counter"));
+        // Both fighters' sequences are dealt and shown; the level's own dock waits off screen.
+        var (player, enemy) = screen.SequenceDocks;
+        var battle = board.MatchBoardData.AreaData[area].BattleData;
+        Assert.Same(battle.SequencePlayer, player!.Data);
+        Assert.Same(battle.SequenceEnemy, enemy!.Data);
+        Assert.Equal((5, 0, 5), (battle.SeqPlayer.Count, battle.ActivatedPlayer, battle.SeqEnemy.Count));
+        Assert.All(player.Slots, s => Assert.NotNull(s.transform.Find("Icon")!.GetComponent<Image>()!.sprite));
+        Assert.False(EngineObject.FindObjectsOfType<SequenceDock>(true).Single(d => d.PlayerDependency == Cobbleroam.Board.BattlePlayer.None).gameObject.activeSelf);
 
         // The exit button on the player's turn: back to the first area, the battle elements go a second later.
         run.Click(run.Find("ButtonExit"));
