@@ -57,6 +57,17 @@ public sealed class BattleFlowTests
         Assert.All(player.Slots, s => Assert.NotNull(s.transform.Find("Icon")!.GetComponent<Image>()!.sprite));
         Assert.False(EngineObject.FindObjectsOfType<SequenceDock>(true).Single(d => d.PlayerDependency == Cobbleroam.Board.BattlePlayer.None).gameObject.activeSelf);
 
+        // A steal instead of a move: the popup says what was taken, a tap closes it and the opponent moves.
+        run.Click(run.Find("StealButton"));
+        var popup = EngineObject.FindObjectOfType<BattleStealResult>();
+        Assert.True(run.Until(() => (popup ??= EngineObject.FindObjectOfType<BattleStealResult>()) is { Stolen: true }, 2f), "no steal popup");
+        Assert.Equal(1, board.MatchBoardData.BattleStolenItems[popup!.Item]);
+        run.Seconds(0.6f);
+        run.Click(popup.ClickCatcher!.gameObject);
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == Cobbleroam.Board.BattlePlayer.Enemy, 3f), "the steal did not end the turn");
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == Cobbleroam.Board.BattlePlayer.Player && LevelFlowTests.Waiting(board), 15f));
+        run.Seconds(0.5f);
+
         // The exit button on the player's turn: back to the first area, the battle elements go a second later.
         run.Click(run.Find("ButtonExit"));
         Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0 && !screen.ElementsShown, 3f), "the exit button did not take the player back");
