@@ -175,8 +175,8 @@ public class BattleStealResult : Behaviour
             var name = Item.ToString();
             if (ItemIcon != null)
             {
-                // The items' own pictures (the treasures' item set); an item without one shows its name alone.
-                ItemIcon.sprite = ContentSetup.LoadSprite("art/match3/items/" + name);
+                // The board's picture of the item, by its name; an item without one shows its name alone.
+                ItemIcon.sprite = FindObjectOfType<MatchManager>()?.Art?.GetSprite(name);
                 ItemIcon.enabled = ItemIcon.sprite != null;
             }
             if (ItemName != null) ItemName.text = Localer.GetText(name);
