@@ -119,4 +119,29 @@ public sealed class BattleFlowTests
         Assert.False(meter.gameObject.activeSelf);
         LevelFlowTests.AssertNothingMissing(run);
     }
+
+    [Fact]
+    public void The_minimap_draws_the_opened_areas_and_a_tap_on_the_battle_asks_to_go_there()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = Level19(run);
+        var map = EngineObject.FindObjectsOfType<Cobbleroam.Level.Minimap.MiniMap>(true).Single();
+        run.Frames(2);
+        Assert.Equal(new[] { 0 }, map.Picture.OpenedAreas);
+        var area = BattleArea(board);
+        var e = new EventData("OnAreaUnlockedEvent");
+        e.Data["area"] = area;
+        e.Data["force"] = true;
+        EventManager.CallOnAreaUnlockedEvent(e);
+        Assert.Contains(area, map.Picture.OpenedAreas);
+        run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
+        map.OnPointerEnter(null!);
+        var c = board.MatchBoardData.AreaData[area].Center;
+        var picture = map.AImage!.rectTransform;
+        var local = new Vector3(3 * c.x - 300 + 1, 300 - 3 * c.y - 1, 0f);
+        var screen = picture.TransformPoint(local);
+        map.Tap(new Vector2(screen.x, screen.y));
+        Assert.Contains(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
+        LevelFlowTests.AssertNothingMissing(run);
+    }
 }
