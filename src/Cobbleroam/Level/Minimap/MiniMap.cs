@@ -41,6 +41,10 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         EventManager.OnChangeBoardUIEvent += _onBoardUi;
         EventManager.OnMinimapTileChangedEvent += _onTile;
         EventManager.OnMinimapUpdateCellNeededEvent += _onTile;
+    }
+
+    protected override void Start()
+    {
         _mapTexture = new Texture2D(MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY);
         if (AImage != null)
             AImage.sprite = Sprite.Create(_mapTexture, new Rect(0, 0, MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY), new Vector2(0.5f, 0.5f));
@@ -59,7 +63,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
 
     protected override void Update()
     {
-        if (_inited) return;
+        if (_inited || _mapTexture == null) return;
         var level = Level;
         var board = FindObjectOfType<MatchManager>()?.GetBoard();
         if (level is not { Initialized: true } || board?.MapData == null) return;
@@ -110,8 +114,12 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         Upload();
     }
 
-    private static Vector3 ViewPosition(BoardPos c, float dx, float dy) =>
-        new(3 * c.x - 300 + dx, 600 - 3 * c.y - 300 + dy, 0f);
+    // Picture pixels to the picture's own units: the layout may draw a texture pixel larger than one unit.
+    private float PixelScale => AImage != null && AImage.rectTransform.rect.width > 0f
+        ? AImage.rectTransform.rect.width / MiniMapPicture.MiniMapTextureSizeX : 1f;
+
+    private Vector3 ViewPosition(BoardPos c, float dx, float dy) =>
+        new Vector3(3 * c.x - 300 + dx, 600 - 3 * c.y - 300 + dy, 0f) * PixelScale;
 
     public void SetCurrentAreaForce(int id)
     {
@@ -164,7 +172,8 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (!enabled || !_minimapShowing || !_bIsJumpCursor || _inJump || level == null || AImage == null) return;
         var rt = AImage.rectTransform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, null, out var local)) return;
-        var (column, row) = MiniMapPicture.CellAt(local.x, local.y, rt.rect.width, rt.rect.height);
+        var k = PixelScale;
+        var (column, row) = MiniMapPicture.CellAt(local.x / k, local.y / k, rt.rect.width / k, rt.rect.height / k);
         var target = _picture.TapTarget(level, column, row, _currentArea);
         if (target is not int t) return;
         var active = level.ActiveAreaData;

@@ -128,6 +128,7 @@ public sealed class BattleFlowTests
         var map = EngineObject.FindObjectsOfType<Cobbleroam.Level.Minimap.MiniMap>(true).Single();
         run.Frames(2);
         Assert.Equal(new[] { 0 }, map.Picture.OpenedAreas);
+        Assert.True(map.Picture.Pixels.Count(p => p.a > 0) > 100);
         var area = BattleArea(board);
         var e = new EventData("OnAreaUnlockedEvent");
         e.Data["area"] = area;
@@ -138,7 +139,8 @@ public sealed class BattleFlowTests
         map.OnPointerEnter(null!);
         var c = board.MatchBoardData.AreaData[area].Center;
         var picture = map.AImage!.rectTransform;
-        var local = new Vector3(3 * c.x - 300 + 1, 300 - 3 * c.y - 1, 0f);
+        var k = picture.rect.width / 600f;
+        var local = new Vector3(3 * c.x - 300 + 1, 300 - 3 * c.y - 1, 0f) * k;
         var screen = picture.TransformPoint(local);
         map.Tap(new Vector2(screen.x, screen.y));
         Assert.Contains(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
