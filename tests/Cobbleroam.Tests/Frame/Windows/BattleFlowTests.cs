@@ -41,6 +41,15 @@ public sealed class BattleFlowTests
         Assert.True(screen.ElementsShown);
         Assert.Equal("Pip the Squire", LevelFlowTests.Label(run, "BattleScreen/EnemyAvatar/Name/Text"));
         Assert.Equal("200", intro!.Inner!.RewardAmountText!.text);
+        // A portrait index the lists lack keeps the picture shown (an avatar id or skill from a newer save).
+        var enemyAvatar = screen.transform.Find("EnemyAvatar")!.GetComponent<BattleAvatarController>()!;
+        var shown = enemyAvatar.AvatarImage!.sprite;
+        enemyAvatar.SetPortrait(99);
+        enemyAvatar.SetPortrait(-1);
+        Assert.Same(shown, enemyAvatar.AvatarImage.sprite);
+        var introPortrait = intro.Inner.EnemiesAvatarImage!.sprite;
+        intro.Inner.ShowBattle((Cobbleroam.Profile.BattleEnemyLogicDifficult)42, 200);
+        Assert.Same(introPortrait, intro.Inner.EnemiesAvatarImage.sprite);
         run.Watch("OnBattleIntroClosedEvent", h => EventManager.OnBattleIntroClosedEvent += h, h => EventManager.OnBattleIntroClosedEvent -= h);
         run.Click(intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
                   ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
@@ -117,6 +126,11 @@ public sealed class BattleFlowTests
         Assert.False(fader.gameObject.activeSelf);
         EventManager.CallOnCaveExitEvent(new EventData("OnCaveExitEvent"));
         Assert.False(meter.gameObject.activeSelf);
+        // A level resource event whose type is a number (the power-up meter's) is no gold: no handler fails on it.
+        var potion = new EventData("OnResourceCollectedInMatch3Event");
+        potion.Data["type"] = 3;
+        potion.Data["amount"] = 10;
+        EventManager.CallOnResourceCollectedInMatch3Event(potion);
         LevelFlowTests.AssertNothingMissing(run);
     }
 
