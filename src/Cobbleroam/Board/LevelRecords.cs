@@ -140,6 +140,8 @@ public sealed class BattleData
     }
 
     public bool IsAllowExit() => _allowExit == AllowExitType.Allow;
+    /// <summary>The same as <see cref="IsAllowExit"/>, as the obstacles' move button reads it.</summary>
+    public bool ExitAllowed => IsAllowExit();
     public bool IsNotAllowExit() => _allowExit == AllowExitType.NotAllow;
     public bool IsPlayerMovesAgain() => _allowExit == AllowExitType.PlayerMovesAgain;
     public void NotAllowExit() => _allowExit = AllowExitType.NotAllow;
@@ -203,12 +205,19 @@ public interface ISavedResourceVein { int Id { get; } int Capacity { get; } }
 
 public interface ISavedObstacle { int Id { get; } bool Unlocked { get; } bool BlockedByMinigame { get; } }
 
+/// <summary>The cave record of an area: visited, completed, the deepest row dug and where the lantern was.</summary>
 [Serializable]
 public sealed class CaveData
 {
     public bool IsCave;
     public bool isVisited;
     public bool Completed;
+    public int LastBlowingLine = -1;
+    public float LanternFaderPositionX;
+    public float LanternFaderPositionY;
+    public float LanternFaderPositionZ;
+    /// <summary>The gold nugget of the completed cave is in the profile (booked at completion).</summary>
+    public bool NuggetBooked;
 }
 
 /// <summary>A chip sequence: five kinds in order and how many of them are done.</summary>

@@ -124,7 +124,26 @@ public class BattleMainMenuUIController : Behaviour
             _exitButton.onClick.RemoveAllListeners();
             _exitButton.onClick.AddListener(ExitButtonOnClick);
         }
+        MakeSequenceDocks();
     }
+
+    private GameObject? _playerSequence, _enemySequence;
+
+    private void MakeSequenceDocks()
+    {
+        if (_playerSequence != null || _playerPlace == null || _enemyPlace == null) return;
+        var dock = Resources.Load<GameObject>(TemplateFolder + "BattleSequenceDock");
+        if (dock == null) return;
+        _playerSequence = Instantiate(dock, _playerPlace.transform, false);
+        _enemySequence = Instantiate(dock, _enemyPlace.transform, false);
+        _playerSequence.name = _enemySequence.name = "BattleSequenceDock";
+        if (_playerSequence.GetComponent<SequenceDock>() is { } p) p.PlayerDependency = BattlePlayer.Player;
+        if (_enemySequence.GetComponent<SequenceDock>() is { } e) e.PlayerDependency = BattlePlayer.Enemy;
+    }
+
+    /// <summary>The two fighters' sequence docks (player, enemy) once made.</summary>
+    public (SequenceDock? player, SequenceDock? enemy) SequenceDocks =>
+        (_playerSequence?.GetComponent<SequenceDock>(), _enemySequence?.GetComponent<SequenceDock>());
 
     private static int Level => GameManager.Player?.CurrentLevelNumber ?? 0;
 
