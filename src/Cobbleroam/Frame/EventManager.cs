@@ -60,6 +60,20 @@ public static partial class EventManager
     /// <summary>The slot of an event by its name, or -1.</summary>
     internal static int IndexOf(string eventName) => Array.IndexOf(EventNames, eventName);
 
+    /// <summary>
+    /// Handlers of objects that are not engine objects alive in the world, as "event: Type.Method" (for tests: after
+    /// a world reset nothing of the last world may still listen).
+    /// </summary>
+    internal static List<string> HandlersOfGoneOwners()
+    {
+        var found = new List<string>();
+        for (var i = 0; i < Slots.Length; i++)
+            foreach (var d in Slots[i]?.GetInvocationList() ?? Array.Empty<Delegate>())
+                if (d.Target != null && !(d.Target is EngineObject owner && EngineObject.IsAlive(owner)))
+                    found.Add(EventNames[i] + ": " + d.Target.GetType().Name + "." + d.Method.Name);
+        return found;
+    }
+
     /// <summary>How many handlers the event's list holds (for diagnostics and tests).</summary>
     internal static int SubscriberCount(string eventName)
     {

@@ -123,11 +123,10 @@ public static class Helpers
     /// <summary>A new list made by moving randomly chosen elements of the input to the output; empties the input.</summary>
     public static List<T> ShuffleList<T>(List<T> list)
     {
-        var rng = new System.Random();
         var result = new List<T>(list.Count);
         while (list.Count > 0)
         {
-            var i = rng.Next(list.Count);
+            var i = Engine.Random.Range(0, list.Count);
             result.Add(list[i]);
             list.RemoveAt(i);
         }
@@ -200,14 +199,13 @@ public static class TransformExtensions
 
 public static class SharpTools
 {
-    /// <summary>In-place Fisher-Yates shuffle with a fresh generator per call.</summary>
+    /// <summary>In-place Fisher-Yates shuffle on the game's seeded random numbers, so runs replay.</summary>
     public static void Shuffle<T>(IList<T> list)
     {
-        var rng = new System.Random();
         var n = list.Count;
         while (n > 1)
         {
-            var k = rng.Next(n);
+            var k = Engine.Random.Range(0, n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }

@@ -264,12 +264,30 @@ public sealed partial class MatchBoard : QActionWorker
         EventManager.OnFaderChangedEvent += OnFaderChanged;
         EventManager.OnUpdateAnimationsShowing += OnUpdateAnimationsShowing;
         _subscribed = true;
+        Listening.Add(this);
         hintNeeded = true;
         IsInitialized = true;
         return true;
     }
 
     private bool _subscribed;
+
+    // Boards whose level was built and not yet unloaded: a world reset takes them and their strategies off the bus,
+    // so a board left behind by one test never answers the events of the next.
+    private static readonly List<MatchBoard> Listening = new();
+
+    static MatchBoard() => World.ResetHooks += () =>
+    {
+        foreach (var board in Listening.ToArray()) board.StopListening();
+        Listening.Clear();
+    };
+
+    private void StopListening()
+    {
+        foreach (var s in _strategiesList) s.OnUnInit();
+        _strategiesList.Clear();
+        Unsubscribe();
+    }
 
     // After the battle-won message the camera goes back to the area the player came from.
     private void OnBattleWonMessageShowed(EventData? data) =>
@@ -297,6 +315,7 @@ public sealed partial class MatchBoard : QActionWorker
         EventManager.OnFaderChangedEvent -= OnFaderChanged;
         EventManager.OnUpdateAnimationsShowing -= OnUpdateAnimationsShowing;
         _subscribed = false;
+        Listening.Remove(this);
     }
 
     /// <summary>Replaces the third chip of every ready-made run of three, rows first, then columns.</summary>
@@ -566,7 +585,7 @@ public sealed partial class MatchBoard : QActionWorker
         BoardState = GameBoardState.GBS_Unloading;
         ResetActions();
         SetBoardValue(BoardValueType.BVT_UnloadLevel);
-        foreach (var s in _strategiesList) s.OnUnInit();
+        StopListening();
         _selectAction = null;
         _camera = null;
         _selCell = null;
@@ -575,9 +594,7 @@ public sealed partial class MatchBoard : QActionWorker
         _gridW = _gridH = 0;
         MouseState = null;
         JustSwapedCells.Clear();
-        _strategiesList.Clear();
         FallCount = 0;
-        Unsubscribe();
     }
 
     // ---- queries ----

@@ -160,7 +160,7 @@ public sealed class FlowTests
         var exit = run.Flow.GetUICreator()!.ExitCanvas!;
         run.Click(HelperFunctions.GetChildGameObject(exit, "ButtonNo", false)!);
         run.Seconds(0.6f);
-        Assert.False(run.Flow.IsExitWindow);
+        Assert.False(run.Flow.IsExitWindow, string.Join("\n", run.Events.TakeLast(20)) + "\n" + string.Join("\n", run.Log.TakeLast(20)));
         Assert.True(run.Flow.IsSomeWindow()); // the options are still there
     }
 

@@ -27,6 +27,9 @@ public sealed class GameRun : IDisposable
     public GameRun(Action? beforeBoot = null)
     {
         World.Reset();
+        // Whatever an earlier test built is gone: nothing of it may still answer the events of this run.
+        var left = EventManager.HandlersOfGoneOwners();
+        if (left.Count > 0) throw new InvalidOperationException("Handlers outlived the world reset:\n" + string.Join("\n", left));
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Engine.Random.InitState(7);
@@ -126,7 +129,8 @@ public sealed class GameRun : IDisposable
 
     public GameObject Find(string name) =>
         EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject).FirstOrDefault(g => g.name == name && g.activeInHierarchy)
-        ?? throw new InvalidOperationException("No active object named " + name + " in " + Scene);
+        ?? throw new InvalidOperationException("No active object named " + name + " in " + Scene + "\n" +
+                                               string.Join("\n", Log.Where(l => l.StartsWith("click on ", StringComparison.Ordinal)).TakeLast(4)));
 
     /// <summary>Clicks the middle of an interface object with the pointer, as a player would.</summary>
     public void Click(GameObject target)
@@ -138,6 +142,12 @@ public sealed class GameRun : IDisposable
         var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas;
         var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
         var screen = RectTransformUtility.WorldToScreenPoint(cam, centre);
+        // What the pointer will land on, for failure messages: a click can be taken by something drawn above it.
+        var hits = new List<RaycastResult>();
+        EventSystem.current?.RaycastAll(new PointerEventData(EventSystem.current) { position = screen }, hits);
+        var top = hits.Count > 0 ? hits[0].gameObject : null;
+        Log.Add("click on " + target.name + " at " + screen + " lands on " + (top == null ? "nothing" : top.name) +
+                (top != null && !top.transform.IsChildOf(target.transform) ? " (not the target)" : ""));
         Backend.ClickAt(screen);
         Frames(3);
     }

@@ -18,7 +18,7 @@ public sealed class HelpWindowTests
         run.Click(run.Find("RelaxedButtonNo"));
         // The choice reloads the castle screen; the menu pole comes back with it.
         Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Transform>(true).Any(x => x.name == "ButtonOptions" && x.gameObject.activeInHierarchy), 6f),
-            "the castle screen did not come back: " + run.Scene);
+            "the castle screen did not come back: " + run.Scene + "\n" + string.Join("\n", run.Events.TakeLast(30)) + "\n" + string.Join("\n", run.Log.TakeLast(30)));
         run.Seconds(0.5f);
         run.Click(run.Find("ButtonOptions"));
         run.Seconds(1f);

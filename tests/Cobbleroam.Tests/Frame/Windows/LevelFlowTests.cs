@@ -114,7 +114,7 @@ public sealed class LevelFlowTests
         run.Click(run.Find("BuyResurrectButton"));
         // The moves come first and the board leaves its failed state on a later step.
         Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 40 && board.BoardState == GameBoardState.GBS_Normal, 3f),
-            $"the moves were not bought, or the board stayed {board.BoardState}: moves {board.MatchBoardData.MoveCount}, gems {player.Gem}, bought {board.MatchBoardData.ResurrectionsWithGems}, window {window()?.activeInHierarchy}");
+            $"the moves were not bought, or the board stayed {board.BoardState}: moves {board.MatchBoardData.MoveCount}, gems {player.Gem}, bought {board.MatchBoardData.ResurrectionsWithGems}, window {window()?.activeInHierarchy}\n" + string.Join("\n", run.Events.TakeLast(15)) + "\n" + string.Join("\n", run.Log.TakeLast(15)));
         Assert.Equal(5, player.Gem);
         Assert.Equal(1, board.MatchBoardData.ResurrectionsWithGems);
         Assert.Equal(GameBoardState.GBS_Normal, board.BoardState);
