@@ -41,6 +41,6 @@ public sealed class SellingItemsTests
         run.Click(run.Find("ButtonTrade"));
         run.Seconds(1.6f);
         Assert.Equal(confirm, run.Flow.IsConfirmWindow);
-        if (!confirm) Assert.Contains(run.Events.Skip(before), e => e.StartsWith("OnShowLoaderEvent", StringComparison.Ordinal));
+        if (!confirm) Assert.True(run.Until(() => run.Events.Skip(before).Any(e => e.StartsWith("OnSceneLoadedEvent", StringComparison.Ordinal)), 5f));
     }
 }
