@@ -24,6 +24,20 @@ public class ShopHud : Behaviour
         // after its quest does.
         if (!p.slotMachineIntroduced && p.CurrentLevelNumber >= SlotMachineIntroLevel) p.slotMachineIntroduced = true;
         if (p.slotMachineIntroduced) ShowSlotMachineButton();
+        MakeMoreGamesWindow();
+    }
+
+    // The more-games window waits hidden on the castle screen while the list is switched on.
+    private static void MakeMoreGamesWindow()
+    {
+        var data = GameManager.InstanceIfExists?.GameData;
+        var canvas = GameObject.Find("UICanvas");
+        if (data == null || !data.ShowMoreGames || canvas == null) return;
+        var template = Resources.Load<GameObject>(MoreGamesUIController.Template);
+        if (template == null) return;
+        var window = Instantiate(template, canvas.transform, false);
+        window.name = "MoreGamesWindow";
+        window.SetActive(false);
     }
 
     public void ShowSlotMachineButton()

@@ -27,10 +27,12 @@ public sealed class ShopTests
         player.lastLoginDateTicks = Noon.Ticks;
         profile?.Invoke(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Scene == "MainMenu" && run.Log.Contains("queue has ended") &&
-                                    run.Gm.ChainController is { isWorking: false }, 12f),
-            "the start chain did not end: " + string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing", StringComparison.Ordinal)).TakeLast(12)));
-        return run;
+        if (run.Until(() => run.Scene == "MainMenu" && run.Log.Contains("queue has ended") &&
+                            run.Gm.ChainController is { isWorking: false }, 12f))
+            return run;
+        run.Dispose();
+        throw new Xunit.Sdk.XunitException("the castle's start chain did not end: " +
+            string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing", StringComparison.Ordinal)).TakeLast(12)));
     }
 
     /// <summary>The profile as the store holds it now.</summary>
@@ -115,7 +117,8 @@ public sealed class ShopTests
     [Fact]
     public void A_running_flash_sale_prices_the_box_of_gems_and_a_granted_box_ends_it()
     {
-        using var run = AtCastle(p => p.FlashSaleEndTime = Noon.AddHours(1).ToUniversalTime().Ticks);
+        // The sale runs and its window was presented already, so the start chain passes on.
+        using var run = AtCastle(p => { p.FlashSaleEndTime = Noon.AddHours(1).ToUniversalTime().Ticks; p.FlashSaleShown = true; });
         var shop = OpenShopFromGemCounter(run);
         var box = shop.GetStoreSlotGameObjectByType("box_of_gems")!;
         Assert.Equal(0.99f, box.Data!.ReducedPrice);
