@@ -21,9 +21,11 @@ public sealed class QuestScreenshotTests
         _out = output;
     }
 
-    private static UserData Castle(int level)
+    private static UserData Castle(int level, string language = "English")
     {
         GameInWindow.BootStart();
+        PlayerPrefs.SetString("SystemLanguage", language);
+        Localer.Init();
         var player = GameManager.Player!;
         player.CurrentLevelNumber = level;
         player.PlayModeWindowIsShowed = true;
@@ -46,6 +48,12 @@ public sealed class QuestScreenshotTests
             var paper = png.GetPixel(500, 560);
             Assert.True(paper.Red > 200 && paper.Green > 170, "parchment " + paper);
         }
+
+        // The longest language: the texts fit their boxes.
+        Castle(6, "German");
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        times = GameInWindow.Run(_window, 200);
+        using (GameInWindow.Shot(_window, _out, "quest_window_German", times)) { }
 
         var player = Castle(8);
         var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
@@ -77,5 +85,23 @@ public sealed class QuestScreenshotTests
         times = GameInWindow.Run(_window, 200);
         Assert.True(gift.RewardWindowUIController!.IsShowing);
         using (GameInWindow.Shot(_window, _out, "reward_claim_window", times)) { }
+    }
+
+    [WindowFact]
+    public void Medallion_window_during_the_set_reward()
+    {
+        Castle(12);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 150);
+        var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("MedallionsRewardsWindow")!;
+        var go = EngineObject.Instantiate(template, GameManager.Instance.GameFlow.GetUICanvasObject()!.transform, false);
+        times.AddRange(GameInWindow.Run(_window, 2));
+        var sets = go.GetComponent<MedallionsRewards>()!;
+        sets.Initialization();
+        EventManager.CallOnManageMedallions(new EventData("OnManageMedallions") { Data = { ["action"] = "unlock" } });
+        sets.GiveMedallionsReward();
+        times.AddRange(GameInWindow.Run(_window, 420));
+        Assert.Equal(6, EngineObject.FindObjectsOfType<FlyingRewardItem>().Length);
+        using (GameInWindow.Shot(_window, _out, "medallion_window", times)) { }
     }
 }

@@ -119,16 +119,25 @@ public sealed class LevelEndRulesTests : ProfileTestWorld
     }
 
     [Fact]
-    public void Feeding_collect_items_quests_gives_each_task_the_full_count_and_sells_the_rest()
+    public void Feeding_collect_items_quests_gives_each_task_what_it_needs_and_sells_the_rest()
     {
         var p = Player(level: 20);
-        var task = new QuestsSO.QuestRequiredTask
-            { RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = GameData.ItemType.gold_nugget, Amount = 3 };
-        var q = new Quest(new QuestsSO.Quest { Requirements = new List<QuestsSO.QuestRequiredTask> { task } }) { Accepted = true };
-        p.CurrentQuests = new List<Quest> { q };
+        QuestsSO.QuestRequiredTask Task(int amount) => new()
+            { RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = GameData.ItemType.gold_nugget, Amount = amount };
+        Quest Holding(QuestsSO.QuestRequiredTask t) => new(new QuestsSO.Quest { Requirements = new List<QuestsSO.QuestRequiredTask> { t } }) { Accepted = true };
+        var task = Task(3);
+        p.CurrentQuests = new List<Quest> { Holding(task) };
         Assert.Equal(2, LevelRewardBooking.CheckSaleItemsForQuest(p, GameData.ItemType.gold_nugget, 5));
-        Assert.Equal(5, task.CurrentAmount);
+        Assert.Equal(3, task.CurrentAmount);
         Assert.True(task.Completed);
+
+        // Two quests asking for the same kind share the count, first quest first; neither takes all of it.
+        var first = Task(4);
+        var second = Task(4);
+        p.CurrentQuests = new List<Quest> { Holding(first), Holding(second) };
+        Assert.Equal(0, LevelRewardBooking.CheckSaleItemsForQuest(p, GameData.ItemType.gold_nugget, 6));
+        Assert.Equal((4, true), (first.CurrentAmount, first.Completed));
+        Assert.Equal((2, false), (second.CurrentAmount, second.Completed));
     }
 
     private int UserDataStartGold;

@@ -146,4 +146,36 @@ public sealed class DailyGiftFlowTests
         }
         finally { MatchCheats.IsCheatEnabled = false; }
     }
+
+    [Fact]
+    public void A_chest_request_missing_a_key_gets_no_answer_and_a_full_one_gets_the_chest_picture()
+    {
+        using var run = Boot(p => p.IsAllowedGiftOpening = false);
+        Assert.True(run.Until(() => ChainEnded(run), 6f));
+        // A claim window that lives in its owner's template answers from its creation on; here one is made live.
+        var claim = EngineObject.Instantiate(Gift()!.RewardWindowUIController!.gameObject, run.Flow.GetUICanvasObject()!.transform, false);
+        claim.SetActive(true);
+        run.Frames(1);
+        var answers = new List<EventData?>();
+        EventController.MethodContainer h = e => answers.Add(e);
+        EventManager.OnRewardTypeForStatisticWindowGenerated += h;
+        try
+        {
+            var ask = new EventData("OnRewardTypeForStatisticWindowNeeded");
+            ask.Data["needRewardType"] = true;
+            EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
+            Assert.Empty(answers);
+            ask.Data["starsReward"] = true;
+            EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
+            var answer = Assert.Single(answers)!;
+            Assert.Equal(true, answer.Data["starsReward"]);
+            // The first stars chest holds gold: its picture is the gold pile.
+            Assert.Equal("DR_Gold", Assert.IsType<Cobbleroam.Engine.Rendering.Sprite>(answer.Data["sprite"]).name);
+        }
+        finally
+        {
+            EventManager.OnRewardTypeForStatisticWindowGenerated -= h;
+            EngineObject.Destroy(claim);
+        }
+    }
 }

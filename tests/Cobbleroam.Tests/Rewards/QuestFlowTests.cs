@@ -112,6 +112,11 @@ public sealed class QuestFlowTests
 
         // Payout first: the stamp, then the reward popup; Claim pays twice the reward and saves at once.
         panel = Panel(run);
+        // The back key pressed while the payout opens does not close it half-way.
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(panel.Window!.IsShowing() && !panel.Window.IsAnimating);
         Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 6f), "no reward popup");
         Assert.True(run.Find("Stamp").activeSelf);
         var popup = EngineObject.FindObjectsOfType<RewardWithCallback>()[0];
@@ -135,6 +140,56 @@ public sealed class QuestFlowTests
         Assert.True(run.Until(() => panel.Window.IsShowing() && panel.Window.CurrentQuest?.QuestData.Name == QuestsSO.QuestName.QuestTitle_3, 5f));
         Assert.DoesNotContain(panel.questPanelTabs, t => t.Quest!.QuestData.Name == QuestsSO.QuestName.QuestTitle_2);
         Assert.False(ChainEnded(run));
+        AssertNothingMissing(run);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void After_the_story_a_random_quest_of_a_free_giver_is_offered_with_its_own_texts_and_pictures(int seed)
+    {
+        using var run = Boot(70, p =>
+        {
+            Cobbleroam.Engine.Random.InitState(seed);
+            p.AllRegularQuestsUsed = true;
+        });
+        var panel = Panel(run);
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f), "no random quest was offered");
+        var quest = GameManager.Player!.CurrentQuests.Single();
+        Assert.Equal(QuestsSO.QuestType.Random, quest.QuestData.QuestType);
+        Assert.Equal(70, quest.QuestData.Level);
+        Assert.DoesNotContain("#", WindowText(run, "Title"));
+        Assert.DoesNotContain("#", WindowText(run, "Description"));
+        Assert.True(quest.QuestData.RewardAmount > 0 || quest.QuestData.RewardItem is QuestsSO.QuestReward.SlotMachine or QuestsSO.QuestReward.InitialUnlock);
+        run.Click(run.Find("ButtonAccept"));
+        Assert.True(run.Until(() => ChainEnded(run), 4f));
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void Declining_the_double_reward_offer_shows_the_reward_popup_unchanged_and_claiming_calls_back_once()
+    {
+        using var run = Boot(12);
+        Assert.True(run.Until(() => ChainEnded(run), 6f));
+        // No screen opens the offer; it is made from the castle's template cache as a later screen would.
+        var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("DoubleQuestRewardOfferWindow");
+        Assert.NotNull(template);
+        var offer = EngineObject.Instantiate(template, run.Flow.GetUICanvasObject()!.transform, false).GetComponent<DoubleQuestRewardOfferWindow>()!;
+        int called = 0;
+        offer.ShowPopup(RewardArt.Find("DR_Gold"), 500, () => called++);
+        run.Seconds(1f);
+        run.Click(run.Find("WatchAdButton"));
+        Assert.Equal(1, offer.TryIndex);
+        Assert.True(offer.gameObject.activeSelf);
+        run.Click(run.Find("NoThanksButton"));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 3f));
+        Assert.Equal("500", EngineObject.FindObjectsOfType<RewardWithCallback>()[0].AmountText);
+        Assert.Empty(EngineObject.FindObjectsOfType<DoubleQuestRewardOfferWindow>());
+        run.Seconds(1f);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => called > 0, 2f));
+        run.Seconds(1f);
+        Assert.Equal(1, called);
         AssertNothingMissing(run);
     }
 }

@@ -158,27 +158,12 @@ public static class LevelRewardBooking
         }
     }
 
-    /// <summary>Feeds an item to the open collect-items tasks; returns the number left to sell.</summary>
-    public static int CheckSaleItemsForQuest(UserData player, GameData.ItemType item, int count)
-    {
-        var left = count;
-        if (player.CurrentQuests == null) return left;
-        foreach (var quest in player.CurrentQuests)
-        {
-            if (!quest.Accepted || quest.QuestData.Requirements == null) continue;
-            foreach (var task in quest.QuestData.Requirements)
-            {
-                if (task.Completed || task.RequirementType != QuestsSO.QuestRequirement.CollectItems) continue;
-                if (task.ItemType == item)
-                {
-                    task.CurrentAmount += count;
-                    left = Math.Max(0, task.CurrentAmount - task.Amount);
-                }
-                if (task.CurrentAmount >= task.Amount) task.Completed = true;
-            }
-        }
-        return left;
-    }
+    /// <summary>
+    /// Feeds an item to the open collect-items tasks; returns the number left to sell. Each task takes only what it
+    /// still needs, so two quests asking for one kind share the count instead of both taking all of it.
+    /// </summary>
+    public static int CheckSaleItemsForQuest(UserData player, GameData.ItemType item, int count) =>
+        Quest.TakeItemsForQuests(player, item, count);
 
     /// <summary>Every obstacle of the level whose type opens a puzzle raises that puzzle's level.</summary>
     public static void CheckMinigameLevels(UserData player, MatchLevelData level)

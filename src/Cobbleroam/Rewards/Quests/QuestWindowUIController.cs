@@ -166,6 +166,8 @@ public class QuestWindowUIController : Behaviour
         if (_isShowing || _isAnim) return;
         _isAnim = true;
         blockMulticlick = false;
+        // A payout cannot be closed half-way: the back key and the catcher wait until the reward is claimed.
+        if (completeAfterAnim) _rewardPopupShowing = true;
         MyRectTransform.anchoredPosition3D = _hidePosition;
         _checkMark?.SetActive(false);
         EnsureClickCatcher();

@@ -11,7 +11,7 @@ namespace Cobbleroam.Rewards;
 /// </summary>
 public static class RewardArt
 {
-    private static readonly string[] Sets = { "art/rewards/", "art/quests/items/", "art/quests/givers/", "art/quests/" };
+    private static readonly string[] Sets = { "art/rewards/", "art/rewards/medallions/", "art/quests/items/", "art/quests/givers/", "art/quests/" };
 
     public static Sprite? Find(string name)
     {

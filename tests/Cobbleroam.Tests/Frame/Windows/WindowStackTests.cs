@@ -114,8 +114,8 @@ public sealed class WindowStackTests : IDisposable
         Assert.False(Catcher.activeSelf);
         _run.Open(UIConsts.FORM_ID.CREDITS);
         Assert.Contains("FORM NAME 'credits' NOT EXIST", _run.Log);
-        _run.Open(UIConsts.FORM_ID.DAILY_REWARDS);
-        Assert.Contains("FORM WITH ID 'DAILY_REWARDS' NOT EXIST", _run.Log);
+        _run.Open(UIConsts.FORM_ID.CONNECT_TO_SOCIALS);
+        Assert.Contains("FORM WITH ID 'CONNECT_TO_SOCIALS' NOT EXIST", _run.Log);
     }
 
     [Fact]
