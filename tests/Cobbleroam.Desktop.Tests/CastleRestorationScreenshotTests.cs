@@ -110,12 +110,28 @@ public sealed class CastleRestorationScreenshotTests
         var times = Castle(1, 8);
         Assert.Equal(1, View.CastleId);
         using (var png = GameInWindow.Shot(_window, _out, "castle2_half_restored", times)) { }
-        times = Castle(1, 16, 100, 100, 100, 100);
+        // A little worn, so that the screen opens on it rather than on the first castle.
+        times = Castle(1, 16, 99, 98, 99, 97);
+        Assert.Equal(1, View.CastleId);
         using (var png = GameInWindow.Shot(_window, _out, "castle2_complete", times)) { }
         times = Castle(2, 0);
         Assert.Equal(2, View.CastleId);
         using (var png = GameInWindow.Shot(_window, _out, "castle3_start", times)) { }
         times = Castle(2, 20, 60, 45, 20, 80);
         using (var png = GameInWindow.Shot(_window, _out, "castle3_complete_decaying", times)) { }
+    }
+
+    [WindowFact]
+    public void The_last_upgrade_restores_the_castle_with_fireworks()
+    {
+        var times = Castle(11);
+        var panel = (RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
+        var last = panel.VisibleItems.Last(i => i != null && !i.Upgraded)!;
+        panel.OnNormalItemClicked(last);
+        panel.TryBuyItem(last);
+        times.AddRange(GameInWindow.Run(_window, 60 * 5 + 20));
+        Assert.True(View.IsAllUpgraded());
+        Assert.NotNull(View.Fireworks);
+        using var png = GameInWindow.Shot(_window, _out, "castle_fireworks", times);
     }
 }
