@@ -200,6 +200,15 @@ public sealed class CastleViewTests
         Assert.Equal(ZoneColours.Low, zp.OuterWallZoneFiller!.color);
         Assert.Equal(ZoneColours.Critical, zp.ResidenceZoneFiller!.color);
         Assert.Equal(0.4f, zp.OuterWallZoneFiller.transform.localScale.x, 3);
+        // It comes and goes with the head-up display.
+        var group = zp.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.alpha);
+        Helpers.ShowUISet(false, false, new List<Type>());
+        Assert.Equal(0f, group.alpha);
+        Assert.False(group.blocksRaycasts);
+        Helpers.ShowUISet(true, true, null);
+        run.Seconds(0.4f);
+        Assert.Equal(1f, group.alpha);
         Assert.Empty(run.Missing);
     }
 
