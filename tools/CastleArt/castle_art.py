@@ -590,13 +590,23 @@ def main():
                 px, py = unit(cx, cy)
                 looks[look] = dict(piece=dict(position=dict(x=px, y=py), sprite=f"art/castle/c{n}/{short}_{look}",
                                               localScale=dict(x=0, y=0), sortingOrder=order), box=(x0, y0, x1, y1))
-            # The icon is the finished look fitted into a square.
+            # The icon is the finished look fitted into a square; of a piece spread over the castle (banners,
+            # battlements, windows) it shows one part close up.
             p = Piece()
-            KINDS[kind](p, args, pal, random.Random(zlib.crc32(f"{n}{short}done".encode())), False)
+            close = dict(args)
+            for key, keep_n in (("hang", 1), ("spans", 1), ("at", 1)):
+                if key in close:
+                    close[key] = close[key][:keep_n]
+            if "hang" in close and close["hang"]:
+                close["flags"] = []
+            KINDS[kind](p, close, pal, random.Random(zlib.crc32(f"{n}{short}done".encode())), False)
             x0, y0, x1, y1 = p.bounds()
-            side = max(x1 - x0, y1 - y0)
+            # A tall piece shows its top (roof, windows) rather than a thin sliver of the whole.
+            h = min(y1 - y0, int((x1 - x0) * 1.6))
+            side = max(x1 - x0, h)
+            top = y0 if h < y1 - y0 else (y0 + y1 - side) / 2
             icon = p.svg(d).replace(f'viewBox="{x0} {y0} {x1 - x0} {y1 - y0}"',
-                                    f'viewBox="{(x0 + x1 - side) / 2} {(y0 + y1 - side) / 2} {side} {side}"')
+                                    f'viewBox="{(x0 + x1 - side) / 2} {top} {side} {side}"')
             icon = icon.replace(f'width="{x1 - x0}" height="{y1 - y0}"', 'width="112" height="112"', 1)
             write(os.path.join(folder, f"Icon_{short}.svg"), icon)
             item["upgradeIcon"] = f"art/castle/c{n}/Icon_{short}"
