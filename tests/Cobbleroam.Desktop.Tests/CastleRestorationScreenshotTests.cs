@@ -24,10 +24,10 @@ public sealed class CastleRestorationScreenshotTests
     }
 
     /// <summary>Boots to the castle screen once (the records are made), shapes castle 0's record, and opens the screen again.</summary>
-    private List<double> Castle(int finished, params int[] zoneHealth) => Castle(0, finished, zoneHealth);
+    private List<double> Castle(int finished, params int[] zoneHealth) => CastleOf(0, finished, zoneHealth);
 
     /// <summary>The same for any castle: the ones before it finished, the one after it locked.</summary>
-    private List<double> Castle(int id, int finished, params int[] zoneHealth)
+    private List<double> CastleOf(int id, int finished, params int[] zoneHealth)
     {
         GameInWindow.BootStart();
         var player = GameManager.Player!;
@@ -38,7 +38,9 @@ public sealed class CastleRestorationScreenshotTests
         player.MainMenuPoleOpened = false;
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        GameInWindow.Run(_window, 90);
+        for (int f = 0; f < 600 && (player.CastlesData == null || player.CastlesData.Count < 3); f++) _window.Step();
+        Assert.Equal(3, player.CastlesData!.Count);
+        GameInWindow.Run(_window, 30);
         for (int c = 0; c < id; c++)
         {
             foreach (var st in player.CastlesData![c].upgradesStates) st.elementState = ElementState.finished;
@@ -54,7 +56,9 @@ public sealed class CastleRestorationScreenshotTests
         var zones = new[] { ZoneTypes.Entrance, ZoneTypes.Outer_wall, ZoneTypes.Residence, ZoneTypes.Towers };
         for (int z = 0; z < zoneHealth.Length; z++) record._zonesState[zones[z]] = zoneHealth[z];
         player.REPAIR_COST_FACTOR_CASTLE = 0.45f;
+        var before = GameManager.Instance.castlesUpgradesController;
         flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        for (int f = 0; f < 600 && GameManager.Instance.castlesUpgradesController == before; f++) _window.Step();
         return GameInWindow.Run(_window, 200);
     }
 
@@ -107,15 +111,31 @@ public sealed class CastleRestorationScreenshotTests
     [WindowFact]
     public void The_second_and_third_castles_half_restored_and_complete()
     {
-        var times = Castle(1, 8);
+        var times = CastleOf(1, 8);
         Assert.Equal(1, View.CastleId);
         using (var png = GameInWindow.Shot(_window, _out, "castle2_half_restored", times)) { }
-        times = Castle(1, 16, 100, 100, 100, 100);
+        // A little worn, so that the screen opens on it rather than on the first castle.
+        times = CastleOf(1, 16, 99, 98, 99, 97);
+        Assert.Equal(1, View.CastleId);
         using (var png = GameInWindow.Shot(_window, _out, "castle2_complete", times)) { }
-        times = Castle(2, 0);
+        times = CastleOf(2, 0);
         Assert.Equal(2, View.CastleId);
         using (var png = GameInWindow.Shot(_window, _out, "castle3_start", times)) { }
-        times = Castle(2, 20, 60, 45, 20, 80);
+        times = CastleOf(2, 20, 60, 45, 20, 80);
         using (var png = GameInWindow.Shot(_window, _out, "castle3_complete_decaying", times)) { }
+    }
+
+    [WindowFact]
+    public void The_last_upgrade_restores_the_castle_with_fireworks()
+    {
+        var times = Castle(11);
+        var panel = (RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
+        var last = panel.VisibleItems.Last(i => i != null && !i.Upgraded)!;
+        panel.OnNormalItemClicked(last);
+        panel.TryBuyItem(last);
+        times.AddRange(GameInWindow.Run(_window, 60 * 5 + 20));
+        Assert.True(View.IsAllUpgraded());
+        Assert.NotNull(View.Fireworks);
+        using var png = GameInWindow.Shot(_window, _out, "castle_fireworks", times);
     }
 }

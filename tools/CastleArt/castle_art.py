@@ -306,7 +306,8 @@ def k_windows(p, a, pal, rng, ruined):
 def k_hall(p, a, pal, rng, ruined):
     x0, x1, ytop, ybot = a["x0"], a["x1"], a["top"], a["bot"]
     if ruined:
-        block(p, x0, ytop + 20, x1, ybot, "url(#ruin)", rng, pal.ruin[1], ruined=True)
+        # A hall behind the walls: its ruin goes down to the ground, the broken walls in front of it.
+        block(p, x0, ytop + 20, x1, a.get("ruin_bot", 548), "url(#ruin)", rng, pal.ruin[1], ruined=True)
         gable(p, x0, x1, ytop + 40, 60, True)
         return
     block(p, x0, ytop, x1, ybot, "url(#stone)", rng, pal.stone[1])
@@ -510,7 +511,7 @@ C3 = {
     "barbican": ("battlements", dict(spans=[(410, 590, 320)]), 52),
     "ramparts": ("battlements", dict(spans=[(200, 400, 350), (600, 800, 350)]), 46),
     "gardens": ("garden", dict(at=[(300, 560), (700, 560), (380, 566), (620, 566)]), 64),
-    "mage_tower": ("tower", dict(cx=330, w=70, top=110, bot=350, windows=2, roof_h=130), 13),
+    "mage_tower": ("tower", dict(cx=330, w=70, top=110, bot=350, windows=2, roof_h=130, foot=556), 13),
     "stair": ("stair", dict(cx=500, top=540, bot=606, w=104), 60),
     "sea_wall": ("wall", dict(x0=60, x1=130, top=420, bot=560, arrow_slits=False), 38),
     "royal_wing": ("hall", dict(x0=600, x1=740, top=260, bot=350, windows=3), 12),
@@ -546,7 +547,8 @@ def base_picture(n, pal, keep, rng):
     bricks(p, 150, 538, 850, 556, rng, pal.ruin[1], count=14)
     # The keep's lower storey survives on every castle; the upgrades build on and around it.
     k = keep
-    block(p, k["x0"], k["top"], k["x1"], k["bot"], "url(#stone)", rng, pal.stone[1], crenels=0)
+    # It reaches down to the foundations, so that it stands on them while the walls in front are still ruins.
+    block(p, k["x0"], k["top"], k["x1"], 540, "url(#stone)", rng, pal.stone[1], crenels=0)
     p.add(f'<path d="M{(k["x0"] + k["x1"]) / 2 - 14} {k["bot"] - 60} V{k["bot"] - 86} Q{(k["x0"] + k["x1"]) / 2} {k["bot"] - 100} {(k["x0"] + k["x1"]) / 2 + 14} {k["bot"] - 86} V{k["bot"] - 60} Z" fill="#3d2a20" stroke="{OUT}" stroke-width="3"/>', k["x0"], k["bot"] - 100, k["x1"], k["bot"] - 60)
     hd = '<linearGradient id="hillg" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#8fb86a"/><stop offset="1" stop-color="#4f7d32"/></linearGradient>'
     return p, hd
@@ -588,13 +590,23 @@ def main():
                 px, py = unit(cx, cy)
                 looks[look] = dict(piece=dict(position=dict(x=px, y=py), sprite=f"art/castle/c{n}/{short}_{look}",
                                               localScale=dict(x=0, y=0), sortingOrder=order), box=(x0, y0, x1, y1))
-            # The icon is the finished look fitted into a square.
+            # The icon is the finished look fitted into a square; of a piece spread over the castle (banners,
+            # battlements, windows) it shows one part close up.
             p = Piece()
-            KINDS[kind](p, args, pal, random.Random(zlib.crc32(f"{n}{short}done".encode())), False)
+            close = dict(args)
+            for key, keep_n in (("hang", 1), ("spans", 1), ("at", 1)):
+                if key in close:
+                    close[key] = close[key][:keep_n]
+            if "hang" in close and close["hang"]:
+                close["flags"] = []
+            KINDS[kind](p, close, pal, random.Random(zlib.crc32(f"{n}{short}done".encode())), False)
             x0, y0, x1, y1 = p.bounds()
-            side = max(x1 - x0, y1 - y0)
+            # A tall piece shows its top (roof, windows) rather than a thin sliver of the whole.
+            h = min(y1 - y0, int((x1 - x0) * 1.6))
+            side = max(x1 - x0, h)
+            top = y0 if h < y1 - y0 else (y0 + y1 - side) / 2
             icon = p.svg(d).replace(f'viewBox="{x0} {y0} {x1 - x0} {y1 - y0}"',
-                                    f'viewBox="{(x0 + x1 - side) / 2} {(y0 + y1 - side) / 2} {side} {side}"')
+                                    f'viewBox="{(x0 + x1 - side) / 2} {top} {side} {side}"')
             icon = icon.replace(f'width="{x1 - x0}" height="{y1 - y0}"', 'width="112" height="112"', 1)
             write(os.path.join(folder, f"Icon_{short}.svg"), icon)
             item["upgradeIcon"] = f"art/castle/c{n}/Icon_{short}"

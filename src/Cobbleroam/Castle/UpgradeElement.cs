@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Particles;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using ZoneTypes = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
@@ -20,6 +21,7 @@ public class UpgradeElement : Behaviour
     public const string EFFECTS_LAYER = "TopEffects";
     public const float PARTICLES_STOP_TIME = 3f;
     public const float PARTICLES_DESTROY_DELAY = 4f;
+    private const float BUILD_POP = 0.92f;
 
     public List<GameObject> startUpgradeSprites = new();
     public List<GameObject> finishUpgradeSprites = new();
@@ -110,6 +112,10 @@ public class UpgradeElement : Behaviour
         foreach (var p in finishUpgradeSprites)
         {
             if (p == null) continue;
+            // The new piece settles into place with a small bounce.
+            var full = p.transform.localScale;
+            p.transform.localScale = new Vector3(full.x * BUILD_POP, full.y * BUILD_POP, full.z);
+            Tweens.Scale(p.transform, full, 0.45f).SetEase(Ease.OutBack);
             var sprite = p.GetComponent<SpriteRenderer>();
             foreach (var e in effects)
             {
@@ -136,6 +142,11 @@ public class UpgradeElement : Behaviour
         Invoke(nameof(DisableUpgradeParticles), PARTICLES_STOP_TIME);
         foreach (var s in startUpgradeSprites) if (s != null) Destroy(s);
         startUpgradeSprites.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var p in finishUpgradeSprites) if (p != null) Tweens.KillTweensOf(p.transform);
     }
 
     public void DisableUpgradeParticles()

@@ -2,6 +2,7 @@ using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using ZoneTypes = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
@@ -38,13 +39,31 @@ public class ZonesPanelScript : Behaviour
         OuterWallZoneButton?.onClick.AddListener(OuterWallZoneOnClick);
         EntranceZoneButton?.onClick.AddListener(EntranceZoneOnClick);
         EventManager.OnZoneHighlightNeeded += OnZoneHighlightNeeded;
+        EventManager.OnUISwitchNeededEvent += OnUISwitchNeeded;
     }
 
     protected override void OnDestroy()
     {
         EventManager.OnZoneHighlightNeeded -= OnZoneHighlightNeeded;
+        EventManager.OnUISwitchNeededEvent -= OnUISwitchNeeded;
+        Tweens.KillTweensOf(gameObject);
         var controller = GameManager.InstanceIfExists?.castlesUpgradesController;
         if (controller != null && controller.ZonesPanel == this) controller.ZonesPanel = null;
+    }
+
+    /// <summary>
+    /// The panel comes and goes with the rest of the head-up display (it takes no part in the display's "all shown"
+    /// count, since it is hidden on a castle still being restored).
+    /// </summary>
+    public void OnUISwitchNeeded(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("showElements", out var v) || v is not bool show) return;
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        bool animated = !e.Data.TryGetValue("animated", out var a) || a is not false;
+        group.blocksRaycasts = show;
+        Tweens.KillTweensOf(gameObject);
+        if (animated) Tweens.Value(gameObject, group.alpha, show ? 1f : 0f, 0.3f, x => group.alpha = x);
+        else group.alpha = show ? 1f : 0f;
     }
 
     /// <summary>Binds the panel to the castle now on screen.</summary>

@@ -208,6 +208,15 @@ public sealed class CastleViewTests
         Assert.Equal(ZoneColours.Low, zp.OuterWallZoneFiller!.color);
         Assert.Equal(ZoneColours.Critical, zp.ResidenceZoneFiller!.color);
         Assert.Equal(0.4f, zp.OuterWallZoneFiller.transform.localScale.x, 3);
+        // It comes and goes with the head-up display.
+        var group = zp.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.alpha);
+        Helpers.ShowUISet(false, false, new List<Type>());
+        Assert.Equal(0f, group.alpha);
+        Assert.False(group.blocksRaycasts);
+        Helpers.ShowUISet(true, true, null);
+        run.Seconds(0.4f);
+        Assert.Equal(1f, group.alpha);
         Assert.Empty(run.Missing);
     }
 
@@ -251,6 +260,18 @@ public sealed class CastleViewTests
             Assert.True(popup.gameObject.activeSelf);
             view.Backs[0]!.GetComponent<ZoneClick>()!.OnMouseUpAsButton();
             Assert.False(popup.gameObject.activeSelf);
+
+            // A press on the picture itself: the left tower selects the towers, the sky beside the castle nothing.
+            var tower = view.upgradeElements["castle1_tower_left"].finishUpgradeSprites[0].GetComponent<Engine.Rendering.SpriteRenderer>()!;
+            Assert.True(tower.TryGetWorldBounds(out var box));
+            run.Backend.ClickAt(Engine.Rendering.Camera.main!.WorldToScreenPoint(new Vector3(box.center.x, box.y + box.height * 0.3f, 0f)));
+            run.Frames(3);
+            Assert.Equal(ZoneTypes.Towers, view.selectedZoneType);
+            run.Backend.ClickAt(Engine.Rendering.Camera.main.WorldToScreenPoint(new Vector3(-7.5f, 3.5f, 0f)));
+            run.Frames(3);
+            Assert.Equal(ZoneTypes.Towers, view.selectedZoneType);
+            run.Click(run.Find("TowersZoneButton"));
+            Assert.Equal(ZoneTypes.None, view.selectedZoneType);
 
             // A window opening closes it too, and while it is open a zone click does nothing.
             run.Click(run.Find("TowersZoneButton"));
