@@ -36,6 +36,8 @@ public sealed class ShopScreenshotTests
         player.PlayModeWindowIsShowed = true;
         player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
         setUp?.Invoke(player);
+        // Nothing of the start chain stands over the shop.
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         GameInWindow.Run(_window, 200);
     }

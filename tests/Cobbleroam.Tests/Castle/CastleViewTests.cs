@@ -23,10 +23,8 @@ public sealed class CastleViewTests
         player.CurrentLevelNumber = 12;
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
-        // Today's gift is taken: the start chain runs through without its window.
-        player.IsAllowedGiftOpening = false;
-        player.lastLoginDateTicks = Cobbleroam.Rewards.RewardClock.Now().Ticks;
         profile?.Invoke(player);
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
         return run;
     }
 

@@ -13,10 +13,11 @@ public sealed class FlashSaleTests
     [Fact]
     public void A_running_sale_opens_its_window_once_and_closing_it_lets_the_chain_go_on()
     {
-        RewardClock.Now = () => ShopTests.Noon;
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        RewardClock.Now = () => ShopTests.Noon;
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 6;
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
         // What the shop tutorial's best-deal step leaves behind.

@@ -16,16 +16,15 @@ public sealed class ShopTests
     /// <summary>A returning profile on level 4 at the castle, the chain done, the clock pinned.</summary>
     internal static GameRun AtCastle(Action<UserData>? profile = null)
     {
-        RewardClock.Now = () => Noon;
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        // After the run's world reset, which puts the clock back on the wall.
+        RewardClock.Now = () => Noon;
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 4;
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
-        // Today's gift is taken, so the start chain runs through without its window.
-        player.IsAllowedGiftOpening = false;
-        player.lastLoginDateTicks = Noon.Ticks;
         profile?.Invoke(player);
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         if (run.Until(() => run.Scene == "MainMenu" && run.Log.Contains("queue has ended") &&
                             run.Gm.ChainController is { isWorking: false }, 12f))
