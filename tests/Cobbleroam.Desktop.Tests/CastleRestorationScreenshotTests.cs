@@ -36,6 +36,8 @@ public sealed class CastleRestorationScreenshotTests
         player.Name = "Mira";
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.MainMenuPoleOpened = false;
+        // Nothing of the start chain stands over the castle.
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         for (int f = 0; f < 600 && (player.CastlesData == null || player.CastlesData.Count < 3); f++) _window.Step();

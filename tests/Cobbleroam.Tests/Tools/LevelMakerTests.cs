@@ -45,9 +45,9 @@ public class LevelMakerTests
             Assert.Equal(kind, Assert.Single(first.Obstacles).Kind);
             Assert.True(levels.Count(l => l.Obstacles.Any(o => o.Kind == kind)) >= 10, kind + " recurs");
         }
-        // The mechanics still being built are in the table, planned.
+        // Every mechanic is in the table, playing or still planned.
         foreach (var kind in new[] { "chest", "portal", "cave", "battle", "vein", "rune", "items" })
-            Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind && m.Planned));
+            Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind));
         // Gates play: each names the obstacle it is.
         Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && m.Arg == "magicmirror"));
         Assert.Contains(levels, l => l.PlannedAreas > 1);
