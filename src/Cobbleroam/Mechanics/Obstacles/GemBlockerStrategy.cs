@@ -57,6 +57,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
             EventManager.OnUnlockGemLockersEvent += OnUnlockGemLockersEvent;
             _subscribed = true;
         }
+        DressBlockers(board);
         ReadPlacements(board);
         if (_placingJobs.Count == 0) return;
         if (board.Profile.CurrentLevelNumber == KeyRunLevel)
@@ -78,6 +79,29 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         }
         foreach (var job in _placingJobs) ProcessPlacementBatch(job);
         _placingJobs.Clear();
+    }
+
+    private static readonly string[] BlockerLooks = { "GemBlocker_Blue", "GemBlocker_Orange", "GemBlocker_Red", "GemBlocker_Green" };
+
+    // Each blocker shows the wall of its shape's colour rather than the map's plain tile.
+    private static void DressBlockers(MatchBoard board)
+    {
+        var prefabs = board.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly;
+        if (prefabs.IsNamesOnly) return;
+        for (var x = 0; x < board.Width; x++)
+            for (var y = 0; y < board.Height; y++)
+            {
+                var c = board.GetCell(x, y);
+                if (c is not { CellType: CellType.CT_GemBlocker, BlockerObject: { } old } || c.GemBlockerType is < 1 or > 4) continue;
+                var look = prefabs.InstantiateObjectWithName(BlockerLooks[c.GemBlockerType - 1], c.Root);
+                look.SortingLayer = old.SortingLayer;
+                look.SortingOrder = old.SortingOrder;
+                look.Layer = old.Layer;
+                look.Active = old.Active;
+                look.BlockerType = old.BlockerType;
+                old.Destroy();
+                c.BlockerObject = look;
+            }
     }
 
     private void ReadPlacements(MatchBoard board)
@@ -334,7 +358,9 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         for (var y = key.BoardPos.y + 1; y <= key.BoardPos.y + (int)MatchConsts.AREA_SIZE.y; y++)
         {
             var c = board.GetCell(key.BoardPos.x, y);
-            if (c == null || c.IsBorder() || c.IsBlocker() || c.IsGemBlockerKey() || _cellsWithEffects.ContainsKey(c)) break;
+            // A grid place with nothing on it is off the board.
+            var offBoard = c == null || c.CellType == CellType.CT_Empty && c.TileType == TileType.TT_None;
+            if (offBoard || c!.IsBorder() || c.IsBlocker() || c.IsGemBlockerKey() || _cellsWithEffects.ContainsKey(c)) break;
             var arrow = prefabs.InstantiateBoardEffect(ArrowTemplate, c.Root);
             arrow.SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS;
             _cellsWithEffects[c] = arrow;

@@ -44,6 +44,8 @@ public class ObstacleUnlockingItemsDock : Behaviour
 
     private static ObstacleUnlockingItemsDock? _live;
 
+    static ObstacleUnlockingItemsDock() => World.ResetHooks += () => _live = null;
+
     /// <summary>A level screen with its items dock is up (boards played without one hand charges on by themselves).</summary>
     public static bool IsPresent => _live != null && EngineObject.IsAlive(_live);
 

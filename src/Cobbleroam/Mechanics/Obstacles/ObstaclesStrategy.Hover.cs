@@ -18,10 +18,8 @@ public sealed partial class ObstaclesStrategy
     public const float MoveButtonHoldBack = 1f;
     public const int ArrowsUpToLevel = 10;
 
-    /// <summary>The pointer is over the interface (set by the scene; tests set it by hand).</summary>
-    public static Func<bool> PointerOverInterface = DefaultPointerOverInterface;
-
-    private static bool DefaultPointerOverInterface() =>
+    // The pointer is over an element of the interface.
+    private static bool PointerOverInterface() =>
         EventSystem.current is { } events && events.isActiveAndEnabled && events.IsPointerOverGameObject();
 
     public override void Update(MatchBoard board, float dt)

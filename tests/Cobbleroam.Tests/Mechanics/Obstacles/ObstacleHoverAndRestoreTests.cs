@@ -35,20 +35,15 @@ public class ObstacleHoverAndRestoreTests
         var r = Door();
         r.RunUntil(() => r.WaitingForInput, 300);
         var s = Strategy(r);
-        ObstaclesStrategy.PointerOverInterface = () => false;
-        try
-        {
-            Enter(r, 3, 2);
-            Assert.Equal(0, bus.Count("OnShowObstaclePopupEvent"));
-            r.Step();
-            var shown = Assert.Single(bus.Of("OnShowObstaclePopupEvent"));
-            Assert.Equal(1, shown!.Data["obstacleId"]);
-            Assert.True(s.PopupVisible);
-            // Any other kind of cell closes it.
-            Enter(r, 1, 1);
-            Assert.False(s.PopupVisible);
-        }
-        finally { ObstaclesStrategy.PointerOverInterface = () => false; }
+        Enter(r, 3, 2);
+        Assert.Equal(0, bus.Count("OnShowObstaclePopupEvent"));
+        r.Step();
+        var shown = Assert.Single(bus.Of("OnShowObstaclePopupEvent"));
+        Assert.Equal(1, shown!.Data["obstacleId"]);
+        Assert.True(s.PopupVisible);
+        // Any other kind of cell closes it.
+        Enter(r, 1, 1);
+        Assert.False(s.PopupVisible);
 
         r = OpenedDoor();
         s = Strategy(r);
