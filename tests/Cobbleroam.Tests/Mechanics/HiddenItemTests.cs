@@ -186,6 +186,25 @@ public class HiddenItemTests
     }
 
     [Fact]
+    public void An_item_granted_without_a_cell_takes_the_same_flight_and_is_not_added_again()
+    {
+        using var t = new TreasureBoard(Plain);
+        foreach (var position in new object[] { new Vector3(0.5f, -1f, 0f), new Vector2(960f, 540f) })
+        {
+            var e = new Cobbleroam.Frame.EventData("OnCollectItemWithoutCellEvent");
+            e.Data["Position"] = position;
+            e.Data["Item"] = GameData.ItemType.gold_nugget;
+            e.Data["Count"] = 3;
+            Cobbleroam.Frame.EventManager.CallOnCollectItemWithoutCellEvent(e);
+        }
+        Assert.Equal(2, t.Count("OnItemCollectedShowAnimaion"));
+        Assert.Equal(0f, Convert.ToSingle(t.Last("OnItemCollectedShowAnimaion")!.Data["x"]));
+        t.Runner.RunSeconds(2.1f);
+        Assert.Equal(2, t.Count("OnInvenoryItemCollectedEvent"));
+        Assert.Equal(0, t.Profile.GetItemsCount(GameData.ItemType.gold_nugget));
+    }
+
+    [Fact]
     public void A_level_tile_pays_ten_gold_with_the_running_total()
     {
         using var t = new TreasureBoard(Plain);

@@ -81,6 +81,27 @@ public class PortalTests
     }
 
     [Fact]
+    public void A_tap_on_a_full_portal_flies_through_it_and_one_on_a_portal_still_waiting_does_not()
+    {
+        using var t = Board();
+        var p = t.Board.GetStrategy<PortalStrategy>()!.GetPortalDataFromObstacle(1000)!;
+        var s = t.Board.CellToScreen(new BoardPos(4, 7));
+        t.Board.MousePos = new Cobbleroam.Engine.Vector3(s.x + 20f, s.y - 20f, 0f);
+        t.Runner.Step();
+        Assert.Equal(new BoardPos(4, 7), t.Board.CellOnMouse!.BoardPos);
+        t.Board.SetBoardValue(BoardValueType.BVT_OnMouseDown);
+        Assert.Equal(0, t.Signals.Count(BoardValueType.BVT_FlyUsingPortal));
+        p.CollectedGems = p.SlotsCount;
+        t.Board.SetBoardValue(BoardValueType.BVT_OnMouseDown);
+        Assert.Contains(t.Signals.Seen, x => x.type == BoardValueType.BVT_FlyUsingPortal && x.id == 1000);
+        Assert.Equal(1, t.Signals.Count(BoardValueType.BVT_MovingToNewBoard));
+        // A chest being opened holds the portals.
+        t.Board.MatchBoardData.IsChestWorks = true;
+        t.Board.SetBoardValue(BoardValueType.BVT_OnMouseDown);
+        Assert.Equal(1, t.Signals.Count(BoardValueType.BVT_FlyUsingPortal));
+    }
+
+    [Fact]
     public void A_gem_on_the_last_row_of_the_grid_is_at_the_bottom()
     {
         using var t = Board();

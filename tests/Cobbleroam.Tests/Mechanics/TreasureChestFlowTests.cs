@@ -50,5 +50,17 @@ public sealed class TreasureChestFlowTests
         Assert.True(run.Until(() => chest.Picture!.SpriteName == TreasureChestStrategy.OpenSilver, 4f));
         Assert.True(run.Until(() => !board.MatchBoardData.IsChestWorks, 8f));
         Assert.DoesNotContain(run.Log, l => l.Contains("No picture"));
+
+        // Saved mid-level and played again: the chest is still open and the level's finds still counted.
+        var found = board.MatchBoardData.BadgeStatistic.CollectedItems;
+        board.SaveCurrentLevel();
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<MatchManager>() is { MapInitialized: true } m && m != mm, 6f), "the level did not load again");
+        var again = EngineObject.FindObjectOfType<MatchManager>()!.GetBoard()!;
+        Assert.NotSame(board, again);
+        var reopened = again.GetStrategy<TreasureChestStrategy>()!.Chests.Single();
+        Assert.True(reopened.IsOpened);
+        Assert.Equal(TreasureChestStrategy.OpenSilver, reopened.Picture!.SpriteName);
+        Assert.Equal(found, again.MatchBoardData.BadgeStatistic.CollectedItems);
     }
 }

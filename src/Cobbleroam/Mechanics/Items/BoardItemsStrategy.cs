@@ -402,18 +402,27 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
 
     private void OnCollectItemWithoutCell(EventData? e)
     {
-        if (e == null || !e.Data.TryGetValue("Position", out var p) || p is not Vector3 position
+        if (e == null || !e.Data.TryGetValue("Position", out var p)
             || !e.Data.TryGetValue("Item", out var i) || i is not GameData.ItemType item
             || !e.Data.TryGetValue("Count", out var c) || c is not int count) return;
         var convert = !e.Data.TryGetValue("ConvertPos", out var cp) || cp is not bool b || b;
-        if (convert && _board != null)
+        Vector3 position;
+        if (p is Vector3 v3)
         {
-            var s = _board.WorldToScreen(position);
-            var scale = MathF.Min(_board.ScreenWidth / UIConsts.DESIGN_RESOLUTION.x, _board.ScreenHeight / UIConsts.DESIGN_RESOLUTION.y);
-            if (scale <= 0f) scale = 1f;
-            position = new Vector3((s.x - _board.ScreenWidth * 0.5f) / scale, (s.y - _board.ScreenHeight * 0.5f) / scale, 0f);
+            position = v3;
+            if (convert && _board != null) position = ToCanvas(_board, _board.WorldToScreen(v3));
         }
+        // A two-component position is a point of the screen already.
+        else if (p is Vector2 v2) position = _board != null ? ToCanvas(_board, v2) : new Vector3(v2.x, v2.y, 0f);
+        else return;
         CollectItemOnScreen(position, item, count);
+    }
+
+    private static Vector3 ToCanvas(MatchBoard board, Vector2 screen)
+    {
+        var scale = MathF.Min(board.ScreenWidth / UIConsts.DESIGN_RESOLUTION.x, board.ScreenHeight / UIConsts.DESIGN_RESOLUTION.y);
+        if (scale <= 0f) scale = 1f;
+        return new Vector3((screen.x - board.ScreenWidth * 0.5f) / scale, (screen.y - board.ScreenHeight * 0.5f) / scale, 0f);
     }
 
     /// <summary>The item rises from its place on the level canvas, then flies on to where it belongs.</summary>

@@ -12,8 +12,8 @@ namespace Cobbleroam.Mechanics.Items;
 
 /// <summary>
 /// The level screen's side of a find: the item's picture rises from the cell where it was found, then flies to the
-/// inventory bag, the obstacle-items dock or the power-ups; board gold and a vein's gold fly a coin to the gold dock. Sits on the
-/// level screen, stretched over it.
+/// inventory bag or the bomb's slot (the obstacle-items dock flies the tools and charges it holds itself); board
+/// gold and a vein's gold fly a coin to the gold dock. Sits on the level screen, stretched over it.
 /// </summary>
 public sealed class CollectedItemFlights : Behaviour
 {
@@ -24,8 +24,7 @@ public sealed class CollectedItemFlights : Behaviour
 
     public const string InventoryPath = "RightUIPanel/Top/ButtonInventory/ButtonInventory";
     public const string GoldPath = "RightUIPanel/Top/GoldDock";
-    public const string ObstacleDockPath = "ObstacleUnlockingItemsDock";
-    public const string PowerUpsPath = "PowerUpsPanel";
+    public const string BombSlotPath = "PowerUpsPanel/BombContainer";
 
     private EventController.MethodContainer? _onShow, _onInventory, _onObstacle, _onResource, _onVein;
 
@@ -112,10 +111,12 @@ public sealed class CollectedItemFlights : Behaviour
             .OnComplete(() => Done(go));
     }
 
+    // Tools, charges and maps fly into the obstacle-items dock, which draws that flight itself; only the bomb charge,
+    // which the dock does not hold, flies here, to the bomb's slot of the power-ups.
     private void OnObstacleItemCollected(EventData? e)
     {
         var name = e?.Data.TryGetValue("itemName", out var n) == true ? n as string ?? "" : "";
-        Fly(e, BoardItemsStrategy.IsInstaCharge(name) ? PowerUpsPath : ObstacleDockPath, 0.6f);
+        if (name == nameof(Profile.GameData.ItemType.Insta_bomb)) Fly(e, BombSlotPath, 0.6f);
     }
 
     private void Fly(EventData? e, string targetPath, float endScale)

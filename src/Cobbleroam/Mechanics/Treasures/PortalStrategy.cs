@@ -33,23 +33,21 @@ public sealed class PortalSlots
     public static readonly Vector3 GemScale = new(0.6f, 0.6f, 0f);
     private const float Spacing = 0.5f;
 
-    public readonly BoardVisual Root;
     public readonly List<BoardVisual> Slots = new();
 
     /// <summary>Slots on an area still closed start hidden; the area's opening fades them in.</summary>
     public PortalSlots(BoardVisual parent, int count, bool flipped, bool hidden)
     {
-        var opacity = hidden ? 0f : 1f;
-        Root = new BoardVisual(flipped ? "PortalSlotsFlipped" : "PortalSlots") { SortingLayer = Consts.SORTING_LAYER_CHESTS, Opacity = opacity };
-        parent.AddChild(Root);
+        // The slots sit on the portal's centre cell itself: a piece without a picture would draw as a blank.
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) * 0.5f) * Spacing * (flipped ? -1f : 1f);
-            var slot = new BoardVisual("Slot" + i)
+            var slot = new BoardVisual((flipped ? "PortalSlotsFlipped" : "PortalSlots") + i)
             {
-                SpriteName = SlotSprite, SortingLayer = Consts.SORTING_LAYER_CHESTS, LocalPosition = new Vector3(x, 0.25f, 0f), Opacity = opacity,
+                SpriteName = SlotSprite, SortingLayer = Consts.SORTING_LAYER_CHESTS, LocalPosition = new Vector3(x, 0.25f, 0f),
+                Opacity = hidden ? 0f : 1f,
             };
-            Root.AddChild(slot);
+            parent.AddChild(slot);
             Slots.Add(slot);
         }
     }
@@ -88,7 +86,10 @@ public sealed class PortalSlots
         return p;
     }
 
-    public void Fade(float to, QActionWorker worker, float time) => worker.AddParalelAction(new FadeAction(Root, to, time));
+    public void Fade(float to, QActionWorker worker, float time)
+    {
+        foreach (var slot in Slots) worker.AddParalelAction(new FadeAction(slot, to, time));
+    }
 
     /// <summary>The gem's move into its slot: ease-in-back over 1 s while it shrinks.</summary>
     private sealed class GemFlight : QAction
