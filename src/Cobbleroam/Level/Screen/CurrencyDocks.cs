@@ -96,12 +96,12 @@ public class GoldDock : CurrencyDockBase
     {
         _onLevelGold = e =>
         {
-            if (e != null && e.Data.TryGetValue("type", out var t) && t as string == "Gold")
+            if (e != null && e.Data.TryGetValue("type", out var t) && t is "Gold")
                 SetCount(GameManager.Player?.MatchBoardData?.Match3Gold ?? 0);
         };
         _onGlobalGold = e =>
         {
-            if (e == null || !e.Data.TryGetValue("type", out var t) || t as string != "Gold") return;
+            if (e == null || !e.Data.TryGetValue("type", out var t) || t is not "Gold") return;
             if (_countText != null) _countText.text = (GameManager.Player?.Gold ?? 0).ToString(CultureInfo.InvariantCulture);
         };
         EventManager.OnResourceCollectedInMatch3Event += _onLevelGold;
