@@ -475,6 +475,7 @@ public class BattleTurnTests
 public class BattleAutoplayTests
 {
     [Theory]
+    [InlineData(13)]
     [InlineData(19)]
     [InlineData(30)]
     public void The_level_bot_fights_the_battle_of_an_authored_level_to_a_result_and_wins_the_level(int level)
