@@ -144,4 +144,18 @@ public sealed class ShopTests
         Assert.Equal(expected, string.Join(" ", places.Select(p => FormattableString.Invariant($"{p.X},{p.Y}"))));
         Assert.Equal(width, w);
     }
+
+    [Fact]
+    public void Prices_read_the_same_whatever_the_device_s_language()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("4.99", ItemSlotUIController.FormatPrice(4.99f));
+            Assert.Equal("0.99", ItemSlotUIController.FormatPrice(0.99f));
+            Assert.Equal("1:00:00", FlashSaleRules.Countdown(TimeSpan.FromHours(1)));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
 }
