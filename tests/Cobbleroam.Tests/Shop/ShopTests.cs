@@ -158,4 +158,28 @@ public sealed class ShopTests
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
+
+    [Fact]
+    public void Closing_hands_back_to_the_slot_machine_it_was_opened_from_and_a_plain_opening_hands_back_nothing()
+    {
+        using var run = AtCastle(p => p.CurrentLevelNumber = 11);
+        run.Open(UIConsts.FORM_ID.SHOP, ("fromScreen", "slotmachine"));
+        run.Seconds(0.6f);
+        var shop = (ShopUIController)run.Gm.projectHelper!.shopUIController!;
+        shop.ButtonCloseOnClick();
+        run.Seconds(0.2f);
+        Assert.DoesNotContain(run.Events, e => e.Contains("SLOT_MACHINE") && e.StartsWith("OnOpenedWindowEvent", StringComparison.Ordinal));
+        Assert.True(run.Until(() => run.Events.Any(e => e == "OnOpenedWindowEvent form=SLOT_MACHINE"), 2f));
+        var machine = run.Find("slot_machine").GetComponent<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>()!;
+        machine.ButtonCloseOnClick();
+        run.Seconds(0.6f);
+
+        run.Open(UIConsts.FORM_ID.SHOP);
+        run.Seconds(0.6f);
+        run.Events.Clear();
+        shop.ButtonCloseOnClick();
+        run.Seconds(1f);
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnOpenedWindowEvent", StringComparison.Ordinal));
+        Assert.False(run.Flow.IsSomeWindow());
+    }
 }
