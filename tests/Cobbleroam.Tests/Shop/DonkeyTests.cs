@@ -147,6 +147,17 @@ public sealed class DonkeyPanelFlowTests
     }
 
     [Fact]
+    public void A_due_message_shows_once_and_fades_away()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 20; p.DonkeyPopupShowed = false; });
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        Assert.True(run.Until(() => panel.MessageShowing, 3f));
+        Assert.Equal("Your donkey needs care! Feed it and look after it.", panel._popupText!.text);
+        Assert.True(run.Gm.Settings!.User.DonkeyPopupShowed);
+        Assert.True(run.Until(() => !panel.MessageShowing, 9f));
+    }
+
+    [Fact]
     public void Below_level_five_a_locked_panel_stays_hidden()
     {
         using var run = ShopTests.AtCastle(p => p.CurrentLevelNumber = 3);
