@@ -182,4 +182,22 @@ public sealed class ShopTests
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnOpenedWindowEvent", StringComparison.Ordinal));
         Assert.False(run.Flow.IsSomeWindow());
     }
+
+    [Fact]
+    public void The_level_screen_s_gem_counter_opens_the_shop_too()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<Cobbleroam.Board.Control.MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(0.5f);
+        run.Click(run.Find("GemsPanelMatch3Menu").transform.Find("PlusButton")!.gameObject);
+        run.Seconds(0.6f);
+        var shop = run.Gm.projectHelper!.shopUIController as ShopUIController;
+        Assert.True(shop != null && shop.gameObject.activeInHierarchy && !shop.IsHiding);
+        Assert.Equal(12, shop!.Slots.Count);
+        Assert.Empty(run.Missing);
+    }
 }
