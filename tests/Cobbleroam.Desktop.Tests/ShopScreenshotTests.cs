@@ -96,4 +96,28 @@ public sealed class ShopScreenshotTests
         using (GameInWindow.Shot(_window, _out, "donkey_buy_popup", times)) { }
         World.Reset();
     }
+
+    [WindowFact]
+    public void The_statistic_window_with_the_donkey_s_line()
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 10;
+        player.ShowDonkeyPanel = true;
+        player.DonkeyFood = 50;
+        player.DonkeyHealth = 75;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        var board = mm.GetBoard()!;
+        board.MatchBoardData.Match3Gold = 301;
+        board.FinishLevel(Board.BoardValueType.BVT_AllLevelStuffCleared);
+        var window = Level.StatisticWindowUIController.Find()!;
+        for (var i = 0; i < 60 * 20 && !window.CanClose; i++) _window.Step(0.1f);
+        var times = GameInWindow.Run(_window, 30);
+        using var png = GameInWindow.Shot(_window, _out, "statistic_window_donkey", times);
+        Assert.True(window.CanClose);
+        World.Reset();
+    }
 }

@@ -208,8 +208,16 @@ public class InventorySlot : Behaviour, IPointerEnterHandler, IPointerExitHandle
 
     public GameData.ItemType Type => _type;
 
-    /// <summary>Where an item's picture lives: the board's item set.</summary>
-    public static string PicturePath(GameData.ItemType t) => "art/match3/items/" + t;
+    /// <summary>An item's picture: the board's art sets are searched for a picture of the item's name.</summary>
+    public static Sprite? Picture(GameData.ItemType t)
+    {
+        foreach (var set in Board.View.BoardArt.BoardSets)
+        {
+            var path = "art/" + set + "/" + t;
+            if (Resources.FindFile(path, ".svg") != null) return Resources.Load<Sprite>(path);
+        }
+        return null;
+    }
 
     public void RefillSlot(GameData.ItemType type, int count, UserData? p)
     {
@@ -224,8 +232,7 @@ public class InventorySlot : Behaviour, IPointerEnterHandler, IPointerExitHandle
         if (empty) return;
         if (Icon != null)
         {
-            var path = PicturePath(type);
-            Icon.sprite = Resources.FindFile(path, ".svg") != null ? Resources.Load<Sprite>(path) : null;
+            Icon.sprite = Picture(type);
             Icon.gameObject.SetActive(Icon.sprite != null);
         }
         if (Text != null) Text.text = count.ToString(CultureInfo.InvariantCulture);

@@ -197,11 +197,14 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
         FlyingIcon.Fly(canvas.transform, _descriptionImage, target, _shopController != null ? _shopController.transform.lossyScale.x / canvas.transform.lossyScale.x : 1f);
     }
 
-    // The castle screen's gem counter is the menu template's "GemPanel".
+    // The gem counters sit one level deeper than their windows' names: find them by their own names.
     private static Transform? FindGemIcon(Transform canvas)
     {
         foreach (var t in canvas.GetComponentsInChildren<Transform>(false))
-            if (t.name == "GemPanel" && t.Find("Icon") is { } icon) return icon;
+        {
+            if (t.name == "GemsPanelMatch3Menu" && t.Find("GemsIcon") is { } level) return level;
+            if (t.name == "GemPanel" && t.Find("Icon") is { } castle) return castle;
+        }
         return null;
     }
 

@@ -93,8 +93,7 @@ public class SellingItemsUIController : BaseUIController
             if (text != null)
                 text.text = Localer.GetText(_itemsTypes[k].ToString()) + (_itemsCounts[k] > 1 ? " x" + _itemsCounts[k].ToString(inv) : "");
             var image = Items[r].transform.Find("Image")?.GetComponent<Image>();
-            var path = InventorySlot.PicturePath(_itemsTypes[k]);
-            if (image != null) image.sprite = Resources.FindFile(path, ".svg") != null ? Resources.Load<Sprite>(path) : null;
+            if (image != null) image.sprite = InventorySlot.Picture(_itemsTypes[k]);
         }
         _buttonUp?.SetActive(_currentItem > 0);
         _buttonDown?.SetActive(_currentItem < _itemsTypes.Count - SCROLL_SIZE);

@@ -147,10 +147,61 @@ public sealed class DonkeyPanelFlowTests
     }
 
     [Fact]
+    public void A_due_message_shows_once_and_fades_away()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 20; p.DonkeyPopupShowed = false; });
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        Assert.True(run.Until(() => panel.MessageShowing, 3f));
+        Assert.Equal("Your donkey needs care! Feed it and look after it.", panel._popupText!.text);
+        Assert.True(run.Gm.Settings!.User.DonkeyPopupShowed);
+        Assert.True(run.Until(() => !panel.MessageShowing, 9f));
+    }
+
+    [Fact]
     public void Below_level_five_a_locked_panel_stays_hidden()
     {
         using var run = ShopTests.AtCastle(p => p.CurrentLevelNumber = 3);
         Assert.False(run.Gm.Settings!.User.ShowDonkeyPanel);
         Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<DonkeyPanelScript>(false), d => d.gameObject.activeInHierarchy);
+    }
+}
+
+/// <summary>The donkey's line in the end-of-level statistic window, reached by finishing a level.</summary>
+public sealed class DonkeyRewardLineTests
+{
+    [Fact]
+    public void A_finished_level_shows_each_bar_s_share_of_half_the_level_gold()
+    {
+        using var run = new Frame.Windows.GameRun(() => Engine.PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 10;
+        player.ShowDonkeyPanel = true;
+        player.DonkeyFood = 50;
+        player.DonkeyHealth = 75;
+        run.Flow.TransitToSceneDelayed(Cobbleroam.Frame.Windows.UIConsts.SCENE_ID.MATCH3);
+        var mm = Frame.Windows.LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => Frame.Windows.LevelFlowTests.Waiting(board), 10f));
+        board.MatchBoardData.Match3Gold = 301;
+        var whole = board.MatchBoardData.BadgeStatistic;
+        whole.ClearedLevelTiles = whole.TotalLevelTiles;
+        foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+        Cobbleroam.Frame.EventManager.CallOnUpdateGameBoardStatistic();
+        Assert.True(run.Until(() => Engine.EngineObject.FindObjectsOfType<Cobbleroam.Engine.Transform>(false).Any(t => t.name == "FinishLevelButton"), 12f));
+        run.Seconds(0.5f);
+        run.Click(run.Find("FinishLevelButton"));
+        var line = Engine.EngineObject.FindObjectsOfType<DonkeyRewardScript>(true).Single();
+        // The level's gold grows at its end (the cleared tiles pay); the line splits what the level earned.
+        Assert.True(run.Until(() => line.foodGold > 0, 5f));
+        var (food, health) = DonkeyRewardScript.Parts(50, 75, board.MatchBoardData.Match3Gold);
+        Assert.True(board.MatchBoardData.Match3Gold >= 301);
+        Assert.Equal((food, health), (line.foodGold, line.healthGold));
+        Assert.Equal((75, 112), DonkeyRewardScript.Parts(50, 75, 301));
+        Assert.True(run.Until(() => line._foodRewardCount!.text == food.ToString() && line._healthRewardCount!.text == health.ToString(), 20f),
+            line._foodRewardCount!.text + " / " + line._healthRewardCount!.text);
+        Assert.Equal("Hunger (50%)", line._foodRewardDescription!.text);
+        Assert.Equal("Stamina (75%)", line._healthRewardDescription!.text);
+        Assert.Empty(run.Missing);
     }
 }

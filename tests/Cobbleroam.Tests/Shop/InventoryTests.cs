@@ -76,5 +76,16 @@ public sealed class InventoryTests
         Assert.False(window.RightButton!.activeSelf);
         run.Click(run.Find("InventoryButtonClose"));
         Assert.True(run.Until(() => !window.gameObject.activeInHierarchy, 2f));
+
+        // Two items announced 0.3 s and 1 s long keep the bag open 1 s once it is fully open.
+        var bag = run.Find("BagOpener").GetComponent<BagOpener>()!;
+        Assert.Equal(BagOpener.BagState.Closed, bag.State);
+        Cobbleroam.Frame.EventManager.CallOnNeedAddItemToBagEvent(new Cobbleroam.Frame.EventData("OnNeedAddItemToBagEvent") { Data = { ["time"] = 0.3f } });
+        Cobbleroam.Frame.EventManager.CallOnNeedAddItemToBagEvent(new Cobbleroam.Frame.EventData("OnNeedAddItemToBagEvent") { Data = { ["time"] = 1f } });
+        Assert.True(run.Until(() => bag.State == BagOpener.BagState.Opened, 0.5f));
+        run.Seconds(0.9f);
+        Assert.Equal(BagOpener.BagState.Opened, bag.State);
+        Assert.True(run.Until(() => bag.State == BagOpener.BagState.Closed, 0.6f));
+        Assert.Equal(0, bag.CurrentFrame);
     }
 }

@@ -147,4 +147,60 @@ public sealed class ShopTests
         Assert.Equal(expected, string.Join(" ", places.Select(p => FormattableString.Invariant($"{p.X},{p.Y}"))));
         Assert.Equal(width, w);
     }
+
+    [Fact]
+    public void Prices_read_the_same_whatever_the_device_s_language()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("4.99", ItemSlotUIController.FormatPrice(4.99f));
+            Assert.Equal("0.99", ItemSlotUIController.FormatPrice(0.99f));
+            Assert.Equal("1:00:00", FlashSaleRules.Countdown(TimeSpan.FromHours(1)));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void Closing_hands_back_to_the_slot_machine_it_was_opened_from_and_a_plain_opening_hands_back_nothing()
+    {
+        using var run = AtCastle(p => p.CurrentLevelNumber = 11);
+        run.Open(UIConsts.FORM_ID.SHOP, ("fromScreen", "slotmachine"));
+        run.Seconds(0.6f);
+        var shop = (ShopUIController)run.Gm.projectHelper!.shopUIController!;
+        shop.ButtonCloseOnClick();
+        run.Seconds(0.2f);
+        Assert.DoesNotContain(run.Events, e => e.Contains("SLOT_MACHINE") && e.StartsWith("OnOpenedWindowEvent", StringComparison.Ordinal));
+        Assert.True(run.Until(() => run.Events.Any(e => e == "OnOpenedWindowEvent form=SLOT_MACHINE"), 2f));
+        var machine = run.Find("slot_machine").GetComponent<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>()!;
+        machine.ButtonCloseOnClick();
+        run.Seconds(0.6f);
+
+        run.Open(UIConsts.FORM_ID.SHOP);
+        run.Seconds(0.6f);
+        run.Events.Clear();
+        shop.ButtonCloseOnClick();
+        run.Seconds(1f);
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnOpenedWindowEvent", StringComparison.Ordinal));
+        Assert.False(run.Flow.IsSomeWindow());
+    }
+
+    [Fact]
+    public void The_level_screen_s_gem_counter_opens_the_shop_too()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<Cobbleroam.Board.Control.MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(0.5f);
+        run.Click(run.Find("GemsPanelMatch3Menu").transform.Find("PlusButton")!.gameObject);
+        run.Seconds(0.6f);
+        var shop = run.Gm.projectHelper!.shopUIController as ShopUIController;
+        Assert.True(shop != null && shop.gameObject.activeInHierarchy && !shop.IsHiding);
+        Assert.Equal(12, shop!.Slots.Count);
+        Assert.Empty(run.Missing);
+    }
 }

@@ -132,8 +132,8 @@ public static class LevelRewardBooking
     /// <summary>Half the level's gold, weighted by the donkey's food and health (whole-number steps).</summary>
     public static int DonkeyShare(UserData player, MatchLevelData level)
     {
-        var half = level.Match3Gold / 2;
-        return player.DonkeyFood * half / 100 + player.DonkeyHealth * half / 100;
+        var (food, health) = Cobbleroam.Shop.Donkey.DonkeyRewardScript.Parts(player.DonkeyFood, player.DonkeyHealth, level.Match3Gold);
+        return food + health;
     }
 
     /// <summary>The sellable items of the table: what is not fed to collect-items quests is sold at the table's price.</summary>

@@ -147,6 +147,7 @@ public class StatisticWindowUIController : BaseUIController
 
         // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can book
         // them twice or lose them.
+        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
         player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
         player.OnWinLevel();
         player.ClearSavedLevel();
@@ -235,6 +236,7 @@ public class StatisticWindowUIController : BaseUIController
         UpdateItemsList();
         yield return WaitOrSkip(1f);
         CountGold("Panel/LevelGold/Count", data.Match3Gold, 13);
+        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>()?.ShowReward();
         yield return WaitOrSkip(1f);
         yield return WaitOrSkip(1f);
         O("Panel/TotalGold")?.SetActive(true);

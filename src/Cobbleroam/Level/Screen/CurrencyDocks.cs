@@ -58,7 +58,7 @@ public abstract class CurrencyDockBase : Behaviour
         _currentCount = count;
     }
 
-    /// <summary>The shop is not built yet; the request is sent all the same and the window framework refuses it.</summary>
+    /// <summary>Opens the gem shop.</summary>
     public void PlusButtonOnClick()
     {
         var e = new EventData("OnOpenFormNeededEvent");

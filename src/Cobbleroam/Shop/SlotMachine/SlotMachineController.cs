@@ -291,6 +291,7 @@ public class SlotMachineController : Behaviour
     }
 }
 
+// Waits for the rewards' claim window: until it lands the machine shows and grants its own payout.
 /// <summary>
 /// The machine's payout panel: up to three reward lines with their pictures and a Claim button; Claim grants the
 /// payout into the profile and calls the machine back once the panel has closed.
