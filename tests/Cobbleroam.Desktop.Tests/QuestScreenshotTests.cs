@@ -55,6 +55,22 @@ public sealed class QuestScreenshotTests
         times = GameInWindow.Run(_window, 200);
         using (GameInWindow.Shot(_window, _out, "quest_window_German", times)) { }
 
+        // A random errand with four kinds to collect: four icon rows, centred, one of them done.
+        var errand = Castle(70);
+        errand.AllRegularQuestsUsed = true;
+        var held = new Quest(new QuestsSO.Quest
+        {
+            Name = QuestsSO.QuestName.QuestTitle_43, Giver = QuestsSO.QuestGiver.Nicholai, Level = 70, QuestType = QuestsSO.QuestType.Random,
+            Description = "QuestDescription_43", RewardItem = QuestsSO.QuestReward.Apples, RewardAmount = 3, RewardSpriteID = "apple",
+            Requirements = new[] { GameData.ItemType.RuneOfKobol, GameData.ItemType.Quest_Horn, GameData.ItemType.diamond, GameData.ItemType.Quest_Scroll }
+                .Select((k, i) => new QuestsSO.QuestRequiredTask { RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = k, Amount = 2 + i, CurrentAmount = i == 1 ? 3 : 1, Completed = i == 1 }).ToList(),
+        }) { isAlreadyShown = true };
+        errand.CurrentQuests.Add(held);
+        errand.CurrentRandomQuests.Add(held);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        times = GameInWindow.Run(_window, 200);
+        using (GameInWindow.Shot(_window, _out, "quest_window_collect", times)) { }
+
         var player = Castle(8);
         var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
         quest.Accepted = quest.isAlreadyShown = true;

@@ -256,7 +256,13 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     private (DailyQuestType, int, bool) _dailyQuestSeen;
 
-    private bool RewardActive => RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf;
+    // From the tap on a box until its gift is claimed the window stays: closing half-way would strand the gift.
+    private bool RewardActive => boxOpening || (RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf);
+
+    private bool boxOpening;
+
+    /// <summary>A box was tapped: its opening runs and the window cannot close until the gift is claimed.</summary>
+    public void BeginOpening() => boxOpening = true;
 
     // ------------------------------------------------------------------ the boxes
 
@@ -296,6 +302,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     private void AfterRewardClaimed()
     {
+        boxOpening = false;
         var player = GameManager.Player;
         if (player != null)
         {
@@ -331,7 +338,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     /// <summary>Closes the window once: one hide notification, however often close is asked for.</summary>
     public void ButtonCloseOnClick()
     {
-        if (blockMulticlick || !isShowing) return;
+        if (blockMulticlick || !isShowing || boxOpening) return;
         blockMulticlick = true;
         runNextChain = true;
         Hide();
@@ -365,6 +372,8 @@ public class DailyRewards7Slot : Behaviour
     private RectTransform? giftBoxTopElement;
     private readonly Vector3 firstTopPositionOfGiftBox = new(0f, 30f, 0f);
     private readonly Vector3 secondTopPositionOfGiftBox = new(61.1f, -26.3f, 0f);
+    // An open lid leans upright against the box's right side.
+    private const float OpenLidAngle = -72f;
     private bool _bound;
 
     public bool IsReadyToCollect => button != null && button.gameObject.activeInHierarchy && button.interactable;
@@ -392,7 +401,7 @@ public class DailyRewards7Slot : Behaviour
             if (giftBoxTopElement != null)
             {
                 giftBoxTopElement.anchoredPosition3D = secondTopPositionOfGiftBox;
-                giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, -35f);
+                giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, OpenLidAngle);
             }
         }
         else if (fillSlot) FillSlot();
@@ -478,6 +487,7 @@ public class DailyRewards7Slot : Behaviour
         if (_parentController == null || !IsReadyToCollect) return;
         MusicManager.playSound("button_click");
         _parentController.SetInteractable(false);
+        _parentController.BeginOpening();
         if (_sunburst != null)
         {
             var img = _sunburst.GetComponent<Image>();
@@ -511,7 +521,7 @@ public class DailyRewards7Slot : Behaviour
             var lid = giftBoxTopElement;
             Tweens.Value(lid.gameObject, firstTopPositionOfGiftBox, secondTopPositionOfGiftBox, 0.35f, p => lid.anchoredPosition3D = p)
                 .SetDelay(0.7f).SetEase(Ease.OutBack);
-            Tweens.RotateZ(lid, -35f, 0.35f).SetDelay(0.7f);
+            Tweens.RotateZ(lid, OpenLidAngle, 0.35f).SetDelay(0.7f);
         }
         MusicManager.playSound("gift_open");
         var confetti = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("Confetti");

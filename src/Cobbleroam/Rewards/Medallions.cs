@@ -387,3 +387,46 @@ public class FlyingRewardItem : Behaviour
             });
     }
 }
+
+/// <summary>The unlock effect of one medallion picture: a glow, the medallion lit up, then its check mark.</summary>
+public class MedallionContainer : Behaviour
+{
+    public GameObject? checkMark;
+    public Image? medallion;
+    public GameObject? suburst;
+    public Vector2 sunburstCoords;
+
+    public void Init()
+    {
+        var rt = (RectTransform)transform;
+        sunburstCoords = new Vector2(rt.localPosition.x - 3.5f, -6.5f);
+        medallion = GetComponent<Image>();
+    }
+
+    public void EnableCheckMark() => checkMark?.SetActive(true);
+
+    public void ActivateUnlockingEffects()
+    {
+        GameObject? glow = null;
+        if (suburst != null && transform.parent != null)
+        {
+            glow = Instantiate(suburst, transform.parent, false);
+            glow.transform.localPosition += new Vector3(sunburstCoords.x, sunburstCoords.y, 0f);
+            glow.transform.localScale += new Vector3(0.2f, 0.2f, 0f);
+            glow.transform.SetAsLastSibling();
+            var group = glow.GetComponent<CanvasGroup>();
+            if (group != null) Tweens.Value(glow, 1f, 0f, 2f, a => group.alpha = a);
+        }
+        if (medallion != null)
+        {
+            var img = medallion;
+            Tweens.Value(gameObject, img.color.a, 1f, 0.5f, a => { var c = img.color; c.a = a; img.color = c; });
+        }
+        MusicManager.playSingleSound("rewarding_riff_2");
+        Tweens.DelayedCall(gameObject, 2f, () =>
+        {
+            EnableCheckMark();
+            if (glow != null) Destroy(glow);
+        });
+    }
+}

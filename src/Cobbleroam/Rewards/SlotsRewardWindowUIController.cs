@@ -40,6 +40,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     private bool _isShowing;
     private bool _donkeyItemsAnim;
     private bool _claimed;
+    private bool _stampsGiftTime = true;
+    private readonly Dictionary<SM_RewardType, Image> _slotIcons = new();
     private EventController.MethodContainer? _onChestRequest;
 
     public DailyReward? Reward => _reward;
@@ -74,9 +76,13 @@ public class SlotsRewardWindowUIController : BaseUIController
 
     // ------------------------------------------------------------------ openings
 
-    /// <summary>Daily mode (gift, minigame) or, with <paramref name="donkeyItemsAnim"/>, the donkey purchase's flight only.</summary>
-    public void ShowPopUp(DailyReward reward, Action? callback, bool donkeyItemsAnim)
+    /// <summary>
+    /// Daily mode (gift, minigame) or, with <paramref name="donkeyItemsAnim"/>, the donkey purchase's flight only.
+    /// Only the daily gift stamps the gift time: a minigame's reward passes false and leaves the next gift alone.
+    /// </summary>
+    public void ShowPopUp(DailyReward reward, Action? callback, bool donkeyItemsAnim, bool stampsGiftTime = true)
     {
+        _stampsGiftTime = stampsGiftTime;
         _reward = reward;
         _callback = callback;
         _donkeyItemsAnim = donkeyItemsAnim;
@@ -210,6 +216,7 @@ public class SlotsRewardWindowUIController : BaseUIController
                 }
             }
         }
+        _slotIcons.Clear();
         int index = entries.Count == 2 ? 1 : 2;
         foreach (var (kind, amount) in entries)
         {
@@ -218,6 +225,7 @@ public class SlotsRewardWindowUIController : BaseUIController
             var icon = icons[index];
             if (icon != null)
             {
+                _slotIcons[kind] = icon;
                 var name = (int)kind >= 0 && (int)kind < SlotIconNames.Length ? SlotIconNames[(int)kind] : null;
                 if (name == null) Debug.LogWarning("Icon not found");
                 else SetIcon(icon, RewardArt.FindOrReport(name));
@@ -278,7 +286,11 @@ public class SlotsRewardWindowUIController : BaseUIController
 
     private void OnRewardTypeForStatisticWindowNeeded(EventData? e)
     {
-        if (e == null || !e.Data.ContainsKey("needRewardType") || !e.Data.TryGetValue("starsReward", out var stars) || stars is not bool starsReward) return;
+        if (e == null || !e.Data.ContainsKey("needRewardType") || !e.Data.TryGetValue("starsReward", out var stars) || stars is not bool starsReward)
+        {
+            Debug.LogWarning("SlotsRewardWindowUIController: a chest request without \"needRewardType\" or \"starsReward\" is ignored");
+            return;
+        }
         _goldChestReward = starsReward;
         _reward = GenerateRewardForStatisticWindow();
         var d = new EventData("OnRewardTypeForStatisticWindowGenerated");
@@ -374,7 +386,7 @@ public class SlotsRewardWindowUIController : BaseUIController
             if (_goldChestReward) { if (player != null) player.FirstStarsRewardClaimed = true; }
             else if (player != null) player.FirstBadgesRewardClaimed = true;
         }
-        else if (!_donkeyItemsAnim) Mechanics.RecordGiftClaimed();
+        else if (!_donkeyItemsAnim && _stampsGiftTime) Mechanics.RecordGiftClaimed();
         foreach (var (type, amount, icon, _) in Pairs())
         {
             if (type == GameData.DailyRewardType.None) continue;
@@ -446,7 +458,9 @@ public class SlotsRewardWindowUIController : BaseUIController
             {
                 case SM_RewardType.Gem:
                     player.AddGems(amount, true);
-                    if (Icon1 != null) FlyingGemAnimation(GameData.DailyRewardType.DRT_Gem, Icon1);
+                    // The gems fly from the place they are shown in, which is the third for a single kind.
+                    var gemIcon = _slotIcons.TryGetValue(SM_RewardType.Gem, out var shown) ? shown : Icon1;
+                    if (gemIcon != null) FlyingGemAnimation(GameData.DailyRewardType.DRT_Gem, gemIcon);
                     break;
                 case SM_RewardType.Gold:
                     player.AddGold(amount, CurrencyBelongingType.Global, false, true);

@@ -54,8 +54,12 @@ public sealed class DailyGiftFlowTests
         Assert.Equal(GameData.DailyRewardType.None, reward.RewardType3);
         Assert.NotEqual(DailyRewardMechanics.GetRewardClass(reward.RewardType1), DailyRewardMechanics.GetRewardClass(reward.RewardType2));
         run.Click(run.Find("Slot_4"));
-        // The other boxes stop taking taps while the box opens.
+        // The other boxes stop taking taps while the box opens, and the window does not close half-way.
         Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        run.Click(run.Find("ButtonClose"));
+        Assert.True(gift.IsOpen && !gift.IsHiding);
         Assert.True(run.Until(() => gift.RewardWindowUIController!.IsShowing, 5f), "no reward window after the box opened");
         var claim = gift.RewardWindowUIController!;
         Assert.Equal(SlotsRewardWindowUIController.CreateText(reward.RewardType1, reward.Amount1),
@@ -165,6 +169,7 @@ public sealed class DailyGiftFlowTests
             ask.Data["needRewardType"] = true;
             EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
             Assert.Empty(answers);
+            Assert.Contains(run.Log, l => l.Contains("chest request without", StringComparison.Ordinal));
             ask.Data["starsReward"] = true;
             EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
             var answer = Assert.Single(answers)!;
@@ -177,5 +182,43 @@ public sealed class DailyGiftFlowTests
             EventManager.OnRewardTypeForStatisticWindowGenerated -= h;
             EngineObject.Destroy(claim);
         }
+    }
+
+    [Fact]
+    public void Slot_payouts_fill_the_places_from_the_back_and_a_minigame_reward_leaves_the_gift_time_alone()
+    {
+        using var run = Boot(p => { p.IsAllowedGiftOpening = false; p.lastLoginDateTicks = (Now - TimeSpan.FromHours(3)).Ticks; });
+        Assert.True(run.Until(() => ChainEnded(run), 6f));
+        var go = EngineObject.Instantiate(Gift()!.RewardWindowUIController!.gameObject, run.Flow.GetUICanvasObject()!.transform, false);
+        var claim = go.GetComponent<SlotsRewardWindowUIController>()!;
+        var player = GameManager.Player!;
+        Image Icon(int n) => n == 1 ? claim.Icon1! : n == 2 ? claim.Icon2! : claim.Icon3!;
+
+        int called = 0;
+        claim.ShowPopUp(new Dictionary<SM_RewardType, int> { [SM_RewardType.Gem] = 5 }, () => called++);
+        Assert.Equal((false, false, true), (Icon(1).gameObject.activeSelf, Icon(2).gameObject.activeSelf, Icon(3).gameObject.activeSelf));
+        Assert.Equal("5 Gems", claim.Text3!.text);
+        Assert.True(run.Until(() => claim.IsShowing, 3f));
+        int gems = player.Gem;
+        claim.ButtonClaimOnClick();
+        Assert.Equal(gems + 5, player.Gem);
+        var flight = EngineObject.FindObjectsOfType<Transform>().First(t => t.gameObject.name == "RewardFlight");
+        Assert.Equal(Icon(3).transform.position.x, flight.position.x, 1);
+        Assert.True(run.Until(() => called == 1 && !go.activeSelf, 3f));
+
+        claim.ShowPopUp(new Dictionary<SM_RewardType, int> { [SM_RewardType.Gold] = 50, [SM_RewardType.Bomb] = 1, [SM_RewardType.Gem] = 5 }, null);
+        Assert.Equal(new[] { -75f, 75f, 0f }, new[] { 1, 2, 3 }.Select(n => ((RectTransform)Icon(n).transform).anchoredPosition.y));
+        Assert.All(new[] { 1, 2, 3 }, n => Assert.Equal(new Vector2(64f, 64f), ((RectTransform)Icon(n).transform).sizeDelta));
+        Assert.True(run.Until(() => claim.IsShowing, 3f));
+        claim.ButtonClaimOnClick();
+        Assert.True(run.Until(() => !go.activeSelf, 3f));
+
+        var stamp = player.lastLoginDateTicks;
+        var reward = new DailyReward { RewardType1 = GameData.DailyRewardType.DRT_Gem, Amount1 = 2, RewardType2 = GameData.DailyRewardType.None, RewardType3 = GameData.DailyRewardType.None };
+        claim.ShowPopUp(reward, null, false, stampsGiftTime: false);
+        Assert.True(run.Until(() => claim.IsShowing, 3f));
+        claim.ButtonClaimOnClick();
+        Assert.Equal(stamp, player.lastLoginDateTicks);
+        EngineObject.Destroy(go);
     }
 }

@@ -104,4 +104,26 @@ public sealed class MedallionTests
         Assert.True(run.Until(() => !window.ReceivingReward, 3f));
         AssertNothingMissing(run);
     }
+
+    [Fact]
+    public void An_unlocked_medallion_lights_up_and_shows_its_check_mark_two_seconds_later()
+    {
+        var (run, _, window) = Castle();
+        using var __ = run;
+        window.Show();
+        run.Seconds(1f);
+        var picture = window.medalionsContainers[0];
+        var mark = EngineObject.Instantiate(window.medalionsContainers[1].gameObject, picture.transform, false);
+        mark.SetActive(false);
+        var container = picture.gameObject.AddComponent<MedallionContainer>();
+        container.checkMark = mark;
+        container.Init();
+        Assert.True(picture.color.a < 1f);
+        container.ActivateUnlockingEffects();
+        run.Seconds(1f);
+        Assert.Equal(1f, picture.color.a, 3);
+        Assert.False(mark.activeSelf);
+        run.Seconds(1.2f);
+        Assert.True(mark.activeSelf);
+    }
 }
