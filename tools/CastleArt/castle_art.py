@@ -554,6 +554,46 @@ def base_picture(n, pal, keep, rng):
     return p, hd
 
 
+def backdrop(n):
+    """The land around the second and third castles, behind the castle and in front of the shared sky:
+    mountains and golden fields for the second, the sea for the third. The first keeps the plain landscape."""
+    x0, x1, top, bot = -370, 1370, 150, 560
+    p = Piece()
+    if n == 2:
+        peaks = [(-370, 330), (-200, 190), (-60, 300), (110, 170), (300, 290), (480, 200), (640, 300), (820, 160), (1000, 280), (1180, 190), (1370, 320)]
+        d = f"M{x0} {bot} " + " ".join(f"L{x} {y}" for x, y in peaks) + f" L{x1} {bot} Z"
+        p.add(f'<path d="{d}" fill="url(#mount)" stroke="{OUT}" stroke-width="3" stroke-linejoin="round" opacity="0.9"/>', x0, top, x1, bot)
+        for (x, y) in peaks[1:-1]:
+            if y < 220:
+                p.add(f'<path d="M{x - 34} {y + 40} L{x} {y} L{x + 34} {y + 40} L{x + 14} {y + 34} L{x} {y + 44} L{x - 14} {y + 34} Z" fill="#ffffff" stroke="{OUT}" stroke-width="2" stroke-linejoin="round" opacity="0.95"/>', x - 36, y, x + 36, y + 46)
+        d = f"M{x0} {bot} L{x0} 400 Q{x0 + 300} 350 {x0 + 600} 390 Q{x0 + 900} 430 {x0 + 1200} 380 Q{x0 + 1500} 340 {x1} 390 L{x1} {bot} Z"
+        p.add(f'<path d="{d}" fill="url(#field)" stroke="{OUT}" stroke-width="3" stroke-linejoin="round"/>', x0, 340, x1, bot)
+        rows = " ".join(f"M{x0 + 40} {y} Q{500} {y - 30} {x1 - 40} {y}" for y in (430, 465, 500))
+        p.add(f'<path d="{rows}" stroke="#b88a2a" stroke-width="3" fill="none" opacity="0.5"/>', x0, 400, x1, 510)
+        hd = (grad("mount", "#a9bcd6", "#6a7f9e", vertical=True) + grad("field", "#f2d27a", "#c9a040", vertical=True))
+    else:
+        d = f"M{x0} 372 H{x1} V{bot} H{x0} Z"
+        p.add(f'<path d="{d}" fill="url(#sea)"/>', x0, 372, x1, bot)
+        p.add(f'<path d="M{x0} 372 H{x1}" stroke="#eaf6ff" stroke-width="4" opacity="0.8"/>', x0, 368, x1, 376)
+        waves = " ".join(f"M{x} {y} q14 -8 28 0 q14 8 28 0" for x, y in [(-300, 410), (-120, 450), (60, 400), (820, 420), (1000, 460), (1180, 405), (1260, 500), (-260, 500)])
+        p.add(f'<path d="{waves}" stroke="#ffffff" stroke-width="3" fill="none" opacity="0.6" stroke-linecap="round"/>', x0, 380, x1, 520)
+        p.add(f'<path d="M1040 372 Q1090 330 1150 345 Q1200 335 1240 372 Z" fill="url(#isle)" stroke="{OUT}" stroke-width="3"/>', 1040, 330, 1240, 376)
+        p.add(f'<path d="M-210 420 L-150 420 L-160 432 L-200 432 Z" fill="#7a4620" stroke="{OUT}" stroke-width="2.5"/><path d="M-182 418 V380 L-160 414 Z" fill="#fff6dc" stroke="{OUT}" stroke-width="2"/>', -212, 378, -148, 434)
+        hd = grad("sea", "#7ec8ee", "#2f7fb8", vertical=True) + grad("isle", "#9bc86a", "#4f7d32", vertical=True)
+    # The near meadow runs under the HUD, so the scenery has no lower edge; trees at both sides frame it.
+    meadow = f"M{x0} 830 L{x0} 548 Q{x0 + 220} 516 {x0 + 480} 540 Q500 560 {x1 - 480} 540 Q{x1 - 220} 516 {x1} 548 L{x1} 830 Z"
+    p.add(f'<path d="{meadow}" fill="url(#near)" stroke="{OUT}" stroke-width="3" stroke-linejoin="round"/>', x0, 516, x1, 830)
+    for (tx, ty, r) in [(-300, 560, 46), (-210, 585, 38), (1210, 585, 40), (1300, 560, 48)]:
+        p.add(f'<rect x="{tx - 7}" y="{ty}" width="14" height="{r}" fill="url(#trunk)" stroke="{OUT}" stroke-width="3"/>'
+              f'<circle cx="{tx}" cy="{ty - r * 0.2}" r="{r}" fill="url(#leaf)" stroke="{OUT}" stroke-width="3.5"/>'
+              f'<ellipse cx="{tx - r * 0.35}" cy="{ty - r * 0.55}" rx="{r * 0.3}" ry="{r * 0.18}" fill="#ffffff" opacity="0.35" transform="rotate(-30 {tx - r * 0.35} {ty - r * 0.55})"/>',
+              tx - r, ty - r * 1.2, tx + r, ty + r)
+    hd += (grad("near", "#7fae4e", "#4a7a2c", vertical=True) + grad("leaf", "#9be05a", "#3f7a26")
+           + grad("trunk", "#a0683a", "#5a3416"))
+    svg = p.svg(hd, pad=0).replace("<svg ", f'<svg data-pivot="{(W / 2 - p.bounds(0)[0]) / (p.bounds(0)[2] - p.bounds(0)[0]):.4f} {(p.bounds(0)[3] - H / 2) / (p.bounds(0)[3] - p.bounds(0)[1]):.4f}" ', 1)
+    return svg
+
+
 def write(path, text):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:
@@ -574,6 +614,8 @@ def main():
         rng = random.Random(n * 7919)
         base, hd = base_picture(n, pal, keep, rng)
         bx0, by0, bx1, by1 = base.bounds(4)
+        if n > 1:
+            write(os.path.join(folder, "Backdrop.svg"), backdrop(n))
         write(os.path.join(folder, "Base.svg"), base.svg(d + hd, pad=4).replace("<svg ", f'<svg data-pivot="{(W / 2 - bx0) / (bx1 - bx0):.4f} {(by1 - H / 2) / (by1 - by0):.4f}" ', 1))
         set_path = os.path.join(ROOT, "content", "Data", "Castles", f"CastleUpgrades_{n}.json")
         data = json.load(open(set_path))
@@ -683,7 +725,10 @@ def view_template(n, data):
             + "".join(f'      {p}\n' for p in points)
             + '      <field name="areasOutline">' + "".join(outlines) + '</field>\n'
             f'    </component>\n'
-            f'    <object name="Base">\n'
+            + (f'    <object name="Backdrop">\n'
+               f'      <component type="Cobbleroam.Engine.Rendering.SpriteRenderer" sprite="res:art/castle/c{n}/Backdrop" sortingLayerName="Tiles" sortingOrder="-5" />\n'
+               f'    </object>\n' if n > 1 else '')
+            + f'    <object name="Base">\n'
             f'      <component type="Cobbleroam.Engine.Rendering.SpriteRenderer" sprite="res:art/castle/c{n}/Base" sortingLayerName="Tiles" sortingOrder="0" />\n'
             f'    </object>\n' + "\n".join(zones) + '\n  </object>\n</template>\n')
 

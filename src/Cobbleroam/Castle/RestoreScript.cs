@@ -361,14 +361,13 @@ public class RestoreScript : Behaviour
 
     private void RaiseUserChanged() => EventManager.CallOnUserChangedEvent();
 
+    /// <summary>
+    /// A maintained castle hides its mark; any other update changes nothing, since the maintenance mechanic is
+    /// switched off and the mark never shows.
+    /// </summary>
     public void OnUpdateMaintenanceMark(EventData? e)
     {
-        if (e != null && e.Data.ContainsKey("onmaintaned"))
-        {
-            if (MaintenanceMark != null) MaintenanceMark.SetActive(false);
-            return;
-        }
-        if (!Consts.CASTLE_SUPPORT_MECHANIC) return;
+        if (e != null && e.Data.ContainsKey("onmaintaned") && MaintenanceMark != null) MaintenanceMark.SetActive(false);
     }
 
     public void OnUISwitchNeeded(EventData? e)

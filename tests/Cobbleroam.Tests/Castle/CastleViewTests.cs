@@ -544,5 +544,41 @@ public sealed class CastleViewTests
         Assert.All(player.CastlesData[0]._zonesState.Values, h => Assert.Equal(100, h));
         Assert.All(View(run).upgradeElements.Values, e => Assert.Null(e.crackEffect ?? e.derelictEffect ?? e.smokeEffect ?? e.fireEffect));
         Assert.Empty(run.Missing);
+        Assert.DoesNotContain(run.Log, l => l.Contains("can't find resourse") || l.Contains("is missing") || l.Contains("Exception"));
+    }
+
+    [Theory]
+    [InlineData(1, 16)]
+    [InlineData(2, 20)]
+    public void The_later_castles_are_built_from_their_own_sets_with_every_piece_drawn(int id, int upgrades)
+    {
+        using var run = Boot();
+        ToCastle(run, castles =>
+        {
+            for (int c = 0; c < id; c++)
+            {
+                foreach (var st in castles[c].upgradesStates) st.elementState = ElementState.finished;
+                castles[c].castleState = CastleState.finished;
+            }
+            castles[id].castleState = CastleState.available;
+        });
+        var view = View(run);
+        Assert.Equal(id, view.CastleId);
+        Assert.Equal(upgrades, view.upgradeElements.Count);
+        Assert.All(view.upgradeElements.Values, e => Assert.All(e.ShownRenderers(), r => Assert.NotNull(r.sprite)));
+        // A preview of an upgrade beyond the eight with both looks makes its finished look on first use.
+        var far = view.upgradeElements[GameManager.Player!.CastlesData[id].upgradesStates[upgrades - 1].upgradeName];
+        Assert.Empty(far.finishUpgradeSprites);
+        var e = new EventData("OnChangeUpgradeVariantNeededEvent");
+        e.Data["upgrade"] = far.name;
+        e.Data["state"] = "f";
+        EventManager.CallOnChangeUpgradeVariantNeededEvent(e);
+        Assert.NotNull(far.finishUpgradeSprites.Single().GetComponent<Engine.Rendering.SpriteRenderer>()!.sprite);
+        Assert.False(far.startUpgradeSprites.Single().activeSelf);
+        e.Data["state"] = "s";
+        EventManager.CallOnChangeUpgradeVariantNeededEvent(e);
+        Assert.True(far.startUpgradeSprites.Single().activeSelf);
+        Assert.False(far.finishUpgradeSprites.Single().activeSelf);
+        Assert.Empty(run.Missing);
     }
 }
