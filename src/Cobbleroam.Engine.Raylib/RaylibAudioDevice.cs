@@ -106,6 +106,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (v.isMusic) Rl.SetMusicVolume(v.music, volume); else Rl.SetSoundVolume(v.alias, volume);
     }
 
+    // The library's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
+    public void SetPan(int voice, float pan)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        var p = 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
+        if (v.isMusic) Rl.SetMusicPan(v.music, p); else Rl.SetSoundPan(v.alias, p);
+    }
+
     public bool IsPlaying(int voice) =>
         _voices.TryGetValue(voice, out var v) && !v.paused && (v.isMusic ? Rl.IsMusicStreamPlaying(v.music) : Rl.IsSoundPlaying(v.alias));
 

@@ -53,7 +53,18 @@ public sealed class LevelScreenScreenshotTests
             }
 
             var board = mm.GetBoard()!;
-            GameInWindow.Open(UIConsts.FORM_ID.FINISHLEVEL_WINDOW);
+            // The last level tile goes: the tiles-cleared banner, then level 10 offers the finish window.
+            var whole = board.MatchBoardData.BadgeStatistic;
+            whole.ClearedLevelTiles = whole.TotalLevelTiles;
+            foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+            EventManager.CallOnUpdateGameBoardStatistic();
+            GameInWindow.Run(_window, 60 * 2 + 50);
+            using (var cleared = Shot("tiles_cleared_banner_" + language))
+            {
+                var red = cleared.GetPixel(960, 600);
+                Assert.True(red.Red > red.Green + 60, "no tiles-cleared banner in the middle: " + red);
+            }
+            for (var i = 0; i < 60 * 8 && GameManager.Instance.GameFlow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW) is not { activeInHierarchy: true }; i++) _window.Step(0.05f);
             GameInWindow.Run(_window, 60);
             using (var finish = Shot("finish_level_window_" + language))
                 Assert.True(Bright(finish, 960, 300), "no finish window");
@@ -68,7 +79,8 @@ public sealed class LevelScreenScreenshotTests
             GameManager.Instance.GameFlow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW)!.GetComponent<BaseUIController>()!.Hide();
             GameInWindow.Run(_window, 60);
 
-            // A won level with two stars' worth of points.
+            // A won level with two stars' worth of points, which fill the gold chest.
+            GameManager.Player!.GoldChestPointsCount = 8;
             board.MatchBoardData.MoveCount = 7;
             board.MatchBoardData.Scores.StarPoints = board.MatchBoardData.Scores.StarPointsNeeded[1];
             board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
@@ -83,6 +95,12 @@ public sealed class LevelScreenScreenshotTests
                 var star = stat.GetPixel(1000, 280);
                 Assert.True(star.Red > 200 && star.Green > 120 && star.Red > star.Blue + 80, "the middle star is not lit: " + star);
             }
+            var rewards = window.RewardController!;
+            for (var i = 0; i < 60 * 4 && !rewards.isShowing; i++) _window.Step(0.05f);
+            Assert.True(rewards.isShowing, "the full gold chest offered nothing");
+            GameInWindow.Run(_window, 20);
+            using (var chest = Shot("chest_reward_window_" + language))
+                Assert.True(Bright(chest, 960, 540), "no chest reward window");
         }
         Localer.DeviceLanguage = () => "English";
     }

@@ -13,6 +13,7 @@ public sealed class AudioSourceTests : IDisposable
         public void Pause(int voice) => Calls.Add("pause " + voice);
         public void Resume(int voice) => Calls.Add("resume " + voice);
         public void SetVolume(int voice, float volume) => Calls.Add($"volume {voice} {volume:0.##}");
+        public void SetPan(int voice, float pan) => Calls.Add($"pan {voice} {pan:0.##}");
         public bool IsPlaying(int voice) => true;
         public void Update() { }
         public void Release(AudioClip clip) { }
@@ -41,6 +42,20 @@ public sealed class AudioSourceTests : IDisposable
         for (var i = 0; i < 45; i++) World.Step(1f / 60f);
         Assert.True(src.isPlaying);
         Assert.InRange(src.time, 0.24f, 0.26f);
+    }
+
+    [Fact]
+    public void A_panned_source_places_what_it_plays_and_a_centred_one_leaves_the_device_alone()
+    {
+        var dev = new FakeDevice();
+        AudioSystem.Device = dev;
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.clip = Clip(0.2f);
+        src.Play();
+        src.panStereo = -0.3f;
+        src.Play();
+        src.PlayOneShot(Clip(0.1f));
+        Assert.Equal(new[] { "play tone 1 False", "stop 0", "play tone 1 False", "pan 1 -0.3", "play tone 1 False", "pan 2 -0.3" }, dev.Calls);
     }
 
     [Fact]

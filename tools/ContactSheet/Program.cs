@@ -7,7 +7,11 @@ using SkiaSharp;
 //        ContactSheet --board <content folder> <output.png> [tile set]   (a sample board, to judge the pieces together)
 if (args.Length == 2 && args[0] == "--timing") return Timing(Path.GetFullPath(args[1]));
 //        ContactSheet --window <content folder> <output.png>   (a sample window of stretched nine-slice pieces)
+//        ContactSheet --svg <input.svg> <output.png>   (one SVG file as the game rasterises it, e.g. a composed picture)
+if (args.Length == 3 && args[0] == "--svg") return OneSvg(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]));
 if (args.Length == 3 && args[0] == "--window") return Window(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]));
+//        ContactSheet --tiles <content folder> <sprite prefix> <count> <output.png>   (sprites prefix_0.. in one row: a map tileset image)
+if (args.Length == 5 && args[0] == "--tiles") return Tiles(Path.GetFullPath(args[1]), args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), Path.GetFullPath(args[4]));
 if (args.Length >= 3 && args[0] == "--board") return Board(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]), args.Length > 3 ? args[3] : "1");
 if (args.Length < 2)
 {
@@ -75,6 +79,16 @@ using (var file = File.Create(output))
     png.SaveTo(file);
 Console.WriteLine("wrote " + output + $" ({width}x{height})");
 return 0;
+
+static int OneSvg(string input, string output)
+{
+    using var image = ToImage(SvgRasterizer.Rasterize(File.ReadAllText(input)));
+    using var png = image.Encode(SKEncodedImageFormat.Png, 90);
+    using var file = File.Create(output);
+    png.SaveTo(file);
+    Console.WriteLine("wrote " + output);
+    return 0;
+}
 
 static SKImage ToImage(PixelBuffer p)
 {
@@ -158,6 +172,28 @@ static int Board(string content, string output, string tileSet)
     using (var file = File.Create(output))
         png.SaveTo(file);
     Console.WriteLine("wrote " + output);
+    return 0;
+}
+
+// Tiles drawn as sprites also need the map editor's picture of their tileset: the same sprites side by side.
+static int Tiles(string content, string prefix, int count, string output)
+{
+    var catalog = ArtCatalog.Load(Path.Combine(content, "art"), null, out _);
+    var first = Sprite(catalog, prefix + "_0");
+    int w = first.Width, h = first.Height;
+    using var bitmap = new SKBitmap(w * count, h);
+    using var canvas = new SKCanvas(bitmap);
+    canvas.Clear(SKColors.Transparent);
+    for (var i = 0; i < count; i++)
+    {
+        using var img = ToImage(Sprite(catalog, prefix + "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        canvas.DrawImage(img, SKRect.Create(i * w, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear), null);
+    }
+    canvas.Flush();
+    using (var png = bitmap.Encode(SKEncodedImageFormat.Png, 90))
+    using (var file = File.Create(output))
+        png.SaveTo(file);
+    Console.WriteLine("wrote " + output + " (" + (w * count) + " x " + h + ")");
     return 0;
 }
 

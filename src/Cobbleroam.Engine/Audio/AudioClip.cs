@@ -65,6 +65,8 @@ public class AudioSource : Behaviour
     public float pitch { get; set; } = 1f;
     public bool mute { get; set; }
     public bool playOnAwake { get; set; }
+    /// <summary>Stereo position of what this source plays next: -1 left, 0 centre, +1 right.</summary>
+    public float panStereo { get; set; }
     public bool isPlaying { get; private set; }
     /// <summary>Seconds into the current clip.</summary>
     public float time { get; set; }
@@ -94,6 +96,7 @@ public class AudioSource : Behaviour
         _paused = false;
         time = 0f;
         _voice = AudioSystem.Device?.Play(clip, EffectiveVolume(1f), pitch, loop) ?? -1;
+        if (_voice >= 0 && panStereo != 0f) AudioSystem.Device!.SetPan(_voice, panStereo);
     }
 
     public void Stop()
@@ -127,6 +130,7 @@ public class AudioSource : Behaviour
         var dev = AudioSystem.Device;
         if (dev == null) return;
         var v = dev.Play(oneShot, EffectiveVolume(volumeScale), pitch, false);
+        if (v >= 0 && panStereo != 0f) dev.SetPan(v, panStereo);
         if (v >= 0) _oneShots.Add((v, _clock + oneShot.length));
     }
 

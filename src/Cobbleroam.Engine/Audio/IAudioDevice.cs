@@ -11,6 +11,8 @@ public interface IAudioDevice
     void Pause(int voice);
     void Resume(int voice);
     void SetVolume(int voice, float volume);
+    /// <summary>Stereo position of a voice: -1 left, 0 centre, +1 right. A device without stereo ignores it.</summary>
+    void SetPan(int voice, float pan) { }
     bool IsPlaying(int voice);
     /// <summary>Per frame: feeds streams and reclaims finished voices.</summary>
     void Update();

@@ -65,5 +65,13 @@ public sealed class BoardVisual
 public static class BoardSounds
 {
     public static event Action<string>? SoundRequested;
+    /// <summary>A sound placed left or right of the centre: pan -1 left .. +1 right.</summary>
+    public static event Action<string, float>? PannedSoundRequested;
     public static void Play(string name) => SoundRequested?.Invoke(name);
+
+    public static void Play(string name, float pan)
+    {
+        if (PannedSoundRequested != null) PannedSoundRequested(name, pan);
+        else SoundRequested?.Invoke(name);
+    }
 }

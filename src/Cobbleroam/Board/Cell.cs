@@ -212,6 +212,15 @@ public sealed partial class Cell
         }
     }
 
+    /// <summary>A short effect on the cell from the board's animations, when the content has it.</summary>
+    public void PlayDestroyAnimation(string name)
+    {
+        if (!_prefabs.HasTemplate(name)) return;
+        var fx = _prefabs.InstantiateBoardEffect(name, Root);
+        fx.DestroyAfter = 1.5f;
+        MarkRedraw();
+    }
+
     public void UpdateIceObject(bool playEffect)
     {
         if (playEffect)

@@ -39,6 +39,10 @@ public sealed class BadgeStatistic
     public int TotalSand;
     public int TotalGrass;
     public int TotalDirt;
+    /// <summary>Hidden items: map-given batches placed, generated collectibles, and finds.</summary>
+    public int TotalItems;
+    public int TotalCollectibleItems;
+    public int CollectedItems;
     public void Init() { }
 
     /// <summary>The goals cleared against their totals, summed over the kinds the finish window and upload show.</summary>
@@ -96,25 +100,101 @@ public sealed class ScoresData
     }
 }
 
+/// <summary>
+/// The battle record every area carries; a battle area's record holds the two defence meters, whose turn it is,
+/// the opponent's skill and the saved mirrors of both sides' chip sequences. Saved with the level in progress.
+/// </summary>
 [Serializable]
 public sealed class BattleData
 {
-    public BattleData() { }
-    public BattleData(Layer layer) { IsBattle = true; LayerName = layer.Name; }
+    public const float FullMeter = 100f;
+
     public bool IsBattle;
+    public BattlePlayer ActiveBattlePlayer;
+    public float PlayerMeter;
+    public float EnemyMeter;
+    public float PlayerMeterFull;
+    public float EnemyMeterFull;
+    public bool OpponentSkipsNextMove;
+    [NonSerialized] public SequenceData? SequencePlayer;
+    public List<ChipType> SeqPlayer = new();
+    public int ActivatedPlayer = -1;
+    [NonSerialized] public SequenceData? SequenceEnemy;
+    public List<ChipType> SeqEnemy = new();
+    public int ActivatedEnemy = -1;
+    public BattleEnemyLogicDifficult EnemySkill;
     public bool Finished;
-    public string LayerName = "";
-    // Turn state the board reads; the battle strategy drives it (battles are not built yet).
-    public BattlePlayer ActiveBattlePlayer = BattlePlayer.Player;
+    public AllowExitType _allowExit;
     public bool needHints;
-    /// <summary>The player's turn goes on after the cascade settles (set by the battle strategy).</summary>
-    public bool IsPlayerMovesAgain;
-    /// <summary>Leaving the battle area is allowed.</summary>
-    public bool ExitAllowed;
-    public void AllowExit() => ExitAllowed = true;
+
+    public BattleData() { }
+
+    /// <summary>The record of an area whose layer makes it a battle: full meters, the player to move, a drawn opponent.</summary>
+    public BattleData(Layer layer, int levelNumber, UserData? profile)
+    {
+        PlayerMeter = EnemyMeter = PlayerMeterFull = EnemyMeterFull = FullMeter;
+        ActiveBattlePlayer = BattlePlayer.Player;
+        IsBattle = true;
+        needHints = levelNumber == 13;
+        EnemySkill = GetEnemySkillByLevel(levelNumber, profile);
+    }
+
+    public bool IsAllowExit() => _allowExit == AllowExitType.Allow;
+    /// <summary>The same as <see cref="IsAllowExit"/>, as the obstacles' move button reads it.</summary>
+    public bool ExitAllowed => IsAllowExit();
+    public bool IsNotAllowExit() => _allowExit == AllowExitType.NotAllow;
+    public bool IsPlayerMovesAgain() => _allowExit == AllowExitType.PlayerMovesAgain;
+    public void NotAllowExit() => _allowExit = AllowExitType.NotAllow;
+    public void AllowExit() => _allowExit = AllowExitType.Allow;
+    public void AllowMoveAgainExit() => _allowExit = AllowExitType.PlayerMovesAgain;
+
+    public void Restart()
+    {
+        PlayerMeter = PlayerMeterFull;
+        EnemyMeter = EnemyMeterFull;
+        _allowExit = AllowExitType.Allow;
+    }
+
+    /// <summary>
+    /// The opponent of a new battle: a resumed level keeps the last one; the early battles are fixed by level; later
+    /// ones are drawn in bands that harden with the level, never the same skill twice running from level 31 on.
+    /// </summary>
+    public static BattleEnemyLogicDifficult GetEnemySkillByLevel(int level, UserData? profile)
+    {
+        var previous = profile?.PreviousEnemy ?? BattleEnemyLogicDifficult.None;
+        if (profile != null && profile.IsCurrentLevelSaved()) return previous;
+        BattleEnemyLogicDifficult skill;
+        switch (level)
+        {
+            case 13: skill = BattleEnemyLogicDifficult.Stupid; break;
+            case 19: case 28: skill = BattleEnemyLogicDifficult.Easy; break;
+            case 22: case 30: skill = BattleEnemyLogicDifficult.Normal; break;
+            case 25: skill = BattleEnemyLogicDifficult.Medium; break;
+            default:
+                var (low, middle, high) = level is >= 31 and <= 60 ? (40, 70, 90) : level is >= 61 and <= 90 ? (20, 50, 80) : (10, 30, 60);
+                skill = GetEnemySkillRandom(low, middle, high);
+                // Four bands, so a different skill always comes within a few draws.
+                if (level >= 31)
+                    while (skill == previous) skill = GetEnemySkillRandom(low, middle, high);
+                break;
+        }
+        if (profile != null) profile.PreviousEnemy = skill;
+        return skill;
+    }
+
+    public static BattleEnemyLogicDifficult GetEnemySkillRandom(int low, int middle, int high) =>
+        SkillForDraw(Engine.Random.Range(0, 101), low, middle, high);
+
+    public static BattleEnemyLogicDifficult SkillForDraw(int a, int low, int middle, int high) =>
+        a <= low ? BattleEnemyLogicDifficult.Normal
+        : a <= middle ? BattleEnemyLogicDifficult.Medium
+        : a <= high ? BattleEnemyLogicDifficult.Strong
+        : BattleEnemyLogicDifficult.Hardest;
 }
 
-public enum BattlePlayer { Player = 0, Enemy = 1 }
+public enum BattlePlayer { None = 0, Player = 1, Enemy = 2 }
+
+public enum AllowExitType { Allow = 0, NotAllow = 1, PlayerMovesAgain = 2 }
 
 // What a level snapshot keeps of the mechanics' own records in the level record. The chests, veins and obstacles
 // implement these when they are written; records of other kinds are left out of the snapshot.
@@ -125,16 +205,31 @@ public interface ISavedResourceVein { int Id { get; } int Capacity { get; } }
 
 public interface ISavedObstacle { int Id { get; } bool Unlocked { get; } bool BlockedByMinigame { get; } }
 
+/// <summary>The cave record of an area: visited, completed, the deepest row dug and where the lantern was.</summary>
 [Serializable]
 public sealed class CaveData
 {
     public bool IsCave;
     public bool isVisited;
     public bool Completed;
+    public int LastBlowingLine = -1;
+    public float LanternFaderPositionX;
+    public float LanternFaderPositionY;
+    public float LanternFaderPositionZ;
+    /// <summary>The gold nugget of the completed cave is in the profile (booked at completion).</summary>
+    public bool NuggetBooked;
 }
 
+/// <summary>A chip sequence: five kinds in order and how many of them are done.</summary>
 [Serializable]
-public sealed class SequenceData { }
+public sealed class SequenceData
+{
+    public List<ChipType> Sequence = new();
+    public int Activated;
+
+    /// <summary>The kind that advances the sequence; none when it is empty, not started or complete.</summary>
+    public ChipType Next => Activated < 0 || Activated >= Sequence.Count ? ChipType.None : Sequence[Activated];
+}
 
 /// <summary>The snapshot of a level in progress (filled in by the level snapshot code).</summary>
 [Serializable]
@@ -192,7 +287,7 @@ public sealed class FieldAreaData
     public FieldAreaData() { }
 
     /// <summary>Builds an area from its map layer. A "chipsset" that is not a whole number is a map fault.</summary>
-    public FieldAreaData(Layer layer, int areaIndex, int levelNumber, MatchLevelData? level = null)
+    public FieldAreaData(Layer layer, int areaIndex, int levelNumber, MatchLevelData? level = null, UserData? profile = null)
     {
         BattleData = new BattleData();
         CaveData = new CaveData();
@@ -223,7 +318,7 @@ public sealed class FieldAreaData
                 case "challenge": BoardType = BoardType.Challenge; break;
                 case "battle":
                     BoardType = BoardType.Battle;
-                    BattleData = new BattleData(layer);
+                    BattleData = new BattleData(layer, levelNumber, profile);
                     break;
             }
         }

@@ -44,9 +44,7 @@ public class CastlesToggle : Behaviour
     private int _castleId;
     public List<Image?> YellowMarks = new();
     public List<Image?> RedMarks = new();
-    private GameObject? ChainedPopUp;
-    private Text? ChainedPopUpText;
-    private CanvasGroup? canvasGroup;
+    private LockedNote? _lockedNote;
     public List<Color> fillingBarColors = new();
     public Text? hintText;
     public CanvasGroup? hintCanvasGroup;
@@ -55,7 +53,7 @@ public class CastlesToggle : Behaviour
     private EventController.MethodContainer? _onMark, _onArrow;
 
     public IReadOnlyList<ChainState> Chains => chainState;
-    public GameObject? LockedPopUp => ChainedPopUp;
+    public GameObject? LockedPopUp => _lockedNote?.Popup;
     public int ShownCastle => _castleId;
 
     private static UserData? Player => GameManager.Player;
@@ -255,59 +253,14 @@ public class CastlesToggle : Behaviour
 
     public void ShowPopUp(int castleId)
     {
-        if (ChainedPopUp == null && !BuildPopUp()) return;
+        _lockedNote ??= LockedNote.Build(transform, "CompleteCastle", "Fonts/Lato-Bold", 28, 28);
+        if (_lockedNote == null) return;
         var button = At(Buttons, castleId);
-        if (button != null)
-        {
-            var local = transform.InverseTransformPoint(button.transform.position);
-            ChainedPopUp!.transform.localPosition = new Vector3(local.x, local.y + POPUP_RISE, 0f);
-        }
-        ChainedPopUp!.transform.SetAsLastSibling();
+        var local = button != null ? transform.InverseTransformPoint(button.transform.position) : _lockedNote.Popup.transform.localPosition;
+        _lockedNote.FadeIn(button != null ? new Vector3(local.x, local.y + POPUP_RISE, 0f) : local);
         PlayLockAnimation(castleId);
-        var group = canvasGroup!;
-        Tweens.KillTweensOf(ChainedPopUp);
-        Tweens.Value(ChainedPopUp, group.alpha, 1f, 0.5f, a => group.alpha = a);
         CancelInvoke(nameof(PopUpButtonOnClick));
         Invoke(nameof(PopUpButtonOnClick), UIConsts.POP_UP_AUTOCLOSING_DELAY);
-    }
-
-    private bool BuildPopUp()
-    {
-        var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("ObstaclePopUpFon");
-        if (template == null)
-        {
-            Debug.LogError("InstantiateObjectWithName: can't find resourse with name ObstaclePopUpFon");
-            return false;
-        }
-        ChainedPopUp = Instantiate(template, transform, false);
-        ChainedPopUp.name = "ChainedPopUp";
-        canvasGroup = ChainedPopUp.GetComponent<CanvasGroup>() ?? ChainedPopUp.AddComponent<CanvasGroup>();
-        canvasGroup.alpha = 0f;
-        var size = ChainedPopUp.transform is RectTransform r ? r.sizeDelta : new Vector2(360f, 110f);
-
-        var textObject = new GameObject("PopUpText", rect: true) { layer = (int)UIConsts.LayersID.UI };
-        textObject.transform.SetParent(ChainedPopUp.transform, false);
-        var trt = (RectTransform)textObject.transform;
-        trt.sizeDelta = new Vector2(size.x - 40f, size.y - 20f);
-        trt.anchoredPosition3D = Vector3.zero;
-        ChainedPopUpText = textObject.AddComponent<Text>();
-        ChainedPopUpText.fontName = "Fonts/Lato-Bold";
-        ChainedPopUpText.fontSize = 28;
-        ChainedPopUpText.alignment = TextAlignmentOptions.Center;
-        ChainedPopUpText.enableWordWrapping = true;
-        ChainedPopUpText.color = UIConsts.MATCH_POPUP_TEXT_COLOR;
-        ChainedPopUpText.raycastTarget = false;
-        ChainedPopUpText.text = Localer.GetText("CompleteCastle");
-
-        var buttonObject = new GameObject("PopUpButton", rect: true) { layer = (int)UIConsts.LayersID.UI };
-        buttonObject.transform.SetParent(ChainedPopUp.transform, false);
-        var brt2 = (RectTransform)buttonObject.transform;
-        brt2.sizeDelta = size;
-        brt2.anchoredPosition3D = Vector3.zero;
-        buttonObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
-        buttonObject.AddComponent<Button>();
-        buttonObject.AddComponent<UIButton>().CascadeLevel = 2;
-        return true;
     }
 
     public void PlayLockAnimation(int castleId)
@@ -321,13 +274,7 @@ public class CastlesToggle : Behaviour
             .OnComplete(() => { if (padlock != null) padlock.transform.localRotationZ = 0f; });
     }
 
-    public void PopUpButtonOnClick()
-    {
-        if (ChainedPopUp == null || canvasGroup == null) return;
-        var group = canvasGroup;
-        Tweens.KillTweensOf(ChainedPopUp);
-        Tweens.Value(ChainedPopUp, group.alpha, 0f, 0.5f, a => group.alpha = a);
-    }
+    public void PopUpButtonOnClick() => _lockedNote?.FadeOut();
 
     public void OnArrowShowNeeded(EventData? e)
     {

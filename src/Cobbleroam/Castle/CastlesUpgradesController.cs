@@ -30,6 +30,8 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
     public CastlesToggle? CastlesToggle;
     /// <summary>The upgrades panel's chain step, when the panel exists.</summary>
     public IChainHandler? RestorePanel;
+    public ZonesPanelScript? ZonesPanel;
+    public WeatherController? weatherController;
     private IChainHandler? nextHandler;
 
     private static UserData? Player => GameManager.Player;
@@ -41,6 +43,7 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         // A switch cut short by leaving the screen must not refuse every later switch nor replay itself.
         CastlesToggle.IsLocked = false;
         CastlesToggle.SwitchingCastles = false;
+        weatherController ??= World.Roots.FirstOrDefault(t => t.gameObject.name == "MainMenuFon")?.GetComponent<WeatherController>();
         var player = Player;
         if (player == null) return;
         player.CurrentCastle = GetNeededCastleID();
@@ -100,9 +103,23 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
                 CreateZonesDerelictData(id);
             }
         }
+        else
+            for (int id = 0; id < player.CastlesData.Count; id++)
+                if (SetOf(id) is { } set) CarryRenamedUpgrades(player.CastlesData[id], set);
         CheckFinleaNewCastleDialog();
         CreateCastleByID(player.CurrentCastle, true);
         Save();
+    }
+
+    /// <summary>Saved entries under an upgrade's former name take its present name, keeping their state.</summary>
+    public static void CarryRenamedUpgrades(CastleData record, CastleUpgradesSO set)
+    {
+        foreach (var item in set.castleUpgradeItems)
+        {
+            if (item.formerNames.Count == 0 || record.upgradesStates.Any(s => s.upgradeName == item.upgradeName)) continue;
+            var old = record.upgradesStates.FirstOrDefault(s => item.formerNames.Contains(s.upgradeName));
+            if (old != null) old.upgradeName = item.upgradeName;
+        }
     }
 
     private CastleUpgradesSO? SetOf(int id) =>
@@ -147,9 +164,14 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         var view = Instantiate(restoreScripts[id]!.gameObject, transform, false);
         view.name = restoreScripts[id]!.gameObject.name;
         currentCastle = view.GetComponent<RestoreScript>();
-        if (currentCastle != null && currentSOData == null) currentSOData = currentCastle.upgradesData;
+        if (currentCastle != null)
+        {
+            currentSOData ??= currentCastle.upgradesData;
+            currentCastle.outlineManager = GetComponent<SpriteOutlineManager>() ?? gameObject.AddComponent<SpriteOutlineManager>();
+        }
+        ZonesPanel?.ReInit();
         if (!visible) view.SetActive(false);
-        view.transform.localScale = new Vector3(1.15f, 1.15f, 1.15f);
+        view.transform.localScale = new Vector3(1.15f, 1.15f, 1f);
     }
 
     public int GetUpgradePrice(string neededUpgradeName)
@@ -283,6 +305,7 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         if (record != null && record.castleState != CastleData.CastleUpgradeState.finished) UpgradesPanelSet?.ShowPanel(0.3f);
         ChangeCastle();
         UpgradesPanelSet?.Rebuild();
+        weatherController?.TryChangeWeather();
         yield return new WaitForSeconds(SWITCH_CASTLES_TIME);
         if (SwitchEffect != null) Destroy(SwitchEffect);
         SwitchEffect = null;

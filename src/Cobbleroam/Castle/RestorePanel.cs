@@ -45,8 +45,7 @@ public class RestorePanel : Behaviour, IChainHandler
     public BuyUpgradeButtonScript? BuyButtonScript;
     private Text? buyButtonText;
     public GameObject? NoMoneyMessage;
-    private GameObject? ChainedPopUp;
-    private CanvasGroup? canvasGroup;
+    private LockedNote? _lockedNote;
     private int startIndexOfUpgradeElementQueue;
     private CastleUpgradesSO? currentData;
     public UISetsChangerReplayOutro? uISetsChangerReplayOutro;
@@ -58,7 +57,7 @@ public class RestorePanel : Behaviour, IChainHandler
     public int FirstVisible => _currentItem;
     public bool Unchaining => startedUnchaining;
     public bool RunNextChain => runNextChain;
-    public GameObject? LockedPopUp => ChainedPopUp;
+    public GameObject? LockedPopUp => _lockedNote?.Popup;
 
     private static UserData? Player => GameManager.Player;
     private static CastlesUpgradesController? Controller => GameManager.InstanceIfExists?.castlesUpgradesController;
@@ -346,10 +345,10 @@ public class RestorePanel : Behaviour, IChainHandler
     private void ShowChainedPopUp(UpgradeScrollViewItem item)
     {
         BuyButton?.SetActive(false);
-        if (ChainedPopUp == null && !BuildPopUp()) return;
+        _lockedNote ??= LockedNote.Build(transform, "PurchaseUpgrades", "Fonts/MinionPro-Bold SDF", 30, 18);
+        if (_lockedNote == null) return;
         var local = transform.InverseTransformPoint(item.transform.position);
-        ChainedPopUp!.transform.localPosition = new Vector3(local.x, local.y + 150f, 0f);
-        ChainedPopUp.transform.SetAsLastSibling();
+        _lockedNote.FadeIn(new Vector3(local.x, local.y + 150f, 0f));
         MusicManager.playSound("chains_upgrades");
         if (item.Lock != null)
         {
@@ -358,56 +357,11 @@ public class RestorePanel : Behaviour, IChainHandler
             l.localRotationZ = 0f;
             Tweens.RotateZ(l, 10f, 0.15f).SetLoops(6, LoopType.Yoyo).SetEase(Ease.InOutSine).OnComplete(() => l.localRotationZ = 0f);
         }
-        var g = canvasGroup!;
-        Tweens.KillTweensOf(ChainedPopUp);
-        Tweens.Value(ChainedPopUp, g.alpha, 1f, 0.5f, a => g.alpha = a);
         CancelInvoke(nameof(PopUpButtonOnClick));
         Invoke(nameof(PopUpButtonOnClick), UIConsts.POP_UP_AUTOCLOSING_DELAY);
     }
 
-    private bool BuildPopUp()
-    {
-        var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("ObstaclePopUpFon");
-        if (template == null)
-        {
-            Debug.LogError("InstantiateObjectWithName: can't find resourse with name ObstaclePopUpFon");
-            return false;
-        }
-        ChainedPopUp = Instantiate(template, transform, false);
-        ChainedPopUp.name = "ChainedPopUp";
-        canvasGroup = ChainedPopUp.GetComponent<CanvasGroup>() ?? ChainedPopUp.AddComponent<CanvasGroup>();
-        canvasGroup.alpha = 0f;
-        var size = ((RectTransform)ChainedPopUp.transform).sizeDelta;
-        var textObject = new GameObject("PopUpText", rect: true) { layer = (int)UIConsts.LayersID.UI };
-        textObject.transform.SetParent(ChainedPopUp.transform, false);
-        ((RectTransform)textObject.transform).sizeDelta = new Vector2(size.x - 40f, size.y - 20f);
-        var text = textObject.AddComponent<Text>();
-        text.fontName = "Fonts/MinionPro-Bold SDF";
-        text.fontSize = 30;
-        text.enableAutoSizing = true;
-        text.fontSizeMin = 18;
-        text.fontSizeMax = 30;
-        text.enableWordWrapping = true;
-        text.alignment = TextAlignmentOptions.Center;
-        text.color = UIConsts.MATCH_POPUP_TEXT_COLOR;
-        text.raycastTarget = false;
-        text.text = Localer.GetText("PurchaseUpgrades");
-        var catcher = new GameObject("PopUpButton", rect: true) { layer = (int)UIConsts.LayersID.UI };
-        catcher.transform.SetParent(ChainedPopUp.transform, false);
-        ((RectTransform)catcher.transform).sizeDelta = size;
-        catcher.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
-        catcher.AddComponent<Button>();
-        catcher.AddComponent<UIButton>().CascadeLevel = 2;
-        return true;
-    }
-
-    public void PopUpButtonOnClick()
-    {
-        if (ChainedPopUp == null || canvasGroup == null) return;
-        var g = canvasGroup;
-        Tweens.KillTweensOf(ChainedPopUp);
-        Tweens.Value(ChainedPopUp, g.alpha, 0f, 0.5f, a => g.alpha = a);
-    }
+    public void PopUpButtonOnClick() => _lockedNote?.FadeOut();
 
     public void PopUpCloseButtonOnClick() => PopUpButtonOnClick();
 

@@ -1,5 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Frame;
 

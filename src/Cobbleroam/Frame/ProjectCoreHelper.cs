@@ -12,6 +12,9 @@ public class ProjectCoreHelper : Behaviour
     /// <summary>The scene's tutorial engine (it registers itself when it is created).</summary>
     public Behaviour? tutorialsManager;
 
+    /// <summary>The scene's gem shop (it registers itself when it is created).</summary>
+    public BaseUIController? shopUIController;
+
     /// <summary>The quest data asset, loaded with the static tables.</summary>
     public global::Cobbleroam.Profile.QuestsSO? questsData
     {

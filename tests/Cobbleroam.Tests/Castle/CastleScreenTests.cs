@@ -299,7 +299,7 @@ public sealed class CastleScreenTests
         ToCastle(run);
         Assert.True(UntilChainEnds(run, 1));
         Assert.Equal("Welcome, Mira!", run.Gm.mainMenuUIController!.WelcomeLine);
-        Assert.False(run.Find("GoldPanel").transform.Find("PlusButton")!.gameObject.activeSelf); // no shop yet
+        Assert.True(run.Find("GoldPanel").transform.Find("PlusButton")!.gameObject.activeSelf); // the shop is there
         foreach (var (button, form) in new[] { ("UserButton", "USER_SELECTION_WINDOW"), ("ButtonOptions", "OPTIONS_WINDOW"), ("ButtonExit", "EXIT_GAME_WINDOW") })
         {
             run.Events.Clear();

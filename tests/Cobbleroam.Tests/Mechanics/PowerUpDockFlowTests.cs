@@ -8,6 +8,7 @@ using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Tests.Mechanics;
 
@@ -182,6 +183,7 @@ public sealed class PowerUpMeterAndPurchaseTests
         Assert.False(window.IsShowing);
         Assert.Equal(bought ? 1 : 0, player.PowerUpCounter[PT.Bomb]);
         Assert.Equal(bought ? 0 : gems, player.Gem);
+        if (bought) Assert.Equal(0, Cobbleroam.Tests.Shop.ShopTests.Saved().Gem);
         Assert.Equal(bought, dock.GetSlot(PT.Bomb).Button!.activeInHierarchy);
         Assert.Equal(!bought, run.Flow.IsConfirmWindow);
     }

@@ -5,6 +5,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Tests.Mechanics;
 

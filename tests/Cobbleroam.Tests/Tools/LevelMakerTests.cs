@@ -39,15 +39,19 @@ public class LevelMakerTests
         var levels = LevelDesignTable.Parse(File.ReadAllText(Repo("tools", "LevelMaker", "levels.txt")));
         Assert.All(LevelDesignTable.Shapes, s => Assert.Contains(levels, l => l.Shape == s));
         // Each obstacle that plays today first comes on a level of its own, with nothing else new on it.
-        foreach (var kind in new[] { "crate", "dirt", "topdirt", "chain", "chain2", "bars", "ice", "web" })
+        foreach (var kind in new[] { "crate", "dirt", "topdirt", "chain", "chain2", "bars", "ice", "web", "fog" })
         {
             var first = levels.First(l => l.Obstacles.Any(o => o.Kind == kind && !o.Planned));
             Assert.Equal(kind, Assert.Single(first.Obstacles).Kind);
             Assert.True(levels.Count(l => l.Obstacles.Any(o => o.Kind == kind)) >= 10, kind + " recurs");
         }
-        // The mechanics still being built are in the table, planned.
-        foreach (var kind in new[] { "chest", "portal", "cave", "battle", "vein", "rune", "items", "gate" })
-            Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind && m.Planned));
+        // Every mechanic is in the table; those that play are on levels of their own.
+        foreach (var kind in new[] { "cave", "battle", "gate" })
+            Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind));
+        foreach (var kind in new[] { "chest", "goldchest", "portal", "vein", "rune", "items" })
+            Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind && !m.Planned));
+        // Gates play: each names the obstacle it is.
+        Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && m.Arg == "magicmirror"));
         Assert.Contains(levels, l => l.PlannedAreas > 1);
         Assert.Contains(levels, l => l.Flipped);
     }

@@ -139,6 +139,12 @@ public sealed class AutoPlayer
             board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
             return true;
         }
+        // Only the active area's own cells: its rectangle can reach into an area beside it. In a battle the player
+        // moves once per turn.
+        var area = board.MatchBoardData.ActiveAreaData;
+        var battle = area is { BoardType: BoardType.Battle } && area.BattleData.IsBattle;
+        if (battle && (area!.BattleData.ActiveBattlePlayer != BattlePlayer.Player || area.BattleData.Finished || board.IsPlayerMadeMoveInBattle()))
+            return false;
         // Every neighbouring pair, not only the hint search's: it skips the rectangle's outer cells.
         _moves.Clear();
         var rect = board.ActiveRect;
@@ -146,9 +152,9 @@ public sealed class AutoPlayer
             for (var x = (int)rect.xMin; x <= rect.xMax; x++)
             {
                 var c = board.GetCell(x, y);
-                if (c == null || !board.MatchCore.CanSelect(c)) continue;
+                if (c == null || !board.MatchCore.CanSelect(c) || area != null && c.AreaIndex != area.Index) continue;
                 foreach (var n in new[] { board.GetCell(x + 1, y), board.GetCell(x, y + 1) })
-                    if (n != null && board.MatchCore.CanSwap(c, n)) { _moves.Add(c); _moves.Add(n); }
+                    if (n != null && board.MatchCore.CanSwap(c, n) && (area == null || n.AreaIndex == area.Index)) { _moves.Add(c); _moves.Add(n); }
             }
         _ranked.Clear();
         for (var i = 0; i + 1 < _moves.Count; i += 2)
@@ -163,7 +169,7 @@ public sealed class AutoPlayer
             for (var x = (int)r.xMin; x <= r.xMax; x++)
             {
                 var c = board.GetCell(x, y);
-                if (c == null || !c.IsGlowingChip() || !board.MatchCore.CanSelect(c)) continue;
+                if (c == null || !c.IsGlowingChip() || !board.MatchCore.CanSelect(c) || area != null && c.AreaIndex != area.Index) continue;
                 var v = WeighBlast(board, c) + _pick.NextDouble() * 3;
                 foreach (var n in new[] { board.GetCell(x + 1, y), board.GetCell(x, y + 1), board.GetCell(x - 1, y), board.GetCell(x, y - 1) })
                     if (n != null && board.MatchCore.CanSwap(c, n)) { _ranked.Add((v, c, n)); break; }

@@ -9,11 +9,11 @@ namespace Cobbleroam.Board.Control;
 /// Each cell is a token of two or three characters separated by spaces. First character, the cell:
 /// '#' a border cell above the board (new chips come from it), '-' no cell, '.' a plain floor, 'L' a level tile,
 /// 'G' ground, 'X' a crate, '1' to '9' a plain floor of that closed area (its layer "New-N"). Second character, the chip: 'a' to 'm' the ordinary chips 1 to 13, 'A' an Amphora,
-/// 'B' a Bomb, '_' no preset chip. Optional third character: '1' or '2' ice layers, 'c' or 'C' one or two chains.
+/// 'B' a Bomb, '_' no preset chip. Optional third character: '1' or '2' ice layers, 'c' or 'C' one or two chains, 'd' dirt.
 /// </summary>
 public static class BoardPicture
 {
-    private const int EmptyTile = 0, GroundTile = 1, LevelTile = 4, CrateTile = 8, Ice1 = 12, Ice2 = 13, Chain1 = 14, Chain2 = 15, Edge = 83;
+    private const int EmptyTile = 0, GroundTile = 1, LevelTile = 4, CrateTile = 8, DirtTile = 9, Ice1 = 12, Ice2 = 13, Chain1 = 14, Chain2 = 15, Edge = 83;
 
     public static char ChipChar(ChipType t) => t switch
     {
@@ -74,7 +74,7 @@ public static class BoardPicture
                 }
                 if (t.Length > 2)
                 {
-                    blockers[i] = t[2] switch { '1' => Ice1 + 1, '2' => Ice2 + 1, 'c' => Chain1 + 1, 'C' => Chain2 + 1, _ => blockers[i] };
+                    blockers[i] = t[2] switch { '1' => Ice1 + 1, '2' => Ice2 + 1, 'c' => Chain1 + 1, 'C' => Chain2 + 1, 'd' => DirtTile + 1, _ => blockers[i] };
                 }
             }
         var sb = new StringBuilder();
@@ -86,6 +86,7 @@ public static class BoardPicture
         Tile(sb, GroundTile, ("cell_type", "dirt"));
         Tile(sb, LevelTile, ("cell_type", "leveltile"));
         Tile(sb, CrateTile, ("cell_type", "crate"));
+        Tile(sb, DirtTile, ("cell_type", "ground"));
         Tile(sb, Ice1, ("cell_type", "ice"), ("broken", "1"));
         Tile(sb, Ice2, ("cell_type", "ice"), ("broken", "2"));
         Tile(sb, Chain1, ("cell_type", "chain"), ("type", "single"));

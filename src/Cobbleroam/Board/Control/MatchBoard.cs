@@ -221,7 +221,7 @@ public sealed partial class MatchBoard : QActionWorker
                         }
                         try
                         {
-                            area = new FieldAreaData(layer, cell.AreaIndex, Profile.CurrentLevelNumber, level);
+                            area = new FieldAreaData(layer, cell.AreaIndex, Profile.CurrentLevelNumber, level, Profile);
                         }
                         catch (TmxFormatException e)
                         {
@@ -551,7 +551,7 @@ public sealed partial class MatchBoard : QActionWorker
                 EventManager.CallOnEndBattleTurn();
                 _changePlayerTriggered = false;
             }
-            else if (areaData.BattleData.IsPlayerMovesAgain) areaData.BattleData.AllowExit();
+            else if (areaData.BattleData.IsPlayerMovesAgain()) areaData.BattleData.AllowExit();
         }
     }
 

@@ -183,6 +183,8 @@ public sealed class MatchManager : Behaviour
     private void RoutePointer(MatchBoard board, float dt)
     {
         if (_lastMouseUpEventTimer >= 0f) _lastMouseUpEventTimer += dt;
+        // A pointer resting over the board still names the cell under it (chests offer themselves to it).
+        if (!_isTouch && !_wasTouch) board.MousePos = new Vector3(_touchPos.x, _touchPos.y, 0f);
         if (_isTouch && _wasTouch) MouseMove(_touchPos);
         else if (_isTouch) MouseDown(_touchPos, 0);
         else if (_wasTouch) MouseUp(_touchPos, 0);

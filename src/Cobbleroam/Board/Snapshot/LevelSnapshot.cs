@@ -9,6 +9,16 @@ using Cobbleroam.Profile;
 
 namespace Cobbleroam.Board.Snapshot;
 
+/// <summary>
+/// A strategy whose records a snapshot names by id (chests, veins, portals, cave entrances): it says what in the
+/// snapshot names nothing of the map as built, so that the snapshot is refused whole rather than half restored.
+/// </summary>
+public interface ISnapshotCheck
+{
+    /// <summary>Why the snapshot cannot be taken, or null when it can.</summary>
+    string? SnapshotFault(SavedLevelData snapshot);
+}
+
 /// <summary>A new, empty snapshot record.</summary>
 [Serializable]
 public class LevelSnapshot : SavedLevelData
@@ -193,17 +203,24 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         return true;
     }
 
+    private static string? MechanicsFault(MatchBoard board, SavedLevelData snap)
+    {
+        foreach (var check in board.Strategies.OfType<ISnapshotCheck>())
+            if (check.SnapshotFault(snap) is { } why) return why;
+        return null;
+    }
+
     private void Restore(MatchBoard board)
     {
         var map = board.MapData;
         var snap = board.Profile.SavedLevelData;
         if (map == null || snap == null) return;
-        if (!SnapshotMatches(board))
+        var fault = SnapshotMatches(board) ? MechanicsFault(board, snap) : "it was taken on another map or another version of \"" + map.Name + "\"";
+        if (fault != null)
         {
             // Restoring it would leave cells the snapshot does not describe blank and disabled: start afresh instead.
             LastRestoreRefused = true;
-            Debug.LogWarning("Saved level " + board.Profile.SavedLevel.ToString(CultureInfo.InvariantCulture) +
-                             " was taken on another map or another version of \"" + map.Name + "\"; it is discarded");
+            Debug.LogWarning("Saved level " + board.Profile.SavedLevel.ToString(CultureInfo.InvariantCulture) + ": " + fault + "; it is discarded");
             // The level being played keeps its mirroring, so only the snapshot itself is dropped.
             board.Profile.SavedLevel = -1;
             board.Profile.SavedLevelData = null;

@@ -15,7 +15,7 @@ namespace Cobbleroam.Board.View;
 public sealed class BoardArt
 {
     /// <summary>Art sets the board draws from.</summary>
-    public static readonly string[] BoardSets = { "match3/board", "match3/backgrounds", "match3/obstacles_animations" };
+    public static readonly string[] BoardSets = { "match3/board", "match3/backgrounds", "match3/obstacles_animations", "match3/items", "match3/treasures" };
 
     /// <summary>Map tileset images, relative to the content folder, by texture name.</summary>
     public static readonly (string texture, string file, int tileSize)[] TileSheets =

@@ -18,6 +18,9 @@ public static class BoardContent
     public static readonly IReadOnlySet<string> PowerUpEffects =
         new HashSet<string>(StringComparer.Ordinal) { "Bomb", "Lightning", "WindPowerup", "FireAnimation", "CellHighlighter" };
 
+    /// <summary>Board effects of the treasures, named as their mechanics ask for them.</summary>
+    public static readonly IReadOnlySet<string> MechanicEffects = new HashSet<string>(StringComparer.Ordinal) { "Arrow_fall", "VeinFlyingParticle", "VeinDepleted", "CaveEffectLocked", "CaveEffectUnlocked" };
+
     /// <summary>The designer list as the content holds it: templates sorted into the cache's kinds by name.</summary>
     public static MatchPrefabsCacheSO Describe(BoardArt art)
     {
@@ -29,7 +32,8 @@ public static class BoardContent
         bool Background(string n) => n.StartsWith("Background_", StringComparison.Ordinal) || n.StartsWith("back_", StringComparison.Ordinal);
         bool Effect(string n) => n.EndsWith("_outline", StringComparison.Ordinal) || n.EndsWith("_anim", StringComparison.Ordinal)
             || n.EndsWith("Effect", StringComparison.Ordinal) || n.StartsWith("ChipExplosion_", StringComparison.Ordinal)
-            || n.EndsWith("_particle", StringComparison.Ordinal) || PowerUpEffects.Contains(n);
+            || n.EndsWith("_particle", StringComparison.Ordinal) || n.EndsWith("_particles", StringComparison.Ordinal) || PowerUpEffects.Contains(n)
+            || MechanicEffects.Contains(n);
         return new MatchPrefabsCacheSO
         {
             Chips = names.Where(Chip).ToArray(),

@@ -17,7 +17,7 @@ public static class BoardLayers
     {
         "Default", Background, Floor, Cells, Tiles, "Grid_embelishments_overlay", Consts.SORTING_LAYER_EMBELISHMENTS,
         Consts.SORTING_LAYER_CHIPS, Consts.SORTING_LAYER_NEWFALLINGCHIPS, Consts.SORTING_BLOCKERS,
-        Consts.SORTING_LAYER_ICECHAIN, Consts.SORTING_LAYER_CHESTS, Consts.SORTING_LAYER_TOPEFFECTS,
+        Consts.SORTING_LAYER_ICECHAIN, Consts.SORTING_LAYER_CHESTS, "Obstacles_1", Consts.SORTING_LAYER_TOPEFFECTS,
         Consts.SORTING_LAYER_UNDERUIEFFECTS, Consts.SORTING_LAYER_UI, Consts.SORTING_LAYER_UIEFFECTS,
         Consts.SORTING_LAYER_UI_TUTORIALS,
     };

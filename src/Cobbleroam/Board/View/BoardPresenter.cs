@@ -1,5 +1,6 @@
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
@@ -92,15 +93,31 @@ public sealed class BoardPresenter : Behaviour
 
     protected override void OnEnable()
     {
-        if (!_soundsHooked) { BoardSounds.SoundRequested += PlaySound; _soundsHooked = true; }
+        if (!_soundsHooked) { BoardSounds.SoundRequested += PlaySound; BoardSounds.PannedSoundRequested += PlayPanned; _soundsHooked = true; }
     }
 
     protected override void OnDisable()
     {
-        if (_soundsHooked) { BoardSounds.SoundRequested -= PlaySound; _soundsHooked = false; }
+        if (_soundsHooked) { BoardSounds.SoundRequested -= PlaySound; BoardSounds.PannedSoundRequested -= PlayPanned; _soundsHooked = false; }
     }
 
     private static void PlaySound(string name) => MusicManager.playSound(name);
+
+    /// <summary>A sound on its own short-lived source, placed left or right.</summary>
+    private void PlayPanned(string name, float pan)
+    {
+        var clip = MusicManager.HaveSounds() ? MusicManager.getSoundClip(name) : null;
+        if (clip == null) return;
+        var go = new GameObject("_playPanSounds");
+        go.transform.SetParent(transform, false);
+        var source = go.AddComponent<AudioSource>();
+        source.loop = false;
+        source.clip = clip;
+        source.panStereo = pan;
+        source.volume = GameManager.Player?.SoundVolume ?? 1f;
+        source.Play();
+        Destroy(go, 1f);
+    }
 
     protected override void LateUpdate()
     {
@@ -331,6 +348,6 @@ public sealed class BoardPresenter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_soundsHooked) { BoardSounds.SoundRequested -= PlaySound; _soundsHooked = false; }
+        if (_soundsHooked) { BoardSounds.SoundRequested -= PlaySound; BoardSounds.PannedSoundRequested -= PlayPanned; _soundsHooked = false; }
     }
 }

@@ -59,15 +59,3 @@ public class MainTutorialsManager : PassThroughStep
         if (helper != null && helper.tutorialsManager == this) helper.tutorialsManager = null;
     }
 }
-
-/// <summary>The flash-sale step: no sale is due while the shop is not built.</summary>
-public class FlashSaleButtonScript : PassThroughStep
-{
-    protected override string StepName => "FlashSaleButtonScript";
-
-    protected override void Awake()
-    {
-        var chain = GameManager.InstanceIfExists?.ChainController;
-        if (chain != null) chain.FlashSaleHandler = this;
-    }
-}

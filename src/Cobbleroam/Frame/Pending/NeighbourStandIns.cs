@@ -46,24 +46,3 @@ public static class MatchCheats
     public static bool IsCheatEnabled;
 }
 
-/// <summary>The tuning holder attached to the application object, with the defaults of the values read so far.</summary>
-public class QRemoteTuningVariables : Behaviour
-{
-    public const int DefaultOutOfMoves02Boots = 20;
-    public const int DefaultOutOfMoves02Gems = 40, DefaultOutOfMoves02GemsCost = 10;
-    public const int DefaultFirstBombCost = 6, DefaultFirstLightningCost = 4;
-    public const int DefaultPowerupBombCost = 6, DefaultPowerupLightningCost = 4, DefaultPowerupBootsCost = 5;
-
-    /// <summary>Moves bought in the out-of-moves window and their price in gems.</summary>
-    public int OutOfMoves02Gems { get; set; } = DefaultOutOfMoves02Gems;
-    public int OutOfMoves02GemsCost { get; set; } = DefaultOutOfMoves02GemsCost;
-    /// <summary>Moves one boots power-up adds.</summary>
-    public int OutOfMoves02Boots { get; set; } = DefaultOutOfMoves02Boots;
-    /// <summary>Gem prices of the power-ups: the bomb and the lightning before and after their second tutorial.</summary>
-    public int FirstBombCost { get; set; } = DefaultFirstBombCost;
-    public int FirstLightningCost { get; set; } = DefaultFirstLightningCost;
-    public int PowerupBombCost { get; set; } = DefaultPowerupBombCost;
-    public int PowerupLightningCost { get; set; } = DefaultPowerupLightningCost;
-    public int PowerupBootsCost { get; set; } = DefaultPowerupBootsCost;
-}
-

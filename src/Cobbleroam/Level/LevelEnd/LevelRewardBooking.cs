@@ -35,7 +35,7 @@ public static class LevelRewardBooking
         public readonly List<string> Steps = new();
     }
 
-    /// <summary>The chest rewards are the reward-claim window's; until it exists a silent claim only empties the chest.</summary>
+    /// <summary>Grants a full chest's reward unseen (true: the stars chest), when the caller names no reward window.</summary>
     public static Action<bool>? ClaimRewardSilent { get; set; }
 
     /// <summary>The stars of a level finished without the badge: the points plus 20 a move left (not in relaxed mode).</summary>
@@ -47,8 +47,9 @@ public static class LevelRewardBooking
         return ScoresData.StarsFor(points, level.Scores.StarPointsNeeded);
     }
 
-    public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null)
+    public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null, Action<bool>? claimSilent = null)
     {
+        claimSilent ??= ClaimRewardSilent;
         var r = new Result { Badge = level.BadgeStatistic.Badge };
         var relaxed = player.RelaxedMode;
         r.StarsForReward = player.FirstStarsRewardClaimed ? STARS_FOR_REWARD : STARS_FOR_FIRST_REWARD;
@@ -66,7 +67,7 @@ public static class LevelRewardBooking
         if (p >= r.StarsForReward)
         {
             p -= r.StarsForReward;
-            ClaimRewardSilent?.Invoke(true);
+            claimSilent?.Invoke(true);
             player.FirstStarsRewardClaimed = true;
             r.StarsForReward = STARS_FOR_REWARD;
             r.SilentGoldClaim = true;
@@ -79,7 +80,7 @@ public static class LevelRewardBooking
         if (q >= r.BadgesForReward)
         {
             q -= r.BadgesForReward;
-            ClaimRewardSilent?.Invoke(false);
+            claimSilent?.Invoke(false);
             player.FirstBadgesRewardClaimed = true;
             r.BadgesForReward = BADGES_FOR_REWARD;
             r.SilentSilverClaim = true;
@@ -131,8 +132,8 @@ public static class LevelRewardBooking
     /// <summary>Half the level's gold, weighted by the donkey's food and health (whole-number steps).</summary>
     public static int DonkeyShare(UserData player, MatchLevelData level)
     {
-        var half = level.Match3Gold / 2;
-        return player.DonkeyFood * half / 100 + player.DonkeyHealth * half / 100;
+        var (food, health) = Cobbleroam.Shop.Donkey.DonkeyRewardScript.Parts(player.DonkeyFood, player.DonkeyHealth, level.Match3Gold);
+        return food + health;
     }
 
     /// <summary>The sellable items of the table: what is not fed to collect-items quests is sold at the table's price.</summary>

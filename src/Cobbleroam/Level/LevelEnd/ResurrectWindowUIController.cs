@@ -7,6 +7,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Level;
 

@@ -66,6 +66,7 @@ public class StarsController : Behaviour
         Tweens.MoveLocal(star.transform, rest, STAR_ANIM_ALL_TIME).OnComplete(() =>
         {
             Played++;
+            BadgeCompleteAnimation.Play(star.transform, new Vector3(0f, -50f, 0f), Consts.GOLD_PER_STAR * (k + 1));
             Tweens.Scale(star.transform, new Vector3(scale.x * 1.2f, scale.y * 1.2f, 1f), 0.1f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutSine);
             MusicManager.playSound("star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         });

@@ -4,11 +4,13 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Level;
@@ -24,6 +26,8 @@ public class StatisticWindowUIController : BaseUIController
     public const string TemplatePath = "Prefabs/UI/statistic_window/StatisticWindow";
     public const float EXTRA_MOVE_TIME = 0.12f;
     public const int SCROLL_SIZE_ITEMS = 4;
+    public const int PRAISE_LINES = 30;
+    public const string CounterEffectPath = "Prefabs/UI/statistic_window/CounterEffect";
 
     private MatchLevelData? _data;
     private bool _isRelaxedMode;
@@ -34,13 +38,22 @@ public class StatisticWindowUIController : BaseUIController
     private bool _opened;
     private int _levelNumber;
     private int _currentItem;
+    private int _goldShown, _silverShown;
     private readonly List<(GameData.ItemType item, int count)> _items = new();
     private EventController.MethodContainer? _onChestClaim;
+    private EventController.MethodContainer? _onRewardPicture;
+    private bool _badgeRewardNeeded;
+    private bool _saveAfterClaim;
 
     public bool CanClose => _canClose;
     public bool Animating => _animatingStatisticWorking;
     public bool Opened => _opened;
     public LevelRewardBooking.Result? Booking => _booking;
+    /// <summary>A silver-chest claim is pending; the gold chest waits for it.</summary>
+    public bool BadgeRewardNeeded => _badgeRewardNeeded;
+
+    /// <summary>The reward-claim window inside this window, which offers a full chest's reward.</summary>
+    public IChestRewardWindow? RewardController => GetComponentsInChildren<Behaviour>(true).OfType<IChestRewardWindow>().FirstOrDefault();
 
 
     /// <summary>The end-of-level window made for this level scene, active or not.</summary>
@@ -56,12 +69,15 @@ public class StatisticWindowUIController : BaseUIController
         FormID = UIConsts.FORM_ID.STATISTIC_WINDOW;
         _onChestClaim = OnStatisticWindowChestCountersUpdateNeeded;
         EventManager.OnStatisticWindowChestCountersUpdateNeeded += _onChestClaim;
+        _onRewardPicture = OnRewardTypeForStatisticWindowGenerated;
+        EventManager.OnRewardTypeForStatisticWindowGenerated += _onRewardPicture;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         EventManager.OnStatisticWindowChestCountersUpdateNeeded -= _onChestClaim;
+        EventManager.OnRewardTypeForStatisticWindowGenerated -= _onRewardPicture;
     }
 
     protected override void Start()
@@ -79,7 +95,7 @@ public class StatisticWindowUIController : BaseUIController
         base.ReInit();
         SetText("Panel/Title", Localer.GetText("LevelComplete"));
         foreach (var label in GetComponentsInChildren<LocalizedText>(true)) label.RefreshText();
-        if (_booking != null) ShowChestCounters(_booking.GoldChestShown, _booking.SilverChestShown);
+        if (_booking != null) ShowChestCounters(_goldShown, _silverShown);
     }
 
     private void SetText(string path, string text)
@@ -121,12 +137,17 @@ public class StatisticWindowUIController : BaseUIController
         O("Panel/TotalGold")?.SetActive(false);
 
         var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
+        var rewards = RewardController;
         _booking = LevelRewardBooking.Book(player, level,
-            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
-        ShowChestCounters(_booking.GoldChestShown, _booking.SilverChestShown);
+            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null,
+            rewards != null ? rewards.ClaimChestSilent : null);
+        _goldShown = _booking.GoldChestShown;
+        _silverShown = _booking.SilverChestShown;
+        ShowChestCounters(_goldShown, _silverShown);
 
         // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can book
         // them twice or lose them.
+        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
         player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
         player.OnWinLevel();
         player.ClearSavedLevel();
@@ -188,8 +209,8 @@ public class StatisticWindowUIController : BaseUIController
         var data = _data!;
         var b = data.BadgeStatistic;
         yield return new WaitForSeconds(0.6f);
-        MusicManager.playSingleSound("brilliant");
         GetComponent<StarsController>()?.PlayStars(starsCount);
+        yield return Praise();
         yield return new WaitForSeconds(0.4f);
         _skippedAnimation = false;
         yield return WaitOrSkip(1f);
@@ -209,39 +230,138 @@ public class StatisticWindowUIController : BaseUIController
             O("Panel/Badge/BadgeIcon")?.SetActive(true);
             MusicManager.playSound("rewarding chime 55");
             if (GameManager.Player is { } p) p.BadgesStage++;
-            if (_booking != null) StartCoroutine(SilverCounterStep(_booking.SilverChestShown + 1));
+            Tweens.DelayedCall(gameObject, 0.5f, () => StartCoroutine(BadgeCompleteAnimation(Consts.REWARD_FOR_BADGE)));
         }
         yield return WaitOrSkip(1f);
         UpdateItemsList();
         yield return WaitOrSkip(1f);
         CountGold("Panel/LevelGold/Count", data.Match3Gold, 13);
+        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>()?.ShowReward();
         yield return WaitOrSkip(1f);
         yield return WaitOrSkip(1f);
         O("Panel/TotalGold")?.SetActive(true);
         CountGold("Panel/TotalGold/Count", allGold, 18);
         yield return WaitOrSkip(1f);
-        if (_booking != null)
-        {
-            var count = _booking.GoldChestShown;
-            for (var i = 0; i < starsCount; i++)
-            {
-                MusicManager.playSingleSound("level_summary_counting");
-                count++;
-                ShowChestCounters(count, _booking.SilverChestShown + (b.Badge ? 1 : 0));
-                yield return new WaitForSeconds(0.5f);
-            }
-        }
+        yield return UpdateGoldChestCount(starsCount);
         O("Panel/OkButton")?.SetActive(true);
         _canClose = true;
         _animatingStatisticWorking = false;
     }
 
-    private IEnumerator SilverCounterStep(int silver)
+    /// <summary>One of the guide's praise lines in the speech bubble; it stays until the window closes or is tapped.</summary>
+    private IEnumerator Praise()
     {
-        yield return new WaitForSeconds(0.5f);
+        var id = "finley_brilliant_" + (Engine.Random.Range(0, PRAISE_LINES) + 1).ToString(CultureInfo.InvariantCulture);
+        MusicManager.playSingleSound("brilliant");
+        var bubble = O("Panel/Bubble");
+        if (bubble == null) yield break;
+        SetText("Panel/Bubble/Text", Localer.GetText(id));
+        PraiseTextId = id;
+        bubble.SetActive(true);
+        bubble.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+        Tweens.Scale(bubble.transform, Vector3.one, 0.3f).SetEase(Ease.OutBack);
+        yield return new WaitForSeconds(0.8f);
+    }
+
+    /// <summary>The praise line shown, by its text id.</summary>
+    public string? PraiseTextId { get; private set; }
+
+    public void BubbleOnClick() => O("Panel/Bubble")?.SetActive(false);
+
+    /// <summary>The badge's stamp; the silver chest counts the badge and opens when it is full.</summary>
+    private IEnumerator BadgeCompleteAnimation(int amount)
+    {
         if (_booking == null) yield break;
+        if (O("Panel/Badge") is { } badge) Level.BadgeCompleteAnimation.Play(badge.transform, new Vector3(0f, 20f, 0f), amount);
+        _silverShown = _booking.SilverChestShown + 1;
+        ShowChestCounters(_goldShown, _silverShown);
         MusicManager.playSingleSound("level_summary_counting");
-        ShowChestCounters(_booking.GoldChestShown, silver);
+        CounterEffect("Panel/SilverChest/Counter");
+        if (_silverShown < _booking.BadgesForReward) yield break;
+        _badgeRewardNeeded = true;
+        var rewards = RewardController;
+        if (rewards == null) { _badgeRewardNeeded = false; yield break; }
+        rewards.gameObject.SetActive(true);
+        yield return ShowOpenChestAnim("Panel/SilverChest", false);
+        rewards.ShowPopUp(() =>
+        {
+            ShowCloseChestAnim("Panel/SilverChest");
+            _badgeRewardNeeded = false;
+        }, false);
+    }
+
+    /// <summary>The gold chest takes this level's stars one by one and opens when it is full.</summary>
+    private IEnumerator UpdateGoldChestCount(int starsCount)
+    {
+        if (_booking == null) yield break;
+        var count = _booking.GoldChestShown;
+        for (var i = 0; i < starsCount; i++)
+        {
+            MusicManager.playSingleSound("level_summary_counting");
+            count++;
+            _goldShown = count;
+            ShowChestCounters(_goldShown, _silverShown);
+            CounterEffect("Panel/GoldChest/Counter");
+            yield return new WaitForSeconds(0.5f);
+        }
+        if (count >= _booking.StarsForReward) StartCoroutine(ShowStarsReward());
+    }
+
+    private IEnumerator ShowStarsReward()
+    {
+        var rewards = RewardController;
+        if (rewards == null) yield break;
+        rewards.gameObject.SetActive(true);
+        yield return ShowOpenChestAnim("Panel/GoldChest", true);
+        rewards.ShowPopUp(() => ShowCloseChestAnim("Panel/GoldChest"), true);
+    }
+
+    /// <summary>Chests open only once the results have played and were saved; the silver chest's claim goes first.</summary>
+    private IEnumerator ShowOpenChestAnim(string chest, bool starsReward)
+    {
+        while (_animatingStatisticWorking) yield return null;
+        while (starsReward && _badgeRewardNeeded) yield return null;
+        O(chest + "/Reward")?.SetActive(true);
+        var ask = new EventData("OnRewardTypeForStatisticWindowNeeded");
+        ask.Data["needRewardType"] = true;
+        ask.Data["starsReward"] = starsReward;
+        EventManager.CallOnRewardTypeForStatisticWindowNeeded(ask);
+        MusicManager.playSound("treasure_chest_unlock");
+        var opened = Img(chest + "/Opened");
+        var closed = Img(chest + "/Closed");
+        if (opened != null)
+        {
+            opened.gameObject.SetActive(true);
+            UiFades.Fade(opened, 1f, 0.5f);
+        }
+        if (closed != null) UiFades.Fade(closed, 0f, 0.5f);
+        yield return new WaitForSeconds(0.5f);
+        while (RewardController is { isShowing: true }) yield return null;
+    }
+
+    private void ShowCloseChestAnim(string chest)
+    {
+        O(chest + "/Reward")?.SetActive(false);
+        if (Img(chest + "/Opened") is { } opened) UiFades.Fade(opened, 0f, 0.5f).OnComplete(() => opened.gameObject.SetActive(false));
+        if (Img(chest + "/Closed") is { } closed) UiFades.Fade(closed, 1f, 0.5f);
+    }
+
+    private Image? Img(string path) => transform.Find(path)?.GetComponent<Image>();
+
+    private void CounterEffect(string path)
+    {
+        var at = transform.Find(path);
+        if (at == null || Resources.Load<GameObject>(CounterEffectPath) is not { } template) return;
+        var fx = Instantiate(template, at, false);
+        fx.transform.localPosition = Vector3.zero;
+        Destroy(fx, 4f);
+    }
+
+    /// <summary>The chest's picture shows what the reward-claim window drew for it.</summary>
+    public void OnRewardTypeForStatisticWindowGenerated(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("sprite", out var s) || !e.Data.TryGetValue("starsReward", out var k) || k is not bool stars) return;
+        if (Img((stars ? "Panel/GoldChest" : "Panel/SilverChest") + "/Reward/Icon") is { } icon) icon.sprite = s as Sprite;
     }
 
     private void MovesToPoints(MatchLevelData data)
@@ -343,7 +463,7 @@ public class StatisticWindowUIController : BaseUIController
     /// <summary>OK: only once the results have played; back to the castle screen.</summary>
     public void OkButtonOnClick()
     {
-        if (!_canClose) return;
+        if (!_canClose || RewardController is { gameObject.activeSelf: true }) return;
         _canClose = false;
         Hide();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
@@ -355,9 +475,28 @@ public class StatisticWindowUIController : BaseUIController
         if (e == null || !e.Data.TryGetValue("goldChestReward", out var g) || g is not bool gold || _booking == null) return;
         var player = GameManager.Player;
         if (player == null) return;
-        if (gold) player.GoldChestPointsCount -= _booking.StarsForReward;
-        else player.SilverChestPointsCount -= _booking.BadgesForReward;
-        ShowChestCounters(player.GoldChestPointsCount, player.SilverChestPointsCount);
-        GameManager.InstanceIfExists?.Settings?.Save();
+        // The chest is emptied and its first-time flag set together, when claimed: a chest offered but never
+        // claimed stays full in the save and is claimed silently at the next level's end.
+        if (gold)
+        {
+            player.GoldChestPointsCount = Math.Max(0, player.GoldChestPointsCount - _booking.StarsForReward);
+            player.FirstStarsRewardClaimed = true;
+            _goldShown = player.GoldChestPointsCount;
+        }
+        else
+        {
+            player.SilverChestPointsCount = Math.Max(0, player.SilverChestPointsCount - _booking.BadgesForReward);
+            player.FirstBadgesRewardClaimed = true;
+            _silverShown = player.SilverChestPointsCount;
+        }
+        ShowChestCounters(_goldShown, _silverShown);
+        // The reward is granted right after this event: the save waits for the end of the frame to hold both.
+        if (_saveAfterClaim) return;
+        _saveAfterClaim = true;
+        Tweens.DelayedCall(gameObject, 0f, () =>
+        {
+            _saveAfterClaim = false;
+            GameManager.InstanceIfExists?.Settings?.Save();
+        });
     }
 }

@@ -57,11 +57,15 @@ public class ClearedTilesNotification : Behaviour, ILanguageAware
     public void OnShowLevelTilesClearedNotify(EventData? e)
     {
         if (!_ready || e == null) return;
-        if (_currentNotifyType != _nextNotifyType && _rectTransform != null) _rectTransform.anchoredPosition3D = _endPosition;
+        var cave = e.Data.TryGetValue("BoardType", out var bt) && bt is BoardType.Cave;
+        var kind = e.Data.TryGetValue("Type", out var t) && t is NotifyType or int ? (NotifyType)Convert.ToInt32(t) : NotifyType.LevelTilesCleared;
+        // A notice of the other kind comes in afresh from above, so the change is seen.
+        var other = !cave && gameObject.activeSelf && kind != _currentNotifyType;
+        if (other) Tweens.KillTweensOf(gameObject);
+        if (other && _rectTransform != null) _rectTransform.anchoredPosition3D = _endPosition;
         gameObject.SetActive(true);
-        if (e.Data.TryGetValue("BoardType", out var bt) && bt is BoardType.Cave) return;
-        _nextNotifyType = e.Data.TryGetValue("Type", out var t) ? (NotifyType)Convert.ToInt32(t) : NotifyType.LevelTilesCleared;
-        if (_currentNotifyType != _nextNotifyType) Tweens.KillTweensOf(gameObject);
+        if (cave) return;
+        _nextNotifyType = kind;
         ChangeNotify();
         ShowPopup();
     }

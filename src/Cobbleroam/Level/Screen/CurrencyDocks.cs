@@ -58,7 +58,7 @@ public abstract class CurrencyDockBase : Behaviour
         _currentCount = count;
     }
 
-    /// <summary>The shop is not built yet; the request is sent all the same and the window framework refuses it.</summary>
+    /// <summary>Opens the gem shop.</summary>
     public void PlusButtonOnClick()
     {
         var e = new EventData("OnOpenFormNeededEvent");
@@ -96,12 +96,12 @@ public class GoldDock : CurrencyDockBase
     {
         _onLevelGold = e =>
         {
-            if (e != null && e.Data.TryGetValue("type", out var t) && (string?)t == "Gold")
+            if (e != null && e.Data.TryGetValue("type", out var t) && t is "Gold")
                 SetCount(GameManager.Player?.MatchBoardData?.Match3Gold ?? 0);
         };
         _onGlobalGold = e =>
         {
-            if (e == null || !e.Data.TryGetValue("type", out var t) || (string?)t != "Gold") return;
+            if (e == null || !e.Data.TryGetValue("type", out var t) || t is not "Gold") return;
             if (_countText != null) _countText.text = (GameManager.Player?.Gold ?? 0).ToString(CultureInfo.InvariantCulture);
         };
         EventManager.OnResourceCollectedInMatch3Event += _onLevelGold;

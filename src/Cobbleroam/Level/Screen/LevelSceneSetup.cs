@@ -41,6 +41,8 @@ public class LevelSceneSetup : Behaviour
         if (AutoplayRequested is { } report)
         {
             AutoplayRequested = null;
+            // The battle driver first: it goes into a battle on a frame the board waits, before the bot's move.
+            gameObject.AddComponent<Battles.BattleAutoPlayDriver>().Manager = manager;
             var driver = gameObject.AddComponent<AutoPlayDriver>();
             driver.Manager = manager;
             driver.Finished += report;

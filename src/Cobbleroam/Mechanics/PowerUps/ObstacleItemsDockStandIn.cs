@@ -7,9 +7,9 @@ using Cobbleroam.Profile;
 namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>
-/// Holds the place of the obstacle-items dock for the charges the power-ups use by themselves: takes the used
-/// charge from the profile and, when its use would have finished playing, hands it back to the power-ups. Goes
-/// when the obstacle-items dock is written.
+/// On a board played without the level screen (tests, tools) no items dock flies a used charge: this takes the
+/// charge from the profile and, when its flight would have ended, hands it back to the power-ups. With the level
+/// screen's dock up it stays out of the way.
 /// </summary>
 internal sealed class ObstacleItemsDockStandIn
 {
@@ -33,6 +33,7 @@ internal sealed class ObstacleItemsDockStandIn
 
     private void OnObstacleItemUsedEvent(EventData? e)
     {
+        if (Obstacles.ObstacleUnlockingItemsDock.IsPresent) return;
         if (e == null || !e.Data.ContainsKey("handled_by_powerup") || !e.Data.TryGetValue("itemName", out var n)) return;
         var name = Convert.ToString(n, CultureInfo.InvariantCulture) ?? "";
         var item = GameData.GetInventoryItemByString(name);

@@ -4,6 +4,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Shop;
 
 namespace Cobbleroam.Mechanics.PowerUps;
 
@@ -156,16 +157,7 @@ public class PowerUpsBase : QAction
     }
 
     /// <summary>The power-up an insta-charge item stands for; None for every other item.</summary>
-    public static GameData.PowerUpType GetPowerUpForInsta(GameData.ItemType item) => item switch
-    {
-        GameData.ItemType.Insta_jump => GameData.PowerUpType.Boots,
-        GameData.ItemType.Insta_bomb => GameData.PowerUpType.Bomb,
-        GameData.ItemType.Insta_lightning => GameData.PowerUpType.Lightning,
-        GameData.ItemType.Insta_tornado => GameData.PowerUpType.Tornado,
-        GameData.ItemType.Insta_morningstar => GameData.PowerUpType.Morningstar,
-        GameData.ItemType.Insta_fire => GameData.PowerUpType.Fire,
-        _ => GameData.PowerUpType.None,
-    };
+    public static GameData.PowerUpType GetPowerUpForInsta(GameData.ItemType item) => MatchHelperTools.GetPowerUpForInsta(item);
 
     // ---- shared pieces of the effects ----
 

@@ -157,8 +157,14 @@ public class PowerupBuyWindowUIController : BaseUIController
         }
         MusicManager.playSound("buy_item_from_shop");
         FlyPlusOne();
-        Profile.RemoveGems(_cost);
+        if (!Cobbleroam.Shop.Purchases.TrySpendGems(Profile, _cost))
+        {
+            ButtonBuyGoldOnClick();
+            return;
+        }
         Profile.AddPowerup(_powerupType, 1);
+        // A purchase is kept even if the game ends before the level does.
+        Cobbleroam.Shop.Purchases.SaveNow();
         EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
         UpdateBuyButton();
         ButtonCloseOnClick();

@@ -338,9 +338,12 @@ public partial class GameData
     public static bool IsDonkeyFoodItem(DonkeyItems item) => item is DonkeyItems.Carrots or DonkeyItems.Apples or DonkeyItems.Hay;
 
     /// <summary>The timed sales running at the local time now plus some hours (bounds excluded).</summary>
-    public List<TimedSaleItem> GetActiveTimedSales(int additionalHourse)
+    public List<TimedSaleItem> GetActiveTimedSales(int additionalHourse) => GetActiveTimedSales(additionalHourse, DateTime.Now);
+
+    /// <summary>The same against a given local time (the shop passes its pinned clock).</summary>
+    public List<TimedSaleItem> GetActiveTimedSales(int additionalHourse, DateTime localNow)
     {
-        long t = DateTime.Now.AddHours(additionalHourse).ToUniversalTime().Ticks;
+        long t = localNow.AddHours(additionalHourse).ToUniversalTime().Ticks;
         var list = new List<TimedSaleItem>();
         foreach (var sale in TimedSaleItems)
             if (sale.StartTimestamp < t && t < sale.EndTimestamp) list.Add(sale);

@@ -121,6 +121,8 @@ public class CastleUpgradeItemSOData
     public List<CastleUpgradeItemData> finishStateSprite = new();
     public ZoneTypes zoneType;
     public DerelictData derelictData = new();
+    /// <summary>Names this upgrade was saved under before a rename; saved progress under them carries over.</summary>
+    public List<string> formerNames = new();
 }
 
 /// <summary>One castle's restoration record; index in the profile's list = <see cref="Id"/>.</summary>

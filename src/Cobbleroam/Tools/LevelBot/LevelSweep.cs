@@ -5,6 +5,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Level;
+using Cobbleroam.Level.Battles;
 using Cobbleroam.Engine;
 using Cobbleroam.Profile;
 
@@ -56,6 +57,7 @@ public static class LevelSweep
             r = BoardRunner.Create(row.filename, tmx, profile, moves: row.moves, flipped: row.flipped, score: row.score);
             var given = r.Board.MatchBoardData.MoveCount;
             var bot = new AutoPlayer(seed);
+            using var battles = new BattleAutoPlay(r.Board);
             var stat = r.Board.GetStrategy<StatisticStrategy>();
             var idle = 0;
             var outcome = "unfinished";
@@ -65,7 +67,7 @@ public static class LevelSweep
                 if (stat?.Won != null) { outcome = stat.Won == true ? "won" : "failed"; break; }
                 if (r.WaitingForInput || r.Board.BoardState == GameBoardState.GBS_LevelTilesCleared && r.IsCalm && r.Board.PauseType == BoardPauseType.BPT_None)
                 {
-                    if (bot.TryMove(r.Board)) idle = 0;
+                    if (battles.TryEnterBattle() || bot.TryMove(r.Board)) idle = 0;
                     else if (++idle > StuckFrames)
                     {
                         outcome = "stuck";

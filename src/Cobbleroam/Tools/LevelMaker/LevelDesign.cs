@@ -159,7 +159,13 @@ public static class LevelDesignTable
             var arg = colon < 0 ? "" : p[(colon + 1)..];
             if (!kinds.Contains(kind)) throw new LevelDesignException(line, "unknown entry \"" + kind + "\" (" + string.Join(", ", kinds) + ")");
             var count = 1;
-            if (arg.Length > 0 && !int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out count))
+            // A gate names the obstacle it is ("gate:vines"); plain "gate" is a door.
+            if (kind == "gate" && arg.Length > 0 && !char.IsDigit(arg[0]))
+            {
+                if (!LevelMapWriter.GateTypes.Contains(arg))
+                    throw new LevelDesignException(line, "gate takes an obstacle type (" + string.Join(", ", LevelMapWriter.GateTypes) + "), not \"" + arg + "\"");
+            }
+            else if (arg.Length > 0 && !int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out count))
                 throw new LevelDesignException(line, kind + " takes a count, not \"" + arg + "\"");
             if (count < 1) throw new LevelDesignException(line, kind + " needs a count of 1 or more");
             result.Add(new DesignEntry(kind, count, arg, planned));

@@ -14,8 +14,34 @@ public static class LevelMapWriter
     // Global tile ids of the board tileset (local id + 1).
     public const uint Empty = 1, FloorDirt = 2, FloorGrass = 3, FloorSand = 4, LevelTile = 5, Crate = 9, Dirt = 10, TopDirt = 11,
         Bars = 12, Ice1 = 13, Ice2 = 14, Chain1 = 15, Chain2 = 16, Web = 17, Fog = 18, GemBlocker1 = 19, ChipAmphora = 46, ChipBomb = 47,
-        ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinAnchor = 52, VeinBody = 53, Rune = 54,
+        ChipPortalGem = 48, ChestSilver = 49, ChestGold = 50, VeinRock = 51, VeinAnchor = 52, VeinBody = 53, Rune = 54,
         PortalSlot = 55, GateArt = 57, ChestBody = 61, CaveEntry = 62, Edge = 83;
+
+    /// <summary>First id of the obstacles tileset: one tile per obstacle type, in <see cref="GateTypes"/> order.</summary>
+    public const uint ObstacleTiles = 129;
+
+    /// <summary>The obstacle types a gate may be, in the order of the obstacles tileset.</summary>
+    public static readonly string[] GateTypes =
+    {
+        "door", "vines", "lians", "gateway", "gatewaydark", "woodenplanks", "grid", "debris", "pitfall", "wall",
+        "battleentrance", "pulldowngate", "holewithwater", "magicmirror", "painbrush", "enchantedexit",
+    };
+
+    /// <summary>The key shape of each gem blocker kind, as the maps name it.</summary>
+    public static readonly string[] GemShapes = { "triangle", "diamond", "circle", "oval" };
+
+    /// <summary>Gates that open with a puzzle after their tool.</summary>
+    public static readonly string[] PuzzleGates = { "pulldowngate", "holewithwater", "magicmirror", "painbrush", "enchantedexit" };
+
+    /// <summary>The tool that opens each gate type (as the obstacle table has it); the map hides it under a level tile.</summary>
+    public static readonly IReadOnlyDictionary<string, string> GateTools = new Dictionary<string, string>
+    {
+        ["door"] = "OB_doorkey", ["vines"] = "OB_machete", ["lians"] = "OB_machete", ["gateway"] = "OB_crowbar",
+        ["gatewaydark"] = "OB_lantern", ["woodenplanks"] = "OB_woodplanks", ["grid"] = "OB_file", ["debris"] = "OB_pickaxe",
+        ["pitfall"] = "OB_grapplinghook", ["wall"] = "OB_pickaxe", ["battleentrance"] = "OB_battleshield",
+        ["pulldowngate"] = "OB_cogs", ["holewithwater"] = "OB_pipewrench", ["magicmirror"] = "OB_mirror",
+        ["painbrush"] = "OB_paintbrush", ["enchantedexit"] = "OB_magicwand",
+    };
 
     private sealed class Grid
     {
@@ -67,7 +93,9 @@ public static class LevelMapWriter
     public static string Write(LevelDesign d)
     {
         int aw = d.Width, ah = d.Height;
-        var mapW = d.Areas * (aw + 1) - 1;
+        // A gate is two columns wide, one on each of the areas it stands between.
+        var gateGap = d.Has("gate") && d.Areas > 1 ? 1 : 0;
+        var mapW = d.Areas * (aw + 1) - 1 + gateGap;
         var mapH = ah + 1;
         var rnd = new Draw(d.Level * 7919 + 17);
         var layers = new List<(string name, Grid grid, string props)>();
@@ -90,7 +118,7 @@ public static class LevelMapWriter
         var battleArea = d.Has("battle") ? (caveArea == d.Areas - 1 ? d.Areas - 2 : d.Areas - 1) : -1;
         for (var a = 0; a < d.Areas; a++)
         {
-            var ox = a * (aw + 1);
+            var ox = a * (aw + 1) + (a > 0 ? gateGap : 0);
             var g = areaGrids[a];
             for (var x = 0; x < aw; x++)
                 for (var y = 0; y < ah; y++)
@@ -105,6 +133,61 @@ public static class LevelMapWriter
                     if (g[ox + x, y + 1] != 0) { edges[ox + x, y] = Edge + (uint)((x + y) % 3); break; }
             if (a == caveArea)
                 for (var x = 0; x < aw; x++) blockers[ox + x, ah] = Dirt;
+        }
+
+        // Chests stand in place of the floor, low on the board: their cells feed the columns below them, and the
+        // goals and obstacles are laid out on the cells left.
+        foreach (var e in d.Mechanics.Where(e => !e.Planned && e.Kind is "chest" or "goldchest"))
+            for (var k = 0; k < e.Count; k++)
+            {
+                var cx = 2 + (int)(rnd.Unit() * Math.Max(1, aw - 4));
+                var cy = ah - 1 - k * 3;
+                for (var dx = -2; dx <= 2; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        int x = Math.Clamp(cx + dx, 0, aw - 1), y = cy + dy;
+                        if (main[x, y] == 0) continue;
+                        chests[x, y] = dx == 0 && dy == 0 ? (e.Kind == "goldchest" ? ChestGold : ChestSilver) : ChestBody;
+                        main[x, y] = 0;
+                    }
+            }
+
+        // A portal stands under the middle of the first area's bottom row, its gems (placed by the game) above it;
+        // the second area has the portal that leads back. Their cells are taken from the floor before the goals.
+        var portalBack = new Grid(mapW, mapH);
+        if (d.Has("portal") && d.Areas > 1)
+        {
+            for (var k = 0; k < Math.Max(1, d.CountOf("portal")); k++)
+            {
+                var x = (aw - 1) / 2 - k;
+                portal[x, ah] = PortalSlot;
+                main[x, ah] = 0;
+            }
+            var bx = aw + 1 + (aw - 1) / 2;
+            portalBack[bx, ah] = PortalSlot;
+            areaGrids[1][bx, ah] = 0;
+        }
+
+        // A vein lies across the bottom four rows: its rock (the anchor corner and the middle four columns of the middle
+        // two rows) stands in place of the floor and feeds the cells below it; the other cells of the block stay playable.
+        if (d.Has("vein"))
+        {
+            var vx = (aw - 6) / 2;
+            for (var x = 0; x < 6; x++)
+                for (var y = 0; y < 4; y++)
+                {
+                    var rock = x == 0 && y == 0 || x is >= 1 and <= 4 && y is 1 or 2;
+                    veins[vx + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : rock ? VeinRock : VeinBody;
+                    if (rock) main[vx + x, ah - 3 + y] = 0;
+                }
+        }
+
+        // The cave entrance is a mouth in the middle of the first area's bottom row, in place of its floor: a tap
+        // reaches it there without a chip standing on it, and nothing lies below for it to starve.
+        if (d.Has("cave"))
+        {
+            caveEntry[(aw - 1) / 2, ah] = CaveEntry;
+            main[(aw - 1) / 2, ah] = 0;
         }
 
         // Cells of the first area free for goals and obstacles.
@@ -130,6 +213,8 @@ public static class LevelMapWriter
         bool NotTop((int x, int y) p) => p.y > topOf[p.x] + 1;
         bool Bottom((int x, int y) p) => p.y == bottomOf[p.x];
 
+        // The shapes of the gem blockers placed, each of which gets its key somewhere on the board.
+        var gemShapes = new List<int>();
         // Lasting obstacles stand where nothing lies below them: the bottom of a column.
         foreach (var e in d.Obstacles.Where(e => !e.Planned && e.Kind is "bars" or "web" or "ice" or "ice2" or "gem"))
             foreach (var p in Pick(e.Count, Bottom, p => Central(p)))
@@ -141,7 +226,10 @@ public static class LevelMapWriter
                     // Ice sits under the area tile, so the cell keeps a frozen chip.
                     case "ice": preIce[p.x, p.y] = Ice1; break;
                     case "ice2": preIce[p.x, p.y] = Ice2; break;
-                    case "gem": blockers[p.x, p.y] = GemBlocker1 + (uint)(p.x % 4); break;
+                    case "gem":
+                        blockers[p.x, p.y] = GemBlocker1 + (uint)(p.x % 4);
+                        if (!gemShapes.Contains(p.x % 4)) gemShapes.Add(p.x % 4);
+                        break;
                 }
             }
         var lastingCells = new HashSet<(int, int)>(used);
@@ -187,6 +275,7 @@ public static class LevelMapWriter
                         "crate" => Crate, "dirt" => Dirt, "topdirt" => TopDirt, "chain" => Chain1, "chain2" => Chain2, _ => Fog,
                     };
 
+        string? gateType = null;
         foreach (var e in d.Mechanics.Where(e => !e.Planned))
         {
             switch (e.Kind)
@@ -197,51 +286,35 @@ public static class LevelMapWriter
                         pieces[p.x, p.y] = e.Kind == "amphora" ? ChipAmphora : ChipBomb;
                     break;
                 case "rune":
-                    foreach (var p in Pick(e.Count, p => NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Low))
+                    // A rock lets no chip through until it opens: it stands at the bottom of its column.
+                    foreach (var p in Pick(e.Count, p => Bottom(p) && NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Central))
                         items[p.x, p.y] = Rune;
                     break;
-                case "chest":
-                case "goldchest":
-                    for (var k = 0; k < e.Count; k++)
-                    {
-                        // A 5 x 3 block in the lower half, anchored at its centre.
-                        var cx = 2 + (int)(rnd.Unit() * Math.Max(1, aw - 4));
-                        var cy = ah - 1 - k * 3;
-                        for (var dx = -2; dx <= 2; dx++)
-                            for (var dy = -1; dy <= 1; dy++)
-                            {
-                                int x = Math.Clamp(cx + dx, 0, aw - 1), y = cy + dy;
-                                if (main[x, y] == 0) continue;
-                                chests[x, y] = dx == 0 && dy == 0 ? (e.Kind == "goldchest" ? ChestGold : ChestSilver) : ChestBody;
-                                used.Add((x, y));
-                            }
-                    }
-                    break;
-                case "vein":
-                    for (var x = 0; x < 6; x++)
-                        for (var y = 0; y < 4; y++)
-                            veins[(aw - 6) / 2 + x, ah - 3 + y] = x == 0 && y == 0 ? VeinAnchor : VeinBody;
-                    break;
-                case "portal":
-                    // Gem slots under the bottom row's middle, the gems on the board above them.
-                    for (var k = 0; k < Math.Max(1, e.Count); k++)
-                    {
-                        var x = (aw - 1) / 2 - k;
-                        portal[x, ah] = PortalSlot;
-                        pieces[x, 1 + topOf[x]] = ChipPortalGem;
-                    }
-                    break;
-                case "cave":
-                    caveEntry[(aw - 1) / 2, ah / 2] = CaveEntry;
-                    break;
                 case "gate":
-                    for (var y = 1; y <= ah; y++) gate[aw, y] = GateArt;
+                    gateType = e.Arg.Length > 0 && !char.IsDigit(e.Arg[0]) ? e.Arg : "door";
+                    // The gate stands between the first two areas, its left column on the first and its right column on
+                    // the second, so it is reached from the first and leads into the second.
+                    for (var y = 1; y <= ah; y++)
+                        for (var k = 0; k < 1 + gateGap; k++)
+                        {
+                            gate[aw + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
+                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw + k, y] = Empty;
+                        }
                     break;
             }
         }
 
+        // The gate's tool lies under the first level tile of the first area, found as that tile is cleared.
+        var mainProps = "";
+        foreach (var shape in gemShapes)
+            mainProps += Prop("putgemblockerkey" + (shape + 1).ToString(CultureInfo.InvariantCulture), GemShapes[shape]);
+        if (gateType != null)
+        {
+            var tile = free.FirstOrDefault(p => main[p.x, p.y] == LevelTile);
+            mainProps += Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
+        }
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
-        layers.Add(("Main", main, ""));
+        layers.Add(("Main", main, mainProps + HiddenItemProps(d)));
         for (var a = 1; a < d.Areas; a++)
         {
             var props = a == caveArea ? Prop("boardtype", "cave") : a == battleArea ? Prop("boardtype", "battle") : "";
@@ -253,13 +326,30 @@ public static class LevelMapWriter
         if (chests.Any) layers.Add(("TreasureChests", chests, ""));
         if (veins.Any) layers.Add(("Resource veins", veins, ""));
         if (portal.Any)
+        {
             layers.Add(("Portal", portal, Prop("GemsAreaIndex", "0") + Prop("LinkedAreaIndex", "1")
                                           + Prop("GemsCount", d.CountOf("portal").ToString(CultureInfo.InvariantCulture))));
+            layers.Add(("Portal-1", portalBack, Prop("GemsAreaIndex", "1") + Prop("LinkedAreaIndex", "0") + Prop("GemsCount", "0")));
+        }
         if (caveEntry.Any)
             layers.Add(("SecretCaveEntry-0", caveEntry, Prop("LinkedAreaIndex", caveArea.ToString(CultureInfo.InvariantCulture)) + Prop("EntryAreaIndex", "0")));
-        if (gate.Any) layers.Add(("Obstacle-1", gate, ""));
+        if (gate.Any) layers.Add(("Obstacle-1", gate, Prop("unlockaction", PuzzleGates.Contains(gateType) ? "Puzzle" : "Item")));
         layers.Add(("Edges", edges, ""));
-        return Render(mapW, mapH, layers);
+        return Render(mapW, mapH, layers, gate.Any);
+    }
+
+    // The items a level names for its ground: a key for each chest, then the "items" entry's finds in turn.
+    private static readonly string[] FoundItems = { "gold_nugget", "silver_treasure_chest_key", "diamond", "mystic_crystal", "rune_dust", "silver_ore" };
+
+    private static string HiddenItemProps(LevelDesign d)
+    {
+        var names = new List<string>();
+        for (var k = 0; k < d.CountOf("chest"); k++) names.Add("silver_treasure_chest_key");
+        for (var k = 0; k < d.CountOf("goldchest"); k++) names.Add("gold_treasure_chest_key");
+        for (var k = 0; k < d.CountOf("items"); k++) names.Add(FoundItems[(d.Level + k) % FoundItems.Length]);
+        var sb = new StringBuilder();
+        for (var k = 0; k < names.Count; k++) sb.Append(Prop("putitem_" + k.ToString(CultureInfo.InvariantCulture), names[k]));
+        return sb.ToString();
     }
 
     private static uint FloorFor(string floor, int x, int y, int w, int h, Draw rnd) => floor switch
@@ -274,7 +364,7 @@ public static class LevelMapWriter
 
     private static string Prop(string name, string value) => "   <property name=\"" + name + "\" value=\"" + value + "\"/>\n";
 
-    private static string Render(int w, int h, List<(string name, Grid grid, string props)> layers)
+    private static string Render(int w, int h, List<(string name, Grid grid, string props)> layers, bool obstacles)
     {
         var sb = new StringBuilder();
         sb.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n");
@@ -282,6 +372,7 @@ public static class LevelMapWriter
           .Append("\" height=\"").Append(h).Append("\" tilewidth=\"62\" tileheight=\"62\" infinite=\"0\" nextlayerid=\"").Append(layers.Count + 1)
           .Append("\" nextobjectid=\"1\">\n");
         sb.Append(Tileset);
+        if (obstacles) sb.Append(ObstacleTileset);
         var id = 1;
         foreach (var (name, grid, props) in layers)
         {
@@ -345,6 +436,20 @@ public static class LevelMapWriter
         sb.Append(TileProps(53, ("isRune", "", "true")));
         sb.Append(TileProps(54, ("obstacletype", "", "portal"), ("NoPopup", "", "true")));
         sb.Append(TileProps(56, ("obstacletype", "", "door")));
+        sb.Append(" </tileset>\n");
+        return sb.ToString();
+    }
+
+    // Only maps with a gate carry the obstacles' tileset.
+    private static readonly string ObstacleTileset = BuildObstacleTileset();
+
+    private static string BuildObstacleTileset()
+    {
+        var sb = new StringBuilder();
+        sb.Append(" <tileset firstgid=\"").Append(ObstacleTiles).Append("\" name=\"obstacles\" tilewidth=\"62\" tileheight=\"62\" tilecount=\"")
+          .Append(GateTypes.Length).Append("\" columns=\"").Append(GateTypes.Length).Append("\">\n");
+        sb.Append("  <image source=\"../art/board/tileset/obstacles_sheet_1.png\" width=\"").Append(GateTypes.Length * 62).Append("\" height=\"62\"/>\n");
+        for (var i = 0; i < GateTypes.Length; i++) sb.Append(TileProps(i, ("obstacletype", "", GateTypes[i])));
         sb.Append(" </tileset>\n");
         return sb.ToString();
     }

@@ -170,6 +170,9 @@ public class FaultsAndSnapshotTests
         // The areas' geometry survives the trip through the stored profile.
         Assert.Equal(built[1], (saved.AreaData![1].BoundRectTL, saved.AreaData[1].BoundRectRB, saved.AreaData[1].Center));
 
+        // The test map has no chests or veins of its own: a snapshot naming ones it lacks is refused, so they go.
+        saved.OpenedTreasureChests.Clear();
+        saved.OpenedResourceVeins.Clear();
         var restored = BoardRunner.Create("test_map", BoardPicture.ToTmx(TwoAreas, 0), profile, 20);
         Assert.False(restored.Board.GetStrategy<SaveLoadStrategy>()!.LastRestoreRefused);
         Assert.All(restored.Map.AllCells().Where(c => c.AreaIndex == 1), c => Assert.True(c.Locked, c.BoardPos + " of the closed area"));

@@ -48,7 +48,8 @@ public class SoakTests
                         var now = r.ChipCount();
                         Assert.True(start - r.Board.ChipsTaken + r.Board.ChipsMade == now,
                             $"{file}: {start} chips - {r.Board.ChipsTaken} taken + {r.Board.ChipsMade} made != {now}\n{r.Dump()}");
-                        Assert.All(r.Map.AllCells(), c => Assert.False(c.Locked, $"{file}: {c.BoardPos} locked when calm"));
+                        // Cells of an area not opened yet stay locked and hidden until their way in opens.
+                        Assert.All(r.Map.AllCells().Where(c => c.Visible), c => Assert.False(c.Locked, $"{file}: {c.BoardPos} locked when calm"));
                         waitedFrames = 0;
                         continue;
                     }

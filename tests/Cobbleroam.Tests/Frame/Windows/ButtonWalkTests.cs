@@ -21,11 +21,8 @@ public sealed class ButtonWalkTests
     /// Windows that are still being built, with the report their absence gives. The walk expects exactly these
     /// reports from them, so an entry must go as soon as its window lands (the walk then fails until it does).
     /// </summary>
-    private static readonly Dictionary<string, string> Pending = new()
-    {
-        ["shop"] = "FORM NAME 'shop' NOT EXIST",
-        ["inventory"] = "FORM NAME 'inventory' NOT EXIST",
-    };
+    // Windows the screens offer whose layout is not written yet, with the line their opening logs.
+    private static readonly Dictionary<string, string> Pending = new();
 
     private readonly ITestOutputHelper _out;
     public ButtonWalkTests(ITestOutputHelper output) => _out = output;

@@ -26,6 +26,10 @@ public sealed class GameRun : IDisposable
 
     public GameRun(Action? beforeBoot = null)
     {
+        // A run whose test failed before it could be disposed still listens through its watchers: stop them here, so
+        // one failure does not fail every run after it.
+        _last?.StopWatching();
+        _last = this;
         World.Reset();
         // Whatever an earlier test built is gone: nothing of it may still answer the events of this run.
         var left = EventManager.HandlersOfGoneOwners();
@@ -154,10 +158,19 @@ public sealed class GameRun : IDisposable
 
     public void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);
 
-    public void Dispose()
+    private static GameRun? _last;
+
+    private void StopWatching()
     {
         foreach (var r in _removers) r();
+        _removers.Clear();
         Debug.MessageLogged -= _logHook;
+    }
+
+    public void Dispose()
+    {
+        StopWatching();
+        if (_last == this) _last = null;
         Localer.DeviceLanguage = _deviceLanguage;
         GameFlow.LevelIntroIsDone = null;
         World.Reset();

@@ -37,6 +37,7 @@ public sealed class LevelFinishFlowTests
     [Theory]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(15)]
     public void Cleared_level_tiles_play_the_banner_then_level_9_offers_the_bar_and_level_10_the_finish_window(int number)
     {
         var (run, mm, board) = Level(number);
@@ -69,6 +70,99 @@ public sealed class LevelFinishFlowTests
         Assert.True(bar.FinishLevelWindowShowed);
         Assert.Equal(number + 1, GameManager.Player!.CurrentLevelNumber);
         AssertNothingMissing(run);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Before_level_9_the_tiles_cleared_banner_ends_the_level_without_the_finish_window(int number)
+    {
+        var (run, mm, board) = Level(number);
+        using var _ = run;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        LastLevelTileCleared(run, board);
+        var window = StatisticWindowUIController.Find()!;
+        var bar = Match3MainMenuWindowUIController.Current!.CompletionBar!;
+        Assert.True(run.Until(() => window.Opened || Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 12f), "the level never ended");
+        Assert.True(window.Opened, "a level before 9 offered the finish window");
+        Assert.True(board.MatchBoardData.GoldTilesClearedAnimShowed);
+        // The first level never shows the completion bar.
+        if (number == 1) Assert.False(bar.IsShown);
+        Assert.Equal(number + 1, GameManager.Player!.CurrentLevelNumber);
+        Assert.True(run.Until(() => window.CanClose, 30f), "the results never finished");
+        run.Click(run.Find("OkButton"));
+        Assert.True(run.Until(() => run.Scene is "MainMenu" or "GameBoardScene" && run.Scene != "GameBoardScene", 6f), "OK did not leave the level");
+        AssertNothingMissing(run);
+    }
+
+    private static void Notify(ClearedTilesNotification.NotifyType kind, BoardType? board = null)
+    {
+        var e = new EventData("OnShowLevelTilesClearedNotify");
+        e.Data["Type"] = kind;
+        if (board != null) e.Data["BoardType"] = board.Value;
+        EventManager.CallOnShowLevelTilesClearedNotify(e);
+    }
+
+    [Fact]
+    public void The_cleared_tiles_notice_slides_in_comes_afresh_for_the_other_kind_ignores_caves_and_leaves_at_the_end()
+    {
+        var (run, _, _) = Level(12);
+        using var __ = run;
+        var notice = EngineObject.FindObjectsOfType<ClearedTilesNotification>(true).Single();
+        var rt = (RectTransform)notice.transform;
+        var icon = notice.LevelTileIcon!;
+        Assert.False(notice.gameObject.activeSelf);
+        var shown = rt.anchoredPosition.y - ClearedTilesNotification.MOVE_OFFSET;
+
+        Notify(ClearedTilesNotification.NotifyType.LevelTilesCleared);
+        run.Seconds(0.6f);
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+        Assert.True(icon.activeSelf);
+        Assert.Equal(Localer.GetText("TilesClearedNotify"), notice.NotifyText!.text);
+
+        // The same kind again changes nothing; the other kind jumps up and slides in without the tile icon.
+        Notify(ClearedTilesNotification.NotifyType.LevelTilesCleared);
+        run.Frames(1);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+        Notify(ClearedTilesNotification.NotifyType.BoardCleared);
+        run.Frames(1);
+        Assert.True(rt.anchoredPosition.y > shown + 50f, "the new notice did not come in afresh");
+        run.Seconds(0.6f);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+        Assert.False(icon.activeSelf);
+        Assert.Equal(Localer.GetText("BoardClearedNotify"), notice.NotifyText.text);
+
+        // A cave's request shows the notice as it is.
+        Notify(ClearedTilesNotification.NotifyType.LevelTilesCleared, BoardType.Cave);
+        run.Frames(2);
+        Assert.Equal(Localer.GetText("BoardClearedNotify"), notice.NotifyText.text);
+        Assert.Equal(shown, rt.anchoredPosition.y, 1);
+
+        EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
+        EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
+        run.Seconds(0.6f);
+        Assert.False(notice.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Asking_twice_for_the_tiles_cleared_banner_makes_one_banner_that_finishes_once()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        run.Watch("OnAllGoldTilesCleared", h => EventManager.OnAllGoldTilesCleared += h, h => EventManager.OnAllGoldTilesCleared -= h);
+        run.Watch("OnGoldClearedAnimationFinishedEvent", h => EventManager.OnGoldClearedAnimationFinishedEvent += h,
+            h => EventManager.OnGoldClearedAnimationFinishedEvent -= h);
+        var screen = Match3MainMenuWindowUIController.Current!;
+        screen.StartGoldClearedAnim();
+        var banner = screen.GoldClearedAnim;
+        run.Seconds(0.5f);
+        screen.StartGoldClearedAnim();
+        Assert.Same(banner, screen.GoldClearedAnim);
+        Assert.True(run.Until(() => board.MatchBoardData.GoldTilesClearedAnimShowed, 8f), "the banner never flew out");
+        run.Seconds(2f);
+        Assert.Equal(2, run.Events.Count(e => e == "OnAllGoldTilesCleared"));
+        Assert.Equal(1, run.Events.Count(e => e == "OnGoldClearedAnimationFinishedEvent"));
     }
 
     [Fact]

@@ -44,6 +44,15 @@ public sealed class WindowStackTests : IDisposable
 
     private ProbeWindow Probe(UIConsts.FORM_ID id)
     {
+        // A window the screen builds itself is taken over: the probe replaces its controller.
+        var creator = _run.Flow.GetUICreator()!;
+        if (creator.WindowExists(id) && creator.GetFormByID(id) is { } real)
+        {
+            foreach (var c in real.GetComponents<BaseUIController>()) EngineObject.DestroyImmediate(c);
+            var taken = real.AddComponent<ProbeWindow>();
+            taken.FormID = id;
+            return taken;
+        }
         var canvas = _run.Flow.GetUICanvasObject()!;
         var go = new GameObject("probe_" + id, rect: true);
         go.transform.SetParent(canvas.transform, false);

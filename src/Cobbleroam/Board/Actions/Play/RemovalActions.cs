@@ -211,6 +211,20 @@ public sealed class GetTileAction : QAction
         _ => null,
     };
 
+    public static string? AnimationOf(TileType t) => t switch
+    {
+        TileType.TT_Ground => "tile2_destroy_anim",
+        TileType.TT_Grass => "tile3_destroy_anim",
+        TileType.TT_Sand => "tile4_destroy_anim",
+        TileType.TT_Crate => "tile5_destroy_anim",
+        TileType.TT_Dirt => "tile6_destroy_anim",
+        TileType.TT_TopDirt => "tile7_destroy_anim",
+        TileType.TT_LevelTile => "tile8_destroy_anim",
+        TileType.TT_ItemRock or TileType.TT_GemBlocker => "itemsinrock_destroy_anim",
+        TileType.TT_IronBars => "grass_destroy_anim",
+        _ => null,
+    };
+
     public override void Start()
     {
         var cell = _cell!;
@@ -239,6 +253,8 @@ public sealed class GetTileAction : QAction
             }
             var sound = SoundOf(cell.TileType);
             if (sound != null) BoardSounds.Play(sound);
+            // A crate whose picture is already gone has shown its breaking.
+            var crateShown = cell.CellType == CellType.CT_Crate && cell.BlockerObject == null;
             if (cell.BlockerObject != null && !cell.IsChain() && !cell.IsIce())
             {
                 cell.BlockerObject.FadingOut = true;
@@ -246,6 +262,7 @@ public sealed class GetTileAction : QAction
                 cell.BlockerObject = null;
                 if (cell.TileType == TileType.TT_Crate) level.AddQuestProgress(QuestsSO.QuestRequirement.Destroy_X_Crates, 1);
             }
+            if (!crateShown && AnimationOf(cell.TileType) is { } anim) cell.PlayDestroyAnimation(anim);
             _cellPrevTileType = cell.TileType;
             if (!cell.ContainsUnderBlockerTile)
             {
@@ -347,6 +364,9 @@ public sealed class GetLineAction : QAction
         BoardArea = startingCell.AreaIndex;
     }
 
+    /// <summary>The pop of a blasted cell sounds from its side of the blast: a tenth per cell from the start.</summary>
+    public static float PopPan(int cellsFromStart) => Math.Clamp(0.1f * cellsFromStart, -1f, 1f);
+
     public static bool CouldBlowCell(Cell? c)
     {
         if (c == null || c.IsBorder()) return false;
@@ -393,7 +413,13 @@ public sealed class GetLineAction : QAction
             _board.AddParalelAction(new GetTileAction(_board, cell));
         if (cell.IsGem()) _board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, cell.BoardPos);
         if (cell.IsGemBlockerKey()) _board.SetBoardValue(BoardValueType.BVT_CollectGemBlockerKey, 0, 0f, cell.BoardPos);
-        if (_playPanSounds) BoardSounds.Play("piece_pop");
+        if (_playPanSounds)
+        {
+            var d = _lineType == BlowLineType.Horizontal
+                ? cell.BoardPos.x - _startingCell.BoardPos.x
+                : cell.BoardPos.y - _startingCell.BoardPos.y;
+            BoardSounds.Play("piece_pop", PopPan(d));
+        }
     }
 
     public override void Update(float dt)
@@ -478,6 +504,7 @@ public sealed class FlyCellToCenterAction : QAction
         {
             var center = _centerMatchCell;
             _board.OnMatch(RefreshType.RT_Humman, _isFirstMatch ? BoardPos.Zero : center.BoardPos, _cells);
+            RaiseBattleAttack(center);
             foreach (var c in _cells)
             {
                 c.Locked = true;
@@ -521,6 +548,25 @@ public sealed class FlyCellToCenterAction : QAction
         if (_cellsUnlocked) return;
         foreach (var c in _cells) if (c != _centerMatchCell) c.Locked = false;
         _cellsUnlocked = true;
+    }
+
+    // On a battle area a run of four or more is an attack on the other side; a run of five also takes the other
+    // side's next move. The attack names its area, so it lands on that battle even if the view has left it.
+    private void RaiseBattleAttack(Cell center)
+    {
+        var area = _board.MatchBoardData.ActiveAreaData;
+        if (area is not { BoardType: BoardType.Battle } || !area.BattleData.IsBattle) return;
+        var stun = _chainSize > 4;
+        if (stun) area.BattleData.OpponentSkipsNextMove = true;
+        var s = _board.CellToScreen(center.BoardPos);
+        var e = new EventData("OnAttackInBattle");
+        e.Data["x"] = s.x / 100f;
+        e.Data["y"] = s.y / 100f;
+        e.Data["damage"] = MatchConsts.DAMAGE_MATCH4;
+        e.Data["stun"] = stun;
+        e.Data["match4"] = true;
+        e.Data["area"] = area.Index;
+        EventManager.CallOnAttackInBattle(e);
     }
 
     private static float BackInOut(float t)

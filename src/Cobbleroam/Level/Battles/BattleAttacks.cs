@@ -1,0 +1,203 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Actions;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+
+namespace Cobbleroam.Level.Battles;
+
+/// <summary>What an attack carries from its launch to its arrival, and the arrival report the battle strategy applies.</summary>
+public static class BattleAttacks
+{
+    public const float FlightTime = 1f;
+
+    /// <summary>The side whose turn it is on the battle area the attack was fired in.</summary>
+    public static BattlePlayer Attacker(EventData attack, MatchLevelData? level)
+    {
+        var area = AreaOf(attack, level);
+        return area?.BattleData.ActiveBattlePlayer ?? BattlePlayer.None;
+    }
+
+    public static FieldAreaData? AreaOf(EventData attack, MatchLevelData? level)
+    {
+        if (level?.AreaData == null) return null;
+        if (attack.Data.TryGetValue("area", out var a) && a is int i && level.AreaData.TryGetValue(i, out var fired)) return fired;
+        return level.ActiveAreaData;
+    }
+
+    /// <summary>The arrival of an attack: its attacker and damage, and the area it was fired in.</summary>
+    public static EventData Arrival(EventData attack, BattlePlayer attacker, MatchLevelData? level)
+    {
+        var e = new EventData("OnAtackAnimationComplete");
+        e.Data["atacker"] = attacker;
+        e.Data["damage"] = attack.Data.TryGetValue("damage", out var d) && d is float f ? f : 0f;
+        if (AreaOf(attack, level) is { } area) e.Data["area"] = area.Index;
+        return e;
+    }
+}
+
+/// <summary>
+/// Lands attacks after their flight time where no battle screen flies them: the headless board runs of the level
+/// bot and the tests. In the level scene the battle screen does this.
+/// </summary>
+public sealed class HeadlessBattleAttacks : IDisposable
+{
+    private readonly MatchBoard _board;
+    private readonly EventController.MethodContainer _onAttack;
+
+    public HeadlessBattleAttacks(MatchBoard board)
+    {
+        _board = board;
+        _onAttack = OnAttack;
+        EventManager.OnAttackInBattle += _onAttack;
+    }
+
+    private void OnAttack(EventData? e)
+    {
+        if (e == null) return;
+        var level = _board.MatchBoardData;
+        BattleAttacks.AreaOf(e, level)?.BattleData.NotAllowExit();
+        var arrival = BattleAttacks.Arrival(e, BattleAttacks.Attacker(e, level), level);
+        _board.AddParalelAction(new ExecuteAction(() => EventManager.CallOnAtackAnimationComplete(arrival), BattleAttacks.FlightTime));
+    }
+
+    public void Dispose() => EventManager.OnAttackInBattle -= _onAttack;
+}
+
+/// <summary>
+/// Takes a headless board run (the level bot) through its battles: opens each battle area as its entrance would,
+/// moves the view there, lands the attacks and answers the battle's windows as a player would (a lost battle is
+/// left rather than replayed). The bot makes the player's swaps; the opponent makes its own.
+/// </summary>
+public sealed class BattleAutoPlay : IDisposable
+{
+    private readonly MatchBoard _board;
+    private readonly HeadlessBattleAttacks? _attacks;
+    private readonly bool _inScene;
+    private readonly EventController.MethodContainer _onWindow;
+    private readonly HashSet<int> _tried = new();
+
+    public int Won { get; private set; }
+    public int Lost { get; private set; }
+    public int Left { get; private set; }
+
+    /// <summary>The player's turns the bot gives one battle before it leaves.</summary>
+    public const int MaxPlayerTurns = 60;
+    private int _turnsHere;
+
+    /// <summary>
+    /// In the level scene (<paramref name="inScene"/>) the battle screen flies the attacks and the bot presses the
+    /// windows' own buttons; on a bare board it lands the attacks itself and answers with the windows' events.
+    /// </summary>
+    public BattleAutoPlay(MatchBoard board, bool inScene = false)
+    {
+        _board = board;
+        _inScene = inScene;
+        if (!inScene) _attacks = new HeadlessBattleAttacks(board);
+        _onWindow = OnWindow;
+        EventManager.OnOpenFormNeededEvent += _onWindow;
+    }
+
+    private void Later(Action a) => _board.AddParalelAction(new ExecuteAction(a, _inScene ? 1.5f : 0.5f));
+
+    private static ConfirmWindowUIController? Confirm => EngineObject.FindObjectOfType<ConfirmWindowUIController>();
+
+    private void OnWindow(EventData? e)
+    {
+        if (e == null) return;
+        if (_inScene && e.Data.TryGetValue("setting", out var setting) && setting as string == "battle")
+            Later(() => EngineObject.FindObjectOfType<Caves.CaveBattleInner>()?.ButtonBattleOnClick());
+        if (!e.Data.TryGetValue("type", out var t)) return;
+        switch (t as string)
+        {
+            case "battle_won":
+                Won++;
+                Later(() =>
+                {
+                    if (_inScene) Confirm?.ButtonYesOnClick();
+                    else EventManager.CallOnBattleWonMessageShowedEvent(new EventData("OnBattleWonMessageShowedEvent"));
+                });
+                break;
+            case "confirm_replay_battle":
+                Lost++;
+                Later(() =>
+                {
+                    if (_inScene) { Confirm?.ButtonNoOnClick(); return; }
+                    var a = new EventData("OnRestartBattleLevelConfirmClickedEvent");
+                    a.Data["result"] = "no";
+                    EventManager.CallOnRestartBattleLevelConfirmClickedEvent(a);
+                });
+                break;
+        }
+    }
+
+    /// <summary>When the board waits on an ordinary area, goes into the next battle not yet fought; true when it did.</summary>
+    public bool TryEnterBattle()
+    {
+        var level = _board.MatchBoardData;
+        if (_board.IsCameraMoving) return false;
+        if (level.ActiveAreaData is { BoardType: BoardType.Battle } area)
+        {
+            // A battle that drags on is left, as a player would, once the player may go.
+            if (area.BattleData.ActiveBattlePlayer != BattlePlayer.Player || _board.IsPlayerMadeMoveInBattle() || ++_turnsHere < MaxPlayerTurns)
+                return false;
+            area.BattleData.AllowExit();
+            var leave = new EventData("OnBattleLeaveEvent");
+            leave.Data["prevArea"] = level.PrevArea;
+            EventManager.CallOnBattleLeaveEvent(leave);
+            Left++;
+            return true;
+        }
+        _turnsHere = 0;
+        foreach (var kv in level.AreaData)
+        {
+            if (!kv.Value.BattleData.IsBattle || kv.Value.BattleData.Finished || !_tried.Add(kv.Key)) continue;
+            OpenArea(_board, kv.Key);
+            _board.MoveCameraToArea(kv.Key, true, 1f);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>What opening an area's way in does to its cells, for runs that skip the way in: shown and free to move.</summary>
+    public static void OpenArea(MatchBoard board, int area)
+    {
+        if (board.MapData == null) return;
+        foreach (var c in board.MapData.AllCells())
+        {
+            if (c.AreaIndex != area) continue;
+            c.Locked = false;
+            c.Visible = true;
+            if (c.TileObject != null) c.TileObject.Active = true;
+            if (c.BaseTileObject != null) c.BaseTileObject.Active = true;
+            if (c.ChipObject != null) c.ChipObject.Active = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        _attacks?.Dispose();
+        EventManager.OnOpenFormNeededEvent -= _onWindow;
+    }
+}
+
+/// <summary>Takes the desktop autoplay (--autoplay) through the level's battles, beside the board's own driver.</summary>
+public sealed class BattleAutoPlayDriver : Behaviour
+{
+    public MatchManager? Manager;
+    private BattleAutoPlay? _play;
+
+    protected override void Update()
+    {
+        var board = Manager?.GetBoard();
+        // A player reaches a battle only after the start banner, which is what lets the intro window open.
+        if (board == null || !Manager!.MapInitialized || !Manager.LevelIntroIsDone) return;
+        _play ??= new BattleAutoPlay(board, inScene: true);
+        if (board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
+            && !(GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false))
+            _play.TryEnterBattle();
+    }
+
+    protected override void OnDestroy() => _play?.Dispose();
+}

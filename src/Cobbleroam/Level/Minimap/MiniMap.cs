@@ -1,0 +1,195 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Tweening;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+
+namespace Cobbleroam.Level.Minimap;
+
+/// <summary>
+/// The level screen's small map of the board: the opened areas as a picture, a frame over the area in view, a zoom
+/// while the pointer rests on it and a tap that asks the board to move to another opened area.
+/// </summary>
+public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
+{
+    public const float JUMP_TIME = 0.75f, MIN_SCALE = 0.6f, MAX_SCALE = 2f, SCALE_SPEED = 0.1f;
+
+    public Image? AImage;
+    public Transform? Obj;
+    public Transform? ScreenRect;
+    private readonly MiniMapPicture _picture = new();
+    private Texture2D? _mapTexture;
+    private MatchBoard? _board;
+    private readonly List<int> _areasToOpen = new();
+    private int _currentArea = -1;
+    private bool _inJump, _bIsJumpCursor, _inited;
+    private bool _minimapShowing = true;
+    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile;
+
+    public MiniMapPicture Picture => _picture;
+    public int CurrentArea => _currentArea;
+    public bool Zoomed => _bIsJumpCursor;
+
+    protected override void Awake()
+    {
+        _onUnlocked = OnAreaUnlocked;
+        _onBoardUi = _ => { var l = Level; if (l != null && _inited && l.ActiveArea != _currentArea) SetCurrentArea(l.ActiveArea); };
+        _onTile = OnTileChanged;
+        EventManager.OnAreaUnlockedEvent += _onUnlocked;
+        EventManager.OnChangeBoardUIEvent += _onBoardUi;
+        EventManager.OnMinimapTileChangedEvent += _onTile;
+        EventManager.OnMinimapUpdateCellNeededEvent += _onTile;
+    }
+
+    protected override void Start()
+    {
+        _mapTexture = new Texture2D(MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY);
+        if (AImage != null)
+            AImage.sprite = Sprite.Create(_mapTexture, new Rect(0, 0, MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY), new Vector2(0.5f, 0.5f));
+        if (Obj != null) Obj.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnAreaUnlockedEvent -= _onUnlocked;
+        EventManager.OnChangeBoardUIEvent -= _onBoardUi;
+        EventManager.OnMinimapTileChangedEvent -= _onTile;
+        EventManager.OnMinimapUpdateCellNeededEvent -= _onTile;
+    }
+
+    private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
+
+    protected override void Update()
+    {
+        if (_inited || _mapTexture == null) return;
+        var level = Level;
+        var board = FindObjectOfType<MatchManager>()?.GetBoard();
+        if (level is not { Initialized: true } || board?.MapData == null) return;
+        _board = board;
+        _inited = true;
+        Array.Fill(_picture.Pixels, new Color32(0, 0, 0, 0));
+        if (!_areasToOpen.Contains(0)) _areasToOpen.Add(0);
+        if (!_areasToOpen.Contains(level.ActiveArea)) _areasToOpen.Add(level.ActiveArea);
+        foreach (var a in _areasToOpen) AddAreaToTexture(a);
+        _areasToOpen.Clear();
+        if (ScreenRect != null) ScreenRect.localScale = Vector3.one;
+        SetCurrentAreaForce(level.ActiveArea);
+    }
+
+    private void Upload()
+    {
+        if (_mapTexture == null) return;
+        _mapTexture.SetPixels32(_picture.Pixels);
+        _mapTexture.Apply();
+    }
+
+    public void AddAreaToTexture(int id)
+    {
+        var level = Level;
+        if (_board == null || level == null || !level.AreaData.TryGetValue(id, out var area)) return;
+        _picture.DrawArea((x, y) => _board.GetCell(x, y), area);
+        Upload();
+    }
+
+    private void OnAreaUnlocked(EventData? e)
+    {
+        var level = Level;
+        if (e == null || level == null || !e.Data.TryGetValue("area", out var a) || a is not int id) return;
+        if (!level.AreaData.TryGetValue(id, out var area) || area.BoardType == BoardType.Cave) return;
+        if (e.Data.ContainsKey("setcurrent")) { if (_inited) SetCurrentArea(id); return; }
+        if (!_inited) { if (!_areasToOpen.Contains(id)) _areasToOpen.Add(id); return; }
+        AddAreaToTexture(id);
+    }
+
+    private void OnTileChanged(EventData? e)
+    {
+        if (_board == null || e == null) return;
+        var x = e.Data.TryGetValue("x", out var vx) && vx is int ix ? ix : -1;
+        var y = e.Data.TryGetValue("y", out var vy) && vy is int iy ? iy : -1;
+        var c = _board.GetCell(x, y);
+        if (c == null || Level?.AreaData.TryGetValue(c.AreaIndex, out var a) == true && a.BoardType == BoardType.Cave) return;
+        _picture.RedrawCell(c);
+        Upload();
+    }
+
+    // Picture pixels to the picture's own units: the layout may draw a texture pixel larger than one unit.
+    private float PixelScale => AImage != null && AImage.rectTransform.rect.width > 0f
+        ? AImage.rectTransform.rect.width / MiniMapPicture.MiniMapTextureSizeX : 1f;
+
+    private Vector3 ViewPosition(BoardPos c, float dx, float dy) =>
+        new Vector3(3 * c.x - 300 + dx, 600 - 3 * c.y - 300 + dy, 0f) * PixelScale;
+
+    public void SetCurrentAreaForce(int id)
+    {
+        var level = Level;
+        _currentArea = id;
+        if (level == null || !level.AreaData.TryGetValue(id, out var area)) return;
+        var p = ViewPosition(area.Center, 1f, -1f);
+        if (ScreenRect != null) ScreenRect.localPosition = p;
+        if (AImage != null) AImage.transform.localPosition = -p;
+    }
+
+    public void SetCurrentArea(int id)
+    {
+        var level = Level;
+        if (level == null || !level.AreaData.TryGetValue(id, out var area) || area.BoardType != BoardType.Normal) return;
+        _inJump = true;
+        _currentArea = id;
+        var p = ViewPosition(area.Center, 0f, 0f);
+        if (ScreenRect != null)
+        {
+            Tweens.KillTweensOf(ScreenRect);
+            Tweens.MoveLocal(ScreenRect, p, JUMP_TIME).OnComplete(() => _inJump = false);
+        }
+        else _inJump = false;
+        if (AImage != null) Tweens.MoveLocal(AImage.transform, -p, JUMP_TIME);
+    }
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (!enabled || !_minimapShowing || Obj == null) return;
+        Tweens.KillTweensOf(Obj);
+        Tweens.Scale(Obj, new Vector3(MAX_SCALE, MAX_SCALE, 1f), (MAX_SCALE - Obj.localScale.x) * SCALE_SPEED);
+        _bIsJumpCursor = true;
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (!enabled || !_minimapShowing || Obj == null) return;
+        Tweens.KillTweensOf(Obj);
+        Tweens.Scale(Obj, new Vector3(MIN_SCALE, MIN_SCALE, 1f), (Obj.localScale.x - MIN_SCALE) * SCALE_SPEED);
+        _bIsJumpCursor = false;
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => Tap(eventData.position);
+
+    /// <summary>A tap at a screen point: the opened area under it (or nearest) is asked for, unless the board may not leave.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        var level = Level;
+        if (!enabled || !_minimapShowing || !_bIsJumpCursor || _inJump || level == null || AImage == null) return;
+        var rt = AImage.rectTransform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, null, out var local)) return;
+        var k = PixelScale;
+        var (column, row) = MiniMapPicture.CellAt(local.x / k, local.y / k, rt.rect.width / k, rt.rect.height / k);
+        var target = _picture.TapTarget(level, column, row, _currentArea);
+        if (target is not int t) return;
+        var active = level.ActiveAreaData;
+        if (active is { BoardType: BoardType.Battle } && !active.BattleData.IsAllowExit()) return;
+        if (level.IsPowerupWorks || level.IsGemsWorks || level.IsChestWorks) return;
+        SetCurrentArea(t);
+        var e = new EventData("OnAreaClickedEvent");
+        e.Data["area"] = t;
+        EventManager.CallOnAreaClickedEvent(e);
+    }
+
+    public void BoardUIResponderHide()
+    {
+        _minimapShowing = false;
+        if (Obj != null) Obj.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);
+    }
+
+    public void BoardUIResponderShow() => _minimapShowing = true;
+}

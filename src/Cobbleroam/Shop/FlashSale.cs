@@ -1,0 +1,256 @@
+using System.Globalization;
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Shop;
+
+/// <summary>When the sale window is due and what it offers.</summary>
+public static class FlashSaleRules
+{
+    /// <summary>The key under which a timed sale counts as shown: its good's name and its start.</summary>
+    public static string Key(GameData.TimedSaleItem sale) => sale.ShopItemType + sale.StartTimestamp.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A timed sale not shown yet past level 10, else the flash sale once per profile while it runs and no timed
+    /// sale is due within a day.
+    /// </summary>
+    public static bool CheckSaleWindowShowingNeeded(UserData p, GameData data, DateTime localNow)
+    {
+        var active = data.GetActiveTimedSales(0, localNow);
+        if (active.Count > 0 && p.CurrentLevelNumber > Consts.TIMED_SALES_START_LEVEL && !p.IsTimedSaleShown(Key(active[0]))) return true;
+        if (p.FlashSaleShown) return false;
+        return p.FlashSaleEndTime > localNow.ToUniversalTime().Ticks && data.GetActiveTimedSales(24, localNow).Count == 0;
+    }
+
+    /// <summary>The discount label's number: 80 for the flash sale, else the truncated saving in percent.</summary>
+    public static int Discount(bool flashSale, float cost, float costNew) =>
+        flashSale ? 80 : (int)((1f - costNew / cost) * 100f);
+
+    /// <summary>"h:mm:ss" of what remains (hours 0 to 23); empty when nothing does.</summary>
+    public static string Countdown(TimeSpan left) =>
+        left <= TimeSpan.Zero ? "" : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+}
+
+/// <summary>
+/// The flash-sale step of the castle screen's start chain: it opens the sale window once per profile while a sale
+/// runs, and hands over when that window (or any other) closes. The sale button itself stays hidden.
+/// </summary>
+public class FlashSaleButtonScript : ChainStep
+{
+    public const string WindowTemplate = "Prefabs/UI/flash_sale/FlashSaleWindow";
+    private EventController.MethodContainer? _onHide, _handleOnHide;
+    private GameObject? _window;
+
+    protected override void Awake()
+    {
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain != null) chain.FlashSaleHandler = this;
+        _onHide = OnHideWindowEvent;
+        _handleOnHide = HandleOnHide;
+    }
+
+    protected override void Start() => MakeWindow();
+
+    // The window waits hidden in the screen's window cache; the canvas may come after this step's first frame.
+    private void MakeWindow()
+    {
+        if (_window != null) return;
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        var creator = flow?.GetUICreator();
+        var template = Resources.Load<GameObject>(WindowTemplate);
+        var canvas = GameObject.Find("UICanvas");
+        if (creator == null || template == null || canvas == null) return;
+        _window = Instantiate(template, canvas.transform, false);
+        _window.name = "FlashSaleWindow";
+        creator.AddFormToUIPrefabCacheList(UIConsts.FORM_ID.FLASH_SALE_WINDOW, _window);
+        _window.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnHideWindowEvent -= _onHide;
+        EventManager.OnHideWindowEvent -= _handleOnHide;
+    }
+
+    public override void Handle()
+    {
+        Debug.Log("FlashSaleButtonScript is handling");
+        MakeWindow();
+        EventManager.OnHideWindowEvent -= _onHide;
+        EventManager.OnHideWindowEvent += _onHide;
+        var gm = GameManager.InstanceIfExists;
+        var p = GameManager.Player;
+        var flow = gm?.GameFlow;
+        if (p == null || gm?.GameData == null || flow == null || _window == null ||
+            !FlashSaleRules.CheckSaleWindowShowingNeeded(p, gm.GameData, Purchases.LocalNow))
+            runNextChain = true;
+        else if (flow.IsSomeWindow())
+        {
+            EventManager.OnHideWindowEvent -= _handleOnHide;
+            EventManager.OnHideWindowEvent += _handleOnHide;
+        }
+        else flow.OpenPrefabCacheForm(UIConsts.FORM_ID.FLASH_SALE_WINDOW, false);
+        StartCoroutine(WaitAndRunNextChain());
+    }
+
+    private void OnHideWindowEvent(EventData? e)
+    {
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        if (flow == null) return;
+        if (flow.CurrentScene != UIConsts.SCENE_ID.MAINMENU)
+        {
+            EventManager.OnHideWindowEvent -= _onHide;
+            EventManager.OnHideWindowEvent -= _handleOnHide;
+            return;
+        }
+        runNextChain = true;
+    }
+
+    private void HandleOnHide(EventData? e)
+    {
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        if (flow == null || flow.IsSomeWindow()) return;
+        EventManager.OnHideWindowEvent -= _handleOnHide;
+        Handle();
+    }
+}
+
+/// <summary>
+/// The flash-sale window: the offer with its old and new price, discount, contents and countdown; it closes by
+/// itself when the sale ends. No payment service exists: buying grants only in a developer build's cheat mode.
+/// </summary>
+public class FlashSaleWindowUIController : BaseUIController
+{
+    public Text? NameText, Amount, OldPrice, PriceNow, Discount, _couterText, GoldAmountText, BootsAmountText, LightningsAmountText, BombsAmountText;
+    public Image? ItemImage;
+    public GameObject? NoBonuses, PackItems, Unavailable;
+    private ShopItemData? sData;
+    private bool flashSaleItem;
+    private long endTimeTicks;
+    private long _shownSeconds = -1;
+    private bool _prepared;
+
+    public ShopItemData? Offer => sData;
+    public string CountdownText => _couterText?.text ?? "";
+
+    protected override void Awake()
+    {
+        FormID = UIConsts.FORM_ID.FLASH_SALE_WINDOW;
+        base.Awake();
+    }
+
+    public override void Show()
+    {
+        if (!_prepared && !Prepare())
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        base.Show();
+    }
+
+    private bool Prepare()
+    {
+        var gm = GameManager.InstanceIfExists;
+        var p = GameManager.Player;
+        var data = gm?.GameData;
+        if (p == null || data == null) return false;
+        var inv = CultureInfo.InvariantCulture;
+        var now = Purchases.LocalNow;
+        var active = data.GetActiveTimedSales(0, now);
+        GameData.TimedSaleItem? timed = null;
+        if (active.Count > 0 && p.CurrentLevelNumber > Consts.TIMED_SALES_START_LEVEL && data.XMLshopItemsData.TryGetValue(active[0].ShopItemType, out var good))
+        {
+            timed = active[0];
+            sData = good;
+            endTimeTicks = timed.EndTimestamp;
+        }
+        else if (p.FlashSaleEndTime > now.ToUniversalTime().Ticks && data.FlashSaleData.TryGetValue(GameData.ShopItemType.flash_sale, out var flash))
+        {
+            sData = flash;
+            endTimeTicks = p.FlashSaleEndTime;
+            flashSaleItem = true;
+        }
+        if (sData == null) return false;
+        _prepared = true;
+        if (Amount != null) Amount.text = sData.Gem.ToString(inv);
+        var shown = flashSaleItem ? GameData.ShopItemType.box_of_gems : sData.Id;
+        if (flashSaleItem)
+        {
+            if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(sData.Cost);
+            if (OldPrice != null && data.XMLshopItemsData.TryGetValue(GameData.ShopItemType.box_of_gems, out var box))
+                OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(box.Cost) + "</s>";
+            p.FlashSaleShown = true;
+        }
+        else
+        {
+            if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(timed!.CostNew);
+            if (OldPrice != null) OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(sData.Cost) + "</s>";
+            p.SetTimedSaleShowed(FlashSaleRules.Key(timed!));
+        }
+        if (NameText != null) NameText.text = Localer.GetText("ShopItemName" + shown);
+        if (ItemImage != null) ItemImage.sprite = Resources.Load<Sprite>("art/shop/" + shown);
+        var bonuses = sData.Gold > 0 || sData.Bomb > 0 || sData.Lightning > 0 || sData.Boots > 0;
+        NoBonuses?.SetActive(!bonuses);
+        PackItems?.SetActive(bonuses);
+        if (GoldAmountText != null) GoldAmountText.text = sData.Gold.ToString(inv);
+        if (BombsAmountText != null) BombsAmountText.text = sData.Bomb.ToString(inv) + " " + Localer.GetText("Bomb_plural");
+        if (BootsAmountText != null) BootsAmountText.text = sData.Boots.ToString(inv);
+        if (LightningsAmountText != null) LightningsAmountText.text = sData.Lightning.ToString(inv) + " " + Localer.GetText("Lightning_plural");
+        if (Discount != null)
+            Discount.text = string.Format(inv, "-{0}%", FlashSaleRules.Discount(flashSaleItem, sData.Cost, timed?.CostNew ?? sData.Cost));
+        Unavailable?.SetActive(!Purchases.GoodsAreFree);
+        UpdateCount();
+        return true;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!_prepared || _isHiding || !gameObject.activeSelf) return;
+        UpdateCount();
+        if (Input.GetKeyDown(KeyCode.Escape)) ButtonCloseOnClick();
+    }
+
+    private void UpdateCount()
+    {
+        var left = TimeSpan.FromTicks(endTimeTicks - Purchases.UtcTicks);
+        var seconds = (long)Math.Floor(left.TotalSeconds);
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        if (left > TimeSpan.Zero)
+        {
+            if (_couterText != null) _couterText.text = FlashSaleRules.Countdown(left);
+        }
+        else if (gameObject.activeSelf && !_isHiding && _couterText != null && _couterText.text.Length > 0) ButtonCloseOnClick();
+        else if (_couterText != null) _couterText.text = "";
+    }
+
+    public void ButtonCloseOnClick()
+    {
+        if (_isHiding) return;
+        Hide();
+    }
+
+    public void RaycastBlockerOnClick() => ButtonCloseOnClick();
+
+    public void ButtonBuyOnClick()
+    {
+        var p = GameManager.Player;
+        if (p != null && sData != null && Purchases.GoodsAreFree)
+        {
+            p.AddGems(sData.Gem, true);
+            if (flashSaleItem) p.FlashSaleEndTime = 0;
+            if (sData.RemoveAds) { Debug.Log("Adds Removed!"); p.ShowAds = false; }
+            Purchases.SaveNow();
+        }
+        ButtonCloseOnClick();
+    }
+}

@@ -1,0 +1,275 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Shop;
+
+/// <summary>Where each slot of the shop stands: gem packs in two rows, treasure packs as one tall slot per column.</summary>
+public static class ShopLayout
+{
+    public const float firstRowPos = 112f, rowPadding = 6f, rowHeight = 220f, treasurePackOffset = -114f, colPadding = 8f;
+
+    public readonly record struct Place(float X, float Y, int Column, int SlotId);
+
+    /// <summary>The slots' positions before centring, and the content's width.</summary>
+    public static (List<Place> places, float width) Arrange(IReadOnlyList<(bool big, float width)> slots)
+    {
+        var places = new List<Place>();
+        float x = 0f;
+        int r = 0, c = 0, n = 0;
+        float lastWidth = 0f;
+        foreach (var (big, w) in slots)
+        {
+            var y = firstRowPos - r * (rowHeight + rowPadding) + (big ? treasurePackOffset : 0f);
+            places.Add(new Place(x + w / 2f + colPadding, y, c, n + r));
+            lastWidth = w;
+            if (r == 0 && !big) { r = 1; continue; }
+            n += r + 1; c += 1; x += w + colPadding; r = 0;
+        }
+        if (r == 1) { x += lastWidth + colPadding; }
+        return (places, x + colPadding);
+    }
+}
+
+/// <summary>
+/// The gem shop window: one slot per catalogue good in a horizontal scroll view, the flash-sale price on the box of
+/// gems while a sale runs, and on closing the hand-back to the window the player came from.
+/// </summary>
+public class ShopUIController : BaseUIController
+{
+    public const int TABS_COUNT = 1;
+    public const float SLOT_WIDTH = 251f;
+    public const string ScrollTemplate = "Prefabs/UI/shop/ShopScrollRect";
+    public const string SmallSlotTemplate = "Prefabs/UI/shop/ItemSlotSmall", BigSlotTemplate = "Prefabs/UI/shop/ItemSlotBig";
+
+    private ScrollRect? _shopScrollRect;
+    private readonly List<ItemSlotUIController> _tabsSlots = new();
+    private string _fromScreen = "";
+    private GameData.PowerUpType _powerupType = GameData.PowerUpType.None;
+    private bool resurrect_patch;
+    private bool buyPowerUp;
+    private GameData.DonkeyItems _donkeyItem;
+    private bool _built;
+
+    public IReadOnlyList<ItemSlotUIController> Slots => _tabsSlots;
+
+    protected override void Awake()
+    {
+        FormID = UIConsts.FORM_ID.SHOP;
+        base.Awake();
+        var helper = GameManager.InstanceIfExists?.projectHelper;
+        if (helper != null) helper.shopUIController = this;
+        EventManager.OnResourceCollectedGlobalEvent += OnGoldChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventManager.OnResourceCollectedGlobalEvent -= OnGoldChanged;
+        var helper = GameManager.InstanceIfExists?.projectHelper;
+        if (helper != null && helper.shopUIController == this) helper.shopUIController = null;
+    }
+
+    private bool _opened;
+
+    protected override void Start()
+    {
+        base.Start();
+        BuildSlots();
+        // Built with its scene, the window waits hidden until it is opened.
+        if (!Dynamic && !_opened) gameObject.SetActive(false);
+        var daily = transform.Find("ShopWindow/DailyRewardsButton");
+        if (daily != null)
+        {
+            // Kept hidden: the daily gift has its own opener.
+            var b = daily.GetComponent<Button>();
+            if (b != null) b.interactable = (GameManager.Player?.CurrentLevelNumber ?? 0) > 5;
+            daily.gameObject.SetActive(false);
+        }
+    }
+
+    private void OnGoldChanged(EventData? e)
+    {
+        if (e != null && e.Data.TryGetValue("type", out var t) && t as string == "Gold")
+            foreach (var s in _tabsSlots) s.UpdateAmounts();
+    }
+
+    public void BuildSlots()
+    {
+        if (_built) return;
+        _built = true;
+        var catalogue = GameManager.InstanceIfExists?.GameData?.XMLshopItemsData;
+        var scrollTemplate = Resources.Load<GameObject>(ScrollTemplate);
+        var host = transform.Find("ShopWindow") ?? transform;
+        if (catalogue == null || scrollTemplate == null) return;
+        var scroll = Instantiate(scrollTemplate, host, false);
+        scroll.name = "ShopScrollRect";
+        ((RectTransform)scroll.transform).anchoredPosition3D = new Vector3(-2f, -14f, 0f);
+        _shopScrollRect = scroll.GetComponent<ScrollRect>();
+        var content = _shopScrollRect?.content ?? (RectTransform)scroll.transform;
+        var small = Resources.Load<GameObject>(SmallSlotTemplate);
+        var big = Resources.Load<GameObject>(BigSlotTemplate);
+        var made = new List<ItemSlotUIController>();
+        var sizes = new List<(bool, float)>();
+        foreach (var type in catalogue.Keys)
+        {
+            var isBig = GameData.IsTreasurePack(type);
+            var template = isBig ? big : small;
+            if (template == null) continue;
+            var go = Instantiate(template, content, false);
+            go.name = type.ToString();
+            var slot = go.GetComponent<ItemSlotUIController>();
+            if (slot == null) continue;
+            var rt = slot.SlotRectTransform ?? (RectTransform)go.transform;
+            made.Add(slot);
+            sizes.Add((isBig, rt.rect.width > 0f ? rt.rect.width : rt.sizeDelta.x));
+        }
+        var (places, width) = ShopLayout.Arrange(sizes);
+        for (var i = 0; i < made.Count; i++)
+        {
+            var slot = made[i];
+            ((RectTransform)slot.transform).anchoredPosition = new Vector2(places[i].X - width / 2f, places[i].Y);
+            slot.slotID = places[i].SlotId;
+            slot.InitItemSlot(slot.gameObject.name is var n && Enum.TryParse<GameData.ShopItemType>(n, out var t) ? t : GameData.ShopItemType.None, this, places[i].Column);
+            _tabsSlots.Add(slot);
+        }
+        content.sizeDelta = new Vector2(width, content.sizeDelta.y);
+        // Scrolled to the left end: the first goods show first.
+        var view = _shopScrollRect?.viewRect ?? content;
+        var viewWidth = view.rect.width > 0f ? view.rect.width : ((RectTransform)scroll.transform).sizeDelta.x;
+        content.anchoredPosition = new Vector2(MathF.Max(0f, (width - viewWidth) / 2f), 0f);
+    }
+
+    public override bool OpenForm(EventData? e)
+    {
+        _opened = true;
+        TryRescale();
+        BuildSlots();
+        _fromScreen = "";
+        resurrect_patch = e != null && e.Data.ContainsKey("resurrect_patch");
+        if (e != null && e.Data.TryGetValue("fromScreen", out var from) && from is string s)
+        {
+            _fromScreen = s;
+            if (s == "buyDonkeyItemPopup" && e.Data.TryGetValue("donkeyItem", out var d) && d is GameData.DonkeyItems item) _donkeyItem = item;
+        }
+        _powerupType = GameData.PowerUpType.None;
+        buyPowerUp = false;
+        if (e != null && e.Data.TryGetValue("powerup", out var p) && p is GameData.PowerUpType pt)
+        {
+            _powerupType = pt;
+            buyPowerUp = true;
+        }
+        foreach (var slot in _tabsSlots)
+        {
+            if (slot == null) { Debug.LogError("item slot is null"); continue; }
+            slot.UpdateAmounts();
+        }
+        return true;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        var box = GetStoreSlotGameObjectByType(nameof(GameData.ShopItemType.box_of_gems));
+        var player = GameManager.Player;
+        var sale = GameManager.InstanceIfExists?.GameData?.FlashSaleData;
+        if (box == null || player == null) return;
+        if (player.FlashSaleEndTime > Purchases.UtcTicks && sale != null && sale.TryGetValue(GameData.ShopItemType.flash_sale, out var f))
+            box.SetRedusedPrice(f.Cost, f.ReducedMarketItem);
+        else
+            box.SetRedusedPrice(-1f, "");
+    }
+
+    public ItemSlotUIController? GetStoreSlotGameObjectByType(string typeName)
+    {
+        foreach (var s in _tabsSlots)
+            if (s != null && s.GetItemType().ToString() == typeName) return s;
+        return null;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (Active && !_isHiding && Input.GetKeyDown(KeyCode.Escape)) Hide();
+    }
+
+    public void ButtonCloseOnClick() => Hide();
+
+    public void ButtonScrollLeftOnClick() { }
+
+    public void DailyRewardsButtonOnClick()
+    {
+        Hide();
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        if (flow != null && !flow.IsSomeWindow()) flow.OpenPrefabCacheForm(UIConsts.FORM_ID.DAILY_REWARDS, false);
+    }
+
+    public override void Hide()
+    {
+        if (_isHiding) return;
+        var chest = new EventData("OnHideTreasureChestPopupEvent");
+        chest.Data["reverse"] = true;
+        EventManager.CallOnHideTreasureChestPopupEvent(chest);
+        base.Hide();
+        switch (_fromScreen)
+        {
+            case "resurrect":
+                WindowRequest.Open(UIConsts.FORM_ID.RESURRECT_WINDOW);
+                break;
+            case "slotmachine":
+                Invoke(nameof(CallSlotMachineWindow), UIConsts.SHOW_TWEEN_TIME);
+                break;
+            case "buyDonkeyItemPopup":
+                Invoke(nameof(CallBuyDonkeyItemPopup), UIConsts.SHOW_TWEEN_TIME);
+                break;
+            default:
+                if (_powerupType == GameData.PowerUpType.Boots)
+                {
+                    var price = GameManager.InstanceIfExists?.GameData?.XMLPowerUpData is { } table &&
+                                table.TryGetValue(GameData.PowerUpType.Boots, out var boots) ? boots.GemsCost : 0;
+                    if (resurrect_patch && (GameManager.Player?.Gem ?? 0) < price) WindowRequest.Open(UIConsts.FORM_ID.RESURRECT_WINDOW);
+                    else if (resurrect_patch) WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", GameData.PowerUpType.Boots), ("one_boots", true));
+                    else WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", GameData.PowerUpType.Boots));
+                }
+                break;
+        }
+        if (buyPowerUp) WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", _powerupType));
+    }
+
+    public void CallSlotMachineWindow() => WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE, ("arrow", false));
+
+    public void CallBuyDonkeyItemPopup()
+    {
+        var e = new EventData("OnShowBuyDonkeyItemPopupNeeded");
+        e.Data["donkeyItem"] = _donkeyItem;
+        EventManager.CallOnShowBuyDonkeyItemPopupNeeded(e);
+    }
+
+    public override void OnHided()
+    {
+        base.OnHided();
+        EventManager.CallOnDailyRewardWindowCanvasChangeNeeded(new EventData("OnDailyRewardWindowCanvasChangeNeeded"));
+    }
+
+    public override void ReInit()
+    {
+        base.ReInit();
+        foreach (var s in _tabsSlots) s.ReInit();
+    }
+}
+
+/// <summary>The shop's scroll view; dragging is the scroll view's own, slots do not snap.</summary>
+public class ShopScrollRect : Behaviour
+{
+    public GameObject? ItemsMaskObject;
+    public ScrollRect? AScrollRect;
+
+    public void SetContent(RectTransform content)
+    {
+        if (AScrollRect != null) AScrollRect.content = content;
+    }
+}

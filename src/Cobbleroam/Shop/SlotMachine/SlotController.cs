@@ -1,0 +1,111 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Tweening;
+using Random = Cobbleroam.Engine.Random;
+
+namespace Cobbleroam.Shop.SlotMachine;
+
+/// <summary>
+/// One reel: a column of icons one height apart that turns fast, slows over its spin time and comes to rest with
+/// its stop icon on the pay line (local y 0).
+/// </summary>
+public class SlotController : Behaviour
+{
+    public float maxSpeed = 2400f, minSpeed = 420f, spinTime = 1.6f;
+    public List<GameObject> objectsInSlot = new();
+    private int winPosition;
+    private float currentSpeed, offset, currentTime, itemHeight;
+    private bool needStop;
+    public bool isTween;
+    private SlotMachineController? _slotMachineController;
+    private bool _laidOut;
+
+    public int WinPosition => winPosition;
+
+    /// <summary>The stop icon's distance from the pay line.</summary>
+    public float StopIconY => objectsInSlot.Count > winPosition ? objectsInSlot[winPosition].transform.localPosition.y : 0f;
+
+    protected override void Awake() => LayOut();
+
+    private void LayOut()
+    {
+        if (_laidOut || objectsInSlot.Count == 0) return;
+        _laidOut = true;
+        itemHeight = objectsInSlot[0].transform is RectTransform rt ? rt.sizeDelta.y : 150f;
+        if (itemHeight <= 0f) itemHeight = 150f;
+        var n = objectsInSlot.Count;
+        var s = Random.Range(0, n);
+        for (var i = 0; i < n; i++)
+            SetY(objectsInSlot[(s + i) % n], itemHeight * (n - 2 - i));
+    }
+
+    private static void SetY(GameObject go, float y)
+    {
+        var p = go.transform.localPosition;
+        go.transform.localPosition = new Vector3(p.x, y, p.z);
+    }
+
+    public void StartTween(SlotMachineController machine, int stop)
+    {
+        LayOut();
+        winPosition = stop;
+        _slotMachineController = machine;
+        if (isTween) return;
+        needStop = false;
+        isTween = true;
+        currentTime = 0f;
+        currentSpeed = maxSpeed;
+    }
+
+    protected override void Update()
+    {
+        if (isTween) RotateCylinder(Time.deltaTime);
+    }
+
+    public void RotateCylinder(float dt)
+    {
+        if (currentSpeed > minSpeed)
+        {
+            var t = Math.Clamp(1f - currentTime / spinTime, 0f, 1f);
+            currentSpeed = (minSpeed - 1f) + (maxSpeed - (minSpeed - 1f)) * t;
+            offset = Math.Clamp(dt * currentSpeed, 1f, itemHeight);
+            currentTime += dt;
+        }
+        if (needStop)
+        {
+            var y = objectsInSlot[winPosition].transform.localPosition.y;
+            if (Math.Round(y / 10f, MidpointRounding.ToEven) == 0)
+            {
+                isTween = false;
+                _slotMachineController?.OnStopSpin();
+            }
+            currentSpeed = MathF.Max(20f, currentSpeed - 210f * dt);
+            offset = MathF.Max(1f, dt * currentSpeed);
+        }
+        for (var i = 0; i < objectsInSlot.Count; i++)
+        {
+            var go = objectsInSlot[i];
+            var y = go.transform.localPosition.y - offset;
+            SetY(go, y);
+            if (y > -3f * itemHeight) continue;
+            MoveToTop(go);
+            if (currentSpeed < minSpeed && i == winPosition) needStop = true;
+        }
+    }
+
+    private void MoveToTop(GameObject go)
+    {
+        var top = float.MinValue;
+        foreach (var o in objectsInSlot) top = MathF.Max(top, o.transform.localPosition.y);
+        SetY(go, top + itemHeight);
+    }
+
+    /// <summary>Flashes the stop icon's glow for the given time.</summary>
+    public void Blink(float seconds)
+    {
+        if (objectsInSlot.Count <= winPosition) return;
+        var glow = objectsInSlot[winPosition].transform.Find("Glow")?.gameObject;
+        if (glow == null) return;
+        Tweens.Value(glow, 7f, 1f, seconds, v => { if (glow != null) glow.SetActive((int)v % 2 == 0); })
+            .OnComplete(() => { if (glow != null) glow.SetActive(false); });
+    }
+}

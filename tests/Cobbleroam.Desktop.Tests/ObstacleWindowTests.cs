@@ -1,0 +1,93 @@
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>A gate of an authored level in a real window: its lock, its popup and the items dock holding tools.</summary>
+[Collection("window")]
+public sealed class ObstacleWindowTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public ObstacleWindowTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static void Found(string item, int count)
+    {
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), count);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = item;
+        e.Data["x"] = 300f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+    }
+
+    [WindowFact]
+    public void A_locked_gate_shows_its_popup_beside_a_dock_of_tools()
+    {
+        GameInWindow.BootStart();
+        GameManager.Player!.CurrentLevelNumber = 130;
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) _window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
+        GameInWindow.Run(_window, 30);
+
+        Found("OB_doorkey", 1);
+        Found("OB_pickaxe", 2);
+        Found("triangle_gem", 1);
+        GameInWindow.Run(_window, 90);
+        var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
+        Assert.Equal(new[] { "OB_doorkey", "OB_pickaxe", "triangle_gem" }, dock.Slots);
+
+        var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
+        var gate = strategy.Records.Single(r => r.HasLock);
+        strategy.ShowPopup(gate.Id);
+        GameInWindow.Run(_window, 20);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.True(popup.UseEnabled);
+        using (GameInWindow.Shot(_window, _out, "obstacle_popup_and_dock")) { }
+
+        // Use: the key flies, the door opens and the board moves into the area behind it.
+        popup.ButtonOkOnClick();
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.Equal(1, mm.GetBoard()!.MatchBoardData.ActiveArea);
+        Assert.Equal(new[] { "OB_pickaxe", "triangle_gem" }, dock.Slots);
+        using (GameInWindow.Shot(_window, _out, "obstacle_opened")) { }
+    }
+
+    [WindowFact]
+    public void The_puzzle_window_names_its_puzzle_and_level()
+    {
+        GameInWindow.BootStart();
+        GameManager.Player!.CurrentLevelNumber = 267;
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) _window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
+        var gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+        GameInWindow.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", 1), ("obstacleId", gate.Id));
+        GameInWindow.Run(_window, 40);
+        var window = EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>()!;
+        Assert.True(window.Active);
+        Assert.Equal("Spot the difference", window.transform.Find("MinigameWindow/Panel/PuzzleName")!.GetComponent<Engine.UI.Text>()!.text);
+        using (GameInWindow.Shot(_window, _out, "obstacle_puzzle_window")) { }
+    }
+}

@@ -1,0 +1,123 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The shop's windows over the castle screen drawn in a real window, saved as screenshots.</summary>
+[Collection("window")]
+public sealed class ShopScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public ShopScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
+    {
+        var p = png.GetPixel(x, yFromTop);
+        return (p.Red, p.Green, p.Blue);
+    }
+
+    private void AtCastle(Action<Profile.UserData>? setUp = null)
+    {
+        GameInWindow.BootStart();
+        Rewards.RewardClock.Now = () => new DateTime(2026, 6, 1, 12, 0, 0);
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 7;
+        player.Gold = 1250;
+        player.Gem = 12;
+        player.PlayModeWindowIsShowed = true;
+        player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
+        setUp?.Invoke(player);
+        // Nothing of the start chain stands over the shop.
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        GameInWindow.Run(_window, 200);
+    }
+
+    [WindowFact]
+    public void The_shop_over_the_castle_screen()
+    {
+        AtCastle();
+        WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "shop_window", times);
+        // The first gem pack's parchment card at the left of the strip.
+        var card = At(png, 180, 420);
+        Assert.True(card.r > 200 && card.g > 170, "card " + card);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_slot_machine_idle_and_after_its_first_spin()
+    {
+        AtCastle(p => p.CurrentLevelNumber = 11);
+        using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
+        {
+            // The machine button's wooden cabinet left of the screen, under the gem counter.
+            var cabinet = At(hud, 100, 280);
+            Assert.True(cabinet.r > cabinet.b + 40, "button " + cabinet);
+        }
+        WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
+        var times = GameInWindow.Run(_window, 60);
+        using (var idle = GameInWindow.Shot(_window, _out, "slot_machine", times)) { }
+        var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
+        machine.SpinKnobDown();
+        times.Clear();
+        for (var i = 0; i < 60 * 20 && !machine.RewardPanel!.IsShowing; i++) times.Add(_window.Step());
+        times.AddRange(GameInWindow.Run(_window, 30));
+        using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);
+        Assert.True(machine.RewardPanel!.IsShowing);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_donkey_panel_with_its_food_row_and_the_buy_popup()
+    {
+        AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.CheckDonkeyState(); });
+        var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
+        panel.ButtonPlusFoodOnClick();
+        var times = GameInWindow.Run(_window, 30);
+        using (var png = GameInWindow.Shot(_window, _out, "donkey_panel", times))
+        {
+            // The donkey's grey coat left on the panel.
+            var coat = At(png, 92, 470);
+            Assert.True(Math.Abs(coat.r - coat.b) < 60 && coat.r > 90, "donkey " + coat);
+        }
+        panel._donkeyPanelItems!.ShowBuyPopup(Profile.GameData.DonkeyItems.Carrots);
+        times = GameInWindow.Run(_window, 30);
+        using (GameInWindow.Shot(_window, _out, "donkey_buy_popup", times)) { }
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_statistic_window_with_the_donkey_s_line()
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 10;
+        player.ShowDonkeyPanel = true;
+        player.DonkeyFood = 50;
+        player.DonkeyHealth = 75;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        var board = mm.GetBoard()!;
+        board.MatchBoardData.Match3Gold = 301;
+        board.FinishLevel(Board.BoardValueType.BVT_AllLevelStuffCleared);
+        var window = Level.StatisticWindowUIController.Find()!;
+        for (var i = 0; i < 60 * 20 && !window.CanClose; i++) _window.Step(0.1f);
+        var times = GameInWindow.Run(_window, 30);
+        using var png = GameInWindow.Shot(_window, _out, "statistic_window_donkey", times);
+        Assert.True(window.CanClose);
+        World.Reset();
+    }
+}

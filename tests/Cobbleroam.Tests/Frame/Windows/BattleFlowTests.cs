@@ -1,0 +1,163 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Battles;
+using Cobbleroam.Level.Caves;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>Level 19's battle in the real level scene: the intro window, the battle screen, fighting and leaving.</summary>
+public sealed class BattleFlowTests
+{
+    private static (MatchManager mm, MatchBoard board) Level19(GameRun run)
+    {
+        run.Gm.Settings!.User.CurrentLevelNumber = 19;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 8f));
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        return (mm, board);
+    }
+
+    private static int BattleArea(MatchBoard board) => board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+
+    [Fact]
+    public void Entering_the_battle_shows_the_intro_then_the_battle_screen_and_the_exit_button_takes_the_player_back()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = Level19(run);
+        var screen = BattleMainMenuUIController.Current!;
+        Assert.False(screen.ElementsShown);
+        var area = BattleArea(board);
+        BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        var intro = EngineObject.FindObjectsOfType<CaveBattleWindowUIController>(true).FirstOrDefault();
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f), "the battle intro never opened");
+        Assert.True(screen.ElementsShown);
+        Assert.Equal("Pip the Squire", LevelFlowTests.Label(run, "BattleScreen/EnemyAvatar/Name/Text"));
+        Assert.Equal("200", intro!.Inner!.RewardAmountText!.text);
+        // A portrait index the lists lack keeps the picture shown (an avatar id or skill from a newer save).
+        var enemyAvatar = screen.transform.Find("EnemyAvatar")!.GetComponent<BattleAvatarController>()!;
+        var shown = enemyAvatar.AvatarImage!.sprite;
+        enemyAvatar.SetPortrait(99);
+        enemyAvatar.SetPortrait(-1);
+        Assert.Same(shown, enemyAvatar.AvatarImage.sprite);
+        var introPortrait = intro.Inner.EnemiesAvatarImage!.sprite;
+        intro.Inner.ShowBattle((Cobbleroam.Profile.BattleEnemyLogicDifficult)42, 200);
+        Assert.Same(introPortrait, intro.Inner.EnemiesAvatarImage.sprite);
+        run.Watch("OnBattleIntroClosedEvent", h => EventManager.OnBattleIntroClosedEvent += h, h => EventManager.OnBattleIntroClosedEvent -= h);
+        run.Click(intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
+                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
+        Assert.True(run.Until(() => !intro.Active, 2f));
+        Assert.Contains(run.Events, e => e.StartsWith("OnBattleIntroClosedEvent", StringComparison.Ordinal));
+        run.Seconds(1f);
+        Assert.Equal("100/100", LevelFlowTests.Label(run, "BattleScreen/EnemyDefenceMeter/Counter"));
+        // Both fighters' sequences are dealt and shown; the level's own dock waits off screen.
+        var (player, enemy) = screen.SequenceDocks;
+        var battle = board.MatchBoardData.AreaData[area].BattleData;
+        Assert.Same(battle.SequencePlayer, player!.Data);
+        Assert.Same(battle.SequenceEnemy, enemy!.Data);
+        Assert.Equal((5, 0, 5), (battle.SeqPlayer.Count, battle.ActivatedPlayer, battle.SeqEnemy.Count));
+        Assert.All(player.Slots, s => Assert.NotNull(s.transform.Find("Icon")!.GetComponent<Image>()!.sprite));
+        Assert.False(EngineObject.FindObjectsOfType<SequenceDock>(true).Single(d => d.PlayerDependency == Cobbleroam.Board.BattlePlayer.None).gameObject.activeSelf);
+
+        // A steal instead of a move: the popup says what was taken, a tap closes it and the opponent moves.
+        run.Click(run.Find("StealButton"));
+        var popup = EngineObject.FindObjectOfType<BattleStealResult>();
+        Assert.True(run.Until(() => (popup ??= EngineObject.FindObjectOfType<BattleStealResult>()) is { Stolen: true }, 2f), "no steal popup");
+        Assert.Equal(1, board.MatchBoardData.BattleStolenItems[popup!.Item]);
+        run.Seconds(0.6f);
+        run.Click(popup.ClickCatcher!.gameObject);
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == Cobbleroam.Board.BattlePlayer.Enemy, 3f), "the steal did not end the turn");
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == Cobbleroam.Board.BattlePlayer.Player && LevelFlowTests.Waiting(board), 15f));
+        run.Seconds(0.5f);
+
+        // The exit button on the player's turn: back to the first area, the battle elements go a second later.
+        run.Click(run.Find("ButtonExit"));
+        Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0 && !screen.ElementsShown, 3f), "the exit button did not take the player back");
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_bot_fights_level_19s_battle_on_the_battle_screen_to_a_result()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (mm, board) = Level19(run);
+        using var battles = new BattleAutoPlay(board, inScene: true);
+        var bot = new AutoPlayer(2);
+        var battle = board.MatchBoardData.AreaData[BattleArea(board)].BattleData;
+        var shots = 0;
+        run.Watch("OnAtackAnimationComplete", h => EventManager.OnAtackAnimationComplete += h, h => EventManager.OnAtackAnimationComplete -= h);
+        Assert.True(run.Until(() =>
+        {
+            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow() && !battles.TryEnterBattle()) bot.TryMove(board);
+            shots = run.Events.Count(e => e.StartsWith("OnAtackAnimationComplete", StringComparison.Ordinal));
+            return battle.Finished || battles.Lost > 0 || battles.Left > 0;
+        }, 400f), "the battle was never decided");
+        Assert.True(shots > 0);
+        Assert.True(battle.Finished ? battle.EnemyMeter <= 0f : battle.PlayerMeter < 100f || battles.Left > 0);
+        Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0, 6f), "the view never came back from the battle");
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_cave_meter_and_fader_of_the_level_screen_follow_the_cave()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        Level19(run);
+        var meter = EngineObject.FindObjectsOfType<CaveMeter>(true).Single();
+        var fader = EngineObject.FindObjectsOfType<CaveTransitionFader>(true).Single();
+        Assert.False(meter.gameObject.activeSelf || fader.gameObject.activeSelf);
+        var e = new EventData("OnCaveMarkerPositionChangedEvent");
+        e.Data["Position"] = 1.5f;
+        e.Data["Animated"] = false;
+        EventManager.CallOnCaveMarkerPositionChangedEvent(e);
+        Assert.True(meter.gameObject.activeSelf);
+        Assert.Equal(meter.BottomCavePositionY, meter.MarkerY, 2);
+        EventManager.CallOnStartFadeToCaveTransition(new EventData("OnStartFadeToCaveTransition"));
+        run.Seconds(1f);
+        Assert.True(fader.gameObject.activeSelf);
+        run.Seconds(1.5f);
+        Assert.False(fader.gameObject.activeSelf);
+        EventManager.CallOnCaveExitEvent(new EventData("OnCaveExitEvent"));
+        Assert.False(meter.gameObject.activeSelf);
+        // A level resource event whose type is a number (the power-up meter's) is no gold: no handler fails on it.
+        var potion = new EventData("OnResourceCollectedInMatch3Event");
+        potion.Data["type"] = 3;
+        potion.Data["amount"] = 10;
+        EventManager.CallOnResourceCollectedInMatch3Event(potion);
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_minimap_draws_the_opened_areas_and_a_tap_on_the_battle_asks_to_go_there()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = Level19(run);
+        var map = EngineObject.FindObjectsOfType<Cobbleroam.Level.Minimap.MiniMap>(true).Single();
+        run.Frames(2);
+        Assert.Equal(new[] { 0 }, map.Picture.OpenedAreas);
+        Assert.True(map.Picture.Pixels.Count(p => p.a > 0) > 100);
+        var area = BattleArea(board);
+        var e = new EventData("OnAreaUnlockedEvent");
+        e.Data["area"] = area;
+        e.Data["force"] = true;
+        EventManager.CallOnAreaUnlockedEvent(e);
+        Assert.Contains(area, map.Picture.OpenedAreas);
+        run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
+        map.OnPointerEnter(null!);
+        var c = board.MatchBoardData.AreaData[area].Center;
+        var picture = map.AImage!.rectTransform;
+        var k = picture.rect.width / 600f;
+        var local = new Vector3(3 * c.x - 300 + 1, 300 - 3 * c.y - 1, 0f) * k;
+        var screen = picture.TransformPoint(local);
+        map.Tap(new Vector2(screen.x, screen.y));
+        Assert.Contains(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+}

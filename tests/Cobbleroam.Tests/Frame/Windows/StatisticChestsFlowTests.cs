@@ -1,0 +1,148 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level;
+using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>The end-of-level window's reward chests, played through the real window.</summary>
+public sealed class StatisticChestsFlowTests
+{
+    private static (GameRun run, MatchBoard board) WonLevel(int goldChest, int silverChest, bool badge)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 12;
+        player.GoldChestPointsCount = goldChest;
+        player.SilverChestPointsCount = silverChest;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
+        var board = mm.GetBoard()!;
+        var level = board.MatchBoardData;
+        level.MoveCount = 0;
+        level.Scores.StarPoints = level.Scores.StarPointsNeeded[2];
+        if (badge) ClearEverything(level);
+        EventManager.CallOnFinishLevelButtonPressed();
+        Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the statistic window never opened");
+        return (run, board);
+    }
+
+    // What the board's counters hold once every goal of every area is cleared.
+    private static void ClearEverything(MatchLevelData level)
+    {
+        var b = level.BadgeStatistic;
+        b.ClearedLevelTiles = b.TotalLevelTiles;
+        b.ClearedCratesAndDirt = b.TotalCratesAndDirt;
+        b.TrasureChestsOpened = b.TrasureChestsTotal;
+        b.ItemsInStonesCollected = b.ItemsInStonesTotal;
+        b.CaveState = ECaveState.Completed;
+        foreach (var a in level.AreaData.Values) a.BadgeStatistic.AllCleared = true;
+    }
+
+    private static GameObject RewardWindow() => StatisticWindowUIController.Find()!.RewardController!.gameObject;
+
+    private static bool Offered(GameRun run) => RewardWindow().activeInHierarchy && StatisticWindowUIController.Find()!.RewardController!.isShowing;
+
+    private static string Title(GameRun run) => RewardWindow().transform.Find("Popup/Title")!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void A_full_silver_and_gold_chest_open_after_the_results_silver_first_and_each_claim_is_saved_with_its_reward()
+    {
+        var (run, _) = WonLevel(goldChest: 8, silverChest: 6, badge: true);
+        using var _ = run;
+        var window = StatisticWindowUIController.Find()!;
+        var player = GameManager.Player!;
+        Assert.True(window.Booking!.Badge, "the level did not earn its badge");
+        Assert.Equal(7, player.SilverChestPointsCount);
+        Assert.Equal(11, player.GoldChestPointsCount);
+
+        // Nothing is offered while the results play; OK waits for the claims.
+        Assert.True(run.Until(() => Offered(run) || window.CanClose, 30f));
+        Assert.True(window.CanClose, "a chest opened before the results had played");
+        Assert.True(run.Until(() => Offered(run), 5f), "the silver chest never offered its reward");
+        Assert.Contains("7", Title(run));
+        run.Click(run.Find("OkButton"));
+        run.Seconds(0.5f);
+        Assert.Equal("GameBoardScene", run.Scene);
+
+        // Silver first: the badges chest's first reward is apples and gems.
+        var gems = player.Gem;
+        run.Click(run.Find("ClaimButton"));
+        Assert.Equal(gems + ChestRewardStandIn.FIRST_AMOUNT_DRT_Gem, player.Gem);
+        run.Frames(2);
+        var saved = SavedProfile();
+        Assert.Equal(0, saved.SilverChestPointsCount);
+        Assert.True(saved.FirstBadgesRewardClaimed);
+        Assert.Equal(player.Gem, saved.Gem);
+
+        // Then the gold chest: its first reward is 1000 gold.
+        Assert.True(run.Until(() => !Offered(run), 3f), "the claimed window did not go");
+        Assert.True(run.Until(() => Offered(run), 5f), "the gold chest never followed the silver one");
+        Assert.Contains("9", Title(run));
+        var gold = player.Gold;
+        run.Click(run.Find("ClaimButton"));
+        Assert.Equal(gold + ChestRewardStandIn.FIRST_STARS_CHEST_GOLD, player.Gold);
+        run.Frames(2);
+        saved = SavedProfile();
+        Assert.Equal(2, saved.GoldChestPointsCount);
+        Assert.True(saved.FirstStarsRewardClaimed);
+        Assert.Equal(player.Gold, saved.Gold);
+
+        Assert.True(run.Until(() => !RewardWindow().activeInHierarchy, 3f));
+        Assert.Equal(LevelStarsText(), Label(run, "Panel/GoldChest/Counter"));
+        run.Click(run.Find("OkButton"));
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f), "OK did not lead back after the claims");
+        AssertNothingMissing(run);
+    }
+
+    private static string LevelStarsText() => Localer.GetText("Star_plural") + " 2/9";
+
+    [Fact]
+    public void A_chest_below_its_threshold_stays_shut_and_a_chest_offered_but_never_claimed_is_granted_at_the_next_win()
+    {
+        int gold, stored;
+        using (var run = WonLevel(goldChest: 2, silverChest: 0, badge: false).run)
+        {
+            var window = StatisticWindowUIController.Find()!;
+            Assert.True(run.Until(() => window.CanClose, 30f));
+            run.Seconds(3f);
+            Assert.False(RewardWindow().activeInHierarchy);
+            Assert.Equal(5, GameManager.Player!.GoldChestPointsCount);
+        }
+
+        // A full chest is offered, and the game quits before Claim.
+        using (var run = WonLevel(goldChest: 7, silverChest: 0, badge: false).run)
+        {
+            var window = StatisticWindowUIController.Find()!;
+            Assert.True(run.Until(() => Offered(run), 40f), "the full gold chest was not offered");
+            run.Gm.Settings!.Save();
+            var saved = SavedProfile();
+            stored = saved.GoldChestPointsCount;
+            gold = saved.Gold;
+            Assert.Equal(10, stored);
+            Assert.False(saved.FirstStarsRewardClaimed);
+            Assert.True(window.Opened);
+        }
+
+        // The next win claims it unseen: the chest's first reward is still the 1000 gold.
+        var store = PlayerPrefs.Store;
+        using var again = new GameRun(() => { PlayerPrefs.Store = store; PlayerPrefs.SetInt("IntroLanguageSelected", 1); });
+        var player = again.Gm.Settings!.User;
+        Assert.Equal(stored, player.GoldChestPointsCount);
+        again.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = EnterLevel(again);
+        Assert.True(again.Until(() => mm.LevelIntroIsDone, 6f));
+        EventManager.CallOnFinishLevelButtonPressed();
+        var w = StatisticWindowUIController.Find()!;
+        Assert.True(again.Until(() => w.Opened, 5f));
+        Assert.True(w.Booking!.SilentGoldClaim);
+        Assert.True(player.FirstStarsRewardClaimed);
+        Assert.True(player.Gold >= gold + ChestRewardStandIn.FIRST_STARS_CHEST_GOLD, "the unclaimed chest's reward was lost");
+        Assert.Equal(1 + w.Booking.Stars, player.GoldChestPointsCount);
+    }
+}

@@ -1,0 +1,230 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Rules;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Board;
+using Cobbleroam.Tests.Board.Rules;
+using static Cobbleroam.Tests.Mechanics.Obstacles.ObstacleBoard;
+
+namespace Cobbleroam.Tests.Mechanics.Obstacles;
+
+public class ObstacleUnlockingTests
+{
+    private static BoardRunner Ready(BoardRunner r)
+    {
+        r.RunUntil(() => r.WaitingForInput, 60 * 5);
+        return r;
+    }
+
+    [Fact]
+    public void Using_the_tool_opens_the_area_for_play_at_once_and_shows_it_after_the_flight()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        var r = Ready(Door());
+        var s = Strategy(r);
+        var o = s.Get(1)!;
+        var behind = r.Map.AllCells().Where(c => c.AreaIndex == 1 && c.IsChip()).ToList();
+        Assert.All(behind, c => Assert.True(c.Locked));
+
+        Use(1, "OB_doorkey");
+        Assert.True(o.Unlocked);
+        Assert.True(s.PopupBlocked);
+        Assert.All(behind, c => Assert.False(c.Locked));
+        Assert.Contains(bus.Of("OnAreaUnlockedEvent"), e => (int)e!.Data["area"]! == 1 && e.Data.ContainsKey("setcurrent"));
+        Assert.DoesNotContain(bus.Of("OnAreaUnlockedEvent"), e => e!.Data.ContainsKey("force"));
+        Assert.True(r.Board.IsCameraMoving, "the camera goes to the obstacle");
+        Assert.False(behind[0].ChipObject!.Active, "not drawn before the tool arrives");
+
+        r.RunSeconds(0.9f);
+        FlightEnded(1);
+        Assert.True(o.Unlocking);
+        Assert.Null(o.LockedButton);
+        Assert.Contains(bus.Of("OnAreaUnlockedEvent"), e => (int)e!.Data["area"]! == 1 && e.Data.TryGetValue("force", out var f) && Equals(f, false));
+        r.Step();
+        r.Step();
+        Assert.Contains("sound:obstacle_unlock_door", bus.Seen.Select(x => x.name));
+        Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
+        Assert.False(o.Unlocking);
+        Assert.All(o.Cells, c => Assert.Equal(ObstaclesStrategy.OpenedTilesAtlas, ObstacleTable.ArtOf(c)!.AtlasName));
+        r.Step();
+        Assert.All(behind, c => Assert.True(c.ChipObject!.Active));
+
+        // Half a second after the opening the camera leaves for the area behind and the popup may show again.
+        Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
+        r.RunSeconds(0.5f);
+        Assert.Equal(1, r.Board.MatchBoardData.ActiveArea);
+        Assert.False(s.PopupBlocked);
+    }
+
+    [Fact]
+    public void Repairable_cells_of_an_opened_gate_become_board_cells_and_an_unused_tool_opens_nothing()
+    {
+        using var _ = new WorldScope();
+        var r = Ready(Door(tile: RepairableDoorTile));
+        var s = Strategy(r);
+        Use(1, "OB_doorkey");
+        r.RunSeconds(0.9f);
+        FlightEnded(1);
+        r.RunSeconds(1f);
+        var c = r.Board.GetCell(3, 4)!;
+        Assert.True(c.Enabled);
+        Assert.True(r.RunUntil(() => r.Board.GetCell(3, 4)!.IsChip(), 60 * 3) > 0, "a chip falls into the repaired cell");
+        // The same obstacle cannot be opened twice.
+        using var bus = new BusRecorder();
+        Use(1, "OB_doorkey");
+        FlightEnded(1);
+        r.RunSeconds(0.2f);
+        Assert.Equal(0, bus.Count("OnObstacleWasUnlockedEvent"));
+        Assert.True(s.Get(1)!.Unlocked);
+    }
+
+    [Fact]
+    public void A_puzzle_obstacle_asks_for_its_puzzle_and_opens_when_it_is_won()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        var r = Ready(Door(unlockAction: "Puzzle", tile: MirrorTile));
+        var o = Strategy(r).Get(1)!;
+        Assert.True(o.BlockedByMinigame);
+        Use(1, "OB_mirror");
+        FlightEnded(1);
+        var open = Assert.Single(bus.Of("OnOpenFormNeededEvent"));
+        Assert.Equal(UIConsts.FORM_ID.MINIGAME_WINDOW, open!.Data["form"]);
+        Assert.Equal(1, open.Data["type"]);
+        Assert.Equal(1, open.Data["obstacleId"]);
+        r.RunSeconds(1f);
+        Assert.Equal(0, bus.Count("OnObstacleWasUnlockedEvent"));
+
+        o.BlockedByMinigame = false;
+        var won = new EventData("OnCompletePuzzleEvent");
+        won.Data["id"] = 1;
+        EventManager.CallOnCompletePuzzleEvent(won);
+        r.RunSeconds(0.6f);
+        Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
+        Assert.Equal(1, r.Board.MatchBoardData.ActiveArea);
+    }
+
+    [Fact]
+    public void A_closed_puzzle_opens_the_obstacle_in_place_and_keeps_its_area_behind_the_puzzle()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        var r = Ready(Door(unlockAction: "Puzzle", tile: MirrorTile));
+        var s = Strategy(r);
+        var o = s.Get(1)!;
+        Use(1, "OB_mirror");
+        FlightEnded(1);
+        var cancel = new EventData("OnMinigameCanceled");
+        cancel.Data["id"] = 1;
+        EventManager.CallOnMinigameCanceled(cancel);
+        r.RunSeconds(1f);
+        Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
+        Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
+        Assert.True(o.BlockedByMinigame);
+
+        // The maps refuse the area behind; the move button asks for the puzzle again instead of moving.
+        var tap = new EventData("OnAreaClickedEvent");
+        tap.Data["area"] = 1;
+        EventManager.CallOnAreaClickedEvent(tap);
+        Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
+        var move = new EventData("OnObstacleMoveButtonClickedEvent");
+        move.Data["obstacleId"] = 1;
+        EventManager.CallOnObstacleMoveButtonClickedEvent(move);
+        Assert.Equal(2, bus.Count("OnOpenFormNeededEvent"));
+        Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
+    }
+
+    [Fact]
+    public void Puzzle_progress_past_the_puzzles_levels_never_leaves_an_obstacle_shut()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        var profile = Harness.Profile(20);
+        profile.MinigamesLevels[1] = Minigames.MinigameWindow.GetLevelsCount(1);
+        var r = Ready(Door(profile, unlockAction: "Puzzle", tile: MirrorTile));
+        var o = Strategy(r).Get(1)!;
+        Use(1, "OB_mirror");
+        FlightEnded(1);
+        r.RunSeconds(1f);
+        Assert.Equal(0, bus.Count("OnOpenFormNeededEvent"));
+        Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
+        Assert.Equal(1, r.Board.MatchBoardData.ActiveArea);
+
+        // A puzzle left pending from before is dropped by the move button, which then takes the player through.
+        r.Board.MoveCameraToArea(0, false, 0f);
+        r.RunSeconds(1.2f);
+        o.BlockedByMinigame = true;
+        var move = new EventData("OnObstacleMoveButtonClickedEvent");
+        move.Data["obstacleId"] = 1;
+        EventManager.CallOnObstacleMoveButtonClickedEvent(move);
+        Assert.False(o.BlockedByMinigame);
+        Assert.Equal(1, r.Board.MatchBoardData.ActiveArea);
+    }
+
+    [Fact]
+    public void The_move_button_on_a_battle_board_keeps_the_battle_screen_while_a_power_up_runs()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        var r = Ready(Door());
+        Use(1, "OB_doorkey");
+        r.RunSeconds(0.9f);
+        FlightEnded(1);
+        r.RunSeconds(2f);
+        var level = r.Board.MatchBoardData;
+        Assert.Equal(1, level.ActiveArea);
+        level.AreaData[1].BoardType = BoardType.Battle;
+        level.AreaData[1].BattleData.AllowExit();
+        level.IsPowerupWorks = true;
+        var move = new EventData("OnObstacleMoveButtonClickedEvent");
+        move.Data["obstacleId"] = 1;
+        EventManager.CallOnObstacleMoveButtonClickedEvent(move);
+        Assert.Equal(0, bus.Count("OnBattleBoardLeave"));
+        Assert.Equal(1, level.ActiveArea);
+
+        level.IsPowerupWorks = false;
+        EventManager.CallOnObstacleMoveButtonClickedEvent(move);
+        Assert.Equal(1, bus.Count("OnBattleBoardLeave"));
+        Assert.Equal(0, level.ActiveArea);
+    }
+
+    [Fact]
+    public void A_strategy_leaves_the_bus_when_its_level_ends_even_after_a_win_moved_the_profile_on()
+    {
+        using var _ = new WorldScope();
+        int Count() => EventManager.SubscriberCount("OnTutorialStarted") + EventManager.SubscriberCount("OnObstacleItemUsedEvent");
+        var before = Count();
+        var profile = Harness.Profile(10);
+        var r = Door(profile, level: 10);
+        Assert.True(Count() > before);
+        profile.CurrentLevelNumber = 11;
+        r.Board.UnInit();
+        Assert.Equal(before, Count());
+    }
+
+    [Fact]
+    public void A_payload_of_the_wrong_kind_is_logged_and_the_other_handlers_still_run()
+    {
+        using var scope = new WorldScope();
+        var r = Ready(Door());
+        var heard = false;
+        EventController.MethodContainer after = _ => heard = true;
+        EventManager.OnObstacleItemUsedEvent += after;
+        try
+        {
+            var e = new EventData("OnObstacleItemUsedEvent");
+            e.Data["itemName"] = "OB_doorkey";
+            e.Data["obstacleId"] = new object();
+            e.Data["handled_by_obstacle"] = true;
+            EventManager.CallOnObstacleItemUsedEvent(e);
+        }
+        finally { EventManager.OnObstacleItemUsedEvent -= after; }
+        Assert.True(heard);
+        Assert.False(Strategy(r).Get(1)!.Unlocked);
+        Assert.Contains(scope.Log, l => l.text.Contains("\"obstacleId\"") && l.text.Contains("not a number"));
+    }
+}
