@@ -1,10 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 
-using Cobbleroam.Frame.Windows;
-using Cobbleroam.Profile.Windows;
-using Cobbleroam.Board.View;
-
 namespace Cobbleroam.Castle;
 
 // The start chain's steps whose subsystems are not built yet. Each logs its turn, says that it passes, and hands

@@ -35,14 +35,7 @@ public abstract class CurrencyDockBase : Behaviour
     protected void CountTo(int target)
     {
         _count = target;
-        Tweens.KillTweensOf(gameObject);
-        var time = Math.Min(Math.Abs(_count - _currentCount) * CHANGE_SPEED, MAX_TIME);
-        if (time <= 0f)
-        {
-            UpdateCount(target);
-            return;
-        }
-        Tweens.Value(gameObject, _currentCount, _count, time, v => UpdateCount((int)v));
+        CountTween.To(gameObject, _currentCount, _count, CHANGE_SPEED, MAX_TIME, UpdateCount);
     }
 
     public void SetCountForce(int count)

@@ -135,15 +135,7 @@ public class ScoreDock : Behaviour, ILanguageAware
     {
         _count = count;
         UpdateStarsReal(count);
-        var owner = CountTweenObject ?? gameObject;
-        Tweens.KillTweensOf(owner);
-        var time = Math.Min(Math.Abs(_count - _currentCount) * CHANGE_SPEED, MAX_TIME);
-        if (time <= 0f)
-        {
-            SetPointsForce(count);
-            return;
-        }
-        Tweens.Value(owner, _currentCount, _count, time, v => SetPointsForce((int)v));
+        CountTween.To(CountTweenObject ?? gameObject, _currentCount, _count, CHANGE_SPEED, MAX_TIME, SetPointsForce);
     }
 
     public void SetPointsForce(int points)
