@@ -1,0 +1,82 @@
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The first castle in a real window: a fresh start, the guidance arrow and glints after the first purchase, and the fog and rain.</summary>
+[Collection("window")]
+public sealed class CastleGuidanceScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public CastleGuidanceScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    /// <summary>Boots to the castle screen with a settled profile, shapes castle 0's record, and opens the screen again.</summary>
+    private List<double> Castle(int gold, Action<CastleData> shape)
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 4;
+        player.Gold = gold;
+        player.Name = "Mira";
+        player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.MainMenuPoleOpened = false;
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (int f = 0; f < 600 && (player.CastlesData == null || player.CastlesData.Count < 3); f++) _window.Step();
+        GameInWindow.Run(_window, 30);
+        shape(player.CastlesData![0]);
+        player.CurrentCastle = 0;
+        var before = GameManager.Instance.castlesUpgradesController;
+        flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        for (int f = 0; f < 600 && GameManager.Instance.castlesUpgradesController == before; f++) _window.Step();
+        return GameInWindow.Run(_window, 200);
+    }
+
+    private static RestorePanel Panel => (RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
+
+    [WindowFact]
+    public void A_fresh_first_castle_then_the_arrow_and_glints_after_the_first_purchase()
+    {
+        // Fresh: nothing bought, so no arrow; the glints mark what 300 gold pays for.
+        var times = Castle(300, _ => { });
+        Assert.Equal(-1, GameManager.Player!.RestorePanelArrowId);
+        Assert.DoesNotContain(Panel.VisibleItems, i => i!.Arrow != null);
+        using (GameInWindow.Shot(_window, _out, "castle1_fresh", times)) { }
+
+        // The first upgrade bought: the arrow points at the next one and every affordable one glints.
+        times = Castle(4000, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);
+        var arrowed = Panel.VisibleItems.Single(i => i!.Arrow != null)!;
+        Assert.Equal(1, arrowed.Order);
+        Assert.Equal(1, GameManager.Player!.RestorePanelArrowId);
+        Assert.True(arrowed.Arrow!.GetComponent<ArrowScript>()!.IsShowing);
+        Assert.All(Panel.VisibleItems.Where(i => !i!.Upgraded), i => Assert.True(i!.SparklesPlaying));
+        using (var png = GameInWindow.Shot(_window, _out, "castle1_arrow_and_sparkles", times)) { }
+    }
+
+    [WindowFact]
+    public void Fog_and_rain_over_the_first_castle()
+    {
+        Castle(300, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);
+        var weather = World.Roots.First(t => t.gameObject.name == "MainMenuFon").GetComponent<WeatherController>()!;
+        foreach (var (type, name) in new[] { (EWeatherType.Fog, "castle1_fog"), (EWeatherType.Rain, "castle1_rain"), (EWeatherType.HeavyRain, "castle1_heavy_rain") })
+        {
+            weather.ChangeWeather(type);
+            var times = GameInWindow.Run(_window, 120);
+            Assert.Equal(type, weather.WeatherType);
+            using (GameInWindow.Shot(_window, _out, name, times)) { }
+        }
+    }
+}
