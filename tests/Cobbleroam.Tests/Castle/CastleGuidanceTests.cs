@@ -144,4 +144,55 @@ public sealed class CastleGuidanceTests
             Assert.Contains(Visible(run), i => i.SparklesPlaying);
         }
     }
+
+    [Fact]
+    public void A_purchase_that_completes_a_build_quest_runs_the_start_chain_again_and_the_quest_is_paid_at_once()
+    {
+        // Level 21 offers "build three castle upgrades" (10 gems, paid twice); two are built already.
+        using var run = Boot(21, p =>
+        {
+            p.Gold = 1000;
+            p.Gem = 0;
+            var quest = p.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_10);
+            quest.QuestData.Requirements[0].CurrentAmount = 2;
+        });
+        var player = GameManager.Player!;
+        var ends = Ends(run);
+        var gifts = run.Log.Count(l => l == "DailyReward7WindowUIController is handling");
+        var dialogues = run.Log.Count(l => l == "DialoguesController is handling");
+        Buy(run, Visible(run)[0]);
+        Assert.True(player.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_10).QuestData.Requirements.All(r => r.Completed));
+
+        // Once the purchase has played out the chain runs again, without the gift, and the quest step pays out.
+        run.Seconds(4.2f);
+        Assert.Equal(dialogues + 1, run.Log.Count(l => l == "DialoguesController is handling"));
+        Assert.True(run.Gm.ChainController!.isWorking, string.Join("\n", run.Log.TakeLast(25)));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 6f), "no reward popup");
+        run.Seconds(1f);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => player.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_10), 3f));
+        Assert.Equal(20, player.Gem);
+        Assert.True(run.Until(ChainEnded(run), 6f));
+        // One end for the purchase and the chain it became, the gift step not run again.
+        run.Seconds(1f);
+        Assert.Equal(ends + 1, Ends(run));
+        Assert.Equal(gifts, run.Log.Count(l => l == "DailyReward7WindowUIController is handling"));
+        Assert.False(Panel(run).ChainStepWaiting);
+    }
+
+    [Fact]
+    public void Play_next_on_level_2_waits_for_a_purchase_to_play_out()
+    {
+        using var run = Boot(2, p => p.Gold = 1000);
+        Buy(run, Visible(run)[0]);
+        var play = run.Gm.mainMenuUIController!.PlayNextButton!.gameObject;
+        run.Seconds(1f);
+        run.Click(play);
+        run.Seconds(0.5f);
+        Assert.Equal("MainMenu", run.Scene);
+        Assert.True(GameManager.ButtonsClickBlock);
+        run.Seconds(3f);
+        run.Click(play);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 5f), "play-next did not start the level");
+    }
 }

@@ -452,7 +452,19 @@ public sealed class CastleScreenTests
         Assert.False(panel.gameObject.activeSelf); // slid away
         Assert.False(GameManager.ButtonsClickBlock);
         Assert.False(panel.RunNextChain); // the castle's closing sequence follows, not the menu's end step
+        Assert.False(panel.ChainStepWaiting); // and the panel's step does not wait on for ever
         Assert.Equal(CastlesToggle.ChainState.unchained, run.Gm.castlesUpgradesController!.CastlesToggle!.Chains[1]);
+
+        // 4 s after the purchase the fireworks go up and the castle's closing dialogue is asked for; with no
+        // dialogues built it ends on the next frame, as a played one would.
+        run.Watch("OnDialogueFinished", h => EventManager.OnDialogueFinished += h, h => EventManager.OnDialogueFinished -= h);
+        run.Watch("OnFireworksControllerDestroyNeeded", h => EventManager.OnFireworksControllerDestroyNeeded += h, h => EventManager.OnFireworksControllerDestroyNeeded -= h);
+        run.Seconds(2f);
+        var director = (DialoguesController)run.Gm.dialoguesController!;
+        Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
+        Assert.Contains("OnDialogueFinished", run.Events);
+        Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
+        Assert.Equal(5000 - 280, player.Gold);
     }
 
     [Fact]
