@@ -23,9 +23,11 @@ public sealed class CastleGuidanceScreenshotTests
     }
 
     /// <summary>Boots to the castle screen with a settled profile, shapes castle 0's record, and opens the screen again.</summary>
-    private List<double> Castle(int gold, Action<CastleData> shape)
+    private List<double> Castle(int gold, Action<CastleData> shape, string language = "English")
     {
         GameInWindow.BootStart();
+        PlayerPrefs.SetString("SystemLanguage", language);
+        Localer.Init();
         var player = GameManager.Player!;
         player.CurrentLevelNumber = 4;
         player.Gold = gold;
@@ -77,6 +79,25 @@ public sealed class CastleGuidanceScreenshotTests
             var times = GameInWindow.Run(_window, 120);
             Assert.Equal(type, weather.WeatherType);
             using (GameInWindow.Shot(_window, _out, name, times)) { }
+        }
+    }
+
+    [WindowFact]
+    public void The_after_quest_note_in_English_and_German()
+    {
+        foreach (var (language, kind, info) in new[] { ("English", GameData.RewardType.RT_PowerUp, "Bomb 3"), ("German", GameData.RewardType.RT_Gold, "500") })
+        {
+            Castle(300, _ => { }, language);
+            // No screen opens the note yet: it is made from the castle's template cache.
+            var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("AfterQuestPopup")!;
+            var popup = EngineObject.Instantiate(template, GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform, false)
+                .GetComponent<Cobbleroam.Rewards.AfterQuestPopup>()!;
+            GameInWindow.Run(_window, 2);
+            popup.SetQuestType();
+            popup.ShowAfterQuestPopup(kind, info);
+            var times = GameInWindow.Run(_window, 40);
+            Assert.True(popup.IsShowing);
+            using (GameInWindow.Shot(_window, _out, "after_quest_note_" + language, times)) { }
         }
     }
 }
