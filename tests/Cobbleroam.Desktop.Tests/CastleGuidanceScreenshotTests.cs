@@ -22,30 +22,12 @@ public sealed class CastleGuidanceScreenshotTests
         _out = output;
     }
 
-    /// <summary>Boots to the castle screen with a settled profile, shapes castle 0's record, and opens the screen again.</summary>
-    private List<double> Castle(int gold, Action<CastleData> shape, string language = "English")
-    {
-        GameInWindow.BootStart();
-        PlayerPrefs.SetString("SystemLanguage", language);
-        Localer.Init();
-        var player = GameManager.Player!;
-        player.CurrentLevelNumber = 4;
-        player.Gold = gold;
-        player.Name = "Mira";
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.MainMenuPoleOpened = false;
-        Cobbleroam.TestSupport.SettledProfile.Apply(player);
-        var flow = GameManager.Instance!.GameFlow!;
-        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (int f = 0; f < 600 && (player.CastlesData == null || player.CastlesData.Count < 3); f++) _window.Step();
-        GameInWindow.Run(_window, 30);
-        shape(player.CastlesData![0]);
-        player.CurrentCastle = 0;
-        var before = GameManager.Instance.castlesUpgradesController;
-        flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
-        for (int f = 0; f < 600 && GameManager.Instance.castlesUpgradesController == before; f++) _window.Step();
-        return GameInWindow.Run(_window, 200);
-    }
+    private List<double> Castle(int gold, Action<CastleData> shape, string language = "English") =>
+        GameInWindow.CastleScreen(_window, 4, gold, player =>
+        {
+            shape(player.CastlesData[0]);
+            player.CurrentCastle = 0;
+        }, language);
 
     private static RestorePanel Panel => (RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
 

@@ -16,11 +16,12 @@ public class UpgradeSparkles : Behaviour
     public Sprite? StarSprite;
     public float StarSize = 34f;
 
-    // Fixed spots round the edge (fractions of the half size) and their start phases, so every item glints alike.
+    // Fixed spots round the top and sides (fractions of the half size; the price sits at the bottom) and their start
+    // phases, so every item glints alike.
     private static readonly (float x, float y, float phase, float scale)[] Spots =
     {
-        (-0.82f, 0.78f, 0f, 1f), (0.9f, 0.42f, 0.45f, 0.8f), (0.55f, -0.88f, 0.9f, 1.1f),
-        (-0.95f, -0.35f, 1.3f, 0.75f), (0.1f, 0.98f, 1.7f, 0.9f), (-0.3f, -0.98f, 2.1f, 0.7f),
+        (-0.85f, 0.8f, 0f, 1f), (0.88f, 0.5f, 0.45f, 0.8f), (0.98f, -0.05f, 0.9f, 1.1f),
+        (-0.98f, 0.1f, 1.3f, 0.75f), (0.2f, 0.98f, 1.7f, 0.9f), (-0.4f, 1f, 2.1f, 0.7f),
     };
 
     private readonly List<Image> _stars = new();
