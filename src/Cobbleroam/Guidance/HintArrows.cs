@@ -1,4 +1,3 @@
-using Cobbleroam.Castle;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
