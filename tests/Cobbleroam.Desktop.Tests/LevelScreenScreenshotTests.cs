@@ -96,8 +96,8 @@ public sealed class LevelScreenScreenshotTests
                 Assert.True(star.Red > 200 && star.Green > 120 && star.Red > star.Blue + 80, "the middle star is not lit: " + star);
             }
             var rewards = window.RewardController!;
-            for (var i = 0; i < 60 * 4 && !rewards.isShowing; i++) _window.Step(0.05f);
-            Assert.True(rewards.isShowing, "the full gold chest offered nothing");
+            for (var i = 0; i < 60 * 4 && !rewards.IsShowing; i++) _window.Step(0.05f);
+            Assert.True(rewards.IsShowing, "the full gold chest offered nothing");
             GameInWindow.Run(_window, 20);
             using (var chest = Shot("chest_reward_window_" + language))
                 Assert.True(Bright(chest, 960, 540), "no chest reward window");

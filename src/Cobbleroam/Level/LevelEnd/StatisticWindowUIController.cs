@@ -12,6 +12,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Level;
 
@@ -43,7 +44,6 @@ public class StatisticWindowUIController : BaseUIController
     private EventController.MethodContainer? _onChestClaim;
     private EventController.MethodContainer? _onRewardPicture;
     private bool _badgeRewardNeeded;
-    private bool _saveAfterClaim;
 
     public bool CanClose => _canClose;
     public bool Animating => _animatingStatisticWorking;
@@ -53,7 +53,7 @@ public class StatisticWindowUIController : BaseUIController
     public bool BadgeRewardNeeded => _badgeRewardNeeded;
 
     /// <summary>The reward-claim window inside this window, which offers a full chest's reward.</summary>
-    public IChestRewardWindow? RewardController => GetComponentsInChildren<Behaviour>(true).OfType<IChestRewardWindow>().FirstOrDefault();
+    public SlotsRewardWindowUIController? RewardController => GetComponentInChildren<SlotsRewardWindowUIController>(true);
 
 
     /// <summary>The end-of-level window made for this level scene, active or not.</summary>
@@ -137,10 +137,8 @@ public class StatisticWindowUIController : BaseUIController
         O("Panel/TotalGold")?.SetActive(false);
 
         var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
-        var rewards = RewardController;
         _booking = LevelRewardBooking.Book(player, level,
-            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null,
-            rewards != null ? rewards.ClaimChestSilent : null);
+            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
         _goldShown = _booking.GoldChestShown;
         _silverShown = _booking.SilverChestShown;
         ShowChestCounters(_goldShown, _silverShown);
@@ -336,7 +334,7 @@ public class StatisticWindowUIController : BaseUIController
         }
         if (closed != null) UiFades.Fade(closed, 0f, 0.5f);
         yield return new WaitForSeconds(0.5f);
-        while (RewardController is { isShowing: true }) yield return null;
+        while (RewardController is { IsShowing: true }) yield return null;
     }
 
     private void ShowCloseChestAnim(string chest)
@@ -469,7 +467,7 @@ public class StatisticWindowUIController : BaseUIController
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }
 
-    /// <summary>A chest claimed in the reward window: its threshold is taken off its count, and that is saved at once.</summary>
+    /// <summary>A chest claimed in the reward window: its threshold is taken off its count; the claim window saves right after.</summary>
     public void OnStatisticWindowChestCountersUpdateNeeded(EventData? e)
     {
         if (e == null || !e.Data.TryGetValue("goldChestReward", out var g) || g is not bool gold || _booking == null) return;
@@ -490,13 +488,5 @@ public class StatisticWindowUIController : BaseUIController
             _silverShown = player.SilverChestPointsCount;
         }
         ShowChestCounters(_goldShown, _silverShown);
-        // The reward is granted right after this event: the save waits for the end of the frame to hold both.
-        if (_saveAfterClaim) return;
-        _saveAfterClaim = true;
-        Tweens.DelayedCall(gameObject, 0f, () =>
-        {
-            _saveAfterClaim = false;
-            GameManager.InstanceIfExists?.Settings?.Save();
-        });
     }
 }
