@@ -106,9 +106,18 @@ public class StatisticWindowUIController : BaseUIController
 
     public override bool OpenForm(EventData? payload)
     {
+        // Once opened, the window only comes back after a declined restart, with its results already played.
+        if (_opened)
+        {
+            if (!_canClose) return false;
+            // It may still be sliding out: that slide must not hide it again once it is back.
+            Tweens.KillTweensOf(gameObject);
+            _isHiding = false;
+            return true;
+        }
         var player = GameManager.Player;
         var level = player?.MatchBoardData;
-        if (player == null || level == null || _opened) return false;
+        if (player == null || level == null) return false;
         _opened = true;
         var canvas = transform.parent as RectTransform;
         if (canvas != null && CurrentRectTransform is { } rt && rt.rect.width > 0 && rt.rect.height > 0)
@@ -137,18 +146,27 @@ public class StatisticWindowUIController : BaseUIController
         O("Panel/TotalGold")?.SetActive(false);
 
         var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
-        _booking = LevelRewardBooking.Book(player, level,
-            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
+        if (player.IsReplaying)
+        {
+            // A won level played again: shown, never booked; the profile goes back to the level it had reached.
+            _booking = LevelRewardBooking.Replayed(player, level);
+            player.EndReplay();
+        }
+        else
+        {
+            _booking = LevelRewardBooking.Book(player, level,
+                item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
+            // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can
+            // book them twice or lose them.
+            GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
+            player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
+            player.OnWinLevel();
+            player.ClearSavedLevel();
+        }
+        O("Panel/ReplayNote")?.SetActive(_booking.Replay);
         _goldShown = _booking.GoldChestShown;
         _silverShown = _booking.SilverChestShown;
         ShowChestCounters(_goldShown, _silverShown);
-
-        // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can book
-        // them twice or lose them.
-        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
-        player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
-        player.OnWinLevel();
-        player.ClearSavedLevel();
         if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
             Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
 
@@ -159,6 +177,7 @@ public class StatisticWindowUIController : BaseUIController
         _items.AddRange(_booking.Sold.Where(s => s.count > 0));
         _currentItem = 0;
         O("Panel/OkButton")?.SetActive(false);
+        O("Panel/RestartLevelButton")?.SetActive(false);
         _canClose = false;
         StartCoroutine(StartAnimatingStatistic(_booking.Stars, _booking.AllGold));
         return true;
@@ -227,21 +246,25 @@ public class StatisticWindowUIController : BaseUIController
             AddScorePoints(LevelRewardBooking.POINTS_FOR_BADGE, false);
             O("Panel/Badge/BadgeIcon")?.SetActive(true);
             MusicManager.playSound("rewarding chime 55");
+        }
+        if (b.Badge && !_booking!.Replay)
+        {
             if (GameManager.Player is { } p) p.BadgesStage++;
             Tweens.DelayedCall(gameObject, 0.5f, () => StartCoroutine(BadgeCompleteAnimation(Consts.REWARD_FOR_BADGE)));
         }
         yield return WaitOrSkip(1f);
         UpdateItemsList();
         yield return WaitOrSkip(1f);
-        CountGold("Panel/LevelGold/Count", data.Match3Gold, 13);
+        CountGold("Panel/LevelGold/Count", _booking!.Replay ? 0 : data.Match3Gold, 13);
         GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>()?.ShowReward();
         yield return WaitOrSkip(1f);
         yield return WaitOrSkip(1f);
         O("Panel/TotalGold")?.SetActive(true);
         CountGold("Panel/TotalGold/Count", allGold, 18);
         yield return WaitOrSkip(1f);
-        yield return UpdateGoldChestCount(starsCount);
+        if (!_booking!.Replay) yield return UpdateGoldChestCount(starsCount);
         O("Panel/OkButton")?.SetActive(true);
+        O("Panel/RestartLevelButton")?.SetActive(true);
         _canClose = true;
         _animatingStatisticWorking = false;
     }
@@ -457,6 +480,18 @@ public class StatisticWindowUIController : BaseUIController
 
     public void ButtonUpOnClick() { _currentItem = Math.Max(0, _currentItem - 1); UpdateItemsList(); }
     public void ButtonDownOnClick() { _currentItem = Math.Min(Math.Max(0, _items.Count - SCROLL_SIZE_ITEMS), _currentItem + 1); UpdateItemsList(); }
+
+    /// <summary>
+    /// Restart: asks first; yes plays this level again as a replay (nothing booked twice), no brings this window
+    /// back. Only once the results have played and no chest is on offer, like OK.
+    /// </summary>
+    public void RestartLevelButtonOnClick()
+    {
+        if (!_canClose || RewardController is { gameObject.activeSelf: true }) return;
+        MusicManager.playSound("button_click");
+        Hide();
+        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_restart"), ("parameter", ConfirmWindowUIController.RestartFromLevelEnd));
+    }
 
     /// <summary>OK: only once the results have played; back to the castle screen.</summary>
     public void OkButtonOnClick()
