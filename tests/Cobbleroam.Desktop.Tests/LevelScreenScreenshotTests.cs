@@ -100,7 +100,27 @@ public sealed class LevelScreenScreenshotTests
             Assert.True(rewards.IsShowing, "the full gold chest offered nothing");
             GameInWindow.Run(_window, 20);
             using (var chest = Shot("chest_reward_window_" + language))
-                Assert.True(Bright(chest, 960, 540), "no chest reward window");
+                Assert.True(Bright(chest, 700, 420), "no chest reward window");
+
+            // Claimed; then Restart plays the level again, and the replay's results show that they pay nothing.
+            for (var i = 0; i < 60 && !rewards.IsShowing; i++) _window.Step(0.05f);
+            rewards.ButtonClaimOnClick();
+            for (var i = 0; i < 60 * 3 && rewards.gameObject.activeSelf; i++) _window.Step(0.05f);
+            window.RestartLevelButtonOnClick();
+            GameInWindow.Run(_window, 40);
+            GameFlow.CurrentConfirmWindow!.GetComponent<ConfirmWindowUIController>()!.ButtonYesOnClick();
+            for (var i = 0; i < 60 * 4 && StatisticWindowUIController.Find() == window; i++) _window.Step(0.05f);
+            mm = EnterLevel();
+            for (var i = 0; i < 60 * 6 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+            board = mm.GetBoard()!;
+            board.MatchBoardData.MoveCount = 0;
+            board.MatchBoardData.Scores.StarPoints = board.MatchBoardData.Scores.StarPointsNeeded[1];
+            board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+            var replay = StatisticWindowUIController.Find()!;
+            for (var i = 0; i < 60 * 20 && !replay.CanClose; i++) _window.Step(0.1f);
+            Assert.True(replay.Booking!.Replay);
+            GameInWindow.Run(_window, 30);
+            using (Shot("statistic_window_replay_" + language)) { }
         }
         Localer.DeviceLanguage = () => "English";
     }

@@ -44,6 +44,8 @@ public class StatisticWindowUIController : BaseUIController
     private EventController.MethodContainer? _onChestClaim;
     private EventController.MethodContainer? _onRewardPicture;
     private bool _badgeRewardNeeded;
+    // Chests opening or offering their reward: OK and Restart wait for their claims.
+    private int _chestsOnOffer;
 
     public bool CanClose => _canClose;
     public bool Animating => _animatingStatisticWorking;
@@ -84,6 +86,12 @@ public class StatisticWindowUIController : BaseUIController
     {
         if (_opened) return;
         ReInit();
+        // The claim window waits hidden, but must be awake to answer the chests' reward requests.
+        if (RewardController is { } rewards && !rewards.gameObject.activeSelf)
+        {
+            rewards.gameObject.SetActive(true);
+            rewards.gameObject.SetActive(false);
+        }
         gameObject.SetActive(false);
     }
 
@@ -151,6 +159,7 @@ public class StatisticWindowUIController : BaseUIController
             // A won level played again: shown, never booked; the profile goes back to the level it had reached.
             _booking = LevelRewardBooking.Replayed(player, level);
             player.EndReplay();
+            if (GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true) is { } donkey) donkey.gameObject.SetActive(false);
         }
         else
         {
@@ -302,12 +311,13 @@ public class StatisticWindowUIController : BaseUIController
         _badgeRewardNeeded = true;
         var rewards = RewardController;
         if (rewards == null) { _badgeRewardNeeded = false; yield break; }
-        rewards.gameObject.SetActive(true);
+        _chestsOnOffer++;
         yield return ShowOpenChestAnim("Panel/SilverChest", false);
         rewards.ShowPopUp(() =>
         {
             ShowCloseChestAnim("Panel/SilverChest");
             _badgeRewardNeeded = false;
+            _chestsOnOffer--;
         }, false);
     }
 
@@ -332,9 +342,13 @@ public class StatisticWindowUIController : BaseUIController
     {
         var rewards = RewardController;
         if (rewards == null) yield break;
-        rewards.gameObject.SetActive(true);
+        _chestsOnOffer++;
         yield return ShowOpenChestAnim("Panel/GoldChest", true);
-        rewards.ShowPopUp(() => ShowCloseChestAnim("Panel/GoldChest"), true);
+        rewards.ShowPopUp(() =>
+        {
+            ShowCloseChestAnim("Panel/GoldChest");
+            _chestsOnOffer--;
+        }, true);
     }
 
     /// <summary>Chests open only once the results have played and were saved; the silver chest's claim goes first.</summary>
@@ -487,7 +501,7 @@ public class StatisticWindowUIController : BaseUIController
     /// </summary>
     public void RestartLevelButtonOnClick()
     {
-        if (!_canClose || RewardController is { gameObject.activeSelf: true }) return;
+        if (!_canClose || _chestsOnOffer > 0) return;
         MusicManager.playSound("button_click");
         Hide();
         WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_restart"), ("parameter", ConfirmWindowUIController.RestartFromLevelEnd));
@@ -496,7 +510,7 @@ public class StatisticWindowUIController : BaseUIController
     /// <summary>OK: only once the results have played; back to the castle screen.</summary>
     public void OkButtonOnClick()
     {
-        if (!_canClose || RewardController is { gameObject.activeSelf: true }) return;
+        if (!_canClose || _chestsOnOffer > 0) return;
         _canClose = false;
         Hide();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
