@@ -85,6 +85,10 @@ public sealed class LevelScreenScreenshotTests
             board.MatchBoardData.Scores.StarPoints = board.MatchBoardData.Scores.StarPointsNeeded[1];
             board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
             var window = StatisticWindowUIController.Find()!;
+            // The moves left fly to the middle star as they turn into points.
+            for (var i = 0; i < 60 * 10 && !EngineObject.FindObjectsOfType<Transform>().Any(t => t.name.StartsWith("ScroreTrail", StringComparison.Ordinal)); i++) _window.Step(0.05f);
+            GameInWindow.Run(_window, 30);
+            using (Shot("statistic_moves_trail_" + language)) { }
             // Coarser frames: the presentation's timing is the game clock's, not the window's.
             for (var i = 0; i < 60 * 20 && !window.CanClose; i++) _window.Step(0.1f);
             Assert.True(window.CanClose, "the results never finished playing");

@@ -185,6 +185,8 @@ public class StatisticWindowUIController : BaseUIController
         _items.Clear();
         _items.AddRange(_booking.Sold.Where(s => s.count > 0));
         _currentItem = 0;
+        // The sold items appear at their step of the results, arrows and all.
+        foreach (var part in new[] { "ButtonUp", "ButtonDown", "NoItemsFound" }) O("Panel/SellingItems_Fon/" + part)?.SetActive(false);
         O("Panel/OkButton")?.SetActive(false);
         O("Panel/RestartLevelButton")?.SetActive(false);
         _canClose = false;
@@ -411,8 +413,11 @@ public class StatisticWindowUIController : BaseUIController
         }).OnComplete(() =>
         {
             var e = new EventData("OnChangeMovesEvent");
+            e.Data["statisticWindowAnim"] = true;
+            if (transform.Find("Panel/Stars/Star1") is { } star) e.Data["finalPos"] = star.position;
             e.Data["textonly"] = true;
             e.Data["count"] = "0";
+            e.Data["UsePowerUpEffect"] = true;
             EventManager.CallOnChangeMovesEvent(e);
             if ((int)previous != 0) AddScorePoints((int)previous * LevelRewardBooking.POINTS_FOR_MOVE_BONUS, true);
         });

@@ -200,6 +200,27 @@ public sealed class LevelFinishFlowTests
     }
 
     [Fact]
+    public void The_moves_left_fly_from_the_counter_to_the_middle_star_as_they_turn_into_points()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        board.MatchBoardData.MoveCount = 5;
+        EventManager.CallOnFinishLevelButtonPressed();
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.Opened, 5f));
+        static GameObject[] Sparks() => EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject)
+            .Where(g => g.name.StartsWith("ScroreTrail_particle", StringComparison.Ordinal)).ToArray();
+        Assert.True(run.Until(() => Sparks().Length == 4, 10f), "no sparks from the moves counter");
+        var star = window.transform.Find("Panel/Stars/Star1")!.position;
+        var first = Sparks()[0].transform.position;
+        run.Seconds(0.9f);
+        Assert.All(Sparks(), s => Assert.True(Vector3.Distance(s.transform.position, star) < Vector3.Distance(first, star),
+            "a spark did not head for the middle star"));
+        Assert.True(run.Until(() => Sparks().Length == 0, 3f), "sparks were left on screen");
+        Assert.Equal("0", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
+    }
+
+    [Fact]
     public void The_popup_answers_its_button_keys_and_stays_away_from_the_tiles_cleared_banner_and_an_asked_finish()
     {
         var (run, _, board) = Level(12);
