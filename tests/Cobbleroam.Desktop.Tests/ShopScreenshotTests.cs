@@ -61,8 +61,8 @@ public sealed class ShopScreenshotTests
         AtCastle(p => p.CurrentLevelNumber = 11);
         using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
         {
-            // The machine button's wooden cabinet left of the screen, under the gem counter.
-            var cabinet = At(hud, 100, 280);
+            // The machine button's wooden cabinet at the top right, left of the menu pole.
+            var cabinet = At(hud, 1500, 110);
             Assert.True(cabinet.r > cabinet.b + 40, "button " + cabinet);
         }
         WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
@@ -71,10 +71,10 @@ public sealed class ShopScreenshotTests
         var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
         machine.SpinKnobDown();
         times.Clear();
-        for (var i = 0; i < 60 * 20 && !machine.RewardPanel!.IsShowing; i++) times.Add(_window.Step());
+        for (var i = 0; i < 60 * 20 && !machine.RewardWindow?.IsShowing == true; i++) times.Add(_window.Step());
         times.AddRange(GameInWindow.Run(_window, 30));
         using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);
-        Assert.True(machine.RewardPanel!.IsShowing);
+        Assert.True(machine.RewardWindow?.IsShowing == true);
         World.Reset();
     }
 

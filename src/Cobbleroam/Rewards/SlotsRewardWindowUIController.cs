@@ -33,7 +33,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     public UIButton? claimButton;
 
     private DailyReward? _reward;
-    private Dictionary<SM_RewardType, int>? _slotReward;
+    private List<KeyValuePair<SM_RewardType, int>>? _slotReward;
     private Action? _callback;
     private bool _fromStatisticWindow;
     private bool _goldChestReward;
@@ -102,21 +102,13 @@ public class SlotsRewardWindowUIController : BaseUIController
         transform.SetAsLastSibling();
     }
 
-    /// <summary>Slot mode: the slot machine's payout.</summary>
-    public void ShowPopUp(Dictionary<SM_RewardType, int> slotReward, Action? callback)
+    /// <summary>Slot mode: the slot machine's payout, shown and granted in its order.</summary>
+    public void ShowPopUp(IEnumerable<KeyValuePair<SM_RewardType, int>> slotReward, Action? callback)
     {
-        _slotReward = slotReward;
+        _slotReward = slotReward.ToList();
         _callback = callback;
         UpdateSlotRewardInfo();
         Open();
-    }
-
-    /// <summary>Slot mode from any payout whose kinds carry the slot machine's payout numbers, in its order.</summary>
-    public void ShowPopUp<TKind>(IEnumerable<KeyValuePair<TKind, int>> slotReward, Action? callback) where TKind : struct, Enum
-    {
-        var payout = new Dictionary<SM_RewardType, int>();
-        foreach (var (kind, amount) in slotReward) payout[(SM_RewardType)Convert.ToInt32(kind, CultureInfo.InvariantCulture)] = amount;
-        ShowPopUp(payout, callback);
     }
 
     private void Open()
@@ -457,7 +449,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         player.DonkeyItems[item] = (player.DonkeyItems.TryGetValue(item, out var have) ? have : 0) + amount;
     }
 
-    public void ClaimSlotReward(UserData? player, Dictionary<SM_RewardType, int> payout)
+    public void ClaimSlotReward(UserData? player, IEnumerable<KeyValuePair<SM_RewardType, int>> payout)
     {
         if (player == null) return;
         foreach (var (kind, amount) in payout)
