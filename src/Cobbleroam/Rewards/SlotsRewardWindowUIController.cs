@@ -529,8 +529,8 @@ public class SlotsRewardWindowUIController : BaseUIController
         if (scene == UIConsts.SCENE_ID.MAINMENU)
         {
             if (CastleTargets.TryGetValue(type, out var p)) paths = p;
-            else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food" };
-            else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health" };
+            else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food", "DonkeyPanel/Food" };
+            else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health", "DonkeyPanel/Health" };
         }
         else if (scene == UIConsts.SCENE_ID.MATCH3)
             paths = type switch
