@@ -62,7 +62,7 @@ public sealed class ShopScreenshotTests
         using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
         {
             // The machine button's wooden cabinet at the top right, left of the menu pole.
-            var cabinet = At(hud, 1500, 110);
+            var cabinet = At(hud, 1500, 150);
             Assert.True(cabinet.r > cabinet.b + 40, "button " + cabinet);
         }
         WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
@@ -71,7 +71,7 @@ public sealed class ShopScreenshotTests
         var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
         machine.SpinKnobDown();
         times.Clear();
-        for (var i = 0; i < 60 * 20 && !machine.RewardWindow?.IsShowing == true; i++) times.Add(_window.Step());
+        for (var i = 0; i < 60 * 20 && machine.RewardWindow?.IsShowing != true; i++) times.Add(_window.Step());
         times.AddRange(GameInWindow.Run(_window, 30));
         using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);
         Assert.True(machine.RewardWindow?.IsShowing == true);
@@ -118,6 +118,64 @@ public sealed class ShopScreenshotTests
         var times = GameInWindow.Run(_window, 30);
         using var png = GameInWindow.Shot(_window, _out, "statistic_window_donkey", times);
         Assert.True(window.CanClose);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_another_gift_offer_over_the_daily_gift_window()
+    {
+        AtCastle(p => p.CurrentLevelNumber = 12);
+        WindowRequest.Open(UIConsts.FORM_ID.DAILY_REWARDS);
+        GameInWindow.Run(_window, 60);
+        var gift = EngineObject.FindObjectsOfType<Rewards.DailyReward7WindowUIController>(false).Single();
+        GameManager.Player!.openedRewardIDs = new List<int> { 4 };
+        gift.RewardedAdUIController!.ShowPopUp(null, false);
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "another_gift_offer", times);
+        Assert.True(gift.RewardedAdUIController.IsShown);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_donkey_s_message_with_its_arrow_and_a_full_bar_s_sparkles()
+    {
+        AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 100; p.DonkeyPopupShowed = false; p.CheckDonkeyState(); });
+        var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
+        var times = GameInWindow.Run(_window, 150);
+        using var png = GameInWindow.Shot(_window, _out, "donkey_message", times);
+        Assert.True(panel.MessageShowing && panel.ArrowShowing);
+        Assert.True(panel.HealthSparkles!.IsPlaying);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void A_bought_daily_deal_in_the_reward_claim_window()
+    {
+        AtCastle(p => { p.CurrentLevelNumber = 6; p.Gem = 80; });
+        var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
+        panel._donkeyPanelItems!.ShowBuyPopup(Profile.GameData.DonkeyItems.Apples);
+        GameInWindow.Run(_window, 30);
+        var popup = EngineObject.FindObjectsOfType<Shop.Donkey.BuyDonkeyItemScript>(false).Single();
+        popup.DailyDealButtonBuyOnClick();
+        var times = GameInWindow.Run(_window, 90);
+        using var png = GameInWindow.Shot(_window, _out, "donkey_deal_claim", times);
+        Assert.True(popup.RewardWindow!.IsShowing);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_double_gold_offer_and_the_feather_tooltip()
+    {
+        AtCastle();
+        var canvas = GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform;
+        var tip = EngineObject.Instantiate(Engine.Content.Resources.Load<GameObject>("Prefabs/UI/offers/LivesFeatherPopup")!, canvas, false).GetComponent<Shop.LivesFeatherPopup>()!;
+        ((RectTransform)tip.transform).anchoredPosition = new Vector2(-600f, 250f);
+        tip.ShowForce();
+        var offer = EngineObject.Instantiate(Engine.Content.Resources.Load<GameObject>("Prefabs/UI/offers/DoubleGoldOfferWindow")!, canvas, false).GetComponent<Shop.DoubleGoldOfferWindow>()!;
+        offer.ShowPopup(150);
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "double_gold_offer", times);
+        Assert.True(offer.IsShown && tip.IsShowing);
         World.Reset();
     }
 }

@@ -42,6 +42,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     private bool _claimed;
     private bool _stampsGiftTime = true;
     private readonly Dictionary<SM_RewardType, Image> _slotIcons = new();
+    private readonly List<(RectTransform rt, (Vector2 pos, Vector2 size) home)> _homes = new();
     private EventController.MethodContainer? _onChestRequest;
 
     public DailyReward? Reward => _reward;
@@ -59,6 +60,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     protected override void Awake()
     {
         base.Awake();
+        foreach (var g in new Graphic?[] { Icon1, Icon2, Icon3, Text1, Text2, Text3 })
+            if (g != null && g.transform is RectTransform rt) _homes.Add((rt, (rt.anchoredPosition, rt.sizeDelta)));
         _onChestRequest = OnRewardTypeForStatisticWindowNeeded;
         EventManager.OnRewardTypeForStatisticWindowNeeded += _onChestRequest;
         if (titleText != null) titleText.text = Localer.GetText("Reward");
@@ -153,7 +156,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         {
             bool shown = type != GameData.DailyRewardType.None && amount > 0;
             // The rewards shown stand centred in the row, however many there are.
-            if (shown) Place(icon, text, (k++ - (count - 1) * 0.5f) * 220f);
+            if (shown) Place(icon, text, (k++ - (count - 1) * 0.5f) * 240f);
             if (icon != null)
             {
                 icon.gameObject.SetActive(shown);
@@ -215,6 +218,14 @@ public class SlotsRewardWindowUIController : BaseUIController
                     rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, ys[k]);
                 }
             }
+        }
+        else
+        {
+            // One or two kinds stand centred in the row, in the places they fill from the back; a stack of three
+            // shown earlier by this window is undone first.
+            foreach (var (rt, home) in _homes) { rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, home.pos.y); rt.sizeDelta = home.size; }
+            var first = entries.Count == 2 ? 1 : 2;
+            for (int k = 0; k < entries.Count; k++) Place(icons[first - k], texts[first - k], (k - (entries.Count - 1) * 0.5f) * 240f);
         }
         _slotIcons.Clear();
         int index = entries.Count == 2 ? 1 : 2;

@@ -356,6 +356,8 @@ public class DonkeyItemsPanelUIController : BaseUIController
     {
         base.Start();
         foreach (var i in _items) i.Panel = this;
+        // The counts are right from the start, also for rows that slide in without a refresh.
+        RefreshButtons();
         FoodPanel?.SetActive(false);
         HealthPanel?.SetActive(false);
         _buyDonkeyItemPopup?.gameObject.SetActive(false);
