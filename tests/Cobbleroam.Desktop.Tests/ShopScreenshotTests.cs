@@ -178,4 +178,23 @@ public sealed class ShopScreenshotTests
         Assert.True(offer.IsShown && tip.IsShowing);
         World.Reset();
     }
+
+    [WindowFact]
+    public void The_inventory_over_the_level_screen()
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 7;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        for (var i = 0; i < 10; i++) player.InventoryItems[(Profile.GameData.ItemType)(6 + i)] = i + 1;
+        player.InventoryItems[Profile.GameData.ItemType.silver_treasure_chest_key] = 2;
+        WindowRequest.Open(UIConsts.FORM_ID.INVENTORY);
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "inventory_window", times);
+        Assert.Equal(8, EngineObject.FindObjectsOfType<Shop.InventoryUIController>(false).Single().Slots.Count(s => s.Type != Profile.GameData.ItemType.None));
+        World.Reset();
+    }
 }

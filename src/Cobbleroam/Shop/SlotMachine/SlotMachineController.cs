@@ -31,7 +31,7 @@ public class SlotMachineController : Behaviour
     public GameObject? token;
     public GameObject? noMatch;
     public Text? _txtTokenCount, _txtKnobeUp, _txtKnobeDown, _countdownText;
-    /// <summary>The reward-claim window's template, made under the machine's parent on first use and reused.</summary>
+    /// <summary>The reward-claim window's template, made over the machine's window on first use and reused.</summary>
     public GameObject? _slotsRewardWindowPrefab;
     /// <summary>The extra-spin offer's template; nothing in play offers it, tests and tools do.</summary>
     public GameObject? _slotsExraReward;
@@ -269,8 +269,10 @@ public class SlotMachineController : Behaviour
     private IEnumerator ShowRewardPopup()
     {
         yield return new WaitForSeconds(BlinkTime);
-        if (_slotsRewardWindow == null && _slotsRewardWindowPrefab != null && transform.parent != null)
-            _slotsRewardWindow = Instantiate(_slotsRewardWindowPrefab, transform.parent, false).GetComponent<SlotsRewardWindowUIController>();
+        // Over the whole window, close button included, so its dim covers everything the spin holds still.
+        var host = transform.parent != null ? transform.parent.parent ?? transform.parent : null;
+        if (_slotsRewardWindow == null && _slotsRewardWindowPrefab != null && host != null)
+            _slotsRewardWindow = Instantiate(_slotsRewardWindowPrefab, host, false).GetComponent<SlotsRewardWindowUIController>();
         if (_slotsRewardWindow == null)
         {
             Debug.LogError("SlotMachineController: no reward window; the payout is not shown");
