@@ -42,6 +42,20 @@ public sealed class ShopScreenshotTests
         GameInWindow.Run(_window, 200);
     }
 
+    // The level screen of a fresh profile at the given level, its start banner gone.
+    private Board.Control.MatchManager AtLevel(int level, Action<Profile.UserData>? setUp = null)
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = level;
+        setUp?.Invoke(player);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        return mm;
+    }
+
     [WindowFact]
     public void The_shop_over_the_castle_screen()
     {
@@ -100,16 +114,7 @@ public sealed class ShopScreenshotTests
     [WindowFact]
     public void The_statistic_window_with_the_donkey_s_line()
     {
-        GameInWindow.BootStart();
-        var player = GameManager.Player!;
-        player.CurrentLevelNumber = 10;
-        player.ShowDonkeyPanel = true;
-        player.DonkeyFood = 50;
-        player.DonkeyHealth = 75;
-        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
-        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        var mm = AtLevel(10, p => { p.ShowDonkeyPanel = true; p.DonkeyFood = 50; p.DonkeyHealth = 75; });
         var board = mm.GetBoard()!;
         board.MatchBoardData.Match3Gold = 301;
         board.FinishLevel(Board.BoardValueType.BVT_AllLevelStuffCleared);
@@ -182,13 +187,8 @@ public sealed class ShopScreenshotTests
     [WindowFact]
     public void The_inventory_over_the_level_screen()
     {
-        GameInWindow.BootStart();
+        AtLevel(7);
         var player = GameManager.Player!;
-        player.CurrentLevelNumber = 7;
-        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
-        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
         for (var i = 0; i < 10; i++) player.InventoryItems[(Profile.GameData.ItemType)(6 + i)] = i + 1;
         player.InventoryItems[Profile.GameData.ItemType.silver_treasure_chest_key] = 2;
         WindowRequest.Open(UIConsts.FORM_ID.INVENTORY);
