@@ -25,7 +25,7 @@ public sealed class ShopScreenshotTests
         return (p.Red, p.Green, p.Blue);
     }
 
-    private void AtCastle(Action<Profile.UserData>? setUp = null)
+    private void AtCastle(Action<Profile.UserData>? setUp = null, Action<Profile.UserData>? afterSettling = null)
     {
         GameInWindow.BootStart();
         Rewards.RewardClock.Now = () => new DateTime(2026, 6, 1, 12, 0, 0);
@@ -38,6 +38,7 @@ public sealed class ShopScreenshotTests
         setUp?.Invoke(player);
         // Nothing of the start chain stands over the shop.
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        afterSettling?.Invoke(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         GameInWindow.Run(_window, 200);
     }
@@ -195,6 +196,22 @@ public sealed class ShopScreenshotTests
         var times = GameInWindow.Run(_window, 60);
         using var png = GameInWindow.Shot(_window, _out, "inventory_window", times);
         Assert.Equal(8, EngineObject.FindObjectsOfType<Shop.InventoryUIController>(false).Single().Slots.Count(s => s.Type != Profile.GameData.ItemType.None));
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_donkey_s_first_care_items_flying_in()
+    {
+        AtCastle(p => p.CurrentLevelNumber = 5, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2));
+        var items = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyItemsPanelUIController>(false).Single();
+        // The visit handed them over already (the headless flow test follows that); here the hand-over is played
+        // again to be looked at half-way.
+        Assert.True(Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(GameManager.Player!));
+        for (var i = 0; i < 60 * 6 && (items.IsShown(true) || items.IsShown(false)); i++) _window.Step();
+        EventManager.CallOnAddDonkeyItemsAfterDialogueNeeded(new EventData("OnAddDonkeyItemsAfterDialogueNeeded"));
+        var times = GameInWindow.Run(_window, 55);
+        using var png = GameInWindow.Shot(_window, _out, "donkey_delivery", times);
+        Assert.True(items.IsShown(true) && items.IsShown(false));
         World.Reset();
     }
 }

@@ -224,6 +224,8 @@ public static class FlyingIcon
         if (trail != null) EngineObject.Instantiate(trail, go.transform, false);
         var image = go.AddComponent<Image>();
         image.sprite = from.sprite;
+        // A picture-less start (a sparkle flying alone) stays see-through.
+        image.color = from.sprite == null ? new Color(1f, 1f, 1f, 0f) : from.color;
         image.raycastTarget = false;
         image.preserveAspect = true;
         var rt = (RectTransform)go.transform;

@@ -589,6 +589,14 @@ public class BuyDonkeyItemScript : Behaviour
         }
         if (DealPrice != null) DealPrice.text = DonkeyRules.GetDailyDealPrice(p).ToString(inv);
         if (DealDiscount != null) DealDiscount.text = string.Format(inv, Localer.GetText("Save"), p.DonkeyDailyDealDiscount.ToString(inv));
+        // The popup stands in the middle of the screen, wherever the donkey panel sits.
+        var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject();
+        if (canvas != null && transform.parent != canvas.transform)
+        {
+            transform.SetParent(canvas.transform, false);
+            ((RectTransform)transform).anchoredPosition = Vector2.zero;
+        }
+        transform.SetAsLastSibling();
         gameObject.SetActive(true);
         GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList(gameObject.name);
         MusicManager.playSound("menu_slide_in");
