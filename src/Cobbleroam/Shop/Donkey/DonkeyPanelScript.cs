@@ -122,8 +122,6 @@ public class DonkeyPanelScript : Behaviour
     {
         var p = GameManager.Player;
         if (p == null || !p.ShowDonkeyPanel) return;
-        // Waits for the hint arrows: they give the donkey its turn (priority 1); until then it takes it itself.
-        if (MessageDue(p)) Invoke(nameof(ShowPopup), MessageDelay);
         // Waits for the tutorials: the donkey tutorial hands over the first care items once the panel opens.
         if (_unlockedHere && _donkeyPanelItems != null && !DonkeyItemsPanelUIController.TutorialShown(p))
             StartCoroutine(DeliverFirstItemsWhenCalm());
