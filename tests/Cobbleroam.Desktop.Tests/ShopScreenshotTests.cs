@@ -25,7 +25,7 @@ public sealed class ShopScreenshotTests
         return (p.Red, p.Green, p.Blue);
     }
 
-    private void AtCastle(Action<Profile.UserData>? setUp = null)
+    private void AtCastle(Action<Profile.UserData>? setUp = null, Action<Profile.UserData>? afterSettling = null)
     {
         GameInWindow.BootStart();
         Rewards.RewardClock.Now = () => new DateTime(2026, 6, 1, 12, 0, 0);
@@ -38,8 +38,23 @@ public sealed class ShopScreenshotTests
         setUp?.Invoke(player);
         // Nothing of the start chain stands over the shop.
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        afterSettling?.Invoke(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         GameInWindow.Run(_window, 200);
+    }
+
+    // The level screen of a fresh profile at the given level, its start banner gone.
+    private Board.Control.MatchManager AtLevel(int level, Action<Profile.UserData>? setUp = null)
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = level;
+        setUp?.Invoke(player);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        return mm;
     }
 
     [WindowFact]
@@ -61,8 +76,8 @@ public sealed class ShopScreenshotTests
         AtCastle(p => p.CurrentLevelNumber = 11);
         using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
         {
-            // The machine button's wooden cabinet left of the screen, under the gem counter.
-            var cabinet = At(hud, 100, 280);
+            // The machine button's wooden cabinet at the top right, left of the menu pole.
+            var cabinet = At(hud, 1500, 150);
             Assert.True(cabinet.r > cabinet.b + 40, "button " + cabinet);
         }
         WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
@@ -71,10 +86,10 @@ public sealed class ShopScreenshotTests
         var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
         machine.SpinKnobDown();
         times.Clear();
-        for (var i = 0; i < 60 * 20 && !machine.RewardPanel!.IsShowing; i++) times.Add(_window.Step());
+        for (var i = 0; i < 60 * 20 && machine.RewardWindow?.IsShowing != true; i++) times.Add(_window.Step());
         times.AddRange(GameInWindow.Run(_window, 30));
         using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);
-        Assert.True(machine.RewardPanel!.IsShowing);
+        Assert.True(machine.RewardWindow?.IsShowing == true);
         World.Reset();
     }
 
@@ -100,16 +115,7 @@ public sealed class ShopScreenshotTests
     [WindowFact]
     public void The_statistic_window_with_the_donkey_s_line()
     {
-        GameInWindow.BootStart();
-        var player = GameManager.Player!;
-        player.CurrentLevelNumber = 10;
-        player.ShowDonkeyPanel = true;
-        player.DonkeyFood = 50;
-        player.DonkeyHealth = 75;
-        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
-        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        var mm = AtLevel(10, p => { p.ShowDonkeyPanel = true; p.DonkeyFood = 50; p.DonkeyHealth = 75; });
         var board = mm.GetBoard()!;
         board.MatchBoardData.Match3Gold = 301;
         board.FinishLevel(Board.BoardValueType.BVT_AllLevelStuffCleared);
@@ -118,6 +124,94 @@ public sealed class ShopScreenshotTests
         var times = GameInWindow.Run(_window, 30);
         using var png = GameInWindow.Shot(_window, _out, "statistic_window_donkey", times);
         Assert.True(window.CanClose);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_another_gift_offer_over_the_daily_gift_window()
+    {
+        AtCastle(p => p.CurrentLevelNumber = 12);
+        WindowRequest.Open(UIConsts.FORM_ID.DAILY_REWARDS);
+        GameInWindow.Run(_window, 60);
+        var gift = EngineObject.FindObjectsOfType<Rewards.DailyReward7WindowUIController>(false).Single();
+        GameManager.Player!.openedRewardIDs = new List<int> { 4 };
+        gift.RewardedAdUIController!.ShowPopUp(null, false);
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "another_gift_offer", times);
+        Assert.True(gift.RewardedAdUIController.IsShown);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_donkey_s_message_with_its_arrow_and_a_full_bar_s_sparkles()
+    {
+        AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 100; p.DonkeyPopupShowed = false; p.CheckDonkeyState(); });
+        var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
+        var times = GameInWindow.Run(_window, 150);
+        using var png = GameInWindow.Shot(_window, _out, "donkey_message", times);
+        Assert.True(panel.MessageShowing && panel.ArrowShowing);
+        Assert.True(panel.HealthSparkles!.IsPlaying);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void A_bought_daily_deal_in_the_reward_claim_window()
+    {
+        AtCastle(p => { p.CurrentLevelNumber = 6; p.Gem = 80; });
+        var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
+        panel._donkeyPanelItems!.ShowBuyPopup(Profile.GameData.DonkeyItems.Apples);
+        GameInWindow.Run(_window, 30);
+        var popup = EngineObject.FindObjectsOfType<Shop.Donkey.BuyDonkeyItemScript>(false).Single();
+        popup.DailyDealButtonBuyOnClick();
+        var times = GameInWindow.Run(_window, 90);
+        using var png = GameInWindow.Shot(_window, _out, "donkey_deal_claim", times);
+        Assert.True(popup.RewardWindow!.IsShowing);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_double_gold_offer_and_the_feather_tooltip()
+    {
+        AtCastle();
+        var canvas = GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform;
+        var tip = EngineObject.Instantiate(Engine.Content.Resources.Load<GameObject>("Prefabs/UI/offers/LivesFeatherPopup")!, canvas, false).GetComponent<Shop.LivesFeatherPopup>()!;
+        ((RectTransform)tip.transform).anchoredPosition = new Vector2(-600f, 250f);
+        tip.ShowForce();
+        var offer = EngineObject.Instantiate(Engine.Content.Resources.Load<GameObject>("Prefabs/UI/offers/DoubleGoldOfferWindow")!, canvas, false).GetComponent<Shop.DoubleGoldOfferWindow>()!;
+        offer.ShowPopup(150);
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "double_gold_offer", times);
+        Assert.True(offer.IsShown && tip.IsShowing);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_inventory_over_the_level_screen()
+    {
+        AtLevel(7);
+        var player = GameManager.Player!;
+        for (var i = 0; i < 10; i++) player.InventoryItems[(Profile.GameData.ItemType)(6 + i)] = i + 1;
+        player.InventoryItems[Profile.GameData.ItemType.silver_treasure_chest_key] = 2;
+        WindowRequest.Open(UIConsts.FORM_ID.INVENTORY);
+        var times = GameInWindow.Run(_window, 60);
+        using var png = GameInWindow.Shot(_window, _out, "inventory_window", times);
+        Assert.Equal(8, EngineObject.FindObjectsOfType<Shop.InventoryUIController>(false).Single().Slots.Count(s => s.Type != Profile.GameData.ItemType.None));
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_donkey_s_first_care_items_flying_in()
+    {
+        AtCastle(p => p.CurrentLevelNumber = 5, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2));
+        var items = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyItemsPanelUIController>(false).Single();
+        // The visit handed them over already (the headless flow test follows that); here the hand-over is played
+        // again to be looked at half-way.
+        Assert.True(Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(GameManager.Player!));
+        for (var i = 0; i < 60 * 6 && (items.IsShown(true) || items.IsShown(false)); i++) _window.Step();
+        EventManager.CallOnAddDonkeyItemsAfterDialogueNeeded(new EventData("OnAddDonkeyItemsAfterDialogueNeeded"));
+        var times = GameInWindow.Run(_window, 55);
+        using var png = GameInWindow.Shot(_window, _out, "donkey_delivery", times);
+        Assert.True(items.IsShown(true) && items.IsShown(false));
         World.Reset();
     }
 }

@@ -2,7 +2,7 @@ namespace Cobbleroam.TestSupport;
 
 /// <summary>
 /// A profile whose castle visit asks nothing of the player: today's gift is taken and the story quests its level
-/// offers are accepted, so the start chain runs through (for tests about something else on the castle screen).
+/// offers are accepted and the donkey's first items delivered, so the start chain runs through (for tests about something else on the castle screen).
 /// Call it after the run's world reset and after pinning the day clock.
 /// </summary>
 internal static class SettledProfile
@@ -19,5 +19,13 @@ internal static class SettledProfile
             if (p.CurrentQuests!.Count == before) break;
         }
         foreach (var q in p.CurrentQuests!) q.Accepted = q.isAlreadyShown = true;
+        // The donkey's first care items were handed over.
+        p.tutorialsSavingData ??= new();
+        if (!p.tutorialsSavingData.Exists(t => t.tutorialName == Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_2))
+            p.tutorialsSavingData.Add(new Cobbleroam.Profile.UserTutorialsSavingData
+            {
+                tutorialName = Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_2,
+                tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown,
+            });
     }
 }

@@ -88,6 +88,8 @@ public class ArrowsManager : Behaviour
 
     private static bool ArrowShows(int priority) => priority switch
     {
+        // The donkey's message marks itself as the popup of the moment while it shows.
+        DONKEY_PRIORITY => GameFlow.CurrentActivePopUp == UIConsts.POP_UP_ID.DONKEY_STATE_CHANGED_POP_UP,
         UPGRADES_PRIORITY => GameManager.Player is { RestorePanelArrowId: not -1 },
         _ => false,
     };

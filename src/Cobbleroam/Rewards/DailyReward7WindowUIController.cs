@@ -27,6 +27,8 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     public GameObject? Content;
     public SlotsRewardWindowUIController? RewardWindowUIController;
+    /// <summary>The offer of one more gift for gems, shown after the first gift of a period.</summary>
+    public Cobbleroam.Shop.SlotMachine.SlotsRewardedAdUIController? RewardedAdUIController;
     public List<DailyRewards7Slot> _slots = new();
     public Text? _bubbleMessageText;
     public GameObject? _infoTextObject;
@@ -66,8 +68,33 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         if (!isShowing) Content?.SetActive(false);
         clicksCatcher?.SetActive(isShowing);
         RewardWindowUIController?.gameObject.SetActive(false);
+        if (RewardedAdUIController != null)
+        {
+            RewardedAdUIController._controller ??= this;
+            RewardedAdUIController.gameObject.SetActive(false);
+        }
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
         _cheatButton?.SetActive(MatchCheats.IsCheatEnabled);
+    }
+
+    private EventController.MethodContainer? _onCanvasBack;
+
+    protected override void OnEnable()
+    {
+        _onCanvasBack ??= _ => SetCanvasOrder(SORTING_ORDER);
+        EventManager.OnDailyRewardWindowCanvasChangeNeeded += _onCanvasBack;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onCanvasBack != null) EventManager.OnDailyRewardWindowCanvasChangeNeeded -= _onCanvasBack;
+    }
+
+    /// <summary>The window's draw order among the screen's canvases (the shop steps in front at -1).</summary>
+    public void SetCanvasOrder(int order)
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = order;
     }
 
     // ------------------------------------------------------------------ the chain step
@@ -118,6 +145,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
             CurrentRectTransform = (RectTransform)Content.transform;
             Content.SetActive(true);
         }
+        RewardedAdUIController?.gameObject.SetActive(false);
         SetFormOrderUI(true, SORTING_ORDER);
         var canvas = GetComponent<Canvas>();
         if (canvas != null) canvas.sortingOrder = SORTING_ORDER;
@@ -257,7 +285,9 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     private (DailyQuestType, int, bool) _dailyQuestSeen;
 
     // From the tap on a box until its gift is claimed the window stays: closing half-way would strand the gift.
-    private bool RewardActive => boxOpening || (RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf);
+    private bool RewardActive => boxOpening || _offerPending
+        || (RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf)
+        || (RewardedAdUIController != null && RewardedAdUIController.gameObject.activeSelf);
 
     private bool boxOpening;
 
@@ -312,15 +342,26 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         }
         lastOpenedSlotID = -1;
         RewardWindowUIController?.gameObject.SetActive(false);
-        // Waits for the shop's another-gift offer: with no offer the gift sequence ends here.
-        AfterOffer();
         var settings = GameManager.InstanceIfExists?.Settings;
         if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+        // One more gift may be bought for gems; the offer passes at once once the period had its two.
+        waitForAdOffer = true;
+        _offerPending = true;
+        Tweens.DelayedCall(this, OfferDelay, ShowAnotherGiftOffer);
+    }
+
+    public const float OfferDelay = 1f;
+    private bool _offerPending;
+
+    private void ShowAnotherGiftOffer()
+    {
+        if (RewardedAdUIController == null) { _offerPending = false; AfterOffer(); return; }
+        RewardedAdUIController.ShowPopUp(() => { _offerPending = false; AfterOffer(); }, false);
     }
 
     private void AfterOffer()
     {
-        Mechanics.RecordGiftClaimed();
+        Mechanics.StampGiftTime();
         RefreshSlots();
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
         waitForAdOffer = false;
@@ -338,7 +379,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     /// <summary>Closes the window once: one hide notification, however often close is asked for.</summary>
     public void ButtonCloseOnClick()
     {
-        if (blockMulticlick || !isShowing || boxOpening) return;
+        if (blockMulticlick || !isShowing || boxOpening || _offerPending) return;
         blockMulticlick = true;
         runNextChain = true;
         Hide();

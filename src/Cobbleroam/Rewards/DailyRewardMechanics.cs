@@ -41,8 +41,15 @@ public sealed class DailyRewardMechanics
     {
         var user = Player;
         if (user == null) return;
-        user.lastLoginDateTicks = Math.Max(user.lastLoginDateTicks, RewardClock.Now().Ticks);
+        StampGiftTime();
         user.IsAllowedGiftOpening = false;
+    }
+
+    /// <summary>The gift time becomes now, never earlier than it was; a bought second gift stays open.</summary>
+    public void StampGiftTime()
+    {
+        var user = Player;
+        if (user != null) user.lastLoginDateTicks = Math.Max(user.lastLoginDateTicks, RewardClock.Now().Ticks);
     }
 
     public bool CheckToShow() => DailyRewardIsAvailable() && (Player?.CurrentLevelNumber ?? 0) > 5;

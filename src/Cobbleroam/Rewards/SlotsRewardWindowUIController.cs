@@ -35,7 +35,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     public UIButton? claimButton;
 
     private DailyReward? _reward;
-    private Dictionary<SM_RewardType, int>? _slotReward;
+    private List<KeyValuePair<SM_RewardType, int>>? _slotReward;
     private Action? _callback;
     private bool _fromStatisticWindow;
     private bool _goldChestReward;
@@ -44,6 +44,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     private bool _claimed;
     private bool _stampsGiftTime = true;
     private readonly Dictionary<SM_RewardType, Image> _slotIcons = new();
+    private readonly List<(RectTransform rt, (Vector2 pos, Vector2 size) home)> _homes = new();
     private EventController.MethodContainer? _onChestRequest;
 
     public DailyReward? Reward => _reward;
@@ -61,6 +62,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     protected override void Awake()
     {
         base.Awake();
+        foreach (var g in new Graphic?[] { Icon1, Icon2, Icon3, Text1, Text2, Text3 })
+            if (g != null && g.transform is RectTransform rt) _homes.Add((rt, (rt.anchoredPosition, rt.sizeDelta)));
         _onChestRequest = OnRewardTypeForStatisticWindowNeeded;
         EventManager.OnRewardTypeForStatisticWindowNeeded += _onChestRequest;
         if (titleText != null) titleText.text = Localer.GetText("Reward");
@@ -104,21 +107,13 @@ public class SlotsRewardWindowUIController : BaseUIController
         transform.SetAsLastSibling();
     }
 
-    /// <summary>Slot mode: the slot machine's payout.</summary>
-    public void ShowPopUp(Dictionary<SM_RewardType, int> slotReward, Action? callback)
+    /// <summary>Slot mode: the slot machine's payout, shown and granted in its order.</summary>
+    public void ShowPopUp(IEnumerable<KeyValuePair<SM_RewardType, int>> slotReward, Action? callback)
     {
-        _slotReward = slotReward;
+        _slotReward = slotReward.ToList();
         _callback = callback;
         UpdateSlotRewardInfo();
         Open();
-    }
-
-    /// <summary>Slot mode from any payout whose kinds carry the slot machine's payout numbers, in its order.</summary>
-    public void ShowPopUp<TKind>(IEnumerable<KeyValuePair<TKind, int>> slotReward, Action? callback) where TKind : struct, Enum
-    {
-        var payout = new Dictionary<SM_RewardType, int>();
-        foreach (var (kind, amount) in slotReward) payout[(SM_RewardType)Convert.ToInt32(kind, CultureInfo.InvariantCulture)] = amount;
-        ShowPopUp(payout, callback);
     }
 
     private void Open()
@@ -163,7 +158,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         {
             bool shown = type != GameData.DailyRewardType.None && amount > 0;
             // The rewards shown stand centred in the row, however many there are.
-            if (shown) Place(icon, text, (k++ - (count - 1) * 0.5f) * 220f);
+            if (shown) Place(icon, text, (k++ - (count - 1) * 0.5f) * 240f);
             if (icon != null)
             {
                 icon.gameObject.SetActive(shown);
@@ -225,6 +220,14 @@ public class SlotsRewardWindowUIController : BaseUIController
                     rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, ys[k]);
                 }
             }
+        }
+        else
+        {
+            // One or two kinds stand centred in the row, in the places they fill from the back; a stack of three
+            // shown earlier by this window is undone first.
+            foreach (var (rt, home) in _homes) { rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, home.pos.y); rt.sizeDelta = home.size; }
+            var first = entries.Count == 2 ? 1 : 2;
+            for (int k = 0; k < entries.Count; k++) Place(icons[first - k], texts[first - k], (k - (entries.Count - 1) * 0.5f) * 240f);
         }
         _slotIcons.Clear();
         int index = entries.Count == 2 ? 1 : 2;
@@ -459,7 +462,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         player.DonkeyItems[item] = (player.DonkeyItems.TryGetValue(item, out var have) ? have : 0) + amount;
     }
 
-    public void ClaimSlotReward(UserData? player, Dictionary<SM_RewardType, int> payout)
+    public void ClaimSlotReward(UserData? player, IEnumerable<KeyValuePair<SM_RewardType, int>> payout)
     {
         if (player == null) return;
         foreach (var (kind, amount) in payout)
@@ -539,8 +542,8 @@ public class SlotsRewardWindowUIController : BaseUIController
         if (scene == UIConsts.SCENE_ID.MAINMENU)
         {
             if (CastleTargets.TryGetValue(type, out var p)) paths = p;
-            else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food" };
-            else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health" };
+            else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food", "DonkeyPanel/Food" };
+            else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health", "DonkeyPanel/Health" };
         }
         else if (scene == UIConsts.SCENE_ID.MATCH3)
             paths = type switch

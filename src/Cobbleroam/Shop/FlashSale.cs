@@ -241,12 +241,23 @@ public class FlashSaleWindowUIController : BaseUIController
 
     public void RaycastBlockerOnClick() => ButtonCloseOnClick();
 
+    // The offer's picture flies to the castle's gem counter.
+    private void FlyToGems()
+    {
+        var picture = ItemImage;
+        var canvas = GameObject.Find("UICanvas");
+        var target = canvas != null ? FlyingIcon.GemCounter(canvas.transform) : null;
+        if (picture == null || picture.sprite == null || target == null) return;
+        FlyingIcon.Fly(canvas!.transform, picture, target, 1f);
+    }
+
     public void ButtonBuyOnClick()
     {
         var p = GameManager.Player;
         if (p != null && sData != null && Purchases.GoodsAreFree)
         {
             p.AddGems(sData.Gem, true);
+            FlyToGems();
             if (flashSaleItem) p.FlashSaleEndTime = 0;
             if (sData.RemoveAds) { Debug.Log("Adds Removed!"); p.ShowAds = false; }
             Purchases.SaveNow();

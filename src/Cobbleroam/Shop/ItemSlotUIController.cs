@@ -192,20 +192,9 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
         if (_descriptionImage == null || _descriptionImage.sprite == null) return;
         var canvas = GameObject.Find("UICanvas");
         if (canvas == null) return;
-        var target = canvas.transform.Find(LevelGemsIcon) ?? canvas.transform.Find(CastleGemsIcon) ?? FindGemIcon(canvas.transform);
+        var target = FlyingIcon.GemCounter(canvas.transform);
         if (target == null) return;
         FlyingIcon.Fly(canvas.transform, _descriptionImage, target, _shopController != null ? _shopController.transform.lossyScale.x / canvas.transform.lossyScale.x : 1f);
-    }
-
-    // The gem counters sit one level deeper than their windows' names: find them by their own names.
-    private static Transform? FindGemIcon(Transform canvas)
-    {
-        foreach (var t in canvas.GetComponentsInChildren<Transform>(false))
-        {
-            if (t.name == "GemsPanelMatch3Menu" && t.Find("GemsIcon") is { } level) return level;
-            if (t.name == "GemPanel" && t.Find("Icon") is { } castle) return castle;
-        }
-        return null;
     }
 
     public void Show() => gameObject.SetActive(true);
@@ -221,14 +210,24 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
 /// <summary>A picture that flies from its place to a counter, shrinking on the way, and is removed on arrival.</summary>
 public static class FlyingIcon
 {
-    public static void Fly(Transform canvas, Image from, Transform target, float scale)
+    /// <summary>
+    /// Flies a copy of <paramref name="from"/>'s picture under the canvas to <paramref name="target"/>. It shrinks
+    /// with the distance left, down to <paramref name="minScale"/> of <paramref name="scale"/>; a trail template
+    /// (a sparkle) rides along. Returns the flying object.
+    /// </summary>
+    public static GameObject Fly(Transform canvas, Image from, Transform target, float scale, float duration = -1f,
+        float minScale = 0.3f, GameObject? trail = null, Action? arrived = null)
     {
         var go = new GameObject("_iconTreasure", rect: true);
         go.transform.SetParent(canvas, false);
         go.transform.SetAsLastSibling();
+        if (trail != null) EngineObject.Instantiate(trail, go.transform, false);
         var image = go.AddComponent<Image>();
         image.sprite = from.sprite;
+        // A picture-less start (a sparkle flying alone) stays see-through.
+        image.color = from.sprite == null ? new Color(1f, 1f, 1f, 0f) : from.color;
         image.raycastTarget = false;
+        image.preserveAspect = true;
         var rt = (RectTransform)go.transform;
         rt.sizeDelta = ((RectTransform)from.transform).rect.size;
         var start = canvas.InverseTransformPoint(from.transform.position);
@@ -236,14 +235,33 @@ public static class FlyingIcon
         var d0 = Vector3.Distance(start, end);
         rt.localPosition = start;
         rt.localScale = new Vector3(scale, scale, 1f);
-        Tweens.Value(go, start, end, UIConsts.EFFECTS_FLY_OBSTACLE_TWEEN_TIME, v =>
+        Tweens.Value(go, start, end, duration < 0f ? UIConsts.EFFECTS_FLY_OBSTACLE_TWEEN_TIME : duration, v =>
             {
                 if (go == null) return;
                 rt.localPosition = v;
-                var k = d0 > 0f ? MathF.Max(Vector3.Distance(v, end) / d0, 0.3f) : 0.3f;
+                var k = d0 > 0f ? MathF.Max(Vector3.Distance(v, end) / d0, minScale) : minScale;
                 rt.localScale = new Vector3(k * scale, k * scale, 1f);
             })
             .SetEase(UIConsts.EFFECTS_FLY_OBSTACLE_EASE).SetDelay(UIConsts.EFFECTS_FLY_OBSTACLE_DELAY_TIME)
-            .OnComplete(() => { if (go != null) EngineObject.Destroy(go); });
+            .OnComplete(() =>
+            {
+                if (go != null) EngineObject.Destroy(go);
+                arrived?.Invoke();
+            });
+        return go;
+    }
+
+    /// <summary>The screen's gem counter: the level screen's, else the castle's.</summary>
+    public static Transform? GemCounter(Transform canvas)
+    {
+        var direct = canvas.Find(ItemSlotUIController.LevelGemsIcon) ?? canvas.Find(ItemSlotUIController.CastleGemsIcon);
+        if (direct != null) return direct;
+        // The gem counters sit one level deeper than their windows' names: find them by their own names.
+        foreach (var t in canvas.GetComponentsInChildren<Transform>(false))
+        {
+            if (t.name == "GemsPanelMatch3Menu" && t.Find("GemsIcon") is { } level) return level;
+            if (t.name == "GemPanel" && t.Find("Icon") is { } castle) return castle;
+        }
+        return null;
     }
 }

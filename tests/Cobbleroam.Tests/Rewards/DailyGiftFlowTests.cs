@@ -14,7 +14,6 @@ public sealed class DailyGiftFlowTests
 {
     private static readonly DateTime Now = new(2026, 3, 14, 9, 30, 0);
 
-    private enum MachineKind { Gem = 0, Gold = 1 }
 
     private static GameRun Boot(Action<UserData> profile)
     {
@@ -82,13 +81,19 @@ public sealed class DailyGiftFlowTests
         var saved = SavedProfile();
         Assert.Equal(player.Gem, saved.Gem);
         Assert.Equal(Now.Ticks, saved.lastLoginDateTicks);
+        // One more gift is offered for gems; declining closes the gift window a second later.
+        var offer = gift.RewardedAdUIController!;
+        Assert.True(run.Until(() => offer.IsShown && !offer.IsHiding, 3f), "no another-gift offer after the first gift");
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        Assert.Equal(gems + Paid(GameData.DailyRewardType.DRT_Gem), player.Gem);
+        run.Events.Clear();
+        Assert.True(run.Until(() => !offer.gameObject.activeSelf, 2f));
         run.Frames(2);
         Assert.Equal("Your next gift is ready in:\n24:00", gift.BubbleText);
         Assert.All(gift._slots, s => Assert.False(s.IsReadyToCollect));
-
-        run.Events.Clear();
-        run.Click(run.Find("ButtonClose"));
         Assert.True(run.Until(() => ChainEnded(run), 4f), "the chain did not go on after the gift window closed");
+        Assert.True(run.Until(() => !gift.IsOpen, 2f));
         Assert.Single(run.Events, e => e.StartsWith("OnHideWindowEvent form=DAILY_REWARDS", StringComparison.Ordinal));
         AssertNothingMissing(run);
     }
@@ -211,13 +216,6 @@ public sealed class DailyGiftFlowTests
         claim.ShowPopUp(new Dictionary<SM_RewardType, int> { [SM_RewardType.Gold] = 50, [SM_RewardType.Bomb] = 1, [SM_RewardType.Gem] = 5 }, null);
         Assert.Equal(new[] { -75f, 75f, 0f }, new[] { 1, 2, 3 }.Select(n => ((RectTransform)Icon(n).transform).anchoredPosition.y));
         Assert.All(new[] { 1, 2, 3 }, n => Assert.Equal(new Vector2(64f, 64f), ((RectTransform)Icon(n).transform).sizeDelta));
-        Assert.True(run.Until(() => claim.IsShowing, 3f));
-        claim.ButtonClaimOnClick();
-        Assert.True(run.Until(() => !go.activeSelf, 3f));
-
-        // The slot machine's own payout kinds are taken by their numbers.
-        claim.ShowPopUp(new[] { KeyValuePair.Create(MachineKind.Gold, 2) }, null);
-        Assert.Equal("2 Gold", claim.Text3!.text);
         Assert.True(run.Until(() => claim.IsShowing, 3f));
         claim.ButtonClaimOnClick();
         Assert.True(run.Until(() => !go.activeSelf, 3f));

@@ -183,7 +183,9 @@ public sealed class QuestFlowTests
         int called = 0;
         offer.ShowPopup(RewardArt.Find("DR_Gold"), 500, () => called++);
         run.Seconds(1f);
-        run.Click(run.Find("WatchAdButton"));
+        // No advert service: the watch button is hidden, and a tap on it would only be counted.
+        Assert.False(offer.watchAdButton!.gameObject.activeSelf);
+        offer.WatchAdButtonOnClick();
         Assert.Equal(1, offer.TryIndex);
         Assert.True(offer.gameObject.activeSelf);
         run.Click(run.Find("NoThanksButton"));

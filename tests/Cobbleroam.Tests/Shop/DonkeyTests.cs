@@ -1,3 +1,5 @@
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Cobbleroam.Shop.Donkey;
 using DI = Cobbleroam.Profile.GameData.DonkeyItems;
@@ -142,8 +144,104 @@ public sealed class DonkeyPanelFlowTests
         run.Click(popup.transform.Find("Pack/ButtonBuy")!.gameObject);
         Assert.Equal((12, 5), (player.Gem, player.DonkeyItems[DI.Carrots]));
         Assert.Equal((12, 5), (ShopTests.Saved().Gem, ShopTests.Saved().DonkeyItems[DI.Carrots]));
+        // What was bought shows in the reward-claim window; its Claim flies the carrots to the food bar and adds
+        // nothing more.
+        var claim = popup.RewardWindow!;
+        Assert.True(run.Until(() => claim.IsShowing, 2f));
+        Assert.Equal("5 Carrots", claim.Text3!.text);
+        run.Click(claim.claimButton!.gameObject);
+        Assert.True(claim.Claimed);
+        Assert.Contains(Engine.EngineObject.FindObjectsOfType<Engine.Transform>(), t => t.gameObject.name == "RewardFlight");
+        Assert.True(run.Until(() => !claim.gameObject.activeSelf, 2f));
+        run.Seconds(0.5f);
+        Assert.Equal(5, player.DonkeyItems[DI.Carrots]);
         Assert.Equal("5", carrot.transform.Find("Count")!.GetComponent<Cobbleroam.Engine.UI.Text>()!.text);
         Assert.Empty(run.Missing);
+    }
+
+    [Fact]
+    public void The_deal_shows_its_three_stacks_in_the_claim_window_and_opens_both_rows_side_by_side()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.Gem = 60; });
+        var player = run.Gm.Settings!.User;
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        var items = panel._donkeyPanelItems!;
+        items.ShowBuyPopup(DI.Hay);
+        var popup = run.Find("BuyPopup").GetComponent<BuyDonkeyItemScript>()!;
+        Assert.StartsWith("Save ", popup.DealDiscount!.text);
+        var deal = player.DonkeyDailyDealItems.ToList();
+        var price = DonkeyRules.GetDailyDealPrice(player);
+        run.Click(popup.transform.Find("Deal/DailyDealButtonBuy")!.gameObject);
+        Assert.Equal(60 - price, player.Gem);
+        Assert.True(items.IsShown(true) && items.IsShown(false));
+        var food = (Engine.RectTransform)items.FoodPanel!.transform;
+        var care = (Engine.RectTransform)items.HealthPanel!.transform;
+        run.Seconds(0.4f);
+        Assert.True(care.anchoredPosition.x - food.anchoredPosition.x >= 360f, "the rows overlap");
+        var claim = popup.RewardWindow!;
+        Assert.True(run.Until(() => claim.IsShowing, 2f));
+        Assert.Equal(Cobbleroam.Rewards.SlotsRewardWindowUIController.CreateText((GameData.DailyRewardType)(int)deal[0].Key + 5, deal[0].Value), claim.Text1!.text);
+        claim.ButtonClaimOnClick();
+        Assert.True(run.Until(() => !claim.gameObject.activeSelf, 2f));
+        Assert.Equal(60 - price, ShopTests.Saved().Gem);
+    }
+
+    [Fact]
+    public void A_first_visit_past_level_four_hands_over_the_first_care_items_once()
+    {
+        using var run = ShopTests.AtCastle(p => p.CurrentLevelNumber = 5,
+            p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2));
+        var player = run.Gm.Settings!.User;
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        var items = panel._donkeyPanelItems!;
+        Assert.True(run.Until(() => items.IsFlyingAnim, 2f), "no delivery");
+        Assert.True(items.IsShown(true) && items.IsShown(false));
+        Assert.Equal(3, player.DonkeyItems[DI.Carrots]);
+        Assert.True(DonkeyItemsPanelUIController.TutorialShown(ShopTests.Saved()));
+        // The plus buttons wait while the items fly in.
+        panel.ButtonPlusFoodOnClick();
+        Assert.True(items.IsShown(true));
+        Assert.True(run.Until(() => !items.IsShown(true) && !items.IsShown(false), 5f), "the rows stayed open");
+        Assert.False(items.IsFlyingAnim);
+        Assert.Empty(run.Missing);
+    }
+
+    [Theory]
+    [InlineData(40, 70, "Food")]
+    [InlineData(70, 55, "Health")]
+    [InlineData(55, 55, "Health")]
+    public void The_message_s_arrow_points_at_the_lower_bar_and_opening_a_row_closes_the_message(int food, int health, string group)
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = food; p.DonkeyHealth = health; p.DonkeyPopupShowed = false; });
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        Assert.True(run.Until(() => panel.MessageShowing, 3f));
+        Assert.True(panel.ArrowShowing && panel._arrow!.gameObject.activeSelf);
+        Assert.Equal(group, panel.ArrowTarget!.name);
+        Assert.Equal(UIConsts.POP_UP_ID.DONKEY_STATE_CHANGED_POP_UP, GameFlow.CurrentActivePopUp);
+        run.Watch("OnArrowShowingFinished", h => EventManager.OnArrowShowingFinished += h, h => EventManager.OnArrowShowingFinished -= h);
+        run.Events.Clear();
+        run.Click(run.Find("ButtonPlusFood"));
+        Assert.False(panel.MessageShowing);
+        Assert.False(panel._arrow.gameObject.activeSelf);
+        Assert.Equal(UIConsts.POP_UP_ID.NONE, GameFlow.CurrentActivePopUp);
+        Assert.Contains(run.Events, e => e.StartsWith("OnArrowShowingFinished", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_full_bar_sparkles_and_the_last_item_that_fills_both_bars_closes_the_rows()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 100; p.DonkeyHealth = 90; p.CheckDonkeyState(); });
+        var player = run.Gm.Settings!.User;
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        Assert.True(panel.FoodSparkles!.IsPlaying);
+        Assert.False(panel.HealthSparkles!.IsPlaying);
+        run.Click(run.Find("ButtonPlusHealth"));
+        run.Click(run.Find("BucketOfWater").transform.Find("Item")!.gameObject);
+        Assert.Equal((100, 2), (player.DonkeyHealth, player.DonkeyItems[DI.BucketOfWater]));
+        // The picture flies to the bar it filled.
+        Assert.Contains(Engine.EngineObject.FindObjectsOfType<Engine.Transform>(), t => t.gameObject.name == "_iconTreasure");
+        Assert.True(panel.HealthSparkles.IsPlaying);
+        Assert.False(panel._donkeyPanelItems!.IsShown(false));
     }
 
     [Fact]

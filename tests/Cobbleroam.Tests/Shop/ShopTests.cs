@@ -14,7 +14,7 @@ public sealed class ShopTests
     internal static readonly DateTime Noon = new(2026, 6, 1, 12, 0, 0);
 
     /// <summary>A returning profile on level 4 at the castle, the chain done, the clock pinned.</summary>
-    internal static GameRun AtCastle(Action<UserData>? profile = null)
+    internal static GameRun AtCastle(Action<UserData>? profile = null, Action<UserData>? afterSettling = null)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         // After the run's world reset, which puts the clock back on the wall.
@@ -25,6 +25,7 @@ public sealed class ShopTests
         player.PlayModeWindowIsShowed = true;
         profile?.Invoke(player);
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        afterSettling?.Invoke(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         if (run.Until(() => run.Scene == "MainMenu" && run.Log.Contains("queue has ended") &&
                             run.Gm.ChainController is { isWorking: false }, 12f))

@@ -92,11 +92,11 @@ public sealed class SlotMachineTests
         machine.SpinKnobDown();
         Assert.True(run.Until(() => machine.Payout.Count > 0, 12f));
         Assert.Equal(FirstResult, machine.WinPositions);
-        Assert.True(run.Until(() => machine.RewardPanel!.IsShowing, 4f));
-        run.Seconds(0.4f);
-        var claim = run.Find("ButtonClaim");
-        run.Click(claim);
-        run.Seconds(0.5f);
+        // The payout is the shared reward-claim window's, made over the machine.
+        Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 4f));
+        Assert.Equal("5 Gems", machine.RewardWindow!.Text3!.text);
+        run.Click(machine.RewardWindow.claimButton!.gameObject);
+        run.Seconds(0.8f);
         var player = run.Gm.Settings!.User;
         Assert.Equal(8, player.Gem);
         Assert.Equal(ShopTests.Noon.AddHours(1).Ticks, player.NextFreeSpinTimeTicks);

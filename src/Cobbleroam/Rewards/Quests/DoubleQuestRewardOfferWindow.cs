@@ -10,8 +10,9 @@ using KeyCode = Cobbleroam.Engine.Input.KeyCode;
 namespace Cobbleroam.Rewards;
 
 /// <summary>
-/// An offer to double a quest reward for watching a video. There is no video service, so only declining goes on:
-/// the window slides away and the ordinary reward popup follows with the amount unchanged. No screen opens it yet.
+/// An offer to double a quest reward for watching a video. There is no video service, so the watch button is hidden
+/// and only declining goes on: the window slides away and the ordinary reward popup follows with the amount
+/// unchanged. No screen opens it yet.
 /// </summary>
 public class DoubleQuestRewardOfferWindow : BaseUIController
 {
@@ -26,6 +27,12 @@ public class DoubleQuestRewardOfferWindow : BaseUIController
     private bool _closing;
 
     public int TryIndex => _tryIndex;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Cobbleroam.Shop.Adverts.HideWatchButton(watchAdButton);
+    }
 
     public void ShowPopup(Sprite? rewardSprite, int amount, Action onClaimed)
     {

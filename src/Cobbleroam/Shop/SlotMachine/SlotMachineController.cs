@@ -16,7 +16,7 @@ namespace Cobbleroam.Shop.SlotMachine;
 
 /// <summary>
 /// The machine in the slot-machine window: the knob, the token counter, the countdown to the free spin, the three
-/// reels and the payout, which the machine's own reward panel shows and grants on Claim.
+/// reels and the payout, which the shared reward-claim window shows and grants on Claim.
 /// </summary>
 public class SlotMachineController : Behaviour
 {
@@ -31,8 +31,13 @@ public class SlotMachineController : Behaviour
     public GameObject? token;
     public GameObject? noMatch;
     public Text? _txtTokenCount, _txtKnobeUp, _txtKnobeDown, _countdownText;
-    public SlotRewardPanel? RewardPanel;
+    /// <summary>The reward-claim window's template, made over the machine's window on first use and reused.</summary>
+    public GameObject? _slotsRewardWindowPrefab;
+    /// <summary>The extra-spin offer's template; nothing in play offers it, tests and tools do.</summary>
+    public GameObject? _slotsExraReward;
     public bool ClosingBlocked;
+    private SlotsRewardWindowUIController? _slotsRewardWindow;
+    private SlotsRewardedAdUIController? _extraSpinOffer;
 
     private bool _isCount = true;
     private long _remainingTics;
@@ -48,6 +53,8 @@ public class SlotMachineController : Behaviour
     public bool IsPlaying => _isPlay;
     public IReadOnlyList<int> WinPositions => winPositions;
     public OrderedDictionary<SM_RewardType, int> Payout => _payout;
+    public SlotsRewardWindowUIController? RewardWindow => _slotsRewardWindow;
+    public SlotsRewardedAdUIController? ExtraSpinOffer => _extraSpinOffer;
 
     private static UserData? Player => GameManager.Player;
 
@@ -262,11 +269,21 @@ public class SlotMachineController : Behaviour
     private IEnumerator ShowRewardPopup()
     {
         yield return new WaitForSeconds(BlinkTime);
-        if (RewardPanel != null) RewardPanel.ShowPopUp(_payout, OnClosePopup);
-        else OnClosePopup();
+        // Over the whole window, close button included, so its dim covers everything the spin holds still.
+        var host = transform.parent != null ? transform.parent.parent ?? transform.parent : null;
+        if (_slotsRewardWindow == null && _slotsRewardWindowPrefab != null && host != null)
+            _slotsRewardWindow = Instantiate(_slotsRewardWindowPrefab, host, false).GetComponent<SlotsRewardWindowUIController>();
+        if (_slotsRewardWindow == null)
+        {
+            Debug.LogError("SlotMachineController: no reward window; the payout is not shown");
+            OnClosePopup();
+            yield break;
+        }
+        _slotsRewardWindow.transform.SetAsLastSibling();
+        _slotsRewardWindow.ShowPopUp(_payout, OnClosePopup);
     }
 
-    /// <summary>The payout was claimed (and granted by the panel): the next free hour, then the window closes.</summary>
+    /// <summary>The payout was claimed (and granted by the claim window): the next free hour, then the window closes.</summary>
     public void OnClosePopup()
     {
         var p = Player;
@@ -284,88 +301,38 @@ public class SlotMachineController : Behaviour
         if (p == null || !p.RewardedAdSpin) Invoke(nameof(HideSlotMachine), CloseAfterClaim);
     }
 
+    /// <summary>
+    /// Offers one more spin for gems over the machine; while the offer is up the machine cannot close. Nothing in
+    /// play opens it (the game has no step that offers it).
+    /// </summary>
+    public void ShowExtraSpinOffer()
+    {
+        var host = transform.parent != null ? transform.parent.parent : null;
+        if (_extraSpinOffer == null && _slotsExraReward != null && host != null)
+        {
+            _extraSpinOffer = Instantiate(_slotsExraReward, host, false).GetComponent<SlotsRewardedAdUIController>();
+            if (_extraSpinOffer != null) _extraSpinOffer.transform.localPosition = new Vector3(-50f, -32f, 0f);
+        }
+        if (_extraSpinOffer == null) return;
+        ClosingBlocked = true;
+        _extraSpinOffer.ShowPopUp(OnExtraSpinOfferClosed, true);
+    }
+
+    private void OnExtraSpinOfferClosed()
+    {
+        ClosingBlocked = false;
+        var p = Player;
+        if (p == null || !p.RewardedAdSpin) { HideSlotMachine(); return; }
+        RefreshRemaining();
+        _isCount = _remainingTics > 0;
+        UpdateTokenAmount();
+        UpdateCountdownText();
+        if (_blinkKnobeUp == null && isActiveAndEnabled) _blinkKnobeUp = StartCoroutine(BlinkSpinButton());
+    }
+
     public void HideSlotMachine()
     {
         var window = GetComponentInParent<SlotMachineUIController>();
         window?.ButtonCloseOnClick();
-    }
-}
-
-// Waits for the rewards' claim window: until it lands the machine shows and grants its own payout.
-/// <summary>
-/// The machine's payout panel: up to three reward lines with their pictures and a Claim button; Claim grants the
-/// payout into the profile and calls the machine back once the panel has closed.
-/// </summary>
-public class SlotRewardPanel : Behaviour
-{
-    public List<GameObject> Lines = new();
-    public Button? ClaimButton;
-    private OrderedDictionary<SM_RewardType, int>? _payout;
-    private Action? _callback;
-
-    public bool IsShowing => gameObject.activeSelf && _payout != null;
-
-    public static string Picture(SM_RewardType kind) => kind switch
-    {
-        SM_RewardType.Gem => "art/ui/Icon_Gem",
-        SM_RewardType.Gold => "art/ui/Icon_Gold",
-        SM_RewardType.Bomb => "art/ui/powerups/PowerUp_Bomb",
-        SM_RewardType.Lightning => "art/ui/powerups/PowerUp_Lightning",
-        _ => "art/donkey/" + kind,
-    };
-
-    /// <summary>The reward's name: the kind's text, its plural form for more than one.</summary>
-    public static string Caption(SM_RewardType kind, int n)
-    {
-        var id = kind switch
-        {
-            SM_RewardType.Apples => n > 1 ? "Apple_plural" : "Apple",
-            SM_RewardType.Carrots => n > 1 ? "Carrots" : "Carrot",
-            SM_RewardType.Hay => "Hay",
-            SM_RewardType.Gold => "Gold",
-            _ => n > 1 ? kind + "_plural" : kind.ToString(),
-        };
-        return n.ToString(CultureInfo.InvariantCulture) + " " + Localer.GetText(id);
-    }
-
-    public void ShowPopUp(OrderedDictionary<SM_RewardType, int> payout, Action callback)
-    {
-        _payout = payout;
-        _callback = callback;
-        var i = 0;
-        foreach (var (kind, n) in payout)
-        {
-            if (i >= Lines.Count) break;
-            var line = Lines[i++];
-            line.SetActive(true);
-            var icon = line.transform.Find("Icon")?.GetComponent<Image>();
-            if (icon != null) icon.sprite = Resources.Load<Sprite>(Picture(kind));
-            var text = line.transform.Find("Text")?.GetComponent<Text>();
-            if (text != null) text.text = Caption(kind, n);
-        }
-        for (; i < Lines.Count; i++) Lines[i].SetActive(false);
-        if (ClaimButton != null) ClaimButton.interactable = true;
-        gameObject.SetActive(true);
-        transform.localScale = new Vector3(0.6f, 0.6f, 1f);
-        Tweens.Scale(transform, Vector3.one, 0.3f).SetEase(Ease.OutBack);
-        MusicManager.playSound("rewarding_riff_2");
-    }
-
-    public void ButtonClaimOnClick()
-    {
-        if (_payout == null) return;
-        var payout = _payout;
-        _payout = null;
-        if (ClaimButton != null) ClaimButton.interactable = false;
-        var p = GameManager.Player;
-        if (p != null) Grant(p, payout);
-        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
-        Tweens.Scale(transform, new Vector3(0.6f, 0.6f, 1f), 0.2f).OnComplete(() =>
-        {
-            gameObject.SetActive(false);
-            var cb = _callback;
-            _callback = null;
-            cb?.Invoke();
-        });
     }
 }

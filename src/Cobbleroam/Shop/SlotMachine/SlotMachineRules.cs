@@ -107,27 +107,6 @@ public static class SlotMachineRules
         if (paid == SpinPayment.Free) p.NextFreeSpinTimeTicks = now.AddSeconds(COUNTDOWN_TIME).Ticks;
     }
 
-    /// <summary>Grants a payout into the profile: currencies, power-ups and donkey care items.</summary>
-    public static void Grant(UserData p, OrderedDictionary<SM_RewardType, int> pay)
-    {
-        foreach (var (kind, n) in pay)
-        {
-            switch (kind)
-            {
-                case SM_RewardType.Gem: p.AddGems(n, true); break;
-                case SM_RewardType.Gold: p.AddGold(n, CurrencyBelongingType.Global, false, false); break;
-                case SM_RewardType.Bomb: p.AddPowerup(GameData.PowerUpType.Bomb, n); break;
-                case SM_RewardType.Lightning: p.AddPowerup(GameData.PowerUpType.Lightning, n); break;
-                default:
-                    var item = Enum.Parse<GameData.DonkeyItems>(kind.ToString());
-                    p.DonkeyItems ??= new UserData.DictDonkeyItems();
-                    p.DonkeyItems.TryGetValue(item, out var have);
-                    p.DonkeyItems[item] = have + n;
-                    break;
-            }
-        }
-    }
-
     /// <summary>"h:mm:ss" of a span (whole hours, then minutes and seconds), empty in the last second.</summary>
     public static string Countdown(TimeSpan left) =>
         left.TotalSeconds < 1 ? "" : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", (int)left.TotalHours, left.Minutes, left.Seconds);
