@@ -6,6 +6,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
+using Cobbleroam.Shop;
 using Xunit.Abstractions;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
 
@@ -106,6 +107,30 @@ public sealed class PowerUpWindowTests
         Assert.True(buy is { IsShowing: true }, "no purchase window");
         using (GameInWindow.Shot(_window, _out, "powerups_buy_window")) { }
         buy!.ButtonCloseOnClick();
+        GameInWindow.Run(_window, 30);
+
+        // Boots used on the last move: caught running up into the moves counter.
+        player.PowerUpsState[PT.Boots] = 1;
+        player.PowerUpCounter[PT.Boots] = 1;
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        board.MatchBoardData.MoveCount = 0;
+        GameInWindow.Run(_window, 2);
+        dock.PowerUpJumpOnClick();
+        GameInWindow.Run(_window, 16);
+        Assert.NotNull(GameObject.Find("BootsTrail_particle"));
+        using (GameInWindow.Shot(_window, _out, "powerups_boots_trail")) { }
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.Equal(QRemoteTuningVariables.DefaultOutOfMoves02Boots, board.MatchBoardData.MoveCount);
+
+        // A morning star's hits stand in the moves counter's place while it is held.
+        player.PowerUpCounter[PT.Morningstar] = 1;
+        var mace = new EventData("OnPowerUpClickedEvent");
+        mace.Data["type"] = (int)PT.Morningstar;
+        EventManager.CallOnPowerUpClickedEvent(mace);
+        GameInWindow.Run(_window, 30);
+        Assert.Equal(PT.Morningstar, board.ActivePowerUp);
+        using (GameInWindow.Shot(_window, _out, "powerups_morningstar_counter")) { }
+        board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
         GameInWindow.Run(_window, 30);
     }
 }
