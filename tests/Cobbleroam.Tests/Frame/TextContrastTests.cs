@@ -13,6 +13,7 @@ namespace Cobbleroam.Tests.Frame;
 public sealed class TextContrastTests
 {
     // Pictures that carry text of their own besides buttons.
+    private static readonly string[] GreenButtons = { "Button_Small", "Button_Medium", "Button_Large" };
     private static readonly string[] Plates = { "PowerUpBadge", "Notification_Dot", "ShopRibbon", "Panel_Dark", "InputField", "ProgressBar_Back" };
 
     [Fact]
@@ -38,6 +39,9 @@ public sealed class TextContrastTests
                 checkedCount++;
                 var contrast = Contrast(text.color, plate.Value.Colour);
                 var outline = text.GetComponent<Shadow>();
+                // One label style per button colour: green buttons carry light labels, as the language buttons do.
+                if (GreenButtons.Any(g => plate.Value.What.EndsWith("(" + g + ")", StringComparison.Ordinal)) && Luminance(text.color) < 0.5f)
+                    faults.Add($"{name}: {PathOf(text.transform)} is a dark label on a green button");
                 if (contrast >= 4.5f || outline != null && Contrast(text.color, outline.effectColor) >= 4.5f) continue;
                 faults.Add($"{name}: {PathOf(text.transform)} on {plate.Value.What}: {contrast:0.00}");
             }
@@ -77,14 +81,15 @@ public sealed class TextContrastTests
         return string.Join("/", parts);
     }
 
+    private static float Luminance(Color c)
+    {
+        static float Ch(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Ch(c.r) + 0.7152f * Ch(c.g) + 0.0722f * Ch(c.b);
+    }
+
     internal static float Contrast(Color a, Color b)
     {
-        static float L(Color c)
-        {
-            static float Ch(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-            return 0.2126f * Ch(c.r) + 0.7152f * Ch(c.g) + 0.0722f * Ch(c.b);
-        }
-        var (la, lb) = (L(a), L(b));
+        var (la, lb) = (Luminance(a), Luminance(b));
         return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
     }
 }
