@@ -120,12 +120,7 @@ public sealed class LevelSceneTests
 
     private (SKBitmap Shot, HashSet<string> Objects, Rect Board) LevelOneShot(bool launched)
     {
-        World.Reset();
-        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        Board.View.BoardLayers.Configure();
-        TypeRegistry.Register(typeof(GameFlow).Assembly);
+        GameInWindow.FreshGame();
         Engine.Random.InitState(7);
         if (launched) StartGamePoint.LaunchLevel = 1;
         else PlayerPrefs.SetInt("IntroLanguageSelected", 1);
