@@ -86,4 +86,82 @@ public sealed class LevelSceneTests
         var panel = png.GetPixel(60, 240);
         Assert.True(panel.Red + panel.Green + panel.Blue > 300, "no counters panel: " + panel);
     }
+
+    /// <summary>
+    /// The developer launch (`--level 1`) and level 1 entered from the castle screen show one screen: the same scene
+    /// objects, and the same pixels everywhere but on the board, whose chips are drawn at random.
+    /// </summary>
+    [WindowFact]
+    public void A_launched_level_one_is_the_screen_of_level_one_entered_from_the_castle()
+    {
+        var (castleShot, castleObjects, castleBoard) = LevelOneShot(launched: false);
+        var (launchShot, launchObjects, launchBoard) = LevelOneShot(launched: true);
+        using (castleShot)
+        using (launchShot)
+        {
+            Assert.Equal(castleBoard, launchBoard);
+            var onlyOne = castleObjects.Except(launchObjects).Select(o => "castle only: " + o)
+                .Concat(launchObjects.Except(castleObjects).Select(o => "launch only: " + o)).ToList();
+            Assert.True(onlyOne.Count == 0, string.Join("\n", onlyOne.Take(60)));
+            // Outside the board, pixel for pixel (a little drift of the moving bits is allowed).
+            var (differ, total) = (0, 0);
+            for (var y = 0; y < 1080; y += 2)
+                for (var x = 0; x < 1920; x += 2)
+                {
+                    if (castleBoard.Contains(new Vector2(x, 1080 - y))) continue;
+                    total++;
+                    var a = castleShot.GetPixel(x, y);
+                    var b = launchShot.GetPixel(x, y);
+                    if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 60) differ++;
+                }
+            Assert.True(differ < total / 100, $"{differ} of {total} pixels outside the board differ (screenshots level1_castle, level1_launched)");
+        }
+    }
+
+    private (SKBitmap Shot, HashSet<string> Objects, Rect Board) LevelOneShot(bool launched)
+    {
+        GameInWindow.FreshGame();
+        Engine.Random.InitState(7);
+        if (launched) StartGamePoint.LaunchLevel = 1;
+        else PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+        Assert.True(SceneManager.LoadScene("StartGameScene"));
+        if (!launched)
+        {
+            // A first visit to the castle screen, then its play button's way into the level.
+            GameManager.Player!.PlayModeWindowIsShowed = true;
+            var flow = GameManager.Instance!.GameFlow!;
+            flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+            for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "MainMenu"; i++) _window.Step();
+            Assert.Equal("MainMenu", World.ActiveScene.name);
+            GameInWindow.Run(_window, 30);
+            flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        }
+        for (var i = 0; i < 60 * 5 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        Assert.Equal("GameBoardScene", World.ActiveScene.name);
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !(mm.MapInitialized && mm.LevelIntroIsDone); i++) _window.Step();
+        Assert.True(mm.MapInitialized && mm.LevelIntroIsDone);
+        GameInWindow.Run(_window, 120);
+        var shot = GameInWindow.Shot(_window, _out, launched ? "level1_launched" : "level1_castle");
+        // The scene's objects by path and component types, leaving out the board's cells (they follow the chips) and
+        // the fader a fade between two screens leaves behind.
+        var objects = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in EngineObject.FindObjectsOfType<Transform>(false))
+        {
+            if (!t.gameObject.activeInHierarchy) continue;
+            var path = new List<string>();
+            for (var x = t; x != null; x = x.parent) path.Add(x.gameObject.name);
+            path.Reverse();
+            if (path[0] == "ScreenFader" || path.Any(p => p.StartsWith("Cell [", StringComparison.Ordinal))) continue;
+            var types = string.Join(",", t.gameObject.GetComponents<Component>().Select(c => c.GetType().Name).OrderBy(n => n, StringComparer.Ordinal));
+            objects.Add(string.Join("/", path) + " [" + types + "]");
+        }
+        var board = mm.GetBoard()!;
+        var cam = Cobbleroam.Engine.Rendering.Camera.main!;
+        var area = board.MatchBoardData.ActiveAreaData!;
+        var a = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(new Board.BoardPos(area.BoundRectTL.x - 1, area.BoundRectTL.y - 2)));
+        var b = cam.WorldToScreenPoint(mm.Presenter.CellCentre(new Board.BoardPos(area.BoundRectRB.x + 1, area.BoundRectRB.y + 1)));
+        var rect = Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        return (shot, objects, rect);
+    }
 }

@@ -374,6 +374,11 @@ public sealed class LevelFlowTests
         var right = cam.WorldToScreenPoint(mm.Presenter.CellCentre(new BoardPos(area.BoundRectRB.x, area.Center.y))).x;
         Assert.True(MathF.Abs((left + right) / 2f - Screen.width / 2f) <= 1f,
             $"{area.BoundRectRB.x - area.BoundRectTL.x + 1} columns: their middle is at {(left + right) / 2f:0.0} px, the screen's at {Screen.width / 2f}");
+        // A wide board (level 3 has twelve columns) is shown smaller rather than under the side columns.
+        var halfCell = (right - left) / (area.BoundRectRB.x - area.BoundRectTL.x) / 2f;
+        var room = MatchBoard.BoardHalfWidthPixels * Screen.width / 1920f;
+        Assert.True(right + halfCell <= Screen.width / 2f + room + 1f && left - halfCell >= Screen.width / 2f - room - 1f,
+            $"the board spans {left - halfCell:0} to {right + halfCell:0} px, past the room between the side columns");
     }
 
     [Theory]
