@@ -79,6 +79,7 @@ public static class LevelSweep
             }
             atEnd?.Invoke(r);
             if (outcome == "unfinished") problem = "not decided after " + MaxFrames / 60 + " s of play";
+            problem = Join(problem, SideAreas(r.Board, battles));
             var left = level <= 8 ? 0 : r.Board.MatchBoardData.MoveCount;
             return new SweepRun(level, seed, row.filename, outcome, level <= 8 ? 0 : given, bot.MovesMade, left, r.Board.ScoreTotal, row.score,
                 r.Frames, clock.Elapsed.TotalMilliseconds, problem);
@@ -92,6 +93,20 @@ public static class LevelSweep
         {
             r?.Board.UnInit();
         }
+    }
+
+    private static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + "; " + b;
+
+    // What became of the level's battles and caves: a side area never reached is worth a line in the report.
+    private static string SideAreas(MatchBoard board, BattleAutoPlay battles)
+    {
+        var areas = board.MatchBoardData.AreaData.Values;
+        var notes = new List<string>();
+        if (areas.Any(a => a.BattleData.IsBattle))
+            notes.Add(battles.Won + battles.Lost + battles.Left == 0 ? "battle not fought" : "battle won " + battles.Won + " lost " + battles.Lost + " left " + battles.Left);
+        if (areas.FirstOrDefault(a => a.CaveData.IsCave) is { } cave)
+            notes.Add(cave.CaveData.Completed ? "cave dug" : cave.CaveData.isVisited ? "cave entered, not dug" : "cave not entered");
+        return string.Join(", ", notes);
     }
 
     /// <summary>The report kept in the repository: a line per level and the curve by waves of ten levels.</summary>

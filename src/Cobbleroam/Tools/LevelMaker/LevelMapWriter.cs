@@ -308,11 +308,14 @@ public static class LevelMapWriter
         var mainProps = "";
         foreach (var shape in gemShapes)
             mainProps += Prop("putgemblockerkey" + (shape + 1).ToString(CultureInfo.InvariantCulture), GemShapes[shape]);
-        if (gateType != null)
-        {
-            var tile = free.FirstOrDefault(p => main[p.x, p.y] == LevelTile);
-            mainProps += Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
-        }
+        // A cave's treasure map lies under the next level tile: finding it lights the cave's entrance.
+        var tools = new List<string>();
+        if (gateType != null) tools.Add(GateTools[gateType]);
+        if (d.Has("cave")) tools.Add("treasure_map");
+        // A tile under a chain, crate or ice hides nothing: the item needs the bare tile.
+        var toolTiles = free.Where(p => main[p.x, p.y] == LevelTile && blockers[p.x, p.y] == 0 && preIce[p.x, p.y] == 0).Take(tools.Count).ToList();
+        for (var k = 0; k < toolTiles.Count; k++)
+            mainProps += Prop("putitem[" + toolTiles[k].x.ToString(CultureInfo.InvariantCulture) + "," + toolTiles[k].y.ToString(CultureInfo.InvariantCulture) + "]", tools[k]);
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
         layers.Add(("Main", main, mainProps + HiddenItemProps(d)));
         for (var a = 1; a < d.Areas; a++)
