@@ -61,7 +61,7 @@ internal sealed class ObstacleItemsDockStandIn
                 var reached = new EventData("OnPlayObstacleUnlockAnimEvent");
                 reached.Data["obstacleId"] = id;
                 EventManager.CallOnPlayObstacleUnlockAnimEvent(reached);
-            }, UseAnimationTime));
+            }, Obstacles.ObstacleUnlockingItemsDock.FlyTime));
             return;
         }
         // A treasure map is spent on the cave entrance it lights.

@@ -6,6 +6,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Battles;
+using Cobbleroam.Level.Caves;
 using Cobbleroam.Engine;
 using Cobbleroam.Profile;
 
@@ -58,6 +59,7 @@ public static class LevelSweep
             var given = r.Board.MatchBoardData.MoveCount;
             var bot = new AutoPlayer(seed);
             using var battles = new BattleAutoPlay(r.Board);
+            using var caves = new CaveAutoPlay(r.Board);
             var stat = r.Board.GetStrategy<StatisticStrategy>();
             var idle = 0;
             var outcome = "unfinished";
@@ -67,7 +69,7 @@ public static class LevelSweep
                 if (stat?.Won != null) { outcome = stat.Won == true ? "won" : "failed"; break; }
                 if (r.WaitingForInput || r.Board.BoardState == GameBoardState.GBS_LevelTilesCleared && r.IsCalm && r.Board.PauseType == BoardPauseType.BPT_None)
                 {
-                    if (battles.TryEnterBattle() || bot.TryMove(r.Board)) idle = 0;
+                    if (battles.TryEnterBattle() || caves.TryEnterCave() || bot.TryMove(r.Board)) idle = 0;
                     else if (++idle > StuckFrames)
                     {
                         outcome = "stuck";
