@@ -142,6 +142,9 @@ public sealed class BattleAutoPlay : IDisposable
     public bool TryEnterBattle()
     {
         var level = _board.MatchBoardData;
+        if (level.ActiveAreaData is { BoardType: BoardType.Battle }) _entering = 0;
+        // The tool flies, the entrance opens and the view moves into the battle: the level waits for it.
+        else if (_entering > 0 && --_entering > 0) return true;
         if (_board.IsCameraMoving) return false;
         if (level.ActiveAreaData is { BoardType: BoardType.Battle } area)
         {
@@ -166,6 +169,7 @@ public sealed class BattleAutoPlay : IDisposable
             {
                 if (entrance.Unlocking || !obstacles!.IsOpened(entrance.Id)) return true;
                 _tried.Add(kv.Key);
+                _entering = EnteringCalls;
                 var go = new EventData("OnObstacleMoveButtonClickedEvent");
                 go.Data["obstacleId"] = entrance.Id;
                 EventManager.CallOnObstacleMoveButtonClickedEvent(go);
@@ -176,6 +180,7 @@ public sealed class BattleAutoPlay : IDisposable
                 // The popup's Use: the tool flies to the entrance, which opens and takes the view into the battle.
                 _tried.Add(kv.Key);
                 _toolWait = 0;
+                _entering = EnteringCalls;
                 var use = new EventData("OnObstacleItemUsedEvent");
                 use.Data["itemName"] = entrance.Item;
                 use.Data["obstacleId"] = entrance.Id;
@@ -189,8 +194,8 @@ public sealed class BattleAutoPlay : IDisposable
         return false;
     }
 
-    private int _toolWait;
-    private const int ToolWaitCalls = 60 * 4;
+    private int _toolWait, _entering;
+    private const int ToolWaitCalls = 60 * 4, EnteringCalls = 60 * 5;
 
     private bool ToolStillHidden(ObstacleUnlockingData entrance)
     {

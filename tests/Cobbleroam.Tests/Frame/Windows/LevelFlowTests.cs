@@ -228,7 +228,7 @@ public sealed class LevelFlowTests
                                              || l.Contains("Window art", StringComparison.Ordinal) || l.Contains('#'));
 
     /// <summary>The active button whose label reads the text, as a player finds it.</summary>
-    private static GameObject? ButtonByLabel(string label) =>
+    internal static GameObject? ButtonByLabel(string label) =>
         EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
             .FirstOrDefault(g => g.activeInHierarchy && g.GetComponent<Button>()!.interactable && g.GetComponentInChildren<Text>()?.text == label);
 
