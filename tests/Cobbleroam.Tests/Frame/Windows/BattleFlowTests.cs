@@ -135,6 +135,27 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
+    public void A_depleted_vein_raises_a_notice_on_the_level_screen_that_rises_fades_and_goes()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        Level19(run);
+        var e = new EventData("OnResourceVeinDepleted");
+        e.Data["x"] = 120f;
+        e.Data["y"] = -40f;
+        EventManager.CallOnResourceVeinDepleted(e);
+        var notice = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject).FirstOrDefault(g => g.name.StartsWith("ResourceVeinDepletedPopup", StringComparison.Ordinal))
+                     ?? throw new InvalidOperationException("the notice never appeared");
+        Assert.Equal("Vein depleted!", notice.transform.Find("Text")!.GetComponent<Text>()!.text);
+        var y0 = notice.transform.localPosition.y;
+        run.Seconds(0.6f);
+        Assert.True(notice.GetComponent<CanvasGroup>()!.alpha > 0.9f);
+        Assert.True(notice.transform.localPosition.y > y0 + 10f, "the notice does not rise");
+        run.Seconds(1.2f);
+        Assert.True(notice.IsDestroyed || !notice.activeInHierarchy, "the notice stays");
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void The_minimap_draws_the_opened_areas_and_a_tap_on_the_battle_asks_to_go_there()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
