@@ -164,6 +164,14 @@ public sealed class BattleFlowTests
         run.Frames(2);
         Assert.Equal(new[] { 0 }, map.Picture.OpenedAreas);
         Assert.True(map.Picture.Pixels.Count(p => p.a > 0) > 100);
+        // The picture is sized to the level: its areas' extent fills the share of the resting panel, not a corner.
+        var areas = board.MatchBoardData.AreaData.Values.Where(a => a.BoardType != Cobbleroam.Board.BoardType.Cave).ToList();
+        var cellsWide = areas.Max(a => a.BoundRectRB.x) - areas.Min(a => a.BoundRectTL.x) + 1;
+        var cellsHigh = areas.Max(a => a.BoundRectRB.y) - areas.Min(a => a.BoundRectTL.y) + 1;
+        var panel = ((RectTransform)map.transform).rect.size;
+        var perCell = map.AImage!.rectTransform.rect.width / 200f * Cobbleroam.Level.Minimap.MiniMap.MIN_SCALE;
+        var fill = MathF.Max(cellsWide * perCell / panel.x, cellsHigh * perCell / panel.y);
+        Assert.InRange(fill, Cobbleroam.Level.Minimap.MiniMap.FillShare - 0.01f, Cobbleroam.Level.Minimap.MiniMap.FillShare + 0.01f);
         var area = BattleArea(board);
         var e = new EventData("OnAreaUnlockedEvent");
         e.Data["area"] = area;
