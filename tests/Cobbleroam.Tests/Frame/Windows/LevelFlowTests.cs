@@ -108,7 +108,8 @@ public sealed class LevelFlowTests
         Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 10f),
             "the out-of-moves window never opened");
         Assert.Equal(0, board.MatchBoardData.MoveCount);
-        Assert.Equal(GameBoardState.GBS_Failed, board.BoardState);
+        // The moves counter may bring the window up before the board's last cascade has settled and failed it.
+        Assert.True(run.Until(() => board.BoardState == GameBoardState.GBS_Failed, 3f), "the board never failed");
         Assert.Equal("40 moves", Label(run, "BuyResurrectButton/TextsGroup/Text"));
 
         run.Click(run.Find("BuyResurrectButton"));
@@ -228,7 +229,7 @@ public sealed class LevelFlowTests
                                              || l.Contains("Window art", StringComparison.Ordinal) || l.Contains('#'));
 
     /// <summary>The active button whose label reads the text, as a player finds it.</summary>
-    private static GameObject? ButtonByLabel(string label) =>
+    internal static GameObject? ButtonByLabel(string label) =>
         EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
             .FirstOrDefault(g => g.activeInHierarchy && g.GetComponent<Button>()!.interactable && g.GetComponentInChildren<Text>()?.text == label);
 
