@@ -24,7 +24,15 @@ public static class GameSetup
         ContentSetup.Install(Resources.RootFolder, atlasCacheFolder, musicCacheFolder);
     }
 
-    /// <summary>The player's setup: content beside the executable, caches in the user's cache folder.</summary>
-    public static void InstallDefault() =>
-        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder);
+    /// <summary>
+    /// The player's setup: content beside the executable, caches in the user's cache folder. Music and sounds the
+    /// cache lacks (a first start, an edited score) are rendered here too, behind the loading picture, rather than
+    /// when a scene first plays them.
+    /// </summary>
+    public static void InstallDefault()
+    {
+        var music = Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder;
+        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music);
+        Engine.Content.Sound.SoundLibrary.RenderMissing(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'), "Sounds");
+    }
 }

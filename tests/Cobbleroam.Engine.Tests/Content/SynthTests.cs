@@ -314,4 +314,50 @@ public sealed class SoundResourceTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Rendering_what_the_cache_lacks_fills_it_so_that_a_first_play_only_reads_it_back()
+    {
+        World.Reset();
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Debug.WriteToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "cobbleroam-pre-" + Guid.NewGuid().ToString("N"));
+        var oldRoot = Resources.RootFolder;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Sounds"));
+            Directory.CreateDirectory(Path.Combine(dir, "music"));
+            File.WriteAllText(Path.Combine(dir, "Sounds", "pling.sfx"), "voice sine A5 ; for 0.1");
+            File.WriteAllText(Path.Combine(dir, "Sounds", "broken.sfx"), "voice nonsense");
+            File.WriteAllText(Path.Combine(dir, "music", "Tune.score"), "tempo 120\nbars 1\ninstrument a sine\na: A4/4\n");
+            Resources.RootFolder = dir;
+            var cache = Path.Combine(dir, "cache");
+            SoundLibrary.ForgetRenderedSounds();
+
+            // A broken source does not stop the others; it is reported when it is loaded for real.
+            SoundLibrary.RenderMissing(cache, "music", "Sounds");
+            var tune = Assert.Single(Directory.GetFiles(cache, "Tune-*.pcm"));
+            Assert.Single(Directory.GetFiles(Path.Combine(cache, "sfx"), "pling-*.pcm"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(cache, "sfx"), "broken-*"));
+
+            // The first play reads what was rendered: known samples put in the file come back.
+            var known = new short[] { 4, 5, 6 };
+            var bytes = new byte[known.Length * 2 + 8];
+            Buffer.BlockCopy(known, 0, bytes, 0, known.Length * 2);
+            BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - 8), (long)known.Length);
+            File.WriteAllBytes(tune, bytes);
+            Assert.Equal(known, SoundLibrary.FromResource("music/Tune", cache)!.Samples);
+            // A score already in the cache is left as it is.
+            SoundLibrary.RenderMissing(cache, "music", "Sounds");
+            Assert.Equal(bytes, File.ReadAllBytes(tune));
+            // No cache folder: nothing to fill, nothing rendered.
+            SoundLibrary.RenderMissing(null, "music", "Sounds");
+        }
+        finally
+        {
+            SoundLibrary.ForgetRenderedSounds();
+            Resources.RootFolder = oldRoot;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -54,6 +54,38 @@ public static class SoundLibrary
         });
     }
 
+    /// <summary>
+    /// Renders every music score and sound recipe under the given resource folders that the cache folder does not
+    /// hold yet, in parallel, and keeps the sounds for the process: start-up does this behind its loading picture,
+    /// so that no first play renders anything in front of the player. A broken source is reported when it is loaded.
+    /// </summary>
+    public static void RenderMissing(string? cacheFolder, params string[] folders)
+    {
+        if (cacheFolder == null) return;
+        var paths = folders.SelectMany(Resources.List).ToArray();
+        // Scores first: a track is the longest render.
+        var files = paths.Select(p => Resources.FindFile(p, ScoreExtension)).OfType<string>()
+            .Concat(paths.Select(p => Resources.FindFile(p, RecipeExtension)).OfType<string>()).ToArray();
+        Parallel.ForEach(files, f =>
+        {
+            try
+            {
+                if (f.EndsWith(ScoreExtension, StringComparison.Ordinal)) EnsureScoreCached(f, cacheFolder);
+                else RecipeSamples(f, cacheFolder);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    private static void EnsureScoreCached(string path, string cacheFolder)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var text = File.ReadAllText(path);
+        var key = Key("synth", text);
+        if (File.Exists(CacheFile(cacheFolder, name, key))) return;
+        ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render());
+    }
+
     /// <summary>Forgets the sounds rendered in this process (the disk cache stays).</summary>
     internal static void ForgetRenderedSounds() => _sounds.Clear();
 
@@ -86,7 +118,7 @@ public static class SoundLibrary
         string? cacheFile = null;
         if (cacheFolder != null)
         {
-            cacheFile = Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
+            cacheFile = CacheFile(cacheFolder, name, key);
             if (TryReadPcm(cacheFile) is { } cached) return cached;
         }
         var pcm = render();
@@ -97,6 +129,8 @@ public static class SoundLibrary
         }
         return pcm;
     }
+
+    private static string CacheFile(string cacheFolder, string name, string key) => Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
 
     /// <summary>Every recipe in a folder, rendered in parallel, in name order.</summary>
     public static List<AudioClip> LoadAllRecipes(string folder, out TimeSpan elapsed)
