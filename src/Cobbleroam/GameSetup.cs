@@ -32,6 +32,7 @@ public static class GameSetup
     public static void InstallDefault()
     {
         var music = Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder;
+        // After the art rather than beside it: together they slow the window's opening on a first start.
         Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music);
         Engine.Content.Sound.SoundLibrary.RenderMissing(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'), "Sounds");
     }
