@@ -25,15 +25,15 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// The player's setup: content beside the executable, caches in the user's cache folder. Music and sounds the
-    /// cache lacks (a first start, an edited score) are rendered here too, behind the loading picture, rather than
-    /// when a scene first plays them.
+    /// The player's setup: content beside the executable, caches in the user's cache folder. Sounds the cache lacks
+    /// are rendered here too, behind the loading picture; music the cache lacks (a first start, an edited score) is
+    /// rendered in the background while the game starts, so that later first plays of a track find it ready.
     /// </summary>
     public static void InstallDefault()
     {
         var music = Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder;
-        // After the art rather than beside it: together they slow the window's opening on a first start.
         Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music);
-        Engine.Content.Sound.SoundLibrary.RenderMissing(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'), "Sounds");
+        Engine.Content.Sound.SoundLibrary.RenderMissing(music, "Sounds");
+        Engine.Content.Sound.SoundLibrary.RenderMissingInBackground(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'));
     }
 }

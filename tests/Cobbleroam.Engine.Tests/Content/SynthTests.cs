@@ -316,7 +316,7 @@ public sealed class SoundResourceTests
     }
 
     [Fact]
-    public void Rendering_what_the_cache_lacks_fills_it_so_that_a_first_play_only_reads_it_back()
+    public async Task Rendering_what_the_cache_lacks_fills_it_so_that_a_first_play_only_reads_it_back()
     {
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
@@ -352,6 +352,14 @@ public sealed class SoundResourceTests
             Assert.Equal(bytes, File.ReadAllBytes(tune));
             // No cache folder: nothing to fill, nothing rendered.
             SoundLibrary.RenderMissing(null, "music", "Sounds");
+            Assert.True(SoundLibrary.RenderMissingInBackground(null, "music").IsCompleted);
+            // In the background, while a first play of the same track waits for that render rather than starting another.
+            File.Delete(tune);
+            var background = SoundLibrary.RenderMissingInBackground(cache, "music");
+            var played = SoundLibrary.FromResource("music/Tune", cache)!;
+            await background.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(played.Samples, SoundLibrary.FromResource("music/Tune", cache)!.Samples);
+            Assert.Single(Directory.GetFiles(cache, "Tune-*.pcm"));
         }
         finally
         {

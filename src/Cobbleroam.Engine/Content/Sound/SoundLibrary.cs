@@ -13,6 +13,7 @@ public static class SoundLibrary
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, short[]> _sounds = new(StringComparer.Ordinal);
     private static string? _cacheFolder;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<short[]>> _jobs = new(StringComparer.Ordinal);
 
     public const string RecipeExtension = ".sfx";
     public const string ScoreExtension = ".score";
@@ -59,14 +60,31 @@ public static class SoundLibrary
     /// hold yet, in parallel, and keeps the sounds for the process: start-up does this behind its loading picture,
     /// so that no first play renders anything in front of the player. A broken source is reported when it is loaded.
     /// </summary>
-    public static void RenderMissing(string? cacheFolder, params string[] folders)
+    public static void RenderMissing(string? cacheFolder, params string[] folders) => RenderFiles(cacheFolder, Sources(folders), -1);
+
+    /// <summary>
+    /// As <see cref="RenderMissing"/>, on two pool threads while the game goes on: the files are listed now, on the
+    /// calling thread. A load meanwhile waits only for its own sound's render, never starts a second one.
+    /// </summary>
+    public static Task RenderMissingInBackground(string? cacheFolder, params string[] folders)
+    {
+        if (cacheFolder == null) return Task.CompletedTask;
+        var files = Sources(folders);
+        return Task.Run(() => RenderFiles(cacheFolder, files, 2));
+    }
+
+    // Scores first: a track is the longest render.
+    private static string[] Sources(string[] folders)
+    {
+        var paths = folders.SelectMany(Resources.List).ToArray();
+        return paths.Select(p => Resources.FindFile(p, ScoreExtension)).OfType<string>()
+            .Concat(paths.Select(p => Resources.FindFile(p, RecipeExtension)).OfType<string>()).ToArray();
+    }
+
+    private static void RenderFiles(string? cacheFolder, string[] files, int threads)
     {
         if (cacheFolder == null) return;
-        var paths = folders.SelectMany(Resources.List).ToArray();
-        // Scores first: a track is the longest render.
-        var files = paths.Select(p => Resources.FindFile(p, ScoreExtension)).OfType<string>()
-            .Concat(paths.Select(p => Resources.FindFile(p, RecipeExtension)).OfType<string>()).ToArray();
-        Parallel.ForEach(files, f =>
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = threads }, f =>
         {
             try
             {
@@ -115,18 +133,20 @@ public static class SoundLibrary
     /// <summary>Samples from the cache file for this key when it is there and whole, else rendered and written back.</summary>
     private static short[] ReadOrRender(string? cacheFolder, string name, string key, Func<short[]> render)
     {
-        string? cacheFile = null;
-        if (cacheFolder != null)
-        {
-            cacheFile = CacheFile(cacheFolder, name, key);
-            if (TryReadPcm(cacheFile) is { } cached) return cached;
-        }
+        if (cacheFolder == null) return render();
+        var cacheFile = CacheFile(cacheFolder, name, key);
+        // One render of a file at a time: a load that meets the background's render of the same sound waits for it.
+        var job = _jobs.GetOrAdd(cacheFile, f => new Lazy<short[]>(() => ReadOrRenderNow(cacheFolder, name, f, render)));
+        try { return job.Value; }
+        finally { _jobs.TryRemove(new KeyValuePair<string, Lazy<short[]>>(cacheFile, job)); }
+    }
+
+    private static short[] ReadOrRenderNow(string cacheFolder, string name, string cacheFile, Func<short[]> render)
+    {
+        if (TryReadPcm(cacheFile) is { } cached) return cached;
         var pcm = render();
-        if (cacheFile != null)
-        {
-            RemoveStale(cacheFolder!, name, cacheFile);
-            TryWritePcm(cacheFile, pcm);
-        }
+        RemoveStale(cacheFolder, name, cacheFile);
+        TryWritePcm(cacheFile, pcm);
         return pcm;
     }
 
