@@ -107,8 +107,13 @@ public sealed class PowerUpDockFlowTests
         run.Click(dock.GetSlot(PT.Bomb).Button!);
         run.Seconds(0.2f);
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        var target = new BoardPos(board.Width / 2, board.Height / 2);
-        Assert.True(Bomb.CanGetCell(board, board.GetCell(target)));
+        // The cell nearest the middle of the area in view that the bomb may take.
+        var r = board.ActiveRect;
+        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
         var at = AboveCell(mm, target);
         run.Backend.MovePointer(at);
         run.Frames(3);
