@@ -10,8 +10,8 @@ namespace Cobbleroam.Desktop.Tests;
 /// <summary>The real game booted into a test window: start scene on a returning profile, windows by id, screenshots.</summary>
 internal static class GameInWindow
 {
-    /// <summary>Boots "StartGameScene" with a memory-only store and a profile past level 1.</summary>
-    public static void BootStart()
+    /// <summary>A clean world for the real game: shared art, a memory-only store, the board's layers, the game's types.</summary>
+    public static void FreshGame()
     {
         World.Reset();
         Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
@@ -19,6 +19,12 @@ internal static class GameInWindow
         Debug.WriteToConsole = false;
         Board.View.BoardLayers.Configure();
         TypeRegistry.Register(typeof(GameFlow).Assembly);
+    }
+
+    /// <summary>Boots "StartGameScene" with a memory-only store and a profile past level 1.</summary>
+    public static void BootStart()
+    {
+        FreshGame();
         Assert.True(SceneManager.LoadScene("StartGameScene"));
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         GameManager.Player!.CurrentLevelNumber = 2;

@@ -6,6 +6,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
+using Cobbleroam.Shop;
 using Xunit.Abstractions;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
 
@@ -66,9 +67,14 @@ public sealed class PowerUpWindowTests
         GameInWindow.Run(_window, 12);
         var board = mm.GetBoard()!;
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        var target = new BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2);
+        // The cell nearest the middle of the area in view that the bomb may take (level 10's cave lies beside it).
+        var r = board.ActiveRect;
+        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
         var cell = board.GetCell(target);
-        Assert.True(Bomb.CanGetCell(board, cell));
         var s = board.CellToScreen(target);
         var pointer = new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y);
         board.MouseState!.MouseMove(pointer);
@@ -87,7 +93,7 @@ public sealed class PowerUpWindowTests
         dock.PowerUpLightingOnClick();
         GameInWindow.Run(_window, 12);
         Assert.Equal(PT.Lightning, board.ActivePowerUp);
-        var chip = Enumerable.Range(2, board.MapData.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
+        var chip = Enumerable.Range(2, board.MapData!.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
             .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
         var ls = board.CellToScreen(chip);
         var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
@@ -106,6 +112,30 @@ public sealed class PowerUpWindowTests
         Assert.True(buy is { IsShowing: true }, "no purchase window");
         using (GameInWindow.Shot(_window, _out, "powerups_buy_window")) { }
         buy!.ButtonCloseOnClick();
+        GameInWindow.Run(_window, 30);
+
+        // Boots used on the last move: caught running up into the moves counter.
+        player.PowerUpsState[PT.Boots] = 1;
+        player.PowerUpCounter[PT.Boots] = 1;
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        board.MatchBoardData.MoveCount = 0;
+        GameInWindow.Run(_window, 2);
+        dock.PowerUpJumpOnClick();
+        GameInWindow.Run(_window, 16);
+        Assert.NotNull(GameObject.Find("BootsTrail_particle"));
+        using (GameInWindow.Shot(_window, _out, "powerups_boots_trail")) { }
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.Equal(QRemoteTuningVariables.DefaultOutOfMoves02Boots, board.MatchBoardData.MoveCount);
+
+        // A morning star's hits stand in the moves counter's place while it is held.
+        player.PowerUpCounter[PT.Morningstar] = 1;
+        var mace = new EventData("OnPowerUpClickedEvent");
+        mace.Data["type"] = (int)PT.Morningstar;
+        EventManager.CallOnPowerUpClickedEvent(mace);
+        GameInWindow.Run(_window, 30);
+        Assert.Equal(PT.Morningstar, board.ActivePowerUp);
+        using (GameInWindow.Shot(_window, _out, "powerups_morningstar_counter")) { }
+        board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
         GameInWindow.Run(_window, 30);
     }
 }

@@ -62,12 +62,7 @@ public sealed class QuickClickWindowTests
     [WindowFact]
     public void A_click_whose_press_and_release_fall_between_two_frames_presses_the_first_start_ok_button()
     {
-        World.Reset();
-        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
-        PlayerPrefs.Store = new PreferencesStore(null);
-        Debug.WriteToConsole = false;
-        Board.View.BoardLayers.Configure();
-        TypeRegistry.Register(typeof(GameFlow).Assembly);
+        GameInWindow.FreshGame();
         Assert.True(_window.Backend.SeesEveryClick, "the button callback is not in place");
         _window.FeedsGameInput = true;
         try

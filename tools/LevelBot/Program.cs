@@ -43,6 +43,8 @@ for (var l = Math.Max(1, first); l <= Math.Min(rows.Length, last); l++)
 if (Opt("--part") is { } part)
 {
     // A worker: every n-th job from its own offset, one result line each.
+    // The boards read their data tables (obstacles, items) from the same content as the maps.
+    Cobbleroam.Engine.Content.Resources.RootFolder = contentDir;
     var pp = part.Split('/');
     int index = int.Parse(pp[0], CultureInfo.InvariantCulture), count = int.Parse(pp[1], CultureInfo.InvariantCulture);
     for (var j = index; j < jobs.Count; j += count)

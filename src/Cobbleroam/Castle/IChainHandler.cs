@@ -39,6 +39,18 @@ public abstract class ChainStep : Behaviour, IChainHandler
     /// <summary>Marks the step done; its waiting routine hands over on its next turn.</summary>
     public void RunNextChainStep() => runNextChain = true;
 
+    private Coroutine? _handOver;
+
+    /// <summary>
+    /// Starts the wait for the done flag unless one already runs: a step handled again while it waits (a shorter
+    /// chain links it anew) still enters its successor once, the one linked last.
+    /// </summary>
+    protected void HandOverWhenDone()
+    {
+        if (_handOver is { IsDone: false }) return;
+        _handOver = StartCoroutine(WaitAndRunNextChain());
+    }
+
     protected IEnumerator WaitAndRunNextChain()
     {
         do yield return null; while (!runNextChain);

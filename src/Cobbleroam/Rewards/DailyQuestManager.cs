@@ -213,7 +213,9 @@ public static class DailyQuestManager
 
     public static void IncreaseCurrentAmount(UserData? user, DailyQuestType type, int amount)
     {
-        var q = user?.CurrentDailyQuest;
+        // A replay of a won level keeps nothing it earns, its daily-quest progress included.
+        if (user == null || user.IsReplaying) return;
+        var q = user.CurrentDailyQuest;
         if (q == null || q.QuestType != type) return;
         q.CurrentAmount = Math.Clamp(q.CurrentAmount + amount, 0, Math.Max(0, q.RequiredAmount));
     }

@@ -97,7 +97,7 @@ public class FlashSaleButtonScript : ChainStep
             EventManager.OnHideWindowEvent += _handleOnHide;
         }
         else flow.OpenPrefabCacheForm(UIConsts.FORM_ID.FLASH_SALE_WINDOW, false);
-        StartCoroutine(WaitAndRunNextChain());
+        HandOverWhenDone();
     }
 
     private void OnHideWindowEvent(EventData? e)
@@ -262,6 +262,7 @@ public class FlashSaleWindowUIController : BaseUIController
             if (sData.RemoveAds) { Debug.Log("Adds Removed!"); p.ShowAds = false; }
             Purchases.SaveNow();
         }
+        GameManager.InstanceIfExists?.ChainController?.BuySaleItemQueue();
         ButtonCloseOnClick();
     }
 }

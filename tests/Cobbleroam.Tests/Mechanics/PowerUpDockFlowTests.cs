@@ -126,11 +126,51 @@ public sealed class PowerUpDockFlowTests
         board.PauseType = BoardPauseType.BPT_None;
         run.Frames(2); // before the out-of-moves window asks, a second after the moves ran out
         run.Click(dock.GetSlot(PT.Boots).Button!);
-        run.Seconds(0.7f);
+        // The boots run up from under the moves counter into it, leaving puffs, and the "+20" rises as they land.
+        var counter = run.Find("MovesCounter").transform;
+        run.Frames(2);
+        var trail = counter.Find("BootsTrail_particle");
+        Assert.True(trail != null, "the boots left no trail on the moves counter: " + string.Join(", ", counter.GetComponentsInChildren<Transform>(true).Select(t => t.name)) + "\n" + string.Join("\n", run.Log.TakeLast(10)));
+        var start = trail!.localPosition;
+        Assert.True(start.y < -100f, "the trail did not start under the counter: " + start);
+        run.Seconds(0.25f);
+        Assert.True((trail.localPosition - start).magnitude > 30f, "the trail did not fly: " + trail.localPosition);
+        Assert.Contains(counter.GetComponentsInChildren<Transform>(), t => t.name.StartsWith("Puff", StringComparison.Ordinal));
+        run.Seconds(0.45f);
+        Assert.True(trail.localPosition.magnitude < 1f, "the trail did not land in the counter: " + trail.localPosition);
+        Assert.Contains(counter.GetComponentsInChildren<Cobbleroam.Engine.UI.Text>(), t => t.text == "+" + QRemoteTuningVariables.DefaultOutOfMoves02Boots);
         Assert.Equal(0, player.PowerUpCounter[PT.Boots]);
         Assert.Equal(QRemoteTuningVariables.DefaultOutOfMoves02Boots, board.MatchBoardData.MoveCount);
         run.Frames(2);
         Assert.True(dock.GetSlot(PT.Boots).Add!.activeInHierarchy);
+        run.Seconds(2f);
+        Assert.Null(counter.Find("BootsTrail_particle"));
+        Assert.DoesNotContain(counter.GetComponentsInChildren<Transform>(), t => t.name.StartsWith("Puff", StringComparison.Ordinal));
+        Assert.Empty(run.Missing);
+    }
+
+    [Fact]
+    public void A_morning_star_shows_its_hits_in_the_moves_counter_until_it_is_put_back()
+    {
+        var (run, mm, _) = Level(10, p => p.PowerUpCounter[PT.Morningstar] = 1);
+        using var _run = run;
+        var board = mm.GetBoard()!;
+        var counter = run.Find("MovesCounter").transform;
+        float Alpha(string path) => counter.Find(path)!.GetComponent<Cobbleroam.Engine.UI.Graphic>()!.color.a;
+        Assert.Equal((1f, 0f, 0f), (Alpha("BackImage/CounterText"), Alpha("BackImage/MorningstarCounter"), Alpha("BackImage/MorningstarIcon")));
+        var e = new EventData("OnPowerUpClickedEvent");
+        e.Data["type"] = (int)PT.Morningstar;
+        EventManager.CallOnPowerUpClickedEvent(e);
+        run.Seconds(0.5f);
+        Assert.Equal(PT.Morningstar, board.ActivePowerUp);
+        var hits = counter.Find("BackImage/MorningstarCounter")!.GetComponent<Cobbleroam.Engine.UI.Text>()!.text;
+        Assert.True(int.TryParse(hits, out var n) && n >= 3, "hits shown: '" + hits + "'");
+        Assert.Equal((0f, 0f, 1f, 1f), (Alpha("BackImage/CounterText"), Alpha("BackImage/TextLabel"), Alpha("BackImage/MorningstarCounter"), Alpha("BackImage/MorningstarIcon")));
+        board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
+        run.Seconds(0.5f);
+        Assert.Equal(PT.None, board.ActivePowerUp);
+        Assert.Equal((1f, 1f, 0f, 0f), (Alpha("BackImage/CounterText"), Alpha("BackImage/TextLabel"), Alpha("BackImage/MorningstarCounter"), Alpha("BackImage/MorningstarIcon")));
+        Assert.Empty(run.Missing);
     }
 }
 

@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
@@ -10,38 +11,57 @@ namespace Cobbleroam.Tests.Shop;
 /// <summary>The flash-sale step of the castle's start chain and its window.</summary>
 public sealed class FlashSaleTests
 {
-    [Fact]
-    public void A_running_sale_opens_its_window_once_and_closing_it_lets_the_chain_go_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_running_sale_opens_its_window_once_and_its_buy_button_runs_the_sale_chain_to_the_menu_once(bool cheat)
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         RewardClock.Now = () => ShopTests.Noon;
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 6;
+        player.Gem = 50;
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         player.IntroOutroState = EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
         // What the shop tutorial's best-deal step leaves behind.
         player.FlashSaleEndTime = ShopTests.Noon.AddHours(1).ToUniversalTime().Ticks;
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        FlashSaleWindowUIController? window = null;
-        Assert.True(run.Until(() => (window = EngineObject.FindObjectsOfType<FlashSaleWindowUIController>(false).FirstOrDefault()) != null, 12f));
-        run.Seconds(0.6f);
-        Assert.True(player.FlashSaleShown);
-        Assert.Equal("-80%", window!.Discount!.text);
-        Assert.Equal("$0.99", window.PriceNow!.text);
-        Assert.Equal("1:00:00", window.CountdownText);
-        Assert.DoesNotContain("queue has ended", run.Log);
+        MatchCheats.IsCheatEnabled = cheat;
+        try
+        {
+            run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+            FlashSaleWindowUIController? window = null;
+            Assert.True(run.Until(() => (window = EngineObject.FindObjectsOfType<FlashSaleWindowUIController>(false).FirstOrDefault()) != null, 12f));
+            run.Seconds(0.6f);
+            Assert.True(player.FlashSaleShown);
+            Assert.Equal("-80%", window!.Discount!.text);
+            Assert.Equal("$0.99", window.PriceNow!.text);
+            Assert.Equal("1:00:00", window.CountdownText);
+            Assert.Equal(!cheat, window.transform.Find("ButtonBuy/Unavailable")!.gameObject.activeInHierarchy);
+            Assert.DoesNotContain("queue has ended", run.Log);
 
-        // Outside cheat mode buying grants nothing and the sale keeps running.
-        var gems = player.Gem;
-        window.ButtonBuyOnClick();
-        Assert.Equal(gems, player.Gem);
-        Assert.NotEqual(0, player.FlashSaleEndTime);
-        Assert.True(run.Until(() => run.Log.Contains("queue has ended"), 5f));
+            // Only the cheat grants (the gems, the sale's end, at once saved); either way the sale's chain runs
+            // and the start chain waiting on the window reaches the menu's end step once, not twice.
+            run.Click(run.Find("ButtonBuy"));
+            Assert.True(run.Until(() => run.Log.Contains("queue has ended"), 5f));
+            run.Seconds(1f);
+            Assert.False(window.gameObject.activeInHierarchy);
+            Assert.Equal(2, run.Log.Count(l => l == "FlashSaleButtonScript is handling"));
+            Assert.Single(run.Log, l => l == "queue has ended");
+            var step = EngineObject.FindObjectsOfType<FlashSaleButtonScript>(false).Single();
+            Assert.Same(run.Gm.ChainController!.MainMenuHandler, step.NextHandler);
+            Assert.False(run.Gm.ChainController.isWorking);
+            var (gems, ends) = cheat ? (50 + window.Offer!.Gem, 0L) : (50, player.FlashSaleEndTime);
+            Assert.NotEqual(0L, cheat ? window.Offer!.Gem : ends);
+            Assert.Equal((gems, ends), (player.Gem, player.FlashSaleEndTime));
+            var saved = ShopTests.Saved();
+            if (cheat) Assert.Equal((gems, 0L), (saved.Gem, saved.FlashSaleEndTime));
 
-        // The next visit does not show it again.
-        Assert.False(FlashSaleRules.CheckSaleWindowShowingNeeded(player, run.Gm.GameData!, ShopTests.Noon));
-        Assert.Empty(run.Missing);
+            // The next visit does not show it again.
+            Assert.False(FlashSaleRules.CheckSaleWindowShowingNeeded(player, run.Gm.GameData!, ShopTests.Noon));
+            Assert.Empty(run.Missing);
+        }
+        finally { MatchCheats.IsCheatEnabled = false; }
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class AutoPlayDriver : Behaviour
     /// <summary>Frames after which an undecided level is reported as unfinished.</summary>
     public int MaxFrames = 60 * 60 * 20;
     public event Action<AutoPlayer.Result>? Finished;
+    /// <summary>Goes into the level's battles and caves when the board waits; true when it did instead of a move.</summary>
+    public Func<bool>? SideAreas;
 
     private AutoPlayer? _player;
     private readonly List<double> _frameMs = new(8192);
@@ -71,7 +73,7 @@ public sealed class AutoPlayDriver : Behaviour
         }
         var waiting = board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
                       && (board.GetStrategy<StartEndSequenceStrategy>()?.Prepared ?? true);
-        if (waiting) _player.TryMove(board);
+        if (waiting && !(SideAreas?.Invoke() ?? false)) _player.TryMove(board);
     }
 }
 

@@ -132,7 +132,9 @@ public sealed class AutoPlayer
     /// <summary>Makes one move when the board waits for input; true when a swap was accepted or finish was pressed.</summary>
     public bool TryMove(MatchBoard board)
     {
-        if (board.BoardState == GameBoardState.GBS_LevelTilesCleared && board.PauseType == BoardPauseType.BPT_None)
+        // Inside a cave or a running battle a player digs or fights on before finishing.
+        var side = board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Cave } or { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } };
+        if (board.BoardState == GameBoardState.GBS_LevelTilesCleared && board.PauseType == BoardPauseType.BPT_None && !side)
         {
             // The goal is met: a player takes the finish button rather than play on.
             PressedFinish = true;
@@ -254,22 +256,32 @@ public sealed class AutoPlayer
         foreach (var n in new[] { board.GetCell(c.BoardPos.x + 1, c.BoardPos.y), board.GetCell(c.BoardPos.x - 1, c.BoardPos.y),
                      board.GetCell(c.BoardPos.x, c.BoardPos.y + 1), board.GetCell(c.BoardPos.x, c.BoardPos.y - 1) })
         {
-            if (n == null || n.CellType != CellType.CT_Crate || !_counted.Add(n)) continue;
+            if (n == null || !(n.CellType == CellType.CT_Crate || IsDirt(n) && InCave(board)) || !_counted.Add(n)) continue;
             v += n.UnderBlockerTileType == TileType.TT_LevelTile ? 90 : 30;
+            // In a cave the dirt is the goal, the deeper the better.
+            if (IsDirt(n) && InCave(board)) v += 100 + 10 * n.BoardPos.y;
         }
         return v;
     }
 
-    // A small pull towards the level tiles still left, so that moves far from them come last.
+    private static bool IsDirt(Cell n) => n.TileType is TileType.TT_Dirt or TileType.TT_TopDirt;
+
+    private static bool InCave(MatchBoard board) => board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Cave };
+
+    // A small pull towards the level tiles still left (in a cave, the dirt), so that moves far from them come last.
     private static double NearGoal(MatchBoard board, Cell c)
     {
         var bestD = int.MaxValue;
         var r = board.ActiveRect;
+        var cave = InCave(board);
         for (var y = (int)r.yMin; y <= r.yMax; y++)
             for (var x = (int)r.xMin; x <= r.xMax; x++)
             {
                 var t = board.GetCell(x, y);
-                if (t == null || !(t.TileType == TileType.TT_LevelTile || t.ContainsUnderBlockerTile && t.UnderBlockerTileType == TileType.TT_LevelTile && t.CellType == CellType.CT_Crate)) continue;
+                if (t == null) continue;
+                var goal = cave ? IsDirt(t)
+                    : t.TileType == TileType.TT_LevelTile || t.ContainsUnderBlockerTile && t.UnderBlockerTileType == TileType.TT_LevelTile && t.CellType == CellType.CT_Crate;
+                if (!goal) continue;
                 bestD = Math.Min(bestD, Math.Abs(x - c.BoardPos.x) + Math.Abs(y - c.BoardPos.y));
             }
         return bestD == int.MaxValue ? 0 : 6.0 / (1 + bestD);

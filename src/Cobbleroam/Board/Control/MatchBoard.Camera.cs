@@ -49,6 +49,8 @@ public sealed partial class MatchBoard
         // The centre cell of an area an even number of columns wide is the left one of the middle two: the camera
         // goes half a cell further right, so the area sits in the middle of the screen.
         var betweenColumns = (data.BoundRectTL.x + data.BoundRectRB.x) * 0.5f - data.Center.x;
+        if (data.BoardType != BoardType.Cave) FitViewToArea(data);
+        else _viewSize = 0f;
         if (data.BoardType != BoardType.Cave)
             MoveCameraToPos(data.Center, animated, offsetX + betweenColumns * MatchConsts.CELL_SIZE.x / 100f,
                 -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
@@ -60,6 +62,35 @@ public sealed partial class MatchBoard
             EventManager.CallOnMoveToBoardEvent(m);
             UpdateBoardStatistic(false);
         }, delay));
+    }
+
+    /// <summary>
+    /// How far either side of the screen's middle a board may reach, in pixels of a 1920-wide screen: the level
+    /// screen's goal column starts 459 pixels right of the middle, and a board keeps a little air before it.
+    /// </summary>
+    public const float BoardHalfWidthPixels = 443f;
+
+    // The zoom the active area asked for; camera moves keep it (the scene's scaler sets its own on its first frame).
+    private float _viewSize;
+
+    /// <summary>The board camera's zoom an area needs so that it does not reach under the level screen's side
+    /// columns (smaller than the screen shape's own zoom for most boards, which keep that).</summary>
+    public static float ViewSizeFor(FieldAreaData data, float aspect)
+    {
+        var halfWidth = (data.BoundRectRB.x - data.BoundRectTL.x + 1) * MatchConsts.CELL_SIZE.x / 100f / 2f;
+        return halfWidth * 960f / (BoardHalfWidthPixels * MathF.Max(aspect, 0.01f));
+    }
+
+    // Only an area too wide for the room is shown smaller; the next narrow one gets the screen shape's zoom back.
+    private void FitViewToArea(FieldAreaData data)
+    {
+        if (_camera == null || !_camera) return;
+        var needed = ViewSizeFor(data, _camera.aspect);
+        var own = BoardCameraScaler.CAVE_RECT_MODIFIER.CameraSize;
+        if (needed > own) _viewSize = needed;
+        else if (_viewSize > 0f) _viewSize = own;
+        else return;
+        _camera.orthographicSize = _viewSize;
     }
 
     /// <summary>World position of a cell's object (y up, 100 board pixels a unit; row 0 sits one cell below the origin).</summary>
@@ -93,7 +124,9 @@ public sealed partial class MatchBoard
     private void SetCameraPosition(Vector3 p)
     {
         CameraPosition = p;
-        if (_camera != null && _camera) _camera.transform.position = p;
+        if (_camera == null || !_camera) return;
+        _camera.transform.position = p;
+        if (_viewSize > 0f) _camera.orthographicSize = _viewSize;
     }
 
     private void UpdateCamera(float dt)

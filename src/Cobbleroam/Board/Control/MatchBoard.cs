@@ -251,6 +251,8 @@ public sealed partial class MatchBoard : QActionWorker
         BreakInitialRuns();
         CountGoals();
         RecalcActiveArea();
+        // The zoom first: the background is sized to the view when its strategy starts.
+        if (level.AreaData.TryGetValue(level.ActiveArea, out var active) && active.BoardType != BoardType.Cave) FitViewToArea(active);
 
         foreach (var s in _strategiesList) s.OnInit(this);
 

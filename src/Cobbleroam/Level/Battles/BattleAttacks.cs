@@ -4,6 +4,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
 
 namespace Cobbleroam.Level.Battles;
 
@@ -66,9 +67,10 @@ public sealed class HeadlessBattleAttacks : IDisposable
 }
 
 /// <summary>
-/// Takes a headless board run (the level bot) through its battles: opens each battle area as its entrance would,
-/// moves the view there, lands the attacks and answers the battle's windows as a player would (a lost battle is
-/// left rather than replayed). The bot makes the player's swaps; the opponent makes its own.
+/// Takes a board run (the level bot, the desktop autoplay, tests) through its battles: opens each battle's entrance
+/// with its tool once found, lands the attacks where no battle screen flies them and answers the battle's windows as
+/// a player would (a lost battle is left rather than replayed). The bot makes the player's swaps; the opponent makes
+/// its own.
 /// </summary>
 public sealed class BattleAutoPlay : IDisposable
 {
@@ -132,10 +134,17 @@ public sealed class BattleAutoPlay : IDisposable
         }
     }
 
-    /// <summary>When the board waits on an ordinary area, goes into the next battle not yet fought; true when it did.</summary>
+    /// <summary>
+    /// When the board waits on an ordinary area, goes into the next battle not yet fought the way a player does: with
+    /// the entrance's tool once it is held (the entrance then takes the view in), or through an entrance already open.
+    /// True when it did something or is waiting for a found tool to reach the dock.
+    /// </summary>
     public bool TryEnterBattle()
     {
         var level = _board.MatchBoardData;
+        if (level.ActiveAreaData is { BoardType: BoardType.Battle }) _entering = 0;
+        // The tool flies, the entrance opens and the view moves into the battle: the level waits for it.
+        else if (_entering > 0 && --_entering > 0) return true;
         if (_board.IsCameraMoving) return false;
         if (level.ActiveAreaData is { BoardType: BoardType.Battle } area)
         {
@@ -150,13 +159,49 @@ public sealed class BattleAutoPlay : IDisposable
             return true;
         }
         _turnsHere = 0;
+        var obstacles = _board.GetStrategy<ObstaclesStrategy>();
         foreach (var kv in level.AreaData)
         {
-            if (!kv.Value.BattleData.IsBattle || kv.Value.BattleData.Finished || !_tried.Add(kv.Key)) continue;
-            OpenArea(_board, kv.Key);
-            _board.MoveCameraToArea(kv.Key, true, 1f);
-            return true;
+            if (!kv.Value.BattleData.IsBattle || kv.Value.BattleData.Finished || _tried.Contains(kv.Key)) continue;
+            var entrance = obstacles?.Records.FirstOrDefault(r => !r.IsPortal && (r.Id == kv.Key || r.ConnectedAreas.Contains(kv.Key)));
+            if (entrance == null) continue;
+            if (entrance.Unlocked)
+            {
+                if (entrance.Unlocking || !obstacles!.IsOpened(entrance.Id)) return true;
+                _tried.Add(kv.Key);
+                _entering = EnteringCalls;
+                var go = new EventData("OnObstacleMoveButtonClickedEvent");
+                go.Data["obstacleId"] = entrance.Id;
+                EventManager.CallOnObstacleMoveButtonClickedEvent(go);
+                return true;
+            }
+            if (entrance.CouldBeUnlocked(_board.Profile))
+            {
+                // The popup's Use: the tool flies to the entrance, which opens and takes the view into the battle.
+                _tried.Add(kv.Key);
+                _toolWait = 0;
+                _entering = EnteringCalls;
+                var use = new EventData("OnObstacleItemUsedEvent");
+                use.Data["itemName"] = entrance.Item;
+                use.Data["obstacleId"] = entrance.Id;
+                use.Data["handled_by_obstacle"] = true;
+                EventManager.CallOnObstacleItemUsedEvent(use);
+                return true;
+            }
+            // A tool found but still on its way to the dock is worth waiting for; one still hidden is played for.
+            if (!ToolStillHidden(entrance) && ++_toolWait < ToolWaitCalls) return true;
         }
+        return false;
+    }
+
+    private int _toolWait, _entering;
+    private const int ToolWaitCalls = 60 * 4, EnteringCalls = 60 * 5;
+
+    private bool ToolStillHidden(ObstacleUnlockingData entrance)
+    {
+        if (_board.MapData == null) return false;
+        foreach (var c in _board.MapData.AllCells())
+            if (c.HiddenItem != Profile.GameData.ItemType.None && c.HiddenItem == entrance.ItemType) return true;
         return false;
     }
 
@@ -182,22 +227,28 @@ public sealed class BattleAutoPlay : IDisposable
     }
 }
 
-/// <summary>Takes the desktop autoplay (--autoplay) through the level's battles, beside the board's own driver.</summary>
+/// <summary>Takes the desktop autoplay (--autoplay) through the level's battles and caves: the board's own driver asks it first.</summary>
 public sealed class BattleAutoPlayDriver : Behaviour
 {
     public MatchManager? Manager;
     private BattleAutoPlay? _play;
+    private Caves.CaveAutoPlay? _caves;
 
-    protected override void Update()
+    /// <summary>One step when the board waits: into a battle or a cave, true when it did something.</summary>
+    public bool Step()
     {
         var board = Manager?.GetBoard();
         // A player reaches a battle only after the start banner, which is what lets the intro window open.
-        if (board == null || !Manager!.MapInitialized || !Manager.LevelIntroIsDone) return;
+        if (board == null || !Manager!.MapInitialized || !Manager.LevelIntroIsDone) return false;
         _play ??= new BattleAutoPlay(board, inScene: true);
-        if (board.IsCalm && board.PauseType == BoardPauseType.BPT_None && board.BoardState < GameBoardState.GBS_Failed
-            && !(GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false))
-            _play.TryEnterBattle();
+        _caves ??= new Caves.CaveAutoPlay(board, inScene: true);
+        if (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false) return false;
+        return _play.TryEnterBattle() || _caves.TryEnterCave();
     }
 
-    protected override void OnDestroy() => _play?.Dispose();
+    protected override void OnDestroy()
+    {
+        _play?.Dispose();
+        _caves?.Dispose();
+    }
 }

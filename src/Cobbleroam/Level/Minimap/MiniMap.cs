@@ -75,7 +75,34 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         foreach (var a in _areasToOpen) AddAreaToTexture(a);
         _areasToOpen.Clear();
         if (ScreenRect != null) ScreenRect.localScale = Vector3.one;
+        FitPicture(level);
         SetCurrentAreaForce(level.ActiveArea);
+    }
+
+    /// <summary>Share of the resting panel the level's areas fill: the picture is sized to the level, not to the largest board.</summary>
+    public const float FillShare = 0.6f;
+
+    // The picture holds 200 x 200 cells; a level uses a corner of it. Scaling it so the level's areas fill the panel
+    // keeps the board readable; the view frame takes the size of the active area.
+    private void FitPicture(MatchLevelData level)
+    {
+        if (AImage == null || transform is not RectTransform panel) return;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = 0, maxY = 0;
+        foreach (var a in level.AreaData.Values)
+        {
+            if (a.BoardType == BoardType.Cave || a.BoundRectRB.x < a.BoundRectTL.x) continue;
+            minX = Math.Min(minX, a.BoundRectTL.x);
+            minY = Math.Min(minY, a.BoundRectTL.y);
+            maxX = Math.Max(maxX, a.BoundRectRB.x);
+            maxY = Math.Max(maxY, a.BoundRectRB.y);
+        }
+        if (minX == int.MaxValue) return;
+        var view = panel.rect.size / MIN_SCALE * FillShare;
+        var unitsPerCell = MathF.Min(view.x / (maxX - minX + 1), view.y / (maxY - minY + 1));
+        var side = unitsPerCell / MiniMapPicture.MiniMapPixelSize * MiniMapPicture.MiniMapTextureSizeX;
+        AImage.rectTransform.sizeDelta = new Vector2(side, side);
+        if (ScreenRect is RectTransform frame && level.ActiveAreaData is { } active)
+            frame.sizeDelta = new Vector2(active.BoundRectRB.x - active.BoundRectTL.x + 2, active.BoundRectRB.y - active.BoundRectTL.y + 2) * unitsPerCell;
     }
 
     private void Upload()

@@ -41,10 +41,12 @@ public class LevelSceneSetup : Behaviour
         if (AutoplayRequested is { } report)
         {
             AutoplayRequested = null;
-            // The battle driver first: it goes into a battle on a frame the board waits, before the bot's move.
-            gameObject.AddComponent<Battles.BattleAutoPlayDriver>().Manager = manager;
+            // On a frame the board waits the bot first goes into a battle or a cave, and only otherwise moves.
+            var sides = gameObject.AddComponent<Battles.BattleAutoPlayDriver>();
+            sides.Manager = manager;
             var driver = gameObject.AddComponent<AutoPlayDriver>();
             driver.Manager = manager;
+            driver.SideAreas = sides.Step;
             driver.Finished += report;
         }
     }

@@ -42,7 +42,8 @@ public class MovesCounter : Behaviour, ILanguageAware
     private bool _countDisabled;
     private bool _started;
     private bool _subscribed;
-    private EventController.MethodContainer? _onChange, _onIntroDone;
+    private EventController.MethodContainer? _onChange, _onIntroDone, _onStarShow, _onStarHide, _onStarUpdate;
+    private GameObject? _morningstarIcon, _morningstarCounter, _textLabel;
 
     public int CurrentCount => _currentCount;
     public bool Blinking => _updateBlinkShake;
@@ -63,6 +64,12 @@ public class MovesCounter : Behaviour, ILanguageAware
         _onIntroDone = _ => ShowPopup();
         EventManager.OnChangeMovesEvent += _onChange;
         EventManager.OnStartLevelAnimationFinishedEvent += _onIntroDone;
+        _onStarShow = _ => ShowMorningstarCounter(true);
+        _onStarHide = _ => ShowMorningstarCounter(false);
+        _onStarUpdate = UpdateMorningstarCounter;
+        EventManager.OnMorningstarCounterShowEvent += _onStarShow;
+        EventManager.OnMorningstarCounterHideEvent += _onStarHide;
+        EventManager.OnMorningstarCounterUpdateEvent += _onStarUpdate;
     }
 
     protected override void OnDestroy()
@@ -70,6 +77,9 @@ public class MovesCounter : Behaviour, ILanguageAware
         if (!_subscribed) return;
         EventManager.OnChangeMovesEvent -= _onChange;
         EventManager.OnStartLevelAnimationFinishedEvent -= _onIntroDone;
+        EventManager.OnMorningstarCounterShowEvent -= _onStarShow;
+        EventManager.OnMorningstarCounterHideEvent -= _onStarHide;
+        EventManager.OnMorningstarCounterUpdateEvent -= _onStarUpdate;
     }
 
     /// <summary>Starts once the board has built its level; the board's own moves are set by then.</summary>
@@ -89,6 +99,9 @@ public class MovesCounter : Behaviour, ILanguageAware
         if (BackImage != null) _startShakePos = BackImage.transform.localPosition;
         _blickTimer = 0f;
         _updateBlinkShake = false;
+        _morningstarIcon = FindActive("MorningstarIcon");
+        _morningstarCounter = FindActive("MorningstarCounter");
+        _textLabel = FindActive("TextLabel");
         UpdateCount(Level?.MoveCount ?? 0);
         OnLanguageChanged();
         _countDisabled = false;
@@ -164,10 +177,30 @@ public class MovesCounter : Behaviour, ILanguageAware
         }
     }
 
+    // The blink keeps each text's own opacity: the morning star's counter may have faded the moves out.
     private void Tint(Color c)
     {
-        if (MovesText != null) MovesText.color = c;
-        if (CounterText != null) CounterText.color = c;
+        if (MovesText != null) MovesText.color = new Color(c.r, c.g, c.b, MovesText.color.a);
+        if (CounterText != null) CounterText.color = new Color(c.r, c.g, c.b, CounterText.color.a);
+    }
+
+    private GameObject? FindActive(string name) =>
+        GetComponentsInChildren<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == name);
+
+    /// <summary>While a morning star strikes, its hits left stand in the place of the moves.</summary>
+    private void ShowMorningstarCounter(bool show)
+    {
+        var (moves, star) = show ? (0f, 1f) : (1f, 0f);
+        UiFades.FadeAll(CounterText?.gameObject, moves, SHOW_HIDE_SPEED);
+        UiFades.FadeAll(_textLabel, moves, SHOW_HIDE_SPEED);
+        UiFades.FadeAll(_morningstarCounter, star, SHOW_HIDE_SPEED);
+        UiFades.FadeAll(_morningstarIcon, star, SHOW_HIDE_SPEED);
+    }
+
+    private void UpdateMorningstarCounter(EventData? e)
+    {
+        if (_morningstarCounter?.GetComponent<Text>() is not { } text || e?.Data == null || !e.Data.TryGetValue("count", out var count)) return;
+        text.text = Convert.ToString(count, CultureInfo.InvariantCulture) ?? "";
     }
 
     /// <summary>The castle bonus popup from level 9 on, while the first castle is restored; the bonus joins the moves once.</summary>
@@ -243,7 +276,11 @@ public class MovesCounter : Behaviour, ILanguageAware
             if (CounterText != null && data.TryGetValue("count", out var c) && c is string text) CounterText.text = text;
             return;
         }
-        if (data != null && data.ContainsKey("UsePowerUpEffect")) Invoke(nameof(PlayPopupAddEffect), 0.5f);
+        if (data != null && data.ContainsKey("UsePowerUpEffect"))
+        {
+            SendBootsTrail();
+            Invoke(nameof(PlayPopupAddEffect), 0.5f);
+        }
         UpdateData();
         var level = Level;
         if (level == null || CounterText == null) return;
@@ -284,6 +321,23 @@ public class MovesCounter : Behaviour, ILanguageAware
             else spark.transform.localPosition = end;
             Destroy(spark, 2f);
         }
+    }
+
+    public const string BootsTrailTemplate = "Prefabs/Match3/Board/Effects/BootsTrail_particle";
+
+    /// <summary>The boots run up from under the counter into it, as their moves are added.</summary>
+    private void SendBootsTrail()
+    {
+        var template = Engine.Content.Resources.Load<GameObject>(BootsTrailTemplate);
+        if (template == null || _actionWorker == null) return;
+        var trail = Instantiate(template, transform, false);
+        trail.name = "BootsTrail_particle";
+        var start = trail.transform.localPosition + new Vector3(0f, -170f, 0f);
+        trail.transform.localPosition = start;
+        if (ProfileServices.GameData?.XMLSplineData is { } splines && splines.TryGetValue("chip_get_2", out var points))
+            _actionWorker.AddParalelAction(new MoveSplineAction(trail, points, start, Vector3.zero, 0.5f));
+        else trail.transform.localPosition = Vector3.zero;
+        Destroy(trail, 2.5f);
     }
 
     private void ShowNoMovesPopup()

@@ -17,4 +17,20 @@ public static class UiFades
             var c = graphic.color;
             graphic.color = new Color(c.r, c.g, c.b, a);
         }, to, time);
+
+    /// <summary>Fades every graphic of an object together, from the first one's opacity; nothing without any.</summary>
+    public static void FadeAll(GameObject? target, float to, float time)
+    {
+        if (target == null) return;
+        var graphics = target.GetComponentsInChildren<Graphic>(true);
+        if (graphics.Length == 0) return;
+        Tweens.To(graphics[0], () => graphics[0].color.a, a =>
+        {
+            foreach (var g in graphics)
+            {
+                var c = g.color;
+                g.color = new Color(c.r, c.g, c.b, a);
+            }
+        }, to, time);
+    }
 }

@@ -265,13 +265,14 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
 
     private void ProcessPlacementBatch(MatchBoard board, ItemPlacingBatchData batch)
     {
-        if (batch.CellsList.Count == 0) return;
+        // A cell the map names takes its item whatever the candidate list holds: a gate's tool or a cave's map left
+        // off the board would shut the player out of an area.
         var ordered = batch.ItemsList.Where(i => i.PredefinedPosition != BoardPos.Zero)
             .Concat(batch.ItemsList.Where(i => i.PredefinedPosition == BoardPos.Zero)).ToList();
         var used = new List<BoardPos>();
         foreach (var item in ordered)
         {
-            if (batch.CellsList.Count == 0)
+            if (batch.CellsList.Count == 0 && item.PredefinedPosition == BoardPos.Zero)
             {
                 Debug.Log("ITEMS: cannot place - " + item + ", not enough cells.");
                 continue;

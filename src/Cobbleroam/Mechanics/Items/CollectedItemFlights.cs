@@ -58,11 +58,14 @@ public sealed class CollectedItemFlights : Behaviour
         e.Data.TryGetValue(key, out var v) && v != null ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
 
     // The events carry points of the level canvas, whose origin is its middle.
-    private Vector3 FromCanvas(float x, float y)
+    private Vector3 FromCanvas(float x, float y) => CanvasToLocal(transform, x, y);
+
+    /// <summary>A point of the level canvas (design units from its centre) in the space of an object under it.</summary>
+    internal static Vector3 CanvasToLocal(Transform t, float x, float y)
     {
-        var canvas = GetComponentInParent<Canvas>()?.rootCanvas.transform;
+        var canvas = t.GetComponentInParent<Canvas>()?.rootCanvas.transform;
         var p = new Vector3(x, y, 0f);
-        return canvas != null ? transform.InverseTransformPoint(canvas.TransformPoint(p)) : p;
+        return canvas != null ? t.InverseTransformPoint(canvas.TransformPoint(p)) : p;
     }
 
     private Vector3? TargetOf(string path)

@@ -46,6 +46,9 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     // Obstacles whose opening has played (a second flight or signal for them opens nothing).
     private readonly HashSet<int> _opened = new();
 
+    /// <summary>Whether the obstacle has played its opening (its area is open for play).</summary>
+    public bool IsOpened(int id) => _opened.Contains(id);
+
     public ObstaclesStrategy(object? boardObject, UserData? profile = null)
     {
         BoardObject = boardObject;

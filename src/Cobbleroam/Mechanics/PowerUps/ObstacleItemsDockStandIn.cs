@@ -7,9 +7,10 @@ using Cobbleroam.Profile;
 namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>
-/// On a board played without the level screen (tests, tools) no items dock flies a used charge: this takes the
-/// charge from the profile and, when its flight would have ended, hands it back to the power-ups. With the level
-/// screen's dock up it stays out of the way.
+/// On a board played without the level screen (tests, tools) no items dock flies a used charge or tool: this takes
+/// it from the profile and, when its flight would have ended, hands it on (a charge to the power-ups, a tool to its
+/// obstacle); a treasure map that would have settled in the dock tries the cave entrance. With the level screen's
+/// dock up it stays out of the way.
 /// </summary>
 internal sealed class ObstacleItemsDockStandIn
 {
@@ -18,26 +19,58 @@ internal sealed class ObstacleItemsDockStandIn
 
     private readonly MatchBoard _board;
     private readonly QActionWorker _worker = new();
-    private readonly EventController.MethodContainer _onUsed;
+    private readonly EventController.MethodContainer _onUsed, _onCollected;
 
     public ObstacleItemsDockStandIn(MatchBoard board)
     {
         _board = board;
         _onUsed = OnObstacleItemUsedEvent;
+        _onCollected = OnObstacleItemCollectedEvent;
         EventManager.OnObstacleItemUsedEvent += _onUsed;
+        EventManager.OnObstacleItemCollectedEvent += _onCollected;
     }
 
-    public void Release() => EventManager.OnObstacleItemUsedEvent -= _onUsed;
+    public void Release()
+    {
+        EventManager.OnObstacleItemUsedEvent -= _onUsed;
+        EventManager.OnObstacleItemCollectedEvent -= _onCollected;
+    }
+
+    private void OnObstacleItemCollectedEvent(EventData? e)
+    {
+        if (Obstacles.ObstacleUnlockingItemsDock.IsPresent || e == null || !e.Data.TryGetValue("itemName", out var n)) return;
+        if (Convert.ToString(n, CultureInfo.InvariantCulture) == Obstacles.ObstacleUnlockingItemsDock.TreasureMap)
+            _worker.AddParalelAction(new ExecuteAction(() => EventManager.CallOnTryUnlockCaveEvent(), UseAnimationTime));
+    }
 
     public void Update(float dt) => _worker.UpdateActions(dt);
 
     private void OnObstacleItemUsedEvent(EventData? e)
     {
         if (Obstacles.ObstacleUnlockingItemsDock.IsPresent) return;
-        if (e == null || !e.Data.ContainsKey("handled_by_powerup") || !e.Data.TryGetValue("itemName", out var n)) return;
+        if (e == null || !e.Data.TryGetValue("itemName", out var n)) return;
         var name = Convert.ToString(n, CultureInfo.InvariantCulture) ?? "";
         var item = GameData.GetInventoryItemByString(name);
         if (item == GameData.ItemType.None) return;
+        if (e.Data.ContainsKey("handled_by_obstacle"))
+        {
+            _board.Profile.RemoveObstacleItem(item);
+            var id = e.Data.TryGetValue("obstacleId", out var o) ? Convert.ToInt32(o, CultureInfo.InvariantCulture) : -1;
+            _worker.AddParalelAction(new ExecuteAction(() =>
+            {
+                var reached = new EventData("OnPlayObstacleUnlockAnimEvent");
+                reached.Data["obstacleId"] = id;
+                EventManager.CallOnPlayObstacleUnlockAnimEvent(reached);
+            }, Obstacles.ObstacleUnlockingItemsDock.FlyTime));
+            return;
+        }
+        // A treasure map is spent on the cave entrance it lights.
+        if (e.Data.ContainsKey("position") && item == GameData.ItemType.treasure_map)
+        {
+            _board.Profile.RemoveObstacleItem(item);
+            return;
+        }
+        if (!e.Data.ContainsKey("handled_by_powerup")) return;
         _board.Profile.RemoveObstacleItem(item);
         _worker.AddParalelAction(new ExecuteAction(() =>
         {

@@ -93,7 +93,26 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotChe
         EventManager.OnCaveFinish -= _onCaveFinish;
     }
 
-    public override void Update(MatchBoard board, float dt) => _actionWorker.UpdateActions(dt);
+    public override void Update(MatchBoard board, float dt)
+    {
+        _actionWorker.UpdateActions(dt);
+        // A decided level keeps no entrance glowing under its end windows; bought moves light it again.
+        var decided = board.BoardState is GameBoardState.GBS_Win or GameBoardState.GBS_Failed;
+        if (decided && _particles.Count > 0)
+        {
+            foreach (var e in _particles.Keys.ToList()) RemoveAllParticlesFromCave(e);
+            _glowPaused = true;
+        }
+        else if (!decided && _glowPaused)
+        {
+            _glowPaused = false;
+            foreach (var e in _entrances.Values)
+                if (e.State != SecretCaveEntranceData.SecretCaveEntranceDataState.Locked)
+                    AddParticles(e, e.State == SecretCaveEntranceData.SecretCaveEntranceDataState.Used ? UnlockedEffect : LockedEffect);
+        }
+    }
+
+    private bool _glowPaused;
 
     private SecretCaveEntranceData? FirstOnActiveArea() =>
         _board == null ? null : _entrances.Values.FirstOrDefault(e => e.EntryAreaIndex == _board.MatchBoardData.ActiveArea);

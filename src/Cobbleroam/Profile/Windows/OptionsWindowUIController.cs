@@ -171,10 +171,14 @@ public class OptionsWindowUIController : BaseUIController
             ButtonRestart?.SetActive(true);
             ButtonCredits?.SetActive(false);
             if (ButtonRestart != null) ButtonRestart.transform.localPosition = helpPos;
+            // A new profile made mid-level would leave the running board on the old one: the level screen has no
+            // profile windows, so the button goes with the credits.
+            ChangeButton?.SetActive(false);
         }
         else
         {
             ButtonCredits?.SetActive(true);
+            ChangeButton?.SetActive(true);
             ButtonQuit?.SetActive(false);
             ButtonRestart?.SetActive(false);
         }
@@ -243,6 +247,8 @@ public class OptionsWindowUIController : BaseUIController
         Hide();
         OpenConfirm("confirm_quit");
     }
+
+    private GameObject? ChangeButton => HelperFunctions.GetChildGameObject(gameObject, "ButtonChange", true);
 
     public void ButtonChangeOnClick()
     {

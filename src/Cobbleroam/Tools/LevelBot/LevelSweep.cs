@@ -6,6 +6,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Battles;
+using Cobbleroam.Level.Caves;
 using Cobbleroam.Engine;
 using Cobbleroam.Profile;
 
@@ -58,6 +59,7 @@ public static class LevelSweep
             var given = r.Board.MatchBoardData.MoveCount;
             var bot = new AutoPlayer(seed);
             using var battles = new BattleAutoPlay(r.Board);
+            using var caves = new CaveAutoPlay(r.Board);
             var stat = r.Board.GetStrategy<StatisticStrategy>();
             var idle = 0;
             var outcome = "unfinished";
@@ -67,7 +69,7 @@ public static class LevelSweep
                 if (stat?.Won != null) { outcome = stat.Won == true ? "won" : "failed"; break; }
                 if (r.WaitingForInput || r.Board.BoardState == GameBoardState.GBS_LevelTilesCleared && r.IsCalm && r.Board.PauseType == BoardPauseType.BPT_None)
                 {
-                    if (battles.TryEnterBattle() || bot.TryMove(r.Board)) idle = 0;
+                    if (battles.TryEnterBattle() || caves.TryEnterCave() || bot.TryMove(r.Board)) idle = 0;
                     else if (++idle > StuckFrames)
                     {
                         outcome = "stuck";
@@ -79,6 +81,7 @@ public static class LevelSweep
             }
             atEnd?.Invoke(r);
             if (outcome == "unfinished") problem = "not decided after " + MaxFrames / 60 + " s of play";
+            problem = Join(problem, SideAreas(r.Board, battles));
             var left = level <= 8 ? 0 : r.Board.MatchBoardData.MoveCount;
             return new SweepRun(level, seed, row.filename, outcome, level <= 8 ? 0 : given, bot.MovesMade, left, r.Board.ScoreTotal, row.score,
                 r.Frames, clock.Elapsed.TotalMilliseconds, problem);
@@ -92,6 +95,20 @@ public static class LevelSweep
         {
             r?.Board.UnInit();
         }
+    }
+
+    private static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + "; " + b;
+
+    // What became of the level's battles and caves: a side area never reached is worth a line in the report.
+    private static string SideAreas(MatchBoard board, BattleAutoPlay battles)
+    {
+        var areas = board.MatchBoardData.AreaData.Values;
+        var notes = new List<string>();
+        if (areas.Any(a => a.BattleData.IsBattle))
+            notes.Add(battles.Won + battles.Lost + battles.Left == 0 ? "battle not fought" : "battle won " + battles.Won + " lost " + battles.Lost + " left " + battles.Left);
+        if (areas.FirstOrDefault(a => a.CaveData.IsCave) is { } cave)
+            notes.Add(cave.CaveData.Completed ? "cave dug" : cave.CaveData.isVisited ? "cave entered, not dug" : "cave not entered");
+        return string.Join(", ", notes);
     }
 
     /// <summary>The report kept in the repository: a line per level and the curve by waves of ten levels.</summary>

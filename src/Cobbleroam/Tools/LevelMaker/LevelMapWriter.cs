@@ -20,6 +20,9 @@ public static class LevelMapWriter
     /// <summary>First id of the obstacles tileset: one tile per obstacle type, in <see cref="GateTypes"/> order.</summary>
     public const uint ObstacleTiles = 129;
 
+    /// <summary>The widest battle board, in columns.</summary>
+    public const int MaxBattleWidth = 8;
+
     /// <summary>The obstacle types a gate may be, in the order of the obstacles tileset.</summary>
     public static readonly string[] GateTypes =
     {
@@ -120,7 +123,9 @@ public static class LevelMapWriter
         {
             var ox = a * (aw + 1) + (a > 0 ? gateGap : 0);
             var g = areaGrids[a];
-            for (var x = 0; x < aw; x++)
+            // The battle screen stands beside a battle board: no wider than its room between the panels.
+            var w = a == battleArea ? Math.Min(aw, MaxBattleWidth) : aw;
+            for (var x = 0; x < w; x++)
                 for (var y = 0; y < ah; y++)
                 {
                     var areaMask = a == caveArea || a == battleArea ? true : mask[x, y];
@@ -128,11 +133,18 @@ public static class LevelMapWriter
                     g[ox + x, y + 1] = FloorFor(d.Floor, x, y, aw, ah, rnd);
                 }
             // Border tiles over the top of each column feed it with new chips.
-            for (var x = 0; x < aw; x++)
+            for (var x = 0; x < w; x++)
                 for (var y = 0; y < ah; y++)
                     if (g[ox + x, y + 1] != 0) { edges[ox + x, y] = Edge + (uint)((x + y) % 3); break; }
             if (a == caveArea)
+            {
+                // Dirt over the cave's lower half, spaced so chips still slide in under it, and a full bottom row:
+                // digging takes the view down row by row to the bottom.
+                for (var y = ah / 2 + 1; y < ah; y++)
+                    for (var x = 1; x < aw - 1; x++)
+                        if ((x + 2 * y) % 4 == 0) blockers[ox + x, y] = Dirt;
                 for (var x = 0; x < aw; x++) blockers[ox + x, ah] = Dirt;
+            }
         }
 
         // Chests stand in place of the floor, low on the board: their cells feed the columns below them, and the
@@ -308,11 +320,14 @@ public static class LevelMapWriter
         var mainProps = "";
         foreach (var shape in gemShapes)
             mainProps += Prop("putgemblockerkey" + (shape + 1).ToString(CultureInfo.InvariantCulture), GemShapes[shape]);
-        if (gateType != null)
-        {
-            var tile = free.FirstOrDefault(p => main[p.x, p.y] == LevelTile);
-            mainProps += Prop("putitem[" + tile.x.ToString(CultureInfo.InvariantCulture) + "," + tile.y.ToString(CultureInfo.InvariantCulture) + "]", GateTools[gateType]);
-        }
+        // A cave's treasure map lies under the next level tile: finding it lights the cave's entrance.
+        var tools = new List<string>();
+        if (gateType != null) tools.Add(GateTools[gateType]);
+        if (d.Has("cave")) tools.Add("treasure_map");
+        // A tile under a chain, crate or ice hides nothing: the item needs the bare tile.
+        var toolTiles = free.Where(p => main[p.x, p.y] == LevelTile && blockers[p.x, p.y] == 0 && preIce[p.x, p.y] == 0).Take(tools.Count).ToList();
+        for (var k = 0; k < toolTiles.Count; k++)
+            mainProps += Prop("putitem[" + toolTiles[k].x.ToString(CultureInfo.InvariantCulture) + "," + toolTiles[k].y.ToString(CultureInfo.InvariantCulture) + "]", tools[k]);
         if (preIce.Any) layers.Add(("Blockers-0", preIce, ""));
         layers.Add(("Main", main, mainProps + HiddenItemProps(d)));
         for (var a = 1; a < d.Areas; a++)

@@ -135,6 +135,27 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
+    public void A_depleted_vein_raises_a_notice_on_the_level_screen_that_rises_fades_and_goes()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        Level19(run);
+        var e = new EventData("OnResourceVeinDepleted");
+        e.Data["x"] = 120f;
+        e.Data["y"] = -40f;
+        EventManager.CallOnResourceVeinDepleted(e);
+        var notice = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject).FirstOrDefault(g => g.name.StartsWith("ResourceVeinDepletedPopup", StringComparison.Ordinal))
+                     ?? throw new InvalidOperationException("the notice never appeared");
+        Assert.Equal("Vein depleted!", notice.transform.Find("Text")!.GetComponent<Text>()!.text);
+        var y0 = notice.transform.localPosition.y;
+        run.Seconds(0.6f);
+        Assert.True(notice.GetComponent<CanvasGroup>()!.alpha > 0.9f);
+        Assert.True(notice.transform.localPosition.y > y0 + 10f, "the notice does not rise");
+        run.Seconds(1.2f);
+        Assert.True(notice.IsDestroyed || !notice.activeInHierarchy, "the notice stays");
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void The_minimap_draws_the_opened_areas_and_a_tap_on_the_battle_asks_to_go_there()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
@@ -143,6 +164,14 @@ public sealed class BattleFlowTests
         run.Frames(2);
         Assert.Equal(new[] { 0 }, map.Picture.OpenedAreas);
         Assert.True(map.Picture.Pixels.Count(p => p.a > 0) > 100);
+        // The picture is sized to the level: its areas' extent fills the share of the resting panel, not a corner.
+        var areas = board.MatchBoardData.AreaData.Values.Where(a => a.BoardType != Cobbleroam.Board.BoardType.Cave).ToList();
+        var cellsWide = areas.Max(a => a.BoundRectRB.x) - areas.Min(a => a.BoundRectTL.x) + 1;
+        var cellsHigh = areas.Max(a => a.BoundRectRB.y) - areas.Min(a => a.BoundRectTL.y) + 1;
+        var panel = ((RectTransform)map.transform).rect.size;
+        var perCell = map.AImage!.rectTransform.rect.width / 200f * Cobbleroam.Level.Minimap.MiniMap.MIN_SCALE;
+        var fill = MathF.Max(cellsWide * perCell / panel.x, cellsHigh * perCell / panel.y);
+        Assert.InRange(fill, Cobbleroam.Level.Minimap.MiniMap.FillShare - 0.01f, Cobbleroam.Level.Minimap.MiniMap.FillShare + 0.01f);
         var area = BattleArea(board);
         var e = new EventData("OnAreaUnlockedEvent");
         e.Data["area"] = area;

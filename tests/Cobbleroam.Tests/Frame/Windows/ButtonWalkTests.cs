@@ -28,6 +28,7 @@ public sealed class ButtonWalkTests
     public ButtonWalkTests(ITestOutputHelper output) => _out = output;
 
     [Theory]
+    [InlineData(UIConsts.SCENE_ID.STARTSCENE, 1)]
     [InlineData(UIConsts.SCENE_ID.MAINMENU, 5)]
     [InlineData(UIConsts.SCENE_ID.MATCH3, 2)]
     public void Every_button_of_every_window_opens_what_it_names(UIConsts.SCENE_ID scene, int level)
@@ -78,9 +79,11 @@ public sealed class ButtonWalkTests
     private static (bool Ok, List<string> Buttons, List<string> Log) Replay(UIConsts.SCENE_ID scene, int level, List<string> path,
         List<string>? faults)
     {
-        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        // The start scene is walked as a first start sees it: the language panel waits there.
+        var firstStart = scene == UIConsts.SCENE_ID.STARTSCENE;
+        using var run = new GameRun(firstStart ? null : () => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = level;
-        run.Flow.TransitToSceneDelayed(scene);
+        if (!firstStart) run.Flow.TransitToSceneDelayed(scene);
         run.Seconds(2.5f);
         var name = run.Scene;
         var logStart = run.Log.Count;
@@ -116,6 +119,8 @@ public sealed class ButtonWalkTests
             if (canvas == null) continue;
             var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
             var at = RectTransformUtility.WorldToScreenPoint(cam, (corners[0] + corners[2]) * 0.5f);
+            // A hidden window waits off the screen (its layout slid away): a player cannot reach its buttons.
+            if (at.x < 0 || at.y < 0 || at.x > Screen.width || at.y > Screen.height) continue;
             es.RaycastAll(new PointerEventData(es) { position = at }, hits);
             if (hits.Count == 0 || hits[0].gameObject == null) continue;
             var top = hits[0].gameObject!.transform;

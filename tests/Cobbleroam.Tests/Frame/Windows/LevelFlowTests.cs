@@ -108,7 +108,8 @@ public sealed class LevelFlowTests
         Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 10f),
             "the out-of-moves window never opened");
         Assert.Equal(0, board.MatchBoardData.MoveCount);
-        Assert.Equal(GameBoardState.GBS_Failed, board.BoardState);
+        // The moves counter may bring the window up before the board's last cascade has settled and failed it.
+        Assert.True(run.Until(() => board.BoardState == GameBoardState.GBS_Failed, 3f), "the board never failed");
         Assert.Equal("40 moves", Label(run, "BuyResurrectButton/TextsGroup/Text"));
 
         run.Click(run.Find("BuyResurrectButton"));
@@ -228,7 +229,7 @@ public sealed class LevelFlowTests
                                              || l.Contains("Window art", StringComparison.Ordinal) || l.Contains('#'));
 
     /// <summary>The active button whose label reads the text, as a player finds it.</summary>
-    private static GameObject? ButtonByLabel(string label) =>
+    internal static GameObject? ButtonByLabel(string label) =>
         EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject)
             .FirstOrDefault(g => g.activeInHierarchy && g.GetComponent<Button>()!.interactable && g.GetComponentInChildren<Text>()?.text == label);
 
@@ -404,6 +405,11 @@ public sealed class LevelFlowTests
         var right = cam.WorldToScreenPoint(mm.Presenter.CellCentre(new BoardPos(area.BoundRectRB.x, area.Center.y))).x;
         Assert.True(MathF.Abs((left + right) / 2f - Screen.width / 2f) <= 1f,
             $"{area.BoundRectRB.x - area.BoundRectTL.x + 1} columns: their middle is at {(left + right) / 2f:0.0} px, the screen's at {Screen.width / 2f}");
+        // A wide board (level 3 has twelve columns) is shown smaller rather than under the side columns.
+        var halfCell = (right - left) / (area.BoundRectRB.x - area.BoundRectTL.x) / 2f;
+        var room = MatchBoard.BoardHalfWidthPixels * Screen.width / 1920f;
+        Assert.True(right + halfCell <= Screen.width / 2f + room + 1f && left - halfCell >= Screen.width / 2f - room - 1f,
+            $"the board spans {left - halfCell:0} to {right + halfCell:0} px, past the room between the side columns");
     }
 
     [Theory]

@@ -41,11 +41,14 @@ public sealed class StatisticRestartFlowTests
             var player = run.Gm.Settings!.User;
             player.CurrentLevelNumber = 12;
             player.AddItem(GameData.ItemType.diamond, 1);
+            // The win counts for the daily quest once, in play; its replay must not count again.
+            player.CurrentDailyQuest = new DailyQuest { QuestType = DailyQuestType.Win_X_levels, RequiredAmount = 5, ValidToTicks = long.MaxValue };
             run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
             var first = WinCurrentLevel(run);
             Assert.False(first.Booking!.Replay);
             var (gold, stars, badges, inventory) = (player.Gold, player.GoldChestPointsCount, player.SilverChestPointsCount, player.GetItemsCount(GameData.ItemType.diamond));
             Assert.Equal(13, player.CurrentLevelNumber);
+            Assert.Equal(1, player.CurrentDailyQuest.CurrentAmount);
 
             // Declined: the same window comes back, nothing changes.
             Restart(run, yes: false);
@@ -77,10 +80,11 @@ public sealed class StatisticRestartFlowTests
             Assert.False(player.IsReplaying);
             Assert.Equal((13, gold, stars, badges, inventory),
                 (player.CurrentLevelNumber, player.Gold, player.GoldChestPointsCount, player.SilverChestPointsCount, player.GetItemsCount(GameData.ItemType.diamond)));
+            Assert.Equal(1, player.CurrentDailyQuest.CurrentAmount);
             Assert.True(run.Find("ReplayNote").activeInHierarchy);
             Assert.Equal("0", Label(run, "Panel/TotalGold/Count"));
             saved = SavedProfile();
-            Assert.Equal((13, gold, stars), (saved.CurrentLevelNumber, saved.Gold, saved.GoldChestPointsCount));
+            Assert.Equal((13, gold, stars, 1), (saved.CurrentLevelNumber, saved.Gold, saved.GoldChestPointsCount, saved.CurrentDailyQuest.CurrentAmount));
 
             // A second replay, left at once through its options: the castle sees the level the player reached.
             Restart(run, yes: true);
