@@ -69,6 +69,8 @@ public class LevelMakerTests
         { "16 rect 8x8 1 - - - - 20 2000 -", 2, "needs level tiles" },
         { "16 rect 8x8 1 - tiles:60 - - 20 2000 -", 2, "crowd" },
         { "16 star 8x8 1 - tiles:10 - - 20 2000 -", 2, "unknown shape" },
+        { "16 rect 5x5 1 - tiles:14 - rune:3 20 2000 -", 2, "of 14 level tiles" },
+        { "16 rect 5x5 1 - tiles:3 - rune:4 20 2000 -", 2, "room for 3 of 4 rune rocks" },
     };
 
     [Theory]

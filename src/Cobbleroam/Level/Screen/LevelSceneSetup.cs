@@ -43,6 +43,7 @@ public class LevelSceneSetup : Behaviour
             AutoplayRequested = null;
             // The battle driver first: it goes into a battle on a frame the board waits, before the bot's move.
             gameObject.AddComponent<Battles.BattleAutoPlayDriver>().Manager = manager;
+            gameObject.AddComponent<Mechanics.Obstacles.ObstacleAutoPlayDriver>().Manager = manager;
             var driver = gameObject.AddComponent<AutoPlayDriver>();
             driver.Manager = manager;
             driver.Finished += report;

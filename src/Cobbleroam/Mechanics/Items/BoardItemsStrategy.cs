@@ -265,13 +265,14 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
 
     private void ProcessPlacementBatch(MatchBoard board, ItemPlacingBatchData batch)
     {
-        if (batch.CellsList.Count == 0) return;
+        // An item the map puts on a named cell needs no candidate cells: a board without ground still hides it.
+        if (batch.CellsList.Count == 0 && batch.ItemsList.All(i => i.PredefinedPosition == BoardPos.Zero)) return;
         var ordered = batch.ItemsList.Where(i => i.PredefinedPosition != BoardPos.Zero)
             .Concat(batch.ItemsList.Where(i => i.PredefinedPosition == BoardPos.Zero)).ToList();
         var used = new List<BoardPos>();
         foreach (var item in ordered)
         {
-            if (batch.CellsList.Count == 0)
+            if (batch.CellsList.Count == 0 && item.PredefinedPosition == BoardPos.Zero)
             {
                 Debug.Log("ITEMS: cannot place - " + item + ", not enough cells.");
                 continue;

@@ -7,8 +7,8 @@ using Cobbleroam.Profile;
 namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>
-/// On a board played without the level screen (tests, tools) no items dock flies a used charge: this takes the
-/// charge from the profile and, when its flight would have ended, hands it back to the power-ups. With the level
+/// On a board played without the level screen (tests, tools) no items dock flies a used charge or tool: this takes
+/// it from the profile and, when its flight would have ended, hands it to the power-ups or to its obstacle. With the level
 /// screen's dock up it stays out of the way.
 /// </summary>
 internal sealed class ObstacleItemsDockStandIn
@@ -34,10 +34,24 @@ internal sealed class ObstacleItemsDockStandIn
     private void OnObstacleItemUsedEvent(EventData? e)
     {
         if (Obstacles.ObstacleUnlockingItemsDock.IsPresent) return;
-        if (e == null || !e.Data.ContainsKey("handled_by_powerup") || !e.Data.TryGetValue("itemName", out var n)) return;
+        if (e == null || !e.Data.TryGetValue("itemName", out var n)) return;
         var name = Convert.ToString(n, CultureInfo.InvariantCulture) ?? "";
         var item = GameData.GetInventoryItemByString(name);
-        if (item == GameData.ItemType.None) return;
+        if (item == GameData.ItemType.None || _board.Profile.GetObstcleItemsCount(item) < 1) return;
+        if (e.Data.ContainsKey("handled_by_obstacle"))
+        {
+            // A tool used on an obstacle reaches it after its flight; then the obstacle opens.
+            _board.Profile.RemoveObstacleItem(item);
+            var id = Obstacles.Payload.Int(e, "obstacleId");
+            _worker.AddParalelAction(new ExecuteAction(() =>
+            {
+                var done = new EventData("OnPlayObstacleUnlockAnimEvent");
+                done.Data["obstacleId"] = id;
+                EventManager.CallOnPlayObstacleUnlockAnimEvent(done);
+            }, Obstacles.ObstacleUnlockingItemsDock.FlyTime));
+            return;
+        }
+        if (!e.Data.ContainsKey("handled_by_powerup")) return;
         _board.Profile.RemoveObstacleItem(item);
         _worker.AddParalelAction(new ExecuteAction(() =>
         {
