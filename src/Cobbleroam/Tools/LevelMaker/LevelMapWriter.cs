@@ -93,9 +93,10 @@ public static class LevelMapWriter
     public static string Write(LevelDesign d)
     {
         int aw = d.Width, ah = d.Height;
-        // A gate is two columns wide, one on each of the areas it stands between.
-        var gateGap = d.Has("gate") && d.Areas > 1 ? 1 : 0;
-        var mapW = d.Areas * (aw + 1) - 1 + gateGap;
+        // A gate is two columns wide, one on each of the areas it stands between: the first area's last column and
+        // the column between the areas, so that its lock (drawn on the far column) stays in the first area's view.
+        var gated = d.Has("gate") && d.Areas > 1;
+        var mapW = d.Areas * (aw + 1) - 1;
         var mapH = ah + 1;
         var rnd = new Draw(d.Level * 7919 + 17);
         var layers = new List<(string name, Grid grid, string props)>();
@@ -118,7 +119,7 @@ public static class LevelMapWriter
         var battleArea = d.Has("battle") ? (caveArea == d.Areas - 1 ? d.Areas - 2 : d.Areas - 1) : -1;
         for (var a = 0; a < d.Areas; a++)
         {
-            var ox = a * (aw + 1) + (a > 0 ? gateGap : 0);
+            var ox = a * (aw + 1);
             var g = areaGrids[a];
             for (var x = 0; x < aw; x++)
                 for (var y = 0; y < ah; y++)
@@ -190,6 +191,14 @@ public static class LevelMapWriter
             main[(aw - 1) / 2, ah] = 0;
         }
 
+        // The gate takes the first area's last column: no goal or obstacle goes there, and no new chip falls into it.
+        if (gated)
+            for (var y = 0; y <= ah; y++)
+            {
+                if (y > 0) main[aw - 1, y] = 0;
+                edges[aw - 1, y] = 0;
+            }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -258,13 +267,13 @@ public static class LevelMapWriter
             return n;
         }
         // Behind a gate lies a third of the level tiles, so the level is won only by opening it.
-        var behindGate = d.Has("gate") && d.Areas > 1 ? d.Tiles / 3 : 0;
+        var behindGate = gated ? d.Tiles / 3 : 0;
         foreach (var p in Pick(d.Tiles - behindGate, p => Lines(p) >= 3 && !ring.Contains(p), p => 0.8 * Low(p) + 0.6 * Central(p)))
             main[p.x, p.y] = LevelTile;
         if (behindGate > 0)
         {
             var second = areaGrids[1];
-            var ox = aw + 1 + gateGap;
+            var ox = aw + 1;
             bool On2(int x, int y) => x >= 0 && x < aw && y >= 1 && y <= ah && second[ox + x, y] != 0;
             int Lines2(int x, int y)
             {
@@ -325,10 +334,10 @@ public static class LevelMapWriter
                     // The gate stands between the first two areas, its left column on the first and its right column on
                     // the second, so it is reached from the first and leads into the second.
                     for (var y = 1; y <= ah; y++)
-                        for (var k = 0; k < 1 + gateGap; k++)
+                        for (var k = 0; k < 2; k++)
                         {
-                            gate[aw + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
-                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw + k, y] = Empty;
+                            gate[aw - 1 + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
+                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw - 1 + k, y] = Empty;
                         }
                     break;
             }
