@@ -52,6 +52,9 @@ public class LevelMakerTests
             Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind && !m.Planned));
         // Gates play: each names the obstacle it is.
         Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && m.Arg == "magicmirror"));
+        // Every obstacle type but the battle entrance (the battle rows') opens a gate on two levels or more.
+        foreach (var type in LevelMapWriter.GateTypes.Where(t => t != "battleentrance"))
+            Assert.True(levels.Count(l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && (m.Arg.Length == 0 ? "door" : m.Arg) == type)) >= 2, type + " recurs");
         Assert.Contains(levels, l => l.PlannedAreas > 1);
         Assert.Contains(levels, l => l.Flipped);
     }

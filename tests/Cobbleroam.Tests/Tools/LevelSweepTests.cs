@@ -53,6 +53,31 @@ public class LevelSweepTests
         Assert.True(result.Value.Moves < 120, result.ToString());
     }
 
+    [Theory]
+    [InlineData(165, "vines")]
+    [InlineData(216, "pulldowngate")]
+    public void The_bot_opens_a_gate_with_the_tool_it_finds_and_wins_the_tiles_behind_it(int level, string type)
+    {
+        using var _ = new WorldScope();
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Cobbleroam.Engine.Content.Resources.RootFolder = content;
+        var table = System.Text.Json.JsonSerializer.Deserialize<Match3Balance>(File.ReadAllText(Path.Combine(content, "Data", "Match3Balance.json")),
+            Cobbleroam.Engine.Content.DataAssetJson.Options)!;
+        var row = table.dataArray![level - 1];
+        var tmx = File.ReadAllText(Path.Combine(content, "Levels", row.filename + ".tmx"));
+        var opened = new List<bool>();
+        var runs = Enumerable.Range(1, 3).Select(seed => LevelSweep.Play(row, tmx, seed, r =>
+        {
+            var gate = Assert.Single(r.Board.GetStrategy<Cobbleroam.Mechanics.Obstacles.ObstaclesStrategy>()!.Records, o => o.HasLock);
+            Assert.Equal(type, gate.Type);
+            opened.Add(gate.Unlocked);
+        })).ToList();
+        // A third of the level tiles lie behind the gate: a win means the bot found the tool, opened it and went in.
+        var won = runs.FindIndex(r => r.WonOnMoves);
+        Assert.True(won >= 0, string.Join("; ", runs.Select(r => r.ToLine())));
+        Assert.True(opened[won]);
+    }
+
     [Fact]
     public void Tuning_gives_the_moves_the_targeted_share_of_winning_seeds_needed_and_keeps_the_design_columns()
     {
