@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Profile;
 using Cobbleroam.Tests.Board;
 using Cobbleroam.Tests.Board.Rules;
 using Cobbleroam.Tools.LevelBot;
@@ -76,6 +77,41 @@ public class LevelSweepTests
         var won = runs.FindIndex(r => r.WonOnMoves);
         Assert.True(won >= 0, string.Join("; ", runs.Select(r => r.ToLine())));
         Assert.True(opened[won]);
+    }
+
+    [Fact]
+    public void Near_the_end_the_bot_drops_the_bomb_and_the_lightning_on_level_tiles_and_then_takes_the_boots()
+    {
+        using var _ = new WorldScope();
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Cobbleroam.Engine.Content.Resources.RootFolder = content;
+        var profile = Harness.Profile(20);
+        foreach (var t in new[] { GameData.PowerUpType.Bomb, GameData.PowerUpType.Lightning, GameData.PowerUpType.Boots })
+        {
+            profile.PowerUpsState[t] = 1;
+            profile.PowerUpCounter[t] = 1;
+        }
+        var r = BoardRunner.Create("BQ_R005", File.ReadAllText(Path.Combine(content, "Levels", "BQ_R005.tmx")), profile, moves: 20);
+        using var play = new Cobbleroam.Mechanics.Obstacles.ObstacleAutoPlay(r.Board);
+        Assert.True(r.RunUntil(() => r.WaitingForInput, 60 * 20) > 0);
+        int Tiles() => Cobbleroam.Mechanics.Obstacles.ObstacleAutoPlay.TilesLeft(r.Board, 0);
+        Assert.False(play.TryAct(), "nothing to do with moves to spare");
+        r.Board.MatchBoardData.MoveCount = Cobbleroam.Mechanics.Obstacles.ObstacleAutoPlay.PowerUpMoves;
+        foreach (var t in new[] { GameData.PowerUpType.Bomb, GameData.PowerUpType.Lightning })
+        {
+            var before = Tiles();
+            Assert.True(play.TryAct());
+            Assert.Equal(0, profile.PowerUpCounter[t]);
+            r.RunSeconds(3f);
+            Assert.True(Tiles() < before, t + " took level tiles");
+        }
+        Assert.False(play.TryAct(), "each charge once");
+        r.Board.MatchBoardData.MoveCount = 1;
+        Assert.True(play.TryAct());
+        Assert.True(r.RunUntil(() => r.WaitingForInput, 60 * 20) > 0);
+        Assert.Equal(1 + Cobbleroam.Shop.QRemoteTuningVariables.DefaultOutOfMoves02Boots, r.Board.MatchBoardData.MoveCount);
+        Assert.Equal(3, play.PowerUpsUsed);
+        r.Board.UnInit();
     }
 
     [Fact]

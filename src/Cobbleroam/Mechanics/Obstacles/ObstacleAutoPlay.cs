@@ -12,8 +12,8 @@ namespace Cobbleroam.Mechanics.Obstacles;
 /// <summary>
 /// What the bot does besides swapping, with what a player has: it uses a tool it holds on the obstacle that tool
 /// opens (as the popup's Use button does), solves the puzzle an obstacle then asks for, goes to another opened area
-/// when the one in view has no level tiles left, and takes the boots (extra moves) on its last move when level tiles
-/// remain. Battle entrances are left to <see cref="Level.Battles.BattleAutoPlay"/>.
+/// when the one in view has no level tiles left, and, with level tiles left near the end, drops the bomb and the
+/// lightning where they take the most tiles and takes the boots (extra moves) on its last move. Battle entrances are left to <see cref="Level.Battles.BattleAutoPlay"/>.
 /// </summary>
 public sealed class ObstacleAutoPlay : IDisposable
 {
@@ -23,8 +23,10 @@ public sealed class ObstacleAutoPlay : IDisposable
 
     public int ToolsUsed { get; private set; }
     public int Travels { get; private set; }
-    public int BootsUsed { get; private set; }
+    /// <summary>Power-ups taken from the dock (boots, bomb, lightning).</summary>
+    public int PowerUpsUsed { get; private set; }
     private bool _bootsTried;
+    private readonly HashSet<GameData.PowerUpType> _placeTried = new();
 
     /// <summary>In the level scene the puzzle window's own button is pressed; on a bare board its answer is raised.</summary>
     public ObstacleAutoPlay(MatchBoard board, bool inScene = false)
@@ -57,7 +59,7 @@ public sealed class ObstacleAutoPlay : IDisposable
         var obstacles = _board.GetStrategy<ObstaclesStrategy>();
         if (obstacles != null && TryUseTool(obstacles, area.Index)) return true;
         if (TryTravel(area.Index)) return true;
-        return TryBoots();
+        return TryPlacePowerUp(area.Index) || TryBoots();
     }
 
     private bool TryUseTool(ObstaclesStrategy obstacles, int areaIndex)
@@ -107,21 +109,72 @@ public sealed class ObstacleAutoPlay : IDisposable
         return false;
     }
 
+    /// <summary>Moves left when the bot reaches for the bomb and the lightning: the level is about to be lost.</summary>
+    public const int PowerUpMoves = 2;
+
+    private bool Holds(GameData.PowerUpType type)
+    {
+        var profile = _board.Profile;
+        return profile.CurrentLevelNumber > 8 && profile.PowerUpsState.TryGetValue(type, out var state) && state > 0
+               && profile.PowerUpCounter.TryGetValue(type, out var have) && have >= 1;
+    }
+
+    private bool PowerUpTime(int moves) =>
+        _board.MatchBoardData.MoveCount == moves && _board.BoardState == GameBoardState.GBS_Normal && !_board.MatchBoardData.IsPowerupWorks
+        && _board.ActivePowerUp == GameData.PowerUpType.None;
+
+    // Near the end, the bomb or the lightning goes where it takes the most level tiles, as a player would drop it:
+    // pressed in the dock, then released on that cell.
+    private bool TryPlacePowerUp(int areaIndex)
+    {
+        if (!PowerUpTime(PowerUpMoves) || _board.MapData == null) return false;
+        foreach (var type in new[] { GameData.PowerUpType.Bomb, GameData.PowerUpType.Lightning })
+        {
+            if (!Holds(type) || !_placeTried.Add(type)) continue;
+            Cell? best = null;
+            var bestTiles = 0;
+            foreach (var c in _board.MapData.AllCells())
+            {
+                if (c.AreaIndex != areaIndex) continue;
+                var cells = type == GameData.PowerUpType.Bomb ? PowerUps.Bomb.GetCells(type, _board, c.BoardPos) : PowerUps.Lightning.GetCells(type, _board, c.BoardPos);
+                var tiles = cells.Count(IsLevelTile);
+                if (tiles > bestTiles) { best = c; bestTiles = tiles; }
+            }
+            if (best == null) continue;
+            var e = new EventData("OnPowerUpClickedEvent");
+            e.Data["type"] = (int)type;
+            EventManager.CallOnPowerUpClickedEvent(e);
+            if (_board.MouseState is not PowerUps.BoardMousePowerUpState placing) continue;
+            var before = _board.Profile.PowerUpCounter[type];
+            placing.HighlightCells(best);
+            placing.UsePowerUp();
+            if (_board.Profile.PowerUpCounter[type] == before)
+            {
+                // Refused where it was dropped: it goes back to the dock, as a release off the board does.
+                _board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
+                continue;
+            }
+            PowerUpsUsed++;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsLevelTile(Cell c) =>
+        c.TileType == TileType.TT_LevelTile || c.ContainsUnderBlockerTile && c.UnderBlockerTileType == TileType.TT_LevelTile;
+
     // The boots give extra moves: worth their one charge only when the last move is about to go with tiles left.
     private bool TryBoots()
     {
-        var level = _board.MatchBoardData;
-        var profile = _board.Profile;
-        if (level.MoveCount != 1) _bootsTried = false;
-        if (_bootsTried || profile.CurrentLevelNumber <= 8 || level.MoveCount != 1 || _board.BoardState != GameBoardState.GBS_Normal) return false;
+        if (_board.MatchBoardData.MoveCount != 1) _bootsTried = false;
+        if (_bootsTried || !PowerUpTime(1)) return false;
         // One press for each time the last move comes: a board that refuses the boots is not asked again.
         _bootsTried = true;
-        if (!profile.PowerUpsState.TryGetValue(GameData.PowerUpType.Boots, out var state) || state <= 0) return false;
-        if (!profile.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out var have) || have < 1) return false;
+        if (!Holds(GameData.PowerUpType.Boots)) return false;
         var e = new EventData("OnPowerUpClickedEvent");
         e.Data["type"] = (int)GameData.PowerUpType.Boots;
         EventManager.CallOnPowerUpClickedEvent(e);
-        BootsUsed++;
+        PowerUpsUsed++;
         return true;
     }
 

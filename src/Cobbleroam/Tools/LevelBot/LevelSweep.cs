@@ -14,18 +14,18 @@ namespace Cobbleroam.Tools.LevelBot;
 
 /// <summary>One level played by the bot with one seed.</summary>
 public readonly record struct SweepRun(int Level, int Seed, string File, string Outcome, int MovesGiven, int MovesMade, int MovesLeft,
-    int Score, int Target, int Frames, double Ms, string Problem, int Boots = 0)
+    int Score, int Target, int Frames, double Ms, string Problem, int PowerUps = 0)
 {
     public bool Won => Outcome == "won";
 
-    /// <summary>Won with the table's own moves, without the boots' extra ones.</summary>
-    public bool WonOnMoves => Won && Boots == 0;
+    /// <summary>Won with the table's own moves, without any power-up from the dock.</summary>
+    public bool WonOnMoves => Won && PowerUps == 0;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public string ToLine() => string.Join('\t', Level.ToString(Inv), Seed.ToString(Inv), File, Outcome, MovesGiven.ToString(Inv),
         MovesMade.ToString(Inv), MovesLeft.ToString(Inv), Score.ToString(Inv), Target.ToString(Inv), Frames.ToString(Inv),
-        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '), Boots.ToString(Inv));
+        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '), PowerUps.ToString(Inv));
 
     public static SweepRun? FromLine(string line)
     {
@@ -56,7 +56,10 @@ public static class LevelSweep
         var profile = new UserData();
         profile.SetDefaults();
         profile.CurrentLevelNumber = level;
-        // A player past level 9 has the boots it unlocks, with the charge a new profile holds.
+        // A player holds the power-ups the levels before have unlocked (bomb 7, lightning 8, boots 9), with the one
+        // charge of each a new profile holds.
+        if (level > 7) profile.PowerUpsState[GameData.PowerUpType.Bomb] = 1;
+        if (level > 8) profile.PowerUpsState[GameData.PowerUpType.Lightning] = 1;
         if (level > 9) profile.PowerUpsState[GameData.PowerUpType.Boots] = 1;
         BoardRunner? r = null;
         try
@@ -89,7 +92,7 @@ public static class LevelSweep
             if (outcome == "unfinished") problem = "not decided after " + MaxFrames / 60 + " s of play";
             var left = level <= 8 ? 0 : r.Board.MatchBoardData.MoveCount;
             return new SweepRun(level, seed, row.filename, outcome, level <= 8 ? 0 : given, bot.MovesMade, left, r.Board.ScoreTotal, row.score,
-                r.Frames, clock.Elapsed.TotalMilliseconds, problem, obstacles.BootsUsed);
+                r.Frames, clock.Elapsed.TotalMilliseconds, problem, obstacles.PowerUpsUsed);
         }
         catch (Exception e)
         {
@@ -113,15 +116,15 @@ public static class LevelSweep
         sb.Append("The bot (`AutoPlayer`) played every row of the level table headless, ").Append(seeds.ToString(inv))
           .Append(" seeds a row, with the table's moves and score. Written by `tools/LevelBot`; do not edit by hand.\n\n");
         sb.Append("- levels: ").Append(byLevel.Count.ToString(inv)).Append(", won on at least one seed: ").Append(won.ToString(inv)).Append('\n');
-        sb.Append("- won on at least one seed without the boots' extra moves: ")
+        sb.Append("- won on at least one seed without a power-up: ")
           .Append(byLevel.Count(g => g.Any(r => r.WonOnMoves)).ToString(inv)).Append('\n');
         sb.Append("- runs: ").Append(runs.Count.ToString(inv)).Append(", won ").Append(runs.Count(r => r.Won).ToString(inv))
           .Append(", failed ").Append(runs.Count(r => r.Outcome == "failed").ToString(inv))
           .Append(", other (stuck, unfinished, error) ").Append(runs.Count(r => r.Outcome is not ("won" or "failed")).ToString(inv)).Append('\n');
         sb.Append("- play time simulated: ").Append((runs.Sum(r => (long)r.Frames) / 60 / 60).ToString(inv)).Append(" min, wall time ")
           .Append((runs.Sum(r => r.Ms) / 1000).ToString("0", inv)).Append(" s of one core\n\n");
-        sb.Append("Levels 1 to 8 count no moves (moves shows 0). From level 10 the bot holds the boots as a new player does (one charge) and takes them on its last move while level tiles remain. ")
-          .Append("Wins, the curve, moves left and score count only the runs won with the table's moves (no boots); boots counts the runs that took them, won with boots the runs they saved. Score is against the table's three-star score.\n\n");
+        sb.Append("Levels 1 to 8 count no moves (moves shows 0). The bot holds the power-ups earlier levels unlock (one charge each, as a new profile has): with level tiles left it drops the bomb and the lightning two moves before the end and takes the boots on the last move. ")
+          .Append("Wins, the curve, moves left and score count only the runs won on the table's moves without a power-up; power-ups counts the runs that took one, saved the runs they turned into wins. Score is against the table's three-star score.\n\n");
         sb.Append("## Curve by waves\n\n");
         sb.Append("The first fifteen levels, then waves of ten. Each level's win rate in tenths, one digit a level (9: nine seeds in ten or more).\n\n");
         sb.Append("| levels | win rate | by level | moves left of given | score / target |\n|---|---|---|---|---|\n");
@@ -141,7 +144,7 @@ public static class LevelSweep
               .Append(" | ").Append((scoreShare * 100).ToString("0", inv)).Append(" % |\n");
         }
         sb.Append("\n## Levels\n\n");
-        sb.Append("| level | map | wins | moves given | moves left | score | target | ms a run | boots | won with boots | notes |\n|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("| level | map | wins | moves given | moves left | score | target | ms a run | power-ups | saved | notes |\n|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var g in byLevel)
         {
             var list = g.ToList();
@@ -151,8 +154,8 @@ public static class LevelSweep
             sb.Append("| ").Append(g.Key.ToString(inv)).Append(" | ").Append(list[0].File).Append(" | ").Append(wins.Count.ToString(inv)).Append('/').Append(list.Count.ToString(inv))
               .Append(" | ").Append(list[0].MovesGiven.ToString(inv)).Append(" | ").Append(Mean(r => r.MovesLeft))
               .Append(" | ").Append(Mean(r => r.Score)).Append(" | ").Append(list[0].Target.ToString(inv))
-              .Append(" | ").Append(list.Average(r => r.Ms).ToString("0", inv)).Append(" | ").Append(list.Count(r => r.Boots > 0).ToString(inv))
-              .Append(" | ").Append(list.Count(r => r.Won && r.Boots > 0).ToString(inv))
+              .Append(" | ").Append(list.Average(r => r.Ms).ToString("0", inv)).Append(" | ").Append(list.Count(r => r.PowerUps > 0).ToString(inv))
+              .Append(" | ").Append(list.Count(r => r.Won && r.PowerUps > 0).ToString(inv))
               .Append(" | ").Append(notes).Append(" |\n");
         }
         return sb.ToString();

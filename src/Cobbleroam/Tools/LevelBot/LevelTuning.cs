@@ -38,7 +38,7 @@ public static class LevelTuning
         foreach (var g in runs.GroupBy(r => r.Level))
         {
             var row = rows[g.Key - 1];
-            // The moves must do without the boots: a player may have spent their charge.
+            // The moves must do without the power-ups: a player may have spent their charges.
             var wins = g.Where(r => r.WonOnMoves).ToList();
             if (wins.Count == 0)
             {
