@@ -75,6 +75,7 @@ public sealed class ObstacleAutoPlay : IDisposable
             e.Data["handled_by_obstacle"] = true;
             EventManager.CallOnObstacleItemUsedEvent(e);
             EventManager.CallOnHideObstacleMoveButtonEvent();
+            Debug.Log("autoplay: " + r.Item + " on obstacle " + r.Id + " (" + r.Type + ")");
             ToolsUsed++;
             return true;
         }
@@ -103,13 +104,14 @@ public sealed class ObstacleAutoPlay : IDisposable
             var e = new EventData("OnAreaClickedEvent");
             e.Data["area"] = index;
             EventManager.CallOnAreaClickedEvent(e);
+            Debug.Log("autoplay: to area " + index);
             Travels++;
             return true;
         }
         return false;
     }
 
-    /// <summary>Moves left when the bot reaches for the bomb and the lightning: the level is about to be lost.</summary>
+    /// <summary>Moves left from which the bot reaches for the bomb and the lightning: the level is about to be lost.</summary>
     public const int PowerUpMoves = 2;
 
     private bool Holds(GameData.PowerUpType type)
@@ -119,9 +121,12 @@ public sealed class ObstacleAutoPlay : IDisposable
                && profile.PowerUpCounter.TryGetValue(type, out var have) && have >= 1;
     }
 
-    private bool PowerUpTime(int moves) =>
-        _board.MatchBoardData.MoveCount == moves && _board.BoardState == GameBoardState.GBS_Normal && !_board.MatchBoardData.IsPowerupWorks
-        && _board.ActivePowerUp == GameData.PowerUpType.None;
+    // Some moves still left, no more than the given number, and the board free for a power-up.
+    private bool PowerUpTime(int moves)
+    {
+        var left = _board.MatchBoardData.MoveCount;
+        return left > 0 && left <= moves && _board.BoardState == GameBoardState.GBS_Normal && _board.ActivePowerUp == GameData.PowerUpType.None;
+    }
 
     // Near the end, the bomb or the lightning goes where it takes the most level tiles, as a player would drop it:
     // pressed in the dock, then released on that cell.
@@ -154,6 +159,7 @@ public sealed class ObstacleAutoPlay : IDisposable
                 _board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
                 continue;
             }
+            Debug.Log("autoplay: " + type + " on " + best.BoardPos + ", " + bestTiles + " level tile(s)");
             PowerUpsUsed++;
             return true;
         }
@@ -174,6 +180,7 @@ public sealed class ObstacleAutoPlay : IDisposable
         var e = new EventData("OnPowerUpClickedEvent");
         e.Data["type"] = (int)GameData.PowerUpType.Boots;
         EventManager.CallOnPowerUpClickedEvent(e);
+        Debug.Log("autoplay: Boots");
         PowerUpsUsed++;
         return true;
     }
