@@ -27,42 +27,25 @@ public sealed class CastleRestorationScreenshotTests
     private List<double> Castle(int finished, params int[] zoneHealth) => CastleOf(0, finished, zoneHealth);
 
     /// <summary>The same for any castle: the ones before it finished, the one after it locked.</summary>
-    private List<double> CastleOf(int id, int finished, params int[] zoneHealth)
-    {
-        GameInWindow.BootStart();
-        var player = GameManager.Player!;
-        player.CurrentLevelNumber = 12;
-        player.Gold = 4000;
-        player.Name = "Mira";
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.MainMenuPoleOpened = false;
-        // Nothing of the start chain stands over the castle.
-        Cobbleroam.TestSupport.SettledProfile.Apply(player);
-        var flow = GameManager.Instance!.GameFlow!;
-        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (int f = 0; f < 600 && (player.CastlesData == null || player.CastlesData.Count < 3); f++) _window.Step();
-        Assert.Equal(3, player.CastlesData!.Count);
-        GameInWindow.Run(_window, 30);
-        for (int c = 0; c < id; c++)
+    private List<double> CastleOf(int id, int finished, params int[] zoneHealth) =>
+        GameInWindow.CastleScreen(_window, 12, 4000, player =>
         {
-            foreach (var st in player.CastlesData![c].upgradesStates) st.elementState = ElementState.finished;
-            player.CastlesData[c].castleState = CastleData.CastleUpgradeState.finished;
-        }
-        var record = player.CastlesData![id];
-        record.castleState = CastleData.CastleUpgradeState.available;
-        for (int i = 0; i < record.upgradesStates.Count; i++)
-            record.upgradesStates[i].elementState = i < finished ? ElementState.finished
-                : i < (finished / 4 + 1) * 4 ? ElementState.available : ElementState.locked;
-        if (finished == record.upgradesStates.Count) record.castleState = CastleData.CastleUpgradeState.finished;
-        player.CurrentCastle = id;
-        var zones = new[] { ZoneTypes.Entrance, ZoneTypes.Outer_wall, ZoneTypes.Residence, ZoneTypes.Towers };
-        for (int z = 0; z < zoneHealth.Length; z++) record._zonesState[zones[z]] = zoneHealth[z];
-        player.REPAIR_COST_FACTOR_CASTLE = 0.45f;
-        var before = GameManager.Instance.castlesUpgradesController;
-        flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
-        for (int f = 0; f < 600 && GameManager.Instance.castlesUpgradesController == before; f++) _window.Step();
-        return GameInWindow.Run(_window, 200);
-    }
+            for (int c = 0; c < id; c++)
+            {
+                foreach (var st in player.CastlesData[c].upgradesStates) st.elementState = ElementState.finished;
+                player.CastlesData[c].castleState = CastleData.CastleUpgradeState.finished;
+            }
+            var record = player.CastlesData[id];
+            record.castleState = CastleData.CastleUpgradeState.available;
+            for (int i = 0; i < record.upgradesStates.Count; i++)
+                record.upgradesStates[i].elementState = i < finished ? ElementState.finished
+                    : i < (finished / 4 + 1) * 4 ? ElementState.available : ElementState.locked;
+            if (finished == record.upgradesStates.Count) record.castleState = CastleData.CastleUpgradeState.finished;
+            player.CurrentCastle = id;
+            var zones = new[] { ZoneTypes.Entrance, ZoneTypes.Outer_wall, ZoneTypes.Residence, ZoneTypes.Towers };
+            for (int z = 0; z < zoneHealth.Length; z++) record._zonesState[zones[z]] = zoneHealth[z];
+            player.REPAIR_COST_FACTOR_CASTLE = 0.45f;
+        });
 
     private static RestoreScript View => GameManager.Instance!.castlesUpgradesController!.currentCastle!;
 

@@ -25,6 +25,35 @@ internal static class GameInWindow
         GameManager.Player.PlayModeWindowIsShowed = true; // a returning player has chosen how to play
     }
 
+    /// <summary>
+    /// Boots to the castle screen with a settled profile (the records are made on that visit), lets the caller shape
+    /// the profile and its castle records, opens the screen again and steps 200 frames, whose times it returns.
+    /// </summary>
+    public static List<double> CastleScreen(WindowHarness window, int level, int gold, Action<Profile.UserData> shape, string language = "English")
+    {
+        BootStart();
+        PlayerPrefs.SetString("SystemLanguage", language);
+        Localer.Init();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = level;
+        player.Gold = gold;
+        player.Name = "Mira";
+        player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
+        player.MainMenuPoleOpened = false;
+        // Nothing of the start chain stands over the castle.
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (int f = 0; f < 600 && (player.CastlesData == null || player.CastlesData.Count < 3); f++) window.Step();
+        Assert.Equal(3, player.CastlesData!.Count);
+        Run(window, 30);
+        shape(player);
+        var before = GameManager.Instance.castlesUpgradesController;
+        flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        for (int f = 0; f < 600 && GameManager.Instance.castlesUpgradesController == before; f++) window.Step();
+        return Run(window, 200);
+    }
+
     /// <summary>Boots the game and goes from the castle stand-in to level 2, through the flow, until the board is ready to play.</summary>
     public static Board.Control.MatchManager EnterLevelTwo(WindowHarness window)
     {

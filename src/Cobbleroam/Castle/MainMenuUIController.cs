@@ -4,6 +4,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance;
 using Cobbleroam.Rewards;
 
 using Cobbleroam.Profile.Windows;
@@ -26,6 +27,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     private Text? _welcomeText;
     private GameObject? _moreGamesPanel;
     public IChainHandler? daily7RewardsWindow;
+    public ArrowsManager? arrowsManager;
     private bool _started;
     private EventController.MethodContainer? _onName, _onLogin, _onSocials, _onUser, _onLocale;
 
@@ -78,6 +80,9 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         InitDailyRewardWindow();
         InitQuestsPanel();
         InitDialoguesController();
+        var arrows = new GameObject("ArrowsManager");
+        arrows.transform.SetParent(transform, false);
+        arrowsManager = arrows.AddComponent<ArrowsManager>();
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null)
         {
@@ -219,6 +224,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null) chain.isWorking = false;
         _buttonPlayNext?.Enable();
+        arrowsManager?.StartManager();
         EventManager.CallOnDerelictEffectNeeded();
         Debug.Log("queue has ended");
     }
@@ -234,7 +240,10 @@ public class MainMenuUIController : BaseUIController, IChainHandler
 
     public void ButtonPlayNextOnClick()
     {
-        if (GameManager.Player is { CurrentLevelNumber: 2 }) GameManager.ButtonsClickBlock = false;
+        // Level 2 frees a block a guidance step may have left, but never in the middle of a purchase or a switch.
+        var panel = GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel as RestorePanel;
+        if (GameManager.Player is { CurrentLevelNumber: 2 } && panel is not { Purchasing: true } && !CastlesToggle.IsLocked)
+            GameManager.ButtonsClickBlock = false;
         if (Blocked || ChainWorking) return;
         ButtonPlayOnClick();
     }

@@ -51,13 +51,18 @@ public class RestorePanel : Behaviour, IChainHandler
     public UISetsChangerReplayOutro? uISetsChangerReplayOutro;
     public Text? _updagesCountText;
     private bool startedUnchaining;
-    private EventController.MethodContainer? _onConfirm;
+    private EventController.MethodContainer? _onConfirm, _onGold, _onHide, _onParticlesOn, _onParticlesOff, _onArrow;
+    private bool _built;
+    private bool _purchasing;
+    private Coroutine? _waiting;
 
     public IReadOnlyList<UpgradeScrollViewItem?> VisibleItems => _orderedItems;
     public int FirstVisible => _currentItem;
     public bool Unchaining => startedUnchaining;
     public bool RunNextChain => runNextChain;
     public GameObject? LockedPopUp => _lockedNote?.Popup;
+    /// <summary>A purchase is playing out (from the payment until the panel lets the chain go on).</summary>
+    public bool Purchasing => _purchasing;
 
     private static UserData? Player => GameManager.Player;
     private static CastlesUpgradesController? Controller => GameManager.InstanceIfExists?.castlesUpgradesController;
@@ -65,7 +70,17 @@ public class RestorePanel : Behaviour, IChainHandler
     protected override void Awake()
     {
         _onConfirm = OnConfirmUpgrade;
+        _onGold = OnResourceCollectedGlobal;
+        _onHide = OnHideWindowEvent;
+        _onParticlesOn = OnParticlesEnableNeeded;
+        _onParticlesOff = OnParticlesDisableNeeded;
+        _onArrow = OnArrowShowNeeded;
         EventManager.OnConfirmUpgradeEvent += _onConfirm;
+        EventManager.OnResourceCollectedGlobalEvent += _onGold;
+        EventManager.OnHideWindowEvent += _onHide;
+        EventManager.OnParticlesEnableNeeded += _onParticlesOn;
+        EventManager.OnParticlesDisableNeeded += _onParticlesOff;
+        EventManager.OnArrowShowNeeded += _onArrow;
         if (BuyButton != null) buyButtonText = BuyButton.GetComponentInChildren<Text>(true);
         var controller = Controller;
         if (controller != null)
@@ -82,6 +97,11 @@ public class RestorePanel : Behaviour, IChainHandler
     protected override void OnDestroy()
     {
         EventManager.OnConfirmUpgradeEvent -= _onConfirm;
+        EventManager.OnResourceCollectedGlobalEvent -= _onGold;
+        EventManager.OnHideWindowEvent -= _onHide;
+        EventManager.OnParticlesEnableNeeded -= _onParticlesOn;
+        EventManager.OnParticlesDisableNeeded -= _onParticlesOff;
+        EventManager.OnArrowShowNeeded -= _onArrow;
         var controller = Controller;
         if (controller != null && ReferenceEquals(controller.RestorePanel, this)) controller.RestorePanel = null;
         if (GameManager.InstanceIfExists != null && Player != null) Player.RestorePanelArrowId = -1;
@@ -94,7 +114,9 @@ public class RestorePanel : Behaviour, IChainHandler
         BuyButton?.SetActive(false);
         NoMoneyMessage?.SetActive(false);
         _currentCastle = Player?.CurrentCastle ?? 0;
+        if (Player != null) Player.RestorePanelArrowId = -1;
         InitRestorePanel();
+        _built = true;
     }
 
     private void InitRestorePanel()
@@ -204,7 +226,9 @@ public class RestorePanel : Behaviour, IChainHandler
         if (free == null || _currentItem + ITEMS_ON_PANEL >= _upgradesOrder.Count) return false;
         _currentItem += 1;
         var last = SlotsPoses.Count - 1;
-        _orderedItems[0]?.HideItem(SlotsPoses[0].x);
+        var leaving = _orderedItems[0];
+        if (leaving != null && Player != null && leaving.upgradeElementID == Player.RestorePanelArrowId) DestroyArrow();
+        leaving?.HideItem(SlotsPoses[0].x);
         for (int k = 0; k < ITEMS_ON_PANEL - 1; k++) _orderedItems[k] = _orderedItems[k + 1];
         Setup(free, _currentItem + ITEMS_ON_PANEL - 1, startedUnchaining);
         free.ShowItem(SlotsPoses[last], SlotsPoses[last - 1].x);
@@ -226,6 +250,7 @@ public class RestorePanel : Behaviour, IChainHandler
         Setup(free, _currentItem, false);
         free.ShowItem(SlotsPoses[0], SlotsPoses[1].x);
         _orderedItems[0] = free;
+        if (free.Order is >= 1 and <= 3 && !free.Upgraded) EventManager.CallOnArrowShowingFinished();
         for (int k = 1; k < ITEMS_ON_PANEL; k++) _orderedItems[k]?.MoveToPos(SlotsPoses[k + 1].x);
         AfterScroll();
         return true;
@@ -404,6 +429,7 @@ public class RestorePanel : Behaviour, IChainHandler
         if (item == null || controller == null || player == null) return;
         GameManager.InstanceIfExists?.ChainController?.BuyUpgradeQueue();
         runNextChain = false;
+        _purchasing = true;
         GameManager.ButtonsClickBlock = true;
         var name = item.UpgradeName;
         player.RemoveGoldGlobal(controller.GetUpgradePrice(name));
@@ -439,6 +465,7 @@ public class RestorePanel : Behaviour, IChainHandler
                 Invoke(nameof(UnsetPauseAndCatcher), AFTER_PURCHASE_TIME);
             }
         }
+        if (player.RestorePanelArrowId != -1) DestroyArrow();
         UpdateUpgradesCounter();
         controller.CheckFinalBougthUpgrade(final);
         EventManager.CallOnBuyUpgradeVariantEvent(payload);
@@ -461,8 +488,32 @@ public class RestorePanel : Behaviour, IChainHandler
     public void CheckRestartQueueNeeded()
     {
         GameManager.ButtonsClickBlock = false;
+        _purchasing = false;
+        if (RestartChainForCompletedQuest()) return;
         runNextChain = true;
         BuyButtonScript?._selectedUpgrade?.CheckOnEnterSelector();
+    }
+
+    /// <summary>
+    /// A purchase that finished a quest's last task runs the start chain again (without the gift and the play-mode
+    /// choice), so the quest is paid now rather than on the next visit.
+    /// </summary>
+    /// The start chain ends in the menu's end step itself, so the purchase chain stops here instead of going on.
+    private bool RestartChainForCompletedQuest()
+    {
+        if (!Quest.CheckCurrentCompletedQuests()) return false;
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain == null) return false;
+        StopWaiting();
+        Debug.Log("RestorePanel: a quest is complete; the start chain runs again");
+        chain.InitStartQueue(true);
+        return true;
+    }
+
+    private void StopWaiting()
+    {
+        if (_waiting != null) StopCoroutine(_waiting);
+        _waiting = null;
     }
 
     public void UnsetPauseAndCatcher() => TryUnchainNextUpgrades();
@@ -503,17 +554,110 @@ public class RestorePanel : Behaviour, IChainHandler
     private void StopUnchaining()
     {
         GameManager.ButtonsClickBlock = false;
+        _purchasing = false;
         startedUnchaining = false;
         ButtonLeft?.Enable();
         ButtonRight?.Enable();
         UpdateButtons();
+        if (RestartChainForCompletedQuest()) return;
         runNextChain = true;
     }
 
+    /// <summary>
+    /// After the castle's last upgrade the castle's closing sequence follows instead of the rest of the purchase
+    /// chain; the panel's step ends here rather than waiting on for a turn that never comes.
+    /// </summary>
     public void SetUnchainingStateToFalse()
     {
         runNextChain = false;
+        _purchasing = false;
         GameManager.ButtonsClickBlock = false;
+        StopWaiting();
+        Debug.Log("RestorePanel: the castle is complete; the purchase chain ends with the closing sequence");
+        RestartChainForCompletedQuest();
+    }
+
+    // ---------------------------------------------------------------- sparkles and the guidance arrow
+
+    public void OnResourceCollectedGlobal(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("type", out var t) || t as string != "Gold") return;
+        CancelInvoke(nameof(UpdateItemsEffect));
+        Invoke(nameof(UpdateItemsEffect), 0.5f);
+    }
+
+    public void UpdateItemsEffect()
+    {
+        if (_itemsPool.Count == 0 || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false)) return;
+        foreach (var item in _itemsPool) item.ChangeAvailableParticleState(true, 0.2f);
+    }
+
+    public void OnHideWindowEvent(EventData? e)
+    {
+        if (!_built || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false)) return;
+        foreach (var item in _orderedItems) item?.ChangeAvailableParticleState(true, 0f);
+    }
+
+    public void OnParticlesEnableNeeded(EventData? e)
+    {
+        if (!_built || !BlockParticles()) return;
+        foreach (var item in _orderedItems) item?.ChangeAvailableParticleState(true, 0.5f);
+        var d = new EventData("OnArrowShowingFinished");
+        d.Data["destroyPlayNextArrow"] = true;
+        EventManager.CallOnArrowShowingFinished(d);
+    }
+
+    public void OnParticlesDisableNeeded(EventData? e)
+    {
+        if (!_built) return;
+        foreach (var item in _orderedItems) item?.ChangeAvailableParticleState(false, 0.2f);
+        if (Player is { RestorePanelArrowId: not -1 }) DestroyArrow();
+    }
+
+    public void OnArrowShowNeeded(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("priority", out var p) || p is not 2 || !BlockParticles() || !_built) return;
+        var player = Player;
+        if (player == null) return;
+        var view = GameManager.InstanceIfExists?.castlesUpgradesController?.currentCastle;
+        foreach (var item in _orderedItems)
+        {
+            if (item == null || item.Order is < 1 or > 3 || item.Upgraded) continue;
+            if (view == null || view.CastleId != 0 || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false)) continue;
+            if (player.RestorePanelArrowId != -1)
+            {
+                ArrowHolder(player.RestorePanelArrowId)?.DestroyArrow();
+                player.RestorePanelArrowId = -1;
+            }
+            item.InitArrow();
+            return;
+        }
+    }
+
+    /// <summary>While the castle on screen is still being restored; false once it is (or without records).</summary>
+    public bool BlockParticles()
+    {
+        var player = Player;
+        var castles = player?.CastlesData;
+        if (player == null || castles == null || castles.Count == 0) return false;
+        bool Finished(int i) => i < castles.Count && castles[i].castleState == CastleData.CastleUpgradeState.finished;
+        if (player.CurrentCastle == 0 && Finished(0)) return false;
+        if (player.CurrentCastle is 0 or 1 && Finished(1)) return false;
+        return !(Finished(0) && Finished(1) && Finished(2));
+    }
+
+    private UpgradeScrollViewItem? ArrowHolder(int id) =>
+        id >= 0 && id < _itemsPool.Count && _itemsPool[id].upgradeElementID == id && _itemsPool[id].Arrow != null
+            ? _itemsPool[id]
+            : _itemsPool.FirstOrDefault(i => i.Arrow != null);
+
+    public void DestroyArrow()
+    {
+        var player = Player;
+        if (player == null) return;
+        ArrowHolder(player.RestorePanelArrowId)?.DestroyArrow();
+        player.RestorePanelArrowId = -1;
+        EventManager.CallOnArrowShowingFinished();
     }
 
     public IChainHandler SetNext(IChainHandler next)
@@ -526,12 +670,17 @@ public class RestorePanel : Behaviour, IChainHandler
     {
         runNextChain = false;
         Debug.Log("RestorePanel is handling");
-        StartCoroutine(WaitAndRunNextChain());
+        StopWaiting();
+        _waiting = StartCoroutine(WaitAndRunNextChain());
     }
+
+    /// <summary>The purchase chain's step is waiting for the purchase to play out.</summary>
+    public bool ChainStepWaiting => _waiting != null;
 
     private IEnumerator WaitAndRunNextChain()
     {
         do yield return null; while (!runNextChain);
+        _waiting = null;
         nextHandler?.Handle();
     }
 }

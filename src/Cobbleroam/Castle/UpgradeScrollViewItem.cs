@@ -4,6 +4,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 
@@ -43,10 +44,15 @@ public class UpgradeScrollViewItem : Behaviour
     public GameObject? UnlockParticlePrefab;
     private int _castleId;
     public int upgradeElementID;
+    public UpgradeSparkles? availableUpgradeEmbers;
+    private GameObject? _arrow;
+    private List<CastleData.UpgradeState>? checkFirstUpgrade;
+    private EventController.MethodContainer? _onTutorial;
 
     public BuyUpgradeButtonScript? BuyUpgradeButtonScript { get; set; }
     public int Order => _order;
     public CastleData.UpgradeState? Entry => currentStateOfUpgradeElement;
+    public GameObject? Arrow => _arrow;
 
     protected override void Awake()
     {
@@ -55,6 +61,22 @@ public class UpgradeScrollViewItem : Behaviour
         Add(EventTriggerType.PointerDown, OnDownSelector);
         Add(EventTriggerType.PointerEnter, OnEnterSelector);
         Add(EventTriggerType.PointerExit, OnExitSelector);
+    }
+
+    protected override void OnEnable() => ChangeAvailableParticleState(true, 0.2f);
+
+    // An inactive item runs no delayed call, so its glints go out at once.
+    protected override void OnDisable()
+    {
+        CancelInvoke(nameof(SparklesOn));
+        CancelInvoke(nameof(SparklesOff));
+        SparklesOff();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onTutorial != null) EventManager.OnTutorialStarted -= _onTutorial;
+        DestroyArrow();
     }
 
     private void Add(EventTriggerType kind, Action action)
@@ -99,7 +121,9 @@ public class UpgradeScrollViewItem : Behaviour
         }
         _order = order;
         if (Icon != null && icon != null) Icon.sprite = icon;
-        Obj!.SetActive(true);
+        var wasActive = Obj!.activeSelf;
+        Obj.SetActive(true);
+        if (wasActive) ChangeAvailableParticleState(true, 0.2f);
         HideHighlightForce();
         if (Group != null) Group.alpha = 1f;
         if (PriceText != null) PriceText.text = Price().ToString(CultureInfo.InvariantCulture);
@@ -117,6 +141,8 @@ public class UpgradeScrollViewItem : Behaviour
 
     public void ChainForce()
     {
+        CancelInvoke(nameof(SparklesOn));
+        SparklesOff();
         _chained = true;
         ItemState = UpgradeItemState.Disabled;
         foreach (var image in new[] { Chain, Lock })
@@ -143,6 +169,7 @@ public class UpgradeScrollViewItem : Behaviour
     public void HideItem(float toX)
     {
         ItemState = UpgradeItemState.Disabled;
+        ChangeAvailableParticleState(false, 0.2f);
         Tweens.KillTweensOf(Obj!);
         if (Group != null)
         {
@@ -177,7 +204,12 @@ public class UpgradeScrollViewItem : Behaviour
     {
         ItemState = UpgradeItemState.Disabled;
         Tweens.KillTweensOf(Obj!);
-        Slide(toX).OnComplete(() => { if (!_chained) ItemState = UpgradeItemState.Normal; });
+        // The arrow follows the item; it goes at the end unless it still marks the guided upgrade.
+        Slide(toX).OnComplete(() =>
+        {
+            if (!_chained) ItemState = UpgradeItemState.Normal;
+            if (_arrow != null && GameManager.Player?.RestorePanelArrowId != upgradeElementID) DestroyArrow();
+        });
     }
 
     private Tween Slide(float toX)
@@ -191,6 +223,7 @@ public class UpgradeScrollViewItem : Behaviour
 
     public void BuyAnimation()
     {
+        ChangeAvailableParticleState(false, 0.2f);
         CheckMark?.SetActive(true);
         Upgraded = true;
         PriceGroup?.gameObject.SetActive(false);
@@ -243,6 +276,7 @@ public class UpgradeScrollViewItem : Behaviour
             Group.interactable = true;
         }
         if (PriceText != null) PriceText.text = Price().ToString(CultureInfo.InvariantCulture);
+        ChangeAvailableParticleState(true, 0.5f);
         ItemState = UpgradeItemState.Normal;
         if (_isOver)
         {
@@ -250,6 +284,79 @@ public class UpgradeScrollViewItem : Behaviour
             SendUp("OnNormalItemEnter", this);
         }
     }
+
+    // ---------------------------------------------------------------- sparkles and the guidance arrow
+
+    /// <summary>Glints on an upgrade for sale that the player can pay for; the change takes effect after the delay.</summary>
+    public void ChangeAvailableParticleState(bool state, float delay)
+    {
+        if (currentStateOfUpgradeElement is not { elementState: ElementState.available }) return;
+        var on = state && (GameManager.Player?.Gold ?? 0) >= Price();
+        CancelInvoke(nameof(SparklesOn));
+        CancelInvoke(nameof(SparklesOff));
+        if (!gameObject.activeInHierarchy)
+        {
+            if (!on) SparklesOff();
+            return;
+        }
+        if (delay <= 0f) { if (on) SparklesOn(); else SparklesOff(); }
+        else Invoke(on ? nameof(SparklesOn) : nameof(SparklesOff), delay);
+    }
+
+    public bool SparklesPlaying => availableUpgradeEmbers is { isPlaying: true };
+
+    public void SparklesOn() => availableUpgradeEmbers?.Play();
+
+    public void SparklesOff()
+    {
+        if (availableUpgradeEmbers != null) availableUpgradeEmbers.Stop();
+    }
+
+    /// <summary>Points the guidance arrow at this item, the next of the first castle's batch after its first purchase.</summary>
+    public void InitArrow()
+    {
+        if (Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated)
+        {
+            if (_onTutorial == null)
+            {
+                _onTutorial = RemoveArrow;
+                EventManager.OnTutorialStarted += _onTutorial;
+            }
+            var stop = new EventData("OnArrowShowingFinished");
+            stop.Data["stopArrows"] = true;
+            EventManager.CallOnArrowShowingFinished(stop);
+            return;
+        }
+        var player = GameManager.Player;
+        var castles = player?.CastlesData;
+        if (player == null || castles == null || player.CurrentCastle < 0 || player.CurrentCastle >= castles.Count) return;
+        checkFirstUpgrade = castles[player.CurrentCastle].upgradesStates;
+        if (player.RestorePanelArrowId > 0 && upgradeElementID >= player.RestorePanelArrowId) return;
+        if (_arrow != null) return;
+        if (checkFirstUpgrade.Count == 0 || checkFirstUpgrade[0].elementState != ElementState.waitingForQueue) return;
+        var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("ArrowUI");
+        if (template == null)
+        {
+            Debug.LogError("InstantiateObjectWithName: can't find resourse with name ArrowUI");
+            return;
+        }
+        var holder = transform.parent?.parent ?? transform.parent;
+        _arrow = Instantiate(template, holder, false);
+        _arrow.name = "Arrow" + upgradeElementID.ToString(CultureInfo.InvariantCulture);
+        _arrow.SetActive(true);
+        _arrow.transform.SetAsLastSibling();
+        _arrow.GetComponent<Cobbleroam.Guidance.ArrowScript>()?.ShowArrowAsSimple(UIConsts.ArrowType.Down, transform, 1f);
+        player.RestorePanelArrowId = upgradeElementID;
+    }
+
+    public void DestroyArrow()
+    {
+        if (_arrow == null) return;
+        Destroy(_arrow);
+        _arrow = null;
+    }
+
+    public void RemoveArrow(EventData? e) => DestroyArrow();
 
     // ---------------------------------------------------------------- highlight and pointer
 

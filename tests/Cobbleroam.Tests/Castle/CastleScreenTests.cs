@@ -104,6 +104,33 @@ public sealed class CastleScreenTests
     }
 
     [Fact]
+    public void No_step_of_the_start_chain_waits_for_ever_when_its_piece_of_the_screen_cannot_show()
+    {
+        // A HUD set that never reports itself shown (its slide cut off): the chain goes on after the time limit.
+        using (var run = Boot())
+        {
+            ToCastle(run);
+            Assert.True(run.Until(() => run.Gm.ChainController is { isWorking: true }, 2f));
+            var stuck = EngineObject.FindObjectsOfType<UISetsChanger>().First(c => c.gameObject.activeInHierarchy);
+            Cobbleroam.Engine.Tweening.Tweens.KillTweensOf(stuck.gameObject);
+            Cobbleroam.Engine.Tweening.Tweens.KillTweensOf(stuck.transform);
+            Assert.True(UntilChainEnds(run, 1, ChainController.HUD_WAIT_LIMIT + 3f));
+            Assert.Contains(run.Log, l => l.StartsWith("ChainController: the HUD did not report itself shown", StringComparison.Ordinal));
+        }
+        // The play-mode choice due but its window gone from the scene: the step says why and hands over.
+        using (var run = Boot(p => p.PlayModeWindowIsShowed = false))
+        {
+            ToCastle(run);
+            Assert.True(run.Until(() => run.Flow.GetUICreator() != null, 2f));
+            var window = run.Flow.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.PLAY_MODE_WINDOW);
+            if (window != null) EngineObject.DestroyImmediate(window);
+            Assert.True(UntilChainEnds(run, 1));
+            Assert.Contains("PlayModeChainController: the play-mode window is not in this scene; the step passes", run.Log);
+            Assert.False(GameManager.Player!.PlayModeWindowIsShowed); // offered again on a later visit
+        }
+    }
+
+    [Fact]
     public void Play_next_waits_for_the_chain_then_starts_the_level_and_the_counters_show_the_gold_brought_back()
     {
         using var run = Boot(p => { p.Gold = 100; p.Gem = 5; });
@@ -452,7 +479,19 @@ public sealed class CastleScreenTests
         Assert.False(panel.gameObject.activeSelf); // slid away
         Assert.False(GameManager.ButtonsClickBlock);
         Assert.False(panel.RunNextChain); // the castle's closing sequence follows, not the menu's end step
+        Assert.False(panel.ChainStepWaiting); // and the panel's step does not wait on for ever
         Assert.Equal(CastlesToggle.ChainState.unchained, run.Gm.castlesUpgradesController!.CastlesToggle!.Chains[1]);
+
+        // 4 s after the purchase the fireworks go up and the castle's closing dialogue is asked for; with no
+        // dialogues built it ends on the next frame, as a played one would.
+        run.Watch("OnDialogueFinished", h => EventManager.OnDialogueFinished += h, h => EventManager.OnDialogueFinished -= h);
+        run.Watch("OnFireworksControllerDestroyNeeded", h => EventManager.OnFireworksControllerDestroyNeeded += h, h => EventManager.OnFireworksControllerDestroyNeeded -= h);
+        run.Seconds(2f);
+        var director = (DialoguesController)run.Gm.dialoguesController!;
+        Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
+        Assert.Contains("OnDialogueFinished", run.Events);
+        Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
+        Assert.Equal(5000 - 280, player.Gold);
     }
 
     [Fact]

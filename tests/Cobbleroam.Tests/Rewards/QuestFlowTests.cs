@@ -99,6 +99,7 @@ public sealed class QuestFlowTests
         Assert.Single(panel.questPanelTabs);
 
         // Play level 7 through the real screens.
+        var goldBefore = GameManager.Player!.Gold;
         run.Click(run.Gm.mainMenuUIController!.PlayNextButton!.gameObject);
         var mm = EnterLevel(run);
         Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
@@ -109,6 +110,10 @@ public sealed class QuestFlowTests
         Assert.True(quest.QuestData.Requirements.All(t => t.Completed), "the level did not complete the quest");
         run.Click(run.Find("OkButton"));
         Assert.True(run.Until(() => run.Scene == "MainMenu", 3f));
+        // The gold the level brought back is on the castle screen's counter.
+        Assert.True(GameManager.Player!.Gold > goldBefore, "the level brought no gold back");
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Cobbleroam.Castle.GoldPanel>().FirstOrDefault()?.Shown ==
+                                    GameManager.Player!.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), 6f), "the gold counter did not count up to the profile's gold");
 
         // Payout first: the stamp, then the reward popup; Claim pays twice the reward and saves at once.
         panel = Panel(run);

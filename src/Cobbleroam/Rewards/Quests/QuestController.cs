@@ -68,6 +68,8 @@ public class QuestController : ChainStep
     public override void Handle()
     {
         Start();
+        // Each chain that enters the step waits for its own quests, not for the done flag of the last chain.
+        runNextChain = false;
         if (_onDialogueFinished != null) EventManager.OnDialogueFinished -= _onDialogueFinished;
         _onDialogueFinished = DialogueQuestFinishHandler;
         EventManager.OnDialogueFinished += _onDialogueFinished;

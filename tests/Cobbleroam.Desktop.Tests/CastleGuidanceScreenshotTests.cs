@@ -1,0 +1,85 @@
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The first castle in a real window: a fresh start, the guidance arrow and glints after the first purchase, and the fog and rain.</summary>
+[Collection("window")]
+public sealed class CastleGuidanceScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public CastleGuidanceScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private List<double> Castle(int gold, Action<CastleData> shape, string language = "English") =>
+        GameInWindow.CastleScreen(_window, 4, gold, player =>
+        {
+            shape(player.CastlesData[0]);
+            player.CurrentCastle = 0;
+        }, language);
+
+    private static RestorePanel Panel => (RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
+
+    [WindowFact]
+    public void A_fresh_first_castle_then_the_arrow_and_glints_after_the_first_purchase()
+    {
+        // Fresh: nothing bought, so no arrow; the glints mark what 300 gold pays for.
+        var times = Castle(300, _ => { });
+        Assert.Equal(-1, GameManager.Player!.RestorePanelArrowId);
+        Assert.DoesNotContain(Panel.VisibleItems, i => i!.Arrow != null);
+        using (GameInWindow.Shot(_window, _out, "castle1_fresh", times)) { }
+
+        // The first upgrade bought: the arrow points at the next one and every affordable one glints.
+        times = Castle(4000, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);
+        var arrowed = Panel.VisibleItems.Single(i => i!.Arrow != null)!;
+        Assert.Equal(1, arrowed.Order);
+        Assert.Equal(1, GameManager.Player!.RestorePanelArrowId);
+        Assert.True(arrowed.Arrow!.GetComponent<ArrowScript>()!.IsShowing);
+        Assert.All(Panel.VisibleItems.Where(i => !i!.Upgraded), i => Assert.True(i!.SparklesPlaying));
+        using (var png = GameInWindow.Shot(_window, _out, "castle1_arrow_and_sparkles", times)) { }
+    }
+
+    [WindowFact]
+    public void Fog_and_rain_over_the_first_castle()
+    {
+        Castle(300, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);
+        var weather = World.Roots.First(t => t.gameObject.name == "MainMenuFon").GetComponent<WeatherController>()!;
+        foreach (var (type, name) in new[] { (EWeatherType.Fog, "castle1_fog"), (EWeatherType.Rain, "castle1_rain"), (EWeatherType.HeavyRain, "castle1_heavy_rain") })
+        {
+            weather.ChangeWeather(type);
+            var times = GameInWindow.Run(_window, 120);
+            Assert.Equal(type, weather.WeatherType);
+            using (GameInWindow.Shot(_window, _out, name, times)) { }
+        }
+    }
+
+    [WindowFact]
+    public void The_after_quest_note_in_English_and_German()
+    {
+        foreach (var (language, kind, info) in new[] { ("English", GameData.RewardType.RT_PowerUp, "Bomb 3"), ("German", GameData.RewardType.RT_Gold, "500") })
+        {
+            Castle(300, _ => { }, language);
+            // No screen opens the note yet: it is made from the castle's template cache.
+            var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("AfterQuestPopup")!;
+            var popup = EngineObject.Instantiate(template, GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform, false)
+                .GetComponent<Cobbleroam.Rewards.AfterQuestPopup>()!;
+            GameInWindow.Run(_window, 2);
+            popup.SetQuestType();
+            popup.ShowAfterQuestPopup(kind, info);
+            var times = GameInWindow.Run(_window, 40);
+            Assert.True(popup.IsShowing);
+            using (GameInWindow.Shot(_window, _out, "after_quest_note_" + language, times)) { }
+        }
+    }
+}

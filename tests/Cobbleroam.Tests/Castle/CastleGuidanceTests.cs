@@ -1,0 +1,198 @@
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance;
+using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
+using Cobbleroam.Tests.Frame.Windows;
+using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
+
+namespace Cobbleroam.Tests.Castle;
+
+/// <summary>
+/// The upgrades panel's glints and the first castle's guidance arrow, the hint arrows taking turns, and the chain
+/// that runs again when a purchase completes a quest, all on the real castle screen.
+/// </summary>
+public sealed class CastleGuidanceTests
+{
+    private static GameRun Boot(int level, Action<UserData>? profile = null)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = level;
+        player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = true;
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        profile?.Invoke(player);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
+        Assert.True(run.Until(ChainEnded(run), 8f), "the start chain did not end");
+        return run;
+    }
+
+    /// <summary>Shapes the records the first visit made and opens the castle screen again.</summary>
+    private static void Revisit(GameRun run, Action<UserData> shape)
+    {
+        shape(GameManager.Player!);
+        var ends = Ends(run);
+        var before = run.Gm.castlesUpgradesController;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Gm.castlesUpgradesController != before && Ends(run) > ends && run.Gm.ChainController is { isWorking: false }, 8f));
+    }
+
+    private static void RestoreFirstCastle(UserData p)
+    {
+        foreach (var s in p.CastlesData[0].upgradesStates) s.elementState = ElementState.finished;
+        p.CastlesData[0].castleState = CastleData.CastleUpgradeState.finished;
+        p.CastlesData[1].castleState = CastleData.CastleUpgradeState.available;
+    }
+
+    private static Func<bool> ChainEnded(GameRun run) =>
+        () => run.Gm.ChainController is { isWorking: false } && run.Log.Contains("queue has ended");
+
+    private static int Ends(GameRun run) => run.Log.Count(l => l == "queue has ended");
+
+    private static RestorePanel Panel(GameRun run) => run.Find("RestorePanel").GetComponent<RestorePanel>()!;
+
+    private static void Buy(GameRun run, UpgradeScrollViewItem item)
+    {
+        run.Click(item.gameObject);
+        run.Click(run.Find("ButtonBuy"));
+    }
+
+    private static List<UpgradeScrollViewItem> Visible(GameRun run) => Panel(run).VisibleItems.Select(i => i!).ToList();
+
+    private static int?[] ArrowOrders(GameRun run) => Visible(run).Select(i => i.Arrow != null ? i.Order : (int?)null).ToArray();
+
+    [Fact]
+    public void The_arrow_leads_from_the_first_purchase_through_the_batch_and_yields_to_windows_with_the_glints()
+    {
+        using var run = Boot(4, p => p.Gold = 215);
+        var player = GameManager.Player!;
+        var items = Visible(run);
+        // Nothing bought yet: no arrow; every upgrade the gold pays for glints (100, 110, 120 and 130 against 215).
+        run.Seconds(0.3f);
+        Assert.Equal(new int?[] { null, null, null, null }, ArrowOrders(run));
+        Assert.Equal(new[] { true, true, true, true }, items.Select(i => i.SparklesPlaying));
+
+        // The first purchase: 115 gold left. The bought one stops glinting; once the purchase has played out the arrow
+        // points at the next upgrade, and what the gold no longer pays for stops glinting.
+        Buy(run, items[0]);
+        run.Seconds(4.5f);
+        Assert.Equal(115, player.Gold);
+        Assert.Equal(new int?[] { null, 1, null, null }, ArrowOrders(run));
+        Assert.Equal(1, player.RestorePanelArrowId);
+        var arrow = items[1].Arrow!.GetComponent<ArrowScript>()!;
+        Assert.True(arrow.IsShowing);
+        Assert.Equal(UIConsts.ArrowType.Down, arrow.Type);
+        Assert.Equal(ArrowsManager.UPGRADES_PRIORITY, run.Gm.mainMenuUIController!.arrowsManager!.Showing);
+        Assert.Equal(new[] { false, true, false, false }, items.Select(i => i.SparklesPlaying));
+
+        // A window takes the arrow and the glints away; when the last window goes they come back. (The buy button
+        // closed the menu pole.)
+        run.Click(run.Find("OpenMenuPole"));
+        run.Seconds(0.6f);
+        run.Click(run.Find("ButtonOptions"));
+        Assert.True(run.Until(() => run.Flow.IsSomeWindow(), 2f), string.Join("\n", run.Log.Where(l => l.StartsWith("click on")).TakeLast(2)));
+        run.Seconds(0.3f);
+        Assert.Equal(new int?[] { null, null, null, null }, ArrowOrders(run));
+        Assert.Equal(-1, player.RestorePanelArrowId);
+        Assert.DoesNotContain(items, i => i.SparklesPlaying);
+        run.Click(EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject).First(g => g.activeInHierarchy && g.name == "ButtonClose"));
+        Assert.True(run.Until(() => !run.Flow.IsSomeWindow(), 2f));
+        run.Seconds(0.8f);
+        Assert.Equal(new int?[] { null, 1, null, null }, ArrowOrders(run));
+        Assert.Equal(new[] { false, true, false, false }, items.Select(i => i.SparklesPlaying));
+
+        // Gold from elsewhere lights the glints half a second later; spending it puts them out.
+        player.AddGold(400, CurrencyBelongingType.Global, false, false);
+        run.Seconds(0.8f);
+        Assert.Equal(new[] { false, true, true, true }, items.Select(i => i.SparklesPlaying));
+
+        // The purchase of the guided upgrade takes its arrow at once; the next one of the batch gets it afterwards.
+        Buy(run, items[1]);
+        Assert.Equal(new int?[] { null, null, null, null }, ArrowOrders(run));
+        run.Seconds(4.5f);
+        Assert.Equal(new int?[] { null, null, 2, null }, ArrowOrders(run));
+        Assert.Equal(405, player.Gold);
+        Assert.DoesNotContain(run.Log, l => l.Contains("Exception") || l.Contains("can't find resourse"));
+    }
+
+    [Fact]
+    public void The_arrow_points_only_on_the_first_castle_and_only_after_its_first_purchase()
+    {
+        // A fresh first castle has nothing to lead from.
+        using (var run = Boot(4, p => p.Gold = 1000))
+        {
+            run.Seconds(1f);
+            Assert.Equal(-1, GameManager.Player!.RestorePanelArrowId);
+            Assert.Equal(0, run.Gm.mainMenuUIController!.arrowsManager!.Showing);
+        }
+        // The second castle being restored: glints, no arrow.
+        using (var run = Boot(4, p => p.Gold = 1000))
+        {
+            Revisit(run, p =>
+            {
+                RestoreFirstCastle(p);
+                p.CastlesData[1].upgradesStates[0].elementState = ElementState.waitingForQueue;
+            });
+            run.Seconds(1f);
+            Assert.Equal(1, run.Gm.castlesUpgradesController!.currentCastle!.CastleId);
+            Assert.Equal(-1, GameManager.Player!.RestorePanelArrowId);
+            Assert.Contains(Visible(run), i => i.SparklesPlaying);
+        }
+    }
+
+    [Fact]
+    public void A_purchase_that_completes_a_build_quest_runs_the_start_chain_again_and_the_quest_is_paid_at_once()
+    {
+        // Level 21 offers "build three castle upgrades" (10 gems, paid twice); two are built already.
+        using var run = Boot(21, p =>
+        {
+            p.Gold = 1000;
+            p.Gem = 0;
+            var quest = p.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_10);
+            quest.QuestData.Requirements[0].CurrentAmount = 2;
+        });
+        var player = GameManager.Player!;
+        var ends = Ends(run);
+        var gifts = run.Log.Count(l => l == "DailyReward7WindowUIController is handling");
+        var dialogues = run.Log.Count(l => l == "DialoguesController is handling");
+        Buy(run, Visible(run)[0]);
+        Assert.True(player.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_10).QuestData.Requirements.All(r => r.Completed));
+
+        // Once the purchase has played out the chain runs again, without the gift, and the quest step pays out.
+        run.Seconds(4.2f);
+        Assert.Equal(dialogues + 1, run.Log.Count(l => l == "DialoguesController is handling"));
+        Assert.True(run.Gm.ChainController!.isWorking, string.Join("\n", run.Log.TakeLast(25)));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 6f), "no reward popup");
+        run.Seconds(1f);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => player.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_10), 3f));
+        Assert.Equal(20, player.Gem);
+        Assert.True(run.Until(ChainEnded(run), 6f));
+        // One end for the purchase and the chain it became, the gift step not run again.
+        run.Seconds(1f);
+        Assert.Equal(ends + 1, Ends(run));
+        Assert.Equal(gifts, run.Log.Count(l => l == "DailyReward7WindowUIController is handling"));
+        Assert.False(Panel(run).ChainStepWaiting);
+    }
+
+    [Fact]
+    public void Play_next_on_level_2_waits_for_a_purchase_to_play_out()
+    {
+        using var run = Boot(2, p => p.Gold = 1000);
+        Buy(run, Visible(run)[0]);
+        var play = run.Gm.mainMenuUIController!.PlayNextButton!.gameObject;
+        run.Seconds(1f);
+        run.Click(play);
+        run.Seconds(0.5f);
+        Assert.Equal("MainMenu", run.Scene);
+        Assert.True(GameManager.ButtonsClickBlock);
+        run.Seconds(3f);
+        run.Click(play);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 5f), "play-next did not start the level");
+    }
+}
