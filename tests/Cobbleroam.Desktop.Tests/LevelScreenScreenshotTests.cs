@@ -85,6 +85,10 @@ public sealed class LevelScreenScreenshotTests
             board.MatchBoardData.Scores.StarPoints = board.MatchBoardData.Scores.StarPointsNeeded[1];
             board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
             var window = StatisticWindowUIController.Find()!;
+            // The moves left fly to the middle star as they turn into points.
+            for (var i = 0; i < 60 * 10 && !EngineObject.FindObjectsOfType<Transform>().Any(t => t.name.StartsWith("ScroreTrail", StringComparison.Ordinal)); i++) _window.Step(0.05f);
+            GameInWindow.Run(_window, 30);
+            using (Shot("statistic_moves_trail_" + language)) { }
             // Coarser frames: the presentation's timing is the game clock's, not the window's.
             for (var i = 0; i < 60 * 20 && !window.CanClose; i++) _window.Step(0.1f);
             Assert.True(window.CanClose, "the results never finished playing");
@@ -96,11 +100,31 @@ public sealed class LevelScreenScreenshotTests
                 Assert.True(star.Red > 200 && star.Green > 120 && star.Red > star.Blue + 80, "the middle star is not lit: " + star);
             }
             var rewards = window.RewardController!;
-            for (var i = 0; i < 60 * 4 && !rewards.isShowing; i++) _window.Step(0.05f);
-            Assert.True(rewards.isShowing, "the full gold chest offered nothing");
+            for (var i = 0; i < 60 * 4 && !rewards.IsShowing; i++) _window.Step(0.05f);
+            Assert.True(rewards.IsShowing, "the full gold chest offered nothing");
             GameInWindow.Run(_window, 20);
             using (var chest = Shot("chest_reward_window_" + language))
-                Assert.True(Bright(chest, 960, 540), "no chest reward window");
+                Assert.True(Bright(chest, 700, 420), "no chest reward window");
+
+            // Claimed; then Restart plays the level again, and the replay's results show that they pay nothing.
+            for (var i = 0; i < 60 && !rewards.IsShowing; i++) _window.Step(0.05f);
+            rewards.ButtonClaimOnClick();
+            for (var i = 0; i < 60 * 3 && rewards.gameObject.activeSelf; i++) _window.Step(0.05f);
+            window.RestartLevelButtonOnClick();
+            GameInWindow.Run(_window, 40);
+            GameFlow.CurrentConfirmWindow!.GetComponent<ConfirmWindowUIController>()!.ButtonYesOnClick();
+            for (var i = 0; i < 60 * 4 && StatisticWindowUIController.Find() == window; i++) _window.Step(0.05f);
+            mm = EnterLevel();
+            for (var i = 0; i < 60 * 6 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+            board = mm.GetBoard()!;
+            board.MatchBoardData.MoveCount = 0;
+            board.MatchBoardData.Scores.StarPoints = board.MatchBoardData.Scores.StarPointsNeeded[1];
+            board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+            var replay = StatisticWindowUIController.Find()!;
+            for (var i = 0; i < 60 * 20 && !replay.CanClose; i++) _window.Step(0.1f);
+            Assert.True(replay.Booking!.Replay);
+            GameInWindow.Run(_window, 30);
+            using (Shot("statistic_window_replay_" + language)) { }
         }
         Localer.DeviceLanguage = () => "English";
     }

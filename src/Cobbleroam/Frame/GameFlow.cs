@@ -178,6 +178,8 @@ public class GameFlow
             PreviousScene = nextScene;
             _currentScene = UIConsts.SCENE_ID.MATCH3;
         }
+        // A replay of a won level ends when the player leaves the level screen, however they leave it.
+        if (_currentScene != UIConsts.SCENE_ID.MATCH3) GameManager.Player?.EndReplay();
         // Leaving the splash for a screen shows the loader too: the screen's first load would otherwise be plain black.
         if (!IsSplashOrIntro(_currentScene) && (!IsSplashOrIntro(PreviousScene) || PreviousScene == UIConsts.SCENE_ID.SPLASH_SCENE))
             EventManager.CallOnShowLoaderEvent();

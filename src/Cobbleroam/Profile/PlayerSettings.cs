@@ -209,7 +209,9 @@ public class PlayerSettings
                 ApplicationVersion = Consts.APP_VERSION,
                 StructureVersion = Consts.SETTINGS_STRUCTURE_VERSION,
             };
-            GZipHelper.Compress(SaveJson.Serialize(data), out var blob);
+            // A replay running on the current profile is never written: the save holds the level the player reached.
+            var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);
+            GZipHelper.Compress(json, out var blob);
             PlayerPrefs.SetString(Consts.APP_NAME, blob);
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();

@@ -62,6 +62,7 @@ public partial class UserData
         InventoryItems ??= new DictInventoryItems();
         InventoryItems.TryGetValue(type, out int have);
         InventoryItems[type] = have + count;
+        NoteReplayFind(type, count);
     }
 
     public int GetItemsCount(GameData.ItemType type)

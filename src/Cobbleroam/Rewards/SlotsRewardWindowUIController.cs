@@ -25,6 +25,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     public const int BADGES_FOR_FIRST_REWARD = 7;
     public const int FIRST_AMOUNT_DRT_Gem = 3;
     public const int FIRST_AMOUNT_DRT_Apple = 4;
+    /// <summary>The gold of the first stars chest.</summary>
+    public const int FIRST_STARS_CHEST_GOLD = 1000;
 
     public Image? Icon1, Icon2, Icon3;
     public Text? Text1, Text2, Text3;
@@ -315,7 +317,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         if (starsChest && player is { FirstStarsRewardClaimed: false })
         {
             reward.RewardType2 = GameData.DailyRewardType.DRT_Gold;
-            reward.Amount2 = 1000;
+            reward.Amount2 = FIRST_STARS_CHEST_GOLD;
             reward.RewardType1 = GameData.DailyRewardType.None;
             return reward;
         }

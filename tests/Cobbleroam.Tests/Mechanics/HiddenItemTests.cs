@@ -189,6 +189,30 @@ public class HiddenItemTests
     }
 
     [Fact]
+    public void A_found_insta_fire_reaches_the_power_ups_and_burns_the_ice_by_itself()
+    {
+        const string board = """
+            #_ #_ #_ #_ #_ #_ #_ #_ #_
+            G  G  G  G  G  G  G  G  G
+            .  .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .  L
+            """;
+        using var t = new TreasureBoard(board, Prop("putitem" + At(4, 1), "Insta_fire"));
+        t.Board.ActiveRect = new Cobbleroam.Board.Control.BoardRect(0f, 0f, 8f, 5f);
+        foreach (var (x, y) in new[] { (2, 3), (6, 4) }) t.Cell(x, y).Ice = 2;
+        t.TakeTile(4, 1);
+        t.Runner.RunSeconds(3.2f);
+        Assert.Equal(1, t.Signals.Count(BoardValueType.BVT_PowerUpCollected));
+        Assert.True(t.Runner.RunUntil(() => t.Board.PowerUpWorker.GetAAction().OfType<Cobbleroam.Mechanics.PowerUps.Fire>().Any(), 60 * 2) > 0,
+            "the fire never started");
+        Assert.True(t.Runner.RunUntil(() => t.Runner.Map.AllCells().All(c => c.Ice == 0), 60 * 8) > 0, "ice is left");
+        Assert.Equal(0, t.Profile.ObstacleItems[GameData.ItemType.Insta_fire]);
+        Assert.True(t.Runner.RunUntil(() => !t.Board.MatchBoardData.IsPowerupWorks, 60 * 4) > 0, "the power-up works mark stayed");
+    }
+
+    [Fact]
     public void An_item_granted_without_a_cell_takes_the_same_flight_and_is_not_added_again()
     {
         using var t = new TreasureBoard(Plain);

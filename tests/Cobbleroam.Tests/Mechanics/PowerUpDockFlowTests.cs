@@ -74,6 +74,29 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(PT.None, board.ActivePowerUp);
     }
 
+    [Theory]
+    // The tutorials' own unlock step, at the levels where they start: the bomb's first, then the lightning's.
+    [InlineData(PowerUpsDock.BombTutorialLevel - 1, false, false)]
+    [InlineData(PowerUpsDock.BombTutorialLevel, true, false)]
+    [InlineData(PowerUpsDock.LightningTutorialLevel, true, true)]
+    public void The_bomb_and_lightning_slots_open_with_their_animation_on_their_tutorial_levels(int level, bool bomb, bool lightning)
+    {
+        var (run, _, dock) = Level(level, _ => { });
+        using var __ = run;
+        var player = run.Gm.Settings!.User;
+        foreach (var (type, open) in new[] { (PT.Bomb, bomb), (PT.Lightning, lightning) })
+        {
+            Assert.Equal(open, player.PowerUpsState[type] >= 0);
+            run.Frames(2);
+            Assert.Equal(!open, dock.GetSlot(type).Lock!.activeInHierarchy);
+            // An opened slot shows its count or, with none owned, its buy button.
+            var slot = dock.GetSlot(type);
+            Assert.Equal(open, slot.Add!.activeInHierarchy || slot.Counter!.activeInHierarchy);
+        }
+        // The stand-in unlocks through the dock, which marks the slot as opened.
+        Assert.Equal(bomb, player.PowerUpsState[PT.Bomb] == 1);
+    }
+
     [Fact]
     public void The_lightning_slot_opens_past_its_tutorial_level_and_boots_without_moves_keep_their_charge_on_a_paused_board()
     {

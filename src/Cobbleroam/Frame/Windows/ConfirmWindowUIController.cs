@@ -246,6 +246,9 @@ public class ConfirmWindowUIController : BaseUIController
         EventManager.CallOnOpenFormNeededEvent(d);
     }
 
+    /// <summary>The parameter of a restart asked from the end-of-level window, where the level is already won.</summary>
+    public const string RestartFromLevelEnd = "statistic_window";
+
     public void ButtonYesOnClick()
     {
         Hide();
@@ -257,6 +260,12 @@ public class ConfirmWindowUIController : BaseUIController
                 Raise(EventManager.CallOnNeedSaveLevelEvent, "OnNeedSaveLevelEvent");
                 SaveProfiles();
                 Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+                break;
+            case "confirm_restart" when _parameter == RestartFromLevelEnd:
+                // The level was won and booked: it is played again as a replay, and a won level takes no decay step.
+                player?.StartReplay();
+                SaveProfiles();
+                Flow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
                 break;
             case "confirm_restart":
                 player?.ClearSavedLevel();
@@ -312,6 +321,10 @@ public class ConfirmWindowUIController : BaseUIController
         switch (_atype)
         {
             case "delete_user": Flow?.OpenPrefabCacheForm(UIConsts.FORM_ID.USER_SELECTION_WINDOW, false); break;
+            // Declined from the end-of-level window: that window comes back (the won board has no other way on).
+            case "confirm_restart" when _parameter == RestartFromLevelEnd:
+                WindowRequest.Open(UIConsts.FORM_ID.STATISTIC_WINDOW);
+                break;
             case "confirm_quit":
             case "confirm_restart":
             case "relaxed_mode":

@@ -30,6 +30,8 @@ public static class LevelRewardBooking
         public int GoldChestShown, SilverChestShown;
         public int StarGold, BadgeGold, DonkeyReward, ItemsValue, LevelGold, AllGold;
         public bool SilentGoldClaim, SilentSilverClaim;
+        /// <summary>A replay of a level already won: nothing was booked.</summary>
+        public bool Replay;
         public readonly List<(GameData.ItemType item, int count)> Sold = new();
         /// <summary>The steps in the order they were booked (for tests and the log).</summary>
         public readonly List<string> Steps = new();
@@ -45,6 +47,22 @@ public static class LevelRewardBooking
         if (!relaxed) points += POINTS_FOR_MOVE_BONUS * Math.Max(0, level.MoveCount);
         Debug.Log("Statistic window points: " + points);
         return ScoresData.StarsFor(points, level.Scores.StarPointsNeeded);
+    }
+
+    /// <summary>
+    /// A replay's end: its stars are counted for the show, but nothing is booked - the level's rewards were paid
+    /// when it was first won. The chests stay as they are.
+    /// </summary>
+    public static Result Replayed(UserData player, MatchLevelData level)
+    {
+        var r = new Result { Badge = level.BadgeStatistic.Badge };
+        r.Stars = r.Badge ? 3 : CountStars(level, player.RelaxedMode);
+        r.StarsForReward = player.FirstStarsRewardClaimed ? STARS_FOR_REWARD : STARS_FOR_FIRST_REWARD;
+        r.BadgesForReward = player.FirstBadgesRewardClaimed ? BADGES_FOR_REWARD : BADGES_FOR_FIRST_REWARD;
+        r.GoldChestShown = player.GoldChestPointsCount;
+        r.SilverChestShown = player.SilverChestPointsCount;
+        r.Replay = true;
+        return r;
     }
 
     public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null, Action<bool>? claimSilent = null)

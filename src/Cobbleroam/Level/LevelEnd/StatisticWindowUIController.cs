@@ -12,6 +12,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Level;
 
@@ -43,7 +44,8 @@ public class StatisticWindowUIController : BaseUIController
     private EventController.MethodContainer? _onChestClaim;
     private EventController.MethodContainer? _onRewardPicture;
     private bool _badgeRewardNeeded;
-    private bool _saveAfterClaim;
+    // Chests opening or offering their reward: OK and Restart wait for their claims.
+    private int _chestsOnOffer;
 
     public bool CanClose => _canClose;
     public bool Animating => _animatingStatisticWorking;
@@ -53,7 +55,7 @@ public class StatisticWindowUIController : BaseUIController
     public bool BadgeRewardNeeded => _badgeRewardNeeded;
 
     /// <summary>The reward-claim window inside this window, which offers a full chest's reward.</summary>
-    public IChestRewardWindow? RewardController => GetComponentsInChildren<Behaviour>(true).OfType<IChestRewardWindow>().FirstOrDefault();
+    public SlotsRewardWindowUIController? RewardController => GetComponentInChildren<SlotsRewardWindowUIController>(true);
 
 
     /// <summary>The end-of-level window made for this level scene, active or not.</summary>
@@ -84,6 +86,12 @@ public class StatisticWindowUIController : BaseUIController
     {
         if (_opened) return;
         ReInit();
+        // The claim window waits hidden, but must be awake to answer the chests' reward requests.
+        if (RewardController is { } rewards && !rewards.gameObject.activeSelf)
+        {
+            rewards.gameObject.SetActive(true);
+            rewards.gameObject.SetActive(false);
+        }
         gameObject.SetActive(false);
     }
 
@@ -106,9 +114,18 @@ public class StatisticWindowUIController : BaseUIController
 
     public override bool OpenForm(EventData? payload)
     {
+        // Once opened, the window only comes back after a declined restart, with its results already played.
+        if (_opened)
+        {
+            if (!_canClose) return false;
+            // It may still be sliding out: that slide must not hide it again once it is back.
+            Tweens.KillTweensOf(gameObject);
+            _isHiding = false;
+            return true;
+        }
         var player = GameManager.Player;
         var level = player?.MatchBoardData;
-        if (player == null || level == null || _opened) return false;
+        if (player == null || level == null) return false;
         _opened = true;
         var canvas = transform.parent as RectTransform;
         if (canvas != null && CurrentRectTransform is { } rt && rt.rect.width > 0 && rt.rect.height > 0)
@@ -137,20 +154,28 @@ public class StatisticWindowUIController : BaseUIController
         O("Panel/TotalGold")?.SetActive(false);
 
         var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
-        var rewards = RewardController;
-        _booking = LevelRewardBooking.Book(player, level,
-            item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null,
-            rewards != null ? rewards.ClaimChestSilent : null);
+        if (player.IsReplaying)
+        {
+            // A won level played again: shown, never booked; the profile goes back to the level it had reached.
+            _booking = LevelRewardBooking.Replayed(player, level);
+            player.EndReplay();
+            if (GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true) is { } donkey) donkey.gameObject.SetActive(false);
+        }
+        else
+        {
+            _booking = LevelRewardBooking.Book(player, level,
+                item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
+            // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can
+            // book them twice or lose them.
+            GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
+            player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
+            player.OnWinLevel();
+            player.ClearSavedLevel();
+        }
+        O("Panel/ReplayNote")?.SetActive(_booking.Replay);
         _goldShown = _booking.GoldChestShown;
         _silverShown = _booking.SilverChestShown;
         ShowChestCounters(_goldShown, _silverShown);
-
-        // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can book
-        // them twice or lose them.
-        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
-        player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
-        player.OnWinLevel();
-        player.ClearSavedLevel();
         if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
             Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
 
@@ -160,7 +185,10 @@ public class StatisticWindowUIController : BaseUIController
         _items.Clear();
         _items.AddRange(_booking.Sold.Where(s => s.count > 0));
         _currentItem = 0;
+        // The sold items appear at their step of the results, arrows and all.
+        foreach (var part in new[] { "ButtonUp", "ButtonDown", "NoItemsFound" }) O("Panel/SellingItems_Fon/" + part)?.SetActive(false);
         O("Panel/OkButton")?.SetActive(false);
+        O("Panel/RestartLevelButton")?.SetActive(false);
         _canClose = false;
         StartCoroutine(StartAnimatingStatistic(_booking.Stars, _booking.AllGold));
         return true;
@@ -229,21 +257,25 @@ public class StatisticWindowUIController : BaseUIController
             AddScorePoints(LevelRewardBooking.POINTS_FOR_BADGE, false);
             O("Panel/Badge/BadgeIcon")?.SetActive(true);
             MusicManager.playSound("rewarding chime 55");
+        }
+        if (b.Badge && !_booking!.Replay)
+        {
             if (GameManager.Player is { } p) p.BadgesStage++;
             Tweens.DelayedCall(gameObject, 0.5f, () => StartCoroutine(BadgeCompleteAnimation(Consts.REWARD_FOR_BADGE)));
         }
         yield return WaitOrSkip(1f);
         UpdateItemsList();
         yield return WaitOrSkip(1f);
-        CountGold("Panel/LevelGold/Count", data.Match3Gold, 13);
+        CountGold("Panel/LevelGold/Count", _booking!.Replay ? 0 : data.Match3Gold, 13);
         GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>()?.ShowReward();
         yield return WaitOrSkip(1f);
         yield return WaitOrSkip(1f);
         O("Panel/TotalGold")?.SetActive(true);
         CountGold("Panel/TotalGold/Count", allGold, 18);
         yield return WaitOrSkip(1f);
-        yield return UpdateGoldChestCount(starsCount);
+        if (!_booking!.Replay) yield return UpdateGoldChestCount(starsCount);
         O("Panel/OkButton")?.SetActive(true);
+        O("Panel/RestartLevelButton")?.SetActive(true);
         _canClose = true;
         _animatingStatisticWorking = false;
     }
@@ -281,12 +313,13 @@ public class StatisticWindowUIController : BaseUIController
         _badgeRewardNeeded = true;
         var rewards = RewardController;
         if (rewards == null) { _badgeRewardNeeded = false; yield break; }
-        rewards.gameObject.SetActive(true);
+        _chestsOnOffer++;
         yield return ShowOpenChestAnim("Panel/SilverChest", false);
         rewards.ShowPopUp(() =>
         {
             ShowCloseChestAnim("Panel/SilverChest");
             _badgeRewardNeeded = false;
+            _chestsOnOffer--;
         }, false);
     }
 
@@ -311,9 +344,13 @@ public class StatisticWindowUIController : BaseUIController
     {
         var rewards = RewardController;
         if (rewards == null) yield break;
-        rewards.gameObject.SetActive(true);
+        _chestsOnOffer++;
         yield return ShowOpenChestAnim("Panel/GoldChest", true);
-        rewards.ShowPopUp(() => ShowCloseChestAnim("Panel/GoldChest"), true);
+        rewards.ShowPopUp(() =>
+        {
+            ShowCloseChestAnim("Panel/GoldChest");
+            _chestsOnOffer--;
+        }, true);
     }
 
     /// <summary>Chests open only once the results have played and were saved; the silver chest's claim goes first.</summary>
@@ -336,7 +373,7 @@ public class StatisticWindowUIController : BaseUIController
         }
         if (closed != null) UiFades.Fade(closed, 0f, 0.5f);
         yield return new WaitForSeconds(0.5f);
-        while (RewardController is { isShowing: true }) yield return null;
+        while (RewardController is { IsShowing: true }) yield return null;
     }
 
     private void ShowCloseChestAnim(string chest)
@@ -376,8 +413,11 @@ public class StatisticWindowUIController : BaseUIController
         }).OnComplete(() =>
         {
             var e = new EventData("OnChangeMovesEvent");
+            e.Data["statisticWindowAnim"] = true;
+            if (transform.Find("Panel/Stars/Star1") is { } star) e.Data["finalPos"] = star.position;
             e.Data["textonly"] = true;
             e.Data["count"] = "0";
+            e.Data["UsePowerUpEffect"] = true;
             EventManager.CallOnChangeMovesEvent(e);
             if ((int)previous != 0) AddScorePoints((int)previous * LevelRewardBooking.POINTS_FOR_MOVE_BONUS, true);
         });
@@ -460,16 +500,28 @@ public class StatisticWindowUIController : BaseUIController
     public void ButtonUpOnClick() { _currentItem = Math.Max(0, _currentItem - 1); UpdateItemsList(); }
     public void ButtonDownOnClick() { _currentItem = Math.Min(Math.Max(0, _items.Count - SCROLL_SIZE_ITEMS), _currentItem + 1); UpdateItemsList(); }
 
+    /// <summary>
+    /// Restart: asks first; yes plays this level again as a replay (nothing booked twice), no brings this window
+    /// back. Only once the results have played and no chest is on offer, like OK.
+    /// </summary>
+    public void RestartLevelButtonOnClick()
+    {
+        if (!_canClose || _chestsOnOffer > 0) return;
+        MusicManager.playSound("button_click");
+        Hide();
+        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_restart"), ("parameter", ConfirmWindowUIController.RestartFromLevelEnd));
+    }
+
     /// <summary>OK: only once the results have played; back to the castle screen.</summary>
     public void OkButtonOnClick()
     {
-        if (!_canClose || RewardController is { gameObject.activeSelf: true }) return;
+        if (!_canClose || _chestsOnOffer > 0) return;
         _canClose = false;
         Hide();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }
 
-    /// <summary>A chest claimed in the reward window: its threshold is taken off its count, and that is saved at once.</summary>
+    /// <summary>A chest claimed in the reward window: its threshold is taken off its count; the claim window saves right after.</summary>
     public void OnStatisticWindowChestCountersUpdateNeeded(EventData? e)
     {
         if (e == null || !e.Data.TryGetValue("goldChestReward", out var g) || g is not bool gold || _booking == null) return;
@@ -490,13 +542,5 @@ public class StatisticWindowUIController : BaseUIController
             _silverShown = player.SilverChestPointsCount;
         }
         ShowChestCounters(_goldShown, _silverShown);
-        // The reward is granted right after this event: the save waits for the end of the frame to hold both.
-        if (_saveAfterClaim) return;
-        _saveAfterClaim = true;
-        Tweens.DelayedCall(gameObject, 0f, () =>
-        {
-            _saveAfterClaim = false;
-            GameManager.InstanceIfExists?.Settings?.Save();
-        });
     }
 }

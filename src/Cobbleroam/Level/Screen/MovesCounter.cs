@@ -236,6 +236,8 @@ public class MovesCounter : Behaviour, ILanguageAware
             SetRelaxed();
             return;
         }
+        if (data != null && data.ContainsKey("statisticWindowAnim") && (Player?.ShowAnimations ?? true))
+            SendTrail(data.TryGetValue("finalPos", out var to) && to is Vector3 point ? point : null);
         if (data != null && data.ContainsKey("textonly"))
         {
             if (CounterText != null && data.TryGetValue("count", out var c) && c is string text) CounterText.text = text;
@@ -255,6 +257,33 @@ public class MovesCounter : Behaviour, ILanguageAware
         });
         if (target == _currentCount) UpdateCount(target);
         ShowNoMovesPopup();
+    }
+
+    public const string TrailTemplate = "Prefabs/Match3/Board/Effects/ScroreTrail_particle";
+
+    /// <summary>
+    /// Four sparks fly from the counter to the point given (the end window's middle star): the moves left become
+    /// points. They fly on the top of the canvas, over the end window that covers the counter.
+    /// </summary>
+    private void SendTrail(Vector3? worldTarget)
+    {
+        var canvas = GetComponentInParent<Canvas>()?.rootCanvas.transform;
+        var template = Engine.Content.Resources.Load<GameObject>(TrailTemplate);
+        if (canvas == null || template == null || _actionWorker == null) return;
+        var start = canvas.InverseTransformPoint(transform.position);
+        var end = worldTarget is { } w ? canvas.InverseTransformPoint(w) : Vector3.zero;
+        var splines = ProfileServices.GameData?.XMLSplineData;
+        for (var i = 0; i < 4; i++)
+        {
+            var spark = Instantiate(template, canvas, false);
+            spark.transform.SetAsLastSibling();
+            spark.transform.localPosition = start;
+            var curve = "chip_get_" + Engine.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture);
+            if (splines != null && splines.TryGetValue(curve, out var points))
+                _actionWorker.AddParalelAction(new MoveSplineAction(spark, points, start, end, 1f));
+            else spark.transform.localPosition = end;
+            Destroy(spark, 2f);
+        }
     }
 
     private void ShowNoMovesPopup()

@@ -1,3 +1,5 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
@@ -109,5 +111,143 @@ public class PhoenixFeatherEffect : Behaviour
     {
         if (Group != null) UiFades.Fade(Group, 0f, 0.5f);
         Destroy(gameObject, 0.6f);
+    }
+}
+
+/// <summary>
+/// The goal-achieved popup: when the player has cleared everything on the level, so that the board ends the level
+/// by itself, "Goal achieved!" pops up for a moment before the results come. A finish button shows at its end (a
+/// tap opens the finish-level window). It stays quiet for the other announcements of the same event: the level tiles
+/// being cleared has its own banner, a finish the player asked for has its button or window, and a level restored
+/// with its tiles cleared brings back the completion bar.
+/// </summary>
+public class FinishLevelAnim : Behaviour
+{
+    public const float SEQUENCE_TIME = 4.3f;
+    public const float BUTTON_FADE_TIME = 0.2f;
+    public const float BUTTON_DELAY = 0.1f;
+    public GameObject? FinishButton;
+    public RectTransform? Popup;
+    public CanvasGroup? PopupGroup;
+    public Text? Title;
+
+    /// <summary>How many popups are between their start and the end of their sequence (the results wait for them).</summary>
+    public static int Playing { get; private set; }
+
+    static FinishLevelAnim() => World.ResetHooks += () => Playing = 0;
+
+    private EventController.MethodContainer? _onGoal, _onOpened, _onFinishPressed;
+    private bool _counted;
+    private bool _finishAsked;
+    private bool _buttonPressed;
+
+    protected override void Awake()
+    {
+        _onGoal = OnShowGoalAchievedPopup;
+        EventManager.OnShowGoalAchievedPopup += _onGoal;
+        _onOpened = OnOpenedWindow;
+        EventManager.OnOpenedWindowEvent += _onOpened;
+        _onFinishPressed = _ => _finishAsked = true;
+        EventManager.OnFinishLevelButtonPressed += _onFinishPressed;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnShowGoalAchievedPopup -= _onGoal;
+        EventManager.OnOpenedWindowEvent -= _onOpened;
+        EventManager.OnFinishLevelButtonPressed -= _onFinishPressed;
+        Uncount();
+    }
+
+    protected override void Start()
+    {
+        if (transform is RectTransform rt)
+        {
+            rt.anchorMin = Vector2.zero;
+            rt.anchorMax = Vector2.one;
+            rt.sizeDelta = Vector2.zero;
+            rt.anchoredPosition = Vector2.zero;
+        }
+        FinishButton?.SetActive(false);
+        Popup?.gameObject.SetActive(false);
+    }
+
+    public void OnShowGoalAchievedPopup(EventData? e)
+    {
+        if (e != null && e.Data.ContainsKey("HideButton")) { HideButton(); return; }
+        if (e != null && e.Data.ContainsKey("ShowButtonWothoutAnim")) { ShowButton(); return; }
+        // The board raises this before it settles its state: look once it has.
+        Tweens.DelayedCall(gameObject, 0f, () => { if (ShouldPlay()) Play(); });
+    }
+
+    // Only for the board's own finish: a finish the player asked for (button, bar, window) was announced already.
+    private bool ShouldPlay()
+    {
+        var board = FindObjectOfType<MatchManager>()?.GetBoard();
+        if (board == null || _finishAsked || GoldTilesClearedAnim.Showing > 0) return false;
+        return board.BoardState is GameBoardState.GBS_BlowingAllBeforeFinish or GameBoardState.GBS_Win;
+    }
+
+    /// <summary>The popup's sequence: it springs in, holds, fades, then the finish button shows.</summary>
+    public void Play()
+    {
+        if (_counted || Popup == null) return;
+        _counted = true;
+        Playing++;
+        transform.SetAsLastSibling();
+        if (Title != null) Title.text = Localer.GetText("GoalAchieved");
+        Popup.gameObject.SetActive(true);
+        Popup.localScale = new Vector3(0.2f, 0.2f, 1f);
+        if (PopupGroup != null) PopupGroup.alpha = 0f;
+        MusicManager.playSound("rewarding_riff_2");
+        Tweens.Scale(Popup, Vector3.one, 0.5f).SetEase(Ease.OutBack);
+        if (PopupGroup != null)
+        {
+            UiFades.Fade(PopupGroup, 1f, 0.3f);
+            Tweens.DelayedCall(gameObject, SEQUENCE_TIME - 0.5f, () => UiFades.Fade(PopupGroup, 0f, 0.5f));
+        }
+        Tweens.DelayedCall(gameObject, SEQUENCE_TIME, () =>
+        {
+            Popup.gameObject.SetActive(false);
+            ShowButton();
+            Uncount();
+            EventManager.CallOnFinishLevelAnimShowed(new EventData("OnFinishLevelAnimShowed"));
+        });
+    }
+
+    private void Uncount()
+    {
+        if (!_counted) return;
+        _counted = false;
+        Playing--;
+    }
+
+    private void ShowButton()
+    {
+        if (FinishButton == null) return;
+        _buttonPressed = false;
+        FinishButton.SetActive(true);
+        var group = FinishButton.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = 1f;
+    }
+
+    private void HideButton()
+    {
+        if (FinishButton is not { activeSelf: true } button) return;
+        var group = button.GetComponent<CanvasGroup>() ?? button.AddComponent<CanvasGroup>();
+        UiFades.Fade(group, 0f, BUTTON_FADE_TIME).OnComplete(() => button.SetActive(false));
+    }
+
+    // The results cover the popup: its button goes with it.
+    private void OnOpenedWindow(EventData? e)
+    {
+        if (e != null && e.Data.TryGetValue("form", out var f) && f is UIConsts.FORM_ID.STATISTIC_WINDOW) HideButton();
+    }
+
+    public void FinishButtonOnClick()
+    {
+        if (_buttonPressed) return;
+        _buttonPressed = true;
+        Tweens.DelayedCall(gameObject, BUTTON_DELAY, () => WindowRequest.Open(UIConsts.FORM_ID.FINISHLEVEL_WINDOW));
     }
 }

@@ -377,7 +377,8 @@ public static class LevelMapWriter
         return Render(mapW, mapH, layers, gate.Any);
     }
 
-    // The items a level names for its ground: a key for each chest, then the "items" entry's finds in turn.
+    // The items a level names for its ground: a key for each chest, then the "items" entry's finds in turn. On a
+    // level with ice or webs the first find is the charge that clears them (a fire, a tornado), which then runs by itself.
     private static readonly string[] FoundItems = { "gold_nugget", "silver_treasure_chest_key", "diamond", "mystic_crystal", "rune_dust", "silver_ore" };
 
     private static string HiddenItemProps(LevelDesign d)
@@ -385,7 +386,9 @@ public static class LevelMapWriter
         var names = new List<string>();
         for (var k = 0; k < d.CountOf("chest"); k++) names.Add("silver_treasure_chest_key");
         for (var k = 0; k < d.CountOf("goldchest"); k++) names.Add("gold_treasure_chest_key");
-        for (var k = 0; k < d.CountOf("items"); k++) names.Add(FoundItems[(d.Level + k) % FoundItems.Length]);
+        var charge = d.CountOf("ice") + d.CountOf("ice2") > 0 ? "Insta_fire" : d.CountOf("web") > 0 ? "Insta_tornado" : null;
+        for (var k = 0; k < d.CountOf("items"); k++)
+            names.Add(k == 0 && charge != null ? charge : FoundItems[(d.Level + k) % FoundItems.Length]);
         var sb = new StringBuilder();
         for (var k = 0; k < names.Count; k++) sb.Append(Prop("putitem_" + k.ToString(CultureInfo.InvariantCulture), names[k]));
         return sb.ToString();

@@ -177,6 +177,77 @@ public sealed class LevelFinishFlowTests
     }
 
     [Fact]
+    public void Everything_cleared_pops_up_goal_achieved_and_the_results_wait_for_it()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
+        Assert.NotNull(popup);
+        var window = StatisticWindowUIController.Find()!;
+        run.Watch("OnFinishLevelAnimShowed", h => EventManager.OnFinishLevelAnimShowed += h, h => EventManager.OnFinishLevelAnimShowed -= h);
+
+        // The board ends the level by itself once everything is cleared: the popup comes, the results wait for it.
+        board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+        Assert.True(run.Until(() => popup.Popup!.gameObject.activeInHierarchy, 1f), "no goal-achieved popup");
+        Assert.Equal(Localer.GetText("GoalAchieved"), popup.Title!.text);
+        run.Seconds(FinishLevelAnim.SEQUENCE_TIME - 1f);
+        Assert.False(window.Opened, "the results covered the popup");
+        Assert.True(run.Until(() => window.Opened, FinishLevelAnim.SEQUENCE_TIME), "the results never came after the popup");
+        Assert.False(popup.Popup!.gameObject.activeInHierarchy);
+        Assert.Equal(1, run.Events.Count(e => e == "OnFinishLevelAnimShowed"));
+        Assert.True(run.Until(() => !popup.FinishButton!.activeInHierarchy, 3f), "the popup's button stayed over the results");
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_moves_left_fly_from_the_counter_to_the_middle_star_as_they_turn_into_points()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        board.MatchBoardData.MoveCount = 5;
+        EventManager.CallOnFinishLevelButtonPressed();
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.Opened, 5f));
+        static GameObject[] Sparks() => EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject)
+            .Where(g => g.name.StartsWith("ScroreTrail_particle", StringComparison.Ordinal)).ToArray();
+        Assert.True(run.Until(() => Sparks().Length == 4, 10f), "no sparks from the moves counter");
+        var star = window.transform.Find("Panel/Stars/Star1")!.position;
+        var first = Sparks()[0].transform.position;
+        run.Seconds(0.9f);
+        Assert.All(Sparks(), s => Assert.True(Vector3.Distance(s.transform.position, star) < Vector3.Distance(first, star),
+            "a spark did not head for the middle star"));
+        Assert.True(run.Until(() => Sparks().Length == 0, 3f), "sparks were left on screen");
+        Assert.Equal("0", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
+    }
+
+    [Fact]
+    public void The_popup_answers_its_button_keys_and_stays_away_from_the_tiles_cleared_banner_and_an_asked_finish()
+    {
+        var (run, _, board) = Level(12);
+        using var __ = run;
+        var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        LastLevelTileCleared(run, board);
+        run.Seconds(1f);
+        Assert.False(popup.Popup!.gameObject.activeInHierarchy, "the popup doubled the tiles-cleared banner");
+
+        var show = new EventData("OnShowGoalAchievedPopup");
+        show.Data["ShowButtonWothoutAnim"] = true;
+        EventManager.CallOnShowGoalAchievedPopup(show);
+        Assert.True(popup.FinishButton!.activeInHierarchy);
+        Assert.False(popup.Popup.gameObject.activeInHierarchy);
+        var hide = new EventData("OnShowGoalAchievedPopup");
+        hide.Data["HideButton"] = true;
+        EventManager.CallOnShowGoalAchievedPopup(hide);
+        run.Seconds(FinishLevelAnim.BUTTON_FADE_TIME + 0.1f);
+        Assert.False(popup.FinishButton.activeInHierarchy);
+
+        EventManager.CallOnFinishLevelButtonPressed();
+        Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f));
+        Assert.False(popup.Popup.gameObject.activeInHierarchy, "a finish the player asked for got the popup too");
+    }
+
+    [Fact]
     public void A_level_without_level_tiles_does_not_end_after_its_intro()
     {
         var (run, _, board) = Level(12);

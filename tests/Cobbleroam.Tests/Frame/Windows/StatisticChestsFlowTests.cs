@@ -5,6 +5,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
+using Cobbleroam.Rewards;
 using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
 
 namespace Cobbleroam.Tests.Frame.Windows;
@@ -46,9 +47,9 @@ public sealed class StatisticChestsFlowTests
 
     private static GameObject RewardWindow() => StatisticWindowUIController.Find()!.RewardController!.gameObject;
 
-    private static bool Offered(GameRun run) => RewardWindow().activeInHierarchy && StatisticWindowUIController.Find()!.RewardController!.isShowing;
+    private static bool Offered(GameRun run) => RewardWindow().activeInHierarchy && StatisticWindowUIController.Find()!.RewardController!.IsShowing;
 
-    private static string Title(GameRun run) => RewardWindow().transform.Find("Popup/Title")!.GetComponent<Text>()!.text;
+    private static string Title(GameRun run) => RewardWindow().transform.Find("Panel/Title")!.GetComponent<Text>()!.text;
 
     [Fact]
     public void A_full_silver_and_gold_chest_open_after_the_results_silver_first_and_each_claim_is_saved_with_its_reward()
@@ -72,8 +73,8 @@ public sealed class StatisticChestsFlowTests
 
         // Silver first: the badges chest's first reward is apples and gems.
         var gems = player.Gem;
-        run.Click(run.Find("ClaimButton"));
-        Assert.Equal(gems + ChestRewardStandIn.FIRST_AMOUNT_DRT_Gem, player.Gem);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.Equal(gems + SlotsRewardWindowUIController.FIRST_AMOUNT_DRT_Gem, player.Gem);
         run.Frames(2);
         var saved = SavedProfile();
         Assert.Equal(0, saved.SilverChestPointsCount);
@@ -85,8 +86,8 @@ public sealed class StatisticChestsFlowTests
         Assert.True(run.Until(() => Offered(run), 5f), "the gold chest never followed the silver one");
         Assert.Contains("9", Title(run));
         var gold = player.Gold;
-        run.Click(run.Find("ClaimButton"));
-        Assert.Equal(gold + ChestRewardStandIn.FIRST_STARS_CHEST_GOLD, player.Gold);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.Equal(gold + SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD, player.Gold);
         run.Frames(2);
         saved = SavedProfile();
         Assert.Equal(2, saved.GoldChestPointsCount);
@@ -142,7 +143,7 @@ public sealed class StatisticChestsFlowTests
         Assert.True(again.Until(() => w.Opened, 5f));
         Assert.True(w.Booking!.SilentGoldClaim);
         Assert.True(player.FirstStarsRewardClaimed);
-        Assert.True(player.Gold >= gold + ChestRewardStandIn.FIRST_STARS_CHEST_GOLD, "the unclaimed chest's reward was lost");
+        Assert.True(player.Gold >= gold + SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD, "the unclaimed chest's reward was lost");
         Assert.Equal(1 + w.Booking.Stars, player.GoldChestPointsCount);
     }
 }
