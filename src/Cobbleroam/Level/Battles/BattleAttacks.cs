@@ -226,29 +226,3 @@ public sealed class BattleAutoPlay : IDisposable
         EventManager.OnOpenFormNeededEvent -= _onWindow;
     }
 }
-
-/// <summary>Takes the desktop autoplay (--autoplay) through the level's battles and caves: the board's own driver asks it first.</summary>
-public sealed class BattleAutoPlayDriver : Behaviour
-{
-    public MatchManager? Manager;
-    private BattleAutoPlay? _play;
-    private Caves.CaveAutoPlay? _caves;
-
-    /// <summary>One step when the board waits: into a battle or a cave, true when it did something.</summary>
-    public bool Step()
-    {
-        var board = Manager?.GetBoard();
-        // A player reaches a battle only after the start banner, which is what lets the intro window open.
-        if (board == null || !Manager!.MapInitialized || !Manager.LevelIntroIsDone) return false;
-        _play ??= new BattleAutoPlay(board, inScene: true);
-        _caves ??= new Caves.CaveAutoPlay(board, inScene: true);
-        if (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false) return false;
-        return _play.TryEnterBattle() || _caves.TryEnterCave();
-    }
-
-    protected override void OnDestroy()
-    {
-        _play?.Dispose();
-        _caves?.Dispose();
-    }
-}
