@@ -1,3 +1,4 @@
+using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
@@ -35,6 +36,32 @@ public sealed class LevelAutoPlay : IDisposable
         Caves.Dispose();
         Obstacles.Dispose();
     }
+}
+
+/// <summary>
+/// A side player of the bot: it answers the windows its part of the level opens, a moment after they open as a player
+/// would, by the window's own button in the level scene or by the answer's event on a bare board.
+/// </summary>
+public abstract class SideAutoPlay : IDisposable
+{
+    protected readonly MatchBoard _board;
+    protected readonly bool _inScene;
+    private readonly EventController.MethodContainer _onWindow;
+
+    protected SideAutoPlay(MatchBoard board, bool inScene)
+    {
+        _board = board;
+        _inScene = inScene;
+        _onWindow = OnWindow;
+        EventManager.OnOpenFormNeededEvent += _onWindow;
+    }
+
+    protected abstract void OnWindow(EventData? e);
+
+    /// <summary>Runs the answer after the pause a player takes; in the scene the window first has to come in.</summary>
+    protected void Later(Action answer) => _board.AddParalelAction(new ExecuteAction(answer, _inScene ? 1.5f : 0.5f));
+
+    public virtual void Dispose() => EventManager.OnOpenFormNeededEvent -= _onWindow;
 }
 
 /// <summary>Takes the desktop autoplay (--autoplay) through the level's battles, caves and obstacles: the board's own driver asks it first.</summary>

@@ -15,12 +15,8 @@ namespace Cobbleroam.Mechanics.Obstacles;
 /// when the one in view has no level tiles left, and, with level tiles left near the end, drops the bomb and the
 /// lightning where they take the most tiles and takes the boots (extra moves) on its last move. Battle entrances are left to <see cref="Level.Battles.BattleAutoPlay"/>.
 /// </summary>
-public sealed class ObstacleAutoPlay : IDisposable
+public sealed class ObstacleAutoPlay : Level.SideAutoPlay
 {
-    private readonly MatchBoard _board;
-    private readonly bool _inScene;
-    private readonly EventController.MethodContainer _onWindow;
-
     public int ToolsUsed { get; private set; }
     public int Travels { get; private set; }
     /// <summary>Power-ups taken from the dock (boots, bomb, lightning).</summary>
@@ -29,25 +25,19 @@ public sealed class ObstacleAutoPlay : IDisposable
     private readonly HashSet<GameData.PowerUpType> _placeTried = new();
 
     /// <summary>In the level scene the puzzle window's own button is pressed; on a bare board its answer is raised.</summary>
-    public ObstacleAutoPlay(MatchBoard board, bool inScene = false)
-    {
-        _board = board;
-        _inScene = inScene;
-        _onWindow = OnWindow;
-        EventManager.OnOpenFormNeededEvent += _onWindow;
-    }
+    public ObstacleAutoPlay(MatchBoard board, bool inScene = false) : base(board, inScene) { }
 
-    private void OnWindow(EventData? e)
+    protected override void OnWindow(EventData? e)
     {
         if (e == null || !e.Data.TryGetValue(WindowRequest.FormKey, out var f) || f is not UIConsts.FORM_ID.MINIGAME_WINDOW) return;
         var id = Payload.Int(e, "obstacleId");
-        _board.AddParalelAction(new ExecuteAction(() =>
+        Later(() =>
         {
             if (_inScene) { EngineObject.FindObjectOfType<MinigameWindow>()?.ButtonSolveOnClick(); return; }
             var done = new EventData("OnCompletePuzzleEvent");
             done.Data["id"] = id;
             EventManager.CallOnCompletePuzzleEvent(done);
-        }, _inScene ? 1.5f : 0.5f));
+        });
     }
 
     /// <summary>When the board waits for the player: uses a tool, travels or takes the boots; true when it did.</summary>
@@ -189,5 +179,4 @@ public sealed class ObstacleAutoPlay : IDisposable
         return true;
     }
 
-    public void Dispose() => EventManager.OnOpenFormNeededEvent -= _onWindow;
 }
