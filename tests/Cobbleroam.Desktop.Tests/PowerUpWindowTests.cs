@@ -67,7 +67,8 @@ public sealed class PowerUpWindowTests
         GameInWindow.Run(_window, 12);
         var board = mm.GetBoard()!;
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        var target = new BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2);
+        // The middle of the first area: level 10's map holds its cave beside it.
+        var target = board.MatchBoardData.AreaData[0].Center;
         var cell = board.GetCell(target);
         Assert.True(Bomb.CanGetCell(board, cell));
         var s = board.CellToScreen(target);
@@ -88,7 +89,7 @@ public sealed class PowerUpWindowTests
         dock.PowerUpLightingOnClick();
         GameInWindow.Run(_window, 12);
         Assert.Equal(PT.Lightning, board.ActivePowerUp);
-        var chip = Enumerable.Range(2, board.MapData.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
+        var chip = Enumerable.Range(2, board.MapData!.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
             .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
         var ls = board.CellToScreen(chip);
         var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
