@@ -52,6 +52,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public bool LastFrameWhole { get; private set; } = true;
     public string LastWholeReason { get; private set; } = "";
 
+    /// <summary>Whether a screen pass of the last frame started with an opaque backdrop (no clear, backdrop unblended).</summary>
+    public bool LastFrameCovered { get; private set; }
+
     /// <summary>Pixels the last frame drew again (the whole screen for a whole frame).</summary>
     public long LastRedrawnArea { get; private set; }
 
@@ -122,6 +125,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _direct = true;
         if (lastPost >= 0)
         {
+            _sizeUnsettled = true;
             DrawScreenOffscreen(frame, lastPost + 1, true);
             _changes.Invalidate();
             LastFrameWhole = true;
@@ -133,6 +137,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0));
         WindowPresenter.BeginWindow();
         _changes.Compare(frame, Width, Height, WholeReasonOf(frame));
+        _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
         if (_changes.Whole)
@@ -163,14 +168,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Draws the screen passes from <paramref name="from"/> on into the open window, only inside the region when one is given.</summary>
     private void DrawScreenPasses(RenderFrame frame, int from, PixelRect? region)
     {
+        LastFrameCovered = false;
         _batcher.SetRegion(region);
         for (var p = from; p < frame.passCount; p++)
         {
             var pass = frame[p];
             if (pass.target != null) continue;
-            // A whole frame under an opaque backdrop skips the clear, and the backdrop skips blending: two full-screen
-            // fills fewer on a software renderer. Areas keep both, so the comparison with whole frames checks this.
-            var cover = region == null && _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
+            // Under an opaque backdrop the clear is skipped and the backdrop drawn without blending: two fills fewer
+            // on a software renderer, for the whole screen or an area alike. Tests redraw plainly to check this.
+            var cover = !_plainFills && !_sizeUnsettled && _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
+            if (cover) LastFrameCovered = true;
             if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
             _batcher.FirstWithoutBlending = cover;
             _batcher.Draw(pass.list, Height);
@@ -184,18 +191,27 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     /// <summary>
     /// Draws the last frame again, whole, over what the window's back buffer holds, before it is shown; false when
-    /// it went through a screen effect (always drawn whole). Tests compare the two pictures.
+    /// it went through a screen effect (always drawn whole). Tests compare the two pictures; <paramref name="plain"/>
+    /// clears and blends everything, skipping no fill under an opaque backdrop.
     /// </summary>
-    public bool RedrawWhole()
+    public bool RedrawWhole(bool plain = false)
     {
         if (_lastFrame == null || !_direct || !_hasFrame) return false;
         for (var p = 0; p < _lastFrame.passCount; p++)
             if (_lastFrame[p].target == null && _post.AnyActive(_lastFrame[p])) return false;
         WindowPresenter.BeginWindow();
-        DrawScreenPasses(_lastFrame, 0, null);
+        _plainFills = plain;
+        try { DrawScreenPasses(_lastFrame, 0, null); }
+        finally { _plainFills = false; }
         Rlgl.DrawRenderBatchActive();
         return true;
     }
+
+    // Set while a test's reference picture is drawn: every clear and every blend, no shortcut.
+    private bool _plainFills;
+    // Right after a resize (or in a scaled window) the window's buffer may not be the size the backdrop was found to
+    // cover, and after a screen effect the passes are not the screen's first: clear and blend then.
+    private bool _sizeUnsettled;
 
     /// <summary>
     /// Draws the screen passes before <paramref name="passEnd"/> into the screen target. With

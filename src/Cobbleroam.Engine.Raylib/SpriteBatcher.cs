@@ -53,6 +53,9 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
         if (c.bounds.xMin > 0f || c.bounds.yMin > 0f || c.bounds.xMax < width || c.bounds.yMax < height) return false;
         var v = list.Vertices.Slice(c.firstVertex, 4);
         float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        // The texture coordinates at the left and right edges and at the bottom and top, when u runs with x alone and v with y.
+        float? uLeft = null, uRight = null, vBottom = null, vTop = null;
+        var upright = true;
         foreach (var p in v)
         {
             if (p.color.a != 255) return false;
@@ -60,8 +63,27 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
             if ((p.x != c.bounds.xMin && p.x != c.bounds.xMax) || (p.y != c.bounds.yMin && p.y != c.bounds.yMax)) return false;
             u0 = MathF.Min(u0, p.u); u1 = MathF.Max(u1, p.u);
             v0 = MathF.Min(v0, p.v); v1 = MathF.Max(v1, p.v);
+            upright &= Same(ref p.x == c.bounds.xMin ? ref uLeft : ref uRight, p.u) && Same(ref p.y == c.bounds.yMin ? ref vBottom : ref vTop, p.v);
+        }
+        // A backdrop larger than the screen shows only part of its picture: only those texels need be opaque.
+        if (upright && uLeft is { } ul && uRight is { } ur && vBottom is { } vb && vTop is { } vt)
+        {
+            float Along(float a, float b, float from, float to, float at) => a + (b - a) * ((at - from) / (to - from));
+            float su0 = Along(ul, ur, c.bounds.xMin, c.bounds.xMax, MathF.Max(0f, c.bounds.xMin));
+            float su1 = Along(ul, ur, c.bounds.xMin, c.bounds.xMax, MathF.Min(width, c.bounds.xMax));
+            float sv0 = Along(vb, vt, c.bounds.yMin, c.bounds.yMax, MathF.Max(0f, c.bounds.yMin));
+            float sv1 = Along(vb, vt, c.bounds.yMin, c.bounds.yMax, MathF.Min(height, c.bounds.yMax));
+            (u0, u1) = (MathF.Min(su0, su1), MathF.Max(su0, su1));
+            (v0, v1) = (MathF.Min(sv0, sv1), MathF.Max(sv0, sv1));
         }
         return Gpu(c.texture).OpaqueOver(u0, v0, u1, v1);
+
+        static bool Same(ref float? seen, float value)
+        {
+            if (seen is { } s) return s == value;
+            seen = value;
+            return true;
+        }
     }
 
     /// <summary>Draw the next list's first command without blending (it was found opaque by <see cref="StartsWithOpaqueCover"/>).</summary>

@@ -24,7 +24,16 @@ public static class GameSetup
         ContentSetup.Install(Resources.RootFolder, atlasCacheFolder, musicCacheFolder);
     }
 
-    /// <summary>The player's setup: content beside the executable, caches in the user's cache folder.</summary>
-    public static void InstallDefault() =>
-        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder);
+    /// <summary>
+    /// The player's setup: content beside the executable, caches in the user's cache folder. Sounds the cache lacks
+    /// are rendered here too, behind the loading picture; music the cache lacks (a first start, an edited score) is
+    /// rendered in the background while the game starts, so that later first plays of a track find it ready.
+    /// </summary>
+    public static void InstallDefault()
+    {
+        var music = Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder;
+        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music);
+        Engine.Content.Sound.SoundLibrary.RenderMissing(music, "Sounds");
+        Engine.Content.Sound.SoundLibrary.RenderMissingInBackground(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'));
+    }
 }

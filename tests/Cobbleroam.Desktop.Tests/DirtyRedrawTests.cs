@@ -11,9 +11,9 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>
 /// Redrawing only what changed must give the window the same pixels as redrawing whole. Every frame of scripted
-/// sequences on the real level scene is drawn the normal way, read from the window, drawn again whole over it,
-/// read again and compared; the next frame then starts from the whole picture, so a difference shows at the
-/// frame that caused it.
+/// sequences on the real level scene is drawn the normal way, read from the window, drawn again whole and plainly
+/// over it (every clear and blend, no shortcut under an opaque backdrop), read again and compared; the next frame
+/// then starts from the whole picture, so a difference shows at the frame that caused it.
 /// </summary>
 [Collection("window")]
 public sealed class DirtyRedrawTests
@@ -57,6 +57,16 @@ public sealed class DirtyRedrawTests
             }
             Assert.True(moved, "no move was accepted");
             Frames(tally, "cascade", 150);
+
+            // A burst of the board's own particles over the middle of the board.
+            var burstTemplate = Cobbleroam.Engine.Content.Resources.Load<GameObject>("Prefabs/Board/tile3_destroy_anim");
+            Assert.NotNull(burstTemplate);
+            var burst = EngineObject.Instantiate(burstTemplate!);
+            burst.transform.position = mm.Presenter!.CellCentre(new Board.BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2));
+            foreach (var ps in burst.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>()) ps.Play();
+            Frames(tally, "particle burst", 60);
+            EngineObject.Destroy(burst);
+            Frames(tally, "after the particle burst", 5);
 
             // A screen wave over the board, and the frames after it.
             Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
@@ -121,7 +131,7 @@ public sealed class DirtyRedrawTests
                 tally.reasons[Device.LastWholeReason] = tally.reasons.GetValueOrDefault(Device.LastWholeReason) + 1;
             }
             var drawn = WindowHarness.ReadBackBuffer(out var w, out var h);
-            if (!Device.RedrawWhole()) continue;
+            if (!Device.RedrawWhole(plain: true)) continue;
             var whole = WindowHarness.ReadBackBuffer(out _, out _);
             var diff = Differing(drawn, whole, out var where);
             // What the player sees once the frame is shown, whether swapped whole or sent in parts.

@@ -67,10 +67,14 @@ public sealed class PowerUpWindowTests
         GameInWindow.Run(_window, 12);
         var board = mm.GetBoard()!;
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        // The middle of the first area: level 10's map holds its cave beside it.
-        var target = board.MatchBoardData.AreaData[0].Center;
+        // The cell nearest the middle of the area in view that the bomb may take (level 10's cave lies beside it).
+        var r = board.ActiveRect;
+        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
         var cell = board.GetCell(target);
-        Assert.True(Bomb.CanGetCell(board, cell));
         var s = board.CellToScreen(target);
         var pointer = new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y);
         board.MouseState!.MouseMove(pointer);

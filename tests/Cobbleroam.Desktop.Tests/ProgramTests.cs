@@ -93,8 +93,9 @@ public sealed class ProgramTests : IDisposable
     }
 
     /// <summary>
-    /// Records, for a first start and a warm one in a window, how long after launch the start-up picture, the first
-    /// scene and its first frame came (the program's own report), beside the machine's load.
+    /// Records, for a first start and a warm one in a window, how long after launch the start-up picture, the
+    /// prepared content (art, fonts, sounds and music, made behind the picture), the first scene and its first frame
+    /// came (the program's own report), beside the machine's load.
     /// </summary>
     [WindowFact]
     public void Start_up_times_in_a_window_are_recorded_for_a_first_start_and_a_warm_one()
@@ -105,12 +106,13 @@ public sealed class ProgramTests : IDisposable
             var (code, output) = Run("--frames", "2", "--start-times");
             Assert.True(code == 0, output);
             var m = System.Text.RegularExpressions.Regex.Match(output,
-                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s");
+                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\)");
             Assert.True(m.Success, output);
-            var t = Enumerable.Range(1, 3).Select(i => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var t = Enumerable.Range(1, 4).Select(i => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             // The picture comes first, while the content is prepared; the scene and its frame follow.
-            Assert.True(t[0] > 0 && t[0] <= t[1] && t[1] <= t[2], m.Value);
-            lines.Add("window " + start + ", " + m.Value + ", " + FrameTimeTests.Load());
+            Assert.True(t[0] > 0 && t[0] <= t[1] && t[1] <= t[2] && t[3] <= t[1], m.Value);
+            // The first scene's first frame is the language panel here: the first screen that takes input.
+            lines.Add("window " + start + ", " + m.Value + ", first screen taking input " + m.Groups[3].Value + " s, " + FrameTimeTests.Load());
         }
         foreach (var l in lines) Console.WriteLine(l);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -31,6 +31,7 @@ public sealed class StartUpWindowTests
         var flow = GameManager.Instance!.GameFlow!;
         var splashSeen = false;
         var leftSplashAt = -1.0;
+        var splashPictureAt = -1.0;
         var blackAfterSplash = new List<string>();
         double longestFrame = 0;
         for (var frame = 0; frame < 60 * 20; frame++)
@@ -38,7 +39,12 @@ public sealed class StartUpWindowTests
             var ms = _window.Step();
             var scene = World.ActiveScene.name;
             var loader = GameManager.Instance?.loaderSplash;
-            if (scene == "SplashScene") splashSeen = true;
+            if (scene == "SplashScene")
+            {
+                splashSeen = true;
+                // The splash takes taps from its first picture on: the returning player's first screen that takes input.
+                if (splashPictureAt < 0 && DarkShare() < 0.5) splashPictureAt = watch.Elapsed.TotalSeconds;
+            }
             else if (splashSeen && leftSplashAt < 0) leftSplashAt = watch.Elapsed.TotalSeconds;
             if (leftSplashAt >= 0) longestFrame = Math.Max(longestFrame, ms);
             // Past the splash, a black window is a gap the player sees.
@@ -47,8 +53,8 @@ public sealed class StartUpWindowTests
             if (splashSeen && scene == "MainMenu" && loader is { InTransition: false } && flow.Fader.Alpha <= 0f) break;
         }
         var line = string.Format(CultureInfo.InvariantCulture,
-            "returning start in the window: splash left at {0:F2} s, castle screen ready at {1:F2} s, longest frame after the splash {2:F0} ms, {3} black frames after the splash, {4}",
-            leftSplashAt, watch.Elapsed.TotalSeconds, longestFrame, blackAfterSplash.Count, FrameTimeTests.Load());
+            "returning start in the window: first splash picture at {0:F2} s, splash left at {1:F2} s, castle screen ready at {2:F2} s, longest frame after the splash {3:F0} ms, {4} black frames after the splash, {5}",
+            splashPictureAt, leftSplashAt, watch.Elapsed.TotalSeconds, longestFrame, blackAfterSplash.Count, FrameTimeTests.Load());
         _out.WriteLine(line);
         Console.WriteLine(line);
         FrameTimeTests.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "start-times.txt"), "returning start in the window", line);

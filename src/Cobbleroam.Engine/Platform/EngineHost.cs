@@ -45,6 +45,7 @@ public sealed class EngineHost
 
     /// <summary>Seconds from launch to each start-up step; null until it happened.</summary>
     public double? PictureShownAt { get; private set; }
+    public double? PreparedAt { get; private set; }
     public double? SceneLoadedAt { get; private set; }
     public double? FirstFrameAt { get; private set; }
 
@@ -69,6 +70,7 @@ public sealed class EngineHost
         _backend.ShowWaiting(0);
         PictureShownAt = SinceLaunch();
         if (work != null && !Await(work)) return false;
+        PreparedAt = SinceLaunch();
         ConnectDevices(_backend);
         Application.TargetFrameRateChanged += _backend.SetTargetFrameRate;
         Application.MinimizeHandler = _backend.Minimize;
@@ -107,8 +109,8 @@ public sealed class EngineHost
 
     /// <summary>One line with the start-up times, for the figures the window tests record.</summary>
     public string StartTimesLine() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s",
-        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1);
+        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s (content ready {3:F2} s)",
+        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1, PreparedAt ?? -1);
 
     /// <summary>One frame. False once the application is quitting.</summary>
     public bool RunFrame()

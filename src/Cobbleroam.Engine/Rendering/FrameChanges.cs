@@ -66,6 +66,9 @@ public sealed class FrameChanges
     /// <summary>Changed areas covering more than this share of the screen redraw whole.</summary>
     public float MaxCoverage { get; set; } = 0.5f;
 
+    /// <summary>Whether the screen size changed a moment ago: the window's buffers may not have their new size yet.</summary>
+    public bool Resizing => _settling > 0 || WholeReason == "resize";
+
     /// <summary>The last answer: redraw the whole screen.</summary>
     public bool Whole { get; private set; } = true;
 

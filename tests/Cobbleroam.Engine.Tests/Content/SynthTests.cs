@@ -278,40 +278,80 @@ public sealed class SoundCacheTests
     }
 }
 
-public sealed class SoundResourceTests
+public sealed class SoundResourceTests : IDisposable
 {
-    [Fact]
-    public void Sound_and_music_paths_resolve_to_recipes_and_scores_and_notes_are_not_sounds()
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cobbleroam-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _oldRoot = Resources.RootFolder;
+
+    /// <summary>A content folder with one sound recipe and one score.</summary>
+    public SoundResourceTests()
     {
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "cobbleroam-res-" + Guid.NewGuid().ToString("N"));
-        var oldRoot = Resources.RootFolder;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir, "Sounds"));
-            Directory.CreateDirectory(Path.Combine(dir, "music"));
-            File.WriteAllText(Path.Combine(dir, "Sounds", "pling.sfx"), "voice sine A5 ; for 0.1");
-            File.WriteAllText(Path.Combine(dir, "Sounds", "README.md"), "notes");
-            File.WriteAllText(Path.Combine(dir, "music", "Tune.score"), "tempo 120\nbars 1\ninstrument a sine\na: A4/4\n");
-            Resources.RootFolder = dir;
+        Directory.CreateDirectory(Path.Combine(_dir, "Sounds"));
+        Directory.CreateDirectory(Path.Combine(_dir, "music"));
+        File.WriteAllText(Path.Combine(_dir, "Sounds", "pling.sfx"), "voice sine A5 ; for 0.1");
+        File.WriteAllText(Path.Combine(_dir, "music", "Tune.score"), "tempo 120\nbars 1\ninstrument a sine\na: A4/4\n");
+        Resources.RootFolder = _dir;
+    }
 
-            var sound = SoundLibrary.FromResource("Sounds/pling", null);
-            Assert.NotNull(sound);
-            Assert.Equal("pling", sound!.name);
-            // The voice plus the 10 ms of silence every sound ends with.
-            Assert.Equal(4851, sound.Samples!.Length);
-            var music = SoundLibrary.FromResource("music/tune", null);
-            Assert.NotNull(music);
-            Assert.Equal(2f, music!.length, 0.001f);
-            Assert.Null(SoundLibrary.FromResource("Sounds/README", null));
-            Assert.Equal(new[] { "Sounds/pling" }, SoundLibrary.ListRecipes("Sounds"));
-        }
-        finally
-        {
-            Resources.RootFolder = oldRoot;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+    public void Dispose()
+    {
+        SoundLibrary.ForgetRenderedSounds();
+        Resources.RootFolder = _oldRoot;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Sound_and_music_paths_resolve_to_recipes_and_scores_and_notes_are_not_sounds()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Sounds", "README.md"), "notes");
+
+        var sound = SoundLibrary.FromResource("Sounds/pling", null);
+        Assert.NotNull(sound);
+        Assert.Equal("pling", sound!.name);
+        // The voice plus the 10 ms of silence every sound ends with.
+        Assert.Equal(4851, sound.Samples!.Length);
+        var music = SoundLibrary.FromResource("music/tune", null);
+        Assert.NotNull(music);
+        Assert.Equal(2f, music!.length, 0.001f);
+        Assert.Null(SoundLibrary.FromResource("Sounds/README", null));
+        Assert.Equal(new[] { "Sounds/pling" }, SoundLibrary.ListRecipes("Sounds"));
+    }
+
+    [Fact]
+    public async Task Rendering_what_the_cache_lacks_fills_it_so_that_a_first_play_only_reads_it_back()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Sounds", "broken.sfx"), "voice nonsense");
+        var cache = Path.Combine(_dir, "cache");
+        SoundLibrary.ForgetRenderedSounds();
+
+        // A broken source does not stop the others; it is reported when it is loaded for real.
+        SoundLibrary.RenderMissing(cache, "music", "Sounds");
+        var tune = Assert.Single(Directory.GetFiles(cache, "Tune-*.pcm"));
+        Assert.Single(Directory.GetFiles(Path.Combine(cache, "sfx"), "pling-*.pcm"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(cache, "sfx"), "broken-*"));
+
+        // The first play reads what was rendered: known samples put in the file come back.
+        var known = new short[] { 4, 5, 6 };
+        var bytes = new byte[known.Length * 2 + 8];
+        Buffer.BlockCopy(known, 0, bytes, 0, known.Length * 2);
+        BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - 8), (long)known.Length);
+        File.WriteAllBytes(tune, bytes);
+        Assert.Equal(known, SoundLibrary.FromResource("music/Tune", cache)!.Samples);
+        // A score already in the cache is left as it is.
+        SoundLibrary.RenderMissing(cache, "music", "Sounds");
+        Assert.Equal(bytes, File.ReadAllBytes(tune));
+        // No cache folder: nothing to fill, nothing rendered.
+        SoundLibrary.RenderMissing(null, "music", "Sounds");
+        Assert.True(SoundLibrary.RenderMissingInBackground(null, "music").IsCompleted);
+        // In the background, while a first play of the same track waits for that render rather than starting another.
+        File.Delete(tune);
+        var background = SoundLibrary.RenderMissingInBackground(cache, "music");
+        var played = SoundLibrary.FromResource("music/Tune", cache)!;
+        await background.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(played.Samples, SoundLibrary.FromResource("music/Tune", cache)!.Samples);
+        Assert.Single(Directory.GetFiles(cache, "Tune-*.pcm"));
     }
 }

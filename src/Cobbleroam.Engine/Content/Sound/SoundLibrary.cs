@@ -13,6 +13,7 @@ public static class SoundLibrary
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, short[]> _sounds = new(StringComparer.Ordinal);
     private static string? _cacheFolder;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<short[]>> _jobs = new(StringComparer.Ordinal);
 
     public const string RecipeExtension = ".sfx";
     public const string ScoreExtension = ".score";
@@ -54,6 +55,55 @@ public static class SoundLibrary
         });
     }
 
+    /// <summary>
+    /// Renders every music score and sound recipe under the given resource folders that the cache folder does not
+    /// hold yet, in parallel, and keeps the sounds for the process: start-up does this behind its loading picture,
+    /// so that no first play renders anything in front of the player. A broken source is reported when it is loaded.
+    /// </summary>
+    public static void RenderMissing(string? cacheFolder, params string[] folders) => RenderFiles(cacheFolder, Sources(folders), -1);
+
+    /// <summary>
+    /// As <see cref="RenderMissing"/>, on two pool threads while the game goes on: the files are listed now, on the
+    /// calling thread. A load meanwhile waits only for its own sound's render, never starts a second one.
+    /// </summary>
+    public static Task RenderMissingInBackground(string? cacheFolder, params string[] folders)
+    {
+        if (cacheFolder == null) return Task.CompletedTask;
+        var files = Sources(folders);
+        return Task.Run(() => RenderFiles(cacheFolder, files, 2));
+    }
+
+    // Scores first: a track is the longest render.
+    private static string[] Sources(string[] folders)
+    {
+        var paths = folders.SelectMany(Resources.List).ToArray();
+        return paths.Select(p => Resources.FindFile(p, ScoreExtension)).OfType<string>()
+            .Concat(paths.Select(p => Resources.FindFile(p, RecipeExtension)).OfType<string>()).ToArray();
+    }
+
+    private static void RenderFiles(string? cacheFolder, string[] files, int threads)
+    {
+        if (cacheFolder == null) return;
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = threads }, f =>
+        {
+            try
+            {
+                if (f.EndsWith(ScoreExtension, StringComparison.Ordinal)) EnsureScoreCached(f, cacheFolder);
+                else RecipeSamples(f, cacheFolder);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    private static void EnsureScoreCached(string path, string cacheFolder)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var text = File.ReadAllText(path);
+        var key = Key("synth", text);
+        if (File.Exists(CacheFile(cacheFolder, name, key))) return;
+        ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render());
+    }
+
     /// <summary>Forgets the sounds rendered in this process (the disk cache stays).</summary>
     internal static void ForgetRenderedSounds() => _sounds.Clear();
 
@@ -83,20 +133,24 @@ public static class SoundLibrary
     /// <summary>Samples from the cache file for this key when it is there and whole, else rendered and written back.</summary>
     private static short[] ReadOrRender(string? cacheFolder, string name, string key, Func<short[]> render)
     {
-        string? cacheFile = null;
-        if (cacheFolder != null)
-        {
-            cacheFile = Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
-            if (TryReadPcm(cacheFile) is { } cached) return cached;
-        }
+        if (cacheFolder == null) return render();
+        var cacheFile = CacheFile(cacheFolder, name, key);
+        // One render of a file at a time: a load that meets the background's render of the same sound waits for it.
+        var job = _jobs.GetOrAdd(cacheFile, f => new Lazy<short[]>(() => ReadOrRenderNow(cacheFolder, name, f, render)));
+        try { return job.Value; }
+        finally { _jobs.TryRemove(new KeyValuePair<string, Lazy<short[]>>(cacheFile, job)); }
+    }
+
+    private static short[] ReadOrRenderNow(string cacheFolder, string name, string cacheFile, Func<short[]> render)
+    {
+        if (TryReadPcm(cacheFile) is { } cached) return cached;
         var pcm = render();
-        if (cacheFile != null)
-        {
-            RemoveStale(cacheFolder!, name, cacheFile);
-            TryWritePcm(cacheFile, pcm);
-        }
+        RemoveStale(cacheFolder, name, cacheFile);
+        TryWritePcm(cacheFile, pcm);
         return pcm;
     }
+
+    private static string CacheFile(string cacheFolder, string name, string key) => Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");
 
     /// <summary>Every recipe in a folder, rendered in parallel, in name order.</summary>
     public static List<AudioClip> LoadAllRecipes(string folder, out TimeSpan elapsed)
