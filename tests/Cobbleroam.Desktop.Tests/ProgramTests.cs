@@ -136,7 +136,7 @@ public sealed class ProgramTests : IDisposable
             Assert.True(code == 0, output);
             Assert.Empty(UserCacheFiles());
             var m = System.Text.RegularExpressions.Regex.Match(output,
-                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\)");
+                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\), longest still indicator ([\d.]+) s");
             Assert.True(m.Success, output);
             var t = Enumerable.Range(1, 4).Select(i => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             // The picture comes first, while the content is prepared; the scene and its frame follow.
