@@ -67,9 +67,14 @@ public sealed class PowerUpWindowTests
         GameInWindow.Run(_window, 12);
         var board = mm.GetBoard()!;
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        var target = new BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2);
+        // The cell nearest the middle of the area in view that the bomb may take (level 10's cave lies beside it).
+        var r = board.ActiveRect;
+        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
         var cell = board.GetCell(target);
-        Assert.True(Bomb.CanGetCell(board, cell));
         var s = board.CellToScreen(target);
         var pointer = new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y);
         board.MouseState!.MouseMove(pointer);
@@ -88,7 +93,7 @@ public sealed class PowerUpWindowTests
         dock.PowerUpLightingOnClick();
         GameInWindow.Run(_window, 12);
         Assert.Equal(PT.Lightning, board.ActivePowerUp);
-        var chip = Enumerable.Range(2, board.MapData.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
+        var chip = Enumerable.Range(2, board.MapData!.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
             .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
         var ls = board.CellToScreen(chip);
         var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
