@@ -74,7 +74,9 @@ public sealed partial class MatchBoard : QActionWorker
     public BoardMouseStateBase? MouseState;
     public bool MousePressed;
     /// <summary>Last pointer position in screen pixels.</summary>
-    public Vector3 MousePos = new(-6666f, -6666f, 0f);
+    /// <summary>A pointer position no cell lies under.</summary>
+    public static readonly Vector3 OffBoard = new(-6666f, -6666f, 0f);
+    public Vector3 MousePos = OffBoard;
     public Cell? CellOnMouse { get; private set; }
 
     // ---- cascade bookkeeping: written by the board, its actions and its rules, read by the strategies ----
@@ -109,7 +111,7 @@ public sealed partial class MatchBoard : QActionWorker
     public MatchBoard(UserData? profile = null)
     {
         Profile = profile ?? GameManager.Player ?? NewDefaultProfile();
-        MousePos = new Vector3(-6666f, -6666f, 0f);
+        MousePos = OffBoard;
         activeMovingThroughAreas = true;
         ActivePowerUp = GameData.PowerUpType.None;
         ActiveRectExtender = 1;

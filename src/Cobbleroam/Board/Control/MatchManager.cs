@@ -163,6 +163,8 @@ public sealed class MatchManager : Behaviour
             {
                 // A click on a window or a level-screen button is not a touch of the board under it.
                 if (_isTouch && !_wasTouch) board.SetBoardValue(BoardValueType.BVT_OnUIClicked);
+                // Nor is the board under the pointer any more: the chip it raised goes back down.
+                board.MousePos = MatchBoard.OffBoard;
             }
             else
             {
