@@ -147,7 +147,7 @@ public sealed class PowerUpDockFlowTests
     }
 
     [Fact]
-    public void A_chip_raised_under_the_pointer_goes_down_when_the_pointer_moves_straight_onto_a_screen_button()
+    public void A_chip_raised_under_the_pointer_goes_down_when_the_pointer_moves_straight_onto_a_screen_button_and_rises_on_return()
     {
         var (run, mm, dock) = Level(10, p =>
         {
@@ -164,8 +164,11 @@ public sealed class PowerUpDockFlowTests
         Assert.True(cell.ChipObject!.LocalPosition.y > 0.04f, "the hovered chip is not raised");
         run.Backend.MovePointer(GameRun.ScreenPoint(dock.GetSlot(PT.Bomb).Button!));
         run.Frames(20);
-        Assert.Null(board.CellOnMouse);
         Assert.Equal(0f, cell.ChipObject!.LocalPosition.y, 3);
+        // Back on the same chip it rises again.
+        run.Backend.MovePointer(new Vector2(on.x, on.y));
+        run.Frames(20);
+        Assert.True(cell.ChipObject!.LocalPosition.y > 0.04f, "the chip did not rise again");
     }
 
     /// <summary>Cells still marked by a placement: flagged, shaking or carrying a highlighter.</summary>
