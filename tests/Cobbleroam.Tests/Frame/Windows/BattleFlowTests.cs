@@ -184,8 +184,8 @@ public sealed class BattleFlowTests
         var picture = map.AImage!.rectTransform;
         var k = picture.rect.width / 600f;
         var local = new Vector3(3 * c.x - 300 + 1, 300 - 3 * c.y - 1, 0f) * k;
-        var screen = picture.TransformPoint(local);
-        map.Tap(new Vector2(screen.x, screen.y));
+        var screen = RectTransformUtility.WorldToScreenPoint(Cobbleroam.Level.Minimap.MiniMap.UiCameraOf(picture), picture.TransformPoint(local));
+        map.Tap(screen);
         Assert.Contains(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
         LevelFlowTests.AssertNothingMissing(run);
     }
