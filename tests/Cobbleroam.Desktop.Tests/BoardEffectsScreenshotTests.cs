@@ -44,4 +44,21 @@ public sealed class BoardEffectsScreenshotTests
         using var png = SKImage.FromBitmap(crop).Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(Path.ChangeExtension(shot, ".crop.png"), png.ToArray());
     }
+
+    [WindowFact]
+    public void A_line_blast_s_streaks_on_the_level_screen_stop_at_the_board_s_edge()
+    {
+        var mm = GameInWindow.EnterLevelTwo(_window);
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
+        GameInWindow.Run(_window, 30);
+        var board = mm.GetBoard()!;
+        var row = board.MapData!.AllCells().Where(c => board.IsCellInActiveRect(c) && Cobbleroam.Board.Actions.Play.GetLineAction.CouldBlowCell(c))
+            .GroupBy(c => c.BoardPos.y).OrderByDescending(g => g.Count()).First().OrderBy(c => c.BoardPos.x).ToList();
+        board.AddParalelAction(new Cobbleroam.Board.Actions.Play.GetLineAction(board, row[row.Count / 2], Cobbleroam.Board.Control.BlowLineType.Horizontal, false));
+        for (var i = 0; i < 14; i++) _window.Step();
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "line_blast.png");
+        Assert.True(_window.Backend.SaveScreenshot(shot));
+        Assert.Contains(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.transform.parent?.name == "ComboBlowH" && p.particleCount > 0);
+        World.Reset();
+    }
 }

@@ -55,12 +55,27 @@ public sealed class CastleGuidanceScreenshotTests
     {
         Castle(300, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);
         var weather = World.Roots.First(t => t.gameObject.name == "MainMenuFon").GetComponent<WeatherController>()!;
+        // The sky around the sun, averaged over a patch so that a passing drop weighs little.
+        int Sky(SkiaSharp.SKBitmap png)
+        {
+            var sum = 0; var n = 0;
+            for (var y = 290; y <= 370; y += 4)
+                for (var x = 1440; x <= 1520; x += 4) { var p = png.GetPixel(x, y); sum += p.Red + p.Green + p.Blue; n++; }
+            return sum / n;
+        }
+        int sunny;
+        using (var clear = GameInWindow.Shot(_window, _out, "castle1_clear")) sunny = Sky(clear);
+        var last = sunny;
         foreach (var (type, name) in new[] { (EWeatherType.Fog, "castle1_fog"), (EWeatherType.Rain, "castle1_rain"), (EWeatherType.HeavyRain, "castle1_heavy_rain") })
         {
             weather.ChangeWeather(type);
             var times = GameInWindow.Run(_window, 120);
             Assert.Equal(type, weather.WeatherType);
-            using (GameInWindow.Shot(_window, _out, name, times)) { }
+            // The sun's glow in the sky greys over, the more the worse the weather.
+            using var png = GameInWindow.Shot(_window, _out, name, times);
+            var sky = Sky(png);
+            Assert.True(sky < last && sky < sunny * 0.85, $"{name}: sky {sky}, fair {sunny}");
+            last = sky;
         }
     }
 

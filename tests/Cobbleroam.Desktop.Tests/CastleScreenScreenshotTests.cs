@@ -43,6 +43,13 @@ public sealed class CastleScreenScreenshotTests
             player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
             var times = GameInWindow.Run(_window, 150);
+            // A fresh profile past level four is handed its first care items on this visit: the shot waits until
+            // the rows have closed again.
+            var items = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyItemsPanelUIController>(false).Single();
+            bool HandingOver() => !Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(player)
+                || items.IsFlyingAnim || items.IsShown(true) || items.IsShown(false);
+            for (var i = 0; i < 60 * 10 && HandingOver(); i++) times.Add(_window.Step());
+            Assert.False(HandingOver(), "the hand-over did not end");
             // In German the locked second castle is tapped: its note shows under the button.
             if (language == "German") GameManager.Instance.castlesUpgradesController!.CastlesToggle!.Button_1OnClick();
             // In English the first upgrade is touched: the buy button pulses over it.

@@ -19,6 +19,8 @@ public class WeatherController : Behaviour
     public float HeavyRainSoundsMinDelay = 2f, HeavyRainSoundsMaxDelay = 10f;
     public List<string> NormalSounds = new(), FogSounds = new(), RainSounds = new(), HeavyRainSounds = new();
     public GameObject? FogObjects, RainObjects, HeavyRainObjects;
+    /// <summary>The grey sky laid over the sunny landscape while fog or rain plays, darker the worse the weather.</summary>
+    public Engine.Rendering.SpriteRenderer? Overcast;
     public List<GameObject?> DefaultObjects = new();
     public List<GameObject?> Lightnings = new();
     private int _currentLightning = -1;
@@ -60,8 +62,23 @@ public class WeatherController : Behaviour
         PlayWeather();
     }
 
+    /// <summary>How thick the grey sky lies in each weather; none in fair weather.</summary>
+    public static float OvercastAlpha(EWeatherType type) => type switch
+    {
+        EWeatherType.Fog => 0.55f,
+        EWeatherType.Rain => 0.75f,
+        EWeatherType.HeavyRain => 1f,
+        _ => 0f,
+    };
+
     public void PlayWeather()
     {
+        if (Overcast != null)
+        {
+            var a = OvercastAlpha(WeatherType);
+            Overcast.gameObject.SetActive(a > 0f);
+            Overcast.color = new Color(1f, 1f, 1f, a);
+        }
         if (WeatherType == EWeatherType.Normal)
             Run("NormalSounds", AmbientSounds(NormalSounds, NormalSoundsMinDelay, NormalSoundsMaxDelay));
         if (FogObjects != null) FogObjects.SetActive(WeatherType == EWeatherType.Fog);
@@ -93,6 +110,7 @@ public class WeatherController : Behaviour
         if (FogObjects != null) FogObjects.SetActive(false);
         if (RainObjects != null) RainObjects.SetActive(false);
         if (HeavyRainObjects != null) HeavyRainObjects.SetActive(false);
+        if (Overcast != null) Overcast.gameObject.SetActive(false);
         foreach (var o in DefaultObjects) if (o != null) o.SetActive(false);
     }
 

@@ -464,7 +464,16 @@ public sealed class CastleViewTests
         Assert.Contains("HeavyRainLoop", weather.RunningRoutines);
         Assert.True(weather.HeavyRainObjects!.activeSelf);
         Assert.False(weather.RainObjects!.activeSelf);
+        // Bad weather greys the sunny sky, and fair weather takes the grey away again.
+        Assert.True(weather.Overcast!.gameObject.activeInHierarchy);
+        Assert.Equal(1f, weather.Overcast.color.a);
+        weather.ChangeWeather(EWeatherType.Fog);
+        Assert.True(weather.Overcast.gameObject.activeInHierarchy && weather.Overcast.color.a < 1f);
+        weather.ChangeWeather(EWeatherType.Sun);
+        Assert.False(weather.Overcast.gameObject.activeSelf);
+        weather.ChangeWeather(EWeatherType.HeavyRain);
         weather.StopAll();
+        Assert.False(weather.Overcast.gameObject.activeSelf);
         Assert.Empty(weather.RunningRoutines);
         Assert.Empty(run.Missing);
     }

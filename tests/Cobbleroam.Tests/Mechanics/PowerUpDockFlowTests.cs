@@ -74,6 +74,91 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(PT.None, board.ActivePowerUp);
     }
 
+    /// <summary>Cells still marked by a placement: flagged, shaking or carrying a highlighter.</summary>
+    private static List<string> Marked(MatchBoard board)
+    {
+        static bool HasHighlighter(BoardVisual v) =>
+            v.Name.Contains(BoardMousePowerUpState.HighlighterEffect, StringComparison.Ordinal)
+            || (v.TemplateName?.Contains(BoardMousePowerUpState.HighlighterEffect, StringComparison.Ordinal) ?? false)
+            || (v.Children?.Any(HasHighlighter) ?? false);
+        return board.MapData!.AllCells()
+            .Where(c => c.Highlighted || c.ChipTremble != null || HasHighlighter(c.Root))
+            .Select(c => c.BoardPos + (c.Highlighted ? " flagged" : "") + (c.ChipTremble != null ? " shaking" : "")
+                         + (HasHighlighter(c.Root) ? " highlighter" : "")).ToList();
+    }
+
+    [Theory]
+    [InlineData("used")]
+    [InlineData("two taps")]
+    [InlineData("tap off the board")]
+    [InlineData("another slot")]
+    [InlineData("buy button")]
+    [InlineData("level end")]
+    public void No_highlight_or_shake_outlives_the_placement(string path)
+    {
+        var (run, mm, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpCounter[PT.Bomb] = 2;
+            p.PowerUpCounter[PT.Lightning] = path == "buy button" ? 0 : 1;
+        });
+        using var _ = run;
+        var board = mm.GetBoard()!;
+        run.Click(dock.GetSlot(PT.Bomb).Button!);
+        run.Seconds(0.2f);
+        Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        // The cell nearest the middle of the area in view that the bomb may take.
+        var r = board.ActiveRect;
+        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
+        var at = AboveCell(mm, target);
+        run.Backend.MovePointer(at);
+        run.Frames(3);
+        var state = (BoardMousePowerUpState)board.MouseState!;
+        Assert.Equal(target, state.Target?.BoardPos);
+        Assert.NotEmpty(Marked(board));
+        switch (path)
+        {
+            case "used":
+                run.Backend.ClickAt(at);
+                break;
+            case "two taps":
+                // A tap marks the cell, a second tap on it places the bomb.
+                board.IsPowerupDragging = false;
+                run.Backend.ClickAt(at);
+                run.Frames(3);
+                Assert.Equal(PT.Bomb, board.ActivePowerUp);
+                Assert.NotEmpty(Marked(board));
+                run.Backend.ClickAt(at);
+                break;
+            case "tap off the board":
+                run.Backend.ClickAt(new Vector2(at.x, Screen.height - 4f));
+                break;
+            case "another slot":
+                run.Click(dock.GetSlot(PT.Lightning).Button!);
+                break;
+            case "buy button":
+                run.Click(dock.GetSlot(PT.Lightning).Add!);
+                Assert.True(run.Until(() => EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()?.IsShowing == true, 5f));
+                run.Seconds(0.6f);
+                Assert.Empty(Marked(board));
+                EngineObject.FindObjectOfType<PowerupBuyWindowUIController>()!.ButtonCloseOnClick();
+                break;
+            case "level end":
+                board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+                break;
+        }
+        run.Seconds(3f);
+        Assert.Empty(Marked(board));
+        var used = path is "used" or "two taps";
+        Assert.Equal(used ? 1 : 2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
+        Assert.Equal(path == "another slot" ? PT.Lightning : PT.None, board.ActivePowerUp);
+        if (path != "another slot") Assert.IsNotType<BoardMousePowerUpState>(board.MouseState);
+    }
+
     [Theory]
     // The tutorials' own unlock step, at the levels where they start: the bomb's first, then the lightning's.
     [InlineData(PowerUpsDock.BombTutorialLevel - 1, false, false)]

@@ -55,6 +55,12 @@ public sealed class QuestFlowTests
         Assert.Equal("0/5", run.Find("ItemRow0").GetComponent<QuestRequiredItem>()!.CountText);
         Assert.Equal("1000", WindowText(run, "RewardValue"));
         Assert.False(ChainEnded(run));
+        // The play button under the window is switched off and greyed, but solid: the trees behind it do not show
+        // through its face.
+        run.Seconds(0.5f);
+        var play = run.Find("ButtonPlayNext").GetComponentsInChildren<Cobbleroam.Engine.UI.Button>(true).First(b => b.gameObject.name == "ButtonPlayNext");
+        Assert.False(play.interactable);
+        Assert.Equal(1f, play.GetComponent<Image>()!.canvasRendererColor.a, 3);
 
         // A tap beside an unaccepted quest leaves it open; the chain waits.
         run.Click(run.Find("QuestClickCatcher"));

@@ -186,6 +186,29 @@ public sealed class DonkeyPanelFlowTests
         Assert.Equal(60 - price, ShopTests.Saved().Gem);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_claim_window_of_a_purchase_dims_everything_under_it(bool deal)
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.Gem = 60; });
+        var items = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!._donkeyPanelItems!;
+        run.Click(run.Find("ButtonPlusFood"));
+        items.ShowBuyPopup(DI.Apples);
+        var popup = run.Find("BuyPopup").GetComponent<BuyDonkeyItemScript>()!;
+        run.Click(popup.transform.Find(deal ? "Deal/DailyDealButtonBuy" : "Pack/ButtonBuy")!.gameObject);
+        var claim = popup.RewardWindow!;
+        Assert.True(run.Until(() => claim.IsShowing, 2f));
+        run.Seconds(1f);
+        // Nothing but the window itself draws after its dim: the rows and the panel stay under it.
+        var drawn = ((Engine.Rendering.RecordingGraphicsDevice)run.Backend.Graphics!).LastFrame!.ScreenCommands();
+        var dim = drawn.FindIndex(c => c.source is Engine.Component k && k.gameObject.name == "Dim" && k.transform.parent == claim.transform);
+        Assert.True(dim >= 0, "no dim drawn");
+        var over = drawn.Skip(dim).Select(c => c.source as Engine.Component)
+            .Where(k => k != null && !k.transform.IsChildOf(claim.transform)).Select(k => k!.gameObject.name).ToList();
+        Assert.True(over.Count == 0, "drawn over the dim: " + string.Join(", ", over));
+    }
+
     [Fact]
     public void A_first_visit_past_level_four_hands_over_the_first_care_items_once()
     {

@@ -25,6 +25,11 @@ public class UIButton : Behaviour
     protected override void Awake()
     {
         _btn = GetComponent<Button>() ?? gameObject.AddComponent<Button>();
+        // A button switched off under an open window greys but stays solid: a see-through one lets the picture
+        // behind it (the castle's trees, the board) show through its face.
+        var colors = _btn.colors;
+        colors.disabledColor = new Color(colors.disabledColor.r, colors.disabledColor.g, colors.disabledColor.b, 1f);
+        _btn.colors = colors;
         _btn.onClick.AddListener(OnClick);
         var label = HelperFunctions.GetChildGameObject(gameObject, "Label", false);
         _txt = label != null ? label.GetComponent<Text>() : null;

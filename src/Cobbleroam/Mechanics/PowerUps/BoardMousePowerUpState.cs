@@ -107,6 +107,14 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
         _prevHighlightedCell.Clear();
     }
 
+    /// <summary>Takes every mark of the aim away, the target's too, so the next move aims afresh.</summary>
+    private void ResetHighlights()
+    {
+        if (_highlightedCell != null) { _highlightedCell.Highlighted = false; _highlightedCell = null; }
+        ClearHighlightedCells();
+        _prevMouseOverCell = null;
+    }
+
     public override void MouseMove(Vector2 position)
     {
         var cell = TargetAt(position);
@@ -120,8 +128,17 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
 
     public override void MouseDown(Vector2 position, int button)
     {
-        if (_board.ActivePowerUp == GameData.PowerUpType.None || _board.IsPowerupDragging) return;
+        // Any other press is the board calling input off (the level ends, the moves ran out): the placement ends.
+        if (button != 0)
+        {
+            CancelPlacement();
+            return;
+        }
+        if (_board.ActivePowerUp == GameData.PowerUpType.None) return;
         var cell = TargetAt(position);
+        // A touch has no hover: the press itself aims.
+        HighlightCells(cell);
+        if (_board.IsPowerupDragging) return;
         if (cell == null)
         {
             _powerupPlacedPos = BoardPos.Zero;
@@ -149,6 +166,8 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
     public override void MouseUp(Vector2 position, int button)
     {
         if (button != 0 && button != 1) return;
+        // The release decides by where it is, not by the last hover: a tap elsewhere is no use of the old aim.
+        if (button == 0) HighlightCells(TargetAt(position));
         var target = _highlightedCell;
         if (button == 0 && target != null && target.Highlighted)
         {
@@ -170,7 +189,17 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
             return;
         }
         _board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
-        ClearHighlightedCells();
+        // Refused within the guard time the placement goes on, aimed afresh by the next move.
+        ResetHighlights();
+    }
+
+    /// <summary>Puts the power-up back (the dock gets its button again); a mace that already struck stays, unmarked.</summary>
+    public void CancelPlacement()
+    {
+        var strategy = _board.GetStrategy<PowerUpStrategy>();
+        if (strategy != null) strategy.ReturnPowerUp();
+        else ReturnToMatchingState();
+        ResetHighlights();
     }
 
     public void UsePowerUp()
@@ -207,17 +236,12 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
         if (!ReferenceEquals(_board.MouseState, this)) return;
         PowerUpsBase.DetachPowerUpCursor(_board.ActivePowerUp);
         _board.ActivePowerUp = GameData.PowerUpType.None;
-        if (_highlightedCell != null) { _highlightedCell.Highlighted = false; _highlightedCell = null; }
-        ClearHighlightedCells();
+        ResetHighlights();
         _board.MouseState = new BoardMouseMatchingState(_board);
         _board.IsPowerupDragging = false;
     }
 
     public override void MouseDoubleClick(Vector2 position) { }
 
-    public override void OnStateRemoved()
-    {
-        if (_highlightedCell != null) { _highlightedCell.Highlighted = false; _highlightedCell = null; }
-        ClearHighlightedCells();
-    }
+    public override void OnStateRemoved() => ResetHighlights();
 }

@@ -341,6 +341,36 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_line_blast_s_streaks_end_at_the_board_s_edge()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 11;
+        var (mm, board) = StartLevel(run);
+        // A row's middle cell, so both streaks run a short way before the board ends.
+        var row = board.MapData!.AllCells().Where(c => board.IsCellInActiveRect(c) && Cobbleroam.Board.Actions.Play.GetLineAction.CouldBlowCell(c))
+            .GroupBy(c => c.BoardPos.y).OrderByDescending(g => g.Count()).First().OrderBy(c => c.BoardPos.x).ToList();
+        var start = row[row.Count / 2];
+        board.AddParalelAction(new Cobbleroam.Board.Actions.Play.GetLineAction(board, start, BlowLineType.Horizontal, false));
+        var half = mm.Presenter!.CellUnits / 2f;
+        var left = mm.Presenter.GetCellObject(row[0])!.transform.position.x - half;
+        var right = mm.Presenter.GetCellObject(row[^1])!.transform.position.x + half;
+        var seen = 0;
+        for (var f = 0; f < 90; f++)
+        {
+            run.Frames(1);
+            foreach (var r in EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystemRenderer>())
+            {
+                if (r.transform.parent?.name != "ComboBlowH" || !r.TryGetWorldBounds(out var b)) continue;
+                seen++;
+                // A spark's own size may stand over the edge, no more.
+                Assert.InRange(b.xMin, left - half, right + half);
+                Assert.InRange(b.xMax, left - half, right + half);
+            }
+        }
+        Assert.True(seen > 0, "no streak drawn");
+    }
+
+    [Fact]
     public void Switching_animations_off_in_the_options_during_a_level_reaches_the_board()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));

@@ -379,20 +379,41 @@ public sealed class GetLineAction : QAction
     public override void Start()
     {
         if (CouldBlowCell(_startingCell)) BlowChip(_startingCell);
-        var fx = _lineType == BlowLineType.Horizontal ? "ComboBlowH" : "ComboBlowV";
-        _startingCell.AddChild(new BoardVisual(fx) { TemplateName = fx, DestroyAfter = 2f });
-        _startingCell.AddChild(new BoardVisual(fx) { TemplateName = fx, DestroyAfter = 2f, LocalRotationZ = 180f });
         foreach (var sign in new[] { 1, -1 })
         {
+            var reached = 0;
             for (var i = 1; i <= 20; i++)
             {
                 var p = _startingCell.BoardPos;
                 var c = _lineType == BlowLineType.Horizontal ? _board.GetCell(p.x + sign * i, p.y) : _board.GetCell(p.x, p.y + sign * i);
                 if (!CouldBlowCell(c)) break;
                 var target = c!;
+                reached = i;
                 _worker.AddParalelAction(new ExecuteAction(() => BlowChip(target), i / 20f));
             }
+            _startingCell.AddChild(Streak(_lineType, sign, StreakLength(reached)));
         }
+    }
+
+    /// <summary>The farthest a streak's spark flies (its template's fastest speed times its longest life), in world units.</summary>
+    public const float StreakReach = 13f * 0.8f;
+
+    /// <summary>How far a streak may fly: to the outer edge of the last cell the blast reaches that way.</summary>
+    public static float StreakLength(int cellsReached) => (cellsReached + 0.5f) * MatchConsts.CELL_SIZE.x / 100f;
+
+    /// <summary>
+    /// One way's streak, squeezed along its line so that its sparks end where the blast ends rather than flying on
+    /// over the board's edge and the panels beside it (the sparks themselves stay round).
+    /// </summary>
+    public static BoardVisual Streak(BlowLineType lineType, int sign, float length)
+    {
+        var fx = lineType == BlowLineType.Horizontal ? "ComboBlowH" : "ComboBlowV";
+        var f = Math.Clamp(length / StreakReach, 0.02f, 1f);
+        return new BoardVisual(fx)
+        {
+            TemplateName = fx, DestroyAfter = 2f, LocalRotationZ = sign > 0 ? 0f : 180f,
+            LocalScale = lineType == BlowLineType.Horizontal ? new Vector3(f, 1f, 1f) : new Vector3(1f, f, 1f),
+        };
     }
 
     private void BlowChip(Cell cell)
