@@ -27,16 +27,7 @@ public sealed class SuperMapWindowTests
     [WindowFact]
     public void The_map_of_areas_shows_both_opened_areas_and_the_goals()
     {
-        GameInWindow.BootStart();
-        GameManager.Player!.CurrentLevelNumber = 130;
-        var flow = GameManager.Instance!.GameFlow!;
-        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (var i = 0; i < 10; i++) _window.Step();
-        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
-        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
-        GameInWindow.Run(_window, 30);
+        var mm = GameInWindow.EnterLevel(_window, 130);
 
         // The gate opens with its key as in play, and the board moves into the area behind it.
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString("OB_doorkey"), 1);
@@ -94,16 +85,8 @@ public sealed class SuperMapWindowTests
     [WindowFact]
     public void The_goals_list_of_a_level_with_a_battle_reads_in_order()
     {
-        GameInWindow.BootStart();
-        GameManager.Player!.CurrentLevelNumber = 19;
-        var flow = GameManager.Instance!.GameFlow!;
-        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (var i = 0; i < 10; i++) _window.Step();
-        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
-        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
-        GameInWindow.Run(_window, 60);
+        GameInWindow.EnterLevel(_window, 19);
+        GameInWindow.Run(_window, 30);
         Assert.True(EngineObject.FindObjectOfType<MiniMap>()!.OpenAreasMap());
         GameInWindow.Run(_window, 60);
         var fon = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!.Inner!;

@@ -12,7 +12,7 @@ namespace Cobbleroam.Tests.Frame.Windows;
 /// <summary>Level 19's battle in the real level scene: the intro window, the battle screen, fighting and leaving.</summary>
 public sealed class BattleFlowTests
 {
-    private static (MatchManager mm, MatchBoard board) Level19(GameRun run)
+    internal static (MatchManager mm, MatchBoard board) Level19(GameRun run)
     {
         run.Gm.Settings!.User.CurrentLevelNumber = 19;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);

@@ -15,13 +15,7 @@ public sealed class SuperMapFlowTests
 {
     private static (MatchBoard board, MiniMap map) Level19(GameRun run)
     {
-        run.Gm.Settings!.User.CurrentLevelNumber = 19;
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
-        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
-        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 8f));
-        var board = mm.GetBoard()!;
-        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        var (_, board) = BattleFlowTests.Level19(run);
         var map = EngineObject.FindObjectsOfType<MiniMap>(true).Single();
         run.Frames(2);
         return (board, map);
