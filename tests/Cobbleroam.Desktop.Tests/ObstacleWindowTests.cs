@@ -64,7 +64,11 @@ public sealed class ObstacleWindowTests
 
         // Use: the key flies, the door opens and the board moves into the area behind it.
         popup.ButtonOkOnClick();
-        GameInWindow.Run(_window, 60 * 3);
+        // Just after the key's flight: the key shows on the door with the opening burst.
+        GameInWindow.Run(_window, 60);
+        Assert.NotNull(EngineObject.FindObjectOfType<UnlockObstacleAnimController>());
+        using (GameInWindow.Shot(_window, _out, "obstacle_unlocking")) { }
+        GameInWindow.Run(_window, 60 * 2);
         Assert.Equal(1, mm.GetBoard()!.MatchBoardData.ActiveArea);
         Assert.Equal(new[] { "OB_pickaxe", "triangle_gem" }, dock.Slots);
         using (GameInWindow.Shot(_window, _out, "obstacle_opened")) { }

@@ -13,7 +13,7 @@ using Cobbleroam.Tools.LevelBot;
 // --tune then sets each row's moves and score from the runs: the moves the bot needed on its better seeds and its
 // typical score, into tools/LevelMaker/levels.txt for the designed rows and content/Data/Match3Balance.json for the
 // first fifteen; run tools/LevelMaker afterwards.
-// Exit code 0 when every level was won on at least one seed and no run ended otherwise than won or failed; 1 if not;
+// Exit code 0 when every level was won on at least one seed without a power-up and no run ended otherwise than won or failed; 1 if not;
 // 2 for bad arguments or no repository.
 Cobbleroam.Engine.Debug.WriteToConsole = false;
 string? Opt(string name) { var i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
@@ -23,6 +23,8 @@ var contentDir = Opt("--content");
 var root = ContentChecker.FindRepositoryRoot(Directory.GetCurrentDirectory());
 contentDir ??= root != null ? Path.Combine(root, "content") : Path.Combine(AppContext.BaseDirectory, "content");
 var tablePath = Path.Combine(contentDir, "Data", "Match3Balance.json");
+// The tables the board reads at run time (power-ups, obstacles) come from the same content.
+Cobbleroam.Engine.Content.Resources.RootFolder = contentDir;
 if (!File.Exists(tablePath)) { Console.Error.WriteLine("LevelBot: no level table at " + tablePath); return 2; }
 var table = JsonSerializer.Deserialize<Match3Balance>(File.ReadAllText(tablePath), Cobbleroam.Engine.Content.DataAssetJson.Options)!;
 var rows = table.dataArray ?? Array.Empty<Match3BalanceData>();
@@ -106,10 +108,11 @@ var report = LevelSweep.Report(runs, seeds);
 if (reportPath == "-") Console.Write(report);
 else File.WriteAllText(reportPath, report);
 
-var lost = runs.GroupBy(r => r.Level).Where(g => !g.Any(r => r.Won)).Select(g => g.Key).ToList();
+// Won with the table's own moves: a run that took a power-up does not count for this.
+var lost = runs.GroupBy(r => r.Level).Where(g => !g.Any(r => r.WonOnMoves)).Select(g => g.Key).ToList();
 var odd = runs.Where(r => r.Outcome is not ("won" or "failed")).ToList();
 foreach (var r in odd) Console.WriteLine("level " + r.Level + " seed " + r.Seed + ": " + r.Outcome + " " + r.Problem);
-if (lost.Count > 0) Console.WriteLine("never won: " + string.Join(' ', lost));
+if (lost.Count > 0) Console.WriteLine("never won without a power-up: " + string.Join(' ', lost));
 
 if (args.Contains("--tune") && root != null)
 {

@@ -73,9 +73,9 @@ public class HiddenItemTests
         using var none = new TreasureBoard(oneGround.Replace("G", "."), Prop("putitem_a", "diamond"));
         Assert.DoesNotContain(none.Runner.Map.AllCells(), c => c.HiddenItem != GameData.ItemType.None);
         Assert.DoesNotContain(none.Log, l => l.level >= Cobbleroam.Engine.LogLevel.Warning);
-        // A cell the map names takes its item all the same: a gate's tool on a level tile of a board without ground.
-        using var named = new TreasureBoard(oneGround.Replace("G", "."), Prop("putitem" + At(3, 2), "OB_battleshield"));
-        Assert.Equal(GameData.ItemType.OB_battleshield, named.Cell(3, 2).HiddenItem);
+        // A tool the map puts on a named cell is hidden there on a board without ground too (a gate's tool).
+        using var named = new TreasureBoard(oneGround.Replace("G", "L"), Prop("putitem" + At(2, 1), "OB_machete"));
+        Assert.Equal(GameData.ItemType.OB_machete, named.Cell(2, 1).HiddenItem);
         using var few = new TreasureBoard(oneGround, Prop("putitem_a", "diamond") + Prop("putitem_b", "gold_nugget"));
         Assert.Equal(GameData.ItemType.diamond, few.Cell(2, 1).HiddenItem);
         Assert.Contains(few.Log, l => l.text == "ITEMS: cannot place - PutItemData, not enough cells.");

@@ -52,6 +52,9 @@ public class LevelMakerTests
             Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == kind && !m.Planned));
         // Gates play: each names the obstacle it is.
         Assert.Contains(levels, l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && m.Arg == "magicmirror"));
+        // Every obstacle type but the battle entrance (the battle rows') opens a gate on two levels or more.
+        foreach (var type in LevelMapWriter.GateTypes.Where(t => t != "battleentrance"))
+            Assert.True(levels.Count(l => l.Mechanics.Any(m => m.Kind == "gate" && !m.Planned && (m.Arg.Length == 0 ? "door" : m.Arg) == type)) >= 2, type + " recurs");
         Assert.Contains(levels, l => l.PlannedAreas > 1);
         Assert.Contains(levels, l => l.Flipped);
     }
@@ -69,6 +72,8 @@ public class LevelMakerTests
         { "16 rect 8x8 1 - - - - 20 2000 -", 2, "needs level tiles" },
         { "16 rect 8x8 1 - tiles:60 - - 20 2000 -", 2, "crowd" },
         { "16 star 8x8 1 - tiles:10 - - 20 2000 -", 2, "unknown shape" },
+        { "16 rect 5x5 1 - tiles:14 - rune:3 20 2000 -", 2, "of 14 level tiles" },
+        { "16 rect 5x5 1 - tiles:3 - rune:4 20 2000 -", 2, "room for 3 of 4 rune rocks" },
     };
 
     [Theory]

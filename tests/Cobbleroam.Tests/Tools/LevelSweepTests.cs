@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Profile;
 using Cobbleroam.Tests.Board;
 using Cobbleroam.Tests.Board.Rules;
 using Cobbleroam.Tools.LevelBot;
@@ -51,6 +52,66 @@ public class LevelSweepTests
         Assert.NotNull(result);
         Assert.Equal("won", result!.Value.Outcome);
         Assert.True(result.Value.Moves < 120, result.ToString());
+    }
+
+    [Theory]
+    [InlineData(165, "vines")]
+    [InlineData(216, "pulldowngate")]
+    public void The_bot_opens_a_gate_with_the_tool_it_finds_and_wins_the_tiles_behind_it(int level, string type)
+    {
+        using var _ = new WorldScope();
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Cobbleroam.Engine.Content.Resources.RootFolder = content;
+        var table = System.Text.Json.JsonSerializer.Deserialize<Match3Balance>(File.ReadAllText(Path.Combine(content, "Data", "Match3Balance.json")),
+            Cobbleroam.Engine.Content.DataAssetJson.Options)!;
+        var row = table.dataArray![level - 1];
+        var tmx = File.ReadAllText(Path.Combine(content, "Levels", row.filename + ".tmx"));
+        var opened = new List<bool>();
+        var runs = Enumerable.Range(1, 3).Select(seed => LevelSweep.Play(row, tmx, seed, r =>
+        {
+            var gate = Assert.Single(r.Board.GetStrategy<Cobbleroam.Mechanics.Obstacles.ObstaclesStrategy>()!.Records, o => o.HasLock);
+            Assert.Equal(type, gate.Type);
+            opened.Add(gate.Unlocked);
+        })).ToList();
+        // A third of the level tiles lie behind the gate: a win means the bot found the tool, opened it and went in.
+        var won = runs.FindIndex(r => r.WonOnMoves);
+        Assert.True(won >= 0, string.Join("; ", runs.Select(r => r.ToLine())));
+        Assert.True(opened[won]);
+    }
+
+    [Fact]
+    public void Near_the_end_the_bot_drops_the_bomb_and_the_lightning_on_level_tiles_and_then_takes_the_boots()
+    {
+        using var _ = new WorldScope();
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Cobbleroam.Engine.Content.Resources.RootFolder = content;
+        var profile = Harness.Profile(20);
+        foreach (var t in new[] { GameData.PowerUpType.Bomb, GameData.PowerUpType.Lightning, GameData.PowerUpType.Boots })
+        {
+            profile.PowerUpsState[t] = 1;
+            profile.PowerUpCounter[t] = 1;
+        }
+        var r = BoardRunner.Create("BQ_R005", File.ReadAllText(Path.Combine(content, "Levels", "BQ_R005.tmx")), profile, moves: 20);
+        using var play = new Cobbleroam.Mechanics.Obstacles.ObstacleAutoPlay(r.Board);
+        Assert.True(r.RunUntil(() => r.WaitingForInput, 60 * 20) > 0);
+        int Tiles() => Cobbleroam.Mechanics.Obstacles.ObstacleAutoPlay.TilesLeft(r.Board, 0);
+        Assert.False(play.TryAct(), "nothing to do with moves to spare");
+        r.Board.MatchBoardData.MoveCount = Cobbleroam.Mechanics.Obstacles.ObstacleAutoPlay.PowerUpMoves;
+        foreach (var t in new[] { GameData.PowerUpType.Bomb, GameData.PowerUpType.Lightning })
+        {
+            var before = Tiles();
+            Assert.True(play.TryAct());
+            Assert.Equal(0, profile.PowerUpCounter[t]);
+            r.RunSeconds(3f);
+            Assert.True(Tiles() < before, t + " took level tiles");
+        }
+        Assert.False(play.TryAct(), "each charge once");
+        r.Board.MatchBoardData.MoveCount = 1;
+        Assert.True(play.TryAct());
+        Assert.True(r.RunUntil(() => r.WaitingForInput, 60 * 20) > 0);
+        Assert.Equal(1 + Cobbleroam.Shop.QRemoteTuningVariables.DefaultOutOfMoves02Boots, r.Board.MatchBoardData.MoveCount);
+        Assert.Equal(3, play.PowerUpsUsed);
+        r.Board.UnInit();
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class AutoPlayDriver : Behaviour
     /// <summary>Frames after which an undecided level is reported as unfinished.</summary>
     public int MaxFrames = 60 * 60 * 20;
     public event Action<AutoPlayer.Result>? Finished;
-    /// <summary>Goes into the level's battles and caves when the board waits; true when it did instead of a move.</summary>
+    /// <summary>Goes into the level's battles and caves and uses its obstacles' tools when the board waits; true when it did instead of a move.</summary>
     public Func<bool>? SideAreas;
 
     private AutoPlayer? _player;

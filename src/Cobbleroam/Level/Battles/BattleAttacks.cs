@@ -72,12 +72,9 @@ public sealed class HeadlessBattleAttacks : IDisposable
 /// a player would (a lost battle is left rather than replayed). The bot makes the player's swaps; the opponent makes
 /// its own.
 /// </summary>
-public sealed class BattleAutoPlay : IDisposable
+public sealed class BattleAutoPlay : SideAutoPlay
 {
-    private readonly MatchBoard _board;
     private readonly HeadlessBattleAttacks? _attacks;
-    private readonly bool _inScene;
-    private readonly EventController.MethodContainer _onWindow;
     private readonly HashSet<int> _tried = new();
 
     public int Won { get; private set; }
@@ -92,20 +89,14 @@ public sealed class BattleAutoPlay : IDisposable
     /// In the level scene (<paramref name="inScene"/>) the battle screen flies the attacks and the bot presses the
     /// windows' own buttons; on a bare board it lands the attacks itself and answers with the windows' events.
     /// </summary>
-    public BattleAutoPlay(MatchBoard board, bool inScene = false)
+    public BattleAutoPlay(MatchBoard board, bool inScene = false) : base(board, inScene)
     {
-        _board = board;
-        _inScene = inScene;
         if (!inScene) _attacks = new HeadlessBattleAttacks(board);
-        _onWindow = OnWindow;
-        EventManager.OnOpenFormNeededEvent += _onWindow;
     }
-
-    private void Later(Action a) => _board.AddParalelAction(new ExecuteAction(a, _inScene ? 1.5f : 0.5f));
 
     private static ConfirmWindowUIController? Confirm => EngineObject.FindObjectOfType<ConfirmWindowUIController>();
 
-    private void OnWindow(EventData? e)
+    protected override void OnWindow(EventData? e)
     {
         if (e == null) return;
         if (_inScene && e.Data.TryGetValue("setting", out var setting) && setting as string == "battle")
@@ -220,35 +211,9 @@ public sealed class BattleAutoPlay : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _attacks?.Dispose();
-        EventManager.OnOpenFormNeededEvent -= _onWindow;
-    }
-}
-
-/// <summary>Takes the desktop autoplay (--autoplay) through the level's battles and caves: the board's own driver asks it first.</summary>
-public sealed class BattleAutoPlayDriver : Behaviour
-{
-    public MatchManager? Manager;
-    private BattleAutoPlay? _play;
-    private Caves.CaveAutoPlay? _caves;
-
-    /// <summary>One step when the board waits: into a battle or a cave, true when it did something.</summary>
-    public bool Step()
-    {
-        var board = Manager?.GetBoard();
-        // A player reaches a battle only after the start banner, which is what lets the intro window open.
-        if (board == null || !Manager!.MapInitialized || !Manager.LevelIntroIsDone) return false;
-        _play ??= new BattleAutoPlay(board, inScene: true);
-        _caves ??= new Caves.CaveAutoPlay(board, inScene: true);
-        if (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false) return false;
-        return _play.TryEnterBattle() || _caves.TryEnterCave();
-    }
-
-    protected override void OnDestroy()
-    {
-        _play?.Dispose();
-        _caves?.Dispose();
+        base.Dispose();
     }
 }

@@ -15,11 +15,8 @@ namespace Cobbleroam.Level.Caves;
 /// map has lit the entrance, a tap on the entrance; in the cave the bot digs (it weighs dirt by depth); the cave's
 /// message is answered so the nugget is paid and the view returns.
 /// </summary>
-public sealed class CaveAutoPlay : IDisposable
+public sealed class CaveAutoPlay : Level.SideAutoPlay
 {
-    private readonly MatchBoard _board;
-    private readonly bool _inScene;
-    private readonly EventController.MethodContainer _onWindow;
     private readonly Dictionary<int, int> _taps = new();
     private const int MaxTaps = 5;
     private int _mapWait, _entering;
@@ -29,23 +26,17 @@ public sealed class CaveAutoPlay : IDisposable
     public int Entered { get; private set; }
     public int Finished { get; private set; }
 
-    public CaveAutoPlay(MatchBoard board, bool inScene = false)
-    {
-        _board = board;
-        _inScene = inScene;
-        _onWindow = OnWindow;
-        EventManager.OnOpenFormNeededEvent += _onWindow;
-    }
+    public CaveAutoPlay(MatchBoard board, bool inScene = false) : base(board, inScene) { }
 
-    private void OnWindow(EventData? e)
+    protected override void OnWindow(EventData? e)
     {
         if (e == null || !e.Data.TryGetValue("type", out var t) || t as string != "cave_finished") return;
         Finished++;
-        _board.AddParalelAction(new ExecuteAction(() =>
+        Later(() =>
         {
             if (_inScene) EngineObject.FindObjectOfType<ConfirmWindowUIController>()?.ButtonYesOnClick();
             else EventManager.CallOnCaveFinishedMessageShowedEvent(new EventData("OnCaveFinishedMessageShowedEvent"));
-        }, _inScene ? 1.5f : 0.5f));
+        });
     }
 
     /// <summary>On the area of a lit entrance whose cave is not dug, taps it; true when it did or waits for the map.</summary>
@@ -97,5 +88,4 @@ public sealed class CaveAutoPlay : IDisposable
         return onIt && _board.IsCameraMoving;
     }
 
-    public void Dispose() => EventManager.OnOpenFormNeededEvent -= _onWindow;
 }

@@ -534,12 +534,15 @@ public class StatisticWindowUIController : BaseUIController
             player.GoldChestPointsCount = Math.Max(0, player.GoldChestPointsCount - _booking.StarsForReward);
             player.FirstStarsRewardClaimed = true;
             _goldShown = player.GoldChestPointsCount;
+            // The counter now counts towards the next chest.
+            _booking.StarsForReward = LevelRewardBooking.STARS_FOR_REWARD;
         }
         else
         {
             player.SilverChestPointsCount = Math.Max(0, player.SilverChestPointsCount - _booking.BadgesForReward);
             player.FirstBadgesRewardClaimed = true;
             _silverShown = player.SilverChestPointsCount;
+            _booking.BadgesForReward = LevelRewardBooking.BADGES_FOR_REWARD;
         }
         ShowChestCounters(_goldShown, _silverShown);
     }

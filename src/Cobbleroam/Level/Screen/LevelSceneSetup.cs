@@ -41,8 +41,9 @@ public class LevelSceneSetup : Behaviour
         if (AutoplayRequested is { } report)
         {
             AutoplayRequested = null;
-            // On a frame the board waits the bot first goes into a battle or a cave, and only otherwise moves.
-            var sides = gameObject.AddComponent<Battles.BattleAutoPlayDriver>();
+            // On a frame the board waits the bot first goes into a battle or a cave, then uses the obstacles' tools, and
+            // only otherwise moves.
+            var sides = gameObject.AddComponent<LevelAutoPlayDriver>();
             sides.Manager = manager;
             var driver = gameObject.AddComponent<AutoPlayDriver>();
             driver.Manager = manager;

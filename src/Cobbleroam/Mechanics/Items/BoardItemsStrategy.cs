@@ -265,8 +265,9 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
 
     private void ProcessPlacementBatch(MatchBoard board, ItemPlacingBatchData batch)
     {
-        // A cell the map names takes its item whatever the candidate list holds: a gate's tool or a cave's map left
-        // off the board would shut the player out of an area.
+        // An item the map puts on a named cell needs no candidate cells: a gate's tool or a cave's map left off a board
+        // without ground would shut the player out of an area.
+        if (batch.CellsList.Count == 0 && batch.ItemsList.All(i => i.PredefinedPosition == BoardPos.Zero)) return;
         var ordered = batch.ItemsList.Where(i => i.PredefinedPosition != BoardPos.Zero)
             .Concat(batch.ItemsList.Where(i => i.PredefinedPosition == BoardPos.Zero)).ToList();
         var used = new List<BoardPos>();

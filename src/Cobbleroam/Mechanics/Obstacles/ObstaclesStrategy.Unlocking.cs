@@ -58,15 +58,19 @@ public sealed partial class ObstaclesStrategy
         r.Unlocking = true;
         RemoveUnNeadedLockedParticles(r);
         AddUnlockedParticles(r);
-        PlayUnlockObstacleAnimation(id);
-        if (NeedsPuzzle(r, out var type))
+        // The tool's picture shows on the obstacle first; the puzzle or the opening follows once it has faded.
+        var wait = PlayUnlockObstacleAnimation(id);
+        _actionWorker.AddParalelAction(new ExecuteAction(() =>
         {
-            WindowRequest.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", type), ("obstacleId", id));
-            return;
-        }
-        var payload = new EventData("UnlockObstacle");
-        payload.Data["id"] = id;
-        UnlockObstacleNeededEvent(payload);
+            if (NeedsPuzzle(r, out var type))
+            {
+                WindowRequest.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", type), ("obstacleId", id));
+                return;
+            }
+            var payload = new EventData("UnlockObstacle");
+            payload.Data["id"] = id;
+            UnlockObstacleNeededEvent(payload);
+        }, wait));
     }
 
     /// <summary>
@@ -84,10 +88,19 @@ public sealed partial class ObstaclesStrategy
 
     public static int GetMinigameLevelsCount(int type) => MinigameWindow.GetLevelsCount(type);
 
-    public void PlayUnlockObstacleAnimation(int id)
+    public const string UnlockEffectTemplate = "ObstacleUnlock_anim";
+    public const float UnlockAnimationTime = 0.5f;
+    public const float ToolPictureFadeDelay = 0.2f;
+    public const float ToolPictureFadeTime = 0.3f;
+
+    /// <summary>
+    /// Fades the lock, shows the tool that opens the obstacle on it (fading after a moment) with the opening burst,
+    /// and plays the sound; the seconds the strategy waits before going on (0 for a portal).
+    /// </summary>
+    public float PlayUnlockObstacleAnimation(int id)
     {
         var r = Get(id);
-        if (r == null || r.IsPortal) return;
+        if (r == null || r.IsPortal) return 0f;
         _lockedBlinkTimer = 0f;
         var lockVisual = r.LockedButton;
         r.LockedButton = null;
@@ -96,8 +109,30 @@ public sealed partial class ObstaclesStrategy
             var from = lockVisual.Opacity;
             _actionWorker.AddParalelAction(new RampAction(LockFadeTime, t => lockVisual.Opacity = from * (1f - t), lockVisual.Destroy));
         }
+        if (_board!.GetCell(r.Center) is { } host)
+        {
+            if (!string.IsNullOrEmpty(r.Item))
+            {
+                var tool = new BoardVisual(ToolPictureName)
+                {
+                    SpriteName = r.Item, SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS, SortingOrder = 30,
+                    LocalScale = new Vector3(host.LocalScale.x < 0f ? -1f : 1f, 1f, 1f),
+                };
+                host.Root.AddChild(tool);
+                _actionWorker.AddParalelAction(new WaitAction(ToolPictureFadeDelay))
+                    .AddAction(new RampAction(ToolPictureFadeTime, t => tool.Opacity = 1f - t, tool.Destroy));
+            }
+            var prefabs = _board.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly;
+            var burst = prefabs.InstantiateBoardEffect(UnlockEffectTemplate, ArtOfCentre(r) ?? host.Root);
+            burst.Name = UnlockEffectTemplate;
+            burst.SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS;
+        }
         _actionWorker.AddParalelAction(new WaitAction(0f)).AddAction(new ExecuteAction(() => PlayUnlockObstacleSound(id), 0f));
+        return UnlockAnimationTime;
     }
+
+    /// <summary>The name of the tool's picture shown on an obstacle as it opens.</summary>
+    public const string ToolPictureName = "UnlockTool";
 
     public void PlayUnlockObstacleSound(int id)
     {

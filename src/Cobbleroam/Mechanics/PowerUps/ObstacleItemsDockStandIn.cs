@@ -51,16 +51,17 @@ internal sealed class ObstacleItemsDockStandIn
         if (e == null || !e.Data.TryGetValue("itemName", out var n)) return;
         var name = Convert.ToString(n, CultureInfo.InvariantCulture) ?? "";
         var item = GameData.GetInventoryItemByString(name);
-        if (item == GameData.ItemType.None) return;
+        if (item == GameData.ItemType.None || _board.Profile.GetObstcleItemsCount(item) < 1) return;
         if (e.Data.ContainsKey("handled_by_obstacle"))
         {
+            // A tool used on an obstacle reaches it after its flight; then the obstacle opens.
             _board.Profile.RemoveObstacleItem(item);
-            var id = e.Data.TryGetValue("obstacleId", out var o) ? Convert.ToInt32(o, CultureInfo.InvariantCulture) : -1;
+            var id = Obstacles.Payload.Int(e, "obstacleId");
             _worker.AddParalelAction(new ExecuteAction(() =>
             {
-                var reached = new EventData("OnPlayObstacleUnlockAnimEvent");
-                reached.Data["obstacleId"] = id;
-                EventManager.CallOnPlayObstacleUnlockAnimEvent(reached);
+                var done = new EventData("OnPlayObstacleUnlockAnimEvent");
+                done.Data["obstacleId"] = id;
+                EventManager.CallOnPlayObstacleUnlockAnimEvent(done);
             }, Obstacles.ObstacleUnlockingItemsDock.FlyTime));
             return;
         }

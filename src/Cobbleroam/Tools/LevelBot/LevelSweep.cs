@@ -6,7 +6,6 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Strategies;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Battles;
-using Cobbleroam.Level.Caves;
 using Cobbleroam.Engine;
 using Cobbleroam.Profile;
 
@@ -14,22 +13,26 @@ namespace Cobbleroam.Tools.LevelBot;
 
 /// <summary>One level played by the bot with one seed.</summary>
 public readonly record struct SweepRun(int Level, int Seed, string File, string Outcome, int MovesGiven, int MovesMade, int MovesLeft,
-    int Score, int Target, int Frames, double Ms, string Problem)
+    int Score, int Target, int Frames, double Ms, string Problem, int PowerUps = 0)
 {
     public bool Won => Outcome == "won";
+
+    /// <summary>Won with the table's own moves, without any power-up from the dock.</summary>
+    public bool WonOnMoves => Won && PowerUps == 0;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public string ToLine() => string.Join('\t', Level.ToString(Inv), Seed.ToString(Inv), File, Outcome, MovesGiven.ToString(Inv),
         MovesMade.ToString(Inv), MovesLeft.ToString(Inv), Score.ToString(Inv), Target.ToString(Inv), Frames.ToString(Inv),
-        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '));
+        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '), PowerUps.ToString(Inv));
 
     public static SweepRun? FromLine(string line)
     {
         var p = line.Split('\t');
         if (p.Length < 12 || !int.TryParse(p[0], NumberStyles.Integer, Inv, out var level)) return null;
         int I(int i) => int.Parse(p[i], NumberStyles.Integer, Inv);
-        return new SweepRun(level, I(1), p[2], p[3], I(4), I(5), I(6), I(7), I(8), I(9), double.Parse(p[10], NumberStyles.Float, Inv), p[11]);
+        return new SweepRun(level, I(1), p[2], p[3], I(4), I(5), I(6), I(7), I(8), I(9), double.Parse(p[10], NumberStyles.Float, Inv), p[11],
+            p.Length > 12 ? I(12) : 0);
     }
 }
 
@@ -52,14 +55,18 @@ public static class LevelSweep
         var profile = new UserData();
         profile.SetDefaults();
         profile.CurrentLevelNumber = level;
+        // A player holds the power-ups the levels before have unlocked (bomb 7, lightning 8, boots 9), with the one
+        // charge of each a new profile holds.
+        if (level > 7) profile.PowerUpsState[GameData.PowerUpType.Bomb] = 1;
+        if (level > 8) profile.PowerUpsState[GameData.PowerUpType.Lightning] = 1;
+        if (level > 9) profile.PowerUpsState[GameData.PowerUpType.Boots] = 1;
         BoardRunner? r = null;
         try
         {
             r = BoardRunner.Create(row.filename, tmx, profile, moves: row.moves, flipped: row.flipped, score: row.score);
             var given = r.Board.MatchBoardData.MoveCount;
             var bot = new AutoPlayer(seed);
-            using var battles = new BattleAutoPlay(r.Board);
-            using var caves = new CaveAutoPlay(r.Board);
+            using var sides = new LevelAutoPlay(r.Board);
             var stat = r.Board.GetStrategy<StatisticStrategy>();
             var idle = 0;
             var outcome = "unfinished";
@@ -69,7 +76,7 @@ public static class LevelSweep
                 if (stat?.Won != null) { outcome = stat.Won == true ? "won" : "failed"; break; }
                 if (r.WaitingForInput || r.Board.BoardState == GameBoardState.GBS_LevelTilesCleared && r.IsCalm && r.Board.PauseType == BoardPauseType.BPT_None)
                 {
-                    if (battles.TryEnterBattle() || caves.TryEnterCave() || bot.TryMove(r.Board)) idle = 0;
+                    if (sides.TryAct() || bot.TryMove(r.Board)) idle = 0;
                     else if (++idle > StuckFrames)
                     {
                         outcome = "stuck";
@@ -81,10 +88,10 @@ public static class LevelSweep
             }
             atEnd?.Invoke(r);
             if (outcome == "unfinished") problem = "not decided after " + MaxFrames / 60 + " s of play";
-            problem = Join(problem, SideAreas(r.Board, battles));
+            problem = Join(problem, SideAreas(r.Board, sides.Battles));
             var left = level <= 8 ? 0 : r.Board.MatchBoardData.MoveCount;
             return new SweepRun(level, seed, row.filename, outcome, level <= 8 ? 0 : given, bot.MovesMade, left, r.Board.ScoreTotal, row.score,
-                r.Frames, clock.Elapsed.TotalMilliseconds, problem);
+                r.Frames, clock.Elapsed.TotalMilliseconds, problem, sides.Obstacles.PowerUpsUsed);
         }
         catch (Exception e)
         {
@@ -122,21 +129,24 @@ public static class LevelSweep
         sb.Append("The bot (`AutoPlayer`) played every row of the level table headless, ").Append(seeds.ToString(inv))
           .Append(" seeds a row, with the table's moves and score. Written by `tools/LevelBot`; do not edit by hand.\n\n");
         sb.Append("- levels: ").Append(byLevel.Count.ToString(inv)).Append(", won on at least one seed: ").Append(won.ToString(inv)).Append('\n');
+        sb.Append("- won on at least one seed without a power-up: ")
+          .Append(byLevel.Count(g => g.Any(r => r.WonOnMoves)).ToString(inv)).Append('\n');
         sb.Append("- runs: ").Append(runs.Count.ToString(inv)).Append(", won ").Append(runs.Count(r => r.Won).ToString(inv))
           .Append(", failed ").Append(runs.Count(r => r.Outcome == "failed").ToString(inv))
           .Append(", other (stuck, unfinished, error) ").Append(runs.Count(r => r.Outcome is not ("won" or "failed")).ToString(inv)).Append('\n');
         sb.Append("- play time simulated: ").Append((runs.Sum(r => (long)r.Frames) / 60 / 60).ToString(inv)).Append(" min, wall time ")
           .Append((runs.Sum(r => r.Ms) / 1000).ToString("0", inv)).Append(" s of one core\n\n");
-        sb.Append("Levels 1 to 8 count no moves (moves shows 0). Moves left and score are means over the won runs; score is against the table's three-star score.\n\n");
+        sb.Append("Levels 1 to 8 count no moves (moves shows 0). The bot holds the power-ups earlier levels unlock (one charge each, as a new profile has): with level tiles left it drops the bomb and the lightning two moves before the end and takes the boots on the last move. ")
+          .Append("Wins, the curve, moves left and score count only the runs won on the table's moves without a power-up; power-ups counts the runs that took one, saved the runs they turned into wins. Score is against the table's three-star score.\n\n");
         sb.Append("## Curve by waves\n\n");
         sb.Append("The first fifteen levels, then waves of ten. Each level's win rate in tenths, one digit a level (9: nine seeds in ten or more).\n\n");
         sb.Append("| levels | win rate | by level | moves left of given | score / target |\n|---|---|---|---|---|\n");
         static int Wave(int level) => level <= MatchConsts.TUTOR_LEVELS_AMOUNT ? 0 : 1 + (level - MatchConsts.TUTOR_LEVELS_AMOUNT - 1) / 10;
         foreach (var wave in byLevel.GroupBy(g => Wave(g.Key)))
         {
-            var digits = string.Concat(wave.Select(g => Math.Min(9, (int)(10.0 * g.Count(r => r.Won) / g.Count())).ToString(inv)));
+            var digits = string.Concat(wave.Select(g => Math.Min(9, (int)(10.0 * g.Count(r => r.WonOnMoves) / g.Count())).ToString(inv)));
             var all = wave.SelectMany(g => g).ToList();
-            var wins = all.Where(r => r.Won).ToList();
+            var wins = all.Where(r => r.WonOnMoves).ToList();
             var rate = (double)wins.Count / Math.Max(1, all.Count);
             var leftShare = wins.Where(r => r.MovesGiven > 0).Select(r => (double)r.MovesLeft / r.MovesGiven).DefaultIfEmpty(0).Average();
             var scoreShare = wins.Select(r => (double)r.Score / Math.Max(1, r.Target)).DefaultIfEmpty(0).Average();
@@ -147,17 +157,19 @@ public static class LevelSweep
               .Append(" | ").Append((scoreShare * 100).ToString("0", inv)).Append(" % |\n");
         }
         sb.Append("\n## Levels\n\n");
-        sb.Append("| level | map | wins | moves given | moves left | score | target | ms a run | notes |\n|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("| level | map | wins | moves given | moves left | score | target | ms a run | power-ups | saved | notes |\n|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var g in byLevel)
         {
             var list = g.ToList();
-            var wins = list.Where(r => r.Won).ToList();
+            var wins = list.Where(r => r.WonOnMoves).ToList();
             string Mean(Func<SweepRun, double> f) => wins.Count == 0 ? "-" : wins.Average(f).ToString("0", inv);
             var notes = string.Join("; ", list.Where(r => r.Problem.Length > 0).Select(r => "seed " + r.Seed.ToString(inv) + " " + r.Outcome + ": " + r.Problem).Distinct().Take(2));
             sb.Append("| ").Append(g.Key.ToString(inv)).Append(" | ").Append(list[0].File).Append(" | ").Append(wins.Count.ToString(inv)).Append('/').Append(list.Count.ToString(inv))
               .Append(" | ").Append(list[0].MovesGiven.ToString(inv)).Append(" | ").Append(Mean(r => r.MovesLeft))
               .Append(" | ").Append(Mean(r => r.Score)).Append(" | ").Append(list[0].Target.ToString(inv))
-              .Append(" | ").Append(list.Average(r => r.Ms).ToString("0", inv)).Append(" | ").Append(notes).Append(" |\n");
+              .Append(" | ").Append(list.Average(r => r.Ms).ToString("0", inv)).Append(" | ").Append(list.Count(r => r.PowerUps > 0).ToString(inv))
+              .Append(" | ").Append(list.Count(r => r.Won && r.PowerUps > 0).ToString(inv))
+              .Append(" | ").Append(notes).Append(" |\n");
         }
         return sb.ToString();
     }

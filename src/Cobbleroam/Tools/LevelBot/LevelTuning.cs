@@ -38,7 +38,8 @@ public static class LevelTuning
         foreach (var g in runs.GroupBy(r => r.Level))
         {
             var row = rows[g.Key - 1];
-            var wins = g.Where(r => r.Won).ToList();
+            // The moves must do without the power-ups: a player may have spent their charges.
+            var wins = g.Where(r => r.WonOnMoves).ToList();
             if (wins.Count == 0)
             {
                 // Never won: half as many moves again for the next sweep.

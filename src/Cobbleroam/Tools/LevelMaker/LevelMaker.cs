@@ -48,6 +48,18 @@ public static class LevelMaker
             if (empty.Count > 0) throw new LevelDesignException(d.Line, (flipped ? "mirrored, " : "") + "the first fill leaves " + ChipReach.Describe(empty) + " empty");
             var tiles = map.AllCells().Count(c => c.TileType == TileType.TT_LevelTile || c.UnderBlockerTileType == TileType.TT_LevelTile);
             if (tiles < 1) throw new LevelDesignException(d.Line, "the map has no level tile left to clear");
+            // A rune rock lays its rune tiles over the floor of its eight neighbours: a level tile there would be lost
+            // and the level never won.
+            var rocks = map.AllCells().Where(c => c.CellType == CellType.CT_ItemInRock).ToList();
+            foreach (var rock in rocks)
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                        if (map.GetCell(rock.BoardPos.x + dx, rock.BoardPos.y + dy) is { TileType: TileType.TT_LevelTile } under)
+                            throw new LevelDesignException(d.Line, "the rune rock at " + rock.BoardPos + " would cover the level tile at " + under.BoardPos);
+            if (d.Shape != LevelDesignTable.Hand && tiles < d.Tiles)
+                throw new LevelDesignException(d.Line, "room for " + tiles + " of " + d.Tiles + " level tiles");
+            if (d.Shape != LevelDesignTable.Hand && rocks.Count < d.CountOf("rune"))
+                throw new LevelDesignException(d.Line, "room for " + rocks.Count + " of " + d.CountOf("rune") + " rune rocks clear of the level tiles");
         }
     }
 

@@ -96,9 +96,10 @@ public static class LevelMapWriter
     public static string Write(LevelDesign d)
     {
         int aw = d.Width, ah = d.Height;
-        // A gate is two columns wide, one on each of the areas it stands between.
-        var gateGap = d.Has("gate") && d.Areas > 1 ? 1 : 0;
-        var mapW = d.Areas * (aw + 1) - 1 + gateGap;
+        // A gate is two columns wide, one on each of the areas it stands between: the first area's last column and
+        // the column between the areas, so that its lock (drawn on the far column) stays in the first area's view.
+        var gated = d.Has("gate") && d.Areas > 1;
+        var mapW = d.Areas * (aw + 1) - 1;
         var mapH = ah + 1;
         var rnd = new Draw(d.Level * 7919 + 17);
         var layers = new List<(string name, Grid grid, string props)>();
@@ -121,7 +122,7 @@ public static class LevelMapWriter
         var battleArea = d.Has("battle") ? (caveArea == d.Areas - 1 ? d.Areas - 2 : d.Areas - 1) : -1;
         for (var a = 0; a < d.Areas; a++)
         {
-            var ox = a * (aw + 1) + (a > 0 ? gateGap : 0);
+            var ox = a * (aw + 1);
             var g = areaGrids[a];
             // The battle screen stands beside a battle board: no wider than its room between the panels.
             var w = a == battleArea ? Math.Min(aw, MaxBattleWidth) : aw;
@@ -202,6 +203,14 @@ public static class LevelMapWriter
             main[(aw - 1) / 2, ah] = 0;
         }
 
+        // The gate takes the first area's last column: no goal or obstacle goes there, and no new chip falls into it.
+        if (gated)
+            for (var y = 0; y <= ah; y++)
+            {
+                if (y > 0) main[aw - 1, y] = 0;
+                edges[aw - 1, y] = 0;
+            }
+
         // Cells of the first area free for goals and obstacles.
         var free = new List<(int x, int y)>();
         var topOf = new int[aw];
@@ -244,6 +253,17 @@ public static class LevelMapWriter
                         break;
                 }
             }
+        // A rune rock lets no chip through until it opens: it stands at the bottom of its column, and its ring of rune
+        // tiles takes the floor of the eight cells around it, so no level tile may lie there.
+        var ring = new HashSet<(int, int)>();
+        foreach (var e in d.Mechanics.Where(e => !e.Planned && e.Kind == "rune"))
+            for (var k = 0; k < e.Count; k++)
+            foreach (var p in Pick(1, p => Bottom(p) && NotTop(p) && blockers[p.x, p.y] == 0 && !ring.Contains(p), Central))
+            {
+                items[p.x, p.y] = Rune;
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++) ring.Add((p.x + dx, p.y + dy));
+            }
         var lastingCells = new HashSet<(int, int)>(used);
 
         // A level tile needs room for runs through it: at least three lines of three board cells.
@@ -258,8 +278,33 @@ public static class LevelMapWriter
             }
             return n;
         }
-        foreach (var p in Pick(d.Tiles, p => Lines(p) >= 3, p => 0.8 * Low(p) + 0.6 * Central(p)))
+        // Behind a gate lies a third of the level tiles, so the level is won only by opening it; a battle behind its
+        // entrance is fought for its own prize and holds none.
+        var behindGate = gated && battleArea != 1 ? d.Tiles / 3 : 0;
+        foreach (var p in Pick(d.Tiles - behindGate, p => Lines(p) >= 3 && !ring.Contains(p), p => 0.8 * Low(p) + 0.6 * Central(p)))
             main[p.x, p.y] = LevelTile;
+        if (behindGate > 0)
+        {
+            var second = areaGrids[1];
+            var ox = aw + 1;
+            bool On2(int x, int y) => x >= 0 && x < aw && y >= 1 && y <= ah && second[ox + x, y] != 0;
+            int Lines2(int x, int y)
+            {
+                var n = 0;
+                for (var k = -2; k <= 0; k++)
+                {
+                    if (On2(x + k, y) && On2(x + k + 1, y) && On2(x + k + 2, y)) n++;
+                    if (On2(x, y + k) && On2(x, y + k + 1) && On2(x, y + k + 2)) n++;
+                }
+                return n;
+            }
+            var cells = new List<((int x, int y) p, double key)>();
+            for (var x = 0; x < aw; x++)
+                for (var y = 1; y <= ah; y++)
+                    if (On2(x, y) && Lines2(x, y) >= 3) cells.Add(((x, y), 0.8 * Low((x, y)) + 0.6 * Central((x, y)) + rnd.Unit()));
+            cells.Sort((l, r) => r.key.CompareTo(l.key) != 0 ? r.key.CompareTo(l.key) : l.p.CompareTo(r.p));
+            foreach (var (p, _) in cells.Take(behindGate)) second[ox + p.x, p.y] = LevelTile;
+        }
         used.Clear();
         foreach (var p in lastingCells) used.Add(p);
 
@@ -297,20 +342,15 @@ public static class LevelMapWriter
                     foreach (var p in Pick(e.Count, p => blockers[p.x, p.y] == 0, p => 1 - Low(p)))
                         pieces[p.x, p.y] = e.Kind == "amphora" ? ChipAmphora : ChipBomb;
                     break;
-                case "rune":
-                    // A rock lets no chip through until it opens: it stands at the bottom of its column.
-                    foreach (var p in Pick(e.Count, p => Bottom(p) && NotTop(p) && blockers[p.x, p.y] == 0 && main[p.x, p.y] != LevelTile, Central))
-                        items[p.x, p.y] = Rune;
-                    break;
                 case "gate":
                     gateType = e.Arg.Length > 0 && !char.IsDigit(e.Arg[0]) ? e.Arg : "door";
                     // The gate stands between the first two areas, its left column on the first and its right column on
                     // the second, so it is reached from the first and leads into the second.
                     for (var y = 1; y <= ah; y++)
-                        for (var k = 0; k < 1 + gateGap; k++)
+                        for (var k = 0; k < 2; k++)
                         {
-                            gate[aw + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
-                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw + k, y] = Empty;
+                            gate[aw - 1 + k, y] = ObstacleTiles + (uint)Array.IndexOf(GateTypes, gateType);
+                            (k == 0 ? main : areaGrids[Math.Min(1, d.Areas - 1)])[aw - 1 + k, y] = Empty;
                         }
                     break;
             }

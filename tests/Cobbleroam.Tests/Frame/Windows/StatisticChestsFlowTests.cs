@@ -101,7 +101,8 @@ public sealed class StatisticChestsFlowTests
         AssertNothingMissing(run);
     }
 
-    private static string LevelStarsText() => Localer.GetText("Star_plural") + " 2/9";
+    // After the first chest the counter counts towards the next one, at its own threshold.
+    private static string LevelStarsText() => Localer.GetText("Star_plural") + " 2/" + LevelRewardBooking.STARS_FOR_REWARD;
 
     [Fact]
     public void A_chest_below_its_threshold_stays_shut_and_a_chest_offered_but_never_claimed_is_granted_at_the_next_win()

@@ -43,6 +43,16 @@ public class ObstacleUnlockingTests
         FlightEnded(1);
         Assert.True(o.Unlocking);
         Assert.Null(o.LockedButton);
+        // The tool shows on the obstacle with the opening burst; the opening waits until its picture has faded.
+        var centre = r.Board.GetCell(o.Center)!;
+        var tool = Assert.Single(centre.Root.Children!, v => v.Name == ObstaclesStrategy.ToolPictureName);
+        Assert.Equal(("OB_doorkey", Consts.SORTING_LAYER_TOPEFFECTS), (tool.SpriteName, tool.SortingLayer));
+        Assert.Contains(ObstacleTable.ArtOf(centre)!.Children!, v => v.Name == ObstaclesStrategy.UnlockEffectTemplate);
+        Assert.DoesNotContain(bus.Of("OnAreaUnlockedEvent"), e => e!.Data.ContainsKey("force"));
+        r.RunSeconds(0.3f);
+        Assert.InRange(tool.Opacity, 0.1f, 0.9f);
+        r.RunSeconds(ObstaclesStrategy.UnlockAnimationTime - 0.3f + 0.02f);
+        Assert.True(tool.Destroyed);
         Assert.Contains(bus.Of("OnAreaUnlockedEvent"), e => (int)e!.Data["area"]! == 1 && e.Data.TryGetValue("force", out var f) && Equals(f, false));
         r.Step();
         r.Step();
@@ -92,6 +102,8 @@ public class ObstacleUnlockingTests
         Assert.True(o.BlockedByMinigame);
         Use(1, "OB_mirror");
         FlightEnded(1);
+        Assert.Empty(bus.Of("OnOpenFormNeededEvent"));
+        r.RunSeconds(ObstaclesStrategy.UnlockAnimationTime + 0.02f);
         var open = Assert.Single(bus.Of("OnOpenFormNeededEvent"));
         Assert.Equal(UIConsts.FORM_ID.MINIGAME_WINDOW, open!.Data["form"]);
         Assert.Equal(1, open.Data["type"]);
@@ -226,5 +238,38 @@ public class ObstacleUnlockingTests
         Assert.True(heard);
         Assert.False(Strategy(r).Get(1)!.Unlocked);
         Assert.Contains(scope.Log, l => l.text.Contains("\"obstacleId\"") && l.text.Contains("not a number"));
+    }
+}
+
+public class UnlockObstacleAnimControllerTests
+{
+    [Fact]
+    public void The_unlock_effect_bursts_three_times_with_pauses_then_fades_and_removes_its_parent()
+    {
+        using var world = new WorldScope();
+        // Built as the template "ObstacleUnlock_anim" is: the controller on a child, beside its emitter.
+        var root = new Cobbleroam.Engine.GameObject("Effect");
+        var child = new Cobbleroam.Engine.GameObject("Burst");
+        child.transform.SetParent(root.transform, false);
+        var burst = child.AddComponent<Cobbleroam.Engine.Particles.ParticleSystem>();
+        burst.main.playOnAwake = false;
+        burst.emission.rateOverTime = 0f;
+        var anim = child.AddComponent<UnlockObstacleAnimController>();
+        anim.Particles = new[] { burst };
+        // Bursts at 0, 0.7 and 1.4 s (plays of 0.4 s, pauses of 0.3 s), twenty sparks each.
+        var counts = new List<(float t, int n)>();
+        for (var i = 1; i <= 60 * 3; i++)
+        {
+            Cobbleroam.Engine.World.Step(1f / 60f);
+            if (i % 6 == 0 && Cobbleroam.Engine.EngineObject.IsAlive(burst)) counts.Add((i / 60f, burst.particleCount));
+        }
+        int At(float t) => counts.First(c => c.t >= t - 1e-3f).n;
+        Assert.Equal(20, At(0.1f));
+        Assert.Equal(20, At(0.6f));
+        Assert.Equal(40, At(0.8f));
+        Assert.True(At(1.5f) > At(1.3f), "the third burst comes after the second pause");
+        // Three plays end at 1.8 s; the fade of 0.35 s then takes the effect's parent away.
+        Assert.False(Cobbleroam.Engine.EngineObject.IsAlive(root));
+        Assert.DoesNotContain(counts, c => c.t > 2.3f);
     }
 }
