@@ -78,6 +78,22 @@ internal static class GameInWindow
         return mm;
     }
 
+    /// <summary>Boots the game and plays level <paramref name="level"/> through the flow, until its start banner has gone.</summary>
+    public static Board.Control.MatchManager EnterLevel(WindowHarness window, int level)
+    {
+        BootStart();
+        GameManager.Player!.CurrentLevelNumber = level;
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) window.Step();
+        var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) window.Step();
+        Run(window, 30);
+        return mm;
+    }
+
     public static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => WindowRequest.Open(id, keys);
 
     public static List<double> Run(WindowHarness window, int frames) => Run(window, frames, null, null);

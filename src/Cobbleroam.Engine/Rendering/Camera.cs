@@ -30,6 +30,11 @@ public sealed class Camera : Behaviour
     /// </summary>
     public List<Material> postEffects { get; } = new();
 
+    /// <summary>Raised for each camera once its pass of the frame is drawn (a camera may switch itself off here).</summary>
+    public static event Action<Camera>? onPostRender;
+
+    internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);
+
     public static Camera? main
     {
         get

@@ -137,6 +137,7 @@ public static class RenderSystem
             foreach (var effect in cam.postEffects) pass.postEffects.Add(effect);
             DrawCamera(pass, cam);
             if (pass.target == null) lastScreenCameraPass = pass;
+            Camera.RaisePostRender(cam);
         }
 
         if (lastScreenCameraPass != null)

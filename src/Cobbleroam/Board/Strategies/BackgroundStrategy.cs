@@ -89,7 +89,7 @@ public sealed class BackgroundStrategy : BoardStrategyBase
         carrier.transform.localScale = new Vector3(s, s, 0f);
         _backSize = new Vector2(_backSize.x * s, _backSize.y * s);
 
-        _backgroundObject = new GameObject(BackgroundName);
+        _backgroundObject = new GameObject(BackgroundName) { layer = BoardLayers.BackgroundObjectLayer };
         _backgroundObject.transform.SetParent(carrier.transform, false);
         _picture = _backgroundObject.AddComponent<SpriteRenderer>();
         _picture.sortingLayerName = BoardLayers.Background;
@@ -122,7 +122,7 @@ public sealed class BackgroundStrategy : BoardStrategyBase
 
     private void StartFader(GameObject carrier)
     {
-        _fieldFader = new GameObject(BackgroundName + "_fader");
+        _fieldFader = new GameObject(BackgroundName + "_fader") { layer = BoardLayers.BackgroundObjectLayer };
         _fieldFader.transform.SetParent(carrier.transform, false);
         _fieldFader.transform.localPosition = _backgroundObject!.transform.localPosition;
         _fieldFader.transform.localScale = _backgroundObject.transform.localScale;

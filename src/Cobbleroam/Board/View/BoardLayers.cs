@@ -9,6 +9,8 @@ public static class BoardLayers
     /// <summary>Floor tiles made by the cells; everything else of the board lies above them.</summary>
     public const string Floor = "Floor";
     public const string Background = "Background";
+    /// <summary>Object layer of the level's background picture: the map of areas' camera leaves it out.</summary>
+    public const int BackgroundObjectLayer = 9;
     /// <summary>Map tiles of the board tileset that name no layer of their own (edges, decoration).</summary>
     public const string Cells = "Cells";
     public const string Tiles = "Tiles";

@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Level.Minimap;
 
@@ -26,7 +27,13 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     private int _currentArea = -1;
     private bool _inJump, _bIsJumpCursor, _inited;
     private bool _minimapShowing = true;
-    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile;
+    private bool _obstacleUnlocking;
+    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile, _onItemUsed;
+
+    /// <summary>From this level on, a tap on the area in view opens the map of areas.</summary>
+    public const int AreasMapFromLevel = 3;
+    /// <summary>Seconds after an obstacle tool was used during which the map of areas does not open.</summary>
+    public const float ObstacleUnlockingTime = 2f;
 
     public MiniMapPicture Picture => _picture;
     public int CurrentArea => _currentArea;
@@ -37,6 +44,12 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         _onUnlocked = OnAreaUnlocked;
         _onBoardUi = _ => { var l = Level; if (l != null && _inited && l.ActiveArea != _currentArea) SetCurrentArea(l.ActiveArea); };
         _onTile = OnTileChanged;
+        _onItemUsed = _ =>
+        {
+            _obstacleUnlocking = true;
+            Tweens.DelayedCall(this, ObstacleUnlockingTime, () => _obstacleUnlocking = false);
+        };
+        EventManager.OnObstacleItemUsedEvent += _onItemUsed;
         EventManager.OnAreaUnlockedEvent += _onUnlocked;
         EventManager.OnChangeBoardUIEvent += _onBoardUi;
         EventManager.OnMinimapTileChangedEvent += _onTile;
@@ -49,6 +62,9 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (AImage != null)
             AImage.sprite = Sprite.Create(_mapTexture, new Rect(0, 0, MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY), new Vector2(0.5f, 0.5f));
         if (Obj != null) Obj.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);
+        // The map of areas' camera draws only the one frame each opening asks for.
+        var big = GameObject.FindWithTag(SuperMapWindowUIController.BigCameraTag)?.GetComponent<Camera>();
+        if (big != null) big.enabled = false;
     }
 
     protected override void OnDestroy()
@@ -57,6 +73,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         EventManager.OnChangeBoardUIEvent -= _onBoardUi;
         EventManager.OnMinimapTileChangedEvent -= _onTile;
         EventManager.OnMinimapUpdateCellNeededEvent -= _onTile;
+        EventManager.OnObstacleItemUsedEvent -= _onItemUsed;
     }
 
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
@@ -198,9 +215,15 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         var level = Level;
         if (!enabled || !_minimapShowing || !_bIsJumpCursor || _inJump || level == null || AImage == null) return;
         var rt = AImage.rectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, null, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, UiCameraOf(rt), out var local)) return;
         var k = PixelScale;
         var (column, row) = MiniMapPicture.CellAt(local.x / k, local.y / k, rt.rect.width / k, rt.rect.height / k);
+        if (level.AreaData.TryGetValue(_currentArea, out var here) && column >= here.BoundRectTL.x && column <= here.BoundRectRB.x
+            && row >= here.BoundRectTL.y && row <= here.BoundRectRB.y)
+        {
+            OpenAreasMap();
+            return;
+        }
         var target = _picture.TapTarget(level, column, row, _currentArea);
         if (target is not int t) return;
         var active = level.ActiveAreaData;
@@ -211,6 +234,31 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         e.Data["area"] = t;
         EventManager.CallOnAreaClickedEvent(e);
     }
+
+    /// <summary>Opens the map of areas (from level 3 on; not right after a win or an obstacle tool's use).</summary>
+    public bool OpenAreasMap()
+    {
+        var player = GameManager.Player;
+        var level = Level;
+        if (!enabled || !_minimapShowing || !_inited || _obstacleUnlocking || player == null || level == null) return false;
+        if (player.CurrentLevelNumber < AreasMapFromLevel || player.LastLevelWinTrigger) return false;
+        var (centre, _) = SuperMapWindowUIController.AreasExtent(level);
+        _board?.MatchCore.DestroyHints();
+        WindowRequest.Open(UIConsts.FORM_ID.SUPER_MAP_WINDOW, ("_bigCameraCenter", centre), ("_board", (object)_board!), ("_openedAreas", _picture.OpenedAreas));
+        EventManager.CallOnHideObstacleMoveButtonEvent();
+        MusicManager.playSound("button_click");
+        if (Obj != null)
+        {
+            Tweens.KillTweensOf(Obj);
+            Tweens.Scale(Obj, new Vector3(MIN_SCALE, MIN_SCALE, 1f), (Obj.localScale.x - MIN_SCALE) * SCALE_SPEED);
+        }
+        _bIsJumpCursor = false;
+        if (player.CurrentLevelNumber == 5) player.AddAnalyticsEvent(5030, false, false);
+        return true;
+    }
+
+    /// <summary>The camera that draws an interface object's canvas (none for an overlay canvas): screen points go through it.</summary>
+    public static Camera? UiCameraOf(Component c) => c.GetComponentInParent<Canvas>()?.rootCanvas.eventCamera;
 
     public void BoardUIResponderHide()
     {

@@ -12,7 +12,7 @@ namespace Cobbleroam.Tests.Frame.Windows;
 /// <summary>Level 19's battle in the real level scene: the intro window, the battle screen, fighting and leaving.</summary>
 public sealed class BattleFlowTests
 {
-    private static (MatchManager mm, MatchBoard board) Level19(GameRun run)
+    internal static (MatchManager mm, MatchBoard board) Level19(GameRun run)
     {
         run.Gm.Settings!.User.CurrentLevelNumber = 19;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
@@ -184,8 +184,8 @@ public sealed class BattleFlowTests
         var picture = map.AImage!.rectTransform;
         var k = picture.rect.width / 600f;
         var local = new Vector3(3 * c.x - 300 + 1, 300 - 3 * c.y - 1, 0f) * k;
-        var screen = picture.TransformPoint(local);
-        map.Tap(new Vector2(screen.x, screen.y));
+        var screen = RectTransformUtility.WorldToScreenPoint(Cobbleroam.Level.Minimap.MiniMap.UiCameraOf(picture), picture.TransformPoint(local));
+        map.Tap(screen);
         Assert.Contains(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
         LevelFlowTests.AssertNothingMissing(run);
     }

@@ -1,0 +1,100 @@
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Minimap;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The map of areas in a real window: level 130 with its gate opened, the picture taken in one frame.</summary>
+[Collection("window")]
+public sealed class SuperMapWindowTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public SuperMapWindowTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    [WindowFact]
+    public void The_map_of_areas_shows_both_opened_areas_and_the_goals()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 130);
+
+        // The gate opens with its key as in play, and the board moves into the area behind it.
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString("OB_doorkey"), 1);
+        var found = new EventData("OnObstacleItemCollectedEvent");
+        found.Data["itemName"] = "OB_doorkey";
+        found.Data["x"] = 300f;
+        found.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(found);
+        GameInWindow.Run(_window, 90);
+        var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
+        strategy.ShowPopup(strategy.Records.Single(r => r.HasLock).Id);
+        GameInWindow.Run(_window, 20);
+        EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!.ButtonOkOnClick();
+        GameInWindow.Run(_window, 60 * 4);
+        Assert.Equal(1, mm.GetBoard()!.MatchBoardData.ActiveArea);
+
+        var map = EngineObject.FindObjectOfType<MiniMap>()!;
+        Assert.Contains(0, map.Picture.OpenedAreas);
+        Assert.Contains(1, map.Picture.OpenedAreas);
+        Assert.True(map.OpenAreasMap());
+        GameInWindow.Run(_window, 60);
+        var w = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!;
+        Assert.True(w.Active && !w.IsHiding);
+        Assert.Equal(1, w.PictureFrames);
+        Assert.False(w.BigCamera!.enabled);
+        using var shot = GameInWindow.Shot(_window, _out, "super_map_window");
+        // The picture shows the board: the middle of both opened areas is drawn, the corners are the clear colour.
+        var image = w.Inner!.AImage!.rectTransform;
+        var cam = MiniMap.UiCameraOf(image);
+        var level = mm.GetBoard()!.MatchBoardData;
+        var (centre, _) = SuperMapWindowUIController.AreasExtent(level);
+        var ppc = SuperMapWindowUIController.PIXELS_PER_CELL_WITH_CAMERA_1 / w.BigCamera.orthographicSize;
+        Vector2 OnScreen(Cobbleroam.Board.BoardPos c) =>
+            RectTransformUtility.WorldToScreenPoint(cam, image.TransformPoint(new Vector3((c.x - centre.x) * ppc, -(c.y - centre.y) * ppc, 0f)));
+        var clear = w.BigCamera.backgroundColor;
+        bool Drawn(Vector2 p)
+        {
+            var px = shot.GetPixel((int)p.x, 1080 - 1 - (int)p.y);
+            return Math.Abs(px.Red - clear.r * 255f) + Math.Abs(px.Green - clear.g * 255f) + Math.Abs(px.Blue - clear.b * 255f) > 40f;
+        }
+        Assert.True(Drawn(OnScreen(level.AreaData[0].Center)), "area 0 is missing from the picture");
+        Assert.True(Drawn(OnScreen(level.AreaData[1].Center)), "area 1 is missing from the picture");
+        var corners = new Vector3[4];
+        image.GetWorldCorners(corners);
+        Assert.False(Drawn(RectTransformUtility.WorldToScreenPoint(cam, corners[0]) + new Vector2(30f, 30f)), "the background picture shows in the map");
+
+        // The opened field beside: a tap there closes the map and the board goes back.
+        var screen = OnScreen(level.AreaData[0].Center);
+        w.Tap(screen);
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.False(w.Active);
+        Assert.Equal(0, level.ActiveArea);
+    }
+
+    [WindowFact]
+    public void The_goals_list_of_a_level_with_a_battle_reads_in_order()
+    {
+        GameInWindow.EnterLevel(_window, 19);
+        GameInWindow.Run(_window, 30);
+        Assert.True(EngineObject.FindObjectOfType<MiniMap>()!.OpenAreasMap());
+        GameInWindow.Run(_window, 60);
+        var fon = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!.Inner!;
+        Assert.True(fon.BattleCaption!.activeSelf && fon.OptionalCaption!.activeSelf);
+        // Nothing of the list overlaps: every shown line lies one line height above the previous one or more.
+        var ys = fon.GetComponentsInChildren<Transform>().Where(t => t.parent?.name == "Goals" && t.name.EndsWith("Caption", StringComparison.Ordinal))
+            .Select(t => t.localPosition.y).OrderBy(y => y).ToList();
+        for (var i = 1; i < ys.Count; i++) Assert.True(ys[i] - ys[i - 1] >= SuperMapFon.DY - 0.01f);
+        using var shot = GameInWindow.Shot(_window, _out, "super_map_window_goals");
+    }
+}

@@ -1,0 +1,205 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Caves;
+using Cobbleroam.Level.Minimap;
+using Cobbleroam.Mechanics.Obstacles;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>The map of areas on level 19 (a field and a battle behind an obstacle): opened from the minimap, travel from it.</summary>
+public sealed class SuperMapFlowTests
+{
+    private static (MatchBoard board, MiniMap map) Level19(GameRun run)
+    {
+        var (_, board) = BattleFlowTests.Level19(run);
+        var map = EngineObject.FindObjectsOfType<MiniMap>(true).Single();
+        run.Frames(2);
+        return (board, map);
+    }
+
+    private static SuperMapWindowUIController? Window() => EngineObject.FindObjectsOfType<SuperMapWindowUIController>(true).FirstOrDefault();
+
+    // The area in view sits in the middle of the minimap's panel.
+    private static void TapMinimapHere(GameRun run, MiniMap map) => run.Click(map.gameObject);
+
+    private static Vector2 PictureCell(SuperMapWindowUIController w, BoardPos centre, BoardPos cell)
+    {
+        var ppc = SuperMapWindowUIController.PIXELS_PER_CELL_WITH_CAMERA_1 / w.BigCamera!.orthographicSize;
+        var local = new Vector3((cell.x - centre.x) * ppc, -(cell.y - centre.y) * ppc, 0f);
+        var picture = w.Inner!.AImage!.rectTransform;
+        return RectTransformUtility.WorldToScreenPoint(MiniMap.UiCameraOf(picture), picture.TransformPoint(local));
+    }
+
+    // The battle's entrance opens as in play: its tool is found (it flies to the dock), then used from the popup; the
+    // view goes into the battle and its intro opens.
+    private static (int battle, CaveBattleWindowUIController intro) OpenBattleThroughItsObstacle(GameRun run, MatchBoard board)
+    {
+        var level = board.MatchBoardData;
+        var battle = level.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+        var gate = level.ObstaclesData.Values.OfType<ObstacleUnlockingData>().First(o => o.ConnectedAreas.Contains(battle));
+        board.Profile.AddObstacleItem(gate.ItemType, 1);
+        var found = new EventData("OnObstacleItemCollectedEvent");
+        found.Data["x"] = 0f;
+        found.Data["y"] = 0f;
+        found.Data["itemName"] = gate.ItemType.ToString();
+        EventManager.CallOnObstacleItemCollectedEvent(found);
+        run.Seconds(2f);
+        var use = new EventData("OnObstacleItemUsedEvent");
+        use.Data["itemName"] = gate.Item!;
+        use.Data["obstacleId"] = gate.Id;
+        use.Data["handled_by_obstacle"] = true;
+        EventManager.CallOnObstacleItemUsedEvent(use);
+        run.Frames(2);
+        CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 12f), "the battle's intro never opened");
+        return (battle, intro!);
+    }
+
+    private static void Press(GameRun run, CaveBattleWindowUIController intro, string button) =>
+        run.Click(intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/" + button)?.gameObject
+                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/" + button)!.gameObject);
+
+    [Fact]
+    public void A_tap_on_the_area_in_view_opens_the_map_with_the_goals_and_a_tap_on_the_opened_battle_takes_the_board_there()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, map) = Level19(run);
+        var level = board.MatchBoardData;
+        var (battle, intro) = OpenBattleThroughItsObstacle(run, board);
+        Assert.Contains(battle, map.Picture.OpenedAreas);
+        // The player leaves the battle for now; the field is in view again.
+        Press(run, intro, "ButtonLeave");
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && level.ActiveArea == 0, 10f), "the view did not come back");
+        run.Seconds(1f);
+        // Within two seconds of an obstacle tool's use the map stays shut.
+        EventManager.CallOnObstacleItemUsedEvent(new EventData("OnObstacleItemUsedEvent"));
+        TapMinimapHere(run, map);
+        run.Frames(10);
+        Assert.False(Window() is { Active: true }, "the map opened while an obstacle tool was at work");
+        run.Seconds(2.5f);
+
+        TapMinimapHere(run, map);
+        var w = Window();
+        Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false }, 3f), "the map of areas never opened");
+        // One picture frame per opening, then the camera is off again.
+        run.Frames(3);
+        Assert.Equal(1, w!.PictureFrames);
+        Assert.False(w.BigCamera!.enabled);
+        var (centre, size) = SuperMapWindowUIController.AreasExtent(level);
+        Assert.Equal(SuperMapWindowUIController.CameraSizeFor(size), w.BigCamera.orthographicSize);
+
+        var fon = w.Inner!;
+        var s = level.BadgeStatistic;
+        Assert.Equal(run.Gm.Settings!.User.GetLevelName(), fon.LevelText!.text);
+        Assert.True(fon.BattleCaption!.activeSelf);
+        Assert.Equal("0/1", fon.BattleCount!.text);
+        Assert.Equal(s.ClearedLevelTiles + "/" + s.TotalLevelTiles, fon.GoldTilesCount!.text);
+        Assert.True(fon.OptionalCaption!.activeSelf);
+        Assert.Equal(s.TrasureChestsTotal >= 1, fon.TreasureChestsCaption!.activeSelf);
+        Assert.Equal(s.TotalChains >= 1, fon.ChainsCaption!.activeSelf);
+        // Lines stack from the bottom: every shown optional line is below the optional heading, which is below the
+        // level tiles line and the required heading.
+        var shown = new[] { fon.BattleCaption, fon.CaveCaption!, fon.IronBarsCaption!, fon.ChainsCaption, fon.CratesAndDirtsCaption!,
+            fon.BuriedRocksCaption!, fon.TreasureChestsCaption }.Where(c => c.activeSelf).Select(c => c.transform.localPosition.y).ToList();
+        var optionalY = fon.OptionalCaption.transform.localPosition.y;
+        Assert.Equal(shown.Max() + SuperMapFon.DY, optionalY);
+        Assert.Equal(optionalY + SuperMapFon.DY2, fon.GoldTilesCaption!.transform.localPosition.y);
+        Assert.Equal(optionalY + SuperMapFon.DY2 + SuperMapFon.DY, fon.RequiredCaption!.transform.localPosition.y);
+
+        run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
+        run.Watch("OnBattleBoardGo", h => EventManager.OnBattleBoardGo += h, h => EventManager.OnBattleBoardGo -= h);
+        var battleCell = level.AreaData[battle].Center;
+        // A power-up at work keeps the board where it is: the tap is refused and the map stays open.
+        level.IsPowerupWorks = true;
+        run.Backend.ClickAt(PictureCell(w, centre, battleCell));
+        run.Frames(3);
+        Assert.True(w.Active && !w.IsHiding);
+        Assert.DoesNotContain(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
+        level.IsPowerupWorks = false;
+        // A cell of no area is no target either.
+        var nowhere = Enumerable.Range(0, 40).SelectMany(x => Enumerable.Range(0, 40).Select(y => new BoardPos(x, y)))
+            .First(p => Math.Abs(p.x - centre.x) < 12 && Math.Abs(p.y - centre.y) < 12 && board.GetCell(p.x, p.y) is not { AreaIndex: >= 0 });
+        run.Backend.ClickAt(PictureCell(w, centre, nowhere));
+        run.Frames(3);
+        Assert.True(w.Active && !w.IsHiding);
+
+        run.Backend.ClickAt(PictureCell(w, centre, battleCell));
+        run.Frames(3);
+        Assert.True(w.IsHiding, "the tap on the opened battle did not close the map");
+        var go = run.Events.FindIndex(x => x.StartsWith("OnBattleBoardGo", StringComparison.Ordinal));
+        var click = run.Events.FindIndex(x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
+        Assert.True(go >= 0 && click > go, "the battle was not announced before the area click: " + string.Join(", ", run.Events));
+        Assert.True(run.Until(() => level.ActiveArea == battle, 3f), "the board did not move to the battle");
+        Assert.True(run.Until(() => !w.Active, 2f));
+        Assert.True(w.Inner!.GetComponent<CanvasGroup>()!.alpha < 0.01f);
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void While_the_battle_forbids_leaving_the_map_refuses_the_field_and_closes_on_its_own_area()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, map) = Level19(run);
+        var level = board.MatchBoardData;
+        var (battle, intro) = OpenBattleThroughItsObstacle(run, board);
+        Press(run, intro, "ButtonBattle");
+        Assert.True(run.Until(() => !intro.Active, 2f));
+        run.Seconds(2.5f);
+        Assert.Equal(battle, level.ActiveArea);
+        run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
+        // The map opens in the battle too, straight from the minimap's opener.
+        Assert.True(map.OpenAreasMap());
+        var w = Window();
+        Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false }, 3f));
+        // The player makes a move: while the opponent answers, the battle may not be left.
+        var data = level.ActiveAreaData!.BattleData;
+        Assert.True(new AutoPlayer(2).TryMove(board));
+        Assert.True(run.Until(() => !data.IsAllowExit(), 5f), "the opponent's turn never came");
+        var (centre, _) = SuperMapWindowUIController.AreasExtent(level);
+        run.Backend.ClickAt(PictureCell(w!, centre, level.AreaData[0].Center));
+        run.Frames(3);
+        Assert.False(data.IsAllowExit());
+        Assert.True(w!.Active && !w.IsHiding, "a forbidden exit closed the map");
+        Assert.DoesNotContain(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
+        // A tap on the area in view only closes the map.
+        run.Backend.ClickAt(PictureCell(w, centre, level.AreaData[battle].Center));
+        Assert.True(run.Until(() => !w.Active, 2f));
+        Assert.DoesNotContain(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
+        Assert.Equal(battle, level.ActiveArea);
+    }
+
+    [Fact]
+    public void The_map_reads_in_every_language_and_its_close_button_and_the_back_key_close_it()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, map) = Level19(run);
+        var seen = new HashSet<string>();
+        foreach (var language in new[] { "English", "German", "French", "Spanish", "Italian", "Dutch", "Portuguese" })
+        {
+            Localer.DeviceLanguage = () => language;
+            Localer.SetSystemLanguage();
+            run.Frames(2);
+            TapMinimapHere(run, map);
+            var w = Window();
+            Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false }, 3f), language);
+            var fon = w!.Inner!;
+            var required = fon.RequiredCaption!.GetComponentInChildren<Text>()!.text;
+            var tiles = fon.GoldTilesCaption!.GetComponentInChildren<Text>()!.text;
+            Assert.Equal(Localer.GetText("MapRequiredGoals"), required);
+            Assert.NotEqual("MapRequiredGoals", required);
+            Assert.NotEqual("MapGoldTiles", tiles);
+            Assert.StartsWith(Localer.GetText("LevelName") + " 19", fon.LevelText!.text);
+            seen.Add(required + "|" + tiles);
+            if (language == "German") run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+            else run.Click(fon.transform.Find("ButtonClose")!.gameObject);
+            Assert.True(run.Until(() => !w.Active, 2f), language + ": the map did not close");
+            run.Frames(2);
+        }
+        Assert.Equal(7, seen.Count);
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+}
