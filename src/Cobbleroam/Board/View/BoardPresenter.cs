@@ -148,7 +148,7 @@ public sealed class BoardPresenter : Behaviour
             var sign = new Vector2(s.x < 0f ? -1f : 1f, s.y < 0f ? -1f : 1f);
             go.transform.localScale = s == default ? new Vector3(1f, 1f, 1f) : new Vector3(MathF.Abs(s.x), MathF.Abs(s.y), 1f);
             if (cell.Root.Children != null)
-                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign);
+                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign, null);
         }
         foreach (var v in _ended) v.Destroy();
         _ended.Clear();
@@ -161,7 +161,7 @@ public sealed class BoardPresenter : Behaviour
 
     private readonly List<BoardVisual> _ended = new();
 
-    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign)
+    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign, float? clipTop)
     {
         if (v.Destroyed) return;
         if (_entries.TryGetValue(v, out var e) && e.Object == null)
@@ -210,9 +210,13 @@ public sealed class BoardPresenter : Behaviour
             r.flipX = flipX;
             r.flipY = flipY;
         }
+        // The limit is in the cell's frame; the renderers take it in world units.
+        if (v.ClipTop is { } localTop && _cellObjects.TryGetValue(cell, out var cellObject))
+            clipTop = cellObject.transform.localToWorldMatrix.MultiplyPoint(new Vector3(0f, localTop, 0f)).y;
+        for (var i = 0; i < e.Renderers.Length; i++) e.Renderers[i].clipTop = clipTop;
         if (ReferenceEquals(v, cell.ChipObject)) SyncIdle(e, cell);
         if (v.Children != null)
-            foreach (var child in v.Children) SyncVisual(child, t, cell, sign);
+            foreach (var child in v.Children) SyncVisual(child, t, cell, sign, clipTop);
     }
 
     private Entry Create(BoardVisual v)
