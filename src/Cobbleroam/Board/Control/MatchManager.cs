@@ -171,6 +171,14 @@ public sealed class MatchManager : Behaviour
         }
         board.Update(dt);
         _wasTouch = _isTouch;
+        if (Presenter != null) Presenter.OnlyArea = BattleInView(board);
+    }
+
+    /// <summary>The battle area the view has settled on, or -1: once there, only the battle's own cells are drawn.</summary>
+    public static int BattleInView(MatchBoard board)
+    {
+        var level = board.MatchBoardData;
+        return !board.IsCameraMoving && level.ActiveAreaData?.BoardType == BoardType.Battle ? level.ActiveArea : -1;
     }
 
     /// <summary>The pointer is over an interface element that takes clicks, or a window is open.</summary>

@@ -44,6 +44,11 @@ public sealed class BoardPresenter : Behaviour
     public Map? Map { get; private set; }
     /// <summary>Whether chips play their idle animations (the player's animation option).</summary>
     public bool ShowAnimations { get; set; } = true;
+    /// <summary>
+    /// The one area whose cells are drawn (-1: every area). A battle is fought on its own: the neighbours would
+    /// otherwise show around and under the battle screen's panels.
+    /// </summary>
+    public int OnlyArea { get; set; } = -1;
     /// <summary>Scene units of one cell (map tile width / 100).</summary>
     public float CellUnits { get; private set; } = MatchConsts.CELL_SIZE.x / 100f;
     public int ObjectCount => _entries.Count;
@@ -142,6 +147,8 @@ public sealed class BoardPresenter : Behaviour
             // The cell record's position is the cell's centre, the point the controller's pointer test and camera
             // use; pieces placed at local zero (chips, floors) are centred on it.
             go.transform.localPosition = cell.LocalPosition;
+            var shown = OnlyArea < 0 || cell.AreaIndex == OnlyArea;
+            if (go.activeSelf != shown) go.SetActive(shown);
             // Mirroring is carried as flips down the tree rather than as negative scales: quads drawn with a
             // reversed winding are culled by the window backend.
             var s = cell.LocalScale;
