@@ -1,3 +1,4 @@
+using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Audio;
@@ -45,10 +46,10 @@ public sealed class BoardPresenter : Behaviour
     /// <summary>Whether chips play their idle animations (the player's animation option).</summary>
     public bool ShowAnimations { get; set; } = true;
     /// <summary>
-    /// The one area whose cells are drawn (-1: every area). A battle is fought on its own: the neighbours would
-    /// otherwise show around and under the battle screen's panels.
+    /// The only cells drawn (columns and rows, inclusive; null: every cell). A battle is fought on its own: the
+    /// neighbouring areas would otherwise show around and under the battle screen's panels.
     /// </summary>
-    public int OnlyArea { get; set; } = -1;
+    public BoardRect? OnlyCells { get; set; }
     /// <summary>Scene units of one cell (map tile width / 100).</summary>
     public float CellUnits { get; private set; } = MatchConsts.CELL_SIZE.x / 100f;
     public int ObjectCount => _entries.Count;
@@ -147,7 +148,8 @@ public sealed class BoardPresenter : Behaviour
             // The cell record's position is the cell's centre, the point the controller's pointer test and camera
             // use; pieces placed at local zero (chips, floors) are centred on it.
             go.transform.localPosition = cell.LocalPosition;
-            var shown = OnlyArea < 0 || cell.AreaIndex == OnlyArea;
+            var shown = OnlyCells is not { } only || cell.BoardPos.x >= only.xMin && cell.BoardPos.x <= only.xMax
+                && cell.BoardPos.y >= only.yMin && cell.BoardPos.y <= only.yMax;
             if (go.activeSelf != shown) go.SetActive(shown);
             // Mirroring is carried as flips down the tree rather than as negative scales: quads drawn with a
             // reversed winding are culled by the window backend.
