@@ -25,6 +25,14 @@ public static class Program
             return 2;
         }
 
+        if (options.BakeCaches is { } bake)
+        {
+            var root = Path.GetFullPath(bake);
+            if (GameSetup.Bake(root)) return EngineHost.ExitOk;
+            Console.Error.WriteLine("Cobbleroam could not make its art into " + root + " (see the log above).");
+            return EngineHost.ExitFailed;
+        }
+
         var folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : PreferencesStore.DefaultFolder("Cobbleroam");
         try { PlayerPrefs.Store = new PreferencesStore(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

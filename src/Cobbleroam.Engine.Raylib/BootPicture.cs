@@ -1,3 +1,4 @@
+using Cobbleroam.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using NVec2 = System.Numerics.Vector2;
@@ -35,6 +36,14 @@ internal static class BootPicture
             Rl.DrawCircleV(at, radius, Mix(new RlColor(0x8E, 0x86, 0x78, 255), new RlColor(0xF2, 0xD0, 0x7A, 255), glow));
             Rl.DrawCircleV(at - new NVec2(radius * 0.3f, radius * 0.3f), radius * 0.35f, Mix(new RlColor(0xB5, 0xAE, 0xA2, 255), new RlColor(0xFF, 0xF1, 0xC4, 255), glow));
         }
+    }
+
+    /// <summary>The square the ring and its stones' shadows fill, in pixels (the same from either corner: it is centred).</summary>
+    public static PixelRect RingArea(int width, int height)
+    {
+        var unit = MathF.Min(width, height) / 1080f;
+        var half = (int)MathF.Ceiling((70f + 18f + 2f) * unit) + 2;
+        return new PixelRect(width / 2 - half, height / 2 - half, 2 * half, 2 * half);
     }
 
     private static RlColor Mix(RlColor a, RlColor b, float t) => new(

@@ -79,6 +79,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Render(RenderFrame frame)
     {
+        // A scene frame covers the start-up picture: a later one is drawn whole again.
+        _bootPictureSize = default;
         // The last frame goes to the window only now: the software renderer filled it while the game updated.
         // A frame drawn but never presented is shown first, as if presented.
         if (_drawingOpen) { _drawingOpen = false; _window.Submit(LastFrameWhole ? null : _changes.Rects); }
@@ -295,12 +297,30 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _window.ShowPendingFrame();
         // Once the picture is up, showing it twice more tells whether the back buffer keeps its pixels.
         if (seconds > 0) _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), seconds));
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         WindowPresenter.BeginWindow();
-        BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), seconds);
-        _window.Submit();
+        // Once the whole picture stands in a buffer that keeps it, only the ring changes: redraw and show just that.
+        if (_bufferKept == true && _bootPictureSize == (w, h))
+        {
+            var ring = BootPicture.RingArea(w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(ring.x, ring.y, ring.width, ring.height);
+            BootPicture.Draw(w, h, seconds);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            _window.Submit([ring]);
+        }
+        else
+        {
+            BootPicture.Draw(w, h, seconds);
+            _window.Submit();
+            _bootPictureSize = _bufferKept == true ? (w, h) : default;
+        }
         _window.ShowPendingFrame();
         _changes.Invalidate();
     }
+
+    private (int w, int h) _bootPictureSize;
 
     /// <summary>Frees everything on the device (before the window closes).</summary>
     internal void Shutdown()

@@ -15,13 +15,29 @@ public static class GameSetup
     /// <param name="contentRoot">The content folder; null keeps the one beside the executable.</param>
     /// <param name="atlasCacheFolder">Where rasterised atlases are kept between starts; null for no disk cache.</param>
     /// <param name="musicCacheFolder">Where rendered music is kept between starts; null for no disk cache.</param>
-    public static void Install(string? contentRoot, string? atlasCacheFolder, string? musicCacheFolder)
+    /// <param name="shippedCacheRoot">The caches the build made (see <see cref="Bake"/>); null to use none.</param>
+    public static void Install(string? contentRoot, string? atlasCacheFolder, string? musicCacheFolder, string? shippedCacheRoot = null)
     {
         if (contentRoot != null) Resources.RootFolder = contentRoot;
         TypeRegistry.Register(typeof(GameSetup).Assembly);
         BoardLayers.Configure();
         UiSystem.Install();
-        ContentSetup.Install(Resources.RootFolder, atlasCacheFolder, musicCacheFolder);
+        ContentSetup.Install(Resources.RootFolder, atlasCacheFolder, musicCacheFolder, shippedCacheRoot);
+    }
+
+    /// <summary>The build's caches beside the executable ("cache/atlases", "cache/music").</summary>
+    public static string ShippedCacheRoot => Path.Combine(AppContext.BaseDirectory, "cache");
+
+    /// <summary>
+    /// Makes every atlas, sound and music render into a cache root, as a first start would, so that the build can
+    /// ship them and a first start finds them made. Files already current are kept. False when the art failed.
+    /// </summary>
+    public static bool Bake(string cacheRoot)
+    {
+        var music = ContentSetup.MusicFolderIn(cacheRoot);
+        Install(null, ContentSetup.AtlasFolderIn(cacheRoot), music);
+        Engine.Content.Sound.SoundLibrary.RenderMissing(music, "Sounds", Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'));
+        return ContentSetup.LastArtReport != null;
     }
 
     /// <summary>
@@ -32,7 +48,7 @@ public static class GameSetup
     public static void InstallDefault()
     {
         var music = Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder;
-        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music);
+        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music, ShippedCacheRoot);
         Engine.Content.Sound.SoundLibrary.RenderMissing(music, "Sounds");
         Engine.Content.Sound.SoundLibrary.RenderMissingInBackground(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'));
     }

@@ -62,7 +62,7 @@ public sealed class PowerUpWindowTests
         Assert.Equal("1", dock.GetSlot(PT.Lightning).Count!.text);
         using (GameInWindow.Shot(_window, _out, "powerups_dock")) { }
 
-        // A tap on the bomb picks it; a release on a board cell blasts it.
+        // A tap on the bomb picks it; a first tap on a board cell marks the target, a second tap there blasts it.
         dock.PowerUpBombOnClick();
         GameInWindow.Run(_window, 12);
         var board = mm.GetBoard()!;
@@ -80,9 +80,20 @@ public sealed class PowerUpWindowTests
         board.MouseState!.MouseMove(pointer);
         GameInWindow.Run(_window, 2);
         using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
-        // The window's own pointer moves the aim every frame: aim again and let go in the same frame.
-        board.MouseState!.MouseMove(pointer);
-        board.MouseState!.MouseUp(pointer, 0);
+        // The window's own pointer moves the aim every frame: aim again and tap in the same frame.
+        var state = (BoardMousePowerUpState)board.MouseState!;
+        state.MouseMove(pointer);
+        state.MouseDown(pointer, 0);
+        state.MouseUp(pointer, 0);
+        Assert.Equal(target, state.Marked?.BoardPos);
+        // A resting pointer elsewhere leaves the mark where it is.
+        GameInWindow.Run(_window, 20);
+        Assert.Equal(target, state.Marked?.BoardPos);
+        Assert.True(cell!.Highlighted);
+        Assert.Equal(3, player.PowerUpCounter[PT.Bomb]);
+        using (GameInWindow.Shot(_window, _out, "powerups_bomb_marked")) { }
+        state.MouseDown(pointer, 0);
+        state.MouseUp(pointer, 0);
         Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
         GameInWindow.Run(_window, 16);
         using (GameInWindow.Shot(_window, _out, "powerups_bomb_blast")) { }
@@ -98,7 +109,11 @@ public sealed class PowerUpWindowTests
         var ls = board.CellToScreen(chip);
         var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
         board.MouseState!.MouseMove(aim);
-        board.MouseState!.MouseUp(aim, 0);
+        for (var tap = 0; tap < 2; tap++)
+        {
+            board.MouseState!.MouseDown(aim, 0);
+            board.MouseState!.MouseUp(aim, 0);
+        }
         Assert.Equal(0, player.PowerUpCounter[PT.Lightning]);
         GameInWindow.Run(_window, 14);
         using (GameInWindow.Shot(_window, _out, "powerups_lightning_strikes")) { }

@@ -27,6 +27,31 @@ public sealed class ProgramTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// Makes the caches the build ships beside the program (its own build step runs the same switch) into this
+    /// output folder, once per run: the start-up figures below are a player's first start after the build.
+    /// </summary>
+    private void BakeBuildCaches()
+    {
+        lock (BakeLock)
+        {
+            if (_baked) return;
+            var (code, output) = Run("--bake-caches", Path.Combine(AppContext.BaseDirectory, "cache"));
+            Assert.True(code == 0, output);
+            _baked = true;
+        }
+    }
+
+    private static readonly object BakeLock = new();
+    private static bool _baked;
+
+    /// <summary>What a start wrote into the game's own cache folder (the GL driver keeps one of its own beside it).</summary>
+    private string[] UserCacheFiles()
+    {
+        var dir = Path.Combine(_dir, "cache", "Cobbleroam");
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories) : [];
+    }
+
     [WindowFact]
     public void The_program_opens_a_window_draws_the_first_start_and_saves_a_screenshot()
     {
@@ -70,10 +95,14 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain("Resources: nothing at", output);
     }
 
-    /// <summary>Records how long the program takes to start, run one frame and quit: a first start and one with warm caches.</summary>
+    /// <summary>
+    /// Records how long the program takes to start, run one frame and quit: a first start and one with warm caches.
+    /// The first start finds the build's art, sounds and music and makes none of them itself.
+    /// </summary>
     [Fact]
     public void Start_up_time_is_recorded_for_a_first_start_and_a_warm_one()
     {
+        BakeBuildCaches();
         var times = new double[2];
         for (var i = 0; i < times.Length; i++)
         {
@@ -81,9 +110,8 @@ public sealed class ProgramTests : IDisposable
             var (code, output) = Run("--headless", "--frames", "1");
             times[i] = watch.Elapsed.TotalSeconds;
             Assert.True(code == 0, output);
+            Assert.True(UserCacheFiles().Length == 0, "made at start: " + string.Join(", ", UserCacheFiles().Take(5)));
         }
-        // The first start fills the art and sound caches; the second reads them back.
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache"), "*", SearchOption.AllDirectories));
         var line = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "start to one headless frame and quit, whole process: first start {0:F2} s, warm caches {1:F2} s", times[0], times[1]);
         Console.WriteLine(line);
@@ -100,13 +128,15 @@ public sealed class ProgramTests : IDisposable
     [WindowFact]
     public void Start_up_times_in_a_window_are_recorded_for_a_first_start_and_a_warm_one()
     {
+        BakeBuildCaches();
         var lines = new List<string>();
         foreach (var start in new[] { "first start", "warm caches" })
         {
             var (code, output) = Run("--frames", "2", "--start-times");
             Assert.True(code == 0, output);
+            Assert.Empty(UserCacheFiles());
             var m = System.Text.RegularExpressions.Regex.Match(output,
-                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\)");
+                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\), longest still indicator ([\d.]+) s");
             Assert.True(m.Success, output);
             var t = Enumerable.Range(1, 4).Select(i => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             // The picture comes first, while the content is prepared; the scene and its frame follow.

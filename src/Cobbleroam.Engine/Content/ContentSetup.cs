@@ -32,14 +32,16 @@ public static class ContentSetup
 
     /// <summary>
     /// Everything from <paramref name="contentRoot"/>. Null cache folders mean no disk cache (every start
-    /// rasterises and renders again).
+    /// rasterises and renders again). <paramref name="shippedCacheRoot"/> holds the caches the build made
+    /// (<see cref="AtlasFolderIn"/>, <see cref="MusicFolderIn"/>), read where the user's cache lacks a current file.
     /// </summary>
-    public static void Install(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder)
+    public static void Install(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder, string? shippedCacheRoot = null)
     {
-        InstallSoundsAndFonts(contentRoot, musicCacheFolder);
+        InstallSoundsAndFonts(contentRoot, musicCacheFolder, shippedCacheRoot);
         try
         {
-            UseArt(LoadArt(contentRoot, atlasCacheFolder, out var report));
+            var art = atlasCacheFolder == null ? null : new AtlasCache(atlasCacheFolder, shippedCacheRoot == null ? null : AtlasFolderIn(shippedCacheRoot));
+            UseArt(ArtCatalog.Load(Path.Combine(contentRoot, "art"), art, out var report));
             LastArtReport = report;
         }
         catch (Exception e) when (IsContentFault(e)) { NoArt(e); }
@@ -73,11 +75,15 @@ public static class ContentSetup
         catch (Exception e) when (IsContentFault(e)) { NoArt(e); }
     }
 
-    private static void InstallSoundsAndFonts(string contentRoot, string? musicCacheFolder)
+    /// <summary>The atlas and music folders under a cache root, the same layout for the user's cache and the build's.</summary>
+    public static string AtlasFolderIn(string cacheRoot) => Path.Combine(cacheRoot, "atlases");
+    public static string MusicFolderIn(string cacheRoot) => Path.Combine(cacheRoot, "music");
+
+    private static void InstallSoundsAndFonts(string contentRoot, string? musicCacheFolder, string? shippedCacheRoot = null)
     {
         var full = Path.GetFullPath(contentRoot);
         if (!string.Equals(Resources.RootFolder, full, StringComparison.Ordinal)) Resources.RootFolder = full;
-        SoundLibrary.Install(musicCacheFolder);
+        SoundLibrary.Install(musicCacheFolder, shippedCacheRoot == null ? null : MusicFolderIn(shippedCacheRoot));
         Resources.RegisterLoader<Sprite>(LoadSprite);
         InstallFonts(Path.Combine(full, "Fonts"));
     }

@@ -71,6 +71,7 @@ public static class Resources
                 return cached;
 
         object? result;
+        Platform.StartUpPulse.Tick();
         try { result = LoadUncached(key, type); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or FormatException)
         {

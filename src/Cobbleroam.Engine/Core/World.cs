@@ -131,6 +131,7 @@ public static class World
                 if (b._started || b._destroyed) continue;
                 if (!b.isActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 b._started = true;
+                Platform.StartUpPulse.Tick();
                 Guard(b, b.CallStart);
             }
         }
@@ -187,6 +188,7 @@ public static class World
         if (!b._awoken)
         {
             b._awoken = true;
+            Platform.StartUpPulse.Tick();
             Guard(b, b.CallAwake);
             if (b._destroyed || b._destroyQueued && !b.gameObject.activeInHierarchy) return;
         }

@@ -68,9 +68,13 @@ public sealed class EngineHost
         }
         _open = true;
         _backend.ShowWaiting(0);
+        _waitClock.Start();
         PictureShownAt = SinceLaunch();
         if (work != null && !Await(work)) return false;
         PreparedAt = SinceLaunch();
+        // The first scene loads and runs its first frame on this thread; the indicator keeps moving until it draws.
+        // It ends when the first frame goes to the device (RenderSystem); its layout and draw lists still pulse.
+        StartUpPulse.Begin(ShowWaiting, _waitClock);
         ConnectDevices(_backend);
         Application.TargetFrameRateChanged += _backend.SetTargetFrameRate;
         Application.MinimizeHandler = _backend.Minimize;
@@ -79,6 +83,7 @@ public sealed class EngineHost
         _lastFocus = _backend.HasFocus;
         if (!SceneManager.LoadScene(_firstScene))
         {
+            StartUpPulse.End();
             _errors.WriteLine("Cobbleroam could not load its first scene '" + _firstScene + "' (see the log above).");
             return false;
         }
@@ -86,14 +91,33 @@ public sealed class EngineHost
         return true;
     }
 
+    // The indicator's time, from the start-up picture until the first frame draws.
+    private readonly System.Diagnostics.Stopwatch _waitClock = new();
+    private double _lastShown;
+
+    /// <summary>The longest time the start-up indicator stood still before the first frame, in seconds.</summary>
+    public double LongestStillIndicator { get; private set; }
+
+    private void ShowWaiting(double seconds)
+    {
+        _backend.ShowWaiting(seconds);
+        NoteShown();
+    }
+
+    private void NoteShown()
+    {
+        var now = _waitClock.Elapsed.TotalSeconds;
+        LongestStillIndicator = Math.Max(LongestStillIndicator, now - _lastShown);
+        _lastShown = now;
+    }
+
     private bool Await(Task work)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         // The window keeps answering and the indicator keeps moving until the work is done.
         while (!work.Wait(15))
         {
             ReadInput(_backend, Input.Input.State);
-            _backend.ShowWaiting(clock.Elapsed.TotalSeconds);
+            ShowWaiting(_waitClock.Elapsed.TotalSeconds);
         }
         if (work.Exception is not { } failed) return true;
         _errors.WriteLine("Cobbleroam could not prepare its content: " + failed.GetBaseException());
@@ -109,8 +133,8 @@ public sealed class EngineHost
 
     /// <summary>One line with the start-up times, for the figures the window tests record.</summary>
     public string StartTimesLine() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s (content ready {3:F2} s)",
-        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1, PreparedAt ?? -1);
+        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s (content ready {3:F2} s), longest still indicator {4:F2} s",
+        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1, PreparedAt ?? -1, LongestStillIndicator);
 
     /// <summary>One frame. False once the application is quitting.</summary>
     public bool RunFrame()
@@ -129,7 +153,11 @@ public sealed class EngineHost
         World.Step(_backend.Clock.NextDelta());
         _backend.EndFrame();
         FramesRun++;
-        FirstFrameAt ??= SinceLaunch();
+        if (FirstFrameAt == null)
+        {
+            FirstFrameAt = SinceLaunch();
+            NoteShown();
+        }
         if (MaxFrames is int max && FramesRun >= max) Application.ForceQuit();
         return !Application.isQuitting;
     }
@@ -179,6 +207,7 @@ public sealed class EngineHost
     {
         if (_shutDown) return true;
         _shutDown = true;
+        StartUpPulse.End();
         var saved = true;
         if (_open)
         {

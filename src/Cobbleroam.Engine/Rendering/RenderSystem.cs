@@ -160,6 +160,8 @@ public static class RenderSystem
             if (device != null) foreach (var t in _releases) device.DestroyTexture(t);
             _releases.Clear();
         }
+        // From here the device draws: the start-up picture must not be shown again.
+        Platform.StartUpPulse.End();
         device?.Render(Frame);
     }
 

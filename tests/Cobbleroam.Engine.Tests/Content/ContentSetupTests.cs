@@ -92,6 +92,45 @@ public sealed class ContentSetupTests : IDisposable
         Assert.Equal(40f, Resources.Load<Sprite>("Box")!.rect.width);
     }
 
+    /// <summary>
+    /// The build's caches serve a first start (its own cache stays empty: nothing is rasterised or rendered), and an
+    /// edited source is made anew rather than taken from them.
+    /// </summary>
+    [Fact]
+    public void A_first_start_reads_the_builds_caches_and_never_a_stale_one()
+    {
+        // The build runs in a process of its own: nothing rendered earlier in this one.
+        Engine.Content.Sound.SoundLibrary.ForgetRenderedSounds();
+        var shipped = Path.Combine(_temp, "shipped");
+        ContentSetup.Install(_content, ContentSetup.AtlasFolderIn(shipped), ContentSetup.MusicFolderIn(shipped));
+        Engine.Content.Sound.SoundLibrary.RenderMissing(ContentSetup.MusicFolderIn(shipped), "Sounds");
+        Engine.Content.Sound.SoundLibrary.ForgetRenderedSounds();
+        var user = Path.Combine(_temp, "user");
+        void FirstStart()
+        {
+            ContentSetup.Install(_content, ContentSetup.AtlasFolderIn(user), ContentSetup.MusicFolderIn(user), shipped);
+            Engine.Content.Sound.SoundLibrary.ForgetRenderedSounds();
+        }
+        string[] Made() => Directory.Exists(user) ? Directory.GetFiles(user, "*", SearchOption.AllDirectories) : [];
+
+        FirstStart();
+        Assert.Equal(ContentSetup.LastArtReport!.Sets, ContentSetup.LastArtReport.SetsFromCache);
+        Assert.Equal(40f, Resources.Load<Sprite>("Box")!.rect.width);
+        Assert.Contains(Resources.Load<AudioClip>("Sounds/beep")!.Samples!, s => s != 0);
+        Assert.Empty(Made());
+
+        // Edited after the build: the art and the sound are made again, into the player's own cache.
+        Write("art/ui/Dot.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="16" height="16"><rect width="16" height="16" fill="#ff0000"/></svg>""");
+        Write("Sounds/beep.sfx", "voice sine A4 ; for 0.5 ; adsr 0.01 0.05 0.5 0.1\n");
+        FirstStart();
+        Assert.Equal(0, ContentSetup.LastArtReport!.SetsFromCache);
+        var dot = Resources.Load<Sprite>("Dot")!;
+        Assert.Equal(new Color32(255, 0, 0, 255), ((Texture2D)dot.texture).GetPixel32((int)dot.rect.x + 8, (int)dot.rect.y + 8));
+        Assert.InRange(Resources.Load<AudioClip>("Sounds/beep")!.length, 0.49f, 0.52f);
+        Assert.Contains(Made(), f => f.EndsWith(".atlas", StringComparison.Ordinal));
+        Assert.Contains(Made(), f => f.EndsWith(".pcm", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Art_loaded_in_the_background_serves_sprites_once_it_is_in()
     {

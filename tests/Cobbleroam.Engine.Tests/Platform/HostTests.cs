@@ -47,6 +47,64 @@ public sealed class HostTests : EngineTest
         public void Dispose() => Disposed = true;
     }
 
+    /// <summary>Keeps, in order, each start-up picture shown ("wait") and each frame presented ("frame").</summary>
+    private sealed class WaitingBackend : IPlatformBackend
+    {
+        public readonly List<string> Shown = new();
+        public string Name => "test";
+        public IClock Clock { get; } = new FixedStepClock();
+        public int ScreenWidth => 640;
+        public int ScreenHeight => 360;
+        public bool CloseRequested => false;
+        public bool HasFocus => true;
+        public IGraphicsDevice? Graphics => null;
+        public IAudioDevice? Audio => null;
+        public bool Open(int w, int h, string t, out string? error) { error = null; return true; }
+        public void PollInput(InputState input) { }
+        public void ShowWaiting(double seconds) => Shown.Add("wait");
+        public void EndFrame() => Shown.Add("frame");
+        public void SetTargetFrameRate(int fps) { }
+        public void Minimize() { }
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() { }
+    }
+
+    private sealed class SlowAwake : Behaviour
+    {
+        protected override void Awake() => Thread.Sleep(30);
+        protected override void Start() => Thread.Sleep(30);
+        // Past the first frame a slow step must show nothing: the scene is on the screen.
+        protected override void Update() { Thread.Sleep(60); StartUpPulse.Tick(); }
+    }
+
+    /// <summary>
+    /// A first scene that takes a while to wake on the main thread still sees the start-up picture shown again
+    /// meanwhile, and never once its first frame is on its way to the screen.
+    /// </summary>
+    [Fact]
+    public void The_start_up_picture_keeps_moving_while_the_first_scene_loads_and_stops_at_its_first_frame()
+    {
+        SceneManager.RegisterScene("SlowScene", () => { for (var i = 0; i < 4; i++) new GameObject("Slow" + i).AddComponent<SlowAwake>(); });
+        try
+        {
+            var backend = new WaitingBackend();
+            var host = new EngineHost(backend, "SlowScene", _errors) { Prepare = () => { } };
+            Assert.True(host.Boot());
+            // The first picture, perhaps some while the (empty) preparation ran, then more while the scene woke.
+            var whileLoading = backend.Shown.Count - 1;
+            Assert.True(whileLoading >= 1, "shown during the load: " + whileLoading);
+            host.RunFrame();
+            host.RunFrame();
+            // The first frame's Starts pulse too; from the frame on, only frames.
+            Assert.True(backend.Shown.IndexOf("frame") > whileLoading + 1, string.Join(" ", backend.Shown));
+            Assert.Equal(["frame", "frame"], backend.Shown.Skip(backend.Shown.IndexOf("frame")));
+            Assert.False(StartUpPulse.Active);
+            Assert.InRange(host.LongestStillIndicator, 0, 10);
+            host.Shutdown();
+        }
+        finally { SceneManager.UnregisterScene("SlowScene"); }
+    }
+
     [Fact]
     public void A_run_of_n_frames_steps_the_world_then_quits_cleanly_and_saves()
     {

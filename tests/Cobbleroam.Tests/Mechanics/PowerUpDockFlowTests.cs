@@ -39,8 +39,19 @@ public sealed class PowerUpDockFlowTests
         return new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y * Screen.height / 1080f);
     }
 
+    /// <summary>Cells the bomb may take, nearest the middle of the area in view first.</summary>
+    private static List<BoardPos> BombTargets(MatchBoard board)
+    {
+        var r = board.ActiveRect;
+        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+        return Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).ToList();
+    }
+
     [Fact]
-    public void A_tap_on_the_bomb_slot_then_a_tap_on_the_board_blasts_it_and_the_count_goes_down()
+    public void A_tap_on_the_bomb_slot_picks_it_a_first_tap_marks_a_cell_a_tap_elsewhere_moves_the_mark_and_a_second_tap_blasts_it()
     {
         var (run, mm, dock) = Level(10, p =>
         {
@@ -56,22 +67,108 @@ public sealed class PowerUpDockFlowTests
         var board = mm.GetBoard()!;
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
         Assert.False(slot.Control!.interactable);
-        var target = Enumerable.Range(0, board.Width).SelectMany(x => Enumerable.Range(0, board.Height).Select(y => new BoardPos(x, y)))
-            .First(p => p.x > 2 && p.y > 3 && Bomb.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
-        var at = AboveCell(mm, target);
-        run.Backend.MovePointer(at);
+        var targets = BombTargets(board);
+        var (first, second) = (targets[0], targets.First(p => Math.Abs(p.x - targets[0].x) >= 3 || Math.Abs(p.y - targets[0].y) >= 3));
+        var state = (BoardMousePowerUpState)board.MouseState!;
+        // The resting pointer aims two cells above itself but carries nothing.
+        run.Backend.MovePointer(AboveCell(mm, first));
         run.Frames(3);
-        Assert.Equal(target, ((BoardMousePowerUpState)board.MouseState!).Target?.BoardPos);
-        run.Backend.Press();
-        run.Frames(2);
-        run.Backend.Release();
+        Assert.Equal(first, state.Target?.BoardPos);
+        Assert.False(board.IsPowerupDragging);
+        Assert.Null(state.Marked);
+        run.Backend.ClickAt(AboveCell(mm, first));
+        run.Frames(3);
+        Assert.Equal(first, state.Marked?.BoardPos);
+        Assert.True(board.GetCell(first)!.Highlighted);
+        Assert.Equal(2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
+        // Hovering elsewhere leaves the mark; a tap on another cell moves it.
+        run.Backend.MovePointer(AboveCell(mm, second));
+        run.Frames(10);
+        Assert.False(board.IsPowerupDragging);
+        Assert.Equal(first, state.Marked?.BoardPos);
+        Assert.Equal(first, state.Target?.BoardPos);
+        run.Backend.ClickAt(AboveCell(mm, second));
+        run.Frames(20);
+        Assert.Equal(second, state.Marked?.BoardPos);
+        Assert.False(board.GetCell(first)!.Highlighted);
+        Assert.Equal(2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
+        Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        run.Backend.ClickAt(AboveCell(mm, second));
         run.Frames(3);
         Assert.Equal(1, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
+        Assert.Equal(PT.None, board.ActivePowerUp);
         Assert.True(run.Until(() => board.PowerUpWorker.GetAAction().Count == 0, 3f));
         run.Frames(2);
         Assert.Equal("1", slot.Count.text);
         Assert.True(slot.Control.interactable);
+    }
+
+    [Fact]
+    public void A_drag_from_the_bomb_slot_carries_it_aimed_above_the_pointer_and_the_release_on_the_board_blasts_it()
+    {
+        var (run, mm, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpCounter[PT.Bomb] = 2;
+        });
+        using var _ = run;
+        var board = mm.GetBoard()!;
+        var slot = dock.GetSlot(PT.Bomb);
+        var from = GameRun.ScreenPoint(slot.Button!);
+        var targets = BombTargets(board);
+        var (on, to) = (targets[1], targets[0]);
+        run.Backend.MovePointer(from);
+        run.Backend.Press();
+        run.Frames(2);
+        var via = AboveCell(mm, on);
+        for (var i = 1; i <= 12; i++)
+        {
+            run.Backend.MovePointer(Vector2.Lerp(from, via, i / 12f));
+            run.Frames(1);
+        }
+        run.Frames(3);
+        Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        Assert.True(board.IsPowerupDragging);
+        var state = (BoardMousePowerUpState)board.MouseState!;
+        Assert.Equal(on, state.Target?.BoardPos);
+        Assert.Equal(2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
+        // The aim follows the held pointer from cell to cell; the release fires where it ends.
+        run.Backend.MovePointer(AboveCell(mm, to));
+        run.Frames(3);
+        Assert.Equal(to, state.Target?.BoardPos);
+        run.Backend.Release();
+        run.Frames(3);
+        Assert.Equal(1, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
         Assert.Equal(PT.None, board.ActivePowerUp);
+        Assert.Contains(board.PowerUpWorker.GetAAction(), a => a is Bomb);
+        Assert.True(run.Until(() => board.PowerUpWorker.GetAAction().Count == 0, 3f));
+        run.Frames(2);
+        Assert.True(slot.Control!.interactable);
+    }
+
+    [Fact]
+    public void A_chip_raised_under_the_pointer_goes_down_when_the_pointer_moves_straight_onto_a_screen_button_and_rises_on_return()
+    {
+        var (run, mm, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpCounter[PT.Bomb] = 2;
+        });
+        using var _ = run;
+        var board = mm.GetBoard()!;
+        var cell = board.GetCell(BombTargets(board).First(p => board.GetCell(p)!.IsChip() && !board.GetCell(p)!.IsIce()))!;
+        var on = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(cell.BoardPos));
+        run.Backend.MovePointer(new Vector2(on.x, on.y));
+        run.Frames(20);
+        Assert.Same(cell, board.CellOnMouse);
+        Assert.True(cell.ChipObject!.LocalPosition.y > 0.04f, "the hovered chip is not raised");
+        run.Backend.MovePointer(GameRun.ScreenPoint(dock.GetSlot(PT.Bomb).Button!));
+        run.Frames(20);
+        Assert.Equal(0f, cell.ChipObject!.LocalPosition.y, 3);
+        // Back on the same chip it rises again.
+        run.Backend.MovePointer(new Vector2(on.x, on.y));
+        run.Frames(20);
+        Assert.True(cell.ChipObject!.LocalPosition.y > 0.04f, "the chip did not rise again");
     }
 
     /// <summary>Cells still marked by a placement: flagged, shaking or carrying a highlighter.</summary>
@@ -107,13 +204,8 @@ public sealed class PowerUpDockFlowTests
         run.Click(dock.GetSlot(PT.Bomb).Button!);
         run.Seconds(0.2f);
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        // The cell nearest the middle of the area in view that the bomb may take.
-        var r = board.ActiveRect;
-        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
-        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
-            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
-            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
-            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
+        var targets = BombTargets(board);
+        var target = targets[0];
         var at = AboveCell(mm, target);
         run.Backend.MovePointer(at);
         run.Frames(3);
@@ -123,11 +215,17 @@ public sealed class PowerUpDockFlowTests
         switch (path)
         {
             case "used":
-                run.Backend.ClickAt(at);
+                // A press dragged off the cell it aims at carries the bomb; the release places it.
+                run.Backend.MovePointer(at);
+                run.Backend.Press();
+                run.Frames(2);
+                run.Backend.MovePointer(AboveCell(mm, targets[1]));
+                run.Frames(3);
+                Assert.True(board.IsPowerupDragging);
+                run.Backend.Release();
                 break;
             case "two taps":
                 // A tap marks the cell, a second tap on it places the bomb.
-                board.IsPowerupDragging = false;
                 run.Backend.ClickAt(at);
                 run.Frames(3);
                 Assert.Equal(PT.Bomb, board.ActivePowerUp);

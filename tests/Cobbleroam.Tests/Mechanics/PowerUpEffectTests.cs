@@ -17,7 +17,7 @@ public class PowerUpEffectTests
         using var w = new PowerUpBoard();
         var before = w.Owned(PT.Bomb);
         var score = w.Board.ScoreTotal;
-        w.Select(PT.Bomb);
+        w.Click(PT.Bomb); // carried from the dock
         Assert.IsType<BoardMousePowerUpState>(w.Board.MouseState);
         Assert.Equal(1, w.Count("OnSetMatch3Cursor"));
         w.Runner.RunSeconds(0.2f);
@@ -102,7 +102,7 @@ public class PowerUpEffectTests
         Assert.True(targets.Count >= 4);
         Assert.All(targets, c => Assert.Equal(kind, c.ChipType));
         var score = w.Board.ScoreTotal;
-        w.Select(PT.Lightning);
+        w.Click(PT.Lightning);
         w.DropOn(4, 4);
         var bolt = Assert.IsType<Lightning>(Assert.Single(w.Board.PowerUpWorker.GetAAction()));
         Assert.Equal(1, bolt.BoltCount);

@@ -61,7 +61,6 @@ public class PowerUpPlacementTests
         using var w = new PowerUpBoard();
         w.Select(PT.Bomb);
         var state = (BoardMousePowerUpState)w.Board.MouseState!;
-        w.Board.IsPowerupDragging = false; // a tap, not a drag
         var p = w.PointerFor(4, 4);
         state.MouseMove(p);
         state.MouseDown(p, 0);

@@ -163,6 +163,8 @@ public static class ArtLibrary
 
         var old = cache?.TryLoad(setName);
         if (old != null && old.Key == set.Key) { set.Cached = old; return set; }
+        // A first start finds the build's atlases; an edited set or a newer rasteriser gives another key and is made anew.
+        if (cache?.TryLoadShipped(setName) is { } shipped && shipped.Key == set.Key) { set.Cached = shipped; return set; }
 
         var fallback = SpriteMeta.Default with { PixelsPerUnit = options.PixelsPerUnit };
         foreach (var sp in sprites)

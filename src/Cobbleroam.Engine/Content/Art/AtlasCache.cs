@@ -16,9 +16,15 @@ public sealed class AtlasCache
     private const uint Magic = 0x54415243; // "CRAT"
     private const int FormatVersion = 1;
 
-    public AtlasCache(string folder) { Folder = Path.GetFullPath(folder); }
+    /// <param name="shippedFolder">Atlases the build made beside the executable: read when current, never written.</param>
+    public AtlasCache(string folder, string? shippedFolder = null)
+    {
+        Folder = Path.GetFullPath(folder);
+        ShippedFolder = shippedFolder == null ? null : Path.GetFullPath(shippedFolder);
+    }
 
     public string Folder { get; }
+    public string? ShippedFolder { get; }
 
     /// <summary>$XDG_CACHE_HOME/Cobbleroam/atlases, else ~/.cache/Cobbleroam/atlases.</summary>
     public static string DefaultFolder
@@ -33,17 +39,24 @@ public sealed class AtlasCache
         }
     }
 
-    public string FileFor(string setName)
+    public string FileFor(string setName) => FileIn(Folder, setName);
+
+    private static string FileIn(string folder, string setName)
     {
         // Set names are our own folder paths; flatten them into one safe file name.
         var sb = new StringBuilder();
         foreach (var c in setName) sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' ? c : '.');
-        return Path.Combine(Folder, sb + ".atlas");
+        return Path.Combine(folder, sb + ".atlas");
     }
 
-    public CachedAtlas? TryLoad(string setName)
+    public CachedAtlas? TryLoad(string setName) => TryLoadFile(FileFor(setName), setName);
+
+    /// <summary>The build's atlas of a set, or null when there is none (or no shipped folder).</summary>
+    public CachedAtlas? TryLoadShipped(string setName) =>
+        ShippedFolder == null ? null : TryLoadFile(FileIn(ShippedFolder, setName), setName);
+
+    private static CachedAtlas? TryLoadFile(string path, string setName)
     {
-        var path = FileFor(setName);
         try
         {
             if (!File.Exists(path)) return null;

@@ -13,6 +13,7 @@ public static class SoundLibrary
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, short[]> _sounds = new(StringComparer.Ordinal);
     private static string? _cacheFolder;
+    private static string? _shippedFolder;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<short[]>> _jobs = new(StringComparer.Ordinal);
 
     public const string RecipeExtension = ".sfx";
@@ -33,9 +34,12 @@ public static class SoundLibrary
     }
 
     /// <summary>Teaches Resources.Load&lt;AudioClip&gt; to make clips from recipes and scores.</summary>
-    public static void Install(string? musicCacheFolder)
+    /// <param name="shippedMusicFolder">Renders the build made beside the executable, laid out as the cache folder:
+    /// read when the cache lacks a file, never written.</param>
+    public static void Install(string? musicCacheFolder, string? shippedMusicFolder = null)
     {
-        _cacheFolder = musicCacheFolder;
+        _cacheFolder = musicCacheFolder == null ? null : Path.GetFullPath(musicCacheFolder);
+        _shippedFolder = musicCacheFolder == null || shippedMusicFolder == null ? null : Path.GetFullPath(shippedMusicFolder);
         Resources.RegisterLoader<AudioClip>(p => FromResource(p, musicCacheFolder));
     }
 
@@ -100,7 +104,8 @@ public static class SoundLibrary
         var name = Path.GetFileNameWithoutExtension(path);
         var text = File.ReadAllText(path);
         var key = Key("synth", text);
-        if (File.Exists(CacheFile(cacheFolder, name, key))) return;
+        var file = CacheFile(cacheFolder, name, key);
+        if (File.Exists(file) || (Shipped(file) is { } shipped && File.Exists(shipped))) return;
         ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render());
     }
 
@@ -144,10 +149,21 @@ public static class SoundLibrary
     private static short[] ReadOrRenderNow(string cacheFolder, string name, string cacheFile, Func<short[]> render)
     {
         if (TryReadPcm(cacheFile) is { } cached) return cached;
+        // File names carry the source's key, so the build's render of the same text is as good as our own.
+        if (Shipped(cacheFile) is { } shipped && TryReadPcm(shipped) is { } built) return built;
         var pcm = render();
         RemoveStale(cacheFolder, name, cacheFile);
         TryWritePcm(cacheFile, pcm);
         return pcm;
+    }
+
+    /// <summary>The shipped twin of a file in the cache folder, or null.</summary>
+    private static string? Shipped(string cacheFile)
+    {
+        if (_shippedFolder == null || _cacheFolder == null) return null;
+        var full = Path.GetFullPath(cacheFile);
+        var relative = Path.GetRelativePath(_cacheFolder, full);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : Path.Combine(_shippedFolder, relative);
     }
 
     private static string CacheFile(string cacheFolder, string name, string key) => Path.Combine(cacheFolder, SafeName(name) + "-" + key + ".pcm");

@@ -39,6 +39,7 @@ internal sealed class GlyphAtlas
     /// </summary>
     public bool Add(byte[] alphaTopFirst, int w, int h, out int x, out int y)
     {
+        Platform.StartUpPulse.Tick();
         x = y = 0;
         if (w > MaxSize || h > MaxSize) return false;
         while (true)

@@ -56,6 +56,8 @@ public sealed partial class MatchBoard : QActionWorker
     /// <summary>The power-up being placed and whether it is being dragged.</summary>
     public GameData.PowerUpType ActivePowerUp = GameData.PowerUpType.None;
     public bool IsPowerupDragging;
+    /// <summary>A power-up is being aimed, carried or picked by a tap: hover offers of the board stay quiet.</summary>
+    public bool IsPlacingPowerUp => IsPowerupDragging || ActivePowerUp != GameData.PowerUpType.None;
 
     // ---- the map, the rules engine and the workers ----
     public MatchStrategy MatchCore { get; private set; }
@@ -75,6 +77,9 @@ public sealed partial class MatchBoard : QActionWorker
     public bool MousePressed;
     /// <summary>Last pointer position in screen pixels.</summary>
     public Vector3 MousePos = new(-6666f, -6666f, 0f);
+    /// <summary>Set by the level's pointer routing, for its own step, while the pointer is over a screen button or a window.</summary>
+    public bool PointerOverInterface;
+    private bool _hoverLiftDropped;
     public Cell? CellOnMouse { get; private set; }
 
     // ---- cascade bookkeeping: written by the board, its actions and its rules, read by the strategies ----
@@ -409,25 +414,43 @@ public sealed partial class MatchBoard : QActionWorker
 
     private void UpdateHover()
     {
+        if (PointerOverInterface)
+        {
+            // Over a screen button the raised chip goes back down; the cell stays the hovered one, so popups
+            // the board offered for it (a chest's) stay open while the pointer is on them.
+            if (!_hoverLiftDropped && CellOnMouse is { } under && CanHover(under) && !MousePressed) LowerChip(under);
+            _hoverLiftDropped = true;
+            return;
+        }
         var cell = GetCellOnPoint(MousePos.x, MousePos.y);
-        if (cell == CellOnMouse) return;
+        var dropped = _hoverLiftDropped;
+        _hoverLiftDropped = false;
+        if (cell == CellOnMouse)
+        {
+            if (dropped && cell != null && CanHover(cell)) RaiseChip(cell);
+            return;
+        }
         var prev = CellOnMouse;
         if (prev != null)
         {
             SetBoardValue(BoardValueType.BVT_OnCellMouseLeave, 0, 0f, prev.BoardPos);
-            if (CanHover(prev) && !MousePressed)
-            {
-                prev.MouseOverAction?.SetComplete();
-                AddParalelAction(new MouseLeaveCellAction(prev));
-            }
+            if (CanHover(prev) && !MousePressed && !dropped) LowerChip(prev);
         }
         CellOnMouse = cell;
-        if (cell != null && CanHover(cell))
-        {
-            cell.MouseOverAction?.SetComplete();
-            AddParalelAction(new MouseEnterCellAction(cell));
-        }
+        if (cell != null && CanHover(cell)) RaiseChip(cell);
         SetBoardValue(BoardValueType.BVT_OnCellMouseEnter, 0, 0f, cell?.BoardPos ?? new BoardPos(-1, -1));
+    }
+
+    private void RaiseChip(Cell cell)
+    {
+        cell.MouseOverAction?.SetComplete();
+        AddParalelAction(new MouseEnterCellAction(cell));
+    }
+
+    private void LowerChip(Cell cell)
+    {
+        cell.MouseOverAction?.SetComplete();
+        AddParalelAction(new MouseLeaveCellAction(cell));
     }
 
     private static bool CanHover(Cell c) => !c.Locked && c.Enabled && c.IsChip() && !c.IsIce() && !c.IsChain();

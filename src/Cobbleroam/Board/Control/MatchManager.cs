@@ -157,9 +157,10 @@ public sealed class MatchManager : Behaviour
         if (board == null || !_mapInitialized || board.DoNotUpdate) return;
         _isTouch = pointerDown;
         _touchPos = pointer;
+        board.PointerOverInterface = PointerOnInterface();
         if (board.MouseState != null && IsPlayerTurn())
         {
-            if (PointerOnInterface())
+            if (board.PointerOverInterface)
             {
                 // A click on a window or a level-screen button is not a touch of the board under it.
                 if (_isTouch && !_wasTouch) board.SetBoardValue(BoardValueType.BVT_OnUIClicked);
@@ -170,6 +171,8 @@ public sealed class MatchManager : Behaviour
             }
         }
         board.Update(dt);
+        // Only this frame's step knows where the pointer is; other callers' steps see the board alone.
+        board.PointerOverInterface = false;
         _wasTouch = _isTouch;
         if (Presenter != null)
         {

@@ -55,7 +55,7 @@ public sealed partial class ObstaclesStrategy
     public void ShowPopup(int id)
     {
         var r = Get(id);
-        if (r == null || r.IsPortal || Level.IsChestWorks || r.Unlocked || _board!.IsPowerupDragging) return;
+        if (r == null || r.IsPortal || Level.IsChestWorks || r.Unlocked || _board!.IsPlacingPowerUp) return;
         currentOBPopUpId = id;
         var cell = _board.CellOnMouse ?? _board.GetCell(r.Center);
         var p = cell != null ? BoardMousePowerUpState.CanvasPoint(_board, cell.BoardPos) : Vector2.zero;

@@ -12,8 +12,10 @@ namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>
 /// The board's input while a power-up is being placed: the target is the cell two cell heights above the pointer
-/// (so the finger does not cover it); the target and the cells it would hit are highlighted and shaken; a release
-/// on the target uses the power-up. A press while nothing is dragged marks a cell, and a second release there uses it.
+/// (so the finger does not cover it); the target and the cells it would hit are highlighted and shaken. A power-up
+/// carried from the dock is used by the release on its target. One picked by a tap is placed in two taps: the first
+/// marks the target, a second on the same cell uses it, a tap elsewhere moves the mark, and a press dragged off the
+/// marked cell carries the power-up again. Only a held press drags: a resting mouse pointer never does.
 /// </summary>
 public sealed class BoardMousePowerUpState : BoardMouseStateBase
 {
@@ -28,10 +30,14 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
     private BoardPos _powerupPlacedPos = BoardPos.Zero;
     private BoardPos _prevPowerupPlacedPos = BoardPos.Zero;
     private readonly Vector2 _mouseOffset = new(0f, 2f * MatchConsts.CELL_SIZE.y);
+    // A press that began on the board in this state and is still held.
+    private bool _pressed;
 
     public BoardMousePowerUpState(MatchBoard board) : base(board) { _type = BoardMouseStateType.BMST_PowerUp; }
 
     public Cell? Target => _highlightedCell;
+    /// <summary>The cell the first of two taps marked; none before that and while the power-up is carried.</summary>
+    public Cell? Marked => !_board.IsPowerupDragging && _prevPowerupPlacedPos != BoardPos.Zero ? _board.GetCell(_prevPowerupPlacedPos) : null;
     public IReadOnlyList<Cell> HighlightedArea => _prevHighlightedCell;
 
     private Cell? TargetAt(Vector2 position) => _board.GetCellOnPoint(position.x + _mouseOffset.x, position.y + _mouseOffset.y);
@@ -117,9 +123,11 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
 
     public override void MouseMove(Vector2 position)
     {
+        // A mouse resting after the first tap leaves the mark where it is: the second tap is what it aims.
+        if (!_pressed && Marked != null) return;
         var cell = TargetAt(position);
         HighlightCells(cell);
-        if (cell == null || _powerupPlacedPos == BoardPos.Zero || _powerupPlacedPos == cell.BoardPos) return;
+        if (!_pressed || cell == null || _powerupPlacedPos == BoardPos.Zero || _powerupPlacedPos == cell.BoardPos) return;
         _board.IsPowerupDragging = true;
         var e = new EventData("OnUpdateMatch3Cursor");
         e.Data["stucked"] = false;
@@ -135,6 +143,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
             return;
         }
         if (_board.ActivePowerUp == GameData.PowerUpType.None) return;
+        _pressed = true;
         var cell = TargetAt(position);
         // A touch has no hover: the press itself aims.
         HighlightCells(cell);
@@ -166,6 +175,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
     public override void MouseUp(Vector2 position, int button)
     {
         if (button != 0 && button != 1) return;
+        _pressed = false;
         // The release decides by where it is, not by the last hover: a tap elsewhere is no use of the old aim.
         if (button == 0) HighlightCells(TargetAt(position));
         var target = _highlightedCell;
@@ -189,8 +199,9 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
             return;
         }
         _board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
-        // Refused within the guard time the placement goes on, aimed afresh by the next move.
+        // Refused within the guard time the placement goes on, aimed afresh by the next move (any mark is gone too).
         ResetHighlights();
+        _powerupPlacedPos = _prevPowerupPlacedPos = BoardPos.Zero;
     }
 
     /// <summary>Puts the power-up back (the dock gets its button again); a mace that already struck stays, unmarked.</summary>

@@ -71,11 +71,12 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         e != null && e.Data.TryGetValue("type", out var t) && t != null
             ? (GameData.PowerUpType)Convert.ToInt32(t, CultureInfo.InvariantCulture) : GameData.PowerUpType.None;
 
-    private void EnterPlacement(GameData.PowerUpType type)
+    /// <summary>A power-up carried from the dock is dragged; one picked by a tap waits for two taps on the board.</summary>
+    private void EnterPlacement(GameData.PowerUpType type, bool dragged)
     {
         var board = _board!;
         board.ActivePowerUp = type;
-        board.IsPowerupDragging = true;
+        board.IsPowerupDragging = dragged;
         board.MouseState?.OnStateRemoved();
         board.MouseState = new BoardMousePowerUpState(board);
     }
@@ -85,7 +86,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         if (_board == null) return;
         var type = ReadType(e);
         if (type == GameData.PowerUpType.None) return;
-        EnterPlacement(type);
+        EnterPlacement(type, dragged: false);
         PowerUpsBase.AttachPowerUpCursor(type, false);
     }
 
@@ -108,7 +109,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         if (row.AttachIconToCursor)
         {
             PowerUpsBase.AttachPowerUpCursor(row.Type, false);
-            EnterPlacement(row.Type);
+            EnterPlacement(row.Type, dragged: true);
         }
         if (row.RunWithoutClick)
         {

@@ -252,7 +252,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
 
     private void ShowPopup(MatchBoard board, TreasureChest chest)
     {
-        if (chest.IsOpened || board.IsPowerupDragging) return;
+        if (chest.IsOpened || board.IsPlacingPowerUp) return;
         var under = board.CellOnMouse?.BoardPos ?? chest.Pos;
         var at = BoardMousePowerUpState.CanvasPoint(board, under);
         var final = BoardMousePowerUpState.CanvasPoint(board, chest.Pos);

@@ -136,8 +136,8 @@ public sealed class GameRun : IDisposable
         ?? throw new InvalidOperationException("No active object named " + name + " in " + Scene + "\n" +
                                                string.Join("\n", Log.Where(l => l.StartsWith("click on ", StringComparison.Ordinal)).TakeLast(4)));
 
-    /// <summary>Clicks the middle of an interface object with the pointer, as a player would.</summary>
-    public void Click(GameObject target)
+    /// <summary>The screen point at the middle of an interface object.</summary>
+    public static Vector2 ScreenPoint(GameObject target)
     {
         var rt = (RectTransform)target.transform;
         var corners = new Vector3[4];
@@ -145,7 +145,13 @@ public sealed class GameRun : IDisposable
         var centre = (corners[0] + corners[2]) * 0.5f;
         var canvas = target.GetComponentInParent<Canvas>()!.rootCanvas;
         var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
-        var screen = RectTransformUtility.WorldToScreenPoint(cam, centre);
+        return RectTransformUtility.WorldToScreenPoint(cam, centre);
+    }
+
+    /// <summary>Clicks the middle of an interface object with the pointer, as a player would.</summary>
+    public void Click(GameObject target)
+    {
+        var screen = ScreenPoint(target);
         // What the pointer will land on, for failure messages: a click can be taken by something drawn above it.
         var hits = new List<RaycastResult>();
         EventSystem.current?.RaycastAll(new PointerEventData(EventSystem.current) { position = screen }, hits);

@@ -65,6 +65,24 @@ public class ObstacleHoverAndRestoreTests
     }
 
     [Fact]
+    public void A_power_up_picked_by_a_tap_keeps_the_obstacle_popup_away_while_it_is_aimed()
+    {
+        using var _ = new WorldScope();
+        using var bus = new BusRecorder();
+        var r = Door();
+        r.RunUntil(() => r.WaitingForInput, 300);
+        r.Board.Profile.PowerUpCounter[GameData.PowerUpType.Bomb] = 1;
+        var pick = new EventData("OnPowerUpSelectedEvent");
+        pick.Data["type"] = (int)GameData.PowerUpType.Bomb;
+        EventManager.CallOnPowerUpSelectedEvent(pick);
+        Assert.Equal(GameData.PowerUpType.Bomb, r.Board.ActivePowerUp);
+        Assert.False(r.Board.IsPowerupDragging);
+        Enter(r, 3, 2);
+        r.Step();
+        Assert.Equal(0, bus.Count("OnShowObstaclePopupEvent"));
+    }
+
+    [Fact]
     public void A_map_tap_travels_to_an_open_area_and_is_refused_while_a_chest_opens()
     {
         using var _ = new WorldScope();
