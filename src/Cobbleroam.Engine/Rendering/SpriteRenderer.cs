@@ -14,6 +14,9 @@ public sealed class SpriteRenderer : Renderer
     public bool flipY { get; set; }
     public SpriteDrawMode drawMode { get; set; } = SpriteDrawMode.Simple;
 
+    /// <summary>World y above which nothing of the sprite is drawn (null: no limit), e.g. a piece sliding in from behind an edge.</summary>
+    public float? clipTop { get; set; }
+
     /// <summary>Size in world units for sliced and tiled modes (defaults to the sprite's own size).</summary>
     public Vector2 size
     {
@@ -46,6 +49,15 @@ public sealed class SpriteRenderer : Renderer
         var s = sprite!;
         var m = context.LocalToPixels(transform.localToWorldMatrix);
         var list = context.list;
+        var clipped = clipTop.HasValue;
+        if (clipped)
+        {
+            // A half-plane as a scissor rectangle; the direction of y on the pass decides which side is kept.
+            var edge = context.worldToPixels.MultiplyPoint(new Vector3(0f, clipTop!.Value, 0f)).y;
+            var below = context.worldToPixels.MultiplyPoint(new Vector3(0f, clipTop.Value - 1f, 0f)).y;
+            const float far = 1e6f;
+            list.PushClip(below < edge ? Rect.MinMaxRect(-far, -far, far, edge) : Rect.MinMaxRect(-far, edge, far, far));
+        }
         list.Begin(s.texture, sharedMaterial, s.name, this, propertyBlock);
         switch (drawMode)
         {
@@ -76,6 +88,7 @@ public sealed class SpriteRenderer : Renderer
             }
         }
         list.End();
+        if (clipped) list.PopClip();
     }
 
     private float OutlinePadding(Sprite s)

@@ -30,6 +30,11 @@ public sealed class BoardVisual
     public float LocalRotationZ { get; set; }
     public bool Active { get; set; } = true;
     public float Opacity { get; set; } = 1f;
+    /// <summary>
+    /// Height above the cell's centre (scene units, the cell's frame) past which this piece and its children are not
+    /// drawn; null: no limit. A new chip falling in appears from behind the top edge of its column.
+    /// </summary>
+    public float? ClipTop { get; set; }
     public Color Tint { get; set; } = Color.white;
     /// <summary>Asked to fade in from transparent over this many seconds (0: no fade).</summary>
     public float FadeInSeconds { get; set; }

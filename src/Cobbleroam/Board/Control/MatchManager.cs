@@ -174,6 +174,36 @@ public sealed class MatchManager : Behaviour
         // Only this frame's step knows where the pointer is; other callers' steps see the board alone.
         board.PointerOverInterface = false;
         _wasTouch = _isTouch;
+        if (Presenter != null)
+        {
+            var battle = BattleInView(board);
+            if (battle != _framedBattle) { _framedBattle = battle; Presenter.OnlyCells = battle < 0 ? null : BattleFrame(board, battle); }
+        }
+    }
+
+    private int _framedBattle = -1;
+
+    /// <summary>The battle area the view has settled on, or -1.</summary>
+    public static int BattleInView(MatchBoard board)
+    {
+        var level = board.MatchBoardData;
+        return !board.IsCameraMoving && level.ActiveAreaData?.BoardType == BoardType.Battle ? level.ActiveArea : -1;
+    }
+
+    /// <summary>
+    /// The cells a battle shows: its playing cells and the edge pieces one cell around them; the way in and the
+    /// areas beside it stay out of the picture.
+    /// </summary>
+    public static BoardRect? BattleFrame(MatchBoard board, int area)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var c in board.MapData!.AllCells())
+        {
+            if (c.AreaIndex != area || c.TileType <= 0 || c.IsBorder() || c.ContainsObstacleArt) continue;
+            x0 = Math.Min(x0, c.BoardPos.x); x1 = Math.Max(x1, c.BoardPos.x);
+            y0 = Math.Min(y0, c.BoardPos.y); y1 = Math.Max(y1, c.BoardPos.y);
+        }
+        return x0 > x1 ? null : new BoardRect(x0, y0 - 1, x1, y1 + 1);
     }
 
     /// <summary>The pointer is over an interface element that takes clicks, or a window is open.</summary>

@@ -109,7 +109,7 @@ public sealed partial class MatchStrategy
                 }
                 var offset = MatchConsts.NewCellOffset.y * _collected.Count;
                 foreach (var c in _collected)
-                    board.AddParalelAction(new NewCellAction(board, GetFreqChipId(c.AreaIndex), c, offset, false));
+                    board.AddParalelAction(new NewCellAction(board, GetFreqChipId(c.AreaIndex), c, offset, false, _collected[0]));
             }
         }
     }

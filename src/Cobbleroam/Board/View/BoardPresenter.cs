@@ -1,3 +1,4 @@
+using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Audio;
@@ -44,6 +45,11 @@ public sealed class BoardPresenter : Behaviour
     public Map? Map { get; private set; }
     /// <summary>Whether chips play their idle animations (the player's animation option).</summary>
     public bool ShowAnimations { get; set; } = true;
+    /// <summary>
+    /// The only cells drawn (columns and rows, inclusive; null: every cell). A battle is fought on its own: the
+    /// neighbouring areas would otherwise show around and under the battle screen's panels.
+    /// </summary>
+    public BoardRect? OnlyCells { get; set; }
     /// <summary>Scene units of one cell (map tile width / 100).</summary>
     public float CellUnits { get; private set; } = MatchConsts.CELL_SIZE.x / 100f;
     public int ObjectCount => _entries.Count;
@@ -142,13 +148,16 @@ public sealed class BoardPresenter : Behaviour
             // The cell record's position is the cell's centre, the point the controller's pointer test and camera
             // use; pieces placed at local zero (chips, floors) are centred on it.
             go.transform.localPosition = cell.LocalPosition;
+            var shown = OnlyCells is not { } only || cell.BoardPos.x >= only.xMin && cell.BoardPos.x <= only.xMax
+                && cell.BoardPos.y >= only.yMin && cell.BoardPos.y <= only.yMax;
+            if (go.activeSelf != shown) go.SetActive(shown);
             // Mirroring is carried as flips down the tree rather than as negative scales: quads drawn with a
             // reversed winding are culled by the window backend.
             var s = cell.LocalScale;
             var sign = new Vector2(s.x < 0f ? -1f : 1f, s.y < 0f ? -1f : 1f);
             go.transform.localScale = s == default ? new Vector3(1f, 1f, 1f) : new Vector3(MathF.Abs(s.x), MathF.Abs(s.y), 1f);
             if (cell.Root.Children != null)
-                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign);
+                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign, null);
         }
         foreach (var v in _ended) v.Destroy();
         _ended.Clear();
@@ -161,7 +170,7 @@ public sealed class BoardPresenter : Behaviour
 
     private readonly List<BoardVisual> _ended = new();
 
-    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign)
+    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign, float? clipTop)
     {
         if (v.Destroyed) return;
         if (_entries.TryGetValue(v, out var e) && e.Object == null)
@@ -210,9 +219,13 @@ public sealed class BoardPresenter : Behaviour
             r.flipX = flipX;
             r.flipY = flipY;
         }
+        // The limit is in the cell's frame; the renderers take it in world units.
+        if (v.ClipTop is { } localTop && _cellObjects.TryGetValue(cell, out var cellObject))
+            clipTop = cellObject.transform.localToWorldMatrix.MultiplyPoint(new Vector3(0f, localTop, 0f)).y;
+        for (var i = 0; i < e.Renderers.Length; i++) e.Renderers[i].clipTop = clipTop;
         if (ReferenceEquals(v, cell.ChipObject)) SyncIdle(e, cell);
         if (v.Children != null)
-            foreach (var child in v.Children) SyncVisual(child, t, cell, sign);
+            foreach (var child in v.Children) SyncVisual(child, t, cell, sign, clipTop);
     }
 
     private Entry Create(BoardVisual v)

@@ -90,7 +90,13 @@ public class SpecialsAndFallsTests
         Assert.Equal(kinds, new[] { r.Board.GetCell(col, 3)!.ChipType, r.Board.GetCell(col, 4)!.ChipType, r.Board.GetCell(col, 5)!.ChipType });
         Assert.Equal(2, drops.Count);
         Assert.All(drops, d => Assert.Equal(2f, d.CellOffset, 3));
+        // While they fall they are hidden above the column's top edge (half a row above row 1), each measured from
+        // its own cell; landed, nothing limits them.
+        r.Step();
+        Assert.Equal(0.31f, r.Board.GetCell(col, 1)!.ChipObject!.ClipTop!.Value, 3);
+        Assert.Equal(0.93f, r.Board.GetCell(col, 2)!.ChipObject!.ClipTop!.Value, 3);
         Assert.True(r.RunUntilCalm() > 0);
+        Assert.All(r.Board.MapData!.AllCells().Where(c => c.ChipObject != null), c => Assert.Null(c.ChipObject!.ClipTop));
         Harness.AssertPicture(r, """
             #_ #_ #_ #_ #_ #_ #_
             .? .? .? .? .? .? .?

@@ -157,6 +157,40 @@ public sealed class BoardPresenterTests : IDisposable
         Assert.True(chip.bounds.center.x < ScreenCentreOf(view, 1, 4).x - 10f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chip_falling_in_is_hidden_above_the_top_edge_of_its_column(bool flipped)
+    {
+        var (map, view) = Level1(flipped);
+        Frame();
+        var top = map.AllCells().Where(c => c.BoardPos.x == 3 && c.ChipObject != null).MinBy(c => c.BoardPos.y)!;
+        var below = map.GetCell(3, top.BoardPos.y + 1)!;
+        // Screen direction of "up" and the column's top edge, half a row above the top cell's centre.
+        var topCentre = ScreenCentreOf(view, 3, top.BoardPos.y).y;
+        var up = MathF.Sign(topCentre - ScreenCentreOf(view, 3, below.BoardPos.y).y);
+        var edge = topCentre + up * MathF.Abs(topCentre - ScreenCentreOf(view, 3, below.BoardPos.y).y) * 0.5f;
+        float Reach(DrawCommand c) => up > 0 ? c.bounds.yMax : -c.bounds.yMin;
+        DrawCommand Drawn(Cell c) => Frame().Single(d => ReferenceEquals(d.source, view.GetObject(c.ChipObject)!.GetComponent<SpriteRenderer>()));
+
+        // Half a cell above its place with no limit, the top chip reaches past the edge...
+        top.ChipObject!.LocalPosition = new Vector3(0f, 0.31f, 0f);
+        Assert.True(Reach(Drawn(top)) > up * edge + 10f);
+        // ...limited to the column's top edge it stops there, and what is still below the edge is drawn.
+        top.ChipObject.ClipTop = 0.31f;
+        below.ChipObject!.LocalPosition = new Vector3(0f, 0.62f, 0f);
+        below.ChipObject.ClipTop = 0.31f + 0.62f;
+        foreach (var c in new[] { top, below })
+        {
+            var d = Drawn(c);
+            Assert.InRange(Reach(d), up * edge - 1.5f, up * edge + 0.5f);
+            Assert.True(d.bounds.height > 10f);
+        }
+        // Landed, the limit is lifted with the record's.
+        top.ChipObject.ClipTop = null;
+        Assert.True(Reach(Drawn(top)) > up * edge + 10f);
+    }
+
     [Fact]
     public void Randomly_mirrored_floors_are_drawn_as_flips_not_negative_scales()
     {

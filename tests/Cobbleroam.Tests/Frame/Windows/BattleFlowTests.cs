@@ -30,7 +30,7 @@ public sealed class BattleFlowTests
     public void Entering_the_battle_shows_the_intro_then_the_battle_screen_and_the_exit_button_takes_the_player_back()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
-        var (_, board) = Level19(run);
+        var (mm, board) = Level19(run);
         var screen = BattleMainMenuUIController.Current!;
         Assert.False(screen.ElementsShown);
         var area = BattleArea(board);
@@ -57,6 +57,11 @@ public sealed class BattleFlowTests
         Assert.Contains(run.Events, e => e.StartsWith("OnBattleIntroClosedEvent", StringComparison.Ordinal));
         run.Seconds(1f);
         Assert.Equal("100/100", LevelFlowTests.Label(run, "BattleScreen/EnemyDefenceMeter/Counter"));
+        // The battle is drawn on its own: the first area beside it would lie under the battle screen's panels.
+        bool Drawn(Cell c) => mm.Presenter!.GetObject(c.ChipObject)!.activeInHierarchy;
+        var chips = board.MapData!.AllCells().Where(c => c.ChipObject != null && mm.Presenter!.GetObject(c.ChipObject) != null).ToList();
+        Assert.Contains(chips, c => c.AreaIndex == 0);
+        Assert.All(chips, c => Assert.Equal(c.AreaIndex == area, Drawn(c)));
         // Both fighters' sequences are dealt and shown; the level's own dock waits off screen.
         var (player, enemy) = screen.SequenceDocks;
         var battle = board.MatchBoardData.AreaData[area].BattleData;
@@ -80,6 +85,7 @@ public sealed class BattleFlowTests
         // The exit button on the player's turn: back to the first area, the battle elements go a second later.
         run.Click(run.Find("ButtonExit"));
         Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0 && !screen.ElementsShown, 3f), "the exit button did not take the player back");
+        Assert.All(chips, c => Assert.True(Drawn(c)));
         LevelFlowTests.AssertNothingMissing(run);
     }
 

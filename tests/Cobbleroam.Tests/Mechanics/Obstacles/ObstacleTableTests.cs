@@ -100,4 +100,33 @@ public class ObstacleTableTests
         // The portal opens with its gems: no lock.
         Assert.Null(s.Get(1003)!.LockedButton);
     }
+    /// <summary>
+    /// Gates run down a column, one tile a cell. An opened look that drew a bar along its tile's top or bottom edge
+    /// would stack into rungs across the whole column and read as still closed (the pull-down gate once did).
+    /// </summary>
+    [Fact]
+    public void Every_gate_types_opened_look_differs_from_its_locked_look_and_draws_no_bar_along_its_cells_top_or_bottom()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "art", "match3", "obstacles_animations");
+        for (var i = 0; i < Cobbleroam.Tools.LevelMaker.LevelMapWriter.GateTypes.Length; i++)
+        {
+            var type = Cobbleroam.Tools.LevelMaker.LevelMapWriter.GateTypes[i];
+            var locked = Cobbleroam.Engine.Content.Art.SvgRasterizer.Rasterize(File.ReadAllText(Path.Combine(dir, $"obstacles_sheet_1_{i}.svg")));
+            var opened = Cobbleroam.Engine.Content.Art.SvgRasterizer.Rasterize(File.ReadAllText(Path.Combine(dir, ObstaclesStrategy.OpenedSpriteName($"obstacles_sheet_1_{i}") + ".svg")));
+            Assert.False(locked.Rgba.AsSpan().SequenceEqual(opened.Rgba), type + " opens to its locked look");
+            // The longest unbroken opaque run along a row near the tile's top and bottom edges.
+            int Bar(int y)
+            {
+                int best = 0, run = 0;
+                for (var x = 0; x < opened.Width; x++)
+                {
+                    run = opened.Rgba[(y * opened.Width + x) * 4 + 3] > 128 ? run + 1 : 0;
+                    best = Math.Max(best, run);
+                }
+                return best;
+            }
+            foreach (var y in new[] { 1, 2, opened.Height - 3, opened.Height - 2 })
+                Assert.True(Bar(y) < opened.Width / 2, $"{type}'s opened look draws a bar across row {y} of its cell");
+        }
+    }
 }

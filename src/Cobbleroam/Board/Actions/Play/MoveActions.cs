@@ -199,11 +199,15 @@ public sealed class NewCellAction : QAction
     private readonly ChipType _newChipType;
     private readonly float _cellOffset;
     private readonly bool _startPiecesAppearing;
+    private readonly Cell _columnTop;
 
-    public NewCellAction(MatchBoard board, ChipType newChipType, Cell cell, float cellOffset, bool startPiecesAppearing)
+    /// <param name="columnTop">The top cell of the run of cells the chip falls through: the chip is hidden above that
+    /// cell's top edge. Without it, the top of the run of chips above the cell in its area.</param>
+    public NewCellAction(MatchBoard board, ChipType newChipType, Cell cell, float cellOffset, bool startPiecesAppearing, Cell? columnTop = null)
     {
         _board = board; _newChipType = newChipType; _cell = cell; _cellOffset = cellOffset;
         _startPiecesAppearing = startPiecesAppearing;
+        _columnTop = columnTop ?? TopOfRun(board, cell);
         BoardArea = cell.AreaIndex;
         if (cell.FallingAction != null) { cell.FallingAction.Break(); cell.FallingAction = null; }
     }
@@ -211,6 +215,17 @@ public sealed class NewCellAction : QAction
     public ChipType NewChipType => _newChipType;
     /// <summary>How far above its cell the chip starts (scene units).</summary>
     public float CellOffset => _cellOffset;
+
+    private static Cell TopOfRun(MatchBoard board, Cell cell)
+    {
+        var top = cell;
+        while (board.GetCell(top.BoardPos.x, top.BoardPos.y - 1) is { } up && up.AreaIndex == cell.AreaIndex && up.IsChip()) top = up;
+        return top;
+    }
+
+    /// <summary>The top edge of the chip's column, measured from its own cell's centre (scene units, y up).</summary>
+    private float ClipLine() =>
+        (_cell.GetScreenPosition().y - _columnTop.GetScreenPosition().y) / 100f + MatchConsts.HALF_CELL_SIZE.y / 100f;
 
     public override void Start()
     {
@@ -223,6 +238,7 @@ public sealed class NewCellAction : QAction
         {
             if (_startPiecesAppearing) _cell.ChipObject.Opacity = 0f;
             _cell.ChipObject.LocalPosition = new Vector3(0f, _cellOffset, 0f);
+            _cell.ChipObject.ClipTop = ClipLine();
         }
         if (_board.RemovedChipsCount > 0) _board.RemovedChipsCount--;
         Motion.Begin(_board);
@@ -244,7 +260,7 @@ public sealed class NewCellAction : QAction
     public override void End()
     {
         _cell.Locked = false;
-        if (_cell.ChipObject != null) { _cell.ChipObject.LocalPosition = default; _cell.ChipObject.Opacity = 1f; }
+        if (_cell.ChipObject != null) { _cell.ChipObject.LocalPosition = default; _cell.ChipObject.Opacity = 1f; _cell.ChipObject.ClipTop = null; }
         _board.AddParalelAction(new SqueezeChipAction(_board, _cell));
         _board.SetMustRefresh(BoardArea, RefreshType.RT_Normal);
         Motion.Finish(_board);
