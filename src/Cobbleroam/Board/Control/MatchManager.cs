@@ -176,12 +176,28 @@ public sealed class MatchManager : Behaviour
         _wasTouch = _isTouch;
         if (Presenter != null)
         {
-            var battle = BattleInView(board);
+            var battle = _wholeBoard ? -1 : BattleInView(board);
             if (battle != _framedBattle) { _framedBattle = battle; Presenter.OnlyCells = battle < 0 ? null : BattleFrame(board, battle); }
         }
     }
 
     private int _framedBattle = -1;
+    private bool _wholeBoard;
+
+    /// <summary>
+    /// Set while the map of areas is open: it photographs the whole board, so no battle frame may hide the other
+    /// areas, from the very frame it is set.
+    /// </summary>
+    public bool WholeBoard
+    {
+        get => _wholeBoard;
+        set
+        {
+            _wholeBoard = value;
+            _framedBattle = -2;
+            if (value && Presenter != null) Presenter.OnlyCells = null;
+        }
+    }
 
     /// <summary>The battle area the view has settled on, or -1.</summary>
     public static int BattleInView(MatchBoard board)

@@ -82,6 +82,7 @@ public class SuperMapWindowUIController : BaseUIController
         }
         var level = GameManager.Player?.MatchBoardData;
         _currentArea = level?.ActiveArea ?? 0;
+        SetWholeBoard(true);
         TakePicture();
         _pixelsPerCell = PIXELS_PER_CELL_WITH_CAMERA_1 / (_superCameraBig?.orthographicSize ?? MIN_CAMERA_SIZE);
         _inner?.UpdateStatsList();
@@ -186,6 +187,7 @@ public class SuperMapWindowUIController : BaseUIController
         var flow = GameManager.InstanceIfExists?.GameFlow;
         flow?.RemoveWindowFromOpenedList(gameObject.name);
         flow?.RemoveActivePopUpFromList(gameObject.name);
+        SetWholeBoard(false);
         var from = _canvasGroup?.alpha ?? 1f;
         if (_canvasGroup != null) Tweens.KillTweensOf(_canvasGroup);
         Tweens.Value(_canvasGroup ?? (object)this, from, 0f, SHOW_HIDE_TIME, a => { if (_canvasGroup != null) _canvasGroup.alpha = a; })
@@ -200,6 +202,12 @@ public class SuperMapWindowUIController : BaseUIController
     }
 
     public void ButtonCloseOnClick() => Close();
+
+    // A battle in view draws only its own cells; the picture needs every area.
+    private static void SetWholeBoard(bool whole)
+    {
+        if (FindObjectOfType<MatchManager>() is { } manager) manager.WholeBoard = whole;
+    }
 
     private void Close()
     {

@@ -150,11 +150,17 @@ public sealed class SuperMapFlowTests
         Assert.True(run.Until(() => !intro.Active, 2f));
         run.Seconds(2.5f);
         Assert.Equal(battle, level.ActiveArea);
+        var presenter = EngineObject.FindObjectOfType<MatchManager>()!.Presenter!;
+        Assert.NotNull(presenter.OnlyCells);
         run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
-        // The map opens in the battle too, straight from the minimap's opener.
+        // The map opens in the battle too, straight from the minimap's opener, and photographs every area: the
+        // battle's own frame is lifted from the frame it opens on.
+        var drawn = -1;
         Assert.True(map.OpenAreasMap());
         var w = Window();
-        Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false }, 3f));
+        Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false } && (drawn = w!.PictureFrames) > 0, 3f));
+        Assert.Null(presenter.OnlyCells);
+        Assert.Equal(1, drawn);
         // The player makes a move: while the opponent answers, the battle may not be left.
         var data = level.ActiveAreaData!.BattleData;
         Assert.True(new AutoPlayer(2).TryMove(board));
@@ -170,6 +176,7 @@ public sealed class SuperMapFlowTests
         Assert.True(run.Until(() => !w.Active, 2f));
         Assert.DoesNotContain(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
         Assert.Equal(battle, level.ActiveArea);
+        Assert.NotNull(presenter.OnlyCells);
     }
 
     [Fact]
