@@ -1,5 +1,6 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
@@ -179,7 +180,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (_mIcons.ContainsKey(key) || _board?.GetCell(area.Center.x, area.Center.y) is not { } cell) return;
         var mark = new BoardVisual(key)
         {
-            TemplateName = CompletedBoardTemplate,
+            TemplateName = CompletedBoardTemplate, Layer = BoardLayers.MapMarkLayer,
             LocalPosition = new Vector3(0f, -CompletedMarkDrop, 0f),
         };
         cell.Root.AddChild(mark);

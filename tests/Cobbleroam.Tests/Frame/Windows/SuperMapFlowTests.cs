@@ -270,6 +270,8 @@ public sealed class SuperMapFlowTests
         var drawn = EngineObject.FindObjectsOfType<SpriteRenderer>(true).Single(r => r.gameObject.name == key);
         Assert.True(drawn.gameObject.activeInHierarchy);
         Assert.NotEqual(0, cam.cullingMask & (1 << drawn.gameObject.layer));
+        // The board's own camera leaves it out: the tick does not hide the field's chips in play.
+        Assert.Equal(0, Camera.main!.cullingMask & (1 << drawn.gameObject.layer));
         var p = drawn.transform.position - cam.transform.position;
         Assert.True(Math.Abs(p.y) < cam.orthographicSize && Math.Abs(p.x) < cam.orthographicSize * cam.aspect, "the tick lies outside the map's picture");
 
