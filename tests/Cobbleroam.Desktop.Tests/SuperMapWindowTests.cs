@@ -97,4 +97,52 @@ public sealed class SuperMapWindowTests
         for (var i = 1; i < ys.Count; i++) Assert.True(ys[i] - ys[i - 1] >= SuperMapFon.DY - 0.01f);
         using var shot = GameInWindow.Shot(_window, _out, "super_map_window_goals");
     }
+
+    [WindowFact]
+    public void A_cleared_field_shows_its_tick_on_the_minimap_and_in_the_map()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 19);
+        GameInWindow.Run(_window, 30);
+        var board = mm.GetBoard()!;
+        var level = board.MatchBoardData;
+        // The field's goals met as play leaves them; the board notices and says so.
+        foreach (var c in board.MapData!.AllCells())
+        {
+            if (c.AreaIndex != level.ActiveArea) continue;
+            c.TileType = Cobbleroam.Board.TileType.TT_None;
+            c.Ice = 0;
+            c.Chain = 0;
+            if (c.CellType is Cobbleroam.Board.CellType.CT_Crate or Cobbleroam.Board.CellType.CT_Fog) c.CellType = Cobbleroam.Board.CellType.CT_Normal;
+        }
+        var s = level.ActiveAreaData!.BadgeStatistic;
+        s.ClearedLevelTiles = s.TotalLevelTiles;
+        s.TrasureChestsOpened = s.TrasureChestsTotal;
+        s.ItemsInStonesCollected = s.ItemsInStonesTotal;
+        s.ClearedCratesAndDirt = s.TotalCratesAndDirt;
+        board.UpdateBoardStatistic(false);
+        GameInWindow.Run(_window, 60 * 3);
+        var map = EngineObject.FindObjectOfType<MiniMap>()!;
+        Assert.Equal(new[] { MiniMap.CompletedKeyPrefix + "0" }, map.IconKeys);
+        using (GameInWindow.Shot(_window, _out, "minimap_completed")) { }
+        Assert.True(map.OpenAreasMap());
+        GameInWindow.Run(_window, 60);
+        var w = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!;
+        Assert.True(w.Active && !w.IsHiding);
+        using var shot = GameInWindow.Shot(_window, _out, "super_map_completed");
+        // The tick's white stroke lies on the field's centre cell, a little below it.
+        var image = w.Inner!.AImage!.rectTransform;
+        var cam = MiniMap.UiCameraOf(image);
+        var (centre, _) = SuperMapWindowUIController.AreasExtent(level);
+        var ppc = SuperMapWindowUIController.PIXELS_PER_CELL_WITH_CAMERA_1 / w.BigCamera!.orthographicSize;
+        var at = level.AreaData[0].Center;
+        var found = false;
+        for (var dy = -2f; dy <= 2f && !found; dy += 0.1f)
+            for (var dx = -1.5f; dx <= 1.5f && !found; dx += 0.1f)
+            {
+                var p = RectTransformUtility.WorldToScreenPoint(cam, image.TransformPoint(new Vector3((at.x - centre.x + dx) * ppc, -(at.y - centre.y + dy) * ppc, 0f)));
+                var px = shot.GetPixel((int)p.x, 1080 - 1 - (int)p.y);
+                found = px.Red > 240 && px.Green > 235 && px.Blue > 200 && px.Green - px.Blue > 10 && px.Red - px.Blue < 60 && px.Blue > 205;
+            }
+        Assert.True(found, "the tick is not in the map's picture");
+    }
 }

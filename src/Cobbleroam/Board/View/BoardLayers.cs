@@ -11,6 +11,8 @@ public static class BoardLayers
     public const string Background = "Background";
     /// <summary>Object layer of the level's background picture: the map of areas' camera leaves it out.</summary>
     public const int BackgroundObjectLayer = 9;
+    /// <summary>Object layer of the cleared areas' ticks: only the map of areas' camera draws it, so play stays unhidden.</summary>
+    public const int MapMarkLayer = 10;
     /// <summary>Map tiles of the board tileset that name no layer of their own (edges, decoration).</summary>
     public const string Cells = "Cells";
     public const string Tiles = "Tiles";

@@ -1,6 +1,8 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
@@ -28,7 +30,20 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     private bool _inJump, _bIsJumpCursor, _inited;
     private bool _minimapShowing = true;
     private bool _obstacleUnlocking;
-    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile, _onItemUsed;
+    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile, _onItemUsed, _onCleared;
+
+    /// <summary>Key of a cleared area's mark: this prefix and the area index.</summary>
+    public const string CompletedKeyPrefix = "sm_completed_";
+    /// <summary>The cleared area's tick among the board's objects (the map of areas' picture shows it).</summary>
+    public const string CompletedBoardTemplate = "AreaCompletedMark";
+    /// <summary>The same tick over the minimap's picture.</summary>
+    public const string CompletedIconTemplate = "Prefabs/UI/match_3_main_menu/MiniMapCompleted";
+    /// <summary>The board mark sits this far below the area's centre cell, in world units.</summary>
+    public const float CompletedMarkDrop = 0.5f;
+    public const float CompletedIconDx = 2f, CompletedIconDy = -2.2f;
+
+    private sealed record CompletedMark(BoardVisual Board, GameObject? Icon, BoardPos At);
+    private readonly Dictionary<string, CompletedMark> _mIcons = new();
 
     /// <summary>From this level on, a tap on the area in view opens the map of areas.</summary>
     public const int AreasMapFromLevel = 3;
@@ -49,7 +64,9 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
             _obstacleUnlocking = true;
             Tweens.DelayedCall(this, ObstacleUnlockingTime, () => _obstacleUnlocking = false);
         };
+        _onCleared = e => { if (e != null && e.Data.ContainsKey("mark_minimap")) MarkActiveAreaIfCleared(); };
         EventManager.OnObstacleItemUsedEvent += _onItemUsed;
+        EventManager.OnShowLevelTilesClearedNotify += _onCleared;
         EventManager.OnAreaUnlockedEvent += _onUnlocked;
         EventManager.OnChangeBoardUIEvent += _onBoardUi;
         EventManager.OnMinimapTileChangedEvent += _onTile;
@@ -74,6 +91,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         EventManager.OnMinimapTileChangedEvent -= _onTile;
         EventManager.OnMinimapUpdateCellNeededEvent -= _onTile;
         EventManager.OnObstacleItemUsedEvent -= _onItemUsed;
+        EventManager.OnShowLevelTilesClearedNotify -= _onCleared;
     }
 
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
@@ -94,6 +112,9 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (ScreenRect != null) ScreenRect.localScale = Vector3.one;
         FitPicture(level);
         SetCurrentAreaForce(level.ActiveArea);
+        foreach (var a in _picture.OpenedAreas)
+            if (level.AreaData.TryGetValue(a, out var area) && area.BoardType != BoardType.Cave && area.BadgeStatistic.AllCleared)
+                AttachCompletedMark(area);
     }
 
     /// <summary>Share of the resting panel the level's areas fill: the picture is sized to the level, not to the largest board.</summary>
@@ -118,6 +139,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         var unitsPerCell = MathF.Min(view.x / (maxX - minX + 1), view.y / (maxY - minY + 1));
         var side = unitsPerCell / MiniMapPicture.MiniMapPixelSize * MiniMapPicture.MiniMapTextureSizeX;
         AImage.rectTransform.sizeDelta = new Vector2(side, side);
+        foreach (var m in _mIcons.Values) PlaceIcon(m);
         if (ScreenRect is RectTransform frame && level.ActiveAreaData is { } active)
             frame.sizeDelta = new Vector2(active.BoundRectRB.x - active.BoundRectTL.x + 2, active.BoundRectRB.y - active.BoundRectTL.y + 2) * unitsPerCell;
     }
@@ -135,6 +157,64 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (_board == null || level == null || !level.AreaData.TryGetValue(id, out var area)) return;
         _picture.DrawArea((x, y) => _board.GetCell(x, y), area);
         Upload();
+    }
+
+    public bool IsOpenedArea(int id) => _picture.OpenedAreas.Contains(id);
+
+    public IReadOnlyCollection<string> IconKeys => _mIcons.Keys;
+
+    /// <summary>The board's cleared notice: a cleared ordinary or battle area in play gets its tick.</summary>
+    public void MarkActiveAreaIfCleared()
+    {
+        if (Level?.ActiveAreaData is { } area && area.BoardType != BoardType.Cave && area.BadgeStatistic.AllCleared)
+            AttachCompletedMark(area);
+    }
+
+    /// <summary>
+    /// One tick per cleared area: a board object under the area's centre cell (seen by the map of areas' camera) and
+    /// its copy over the minimap's picture, both under the key "sm_completed_" + area.
+    /// </summary>
+    public void AttachCompletedMark(FieldAreaData area)
+    {
+        var key = CompletedKeyPrefix + area.Index;
+        if (_mIcons.ContainsKey(key) || _board?.GetCell(area.Center.x, area.Center.y) is not { } cell) return;
+        var mark = new BoardVisual(key)
+        {
+            TemplateName = CompletedBoardTemplate, Layer = BoardLayers.MapMarkLayer,
+            LocalPosition = new Vector3(0f, -CompletedMarkDrop, 0f),
+        };
+        cell.Root.AddChild(mark);
+        GameObject? icon = null;
+        if (AImage != null && Resources.Load<GameObject>(CompletedIconTemplate) is { } template)
+        {
+            icon = Instantiate(template, AImage.transform, false);
+            icon.name = key;
+            icon.transform.SetAsLastSibling();
+        }
+        var m = new CompletedMark(mark, icon, area.Center);
+        _mIcons[key] = m;
+        PlaceIcon(m);
+    }
+
+    // The minimap icon follows the picture's scale: a cell's pixel block, nudged onto the area's centre.
+    private void PlaceIcon(CompletedMark m)
+    {
+        if (m.Icon == null) return;
+        m.Icon.transform.localPosition = new Vector3(3 * m.At.x - 300 + CompletedIconDx, 3 * (200 - m.At.y) - 300 + CompletedIconDy, -0.1f) * PixelScale;
+    }
+
+    /// <summary>Takes one mark off the board and the minimap.</summary>
+    public void DetachIconFromBoard(string key)
+    {
+        if (!_mIcons.Remove(key, out var m)) return;
+        m.Board.Destroy();
+        if (m.Icon != null) Destroy(m.Icon);
+    }
+
+    /// <summary>Takes every mark off.</summary>
+    public void ClearIcons()
+    {
+        foreach (var key in _mIcons.Keys.ToList()) DetachIconFromBoard(key);
     }
 
     private void OnAreaUnlocked(EventData? e)

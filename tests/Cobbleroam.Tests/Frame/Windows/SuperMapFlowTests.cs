@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
@@ -207,6 +208,91 @@ public sealed class SuperMapFlowTests
             run.Frames(2);
         }
         Assert.Equal(7, seen.Count);
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    // The field's goals are met as play would leave them: its floors, ice, chains and blockers gone, its counts full.
+    private static void ClearField(MatchBoard board)
+    {
+        var level = board.MatchBoardData;
+        foreach (var c in board.MapData!.AllCells())
+        {
+            if (c.AreaIndex != level.ActiveArea) continue;
+            c.TileType = TileType.TT_None;
+            c.Ice = 0;
+            c.Chain = 0;
+            if (c.CellType is CellType.CT_Crate or CellType.CT_Fog or CellType.CT_GemBlocker or CellType.CT_IronBars) c.CellType = CellType.CT_Normal;
+            if (c.IsGem() || c.IsGemBlockerKey()) c.ChipType = ChipType.Food;
+        }
+        var s = level.ActiveAreaData!.BadgeStatistic;
+        s.ClearedLevelTiles = s.TotalLevelTiles;
+        s.TrasureChestsOpened = s.TrasureChestsTotal;
+        s.ItemsInStonesCollected = s.ItemsInStonesTotal;
+        s.ClearedCratesAndDirt = s.TotalCratesAndDirt;
+    }
+
+    [Fact]
+    public void A_cleared_field_gets_one_tick_on_the_minimap_and_in_the_map_and_a_cave_gets_none()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, map) = Level19(run);
+        var level = board.MatchBoardData;
+        var field = level.ActiveAreaData!;
+        const string key = MiniMap.CompletedKeyPrefix + "0";
+        ClearField(board);
+
+        // The same notice while the area in play is a cave marks nothing.
+        field.BoardType = BoardType.Cave;
+        field.BadgeStatistic.AllCleared = true;
+        var notice = new EventData("OnShowLevelTilesClearedNotify");
+        notice.Data["Type"] = 1;
+        notice.Data["mark_minimap"] = true;
+        EventManager.CallOnShowLevelTilesClearedNotify(notice);
+        Assert.Empty(map.IconKeys);
+        field.BoardType = BoardType.Normal;
+        field.BadgeStatistic.AllCleared = false;
+        // A notice without the mark request marks nothing either.
+        EventManager.CallOnShowLevelTilesClearedNotify(new EventData("OnShowLevelTilesClearedNotify"));
+        Assert.Empty(map.IconKeys);
+
+        // The board finds the field cleared and says so; the tick goes on once, however often it says it.
+        board.UpdateBoardStatistic(false);
+        Assert.True(field.BadgeStatistic.AllCleared, "the field's goals were not met");
+        board.UpdateBoardStatistic(false);
+        run.Frames(3);
+        Assert.Equal(new[] { key }, map.IconKeys);
+        var centre = board.GetCell(field.Center.x, field.Center.y)!;
+        Assert.Single(centre.Root.Children!, v => v.Name == key && !v.Destroyed);
+        var icon = map.AImage!.transform.Find(key);
+        Assert.NotNull(icon);
+        Assert.True(icon!.gameObject.activeInHierarchy);
+        Assert.Single(EngineObject.FindObjectsOfType<Image>(true), i => i.gameObject.name == key);
+
+        // The map of areas' camera draws the board's tick: on a layer it sees, inside its view.
+        TapMinimapHere(run, map);
+        var w = Window();
+        Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false }, 3f), "the map of areas never opened");
+        run.Frames(3);
+        var cam = w!.BigCamera!;
+        var drawn = EngineObject.FindObjectsOfType<SpriteRenderer>(true).Single(r => r.gameObject.name == key);
+        Assert.True(drawn.gameObject.activeInHierarchy);
+        Assert.NotEqual(0, cam.cullingMask & (1 << drawn.gameObject.layer));
+        // The board's own camera leaves it out: the tick does not hide the field's chips in play.
+        Assert.Equal(0, Camera.main!.cullingMask & (1 << drawn.gameObject.layer));
+        var p = drawn.transform.position - cam.transform.position;
+        Assert.True(Math.Abs(p.y) < cam.orthographicSize && Math.Abs(p.x) < cam.orthographicSize * cam.aspect, "the tick lies outside the map's picture");
+
+        // Taking one mark off, then all: both looks go.
+        map.DetachIconFromBoard(key);
+        run.Frames(2);
+        Assert.Empty(map.IconKeys);
+        Assert.True(centre.Root.Children == null || centre.Root.Children.All(v => v.Name != key));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Image>(true), i => i.gameObject.name == key && i.gameObject.activeInHierarchy);
+        map.AttachCompletedMark(field);
+        Assert.Equal(new[] { key }, map.IconKeys);
+        map.ClearIcons();
+        Assert.Empty(map.IconKeys);
+        Assert.True(map.IsOpenedArea(0));
         LevelFlowTests.AssertNothingMissing(run);
     }
 }
