@@ -57,6 +57,13 @@ public sealed class BattleFlowTests
         Assert.Contains(run.Events, e => e.StartsWith("OnBattleIntroClosedEvent", StringComparison.Ordinal));
         run.Seconds(1f);
         Assert.Equal("100/100", LevelFlowTests.Label(run, "BattleScreen/EnemyDefenceMeter/Counter"));
+        // The meter figures and the steal button lie apart and inside the panel, so no figure is hidden or cut.
+        Rect At(string path) => RectTransformUtility.GetScreenRect((RectTransform)screen.transform.Find(path)!);
+        var (steal, panel) = (At("StealObject/StealButton"), At("BattlePanel"));
+        var counters = new[] { "PlayerDefenceMeter/Counter", "EnemyDefenceMeter/Counter" };
+        Assert.All(counters, c => Assert.False(At(c).Overlaps(steal), c + " " + At(c) + " overlaps the steal button " + steal));
+        Assert.All(counters.Append("StealObject/StealButton"), p => Assert.True(At(p) is var r && r.xMin > panel.xMin - 0.5f && r.xMax < panel.xMax + 0.5f
+            && r.yMin > panel.yMin - 0.5f && r.yMax < panel.yMax + 0.5f, p + " " + At(p) + " sticks out of the panel " + panel));
         // The battle is drawn on its own: the first area beside it would lie under the battle screen's panels.
         bool Drawn(Cell c) => mm.Presenter!.GetObject(c.ChipObject)!.activeInHierarchy;
         var chips = board.MapData!.AllCells().Where(c => c.ChipObject != null && mm.Presenter!.GetObject(c.ChipObject) != null).ToList();
