@@ -31,7 +31,8 @@ public sealed class TextContrastTests
             // The language buttons are tinted at run time (their own test measures them).
             if (name.Contains("language_select_window", StringComparison.Ordinal)) continue;
             var template = Resources.Load<GameObject>(name);
-            if (template == null) continue;
+            // A template that does not load cannot be measured: that is a fault of its own.
+            if (template == null) { faults.Add($"{name}: the template does not load"); continue; }
             foreach (var text in template.GetComponentsInChildren<Text>(true))
             {
                 var plate = Behind(text.transform);
