@@ -12,33 +12,39 @@ public sealed class ChipReadabilityTests
     // A colour difference (CIE76) a player sees at a glance; grey stones on the old grey floor were 12.7.
     private const double Apart = 20;
 
-    [Theory]
-    [InlineData(4)]
-    [InlineData(10)]
-    public void Every_chip_of_a_level_stands_out_from_each_floor_tile_the_level_lays(int level)
+    [Fact]
+    public void Every_chip_stands_out_from_each_floor_tile_it_lies_on_in_every_level()
     {
         using var scope = new WorldScope();
         Resources.RootFolder = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
         TestSupport.SharedArt.Ensure(Resources.RootFolder);
-        var choice = LevelLookup.GetNextLevelToPlay(Match3Balance.Load()!, level)!.Value;
-        var loader = new MapLoader();
-        Map? map = null;
-        Assert.True(loader.LoadMap(choice.FileName, m => map = m, level, choice.Flipped), loader.LastError);
-        var floors = map!.AllCells().Select(c => c.BaseTileObject?.TemplateName).Where(n => n != null && n.StartsWith("BaseTile", StringComparison.Ordinal))
-            .Distinct().ToList();
-        Assert.NotEmpty(floors);
-        var set = MatchConsts.DefaultChipsSet(level, 0);
-        var faults = new List<string>();
-        for (var i = 0; i < MatchConsts.CHIPS_TYPES_ON_BOARD; i++)
+        var table = Match3Balance.Load()!;
+        // Each chip set against the floors its cells lay, with the first level that shows the pair.
+        var pairs = new Dictionary<(int Set, string Floor), int>();
+        for (var level = 1; level <= table.dataArray!.Length; level++)
         {
-            var chip = "Chip_" + MatchConsts.CHIPS_SETS[set, i] + "_1";
-            var body = Mean(chip, middleOnly: true);
-            foreach (var floor in floors)
+            var choice = LevelLookup.GetNextLevelToPlay(table, level)!.Value;
+            var loader = new MapLoader();
+            Map? map = null;
+            Assert.True(loader.LoadMap(choice.FileName, m => map = m, level, choice.Flipped), loader.LastError);
+            foreach (var cell in map!.AllCells())
             {
-                var d = DeltaE(body, Mean(floor!, middleOnly: false));
-                if (d < Apart) faults.Add($"{chip} on {floor}: {d:0.0}");
+                var floor = cell.BaseTileObject?.TemplateName;
+                if (floor == null || !floor.StartsWith("BaseTile", StringComparison.Ordinal)) continue;
+                pairs.TryAdd((cell.ChipsSet, floor), level);
             }
         }
+        Assert.NotEmpty(pairs);
+        var means = new Dictionary<string, Color>();
+        Color MeanOf(string name, bool middle) => means.TryGetValue(name, out var c) ? c : means[name] = Mean(name, middle);
+        var faults = new List<string>();
+        foreach (var ((set, floor), level) in pairs.OrderBy(p => p.Value))
+            for (var i = 0; i < MatchConsts.CHIPS_TYPES_ON_BOARD; i++)
+            {
+                var chip = "Chip_" + MatchConsts.CHIPS_SETS[set, i] + "_1";
+                var d = DeltaE(MeanOf(chip, true), MeanOf(floor, false));
+                if (d < Apart) faults.Add($"{chip} on {floor} (level {level}): {d:0.0}");
+            }
         Assert.True(faults.Count == 0, string.Join(", ", faults));
     }
 
