@@ -122,8 +122,16 @@ public sealed class SuperMapWindowTests
         board.UpdateBoardStatistic(false);
         GameInWindow.Run(_window, 60 * 3);
         var map = EngineObject.FindObjectOfType<MiniMap>()!;
-        Assert.Equal(new[] { MiniMap.CompletedKeyPrefix + "0" }, map.IconKeys);
+        Assert.Equal(new[] { MiniMap.CompletedKeyPrefix + "0" }, map.IconKeys.Where(k => k.StartsWith(MiniMap.CompletedKeyPrefix, StringComparison.Ordinal)));
+        // The battle's locked entrance has its icon beside the tick.
+        Assert.Contains(map.IconKeys, k => k.StartsWith(MiniMap.ObstacleIconPrefix, StringComparison.Ordinal));
         using (GameInWindow.Shot(_window, _out, "minimap_completed")) { }
+        // As the pointer resting on it zooms it (the window's own pointer stays outside).
+        map.OnPointerEnter(null!);
+        GameInWindow.Run(_window, 30);
+        using (GameInWindow.Shot(_window, _out, "minimap_zoomed")) { }
+        map.OnPointerExit(null!);
+        GameInWindow.Run(_window, 30);
         Assert.True(map.OpenAreasMap());
         GameInWindow.Run(_window, 60);
         var w = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!;

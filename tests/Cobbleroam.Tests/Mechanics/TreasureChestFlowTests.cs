@@ -4,6 +4,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Minimap;
 using Cobbleroam.Mechanics.Items;
 using Cobbleroam.Mechanics.Treasures;
 using Cobbleroam.Profile;
@@ -34,6 +35,10 @@ public sealed class TreasureChestFlowTests
         var popup = EngineObject.FindObjectOfType<TreasureChestPopUpController>(true);
         Assert.True(popup != null, "no chest popup on the level screen");
         Assert.False(popup!.IsShown);
+        // The minimap shows the chest closed until its key is used.
+        var map = EngineObject.FindObjectOfType<MiniMap>()!;
+        var icon = MiniMap.ChestIconPrefix + chest.Id;
+        Assert.Equal(false, map.IconOpened(icon));
 
         var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(chest.Pos));
         run.Backend.MovePointer(new Vector2(s.x, s.y));
@@ -48,6 +53,10 @@ public sealed class TreasureChestFlowTests
         Assert.True(chest.IsOpened);
         Assert.Equal(0, player.GetItemsCount(GameData.ItemType.silver_treasure_chest_key));
         Assert.True(run.Until(() => chest.Picture!.SpriteName == TreasureChestStrategy.OpenSilver, 4f));
+        Assert.Equal(true, map.IconOpened(icon));
+        var opened = map.AImage!.transform.Find(icon)!.GetComponent<MiniMapItem>()!;
+        Assert.Equal(0f, opened.ImageA!.color.a);
+        Assert.Equal(1f, opened.ImageB!.color.a);
         Assert.True(run.Until(() => !board.MatchBoardData.IsChestWorks, 8f));
         Assert.DoesNotContain(run.Log, l => l.Contains("No picture"));
 
@@ -61,6 +70,8 @@ public sealed class TreasureChestFlowTests
         var reopened = again.GetStrategy<TreasureChestStrategy>()!.Chests.Single();
         Assert.True(reopened.IsOpened);
         Assert.Equal(TreasureChestStrategy.OpenSilver, reopened.Picture!.SpriteName);
+        run.Frames(3);
+        Assert.Equal(true, EngineObject.FindObjectOfType<MiniMap>()!.IconOpened(icon));
         Assert.Equal(found, again.MatchBoardData.BadgeStatistic.CollectedItems);
     }
 }

@@ -8,6 +8,8 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Mechanics.Treasures;
 
 namespace Cobbleroam.Level.Minimap;
 
@@ -30,7 +32,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     private bool _inJump, _bIsJumpCursor, _inited;
     private bool _minimapShowing = true;
     private bool _obstacleUnlocking;
-    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile, _onItemUsed, _onCleared;
+    private EventController.MethodContainer? _onUnlocked, _onBoardUi, _onTile, _onItemUsed, _onCleared, _onChestKey, _onObstacleOpened;
 
     /// <summary>Key of a cleared area's mark: this prefix and the area index.</summary>
     public const string CompletedKeyPrefix = "sm_completed_";
@@ -42,8 +44,25 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     public const float CompletedMarkDrop = 0.5f;
     public const float CompletedIconDx = 2f, CompletedIconDy = -2.2f;
 
-    private sealed record CompletedMark(BoardVisual Board, GameObject? Icon, BoardPos At);
-    private readonly Dictionary<string, CompletedMark> _mIcons = new();
+    /// <summary>Icon keys of treasure chests and obstacles: this prefix and the record's id.</summary>
+    public const string ChestIconPrefix = "chest", ObstacleIconPrefix = "obstacle";
+    public const string GoldChestIconTemplate = "Prefabs/UI/match_3_main_menu/MiniMapChestGold";
+    public const string SilverChestIconTemplate = "Prefabs/UI/match_3_main_menu/MiniMapChestSilver";
+    /// <summary>The icon template of an obstacle type.</summary>
+    public static string ObstacleIconTemplate(string type) => "Prefabs/UI/match_3_main_menu/MiniMapObstacles/MMObstacle_" + type;
+    public static readonly string[] ObstacleIconTypes =
+    {
+        "holewithwater", "magicmirror", "door", "vines", "gatewaydark", "woodenplanks", "grid", "painbrush", "gateway",
+        "enchantedexit", "pulldowngate", "debris", "pitfall", "wall", "battleentrance", "portal",
+    };
+    public const float ITEMS_SCALE = 0.5f;
+    /// <summary>Obstacle ids from here on are portals, whose icon stays once opened.</summary>
+    public const int PortalIdsFrom = 1000;
+
+    // A completed mark also stands on the board (the map of areas draws it); chest and obstacle icons only here.
+    private sealed record Mark(BoardVisual? Board, GameObject? Icon, BoardPos At, float Dx, float Dy);
+    private readonly Dictionary<string, Mark> _mIcons = new();
+    private readonly Dictionary<string, GameObject> _obstacleIcons = new();
 
     /// <summary>From this level on, a tap on the area in view opens the map of areas.</summary>
     public const int AreasMapFromLevel = 3;
@@ -65,6 +84,15 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
             Tweens.DelayedCall(this, ObstacleUnlockingTime, () => _obstacleUnlocking = false);
         };
         _onCleared = e => { if (e != null && e.Data.ContainsKey("mark_minimap")) MarkActiveAreaIfCleared(); };
+        _onChestKey = e => { if (e != null && e.Data.TryGetValue("chestId", out var v) && v is int id) DetachIcon(ChestIconPrefix + id, false); };
+        _onObstacleOpened = e =>
+        {
+            if (e != null && e.Data.TryGetValue("obstacleId", out var v) && v is int id) DetachIcon(ObstacleIconPrefix + id, id < PortalIdsFrom);
+        };
+        foreach (var type in ObstacleIconTypes)
+            if (Resources.Load<GameObject>(ObstacleIconTemplate(type)) is { } icon) _obstacleIcons[type] = icon;
+        EventManager.OnChestKeyUsedEvent += _onChestKey;
+        EventManager.OnObstacleWasUnlockedEvent += _onObstacleOpened;
         EventManager.OnObstacleItemUsedEvent += _onItemUsed;
         EventManager.OnShowLevelTilesClearedNotify += _onCleared;
         EventManager.OnAreaUnlockedEvent += _onUnlocked;
@@ -92,6 +120,8 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         EventManager.OnMinimapUpdateCellNeededEvent -= _onTile;
         EventManager.OnObstacleItemUsedEvent -= _onItemUsed;
         EventManager.OnShowLevelTilesClearedNotify -= _onCleared;
+        EventManager.OnChestKeyUsedEvent -= _onChestKey;
+        EventManager.OnObstacleWasUnlockedEvent -= _onObstacleOpened;
     }
 
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
@@ -151,13 +181,67 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         _mapTexture.Apply();
     }
 
-    public void AddAreaToTexture(int id)
+    /// <summary>
+    /// Draws an area and puts its chests' and obstacles' icons on it. An area opened in play (not
+    /// <paramref name="atOnce"/>) shows no icon for an ordinary obstacle already open: the one just opened.
+    /// </summary>
+    public void AddAreaToTexture(int id, bool atOnce = true)
     {
         var level = Level;
         if (_board == null || level == null || !level.AreaData.TryGetValue(id, out var area)) return;
         _picture.DrawArea((x, y) => _board.GetCell(x, y), area);
         Upload();
+        if (area.BoardType == BoardType.Cave) return;
+        foreach (var chest in level.TreasureChestsData.OfType<TreasureChest>())
+        {
+            if (chest.AreaIndex != id) continue;
+            var template = chest.Type == TreasureChestType.TCT_ItemGold ? GoldChestIconTemplate : SilverChestIconTemplate;
+            var item = AttachIcon(ChestIconPrefix + chest.Id, Resources.Load<GameObject>(template), chest.Pos);
+            if (chest.IsOpened) item?.OpenForce(); else item?.CloseForce();
+        }
+        foreach (var o in level.ObstaclesData.Values.OfType<ObstacleUnlockingData>())
+        {
+            if (!IconAreas(o).Contains(id) || !atOnce && o.Unlocked && o.Id < PortalIdsFrom) continue;
+            var icon = AttachIcon(ObstacleIconPrefix + o.Id, _obstacleIcons.GetValueOrDefault(o.Type), o.Center);
+            if (icon == null) continue;
+            if (o.Flipped)
+            {
+                var t = icon.transform;
+                t.localScale = new Vector3(-t.localScale.x, t.localScale.y, t.localScale.z);
+            }
+            if (o.Unlocked) icon.OpenForce(); else icon.CloseForce();
+        }
     }
+
+    // A portal's cells lie outside every area and are walkable, so it guards none: its icon goes with the area whose
+    // gems fill it (a portal's id is that area's index plus 1000).
+    private static IEnumerable<int> IconAreas(ObstacleUnlockingData o) =>
+        o.ConnectedAreas.Count > 0 || !o.IsPortal ? o.ConnectedAreas : new[] { o.Id - PortalIdsFrom };
+
+    // An icon at a cell: nothing when its key is taken or its template is missing.
+    private MiniMapItem? AttachIcon(string key, GameObject? template, BoardPos at)
+    {
+        if (_mIcons.ContainsKey(key) || template == null || AImage == null) return null;
+        var icon = Instantiate(template, AImage.transform, false);
+        icon.name = key;
+        icon.transform.localScale = new Vector3(ITEMS_SCALE, ITEMS_SCALE, 1f);
+        var m = new Mark(null, icon, at, 0f, 0f);
+        _mIcons[key] = m;
+        PlaceIcon(m);
+        return icon.GetComponent<MiniMapItem>();
+    }
+
+    /// <summary>An icon's opening look; with <paramref name="remove"/> it is taken off as well.</summary>
+    public void DetachIcon(string key, bool remove)
+    {
+        if (!_mIcons.TryGetValue(key, out var m)) return;
+        m.Icon?.GetComponent<MiniMapItem>()?.Open();
+        if (remove) DetachIconFromBoard(key);
+    }
+
+    /// <summary>The look an icon shows: null without the icon, else whether it shows its opened look.</summary>
+    public bool? IconOpened(string key) =>
+        _mIcons.TryGetValue(key, out var m) && m.Icon != null ? m.Icon.GetComponent<MiniMapItem>()?.IsOpenLook : null;
 
     public bool IsOpenedArea(int id) => _picture.OpenedAreas.Contains(id);
 
@@ -191,27 +275,27 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
             icon.name = key;
             icon.transform.SetAsLastSibling();
         }
-        var m = new CompletedMark(mark, icon, area.Center);
+        var m = new Mark(mark, icon, area.Center, CompletedIconDx, CompletedIconDy);
         _mIcons[key] = m;
         PlaceIcon(m);
     }
 
-    // The minimap icon follows the picture's scale: a cell's pixel block, nudged onto the area's centre.
-    private void PlaceIcon(CompletedMark m)
+    // An icon follows the picture's scale: a cell's pixel block (a completed mark nudged onto the area's centre).
+    private void PlaceIcon(Mark m)
     {
         if (m.Icon == null) return;
-        m.Icon.transform.localPosition = new Vector3(3 * m.At.x - 300 + CompletedIconDx, 3 * (200 - m.At.y) - 300 + CompletedIconDy, -0.1f) * PixelScale;
+        m.Icon.transform.localPosition = new Vector3(3 * m.At.x - 300 + m.Dx, 3 * (200 - m.At.y) - 300 + m.Dy, -0.1f) * PixelScale;
     }
 
-    /// <summary>Takes one mark off the board and the minimap.</summary>
+    /// <summary>Takes one icon off the minimap (and a completed mark off the board).</summary>
     public void DetachIconFromBoard(string key)
     {
         if (!_mIcons.Remove(key, out var m)) return;
-        m.Board.Destroy();
+        m.Board?.Destroy();
         if (m.Icon != null) Destroy(m.Icon);
     }
 
-    /// <summary>Takes every mark off.</summary>
+    /// <summary>Takes every icon off.</summary>
     public void ClearIcons()
     {
         foreach (var key in _mIcons.Keys.ToList()) DetachIconFromBoard(key);
@@ -224,7 +308,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (!level.AreaData.TryGetValue(id, out var area) || area.BoardType == BoardType.Cave) return;
         if (e.Data.ContainsKey("setcurrent")) { if (_inited) SetCurrentArea(id); return; }
         if (!_inited) { if (!_areasToOpen.Contains(id)) _areasToOpen.Add(id); return; }
-        AddAreaToTexture(id);
+        AddAreaToTexture(id, e.Data.TryGetValue("force", out var f) && f is true);
     }
 
     private void OnTileChanged(EventData? e)

@@ -75,6 +75,8 @@ public sealed class ContentChecker
             ("Chip_", ContentKind.Sprite, chips),
             ("BaseTileLight_", ContentKind.Sprite, Floors("BaseTileLight_")),
             ("BaseTileDark_", ContentKind.Sprite, Floors("BaseTileDark_")),
+            ("Prefabs/UI/match_3_main_menu/MiniMapObstacles/MMObstacle_", ContentKind.Template,
+                Cobbleroam.Level.Minimap.MiniMap.ObstacleIconTypes.Select(Cobbleroam.Level.Minimap.MiniMap.ObstacleIconTemplate)),
         };
     }
 

@@ -37,7 +37,7 @@ public sealed class SuperMapFlowTests
 
     // The battle's entrance opens as in play: its tool is found (it flies to the dock), then used from the popup; the
     // view goes into the battle and its intro opens.
-    private static (int battle, CaveBattleWindowUIController intro) OpenBattleThroughItsObstacle(GameRun run, MatchBoard board)
+    internal static (int battle, CaveBattleWindowUIController intro) OpenBattleThroughItsObstacle(GameRun run, MatchBoard board)
     {
         var level = board.MatchBoardData;
         var battle = level.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
@@ -60,7 +60,7 @@ public sealed class SuperMapFlowTests
         return (battle, intro!);
     }
 
-    private static void Press(GameRun run, CaveBattleWindowUIController intro, string button) =>
+    internal static void Press(GameRun run, CaveBattleWindowUIController intro, string button) =>
         run.Click(intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/" + button)?.gameObject
                   ?? intro.transform.Find("CaveBattleFon/BattleObjects/" + button)!.gameObject);
 
@@ -70,8 +70,15 @@ public sealed class SuperMapFlowTests
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var (board, map) = Level19(run);
         var level = board.MatchBoardData;
+        // The battle's entrance has its icon on the minimap, locked, until it opens.
+        var gate = level.ObstaclesData.Values.OfType<ObstacleUnlockingData>().Single(o => o.Type == "battleentrance");
+        var gateIcon = MiniMap.ObstacleIconPrefix + gate.Id;
+        Assert.Equal(false, map.IconOpened(gateIcon));
+        Assert.Equal(MiniMap.ITEMS_SCALE * (gate.Flipped ? -1 : 1), map.AImage!.transform.Find(gateIcon)!.localScale.x);
         var (battle, intro) = OpenBattleThroughItsObstacle(run, board);
         Assert.Contains(battle, map.Picture.OpenedAreas);
+        Assert.Null(map.IconOpened(gateIcon));
+        Assert.DoesNotContain(gateIcon, map.IconKeys);
         // The player leaves the battle for now; the field is in view again.
         Press(run, intro, "ButtonLeave");
         Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && level.ActiveArea == 0, 10f), "the view did not come back");
@@ -239,6 +246,7 @@ public sealed class SuperMapFlowTests
         var level = board.MatchBoardData;
         var field = level.ActiveAreaData!;
         const string key = MiniMap.CompletedKeyPrefix + "0";
+        string[] Marks() => map.IconKeys.Where(k => k.StartsWith(MiniMap.CompletedKeyPrefix, StringComparison.Ordinal)).ToArray();
         ClearField(board);
 
         // The same notice while the area in play is a cave marks nothing.
@@ -248,19 +256,19 @@ public sealed class SuperMapFlowTests
         notice.Data["Type"] = 1;
         notice.Data["mark_minimap"] = true;
         EventManager.CallOnShowLevelTilesClearedNotify(notice);
-        Assert.Empty(map.IconKeys);
+        Assert.Empty(Marks());
         field.BoardType = BoardType.Normal;
         field.BadgeStatistic.AllCleared = false;
         // A notice without the mark request marks nothing either.
         EventManager.CallOnShowLevelTilesClearedNotify(new EventData("OnShowLevelTilesClearedNotify"));
-        Assert.Empty(map.IconKeys);
+        Assert.Empty(Marks());
 
         // The board finds the field cleared and says so; the tick goes on once, however often it says it.
         board.UpdateBoardStatistic(false);
         Assert.True(field.BadgeStatistic.AllCleared, "the field's goals were not met");
         board.UpdateBoardStatistic(false);
         run.Frames(3);
-        Assert.Equal(new[] { key }, map.IconKeys);
+        Assert.Equal(new[] { key }, Marks());
         var centre = board.GetCell(field.Center.x, field.Center.y)!;
         Assert.Single(centre.Root.Children!, v => v.Name == key && !v.Destroyed);
         var icon = map.AImage!.transform.Find(key);
@@ -285,11 +293,11 @@ public sealed class SuperMapFlowTests
         // Taking one mark off, then all: both looks go.
         map.DetachIconFromBoard(key);
         run.Frames(2);
-        Assert.Empty(map.IconKeys);
+        Assert.Empty(Marks());
         Assert.True(centre.Root.Children == null || centre.Root.Children.All(v => v.Name != key));
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<Image>(true), i => i.gameObject.name == key && i.gameObject.activeInHierarchy);
         map.AttachCompletedMark(field);
-        Assert.Equal(new[] { key }, map.IconKeys);
+        Assert.Equal(new[] { key }, Marks());
         map.ClearIcons();
         Assert.Empty(map.IconKeys);
         Assert.True(map.IsOpenedArea(0));
