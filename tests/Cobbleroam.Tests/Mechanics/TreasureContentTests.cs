@@ -41,4 +41,21 @@ public class TreasureContentTests
             if (c.Root.Children != null) foreach (var v in c.Root.Children.ToList()) Walk(c, v);
         Assert.True(blank.Count == 0, "pieces without a picture: " + string.Join(", ", blank.Take(10)));
     }
+
+    // Found items are drawn by their names from the board's art; the quest window's pictures are another set.
+    [Fact]
+    public void Every_item_a_board_may_hide_or_a_chest_hold_has_a_board_picture()
+    {
+        using var _ = new WorldScope();
+        Cobbleroam.Engine.Content.Resources.RootFolder = Content;
+        var data = new Cobbleroam.Profile.GameData();
+        Assert.True(data.Load());
+        var items = data.XMLItemsData;
+        var names = SharedArt.Value.SpriteNames.ToHashSet(StringComparer.Ordinal);
+        var shown = items.ItemsInGroundTiles.Concat(items.ItemsInRocks).Concat(items.ItemsInCrates)
+            .Concat(items.ItemsInSilverTreasureChest).Concat(items.ItemsInGoldTreasureChest).Distinct().Select(t => t.ToString()).ToList();
+        Assert.Contains("Quest_Wire", shown);
+        var missing = shown.Where(n => !names.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, "no board picture for " + string.Join(", ", missing));
+    }
 }
