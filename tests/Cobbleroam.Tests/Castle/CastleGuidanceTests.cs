@@ -19,11 +19,8 @@ public sealed class CastleGuidanceTests
 {
     private static GameRun Boot(int level, Action<UserData>? profile = null)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(level);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = level;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         profile?.Invoke(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);

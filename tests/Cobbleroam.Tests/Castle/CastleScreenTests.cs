@@ -25,11 +25,8 @@ public sealed class CastleScreenTests
     /// <summary>A returning profile on level 4 that has seen the intro and the play-mode choice.</summary>
     private static GameRun Boot(Action<UserData>? profile = null)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(4);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 4;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         profile?.Invoke(player);
         return run;
     }

@@ -18,11 +18,8 @@ public sealed class CastleViewTests
 
     private static GameRun Boot(Action<UserData>? profile = null)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(12);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 12;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         profile?.Invoke(player);
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         return run;

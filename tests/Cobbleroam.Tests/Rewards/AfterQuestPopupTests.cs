@@ -16,11 +16,8 @@ public sealed class AfterQuestPopupTests
 {
     private static (GameRun run, AfterQuestPopup popup) Castle()
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(12);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 12;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));

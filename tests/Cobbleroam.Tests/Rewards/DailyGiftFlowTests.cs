@@ -17,12 +17,9 @@ public sealed class DailyGiftFlowTests
 
     private static GameRun Boot(Action<UserData> profile)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(12);
         RewardClock.Now = () => Now;
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 12;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         profile(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));

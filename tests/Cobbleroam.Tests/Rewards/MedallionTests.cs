@@ -16,11 +16,8 @@ public sealed class MedallionTests
 {
     private static (GameRun run, MedallionsRewards sets, MedallionsRewardsWindowUIController window) Castle()
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(12);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 12;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         player.IsAllowedGiftOpening = false;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));

@@ -15,11 +15,8 @@ public sealed class QuestFlowTests
 {
     private static GameRun Boot(int level, Action<UserData>? profile = null)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(level);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = level;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         // Today's gift is taken: the start chain goes straight on to the quests.
         player.IsAllowedGiftOpening = false;
         profile?.Invoke(player);

@@ -22,12 +22,9 @@ public sealed class GemOfferTests
     // A returning profile whose gift period began an hour ago: the chain opens the gift window.
     private static GameRun GiftDue(int gems)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(12);
         RewardClock.Now = () => Now;
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 12;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         player.lastLoginDateTicks = (Now - TimeSpan.FromHours(25)).Ticks;
         player.IsAllowedGiftOpening = false;
         player.Gem = gems;

@@ -16,13 +16,10 @@ public sealed class ShopTests
     /// <summary>A returning profile on level 4 at the castle, the chain done, the clock pinned.</summary>
     internal static GameRun AtCastle(Action<UserData>? profile = null, Action<UserData>? afterSettling = null)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(4);
         // After the run's world reset, which puts the clock back on the wall.
         RewardClock.Now = () => Noon;
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = 4;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         profile?.Invoke(player);
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         afterSettling?.Invoke(player);

@@ -24,6 +24,17 @@ public sealed class GameRun : IDisposable
     private readonly Action<LogLevel, string> _logHook;
     private readonly Func<string?> _deviceLanguage;
 
+    /// <summary>A run whose player has chosen a language, seen the intro and the play-mode choice and stands at <paramref name="level"/>.</summary>
+    public static GameRun ReturningPlayer(int level)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = level;
+        player.IntroOutroState = Cobbleroam.Profile.EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = true;
+        return run;
+    }
+
     public GameRun(Action? beforeBoot = null)
     {
         // A run whose test failed before it could be disposed still listens through its watchers: stop them here, so

@@ -15,9 +15,8 @@ public sealed class MiniMapIconFlowTests
     {
         run.Gm.Settings!.User.CurrentLevelNumber = level;
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
-        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
-        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 8f));
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
         run.Frames(3);
         return (mm.GetBoard()!, EngineObject.FindObjectOfType<MiniMap>()!);
     }

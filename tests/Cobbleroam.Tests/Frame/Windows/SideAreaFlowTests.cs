@@ -18,11 +18,8 @@ public sealed class SideAreaFlowTests
 {
     private static GameRun FromCastle(int level)
     {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var run = GameRun.ReturningPlayer(level);
         var player = run.Gm.Settings!.User;
-        player.CurrentLevelNumber = level;
-        player.IntroOutroState = EIntroOutroState.IntroShowed;
-        player.PlayModeWindowIsShowed = true;
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
