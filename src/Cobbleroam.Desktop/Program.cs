@@ -28,10 +28,18 @@ public static class Program
         if (options.BakeCaches is { } bake)
         {
             var root = Path.GetFullPath(bake);
-            if (GameSetup.Bake(root)) return EngineHost.ExitOk;
-            Console.Error.WriteLine("Cobbleroam could not make its art into " + root + " (see the log above).");
-            return EngineHost.ExitFailed;
+            if (!GameSetup.Bake(root))
+            {
+                Console.Error.WriteLine("Cobbleroam could not make its art into " + root + " (see the log above).");
+                return EngineHost.ExitFailed;
+            }
+            // The game runs without a start-up profile, only slower to start; its absence is no failure.
+            if (!RecordStartUpProfile(root)) Console.Error.WriteLine("Cobbleroam made no start-up profile in " + root + "; starts compile as they go.");
+            return EngineHost.ExitOk;
         }
+
+        // Before anything else, so the compilation ahead of the main thread covers the whole start.
+        StartUpCompilation.Begin(StartUpCompilation.DefaultFolder, GameSetup.ShippedCacheRoot);
 
         var folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : PreferencesStore.DefaultFolder("Cobbleroam");
         try { PlayerPrefs.Store = new PreferencesStore(folder); }
@@ -70,6 +78,46 @@ public static class Program
         var code = host.Run();
         if (options.StartTimes) Console.WriteLine(host.StartTimesLine());
         return code;
+    }
+
+    /// <summary>
+    /// Starts this program once more, headless, on a throwaway profile and cache, and keeps the list of methods that
+    /// start compiled beside the baked caches: a player's very first start then compiles them ahead of need.
+    /// </summary>
+    private static bool RecordStartUpProfile(string cacheRoot)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "cobbleroam-start-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = Environment.ProcessPath;
+            if (host == null) return false;
+            var psi = new System.Diagnostics.ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // Run through the dotnet host, the program is its first argument; as its own executable, it is not.
+            if (string.Equals(Path.GetFileNameWithoutExtension(host), "dotnet", StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+            foreach (var a in new[] { "--headless", "--frames", "60", "--data-dir", Path.Combine(scratch, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache");
+            using var run = System.Diagnostics.Process.Start(psi);
+            if (run == null) return false;
+            var output = run.StandardOutput.ReadToEndAsync();
+            var errors = run.StandardError.ReadToEndAsync();
+            if (!run.WaitForExit(180_000)) { run.Kill(entireProcessTree: true); return false; }
+            if (run.ExitCode != 0) { Console.Error.Write(output.Result + errors.Result); return false; }
+            var made = Path.Combine(scratch, "cache", "Cobbleroam", "jit", StartUpCompilation.ProfileName);
+            if (!File.Exists(made)) return false;
+            Directory.CreateDirectory(cacheRoot);
+            File.Copy(made, Path.Combine(cacheRoot, StartUpCompilation.ProfileName), overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Start-up profile: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The preference that keeps the window or full-screen choice from one start to the next.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cobbleroam.Engine.Platform;
 using SkiaSharp;
 
 namespace Cobbleroam.Desktop.Tests;
@@ -38,6 +39,8 @@ public sealed class ProgramTests : IDisposable
             if (_baked) return;
             var (code, output) = Run("--bake-caches", Path.Combine(AppContext.BaseDirectory, "cache"));
             Assert.True(code == 0, output);
+            // A headless start run by the bake leaves the list of methods a start compiles.
+            Assert.True(new FileInfo(Path.Combine(AppContext.BaseDirectory, "cache", StartUpCompilation.ProfileName)) is { Exists: true, Length: > 1000 }, output);
             _baked = true;
         }
     }
@@ -45,11 +48,16 @@ public sealed class ProgramTests : IDisposable
     private static readonly object BakeLock = new();
     private static bool _baked;
 
-    /// <summary>What a start wrote into the game's own cache folder (the GL driver keeps one of its own beside it).</summary>
+    /// <summary>
+    /// What a start made in the game's own cache folder (the GL driver keeps one of its own beside it), besides the
+    /// start-up profile each start keeps current.
+    /// </summary>
     private string[] UserCacheFiles()
     {
         var dir = Path.Combine(_dir, "cache", "Cobbleroam");
-        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories) : [];
+        return Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != StartUpCompilation.ProfileName).ToArray()
+            : [];
     }
 
     [WindowFact]
@@ -144,6 +152,8 @@ public sealed class ProgramTests : IDisposable
             // The first scene's first frame is the language panel here: the first screen that takes input.
             lines.Add("window " + start + ", " + m.Value + ", first screen taking input " + m.Groups[3].Value + " s, " + FrameTimeTests.Load());
         }
+        // Each start keeps the player's own start-up profile, first taken from the build's.
+        Assert.True(File.Exists(Path.Combine(_dir, "cache", "Cobbleroam", "jit", StartUpCompilation.ProfileName)));
         foreach (var l in lines) Console.WriteLine(l);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
