@@ -75,6 +75,13 @@ public sealed class LevelSceneTests
         var figures = ways.ToDictionary(w => w.name, _ => (times: new List<double>(), steps: new List<double>(), presents: new List<double>(), cpu: 0.0, dirtyFrames: 0, area: 0L, covered: 0, allocated: 0L, gcs: 0));
         try
         {
+            // The first moves run code for the first time: compiling it is a start's cost, not a frame's (a player's
+            // later starts compile it ahead, from the start-up profile), so the figures begin after a few moves.
+            for (var i = 0; i < 120; i++)
+            {
+                beforeFrame?.Invoke();
+                _window.Step();
+            }
             for (var block = 0; block < 6; block++)
                 foreach (var way in ways)
                 {

@@ -144,12 +144,7 @@ public sealed class Texture2D : Texture
     {
         if (colors.Length != width * height)
             throw new ArgumentException($"Expected {width * height} colours, got {colors.Length}.", nameof(colors));
-        var p = Writable;
-        for (var i = 0; i < colors.Length; i++)
-        {
-            var c = colors[i];
-            p[i * 4] = c.r; p[i * 4 + 1] = c.g; p[i * 4 + 2] = c.b; p[i * 4 + 3] = c.a;
-        }
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(Writable);
     }
 
     public Color32[] GetPixels32()

@@ -174,9 +174,15 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
             frame.sizeDelta = new Vector2(active.BoundRectRB.x - active.BoundRectTL.x + 2, active.BoundRectRB.y - active.BoundRectTL.y + 2) * unitsPerCell;
     }
 
-    private void Upload()
+    // A cascade changes many cells in one frame: the picture goes to its texture once, after the frame's updates.
+    private bool _uploadPending;
+
+    private void Upload() => _uploadPending = true;
+
+    protected override void LateUpdate()
     {
-        if (_mapTexture == null) return;
+        if (!_uploadPending || _mapTexture == null) return;
+        _uploadPending = false;
         _mapTexture.SetPixels32(_picture.Pixels);
         _mapTexture.Apply();
     }

@@ -42,6 +42,32 @@ public sealed class MiniMapIconFlowTests
     }
 
     [Fact]
+    public void Cells_changed_in_one_frame_reach_the_minimap_texture_once_with_the_pictures_pixels()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, map) = Play(run, 2);
+        var texture = (Engine.Rendering.Texture2D)map.AImage!.sprite!.texture;
+        var before = texture.version;
+        // A cascade: a dozen cells of the active area lose their tiles in the same frame.
+        var area = board.MatchBoardData.ActiveAreaData!;
+        for (var x = area.BoundRectTL.x; x < area.BoundRectTL.x + 12; x++)
+        {
+            var e = new EventData("OnMinimapTileChangedEvent");
+            e.Data["x"] = x;
+            e.Data["y"] = area.BoundRectTL.y + 1;
+            EventManager.CallOnMinimapTileChangedEvent(e);
+        }
+        run.Frames(1);
+        Assert.Equal(before + 1, texture.version);
+        var pixels = texture.Pixels;
+        var picture = map.Picture.Pixels;
+        for (var i = 0; i < picture.Length; i += 997)
+            Assert.Equal(picture[i], new Engine.Rendering.Color32(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]));
+        run.Frames(1);
+        Assert.Equal(before + 1, texture.version);
+    }
+
+    [Fact]
     public void A_gate_opened_before_a_reload_shows_its_opened_look_and_the_icons_sit_on_their_cells()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
