@@ -2,6 +2,7 @@ using Cobbleroam.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using EngineTexture = Cobbleroam.Engine.Rendering.Texture;
 
 namespace Cobbleroam.Engine.Raylib;
@@ -142,19 +143,150 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
+        var kept = KeptCommands(frame);
+        LastKeptCommands = kept;
         if (_changes.Whole)
         {
             LastRedrawnArea = (long)Width * Height;
-            DrawScreenPasses(frame, 0, null);
+            DrawScreen(frame, null, kept);
             return;
         }
         LastRedrawnArea = 0;
         foreach (var r in _changes.Rects)
         {
             LastRedrawnArea += r.Area;
-            DrawScreenPasses(frame, 0, r);
+            DrawScreen(frame, r, kept);
         }
     }
+
+    private void DrawScreen(RenderFrame frame, PixelRect? region, int kept)
+    {
+        if (kept > 0) DrawOverKeptPicture(frame, region, kept);
+        else DrawScreenPasses(frame, 0, region);
+    }
+
+    // ---------------- the kept picture of the unchanging first layers ----------------
+
+    // Most of a screen's fill is its backdrop and the layers just above it (a board's floor, a castle's ground),
+    // which rarely change. Their picture is kept in a target; a frame copies it (one unblended fill) and draws only
+    // the commands after them, whole or in the changed areas alike.
+    private RlRenderTexture _keptTarget;
+    private int _keptCount;
+    private ulong _keptKey;
+    private bool _keptCovered;
+    private readonly int[] _stableHistory = new int[3];
+    private int _stableFrames;
+
+    /// <summary>Keep the picture of the frame's first, unchanging commands and copy it instead of drawing them.</summary>
+    public bool KeepUnchangingLayers { get; set; } = true;
+
+    /// <summary>How many of the last frame's first commands came from the kept picture (0 when none did).</summary>
+    public int LastKeptCommands { get; private set; }
+
+    /// <summary>How often the kept picture was drawn anew.</summary>
+    public int KeptPictureBuilds { get; private set; }
+
+    /// <summary>Unchanging commands worth keeping must cover at least this much of the screen, summed.</summary>
+    private const float KeepWorthShare = 0.5f;
+
+    /// <summary>How many first commands to take from the kept picture this frame, drawing it anew when needed.</summary>
+    private int KeptCommands(RenderFrame frame)
+    {
+        // Held back where the frame is drawn whole for a reason of its own (a resize, a camera move, a texture
+        // pass): then nothing is known to stay.
+        var stable = KeepUnchangingLayers && !_sizeUnsettled && WholeReasonOf(frame) == null ? _changes.StablePrefix : 0;
+        _stableHistory[_stableFrames++ % _stableHistory.Length] = stable;
+        if (stable == 0) return 0;
+        if (_keptCount > 0 && _keptTarget.Id != 0 && _keptTarget.Texture.Width == Width && _keptTarget.Texture.Height == Height
+            && _changes.PrefixKey(_keptCount) == _keptKey)
+            return _keptCount;
+        _keptCount = 0;
+        // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
+        // would cost more than it saves.
+        if (_stableFrames < _stableHistory.Length) return 0;
+        var count = _stableHistory.Min();
+        if (count == 0 || _changes.PrefixShare(count, Width, Height) < KeepWorthShare) return 0;
+        BuildKeptPicture(frame, count);
+        _keptCount = count;
+        _keptKey = _changes.PrefixKey(count);
+        KeptPictureBuilds++;
+        return count;
+    }
+
+    private void BuildKeptPicture(RenderFrame frame, int count)
+    {
+        if (_keptTarget.Id == 0 || _keptTarget.Texture.Width != Width || _keptTarget.Texture.Height != Height)
+        {
+            if (_keptTarget.Id != 0) Rl.UnloadRenderTexture(_keptTarget);
+            _keptTarget = Rl.LoadRenderTexture(Math.Max(1, Width), Math.Max(1, Height));
+            // A one-to-one copy: any filtering would blend neighbours at sharp edges.
+            Rl.SetTextureFilter(_keptTarget.Texture, Raylib_cs.TextureFilter.Point);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(_keptTarget);
+        // The software renderer keeps a window's rows top first and a target's bottom first, and rasterises in
+        // memory order: drawn the window's way up, the target's pixels would differ at edges by rounding. So the
+        // picture is drawn upside down here, row for row as the window holds it, and copied back unturned.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Width, 0, Height, 0, 1));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Turned over, every quad winds the other way: no culling while it is drawn.
+        Rlgl.DisableBackfaceCulling();
+        _batcher.TargetRowsFlipped = true;
+        _batcher.SetRegion(null);
+        _keptCovered = false;
+        var start = 0;
+        for (var p = 0; p < frame.passCount && start < count; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            var n = pass.list.CommandCount;
+            var cover = _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
+            if (cover) _keptCovered = true;
+            if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.FirstWithoutBlending = cover;
+            _batcher.Draw(pass.list, Height, 0, count - start);
+            _batcher.EndClip();
+            start += n;
+        }
+        _batcher.TargetRowsFlipped = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndTextureMode();
+        WindowPresenter.RestoreWindowTarget();
+    }
+
+    /// <summary>Copies the kept picture (inside the region when one is given) and draws the commands after it.</summary>
+    private void DrawOverKeptPicture(RenderFrame frame, PixelRect? region, int kept)
+    {
+        LastFrameCovered = _keptCovered;
+        _batcher.SetRegion(region);
+        // The copy replaces what is there: no blending, so the picture's own alpha goes over unchanged.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        var t = _keptTarget.Texture;
+        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, t.Height), new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()),
+            System.Numerics.Vector2.Zero, 0f, RlColor.White);
+        Rl.EndBlendMode();
+        var start = 0;
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            var n = pass.list.CommandCount;
+            var from = Math.Max(0, kept - start);
+            start += n;
+            if (from >= n) continue;
+            if (from == 0 && pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.Draw(pass.list, Height, from);
+            _batcher.EndClip();
+        }
+        _batcher.SetRegion(null);
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>Why this frame must be drawn whole whatever changed, or null.</summary>
     private string? WholeReasonOf(RenderFrame frame)
@@ -328,6 +460,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _window.ShowPendingFrame();
         _textures.FreeAll();
         DeviceTextures.Free(_screen);
+        if (_keptTarget.Id != 0) Rl.UnloadRenderTexture(_keptTarget);
+        _keptTarget = default;
+        _keptCount = 0;
         if (_shadersLoaded)
         {
             _batcher.Unload();

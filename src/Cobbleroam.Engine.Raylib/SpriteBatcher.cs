@@ -89,8 +89,10 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
     /// <summary>Draw the next list's first command without blending (it was found opaque by <see cref="StartsWithOpaqueCover"/>).</summary>
     public bool FirstWithoutBlending { get; set; }
 
-    public void Draw(DrawList list, int targetHeight)
+    /// <summary>Draws the list's commands from <paramref name="from"/> up to (not including) <paramref name="to"/>.</summary>
+    public void Draw(DrawList list, int targetHeight, int from = 0, int to = int.MaxValue)
     {
+        _targetHeight = targetHeight;
         var vertices = list.Vertices;
         var indices = list.Indices;
         uint currentTex = uint.MaxValue;
@@ -100,16 +102,19 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
         var clip = default(Rect);
         var first = true;
 
-        var unblended = FirstWithoutBlending;
+        var unblended = FirstWithoutBlending && from == 0;
         FirstWithoutBlending = false;
         var index = -1;
         foreach (ref readonly var c in list.Commands)
         {
             index++;
+            if (index < from) continue;
+            if (index >= to) break;
             if (index == 1 && unblended)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
+                unblended = false;
                 first = true;
             }
             if (_region is { } region && !region.Overlaps(c.bounds)) continue;
@@ -174,7 +179,7 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
             }
         }
         Rlgl.DrawRenderBatchActive();
-        if (unblended && index == 0) Rlgl.EnableColorBlend();
+        if (unblended) Rlgl.EnableColorBlend();
         if (currentEffect != Effect.None) Rl.EndShaderMode();
         Rlgl.SetTexture(0);
     }
@@ -361,7 +366,7 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
             x1 = Math.Max(x0, Math.Min(x1, a.xMax)); y1 = Math.Max(y0, Math.Min(y1, a.yMax));
         }
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        Scissor(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Ends a command's clip: back to the region, or no scissor.</summary>
@@ -369,6 +374,15 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
     {
         if (_region is not { } a) { Rlgl.DisableScissorTest(); return; }
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(a.x, a.y, a.width, a.height);
+        Scissor(a.x, a.y, a.width, a.height);
     }
+
+    /// <summary>The target is drawn upside down (its rows as a window holds them): scissors turn with it.</summary>
+    public bool TargetRowsFlipped { get; set; }
+
+    /// <summary>The height of the target being drawn, for turned scissors.</summary>
+    private int _targetHeight;
+
+    private void Scissor(int x, int y, int width, int height) =>
+        Rlgl.Scissor(x, TargetRowsFlipped ? _targetHeight - y - height : y, width, height);
 }

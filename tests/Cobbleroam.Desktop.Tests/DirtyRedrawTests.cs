@@ -30,7 +30,7 @@ public sealed class DirtyRedrawTests
 
     private sealed class Tally
     {
-        public int frames, inPart, whole, differing, unread;
+        public int frames, inPart, whole, differing, unread, overKept;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
     }
@@ -108,13 +108,14 @@ public sealed class DirtyRedrawTests
         }
 
         var line = $"whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
-                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers, " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
         _out.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         // Without frames drawn in part the comparison shows nothing.
         Assert.True(tally.inPart > 100, line);
         Assert.True(tally.whole > 10, line);
+        Assert.True(tally.overKept > 100, line);
     }
 
     private void Frames(Tally tally, string what, int count)
@@ -125,6 +126,7 @@ public sealed class DirtyRedrawTests
             tally.frames++;
             var inPart = !Device.LastFrameWhole;
             if (inPart) tally.inPart++;
+            if (Device.LastKeptCommands > 0) tally.overKept++;
             else
             {
                 tally.whole++;
@@ -155,7 +157,7 @@ public sealed class DirtyRedrawTests
         }
     }
 
-    private static int Differing(byte[] a, byte[] b, out int first)
+    internal static int Differing(byte[] a, byte[] b, out int first)
     {
         first = -1;
         if (a.Length != b.Length) { first = 0; return Math.Max(a.Length, b.Length) / 4; }

@@ -205,14 +205,22 @@ public sealed class FrameTimeTests
         Array.Sort(times);
         var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
-            "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas ({0} commands), {1}: median {2:F2} ms, p99 {3:F2} ms, CPU {4:F2} ms/frame, {5} draw batches, {6}",
+            "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas ({0} commands, the first {7} from the kept picture of the unchanging layers), {1}: median {2:F2} ms, p99 {3:F2} ms, CPU {4:F2} ms/frame, {5} draw batches, {6}",
             commands.Count, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL",
-            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Load());
+            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastKeptCommands);
         _out.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
+        // The sprites never move: their picture is kept and copied under the particles, to the same pixels as a
+        // plain redraw of every command.
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        Assert.InRange(device.LastKeptCommands, 1500, 1500);
+        var drawn = WindowHarness.ReadBackBuffer(out _, out _);
+        Assert.True(device.RedrawWhole(plain: true));
+        var differing = DirtyRedrawTests.Differing(drawn, WindowHarness.ReadBackBuffer(out _, out _), out var first);
+        Assert.True(differing == 0, differing + " pixels differ from a plain redraw, the first at " + first % 1920 + "," + first / 1920);
         Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
     }
 

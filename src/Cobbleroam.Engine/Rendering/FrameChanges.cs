@@ -35,6 +35,7 @@ public sealed class FrameChanges
     {
         public ulong signature;
         public int index;
+        public int pass;
         public Rect bounds;
     }
 
@@ -78,6 +79,48 @@ public sealed class FrameChanges
     /// <summary>The areas to redraw when not <see cref="Whole"/>: disjoint, inside the screen; empty when nothing changed.</summary>
     public IReadOnlyList<PixelRect> Rects => _rects;
 
+    /// <summary>
+    /// How many of this frame's first screen commands, in drawing order, are drawn exactly as in the last frame
+    /// under the same cameras; 0 when the frame could not be compared with the last.
+    /// </summary>
+    public int StablePrefix { get; private set; }
+
+    /// <summary>
+    /// A key for the picture this frame's first <paramref name="count"/> screen commands make (with their passes'
+    /// clears and cameras): two frames with the same key draw the same pixels there. 0 for no such prefix.
+    /// </summary>
+    public ulong PrefixKey(int count)
+    {
+        if (count <= 0 || count > _nowCount) return 0;
+        var h = Mix(0xCBF29CE484222325UL, (ulong)count);
+        for (var p = 0; p <= _now[count - 1].pass; p++)
+        {
+            var s = _passesNow[p];
+            var m = s.worldToPixels;
+            h = Mix(h, s.clear ? 1UL : 2UL);
+            h = Mix(h, Bits(s.clearColor.r, s.clearColor.g) ^ Bits(s.clearColor.b, s.clearColor.a) * 31UL);
+            h = Mix(h, Bits(m.a, m.b) ^ Bits(m.c, m.d) * 31UL);
+            h = Mix(h, Bits(m.tx, m.ty) ^ Bits(s.viewport.x, s.viewport.y) * 31UL ^ Bits(s.viewport.width, s.viewport.height) * 131UL);
+        }
+        for (var i = 0; i < count; i++) h = Mix(h, _now[i].signature);
+        return h;
+    }
+
+    /// <summary>The screen area this frame's first <paramref name="count"/> commands cover, summed, as a share of the screen.</summary>
+    public float PrefixShare(int count, int width, int height)
+    {
+        double area = 0;
+        var screen = new Rect(0, 0, width, height);
+        for (var i = 0; i < Math.Min(count, _nowCount); i++)
+        {
+            var b = _now[i].bounds;
+            var w = Math.Min(b.xMax, screen.xMax) - Math.Max(b.xMin, screen.xMin);
+            var h = Math.Min(b.yMax, screen.yMax) - Math.Max(b.yMin, screen.yMin);
+            if (w > 0 && h > 0) area += (double)w * h;
+        }
+        return width <= 0 || height <= 0 ? 0f : (float)(area / ((double)width * height));
+    }
+
     /// <summary>Forgets the last frame: the next one is drawn whole (its pixels are no longer what the window shows).</summary>
     public void Invalidate() => _hasBefore = false;
 
@@ -104,6 +147,10 @@ public sealed class FrameChanges
                          : scene != _scene ? "scene switch"
                          : PassesDiffer() ? "camera or clear changed"
                          : null);
+        StablePrefix = 0;
+        if (reason == null)
+            while (StablePrefix < _nowCount && StablePrefix < _beforeCount && _now[StablePrefix].signature == _before[StablePrefix].signature)
+                StablePrefix++;
         _hasBefore = true;
         _width = width;
         _height = height;
@@ -130,7 +177,7 @@ public sealed class FrameChanges
             foreach (ref readonly var c in list.Commands)
             {
                 if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
-                _now[_nowCount++] = new Entry { signature = Signature(c, _passesNow.Count, vertices, indices), index = index++, bounds = c.bounds };
+                _now[_nowCount++] = new Entry { signature = Signature(c, _passesNow.Count, vertices, indices), index = index++, pass = _passesNow.Count - 1, bounds = c.bounds };
             }
         }
     }
