@@ -146,7 +146,7 @@ public class UiGlyphBenchmark
     public int BuildGlyph()
     {
         using var font = FontAsset.FromFile("Bench", _path);
-        font.Prewarm(Letters);
+        foreach (var c in Letters) font.GetGlyph(c);
         return font.glyphCount;
     }
 }

@@ -74,7 +74,11 @@ public static class Program
         RememberFullScreen();
         IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
         // Art, sounds and fonts are made ready behind the start-up picture, not in front of a black window.
-        var host = new EngineHost(backend, scene) { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Prepare = GameSetup.InstallDefault };
+        var host = new EngineHost(backend, scene)
+        {
+            MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Prepare = GameSetup.InstallDefault,
+            FirstFrameDrawn = () => Engine.UI.FirstScreenGlyphs.Save(StartUpCompilation.DefaultFolder),
+        };
         var code = host.Run();
         if (options.StartTimes) Console.WriteLine(host.StartTimesLine());
         return code;
@@ -82,7 +86,8 @@ public static class Program
 
     /// <summary>
     /// Starts this program once more, headless, on a throwaway profile and cache, and keeps the list of methods that
-    /// start compiled beside the baked caches: a player's very first start then compiles them ahead of need.
+    /// start compiled and the glyphs its first screen built beside the baked caches: a player's very first start
+    /// then makes them ahead of need.
     /// </summary>
     private static bool RecordStartUpProfile(string cacheRoot)
     {
@@ -103,11 +108,15 @@ public static class Program
             var errors = run.StandardError.ReadToEndAsync();
             if (!run.WaitForExit(180_000)) { run.Kill(entireProcessTree: true); return false; }
             if (run.ExitCode != 0) { Console.Error.Write(output.Result + errors.Result); return false; }
-            var made = Path.Combine(scratch, "cache", "Cobbleroam", "jit", StartUpCompilation.ProfileName);
-            if (!File.Exists(made)) return false;
+            var made = Path.Combine(scratch, "cache", "Cobbleroam", Path.GetFileName(StartUpCompilation.DefaultFolder));
             Directory.CreateDirectory(cacheRoot);
-            File.Copy(made, Path.Combine(cacheRoot, StartUpCompilation.ProfileName), overwrite: true);
-            return true;
+            var all = true;
+            foreach (var name in StartUpCompilation.FileNames)
+            {
+                if (File.Exists(Path.Combine(made, name))) File.Copy(Path.Combine(made, name), Path.Combine(cacheRoot, name), overwrite: true);
+                else all = false;
+            }
+            return all;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -16,13 +16,14 @@ public static class GameSetup
     /// <param name="atlasCacheFolder">Where rasterised atlases are kept between starts; null for no disk cache.</param>
     /// <param name="musicCacheFolder">Where rendered music is kept between starts; null for no disk cache.</param>
     /// <param name="shippedCacheRoot">The caches the build made (see <see cref="Bake"/>); null to use none.</param>
-    public static void Install(string? contentRoot, string? atlasCacheFolder, string? musicCacheFolder, string? shippedCacheRoot = null)
+    /// <param name="besideArt">Work run on another thread while the art loads, with the fonts in place.</param>
+    public static void Install(string? contentRoot, string? atlasCacheFolder, string? musicCacheFolder, string? shippedCacheRoot = null, Action? besideArt = null)
     {
         if (contentRoot != null) Resources.RootFolder = contentRoot;
         TypeRegistry.Register(typeof(GameSetup).Assembly);
         BoardLayers.Configure();
         UiSystem.Install();
-        ContentSetup.Install(Resources.RootFolder, atlasCacheFolder, musicCacheFolder, shippedCacheRoot);
+        ContentSetup.Install(Resources.RootFolder, atlasCacheFolder, musicCacheFolder, shippedCacheRoot, besideArt);
     }
 
     /// <summary>The build's caches beside the executable ("cache/atlases", "cache/music").</summary>
@@ -48,7 +49,9 @@ public static class GameSetup
     public static void InstallDefault()
     {
         var music = Engine.Content.Sound.SoundLibrary.DefaultMusicCacheFolder;
-        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music, ShippedCacheRoot);
+        // The glyphs the last start's first screen built are built again while the art loads, not in the first frame.
+        Install(null, Engine.Content.Art.AtlasCache.DefaultFolder, music, ShippedCacheRoot,
+            () => Engine.UI.FirstScreenGlyphs.Build(Engine.Platform.StartUpCompilation.DefaultFolder));
         Engine.Content.Sound.SoundLibrary.RenderMissing(music, "Sounds");
         Engine.Content.Sound.SoundLibrary.RenderMissingInBackground(music, Frame.MusicManager.TRACKS_DIRECTORY.TrimEnd('/'));
     }

@@ -39,8 +39,10 @@ public sealed class ProgramTests : IDisposable
             if (_baked) return;
             var (code, output) = Run("--bake-caches", Path.Combine(AppContext.BaseDirectory, "cache"));
             Assert.True(code == 0, output);
-            // A headless start run by the bake leaves the list of methods a start compiles.
+            // A headless start run by the bake leaves the list of methods a start compiles and the glyphs of its first screen.
             Assert.True(new FileInfo(Path.Combine(AppContext.BaseDirectory, "cache", StartUpCompilation.ProfileName)) is { Exists: true, Length: > 1000 }, output);
+            var glyphs = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cache", Engine.UI.FirstScreenGlyphs.FileName));
+            Assert.Contains("Fonts/Title\t", glyphs);
             _baked = true;
         }
     }
@@ -49,14 +51,14 @@ public sealed class ProgramTests : IDisposable
     private static bool _baked;
 
     /// <summary>
-    /// What a start made in the game's own cache folder (the GL driver keeps one of its own beside it), besides the
-    /// start-up profile each start keeps current.
+    /// What a start made in the game's own cache folder (the GL driver keeps one of its own beside it), besides what
+    /// each start leaves for the next to do ahead.
     /// </summary>
     private string[] UserCacheFiles()
     {
         var dir = Path.Combine(_dir, "cache", "Cobbleroam");
         return Directory.Exists(dir)
-            ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != StartUpCompilation.ProfileName).ToArray()
+            ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !StartUpCompilation.FileNames.Contains(Path.GetFileName(f))).ToArray()
             : [];
     }
 
@@ -152,8 +154,9 @@ public sealed class ProgramTests : IDisposable
             // The first scene's first frame is the language panel here: the first screen that takes input.
             lines.Add("window " + start + ", " + m.Value + ", first screen taking input " + m.Groups[3].Value + " s, " + FrameTimeTests.Load());
         }
-        // Each start keeps the player's own start-up profile, first taken from the build's.
-        Assert.True(File.Exists(Path.Combine(_dir, "cache", "Cobbleroam", "jit", StartUpCompilation.ProfileName)));
+        // Each start keeps the player's own start-up profile and first screen's glyphs, first taken from the build's.
+        foreach (var name in StartUpCompilation.FileNames)
+            Assert.True(File.Exists(Path.Combine(_dir, "cache", "Cobbleroam", "start-up", name)), name);
         foreach (var l in lines) Console.WriteLine(l);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);

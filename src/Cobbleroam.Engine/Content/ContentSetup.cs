@@ -35,9 +35,11 @@ public static class ContentSetup
     /// rasterises and renders again). <paramref name="shippedCacheRoot"/> holds the caches the build made
     /// (<see cref="AtlasFolderIn"/>, <see cref="MusicFolderIn"/>), read where the user's cache lacks a current file.
     /// </summary>
-    public static void Install(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder, string? shippedCacheRoot = null)
+    /// <remarks><paramref name="besideArt"/> runs on another thread while the art loads, once the fonts are in place.</remarks>
+    public static void Install(string contentRoot, string? atlasCacheFolder, string? musicCacheFolder, string? shippedCacheRoot = null, Action? besideArt = null)
     {
         InstallSoundsAndFonts(contentRoot, musicCacheFolder, shippedCacheRoot);
+        var beside = besideArt == null ? null : Task.Run(besideArt);
         try
         {
             var art = atlasCacheFolder == null ? null : new AtlasCache(atlasCacheFolder, shippedCacheRoot == null ? null : AtlasFolderIn(shippedCacheRoot));
@@ -45,6 +47,7 @@ public static class ContentSetup
             LastArtReport = report;
         }
         catch (Exception e) when (IsContentFault(e)) { NoArt(e); }
+        finally { beside?.Wait(); }
     }
 
     // A damaged art file must not stop the game: it runs without pictures and says which file.

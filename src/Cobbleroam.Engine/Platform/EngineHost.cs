@@ -43,6 +43,9 @@ public sealed class EngineHost
     /// </summary>
     public Action? Prepare { get; init; }
 
+    /// <summary>Run once the first scene's first frame is drawn (what its first screen needed is known then).</summary>
+    public Action? FirstFrameDrawn { get; init; }
+
     /// <summary>Seconds from launch to each start-up step; null until it happened.</summary>
     public double? PictureShownAt { get; private set; }
     public double? PreparedAt { get; private set; }
@@ -157,6 +160,7 @@ public sealed class EngineHost
         {
             FirstFrameAt = SinceLaunch();
             NoteShown();
+            FirstFrameDrawn?.Invoke();
         }
         if (MaxFrames is int max && FramesRun >= max) Application.ForceQuit();
         return !Application.isQuitting;

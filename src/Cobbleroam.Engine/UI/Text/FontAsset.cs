@@ -292,10 +292,73 @@ public sealed class FontAsset : IDisposable
 
     public Glyph GetGlyph(int codepoint, bool bold = false) => GetGlyph(codepoint, bold, out _);
 
-    /// <summary>Builds the glyphs of a set of characters now (at boot), so that the first frames that show them do not.</summary>
-    public void Prewarm(string characters, bool bold = false)
+    /// <summary>The name that finds the default font again in a glyph list (it is not one of the catalogue's names).</summary>
+    public const string DefaultFontListName = "*default*";
+
+    /// <summary>
+    /// The glyphs every loaded font has built so far, one line per font: its name, then tab-separated its regular
+    /// and its bold characters. <see cref="BuildListed"/> builds them again at another start.
+    /// </summary>
+    public static string BuiltGlyphList()
     {
-        foreach (var ch in characters) GetGlyph(ch, bold);
+        var sb = new System.Text.StringBuilder();
+        var seen = new HashSet<FontAsset>();
+        var fonts = _loaded.Select(kv => (name: kv.Key, font: kv.Value)).ToList();
+        if (_default != null) fonts.Insert(0, (DefaultFontListName, _default));
+        foreach (var (listName, font) in fonts)
+        {
+            if (!seen.Add(font) || font._glyphs.Count == 0 || listName.Contains('\t') || listName.Contains('\n')) continue;
+            var regular = new System.Text.StringBuilder();
+            var bold = new System.Text.StringBuilder();
+            foreach (var key in font._glyphs.Keys.Order())
+            {
+                var cp = key & 0xFFFFFF;
+                if (cp is '\t' or '\n' or '\r' || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) continue;
+                ((key & (1 << 24)) != 0 ? bold : regular).Append(char.ConvertFromUtf32(cp));
+            }
+            sb.Append(listName).Append('\t').Append(regular).Append('\t').Append(bold).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Builds the glyphs of a list made by <see cref="BuiltGlyphList"/>, each font on its own thread. Only for a
+    /// time when nothing else uses fonts (behind the start-up picture): the fonts are found here first, one after
+    /// the other, then each builds only characters it has itself (asking no fallback font). Lines naming no font
+    /// known here are passed over. Returns how many glyphs were built.
+    /// </summary>
+    public static int BuildListed(string list)
+    {
+        var work = new List<(FontAsset font, string regular, string bold)>();
+        foreach (var line in list.Split('\n'))
+        {
+            var parts = line.Split('\t');
+            if (parts.Length != 3) continue;
+            var font = parts[0] == DefaultFontListName ? defaultFontAsset : Resolve(parts[0]) is { } file ? Get(parts[0], file) : null;
+            if (font != null && work.All(w => w.font != font)) work.Add((font, parts[1], parts[2]));
+        }
+        var built = 0;
+        Parallel.ForEach(work, w =>
+        {
+            var n = w.font.BuildOwn(w.regular, false) + w.font.BuildOwn(w.bold, true);
+            Interlocked.Add(ref built, n);
+        });
+        return built;
+    }
+
+    private int BuildOwn(string characters, bool bold)
+    {
+        var n = 0;
+        for (var i = 0; i < characters.Length; i += char.IsSurrogatePair(characters, i) ? 2 : 1)
+        {
+            if (char.IsSurrogate(characters[i]) && !char.IsSurrogatePair(characters, i)) continue;
+            var cp = char.ConvertToUtf32(characters, i);
+            var key = cp | (bold ? 1 << 24 : 0);
+            if (_glyphs.ContainsKey(key) || (cp > 32 && !_font.ContainsGlyph(cp))) continue;
+            _glyphs[key] = Build(cp, bold);
+            n++;
+        }
+        return n;
     }
 
     private Glyph Build(int codepoint, bool bold)
