@@ -99,6 +99,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     private void RenderFrame(RenderFrame frame)
     {
+        LastKeptCommands = 0;
         // Texture targets first: the screen may show them.
         for (var p = 0; p < frame.passCount; p++)
         {
@@ -139,7 +140,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0));
         WindowPresenter.BeginWindow();
-        _changes.Compare(frame, Width, Height, WholeReasonOf(frame));
+        _changes.Compare(frame, Width, Height, WholeReasonOf(frame), KeepUnchangingLayers && KeptPictureFits(frame));
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
@@ -192,9 +193,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>How many first commands to take from the kept picture this frame, drawing it anew when needed.</summary>
     private int KeptCommands(RenderFrame frame)
     {
-        // Held back where the frame is drawn whole for a reason of its own (a resize, a camera move, a texture
-        // pass): then nothing is known to stay.
-        var stable = KeepUnchangingLayers && !_sizeUnsettled && WholeReasonOf(frame) == null ? _changes.StablePrefix : 0;
+        // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch).
+        var stable = KeepUnchangingLayers && !_sizeUnsettled ? _changes.StablePrefix : 0;
         _stableHistory[_stableFrames++ % _stableHistory.Length] = stable;
         if (stable == 0) return 0;
         if (_keptCount > 0 && _keptTarget.Id != 0 && _keptTarget.Texture.Width == Width && _keptTarget.Texture.Height == Height
@@ -211,6 +211,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _keptKey = _changes.PrefixKey(count);
         KeptPictureBuilds++;
         return count;
+    }
+
+    /// <summary>
+    /// Whether a kept picture can stand for commands of this frame: a camera drawing into a texture may change what
+    /// a command shows under the same signature, and a scaled window is no one-to-one copy.
+    /// </summary>
+    private bool KeptPictureFits(RenderFrame frame)
+    {
+        if (Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height) return false;
+        for (var p = 0; p < frame.passCount; p++)
+            if (frame[p].target != null) return false;
+        return true;
     }
 
     private void BuildKeptPicture(RenderFrame frame, int count)
@@ -276,10 +288,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             var pass = frame[p];
             if (pass.target != null) continue;
             var n = pass.list.CommandCount;
-            var from = Math.Max(0, kept - start);
+            // A pass that began inside the kept picture is in it up to there, its clear included.
+            var inside = start < kept;
+            var from = inside ? kept - start : 0;
             start += n;
-            if (from >= n) continue;
-            if (from == 0 && pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            if (inside && from >= n) continue;
+            if (!inside && pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
             _batcher.Draw(pass.list, Height, from);
             _batcher.EndClip();
         }

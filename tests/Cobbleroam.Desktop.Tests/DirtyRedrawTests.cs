@@ -30,7 +30,7 @@ public sealed class DirtyRedrawTests
 
     private sealed class Tally
     {
-        public int frames, inPart, whole, differing, unread, overKept;
+        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
     }
@@ -100,22 +100,27 @@ public sealed class DirtyRedrawTests
             Frames(tally, "smaller window", 10);
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
             Frames(tally, "window size back", 10);
+
+            // Drawn whole every frame, as where the back buffer keeps nothing: the kept picture still serves.
+            Device.DirtyRedraw = false;
+            Frames(tally, "whole frames", 20);
         }
         finally
         {
+            Device.DirtyRedraw = true;
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
             _window.Step();
         }
 
         var line = $"whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
-                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers, " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
         _out.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         // Without frames drawn in part the comparison shows nothing.
         Assert.True(tally.inPart > 100, line);
         Assert.True(tally.whole > 10, line);
-        Assert.True(tally.overKept > 100, line);
+        Assert.True(tally.overKept > 100 && tally.wholeOverKept > 10, line);
     }
 
     private void Frames(Tally tally, string what, int count)
@@ -125,8 +130,9 @@ public sealed class DirtyRedrawTests
             _window.Step();
             tally.frames++;
             var inPart = !Device.LastFrameWhole;
-            if (inPart) tally.inPart++;
             if (Device.LastKeptCommands > 0) tally.overKept++;
+            if (Device.LastKeptCommands > 0 && !inPart) tally.wholeOverKept++;
+            if (inPart) tally.inPart++;
             else
             {
                 tally.whole++;

@@ -85,7 +85,9 @@ public sealed class LevelSceneTests
             for (var block = 0; block < 6; block++)
                 foreach (var way in ways)
                 {
+                    // The whole way is the plain redraw of every command, as before either way of saving fill.
                     device.DirtyRedraw = way.dirty;
+                    device.KeepUnchangingLayers = way.dirty;
                     GameInWindow.Run(_window, 2);
                     var f = figures[way.name];
                     var cpu0 = FrameTimeTests.CpuMs();
@@ -108,7 +110,11 @@ public sealed class LevelSceneTests
                     figures[way.name] = f;
                 }
         }
-        finally { device.DirtyRedraw = true; }
+        finally
+        {
+            device.DirtyRedraw = true;
+            device.KeepUnchangingLayers = true;
+        }
         var record = new List<string>();
         foreach (var way in ways)
         {

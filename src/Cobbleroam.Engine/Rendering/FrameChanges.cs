@@ -126,9 +126,10 @@ public sealed class FrameChanges
 
     /// <summary>
     /// Takes this frame's screen commands and decides how to draw it; <paramref name="wholeReason"/> non-null
-    /// forces a whole frame for that reason (the signatures are still kept for the next frame).
+    /// forces a whole frame for that reason (the signatures are still kept for the next frame); without
+    /// <paramref name="comparePrefix"/> no <see cref="StablePrefix"/> is found.
     /// </summary>
-    public void Compare(RenderFrame frame, int width, int height, string? wholeReason = null)
+    public void Compare(RenderFrame frame, int width, int height, string? wholeReason = null, bool comparePrefix = true)
     {
         (_now, _before) = (_before, _now);
         _beforeCount = _nowCount;
@@ -141,14 +142,15 @@ public sealed class FrameChanges
         if (_hasBefore && (width != _width || height != _height)) _settling = SettleFrames;
         var settling = _settling > 0;
         if (settling) _settling--;
-        var reason = wholeReason
-                     ?? (!_hasBefore ? "first frame"
-                         : settling ? "resize"
-                         : scene != _scene ? "scene switch"
-                         : PassesDiffer() ? "camera or clear changed"
-                         : null);
+        var unlike = !_hasBefore ? "first frame"
+                     : settling ? "resize"
+                     : scene != _scene ? "scene switch"
+                     : PassesDiffer() ? "camera or clear changed"
+                     : null;
+        var reason = wholeReason ?? unlike;
+        // Frames drawn whole for the device's own reasons still tell which first commands stayed.
         StablePrefix = 0;
-        if (reason == null)
+        if (unlike == null && comparePrefix)
             while (StablePrefix < _nowCount && StablePrefix < _beforeCount && _now[StablePrefix].signature == _before[StablePrefix].signature)
                 StablePrefix++;
         _hasBefore = true;
