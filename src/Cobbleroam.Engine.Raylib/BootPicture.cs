@@ -13,7 +13,7 @@ namespace Cobbleroam.Engine.Raylib;
 internal static class BootPicture
 {
     // The first scene's camera backdrop, so the switch to it shows no jump.
-    private static readonly RlColor Backdrop = new(0x23, 0x30, 0x4F, 255);
+    internal static readonly RlColor Backdrop = new(0x23, 0x30, 0x4F, 255);
     private const int Stones = 8;
     private const double Turn = 1.2; // seconds for the lit stone to go round once
 

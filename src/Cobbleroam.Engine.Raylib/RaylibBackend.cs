@@ -60,6 +60,9 @@ public sealed class RaylibBackend : IPlatformBackend
             return false;
         }
         _open = true;
+        // The game's own colour replaces the empty window before anything else is set up.
+        _graphics.ShowBackdrop();
+        OpenedPictureAt = DateTime.Now;
         _glfw = GlfwAccess.TryOpen(out var why);
         if (_glfw == null) Debug.LogWarning("Window extras unavailable (" + why + "): a click shorter than a frame may be missed.");
         HookButtons();
@@ -279,6 +282,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _pointerHidden = hide;
         if (hide) Rl.HideCursor(); else Rl.ShowCursor();
     }
+
+    public DateTime? OpenedPictureAt { get; private set; }
 
     public void ShowWaiting(double seconds)
     {

@@ -437,6 +437,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _window.Submit();
     }
 
+    /// <summary>
+    /// Shows the start-up picture's backdrop alone: a plain clear, which the driver shows at once, while the ring's
+    /// first drawing waits for it to compile its shaders (a good part of a second on a first start).
+    /// </summary>
+    internal void ShowBackdrop()
+    {
+        WindowPresenter.BeginWindow();
+        Rl.ClearBackground(BootPicture.Backdrop);
+        _window.Submit();
+        _window.ShowPendingFrame();
+    }
+
     /// <summary>Shows the start-up picture at once (nothing else is drawn before the first scene).</summary>
     internal void ShowBootPicture(double seconds)
     {

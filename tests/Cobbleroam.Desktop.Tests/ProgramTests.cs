@@ -146,11 +146,13 @@ public sealed class ProgramTests : IDisposable
             Assert.True(code == 0, output);
             Assert.Empty(UserCacheFiles());
             var m = System.Text.RegularExpressions.Regex.Match(output,
-                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\), longest still indicator ([\d.]+) s");
+                @"start times from launch: picture ([\d.]+) s, first scene loaded ([\d.]+) s, its first frame ([\d.]+) s \(content ready ([\d.]+) s\), longest still indicator ([\d.]+) s, indicator first shown ([\d.]+) s");
             Assert.True(m.Success, output);
             var t = Enumerable.Range(1, 4).Select(i => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            // The picture comes first, while the content is prepared; the scene and its frame follow.
-            Assert.True(t[0] > 0 && t[0] <= t[1] && t[1] <= t[2] && t[3] <= t[1], m.Value);
+            // The picture comes first, while the content is prepared; the scene and its frame follow. Its backdrop
+            // may come alone a moment before its moving indicator.
+            var indicator = double.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(t[0] > 0 && t[0] <= indicator && indicator <= t[1] && t[1] <= t[2] && t[3] <= t[1], m.Value);
             // The first scene's first frame is the language panel here: the first screen that takes input.
             lines.Add("window " + start + ", " + m.Value + ", first screen taking input " + m.Groups[3].Value + " s, " + FrameTimeTests.Load());
         }

@@ -48,6 +48,8 @@ public sealed class EngineHost
 
     /// <summary>Seconds from launch to each start-up step; null until it happened.</summary>
     public double? PictureShownAt { get; private set; }
+    /// <summary>When the start-up picture's moving indicator was first drawn (with the picture, or just after its backdrop).</summary>
+    public double? IndicatorShownAt { get; private set; }
     public double? PreparedAt { get; private set; }
     public double? SceneLoadedAt { get; private set; }
     public double? FirstFrameAt { get; private set; }
@@ -72,7 +74,8 @@ public sealed class EngineHost
         _open = true;
         _backend.ShowWaiting(0);
         _waitClock.Start();
-        PictureShownAt = SinceLaunch();
+        IndicatorShownAt = SinceLaunch();
+        PictureShownAt = _backend.OpenedPictureAt is { } at ? SinceLaunch(at) : IndicatorShownAt;
         if (work != null && !Await(work)) return false;
         PreparedAt = SinceLaunch();
         // The first scene loads and runs its first frame on this thread; the indicator keeps moving until it draws.
@@ -127,17 +130,17 @@ public sealed class EngineHost
         return false;
     }
 
-    /// <summary>Seconds since the process was launched.</summary>
-    private static double SinceLaunch()
+    /// <summary>Seconds from the process's launch to now, or to the time given.</summary>
+    private static double SinceLaunch(DateTime? at = null)
     {
-        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        try { return ((at ?? DateTime.Now) - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
     }
 
     /// <summary>One line with the start-up times, for the figures the window tests record.</summary>
     public string StartTimesLine() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s (content ready {3:F2} s), longest still indicator {4:F2} s",
-        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1, PreparedAt ?? -1, LongestStillIndicator);
+        "start times from launch: picture {0:F2} s, first scene loaded {1:F2} s, its first frame {2:F2} s (content ready {3:F2} s), longest still indicator {4:F2} s, indicator first shown {5:F2} s",
+        PictureShownAt ?? -1, SceneLoadedAt ?? -1, FirstFrameAt ?? -1, PreparedAt ?? -1, LongestStillIndicator, IndicatorShownAt ?? -1);
 
     /// <summary>One frame. False once the application is quitting.</summary>
     public bool RunFrame()

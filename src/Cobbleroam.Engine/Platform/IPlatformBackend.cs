@@ -45,6 +45,9 @@ public interface IPlatformBackend : IDisposable
     /// </summary>
     void ShowWaiting(double seconds) { }
 
+    /// <summary>When <see cref="Open"/> first showed something of the game's own (its backdrop), or null when it showed nothing.</summary>
+    DateTime? OpenedPictureAt => null;
+
     /// <summary>Writes the last drawn frame as PNG; false when nothing can be captured.</summary>
     bool SaveScreenshot(string path);
 
