@@ -5,6 +5,7 @@ using SkiaSharp;
 namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The desktop program itself, run as a child process so that a native crash cannot take the test host down.</summary>
+[Collection(ProgramWindowsCollection.Name)]
 public sealed class ProgramTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cobbleroam-program-" + Guid.NewGuid().ToString("N"));
