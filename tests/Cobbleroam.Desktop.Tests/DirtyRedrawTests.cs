@@ -11,7 +11,7 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>
 /// Redrawing only what changed must give the window the same pixels as redrawing whole. Every frame of scripted
-/// sequences on the real level scene is drawn the normal way, read from the window, drawn again whole and plainly
+/// sequences on the real level scene and castle screen is drawn the normal way, read from the window, drawn again whole and plainly
 /// over it (every clear and blend, no shortcut under an opaque backdrop), read again and compared; the next frame
 /// then starts from the whole picture, so a difference shows at the frame that caused it.
 /// </summary>
@@ -121,6 +121,27 @@ public sealed class DirtyRedrawTests
         Assert.True(tally.inPart > 100, line);
         Assert.True(tally.whole > 10, line);
         Assert.True(tally.overKept > 100 && tally.wholeOverKept > 10, line);
+    }
+
+    [WindowFact]
+    public void Castle_screen_sequences_give_the_same_pixels_over_the_kept_picture_as_redrawn_whole()
+    {
+        GameInWindow.CastleScreen(_window, 12, 4000, _ => { });
+        Assert.Equal("MainMenu", World.ActiveScene.name);
+        var tally = new Tally();
+        Frames(tally, "castle at rest", 30);
+        // The options window through the castle screen's own button, then closed with its own.
+        EngineObject.FindObjectOfType<Castle.MainMenuUIController>()!.ButtonOptionsOnClick();
+        Frames(tally, "options opening", 60);
+        var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
+        Assert.NotNull(form);
+        form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
+        Frames(tally, "options closing", 60);
+        var line = $"castle screen, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.overKept} over the kept picture, {tally.differing} differing";
+        _out.WriteLine(line);
+        Console.WriteLine(line);
+        Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
+        Assert.True(tally.inPart > 20 && tally.overKept > 100, line);
     }
 
     private void Frames(Tally tally, string what, int count)
