@@ -25,9 +25,52 @@ public sealed class FrameTimeTests
 
     internal static string Load()
     {
-        try { return "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { return "load unknown"; }
-        catch (UnauthorizedAccessException) { return "load unknown"; }
+        string load;
+        try { load = "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { load = "load unknown"; }
+        catch (UnauthorizedAccessException) { load = "load unknown"; }
+        return _waitNote.Length == 0 ? load : load + ", " + _waitNote;
+    }
+
+    private static string _waitNote = "";
+    private static TimeSpan _waited;
+    private static readonly TimeSpan WaitBudget = TimeSpan.FromSeconds(150);
+
+    /// <summary>
+    /// Waits while the other test assemblies still run, two and a half minutes at most in the whole run: `dotnet
+    /// test` runs them beside this one, and the figures are meant for a machine doing nothing else. Only the time
+    /// taken depends on it; the figure lines say whether it waited (see <see cref="Load"/>).
+    /// </summary>
+    internal static void AwaitOtherTestRuns()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (OtherTestHostRunning())
+            {
+                if (_waited + watch.Elapsed > WaitBudget) { _waitNote = "beside other test runs"; return; }
+                Thread.Sleep(500);
+            }
+            _waitNote = watch.Elapsed.TotalSeconds < 1 ? "" : string.Format(CultureInfo.InvariantCulture, "after waiting {0:F0} s for the other test runs", watch.Elapsed.TotalSeconds);
+        }
+        finally { _waited += watch.Elapsed; }
+    }
+
+    // A test host runs an assembly given by its runtime configuration file: any but this one's.
+    private static bool OtherTestHostRunning()
+    {
+        if (!Directory.Exists("/proc")) return false;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid) || pid == Environment.ProcessId) continue;
+            string command;
+            try { command = File.ReadAllText(Path.Combine(dir, "cmdline")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (command.Contains("testhost.dll", StringComparison.Ordinal) && command.Contains(".Tests.runtimeconfig.json", StringComparison.Ordinal)
+                && !command.Contains("Cobbleroam.Desktop.Tests.runtimeconfig.json", StringComparison.Ordinal))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>An empty seeded world with the test layers and a main camera.</summary>
@@ -46,6 +89,7 @@ public sealed class FrameTimeTests
     [WindowFact]
     public void Frame_time_for_1500_atlas_sprites_and_500_particles_is_recorded()
     {
+        AwaitOtherTestRuns();
         var cam = FreshWorld();
         // The floor: a frame with only the clear and the swap.
         for (var i = 0; i < 10; i++) _window.Step();
@@ -126,6 +170,7 @@ public sealed class FrameTimeTests
     [WindowFact]
     public void Frame_time_for_sprites_particles_and_a_full_canvas_is_recorded()
     {
+        AwaitOtherTestRuns();
         var cam = FreshWorld();
 
         var atlas = TestArt.Atlas(8);

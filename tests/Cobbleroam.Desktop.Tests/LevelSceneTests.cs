@@ -70,6 +70,7 @@ public sealed class LevelSceneTests
     /// </summary>
     private int Record(string scene, Action? beforeFrame)
     {
+        FrameTimeTests.AwaitOtherTestRuns();
         var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
         var ways = new[] { (name: "changes only", dirty: true), (name: "whole", dirty: false) };
         var figures = ways.ToDictionary(w => w.name, _ => (times: new List<double>(), steps: new List<double>(), presents: new List<double>(), cpu: 0.0, dirtyFrames: 0, area: 0L, covered: 0, kept: 0, builds: 0, allocated: 0L, gcs: 0));

@@ -140,6 +140,7 @@ public sealed class ProgramTests : IDisposable
     public void Start_up_times_in_a_window_are_recorded_for_a_first_start_and_a_warm_one()
     {
         BakeBuildCaches();
+        FrameTimeTests.AwaitOtherTestRuns();
         var lines = new List<string>();
         foreach (var start in new[] { "first start", "warm caches" })
         {

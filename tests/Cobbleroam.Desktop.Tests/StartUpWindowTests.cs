@@ -26,6 +26,7 @@ public sealed class StartUpWindowTests
     [WindowFact]
     public void From_the_splash_to_the_castle_screen_no_frame_is_black()
     {
+        FrameTimeTests.AwaitOtherTestRuns();
         var watch = Stopwatch.StartNew();
         GameInWindow.BootStart();
         var flow = GameManager.Instance!.GameFlow!;
