@@ -108,7 +108,7 @@ public static class Program
             var errors = run.StandardError.ReadToEndAsync();
             if (!run.WaitForExit(180_000)) { run.Kill(entireProcessTree: true); return false; }
             if (run.ExitCode != 0) { Console.Error.Write(output.Result + errors.Result); return false; }
-            var made = Path.Combine(scratch, "cache", "Cobbleroam", Path.GetFileName(StartUpCompilation.DefaultFolder));
+            var made = Path.Combine(scratch, "cache", "Cobbleroam", StartUpCompilation.FolderName);
             Directory.CreateDirectory(cacheRoot);
             var all = true;
             foreach (var name in StartUpCompilation.FileNames)

@@ -140,7 +140,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0));
         WindowPresenter.BeginWindow();
-        _changes.Compare(frame, Width, Height, WholeReasonOf(frame), KeepUnchangingLayers && KeptPictureFits(frame));
+        var unlike = UnlikeLastPicture(frame);
+        _changes.Compare(frame, Width, Height, WholeReasonOf(unlike), KeepUnchangingLayers && unlike == null);
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
@@ -211,18 +212,6 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _keptKey = _changes.PrefixKey(count);
         KeptPictureBuilds++;
         return count;
-    }
-
-    /// <summary>
-    /// Whether a kept picture can stand for commands of this frame: a camera drawing into a texture may change what
-    /// a command shows under the same signature, and a scaled window is no one-to-one copy.
-    /// </summary>
-    private bool KeptPictureFits(RenderFrame frame)
-    {
-        if (Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height) return false;
-        for (var p = 0; p < frame.passCount; p++)
-            if (frame[p].target != null) return false;
-        return true;
     }
 
     private void BuildKeptPicture(RenderFrame frame, int count)
@@ -303,10 +292,20 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>Why this frame must be drawn whole whatever changed, or null.</summary>
-    private string? WholeReasonOf(RenderFrame frame)
+    private string? WholeReasonOf(string? unlikeLastPicture)
     {
         if (!DirtyRedraw) return "redraw of changes off";
         if (_bufferKept != true) return "the back buffer does not keep its pixels";
+        return unlikeLastPicture;
+    }
+
+    /// <summary>
+    /// Why pixels drawn before may not stand for this frame's commands, or null: a camera drawing into a texture may
+    /// change what a command shows under the same signature, and a scaled window is no one-to-one copy. Neither
+    /// the changed areas nor the kept picture are used then.
+    /// </summary>
+    private string? UnlikeLastPicture(RenderFrame frame)
+    {
         if (Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height) return "scaled window";
         for (var p = 0; p < frame.passCount; p++)
             if (frame[p].target != null) return "drawing into a texture";

@@ -160,7 +160,7 @@ public sealed class ProgramTests : IDisposable
         }
         // Each start keeps the player's own start-up profile and first screen's glyphs, first taken from the build's.
         foreach (var name in StartUpCompilation.FileNames)
-            Assert.True(File.Exists(Path.Combine(_dir, "cache", "Cobbleroam", "start-up", name)), name);
+            Assert.True(File.Exists(Path.Combine(_dir, "cache", "Cobbleroam", StartUpCompilation.FolderName, name)), name);
         foreach (var l in lines) Console.WriteLine(l);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);

@@ -17,7 +17,10 @@ public static class StartUpCompilation
     public static readonly string[] FileNames = { ProfileName, UI.FirstScreenGlyphs.FileName };
 
     /// <summary>$XDG_CACHE_HOME/Cobbleroam/start-up, else ~/.cache/Cobbleroam/start-up.</summary>
-    public static string DefaultFolder => Path.Combine(Path.GetDirectoryName(Content.Art.AtlasCache.DefaultFolder)!, "start-up");
+    public static string DefaultFolder => Path.Combine(Path.GetDirectoryName(Content.Art.AtlasCache.DefaultFolder)!, FolderName);
+
+    /// <summary>The start-up folder's name inside the game's cache folder.</summary>
+    public const string FolderName = "start-up";
 
     /// <summary>
     /// Starts compiling what the kept profile lists and recording this start for the next. The shipped profile is

@@ -177,7 +177,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     // A cascade changes many cells in one frame: the picture goes to its texture once, after the frame's updates.
     private bool _uploadPending;
 
-    private void Upload() => _uploadPending = true;
+    private void PictureChanged() => _uploadPending = true;
 
     protected override void LateUpdate()
     {
@@ -196,7 +196,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         var level = Level;
         if (_board == null || level == null || !level.AreaData.TryGetValue(id, out var area)) return;
         _picture.DrawArea((x, y) => _board.GetCell(x, y), area);
-        Upload();
+        PictureChanged();
         if (area.BoardType == BoardType.Cave) return;
         foreach (var chest in level.TreasureChestsData.OfType<TreasureChest>())
         {
@@ -325,7 +325,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         var c = _board.GetCell(x, y);
         if (c == null || Level?.AreaData.TryGetValue(c.AreaIndex, out var a) == true && a.BoardType == BoardType.Cave) return;
         _picture.RedrawCell(c);
-        Upload();
+        PictureChanged();
     }
 
     // Picture pixels to the picture's own units: the layout may draw a texture pixel larger than one unit.
