@@ -7,9 +7,11 @@ using Cobbleroam.Engine;
 using Cobbleroam.Tools;
 using Cobbleroam.Tools.LevelBot;
 
-// dotnet run -c Release --project tools/LevelBot -- [--seeds 5] [--workers 6] [--rows A-B] [--report FILE] [--tune]
+// dotnet run -c Release --project tools/LevelBot -- [--seeds 5] [--workers 6] [--rows A-B] [--report FILE] [--tune] [--economy]
 // Plays rows A to B of the level table (all by default) with the bot, each with several seeds, spread over worker
 // processes, and writes the report (docs/level-report.md unless --report names another file; --report - prints it).
+// The report ends with the economy curve of levels 1 to 60 (gold earned against castle prices, EconomyCurve);
+// --economy plays nothing and rewrites only that section, after a change of castle prices, quests or rewards.
 // --tune then sets each row's moves and score from the runs: the moves the bot needed on its better seeds and its
 // typical score, into tools/LevelMaker/levels.txt for the designed rows and content/Data/Match3Balance.json for the
 // first fifteen; run tools/LevelMaker afterwards.
@@ -73,6 +75,17 @@ static void Dump(BoardRunner b)
                                 + (c.Chain > 0 ? " chain " + c.Chain : "") + (c.Ice > 0 ? " ice " + c.Ice : ""));
 }
 
+var reportPath = Opt("--report") ?? (root != null ? Path.Combine(root, "docs", "level-report.md") : "level-report.md");
+if (args.Contains("--economy"))
+{
+    // Only the economy section, from the report's level rows and the content as they are now: no levels are played.
+    if (!File.Exists(reportPath)) { Console.Error.WriteLine("LevelBot: no report at " + reportPath); return 2; }
+    var old = File.ReadAllText(reportPath);
+    File.WriteAllText(reportPath, Cobbleroam.Tools.Economy.EconomyCurve.WithSection(old, Cobbleroam.Tools.Economy.EconomyCurve.SectionFor(old)));
+    Console.WriteLine("LevelBot: economy section of " + reportPath + " written");
+    return 0;
+}
+
 var workers = Math.Max(1, IntOpt("--workers", 6));
 var clock = Stopwatch.StartNew();
 var runs = new List<SweepRun>();
@@ -103,8 +116,10 @@ foreach (var t in readers) runs.AddRange(t.Result);
 runs.Sort((a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : a.Seed.CompareTo(b.Seed));
 Console.WriteLine("LevelBot: " + runs.Count + " runs of " + jobs.Count + " in " + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s on " + workers + " processes");
 
-var reportPath = Opt("--report") ?? (root != null ? Path.Combine(root, "docs", "level-report.md") : "level-report.md");
 var report = LevelSweep.Report(runs, seeds);
+// The economy curve reads the level rows just written; a sweep of a few rows leaves it out.
+if (first <= 1 && last >= Cobbleroam.Tools.Economy.EconomyCurve.Levels)
+    report = Cobbleroam.Tools.Economy.EconomyCurve.WithSection(report, Cobbleroam.Tools.Economy.EconomyCurve.SectionFor(report));
 if (reportPath == "-") Console.Write(report);
 else File.WriteAllText(reportPath, report);
 

@@ -105,7 +105,7 @@ public static class LevelRewardBooking
         }
         r.Steps.Add("silver chest");
 
-        r.StarGold = Consts.GOLD_PER_STAR * (r.Stars * (r.Stars + 1) / 2);
+        r.StarGold = StarGold(r.Stars);
         level.Match3Gold += r.StarGold;
         r.Steps.Add("star gold");
 
@@ -146,6 +146,9 @@ public static class LevelRewardBooking
         r.Steps.Add("minigames");
         return r;
     }
+
+    /// <summary>The gold for stars: 50 for the first, 100 for the second, 150 for the third.</summary>
+    public static int StarGold(int stars) => Consts.GOLD_PER_STAR * (stars * (stars + 1) / 2);
 
     /// <summary>Half the level's gold, weighted by the donkey's food and health (whole-number steps).</summary>
     public static int DonkeyShare(UserData player, MatchLevelData level)

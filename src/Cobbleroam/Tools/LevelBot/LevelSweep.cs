@@ -7,13 +7,15 @@ using Cobbleroam.Board.Strategies;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Battles;
 using Cobbleroam.Engine;
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Tools.LevelBot;
 
 /// <summary>One level played by the bot with one seed.</summary>
 public readonly record struct SweepRun(int Level, int Seed, string File, string Outcome, int MovesGiven, int MovesMade, int MovesLeft,
-    int Score, int Target, int Frames, double Ms, string Problem, int PowerUps = 0)
+    int Score, int Target, int Frames, double Ms, string Problem, int PowerUps = 0,
+    int Stars = 0, bool Badge = false, int Gold = 0, int Sold = 0, int Sequences = 0)
 {
     public bool Won => Outcome == "won";
 
@@ -24,15 +26,17 @@ public readonly record struct SweepRun(int Level, int Seed, string File, string 
 
     public string ToLine() => string.Join('\t', Level.ToString(Inv), Seed.ToString(Inv), File, Outcome, MovesGiven.ToString(Inv),
         MovesMade.ToString(Inv), MovesLeft.ToString(Inv), Score.ToString(Inv), Target.ToString(Inv), Frames.ToString(Inv),
-        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '), PowerUps.ToString(Inv));
+        Ms.ToString("0.0", Inv), Problem.Replace('\t', ' ').Replace('\n', ' '), PowerUps.ToString(Inv),
+        Stars.ToString(Inv), Badge ? "1" : "0", Gold.ToString(Inv), Sold.ToString(Inv), Sequences.ToString(Inv));
 
     public static SweepRun? FromLine(string line)
     {
         var p = line.Split('\t');
         if (p.Length < 12 || !int.TryParse(p[0], NumberStyles.Integer, Inv, out var level)) return null;
         int I(int i) => int.Parse(p[i], NumberStyles.Integer, Inv);
+        int Opt(int i) => p.Length > i ? I(i) : 0;
         return new SweepRun(level, I(1), p[2], p[3], I(4), I(5), I(6), I(7), I(8), I(9), double.Parse(p[10], NumberStyles.Float, Inv), p[11],
-            p.Length > 12 ? I(12) : 0);
+            Opt(12), Opt(13), Opt(14) == 1, Opt(15), Opt(16), Opt(17));
     }
 }
 
@@ -68,6 +72,7 @@ public static class LevelSweep
             var bot = new AutoPlayer(seed);
             using var sides = new LevelAutoPlay(r.Board);
             var stat = r.Board.GetStrategy<StatisticStrategy>();
+            using var sequences = new SequenceCounter(r.Board.MatchBoardData, seed);
             var idle = 0;
             var outcome = "unfinished";
             var problem = "";
@@ -90,8 +95,14 @@ public static class LevelSweep
             if (outcome == "unfinished") problem = "not decided after " + MaxFrames / 60 + " s of play";
             problem = Join(problem, SideAreas(r.Board, sides.Battles));
             var left = level <= 8 ? 0 : r.Board.MatchBoardData.MoveCount;
+            var data = r.Board.MatchBoardData;
+            // What the level end would book: stars by the board's score and the moves left, the badge, the gold the
+            // board gathered and the sale value of the items collected (priced by the items table).
+            var points = r.Board.ScoreTotal + LevelRewardBooking.POINTS_FOR_MOVE_BONUS * left;
+            var stars = data.BadgeStatistic.Badge ? 3 : ScoresData.StarsFor(points, ScoresData.Thresholds(row.score));
             return new SweepRun(level, seed, row.filename, outcome, level <= 8 ? 0 : given, bot.MovesMade, left, r.Board.ScoreTotal, row.score,
-                r.Frames, clock.Elapsed.TotalMilliseconds, problem, sides.Obstacles.PowerUpsUsed);
+                r.Frames, clock.Elapsed.TotalMilliseconds, problem, sides.Obstacles.PowerUpsUsed,
+                stars, data.BadgeStatistic.Badge, data.Match3Gold, SaleValue(profile), sequences.Completed);
         }
         catch (Exception e)
         {
@@ -102,6 +113,59 @@ public static class LevelSweep
         {
             r?.Board.UnInit();
         }
+    }
+
+    // The items the level end sells: every sellable kind in the inventory at the items table's price.
+    private static int SaleValue(UserData profile)
+    {
+        if (profile.InventoryItems == null) return 0;
+        var table = Cobbleroam.Mechanics.Items.BoardItemsStrategy.LoadTable();
+        var sum = 0;
+        foreach (var (item, count) in profile.InventoryItems)
+            if (count > 0 && table.ItemsData.TryGetValue(item, out var row) && row.IsCanSell) sum += count * row.Cost;
+        return sum;
+    }
+
+    /// <summary>
+    /// Follows the level's own chip sequence (the dock of the level screen, which a headless board lacks) through the
+    /// swaps and counts the sequences completed off battle areas. It deals from its own seeded draw, so the board's
+    /// draws, and with them the bot's play, are those of a run without it.
+    /// </summary>
+    private sealed class SequenceCounter : IDisposable
+    {
+        private readonly MatchLevelData _level;
+        private readonly System.Random _random;
+        private readonly SequenceData _data = new();
+        private readonly EventController.MethodContainer _onMatch;
+        public int Completed { get; private set; }
+
+        public SequenceCounter(MatchLevelData level, int seed)
+        {
+            _level = level;
+            _random = new System.Random(seed);
+            Deal();
+            _onMatch = e =>
+            {
+                if (e == null || _level.ActiveAreaData is { BoardType: BoardType.Battle }) return;
+                var a = e.Data.TryGetValue("typeA", out var ta) && ta is ChipType ca ? ca : ChipType.Reserved;
+                var b = e.Data.TryGetValue("typeB", out var tb) && tb is ChipType cb ? cb : ChipType.Reserved;
+                if (SequenceRules.Advance(_data, a, b, true) != SequenceRules.Step.Completed) return;
+                Completed++;
+                Deal();
+            };
+            EventManager.OnMatchSwapEvent += _onMatch;
+        }
+
+        private void Deal()
+        {
+            var candidates = SequenceRules.Candidates(_level);
+            _data.Sequence.Clear();
+            for (var i = 0; i < SequenceRules.SEQUENCE_LENGTH; i++)
+                _data.Sequence.Add((ChipType)(candidates.Count > 0 ? candidates[_random.Next(candidates.Count)] : 1 + _random.Next(MatchConsts.MaxChipsCount)));
+            _data.Activated = 0;
+        }
+
+        public void Dispose() => EventManager.OnMatchSwapEvent -= _onMatch;
     }
 
     private static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + "; " + b;
@@ -157,16 +221,19 @@ public static class LevelSweep
               .Append(" | ").Append((scoreShare * 100).ToString("0", inv)).Append(" % |\n");
         }
         sb.Append("\n## Levels\n\n");
-        sb.Append("| level | map | wins | moves given | moves left | score | target | ms a run | power-ups | saved | notes |\n|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("Stars, badges (the won runs that earned the badge), board gold (tiles, battles, veins; the level screen's chip sequence is followed beside the board: sequences counts the ones completed, paid there) and sold (the items' sale value) are the won runs' means: what the level end books, read by the economy curve below.\n\n");
+        sb.Append("| level | map | wins | moves given | moves left | score | target | stars | badges | board gold | sequences | sold | ms a run | power-ups | saved | notes |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var g in byLevel)
         {
             var list = g.ToList();
             var wins = list.Where(r => r.WonOnMoves).ToList();
-            string Mean(Func<SweepRun, double> f) => wins.Count == 0 ? "-" : wins.Average(f).ToString("0", inv);
+            string Mean(Func<SweepRun, double> f, string format = "0") => wins.Count == 0 ? "-" : wins.Average(f).ToString(format, inv);
             var notes = string.Join("; ", list.Where(r => r.Problem.Length > 0).Select(r => "seed " + r.Seed.ToString(inv) + " " + r.Outcome + ": " + r.Problem).Distinct().Take(2));
             sb.Append("| ").Append(g.Key.ToString(inv)).Append(" | ").Append(list[0].File).Append(" | ").Append(wins.Count.ToString(inv)).Append('/').Append(list.Count.ToString(inv))
               .Append(" | ").Append(list[0].MovesGiven.ToString(inv)).Append(" | ").Append(Mean(r => r.MovesLeft))
               .Append(" | ").Append(Mean(r => r.Score)).Append(" | ").Append(list[0].Target.ToString(inv))
+              .Append(" | ").Append(Mean(r => r.Stars, "0.0")).Append(" | ").Append(wins.Count(r => r.Badge).ToString(inv))
+              .Append(" | ").Append(Mean(r => r.Gold)).Append(" | ").Append(Mean(r => r.Sequences, "0.0")).Append(" | ").Append(Mean(r => r.Sold))
               .Append(" | ").Append(list.Average(r => r.Ms).ToString("0", inv)).Append(" | ").Append(list.Count(r => r.PowerUps > 0).ToString(inv))
               .Append(" | ").Append(list.Count(r => r.Won && r.PowerUps > 0).ToString(inv))
               .Append(" | ").Append(notes).Append(" |\n");
