@@ -34,8 +34,8 @@ public sealed class CastleGuidanceScreenshotTests
     [WindowFact]
     public void A_fresh_first_castle_then_the_arrow_and_glints_after_the_first_purchase()
     {
-        // Fresh: nothing bought, so no arrow; the glints mark what 300 gold pays for.
-        var times = Castle(300, _ => { });
+        // Fresh: nothing bought, so no arrow; the glints mark what 1100 gold pays for (the whole first batch).
+        var times = Castle(1100, _ => { });
         Assert.Equal(-1, GameManager.Player!.RestorePanelArrowId);
         Assert.DoesNotContain(Panel.VisibleItems, i => i!.Arrow != null);
         using (GameInWindow.Shot(_window, _out, "castle1_fresh", times)) { }

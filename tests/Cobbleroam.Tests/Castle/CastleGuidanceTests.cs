@@ -66,19 +66,19 @@ public sealed class CastleGuidanceTests
     [Fact]
     public void The_arrow_leads_from_the_first_purchase_through_the_batch_and_yields_to_windows_with_the_glints()
     {
-        using var run = Boot(4, p => p.Gold = 215);
+        using var run = Boot(4, p => p.Gold = 1075);
         var player = GameManager.Player!;
         var items = Visible(run);
-        // Nothing bought yet: no arrow; every upgrade the gold pays for glints (100, 110, 120 and 130 against 215).
+        // Nothing bought yet: no arrow; every upgrade the gold pays for glints (530, 540, 550 and 570 against 1075).
         run.Seconds(0.3f);
         Assert.Equal(new int?[] { null, null, null, null }, ArrowOrders(run));
         Assert.Equal(new[] { true, true, true, true }, items.Select(i => i.SparklesPlaying));
 
-        // The first purchase: 115 gold left. The bought one stops glinting; once the purchase has played out the arrow
+        // The first purchase: 545 gold left. The bought one stops glinting; once the purchase has played out the arrow
         // points at the next upgrade, and what the gold no longer pays for stops glinting.
         Buy(run, items[0]);
         run.Seconds(4.5f);
-        Assert.Equal(115, player.Gold);
+        Assert.Equal(545, player.Gold);
         Assert.Equal(new int?[] { null, 1, null, null }, ArrowOrders(run));
         Assert.Equal(1, player.RestorePanelArrowId);
         var arrow = items[1].Arrow!.GetComponent<ArrowScript>()!;
@@ -104,7 +104,7 @@ public sealed class CastleGuidanceTests
         Assert.Equal(new[] { false, true, false, false }, items.Select(i => i.SparklesPlaying));
 
         // Gold from elsewhere lights the glints half a second later; spending it puts them out.
-        player.AddGold(400, CurrencyBelongingType.Global, false, false);
+        player.AddGold(570, CurrencyBelongingType.Global, false, false);
         run.Seconds(0.8f);
         Assert.Equal(new[] { false, true, true, true }, items.Select(i => i.SparklesPlaying));
 
@@ -113,7 +113,7 @@ public sealed class CastleGuidanceTests
         Assert.Equal(new int?[] { null, null, null, null }, ArrowOrders(run));
         run.Seconds(4.5f);
         Assert.Equal(new int?[] { null, null, 2, null }, ArrowOrders(run));
-        Assert.Equal(405, player.Gold);
+        Assert.Equal(575, player.Gold);
         Assert.DoesNotContain(run.Log, l => l.Contains("Exception") || l.Contains("can't find resourse"));
     }
 

@@ -358,7 +358,7 @@ public sealed class CastleScreenTests
     [Fact]
     public void Upgrades_sell_in_batches_of_four_a_purchase_pays_and_saves_and_the_next_batch_unchains()
     {
-        using var run = Boot(p => p.Gold = 1000);
+        using var run = Boot(p => p.Gold = 3000);
         ToCastle(run);
         Assert.True(UntilChainEnds(run, 1));
         var panel = run.Find("RestorePanel").GetComponent<RestorePanel>()!;
@@ -370,7 +370,7 @@ public sealed class CastleScreenTests
         Assert.Equal("0/12", run.Find("Counter").GetComponentInChildren<Text>()!.text);
         Assert.False(panel.ButtonLeft!.IsActive());
         Assert.True(panel.ButtonRight!.IsActive());
-        Assert.Equal("100", panel.VisibleItems[0]!.PriceText!.text);
+        Assert.Equal("530", panel.VisibleItems[0]!.PriceText!.text);
 
         // Touch the first item, then the pulsating buy button over it.
         var first = panel.VisibleItems[0]!;
@@ -379,7 +379,7 @@ public sealed class CastleScreenTests
         Assert.Equal("UPGRADE", buy.GetComponentInChildren<Text>()!.text);
         PlayerPrefs.DeleteKey(Consts.APP_NAME);
         run.Click(buy);
-        Assert.Equal(900, player.Gold);
+        Assert.Equal(2470, player.Gold);
         Assert.Equal(ElementState.waitingForQueue, states[0].elementState);
         Assert.True(first.Upgraded);
         Assert.Equal("1/12", run.Find("Counter").GetComponentInChildren<Text>()!.text);
@@ -388,7 +388,7 @@ public sealed class CastleScreenTests
         // Saved at once, the gold with the upgrade.
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
         var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
-        Assert.Equal(900, saved.Gold);
+        Assert.Equal(2470, saved.Gold);
         Assert.Equal(ElementState.waitingForQueue, saved.CastlesData[0].upgradesStates[0].elementState);
         // 4 s later the chain goes on through the castle step to the menu's end step and the buttons unblock.
         var ends = Ends(run);
@@ -404,7 +404,7 @@ public sealed class CastleScreenTests
         Assert.Equal(ElementState.available, states[1].elementState);
 
         // A chained item of the next batch: after scrolling right the note says to buy the earlier ones.
-        player.Gold = 1000;
+        player.Gold = 3000;
         run.Click(panel.ButtonRight.gameObject);
         run.Seconds(0.4f);
         Assert.Equal(1, panel.FirstVisible);
@@ -427,7 +427,7 @@ public sealed class CastleScreenTests
             run.Click(run.Find("ButtonBuy"));
             if (k < 3) run.Seconds(4.2f);
         }
-        Assert.Equal(1000 - 110 - 120 - 130, player.Gold);
+        Assert.Equal(3000 - 540 - 550 - 570, player.Gold);
         Assert.All(states.Take(4), s => Assert.Equal(ElementState.finished, s.elementState));
         Assert.All(states.Skip(4).Take(4), s => Assert.Equal(ElementState.available, s.elementState));
         Assert.All(states.Skip(8), s => Assert.Equal(ElementState.locked, s.elementState));
@@ -471,7 +471,7 @@ public sealed class CastleScreenTests
         Assert.Equal(new[] { "castle1_banners final 0" }, buys);
         Assert.Equal(CastleState.finished, player.CastlesData[0].castleState);
         Assert.Equal(CastleState.available, player.CastlesData[1].castleState);
-        Assert.Equal(5000 - 280, player.Gold);
+        Assert.Equal(5000 - 660, player.Gold);
         run.Seconds(2.5f);
         Assert.False(panel.gameObject.activeSelf); // slid away
         Assert.False(GameManager.ButtonsClickBlock);
@@ -488,7 +488,7 @@ public sealed class CastleScreenTests
         Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
         Assert.Contains("OnDialogueFinished", run.Events);
         Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
-        Assert.Equal(5000 - 280, player.Gold);
+        Assert.Equal(5000 - 660, player.Gold);
     }
 
     [Fact]
@@ -524,7 +524,7 @@ public sealed class CastleScreenTests
     [Fact]
     public void Castle_rules_on_the_running_screen_choice_prices_batches_and_the_last_upgrade()
     {
-        using var run = Boot(p => p.Gold = 120);
+        using var run = Boot(p => p.Gold = 550);
         ToCastle(run);
         Assert.True(UntilChainEnds(run, 1));
         var c = run.Gm.castlesUpgradesController!;
@@ -548,14 +548,14 @@ public sealed class CastleScreenTests
         Assert.Equal(92, c.GetPercentOfAllDerelictParts(1)); // 370 / 4
         Assert.Equal(0, c.GetPercentOfAllDerelictParts(5));
 
-        // Prices of the castle on screen (castle 1, base 200 and 220) and the queries on its records.
+        // Prices of the castle on screen (castle 1, base 1060 and 1080, halved) and the queries on its records.
         player.CurrentCastle = 0;
         castles[0].castleState = CastleState.available;
-        Assert.Equal(100, c.GetUpgradePrice("castle1_gate_doors"));
-        Assert.Equal(110, c.GetUpgradePrice("castle1_wall_left"));
+        Assert.Equal(530, c.GetUpgradePrice("castle1_gate_doors"));
+        Assert.Equal(540, c.GetUpgradePrice("castle1_wall_left"));
         Assert.Equal(0, c.GetUpgradePrice("castle2_gate_doors"));
         Assert.True(c.CheckAvailableUpgrades());
-        player.Gold = 99;
+        player.Gold = 529;
         Assert.False(c.CheckAvailableUpgrades());
         Assert.Equal(ElementState.available, c.GetUpgradeElementState("castle2_watchtower"));
         Assert.Equal(ElementState.locked, c.GetUpgradeElementState("castle2_spire"));

@@ -19,6 +19,36 @@ public class EconomyCurveTests
         return (EconomyCurve.Compute(EconomyCurve.ReadReport(Report), upgrades, EconomyCurve.ReadQuestGold()), upgrades);
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(30)]
+    public void The_gold_won_by_a_level_buys_one_to_two_castle_upgrades_a_level_played(int level)
+    {
+        using var world = new WorldScope();
+        var (rows, upgrades) = Curve();
+        var row = rows.Single(r => r.Level == level);
+        // The first `level` upgrades cost no more than the gold won so far; the first 2 x `level` (all of them, when
+        // fewer) cost more, so a player can neither finish the castles nor be left with nothing to build.
+        var low = upgrades.Take(level).Sum(u => u.Price);
+        var high = upgrades.Take(2 * level).Sum(u => u.Price);
+        Assert.True(row.Total >= low && row.Total < high,
+            $"level {level}: {row.Total} gold won, the first {level} upgrades cost {low}, the first {Math.Min(2 * level, upgrades.Count)} cost {high}");
+        var reach = EconomyCurve.UpgradesInReach(row, upgrades) / level;
+        Assert.InRange(reach, EconomyCurve.MinUpgradesPerLevel, EconomyCurve.MaxUpgradesPerLevel);
+    }
+
+    [Fact]
+    public void The_castles_are_not_all_built_before_level_thirty_and_gold_never_piles_up_past_a_few_upgrades_on_the_way()
+    {
+        using var world = new WorldScope();
+        var (rows, upgrades) = Curve();
+        Assert.True(rows.Single(r => r.Level == 30).Bought < upgrades.Count, "every upgrade is bought by level 30");
+        // While there is something to buy, the gold left after buying stays below the next price (it is bought at
+        // once), and what a level brings never buys more than a handful at a time.
+        foreach (var r in rows.Where(r => r.NextPrice > 0))
+            Assert.True(r.Income < 5 * r.NextPrice, $"level {r.Level}: {r.Income} gold in one level against a next price of {r.NextPrice}");
+    }
+
     [Fact]
     public void The_report_holds_the_curve_the_content_makes_now()
     {

@@ -85,6 +85,9 @@ public static class EconomyCurve
         return gold;
     }
 
+    private static int LastStoryLevel() =>
+        Resources.Load<QuestsSO>(GameData.QuestsDataPath)?.Quests.Select(q => q.Level).DefaultIfEmpty(0).Max() ?? 0;
+
     /// <summary>
     /// The expected gold of a chest drawn at random (once the first badges chest is claimed): the draw of two kinds of
     /// different classes from the eleven, every kind open from level 10 on, gold in either place.
@@ -201,12 +204,20 @@ public static class EconomyCurve
           .Append(" gold, then every ").Append(LevelRewardBooking.STARS_FOR_REWARD.ToString(inv)).Append("; badges: first at ").Append(LevelRewardBooking.BADGES_FOR_FIRST_REWARD.ToString(inv))
           .Append(", then every ").Append(LevelRewardBooking.BADGES_FOR_REWARD.ToString(inv)).Append("; a random chest holds gold, 3000 to 5000, worth ")
           .Append(RandomChestGold().ToString("0", inv)).Append(" on average; until the first badges chest both give apples and gems) and the story quests' gold at the quest's level. ")
-          .Append("Not counted, as they come by the day, for gems or by adverts: the daily gift and daily quest (100 to 300 gold when gold is drawn), the slot machine, the shop, the doubled level gold. ")
-          .Append("Gold is spent only on the castles: power-ups, extra moves and donkey care cost gems; repairs start once a castle is finished.\n\n");
+          .Append("Not counted, as they come by the day, for gems or by adverts: the daily gift and daily quest (100 to 300 gold when gold is drawn), the slot machine, the shop, the doubled level gold; ")
+          .Append("nor the random quests that follow the last story quest (level ").Append(LastStoryLevel().ToString(inv)).Append("), one in four of them for 2000 to 4000 gold. ")
+          .Append("Gold is spent only on the castles: power-ups, extra moves and donkey care cost gems. Not counted either: the repairs of a finished castle, whose zones decay as levels are won; ")
+          .Append("a zone's repair costs the drawn factor (0.2 to 0.5) x its missing health x 100, so once the castles stand the gold goes there.\n\n");
         sb.Append("Target: after each level the gold in hand buys about ").Append(MinUpgradesPerLevel.ToString("0", inv)).Append(" to ").Append(MaxUpgradesPerLevel.ToString("0", inv))
           .Append(" upgrades a level played so far (\"in reach\": the upgrades bought plus the share of the next one the gold in hand covers; once all are built, of the last one's price), so a player chooses what to build and the ")
           .Append(upgrades.Count.ToString(inv)).Append(" upgrades of the three castles last some ").Append((upgrades.Count / MaxUpgradesPerLevel).ToString("0", inv)).Append(" to ")
-          .Append((upgrades.Count / MinUpgradesPerLevel).ToString("0", inv)).Append(" levels.\n\n");
+          .Append((upgrades.Count / MinUpgradesPerLevel).ToString("0", inv)).Append(" levels. The castle prices aim at the middle of the band, about 1.4 (one and two's geometric mean), ")
+          .Append("so the lumps of the chests and quests and a new sweep's noise stay inside it. Now: ");
+        foreach (var level in new[] { 7, 30 })
+            if (rows.FirstOrDefault(r => r.Level == level) is { } at)
+                sb.Append(((double)UpgradesInReach(at, upgrades) / level).ToString("0.0", inv)).Append(" at level ").Append(level.ToString(inv)).Append(", ");
+        var done = rows.FirstOrDefault(r => r.Bought == upgrades.Count);
+        sb.Append(done != null ? "every castle built after level " + done.Level.ToString(inv) : "not every castle built by level " + Levels.ToString(inv)).Append(".\n\n");
         sb.Append("| level | level gold | donkey | sold | chests | quests | income | total | upgrades bought | spent | in hand | next price | in reach a level |\n");
         sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var r in rows)
