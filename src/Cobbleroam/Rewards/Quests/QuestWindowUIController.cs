@@ -387,7 +387,7 @@ public class QuestWindowUIController : Behaviour
     {
         if (player == null) return;
         if (reward == QuestsSO.QuestReward.InitialUnlock) return;
-        if (reward == QuestsSO.QuestReward.SlotToken) { player.SlotTokens += amount; return; }
+        if (reward == QuestsSO.QuestReward.SlotToken) { player.SlotTokens = UserData.Counted(player.SlotTokens, amount); return; }
         var name = reward.ToString();
         var item = GameData.GetInventoryItemByString(name);
         if (item == GameData.ItemType.Gold) player.AddGold(amount, CurrencyBelongingType.Global, false, true);
