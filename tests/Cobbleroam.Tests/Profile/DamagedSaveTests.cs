@@ -31,6 +31,7 @@ public sealed class SaveFixture : IDisposable
         s.ResetSettings();
         s.ChangeUserName("Ada");
         store.Set("SystemLanguage", "Dutch");
+        store.Set("IntroLanguageSelected", 1);
         var u = s.User;
         u.BoughtUpgradesCounter = 48;
         u.Gem = 25;
