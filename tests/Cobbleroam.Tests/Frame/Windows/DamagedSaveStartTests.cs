@@ -69,4 +69,27 @@ public sealed class DamagedSaveStartTests
         }
         finally { fixture?.Dispose(); }
     }
+
+    [Theory]
+    [InlineData("level 0")]
+    [InlineData("level below zero")]
+    public void A_save_below_level_one_plays_level_one_and_its_screen_finishes_loading(string name)
+    {
+        var damage = Named(name);
+        SaveFixture? fixture = null;
+        try
+        {
+            using var run = new GameRun(() =>
+            {
+                fixture = new SaveFixture();
+                damage.Apply(fixture);
+                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+            });
+            Assert.Equal(1, run.Gm.Settings!.User.CurrentLevelNumber);
+            Assert.Equal(5940, run.Gm.Settings.User.Gold);
+            Assert.True(run.Until(() => run.Scene == "GameBoardScene", 12f), "level 1 after the start");
+            Assert.True(run.Until(() => run.Events.Contains("OnHideLoaderEvent"), 5f), "the level screen finished loading");
+        }
+        finally { fixture?.Dispose(); }
+    }
 }
