@@ -395,7 +395,7 @@ public class QuestWindowUIController : Behaviour
         else if (GameData.IsDonkeyItem(name))
         {
             var d = GameData.GetDonkeyItemByString(name);
-            player.DonkeyItems[d] = (player.DonkeyItems.TryGetValue(d, out var have) ? have : 0) + amount;
+            player.DonkeyItems[d] = UserData.Counted(player.DonkeyItems.TryGetValue(d, out var have) ? have : 0, amount);
         }
         else if (GameData.IsPowerUp(name))
             player.AddPowerup(reward switch

@@ -30,7 +30,7 @@ public static class DonkeyRules
     private static void Add(UserData p, DI item, int n)
     {
         p.DonkeyItems ??= new UserData.DictDonkeyItems();
-        p.DonkeyItems[item] = Count(p, item) + n;
+        p.DonkeyItems[item] = UserData.Counted(Count(p, item), n);
     }
 
     /// <summary>
