@@ -168,28 +168,32 @@ public sealed class PreferencesStore
     /// <summary>The main file's content cannot be used (its save is damaged): it must never become the backup.</summary>
     public void MainUnusable() => _mainReadable = false;
 
-    private readonly HashSet<Generation> _keptAside = new();
+    // What this run has kept aside already, by content: the same bytes are copied once.
+    private readonly HashSet<string> _keptAside = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Copies a generation's file beside the store as "prefs.json[.bak|.tmp].&lt;why&gt;-&lt;date&gt;", once a run;
-    /// the copy is never deleted by the game. Returns its path, or null when there was nothing to copy.
+    /// Copies a generation's file beside the store as "prefs.json[.bak|.tmp].&lt;why&gt;-&lt;date&gt;", once a run for
+    /// the same content; the copy is never deleted by the game. A temporary file that already became the main
+    /// file is copied from there. Returns the copy's path, or null when there was nothing new to copy.
     /// </summary>
     public string? KeepAside(Generation g, string why)
     {
         var file = PathOf(g);
-        if (file == null || !File.Exists(file) || !_keptAside.Add(g)) return null;
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = file + "." + why + "-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = file + "." + why + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        if (g == Generation.Temp && file != null && !File.Exists(file) && LoadedFrom == Generation.Temp) file = _path;
+        if (file == null || !File.Exists(file)) return null;
         try
         {
-            File.Copy(file, aside);
+            var bytes = File.ReadAllBytes(file);
+            if (!_keptAside.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)))) return null;
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var aside = file + "." + why + "-" + stamp;
+            for (int n = 2; File.Exists(aside); n++) aside = file + "." + why + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            File.WriteAllBytes(aside, bytes);
             Debug.LogWarning("Preferences: kept " + file + " aside as " + aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _keptAside.Remove(g);
             Debug.LogError("Preferences: could not keep " + file + " aside: " + e.Message);
             return null;
         }

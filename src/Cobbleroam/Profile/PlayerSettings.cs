@@ -93,7 +93,12 @@ public class PlayerSettings
                 var values = store.ReadGeneration(g);
                 if (values == null || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string older) continue;
                 var olderData = ReadSave(older, g.ToString(), out var olderJson);
-                if (olderData == null) continue;
+                if (olderData == null)
+                {
+                    // The next write would make a new temporary file over it.
+                    store.KeepAside(g, "unreadable");
+                    continue;
+                }
                 store.KeepAside(store.LoadedFrom, "unreadable");
                 store.MainUnusable();
                 if (!store.TakeGeneration(g)) continue;
@@ -116,6 +121,7 @@ public class PlayerSettings
     private static void HoldWhatCannotBeRead(PreferencesStore store)
     {
         store.KeepAside(store.LoadedFrom, "unreadable");
+        store.KeepAside(PreferencesStore.Generation.Temp, "unreadable");
         store.KeepAside(PreferencesStore.Generation.Backup, "kept");
         store.MainUnusable();
         store.HoldBackup = true;

@@ -87,6 +87,13 @@ public sealed class SaveFixture : IDisposable
     public static void EditBlobBytes(string file, Func<byte[], byte[]> edit)
         => SetBlob(file, Convert.ToBase64String(edit(Convert.FromBase64String(Blob(file)))));
 
+    /// <summary>Whether bytes parse as a preferences file (a half-written temporary file does not).</summary>
+    public static bool ReadsAsPrefs(byte[] bytes)
+    {
+        try { return JsonNode.Parse(bytes) is JsonObject; }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
     public string[] Aside(string pattern) => Directory.GetFiles(Folder, pattern);
 
     public void Dispose()
@@ -192,6 +199,12 @@ public class DamagedSaveTests : ProfileTestWorld
         Blob("prefs.json not JSON beside a complete temporary file", f => { File.WriteAllText(f.Main, "{"); f.GoodTemp(); }, Kept.Temp),
         Blob("prefs.json missing beside a complete temporary file", f => { File.Delete(f.Main); f.GoodTemp(); }, Kept.Temp),
         Blob("a bad blob beside a half-written temporary file", f => { SaveFixture.SetBlob(f.Main, "@@"); File.WriteAllBytes(f.Temp, f.MainBytes[..20]); }),
+        Blob("prefs.json not JSON beside a temporary file with a bad blob", f =>
+        {
+            f.GoodTemp();
+            SaveFixture.SetBlob(f.Temp, "@@");
+            File.WriteAllText(f.Main, "{");
+        }),
         Blob("a bad blob beside a temporary file with a bad blob", f =>
         {
             f.GoodTemp();
@@ -221,6 +234,7 @@ public class DamagedSaveTests : ProfileTestWorld
         using var f = new SaveFixture();
         damage.Apply(f);
         var damagedMain = File.Exists(f.Main) ? File.ReadAllBytes(f.Main) : null;
+        var damagedTemp = File.Exists(f.Temp) ? File.ReadAllBytes(f.Temp) : null;
         var backupBefore = File.ReadAllBytes(f.Backup);
 
         PlayerPrefs.Store = new PreferencesStore(f.Folder);
@@ -250,6 +264,9 @@ public class DamagedSaveTests : ProfileTestWorld
             Assert.Contains(aside, a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedMain));
         }
 
+        if (damage.Kept != Kept.Temp && damagedTemp != null && SaveFixture.ReadsAsPrefs(damagedTemp))
+            Assert.Contains(f.Aside("prefs.json*.unreadable-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedTemp));
+
         // Playing on: two saves later the backup is still a readable copy, and never the new profile.
         s.User.Gold += 1;
         Assert.True(s.Save());
@@ -258,7 +275,7 @@ public class DamagedSaveTests : ProfileTestWorld
         if (damage.Kept == Kept.NewProfile)
         {
             Assert.Equal(backupBefore, backupAfter);
-            Assert.Contains(f.Aside("prefs.json.bak.kept-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(backupBefore));
+            Assert.Contains(f.Aside("prefs.json.bak.*-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(backupBefore));
         }
         else
         {

@@ -54,7 +54,7 @@ public sealed class DamagedSaveStartTests
             {
                 Assert.Equal("Player", user.Name);
                 Assert.Equal(backupBefore, File.ReadAllBytes(f.Backup));
-                Assert.Single(f.Aside("prefs.json.bak.kept-*"));
+                Assert.Single(f.Aside("prefs.json.bak.*-*"));
                 Assert.Single(f.Aside("prefs.json.unreadable-*"));
             }
             else
