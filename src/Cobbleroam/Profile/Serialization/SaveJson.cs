@@ -217,7 +217,7 @@ public static class SaveJson
             }
         }
         // The two lists of a dictionary go together: one without the other would pair keys with the wrong values.
-        if (IsOrderedDictionary(type) && CarriedFields(type) is { Count: 2 } lists
+        if (damaged != null && IsOrderedDictionary(type) && CarriedFields(type) is { Count: 2 } lists
             && lists[0].GetValue(target) is IList k && lists[1].GetValue(target) is IList v && k.Count != v.Count)
             throw new JsonException("its keys and values differ in number (" + k.Count + " and " + v.Count + ")");
         return target;
