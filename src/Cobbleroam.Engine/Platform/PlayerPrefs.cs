@@ -26,8 +26,9 @@ public static class PlayerPrefs
 
 /// <summary>
 /// A preferences file written atomically: a temporary file in the same folder is flushed to disk and renamed
-/// over the main file, and the previous generation is kept as ".bak", read when the main file is missing,
-/// empty or unreadable. A crash between any two steps leaves one readable generation.
+/// over the main file, and the previous generation is kept as ".bak". When the main file is missing, empty or
+/// unreadable, a complete temporary file (the newest) is read, else the backup; a damaged main file is kept
+/// aside first. A crash between any two steps leaves one readable generation.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -90,7 +91,7 @@ public sealed class PreferencesStore
             AtStep?.Invoke(WriteStep.TempWritten);
             BeforeRename?.Invoke();
             // A broken main file must not replace a good backup.
-            if (_mainReadable && File.Exists(_path) && new FileInfo(_path).Length > 0)
+            if (_mainReadable && !HoldBackup && File.Exists(_path) && new FileInfo(_path).Length > 0)
             {
                 File.Move(_path, BackupPath!, overwrite: true);
                 AtStep?.Invoke(WriteStep.MainMovedToBackup);
@@ -112,23 +113,112 @@ public sealed class PreferencesStore
     // The values were read from the temporary file, which has not become the main file yet.
     private bool _loadedFromTemp;
 
-    private void PromoteTemp()
+    /// <summary>The files of the store, newest first: a write makes the temporary file, turns the main file into
+    /// the backup and the temporary file into the main one, so a temporary file left standing is the newest.</summary>
+    public enum Generation { Main, Temp, Backup }
+
+    /// <summary>Whether the start found a main or backup file that it could not read.</summary>
+    public bool FoundUnreadable { get; private set; }
+
+    /// <summary>The file the values were read from at the start (Main also for a store that found no file).</summary>
+    public Generation LoadedFrom { get; private set; }
+
+    /// <summary>
+    /// While set, a write replaces the main file and leaves the backup as it is: set when a new profile replaced
+    /// a save that could not be read, so nothing of that profile takes the place of the old backup.
+    /// </summary>
+    public bool HoldBackup { get; set; }
+
+    /// <summary>The path of one generation's file; null for a memory-only store.</summary>
+    public string? PathOf(Generation g) => g switch { Generation.Main => _path, Generation.Temp => TempPath, _ => BackupPath };
+
+    /// <summary>The values one generation's file holds, or null when there is no such file or it does not read.</summary>
+    public IReadOnlyDictionary<string, object>? ReadGeneration(Generation g)
+        => PathOf(g) is { } file ? ReadFile(file) : null;
+
+    /// <summary>
+    /// Takes over the values of an older generation because the newer one's content cannot be used. The main
+    /// file is then never turned into the backup; a temporary file becomes the main file at once, as the write
+    /// that made it would have done (keep the main file aside first).
+    /// </summary>
+    public bool TakeGeneration(Generation g)
     {
-        File.Move(TempPath!, _path!, overwrite: false);
+        if (g == Generation.Main || ReadGeneration(g) is not { } values) return false;
+        _values.Clear();
+        foreach (var kv in values) _values[kv.Key] = kv.Value;
+        LoadedFrom = g;
+        _mainReadable = false;
+        _loadedFromTemp = false;
+        if (g == Generation.Temp)
+        {
+            try
+            {
+                File.Move(TempPath!, _path!, overwrite: true);
+                _mainReadable = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _loadedFromTemp = !File.Exists(_path);
+                Debug.LogWarning("Preferences: could not make " + TempPath + " the main file yet: " + e.Message);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The main file's content cannot be used (its save is damaged): it must never become the backup.</summary>
+    public void MainUnusable() => _mainReadable = false;
+
+    // What this run has kept aside already, by content: the same bytes are copied once.
+    private readonly HashSet<string> _keptAside = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Copies a generation's file beside the store as "prefs.json[.bak|.tmp].&lt;why&gt;-&lt;date&gt;", once a run for
+    /// the same content; the copy is never deleted by the game. A temporary file that already became the main
+    /// file is copied from there. Returns the copy's path, or null when there was nothing new to copy.
+    /// </summary>
+    public string? KeepAside(Generation g, string why)
+    {
+        var file = PathOf(g);
+        if (g == Generation.Temp && file != null && !File.Exists(file) && LoadedFrom == Generation.Temp) file = _path;
+        if (file == null || !File.Exists(file)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (!_keptAside.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)))) return null;
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var aside = file + "." + why + "-" + stamp;
+            for (int n = 2; File.Exists(aside); n++) aside = file + "." + why + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            File.WriteAllBytes(aside, bytes);
+            Debug.LogWarning("Preferences: kept " + file + " aside as " + aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Preferences: could not keep " + file + " aside: " + e.Message);
+            return null;
+        }
+    }
+
+    private void PromoteTemp(bool overwrite = false)
+    {
+        File.Move(TempPath!, _path!, overwrite);
         _loadedFromTemp = false;
         _mainReadable = true;
     }
 
     private void Load()
     {
-        if (TryRead(_path!)) { _mainReadable = true; return; }
-        // A complete temporary file with no main file means a crash between the two renames: it is the newest.
-        if (!File.Exists(_path) && TryRead(TempPath!))
+        if (TryRead(_path!)) { _mainReadable = true; LoadedFrom = Generation.Main; return; }
+        bool mainDamaged = File.Exists(_path);
+        if (mainDamaged) { FoundUnreadable = true; KeepAside(Generation.Main, "unreadable"); }
+        // A complete temporary file means a crash during the last write: it is newer than both other files.
+        if (TryRead(TempPath!))
         {
-            Debug.LogWarning("Preferences: main file missing, restored the last write from " + TempPath);
+            Debug.LogWarning("Preferences: main file " + (mainDamaged ? "unreadable" : "missing") + ", restored the last write from " + TempPath);
+            LoadedFrom = Generation.Temp;
             _loadedFromTemp = true;
             // Made the main file at once, so the next write cannot truncate the only copy of it.
-            try { PromoteTemp(); }
+            try { PromoteTemp(overwrite: mainDamaged); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Debug.LogWarning("Preferences: could not make " + TempPath + " the main file yet: " + e.Message);
@@ -136,37 +226,61 @@ public sealed class PreferencesStore
             return;
         }
         if (TryRead(BackupPath!))
+        {
+            LoadedFrom = Generation.Backup;
             Debug.LogWarning("Preferences: main file unreadable, restored the previous generation from " + BackupPath);
+        }
+        else if (File.Exists(BackupPath)) FoundUnreadable = true;
     }
 
     private bool TryRead(string file)
     {
+        var parsed = ReadFile(file);
+        if (parsed == null) return false;
+        _values.Clear();
+        foreach (var kv in parsed) _values[kv.Key] = kv.Value;
+        return true;
+    }
+
+    /// <summary>
+    /// The values of one file, or null when it is missing, empty or not a JSON object. An entry that does not
+    /// read is left out alone, with a warning.
+    /// </summary>
+    private static Dictionary<string, object>? ReadFile(string file)
+    {
         try
         {
-            if (!File.Exists(file)) return false;
+            if (!File.Exists(file)) return null;
             var bytes = File.ReadAllBytes(file);
-            if (bytes.Length == 0) return false;
+            if (bytes.Length == 0) return null;
             using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                var type = p.Value.GetProperty("t").GetString();
-                var val = p.Value.GetProperty("v");
-                parsed[p.Name] = type switch
+                try
                 {
-                    "i" => val.GetInt32(),
-                    "f" => float.Parse(val.GetString()!, CultureInfo.InvariantCulture),
-                    _ => val.GetString() ?? "",
-                };
+                    var type = p.Value.GetProperty("t").GetString();
+                    var val = p.Value.GetProperty("v");
+                    parsed[p.Name] = type switch
+                    {
+                        "i" => val.GetInt32(),
+                        "f" => float.Parse(val.GetString()!, CultureInfo.InvariantCulture),
+                        "s" => val.GetString() ?? throw new FormatException("a text entry without its text"),
+                        _ => throw new FormatException("unknown entry type '" + type + "'"),
+                    };
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or ArgumentNullException)
+                {
+                    Debug.LogWarning("Preferences: entry '" + p.Name + "' of " + file + " could not be read and was left out: " + e.Message);
+                }
             }
-            _values.Clear();
-            foreach (var kv in parsed) _values[kv.Key] = kv.Value;
-            return true;
+            return parsed;
         }
-        catch (Exception e) when (e is IOException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Debug.LogWarning("Preferences: could not read " + file + ": " + e.Message);
-            return false;
+            return null;
         }
     }
 

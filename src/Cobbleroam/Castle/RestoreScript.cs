@@ -325,7 +325,7 @@ public class RestoreScript : Behaviour
         outlineManager?.DisableOutline();
         MusicManager.playSound("building");
         // The analytics of the 8th, 16th and 24th upgrade have no service behind them.
-        player.BoughtUpgradesCounter += 1;
+        player.BoughtUpgradesCounter = UserData.Counted(player.BoughtUpgradesCounter, 1);
         if (e != null && e.Data.ContainsKey("final")) StartCoroutine(CompleteCastle());
         if (IsAllUpgraded())
         {

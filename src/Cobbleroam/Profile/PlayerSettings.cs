@@ -1,5 +1,4 @@
 #nullable disable
-using System.Globalization;
 using System.Text.Json;
 using Cobbleroam.Board;
 using Cobbleroam.Engine;
@@ -36,7 +35,7 @@ public class PlayerSettings
     [Serializable] public class DictLevelsInfo : SerializableDictionary<int, MatchLevelInfo> { }
 
     public const string SettingsVersionKey = "SettingsVersion";
-    /// <summary>Where an unreadable save is kept when the store has no folder to put a file in.</summary>
+    /// <summary>Where an unreadable save is kept when the store has no folder to keep its files in.</summary>
     public static string UnreadableBlobKey => Consts.APP_NAME + ".unreadable";
 
     public static int SettingsVersion = 2;
@@ -62,7 +61,7 @@ public class PlayerSettings
 
     internal void LoadLocal(bool readingBackFirstSave)
     {
-        if (!PlayerPrefs.HasKey(Consts.APP_NAME))
+        if (!PlayerPrefs.HasKey(Consts.APP_NAME) && !OlderCopyHoldsSave())
         {
             if (readingBackFirstSave)
             {
@@ -72,6 +71,7 @@ public class PlayerSettings
                 return;
             }
             Debug.Log("SETTINGS: No saved settings found. Creating new settings.");
+            if (PlayerPrefs.Store.FoundUnreadable) HoldWhatCannotBeRead(PlayerPrefs.Store);
             ResetSettings();
             Save(success =>
             {
@@ -81,25 +81,103 @@ public class PlayerSettings
             return;
         }
 
-        string blob = PlayerPrefs.GetString(Consts.APP_NAME);
-        string json = null;
-        StandaloneSavedData data = null;
+        var store = PlayerPrefs.Store;
+        string blob = store.GetString(Consts.APP_NAME, null);
+        var data = ReadSave(blob, store.LoadedFrom.ToString(), out var json);
+        if (data == null && store.FilePath != null)
+        {
+            // Before anything starts again: the older files of the store, newest first.
+            foreach (var g in new[] { PreferencesStore.Generation.Temp, PreferencesStore.Generation.Backup })
+            {
+                if (g <= store.LoadedFrom) continue;
+                var values = store.ReadGeneration(g);
+                if (values == null || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string older) continue;
+                var olderData = ReadSave(older, g.ToString(), out var olderJson);
+                if (olderData == null)
+                {
+                    // The next write would make a new temporary file over it.
+                    store.KeepAside(g, "unreadable");
+                    continue;
+                }
+                store.KeepAside(store.LoadedFrom, "unreadable");
+                store.MainUnusable();
+                if (!store.TakeGeneration(g)) continue;
+                Debug.LogWarning("SETTINGS: the save could not be read; loaded the copy in " + store.PathOf(g));
+                data = olderData;
+                json = olderJson;
+                break;
+            }
+            if (data == null) HoldWhatCannotBeRead(store);
+        }
+        else if (data == null) KeepAside(blob);
+        LoadSettingsFromSavedData(data, json);
+        SetCustomCursor(User.CustomCursor);
+    }
+
+    /// <summary>
+    /// A new profile is about to replace a save that no copy of could be read: the damaged file and the old
+    /// backup are kept aside, and the backup is not written over in this run.
+    /// </summary>
+    private static void HoldWhatCannotBeRead(PreferencesStore store)
+    {
+        store.KeepAside(store.LoadedFrom, "unreadable");
+        store.KeepAside(PreferencesStore.Generation.Temp, "unreadable");
+        store.KeepAside(PreferencesStore.Generation.Backup, "kept");
+        store.MainUnusable();
+        store.HoldBackup = true;
+        Debug.LogWarning("SETTINGS: no copy of the save could be read; the old files stay beside " + store.FilePath);
+    }
+
+    /// <summary>
+    /// Reads one save blob; null when it cannot be read at all. A member that does not read takes its start
+    /// value and a value out of its sense is brought into range, each logged by name.
+    /// </summary>
+    private static StandaloneSavedData ReadSave(string blob, string where, out string json)
+    {
+        json = null;
+        if (string.IsNullOrEmpty(blob))
+        {
+            Debug.Log("SETTING: the save in " + where + " is missing or not a text.");
+            return null;
+        }
+        var damaged = new List<string>();
+        StandaloneSavedData data;
         try
         {
             GZipHelper.Decompress(blob, out json);
-            data = SaveJson.Deserialize<StandaloneSavedData>(json);
+            data = SaveJson.Deserialize<StandaloneSavedData>(json, damaged);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException
                                       or InvalidOperationException or OverflowException or InvalidCastException
                                       or System.Reflection.TargetInvocationException or NotSupportedException)
         {
-            Debug.Log("SETTING: Error parsing local saved settings object.\n" + e.Message);
-            data = null;
+            Debug.Log("SETTING: Error parsing local saved settings object in " + where + ".\n" + e.Message);
+            return null;
         }
+        if (!IsUsable(data))
+        {
+            Debug.Log("SETTING: the save in " + where + " holds no usable profile.");
+            return null;
+        }
+        foreach (var d in damaged) Debug.LogWarning("SETTINGS: the saved value " + d + " could not be read; it takes its start value.");
+        for (int i = 0; i < data.Users.Count; i++)
+        {
+            var changed = new List<string>();
+            data.Users.Values[i].BringIntoRange(data.Users.Keys[i], changed);
+            foreach (var c in changed)
+                Debug.LogWarning("SETTINGS: the saved value " + c + " of profile '" + data.Users.Keys[i] + "' was out of range; it was brought into range.");
+        }
+        return data;
+    }
 
-        if (!IsUsable(data)) KeepAside(blob);
-        LoadSettingsFromSavedData(data, json);
-        SetCustomCursor(User.CustomCursor);
+    /// <summary>Whether the store's backup or temporary file holds a save although the file it read has none.</summary>
+    private static bool OlderCopyHoldsSave()
+    {
+        var store = PlayerPrefs.Store;
+        if (store.FilePath == null) return false;
+        foreach (var g in new[] { PreferencesStore.Generation.Temp, PreferencesStore.Generation.Backup })
+            if (g > store.LoadedFrom && store.ReadGeneration(g) is { } values && values.ContainsKey(Consts.APP_NAME)) return true;
+        return false;
     }
 
     /// <summary>Takes over a parsed save record; with none (or no profiles) starts again from one fresh profile.</summary>
@@ -144,29 +222,12 @@ public class PlayerSettings
     }
 
     /// <summary>
-    /// Keeps an unreadable save before the reset empties the store: as a file beside the store, or under a
-    /// second key when the store has no folder (or the file cannot be written).
+    /// Keeps an unreadable save of a store without a folder before the reset empties it: under a second key.
+    /// (A store with a folder keeps its damaged files themselves beside it.)
     /// </summary>
     private void KeepAside(string blob)
     {
-        if (string.IsNullOrEmpty(blob)) return;
-        var storeFile = PlayerPrefs.Store.FilePath;
-        if (storeFile != null)
-        {
-            var path = Path.Combine(Path.GetDirectoryName(storeFile)!,
-                Consts.APP_NAME + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
-            try
-            {
-                File.WriteAllText(path, blob);
-                Debug.LogWarning("SETTINGS: the unreadable save was kept in " + path);
-                return;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning("SETTINGS: could not keep the unreadable save in " + path + ": " + e.Message);
-            }
-        }
-        _pendingAside = blob;
+        if (!string.IsNullOrEmpty(blob)) _pendingAside = blob;
     }
 
     private string _pendingAside;

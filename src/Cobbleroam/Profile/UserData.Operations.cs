@@ -12,6 +12,12 @@ public partial class UserData
 
     // Currencies. None of these save: the caller does.
 
+    /// <summary>
+    /// A count after an add: it stops at the integer limit instead of wrapping round to a negative, and never
+    /// goes below zero.
+    /// </summary>
+    public static int Counted(int have, long add) => (int)Math.Clamp(have + add, 0, int.MaxValue);
+
     public void AddGold(int amount, CurrencyBelongingType currencyType, bool force, bool silent)
     {
         switch (currencyType)
@@ -23,11 +29,11 @@ public partial class UserData
                     Cobbleroam.Engine.Debug.LogWarning("AddGold: no level is running; " + amount + " level gold dropped");
                     return;
                 }
-                MatchBoardData.Match3Gold += amount;
+                MatchBoardData.Match3Gold = Counted(MatchBoardData.Match3Gold, amount);
                 if (!silent) ProfileEvents.ResourceCollectedInMatch3(Current.MatchBoardData.Match3Gold, force);
                 break;
             case CurrencyBelongingType.Global:
-                Gold += amount;
+                Gold = Counted(Gold, amount);
                 if (!silent) ProfileEvents.ResourceCollectedGlobal(force);
                 break;
         }
@@ -36,19 +42,19 @@ public partial class UserData
     public void AddGems(int amount, bool showAnim)
     {
         if (amount == 0) return;
-        Gem += amount;
+        Gem = Counted(Gem, amount);
         if (showAnim) ProfileEvents.GemsCountChanged();
     }
 
     public void RemoveGems(int amount)
     {
-        Gem -= amount;
+        Gem = Counted(Gem, -(long)amount);
         ProfileEvents.GemsCountChanged();
     }
 
     public void RemoveGoldGlobal(int amount)
     {
-        Gold -= amount;
+        Gold = Counted(Gold, -(long)amount);
         ProfileEvents.ResourceCollectedGlobal(false);
     }
 
@@ -61,7 +67,7 @@ public partial class UserData
     {
         InventoryItems ??= new DictInventoryItems();
         InventoryItems.TryGetValue(type, out int have);
-        InventoryItems[type] = have + count;
+        InventoryItems[type] = Counted(have, count);
         NoteReplayFind(type, count);
     }
 
@@ -112,13 +118,13 @@ public partial class UserData
     {
         PowerUpCounter ??= new DictPowerUpCounter();
         PowerUpCounter.TryGetValue(type, out int have);
-        PowerUpCounter[type] = have + count;
+        PowerUpCounter[type] = Counted(have, count);
     }
 
     public void AddObstacleItem(GameData.ItemType item, int count)
     {
         ObstacleItems ??= new DictObstacleItems();
-        if (ObstacleItems.TryGetValue(item, out int have)) ObstacleItems[item] = have + count;
+        if (ObstacleItems.TryGetValue(item, out int have)) ObstacleItems[item] = Counted(have, count);
         else ObstacleItems.Add(item, count);
     }
 
@@ -190,4 +196,61 @@ public partial class UserData
 
     public int GetCurrentCastle() => CurrentCastle;
     public void SetCurrentCastle(int id) => CurrentCastle = id;
+
+    // Loading.
+
+    /// <summary>
+    /// Brings the values read from a save into their sense (a level from 1, no negative counts, bars within
+    /// 0..100, volumes within 0..1, both lists of a dictionary in step); adds each value it changed to
+    /// <paramref name="changed"/>.
+    /// </summary>
+    public void BringIntoRange(string key, List<string> changed)
+    {
+        if (string.IsNullOrEmpty(Name)) { Name = key; changed.Add(nameof(Name)); }
+        CurrentLevelNumber = AtLeast(CurrentLevelNumber, 1, nameof(CurrentLevelNumber), changed);
+        Gold = AtLeast(Gold, 0, nameof(Gold), changed);
+        Gem = AtLeast(Gem, 0, nameof(Gem), changed);
+        SlotTokens = AtLeast(SlotTokens, 0, nameof(SlotTokens), changed);
+        Lantern = AtLeast(Lantern, 0, nameof(Lantern), changed);
+        BluePotionsMeter = AtLeast(BluePotionsMeter, 0, nameof(BluePotionsMeter), changed);
+        GoldChestPointsCount = AtLeast(GoldChestPointsCount, 0, nameof(GoldChestPointsCount), changed);
+        SilverChestPointsCount = AtLeast(SilverChestPointsCount, 0, nameof(SilverChestPointsCount), changed);
+        SpinCounter = AtLeast(SpinCounter, 0, nameof(SpinCounter), changed);
+        BoughtUpgradesCounter = AtLeast(BoughtUpgradesCounter, 0, nameof(BoughtUpgradesCounter), changed);
+        if (DonkeyFood is < 0 or > 100) { DonkeyFood = Math.Clamp(DonkeyFood, 0, 100); changed.Add(nameof(DonkeyFood)); }
+        if (DonkeyHealth is < 0 or > 100) { DonkeyHealth = Math.Clamp(DonkeyHealth, 0, 100); changed.Add(nameof(DonkeyHealth)); }
+        MusicVolume = Volume(MusicVolume, 0.5f, nameof(MusicVolume), changed);
+        SoundVolume = Volume(SoundVolume, 0.5f, nameof(SoundVolume), changed);
+        VoiceVolume = Volume(VoiceVolume, 0.6f, nameof(VoiceVolume), changed);
+        AmbientVolume = Volume(AmbientVolume, 0.3f, nameof(AmbientVolume), changed);
+        NoNegativeCounts(PowerUpCounter, nameof(PowerUpCounter), changed);
+        NoNegativeCounts(InventoryItems, nameof(InventoryItems), changed);
+        NoNegativeCounts(ObstacleItems, nameof(ObstacleItems), changed);
+        NoNegativeCounts(DonkeyItems, nameof(DonkeyItems), changed);
+    }
+
+    private static int AtLeast(int value, int least, string name, List<string> changed)
+    {
+        if (value >= least) return value;
+        changed.Add(name);
+        return least;
+    }
+
+    private static float Volume(float value, float start, string name, List<string> changed)
+    {
+        if (value is >= 0f and <= 1f) return value;
+        changed.Add(name);
+        return float.IsNaN(value) ? start : Math.Clamp(value, 0f, 1f);
+    }
+
+    private static void NoNegativeCounts<TKey>(SerializableDictionary<TKey, int>? counts, string name, List<string> changed)
+    {
+        if (counts == null) return;
+        for (int i = 0; i < counts.Values.Count; i++)
+        {
+            if (counts.Values[i] >= 0) continue;
+            counts.Values[i] = 0;
+            changed.Add(name + "[" + counts.Keys[i] + "]");
+        }
+    }
 }

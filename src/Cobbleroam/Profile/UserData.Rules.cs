@@ -16,7 +16,7 @@ public partial class UserData
     /// <summary>What a won level changes on the profile.</summary>
     public void OnWinLevel()
     {
-        CurrentLevelNumber += 1;
+        CurrentLevelNumber = Counted(CurrentLevelNumber, 1);
         if (CastlesData != null && CastlesData.Count > 1 && CastlesData[1].castleState == CastleData.CastleUpgradeState.available)
             WithoutBuiltUpgradesCounter += 1;
 

@@ -9,7 +9,7 @@ namespace Cobbleroam.Profile;
 /// <see cref="SetDefaults"/> leaves alone stay at their zero value (absent for texts, lists and records).
 /// </summary>
 [Serializable]
-public partial class UserData
+public partial class UserData : IHasStartValues
 {
     [Serializable] public class DictPowerUpCounter : SerializableDictionary<GameData.PowerUpType, int> { }
     [Serializable] public class DictPowerUpsState : SerializableDictionary<GameData.PowerUpType, int> { }
@@ -151,8 +151,22 @@ public partial class UserData
         set => _matchBoardData = value;
     }
 
-    /// <summary>Start values of a freshly made profile.</summary>
+    /// <summary>Start values of a freshly made profile; the profile also takes the device's language.</summary>
     public void SetDefaults()
+    {
+        SetStartValues();
+        ProfileServices.SetSystemLanguage();
+    }
+
+    /// <summary>A fresh profile's values, for a member of a read profile that could not be read.</summary>
+    public object StartRecord()
+    {
+        var start = new UserData();
+        start.SetStartValues();
+        return start;
+    }
+
+    private void SetStartValues()
     {
         SavedLevel = -1;
         AdShowLevelCounter = 0;
@@ -235,8 +249,6 @@ public partial class UserData
         openedRewardIDs = new List<int>();
         IsAllowedGiftOpening = true;
         DonkeyDailyDealItems = new DictDonkeyItems();
-
-        ProfileServices.SetSystemLanguage();
 
         FlashSaleShown = false;
         ChangeDonkeyDailyDealTime = 0;

@@ -179,14 +179,16 @@ public static class DailyQuestManager
     }
 
     /// <summary>
-    /// An expired quest is dropped for the next one. A clock set back only makes the quest last longer; it never
-    /// renews it, so it cannot hand out an extra reward.
+    /// An expired quest is dropped for the next one. A clock set back never renews it, so it cannot hand out an
+    /// extra reward, and the quest lasts at most one period from now.
     /// </summary>
     public static void CheckDailyQuestIsValid(UserData user)
     {
         var q = user.CurrentDailyQuest;
         if (q == null) return;
-        if (RewardClock.Now().Ticks > q.ValidToTicks) SetNewDailyQuest(user);
+        var now = RewardClock.Now();
+        q.ValidToTicks = RewardClock.Due(q.ValidToTicks, now, Lifetime);
+        if (now.Ticks > q.ValidToTicks) SetNewDailyQuest(user);
     }
 
     public static void OnDailyQuestEvent(DailyQuestType type, int amount) => IncreaseCurrentAmount(Player, type, amount);

@@ -228,7 +228,8 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     {
         var player = GameManager.Player;
         var mechanics = Mechanics;
-        if (player != null && player.IsAllowedGiftOpening && RewardClock.Now().Ticks - player.lastLoginDateTicks > TimeSpan.FromHours(48).Ticks)
+        if (player != null && player.IsAllowedGiftOpening
+            && RewardClock.Now().Ticks - RewardClock.Past(player.lastLoginDateTicks, RewardClock.Now()) > TimeSpan.FromHours(48).Ticks)
             GenerateReward();
         bool fillSlot = mechanics.DailyRewardIsAvailable();
         for (int i = 0; i < _slots.Count; i++) _slots[i].InitSlot(this, currentDailyReward, i, fillSlot);
@@ -258,7 +259,8 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         var player = GameManager.Player;
         if (player != null && _bubbleMessageText != null)
         {
-            var left = new TimeSpan(player.lastLoginDateTicks - (RewardClock.Now() - TimeSpan.FromHours(24)).Ticks);
+            var now = RewardClock.Now();
+            var left = new TimeSpan(RewardClock.Past(player.lastLoginDateTicks, now) - (now - TimeSpan.FromHours(24)).Ticks);
             if (left.TotalSeconds >= 1 && !player.IsAllowedGiftOpening && !waitForAdOffer)
             {
                 // A clock set far back would show more than a day; the wait never reads longer than one period.

@@ -23,8 +23,10 @@ public sealed class DailyRewardMechanics
     {
         var user = Player;
         if (user == null) return false;
-        // A clock set back gives a negative span: no new period, the stored flag answers.
-        var span = new TimeSpan(RewardClock.Now().Ticks - user.lastLoginDateTicks);
+        var now = RewardClock.Now();
+        // A stamp later than now is now: a new period only a day after that, and none at once.
+        user.lastLoginDateTicks = RewardClock.Past(user.lastLoginDateTicks, now);
+        var span = new TimeSpan(now.Ticks - user.lastLoginDateTicks);
         if (span.TotalHours > 24)
         {
             user.IsAllowedGiftOpening = true;
@@ -49,7 +51,8 @@ public sealed class DailyRewardMechanics
     public void StampGiftTime()
     {
         var user = Player;
-        if (user != null) user.lastLoginDateTicks = Math.Max(user.lastLoginDateTicks, RewardClock.Now().Ticks);
+        var now = RewardClock.Now();
+        if (user != null) user.lastLoginDateTicks = Math.Max(RewardClock.Past(user.lastLoginDateTicks, now), now.Ticks);
     }
 
     public bool CheckToShow() => DailyRewardIsAvailable() && (Player?.CurrentLevelNumber ?? 0) > 5;

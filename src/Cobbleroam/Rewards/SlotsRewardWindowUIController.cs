@@ -459,7 +459,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     private static void AddDonkeyItem(UserData player, GameData.DonkeyItems item, int amount)
     {
         player.DonkeyItems ??= new UserData.DictDonkeyItems();
-        player.DonkeyItems[item] = (player.DonkeyItems.TryGetValue(item, out var have) ? have : 0) + amount;
+        player.DonkeyItems[item] = UserData.Counted(player.DonkeyItems.TryGetValue(item, out var have) ? have : 0, amount);
     }
 
     public void ClaimSlotReward(UserData? player, IEnumerable<KeyValuePair<SM_RewardType, int>> payout)

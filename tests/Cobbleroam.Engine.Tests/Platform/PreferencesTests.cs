@@ -76,6 +76,51 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal("five", new PreferencesStore(_folder).GetString("k", ""));
     }
 
+    [Fact]
+    public void A_bad_entry_is_left_out_alone_and_a_damaged_main_file_is_kept_aside_before_the_newest_copy_replaces_it()
+    {
+        Directory.CreateDirectory(_folder);
+        var main = Path.Combine(_folder, PreferencesStore.FileName);
+        File.WriteAllText(main, "{\"a\":{\"t\":\"i\",\"v\":3.5},\"b\":{\"t\":\"s\",\"v\":\"kept\"},\"c\":7}");
+        var store = new PreferencesStore(_folder);
+        Assert.Equal(new[] { "b" }, store.Keys);
+        Assert.Equal(PreferencesStore.Generation.Main, store.LoadedFrom);
+
+        // Main damaged, a complete temporary file and a backup: the temporary file is the newest and wins.
+        store.Set("k", "backup"); Assert.True(store.Flush());
+        store.Set("k", "main"); Assert.True(store.Flush());
+        File.WriteAllText(store.TempPath!, File.ReadAllText(main).Replace("main", "temp"));
+        File.WriteAllText(main, "{ cut");
+        var reopened = new PreferencesStore(_folder);
+        Assert.Equal("temp", reopened.GetString("k", ""));
+        Assert.Equal(PreferencesStore.Generation.Temp, reopened.LoadedFrom);
+        Assert.True(reopened.FoundUnreadable);
+        Assert.Equal("{ cut", File.ReadAllText(Directory.GetFiles(_folder, "prefs.json.unreadable-*").Single()));
+        Assert.False(File.Exists(reopened.TempPath));
+    }
+
+    [Fact]
+    public void A_held_backup_is_not_written_over_and_an_older_generation_can_be_taken_over()
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("k", "one"); Assert.True(store.Flush());
+        store.Set("k", "two"); Assert.True(store.Flush());
+        var backup = File.ReadAllBytes(store.BackupPath!);
+
+        var taken = new PreferencesStore(_folder);
+        Assert.Equal("one", taken.ReadGeneration(PreferencesStore.Generation.Backup)!["k"]);
+        Assert.True(taken.TakeGeneration(PreferencesStore.Generation.Backup));
+        Assert.Equal("one", taken.GetString("k", ""));
+        taken.Set("k", "three"); Assert.True(taken.Flush());
+        // The main file it replaced did not become the backup.
+        Assert.Equal(backup, File.ReadAllBytes(store.BackupPath!));
+
+        var held = new PreferencesStore(_folder) { HoldBackup = true };
+        for (var i = 0; i < 3; i++) { held.Set("k", "new " + i); Assert.True(held.Flush()); }
+        Assert.Equal(backup, File.ReadAllBytes(store.BackupPath!));
+        Assert.Equal("new 2", new PreferencesStore(_folder).GetString("k", ""));
+    }
+
     private sealed class PowerLost : Exception { }
 
     public static TheoryData<PreferencesStore.WriteStep, PreferencesStore.WriteStep> TwoCrashes()

@@ -31,6 +31,16 @@ public class OutOfSyncTests : WindowWorld
         Assert.Equal(text, OutOfSyncWindowController.AgeText(ticks));
     }
 
+    [Theory]
+    [InlineData(long.MinValue, "739967 days ago")]
+    [InlineData(-1L, "739967 days ago")]
+    [InlineData(long.MaxValue, "0 minutes ago")]
+    public void AStampBeyondTheCalendarReadsAsItsNearestEnd(long ticks, string text)
+    {
+        Boot();
+        Assert.Equal(text, OutOfSyncWindowController.AgeText(ticks));
+    }
+
     [Fact]
     public void ChoosingASideNeedsTheTypedYesAndConfirmOnlyCloses()
     {

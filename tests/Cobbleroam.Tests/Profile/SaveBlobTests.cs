@@ -44,6 +44,12 @@ public class SaveBlobTests : ProfileTestWorld
         return doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
     }
 
+    private static string? ReadEntry(string prefsFile)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(prefsFile));
+        return doc.RootElement.GetProperty(Key).GetProperty("v").GetString();
+    }
+
     private static byte[] BlobBytes() => Convert.FromBase64String(PlayerPrefs.GetString(Key));
 
     [Fact]
@@ -283,9 +289,9 @@ public class SaveBlobTests : ProfileTestWorld
             var s = new PlayerSettings();
             s.LoadLocal();
 
-            var kept = Directory.GetFiles(folder, "Cobbleroam3.unreadable-*.txt").Single();
-            Assert.Equal("AAAA" + "not a blob", File.ReadAllText(kept));
-            Assert.True(Logged("SETTINGS: the unreadable save was kept in " + kept));
+            var kept = Directory.GetFiles(folder, "prefs.json.unreadable-*").Single();
+            Assert.Equal("AAAA" + "not a blob", ReadEntry(kept));
+            Assert.True(Logged("Preferences: kept " + Path.Combine(folder, "prefs.json") + " aside as " + kept));
             Assert.Equal("Player", s.User.Name);
         }
         finally { Directory.Delete(folder, true); }

@@ -70,10 +70,11 @@ public class UserDataTests : ProfileTestWorld
             Assert.Equal(7, u.Gold);
             u.AddGems(4, false);
             u.RemoveGems(10);
-            Assert.Equal(-6, u.Gem);
+            // A balance never goes below zero.
+            Assert.Equal(0, u.Gem);
             Assert.Equal("gems", seen[3].Item1);
             u.RemoveGoldGlobal(9);
-            Assert.Equal(-2, u.Gold);
+            Assert.Equal(0, u.Gold);
             Assert.Equal(("global", "Gold"), (seen[4].Item1, seen[4].Item2!.Data["type"]));
         }
         finally

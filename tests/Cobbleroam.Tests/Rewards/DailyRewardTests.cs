@@ -30,17 +30,19 @@ public class DailyRewardTests : RewardTestWorld
     }
 
     [Fact]
-    public void A_clock_set_back_to_claim_does_not_open_an_extra_period_when_set_right()
+    public void A_claim_with_the_clock_set_back_is_stamped_at_that_time_and_opens_nothing_for_a_day()
     {
+        // A stamp later than now counts as now: which of the two clocks was wrong cannot be told, and waiting
+        // one period from the claim is never a lock-out.
         User.lastLoginDateTicks = Start.Ticks;
         User.IsAllowedGiftOpening = true;
         Now = Start.AddHours(-30);
         _gift.RecordGiftClaimed();
-        Assert.Equal(Start.Ticks, User.lastLoginDateTicks);
+        Assert.Equal(Start.AddHours(-30).Ticks, User.lastLoginDateTicks);
 
-        Now = Start.AddHours(1);
+        Now = Start.AddHours(-7);
         Assert.False(_gift.DailyRewardIsAvailable());
-        Now = Start.AddHours(24.5);
+        Now = Start.AddHours(-5.5);
         Assert.True(_gift.DailyRewardIsAvailable());
     }
 

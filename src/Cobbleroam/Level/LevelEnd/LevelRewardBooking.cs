@@ -91,7 +91,7 @@ public static class LevelRewardBooking
             r.SilentGoldClaim = true;
         }
         r.GoldChestShown = p;
-        player.GoldChestPointsCount = p + r.Stars;
+        player.GoldChestPointsCount = UserData.Counted(p, r.Stars);
         r.Steps.Add("gold chest");
 
         var q = player.SilverChestPointsCount;
@@ -106,7 +106,7 @@ public static class LevelRewardBooking
         r.Steps.Add("silver chest");
 
         r.StarGold = StarGold(r.Stars);
-        level.Match3Gold += r.StarGold;
+        level.Match3Gold = UserData.Counted(level.Match3Gold, r.StarGold);
         r.Steps.Add("star gold");
 
         r.SilverChestShown = q;
@@ -116,7 +116,7 @@ public static class LevelRewardBooking
             r.BadgeGold = Consts.REWARD_FOR_BADGE;
         }
         player.SilverChestPointsCount = q;
-        level.Match3Gold += r.BadgeGold;
+        level.Match3Gold = UserData.Counted(level.Match3Gold, r.BadgeGold);
         r.Steps.Add("badge");
 
         if (player.ShowDonkeyPanel)

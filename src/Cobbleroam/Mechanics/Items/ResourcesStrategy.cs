@@ -39,7 +39,7 @@ public sealed class ResourcesStrategy : BoardStrategyBase
     public static void ReceiveResource(MatchBoard board, int amount)
     {
         var level = board.MatchBoardData;
-        level.Match3Gold += amount;
+        level.Match3Gold = Cobbleroam.Profile.UserData.Counted(level.Match3Gold, amount);
         var e = new EventData("OnResourceCollectedInMatch3Event");
         e.Data["type"] = "Gold";
         e.Data["amount"] = level.Match3Gold;

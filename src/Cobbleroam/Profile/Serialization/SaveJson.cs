@@ -41,12 +41,22 @@ public static class SaveJson
     public static T Deserialize<T>(string json) where T : class
         => (T)Deserialize(json, typeof(T));
 
-    public static object Deserialize(string json, Type type)
+    public static object Deserialize(string json, Type type) => Deserialize(json, type, null);
+
+    /// <summary>
+    /// Reads a record, losing only what is damaged: a member that cannot be read takes its start value
+    /// (<see cref="IHasStartValues"/>, else the constructor's) and its path is added to <paramref name="damaged"/>.
+    /// Text that is not JSON, or a root that is not an object, still throws.
+    /// </summary>
+    public static T Deserialize<T>(string json, List<string> damaged) where T : class
+        => (T)Deserialize(json, typeof(T), damaged ?? throw new ArgumentNullException(nameof(damaged)));
+
+    private static object Deserialize(string json, Type type, List<string>? damaged)
     {
         using var doc = JsonDocument.Parse(json, ReaderOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("the saved text is not a JSON object");
-        return ReadRecord(doc.RootElement, type, 0);
+        return ReadRecord(doc.RootElement, type, 0, damaged, "");
     }
 
     /// <summary>The fields carried for a record type, base class first, each class in declaration order.</summary>
@@ -181,22 +191,39 @@ public static class SaveJson
 
     // Reading.
 
-    private static object ReadRecord(JsonElement e, Type type, int depth)
+    private static object ReadRecord(JsonElement e, Type type, int depth, List<string>? damaged, string path)
     {
         if (depth > MaxDepth) throw new JsonException("Saved records nest deeper than " + MaxDepth + " levels");
         var target = NewRecord(type);
         if (e.ValueKind == JsonValueKind.Null) return target;
         if (e.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object for " + type.Name + ", found " + e.ValueKind);
         var names = NameCache.GetOrAdd(type, t => CarriedFields(t).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.Last()));
+        object? start = null;
         foreach (var member in e.EnumerateObject())
         {
             if (!names.TryGetValue(member.Name, out var field)) continue;
-            field.SetValue(target, ReadValue(member.Value, field.FieldType, depth + 1, member.Name));
+            var memberPath = path.Length == 0 ? member.Name : path + "." + member.Name;
+            if (damaged == null)
+            {
+                field.SetValue(target, ReadValue(member.Value, field.FieldType, depth + 1, member.Name, null, memberPath));
+                continue;
+            }
+            try { field.SetValue(target, ReadValue(member.Value, field.FieldType, depth + 1, member.Name, damaged, memberPath)); }
+            catch (JsonException ex)
+            {
+                start ??= target is IHasStartValues s ? s.StartRecord() : NewRecord(type);
+                field.SetValue(target, field.GetValue(start));
+                damaged.Add(memberPath + " (" + ex.Message + ")");
+            }
         }
+        // The two lists of a dictionary go together: one without the other would pair keys with the wrong values.
+        if (damaged != null && IsOrderedDictionary(type) && CarriedFields(type) is { Count: 2 } lists
+            && lists[0].GetValue(target) is IList k && lists[1].GetValue(target) is IList v && k.Count != v.Count)
+            throw new JsonException("its keys and values differ in number (" + k.Count + " and " + v.Count + ")");
         return target;
     }
 
-    private static object? ReadValue(JsonElement e, Type t, int depth, string name)
+    private static object? ReadValue(JsonElement e, Type t, int depth, string name, List<string>? damaged = null, string path = "")
     {
         try
         {
@@ -234,7 +261,7 @@ public static class SaveJson
             {
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
                 if (e.ValueKind == JsonValueKind.Array)
-                    foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, depth, name));
+                    foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, depth, name, damaged, path));
                 else if (e.ValueKind != JsonValueKind.Null)
                     throw new JsonException("expected an array");
                 if (!t.IsArray) return list;
@@ -242,7 +269,7 @@ public static class SaveJson
                 list.CopyTo(array, 0);
                 return array;
             }
-            return ReadRecord(e, t, depth);
+            return ReadRecord(e, t, depth, damaged, path);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
@@ -273,4 +300,11 @@ public static class SaveJson
             };
         throw new JsonException("expected a number");
     }
+}
+
+/// <summary>A saved record whose members start at other values than its constructor gives (a fresh profile's).</summary>
+public interface IHasStartValues
+{
+    /// <summary>A new record holding the start values; a damaged member of a read record takes its value from it.</summary>
+    object StartRecord();
 }

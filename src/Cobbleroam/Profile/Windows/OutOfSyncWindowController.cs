@@ -79,7 +79,8 @@ public class OutOfSyncWindowController : Behaviour
     /// <summary>How long ago a save was made: days, else hours, else minutes (0 for a save from the future).</summary>
     public static string AgeText(long ticks)
     {
-        var d = Now() - new DateTime(ticks);
+        // A damaged stamp beyond the calendar reads as its nearest end instead of throwing.
+        var d = Now() - new DateTime(Math.Clamp(ticks, 0, DateTime.MaxValue.Ticks));
         Debug.Log(d + " TimespanDiff");
         if (d.TotalDays >= 1) return Format("OutOfSync.Days", (int)d.TotalDays);
         if (d.TotalHours >= 1) return Format("OutOfSync.Hours", (int)d.TotalHours);

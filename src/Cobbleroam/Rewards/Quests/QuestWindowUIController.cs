@@ -387,7 +387,7 @@ public class QuestWindowUIController : Behaviour
     {
         if (player == null) return;
         if (reward == QuestsSO.QuestReward.InitialUnlock) return;
-        if (reward == QuestsSO.QuestReward.SlotToken) { player.SlotTokens += amount; return; }
+        if (reward == QuestsSO.QuestReward.SlotToken) { player.SlotTokens = UserData.Counted(player.SlotTokens, amount); return; }
         var name = reward.ToString();
         var item = GameData.GetInventoryItemByString(name);
         if (item == GameData.ItemType.Gold) player.AddGold(amount, CurrencyBelongingType.Global, false, true);
@@ -395,7 +395,7 @@ public class QuestWindowUIController : Behaviour
         else if (GameData.IsDonkeyItem(name))
         {
             var d = GameData.GetDonkeyItemByString(name);
-            player.DonkeyItems[d] = (player.DonkeyItems.TryGetValue(d, out var have) ? have : 0) + amount;
+            player.DonkeyItems[d] = UserData.Counted(player.DonkeyItems.TryGetValue(d, out var have) ? have : 0, amount);
         }
         else if (GameData.IsPowerUp(name))
             player.AddPowerup(reward switch

@@ -1,3 +1,4 @@
+using Cobbleroam.Rewards;
 using Cobbleroam.Profile;
 using DI = Cobbleroam.Profile.GameData.DonkeyItems;
 using Random = Cobbleroam.Engine.Random;
@@ -29,7 +30,7 @@ public static class DonkeyRules
     private static void Add(UserData p, DI item, int n)
     {
         p.DonkeyItems ??= new UserData.DictDonkeyItems();
-        p.DonkeyItems[item] = Count(p, item) + n;
+        p.DonkeyItems[item] = UserData.Counted(Count(p, item), n);
     }
 
     /// <summary>
@@ -67,6 +68,8 @@ public static class DonkeyRules
     /// <summary>Draws a new deal of three stacks once the last one's 24 hours have run out; true when drawn.</summary>
     public static bool ChangeItemsDailyDeal(UserData p, DateTime now)
     {
+        // A deal drawn while the clock ran ahead lasts at most its 24 hours from now.
+        p.ChangeDonkeyDailyDealTime = RewardClock.Due(p.ChangeDonkeyDailyDealTime, now, TimeSpan.FromHours(24));
         if (p.ChangeDonkeyDailyDealTime >= now.Ticks) return false;
         p.ChangeDonkeyDailyDealTime = now.AddHours(24).Ticks;
         var deal = p.DonkeyDailyDealItems = new UserData.DictDonkeyItems();

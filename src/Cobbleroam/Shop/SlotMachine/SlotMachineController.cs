@@ -80,7 +80,8 @@ public class SlotMachineController : Behaviour
     private void RefreshRemaining()
     {
         var p = Player;
-        _remainingTics = p == null ? 0 : p.NextFreeSpinTimeTicks - Purchases.LocalNow.Ticks;
+        var now = Purchases.LocalNow;
+        _remainingTics = p == null ? 0 : SlotMachineRules.NextFreeSpin(p, now) - now.Ticks;
     }
 
     protected override void Update()

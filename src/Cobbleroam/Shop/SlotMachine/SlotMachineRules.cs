@@ -25,7 +25,11 @@ public static class SlotMachineRules
     public static readonly int[] FirstResult = { (int)icons.Gem, (int)icons.Seven, (int)icons.Gem };
 
     /// <summary>A free spin is due once its time has passed (a new profile's 0 makes the first one free).</summary>
-    public static bool FreeSpinDue(UserData p, DateTime now) => now.Ticks > p.NextFreeSpinTimeTicks;
+    public static bool FreeSpinDue(UserData p, DateTime now) => now.Ticks > NextFreeSpin(p, now);
+
+    /// <summary>The time of the next free spin, never more than one free hour from now (a clock put right).</summary>
+    public static long NextFreeSpin(UserData p, DateTime now)
+        => p.NextFreeSpinTimeTicks = RewardClock.Due(p.NextFreeSpinTimeTicks, now, TimeSpan.FromSeconds(COUNTDOWN_TIME));
 
     public static bool CanSpin(UserData p, DateTime now) => p.SlotTokens > 0 || FreeSpinDue(p, now);
 
@@ -48,7 +52,7 @@ public static class SlotMachineRules
         var stops = new int[3];
         for (var i = 0; i < 3; i++) stops[i] = Random.Range(0, REEL_ICONS);
         if (p.SpinCounter == 0) FirstResult.CopyTo(stops, 0);
-        p.SpinCounter += 1;
+        p.SpinCounter = UserData.Counted(p.SpinCounter, 1);
         return stops;
     }
 

@@ -121,7 +121,8 @@ public class SlotMachineButtonUIController : Behaviour
     {
         var p = GameManager.Player;
         if (p == null) return;
-        _remainingTics = p.NextFreeSpinTimeTicks - Purchases.LocalNow.Ticks;
+        var now = Purchases.LocalNow;
+        _remainingTics = SlotMachineRules.NextFreeSpin(p, now) - now.Ticks;
         if (_isCount)
         {
             if (_remainingTics <= 0)

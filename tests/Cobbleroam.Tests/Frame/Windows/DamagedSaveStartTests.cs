@@ -1,0 +1,95 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Profile;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>
+/// The game started on a data folder whose save was damaged, one damage of each kind: it reaches the castle screen
+/// with the profile kept or the newest readable copy (a new player only when no copy reads), and after the start
+/// the backup is still a good copy, or the old one untouched.
+/// </summary>
+public sealed class DamagedSaveStartTests
+{
+    public static TheoryData<string> OneOfEachKind() => new()
+    {
+        "gold as text", "a failing gzip checksum", "the save key missing", "prefs.json not JSON",
+        "a bad blob beside a complete temporary file", "bad blobs in both files",
+    };
+
+    private static DamagedSaveTests.Damage Named(string name) =>
+        DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
+            .Concat(DamagedSaveTests.TempCases).Concat(DamagedSaveTests.NothingReads).Single(d => d.Name == name);
+
+    [Theory]
+    [MemberData(nameof(OneOfEachKind))]
+    public void The_game_starts_on_the_kept_profile_and_leaves_a_good_backup(string name)
+    {
+        var damage = Named(name);
+        SaveFixture? fixture = null;
+        byte[] backupBefore = Array.Empty<byte>();
+        try
+        {
+            using var run = new GameRun(() =>
+            {
+                fixture = new SaveFixture();
+                damage.Apply(fixture);
+                backupBefore = File.ReadAllBytes(fixture.Backup);
+                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+            });
+            var f = fixture!;
+            if (damage.Kept == Kept.NewProfile)
+            {
+                // A new player: the language panel, then on into the first level.
+                run.Frames(3);
+                run.Click(run.Find("ButtonOk"));
+                Assert.True(run.Until(() => run.Scene == "GameBoardScene", 12f), "the first level after the start");
+            }
+            else Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
+            run.Seconds(1f);
+            var user = run.Gm.Settings!.User;
+            Assert.Same(user, GameManager.Player);
+            if (damage.Kept == Kept.NewProfile)
+            {
+                Assert.Equal("Player", user.Name);
+                Assert.Equal(backupBefore, File.ReadAllBytes(f.Backup));
+                Assert.Single(f.Aside("prefs.json.bak.*-*"));
+                Assert.Single(f.Aside("prefs.json.unreadable-*"));
+            }
+            else
+            {
+                Assert.Equal("Ada", user.Name);
+                damage.Check!(user);
+                Assert.True(run.Gm.Settings.Save());
+                Assert.True(run.Gm.Settings.Save());
+                GZipHelper.Decompress(SaveFixture.Blob(f.Backup), out var json);
+                Assert.Contains("\"Name\":\"Ada\"", json);
+            }
+        }
+        finally { fixture?.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData("level 0")]
+    [InlineData("level below zero")]
+    public void A_save_below_level_one_plays_level_one_and_its_screen_finishes_loading(string name)
+    {
+        var damage = Named(name);
+        SaveFixture? fixture = null;
+        try
+        {
+            using var run = new GameRun(() =>
+            {
+                fixture = new SaveFixture();
+                damage.Apply(fixture);
+                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+            });
+            Assert.Equal(1, run.Gm.Settings!.User.CurrentLevelNumber);
+            Assert.Equal(5940, run.Gm.Settings.User.Gold);
+            Assert.True(run.Until(() => run.Scene == "GameBoardScene", 12f), "level 1 after the start");
+            Assert.True(run.Until(() => run.Events.Contains("OnHideLoaderEvent"), 5f), "the level screen finished loading");
+        }
+        finally { fixture?.Dispose(); }
+    }
+}

@@ -1,0 +1,318 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Profile;
+
+namespace Cobbleroam.Tests.Profile;
+
+/// <summary>Which copy a damaged save must end in.</summary>
+public enum Kept { Main, Temp, Backup, NewProfile }
+
+/// <summary>
+/// A small good save laid out in a data folder as the store writes it (prefs.json at level 33, its .bak one
+/// save older at level 32, and a .tmp of level 34 for the cases that need one), then damaged in one way.
+/// </summary>
+public sealed class SaveFixture : IDisposable
+{
+    public const string Key = "Cobbleroam3";
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "cobbleroam-damaged-" + Guid.NewGuid().ToString("N"));
+    public string Main => Path.Combine(Folder, "prefs.json");
+    public string Backup => Main + ".bak";
+    public string Temp => Main + ".tmp";
+    private readonly byte[] _level34;
+
+    public SaveFixture()
+    {
+        var was = PlayerPrefs.Store;
+        var store = new PreferencesStore(Folder);
+        PlayerPrefs.Store = store;
+        var s = new PlayerSettings();
+        s.ResetSettings();
+        s.ChangeUserName("Ada");
+        store.Set("SystemLanguage", "Dutch");
+        store.Set("IntroLanguageSelected", 1);
+        var u = s.User;
+        u.BoughtUpgradesCounter = 48;
+        u.Gem = 25;
+        foreach (var (level, gold) in new[] { (32, 5000), (33, 5940), (34, 6100) })
+        {
+            u.CurrentLevelNumber = level;
+            u.Gold = gold;
+            u.PowerUpsUpgradeLevel[GameData.PowerUpType.Bomb] = 2;
+            Assert.True(s.Save());
+            if (level == 33) BackupBytes = File.ReadAllBytes(Backup);
+            if (level == 33) MainBytes = File.ReadAllBytes(Main);
+        }
+        _level34 = File.ReadAllBytes(Main);
+        File.WriteAllBytes(Main, MainBytes);
+        File.WriteAllBytes(Backup, BackupBytes);
+        PlayerPrefs.Store = was;
+        GameManager.Player = null;
+    }
+
+    public byte[] MainBytes { get; private set; } = Array.Empty<byte>();
+    public byte[] BackupBytes { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>A complete temporary file of the newest write (level 34), as a crash before its rename leaves it.</summary>
+    public void GoodTemp() => File.WriteAllBytes(Temp, _level34);
+
+    public static string Blob(string file) => (string)JsonNode.Parse(File.ReadAllBytes(file))![Key]!["v"]!;
+
+    public static string JsonOf(string file)
+    {
+        GZipHelper.Decompress(Blob(file), out var json);
+        return json;
+    }
+
+    /// <summary>Puts an entry in place of the save's entry of a file (null takes it out).</summary>
+    public static void SetEntry(string file, JsonNode? entry)
+    {
+        var root = JsonNode.Parse(File.ReadAllBytes(file))!.AsObject();
+        if (entry == null) root.Remove(Key); else root[Key] = entry;
+        File.WriteAllText(file, root.ToJsonString());
+    }
+
+    public static void SetBlob(string file, string blob) => SetEntry(file, new JsonObject { ["t"] = "s", ["v"] = blob });
+
+    public static void EditJson(string file, Func<string, string> edit)
+    {
+        var json = JsonOf(file);
+        var edited = edit(json);
+        Assert.NotEqual(json, edited);
+        GZipHelper.Compress(edited, out var blob);
+        SetBlob(file, blob);
+    }
+
+    public static void EditBlobBytes(string file, Func<byte[], byte[]> edit)
+        => SetBlob(file, Convert.ToBase64String(edit(Convert.FromBase64String(Blob(file)))));
+
+    /// <summary>Whether bytes parse as a preferences file (a half-written temporary file does not).</summary>
+    public static bool ReadsAsPrefs(byte[] bytes)
+    {
+        try { return JsonNode.Parse(bytes) is JsonObject; }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
+    public string[] Aside(string pattern) => Directory.GetFiles(Folder, pattern);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
+    }
+}
+
+/// <summary>
+/// Damaged copies of a good save, loaded through the store and the profile set as the game's start loads them: a
+/// bad member costs only that member, an unreadable save falls back to the newest copy that reads, and nothing
+/// good is written over.
+/// </summary>
+public class DamagedSaveTests : ProfileTestWorld
+{
+    /// <summary>One damage: what it does to the files, which copy must load, and what the loaded profile must hold.</summary>
+    public sealed record Damage(string Name, Action<SaveFixture> Apply, Kept Kept, Action<UserData>? Check = null, string? Logged = null)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static string Replace(string json, string pattern, string by)
+    {
+        var edited = Regex.Replace(json, pattern, by);
+        Assert.NotEqual(json, edited);
+        return edited;
+    }
+
+    private static Damage Field(string name, string pattern, string by, Action<UserData> check, string member)
+        => new(name, f => SaveFixture.EditJson(f.Main, j => Replace(j, pattern, by)), Kept.Main, check, member);
+
+    private static void Level33(UserData u) { Assert.Equal(33, u.CurrentLevelNumber); Assert.Equal(48, u.BoughtUpgradesCounter); }
+
+    public static readonly Damage[] FieldDamage =
+    {
+        Field("gold as text", "\"Gold\":5940", "\"Gold\":\"5940\"", u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Field("3.5 for the gems", "\"Gem\":25", "\"Gem\":3.5", u => { Level33(u); Assert.Equal(0, u.Gem); Assert.Equal(5940, u.Gold); }, "Gem"),
+        Field("overflowing gold", "\"Gold\":5940", "\"Gold\":99999999999", u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Field("overflowing level", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":1e400",
+            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("level of the wrong type", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":true",
+            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }, "CurrentLevelNumber"),
+        Field("counter as a list", "\"BoughtUpgradesCounter\":48", "\"BoughtUpgradesCounter\":[48]",
+            u => { Assert.Equal(33, u.CurrentLevelNumber); Assert.Equal(0, u.BoughtUpgradesCounter); }, "BoughtUpgradesCounter"),
+        Field("a dictionary of the wrong type", "\"PowerUpCounter\":\\{", "\"PowerUpCounter\":7,\"x\":{",
+            u => { Level33(u); Assert.Equal(Consts.START_POWERUP_COUNT, u.PowerUpCounter[GameData.PowerUpType.Bomb]); }, "PowerUpCounter"),
+        Field("a dictionary with fewer values than keys", "\"PowerUpsUpgradeLevel\":\\{\"keys\":\\[[^\\]]*\\],\"values\":\\[[^\\]]*\\]\\}",
+            "\"PowerUpsUpgradeLevel\":{\"keys\":[0,1,2],\"values\":[2]}",
+            u => { Level33(u); Assert.Equal(0, u.PowerUpsUpgradeLevel[GameData.PowerUpType.Bomb]); }, "PowerUpsUpgradeLevel"),
+        Field("a text in a list of numbers", "\"MinigamesLevels\":\\[[^\\]]*\\]", "\"MinigamesLevels\":[0,\"one\",0]",
+            u => { Level33(u); Assert.Equal(5, u.MinigamesLevels.Count); }, "MinigamesLevels"),
+        Field("a member deep in a record", "\"ValidToTicks\":0", "\"ValidToTicks\":\"soon\"",
+            u => { Level33(u); Assert.NotNull(u.CurrentDailyQuest); Assert.Equal(0, u.CurrentDailyQuest.ValidToTicks); }, "CurrentDailyQuest.ValidToTicks"),
+        Field("a name of the wrong type", "\"Name\":\"Ada\"", "\"Name\":5", u => { Level33(u); Assert.Equal("Ada", u.Name); }, "Name"),
+        Field("an unknown enumeration name", "\"donkeyState\":\\d+", "\"donkeyState\":\"Grumpy\"",
+            u => { Level33(u); Assert.Equal(GameData.DonkeyStates.Happy, u.donkeyState); }, "donkeyState"),
+        Field("a volume that is not a number", "\"MusicVolume\":0.5", "\"MusicVolume\":\"NaN\"", u => { Level33(u); Assert.Equal(0.5f, u.MusicVolume); }, "MusicVolume"),
+        Field("level 0", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":0", u => Assert.Equal(1, u.CurrentLevelNumber), "CurrentLevelNumber"),
+        Field("level below zero", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":-7", u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("negative gold", "\"Gold\":5940", "\"Gold\":-50", u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Field("negative gems", "\"Gem\":25", "\"Gem\":-3", u => { Level33(u); Assert.Equal(0, u.Gem); }, "Gem"),
+        Field("a negative power-up count", "\"PowerUpCounter\":\\{\"keys\":\\[([^\\]]*)\\],\"values\":\\[\\d+", "\"PowerUpCounter\":{\"keys\":[$1],\"values\":[-4",
+            u => { Level33(u); Assert.All(u.PowerUpCounter.Values, n => Assert.True(n >= 0)); }, "PowerUpCounter["),
+        Field("a donkey bar over full", "\"DonkeyFood\":100", "\"DonkeyFood\":1000", u => { Level33(u); Assert.Equal(100, u.DonkeyFood); }, "DonkeyFood"),
+        Field("the level list of the wrong type", "\"LevelsInfo\":\\{\"keys\":\\[\\],\"values\":\\[\\]\\}", "\"LevelsInfo\":\"none\"", Level33, "LevelsInfo"),
+    };
+
+    private static void Level32(UserData u) { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5000, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }
+    private static void Level34(UserData u) { Assert.Equal(34, u.CurrentLevelNumber); Assert.Equal(6100, u.Gold); }
+
+    private static Damage Blob(string name, Action<SaveFixture> apply, Kept kept = Kept.Backup)
+        => new(name, apply, kept, kept == Kept.Temp ? Level34 : kept == Kept.Backup ? Level32 : null);
+
+    public static readonly Damage[] BlobDamage =
+    {
+        Blob("bad Base64", f => SaveFixture.SetBlob(f.Main, "@@ not base64 @@")),
+        Blob("an empty blob", f => SaveFixture.SetBlob(f.Main, "")),
+        Blob("a failing gzip checksum", f => SaveFixture.EditBlobBytes(f.Main, b => { b[^8] ^= 0xFF; return b; })),
+        Blob("damaged deflate data", f => SaveFixture.EditBlobBytes(f.Main, b => { for (int i = 20; i < 40; i++) b[i] ^= 0x5A; return b; })),
+        Blob("a cut blob", f => SaveFixture.EditBlobBytes(f.Main, b => b[..(b.Length / 2)])),
+        Blob("truncated JSON", f => SaveFixture.EditJson(f.Main, j => j[..(j.Length / 2)])),
+        Blob("JSON that is not an object", f => SaveFixture.EditJson(f.Main, _ => "[1,2,3]")),
+        Blob("profiles of the wrong type", f => SaveFixture.EditJson(f.Main, j => Replace(j, "\"Users\":\\{", "\"Users\":5,\"y\":{"))),
+        Blob("no profiles", f => SaveFixture.EditJson(f.Main, j => Replace(j, "\"Users\":\\{\"keys\":\\[\"Ada\"\\]", "\"Users\":{\"keys\":[]"))),
+        Blob("the save key missing", f => SaveFixture.SetEntry(f.Main, null)),
+        Blob("the save key a number", f => SaveFixture.SetEntry(f.Main, new JsonObject { ["t"] = "i", ["v"] = 5 })),
+        Blob("the save entry without its text", f => SaveFixture.SetEntry(f.Main, new JsonObject { ["t"] = "s", ["v"] = 7 })),
+        Blob("the save entry not a record", f => SaveFixture.SetEntry(f.Main, JsonValue.Create("blob"))),
+    };
+
+    public static readonly Damage[] PrefsDamage =
+    {
+        Blob("prefs.json not JSON", f => File.WriteAllText(f.Main, "garbage")),
+        Blob("prefs.json cut short", f => File.WriteAllBytes(f.Main, f.MainBytes[..(f.MainBytes.Length / 2)])),
+        Blob("prefs.json empty", f => File.WriteAllBytes(f.Main, Array.Empty<byte>())),
+        Blob("prefs.json a list", f => File.WriteAllText(f.Main, "[]")),
+        Blob("prefs.json missing", f => File.Delete(f.Main)),
+    };
+
+    public static readonly Damage[] TempCases =
+    {
+        Blob("a bad blob beside a complete temporary file", f => { SaveFixture.SetBlob(f.Main, "@@"); f.GoodTemp(); }, Kept.Temp),
+        Blob("prefs.json not JSON beside a complete temporary file", f => { File.WriteAllText(f.Main, "{"); f.GoodTemp(); }, Kept.Temp),
+        Blob("prefs.json missing beside a complete temporary file", f => { File.Delete(f.Main); f.GoodTemp(); }, Kept.Temp),
+        Blob("a bad blob beside a half-written temporary file", f => { SaveFixture.SetBlob(f.Main, "@@"); File.WriteAllBytes(f.Temp, f.MainBytes[..20]); }),
+        Blob("prefs.json not JSON beside a temporary file with a bad blob", f =>
+        {
+            f.GoodTemp();
+            SaveFixture.SetBlob(f.Temp, "@@");
+            File.WriteAllText(f.Main, "{");
+        }),
+        Blob("a bad blob beside a temporary file with a bad blob", f =>
+        {
+            f.GoodTemp();
+            SaveFixture.EditBlobBytes(f.Temp, b => { b[^8] ^= 1; return b; });
+            SaveFixture.SetBlob(f.Main, "@@");
+        }),
+    };
+
+    public static readonly Damage[] NothingReads =
+    {
+        Blob("bad blobs in both files", f => { SaveFixture.SetBlob(f.Main, "@@"); SaveFixture.EditJson(f.Backup, j => j[..10]); }, Kept.NewProfile),
+        Blob("both files not JSON", f => { File.WriteAllText(f.Main, "x"); File.WriteAllText(f.Backup, "y"); }, Kept.NewProfile),
+        Blob("a bad blob and a backup without the save", f => { SaveFixture.SetBlob(f.Main, "@@"); SaveFixture.SetEntry(f.Backup, null); }, Kept.NewProfile),
+    };
+
+    public static TheoryData<Damage> All()
+    {
+        var data = new TheoryData<Damage>();
+        foreach (var d in FieldDamage.Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads)) data.Add(d);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(All))]
+    public void A_damaged_save_keeps_the_profile_or_loads_the_newest_copy_that_reads_and_writes_over_nothing_good(Damage damage)
+    {
+        using var f = new SaveFixture();
+        damage.Apply(f);
+        var damagedMain = File.Exists(f.Main) ? File.ReadAllBytes(f.Main) : null;
+        var damagedTemp = File.Exists(f.Temp) ? File.ReadAllBytes(f.Temp) : null;
+        var backupBefore = File.ReadAllBytes(f.Backup);
+
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        var s = new PlayerSettings();
+        s.LoadLocal();
+
+        switch (damage.Kept)
+        {
+            case Kept.NewProfile:
+                Assert.Equal(new[] { "Player" }, s.Users.Keys);
+                Assert.Equal(1, s.User.CurrentLevelNumber);
+                break;
+            default:
+                Assert.Equal("Ada", s.User.Name);
+                damage.Check!(s.User);
+                // The other keys of the copy that loaded come with it.
+                Assert.Equal("Dutch", PlayerPrefs.GetString("SystemLanguage"));
+                break;
+        }
+        if (damage.Logged != null)
+            Assert.True(Log.Any(l => l.Text.StartsWith("SETTINGS: the saved value ", StringComparison.Ordinal) && l.Text.Contains(damage.Logged, StringComparison.Ordinal)),
+                damage.Name + ": the load names the member");
+        if (damage.Kept != Kept.Main && damagedMain != null && damagedMain.Length > 0)
+        {
+            // The damaged file is kept beside the save, as it was.
+            var aside = f.Aside("prefs.json.unreadable-*");
+            Assert.Contains(aside, a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedMain));
+        }
+
+        if (damage.Kept != Kept.Temp && damagedTemp != null && SaveFixture.ReadsAsPrefs(damagedTemp))
+            Assert.Contains(f.Aside("prefs.json*.unreadable-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedTemp));
+
+        // Playing on: two saves later the backup is still a readable copy, and never the new profile.
+        s.User.Gold += 1;
+        Assert.True(s.Save());
+        Assert.True(s.Save());
+        var backupAfter = File.ReadAllBytes(f.Backup);
+        if (damage.Kept == Kept.NewProfile)
+        {
+            Assert.Equal(backupBefore, backupAfter);
+            Assert.Contains(f.Aside("prefs.json.bak.*-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(backupBefore));
+        }
+        else
+        {
+            GZipHelper.Decompress(SaveFixture.Blob(f.Backup), out var json);
+            Assert.Contains("\"Name\":\"Ada\"", json);
+        }
+        Assert.False(File.Exists(f.Temp));
+
+        // And the next start reads the profile it left.
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        var next = new PlayerSettings();
+        next.LoadLocal();
+        Assert.Equal(s.User.Name, next.User.Name);
+        Assert.Equal(s.User.Gold, next.User.Gold);
+    }
+
+    [Fact]
+    public void The_good_fixture_loads_whole_and_names_nothing()
+    {
+        using var f = new SaveFixture();
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        var s = new PlayerSettings();
+        s.LoadLocal();
+        Level33Whole(s.User);
+        Assert.False(Logged("SETTINGS: the saved value"));
+        Assert.Empty(f.Aside("*.unreadable-*"));
+        GZipHelper.Decompress(SaveFixture.Blob(f.Backup), out var json);
+        Assert.Contains("\"CurrentLevelNumber\":32", json);
+    }
+
+    private static void Level33Whole(UserData u)
+    {
+        Assert.Equal("Ada", u.Name);
+        Assert.Equal(33, u.CurrentLevelNumber);
+        Assert.Equal(5940, u.Gold);
+        Assert.Equal(25, u.Gem);
+        Assert.Equal(48, u.BoughtUpgradesCounter);
+        Assert.Equal(2, u.PowerUpsUpgradeLevel[GameData.PowerUpType.Bomb]);
+    }
+}
