@@ -52,6 +52,31 @@ public class CrateAndGemBlockerTests
         Assert.Equal(score + MatchConsts.POINTS_FOR_BLOCKER, r.Board.ScoreTotal);
     }
 
+    [Fact]
+    public void A_crate_the_bomb_blasts_breaks_the_crate_beside_it_outside_the_blast()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board("""
+            #_ #_ #_ #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b .c .d .a
+            .c .d .a .b .c .d .a .b .c
+            .a .b .c X_ X_ X_ X_ .d .a
+            .c .d .a .b .c .d .a .b .c
+            .a .b .c .d .a .b .c .d La
+            """, strategies: true);
+        r.RunUntil(() => r.WaitingForInput, 300);
+        r.Board.ActiveRect = new BoardRect(0f, 0f, 8f, 5f);
+        r.Board.Profile.PowerUpCounter[GameData.PowerUpType.Bomb] = 1;
+        var bomb = Cobbleroam.Mechanics.PowerUps.PowerUpsBase.Create(GameData.PowerUpType.Bomb, new BoardPos(4, 3), r.Board);
+        Assert.NotNull(bomb);
+        r.Board.PowerUpWorker.AddParalelAction(bomb!);
+        // The blast covers columns 3 to 5; the crate at column 6 stands beside the blasted one at column 5.
+        r.RunUntil(() => r.Board.PowerUpWorker.GetAAction().Count == 0, 600);
+        Assert.Empty(r.Board.PowerUpWorker.GetAAction());
+        r.RunSeconds(0.7f);
+        Assert.All(new[] { 3, 4, 5, 6 }, x => Assert.Equal(CellType.CT_Normal, r.Board.GetCell(x, 3)!.CellType));
+    }
+
     private static string KeyMap(string keyProperty, string keyValue, int level = 20)
     {
         var tmx = BoardPicture.ToTmx("""
