@@ -1,4 +1,5 @@
 using Cobbleroam.Board;
+using Cobbleroam.Board.Tmx;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Rules;
 using Cobbleroam.Frame;
@@ -118,9 +119,9 @@ public class CrateAndGemBlockerTests
     [Fact]
     public void On_the_key_level_the_first_key_always_lands_on_its_cell()
     {
-        Assert.Equal(new BoardPos(3, 7), GemBlockerStrategy.PositionIn("putgemblockerkey[3,7]"));
-        Assert.Equal(BoardPos.Zero, GemBlockerStrategy.PositionIn("putgemblockerkey[3]"));
-        Assert.Equal(BoardPos.Zero, GemBlockerStrategy.PositionIn("putgemblockerkey"));
+        Assert.True(CellMarks.TryParse("putgemblockerkey[3,7]", out var named) && named == new BoardPos(3, 7));
+        Assert.False(CellMarks.TryParse("putgemblockerkey[3]", out var onlyX));
+        Assert.False(CellMarks.TryParse("putgemblockerkey", out var noBrackets));
         using var _ = new WorldScope();
         var big = string.Join("\n", Enumerable.Range(0, 18).Select(y => string.Join(" ", Enumerable.Range(0, 15).Select(x =>
             y == 0 ? "#_" : ((x + y) % 4) switch { 0 => ".a", 1 => ".b", 2 => ".c", _ => ".d" }))));
