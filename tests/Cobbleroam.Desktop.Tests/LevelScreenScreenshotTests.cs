@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
+using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Screen;
@@ -77,6 +78,16 @@ public sealed class LevelScreenScreenshotTests
             using (var resurrect = Shot("out_of_moves_window_" + language))
                 Assert.True(Bright(resurrect, 960, 300), "no out-of-moves window");
             GameManager.Instance.GameFlow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW)!.GetComponent<BaseUIController>()!.Hide();
+            GameInWindow.Run(_window, 60);
+            // With no Boots their button is a buy button: a plus where the count stood.
+            var boots = GameManager.Player!.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out var owned) ? owned : 0;
+            GameManager.Player.PowerUpCounter[GameData.PowerUpType.Boots] = 0;
+            GameInWindow.Open(UIConsts.FORM_ID.RESURRECT_WINDOW, ("board", board));
+            GameInWindow.Run(_window, 60);
+            using (var noBoots = Shot("out_of_moves_window_no_boots_" + language))
+                Assert.True(Bright(noBoots, 960, 300), "no out-of-moves window");
+            GameManager.Instance.GameFlow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW)!.GetComponent<BaseUIController>()!.Hide();
+            GameManager.Player.PowerUpCounter[GameData.PowerUpType.Boots] = boots;
             GameInWindow.Run(_window, 60);
 
             // A won level with two stars' worth of points, which fill the gold chest.

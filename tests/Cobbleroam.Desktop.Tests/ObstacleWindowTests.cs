@@ -46,6 +46,18 @@ public sealed class ObstacleWindowTests
         for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
         GameInWindow.Run(_window, 30);
 
+        // Without its tool the gate's popup offers a Use button that looks as dead as it is.
+        var board = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
+        var locked = board.Records.Single(r => r.HasLock);
+        board.ShowPopup(locked.Id);
+        GameInWindow.Run(_window, 20);
+        var bare = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        Assert.True(bare.gameObject.activeSelf);
+        Assert.False(bare.UseEnabled);
+        using (GameInWindow.Shot(_window, _out, "obstacle_popup_without_its_tool")) { }
+        bare.Hide();
+        GameInWindow.Run(_window, 30);
+
         Found("OB_doorkey", 1);
         Found("OB_pickaxe", 2);
         Found("triangle_gem", 1);

@@ -62,62 +62,72 @@ public sealed class PowerUpWindowTests
         Assert.Equal("1", dock.GetSlot(PT.Lightning).Count!.text);
         using (GameInWindow.Shot(_window, _out, "powerups_dock")) { }
 
-        // A tap on the bomb picks it; a first tap on a board cell marks the target, a second tap there blasts it.
-        dock.PowerUpBombOnClick();
-        GameInWindow.Run(_window, 12);
+        // With the window's own pointer: a tap on the bomb slot picks it, the pointer over a cell aims it there and one
+        // click blasts the 3 x 3 around that cell.
         var board = mm.GetBoard()!;
-        Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        // The cell nearest the middle of the area in view that the bomb may take (level 10's cave lies beside it).
-        var r = board.ActiveRect;
-        var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
-        var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
-            .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
-            .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
-            .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
-        var cell = board.GetCell(target);
-        var s = board.CellToScreen(target);
-        var pointer = new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y);
-        board.MouseState!.MouseMove(pointer);
-        GameInWindow.Run(_window, 2);
-        using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
-        // The window's own pointer moves the aim every frame: aim again and tap in the same frame.
-        var state = (BoardMousePowerUpState)board.MouseState!;
-        state.MouseMove(pointer);
-        state.MouseDown(pointer, 0);
-        state.MouseUp(pointer, 0);
-        Assert.Equal(target, state.Marked?.BoardPos);
-        // A resting pointer elsewhere leaves the mark where it is.
-        GameInWindow.Run(_window, 20);
-        Assert.Equal(target, state.Marked?.BoardPos);
-        Assert.True(cell!.Highlighted);
-        Assert.Equal(3, player.PowerUpCounter[PT.Bomb]);
-        using (GameInWindow.Shot(_window, _out, "powerups_bomb_marked")) { }
-        state.MouseDown(pointer, 0);
-        state.MouseUp(pointer, 0);
-        Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
-        GameInWindow.Run(_window, 16);
-        using (GameInWindow.Shot(_window, _out, "powerups_bomb_blast")) { }
-        GameInWindow.Run(_window, 60 * 3);
-        Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
-
-        // The lightning, caught while it strikes.
-        dock.PowerUpLightingOnClick();
-        GameInWindow.Run(_window, 12);
-        Assert.Equal(PT.Lightning, board.ActivePowerUp);
-        var chip = Enumerable.Range(2, board.MapData!.Width - 4).SelectMany(x => Enumerable.Range(3, board.MapData.Height - 4).Select(y => new BoardPos(x, y)))
-            .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1);
-        var ls = board.CellToScreen(chip);
-        var aim = new Vector2(ls.x, ls.y - 2f * MatchConsts.CELL_SIZE.y);
-        board.MouseState!.MouseMove(aim);
-        for (var tap = 0; tap < 2; tap++)
+        var win = _window.Backend.WindowRect;
+        (int, int) OnScreen(float x, float y) => (win.X + (int)x, win.Y + (_window.Backend.ScreenHeight - (int)y));
+        void ClickOn(GameObject button)
         {
-            board.MouseState!.MouseDown(aim, 0);
-            board.MouseState!.MouseUp(aim, 0);
+            var (bx, by) = OnScreen(QuickClickWindowTests.ScreenCentre(button).Item1, QuickClickWindowTests.ScreenCentre(button).Item2);
+            FakeX.QuickClick(bx, by);
         }
-        Assert.Equal(0, player.PowerUpCounter[PT.Lightning]);
-        GameInWindow.Run(_window, 14);
-        using (GameInWindow.Shot(_window, _out, "powerups_lightning_strikes")) { }
-        GameInWindow.Run(_window, 60 * 3);
+        (int, int) CellOnScreen(BoardPos p)
+        {
+            var c = board.CellToScreen(p);
+            return OnScreen(c.x, c.y);
+        }
+        _window.FeedsGameInput = true;
+        try
+        {
+            ClickOn(dock.GetSlot(PT.Bomb).Button!);
+            GameInWindow.Run(_window, 12);
+            Assert.Equal(PT.Bomb, board.ActivePowerUp);
+            // The cell nearest the middle of the area in view that the bomb may take (level 10's cave lies beside it).
+            var r = board.ActiveRect;
+            var middle = new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f);
+            var target = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+                .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+                .Where(p => Bomb.CanGetCell(board, board.GetCell(p)))
+                .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
+            var (tx, ty) = CellOnScreen(target);
+            FakeX.MoveTo(tx, ty);
+            GameInWindow.Run(_window, 4);
+            var state = (BoardMousePowerUpState)board.MouseState!;
+            Assert.Equal(target, state.Target?.BoardPos);
+            Assert.True(state.HighlightedArea.Count > 1);
+            Assert.All(state.HighlightedArea, c => Assert.True(Math.Abs(c.BoardPos.x - target.x) <= 1 && Math.Abs(c.BoardPos.y - target.y) <= 1));
+            using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
+            FakeX.QuickClick(tx, ty);
+            GameInWindow.Run(_window, 2);
+            Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
+            Assert.Equal(target, Assert.IsType<Bomb>(Assert.Single(board.PowerUpWorker.GetAAction())).Target);
+            GameInWindow.Run(_window, 14);
+            using (GameInWindow.Shot(_window, _out, "powerups_bomb_blast")) { }
+            GameInWindow.Run(_window, 60 * 3);
+            Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
+
+            // The lightning strikes on the first click on a chip; caught while it strikes.
+            ClickOn(dock.GetSlot(PT.Lightning).Button!);
+            GameInWindow.Run(_window, 12);
+            Assert.Equal(PT.Lightning, board.ActivePowerUp);
+            var chip = Enumerable.Range((int)r.xMin + 1, (int)(r.xMax - r.xMin) - 1)
+                .SelectMany(x => Enumerable.Range((int)r.yMin + 1, (int)(r.yMax - r.yMin) - 1).Select(y => new BoardPos(x, y)))
+                .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude)
+                .First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1 && !board.GetCell(p)!.IsGem());
+            var (lx, ly) = CellOnScreen(chip);
+            FakeX.MoveTo(lx, ly);
+            GameInWindow.Run(_window, 3);
+            FakeX.QuickClick(lx, ly);
+            GameInWindow.Run(_window, 2);
+            Assert.Equal(0, player.PowerUpCounter[PT.Lightning]);
+            GameInWindow.Run(_window, 12);
+            using (GameInWindow.Shot(_window, _out, "powerups_lightning_strikes")) { }
+            // Off the board before the next part, which scripts its own input.
+            FakeX.MoveTo(win.X + 4, win.Y + 4);
+            GameInWindow.Run(_window, 60 * 3);
+        }
+        finally { _window.FeedsGameInput = false; }
 
         // The lightning slot is empty now: its buy button opens the purchase window.
         Assert.True(dock.GetSlot(PT.Lightning).Add!.activeInHierarchy);

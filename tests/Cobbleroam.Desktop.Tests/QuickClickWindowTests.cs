@@ -35,6 +35,19 @@ internal static class FakeX
         finally { XCloseDisplay(d); }
     }
 
+    /// <summary>Moves the pointer to a screen point (top-left origin).</summary>
+    public static void MoveTo(int x, int y)
+    {
+        var d = XOpenDisplay(0);
+        Assert.True(d != 0, "no X display");
+        try
+        {
+            XTestFakeMotionEvent(d, -1, x, y, 0);
+            XSync(d, 0);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
     /// <summary>Moves the pointer to a screen point (top-left origin) and sends press and release back to back.</summary>
     public static void QuickClick(int x, int y)
     {
@@ -116,7 +129,7 @@ public sealed class QuickClickWindowTests
         }
     }
 
-    private static (float, float) ScreenCentre(GameObject go)
+    internal static (float, float) ScreenCentre(GameObject go)
     {
         var rt = (RectTransform)go.transform;
         var corners = new Vector3[4];

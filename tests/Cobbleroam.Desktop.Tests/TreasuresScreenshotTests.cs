@@ -43,7 +43,7 @@ public sealed class TreasuresScreenshotTests
         var chest = chests.Chests.Single();
         chests.ShowPopupFor(chest.Id);
         GameInWindow.Run(_window, 20);
-        var popup = EngineObject.FindObjectOfType<TreasureChestPopUpController>(true)!;
+        var popup = EngineObject.FindObjectOfType<TreasureChestPopUpUIController>(true)!;
         Assert.True(popup.IsShown);
         using (var shot = GameInWindow.Shot(_window, _out, "chest_popup"))
         {

@@ -147,6 +147,11 @@ public sealed class DailyRewardMechanics
             case GameData.DailyRewardType.DRT_Lightning_PowerUp:
                 user.AddPowerup(GameData.PowerUpType.Lightning, amount);
                 break;
+            case GameData.DailyRewardType.DRT_Carrot or GameData.DailyRewardType.DRT_Apple or GameData.DailyRewardType.DRT_Hay
+                or GameData.DailyRewardType.DRT_Brush or GameData.DailyRewardType.DRT_Horseshoe or GameData.DailyRewardType.DRT_BucketOfWater:
+                // The quest draw offers donkey food and care once the donkey is met: paid like the gift's.
+                SlotsRewardWindowUIController.AddDonkeyItem(user, (GameData.DonkeyItems)((int)reward.RewardType1 - (int)GameData.DailyRewardType.DRT_Carrot), amount);
+                break;
             case GameData.DailyRewardType.None:
                 Debug.LogWarning("Reward type is None!");
                 break;

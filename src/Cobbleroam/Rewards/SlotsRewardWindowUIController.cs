@@ -456,7 +456,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         EventManager.CallOnPowerUpChangedEvent();
     }
 
-    private static void AddDonkeyItem(UserData player, GameData.DonkeyItems item, int amount)
+    internal static void AddDonkeyItem(UserData player, GameData.DonkeyItems item, int amount)
     {
         player.DonkeyItems ??= new UserData.DictDonkeyItems();
         player.DonkeyItems[item] = UserData.Counted(player.DonkeyItems.TryGetValue(item, out var have) ? have : 0, amount);

@@ -32,7 +32,7 @@ public class HiddenItemTests
     [InlineData("putitem[2,5]", true, 6, 5, true)]
     public void The_cell_comes_from_the_brackets_and_is_mirrored_with_the_level(string name, bool flipped, int x, int y, bool given)
     {
-        Assert.Equal(given, BoardItemsStrategy.TryReadPosition(name, out _));
+        Assert.Equal(given, CellMarks.TryParse(name, out _));
         using var t = new TreasureBoard(Plain, Prop(name, "diamond"), flipped: flipped);
         var layer = t.Runner.Map.Layers.First(l => l.Name == "Main");
         var batch = BoardItemsStrategy.ReadBatch(layer, flipped);

@@ -132,4 +132,21 @@ public class PortalTests
         Assert.Equal(0, fresh.Board.GetStrategy<PortalStrategy>()!.GetPortalDataFromObstacle(1000)!.CollectedGems);
         Assert.Contains(fresh.Log, l => l.text.Contains("portal 1077") && l.text.Contains("discarded"));
     }
+
+    [Fact]
+    public void The_slots_gems_draw_on_their_own_configured_layer_above_the_obstacles_effects_and_below_the_top_effects()
+    {
+        using var _ = new WorldScope();
+        var log = new List<string>();
+        Action<Engine.LogLevel, string> hook = (_, t) => log.Add(t);
+        Engine.Debug.MessageLogged += hook;
+        try
+        {
+            Cobbleroam.Board.View.BoardLayers.Configure();
+            int V(string n) => Engine.Rendering.SortingLayer.GetLayerValueFromName(n);
+            Assert.InRange(V(Cobbleroam.Board.View.BoardLayers.Obstacles2), V("Obstacles_1") + 1, V(Cobbleroam.Frame.Consts.SORTING_LAYER_TOPEFFECTS) - 1);
+        }
+        finally { Engine.Debug.MessageLogged -= hook; }
+        Assert.DoesNotContain(log, l => l.Contains("Sorting layer"));
+    }
 }

@@ -80,7 +80,7 @@ internal sealed class PowerUpBoard : IDisposable
     public Vector2 PointerFor(int x, int y)
     {
         var s = Board.CellToScreen(new BoardPos(x, y));
-        return new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y);
+        return new Vector2(s.x, s.y);
     }
 
     public static EventData Typed(string label, GameData.PowerUpType t)

@@ -33,10 +33,10 @@ public sealed class PowerUpDockFlowTests
         return (run, mm, dock);
     }
 
-    private static Vector2 AboveCell(MatchManager mm, BoardPos p)
+    private static Vector2 OnCell(MatchManager mm, BoardPos p)
     {
         var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(p));
-        return new Vector2(s.x, s.y - 2f * MatchConsts.CELL_SIZE.y * Screen.height / 1080f);
+        return new Vector2(s.x, s.y);
     }
 
     /// <summary>Cells the bomb may take, nearest the middle of the area in view first.</summary>
@@ -51,12 +51,14 @@ public sealed class PowerUpDockFlowTests
     }
 
     [Fact]
-    public void A_tap_on_the_bomb_slot_picks_it_a_first_tap_marks_a_cell_a_tap_elsewhere_moves_the_mark_and_a_second_tap_blasts_it()
+    public void A_tap_on_a_slot_picks_the_power_up_and_one_click_on_a_cell_fires_it_there_the_bomb_on_the_3x3_around_it()
     {
         var (run, mm, dock) = Level(10, p =>
         {
             p.PowerUpsState[PT.Bomb] = 1;
             p.PowerUpCounter[PT.Bomb] = 2;
+            p.PowerUpsState[PT.Lightning] = 1;
+            p.PowerUpCounter[PT.Lightning] = 1;
         });
         using var _ = run;
         var slot = dock.GetSlot(PT.Bomb);
@@ -66,45 +68,45 @@ public sealed class PowerUpDockFlowTests
         run.Seconds(0.2f);
         var board = mm.GetBoard()!;
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        Assert.True(board.IsPowerupDragging);
         Assert.False(slot.Control!.interactable);
-        var targets = BombTargets(board);
-        var (first, second) = (targets[0], targets.First(p => Math.Abs(p.x - targets[0].x) >= 3 || Math.Abs(p.y - targets[0].y) >= 3));
+        var target = BombTargets(board)[0];
         var state = (BoardMousePowerUpState)board.MouseState!;
-        // The resting pointer aims two cells above itself but carries nothing.
-        run.Backend.MovePointer(AboveCell(mm, first));
+        // The resting pointer aims at the cell under it, the block around that cell lit.
+        run.Backend.MovePointer(OnCell(mm, target));
         run.Frames(3);
-        Assert.Equal(first, state.Target?.BoardPos);
-        Assert.False(board.IsPowerupDragging);
-        Assert.Null(state.Marked);
-        run.Backend.ClickAt(AboveCell(mm, first));
-        run.Frames(3);
-        Assert.Equal(first, state.Marked?.BoardPos);
-        Assert.True(board.GetCell(first)!.Highlighted);
+        Assert.Equal(target, state.Target?.BoardPos);
+        Assert.NotEmpty(state.HighlightedArea);
+        Assert.All(state.HighlightedArea, c => Assert.True(Math.Abs(c.BoardPos.x - target.x) <= 1 && Math.Abs(c.BoardPos.y - target.y) <= 1, c.BoardPos + " lies outside the block around " + target));
         Assert.Equal(2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
-        // Hovering elsewhere leaves the mark; a tap on another cell moves it.
-        run.Backend.MovePointer(AboveCell(mm, second));
-        run.Frames(10);
-        Assert.False(board.IsPowerupDragging);
-        Assert.Equal(first, state.Marked?.BoardPos);
-        Assert.Equal(first, state.Target?.BoardPos);
-        run.Backend.ClickAt(AboveCell(mm, second));
-        run.Frames(20);
-        Assert.Equal(second, state.Marked?.BoardPos);
-        Assert.False(board.GetCell(first)!.Highlighted);
-        Assert.Equal(2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
-        Assert.Equal(PT.Bomb, board.ActivePowerUp);
-        run.Backend.ClickAt(AboveCell(mm, second));
-        run.Frames(3);
+        run.Backend.ClickAt(OnCell(mm, target));
+        run.Frames(2);
+        var bomb = Assert.IsType<Bomb>(Assert.Single(board.PowerUpWorker.GetAAction()));
+        Assert.Equal(target, bomb.Target);
         Assert.Equal(1, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
         Assert.Equal(PT.None, board.ActivePowerUp);
-        Assert.True(run.Until(() => board.PowerUpWorker.GetAAction().Count == 0, 3f));
+        Assert.True(run.Until(() => board.PowerUpWorker.GetAAction().Count == 0 && board.IsCalm, 5f));
         run.Frames(2);
         Assert.Equal("1", slot.Count.text);
         Assert.True(slot.Control.interactable);
+
+        // The lightning: the first click on a chip strikes.
+        run.Click(dock.GetSlot(PT.Lightning).Button!);
+        run.Seconds(0.2f);
+        Assert.Equal(PT.Lightning, board.ActivePowerUp);
+        var chip = BombTargets(board).First(p => Lightning.CanGetCell(board, board.GetCell(p)) && board.GetCell(p)!.TileType > TileType.TT_Normal_1 && !board.GetCell(p)!.IsGem());
+        run.Backend.MovePointer(OnCell(mm, chip));
+        run.Frames(2);
+        run.Backend.ClickAt(OnCell(mm, chip));
+        run.Frames(2);
+        var bolt = Assert.IsType<Lightning>(Assert.Single(board.PowerUpWorker.GetAAction()));
+        Assert.Equal(chip, bolt.Target);
+        Assert.Equal(0, run.Gm.Settings!.User.PowerUpCounter[PT.Lightning]);
+        Assert.Equal(PT.None, board.ActivePowerUp);
     }
 
     [Fact]
-    public void A_drag_from_the_bomb_slot_carries_it_aimed_above_the_pointer_and_the_release_on_the_board_blasts_it()
+    public void A_drag_from_the_bomb_slot_carries_it_aimed_under_the_pointer_and_the_release_on_the_board_blasts_it()
     {
         var (run, mm, dock) = Level(10, p =>
         {
@@ -120,7 +122,7 @@ public sealed class PowerUpDockFlowTests
         run.Backend.MovePointer(from);
         run.Backend.Press();
         run.Frames(2);
-        var via = AboveCell(mm, on);
+        var via = OnCell(mm, on);
         for (var i = 1; i <= 12; i++)
         {
             run.Backend.MovePointer(Vector2.Lerp(from, via, i / 12f));
@@ -133,7 +135,7 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(on, state.Target?.BoardPos);
         Assert.Equal(2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
         // The aim follows the held pointer from cell to cell; the release fires where it ends.
-        run.Backend.MovePointer(AboveCell(mm, to));
+        run.Backend.MovePointer(OnCell(mm, to));
         run.Frames(3);
         Assert.Equal(to, state.Target?.BoardPos);
         run.Backend.Release();
@@ -186,7 +188,7 @@ public sealed class PowerUpDockFlowTests
 
     [Theory]
     [InlineData("used")]
-    [InlineData("two taps")]
+    [InlineData("one click")]
     [InlineData("tap off the board")]
     [InlineData("another slot")]
     [InlineData("buy button")]
@@ -206,7 +208,7 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(PT.Bomb, board.ActivePowerUp);
         var targets = BombTargets(board);
         var target = targets[0];
-        var at = AboveCell(mm, target);
+        var at = OnCell(mm, target);
         run.Backend.MovePointer(at);
         run.Frames(3);
         var state = (BoardMousePowerUpState)board.MouseState!;
@@ -215,21 +217,16 @@ public sealed class PowerUpDockFlowTests
         switch (path)
         {
             case "used":
-                // A press dragged off the cell it aims at carries the bomb; the release places it.
+                // A press dragged to another cell carries the bomb there; the release places it.
                 run.Backend.MovePointer(at);
                 run.Backend.Press();
                 run.Frames(2);
-                run.Backend.MovePointer(AboveCell(mm, targets[1]));
+                run.Backend.MovePointer(OnCell(mm, targets[1]));
                 run.Frames(3);
                 Assert.True(board.IsPowerupDragging);
                 run.Backend.Release();
                 break;
-            case "two taps":
-                // A tap marks the cell, a second tap on it places the bomb.
-                run.Backend.ClickAt(at);
-                run.Frames(3);
-                Assert.Equal(PT.Bomb, board.ActivePowerUp);
-                Assert.NotEmpty(Marked(board));
+            case "one click":
                 run.Backend.ClickAt(at);
                 break;
             case "tap off the board":
@@ -251,7 +248,7 @@ public sealed class PowerUpDockFlowTests
         }
         run.Seconds(3f);
         Assert.Empty(Marked(board));
-        var used = path is "used" or "two taps";
+        var used = path is "used" or "one click";
         Assert.Equal(used ? 1 : 2, run.Gm.Settings!.User.PowerUpCounter[PT.Bomb]);
         Assert.Equal(path == "another slot" ? PT.Lightning : PT.None, board.ActivePowerUp);
         if (path != "another slot") Assert.IsNotType<BoardMousePowerUpState>(board.MouseState);

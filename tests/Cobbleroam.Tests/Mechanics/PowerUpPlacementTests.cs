@@ -55,28 +55,32 @@ public class PowerUpPlacementTests
         Assert.Equal(PT.None, w.Board.ActivePowerUp);
     }
 
-    [Fact]
-    public void Two_taps_on_the_same_cell_place_the_power_up_and_a_paused_board_refuses_it_keeping_the_stock()
+    [Theory]
+    [InlineData(PT.Bomb)]
+    [InlineData(PT.Lightning)]
+    public void A_power_up_picked_by_a_tap_fires_on_one_click_under_the_pointer_and_a_paused_board_refuses_it_keeping_the_stock(PT type)
     {
         using var w = new PowerUpBoard();
-        w.Select(PT.Bomb);
+        w.Select(type);
+        Assert.True(w.Board.IsPowerupDragging);
         var state = (BoardMousePowerUpState)w.Board.MouseState!;
         var p = w.PointerFor(4, 4);
         state.MouseMove(p);
-        state.MouseDown(p, 0);
-        state.MouseUp(p, 0);
-        Assert.Empty(w.Board.PowerUpWorker.GetAAction());
+        Assert.Same(w.Cell(4, 4), state.Target);
         w.Board.PauseType = BoardPauseType.BPT_Input;
         state.MouseDown(p, 0);
         state.MouseUp(p, 0);
         Assert.Empty(w.Board.PowerUpWorker.GetAAction());
-        Assert.Equal(1, w.Owned(PT.Bomb));
+        Assert.Equal(1, w.Owned(type));
         Assert.Same(state, w.Board.MouseState);
         w.Board.PauseType = BoardPauseType.BPT_None;
         state.MouseDown(p, 0);
         state.MouseUp(p, 0);
-        Assert.IsType<Bomb>(Assert.Single(w.Board.PowerUpWorker.GetAAction()));
-        Assert.Equal(0, w.Owned(PT.Bomb));
+        var fired = Assert.Single(w.Board.PowerUpWorker.GetAAction());
+        Assert.Equal(type, ((PowerUpsBase)fired).GetPowerUpType());
+        Assert.Equal(new BoardPos(4, 4), ((PowerUpsBase)fired).Target);
+        Assert.Equal(0, w.Owned(type));
+        Assert.IsType<BoardMouseMatchingState>(w.Board.MouseState);
     }
 
     [Fact]

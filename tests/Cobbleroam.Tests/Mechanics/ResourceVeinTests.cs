@@ -21,18 +21,35 @@ public class ResourceVeinTests
         .  .  .  .  .  .  .  .  L
         """;
 
-    private static TreasureBoard Board(Cobbleroam.Profile.UserData? profile = null)
+    private static TreasureBoard Board(Cobbleroam.Profile.UserData? profile = null, int anchorX = 1, bool anchorFlipped = false, bool mirrored = false)
     {
         var g = new uint[9 * 8];
         for (var x = 1; x <= 6; x++)
             for (var y = 3; y <= 6; y++)
-                g[y * 9 + x] = x == 1 && y == 3 ? 52u : x is >= 2 and <= 5 && y is 4 or 5 ? 51u : 53u;
-        return new TreasureBoard(Field, extraLayers: Fixtures.CsvLayer("Resource veins", 9, 8, g), profile: profile,
+                g[y * 9 + x] = x is >= 2 and <= 5 && y is 4 or 5 ? 51u : 53u;
+        // The anchor, with the map's own horizontal flip bit when asked.
+        g[3 * 9 + anchorX] = 52u | (anchorFlipped ? 0x80000000u : 0u);
+        return new TreasureBoard(Field, extraLayers: Fixtures.CsvLayer("Resource veins", 9, 8, g), profile: profile, flipped: mirrored,
             tiles: Fixtures.Tile(51, ("veintype", "gold"), ("Accessible", "true")) + Fixtures.Tile(52, ("Accessible", "true")));
     }
 
     private static void Remove(TreasureBoard t, params (int x, int y)[] cells) =>
         t.Board.OnMatch(RefreshType.RT_Normal, BoardPos.Zero, cells.Select(c => t.Cell(c.x, c.y)).ToList());
+
+    [Theory]
+    [InlineData(1, false, false, 1)]
+    // An anchor drawn mirrored by its own flip bit is the block's right-hand column.
+    [InlineData(6, true, false, 1)]
+    [InlineData(1, false, true, 2)]
+    // On a mirrored level the bit turns the anchor back: its block runs right of it.
+    [InlineData(7, true, true, 1)]
+    public void A_vein_anchor_drawn_mirrored_by_the_level_or_its_own_flip_bit_ends_its_block(int anchorX, bool anchorFlipped, bool mirrored, int blockX)
+    {
+        using var t = Board(anchorX: anchorX, anchorFlipped: anchorFlipped, mirrored: mirrored);
+        var vein = t.Board.GetStrategy<ResourceVeinStrategy>()!.Veins.Single();
+        Assert.Equal(new BoardPos(blockX, 3), vein.Pos);
+        Assert.Equal(24, vein.Cells.Count);
+    }
 
     [Fact]
     public void Removals_beside_the_rock_pay_three_gold_each_and_others_nothing()

@@ -32,8 +32,11 @@ public sealed class TreasureChestFlowTests
         var board = mm.GetBoard()!;
         var chests = board.GetStrategy<TreasureChestStrategy>()!;
         var chest = chests.Chests.Single();
-        var popup = EngineObject.FindObjectOfType<TreasureChestPopUpController>(true);
+        var popup = EngineObject.FindObjectOfType<TreasureChestPopUpUIController>(true);
         Assert.True(popup != null, "no chest popup on the level screen");
+        // One popup: the popup table names the class the level screen carries, and nothing builds a second.
+        Assert.Single(EngineObject.FindObjectsOfType<TreasureChestPopUpUIController>(true));
+        Assert.Same(popup!.GetType(), UIConsts.FindWindowType(UIConsts.CLASS_POP_UP_NAMES[(int)UIConsts.POP_UP_ID.TREASURE_CHEST_POP_UP]));
         Assert.False(popup!.IsShown);
         // The minimap shows the chest closed until its key is used.
         var map = EngineObject.FindObjectOfType<MiniMap>()!;

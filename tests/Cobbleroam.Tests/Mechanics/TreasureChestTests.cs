@@ -102,7 +102,8 @@ public class TreasureChestTests
         Assert.Empty(chests.Sparkles);
         t.Runner.RunSeconds(2.1f);
         Assert.Equal(1, t.Board.MatchBoardData.SilverTreasureChestKeysAvailable);
-        Assert.Single(chests.Sparkles);
+        // Both closed chests, the gold one too.
+        Assert.Equal(2, chests.Sparkles.Count);
 
         UseKey(0);
         t.Runner.RunSeconds(8f);
@@ -126,5 +127,23 @@ public class TreasureChestTests
         Assert.False(fresh.Board.GetStrategy<TreasureChestStrategy>()!.GetTreasureChestById(0)!.IsOpened);
         Assert.Null(t.Profile.SavedLevelData);
         Assert.Contains(fresh.Log, l => l.text.Contains("treasure chest 7") && l.text.Contains("discarded"));
+    }
+
+    [Theory]
+    [InlineData("treasure_chest_key", 1, 2, 0)]
+    [InlineData("gold_treasure_chest_key", 0, 0, 0)]
+    public void Only_a_found_silver_key_makes_the_closed_chests_sparkle_until_it_is_spent_on_a_silver_chest(string key, int silverFound, int sparkles, int afterSilverOpened)
+    {
+        using var t = new TreasureBoard(WithChests, Prop("putitem" + At(8, 1), key));
+        var chests = t.Board.GetStrategy<TreasureChestStrategy>()!;
+        t.TakeTile(8, 1);
+        t.Runner.RunSeconds(2.1f);
+        Assert.Equal(silverFound, t.Board.MatchBoardData.SilverTreasureChestKeysAvailable);
+        Assert.Equal(1 - silverFound, t.Board.MatchBoardData.GoldTreasureChestKeysAvailable);
+        Assert.Equal(sparkles, chests.Sparkles.Count);
+        t.Profile.AddItem(GameData.ItemType.silver_treasure_chest_key, 1);
+        UseKey(0);
+        t.Runner.RunSeconds(8f);
+        Assert.Equal(afterSilverOpened, chests.Sparkles.Count);
     }
 }

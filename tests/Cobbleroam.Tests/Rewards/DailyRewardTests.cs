@@ -101,15 +101,17 @@ public class DailyRewardTests : RewardTestWorld
     }
 
     [Theory]
-    [InlineData(RT.DRT_Gold, 400, 400, 0, 0, null)]
-    [InlineData(RT.DRT_Gem, 7, 0, 7, 0, null)]
-    [InlineData(RT.DRT_Boots_PowerUp, 2, 0, 0, 2, null)]
-    [InlineData(RT.None, 3, 0, 0, 0, "Reward type is None!")]
-    [InlineData(RT.DRT_Carrot, 3, 0, 0, 0, "Unknown reward type!")]
-    public void The_daily_quest_reward_is_paid_once(RT kind, int amount, int gold, int gems, int boots, string? logged)
+    [InlineData(RT.DRT_Gold, 400, 400, 0, 0, 0, null)]
+    [InlineData(RT.DRT_Gem, 7, 0, 7, 0, 0, null)]
+    [InlineData(RT.DRT_Boots_PowerUp, 2, 0, 0, 2, 0, null)]
+    [InlineData(RT.None, 3, 0, 0, 0, 0, "Reward type is None!")]
+    [InlineData(RT.DRT_Carrot, 3, 0, 0, 0, 3, null)]
+    [InlineData((RT)42, 3, 0, 0, 0, 0, "Unknown reward type!")]
+    public void The_daily_quest_reward_is_paid_once(RT kind, int amount, int gold, int gems, int boots, int carrots, string? logged)
     {
         User.Gold = 0;
         User.Gem = 0;
+        User.DonkeyItems = new UserData.DictDonkeyItems();
         User.CurrentDailyQuest = new DailyQuest
         {
             QuestType = DailyQuestType.Collect_X_Gold, RequiredAmount = 5000,
@@ -125,6 +127,8 @@ public class DailyRewardTests : RewardTestWorld
         User.PowerUpCounter ??= new();
         User.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out int b);
         Assert.Equal(boots, b);
+        Assert.Equal(carrots, User.DonkeyItems.TryGetValue(GameData.DonkeyItems.Carrots, out var c) ? c : 0);
+        Assert.DoesNotContain(Log, l => logged == null && l.Text.Contains("reward type", StringComparison.OrdinalIgnoreCase));
         // Gold paid also counts into a gold-collecting daily quest.
         Assert.Equal(gold, User.CurrentDailyQuest.CurrentAmount);
         if (logged != null) Assert.Equal(1, Log.Count(l => l.Text == logged));

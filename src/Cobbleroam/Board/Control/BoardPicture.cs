@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security;
 using System.Text;
 
 namespace Cobbleroam.Board.Control;
@@ -42,9 +43,23 @@ public static class BoardPicture
         return rows;
     }
 
-    /// <summary>The map text for a picture. The level layer may name a chip set.</summary>
-    public static string ToTmx(string picture, int? chipsSet = null)
+    /// <summary>
+    /// The map text for a picture. The level layer may name a chip set; layer properties ("Main", "putitem[3,4]",
+    /// "diamond") are written on the layers they name, as a map's cell marks are.
+    /// </summary>
+    public static string ToTmx(string picture, int? chipsSet = null, IEnumerable<(string Layer, string Name, string Value)>? layerProperties = null)
     {
+        var extra = (layerProperties ?? Array.Empty<(string, string, string)>()).ToList();
+        string Props(string layer, string? chips)
+        {
+            var own = extra.Where(p => p.Layer == layer).ToList();
+            if (chips == null && own.Count == 0) return "";
+            var b = new StringBuilder("<properties>");
+            if (chips != null) b.Append(CultureInfo.InvariantCulture, $"<property name=\"chipsset\" value=\"{chips}\"/>");
+            foreach (var (_, n, v) in own)
+                b.Append(CultureInfo.InvariantCulture, $"<property name=\"{SecurityElement.Escape(n)}\" value=\"{SecurityElement.Escape(v)}\"/>");
+            return b.Append("</properties>").ToString();
+        }
         var rows = Tokens(picture);
         int h = rows.Length, w = rows[0].Length;
         var main = new int[w * h]; var edges = new int[w * h]; var blockers = new int[w * h]; var pieces = new int[w * h];
@@ -93,8 +108,12 @@ public static class BoardPicture
         Tile(sb, Chain2, ("cell_type", "chain"), ("type", "double"));
         for (var k = 1; k <= 15; k++) Tile(sb, 32 + k - 1, ("chip_type", k.ToString(CultureInfo.InvariantCulture)));
         sb.Append(" </tileset>\n");
-        Layer(sb, "Main", w, h, main, chipsSet.HasValue ? $"<properties><property name=\"chipsset\" value=\"{chipsSet.Value}\"/></properties>" : "");
-        foreach (var (n, gids) in areas) Layer(sb, "New-" + n.ToString(CultureInfo.InvariantCulture), w, h, gids, "");
+        Layer(sb, "Main", w, h, main, Props("Main", chipsSet?.ToString(CultureInfo.InvariantCulture)));
+        foreach (var (n, gids) in areas)
+        {
+            var name = "New-" + n.ToString(CultureInfo.InvariantCulture);
+            Layer(sb, name, w, h, gids, Props(name, null));
+        }
         if (blockers.Any(v => v != 0)) Layer(sb, "Blockers", w, h, blockers, "");
         if (edges.Any(v => v != 0)) Layer(sb, "Edges", w, h, edges, "");
         if (pieces.Any(v => v != 0)) Layer(sb, "Game Pieces", w, h, pieces, "");

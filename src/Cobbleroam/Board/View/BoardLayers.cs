@@ -16,12 +16,16 @@ public static class BoardLayers
     /// <summary>Map tiles of the board tileset that name no layer of their own (edges, decoration).</summary>
     public const string Cells = "Cells";
     public const string Tiles = "Tiles";
+    /// <summary>Obstacles' particles and the cave entrances' effects.</summary>
+    public const string Obstacles1 = "Obstacles_1";
+    /// <summary>The gems in a portal's slots, above the obstacles' effects.</summary>
+    public const string Obstacles2 = "Obstacles_2";
 
     public static readonly string[] Order =
     {
         "Default", Background, Floor, Cells, Tiles, "Grid_embelishments_overlay", Consts.SORTING_LAYER_EMBELISHMENTS,
         Consts.SORTING_LAYER_CHIPS, Consts.SORTING_LAYER_NEWFALLINGCHIPS, Consts.SORTING_BLOCKERS,
-        Consts.SORTING_LAYER_ICECHAIN, Consts.SORTING_LAYER_CHESTS, "Obstacles_1", Consts.SORTING_LAYER_TOPEFFECTS,
+        Consts.SORTING_LAYER_ICECHAIN, Consts.SORTING_LAYER_CHESTS, Obstacles1, Obstacles2, Consts.SORTING_LAYER_TOPEFFECTS,
         Consts.SORTING_LAYER_UNDERUIEFFECTS, Consts.SORTING_LAYER_UI, Consts.SORTING_LAYER_UIEFFECTS,
         Consts.SORTING_LAYER_UI_TUTORIALS,
     };

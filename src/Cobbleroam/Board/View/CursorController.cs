@@ -131,7 +131,8 @@ public class CursorController : Behaviour
 
         if (e.Data.ContainsKey("powerup"))
         {
-            _cursorDelta = new Vector3(0f, 2f * MatchConsts.CELL_SIZE.y, 0f);
+            // The picture sits at the pointer, over the cell it aims at: a mouse hides nothing a finger would.
+            _cursorDelta = Vector3.zero;
             var camSize = Camera.main != null ? Camera.main.orthographicSize : BoardCameraScaler.DEFAULT_CAMERA_SIZE;
             var k = BoardCameraScaler.DEFAULT_CAMERA_SIZE / camSize + 0.6f;
             var z = copy.transform.localScale.z;

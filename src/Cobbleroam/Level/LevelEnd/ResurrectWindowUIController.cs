@@ -76,8 +76,15 @@ public class ResurrectWindowUIController : BaseUIController
         if (price != null) price.text = GemsCost.ToString(inv);
         var boots = transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/Text")?.GetComponent<Text>();
         if (boots != null) boots.text = "+" + BootsMoves.ToString(inv) + " " + Localer.GetText("Moves");
+        // With no Boots the button is the dock's empty slot: a plus in place of the count, and a tap buys.
+        var have = BootsOwned();
         var owned = transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/Owned")?.GetComponent<Text>();
-        if (owned != null) owned.text = "x" + BootsOwned().ToString(inv);
+        if (owned != null)
+        {
+            owned.text = "x" + have.ToString(inv);
+            owned.gameObject.SetActive(have > 0);
+        }
+        transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/AddIcon")?.gameObject.SetActive(have < 1);
         EventManager.OnResurrectWindowHideNeeded -= _onHideNeeded;
         _onHideNeeded = OnResurrectWindowHideNeeded;
         EventManager.OnResurrectWindowHideNeeded += _onHideNeeded;
@@ -143,7 +150,15 @@ public class ResurrectWindowUIController : BaseUIController
     {
         Buttons(false);
         Hide();
-        Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, Boots);
+        Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, BootsOwned() > 0 ? Boots : BuyBoots);
+    }
+
+    /// <summary>The power-up dock opens the Boots purchase, which brings this window back when it closes.</summary>
+    private static void BuyBoots()
+    {
+        var e = new EventData("OnEventFromResurrectWindowEvent");
+        e.Data["command"] = "buyresurrect";
+        EventManager.CallOnEventFromResurrectWindowEvent(e);
     }
 
     private void Boots()

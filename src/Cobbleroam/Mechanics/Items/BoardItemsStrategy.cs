@@ -186,11 +186,9 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
     public static ItemPlacingBatchData ReadBatch(Layer layer, bool flipped)
     {
         var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CELL_HIDDENAREA ? -2 : layer.Index };
-        if (layer.Properties == null) return batch;
-        foreach (var p in layer.Properties)
+        foreach (var mark in CellMarks.Read(layer, PutItemPrefix, flipped))
         {
-            if (!p.Name.StartsWith(PutItemPrefix, StringComparison.Ordinal)) continue;
-            var name = p.RawValue.Trim().ToLowerInvariant();
+            var name = mark.Value.Trim().ToLowerInvariant();
             if (name == "treasure_chest_key") name = "silver_treasure_chest_key";
             var item = ItemByName(name);
             if (item == GameData.ItemType.None)
@@ -198,9 +196,7 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
                 Debug.LogError("BoardItemsStrategy: ItemPlacingBatchData error item name <" + name + ">");
                 continue;
             }
-            var pos = BoardPos.Zero;
-            if (TryReadPosition(p.Name, out var given)) pos = flipped ? new BoardPos(layer.Width - 1 - given.x, given.y) : given;
-            batch.ItemsList.Add(new PutItemData { PredefinedPosition = pos, Item = item });
+            batch.ItemsList.Add(new PutItemData { PredefinedPosition = mark.Cell ?? BoardPos.Zero, Item = item });
         }
         return batch;
     }
@@ -210,21 +206,6 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
         foreach (var t in Enum.GetValues<GameData.ItemType>())
             if (t != GameData.ItemType.None && string.Equals(t.ToString(), name, StringComparison.OrdinalIgnoreCase)) return t;
         return GameData.ItemType.None;
-    }
-
-    /// <summary>The cell named in brackets after the prefix ("putitem[4,7]"); false when the name gives none.</summary>
-    public static bool TryReadPosition(string propertyName, out BoardPos pos)
-    {
-        pos = BoardPos.Zero;
-        var open = propertyName.IndexOf('[');
-        var close = propertyName.IndexOf(']');
-        if (open < 0 || close < open) return false;
-        var parts = propertyName[(open + 1)..close].Split(',');
-        if (parts.Length != 2) return false;
-        if (!int.TryParse(parts[0].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
-            || !int.TryParse(parts[1].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var y)) return false;
-        pos = new BoardPos(x, y);
-        return true;
     }
 
     private static IEnumerable<Cell> ScanCells(MatchBoard board)

@@ -20,8 +20,8 @@ public sealed class CrateStrategy : BoardStrategyBase
     {
         foreach (var c in deleted)
         {
-            // A crate taken by a blast does not pass the blow on.
-            if (c.CellType != CellType.CT_Crate) CheckCrate(board, c.BoardPos);
+            // A crate taken by a blast passes the blow on to its neighbours like any cleared cell.
+            CheckCrate(board, c.BoardPos);
             if (c.DestroyedWithBombOrPowerup && c.CellType == CellType.CT_Crate)
                 DailyQuestManager.OnDailyQuestEvent(board.Profile, DailyQuestType.Destroy_X_CratesWithPowerUps, 1);
         }

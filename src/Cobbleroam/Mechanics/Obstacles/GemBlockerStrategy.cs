@@ -3,6 +3,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Actions.Play;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Mechanics.PowerUps;
@@ -112,33 +113,18 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         {
             if (layer.Properties == null || layer.NameWithoutIndex is not (MatchConsts.CELL_MAIN or MatchConsts.CELL_NEW or MatchConsts.CELL_HIDDENAREA)) continue;
             var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CELL_HIDDENAREA ? -2 : layer.Index };
-            foreach (var p in layer.Properties)
+            foreach (var mark in CellMarks.Read(layer, PropertyPrefix, board.Profile.FlippedLevel))
             {
-                if (!p.Name.StartsWith(PropertyPrefix, StringComparison.OrdinalIgnoreCase)) continue;
-                var item = GameData.GetInventoryItemByString(p.RawValue.ToLowerInvariant() + "_gem");
+                var item = GameData.GetInventoryItemByString(mark.Value.ToLowerInvariant() + "_gem");
                 if (item < GameData.ItemType.triangle_gem || item > GameData.ItemType.oval_gem)
                 {
-                    Debug.LogError("GemBlockerStrategy: ItemPlacingBatchData error item name <" + p.RawValue + ">");
+                    Debug.LogError("GemBlockerStrategy: ItemPlacingBatchData error item name <" + mark.Value + ">");
                     continue;
                 }
-                batch.ItemsList.Add((PositionIn(p.Name), item));
+                batch.ItemsList.Add((mark.Cell ?? BoardPos.Zero, item));
             }
             if (batch.ItemsList.Count > 0) _placingJobs.Add(batch);
         }
-    }
-
-    /// <summary>"putgemblockerkey[3,7]" names the cell (3, 7); anything else is any candidate cell.</summary>
-    public static BoardPos PositionIn(string name)
-    {
-        var open = name.IndexOf('[');
-        var close = open < 0 ? -1 : name.IndexOf(']', open);
-        if (close < 0) return BoardPos.Zero;
-        var parts = name[(open + 1)..close].Split(',');
-        return parts.Length == 2
-               && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var x)
-               && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var y)
-            ? new BoardPos(x, y)
-            : BoardPos.Zero;
     }
 
     private void ProcessPlacementBatch(ItemPlacingBatchData job)
@@ -155,8 +141,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
             if (pos == BoardPos.Zero) cell = job.CellsList[Engine.Random.Range(0, job.CellsList.Count)];
             else
             {
-                var x = Profile.FlippedLevel ? board.Width - 1 - pos.x : pos.x;
-                cell = board.GetCell(x, pos.y);
+                cell = board.GetCell(pos.x, pos.y);
                 if (cell == null)
                 {
                     Debug.LogError("ITEMS: gem key cell " + pos + " is outside the board; not placed");

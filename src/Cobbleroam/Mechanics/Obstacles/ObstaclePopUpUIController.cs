@@ -17,6 +17,8 @@ public class ObstaclePopUpUIController : BasePopUpController
 {
     public static bool IsOver;
     public const string UseLabelId = "ObstaclePopupUseButton";
+    public const string UseSprite = "art/ui/Button_Medium";
+    public const string UseSpriteDisabled = "art/ui/Button_Medium_Disabled";
     public const string RequiresId = "ObstaclePopupRequiresText";
 
     private int _obstacleId = -1;
@@ -117,6 +119,8 @@ public class ObstaclePopUpUIController : BasePopUpController
         if (_labelItem != null) _labelItem.text = Localer.GetText(RequiresId) + Localer.GetText(_itemName);
         var n = player?.GetObstcleItemsCount(_itemType) ?? 0;
         if (_buttonOk?.GetComponent<Button>() is { } b) b.interactable = n > 0;
+        // Without the tool the button wears its grey face: a dimmed label on a bright green one still looked live.
+        if (_buttonOk?.GetComponent<Image>() is { } face) face.sprite = Resources.Load<Sprite>(n > 0 ? UseSprite : UseSpriteDisabled);
         var alpha = n >= 1 ? 1f : 0.5f;
         if (_iconItem != null) _iconItem.color = WithAlpha(_iconItem.color, alpha);
         if (_buttonOk?.transform.Find("Label")?.GetComponent<Text>() is { } label) label.color = WithAlpha(label.color, alpha);

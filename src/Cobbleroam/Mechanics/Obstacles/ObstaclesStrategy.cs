@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
@@ -18,7 +19,7 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     public const string LockGlowTemplate = "ObstacleLockGlow_particle";
     public const string ArrowTemplate = "ObstacleArrow_anim";
     public const string OpenedTilesAtlas = "obstacles_sheet_1_fixed";
-    public const string ParticlesLayer = "Obstacles_1";
+    public const string ParticlesLayer = BoardLayers.Obstacles1;
 
     private bool _popupVisible;
     private Cell? _overCell;

@@ -11,11 +11,10 @@ using Cobbleroam.Frame.Windows;
 namespace Cobbleroam.Mechanics.PowerUps;
 
 /// <summary>
-/// The board's input while a power-up is being placed: the target is the cell two cell heights above the pointer
-/// (so the finger does not cover it); the target and the cells it would hit are highlighted and shaken. A power-up
-/// carried from the dock is used by the release on its target. One picked by a tap is placed in two taps: the first
-/// marks the target, a second on the same cell uses it, a tap elsewhere moves the mark, and a press dragged off the
-/// marked cell carries the power-up again. Only a held press drags: a resting mouse pointer never does.
+/// The board's input while a power-up is being placed: the target is the cell under the pointer (a mouse covers
+/// nothing, so no offset above it as for a finger); the target and the cells it would hit are highlighted and
+/// shaken. Whether carried from the dock or picked by a tap on its slot, the power-up is used by the release on a
+/// highlighted target, so one click on the board fires it.
 /// </summary>
 public sealed class BoardMousePowerUpState : BoardMouseStateBase
 {
@@ -27,20 +26,13 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
     private Cell? _highlightedCell;
     private readonly List<Cell> _prevHighlightedCell = new();
     private readonly List<BoardVisual> _highlighters = new();
-    private BoardPos _powerupPlacedPos = BoardPos.Zero;
-    private BoardPos _prevPowerupPlacedPos = BoardPos.Zero;
-    private readonly Vector2 _mouseOffset = new(0f, 2f * MatchConsts.CELL_SIZE.y);
-    // A press that began on the board in this state and is still held.
-    private bool _pressed;
 
     public BoardMousePowerUpState(MatchBoard board) : base(board) { _type = BoardMouseStateType.BMST_PowerUp; }
 
     public Cell? Target => _highlightedCell;
-    /// <summary>The cell the first of two taps marked; none before that and while the power-up is carried.</summary>
-    public Cell? Marked => !_board.IsPowerupDragging && _prevPowerupPlacedPos != BoardPos.Zero ? _board.GetCell(_prevPowerupPlacedPos) : null;
     public IReadOnlyList<Cell> HighlightedArea => _prevHighlightedCell;
 
-    private Cell? TargetAt(Vector2 position) => _board.GetCellOnPoint(position.x + _mouseOffset.x, position.y + _mouseOffset.y);
+    private Cell? TargetAt(Vector2 position) => _board.GetCellOnPoint(position.x, position.y);
 
     private bool TargetTest(Cell? cell) => _board.ActivePowerUp switch
     {
@@ -121,18 +113,7 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
         _prevMouseOverCell = null;
     }
 
-    public override void MouseMove(Vector2 position)
-    {
-        // A mouse resting after the first tap leaves the mark where it is: the second tap is what it aims.
-        if (!_pressed && Marked != null) return;
-        var cell = TargetAt(position);
-        HighlightCells(cell);
-        if (!_pressed || cell == null || _powerupPlacedPos == BoardPos.Zero || _powerupPlacedPos == cell.BoardPos) return;
-        _board.IsPowerupDragging = true;
-        var e = new EventData("OnUpdateMatch3Cursor");
-        e.Data["stucked"] = false;
-        EventManager.CallOnUpdateMatch3Cursor(e);
-    }
+    public override void MouseMove(Vector2 position) => HighlightCells(TargetAt(position));
 
     public override void MouseDown(Vector2 position, int button)
     {
@@ -143,24 +124,8 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
             return;
         }
         if (_board.ActivePowerUp == GameData.PowerUpType.None) return;
-        _pressed = true;
-        var cell = TargetAt(position);
         // A touch has no hover: the press itself aims.
-        HighlightCells(cell);
-        if (_board.IsPowerupDragging) return;
-        if (cell == null)
-        {
-            _powerupPlacedPos = BoardPos.Zero;
-            return;
-        }
-        if (_powerupPlacedPos == BoardPos.Zero && _prevPowerupPlacedPos == BoardPos.Zero)
-            PowerUpsBase.AttachPowerUpCursor(_board.ActivePowerUp, true);
-        var p = CanvasPoint(_board, cell.BoardPos);
-        var e = new EventData("OnUpdateMatch3Cursor");
-        e.Data["posX"] = p.x;
-        e.Data["posY"] = p.y;
-        EventManager.CallOnUpdateMatch3Cursor(e);
-        _powerupPlacedPos = cell.BoardPos;
+        HighlightCells(TargetAt(position));
     }
 
     /// <summary>A cell's centre on the level canvas (1920 x 1080 design units, origin in the middle).</summary>
@@ -175,33 +140,20 @@ public sealed class BoardMousePowerUpState : BoardMouseStateBase
     public override void MouseUp(Vector2 position, int button)
     {
         if (button != 0 && button != 1) return;
-        _pressed = false;
         // The release decides by where it is, not by the last hover: a tap elsewhere is no use of the old aim.
         if (button == 0) HighlightCells(TargetAt(position));
         var target = _highlightedCell;
         if (button == 0 && target != null && target.Highlighted)
         {
-            if (_board.IsPowerupDragging)
-            {
-                var consumed = false;
-                foreach (var a in _board.PowerUpWorker.GetAAction().ToArray())
-                    if (a is PowerUpsBase p && p.OnMouseDown(target)) consumed = true;
-                if (!consumed) UsePowerUp();
-                return;
-            }
-            if (_prevPowerupPlacedPos == BoardPos.Zero || _prevPowerupPlacedPos != _powerupPlacedPos)
-            {
-                _prevPowerupPlacedPos = _powerupPlacedPos;
-                _powerupPlacedPos = target.BoardPos;
-                return;
-            }
-            UsePowerUp();
+            var consumed = false;
+            foreach (var a in _board.PowerUpWorker.GetAAction().ToArray())
+                if (a is PowerUpsBase p && p.OnMouseDown(target)) consumed = true;
+            if (!consumed) UsePowerUp();
             return;
         }
         _board.SetBoardValue(BoardValueType.BVT_ReturnPowerUp, 0, 0f, BoardPos.Zero);
-        // Refused within the guard time the placement goes on, aimed afresh by the next move (any mark is gone too).
+        // Refused within the guard time the placement goes on, aimed afresh by the next move.
         ResetHighlights();
-        _powerupPlacedPos = _prevPowerupPlacedPos = BoardPos.Zero;
     }
 
     /// <summary>Puts the power-up back (the dock gets its button again); a mace that already struck stays, unmarked.</summary>

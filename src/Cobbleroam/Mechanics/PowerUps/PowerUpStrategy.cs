@@ -71,12 +71,12 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         e != null && e.Data.TryGetValue("type", out var t) && t != null
             ? (GameData.PowerUpType)Convert.ToInt32(t, CultureInfo.InvariantCulture) : GameData.PowerUpType.None;
 
-    /// <summary>A power-up carried from the dock is dragged; one picked by a tap waits for two taps on the board.</summary>
-    private void EnterPlacement(GameData.PowerUpType type, bool dragged)
+    /// <summary>Carried from the dock or picked by a tap on its slot alike: the next release on a target uses it.</summary>
+    private void EnterPlacement(GameData.PowerUpType type)
     {
         var board = _board!;
         board.ActivePowerUp = type;
-        board.IsPowerupDragging = dragged;
+        board.IsPowerupDragging = true;
         board.MouseState?.OnStateRemoved();
         board.MouseState = new BoardMousePowerUpState(board);
     }
@@ -86,7 +86,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         if (_board == null) return;
         var type = ReadType(e);
         if (type == GameData.PowerUpType.None) return;
-        EnterPlacement(type, dragged: false);
+        EnterPlacement(type);
         PowerUpsBase.AttachPowerUpCursor(type, false);
     }
 
@@ -109,7 +109,7 @@ public sealed class PowerUpStrategy : BoardStrategyBase
         if (row.AttachIconToCursor)
         {
             PowerUpsBase.AttachPowerUpCursor(row.Type, false);
-            EnterPlacement(row.Type, dragged: true);
+            EnterPlacement(row.Type);
         }
         if (row.RunWithoutClick)
         {

@@ -69,6 +69,8 @@ public class PowerUpsBase : QAction
     public override void End() => _powerUps.Remove(this);
 
     public GameData.PowerUpType GetPowerUpType() => _type;
+    /// <summary>The cell it was placed on (the zero position for one that needs none).</summary>
+    public BoardPos Target => _pos;
 
     public void InitTimerAndIcon(float time) => _timer = time + 1f;
 

@@ -3,6 +3,7 @@ using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Snapshot;
 using Cobbleroam.Board.Tmx;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Mechanics.Items;
@@ -60,7 +61,7 @@ public sealed class PortalSlots
         var slot = GetFreeSlot();
         if (slot == null) return null;
         var gem = prefabs.InstantiateChipObject(gemCell.ChipType, slot);
-        gem.SortingLayer = "Obstacles_2";
+        gem.SortingLayer = BoardLayers.Obstacles2;
         gem.SortingOrder = 20000;
         var from = MatchBoard.CellWorldPosition(gemCell.BoardPos) - SlotWorld(slot);
         gem.LocalPosition = from;
@@ -73,7 +74,7 @@ public sealed class PortalSlots
         var slot = GetFreeSlot();
         if (slot == null) return;
         var gem = prefabs.InstantiateChipObject(gemType, slot);
-        gem.SortingLayer = "Obstacles_2";
+        gem.SortingLayer = BoardLayers.Obstacles2;
         gem.SortingOrder = 20000;
         gem.LocalPosition = GemPlace;
         gem.LocalScale = GemScale;

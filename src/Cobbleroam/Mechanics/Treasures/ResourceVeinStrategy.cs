@@ -63,13 +63,15 @@ public sealed class ResourceVeinStrategy : BoardStrategyBase, ISnapshotCheck
                 for (var y = 0; y < layer.Height; y++)
                 {
                     if (layer.Tiles[x, y] is not { } tile || !tile.HasProperty("veintype")) continue;
-                    // On a mirrored level the anchor, drawn mirrored, is the block's right-hand column.
+                    // An anchor drawn mirrored (by the level's mirroring or by its own flip bit, not both) is the
+                    // block's right-hand column.
                     var ax = flipped ? layer.Width - 1 - x : x;
+                    var drawnMirrored = flipped != tile.SpriteEffects.flippedHorizontally;
                     var vein = new ResourceVein
                     {
-                        Pos = flipped ? new BoardPos(ax + 1 - size.x, y) : new BoardPos(x, y),
+                        Pos = drawnMirrored ? new BoardPos(ax + 1 - size.x, y) : new BoardPos(ax, y),
                         Capacity = MatchConsts.ResourceVeinCapacity,
-                        Flipped = flipped,
+                        Flipped = drawnMirrored,
                     };
                     for (var i = 0; i < size.x; i++)
                         for (var j = 0; j < size.y; j++)

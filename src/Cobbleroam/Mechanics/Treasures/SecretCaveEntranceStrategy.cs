@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Snapshot;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
@@ -176,7 +177,7 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotChe
         var fx = (_board?.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly).InstantiateBoardEffect(effect, e.Cells[0].Root);
         fx.Name = effect;
         fx.LocalPosition = _isFlipped ? new Vector3(-0.262f, 0f, 0f) : Vector3.zero;
-        fx.SortingLayer = "Obstacles_1";
+        fx.SortingLayer = BoardLayers.Obstacles1;
         fx.SortingOrder = 7000;
         _particles[e] = fx;
     }

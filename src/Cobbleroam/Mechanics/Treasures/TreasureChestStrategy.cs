@@ -37,7 +37,7 @@ public sealed class TreasureChest : ISavedTreasureChest
 /// <summary>
 /// Treasure chests: resting the pointer on a closed chest offers it to a key of its kind; opening takes the key,
 /// plays the opening, shows the chest open, scores and hands out the chest's item (now and then a bomb charge for
-/// a player without a bomb). Keys found on the board make the closed chests of the area sparkle.
+/// a player without a bomb). A silver key found on the board makes the closed chests of the area sparkle.
 /// </summary>
 public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
 {
@@ -385,7 +385,10 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         chest.Picture = open;
     }
 
-    /// <summary>Sparkles on the closed chests of the active area while a key found in this level is unspent.</summary>
+    /// <summary>
+    /// Sparkles on every closed chest of the active area, gold ones too, while a silver key found in this level is
+    /// unspent; found gold keys make none.
+    /// </summary>
     public void OnMoveToBoard()
     {
         foreach (var p in _chestParticles) p.Destroy();
@@ -393,12 +396,10 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         var board = _board;
         if (board == null) return;
         var level = board.MatchBoardData;
-        if (level.SilverTreasureChestKeysAvailable < 1 && level.GoldTreasureChestKeysAvailable < 1) return;
+        if (level.SilverTreasureChestKeysAvailable < 1) return;
         foreach (var chest in Chests)
         {
-            if (chest.IsOpened || chest.AreaIndex != level.ActiveArea) continue;
-            var keys = chest.Type == TreasureChestType.TCT_ItemSilver ? level.SilverTreasureChestKeysAvailable : level.GoldTreasureChestKeysAvailable;
-            if (keys < 1 || board.GetCell(chest.Pos) is not { } anchor) continue;
+            if (chest.IsOpened || chest.AreaIndex != level.ActiveArea || board.GetCell(chest.Pos) is not { } anchor) continue;
             _chestParticles.Add((board.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly).InstantiateBoardEffect(ParticlesTemplate, anchor.Root));
         }
     }

@@ -30,10 +30,12 @@ internal static class Harness
     }
 
     /// <summary>A board from a picture. Without strategies the no-moves step runs at once and nothing is paused.</summary>
-    public static BoardRunner Board(string picture, int level = 20, int? moves = 20, bool strategies = false, int? chipsSet = 0)
+    /// <summary>A board from a picture; layer properties ("Main", "putitem[3,4]", "diamond") go on the layers they name.</summary>
+    public static BoardRunner Board(string picture, int level = 20, int? moves = 20, bool strategies = false, int? chipsSet = 0,
+        bool flipped = false, params (string Layer, string Name, string Value)[] layerProperties)
     {
         TutorialGate.Reset();
-        return BoardRunner.Create("test_map", BoardPicture.ToTmx(picture, chipsSet), Profile(level), moves, strategies);
+        return BoardRunner.Create("test_map", BoardPicture.ToTmx(picture, chipsSet, layerProperties), Profile(level), moves, strategies, flipped);
     }
 
     /// <summary>Overwrites the chip of every cell the picture gives one (the level start breaks ready-made runs).</summary>

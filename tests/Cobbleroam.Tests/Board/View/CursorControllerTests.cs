@@ -71,12 +71,12 @@ public sealed class CursorControllerTests : IDisposable
     // the pointer offset and whether the system pointer is drawn.
     public static TheoryData<string[], string, string?, bool, float, bool> Scripts => new()
     {
-        { new[] { "set: cursor=Bomb powerup stucked=false hide_original" }, "SunburstCursor,Bomb", "Bomb", false, 124f, false },
-        { new[] { "set: cursor=Bomb powerup stucked=true" }, "SunburstCursor,Bomb", "Bomb", true, 124f, true },
+        { new[] { "set: cursor=Bomb powerup stucked=false hide_original" }, "SunburstCursor,Bomb", "Bomb", false, 0f, false },
+        { new[] { "set: cursor=Bomb powerup stucked=true" }, "SunburstCursor,Bomb", "Bomb", true, 0f, true },
         { new[] { "set: cursor=Bomb" }, "SunburstCursor,Bomb", "Bomb", false, 0f, true },
-        { new[] { "set: cursor=Bomb powerup stucked=false hide_original", "remove: cursor=Bomb show_original" }, "SunburstCursor", null, false, 124f, true },
+        { new[] { "set: cursor=Bomb powerup stucked=false hide_original", "remove: cursor=Bomb show_original" }, "SunburstCursor", null, false, 0f, true },
         { new[] { "set: cursor=Bomb hide_original", "remove: cursor=Hammer show_original" }, "SunburstCursor,Bomb", null, false, 0f, false },
-        { new[] { "set: cursor=Bomb", "set: cursor=Bomb powerup stucked=false", "remove: cursor=Bomb" }, "SunburstCursor,Bomb", null, false, 124f, true },
+        { new[] { "set: cursor=Bomb", "set: cursor=Bomb powerup stucked=false", "remove: cursor=Bomb" }, "SunburstCursor,Bomb", null, false, 0f, true },
         { new[] { "update: stucked=true" }, "SunburstCursor", null, true, 0f, true },
         { new[] { "update: stucked=true", "update: stucked=false" }, "SunburstCursor", null, false, 0f, true },
         { new[] { "set: cursor=NoSuchCursor powerup stucked=true" }, "SunburstCursor", null, false, 0f, true },
@@ -113,13 +113,13 @@ public sealed class CursorControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_container_follows_the_pointer_above_it_until_stuck_then_stays_where_it_was_put()
+    public void The_container_follows_the_pointer_itself_until_stuck_then_stays_where_it_was_put()
     {
         Raise("set", ("cursor", "Bomb"), ("powerup", true), ("stucked", false));
         _pointer.MousePosition = new Vector2(960, 540);
         World.Step(1f / 60f);
-        // Screen centre plus two cells up, in canvas units around the canvas pivot.
-        Assert.Equal(new Vector3(0f, 124f, 10f), _cc.CursorContainer!.transform.localPosition);
+        // The screen centre, in canvas units around the canvas pivot: on a mouse the picture sits at the pointer.
+        Assert.Equal(new Vector3(0f, 0f, 10f), _cc.CursorContainer!.transform.localPosition);
 
         Raise("update", ("stucked", true), ("posX", 12.5f), ("posY", -40f));
         _pointer.MousePosition = new Vector2(100, 100);
@@ -128,7 +128,7 @@ public sealed class CursorControllerTests : IDisposable
 
         Raise("update", ("stucked", false));
         World.Step(1f / 60f);
-        Assert.Equal(new Vector3(100f - 960f, 100f + 124f - 540f, 10f), _cc.CursorContainer.transform.localPosition);
+        Assert.Equal(new Vector3(100f - 960f, 100f - 540f, 10f), _cc.CursorContainer.transform.localPosition);
     }
 
     [Fact]

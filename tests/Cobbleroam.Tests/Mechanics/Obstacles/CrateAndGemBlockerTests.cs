@@ -1,4 +1,5 @@
 using Cobbleroam.Board;
+using Cobbleroam.Board.Tmx;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Rules;
 using Cobbleroam.Frame;
@@ -52,6 +53,31 @@ public class CrateAndGemBlockerTests
         Assert.Equal(score + MatchConsts.POINTS_FOR_BLOCKER, r.Board.ScoreTotal);
     }
 
+    [Fact]
+    public void A_crate_the_bomb_blasts_breaks_the_crate_beside_it_outside_the_blast()
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board("""
+            #_ #_ #_ #_ #_ #_ #_ #_ #_
+            .a .b .c .d .a .b .c .d .a
+            .c .d .a .b .c .d .a .b .c
+            .a .b .c X_ X_ X_ X_ .d .a
+            .c .d .a .b .c .d .a .b .c
+            .a .b .c .d .a .b .c .d La
+            """, strategies: true);
+        r.RunUntil(() => r.WaitingForInput, 300);
+        r.Board.ActiveRect = new BoardRect(0f, 0f, 8f, 5f);
+        r.Board.Profile.PowerUpCounter[GameData.PowerUpType.Bomb] = 1;
+        var bomb = Cobbleroam.Mechanics.PowerUps.PowerUpsBase.Create(GameData.PowerUpType.Bomb, new BoardPos(4, 3), r.Board);
+        Assert.NotNull(bomb);
+        r.Board.PowerUpWorker.AddParalelAction(bomb!);
+        // The blast covers columns 3 to 5; the crate at column 6 stands beside the blasted one at column 5.
+        r.RunUntil(() => r.Board.PowerUpWorker.GetAAction().Count == 0, 600);
+        Assert.Empty(r.Board.PowerUpWorker.GetAAction());
+        r.RunSeconds(0.7f);
+        Assert.All(new[] { 3, 4, 5, 6 }, x => Assert.Equal(CellType.CT_Normal, r.Board.GetCell(x, 3)!.CellType));
+    }
+
     private static string KeyMap(string keyProperty, string keyValue, int level = 20)
     {
         var tmx = BoardPicture.ToTmx("""
@@ -93,9 +119,9 @@ public class CrateAndGemBlockerTests
     [Fact]
     public void On_the_key_level_the_first_key_always_lands_on_its_cell()
     {
-        Assert.Equal(new BoardPos(3, 7), GemBlockerStrategy.PositionIn("putgemblockerkey[3,7]"));
-        Assert.Equal(BoardPos.Zero, GemBlockerStrategy.PositionIn("putgemblockerkey[3]"));
-        Assert.Equal(BoardPos.Zero, GemBlockerStrategy.PositionIn("putgemblockerkey"));
+        Assert.True(CellMarks.TryParse("putgemblockerkey[3,7]", out var named) && named == new BoardPos(3, 7));
+        Assert.False(CellMarks.TryParse("putgemblockerkey[3]", out var onlyX));
+        Assert.False(CellMarks.TryParse("putgemblockerkey", out var noBrackets));
         using var _ = new WorldScope();
         var big = string.Join("\n", Enumerable.Range(0, 18).Select(y => string.Join(" ", Enumerable.Range(0, 15).Select(x =>
             y == 0 ? "#_" : ((x + y) % 4) switch { 0 => ".a", 1 => ".b", 2 => ".c", _ => ".d" }))));

@@ -66,6 +66,8 @@ public sealed class ObstacleFlowTests
         Assert.True(run.Until(() => popup.gameObject.activeSelf, 1f), "tapping the gate shows no popup");
         Assert.Equal("OB_doorkey", popup.ItemName);
         Assert.False(popup.UseEnabled);
+        var face = popup.transform.Find("ButtonOk")!.GetComponent<Image>()!;
+        Assert.Equal("Button_Medium_Disabled", face.sprite!.name);
         Assert.Equal("Requires: Door key", popup.transform.Find("ObstaclePopUpFon/labrlItem")!.GetComponent<Text>()!.text);
         run.Backend.ClickAt(new Vector2(20f, 20f));
         run.Frames(3);
@@ -80,6 +82,7 @@ public sealed class ObstacleFlowTests
         Tap(run, mm, left);
         Assert.True(run.Until(() => popup.gameObject.activeSelf, 1f));
         Assert.True(popup.UseEnabled);
+        Assert.Equal("Button_Medium", face.sprite!.name);
         run.Click(popup.transform.Find("ButtonOk")!.gameObject);
         Assert.True(gate.Unlocked);
         Assert.True(run.Until(() => mm.GetBoard()!.MatchBoardData.ActiveArea == 1, 4f), "the board never moved behind the door");

@@ -76,7 +76,7 @@ public class ObstacleHoverAndRestoreTests
         pick.Data["type"] = (int)GameData.PowerUpType.Bomb;
         EventManager.CallOnPowerUpSelectedEvent(pick);
         Assert.Equal(GameData.PowerUpType.Bomb, r.Board.ActivePowerUp);
-        Assert.False(r.Board.IsPowerupDragging);
+        Assert.True(r.Board.IsPowerupDragging);
         Enter(r, 3, 2);
         r.Step();
         Assert.Equal(0, bus.Count("OnShowObstaclePopupEvent"));

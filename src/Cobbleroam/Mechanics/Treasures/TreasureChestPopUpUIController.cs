@@ -16,7 +16,7 @@ namespace Cobbleroam.Mechanics.Treasures;
 /// The popup next to a closed chest: the player's keys of its kind and a button that spends one, after which a key
 /// flies from the inventory bag into the chest's lock. Parked out of sight between uses.
 /// </summary>
-public sealed class TreasureChestPopUpController : BasePopUpController
+public sealed class TreasureChestPopUpUIController : BasePopUpController
 {
     public const string GoldKeySprite = "art/match3/obstacles_animations/TC_Gold_Key";
     public const string SilverKeySprite = "art/match3/obstacles_animations/TC_Silver_Key";
