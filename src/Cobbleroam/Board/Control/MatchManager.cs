@@ -171,6 +171,7 @@ public sealed class MatchManager : Behaviour
             }
         }
         board.Update(dt);
+        SaveOnceCalm(board);
         // Only this frame's step knows where the pointer is; other callers' steps see the board alone.
         board.PointerOverInterface = false;
         _wasTouch = _isTouch;
@@ -183,6 +184,32 @@ public sealed class MatchManager : Behaviour
 
     private int _framedBattle = -1;
     private bool _wholeBoard;
+    private (int, int, int, int, int, int, int)? _savedPlay;
+
+    // What a move changes: moves, score, gold, the area in view.
+    private static (int, int, int, int, int, int, int) PlayState(MatchBoard board)
+    {
+        var l = board.MatchBoardData;
+        return (l.MoveCount, l.MovesUsed, l.MovesUsedCave, l.MovesUsedBattle, board.ScoreTotal, l.Match3Gold, l.ActiveArea);
+    }
+
+    /// <summary>
+    /// The level is saved as play goes: once the board is calm after a move, the snapshot and the profile are written,
+    /// so a killed game loses at most the move in progress.
+    /// </summary>
+    private void SaveOnceCalm(MatchBoard board)
+    {
+        if (_isLoading || !board.IsCalm || board.PauseType != BoardPauseType.BPT_None
+            || board.BoardState is not (GameBoardState.GBS_Normal or GameBoardState.GBS_LevelTilesCleared)) return;
+        var now = PlayState(board);
+        if (_savedPlay == null) { _savedPlay = now; return; }
+        if (_savedPlay == now) return;
+        _savedPlay = now;
+        var gm = GameManager.InstanceIfExists;
+        if (gm?.Settings == null || !ReferenceEquals(board.Profile, GameManager.Player) || board.Profile.IsReplaying) return;
+        board.SaveCurrentLevel();
+        if (!gm.Settings.Save()) Debug.LogWarning("The level could not be saved after a move");
+    }
 
     /// <summary>
     /// Set while the map of areas is open: it photographs the whole board, so no battle frame may hide the other

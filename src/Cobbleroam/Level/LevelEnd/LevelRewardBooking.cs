@@ -9,7 +9,8 @@ namespace Cobbleroam.Level;
 /// <summary>
 /// Books everything a won level earns into the profile, in one fixed order: stars, the two reward chests (with the
 /// silent claim of a chest left full), the gold for stars and badge, the donkey's share, the sale of sellable items,
-/// the level's gold, quest progress and the minigame levels. It changes the profile only; the caller saves.
+/// the level's gold, quest progress and the minigame levels. <see cref="BookWin"/> is the level end's one call: it
+/// books, advances the profile and saves, at the moment the level is won.
 /// </summary>
 public static class LevelRewardBooking
 {
@@ -32,6 +33,12 @@ public static class LevelRewardBooking
         public bool SilentGoldClaim, SilentSilverClaim;
         /// <summary>A replay of a level already won: nothing was booked.</summary>
         public bool Replay;
+        /// <summary>The won level as the window names it (the profile has moved on to the next one).</summary>
+        public int LevelNumber;
+        public string LevelName = "";
+        /// <summary>The donkey's bars before the level end lowered them, for its line in the window.</summary>
+        public int DonkeyFood, DonkeyHealth;
+        public bool DonkeyShown;
         public readonly List<(GameData.ItemType item, int count)> Sold = new();
         /// <summary>The steps in the order they were booked (for tests and the log).</summary>
         public readonly List<string> Steps = new();
@@ -62,6 +69,37 @@ public static class LevelRewardBooking
         r.GoldChestShown = player.GoldChestPointsCount;
         r.SilverChestShown = player.SilverChestPointsCount;
         r.Replay = true;
+        return r;
+    }
+
+    /// <summary>
+    /// A won level's end, once, at the win: a replay books nothing and ends; a first win books the rewards, lowers
+    /// the donkey's bars, advances the profile to the next level, drops the level's snapshot, and the profile is
+    /// saved at once - a quit or a kill before the end-of-level window shows neither loses the win nor plays it again.
+    /// </summary>
+    public static Result BookWin(UserData player, MatchLevelData level)
+    {
+        var number = player.CurrentLevelNumber;
+        var name = player.GetLevelName();
+        var (food, health, shown) = (player.DonkeyFood, player.DonkeyHealth, player.ShowDonkeyPanel);
+        Result r;
+        if (player.IsReplaying)
+        {
+            r = Replayed(player, level);
+            player.EndReplay();
+            shown = false;
+        }
+        else
+        {
+            var table = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
+            r = Book(player, level, item => table != null && table.ItemsData.TryGetValue(item, out var row) ? row : null);
+            player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
+            player.OnWinLevel();
+            player.ClearSavedLevel();
+        }
+        (r.LevelNumber, r.LevelName, r.DonkeyFood, r.DonkeyHealth, r.DonkeyShown) = (number, name, food, health, shown);
+        if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
+            Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
         return r;
     }
 
