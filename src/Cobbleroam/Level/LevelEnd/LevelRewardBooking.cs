@@ -7,8 +7,8 @@ using Cobbleroam.Profile;
 namespace Cobbleroam.Level;
 
 /// <summary>
-/// Books everything a won level earns into the profile, in one fixed order: stars, the two reward chests (with the
-/// silent claim of a chest left full), the gold for stars and badge, the donkey's share, the sale of sellable items,
+/// Books everything a won level earns into the profile, in one fixed order: stars, the two reward chests, the gold for
+/// stars and badge, the donkey's share, the sale of sellable items,
 /// the level's gold, quest progress and the minigame levels. <see cref="BookWin"/> is the level end's one call: it
 /// books, advances the profile and saves, at the moment the level is won.
 /// </summary>
@@ -30,7 +30,11 @@ public static class LevelRewardBooking
         /// <summary>The chest counters as the window shows them at opening, before this level's share is counted up.</summary>
         public int GoldChestShown, SilverChestShown;
         public int StarGold, BadgeGold, DonkeyReward, ItemsValue, LevelGold, AllGold;
-        public bool SilentGoldClaim, SilentSilverClaim;
+        /// <summary>
+        /// A chest already full when the level began (its claim was cut off at an earlier level's end): it stays full
+        /// until the window offers it and the player claims it, so it is never paid unseen.
+        /// </summary>
+        public bool GoldChestLeftFull, SilverChestLeftFull;
         /// <summary>A replay of a level already won: nothing was booked.</summary>
         public bool Replay;
         /// <summary>The won level as the window names it (the profile has moved on to the next one).</summary>
@@ -43,9 +47,6 @@ public static class LevelRewardBooking
         /// <summary>The steps in the order they were booked (for tests and the log).</summary>
         public readonly List<string> Steps = new();
     }
-
-    /// <summary>Grants a full chest's reward unseen (true: the stars chest), when the caller names no reward window.</summary>
-    public static Action<bool>? ClaimRewardSilent { get; set; }
 
     /// <summary>The stars of a level finished without the badge: the points plus 20 a move left (not in relaxed mode).</summary>
     public static int CountStars(MatchLevelData level, bool relaxed)
@@ -103,9 +104,8 @@ public static class LevelRewardBooking
         return r;
     }
 
-    public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null, Action<bool>? claimSilent = null)
+    public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null)
     {
-        claimSilent ??= ClaimRewardSilent;
         var r = new Result { Badge = level.BadgeStatistic.Badge };
         var relaxed = player.RelaxedMode;
         r.StarsForReward = player.FirstStarsRewardClaimed ? STARS_FOR_REWARD : STARS_FOR_FIRST_REWARD;
@@ -120,27 +120,13 @@ public static class LevelRewardBooking
         r.Steps.Add("stars");
 
         var p = player.GoldChestPointsCount;
-        if (p >= r.StarsForReward)
-        {
-            p -= r.StarsForReward;
-            claimSilent?.Invoke(true);
-            player.FirstStarsRewardClaimed = true;
-            r.StarsForReward = STARS_FOR_REWARD;
-            r.SilentGoldClaim = true;
-        }
+        r.GoldChestLeftFull = p >= r.StarsForReward;
         r.GoldChestShown = p;
         player.GoldChestPointsCount = p + r.Stars;
         r.Steps.Add("gold chest");
 
         var q = player.SilverChestPointsCount;
-        if (q >= r.BadgesForReward)
-        {
-            q -= r.BadgesForReward;
-            claimSilent?.Invoke(false);
-            player.FirstBadgesRewardClaimed = true;
-            r.BadgesForReward = BADGES_FOR_REWARD;
-            r.SilentSilverClaim = true;
-        }
+        r.SilverChestLeftFull = q >= r.BadgesForReward;
         r.Steps.Add("silver chest");
 
         r.StarGold = Consts.GOLD_PER_STAR * (r.Stars * (r.Stars + 1) / 2);

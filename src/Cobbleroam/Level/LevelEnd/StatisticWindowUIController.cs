@@ -181,6 +181,9 @@ public class StatisticWindowUIController : BaseUIController
         O("Panel/RestartLevelButton")?.SetActive(false);
         _canClose = false;
         StartCoroutine(StartAnimatingStatistic(_booking.Stars, _booking.AllGold));
+        // A silver chest left full at an earlier level's end is offered here, where the player sees it paid (with a
+        // badge this level its stamp offers it); a full gold chest is offered by its count like one filled now.
+        if (!_booking.Replay && _booking.SilverChestLeftFull && !_booking.Badge) StartCoroutine(OfferSilverChest());
         return true;
     }
 
@@ -300,6 +303,12 @@ public class StatisticWindowUIController : BaseUIController
         MusicManager.playSingleSound("level_summary_counting");
         CounterEffect("Panel/SilverChest/Counter");
         if (_silverShown < _booking.BadgesForReward) yield break;
+        yield return OfferSilverChest();
+    }
+
+    /// <summary>The full silver chest opens once the results have played and offers its reward; the gold chest waits.</summary>
+    private IEnumerator OfferSilverChest()
+    {
         _badgeRewardNeeded = true;
         var rewards = RewardController;
         if (rewards == null) { _badgeRewardNeeded = false; yield break; }
