@@ -19,8 +19,8 @@ namespace Cobbleroam.Level;
 /// <summary>
 /// The end-of-level window. It shows what the win booked (the rewards, the profile advanced to the next level and
 /// saved at the win, <see cref="LevelRewardBooking.BookWin"/>), so a quit at any moment neither loses the rewards nor
-/// lets a replay book them again. It plays the results back: stars, moves turned into points, the goal counters, the badge, the sold items,
-/// the gold and the chest counters; a press speeds it up; OK returns to the castle screen.
+/// lets a replay book them again. It plays the results back: stars, moves turned into points, the goal counters, the
+/// badge, the sold items, the gold and the chest counters; a press speeds it up; OK returns to the castle screen.
 /// </summary>
 public class StatisticWindowUIController : BaseUIController
 {
