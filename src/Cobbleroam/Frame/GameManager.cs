@@ -74,7 +74,6 @@ public class GameManager : Singleton<GameManager>
         projectHelper = gameObject.AddComponent<ProjectCoreHelper>();
         RemoteTuningVariables = gameObject.AddComponent<QRemoteTuningVariables>();
         dailyRewardMechanics = new global::Cobbleroam.Rewards.DailyRewardMechanics();
-        global::Cobbleroam.Rewards.SlotsRewardWindowUIController.InstallChestClaim();
         safeAreaManager = gameObject.AddComponent<SafeArea>();
         safeAreaManager.Initialization();
     }

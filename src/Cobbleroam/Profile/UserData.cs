@@ -138,6 +138,9 @@ public partial class UserData : IHasStartValues
     public bool CustomCursor;
     public string CustomCursorName;
     public bool MainMenuPoleOpened;
+    /// <summary>The daily gift drawn when its box opened and not claimed yet, for the period stamped beside it.</summary>
+    public DailyReward DrawnDailyGift;
+    public long DrawnDailyGiftPeriod;
 
     public UserData()
     {

@@ -207,6 +207,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         player.lastLoginDateTicks = (RewardClock.Now() - TimeSpan.FromHours(49)).Ticks;
         player.IsAllowedGiftOpening = true;
         player.openedRewardIDs?.Clear();
+        Mechanics.ReleaseDraw();
         GenerateReward();
         RefreshSlots();
         waitForAdOffer = player.IsAllowedGiftOpening;
@@ -217,12 +218,13 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     public void TitleImageOnClick()
     {
         if (!MatchCheats.IsCheatEnabled) return;
+        Mechanics.ReleaseDraw();
         GenerateReward();
         DailyQuestManager.SetNewDailyQuest();
         RefreshDailyQuest();
     }
 
-    public void GenerateReward() => currentDailyReward = Mechanics.GenerateNewDailyReward();
+    public void GenerateReward() => currentDailyReward = Mechanics.DrawGift();
 
     public void RefreshSlots()
     {
@@ -294,7 +296,14 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     private bool boxOpening;
 
     /// <summary>A box was tapped: its opening runs and the window cannot close until the gift is claimed.</summary>
-    public void BeginOpening() => boxOpening = true;
+    public void BeginOpening()
+    {
+        boxOpening = true;
+        // The draw is saved before the prize shows: closing the game now brings this prize back, not a new draw.
+        Mechanics.HoldDraw(currentDailyReward);
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+    }
 
     // ------------------------------------------------------------------ the boxes
 
@@ -335,6 +344,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     private void AfterRewardClaimed()
     {
         boxOpening = false;
+        Mechanics.ReleaseDraw();
         var player = GameManager.Player;
         if (player != null)
         {

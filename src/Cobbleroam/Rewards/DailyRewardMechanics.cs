@@ -55,6 +55,35 @@ public sealed class DailyRewardMechanics
         if (user != null) user.lastLoginDateTicks = Math.Max(RewardClock.Past(user.lastLoginDateTicks, now), now.Ticks);
     }
 
+    /// <summary>
+    /// This period's gift: the one held since its box was opened and not claimed yet, else a new draw. A quit while
+    /// the prize shows brings the same prize back, never a second draw.
+    /// </summary>
+    public DailyReward DrawGift() => HeldGift(Player) ?? GenerateNewDailyReward();
+
+    /// <summary>
+    /// The gift held for the profile's current period, or null. A save writes an empty record for none, and a claim
+    /// moves the period on: only a drawn gift (it always pays something) of this very period counts.
+    /// </summary>
+    public static DailyReward? HeldGift(UserData? user) =>
+        user?.DrawnDailyGift is { Amount1: > 0 } held && user.DrawnDailyGiftPeriod == user.lastLoginDateTicks ? held : null;
+
+    /// <summary>Keeps the gift about to be shown with the profile (the caller saves before it shows).</summary>
+    public void HoldDraw(DailyReward gift)
+    {
+        var user = Player;
+        if (user == null) return;
+        user.DrawnDailyGift = gift;
+        user.DrawnDailyGiftPeriod = user.lastLoginDateTicks;
+    }
+
+    /// <summary>The held gift was claimed, or a new period was asked for.</summary>
+    public void ReleaseDraw()
+    {
+        var user = Player;
+        if (user != null) user.DrawnDailyGift = null;
+    }
+
     public bool CheckToShow() => DailyRewardIsAvailable() && (Player?.CurrentLevelNumber ?? 0) > 5;
 
     public DailyReward GenerateNewDailyReward()

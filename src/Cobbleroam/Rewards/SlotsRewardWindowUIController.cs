@@ -338,30 +338,6 @@ public class SlotsRewardWindowUIController : BaseUIController
         return reward;
     }
 
-    /// <summary>
-    /// Lets the level end pay a full chest without the window: the chest's reward is drawn and granted at once
-    /// (the level end saves right after). A world reset takes the hook away again.
-    /// </summary>
-    public static void InstallChestClaim()
-    {
-        if (!_chestResetHooked)
-        {
-            _chestResetHooked = true;
-            World.ResetHooks += () => Cobbleroam.Level.LevelRewardBooking.ClaimRewardSilent = null;
-        }
-        Cobbleroam.Level.LevelRewardBooking.ClaimRewardSilent = stars => ClaimChestSilent(GameManager.Player, stars);
-    }
-
-    private static bool _chestResetHooked;
-
-    public static void ClaimChestSilent(UserData? player, bool starsChest)
-    {
-        if (player == null) return;
-        var reward = GenerateChestReward(player, starsChest, GameManager.InstanceIfExists?.dailyRewardMechanics ?? new DailyRewardMechanics());
-        foreach (var (type, amount) in new[] { (reward.RewardType1, reward.Amount1), (reward.RewardType2, reward.Amount2), (reward.RewardType3, reward.Amount3) })
-            if (type != GameData.DailyRewardType.None && amount > 0) GetReward(player, type, amount, false);
-    }
-
     public static int GetRewardAmountByType(GameData.DailyRewardType type) => type switch
     {
         GameData.DailyRewardType.DRT_Gold => Random.Range(3000, 5001),

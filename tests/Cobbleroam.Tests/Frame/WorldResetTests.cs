@@ -15,7 +15,6 @@ public sealed class WorldResetTests
         Cobbleroam.Frame.GameManager.ButtonsClickBlock = true;
         Cobbleroam.Castle.CastlesToggle.IsLocked = true;
         Cobbleroam.Level.ResurrectWindowUIController.ActiveResurrect = true;
-        Cobbleroam.Level.LevelRewardBooking.ClaimRewardSilent = _ => { };
         Cobbleroam.Rewards.RewardClock.Now = () => pinned;
 
         World.Reset();
@@ -26,7 +25,6 @@ public sealed class WorldResetTests
         Assert.Null(Cobbleroam.Frame.GameManager.Player);
         Assert.False(Cobbleroam.Castle.CastlesToggle.IsLocked);
         Assert.False(Cobbleroam.Level.ResurrectWindowUIController.ActiveResurrect);
-        Assert.Null(Cobbleroam.Level.LevelRewardBooking.ClaimRewardSilent);
         Assert.NotEqual(pinned, Cobbleroam.Rewards.RewardClock.Now());
     }
 }

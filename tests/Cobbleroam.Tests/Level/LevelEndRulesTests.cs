@@ -75,31 +75,25 @@ public sealed class LevelEndRulesTests : ProfileTestWorld
         level.Scores.StarPoints = level.Scores.StarPointsNeeded[1] - 20 * 3; // two stars with the 3 moves left
         level.MoveCount = 3;
         level.Match3Gold = 40;
-        var silent = new List<bool>();
-        LevelRewardBooking.ClaimRewardSilent = silent.Add;
-        try
-        {
-            var r = LevelRewardBooking.Book(p, level);
-            Assert.Equal(new[] { "stars", "gold chest", "silver chest", "star gold", "badge", "donkey", "sale", "level gold", "quests", "minigames" }, r.Steps);
-            Assert.Equal(2, r.Stars);
-            Assert.Equal(150, r.StarGold);
-            // Gold chest 8 of 9: no silent claim, shows 8, stores 10. Silver chest 7 of 7: claimed silently first.
-            Assert.False(r.SilentGoldClaim);
-            Assert.Equal(8, r.GoldChestShown);
-            Assert.Equal(10, p.GoldChestPointsCount);
-            Assert.True(r.SilentSilverClaim);
-            Assert.Equal(new[] { false }, silent);
-            Assert.True(p.FirstBadgesRewardClaimed);
-            Assert.Equal(LevelRewardBooking.BADGES_FOR_REWARD, r.BadgesForReward);
-            Assert.Equal(0, p.SilverChestPointsCount);
-            // Donkey: half of 190 is 95; 50 % of it is 47, 100 % is 95.
-            Assert.Equal(47 + 95, r.DonkeyReward);
-            Assert.Equal(190, r.LevelGold);
-            Assert.Equal(190 + 142, r.AllGold);
-            Assert.Equal(100 + 190 + 142, p.Gold);
-            Assert.Equal(190, level.TotalGoldCollected);
-        }
-        finally { LevelRewardBooking.ClaimRewardSilent = null; }
+        var r = LevelRewardBooking.Book(p, level);
+        Assert.Equal(new[] { "stars", "gold chest", "silver chest", "star gold", "badge", "donkey", "sale", "level gold", "quests", "minigames" }, r.Steps);
+        Assert.Equal(2, r.Stars);
+        Assert.Equal(150, r.StarGold);
+        // Gold chest 8 of 9: shows 8, stores 10. Silver chest 7 of 7, full from an earlier level: it stays full
+        // for the window to offer, nothing is paid unseen.
+        Assert.False(r.GoldChestLeftFull);
+        Assert.Equal(8, r.GoldChestShown);
+        Assert.Equal(10, p.GoldChestPointsCount);
+        Assert.True(r.SilverChestLeftFull);
+        Assert.False(p.FirstBadgesRewardClaimed);
+        Assert.Equal(LevelRewardBooking.BADGES_FOR_FIRST_REWARD, r.BadgesForReward);
+        Assert.Equal(7, p.SilverChestPointsCount);
+        // Donkey: half of 190 is 95; 50 % of it is 47, 100 % is 95.
+        Assert.Equal(47 + 95, r.DonkeyReward);
+        Assert.Equal(190, r.LevelGold);
+        Assert.Equal(190 + 142, r.AllGold);
+        Assert.Equal(100 + 190 + 142, p.Gold);
+        Assert.Equal(190, level.TotalGoldCollected);
     }
 
     [Fact]

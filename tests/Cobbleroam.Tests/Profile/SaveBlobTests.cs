@@ -36,6 +36,7 @@ public class SaveBlobTests : ProfileTestWorld
         "FirstBadgesRewardClaimed", "FlashSaleEndTime", "RandomizedPushNotifications", "DonkeyDailyDealItems",
         "ChangeDonkeyDailyDealTime", "DonkeyDailyDealDiscount", "BoughtUpgradesCounter", "FlashSaleShown", "TimedSalesShown",
         "Fullscreen", "CustomCursor", "CustomCursorName", "MainMenuPoleOpened",
+        "DrawnDailyGift", "DrawnDailyGiftPeriod",
     };
 
     private static List<string> MemberNames(string json)

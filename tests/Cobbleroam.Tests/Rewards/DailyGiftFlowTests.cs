@@ -95,6 +95,55 @@ public sealed class DailyGiftFlowTests
         AssertNothingMissing(run);
     }
 
+    [Fact]
+    public void A_game_closed_while_the_gift_shows_brings_the_same_gift_back_never_a_second_draw()
+    {
+        string atClose;
+        DailyReward shown;
+        int gems, gold;
+        using (var run = Boot(p =>
+        {
+            p.lastLoginDateTicks = (Now - TimeSpan.FromHours(25)).Ticks;
+            p.IsAllowedGiftOpening = false;
+            p.Gem = 4;
+            p.Gold = 100;
+        }))
+        {
+            Assert.True(run.Until(() => Gift() is { IsOpen: true } && !Gift()!.IsHiding, 6f), "the gift window did not open");
+            var gift = Gift()!;
+            shown = gift.CurrentReward;
+            run.Click(run.Find("Slot_4"));
+            Assert.True(run.Until(() => gift.RewardWindowUIController!.IsShowing, 5f), "no reward window after the box opened");
+            // The prize shows; the game is closed before Claim.
+            atClose = PlayerPrefs.GetString(Consts.APP_NAME);
+            (gems, gold) = (GameManager.Player!.Gem, GameManager.Player.Gold);
+        }
+        // Another start draws other numbers: only a saved draw can bring the same gift back.
+        using var again = new GameRun(() =>
+        {
+            PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+            PlayerPrefs.SetString(Consts.APP_NAME, atClose);
+            Cobbleroam.Engine.Random.InitState(1234);
+        });
+        RewardClock.Now = () => Now + TimeSpan.FromMinutes(1);
+        again.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(again.Until(() => again.Scene == "MainMenu", 5f));
+        Assert.True(again.Until(() => Gift() is { IsOpen: true } && !Gift()!.IsHiding, 6f), "the unclaimed gift's window did not open again");
+        var back = Gift()!;
+        var r = back.CurrentReward;
+        Assert.Equal((shown.RewardType1, shown.Amount1, shown.RewardType2, shown.Amount2), (r.RewardType1, r.Amount1, r.RewardType2, r.Amount2));
+        again.Click(again.Find("Slot_2"));
+        Assert.True(again.Until(() => back.RewardWindowUIController!.IsShowing, 5f));
+        again.Click(again.Find("ButtonClaim"));
+        var player = GameManager.Player!;
+        int Paid(GameData.DailyRewardType t) => (shown.RewardType1 == t ? shown.Amount1 : 0) + (shown.RewardType2 == t ? shown.Amount2 : 0);
+        Assert.Equal(gems + Paid(GameData.DailyRewardType.DRT_Gem), player.Gem);
+        Assert.Equal(gold + Paid(GameData.DailyRewardType.DRT_Gold), player.Gold);
+        // Claimed: the next period draws anew.
+        Assert.True(again.Until(() => !back.RewardWindowUIController!.gameObject.activeSelf, 3f));
+        Assert.Null(DailyRewardMechanics.HeldGift(SavedProfile()));
+    }
+
     [Theory]
     [InlineData(23)]
     [InlineData(-240)] // the clock was set ten days back after a claim

@@ -105,18 +105,4 @@ public class RewardGrantTests : RewardTestWorld
             Assert.Equal(RT.None, r.RewardType3);
         }
     }
-
-    [Fact]
-    public void A_full_chest_at_the_level_end_pays_its_reward_without_the_window()
-    {
-        User.Gold = User.Gem = 0;
-        int apples = Donkey(GameData.DonkeyItems.Apples);
-        SlotsRewardWindowUIController.ClaimChestSilent(User, true);
-        Assert.Equal(1000, User.Gold);
-        User.FirstStarsRewardClaimed = true;
-        SlotsRewardWindowUIController.ClaimChestSilent(User, false);
-        Assert.Equal(3, User.Gem);
-        Assert.Equal(apples + 4, Donkey(GameData.DonkeyItems.Apples));
-        Assert.DoesNotContain(Log, l => l.Text == "Reward amount equal 0!");
-    }
 }

@@ -131,6 +131,10 @@ public sealed partial class MatchBoard
 
     private void UpdateCamera(float dt)
     {
+        // The scene's scaler sets the screen shape's zoom on its first frame, which may come after a restored level
+        // placed the view: the area's own zoom wins.
+        if (!_camMoving && _viewSize > 0f && _camera != null && _camera && _camera.orthographicSize != _viewSize)
+            _camera.orthographicSize = _viewSize;
         if (!_camMoving) return;
         _camTime += dt;
         var t = Math.Min(1f, _camTime / _camDuration);

@@ -96,11 +96,48 @@ public sealed class MatchManager : Behaviour
         var choice = table == null ? null : LevelLookup.GetNextLevelToPlay(table, board.Profile.CurrentLevelNumber);
         if (choice == null)
         {
-            Debug.LogError("No level map for level " + board.Profile.CurrentLevelNumber);
+            LevelCannotBePlayed("no level map for level " + board.Profile.CurrentLevelNumber);
             return;
         }
         board.Profile.FlippedLevel = choice.Value.Flipped;
-        Map.LoadMap(choice.Value.FileName, OnMapLoaded, board.Profile.CurrentLevelNumber, choice.Value.Flipped);
+        bool loaded;
+        try
+        {
+            loaded = Map.LoadMap(choice.Value.FileName, OnMapLoaded, board.Profile.CurrentLevelNumber, choice.Value.Flipped);
+        }
+        catch (Exception e)
+        {
+            // A map that reads but cannot be built (values no cell knows) fails here, inside the board's set-up.
+            LevelCannotBePlayed("the map \"" + choice.Value.FileName + "\" could not be built: " + e);
+            return;
+        }
+        if (!loaded) LevelCannotBePlayed(Map.LastError ?? "the map \"" + choice.Value.FileName + "\" did not load");
+        else if (!board.IsInitialized) LevelCannotBePlayed("the board could not be set up on \"" + choice.Value.FileName + "\"");
+    }
+
+    /// <summary>The level could not be set up from its map; the player was told and goes back to the castle.</summary>
+    public bool LoadFailed { get; private set; }
+
+    /// <summary>Content that cannot be read reaches the player as a message, never as a screen loading for ever.</summary>
+    private void LevelCannotBePlayed(string why)
+    {
+        if (LoadFailed) return;
+        LoadFailed = true;
+        _failureToTell = true;
+        Debug.LogError("Level " + (_gameBoard?.Profile.CurrentLevelNumber ?? 0) + " cannot be played: " + why);
+        // No banner will play: windows are not held back for it.
+        LevelIntroIsDone = true;
+        EventManager.CallOnHideLoaderEvent();
+    }
+
+    private bool _failureToTell;
+
+    // The message waits for the scene's windows, which are built by the interface's own Start in this frame.
+    private void TellFailure()
+    {
+        _failureToTell = false;
+        Frame.Windows.WindowRequest.Open(Frame.Windows.UIConsts.FORM_ID.CONFIRM_WINDOW,
+            ("type", Frame.Windows.ConfirmWindowUIController.LevelUnreadable), ("parameter", ""));
     }
 
     /// <summary>Builds the board on a loaded map (also for maps loaded by other means).</summary>
@@ -144,6 +181,7 @@ public sealed class MatchManager : Behaviour
 
     protected override void Update()
     {
+        if (_failureToTell) TellFailure();
         // The pointer: the left button stands for the first touch.
         var pressed = Input.GetMouseButton(0);
         var pos = new Vector2(Input.mousePosition.x, Input.mousePosition.y);
@@ -171,6 +209,7 @@ public sealed class MatchManager : Behaviour
             }
         }
         board.Update(dt);
+        SaveOnceCalm(board);
         // Only this frame's step knows where the pointer is; other callers' steps see the board alone.
         board.PointerOverInterface = false;
         _wasTouch = _isTouch;
@@ -183,6 +222,32 @@ public sealed class MatchManager : Behaviour
 
     private int _framedBattle = -1;
     private bool _wholeBoard;
+    private (int, int, int, int, int, int, int)? _savedPlay;
+
+    // What a move changes: moves, score, gold, the area in view.
+    private static (int, int, int, int, int, int, int) PlayState(MatchBoard board)
+    {
+        var l = board.MatchBoardData;
+        return (l.MoveCount, l.MovesUsed, l.MovesUsedCave, l.MovesUsedBattle, board.ScoreTotal, l.Match3Gold, l.ActiveArea);
+    }
+
+    /// <summary>
+    /// The level is saved as play goes: once the board is calm after a move, the snapshot and the profile are written,
+    /// so a killed game loses at most the move in progress.
+    /// </summary>
+    private void SaveOnceCalm(MatchBoard board)
+    {
+        if (_isLoading || !board.IsCalm || board.PauseType != BoardPauseType.BPT_None
+            || board.BoardState is not (GameBoardState.GBS_Normal or GameBoardState.GBS_LevelTilesCleared)) return;
+        var now = PlayState(board);
+        if (_savedPlay == null) { _savedPlay = now; return; }
+        if (_savedPlay == now) return;
+        _savedPlay = now;
+        var gm = GameManager.InstanceIfExists;
+        if (gm?.Settings == null || !ReferenceEquals(board.Profile, GameManager.Player) || board.Profile.IsReplaying) return;
+        board.SaveCurrentLevel();
+        if (!gm.Settings.Save()) Debug.LogWarning("The level could not be saved after a move");
+    }
 
     /// <summary>
     /// Set while the map of areas is open: it photographs the whole board, so no battle frame may hide the other

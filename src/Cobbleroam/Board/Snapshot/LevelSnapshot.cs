@@ -170,6 +170,7 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         d.GoldTilesClearedAnimShowed = l.GoldTilesClearedAnimShowed;
         d.ResurrectionsWithGems = l.ResurrectionsWithGems;
         d.ScoreTotal = board.ScoreTotal;
+        d.SequenceData = l.SequenceData is { } sequence ? Copy(sequence) : null;
         foreach (var chest in l.TreasureChestsData.OfType<ISavedTreasureChest>())
             if (chest.Opened) d.OpenedTreasureChests.Add(chest.Id);
         foreach (var vein in l.ResourceVeinsData.OfType<ISavedResourceVein>())
@@ -268,6 +269,8 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
         l.GoldTilesClearedAnimShowed = d.GoldTilesClearedAnimShowed;
         l.ResurrectionsWithGems = d.ResurrectionsWithGems;
         board.SetScoreTotal(d.ScoreTotal);
+        // The level's chip sequence goes on where it was; its dock takes it up on the load event below.
+        if (d.SequenceData is { Sequence.Count: > 0 } sequence) l.SequenceData = Copy(sequence);
         _allTilesCollected = true;
         foreach (var kv in l.AreaData)
             if (kv.Value.BadgeStatistic.ClearedLevelTiles < kv.Value.BadgeStatistic.TotalLevelTiles) _allTilesCollected = false;
@@ -315,6 +318,11 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
     private void UpdateUI()
     {
         if (_allTilesCollected) EventManager.CallOnShowGoalAchievedPopup();
+        // The gold dock counts the level's gold on top of the profile's.
+        var gold = new EventData("OnResourceCollectedInMatch3Event");
+        gold.Data["type"] = "Gold";
+        gold.Data["amount"] = _board?.MatchBoardData.Match3Gold ?? 0;
+        EventManager.CallOnResourceCollectedInMatch3Event(gold);
         var e = new EventData("OnObstacleItemSaveLoadEvent");
         e.Data["Load"] = true;
         EventManager.CallOnObstacleItemSaveLoadEvent(e);

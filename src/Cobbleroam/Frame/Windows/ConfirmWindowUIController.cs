@@ -11,15 +11,18 @@ namespace Cobbleroam.Frame.Windows;
 /// </summary>
 public class ConfirmWindowUIController : BaseUIController
 {
-    /// <summary>The twenty-two dialog types the window knows.</summary>
+    /// <summary>The twenty-three dialog types the window knows.</summary>
     public static readonly string[] DialogTypes =
     {
         "delete_user", "confirm_quit", "confirm_restart", "confirm_exitreminder", "confirm_facebook_logout",
         "final_not_200", "information_dialog", "confirm_upgrade", "confirm_skip_puzzle", "confirm_replay_battle",
         "skipped_puzzle", "battle_won", "relaxed_mode", "final_message", "tutor_mode", "to_normal_levels",
         "promo_redeem", "battle_help", "confirmation_dialog", "cave_finished", "powerup_buy_no_gems",
-        "boots_clicked_on_level",
+        "boots_clicked_on_level", LevelUnreadable,
     };
+
+    /// <summary>A level whose map cannot be read: the message, and OK leads back to the castle.</summary>
+    public const string LevelUnreadable = "level_unreadable";
 
     private string _atype = "";
     private string _parameter = "";
@@ -143,6 +146,7 @@ public class ConfirmWindowUIController : BaseUIController
                 break;
             case "powerup_buy_no_gems": Caption("UI_NotEnoughGems"); SetSingleButton(); break;
             case "boots_clicked_on_level": Caption("BootsMessage"); SetSingleButton(); break;
+            case LevelUnreadable: Caption("LevelMapUnreadable"); SetSingleButton(); break;
         }
     }
 
@@ -301,6 +305,7 @@ public class ConfirmWindowUIController : BaseUIController
                 Flow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
                 break;
             case "to_normal_levels": ToNextScene(); break;
+            case LevelUnreadable: Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU); break;
             case "cave_finished":
                 Raise(EventManager.CallOnCaveFinishedMessageShowedEvent, "OnCaveFinishedMessageShowedEvent");
                 break;

@@ -95,7 +95,7 @@ public class SequenceDock : Behaviour
     private GameObject? _nextMarker;
     private int _battleAreaIndex = -1;
     private bool _initialized, _lockedForResetting;
-    private EventController.MethodContainer? _onMatch, _onBoardUi, _onProgress;
+    private EventController.MethodContainer? _onMatch, _onBoardUi, _onProgress, _onLevelLoaded;
 
     public IReadOnlyList<GameObject> Slots => _slots;
 
@@ -113,6 +113,9 @@ public class SequenceDock : Behaviour
         EventManager.OnMatchSwapEvent += _onMatch;
         EventManager.OnChangeBoardUIEvent += _onBoardUi;
         EventManager.OnUpdateBattleProgress += _onProgress;
+        // A restored level brings its own sequence, which may come after this dock dealt one.
+        _onLevelLoaded = e => { if (PlayerDependency == BattlePlayer.None && _initialized && e != null && e.Data.ContainsKey("Load")) RestoreNormalSequence(); };
+        EventManager.OnObstacleItemSaveLoadEvent += _onLevelLoaded;
     }
 
     protected override void OnDestroy()
@@ -120,6 +123,7 @@ public class SequenceDock : Behaviour
         EventManager.OnMatchSwapEvent -= _onMatch;
         EventManager.OnChangeBoardUIEvent -= _onBoardUi;
         EventManager.OnUpdateBattleProgress -= _onProgress;
+        EventManager.OnObstacleItemSaveLoadEvent -= _onLevelLoaded;
     }
 
     protected override void Update()

@@ -7,9 +7,10 @@ using Cobbleroam.Profile;
 namespace Cobbleroam.Level;
 
 /// <summary>
-/// Books everything a won level earns into the profile, in one fixed order: stars, the two reward chests (with the
-/// silent claim of a chest left full), the gold for stars and badge, the donkey's share, the sale of sellable items,
-/// the level's gold, quest progress and the minigame levels. It changes the profile only; the caller saves.
+/// Books everything a won level earns into the profile, in one fixed order: stars, the two reward chests, the gold for
+/// stars and badge, the donkey's share, the sale of sellable items,
+/// the level's gold, quest progress and the minigame levels. <see cref="BookWin"/> is the level end's one call: it
+/// books, advances the profile and saves, at the moment the level is won.
 /// </summary>
 public static class LevelRewardBooking
 {
@@ -29,16 +30,23 @@ public static class LevelRewardBooking
         /// <summary>The chest counters as the window shows them at opening, before this level's share is counted up.</summary>
         public int GoldChestShown, SilverChestShown;
         public int StarGold, BadgeGold, DonkeyReward, ItemsValue, LevelGold, AllGold;
-        public bool SilentGoldClaim, SilentSilverClaim;
+        /// <summary>
+        /// A chest already full when the level began (its claim was cut off at an earlier level's end): it stays full
+        /// until the window offers it and the player claims it, so it is never paid unseen.
+        /// </summary>
+        public bool GoldChestLeftFull, SilverChestLeftFull;
         /// <summary>A replay of a level already won: nothing was booked.</summary>
         public bool Replay;
+        /// <summary>The won level as the window names it (the profile has moved on to the next one).</summary>
+        public int LevelNumber;
+        public string LevelName = "";
+        /// <summary>The donkey's bars before the level end lowered them, for its line in the window.</summary>
+        public int DonkeyFood, DonkeyHealth;
+        public bool DonkeyShown;
         public readonly List<(GameData.ItemType item, int count)> Sold = new();
         /// <summary>The steps in the order they were booked (for tests and the log).</summary>
         public readonly List<string> Steps = new();
     }
-
-    /// <summary>Grants a full chest's reward unseen (true: the stars chest), when the caller names no reward window.</summary>
-    public static Action<bool>? ClaimRewardSilent { get; set; }
 
     /// <summary>The stars of a level finished without the badge: the points plus 20 a move left (not in relaxed mode).</summary>
     public static int CountStars(MatchLevelData level, bool relaxed)
@@ -65,9 +73,39 @@ public static class LevelRewardBooking
         return r;
     }
 
-    public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null, Action<bool>? claimSilent = null)
+    /// <summary>
+    /// A won level's end, once, at the win: a replay books nothing and ends; a first win books the rewards, lowers
+    /// the donkey's bars, advances the profile to the next level, drops the level's snapshot, and the profile is
+    /// saved at once - a quit or a kill before the end-of-level window shows neither loses the win nor plays it again.
+    /// </summary>
+    public static Result BookWin(UserData player, MatchLevelData level)
     {
-        claimSilent ??= ClaimRewardSilent;
+        var number = player.CurrentLevelNumber;
+        var name = player.GetLevelName();
+        var (food, health, shown) = (player.DonkeyFood, player.DonkeyHealth, player.ShowDonkeyPanel);
+        Result r;
+        if (player.IsReplaying)
+        {
+            r = Replayed(player, level);
+            player.EndReplay();
+            shown = false;
+        }
+        else
+        {
+            var table = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
+            r = Book(player, level, item => table != null && table.ItemsData.TryGetValue(item, out var row) ? row : null);
+            player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
+            player.OnWinLevel();
+            player.ClearSavedLevel();
+        }
+        (r.LevelNumber, r.LevelName, r.DonkeyFood, r.DonkeyHealth, r.DonkeyShown) = (number, name, food, health, shown);
+        if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
+            Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
+        return r;
+    }
+
+    public static Result Book(UserData player, MatchLevelData level, ItemTable? items = null)
+    {
         var r = new Result { Badge = level.BadgeStatistic.Badge };
         var relaxed = player.RelaxedMode;
         r.StarsForReward = player.FirstStarsRewardClaimed ? STARS_FOR_REWARD : STARS_FOR_FIRST_REWARD;
@@ -82,27 +120,13 @@ public static class LevelRewardBooking
         r.Steps.Add("stars");
 
         var p = player.GoldChestPointsCount;
-        if (p >= r.StarsForReward)
-        {
-            p -= r.StarsForReward;
-            claimSilent?.Invoke(true);
-            player.FirstStarsRewardClaimed = true;
-            r.StarsForReward = STARS_FOR_REWARD;
-            r.SilentGoldClaim = true;
-        }
+        r.GoldChestLeftFull = p >= r.StarsForReward;
         r.GoldChestShown = p;
         player.GoldChestPointsCount = UserData.Counted(p, r.Stars);
         r.Steps.Add("gold chest");
 
         var q = player.SilverChestPointsCount;
-        if (q >= r.BadgesForReward)
-        {
-            q -= r.BadgesForReward;
-            claimSilent?.Invoke(false);
-            player.FirstBadgesRewardClaimed = true;
-            r.BadgesForReward = BADGES_FOR_REWARD;
-            r.SilentSilverClaim = true;
-        }
+        r.SilverChestLeftFull = q >= r.BadgesForReward;
         r.Steps.Add("silver chest");
 
         r.StarGold = StarGold(r.Stars);

@@ -38,6 +38,8 @@ public sealed class StatisticStrategy : BoardStrategyBase
     public int ReshuffleRequests { get; private set; }
     /// <summary>The end-of-level window was opened for this board.</summary>
     public bool StatisticWindowOpened { get; private set; }
+    /// <summary>What the win booked (in a level scene, at the win); the end-of-level window shows it.</summary>
+    public LevelRewardBooking.Result? Booking { get; private set; }
 
 
     public override void Update(MatchBoard board, float dt) => _worker.UpdateActions(dt);
@@ -121,6 +123,8 @@ public sealed class StatisticStrategy : BoardStrategyBase
                 board.BoardState = GameBoardState.GBS_Win;
                 board.Profile.IsLevelWin = true;
                 _statisticWindowShowed = true;
+                // Booked and saved now, not when the window can open: that may be seconds later.
+                if (StatisticWindowUIController.Find() != null) Booking = LevelRewardBooking.BookWin(board.Profile, board.MatchBoardData);
                 TryOpenLevelStatistic();
                 break;
             case BoardValueType.BVT_OutOfMoves:
@@ -172,14 +176,14 @@ public sealed class StatisticStrategy : BoardStrategyBase
             return;
         }
         var window = StatisticWindowUIController.Find();
-        if (window == null)
+        if (window == null || Booking == null)
         {
             // No window in this scene (a bare board in tools and tests): the result stays on Won.
             return;
         }
         StatisticWindowOpened = true;
         EventManager.CallOnNeedSaveLevelEvent();
-        window.OpenForm(null);
+        window.Present(Booking);
         board.DoNotUpdate = true;
     }
 

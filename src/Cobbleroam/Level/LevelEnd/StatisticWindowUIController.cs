@@ -17,10 +17,10 @@ using Cobbleroam.Rewards;
 namespace Cobbleroam.Level;
 
 /// <summary>
-/// The end-of-level window. Opening it books every reward of the won level, advances the profile to the next level
-/// and saves, all at once, so a quit at any later moment neither loses the rewards nor lets a replay book them again.
-/// Then it plays the results back: stars, moves turned into points, the goal counters, the badge, the sold items,
-/// the gold and the chest counters; a press speeds it up; OK returns to the castle screen.
+/// The end-of-level window. It shows what the win booked (the rewards, the profile advanced to the next level and
+/// saved at the win, <see cref="LevelRewardBooking.BookWin"/>), so a quit at any moment neither loses the rewards nor
+/// lets a replay book them again. It plays the results back: stars, moves turned into points, the goal counters, the
+/// badge, the sold items, the gold and the chest counters; a press speeds it up; OK returns to the castle screen.
 /// </summary>
 public class StatisticWindowUIController : BaseUIController
 {
@@ -112,6 +112,13 @@ public class StatisticWindowUIController : BaseUIController
         if (t != null) t.text = text;
     }
 
+    /// <summary>Opens the window on what the win booked.</summary>
+    public bool Present(LevelRewardBooking.Result booking)
+    {
+        if (!_opened) _booking = booking;
+        return OpenForm(null);
+    }
+
     public override bool OpenForm(EventData? payload)
     {
         // Once opened, the window only comes back after a declined restart, with its results already played.
@@ -125,7 +132,8 @@ public class StatisticWindowUIController : BaseUIController
         }
         var player = GameManager.Player;
         var level = player?.MatchBoardData;
-        if (player == null || level == null) return false;
+        // The window only shows a booking: the win booked it (StatisticStrategy), before the window could open.
+        if (player == null || level == null || _booking == null) return false;
         _opened = true;
         var canvas = transform.parent as RectTransform;
         if (canvas != null && CurrentRectTransform is { } rt && rt.rect.width > 0 && rt.rect.height > 0)
@@ -136,10 +144,10 @@ public class StatisticWindowUIController : BaseUIController
         gameObject.SetActive(true);
         Show();
         _isRelaxedMode = player.RelaxedMode;
-        _levelNumber = player.CurrentLevelNumber;
+        _levelNumber = _booking.LevelNumber;
         O("Panel/Badge/BadgeIcon")?.SetActive(false);
         _data = level;
-        SetText("Panel/LevelName", player.GetLevelName());
+        SetText("Panel/LevelName", _booking.LevelName);
         var b = level.BadgeStatistic;
         var inv = CultureInfo.InvariantCulture;
         SetText("Panel/Goals/Chests/Count", "0/" + b.TrasureChestsTotal.ToString(inv));
@@ -153,31 +161,13 @@ public class StatisticWindowUIController : BaseUIController
         SetText("Panel/TotalGold/Count", "0");
         O("Panel/TotalGold")?.SetActive(false);
 
-        var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData;
-        if (player.IsReplaying)
-        {
-            // A won level played again: shown, never booked; the profile goes back to the level it had reached.
-            _booking = LevelRewardBooking.Replayed(player, level);
-            player.EndReplay();
-            if (GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true) is { } donkey) donkey.gameObject.SetActive(false);
-        }
-        else
-        {
-            _booking = LevelRewardBooking.Book(player, level,
-                item => items != null && items.ItemsData.TryGetValue(item, out var row) ? row : null);
-            // The level is advanced and saved together with its rewards and the donkey's needs: nothing later can
-            // book them twice or lose them.
-            GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true)?.Prepare(player, level);
-            player.UpdateDonkeyState(level.MoveCount + level.MovesUsed, level.Match3Gold);
-            player.OnWinLevel();
-            player.ClearSavedLevel();
-        }
+        var donkey = GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>(true);
+        if (_booking.Replay) donkey?.gameObject.SetActive(false);
+        else donkey?.Prepare(_booking.DonkeyShown, _booking.DonkeyFood, _booking.DonkeyHealth, level);
         O("Panel/ReplayNote")?.SetActive(_booking.Replay);
         _goldShown = _booking.GoldChestShown;
         _silverShown = _booking.SilverChestShown;
         ShowChestCounters(_goldShown, _silverShown);
-        if (!(GameManager.InstanceIfExists?.Settings?.Save() ?? true))
-            Debug.LogWarning("The profile could not be saved after the level's rewards were booked");
 
         EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
         EventManager.CallOnPointsCountChangedEvent(new EventData("OnPointsCountChangedEvent"));
@@ -191,6 +181,9 @@ public class StatisticWindowUIController : BaseUIController
         O("Panel/RestartLevelButton")?.SetActive(false);
         _canClose = false;
         StartCoroutine(StartAnimatingStatistic(_booking.Stars, _booking.AllGold));
+        // A silver chest left full at an earlier level's end is offered here, where the player sees it paid (with a
+        // badge this level its stamp offers it); a full gold chest is offered by its count like one filled now.
+        if (!_booking.Replay && _booking.SilverChestLeftFull && !_booking.Badge) StartCoroutine(OfferSilverChest());
         return true;
     }
 
@@ -310,6 +303,12 @@ public class StatisticWindowUIController : BaseUIController
         MusicManager.playSingleSound("level_summary_counting");
         CounterEffect("Panel/SilverChest/Counter");
         if (_silverShown < _booking.BadgesForReward) yield break;
+        yield return OfferSilverChest();
+    }
+
+    /// <summary>The full silver chest opens once the results have played and offers its reward; the gold chest waits.</summary>
+    private IEnumerator OfferSilverChest()
+    {
         _badgeRewardNeeded = true;
         var rewards = RewardController;
         if (rewards == null) { _badgeRewardNeeded = false; yield break; }

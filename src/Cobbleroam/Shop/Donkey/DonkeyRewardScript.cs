@@ -23,28 +23,26 @@ public class DonkeyRewardScript : Behaviour
         return (food * half / 100, health * half / 100);
     }
 
-    public int CreateReward(Board.MatchLevelData data)
+    public int CreateReward(int food, int health, Board.MatchLevelData data)
     {
-        var p = GameManager.Player;
-        if (p == null) return 0;
-        (foodGold, healthGold) = Parts(p.DonkeyFood, p.DonkeyHealth, data.Match3Gold);
+        (foodGold, healthGold) = Parts(food, health, data.Match3Gold);
         return foodGold + healthGold;
     }
 
     /// <summary>
-    /// Takes the bars and the bonus as the window opens, before the level end lowers the bars; the line hides
-    /// while the donkey is locked.
+    /// Shows the bars as they were before the level end lowered them (the booking kept them) and the bonus they
+    /// earned; the line hides while the donkey is locked.
     /// </summary>
-    public void Prepare(UserData p, Board.MatchLevelData data)
+    public void Prepare(bool shown, int food, int health, Board.MatchLevelData data)
     {
-        gameObject.SetActive(p.ShowDonkeyPanel);
-        if (!p.ShowDonkeyPanel) return;
+        gameObject.SetActive(shown);
+        if (!shown) return;
         var inv = CultureInfo.InvariantCulture;
-        if (_foodRewardDescription != null) _foodRewardDescription.text = Localer.GetText("Hunger") + " (" + p.DonkeyFood.ToString(inv) + "%)";
-        if (_healthRewardDescription != null) _healthRewardDescription.text = Localer.GetText("Stamina") + " (" + p.DonkeyHealth.ToString(inv) + "%)";
+        if (_foodRewardDescription != null) _foodRewardDescription.text = Localer.GetText("Hunger") + " (" + food.ToString(inv) + "%)";
+        if (_healthRewardDescription != null) _healthRewardDescription.text = Localer.GetText("Stamina") + " (" + health.ToString(inv) + "%)";
         if (_foodRewardCount != null) _foodRewardCount.text = "0";
         if (_healthRewardCount != null) _healthRewardCount.text = "0";
-        CreateReward(data);
+        CreateReward(food, health, data);
     }
 
     /// <summary>Counts both parts up from zero over a second; the food counter ticks every five.</summary>

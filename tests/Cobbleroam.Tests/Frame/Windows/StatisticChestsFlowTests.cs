@@ -105,7 +105,7 @@ public sealed class StatisticChestsFlowTests
     private static string LevelStarsText() => Localer.GetText("Star_plural") + " 2/" + LevelRewardBooking.STARS_FOR_REWARD;
 
     [Fact]
-    public void A_chest_below_its_threshold_stays_shut_and_a_chest_offered_but_never_claimed_is_granted_at_the_next_win()
+    public void A_chest_below_its_threshold_stays_shut_and_a_chest_whose_claim_a_kill_cut_off_is_offered_and_paid_at_the_next_win()
     {
         int gold, stored;
         using (var run = WonLevel(goldChest: 2, silverChest: 0, badge: false).run)
@@ -117,12 +117,13 @@ public sealed class StatisticChestsFlowTests
             Assert.Equal(5, GameManager.Player!.GoldChestPointsCount);
         }
 
-        // A full chest is offered, and the game quits before Claim.
+        // A full chest is offered, and the game is killed before Claim: only what was saved survives.
+        string atKill;
         using (var run = WonLevel(goldChest: 7, silverChest: 0, badge: false).run)
         {
             var window = StatisticWindowUIController.Find()!;
             Assert.True(run.Until(() => Offered(run), 40f), "the full gold chest was not offered");
-            run.Gm.Settings!.Save();
+            atKill = PlayerPrefs.GetString(Consts.APP_NAME);
             var saved = SavedProfile();
             stored = saved.GoldChestPointsCount;
             gold = saved.Gold;
@@ -131,9 +132,8 @@ public sealed class StatisticChestsFlowTests
             Assert.True(window.Opened);
         }
 
-        // The next win claims it unseen: the chest's first reward is still the 1000 gold.
-        var store = PlayerPrefs.Store;
-        using var again = new GameRun(() => { PlayerPrefs.Store = store; PlayerPrefs.SetInt("IntroLanguageSelected", 1); });
+        // The next win offers it in its window, and pays it only when the player claims it there.
+        using var again = new GameRun(() => { PlayerPrefs.SetInt("IntroLanguageSelected", 1); PlayerPrefs.SetString(Consts.APP_NAME, atKill); });
         var player = again.Gm.Settings!.User;
         Assert.Equal(stored, player.GoldChestPointsCount);
         again.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
@@ -142,9 +142,45 @@ public sealed class StatisticChestsFlowTests
         EventManager.CallOnFinishLevelButtonPressed();
         var w = StatisticWindowUIController.Find()!;
         Assert.True(again.Until(() => w.Opened, 5f));
-        Assert.True(w.Booking!.SilentGoldClaim);
-        Assert.True(player.FirstStarsRewardClaimed);
-        Assert.True(player.Gold >= gold + SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD, "the unclaimed chest's reward was lost");
-        Assert.Equal(1 + w.Booking.Stars, player.GoldChestPointsCount);
+        Assert.True(w.Booking!.GoldChestLeftFull);
+        var booked = player.Gold;
+        Assert.Equal(gold + w.Booking.AllGold, booked);
+        Assert.False(player.FirstStarsRewardClaimed);
+        Assert.True(again.Until(() => Offered(again), 40f), "the chest left full was not offered at the next win");
+        Assert.Contains("9", Title(again));
+        Assert.Equal(booked, player.Gold);
+        again.Click(again.Find("ButtonClaim"));
+        // The chest's first reward is still the 1000 gold, paid in sight and saved.
+        Assert.Equal(booked + SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD, player.Gold);
+        again.Frames(2);
+        var after = SavedProfile();
+        Assert.True(after.FirstStarsRewardClaimed);
+        Assert.Equal(stored + w.Booking.Stars - 9, after.GoldChestPointsCount);
+        Assert.Equal(player.Gold, after.Gold);
+    }
+
+    [Fact]
+    public void A_silver_chest_left_full_is_offered_at_a_win_without_a_badge_and_paid_when_claimed()
+    {
+        var (run, _) = WonLevel(goldChest: 2, silverChest: 7, badge: false);
+        using var _ = run;
+        var window = StatisticWindowUIController.Find()!;
+        var player = GameManager.Player!;
+        Assert.True(window.Booking!.SilverChestLeftFull);
+        Assert.Equal(7, player.SilverChestPointsCount);
+        var gems = player.Gem;
+        Assert.True(run.Until(() => Offered(run), 40f), "the silver chest left full was not offered");
+        Assert.True(window.CanClose, "the chest opened before the results had played");
+        Assert.Contains("7", Title(run));
+        Assert.Equal(gems, player.Gem);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.Equal(gems + SlotsRewardWindowUIController.FIRST_AMOUNT_DRT_Gem, player.Gem);
+        run.Frames(2);
+        var saved = SavedProfile();
+        Assert.Equal(0, saved.SilverChestPointsCount);
+        Assert.True(saved.FirstBadgesRewardClaimed);
+        Assert.True(run.Until(() => !RewardWindow().activeInHierarchy, 3f));
+        run.Click(run.Find("OkButton"));
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f), "OK did not lead back after the claim");
     }
 }
