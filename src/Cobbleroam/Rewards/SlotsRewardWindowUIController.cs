@@ -344,15 +344,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     /// </summary>
     public static void InstallChestClaim()
     {
-        if (!_chestResetHooked)
-        {
-            _chestResetHooked = true;
-            World.ResetHooks += () => Cobbleroam.Level.LevelRewardBooking.ClaimRewardSilent = null;
-        }
         Cobbleroam.Level.LevelRewardBooking.ClaimRewardSilent = stars => ClaimChestSilent(GameManager.Player, stars);
     }
-
-    private static bool _chestResetHooked;
 
     public static void ClaimChestSilent(UserData? player, bool starsChest)
     {

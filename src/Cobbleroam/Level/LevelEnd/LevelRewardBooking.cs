@@ -40,6 +40,10 @@ public static class LevelRewardBooking
     /// <summary>Grants a full chest's reward unseen (true: the stars chest), when the caller names no reward window.</summary>
     public static Action<bool>? ClaimRewardSilent { get; set; }
 
+    // The reward window installs it when the game starts; a world reset takes it away again.
+    [WorldReset]
+    private static void ForgetSilentClaim() => ClaimRewardSilent = null;
+
     /// <summary>The stars of a level finished without the badge: the points plus 20 a move left (not in relaxed mode).</summary>
     public static int CountStars(MatchLevelData level, bool relaxed)
     {
