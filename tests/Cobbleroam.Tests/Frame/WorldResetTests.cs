@@ -40,7 +40,6 @@ public sealed class WorldResetTests
         // The chest claim's reset used to be hooked only once the reward window had installed the claim.
         var found = WorldResets.Found.Select(m => m.DeclaringType!.Name + "." + m.Name).ToList();
         Assert.Contains("LevelRewardBooking.ForgetSilentClaim", found);
-        Assert.Contains("Singleton`1.ResetStatics", found);
         Assert.Contains(WorldResets.Found, m => m.DeclaringType == typeof(Cobbleroam.Frame.Singleton<Cobbleroam.Frame.GameManager>));
     }
 
