@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes src/Cobbleroam/Frame/EventManager.Events.cs from events.txt (one event name a line, in declaration order).
+"""Writes src/Cobbleroam/Frame/EventManager.Events.cs from events.txt: one event a line, in declaration order, its
+name and then the payload keys it carries, separated by spaces ("OnAreaUnlockedEvent area force setcurrent").
 
 Run from the repository root:  python3 tools/EventCatalogue/generate.py
 """
@@ -7,8 +8,12 @@ import pathlib
 
 here = pathlib.Path(__file__).resolve().parent
 root = here.parent.parent
-names = [n.strip() for n in (here / "events.txt").read_text().splitlines() if n.strip()]
+rows = [line.split() for line in (here / "events.txt").read_text().splitlines() if line.strip()]
+names = [r[0] for r in rows]
+keys = {r[0]: r[1:] for r in rows}
 assert len(names) == len(set(names)), "duplicate event name"
+for n in names:
+    assert len(keys[n]) == len(set(keys[n])), "duplicate key in " + n
 
 # The one raise operation whose name does not follow "Call" + event name.
 RAISE_NAME = {"OnChangedUserName": "CallOnOnChangedUserName"}
@@ -37,6 +42,14 @@ w("    internal static readonly string[] RaiseNames =")
 w("    {")
 for n in names:
     w(f'        "{RAISE_NAME.get(n, "Call" + n)}",')
+w("    };")
+w("")
+w("    /// <summary>The payload keys each event carries, in the order of <see cref=\"EventNames\"/>.</summary>")
+w("    internal static readonly string[][] PayloadKeys =")
+w("    {")
+for n in names:
+    listed = ", ".join(f'"{k}"' for k in keys[n])
+    w(f"        new[] {{ {listed} }}," if listed else "        System.Array.Empty<string>(),")
 w("    };")
 for i, n in enumerate(names):
     w("")

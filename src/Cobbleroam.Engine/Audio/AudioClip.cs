@@ -29,6 +29,7 @@ public sealed class AudioClip : EngineObject
 }
 
 /// <summary>Where clips play. The host sets the device; without one everything runs silently.</summary>
+[KeptOverWorldReset("the sound device the host connected")]
 public static class AudioSystem
 {
     private static IAudioDevice? _device;

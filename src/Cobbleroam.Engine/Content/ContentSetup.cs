@@ -10,6 +10,7 @@ namespace Cobbleroam.Engine.Content;
 /// audio clips, the art sets as sprites (by "art/&lt;set&gt;/&lt;name&gt;" and by bare name), and the shipped
 /// faces as font assets. Call once, on the main thread, before the first scene loads.
 /// </summary>
+[KeptOverWorldReset("the art and fonts the set-up loaded")]
 public static class ContentSetup
 {
     private static readonly object _lock = new();

@@ -27,20 +27,17 @@ public sealed class TextAsset : EngineObject
 /// </summary>
 public static class Resources
 {
+    [KeptOverWorldReset("the content folder the set-up names")]
     private static string? _root;
     private static Dictionary<string, List<string>>? _index;
     private static readonly Dictionary<(Type, string), object?> _cache = new();
+    [KeptOverWorldReset("the loaders the set-up installs")]
     private static readonly Dictionary<Type, Func<string, object?>> _loaders = new();
     private static readonly HashSet<string> _reportedMissing = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object _lock = new();
 
     /// <summary>Extensions tried for text assets, in order.</summary>
     public static readonly string[] TextExtensions = { ".xml", ".txt", ".json", ".tmx", ".tsx", ".csv", ".bytes", ".md" };
-
-    static Resources()
-    {
-        World.ResetHooks += ClearCache;
-    }
 
     /// <summary>The content folder. Defaults to "content" beside the executable.</summary>
     public static string RootFolder
@@ -188,6 +185,7 @@ public static class Resources
     }
 
     /// <summary>Forgets loaded objects and the file index (tests; content tools that write files).</summary>
+    [WorldReset]
     public static void ClearCache()
     {
         lock (_lock) { _cache.Clear(); _index = null; _reportedMissing.Clear(); }

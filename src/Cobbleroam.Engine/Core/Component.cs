@@ -77,6 +77,7 @@ internal enum BehaviourHooks
     None = 0, Update = 1, LateUpdate = 2, Focus = 4, Pause = 8, Quit = 16,
 }
 
+[KeptOverWorldReset("each type's hooks, looked up once")]
 internal static class BehaviourHookCache
 {
     private static readonly Dictionary<Type, BehaviourHooks> _cache = new();

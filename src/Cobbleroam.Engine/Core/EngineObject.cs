@@ -6,6 +6,7 @@ namespace Cobbleroam.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [KeptOverWorldReset("ids stay unique for the whole program")]
     private static int _nextId;
     private readonly int _id = Interlocked.Increment(ref _nextId);
 
@@ -61,6 +62,7 @@ public abstract class EngineObject
 /// <summary>How objects are copied. The scene and template layer installs the real copier.</summary>
 public static class Instantiator
 {
+    [KeptOverWorldReset("the game's copying, installed at start-up")]
     private static Func<GameObject, Transform?, bool, GameObject>? _custom;
 
     /// <summary>Copies a game object tree with its components: the scene and template copier unless replaced.</summary>

@@ -10,6 +10,7 @@ public enum SendMessageOptions
 }
 
 /// <summary>Methods found by name, once per type, for named messages and delayed calls.</summary>
+[KeptOverWorldReset("each type's message methods, looked up once")]
 internal static class MessageCache
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

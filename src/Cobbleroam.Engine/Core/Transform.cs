@@ -43,6 +43,7 @@ public class Transform : Component
 {
     // Any change anywhere bumps the epoch; cached world matrices are valid while it stands still
     // (drawing reads thousands of them without any writes in between).
+    [KeptOverWorldReset("stays unique for the whole program")]
     internal static int _epoch;
 
     private Transform? _parent;

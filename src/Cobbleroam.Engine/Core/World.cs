@@ -456,7 +456,10 @@ public static class World
             if ((b._hooks & hook) != 0 && b.isActiveAndEnabled) Guard(b, () => call(b));
     }
 
-    /// <summary>Destroys everything and resets time: a clean world for the next test. Installed systems stay.</summary>
+    /// <summary>
+    /// Destroys everything, resets time and runs every module's <see cref="WorldResetAttribute"/> reset: a clean world
+    /// for the next test. Installed systems stay.
+    /// </summary>
     public static void Reset()
     {
         foreach (var r in _roots.ToArray()) DestroyNow(r.gameObject);
@@ -464,11 +467,8 @@ public static class World
         _destroyQueue.Clear(); _timedDestroys.Clear();
         Time.Reset();
         ActiveScene = new Scene("Untitled", ++_sceneCounter);
-        ResetHooks?.Invoke();
+        WorldResets.RunAll();
     }
-
-    /// <summary>Engine modules with static state clear it here (tweens, routines, input, resources).</summary>
-    public static event Action? ResetHooks;
 }
 
 /// <summary>Components that hold outside resources are told when they are destroyed.</summary>

@@ -15,6 +15,7 @@ public struct Touch
 /// This frame's pointer and keys, read by game code. The host fills <see cref="State"/> each frame; the mouse stands
 /// in for touch 0.
 /// </summary>
+[KeptOverWorldReset("the host's input, filled every frame")]
 public static class Input
 {
     private static InputState _state = new();

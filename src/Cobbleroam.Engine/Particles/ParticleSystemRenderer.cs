@@ -5,6 +5,7 @@ namespace Cobbleroam.Engine.Particles;
 /// <summary>Draws a particle system's particles as camera-facing quads of one sprite (a soft disc by default).</summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
+    [KeptOverWorldReset("a shared picture made once")]
     private static Sprite? _defaultSprite;
 
     internal ParticleSystem? system;

@@ -9,10 +9,10 @@ public enum SystemLanguage { Unknown, English, Dutch, French, Italian, Portugues
 /// <summary>The running application: quit requests, focus and pause, frame-rate cap, language, URLs and folders.</summary>
 public static class Application
 {
+    [KeptOverWorldReset("set by the host")]
     private static int _targetFrameRate = -1;
+    [KeptOverWorldReset("set by the host")]
     private static string? _persistentDataPath;
-
-    static Application() => World.ResetHooks += ResetState;
 
     /// <summary>
     /// Asked before the application quits (window close or <see cref="Quit"/>); any handler returning false refuses
@@ -36,6 +36,7 @@ public static class Application
         set { _targetFrameRate = value; TargetFrameRateChanged?.Invoke(value); }
     }
 
+    [KeptOverWorldReset("the host listens for the whole program")]
     internal static event Action<int>? TargetFrameRateChanged;
 
     /// <summary>Asks to quit. Refused when a <see cref="wantsToQuit"/> handler says no; true when the quit goes ahead.</summary>
@@ -60,6 +61,7 @@ public static class Application
     /// <summary>Sends the window to the background (the back key on the map screens). Nothing without a host.</summary>
     public static void Minimize() => MinimizeHandler?.Invoke();
 
+    [KeptOverWorldReset("set by the host")]
     internal static Action? MinimizeHandler { get; set; }
 
     /// <summary>Quits without asking (test switches, a host that must stop).</summary>
@@ -89,6 +91,7 @@ public static class Application
     }
 
     /// <summary>Clears the quit, focus and pause state (a world reset does it; also a host starting over).</summary>
+    [WorldReset]
     public static void ResetState()
     {
         isQuitting = false;
@@ -137,6 +140,7 @@ public static class Application
     // ---------------- URLs ----------------
 
     /// <summary>Starts the browser; replaced by tests so that nothing is launched.</summary>
+    [KeptOverWorldReset("the program's way to open a link; a test that replaces it puts it back")]
     internal static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLauncher;
 
     /// <summary>
@@ -205,6 +209,7 @@ public static class Application
 }
 
 /// <summary>The screen as the backend reports it, in pixels.</summary>
+[KeptOverWorldReset("the window's size and mode, set by the host")]
 public static class Screen
 {
     private static Rect? _safeArea;

@@ -20,8 +20,6 @@ public static class Cursor
     private static Sprite? _current;
     private static Texture2D? _texture;
 
-    static Cursor() => World.ResetHooks += Reset;
-
     /// <summary>Whether the pointer (the system one or the picture) shows over the window; the backend applies it every frame.</summary>
     public static bool visible { get; set; } = true;
 
@@ -64,6 +62,7 @@ public static class Cursor
         mode = cursorMode;
     }
 
+    [WorldReset]
     private static void Reset()
     {
         visible = true;

@@ -6,9 +6,11 @@ public enum LogLevel { Info, Warning, Error }
 public static class Debug
 {
     /// <summary>Raised for every line, on the thread that logged it.</summary>
+    [KeptOverWorldReset("the host's log listeners")]
     public static event Action<LogLevel, string>? MessageLogged;
 
     /// <summary>Also print to the console. Tests switch this off to keep their output readable.</summary>
+    [KeptOverWorldReset("set by the host")]
     public static bool WriteToConsole { get; set; } = true;
 
     public static void Log(object? message) => Write(LogLevel.Info, message);

@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Cobbleroam.Engine;
 
 /// <summary>Key-value preferences: strings, integers and floats, kept in memory and flushed by <see cref="Save"/>.</summary>
+[KeptOverWorldReset("the preferences store the program opened")]
 public static class PlayerPrefs
 {
     private static PreferencesStore _store = new(null);

@@ -4,6 +4,7 @@ namespace Cobbleroam.Engine;
 /// Game-wide random numbers. Integer ranges exclude the top, float ranges include both ends.
 /// Seedable, so that tests and soaks replay exactly.
 /// </summary>
+[KeptOverWorldReset("seeded with InitState where a run needs a known sequence")]
 public static class Random
 {
     private static System.Random _rng = new();

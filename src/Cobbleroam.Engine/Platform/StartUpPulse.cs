@@ -14,23 +14,23 @@ public static class StartUpPulse
     private static Action<double>? _show;
     private static System.Diagnostics.Stopwatch? _clock;
     private static double _last;
-    private static bool _hooked;
 
     public static bool Active => _show != null;
 
     /// <summary>Turns the pulse on; <paramref name="clock"/> keeps the indicator's time running on from the wait before.</summary>
     internal static void Begin(Action<double> show, System.Diagnostics.Stopwatch clock)
     {
-        if (!_hooked) { _hooked = true; World.ResetHooks += End; }
         _show = show;
         _clock = clock;
         _last = clock.Elapsed.TotalSeconds;
     }
 
+    [WorldReset]
     internal static void End()
     {
         _show = null;
         _clock = null;
+        _last = 0;
     }
 
     public static void Tick()

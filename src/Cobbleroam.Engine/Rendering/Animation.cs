@@ -131,6 +131,7 @@ public sealed class Animator : Behaviour
     private float _time;
 
     /// <summary>Finds sprites for clip frames by name (the content layer installs it).</summary>
+    [KeptOverWorldReset("installed at start-up")]
     public static Func<string, Sprite?>? SpriteResolver { get; set; }
 
     public AnimatorController? controller

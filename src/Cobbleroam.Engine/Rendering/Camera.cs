@@ -9,6 +9,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> _enabled = new();
+    [KeptOverWorldReset("ids stay unique for the whole program")]
     private static int _seq;
     internal int _order;
 
@@ -31,6 +32,7 @@ public sealed class Camera : Behaviour
     public List<Material> postEffects { get; } = new();
 
     /// <summary>Raised for each camera once its pass of the frame is drawn (a camera may switch itself off here).</summary>
+    [KeptOverWorldReset("listeners take themselves off, as on the event bus")]
     public static event Action<Camera>? onPostRender;
 
     internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);

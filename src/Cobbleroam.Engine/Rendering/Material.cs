@@ -1,6 +1,7 @@
 namespace Cobbleroam.Engine.Rendering;
 
 /// <summary>A named shader effect. The backend knows how to draw each name; unknown names draw as plain sprites.</summary>
+[KeptOverWorldReset("the shaders by name, made once")]
 public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);

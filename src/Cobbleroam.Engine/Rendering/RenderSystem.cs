@@ -15,20 +15,22 @@ public static class RenderSystem
     private static readonly Dictionary<IRenderSource, int> _index = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<IRenderSource, int> _seqOf = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<IRenderSource> _failed = new(ReferenceEqualityComparer.Instance);
+    [KeptOverWorldReset("emptied by the next frame")]
     private static readonly List<Texture> _releases = new();
+    [KeptOverWorldReset("a camera takes itself off when it goes")]
     private static readonly List<Camera> _cameras = new();
     private static readonly RenderContext _context = new();
+    [KeptOverWorldReset("a scratch buffer that only grows")]
     private static Entry[] _entries = new Entry[1024];
+    [KeptOverWorldReset("a registration counter that only grows")]
     private static int _seq;
+    [KeptOverWorldReset("installed systems stay")]
     private static bool _installed;
+    [KeptOverWorldReset("installed systems stay")]
     private static Action? _removeSystem;
 
-    static RenderSystem()
-    {
-        World.ResetHooks += OnWorldReset;
-    }
-
     /// <summary>The device frames go to; null draws nothing (but still collects, for tests).</summary>
+    [KeptOverWorldReset("the drawing device the host connected")]
     public static IGraphicsDevice? Device { get; private set; }
 
     /// <summary>The frame collected last (its lists stay valid until the next frame).</summary>
@@ -38,13 +40,16 @@ public static class RenderSystem
     public static readonly List<Material> ScreenPostEffects = new();
 
     /// <summary>Screen size used when no device is installed.</summary>
+    [KeptOverWorldReset("the size drawn without a device, set by the host")]
     public static int FallbackWidth = 1920, FallbackHeight = 1080;
 
     public static int ScreenWidth => Device?.Width ?? FallbackWidth;
     public static int ScreenHeight => Device?.Height ?? FallbackHeight;
 
     public static int SourceCount => _sources.Count;
+    [KeptOverWorldReset("figures of the last frame")]
     public static int LastCommandCount { get; private set; }
+    [KeptOverWorldReset("figures of the last frame")]
     public static int LastCulledCount { get; private set; }
 
     /// <summary>Sets the device and hooks drawing into the frame loop (once; later calls only swap the device).</summary>
@@ -95,6 +100,7 @@ public static class RenderSystem
         lock (_releases) _releases.Add(t);
     }
 
+    [WorldReset]
     private static void OnWorldReset()
     {
         _sources.Clear();

@@ -6,6 +6,7 @@ namespace Cobbleroam.Engine.Rendering;
 /// material with that shader name is drawn, and passes every float, colour and texture parameter of the
 /// material to the uniform of the same name, when the program has one. Headless, they are only recorded.
 /// </summary>
+[KeptOverWorldReset("the shader sources, the same for the whole program")]
 public static class ShaderLibrary
 {
     private static readonly Dictionary<string, string> _fragments = new(StringComparer.Ordinal);

@@ -5,6 +5,7 @@ namespace Cobbleroam.Engine.Rendering;
 /// <see cref="Configure"/>; a name that is not in the list is added at the end, with one warning.
 /// Ids are stable for the life of the process; values are the draw positions.
 /// </summary>
+[KeptOverWorldReset("the layer order the set-up installs")]
 public readonly struct SortingLayer
 {
     private static readonly List<string> _order = new() { "Default" };

@@ -182,6 +182,7 @@ public sealed class Texture2D : Texture
 
     /// <summary>A 1x1 opaque white texture shared by untextured shapes.</summary>
     public static Texture2D whiteTexture => _white ??= CreateWhite();
+    [KeptOverWorldReset("a shared picture made once")]
     private static Texture2D? _white;
 
     private static Texture2D CreateWhite()

@@ -27,6 +27,7 @@ internal sealed class BoundMember
     }
 }
 
+[KeptOverWorldReset("each type's bound members, looked up once")]
 internal static class Members
 {
     private static readonly Dictionary<Type, BoundMember[]> _cache = new();

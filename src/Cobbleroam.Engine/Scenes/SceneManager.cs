@@ -27,10 +27,13 @@ public sealed class SceneLoadOperation
 /// </summary>
 public static class SceneManager
 {
+    [KeptOverWorldReset("scenes made in code, registered for the program")]
     private static readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoadOperation> _pending = new();
+    [KeptOverWorldReset("installed systems stay")]
     private static bool _installed;
 
+    [KeptOverWorldReset("listeners take themselves off, as on the event bus")]
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public static Scene GetActiveScene() => World.ActiveScene;
@@ -73,8 +76,10 @@ public static class SceneManager
         if (_installed) return;
         _installed = true;
         World.AddSystem(FramePhase.EarlyUpdate, ActivatePending, -100);
-        World.ResetHooks += () => _pending.Clear();
     }
+
+    [WorldReset]
+    private static void ForgetPending() => _pending.Clear();
 
     private static void ActivatePending()
     {

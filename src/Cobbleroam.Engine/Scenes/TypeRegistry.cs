@@ -6,6 +6,7 @@ namespace Cobbleroam.Engine.Scenes;
 /// Component types by name for scene and template files. The engine's own assembly is known; the host registers
 /// the game's. A type is found by its full name, or by its short name when that is unique.
 /// </summary>
+[KeptOverWorldReset("the component types registered at start-up")]
 public static class TypeRegistry
 {
     private static readonly List<Assembly> _assemblies = new() { typeof(TypeRegistry).Assembly };

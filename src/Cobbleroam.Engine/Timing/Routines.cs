@@ -143,6 +143,7 @@ internal static class Routines
 {
     private static readonly List<Coroutine> _routines = new();
     private static readonly List<Invocation> _invokes = new();
+    [KeptOverWorldReset("installed systems stay")]
     private static bool _installed;
 
     internal sealed class Invocation
@@ -164,8 +165,10 @@ internal static class Routines
         World.AddSystem(FramePhase.AfterUpdate, TickRoutines, 0);
         World.BehaviourDisabled += b => StopAll(b);
         World.BehaviourDestroyed += b => { StopAll(b); CancelInvokes(b, null); };
-        World.ResetHooks += () => { _routines.Clear(); _invokes.Clear(); };
     }
+
+    [WorldReset]
+    private static void ForgetAll() { _routines.Clear(); _invokes.Clear(); }
 
     public static int RoutineCount => _routines.Count;
 

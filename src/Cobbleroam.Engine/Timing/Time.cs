@@ -12,6 +12,7 @@ public static class Time
     public static int frameCount { get; private set; }
     public static float timeScale { get; set; } = 1f;
     /// <summary>Delta times longer than this are clamped, so a stall does not teleport animations.</summary>
+    [KeptOverWorldReset("a setting of the host")]
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
     internal static void Advance(float realDelta)

@@ -9,11 +9,15 @@ public static class Tweens
 {
     public const int DefaultCapacity = 800;
 
+    [KeptOverWorldReset("the pool of spare tweens")]
     private static readonly Stack<TweenData> _free = new();
     private static readonly List<TweenData> _active = new();
+    [KeptOverWorldReset("the pool of spare tweens")]
     private static int _capacity;
+    [KeptOverWorldReset("installed systems stay")]
     private static bool _installed;
     private static bool _warnedGrowth;
+    [KeptOverWorldReset("ids stay unique for the whole program")]
     private static int _nextId;
 
     /// <summary>How many tweens the pool holds before it has to grow.</summary>
@@ -32,8 +36,10 @@ public static class Tweens
         if (_installed) return;
         _installed = true;
         World.AddSystem(FramePhase.Animation, Tick);
-        World.ResetHooks += () => { KillAllQuietly(); _warnedGrowth = false; };
     }
+
+    [WorldReset]
+    private static void ForgetAll() { KillAllQuietly(); _warnedGrowth = false; }
 
     // ---------------- creation ----------------
 
@@ -268,6 +274,7 @@ public static class Tweens
 
     // ---------------- stepping ----------------
 
+    [KeptOverWorldReset("true only inside a tick")]
     private static bool _ticking;
 
     private static void Tick()

@@ -14,6 +14,7 @@ public sealed class Canvas : Behaviour, IRenderSource
     private static readonly List<Canvas> _enabled = new();
     internal static List<Canvas> Enabled => _enabled;
     internal int _enableSerial;
+    [KeptOverWorldReset("ids stay unique for the whole program")]
     private static int _serialCounter;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;

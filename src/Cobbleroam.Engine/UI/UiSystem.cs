@@ -9,6 +9,7 @@ namespace Cobbleroam.Engine.UI;
 /// </summary>
 public static class UiSystem
 {
+    [KeptOverWorldReset("installed systems stay")]
     private static bool _installed;
     private static readonly List<Graphic> _fades = new();
     private static readonly List<Canvas> _batches = new();
@@ -32,9 +33,9 @@ public static class UiSystem
         World.AddSystem(FramePhase.EarlyUpdate, EarlyUpdate, 100);
         World.AddSystem(FramePhase.Animation, StepFades, 100);
         World.AddSystem(FramePhase.Render, Layout, RenderSystem.RenderPhaseOrder - 100);
-        World.ResetHooks += OnReset;
     }
 
+    [WorldReset]
     private static void OnReset()
     {
         _fades.Clear(); _batches.Clear(); _nodes.Clear();

@@ -69,8 +69,10 @@ public sealed class BoardVisual
 /// <summary>Sounds the board asks for; the audio side subscribes.</summary>
 public static class BoardSounds
 {
+    [KeptOverWorldReset("the board's presenter hooks it once for the program")]
     public static event Action<string>? SoundRequested;
     /// <summary>A sound placed left or right of the centre: pan -1 left .. +1 right.</summary>
+    [KeptOverWorldReset("the board's presenter hooks it once for the program")]
     public static event Action<string, float>? PannedSoundRequested;
     public static void Play(string name) => SoundRequested?.Invoke(name);
 

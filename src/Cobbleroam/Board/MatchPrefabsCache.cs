@@ -136,6 +136,7 @@ public sealed class MatchPrefabsCache
     }
 
     // Floor tiles are asked for once per cell with a handful of distinct names: keep each name once.
+    [KeptOverWorldReset("names made from the tilesets, the same for the program")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, string), string> TileNames = new();
 
     private static string TileName(string prefix, int tileSet, string suffix) =>

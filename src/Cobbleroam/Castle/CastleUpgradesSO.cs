@@ -22,7 +22,8 @@ public class CastleUpgradesSO
 
     private static readonly Dictionary<string, CastleUpgradesSO?> _cache = new(StringComparer.Ordinal);
 
-    static CastleUpgradesSO() => World.ResetHooks += () => { lock (_cache) _cache.Clear(); };
+    [WorldReset]
+    private static void ResetStatics() { lock (_cache) _cache.Clear(); }
 
     /// <summary>The set at that path, read once; null (logged) when it is missing or breaks the set's rules.</summary>
     public static CastleUpgradesSO? Load(string path)

@@ -25,7 +25,8 @@ public class CastlesToggle : Behaviour
     /// <summary>A castle switch is playing; further switches are refused.</summary>
     public static bool IsLocked;
 
-    static CastlesToggle() => World.ResetHooks += () => { IsLocked = false; SwitchingCastles = false; };
+    [WorldReset]
+    private static void ResetStatics() { IsLocked = false; SwitchingCastles = false; }
     /// <summary>A switch was started and not yet played through by the castle controller.</summary>
     public static bool SwitchingCastles;
 

@@ -36,6 +36,9 @@ public class ChainController : Behaviour
     /// </summary>
     public static Func<bool>? GuidanceRevealsHud { get; set; }
 
+    [WorldReset]
+    private static void ResetStatics() => GuidanceRevealsHud = null;
+
     protected override void Awake()
     {
         isWorking = false;

@@ -43,10 +43,10 @@ public static class AppPlatform
     static AppPlatform()
     {
         Reset();
-        World.ResetHooks += Reset;
     }
 
     /// <summary>Back to the engine's services.</summary>
+    [WorldReset]
     public static void Reset()
     {
         SetTargetFrameRate = fps => Application.targetFrameRate = fps;

@@ -7,7 +7,8 @@ namespace Cobbleroam.Frame;
 /// <summary>The payload of one raise: string keys (ordinal, case-sensitive) to boxed values.</summary>
 public class EventData
 {
-    private const string EventIdKey = "EventId";
+    /// <summary>The key of the payload's label; every payload has it, whatever its event.</summary>
+    internal const string EventIdKey = "EventId";
 
     public Dictionary<string, object?> Data;
 

@@ -6,7 +6,7 @@ namespace Cobbleroam.Frame;
 /// The global event bus. Handler lists are class-wide: they exist from program start, survive scene switches and
 /// are never cleared. Each list is an immutable delegate value replaced as a whole on every change, so a raise that
 /// already took its list is not disturbed by handlers that subscribe or unsubscribe from inside it.
-/// The named events and their raise operations are generated (EventManager.Events.cs).
+/// The named events, their raise operations and each event's payload keys are generated (EventManager.Events.cs).
 /// </summary>
 public static partial class EventManager
 {
@@ -27,6 +27,7 @@ public static partial class EventManager
 
     private static void Raise(int slot, EventData? data)
     {
+        if (data != null) CheckKeys(slot, data);
         var list = Slots[slot];
         if (list == null) return;
         if (!list.HasSingleTarget)
@@ -55,6 +56,25 @@ public static partial class EventManager
             Debug.LogError("Event handler of " + EventNames[slot] + " (" + handler.Method.DeclaringType?.Name + "." +
                            handler.Method.Name + ") failed: " + e);
         }
+    }
+
+    /// <summary>The start of the warning for a payload key the catalogue does not list for its event.</summary>
+    internal const string UnlistedKeyWarning = "Event payload key not in the catalogue: ";
+
+    private static readonly HashSet<string>?[] Listed = new HashSet<string>?[EventCount];
+    private static readonly HashSet<(int Slot, string Key)> ReportedKeys = new();
+
+    [WorldReset]
+    private static void ForgetReportedKeys() => ReportedKeys.Clear();
+
+    // A key the catalogue (tools/EventCatalogue/events.txt) does not list for its event is a misspelling or a key added
+    // past the catalogue: said once per event and key, and the event still goes out.
+    private static void CheckKeys(int slot, EventData data)
+    {
+        var listed = Listed[slot] ??= new HashSet<string>(PayloadKeys[slot], StringComparer.Ordinal);
+        foreach (var key in data.Data.Keys)
+            if (key != EventData.EventIdKey && !listed.Contains(key) && ReportedKeys.Add((slot, key)))
+                Debug.LogWarning(UnlistedKeyWarning + EventNames[slot] + " \"" + key + "\"");
     }
 
     /// <summary>The slot of an event by its name, or -1.</summary>

@@ -52,9 +52,8 @@ public class GameFlow
     public static UIConsts.POP_UP_ID CurrentActivePopUp = UIConsts.POP_UP_ID.NONE;
     public static GameObject? BaseWindow;
 
-    static GameFlow() => World.ResetHooks += ForgetStatics;
-
     // A world reset (tests) forgets the windows of the old world and any replaced scene loader.
+    [WorldReset]
     private static void ForgetStatics()
     {
         SceneLoader = DefaultSceneLoader;

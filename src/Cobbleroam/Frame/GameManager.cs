@@ -37,6 +37,7 @@ public class GameManager : Singleton<GameManager>
     public IProfileSession? Profile;
 
     /// <summary>Makes the profile session during initialisation; installed by the profile code.</summary>
+    [KeptOverWorldReset("installed at start-up (ProfileSession.Install)")]
     public static Func<IProfileSession>? ProfileFactory { get; set; }
 
     /// <summary>All profiles and the save.</summary>
@@ -51,7 +52,8 @@ public class GameManager : Singleton<GameManager>
     /// </summary>
     public static global::Cobbleroam.Profile.UserData? Player { get; internal set; }
 
-    static GameManager() => World.ResetHooks += () => { Player = null; ButtonsClickBlock = false; };
+    [WorldReset]
+    private static void ResetStatics() { Player = null; ButtonsClickBlock = false; }
 
     public int LevelToStartInterstitials => isOgranicPlayer ? LevelInterstitialRemoteOrganic : LevelInterstitialRemoteNonOrganic;
 

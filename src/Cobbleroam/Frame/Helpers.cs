@@ -10,6 +10,7 @@ namespace Cobbleroam.Frame;
 /// killing that object's tweens stops them.</summary>
 public static class Helpers
 {
+    [KeptOverWorldReset("a shared material made once")]
     private static Material? _blur;
 
     /// <summary>Sets the alpha of the object's sprite renderer, keeping its colour; nothing without one.</summary>

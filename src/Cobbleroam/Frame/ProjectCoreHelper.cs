@@ -28,6 +28,13 @@ public class ProjectCoreHelper : Behaviour
     /// <summary>The scene's template cache asset.</summary>
     public static UIPrefabsCacheSO? currentUIPrefabCache;
 
+    [WorldReset]
+    private static void ResetStatics()
+    {
+        prefabCacheLoader = null;
+        currentUIPrefabCache = null;
+    }
+
     public void CallActivatingUICreating(UICreator uiCreator, SceneData sceneData, UIConsts.POP_UP_ID[] popUps) =>
         ActivateCreatingUI(uiCreator, sceneData, popUps);
 

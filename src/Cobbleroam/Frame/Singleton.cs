@@ -11,9 +11,11 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
 
-    static Singleton()
+    [WorldReset]
+    private static void ResetStatics()
     {
-        World.ResetHooks += () => { _instance = null; applicationIsQuitting = false; };
+        _instance = null;
+        applicationIsQuitting = false;
     }
 
     /// <summary>The instance if it was already made; never creates one.</summary>

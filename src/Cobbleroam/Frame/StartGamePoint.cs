@@ -17,6 +17,9 @@ public class StartGamePoint : Behaviour
     /// <summary>Set by the developer launch: start straight into this level instead of the first scene.</summary>
     public static int? LaunchLevel { get; set; }
 
+    [WorldReset]
+    private static void ResetStatics() => LaunchLevel = null;
+
     private bool _launched;
 
     protected override void Awake()

@@ -38,7 +38,7 @@ public class PlayerSettings
     /// <summary>Where an unreadable save is kept when the store has no folder to keep its files in.</summary>
     public static string UnreadableBlobKey => Consts.APP_NAME + ".unreadable";
 
-    public static int SettingsVersion = 2;
+    public static readonly int SettingsVersion = 2;
 
     public UserData User;
     public DictUsers Users;

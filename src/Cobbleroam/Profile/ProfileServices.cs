@@ -13,6 +13,13 @@ internal static class ProfileServices
     internal static QuestsSO? QuestsData;
     internal static GameData? GameData;
 
+    [WorldReset]
+    private static void ResetStatics()
+    {
+        QuestsData = null;
+        GameData = null;
+    }
+
     internal static void SetSystemLanguage() => Localer.SetSystemLanguage();
 
     internal static void SetMusicVolume(float volume) => MusicManager.setMusicVolume(volume, 0);
@@ -35,6 +42,7 @@ internal static class ProfileServices
     internal static string GetText(string id) => Localer.GetText(id);
 
     /// <summary>Progress analytics: reported nowhere; tests listen here.</summary>
+    [KeptOverWorldReset("listeners take themselves off, as on the event bus")]
     internal static event Action<string, bool>? ProgressionReported;
 
     internal static void SimpleProgression(string eventName, bool attribution) => ProgressionReported?.Invoke(eventName, attribution);

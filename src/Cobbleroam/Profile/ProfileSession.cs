@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 
 namespace Cobbleroam.Profile;
@@ -11,6 +12,9 @@ public sealed class ProfileSession : IProfileSession
 {
     /// <summary>The session the application object made; null before start-up.</summary>
     public static ProfileSession? Current { get; private set; }
+
+    [WorldReset]
+    private static void ResetStatics() => Current = null;
 
     public GameData GameData { get; }
     public PlayerSettings Settings { get; }

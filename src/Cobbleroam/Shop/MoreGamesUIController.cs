@@ -26,6 +26,9 @@ public class MoreGamesUIController : BaseUIController
     /// <summary>Tests replace the browser.</summary>
     internal static Func<string, bool> UrlOpener { get; set; } = Application.OpenURL;
 
+    [WorldReset]
+    private static void ResetStatics() => UrlOpener = Application.OpenURL;
+
     public int CurrentPage => _currentPage;
 
     protected override void Awake()

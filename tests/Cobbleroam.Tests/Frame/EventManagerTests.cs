@@ -50,8 +50,10 @@ public class EventManagerTests
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cobbleroam.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
         var table = File.ReadAllLines(Path.Combine(dir!.FullName, "tools", "EventCatalogue", "events.txt"))
-            .Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
-        Assert.Equal(table, EventManager.EventNames); // rerun tools/EventCatalogue/generate.py after editing the table
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(l => l.Length > 0).ToArray();
+        // Rerun tools/EventCatalogue/generate.py after editing the table: each line's name, then its payload keys.
+        Assert.Equal(table.Select(r => r[0]), EventManager.EventNames);
+        for (var i = 0; i < table.Length; i++) Assert.Equal(table[i].Skip(1), EventManager.PayloadKeys[i]);
     }
 
     [Fact]

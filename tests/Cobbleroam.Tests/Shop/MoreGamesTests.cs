@@ -19,7 +19,6 @@ public sealed class MoreGamesTests
     {
         var opened = new List<string>();
         var opener = MoreGamesUIController.UrlOpener;
-        MoreGamesUIController.UrlOpener = u => { opened.Add(u); return true; };
         try
         {
             using var run = ShopTests.AtCastle(p =>
@@ -28,6 +27,8 @@ public sealed class MoreGamesTests
                 data.ShowMoreGames = true;
                 data.MoreGamesLinks = new List<string> { "https://a.example/", "http://b.example/", "https://c.example/" };
             });
+            // After the run's world reset, which puts the opener back.
+            MoreGamesUIController.UrlOpener = u => { opened.Add(u); return true; };
             run.Click(run.Find("ButtonMoreGames"));
             run.Seconds(0.6f);
             var window = EngineObject.FindObjectsOfType<MoreGamesUIController>(false).Single();

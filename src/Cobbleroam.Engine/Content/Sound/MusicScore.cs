@@ -31,6 +31,7 @@ public sealed class MusicScore
     public int LoopSamples => (int)Math.Round(LoopBeats * SecondsPerBeat * Synth.SampleRate);
     public float LengthSeconds => LoopSamples / (float)Synth.SampleRate;
 
+    [KeptOverWorldReset("a fixed table")]
     private static readonly Dictionary<string, int[]> ChordShapes = new(StringComparer.Ordinal)
     {
         [""] = new[] { 0, 4, 7 }, ["m"] = new[] { 0, 3, 7 }, ["7"] = new[] { 0, 4, 7, 10 },

@@ -9,6 +9,7 @@ namespace Cobbleroam.Engine.Content.Sound;
 /// first use and kept in a disk cache keyed by their text (sounds in its "sfx" folder), so later starts read
 /// them back; rendered sounds are also kept for the rest of the process.
 /// </summary>
+[KeptOverWorldReset("the sounds rendered for the whole program")]
 public static class SoundLibrary
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, short[]> _sounds = new(StringComparer.Ordinal);

@@ -12,6 +12,7 @@ public sealed class EventSystem : Behaviour
     private static EventSystem? _current;
 
     /// <summary>Where every event system reads input unless it is given its own source: the engine's input.</summary>
+    [KeptOverWorldReset("the engine's input, replaced by the host")]
     public static IUiInputSource? defaultInputSource { get; set; } = EngineInputSource.Instance;
 
     public static EventSystem? current

@@ -24,6 +24,7 @@ public struct Glyph
 /// alpha: 0.5 is the edge, larger inside; <see cref="Spread"/> base pixels map to the full range). Assets are
 /// found by name ("Fonts/MinionPro-Bold SDF") through a registry or the font folder.
 /// </summary>
+[KeptOverWorldReset("the fonts installed at set-up")]
 public sealed class FontAsset : IDisposable
 {
     public const int BaseSize = 48;

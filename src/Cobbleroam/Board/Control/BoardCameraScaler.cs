@@ -25,6 +25,9 @@ public sealed class BoardCameraScaler : Behaviour
 
     public static CaveRectModifier CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DEFAULT_CAMERA_SIZE, -1, 0, -2, 0f, 0f, 3.8f);
 
+    [WorldReset]
+    private static void ResetStatics() => CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DEFAULT_CAMERA_SIZE, -1, 0, -2, 0f, 0f, 3.8f);
+
     public Camera? BoardCamera;
 
     protected override void Awake() =>

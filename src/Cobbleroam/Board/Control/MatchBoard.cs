@@ -283,11 +283,12 @@ public sealed partial class MatchBoard : QActionWorker
     // so a board left behind by one test never answers the events of the next.
     private static readonly List<MatchBoard> Listening = new();
 
-    static MatchBoard() => World.ResetHooks += () =>
+    [WorldReset]
+    private static void ForgetListening()
     {
         foreach (var board in Listening.ToArray()) board.StopListening();
         Listening.Clear();
-    };
+    }
 
     private void StopListening()
     {

@@ -364,8 +364,7 @@ public static class TutorialGate
     public static bool TutorialsActivated;
     public static bool AllowToShowHints = true;
 
-    static TutorialGate() => World.ResetHooks += Reset;
-
+    [WorldReset]
     public static void Reset()
     {
         GameplayIsBlocked = FaderIsActivated = TutorialsActivated = false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Cobbleroam.Engine;
 
 namespace Cobbleroam.Board.Tmx;
 
@@ -78,7 +79,9 @@ public sealed class PropertyCollection : IEnumerable<Property>
 
     public bool HasProperty(string name) => _byName.ContainsKey(Lower(name));
 
+    [KeptOverWorldReset("a cache of lower-cased names")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> LowerNames = new(StringComparer.Ordinal);
+    [KeptOverWorldReset("a cache of lower-cased names")]
     private static int _lowerNamesCount;
 
     // Names asked for are a small set of constants: lower each once (the count is kept apart because asking

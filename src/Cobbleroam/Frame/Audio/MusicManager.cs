@@ -12,7 +12,7 @@ namespace Cobbleroam.Frame;
 public static class MusicManager
 {
     public const string TRACKS_DIRECTORY = "music/";
-    public static float CROSSFADE_TIME = 4f;
+    public static readonly float CROSSFADE_TIME = 4f;
 
     private static GameObject? curr_me, free_me;
     private static MusicPlayer? curr_mp, free_mp;
@@ -31,11 +31,7 @@ public static class MusicManager
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
-    static MusicManager()
-    {
-        World.ResetHooks += Forget;
-    }
-
+    [WorldReset]
     private static void Forget()
     {
         curr_me = free_me = soundEmitter = null;
@@ -48,6 +44,7 @@ public static class MusicManager
         lastMatch3Track = "";
         PlayMode = "";
         _rotation = default;
+        _rotationDueAt = 0;
         Reported.Clear();
     }
 

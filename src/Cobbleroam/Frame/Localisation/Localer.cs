@@ -14,19 +14,18 @@ public static class Localer
 
     private static Dictionary<string, string>? _textBase;
     public static string systemLanguage = "";
-    public static string defaultLanguage = "English";
+    public static readonly string defaultLanguage = "English";
     private static readonly string default_Path = "/Locales/";
     private static readonly string languageSelectorFile = "Locales";
     public static List<string>? existingLanguages;
-    public static List<SystemLanguage> existingLanguagesList = new()
+    [KeptOverWorldReset("the game's languages, a fixed table")]
+    public static readonly List<SystemLanguage> existingLanguagesList = new()
     {
         SystemLanguage.Dutch, SystemLanguage.English, SystemLanguage.French, SystemLanguage.Italian,
         SystemLanguage.Portuguese, SystemLanguage.Spanish, SystemLanguage.German,
     };
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
-
-    static Localer() => World.ResetHooks += ResetForTests;
 
     /// <summary>
     /// The device language as an English language name, or null when the platform cannot name it.
@@ -166,6 +165,7 @@ public static class Localer
     }
 
     /// <summary>Forget everything loaded (a world reset does it, so tests start from a clean table).</summary>
+    [WorldReset]
     internal static void ResetForTests()
     {
         _textBase = null;

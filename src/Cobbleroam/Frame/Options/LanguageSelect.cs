@@ -25,6 +25,9 @@ public class LanguageSelectButtonsAllocater : Behaviour
     private int _allocateAreaWidth, _allocateAreaHeight;
     private int _buttonWidth, _buttonHeight;
     private static List<Button> _allButtons = new();
+
+    [WorldReset]
+    private static void ResetStatics() => _allButtons = new();
     private int _buttonRowsCount, _buttonColumnsCount;
     private int _buttonRowsMarginMin, _buttonColumnsMarginMin;
     private Vector2 _centerPos;
@@ -420,6 +423,9 @@ public class GDPRCanvasControl : Behaviour
 
     /// <summary>Opens an address in the system browser (replaceable in tests).</summary>
     internal static Func<string, bool> UrlOpener { get; set; } = Application.OpenURL;
+
+    [WorldReset]
+    private static void ResetStatics() => UrlOpener = Application.OpenURL;
 
     public void AcceptOnClick()
     {

@@ -45,8 +45,8 @@ public class LocalizedTextConfig : Behaviour
 {
     public bool loadOnInit;
 
-    public static string LOCALER_SETTINGS_PATH = "/Locales/";
-    public static string LocalerSettingFileName = "LocalerSettings.json";
+    public static readonly string LOCALER_SETTINGS_PATH = "/Locales/";
+    public static readonly string LocalerSettingFileName = "LocalerSettings.json";
     public static string LocalerSettingFileFullPath = "";
     public static Dictionary<string, AllLanguagesForID>? allTextSettings;
     private static readonly TextFieldSettings _defaultSettings = new()
@@ -55,8 +55,6 @@ public class LocalizedTextConfig : Behaviour
     };
 
     private LocalizedText? _textComponent;
-
-    static LocalizedTextConfig() => World.ResetHooks += ResetLoaded;
 
     public LocalizedText? textComponent => _textComponent ??= GetComponent<LocalizedText>();
 
@@ -219,6 +217,7 @@ public class LocalizedTextConfig : Behaviour
     }
 
     /// <summary>Forget the loaded table (tests, or a new settings file).</summary>
+    [WorldReset]
     public static void ResetLoaded()
     {
         allTextSettings = null;

@@ -44,5 +44,8 @@ public class QStat
 public static class MatchCheats
 {
     public static bool IsCheatEnabled;
+
+    [WorldReset]
+    private static void ResetStatics() => IsCheatEnabled = false;
 }
 

@@ -39,6 +39,13 @@ public class AutosizedPopup : Behaviour
     /// <summary>The pointer in screen pixels (replaceable in tests).</summary>
     public static Func<Vector3> PointerSource { get; set; } = () => Input.mousePosition;
 
+    [WorldReset]
+    private static void ResetStatics()
+    {
+        UICameraSource = () => Camera.main;
+        PointerSource = () => Input.mousePosition;
+    }
+
     private float Alpha
     {
         get => Group != null ? Group.alpha : 1f;

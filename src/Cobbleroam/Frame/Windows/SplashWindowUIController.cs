@@ -40,6 +40,9 @@ public class SplashWindowUIController : BaseUIController
     /// <summary>Where the pictures come from (replaceable in tests).</summary>
     public static Func<string, Sprite?> PictureLoader { get; set; } = path => Resources.Load<Sprite>(path);
 
+    [WorldReset]
+    private static void ResetStatics() => PictureLoader = path => Resources.Load<Sprite>(path);
+
     public bool CanSkipNow => _canSkip;
 
     protected override void Start()

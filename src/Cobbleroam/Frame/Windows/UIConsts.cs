@@ -105,6 +105,7 @@ public static partial class UIConsts
         return FindWindowType(name) ?? typeof(BaseUIController);
     }
 
+    [KeptOverWorldReset("controller types by name, looked up once")]
     private static readonly Dictionary<string, Type?> _typeCache = new(StringComparer.Ordinal);
 
     internal static Type? FindWindowType(string name)

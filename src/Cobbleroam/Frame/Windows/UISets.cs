@@ -27,6 +27,9 @@ public class UISetsChanger : Behaviour
     /// <summary>True when the element must stay inactive after a show (the zones panel of an unfinished castle).</summary>
     public static Func<GameObject, bool>? KeepHiddenOnShow { get; set; }
 
+    [WorldReset]
+    private static void ResetStatics() => IsStillElement = KeepHiddenOnShow = null;
+
     public RectTransform Rect => _rectTransform ??= (RectTransform)transform;
     public Vector3 VisiblePosition => _visiblePosition;
     public Vector3 NotVisiblePosition => _notVisiblePosition;

@@ -38,6 +38,9 @@ public class BattleMainMenuUIController : Behaviour
     /// <summary>The battle screen of the running level scene, if any.</summary>
     public static BattleMainMenuUIController? Current { get; private set; }
 
+    [WorldReset]
+    private static void ResetStatics() => Current = null;
+
     /// <summary>Whether the battle elements are on screen.</summary>
     public bool ElementsShown => _playerDefence != null && _playerDefence.gameObject.activeSelf;
 

@@ -20,7 +20,8 @@ public class ResurrectWindowUIController : BaseUIController
     /// <summary>True for a second after a Boots choice: the moves counter does not ask for this window meanwhile.</summary>
     public static bool ActiveResurrect;
 
-    static ResurrectWindowUIController() => World.ResetHooks += () => ActiveResurrect = false;
+    [WorldReset]
+    private static void ResetStatics() { ActiveResurrect = false; UseBoots = null; }
 
     private Button? _useBootsButton;
     private Button? _buyResurrectButton;

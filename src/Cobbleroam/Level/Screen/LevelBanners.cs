@@ -149,7 +149,8 @@ public class GoldTilesClearedAnim : LevelBannerBase
     /// <summary>How many of these banners are between their trigger and their fly-out.</summary>
     public static int Showing { get; private set; }
 
-    static GoldTilesClearedAnim() => World.ResetHooks += () => Showing = 0;
+    [WorldReset]
+    private static void ResetStatics() => Showing = 0;
 
     private EventController.MethodContainer? _onCleared;
     private bool _counted;

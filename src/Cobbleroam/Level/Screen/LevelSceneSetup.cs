@@ -19,6 +19,9 @@ public class LevelSceneSetup : Behaviour
     /// <summary>Set by the developer launch: the next level scene plays itself and reports its result here.</summary>
     public static Action<AutoPlayer.Result>? AutoplayRequested { get; set; }
 
+    [WorldReset]
+    private static void ResetStatics() => AutoplayRequested = null;
+
     private Func<bool>? _introGate;
 
     protected override void OnDestroy()

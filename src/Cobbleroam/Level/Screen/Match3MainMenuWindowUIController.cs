@@ -45,6 +45,9 @@ public class Match3MainMenuWindowUIController : BaseUIController
     /// <summary>The level screen of the running level scene, if any.</summary>
     public static Match3MainMenuWindowUIController? Current { get; private set; }
 
+    [WorldReset]
+    private static void ResetStatics() => Current = null;
+
     protected override void Awake()
     {
         base.Awake();

@@ -134,7 +134,8 @@ public class FinishLevelAnim : Behaviour
     /// <summary>How many popups are between their start and the end of their sequence (the results wait for them).</summary>
     public static int Playing { get; private set; }
 
-    static FinishLevelAnim() => World.ResetHooks += () => Playing = 0;
+    [WorldReset]
+    private static void ResetStatics() => Playing = 0;
 
     private EventController.MethodContainer? _onGoal, _onOpened, _onFinishPressed;
     private bool _counted;

@@ -10,7 +10,7 @@ namespace Cobbleroam.Mechanics.Obstacles;
 public class ObstacleMoveButton : Behaviour
 {
     public const float HIDE_SHOW_BUTTON_TIME = 0.2f;
-    public static Vector3 STARTING_POSITION = new(0f, UIConsts.DESIGN_RESOLUTION.y, 0f);
+    public static readonly Vector3 STARTING_POSITION = new(0f, UIConsts.DESIGN_RESOLUTION.y, 0f);
 
     private Image? _image;
     private int _lastShownObstacleId = -1;

@@ -31,7 +31,8 @@ public class ObstaclePopUpUIController : BasePopUpController
     private readonly EventController.MethodContainer _onShow;
     private readonly EventController.MethodContainer _onHide;
 
-    static ObstaclePopUpUIController() => World.ResetHooks += () => IsOver = false;
+    [WorldReset]
+    private static void ResetStatics() => IsOver = false;
 
     public ObstaclePopUpUIController()
     {

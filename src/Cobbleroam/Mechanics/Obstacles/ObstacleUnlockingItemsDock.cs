@@ -17,7 +17,7 @@ namespace Cobbleroam.Mechanics.Obstacles;
 public class ObstacleUnlockingItemsDock : Behaviour
 {
     public const string SlotTemplate = "Prefabs/UI/match_3_main_menu/ObstacleUnlockingItemsContainer";
-    public static float ITEMS_SCALE_IN_SLOT = 0.6f;
+    public static readonly float ITEMS_SCALE_IN_SLOT = 0.6f;
     public const int VERTICAL_SLOTS = 4;
     public const float FlyTime = 0.9f;
     public const float SlotGap = 2f;
@@ -44,7 +44,8 @@ public class ObstacleUnlockingItemsDock : Behaviour
 
     private static ObstacleUnlockingItemsDock? _live;
 
-    static ObstacleUnlockingItemsDock() => World.ResetHooks += () => _live = null;
+    [WorldReset]
+    private static void ResetStatics() => _live = null;
 
     /// <summary>A level screen with its items dock is up (boards played without one hand charges on by themselves).</summary>
     public static bool IsPresent => _live != null && EngineObject.IsAlive(_live);

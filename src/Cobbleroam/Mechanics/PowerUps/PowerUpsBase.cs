@@ -24,7 +24,8 @@ public class PowerUpsBase : QAction
     protected static readonly List<PowerUpsBase> _powerUps = new();
     private static bool _powerupCursorAttached;
 
-    static PowerUpsBase() => World.ResetHooks += () => { _powerUps.Clear(); _powerupCursorAttached = false; };
+    [WorldReset]
+    private static void ResetStatics() { _powerUps.Clear(); forcedCells.Clear(); _powerupCursorAttached = false; }
 
     /// <summary>A new power-up of that kind aimed at a cell, or null when the kind is unknown, the target refused or the board paused.</summary>
     public static PowerUpsBase? Create(GameData.PowerUpType type, BoardPos position, MatchBoard board)
@@ -185,6 +186,7 @@ public class PowerUpsBase : QAction
 /// <summary>The power-up settings rows ("Data/PowerUps"), from the loaded game data or read once for tools and tests.</summary>
 public static class PowerUpTable
 {
+    [KeptOverWorldReset("the table read once from the content, for tools and tests")]
     private static OrderedDictionary<GameData.PowerUpType, PowerUpData>? _own;
 
     public static OrderedDictionary<GameData.PowerUpType, PowerUpData> Rows

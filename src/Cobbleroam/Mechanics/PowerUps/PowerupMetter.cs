@@ -14,7 +14,7 @@ namespace Cobbleroam.Mechanics.PowerUps;
 /// </summary>
 public class PowerupMetter : Behaviour
 {
-    public static int MAX_FILLER_VALUE = 500;
+    public static readonly int MAX_FILLER_VALUE = 500;
     public const float CHANGE_SPEED = 0.05f;
     public const float MAX_TIME = 1.0f;
     public const float METER_HIDE_Y_POS = -100f;

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Cobbleroam.Engine;
 
 namespace Cobbleroam.Profile;
 
@@ -18,7 +19,9 @@ public static class SaveJson
     /// <summary>Past this depth an empty record is written as {} instead of a new record, so a record type that holds itself cannot recurse forever.</summary>
     private const int NewRecordDepth = 24;
 
+    [KeptOverWorldReset("each type's saved fields, looked up once")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    [KeptOverWorldReset("each type's saved fields, looked up once")]
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> NameCache = new();
 
     private static readonly JsonWriterOptions WriterOptions = new()

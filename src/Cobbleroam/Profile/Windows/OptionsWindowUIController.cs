@@ -27,6 +27,9 @@ public class OptionsWindowUIController : BaseUIController
     /// <summary>Tests may turn the developer build on for their run.</summary>
     internal static bool? CheatsAvailableOverride;
 
+    [WorldReset]
+    private static void ResetStatics() => CheatsAvailableOverride = null;
+
     public string CheatsDeveloperName = DefaultDeveloperName;
 
     private string _currentScene = "";

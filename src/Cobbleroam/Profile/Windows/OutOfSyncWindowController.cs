@@ -29,6 +29,9 @@ public class OutOfSyncWindowController : Behaviour
     /// <summary>The clock the ages are measured against (replaceable in tests).</summary>
     internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
+    [WorldReset]
+    private static void ResetStatics() => Now = () => DateTime.Now;
+
     public bool IsLocalChoice => isLocalData;
     public bool IsHiding => isHiding;
 

@@ -1,5 +1,6 @@
 #nullable disable
 using System.Reflection;
+using Cobbleroam.Engine;
 
 namespace Cobbleroam.Profile.Windows;
 
@@ -17,6 +18,7 @@ public class PlayfabData
 
     // The profile fields that stay out of the first half: the level in progress, device-local settings and
     // everything the second half carries.
+    [KeptOverWorldReset("a fixed table")]
     private static readonly HashSet<string> LeftOut = new(StringComparer.Ordinal)
     {
         nameof(UserData.SavedLevel), nameof(UserData.SavedLevelData), nameof(UserData.FlippedLevel), "_matchBoardData",

@@ -256,6 +256,9 @@ public class NewUserWindowUIController : BaseUIController
     /// <summary>Starts the play-mode choice of the castle screen's start chain, when that chain is idle (installed by it).</summary>
     public static Action? StartPlayModeStep { get; set; }
 
+    [WorldReset]
+    private static void ResetStatics() => StartPlayModeStep = null;
+
     private GameObject? _button_ok, _button_ok_force, _button_cancel;
     private AvatarPicker? _avatarPicker;
     private bool _isForce;
@@ -628,6 +631,9 @@ public class UserNameButtonColorizer : Behaviour
 public static class AvatarManager
 {
     private static List<Texture>? avatarArr;
+
+    [WorldReset]
+    private static void ResetStatics() => avatarArr = null;
 
     public static void addAvatarToArray(string name, Texture texture)
     {

@@ -61,6 +61,7 @@ public sealed class GameRun : IDisposable
         {
             Log.Add(t);
             if (t.StartsWith(MissingResource, StringComparison.Ordinal) && !RenderedOnlyByTheGame(t)) Missing.Add(t);
+            if (t.StartsWith(EventManager.UnlistedKeyWarning, StringComparison.Ordinal)) UnlistedKeys.Add(t);
         };
         Debug.MessageLogged += _logHook;
         Watch("OnShowLoaderEvent", h => EventManager.OnShowLoaderEvent += h, h => EventManager.OnShowLoaderEvent -= h);
@@ -90,6 +91,9 @@ public sealed class GameRun : IDisposable
     /// <summary>Every "nothing at" the run logged: a name the game asks for that the content does not hold.</summary>
     public readonly List<string> Missing = new();
 
+    /// <summary>Payload keys the game raised that the event catalogue does not list for their event.</summary>
+    public readonly List<string> UnlistedKeys = new();
+
     /// <summary>Set by tests that ask for a missing name on purpose.</summary>
     public bool AllowMissingResources;
 
@@ -98,6 +102,8 @@ public sealed class GameRun : IDisposable
     {
         if (Missing.Count > 0 && !AllowMissingResources)
             throw new Xunit.Sdk.XunitException("The game asked for resources the content does not hold:\n" + string.Join("\n", Missing));
+        if (UnlistedKeys.Count > 0)
+            throw new Xunit.Sdk.XunitException("The game raised payload keys the event catalogue does not list:\n" + string.Join("\n", UnlistedKeys));
     }
 
     public void Watch(string name, Action<EventController.MethodContainer> add, Action<EventController.MethodContainer> remove)
