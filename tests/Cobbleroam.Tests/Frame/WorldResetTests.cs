@@ -35,9 +35,9 @@ public sealed class WorldResetTests
     [Fact]
     public void A_reset_is_found_for_a_module_that_was_never_used()
     {
-        // The chest claim's reset used to be hooked only once the reward window had installed the claim.
+        // A reset used to be hooked only once its owner was first used (the level's items dock, the chest claim).
         var found = WorldResets.Found.Select(m => m.DeclaringType!.Name + "." + m.Name).ToList();
-        Assert.Contains("LevelRewardBooking.ForgetSilentClaim", found);
+        Assert.Contains("ObstacleUnlockingItemsDock.ResetStatics", found);
         Assert.Contains(WorldResets.Found, m => m.DeclaringType == typeof(Cobbleroam.Frame.Singleton<Cobbleroam.Frame.GameManager>));
     }
 
