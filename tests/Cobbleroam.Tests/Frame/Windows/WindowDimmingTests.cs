@@ -158,4 +158,32 @@ public sealed class WindowDimmingTests
         }
         AssertDimmedUnder(run, window, opener);
     }
+
+    public static TheoryData<string, UIConsts.FORM_ID> CastleButtons => new()
+    {
+        { "UserButton", UIConsts.FORM_ID.USER_SELECTION_WINDOW },
+        { "ButtonOptions", UIConsts.FORM_ID.OPTIONS_WINDOW },
+        { "GoldPanel/PlusButton", UIConsts.FORM_ID.SHOP },
+    };
+
+    [Theory]
+    [MemberData(nameof(CastleButtons))]
+    public void The_castle_s_buttons_ask_for_their_windows_through_the_one_request(string button, UIConsts.FORM_ID id)
+    {
+        using var run = AtCastle();
+        var asked = new List<object?>();
+        EventController.MethodContainer h = e => asked.Add(e?.Data[WindowRequest.FormKey]);
+        EventManager.OnOpenFormNeededEvent += h;
+        try
+        {
+            var parts = button.Split('/');
+            var target = parts.Length == 1 ? run.Find(button) : run.Find(parts[0]).transform.Find(parts[1])!.gameObject;
+            run.Click(target);
+        }
+        finally { EventManager.OnOpenFormNeededEvent -= h; }
+        Assert.Equal(new object?[] { id }, asked);
+        Assert.Equal(id, GameFlow.CurrentActiveWindowId);
+        var window = run.Flow.GetFormFromID(id)!.transform;
+        AssertDimmedUnder(run, window.GetComponent<BaseUIController>() is { mainForm: false } ? window.parent! : window, button);
+    }
 }
