@@ -39,7 +39,7 @@ public sealed class LayoutBuildingTests : IDisposable
         Layout("exit_game_window", "<layout scale=\"1\"><layer name=\"Box\" x=\"0\" y=\"0\" /></layout>");
         Layout("language_select_window", "<layout scale=\"1\"><layer name=\"Flags\" x=\"0\" y=\"0\" /></layout>");
         Layout("slot_machine", "<layout scale=\"1\"><layer name=\"Back\" x=\"zero\" y=\"0\" /></layout>");
-        Layout("obstacle_pop-up", "<popup scale=\"1.5\"><layer name=\"a.b\" x=\"3\" y=\"4\" /></popup>");
+        Layout("obstacle_pop-up", "<layout scale=\"1.5\"><layer name=\"a.b\" x=\"3\" y=\"4\" /></layout>");
         Resources.RootFolder = _root;
         World.BeginScene("LayoutTest");
         _creator = new GameObject("UI").AddComponent<UICreator>();
