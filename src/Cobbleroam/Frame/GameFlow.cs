@@ -596,9 +596,11 @@ public class GameFlow
         if (catcher == null || catcher.transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
         var canvas = parent.gameObject.GetComponentInParent<Canvas>();
         var root = canvas != null ? canvas.rootCanvas.transform as RectTransform : null;
+        // Checked each frame: only a change is written, so a resting catcher costs no layout.
         if (root == null || root == parent)
         {
-            rt.Stretch();
+            if (rt.anchorMin != Vector2.zero || rt.anchorMax != Vector2.one || rt.sizeDelta != Vector2.zero || rt.anchoredPosition != Vector2.zero)
+                rt.Stretch();
             return;
         }
         var corners = new Vector3[4];
@@ -606,9 +608,14 @@ public class GameFlow
         var a = parent.InverseTransformPoint(corners[0]);
         var b = parent.InverseTransformPoint(corners[2]);
         var centre = parent.rect.center;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2((a.x + b.x) / 2f - centre.x, (a.y + b.y) / 2f - centre.y);
-        rt.sizeDelta = new Vector2(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+        var middle = new Vector2(0.5f, 0.5f);
+        var position = new Vector2((a.x + b.x) / 2f - centre.x, (a.y + b.y) / 2f - centre.y);
+        var size = new Vector2(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+        if (rt.anchorMin != middle) rt.anchorMin = middle;
+        if (rt.anchorMax != middle) rt.anchorMax = middle;
+        if (rt.pivot != middle) rt.pivot = middle;
+        if (rt.anchoredPosition != position) rt.anchoredPosition = position;
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
     }
 
     // A window asked for again while it is on top (the shop) is not pushed twice: one close must empty its place,

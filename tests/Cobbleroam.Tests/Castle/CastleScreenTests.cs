@@ -263,7 +263,7 @@ public sealed class CastleScreenTests
         Assert.Contains("  False /  True", run.Log);
 
         // The open castle 1: the mist comes up, the castle is replaced 0.3 s later, the bar is locked for 2.3 s.
-        var ends = run.Log.Count(l => l == "queue has ended");
+        var ends = Ends(run);
         run.Click(CastleButton(run, 0));
         Assert.Contains("changed to 0", run.Log);
         Assert.Equal(0, player.CurrentCastle);
@@ -286,7 +286,7 @@ public sealed class CastleScreenTests
         Assert.Null(controller.SwitchEffect);
         // The switch ends in the menu's end step again.
         run.Frames(3);
-        Assert.Equal(ends + 1, run.Log.Count(l => l == "queue has ended"));
+        Assert.Equal(ends + 1, Ends(run));
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
         Assert.Equal(0, SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CurrentCastle);
 
