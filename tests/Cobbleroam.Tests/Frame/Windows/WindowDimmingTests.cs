@@ -19,9 +19,6 @@ public sealed class WindowDimmingTests
 
     private static GameObject Catcher(GameRun run) => run.Flow.GetUICreator()!.ClicksCatcher!;
 
-    private static GameObject? Named(string name) =>
-        EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject).FirstOrDefault(g => g.name == name);
-
     /// <summary>What a click at the middle of an object lands on first.</summary>
     private static GameObject? HitAt(GameObject target)
     {
@@ -81,11 +78,13 @@ public sealed class WindowDimmingTests
         var root = list.transform.parent!.name == "UICanvas" ? list.transform : list.transform.parent!;
         AssertDimmedUnder(run, root, "the profile list after the rename");
         // The player clicks Options and Play behind it: nothing opens, no level starts.
+        run.Events.Clear();
         run.Click(run.Find("ButtonOptions"));
         run.Click(run.Find("ButtonPlayNext"));
         run.Seconds(1.5f);
         Assert.Equal("MainMenu", run.Scene);
-        Assert.False(Named("options_window") is { activeInHierarchy: true });
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnShowWindowEvent", StringComparison.Ordinal) || e.StartsWith("OnShowLoaderEvent", StringComparison.Ordinal));
+        Assert.False(run.Flow.GetFormFromID(UIConsts.FORM_ID.OPTIONS_WINDOW) is { activeInHierarchy: true });
         Assert.Equal(UIConsts.FORM_ID.USER_SELECTION_WINDOW, GameFlow.CurrentActiveWindowId);
 
         // Closed, the castle is free again.
