@@ -188,7 +188,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         Invoke(nameof(OpenNewUserWindow), 0.5f);
     }
 
-    public void OpenNewUserWindow() => Open(UIConsts.FORM_ID.NEW_USER_WINDOW, ("isforce", true));
+    public void OpenNewUserWindow() => WindowRequest.Open(UIConsts.FORM_ID.NEW_USER_WINDOW, ("isforce", true));
 
     public override void Show()
     {
@@ -258,15 +258,15 @@ public class MainMenuUIController : BaseUIController, IChainHandler
 
     public void ButtonOptionsOnClick()
     {
-        if (!Blocked) Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
+        if (!Blocked) WindowRequest.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "mainmenu"));
     }
 
-    public void ButtonExitOnClick() => Open(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
+    public void ButtonExitOnClick() => WindowRequest.Open(UIConsts.FORM_ID.EXIT_GAME_WINDOW);
 
     public void ButtonPlusOnClick()
     {
         if (Blocked || (ChainWorking && GameManager.Player is { CurrentLevelNumber: 3 })) return;
-        Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+        WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
     }
 
     public void ButtonHomeOnClick()
@@ -276,26 +276,9 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         if (settings != null && !settings.Save()) Debug.LogError("Success=false");
     }
 
-    public void UserButtonOnClick() => OpenCached(UIConsts.FORM_ID.USER_SELECTION_WINDOW, true);
+    public void UserButtonOnClick() => WindowRequest.Open(UIConsts.FORM_ID.USER_SELECTION_WINDOW);
 
-    public void ButtonMoreGamesOnClick() => OpenCached(UIConsts.FORM_ID.MORE_GAMES_WINDOW, false);
-
-    // A window this scene builds on demand from its table (the profile list) is not in the cache yet: ask for it by id.
-    private static void OpenCached(UIConsts.FORM_ID id, bool reinit)
-    {
-        var flow = GameManager.InstanceIfExists?.GameFlow;
-        if (flow == null) return;
-        if (flow.GetUICreator()?.PrefabCacheUIList.ContainsKey(id) == true) flow.OpenPrefabCacheForm(id, reinit);
-        else Open(id);
-    }
-
-    private static void Open(UIConsts.FORM_ID id, params (string key, object value)[] keys)
-    {
-        var d = new EventData("OnOpenFormNeededEvent");
-        d.Data["form"] = id;
-        foreach (var (k, v) in keys) d.Data[k] = v;
-        EventManager.CallOnOpenFormNeededEvent(d);
-    }
+    public void ButtonMoreGamesOnClick() => WindowRequest.Open(UIConsts.FORM_ID.MORE_GAMES_WINDOW);
 }
 
 /// <summary>The menu pole: slides in from the right edge with the menu buttons and remembers whether it was left open.</summary>

@@ -192,6 +192,8 @@ public class GameFlow
     private void ForgetSceneWindows()
     {
         openedWindowsList.Clear();
+        _shownWindows.Clear();
+        _catcherUnderWindow = false;
         CurrentActiveWindow = null;
         BaseWindow = null;
         CurrentConfirmWindow = null;
@@ -307,7 +309,7 @@ public class GameFlow
     public void UnLockForTutorial() => _lockForTutoria = false;
     public bool CheckShowingTutorialWindow() => showingTutorialWindow;
 
-    public bool IsSomeWindow() => _isSomeForm || _isConfirmWindow;
+    public bool IsSomeWindow() => _isSomeForm || _isConfirmWindow || TopShownWindow != null;
     public bool IsConfirmWindow => _isConfirmWindow;
     public bool IsExitWindow => _isExitWindow;
 
@@ -343,8 +345,8 @@ public class GameFlow
             if (confirm == null || !confirm.OpenForm(e)) return;
             _isConfirmWindow = true;
             CurrentConfirmWindow!.SetActive(true);
-            CurrentConfirmWindow.SendMessage("Show");
             CurrentConfirmWindow.transform.SetAsLastSibling();
+            CurrentConfirmWindow.SendMessage("Show");
             return;
         }
         if (_lockForTutoria)
@@ -360,12 +362,8 @@ public class GameFlow
         if (CurrentActiveWindow == null) return;
         var controller = CurrentActiveWindow.GetComponent<BaseUIController>();
         if (controller == null || !controller.OpenForm(e)) return;
-        if (id != UIConsts.FORM_ID.TUTOR) ShowClicksCatcher(id == UIConsts.FORM_ID.INTRO_OUTRO_WINDOW, false);
-        else if (e != null && e.Data.TryGetValue("id", out var tid) && tid is string s)
-        {
-            if (s != "8" && s != "34" && s != "35") ShowClicksCatcher(true, false);
-        }
-        else ShowClicksCatcher(true, false);
+        controller.Shade = ShadeFor(id, e);
+        if (controller.Shade != WindowShade.None) ShowClicksCatcher(controller.Shade == WindowShade.Clear, false);
         if (controller.mainForm || CurrentActiveWindow.transform.parent == null) CurrentActiveWindow.transform.SetAsLastSibling();
         else CurrentActiveWindow.transform.parent.SetAsLastSibling();
         CurrentActiveWindowId = id;
@@ -375,6 +373,15 @@ public class GameFlow
         CurrentActiveWindow.SendMessage("Show");
         AfterWindowOpenedInCastle();
         EventManager.CallOnShowWindowEvent();
+    }
+
+    // The story pictures and the tutor's steps cover the screen themselves: their catcher blocks without dimming,
+    // and the tutor's steps 8, 34 and 35 let the pointer through to what they point at.
+    private static WindowShade ShadeFor(UIConsts.FORM_ID id, EventData? e)
+    {
+        if (id == UIConsts.FORM_ID.INTRO_OUTRO_WINDOW) return WindowShade.Clear;
+        if (id != UIConsts.FORM_ID.TUTOR) return WindowShade.Dim;
+        return e != null && e.Data.TryGetValue("id", out var tid) && tid is "8" or "34" or "35" ? WindowShade.None : WindowShade.Clear;
     }
 
     private void ShowExitWindow(EventData? e)
@@ -410,8 +417,8 @@ public class GameFlow
         if (CurrentActiveWindow != null)
         {
             CurrentActiveWindow.SetActive(true);
-            CurrentActiveWindow.SendMessage("Show");
             CurrentActiveWindow.transform.SetAsLastSibling();
+            CurrentActiveWindow.SendMessage("Show");
         }
         EventManager.CallOnShowWindowEvent();
     }
@@ -475,19 +482,20 @@ public class GameFlow
     public void OnHideWindowEvent(EventData? ob)
     {
         LastWindowClosedFrame = Time.frameCount;
-        if (ob != null && ob.Data.ContainsKey("confirm_window"))
-        {
-            _isConfirmWindow = false;
-            return;
-        }
-        if (ob != null && ob.Data.ContainsKey(ExitWindowKey))
-        {
-            _isExitWindow = false;
-            return;
-        }
-        if (openedWindowsList.Count > 0) return;
+        // The window that says it closes is no longer shown, whichever way it closes.
+        if (ob != null && ob.Data.TryGetValue("form", out var f) && f is UIConsts.FORM_ID closing &&
+            _shownWindows.RemoveAll(w => w != null && w.FormID == closing && w.IsHiding) > 0)
+            PlaceClicksCatcher();
+        var standApart = ob != null && (ob.Data.ContainsKey("confirm_window") || ob.Data.ContainsKey(ExitWindowKey));
+        if (ob != null && ob.Data.ContainsKey("confirm_window")) _isConfirmWindow = false;
+        if (ob != null && ob.Data.ContainsKey(ExitWindowKey)) _isExitWindow = false;
+        // A window still showing (the profile list under its closed rename box) keeps the screen's windows up.
+        if (openedWindowsList.Count > 0 || TopShownWindow != null) return;
+        // The confirm and exit windows close over the screen's window: only when none is left is the screen free.
+        if (standApart && !_isSomeForm) return;
         _isSomeForm = false;
         if (ob == null || !ob.Data.ContainsKey("activeClicksCatcher")) HideClicksCatcher();
+        else _catcherUnderWindow = false;
         if (_currentScene == UIConsts.SCENE_ID.MAINMENU) EventManager.CallOnParticlesEnableNeeded();
     }
 
@@ -514,7 +522,100 @@ public class GameFlow
         _isSomeForm = false;
     }
 
-    // ---------------------------------------------------------------- stack and click catcher
+    // ---------------------------------------------------------------- stack, shown windows and the click catcher
+
+    // Every window that has shown and not hidden since, oldest first, however it was opened (by id, from the
+    // template cache, a sub-window of another, a popup its owner shows): the click catcher lies directly under the
+    // last one, so whatever is drawn before that window is dimmed and takes no pointer.
+    private readonly List<BaseUIController> _shownWindows = new();
+
+    // True while the catcher lies where a shown window put it (not kept by a closing window's "activeClicksCatcher").
+    private bool _catcherUnderWindow;
+
+    /// <summary>The window the click catcher lies under: the last shown one still standing, or null.</summary>
+    public BaseUIController? TopShownWindow
+    {
+        get
+        {
+            _shownWindows.RemoveAll(w => w == null || w.Shade == WindowShade.None);
+            return _shownWindows.Count > 0 ? _shownWindows[^1] : null;
+        }
+    }
+
+    /// <summary>Called by a window as it begins to show.</summary>
+    public void WindowShown(BaseUIController window)
+    {
+        _shownWindows.Remove(window);
+        if (window.Shade == WindowShade.None) return;
+        _shownWindows.Add(window);
+        PlaceClicksCatcher();
+    }
+
+    /// <summary>Called by a window as it begins to hide.</summary>
+    public void WindowHidden(BaseUIController window)
+    {
+        if (_shownWindows.Remove(window)) PlaceClicksCatcher();
+    }
+
+    /// <summary>Drops shown windows that were switched off or destroyed without hiding; the catcher checks each frame.</summary>
+    public void DropVanishedWindows()
+    {
+        if (_shownWindows.RemoveAll(w => w == null || !w.gameObject.activeInHierarchy) > 0) PlaceClicksCatcher();
+    }
+
+    // The catcher goes under the top shown window, in that window's own parent (a sub-window such as the rename box
+    // dims the window it sits in), stretched over the whole canvas wherever it lies; with no window it fades out.
+    private void PlaceClicksCatcher()
+    {
+        var catcher = _uiCreator?.ClicksCatcher;
+        if (catcher == null) return;
+        var top = TopShownWindow;
+        if (top == null)
+        {
+            if (_catcherUnderWindow && openedWindowsList.Count == 0 && !_isSomeForm) HideClicksCatcher();
+            return;
+        }
+        _catcherUnderWindow = true;
+        var window = WindowRoot(top);
+        var parent = window.parent ?? _uiCreator!.GetUICanvasObject()?.transform;
+        if (parent == null) return;
+        catcher.transform.SetParent(parent, false);
+        var below = window.GetSiblingIndex();
+        catcher.transform.SetSiblingIndex(catcher.transform.GetSiblingIndex() < below ? below - 1 : below);
+        FitClicksCatcher();
+        ShowClicksCatcher(top.Shade == WindowShade.Clear, true);
+    }
+
+    private static Transform WindowRoot(BaseUIController w) => w.mainForm || w.transform.parent == null ? w.transform : w.transform.parent;
+
+    /// <summary>Stretches the catcher over its whole canvas, whichever window it lies in.</summary>
+    public void FitClicksCatcher()
+    {
+        var catcher = _uiCreator?.ClicksCatcher;
+        if (catcher == null || catcher.transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        var canvas = parent.gameObject.GetComponentInParent<Canvas>();
+        var root = canvas != null ? canvas.rootCanvas.transform as RectTransform : null;
+        // Checked each frame: only a change is written, so a resting catcher costs no layout.
+        if (root == null || root == parent)
+        {
+            if (rt.anchorMin != Vector2.zero || rt.anchorMax != Vector2.one || rt.sizeDelta != Vector2.zero || rt.anchoredPosition != Vector2.zero)
+                rt.Stretch();
+            return;
+        }
+        var corners = new Vector3[4];
+        root.GetWorldCorners(corners);
+        var a = parent.InverseTransformPoint(corners[0]);
+        var b = parent.InverseTransformPoint(corners[2]);
+        var centre = parent.rect.center;
+        var middle = new Vector2(0.5f, 0.5f);
+        var position = new Vector2((a.x + b.x) / 2f - centre.x, (a.y + b.y) / 2f - centre.y);
+        var size = new Vector2(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+        if (rt.anchorMin != middle) rt.anchorMin = middle;
+        if (rt.anchorMax != middle) rt.anchorMax = middle;
+        if (rt.pivot != middle) rt.pivot = middle;
+        if (rt.anchoredPosition != position) rt.anchoredPosition = position;
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+    }
 
     // A window asked for again while it is on top (the shop) is not pushed twice: one close must empty its place,
     // or the stack would keep a hidden window and refuse every later request.
@@ -524,45 +625,44 @@ public class GameFlow
         SetClicksCatcherOrder();
     }
 
-    public void SetClicksCatcherOrder()
-    {
-        if (openedWindowsList.Count == 0) return;
-        var catcher = _uiCreator?.ClicksCatcher;
-        var top = openedWindowsList[^1];
-        if (catcher == null || top == null) return;
-        var topT = top.mainForm || top.transform.parent == null ? top.transform : top.transform.parent;
-        catcher.transform.SetParent(topT.parent, false);
-        catcher.transform.SetAsFirstSibling();
-        catcher.transform.SetSiblingIndex(Math.Max(0, topT.GetSiblingIndex() - 1));
-        ShowClicksCatcher(false, true);
-    }
+    public void SetClicksCatcherOrder() => PlaceClicksCatcher();
 
     public void RemoveWindowFromOpenedList(string name)
     {
+        var wasShown = _shownWindows.RemoveAll(w => w == null || w.gameObject.name == name) > 0;
+        if (wasShown) PlaceClicksCatcher();
         if (openedWindowsList.Count == 0) return;
         openedWindowsList.RemoveAll(w => w == null);
         if (openedWindowsList.Count == 0) return;
         var i = openedWindowsList.FindIndex(w => w.gameObject.name == name);
         if (i >= 0) openedWindowsList.RemoveAt(i);
-        if (openedWindowsList.Count > 0) SetClicksCatcherOrder();
-        else HideClicksCatcher();
+        if (TopShownWindow != null) PlaceClicksCatcher();
+        else if (openedWindowsList.Count == 0) HideClicksCatcher();
     }
 
+    /// <summary>A tap on the catcher closes the top window of the stack, only when nothing else is shown over it.</summary>
     public void ClickCatcherOnClick()
     {
         openedWindowsList.RemoveAll(w => w == null);
         if (openedWindowsList.Count == 0) return;
+        var top = TopShownWindow;
+        if (top != null && top != openedWindowsList[^1]) return;
         openedWindowsList[^1].Hide();
     }
 
     public bool ContainsWindowInTheOpenedList(UIConsts.FORM_ID id) => openedWindowsList.Any(w => w != null && w.FormID == id);
 
+    /// <summary>Shows the catcher; unless <paramref name="customOrder"/>, last on the UI canvas (it is placed again when a window shows).</summary>
     public void ShowClicksCatcher(bool clear, bool customOrder)
     {
         var catcher = _uiCreator?.ClicksCatcher;
         if (catcher == null) return;
         Tweens.KillTweensOf(catcher);
-        if (!customOrder) catcher.transform.SetAsLastSibling();
+        if (!customOrder)
+        {
+            ReturnCatcherToCanvas(catcher);
+            catcher.transform.SetAsLastSibling();
+        }
         catcher.SetActive(true);
         var image = catcher.GetComponent<Image>();
         if (image != null)
@@ -577,7 +677,10 @@ public class GameFlow
     {
         var catcher = _uiCreator?.ClicksCatcher;
         if (catcher == null) return;
+        _catcherUnderWindow = false;
         Tweens.KillTweensOf(catcher);
+        // Back on the canvas at once: a window it lay in may be destroyed while it fades.
+        ReturnCatcherToCanvas(catcher);
         var image = catcher.GetComponent<Image>();
         var to = new Color(UIConsts.FADER_COLOR.r, UIConsts.FADER_COLOR.g, UIConsts.FADER_COLOR.b, 0f);
         if (image != null)
@@ -585,6 +688,17 @@ public class GameFlow
                 .OnComplete(() => { if (catcher != null) catcher.SetActive(false); });
         else catcher.SetActive(false);
         EventManager.CallOnHiddenClickCatchers();
+    }
+
+    private void ReturnCatcherToCanvas(GameObject catcher)
+    {
+        var canvas = _uiCreator?.GetUICanvasObject();
+        if (canvas == null || catcher.transform.parent == canvas.transform) return;
+        var index = catcher.transform.parent != null && catcher.transform.parent.parent == canvas.transform
+            ? catcher.transform.parent.GetSiblingIndex() : int.MaxValue;
+        catcher.transform.SetParent(canvas.transform, false);
+        catcher.transform.SetSiblingIndex(index);
+        ((RectTransform)catcher.transform).Stretch();
     }
 
     // ---------------------------------------------------------------- shown-window names and the UI block

@@ -194,7 +194,8 @@ public class ShopUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (Active && !_isHiding && Input.GetKeyDown(KeyCode.Escape)) Hide();
+        // The back key closes the shop at rest, as it closes the other windows; not while a window over it is up.
+        if (!_isHiding && AppPlatform.BackKeyDown() && GameManager.InstanceIfExists?.GameFlow?.TopShownWindow == this) Hide();
     }
 
     public void ButtonCloseOnClick() => Hide();

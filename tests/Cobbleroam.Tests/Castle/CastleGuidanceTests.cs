@@ -7,6 +7,7 @@ using Cobbleroam.Guidance;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Frame.Windows;
+using static Cobbleroam.Tests.Castle.CastleRun;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 
 namespace Cobbleroam.Tests.Castle;
@@ -19,24 +20,9 @@ public sealed class CastleGuidanceTests
 {
     private static GameRun Boot(int level, Action<UserData>? profile = null)
     {
-        var run = GameRun.ReturningPlayer(level);
-        var player = run.Gm.Settings!.User;
-        Cobbleroam.TestSupport.SettledProfile.Apply(player);
-        profile?.Invoke(player);
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
-        Assert.True(run.Until(ChainEnded(run), 8f), "the start chain did not end");
+        var run = CastleRun.Boot(level, settled: true, afterSettling: profile);
+        ToCastleAndChainEnd(run);
         return run;
-    }
-
-    /// <summary>Shapes the records the first visit made and opens the castle screen again.</summary>
-    private static void Revisit(GameRun run, Action<UserData> shape)
-    {
-        shape(GameManager.Player!);
-        var ends = Ends(run);
-        var before = run.Gm.castlesUpgradesController;
-        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Gm.castlesUpgradesController != before && Ends(run) > ends && run.Gm.ChainController is { isWorking: false }, 8f));
     }
 
     private static void RestoreFirstCastle(UserData p)
@@ -45,11 +31,6 @@ public sealed class CastleGuidanceTests
         p.CastlesData[0].castleState = CastleData.CastleUpgradeState.finished;
         p.CastlesData[1].castleState = CastleData.CastleUpgradeState.available;
     }
-
-    private static Func<bool> ChainEnded(GameRun run) =>
-        () => run.Gm.ChainController is { isWorking: false } && run.Log.Contains("queue has ended");
-
-    private static int Ends(GameRun run) => run.Log.Count(l => l == "queue has ended");
 
     private static RestorePanel Panel(GameRun run) => run.Find("RestorePanel").GetComponent<RestorePanel>()!;
 
@@ -169,7 +150,7 @@ public sealed class CastleGuidanceTests
         run.Click(run.Find("ButtonClaim"));
         Assert.True(run.Until(() => player.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_10), 3f));
         Assert.Equal(20, player.Gem);
-        Assert.True(run.Until(ChainEnded(run), 6f));
+        Assert.True(run.Until(() => ChainIdle(run), 6f));
         // One end for the purchase and the chain it became, the gift step not run again.
         run.Seconds(1f);
         Assert.Equal(ends + 1, Ends(run));

@@ -6,6 +6,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
+using static Cobbleroam.Tests.Castle.CastleRun;
 using CastleState = Cobbleroam.Profile.CastleData.CastleUpgradeState;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 using Cobbleroam.Frame.Windows;
@@ -23,25 +24,7 @@ public sealed class CastleScreenTests
     };
 
     /// <summary>A returning profile on level 4 that has seen the intro and the play-mode choice.</summary>
-    private static GameRun Boot(Action<UserData>? profile = null)
-    {
-        var run = GameRun.ReturningPlayer(4);
-        var player = run.Gm.Settings!.User;
-        profile?.Invoke(player);
-        return run;
-    }
-
-    private static void ToCastle(GameRun run)
-    {
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
-    }
-
-    private static int Ends(GameRun run) => run.Log.Count(l => l == "queue has ended");
-
-    /// <summary>Steps until the start chain of a new visit has ended (the n-th end since boot).</summary>
-    private static bool UntilChainEnds(GameRun run, int n, float seconds = 8f) =>
-        run.Until(() => Ends(run) >= n && run.Gm.ChainController is { isWorking: false } && run.Gm.mainMenuUIController != null, seconds);
+    private static GameRun Boot(Action<UserData>? profile = null) => CastleRun.Boot(4, profile);
 
     private static List<string> ChainLog(GameRun run) => run.Log.Where(l => Steps.Contains(l)).ToList();
 
@@ -280,7 +263,7 @@ public sealed class CastleScreenTests
         Assert.Contains("  False /  True", run.Log);
 
         // The open castle 1: the mist comes up, the castle is replaced 0.3 s later, the bar is locked for 2.3 s.
-        var ends = run.Log.Count(l => l == "queue has ended");
+        var ends = Ends(run);
         run.Click(CastleButton(run, 0));
         Assert.Contains("changed to 0", run.Log);
         Assert.Equal(0, player.CurrentCastle);
@@ -303,7 +286,7 @@ public sealed class CastleScreenTests
         Assert.Null(controller.SwitchEffect);
         // The switch ends in the menu's end step again.
         run.Frames(3);
-        Assert.Equal(ends + 1, run.Log.Count(l => l == "queue has ended"));
+        Assert.Equal(ends + 1, Ends(run));
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
         Assert.Equal(0, SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CurrentCastle);
 

@@ -5,6 +5,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
+using static Cobbleroam.Tests.Castle.CastleRun;
 using CastleState = Cobbleroam.Profile.CastleData.CastleUpgradeState;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 using ZoneTypes = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
@@ -16,35 +17,18 @@ public sealed class CastleViewTests
 {
     private static readonly ZoneTypes[] Zones = { ZoneTypes.Entrance, ZoneTypes.Outer_wall, ZoneTypes.Residence, ZoneTypes.Towers };
 
-    private static GameRun Boot(Action<UserData>? profile = null)
-    {
-        var run = GameRun.ReturningPlayer(12);
-        var player = run.Gm.Settings!.User;
-        profile?.Invoke(player);
-        Cobbleroam.TestSupport.SettledProfile.Apply(player);
-        return run;
-    }
-
-    private static int Ends(GameRun run) => run.Log.Count(l => l == "queue has ended");
+    private static GameRun Boot(Action<UserData>? profile = null) => CastleRun.Boot(12, profile, settled: true);
 
     // A quest window that has come to rest with its Accept button.
     private static bool Accepting(GameRun run) =>
         EngineObject.FindObjectsOfType<Cobbleroam.Rewards.QuestWindowUIController>().Any(w => w.IsShowing()) &&
         EngineObject.FindObjectsOfType<Transform>(true).Any(t => t.name == "ButtonAccept" && t.gameObject.activeInHierarchy);
 
-    private static bool ChainIdle(GameRun run) => run.Gm.ChainController is { isWorking: false } && run.Gm.mainMenuUIController != null;
-
     /// <summary>To the castle screen; the records made there are shaped and the screen opened again.</summary>
     private static void ToCastle(GameRun run, Action<List<CastleData>>? shape = null)
     {
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Scene == "MainMenu" && Ends(run) > 0 && ChainIdle(run), 8f), string.Join("\n", run.Log.TakeLast(25)));
-        if (shape == null) return;
-        shape(GameManager.Player!.CastlesData);
-        var before = run.Gm.castlesUpgradesController;
-        int ends = Ends(run);
-        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
-        Assert.True(run.Until(() => run.Gm.castlesUpgradesController is { } c && c != before && Ends(run) > ends && ChainIdle(run), 8f));
+        ToCastleAndChainEnd(run);
+        if (shape != null) Revisit(run, p => shape(p.CastlesData));
     }
 
     /// <summary>Castle 0 finished, the others locked, its zones at the given health.</summary>

@@ -136,7 +136,8 @@ public sealed class ContentCheckTests : IDisposable
         { "src/Game/A.cs", "class A {\n  const string P = \"Prefabs/UI/Nope\";\n  object F() => Load(P);\n}", "CC004", "src/Game/A.cs", 2 },
         { "src/Game/A.cs", "class A { object F() => cache.Load<GameObject>(\"NoSuchTemplate\"); }", "CC004", "src/Game/A.cs", 1 },
         { "content/Scenes/S.xml", "<scene>\n  <instance template=\"Prefabs/UI/Nope\" />\n</scene>", "CC004", "content/Scenes/S.xml", 2 },
-        { "content/UiXml/dialog.xml", "<form scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n  <layer name=\"Missing\" x=\"0\" y=\"0\" />\n</form>", "CC004", "content/UiXml/dialog.xml", 3 },
+        { "content/UiXml/dialog.xml", "<layout scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n  <layer name=\"Missing\" x=\"0\" y=\"0\" />\n</layout>", "CC004", "content/UiXml/dialog.xml", 3 },
+        { "content/UiXml/dialog.xml", "<?xml version=\"1.0\"?>\n<form scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n</form>", "CC011", "content/UiXml/dialog.xml", 2 },
         { "content/Prefabs/UI/T.xml", "<template>\n  <object name=\"T\">\n    <component type=\"Text\" fontName=\"Fonts/Nope SDF\" />\n  </object>\n</template>", "CC005", "content/Prefabs/UI/T.xml", 3 },
         { "src/Game/A.cs", "class A { string F() => Localer.GetText(\"no_such_text\"); }", "CC006", "src/Game/A.cs", 1 },
         { "content/Prefabs/UI/L.xml", "<template>\n  <object name=\"L\">\n    <component type=\"LocalizedText\" TextID=\"no_such_text\" />\n  </object>\n</template>", "CC006", "content/Prefabs/UI/L.xml", 3 },
@@ -178,7 +179,7 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void Scene_table_windows_without_layouts_are_one_note()
     {
-        Write("content/UiXml/dialog.xml", "<form scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n</form>");
+        Write("content/UiXml/dialog.xml", "<layout scale=\"1\">\n  <layer name=\"Body\" x=\"0\" y=\"0\" />\n</layout>");
         Write("content/Data/GameFlow.xml", "<gameflow><screens>\n<screen name=\"A\">\n  <form type=\"0\" name=\"dialog\" />\n  <form type=\"0\" name=\"shop\" />\n</screen>\n<screen name=\"B\">\n  <form type=\"0\" name=\"shop\" />\n  <form type=\"1\" name=\"map\" />\n</screen></screens></gameflow>");
         var note = Assert.Single(Run());
         Assert.Equal((ContentSeverity.Note, "CC013", 4), (note.Severity, note.Code, note.Line));

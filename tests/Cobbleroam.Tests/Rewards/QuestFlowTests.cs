@@ -86,6 +86,38 @@ public sealed class QuestFlowTests
     }
 
     [Fact]
+    public void A_tap_on_a_giver_s_portrait_opens_that_quest_and_only_that_one()
+    {
+        using var run = Boot(7, p =>
+        {
+            p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+            foreach (var name in new[] { QuestsSO.QuestName.QuestTitle_2, QuestsSO.QuestName.QuestTitle_3 })
+            {
+                var q = Quest.GetQuest(name);
+                q.Accepted = q.isAlreadyShown = true;
+                p.CurrentQuests.Add(q);
+            }
+        });
+        var panel = Panel(run);
+        Assert.True(run.Until(() => ChainEnded(run), 6f));
+        Assert.Equal(2, panel.questPanelTabs.Count);
+        Assert.False(panel.Window is { } shown && shown.IsShowing());
+        foreach (var name in new[] { QuestsSO.QuestName.QuestTitle_3, QuestsSO.QuestName.QuestTitle_2 })
+        {
+            var tab = run.Find("QuestTab_" + name);
+            // The portrait itself, not only the tab's edge, takes the tap.
+            run.Click(tab.transform.Find("Giver")!.gameObject);
+            Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 2f), name + ": the portrait opened nothing");
+            Assert.Equal(name, panel.Window!.CurrentQuest!.QuestData.Name);
+            Assert.True(tab.GetComponent<QuestPanelItemTab>()!.IsHighlighted);
+            Assert.True(panel.questPanelTabs.Count(t => t.IsHighlighted) == 1);
+            run.Click(run.Find("QuestClickCatcher"));
+            Assert.True(run.Until(() => !panel.Window.gameObject.activeSelf, 2f));
+        }
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void A_quest_completed_on_the_board_is_paid_doubled_and_saved_at_the_castle_then_the_next_quest_is_offered()
     {
         using var run = Boot(7, p =>

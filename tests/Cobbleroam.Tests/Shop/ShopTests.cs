@@ -185,6 +185,37 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Escape_closes_the_shop_on_either_screen_and_asks_nothing_more()
+    {
+        using (var run = AtCastle())
+        {
+            var shop = OpenShopFromGemCounter(run);
+            Assert.True(run.Until(() => !shop.IsHiding, 2f));
+            run.Backend.Tap(Engine.Input.KeyCode.Escape);
+            Assert.True(run.Until(() => !shop.gameObject.activeInHierarchy, 2f), "Escape left the castle's shop open");
+            run.Seconds(0.3f);
+            Assert.False(run.Flow.IsExitWindow); // the key belonged to the shop, not to the quit question
+            Assert.False(run.Flow.IsSomeWindow());
+        }
+        using (var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1)))
+        {
+            run.Gm.Settings!.User.CurrentLevelNumber = 5;
+            run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+            Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+            var mm = run.Find("GameBoardScene").GetComponent<Cobbleroam.Board.Control.MatchManager>()!;
+            Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+            run.Seconds(0.5f);
+            run.Click(run.Find("GemsPanelMatch3Menu").transform.Find("PlusButton")!.gameObject);
+            var shop = (ShopUIController)run.Gm.projectHelper!.shopUIController!;
+            Assert.True(run.Until(() => shop.gameObject.activeInHierarchy && !shop.IsHiding, 2f));
+            run.Backend.Tap(Engine.Input.KeyCode.Escape);
+            Assert.True(run.Until(() => !shop.gameObject.activeInHierarchy, 2f), "Escape left the level's shop open");
+            run.Seconds(0.3f);
+            Assert.False(run.Flow.IsExitWindow);
+        }
+    }
+
+    [Fact]
     public void The_level_screen_s_gem_counter_opens_the_shop_too()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));

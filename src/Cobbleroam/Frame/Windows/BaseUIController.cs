@@ -38,6 +38,17 @@ public class TutorialCallbackResponse<T>
     }
 }
 
+/// <summary>How the click catcher lies under a window while it shows.</summary>
+public enum WindowShade
+{
+    /// <summary>Dims and blocks what lies under the window.</summary>
+    Dim = 0,
+    /// <summary>Blocks without dimming (a window that covers the screen itself).</summary>
+    Clear = 1,
+    /// <summary>No catcher: a passing notice that takes no input.</summary>
+    None = 2,
+}
+
 /// <summary>
 /// The base of every window: opened with a payload, slides in from above with a sound, reports that it opened,
 /// slides out, reports that it closed; a dynamic window then destroys itself. Keeps the scene's background window
@@ -57,6 +68,7 @@ public class BaseUIController : Behaviour
     public bool Dynamic;
     public bool mainForm = true;
     public bool autoCreating = true;
+    public WindowShade Shade = WindowShade.Dim;
     protected float _delayBeforeShow = -1f;
     private RectTransform? _rectTransform;
     protected Action<TutorialCallbackResponse<WindowCallbackData>>? callbackAction;
@@ -95,6 +107,7 @@ public class BaseUIController : Behaviour
     {
         var flow = GameManager.InstanceIfExists?.GameFlow;
         flow?.AddActivePopupToList(gameObject.name);
+        flow?.WindowShown(this);
         _isHiding = true;
         Reset();
         var rt = CurrentRectTransform;
@@ -134,6 +147,7 @@ public class BaseUIController : Behaviour
     {
         _isHiding = true;
         var flow = GameManager.InstanceIfExists?.GameFlow;
+        flow?.WindowHidden(this);
         flow?.RemoveWindowFromOpenedList(gameObject.name);
         var data = new EventData("CallOnHideWindowEvent");
         data.Data["form"] = FormID;
@@ -150,6 +164,7 @@ public class BaseUIController : Behaviour
     /// <summary>The slide up and out; at its end the window is deactivated and reports that it closed.</summary>
     protected void SlideOut()
     {
+        GameManager.InstanceIfExists?.GameFlow?.WindowHidden(this);
         Tweens.Value(gameObject, UIConsts.STOP_POSITION, UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME, v =>
             {
                 var r = CurrentRectTransform;
@@ -235,7 +250,8 @@ public class BaseUIController : Behaviour
     {
         if (payload != null && (payload.Data.ContainsKey("confirm_window") || payload.Data.ContainsKey(GameFlow.ExitWindowKey))) return;
         if (!RootUIController) return;
-        GameFlow.CurrentActiveWindow = GameFlow.BaseWindow;
+        // A window still showing under the one that closed stays the active one.
+        GameFlow.CurrentActiveWindow = GameManager.InstanceIfExists?.GameFlow?.TopShownWindow?.gameObject ?? GameFlow.BaseWindow;
         ActivateDeActivate();
     }
 

@@ -217,6 +217,7 @@ public class ConfirmWindowUIController : BaseUIController
     public override void Hide()
     {
         _isHiding = true;
+        Flow?.WindowHidden(this);
         var data = new EventData("CallOnHideWindowEvent");
         data.Data["confirm_window"] = true;
         EventManager.CallOnHideWindowEvent(data);

@@ -98,4 +98,14 @@ public class ClicksCatcherButton : Behaviour
         if (flow == null || flow.GetCurrentScene() == UIConsts.SCENE_ID.MAINMENU) return;
         flow.ClickCatcherOnClick();
     }
+
+    // A window switched off or destroyed without hiding gives up its catcher; one inside a window that still moves
+    // keeps covering the whole canvas.
+    protected override void LateUpdate()
+    {
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        if (flow == null) return;
+        flow.DropVanishedWindows();
+        flow.FitClicksCatcher();
+    }
 }

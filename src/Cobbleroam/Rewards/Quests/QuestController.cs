@@ -330,6 +330,12 @@ public class QuestPanelItemTab : Behaviour
     {
         _questController = controller;
         _quest = quest;
+        // The tab's button opens its quest; each copy gets its own click list, or one tap would open every tab's.
+        if (GetComponent<Button>() is { } button)
+        {
+            button.onClick = new Button.ButtonClickedEvent();
+            button.onClick.AddListener(TabOnClick);
+        }
         _tabImage ??= GetComponent<Image>();
         if (_tabImage != null && _tabImages.Count >= 2) _tabImage.sprite = _tabImages[slotId % 2 == 1 ? 1 : 0];
         var portrait = RewardArt.Find(quest.QuestData.Giver.ToString().ToLowerInvariant() + "_mini");

@@ -330,9 +330,16 @@ public sealed class ContentChecker
                 if (reader.NodeType == XmlNodeType.Element)
                 {
                     var element = reader.LocalName;
-                    if (depth0) { rootName = element; depth0 = false; }
+                    if (depth0)
+                    {
+                        rootName = element;
+                        depth0 = false;
+                        // Every window layout has one top element, so a reader of one reads them all.
+                        if (layoutName != null && element != "layout")
+                            Report(file, info.LineNumber, CodeUnreadable, "a layout's top element is <layout>, not <" + element + ">");
+                    }
                     var isLocalized = element == "component" && reader.GetAttribute("type") == "LocalizedText";
-                    var isLayer = layoutName != null && rootName == "form" && element == "layer" && reader.Depth == 1;
+                    var isLayer = layoutName != null && rootName == "layout" && element == "layer" && reader.Depth == 1;
                     var isInstance = element == "instance";
                     if (!reader.MoveToFirstAttribute()) continue;
                     do

@@ -32,14 +32,14 @@ public sealed class LayoutBuildingTests : IDisposable
         Template("exit_game_window/Box", "Box");
         Template("language_select_window/Flags", "Flags");
         Template("obstacle_pop-up/a.b", "a.b");
-        Layout("shop", "<form scale=\"0.8\" rescale=\"True\"><layer name=\"Back\" x=\"0\" y=\"0\" /><layer name=\"Missing\" x=\"1\" y=\"1\" />" +
+        Layout("shop", "<layout scale=\"0.8\" rescale=\"True\"><layer name=\"Back\" x=\"0\" y=\"0\" /><layer name=\"Missing\" x=\"1\" y=\"1\" />" +
                        "<field name=\"f\" needClassComponentValue=\"TRUE\" /><layer name=\"common.Frame.extra\" x=\"-20\" y=\"35\" />" +
-                       "<layer name=\"Top\" x=\"5\" y=\"6\" /></form>");
-        Layout("inventory", "<form scale=\"1\"><field name=\"f\" needClassComponentValue=\"false\" /><layer name=\"Body\" x=\"10\" y=\"10\" /></form>");
-        Layout("exit_game_window", "<form scale=\"1\"><layer name=\"Box\" x=\"0\" y=\"0\" /></form>");
-        Layout("language_select_window", "<form scale=\"1\"><layer name=\"Flags\" x=\"0\" y=\"0\" /></form>");
-        Layout("slot_machine", "<form scale=\"1\"><layer name=\"Back\" x=\"zero\" y=\"0\" /></form>");
-        Layout("obstacle_pop-up", "<popup scale=\"1.5\"><layer name=\"a.b\" x=\"3\" y=\"4\" /></popup>");
+                       "<layer name=\"Top\" x=\"5\" y=\"6\" /></layout>");
+        Layout("inventory", "<layout scale=\"1\"><field name=\"f\" needClassComponentValue=\"false\" /><layer name=\"Body\" x=\"10\" y=\"10\" /></layout>");
+        Layout("exit_game_window", "<layout scale=\"1\"><layer name=\"Box\" x=\"0\" y=\"0\" /></layout>");
+        Layout("language_select_window", "<layout scale=\"1\"><layer name=\"Flags\" x=\"0\" y=\"0\" /></layout>");
+        Layout("slot_machine", "<layout scale=\"1\"><layer name=\"Back\" x=\"zero\" y=\"0\" /></layout>");
+        Layout("obstacle_pop-up", "<layout scale=\"1.5\"><layer name=\"a.b\" x=\"3\" y=\"4\" /></layout>");
         Resources.RootFolder = _root;
         World.BeginScene("LayoutTest");
         _creator = new GameObject("UI").AddComponent<UICreator>();

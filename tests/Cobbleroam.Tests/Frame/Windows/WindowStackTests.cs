@@ -11,6 +11,12 @@ public class ProbeWindow : BaseUIController
     public int Opened;
     public bool Refuse;
     public EventData? LastPayload;
+    public bool KeepCatcher;
+
+    protected override void AddHidePayload(EventData data)
+    {
+        if (KeepCatcher) data.Data["activeClicksCatcher"] = true;
+    }
 
     public override bool OpenForm(EventData? payload)
     {
@@ -181,12 +187,12 @@ public sealed class WindowStackTests : IDisposable
         _run.Open(UIConsts.FORM_ID.INTRO_OUTRO_WINDOW);
         Assert.True(Catcher.activeSelf);
         Assert.Equal(0f, Catcher.GetComponent<Image>()!.color.a);
-        var d = new EventData("CallOnHideWindowEvent");
-        d.Data["activeClicksCatcher"] = true;
-        EventManager.CallOnHideWindowEvent(d);
+        intro.KeepCatcher = true;
+        intro.Hide();
         Assert.False(_run.Flow.IsSomeWindow());
         Assert.True(Catcher.activeSelf);
-        intro.gameObject.SetActive(false);
+        _run.Seconds(0.6f);
+        Assert.True(Catcher.activeSelf);
         _run.Flow.HideClicksCatcher();
         _run.Seconds(0.6f);
         Assert.False(Catcher.activeSelf);
