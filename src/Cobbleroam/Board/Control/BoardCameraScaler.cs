@@ -39,7 +39,10 @@ public sealed class BoardCameraScaler : Behaviour
     // A window pulled to another shape gets the zoom and the room of its new shape.
     protected override void LateUpdate()
     {
-        if (Screen.width != _width || Screen.height != _height) RescaleBoardCamera();
+        if (Screen.width == _width && Screen.height == _height) return;
+        RescaleBoardCamera();
+        // An area too wide for the room keeps its own, smaller zoom.
+        GetComponent<MatchManager>()?.GetBoard()?.RefitView();
     }
 
     /// <summary>The board's sorting layers that are drawn only in the room between the level screen's side columns
