@@ -43,9 +43,11 @@ public sealed class BoardRoomFlowTests
         BattleAutoPlay.OpenArea(board, second);
         board.MoveCameraToArea(second, true, 1f);
         var checkedFrames = 0;
+        var moving = 0;
         for (var f = 0; f < 60 * 3; f++)
         {
             run.Frames(1);
+            if (board.IsCameraMoving) moving++;
             if (f % 5 != 0) continue;
             checkedFrames++;
             var strays = BoardDrawnOutside(mm, room);
@@ -55,6 +57,9 @@ public sealed class BoardRoomFlowTests
         Assert.Equal(second, board.MatchBoardData.ActiveArea);
         // Both areas were on screen during the move: the first one is there to be kept out.
         Assert.True(checkedFrames > 30);
+        // Level 100's second area is a cave, which its own transition brings into view rather than a camera move.
+        if (board.MatchBoardData.AreaData[second].BoardType != Cobbleroam.Board.BoardType.Cave)
+            Assert.True(moving > 20, $"the camera moved for {moving} frames");
     }
 
     /// <summary>The board's pieces the board camera drew (some of) beside the room, with where.</summary>
