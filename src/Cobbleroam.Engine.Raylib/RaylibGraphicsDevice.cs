@@ -46,6 +46,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
     public bool DirectToWindow { get; set; } = true;
 
+    /// <summary>Whether the game draws at another size than the window's (a window of another shape, letterboxed):
+    /// the picture is drawn offscreen and copied into the middle of the window.</summary>
+    public bool Letterboxed => Width != Rl.GetScreenWidth() || Height != Rl.GetScreenHeight();
+
     /// <summary>In the window, draw again only what changed since the last frame when the back buffer keeps its pixels.</summary>
     public bool DirtyRedraw { get; set; } = true;
 
@@ -112,7 +116,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             if (frame[p].target == null && _post.AnyActive(frame[p])) lastPost = p;
         _lastFrame = frame;
         _hasFrame = true;
-        if (!DirectToWindow)
+        if (!DirectToWindow || Letterboxed)
         {
             DrawScreenOffscreen(frame, frame.passCount, false);
             _direct = false;
@@ -432,7 +436,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         WindowPresenter.BeginWindow();
         // The blit covers the whole window when sizes match; clearing first would only cost fill time.
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
-        if (_hasFrame) WindowPresenter.CopyToWindow(_screen.target.Texture);
+        if (_hasFrame) WindowPresenter.CopyToWindow(_screen.target.Texture, windowWidth, windowHeight);
         _window.Submit();
     }
 
