@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Audio;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
@@ -136,6 +137,46 @@ public sealed class LevelFinishFlowTests
             AudioSystem.Device = device;
             MusicManager.Sounds = sounds;
         }
+    }
+
+    // An interface rectangle in world units while it shows (active and not faded out), else null.
+    private static Rect? Shown(RectTransform? rt, CanvasGroup? group)
+    {
+        if (rt == null || !rt.gameObject.activeInHierarchy || group != null && group.alpha <= 0.02f) return null;
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].x, c[0].y, c[2].x, c[2].y);
+    }
+
+    /// <summary>
+    /// A level won by play on levels 1 and 2: the goal popup and the tiles-cleared banner both come, one after the
+    /// other, never one over the other.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_goal_popup_and_the_tiles_cleared_banner_never_show_over_each_other(int number)
+    {
+        var (run, _, board) = Level(number);
+        using var _ = run;
+        var bot = new AutoPlayer(3);
+        var stat = board.GetStrategy<StatisticStrategy>()!;
+        var popup = EngineObject.FindObjectsOfType<FinishLevelAnim>(true).Single();
+        var (popupSeen, bannerSeen, together) = (false, false, 0);
+        Assert.True(run.Until(() =>
+        {
+            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
+            var banner = EngineObject.FindObjectsOfType<GoldTilesClearedAnim>().FirstOrDefault();
+            var a = Shown(popup.Popup, popup.PopupGroup);
+            var b = banner == null ? null : Shown(banner.TextsContainer, banner.CanvasGroup);
+            popupSeen |= a != null;
+            bannerSeen |= b != null;
+            if (a is { } ra && b is { } rb && ra.Overlaps(rb)) together++;
+            return StatisticWindowUIController.Find() is { Opened: true };
+        }, 600f), "the level never ended");
+        Assert.True(stat.Won == true);
+        Assert.True(popupSeen && bannerSeen, $"popup shown {popupSeen}, banner shown {bannerSeen}");
+        Assert.Equal(0, together);
     }
 
     [Theory]
