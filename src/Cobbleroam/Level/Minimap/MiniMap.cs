@@ -110,7 +110,8 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
 
     protected override void Start()
     {
-        _mapTexture = new Texture2D(MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY);
+        // Point sampling: the zoomed picture keeps its cells as crisp blocks instead of a blur.
+        _mapTexture = new Texture2D(MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY) { filterMode = FilterMode.Point };
         if (AImage != null)
             AImage.sprite = Sprite.Create(_mapTexture, new Rect(0, 0, MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY), new Vector2(0.5f, 0.5f));
         if (Obj != null) Obj.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);

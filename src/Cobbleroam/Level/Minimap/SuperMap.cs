@@ -17,7 +17,7 @@ public class SuperMap : Behaviour
 {
     public const string CameraTag = "SuperMapCamera";
     /// <summary>Texture pixels per board cell: crisp at the minimap's hover zoom, small enough to cost little.</summary>
-    public const int PixelsPerCell = 20;
+    public const int PixelsPerCell = 32;
     /// <summary>Cells of margin round the active area, as the view frame has.</summary>
     public const int MarginCells = 1;
 

@@ -39,7 +39,7 @@ public class ScoreDock : Behaviour, ILanguageAware
     public GameObject? CaveLevelTextPrefab;
 
     public const string TrailTemplate = "Prefabs/Match3/Board/Effects/ScroreTrail_particle";
-    public const float EffectLife = 4f, TrailTime = 1f, TrailLife = 2f;
+    public const float EffectLife = 4f, TrailTime = 1f, TrailLife = 2f, TrailScale = 0.5f;
     private GameObject? _popupPrefabParticle;
     private readonly QActionWorker _worker = new();
     private GameObject? _caveText;
@@ -160,6 +160,8 @@ public class ScoreDock : Behaviour, ILanguageAware
         if (_popupPrefabParticle == null) return;
         var spark = Instantiate(_popupPrefabParticle, transform, false);
         spark.name = _popupPrefabParticle.name;
+        // Smaller than the end window's sparks: it comes to rest over the dock's number.
+        spark.transform.localScale = new Vector3(TrailScale, TrailScale, 1f);
         var start = from - transform.localPosition;
         spark.transform.localPosition = start;
         var curve = "chip_get_" + Engine.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture);

@@ -96,6 +96,23 @@ public sealed class ScoreDockFlowTests
     }
 
     [Fact]
+    public void The_points_of_a_move_rise_from_the_board_where_they_were_earned()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, _) = EnterLevel(run, 3);
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        var cam = Engine.Rendering.Camera.main!;
+        var a = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(new BoardPos(0, 0)));
+        var b = cam.WorldToScreenPoint(mm.Presenter.CellCentre(new BoardPos(board.MapData!.Width - 1, board.MapData.Height - 1)));
+        var bounds = Rect.MinMaxRect(MathF.Min(a.x, b.x) - 60f, MathF.Min(a.y, b.y) - 60f, MathF.Max(a.x, b.x) + 60f, MathF.Max(a.y, b.y) + 60f);
+        Assert.True(new AutoPlayer(6).TryMove(board));
+        GameObject? popup = null;
+        Assert.True(run.Until(() => (popup = EngineObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.name.StartsWith("AddScorePointsAnim", StringComparison.Ordinal))?.gameObject) != null, 5f), "no points rose");
+        var at = GameRun.ScreenPoint(popup!);
+        Assert.True(bounds.Contains(at), "the points rose at " + at + ", off the board " + bounds);
+    }
+
+    [Fact]
     public void A_level_the_table_records_as_a_cave_shows_the_cave_text_in_the_docks_place_and_counts_no_points()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
