@@ -78,4 +78,45 @@ public sealed class LevelScreenPartsScreenshotTests
         Assert.False(WorldRect(total).Overlaps(WorldRect(donkey)), "the total box lies over the donkey's line");
         Assert.True(dock.Lines[0]!.activeInHierarchy || dock.StarsObtained[0], "the first star's fill edge is not shown");
     }
+
+    [WindowFact]
+    public void A_found_obstacle_tool_rests_below_the_chip_sequence()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 19);
+        var board = mm.GetBoard()!;
+        var gate = board.MatchBoardData.ObstaclesData.Values.OfType<Cobbleroam.Mechanics.Obstacles.ObstacleUnlockingData>().First();
+        board.Profile.AddObstacleItem(gate.ItemType, 1);
+        var found = new EventData("OnObstacleItemCollectedEvent");
+        found.Data["x"] = 0f;
+        found.Data["y"] = 0f;
+        found.Data["itemName"] = gate.ItemType.ToString();
+        EventManager.CallOnObstacleItemCollectedEvent(found);
+        GameInWindow.Run(_window, 60 * 3);
+        using (GameInWindow.Shot(_window, _out, "level19_tool_in_dock")) { }
+        var dock = EngineObject.FindObjectOfType<Cobbleroam.Mechanics.Obstacles.ObstacleUnlockingItemsDock>()!;
+        Assert.Contains(dock.GetComponentsInChildren<Cobbleroam.Engine.UI.Image>(), i => i.isActiveAndEnabled && i.transform != dock.transform);
+    }
+
+    [WindowFact]
+    public void Level_two_won_by_play_shows_the_goal_popup_then_the_tiles_cleared_banner()
+    {
+        var mm = GameInWindow.EnterLevelTwo(_window);
+        var board = mm.GetBoard()!;
+        var bot = new AutoPlayer(3);
+        var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
+        var (popupShot, bannerShot, together) = (false, false, 0);
+        for (var i = 0; i < 60 * 120 && StatisticWindowUIController.Find() is not { Opened: true }; i++)
+        {
+            if (board.IsCalm && board.BoardState < GameBoardState.GBS_Failed && !GameManager.Instance!.GameFlow!.IsSomeWindow()) bot.TryMove(board);
+            _window.Step();
+            var banner = EngineObject.FindObjectOfType<GoldTilesClearedAnim>();
+            var a = popup.Popup is { } p && p.gameObject.activeInHierarchy && popup.PopupGroup is { alpha: > 0.9f };
+            var b = banner?.CanvasGroup is { alpha: > 0.9f };
+            if (popup.Popup is { gameObject.activeInHierarchy: true } && banner?.CanvasGroup is { alpha: > 0.02f }) together++;
+            if (a && !popupShot) { using (GameInWindow.Shot(_window, _out, "level2_goal_popup")) { } popupShot = true; }
+            if (b && !bannerShot) { using (GameInWindow.Shot(_window, _out, "level2_tiles_cleared_after_goal")) { } bannerShot = true; }
+        }
+        Assert.True(popupShot && bannerShot, $"goal popup seen {popupShot}, banner seen {bannerShot}");
+        Assert.Equal(0, together);
+    }
 }
