@@ -43,6 +43,7 @@ public class ScoreDock : Behaviour, ILanguageAware
     private GameObject? _popupPrefabParticle;
     private readonly QActionWorker _worker = new();
     private GameObject? _caveText;
+    private int _trails;
 
     private int _count;
     private int _currentCount;
@@ -164,7 +165,10 @@ public class ScoreDock : Behaviour, ILanguageAware
         spark.transform.localScale = new Vector3(TrailScale, TrailScale, 1f);
         var start = from - transform.localPosition;
         spark.transform.localPosition = start;
-        var curve = "chip_get_" + Engine.Random.Range(1, 4).ToString(CultureInfo.InvariantCulture);
+        // The three curves in turn: a look only, so it draws nothing from the game's random numbers (the board's
+        // refills take theirs from there).
+        _trails = _trails % 3 + 1;
+        var curve = "chip_get_" + _trails.ToString(CultureInfo.InvariantCulture);
         if (ProfileServices.GameData?.XMLSplineData is { } splines && splines.TryGetValue(curve, out var points))
             _worker.AddParalelAction(new MoveSplineAction(spark, points, start, Vector3.zero, TrailTime));
         else Tweens.MoveLocal(spark.transform, Vector3.zero, TrailTime);
