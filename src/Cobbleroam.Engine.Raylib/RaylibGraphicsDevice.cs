@@ -304,17 +304,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>
-    /// Why pixels drawn before may not stand for this frame's commands, or null: a camera drawing into a texture may
-    /// change what a command shows under the same signature, and a scaled window is no one-to-one copy. Neither
-    /// the changed areas nor the kept picture are used then.
+    /// Why pixels drawn before may not stand for this frame's commands, or null: a scaled window is no one-to-one
+    /// copy, and neither the changed areas nor the kept picture are used then. A camera drawing into a texture is
+    /// no reason: the texture takes a new version each time, so only what shows it counts as changed.
     /// </summary>
-    private string? UnlikeLastPicture(RenderFrame frame)
-    {
-        if (Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height) return "scaled window";
-        for (var p = 0; p < frame.passCount; p++)
-            if (frame[p].target != null) return "drawing into a texture";
-        return null;
-    }
+    private string? UnlikeLastPicture(RenderFrame frame) =>
+        Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height ? "scaled window" : null;
 
     /// <summary>Draws the screen passes from <paramref name="from"/> on into the open window, only inside the region when one is given.</summary>
     private void DrawScreenPasses(RenderFrame frame, int from, PixelRect? region)

@@ -134,6 +134,7 @@ public static class RenderSystem
             pass.name = cam.name;
             pass.camera = cam;
             pass.target = cam.targetTexture;
+            pass.target?.MarkDrawn();
             pass.width = pass.target?.width ?? width;
             pass.height = pass.target?.height ?? height;
             pass.viewport = cam.pixelRect;
