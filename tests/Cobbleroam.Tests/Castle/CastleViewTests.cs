@@ -80,7 +80,7 @@ public sealed class CastleViewTests
         Assert.True(a.finishUpgradeSprites.Single().activeSelf);
         Assert.False(a.startUpgradeSprites.Single().activeSelf);
         Assert.Equal(a.FinishRenderers(), outline.Outlined);
-        Assert.NotNull(second.Icon!.material);
+        Assert.Same(second.Icon, outline.uiImage);
         run.Click(third.gameObject);
         Assert.True(a.startUpgradeSprites.Single().activeSelf);
         Assert.False(a.finishUpgradeSprites.Single().activeSelf);
