@@ -142,10 +142,15 @@ public sealed class CastleViewTests
             Assert.Equal(0, userChanged);
             run.Seconds(1.1f);
             Assert.Equal(1, userChanged);
+            // The closing dialogue (ended at once while dialogues are not built) ends the show: no rocket goes up
+            // after the first, which bursts where it ends; the night lifts and the show has gone 10 s later.
+            var show = view.Fireworks!.GetComponent<FireworksController>()!;
+            Assert.True(show.Ending);
+            Assert.Equal(1, show.Launches);
+            Assert.NotNull(EngineObject.FindObjectsOfType<RestoreNightToDayEffect>().SingleOrDefault());
             run.Seconds(3f);
-            Assert.True(view.Fireworks!.GetComponent<FireworksController>()!.BurstsShown > 5);
-            run.Seconds(4f);
-            Assert.True(view.Fireworks == null);
+            Assert.Equal(1, show.Launches);
+            Assert.True(run.Until(() => view.Fireworks == null, 7f));
         }
         finally { EventManager.OnUserChangedEvent -= h; }
         Assert.Equal(CastleState.available, player.CastlesData[1].castleState);
