@@ -33,9 +33,23 @@ public class FireworksController : Behaviour
 
     public void ActivateFireworks()
     {
+        FitToWorld();
         Initialize();
         StartCoroutine(nameof(PlayFireworkParicle));
         MusicManager.playSound(SHOOT_SOUND);
+    }
+
+    /// <summary>
+    /// The show is laid out in world units over the castle; made under the UI canvas, it undoes the canvas's scale
+    /// and stands at the world's centre.
+    /// </summary>
+    private void FitToWorld()
+    {
+        var parent = transform.parent;
+        if (parent == null) return;
+        var s = parent.lossyScale;
+        transform.localScale = new Vector3(s.x != 0f ? 1f / s.x : 1f, s.y != 0f ? 1f / s.y : 1f, 1f);
+        transform.position = Vector3.zero;
     }
 
     public void Initialize()

@@ -142,15 +142,18 @@ public sealed class CastleViewTests
             Assert.Equal(0, userChanged);
             run.Seconds(1.1f);
             Assert.Equal(1, userChanged);
-            // The closing dialogue (ended at once while dialogues are not built) ends the show: no rocket goes up
-            // after the first, which bursts where it ends; the night lifts and the show has gone 10 s later.
+            // Rockets go up by turns while the closing dialogue (not built: it ends by itself after its reading
+            // time) lasts; its end stops the launches, the night lifts and the show has gone 10 s later.
             var show = view.Fireworks!.GetComponent<FireworksController>()!;
-            Assert.True(show.Ending);
-            Assert.Equal(1, show.Launches);
+            run.Seconds(3f);
+            Assert.True(show.Launches >= 4, show.Launches + " rockets");
+            Assert.False(show.Ending);
+            Assert.True(run.Until(() => show.Ending, DialoguesController.CLOSING_DIALOGUE_SECONDS));
+            var launched = show.Launches;
             Assert.NotNull(EngineObject.FindObjectsOfType<RestoreNightToDayEffect>().SingleOrDefault());
             run.Seconds(3f);
-            Assert.Equal(1, show.Launches);
-            Assert.True(run.Until(() => view.Fireworks == null, 7f));
+            Assert.Equal(launched, show.Launches);
+            Assert.True(run.Until(() => view.Fireworks == null, 8f));
         }
         finally { EventManager.OnUserChangedEvent -= h; }
         Assert.Equal(CastleState.available, player.CastlesData[1].castleState);

@@ -15,10 +15,11 @@ public sealed class SpriteOutlineTests
 
     private static Color OutlineColourOnScreen(GameRun run, SpriteRenderer r)
     {
+        var manager = run.Gm.castlesUpgradesController!.GetComponent<SpriteOutlineManager>()!;
         var frame = ((RecordingGraphicsDevice)run.Backend.Graphics!).LastFrame!;
         var c = frame.ScreenCommands().Single(c => ReferenceEquals(c.source, r));
         Assert.Equal(Shader.Outline, c.material!.shaderName);
-        Assert.Equal(2f, c.properties!.GetFloat(SpriteOutlineManager.OUTLINE_SIZE));
+        Assert.Equal(manager._outlineSize, c.properties!.GetFloat(SpriteOutlineManager.OUTLINE_SIZE));
         return c.properties.GetColor(SpriteOutlineManager.OUTLINE_COLOR);
     }
 
