@@ -182,33 +182,6 @@ public class Firework : Behaviour
     }
 }
 
-/// <summary>A mason's hammer knocking three times at a repaired zone, then fading away.</summary>
-public class HammerAnim : Behaviour
-{
-    public GameObject? Hammer;
-
-    protected override void Start()
-    {
-        MusicManager.playSound("castle_repair");
-        if (Hammer != null)
-        {
-            var t = Hammer.transform;
-            t.localRotationZ = 20f;
-            Tweens.RotateZ(t, -25f, 0.2f).SetLoops(6, LoopType.Yoyo).SetEase(Ease.InOutSine);
-            var r = Hammer.GetComponent<SpriteRenderer>();
-            if (r != null)
-                Tweens.Value(Hammer, 1f, 0f, 0.3f, a => r.color = new Color(1f, 1f, 1f, a)).SetDelay(1.3f);
-        }
-        Destroy(gameObject, 2.2f);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Hammer != null) Tweens.KillTweensOf(Hammer);
-        if (Hammer != null) Tweens.KillTweensOf(Hammer.transform);
-    }
-}
-
 /// <summary>
 /// The night-to-day effect over the castle screen: its night layers fade into day, and half a second after it
 /// starts the weather looks again (a castle restored at night wakes to sunshine).

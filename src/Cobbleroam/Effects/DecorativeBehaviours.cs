@@ -198,3 +198,70 @@ public class Lantern : Behaviour
 
     private void OnFinalCaveAnimation(EventData? data) => Heard++;
 }
+
+/// <summary>
+/// A hammer that strikes a few times, sparks flying at each strike, then stops its dust, fades away and takes its
+/// parent object with it. Its animation calls <see cref="EmitParticle"/> at the strike and
+/// <see cref="OnEndAnimation"/> at its end.
+/// </summary>
+public class HammerAnimController : Behaviour
+{
+    public const float DESTROT_DELAY = 10f;
+    public const string CLIP = "clip1";
+
+    public List<ParticleSystem> EmitedParticles = new();
+    public List<ParticleSystem> DustParticles = new();
+    public int EmitCount = 20;
+    public Animator? Anim;
+    public int Count = 3;
+    public float Delay = 0.3f;
+    public bool PlayOnStart = true;
+    public int _count;
+
+    /// <summary>Strikes so far (tests).</summary>
+    public int Strikes { get; private set; }
+
+    protected override void Start()
+    {
+        _count = Count;
+        if (PlayOnStart) PlayAnim();
+    }
+
+    public void PlayAnim() => Anim?.Play(CLIP);
+
+    public void Play()
+    {
+        _count = Count;
+        PlayAnim();
+    }
+
+    public void EmitParticle()
+    {
+        Strikes++;
+        foreach (var ps in EmitedParticles) ps?.Emit(EmitCount);
+    }
+
+    public void OnEndAnimation()
+    {
+        _count--;
+        if (_count >= 1)
+        {
+            Invoke(nameof(PlayAnim), Delay);
+            return;
+        }
+        foreach (var ps in DustParticles) if (ps != null) ps.emission.rateOverTime = 0f;
+        var renderers = GetComponentsInChildren<SpriteRenderer>();
+        var from = renderers.Select(r => r.color).ToArray();
+        Tweens.Value(gameObject, 1f, 0f, Frame.Windows.UIConsts.HIDE_TWEEN_TIME, a =>
+        {
+            for (var i = 0; i < renderers.Length; i++)
+                if (renderers[i] != null) renderers[i].color = new Color(from[i].r, from[i].g, from[i].b, from[i].a * a);
+        }).OnComplete(() =>
+        {
+            var parent = transform.parent;
+            if (parent != null) Destroy(parent.gameObject, DESTROT_DELAY);
+        });
+    }
+
+    protected override void OnDestroy() => Tweens.KillTweensOf(gameObject);
+}

@@ -337,7 +337,19 @@ public sealed class CastleViewTests
         Assert.Equal(new Color(0f, 1f, 0f, 1f), popup.meterFill.GetComponent<Image>()!.color);
         Assert.True(popup.gameObject.activeSelf);
         Assert.DoesNotContain(view.upgradeElements.Values, e => e.zoneType == ZoneTypes.Towers && e.fireEffect != null);
-        Assert.NotNull(run.Find("HammerAnim"));
+        // The mason's hammer strikes three times with sparks, its dust stops, it fades, and the effect goes 10 s later.
+        var hammerEffect = run.Find("HammerAnim");
+        var hammer = hammerEffect.GetComponentInChildren<Cobbleroam.Effects.HammerAnimController>()!;
+        var sparks = hammer.EmitedParticles.Single();
+        Assert.True(run.Until(() => hammer.Strikes == 1, 1f));
+        Assert.True(sparks.particleCount >= hammer.EmitCount);
+        Assert.True(run.Until(() => hammer.Strikes == 3, 2f));
+        run.Seconds(1f);
+        Assert.Equal(3, hammer.Strikes);
+        Assert.Equal(0f, hammer.DustParticles.Single().emission.rateOverTime.constant);
+        Assert.True(hammer.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.a < 0.01f);
+        Assert.True(hammerEffect != null);
+        Assert.True(run.Until(() => hammerEffect == null, 10.5f), "the hammer effect is still there");
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
         var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
         Assert.Equal(5500, saved.Gold);

@@ -144,4 +144,33 @@ public sealed class DecorativeBehaviourTests
         EventManager.CallOnPlayFinalCaveAnimation(new EventData("OnPlayFinalCaveAnimation"));
         Assert.Equal(1, lantern.Heard);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_hammer_strikes_its_count_then_fades_and_its_parent_goes_ten_seconds_later(int count)
+    {
+        using var world = new WorldScope();
+        Engine.Content.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
+        Engine.Scenes.TypeRegistry.Register(typeof(GameManager).Assembly);
+        var template = Engine.Content.Resources.Load<GameObject>("Prefabs/Castle/Effects/HammerAnim")!;
+        var effect = EngineObject.Instantiate(template);
+        var hammer = effect.GetComponentInChildren<HammerAnimController>()!;
+        hammer.Count = count;
+        var ended = -1f;
+        var faded = -1f;
+        var renderer = hammer.GetComponent<SpriteRenderer>()!;
+        for (var f = 1; f <= 60 * 14 && effect != null; f++)
+        {
+            World.Step(1f / 60f);
+            if (ended < 0f && hammer._count == 0) ended = f / 60f;
+            if (faded < 0f && renderer.color.a == 0f) faded = f / 60f;
+        }
+        Assert.Equal(count, hammer.Strikes);
+        // One strike is 0.6 s, the next starts 0.3 s after; then the 0.35 s fade and 10 s more.
+        Assert.InRange(ended, 0.6f * count + 0.3f * (count - 1) - 0.05f, 0.6f * count + 0.3f * (count - 1) + 0.05f);
+        Assert.InRange(faded - ended, 0.3f, 0.4f);
+        Assert.True(effect == null, "the effect is still there");
+    }
 }
