@@ -4,6 +4,7 @@ using Cobbleroam.Castle;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
+using Cobbleroam.Effects;
 using Cobbleroam.Mechanics.Treasures;
 using Cobbleroam.Profile;
 using SkiaSharp;

@@ -144,7 +144,7 @@ public sealed class BoardEffectsTests : IDisposable
         Assert.DoesNotContain(_world.Log, l => l.level == LogLevel.Error);
         var go = view.GetObject(fog);
         Assert.NotNull(go);
-        var ps = go!.GetComponent<Cobbleroam.Mechanics.Treasures.ParticleFogController>()!.FogParticle!;
+        var ps = go!.GetComponent<Cobbleroam.Effects.ParticleFogController>()!.FogParticle!;
         Assert.True(ps.main.loop);
         Assert.InRange(ps.particleCount, 2, ps.main.maxParticles);
     }
@@ -166,7 +166,7 @@ public sealed class BoardEffectsTests : IDisposable
         view.FitCamera(Camera.main!);
         for (var i = 0; i < 90; i++) World.Step(1f / 60f);
 
-        var fogs = EngineObject.FindObjectsOfType<Cobbleroam.Mechanics.Treasures.ParticleFogController>();
+        var fogs = EngineObject.FindObjectsOfType<Cobbleroam.Effects.ParticleFogController>();
         Assert.Equal(2, fogs.Length);
         // One look each, with its own seed, chosen on the first frame.
         foreach (var f in fogs)

@@ -4,7 +4,7 @@ using Cobbleroam.Engine.Particles;
 using Cobbleroam.Engine.Tweening;
 using Random = Cobbleroam.Engine.Random;
 
-namespace Cobbleroam.Mechanics.Treasures;
+namespace Cobbleroam.Effects;
 
 /// <summary>
 /// The drifting fog over one fogged cell. Each cell takes one of the fog looks with its own seed, so that
