@@ -67,6 +67,15 @@ public sealed class AnimationClipData
     public string[] frames = Array.Empty<string>();
     public float fps = 12f;
     public CurveData[] curves = Array.Empty<CurveData>();
+    /// <summary>Methods called by name on the animated object as the clip passes their times.</summary>
+    public AnimationEventData[] events = Array.Empty<AnimationEventData>();
+}
+
+/// <summary>A named call at a time of a clip (seconds from its start).</summary>
+public sealed class AnimationEventData
+{
+    public float time;
+    public string function = "";
 }
 
 /// <summary>
@@ -178,11 +187,17 @@ public sealed class Animator : Behaviour
     {
         if (_controller == null || _state == null) return;
         var dt = (useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed * _state.speed;
+        var before = _time;
+        var state = _state;
         _time += dt;
         var len = _clip?.length ?? 0f;
+        var after = _time;
         if (_clip != null && len > 0f && _time > len)
             _time = _clip.loop ? _time % len : len;
         Apply();
+        if (_clip is { events.Length: > 0 } clip) FireEvents(clip, before, after, len);
+        // An event may have switched the state or ended the object.
+        if (_state != state || _controller == null || !isActiveAndEnabled) return;
         // At most one transition per frame, in the order written.
         foreach (var t in _controller.transitions)
         {
@@ -194,6 +209,20 @@ public sealed class Animator : Behaviour
             if (t.trigger != null) _triggers.Remove(t.trigger);
             Play(t.to);
             break;
+        }
+    }
+
+    /// <summary>Calls the events whose times the clip passed this frame, a looping clip's wrapped part too.</summary>
+    private void FireEvents(AnimationClipData clip, float before, float after, float len)
+    {
+        var clipState = _state;
+        foreach (var e in clip.events)
+        {
+            var passed = e.time > before && e.time <= Math.Min(after, len > 0f ? len : after);
+            if (!passed && clip.loop && len > 0f && after > len) passed = e.time <= after - len;
+            if (!passed) continue;
+            gameObject.SendMessage(e.function, SendMessageOptions.DontRequireReceiver);
+            if (_state != clipState || !isActiveAndEnabled) return;
         }
     }
 

@@ -8,83 +8,177 @@ using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Castle;
 
-/// <summary>Fireworks over a castle just restored: rockets burst in colours for a few seconds, then it goes.</summary>
+/// <summary>
+/// Fireworks over a castle just restored: every little while the first rocket not in the air goes up, until the
+/// castle is switched or its closing dialogue ends; then no more go up, the night lifts and the show goes.
+/// </summary>
 public class FireworksController : Behaviour
 {
-    public const int ROCKETS = 9;
-    public const float ROCKET_INTERVAL = 0.45f;
-    public const float LIFETIME = 7f;
+    public const string SHOOT_SOUND = "firework_shoot";
+    public const float MIN_PAUSE = 0.2f, MAX_PAUSE = 0.75f;
+    public const float NIGHT_TO_DAY_LIFETIME = 9f, OWN_LIFETIME = 10f;
 
-    private static readonly Color[] Colours =
-    {
-        new(1f, 0.85f, 0.3f, 1f), new(1f, 0.45f, 0.4f, 1f), new(0.5f, 0.95f, 1f, 1f),
-        new(0.7f, 1f, 0.45f, 1f), new(0.95f, 0.6f, 1f, 1f),
-    };
+    public List<Firework> fireworks = new();
+    public List<string> explodeSounds = new();
+    public GameObject? RestoreNightToDayPrefab;
+    public bool firstStart = true;
 
-    public GameObject? Burst;
-    public int BurstsShown { get; private set; }
+    /// <summary>Rockets sent up so far (tests and the screen's pieces).</summary>
+    public int Launches { get; private set; }
+    public bool Ending { get; private set; }
+
+    protected override void Awake() => EventManager.OnFireworksControllerDestroyNeeded += DestroyController;
+
+    protected override void OnDestroy() => EventManager.OnFireworksControllerDestroyNeeded -= DestroyController;
 
     public void ActivateFireworks()
     {
-        StopAllCoroutines();
-        StartCoroutine(Show());
-        Destroy(gameObject, LIFETIME);
+        FitToWorld();
+        Initialize();
+        StartCoroutine(nameof(PlayFireworkParicle));
+        MusicManager.playSound(SHOOT_SOUND);
     }
 
-    private IEnumerator Show()
+    /// <summary>
+    /// The show is laid out in world units over the castle; made under the UI canvas, it undoes the canvas's scale
+    /// and stands at the world's centre.
+    /// </summary>
+    private void FitToWorld()
     {
-        for (int i = 0; i < ROCKETS; i++)
+        var parent = transform.parent;
+        if (parent == null) return;
+        var s = parent.lossyScale;
+        transform.localScale = new Vector3(s.x != 0f ? 1f / s.x : 1f, s.y != 0f ? 1f / s.y : 1f, 1f);
+        transform.position = Vector3.zero;
+    }
+
+    public void Initialize()
+    {
+        foreach (var f in fireworks)
         {
-            MusicManager.playSound("firework_shoot");
-            yield return new WaitForSeconds(ROCKET_INTERVAL);
-            Explode(i);
+            if (f == null) continue;
+            f.fireworksController = this;
+            f.InitParticles();
         }
     }
 
-    private void Explode(int i)
+    public IEnumerator PlayFireworkParicle()
     {
-        if (Burst == null) return;
-        var burst = Instantiate(Burst);
-        burst.name = "Burst";
-        // Over the castle, alternating left and right of its keep.
-        float side = i % 2 == 0 ? -1f : 1f;
-        burst.transform.position = new Vector3(side * Random.Range(0.8f, 4.2f), Random.Range(1.2f, 3.6f), 0f);
-        burst.SetActive(true);
-        var ps = burst.GetComponent<ParticleSystem>();
-        if (ps != null)
+        Firework? next;
+        if (firstStart)
         {
-            ps.main.startColor = Colours[i % Colours.Length];
-            ps.Play();
+            firstStart = false;
+            next = fireworks.FirstOrDefault(f => f != null);
         }
-        MusicManager.playSound("firework_explode_" + (1 + i % 3));
-        BurstsShown++;
+        else next = fireworks.FirstOrDefault(f => f != null && f.fireworkParticle is { isPlaying: false });
+        if (next != null)
+        {
+            next.PlayParticleEffect(GetSoundName());
+            Launches++;
+        }
+        yield return new WaitForSeconds(Random.Range(MIN_PAUSE, MAX_PAUSE));
+        StartCoroutine(nameof(PlayFireworkParicle));
+    }
+
+    public string GetSoundName() => explodeSounds.Count == 0 ? "" : explodeSounds[Random.Range(0, explodeSounds.Count)];
+
+    public void DestroyController(EventData? data)
+    {
+        if (Ending) return;
+        Ending = true;
+        StopCoroutine(nameof(PlayFireworkParicle));
+        foreach (var f in fireworks) f?.fireworkParticle?.Stop(true, ParticleSystemStopBehavior.StopEmitting);
+        if (RestoreNightToDayPrefab != null)
+        {
+            var night = Instantiate(RestoreNightToDayPrefab);
+            night.transform.position = new Vector3(0f, 0f, -5f);
+            night.SetActive(true);
+            Destroy(night, NIGHT_TO_DAY_LIFETIME);
+        }
+        Destroy(gameObject, OWN_LIFETIME);
     }
 }
 
-/// <summary>A mason's hammer knocking three times at a repaired zone, then fading away.</summary>
-public class HammerAnim : Behaviour
+/// <summary>
+/// One rocket of the show: it rises with a trail of sparkles, and where it ends it bursts in one of the show's
+/// colour gradients and is heard.
+/// </summary>
+public class Firework : Behaviour
 {
-    public GameObject? Hammer;
+    public ParticleSystem? fireworkParticle, sparkles, burst, burstSparkles, burstSparkles_2;
+    public List<MinMaxGradient> gradients = new();
+    public FireworksController? fireworksController;
+    public List<int> distances = new();
+    public string currentSound = "";
 
-    protected override void Start()
+    private readonly Particle[] _rocket = new Particle[4];
+    private Vector3 _top;
+
+    public void InitParticles()
     {
-        MusicManager.playSound("castle_repair");
-        if (Hammer != null)
+        fireworkParticle = GetComponent<ParticleSystem>();
+        sparkles = Child(transform, "Sparkles");
+        var b = transform.Find("Burst");
+        burst = b?.GetComponent<ParticleSystem>();
+        burstSparkles = b == null ? null : Child(b, "Sparkles");
+        burstSparkles_2 = b == null ? null : Child(b, "Sparkles_2");
+        if (fireworkParticle != null)
         {
-            var t = Hammer.transform;
-            t.localRotationZ = 20f;
-            Tweens.RotateZ(t, -25f, 0.2f).SetLoops(6, LoopType.Yoyo).SetEase(Ease.InOutSine);
-            var r = Hammer.GetComponent<SpriteRenderer>();
-            if (r != null)
-                Tweens.Value(Hammer, 1f, 0f, 0.3f, a => r.color = new Color(1f, 1f, 1f, a)).SetDelay(1.3f);
+            fireworkParticle.Stopped -= OnRocketStopped;
+            fireworkParticle.Stopped += OnRocketStopped;
         }
-        Destroy(gameObject, 2.2f);
+
+        static ParticleSystem? Child(Transform t, string name) => t.Find(name)?.GetComponent<ParticleSystem>();
+    }
+
+    public void PlayParticleEffect(string soundName)
+    {
+        ConfigureMainParticle();
+        if (fireworkParticle == null) return;
+        _top = transform.position;
+        fireworkParticle.Play(false);
+        sparkles?.Play(false);
+        currentSound = soundName;
+    }
+
+    public void ConfigureMainParticle()
+    {
+        if (fireworkParticle == null) return;
+        if (distances.Count > 0) fireworkParticle.main.startSpeed = distances[Random.Range(0, distances.Count)];
+        if (gradients.Count == 0) return;
+        var g = gradients[Random.Range(0, gradients.Count)];
+        if (sparkles != null) { sparkles.colorOverLifetime.enabled = true; sparkles.colorOverLifetime.color = g; }
+        if (burstSparkles != null) { burstSparkles.colorOverLifetime.enabled = true; burstSparkles.colorOverLifetime.color = g; }
+        if (burst != null) burst.main.startColor = g;
+        if (burstSparkles_2 != null) burstSparkles_2.main.startColor = g;
+    }
+
+    // The trail follows the rocket, and the burst waits where the rocket is, to go off when it ends.
+    protected override void LateUpdate()
+    {
+        if (fireworkParticle == null || fireworkParticle.particleCount == 0) return;
+        var n = fireworkParticle.GetParticles(_rocket);
+        if (n == 0) return;
+        var local = _rocket[0].position;
+        _top = fireworkParticle.main.simulationSpace == ParticleSystemSimulationSpace.World
+            ? local : transform.localToWorldMatrix.MultiplyPoint(local);
+        if (sparkles != null) sparkles.transform.position = _top;
+    }
+
+    private void OnRocketStopped(ParticleSystem _)
+    {
+        sparkles?.Stop(false);
+        if (burst != null)
+        {
+            burst.transform.position = _top;
+            burst.Play(true);
+        }
+        if (currentSound.Length > 0) MusicManager.playSound(currentSound);
     }
 
     protected override void OnDestroy()
     {
-        if (Hammer != null) Tweens.KillTweensOf(Hammer);
-        if (Hammer != null) Tweens.KillTweensOf(Hammer.transform);
+        if (fireworkParticle != null) fireworkParticle.Stopped -= OnRocketStopped;
     }
 }
 

@@ -184,9 +184,10 @@ public class CastlesToggle : Behaviour
     {
         if (mark == null) return;
         if (on == mark.gameObject.activeSelf) return;
-        Helpers.CancelPulsatingEffect(mark.gameObject);
+        var pulse = Effects.PulsatingEffect.Of(mark.gameObject);
+        pulse.ActivatePulsating(false);
         mark.gameObject.SetActive(on);
-        if (on) Helpers.PulsatingEffect(mark.gameObject);
+        if (on) pulse.ActivatePulsating(true);
         else mark.transform.localScale = Vector3.one;
     }
 

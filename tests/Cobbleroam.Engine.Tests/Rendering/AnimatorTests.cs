@@ -68,4 +68,40 @@ public sealed class AnimatorTests : RenderTestBase
         var e = Assert.ThrowsAny<System.Text.Json.JsonException>(() => AnimatorController.FromJson("{ \"states\": [ { \"name\": 5 } ] }"));
         Assert.Contains("LineNumber", e.Message);
     }
+
+    private sealed class Listener : Behaviour
+    {
+        public readonly List<(string name, int frame)> Heard = new();
+        public int Frame;
+        protected override void Update() => Frame++;
+        public void Tick() => Heard.Add(("Tick", Frame));
+        public void Tock() => Heard.Add(("Tock", Frame));
+    }
+
+    [Fact]
+    public void Clip_events_call_methods_by_name_once_per_pass_a_looping_clip_on_every_loop()
+    {
+        const string json = """
+            {
+              "defaultState": "Swing",
+              "states": [ { "name": "Swing", "clip": "swing" } ],
+              "clips": [ { "name": "swing", "length": 0.5, "loop": true,
+                           "events": [ { "time": 0.1, "function": "Tick" }, { "time": 0.5, "function": "Tock" }, { "time": 0.2, "function": "Nobody" } ] } ]
+            }
+            """;
+        var go = new GameObject("Hammer");
+        var listener = go.AddComponent<Listener>();
+        var anim = go.AddComponent<Animator>();
+        anim.controller = AnimatorController.FromJson(json);
+        // A long frame that wraps past the end still calls what it passed, in order.
+        for (var i = 0; i < 60; i++) World.Step(1f / 60f);
+        World.Step(0.45f);
+        var names = listener.Heard.Select(h => h.name).ToList();
+        Assert.Equal(new[] { "Tick", "Tock", "Tick", "Tock", "Tick" }, names.Take(5));
+        Assert.Equal(3, names.Count(n => n == "Tick"));
+        Assert.Equal(2, names.Count(n => n == "Tock"));
+        // Tick at 0.1 s (frame 6 or 7), once per half second.
+        Assert.InRange(listener.Heard[0].frame, 5, 7);
+        Assert.InRange(listener.Heard[2].frame - listener.Heard[0].frame, 29, 31);
+    }
 }

@@ -463,12 +463,14 @@ public sealed class CastleScreenTests
         Assert.Equal(CastlesToggle.ChainState.unchained, run.Gm.castlesUpgradesController!.CastlesToggle!.Chains[1]);
 
         // 4 s after the purchase the fireworks go up and the castle's closing dialogue is asked for; with no
-        // dialogues built it ends on the next frame, as a played one would.
+        // dialogues built it ends by itself after its reading time, as a played one would, and ends the show.
         run.Watch("OnDialogueFinished", h => EventManager.OnDialogueFinished += h, h => EventManager.OnDialogueFinished -= h);
         run.Watch("OnFireworksControllerDestroyNeeded", h => EventManager.OnFireworksControllerDestroyNeeded += h, h => EventManager.OnFireworksControllerDestroyNeeded -= h);
         run.Seconds(2f);
         var director = (DialoguesController)run.Gm.dialoguesController!;
         Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
+        Assert.DoesNotContain("OnFireworksControllerDestroyNeeded", run.Events);
+        run.Seconds(DialoguesController.CLOSING_DIALOGUE_SECONDS);
         Assert.Contains("OnDialogueFinished", run.Events);
         Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
         Assert.Equal(5000 - 660, player.Gold);

@@ -80,7 +80,7 @@ public sealed class CastleViewTests
         Assert.True(a.finishUpgradeSprites.Single().activeSelf);
         Assert.False(a.startUpgradeSprites.Single().activeSelf);
         Assert.Equal(a.FinishRenderers(), outline.Outlined);
-        Assert.NotNull(second.Icon!.material);
+        Assert.Same(second.Icon, outline.uiImage);
         run.Click(third.gameObject);
         Assert.True(a.startUpgradeSprites.Single().activeSelf);
         Assert.False(a.finishUpgradeSprites.Single().activeSelf);
@@ -142,10 +142,18 @@ public sealed class CastleViewTests
             Assert.Equal(0, userChanged);
             run.Seconds(1.1f);
             Assert.Equal(1, userChanged);
+            // Rockets go up by turns while the closing dialogue (not built: it ends by itself after its reading
+            // time) lasts; its end stops the launches, the night lifts and the show has gone 10 s later.
+            var show = view.Fireworks!.GetComponent<FireworksController>()!;
             run.Seconds(3f);
-            Assert.True(view.Fireworks!.GetComponent<FireworksController>()!.BurstsShown > 5);
-            run.Seconds(4f);
-            Assert.True(view.Fireworks == null);
+            Assert.True(show.Launches >= 4, show.Launches + " rockets");
+            Assert.False(show.Ending);
+            Assert.True(run.Until(() => show.Ending, DialoguesController.CLOSING_DIALOGUE_SECONDS));
+            var launched = show.Launches;
+            Assert.NotNull(EngineObject.FindObjectsOfType<RestoreNightToDayEffect>().SingleOrDefault());
+            run.Seconds(3f);
+            Assert.Equal(launched, show.Launches);
+            Assert.True(run.Until(() => view.Fireworks == null, 8f));
         }
         finally { EventManager.OnUserChangedEvent -= h; }
         Assert.Equal(CastleState.available, player.CastlesData[1].castleState);
@@ -329,7 +337,19 @@ public sealed class CastleViewTests
         Assert.Equal(new Color(0f, 1f, 0f, 1f), popup.meterFill.GetComponent<Image>()!.color);
         Assert.True(popup.gameObject.activeSelf);
         Assert.DoesNotContain(view.upgradeElements.Values, e => e.zoneType == ZoneTypes.Towers && e.fireEffect != null);
-        Assert.NotNull(run.Find("HammerAnim"));
+        // The mason's hammer strikes three times with sparks, its dust stops, it fades, and the effect goes 10 s later.
+        var hammerEffect = run.Find("HammerAnim");
+        var hammer = hammerEffect.GetComponentInChildren<Cobbleroam.Effects.HammerAnimController>()!;
+        var sparks = hammer.EmitedParticles.Single();
+        Assert.True(run.Until(() => hammer.Strikes == 1, 1f));
+        Assert.True(sparks.particleCount >= hammer.EmitCount);
+        Assert.True(run.Until(() => hammer.Strikes == 3, 2f));
+        run.Seconds(1f);
+        Assert.Equal(3, hammer.Strikes);
+        Assert.Equal(0f, hammer.DustParticles.Single().emission.rateOverTime.constant);
+        Assert.True(hammer.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.a < 0.01f);
+        Assert.True(hammerEffect != null);
+        Assert.True(run.Until(() => hammerEffect == null, 10.5f), "the hammer effect is still there");
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
         var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
         Assert.Equal(5500, saved.Gold);

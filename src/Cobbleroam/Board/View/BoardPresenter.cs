@@ -31,6 +31,8 @@ public sealed class BoardPresenter : Behaviour
         public Vector3 BaseScale = new(1f, 1f, 1f);
         public int Seen;
         public bool LifetimeScheduled;
+        /// <summary>The piece runs its own fade-out and removes itself.</summary>
+        public bool OwnFade;
         public ChipAnimationController? Idle;
     }
 
@@ -206,6 +208,11 @@ public sealed class BoardPresenter : Behaviour
             v.Opacity = 0f;
             Tweens.Value(e.Object, 0f, 1f, seconds, a => v.Opacity = a);
         }
+        if (v.FadingOut && !e.OwnFade && e.Object.GetComponent<IFadingOutPiece>() is { } fading)
+        {
+            e.OwnFade = true;
+            fading.FadeOut();
+        }
         if (v.DestroyAfter > 0f && !e.LifetimeScheduled)
         {
             e.LifetimeScheduled = true;
@@ -284,6 +291,12 @@ public sealed class BoardPresenter : Behaviour
         var e = _entries[v];
         _entries.Remove(v);
         if (e.Object == null) return;
+        if (e.OwnFade && e.Object.activeInHierarchy)
+        {
+            // It finishes its fade where it is, off the cell, and goes by itself.
+            e.Object.transform.SetParent(transform, true);
+            return;
+        }
         Tweens.KillTweensOf(e.Object);
         if (v.FadingOut && e.Object.activeInHierarchy)
         {

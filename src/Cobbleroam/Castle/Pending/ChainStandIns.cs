@@ -37,26 +37,33 @@ public class DialoguesController : PassThroughStep
         if (gm != null && gm.dialoguesController == this) gm.dialoguesController = null;
     }
 
-    /// <summary>The dialogues asked for so far (each ended at once).</summary>
+    /// <summary>The dialogues asked for so far (each ended without being shown).</summary>
     public List<Consts.DialoguesNames> Requested { get; } = new();
 
+    /// <summary>About as long as a castle's closing dialogue is read for; its fireworks play meanwhile.</summary>
+    public const float CLOSING_DIALOGUE_SECONDS = 8f;
+
+    private static bool IsClosing(Consts.DialoguesNames name) =>
+        name is Consts.DialoguesNames.QuestDialogue_44 or Consts.DialoguesNames.QuestDialogue_46 or Consts.DialoguesNames.QuestDialogue_48;
+
     /// <summary>
-    /// No dialogue can play yet, so a requested one ends on the next frame as a played one would: a castle's closing
-    /// dialogue lets its castle's closing sequence go on.
+    /// No dialogue can play yet, so a requested one ends by itself as a played one would: on the next frame, or a
+    /// castle's closing dialogue after its reading time, which ends the castle's fireworks and lets its closing
+    /// sequence go on.
     /// </summary>
     public void StartDialogue(Consts.DialoguesNames name)
     {
         Requested.Add(name);
-        Debug.Log("DialoguesController: dialogue " + name + " is not built; it ends at once");
+        Debug.Log("DialoguesController: dialogue " + name + " is not built; it ends by itself");
         StartCoroutine(EndDialogue(name));
     }
 
     private System.Collections.IEnumerator EndDialogue(Consts.DialoguesNames name)
     {
-        yield return null;
+        if (IsClosing(name)) yield return new WaitForSeconds(CLOSING_DIALOGUE_SECONDS);
+        else yield return null;
         EventManager.CallOnDialogueFinished();
-        if (name is Consts.DialoguesNames.QuestDialogue_44 or Consts.DialoguesNames.QuestDialogue_46 or Consts.DialoguesNames.QuestDialogue_48)
-            EventManager.CallOnFireworksControllerDestroyNeeded();
+        if (IsClosing(name)) EventManager.CallOnFireworksControllerDestroyNeeded();
     }
 }
 

@@ -310,7 +310,7 @@ public class LanguageSelectionWindow : LanguageSelectWindowUIController
     protected override void Start()
     {
         var ok = HelperFunctions.GetChildGameObject(gameObject, "ButtonOk", true);
-        if (ok != null) Helpers.PulsatingEffect(ok);
+        if (ok != null) Effects.PulsatingEffect.Of(ok).ActivatePulsating(true);
     }
 
     protected override void OnEnable()

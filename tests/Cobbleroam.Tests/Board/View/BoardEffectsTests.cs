@@ -144,8 +144,69 @@ public sealed class BoardEffectsTests : IDisposable
         Assert.DoesNotContain(_world.Log, l => l.level == LogLevel.Error);
         var go = view.GetObject(fog);
         Assert.NotNull(go);
-        var ps = go!.GetComponent<ParticleSystem>()!;
+        var ps = go!.GetComponent<Cobbleroam.Effects.ParticleFogController>()!.FogParticle!;
         Assert.True(ps.main.loop);
         Assert.InRange(ps.particleCount, 2, ps.main.maxParticles);
+    }
+    [Fact]
+    public void Cleared_fog_rises_and_thins_out_over_a_second_and_each_cell_drifts_on_its_own()
+    {
+        const string picture = """
+            #_ #_ #_ #_ #_ #_ #_
+            .  .  .  .  .  .  .
+            .  .  F  .  F  .  .
+            .  .  .  .  .  .  .
+            """;
+        var profile = Rules.Harness.Profile(20);
+        var map = Map.Load("fog_map", Cobbleroam.Tests.Mechanics.TreasureBoard.Tmx(picture, ""), new MapBuildSettings { LevelNumber = 20, Prefabs = _prefabs });
+        var board = new MatchBoard(profile) { MovesOverride = 20, ScoreOverride = 1000 };
+        board.AddBoardStrategy(new Cobbleroam.Mechanics.Treasures.FogStrategy());
+        Assert.True(board.Init(map, null));
+        var view = BoardView.Present(SharedArt.Value, map);
+        view.FitCamera(Camera.main!);
+        for (var i = 0; i < 90; i++) World.Step(1f / 60f);
+
+        var fogs = EngineObject.FindObjectsOfType<Cobbleroam.Effects.ParticleFogController>();
+        Assert.Equal(2, fogs.Length);
+        // One look each, with its own seed, chosen on the first frame.
+        foreach (var f in fogs)
+        {
+            Assert.NotNull(f.FogParticle);
+            Assert.Single(f.FogParticles, p => p.gameObject.activeSelf);
+            Assert.True(f.FogParticle!.particleCount > 0);
+            Assert.False(f.FogParticle.useAutoRandomSeed);
+        }
+        Assert.NotEqual(fogs[0].FogParticle!.randomSeed, fogs[1].FogParticle!.randomSeed);
+
+        // A chip beside the left fog goes: that fog rises and fades, the other drifts on.
+        var left = fogs.OrderBy(f => f.transform.position.x).First();
+        var right = fogs.OrderBy(f => f.transform.position.x).Last();
+        var fog = left.FogParticle!;
+        var root = left.gameObject;
+        var startAlpha = fog.main.startColor.color.a;
+        board.OnMatch(RefreshType.RT_Normal, BoardPos.Zero, new List<Cell> { board.GetCell(1, 2)! });
+        World.Step(1f / 60f);
+        Assert.True(left.TurningOff);
+        Assert.False(right.TurningOff);
+        Assert.Equal(-0.1f, fog.main.gravityModifier.constant);
+        Assert.False(fog.main.loop);
+        var alive = fog.particleCount;
+        var buffer = new Particle[64];
+        var alphas = new List<float>();
+        for (var i = 0; i < 55 && root != null; i++)
+        {
+            World.Step(1f / 60f);
+            if (root == null) break;
+            Assert.True(left.LastFaded <= alive);
+            var n = fog.GetParticles(buffer);
+            if (n > 0) alphas.Add(buffer.Take(n).Min(p => p.startColor.a));
+        }
+        Assert.True(alphas.Count > 40);
+        for (var i = 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1] + 1e-5f);
+        Assert.True(alphas[^1] < startAlpha * 0.15f, "still at " + alphas[^1]);
+        for (var i = 0; i < 10; i++) World.Step(1f / 60f);
+        Assert.True(root == null, "the fog is still there after its fade");
+        Assert.True(right != null && right.FogParticle!.particleCount > 0);
+        Assert.DoesNotContain(_world.Log, l => l.level == LogLevel.Error);
     }
 }
