@@ -10,6 +10,7 @@ using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Input = Cobbleroam.Engine.Input.Input;
 using KeyCode = Cobbleroam.Engine.Input.KeyCode;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Rewards;
 

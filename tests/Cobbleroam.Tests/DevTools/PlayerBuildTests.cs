@@ -17,6 +17,26 @@ public class PlayerBuildTests
     {
     };
 
+    /// <summary>Developer members of classes both builds have: none may exist in a player's build.</summary>
+    internal static readonly (string Type, string Member)[] DeveloperMembers =
+    {
+        ("Cobbleroam.DevTools.MatchCheats", "ExecuteWIN"),
+        ("Cobbleroam.DevTools.MatchCheats", "ExecuteQWAR"),
+        ("Cobbleroam.DevTools.MatchCheats", "CheckMatchCheats"),
+        ("Cobbleroam.DevTools.MatchCheats", "EnableCheatWithCheatCode"),
+        ("Cobbleroam.Level.ResurrectWindowUIController", "StatisticWindowSendServerButtonOnClick"),
+        ("Cobbleroam.Level.StatisticWindowUIController", "SendStatisticButtonOnClick"),
+    };
+
+    private static HashSet<string> Members(MetadataReader md, string fullName)
+    {
+        var t = md.TypeDefinitions.Select(md.GetTypeDefinition)
+            .Single(d => md.GetString(d.Namespace) + "." + md.GetString(d.Name) == fullName);
+        var names = t.GetMethods().Select(h => md.GetString(md.GetMethodDefinition(h).Name))
+            .Concat(t.GetFields().Select(h => md.GetString(md.GetFieldDefinition(h).Name)));
+        return new HashSet<string>(names, StringComparer.Ordinal);
+    }
+
     private static string PlayerFolder =>
         typeof(PlayerBuildTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "PlayerBuildFolder").Value!;
@@ -61,6 +81,9 @@ public class PlayerBuildTests
         Assert.NotEmpty(BuildSettings.CheatProfileName);
         foreach (var name in DeveloperTypes)
             Assert.NotNull(typeof(BuildSettings).Assembly.GetType(name));
+        foreach (var (type, member) in DeveloperMembers)
+            Assert.NotEmpty(typeof(BuildSettings).Assembly.GetType(type)!.GetMember(member,
+                BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance));
     }
 
     [Fact]
@@ -74,9 +97,11 @@ public class PlayerBuildTests
         {
             var md = Open(pe);
             var types = TypeNames(md);
-            Assert.Contains("Cobbleroam.Frame.QStat", types);
-            Assert.Contains("Cobbleroam.Frame.MatchCheats", types);
+            Assert.Contains("Cobbleroam.Stats.QStat", types);
+            Assert.Contains("Cobbleroam.DevTools.MatchCheats", types);
             foreach (var name in DeveloperTypes) Assert.DoesNotContain(name, types);
+            foreach (var (type, member) in DeveloperMembers) Assert.DoesNotContain(member, Members(md, type));
+            Assert.Contains("get_IsCheatEnabled", Members(md, "Cobbleroam.DevTools.MatchCheats"));
             var meta = Metadata(md);
             Assert.Contains("StatisticsServer", meta.Keys);
             Assert.DoesNotContain("CheatCode", meta.Keys);

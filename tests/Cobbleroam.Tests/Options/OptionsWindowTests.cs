@@ -4,6 +4,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile.Windows;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Tests.Options;
 

@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Profile.Windows;
 
@@ -372,7 +373,9 @@ public class OptionsWindowUIController : BaseUIController
         if (!(CheatsAvailableOverride ?? CheatsAvailableInBuild)) return;
         if (clickCount < 5 || Player == null || CheatsDeveloperName.Length == 0 || Player.Name != CheatsDeveloperName) return;
         MusicManager.playSound("UnlockClip");
+#if COBBLEROAM_DEVELOPER
         MatchCheats.IsCheatEnabled = true;
+#endif
         Input.multiTouchEnabled = false;
     }
 
