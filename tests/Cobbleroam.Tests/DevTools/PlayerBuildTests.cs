@@ -15,6 +15,13 @@ public class PlayerBuildTests
     /// <summary>Every opener of a developer tool: none may exist in a player's build.</summary>
     internal static readonly string[] DeveloperTypes =
     {
+        "Cobbleroam.DevTools.CheatPanel",
+        "Cobbleroam.DevTools.CheatsEnabledController",
+        "Cobbleroam.DevTools.UIDebugText",
+        "Cobbleroam.DevTools.LevelsListGUI",
+        "Cobbleroam.DevTools.ChipsSetsViewer",
+        "Cobbleroam.DevTools.TestStatisticWindowUI",
+        "Cobbleroam.DevTools.DevUi",
     };
 
     /// <summary>Developer members of classes both builds have: none may exist in a player's build.</summary>
@@ -26,6 +33,8 @@ public class PlayerBuildTests
         ("Cobbleroam.DevTools.MatchCheats", "EnableCheatWithCheatCode"),
         ("Cobbleroam.Level.ResurrectWindowUIController", "StatisticWindowSendServerButtonOnClick"),
         ("Cobbleroam.Level.StatisticWindowUIController", "SendStatisticButtonOnClick"),
+        ("Cobbleroam.Castle.MainMenuUIController", "ButtonMinigamesOnClick"),
+        ("Cobbleroam.Castle.MainMenuUIController", "ButtonTestStatisticOnClick"),
     };
 
     private static HashSet<string> Members(MetadataReader md, string fullName)
