@@ -107,8 +107,6 @@ public class ChipsSetsViewer : Behaviour
             {
                 var (floor, chip) = _cells[i][j];
                 floor.sprite = Resources.Load<Sprite>("art/match3/board/" + FloorSprite(s, j, i));
-                if (MatchConsts.CHIPS_SETS[s, 7] != 1)
-                    floor.rectTransform.localScale = new Vector3(Engine.Random.Range(0, 2) == 0 ? -1f : 1f, Engine.Random.Range(0, 2) == 0 ? -1f : 1f, 1f);
                 var kind = (ChipType)MatchConsts.CHIPS_SETS[s, Engine.Random.Range(0, MatchConsts.CHIPS_TYPES_ON_BOARD)];
                 chip.sprite = Resources.Load<Sprite>("art/match3/board/" + Board.MatchPrefabsCache.ChipTemplateName(kind));
                 chip.gameObject.SetActive(j < 8);

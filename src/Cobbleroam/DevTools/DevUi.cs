@@ -56,11 +56,11 @@ internal static class DevUi
     }
 
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick,
-                                Color? color = null, int fontSize = 26)
+                                Color? color = null, int fontSize = 26, string sprite = "art/ui/Button_Medium")
     {
         var rt = Node(name, parent, anchor, pos, size);
         var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = Resources.Load<Sprite>("art/ui/Button_Medium");
+        image.sprite = Resources.Load<Sprite>(sprite);
         image.color = color ?? new Color(0.66f, 0.66f, 0.66f, 1f);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = image;

@@ -92,7 +92,9 @@ public class LevelsListGUI : Behaviour
             var y = -btnSize.y / 2f - (btnSize.y + margin.y) * cursor.y;
             var number = level;
             var b = DevUi.Button(area, "LevelBtn_" + level, number.ToString(CultureInfo.InvariantCulture), new Vector2(0f, 1f),
-                new Vector2(x, y), btnSize, () => OnLevelClick(number, tutorial, flipped), new Color(1f, 1f, 1f, 1f), 20);
+                new Vector2(x, y), btnSize, () => OnLevelClick(number, tutorial, flipped), new Color(1f, 1f, 1f, 1f), 20,
+                "art/ui/Button_Medium_Disabled");
+            b.GetComponentInChildren<Text>()!.color = new Color(0.16f, 0.12f, 0.08f, 1f);
             b.colors = b.colors with { normalColor = colour, highlightedColor = new Color(0.3f, 1f, 0.3f, 1f) };
             Buttons.Add((level, tutorial, flipped));
             lvl = level + 1;

@@ -56,14 +56,14 @@ public class UIDebugText : Behaviour
         text.overflowMode = TextOverflowModes.Truncate;
         viewer.DebugText = text;
         var x = new Vector2(1f, 1f);
-        DevUi.Button(root, "ButtonClear", "Clear", x, new Vector2(-230f, -45f), new Vector2(200f, 64f), viewer.ButtonClearOnClicked);
-        viewer.Button_Prev = DevUi.Button(root, "Button_Prev", "Older", x, new Vector2(-230f, -115f), new Vector2(200f, 64f), viewer.ButtonPrevOnClicked).gameObject;
-        viewer.Button_Next = DevUi.Button(root, "Button_Next", "Newer", x, new Vector2(-20f - 100f, -115f), new Vector2(200f, 64f), viewer.ButtonNextOnClicked).gameObject;
-        DevUi.Button(root, "ButtonPin", "Pin newest", x, new Vector2(-120f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
-        DevUi.Button(root, "ButtonCheat0", "Clear board", x, new Vector2(-230f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat0OnClicked);
-        DevUi.Button(root, "ButtonCheat1", "Win", x, new Vector2(-120f + 0f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat1OnClicked);
-        DevUi.Button(root, "ButtonCheat2", "+500000 gold", x, new Vector2(-230f, -330f), new Vector2(200f, 64f), viewer.ButtonCheat2OnClicked);
-        DevUi.Button(root, "ButtonCheat3", "Level list", x, new Vector2(-120f, -330f), new Vector2(200f, 64f), viewer.ButtonCheat3OnClicked);
+        DevUi.Button(root, "ButtonClear", "Clear", x, new Vector2(-345f, -45f), new Vector2(200f, 64f), viewer.ButtonClearOnClicked);
+        viewer.Button_Prev = DevUi.Button(root, "Button_Prev", "Older", x, new Vector2(-345f, -115f), new Vector2(200f, 64f), viewer.ButtonPrevOnClicked).gameObject;
+        viewer.Button_Next = DevUi.Button(root, "Button_Next", "Newer", x, new Vector2(-130f, -115f), new Vector2(200f, 64f), viewer.ButtonNextOnClicked).gameObject;
+        DevUi.Button(root, "ButtonPin", "Pin newest", x, new Vector2(-130f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
+        DevUi.Button(root, "ButtonCheat0", "Clear board", x, new Vector2(-345f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat0OnClicked);
+        DevUi.Button(root, "ButtonCheat1", "Win", x, new Vector2(-130f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat1OnClicked);
+        DevUi.Button(root, "ButtonCheat2", "+500000 gold", x, new Vector2(-345f, -330f), new Vector2(200f, 64f), viewer.ButtonCheat2OnClicked);
+        DevUi.Button(root, "ButtonCheat3", "Level list", x, new Vector2(-130f, -330f), new Vector2(200f, 64f), viewer.ButtonCheat3OnClicked);
         viewer.UpdateArrows();
         return viewer;
     }
