@@ -54,6 +54,9 @@ public class QStat
 
     public string Url => _url;
 
+    /// <summary>Posts sent since the client was made.</summary>
+    public int PostsSent { get; private set; }
+
     /// <summary>The record, in record order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Session =>
         _order.Select(k => new KeyValuePair<string, string>(k, _session[k])).ToList();
@@ -146,6 +149,7 @@ public class QStat
         var request = new HttpRequestMessage(HttpMethod.Post, _url) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
         var task = Http.SendAsync(request);
+        PostsSent++;
         var owner = GameManager.InstanceIfExists;
         if (owner != null) owner.StartCoroutine(WaitForRequest(task));
         return task;

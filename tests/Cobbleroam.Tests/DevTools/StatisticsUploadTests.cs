@@ -232,4 +232,47 @@ public sealed class StatisticsUploadTests : IDisposable
         Assert.Null(window.transform.Find("Panel/SendStatisticButton"));
         Assert.Equal(0, server.Count);
     }
+
+    [Fact]
+    public void The_resurrect_windows_statistics_button_posts_a_lost_level_only_in_cheat_mode_and_bought_moves_keep_iswin_in_place()
+    {
+        using var server = new LocalStatisticsServer();
+        using var run = GameRun.ReturningPlayer(3);
+        QStat.AllowLoopbackHttpForTests = true;
+        var stats = run.Gm.ServerStatistic!;
+        stats.ServerAddress = server.Address;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
+        var board = mm.GetBoard()!;
+        run.Gm.Settings!.User.Gem = 10;
+        board.MatchBoardData.MoveCount = 0;
+        board.SetBoardValue(Cobbleroam.Board.BoardValueType.BVT_OutOfMoves);
+        Assert.Equal("-1", stats.Get("iswin"));
+        EventManager.CallOnNeedOpenRESURRECTEvent();
+        Assert.True(run.Until(() => run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW) is { activeInHierarchy: true }, 3f));
+        var window = run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW)!.GetComponent<ResurrectWindowUIController>()!;
+
+        window.StatisticWindowSendServerButtonOnClick();
+        Assert.Equal(0, stats.PostsSent);
+
+        MatchCheats.IsCheatEnabled = true;
+        try
+        {
+            window.StatisticWindowSendServerButtonOnClick();
+            Assert.Equal(1, stats.PostsSent);
+            Assert.True(run.Until(() => server.Count == 1, 10f));
+        }
+        finally { MatchCheats.IsCheatEnabled = false; }
+        var sent = Encoding.ASCII.GetString(server.Requests[0].Body).Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal("-1", sent["iswin"]);
+        Assert.Equal(GameManager.Player!.MatchBoardData.Scores.StarPoints.ToString(), sent["scores"]);
+
+        // The window has finished sliding in before its button is pressed.
+        run.Seconds(1f);
+        run.Click(run.Find("BuyResurrectButton"));
+        Assert.True(run.Until(() => board.MatchBoardData.MoveCount > 0, 3f));
+        Assert.Equal("iswin", stats.Session[5].Key);
+        Assert.Equal("0", stats.Session[5].Value);
+    }
 }
