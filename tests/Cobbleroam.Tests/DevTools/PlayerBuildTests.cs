@@ -37,6 +37,21 @@ public class PlayerBuildTests
         ("Cobbleroam.Castle.MainMenuUIController", "ButtonTestStatisticOnClick"),
     };
 
+    /// <summary>Handlers the layouts name, which a player's build keeps empty (a bare return).</summary>
+    internal static readonly (string Type, string Method)[] EmptyInPlayerBuild =
+    {
+        ("Cobbleroam.Rewards.DailyReward7WindowUIController", "CheateBtnOnClick"),
+        ("Cobbleroam.Rewards.DailyReward7WindowUIController", "TitleImageOnClick"),
+    };
+
+    private static int BodySize(PEReader pe, MetadataReader md, string fullName, string method)
+    {
+        var t = md.TypeDefinitions.Select(md.GetTypeDefinition)
+            .Single(d => md.GetString(d.Namespace) + "." + md.GetString(d.Name) == fullName);
+        var m = t.GetMethods().Select(md.GetMethodDefinition).Single(d => md.GetString(d.Name) == method);
+        return pe.GetMethodBody(m.RelativeVirtualAddress).GetILBytes()!.Length;
+    }
+
     private static HashSet<string> Members(MetadataReader md, string fullName)
     {
         var t = md.TypeDefinitions.Select(md.GetTypeDefinition)
@@ -111,6 +126,7 @@ public class PlayerBuildTests
             foreach (var name in DeveloperTypes) Assert.DoesNotContain(name, types);
             foreach (var (type, member) in DeveloperMembers) Assert.DoesNotContain(member, Members(md, type));
             Assert.Contains("get_IsCheatEnabled", Members(md, "Cobbleroam.DevTools.MatchCheats"));
+            foreach (var (type, method) in EmptyInPlayerBuild) Assert.Equal(1, BodySize(pe, md, type, method));
             var meta = Metadata(md);
             Assert.Contains("StatisticsServer", meta.Keys);
             Assert.DoesNotContain("CheatCode", meta.Keys);
