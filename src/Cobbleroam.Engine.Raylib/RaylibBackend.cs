@@ -353,6 +353,7 @@ public sealed class RaylibBackend : IPlatformBackend
             (Key.LeftShift, KeyCode.LeftShift), (Key.RightShift, KeyCode.RightShift),
             (Key.LeftControl, KeyCode.LeftControl), (Key.RightControl, KeyCode.RightControl),
             (Key.LeftAlt, KeyCode.LeftAlt), (Key.RightAlt, KeyCode.RightAlt), (Key.KpEnter, KeyCode.KeypadEnter),
+            (Key.Kp1, KeyCode.Keypad1), (Key.Kp2, KeyCode.Keypad2), (Key.Minus, KeyCode.Minus), (Key.Equal, KeyCode.Equals),
         };
         for (var i = 0; i < 10; i++) list.Add((Key.Zero + i, KeyCode.Alpha0 + i));
         for (var i = 0; i < 26; i++) list.Add((Key.A + i, KeyCode.A + i));

@@ -12,6 +12,8 @@ public enum KeyCode
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
     KeypadEnter = 271,
+    Keypad1 = 257, Keypad2 = 258,
+    Minus = 45, Equals = 61,
 }
 
 /// <summary>

@@ -158,6 +158,7 @@ public sealed class EngineHost
 
         World.Step(_backend.Clock.NextDelta());
         _backend.EndFrame();
+        foreach (var shot in ScreenCapture.TakePending()) TrySaveScreenshot(shot);
         FramesRun++;
         if (FirstFrameAt == null)
         {

@@ -75,6 +75,10 @@ public class MainMenuUIController : BaseUIController, IChainHandler
 
     protected override void Update()
     {
+#if COBBLEROAM_DEVELOPER
+        global::Cobbleroam.DevTools.MatchCheats.EnableCheatWithCheatCode();
+        if (global::Cobbleroam.DevTools.MatchCheats.IsCheatEnabled && _developerButtons == null) AddDeveloperButtons();
+#endif
         if (_started) return;
         _started = true;
         InitDailyRewardWindow();
@@ -92,6 +96,32 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         else Debug.LogError("MainMenuUIController: the castle screen has no start chain");
         UpdateUserButton();
     }
+
+#if COBBLEROAM_DEVELOPER
+    private GameObject? _developerButtons;
+    private global::Cobbleroam.DevTools.TestStatisticWindowUI? _testStatistic;
+
+    /// <summary>Cheat mode's buttons on the castle screen: the minigame test menu and the statistics test form.</summary>
+    private void AddDeveloperButtons()
+    {
+        var box = global::Cobbleroam.DevTools.DevUi.Node("DeveloperButtons", transform, new Vector2(0f, 0.5f), new Vector2(20f, 0f),
+            new Vector2(300f, 200f), new Vector2(0f, 0.5f));
+        _developerButtons = box.gameObject;
+        global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonMinigames", "Test minigames", new Vector2(0.5f, 1f), new Vector2(0f, -45f),
+            new Vector2(300f, 86f), ButtonMinigamesOnClick);
+        global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonTestStatistic", "Test statistic", new Vector2(0.5f, 0f), new Vector2(0f, 45f),
+            new Vector2(300f, 86f), ButtonTestStatisticOnClick);
+    }
+
+    public void ButtonMinigamesOnClick() => GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.TEST_MINIGAMES_SCENE);
+
+    public void ButtonTestStatisticOnClick()
+    {
+        _testStatistic ??= global::Cobbleroam.DevTools.TestStatisticWindowUI.Build(transform.parent ?? transform);
+        _testStatistic.transform.SetAsLastSibling();
+        _testStatistic.window?.SetActive(true);
+    }
+#endif
 
     private void InitDailyRewardWindow()
     {

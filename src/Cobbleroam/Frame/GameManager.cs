@@ -11,7 +11,7 @@ public class GameManager : Singleton<GameManager>
     public ProjectCoreHelper? projectHelper;
     public static bool ButtonsClickBlock;
     public GameFlow? GameFlow;
-    public QStat? ServerStatistic;
+    public global::Cobbleroam.Stats.QStat? ServerStatistic;
     public bool allowQuit = true;
     public bool isNeedReminder;
     public LoaderSplash? loaderSplash;
@@ -72,7 +72,7 @@ public class GameManager : Singleton<GameManager>
         Localer.Init();
         Profile = ProfileFactory?.Invoke();
         GameFlow = new GameFlow();
-        ServerStatistic = new QStat();
+        ServerStatistic = new global::Cobbleroam.Stats.QStat();
         projectHelper = gameObject.AddComponent<ProjectCoreHelper>();
         RemoteTuningVariables = gameObject.AddComponent<QRemoteTuningVariables>();
         dailyRewardMechanics = new global::Cobbleroam.Rewards.DailyRewardMechanics();

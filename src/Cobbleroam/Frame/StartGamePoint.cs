@@ -1,6 +1,7 @@
 using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Frame;
 
@@ -39,7 +40,9 @@ public class StartGamePoint : Behaviour
             _launched = true;
         }
         AppPlatform.InitTweens(800);
+#if COBBLEROAM_DEVELOPER
         MatchCheats.IsCheatEnabled = false;
+#endif
         if (gm.Profile != null && gm.Profile.CurrentLevelNumber == 1) MusicManager.PlayMatch3Tracks();
         else MusicManager.PlayMapTrack();
     }

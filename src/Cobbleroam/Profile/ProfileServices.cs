@@ -41,11 +41,15 @@ internal static class ProfileServices
 
     internal static string GetText(string id) => Localer.GetText(id);
 
-    /// <summary>Progress analytics: reported nowhere; tests listen here.</summary>
+    /// <summary>Progress analytics: handed to the analytics sink, which keeps nothing; tests listen here.</summary>
     [KeptOverWorldReset("listeners take themselves off, as on the event bus")]
     internal static event Action<string, bool>? ProgressionReported;
 
-    internal static void SimpleProgression(string eventName, bool attribution) => ProgressionReported?.Invoke(eventName, attribution);
+    internal static void SimpleProgression(string eventName, bool attribution)
+    {
+        global::Cobbleroam.Stats.TolvaneAnalyticsWrapper.SimpleProgression(eventName, attribution);
+        ProgressionReported?.Invoke(eventName, attribution);
+    }
 
     /// <summary>A row of the loaded level table; null (logged by the table) when there is none.</summary>
     internal static (string Filename, bool Flipped)? GetLevelRow(int row)

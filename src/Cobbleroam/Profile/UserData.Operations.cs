@@ -188,7 +188,8 @@ public partial class UserData
     }
 
     /// <summary>Analytics hook; events are not sent anywhere.</summary>
-    public void AddAnalyticsEvent(int eventName, bool sendToAttribution, bool justAdd) { }
+    /// <summary>The profile's analytics sink: records nothing, sends nothing.</summary>
+    public void AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent eventName, bool sendToAttribution, bool justAdd) { }
 
     public bool GetEventWithChance(int chance) => chance >= Random.Range(0, 101);
 

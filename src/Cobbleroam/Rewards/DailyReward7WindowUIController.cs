@@ -10,6 +10,7 @@ using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Input = Cobbleroam.Engine.Input.Input;
 using KeyCode = Cobbleroam.Engine.Input.KeyCode;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Rewards;
 
@@ -202,6 +203,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     /// <summary>"Skip day": the last gift moves two days back and the boxes open again.</summary>
     public void CheateBtnOnClick()
     {
+#if COBBLEROAM_DEVELOPER
         var player = GameManager.Player;
         if (!MatchCheats.IsCheatEnabled || player == null) return;
         player.lastLoginDateTicks = (RewardClock.Now() - TimeSpan.FromHours(49)).Ticks;
@@ -212,16 +214,19 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         RefreshSlots();
         waitForAdOffer = player.IsAllowedGiftOpening;
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
+#endif
     }
 
-    /// <summary>The title picture, in cheat mode: a new gift and a new daily quest.</summary>
+    /// <summary>The title picture, in cheat mode: a new gift and a new daily quest (a player's build does nothing).</summary>
     public void TitleImageOnClick()
     {
+#if COBBLEROAM_DEVELOPER
         if (!MatchCheats.IsCheatEnabled) return;
         Mechanics.ReleaseDraw();
         GenerateReward();
         DailyQuestManager.SetNewDailyQuest();
         RefreshDailyQuest();
+#endif
     }
 
     public void GenerateReward() => currentDailyReward = Mechanics.DrawGift();

@@ -2,6 +2,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Shop;
 

@@ -4,6 +4,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile.Windows;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Tests.Options;
 
@@ -163,12 +164,15 @@ public class OptionsWindowTests : WindowWorld
     }
 
     [Theory]
-    [InlineData(false, "tulvek$52", 9, false)]
-    [InlineData(true, "tulvek$52", 4, false)]
-    [InlineData(true, "tulvek$52", 5, true)]
+    [InlineData(false, null, 9, false)]
+    [InlineData(true, null, 4, false)]
+    [InlineData(true, null, 5, true)]
     [InlineData(true, "Rowan", 9, false)]
-    public void CheatTriggerNeedsADeveloperBuildTheNameAndFiveTaps(bool developerBuild, string name, int taps, bool unlocked)
+    public void CheatTriggerNeedsADeveloperBuildTheNameAndFiveTaps(bool developerBuild, string? name, int taps, bool unlocked)
     {
+        // No name given: the developer build's own setting.
+        name ??= BuildSettings.CheatProfileName;
+        Assert.NotEmpty(name);
         OptionsWindowUIController.CheatsAvailableOverride = developerBuild;
         try
         {

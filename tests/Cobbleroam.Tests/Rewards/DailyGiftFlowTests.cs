@@ -6,6 +6,7 @@ using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Frame.Windows;
 using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Tests.Rewards;
 

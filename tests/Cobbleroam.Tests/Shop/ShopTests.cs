@@ -5,6 +5,7 @@ using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Shop;
 using Cobbleroam.Tests.Frame.Windows;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Tests.Shop;
 

@@ -194,6 +194,15 @@ public sealed partial class MatchBoard : QActionWorker
         }
         var level = MatchBoardData;
         level.InitData(score);
+        // A new level record for the statistics: the table's moves, before the castles' condition changes them.
+        if (GameManager.InstanceIfExists?.ServerStatistic is { } stats)
+        {
+            stats.StartLevelSession();
+            stats.SetSessionData("levelname", map.Name);
+            stats.SetSessionData("levelnumber", Profile.CurrentLevelNumber);
+            stats.SetSessionData("iswin", "0");
+            stats.SetSessionData("levelmovesamount", moves);
+        }
         Profile.ObstacleItems?.Clear();
         Profile.GemBlockerItems?.Clear();
         // The castles' condition changes the moves of every level (the castle screen keeps it current).

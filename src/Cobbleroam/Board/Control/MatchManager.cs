@@ -193,6 +193,9 @@ public sealed class MatchManager : Behaviour
     {
         var board = _gameBoard;
         if (board == null || !_mapInitialized || board.DoNotUpdate) return;
+#if COBBLEROAM_DEVELOPER
+        DevTools.MatchCheats.CheckMatchCheats(board);
+#endif
         _isTouch = pointerDown;
         _touchPos = pointer;
         board.PointerOverInterface = PointerOnInterface();

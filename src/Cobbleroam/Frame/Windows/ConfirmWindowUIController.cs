@@ -372,7 +372,7 @@ public class ConfirmWindowUIController : BaseUIController
     public void SendAnalyticsBattleWin()
     {
         // yy_0013_030_battle_win; the analytics hook records nothing.
-        if (GameManager.Player is { CurrentLevelNumber: 13 } p) p.AddAnalyticsEvent(13030, false, false);
+        if (GameManager.Player is { CurrentLevelNumber: 13 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0013_030_battle_win, false, false);
     }
 
     public void ShowShadow()

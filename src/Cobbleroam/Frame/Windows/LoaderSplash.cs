@@ -177,7 +177,7 @@ public class LoaderSplash : Behaviour
         if (level == 1)
         {
             if (tip.LoadingContentName == "1" && tip.TextID == "LoadingTip_1")
-                GameManager.Player?.AddAnalyticsEvent(40, false, false); // yy_0000_040_welcome_loading
+                GameManager.Player?.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0000_040_welcome_loading, false, false);
             text = text.Replace("{ct}", Localer.GetText("tap"));
         }
         if (_loadingText != null) _loadingText.text = text;

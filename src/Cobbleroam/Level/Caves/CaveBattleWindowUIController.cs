@@ -95,7 +95,7 @@ public class CaveBattleInner : Behaviour
     public void ButtonBattleOnClick()
     {
         Window?.Hide();
-        if (GameManager.Player is { CurrentLevelNumber: 13 } p) p.AddAnalyticsEvent(13020, false, false);
+        if (GameManager.Player is { CurrentLevelNumber: 13 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0013_020_battle_started, false, false);
         EventManager.CallOnBattleIntroClosedEvent(new EventData("OnBattleIntroClosedEvent"));
     }
 
@@ -103,7 +103,7 @@ public class CaveBattleInner : Behaviour
     {
         Window?.Hide();
         var level = GameManager.Player?.MatchBoardData;
-        if (GameManager.Player is { CurrentLevelNumber: 13 } p) p.AddAnalyticsEvent(13022, false, false);
+        if (GameManager.Player is { CurrentLevelNumber: 13 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0013_022_battle_leave, false, false);
         level?.ActiveAreaData?.BattleData.AllowExit();
         var e = new EventData("OnBattleLeaveEvent");
         e.Data["prevArea"] = level?.PrevArea ?? 0;

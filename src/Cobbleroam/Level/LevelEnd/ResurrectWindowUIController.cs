@@ -147,6 +147,22 @@ public class ResurrectWindowUIController : BaseUIController
         GameManager.InstanceIfExists?.Settings?.Save();
     }
 
+#if COBBLEROAM_DEVELOPER
+    /// <summary>
+    /// The developer's statistics button: posts the record as a lost level. Only a developer build has it, and only in
+    /// cheat mode does it send, so no player's press ever posts.
+    /// </summary>
+    public void StatisticWindowSendServerButtonOnClick()
+    {
+        if (!global::Cobbleroam.DevTools.MatchCheats.IsCheatEnabled) return;
+        var stats = GameManager.InstanceIfExists?.ServerStatistic;
+        if (stats == null) return;
+        stats.SetSessionData("scores", GameManager.Player?.MatchBoardData?.Scores?.StarPoints ?? 0);
+        stats.SetSessionData("iswin", "-1");
+        stats.PostSessionToServer();
+    }
+#endif
+
     public void UseBootsButtonOnClick()
     {
         Buttons(false);

@@ -147,6 +147,11 @@ public class StatisticWindowUIController : BaseUIController
         _levelNumber = _booking.LevelNumber;
         O("Panel/Badge/BadgeIcon")?.SetActive(false);
         _data = level;
+        // The level's gold is final now.
+        GameManager.InstanceIfExists?.ServerStatistic?.BindStatisticToServerStats();
+#if COBBLEROAM_DEVELOPER
+        if (global::Cobbleroam.DevTools.MatchCheats.IsCheatEnabled) AddSendStatisticButton();
+#endif
         SetText("Panel/LevelName", _booking.LevelName);
         var b = level.BadgeStatistic;
         var inv = CultureInfo.InvariantCulture;
@@ -503,6 +508,27 @@ public class StatisticWindowUIController : BaseUIController
     /// Restart: asks first; yes plays this level again as a replay (nothing booked twice), no brings this window
     /// back. Only once the results have played and no chest is on offer, like OK.
     /// </summary>
+#if COBBLEROAM_DEVELOPER
+    /// <summary>The developer's send button: a copy of the OK button beside it, made only in cheat mode.</summary>
+    private void AddSendStatisticButton()
+    {
+        var ok = O("Panel/OkButton");
+        if (ok == null || O("Panel/SendStatisticButton") != null) return;
+        var button = Instantiate(ok, ok.transform.parent, false);
+        button.name = "SendStatisticButton";
+        if (button.GetComponentInChildren<LocalizedText>(true) is { } label) Destroy(label);
+        if (button.GetComponentInChildren<Text>(true) is { } text) text.text = "Send statistic";
+        if (button.transform is RectTransform rt) rt.anchoredPosition = new Vector2(-540f, -420f);
+        button.SetActive(true);
+    }
+
+    public void SendStatisticButtonOnClick()
+    {
+        O("Panel/SendStatisticButton")?.SetActive(false);
+        GameManager.InstanceIfExists?.ServerStatistic?.PostSessionToServer();
+    }
+#endif
+
     public void RestartLevelButtonOnClick()
     {
         if (!_canClose || _chestsOnOffer > 0) return;

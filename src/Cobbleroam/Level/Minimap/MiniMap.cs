@@ -437,7 +437,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
             Tweens.Scale(Obj, new Vector3(MIN_SCALE, MIN_SCALE, 1f), (Obj.localScale.x - MIN_SCALE) * SCALE_SPEED);
         }
         _bIsJumpCursor = false;
-        if (player.CurrentLevelNumber == 5) player.AddAnalyticsEvent(5030, false, false);
+        if (player.CurrentLevelNumber == 5) player.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0005_030_tap_minimap, false, false);
         return true;
     }
 

@@ -213,7 +213,7 @@ public class SuperMapWindowUIController : BaseUIController
     {
         if (_isHiding) return;
         Hide();
-        if (GameManager.Player is { CurrentLevelNumber: 5 } p) p.AddAnalyticsEvent(5040, false, false);
+        if (GameManager.Player is { CurrentLevelNumber: 5 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0005_040_close_minimap, false, false);
     }
 
     protected override void Update()

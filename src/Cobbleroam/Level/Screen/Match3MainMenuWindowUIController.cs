@@ -85,6 +85,9 @@ public class Match3MainMenuWindowUIController : BaseUIController
         }
         else Debug.LogError("The level screen has no completion bar template");
         MakeStatisticWindow();
+#if COBBLEROAM_DEVELOPER
+        if (global::Cobbleroam.DevTools.MatchCheats.IsCheatEnabled) global::Cobbleroam.DevTools.CheatPanel.Attach(transform);
+#endif
         if ((GameManager.Player?.CurrentLevelNumber ?? 1) != 1) MusicManager.PlayMatch3Tracks();
     }
 

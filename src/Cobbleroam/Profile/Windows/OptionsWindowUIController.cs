@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.DevTools;
 
 namespace Cobbleroam.Profile.Windows;
 
@@ -13,16 +14,8 @@ namespace Cobbleroam.Profile.Windows;
 /// </summary>
 public class OptionsWindowUIController : BaseUIController
 {
-    /// <summary>The profile name that unlocks cheat mode in a developer build.</summary>
-    public const string DefaultDeveloperName = "tulvek$52";
-
     /// <summary>Cheat mode can be unlocked only in a build made with the developer switch.</summary>
-    public static bool CheatsAvailableInBuild =>
-#if COBBLEROAM_DEVELOPER
-        true;
-#else
-        false;
-#endif
+    public static bool CheatsAvailableInBuild => BuildSettings.IsDeveloperBuild;
 
     /// <summary>Tests may turn the developer build on for their run.</summary>
     internal static bool? CheatsAvailableOverride;
@@ -30,7 +23,13 @@ public class OptionsWindowUIController : BaseUIController
     [WorldReset]
     private static void ResetStatics() => CheatsAvailableOverride = null;
 
-    public string CheatsDeveloperName = DefaultDeveloperName;
+    /// <summary>The profile name that unlocks cheat mode: a setting of the developer build, empty in a player's.</summary>
+    public string CheatsDeveloperName =
+#if COBBLEROAM_DEVELOPER
+        BuildSettings.CheatProfileName;
+#else
+        "";
+#endif
 
     private string _currentScene = "";
     private UIButton? _languageSelectButton;
@@ -372,9 +371,11 @@ public class OptionsWindowUIController : BaseUIController
     {
         clickCount++;
         if (!(CheatsAvailableOverride ?? CheatsAvailableInBuild)) return;
-        if (clickCount < 5 || Player == null || Player.Name != CheatsDeveloperName) return;
+        if (clickCount < 5 || Player == null || CheatsDeveloperName.Length == 0 || Player.Name != CheatsDeveloperName) return;
         MusicManager.playSound("UnlockClip");
+#if COBBLEROAM_DEVELOPER
         MatchCheats.IsCheatEnabled = true;
+#endif
         Input.multiTouchEnabled = false;
     }
 
