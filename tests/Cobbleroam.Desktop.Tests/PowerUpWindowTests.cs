@@ -97,7 +97,33 @@ public sealed class PowerUpWindowTests
             Assert.Equal(target, state.Target?.BoardPos);
             Assert.True(state.HighlightedArea.Count > 1);
             Assert.All(state.HighlightedArea, c => Assert.True(Math.Abs(c.BoardPos.x - target.x) <= 1 && Math.Abs(c.BoardPos.y - target.y) <= 1));
-            using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
+            // The bomb's picture, drawn by the game, sits under the pointer (the screenshot has no system pointer).
+            var picture = EngineObject.FindObjectOfType<Board.View.CursorController>()!.CurrentCursor;
+            Assert.True(picture != null && picture.name == "Bomb", "no bomb picture on the pointer");
+            var image = picture!.GetComponent<Engine.UI.Image>()!;
+            var drawn = Engine.Rendering.RenderSystem.Frame.Passes.SelectMany(p => Enumerable.Range(0, p.list.CommandCount).Select(i => p.list[i]))
+                .Where(c => ReferenceEquals(c.source, image)).Select(c => c.bounds).FirstOrDefault();
+            var pointer = board.CellToScreen(target);
+            _out.WriteLine($"bomb picture drawn at {drawn}, pointer at {pointer}, {picture.activeInHierarchy} {image.enabled} {picture.transform.position} {picture.transform.lossyScale}");
+            Assert.True(drawn.width > 40f && drawn.Contains(pointer), $"the bomb's picture is drawn at {drawn}, not under the pointer at {pointer}");
+            // And it reaches the window: the same frame without it differs over much of the picture's square round the pointer.
+            using (var aimed = GameInWindow.Shot(_window, _out, "powerups_bomb_aimed"))
+            {
+                picture.SetActive(false);
+                GameInWindow.Run(_window, 1);
+                using (var bare = GameInWindow.Shot(_window, _out, "powerups_bomb_aimed_without_picture"))
+                {
+                    int changed = 0, all = 0;
+                    var half = (int)(drawn.width / 4f);
+                    var (px, py) = ((int)pointer.x, 1080 - (int)pointer.y);
+                    for (var y = py - half; y < py + half; y++)
+                        for (var x = px - half; x < px + half; x++, all++)
+                            if (aimed.GetPixel(x, y) != bare.GetPixel(x, y)) changed++;
+                    Assert.True(changed > all / 2, $"the bomb's picture changes {changed} of {all} pixels round the pointer in the window");
+                }
+                picture.SetActive(true);
+                GameInWindow.Run(_window, 1);
+            }
             FakeX.QuickClick(tx, ty);
             GameInWindow.Run(_window, 2);
             Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
