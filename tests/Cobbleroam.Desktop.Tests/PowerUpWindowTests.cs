@@ -133,6 +133,43 @@ public sealed class PowerUpWindowTests
             GameInWindow.Run(_window, 60 * 3);
             Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
 
+            // Dragged from its slot and dropped on a cell: the picture rides under the held pointer, the drop blasts.
+            var (sx, sy) = OnScreen(QuickClickWindowTests.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item1, QuickClickWindowTests.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item2);
+            var drop = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+                .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+                .Where(p => Bomb.CanGetCell(board, board.GetCell(p)) && Math.Abs(p.x - target.x) >= 3)
+                .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
+            var (dx, dy) = CellOnScreen(drop);
+            FakeX.MoveTo(sx, sy);
+            GameInWindow.Run(_window, 3);
+            FakeX.Button(true);
+            GameInWindow.Run(_window, 3);
+            for (var i = 1; i <= 15; i++)
+            {
+                FakeX.MoveTo(sx + (dx - sx) * i / 15, sy + (dy - sy) * i / 15);
+                GameInWindow.Run(_window, 1);
+            }
+            GameInWindow.Run(_window, 4);
+            Assert.Equal(PT.Bomb, board.ActivePowerUp);
+            Assert.True(board.IsPowerupDragging);
+            Assert.Equal(drop, ((BoardMousePowerUpState)board.MouseState!).Target?.BoardPos);
+            var carried = EngineObject.FindObjectOfType<Board.View.CursorController>()!.CurrentCursor;
+            Assert.True(carried != null && carried.name == "Bomb", "no bomb picture on the held pointer");
+            var carriedImage = carried!.GetComponent<Engine.UI.Image>()!;
+            var carriedAt = Engine.Rendering.RenderSystem.Frame.Passes.SelectMany(p => Enumerable.Range(0, p.list.CommandCount).Select(i => p.list[i]))
+                .Where(c => ReferenceEquals(c.source, carriedImage)).Select(c => c.bounds).FirstOrDefault();
+            var held = board.CellToScreen(drop);
+            Assert.True(carriedAt.width > 40f && carriedAt.Contains(held), $"the dragged bomb's picture is drawn at {carriedAt}, not under the pointer at {held}");
+            using (GameInWindow.Shot(_window, _out, "powerups_bomb_dragged")) { }
+            FakeX.Button(false);
+            GameInWindow.Run(_window, 3);
+            Assert.Equal(1, player.PowerUpCounter[PT.Bomb]);
+            Assert.Equal(drop, Assert.IsType<Bomb>(Assert.Single(board.PowerUpWorker.GetAAction())).Target);
+            GameInWindow.Run(_window, 14);
+            using (GameInWindow.Shot(_window, _out, "powerups_bomb_dropped")) { }
+            GameInWindow.Run(_window, 60 * 3);
+            Assert.Equal("1", dock.GetSlot(PT.Bomb).Count!.text);
+
             // The lightning strikes on the first click on a chip; caught while it strikes.
             ClickOn(dock.GetSlot(PT.Lightning).Button!);
             GameInWindow.Run(_window, 12);
