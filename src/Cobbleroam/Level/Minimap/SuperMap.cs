@@ -90,7 +90,8 @@ public class SuperMap : Behaviour
 
     private void Show(bool on)
     {
-        if (!on) _area = -1;
+        // Hidden (a cave in view), the camera has nowhere to draw: glides in the cave cost nothing.
+        if (!on) { _area = -1; if (_camera != null) _camera.targetTexture = null; }
         if (AImage != null && AImage.enabled != on) AImage.enabled = on;
     }
 

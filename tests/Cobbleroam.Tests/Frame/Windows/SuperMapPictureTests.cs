@@ -116,6 +116,33 @@ public sealed class SuperMapPictureTests
         }
     }
 
+    [Fact]
+    public void In_a_cave_the_picture_is_hidden_and_the_camera_glides_there_draw_nothing()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var board = EnterLevel(run, 100);
+        var map = EngineObject.FindObjectsOfType<SuperMap>(true).Single();
+        var camera = GameObject.FindWithTag(SuperMap.CameraTag)!.GetComponent<Camera>()!;
+        var level = board.MatchBoardData;
+        var cave = level.AreaData.Values.Single(a => a.BoardType == Cobbleroam.Board.BoardType.Cave);
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave.Index);
+        board.MoveCameraToArea(cave.Index, true, 1f);
+        run.Seconds(6f);
+        Assert.Equal(cave.Index, level.ActiveArea);
+        Assert.False(map.AImage!.enabled);
+        var draws = 0;
+        Action<Camera> seen = c => { if (c == camera) draws++; };
+        Camera.onPostRender += seen;
+        try
+        {
+            board.MoveCameraToPos(new BoardPos(cave.Center.x, cave.Center.y + 1), true, 0f, 0f, 0f, 2f);
+            Assert.True(run.Until(() => !board.IsCameraMoving, 4f));
+            run.Seconds(1f);
+            Assert.Equal(0, draws);
+        }
+        finally { Camera.onPostRender -= seen; }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
