@@ -93,6 +93,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _textures.FlushDestroys();
         _batcher.ResetCount();
         _textures.ResetUploads();
+        // A sprite mirrored by a negative scale (the bomb's pointer picture, flipped art) winds the other way: a 2D
+        // picture has no back face to hide.
+        Rlgl.DisableBackfaceCulling();
         try { RenderFrame(frame); }
         finally
         {
@@ -237,8 +240,6 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Width, 0, Height, 0, 1));
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        // Turned over, every quad winds the other way: no culling while it is drawn.
-        Rlgl.DisableBackfaceCulling();
         _batcher.TargetRowsFlipped = true;
         _batcher.SetRegion(null);
         _keptCovered = false;
@@ -258,7 +259,6 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         _batcher.TargetRowsFlipped = false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
         Rl.EndTextureMode();
         WindowPresenter.RestoreWindowTarget();
     }

@@ -191,7 +191,18 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
         Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
         Rlgl.TexCoord2f(v.u, v.v);
         // The target is drawn with Raylib's top-left projection; flip so y runs up.
-        Rlgl.Vertex2f(v.x, targetHeight - v.y);
+        Rlgl.Vertex2f(OffPixelCentre(v.x), targetHeight - OffPixelCentre(v.y));
+    }
+
+    /// <summary>
+    /// A corner on a pixel's centre (a zoomed board's edge at 318.5) leaves that pixel to the rasteriser's tie rule,
+    /// which turns with the picture: the kept picture, drawn upside down, would take rows the window leaves out. Such
+    /// corners move a thirty-second of a pixel off the centre (the rasteriser snaps to 1/256), the same in every pass.
+    /// </summary>
+    internal static float OffPixelCentre(float p)
+    {
+        var whole = MathF.Floor(p);
+        return MathF.Abs(p - whole - 0.5f) < 1f / 128f ? whole + 0.5f + 1f / 32f : p;
     }
 
     private Effect EffectOf(Material? m, MaterialPropertyBlock? block)

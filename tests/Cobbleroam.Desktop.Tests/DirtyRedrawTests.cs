@@ -33,26 +33,19 @@ public sealed class DirtyRedrawTests
         public int frames, inPart, whole, differing, unread, overKept, wholeOverKept;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
-        /// <summary>Compared only inside this screen rectangle (x, y from the top left, exclusive ends) when set.</summary>
-        public (int x0, int y0, int x1, int y1)? region;
     }
 
     /// <summary>
     /// Level 3's minimap holds the live picture of the board, which a camera draws into its own texture while the
-    /// board changes: those frames stay drawn in part, and the picture's pixels on screen are those of a whole redraw.
+    /// board changes: those frames stay drawn in part, and the screen's pixels are those of a whole redraw.
     /// </summary>
     [WindowFact]
     public void The_live_minimap_picture_drawn_into_its_texture_keeps_frames_in_part_and_shows_the_same_pixels_as_a_whole_redraw()
     {
         var mm = GameInWindow.EnterLevel(_window, 3);
         var board = mm.GetBoard()!;
-        var map = EngineObject.FindObjectsOfType<Level.Minimap.MiniMap>(true).Single();
-        var corners = new Vector3[4];
-        ((RectTransform)map.transform).GetWorldCorners(corners);
-        var cam = map.GetComponentInParent<Canvas>()!.rootCanvas.worldCamera;
-        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
-        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
-        var tally = new Tally { region = ((int)a.x, 1080 - (int)b.y, (int)b.x, 1080 - (int)a.y) };
+        // The whole screen is compared: level 3's board is zoomed, and edges of its cells fall on pixel centres.
+        var tally = new Tally();
         var pictureCamera = GameObject.FindWithTag(Level.Minimap.SuperMap.CameraTag)!.GetComponent<Cobbleroam.Engine.Rendering.Camera>()!;
         var drawnInPart = 0;
         Action<Cobbleroam.Engine.Rendering.Camera> drawn = c => { if (c == pictureCamera) drawnInPart++; };
@@ -70,7 +63,7 @@ public sealed class DirtyRedrawTests
             Frames(tally, "settling", 90);
         }
         finally { Cobbleroam.Engine.Rendering.Camera.onPostRender -= drawn; }
-        var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times, {tally.differing} differing in the minimap";
+        var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times, {tally.differing} differing";
         _out.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(drawnInPart > 2, line);
@@ -79,9 +72,15 @@ public sealed class DirtyRedrawTests
     }
 
     [WindowFact]
-    public void Level_scene_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole()
+    public void Level_scene_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
+        LevelSceneSequences(GameInWindow.EnterLevelTwo(_window), "level 2");
+
+    [WindowFact]
+    public void Level_three_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
+        LevelSceneSequences(GameInWindow.EnterLevel(_window, 3), "level 3");
+
+    private void LevelSceneSequences(MatchManager mm, string level)
     {
-        var mm = GameInWindow.EnterLevelTwo(_window);
         Assert.True(Device.BackBufferKept, "this platform's back buffer does not keep its pixels, so every frame is drawn whole");
         var board = mm.GetBoard()!;
         var cam = Cobbleroam.Engine.Rendering.Camera.main!;
@@ -155,7 +154,7 @@ public sealed class DirtyRedrawTests
             _window.Step();
         }
 
-        var line = $"whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
+        var line = $"{level}, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
                    + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
         _out.WriteLine(line);
         Console.WriteLine(line);
@@ -205,7 +204,7 @@ public sealed class DirtyRedrawTests
             var drawn = WindowHarness.ReadBackBuffer(out var w, out var h);
             if (!Device.RedrawWhole(plain: true)) continue;
             var whole = WindowHarness.ReadBackBuffer(out _, out _);
-            var diff = Differing(drawn, whole, out var where, w, tally.region);
+            var diff = Differing(drawn, whole, out var where, w);
             // What the player sees once the frame is shown, whether swapped whole or sent in parts.
             Device.ShowPresentedFrame();
             // Right after a resize the software renderer shows frames shifted whichever way they were drawn (the
@@ -214,7 +213,7 @@ public sealed class DirtyRedrawTests
             var shown = settled ? WindowHarness.ReadShownWindow(out _, out _) : null;
             if (shown == null) tally.unread++;
             var shownWhere = -1;
-            var shownDiff = shown == null ? 0 : Differing(shown, whole, out shownWhere, w, tally.region);
+            var shownDiff = shown == null ? 0 : Differing(shown, whole, out shownWhere, w);
             var inWindow = diff == 0 && shownDiff != 0;
             if (inWindow) { diff = shownDiff; where = shownWhere; drawn = shown!; }
             if (diff == 0) continue;

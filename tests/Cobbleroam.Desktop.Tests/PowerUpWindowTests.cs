@@ -97,7 +97,33 @@ public sealed class PowerUpWindowTests
             Assert.Equal(target, state.Target?.BoardPos);
             Assert.True(state.HighlightedArea.Count > 1);
             Assert.All(state.HighlightedArea, c => Assert.True(Math.Abs(c.BoardPos.x - target.x) <= 1 && Math.Abs(c.BoardPos.y - target.y) <= 1));
-            using (GameInWindow.Shot(_window, _out, "powerups_bomb_aimed")) { }
+            // The bomb's picture, drawn by the game, sits under the pointer (the screenshot has no system pointer).
+            var picture = EngineObject.FindObjectOfType<Board.View.CursorController>()!.CurrentCursor;
+            Assert.True(picture != null && picture.name == "Bomb", "no bomb picture on the pointer");
+            var image = picture!.GetComponent<Engine.UI.Image>()!;
+            var drawn = Engine.Rendering.RenderSystem.Frame.Passes.SelectMany(p => Enumerable.Range(0, p.list.CommandCount).Select(i => p.list[i]))
+                .Where(c => ReferenceEquals(c.source, image)).Select(c => c.bounds).FirstOrDefault();
+            var pointer = board.CellToScreen(target);
+            _out.WriteLine($"bomb picture drawn at {drawn}, pointer at {pointer}, {picture.activeInHierarchy} {image.enabled} {picture.transform.position} {picture.transform.lossyScale}");
+            Assert.True(drawn.width > 40f && drawn.Contains(pointer), $"the bomb's picture is drawn at {drawn}, not under the pointer at {pointer}");
+            // And it reaches the window: the same frame without it differs over much of the picture's square round the pointer.
+            using (var aimed = GameInWindow.Shot(_window, _out, "powerups_bomb_aimed"))
+            {
+                picture.SetActive(false);
+                GameInWindow.Run(_window, 1);
+                using (var bare = GameInWindow.Shot(_window, _out, "powerups_bomb_aimed_without_picture"))
+                {
+                    int changed = 0, all = 0;
+                    var half = (int)(drawn.width / 4f);
+                    var (px, py) = ((int)pointer.x, 1080 - (int)pointer.y);
+                    for (var y = py - half; y < py + half; y++)
+                        for (var x = px - half; x < px + half; x++, all++)
+                            if (aimed.GetPixel(x, y) != bare.GetPixel(x, y)) changed++;
+                    Assert.True(changed > all / 2, $"the bomb's picture changes {changed} of {all} pixels round the pointer in the window");
+                }
+                picture.SetActive(true);
+                GameInWindow.Run(_window, 1);
+            }
             FakeX.QuickClick(tx, ty);
             GameInWindow.Run(_window, 2);
             Assert.Equal(2, player.PowerUpCounter[PT.Bomb]);
@@ -106,6 +132,43 @@ public sealed class PowerUpWindowTests
             using (GameInWindow.Shot(_window, _out, "powerups_bomb_blast")) { }
             GameInWindow.Run(_window, 60 * 3);
             Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
+
+            // Dragged from its slot and dropped on a cell: the picture rides under the held pointer, the drop blasts.
+            var (sx, sy) = OnScreen(QuickClickWindowTests.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item1, QuickClickWindowTests.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item2);
+            var drop = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
+                .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
+                .Where(p => Bomb.CanGetCell(board, board.GetCell(p)) && Math.Abs(p.x - target.x) >= 3)
+                .OrderBy(p => (new Vector2(p.x, p.y) - middle).sqrMagnitude).First();
+            var (dx, dy) = CellOnScreen(drop);
+            FakeX.MoveTo(sx, sy);
+            GameInWindow.Run(_window, 3);
+            FakeX.Button(true);
+            GameInWindow.Run(_window, 3);
+            for (var i = 1; i <= 15; i++)
+            {
+                FakeX.MoveTo(sx + (dx - sx) * i / 15, sy + (dy - sy) * i / 15);
+                GameInWindow.Run(_window, 1);
+            }
+            GameInWindow.Run(_window, 4);
+            Assert.Equal(PT.Bomb, board.ActivePowerUp);
+            Assert.True(board.IsPowerupDragging);
+            Assert.Equal(drop, ((BoardMousePowerUpState)board.MouseState!).Target?.BoardPos);
+            var carried = EngineObject.FindObjectOfType<Board.View.CursorController>()!.CurrentCursor;
+            Assert.True(carried != null && carried.name == "Bomb", "no bomb picture on the held pointer");
+            var carriedImage = carried!.GetComponent<Engine.UI.Image>()!;
+            var carriedAt = Engine.Rendering.RenderSystem.Frame.Passes.SelectMany(p => Enumerable.Range(0, p.list.CommandCount).Select(i => p.list[i]))
+                .Where(c => ReferenceEquals(c.source, carriedImage)).Select(c => c.bounds).FirstOrDefault();
+            var held = board.CellToScreen(drop);
+            Assert.True(carriedAt.width > 40f && carriedAt.Contains(held), $"the dragged bomb's picture is drawn at {carriedAt}, not under the pointer at {held}");
+            using (GameInWindow.Shot(_window, _out, "powerups_bomb_dragged")) { }
+            FakeX.Button(false);
+            GameInWindow.Run(_window, 3);
+            Assert.Equal(1, player.PowerUpCounter[PT.Bomb]);
+            Assert.Equal(drop, Assert.IsType<Bomb>(Assert.Single(board.PowerUpWorker.GetAAction())).Target);
+            GameInWindow.Run(_window, 14);
+            using (GameInWindow.Shot(_window, _out, "powerups_bomb_dropped")) { }
+            GameInWindow.Run(_window, 60 * 3);
+            Assert.Equal("1", dock.GetSlot(PT.Bomb).Count!.text);
 
             // The lightning strikes on the first click on a chip; caught while it strikes.
             ClickOn(dock.GetSlot(PT.Lightning).Button!);

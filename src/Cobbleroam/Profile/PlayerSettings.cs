@@ -435,6 +435,17 @@ public class PlayerSettings
         return result;
     }
 
+    /// <summary>
+    /// Records a level's facts once its board is built: a level whose map has a cave is kept as a cave level (the
+    /// score dock reads it); any other level keeps no entry, so the save does not grow with every level played.
+    /// </summary>
+    public void OnMapLoadComplete(int level, MatchLevelData data)
+    {
+        var cave = data.AreaData.Values.Any(a => a.BoardType == BoardType.Cave);
+        if (!cave) { LevelsInfo.Remove(level); return; }
+        LevelsInfo[level] = new MatchLevelInfo { LevelNumber = level, LevelType = BoardType.Cave };
+    }
+
     /// <summary>Dormant: looks a level up in the per-level facts.</summary>
     public void PreloadLevel(int level)
     {

@@ -106,6 +106,48 @@ public sealed class PowerUpDockFlowTests
     }
 
     [Fact]
+    public void While_the_bomb_is_picked_up_its_picture_is_drawn_under_the_pointer_and_follows_it_and_goes_once_used()
+    {
+        var (run, mm, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpCounter[PT.Bomb] = 2;
+        });
+        using var _ = run;
+        var board = mm.GetBoard()!;
+        run.Click(dock.GetSlot(PT.Bomb).Button!);
+        run.Seconds(0.2f);
+        Assert.Equal(PT.Bomb, board.ActivePowerUp);
+        var cursors = EngineObject.FindObjectOfType<Cobbleroam.Board.View.CursorController>()!;
+        var picture = cursors.CurrentCursor;
+        Assert.NotNull(picture);
+        Assert.Equal("Bomb", picture!.name);
+        var image = picture.GetComponent<Cobbleroam.Engine.UI.Image>()!;
+        Rect Drawn()
+        {
+            foreach (var pass in RenderSystem.Frame.Passes)
+                for (var i = 0; i < pass.list.CommandCount; i++)
+                    if (ReferenceEquals(pass.list[i].source, image)) return pass.list[i].bounds;
+            return default;
+        }
+        var targets = BombTargets(board);
+        foreach (var cell in new[] { targets[0], targets[3] })
+        {
+            var at = OnCell(mm, cell);
+            run.Backend.MovePointer(at);
+            run.Frames(3);
+            var drawn = Drawn();
+            Assert.True(drawn.width > 40f && drawn.height > 40f, "the bomb's picture is not drawn: " + drawn + "\n" + string.Join("\n", run.Log.TakeLast(5)));
+            Assert.True(drawn.Contains(at), $"the bomb's picture is drawn at {drawn}, not under the pointer at {at}");
+            Assert.True(Math.Abs(drawn.center.x - at.x) < 4f && Math.Abs(drawn.center.y - at.y) < 4f, $"the picture's middle {drawn.center} is off the pointer {at}");
+        }
+        run.Backend.ClickAt(OnCell(mm, targets[3]));
+        run.Frames(3);
+        Assert.Equal(PT.None, board.ActivePowerUp);
+        Assert.Equal(default, Drawn());
+    }
+
+    [Fact]
     public void A_drag_from_the_bomb_slot_carries_it_aimed_under_the_pointer_and_the_release_on_the_board_blasts_it()
     {
         var (run, mm, dock) = Level(10, p =>

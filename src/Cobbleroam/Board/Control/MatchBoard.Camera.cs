@@ -114,6 +114,7 @@ public sealed partial class MatchBoard
             _camTime = 0f;
             _camDuration = moveTime;
             _camMoving = true;
+            NeedSuperMapCameraDrawEvent(true);
         }
         else
         {
@@ -155,7 +156,20 @@ public sealed partial class MatchBoard
 
     public bool IsCameraMoving => _camMoving;
 
-    public void CameraMovedToBoard() => SetBoardValue(BoardValueType.BVT_CameraMovedToBoard);
+    public void CameraMovedToBoard()
+    {
+        NeedSuperMapCameraDrawEvent(false);
+        SetBoardValue(BoardValueType.BVT_CameraMovedToBoard);
+    }
+
+    /// <summary>Tells the minimap's live picture the view is moving (it keeps refreshing) or has come to rest.</summary>
+    public static void NeedSuperMapCameraDrawEvent(bool cameraMoves)
+    {
+        var e = new EventData("OnNeedCameraDraw");
+        e.Data["dirty"] = true;
+        if (cameraMoves) e.Data["cameraMoves"] = true;
+        EventManager.CallOnNeedCameraDraw(e);
+    }
 
     public void GoToNextArea()
     {

@@ -90,7 +90,8 @@ public class SuperMap : Behaviour
 
     private void Show(bool on)
     {
-        if (!on) _area = -1;
+        // Hidden (a cave in view), the camera has nowhere to draw: glides in the cave cost nothing.
+        if (!on) { _area = -1; if (_camera != null) _camera.targetTexture = null; }
         if (AImage != null && AImage.enabled != on) AImage.enabled = on;
     }
 
@@ -133,7 +134,8 @@ public class SuperMap : Behaviour
 /// <summary>
 /// Keeps the small picture fresh at little cost: the camera draws one frame when asked, and the dirty mark is
 /// looked at every <see cref="SUPERMAP_UPDATE_RATE"/> seconds of game time, so a busy board refreshes the picture
-/// at most twice a second and a calm one not at all.
+/// at most twice a second and a calm one not at all. While the board camera moves the picture counts as dirty at
+/// every check, and once more when the move has ended.
 /// </summary>
 public class SuperMapCameraController : Behaviour
 {
@@ -142,6 +144,8 @@ public class SuperMapCameraController : Behaviour
     public Camera? SuperMapCamera;
     /// <summary>The board changed since the picture was drawn.</summary>
     public bool CameraIsDirty { get; set; }
+    /// <summary>The board camera is on its way; every check redraws.</summary>
+    public bool CameraMoves { get; private set; }
     /// <summary>Frames the camera drew into the picture.</summary>
     public int Draws { get; private set; }
 
@@ -155,7 +159,7 @@ public class SuperMapCameraController : Behaviour
         if (SuperMapCamera != null) SuperMapCamera.enabled = false;
         _onPostRender = c =>
         {
-            if (c != SuperMapCamera || c == null || _continuous) return;
+            if (c != SuperMapCamera || c == null) return;
             Draws++;
             c.enabled = false;
         };
@@ -163,14 +167,12 @@ public class SuperMapCameraController : Behaviour
         _onNeedDraw = e =>
         {
             if (e == null) return;
-            if (e.Data.ContainsKey("cameraMoves")) { _continuous = true; Switch(true); }
-            else if (e.Data.TryGetValue("dirty", out var d) && d is true) { _continuous = false; SingleDraw(); }
+            CameraMoves = e.Data.ContainsKey("cameraMoves");
+            if (CameraMoves || e.Data.TryGetValue("dirty", out var d) && d is true) CameraIsDirty = true;
         };
         EventManager.OnNeedCameraDraw += _onNeedDraw;
         timer = 0f;
     }
-
-    private bool _continuous;
 
     protected override void OnDestroy()
     {
@@ -178,13 +180,13 @@ public class SuperMapCameraController : Behaviour
         EventManager.OnNeedCameraDraw -= _onNeedDraw;
     }
 
-    /// <summary>The camera draws the next frame into the picture, then switches itself off.</summary>
-    public void SingleDraw() => Switch(true);
-
-    private void Switch(bool on)
+    /// <summary>The camera draws the next frame into the picture, then switches itself off; the next check of the
+    /// dirty mark is half a second later.</summary>
+    public void SingleDraw()
     {
         if (SuperMapCamera == null || SuperMapCamera.targetTexture == null) return;
-        SuperMapCamera.enabled = on;
+        SuperMapCamera.enabled = true;
+        timer = Time.time + SUPERMAP_UPDATE_RATE;
     }
 
     protected override void Update()
@@ -193,7 +195,7 @@ public class SuperMapCameraController : Behaviour
         if (CameraIsDirty)
         {
             SingleDraw();
-            CameraIsDirty = false;
+            CameraIsDirty = CameraMoves;
         }
         timer = Time.time + SUPERMAP_UPDATE_RATE;
     }

@@ -49,7 +49,8 @@ public class ScoreDock : Behaviour, ILanguageAware
     private int _currentCount;
     private bool _initialised;
     private readonly bool[] _starsObtained = new bool[3];
-    private EventController.MethodContainer? _onAdd, _onPointsChanged;
+    private EventController.MethodContainer? _onAdd, _onPointsChanged, _onBoardUI;
+    private bool _caveLevel;
 
     public IReadOnlyList<bool> StarsObtained => _starsObtained;
     public int ShownPoints => _currentCount;
@@ -63,15 +64,20 @@ public class ScoreDock : Behaviour, ILanguageAware
         _onPointsChanged = _ => { if (Scores is { } s) SetPoints(s.StarPoints); };
         EventManager.OnAddScorePoints += _onAdd;
         EventManager.OnPointsCountChangedEvent += _onPointsChanged;
+        _onBoardUI = e =>
+        {
+            if (_caveLevel && e != null && e.Data.TryGetValue("BoardType", out var t) && t is BoardType type) ShowCaveText(type == BoardType.Cave);
+        };
+        EventManager.OnChangeBoardUIEvent += _onBoardUI;
         _popupPrefabParticle = Engine.Content.Resources.Load<GameObject>(TrailTemplate);
     }
 
-    protected override void OnDestroy() => Unsubscribe();
-
-    private void Unsubscribe()
+    protected override void OnDestroy()
     {
         EventManager.OnAddScorePoints -= _onAdd;
         EventManager.OnPointsCountChangedEvent -= _onPointsChanged;
+        EventManager.OnChangeBoardUIEvent -= _onBoardUI;
+        if (_caveText != null) Destroy(_caveText);
     }
 
     protected override void Update()
@@ -83,19 +89,24 @@ public class ScoreDock : Behaviour, ILanguageAware
     /// <summary>The text that stands in the dock's place on a cave level (null elsewhere).</summary>
     public GameObject? CaveText => _caveText;
 
-    /// <summary>A level the level table records as a cave shows its cave text instead of the score.</summary>
+    /// <summary>A level the per-level facts record as a cave level (its map has a cave).</summary>
     public static bool IsCaveLevel(int level) =>
         GameManager.Instance?.Settings?.LevelsInfo is { } info && info.TryGetValue(level, out var entry) && entry?.LevelType == BoardType.Cave;
 
-    private void SwitchToCaveText()
+    // In the cave of a cave level the cave text stands in the dock's place; out of it the dock is back. Points earned
+    // in the cave still count (a level's stars are its points) and show when the dock returns.
+    private void ShowCaveText(bool on)
     {
-        Unsubscribe();
-        gameObject.SetActive(false);
-        if (CaveLevelTextPrefab == null || transform.parent == null) return;
-        _caveText = Instantiate(CaveLevelTextPrefab, transform.parent, false);
-        _caveText.name = CaveLevelTextPrefab.name;
-        _caveText.SetActive(true);
-        _caveText.transform.SetAsLastSibling();
+        if (on && _caveText == null && CaveLevelTextPrefab != null && transform.parent != null)
+        {
+            _caveText = Instantiate(CaveLevelTextPrefab, transform.parent, false);
+            _caveText.name = CaveLevelTextPrefab.name;
+            _caveText.transform.SetAsLastSibling();
+        }
+        _caveText?.SetActive(on);
+        if (gameObject.activeSelf == !on) return;
+        gameObject.SetActive(!on);
+        if (!on && Scores is { } s) { _count = s.StarPoints; SetPointsForce(s.StarPoints); }
     }
 
     private void TryInit()
@@ -103,7 +114,7 @@ public class ScoreDock : Behaviour, ILanguageAware
         var level = GameManager.Player?.MatchBoardData;
         if (level?.Scores == null || !(FindObjectOfType<MatchManager>()?.GetBoard()?.IsInitialized ?? false)) return;
         _initialised = true;
-        if (IsCaveLevel(GameManager.Player!.CurrentLevelNumber)) SwitchToCaveText();
+        _caveLevel = IsCaveLevel(GameManager.Player!.CurrentLevelNumber);
         OnLanguageChanged();
         for (var i = 0; i < 3; i++) _starsObtained[i] = false;
         foreach (var g in Glows) g?.SetActive(false);
@@ -111,6 +122,7 @@ public class ScoreDock : Behaviour, ILanguageAware
         _count = 0;
         SetPointsForce(0);
         if (level.RestoreLevelFromSavedState) SetPointsForce(level.Scores.StarPoints);
+        if (_caveLevel && level.ActiveAreaData?.BoardType == BoardType.Cave) ShowCaveText(true);
     }
 
     public void OnLanguageChanged()

@@ -1,3 +1,4 @@
+using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
@@ -19,6 +20,8 @@ public sealed class SuperMapPictureTests
         Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 8f));
         var board = mm.GetBoard()!;
         Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        // The start placed the view without a glide; the picture takes its at-rest look 5 s later.
+        run.Seconds(5.5f);
         return board;
     }
 
@@ -64,6 +67,78 @@ public sealed class SuperMapPictureTests
             var settled = draws.Count;
             run.Seconds(2f);
             Assert.Equal(settled, draws.Count);
+        }
+        finally { Camera.onPostRender -= seen; }
+    }
+
+    [Fact]
+    public void A_board_camera_move_redraws_the_picture_while_it_lasts_at_most_every_half_second_and_once_at_its_end()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var board = EnterLevel(run, 3);
+        var camera = GameObject.FindWithTag(SuperMap.CameraTag)!.GetComponent<Camera>()!;
+        var raised = new List<EventData?>();
+        EventController.MethodContainer hear = raised.Add;
+        var draws = new List<float>();
+        Action<Camera> seen = c => { if (c == camera) draws.Add(Time.time); };
+        EventManager.OnNeedCameraDraw += hear;
+        Camera.onPostRender += seen;
+        try
+        {
+            run.Seconds(1.5f);
+            Assert.Empty(draws);
+            // The view glides to a cell two columns over and back over two seconds, as an obstacle's reveal does.
+            var area = board.MatchBoardData.ActiveAreaData!;
+            var start = Time.time;
+            board.MoveCameraToPos(new BoardPos(area.Center.x + 2, area.Center.y), true, 0f, 0f, 0f, 2f);
+            Assert.True(board.IsCameraMoving);
+            Assert.Equal(true, raised.Single()!.Data["cameraMoves"]);
+            Assert.True(run.Until(() => !board.IsCameraMoving, 4f));
+            Assert.Equal(2, raised.Count);
+            Assert.False(raised[1]!.Data.ContainsKey("cameraMoves"));
+            Assert.Equal(true, raised[1]!.Data["dirty"]);
+            var during = draws.Count;
+            Assert.True(during >= 3, "the picture was drawn " + during + " times during a 2 s camera move");
+            run.Seconds(1.2f);
+            Assert.Equal(during + 1, draws.Count);
+            for (var i = 1; i < draws.Count; i++)
+                Assert.True(draws[i] - draws[i - 1] >= SuperMapCameraController.SUPERMAP_UPDATE_RATE - 1e-3f,
+                    "drawn at " + draws[i - 1] + " s and again at " + draws[i] + " s");
+            Assert.True(draws[0] - start < SuperMapCameraController.SUPERMAP_UPDATE_RATE + 0.05f);
+            run.Seconds(2f);
+            Assert.Equal(during + 1, draws.Count);
+            Assert.False(camera.enabled);
+        }
+        finally
+        {
+            Camera.onPostRender -= seen;
+            EventManager.OnNeedCameraDraw -= hear;
+        }
+    }
+
+    [Fact]
+    public void In_a_cave_the_picture_is_hidden_and_the_camera_glides_there_draw_nothing()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var board = EnterLevel(run, 100);
+        var map = EngineObject.FindObjectsOfType<SuperMap>(true).Single();
+        var camera = GameObject.FindWithTag(SuperMap.CameraTag)!.GetComponent<Camera>()!;
+        var level = board.MatchBoardData;
+        var cave = level.AreaData.Values.Single(a => a.BoardType == Cobbleroam.Board.BoardType.Cave);
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave.Index);
+        board.MoveCameraToArea(cave.Index, true, 1f);
+        run.Seconds(6f);
+        Assert.Equal(cave.Index, level.ActiveArea);
+        Assert.False(map.AImage!.enabled);
+        var draws = 0;
+        Action<Camera> seen = c => { if (c == camera) draws++; };
+        Camera.onPostRender += seen;
+        try
+        {
+            board.MoveCameraToPos(new BoardPos(cave.Center.x, cave.Center.y + 1), true, 0f, 0f, 0f, 2f);
+            Assert.True(run.Until(() => !board.IsCameraMoving, 4f));
+            run.Seconds(1f);
+            Assert.Equal(0, draws);
         }
         finally { Camera.onPostRender -= seen; }
     }
