@@ -156,7 +156,7 @@ public class ObstacleUnlockingTests
         using var _ = new WorldScope();
         using var bus = new BusRecorder();
         var profile = Harness.Profile(20);
-        profile.MinigamesLevels[1] = Minigames.MinigameWindow.GetLevelsCount(1);
+        profile.MinigamesLevels[1] = Cobbleroam.Minigames.MinigameWindow.GetLevelsCount(1);
         var r = Ready(Door(profile, unlockAction: "Puzzle", tile: MirrorTile));
         var o = Strategy(r).Get(1)!;
         Use(1, "OB_mirror");
