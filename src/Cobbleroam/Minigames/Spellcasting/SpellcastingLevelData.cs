@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Cobbleroam.Engine;
 
 namespace Cobbleroam.Minigames.Spellcasting;
@@ -26,6 +28,30 @@ public sealed class SpellcastingLevelData
     public float NeedCorrectPercents { get; set; } = 100f;
     /// <summary>The rune drawn: the symbol, its mask and its final particles are named after it.</summary>
     public string Rune { get; set; } = "";
+
+    /// <summary>How the level list is written: a position as [x, y, z].</summary>
+    public static readonly JsonSerializerOptions Json = new() { Converters = { new Vector3Converter() } };
+
+    public static List<SpellcastingLevelData> ListFromJson(string json) =>
+        JsonSerializer.Deserialize<List<SpellcastingLevelData>>(json, Json) ?? new();
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = JsonSerializer.Deserialize<float[]>(ref reader) ?? Array.Empty<float>();
+            return new Vector3(v.ElementAtOrDefault(0), v.ElementAtOrDefault(1), v.ElementAtOrDefault(2));
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(MathF.Round(value.x, 2));
+            writer.WriteNumberValue(MathF.Round(value.y, 2));
+            writer.WriteNumberValue(MathF.Round(value.z, 2));
+            writer.WriteEndArray();
+        }
+    }
 
     public static (int sprite, float sx, float sy) ParseFake(string entry)
     {
