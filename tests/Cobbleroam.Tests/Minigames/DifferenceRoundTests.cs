@@ -49,3 +49,39 @@ public class DifferenceRoundTests
         Assert.Throws<ArgumentException>(() => Round("a", "a"));
     }
 }
+
+public class DifferenceLevelTests
+{
+    private static readonly string Content = Path.Combine(Cobbleroam.Tools.ContentChecker.FindRepositoryRoot(AppContext.BaseDirectory)!, "content");
+
+    private static bool Drawn(string art) => Directory.EnumerateFiles(Path.Combine(Content, "art"), art + ".svg", SearchOption.AllDirectories).Any();
+
+    [Fact]
+    public void Every_shipped_difference_is_there_once_and_the_pictures_rise()
+    {
+        var levels = Cobbleroam.Tools.PuzzleMaker.DifferenceMaker.FromJson(File.ReadAllText(Path.Combine(Content, Cobbleroam.Tools.PuzzleMaker.DifferenceMaker.File)));
+        Assert.True(levels.Count >= 12);
+        Assert.Empty(Cobbleroam.Tools.PuzzleMaker.DifferenceMaker.Check(levels, Drawn));
+        Assert.True(levels[^1].Items.Count > levels[0].Items.Count);
+    }
+
+    [Fact]
+    public void The_check_names_a_repeated_a_stray_an_undrawn_and_an_overlapping_difference()
+    {
+        DifferencePiece P(string name, float x, float y, string? art = null) =>
+            new() { Name = name, Art = art ?? "OB_lantern", Pos = new(x, y), Size = new(80, 80) };
+        var level = new DifferenceLevelData
+        {
+            Backdrop = "Diff_Back_Room",
+            Items = { P("a", 0, 0), P("a", 150, 0), P("b", 230, 0), P("c", -150, 200, "Nowhere"), P("d", -100, -200), P("e", -60, -230) },
+        };
+        var problems = Cobbleroam.Tools.PuzzleMaker.DifferenceMaker.Check(new[] { level }, Drawn);
+        Assert.Equal(new[]
+        {
+            "Difference level 0 (Diff_Back_Room): the difference a is there 2 times",
+            "Difference level 0 (Diff_Back_Room): the difference b lies outside the picture",
+            "Difference level 0 (Diff_Back_Room): the difference c has no picture Nowhere",
+            "Difference level 0 (Diff_Back_Room): the differences d and e overlap, so a tap cannot tell them apart",
+        }, problems);
+    }
+}

@@ -9,7 +9,7 @@ namespace Cobbleroam.Tools.PuzzleMaker;
 /// </summary>
 public static class PaintingMaker
 {
-    public const string File = "Data/Minigames/InvisiblePaintingLevels.json";
+    public const string File = "Data/Minigames/InvisiblePainting.json";
 
     // '#' a picture cell; the rows from the top.
     private static readonly (string name, string[] rows)[] Motifs =
@@ -137,8 +137,8 @@ public static class PaintingMaker
     }
 
     public static string ToJson(IReadOnlyList<InvisiblePaintingLevelData> levels) =>
-        JsonSerializer.Serialize(levels, new JsonSerializerOptions { WriteIndented = false }).Replace("},{\"Slots\"", "},\n{\"Slots\"");
+        JsonSerializer.Serialize(levels, new JsonSerializerOptions { IncludeFields = true }).Replace("},{\"Slots\"", "},\n{\"Slots\"");
 
     public static List<InvisiblePaintingLevelData> FromJson(string json) =>
-        JsonSerializer.Deserialize<List<InvisiblePaintingLevelData>>(json) ?? new();
+        JsonSerializer.Deserialize<List<InvisiblePaintingLevelData>>(json, Cobbleroam.Minigames.MinigameBoards.Json) ?? new();
 }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content.Art;
+using Cobbleroam.Minigames;
 using Cobbleroam.Minigames.Spellcasting;
 
 namespace Cobbleroam.Tools.PuzzleMaker;
@@ -15,7 +16,7 @@ namespace Cobbleroam.Tools.PuzzleMaker;
 /// </summary>
 public static class SpellcastingMaker
 {
-    public const string File = "Data/Minigames/SpellcastingLevels.json";
+    public const string File = "Data/Minigames/Spellcasting.json";
     public const int MaskSize = 560;
     public const float MaskStroke = 76f;
     /// <summary>Half the side of a knot's square hit area at scale 1, in canvas units.</summary>
@@ -71,7 +72,7 @@ public static class SpellcastingMaker
                 if (found < 0)
                 {
                     found = level.Knots.Count;
-                    level.Knots.Add(new SpellcastingKnotData { Id = found, Scale = 1f, Pos = new Vector3(at.x, at.y, 0f) });
+                    level.Knots.Add(new SpellcastingKnotData { Id = found, Scale = 1f, Pos = new LevelPoint(at.x, at.y) });
                 }
                 order.Add(found);
             }
@@ -254,5 +255,5 @@ public static class SpellcastingMaker
     public static List<SpellcastingLevelData> FromJson(string json) =>
         JsonSerializer.Deserialize<List<SpellcastingLevelData>>(json, Json) ?? new();
 
-    private static readonly JsonSerializerOptions Json = SpellcastingLevelData.Json;
+    private static readonly JsonSerializerOptions Json = MinigameBoards.Json;
 }
