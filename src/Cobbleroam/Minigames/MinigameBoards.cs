@@ -15,7 +15,7 @@ public static class MinigameBoards
     public const string LevelsFolder = "Data/Minigames/";
 
     /// <summary>The board template of each kind by its name under <see cref="TemplateFolder"/>; empty while a kind has no board.</summary>
-    public static readonly string?[] TemplateNames = { "PipesBoard", null, "GearsBoard", "InvisiblePaintingBoard", "SpellcastingBoard" };
+    public static readonly string?[] TemplateNames = { "PipesBoard", "DifferenceBoard", "GearsBoard", "InvisiblePaintingBoard", "SpellcastingBoard" };
 
     public static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
 
@@ -31,6 +31,7 @@ public static class MinigameBoards
     {
         EMinigameType.Pipes => Levels<Pipes.PipesLevelData>(type).Count,
         EMinigameType.Gears => Levels<Gears.GearsLevelData>(type).Count,
+        EMinigameType.Difference => Levels<Difference.DifferenceLevelData>(type).Count,
         EMinigameType.InvisiblePainting => Levels<Painting.InvisiblePaintingLevelData>(type).Count,
         EMinigameType.Spellcasting => Levels<Spellcasting.SpellcastingLevelData>(type).Count,
         _ => 0,

@@ -53,14 +53,10 @@ public class SpellcastingBoard : MinigameBase
     public RectTransform? MaskRect => MaskRectTransform;
     public SpellcastingKnot? Knot(int id) => _knots.TryGetValue(id, out var k) ? k : null;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        BuildPieces();
-    }
-
+    // The window makes the board while it is still hidden, so the pieces are built at the first load.
     private void BuildPieces()
     {
+        if (Image != null) return;
         var root = transform;
         BoardPieces.Picture(root, "Slab", "art/minigames/Spell_Slab", new Vector2(0, -20), new Vector2(620, 620));
         foreach (var (x, y) in new[] { (-400f, 130f), (-400f, -170f), (400f, 130f), (400f, -170f) })
@@ -127,6 +123,7 @@ public class SpellcastingBoard : MinigameBase
         _levelNumber = level >= 0 && level < levels.Count ? level : 0;
         LevelData = levels[_levelNumber];
         _skipped = false;
+        BuildPieces();
         Image!.gameObject.SetActive(true);
         foreach (var k in _knots.Values) { k.gameObject.SetActive(false); _knotsPool.Add(k); }
         _knots.Clear();
