@@ -16,9 +16,9 @@ public class DifferenceBoard : MinigameBase
     public const int PICTURE_WIDTH = DifferenceLevelData.PICTURE_WIDTH;
     public const int PICTURE_HEIGHT = DifferenceLevelData.PICTURE_HEIGHT;
     /// <summary>The two copies are drawn at this size so both fit the window under its title.</summary>
-    public const float PictureScale = 0.86f;
+    public const float PictureScale = 0.83f;
 
-    public List<Vector3> PicturesPoses = new() { new Vector3(-222f, -22f, 0f), new Vector3(222f, -22f, 0f) };
+    public List<Vector3> PicturesPoses = new() { new Vector3(-214f, -12f, 0f), new Vector3(214f, -12f, 0f) };
     public DifferenceLevelData? LevelData;
     /// <summary>The board's random for the hiding draw; the window tests seed it.</summary>
     public static System.Random Draw = new(2024);
@@ -79,12 +79,12 @@ public class DifferenceBoard : MinigameBase
     private void MakeDecorations()
     {
         if (Divider != null) { Divider.SetAsLastSibling(); NumbersPlate!.SetAsLastSibling(); return; }
-        var divider = BoardPieces.Picture(transform, "Divider", "art/minigames/Diff_Divider", new Vector2(0, -22), new Vector2(20, PICTURE_HEIGHT * PictureScale + 6));
+        var divider = BoardPieces.Picture(transform, "Divider", "art/minigames/Diff_Divider", new Vector2(0, -12), new Vector2(20, PICTURE_HEIGHT * PictureScale + 6));
         divider.type = Image.Type.Sliced;
         Divider = divider.rectTransform;
-        var plate = BoardPieces.Picture(transform, "NumbersPlate", "art/ui/Panel_Header", new Vector2(0, -322), new Vector2(190, 60));
+        var plate = BoardPieces.Picture(transform, "NumbersPlate", "art/ui/Panel_Header", new Vector2(0, -322), new Vector2(180, 52));
         NumbersPlate = plate.rectTransform;
-        ItemsFounded = BoardPieces.Label(plate.transform, "ItemsFounded", new Vector2(0, 2), new Vector2(170, 50), 34f, new Color(1f, 0.957f, 0.839f, 1f), "Fonts/Title");
+        ItemsFounded = BoardPieces.Label(plate.transform, "ItemsFounded", new Vector2(0, 2), new Vector2(160, 44), 30f, new Color(1f, 0.957f, 0.839f, 1f), "Fonts/Title");
     }
 
     private void Redraw()

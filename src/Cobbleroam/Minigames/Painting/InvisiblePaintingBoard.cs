@@ -298,7 +298,8 @@ public class InvisiblePaintingDigitSlot : Behaviour
     {
         Number = number;
         Tweens.KillTweensOf(this);
-        if (Back != null) BoardPieces.SetAlpha(Back, 1f);
+        // An empty place keeps a faint plate, so the clue lines still read as rows and columns.
+        if (Back != null) BoardPieces.SetAlpha(Back, number != 0 ? 1f : 0.35f);
         if (Digit == null) return;
         Digit.text = number > 0 ? InvisiblePaintingBoard.Number(number) : "";
         BoardPieces.SetAlpha(Digit, 1f);
@@ -327,6 +328,9 @@ public class InvisiblePaintingDigitSlot : Behaviour
     {
         if (Highlight != null) BoardPieces.SetAlpha(Highlight, 0f);
         if (Digit != null && Back != null)
-            Tweens.Value(this, 1f, 0f, 0.3f, a => { BoardPieces.SetAlpha(Digit, a); BoardPieces.SetAlpha(Back, a); });
+        {
+            var plate = Back.color.a;
+            Tweens.Value(this, 1f, 0f, 0.3f, a => { BoardPieces.SetAlpha(Digit, a); BoardPieces.SetAlpha(Back, a * plate); });
+        }
     }
 }
