@@ -6,7 +6,6 @@ using Cobbleroam.Minigames;
 using Cobbleroam.Minigames.Difference;
 using Cobbleroam.Minigames.Painting;
 using Cobbleroam.Minigames.Spellcasting;
-using Cobbleroam.Tools.PuzzleMaker;
 using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
@@ -91,7 +90,7 @@ public sealed class PuzzleBoardWindowTests
         var board = Open<SpellcastingBoard>(246, "enchantedexit", EMinigameType.Spellcasting, 12);
         // The rune's flash comes half a second after the load and lasts a second: catch it lit.
         using (GameInWindow.Shot(_window, _out, "puzzle_spell_start")) { }
-        var trace = SpellcastingMaker.Trace(board.LevelData!, 10f);
+        var trace = SpellRune.Trace(board.LevelData!, 10f);
         _window.FeedsGameInput = true;
         try
         {

@@ -10,7 +10,6 @@ using Cobbleroam.Minigames.Difference;
 using Cobbleroam.Minigames.Painting;
 using Cobbleroam.Minigames.Spellcasting;
 using Cobbleroam.Tests.Frame.Windows;
-using Cobbleroam.Tools.PuzzleMaker;
 
 namespace Cobbleroam.Tests.Minigames;
 
@@ -99,7 +98,7 @@ public sealed class PuzzleBoardFlowTests
         var board = OpenBoard<SpellcastingBoard>(run, EMinigameType.Spellcasting, obstacle, 4);
         var level = board.LevelData!;
         Assert.True(level.UseMask);
-        var trace = SpellcastingMaker.Trace(level, 8f);
+        var trace = SpellRune.Trace(level, 8f);
         void Stroke(IEnumerable<Vector2> points)
         {
             var list = points.ToList();

@@ -6,7 +6,6 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
-using Cobbleroam.Tools.PuzzleMaker;
 using InputKeys = Cobbleroam.Engine.Input.Input;
 
 namespace Cobbleroam.Minigames.Spellcasting;
@@ -66,9 +65,9 @@ public class SpellcastingBoard : MinigameBase
             var decoy = BoardPieces.Picture(stone.transform, "Decoy", null, new Vector2(0, -8), new Vector2(90, 90));
             _decoys.Add(decoy);
         }
-        Mask = BoardPieces.Picture(root, "Mask", null, new Vector2(0, -20), new Vector2(SpellcastingMaker.MaskSize, SpellcastingMaker.MaskSize));
+        Mask = BoardPieces.Picture(root, "Mask", null, new Vector2(0, -20), new Vector2(SpellRune.MaskSize, SpellRune.MaskSize));
         MaskRectTransform = Mask.rectTransform;
-        Image = BoardPieces.Picture(root, "Symbol", null, new Vector2(0, -20), new Vector2(SpellcastingMaker.MaskSize, SpellcastingMaker.MaskSize));
+        Image = BoardPieces.Picture(root, "Symbol", null, new Vector2(0, -20), new Vector2(SpellRune.MaskSize, SpellRune.MaskSize));
         KnotsContainer = BoardPieces.Node(root, "Knots", new Vector2(0, -20), Vector2.zero);
         _trail = Sparks(BoardPieces.Node(root, "Trail", new Vector2(0, -20), Vector2.zero), 0.7f, 14f);
         FinalParticles = MakeFinal(BoardPieces.Node(root, "FinalParticles", new Vector2(0, -20), Vector2.zero));
@@ -136,8 +135,8 @@ public class SpellcastingBoard : MinigameBase
             _decoys[i].sprite = BoardPieces.Load("art/minigames/Spell_Decoy_" + sprite);
             _decoys[i].transform.localScale = new Vector3(sx, sy, 1f);
         }
-        var rune = "art/minigames/" + SpellcastingMaker.RuneArt(_levelNumber);
-        var maskArt = "art/minigames/" + SpellcastingMaker.MaskArt(_levelNumber);
+        var rune = "art/minigames/" + SpellRune.RuneArt(_levelNumber);
+        var maskArt = "art/minigames/" + SpellRune.MaskArt(_levelNumber);
         Image.sprite = BoardPieces.Load(rune);
         Image.color = new Color(1f, 1f, 1f, 0f);
         Mask!.sprite = BoardPieces.Load(maskArt);
@@ -165,7 +164,7 @@ public class SpellcastingBoard : MinigameBase
         }
         else
         {
-            var size = SpellcastingMaker.KnotHalf * 2f;
+            var size = SpellRune.KnotHalf * 2f;
             var image = BoardPieces.Picture(KnotsContainer!, "Knot", null, Vector2.zero, new Vector2(size, size), hit: true);
             knot = image.gameObject.AddComponent<SpellcastingKnot>();
             knot.AImage = image;
@@ -311,16 +310,16 @@ public class SpellcastingBoard : MinigameBase
     public override bool PlaySolution()
     {
         if (LevelData == null || _stroke == null || _completed) return false;
-        var trace = SpellcastingMaker.Trace(LevelData);
+        var trace = SpellRune.Trace(LevelData);
         if (trace.Count == 0) return false;
-        int? on = SpellcastingMaker.KnotAt(LevelData, trace[0]);
+        int? on = SpellRune.KnotAt(LevelData, trace[0]);
         if (on is { } first) _stroke.EnterKnot(first);
         _stroke.Press(true);
         for (var i = 1; i < trace.Count; i++)
         {
-            var inside = SpellStroke.MaskTest(_mask, trace[i].x, trace[i].y, SpellcastingMaker.MaskSize, SpellcastingMaker.MaskSize);
+            var inside = SpellStroke.MaskTest(_mask, trace[i].x, trace[i].y, SpellRune.MaskSize, SpellRune.MaskSize);
             _stroke.Hold(inside || !LevelData.UseMask);
-            var k = SpellcastingMaker.KnotAt(LevelData, trace[i]);
+            var k = SpellRune.KnotAt(LevelData, trace[i]);
             if (k == on) continue;
             if (on is { } left) _stroke.ExitKnot(left);
             if (k is { } entered) _stroke.EnterKnot(entered);

@@ -17,10 +17,9 @@ namespace Cobbleroam.Tools.PuzzleMaker;
 public static class SpellcastingMaker
 {
     public const string File = "Data/Minigames/Spellcasting.json";
-    public const int MaskSize = 560;
+    public const int MaskSize = SpellRune.MaskSize;
     public const float MaskStroke = 76f;
-    /// <summary>Half the side of a knot's square hit area at scale 1, in canvas units.</summary>
-    public const float KnotHalf = 28f;
+    public const float KnotHalf = SpellRune.KnotHalf;
     public const int DecoyKinds = 6;
     public const int Stones = 4;
 
@@ -44,8 +43,8 @@ public static class SpellcastingMaker
     };
 
     public static int Count => Runes.Length;
-    public static string RuneArt(int level) => "Spell_Rune_" + level.ToString(CultureInfo.InvariantCulture);
-    public static string MaskArt(int level) => "Spell_Mask_" + level.ToString(CultureInfo.InvariantCulture);
+    public static string RuneArt(int level) => SpellRune.RuneArt(level);
+    public static string MaskArt(int level) => SpellRune.MaskArt(level);
 
     public static IReadOnlyList<Vector2> Corners(int level)
     {
@@ -113,12 +112,12 @@ public static class SpellcastingMaker
     private static void DropCrossedKnots(SpellcastingLevelData level)
     {
         if (!level.IsExactPath) return;
-        var trace = Trace(level);
+        var trace = SpellRune.Trace(level);
         var entered = new List<int>();
         int? on = null;
         foreach (var p in trace)
         {
-            var k = KnotAt(level, p);
+            var k = SpellRune.KnotAt(level, p);
             if (k != on && k is { } id) entered.Add(id);
             on = k;
         }
@@ -126,41 +125,14 @@ public static class SpellcastingMaker
         throw new InvalidOperationException("Rune " + level.Rune + " passes over its own knots: " + string.Join(",", entered));
     }
 
-    /// <summary>The knot whose hit square holds the point, if any (the lowest id where squares overlap).</summary>
-    public static int? KnotAt(SpellcastingLevelData level, Vector2 p)
-    {
-        foreach (var k in level.Knots)
-        {
-            var h = KnotHalf * k.Scale;
-            if (MathF.Abs(p.x - k.Pos.x) <= h && MathF.Abs(p.y - k.Pos.y) <= h) return k.Id;
-        }
-        return null;
-    }
-
-    /// <summary>The solver's stroke: points every two canvas units along the knots in drawing order.</summary>
-    public static List<Vector2> Trace(SpellcastingLevelData level, float step = 2f)
-    {
-        var pts = level.BlinkPoints.Select(id => level.Knots[id].Pos).Select(v => new Vector2(v.x, v.y)).ToList();
-        var trace = new List<Vector2>();
-        if (pts.Count == 0) return trace;
-        trace.Add(pts[0]);
-        for (var i = 1; i < pts.Count; i++)
-        {
-            var d = Vector2.Distance(pts[i - 1], pts[i]);
-            var n = Math.Max(1, (int)MathF.Ceiling(d / step));
-            for (var s = 1; s <= n; s++) trace.Add(Vector2.Lerp(pts[i - 1], pts[i], s / (float)n));
-        }
-        return trace;
-    }
-
     /// <summary>Plays the trace through the stroke rules, as the board would hear it. True when it wins.</summary>
     public static bool Solves(SpellcastingLevelData level, ReadableMask? mask, out string why)
     {
         var stroke = new SpellStroke(level);
-        var trace = Trace(level);
+        var trace = SpellRune.Trace(level);
         if (trace.Count == 0) { why = "the rune has no stroke"; return level.Knots.Count == 0; }
         bool Mask(Vector2 p) => SpellStroke.MaskTest(mask, p.x, p.y, MaskSize, MaskSize);
-        int? on = KnotAt(level, trace[0]);
+        int? on = SpellRune.KnotAt(level, trace[0]);
         if (on is { } first) stroke.EnterKnot(first);
         stroke.Press(Mask(trace[0]));
         for (var i = 1; i < trace.Count; i++)
@@ -168,7 +140,7 @@ public static class SpellcastingMaker
             var inside = Mask(trace[i]);
             if (level.UseMask && !inside) { why = "the trace leaves the mask near " + trace[i]; return false; }
             stroke.Hold(inside);
-            var k = KnotAt(level, trace[i]);
+            var k = SpellRune.KnotAt(level, trace[i]);
             if (k == on) continue;
             if (on is { } left) stroke.ExitKnot(left);
             if (k is { } entered) stroke.EnterKnot(entered);
