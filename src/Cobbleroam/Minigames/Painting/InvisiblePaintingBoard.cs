@@ -52,8 +52,8 @@ public class InvisiblePaintingBoard : MinigameBase
 
     public override void RestartMinigame()
     {
-        if (LevelData == null || _completed) return;
-        _grid?.Restart();
+        if (LevelData == null) return;
+        _completed = false;
         Build();
         RefreshAll();
         CheckWin();

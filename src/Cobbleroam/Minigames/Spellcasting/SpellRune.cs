@@ -13,8 +13,9 @@ public static class SpellRune
     /// <summary>Half the side of a knot's square hit area at scale 1, in canvas units.</summary>
     public const float KnotHalf = 28f;
 
-    public static string RuneArt(int level) => "Spell_Rune_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public static string MaskArt(int level) => "Spell_Mask_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The art of a rune, by the name a level gives it.</summary>
+    public static string RuneArt(string rune) => "Spell_Rune_" + rune;
+    public static string MaskArt(string rune) => "Spell_Mask_" + rune;
 
     /// <summary>The knot whose hit square holds the point, if any (the lowest id where squares overlap).</summary>
     public static int? KnotAt(SpellcastingLevelData level, Vector2 p)

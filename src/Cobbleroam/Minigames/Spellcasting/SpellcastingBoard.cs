@@ -135,8 +135,8 @@ public class SpellcastingBoard : MinigameBase
             _decoys[i].sprite = BoardPieces.Load("art/minigames/Spell_Decoy_" + sprite);
             _decoys[i].transform.localScale = new Vector3(sx, sy, 1f);
         }
-        var rune = "art/minigames/" + SpellRune.RuneArt(_levelNumber);
-        var maskArt = "art/minigames/" + SpellRune.MaskArt(_levelNumber);
+        var rune = "art/minigames/" + SpellRune.RuneArt(LevelData.Rune);
+        var maskArt = "art/minigames/" + SpellRune.MaskArt(LevelData.Rune);
         Image.sprite = BoardPieces.Load(rune);
         Image.color = new Color(1f, 1f, 1f, 0f);
         Mask!.sprite = BoardPieces.Load(maskArt);

@@ -32,15 +32,15 @@ public static class DifferenceMaker
 
     public const int Levels = 14;
 
-    public static List<DifferenceLevelData> Make()
+    public static List<DifferenceLevelData> Make(int levels = Levels, int seed = 1187)
     {
-        var random = new System.Random(1187);
-        var levels = new List<DifferenceLevelData>();
-        for (var i = 0; i < Levels; i++)
+        var random = new System.Random(seed);
+        var list = new List<DifferenceLevelData>();
+        for (var i = 0; i < levels; i++)
         {
             var (backdrop, spots) = Scenes[i % Scenes.Length];
             var count = Math.Min(9, 3 + i / 2);
-            var size = 92f - i * 2.5f;
+            var size = Math.Max(62f, 92f - i * 2.5f);
             var level = new DifferenceLevelData { Backdrop = backdrop };
             // Places far enough apart that two items never share a tap.
             var places = new List<(int x, int y)>();
@@ -58,9 +58,9 @@ public static class DifferenceMaker
                     Size = new LevelPoint(size, size),
                 });
             }
-            levels.Add(level);
+            list.Add(level);
         }
-        return levels;
+        return list;
     }
 
     /// <summary>Problems of the shipped list, each naming its level; <paramref name="artExists"/> answers for a picture name.</summary>

@@ -30,17 +30,41 @@ public static class PaintingMaker
         ("Lantern", new[] { "....##....", "...####...", "..######..", ".#......#.", ".#.####.#.", ".#.#..#.#.", ".#.####.#.", ".#......#.", "..######..", "...#..#..." }),
     };
 
-    public static List<InvisiblePaintingLevelData> Make(Action<string>? log = null)
+    public static int Designed => Motifs.Length;
+
+    /// <summary>
+    /// The levels: the pictures in rising size, then again mirrored, turned on their side, or both (the clues of a
+    /// mirrored or turned picture allow one picture as the original's do).
+    /// </summary>
+    public static List<InvisiblePaintingLevelData> Make(Action<string>? log = null, int count = 0)
     {
         var levels = new List<InvisiblePaintingLevelData>();
-        foreach (var (name, rows) in Motifs)
+        if (count <= 0) count = Motifs.Length;
+        for (var i = 0; i < count; i++)
         {
-            var picture = Parse(rows);
+            var (name, rows) = Motifs[i % Motifs.Length];
+            var round = i / Motifs.Length % 4;
+            var picture = Variant(Parse(rows), round);
+            if (round > 0) name += round switch { 1 => " (mirrored)", 2 => " (turned)", _ => " (mirrored, turned)" };
             var added = MakeUnique(picture);
             if (added > 0) log?.Invoke(name + ": " + added + " cells added to make the picture the only one");
             levels.Add(InvisiblePaintingLevelData.From(name, picture));
         }
         return levels;
+    }
+
+    private static bool[,] Variant(bool[,] g, int round)
+    {
+        var n = g.GetLength(0);
+        var v = new bool[n, n];
+        for (var x = 0; x < n; x++)
+            for (var y = 0; y < n; y++)
+            {
+                var (sx, sy) = (round & 1) != 0 ? (n - 1 - x, y) : (x, y);
+                if ((round & 2) != 0) (sx, sy) = (sy, sx);
+                v[x, y] = g[sx, sy];
+            }
+        return v;
     }
 
     public static bool[,] Parse(string[] rows)

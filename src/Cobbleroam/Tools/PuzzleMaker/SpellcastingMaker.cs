@@ -43,25 +43,33 @@ public static class SpellcastingMaker
     };
 
     public static int Count => Runes.Length;
-    public static string RuneArt(int level) => SpellRune.RuneArt(level);
-    public static string MaskArt(int level) => SpellRune.MaskArt(level);
+    public static IEnumerable<string> Shapes => Runes.Select(r => r.name);
+    public static int ShapeOf(string rune) => Array.FindIndex(Runes, r => r.name == rune);
 
-    public static IReadOnlyList<Vector2> Corners(int level)
+    public static IReadOnlyList<Vector2> Corners(int shape)
     {
-        var p = Runes[level].points;
+        var p = Runes[shape].points;
         var list = new List<Vector2>();
         for (var i = 0; i < p.Length; i += 2) list.Add(new Vector2(p[i] * MaskSize * 0.5f, p[i + 1] * MaskSize * 0.5f));
         return list;
     }
 
-    public static List<SpellcastingLevelData> Make()
+    /// <summary>
+    /// The levels: each rune once with rules that grow, then the runes again to be drawn backwards, inside the
+    /// mask and along the exact path. <see cref="SpellcastingLevelData.Rune"/> names the rune's art.
+    /// </summary>
+    public static List<SpellcastingLevelData> Make(int count = 0)
     {
         var levels = new List<SpellcastingLevelData>();
         var random = new System.Random(3417);
-        for (var i = 0; i < Runes.Length; i++)
+        if (count <= 0) count = Runes.Length;
+        for (var i = 0; i < count; i++)
         {
-            var corners = Corners(i);
-            var level = new SpellcastingLevelData { Rune = Runes[i].name };
+            var shape = i % Runes.Length;
+            var backwards = i / Runes.Length % 2 == 1;
+            var corners = Corners(shape);
+            if (backwards) corners = corners.Reverse().ToList();
+            var level = new SpellcastingLevelData { Rune = Runes[shape].name };
             // Knots at the corners and halfway along the longer sides, in drawing order; a corner passed twice
             // keeps one knot.
             var order = new List<int>();
@@ -85,12 +93,12 @@ public static class SpellcastingMaker
             // Rising rules: a loose trace, then the mask, then start and end knots, then the exact path.
             level.UseMask = i >= 3;
             level.NeedCorrectPercents = i switch { 0 => 60f, 1 => 70f, 2 => 80f, < 6 => 90f, _ => 100f };
-            if (i >= 6 && i < 10)
+            if (i >= 6 && i < 10 || i >= Runes.Length && i % 3 == 0)
             {
                 level.StartPoint = order[0];
                 if (order[^1] > 0) level.EndPoint = order[^1];
             }
-            if (i >= 10)
+            if (i >= 10 && !(i >= Runes.Length && i % 3 == 0))
             {
                 level.IsExactPath = true;
                 level.ExactPath = order.ToList();
@@ -102,16 +110,22 @@ public static class SpellcastingMaker
                 level.FakeSymbols.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{random.Next(DecoyKinds)} {s:0.00} {s * (0.9f + (float)random.NextDouble() * 0.2f):0.00}"));
             }
-            // Knots that another side of the rune passes over would spoil an exact trace: leave them out.
-            DropCrossedKnots(level);
+            // A rune whose stroke passes over one of its own knots cannot be an exact path (the knot would be
+            // entered out of turn): it keeps its start and end knots instead.
+            if (level.IsExactPath && !TraceFollowsPath(level))
+            {
+                level.IsExactPath = false;
+                level.ExactPath.Clear();
+                level.StartPoint = order[0];
+                level.EndPoint = order[^1] > 0 ? order[^1] : 0;
+            }
             levels.Add(level);
         }
         return levels;
     }
 
-    private static void DropCrossedKnots(SpellcastingLevelData level)
+    private static bool TraceFollowsPath(SpellcastingLevelData level)
     {
-        if (!level.IsExactPath) return;
         var trace = SpellRune.Trace(level);
         var entered = new List<int>();
         int? on = null;
@@ -121,8 +135,7 @@ public static class SpellcastingMaker
             if (k != on && k is { } id) entered.Add(id);
             on = k;
         }
-        if (entered.SequenceEqual(level.ExactPath)) return;
-        throw new InvalidOperationException("Rune " + level.Rune + " passes over its own knots: " + string.Join(",", entered));
+        return entered.SequenceEqual(level.ExactPath);
     }
 
     /// <summary>Plays the trace through the stroke rules, as the board would hear it. True when it wins.</summary>
@@ -153,7 +166,7 @@ public static class SpellcastingMaker
     }
 
     /// <summary>Problems of the shipped list, each naming its level; the masks are read from their art.</summary>
-    public static List<string> Check(IReadOnlyList<SpellcastingLevelData> levels, Func<int, ReadableMask?> masks)
+    public static List<string> Check(IReadOnlyList<SpellcastingLevelData> levels, Func<string, ReadableMask?> masks)
     {
         var problems = new List<string>();
         for (var i = 0; i < levels.Count; i++)
@@ -168,13 +181,27 @@ public static class SpellcastingMaker
                 problems.Add(label + ": a decoy names no decoy picture");
             else
             {
-                var mask = masks(i);
+                var mask = masks(l.Rune);
                 if (l.UseMask && mask == null) problems.Add(label + ": its mask picture is missing");
                 else if (!Solves(l, mask, out var why)) problems.Add(label + ": the rune cannot be drawn: " + why);
             }
         }
         return problems;
     }
+
+    /// <summary>Writes every rune's picture and mask into the art folder.</summary>
+    public static void WriteArt(string artFolder)
+    {
+        Directory.CreateDirectory(artFolder);
+        for (var k = 0; k < Runes.Length; k++)
+        {
+            System.IO.File.WriteAllText(Path.Combine(artFolder, SpellRune.RuneArt(Runes[k].name) + ".svg"), RuneSvg(k));
+            System.IO.File.WriteAllText(Path.Combine(artFolder, SpellRune.MaskArt(Runes[k].name) + ".svg"), MaskSvg(k));
+        }
+    }
+
+    /// <summary>The mask of a rune as the rasteriser draws its art in <paramref name="artFolder"/>.</summary>
+    public static ReadableMask? Mask(string artFolder, string rune) => MaskFromSvg(Path.Combine(artFolder, SpellRune.MaskArt(rune) + ".svg"));
 
     /// <summary>The mask as the rasteriser draws its art, for the check outside the game.</summary>
     public static ReadableMask? MaskFromSvg(string file)
@@ -187,10 +214,10 @@ public static class SpellcastingMaker
         return new ReadableMask(px.Width, px.Height, a);
     }
 
-    private static string PathData(int level)
+    private static string PathData(int shape)
     {
         var sb = new StringBuilder();
-        var c = Corners(level);
+        var c = Corners(shape);
         for (var i = 0; i < c.Count; i++)
             sb.Append(i == 0 ? "M" : " L").Append(F(c[i].x + MaskSize / 2f)).Append(' ').Append(F(MaskSize / 2f - c[i].y));
         return sb.ToString();
@@ -199,9 +226,9 @@ public static class SpellcastingMaker
     private static string F(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>The glowing rune the board flashes: a cyan stroke with a soft halo and a white core.</summary>
-    public static string RuneSvg(int level)
+    public static string RuneSvg(int shape)
     {
-        var d = PathData(level);
+        var d = PathData(shape);
         return $"""
             <svg xmlns="http://www.w3.org/2000/svg" width="{MaskSize}" height="{MaskSize}" viewBox="0 0 {MaskSize} {MaskSize}">
               <g fill="none" stroke-linecap="round" stroke-linejoin="round">
@@ -215,9 +242,9 @@ public static class SpellcastingMaker
     }
 
     /// <summary>The allowed area: the rune's stroke widened, opaque where the pointer may go.</summary>
-    public static string MaskSvg(int level) => $"""
+    public static string MaskSvg(int shape) => $"""
         <svg xmlns="http://www.w3.org/2000/svg" width="{MaskSize}" height="{MaskSize}" viewBox="0 0 {MaskSize} {MaskSize}">
-          <path d="{PathData(level)}" fill="none" stroke="#5a3416" stroke-opacity="0.35" stroke-width="{F(MaskStroke)}" stroke-linecap="round" stroke-linejoin="round"/>
+          <path d="{PathData(shape)}" fill="none" stroke="#5a3416" stroke-opacity="0.35" stroke-width="{F(MaskStroke)}" stroke-linecap="round" stroke-linejoin="round"/>
         </svg>
         """;
 
