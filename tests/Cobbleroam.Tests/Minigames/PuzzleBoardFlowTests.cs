@@ -91,6 +91,29 @@ public sealed class PuzzleBoardFlowTests
     }
 
     [Fact]
+    public void The_restart_button_clears_the_painting_and_a_skip_reveals_its_picture()
+    {
+        var (run, _, obstacle) = Level(236, "painbrush");
+        using var _ = run;
+        var board = OpenBoard<InvisiblePaintingBoard>(run, EMinigameType.InvisiblePainting, obstacle, 0);
+        var grid = board.Grid!;
+        var blank = Enumerable.Range(0, grid.Size).First(x => !grid.Picture(x, 0));
+        run.Click(board.Cell(blank, 0).gameObject);
+        run.Click(board.Cell(0, grid.Size - 1).gameObject);
+        Assert.True(board.IsFilled(blank, 0));
+        run.Click(run.Find("ButtonRestart"));
+        Assert.False(board.Grid!.Marked(blank, 0) || board.Grid.Marked(0, grid.Size - 1));
+        board.SkipMinigame();
+        run.Seconds(0.6f);
+        grid = board.Grid;
+        Assert.True(MinigameBase.Completed && board.Skipped);
+        for (var y = 0; y < grid.Size; y++)
+            for (var x = 0; x < grid.Size; x++) Assert.Equal(grid.Picture(x, y), grid.Marked(x, y));
+        Assert.True(board.Cell(blank, 0).Back!.color.a < 0.01f);
+        Assert.Contains(run.Log, l => l.Contains("Won minigame!"));
+    }
+
+    [Fact]
     public void A_rune_is_traced_with_one_drag_through_its_mask_and_a_stroke_off_the_mask_does_not_win()
     {
         var (run, _, obstacle) = Level(246, "enchantedexit");
