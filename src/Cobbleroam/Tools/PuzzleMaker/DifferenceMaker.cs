@@ -64,31 +64,39 @@ public static class DifferenceMaker
     }
 
     /// <summary>Problems of the shipped list, each naming its level; <paramref name="artExists"/> answers for a picture name.</summary>
-    public static List<string> Check(IReadOnlyList<DifferenceLevelData> levels, Func<string, bool> artExists)
+    private static List<(int level, string label, string problem)> Problems(IReadOnlyList<DifferenceLevelData> levels, Func<string, bool> artExists)
     {
-        var problems = new List<string>();
+        var problems = new List<(int level, string label, string problem)>();
         for (var i = 0; i < levels.Count; i++)
         {
             var l = levels[i];
             var label = "Difference level " + i + " (" + l.Backdrop + ")";
-            if (!artExists(l.Backdrop)) problems.Add(label + ": the scene " + l.Backdrop + " is not drawn");
-            if (l.Items.Count == 0) problems.Add(label + ": no differences");
+            if (!artExists(l.Backdrop)) problems.Add((i, label, "the scene " + l.Backdrop + " is not drawn"));
+            if (l.Items.Count == 0) problems.Add((i, label, "no differences"));
             foreach (var dup in l.Items.GroupBy(t => t.Name).Where(g => g.Count() > 1))
-                problems.Add(label + ": the difference " + dup.Key + " is there " + dup.Count() + " times");
+                problems.Add((i, label, "the difference " + dup.Key + " is there " + dup.Count() + " times"));
             foreach (var t in l.Items)
             {
-                if (!artExists(t.Art)) problems.Add(label + ": the difference " + t.Name + " has no picture " + t.Art);
+                if (!artExists(t.Art)) problems.Add((i, label, "the difference " + t.Name + " has no picture " + t.Art));
                 if (MathF.Abs(t.Pos.x) + t.Size.x / 2 > DifferenceLevelData.PICTURE_WIDTH / 2f
                     || MathF.Abs(t.Pos.y) + t.Size.y / 2 > DifferenceLevelData.PICTURE_HEIGHT / 2f)
-                    problems.Add(label + ": the difference " + t.Name + " lies outside the picture");
+                    problems.Add((i, label, "the difference " + t.Name + " lies outside the picture"));
             }
             for (var a = 0; a < l.Items.Count; a++)
                 for (var b = a + 1; b < l.Items.Count; b++)
                     if (Overlap(l.Items[a], l.Items[b]))
-                        problems.Add(label + ": the differences " + l.Items[a].Name + " and " + l.Items[b].Name + " overlap, so a tap cannot tell them apart");
+                        problems.Add((i, label, "the differences " + l.Items[a].Name + " and " + l.Items[b].Name + " overlap, so a tap cannot tell them apart"));
         }
         return problems;
     }
+
+    /// <summary>Problems of the shipped list, each naming its level; empty when every level is sound.</summary>
+    public static List<string> Check(IReadOnlyList<DifferenceLevelData> levels, Func<string, bool> artExists) =>
+        Problems(levels, artExists).Select(p => p.label + ": " + p.problem).ToList();
+
+    /// <summary>The same problems by level index, as the puzzle tool reports them.</summary>
+    public static List<(int level, string problem)> CheckByLevel(IReadOnlyList<DifferenceLevelData> levels, Func<string, bool> artExists) =>
+        Problems(levels, artExists).Select(p => (p.level, p.problem)).ToList();
 
     private static bool Overlap(DifferencePiece a, DifferencePiece b) =>
         MathF.Abs(a.Pos.x - b.Pos.x) * 2 < a.Size.x + b.Size.x && MathF.Abs(a.Pos.y - b.Pos.y) * 2 < a.Size.y + b.Size.y;

@@ -135,9 +135,9 @@ public static class PaintingMaker
     private static void Copy(bool[,] from, bool[,] to) => Array.Copy(from, to, from.Length);
 
     /// <summary>Problems of the shipped list, each naming its level; empty when every level has its one picture.</summary>
-    public static List<string> Check(IReadOnlyList<InvisiblePaintingLevelData> levels)
+    private static List<(int level, string label, string problem)> Problems(IReadOnlyList<InvisiblePaintingLevelData> levels)
     {
-        var problems = new List<string>();
+        var problems = new List<(int level, string label, string problem)>();
         for (var i = 0; i < levels.Count; i++)
         {
             var l = levels[i];
@@ -146,19 +146,27 @@ public static class PaintingMaker
             if (n <= 0 || l.Slots.Count != n * n || l.Slots.Select(s => (s.X, s.Y)).Distinct().Count() != n * n
                 || l.Slots.Any(s => s.X < 0 || s.Y < 0 || s.X >= n || s.Y >= n))
             {
-                problems.Add(label + ": the cells do not name every place of the field once");
+                problems.Add((i, label, "the cells do not name every place of the field once"));
                 continue;
             }
             var picture = l.Picture();
             var (rows, cols) = Clues(picture);
-            if (rows.Concat(cols).Any(r => r.Length > l.DigitsSize)) problems.Add(label + ": a line has more runs than its clue places");
+            if (rows.Concat(cols).Any(r => r.Length > l.DigitsSize)) problems.Add((i, label, "a line has more runs than its clue places"));
             var first = new bool[n, n];
             var count = NonogramSolver.CountSolutions(rows, cols, 2, first);
-            if (count != 1) problems.Add(label + ": its clues allow " + (count == 0 ? "no" : "more than one") + " picture");
-            else if (!Same(first, picture)) problems.Add(label + ": its clues make another picture");
+            if (count != 1) problems.Add((i, label, "its clues allow " + (count == 0 ? "no" : "more than one") + " picture"));
+            else if (!Same(first, picture)) problems.Add((i, label, "its clues make another picture"));
         }
         return problems;
     }
+
+    /// <summary>Problems of the shipped list, each naming its level; empty when every level is sound.</summary>
+    public static List<string> Check(IReadOnlyList<InvisiblePaintingLevelData> levels) =>
+        Problems(levels).Select(p => p.label + ": " + p.problem).ToList();
+
+    /// <summary>The same problems by level index, as the puzzle tool reports them.</summary>
+    public static List<(int level, string problem)> CheckByLevel(IReadOnlyList<InvisiblePaintingLevelData> levels) =>
+        Problems(levels).Select(p => (p.level, p.problem)).ToList();
 
     public static string ToJson(IReadOnlyList<InvisiblePaintingLevelData> levels) =>
         JsonSerializer.Serialize(levels, new JsonSerializerOptions { IncludeFields = true }).Replace("},{\"Slots\"", "},\n{\"Slots\"");

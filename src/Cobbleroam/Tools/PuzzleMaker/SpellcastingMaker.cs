@@ -166,28 +166,36 @@ public static class SpellcastingMaker
     }
 
     /// <summary>Problems of the shipped list, each naming its level; the masks are read from their art.</summary>
-    public static List<string> Check(IReadOnlyList<SpellcastingLevelData> levels, Func<string, ReadableMask?> masks)
+    private static List<(int level, string label, string problem)> Problems(IReadOnlyList<SpellcastingLevelData> levels, Func<string, ReadableMask?> masks)
     {
-        var problems = new List<string>();
+        var problems = new List<(int level, string label, string problem)>();
         for (var i = 0; i < levels.Count; i++)
         {
             var l = levels[i];
             var label = "Spellcasting level " + i + " (" + l.Rune + ")";
             if (!l.Knots.Select(k => k.Id).OrderBy(x => x).SequenceEqual(Enumerable.Range(0, l.Knots.Count)))
-                problems.Add(label + ": the knot ids are not 0 to " + (l.Knots.Count - 1));
-            else if (l.IsExactPath && l.ExactPath.Count == 0) problems.Add(label + ": an exact path without knots");
-            else if (l.FakeSymbols.Count > Stones) problems.Add(label + ": more decoys than stones");
+                problems.Add((i, label, "the knot ids are not 0 to " + (l.Knots.Count - 1)));
+            else if (l.IsExactPath && l.ExactPath.Count == 0) problems.Add((i, label, "an exact path without knots"));
+            else if (l.FakeSymbols.Count > Stones) problems.Add((i, label, "more decoys than stones"));
             else if (l.FakeSymbols.Any(f => SpellcastingLevelData.ParseFake(f).sprite is < 0 or >= DecoyKinds))
-                problems.Add(label + ": a decoy names no decoy picture");
+                problems.Add((i, label, "a decoy names no decoy picture"));
             else
             {
                 var mask = masks(l.Rune);
-                if (l.UseMask && mask == null) problems.Add(label + ": its mask picture is missing");
-                else if (!Solves(l, mask, out var why)) problems.Add(label + ": the rune cannot be drawn: " + why);
+                if (l.UseMask && mask == null) problems.Add((i, label, "its mask picture is missing"));
+                else if (!Solves(l, mask, out var why)) problems.Add((i, label, "the rune cannot be drawn: " + why));
             }
         }
         return problems;
     }
+
+    /// <summary>Problems of the shipped list, each naming its level; empty when every level is sound.</summary>
+    public static List<string> Check(IReadOnlyList<SpellcastingLevelData> levels, Func<string, ReadableMask?> masks) =>
+        Problems(levels, masks).Select(p => p.label + ": " + p.problem).ToList();
+
+    /// <summary>The same problems by level index, as the puzzle tool reports them.</summary>
+    public static List<(int level, string problem)> CheckByLevel(IReadOnlyList<SpellcastingLevelData> levels, Func<string, ReadableMask?> masks) =>
+        Problems(levels, masks).Select(p => (p.level, p.problem)).ToList();
 
     /// <summary>Writes every rune's picture and mask into the art folder.</summary>
     public static void WriteArt(string artFolder)
