@@ -91,6 +91,34 @@ public sealed class PuzzleBoardFlowTests
     }
 
     [Fact]
+    public void The_bot_solves_each_board_at_its_first_middle_and_last_level_through_the_window()
+    {
+        var (run, board, obstacle) = Level(236, "painbrush");
+        using var _ = run;
+        foreach (var type in new[] { EMinigameType.InvisiblePainting, EMinigameType.Spellcasting, EMinigameType.Difference })
+        {
+            var count = MinigameBoards.LevelsCount(type);
+            foreach (var level in new[] { 0, count / 2, count - 1 })
+            {
+                run.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", (object)(int)type), ("obstacleId", (object)obstacle), ("level", (object)level));
+                MinigameWindow? window = null;
+                run.Until(() => (window = EngineObject.FindObjectOfType<MinigameWindow>(true)) != null, 3f);
+                Assert.True(run.Until(() => window!.Active && window.MinigameType == type, 3f), "open " + type + " level " + level + " active=" + window!.Active + " type=" + window.MinigameType);
+                run.Seconds(0.6f);
+                Assert.False(MinigameBase.Completed);
+                Assert.True(window.SolveForBot(), type + " level " + level);
+                Assert.True(MinigameBase.Completed);
+                // The reward is the window's own business: it is closed here for the next board.
+                window.CompleteAndHide();
+                Assert.True(run.Until(() => !window.Active, 3f));
+                // The first completion opens the obstacle: the board plays that out before the next window.
+                Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+                run.Seconds(1f);
+            }
+        }
+    }
+
+    [Fact]
     public void The_restart_button_clears_the_painting_and_a_skip_reveals_its_picture()
     {
         var (run, _, obstacle) = Level(236, "painbrush");
