@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 
 namespace Cobbleroam.Minigames;
@@ -40,6 +41,15 @@ public class MinigameBase : Behaviour
     /// player would; false when it has none (the bot then skips).
     /// </summary>
     public virtual bool PlaySolution() => false;
+
+    /// <summary>A screen point in the local units of a rectangle of this board.</summary>
+    public Vector2 ScreenToLocal(RectTransform rect, Vector2 screen)
+    {
+        var canvas = GetComponentInParent<Canvas>()?.rootCanvas;
+        var cam = canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, cam, out var local);
+        return local;
+    }
 
     public void OnWinMinigame()
     {

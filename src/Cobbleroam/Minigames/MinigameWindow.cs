@@ -336,9 +336,10 @@ public class MinigameWindow : BaseUIController
             return;
         }
         _rewardWindow.transform.SetAsLastSibling();
+        _rewardWindow.ShowPopUp(GenerateMinigameReward(), CompleteAndHide, false, stampsGiftTime: false);
+        // After the showing, which writes the daily gift's own title.
         _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), true);
         _rewardWindow.SetClaimButtonText(Localer.GetText("ok"));
-        _rewardWindow.ShowPopUp(GenerateMinigameReward(), CompleteAndHide, false, stampsGiftTime: false);
     }
 
     public void CompleteAndHide()
