@@ -17,5 +17,5 @@ public interface IPuzzleKind
 /// <summary>The kinds the tool knows, in kind order; a new kind adds its class here.</summary>
 public static class PuzzleKinds
 {
-    public static readonly IPuzzleKind[] All = { new PipesKind(), new GearsKind() };
+    public static readonly IPuzzleKind[] All = { new PipesKind(), new DifferenceKind(), new GearsKind(), new PaintingKind(), new SpellcastingKind() };
 }
