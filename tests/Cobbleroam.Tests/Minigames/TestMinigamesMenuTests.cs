@@ -20,10 +20,10 @@ public sealed class TestMinigamesMenuTests
         MinigamesList? list = null;
         Assert.True(run.Until(() => (list = EngineObject.FindObjectOfType<MinigamesList>()) is { Buttons.Count: > 0 }, 3f), "no list");
         var pipes = MinigameWindow.GetLevelsCount((int)EMinigameType.Pipes);
-        var gears = MinigameWindow.GetLevelsCount((int)EMinigameType.Gears);
-        Assert.Equal(pipes + gears, list!.Buttons.Count);
+        var difference = MinigameWindow.GetLevelsCount((int)EMinigameType.Difference);
+        Assert.Equal(Enumerable.Range(0, 5).Sum(MinigameWindow.GetLevelsCount), list!.Buttons.Count);
         Assert.Equal(Localer.GetText("Pipes") + " : 0", list.Buttons[0].Txt!.text);
-        Assert.Equal((EMinigameType.Gears, 0), (list.Buttons[pipes].MinigameType, list.Buttons[pipes].Level));
+        Assert.Equal((EMinigameType.Gears, 0), (list.Buttons[pipes + difference].MinigameType, list.Buttons[pipes + difference].Level));
         var h = list.Buttons.Count * 80 / 2;
         Assert.Equal(h - 40f, list.Buttons[0].transform.localPosition.y);
         Assert.Equal(h - 40f - 80f * 3, list.Buttons[3].transform.localPosition.y);
