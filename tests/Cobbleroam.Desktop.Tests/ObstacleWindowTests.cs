@@ -85,25 +85,4 @@ public sealed class ObstacleWindowTests
         Assert.Equal(new[] { "OB_pickaxe", "triangle_gem" }, dock.Slots);
         using (GameInWindow.Shot(_window, _out, "obstacle_opened")) { }
     }
-
-    [WindowFact]
-    public void The_puzzle_window_names_its_puzzle_and_level()
-    {
-        GameInWindow.BootStart();
-        GameManager.Player!.CurrentLevelNumber = 267;
-        var flow = GameManager.Instance!.GameFlow!;
-        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (var i = 0; i < 10; i++) _window.Step();
-        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
-        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
-        var gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
-        GameInWindow.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", 1), ("obstacleId", gate.Id));
-        GameInWindow.Run(_window, 40);
-        var window = EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>()!;
-        Assert.True(window.Active);
-        Assert.Equal("Spot the difference", window.transform.Find("MinigameWindow/Panel/PuzzleName")!.GetComponent<Engine.UI.Text>()!.text);
-        using (GameInWindow.Shot(_window, _out, "obstacle_puzzle_window")) { }
-    }
 }

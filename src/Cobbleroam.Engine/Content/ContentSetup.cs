@@ -139,6 +139,21 @@ public static class ContentSetup
         }
     }
 
+    /// <summary>
+    /// A sprite by the same name on a texture of its own that keeps its pixels, for rules that read them (a mask's
+    /// pixel test, emission inside a shape). Made anew at each call; the atlas sprite stays as it was.
+    /// </summary>
+    public static Sprite? LoadReadableSprite(string path)
+    {
+        lock (_lock)
+        {
+            if (_art == null || !_art.TryFind(path, out var atlas, out var s)) return null;
+            var texture = Texture2D.FromTopDownRgba(s.Width, s.Height, atlas.ExtractPixels(s).Rgba, readable: true);
+            texture.name = s.Name + " (readable)";
+            return Sprite.Create(texture, new Rect(0, 0, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, default, s.Name);
+        }
+    }
+
     private static void InstallFonts(string fontsFolder)
     {
         if (!File.Exists(Path.Combine(fontsFolder, FontCatalog.FileName))) return;

@@ -29,6 +29,17 @@ public struct Particle
     public readonly float NormalizedAge => startLifetime > 0f ? 1f - remainingLifetime / startLifetime : 1f;
 }
 
+/// <summary>Values for <see cref="ParticleSystem.Emit(EmitParams, int)"/>: what is set is used instead of the modules' draw.</summary>
+public struct EmitParams
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float startSize;
+    public float startLifetime;
+    public Color32 startColor;
+    public bool applyShapeToPosition;
+}
+
 public struct Burst
 {
     public float time;
@@ -218,6 +229,26 @@ public sealed class ParticleSystem : Behaviour
         if (count <= 0) return;
         var m = Matrix();
         for (var i = 0; i < count; i++) Spawn(m);
+        _stopNotified = false;
+    }
+
+    /// <summary>Emits particles with given values (position and velocity in the simulation space), as a script places them.</summary>
+    public void Emit(EmitParams values, int count)
+    {
+        for (var i = 0; i < count && _count < main.maxParticles; i++)
+        {
+            EnsureCapacity(_count + 1);
+            ref var p = ref _particles[_count++];
+            var life = Math.Max(1e-3f, values.startLifetime);
+            p.position = values.position;
+            p.velocity = values.velocity;
+            p.startLifetime = life;
+            p.remainingLifetime = life;
+            p.startSize = values.startSize;
+            p.startColor = values.startColor;
+            p.rotation = 0f;
+            p.randomValue = Rand();
+        }
         _stopNotified = false;
     }
 

@@ -33,11 +33,33 @@ public sealed class ObstacleAutoPlay : Level.SideAutoPlay
         var id = Payload.Int(e, "obstacleId");
         Later(() =>
         {
-            if (_inScene) { EngineObject.FindObjectOfType<MinigameWindow>()?.ButtonSolveOnClick(); return; }
+            if (_inScene) { SolvePuzzle(); return; }
             var done = new EventData("OnCompletePuzzleEvent");
             done.Data["id"] = id;
             EventManager.CallOnCompletePuzzleEvent(done);
         });
+    }
+
+    /// <summary>
+    /// In the scene the puzzle is solved with its solver through the board's own moves (a kind without one is
+    /// skipped), then the reward is claimed once the claim window shows, as a player would.
+    /// </summary>
+    private void SolvePuzzle()
+    {
+        var window = EngineObject.FindObjectOfType<MinigameWindow>();
+        if (window == null || !window.Active) return;
+        if (!window.SolveForBot()) EventManager.CallOnConfirmSkipPuzzleEvent();
+        ClaimWhenShown(window, 40);
+    }
+
+    private void ClaimWhenShown(MinigameWindow window, int triesLeft)
+    {
+        _board.AddParalelAction(new ExecuteAction(() =>
+        {
+            if (!window.Active) return;
+            if (window.RewardWindow is { IsShowing: true, Claimed: false, IsHiding: false } reward) reward.ButtonClaimOnClick();
+            else if (triesLeft > 0) ClaimWhenShown(window, triesLeft - 1);
+        }, 0.5f));
     }
 
     /// <summary>When the board waits for the player: uses a tool, travels or takes the boots; true when it did.</summary>

@@ -74,6 +74,25 @@ public static class ObstacleTable
 
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
+    /// <summary>The type of each obstacle of a map, as <see cref="Build"/> reads it (layers in map order; untyped layers give "").</summary>
+    public static List<string> ObstacleTypes(Map map)
+    {
+        var types = new List<string>();
+        foreach (var layer in map.Layers)
+        {
+            if (!IsObstacleLayer(layer)) continue;
+            string? type = null;
+            for (var x = 0; x < layer.Width; x++)
+                for (var y = 0; y < layer.Height; y++)
+                {
+                    var tile = layer.Tiles[x, y];
+                    if (tile != null && tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE)) type = tile.GetPropertyAsString(MatchConsts.CELL_OBSTACLETYPE);
+                }
+            if (type != "") types.Add(type ?? "");
+        }
+        return types;
+    }
+
     private static bool IsObstacleLayer(Layer l) => l.NameWithoutIndex is MatchConsts.CELL_OBSTACLE or MatchConsts.CELL_PORTAL;
 
     /// <summary>

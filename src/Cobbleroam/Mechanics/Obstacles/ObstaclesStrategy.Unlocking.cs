@@ -80,7 +80,7 @@ public sealed partial class ObstaclesStrategy
     /// </summary>
     public bool NeedsPuzzle(ObstacleUnlockingData r, out int type)
     {
-        type = MinigameWindow.GetMinigameTypeByObstacle(r.Type);
+        type = (int)MinigameWindow.GetMinigameTypeByObstacle(r.Type);
         var levels = Profile.MinigamesLevels;
         if (type < 0 || Profile.SkipMinigames || levels == null || levels.Count == 0 || type >= levels.Count) return false;
         return levels[type] < GetMinigameLevelsCount(type);

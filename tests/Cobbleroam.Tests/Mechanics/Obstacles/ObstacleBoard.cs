@@ -11,7 +11,7 @@ namespace Cobbleroam.Tests.Mechanics.Obstacles;
 /// <summary>Small boards with obstacle layers, and a recorder of the bus events the obstacles raise.</summary>
 internal static class ObstacleBoard
 {
-    public const int DoorTile = 100, RepairableDoorTile = 101, MirrorTile = 102, PortalTile = 103, NoTypeTile = 104;
+    public const int DoorTile = 100, RepairableDoorTile = 101, PipesTile = 102, PortalTile = 103, NoTypeTile = 104;
 
     /// <summary>Two areas side by side; the gate column 3 lies half on each, so it is reached from the first.</summary>
     public const string TwoAreas = """
@@ -29,7 +29,7 @@ internal static class ObstacleBoard
         var tiles = $"""
               <tile id="{DoorTile}"><properties><property name="obstacletype" value="door"/></properties></tile>
               <tile id="{RepairableDoorTile}"><properties><property name="obstacletype" value="door"/><property name="Unlockable" value="true"/></properties></tile>
-              <tile id="{MirrorTile}"><properties><property name="obstacletype" value="magicmirror"/></properties></tile>
+              <tile id="{PipesTile}"><properties><property name="obstacletype" value="holewithwater"/></properties></tile>
               <tile id="{PortalTile}"><properties><property name="obstacletype" value="portal"/><property name="Accessible" value="true"/></properties></tile>
               <tile id="{NoTypeTile}"><properties><property name="obstacletype" value=""/></properties></tile>
 

@@ -91,30 +91,6 @@ public sealed class ObstacleFlowTests
         Assert.Empty(dock.Slots);
         Assert.False(dock.IsShown);
     }
-
-    [Fact]
-    public void The_mirror_of_level_267_asks_for_its_puzzle_and_the_stand_in_window_solves_it()
-    {
-        var (run, mm) = Level(267);
-        using var _ = run;
-        var gate = Gate(mm);
-        Assert.Equal("magicmirror", gate.Type);
-        Assert.True(gate.BlockedByMinigame);
-        Find("OB_mirror");
-        run.Seconds(1.5f);
-        var use = new EventData("OnObstacleItemUsedEvent");
-        use.Data["itemName"] = "OB_mirror";
-        use.Data["obstacleId"] = gate.Id;
-        use.Data["handled_by_obstacle"] = true;
-        EventManager.CallOnObstacleItemUsedEvent(use);
-        var window = (MinigameWindow?)null;
-        Assert.True(run.Until(() => (window = EngineObject.FindObjectOfType<MinigameWindow>()) != null && window.Active, 3f), "no puzzle window");
-        Assert.Equal(gate.Id, window!.ObstacleId);
-        run.Seconds(0.6f);
-        run.Click(window.transform.Find("MinigameWindow/Panel/ButtonSolve")!.gameObject);
-        Assert.True(run.Until(() => mm.GetBoard()!.MatchBoardData.ActiveArea == 1, 4f), "the solved puzzle did not open the way");
-        Assert.False(gate.BlockedByMinigame);
-    }
 }
 
 /// <summary>The items dock of the real level screen: counts, packing and the level snapshot.</summary>

@@ -97,16 +97,16 @@ public class ObstacleUnlockingTests
     {
         using var _ = new WorldScope();
         using var bus = new BusRecorder();
-        var r = Ready(Door(unlockAction: "Puzzle", tile: MirrorTile));
+        var r = Ready(Door(unlockAction: "Puzzle", tile: PipesTile));
         var o = Strategy(r).Get(1)!;
         Assert.True(o.BlockedByMinigame);
-        Use(1, "OB_mirror");
+        Use(1, "OB_pipewrench");
         FlightEnded(1);
         Assert.Empty(bus.Of("OnOpenFormNeededEvent"));
         r.RunSeconds(ObstaclesStrategy.UnlockAnimationTime + 0.02f);
         var open = Assert.Single(bus.Of("OnOpenFormNeededEvent"));
         Assert.Equal(UIConsts.FORM_ID.MINIGAME_WINDOW, open!.Data["form"]);
-        Assert.Equal(1, open.Data["type"]);
+        Assert.Equal(0, open.Data["type"]);
         Assert.Equal(1, open.Data["obstacleId"]);
         r.RunSeconds(1f);
         Assert.Equal(0, bus.Count("OnObstacleWasUnlockedEvent"));
@@ -125,10 +125,10 @@ public class ObstacleUnlockingTests
     {
         using var _ = new WorldScope();
         using var bus = new BusRecorder();
-        var r = Ready(Door(unlockAction: "Puzzle", tile: MirrorTile));
+        var r = Ready(Door(unlockAction: "Puzzle", tile: PipesTile));
         var s = Strategy(r);
         var o = s.Get(1)!;
-        Use(1, "OB_mirror");
+        Use(1, "OB_pipewrench");
         FlightEnded(1);
         var cancel = new EventData("OnMinigameCanceled");
         cancel.Data["id"] = 1;
@@ -156,10 +156,10 @@ public class ObstacleUnlockingTests
         using var _ = new WorldScope();
         using var bus = new BusRecorder();
         var profile = Harness.Profile(20);
-        profile.MinigamesLevels[1] = Minigames.MinigameWindow.GetLevelsCount(1);
-        var r = Ready(Door(profile, unlockAction: "Puzzle", tile: MirrorTile));
+        profile.MinigamesLevels[0] = Cobbleroam.Minigames.MinigameWindow.GetLevelsCount(0);
+        var r = Ready(Door(profile, unlockAction: "Puzzle", tile: PipesTile));
         var o = Strategy(r).Get(1)!;
-        Use(1, "OB_mirror");
+        Use(1, "OB_pipewrench");
         FlightEnded(1);
         r.RunSeconds(1f);
         Assert.Equal(0, bus.Count("OnOpenFormNeededEvent"));

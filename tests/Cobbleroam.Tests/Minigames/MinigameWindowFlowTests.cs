@@ -1,0 +1,177 @@
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Minigames;
+using Cobbleroam.Minigames.Gears;
+using Cobbleroam.Minigames.Pipes;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Frame.Windows;
+
+namespace Cobbleroam.Tests.Minigames;
+
+/// <summary>The puzzle window opened by its obstacle on a shipped level: open, skip, close, Escape and a win.</summary>
+public sealed class MinigameWindowFlowTests
+{
+    /// <summary>Level 226 brings the pipes' hole, level 216 the gears' gate.</summary>
+    public const int PipesLevel = 226, GearsLevel = 216;
+
+    private static (GameRun run, MatchManager mm, ObstacleUnlockingData gate) Level(int level, string type, Action<UserData>? shape = null)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = level;
+        shape?.Invoke(run.Gm.Settings.User);
+        run.Watch("OnCompletePuzzleEvent", h => EventManager.OnCompletePuzzleEvent += h, h => EventManager.OnCompletePuzzleEvent -= h);
+        run.Watch("OnMinigameCanceled", h => EventManager.OnMinigameCanceled += h, h => EventManager.OnMinigameCanceled -= h);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized, 3f));
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f), "the level intro never ended");
+        run.Seconds(0.5f);
+        var gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == type);
+        return (run, mm, gate);
+    }
+
+    /// <summary>The player uses the obstacle's tool, as the popup's Use button does; the puzzle window comes in.</summary>
+    private static MinigameWindow OpenByObstacle(GameRun run, ObstacleUnlockingData gate)
+    {
+        // The tool found on the board reaches the dock, then the player uses it on its obstacle.
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
+        var found = new EventData("OnObstacleItemCollectedEvent");
+        found.Data["itemName"] = gate.Item!;
+        found.Data["x"] = 0f;
+        found.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(found);
+        run.Seconds(1.5f);
+        var use = new EventData("OnObstacleItemUsedEvent");
+        use.Data["itemName"] = gate.Item!;
+        use.Data["obstacleId"] = gate.Id;
+        use.Data["handled_by_obstacle"] = true;
+        EventManager.CallOnObstacleItemUsedEvent(use);
+        MinigameWindow? window = null;
+        Assert.True(run.Until(() => (window = EngineObject.FindObjectOfType<MinigameWindow>()) != null && window.Active && !window.IsHiding, 4f), "no puzzle window");
+        return window!;
+    }
+
+    private static int Area(MatchManager mm) => mm.GetBoard()!.MatchBoardData.ActiveArea;
+
+    [Theory]
+    [InlineData(PipesLevel, "holewithwater", EMinigameType.Pipes)]
+    [InlineData(GearsLevel, "pulldowngate", EMinigameType.Gears)]
+    public void The_obstacle_opens_its_kind_at_the_profile_level_with_the_rules_shown_and_a_skip_opens_the_way_without_a_reward(int level, string type, EMinigameType kind)
+    {
+        var (run, mm, gate) = Level(level, type);
+        using var _ = run;
+        var window = OpenByObstacle(run, gate);
+        Assert.Equal(kind, window.MinigameType);
+        Assert.Equal(gate.Id, window.ObstacleId);
+        Assert.Equal(0, window.Level);
+        Assert.True(gate.BlockedByMinigame);
+        Assert.Equal(kind == EMinigameType.Pipes ? typeof(PipesBoard) : typeof(GearsBoard), window.Minigame!.GetType());
+        // The first puzzle of a kind shows its rules.
+        run.Seconds(0.3f);
+        Assert.True(window.InfoTrigger!.Opacity > 0.99f);
+        Assert.Equal(Localer.GetText("PuzzleInfo_" + kind), window.InfoTrigger.Text!.text);
+        run.Click(run.Find("ButtonInfo"));
+        run.Seconds(0.3f);
+        Assert.Equal(0f, window.InfoTrigger.Opacity);
+
+        run.Click(run.Find("ButtonSkipMinigame"));
+        Assert.True(run.Until(() => window.SkipWindow is { Active: true, IsHiding: false }, 2f), "no skip window");
+        run.Click(run.Find("ButtonNo"));
+        run.Seconds(1f);
+        Assert.False(window.Won);
+        run.Click(run.Find("ButtonSkipMinigame"));
+        Assert.True(run.Until(() => window.SkipWindow is { Active: true, IsHiding: false }, 2f), "no skip window");
+        run.Click(run.Find("ButtonYes"));
+        Assert.True(run.Until(() => window.Won, 3f), "the skip did not complete the puzzle");
+        Assert.False(gate.BlockedByMinigame);
+        Assert.True(run.Until(() => run.Events.Any(e => e.StartsWith("OnCompletePuzzleEvent", StringComparison.Ordinal)), 6f), "no completion");
+        Assert.Null(window.RewardWindow);
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
+        Assert.True(run.Until(() => gate.Unlocked, 4f), "the skipped puzzle did not open the way");
+        Assert.Contains("OnCompletePuzzleEvent id=" + gate.Id, run.Events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_or_Escape_before_a_win_cancels_and_the_obstacle_still_opens_with_its_puzzle_still_owed(bool escape)
+    {
+        var (run, mm, gate) = Level(PipesLevel, "holewithwater");
+        using var _ = run;
+        var window = OpenByObstacle(run, gate);
+        run.Seconds(0.5f);
+        if (escape) { run.Backend.Tap(Engine.Input.KeyCode.Escape); run.Frames(3); }
+        else run.Click(window.ButtonClose!.gameObject);
+        Assert.Contains("OnMinigameCanceled id=" + gate.Id, run.Events);
+        Assert.True(run.Until(() => !window.Active, 2f));
+        Assert.True(gate.BlockedByMinigame);
+        Assert.True(run.Until(() => gate.Unlocked, 4f), "a closed puzzle still opens its obstacle");
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnCompletePuzzleEvent", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(PipesLevel, "holewithwater")]
+    [InlineData(GearsLevel, "pulldowngate")]
+    public void Escape_after_a_win_neither_cancels_nor_loses_the_reward_which_the_claim_pays(int level, string type)
+    {
+        var (run, mm, gate) = Level(level, type, u => u.MinigamesLevels = new List<int> { 3, 0, 3, 0, 0 });
+        using var _ = run;
+        var window = OpenByObstacle(run, gate);
+        Assert.Equal(3, window.Level);
+        // Not the kind's first puzzle: no rules shown by themselves.
+        Assert.False(window.InfoTrigger!.Opacity > 0f);
+        Assert.True(window.SolveForBot());
+        Assert.True(run.Until(() => window.Won, 12f), "the solver's moves did not solve the board");
+        run.Backend.Tap(Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(window.Active);
+        Assert.True(run.Until(() => window.RewardWindow is { IsShowing: true }, 6f), "no reward window");
+        var reward = window.RewardWindow!.Reward!;
+        Assert.Equal(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), window.RewardWindow.titleText!.text);
+        run.Backend.Tap(Engine.Input.KeyCode.Escape);
+        run.Frames(3);
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
+        var before = Count(reward.RewardType1);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 4f), "no completion after the claim");
+        Assert.Equal(before + reward.Amount1, Count(reward.RewardType1));
+        Assert.True(run.Until(() => gate.Unlocked, 4f));
+        Assert.False(gate.BlockedByMinigame);
+    }
+
+    private static int Count(GameData.DailyRewardType type)
+    {
+        var p = GameManager.Player!;
+        int Donkey(GameData.DonkeyItems d) => p.DonkeyItems != null && p.DonkeyItems.TryGetValue(d, out var n) ? n : 0;
+        int Power(GameData.PowerUpType t) => p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(t, out var n) ? n : 0;
+        return type switch
+        {
+            GameData.DailyRewardType.DRT_Gem => p.GetGemsCount(),
+            GameData.DailyRewardType.DRT_Bomb_PowerUp => Power(GameData.PowerUpType.Bomb),
+            GameData.DailyRewardType.DRT_Lightning_PowerUp => Power(GameData.PowerUpType.Lightning),
+            GameData.DailyRewardType.DRT_Carrot => Donkey(GameData.DonkeyItems.Carrots),
+            GameData.DailyRewardType.DRT_Apple => Donkey(GameData.DonkeyItems.Apples),
+            GameData.DailyRewardType.DRT_Hay => Donkey(GameData.DonkeyItems.Hay),
+            GameData.DailyRewardType.DRT_Brush => Donkey(GameData.DonkeyItems.Brush),
+            GameData.DailyRewardType.DRT_Horseshoe => Donkey(GameData.DonkeyItems.Horseshoe),
+            GameData.DailyRewardType.DRT_BucketOfWater => Donkey(GameData.DonkeyItems.BucketOfWater),
+            _ => -1,
+        };
+    }
+
+    [Fact]
+    public void A_level_index_past_the_list_plays_the_first_level()
+    {
+        var (run, _, gate) = Level(PipesLevel, "holewithwater");
+        using var __ = run;
+        run.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", (int)EMinigameType.Pipes), ("obstacleId", gate.Id), ("level", 9999));
+        MinigameWindow? window = null;
+        Assert.True(run.Until(() => (window = EngineObject.FindObjectOfType<MinigameWindow>()) is { Active: true }, 3f));
+        Assert.Equal(0, window!.Level);
+        Assert.Equal(0, ((PipesBoard)window.Minigame!).LevelIndex);
+    }
+}

@@ -1,0 +1,21 @@
+using Cobbleroam.Minigames;
+
+namespace Cobbleroam.Tools.PuzzleMaker;
+
+/// <summary>One puzzle kind the tool makes: its generator, its solver and its list's file.</summary>
+public interface IPuzzleKind
+{
+    EMinigameType Type { get; }
+
+    /// <summary>The list's text: <paramref name="count"/> levels, easiest first, each proved solvable.</summary>
+    string Generate(int count, int seed);
+
+    /// <summary>The problem of each level of a list's text that is not solvable (by index), empty when all are.</summary>
+    IReadOnlyList<(int level, string problem)> Check(string text, out int levels);
+}
+
+/// <summary>The kinds the tool knows, in kind order; a new kind adds its class here.</summary>
+public static class PuzzleKinds
+{
+    public static readonly IPuzzleKind[] All = { new PipesKind(), new DifferenceKind(), new GearsKind(), new PaintingKind(), new SpellcastingKind() };
+}
