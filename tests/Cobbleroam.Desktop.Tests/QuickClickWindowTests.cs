@@ -48,6 +48,19 @@ internal static class FakeX
         finally { XCloseDisplay(d); }
     }
 
+    /// <summary>Presses (true) or releases the left button where the pointer is.</summary>
+    public static void Button(bool press)
+    {
+        var d = XOpenDisplay(0);
+        Assert.True(d != 0, "no X display");
+        try
+        {
+            XTestFakeButtonEvent(d, 1, press ? 1 : 0, 0);
+            XSync(d, 0);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
     /// <summary>Moves the pointer to a screen point (top-left origin) and sends press and release back to back.</summary>
     public static void QuickClick(int x, int y)
     {

@@ -338,7 +338,7 @@ public class MinigameWindow : BaseUIController
         _rewardWindow.transform.SetAsLastSibling();
         _rewardWindow.ShowPopUp(GenerateMinigameReward(), CompleteAndHide, false, stampsGiftTime: false);
         // After the showing, which writes the daily gift's own title.
-        _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), true);
+        _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), false);
         _rewardWindow.SetClaimButtonText(Localer.GetText("ok"));
     }
 
