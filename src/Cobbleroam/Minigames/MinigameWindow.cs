@@ -340,6 +340,8 @@ public class MinigameWindow : BaseUIController
         // After the showing, which writes the daily gift's own title.
         _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), false);
         _rewardWindow.SetClaimButtonText(Localer.GetText("ok"));
+        // The claim label keeps its own text id, which it writes again when it starts: it names "ok" here.
+        if (_rewardWindow.claimButtonText?.GetComponent<LocalizedText>() is { } label) label.TextID = "ok";
     }
 
     public void CompleteAndHide()

@@ -132,6 +132,8 @@ public sealed class MinigameWindowFlowTests
         Assert.True(run.Until(() => window.RewardWindow is { IsShowing: true }, 6f), "no reward window");
         var reward = window.RewardWindow!.Reward!;
         Assert.Equal(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), window.RewardWindow.titleText!.text);
+        run.Seconds(0.5f);
+        Assert.Equal(Localer.GetText("ok"), window.RewardWindow.claimButtonText!.text);
         run.Backend.Tap(Engine.Input.KeyCode.Escape);
         run.Frames(3);
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
@@ -233,6 +235,22 @@ public sealed class MinigameWindowFlowTests
         run.Backend.Release();
         Assert.True(run.Until(() => window.Won, 4f), "the skip did not complete");
         Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 6f));
+    }
+
+    [Theory]
+    [InlineData(PipesLevel, "holewithwater")]
+    [InlineData(GearsLevel, "pulldowngate")]
+    public void The_bot_solves_the_puzzle_with_the_solver_and_claims_its_reward(int level, string type)
+    {
+        var (run, mm, gate) = Level(level, type);
+        using var _ = run;
+        using var bot = new ObstacleAutoPlay(mm.GetBoard()!, inScene: true);
+        var window = OpenByObstacle(run, gate);
+        Assert.True(run.Until(() => window.Won, 12f), "the bot did not solve the puzzle");
+        Assert.False(window.Minigame!.Skipped);
+        Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 12f), "the bot did not claim the reward");
+        Assert.True(window.RewardWindow!.Claimed);
+        Assert.True(run.Until(() => gate.Unlocked, 4f));
     }
 
     [Fact]
