@@ -76,19 +76,6 @@ internal static class FakeX
         }
         finally { XCloseDisplay(d); }
     }
-
-    /// <summary>Presses (or releases) the primary button where the pointer is, for a drag over several frames.</summary>
-    public static void Button(bool down)
-    {
-        var d = XOpenDisplay(0);
-        Assert.True(d != 0, "no X display");
-        try
-        {
-            XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0);
-            XSync(d, 0);
-        }
-        finally { XCloseDisplay(d); }
-    }
 }
 
 [Collection("window")]

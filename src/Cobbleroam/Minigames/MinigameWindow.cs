@@ -338,8 +338,10 @@ public class MinigameWindow : BaseUIController
         _rewardWindow.transform.SetAsLastSibling();
         _rewardWindow.ShowPopUp(GenerateMinigameReward(), CompleteAndHide, false, stampsGiftTime: false);
         // After the showing, which writes the daily gift's own title.
-        _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), true);
+        _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), false);
         _rewardWindow.SetClaimButtonText(Localer.GetText("ok"));
+        // The claim label keeps its own text id, which it writes again when it starts: it names "ok" here.
+        if (_rewardWindow.claimButtonText?.GetComponent<LocalizedText>() is { } label) label.TextID = "ok";
     }
 
     public void CompleteAndHide()

@@ -132,6 +132,8 @@ public sealed class MinigameWindowFlowTests
         Assert.True(run.Until(() => window.RewardWindow is { IsShowing: true }, 6f), "no reward window");
         var reward = window.RewardWindow!.Reward!;
         Assert.Equal(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), window.RewardWindow.titleText!.text);
+        run.Seconds(0.5f);
+        Assert.Equal(Localer.GetText("ok"), window.RewardWindow.claimButtonText!.text);
         run.Backend.Tap(Engine.Input.KeyCode.Escape);
         run.Frames(3);
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
@@ -161,6 +163,94 @@ public sealed class MinigameWindowFlowTests
             GameData.DailyRewardType.DRT_BucketOfWater => Donkey(GameData.DonkeyItems.BucketOfWater),
             _ => -1,
         };
+    }
+
+    private static Vector2 ScreenOf(RectTransform container, Vector2 local)
+    {
+        var world = container.TransformPoint(new Vector3(local.x, local.y, 0f));
+        var canvas = container.GetComponentInParent<Engine.UI.Canvas>()!.rootCanvas;
+        return Engine.UI.RectTransformUtility.WorldToScreenPoint(canvas.worldCamera, world);
+    }
+
+    private static void Drag(GameRun run, Vector2 from, Vector2 to)
+    {
+        run.Backend.MovePointer(from).Press();
+        run.Frames(2);
+        for (var k = 1; k <= 10; k++)
+        {
+            run.Backend.MovePointer(Vector2.Lerp(from, to, k / 10f));
+            run.Frames(1);
+        }
+        run.Backend.Release();
+        run.Frames(3);
+    }
+
+    [Fact]
+    public void The_pipes_are_solved_by_pointer_clicks_and_drags()
+    {
+        var (run, _, gate) = Level(PipesLevel, "holewithwater", u => u.MinigamesLevels = new List<int> { 5, 0, 0, 0, 0 });
+        using var __ = run;
+        var window = OpenByObstacle(run, gate);
+        run.Seconds(0.5f);
+        var board = (PipesBoard)window.Minigame!;
+        var moves = PipesSolver.Moves(board.LevelData, board.Model!)!.Value;
+        foreach (var ((fx, fy), (tx, ty)) in moves.drags)
+        {
+            Drag(run, ScreenOf(board.SlotsContainer!, board.CellPosition(fx, fy)), ScreenOf(board.SlotsContainer!, board.CellPosition(tx, ty)));
+            run.Seconds(0.3f);
+            Assert.True(board.Model!.Get(tx, ty)!.HasPiece, "the drag to " + tx + "," + ty + " left no piece there");
+        }
+        foreach (var (x, y) in moves.clicks)
+        {
+            run.Click(board.SlotAt(x, y)!.gameObject);
+            run.Seconds(0.25f);
+        }
+        Assert.True(board.Model!.IsSolved());
+        Assert.True(run.Until(() => window.Won, 3f));
+    }
+
+    [Fact]
+    public void The_gears_are_put_on_their_pins_by_pointer_drags_and_take_no_pointer_while_a_skip_places_them()
+    {
+        var (run, _, gate) = Level(GearsLevel, "pulldowngate", u => u.MinigamesLevels = new List<int> { 0, 0, 30, 0, 0 });
+        using var __ = run;
+        var window = OpenByObstacle(run, gate);
+        run.Seconds(0.5f);
+        var board = (GearsBoard)window.Minigame!;
+        var plan = GearsSolver.Solve(board.LevelData)!;
+        var first = Array.FindIndex(plan, p => p >= 0);
+        var gear = board.Gears[first];
+        var pin = board.Model!.Pins[plan[first]];
+        Drag(run, ScreenOf(board.GearsContainer!, new Vector2(gear.LocalPosition.x, gear.LocalPosition.y)), ScreenOf(board.GearsContainer!, new Vector2(pin.x, pin.y)));
+        run.Seconds(0.5f);
+        Assert.Equal(plan[first], gear.State.PinId);
+
+        // Skip: while the gears glide to their places, a press on a loose one takes nothing.
+        EventManager.CallOnConfirmSkipPuzzleEvent();
+        run.Frames(2);
+        var loose = board.Gears.First(g => !g.State.IsFixed);
+        run.Backend.MovePointer(ScreenOf(board.GearsContainer!, new Vector2(loose.LocalPosition.x, loose.LocalPosition.y))).Press();
+        run.Frames(3);
+        Assert.False(loose.Dragging);
+        run.Backend.Release();
+        Assert.True(run.Until(() => window.Won, 4f), "the skip did not complete");
+        Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 6f));
+    }
+
+    [Theory]
+    [InlineData(PipesLevel, "holewithwater")]
+    [InlineData(GearsLevel, "pulldowngate")]
+    public void The_bot_solves_the_puzzle_with_the_solver_and_claims_its_reward(int level, string type)
+    {
+        var (run, mm, gate) = Level(level, type);
+        using var _ = run;
+        using var bot = new ObstacleAutoPlay(mm.GetBoard()!, inScene: true);
+        var window = OpenByObstacle(run, gate);
+        Assert.True(run.Until(() => window.Won, 12f), "the bot did not solve the puzzle");
+        Assert.False(window.Minigame!.Skipped);
+        Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 12f), "the bot did not claim the reward");
+        Assert.True(window.RewardWindow!.Claimed);
+        Assert.True(run.Until(() => gate.Unlocked, 4f));
     }
 
     [Fact]

@@ -215,7 +215,7 @@ public class GearsBoard : MinigameBase
 }
 
 /// <summary>One gear of the board: it turns as its state says and, when loose, follows the pointer while held.</summary>
-public class Gear : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class Gear : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler
 {
     public const float CLICK_CLICK_DISTANCE = 10f;
     public const float ROTATION_SPEED = 180f;
@@ -264,6 +264,12 @@ public class Gear : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (!_dragging || _board == null || _board.InputBlocked) return;
         if (Vector2.Distance(eventData.position, _downPos) > CLICK_CLICK_DISTANCE) PutDown();
     }
+
+    // The gear is the drag's own target, so no holder above it takes the drag and ends the press early; it
+    // follows the pointer in its update.
+    public void OnBeginDrag(PointerEventData eventData) { }
+
+    public void OnDrag(PointerEventData eventData) { }
 
     internal void PickUp(Vector2 screen)
     {
