@@ -77,12 +77,12 @@ public class LevelsListGUI : Behaviour
         Layout(MapFileExists, LevelHasMap);
         DevUi.Button(transform, "ButtonChipSets", "Chip sets", new Vector2(1f, 1f), new Vector2(-130f, -38f), new Vector2(220f, 60f),
             () => ChipsSetsViewer.Build(transform));
-        DevUi.Button(transform, "ButtonOldTutorial", "Old tutorial", new Vector2(1f, 1f), new Vector2(-360f, -38f), new Vector2(220f, 60f),
-            OldTutorialOnClick);
-        DevUi.Button(transform, "ButtonDialoguesViewer", "Dialogue viewer", new Vector2(1f, 1f), new Vector2(-590f, -38f), new Vector2(220f, 60f),
-            () => Guidance.Legacy.DialoguesViewer.Build(transform));
-        DevUi.Button(transform, "ButtonFinleyWindow", "Finley window", new Vector2(1f, 1f), new Vector2(-820f, -38f), new Vector2(220f, 60f),
-            () => Guidance.Legacy.FinleyWindowUIController.Build(transform));
+        DevUi.Button(transform, "ButtonOldTutorial", "Old tutorial", new Vector2(0f, 1f), new Vector2(340f, -38f), new Vector2(180f, 60f),
+            OldTutorialOnClick, fontSize: 22);
+        DevUi.Button(transform, "ButtonDialoguesViewer", "Dialogue viewer", new Vector2(0f, 1f), new Vector2(530f, -38f), new Vector2(180f, 60f),
+            () => Guidance.Legacy.DialoguesViewer.Build(transform), fontSize: 22);
+        DevUi.Button(transform, "ButtonFinleyWindow", "Finley window", new Vector2(0f, 1f), new Vector2(720f, -38f), new Vector2(180f, 60f),
+            () => Guidance.Legacy.FinleyWindowUIController.Build(transform), fontSize: 22);
         EventManager.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
     }
 

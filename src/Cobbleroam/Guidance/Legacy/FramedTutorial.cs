@@ -46,14 +46,23 @@ public abstract class FramedTutorial : BaseTutorial
     public virtual void SendCallback() => callbackAction?.Invoke();
     public abstract Image? Image { get; set; }
 
-    /// <summary>The form the manager calls: the picture path is not used.</summary>
-    public void SetData(string textId, string spritePath) => SetData(textId, new List<Sprite?>());
+    /// <summary>
+    /// The form the manager calls: the path names a pack of the frame library, whose frames the tip shows (a tip
+    /// with a picture and no frames would stand as an empty box).
+    /// </summary>
+    public void SetData(string textId, string spritePath) =>
+        SetData(textId, TutorialManager.InstanceIfExists?.tutorialsAnimate?.Find(spritePath) is { } frames ? new List<Sprite?>(frames) : new List<Sprite?>());
 
     public virtual void SetData(string textId, List<Sprite?> sprites)
     {
         TextId = textId;
         if (Text != null) Text.text = Localer.GetText(textId);
-        if (sprites.Count == 0 || sprites[0] == null || Image is not { } image) return;
+        if (Image is not { } image) return;
+        // Without a picture the picture's place and its frame stay hidden.
+        var has = sprites.Count > 0 && sprites[0] != null;
+        image.gameObject.SetActive(has);
+        Frame?.gameObject.SetActive(has);
+        if (!has) return;
         image.sprite = sprites[0];
         var size = new Vector2(sprites[0]!.rect.width, sprites[0]!.rect.height);
         if (size.x > MaxImageWidth) size = new Vector2(MaxImageWidth, size.y * MaxImageWidth / size.x);
@@ -78,6 +87,21 @@ public abstract class FramedTutorial : BaseTutorial
     {
         if (TextRect != null) TextRect.anchoredPosition = new Vector2(-121f, 0f);
     }
+
+    /// <summary>The picture and its frame go to the panel's right side, as far in from its edge as they stood from the left.</summary>
+    protected void PictureToTheRight()
+    {
+        foreach (var g in new Graphic?[] { Picture, Frame })
+        {
+            if (g == null) continue;
+            var rt = g.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(1f, 0.5f);
+            rt.anchoredPosition = new Vector2(-PicturePosition.x, 0f);
+        }
+    }
+
+    /// <summary>Where the picture stands from the panel's left edge.</summary>
+    public static readonly Vector2 PicturePosition = new(157f, 0f);
 
     public override void Show()
     {
@@ -167,7 +191,7 @@ public class TutorialTextAnimationController : FramedTutorial
 
     public override void SwitchToRightLayout()
     {
-        if (Picture != null) Picture.rectTransform.anchoredPosition = new Vector2(157f, 0f);
+        PictureToTheRight();
         base.SwitchToRightLayout();
     }
 
@@ -186,7 +210,7 @@ public class TutorialTextImageController : FramedTutorial
 
     public override void SwitchToRightLayout()
     {
-        if (Picture != null) Picture.rectTransform.anchoredPosition = new Vector2(157f, 0f);
+        PictureToTheRight();
         base.SwitchToRightLayout();
     }
 }

@@ -225,13 +225,46 @@ public class TutorialManager : Singleton<TutorialManager>
             if (board == null || mm!.Presenter == null) return;
             var cells = new List<Cell>();
             board.MatchCore.GetCanMatch(cells, board.ActiveRect, false, false);
-            foreach (var c in cells.Take(2)) f.RemoveAboveSprites.Add(CellHole(mm.Presenter, c.BoardPos));
+            // The board rules list a move's two cells in either order; the first move wholly on view is shown.
+            for (var i = 0; i + 1 < cells.Count; i += 2)
+            {
+                if (!cells[i].Visible || !cells[i + 1].Visible) continue;
+                var match = MatchCells(board, cells[i], cells[i + 1]);
+                if (match.Count < 4) match = MatchCells(board, cells[i + 1], cells[i]);
+                if (match.Count < 4) continue;
+                foreach (var pos in match) f.RemoveAboveSprites.Add(CellHole(mm.Presenter, pos));
+                return;
+            }
         };
         Action<EventData?> hide = _ => f.Hide();
         onMatchSwap += hide;
         if (t.ForceMatchCondition is TutorialData.ForceMatchChipCondition.BlowBomb or TutorialData.ForceMatchChipCondition.BlowAmphora)
             onBlowSpecialChip += hide;
         return f;
+    }
+
+    /// <summary>
+    /// The cells of the match a move makes: the chip that moves, the place it moves to, and the chips of its kind
+    /// in line with that place (not counting the mover's own place).
+    /// </summary>
+    public static List<BoardPos> MatchCells(MatchBoard board, Cell mover, Cell target)
+    {
+        var result = new List<BoardPos> { mover.BoardPos, target.BoardPos };
+        var kind = mover.ChipType;
+        foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
+        {
+            var line = new List<BoardPos>();
+            foreach (var sign in new[] { -1, 1 })
+                for (var step = 1; ; step++)
+                {
+                    var p = new BoardPos(target.BoardPos.x + sign * dx * step, target.BoardPos.y + sign * dy * step);
+                    var c = board.GetCell(p);
+                    if (c == null || !c.Visible || p.Equals(mover.BoardPos) || c.ChipType != kind) break;
+                    line.Add(p);
+                }
+            if (line.Count >= 2) result.AddRange(line);
+        }
+        return result;
     }
 
     /// <summary>The targets named in a tip's path, parts split at "&amp;": objects by name, or a named child of a path's pieces.</summary>

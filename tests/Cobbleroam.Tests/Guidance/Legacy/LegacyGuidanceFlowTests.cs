@@ -35,7 +35,7 @@ public sealed class LegacyGuidanceFlowTests
         var mm = EnterLevel(run);
         Assert.Equal(TutorialManager.FixtureLevel, GameManager.Player!.CurrentLevelNumber);
         var manager = TutorialManager.InstanceIfExists!;
-        Assert.True(run.Until(() => manager.tutorialsList.Count == 4, 5f));
+        Assert.True(run.Until(() => manager.tutorialsList.Count == 5, 5f));
         Assert.IsType<TutorialTextOnlyController>(manager.tutorialsList[0]);
         Assert.IsType<TutorialFaderCreator>(manager.tutorialsList[1]);
         Assert.Equal("TextOnlyLevelStartNoneLegacyTip_Welcome", manager.tutorialsList[0]!.Id);
@@ -51,11 +51,26 @@ public sealed class LegacyGuidanceFlowTests
         run.Seconds(4.2f);
         Assert.False(fader.isShowed);
         Assert.True(run.Until(() => fader.isShowed, 1.5f));
+        // The hint tip follows the first one too, in the mirrored layout.
+        var hint = (TutorialTextImageController)manager.tutorialsList[4]!;
+        run.Seconds(0.5f);
+        Assert.Equal(Localer.GetText("LegacyTip_Hint"), hint.Text!.text);
+        Assert.Equal(new Vector2(-121f, 0f), hint.TextRect!.anchoredPosition);
+        // Its picture is the first frame of the pack its path names, on the panel's right.
+        Assert.Equal("T_Match3_1", hint.Picture!.sprite!.name);
+        Assert.True(hint.Picture.gameObject.activeSelf);
+        Assert.Equal(new Vector2(1f, 0.5f), hint.Picture.rectTransform.anchorMin);
+        Assert.Equal(new Vector2(-157f, 0f), hint.Picture.rectTransform.anchoredPosition);
+        // A tap closes a tip before its time: it slides out at once.
+        run.Click(hint.ClickCatcher!);
+        run.Seconds(0.4f);
+        Assert.True(((RectTransform)hint.transform).anchoredPosition.y > 1000f);
 
         // The fader: 192 x 108, black, with holes where the board's possible match lies.
         var tex = fader.texture!;
         Assert.Equal((192, 108), (tex.width, tex.height));
-        Assert.Equal(2, fader.RemoveAboveSprites.Count);
+        // The mover, its place and at least two chips of its kind in line there.
+        Assert.InRange(fader.RemoveAboveSprites.Count, 4, 6);
         var cam = Camera.main!;
         foreach (var hole in fader.RemoveAboveSprites)
         {
@@ -68,8 +83,7 @@ public sealed class LegacyGuidanceFlowTests
         var clear = tex.GetPixels32().Count(c => c.a == 0);
         var (w, h) = TutorialFaderCreator.HoleSize(fader.RemoveAboveSprites[0].LocalBounds.width, fader.RemoveAboveSprites[0].LocalBounds.height,
             cam.orthographicSize, Screen.width, Screen.height);
-        Assert.InRange(clear, (w + 1) * (h + 1), 2 * (w + 1) * (h + 1));
-        run.Seconds(0.5f);
+        Assert.InRange(clear, 2 * (w + 1) * (h + 1), fader.RemoveAboveSprites.Count * (w + 1) * (h + 1));
         Assert.Equal(0.65f, fader.image!.color.a, 2);
 
         // A matching swap closes the fader and, being the first, shows the move tip; a tap closes it at once.
