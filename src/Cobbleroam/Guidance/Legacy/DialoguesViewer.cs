@@ -266,28 +266,29 @@ public class DialoguesViewer : Behaviour
 /// <summary>A character of the older viewer: a portrait and a speech bubble above it.</summary>
 public class Character : Behaviour
 {
-    public Image? Portrait;
+    public Image? PortraitImage;
     public GameObject? m_Bubble;
     public Text? BubbleText;
     public bool m_fliped;
     public bool BubbleShowing => m_Bubble != null && m_Bubble.activeSelf;
 
     /// <summary>The characters the viewer knows, by key: their portrait.</summary>
-    public static readonly Dictionary<string, string> Portraits = new()
+    public static string? Portrait(string key) => key switch
     {
-        ["finlea"] = "art/avatars/Avatar_1",
-        ["leprechaun"] = "art/avatars/Avatar_3",
+        "finlea" => "art/avatars/Avatar_1",
+        "leprechaun" => "art/avatars/Avatar_3",
+        _ => null,
     };
 
     public static Character? Make(string key, RectTransform anchor, bool flipped)
     {
-        if (!Portraits.TryGetValue(key, out var portrait)) return null;
+        if (Portrait(key) is not { } portrait) return null;
         var rt = DialoguesViewer.Node(key, anchor, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(300f, 300f));
         var c = rt.gameObject.AddComponent<Character>();
-        c.Portrait = rt.gameObject.AddComponent<Image>();
-        c.Portrait.sprite = Resources.Load<Sprite>(portrait);
-        c.Portrait.color = new Color(1f, 1f, 1f, 0f);
-        c.Portrait.raycastTarget = false;
+        c.PortraitImage = rt.gameObject.AddComponent<Image>();
+        c.PortraitImage.sprite = Resources.Load<Sprite>(portrait);
+        c.PortraitImage.color = new Color(1f, 1f, 1f, 0f);
+        c.PortraitImage.raycastTarget = false;
         var bubble = DialoguesViewer.Node("BubblePlace", rt, new Vector2(0.5f, 1f), new Vector2(flipped ? 140f : -140f, 130f), new Vector2(560f, 170f));
         var bi = bubble.gameObject.AddComponent<Image>();
         bi.color = new Color(0.97f, 0.93f, 0.82f, 1f);
@@ -302,12 +303,12 @@ public class Character : Behaviour
 
     public void ShowCharacter()
     {
-        if (Portrait is { } p) Tweens.Value(p.gameObject, p.color.a, 1f, DialoguesViewer.CHANGE_SPEED, a => p.color = p.color with { a = a });
+        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 1f, DialoguesViewer.CHANGE_SPEED, a => p.color = p.color with { a = a });
     }
 
     public void HideCharacter()
     {
-        if (Portrait is { } p) Tweens.Value(p.gameObject, p.color.a, 0f, DialoguesViewer.CHANGE_SPEED, a => p.color = p.color with { a = a });
+        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 0f, DialoguesViewer.CHANGE_SPEED, a => p.color = p.color with { a = a });
         HideBubble();
     }
 

@@ -37,7 +37,7 @@ public class FinleyWindowUIController : Behaviour
         var fon = DialoguesViewer.Box(root, "FinleyWindow_Fon", new Color(0f, 0f, 0f, 0.55f), true, stretch: true);
         var portrait = DialoguesViewer.Node("Finlea", fon.rectTransform, new Vector2(0f, 0f), new Vector2(260f, 260f), new Vector2(360f, 360f));
         var pi = portrait.gameObject.AddComponent<Image>();
-        pi.sprite = Engine.Content.Resources.Load<Engine.Rendering.Sprite>(Character.Portraits["finlea"]);
+        pi.sprite = Engine.Content.Resources.Load<Engine.Rendering.Sprite>(Character.Portrait("finlea")!);
         pi.raycastTarget = false;
         var bubble = DialoguesViewer.Node("FinleyBigBubble", fon.rectTransform, new Vector2(0f, 0f), new Vector2(830f, 420f), new Vector2(760f, 220f));
         var bi = bubble.gameObject.AddComponent<Image>();
