@@ -77,6 +77,12 @@ public class LevelsListGUI : Behaviour
         Layout(MapFileExists, LevelHasMap);
         DevUi.Button(transform, "ButtonChipSets", "Chip sets", new Vector2(1f, 1f), new Vector2(-130f, -38f), new Vector2(220f, 60f),
             () => ChipsSetsViewer.Build(transform));
+        DevUi.Button(transform, "ButtonOldTutorial", "Old tutorial", new Vector2(0f, 1f), new Vector2(340f, -38f), new Vector2(180f, 60f),
+            OldTutorialOnClick, fontSize: 22);
+        DevUi.Button(transform, "ButtonDialoguesViewer", "Dialogue viewer", new Vector2(0f, 1f), new Vector2(530f, -38f), new Vector2(180f, 60f),
+            () => Guidance.Legacy.DialoguesViewer.Build(transform), fontSize: 22);
+        DevUi.Button(transform, "ButtonFinleyWindow", "Finley window", new Vector2(0f, 1f), new Vector2(720f, -38f), new Vector2(180f, 60f),
+            () => Guidance.Legacy.FinleyWindowUIController.Build(transform), fontSize: 22);
         EventManager.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
     }
 
@@ -119,6 +125,13 @@ public class LevelsListGUI : Behaviour
         player.ClearSavedLevel();
         player.CurrentLevelNumber = level;
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+    }
+
+    /// <summary>The older per-level tutorial on its fixture level: its manager is made and started on that level's screen.</summary>
+    public void OldTutorialOnClick()
+    {
+        Guidance.Legacy.TutorialManager.Instance?.ArmForNextLevel();
+        OnLevelClick(Guidance.Legacy.TutorialManager.FixtureLevel, true, false);
     }
 
     /// <summary>The developer's way back to the castle screen.</summary>

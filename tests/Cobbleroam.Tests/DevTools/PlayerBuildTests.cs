@@ -22,6 +22,9 @@ public class PlayerBuildTests
         "Cobbleroam.DevTools.ChipsSetsViewer",
         "Cobbleroam.DevTools.TestStatisticWindowUI",
         "Cobbleroam.DevTools.DevUi",
+        "Cobbleroam.Guidance.Legacy.DialoguesViewer",
+        "Cobbleroam.Guidance.Legacy.Character",
+        "Cobbleroam.Guidance.Legacy.FinleyWindowUIController",
     };
 
     /// <summary>Developer members of classes both builds have: none may exist in a player's build.</summary>
@@ -35,6 +38,8 @@ public class PlayerBuildTests
         ("Cobbleroam.Level.StatisticWindowUIController", "SendStatisticButtonOnClick"),
         ("Cobbleroam.Castle.MainMenuUIController", "ButtonMinigamesOnClick"),
         ("Cobbleroam.Castle.MainMenuUIController", "ButtonTestStatisticOnClick"),
+        ("Cobbleroam.Guidance.Legacy.TutorialManager", "StartForCurrentLevel"),
+        ("Cobbleroam.Guidance.Legacy.TutorialManager", "ArmForNextLevel"),
     };
 
     /// <summary>Handlers the layouts name, which a player's build keeps empty (a bare return).</summary>

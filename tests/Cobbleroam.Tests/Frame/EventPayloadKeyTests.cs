@@ -17,6 +17,8 @@ public sealed class EventPayloadKeyTests
     private static readonly Dictionary<string, string> Unreached = new(StringComparer.Ordinal)
     {
         ["UIButton.OnAdShowing"] = "no event carries the advert state",
+        ["FinleyWindowUIController.OpenForm"] = "no window id leads to the older one-speaker window; the developer build opens it itself",
+        ["TutorialManager.ShowCustomArrow"] = "nothing raises the older tips' custom arrow",
     };
 
     [Fact]

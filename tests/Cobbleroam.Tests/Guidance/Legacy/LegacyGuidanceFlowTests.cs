@@ -1,0 +1,165 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance.Legacy;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Frame.Windows;
+using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+
+namespace Cobbleroam.Tests.Guidance.Legacy;
+
+/// <summary>The older tutorial and dialogue screens, reached from the developer level list as a developer finds them.</summary>
+public sealed class LegacyGuidanceFlowTests
+{
+    private static GameRun LevelList()
+    {
+        var run = GameRun.ReturningPlayer(5);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.DEBUG_LEVELLIST);
+        Assert.True(run.Until(() => run.Scene == "LevelsListScene", 5f));
+        run.Seconds(2f);
+        return run;
+    }
+
+    private static T? Live<T>() where T : Behaviour =>
+        EngineObject.FindObjectsOfType<T>().FirstOrDefault(t => t.gameObject.activeInHierarchy);
+
+    [Fact]
+    public void The_old_tutorial_on_its_fixture_level_shows_its_tips_in_order_with_holes_over_a_possible_match()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        Assert.Equal(TutorialManager.FixtureLevel, GameManager.Player!.CurrentLevelNumber);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => manager.tutorialsList.Count == 5, 5f));
+        Assert.IsType<TutorialTextOnlyController>(manager.tutorialsList[0]);
+        Assert.IsType<TutorialFaderCreator>(manager.tutorialsList[1]);
+        Assert.Equal("TextOnlyLevelStartNoneLegacyTip_Welcome", manager.tutorialsList[0]!.Id);
+
+        // The level-start tip slides in after the intro and closes itself after five seconds.
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        var welcome = (FramedTutorial)manager.tutorialsList[0]!;
+        run.Seconds(0.6f);
+        Assert.Equal(Localer.GetText("LegacyTip_Welcome"), welcome.Text!.text);
+        Assert.Equal(0f, ((RectTransform)welcome.transform).anchoredPosition.y, 1);
+        var fader = (TutorialFaderCreator)manager.tutorialsList[1]!;
+        Assert.False(fader.isShowed);
+        run.Seconds(4.2f);
+        Assert.False(fader.isShowed);
+        Assert.True(run.Until(() => fader.isShowed, 1.5f));
+        // The hint tip follows the first one too, in the mirrored layout.
+        var hint = (TutorialTextImageController)manager.tutorialsList[4]!;
+        run.Seconds(0.5f);
+        Assert.Equal(Localer.GetText("LegacyTip_Hint"), hint.Text!.text);
+        Assert.Equal(new Vector2(-121f, 0f), hint.TextRect!.anchoredPosition);
+        // Its picture is the first frame of the pack its path names, on the panel's right.
+        Assert.Equal("T_Match3_1", hint.Picture!.sprite!.name);
+        Assert.True(hint.Picture.gameObject.activeSelf);
+        Assert.Equal(new Vector2(1f, 0.5f), hint.Picture.rectTransform.anchorMin);
+        Assert.Equal(new Vector2(-157f, 0f), hint.Picture.rectTransform.anchoredPosition);
+        // A tap closes a tip before its time: it slides out at once.
+        run.Click(hint.ClickCatcher!);
+        run.Seconds(0.4f);
+        Assert.True(((RectTransform)hint.transform).anchoredPosition.y > 1000f);
+
+        // The fader: 192 x 108, black, with holes where the board's possible match lies.
+        var tex = fader.texture!;
+        Assert.Equal((192, 108), (tex.width, tex.height));
+        // The mover, its place and at least two chips of its kind in line there.
+        Assert.InRange(fader.RemoveAboveSprites.Count, 4, 6);
+        var cam = Camera.main!;
+        foreach (var hole in fader.RemoveAboveSprites)
+        {
+            var s = cam.WorldToScreenPoint(hole.Position);
+            int x = (int)(s.x * 192f / Screen.width), y = (int)(s.y * 108f / Screen.height);
+            Assert.Equal(0, tex.GetPixel32(x, y).a);
+        }
+        Assert.Equal(255, tex.GetPixel32(0, 0).a);
+        Assert.Equal(255, tex.GetPixel32(191, 107).a);
+        var clear = tex.GetPixels32().Count(c => c.a == 0);
+        var (w, h) = TutorialFaderCreator.HoleSize(fader.RemoveAboveSprites[0].LocalBounds.width, fader.RemoveAboveSprites[0].LocalBounds.height,
+            cam.orthographicSize, Screen.width, Screen.height);
+        Assert.InRange(clear, 2 * (w + 1) * (h + 1), fader.RemoveAboveSprites.Count * (w + 1) * (h + 1));
+        Assert.Equal(0.65f, fader.image!.color.a, 2);
+
+        // A matching swap closes the fader and, being the first, shows the move tip; a tap closes it at once.
+        var board = mm.GetBoard()!;
+        var bot = new AutoPlayer(3);
+        Assert.True(run.Until(() => Waiting(board) && bot.TryMove(board), 5f));
+        Assert.True(run.Until(() => !fader.isShowed, 1f));
+        var move = (FramedTutorial)manager.tutorialsList[2]!;
+        run.Seconds(0.6f);
+        Assert.Equal(Localer.GetText("LegacyTip_Match"), move.Text!.text);
+        var gems = GameManager.Player.Gem;
+        run.Click(move.ClickCatcher!);
+        run.Seconds(0.5f);
+        var price = (TutorialPowerupController)manager.tutorialsList[3]!;
+        var cost = ProfileServices.GameData!.XMLPowerUpData[GameData.PowerUpType.Bomb].GemsCost;
+        Assert.True(cost > 0);
+        Assert.Equal(gems + cost, GameManager.Player.Gem);
+        Assert.Equal("+" + cost, price.TextPrice!.text);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_dialogue_viewer_pages_through_its_lines_and_the_skip_button_ends_the_dialogue()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonDialoguesViewer"));
+        var viewer = Live<DialoguesViewer>()!;
+        Assert.True(viewer.IsShowing());
+        string? Bubble(string who) => viewer._characters.TryGetValue(who, out var c) && c.BubbleShowing ? c.BubbleText!.text : null;
+        Assert.True(run.Until(() => Bubble("finlea") != null, 3f));
+        Assert.Equal(Localer.GetText("Finlea_2_legacy1"), Bubble("finlea"));
+        Assert.True(viewer._characters["leprechaun"].m_fliped);
+        Assert.False(viewer._characters["finlea"].m_fliped);
+        // A tap before the line may be clicked does nothing; once allowed, the next line follows.
+        run.Click(run.Find("NextButton"));
+        Assert.Equal(Localer.GetText("Finlea_2_legacy1"), Bubble("finlea"));
+        Assert.True(run.Until(() => viewer._canClick, 2f));
+        run.Click(run.Find("NextButton"));
+        Assert.True(run.Until(() => Bubble("leprechaun") != null, 2f));
+        Assert.Equal(Localer.GetText("Finlea_2_legacy2"), Bubble("leprechaun"));
+        Assert.Null(Bubble("finlea"));
+        string? ended = null;
+        viewer.OnEndDialogs = n => ended = n;
+        Assert.True(run.Until(() => viewer._canClick, 2f));
+        run.Click(run.Find("SkipButton"));
+        Assert.True(run.Until(() => !viewer.IsShowing(), 2f));
+        Assert.Equal("Finlea_2", ended);
+        Assert.Empty(viewer._characters);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_one_speaker_window_shows_its_lines_with_the_players_name_and_a_press_moves_on()
+    {
+        using var run = LevelList();
+        GameManager.Player!.Name = "Zoë";
+        var ended = 0;
+        EventController.MethodContainer onEnd = _ => ended++;
+        EventManager.OnFinlayDialogEndedEvent += onEnd;
+        try
+        {
+            run.Click(run.Find("ButtonFinleyWindow"));
+            var window = Live<FinleyWindowUIController>()!;
+            Assert.Single(window.Shown);
+            Assert.Equal(Localer.GetText("Finlea_1_legacy1").Replace("[User]", "Zoë"), window.Shown[0]);
+            Assert.Contains("Zoë", window.Shown[0]);
+            Assert.Equal(window.Shown[0], window.BubbleText!.text);
+            Assert.True(run.Until(() => window._canClick, 2f));
+            run.Click(run.Find("FinleyWindow_Fon"));
+            Assert.True(run.Until(() => window.Shown.Count == 2, 2f));
+            Assert.Equal(Localer.GetText("Finlea_1_legacy2"), window.Shown[1]);
+            // Unpressed, the last line waits its reading time and the window closes.
+            Assert.True(run.Until(() => !window.gameObject.activeSelf, 2f + window.Shown[1].Length * FinleyWindowUIController.SecondsPerCharacter));
+            Assert.Equal(1, ended);
+        }
+        finally { EventManager.OnFinlayDialogEndedEvent -= onEnd; }
+        AssertNothingMissing(run);
+    }
+}
