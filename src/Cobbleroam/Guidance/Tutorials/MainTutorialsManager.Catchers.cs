@@ -319,7 +319,7 @@ public partial class MainTutorialsManager
                 // The running lesson gives way, so the power-up's own lesson starts now.
                 CheckToShownTutorial(node.tutorialName);
                 SetTutorialPriority(node);
-                InitializeTutorial(tutorialsQueueList.Peek());
+                InitializeTutorial(tutorialsQueueList.Peek(), requested: true);
             }
             else Request(node);
             _lastPowerUpRequest = node.tutorialName;

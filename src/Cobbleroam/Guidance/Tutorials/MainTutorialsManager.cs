@@ -153,7 +153,8 @@ public partial class MainTutorialsManager : ChainStep
         var record = Record(name, create: true);
         if (record == null) return false;
         if (record.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown) return true;
-        currentActionID = record.nextActionID;
+        // The running tutorial's step number is its own: a request for another one must not overwrite it.
+        if (currentTutorial == null) currentActionID = record.nextActionID;
         return false;
     }
 
@@ -285,7 +286,7 @@ public partial class MainTutorialsManager : ChainStep
             if (currentTutorial.priority < node.priority)
             {
                 SetTutorialPriority(node);
-                InitializeTutorial(tutorialsQueueList.Peek());
+                InitializeTutorial(tutorialsQueueList.Peek(), requested: true);
             }
             else if (!tutorialsQueueList.Contains(node)) tutorialsQueueList.Enqueue(node);
             return;
@@ -300,7 +301,7 @@ public partial class MainTutorialsManager : ChainStep
         if (!tutorialsQueueList.Contains(node)) tutorialsQueueList.Enqueue(node);
         TutorialsActivated = true;
         EventManager.CallOnTutorialStarted();
-        InitializeTutorial(tutorialsQueueList.Peek());
+        InitializeTutorial(tutorialsQueueList.Peek(), requested: tutorialsQueueList.Peek() == node);
     }
 
     private bool CheckAdditionalStartRequierements(Node node)
@@ -335,7 +336,7 @@ public partial class MainTutorialsManager : ChainStep
         currentActionID = 0;
     }
 
-    private void InitializeTutorial(Node node)
+    private void InitializeTutorial(Node node, bool requested = false)
     {
         currentTutorial = node;
         Analytics(node.tutorialName);
@@ -353,8 +354,9 @@ public partial class MainTutorialsManager : ChainStep
         else
         {
             if (prevTutorialName == node.tutorialName) prevTutorialName = Consts.TutorialNames.none;
-            // Resume where its record says (after a restart), or from the first step.
-            var saved = Record(node.tutorialName, create: true)?.nextActionID ?? 0;
+            // A tutorial asked for by name resumes where its record says (after a restart); one that comes up from
+            // the queue starts from its first step.
+            var saved = requested ? Record(node.tutorialName, create: true)?.nextActionID ?? 0 : 0;
             currentActionID = saved >= 0 && saved < node.tutorialsActions.Count ? saved : 0;
             currentActionsQueue = new Queue<Step>(node.tutorialsActions.Skip(currentActionID));
             currentAction = currentActionsQueue.Dequeue();
