@@ -248,4 +248,25 @@ public sealed class TutorialManagerTests
             Assert.Equal("-", Look(m));
         }
     }
+
+    [Fact]
+    public void The_start_chain_waits_for_the_tutorials_the_scan_started_and_never_for_one_whose_dependency_is_never_met()
+    {
+        using var run = CastleRun.Boot(5, settled: true);
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => run.Gm.projectHelper?.tutorialsManager is MainTutorialsManager, 3f));
+        var m = (MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+        var blocked = N(TN.TUTORIAL_4, "s", deps: new[] { TN.TUTORIAL_48 });
+        blocked.levelNumbers.Add(5);
+        var lesson = N(TN.TUTORIAL_1, "i");
+        lesson.levelNumbers.Add(5);
+        m.mainTutorialsDataSO = new MainTutorialsDataSO { tutorials = { blocked, lesson } };
+        Assert.True(run.Until(() => m.CurrentTutorial != null, 10f), "the scan started nothing:\n" + string.Join("\n", run.Log.TakeLast(20)));
+        run.Seconds(1f);
+        Assert.Equal(0, CastleRun.Ends(run));
+        Close(run, F.INVENTORY);
+        Assert.True(CastleRun.UntilChainEnds(run, 1), "the chain did not go on:\n" + string.Join("\n", run.Log.TakeLast(20)));
+        Assert.Contains(blocked, m.WaitingAside);
+        Assert.False(TutorialGate.TutorialsActivated);
+    }
 }
