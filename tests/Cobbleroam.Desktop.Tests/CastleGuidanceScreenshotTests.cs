@@ -3,6 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
+using Cobbleroam.Guidance.Arrows;
 using Cobbleroam.Profile;
 using Xunit.Abstractions;
 using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;

@@ -345,7 +345,7 @@ public class UpgradeScrollViewItem : Behaviour
         _arrow.name = "Arrow" + upgradeElementID.ToString(CultureInfo.InvariantCulture);
         _arrow.SetActive(true);
         _arrow.transform.SetAsLastSibling();
-        _arrow.GetComponent<Cobbleroam.Guidance.ArrowScript>()?.ShowArrowAsSimple(UIConsts.ArrowType.Down, transform, 1f);
+        _arrow.GetComponent<Cobbleroam.Guidance.Arrows.ArrowScript>()?.ShowArrowAsSimple(UIConsts.ArrowType.Down, transform, 1f);
         player.RestorePanelArrowId = upgradeElementID;
     }
 

@@ -4,6 +4,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
+using Cobbleroam.Guidance.Arrows;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Frame.Windows;

@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Guidance.Tutorials;
 
 namespace Cobbleroam.Frame.Windows;
 
@@ -12,19 +13,6 @@ public class UIPrefabsCacheSO
     public List<Sprite?> sprites = new();
     public List<AudioClip?> sounds = new();
     public List<GameObject?> minigamePrefabs = new();
-}
-
-/// <summary>One named frame animation of the tutorial tips.</summary>
-public class Tutorial
-{
-    public string name = "";
-    public List<Sprite?> frames = new();
-}
-
-/// <summary>The frame animations of tutorial tips and help pages.</summary>
-public class TutorialsSOAnimate
-{
-    public List<Tutorial> tutorials_name = new();
 }
 
 /// <summary>
@@ -92,6 +80,7 @@ public class UIPrefabCache : Behaviour
     public Sprite? GetSprite(string name) => sprites.TryGetValue(name, out var s) ? s : null;
     public AudioClip? GetSound(string name) => sounds.TryGetValue(name, out var s) ? s : null;
 
+    /// <summary>The frames of the first pack of that name (the library's own list), or null; the game's library when the scene names none.</summary>
     public List<Sprite?>? GetTutorialFrames(string framesID) =>
-        tutorialFrames?.tutorials_name.FirstOrDefault(t => t.name == framesID)?.frames;
+        (tutorialFrames ??= TutorialsSOAnimate.LoadLibrary())?.Find(framesID);
 }
