@@ -80,6 +80,9 @@ public sealed class BoardPresenter : Behaviour
 
     public GameObject? GetCellObject(Cell cell) => _cellObjects.TryGetValue(cell, out var go) ? go : null;
 
+    /// <summary>The scene object drawn for a piece (none before its first sync).</summary>
+    public GameObject? ObjectOf(BoardVisual v) => _entries.TryGetValue(v, out var e) ? e.Object : null;
+
     /// <summary>World position of a cell's centre (where its chip is drawn at rest).</summary>
     public Vector3 CellCentre(BoardPos pos)
     {
