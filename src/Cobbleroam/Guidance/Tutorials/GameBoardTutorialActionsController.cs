@@ -226,7 +226,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
 
     private static GraphicRaycaster? UiRaycaster() => GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject()?.GetComponent<GraphicRaycaster>();
 
-    private static Transform? UiObject(string path) => GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject()?.transform.Find(path);
+    private static Transform? UiObject(string path) => TutorialLayers.FindUnderCanvas(path);
 
     /// <summary>The scene object drawn for a cell (the presenter's), for arrows that point at the board.</summary>
     private Transform? CellTransform(Cell? cell) =>

@@ -131,8 +131,7 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
         var canvasObject = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject();
         if (data.arrow)
         {
-            var target = canvasObject != null && data.tutorialArrowData.linkedObjectName.Length > 0
-                ? canvasObject.transform.Find(data.tutorialArrowData.linkedObjectName) : null;
+            var target = TutorialLayers.FindUnderCanvas(data.tutorialArrowData.linkedObjectName);
             if (target == null || target == canvasObject!.transform) target = popUpImg?.transform;
             if (target != null) localArrow = ArrowMaker?.Invoke(target, data.tutorialArrowData);
             if (localArrow != null) TutorialLayers.Raise(localArrow, 11, false);
@@ -198,6 +197,23 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
 public static class TutorialLayers
 {
     public const string RaycastBlockerPath = "Prefabs/UI/tutorials/TutorialRaycastBlocker";
+
+    /// <summary>
+    /// An object by its path below the interface canvas. Windows hold their templates one level deeper than the
+    /// window's name, so the rest of the path is also looked for below any object under the first name.
+    /// </summary>
+    public static Transform? FindUnderCanvas(string path)
+    {
+        var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject()?.transform;
+        if (canvas == null || string.IsNullOrEmpty(path)) return null;
+        if (canvas.Find(path) is { } direct) return direct;
+        var cut = path.IndexOf('/');
+        if (cut < 0 || canvas.Find(path[..cut]) is not { } window) return null;
+        var rest = path[(cut + 1)..];
+        foreach (var t in window.GetComponentsInChildren<Transform>(true))
+            if (t.Find(rest) is { } found) return found;
+        return null;
+    }
 
     /// <summary>Gives the piece its own canvas on "UITutorials" at that order, with its own hit test when asked.</summary>
     public static Canvas Raise(GameObject piece, int order, bool takesTouches)

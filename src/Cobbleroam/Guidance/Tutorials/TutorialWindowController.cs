@@ -423,8 +423,7 @@ public class TutorialWindowController : Behaviour
     public IEnumerator FlyingGemAnimation()
     {
         yield return new WaitForSeconds(1f);
-        var icon = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject()?.transform
-            .Find("match_3_main_menu/RightUIPanel/Top/GemsPanelMatch3Menu/GemsIcon");
+        var icon = TutorialLayers.FindUnderCanvas("match_3_main_menu/RightUIPanel/Top/GemsPanelMatch3Menu/GemsIcon");
         if (effectImage == null || icon == null) yield break;
         effectImage.gameObject.SetActive(true);
         effectImage.sprite = SpriteNamed("icon_gem");
