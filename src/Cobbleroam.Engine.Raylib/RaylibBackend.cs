@@ -158,13 +158,20 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    // A window of another shape than the design's (pulled by the window manager, or a monitor of another shape at
+    // full screen) shows the whole game letterboxed: the game draws at the box's size and the box is centred.
     private void UpdateSize()
     {
-        ScreenWidth = Math.Max(1, Rl.GetScreenWidth());
-        ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
+        var box = WindowPlacement.Letterbox(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()), _designWidth, _designHeight);
+        GameRect = box;
+        ScreenWidth = box.Width;
+        ScreenHeight = box.Height;
         _graphics.Width = ScreenWidth;
         _graphics.Height = ScreenHeight;
     }
+
+    /// <summary>Where the game's picture stands in the window (window pixels, top-left origin).</summary>
+    public (int X, int Y, int Width, int Height) GameRect { get; private set; }
 
     public void PollInput(InputState input)
     {
@@ -215,7 +222,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private Vector2 PointerNow()
     {
         var mouse = Rl.GetMousePosition();
-        return new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        var box = GameRect;
+        return new Vector2(mouse.X - box.X, ScreenHeight - (mouse.Y - box.Y));
     }
 
     private readonly InputEdgeQueue _edges = new();

@@ -46,6 +46,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Draw the screen straight into the window when no screen effect needs the picture (faster).</summary>
     public bool DirectToWindow { get; set; } = true;
 
+    /// <summary>Whether the game draws at another size than the window's (a window of another shape, letterboxed):
+    /// the picture is drawn offscreen and copied into the middle of the window.</summary>
+    public bool Letterboxed => Width != Rl.GetScreenWidth() || Height != Rl.GetScreenHeight();
+
     /// <summary>In the window, draw again only what changed since the last frame when the back buffer keeps its pixels.</summary>
     public bool DirtyRedraw { get; set; } = true;
 
@@ -112,7 +116,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             if (frame[p].target == null && _post.AnyActive(frame[p])) lastPost = p;
         _lastFrame = frame;
         _hasFrame = true;
-        if (!DirectToWindow)
+        if (!DirectToWindow || Letterboxed)
         {
             DrawScreenOffscreen(frame, frame.passCount, false);
             _direct = false;
@@ -300,17 +304,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>
-    /// Why pixels drawn before may not stand for this frame's commands, or null: a camera drawing into a texture may
-    /// change what a command shows under the same signature, and a scaled window is no one-to-one copy. Neither
-    /// the changed areas nor the kept picture are used then.
+    /// Why pixels drawn before may not stand for this frame's commands, or null: a scaled window is no one-to-one
+    /// copy, and neither the changed areas nor the kept picture are used then. A camera drawing into a texture is
+    /// no reason: the texture takes a new version each time, so only what shows it counts as changed.
     /// </summary>
-    private string? UnlikeLastPicture(RenderFrame frame)
-    {
-        if (Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height) return "scaled window";
-        for (var p = 0; p < frame.passCount; p++)
-            if (frame[p].target != null) return "drawing into a texture";
-        return null;
-    }
+    private string? UnlikeLastPicture(RenderFrame frame) =>
+        Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height ? "scaled window" : null;
 
     /// <summary>Draws the screen passes from <paramref name="from"/> on into the open window, only inside the region when one is given.</summary>
     private void DrawScreenPasses(RenderFrame frame, int from, PixelRect? region)
@@ -432,7 +431,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         WindowPresenter.BeginWindow();
         // The blit covers the whole window when sizes match; clearing first would only cost fill time.
         if (!_hasFrame || _screen.width != windowWidth || _screen.height != windowHeight) Rl.ClearBackground(RlColor.Black);
-        if (_hasFrame) WindowPresenter.CopyToWindow(_screen.target.Texture);
+        if (_hasFrame) WindowPresenter.CopyToWindow(_screen.target.Texture, windowWidth, windowHeight);
         _window.Submit();
     }
 

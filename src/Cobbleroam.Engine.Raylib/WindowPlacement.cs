@@ -30,4 +30,22 @@ public static class WindowPlacement
         int frameLeft, int frameTop, int frameRight, int frameBottom) =>
         window.X - frameLeft >= areaX && window.Y - frameTop >= areaY &&
         window.X + window.Width + frameRight <= areaX + areaWidth && window.Y + window.Height + frameBottom <= areaY + areaHeight;
+
+    /// <summary>
+    /// Where the game's picture stands in a window of any shape (top-left origin): the largest rectangle of the
+    /// design's shape that fits, centred, the rest left black. A window of the design's shape (to a hundredth) is filled.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) Letterbox(int windowWidth, int windowHeight, int designWidth, int designHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || designWidth <= 0 || designHeight <= 0) return (0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight));
+        int w = windowWidth, h = windowHeight;
+        // A shape within a hundredth of the design's (1366 x 768 for 16:9) is the design's: the game fills it.
+        if (Math.Abs((long)windowWidth * designHeight - (long)windowHeight * designWidth) * 100 <= (long)windowHeight * designWidth) return (0, 0, w, h);
+        // Integers, so a window of the design's shape keeps its own size to the pixel.
+        if ((long)windowWidth * designHeight > (long)windowHeight * designWidth) w = (int)((long)windowHeight * designWidth / designHeight);
+        else h = (int)((long)windowWidth * designHeight / designWidth);
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        return ((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
 }

@@ -23,9 +23,15 @@ internal sealed class WindowPresenter
 
     public static void BeginWindow() => Rl.BeginDrawing();
 
-    public static void CopyToWindow(RlTexture t) =>
+    public static void CopyToWindow(RlTexture t) => CopyToWindow(t, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    /// <summary>Copies a picture into the window, of its own shape and centred (black bars where the shapes differ).</summary>
+    public static void CopyToWindow(RlTexture t, int windowWidth, int windowHeight)
+    {
+        var box = WindowPlacement.Letterbox(windowWidth, windowHeight, Math.Max(1, t.Width), Math.Max(1, t.Height));
         Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, -t.Height),
-            new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), NVec2.Zero, 0f, RlColor.White);
+            new Raylib_cs.Rectangle(box.X, box.Y, box.Width, box.Height), NVec2.Zero, 0f, RlColor.White);
+    }
 
     // Drawing into a target inside BeginDrawing leaves the window's projection behind: put it back.
     public static void RestoreWindowTarget()

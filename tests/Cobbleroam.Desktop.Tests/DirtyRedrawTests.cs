@@ -33,6 +33,49 @@ public sealed class DirtyRedrawTests
         public int frames, inPart, whole, differing, unread, overKept, wholeOverKept;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
+        /// <summary>Compared only inside this screen rectangle (x, y from the top left, exclusive ends) when set.</summary>
+        public (int x0, int y0, int x1, int y1)? region;
+    }
+
+    /// <summary>
+    /// Level 3's minimap holds the live picture of the board, which a camera draws into its own texture while the
+    /// board changes: those frames stay drawn in part, and the picture's pixels on screen are those of a whole redraw.
+    /// </summary>
+    [WindowFact]
+    public void The_live_minimap_picture_drawn_into_its_texture_keeps_frames_in_part_and_shows_the_same_pixels_as_a_whole_redraw()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 3);
+        var board = mm.GetBoard()!;
+        var map = EngineObject.FindObjectsOfType<Level.Minimap.MiniMap>(true).Single();
+        var corners = new Vector3[4];
+        ((RectTransform)map.transform).GetWorldCorners(corners);
+        var cam = map.GetComponentInParent<Canvas>()!.rootCanvas.worldCamera;
+        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+        var tally = new Tally { region = ((int)a.x, 1080 - (int)b.y, (int)b.x, 1080 - (int)a.y) };
+        var pictureCamera = GameObject.FindWithTag(Level.Minimap.SuperMap.CameraTag)!.GetComponent<Cobbleroam.Engine.Rendering.Camera>()!;
+        var drawnInPart = 0;
+        Action<Cobbleroam.Engine.Rendering.Camera> drawn = c => { if (c == pictureCamera) drawnInPart++; };
+        Cobbleroam.Engine.Rendering.Camera.onPostRender += drawn;
+        try
+        {
+            Frames(tally, "rest", 20);
+            var player = new AutoPlayer(7);
+            var moves = 0;
+            for (var i = 0; i < 600 && moves < 3; i++)
+            {
+                if (board.IsCalm && player.TryMove(board)) moves++;
+                Frames(tally, "play", 1);
+            }
+            Frames(tally, "settling", 90);
+        }
+        finally { Cobbleroam.Engine.Rendering.Camera.onPostRender -= drawn; }
+        var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times, {tally.differing} differing in the minimap";
+        _out.WriteLine(line);
+        Console.WriteLine(line);
+        Assert.True(drawnInPart > 2, line);
+        Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
+        Assert.True(tally.inPart > tally.frames * 3 / 4, line);
     }
 
     [WindowFact]
@@ -162,7 +205,7 @@ public sealed class DirtyRedrawTests
             var drawn = WindowHarness.ReadBackBuffer(out var w, out var h);
             if (!Device.RedrawWhole(plain: true)) continue;
             var whole = WindowHarness.ReadBackBuffer(out _, out _);
-            var diff = Differing(drawn, whole, out var where);
+            var diff = Differing(drawn, whole, out var where, w, tally.region);
             // What the player sees once the frame is shown, whether swapped whole or sent in parts.
             Device.ShowPresentedFrame();
             // Right after a resize the software renderer shows frames shifted whichever way they were drawn (the
@@ -171,7 +214,7 @@ public sealed class DirtyRedrawTests
             var shown = settled ? WindowHarness.ReadShownWindow(out _, out _) : null;
             if (shown == null) tally.unread++;
             var shownWhere = -1;
-            var shownDiff = shown == null ? 0 : Differing(shown, whole, out shownWhere);
+            var shownDiff = shown == null ? 0 : Differing(shown, whole, out shownWhere, w, tally.region);
             var inWindow = diff == 0 && shownDiff != 0;
             if (inWindow) { diff = shownDiff; where = shownWhere; drawn = shown!; }
             if (diff == 0) continue;
@@ -184,16 +227,23 @@ public sealed class DirtyRedrawTests
         }
     }
 
-    internal static int Differing(byte[] a, byte[] b, out int first)
+    internal static int Differing(byte[] a, byte[] b, out int first, int width = 0, (int x0, int y0, int x1, int y1)? region = null)
     {
         first = -1;
         if (a.Length != b.Length) { first = 0; return Math.Max(a.Length, b.Length) / 4; }
         var count = 0;
         for (var i = 0; i < a.Length; i += 4)
+        {
+            if (region is { } r && width > 0)
+            {
+                var (x, y) = (i / 4 % width, i / 4 / width);
+                if (x < r.x0 || x >= r.x1 || y < r.y0 || y >= r.y1) continue;
+            }
             if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
             {
                 if (count++ == 0) first = i / 4;
             }
+        }
         return count;
     }
 }

@@ -272,6 +272,7 @@ public sealed class FrameTimeTests
     /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
     internal static void Record(string path, params string[] prefixAndLine)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
         for (var i = 0; i + 1 < prefixAndLine.Length; i += 2)
         {

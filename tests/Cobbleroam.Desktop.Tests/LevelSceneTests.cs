@@ -64,6 +64,26 @@ public sealed class LevelSceneTests
         Assert.True(inPart > 100, "only " + inPart + " of 300 frames were drawn in part");
     }
 
+    [WindowFact]
+    public void Level_three_during_play_with_its_live_minimap_picture_is_redrawn_in_part_and_the_figures_are_recorded()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 3);
+        var board = mm.GetBoard()!;
+        var picture = GameObject.FindWithTag(Level.Minimap.SuperMap.CameraTag)?.GetComponent<Level.Minimap.SuperMapCameraController>();
+        var drawsBefore = picture?.Draws ?? 0;
+        var player = new AutoPlayer(11);
+        var moves = 0;
+        var inPart = Record("level scene during play (level 3, live minimap picture, 1920x1080)", () =>
+        {
+            if (board.BoardState < GameBoardState.GBS_Failed && board.IsCalm && player.TryMove(board)) moves++;
+        });
+        _out.WriteLine(moves + " moves made, the live picture drawn " + ((picture?.Draws ?? 0) - drawsBefore) + " times");
+        Assert.True(moves >= 3, "the bot made only " + moves + " moves");
+        Assert.True(inPart > 100, "only " + inPart + " of 300 frames were drawn in part");
+        Assert.NotNull(picture);
+        Assert.True(picture!.Draws - drawsBefore > 3, "the live picture was drawn only " + (picture.Draws - drawsBefore) + " times");
+    }
+
     /// <summary>
     /// Redrawing only what changed beside redrawing whole, in alternating blocks of the same run, each frame after
     /// <paramref name="beforeFrame"/>; records both ways' figures and answers how many frames of the first were drawn in part.

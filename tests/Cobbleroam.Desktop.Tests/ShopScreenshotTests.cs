@@ -86,6 +86,10 @@ public sealed class ShopScreenshotTests
         var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
         machine.SpinKnobDown();
         times.Clear();
+        for (var i = 0; i < 60 * 20 && machine.Payout.Count == 0; i++) times.Add(_window.Step());
+        // The reels at rest, before the payout window covers them: each shows whole symbols, its stop on the line.
+        using (GameInWindow.Shot(_window, _out, "slot_machine_reels_at_rest", times)) { }
+        Assert.All(machine.Slots, reel => Assert.Equal(0f, reel.StopIconY));
         for (var i = 0; i < 60 * 20 && machine.RewardWindow?.IsShowing != true; i++) times.Add(_window.Step());
         times.AddRange(GameInWindow.Run(_window, 30));
         using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);

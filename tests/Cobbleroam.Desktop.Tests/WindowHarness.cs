@@ -48,6 +48,8 @@ public sealed class WindowHarness : IDisposable
         _watch.Restart();
         // Tests that drive the game with the real pointer let the window's input reach it, as under the real host.
         EngineHost.ReadInput(Backend, FeedsGameInput ? Input.State : _input);
+        // As the real host's frame: the game lays out for the size the backend draws at.
+        Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         World.Step(dt);
         LastStepMs = _watch.Elapsed.TotalMilliseconds;
         Backend.EndFrame();

@@ -26,6 +26,22 @@ public sealed class WindowPlacementTests
         Assert.False(WindowPlacement.Inside((0, 0, 1920, 1080), 0, 0, 1920, 1080, 1, 30, 1, 1));
     }
 
+    [Theory]
+    // Tall: bars above and below.
+    [InlineData(800, 1000, 0, 275, 800, 450)]
+    // Very wide: bars left and right.
+    [InlineData(2560, 1080, 320, 0, 1920, 1080)]
+    // Small, a little taller than the design.
+    [InlineData(1024, 600, 0, 12, 1024, 576)]
+    // The design's shape, and one within a hundredth of it, are filled.
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1366, 768, 0, 0, 1366, 768)]
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void A_window_of_any_shape_shows_the_game_in_the_designs_shape_centred(int w, int h, int x, int y, int bw, int bh)
+    {
+        Assert.Equal((x, y, bw, bh), WindowPlacement.Letterbox(w, h, 1920, 1080));
+    }
+
     [Fact]
     public void A_work_area_too_small_for_any_window_gives_no_placement()
     {

@@ -26,6 +26,14 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised viewport on the target.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>
+    /// A scissor in target pixels (origin bottom-left) for the sources on sorting layers from
+    /// <see cref="layerClipFrom"/> to <see cref="layerClipTo"/> (values, inclusive); null: none. What lies on other
+    /// layers (a backdrop behind them, effects over them) keeps the whole viewport.
+    /// </summary>
+    public Rect? layerClip { get; set; }
+    public int layerClipFrom { get; set; }
+    public int layerClipTo { get; set; }
+    /// <summary>
     /// Full-camera effects applied in order after this camera drew (blur, shock waves). Effect components add
     /// and remove their material here.
     /// </summary>

@@ -134,6 +134,7 @@ public static class RenderSystem
             pass.name = cam.name;
             pass.camera = cam;
             pass.target = cam.targetTexture;
+            pass.target?.MarkDrawn();
             pass.width = pass.target?.width ?? width;
             pass.height = pass.target?.height ?? height;
             pass.viewport = cam.pixelRect;
@@ -176,6 +177,15 @@ public static class RenderSystem
     {
         var view = cam.worldRect;
         var mask = cam.cullingMask;
+        // Sources on the clipped layers are culled against the clip's world rectangle: none outside it is drawn.
+        var clipView = view;
+        if (cam.layerClip is { } clip)
+        {
+            var toWorld = cam.worldToPixels.Inverse();
+            var a = toWorld.MultiplyPoint(new Vector3(clip.xMin, clip.yMin, 0f));
+            var b = toWorld.MultiplyPoint(new Vector3(clip.xMax, clip.yMax, 0f));
+            clipView = Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        }
         var n = 0;
         foreach (var s in _sources)
         {
@@ -184,7 +194,9 @@ public static class RenderSystem
             if (space == RenderSpace.World)
             {
                 if ((mask & (1 << (s.cullingLayer & 31))) == 0) continue;
-                if (s.TryGetWorldBounds(out var b) && !b.Overlaps(view) && !(b.width == 0 && b.height == 0 && view.Contains(b.position)))
+                var seen = cam.layerClip.HasValue && s.sortingLayerValue >= cam.layerClipFrom && s.sortingLayerValue <= cam.layerClipTo
+                    ? clipView : view;
+                if (s.TryGetWorldBounds(out var b) && !b.Overlaps(seen) && !(b.width == 0 && b.height == 0 && seen.Contains(b.position)))
                 {
                     LastCulledCount++;
                     continue;
@@ -193,7 +205,7 @@ public static class RenderSystem
             else if (space != RenderSpace.ScreenSpaceCamera || !ReferenceEquals(s.renderCamera, cam)) continue;
             Add(ref n, s);
         }
-        Emit(pass, n);
+        Emit(pass, n, cam);
     }
 
     private static void DrawOverlay(RenderPass pass)
@@ -243,8 +255,10 @@ public static class RenderSystem
         _entries[n++] = new Entry(s, s.sortingLayerValue, s.sortingOrder, _seqOf[s]);
     }
 
-    private static void Emit(RenderPass pass, int n)
+    private static void Emit(RenderPass pass, int n, Camera? cam = null)
     {
+        var clip = cam?.layerClip;
+        int clipFrom = cam?.layerClipFrom ?? 0, clipTo = cam?.layerClipTo ?? -1;
         var span = _entries.AsSpan(0, n);
         span.Sort(EntryComparison);
         _context.pass = pass;
@@ -254,6 +268,8 @@ public static class RenderSystem
             var s = span[i].source;
             list.CurrentSortingLayer = span[i].layer;
             list.CurrentSortingOrder = span[i].order;
+            var clipped = clip.HasValue && s.renderSpace == RenderSpace.World && span[i].layer >= clipFrom && span[i].layer <= clipTo;
+            if (clipped) list.PushClip(clip!.Value);
             try
             {
                 s.Render(_context);
@@ -265,6 +281,7 @@ public static class RenderSystem
                 list.End();
                 if (_failed.Add(s)) Debug.LogError("Drawing " + s.GetType().Name + " failed: " + e);
             }
+            if (clipped) list.PopClip();
             span[i] = default;
         }
     }

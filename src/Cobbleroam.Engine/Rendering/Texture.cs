@@ -198,4 +198,10 @@ public sealed class Texture2D : Texture
 public sealed class RenderTexture : Texture
 {
     public RenderTexture(int width, int height) : base(width, height) { }
+
+    /// <summary>
+    /// A camera drew into it this frame: a new version, so whatever shows it on screen counts as changed there (and
+    /// only there), while a target left alone keeps its picture and costs the screen nothing.
+    /// </summary>
+    internal void MarkDrawn() => version++;
 }

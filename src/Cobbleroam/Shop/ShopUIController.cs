@@ -137,11 +137,35 @@ public class ShopUIController : BaseUIController
             slot.InitItemSlot(slot.gameObject.name is var n && Enum.TryParse<GameData.ShopItemType>(n, out var t) ? t : GameData.ShopItemType.None, this, places[i].Column);
             _tabsSlots.Add(slot);
         }
+        RaiseRibbons(content);
         content.sizeDelta = new Vector2(width, content.sizeDelta.y);
         // Scrolled to the left end: the first goods show first.
         var view = _shopScrollRect?.viewRect ?? content;
         var viewWidth = view.rect.width > 0f ? view.rect.width : ((RectTransform)scroll.transform).sizeDelta.x;
         content.anchoredPosition = new Vector2(MathF.Max(0f, (width - viewWidth) / 2f), 0f);
+    }
+
+    /// <summary>
+    /// The ribbons hang over their cards' corners into the gap and the next card: drawn inside their own cards, the
+    /// cards placed after them would cover their ends. They move to one layer over every card, where they stood.
+    /// </summary>
+    private void RaiseRibbons(RectTransform content)
+    {
+        var layer = new GameObject("Ribbons", rect: true) { layer = content.gameObject.layer };
+        var rt = (RectTransform)layer.transform;
+        rt.SetParent(content, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
+        foreach (var slot in _tabsSlots)
+        {
+            if (slot._bestDeal?.transform.parent is not RectTransform ribbon) continue;
+            var card = (RectTransform)slot.transform;
+            var at = card.anchoredPosition + new Vector2(ribbon.anchoredPosition.x * card.localScale.x, ribbon.anchoredPosition.y * card.localScale.y);
+            ribbon.SetParent(rt, false);
+            ribbon.localScale = new Vector3(ribbon.localScale.x * card.localScale.x, ribbon.localScale.y * card.localScale.y, 1f);
+            ribbon.anchoredPosition = at;
+        }
     }
 
     public override bool OpenForm(EventData? e)

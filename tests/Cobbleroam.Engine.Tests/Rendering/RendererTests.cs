@@ -51,6 +51,30 @@ public sealed class RendererTests : RenderTestBase
     }
 
     [Fact]
+    public void A_cameras_layer_clip_scissors_and_culls_only_the_layers_it_names()
+    {
+        // 100 pixels a unit on a 1920 x 1080 screen; the clip is the middle 800 pixels across.
+        var cam = MakeCamera();
+        cam.layerClip = new Rect(560, 0, 800, 1080);
+        cam.layerClipFrom = SortingLayer.GetLayerValueFromName("Board");
+        cam.layerClipTo = SortingLayer.GetLayerValueFromName("Chips");
+        MakeSprite("backdrop", Vector3.zero, "Background", w: 1920, h: 1080);
+        MakeSprite("edge", new Vector3(-4f, 0f, 0f), "Board");
+        MakeSprite("beside", new Vector3(-7f, 0f, 0f), "Chips");
+        MakeSprite("effect", new Vector3(-7f, 0f, 0f), "Effects");
+        World.Step(1f / 60f);
+        var drawn = Device.LastFrame!.ScreenCommands().ToDictionary(c => c.label ?? "");
+        Assert.Equal(new[] { "backdrop", "edge", "effect" }, drawn.Keys);
+        // Half of the piece on the clip's edge is drawn; the backdrop and the effect keep the whole screen.
+        Assert.True(drawn["edge"].clipped);
+        Assert.Equal(Rect.MinMaxRect(560, 490, 610, 590), drawn["edge"].bounds);
+        Assert.False(drawn["backdrop"].clipped);
+        Assert.False(drawn["effect"].clipped);
+        cam.layerClip = null;
+        Assert.Equal(new[] { "backdrop", "edge", "beside", "effect" }, ScreenLabels());
+    }
+
+    [Fact]
     public void Sprites_outside_the_view_or_the_culling_mask_are_not_drawn()
     {
         var cam = MakeCamera();

@@ -112,6 +112,38 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Every_ribbon_is_drawn_whole_over_the_cards_it_reaches()
+    {
+        using var run = AtCastle(p => { p.FlashSaleEndTime = Noon.AddHours(1).ToUniversalTime().Ticks; p.FlashSaleShown = true; });
+        var shop = OpenShopFromGemCounter(run);
+        run.Frames(2);
+        var owner = shop.Slots.ToDictionary(s => s._bestDeal!.transform.parent!, s => s.name);
+        var ribbons = owner.Keys.Where(r => r.gameObject.activeInHierarchy).ToList();
+        // "Most popular" twice, "Best deal", the sale's price on the box of gems.
+        Assert.True(ribbons.Count >= 4, ribbons.Count + " ribbons shown");
+        Assert.Contains(ribbons, r => r.Find("Text")!.GetComponent<Engine.UI.Text>()!.text == "Best deal");
+        foreach (var pass in Engine.Rendering.RenderSystem.Frame.Passes)
+        {
+            var list = pass.list;
+            for (var i = 0; i < list.CommandCount; i++)
+            {
+                if (list[i].source is not Engine.UI.Image img || !ribbons.Contains(img.transform)) continue;
+                var ribbon = list[i].bounds;
+                for (var j = i + 1; j < list.CommandCount; j++)
+                {
+                    if (list[j].source is not Engine.Component c || c.transform == img.transform || c.transform.IsChildOf(img.transform)) continue;
+                    var card = shop.Slots.FirstOrDefault(s => c.transform.IsChildOf(s.transform));
+                    if (card == null) continue;
+                    var o = Rect.MinMaxRect(MathF.Max(ribbon.xMin, list[j].bounds.xMin), MathF.Max(ribbon.yMin, list[j].bounds.yMin),
+                        MathF.Min(ribbon.xMax, list[j].bounds.xMax), MathF.Min(ribbon.yMax, list[j].bounds.yMax));
+                    Assert.False(o.width > 1f && o.height > 1f,
+                        $"the ribbon of {owner[img.transform]} at {ribbon} is covered by {c.name} of {card.name} at {list[j].bounds}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_running_flash_sale_prices_the_box_of_gems_and_a_granted_box_ends_it()
     {
         // The sale runs and its window was presented already, so the start chain passes on.

@@ -109,18 +109,36 @@ public sealed class SlotMachineTests
         Assert.Empty(run.Missing);
     }
 
-    [Fact]
-    public void Every_reel_comes_to_rest_on_its_stop_at_the_pay_line()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(23)]
+    [InlineData(404)]
+    [InlineData(9001)]
+    public void Every_reel_comes_to_rest_on_whole_rows_with_its_stop_on_the_pay_line(int seed)
     {
         using var run = ShopTests.AtCastle(p => p.CurrentLevelNumber = 11);
         run.Gm.Settings!.User.SpinCounter = 5;
+        Engine.Random.InitState(seed);
         run.Open(Cobbleroam.Frame.Windows.UIConsts.FORM_ID.SLOT_MACHINE);
         run.Seconds(0.6f);
         var machine = run.Find("slot_machine").GetComponent<SlotMachineUIController>()!.Machine!;
         machine.SpinKnobDown();
         Assert.True(run.Until(() => machine.Payout.Count > 0, 12f));
-        foreach (var reel in machine.Slots)
-            Assert.InRange(reel.StopIconY, -8f, 8f);
+        for (var r = 0; r < machine.Slots.Count; r++)
+        {
+            var reel = machine.Slots[r];
+            Assert.Equal(0f, reel.StopIconY);
+            // Every icon rests a whole number of rows from the pay line: the reel shows symbols, not the seams between.
+            foreach (var icon in reel.objectsInSlot)
+            {
+                var rows = icon.transform.localPosition.y / reel.ItemHeight;
+                Assert.True(MathF.Abs(rows - MathF.Round(rows)) < 1e-4f, $"reel {r}: {icon.name} rests {rows:0.000} rows from the pay line");
+            }
+        }
+        // What the reels show on the pay line is what was paid.
         Assert.Equal(Payout(machine.WinPositions), machine.Payout);
+        run.Seconds(1f);
+        Assert.All(machine.Slots, reel => Assert.Equal(0f, reel.StopIconY));
     }
 }

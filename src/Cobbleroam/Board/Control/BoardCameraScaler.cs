@@ -1,5 +1,7 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Board.View;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
 
 namespace Cobbleroam.Board.Control;
 
@@ -35,6 +37,32 @@ public sealed class BoardCameraScaler : Behaviour
 
     protected override void Start() => RescaleBoardCamera();
 
+    private int _width, _height;
+
+    // A window pulled to another shape gets the zoom and the room of its new shape.
+    protected override void LateUpdate()
+    {
+        if (Screen.width == _width && Screen.height == _height) return;
+        RescaleBoardCamera();
+        // An area too wide for the room keeps its own, smaller zoom.
+        GetComponent<MatchManager>()?.GetBoard()?.RefitView();
+    }
+
+    /// <summary>The board's sorting layers that are drawn only in the room between the level screen's side columns
+    /// (the background picture below them and the effects above them keep the whole screen).</summary>
+    public const string RoomFromLayer = BoardLayers.Floor;
+    public static readonly string RoomToLayer = Consts.SORTING_LAYER_TOPEFFECTS;
+
+    /// <summary>
+    /// The room between the level screen's side columns, in screen pixels (origin bottom-left): the board's cells
+    /// are drawn only there, so other areas of the board never show under or beside the side panels.
+    /// </summary>
+    public static Rect Room(int width, int height)
+    {
+        var half = MatchBoard.BoardHalfWidthPixels * width / 1920f;
+        return Rect.MinMaxRect(MathF.Round(width / 2f - half), 0f, MathF.Round(width / 2f + half), height);
+    }
+
     /// <summary>The row nearest the aspect; on a tie the earlier row stays.</summary>
     public static CaveRectModifier Choose(float aspect)
     {
@@ -53,6 +81,12 @@ public sealed class BoardCameraScaler : Behaviour
         var cam = BoardCamera ?? Camera.main;
         var aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
         CAVE_RECT_MODIFIER = Choose(aspect);
-        if (cam != null) cam.orthographicSize = CAVE_RECT_MODIFIER.CameraSize;
+        _width = Screen.width;
+        _height = Screen.height;
+        if (cam == null) return;
+        cam.orthographicSize = CAVE_RECT_MODIFIER.CameraSize;
+        cam.layerClip = Room(Screen.width, Screen.height);
+        cam.layerClipFrom = SortingLayer.GetLayerValueFromName(RoomFromLayer);
+        cam.layerClipTo = SortingLayer.GetLayerValueFromName(RoomToLayer);
     }
 }

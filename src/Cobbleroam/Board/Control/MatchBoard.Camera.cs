@@ -93,6 +93,12 @@ public sealed partial class MatchBoard
         _camera.orthographicSize = _viewSize;
     }
 
+    /// <summary>Fits the zoom to the active area again (the screen changed size and its shape's zoom came back).</summary>
+    public void RefitView()
+    {
+        if (MatchBoardData.ActiveAreaData is { } data && data.BoardType != BoardType.Cave) FitViewToArea(data);
+    }
+
     /// <summary>World position of a cell's object (y up, 100 board pixels a unit; row 0 sits one cell below the origin).</summary>
     public static Vector3 CellWorldPosition(BoardPos p) =>
         new(p.x * MatchConsts.CELL_SIZE.x / 100f, -(p.y + 1) * MatchConsts.CELL_SIZE.y / 100f, 0f);

@@ -382,13 +382,28 @@ public sealed partial class MatchBoard
     public void AddScorePoints(Cell cell, int points, bool useOffset)
     {
         ScoreTotal += points;
-        var p = cell.GetScreenPosition();
+        var p = CanvasPoint(cell.BoardPos);
         var e = new EventData("OnAddScorePoints");
         e.Data["x"] = (int)p.x;
         e.Data["y"] = (int)p.y;
         e.Data["points"] = points;
         e.Data["useOffset"] = useOffset;
         EventManager.CallOnAddScorePoints(e);
+    }
+
+    /// <summary>
+    /// A cell's centre on the level screen's canvas, in design units from the screen's middle: where the points it
+    /// earned rise from.
+    /// </summary>
+    public Vector2 CanvasPoint(BoardPos pos)
+    {
+        var cam = GetCamera();
+        if (cam == null || !cam) return pos.x * MatchConsts.CELL_SIZE.x * Vector2.right + pos.y * MatchConsts.CELL_SIZE.y * Vector2.up;
+        var s = cam.WorldToScreenPoint(CellWorldPosition(pos));
+        float w = Engine.Rendering.RenderSystem.ScreenWidth, h = Engine.Rendering.RenderSystem.ScreenHeight;
+        var scale = MathF.Min(w / Frame.Windows.UIConsts.DESIGN_RESOLUTION.x, h / Frame.Windows.UIConsts.DESIGN_RESOLUTION.y);
+        if (scale <= 0f) scale = 1f;
+        return new Vector2((s.x - w * 0.5f) / scale, (s.y - h * 0.5f) / scale);
     }
 
     /// <summary>Restores the score reported so far (a restored level).</summary>

@@ -93,6 +93,7 @@ public class FinishLevelWindowController : BaseUIController
     public void FinishLevelButtonOnClick()
     {
         if (btnFinishClicked) return;
+        MusicManager.playSound("button_click");
         btnFinishClicked = true;
         _resurrectWindowNeeded = false;
         Hide();
@@ -108,10 +109,17 @@ public class FinishLevelWindowController : BaseUIController
     public void KeepPlayButtonOnClick()
     {
         if ((GameManager.Player?.MatchBoardData?.MoveCount ?? 1) <= 0) _resurrectWindowNeeded = true;
+        MusicManager.playSound("button_click");
         Hide();
     }
 
-    public void ButtonCloseOnClick() => Hide();
+    // The buttons click by their handlers (their own click sound is off), so a second tap on finish stays silent
+    // and the back key closes without one.
+    public void ButtonCloseOnClick()
+    {
+        MusicManager.playSound("button_click");
+        Hide();
+    }
 
     protected override void Update()
     {

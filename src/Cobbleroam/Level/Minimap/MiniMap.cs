@@ -76,7 +76,14 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     protected override void Awake()
     {
         _onUnlocked = OnAreaUnlocked;
-        _onBoardUi = _ => { var l = Level; if (l != null && _inited && l.ActiveArea != _currentArea) SetCurrentArea(l.ActiveArea); };
+        _onBoardUi = _ =>
+        {
+            var l = Level;
+            if (l == null || !_inited) return;
+            if (l.ActiveArea != _currentArea) SetCurrentArea(l.ActiveArea);
+            // A battle's end changes the board's look: a won battle gets its tick now.
+            MarkActiveAreaIfCleared();
+        };
         _onTile = OnTileChanged;
         _onItemUsed = _ =>
         {
@@ -103,7 +110,8 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
 
     protected override void Start()
     {
-        _mapTexture = new Texture2D(MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY);
+        // Point sampling: the zoomed picture keeps its cells as crisp blocks instead of a blur.
+        _mapTexture = new Texture2D(MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY) { filterMode = FilterMode.Point };
         if (AImage != null)
             AImage.sprite = Sprite.Create(_mapTexture, new Rect(0, 0, MiniMapPicture.MiniMapTextureSizeX, MiniMapPicture.MiniMapTextureSizeY), new Vector2(0.5f, 0.5f));
         if (Obj != null) Obj.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);
@@ -143,7 +151,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         FitPicture(level);
         SetCurrentAreaForce(level.ActiveArea);
         foreach (var a in _picture.OpenedAreas)
-            if (level.AreaData.TryGetValue(a, out var area) && area.BoardType != BoardType.Cave && area.BadgeStatistic.AllCleared)
+            if (level.AreaData.TryGetValue(a, out var area) && IsDone(area))
                 AttachCompletedMark(area);
     }
 
@@ -253,12 +261,18 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
 
     public IReadOnlyCollection<string> IconKeys => _mIcons.Keys;
 
-    /// <summary>The board's cleared notice: a cleared ordinary or battle area in play gets its tick.</summary>
+    /// <summary>The board's cleared notice: a cleared ordinary area or a won battle in play gets its tick.</summary>
     public void MarkActiveAreaIfCleared()
     {
-        if (Level?.ActiveAreaData is { } area && area.BoardType != BoardType.Cave && area.BadgeStatistic.AllCleared)
-            AttachCompletedMark(area);
+        if (Level?.ActiveAreaData is { } area && IsDone(area)) AttachCompletedMark(area);
     }
+
+    /// <summary>
+    /// An area earns its tick: an ordinary one with its tiles cleared, a battle only once it is won (its tiles may all
+    /// be cleared while the fight goes on). Caves never get one.
+    /// </summary>
+    public static bool IsDone(FieldAreaData area) =>
+        area.BattleData.IsBattle ? area.BattleData.Finished : area.BoardType != BoardType.Cave && area.BadgeStatistic.AllCleared;
 
     /// <summary>
     /// One tick per cleared area: a board object under the area's centre cell (seen by the map of areas' camera) and

@@ -174,6 +174,13 @@ public class GoldTilesClearedAnim : LevelBannerBase
         _onCleared = null;
         _counted = true;
         Showing++;
+        StartCoroutine(AfterGoalPopup());
+    }
+
+    // The goal popup takes the same middle of the screen: the banner comes once it has gone.
+    private IEnumerator AfterGoalPopup()
+    {
+        while (FinishLevelAnim.Playing > 0) yield return null;
         Begin();
     }
 

@@ -23,6 +23,14 @@ public class LevelCompletionBar : Behaviour
     public Vector2 openedPosition = new(0f, 40f);
     public Vector2 closedPosition = new(0f, -200f);
     public Image? glowImage;
+    public GameObject? glowImageSparkles;
+
+    /// <summary>Up to this level the shown bar pulses its glow to draw the eye to the finish button.</summary>
+    public const int BlinkUpToLevel = 9;
+    public const float BlinkFade = 1f, BlinkHold = 1.1f, BlinkRest = 10f;
+    public const int BlinkPulses = 2;
+    private Coroutine? _blink;
+    public bool Blinking => _blink != null;
 
     private RectTransform? rect;
     private float minx, maxx;
@@ -181,6 +189,50 @@ public class LevelCompletionBar : Behaviour
         ActivatePanel(false);
     }
 
+    // Started once the bar has slid in; one routine at a time.
+    private void TryStartBlink()
+    {
+        if (LevelNumber > BlinkUpToLevel || _blink != null || glowImage == null || !gameObject.activeInHierarchy) return;
+        _blink = StartCoroutine(StartBlink());
+    }
+
+    /// <summary>Two pulses of the glow, ten seconds of rest, again, for as long as the bar is shown.</summary>
+    private System.Collections.IEnumerator StartBlink()
+    {
+        while (isShown && glowImage != null)
+        {
+            glowImage.gameObject.SetActive(true);
+            glowImageSparkles?.SetActive(true);
+            SetGlowAlpha(0f);
+            for (var pulse = 0; pulse < BlinkPulses; pulse++)
+            {
+                UiFades.Fade(glowImage, 1f, BlinkFade);
+                yield return new WaitForSeconds(BlinkHold);
+                UiFades.Fade(glowImage, 0f, BlinkFade);
+                yield return new WaitForSeconds(BlinkHold);
+            }
+            glowImage.gameObject.SetActive(false);
+            glowImageSparkles?.SetActive(false);
+            yield return new WaitForSeconds(BlinkRest);
+        }
+        StopBlink();
+    }
+
+    private void SetGlowAlpha(float a)
+    {
+        if (glowImage == null) return;
+        var c = glowImage.color;
+        glowImage.color = new Color(c.r, c.g, c.b, a);
+    }
+
+    private void StopBlink()
+    {
+        if (_blink != null) StopCoroutine(_blink);
+        _blink = null;
+        if (glowImage != null) glowImage.gameObject.SetActive(false);
+        glowImageSparkles?.SetActive(false);
+    }
+
     public void ActivatePanel(bool force)
     {
         // Asked while sliding out (the finish window closed at once): come back when the slide ends.
@@ -198,6 +250,7 @@ public class LevelCompletionBar : Behaviour
                 FillBar();
                 isShown = true;
                 isMoving = false;
+                TryStartBlink();
                 if (finishLvlBtn != null) finishLvlBtn.interactable = true;
             });
         var e = new EventData("LevelCompletionBardPopUpAction");
@@ -216,6 +269,7 @@ public class LevelCompletionBar : Behaviour
         Tweens.Value(gameObject, from, new Vector2(from.x, closedPosition.y), 1f, v => { if (rect != null) rect.anchoredPosition = v; })
             .OnComplete(() =>
             {
+                StopBlink();
                 gameObject.SetActive(false);
                 isShown = false;
                 isMoving = false;

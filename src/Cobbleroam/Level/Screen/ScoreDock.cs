@@ -1,11 +1,13 @@
 using System.Globalization;
 using Cobbleroam.Board;
+using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Level.Screen;
 
@@ -28,6 +30,20 @@ public class ScoreDock : Behaviour, ILanguageAware
     public List<GameObject?> Stars = new();
     public List<GameObject?> Glows = new();
     public List<PopupTrigger?> PopupTriggers = new();
+    /// <summary>Per star: the bright edge that rides the fill, and how far it goes when the star is full.</summary>
+    public List<GameObject?> Lines = new();
+    public List<float> LinesStarsWidths = new();
+    /// <summary>The light that bursts on a star as it is reached.</summary>
+    public GameObject? EffectPrefab;
+    /// <summary>Shown in the dock's place on a cave level.</summary>
+    public GameObject? CaveLevelTextPrefab;
+
+    public const string TrailTemplate = "Prefabs/Match3/Board/Effects/ScroreTrail_particle";
+    public const float EffectLife = 4f, TrailTime = 1f, TrailLife = 2f, TrailScale = 0.5f;
+    private GameObject? _popupPrefabParticle;
+    private readonly QActionWorker _worker = new();
+    private GameObject? _caveText;
+    private int _trails;
 
     private int _count;
     private int _currentCount;
@@ -47,9 +63,12 @@ public class ScoreDock : Behaviour, ILanguageAware
         _onPointsChanged = _ => { if (Scores is { } s) SetPoints(s.StarPoints); };
         EventManager.OnAddScorePoints += _onAdd;
         EventManager.OnPointsCountChangedEvent += _onPointsChanged;
+        _popupPrefabParticle = Engine.Content.Resources.Load<GameObject>(TrailTemplate);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         EventManager.OnAddScorePoints -= _onAdd;
         EventManager.OnPointsCountChangedEvent -= _onPointsChanged;
@@ -58,6 +77,25 @@ public class ScoreDock : Behaviour, ILanguageAware
     protected override void Update()
     {
         if (!_initialised) TryInit();
+        _worker.UpdateActions(Time.deltaTime);
+    }
+
+    /// <summary>The text that stands in the dock's place on a cave level (null elsewhere).</summary>
+    public GameObject? CaveText => _caveText;
+
+    /// <summary>A level the level table records as a cave shows its cave text instead of the score.</summary>
+    public static bool IsCaveLevel(int level) =>
+        GameManager.Instance?.Settings?.LevelsInfo is { } info && info.TryGetValue(level, out var entry) && entry?.LevelType == BoardType.Cave;
+
+    private void SwitchToCaveText()
+    {
+        Unsubscribe();
+        gameObject.SetActive(false);
+        if (CaveLevelTextPrefab == null || transform.parent == null) return;
+        _caveText = Instantiate(CaveLevelTextPrefab, transform.parent, false);
+        _caveText.name = CaveLevelTextPrefab.name;
+        _caveText.SetActive(true);
+        _caveText.transform.SetAsLastSibling();
     }
 
     private void TryInit()
@@ -65,9 +103,11 @@ public class ScoreDock : Behaviour, ILanguageAware
         var level = GameManager.Player?.MatchBoardData;
         if (level?.Scores == null || !(FindObjectOfType<MatchManager>()?.GetBoard()?.IsInitialized ?? false)) return;
         _initialised = true;
+        if (IsCaveLevel(GameManager.Player!.CurrentLevelNumber)) SwitchToCaveText();
         OnLanguageChanged();
         for (var i = 0; i < 3; i++) _starsObtained[i] = false;
         foreach (var g in Glows) g?.SetActive(false);
+        foreach (var l in Lines) l?.SetActive(false);
         _count = 0;
         SetPointsForce(0);
         if (level.RestoreLevelFromSavedState) SetPointsForce(level.Scores.StarPoints);
@@ -110,7 +150,41 @@ public class ScoreDock : Behaviour, ILanguageAware
             UiFades.Fade(label, 0f, 0.2f).SetDelay(0.75f);
         }
         Tweens.MoveLocal(popup.transform, p + POINTS_POPUP_ANIM_END_OFFSET, 1f).SetEase(Ease.OutQuad);
+        if (GameManager.Player?.ShowAnimations ?? true) SendTrail(p);
+        else popup.transform.Find("Particle System")?.gameObject.SetActive(false);
         Destroy(popup, 1.1f);
+    }
+
+    // A spark flies from where the points were earned into the dock along one of the chip curves.
+    private void SendTrail(Vector3 from)
+    {
+        if (_popupPrefabParticle == null) return;
+        var spark = Instantiate(_popupPrefabParticle, transform, false);
+        spark.name = _popupPrefabParticle.name;
+        // Smaller than the end window's sparks: it comes to rest over the dock's number.
+        spark.transform.localScale = new Vector3(TrailScale, TrailScale, 1f);
+        var start = from - transform.localPosition;
+        spark.transform.localPosition = start;
+        // The three curves in turn: a look only, so it draws nothing from the game's random numbers (the board's
+        // refills take theirs from there).
+        _trails = _trails % 3 + 1;
+        var curve = "chip_get_" + _trails.ToString(CultureInfo.InvariantCulture);
+        if (ProfileServices.GameData?.XMLSplineData is { } splines && splines.TryGetValue(curve, out var points))
+            _worker.AddParalelAction(new MoveSplineAction(spark, points, start, Vector3.zero, TrailTime));
+        else Tweens.MoveLocal(spark.transform, Vector3.zero, TrailTime);
+        Destroy(spark, TrailLife);
+    }
+
+    /// <summary>The light burst on star i: under its glow, half as large again, gone after a few seconds.</summary>
+    private void CreateEffect(int i)
+    {
+        if (EffectPrefab == null || i >= Glows.Count || Glows[i] is not { } glow) return;
+        var fx = Instantiate(EffectPrefab, glow.transform, false);
+        fx.name = EffectPrefab.name;
+        fx.SetActive(true);
+        fx.transform.localScale = new Vector3(1.5f, 1.5f, 1f);
+        fx.transform.localPosition = Vector3.zero;
+        Destroy(fx, EffectLife);
     }
 
     /// <summary>Raises the level's stars to what the points reach; stars are never taken back.</summary>
@@ -167,11 +241,17 @@ public class ScoreDock : Behaviour, ILanguageAware
         var need = Scores?.StarPointsNeeded;
         if (need == null || need.Length < 3 || _starsObtained[i]) return;
         var p = StarFill(need, i, points);
+        if (i < Lines.Count && Lines[i] is { } line)
+        {
+            line.SetActive(p > 0f && p < 1f);
+            line.transform.localPosition = new Vector3((i < LinesStarsWidths.Count ? LinesStarsWidths[i] : 0f) * p, 0f, 0f);
+        }
         if (p >= 1f)
         {
             if (!(GameManager.Player?.LastLevelWinTrigger ?? false)) MusicManager.playSound("new_star_achieved");
             _starsObtained[i] = true;
             if (i < Glows.Count) Glows[i]?.SetActive(true);
+            CreateEffect(i);
             if (i < Stars.Count && Stars[i] is { } star)
                 Tweens.Scale(star.transform, new Vector3(1.1f, 1.1f, 1f), 0.2f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }

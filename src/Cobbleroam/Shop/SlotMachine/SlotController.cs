@@ -72,15 +72,10 @@ public class SlotController : Behaviour
         }
         if (needStop)
         {
-            var y = objectsInSlot[winPosition].transform.localPosition.y;
-            if (Math.Round(y / 10f, MidpointRounding.ToEven) == 0)
-            {
-                isTween = false;
-                _slotMachineController?.OnStopSpin();
-            }
             currentSpeed = MathF.Max(20f, currentSpeed - 210f * dt);
             offset = MathF.Max(1f, dt * currentSpeed);
         }
+        var stopBefore = StopIconY;
         for (var i = 0; i < objectsInSlot.Count; i++)
         {
             var go = objectsInSlot[i];
@@ -90,7 +85,26 @@ public class SlotController : Behaviour
             MoveToTop(go);
             if (currentSpeed < minSpeed && i == winPosition) needStop = true;
         }
+        // The stop icon reached the pay line this frame: the reel rests with every icon on a whole row, so the
+        // drawn result is what the player reads.
+        if (needStop && stopBefore > 0f && StopIconY <= 0f)
+        {
+            SnapToRows();
+            isTween = false;
+            needStop = false;
+            _slotMachineController?.OnStopSpin();
+        }
     }
+
+    private void SnapToRows()
+    {
+        var stop = StopIconY;
+        foreach (var go in objectsInSlot)
+            SetY(go, MathF.Round((go.transform.localPosition.y - stop) / itemHeight) * itemHeight);
+    }
+
+    /// <summary>The reel's row height (an icon's height).</summary>
+    public float ItemHeight => itemHeight;
 
     private void MoveToTop(GameObject go)
     {

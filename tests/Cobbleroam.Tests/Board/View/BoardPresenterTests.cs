@@ -343,7 +343,7 @@ public sealed class BoardPresenterTests : IDisposable
         }
         if (show) Assert.InRange(turns, 2, 4); else Assert.Equal(0, turns);
     }
-    private sealed class CountingAudio : IAudioDevice
+    internal sealed class CountingAudio : IAudioDevice
     {
         public readonly List<string> Played = new();
         public int Play(AudioClip clip, float volume, float pitch, bool loop) { Played.Add(clip.name); return Played.Count; }

@@ -1,6 +1,8 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
@@ -62,6 +64,21 @@ public sealed class LevelFinishFlowTests
         // Keep playing brings the bar back; its button opens the window again, and finishing ends the level.
         run.Click(run.Find("KeepPlayButton"));
         Assert.True(run.Until(() => bar.IsShown && !bar.IsMoving, 4f), "the bar did not come back");
+        // Up to level 9 the shown bar pulses its glow twice, then rests; later levels show it plain.
+        Assert.Equal(number <= LevelCompletionBar.BlinkUpToLevel, bar.Blinking);
+        var glow = bar.glowImage!;
+        if (number <= LevelCompletionBar.BlinkUpToLevel)
+        {
+            Assert.True(glow.gameObject.activeInHierarchy && bar.glowImageSparkles!.activeSelf);
+            run.Seconds(LevelCompletionBar.BlinkFade);
+            Assert.True(glow.color.a > 0.9f, "the glow did not brighten: " + glow.color.a);
+            run.Seconds(LevelCompletionBar.BlinkHold);
+            Assert.True(glow.color.a < 0.1f, "the glow did not fade: " + glow.color.a);
+            run.Seconds(LevelCompletionBar.BlinkHold * 2 * LevelCompletionBar.BlinkPulses);
+            Assert.False(glow.gameObject.activeSelf);
+            Assert.True(bar.Blinking, "the pulses did not come back after the rest");
+        }
+        else Assert.False(glow.gameObject.activeSelf);
         run.Click(run.Find("FinishButton"));
         Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 3f), "the bar's button did not open the finish window");
         run.Click(run.Find("FinishLevelButton"));
@@ -70,6 +87,96 @@ public sealed class LevelFinishFlowTests
         Assert.True(bar.FinishLevelWindowShowed);
         Assert.Equal(number + 1, GameManager.Player!.CurrentLevelNumber);
         AssertNothingMissing(run);
+    }
+
+    /// <summary>
+    /// Each press of the bar's and the finish window's buttons clicks once (the handlers click, the buttons' own
+    /// sound is off); the back key closes the window without a click, with its slide's sound only.
+    /// </summary>
+    [Fact]
+    public void The_finish_flows_buttons_click_once_per_press_and_the_back_key_closes_without_a_click()
+    {
+        var (run, _, board) = Level(10);
+        using var _ = run;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        var audio = new Cobbleroam.Tests.Board.View.BoardPresenterTests.CountingAudio();
+        var device = AudioSystem.Device;
+        AudioSystem.Device = audio;
+        var sounds = MusicManager.Sounds;
+        MusicManager.Sounds ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var name in new[] { "button_click", "menu_slide_in" })
+            MusicManager.Sounds.TryAdd(name, AudioClip.FromSamples(name, new short[50], 100));
+        try
+        {
+            LastLevelTileCleared(run, board);
+            Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 10f), "no finish window");
+            var bar = Match3MainMenuWindowUIController.Current!.CompletionBar!;
+            int Clicks() => audio.Played.Count(n => n == "button_click");
+            // The level's own continuation is the bar's button pressed by the game: it clicks once.
+            Assert.Equal(1, Clicks());
+            foreach (var (press, viaBar) in new (string, bool)[] { ("KeepPlayButton", true), ("ButtonClose", true), ("Escape", true), ("FinishLevelButton", false) })
+            {
+                var before = Clicks();
+                var slides = audio.Played.Count(n => n == "menu_slide_in");
+                if (press == "Escape") run.Backend.Tap(Engine.Input.KeyCode.Escape);
+                else run.Click(run.Flow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW)!.GetComponentsInChildren<Transform>().First(t => t.name == press).gameObject);
+                run.Frames(2);
+                Assert.True(press == "Escape" ? Clicks() == before : Clicks() == before + 1, press + " clicked " + (Clicks() - before) + " times");
+                Assert.True(audio.Played.Count(n => n == "menu_slide_in") > slides, press + " closed the window without its slide");
+                if (!viaBar) break;
+                Assert.True(run.Until(() => bar.IsShown && !bar.IsMoving, 4f), "the bar did not come back after " + press);
+                before = Clicks();
+                run.Click(run.Find("FinishButton"));
+                Assert.Equal(before + 1, Clicks());
+                Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.FINISHLEVEL_WINDOW), 3f), "the bar's button did not open the finish window");
+            }
+            Assert.True(run.Until(() => StatisticWindowUIController.Find() is { Opened: true }, 10f), "the level did not end");
+        }
+        finally
+        {
+            AudioSystem.Device = device;
+            MusicManager.Sounds = sounds;
+        }
+    }
+
+    // An interface rectangle in world units while it shows (active and not faded out), else null.
+    private static Rect? Shown(RectTransform? rt, CanvasGroup? group)
+    {
+        if (rt == null || !rt.gameObject.activeInHierarchy || group != null && group.alpha <= 0.02f) return null;
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].x, c[0].y, c[2].x, c[2].y);
+    }
+
+    /// <summary>
+    /// A level won by play on levels 1 and 2: the goal popup and the tiles-cleared banner both come, one after the
+    /// other, never one over the other.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_goal_popup_and_the_tiles_cleared_banner_never_show_over_each_other(int number)
+    {
+        var (run, _, board) = Level(number);
+        using var _ = run;
+        var bot = new AutoPlayer(3);
+        var stat = board.GetStrategy<StatisticStrategy>()!;
+        var popup = EngineObject.FindObjectsOfType<FinishLevelAnim>(true).Single();
+        var (popupSeen, bannerSeen, together) = (false, false, 0);
+        Assert.True(run.Until(() =>
+        {
+            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
+            var banner = EngineObject.FindObjectsOfType<GoldTilesClearedAnim>().FirstOrDefault();
+            var a = Shown(popup.Popup, popup.PopupGroup);
+            var b = banner == null ? null : Shown(banner.TextsContainer, banner.CanvasGroup);
+            popupSeen |= a != null;
+            bannerSeen |= b != null;
+            if (a is { } ra && b is { } rb && ra.Overlaps(rb)) together++;
+            return StatisticWindowUIController.Find() is { Opened: true };
+        }, 600f), "the level never ended");
+        Assert.True(stat.Won == true);
+        Assert.True(popupSeen && bannerSeen, $"popup shown {popupSeen}, banner shown {bannerSeen}");
+        Assert.Equal(0, together);
     }
 
     [Theory]

@@ -303,4 +303,33 @@ public sealed class SuperMapFlowTests
         Assert.True(map.IsOpenedArea(0));
         LevelFlowTests.AssertNothingMissing(run);
     }
+
+    [Fact]
+    public void A_battle_area_gets_its_minimap_tick_only_when_the_battle_is_won_not_when_its_tiles_are_cleared()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, map) = Level19(run);
+        var (battle, intro) = OpenBattleThroughItsObstacle(run, board);
+        Press(run, intro, "ButtonBattle");
+        var area = board.MatchBoardData.AreaData[battle];
+        Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == battle && !run.Flow.IsSomeWindow(), 8f), "the battle never began");
+        var tick = MiniMap.CompletedKeyPrefix + battle;
+        // Every tile of the battle cleared while the fight goes on: the board's cleared notice brings no tick.
+        area.BadgeStatistic.AllCleared = true;
+        var cleared = new EventData("OnShowLevelTilesClearedNotify");
+        cleared.Data["mark_minimap"] = true;
+        EventManager.CallOnShowLevelTilesClearedNotify(cleared);
+        run.Frames(2);
+        Assert.False(area.BattleData.Finished);
+        Assert.DoesNotContain(tick, map.IconKeys);
+        // The player's blow that empties the enemy's meter wins it: now the tick comes.
+        var blow = new EventData("OnAtackAnimationComplete");
+        blow.Data["damage"] = 10000f;
+        blow.Data["atacker"] = BattlePlayer.Player;
+        blow.Data["area"] = battle;
+        EventManager.CallOnAtackAnimationComplete(blow);
+        run.Frames(2);
+        Assert.True(area.BattleData.Finished);
+        Assert.Contains(tick, map.IconKeys);
+    }
 }
