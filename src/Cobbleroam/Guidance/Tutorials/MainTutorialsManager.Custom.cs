@@ -53,11 +53,16 @@ public partial class MainTutorialsManager
             CompleteAction();
         });
         arm.Teardown.Add(() => { if (!arm.Fired && demo != null) Destroy(demo); });
-        if (!PowerUpDemoBridge.Start(demo, kind, finish))
+        var script = demo.GetComponent<BasePowerUpsTutorial>();
+        if (script == null)
         {
+            Debug.LogError("Tutorials: PowerUpTutorialPrefab carries no BasePowerUpsTutorial");
             Destroy(demo);
             CompleteFrom(arm);
+            return;
         }
+        script.SetCallbackAction(finish);
+        script.InitTutorial(kind);
     }
 
     private void InitCastleUpgradesActions(StepArm arm, Node.CustomTutorialData data)

@@ -390,7 +390,7 @@ public partial class MainTutorialsManager
         }
         var finish = Once(arm, () =>
         {
-            PopUpBridge.Hide(popup);
+            if (popup != null) { var info = popup.GetComponent<SimpleInfoPopUp>(); if (info != null) info.HidePopUp(); else Destroy(popup); }
             foreach (var c in added) if (c != null) Destroy(c);
             if (fader != null)
             {
@@ -409,11 +409,12 @@ public partial class MainTutorialsManager
             if (fader != null) Destroy(fader);
             if (blocker != null) Destroy(blocker);
         });
-        if (data.allowCompleteActionByClick) PopUpBridge.OnClick(popup, finish);
+        var clickPopUp = popup.GetComponent<SimpleInfoPopUp>();
+        if (data.allowCompleteActionByClick) clickPopUp?.SetCallbackInstance(finish);
         else if (ui.callBack is CB.CustomAction or CB.PopUpClosed or CB.ShopItemPurchased)
         {
             // Nothing sends these: the popup's own click ends the step instead of leaving it waiting.
-            PopUpBridge.OnClick(popup, finish);
+            clickPopUp?.SetCallbackInstance(finish);
             WaitForCallback(arm, ui, CB.ClickBtnCallback, callbackTarget, finish);
         }
         else WaitForCallback(arm, ui, ui.callBack, callbackTarget, finish);
@@ -477,6 +478,20 @@ public partial class MainTutorialsManager
 
     private static void WaitOnWindow(StepArm arm, GameObject target, Func<TutorialCallbackResponse<WindowCallbackData>, bool> accept, Action finish)
     {
+        var tutor = target.GetComponent<TutorialWindowController>();
+        if (tutor != null)
+        {
+            Action<TutorialCallbackResponse<WindowCallbackData>>? answer = null;
+            answer = r =>
+            {
+                if (!accept(r)) return;
+                tutor.ClearCallbackAction();
+                finish();
+            };
+            tutor.SetCallbackAction(true, answer);
+            arm.Teardown.Add(tutor.ClearCallbackAction);
+            return;
+        }
         var window = target.GetComponent<BaseUIController>();
         if (window == null)
         {
@@ -505,12 +520,8 @@ public partial class MainTutorialsManager
             GBTutorialController = null;
             CompleteAction();
         });
-        var controller = BoardStepBridge.Start(gameObject, arm.Step.gameBoardData, this, finish);
-        if (controller == null)
-        {
-            CompleteFrom(arm);
-            return;
-        }
+        var controller = gameObject.AddComponent<GameBoardTutorialActionsController>();
+        controller.Initialize(arm.Step.gameBoardData, this, finish);
         GBTutorialController = controller;
         arm.Teardown.Add(() =>
         {
@@ -571,16 +582,24 @@ public partial class MainTutorialsManager
         var popup = Spawn("InfoPopUp", UiParent());
         if (popup == null) return null;
         popup.transform.SetAsLastSibling();
-        PopUpBridge.Init(popup, target, data, clickable, apearingDelay);
+        var info = popup.GetComponent<SimpleInfoPopUp>();
+        if (info == null) { Debug.LogError("Tutorials: InfoPopUp carries no SimpleInfoPopUp"); Destroy(popup); return null; }
+        info.ArrowMaker = PopUpArrow;
+        info.InitPopUp(target.transform, data, clickable, apearingDelay);
         return popup;
     }
+
+    private GameObject? PopUpArrow(Transform target, Node.TutorialArrowData a) => CreateArrow(target.gameObject, a.arrowType, a.offset, true, false);
 
     public GameObject? CreateTutorialPopUp(Vector3 position, Node.TutorialPopUpData data, bool clickable)
     {
         var popup = Spawn("InfoPopUp", UiParent());
         if (popup == null) return null;
         popup.transform.SetAsLastSibling();
-        PopUpBridge.InitAt(popup, position, data, clickable);
+        var info = popup.GetComponent<SimpleInfoPopUp>();
+        if (info == null) { Debug.LogError("Tutorials: InfoPopUp carries no SimpleInfoPopUp"); Destroy(popup); return null; }
+        info.ArrowMaker = PopUpArrow;
+        info.InitPopUp(position.x, position.y, position.z, data, clickable);
         return popup;
     }
 
@@ -590,7 +609,9 @@ public partial class MainTutorialsManager
         if (tutorialWindow == null) return null;
         tutorialWindow.SetActive(true);
         tutorialWindow.transform.SetAsLastSibling();
-        if (!WindowBridge.Show(tutorialWindow, ui.formData)) return null;
+        var controller = tutorialWindow.GetComponent<TutorialWindowController>();
+        if (controller == null) { Debug.LogError("Tutorials: TutorialWindowPrefab carries no TutorialWindowController"); return null; }
+        controller.ShowWindow(ui.formData);
         return tutorialWindow;
     }
 
@@ -600,6 +621,16 @@ public partial class MainTutorialsManager
         w?.transform.SetAsLastSibling();
         return w;
     }
+
+    GameObject? IBoardTutorialHost.CreateArrow(Transform? target, Node.TutorialArrowData.ArrowType arrowType, Vector3 offset, bool isUI, bool tutorial) =>
+        CreateArrow(target != null ? target.gameObject : null, arrowType, offset, isUI, tutorial);
+
+    TutorialWindowController? IBoardTutorialHost.GetNewTutorialWindow() => GetNewTutorialWindow()?.GetComponent<TutorialWindowController>();
+
+    TutorialWindowController? IBoardTutorialHost.SceneTutorialWindow => tutorialWindow != null ? tutorialWindow.GetComponent<TutorialWindowController>() : null;
+
+    SimpleInfoPopUp? IBoardTutorialHost.CreateTutorialPopUp(Vector3 position, Node.TutorialPopUpData data, bool clickable) =>
+        CreateTutorialPopUp(position, data, clickable)?.GetComponent<SimpleInfoPopUp>();
 
     public GameObject? GetUIFader() => Spawn("UIFader", UiParent());
 

@@ -20,7 +20,7 @@ namespace Cobbleroam.Guidance.Tutorials;
 /// <see cref="TutorialGate"/>. On the castle screen it is a step of the start chain, which moves on once no
 /// tutorial runs.
 /// </summary>
-public partial class MainTutorialsManager : ChainStep
+public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 {
     public MainTutorialsDataSO? mainTutorialsDataSO;
     private Queue<Node> tutorialsQueueList = new();
@@ -33,7 +33,7 @@ public partial class MainTutorialsManager : ChainStep
     private int currentActionID;
     private Consts.TutorialNames prevTutorialName = Consts.TutorialNames.none;
     public GameObject? tutorialWindow;
-    public Component? GBTutorialController;
+    public GameBoardTutorialActionsController? GBTutorialController;
     private bool allowShowingWindowByTutorials;
     private bool inited;
     private readonly List<GameObject> hintEffects = new();
