@@ -430,13 +430,21 @@ public partial class MainTutorialsManager
         {
             case CB.ClickBtnCallback:
             {
-                var listener = target.AddComponent<TutorialClickListener>();
-                listener.Clicked = () =>
+                // A click reaches the deepest button under the pointer: the target and each button inside it listen.
+                var listeners = new List<TutorialClickListener>();
+                void Clicked()
                 {
-                    if (listener != null) Destroy(listener);
+                    foreach (var l in listeners) if (l != null) Destroy(l);
+                    listeners.Clear();
                     finish();
-                };
-                arm.Teardown.Add(() => { if (listener != null) Destroy(listener); });
+                }
+                foreach (var go in new[] { target }.Concat(target.GetComponentsInChildren<Button>(true).Select(b => b.gameObject)).Distinct())
+                {
+                    var l = go.AddComponent<TutorialClickListener>();
+                    l.Clicked = Clicked;
+                    listeners.Add(l);
+                }
+                arm.Teardown.Add(() => { foreach (var l in listeners) if (l != null) Destroy(l); });
                 return;
             }
             case CB.OpenedWindow:
