@@ -19,13 +19,18 @@ internal static class SettledProfile
             if (p.CurrentQuests!.Count == before) break;
         }
         foreach (var q in p.CurrentQuests!) q.Accepted = q.isAlreadyShown = true;
-        // The donkey's first care items were handed over.
+        // The donkey's first care items were handed over, and the castle screen's lessons were seen.
         p.tutorialsSavingData ??= new();
-        if (!p.tutorialsSavingData.Exists(t => t.tutorialName == Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_2))
-            p.tutorialsSavingData.Add(new Cobbleroam.Profile.UserTutorialsSavingData
-            {
-                tutorialName = Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_2,
-                tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown,
-            });
+        foreach (var name in new[]
+                 {
+                     Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_2, Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_1,
+                     Cobbleroam.Frame.Consts.TutorialNames.UI_TUTORIAL_3, Cobbleroam.Frame.Consts.TutorialNames.TUTORIAL_50,
+                 })
+            if (!p.tutorialsSavingData.Exists(t => t.tutorialName == name))
+                p.tutorialsSavingData.Add(new Cobbleroam.Profile.UserTutorialsSavingData
+                {
+                    tutorialName = name,
+                    tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown,
+                });
     }
 }

@@ -17,6 +17,9 @@ public sealed class CastleTutorialsFlowTests
 {
     private static State? Saved(TN n) => GameManager.Player!.tutorialsSavingData?.FirstOrDefault(t => t.tutorialName == n)?.tutorialState;
 
+    // A settled profile has seen the castle's lessons; each test takes back the one it is about.
+    private static void Unseen(UserData p, TN name) => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == name);
+
     private static MainTutorialsManager Manager(GameRun run) => (MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
 
     private static SimpleInfoPopUp? PopUp() => EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
@@ -26,7 +29,7 @@ public sealed class CastleTutorialsFlowTests
     [Fact]
     public void On_level_2_the_first_upgrade_is_pointed_out_and_the_start_chain_waits_until_the_gate_is_tapped()
     {
-        using var run = CastleRun.Boot(2, settled: true);
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => Unseen(p, TN.UI_TUTORIAL_1));
         CastleRun.ToCastle(run);
         Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1, 10f), Tail(run));
         run.Seconds(1f);
@@ -44,7 +47,7 @@ public sealed class CastleTutorialsFlowTests
     [Fact]
     public void The_first_shop_visit_offers_a_free_bag_of_gems_and_takes_the_dressing_off_after_the_tap()
     {
-        using var run = CastleRun.Boot(5, settled: true);
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.TUTORIAL_50));
         CastleRun.ToCastleAndChainEnd(run);
         WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
         Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50, 5f), Tail(run));
@@ -66,6 +69,7 @@ public sealed class CastleTutorialsFlowTests
             p.CompletedQuests ??= new();
             if (!p.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_4)) p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_4);
             p.slotMachineIntroduced = false;
+            Unseen(p, TN.UI_TUTORIAL_3);
         });
         CastleRun.ToCastle(run);
         Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_3, 10f), Tail(run));
@@ -80,7 +84,7 @@ public sealed class CastleTutorialsFlowTests
     public void The_donkey_panels_arrival_starts_its_lesson_whose_two_notes_each_end_on_a_tap()
     {
         // A settled profile has seen the donkey's lesson; this one has not.
-        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == TN.UI_TUTORIAL_2));
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.UI_TUTORIAL_2));
         CastleRun.ToCastleAndChainEnd(run);
         var e = new EventData("OnPopUpAction");
         e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;

@@ -279,7 +279,7 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(bomb, player.PowerUpsState[PT.Bomb] == 1);
     }
 
-    private static void ShownDemos(Cobbleroam.Profile.UserData p, bool bomb, bool lightning)
+    internal static void ShownDemos(Cobbleroam.Profile.UserData p, bool bomb, bool lightning)
     {
         p.tutorialsSavingData ??= new();
         var shown = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown;
@@ -373,6 +373,8 @@ public sealed class PowerUpMeterAndPurchaseTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 10;
+        // A player on level 10 has seen the bomb's and the lightning's demonstrations.
+        PowerUpDockFlowTests.ShownDemos(player, true, true);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
