@@ -91,7 +91,7 @@ public sealed class InfoPopUpTests
         run.Seconds(0.4f);
         var t = target.transform.position;
         var b = popup.popUpImg!.transform.position;
-        var scale = run.Flow.GetUICanvas()!.scaleFactor;
+        var scale = run.Flow.GetUICanvas()!.transform.lossyScale.x;
         Assert.Equal(t.x, b.x, 1);
         Assert.Equal(t.y + 140 * scale, b.y, 1);
         Assert.NotNull(popup.localPopUpRaycastBlocker);
