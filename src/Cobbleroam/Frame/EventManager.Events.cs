@@ -529,7 +529,7 @@ public static partial class EventManager
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),
         new[] { "animatedFromTutor" },
-        System.Array.Empty<string>(),
+        new[] { "name" },
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),

@@ -20,9 +20,7 @@ public class ShopHud : Behaviour
     {
         var p = GameManager.Player;
         if (p == null) return;
-        // Waits for the tutorials: their slot-machine step introduces the machine; until then reaching the level
-        // after its quest does.
-        if (!p.slotMachineIntroduced && p.CurrentLevelNumber >= SlotMachineIntroLevel) p.slotMachineIntroduced = true;
+        // The slot-machine tutorial introduces the machine (and makes the button itself the first time).
         if (p.slotMachineIntroduced) ShowSlotMachineButton();
         MakeMoreGamesWindow();
     }

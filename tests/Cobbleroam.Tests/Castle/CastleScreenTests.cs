@@ -469,7 +469,7 @@ public sealed class CastleScreenTests
         run.Seconds(2f);
         var director = (DialoguesController)run.Gm.dialoguesController!;
         Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
-        Assert.Contains("OnDialogueFinished", run.Events);
+        Assert.Contains("OnDialogueFinished name=QuestDialogue_44", run.Events);
         Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
         Assert.Equal(5000 - 660, player.Gold);
     }

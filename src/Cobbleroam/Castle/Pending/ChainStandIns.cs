@@ -54,26 +54,10 @@ public class DialoguesController : PassThroughStep
     private System.Collections.IEnumerator EndDialogue(Consts.DialoguesNames name)
     {
         yield return null;
-        EventManager.CallOnDialogueFinished();
+        var done = new EventData("OnDialogueFinished");
+        done.Data["name"] = name.ToString();
+        EventManager.CallOnDialogueFinished(done);
         if (name is Consts.DialoguesNames.QuestDialogue_44 or Consts.DialoguesNames.QuestDialogue_46 or Consts.DialoguesNames.QuestDialogue_48)
             EventManager.CallOnFireworksControllerDestroyNeeded();
-    }
-}
-
-/// <summary>The tutorial step of the castle screen: no tutorial starts while tutorials are not built.</summary>
-public class MainTutorialsManager : PassThroughStep
-{
-    protected override string StepName => "MainTutorialsManager";
-
-    protected override void Awake()
-    {
-        var helper = GameManager.InstanceIfExists?.projectHelper;
-        if (helper != null) helper.tutorialsManager = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        var helper = GameManager.InstanceIfExists?.projectHelper;
-        if (helper != null && helper.tutorialsManager == this) helper.tutorialsManager = null;
     }
 }
