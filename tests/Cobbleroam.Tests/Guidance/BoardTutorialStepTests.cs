@@ -86,6 +86,9 @@ public sealed class BoardTutorialStepTests
         using var _ = run;
         var host = new Host();
         var calls = new int[1];
+        // An outline left by an earlier hint elsewhere: the step's own must go round its move.
+        var elsewhere = board.MapData!.AllCells().Last(c => c.IsChip() && board.IsCellInActiveRect(c));
+        board.MatchCore.CreateHintAroundCell(elsewhere, 1, true);
         var step = Start(run, new BoardData { condition = Condition.Match3, fader = true }, host, calls);
         run.Frames(40);
 
@@ -104,6 +107,8 @@ public sealed class BoardTutorialStepTests
             Assert.Equal(new SortingGroup("UnderUIEffects", 1), c.BaseTileObject!.SortingGroup);
         }
         Assert.Same(pair[0], board.MatchCore.HintCell1);
+        Assert.Contains(pair[0].Root.Children!, v => v.Name == "BaseTile_1_outline" && v.Active);
+        if (!cells.Contains(elsewhere)) Assert.DoesNotContain(elsewhere.Root.Children ?? new(), v => v.Name == "BaseTile_1_outline");
         var outsider = board.MapData!.AllCells().First(c => c.IsChip() && !cells.Contains(c) && board.IsCellInActiveRect(c));
         Assert.False(board.MatchCore.CanSelect(outsider), "a cell outside the step takes no pointer");
         Assert.True(board.MatchCore.CanSelect(pair[0]));

@@ -82,7 +82,7 @@ public sealed class InfoPopUpTests
         CastleRun.ToCastleAndChainEnd(run);
         var data = new TutorialNodeData.TutorialPopUpData
         {
-            textID = "Tutor_Board_UnclearedArea", popupPositioning = Side.Up, popupOffset = new Vector2(0, 140), allowCompleteActionByClick = true,
+            textID = "Tutor_Board_UnclearedArea", popupPositioning = Side.Up, popupOffset = new Vector2(0, 200), allowCompleteActionByClick = true,
         };
         var calls = new int[1];
         var (popup, target) = Make(run, data, true, calls);
@@ -91,9 +91,9 @@ public sealed class InfoPopUpTests
         run.Seconds(0.4f);
         var t = target.transform.position;
         var b = popup.popUpImg!.transform.position;
-        var scale = run.Flow.GetUICanvas()!.scaleFactor;
+        var scale = run.Flow.GetUICanvas()!.transform.lossyScale.x;
         Assert.Equal(t.x, b.x, 1);
-        Assert.Equal(t.y + 140 * scale, b.y, 1);
+        Assert.Equal(t.y + 200 * scale, b.y, 1);
         Assert.NotNull(popup.localPopUpRaycastBlocker);
         Assert.False(string.IsNullOrEmpty(popup.text!.text));
         Assert.NotEqual("Tutor_Board_UnclearedArea", popup.text.text);

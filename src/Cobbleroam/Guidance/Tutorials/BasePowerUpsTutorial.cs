@@ -118,7 +118,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
     }
 
     /// <summary>The interface's world units per design unit (1 on a 1920-wide screen).</summary>
-    private float Scale => GameManager.InstanceIfExists?.GameFlow?.GetUICanvas()?.scaleFactor ?? 1f;
+    private float Scale => TutorialLayers.WorldUnitsPerDesignUnit(GameManager.InstanceIfExists?.GameFlow?.GetUICanvas());
 
     public void SetElementsState(bool state)
     {

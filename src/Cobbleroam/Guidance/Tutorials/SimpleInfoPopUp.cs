@@ -113,11 +113,10 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
         if (text != null) text.text = Localer.GetText(data.textID);
     }
 
-    /// <summary>Offsets are in design units; the canvas's world units follow the screen.</summary>
+    /// <summary>Offsets are in design units; the canvas's world units follow the screen and its camera.</summary>
     private Vector2 Scaled(Vector2 offset)
     {
-        var canvas = GetComponentInParent<Canvas>()?.rootCanvas;
-        var s = canvas != null ? canvas.scaleFactor : 1f;
+        var s = TutorialLayers.WorldUnitsPerDesignUnit(GetComponentInParent<Canvas>()?.rootCanvas);
         return new Vector2(offset.x * s, offset.y * s);
     }
 
@@ -214,6 +213,9 @@ public static class TutorialLayers
             if (t.Find(rest) is { } found) return found;
         return null;
     }
+
+    /// <summary>World units of the interface canvas per design unit (1 on a 1920-wide screen without a camera).</summary>
+    public static float WorldUnitsPerDesignUnit(Canvas? canvas) => canvas != null ? canvas.transform.lossyScale.x : 1f;
 
     /// <summary>Gives the piece its own canvas on "UITutorials" at that order, with its own hit test when asked.</summary>
     public static Canvas Raise(GameObject piece, int order, bool takesTouches)

@@ -28,8 +28,8 @@ public class TutorialWindowController : Behaviour
     public Text? descriptionText;
     public Text? additionalTextForImage;
     private Action<TutorialCallbackResponse<WindowCallbackData>>? callbackAction;
-    public Vector2 contentStandardPosition = new(-170f, 0f);
-    public Vector2 textStandardPosition = new(110f, 0f);
+    public Vector2 contentStandardPosition = new(-170f, 22f);
+    public Vector2 textStandardPosition = new(110f, 22f);
     public TutorFramedAnimator? tutorFramedAnimator;
     public bool activatedAnimation;
     private RectTransform? _rectTransform;
@@ -99,7 +99,9 @@ public class TutorialWindowController : Behaviour
         if (size is { } s) rt.sizeDelta = s;
     }
 
-    private static Sprite? SpriteNamed(string name) => ProjectCoreHelper.prefabCacheLoader?.GetSprite(name);
+    /// <summary>A sprite of the screen's cache, else of the art sets by its bare name; none for no name.</summary>
+    private static Sprite? SpriteNamed(string name) =>
+        string.IsNullOrEmpty(name) ? null : ProjectCoreHelper.prefabCacheLoader?.GetSprite(name) ?? Resources.Load<Sprite>(name);
 
     private void InitializeData()
     {
