@@ -20,6 +20,8 @@ public sealed class PowerUpDockFlowTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = level;
+        // No lesson stands over the dock (the demonstrations' records are each test's own).
+        Cobbleroam.TestSupport.SettledProfile.SeenEveryTutorial(player, Consts.TutorialNames.TUTORIAL_7, Consts.TutorialNames.TUTORIAL_9);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
@@ -258,7 +260,7 @@ public sealed class PowerUpDockFlowTests
     [Theory]
     // No level opens a slot by itself any more: a demonstration recorded shown does (a player whose game closed
     // between the demonstration and the slot's opening gets it at the next level start).
-    [InlineData(7, false, false)]
+    [InlineData(6, false, false)]
     [InlineData(9, true, false)]
     [InlineData(12, true, true)]
     public void The_bomb_and_lightning_slots_open_with_their_animation_once_their_demonstration_was_shown(int level, bool bomb, bool lightning)
@@ -277,6 +279,19 @@ public sealed class PowerUpDockFlowTests
         }
         // The dock opens it, which marks the slot as opened.
         Assert.Equal(bomb, player.PowerUpsState[PT.Bomb] == 1);
+    }
+
+    [Fact]
+    public void On_level_7_the_bomb_demonstration_opens_the_bomb_slot_and_the_lightning_stays_shut()
+    {
+        var (run, _, dock) = Level(7, _ => { });
+        using var __ = run;
+        var player = run.Gm.Settings!.User;
+        var tutorials = (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+        Assert.Equal(Consts.TutorialNames.TUTORIAL_7, tutorials.GetCurrentTutorialName());
+        Assert.True(run.Until(() => player.PowerUpsState[PT.Bomb] >= 0, 3f), "the demonstration did not open the bomb slot");
+        Assert.True(player.PowerUpsState[PT.Lightning] < 0);
+        Assert.NotNull(EngineObject.FindObjectOfType<Cobbleroam.Guidance.Tutorials.BasePowerUpsTutorial>());
     }
 
     internal static void ShownDemos(Cobbleroam.Profile.UserData p, bool bomb, bool lightning)
@@ -373,8 +388,8 @@ public sealed class PowerUpMeterAndPurchaseTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 10;
-        // A player on level 10 has seen the bomb's and the lightning's demonstrations.
-        PowerUpDockFlowTests.ShownDemos(player, true, true);
+        // A player on level 10 who has seen every lesson, the bomb's and the lightning's demonstrations among them.
+        Cobbleroam.TestSupport.SettledProfile.SeenEveryTutorial(player);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));

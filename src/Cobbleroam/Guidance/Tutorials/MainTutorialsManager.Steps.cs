@@ -578,7 +578,13 @@ public partial class MainTutorialsManager
             if (tutorial && _arm != null) CompleteFrom(_arm);
             return null;
         }
-        if (isUI) arrow.transform.SetAsLastSibling();
+        if (isUI)
+        {
+            arrow.transform.SetAsLastSibling();
+            // Interface offsets are written in design pixels; the canvas may be drawn in world units.
+            var scale = TutorialLayers.WorldUnitsPerDesignUnit(Flow?.GetUICanvas());
+            offset = new Vector3(offset.x * scale, offset.y * scale, offset.z);
+        }
         arrow.GetComponent<SimpleArrow>()?.Show(arrowType, targetObject.transform, offset);
         return arrow;
     }

@@ -243,7 +243,10 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
                 }
             }
             var p = Profile;
-            if (p != null && (p.CompletedQuests?.Contains(QuestsSO.QuestName.QuestTitle_4) ?? false) && !p.slotMachineIntroduced)
+            // Also once the machine is introduced while its lesson is unfinished: a game closed during the lesson
+            // gives it again rather than never.
+            if (p != null && (p.CompletedQuests?.Contains(QuestsSO.QuestName.QuestTitle_4) ?? false)
+                && (!p.slotMachineIntroduced || !IsTutorialShown(Consts.TutorialNames.UI_TUTORIAL_3)))
                 ShowTutorial(Consts.TutorialNames.UI_TUTORIAL_3);
         }
         InitTutorialsStartListByEvents();
