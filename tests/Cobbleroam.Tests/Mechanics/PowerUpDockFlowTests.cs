@@ -20,6 +20,8 @@ public sealed class PowerUpDockFlowTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = level;
+        // The demonstrations are what these tests watch for; the other lessons would hold the board.
+        Cobbleroam.TestSupport.BoardLessons.Seen(player, Consts.TutorialNames.TUTORIAL_7, Consts.TutorialNames.TUTORIAL_9);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
@@ -258,7 +260,7 @@ public sealed class PowerUpDockFlowTests
     [Theory]
     // No level opens a slot by itself any more: a demonstration recorded shown does (a player whose game closed
     // between the demonstration and the slot's opening gets it at the next level start).
-    [InlineData(7, false, false)]
+    [InlineData(6, false, false)]
     [InlineData(9, true, false)]
     [InlineData(12, true, true)]
     public void The_bomb_and_lightning_slots_open_with_their_animation_once_their_demonstration_was_shown(int level, bool bomb, bool lightning)
@@ -373,6 +375,7 @@ public sealed class PowerUpMeterAndPurchaseTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 10;
+        Cobbleroam.TestSupport.BoardLessons.Seen(player);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
