@@ -20,8 +20,8 @@ public sealed class PowerUpDockFlowTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = level;
-        // No lesson stands over the dock (the demonstrations' records are each test's own).
-        Cobbleroam.TestSupport.SettledProfile.SeenEveryTutorial(player, Consts.TutorialNames.TUTORIAL_7, Consts.TutorialNames.TUTORIAL_9);
+        // The demonstrations are what these tests watch for; the other lessons would hold the board.
+        Cobbleroam.TestSupport.BoardLessons.Seen(player, Consts.TutorialNames.TUTORIAL_7, Consts.TutorialNames.TUTORIAL_9);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
@@ -388,8 +388,7 @@ public sealed class PowerUpMeterAndPurchaseTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 10;
-        // A player on level 10 who has seen every lesson, the bomb's and the lightning's demonstrations among them.
-        Cobbleroam.TestSupport.SettledProfile.SeenEveryTutorial(player);
+        Cobbleroam.TestSupport.BoardLessons.Seen(player);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));

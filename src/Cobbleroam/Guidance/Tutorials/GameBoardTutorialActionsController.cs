@@ -128,6 +128,23 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         tutorialCondition = data.condition;
         var board = Board;
         if (board == null) { SendCallback(); return; }
+        // A match step started while the last move still falls would find no move to teach: it waits for the
+        // board to settle.
+        if (data.fader && IsMatchStep(tutorialCondition) && !board.IsCalm) { StartCoroutine(PrepareWhenCalm(board)); return; }
+        Prepare(board, data);
+    }
+
+    private static bool IsMatchStep(Condition c) => c is Condition.Match3 or Condition.Match4 or Condition.Match5 or Condition.MatchGoldTiles
+        or Condition.MatchAmphora or Condition.MatchBomb or Condition.MatchChains or Condition.MatchRocks or Condition.BattleMatch4;
+
+    private System.Collections.IEnumerator PrepareWhenCalm(MatchBoard board)
+    {
+        while (board != null && !board.IsCalm) yield return null;
+        if (board != null && !_finished) Prepare(board, _tutorialGameBoardData!);
+    }
+
+    private void Prepare(MatchBoard board, BoardData data)
+    {
         switch (tutorialCondition)
         {
             case Condition.Match3: case Condition.Match4: case Condition.Match5: case Condition.MatchGoldTiles:
@@ -177,7 +194,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
                     MakeArrow(data.tutorialArrowData.linkedObjectType == Linked.Cave ? CellTransform(FirstFrameCell()) : null, false);
                 break;
             case Condition.PortalUnlocked:
-                mainTutorialsManager.SceneTutorialWindow?.ShowWindow(data.uiForm);
+                mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
                 if (data.fader) { CollectCells(board); CreateFader(); ConfigureCells(board); }
                 if (data.uiForm.containsArrow && tutorialArrow == null)
                     MakeArrow(data.uiForm.linkedArrow.linkedObjectType == Linked.Portal ? CellTransform(board.GetCell(40, 14)) : null, false, data.uiForm.linkedArrow);
@@ -189,7 +206,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
                 UiOff(data);
                 break;
             case Condition.GemOnBoard:
-                mainTutorialsManager.SceneTutorialWindow?.ShowWindow(data.uiForm);
+                mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
                 if (data.uiForm.containsArrow && tutorialArrow == null)
                 {
                     Transform? target = null;
@@ -211,7 +228,18 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     private void CollectCells(MatchBoard board)
     {
         frameCells = new List<Cell>();
-        board.MatchCore.GetCellsByTutorialCondition(frameCells, board.ActiveRect, (Board.Rules.TutorialGameBoardCondition)(int)tutorialCondition);
+        // The move finder asks the selection rules, which refuse every cell while the last lesson's block holds
+        // (it is lifted only once the fader is up): it looks at the board as the player will get it.
+        var (blocked, fader) = (TutorialGate.GameplayIsBlocked, TutorialGate.FaderIsActivated);
+        TutorialGate.GameplayIsBlocked = TutorialGate.FaderIsActivated = false;
+        try
+        {
+            board.MatchCore.GetCellsByTutorialCondition(frameCells, board.ActiveRect, (Board.Rules.TutorialGameBoardCondition)(int)tutorialCondition);
+        }
+        finally
+        {
+            (TutorialGate.GameplayIsBlocked, TutorialGate.FaderIsActivated) = (blocked, fader);
+        }
     }
 
     private Cell? FirstFrameCell() => frameCells.Count > 0 ? frameCells[0] : null;
