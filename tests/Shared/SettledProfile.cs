@@ -33,17 +33,4 @@ internal static class SettledProfile
                     tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown,
                 });
     }
-
-    /// <summary>A player who has seen every tutorial (but <paramref name="except"/>): no lesson stands over a test about something else.</summary>
-    public static void SeenEveryTutorial(Cobbleroam.Profile.UserData p, params Cobbleroam.Frame.Consts.TutorialNames[] except)
-    {
-        p.tutorialsSavingData ??= new();
-        foreach (var name in Enum.GetValues<Cobbleroam.Frame.Consts.TutorialNames>())
-        {
-            if (name == Cobbleroam.Frame.Consts.TutorialNames.none || except.Contains(name)) continue;
-            var r = p.tutorialsSavingData.Find(t => t.tutorialName == name);
-            if (r == null) p.tutorialsSavingData.Add(r = new Cobbleroam.Profile.UserTutorialsSavingData { tutorialName = name });
-            r.tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown;
-        }
-    }
 }

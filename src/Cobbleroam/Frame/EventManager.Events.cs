@@ -507,7 +507,7 @@ public static partial class EventManager
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),
-        System.Array.Empty<string>(),
+        new[] { "cameraMoves", "dirty" },
         new[] { "BoardId" },
         new[] { "action" },
         System.Array.Empty<string>(),

@@ -11,8 +11,6 @@ namespace Cobbleroam.Shop;
 public class ShopHud : Behaviour
 {
     public const string SlotMachineButtonTemplate = "Prefabs/UI/main_menu/SlotMachineButton";
-    /// <summary>The level after the quest that introduces the slot machine is done.</summary>
-    public const int SlotMachineIntroLevel = 11;
 
     public GameObject? slotMachineButton;
 
