@@ -269,4 +269,79 @@ public sealed class TutorialManagerTests
         Assert.Contains(blocked, m.WaitingAside);
         Assert.False(TutorialGate.TutorialsActivated);
     }
+
+    private static void Raise(string what)
+    {
+        EventData E(string name, params (string k, object v)[] kv)
+        {
+            var e = new EventData(name);
+            foreach (var (k, v) in kv) e.Data[k] = v;
+            return e;
+        }
+        switch (what)
+        {
+            case "board 2": EventManager.CallOnMoveToBoardEvent(E("OnMoveToBoardEvent", ("BoardId", 2))); break;
+            case "board 3": EventManager.CallOnMoveToBoardEvent(E("OnMoveToBoardEvent", ("BoardId", 3))); break;
+            case "portal": EventManager.CallOnPortalUnlocked(E("OnPortalUnlocked", ("property", "portal"))); break;
+            case "not a portal": EventManager.CallOnPortalUnlocked(E("OnPortalUnlocked", ("property", "gate"))); break;
+            case "dialogue": EventManager.CallOnDialogueFinished(E("OnDialogueFinished", ("name", "Finlea_3"))); break;
+            case "bomb used": EventManager.CallOnPowerUpUsedEvent(E("OnPowerUpUsedEvent", ("type", (int)GameData.PowerUpType.Bomb))); break;
+            case "boots used": EventManager.CallOnPowerUpUsedEvent(E("OnPowerUpUsedEvent", ("type", (int)GameData.PowerUpType.Boots))); break;
+            case "map found": EventManager.CallOnItemCollectedShowAnimaion(E("OnItemCollectedShowAnimaion", ("item", GameData.ItemType.treasure_map))); break;
+            case "battle intro": EventManager.CallOnBattleIntroClosedEvent(E("OnBattleIntroClosedEvent")); break;
+            case "shop opened": EventManager.CallOnOpenedWindowEvent(E("OnOpenedWindowEvent", ("form", F.SHOP))); break;
+            case "bar shown": EventManager.CallOnPopUpAction(E("OnPopUpAction", ("actionType", UIConsts.POP_UP_ACTION_TYPE.OPENED), ("popUpID", UIConsts.POP_UP_ID.LEVEL_COMPLETION_BAR))); break;
+            default: throw new ArgumentException(what);
+        }
+    }
+
+    [Theory]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.MovedToSpecificBoard, "board 3", "board 2", 2, GameData.PowerUpType.None)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.PortalUnlocked, "not a portal", "portal", -1, GameData.PowerUpType.None)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.DialogueFinished, "", "dialogue", -1, GameData.PowerUpType.None)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.PowerUpUsed, "boots used", "bomb used", -1, GameData.PowerUpType.Bomb)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.TreasureMapFound, "", "map found", -1, GameData.PowerUpType.None)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.BattleClicked, "", "battle intro", -1, GameData.PowerUpType.None)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.ShopIsOpened, "", "shop opened", -1, GameData.PowerUpType.None)]
+    [InlineData(BaseTutorialNodeSO.TutorialStartCondition.LevelCompletionBarIsShown, "", "bar shown", -1, GameData.PowerUpType.None)]
+    public void Each_start_event_on_the_bus_starts_its_waiting_tutorial_and_a_near_miss_does_not(
+        BaseTutorialNodeSO.TutorialStartCondition condition, string miss, string hit, int board, GameData.PowerUpType powerUp)
+    {
+        var (run, m) = Castle();
+        using var _ = run;
+        var node = N(TN.TUTORIAL_20, "i", start: condition);
+        node.levelNumbers.Add(-1);
+        node.boardID = board;
+        node.powerUpType = powerUp;
+        m.mainTutorialsDataSO = new MainTutorialsDataSO { tutorials = { node } };
+        m.CheckStartTutorials();
+        Assert.Contains(condition, m.ArmedConditions);
+        Assert.Equal("-", Look(m));
+        if (miss.Length > 0) Raise(miss);
+        Assert.Equal("-", Look(m));
+        Raise(hit);
+        Assert.Equal("T20@0", Look(m));
+        Close(run, F.INVENTORY);
+        Assert.Equal("-", Look(m));
+        // The completion bar's lesson is not recorded on level 5 (it plays again up to level 8).
+        Assert.Equal(condition == BaseTutorialNodeSO.TutorialStartCondition.LevelCompletionBarIsShown ? State.NotShown : State.Shown, Saved(TN.TUTORIAL_20));
+    }
+
+    [Fact]
+    public void A_start_nothing_raises_arms_nothing_and_holds_nothing()
+    {
+        var (run, m) = Castle();
+        using var _ = run;
+        var dormant = N(TN.TUTORIAL_21, "i", start: BaseTutorialNodeSO.TutorialStartCondition.AfterMatch4);
+        dormant.levelNumbers.Add(-1);
+        var lesson = N(TN.TUTORIAL_22, "i");
+        lesson.levelNumbers.Add(GameManager.Player!.CurrentLevelNumber);
+        m.mainTutorialsDataSO = new MainTutorialsDataSO { tutorials = { dormant, lesson } };
+        m.CheckStartTutorials();
+        Assert.Equal("T22@0", Look(m));
+        Close(run, F.INVENTORY);
+        Assert.Equal("-", Look(m));
+        Assert.False(TutorialGate.TutorialsActivated);
+        Assert.Contains(run.Log, l => l.Contains("AfterMatch4 are dormant", StringComparison.Ordinal));
+    }
 }
