@@ -207,7 +207,10 @@ public partial class MainTutorialsManager
                     && !CheckToShownTutorial(n.tutorialName))?.tutorialName ?? Consts.TutorialNames.none;
         }
         if (candidate == Consts.TutorialNames.none) return;
-        if (currentTutorial != null && GBTutorialController != null)
+        // The running board step goes only when the popup's lesson takes over (it comes back with its tutorial);
+        // one that merely queues behind it would leave the running tutorial waiting on a step that is gone.
+        var next = mainTutorialsDataSO?.tutorials.FirstOrDefault(n => n.tutorialName == candidate);
+        if (currentTutorial != null && GBTutorialController != null && next != null && next.priority > currentTutorial.priority)
         {
             Destroy(GBTutorialController);
             GBTutorialController = null;
