@@ -462,14 +462,12 @@ public sealed class CastleScreenTests
         Assert.False(panel.ChainStepWaiting); // and the panel's step does not wait on for ever
         Assert.Equal(CastlesToggle.ChainState.unchained, run.Gm.castlesUpgradesController!.CastlesToggle!.Chains[1]);
 
-        // 4 s after the purchase the fireworks go up and the castle's closing dialogue is asked for; with no
-        // dialogues built it ends on the next frame, as a played one would.
+        // 4 s after the purchase the fireworks go up and the castle's closing dialogue plays; its end puts the
+        // fireworks out.
         run.Watch("OnDialogueFinished", h => EventManager.OnDialogueFinished += h, h => EventManager.OnDialogueFinished -= h);
         run.Watch("OnFireworksControllerDestroyNeeded", h => EventManager.OnFireworksControllerDestroyNeeded += h, h => EventManager.OnFireworksControllerDestroyNeeded -= h);
-        run.Seconds(2f);
-        var director = (DialoguesController)run.Gm.dialoguesController!;
-        Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
-        Assert.Contains("OnDialogueFinished", run.Events);
+        Cobbleroam.Tests.Guidance.DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.QuestDialogue_44);
+        Assert.Contains("OnDialogueFinished name=QuestDialogue_44", run.Events);
         Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
         Assert.Equal(5000 - 660, player.Gold);
     }

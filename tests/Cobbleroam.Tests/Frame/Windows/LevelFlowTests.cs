@@ -19,6 +19,7 @@ public sealed class LevelFlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        Cobbleroam.TestSupport.SettledProfile.StoryHeard(run.Gm.Settings!.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
         run.Seconds(1.5f);
