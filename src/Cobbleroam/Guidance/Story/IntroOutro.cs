@@ -147,6 +147,8 @@ public class IntroOutroKeeper : Behaviour
     }
 
     public float Elapsed => Time.time - _startedAt;
+    /// <summary>When the art sent the player on to the castle screen, from the start.</summary>
+    public float? SwitchedAt { get; private set; }
     public int SubtitleIndex => _subtitlesId;
 
     public IEnumerator Play(string prefix)
@@ -173,29 +175,43 @@ public class IntroOutroKeeper : Behaviour
     /// </summary>
     private IEnumerator SubtitleChain()
     {
+        // Kept on the sequence's clock, so the frames' rounding does not add up over the lines.
         var delays = Delays(_prefix);
+        var t = 0f;
         for (var i = 0; i < delays.Count; i++)
         {
             _subtitlesId = i;
-            var wait = ASource?.clip != null ? ASource.clip.length : delays[i];
-            yield return new WaitForSeconds(wait);
-            if (ATextGroup != null && ATextGroup.alpha > 0f) yield return Fade(ATextGroup.alpha, 0f, HIDE_SUBTITLE_TIME);
+            t += ASource?.clip != null ? ASource.clip.length : delays[i];
+            yield return Until(t);
+            if (ATextGroup != null && ATextGroup.alpha > 0f)
+            {
+                Fade(ATextGroup.alpha, 0f, HIDE_SUBTITLE_TIME);
+                t += HIDE_SUBTITLE_TIME;
+                yield return Until(t);
+            }
             ShowSubtitleText();
-            yield return Fade(ATextGroup?.alpha ?? 0f, 1f, SHOW_SUBTITLE_TIME);
+            Fade(ATextGroup?.alpha ?? 0f, 1f, SHOW_SUBTITLE_TIME);
+            t += SHOW_SUBTITLE_TIME;
+            yield return Until(t);
+            if (ATextGroup != null) ATextGroup.alpha = 1f;
         }
         if (delays.Count == 0) yield break;
-        yield return new WaitForSeconds(ASource?.clip != null ? ASource.clip.length : LAST_SUBTITLE_HOLD);
+        t += ASource?.clip != null ? ASource.clip.length : LAST_SUBTITLE_HOLD;
+        yield return Until(t);
         _subtitlesId = -1;
         HideSubtitleText();
     }
 
-    private IEnumerator Fade(float from, float to, float time)
+    private IEnumerator Until(float at)
     {
-        if (ATextGroup == null || AText == null) yield break;
+        while (Elapsed < at - 0.0001f) yield return null;
+    }
+
+    private void Fade(float from, float to, float time)
+    {
+        if (ATextGroup == null || AText == null) return;
         var g = ATextGroup;
-        var t = Tweens.Value(AText.gameObject, from, to, time, a => g.alpha = a);
-        yield return new WaitForSeconds(time);
-        g.alpha = to;
+        Tweens.Value(AText.gameObject, from, to, time, a => g.alpha = a);
     }
 
     public void ShowSubtitleText()
@@ -243,7 +259,7 @@ public class IntroOutroKeeper : Behaviour
             DayCastleObject.transform.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);
             Tweens.Scale(DayCastleObject.transform, new Vector3(MAX_SCALE, MAX_SCALE, 1f), 30f);
         }
-        yield return new WaitForSeconds(29f);
+        yield return Until(29f);
 
         if (DayCastleObject != null) Tweens.KillTweensOf(DayCastleObject.transform);
         if (RestoreNightToDayPrefab != null)
@@ -252,7 +268,7 @@ public class IntroOutroKeeper : Behaviour
             fx.transform.position = new Vector3(0f, 0f, -5f);
             Destroy(fx, 11f);
         }
-        yield return new WaitForSeconds(3.05f);
+        yield return Until(32.05f);
 
         if (CastleImage != null && RestoreFinalCastleSprite != null) CastleImage.sprite = RestoreFinalCastleSprite;
         if (CastleImage != null) UpdateScale(CastleImage);
@@ -261,14 +277,15 @@ public class IntroOutroKeeper : Behaviour
             Tweens.KillTweensOf(DayCastleObject.transform);
             Tweens.Scale(DayCastleObject.transform, new Vector3(MIN_SCALE, MIN_SCALE, 1f), 21f);
         }
-        yield return new WaitForSeconds(14.5f);
+        yield return Until(46.55f);
 
         FadeGroup(BlackFaderGroup, 0f, 1f, 6f);
         LogoGroup?.gameObject.SetActive(true);
         FadeGroup(LogoGroup, 0f, 1f, 3f);
-        yield return new WaitForSeconds(7f);
+        yield return Until(SEQUENCE_LENGTH);
 
         FadeGroup(LogoGroup, 1f, 0f, 3f);
+        SwitchedAt = Elapsed;
         IntroController.ArtRoot(anim)?.SetActive(false);
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }
