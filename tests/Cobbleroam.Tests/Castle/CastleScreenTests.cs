@@ -247,6 +247,12 @@ public sealed class CastleScreenTests
         Assert.False(run.Find("Button_0").transform.Find("YellowMark")!.gameObject.activeSelf);
         Assert.False(run.Find("Button_1").transform.Find("Indicator")!.gameObject.activeSelf);
 
+        // The first castle's decayed zone brings its repair hint over the switcher; a tap anywhere puts it away.
+        Assert.True(run.Until(() => bar.HintShowing, 2f), "no repair hint");
+        Assert.Equal("This castle needs repairs!", bar.hintText!.text);
+        run.Click(run.Find("HintClicksCatcher"));
+        Assert.True(run.Until(() => !run.Find("CastlesToggle").transform.Find("HintClicksCatcher")!.gameObject.activeSelf, 2f));
+
         // A locked castle: the padlock shakes and a note says to finish the current castle; it fades after 3 s.
         run.Click(CastleButton(run, 2));
         var popup = bar.LockedPopUp!;
