@@ -322,9 +322,19 @@ public class DialogBubble : Behaviour
     /// <summary>Turns the tail the other way; the text turns with it so that it stays readable.</summary>
     public void Flip() => SetMirrored(!Mirrored);
 
+    /// <summary>The background with its tail the other way; when set, turning swaps the picture instead of mirroring it.</summary>
+    public Sprite? m_BackSprite, m_BackMirroredSprite;
+
     public void SetMirrored(bool mirrored)
     {
         Mirrored = mirrored;
+        var image = m_Back != null ? m_Back.GetComponent<Image>() : null;
+        // A drawn picture of each side keeps its light from the top-left; the interface draws no mirrored images.
+        if (image != null && m_BackSprite != null && m_BackMirroredSprite != null)
+        {
+            image.sprite = mirrored ? m_BackMirroredSprite : m_BackSprite;
+            return;
+        }
         var s = mirrored ? -1f : 1f;
         if (m_Back != null) m_Back.transform.localScale = new Vector3(s, 1f, 1f);
         if (m_Text != null) m_Text.transform.localScale = new Vector3(s, 1f, 1f);
