@@ -502,7 +502,7 @@ public static partial class EventManager
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),
         new[] { "animated", "notToHideElements", "showElements" },
-        System.Array.Empty<string>(),
+        new[] { "parameter" },
         new[] { "sceneName" },
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),

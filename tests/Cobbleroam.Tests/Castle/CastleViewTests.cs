@@ -518,6 +518,11 @@ public sealed class CastleViewTests
         // The second castle is open now, so the screen shows it; the switcher goes back to the first.
         if (View(run).CastleId != 0)
         {
+            // The worn first castle's repair hint comes over the switcher first; a tap puts it away.
+            var bar = run.Gm.castlesUpgradesController!.CastlesToggle!;
+            Assert.True(run.Until(() => bar.HintShowing, 3f), "no repair hint for the worn castle");
+            run.Click(run.Find("HintClicksCatcher"));
+            run.Seconds(0.5f);
             run.Click(run.Find("Button_0"));
             Assert.True(run.Until(() => View(run).CastleId == 0 && !GameManager.ButtonsClickBlock, 5f));
         }

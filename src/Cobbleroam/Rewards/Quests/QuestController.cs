@@ -155,8 +155,8 @@ public class QuestController : ChainStep
         return false;
     }
 
-    // Waits for the dialogues: no quest dialogue can start until the dialogue director plays them.
-    private static bool CheckQuestsDialogue(Consts.DialoguesNames dialogue) => false;
+    private static bool CheckQuestsDialogue(Consts.DialoguesNames dialogue) =>
+        dialogue != Consts.DialoguesNames.none && GameManager.InstanceIfExists?.dialoguesController?.CheckQuestsDialogue(dialogue) == true;
 
     public void TryToShowQuests()
     {
