@@ -344,4 +344,27 @@ public sealed class TutorialManagerTests
         Assert.False(TutorialGate.TutorialsActivated);
         Assert.Contains(run.Log, l => l.Contains("AfterMatch4 are dormant", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_dialogue_step_plays_its_dialogue_through_the_director_and_ends_when_that_one_ends()
+    {
+        var (run, m) = Castle();
+        using var _ = run;
+        var node = new Node { tutorialName = TN.TUTORIAL_45 };
+        var step = new Node.TutorialNodeSequenceData { tutorialActionType = Node.TutorialActionType.custom };
+        step.customTutorialData.customActionType = Node.CustomActionType.ShowDialogue;
+        step.customTutorialData.dialogueName = Consts.DialoguesNames.Finlea_4;
+        node.tutorialsActions.Add(step);
+        m.mainTutorialsDataSO = new MainTutorialsDataSO { tutorials = { node } };
+        run.Watch("OnAddDonkeyItemsAfterDialogueNeeded", h => EventManager.OnAddDonkeyItemsAfterDialogueNeeded += h, h => EventManager.OnAddDonkeyItemsAfterDialogueNeeded -= h);
+        m.ShowTutorial(TN.TUTORIAL_45);
+        // Another dialogue ending does not end the step.
+        var other = new EventData("OnDialogueFinished");
+        other.Data["name"] = nameof(Consts.DialoguesNames.Finlea_3);
+        EventManager.CallOnDialogueFinished(other);
+        Assert.Equal("T45@0", Look(m));
+        DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.Finlea_4);
+        Assert.True(run.Until(() => Saved(TN.TUTORIAL_45) == State.Shown, 3f));
+        Assert.Single(run.Events, e => e == "OnAddDonkeyItemsAfterDialogueNeeded");
+    }
 }
