@@ -73,7 +73,8 @@ public sealed class ShopScreenshotTests
     [WindowFact]
     public void The_slot_machine_idle_and_after_its_first_spin()
     {
-        AtCastle(p => p.CurrentLevelNumber = 11);
+        // Introduced by its tutorial once its quest was done.
+        AtCastle(p => { p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; });
         using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
         {
             // The machine button's wooden cabinet at the top right, left of the menu pole.
