@@ -61,7 +61,7 @@ public sealed class TutorialScreenshotTests
     [WindowFact]
     public void A_board_step_dims_the_board_around_the_taught_move_and_points_at_it()
     {
-        var mm = GameInWindow.EnterLevel(_window, 1);
+        var mm = GameInWindow.EnterLevel(_window, 1, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
         var board = mm.GetBoard()!;
         GameInWindow.Run(_window, 120);
         using (var before = GameInWindow.Shot(_window, _out, "tutorial_board_before"))
@@ -90,7 +90,7 @@ public sealed class TutorialScreenshotTests
     [WindowFact]
     public void The_tip_window_slides_in_with_its_text_picture_and_gift_button_and_the_info_popup_points_at_a_dock()
     {
-        GameInWindow.EnterLevel(_window, 7);
+        GameInWindow.EnterLevel(_window, 7, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
         GameInWindow.Run(_window, 60);
         var host = new Host();
         var window = host.GetNewTutorialWindow()!;
@@ -136,9 +136,11 @@ public sealed class TutorialScreenshotTests
     [WindowFact]
     public void The_bomb_demonstration_carries_the_bomb_from_its_button_to_the_board()
     {
-        GameInWindow.BootStart();
-        GameManager.Player!.PowerUpCounter[GameData.PowerUpType.Bomb] = 2;
-        GameInWindow.EnterLevel(_window, 7);
+        GameInWindow.EnterLevel(_window, 7, p =>
+        {
+            p.PowerUpCounter[GameData.PowerUpType.Bomb] = 2;
+            Cobbleroam.TestSupport.BoardLessons.Seen(p);
+        });
         GameInWindow.Run(_window, 60);
         var level = GameObject.Find("match_3_main_menu")!;
         var demo = EngineObject.Instantiate(Resources.Load<GameObject>(BasePowerUpsTutorial.TemplatePath)!, level.transform).GetComponent<BasePowerUpsTutorial>()!;

@@ -43,4 +43,22 @@ public sealed class BoardLessonFlowTests
         var record = run.Gm.Settings!.User.tutorialsSavingData.Single(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_1);
         Assert.True(run.Until(() => record.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown, 5f));
     }
+
+    [Fact]
+    public void The_cave_lesson_leaves_the_board_to_play_so_the_cave_can_be_reached()
+    {
+        using var run = GameRun.ReturningPlayer(10);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 10f));
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Cave", 8f), string.Join("\n", run.Log.TakeLast(15)));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>() != null, 5f));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        Assert.False(TutorialGate.FaderIsActivated);
+        Assert.False(TutorialGate.GameplayIsBlocked);
+        Assert.Contains(board.MapData!.AllCells(), c => board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c));
+    }
 }

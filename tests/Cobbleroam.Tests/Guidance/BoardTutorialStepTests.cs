@@ -232,4 +232,29 @@ public sealed class BoardTutorialStepTests
         run.Seconds(0.6f);
         Assert.Equal(1, calls[0]);
     }
+
+    [Fact]
+    public void A_bomb_step_lifts_the_bomb_and_its_neighbours_and_ends_on_the_blast_only()
+    {
+        var (run, board) = Level(1);
+        using var __ = run;
+        var bomb = board.MapData!.AllCells().First(c => c.IsChip() && board.IsCellInActiveRect(c) && c.BoardPos.x > 0 && c.BoardPos.y > 0);
+        bomb.ChipType = ChipType.Bomb;
+        bomb.UpdateChipObject();
+        var host = new Host();
+        var calls = new int[1];
+        var step = Start(run, new BoardData { condition = Condition.MatchBomb, fader = true }, host, calls);
+        Assert.Same(bomb, step.FrameCells[0]);
+        Assert.True(step.FrameCells.Count >= 3);
+        Assert.True(TutorialGate.FaderIsActivated);
+        Assert.All(step.FrameCells, c => Assert.True(c.selectedByTutorial));
+        var neighbour = step.FrameCells[1];
+        EventManager.CallOnUsedMove(Payload("MatchBoard_UseMove", ("firstCell", bomb), ("secondCell", neighbour)));
+        Assert.Equal(0, calls[0]);
+        EventManager.CallOnBlowSpecialChipEvent(Payload("OnBlowSpecialChipEvent", ("chip", "special_chip")));
+        EventManager.CallOnBlowSpecialChipEvent(Payload("OnBlowSpecialChipEvent", ("chip", "special_chip")));
+        Assert.Equal(1, calls[0]);
+        Assert.Equal(new[] { false, true }, host.Blocks);
+        TutorialGate.GameplayIsBlocked = false;
+    }
 }
