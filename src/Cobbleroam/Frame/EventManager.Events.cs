@@ -470,7 +470,7 @@ public static partial class EventManager
         System.Array.Empty<string>(),
         new[] { "ShowUnlockAnim", "UnlockPowerUp" },
         System.Array.Empty<string>(),
-        new[] { "_bigCameraCenter", "_board", "_openedAreas", "ailevel", "arrow", "backAfterClose", "battle", "board", "donkeyItem", "form", "fromScreen", "gameObject", "id", "isforce", "items", "level", "obstacleId", "one_boots", "parameter", "powerup", "prize", "resurrect_patch", "scene", "setting", "tab", "type" },
+        new[] { "_bigCameraCenter", "_board", "_openedAreas", "ailevel", "arrow", "backAfterClose", "battle", "board", "donkeyItem", "form", "fromScreen", "gameObject", "id", "isforce", "items", "level", "obstacleId", "one_boots", "parameter", "powerup", "prize", "resurrect_patch", "scene", "setting", "shadow", "tab", "type" },
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),
         System.Array.Empty<string>(),

@@ -127,4 +127,19 @@ public class IntroTests
         keeper.UpdateScale(image);
         Assert.Equal(first, ((RectTransform)image.transform).sizeDelta);
     }
+
+    [Fact]
+    public void With_the_outro_due_the_same_scene_plays_the_outro_and_marks_it_seen()
+    {
+        using var run = CastleRun.Boot(7, settled: true);
+        CastleRun.ToCastleAndChainEnd(run);
+        GameManager.Player!.IntroOutroState = EIntroOutroState.OutroNeeded;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.INTRO_SCENE);
+        Assert.True(run.Until(() => run.Scene == "IntroScene" && EngineObject.FindObjectOfType<IntroOutroKeeper>() != null, 5f));
+        var keeper = Keeper();
+        Assert.True(run.Until(() => keeper.Shown.Count >= 2, 15f));
+        Assert.Equal(new[] { "outro_0", "outro_1" }, keeper.Shown.Take(2).Select(x => x.Id));
+        Assert.Equal(EIntroOutroState.OutroShowed, GameManager.Player!.IntroOutroState);
+        Assert.Equal(Localer.GetText("outro_1"), keeper.AText!.text);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cobbleroam.Castle;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Guidance.Arrows;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -111,7 +112,7 @@ public class DialoguesController : ChainStep
         {
             if (d.startType != StartType.AfterLevel || d.levelNumber + 1 != p.CurrentLevelNumber || CheckDialoguesData(d.name, true)) continue;
             startedByLevelCondition = true;
-            Helpers.SetBlur(true);
+            SetBlur(true);
             StartDialogue(d.name);
             return;
         }
@@ -339,7 +340,7 @@ public class DialoguesController : ChainStep
             CheckFireworks(dialogueName);
             return;
         }
-        Helpers.SetBlur(false);
+        SetBlur(false);
         startedByLevelCondition = false;
         if (p != null && dialogueName is nameof(Consts.DialoguesNames.QuestDialogue_45) or nameof(Consts.DialoguesNames.QuestDialogue_47))
             p.FinleaDialogLevelNumber = -1;
@@ -442,6 +443,17 @@ public class DialoguesController : ChainStep
         helperWindow.transform.SetAsLastSibling();
         helperWindow.ShowWindow();
         return true;
+    }
+
+    /// <summary>
+    /// Blurs the scene behind the dialogue, only where the interface has a camera of its own: on a screen whose
+    /// interface the main camera draws, the blur would blur the dialogue too, and the dimming alone sets it apart.
+    /// </summary>
+    public static void SetBlur(bool on)
+    {
+        var ui = GameManager.InstanceIfExists?.GameFlow?.GetUICanvas();
+        if (ui != null && ui.worldCamera != null && ui.worldCamera == Camera.main) return;
+        Helpers.SetBlur(on);
     }
 
     public bool TryToStartIntro()
