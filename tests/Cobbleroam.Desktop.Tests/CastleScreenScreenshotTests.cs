@@ -76,6 +76,7 @@ public sealed class CastleScreenScreenshotTests
         player.CurrentLevelNumber = 2;
         player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = false; // a first visit
+        Cobbleroam.TestSupport.SettledProfile.StoryHeard(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         var times = GameInWindow.Run(_window, 150);
         using var png = GameInWindow.Shot(_window, _out, "play_mode_window", times);

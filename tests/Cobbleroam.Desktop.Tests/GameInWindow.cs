@@ -79,10 +79,11 @@ internal static class GameInWindow
     }
 
     /// <summary>Boots the game and plays level <paramref name="level"/> through the flow, until its start banner has gone.</summary>
-    public static Board.Control.MatchManager EnterLevel(WindowHarness window, int level)
+    public static Board.Control.MatchManager EnterLevel(WindowHarness window, int level, Action<Profile.UserData>? shape = null)
     {
         BootStart();
         GameManager.Player!.CurrentLevelNumber = level;
+        shape?.Invoke(GameManager.Player!);
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         for (var i = 0; i < 10; i++) window.Step();

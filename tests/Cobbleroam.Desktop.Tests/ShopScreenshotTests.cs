@@ -73,7 +73,8 @@ public sealed class ShopScreenshotTests
     [WindowFact]
     public void The_slot_machine_idle_and_after_its_first_spin()
     {
-        AtCastle(p => p.CurrentLevelNumber = 11);
+        // Introduced by its tutorial once its quest was done.
+        AtCastle(p => { p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; });
         using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
         {
             // The machine button's wooden cabinet at the top right, left of the menu pole.
@@ -208,9 +209,8 @@ public sealed class ShopScreenshotTests
     {
         AtCastle(p => p.CurrentLevelNumber = 5, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2));
         var items = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyItemsPanelUIController>(false).Single();
-        // The visit handed them over already (the headless flow test follows that); here the hand-over is played
-        // again to be looked at half-way.
-        Assert.True(Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(GameManager.Player!));
+        // The hand-over after the donkey's introduction (the headless dialogue tests follow that), played here to be
+        // looked at half-way.
         for (var i = 0; i < 60 * 6 && (items.IsShown(true) || items.IsShown(false)); i++) _window.Step();
         EventManager.CallOnAddDonkeyItemsAfterDialogueNeeded(new EventData("OnAddDonkeyItemsAfterDialogueNeeded"));
         var times = GameInWindow.Run(_window, 55);

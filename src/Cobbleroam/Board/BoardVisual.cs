@@ -23,6 +23,11 @@ public sealed class BoardVisual
     public bool ShiningMaterial { get; set; }
     public string SortingLayer { get; set; } = "Default";
     public int SortingOrder { get; set; }
+    /// <summary>
+    /// Draw layer and order that this piece and its children take over their own while set (a tutorial lifts cells
+    /// above its fader this way); null gives them back their own.
+    /// </summary>
+    public SortingGroup? SortingGroup { get; set; }
     /// <summary>Draw layer of the object (the level overview map draws the super-map layer).</summary>
     public int Layer { get; set; }
     public Vector3 LocalPosition { get; set; }
@@ -82,3 +87,6 @@ public static class BoardSounds
         else SoundRequested?.Invoke(name);
     }
 }
+
+/// <summary>A draw layer and order for a piece and everything under it.</summary>
+public readonly record struct SortingGroup(string Layer, int Order);

@@ -286,6 +286,9 @@ public class CastlesToggle : Behaviour
         ShowHint(castleId, red);
     }
 
+    /// <summary>The repair hint is up.</summary>
+    public bool HintShowing => hintCanvasGroup != null && hintCanvasGroup.gameObject.activeSelf;
+
     public void ShowHint(int castleId, bool redMessage)
     {
         if (hintText == null || hintCanvasGroup == null) return;

@@ -167,7 +167,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     {
         var go = new GameObject("DialoguesController");
         go.transform.SetParent(transform, false);
-        var director = go.AddComponent<DialoguesController>();
+        var director = go.AddComponent<Guidance.Dialogues.DialoguesController>();
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null) chain.DialoguesHandler = director;
     }

@@ -437,7 +437,9 @@ public class RestoreScript : Behaviour
     {
         var flow = GameManager.InstanceIfExists?.GameFlow;
         bool closing = zoneType == ZoneTypes.None && hideZones;
-        bool chainIdle = GameManager.InstanceIfExists?.ChainController is not { isWorking: true };
+        // The castle-switch lesson asks for the towers while the start chain still waits on it.
+        bool chainIdle = GameManager.InstanceIfExists?.ChainController is not { isWorking: true } ||
+                         GameManager.InstanceIfExists?.dialoguesController is { WaitsForTowers: true };
         if (flow != null && (flow.IsSomeWindow() || flow.IsActivePopUp()))
         {
             if (!closing) return;

@@ -31,7 +31,7 @@ public class GameManager : Singleton<GameManager>
     public global::Cobbleroam.Castle.CastlesUpgradesController? castlesUpgradesController;
     public global::Cobbleroam.Castle.ChainController? ChainController;
     public global::Cobbleroam.Castle.MainMenuUIController? mainMenuUIController;
-    public global::Cobbleroam.Castle.DialoguesController? dialoguesController;
+    public global::Cobbleroam.Guidance.Dialogues.DialoguesController? dialoguesController;
 
     /// <summary>The static data and the profiles (game data, player settings, current profile).</summary>
     public IProfileSession? Profile;

@@ -111,6 +111,19 @@ public static class Helpers
         }
     }
 
+    /// <summary>Takes the main camera's blur off at once, whatever blur was put on.</summary>
+    public static void ClearBlur()
+    {
+        var cam = Camera.main;
+        if (cam == null || _blur == null) return;
+        Tweens.KillTweensOf(cam.gameObject);
+        _blur.SetFloat("_BlurSize", 0f);
+        cam.postEffects.Remove(_blur);
+    }
+
+    /// <summary>Whether the main camera is blurred now.</summary>
+    public static bool IsBlurred => _blur != null && Camera.main is { } cam && cam.postEffects.Contains(_blur);
+
     /// <summary>Asks the element-set manager to show or hide the screen's HUD sets.</summary>
     public static void ShowUISet(bool show, bool animated, List<Type>? notToHide)
     {

@@ -48,7 +48,8 @@ public class HelpUIController : BaseUIController
         TryRescale();
         Find();
         _currentPage = 1;
-        maxPage = (_tutor?.helpWindowDatas.Count ?? 0) / 2;
+        // The last page is the highest page an item names, so an odd last item gets its page.
+        maxPage = _tutor == null || _tutor.helpWindowDatas.Count == 0 ? 0 : _tutor.helpWindowDatas.Max(d => d.pageNumber);
         ChangePageForce();
         base.Show();
     }
@@ -218,6 +219,143 @@ public class HelpWindowTutor : Behaviour
             var sprite = ProjectCoreHelper.prefabCacheLoader?.GetSprite(data.spriteName) ?? Resources.Load<Sprite>(data.spriteName);
             if (image != null && sprite != null) image.sprite = sprite;
         }
+        else
+        {
+            var child = HelperFunctions.GetChildGameObject(item, "Image", true);
+            var image = child != null ? child.GetComponent<Image>() : null;
+            var animator = item.AddComponent<TutorFramedAnimator>();
+            animator.Image = image;
+            var frames = ProjectCoreHelper.prefabCacheLoader?.GetTutorialFrames("T_" + data.contentID);
+            animator.Frames = ConfigureFramesData(frames, image) ?? new List<Sprite?>();
+            animator.Show();
+        }
         return item;
+    }
+
+    public void ConfigureFramedAnimationContent() { }
+
+    /// <summary>
+    /// Shows the first frame at its native size (at most 200 wide) and sorts the pack by the number after the last
+    /// "_" of each frame's name; the pack itself is sorted, for every later user too.
+    /// </summary>
+    public static List<Sprite?>? ConfigureFramesData(List<Sprite?>? sprites, Image? image)
+    {
+        if (sprites == null || sprites.Count == 0 || sprites[0] == null || image == null) return sprites;
+        image.sprite = sprites[0];
+        image.SetNativeSize();
+        var rt = (RectTransform)image.transform;
+        if (rt.sizeDelta.x > 200f) rt.sizeDelta = rt.sizeDelta * (200f / rt.sizeDelta.x);
+        sprites.Sort((a, b) => FrameNumber(a).CompareTo(FrameNumber(b)));
+        return sprites;
+    }
+
+    private static int FrameNumber(Sprite? s)
+    {
+        var name = s?.name ?? "";
+        var at = name.LastIndexOf('_');
+        return at >= 0 && int.TryParse(name[(at + 1)..], out var n) ? n : int.MaxValue;
+    }
+}
+
+/// <summary>Plays a list of sprites on an image as a looping frame animation.</summary>
+public class TutorFramedAnimator : Behaviour
+{
+    public const float FRAME_TIME = 0.1f;
+
+    public List<Sprite?> Frames = new();
+    private Image? img;
+    public bool ResizeOnEachImage;
+    private Coroutine? animateCorutine;
+
+    public Image? Image
+    {
+        get => img ??= GetComponent<Image>();
+        set => img = value;
+    }
+
+    public bool Animating => animateCorutine != null;
+    public int Frame { get; private set; }
+
+    public void Show()
+    {
+        if (Frames.Count == 0) return;
+        if (Frames.Count == 1)
+        {
+            SetFrame(0);
+            return;
+        }
+        if (animateCorutine == null) Animate();
+    }
+
+    public void Animate() => animateCorutine = StartCoroutine(AnimateRoutine());
+
+    private System.Collections.IEnumerator AnimateRoutine()
+    {
+        for (var i = 0; i < Frames.Count; i++)
+        {
+            SetFrame(i);
+            yield return new WaitForSeconds(FRAME_TIME);
+        }
+        Animate();
+    }
+
+    private void SetFrame(int i)
+    {
+        Frame = i;
+        var image = Image;
+        if (image == null) return;
+        image.sprite = Frames[i];
+        if (ResizeOnEachImage) image.SetNativeSize();
+    }
+
+    public void Hide()
+    {
+        if (animateCorutine == null) return;
+        StopCoroutine(animateCorutine);
+        animateCorutine = null;
+        SetFrame(0);
+    }
+}
+
+/// <summary>A label showing a text-table entry in which "{ct}" stands for the word "tap".</summary>
+public class TutorTextChanger : Behaviour
+{
+    public string TextId = "";
+
+    protected override void Start() => SetText();
+
+    public void SetText()
+    {
+        var text = GetComponent<Text>();
+        if (text != null) text.text = Localer.GetText(TextId).Replace("{ct}", Localer.GetText("tap"));
+    }
+}
+
+/// <summary>The window class of the form TUTOR.</summary>
+public class TutorUIController : BaseUIController { }
+
+/// <summary>The decorative screen frames: on when the castle screen starts, off when the level screen starts.</summary>
+public class FramesController : Behaviour
+{
+    public GameObject?[] Frames = Array.Empty<GameObject?>();
+    private EventController.MethodContainer? _onShow, _onHide;
+
+    protected override void Awake()
+    {
+        _onShow = _ => Set(true);
+        _onHide = _ => Set(false);
+        EventManager.OnShowFrames += _onShow;
+        EventManager.OnHideFrames += _onHide;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnShowFrames -= _onShow;
+        EventManager.OnHideFrames -= _onHide;
+    }
+
+    private void Set(bool on)
+    {
+        foreach (var f in Frames) f?.SetActive(on);
     }
 }

@@ -11,8 +11,6 @@ namespace Cobbleroam.Shop;
 public class ShopHud : Behaviour
 {
     public const string SlotMachineButtonTemplate = "Prefabs/UI/main_menu/SlotMachineButton";
-    /// <summary>The level after the quest that introduces the slot machine is done.</summary>
-    public const int SlotMachineIntroLevel = 11;
 
     public GameObject? slotMachineButton;
 
@@ -20,9 +18,7 @@ public class ShopHud : Behaviour
     {
         var p = GameManager.Player;
         if (p == null) return;
-        // Waits for the tutorials: their slot-machine step introduces the machine; until then reaching the level
-        // after its quest does.
-        if (!p.slotMachineIntroduced && p.CurrentLevelNumber >= SlotMachineIntroLevel) p.slotMachineIntroduced = true;
+        // The slot-machine tutorial introduces the machine (and makes the button itself the first time).
         if (p.slotMachineIntroduced) ShowSlotMachineButton();
         MakeMoreGamesWindow();
     }

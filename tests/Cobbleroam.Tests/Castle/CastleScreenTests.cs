@@ -247,6 +247,12 @@ public sealed class CastleScreenTests
         Assert.False(run.Find("Button_0").transform.Find("YellowMark")!.gameObject.activeSelf);
         Assert.False(run.Find("Button_1").transform.Find("Indicator")!.gameObject.activeSelf);
 
+        // The first castle's decayed zone brings its repair hint over the switcher; a tap anywhere puts it away.
+        Assert.True(run.Until(() => bar.HintShowing, 2f), "no repair hint");
+        Assert.Equal("This castle needs repairs!", bar.hintText!.text);
+        run.Click(run.Find("HintClicksCatcher"));
+        Assert.True(run.Until(() => !run.Find("CastlesToggle").transform.Find("HintClicksCatcher")!.gameObject.activeSelf, 2f));
+
         // A locked castle: the padlock shakes and a note says to finish the current castle; it fades after 3 s.
         run.Click(CastleButton(run, 2));
         var popup = bar.LockedPopUp!;
@@ -462,16 +468,12 @@ public sealed class CastleScreenTests
         Assert.False(panel.ChainStepWaiting); // and the panel's step does not wait on for ever
         Assert.Equal(CastlesToggle.ChainState.unchained, run.Gm.castlesUpgradesController!.CastlesToggle!.Chains[1]);
 
-        // 4 s after the purchase the fireworks go up and the castle's closing dialogue is asked for; with no
-        // dialogues built it ends by itself after its reading time, as a played one would, and ends the show.
+        // 4 s after the purchase the fireworks go up and the castle's closing dialogue plays; its end puts the
+        // fireworks out.
         run.Watch("OnDialogueFinished", h => EventManager.OnDialogueFinished += h, h => EventManager.OnDialogueFinished -= h);
         run.Watch("OnFireworksControllerDestroyNeeded", h => EventManager.OnFireworksControllerDestroyNeeded += h, h => EventManager.OnFireworksControllerDestroyNeeded -= h);
-        run.Seconds(2f);
-        var director = (DialoguesController)run.Gm.dialoguesController!;
-        Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_44 }, director.Requested);
-        Assert.DoesNotContain("OnFireworksControllerDestroyNeeded", run.Events);
-        run.Seconds(DialoguesController.CLOSING_DIALOGUE_SECONDS);
-        Assert.Contains("OnDialogueFinished", run.Events);
+        Cobbleroam.Tests.Guidance.DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.QuestDialogue_44);
+        Assert.Contains("OnDialogueFinished name=QuestDialogue_44", run.Events);
         Assert.Contains("OnFireworksControllerDestroyNeeded", run.Events);
         Assert.Equal(5000 - 660, player.Gold);
     }

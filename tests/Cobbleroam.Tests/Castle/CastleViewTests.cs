@@ -142,13 +142,14 @@ public sealed class CastleViewTests
             Assert.Equal(0, userChanged);
             run.Seconds(1.1f);
             Assert.Equal(1, userChanged);
-            // Rockets go up by turns while the closing dialogue (not built: it ends by itself after its reading
-            // time) lasts; its end stops the launches, the night lifts and the show has gone 10 s later.
+            // Rockets go up by turns while the closing dialogue lasts; its end stops the launches, the night lifts and
+            // the show has gone 10 s later.
             var show = view.Fireworks!.GetComponent<FireworksController>()!;
             run.Seconds(3f);
             Assert.True(show.Launches >= 4, show.Launches + " rockets");
             Assert.False(show.Ending);
-            Assert.True(run.Until(() => show.Ending, DialoguesController.CLOSING_DIALOGUE_SECONDS));
+            Cobbleroam.Tests.Guidance.DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.QuestDialogue_44);
+            Assert.True(run.Until(() => show.Ending, 1f));
             var launched = show.Launches;
             Assert.NotNull(EngineObject.FindObjectsOfType<RestoreNightToDayEffect>().SingleOrDefault());
             run.Seconds(3f);
@@ -538,6 +539,11 @@ public sealed class CastleViewTests
         // The second castle is open now, so the screen shows it; the switcher goes back to the first.
         if (View(run).CastleId != 0)
         {
+            // The worn first castle's repair hint comes over the switcher first; a tap puts it away.
+            var bar = run.Gm.castlesUpgradesController!.CastlesToggle!;
+            Assert.True(run.Until(() => bar.HintShowing, 3f), "no repair hint for the worn castle");
+            run.Click(run.Find("HintClicksCatcher"));
+            run.Seconds(0.5f);
             run.Click(run.Find("Button_0"));
             Assert.True(run.Until(() => View(run).CastleId == 0 && !GameManager.ButtonsClickBlock, 5f));
         }

@@ -20,6 +20,8 @@ public sealed class PowerUpDockFlowTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = level;
+        // The demonstrations are what these tests watch for; the other lessons would hold the board.
+        Cobbleroam.TestSupport.BoardLessons.Seen(player, Consts.TutorialNames.TUTORIAL_7, Consts.TutorialNames.TUTORIAL_9);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
@@ -240,6 +242,7 @@ public sealed class PowerUpDockFlowTests
         var (run, mm, dock) = Level(10, p =>
         {
             p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpsState[PT.Lightning] = 1;
             p.PowerUpCounter[PT.Bomb] = 2;
             p.PowerUpCounter[PT.Lightning] = path == "buy button" ? 0 : 1;
         });
@@ -297,13 +300,14 @@ public sealed class PowerUpDockFlowTests
     }
 
     [Theory]
-    // The tutorials' own unlock step, at the levels where they start: the bomb's first, then the lightning's.
-    [InlineData(PowerUpsDock.BombTutorialLevel - 1, false, false)]
-    [InlineData(PowerUpsDock.BombTutorialLevel, true, false)]
-    [InlineData(PowerUpsDock.LightningTutorialLevel, true, true)]
-    public void The_bomb_and_lightning_slots_open_with_their_animation_on_their_tutorial_levels(int level, bool bomb, bool lightning)
+    // No level opens a slot by itself any more: a demonstration recorded shown does (a player whose game closed
+    // between the demonstration and the slot's opening gets it at the next level start).
+    [InlineData(6, false, false)]
+    [InlineData(9, true, false)]
+    [InlineData(12, true, true)]
+    public void The_bomb_and_lightning_slots_open_with_their_animation_once_their_demonstration_was_shown(int level, bool bomb, bool lightning)
     {
-        var (run, _, dock) = Level(level, _ => { });
+        var (run, _, dock) = Level(level, p => ShownDemos(p, bomb, lightning));
         using var __ = run;
         var player = run.Gm.Settings!.User;
         foreach (var (type, open) in new[] { (PT.Bomb, bomb), (PT.Lightning, lightning) })
@@ -315,8 +319,29 @@ public sealed class PowerUpDockFlowTests
             var slot = dock.GetSlot(type);
             Assert.Equal(open, slot.Add!.activeInHierarchy || slot.Counter!.activeInHierarchy);
         }
-        // The stand-in unlocks through the dock, which marks the slot as opened.
+        // The dock opens it, which marks the slot as opened.
         Assert.Equal(bomb, player.PowerUpsState[PT.Bomb] == 1);
+    }
+
+    [Fact]
+    public void On_level_7_the_bomb_demonstration_opens_the_bomb_slot_and_the_lightning_stays_shut()
+    {
+        var (run, _, dock) = Level(7, _ => { });
+        using var __ = run;
+        var player = run.Gm.Settings!.User;
+        var tutorials = (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+        Assert.Equal(Consts.TutorialNames.TUTORIAL_7, tutorials.GetCurrentTutorialName());
+        Assert.True(run.Until(() => player.PowerUpsState[PT.Bomb] >= 0, 3f), "the demonstration did not open the bomb slot");
+        Assert.True(player.PowerUpsState[PT.Lightning] < 0);
+        Assert.NotNull(EngineObject.FindObjectOfType<Cobbleroam.Guidance.Tutorials.BasePowerUpsTutorial>());
+    }
+
+    internal static void ShownDemos(Cobbleroam.Profile.UserData p, bool bomb, bool lightning)
+    {
+        p.tutorialsSavingData ??= new();
+        var shown = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown;
+        if (bomb) p.tutorialsSavingData.Add(new() { tutorialName = Consts.TutorialNames.TUTORIAL_7, tutorialState = shown });
+        if (lightning) p.tutorialsSavingData.Add(new() { tutorialName = Consts.TutorialNames.TUTORIAL_9, tutorialState = shown });
     }
 
     [Fact]
@@ -324,6 +349,7 @@ public sealed class PowerUpDockFlowTests
     {
         var (run, mm, dock) = Level(10, p =>
         {
+            ShownDemos(p, true, true);
             p.PowerUpsState[PT.Boots] = 1;
             p.PowerUpCounter[PT.Boots] = 1;
         });
@@ -404,6 +430,7 @@ public sealed class PowerUpMeterAndPurchaseTests
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 10;
+        Cobbleroam.TestSupport.BoardLessons.Seen(player);
         setUp(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));

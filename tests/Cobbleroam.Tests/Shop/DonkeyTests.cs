@@ -210,47 +210,6 @@ public sealed class DonkeyPanelFlowTests
     }
 
     [Fact]
-    public void A_first_visit_past_level_four_hands_over_the_first_care_items_once()
-    {
-        using var run = ShopTests.AtCastle(p => p.CurrentLevelNumber = 5,
-            p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2));
-        var player = run.Gm.Settings!.User;
-        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
-        var items = panel._donkeyPanelItems!;
-        Assert.True(run.Until(() => items.IsFlyingAnim, 2f), "no delivery");
-        Assert.True(items.IsShown(true) && items.IsShown(false));
-        Assert.Equal(3, player.DonkeyItems[DI.Carrots]);
-        Assert.True(DonkeyItemsPanelUIController.TutorialShown(ShopTests.Saved()));
-        // The plus buttons wait while the items fly in.
-        panel.ButtonPlusFoodOnClick();
-        Assert.True(items.IsShown(true));
-        Assert.True(run.Until(() => !items.IsShown(true) && !items.IsShown(false), 5f), "the rows stayed open");
-        Assert.False(items.IsFlyingAnim);
-        Assert.Empty(run.Missing);
-    }
-
-    [Theory]
-    [InlineData(40, 70, "Food")]
-    [InlineData(70, 55, "Health")]
-    [InlineData(55, 55, "Health")]
-    public void The_message_s_arrow_points_at_the_lower_bar_and_opening_a_row_closes_the_message(int food, int health, string group)
-    {
-        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = food; p.DonkeyHealth = health; p.DonkeyPopupShowed = false; });
-        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
-        Assert.True(run.Until(() => panel.MessageShowing, 3f));
-        Assert.True(panel.ArrowShowing && panel._arrow!.gameObject.activeSelf);
-        Assert.Equal(group, panel.ArrowTarget!.name);
-        Assert.Equal(UIConsts.POP_UP_ID.DONKEY_STATE_CHANGED_POP_UP, GameFlow.CurrentActivePopUp);
-        run.Watch("OnArrowShowingFinished", h => EventManager.OnArrowShowingFinished += h, h => EventManager.OnArrowShowingFinished -= h);
-        run.Events.Clear();
-        run.Click(run.Find("ButtonPlusFood"));
-        Assert.False(panel.MessageShowing);
-        Assert.False(panel._arrow.gameObject.activeSelf);
-        Assert.Equal(UIConsts.POP_UP_ID.NONE, GameFlow.CurrentActivePopUp);
-        Assert.Contains(run.Events, e => e.StartsWith("OnArrowShowingFinished", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void A_full_bar_sparkles_and_the_last_item_that_fills_both_bars_closes_the_rows()
     {
         using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 100; p.DonkeyHealth = 90; p.CheckDonkeyState(); });

@@ -77,7 +77,7 @@ public sealed class SlotMachineTests
     [Fact]
     public void The_castle_button_opens_the_machine_and_a_first_spin_pays_five_gems_and_starts_the_hour()
     {
-        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 11; p.Gem = 3; p.SlotTokens = 0; });
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; p.Gem = 3; p.SlotTokens = 0; });
         var button = run.Find("SlotMachineButton").GetComponent<SlotMachineButtonUIController>()!;
         run.Frames(10);
         Assert.True(button.FreeSpinLineShown);

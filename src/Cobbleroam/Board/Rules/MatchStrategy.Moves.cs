@@ -255,9 +255,14 @@ public sealed partial class MatchStrategy
         {
             fx = new BoardVisual("BaseTile_1_outline") { TemplateName = "BaseTile_1_outline" };
             cell.AddChild(fx);
-            if (hintNumber == 1) HintCell1 = cell; else HintCell2 = cell;
         }
-        else fx.Active = true;
+        else
+        {
+            // The outline is reused: it goes round the cell asked for, not the one it last marked.
+            if (fx.Parent != cell.Root) cell.AddChild(fx);
+            fx.Active = true;
+        }
+        if (hintNumber == 1) HintCell1 = cell; else HintCell2 = cell;
         fx.SortingLayer = "UnderUIEffects";
         fx.SortingOrder = 5;
     }

@@ -362,12 +362,22 @@ public static class TutorialGate
     public static bool GameplayIsBlocked;
     public static bool FaderIsActivated;
     public static bool TutorialsActivated;
-    public static bool AllowToShowHints = true;
+    private static bool _allowToShowHints = true;
+
+    /// <summary>The scene's tutorial engine answers the hint question while it lives.</summary>
+    public static Func<bool>? HintsGate;
+
+    public static bool AllowToShowHints
+    {
+        get => HintsGate?.Invoke() ?? _allowToShowHints;
+        set => _allowToShowHints = value;
+    }
 
     [WorldReset]
     public static void Reset()
     {
         GameplayIsBlocked = FaderIsActivated = TutorialsActivated = false;
-        AllowToShowHints = true;
+        _allowToShowHints = true;
+        HintsGate = null;
     }
 }

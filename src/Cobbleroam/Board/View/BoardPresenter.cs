@@ -34,6 +34,9 @@ public sealed class BoardPresenter : Behaviour
         /// <summary>The piece runs its own fade-out and removes itself.</summary>
         public bool OwnFade;
         public ChipAnimationController? Idle;
+        /// <summary>The renderers' own layers and orders, given back when a sorting group is taken off.</summary>
+        public required (string Layer, int Order)[] BaseSorting;
+        public SortingGroup? AppliedGroup;
     }
 
     private readonly Dictionary<BoardVisual, Entry> _entries = new();
@@ -78,6 +81,9 @@ public sealed class BoardPresenter : Behaviour
         visual != null && _entries.TryGetValue(visual, out var e) && e.Object != null ? e.Object : null;
 
     public GameObject? GetCellObject(Cell cell) => _cellObjects.TryGetValue(cell, out var go) ? go : null;
+
+    /// <summary>The scene object drawn for a piece (none before its first sync).</summary>
+    public GameObject? ObjectOf(BoardVisual v) => _entries.TryGetValue(v, out var e) ? e.Object : null;
 
     /// <summary>World position of a cell's centre (where its chip is drawn at rest).</summary>
     public Vector3 CellCentre(BoardPos pos)
@@ -159,7 +165,7 @@ public sealed class BoardPresenter : Behaviour
             var sign = new Vector2(s.x < 0f ? -1f : 1f, s.y < 0f ? -1f : 1f);
             go.transform.localScale = s == default ? new Vector3(1f, 1f, 1f) : new Vector3(MathF.Abs(s.x), MathF.Abs(s.y), 1f);
             if (cell.Root.Children != null)
-                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign, null);
+                foreach (var child in cell.Root.Children) SyncVisual(child, go.transform, cell, sign, null, null);
         }
         foreach (var v in _ended) v.Destroy();
         _ended.Clear();
@@ -172,7 +178,7 @@ public sealed class BoardPresenter : Behaviour
 
     private readonly List<BoardVisual> _ended = new();
 
-    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign, float? clipTop)
+    private void SyncVisual(BoardVisual v, Transform parent, Cell cell, Vector2 parentSign, float? clipTop, SortingGroup? inherited)
     {
         if (v.Destroyed) return;
         if (_entries.TryGetValue(v, out var e) && e.Object == null)
@@ -230,9 +236,22 @@ public sealed class BoardPresenter : Behaviour
         if (v.ClipTop is { } localTop && _cellObjects.TryGetValue(cell, out var cellObject))
             clipTop = cellObject.transform.localToWorldMatrix.MultiplyPoint(new Vector3(0f, localTop, 0f)).y;
         for (var i = 0; i < e.Renderers.Length; i++) e.Renderers[i].clipTop = clipTop;
+        var group = v.SortingGroup ?? inherited;
+        if (group != e.AppliedGroup) ApplyGroup(e, group);
         if (ReferenceEquals(v, cell.ChipObject)) SyncIdle(e, cell);
         if (v.Children != null)
-            foreach (var child in v.Children) SyncVisual(child, t, cell, sign, clipTop);
+            foreach (var child in v.Children) SyncVisual(child, t, cell, sign, clipTop, group);
+    }
+
+    private static void ApplyGroup(Entry e, SortingGroup? group)
+    {
+        e.AppliedGroup = group;
+        for (var i = 0; i < e.Renderers.Length; i++)
+        {
+            var (layer, order) = group is { } g ? (g.Layer, g.Order) : e.BaseSorting[i];
+            e.Renderers[i].sortingLayerName = layer;
+            e.Renderers[i].sortingOrder = order;
+        }
     }
 
     private Entry Create(BoardVisual v)
@@ -277,6 +296,7 @@ public sealed class BoardPresenter : Behaviour
             Object = go,
             Renderers = renderers,
             BaseColors = renderers.Select(r => r.color).ToArray(),
+            BaseSorting = renderers.Select(r => (r.sortingLayerName, r.sortingOrder)).ToArray(),
         };
     }
 

@@ -287,6 +287,9 @@ public static class MusicManager
 
     public static AudioClip? GetSound(string name) => getSoundClip(name);
 
+    /// <summary>The clip of that name, or null without a word when the table has none (voices the build may lack).</summary>
+    public static AudioClip? GetSoundIfPresent(string name) => Sounds != null && Sounds.TryGetValue(name, out var clip) ? clip : null;
+
     /// <summary>The clip of that name, or null (logged once) when the table has none.</summary>
     public static AudioClip? getSoundClip(string clipName)
     {

@@ -51,7 +51,6 @@ public class PowerUpsDock : Behaviour
     /// where their tutorials start (and on any later level, for players who passed it), as those tutorials' first
     /// step does.
     /// </summary>
-    public const int BombTutorialLevel = 7, LightningTutorialLevel = 8;
 
     /// <summary>The profile whose power-ups the dock shows (the current player unless set).</summary>
     public UserData? Profile => _profile ?? GameManager.Player;
@@ -262,11 +261,12 @@ public class PowerUpsDock : Behaviour
         return p;
     }
 
+    // The bomb and the lightning are opened by their tutorials' demonstrations; a player who saw a demonstration
+    // but whose slot stayed shut (the game closed between the two) gets it opened at the next level start.
     private void OnStartLevelAnimationFinished(EventData? e)
     {
-        var level = Profile?.CurrentLevelNumber ?? 0;
-        if (level >= BombTutorialLevel) RaiseUnlock(PT.Bomb);
-        if (level >= LightningTutorialLevel) RaiseUnlock(PT.Lightning);
+        if (PowerUpTutorials.IsShown(Profile, Consts.TutorialNames.TUTORIAL_7)) RaiseUnlock(PT.Bomb);
+        if (PowerUpTutorials.IsShown(Profile, Consts.TutorialNames.TUTORIAL_9)) RaiseUnlock(PT.Lightning);
     }
 
     private void RaiseUnlock(PT type)

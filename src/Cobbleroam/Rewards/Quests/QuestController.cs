@@ -155,8 +155,8 @@ public class QuestController : ChainStep
         return false;
     }
 
-    // Waits for the dialogues: no quest dialogue can start until the dialogue director plays them.
-    private static bool CheckQuestsDialogue(Consts.DialoguesNames dialogue) => false;
+    private static bool CheckQuestsDialogue(Consts.DialoguesNames dialogue) =>
+        dialogue != Consts.DialoguesNames.none && GameManager.InstanceIfExists?.dialoguesController?.CheckQuestsDialogue(dialogue) == true;
 
     public void TryToShowQuests()
     {
@@ -283,8 +283,14 @@ public class QuestController : ChainStep
             yield return new WaitForSeconds(TAB_MOVE_TIME);
             flow.UnlockUI();
         }
-        // Waits for the tutorials: a quest's tutorial cannot start yet, so its callback runs at once.
-        if (tutorial != Consts.TutorialNames.none) Debug.Log("QuestController: tutorial " + tutorial + " cannot start yet");
+        // A quest's tutorial plays first; the quests go on once the tutorials have run out.
+        var tutorials = GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Cobbleroam.Guidance.Tutorials.MainTutorialsManager;
+        if (tutorial != Consts.TutorialNames.none && tutorials != null)
+        {
+            var done = false;
+            tutorials.StartTutorialByQuest(() => done = true, tutorial);
+            while (!done) yield return null;
+        }
         SaveProfile("");
         if (!CheckCompletedQuests()) TryToShowQuests();
     }

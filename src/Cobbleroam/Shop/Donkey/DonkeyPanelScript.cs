@@ -108,8 +108,10 @@ public class DonkeyPanelScript : Behaviour
     {
         var p = GameManager.Player;
         if (p == null) return;
-        // Waits for the dialogues: their donkey introduction unlocks the panel; past level 4 it unlocks itself.
-        if (!p.ShowDonkeyPanel && p.CurrentLevelNumber > 4)
+        // The donkey's introduction after its dialogue unlocks the panel; a profile past level 4 that never saw
+        // that dialogue gets the panel without it.
+        if (!p.ShowDonkeyPanel && p.CurrentLevelNumber > 4 &&
+            !Guidance.Dialogues.DialoguesController.CheckDialoguesDataQuiet(p, Consts.DialoguesNames.Finlea_3))
         {
             p.ShowDonkeyPanel = true;
             _unlockedHere = true;
@@ -139,6 +141,14 @@ public class DonkeyPanelScript : Behaviour
             else if ((seenWorking || waited > ChainController.HUD_WAIT_LIMIT * 2f) && (flow == null || !flow.IsSomeWindow())) break;
         }
         EventManager.CallOnAddDonkeyItemsAfterDialogueNeeded(new EventData("OnAddDonkeyItemsAfterDialogueNeeded"));
+    }
+
+    private System.Collections.IEnumerator DeliverAfterIntroduction()
+    {
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        yield return new WaitForSeconds(1.5f);
+        while (flow != null && flow.IsSomeWindow()) yield return null;
+        _donkeyPanelItems?.DeliverFirstItems();
     }
 
     /// <summary>The message is due after a bar crossed a warning line, and once at level 8 before the first feeding.</summary>
@@ -212,6 +222,10 @@ public class DonkeyPanelScript : Behaviour
         p.ShowDonkeyPanel = true;
         gameObject.SetActive(true);
         RaisePopUpAction(UIConsts.POP_UP_ACTION_TYPE.OPENED, UIConsts.POP_UP_ID.DONKEY_POP_UP);
+        // Waits for the tutorials: until the donkey tutorial hands the first items over, the panel does once the
+        // introduction has gone; the start chain goes on after that delivery.
+        if (_donkeyPanelItems != null && !DonkeyItemsPanelUIController.TutorialShown(p))
+            StartCoroutine(DeliverAfterIntroduction());
         var rt = (RectTransform)transform;
         var place = rt.anchoredPosition;
         rt.anchoredPosition = place + new Vector2(0f, 200f);
@@ -485,7 +499,13 @@ public class DonkeyItemsPanelUIController : BaseUIController
             var b = button;
             Tweens.DelayedCall(gameObject, 0.5f, () => FlyIn(b, b.Item == DI.Carrots));
         }
-        Tweens.DelayedCall(gameObject, 1.5f, () => { RefreshButtons(); _isFlyingAnim = false; });
+        Tweens.DelayedCall(gameObject, 1.5f, () =>
+        {
+            RefreshButtons();
+            _isFlyingAnim = false;
+            // The first items are in: the dialogue step that opened the donkey's introduction is done.
+            GameManager.InstanceIfExists?.dialoguesController?.RunNextChainStep();
+        });
         Tweens.DelayedCall(gameObject, 2f + DeliveryFlight, ButtonCloseOnClick);
     }
 

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using System.Xml;
 using Cobbleroam.Board;
 using Cobbleroam.Frame;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Tools;
 
@@ -29,7 +30,7 @@ public sealed class ContentChecker
     public const string CodeSound = "CC001", CodeTrack = "CC002", CodeSprite = "CC003", CodeTemplate = "CC004",
         CodeFont = "CC005", CodeTextMissing = "CC006", CodeTextExtra = "CC007", CodeLevelMap = "CC008",
         CodeLevelsPending = "CC009", CodeTileset = "CC010", CodeUnreadable = "CC011", CodeUnreadConstant = "CC012", CodeLayoutsPending = "CC013",
-        CodeUnreachableCells = "CC014";
+        CodeUnreachableCells = "CC014", CodeTutorialSet = "CC015";
 
     public const string ReferenceLanguage = "English";
     private const string LocalesFolder = "Data/Locales";
@@ -125,6 +126,7 @@ public sealed class ContentChecker
         CheckData();
         CheckLevelTable();
         CheckSceneTable();
+        CheckTutorialSets();
         return _found
             .OrderBy(d => d.Severity)
             .ThenBy(d => d.File, StringComparer.Ordinal)
@@ -547,6 +549,71 @@ public sealed class ContentChecker
     }
 
     // ---------------- output ----------------
+
+    // ---------------- tutorial sets ----------------
+
+    /// <summary>Both tutorial sets: their form, then every name they give and the rules of their nodes.</summary>
+    private void CheckTutorialSets()
+    {
+        // A repository without tutorials (a test fixture) has nothing to check here.
+        if (!Directory.Exists(Path.Combine(_index.Root, "Data", "Tutorials"))) return;
+        var sets = new List<(string name, Cobbleroam.Guidance.Tutorials.MainTutorialsDataSO set)>();
+        var files = new Dictionary<string, string>();
+        foreach (var path in new[] { Cobbleroam.Guidance.Tutorials.TutorialSets.MainMenuSet, Cobbleroam.Guidance.Tutorials.TutorialSets.GameBoardSet })
+        {
+            var file = Path.Combine(_index.Root, path + ".json");
+            var name = Path.GetFileName(path);
+            if (!File.Exists(file)) { Report(file, 1, CodeTutorialSet, "the tutorial set " + path + " is missing"); continue; }
+            var problems = new List<string>();
+            var set = Cobbleroam.Guidance.Tutorials.TutorialSets.Read(File.ReadAllText(file), problems);
+            foreach (var p in problems) Report(file, 1, CodeTutorialSet, p);
+            if (set == null) continue;
+            sets.Add((name, set));
+            files[name] = file;
+        }
+        var frames = Path.Combine(_index.Root, Cobbleroam.Guidance.Tutorials.TutorialsSOAnimate.LibraryPath + ".json");
+        var packs = new HashSet<string>(StringComparer.Ordinal);
+        if (File.Exists(frames))
+        {
+            try
+            {
+                var lib = SaveJson.Deserialize<Cobbleroam.Guidance.Tutorials.TutorialsSOAnimate.LibraryFile>(File.ReadAllText(frames));
+                foreach (var pack in lib.tutorials_name)
+                {
+                    packs.Add(pack.name);
+                    foreach (var sprite in pack.frames) Check(ContentKind.Sprite, sprite, frames, LineOf(frames, sprite));
+                }
+            }
+            catch (JsonException e) { Report(frames, 1, CodeUnreadable, e.Message); }
+        }
+        var levels = File.Exists(Path.Combine(_index.Root, Match3Balance.ResourcePath + ".json"))
+            ? File.ReadAllLines(Path.Combine(_index.Root, Match3Balance.ResourcePath + ".json")).Count(l => l.Contains("\"filename\"", StringComparison.Ordinal))
+            : 0;
+        var shop = Path.Combine(_index.Root, GameData.ShopItemsPath + ".xml");
+        var shopText = File.Exists(shop) ? File.ReadAllText(shop) : "";
+        var castles = Directory.Exists(Path.Combine(_index.Root, "Data/Castles"))
+            ? string.Join("\n", Directory.GetFiles(Path.Combine(_index.Root, "Data/Castles"), "*.json").Select(File.ReadAllText))
+            : "";
+        var content = new Cobbleroam.Guidance.Tutorials.TutorialContent
+        {
+            Text = id => Resolve(ContentKind.TextId, id) == null,
+            FramePack = packs.Contains,
+            Template = t => Resolve(ContentKind.Template, t) == null,
+            Sprite = s => Resolve(ContentKind.Sprite, s) == null,
+            Level = n => n >= 1 && n <= levels,
+            ShopItem = t => shopText.Contains("id=\"" + t + "\"", StringComparison.Ordinal) || t == GameData.ShopItemType.flash_sale,
+            Upgrade = u => castles.Contains("\"upgradeName\": \"" + u + "\"", StringComparison.Ordinal),
+        };
+        foreach (var problem in Cobbleroam.Guidance.Tutorials.TutorialSetValidator.Validate(sets, content))
+        {
+            var setName = problem[..problem.IndexOf(':')];
+            var file = files[setName];
+            var node = problem[(setName.Length + 2)..];
+            node = node[..node.IndexOf(':')];
+            ReferencesChecked++;
+            Report(file, LineOf(file, "\"" + node + "\""), CodeTutorialSet, problem);
+        }
+    }
 
     private void Report(string file, int line, string code, string message) =>
         _found.Add(new ContentDiagnostic(Display(file), Math.Max(1, line), ContentSeverity.Error, code, message));

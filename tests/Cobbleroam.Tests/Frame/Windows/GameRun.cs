@@ -32,6 +32,7 @@ public sealed class GameRun : IDisposable
         player.CurrentLevelNumber = level;
         player.IntroOutroState = Cobbleroam.Profile.EIntroOutroState.IntroShowed;
         player.PlayModeWindowIsShowed = true;
+        Cobbleroam.TestSupport.SettledProfile.StoryHeard(player);
         return run;
     }
 

@@ -29,7 +29,7 @@ public sealed class HelpWindowTests
         Assert.True(help != null, string.Join("\n", run.Log.Where(l => !l.StartsWith("Resources: nothing"))));
         Assert.NotNull(help);
         Assert.True(help!.gameObject.activeInHierarchy);
-        Assert.Equal((1, 2), (help.CurrentPage, help.maxPage));
+        Assert.Equal((1, 3), (help.CurrentPage, help.maxPage));
         // On screen, not waiting above it.
         var corners = new Vector3[4];
         ((RectTransform)HelperFunctions.GetChildGameObject(help.gameObject, "Panel", true)!.transform).GetWorldCorners(corners);
@@ -44,6 +44,16 @@ public sealed class HelpWindowTests
         run.Seconds(0.6f);
         Assert.Equal(2, help.CurrentPage);
         Assert.Equal(new[] { Localer.GetText("T_help_tiles"), Localer.GetText("T_help_castle") }, Captions());
+        // The fifth tip, alone on the last page, is shown: its picture at the upper left, its caption to the right.
+        run.Click(run.Find("InventoryButtonRight"));
+        run.Seconds(0.6f);
+        Assert.Equal(3, help.CurrentPage);
+        Assert.Equal(new[] { Localer.GetText("T_help_donkey") }, Captions());
+        var item = EngineObject.FindObjectOfType<HelpWindowTutor>()!.InnerDatas.Single();
+        var picture = HelperFunctions.GetChildGameObject(item, "Image", true)!.transform.localPosition;
+        var caption = HelperFunctions.GetChildGameObject(item, "Text", true)!.transform.localPosition;
+        Assert.Equal(new Vector3(-315, 190, 0), picture);
+        Assert.Equal(picture + new Vector3(400, -50, 0), caption);
         Assert.Throws<InvalidOperationException>(() => run.Find("InventoryButtonRight"));
 
         run.Click(run.Find("ButtonOk"));

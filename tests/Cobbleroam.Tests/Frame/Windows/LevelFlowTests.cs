@@ -19,6 +19,10 @@ public sealed class LevelFlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        Cobbleroam.TestSupport.SettledProfile.StoryHeard(run.Gm.Settings!.User);
+        // The castle's first-upgrade lesson was seen already: nothing holds the start chain.
+        run.Gm.Settings.User.tutorialsSavingData.Add(new Cobbleroam.Profile.UserTutorialsSavingData
+            { tutorialName = Consts.TutorialNames.UI_TUTORIAL_1, tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown });
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
         run.Seconds(1.5f);

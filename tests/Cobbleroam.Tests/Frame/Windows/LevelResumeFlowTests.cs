@@ -41,6 +41,8 @@ public sealed class LevelResumeFlowTests
         Seen before;
         using (var run = GameRun.ReturningPlayer(130))
         {
+            // A player this far has seen the bomb's and the lightning's demonstrations: their slots open.
+            Cobbleroam.Tests.Mechanics.PowerUpDockFlowTests.ShownDemos(run.Gm.Settings!.User, true, true);
             var (mm, board) = Enter(run);
             using var sides = new LevelAutoPlay(board, inScene: true);
             var bot = new AutoPlayer(1);

@@ -15,6 +15,7 @@ public sealed class ReshuffleWindowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = 10;
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;

@@ -1,0 +1,125 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance;
+using Cobbleroam.Guidance.Dialogues;
+using Cobbleroam.Guidance.Story;
+using SkiaSharp;
+using Xunit.Abstractions;
+using DN = Cobbleroam.Frame.Consts.DialoguesNames;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The story in a real window: a dialogue, the donkey's introduction, a hint arrow, the intro and the credits.</summary>
+[Collection("window")]
+public sealed class StoryScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public StoryScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private static void NewStory(Profile.UserData p)
+    {
+        p.dialoguesSavingData.Clear();
+        p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2);
+        p.ShowDonkeyPanel = false;
+    }
+
+    private void ToCastle(int level, Action<Profile.UserData> shape)
+    {
+        GameInWindow.BootStart();
+        Rewards.RewardClock.Now = () => new DateTime(2026, 6, 1, 12, 0, 0);
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = level;
+        player.Name = "Mira";
+        player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
+        player.MainMenuPoleOpened = false;
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        shape(player);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+    }
+
+    private bool Until(Func<bool> condition, int frames)
+    {
+        for (var i = 0; i < frames && !condition(); i++) _window.Step();
+        return condition();
+    }
+
+    private static SimpleDialogueWindow? Dialogue() => EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
+
+    [WindowFact]
+    public void A_dialogue_with_two_speakers()
+    {
+        ToCastle(3, NewStory);
+        Assert.True(Until(() => Dialogue() != null, 600));
+        var window = Dialogue()!;
+        Assert.True(Until(() => window.CanClick, 200));
+        window.ShowNextSpeech();
+        var times = GameInWindow.Run(_window, 80);
+        Assert.True(window.BubbleMirrored);
+        using var png = GameInWindow.Shot(_window, _out, "dialogue_two_speakers", times);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_donkey_s_introduction()
+    {
+        ToCastle(4, p =>
+        {
+            NewStory(p);
+            p.dialoguesSavingData.Add(new Profile.DialoguesSavingData { dialogueName = DN.Finlea_3, shown = true });
+        });
+        Assert.True(Until(() => EngineObject.FindObjectOfType<HelperWindowUIController>() is { } h && h.form!.anchoredPosition3D.y < 1f, 600));
+        var times = GameInWindow.Run(_window, 20);
+        using var png = GameInWindow.Shot(_window, _out, "helper_window", times);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_play_next_hint_arrow_and_bubble()
+    {
+        ToCastle(6, p => { p.DonkeyPopupShowed = true; p.Gold = 0; });
+        Assert.True(Until(() => EngineObject.FindObjectOfType<ButtonPlayNextArrowScript>() is { BubbleShowing: true }, 900));
+        var times = GameInWindow.Run(_window, 90);
+        using var png = GameInWindow.Shot(_window, _out, "castle_hint_arrow", times);
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_intro_at_three_moments()
+    {
+        ToCastle(3, p => { NewStory(p); p.IntroOutroState = Profile.EIntroOutroState.IntroNeeded; });
+        Assert.True(Until(() => Dialogue() != null, 600));
+        var window = Dialogue()!;
+        for (var i = 0; i < 10 && window != null && window.IsDialog; i++)
+        {
+            Until(() => window.CanClick || !window.IsDialog, 200);
+            if (window.IsDialog) window.ShowNextSpeech();
+        }
+        Assert.True(Until(() => EngineObject.FindObjectOfType<IntroOutroKeeper>() != null, 600), "no intro");
+        var keeper = EngineObject.FindObjectOfType<IntroOutroKeeper>()!;
+        foreach (var (at, name) in new[] { (9f, "intro_night"), (36f, "intro_day"), (50f, "intro_logo") })
+        {
+            Assert.True(Until(() => keeper.Elapsed >= at, 60 * 60), "the intro stopped before " + at + " s");
+            using var png = GameInWindow.Shot(_window, _out, name);
+        }
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_credits()
+    {
+        ToCastle(7, _ => { });
+        Assert.True(Until(() => GameManager.Instance!.ChainController is { isWorking: false } && GameManager.Instance.mainMenuUIController != null, 900));
+        GameManager.Instance!.GameFlow!.TransitToScene(UIConsts.SCENE_ID.CREDITS_SCENE);
+        Assert.True(Until(() => EngineObject.FindObjectOfType<CreditsScript>() is { ScrollTime: > 0f }, 600));
+        var times = GameInWindow.Run(_window, 60 * 9);
+        using var png = GameInWindow.Shot(_window, _out, "credits", times);
+        World.Reset();
+    }
+}

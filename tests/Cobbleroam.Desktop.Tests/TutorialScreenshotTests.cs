@@ -1,0 +1,156 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance.Arrows;
+using Cobbleroam.Guidance.Tutorials;
+using Cobbleroam.Profile;
+using SkiaSharp;
+using Xunit.Abstractions;
+using ArrowType = Cobbleroam.Guidance.Tutorials.TutorialNodeData.TutorialArrowData.ArrowType;
+using TutorialGate = Cobbleroam.Board.Rules.TutorialGate;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The board tutorials as a player sees them: a board step under its fader with an arrow, the tip window, the info popup, the bomb demonstration.</summary>
+[Collection("window")]
+public sealed class TutorialScreenshotTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public TutorialScreenshotTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    /// <summary>Makes the arrows, windows and popups from the game's templates, as the tutorial engine does.</summary>
+    private sealed class Host : IBoardTutorialHost
+    {
+        public GameObject? CreateArrow(Transform? target, ArrowType arrowType, Vector3 offset, bool isUI, bool tutorial)
+        {
+            if (target == null) return null;
+            var path = isUI ? "Prefabs/UI/tutorials/SimpleUIArrow" : "Prefabs/UI/tutorials/SimpleArrow";
+            var parent = isUI ? GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform : null;
+            var go = EngineObject.Instantiate(Resources.Load<GameObject>(path)!, parent);
+            // Interface offsets are in design units; the level's canvas is drawn by a camera in world units.
+            var s = isUI ? TutorialLayers.WorldUnitsPerDesignUnit(GameManager.Instance!.GameFlow!.GetUICanvas()) : 1f;
+            go.GetComponent<SimpleArrow>()!.Show(arrowType, target, new Vector3(offset.x * s, offset.y * s, 0f));
+            return go;
+        }
+
+        public TutorialWindowController? GetNewTutorialWindow() =>
+            EngineObject.Instantiate(Resources.Load<GameObject>(TutorialWindowController.TemplatePath)!, GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform)
+                .GetComponent<TutorialWindowController>();
+
+        public TutorialWindowController? SceneTutorialWindow => null;
+        public SimpleInfoPopUp? CreateTutorialPopUp(Vector3 position, TutorialNodeData.TutorialPopUpData data, bool clickable) => null;
+        public void BlockGameBoardGameplayByTutorial(bool block) => TutorialGate.GameplayIsBlocked = block;
+        public Consts.TutorialNames GetCurrentTutorialName() => Consts.TutorialNames.none;
+    }
+
+    private static float Luma(SKBitmap png, Vector2 screen)
+    {
+        var c = png.GetPixel((int)screen.x, png.Height - 1 - (int)screen.y);
+        return 0.299f * c.Red + 0.587f * c.Green + 0.114f * c.Blue;
+    }
+
+    [WindowFact]
+    public void A_board_step_dims_the_board_around_the_taught_move_and_points_at_it()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 1, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
+        var board = mm.GetBoard()!;
+        GameInWindow.Run(_window, 120);
+        using (var before = GameInWindow.Shot(_window, _out, "tutorial_board_before"))
+        {
+            var step = GameObject.Find("GameBoardScene")!.AddComponent<GameBoardTutorialActionsController>();
+            var data = new TutorialNodeData.TutorialGameBoardData { condition = TutorialNodeData.TutorialGameBoardData.TutorialGameBoardCondition.Match3, fader = true };
+            step.Initialize(data, new Host(), () => { });
+            var pair = step.FrameCells.Where(c => c.selectedToMatch).ToList();
+            var cellObject = mm.Presenter!.GetCellObject(pair[0])!;
+            var arrow = new Host().CreateArrow(cellObject.transform, ArrowType.ArrowDown, new Vector3(0f, 0.45f, 0f), false, true);
+            GameInWindow.Run(_window, 60);
+            using var png = GameInWindow.Shot(_window, _out, "tutorial_board_step");
+            var lifted = board.CellToScreen(pair[1].BoardPos);
+            var far = board.MapData!.AllCells().Where(c => c.IsChip() && !step.FrameCells.Contains(c) && board.IsCellInActiveRect(c))
+                .OrderByDescending(c => Math.Abs(c.BoardPos.x - pair[0].BoardPos.x) + Math.Abs(c.BoardPos.y - pair[0].BoardPos.y)).First();
+            var dim = board.CellToScreen(far.BoardPos);
+            _out.WriteLine($"lifted {Luma(before, lifted):F0} -> {Luma(png, lifted):F0}, other {Luma(before, dim):F0} -> {Luma(png, dim):F0}");
+            Assert.True(Luma(png, dim) < Luma(before, dim) * 0.5f, "the rest of the board is dimmed");
+            Assert.True(Luma(png, lifted) > Luma(before, lifted) * 0.8f, "the taught move stays bright");
+            step.SendCallback();
+            if (arrow != null) EngineObject.Destroy(arrow);
+            GameInWindow.Run(_window, 40);
+        }
+    }
+
+    [WindowFact]
+    public void The_tip_window_slides_in_with_its_text_picture_and_gift_button_and_the_info_popup_points_at_a_dock()
+    {
+        GameInWindow.EnterLevel(_window, 7, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
+        GameInWindow.Run(_window, 60);
+        var host = new Host();
+        var window = host.GetNewTutorialWindow()!;
+        var form = new TutorialNodeData.TutorialUIFormData
+        {
+            textID = "Tutor_Board_PowerUpBomb", contentType = TutorialNodeData.TutorialUIFormData.ContentType.staticImage,
+            imageName = "PowerUp_Bomb", addTextToImage = true,
+            additionalActionType = TutorialNodeData.MainTutorialDataContainer.AdditionalActionType.AddGems,
+            additionalActionPowerupType = GameData.PowerUpType.Bomb,
+        };
+        window.ShowWindow(form);
+        GameInWindow.Run(_window, 60);
+        using (GameInWindow.Shot(_window, _out, "tutorial_window")) { }
+        Assert.True(window.button!.activeSelf);
+        Assert.Equal("+6", window.additionalTextForImage!.text);
+        var gems = GameManager.Player!.Gem;
+        window.ButtonOnClick();
+        GameInWindow.Run(_window, 60 * 3);
+        Assert.Equal(gems + 6, GameManager.Player!.Gem);
+        Assert.False(window.button.activeSelf, "the gift button closed the window");
+
+        var popup = EngineObject.Instantiate(Resources.Load<GameObject>("Prefabs/UI/tutorials/InfoPopUp")!, GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform)
+            .GetComponent<SimpleInfoPopUp>()!;
+        popup.ArrowMaker = (t, a) => host.CreateArrow(t, a.arrowType, a.offset, true, true);
+        var target = TutorialLayers.FindUnderCanvas(BasePowerUpsTutorial.BombButtonPath)!;
+        var data = new TutorialNodeData.TutorialPopUpData
+        {
+            textID = "Tutor_Board_PowerUpBomb", popupPositioning = TutorialNodeData.TutorialPopUpData.PopupPositioning.Right,
+            popupOffset = new Vector2(-400f, 0f), arrow = true,
+        };
+        data.tutorialArrowData.linkedObjectName = BasePowerUpsTutorial.BombButtonPath;
+        data.tutorialArrowData.arrowType = ArrowType.ArrowLeft;
+        data.tutorialArrowData.offset = new Vector3(90f, 0f, 0f);
+        popup.InitPopUp(target, data, true, 0.2f);
+        GameInWindow.Run(_window, 120);
+        using (GameInWindow.Shot(_window, _out, "tutorial_info_popup")) { }
+        Assert.Equal(1f, popup.canvasGroup!.alpha, 2);
+        var corners = new Vector3[4];
+        ((RectTransform)popup.popUpImg!.transform).GetWorldCorners(corners);
+        _out.WriteLine($"bubble {corners[0]} {corners[2]} active {popup.popUpImg.gameObject.activeInHierarchy} target {target.position} text '{popup.text!.text}'");
+    }
+
+    [WindowFact]
+    public void The_bomb_demonstration_carries_the_bomb_from_its_button_to_the_board()
+    {
+        GameInWindow.EnterLevel(_window, 7, p =>
+        {
+            p.PowerUpCounter[GameData.PowerUpType.Bomb] = 2;
+            Cobbleroam.TestSupport.BoardLessons.Seen(p);
+        });
+        GameInWindow.Run(_window, 60);
+        var level = GameObject.Find("match_3_main_menu")!;
+        var demo = EngineObject.Instantiate(Resources.Load<GameObject>(BasePowerUpsTutorial.TemplatePath)!, level.transform).GetComponent<BasePowerUpsTutorial>()!;
+        demo.SetCallbackAction(() => { });
+        demo.InitTutorial(TutorialNodeData.CustomActionType.BombTutorial);
+        GameInWindow.Run(_window, 90);
+        using (GameInWindow.Shot(_window, _out, "tutorial_bomb_demo_carrying")) { }
+        GameInWindow.Run(_window, 80);
+        using (GameInWindow.Shot(_window, _out, "tutorial_bomb_demo_burst")) { }
+        demo.FinishActions();
+        GameInWindow.Run(_window, 10);
+    }
+}

@@ -1,0 +1,103 @@
+using Cobbleroam.Board.Rules;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance.Tutorials;
+using Cobbleroam.Profile;
+using Cobbleroam.Shop;
+using Cobbleroam.Tests.Castle;
+using Cobbleroam.Tests.Frame.Windows;
+using TN = Cobbleroam.Frame.Consts.TutorialNames;
+using State = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState;
+
+namespace Cobbleroam.Tests.Guidance;
+
+/// <summary>The castle screen's own tutorials, from the game's set, through the real screen and its start chain.</summary>
+public sealed class CastleTutorialsFlowTests
+{
+    private static State? Saved(TN n) => GameManager.Player!.tutorialsSavingData?.FirstOrDefault(t => t.tutorialName == n)?.tutorialState;
+
+    // A settled profile has seen the castle's lessons; each test takes back the one it is about.
+    private static void Unseen(UserData p, TN name) => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == name);
+
+    private static MainTutorialsManager Manager(GameRun run) => (MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+
+    private static SimpleInfoPopUp? PopUp() => EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
+
+    private static string Tail(GameRun run) => string.Join("\n", run.Log.TakeLast(30));
+
+    [Fact]
+    public void On_level_2_the_first_upgrade_is_pointed_out_and_the_start_chain_waits_until_the_gate_is_tapped()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => Unseen(p, TN.UI_TUTORIAL_1));
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1, 10f), Tail(run));
+        run.Seconds(1f);
+        var popup = PopUp();
+        Assert.NotNull(popup);
+        Assert.Equal(Localer.GetText("Tutor_FirstUpgrade_Text"), popup!.text!.text);
+        Assert.Equal(0, CastleRun.Ends(run));
+        Assert.True(Manager(run).CheckUpgradePurchasingNeededByAction());
+        run.Click(run.Find("item_0"));
+        Assert.True(CastleRun.UntilChainEnds(run, 1), Tail(run));
+        Assert.Equal(State.Shown, Saved(TN.UI_TUTORIAL_1));
+        Assert.False(TutorialGate.TutorialsActivated);
+    }
+
+    [Fact]
+    public void The_first_shop_visit_offers_a_free_bag_of_gems_and_takes_the_dressing_off_after_the_tap()
+    {
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.TUTORIAL_50));
+        CastleRun.ToCastleAndChainEnd(run);
+        WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50, 5f), Tail(run));
+        var slot = EngineObject.FindObjectsOfType<ItemSlotUIController>().First(s => s.GetItemType() == GameData.ShopItemType.bag_of_gems);
+        Assert.True(slot.usingByTutorial);
+        run.Seconds(1f);
+        Assert.NotNull(PopUp());
+        run.Click(slot.gameObject);
+        run.Seconds(1f);
+        Assert.Equal(State.Shown, Saved(TN.TUTORIAL_50));
+        Assert.False(slot.usingByTutorial);
+    }
+
+    [Fact]
+    public void Once_its_quest_is_done_the_slot_machine_is_introduced_its_button_made_and_the_flag_saved()
+    {
+        using var run = CastleRun.Boot(12, settled: true, afterSettling: p =>
+        {
+            p.CompletedQuests ??= new();
+            if (!p.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_4)) p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_4);
+            p.slotMachineIntroduced = false;
+            Unseen(p, TN.UI_TUTORIAL_3);
+        });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_3, 10f), Tail(run));
+        Assert.True(GameManager.Player!.slotMachineIntroduced);
+        run.Seconds(1f);
+        Assert.NotNull(PopUp());
+        run.Click(run.Find("SlotMachineButton"));
+        Assert.True(run.Until(() => Saved(TN.UI_TUTORIAL_3) == State.Shown, 3f), Tail(run));
+    }
+
+    [Fact]
+    public void The_donkey_panels_arrival_starts_its_lesson_whose_two_notes_each_end_on_a_tap()
+    {
+        // A settled profile has seen the donkey's lesson; this one has not.
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.UI_TUTORIAL_2));
+        CastleRun.ToCastleAndChainEnd(run);
+        var e = new EventData("OnPopUpAction");
+        e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;
+        e.Data["popUpID"] = UIConsts.POP_UP_ID.DONKEY_POP_UP;
+        EventManager.CallOnPopUpAction(e);
+        Assert.Equal(TN.UI_TUTORIAL_2, Manager(run).GetCurrentTutorialName());
+        for (var i = 0; i < 2; i++)
+        {
+            run.Seconds(1f);
+            var popup = PopUp();
+            Assert.True(popup != null, "note " + i + "\n" + Tail(run));
+            run.Click(popup!.popUpImg!.gameObject);
+        }
+        Assert.True(run.Until(() => Saved(TN.UI_TUTORIAL_2) == State.Shown, 5f), Tail(run));
+    }
+}

@@ -1,0 +1,196 @@
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance.Dialogues;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Castle;
+using Cobbleroam.Tests.Frame.Windows;
+using DN = Cobbleroam.Frame.Consts.DialoguesNames;
+
+namespace Cobbleroam.Tests.Guidance;
+
+/// <summary>The dialogue director in the castle screen's start chain, through the real scene and the real data.</summary>
+public class DialogueDirectorTests
+{
+    private static SimpleDialogueWindow? Window() =>
+        EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
+
+    private static DialoguesController Director(GameRun run) => run.Gm.dialoguesController!;
+
+    /// <summary>Plays the dialogue on screen to its end with taps a player would make.</summary>
+    internal static void PlayThrough(GameRun run, DN expected)
+    {
+        Assert.True(run.Until(() => Window() != null, 5f), "no dialogue window opened for " + expected);
+        var window = Window()!;
+        Assert.Equal(expected, window.DialogueName);
+        for (var guard = 0; guard < 20 && window != null && window.IsDialog; guard++)
+        {
+            Assert.True(run.Until(() => window.CanClick || !window.IsDialog, 3f));
+            if (!window.IsDialog) break;
+            run.Backend.ClickAt(new Vector2(960, 540));
+            run.Frames(2);
+        }
+        Assert.True(run.Until(() => Director(run).Playing == DN.none, 3f), "the dialogue did not report its end");
+    }
+
+    /// <summary>A player who has not heard the story yet (a returning player of the tests has).</summary>
+    internal static void NewStory(UserData p)
+    {
+        p.dialoguesSavingData.Clear();
+        p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2);
+        p.ShowDonkeyPanel = false;
+    }
+
+    private static bool Shown(UserData p, DN name) => p.dialoguesSavingData.Any(e => e.dialogueName == name && e.shown);
+
+    private static void Castles(UserData p, params CastleData.CastleUpgradeState[] states)
+    {
+        p.CastlesData = states.Select((s, i) => new CastleData { Id = i, castleState = s }).ToList();
+    }
+
+    public static readonly TheoryData<string, int, Action<UserData>, DN> Profiles = new()
+    {
+        { "after level 1", 2, _ => { }, DN.Finlea_1 },
+        { "after level 2", 3, _ => { }, DN.Finlea_2 },
+        { "after level 3", 4, _ => { }, DN.Finlea_3 },
+        { "after level 5", 6, _ => { }, DN.QuestDialogue_1 },
+        { "a seen level dialogue is not played again", 2, p => p.dialoguesSavingData.Add(new DialoguesSavingData { dialogueName = DN.Finlea_1, shown = true }), DN.none },
+        { "an unseen entry left by a quit plays again", 2, p => p.dialoguesSavingData.Add(new DialoguesSavingData { dialogueName = DN.Finlea_1, shown = false }), DN.Finlea_1 },
+        { "a level with no dialogue", 7, _ => { }, DN.none },
+        { "the second castle opened", 16, p => { p.FinleaDialogLevelNumber = 16; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_45 },
+        { "the third castle opened", 40, p => { p.FinleaDialogLevelNumber = 40; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available); }, DN.QuestDialogue_47 },
+        { "the new castle's welcome wins over a level dialogue", 6, p => { p.FinleaDialogLevelNumber = 6; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_45 },
+        { "the repair lesson wins over the new castle's welcome", 22, p => { p.FinleaDialogLevelNumber = 22; p.CurrentCastle = 1; p.WithoutBuiltUpgradesCounter = 5; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_40 },
+        { "no lesson after four levels", 22, p => { p.CurrentCastle = 1; p.WithoutBuiltUpgradesCounter = 4; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.none },
+    };
+
+    [Theory]
+    [MemberData(nameof(Profiles))]
+    public void The_level_check_starts_the_dialogue_its_rules_name_first(string why, int level, Action<UserData> shape, DN expected)
+    {
+        using var run = CastleRun.Boot(level, settled: true, afterSettling: p => { NewStory(p); shape(p); });
+        CastleRun.ToCastle(run);
+        if (expected == DN.none)
+        {
+            Assert.True(CastleRun.UntilChainEnds(run, 1), why + ": the chain did not end: " + Window()?.DialogueName + " castle " + GameManager.Player!.CurrentCastle + " counter " + GameManager.Player!.WithoutBuiltUpgradesCounter);
+            Assert.Null(Window());
+            return;
+        }
+        PlayThrough(run, expected);
+        var p = GameManager.Player!;
+        // The new castle's welcome is kept by its level mark, the others by their seen entry.
+        if (expected is DN.QuestDialogue_45 or DN.QuestDialogue_47) Assert.Equal(-1, p.FinleaDialogLevelNumber);
+        else Assert.True(Shown(p, expected), why);
+        // The donkey's introduction and the castle-switch lesson go on with the player; their own tests follow them.
+        if (expected is DN.Finlea_3 or DN.QuestDialogue_40) return;
+        Assert.True(CastleRun.UntilChainEnds(run, 1, 12f), why + ": the chain did not go on after the dialogue:\n" + string.Join("\n", run.Log.TakeLast(20)));
+    }
+
+    private static HelperWindowUIController? Helper() =>
+        EngineObject.FindObjectsOfType<HelperWindowUIController>(false).FirstOrDefault();
+
+    [Fact]
+    public void After_the_donkey_dialogue_the_helper_window_calls_the_panel_in_and_the_chain_goes_on_after_the_first_items()
+    {
+        using var run = CastleRun.Boot(4, settled: true, afterSettling: NewStory);
+        CastleRun.ToCastle(run);
+        PlayThrough(run, DN.Finlea_3);
+        var p = GameManager.Player!;
+        Assert.True(run.Until(() => Helper() is { } h && h.form!.anchoredPosition3D.y < 1f, 3f), "the helper window did not slide in");
+        var helper = Helper()!;
+        Assert.Equal(Localer.GetText("PrincessIntro"), helper.text!.text);
+        Assert.False(Director(run).StepDone);
+        Assert.False(p.ShowDonkeyPanel);
+
+        run.Click(helper.button!);
+        Assert.True(helper.ButtonUsed);
+        Assert.True(p.ShowDonkeyPanel);
+        Assert.NotNull(helper.FlyingParticle);
+        // A second press does nothing more.
+        helper.ButtonOnClick();
+        Assert.True(run.Until(() => !helper.gameObject.activeSelf, 3f), "the helper window stayed");
+        var items = EngineObject.FindObjectOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>()!;
+        Assert.True(run.Until(() => items.IsFlyingAnim, 4f), "no first items");
+        Assert.False(Director(run).StepDone);
+        Assert.True(CastleRun.UntilChainEnds(run, 1, 10f), "the chain did not go on after the first items");
+        Assert.True(Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(p));
+    }
+
+    [Fact]
+    public void The_helper_window_does_not_come_back_on_every_visit_when_its_tutorial_is_not_recorded()
+    {
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p =>
+        {
+            NewStory(p);
+            p.dialoguesSavingData.Add(new DialoguesSavingData { dialogueName = DN.Finlea_3, shown = true });
+        });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Helper() is { } h && h.gameObject.activeSelf && h.form!.anchoredPosition3D.y < 1f, 4f), "the helper window did not open");
+        run.Click(Helper()!.button!);
+        Assert.True(CastleRun.UntilChainEnds(run, 1, 10f));
+        // The tutorial record is lost (a tutorial set that cannot record it): the panel is unlocked, so the
+        // introduction is not offered again.
+        CastleRun.Revisit(run, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2));
+        Assert.Null(Helper());
+        Assert.True(GameManager.Player!.ShowDonkeyPanel);
+    }
+
+    [Fact]
+    public void A_quit_during_a_dialogue_plays_it_again_at_the_next_start_and_a_seen_one_never()
+    {
+        string saved;
+        using (var run = CastleRun.Boot(2, settled: true, afterSettling: NewStory))
+        {
+            CastleRun.ToCastle(run);
+            Assert.True(run.Until(() => Window() != null, 5f));
+            // The save the game made while the dialogue was up (a quit loses nothing since).
+            Cobbleroam.Shop.Purchases.SaveNow();
+            saved = PlayerPrefs.GetString(Consts.APP_NAME);
+        }
+        using (var run = new GameRun(() => { PlayerPrefs.SetInt("IntroLanguageSelected", 1); PlayerPrefs.SetString(Consts.APP_NAME, saved); }))
+        {
+            Assert.Contains(GameManager.Player!.dialoguesSavingData, e => e.dialogueName == DN.Finlea_1 && !e.shown);
+            CastleRun.ToCastle(run);
+            PlayThrough(run, DN.Finlea_1);
+            Assert.True(CastleRun.UntilChainEnds(run, 1, 8f));
+            saved = PlayerPrefs.GetString(Consts.APP_NAME);
+        }
+        using (var run = new GameRun(() => { PlayerPrefs.SetInt("IntroLanguageSelected", 1); PlayerPrefs.SetString(Consts.APP_NAME, saved); }))
+        {
+            CastleRun.ToCastle(run);
+            Assert.True(CastleRun.UntilChainEnds(run, 1, 8f));
+            Assert.Null(Window());
+        }
+    }
+
+    [Fact]
+    public void The_castle_switch_lesson_leads_through_the_switch_and_the_towers_and_then_the_chain_goes_on()
+    {
+        using var run = CastleRun.Boot(22, settled: true, afterSettling: p =>
+        {
+            NewStory(p);
+            p.ShowDonkeyPanel = true;
+            p.CurrentCastle = 1;
+            p.WithoutBuiltUpgradesCounter = 5;
+            Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked);
+        });
+        CastleRun.ToCastle(run);
+        PlayThrough(run, DN.QuestDialogue_40);
+        Assert.False(Director(run).StepDone);
+        var toggle = EngineObject.FindObjectOfType<CastlesToggle>()!;
+        // The first castle's button takes the tap above the blocker.
+        run.Click(toggle.Buttons[0]!.gameObject);
+        Assert.True(run.Until(() => Window() != null, 3f), string.Join("\n", run.Log.Where(l => l.StartsWith("click") || l.Contains("witch")).TakeLast(8)));
+        PlayThrough(run, DN.QuestDialogue_41);
+        var zones = EngineObject.FindObjectOfType<ZonesPanelScript>()!;
+        Assert.True(run.Until(() => zones.TowersZoneButton!.gameObject.activeInHierarchy, 5f));
+        run.Click(zones.TowersZoneButton!.gameObject);
+        PlayThrough(run, DN.QuestDialogue_42);
+        Assert.True(run.Until(() => Director(run).StepDone, 2f));
+        Assert.True(CastleRun.UntilChainEnds(run, 1, 10f), "the chain did not go on after the lesson");
+        var p = GameManager.Player!;
+        Assert.All(new[] { DN.QuestDialogue_40, DN.QuestDialogue_41, DN.QuestDialogue_42 }, n => Assert.True(Shown(p, n), n.ToString()));
+    }
+}

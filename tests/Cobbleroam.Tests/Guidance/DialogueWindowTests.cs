@@ -1,0 +1,126 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Guidance.Dialogues;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Castle;
+using Cobbleroam.Tests.Frame.Windows;
+using DN = Cobbleroam.Frame.Consts.DialoguesNames;
+
+namespace Cobbleroam.Tests.Guidance;
+
+/// <summary>The dialogue window on the castle screen, stepped frame by frame.</summary>
+public class DialogueWindowTests
+{
+    private static SimpleDialogueWindow Open(GameRun run)
+    {
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).Any(w => w.IsDialog), 5f));
+        return EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).First(w => w.IsDialog);
+    }
+
+    private static void Tap(GameRun run)
+    {
+        run.Backend.ClickAt(new Vector2(960, 540));
+        run.Frames(1);
+    }
+
+    [Fact]
+    public void A_line_takes_a_tap_only_a_second_after_it_shows_and_names_the_player_and_turns_the_bubble_to_who_speaks()
+    {
+        using var run = CastleRun.Boot(3, settled: true, afterSettling: p =>
+        {
+            DialogueDirectorTests.NewStory(p);
+            p.Name = "Mira";
+        });
+        CastleRun.ToCastle(run);
+        var window = Open(run);
+        Assert.Equal(DN.Finlea_2, window.DialogueName);
+        Assert.Equal(0, window.CurrentSpeech);
+        // Tapped at once and at 0.9 s: the first line stays.
+        Tap(run);
+        run.Seconds(0.8f);
+        Tap(run);
+        Assert.Equal(0, window.CurrentSpeech);
+        Assert.True(run.Until(() => window.CanClick, 0.3f));
+        var bubble = window.m_Bubble!;
+        Assert.Equal(Localer.GetText("Finlea_2_1").Replace("[User]", "Mira"), bubble.ShownText);
+        Assert.Contains("Mira", bubble.ShownText);
+        Assert.False(window.BubbleMirrored);
+        Tap(run);
+        Assert.Equal(1, window.CurrentSpeech);
+        // The second line is Thelia's: both portraits show and the bubble turns once the old one has faded.
+        run.Seconds(0.6f);
+        Assert.True(window.BubbleMirrored);
+        Assert.True(window.secondCharacter!.GetComponent<CanvasGroup>()!.alpha > 0.5f);
+        Assert.Equal("thelia", window.secondCharacter.sprite!.name);
+        Assert.Equal("finlea", window.firstCharacter!.sprite!.name);
+    }
+
+    [Fact]
+    public void A_line_without_text_is_passed_over_and_the_dialogue_ends()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: DialogueDirectorTests.NewStory);
+        CastleRun.ToCastle(run);
+        var window = Open(run);
+        var lines = run.Gm.dialoguesController!.GetDialogueByName(DN.Finlea_1)!.Speeches;
+        lines.Insert(1, new Speech { text = "", speaker = Speech.SpeakerType.Finlea, mainSpeaker = Speech.SpeakerType.Finlea });
+        try
+        {
+            Assert.True(run.Until(() => window.CanClick, 1.5f));
+            Tap(run);
+            // The empty line is skipped: the next line with text is on screen and takes taps again.
+            Assert.Equal(2, window.CurrentSpeech);
+            Assert.Contains(run.Log, l => l == "Something wrong with dialogues");
+            Assert.True(run.Until(() => window.CanClick, 1.5f), "the dialogue stalled on the empty line");
+            Tap(run);
+            Assert.True(run.Until(() => run.Gm.dialoguesController!.Playing == DN.none, 2f));
+            Assert.Contains(GameManager.Player!.dialoguesSavingData, e => e.dialogueName == DN.Finlea_1 && e.shown);
+        }
+        finally { lines.RemoveAt(1); }
+    }
+}
+
+/// <summary>The story's content: every line has its text in every language and every speaker a portrait.</summary>
+public class DialogueContentTests
+{
+    [Fact]
+    public void Every_dialogue_line_has_a_text_in_all_seven_languages_and_every_speaker_a_portrait()
+    {
+        var root = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        Cobbleroam.Engine.Content.Resources.RootFolder = root;
+        var data = DialoguesSOData.Load();
+        Assert.NotNull(data);
+        Assert.Null(DialoguesSOData.Check(data!));
+        var languages = Directory.GetFiles(Path.Combine(root, "Data", "Locales"), "*.xml");
+        Assert.Equal(7, languages.Length);
+        foreach (var file in languages)
+        {
+            var table = new Dictionary<string, string>();
+            Assert.Null(Cobbleroam.Frame.LocaleTextTable.Parse(File.ReadAllText(file), table));
+            foreach (var d in data!.dialogues)
+            foreach (var s in d.Speeches)
+                Assert.True(table.TryGetValue(d.TextId(s), out var t) && t.Trim().Length > 0, Path.GetFileName(file) + " lacks " + d.TextId(s));
+            var delays = 8;
+            for (var i = 0; i < delays; i++) Assert.True(table.ContainsKey("KRIntro_" + i), Path.GetFileName(file) + " lacks KRIntro_" + i);
+        }
+        var speakers = data!.dialogues.SelectMany(d => d.Speeches).SelectMany(s => new[] { s.speaker, s.additionalSpeaker })
+            .Where(s => s != Speech.SpeakerType.none).Distinct().ToList();
+        Assert.Equal(6, speakers.Count);
+        foreach (var s in speakers)
+            Assert.True(File.Exists(Path.Combine(root, "art", "dialogues", Speech.PortraitName(s) + ".svg")), "no portrait for " + s);
+        // The window's template lists every portrait.
+        var template = File.ReadAllText(Path.Combine(root, "Prefabs", "UI", "dialogues", "SimpleDialogueWindow.xml"));
+        foreach (var s in Enum.GetValues<Speech.SpeakerType>().Where(s => s != Speech.SpeakerType.none))
+            Assert.Contains("res:art/dialogues/" + Speech.PortraitName(s) + "<", template);
+        // The story's required dialogues are there, with the starts the story needs.
+        var by = data.dialogues.ToDictionary(d => d.name);
+        Assert.Equal((DialoguesData.DialoguesPlayingStartType.AfterLevel, 2), (by[DN.Finlea_2].startType, by[DN.Finlea_2].levelNumber));
+        Assert.Equal((DialoguesData.DialoguesPlayingStartType.AfterLevel, 3), (by[DN.Finlea_3].startType, by[DN.Finlea_3].levelNumber));
+        Assert.Equal(DialoguesData.DialoguesPlayingStartType.AfterCastle1, by[DN.QuestDialogue_44].startType);
+        Assert.Equal(DialoguesData.DialoguesPlayingStartType.AfterCastle2, by[DN.QuestDialogue_46].startType);
+        Assert.Equal(DialoguesData.DialoguesPlayingStartType.AfterCastle3, by[DN.QuestDialogue_48].startType);
+        Assert.True(by.ContainsKey(DN.QuestDialogue_45) && by.ContainsKey(DN.QuestDialogue_47) && by.ContainsKey(DN.Finlea_4));
+        foreach (var t in new[] { DialoguesData.DialoguesPlayingStartType.After5Levels, DialoguesData.DialoguesPlayingStartType.AfterSwitchingBetweenCastle, DialoguesData.DialoguesPlayingStartType.AfterCustomActions })
+            Assert.Contains(data.dialogues, d => d.startType == t);
+    }
+}

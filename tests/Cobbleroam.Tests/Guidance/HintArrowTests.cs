@@ -1,0 +1,81 @@
+using Cobbleroam.Castle;
+using Cobbleroam.Engine;
+using Cobbleroam.Frame;
+using Cobbleroam.Guidance;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Castle;
+using Cobbleroam.Tests.Frame.Windows;
+
+namespace Cobbleroam.Tests.Guidance;
+
+/// <summary>The castle screen's hint arrows after the start chain, by their order of priority.</summary>
+public class HintArrowTests
+{
+    private static List<int> Asked(GameRun run) => run.Log
+        .Where(l => l.StartsWith("ArrowsManager: hint ", StringComparison.Ordinal) && l.EndsWith(" shows", StringComparison.Ordinal))
+        .Select(l => int.Parse(l["ArrowsManager: hint ".Length..].Split(' ')[0])).ToList();
+
+    private static void Worn(UserData p, int zone)
+    {
+        p.CastlesData = new List<CastleData>
+        {
+            new() { Id = 0, castleState = CastleData.CastleUpgradeState.finished },
+            new() { Id = 1, castleState = CastleData.CastleUpgradeState.available },
+            new() { Id = 2, castleState = CastleData.CastleUpgradeState.locked },
+        };
+        foreach (var z in new[] { CastleUpgradeItemSOData.ZoneTypes.Towers, CastleUpgradeItemSOData.ZoneTypes.Residence,
+                     CastleUpgradeItemSOData.ZoneTypes.Outer_wall, CastleUpgradeItemSOData.ZoneTypes.Entrance })
+            p.CastlesData[0]._zonesState[z] = z == CastleUpgradeItemSOData.ZoneTypes.Residence ? zone : 100;
+        p.CurrentCastle = 1;
+    }
+
+    public static readonly TheoryData<string, int, Action<UserData>, int> Cases = new()
+    {
+        { "the donkey's message not yet seen", 6, p => p.DonkeyPopupShowed = false, ArrowsManager.DONKEY_PRIORITY },
+        { "a worn restored castle", 20, p => { p.DonkeyPopupShowed = true; Worn(p, 40); }, ArrowsManager.CASTLE_PRIORITY },
+        { "the play-next hint on the first levels", 6, p => { p.DonkeyPopupShowed = true; p.Gold = 0; }, ArrowsManager.PLAY_NEXT_PRIORITY },
+        { "the play-next arrow up to level 15", 15, p => { p.DonkeyPopupShowed = true; p.Gold = 0; }, ArrowsManager.PLAY_NEXT_PRIORITY },
+        { "past level 15 nothing is due", 16, p => { p.DonkeyPopupShowed = true; p.Gold = 0; }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_first_hint_after_the_chain_is_the_one_of_highest_priority(string why, int level, Action<UserData> shape, int expected)
+    {
+        using var run = CastleRun.Boot(level, settled: true, afterSettling: shape);
+        CastleRun.ToCastleAndChainEnd(run);
+        run.Seconds(1.5f);
+        var asked = Asked(run);
+        if (expected == 0) Assert.True(asked.Count == 0, why + ": " + string.Join(",", asked));
+        else Assert.True(asked.Count > 0 && asked[0] == expected, why + ": " + string.Join("\n", run.Log.Where(l => l.StartsWith("ArrowsManager") || l.Contains("ButtonPlayNext") || l.Contains("ArrowUI"))));
+        var playNext = EngineObject.FindObjectOfType<ButtonPlayNextArrowScript>()!;
+        if (expected == ArrowsManager.PLAY_NEXT_PRIORITY)
+        {
+            Assert.True(playNext.arrowScript!.IsShowing, why);
+            Assert.Equal(level <= ButtonPlayNextArrowScript.MAX_LEVEL_HINT, playNext.BubbleShowing);
+        }
+        else Assert.False(playNext.arrowScript!.IsShowing, why);
+    }
+
+    [Fact]
+    public void A_zone_at_nothing_names_its_castle_in_red_and_past_level_15_the_hints_keep_coming()
+    {
+        using var run = CastleRun.Boot(30, settled: true, afterSettling: p => { p.DonkeyPopupShowed = true; Worn(p, 0); });
+        CastleRun.ToCastleAndChainEnd(run);
+        run.Seconds(2.5f);
+        var manager = run.Gm.mainMenuUIController!.arrowsManager!;
+        Assert.Equal(ArrowsManager.CASTLE_PRIORITY, manager.Showing);
+        Assert.Equal((0, true), (manager.CastleId, manager.RedMessage));
+        var bar = run.Gm.castlesUpgradesController!.CastlesToggle!;
+        Assert.Equal(Localer.GetText("T_44"), bar.hintText!.text);
+        // The hint put away, the manager is free again (no play-next hint holds it past level 15), and a report
+        // of the donkey brings its hint.
+        run.Click(run.Find("HintClicksCatcher"));
+        run.Seconds(1f);
+        Assert.Equal(0, manager.Showing);
+        GameManager.Player!.DonkeyPopupShowed = false;
+        EventManager.CallOnArrowShowingFinished();
+        run.Frames(2);
+        Assert.Equal(ArrowsManager.DONKEY_PRIORITY, Asked(run).Last());
+    }
+}
