@@ -29,6 +29,7 @@ internal static class GameInWindow
         PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         GameManager.Player!.CurrentLevelNumber = 2;
         GameManager.Player.PlayModeWindowIsShowed = true; // a returning player has chosen how to play
+        Cobbleroam.TestSupport.SettledProfile.StoryHeard(GameManager.Player); // and heard the story so far
     }
 
     /// <summary>
