@@ -119,7 +119,7 @@ public sealed class MinigameWindowTests
     }
 
     [WindowFact]
-    public void The_pipes_puzzle_takes_its_loose_pieces_by_pointer_drags_is_solved_and_pays_its_reward()
+    public void The_pipes_puzzle_is_solved_with_the_pointer_and_pays_its_reward()
     {
         _window.FeedsGameInput = true;
         try
@@ -135,12 +135,12 @@ public sealed class MinigameWindowTests
                 GameInWindow.Run(_window, 30);
                 Assert.True(board.Model!.Get(tx, ty)!.HasPiece, "the drag to " + tx + "," + ty + " left no piece there");
             }
-            // The turns go through the cell's own click handler: a real click on a top-row cell does not arrive in
-            // this window yet (an open fault, see the report), while drags and the gears' presses do.
             foreach (var (x, y) in moves.Value.clicks)
             {
-                board.SlotAt(x, y)!.Click();
-                GameInWindow.Run(_window, 16);
+                var before = board.Model!.Get(x, y)!.Turns;
+                Click(board.SlotAt(x, y)!.gameObject);
+                for (var i = 0; i < 30 && (before == board.Model.Get(x, y)!.Turns || board.SlotAt(x, y)!.IsRotating); i++) _window.Step();
+                Assert.True(before != board.Model.Get(x, y)!.Turns, "the click on " + x + "," + y + " did not turn it");
             }
             GameInWindow.Run(_window, 40);
             Assert.True(board.Model!.IsSolved(), "the pointer's moves did not solve the board: " + string.Join("; ", board.Model.Cells.Where(c => c.HasPiece)));

@@ -171,7 +171,7 @@ public class PipesBoard : MinigameBase
 }
 
 /// <summary>One cell of the pipes board: its background, its piece and the pointer on it.</summary>
-public class PipeSlot : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private PipesBoard? _board;
     public PipeCell Cell { get; private set; } = new();
@@ -239,6 +239,9 @@ public class PipeSlot : Behaviour, IPointerClickHandler, IBeginDragHandler, IDra
         var rt = (RectTransform)transform;
         return rt.anchoredPosition + (_piece != null ? _piece.anchoredPosition : Vector2.zero);
     }
+
+    // The cell takes the press itself, so a holder above it with a press handler cannot take the click away.
+    public void OnPointerDown(PointerEventData eventData) { }
 
     public void OnPointerClick(PointerEventData eventData)
     {
