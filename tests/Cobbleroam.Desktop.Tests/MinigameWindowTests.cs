@@ -110,6 +110,8 @@ public sealed class MinigameWindowTests
         for (var i = 0; i < 60 * 6 && !(window.RewardWindow is { IsShowing: true }); i++) _window.Step();
         Assert.True(window.RewardWindow is { IsShowing: true }, "no reward window");
         using (GameInWindow.Shot(_window, _out, "puzzle_" + window.MinigameType.ToString().ToLowerInvariant() + "_reward")) { }
+        var reward = window.RewardWindow!.Reward!;
+        var before = (Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1), Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType3));
         var claimed = false;
         EventController.MethodContainer done = e => claimed = true;
         EventManager.OnCompletePuzzleEvent += done;
@@ -120,6 +122,10 @@ public sealed class MinigameWindowTests
         }
         finally { EventManager.OnCompletePuzzleEvent -= done; }
         Assert.True(claimed, "the claim did not complete the puzzle");
+        // Both items are paid (one kind twice when the draw gives it twice).
+        var same = reward.RewardType1 == reward.RewardType3;
+        Assert.Equal(before.Item1 + reward.Amount1 + (same ? reward.Amount3 : 0), Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1));
+        if (!same) Assert.Equal(before.Item2 + reward.Amount3, Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType3));
         GameInWindow.Run(_window, 60);
         Assert.True(gate.Unlocked);
         Assert.False(gate.BlockedByMinigame);

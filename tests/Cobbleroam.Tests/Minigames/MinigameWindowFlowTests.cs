@@ -177,32 +177,12 @@ public sealed class MinigameWindowFlowTests
         run.Backend.Tap(Engine.Input.KeyCode.Escape);
         run.Frames(3);
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
-        var before = Count(reward.RewardType1);
+        var before = Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1);
         run.Click(run.Find("ButtonClaim"));
         Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 4f), "no completion after the claim");
-        Assert.Equal(before + reward.Amount1, Count(reward.RewardType1));
+        Assert.Equal(before + reward.Amount1, Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1));
         Assert.True(run.Until(() => gate.Unlocked, 4f));
         Assert.False(gate.BlockedByMinigame);
-    }
-
-    private static int Count(GameData.DailyRewardType type)
-    {
-        var p = GameManager.Player!;
-        int Donkey(GameData.DonkeyItems d) => p.DonkeyItems != null && p.DonkeyItems.TryGetValue(d, out var n) ? n : 0;
-        int Power(GameData.PowerUpType t) => p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(t, out var n) ? n : 0;
-        return type switch
-        {
-            GameData.DailyRewardType.DRT_Gem => p.GetGemsCount(),
-            GameData.DailyRewardType.DRT_Bomb_PowerUp => Power(GameData.PowerUpType.Bomb),
-            GameData.DailyRewardType.DRT_Lightning_PowerUp => Power(GameData.PowerUpType.Lightning),
-            GameData.DailyRewardType.DRT_Carrot => Donkey(GameData.DonkeyItems.Carrots),
-            GameData.DailyRewardType.DRT_Apple => Donkey(GameData.DonkeyItems.Apples),
-            GameData.DailyRewardType.DRT_Hay => Donkey(GameData.DonkeyItems.Hay),
-            GameData.DailyRewardType.DRT_Brush => Donkey(GameData.DonkeyItems.Brush),
-            GameData.DailyRewardType.DRT_Horseshoe => Donkey(GameData.DonkeyItems.Horseshoe),
-            GameData.DailyRewardType.DRT_BucketOfWater => Donkey(GameData.DonkeyItems.BucketOfWater),
-            _ => -1,
-        };
     }
 
     private static Vector2 ScreenOf(RectTransform container, Vector2 local)
