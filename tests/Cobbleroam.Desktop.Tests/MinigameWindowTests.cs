@@ -43,11 +43,17 @@ public sealed class MinigameWindowTests
         found.Data["y"] = 0f;
         EventManager.CallOnObstacleItemCollectedEvent(found);
         GameInWindow.Run(_window, 90);
-        // The obstacle's popup, as the pointer over it shows it; its Use button is pressed with the real pointer.
-        strategy.ShowPopup(gate.Id);
+        // The real pointer rests on the obstacle, whose popup comes up; its Use button is pressed with the pointer.
+        var cam = Cobbleroam.Engine.Rendering.Camera.main!;
+        var over = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(gate.Center));
+        var (hx, hy) = ToWindow(new Vector2(over.x, over.y));
+        FakeX.MoveTo(hx, hy);
+        ObstaclePopUpUIController? popup = null;
+        for (var i = 0; i < 60 && (popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)) is not { gameObject.activeSelf: true }; i++) _window.Step();
+        Assert.True(popup is { gameObject.activeSelf: true }, "no popup under the pointer at " + gate.Center);
+        Assert.Equal(gate.Id, popup!.ObstacleId);
         GameInWindow.Run(_window, 20);
-        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
-        Assert.True(popup.gameObject.activeSelf && popup.UseEnabled, "the popup offers no Use");
+        Assert.True(popup.UseEnabled, "the popup offers no Use");
         Click(popup.transform.Find("ButtonOk")!.gameObject);
         MinigameWindow? window = null;
         for (var i = 0; i < 60 * 4 && !((window = EngineObject.FindObjectOfType<MinigameWindow>()) is { Active: true, IsHiding: false }); i++) _window.Step();
