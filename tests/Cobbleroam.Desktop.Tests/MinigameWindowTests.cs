@@ -6,14 +6,18 @@ using Cobbleroam.Mechanics.Obstacles;
 using Cobbleroam.Minigames;
 using Cobbleroam.Minigames.Gears;
 using Cobbleroam.Minigames.Pipes;
+using Cobbleroam.Minigames.Difference;
+using Cobbleroam.Minigames.Painting;
+using Cobbleroam.Minigames.Spellcasting;
 using Cobbleroam.Profile;
 using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>
-/// The pipes and gears puzzles opened by their obstacles on shipped levels in a real window and solved with the
-/// real pointer (the X server's test extension): the solver's moves played as clicks and drags, then the reward claimed.
+/// Each of the five puzzles opened by its obstacle's popup on a shipped level in a real window and solved with the
+/// real pointer (the X server's test extension): the solver's moves played as clicks, drags and a held trace, then the
+/// reward claimed and the obstacle opened.
 /// </summary>
 [Collection("window")]
 public sealed class MinigameWindowTests
@@ -30,7 +34,8 @@ public sealed class MinigameWindowTests
     private MinigameWindow Open(int level, string type, out ObstacleUnlockingData gate)
     {
         var mm = GameInWindow.EnterLevel(_window, level);
-        gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == type);
+        var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
+        gate = strategy.Records.First(r => r.Type == type);
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
         var found = new EventData("OnObstacleItemCollectedEvent");
         found.Data["itemName"] = gate.Item!;
@@ -38,15 +43,23 @@ public sealed class MinigameWindowTests
         found.Data["y"] = 0f;
         EventManager.CallOnObstacleItemCollectedEvent(found);
         GameInWindow.Run(_window, 90);
-        var use = new EventData("OnObstacleItemUsedEvent");
-        use.Data["itemName"] = gate.Item!;
-        use.Data["obstacleId"] = gate.Id;
-        use.Data["handled_by_obstacle"] = true;
-        EventManager.CallOnObstacleItemUsedEvent(use);
+        // The real pointer rests on the obstacle, whose popup comes up; its Use button is pressed with the pointer.
+        var cam = Cobbleroam.Engine.Rendering.Camera.main!;
+        var over = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(gate.Center));
+        var (hx, hy) = ToWindow(new Vector2(over.x, over.y));
+        FakeX.MoveTo(hx, hy);
+        ObstaclePopUpUIController? popup = null;
+        for (var i = 0; i < 60 && (popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)) is not { gameObject.activeSelf: true }; i++) _window.Step();
+        Assert.True(popup is { gameObject.activeSelf: true }, "no popup under the pointer at " + gate.Center);
+        Assert.Equal(gate.Id, popup!.ObstacleId);
+        GameInWindow.Run(_window, 20);
+        Assert.True(popup.UseEnabled, "the popup offers no Use");
+        Click(popup.transform.Find("ButtonOk")!.gameObject);
         MinigameWindow? window = null;
         for (var i = 0; i < 60 * 4 && !((window = EngineObject.FindObjectOfType<MinigameWindow>()) is { Active: true, IsHiding: false }); i++) _window.Step();
         Assert.NotNull(window);
-        Assert.True(window!.Active);
+        Assert.True(window!.Active, "the popup's Use did not open the puzzle");
+        Assert.Equal(gate.Id, window.ObstacleId);
         // The rules of a kind's first puzzle fade in: close them with the pointer, as a player would.
         GameInWindow.Run(_window, 20);
         Click(window.ButtonInfo!.gameObject);
@@ -103,6 +116,8 @@ public sealed class MinigameWindowTests
         for (var i = 0; i < 60 * 6 && !(window.RewardWindow is { IsShowing: true }); i++) _window.Step();
         Assert.True(window.RewardWindow is { IsShowing: true }, "no reward window");
         using (GameInWindow.Shot(_window, _out, "puzzle_" + window.MinigameType.ToString().ToLowerInvariant() + "_reward")) { }
+        var reward = window.RewardWindow!.Reward!;
+        var before = (Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1), Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType3));
         var claimed = false;
         EventController.MethodContainer done = e => claimed = true;
         EventManager.OnCompletePuzzleEvent += done;
@@ -113,70 +128,126 @@ public sealed class MinigameWindowTests
         }
         finally { EventManager.OnCompletePuzzleEvent -= done; }
         Assert.True(claimed, "the claim did not complete the puzzle");
+        // Both items are paid (one kind twice when the draw gives it twice).
+        var same = reward.RewardType1 == reward.RewardType3;
+        Assert.Equal(before.Item1 + reward.Amount1 + (same ? reward.Amount3 : 0), Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1));
+        if (!same) Assert.Equal(before.Item2 + reward.Amount3, Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType3));
         GameInWindow.Run(_window, 60);
         Assert.True(gate.Unlocked);
         Assert.False(gate.BlockedByMinigame);
     }
 
-    [WindowFact]
-    public void The_pipes_puzzle_is_solved_with_the_pointer_and_pays_its_reward()
+    [WindowTheory]
+    [InlineData(226, "holewithwater", EMinigameType.Pipes)]
+    [InlineData(216, "pulldowngate", EMinigameType.Gears)]
+    [InlineData(246, "enchantedexit", EMinigameType.Spellcasting)]
+    [InlineData(267, "magicmirror", EMinigameType.Difference)]
+    [InlineData(236, "painbrush", EMinigameType.InvisiblePainting)]
+    public void The_obstacle_opens_its_puzzle_which_is_solved_with_the_pointer_and_pays_its_reward(int level, string type, EMinigameType kind)
     {
         _window.FeedsGameInput = true;
         try
         {
-            var window = Open(226, "holewithwater", out var gate);
-            var board = (PipesBoard)window.Minigame!;
-            using (GameInWindow.Shot(_window, _out, "puzzle_pipes_start")) { }
-            var moves = PipesSolver.Moves(board.LevelData, board.Model!);
-            Assert.NotNull(moves);
-            foreach (var ((fx, fy), (tx, ty)) in moves!.Value.drags)
+            var window = Open(level, type, out var gate);
+            Assert.Equal(kind, window.MinigameType);
+            var name = "puzzle_" + kind.ToString().ToLowerInvariant();
+            switch (window.Minigame)
             {
-                Drag(ScreenOf(board.SlotsContainer!, board.CellPosition(fx, fy)), ScreenOf(board.SlotsContainer!, board.CellPosition(tx, ty)));
-                GameInWindow.Run(_window, 30);
-                Assert.True(board.Model!.Get(tx, ty)!.HasPiece, "the drag to " + tx + "," + ty + " left no piece there");
+                case PipesBoard pipes: SolvePipes(pipes, name); break;
+                case GearsBoard gears: SolveGears(gears, name); break;
+                case SpellcastingBoard spell: SolveSpell(spell, name); break;
+                case DifferenceBoard diff: SolveDifference(diff, name); break;
+                case InvisiblePaintingBoard painting: SolvePainting(painting, name); break;
+                default: Assert.Fail("no board for " + kind); break;
             }
-            foreach (var (x, y) in moves.Value.clicks)
-            {
-                var before = board.Model!.Get(x, y)!.Turns;
-                Click(board.SlotAt(x, y)!.gameObject);
-                for (var i = 0; i < 30 && (before == board.Model.Get(x, y)!.Turns || board.SlotAt(x, y)!.IsRotating); i++) _window.Step();
-                Assert.True(before != board.Model.Get(x, y)!.Turns, "the click on " + x + "," + y + " did not turn it");
-            }
-            GameInWindow.Run(_window, 40);
-            Assert.True(board.Model!.IsSolved(), "the pointer's moves did not solve the board: " + string.Join("; ", board.Model.Cells.Where(c => c.HasPiece)));
-            Assert.True(MinigameBase.Completed);
-            using (GameInWindow.Shot(_window, _out, "puzzle_pipes_solved")) { }
+            Assert.True(MinigameBase.Completed && !window.Minigame!.Skipped, "the pointer's moves did not win " + kind);
+            using (GameInWindow.Shot(_window, _out, name + "_solved")) { }
             ClaimReward(window, gate);
         }
         finally { _window.FeedsGameInput = false; }
     }
 
-    [WindowFact]
-    public void The_gears_puzzle_is_solved_with_the_pointer_and_pays_its_reward()
+    private void SolvePipes(PipesBoard board, string name)
     {
-        _window.FeedsGameInput = true;
-        try
+        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        var moves = PipesSolver.Moves(board.LevelData, board.Model!);
+        Assert.NotNull(moves);
+        foreach (var ((fx, fy), (tx, ty)) in moves!.Value.drags)
         {
-            var window = Open(216, "pulldowngate", out var gate);
-            var board = (GearsBoard)window.Minigame!;
-            GameInWindow.Run(_window, 10);
-            using (GameInWindow.Shot(_window, _out, "puzzle_gears_start")) { }
-            var plan = GearsSolver.Solve(board.LevelData);
-            Assert.NotNull(plan);
-            for (var i = 0; i < plan!.Length; i++)
-            {
-                if (plan[i] < 0) continue;
-                var gear = board.Gears[i];
-                var pin = board.Model!.Pins[plan[i]];
-                Drag(ScreenOf(board.GearsContainer!, new Vector2(gear.LocalPosition.x, gear.LocalPosition.y)), ScreenOf(board.GearsContainer!, new Vector2(pin.x, pin.y)));
-                GameInWindow.Run(_window, 30);
-                Assert.Equal(plan[i], gear.State.PinId);
-            }
-            GameInWindow.Run(_window, 20);
-            Assert.True(MinigameBase.Completed, "the pointer's moves did not turn every goal gear");
-            using (GameInWindow.Shot(_window, _out, "puzzle_gears_solved")) { }
-            ClaimReward(window, gate);
+            Drag(ScreenOf(board.SlotsContainer!, board.CellPosition(fx, fy)), ScreenOf(board.SlotsContainer!, board.CellPosition(tx, ty)));
+            GameInWindow.Run(_window, 30);
+            Assert.True(board.Model!.Get(tx, ty)!.HasPiece, "the drag to " + tx + "," + ty + " left no piece there");
         }
-        finally { _window.FeedsGameInput = false; }
+        foreach (var (x, y) in moves.Value.clicks)
+        {
+            var before = board.Model!.Get(x, y)!.Turns;
+            Click(board.SlotAt(x, y)!.gameObject);
+            for (var i = 0; i < 30 && (before == board.Model.Get(x, y)!.Turns || board.SlotAt(x, y)!.IsRotating); i++) _window.Step();
+            Assert.True(before != board.Model.Get(x, y)!.Turns, "the click on " + x + "," + y + " did not turn it");
+        }
+        GameInWindow.Run(_window, 40);
+        Assert.True(board.Model!.IsSolved(), "the pointer's moves did not solve the board: " + string.Join("; ", board.Model.Cells.Where(c => c.HasPiece)));
+    }
+
+    private void SolveGears(GearsBoard board, string name)
+    {
+        GameInWindow.Run(_window, 10);
+        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        var plan = GearsSolver.Solve(board.LevelData);
+        Assert.NotNull(plan);
+        for (var i = 0; i < plan!.Length; i++)
+        {
+            if (plan[i] < 0) continue;
+            var gear = board.Gears[i];
+            var pin = board.Model!.Pins[plan[i]];
+            Drag(ScreenOf(board.GearsContainer!, new Vector2(gear.LocalPosition.x, gear.LocalPosition.y)), ScreenOf(board.GearsContainer!, new Vector2(pin.x, pin.y)));
+            GameInWindow.Run(_window, 30);
+            Assert.Equal(plan[i], gear.State.PinId);
+        }
+        GameInWindow.Run(_window, 20);
+    }
+
+    // One held drag along the rune: the knots hear the pointer pass over them.
+    private void SolveSpell(SpellcastingBoard board, string name)
+    {
+        GameInWindow.Run(_window, 40);
+        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        var trace = SpellRune.Trace(board.LevelData!, 10f);
+        var (sx, sy) = ToWindow(ScreenOf(board.MaskRect!, trace[0]));
+        FakeX.MoveTo(sx, sy);
+        GameInWindow.Run(_window, 2);
+        FakeX.Button(true);
+        GameInWindow.Run(_window, 2);
+        foreach (var p in trace.Skip(1))
+        {
+            var (x, y) = ToWindow(ScreenOf(board.MaskRect!, p));
+            FakeX.MoveTo(x, y);
+            GameInWindow.Run(_window, 1);
+        }
+        FakeX.Button(false);
+        GameInWindow.Run(_window, 12);
+    }
+
+    private void SolveDifference(DifferenceBoard board, string name)
+    {
+        GameInWindow.Run(_window, 20);
+        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        var round = board.Round!;
+        for (var j = 0; j < round.Count; j++) Click(board.Items(j % 2)[j].gameObject);
+        GameInWindow.Run(_window, 30);
+        Assert.True(round.Completed);
+        Assert.Equal(round.Count + " / " + round.Count, board.Counter);
+    }
+
+    private void SolvePainting(InvisiblePaintingBoard board, string name)
+    {
+        GameInWindow.Run(_window, 20);
+        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        var grid = board.Grid!;
+        for (var y = 0; y < grid.Size; y++)
+            for (var x = 0; x < grid.Size; x++)
+                if (grid.Picture(x, y) && !grid.Marked(x, y)) Click(board.Cell(x, y).gameObject);
+        GameInWindow.Run(_window, 40);
+        Assert.True(grid.Completed);
     }
 }

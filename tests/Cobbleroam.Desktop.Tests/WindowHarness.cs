@@ -18,6 +18,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: skipped like <see cref="WindowFactAttribute"/> when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var problem = RaylibBackend.DisplayProblem();
+        if (problem != null && Environment.GetEnvironmentVariable("COBBLEROAM_REQUIRE_DISPLAY") != "1")
+            Skip = problem + " (set COBBLEROAM_REQUIRE_DISPLAY=1 to fail instead)";
+    }
+}
+
 /// <summary>
 /// A small test-only frame loop around the Raylib backend: poll input, step the world (which draws), present.
 /// One window per test process, opened on first use and shared by the window tests.

@@ -17,6 +17,37 @@ public sealed class MinigameWindowFlowTests
     /// <summary>Level 226 brings the pipes' hole, level 216 the gears' gate.</summary>
     public const int PipesLevel = 226, GearsLevel = 216;
 
+    /// <summary>One shipped level per kind and its puzzle obstacle.</summary>
+    public static TheoryData<int, string, EMinigameType> Kinds() => new()
+    {
+        { PipesLevel, "holewithwater", EMinigameType.Pipes },
+        { GearsLevel, "pulldowngate", EMinigameType.Gears },
+        { 246, "enchantedexit", EMinigameType.Spellcasting },
+        { 267, "magicmirror", EMinigameType.Difference },
+        { 236, "painbrush", EMinigameType.InvisiblePainting },
+    };
+
+    private static readonly Dictionary<EMinigameType, Type> Boards = new()
+    {
+        [EMinigameType.Pipes] = typeof(PipesBoard),
+        [EMinigameType.Gears] = typeof(GearsBoard),
+        [EMinigameType.Spellcasting] = typeof(Cobbleroam.Minigames.Spellcasting.SpellcastingBoard),
+        [EMinigameType.Difference] = typeof(Cobbleroam.Minigames.Difference.DifferenceBoard),
+        [EMinigameType.InvisiblePainting] = typeof(Cobbleroam.Minigames.Painting.InvisiblePaintingBoard),
+    };
+
+    /// <summary>Once the puzzle window is gone the board waits for the player again and takes a move.</summary>
+    private static void AssertPlayable(GameRun run, MatchManager mm)
+    {
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => !run.Flow.IsSomeWindow() && LevelFlowTests.Waiting(board), 6f),
+            "the level did not come back to the player: window " + run.Flow.IsSomeWindow() + " pause " + board.PauseType + " state " + board.BoardState);
+        var bot = new AutoPlayer(1);
+        Assert.True(bot.TryMove(board), "no move was taken after the puzzle");
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f), "the move never settled");
+        Assert.Equal(1, bot.MovesMade);
+    }
+
     private static (GameRun run, MatchManager mm, ObstacleUnlockingData gate) Level(int level, string type, Action<UserData>? shape = null)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
@@ -58,8 +89,7 @@ public sealed class MinigameWindowFlowTests
     private static int Area(MatchManager mm) => mm.GetBoard()!.MatchBoardData.ActiveArea;
 
     [Theory]
-    [InlineData(PipesLevel, "holewithwater", EMinigameType.Pipes)]
-    [InlineData(GearsLevel, "pulldowngate", EMinigameType.Gears)]
+    [MemberData(nameof(Kinds))]
     public void The_obstacle_opens_its_kind_at_the_profile_level_with_the_rules_shown_and_a_skip_opens_the_way_without_a_reward(int level, string type, EMinigameType kind)
     {
         var (run, mm, gate) = Level(level, type);
@@ -69,7 +99,7 @@ public sealed class MinigameWindowFlowTests
         Assert.Equal(gate.Id, window.ObstacleId);
         Assert.Equal(0, window.Level);
         Assert.True(gate.BlockedByMinigame);
-        Assert.Equal(kind == EMinigameType.Pipes ? typeof(PipesBoard) : typeof(GearsBoard), window.Minigame!.GetType());
+        Assert.Equal(Boards[kind], window.Minigame!.GetType());
         // The first puzzle of a kind shows its rules.
         run.Seconds(0.3f);
         Assert.True(window.InfoTrigger!.Opacity > 0.99f);
@@ -93,16 +123,25 @@ public sealed class MinigameWindowFlowTests
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
         Assert.True(run.Until(() => gate.Unlocked, 4f), "the skipped puzzle did not open the way");
         Assert.Contains("OnCompletePuzzleEvent id=" + gate.Id, run.Events);
+        AssertPlayable(run, mm);
+    }
+
+    public static TheoryData<int, string, EMinigameType, bool> Closes()
+    {
+        var data = new TheoryData<int, string, EMinigameType, bool>();
+        foreach (var k in Kinds()) data.Add((int)k[0], (string)k[1], (EMinigameType)k[2], false);
+        data.Add(PipesLevel, "holewithwater", EMinigameType.Pipes, true);
+        return data;
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Closing_or_Escape_before_a_win_cancels_and_the_obstacle_still_opens_with_its_puzzle_still_owed(bool escape)
+    [MemberData(nameof(Closes))]
+    public void Closing_or_Escape_before_a_win_cancels_and_the_obstacle_still_opens_with_its_puzzle_still_owed(int level, string type, EMinigameType kind, bool escape)
     {
-        var (run, mm, gate) = Level(PipesLevel, "holewithwater");
+        var (run, mm, gate) = Level(level, type);
         using var _ = run;
         var window = OpenByObstacle(run, gate);
+        Assert.Equal(kind, window.MinigameType);
         run.Seconds(0.5f);
         if (escape) { run.Backend.Tap(Engine.Input.KeyCode.Escape); run.Frames(3); }
         else run.Click(window.ButtonClose!.gameObject);
@@ -111,6 +150,7 @@ public sealed class MinigameWindowFlowTests
         Assert.True(gate.BlockedByMinigame);
         Assert.True(run.Until(() => gate.Unlocked, 4f), "a closed puzzle still opens its obstacle");
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnCompletePuzzleEvent", StringComparison.Ordinal));
+        AssertPlayable(run, mm);
     }
 
     [Theory]
@@ -137,32 +177,12 @@ public sealed class MinigameWindowFlowTests
         run.Backend.Tap(Engine.Input.KeyCode.Escape);
         run.Frames(3);
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
-        var before = Count(reward.RewardType1);
+        var before = Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1);
         run.Click(run.Find("ButtonClaim"));
         Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 4f), "no completion after the claim");
-        Assert.Equal(before + reward.Amount1, Count(reward.RewardType1));
+        Assert.Equal(before + reward.Amount1, Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1));
         Assert.True(run.Until(() => gate.Unlocked, 4f));
         Assert.False(gate.BlockedByMinigame);
-    }
-
-    private static int Count(GameData.DailyRewardType type)
-    {
-        var p = GameManager.Player!;
-        int Donkey(GameData.DonkeyItems d) => p.DonkeyItems != null && p.DonkeyItems.TryGetValue(d, out var n) ? n : 0;
-        int Power(GameData.PowerUpType t) => p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(t, out var n) ? n : 0;
-        return type switch
-        {
-            GameData.DailyRewardType.DRT_Gem => p.GetGemsCount(),
-            GameData.DailyRewardType.DRT_Bomb_PowerUp => Power(GameData.PowerUpType.Bomb),
-            GameData.DailyRewardType.DRT_Lightning_PowerUp => Power(GameData.PowerUpType.Lightning),
-            GameData.DailyRewardType.DRT_Carrot => Donkey(GameData.DonkeyItems.Carrots),
-            GameData.DailyRewardType.DRT_Apple => Donkey(GameData.DonkeyItems.Apples),
-            GameData.DailyRewardType.DRT_Hay => Donkey(GameData.DonkeyItems.Hay),
-            GameData.DailyRewardType.DRT_Brush => Donkey(GameData.DonkeyItems.Brush),
-            GameData.DailyRewardType.DRT_Horseshoe => Donkey(GameData.DonkeyItems.Horseshoe),
-            GameData.DailyRewardType.DRT_BucketOfWater => Donkey(GameData.DonkeyItems.BucketOfWater),
-            _ => -1,
-        };
     }
 
     private static Vector2 ScreenOf(RectTransform container, Vector2 local)
