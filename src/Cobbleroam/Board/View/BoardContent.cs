@@ -21,6 +21,9 @@ public static class BoardContent
     /// <summary>Board effects of the treasures, named as their mechanics ask for them.</summary>
     public static readonly IReadOnlySet<string> MechanicEffects = new HashSet<string>(StringComparer.Ordinal) { "Arrow_fall", "VeinFlyingParticle", "VeinDepleted", "CaveEffectLocked", "CaveEffectUnlocked" };
 
+    /// <summary>Board effects of the older tutorials (the forced power-up target's outline).</summary>
+    public static readonly IReadOnlySet<string> GuidanceEffects = new HashSet<string>(StringComparer.Ordinal) { "BaseTile_tutor_8_outlinr" };
+
     /// <summary>The designer list as the content holds it: templates sorted into the cache's kinds by name.</summary>
     public static MatchPrefabsCacheSO Describe(BoardArt art)
     {
@@ -33,7 +36,7 @@ public static class BoardContent
         bool Effect(string n) => n.EndsWith("_outline", StringComparison.Ordinal) || n.EndsWith("_anim", StringComparison.Ordinal)
             || n.EndsWith("Effect", StringComparison.Ordinal) || n.StartsWith("ChipExplosion_", StringComparison.Ordinal)
             || n.EndsWith("_particle", StringComparison.Ordinal) || n.EndsWith("_particles", StringComparison.Ordinal) || PowerUpEffects.Contains(n)
-            || MechanicEffects.Contains(n);
+            || MechanicEffects.Contains(n) || GuidanceEffects.Contains(n);
         return new MatchPrefabsCacheSO
         {
             Chips = names.Where(Chip).ToArray(),

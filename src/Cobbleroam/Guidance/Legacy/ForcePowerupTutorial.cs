@@ -21,7 +21,7 @@ public class ForcePowerupTutorial : BaseTutorial
         if (forcedCells.Count == 0) { Debug.LogWarning("ForcePowerupTutorial: no cells to force"); return; }
         PowerUpsBase.forcedCells.AddRange(forcedCells);
         cellWithSelection = forcedCells[0];
-        effect = MakeEffect?.Invoke(cellWithSelection) ?? new BoardVisual(TutorialManager.ForcedCellEffect);
+        effect = MakeEffect?.Invoke(cellWithSelection) ?? MatchPrefabsCache.NamesOnly.InstantiateBoardEffect(TutorialManager.ForcedCellEffect, cellWithSelection.Root);
     }
 
     public override void Hide()

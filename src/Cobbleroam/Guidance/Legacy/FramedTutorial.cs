@@ -169,10 +169,23 @@ public abstract class FramedTutorial : BaseTutorial
 
 public class TutorialTextAnimationController : FramedTutorial
 {
+    public TutorFramedAnimator? TutorFramedAnimator;
     public float timeForDisplay = 5f;
-    public List<Sprite?> Frames = new();
-    public bool Animating;
-    public override Image? Image { get => Picture; set { } }
+    private Image? _Image;
+    private bool _imageLooked;
+
+    /// <summary>The animator's picture, looked up once; the panel's picture when the template has no animator.</summary>
+    public override Image? Image
+    {
+        get
+        {
+            if (!_imageLooked) { _imageLooked = true; _Image = TutorFramedAnimator?.Image ?? Picture; }
+            return _Image;
+        }
+        set { }
+    }
+
+    public List<Sprite?> Frames => TutorFramedAnimator?.Frames ?? new List<Sprite?>();
 
     /// <summary>The number after the last "_" of a frame's name; frames are shown in its order.</summary>
     public static int FrameNumber(Sprite? s)
@@ -185,8 +198,8 @@ public class TutorialTextAnimationController : FramedTutorial
     public override void SetData(string textId, List<Sprite?> sprites)
     {
         base.SetData(textId, sprites);
-        if (sprites.Count == 0) return;
-        Frames = sprites.OrderBy(FrameNumber).ToList();
+        if (sprites.Count == 0 || TutorFramedAnimator == null) return;
+        TutorFramedAnimator.Frames = sprites.OrderBy(FrameNumber).ToList();
     }
 
     public override void SwitchToRightLayout()
@@ -195,11 +208,11 @@ public class TutorialTextAnimationController : FramedTutorial
         base.SwitchToRightLayout();
     }
 
-    protected override void OnSlidIn() => Animating = Frames.Count > 0;
+    protected override void OnSlidIn() => TutorFramedAnimator?.Show();
     protected override void OnHiding() { }
     protected override void OnSlidOut(Action? next)
     {
-        Animating = false;
+        TutorFramedAnimator?.Hide();
         NextTutorial?.Invoke();
     }
 }

@@ -378,12 +378,8 @@ public class TutorialManager : Singleton<TutorialManager>
         var f = go.AddComponent<ForcePowerupTutorial>();
         var mm = Manager();
         f.forcedCells.AddRange(FindCells(mm?.GetBoard(), t.FrameAnimationPath));
-        f.MakeEffect = cell =>
-        {
-            var v = new BoardVisual(ForcedCellEffect);
-            cell.Root.AddChild(v);
-            return v;
-        };
+        var prefabs = mm?.GetBoard()?.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly;
+        f.MakeEffect = cell => prefabs.InstantiateBoardEffect(ForcedCellEffect, cell.Root);
         onPowerUpUsed += _ => f.Hide();
         return f;
     }

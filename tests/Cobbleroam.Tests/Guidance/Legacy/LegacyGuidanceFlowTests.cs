@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance;
 using Cobbleroam.Guidance.Legacy;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
@@ -102,6 +103,69 @@ public sealed class LegacyGuidanceFlowTests
         Assert.True(cost > 0);
         Assert.Equal(gems + cost, GameManager.Player.Gem);
         Assert.Equal("+" + cost, price.TextPrice!.text);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_forced_power_up_target_is_outlined_on_the_board_and_the_animated_tip_plays_its_frames()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        var board = mm.GetBoard()!;
+        var cells = board.MapData!.AllCells().Where(c => c.IsChip()).Take(2).ToList();
+        Assert.Equal(2, cells.Count);
+
+        // The forced target: its outline is a drawn sprite on the first forced cell, gone when the tip hides.
+        manager.ProcessGameBoardTutorial(new TutorialData
+        {
+            Type = TutorialData.TutorialType.ForcePowerUp,
+            FrameAnimationPath = cells[0].Name + " & " + cells[1].Name,
+        });
+        var forced = (ForcePowerupTutorial)manager.tutorialsList[^1]!;
+        forced.Show();
+        run.Frames(2);
+        Assert.Same(cells[0], forced.cellWithSelection);
+        Assert.Same(cells[0].Root, forced.effect!.Parent);
+        var outline = mm.Presenter!.ObjectOf(forced.effect)!;
+        Assert.True(outline.activeInHierarchy);
+        var sr = outline.GetComponentsInChildren<SpriteRenderer>().Single();
+        Assert.True(sr.enabled);
+        Assert.Equal(TutorialManager.ForcedCellEffect, sr.sprite!.name);
+        Assert.True(sr.color.a > 0.9f);
+        var effect = forced.effect;
+        forced.Hide();
+        run.Frames(2);
+        Assert.True(effect.Destroyed);
+        Assert.Null(mm.Presenter.ObjectOf(effect));
+
+        // The animated tip: its picture steps through the pack's frames, one every tenth of a second, once slid in.
+        manager.ProcessGameBoardTutorial(new TutorialData
+        {
+            Type = TutorialData.TutorialType.TextAnimation,
+            TextId = "LegacyTip_Hint",
+            FrameAnimationPath = "T_Match3",
+        });
+        var tip = (TutorialTextAnimationController)manager.tutorialsList[^1]!;
+        Assert.Equal(Enumerable.Range(1, 6).Select(n => "T_Match3_" + n), tip.Frames.Select(f => f!.name));
+        tip.Show();
+        run.Seconds(0.5f);
+        var seen = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            seen.Add(tip.Image!.sprite!.name);
+            run.Seconds(TutorFramedAnimator.FRAME_TIME);
+        }
+        Assert.True(seen.Distinct().Count() >= 6, string.Join(",", seen));
+        // Frames follow each other in the pack's order, wrapping after the last.
+        static int N(string n) => int.Parse(n[(n.LastIndexOf('_') + 1)..]);
+        for (var i = 1; i < seen.Count; i++)
+            if (seen[i] != seen[i - 1]) Assert.Equal(N(seen[i - 1]) % 6 + 1, N(seen[i]));
+        run.Click(tip.ClickCatcher!);
+        run.Seconds(0.5f);
+        Assert.Equal("T_Match3_1", tip.Image!.sprite!.name);
         AssertNothingMissing(run);
     }
 
