@@ -45,6 +45,11 @@ public sealed class CastleTutorialScreenshotTests
         GameInWindow.Run(_window, 120);
         Assert.Equal(TN.TUTORIAL_50, Manager.GetCurrentTutorialName());
         Assert.NotNull(PopUp());
+        var bubble = PopUp()!.popUpImg!.gameObject;
+        AssertOnScreen(bubble);
+        // The bubble covers no card, so every price stays readable during the lesson.
+        foreach (var card in EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>().Where(c => c.gameObject.activeInHierarchy))
+            Assert.False(ScreenRect(bubble).Overlaps(ScreenRect(card.gameObject)), "the bubble covers " + card.GetItemType());
         using (GameInWindow.Shot(_window, _out, "tutorial_shop_purchase")) { }
     }
 
@@ -65,6 +70,17 @@ public sealed class CastleTutorialScreenshotTests
         AssertOnScreen(PopUp()!.popUpImg!.gameObject);
         using (GameInWindow.Shot(_window, _out, "tutorial_slot_machine")) { }
         Assert.NotNull(GameObject.Find("SlotMachineButton"));
+    }
+
+    private static Rect ScreenRect(GameObject go)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)go.transform).GetWorldCorners(corners);
+        var canvas = go.GetComponentInParent<Canvas>()!.rootCanvas;
+        var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 
     // The bubble is read whole: every corner inside the window.
