@@ -20,6 +20,8 @@ public sealed class BoardCheatKeysTests : IDisposable
     private static (GameRun Run, MatchManager Mm, Cell Cell) Level()
     {
         var run = GameRun.ReturningPlayer(3);
+        // Level 3 teaches a match; its lesson would dim the board and take the pointer.
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         var mm = EnterLevel(run);
         Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
