@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Tutorials;
@@ -44,6 +45,55 @@ public sealed class CastleTutorialScreenshotTests
         GameInWindow.Run(_window, 120);
         Assert.Equal(TN.TUTORIAL_50, Manager.GetCurrentTutorialName());
         Assert.NotNull(PopUp());
+        var bubble = PopUp()!.popUpImg!.gameObject;
+        AssertOnScreen(bubble);
+        // The bubble covers no card, so every price stays readable during the lesson.
+        foreach (var card in EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>().Where(c => c.gameObject.activeInHierarchy))
+            Assert.False(ScreenRect(bubble).Overlaps(ScreenRect(card.gameObject)), "the bubble covers " + card.GetItemType());
         using (GameInWindow.Shot(_window, _out, "tutorial_shop_purchase")) { }
+    }
+
+    [WindowFact]
+    public void The_slot_machine_lesson_runs_and_points_at_its_new_button()
+    {
+        GameInWindow.CastleScreen(_window, 12, 500, p =>
+        {
+            p.CompletedQuests ??= new();
+            if (!p.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_4)) p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_4);
+            p.slotMachineIntroduced = false;
+            Unseen(p, TN.UI_TUTORIAL_3);
+        });
+        GameInWindow.Run(_window, 120);
+        Assert.Equal(TN.UI_TUTORIAL_3, Manager.GetCurrentTutorialName());
+        Assert.True(GameManager.Player!.slotMachineIntroduced);
+        Assert.NotNull(PopUp());
+        AssertOnScreen(PopUp()!.popUpImg!.gameObject);
+        using (GameInWindow.Shot(_window, _out, "tutorial_slot_machine")) { }
+        Assert.NotNull(GameObject.Find("SlotMachineButton"));
+    }
+
+    private static Rect ScreenRect(GameObject go)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)go.transform).GetWorldCorners(corners);
+        var canvas = go.GetComponentInParent<Canvas>()!.rootCanvas;
+        var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
+    // The bubble is read whole: every corner inside the window.
+    private static void AssertOnScreen(GameObject go)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)go.transform).GetWorldCorners(corners);
+        var canvas = go.GetComponentInParent<Canvas>()!.rootCanvas;
+        var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        foreach (var c in corners)
+        {
+            var p = RectTransformUtility.WorldToScreenPoint(cam, c);
+            Assert.True(p.x >= 0 && p.y >= 0 && p.x <= Screen.width && p.y <= Screen.height, go.name + " reaches off the window at " + p);
+        }
     }
 }

@@ -117,24 +117,28 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
         ReInit();
     }
 
-    /// <summary>The shop tutorial's display of a free or best-deal price; changes no record.</summary>
+    /// <summary>
+    /// The shop tutorial's display of a free or best-deal price; changes no record. The price label carries its own
+    /// currency sign, so the struck-out price is the plain number; off, the slot shows its record again.
+    /// </summary>
     public void SetStateOfBestDealImitation(SlotSaleType type, bool enable)
     {
         if (_sData == null) return;
-        var cost = FormatPrice(_sData.Cost);
         if (!enable)
         {
-            LabelObject?.SetActive(false);
-            if (_costText != null) _costText.text = "$" + cost;
+            ReInit();
             return;
         }
         if (type == SlotSaleType.none) return;
+        var cost = FormatPrice(_sData.Cost);
         LabelObject?.SetActive(true);
         if (_bestDeal != null)
             _bestDeal.text = type == SlotSaleType.free
                 ? Localer.GetText("free")
                 : (_sData.Cost * 0.2f).ToString("0.00", Inv) + " $";
-        if (_costText != null) _costText.text = "<s> $" + cost + " </s> ";
+        if (_costText != null) _costText.text = "<s>" + cost + "</s>";
+        // The tutorial's purchase is granted, so the slot must not read as unavailable.
+        _unavailableText?.gameObject.SetActive(!Obtainable);
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -53,12 +53,20 @@ public sealed class CastleTutorialsFlowTests
         Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50, 5f), Tail(run));
         var slot = EngineObject.FindObjectsOfType<ItemSlotUIController>().First(s => s.GetItemType() == GameData.ShopItemType.bag_of_gems);
         Assert.True(slot.usingByTutorial);
+        // The card reads as free: the ribbon, no "unavailable" line, the struck price beside the label's own sign.
+        Assert.Equal(Localer.GetText("free"), slot._bestDeal!.text);
+        Assert.False(slot._unavailableText!.gameObject.activeSelf);
+        Assert.DoesNotContain("$", slot._costText!.text);
         run.Seconds(1f);
         Assert.NotNull(PopUp());
+        var gems = GameManager.Player!.Gem;
         run.Click(slot.gameObject);
         run.Seconds(1f);
         Assert.Equal(State.Shown, Saved(TN.TUTORIAL_50));
+        Assert.Equal(gems + slot.Data!.Gem, GameManager.Player.Gem);
         Assert.False(slot.usingByTutorial);
+        // After the lesson the card is the shop's own again: priced in money, so unavailable.
+        Assert.True(slot._unavailableText.gameObject.activeSelf);
     }
 
     [Fact]
