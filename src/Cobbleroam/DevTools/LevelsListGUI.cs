@@ -83,6 +83,8 @@ public class LevelsListGUI : Behaviour
             () => Guidance.Legacy.DialoguesViewer.Build(transform), fontSize: 22);
         DevUi.Button(transform, "ButtonFinleyWindow", "Finley window", new Vector2(0f, 1f), new Vector2(720f, -38f), new Vector2(180f, 60f),
             () => Guidance.Legacy.FinleyWindowUIController.Build(transform), fontSize: 22);
+        DevUi.Button(transform, "ButtonIntroOutroWindow", "Intro window", new Vector2(0f, 1f), new Vector2(910f, -38f), new Vector2(180f, 60f),
+            IntroOutroWindowOnClick, fontSize: 22);
         EventManager.CallOnHideLoaderEvent(new EventData("OnHideLoaderEvent"));
     }
 
@@ -133,6 +135,10 @@ public class LevelsListGUI : Behaviour
         Guidance.Legacy.TutorialManager.Instance?.ArmForNextLevel();
         OnLevelClick(Guidance.Legacy.TutorialManager.FixtureLevel, true, false);
     }
+
+    /// <summary>The story sequence in its window form, which nothing in play opens.</summary>
+    public void IntroOutroWindowOnClick() =>
+        WindowRequest.Open(UIConsts.FORM_ID.INTRO_OUTRO_WINDOW, ("parameter", Guidance.Story.IntroController.IntroSequence));
 
     /// <summary>The developer's way back to the castle screen.</summary>
     public void ButtonBackOnClick() => GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
