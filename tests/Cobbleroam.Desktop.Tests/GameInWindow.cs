@@ -30,6 +30,8 @@ internal static class GameInWindow
         GameManager.Player!.CurrentLevelNumber = 2;
         GameManager.Player.PlayModeWindowIsShowed = true; // a returning player has chosen how to play
         Cobbleroam.TestSupport.SettledProfile.StoryHeard(GameManager.Player); // and heard the story so far
+        // and seen the intro, which a castle visit at level 3 or later would otherwise play before the test's level
+        GameManager.Player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
         // and has had the board's lessons, so a window test's level plays as it asks, not as a lesson holds it
         Cobbleroam.TestSupport.BoardLessons.Seen(GameManager.Player);
     }

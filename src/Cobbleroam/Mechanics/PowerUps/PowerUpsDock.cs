@@ -208,7 +208,8 @@ public class PowerUpsDock : Behaviour
             var (first, second) = s.Type == PT.Bomb
                 ? (Consts.TutorialNames.TUTORIAL_7, Consts.TutorialNames.TUTORIAL_8)
                 : (Consts.TutorialNames.TUTORIAL_9, Consts.TutorialNames.TUTORIAL_10);
-            buy = PowerUpTutorials.IsShown(Profile, first) && !PowerUpTutorials.IsShown(Profile, second);
+            buy = PowerUpTutorials.IsShown(Profile, first) && !PowerUpTutorials.IsShown(Profile, second)
+                  && PowerUpTutorials.IsTaught(second);
         }
         Show(s.Add, buy);
         Show(s.Counter, !buy);
@@ -494,4 +495,12 @@ public static class PowerUpTutorials
     public static bool IsShown(UserData? profile, Consts.TutorialNames name) =>
         profile?.tutorialsSavingData?.Any(t => t.tutorialName == name
             && t.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown) ?? false;
+
+    /// <summary>
+    /// Whether the level screen's lessons hold this one: a follow-up lesson they do not hold never comes, and a slot
+    /// waiting for it would hide its count for good.
+    /// </summary>
+    public static bool IsTaught(Consts.TutorialNames name) =>
+        Cobbleroam.Guidance.Tutorials.TutorialSets.Load(Cobbleroam.Guidance.Tutorials.TutorialSets.GameBoardSet)?.tutorials?
+            .Any(t => t.tutorialName == name) ?? false;
 }
