@@ -293,9 +293,6 @@ public class GameFlow
             .OnComplete(MusicManager.StopAllSounds);
     }
 
-    // Waits for the tutorials' window fader.
-    public void CreateWindowsFader() { }
-
     /// <summary>Re-initialises every built window after a language change.</summary>
     public virtual void ReInitAllWindows()
     {
