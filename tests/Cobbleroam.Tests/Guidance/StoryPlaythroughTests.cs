@@ -20,118 +20,12 @@ namespace Cobbleroam.Tests.Guidance;
 /// </summary>
 public sealed class StoryPlaythroughTests
 {
-    /// <summary>Drives the screens as a player would and notes the dialogues and the intro as they come.</summary>
-    private sealed class Player : IDisposable
-    {
-        public readonly List<(string What, int Level)> Heard = new();
-        public GameRun Run;
-        private SimpleDialogueWindow? _noted;
-        private IntroOutroKeeper? _intro;
-        private MatchBoard? _board;
-        private LevelAutoPlay? _sides;
-        private AutoPlayer? _bot;
-
-        public Player(GameRun run) => Run = run;
-
-        public static SimpleDialogueWindow? Dialogue() =>
-            EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
-
-        private static int Level => GameManager.Player!.CurrentLevelNumber;
-
-        /// <summary>One look at the screen and at most one action; true once the condition holds.</summary>
-        public bool Step(Func<bool> done, bool tapDialogues = true)
+    private static NewPlayer FreshProfile() =>
+        NewPlayer.Fresh(p =>
         {
-            if (done()) return true;
-            var run = Run;
-            if (run.Scene != "GameBoardScene" && _board != null) { _sides?.Dispose(); _sides = null; _board = null; }
-            switch (run.Scene)
-            {
-                case "IntroScene":
-                    if (EngineObject.FindObjectOfType<IntroOutroKeeper>() is { } keeper)
-                    {
-                        if (keeper != _intro) { _intro = keeper; Heard.Add(("intro", Level)); }
-                        if (keeper.SkipButton!.gameObject.activeInHierarchy && keeper.Elapsed > 2.5f && GameManager.Player!.IntroOutroState == EIntroOutroState.IntroShowed) keeper.ButtonSkipOnClick();
-                    }
-                    break;
-                case "MainMenu":
-                    if (Dialogue() is { } w)
-                    {
-                        if (w != _noted) { _noted = w; Heard.Add((w.DialogueName.ToString(), Level)); }
-                        if (tapDialogues && w.CanClick) run.Backend.ClickAt(new Vector2(960, 540));
-                        break;
-                    }
-                    if (EngineObject.FindObjectsOfType<HelperWindowUIController>(false).FirstOrDefault() is { } h
-                        && h.gameObject.activeInHierarchy && !h.ButtonUsed && h.form!.anchoredPosition3D.y < 1f)
-                    {
-                        run.Click(h.button!);
-                        break;
-                    }
-                    // The first visit asks for the play mode inside the start chain.
-                    if (LevelFlowTests.ButtonByLabel("Normal") is { } mode) { run.Click(mode); break; }
-                    if (!CastleRun.ChainIdle(run) || run.Flow.IsSomeWindow()) break;
-                    if (LevelFlowTests.ButtonByLabel("Play level") is { } play) run.Click(play);
-                    break;
-                case "GameBoardScene":
-                    if (_board == null)
-                    {
-                        var mm = EngineObject.FindObjectOfType<MatchManager>();
-                        if (mm == null || !mm.MapInitialized || !mm.LevelIntroIsDone) break;
-                        _board = mm.GetBoard()!;
-                        _sides = new LevelAutoPlay(_board, inScene: true);
-                        _bot = new AutoPlayer(Level);
-                    }
-                    if (StatisticWindowUIController.Find() is { Opened: true, CanClose: true })
-                    {
-                        run.Click(run.Find("OkButton"));
-                        break;
-                    }
-                    Assert.NotEqual(GameBoardState.GBS_Failed, _board.BoardState);
-                    if (LevelFlowTests.Waiting(_board) && !run.Flow.IsSomeWindow() && !_sides!.TryAct()) _bot!.TryMove(_board);
-                    break;
-            }
-            return done();
-        }
-
-        public void Until(Func<bool> done, float seconds, string what, bool tapDialogues = true) =>
-            Assert.True(Run.Until(() => Step(done, tapDialogues), seconds),
-                what + ": stuck at level " + Level + " in " + Run.Scene + " window " + GameFlow.CurrentActiveWindowId + " chain " + Run.Gm.ChainController?.isWorking + " director " + Run.Gm.dialoguesController?.Playing + "/" + Run.Gm.dialoguesController?.StepDone + " log " + string.Join(" | ", Run.Log.Where(l => l.Contains("Chain") || l.Contains("handling") || l.Contains("Dialog"))) + ", heard " + string.Join(", ", Heard) + "\n" + string.Join("\n", Run.Log.TakeLast(20)));
-
-        /// <summary>Quits the game as it stands and starts it again from what it saved.</summary>
-        public void Restart()
-        {
-            _sides?.Dispose();
-            _sides = null;
-            _board = null;
-            _noted = null;
-            _intro = null;
-            Run.Dispose();
-            var store = PlayerPrefs.Store;
-            Run = new GameRun(() => { PlayerPrefs.Store = store; PlayerPrefs.SetInt("IntroLanguageSelected", 1); });
-            CastleRun.ToCastle(Run);
-        }
-
-        public void Dispose()
-        {
-            _sides?.Dispose();
-            Run.Dispose();
-        }
-    }
-
-    private static GameRun FreshProfile()
-    {
-        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
-        var p = run.Gm.Settings!.User;
-        Assert.Equal(1, p.CurrentLevelNumber);
-        Assert.Equal(EIntroOutroState.IntroNeeded, p.IntroOutroState);
-        // The daily gift is not part of the story.
-        p.IsAllowedGiftOpening = false;
-        p.lastLoginDateTicks = Cobbleroam.Rewards.RewardClock.Now().Ticks;
-        Cobbleroam.TestSupport.BoardLessons.Seen(p);
-        MenuLessonsSeen(p);
-        run.Gm.Settings.Save();
-        CastleRun.ToCastle(run);
-        return run;
-    }
+            Cobbleroam.TestSupport.BoardLessons.Seen(p);
+            MenuLessonsSeen(p);
+        });
 
     private static void MenuLessonsSeen(UserData p)
     {
@@ -154,14 +48,14 @@ public sealed class StoryPlaythroughTests
     {
         // Levels 1 and 2 played; level 3's end still has a window over the results' OK button that this driver does not answer.
         const int LastLevel = 2;
-        using var player = new Player(FreshProfile());
+        using var player = FreshProfile();
 
         // Quit in the middle of the level-2 dialogue: it was not seen, so it plays again from its start.
-        player.Until(() => Player.Dialogue() is { DialogueName: DN.Finlea_2 } w && w.CanClick, 900f, "no level-2 dialogue");
+        player.Until(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 } w && w.CanClick, 900f, "no level-2 dialogue");
         player.Run.Backend.ClickAt(new Vector2(960, 540));
         player.Run.Frames(2);
         player.Restart();
-        player.Until(() => Player.Dialogue() is { DialogueName: DN.Finlea_2 }, 10f, "the level-2 dialogue was lost by the quit", tapDialogues: false);
+        player.Until(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 }, 10f, "the level-2 dialogue was lost by the quit", tapDialogues: false);
 
         // Quit in the middle of the intro: it is marked seen as it starts, so the castle screen goes on without it.
         player.Until(() => player.Run.Scene == "IntroScene" && player.Heard.Any(h => h.What == "intro"), 30f, "no intro", tapDialogues: true);

@@ -1,0 +1,42 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Level;
+using Cobbleroam.Tests.Frame.Windows;
+
+namespace Cobbleroam.Tests.Guidance;
+
+/// <summary>The level screen as a player answers it: the bot's moves, the level's side actions, the results window.</summary>
+internal sealed partial class NewPlayer
+{
+    private MatchBoard? _board;
+    private LevelAutoPlay? _sides;
+    private AutoPlayer? _bot;
+
+    private void LeftLevel()
+    {
+        _sides?.Dispose();
+        _sides = null;
+        _board = null;
+    }
+
+    private void LevelStep()
+    {
+        var run = Run;
+        if (_board == null)
+        {
+            var mm = EngineObject.FindObjectOfType<MatchManager>();
+            if (mm == null || !mm.MapInitialized || !mm.LevelIntroIsDone) return;
+            _board = mm.GetBoard()!;
+            _sides = new LevelAutoPlay(_board, inScene: true);
+            _bot = new AutoPlayer(Level);
+        }
+        if (StatisticWindowUIController.Find() is { Opened: true, CanClose: true })
+        {
+            run.Click(run.Find("OkButton"));
+            return;
+        }
+        Assert.NotEqual(GameBoardState.GBS_Failed, _board.BoardState);
+        if (LevelFlowTests.Waiting(_board) && !run.Flow.IsSomeWindow() && !_sides!.TryAct()) _bot!.TryMove(_board);
+    }
+}
