@@ -66,7 +66,7 @@ public sealed class BoardTutorialSetTests
             {
                 Condition.Match3 or Condition.MatchGoldTiles or Condition.WithoutMatchedTiles => c => c.TileType == TileType.TT_LevelTile,
                 Condition.MatchChains => c => c.Chain > 0,
-                Condition.MatchRocks => c => c.TileType == TileType.TT_ItemRock,
+                Condition.MatchRocks => c => c.CellType == CellType.CT_ItemInRock,
                 Condition.MatchAmphora => c => c.ChipType == ChipType.Amphora,
                 Condition.MatchBomb => c => c.ChipType == ChipType.Bomb,
                 Condition.CaveUnlocked => c => c.CellType == CellType.CT_SecretCaveEntrance,
