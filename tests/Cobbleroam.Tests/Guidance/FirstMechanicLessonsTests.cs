@@ -1,9 +1,11 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Tutorials;
+using Cobbleroam.Mechanics.Obstacles;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using TN = Cobbleroam.Frame.Consts.TutorialNames;
@@ -23,11 +25,11 @@ public sealed class FirstMechanicLessonsTests
 
     private static string Tail(GameRun run) => string.Join("\n", run.Log.TakeLast(30));
 
-    private static (GameRun run, MatchBoard board) Enter(int level, TN lesson)
+    private static (GameRun run, MatchBoard board) Enter(int level, params TN[] lessons)
     {
         var run = GameRun.ReturningPlayer(level);
-        // Only the lesson under test is new: the others of the level would queue before or after it.
-        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User, lesson);
+        // Only the lessons under test are new: the others of the level would queue before or after it.
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User, lessons);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         var mm = LevelFlowTests.EnterLevel(run);
         Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 10f));
@@ -63,5 +65,61 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(board.SwapCell(pair[0], pair[1]));
         Assert.True(run.Until(() => !TutorialGate.FaderIsActivated, 3f));
         Assert.True(run.Until(() => Shown(run, lesson), 5f), Tail(run));
+    }
+
+    private static void Tap(GameRun run, MatchManager mm, BoardPos p)
+    {
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(p));
+        run.Backend.ClickAt(new Vector2(s.x, s.y));
+        run.Frames(3);
+    }
+
+    private static GameBoardTutorialActionsController? Step() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>();
+
+    [Fact]
+    public void The_first_gate_is_shown_at_the_start_and_opened_once_its_tool_is_found_each_with_the_board_dimmed_round_it()
+    {
+        var (run, board) = Enter(13, TN.TUTORIAL_10, TN.TUTORIAL_12);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        var left = gate.Cells.Where(c => c.AreaIndex == 0).OrderBy(c => Math.Abs(c.BoardPos.y - gate.Center.y)).First().BoardPos;
+
+        // The popup lesson: the tip, then only the gate is lifted; its popup shown and closed ends the lesson.
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_ObstaclePopUp", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        Assert.All(gate.Cells, c => Assert.True(c.selectedByTutorial));
+        Assert.NotNull(EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().FirstOrDefault());
+        var chip = board.MapData!.AllCells().First(c => c.IsChip() && c.AreaIndex == 0 && board.IsCellInActiveRect(c));
+        Assert.False(board.MatchCore.CanSelect(chip), "the board takes no swap while the gate is shown");
+        run.Seconds(1f);
+        Tap(run, mm, left);
+        Assert.True(run.Until(() => popup.gameObject.activeSelf, 1f), "the lifted gate shows no popup");
+        Assert.False(popup.UseEnabled);
+        run.Backend.ClickAt(new Vector2(20f, 20f));
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_10), 3f), Tail(run));
+        Assert.True(run.Until(() => !TutorialGate.FaderIsActivated && Step() == null, 3f));
+        Assert.True(board.activeMovingThroughAreas);
+
+        // The tool found: the unlock lesson lifts the gate again and ends when the tool has opened it.
+        GameManager.Player!.AddObstacleItem(GameData.ItemType.OB_battleshield, 1);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = nameof(GameData.ItemType.OB_battleshield);
+        e.Data["x"] = 0f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_ObstacleUnlock", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        run.Seconds(1.5f);
+        Tap(run, mm, left);
+        Assert.True(run.Until(() => popup.gameObject.activeSelf && popup.UseEnabled, 1f), "the gate's popup offers no Use");
+        run.Click(popup.transform.Find("ButtonOk")!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_12), 6f), Tail(run));
+        Assert.True(gate.Unlocked);
+        Assert.False(TutorialGate.FaderIsActivated);
     }
 }
