@@ -6,6 +6,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Tutorials;
 using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Mechanics.Treasures;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using TN = Cobbleroam.Frame.Consts.TutorialNames;
@@ -121,5 +122,30 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_12), 6f), Tail(run));
         Assert.True(gate.Unlocked);
         Assert.False(TutorialGate.FaderIsActivated);
+    }
+
+    [Fact]
+    public void The_chest_lesson_lifts_the_chest_points_at_its_middle_and_ends_when_the_pointer_rests_on_it()
+    {
+        var (run, board) = Enter(11, TN.TUTORIAL_18);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        var chest = board.GetStrategy<TreasureChestStrategy>()!.Chests.Single();
+        Assert.Equal(new BoardPos(10, 4), chest.Pos);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Chest", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        Assert.All(chest.Cells, c => Assert.Equal("UnderUIEffects", c.ChestObject!.SortingGroup?.Layer));
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Single();
+        run.Seconds(0.8f);
+        var middle = mm.Presenter!.GetCellObject(board.GetCell(10, 4)!)!.transform.position;
+        Assert.True(Math.Abs(arrow.transform.position.x - middle.x) < 0.01f && arrow.transform.position.y > middle.y,
+            $"the arrow stands at {arrow.transform.position}, the chest's middle at {middle}");
+        Assert.False(Shown(run, TN.TUTORIAL_18));
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(chest.Pos));
+        run.Backend.MovePointer(new Vector2(s.x, s.y));
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_18), 3f), Tail(run));
+        Assert.True(run.Until(() => !TutorialGate.FaderIsActivated && Step() == null, 3f));
+        Assert.Contains(board.MapData!.AllCells(), c => c.IsChip() && board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c));
     }
 }
