@@ -148,4 +148,34 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(run.Until(() => !TutorialGate.FaderIsActivated && Step() == null, 3f));
         Assert.Contains(board.MapData!.AllCells(), c => c.IsChip() && board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c));
     }
+
+    [Fact]
+    public void The_gem_lesson_waits_for_the_golden_tiles_then_points_at_the_key_left_on_the_board()
+    {
+        var (run, board) = Enter(12, TN.TUTORIAL_19);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        // The level that teaches the keys drops its first key down the board's chosen column.
+        var key = board.MapData!.AllCells().Single(c => c.ChipType == ChipType.OrangeGemBlocker);
+        Assert.Equal(Cobbleroam.Mechanics.Obstacles.GemBlockerStrategy.KeyRunCell.x, key.BoardPos.x);
+        run.Seconds(1f);
+        Assert.Null(ShownWindow());
+        Assert.False(Shown(run, TN.TUTORIAL_19));
+
+        // The player's matches clear the golden tiles (here at once); the wall and its key are still there.
+        Cobbleroam.DevTools.MatchCheats.ClearGoldTiles(board);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_GemKey", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_GemOnBoard", 5f), Tail(run));
+        run.Seconds(0.8f);
+        key = board.MapData!.AllCells().First(c => c.ChipType == ChipType.OrangeGemBlocker);
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Single();
+        var at = mm.Presenter!.GetCellObject(key)!.transform.position;
+        Assert.True(Math.Abs(arrow.transform.position.x - at.x) < 0.01f && arrow.transform.position.y > at.y,
+            $"the arrow stands at {arrow.transform.position}, the key at {at}");
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_19), 3f), Tail(run));
+        Assert.True(run.Until(() => Step() == null, 3f));
+    }
 }
