@@ -178,4 +178,38 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_19), 3f), Tail(run));
         Assert.True(run.Until(() => Step() == null, 3f));
     }
+
+    [Fact]
+    public void The_portal_lessons_tell_of_the_gems_at_the_start_and_once_it_opens_point_at_the_portal_until_the_player_goes_through()
+    {
+        var (run, board) = Enter(15, TN.TUTORIAL_20, TN.TUTORIAL_21);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Portal", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_20), 3f), Tail(run));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        Assert.False(Shown(run, TN.TUTORIAL_21));
+
+        // The gem brought down to the portal (here taken at once) opens it.
+        var gem = board.MapData!.AllCells().Single(c => c.ChipType == ChipType.PortalGem);
+        board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, gem.BoardPos);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_PortalOpen", 6f), Tail(run));
+        Assert.True(TutorialGate.FaderIsActivated);
+        var portal = board.GetCell(40, 14)!;
+        Assert.Equal(CellType.CT_Obstacle, portal.CellType);
+        Assert.Contains(portal, Step()!.FrameCells);
+        run.Seconds(0.8f);
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Single();
+        var at = mm.Presenter!.GetCellObject(portal)!.transform.position;
+        Assert.True(Math.Abs(arrow.transform.position.x - at.x) < 0.01f && arrow.transform.position.y > at.y,
+            $"the arrow stands at {arrow.transform.position}, the portal at {at}");
+        run.Click(ShownWindow()!.form!.gameObject);
+        run.Seconds(0.5f);
+        Assert.False(Shown(run, TN.TUTORIAL_21), "closing the tip is not going through");
+        Tap(run, mm, portal.BoardPos);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_21), 4f), Tail(run));
+        Assert.Equal(1, board.MatchBoardData.ActiveArea);
+        Assert.False(TutorialGate.FaderIsActivated);
+    }
 }
