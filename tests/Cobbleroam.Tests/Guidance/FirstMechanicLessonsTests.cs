@@ -212,4 +212,32 @@ public sealed class FirstMechanicLessonsTests
         Assert.Equal(1, board.MatchBoardData.ActiveArea);
         Assert.False(TutorialGate.FaderIsActivated);
     }
+
+    [Fact]
+    public void The_first_puzzle_is_explained_over_its_window_when_the_gate_opens_it()
+    {
+        var (run, board) = Enter(216, TN.TUTORIAL_22);
+        using var _ = run;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
+        run.Seconds(1f);
+        Assert.Null(ShownWindow());
+        // The tool found and used on the gate (as the popup's Use button does): its puzzle comes in.
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
+        var found = new EventData("OnObstacleItemCollectedEvent");
+        found.Data["itemName"] = gate.Item!;
+        found.Data["x"] = 0f;
+        found.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(found);
+        run.Seconds(1.5f);
+        var use = new EventData("OnObstacleItemUsedEvent");
+        use.Data["itemName"] = gate.Item!;
+        use.Data["obstacleId"] = gate.Id;
+        use.Data["handled_by_obstacle"] = true;
+        EventManager.CallOnObstacleItemUsedEvent(use);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>() is { Active: true }, 4f), "no puzzle window");
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Puzzle", 5f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_22), 3f), Tail(run));
+        Assert.True(EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>()!.Active, "the lesson leaves the puzzle open");
+    }
 }
