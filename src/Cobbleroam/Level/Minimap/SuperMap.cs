@@ -12,9 +12,9 @@ namespace Cobbleroam.Level.Minimap;
 /// The small live picture of the board in the minimap's view frame (from level 3 on): the scene camera tagged
 /// "SuperMapCamera" looks at the active area and draws into the picture's own texture only when the controller
 /// asks it to, so the screen counts just the picture's rectangle as changed, and only then. The picture has two
-/// textures: the camera draws into the one not on show and the picture turns to it on the next frame, so the
-/// screen never reads a texture drawn in the same frame (a software renderer would stop to finish that drawing
-/// first, which made every redraw of the picture a slow frame).
+/// textures: the camera draws into the one not on show and the picture turns to it on the next frame. A software
+/// renderer fills a texture while the game goes on, and a screen that reads it in the frame it was drawn in stops
+/// until it is filled: every redraw of the picture was a slow frame. (Turning two frames later measured no better.)
 /// </summary>
 public class SuperMap : Behaviour
 {
@@ -23,6 +23,8 @@ public class SuperMap : Behaviour
     public const int PixelsPerCell = 32;
     /// <summary>Cells of margin round the active area, as the view frame has.</summary>
     public const int MarginCells = 1;
+    /// <summary>Frames from a drawing of the picture to its showing (LivePictureBenchmarks measures 0, 1 and 2).</summary>
+    public const int TurnFrames = 1;
 
     /// <summary>The image that shows the picture.</summary>
     public Image? AImage;
@@ -35,6 +37,8 @@ public class SuperMap : Behaviour
     private readonly Sprite?[] _sprites = new Sprite?[2];
     private int _shown;
     private int _drawsSeen;
+    // The frame on which the last drawing goes on show (0: none waiting).
+    private int _turnAt;
     // The textures are new: the picture stays hidden until the first drawing of them is on show.
     private bool _awaitingFirst;
     private MatchManager? _manager;
@@ -46,7 +50,7 @@ public class SuperMap : Behaviour
     public SuperMapCameraController? Controller => _controller;
     /// <summary>The texture on show.</summary>
     public RenderTexture? Picture => _pictures[_shown];
-    /// <summary>The texture the camera draws into next; the picture turns to it on the frame after it was drawn.</summary>
+    /// <summary>The texture the camera draws into; the picture turns to it <see cref="TurnFrames"/> frames after it was drawn.</summary>
     public RenderTexture? Drawing => _pictures[1 - _shown];
     /// <summary>The area the camera looks at (-1 before the level is ready or while the picture is hidden).</summary>
     public int Area => _area;
@@ -93,7 +97,13 @@ public class SuperMap : Behaviour
         }
         if (_controller != null && _controller.Draws != _drawsSeen)
         {
+            // Drawn at the end of the last frame.
             _drawsSeen = _controller.Draws;
+            if (_turnAt == 0) _turnAt = Time.frameCount + TurnFrames - 1;
+        }
+        if (_turnAt != 0 && Time.frameCount >= _turnAt)
+        {
+            _turnAt = 0;
             TurnToDrawn();
         }
         var active = level?.ActiveAreaData;
@@ -111,7 +121,7 @@ public class SuperMap : Behaviour
         if (AImage != null && AImage.enabled != on) AImage.enabled = on;
     }
 
-    // The camera drew into the texture not on show last frame: that one goes on show, the other takes the next drawing.
+    // The camera drew into the texture not on show: that one goes on show, the other takes the next drawing.
     private void TurnToDrawn()
     {
         if (AImage == null || _pictures[0] == null) return;
@@ -151,7 +161,7 @@ public class SuperMap : Behaviour
         }
         _camera.targetTexture = _pictures[1 - _shown];
         // Textures of another area's size show once the first drawing of them is there; the same size keeps the
-        // last picture on show for the frame until then.
+        // last picture on show until then.
         if (_awaitingFirst) { if (AImage.enabled) AImage.enabled = false; }
         else Show(true);
         // A new area is drawn at once, not at the next check.

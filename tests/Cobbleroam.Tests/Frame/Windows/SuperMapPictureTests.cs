@@ -35,7 +35,7 @@ public sealed class SuperMapPictureTests
         var camera = GameObject.FindWithTag(SuperMap.CameraTag)!.GetComponent<Camera>()!;
         Assert.Same(camera, map.Camera);
         Assert.Equal(board.MatchBoardData.ActiveArea, map.Area);
-        // The camera draws into the texture not on show; the picture turns to it on the next frame.
+        // The camera draws into the texture not on show; the picture turns to it a little later.
         Assert.Same(map.Drawing, camera.targetTexture);
         Assert.Same(map.Picture, map.AImage!.sprite!.texture);
         Assert.NotSame(map.Picture, map.Drawing);
@@ -70,6 +70,8 @@ public sealed class SuperMapPictureTests
                 run.Frames(1);
                 if (draws.Count == before) continue;
                 // Drawn this frame: on show from the next one, while the camera takes the other texture.
+                run.Frames(SuperMap.TurnFrames - 1);
+                Assert.NotSame(drawnInto, map.AImage.sprite!.texture);
                 run.Frames(1);
                 Assert.Same(drawnInto, map.AImage.sprite!.texture);
                 Assert.Same(map.Drawing, camera.targetTexture);
