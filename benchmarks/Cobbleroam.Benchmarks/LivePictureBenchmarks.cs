@@ -67,21 +67,21 @@ public class LivePictureBenchmarks
         floor.Fill(new Color(0.3f, 0.35f, 0.3f, 1f));
         floor.Apply();
         var floorSprite = Sprite.Create(floor, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64f / (14 * 0.7f));
-        Piece("Floor", floorSprite, new Vector3(0f, 0f), "Background", 0).transform.localScale = new Vector3(1f, 11f / 14f, 1f);
+        SpriteAt("Floor", floorSprite, new Vector3(0f, 0f), "Background", 0).transform.localScale = new Vector3(1f, 11f / 14f, 1f);
         for (var y = 0; y < 11; y++)
             for (var x = 0; x < 14; x++)
             {
                 var at = new Vector3((x - 6.5f) * 0.7f, (y - 5f) * 0.7f);
-                Piece("Cell", atlas.GetSprite("c" + rng.Next(8))!, at, "Board", 0);
-                Piece("Chip", atlas.GetSprite("c" + (8 + rng.Next(56)))!, at, "Chips", 0).transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+                SpriteAt("Cell", atlas.GetSprite("c" + rng.Next(8))!, at, "Board", 0);
+                SpriteAt("Chip", atlas.GetSprite("c" + (8 + rng.Next(56)))!, at, "Chips", 0).transform.localScale = new Vector3(0.8f, 0.8f, 1f);
             }
-        // The side panels' pieces, beside the board.
+        // The side panels' pictures, beside the board.
         for (var i = 0; i < 600; i++)
         {
             var x = (float)(rng.NextDouble() * 3.5 + 5.5) * (i % 2 == 0 ? -1f : 1f);
-            Piece("Side", atlas.GetSprite("c" + rng.Next(64))!, new Vector3(x, (float)(rng.NextDouble() * 10 - 5)), "Chips", 1);
+            SpriteAt("Side", atlas.GetSprite("c" + rng.Next(64))!, new Vector3(x, (float)(rng.NextDouble() * 10 - 5)), "Chips", 1);
         }
-        _mover = Piece("Falling", atlas.GetSprite("c9")!, Vector3.zero, "Chips", 2).transform;
+        _mover = SpriteAt("Falling", atlas.GetSprite("c9")!, Vector3.zero, "Chips", 2).transform;
 
         // The picture camera over the board, and the picture in the top-left corner, outside its view.
         var pc = new GameObject("PictureCamera");
@@ -94,7 +94,7 @@ public class LivePictureBenchmarks
             _textures[i] = new RenderTexture(448, 352) { name = "Picture" + i };
             _sprites[i] = Sprite.Create(_textures[i], new Rect(0, 0, 448, 352), new Vector2(0.5f, 0.5f), 448f / 2.8f);
         }
-        _shown = Piece("Picture", _sprites[0], new Vector3(-8f, 4.3f), "UI", 0).GetComponent<SpriteRenderer>()!;
+        _shown = SpriteAt("Picture", _sprites[0], new Vector3(-8f, 4.3f), "UI", 0).GetComponent<SpriteRenderer>()!;
         _front = 0;
         _pictureCamera.targetTexture = TurnFrames > 0 ? _textures[1] : _textures[0];
         _pictureCamera.enabled = false;
@@ -102,7 +102,7 @@ public class LivePictureBenchmarks
         for (var i = 0; i < 30; i++) PlainFrame();
     }
 
-    private static GameObject Piece(string name, Sprite sprite, Vector3 at, string layer, int order)
+    private static GameObject SpriteAt(string name, Sprite sprite, Vector3 at, string layer, int order)
     {
         var go = new GameObject(name);
         go.transform.position = at;
