@@ -83,7 +83,11 @@ public class PlayerSettings
 
         var store = PlayerPrefs.Store;
         string blob = store.GetString(Consts.APP_NAME, null);
-        var data = ReadSave(blob, store.LoadedFrom.ToString(), out var json);
+        var read = ReadSave(blob, store.LoadedFrom.ToString());
+        var data = read.Data;
+        var json = read.Json;
+        // Another profile's record that did not read is only left out: the file keeps it beside the save.
+        if (data != null && read.Dropped) KeepWhatWasLeftOut(store, store.LoadedFrom, blob);
         if (data == null && store.FilePath != null)
         {
             // Before anything starts again: the older files of the store, newest first.
@@ -92,8 +96,8 @@ public class PlayerSettings
                 if (g <= store.LoadedFrom) continue;
                 var values = store.ReadGeneration(g);
                 if (values == null || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string older) continue;
-                var olderData = ReadSave(older, g.ToString(), out var olderJson);
-                if (olderData == null)
+                var olderRead = ReadSave(older, g.ToString());
+                if (olderRead.Data == null)
                 {
                     // The next write would make a new temporary file over it.
                     store.KeepAside(g, "unreadable");
@@ -103,15 +107,49 @@ public class PlayerSettings
                 store.MainUnusable();
                 if (!store.TakeGeneration(g)) continue;
                 Debug.LogWarning("SETTINGS: the save could not be read; loaded the copy in " + store.PathOf(g));
-                data = olderData;
-                json = olderJson;
+                if (olderRead.Dropped) KeepWhatWasLeftOut(store, g, older);
+                data = olderRead.Data;
+                json = olderRead.Json;
                 break;
             }
+            if (data == null && read.WithoutCurrent != null)
+            {
+                // No older copy reads: the profiles that did read are better than a new player.
+                Debug.LogWarning("SETTINGS: no older copy of the save could be read; loaded the profiles that read in " + store.PathOf(store.LoadedFrom));
+                KeepWhatWasLeftOut(store, store.LoadedFrom, blob);
+                store.KeepAside(PreferencesStore.Generation.Temp, "unreadable");
+                store.MainUnusable();
+                data = read.WithoutCurrent;
+                json = read.Json;
+            }
             if (data == null) HoldWhatCannotBeRead(store);
+        }
+        else if (data == null && read.WithoutCurrent != null)
+        {
+            KeepWhatWasLeftOut(store, store.LoadedFrom, blob);
+            data = read.WithoutCurrent;
+            json = read.Json;
         }
         else if (data == null) KeepAside(blob);
         LoadSettingsFromSavedData(data, json);
         SetCustomCursor(User.CustomCursor);
+    }
+
+    /// <summary>
+    /// A save that loaded without a profile record that did not read: the file it came from is copied beside the
+    /// save as it was (a store without a folder keeps the blob under a second key), and the backup too, which may
+    /// still hold that profile whole.
+    /// </summary>
+    private static void KeepWhatWasLeftOut(PreferencesStore store, PreferencesStore.Generation from, string blob)
+    {
+        if (store.FilePath == null)
+        {
+            store.Set(UnreadableBlobKey, blob);
+            Debug.LogWarning("SETTINGS: the save with the profile left out was kept under the preference key '" + UnreadableBlobKey + "'");
+            return;
+        }
+        store.KeepAside(from, "unreadable");
+        if (from != PreferencesStore.Generation.Backup) store.KeepAside(PreferencesStore.Generation.Backup, "kept");
     }
 
     /// <summary>
@@ -129,22 +167,31 @@ public class PlayerSettings
     }
 
     /// <summary>
-    /// Reads one save blob; null when it cannot be read at all. A member that does not read takes its start
-    /// value and a value out of its sense is brought into range, each logged by name.
+    /// What one save blob gave: the record (null when it cannot be read at all or its current profile's record
+    /// did not read), whether a profile record was left out, and the rest without the current profile.
     /// </summary>
-    private static StandaloneSavedData ReadSave(string blob, string where, out string json)
+    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent);
+
+    /// <summary>
+    /// Reads one save blob. A member that does not read takes its start value and a value out of its sense is
+    /// brought into range, each logged by name; a profile record that does not read at all is left out, logged
+    /// by name. When that is the current profile the blob counts as unreadable, so an older copy is tried first.
+    /// </summary>
+    private static SaveRead ReadSave(string blob, string where)
     {
-        json = null;
         if (string.IsNullOrEmpty(blob))
         {
             Debug.Log("SETTING: the save in " + where + " is missing or not a text.");
-            return null;
+            return default;
         }
         var damaged = new List<string>();
         StandaloneSavedData data;
+        string json;
+        List<string> dropped;
         try
         {
             GZipHelper.Decompress(blob, out json);
+            dropped = LeaveOutUnreadableProfiles(ref json);
             data = SaveJson.Deserialize<StandaloneSavedData>(json, damaged);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException
@@ -152,12 +199,14 @@ public class PlayerSettings
                                       or System.Reflection.TargetInvocationException or NotSupportedException)
         {
             Debug.Log("SETTING: Error parsing local saved settings object in " + where + ".\n" + e.Message);
-            return null;
+            return default;
         }
+        foreach (var d in dropped)
+            Debug.LogWarning("SETTINGS: the saved profile " + d + " in " + where + " could not be read; it was left out.");
         if (!IsUsable(data))
         {
             Debug.Log("SETTING: the save in " + where + " holds no usable profile.");
-            return null;
+            return default;
         }
         foreach (var d in damaged) Debug.LogWarning("SETTINGS: the saved value " + d + " could not be read; it takes its start value.");
         for (int i = 0; i < data.Users.Count; i++)
@@ -167,7 +216,57 @@ public class PlayerSettings
             foreach (var c in changed)
                 Debug.LogWarning("SETTINGS: the saved value " + c + " of profile '" + data.Users.Keys[i] + "' was out of range; it was brought into range.");
         }
-        return data;
+        if (dropped.Count > 0 && (data.User?.Name is not { } current || !data.Users.ContainsKey(current)))
+        {
+            Debug.Log("SETTING: the current profile of the save in " + where + " is the one left out.");
+            return new SaveRead(null, json, true, data);
+        }
+        return new SaveRead(data, json, dropped.Count > 0, null);
+    }
+
+    /// <summary>
+    /// Takes out of the saved profile set each pair whose name is not a text or whose record is not a record at
+    /// all, so the other profiles still load (a record that is one takes the member-by-member recovery). A set
+    /// whose two lists differ in number is left as it is: there is no telling which name goes with which record.
+    /// Returns each pair taken out, by name or position.
+    /// </summary>
+    // Deeper than the record reader goes, so this look at the set never refuses a save the reader would take.
+    private static readonly JsonDocumentOptions DeepReader = new() { MaxDepth = 128 };
+
+    private static List<string> LeaveOutUnreadableProfiles(ref string json)
+    {
+        var dropped = new List<string>();
+        var bad = new List<int>();
+        using (var doc = JsonDocument.Parse(json, DeepReader))
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty(nameof(StandaloneSavedData.Users), out var users)
+                || users.ValueKind != JsonValueKind.Object
+                || !users.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array
+                || !users.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Array
+                || keys.GetArrayLength() != values.GetArrayLength())
+                return dropped;
+            for (int i = 0; i < keys.GetArrayLength(); i++)
+            {
+                var key = keys[i];
+                var record = values[i];
+                if (key.ValueKind == JsonValueKind.String && record.ValueKind == JsonValueKind.Object) continue;
+                bad.Add(i);
+                dropped.Add((key.ValueKind == JsonValueKind.String ? "'" + key.GetString() + "'" : "at position " + (i + 1))
+                            + " (" + (key.ValueKind == JsonValueKind.String ? "its record is " : "its name is ")
+                            + (key.ValueKind == JsonValueKind.String ? record.ValueKind : key.ValueKind).ToString().ToLowerInvariant() + ")");
+            }
+        }
+        if (bad.Count == 0) return dropped;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json, null, DeepReader)!;
+        var set = root[nameof(StandaloneSavedData.Users)]!;
+        for (int j = bad.Count - 1; j >= 0; j--)
+        {
+            set["keys"]!.AsArray().RemoveAt(bad[j]);
+            set["values"]!.AsArray().RemoveAt(bad[j]);
+        }
+        json = root.ToJsonString();
+        return dropped;
     }
 
     /// <summary>Whether the store's backup or temporary file holds a save although the file it read has none.</summary>

@@ -110,7 +110,12 @@ public sealed class SaveFixture : IDisposable
 public class DamagedSaveTests : ProfileTestWorld
 {
     /// <summary>One damage: what it does to the files, which copy must load, and what the loaded profile must hold.</summary>
-    public sealed record Damage(string Name, Action<SaveFixture> Apply, Kept Kept, Action<UserData>? Check = null, string? Logged = null)
+    /// <remarks>
+    /// <paramref name="Profiles"/>: the profiles the load must hold, in order, the current one first (else just "Ada").
+    /// <paramref name="LeftOut"/>: the profile record the load leaves out, as its log line names it.
+    /// </remarks>
+    public sealed record Damage(string Name, Action<SaveFixture> Apply, Kept Kept, Action<UserData>? Check = null, string? Logged = null,
+        string[]? Profiles = null, string? LeftOut = null)
     {
         public override string ToString() => Name;
     }
@@ -220,10 +225,55 @@ public class DamagedSaveTests : ProfileTestWorld
         Blob("a bad blob and a backup without the save", f => { SaveFixture.SetBlob(f.Main, "@@"); SaveFixture.SetEntry(f.Backup, null); }, Kept.NewProfile),
     };
 
+    /// <summary>Puts two more profiles after Ada in a file's save ("Bea" at level 7 with 700 gold, "Cy" at level 12), then edits the set.</summary>
+    private static void MoreProfiles(string file, Action<JsonArray, JsonArray> edit) => SaveFixture.EditJson(file, j =>
+    {
+        var root = JsonNode.Parse(j)!;
+        var keys = root["Users"]!["keys"]!.AsArray();
+        var values = root["Users"]!["values"]!.AsArray();
+        foreach (var (name, level, gold) in new[] { ("Bea", 7, 700), ("Cy", 12, 1200) })
+        {
+            var record = values[0]!.DeepClone();
+            record["Name"] = name;
+            record["CurrentLevelNumber"] = level;
+            record["Gold"] = gold;
+            keys.Add(name);
+            values.Add(record);
+        }
+        edit(keys, values);
+        return root.ToJsonString();
+    });
+
+    private static Damage Record(string name, Action<JsonArray, JsonArray> edit, string[] profiles, string leftOut, Action<UserData>? check = null)
+        => new(name, f => MoreProfiles(f.Main, edit), Kept.Main, check ?? Level33Whole, Profiles: profiles, LeftOut: leftOut);
+
+    private static void Bea(UserData u) { Assert.Equal("Bea", u.Name); Assert.Equal(7, u.CurrentLevelNumber); Assert.Equal(700, u.Gold); }
+
+    public static readonly Damage[] ProfileRecordDamage =
+    {
+        Record("another profile's record a number", (_, v) => v[1] = 5, new[] { "Ada", "Cy" }, "'Bea'"),
+        Record("another profile's record a text", (_, v) => v[2] = "Cy", new[] { "Ada", "Bea" }, "'Cy'"),
+        Record("another profile's record null", (_, v) => v[1] = null, new[] { "Ada", "Cy" }, "'Bea'"),
+        Record("another profile's record a list", (_, v) => v[1] = new JsonArray(1, 2), new[] { "Ada", "Cy" }, "'Bea'"),
+        Record("another profile's name a number", (k, _) => k[1] = 7, new[] { "Ada", "Cy" }, "at position 2"),
+        Record("two other profiles unreadable", (k, v) => { v[1] = true; k[2] = null; }, new[] { "Ada" }, "'Bea'"),
+        // A record that is one loses only its bad member, as the current profile's does.
+        new("another profile with a bad member", f => MoreProfiles(f.Main, (_, v) => v[1]!["Gold"] = "700"), Kept.Main, Level33Whole, "Users.values.Gold",
+            Profiles: new[] { "Ada", "Bea", "Cy" }),
+        // The current profile's record is the one lost: the backup holds it (one save older).
+        new("the current profile's record a number", f => MoreProfiles(f.Main, (_, v) => v[0] = 5), Kept.Backup, Level32, LeftOut: "'Ada'"),
+        // ... and with no copy that reads, the profiles that read are kept rather than a new player made.
+        new("the current profile's record a number and a backup that does not read", f =>
+        {
+            MoreProfiles(f.Main, (_, v) => v[0] = 5);
+            File.WriteAllText(f.Backup, "garbage");
+        }, Kept.Main, Bea, Profiles: new[] { "Bea", "Cy" }, LeftOut: "'Ada'"),
+    };
+
     public static TheoryData<Damage> All()
     {
         var data = new TheoryData<Damage>();
-        foreach (var d in FieldDamage.Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads)) data.Add(d);
+        foreach (var d in FieldDamage.Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
         return data;
     }
 
@@ -248,7 +298,10 @@ public class DamagedSaveTests : ProfileTestWorld
                 Assert.Equal(1, s.User.CurrentLevelNumber);
                 break;
             default:
-                Assert.Equal("Ada", s.User.Name);
+                var profiles = damage.Profiles ?? new[] { "Ada" };
+                Assert.Equal(profiles, s.Users.Keys);
+                Assert.All(profiles, p => Assert.Equal(p, s.Users[p].Name));
+                Assert.Equal(profiles[0], s.User.Name);
                 damage.Check!(s.User);
                 // The other keys of the copy that loaded come with it.
                 Assert.Equal("Dutch", PlayerPrefs.GetString("SystemLanguage"));
@@ -257,7 +310,10 @@ public class DamagedSaveTests : ProfileTestWorld
         if (damage.Logged != null)
             Assert.True(Log.Any(l => l.Text.StartsWith("SETTINGS: the saved value ", StringComparison.Ordinal) && l.Text.Contains(damage.Logged, StringComparison.Ordinal)),
                 damage.Name + ": the load names the member");
-        if (damage.Kept != Kept.Main && damagedMain != null && damagedMain.Length > 0)
+        if (damage.LeftOut != null)
+            Assert.True(Log.Any(l => l.Text.StartsWith("SETTINGS: the saved profile " + damage.LeftOut, StringComparison.Ordinal) && l.Text.Contains("left out", StringComparison.Ordinal)),
+                damage.Name + ": the load names the profile it left out");
+        if ((damage.Kept != Kept.Main || damage.LeftOut != null) && damagedMain != null && damagedMain.Length > 0)
         {
             // The damaged file is kept beside the save, as it was.
             var aside = f.Aside("prefs.json.unreadable-*");
@@ -280,7 +336,7 @@ public class DamagedSaveTests : ProfileTestWorld
         else
         {
             GZipHelper.Decompress(SaveFixture.Blob(f.Backup), out var json);
-            Assert.Contains("\"Name\":\"Ada\"", json);
+            Assert.Contains("\"Name\":\"" + s.User.Name + "\"", json);
         }
         Assert.False(File.Exists(f.Temp));
 
@@ -290,6 +346,23 @@ public class DamagedSaveTests : ProfileTestWorld
         next.LoadLocal();
         Assert.Equal(s.User.Name, next.User.Name);
         Assert.Equal(s.User.Gold, next.User.Gold);
+        Assert.Equal(s.Users.Keys, next.Users.Keys);
+    }
+
+    [Fact]
+    public void A_store_without_a_folder_keeps_a_save_with_a_profile_left_out_under_a_second_key()
+    {
+        using var f = new SaveFixture();
+        MoreProfiles(f.Main, (_, v) => v[1] = 5);
+        var blob = SaveFixture.Blob(f.Main);
+        PlayerPrefs.Store = new PreferencesStore(null);
+        PlayerPrefs.SetString(SaveFixture.Key, blob);
+        var s = new PlayerSettings();
+        s.LoadLocal();
+        Assert.Equal(new[] { "Ada", "Cy" }, s.Users.Keys);
+        Level33Whole(s.User);
+        Assert.True(s.Save());
+        Assert.Equal(blob, PlayerPrefs.GetString(PlayerSettings.UnreadableBlobKey, null!));
     }
 
     [Fact]

@@ -11,7 +11,10 @@ namespace Cobbleroam.Level.Minimap;
 /// <summary>
 /// The small live picture of the board in the minimap's view frame (from level 3 on): the scene camera tagged
 /// "SuperMapCamera" looks at the active area and draws into the picture's own texture only when the controller
-/// asks it to, so the screen counts just the picture's rectangle as changed, and only then.
+/// asks it to, so the screen counts just the picture's rectangle as changed, and only then. The picture has two
+/// textures: the camera draws into the one not on show and the picture turns to it on the next frame. A software
+/// renderer fills a texture while the game goes on, and a screen that reads it in the frame it was drawn in stops
+/// until it is filled: every redraw of the picture was a slow frame. (Turning two frames later measured no better.)
 /// </summary>
 public class SuperMap : Behaviour
 {
@@ -20,6 +23,8 @@ public class SuperMap : Behaviour
     public const int PixelsPerCell = 32;
     /// <summary>Cells of margin round the active area, as the view frame has.</summary>
     public const int MarginCells = 1;
+    /// <summary>Frames from a drawing of the picture to its showing (LivePictureBenchmarks measures 0, 1 and 2).</summary>
+    public const int TurnFrames = 1;
 
     /// <summary>The image that shows the picture.</summary>
     public Image? AImage;
@@ -28,7 +33,14 @@ public class SuperMap : Behaviour
 
     private Camera? _camera;
     private SuperMapCameraController? _controller;
-    private RenderTexture? _picture;
+    private readonly RenderTexture?[] _pictures = new RenderTexture?[2];
+    private readonly Sprite?[] _sprites = new Sprite?[2];
+    private int _shown;
+    private int _drawsSeen;
+    // The frame on which the last drawing goes on show (0: none waiting).
+    private int _turnAt;
+    // The textures are new: the picture stays hidden until the first drawing of them is on show.
+    private bool _awaitingFirst;
     private MatchManager? _manager;
     private int _area = -1;
     private bool _inited;
@@ -36,7 +48,10 @@ public class SuperMap : Behaviour
 
     public Camera? Camera => _camera;
     public SuperMapCameraController? Controller => _controller;
-    public RenderTexture? Picture => _picture;
+    /// <summary>The texture on show.</summary>
+    public RenderTexture? Picture => _pictures[_shown];
+    /// <summary>The texture the camera draws into; the picture turns to it <see cref="TurnFrames"/> frames after it was drawn.</summary>
+    public RenderTexture? Drawing => _pictures[1 - _shown];
     /// <summary>The area the camera looks at (-1 before the level is ready or while the picture is hidden).</summary>
     public int Area => _area;
 
@@ -80,6 +95,17 @@ public class SuperMap : Behaviour
             if (level is not { Initialized: true } || _manager?.Presenter?.Map == null || _manager.GetBoard() == null) return;
             _inited = true;
         }
+        if (_controller != null && _controller.Draws != _drawsSeen)
+        {
+            // Drawn at the end of the last frame.
+            _drawsSeen = _controller.Draws;
+            if (_turnAt == 0) _turnAt = Time.frameCount + TurnFrames - 1;
+        }
+        if (_turnAt != 0 && Time.frameCount >= _turnAt)
+        {
+            _turnAt = 0;
+            TurnToDrawn();
+        }
         var active = level?.ActiveAreaData;
         var shown = active != null && active.BoardType is BoardType.Normal or BoardType.Battle;
         if (!shown) { Show(false); return; }
@@ -93,6 +119,17 @@ public class SuperMap : Behaviour
         // Hidden (a cave in view), the camera has nowhere to draw: glides in the cave cost nothing.
         if (!on) { _area = -1; if (_camera != null) _camera.targetTexture = null; }
         if (AImage != null && AImage.enabled != on) AImage.enabled = on;
+    }
+
+    // The camera drew into the texture not on show: that one goes on show, the other takes the next drawing.
+    private void TurnToDrawn()
+    {
+        if (AImage == null || _pictures[0] == null) return;
+        _shown = 1 - _shown;
+        AImage.sprite = _sprites[_shown];
+        if (_area < 0) return;
+        if (_camera != null) _camera.targetTexture = _pictures[1 - _shown];
+        if (_awaitingFirst) { _awaitingFirst = false; Show(true); }
     }
 
     // The camera over the area and its margin, into a texture of the area's shape.
@@ -110,14 +147,23 @@ public class SuperMap : Behaviour
         _camera.transform.position = new Vector3(centre.x, centre.y, _camera.transform.position.z);
         _camera.orthographicSize = rows * cell / 2f;
         int w = cols * PixelsPerCell, h = rows * PixelsPerCell;
-        if (_picture == null || _picture.width != w || _picture.height != h)
+        if (_pictures[0] == null || _pictures[0]!.width != w || _pictures[0]!.height != h)
         {
-            _picture?.Release();
-            _picture = new RenderTexture(w, h) { name = "SuperMapPicture" };
-            AImage.sprite = Sprite.Create(_picture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
+            for (var i = 0; i < 2; i++)
+            {
+                _pictures[i]?.Release();
+                _pictures[i] = new RenderTexture(w, h) { name = "SuperMapPicture" + i };
+                _sprites[i] = Sprite.Create(_pictures[i]!, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
+            }
+            _shown = 0;
+            AImage.sprite = _sprites[0];
+            _awaitingFirst = true;
         }
-        _camera.targetTexture = _picture;
-        Show(true);
+        _camera.targetTexture = _pictures[1 - _shown];
+        // Textures of another area's size show once the first drawing of them is there; the same size keeps the
+        // last picture on show until then.
+        if (_awaitingFirst) { if (AImage.enabled) AImage.enabled = false; }
+        else Show(true);
         // A new area is drawn at once, not at the next check.
         _controller?.SingleDraw();
     }

@@ -15,12 +15,12 @@ public sealed class DamagedSaveStartTests
     public static TheoryData<string> OneOfEachKind() => new()
     {
         "gold as text", "a failing gzip checksum", "the save key missing", "prefs.json not JSON",
-        "a bad blob beside a complete temporary file", "bad blobs in both files",
+        "a bad blob beside a complete temporary file", "bad blobs in both files", "another profile's record a number",
     };
 
     private static DamagedSaveTests.Damage Named(string name) =>
         DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
-            .Concat(DamagedSaveTests.TempCases).Concat(DamagedSaveTests.NothingReads).Single(d => d.Name == name);
+            .Concat(DamagedSaveTests.TempCases).Concat(DamagedSaveTests.NothingReads).Concat(DamagedSaveTests.ProfileRecordDamage).Single(d => d.Name == name);
 
     [Theory]
     [MemberData(nameof(OneOfEachKind))]
@@ -60,6 +60,7 @@ public sealed class DamagedSaveStartTests
             else
             {
                 Assert.Equal("Ada", user.Name);
+                Assert.Equal(damage.Profiles ?? new[] { "Ada" }, run.Gm.Settings.Users.Keys);
                 damage.Check!(user);
                 Assert.True(run.Gm.Settings.Save());
                 Assert.True(run.Gm.Settings.Save());

@@ -35,12 +35,22 @@ public sealed class SuperMapPictureTests
         var camera = GameObject.FindWithTag(SuperMap.CameraTag)!.GetComponent<Camera>()!;
         Assert.Same(camera, map.Camera);
         Assert.Equal(board.MatchBoardData.ActiveArea, map.Area);
-        Assert.Same(map.Picture, camera.targetTexture);
+        // The camera draws into the texture not on show; the picture turns to it a little later.
+        Assert.Same(map.Drawing, camera.targetTexture);
         Assert.Same(map.Picture, map.AImage!.sprite!.texture);
+        Assert.NotSame(map.Picture, map.Drawing);
         Assert.True(map.Controller!.Draws > 0, "the area in view was never drawn");
 
         var draws = new List<float>();
-        Action<Camera> seen = c => { if (c == camera) draws.Add(Time.time); };
+        RenderTexture? drawnInto = null;
+        var shownWhileDrawn = 0;
+        Action<Camera> seen = c =>
+        {
+            if (c != camera) return;
+            draws.Add(Time.time);
+            drawnInto = c.targetTexture;
+            if (map.AImage.sprite!.texture == c.targetTexture) shownWhileDrawn++;
+        };
         Camera.onPostRender += seen;
         try
         {
@@ -52,11 +62,24 @@ public sealed class SuperMapPictureTests
             // board settles so the last look is kept.
             var bot = new AutoPlayer(5);
             var moves = 0;
+            var turned = 0;
             for (var i = 0; i < 60 * 12 && moves < 4; i++)
             {
                 if (LevelFlowTests.Waiting(board) && bot.TryMove(board)) moves++;
+                var before = draws.Count;
                 run.Frames(1);
+                if (draws.Count == before) continue;
+                // Drawn this frame: on show from the next one, while the camera takes the other texture.
+                run.Frames(SuperMap.TurnFrames - 1);
+                Assert.NotSame(drawnInto, map.AImage.sprite!.texture);
+                run.Frames(1);
+                Assert.Same(drawnInto, map.AImage.sprite!.texture);
+                Assert.Same(map.Drawing, camera.targetTexture);
+                Assert.NotSame(drawnInto, camera.targetTexture);
+                turned++;
             }
+            Assert.True(turned >= 2, "the picture turned to a new drawing " + turned + " times");
+            Assert.Equal(0, shownWhileDrawn);
             Assert.True(moves >= 2, "the bot made only " + moves + " moves");
             Assert.True(run.Until(() => board.IsCalm, 10f));
             run.Seconds(1.2f);
