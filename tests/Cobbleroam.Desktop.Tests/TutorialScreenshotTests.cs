@@ -74,7 +74,9 @@ public sealed class TutorialScreenshotTests
             var arrow = new Host().CreateArrow(cellObject.transform, ArrowType.ArrowDown, new Vector3(0f, 0.45f, 0f), false, true);
             GameInWindow.Run(_window, 60);
             using var png = GameInWindow.Shot(_window, _out, "tutorial_board_step");
-            var lifted = board.CellToScreen(pair[1].BoardPos);
+            // Measured on the raised cell farthest from the arrow, which may hang over one of them.
+            var arrowAt = board.WorldToScreen(MatchBoard.CellWorldPosition(pair[0].BoardPos) + new Vector3(0f, 0.45f, 0f));
+            var lifted = step.FrameCells.Select(c => board.CellToScreen(c.BoardPos)).OrderByDescending(s => (s - arrowAt).magnitude).First();
             var far = board.MapData!.AllCells().Where(c => c.IsChip() && !step.FrameCells.Contains(c) && board.IsCellInActiveRect(c))
                 .OrderByDescending(c => Math.Abs(c.BoardPos.x - pair[0].BoardPos.x) + Math.Abs(c.BoardPos.y - pair[0].BoardPos.y)).First();
             var dim = board.CellToScreen(far.BoardPos);
