@@ -336,6 +336,13 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         switch (tutorialCondition)
         {
             case Condition.Match4: case Condition.Match5: case Condition.BattleMatch4:
+                if (frameCells.Count < 2)
+                {
+                    // No swap left to teach: the step ends rather than dim a board it lets nothing be taken on.
+                    Debug.Log("Failed callback. No pair to swap for " + tutorialCondition);
+                    FinishAction();
+                    return;
+                }
                 for (var i = 0; i < frameCells.Count; i++)
                 {
                     var c = frameCells[i];
