@@ -129,8 +129,9 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         var board = Board;
         if (board == null) { SendCallback(); return; }
         // A match step started while the last move still falls would find no move to teach: it waits for the
-        // board to settle.
-        if (data.fader && IsMatchStep(tutorialCondition) && !board.IsCalm) { StartCoroutine(PrepareWhenCalm(board)); return; }
+        // board to settle. In a battle it waits for the player's turn too: the dimmed board takes no swap but the
+        // raised pair's, so the opponent could never make its move.
+        if (data.fader && IsMatchStep(tutorialCondition) && !Ready(board)) { StartCoroutine(PrepareWhenCalm(board)); return; }
         Prepare(board, data);
     }
 
@@ -139,9 +140,13 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
 
     private System.Collections.IEnumerator PrepareWhenCalm(MatchBoard board)
     {
-        while (board != null && !board.IsCalm) yield return null;
+        while (board != null && !Ready(board)) yield return null;
         if (board != null && !_finished) Prepare(board, _tutorialGameBoardData!);
     }
+
+    private static bool Ready(MatchBoard board) =>
+        board.IsCalm && !(board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } battle }
+                          && (battle.ActiveBattlePlayer != BattlePlayer.Player || board.IsPlayerMadeMoveInBattle()));
 
     private void Prepare(MatchBoard board, BoardData data)
     {
