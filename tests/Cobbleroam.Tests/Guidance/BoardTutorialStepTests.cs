@@ -203,6 +203,26 @@ public sealed class BoardTutorialStepTests
     }
 
     [Fact]
+    public void The_cave_lesson_ends_when_the_view_moves_into_the_levels_cave_whatever_its_area()
+    {
+        var run = GameRun.ReturningPlayer(10);
+        using var __ = run;
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
+        var board = mm.GetBoard()!;
+        var cave = board.MatchBoardData.AreaData.Single(a => a.Value.BoardType == BoardType.Cave).Key;
+        Assert.NotEqual(2, cave);
+        var calls = new int[1];
+        Start(run, new BoardData { condition = Condition.CaveUnlocked }, new Host(), calls);
+        EventManager.CallOnMoveToBoardEvent(Payload(nameof(EventManager.OnMoveToBoardEvent), ("BoardId", 0)));
+        Assert.Equal(0, calls[0]);
+        EventManager.CallOnMoveToBoardEvent(Payload(nameof(EventManager.OnMoveToBoardEvent), ("BoardId", cave)));
+        Assert.Equal(1, calls[0]);
+    }
+
+    [Fact]
     public void The_battle_lesson_started_on_the_opponents_turn_dims_the_board_only_once_the_opponent_has_moved()
     {
         var run = GameRun.ReturningPlayer(13);

@@ -477,7 +477,11 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
                 break;
             }
             case Condition.CaveUnlocked:
-                if (IntOf(eData, "BoardId") == 2) FinishAction();
+                // Board 2, or whichever area of this level is its cave: a map whose cave is another area would
+                // leave the lesson, and those queued behind it, waiting for good.
+                if (IntOf(eData, "BoardId") is { } boardId && (boardId == 2
+                    || board != null && board.MatchBoardData.AreaData.TryGetValue(boardId, out var caveArea) && caveArea.BoardType == BoardType.Cave))
+                    FinishAction();
                 break;
             case Condition.PortalUnlocked:
                 if (IntOf(eData, "BoardId") == 1) FinishAction();
