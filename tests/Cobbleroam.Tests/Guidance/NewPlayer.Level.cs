@@ -31,6 +31,7 @@ internal sealed partial class NewPlayer
             _sides = new LevelAutoPlay(_board, inScene: true);
             _bot = new AutoPlayer(Level);
         }
+        if (ClaimChest() || AnswerFinishWindow()) return;
         if (StatisticWindowUIController.Find() is { Opened: true, CanClose: true })
         {
             run.Click(run.Find("OkButton"));
@@ -38,5 +39,20 @@ internal sealed partial class NewPlayer
         }
         Assert.NotEqual(GameBoardState.GBS_Failed, _board.BoardState);
         if (LevelFlowTests.Waiting(_board) && !run.Flow.IsSomeWindow() && !_sides!.TryAct()) _bot!.TryMove(_board);
+    }
+
+    /// <summary>A full chest in the results window offers its reward over the OK button: the player claims it.</summary>
+    private bool ClaimChest()
+    {
+        if (StatisticWindowUIController.Find()?.RewardController is not { IsShowing: true } chest || !chest.gameObject.activeInHierarchy) return false;
+        return Tap(Run.Find("ButtonClaim"));
+    }
+
+    /// <summary>The finish question (from level 10 on, once the level's tiles are cleared): the player ends the level.</summary>
+    private bool AnswerFinishWindow()
+    {
+        if (EngineObject.FindObjectOfType<FinishLevelWindowController>() is not { Active: true } w || !w.gameObject.activeInHierarchy) return false;
+        if (w.transform.Find("FinishLevelWindow/FinishLevelBack/FinishLevelButton") is { } button && button.gameObject.activeInHierarchy) return Tap(button.gameObject);
+        return true;
     }
 }
