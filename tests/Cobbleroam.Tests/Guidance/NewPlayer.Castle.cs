@@ -123,7 +123,7 @@ internal sealed partial class NewPlayer
     {
         var popup = EngineObject.FindObjectsOfType<RewardWithCallback>(false).FirstOrDefault(p => p.gameObject.activeInHierarchy);
         if (popup?._buttonClaim is not { } claim || !claim.gameObject.activeInHierarchy) return false;
-        return Tap(claim.gameObject);
+        return Tap(claim.gameObject, "quest reward claimed");
     }
 
     /// <summary>A quest shown is accepted; an accepted one shown again waits to slide out or is closed beside it.</summary>
@@ -132,7 +132,7 @@ internal sealed partial class NewPlayer
         var window = EngineObject.FindObjectsOfType<QuestWindowUIController>(false).FirstOrDefault(q => q.gameObject.activeInHierarchy);
         if (window == null) return false;
         if (!window.IsShowing()) return true;
-        if (window._buttonAccept is { } accept && accept.gameObject.activeInHierarchy) return Tap(accept.gameObject);
+        if (window._buttonAccept is { } accept && accept.gameObject.activeInHierarchy) return Tap(accept.gameObject, "quest accepted");
         return false;
     }
 
@@ -195,8 +195,11 @@ internal sealed partial class NewPlayer
     private GameObject? _aimed;
     private Vector2 _aim;
 
-    /// <summary>Taps a button once it stands still, as a player waits for a window to slide in; true either way.</summary>
-    private bool Tap(GameObject target)
+    /// <summary>
+    /// Taps a button once it stands still, as a player waits for a window to slide in; true either way. The tap is
+    /// noted in <see cref="Heard"/> when a note is given.
+    /// </summary>
+    private bool Tap(GameObject target, string? note = null)
     {
         var at = GameRun.ScreenPoint(target);
         if (_aimed != target || _aim != at)
@@ -207,6 +210,7 @@ internal sealed partial class NewPlayer
         }
         _aimed = null;
         Run.Click(target);
+        if (note != null) Note(note);
         return true;
     }
 

@@ -31,7 +31,7 @@ internal sealed partial class NewPlayer
             _sides = new LevelAutoPlay(_board, inScene: true);
             _bot = new AutoPlayer(Level);
         }
-        if (ClaimChest() || AnswerFinishWindow()) return;
+        if (ClaimChest() || AnswerFinishWindow() || AnswerOutOfMoves()) return;
         if (StatisticWindowUIController.Find() is { Opened: true, CanClose: true })
         {
             run.Click(run.Find("OkButton"));
@@ -45,7 +45,7 @@ internal sealed partial class NewPlayer
     private bool ClaimChest()
     {
         if (StatisticWindowUIController.Find()?.RewardController is not { IsShowing: true } chest || !chest.gameObject.activeInHierarchy) return false;
-        return Tap(Run.Find("ButtonClaim"));
+        return Tap(Run.Find("ButtonClaim"), "chest claimed");
     }
 
     /// <summary>The finish question (from level 10 on, once the level's tiles are cleared): the player ends the level.</summary>
@@ -53,6 +53,21 @@ internal sealed partial class NewPlayer
     {
         if (EngineObject.FindObjectOfType<FinishLevelWindowController>() is not { Active: true } w || !w.gameObject.activeInHierarchy) return false;
         if (w.transform.Find("FinishLevelWindow/FinishLevelBack/FinishLevelButton") is { } button && button.gameObject.activeInHierarchy) return Tap(button.gameObject);
+        return true;
+    }
+
+    /// <summary>Out of moves: the player's Boots if they have some, else moves for gems if they can pay, else the level again.</summary>
+    private bool AnswerOutOfMoves()
+    {
+        if (EngineObject.FindObjectOfType<ResurrectWindowUIController>() is not { Active: true } w || !w.gameObject.activeInHierarchy) return false;
+        var p = Cobbleroam.Frame.GameManager.Player!;
+        var boots = p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(Cobbleroam.Profile.GameData.PowerUpType.Boots, out var n) && n > 0;
+        var name = boots ? "UseBootsButton" : p.Gem >= ResurrectWindowUIController.GemsCost ? "BuyResurrectButton" : "RetryButton";
+        if (w.transform.Find("ResurrectWindow/" + name) is not { } button || !button.gameObject.activeInHierarchy) return true;
+        var before = _aimed;
+        Tap(button.gameObject, "out of moves: " + name);
+        // A retry loads the level anew: its board is another one.
+        if (name == "RetryButton" && before == button.gameObject) LeftLevel();
         return true;
     }
 }

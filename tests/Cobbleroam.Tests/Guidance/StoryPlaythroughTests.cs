@@ -40,7 +40,7 @@ public sealed class StoryPlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void From_a_fresh_profile_the_story_plays_in_order_through_level_20_and_the_first_castle_restored_and_a_quit_in_a_dialogue_or_the_intro_loses_nothing()
     {
-        const int LastLevel = 18;
+        const int LastLevel = 20;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         using var player = FreshProfile();
