@@ -202,7 +202,9 @@ internal sealed partial class NewPlayer
     private bool Tap(GameObject target, string? note = null)
     {
         var at = GameRun.ScreenPoint(target);
-        if (_aimed != target || _aim != at)
+        var screen = Canvas.screenSize;
+        var inSight = at.x >= 0 && at.y >= 0 && at.x <= screen.x && at.y <= screen.y;
+        if (_aimed != target || _aim != at || !inSight)
         {
             _aimed = target;
             _aim = at;
@@ -230,7 +232,7 @@ internal sealed partial class NewPlayer
     {
         if (Run.Gm.dialoguesController is not { StepDone: false }) return false;
         var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.ArrowScript>(false)
-            .FirstOrDefault(a => a.gameObject.activeInHierarchy && a.IsShowing && a.Target != null && a.Target.gameObject.activeInHierarchy
+            .FirstOrDefault(a => a.gameObject.activeInHierarchy && a.IsShowing && a.Group is { alpha: > 0.5f } && a.Target != null && a.Target.gameObject.activeInHierarchy
                                  && (a.Target.GetComponentInParent<CastlesToggle>() != null || a.Target.GetComponentInParent<ZonesPanelScript>() != null)
                                  && Reachable(a.Target.gameObject));
         return arrow != null && Tap(arrow.Target!.gameObject);

@@ -64,10 +64,9 @@ internal sealed partial class NewPlayer
         var boots = p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(Cobbleroam.Profile.GameData.PowerUpType.Boots, out var n) && n > 0;
         var name = boots ? "UseBootsButton" : p.Gem >= ResurrectWindowUIController.GemsCost ? "BuyResurrectButton" : "RetryButton";
         if (w.transform.Find("ResurrectWindow/" + name) is not { } button || !button.gameObject.activeInHierarchy) return true;
-        var before = _aimed;
         Tap(button.gameObject, "out of moves: " + name);
         // A retry loads the level anew: its board is another one.
-        if (name == "RetryButton" && before == button.gameObject) LeftLevel();
+        if (name == "RetryButton" && _aimed == null) LeftLevel();
         return true;
     }
 }
