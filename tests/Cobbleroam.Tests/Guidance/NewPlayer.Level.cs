@@ -56,17 +56,15 @@ internal sealed partial class NewPlayer
         return true;
     }
 
-    /// <summary>Out of moves: the player's Boots if they have some, else moves for gems if they can pay, else the level again.</summary>
+    /// <summary>Out of moves: the player's Boots if they have some, else moves for gems if they can pay, else back to the castle.</summary>
     private bool AnswerOutOfMoves()
     {
         if (EngineObject.FindObjectOfType<ResurrectWindowUIController>() is not { Active: true } w || !w.gameObject.activeInHierarchy) return false;
         var p = Cobbleroam.Frame.GameManager.Player!;
         var boots = p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(Cobbleroam.Profile.GameData.PowerUpType.Boots, out var n) && n > 0;
-        var name = boots ? "UseBootsButton" : p.Gem >= ResurrectWindowUIController.GemsCost ? "BuyResurrectButton" : "RetryButton";
+        // Giving up leads back to the castle, whose play button starts the level anew.
+        var name = boots ? "UseBootsButton" : p.Gem >= ResurrectWindowUIController.GemsCost ? "BuyResurrectButton" : "ExitButton";
         if (w.transform.Find("ResurrectWindow/" + name) is not { } button || !button.gameObject.activeInHierarchy) return true;
-        Tap(button.gameObject, "out of moves: " + name);
-        // A retry loads the level anew: its board is another one.
-        if (name == "RetryButton" && _aimed == null) LeftLevel();
-        return true;
+        return Tap(button.gameObject, "out of moves: " + name);
     }
 }
