@@ -203,6 +203,61 @@ public sealed class BoardTutorialStepTests
     }
 
     [Fact]
+    public void The_cave_lesson_ends_when_the_view_moves_into_the_levels_cave_whatever_its_area()
+    {
+        var run = GameRun.ReturningPlayer(10);
+        using var __ = run;
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
+        var board = mm.GetBoard()!;
+        var cave = board.MatchBoardData.AreaData.Single(a => a.Value.BoardType == BoardType.Cave).Key;
+        Assert.NotEqual(2, cave);
+        var calls = new int[1];
+        Start(run, new BoardData { condition = Condition.CaveUnlocked }, new Host(), calls);
+        EventManager.CallOnMoveToBoardEvent(Payload(nameof(EventManager.OnMoveToBoardEvent), ("BoardId", 0)));
+        Assert.Equal(0, calls[0]);
+        EventManager.CallOnMoveToBoardEvent(Payload(nameof(EventManager.OnMoveToBoardEvent), ("BoardId", cave)));
+        Assert.Equal(1, calls[0]);
+    }
+
+    [Fact]
+    public void The_battle_lesson_started_on_the_opponents_turn_dims_the_board_only_once_the_opponent_has_moved()
+    {
+        var run = GameRun.ReturningPlayer(13);
+        using var __ = run;
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
+        var board = mm.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro = EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f), "no battle intro");
+        intro!.Inner!.ButtonBattleOnClick();
+        var battle = board.MatchBoardData.AreaData[area].BattleData;
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == BattlePlayer.Player && LevelFlowTests.Waiting(board) && !board.IsCameraMoving, 10f));
+        // The board's arrival in the battle is announced a few seconds after the view moved.
+        run.Seconds(4.5f);
+        // The player has just moved: the opponent's turn comes.
+        Assert.True(new AutoPlayer(3).TryMove(board));
+        var calls = new int[1];
+        Start(run, new BoardData { condition = Condition.BattleMatch4, fader = true }, new Host(), calls);
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == BattlePlayer.Enemy && board.IsCalm, 5f), "the opponent's turn did not come");
+        Assert.False(TutorialGate.FaderIsActivated, "the board is dimmed on the opponent's turn");
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == BattlePlayer.Player, 20f), "the opponent never moved under the lesson");
+        Assert.True(run.Until(() => TutorialGate.FaderIsActivated, 10f), "the lesson did not dim the board on the player's turn: calls " + calls[0] + " calm " + board.IsCalm + " moved " + board.IsPlayerMadeMoveInBattle() + " turn " + battle.ActiveBattlePlayer + " finished " + battle.Finished + " area " + board.MatchBoardData.ActiveArea + "\n" + string.Join("\n", run.Log.TakeLast(20)));
+        var step = EngineObject.FindObjectOfType<GameBoardTutorialActionsController>()!;
+        var pair = step.FrameCells.Take(2).ToList();
+        Assert.All(pair, c => Assert.True(board.MatchCore.CanSelect(c) && c.AreaIndex == area));
+        Assert.Equal(0, calls[0]);
+    }
+
+    [Fact]
     public void Fruitless_moves_open_the_hint_window_and_its_closing_ends_the_step()
     {
         var (run, board) = Level(1);
