@@ -80,7 +80,7 @@ internal sealed partial class NewPlayer
 
     private void NoteCastleLesson()
     {
-        var now = Lessons?.CurrentTutorial;
+        var now = Engine?.CurrentTutorial;
         if (now != null && now != _castleLesson) Note(now.tutorialName.ToString());
         _castleLesson = now;
     }
@@ -103,7 +103,7 @@ internal sealed partial class NewPlayer
     /// <summary>What the running lesson step's note points at, as its arrow shows it.</summary>
     private static GameObject? PointedAt()
     {
-        var lessons = Lessons;
+        var lessons = Engine;
         var step = lessons?.CurrentAction;
         if (lessons == null || step == null) return null;
         if (step.tutorialActionType == Node.TutorialActionType.custom)
@@ -181,7 +181,7 @@ internal sealed partial class NewPlayer
     /// </summary>
     private bool CloseStep()
     {
-        if (Lessons?.CurrentTutorial != null) return false;
+        if (Engine?.CurrentTutorial != null) return false;
         if (EngineObject.FindObjectOfType<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>() is { } slots && slots.gameObject.activeInHierarchy && GameFlow.CurrentActiveWindowId == UIConsts.FORM_ID.SLOT_MACHINE)
         {
             if (slots.Machine is { IsPlaying: true } || slots.transform.Find("SlotMachineWindow/ButtonClose") is not { } close) return true;

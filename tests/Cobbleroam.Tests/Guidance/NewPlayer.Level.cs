@@ -24,7 +24,7 @@ namespace Cobbleroam.Tests.Guidance;
 /// </summary>
 internal sealed partial class NewPlayer
 {
-    private MatchManager? _mm;
+    private MatchManager? _mm, _retried;
     private MatchBoard? _board;
     private LevelAutoPlay? _sides;
     private AutoPlayer? _bot;
@@ -34,8 +34,8 @@ internal sealed partial class NewPlayer
     private object? _seen;
     private int _seenFrames;
     private int _busyFrames;
-    private int _idleFrames, _heldFrames, _caveWaitFrames;
-    private (Consts.TutorialNames Name, int Step) _lesson = (Consts.TutorialNames.none, -1);
+    private int _idleFrames, _heldFrames, _caveWaitFrames, _finishWaitFrames;
+    private (Consts.TutorialNames Name, int Step) _levelLesson = (Consts.TutorialNames.none, -1);
 
     /// <summary>How each attempt at a level ended, in order: a loss is an end too, and the player then retries.</summary>
     public readonly List<(int Level, bool Won)> Ends = new();
@@ -49,7 +49,7 @@ internal sealed partial class NewPlayer
     /// <summary>Seconds of play with nothing a player could do on the level screen before the run counts as stuck.</summary>
     public float StuckAfter = 120f;
 
-    public static MainTutorialsManager? Lessons => GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as MainTutorialsManager;
+    public static MainTutorialsManager? Engine => GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as MainTutorialsManager;
 
     private void LeftLevel()
     {
@@ -59,8 +59,8 @@ internal sealed partial class NewPlayer
         _mm = null;
         _ended = false;
         _seen = null;
-        _idleFrames = _busyFrames = _heldFrames = _caveWaitFrames = 0;
-        _lesson = (Consts.TutorialNames.none, -1);
+        _idleFrames = _busyFrames = _heldFrames = _caveWaitFrames = _finishWaitFrames = 0;
+        _levelLesson = (Consts.TutorialNames.none, -1);
     }
 
     private void LevelStep()
@@ -71,18 +71,20 @@ internal sealed partial class NewPlayer
         if (_board == null)
         {
             var mm = EngineObject.FindObjectOfType<MatchManager>();
-            if (mm == null || !mm.MapInitialized || !mm.LevelIntroIsDone) return;
+            // The level left by a retry stays up while the new one loads: it is not played again.
+            if (mm == null || ReferenceEquals(mm, _retried) || !mm.MapInitialized || !mm.LevelIntroIsDone) return;
             _mm = mm;
             _board = mm.GetBoard()!;
             _sides = new LevelAutoPlay(_board, inScene: true);
             // Each attempt plays differently, as a player's would.
             if (_attemptsLevel != Level) (_attemptsLevel, _attempts) = (Level, 0);
-            _bot = new AutoPlayer(Level * 31 + _attempts++);
+            // The level ends by the game's own buttons (Finish below), not the bot's shortcut.
+            _bot = new AutoPlayer(Level * 31 + _attempts++) { PressesFinish = false };
         }
-        NoteLesson();
+        NoteLevelLesson();
         HeldByNoLesson();
         if (_busyFrames > 0) { _busyFrames--; return; }
-        if (LevelEnd() || OutOfMovesUnfailed()) return;
+        if (LevelEnd()) return;
         if (AnswerLesson()) return;
         if (Finish()) return;
         if (LevelFlowTests.Waiting(_board) && !run.Flow.IsSomeWindow() && (_sides!.TryAct() || _bot!.TryMove(_board))) { Acted(0); return; }
@@ -92,7 +94,7 @@ internal sealed partial class NewPlayer
     /// <summary>The board's block is a lesson's: held for long with no lesson running or queued, nothing will lift it.</summary>
     private void HeldByNoLesson()
     {
-        var m = Lessons;
+        var m = Engine;
         var held = TutorialGate.GameplayIsBlocked && m?.CurrentTutorial == null && (m?.Queue.Count ?? 0) == 0;
         _heldFrames = held ? _heldFrames + 1 : 0;
         Assert.True(_heldFrames < 10 * 60, "the board stays blocked with no lesson running: " + LessonWhere());
@@ -116,7 +118,7 @@ internal sealed partial class NewPlayer
         var offered = window is { activeInHierarchy: true } && window.GetComponent<BaseUIController>() is { IsHiding: false };
         if (!offered && (board.BoardState != GameBoardState.GBS_LevelTilesCleared || side)) return false;
         // A player told to go into the cave does so once its entrance is open, before finishing.
-        if (Lessons?.GBTutorialController is { Finished: false } && Lessons.CurrentAction?.gameBoardData.condition == BoardCondition.CaveUnlocked
+        if (Engine?.GBTutorialController is { Finished: false } && Engine.CurrentAction?.gameBoardData.condition == BoardCondition.CaveUnlocked
             && CaveOpen(board, offered))
         {
             if (offered)
@@ -133,7 +135,14 @@ internal sealed partial class NewPlayer
             ? window!.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.name == "FinishLevelButton")?.gameObject
             : EngineObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.name == "FinishButton" && t.gameObject.activeInHierarchy
                 && t.GetComponentInParent<Cobbleroam.Level.Screen.LevelCompletionBar>() is { IsShown: true, IsMoving: false })?.gameObject;
-        if (button == null || TopAt(button) != button || Pause(button, 0.5f)) { Idle(); return true; }
+        if (button == null || TopAt(button) != button)
+        {
+            // Nothing offered to finish with (yet): after a while the player plays on.
+            if (++_finishWaitFrames < 15 * 60) { Idle(); return true; }
+            return false;
+        }
+        _finishWaitFrames = 0;
+        if (Pause(button, 0.5f)) return true;
         Run.Click(button);
         Acted(30);
         return true;
@@ -171,38 +180,26 @@ internal sealed partial class NewPlayer
             if (TopAt(ok) == ok) { run.Click(ok); Acted(30); }
             return true;
         }
-        if (_board!.BoardState == GameBoardState.GBS_Failed
-            && run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW) is { activeInHierarchy: true } w
+        // The moves counter may bring the window up before the board's last cascade has failed it.
+        if (run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW) is { activeInHierarchy: true } w
             && w.GetComponent<BaseUIController>() is { IsHiding: false })
         {
-            if (!_ended) Ended(false);
-            if (Pause(w, 0.5f)) return true;
-            // Out of moves: a player tries the level again.
-            run.Click(run.Find("RetryButton"));
+            // The moves counter may bring the window up before the last cascade has failed the board: the player's
+            // answer waits for it (a retry tapped before that comes back to a level saved with no moves).
+            if (Pause(w, 0.5f) || _board!.BoardState != GameBoardState.GBS_Failed && !Pause2(w, 5f)) return true;
+            // Out of moves: the player's Boots if they have some, else moves for gems if they can pay, else the level again.
+            var p = GameManager.Player!;
+            var boots = p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out var n) && n > 0;
+            var name = boots ? "UseBootsButton" : p.Gem >= ResurrectWindowUIController.GemsCost ? "BuyResurrectButton" : "RetryButton";
+            if (w.transform.Find("ResurrectWindow/" + name) is not { } button || !button.gameObject.activeInHierarchy) { Idle(); return true; }
+            if (name == "RetryButton" && !_ended) Ended(false);
+            Note("out of moves: " + name);
+            run.Click(button.gameObject);
             Acted(30);
+            if (name == "RetryButton") { _retried = _mm; LeftLevel(); }
             return true;
         }
         return false;
-    }
-
-    // ---------------------------------------------------------------- from the castle half's story run: out of moves on a board not marked failed
-
-    /// <summary>
-    /// The out-of-moves window also comes from the moves counter while the board still reads normal (level 19 of the
-    /// story run): the player's Boots if they have some, else moves for gems if they can pay, else the level again.
-    /// </summary>
-    private bool OutOfMovesUnfailed()
-    {
-        if (_board!.BoardState == GameBoardState.GBS_Failed || _board.MatchBoardData.MoveCount > 0
-            || Run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW) is not { activeInHierarchy: true } w
-            || w.GetComponent<BaseUIController>() is not { IsHiding: false }) return false;
-        if (!_ended) Ended(false);
-        if (Pause(w, 0.5f)) return true;
-        var p = GameManager.Player!;
-        var boots = p.PowerUpCounter != null && p.PowerUpCounter.TryGetValue(GameData.PowerUpType.Boots, out var n) && n > 0;
-        var button = Run.Find(boots ? "UseBootsButton" : p.Gem >= ResurrectWindowUIController.GemsCost ? "BuyResurrectButton" : "RetryButton");
-        if (TopAt(button) == button) { Run.Click(button); Note("out of moves: " + button.name); Acted(30); }
-        return true;
     }
 
     private void Ended(bool won)
@@ -210,7 +207,7 @@ internal sealed partial class NewPlayer
         _ended = true;
         // The level played: a win has already moved the profile on to the next.
         Ends.Add((_attemptsLevel, won));
-        if (Lessons is { } m)
+        if (Engine is { } m)
         {
             if (m.CurrentTutorial is { } t) LeftRunning.Add((t.tutorialName + " step " + m.CurrentActionID, _attemptsLevel));
             foreach (var q in m.Queue) LeftRunning.Add((q.tutorialName + " queued", _attemptsLevel));
@@ -226,25 +223,33 @@ internal sealed partial class NewPlayer
         return top != null && top.transform.IsChildOf(target.transform) ? target : top;
     }
 
-    // ---------------------------------------------------------------- until the castle half answers it: the stars chest's reward over the results
-
+    /// <summary>A full chest in the results window offers its reward over the OK button: the player claims it.</summary>
     private bool ClaimReward()
     {
-        if (EngineObject.FindObjectsOfType<Cobbleroam.Rewards.SlotsRewardWindowUIController>().FirstOrDefault(w => w.gameObject.activeInHierarchy) is not { } reward
-            || reward.claimButton?.gameObject is not { activeInHierarchy: true } claim) return false;
-        if (!Pause(reward, 1.5f) && TopAt(claim) == claim) { Run.Click(claim); Acted(30); }
+        if (StatisticWindowUIController.Find()?.RewardController is not { IsShowing: true } chest || !chest.gameObject.activeInHierarchy
+            || chest.claimButton?.gameObject is not { activeInHierarchy: true } claim) return false;
+        if (!Pause(chest, 1.5f) && TopAt(claim) == claim) { Run.Click(claim); Note("chest claimed"); Acted(30); }
         return true;
     }
 
     // ---------------------------------------------------------------- lessons
 
-    private void NoteLesson()
+    private void NoteLevelLesson()
     {
-        var m = Lessons;
+        var m = Engine;
         var now = (m?.CurrentTutorial?.tutorialName ?? Consts.TutorialNames.none, m?.CurrentActionID ?? -1);
-        if (now == _lesson) return;
-        if (now.Item1 != Consts.TutorialNames.none && now.Item1 != _lesson.Name) Note(now.Item1.ToString());
-        _lesson = now;
+        if (now == _levelLesson) return;
+        if (now.Item1 != Consts.TutorialNames.none && now.Item1 != _levelLesson.Name) Note(now.Item1.ToString());
+        _levelLesson = now;
+    }
+
+    private object? _seen2;
+    private int _seen2Frames;
+
+    private bool Pause2(object what, float seconds)
+    {
+        if (!ReferenceEquals(_seen2, what)) { _seen2 = what; _seen2Frames = 0; }
+        return ++_seen2Frames >= seconds * 60f;
     }
 
     /// <summary>A player's look before answering: true while the thing is new on screen.</summary>
@@ -256,7 +261,7 @@ internal sealed partial class NewPlayer
 
     private bool AnswerLesson()
     {
-        var m = Lessons;
+        var m = Engine;
         if (ShownTip() is { } tip)
         {
             if (Pause(tip, 1f)) return true;
@@ -320,7 +325,7 @@ internal sealed partial class NewPlayer
         if (!ReferenceEquals(_dragged, step)) (_dragged, _drags) = (step, 0);
         Assert.True(++_drags <= 5, "the lesson's step does not end on what it lifts: " + LessonWhere()
             + "; raised " + string.Join(" ", step.FrameCells.Select(c => c.BoardPos + ":" + c.ChipType + "/" + c.ChipObject?.Name + (c.selectedByTutorial ? "*" : "") + (c.selectedToMatch ? "m" : ""))) + " finished " + step.Finished + "\n" + string.Join("\n", Run.Log.TakeLast(30)));
-        var condition = Lessons?.CurrentAction?.gameBoardData.condition;
+        var condition = Engine?.CurrentAction?.gameBoardData.condition;
         var arrow = EngineObject.FindObjectsOfType<SimpleArrow>().FirstOrDefault(a => a.IsShowing && a.Target != null);
         if (RaisedPair(board, step.FrameCells) is { } pair) Drag(pair.a, pair.b);
         else if (condition is BoardCondition.ObstaclePopUp or BoardCondition.ObstacleUnlock && step.FrameCells.Count > 0)
@@ -368,7 +373,7 @@ internal sealed partial class NewPlayer
                 .First();
             var at = CellScreen(cell);
             Run.Backend.MovePointer(at).Wait(2).Press().Wait(2).Release();
-            PowerUpsDropped.Add((Lessons?.CurrentTutorial?.tutorialName.ToString() ?? "none", Level));
+            PowerUpsDropped.Add((Engine?.CurrentTutorial?.tutorialName.ToString() ?? "none", Level));
             Acted(40);
             return true;
         }
@@ -411,7 +416,7 @@ internal sealed partial class NewPlayer
     /// <summary>The lesson, its step and the windows up, for a failure's message.</summary>
     public string LessonWhere()
     {
-        var m = Lessons;
+        var m = Engine;
         var step = m?.CurrentAction;
         var kind = step == null ? "none" : step.tutorialActionType switch
         {
@@ -427,6 +432,11 @@ internal sealed partial class NewPlayer
                + ", windows up " + Run.Flow.IsSomeWindow() + " top " + Run.Flow.TopShownWindow?.name
                + (_board == null ? "" : ", area " + _board.MatchBoardData.ActiveArea + " " + _board.MatchBoardData.ActiveAreaData?.BoardType
                   + (_board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Battle } b ? " battle " + b.BattleData.IsBattle + " turn " + b.BattleData.ActiveBattlePlayer + " moved " + _board.IsPlayerMadeMoveInBattle() + " finished " + b.BattleData.Finished : "")
-                  + " mouse " + _board.MouseState?.GetType().Name + " camera moving " + _board.IsCameraMoving + ", board " + _board.BoardState + "/" + _board.PauseType + " calm " + _board.IsCalm + " moves " + _board.MatchBoardData.MoveCount);
+                  + " mouse " + _board.MouseState?.GetType().Name
+               + " tiles " + _board.MatchBoardData.BadgeStatistic.ClearedLevelTiles + "/" + _board.MatchBoardData.BadgeStatistic.TotalLevelTiles
+               + " all cleared " + _board.MatchBoardData.BadgeStatistic.AllCleared + " banner " + _board.MatchBoardData.GoldTilesClearedAnimShowed
+               + " badge " + GameManager.Player?.GetBadgePoints()
+               + (EngineObject.FindObjectOfType<Cobbleroam.Level.Screen.LevelCompletionBar>(true) is { } bar ? " bar shown " + bar.IsShown + " moving " + bar.IsMoving + " finish shown " + bar.FinishLevelWindowShowed : " no bar")
+               + " camera moving " + _board.IsCameraMoving + ", board " + _board.BoardState + "/" + _board.PauseType + " calm " + _board.IsCalm + " moves " + _board.MatchBoardData.MoveCount);
     }
 }

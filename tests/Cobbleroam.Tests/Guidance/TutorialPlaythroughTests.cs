@@ -20,25 +20,16 @@ public sealed class TutorialPlaythroughTests
 
     public TutorialPlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    // Until the castle's own answers are in the driver, the castle's lessons count as seen: this run is about the level screen's.
-    private static void MenuLessonsSeen(UserData p)
+    // The castle's wear is held at the middle, where it neither gives nor takes moves. Worn out (within about ten
+    // won levels of the first castle's restoration) it takes five moves a zone, all of a level's moves by level 19,
+    // and a retry brings the out-of-moves offer back at once; the driver has no answer for a repair yet. This run is
+    // about the lessons. Always true, so it can lead a wait's condition.
+    private static bool WearHeldOff(NewPlayer player)
     {
-        foreach (var t in TutorialSets.Load(TutorialSets.MainMenuSet)?.tutorials ?? new())
-            if (!p.tutorialsSavingData.Exists(r => r.tutorialName == t.tutorialName))
-                p.tutorialsSavingData.Add(new UserTutorialsSavingData { tutorialName = t.tutorialName, tutorialState = UserTutorialsSavingData.TutorialShowingState.Shown });
-    }
-
-    private int _stopgapFrames;
-
-    // Until the castle half answers them: an offered quest is accepted, a finished one's reward claimed, by their buttons.
-    // Always true, so it can lead a wait's condition.
-    private bool CastleStopgap(NewPlayer player)
-    {
-        if (player.Run.Scene != "MainMenu" || ++_stopgapFrames < 60) return true;
-        var accept = EngineObject.FindObjectsOfType<Transform>(true).FirstOrDefault(t => t.name is "ButtonAccept" or "ButtonClaim" && t.gameObject.activeInHierarchy);
-        if (accept == null) return true;
-        _stopgapFrames = 0;
-        player.Run.Click(accept.gameObject);
+        if (player.Run.Scene != "MainMenu") return true;
+        foreach (var castle in GameManager.Player!.CastlesData ?? new())
+            foreach (var zone in castle._zonesState.Keys.ToArray())
+                if (castle._zonesState[zone] <= 10) castle._zonesState[zone] = 50;
         return true;
     }
 
@@ -50,17 +41,18 @@ public sealed class TutorialPlaythroughTests
     {
         var wall = Stopwatch.StartNew();
         var frames = 0L;
-        using var player = NewPlayer.Fresh(MenuLessonsSeen);
+        using var player = NewPlayer.Fresh();
         var set = TutorialSets.Load(TutorialSets.GameBoardSet)!.tutorials;
+        var castleSet = TutorialSets.Load(TutorialSets.MainMenuSet)!.tutorials;
 
         // A quit in the middle of the first lesson's board step: the restarted game resumes it at that step.
-        player.Until(() => NewPlayer.Lessons is { CurrentTutorial.tutorialName: Consts.TutorialNames.TUTORIAL_1, CurrentActionID: 1 }
+        player.Until(() => NewPlayer.Engine is { CurrentTutorial.tutorialName: Consts.TutorialNames.TUTORIAL_1, CurrentActionID: 1 }
                            && Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated, 300f, "the first lesson's board step never came");
         player.Run.Seconds(1f);
         frames += player.Run.Host.FramesRun;
         player.Restart();
         var resumedAt = -1;
-        player.Until(() => (resumedAt = NewPlayer.Lessons?.CurrentTutorial?.tutorialName == Consts.TutorialNames.TUTORIAL_1 ? NewPlayer.Lessons.CurrentActionID : -1) >= 0,
+        player.Until(() => (resumedAt = NewPlayer.Engine?.CurrentTutorial?.tutorialName == Consts.TutorialNames.TUTORIAL_1 ? NewPlayer.Engine.CurrentActionID : -1) >= 0,
             300f, "the first lesson did not come back after the restart");
         Assert.Equal(1, resumedAt);
 
@@ -68,7 +60,7 @@ public sealed class TutorialPlaythroughTests
         for (var level = 1; level <= LastLevel; level++)
         {
             var n = level;
-            player.Until(() => CastleStopgap(player) && NewPlayer.Level > n, 1800f, "level " + n + " was not won");
+            player.Until(() => WearHeldOff(player) && NewPlayer.Level > n, 1800f, "level " + n + " was not won");
         }
         player.Until(() => player.Run.Scene == "MainMenu" && CastleRun.ChainIdle(player.Run), 120f, "the castle screen after level " + LastLevel);
         wall.Stop();
@@ -89,14 +81,14 @@ public sealed class TutorialPlaythroughTests
         Assert.Empty(player.LeftRunning);
 
         // Each lesson that starts with its level came at it and is recorded shown; one that waits for its event came on
-        // one of its levels when it came at all, and is recorded shown too.
-        foreach (var node in set.Where(n => n.levelNumbers.Any(l => l is >= 1 and <= LastLevel)))
+        // one of its levels (the castle's, on any level where it names none) when it came at all, and is recorded shown too.
+        foreach (var node in set.Concat(castleSet).Where(n => n.levelNumbers.Count == 0 || n.levelNumbers.Any(l => l is -1 or >= 1 and <= LastLevel)))
         {
             var met = heard.Where(h => h.What == node.tutorialName.ToString()).Select(h => h.Level).ToList();
             if (node.tutorialStartCondition == SC.AtStart)
                 Assert.True(met.Contains(node.levelNumbers.First(l => l >= 1)), node.tutorialName + " was not met at its level: " + string.Join(", ", heard));
             if (met.Count == 0) { _out.WriteLine(node.tutorialName + " (" + node.tutorialStartCondition + "): its event never came"); continue; }
-            Assert.All(met, l => Assert.Contains(l, node.levelNumbers));
+            if (node.levelNumbers.Any(l => l >= 1)) Assert.All(met, l => Assert.Contains(l, node.levelNumbers));
             // The completion bar's lesson plays again on each of levels 5 to 8 and counts as shown only after them.
             if (!(node.tutorialStartCondition == SC.LevelCompletionBarIsShown && met.Max() <= 8))
                 Assert.True(Shown(node.tutorialName), node.tutorialName + " is not recorded shown");
@@ -115,7 +107,8 @@ public sealed class TutorialPlaythroughTests
             Assert.Contains((demo.tutorialName.ToString(), demo.levelNumbers[0]), player.PowerUpsDropped);
 
         // Nothing left running or queued on the castle screen at the end.
-        Assert.Null(NewPlayer.Lessons?.CurrentTutorial);
-        Assert.Empty(NewPlayer.Lessons?.Queue ?? Array.Empty<TutorialNodeData>());
+        _out.WriteLine("castle: " + string.Join(", ", heard.Where(h => castleSet.Any(n => n.tutorialName.ToString() == h.What))));
+        Assert.Null(NewPlayer.Engine?.CurrentTutorial);
+        Assert.Empty(NewPlayer.Engine?.Queue ?? Array.Empty<TutorialNodeData>());
     }
 }
