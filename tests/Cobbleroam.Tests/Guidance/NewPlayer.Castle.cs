@@ -22,7 +22,7 @@ internal sealed partial class NewPlayer
 {
     private SimpleDialogueWindow? _noted;
     private IntroOutroKeeper? _intro;
-    private Node? _lesson;
+    private Node? _castleLesson;
     private UpgradeScrollViewItem? _chosen;
     private int _watching;
 
@@ -39,7 +39,7 @@ internal sealed partial class NewPlayer
     {
         _noted = null;
         _intro = null;
-        _lesson = null;
+        _castleLesson = null;
         _chosen = null;
         _watching = 0;
     }
@@ -55,7 +55,7 @@ internal sealed partial class NewPlayer
     private void CastleStep(bool tapDialogues)
     {
         var run = Run;
-        NoteLesson();
+        NoteCastleLesson();
         if (Dialogue() is { } w)
         {
             if (w != _noted) { _noted = w; _watching = 0; Note(w.DialogueName.ToString()); }
@@ -78,13 +78,11 @@ internal sealed partial class NewPlayer
         if (LevelFlowTests.ButtonByLabel("Play level") is { } play) run.Click(play);
     }
 
-    private static MainTutorialsManager? Lessons() => GameManager.Instance?.projectHelper?.tutorialsManager as MainTutorialsManager;
-
-    private void NoteLesson()
+    private void NoteCastleLesson()
     {
-        var now = Lessons()?.CurrentTutorial;
-        if (now != null && now != _lesson) Note(now.tutorialName.ToString());
-        _lesson = now;
+        var now = Engine?.CurrentTutorial;
+        if (now != null && now != _castleLesson) Note(now.tutorialName.ToString());
+        _castleLesson = now;
     }
 
     /// <summary>
@@ -105,7 +103,7 @@ internal sealed partial class NewPlayer
     /// <summary>What the running lesson step's note points at, as its arrow shows it.</summary>
     private static GameObject? PointedAt()
     {
-        var lessons = Lessons();
+        var lessons = Engine;
         var step = lessons?.CurrentAction;
         if (lessons == null || step == null) return null;
         if (step.tutorialActionType == Node.TutorialActionType.custom)
@@ -183,7 +181,7 @@ internal sealed partial class NewPlayer
     /// </summary>
     private bool CloseStep()
     {
-        if (Lessons()?.CurrentTutorial != null) return false;
+        if (Engine?.CurrentTutorial != null) return false;
         if (EngineObject.FindObjectOfType<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>() is { } slots && slots.gameObject.activeInHierarchy && GameFlow.CurrentActiveWindowId == UIConsts.FORM_ID.SLOT_MACHINE)
         {
             if (slots.Machine is { IsPlaying: true } || slots.transform.Find("SlotMachineWindow/ButtonClose") is not { } close) return true;
@@ -234,15 +232,7 @@ internal sealed partial class NewPlayer
         var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.ArrowScript>(false)
             .FirstOrDefault(a => a.gameObject.activeInHierarchy && a.IsShowing && a.Group is { alpha: > 0.5f } && a.Target != null && a.Target.gameObject.activeInHierarchy
                                  && (a.Target.GetComponentInParent<CastlesToggle>() != null || a.Target.GetComponentInParent<ZonesPanelScript>() != null)
-                                 && Reachable(a.Target.gameObject));
+                                 && TopAt(a.Target.gameObject) == a.Target.gameObject);
         return arrow != null && Tap(arrow.Target!.gameObject);
-    }
-
-    /// <summary>True when a tap at the middle of the object lands on it (nothing drawn above takes it).</summary>
-    private static bool Reachable(GameObject target)
-    {
-        var hits = new List<RaycastResult>();
-        EventSystem.current?.RaycastAll(new PointerEventData(EventSystem.current) { position = GameRun.ScreenPoint(target) }, hits);
-        return hits.Count > 0 && hits[0].gameObject is { } top && top.transform.IsChildOf(target.transform);
     }
 }

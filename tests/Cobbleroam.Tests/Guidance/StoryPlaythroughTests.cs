@@ -42,30 +42,32 @@ public sealed class StoryPlaythroughTests(ITestOutputHelper output)
     {
         const int LastLevel = 20;
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var frames = 0;
+        var frames = 0L;
         using var player = FreshProfile();
-        bool Counted(Func<bool> step) { frames++; return step(); }
 
         // Quit in the middle of the level-2 dialogue: it was not seen, so it plays again from its start.
-        player.Until(() => Counted(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 } w && w.CanClick), 900f, "no level-2 dialogue");
+        player.Until(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 } w && w.CanClick, 900f, "no level-2 dialogue");
         player.Run.Backend.ClickAt(new Vector2(960, 540));
         player.Run.Frames(2);
+        frames += player.Run.Host.FramesRun;
         player.Restart();
-        player.Until(() => Counted(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 }), 10f, "the level-2 dialogue was lost by the quit", tapDialogues: false);
+        player.Until(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 }, 10f, "the level-2 dialogue was lost by the quit", tapDialogues: false);
 
         // Quit in the middle of the intro: it is marked seen as it starts, so the castle screen goes on without it.
-        player.Until(() => Counted(() => player.Run.Scene == "IntroScene" && player.Heard.Any(h => h.What == "intro")), 30f, "no intro", tapDialogues: true);
+        player.Until(() => player.Run.Scene == "IntroScene" && player.Heard.Any(h => h.What == "intro"), 30f, "no intro", tapDialogues: true);
         player.Run.Seconds(5f);
-        frames += 300;
         player.Run.Gm.Settings!.Save();
+        frames += player.Run.Host.FramesRun;
         player.Restart();
         Assert.Equal(EIntroOutroState.IntroShowed, GameManager.Player!.IntroOutroState);
 
         // On to level 20 and, if the gold has not done it by then, until the first castle is restored.
         bool Done() => GameManager.Player!.CurrentLevelNumber > LastLevel && player.Restored.ContainsKey(0) && player.Run.Scene == "MainMenu" && CastleRun.ChainIdle(player.Run)
                        && NewPlayer.Dialogue() == null;
-        Assert.True(player.Run.Until(() => Counted(() => player.Step(Done)), 4000f),
+        Assert.True(player.Run.Until(() => player.Step(Done), 4000f),
             "the story did not reach level " + LastLevel + ": " + player.Where() + player.CastleWhere());
+        frames += player.Run.Host.FramesRun;
+        wall.Stop();
 
         var heard = player.Heard;
         var restoredAt = player.Restored[0];
