@@ -65,6 +65,17 @@ public sealed class BoardTutorialStepTests
         return (run, board);
     }
 
+    /// <summary>A level whose own lessons are seen, entered and past its start banner: the test starts the step it is about.</summary>
+    private static (GameRun run, MatchBoard board) LessonsSeen(int level)
+    {
+        var run = GameRun.ReturningPlayer(level);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
+        return (run, mm.GetBoard()!);
+    }
+
     private static GameBoardTutorialActionsController Start(GameRun run, BoardData data, Host host, int[] calls)
     {
         var step = run.Find("GameBoardScene").AddComponent<GameBoardTutorialActionsController>();
@@ -222,13 +233,8 @@ public sealed class BoardTutorialStepTests
     [Fact]
     public void The_cave_lesson_ends_when_the_view_moves_into_the_levels_cave_whatever_its_area()
     {
-        var run = GameRun.ReturningPlayer(10);
+        var (run, board) = LessonsSeen(10);
         using var __ = run;
-        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        var mm = LevelFlowTests.EnterLevel(run);
-        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
-        var board = mm.GetBoard()!;
         var cave = board.MatchBoardData.AreaData.Single(a => a.Value.BoardType == BoardType.Cave).Key;
         Assert.NotEqual(2, cave);
         var calls = new int[1];
@@ -242,13 +248,8 @@ public sealed class BoardTutorialStepTests
     [Fact]
     public void The_battle_lesson_started_on_the_opponents_turn_dims_the_board_only_once_the_opponent_has_moved()
     {
-        var run = GameRun.ReturningPlayer(13);
+        var (run, board) = LessonsSeen(13);
         using var __ = run;
-        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        var mm = LevelFlowTests.EnterLevel(run);
-        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
-        var board = mm.GetBoard()!;
         Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
         var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
         Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
