@@ -175,17 +175,21 @@ public class DialogueDirectorTests
         }
     }
 
+    /// <summary>A new story's player past the donkey, the first castle finished and the second open.</summary>
+    private static GameRun SecondCastleOpen(int level, bool closingHeard, Action<UserData> shape) =>
+        CastleRun.Boot(level, settled: true, afterSettling: p =>
+        {
+            NewStory(p);
+            p.ShowDonkeyPanel = true;
+            shape(p);
+            Castles(p, closingHeard, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked);
+        });
+
     [Fact]
     public void A_closing_dialogue_a_quit_cut_off_plays_at_the_next_start_then_the_new_castles_welcome_and_both_are_kept_seen()
     {
         // The game was quit during the fireworks: the last upgrade's save holds the finished castle and the welcome's level.
-        using var run = CastleRun.Boot(10, settled: true, afterSettling: p =>
-        {
-            NewStory(p);
-            p.ShowDonkeyPanel = true;
-            p.FinleaDialogLevelNumber = 10;
-            Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked);
-        });
+        using var run = SecondCastleOpen(10, closingHeard: false, p => p.FinleaDialogLevelNumber = 10);
         CastleRun.ToCastle(run);
         PlayThrough(run, DN.QuestDialogue_44);
         PlayThrough(run, DN.QuestDialogue_45);
@@ -200,13 +204,10 @@ public class DialogueDirectorTests
     [Fact]
     public void The_castle_switch_lesson_leads_through_the_switch_and_the_towers_and_then_the_chain_goes_on()
     {
-        using var run = CastleRun.Boot(22, settled: true, afterSettling: p =>
+        using var run = SecondCastleOpen(22, closingHeard: true, p =>
         {
-            NewStory(p);
-            p.ShowDonkeyPanel = true;
             p.CurrentCastle = 1;
             p.WithoutBuiltUpgradesCounter = 5;
-            Castles(p, true, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked);
         });
         CastleRun.ToCastle(run);
         PlayThrough(run, DN.QuestDialogue_40);
