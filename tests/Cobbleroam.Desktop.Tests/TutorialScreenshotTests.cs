@@ -153,4 +153,77 @@ public sealed class TutorialScreenshotTests
         demo.FinishActions();
         GameInWindow.Run(_window, 10);
     }
+
+    private static TutorialWindowController? ShownTip() =>
+        EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
+            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+
+    // The tip closes as a tap on it closes it (the level tests tap it through the pointer).
+    private void TapTip()
+    {
+        ShownTip()!.Hide();
+        GameInWindow.Run(_window, 5);
+    }
+
+    private void Until(Func<bool> done, int frames)
+    {
+        for (var i = 0; i < frames && !done(); i++) _window.Step();
+        Assert.True(done());
+    }
+
+    [WindowFact]
+    public void The_first_gate_lesson_plays_its_tip_then_dims_the_board_round_the_gate_with_an_arrow_at_its_lock()
+    {
+        // Level 13's gate lesson is new to this player; the engine of the level plays it.
+        var mm = GameInWindow.EnterLevel(_window, 13, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_10));
+        var board = mm.GetBoard()!;
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_ObstaclePopUp", 60 * 8);
+        GameInWindow.Run(_window, 30);
+        using (GameInWindow.Shot(_window, _out, "lesson_gate_tip")) { }
+        var gate = board.GetStrategy<Cobbleroam.Mechanics.Obstacles.ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+        // A chip a few columns into the board, seen before and after the camera goes to the gate.
+        var chip = board.GetCell(gate.Center.x + 4, gate.Center.y + 2)!;
+        var tip = ShownTip()!;
+        tip.gameObject.SetActive(false);
+        GameInWindow.Run(_window, 2);
+        using var before = GameInWindow.Shot(_window, _out, "lesson_gate_before");
+        var beforeAt = board.CellToScreen(chip.BoardPos);
+        tip.gameObject.SetActive(true);
+        GameInWindow.Run(_window, 2);
+        TapTip();
+        Until(() => TutorialGate.FaderIsActivated, 60 * 3);
+        GameInWindow.Run(_window, 90);
+        using var png = GameInWindow.Shot(_window, _out, "lesson_gate_board");
+        var afterAt = board.CellToScreen(chip.BoardPos);
+        _out.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
+        Assert.True(Luma(png, afterAt) < Luma(before, beforeAt) * 0.6f, "the board beside the gate is dimmed");
+        var arrow = EngineObject.FindObjectsOfType<SimpleArrow>().Single();
+        Assert.True(arrow.IsShowing);
+    }
+
+    [WindowFact]
+    public void The_portal_lesson_dims_the_board_and_points_at_the_open_portal()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 15, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_20 or Consts.TutorialNames.TUTORIAL_21));
+        var board = mm.GetBoard()!;
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_Portal", 60 * 8);
+        TapTip();
+        GameInWindow.Run(_window, 90);
+        using var before = GameInWindow.Shot(_window, _out, "lesson_portal_before");
+        var chip = board.GetCell(41, 6)!;
+        var beforeAt = board.CellToScreen(chip.BoardPos);
+        var gem = board.MapData!.AllCells().Single(c => c.ChipType == ChipType.PortalGem);
+        board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, gem.BoardPos);
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_PortalOpen", 60 * 6);
+        GameInWindow.Run(_window, 60);
+        using (GameInWindow.Shot(_window, _out, "lesson_portal_tip")) { }
+        TapTip();
+        GameInWindow.Run(_window, 90);
+        using var png = GameInWindow.Shot(_window, _out, "lesson_portal_board");
+        var afterAt = board.CellToScreen(chip.BoardPos);
+        _out.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
+        Assert.True(Luma(png, afterAt) < Luma(before, beforeAt) * 0.8f, "the board round the portal is dimmed");
+        Assert.True(TutorialGate.FaderIsActivated);
+        Assert.True(EngineObject.FindObjectsOfType<SimpleArrow>().Single().IsShowing);
+    }
 }

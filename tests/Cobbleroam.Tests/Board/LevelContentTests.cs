@@ -145,12 +145,12 @@ public class LevelContentTests
     {
         using var _ = new WorldScope();
         Table();
-        var ours = new MapLoader();
-        Assert.True(ours.LoadMap("BQ_T15", null, 15));
+        // The editor saved the same map (an earlier level 15, kept beside them as written by hand) in each encoding.
+        var ours = Map.Load("editor_source.tmx", Fixtures.Read("editor_source.tmx"), new MapBuildSettings { LevelNumber = 15 });
         var saved = Map.Load(file, Fixtures.Read(file), new MapBuildSettings { LevelNumber = 15 });
         static string State(Cell c) => $"{c.CellType} {c.ChipType} {c.TileType} {c.Ice} {c.Chain} {c.AreaIndex} {c.Enabled} {c.Locked} {c.UnderBlockerTileType}";
-        Assert.Equal(ours.TiledMap!.AllCells().Select(State), saved.AllCells().Select(State));
-        Assert.Equal(ours.TiledMap.Layers.Select(l => l.Name), saved.Layers.Select(l => l.Name));
+        Assert.Equal(ours.AllCells().Select(State), saved.AllCells().Select(State));
+        Assert.Equal(ours.Layers.Select(l => l.Name), saved.Layers.Select(l => l.Name));
     }
 
     public static TheoryData<int, int[]> TutorialCells() => new()

@@ -203,6 +203,23 @@ public sealed class BoardTutorialStepTests
     }
 
     [Fact]
+    public void A_board_step_taken_away_before_its_end_leaves_the_board_undimmed_and_every_cell_free()
+    {
+        var (run, board) = Level(1);
+        using var __ = run;
+        var calls = new int[1];
+        var step = Start(run, new BoardData { condition = Condition.Match3, fader = true }, new Host(), calls);
+        Assert.True(run.Until(() => TutorialGate.FaderIsActivated, 3f));
+        Assert.Contains(board.MapData!.AllCells(), c => c.selectedByTutorial);
+        EngineObject.Destroy(step);
+        run.Frames(2);
+        Assert.False(TutorialGate.FaderIsActivated, "the board stays dimmed");
+        Assert.DoesNotContain(board.MapData!.AllCells(), c => c.selectedByTutorial);
+        Assert.Contains(board.MapData!.AllCells(), c => board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c));
+        Assert.Equal(0, calls[0]);
+    }
+
+    [Fact]
     public void The_cave_lesson_ends_when_the_view_moves_into_the_levels_cave_whatever_its_area()
     {
         var run = GameRun.ReturningPlayer(10);

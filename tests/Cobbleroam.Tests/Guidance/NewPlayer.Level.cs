@@ -344,7 +344,7 @@ internal sealed partial class NewPlayer
             if (_drags == 1) Run.Backend.MovePointer(at);
             else { Run.Backend.ClickAt(at); Run.Frames(3); }
         }
-        else Assert.Fail("a dimmed board with nothing raised to swap and no arrow to follow: " + LessonWhere());
+        else Assert.Fail("a dimmed board with nothing raised to swap and no arrow to follow: " + Where());
         Acted(60);
         return true;
     }

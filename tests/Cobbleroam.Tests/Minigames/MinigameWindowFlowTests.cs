@@ -52,6 +52,8 @@ public sealed class MinigameWindowFlowTests
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = level;
+        // The puzzle's own lesson is played by the tutorial tests; here it would cover the window.
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings.User);
         shape?.Invoke(run.Gm.Settings.User);
         run.Watch("OnCompletePuzzleEvent", h => EventManager.OnCompletePuzzleEvent += h, h => EventManager.OnCompletePuzzleEvent -= h);
         run.Watch("OnMinigameCanceled", h => EventManager.OnMinigameCanceled += h, h => EventManager.OnMinigameCanceled -= h);

@@ -87,6 +87,9 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     protected override void OnDestroy()
     {
         callbackAction = null;
+        // Taken away before its end (its step was completed for it, or a more important lesson came): the dimmed
+        // board, the raised cells and the arrow go with it, or the board would take no swap but theirs for good.
+        if (!_finished) FinishAction();
         foreach (var (name, h) in _handlers) Subscribe(name, h, false);
         _handlers.Clear();
         Debug.Log("GAME BOARD TUTORIALS MANAGER HAS BEEN DESTROYED!");

@@ -1,0 +1,243 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance.Tutorials;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Mechanics.Treasures;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Frame.Windows;
+using TN = Cobbleroam.Frame.Consts.TutorialNames;
+using TutorialGate = Cobbleroam.Board.Rules.TutorialGate;
+
+namespace Cobbleroam.Tests.Guidance;
+
+/// <summary>
+/// The lessons of a mechanic's first level, met on that level's real scene by a player who has not seen them: the tip,
+/// then the board step lifting what the lesson teaches, answered as the player would answer it.
+/// </summary>
+public sealed class FirstMechanicLessonsTests
+{
+    private static TutorialWindowController? ShownWindow() =>
+        EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
+            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+
+    private static string Tail(GameRun run) => string.Join("\n", run.Log.TakeLast(30));
+
+    private static (GameRun run, MatchBoard board) Enter(int level, params TN[] lessons)
+    {
+        var run = GameRun.ReturningPlayer(level);
+        // Only the lessons under test are new: the others of the level would queue before or after it.
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User, lessons);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 10f));
+        return (run, mm.GetBoard()!);
+    }
+
+    private static bool Shown(GameRun run, TN lesson) =>
+        run.Gm.Settings!.User.tutorialsSavingData.Any(t => t.tutorialName == lesson && t.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown);
+
+    /// <summary>A lesson whose tip leads to a forced match: the match it lifts holds what it teaches.</summary>
+    public static TheoryData<int, TN, string, string> MatchLessons => new()
+    {
+        { 5, TN.TUTORIAL_5, "Tutor_Board_Chains", "chain" },
+        { 6, TN.TUTORIAL_8, "Tutor_Board_Rocks", "rock" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MatchLessons))]
+    public void A_match_lesson_lifts_a_move_through_what_it_teaches_and_ends_on_that_swap(int level, TN lesson, string tip, string feature)
+    {
+        var (run, board) = Enter(level, lesson);
+        using var _ = run;
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == tip, 8f), "no tip " + tip + ":\n" + Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        GameBoardTutorialActionsController? step = null;
+        Assert.True(run.Until(() => (step = EngineObject.FindObjectOfType<GameBoardTutorialActionsController>()) != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && !TutorialGate.GameplayIsBlocked, 5f));
+        Func<Cell, bool> teaches = feature == "chain" ? c => c.IsChain() : c => c.TileType == TileType.TT_ItemRock;
+        Assert.Contains(step!.FrameCells, c => teaches(c));
+        var pair = step.FrameCells.Where(c => c.selectedToMatch).ToList();
+        Assert.Equal(2, pair.Count);
+        Assert.All(pair, c => Assert.True(board.MatchCore.CanSelect(c)));
+        Assert.True(board.SwapCell(pair[0], pair[1]));
+        Assert.True(run.Until(() => !TutorialGate.FaderIsActivated, 3f));
+        Assert.True(run.Until(() => Shown(run, lesson), 5f), Tail(run));
+    }
+
+    private static void Tap(GameRun run, MatchManager mm, BoardPos p)
+    {
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(p));
+        run.Backend.ClickAt(new Vector2(s.x, s.y));
+        run.Frames(3);
+    }
+
+    private static GameBoardTutorialActionsController? Step() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>();
+
+    [Fact]
+    public void The_first_gate_is_shown_at_the_start_and_opened_once_its_tool_is_found_each_with_the_board_dimmed_round_it()
+    {
+        var (run, board) = Enter(13, TN.TUTORIAL_10, TN.TUTORIAL_12);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        var left = gate.Cells.Where(c => c.AreaIndex == 0).OrderBy(c => Math.Abs(c.BoardPos.y - gate.Center.y)).First().BoardPos;
+
+        // The popup lesson: the tip, then only the gate is lifted; its popup shown and closed ends the lesson.
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_ObstaclePopUp", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        Assert.All(gate.Cells, c => Assert.True(c.selectedByTutorial));
+        Assert.NotNull(EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().FirstOrDefault());
+        var chip = board.MapData!.AllCells().First(c => c.IsChip() && c.AreaIndex == 0 && board.IsCellInActiveRect(c));
+        Assert.False(board.MatchCore.CanSelect(chip), "the board takes no swap while the gate is shown");
+        run.Seconds(1f);
+        Tap(run, mm, left);
+        Assert.True(run.Until(() => popup.gameObject.activeSelf, 1f), "the lifted gate shows no popup");
+        Assert.False(popup.UseEnabled);
+        run.Backend.ClickAt(new Vector2(20f, 20f));
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_10), 3f), Tail(run));
+        Assert.True(run.Until(() => !TutorialGate.FaderIsActivated && Step() == null, 3f));
+        Assert.True(board.activeMovingThroughAreas);
+
+        // The tool found: the unlock lesson lifts the gate again and ends when the tool has opened it.
+        GameManager.Player!.AddObstacleItem(GameData.ItemType.OB_battleshield, 1);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = nameof(GameData.ItemType.OB_battleshield);
+        e.Data["x"] = 0f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_ObstacleUnlock", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        run.Seconds(1.5f);
+        Tap(run, mm, left);
+        Assert.True(run.Until(() => popup.gameObject.activeSelf && popup.UseEnabled, 1f), "the gate's popup offers no Use");
+        run.Click(popup.transform.Find("ButtonOk")!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_12), 6f), Tail(run));
+        Assert.True(gate.Unlocked);
+        Assert.False(TutorialGate.FaderIsActivated);
+    }
+
+    [Fact]
+    public void The_chest_lesson_lifts_the_chest_points_at_its_middle_and_ends_when_the_pointer_rests_on_it()
+    {
+        var (run, board) = Enter(11, TN.TUTORIAL_18);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        var chest = board.GetStrategy<TreasureChestStrategy>()!.Chests.Single();
+        Assert.Equal(new BoardPos(10, 4), chest.Pos);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Chest", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        Assert.All(chest.Cells, c => Assert.Equal("UnderUIEffects", c.ChestObject!.SortingGroup?.Layer));
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Single();
+        run.Seconds(0.8f);
+        var middle = mm.Presenter!.GetCellObject(board.GetCell(10, 4)!)!.transform.position;
+        Assert.True(Math.Abs(arrow.transform.position.x - middle.x) < 0.01f && arrow.transform.position.y > middle.y,
+            $"the arrow stands at {arrow.transform.position}, the chest's middle at {middle}");
+        Assert.False(Shown(run, TN.TUTORIAL_18));
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(chest.Pos));
+        run.Backend.MovePointer(new Vector2(s.x, s.y));
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_18), 3f), Tail(run));
+        Assert.True(run.Until(() => !TutorialGate.FaderIsActivated && Step() == null, 3f));
+        Assert.Contains(board.MapData!.AllCells(), c => c.IsChip() && board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c));
+    }
+
+    [Fact]
+    public void The_gem_lesson_waits_for_the_golden_tiles_then_points_at_the_key_left_on_the_board()
+    {
+        var (run, board) = Enter(12, TN.TUTORIAL_19);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        // The level that teaches the keys drops its first key down the board's chosen column.
+        var key = board.MapData!.AllCells().Single(c => c.ChipType == ChipType.OrangeGemBlocker);
+        Assert.Equal(Cobbleroam.Mechanics.Obstacles.GemBlockerStrategy.KeyRunCell.x, key.BoardPos.x);
+        run.Seconds(1f);
+        Assert.Null(ShownWindow());
+        Assert.False(Shown(run, TN.TUTORIAL_19));
+
+        // The player's matches clear the golden tiles (here at once); the wall and its key are still there.
+        Cobbleroam.DevTools.MatchCheats.ClearGoldTiles(board);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_GemKey", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_GemOnBoard", 5f), Tail(run));
+        run.Seconds(0.8f);
+        key = board.MapData!.AllCells().First(c => c.ChipType == ChipType.OrangeGemBlocker);
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Single();
+        var at = mm.Presenter!.GetCellObject(key)!.transform.position;
+        Assert.True(Math.Abs(arrow.transform.position.x - at.x) < 0.01f && arrow.transform.position.y > at.y,
+            $"the arrow stands at {arrow.transform.position}, the key at {at}");
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_19), 3f), Tail(run));
+        Assert.True(run.Until(() => Step() == null, 3f));
+    }
+
+    [Fact]
+    public void The_portal_lessons_tell_of_the_gems_at_the_start_and_once_it_opens_point_at_the_portal_until_the_player_goes_through()
+    {
+        var (run, board) = Enter(15, TN.TUTORIAL_20, TN.TUTORIAL_21);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Portal", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_20), 3f), Tail(run));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 5f));
+        Assert.False(Shown(run, TN.TUTORIAL_21));
+
+        // The gem brought down to the portal (here taken at once) opens it.
+        var gem = board.MapData!.AllCells().Single(c => c.ChipType == ChipType.PortalGem);
+        board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, gem.BoardPos);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_PortalOpen", 6f), Tail(run));
+        Assert.True(TutorialGate.FaderIsActivated);
+        var portal = board.GetCell(40, 14)!;
+        Assert.Equal(CellType.CT_Obstacle, portal.CellType);
+        Assert.Contains(portal, Step()!.FrameCells);
+        run.Seconds(0.8f);
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Single();
+        var at = mm.Presenter!.GetCellObject(portal)!.transform.position;
+        Assert.True(Math.Abs(arrow.transform.position.x - at.x) < 0.01f && arrow.transform.position.y > at.y,
+            $"the arrow stands at {arrow.transform.position}, the portal at {at}");
+        run.Click(ShownWindow()!.form!.gameObject);
+        run.Seconds(0.5f);
+        Assert.False(Shown(run, TN.TUTORIAL_21), "closing the tip is not going through");
+        Tap(run, mm, portal.BoardPos);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_21), 4f), Tail(run));
+        Assert.Equal(1, board.MatchBoardData.ActiveArea);
+        Assert.False(TutorialGate.FaderIsActivated);
+    }
+
+    [Fact]
+    public void The_first_puzzle_is_explained_over_its_window_when_the_gate_opens_it()
+    {
+        var (run, board) = Enter(216, TN.TUTORIAL_22);
+        using var _ = run;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
+        run.Seconds(1f);
+        Assert.Null(ShownWindow());
+        // The tool found and used on the gate (as the popup's Use button does): its puzzle comes in.
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
+        var found = new EventData("OnObstacleItemCollectedEvent");
+        found.Data["itemName"] = gate.Item!;
+        found.Data["x"] = 0f;
+        found.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(found);
+        run.Seconds(1.5f);
+        var use = new EventData("OnObstacleItemUsedEvent");
+        use.Data["itemName"] = gate.Item!;
+        use.Data["obstacleId"] = gate.Id;
+        use.Data["handled_by_obstacle"] = true;
+        EventManager.CallOnObstacleItemUsedEvent(use);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>() is { Active: true }, 4f), "no puzzle window");
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Puzzle", 5f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_22), 3f), Tail(run));
+        Assert.True(EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>()!.Active, "the lesson leaves the puzzle open");
+    }
+}
