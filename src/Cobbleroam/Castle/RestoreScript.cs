@@ -272,8 +272,8 @@ public class RestoreScript : Behaviour
             2 => Consts.DialoguesNames.QuestDialogue_48,
             _ => (Consts.DialoguesNames?)null,
         };
-        // The dialogue director answers this message once the dialogues are built.
-        if (name != null) GameManager.InstanceIfExists?.dialoguesController?.gameObject.SendMessage("StartDialogue", name.Value, SendMessageOptions.DontRequireReceiver);
+        // The director plays it unless it was heard already (or the start chain plays it, after a quit).
+        if (name != null) GameManager.InstanceIfExists?.dialoguesController?.StartClosingDialogue(name.Value);
     }
 
     // ---- preview and build ------------------------------------------------------------------------------------
@@ -341,6 +341,14 @@ public class RestoreScript : Behaviour
 
     private IEnumerator CompleteCastle()
     {
+        // What the completion changes in the profile goes out with the last upgrade's save, so a quit during the
+        // fireworks loses neither the next castle's welcome nor the closing dialogue (the director plays it then).
+        var player = Player;
+        if (player != null)
+        {
+            if (CastleId == 1) player.WithoutBuiltUpgradesCounter = 0;
+            if (CastleId is 0 or 1) player.FinleaDialogLevelNumber = player.CurrentLevelNumber + 1;
+        }
         yield return new WaitForSeconds(COMPLETION_DELAY);
         var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("FireworksController");
         var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject();
@@ -352,10 +360,7 @@ public class RestoreScript : Behaviour
             Fireworks.GetComponent<FireworksController>()?.ActivateFireworks();
         }
         Invoke(nameof(RaiseUserChanged), 1f);
-        var player = Player;
-        if (player == null) yield break;
-        if (CastleId == 1) player.WithoutBuiltUpgradesCounter = 0;
-        if (CastleId is 0 or 1) player.FinleaDialogLevelNumber = player.CurrentLevelNumber + 1;
+        if (Player == null) yield break;
         StartAfterCastleDialogue();
     }
 

@@ -437,7 +437,8 @@ public sealed class CastleScreenTests
     [Fact]
     public void The_last_upgrade_finishes_the_castle_opens_the_next_one_and_hides_the_panel()
     {
-        using var run = Boot(p => p.Gold = 5000);
+        // The castle is not finished yet: its closing dialogue is still to come.
+        using var run = Boot(p => { p.Gold = 5000; p.dialoguesSavingData.RemoveAll(d => d.dialogueName == Consts.DialoguesNames.QuestDialogue_44); });
         ToCastle(run);
         Assert.True(UntilChainEnds(run, 1));
         var player = GameManager.Player!;
@@ -458,6 +459,8 @@ public sealed class CastleScreenTests
         }
         finally { EventManager.OnBuyUpgradeVariantEvent -= h; }
         Assert.Equal(new[] { "castle1_banners final 0" }, buys);
+        // The purchase's save holds the next castle's welcome: a quit during the fireworks keeps it.
+        Assert.Equal(player.CurrentLevelNumber + 1, Cobbleroam.Tests.Frame.Windows.LevelFlowTests.SavedProfile().FinleaDialogLevelNumber);
         Assert.Equal(CastleState.finished, player.CastlesData[0].castleState);
         Assert.Equal(CastleState.available, player.CastlesData[1].castleState);
         Assert.Equal(5000 - 660, player.Gold);

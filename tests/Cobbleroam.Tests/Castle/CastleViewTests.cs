@@ -108,7 +108,9 @@ public sealed class CastleViewTests
     [Fact]
     public void The_last_upgrade_plays_the_completion_and_the_restored_castle_shows_its_zones()
     {
-        using var run = Boot(p => p.Gold = 5000);
+        // The castle is not finished yet: its closing dialogue is still to come.
+        using var run = CastleRun.Boot(12, p => p.Gold = 5000, settled: true,
+            afterSettling: p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName == Consts.DialoguesNames.QuestDialogue_44));
         ToCastle(run, castles =>
         {
             var states = castles[0].upgradesStates;

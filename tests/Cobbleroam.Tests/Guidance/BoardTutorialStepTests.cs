@@ -65,6 +65,17 @@ public sealed class BoardTutorialStepTests
         return (run, board);
     }
 
+    /// <summary>A level whose own lessons are seen, entered and past its start banner: the test starts the step it is about.</summary>
+    private static (GameRun run, MatchBoard board) LessonsSeen(int level)
+    {
+        var run = GameRun.ReturningPlayer(level);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f));
+        return (run, mm.GetBoard()!);
+    }
+
     private static GameBoardTutorialActionsController Start(GameRun run, BoardData data, Host host, int[] calls)
     {
         var step = run.Find("GameBoardScene").AddComponent<GameBoardTutorialActionsController>();
@@ -200,6 +211,68 @@ public sealed class BoardTutorialStepTests
             EngineObject.Destroy(step);
             run.Frames(1);
         }
+    }
+
+    [Fact]
+    public void A_board_step_taken_away_before_its_end_leaves_the_board_undimmed_and_every_cell_free()
+    {
+        var (run, board) = Level(1);
+        using var __ = run;
+        var calls = new int[1];
+        var step = Start(run, new BoardData { condition = Condition.Match3, fader = true }, new Host(), calls);
+        Assert.True(run.Until(() => TutorialGate.FaderIsActivated, 3f));
+        Assert.Contains(board.MapData!.AllCells(), c => c.selectedByTutorial);
+        EngineObject.Destroy(step);
+        run.Frames(2);
+        Assert.False(TutorialGate.FaderIsActivated, "the board stays dimmed");
+        Assert.DoesNotContain(board.MapData!.AllCells(), c => c.selectedByTutorial);
+        Assert.Contains(board.MapData!.AllCells(), c => board.IsCellInActiveRect(c) && board.MatchCore.CanSelect(c));
+        Assert.Equal(0, calls[0]);
+    }
+
+    [Fact]
+    public void The_cave_lesson_ends_when_the_view_moves_into_the_levels_cave_whatever_its_area()
+    {
+        var (run, board) = LessonsSeen(10);
+        using var __ = run;
+        var cave = board.MatchBoardData.AreaData.Single(a => a.Value.BoardType == BoardType.Cave).Key;
+        Assert.NotEqual(2, cave);
+        var calls = new int[1];
+        Start(run, new BoardData { condition = Condition.CaveUnlocked }, new Host(), calls);
+        EventManager.CallOnMoveToBoardEvent(Payload(nameof(EventManager.OnMoveToBoardEvent), ("BoardId", 0)));
+        Assert.Equal(0, calls[0]);
+        EventManager.CallOnMoveToBoardEvent(Payload(nameof(EventManager.OnMoveToBoardEvent), ("BoardId", cave)));
+        Assert.Equal(1, calls[0]);
+    }
+
+    [Fact]
+    public void The_battle_lesson_started_on_the_opponents_turn_dims_the_board_only_once_the_opponent_has_moved()
+    {
+        var (run, board) = LessonsSeen(13);
+        using var __ = run;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro = EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f), "no battle intro");
+        intro!.Inner!.ButtonBattleOnClick();
+        var battle = board.MatchBoardData.AreaData[area].BattleData;
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == BattlePlayer.Player && LevelFlowTests.Waiting(board) && !board.IsCameraMoving, 10f));
+        // The board's arrival in the battle is announced a few seconds after the view moved.
+        run.Seconds(4.5f);
+        // The player has just moved: the opponent's turn comes.
+        Assert.True(new AutoPlayer(3).TryMove(board));
+        var calls = new int[1];
+        Start(run, new BoardData { condition = Condition.BattleMatch4, fader = true }, new Host(), calls);
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == BattlePlayer.Enemy && board.IsCalm, 5f), "the opponent's turn did not come");
+        Assert.False(TutorialGate.FaderIsActivated, "the board is dimmed on the opponent's turn");
+        Assert.True(run.Until(() => battle.ActiveBattlePlayer == BattlePlayer.Player, 20f), "the opponent never moved under the lesson");
+        Assert.True(run.Until(() => TutorialGate.FaderIsActivated, 10f), "the lesson did not dim the board on the player's turn: calls " + calls[0] + " calm " + board.IsCalm + " moved " + board.IsPlayerMadeMoveInBattle() + " turn " + battle.ActiveBattlePlayer + " finished " + battle.Finished + " area " + board.MatchBoardData.ActiveArea + "\n" + string.Join("\n", run.Log.TakeLast(20)));
+        var step = EngineObject.FindObjectOfType<GameBoardTutorialActionsController>()!;
+        var pair = step.FrameCells.Take(2).ToList();
+        Assert.All(pair, c => Assert.True(board.MatchCore.CanSelect(c) && c.AreaIndex == area));
+        Assert.Equal(0, calls[0]);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class DialogueDirectorTests
             run.Backend.ClickAt(new Vector2(960, 540));
             run.Frames(2);
         }
-        Assert.True(run.Until(() => Director(run).Playing == DN.none, 3f), "the dialogue did not report its end");
+        Assert.True(run.Until(() => Director(run).Playing != expected, 3f), "the dialogue did not report its end");
     }
 
     /// <summary>A player who has not heard the story yet (a returning player of the tests has).</summary>
@@ -50,6 +50,15 @@ public class DialogueDirectorTests
         p.CastlesData = states.Select((s, i) => new CastleData { Id = i, castleState = s }).ToList();
     }
 
+    // The finished castles' closing dialogues were heard when they were finished.
+    private static void Castles(UserData p, bool closingsHeard, params CastleData.CastleUpgradeState[] states)
+    {
+        Castles(p, states);
+        if (!closingsHeard) return;
+        foreach (var name in new[] { DN.QuestDialogue_44, DN.QuestDialogue_46, DN.QuestDialogue_48 }.Take(states.Count(s => s == CastleData.CastleUpgradeState.finished)))
+            p.dialoguesSavingData.Add(new DialoguesSavingData { dialogueName = name, shown = true });
+    }
+
     public static readonly TheoryData<string, int, Action<UserData>, DN> Profiles = new()
     {
         { "after level 1", 2, _ => { }, DN.Finlea_1 },
@@ -59,11 +68,12 @@ public class DialogueDirectorTests
         { "a seen level dialogue is not played again", 2, p => p.dialoguesSavingData.Add(new DialoguesSavingData { dialogueName = DN.Finlea_1, shown = true }), DN.none },
         { "an unseen entry left by a quit plays again", 2, p => p.dialoguesSavingData.Add(new DialoguesSavingData { dialogueName = DN.Finlea_1, shown = false }), DN.Finlea_1 },
         { "a level with no dialogue", 7, _ => { }, DN.none },
-        { "the second castle opened", 16, p => { p.FinleaDialogLevelNumber = 16; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_45 },
-        { "the third castle opened", 40, p => { p.FinleaDialogLevelNumber = 40; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available); }, DN.QuestDialogue_47 },
-        { "the new castle's welcome wins over a level dialogue", 6, p => { p.FinleaDialogLevelNumber = 6; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_45 },
-        { "the repair lesson wins over the new castle's welcome", 22, p => { p.FinleaDialogLevelNumber = 22; p.CurrentCastle = 1; p.WithoutBuiltUpgradesCounter = 5; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_40 },
-        { "no lesson after four levels", 22, p => { p.CurrentCastle = 1; p.WithoutBuiltUpgradesCounter = 4; Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.none },
+        { "the second castle opened", 16, p => { p.FinleaDialogLevelNumber = 16; Castles(p, true, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_45 },
+        { "the third castle opened", 40, p => { p.FinleaDialogLevelNumber = 40; Castles(p, true, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available); }, DN.QuestDialogue_47 },
+        { "the new castle's welcome wins over a level dialogue", 6, p => { p.FinleaDialogLevelNumber = 6; Castles(p, true, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_45 },
+        { "the repair lesson wins over the new castle's welcome", 22, p => { p.FinleaDialogLevelNumber = 22; p.CurrentCastle = 1; p.WithoutBuiltUpgradesCounter = 5; Castles(p, true, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.QuestDialogue_40 },
+        { "a castle finished without its closing heard (a quit in it, or a level begun before it came)", 10, p => Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked), DN.QuestDialogue_44 },
+        { "no lesson after four levels", 22, p => { p.CurrentCastle = 1; p.WithoutBuiltUpgradesCounter = 4; Castles(p, true, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked); }, DN.none },
     };
 
     [Theory]
@@ -165,16 +175,39 @@ public class DialogueDirectorTests
         }
     }
 
-    [Fact]
-    public void The_castle_switch_lesson_leads_through_the_switch_and_the_towers_and_then_the_chain_goes_on()
-    {
-        using var run = CastleRun.Boot(22, settled: true, afterSettling: p =>
+    /// <summary>A new story's player past the donkey, the first castle finished and the second open.</summary>
+    private static GameRun SecondCastleOpen(int level, bool closingHeard, Action<UserData> shape) =>
+        CastleRun.Boot(level, settled: true, afterSettling: p =>
         {
             NewStory(p);
             p.ShowDonkeyPanel = true;
+            shape(p);
+            Castles(p, closingHeard, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked);
+        });
+
+    [Fact]
+    public void A_closing_dialogue_a_quit_cut_off_plays_at_the_next_start_then_the_new_castles_welcome_and_both_are_kept_seen()
+    {
+        // The game was quit during the fireworks: the last upgrade's save holds the finished castle and the welcome's level.
+        using var run = SecondCastleOpen(10, closingHeard: false, p => p.FinleaDialogLevelNumber = 10);
+        CastleRun.ToCastle(run);
+        PlayThrough(run, DN.QuestDialogue_44);
+        PlayThrough(run, DN.QuestDialogue_45);
+        Assert.True(CastleRun.UntilChainEnds(run, 1, 12f), "the chain did not go on after the welcome:\n" + string.Join("\n", run.Log.TakeLast(20)));
+        var p = GameManager.Player!;
+        Assert.True(Shown(p, DN.QuestDialogue_44));
+        Assert.True(Shown(p, DN.QuestDialogue_45));
+        Assert.Equal(-1, p.FinleaDialogLevelNumber);
+        Assert.True(Shown(Cobbleroam.Tests.Frame.Windows.LevelFlowTests.SavedProfile(), DN.QuestDialogue_44), "the closing's seen mark was not saved");
+    }
+
+    [Fact]
+    public void The_castle_switch_lesson_leads_through_the_switch_and_the_towers_and_then_the_chain_goes_on()
+    {
+        using var run = SecondCastleOpen(22, closingHeard: true, p =>
+        {
             p.CurrentCastle = 1;
             p.WithoutBuiltUpgradesCounter = 5;
-            Castles(p, CastleData.CastleUpgradeState.finished, CastleData.CastleUpgradeState.available, CastleData.CastleUpgradeState.locked);
         });
         CastleRun.ToCastle(run);
         PlayThrough(run, DN.QuestDialogue_40);

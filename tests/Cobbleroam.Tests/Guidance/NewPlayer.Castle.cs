@@ -1,19 +1,36 @@
+using Cobbleroam.Castle;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Dialogues;
 using Cobbleroam.Guidance.Story;
+using Cobbleroam.Guidance.Tutorials;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Castle;
 using Cobbleroam.Tests.Frame.Windows;
+using Node = Cobbleroam.Guidance.Tutorials.TutorialNodeData;
 
 namespace Cobbleroam.Tests.Guidance;
 
-/// <summary>The castle screen and the intro as a player answers them.</summary>
+/// <summary>
+/// The castle screen and the intro as a player answers them: dialogues tapped, the donkey's window, the lessons'
+/// pointed buttons, quests accepted and claimed, gold spent on the upgrades panel, then the play button.
+/// </summary>
 internal sealed partial class NewPlayer
 {
     private SimpleDialogueWindow? _noted;
     private IntroOutroKeeper? _intro;
+    private Node? _castleLesson;
+    private UpgradeScrollViewItem? _chosen;
+    private int _watching;
+
+    /// <summary>The level each castle was restored at (castle id to level), as the player saw its last upgrade built.</summary>
+    public readonly Dictionary<int, int> Restored = new();
+
+    /// <summary>Upgrades bought, in order, with the level they were bought at.</summary>
+    public readonly List<(string Upgrade, int Level)> Bought = new();
 
     public static SimpleDialogueWindow? Dialogue() =>
         EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
@@ -22,6 +39,9 @@ internal sealed partial class NewPlayer
     {
         _noted = null;
         _intro = null;
+        _castleLesson = null;
+        _chosen = null;
+        _watching = 0;
     }
 
     /// <summary>The intro is noted and skipped once its skip button is up.</summary>
@@ -35,9 +55,10 @@ internal sealed partial class NewPlayer
     private void CastleStep(bool tapDialogues)
     {
         var run = Run;
+        NoteCastleLesson();
         if (Dialogue() is { } w)
         {
-            if (w != _noted) { _noted = w; Note(w.DialogueName.ToString()); }
+            if (w != _noted) { _noted = w; _watching = 0; Note(w.DialogueName.ToString()); }
             if (tapDialogues && w.CanClick) run.Backend.ClickAt(new Vector2(960, 540));
             return;
         }
@@ -47,9 +68,171 @@ internal sealed partial class NewPlayer
             run.Click(h.button!);
             return;
         }
+        if (LessonStep() || RewardStep() || QuestStep() || CloseStep() || ArrowStep()) return;
         // The first visit asks for the play mode inside the start chain.
         if (LevelFlowTests.ButtonByLabel("Normal") is { } mode) { run.Click(mode); return; }
-        if (!CastleRun.ChainIdle(run) || run.Flow.IsSomeWindow()) return;
+        if (!CastleRun.ChainIdle(run) || run.Flow.IsSomeWindow() || run.Gm.dialoguesController is { StepDone: false }) return;
+        // A castle just finished: the player watches its completion until the closing dialogue comes.
+        if (_watching > 0) { _watching--; return; }
+        if (UpgradeStep()) return;
         if (LevelFlowTests.ButtonByLabel("Play level") is { } play) run.Click(play);
+    }
+
+    private void NoteCastleLesson()
+    {
+        var now = Engine?.CurrentTutorial;
+        if (now != null && now != _castleLesson) Note(now.tutorialName.ToString());
+        _castleLesson = now;
+    }
+
+    /// <summary>
+    /// A lesson's note, once it has faded in: a note that ends on a tap is tapped, any other is answered by tapping
+    /// what it points at (the first upgrade, the slot machine's button, the shop's free bag).
+    /// </summary>
+    private bool LessonStep()
+    {
+        var popup = EngineObject.FindObjectsOfType<SimpleInfoPopUp>(false).FirstOrDefault(p => p.gameObject.activeInHierarchy && !p.startedHiding);
+        if (popup == null) return false;
+        if (popup.canvasGroup is { alpha: < 0.99f }) return true;
+        if (popup.allowCompleteActionByClick) return Tap(popup.popUpImg!.gameObject);
+        var target = PointedAt();
+        Assert.True(target != null, "a lesson's note points at nothing: " + Where());
+        return Tap(target!);
+    }
+
+    /// <summary>What the running lesson step's note points at, as its arrow shows it.</summary>
+    private static GameObject? PointedAt()
+    {
+        var lessons = Engine;
+        var step = lessons?.CurrentAction;
+        if (lessons == null || step == null) return null;
+        if (step.tutorialActionType == Node.TutorialActionType.custom)
+        {
+            var custom = step.customTutorialData;
+            if (custom.customActionType == Node.CustomActionType.ShopItemPurchasing)
+                return MainTutorialsManager.FindOnCanvas(lessons.GetActualStoreItemPath(false));
+            return MainTutorialsManager.FindOnCanvas(custom.tutorialPopUp.targetName);
+        }
+        return MainTutorialsManager.FindOnCanvas(step.uiData.popUpData.targetName);
+    }
+
+    /// <summary>A reward shown for a quest (or any claim on the castle screen) is claimed.</summary>
+    private bool RewardStep()
+    {
+        var popup = EngineObject.FindObjectsOfType<RewardWithCallback>(false).FirstOrDefault(p => p.gameObject.activeInHierarchy);
+        if (popup?._buttonClaim is not { } claim || !claim.gameObject.activeInHierarchy) return false;
+        return Tap(claim.gameObject, "quest reward claimed");
+    }
+
+    /// <summary>A quest shown is accepted; an accepted one shown again waits to slide out or is closed beside it.</summary>
+    private bool QuestStep()
+    {
+        var window = EngineObject.FindObjectsOfType<QuestWindowUIController>(false).FirstOrDefault(q => q.gameObject.activeInHierarchy);
+        if (window == null) return false;
+        if (!window.IsShowing()) return true;
+        if (window._buttonAccept is { } accept && accept.gameObject.activeInHierarchy) return Tap(accept.gameObject, "quest accepted");
+        return false;
+    }
+
+    private static RestorePanel? Panel() => EngineObject.FindObjectsOfType<RestorePanel>(false).FirstOrDefault(p => p.gameObject.activeInHierarchy);
+
+    /// <summary>
+    /// Gold is spent on the castle as soon as an upgrade of the panel's batch is affordable: the player taps the
+    /// item, then its buy button. The panel shows four items; a batch item out of sight is scrolled to.
+    /// </summary>
+    private bool UpgradeStep()
+    {
+        var panel = Panel();
+        var castles = Run.Gm.castlesUpgradesController;
+        var p = GameManager.Player!;
+        if (panel == null || castles == null || panel.Purchasing || panel.Unchaining) return false;
+        if (!castles.CheckAvailableUpgrades()) { _chosen = null; return false; }
+        if (_chosen != null && panel.BuyButton is { } buy && buy.activeInHierarchy)
+        {
+            var name = _chosen.UpgradeName;
+            var castle = p.CurrentCastle;
+            Run.Click(buy);
+            if (_chosen.Upgraded || !panel.currentUpgradesQueue.Any(s => s.upgradeName == name && s.elementState == CastleData.UpgradeState.ElementState.available))
+            {
+                Bought.Add((name, Level));
+                if (p.CastlesData[castle].castleState == CastleData.CastleUpgradeState.finished && Restored.TryAdd(castle, Level)) _watching = 10 * 60;
+            }
+            _chosen = null;
+            return true;
+        }
+        var wanted = panel.currentUpgradesQueue
+            .Where(s => s.elementState == CastleData.UpgradeState.ElementState.available && castles.GetUpgradePrice(s.upgradeName) <= p.Gold)
+            .Select(s => s.upgradeName).ToList();
+        var item = panel.VisibleItems.FirstOrDefault(i => i != null && i.gameObject.activeInHierarchy && !i.Upgraded && !i._chained && wanted.Contains(i.UpgradeName));
+        if (item == null)
+        {
+            // The affordable one is beyond the four in sight.
+            if (panel.ButtonRight is { } right && right.gameObject.activeInHierarchy) { Run.Click(right.gameObject); return true; }
+            return false;
+        }
+        _chosen = item;
+        Run.Click(item.gameObject);
+        return true;
+    }
+
+    /// <summary>
+    /// A window the player opened only because a lesson pointed at it is closed once the lesson is over: the slot
+    /// machine (its lesson introduces it, a spin is not asked for) and the shop (its lesson gives the free bag).
+    /// </summary>
+    private bool CloseStep()
+    {
+        if (Engine?.CurrentTutorial != null) return false;
+        if (EngineObject.FindObjectOfType<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>() is { } slots && slots.gameObject.activeInHierarchy && GameFlow.CurrentActiveWindowId == UIConsts.FORM_ID.SLOT_MACHINE)
+        {
+            if (slots.Machine is { IsPlaying: true } || slots.transform.Find("SlotMachineWindow/ButtonClose") is not { } close) return true;
+            return Tap(close.gameObject);
+        }
+        return false;
+    }
+
+    private GameObject? _aimed;
+    private Vector2 _aim;
+
+    /// <summary>
+    /// Taps a button once it stands still, as a player waits for a window to slide in; true either way. The tap is
+    /// noted in <see cref="Heard"/> when a note is given.
+    /// </summary>
+    private bool Tap(GameObject target, string? note = null)
+    {
+        var at = GameRun.ScreenPoint(target);
+        var screen = Canvas.screenSize;
+        var inSight = at.x >= 0 && at.y >= 0 && at.x <= screen.x && at.y <= screen.y;
+        if (_aimed != target || _aim != at || !inSight)
+        {
+            _aimed = target;
+            _aim = at;
+            return true;
+        }
+        _aimed = null;
+        Run.Click(target);
+        if (note != null) Note(note);
+        return true;
+    }
+
+    /// <summary>The castles as the player left them, for a failure's message.</summary>
+    public string CastleWhere()
+    {
+        var p = GameManager.Player!;
+        return "\ngold " + p.Gold + ", castle " + p.CurrentCastle + " (" + string.Join(", ", p.CastlesData?.Select(c => c.castleState + " " + c.upgradesStates.Count(u => u.elementState == CastleData.UpgradeState.ElementState.finished) + "/" + c.upgradesStates.Count) ?? Array.Empty<string>())
+               + "), bought " + string.Join(", ", Bought) + ", restored " + string.Join(", ", Restored);
+    }
+
+    /// <summary>
+    /// While the start chain waits on the player (the castle-switch lesson: the first castle's button, then the
+    /// towers), the player taps what the lesson's arrow points at (the play-next hint may show beside it, under the lesson's blocker).
+    /// </summary>
+    private bool ArrowStep()
+    {
+        if (Run.Gm.dialoguesController is not { StepDone: false }) return false;
+        var arrow = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.ArrowScript>(false)
+            .FirstOrDefault(a => a.gameObject.activeInHierarchy && a.IsShowing && a.Group is { alpha: > 0.5f } && a.Target != null && a.Target.gameObject.activeInHierarchy
+                                 && (a.Target.GetComponentInParent<CastlesToggle>() != null || a.Target.GetComponentInParent<ZonesPanelScript>() != null)
+                                 && TopAt(a.Target.gameObject) == a.Target.gameObject);
+        return arrow != null && Tap(arrow.Target!.gameObject);
     }
 }

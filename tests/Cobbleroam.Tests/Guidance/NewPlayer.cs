@@ -64,7 +64,7 @@ internal sealed partial class NewPlayer : IDisposable
     public string Where() =>
         "stuck at level " + Level + " in " + Run.Scene + " window " + GameFlow.CurrentActiveWindowId + " chain " + Run.Gm.ChainController?.isWorking
         + " director " + Run.Gm.dialoguesController?.Playing + "/" + Run.Gm.dialoguesController?.StepDone
-        + ", met " + string.Join(", ", Heard) + "\n" + string.Join("\n", Run.Log.TakeLast(25));
+        + ", met " + string.Join(", ", Heard) + "; " + LessonWhere() + "\n" + string.Join("\n", Run.Log.TakeLast(25));
 
     /// <summary>Quits the game as it stands and starts it again from what it saved.</summary>
     public void Restart()

@@ -10,50 +10,46 @@ using Cobbleroam.Profile;
 using Cobbleroam.Tests.Castle;
 using Cobbleroam.Tests.Frame.Windows;
 using DN = Cobbleroam.Frame.Consts.DialoguesNames;
+using Xunit.Abstractions;
 using StartType = Cobbleroam.Guidance.Dialogues.DialoguesData.DialoguesPlayingStartType;
 
 namespace Cobbleroam.Tests.Guidance;
 
 /// <summary>
 /// The story from a fresh profile as a player meets it: the castle screen's play button, the levels played by the bot,
-/// every dialogue tapped through, the intro skipped; the tutorials count as seen, this is about the dialogues.
+/// every dialogue tapped through, the intro skipped, the castle's lessons answered and the gold spent on the castle;
+/// only the board's lessons count as seen, this is about the dialogues.
 /// </summary>
-public sealed class StoryPlaythroughTests
+public sealed class StoryPlaythroughTests(ITestOutputHelper output)
 {
     private static NewPlayer FreshProfile() =>
-        NewPlayer.Fresh(p =>
-        {
-            Cobbleroam.TestSupport.BoardLessons.Seen(p);
-            MenuLessonsSeen(p);
-        });
+        NewPlayer.Fresh(p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
 
-    private static void MenuLessonsSeen(UserData p)
-    {
-        var set = Cobbleroam.Guidance.Tutorials.TutorialSets.Load(Cobbleroam.Guidance.Tutorials.TutorialSets.MainMenuSet);
-        foreach (var t in set?.tutorials ?? new())
-        {
-            if (p.tutorialsSavingData.Exists(r => r.tutorialName == t.tutorialName)) continue;
-            p.tutorialsSavingData.Add(new UserTutorialsSavingData { tutorialName = t.tutorialName, tutorialState = UserTutorialsSavingData.TutorialShowingState.Shown });
-        }
-    }
+    private static DialoguesSOData Table => DialoguesSOData.Load()!;
 
-    /// <summary>The dialogues the table starts after the levels up to the given one, as (name, the level the castle shows them at), in order.</summary>
+    /// <summary>The dialogues the table starts after the levels up to the given one, as (name, the level the castle shows them at).</summary>
     private static List<(string, int)> AfterLevelDialogues(int lastLevel) =>
-        DialoguesSOData.Load()!.dialogues
+        Table.dialogues
             .Where(d => d.startType == StartType.AfterLevel && d.levelNumber >= 1 && d.levelNumber <= lastLevel)
-            .OrderBy(d => d.levelNumber).Select(d => (d.name.ToString(), d.levelNumber + 1)).ToList();
+            .Select(d => (d.name.ToString(), d.levelNumber + 1)).ToList();
+
+    private static string NameOf(StartType type) => Table.dialogues.Single(d => d.startType == type).name.ToString();
+
+    private static bool IsDialogue(string what) => Enum.TryParse<DN>(what, out var n) && n != DN.none;
 
     [Fact]
-    public void From_a_fresh_profile_the_first_levels_dialogues_and_the_intro_come_in_order_and_a_quit_in_a_dialogue_or_the_intro_loses_nothing()
+    public void From_a_fresh_profile_the_story_plays_in_order_through_level_20_and_the_first_castle_restored_and_a_quit_in_a_dialogue_or_the_intro_loses_nothing()
     {
-        // Levels 1 and 2 played; level 3's end still has a window over the results' OK button that this driver does not answer.
-        const int LastLevel = 2;
+        const int LastLevel = 20;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0L;
         using var player = FreshProfile();
 
         // Quit in the middle of the level-2 dialogue: it was not seen, so it plays again from its start.
         player.Until(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 } w && w.CanClick, 900f, "no level-2 dialogue");
         player.Run.Backend.ClickAt(new Vector2(960, 540));
         player.Run.Frames(2);
+        frames += player.Run.Host.FramesRun;
         player.Restart();
         player.Until(() => NewPlayer.Dialogue() is { DialogueName: DN.Finlea_2 }, 10f, "the level-2 dialogue was lost by the quit", tapDialogues: false);
 
@@ -61,20 +57,47 @@ public sealed class StoryPlaythroughTests
         player.Until(() => player.Run.Scene == "IntroScene" && player.Heard.Any(h => h.What == "intro"), 30f, "no intro", tapDialogues: true);
         player.Run.Seconds(5f);
         player.Run.Gm.Settings!.Save();
+        frames += player.Run.Host.FramesRun;
         player.Restart();
         Assert.Equal(EIntroOutroState.IntroShowed, GameManager.Player!.IntroOutroState);
 
-        player.Until(() => GameManager.Player!.CurrentLevelNumber > LastLevel && player.Run.Scene == "MainMenu" && CastleRun.ChainIdle(player.Run), 3000f, "the story did not reach level " + LastLevel);
+        // On to level 20 and, if the gold has not done it by then, until the first castle is restored.
+        bool Done() => GameManager.Player!.CurrentLevelNumber > LastLevel && player.Restored.ContainsKey(0) && player.Run.Scene == "MainMenu" && CastleRun.ChainIdle(player.Run)
+                       && NewPlayer.Dialogue() == null;
+        Assert.True(player.Run.Until(() => player.Step(Done), 4000f),
+            "the story did not reach level " + LastLevel + ": " + player.Where() + player.CastleWhere());
+        frames += player.Run.Host.FramesRun;
+        wall.Stop();
 
         var heard = player.Heard;
-        // The quit dialogue was heard twice (once cut off), the intro once; no other dialogue came twice.
+        var restoredAt = player.Restored[0];
+        foreach (var level in heard.GroupBy(h => h.Level)) output.WriteLine("level " + level.Key + ": " + string.Join(", ", level.Select(h => h.What)));
+        output.WriteLine("castle 1 restored at level " + restoredAt + "; upgrades bought: " + string.Join(", ", player.Bought));
+        output.WriteLine("simulated " + (frames / 60f).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " s, wall " + wall.Elapsed.TotalSeconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+
+        // The quit dialogue was heard twice (once cut off), the intro once, at level 3 after the level-2 dialogue's end.
         Assert.Equal(2, heard.Count(h => h.What == nameof(DN.Finlea_2)));
         Assert.Equal(new[] { ("intro", 3) }, heard.Where(h => h.What == "intro").ToArray());
-        var intro = heard.FindIndex(h => h.What == "intro");
-        Assert.True(heard.FindLastIndex(h => h.What == nameof(DN.Finlea_2)) < intro, "the intro came before the level-2 dialogue's end");
-        var once = heard.Where(h => h.What is not ("intro" or nameof(DN.Finlea_2))).ToList();
-        Assert.Equal(once.Distinct().Count(), once.Count);
-        var expected = AfterLevelDialogues(LastLevel);
-        Assert.Equal(expected, heard.Where(h => expected.Any(e => e.Item1 == h.What)).Distinct().ToList());
+        Assert.True(heard.FindLastIndex(h => h.What == nameof(DN.Finlea_2)) < heard.FindIndex(h => h.What == "intro"), "the intro came before the level-2 dialogue's end");
+
+        // Every dialogue at its trigger, in their order, once each: the levels' own, the castle's closing at its
+        // restoration, the next castle's welcome at the next visit, the castle-switch lesson after five levels there.
+        var dialogues = heard.Where(h => IsDialogue(h.What)).ToList();
+        dialogues.RemoveAt(dialogues.FindIndex(h => h.What == nameof(DN.Finlea_2)));
+        var lastLevel = GameManager.Player!.CurrentLevelNumber;
+        var expected = AfterLevelDialogues(lastLevel - 1)
+            .Append((NameOf(StartType.AfterCastle1), restoredAt))
+            .Append((nameof(DN.QuestDialogue_45), restoredAt + 1))
+            .Concat(new[] { StartType.After5Levels, StartType.AfterSwitchingBetweenCastle, StartType.AfterCustomActions }.Select(t => (NameOf(t), restoredAt + 5)))
+            .Where(e => e.Item2 <= lastLevel)
+            .OrderBy(e => e.Item2).ToList();
+        Assert.Equal(expected, dialogues);
+
+        // The first castle is restored, every upgrade built, and the profile keeps every dialogue heard as seen.
+        var p = GameManager.Player;
+        Assert.Equal(CastleData.CastleUpgradeState.finished, p.CastlesData[0].castleState);
+        Assert.All(p.CastlesData[0].upgradesStates, u => Assert.Equal(CastleData.UpgradeState.ElementState.finished, u.elementState));
+        var saved = LevelFlowTests.SavedProfile();
+        Assert.All(dialogues, h => Assert.True(saved.dialoguesSavingData.Any(d => d.dialogueName.ToString() == h.What && d.shown), h.What + " is not kept as seen"));
     }
 }

@@ -126,6 +126,9 @@ public sealed class AutoPlayer
 
     public int MovesMade { get; private set; }
 
+    /// <summary>Whether the bot ends the level itself once its tiles are cleared; off, it plays on and leaves the ending to the caller.</summary>
+    public bool PressesFinish { get; init; } = true;
+
     /// <summary>Whether the bot pressed finish after the level tiles were cleared.</summary>
     public bool PressedFinish { get; private set; }
 
@@ -134,7 +137,7 @@ public sealed class AutoPlayer
     {
         // Inside a cave or a running battle a player digs or fights on before finishing.
         var side = board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Cave } or { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } };
-        if (board.BoardState == GameBoardState.GBS_LevelTilesCleared && board.PauseType == BoardPauseType.BPT_None && !side)
+        if (PressesFinish && board.BoardState == GameBoardState.GBS_LevelTilesCleared && board.PauseType == BoardPauseType.BPT_None && !side)
         {
             // The goal is met: a player takes the finish button rather than play on.
             PressedFinish = true;

@@ -26,9 +26,9 @@ public sealed partial class MatchStrategy
                 var moves = GetSpecialChipMoves(condition == TutorialGameBoardCondition.MatchAmphora ? ChipType.Amphora : ChipType.Bomb);
                 if (moves != null) { aCell.Clear(); aCell.AddRange(moves); }
                 return;
-            case TutorialGameBoardCondition.Match4: Fixed(aCell, Match4Cells); return;
-            case TutorialGameBoardCondition.Match5: Fixed(aCell, Match5Cells); return;
-            case TutorialGameBoardCondition.BattleMatch4: Fixed(aCell, BattleMatch4Cells); return;
+            case TutorialGameBoardCondition.Match4: FixedOrFound(aCell, rect, Match4Cells, 4); return;
+            case TutorialGameBoardCondition.Match5: FixedOrFound(aCell, rect, Match5Cells, 5); return;
+            case TutorialGameBoardCondition.BattleMatch4: FixedOrFound(aCell, rect, BattleMatch4Cells, 4); return;
             case TutorialGameBoardCondition.CaveUnlocked: Scan(aCell, c => c.CellType == CellType.CT_SecretCaveEntrance); return;
             case TutorialGameBoardCondition.PortalUnlocked: Scan(aCell, c => c.CellType == CellType.CT_Obstacle); return;
             case TutorialGameBoardCondition.TreasureChest: Scan(aCell, c => c.ChestObject != null); return;
@@ -65,10 +65,42 @@ public sealed partial class MatchStrategy
         second.selectedToMatch = true;
     }
 
-    private void Fixed(List<Cell> aCell, BoardPos[] cells)
+    /// <summary>
+    /// The level's own cells for the lesson (the pair to swap first, then the run it makes) where they lie in the
+    /// playing area and their swap makes the taught run; otherwise the first swap in the area that makes a run that
+    /// long, else any swap. A raised pair whose swap the board refuses would hold the player for good, since the
+    /// lesson lets no other cell be taken.
+    /// </summary>
+    private void FixedOrFound(List<Cell> aCell, Control.BoardRect rect, BoardPos[] cells, int length)
     {
         aCell.Clear();
         foreach (var p in cells) if (board.GetCell(p) is { } c) aCell.Add(c);
+        if (aCell.Count == cells.Length && aCell.TrueForAll(c => Inside(rect, c)) && RunAfterSwap(aCell[0], aCell[1]).Count >= length) return;
+        aCell.Clear();
+        var pairs = new List<Cell>();
+        GetCanMatch(pairs, rect, false, false);
+        for (var i = 0; i + 1 < pairs.Count; i += 2)
+        {
+            var run = RunAfterSwap(pairs[i], pairs[i + 1]);
+            if (run.Count < length && (aCell.Count > 0 || run.Count == 0)) continue;
+            aCell.Clear();
+            aCell.Add(pairs[i]);
+            aCell.Add(pairs[i + 1]);
+            foreach (var c in run) if (!aCell.Contains(c)) aCell.Add(c);
+            if (run.Count >= length) return;
+        }
+    }
+
+    private static bool Inside(Control.BoardRect rect, Cell c) =>
+        c.BoardPos.x >= rect.xMin && c.BoardPos.x <= rect.xMax && c.BoardPos.y >= rect.yMin && c.BoardPos.y <= rect.yMax;
+
+    private List<Cell> RunAfterSwap(Cell first, Cell second)
+    {
+        var run = new List<Cell>();
+        (first.ChipType, second.ChipType) = (second.ChipType, first.ChipType);
+        GetMachedCells(run, true);
+        (first.ChipType, second.ChipType) = (second.ChipType, first.ChipType);
+        return run;
     }
 
     private void Scan(List<Cell> aCell, Predicate<Cell> take)

@@ -28,10 +28,14 @@ public class SimpleArrow : Behaviour
 
     public bool IsShowing => isShowing;
 
+    /// <summary>What the arrow points at (null: it stands at the origin, pointing at nothing).</summary>
+    public Transform? Target { get; private set; }
+
     public void Show(TutorialNodeData.TutorialArrowData.ArrowType arrowType, Transform? target, Vector3 offset)
     {
         if (!IsUI) BounceDistance = WORLD_BOUNCE;
         if (isShowing) return;
+        Target = target;
         isShowing = true;
         Tweens.DelayedCall(gameObject, UIConsts.SHOW_TWEEN_TIME, () =>
         {

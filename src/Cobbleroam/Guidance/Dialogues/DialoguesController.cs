@@ -89,6 +89,13 @@ public class DialoguesController : ChainStep
     {
         var p = Player;
         if (p == null) { runNextChain = true; return; }
+        // A castle finished without its closing word heard (a quit, or a level begun before it came) hears it first.
+        if (UnheardClosing(p) is { } closing)
+        {
+            startedByLevelCondition = true;
+            StartDialogue(closing);
+            return;
+        }
         if (p.CurrentCastle == 1 && CastleState(p, 1) == CastleData.CastleUpgradeState.available && p.WithoutBuiltUpgradesCounter == 5)
         {
             StartDialoguesBySpecificCondition(StartType.After5Levels);
@@ -119,6 +126,36 @@ public class DialoguesController : ChainStep
         // A quit during the intro (or before it began) left the story at its door: it plays now, once.
         if (p.CurrentLevelNumber == 3 && p.IntroOutroState == EIntroOutroState.IntroNeeded && TryToStartIntro()) return;
         EndStepOrHelper();
+    }
+
+    private static StartType ClosingOf(int castle) => castle switch
+    {
+        0 => StartType.AfterCastle1,
+        1 => StartType.AfterCastle2,
+        2 => StartType.AfterCastle3,
+        _ => StartType.none,
+    };
+
+    private static bool IsClosing(DialoguesData? d) => d?.startType is StartType.AfterCastle1 or StartType.AfterCastle2 or StartType.AfterCastle3;
+
+    /// <summary>The closing dialogue of the first finished castle whose closing the profile does not mark seen.</summary>
+    private Consts.DialoguesNames? UnheardClosing(UserData p)
+    {
+        for (var id = 0; id < (p.CastlesData?.Count ?? 0); id++)
+        {
+            if (CastleState(p, id) != CastleData.CastleUpgradeState.finished) continue;
+            var type = ClosingOf(id);
+            foreach (var d in currentDialogues.Values)
+                if (d.startType == type && type != StartType.none && !CheckDialoguesData(d.name, true)) return d.name;
+        }
+        return null;
+    }
+
+    /// <summary>The castle's completion asks for its closing dialogue; one already heard, or playing, is not started again.</summary>
+    public void StartClosingDialogue(Consts.DialoguesNames name)
+    {
+        if (Playing == name || CheckDialoguesData(name, true)) return;
+        StartDialogue(name);
     }
 
     private void EndStepOrHelper()
@@ -342,6 +379,13 @@ public class DialoguesController : ChainStep
         }
         SetBlur(false);
         startedByLevelCondition = false;
+        if (currentDialogues.TryGetValue(dialogueName, out var ended) && IsClosing(ended))
+        {
+            // The closing came late: what else is due now (the new castle's welcome, this level's dialogue) follows.
+            CheckFireworks(dialogueName);
+            CheckDialoguesByLevel();
+            return;
+        }
         if (p != null && dialogueName is nameof(Consts.DialoguesNames.QuestDialogue_45) or nameof(Consts.DialoguesNames.QuestDialogue_47))
             p.FinleaDialogLevelNumber = -1;
         Shop.Purchases.SaveNow();
@@ -377,8 +421,11 @@ public class DialoguesController : ChainStep
     public void SetStateOfDialoguesData(string dialogueName)
     {
         var list = Player?.dialoguesSavingData;
-        if (list == null || list.Count == 0) return;
+        if (list == null) return;
         var entry = list.FirstOrDefault(e => e.dialogueName.ToString() == dialogueName);
+        // A dialogue started by name (the castle's closing, a lesson's, a welcome) has no entry yet: it is seen all the same.
+        if (entry == null && Enum.TryParse<Consts.DialoguesNames>(dialogueName, out var name) && name != Consts.DialoguesNames.none)
+            list.Add(entry = new DialoguesSavingData { dialogueName = name });
         if (entry != null) entry.shown = true;
     }
 

@@ -87,6 +87,9 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     protected override void OnDestroy()
     {
         callbackAction = null;
+        // Taken away before its end (its step was completed for it, or a more important lesson came): the dimmed
+        // board, the raised cells and the arrow go with it, or the board would take no swap but theirs for good.
+        if (!_finished) FinishAction();
         foreach (var (name, h) in _handlers) Subscribe(name, h, false);
         _handlers.Clear();
         Debug.Log("GAME BOARD TUTORIALS MANAGER HAS BEEN DESTROYED!");
@@ -129,8 +132,9 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         var board = Board;
         if (board == null) { SendCallback(); return; }
         // A match step started while the last move still falls would find no move to teach: it waits for the
-        // board to settle.
-        if (data.fader && IsMatchStep(tutorialCondition) && !board.IsCalm) { StartCoroutine(PrepareWhenCalm(board)); return; }
+        // board to settle. In a battle it waits for the player's turn too: the dimmed board takes no swap but the
+        // raised pair's, so the opponent could never make its move.
+        if (data.fader && IsMatchStep(tutorialCondition) && !Ready(board)) { StartCoroutine(PrepareWhenCalm(board)); return; }
         Prepare(board, data);
     }
 
@@ -139,9 +143,13 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
 
     private System.Collections.IEnumerator PrepareWhenCalm(MatchBoard board)
     {
-        while (board != null && !board.IsCalm) yield return null;
+        while (board != null && !Ready(board)) yield return null;
         if (board != null && !_finished) Prepare(board, _tutorialGameBoardData!);
     }
+
+    private static bool Ready(MatchBoard board) =>
+        board.IsCalm && !(board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } battle }
+                          && (battle.ActiveBattlePlayer != BattlePlayer.Player || board.IsPlayerMadeMoveInBattle()));
 
     private void Prepare(MatchBoard board, BoardData data)
     {
@@ -336,6 +344,13 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         switch (tutorialCondition)
         {
             case Condition.Match4: case Condition.Match5: case Condition.BattleMatch4:
+                if (frameCells.Count < 2)
+                {
+                    // No swap left to teach: the step ends rather than dim a board it lets nothing be taken on.
+                    Debug.Log("Failed callback. No pair to swap for " + tutorialCondition);
+                    FinishAction();
+                    return;
+                }
                 for (var i = 0; i < frameCells.Count; i++)
                 {
                     var c = frameCells[i];
@@ -465,7 +480,11 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
                 break;
             }
             case Condition.CaveUnlocked:
-                if (IntOf(eData, "BoardId") == 2) FinishAction();
+                // Board 2, or whichever area of this level is its cave: a map whose cave is another area would
+                // leave the lesson, and those queued behind it, waiting for good.
+                if (IntOf(eData, "BoardId") is { } boardId && (boardId == 2
+                    || board != null && board.MatchBoardData.AreaData.TryGetValue(boardId, out var caveArea) && caveArea.BoardType == BoardType.Cave))
+                    FinishAction();
                 break;
             case Condition.PortalUnlocked:
                 if (IntOf(eData, "BoardId") == 1) FinishAction();

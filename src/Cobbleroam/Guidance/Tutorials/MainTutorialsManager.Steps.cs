@@ -522,21 +522,22 @@ public partial class MainTutorialsManager
 
     private void InitGameBoardAction(StepArm arm)
     {
-        var finish = Once(arm, () =>
-        {
-            if (GBTutorialController != null) Destroy(GBTutorialController);
-            GBTutorialController = null;
-            CompleteAction();
-        });
         var controller = gameObject.AddComponent<GameBoardTutorialActionsController>();
-        controller.Initialize(arm.Step.gameBoardData, this, finish);
         GBTutorialController = controller;
-        arm.Teardown.Add(() =>
+        void Drop()
         {
-            if (arm.Fired) return;
             if (GBTutorialController == controller) GBTutorialController = null;
             if (controller != null) Destroy(controller);
+        }
+        var finish = Once(arm, () =>
+        {
+            Drop();
+            CompleteAction();
         });
+        // Set up before the step starts: a step completed on its behalf while it prepares (its arrow found nothing)
+        // takes its dimmed board with it too.
+        arm.Teardown.Add(Drop);
+        controller.Initialize(arm.Step.gameBoardData, this, finish);
     }
 
     // ---------------------------------------------------------------- helpers shared with the pieces

@@ -151,6 +151,36 @@ public class MovesAndGoalsTests
         Assert.True(r.Board.GetCell(3, 6)!.selectedToMatch && r.Board.GetCell(3, 5)!.selectedToMatch);
     }
 
+    /// <summary>
+    /// The match-4 lesson raises the level's own cells only where their swap makes the four; otherwise the board's
+    /// first swap that makes one, the pair first; with no four a swap that makes any run; with no move, nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("the level's cells make the four", true, true, "2,5 3,5 3,4 3,6 3,7")]
+    [InlineData("the level's cells make nothing, a four elsewhere", false, true, "7,1 6,1 5,1 4,1 3,1")]
+    [InlineData("no four on the board, a three", false, false, "7,1 6,1 5,1 4,1")]
+    public void The_match_four_lesson_raises_a_pair_whose_swap_the_board_takes(string _, bool fixedCellsTeach, bool fourElsewhere, string expected)
+    {
+        using var __ = new WorldScope();
+        var r = Harness.Board(Board9);
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        if (fixedCellsTeach) Place(r, ChipType.Helmet, (2, 5), (3, 4), (3, 6), (3, 7));
+        else
+        {
+            // Helmets at 4, 5 and 7 of a row with an Eye at 6: the Helmet at 7 moved onto 6 makes the run (a four with one at 3).
+            Place(r, ChipType.Helmet, (4, 1), (5, 1), (7, 1));
+            if (fourElsewhere) Place(r, ChipType.Helmet, (3, 1));
+            Place(r, ChipType.Eye, (6, 1));
+        }
+        var cells = new List<Cell>();
+        r.Board.MatchCore.GetCellsByTutorialCondition(cells, r.Board.ActiveRect, TutorialGameBoardCondition.Match4);
+        Assert.Equal(expected, string.Join(" ", cells.Select(c => c.BoardPos.x + "," + c.BoardPos.y)));
+
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        r.Board.MatchCore.GetCellsByTutorialCondition(cells, r.Board.ActiveRect, TutorialGameBoardCondition.Match4);
+        Assert.Empty(cells);
+    }
+
     [Fact]
     public void A_crate_beside_a_matched_chip_breaks_and_its_cell_fills()
     {
