@@ -21,9 +21,9 @@ public sealed class TutorialPlaythroughTests
     public TutorialPlaythroughTests(ITestOutputHelper output) => _out = output;
 
     // The castle's wear is held at the middle, where it neither gives nor takes moves. Worn out (within about ten
-    // won levels of the first castle's restoration) it takes five moves a zone, all of a level's moves by level 19,
-    // and a retry brings the out-of-moves offer back at once; the driver has no answer for a repair yet. This run is
-    // about the lessons. Always true, so it can lead a wait's condition.
+    // won levels of the first castle's restoration) it takes half of every level's moves until the player repairs it,
+    // and the driver has no answer for a repair yet. This run is about the lessons. Always true, so it can lead a
+    // wait's condition.
     private static bool WearHeldOff(NewPlayer player)
     {
         if (player.Run.Scene != "MainMenu") return true;

@@ -216,11 +216,19 @@ public class MovesCounter : Behaviour, ILanguageAware
         player.ChangeMovesByDerelict();
         if (!player.IsCurrentLevelSaved())
         {
-            // A bonus below the level's moves must not take them under zero: the out-of-moves offer opens at zero.
-            level.MoveCount = Math.Max(0, level.MoveCount + CastleBonus(player));
+            _applied = AppliedBonus(level.MoveCount, CastleBonus(player));
+            level.MoveCount += _applied.Value;
         }
         UpdateData();
     }
+
+    /// <summary>
+    /// The castles' wear takes at most half a level's moves: worn out it took them all (the out-of-moves offer opened
+    /// at the first frame, and again after every retry), which left a player without gems no way on.
+    /// </summary>
+    public static int AppliedBonus(int levelMoves, int bonus) => Math.Max(bonus, -(levelMoves / 2));
+
+    private int? _applied;
 
     public static int CastleBonus(UserData player)
     {
@@ -237,7 +245,7 @@ public class MovesCounter : Behaviour, ILanguageAware
         var player = Player;
         var level = Level;
         if (player == null || level == null || PopupMoves == null || PopupPlusMoves == null || PopupTotalMoves == null) return;
-        var sum = CastleBonus(player);
+        var sum = _applied ?? CastleBonus(player);
         var moves = Localer.GetText("Moves");
         var inv = CultureInfo.InvariantCulture;
         PopupMoves.text = (level.MoveCount - sum).ToString(inv) + " " + moves;
