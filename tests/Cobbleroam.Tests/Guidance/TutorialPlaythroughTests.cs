@@ -100,6 +100,10 @@ public sealed class TutorialPlaythroughTests
             }
         }
 
+        // The finish bar first slides in on level 9 (lower levels end once their tiles are cleared): its lesson comes there.
+        var barLesson = set.First(n => n.tutorialStartCondition == SC.LevelCompletionBarIsShown).tutorialName.ToString();
+        Assert.Contains((barLesson, 9), heard);
+
         // The demonstrations were followed: the power-up taken from its button and used on the board.
         foreach (var demo in set.Where(n => n.tutorialsActions.Any(a => a.tutorialActionType == TutorialNodeData.TutorialActionType.custom
                      && a.customTutorialData.customActionType is TutorialNodeData.CustomActionType.BombTutorial or TutorialNodeData.CustomActionType.LightingTutorial)
