@@ -222,19 +222,7 @@ public sealed class FirstMechanicLessonsTests
         run.Seconds(1f);
         Assert.Null(ShownWindow());
         // The tool found and used on the gate (as the popup's Use button does): its puzzle comes in.
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["itemName"] = gate.Item!;
-        found.Data["x"] = 0f;
-        found.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(found);
-        run.Seconds(1.5f);
-        var use = new EventData("OnObstacleItemUsedEvent");
-        use.Data["itemName"] = gate.Item!;
-        use.Data["obstacleId"] = gate.Id;
-        use.Data["handled_by_obstacle"] = true;
-        EventManager.CallOnObstacleItemUsedEvent(use);
-        Assert.True(run.Until(() => EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>() is { Active: true }, 4f), "no puzzle window");
+        Cobbleroam.Tests.Minigames.MinigameWindowFlowTests.OpenByObstacle(run, gate);
         Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Puzzle", 5f), Tail(run));
         run.Click(ShownWindow()!.form!.gameObject);
         Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_22), 3f), Tail(run));

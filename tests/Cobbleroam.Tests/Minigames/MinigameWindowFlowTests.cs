@@ -68,7 +68,7 @@ public sealed class MinigameWindowFlowTests
     }
 
     /// <summary>The player uses the obstacle's tool, as the popup's Use button does; the puzzle window comes in.</summary>
-    private static MinigameWindow OpenByObstacle(GameRun run, ObstacleUnlockingData gate)
+    internal static MinigameWindow OpenByObstacle(GameRun run, ObstacleUnlockingData gate)
     {
         // The tool found on the board reaches the dock, then the player uses it on its obstacle.
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
