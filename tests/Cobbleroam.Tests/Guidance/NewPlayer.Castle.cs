@@ -10,6 +10,7 @@ using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Castle;
 using Cobbleroam.Tests.Frame.Windows;
+using ZoneTypes = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
 using Node = Cobbleroam.Guidance.Tutorials.TutorialNodeData;
 
 namespace Cobbleroam.Tests.Guidance;
@@ -34,6 +35,12 @@ internal sealed partial class NewPlayer
 
     public static SimpleDialogueWindow? Dialogue() =>
         EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
+
+    /// <summary>Zones repaired, in order: castle, zone, its condition before, the level it was repaired at.</summary>
+    public readonly List<(int Castle, ZoneTypes Zone, int Health, int Level)> Repairs = new();
+
+    // The castle the player left to repair another, gone back to afterwards (kept over a restart, as a player remembers it).
+    private int _leftFor = -1;
 
     private void ForgetCastle()
     {
@@ -74,7 +81,7 @@ internal sealed partial class NewPlayer
         if (!CastleRun.ChainIdle(run) || run.Flow.IsSomeWindow() || run.Gm.dialoguesController is { StepDone: false }) return;
         // A castle just finished: the player watches its completion until the closing dialogue comes.
         if (_watching > 0) { _watching--; return; }
-        if (UpgradeStep()) return;
+        if (RepairStep() || (!SavingForRepair() && UpgradeStep())) return;
         if (LevelFlowTests.ButtonByLabel("Play level") is { } play) run.Click(play);
     }
 
@@ -234,5 +241,74 @@ internal sealed partial class NewPlayer
                                  && (a.Target.GetComponentInParent<CastlesToggle>() != null || a.Target.GetComponentInParent<ZonesPanelScript>() != null)
                                  && TopAt(a.Target.gameObject) == a.Target.gameObject);
         return arrow != null && Tap(arrow.Target!.gameObject);
+    }
+
+    /// <summary>A zone this low is repaired when the gold allows; a worn one (it takes moves) before any upgrade.</summary>
+    public const int WorthRepairing = 60, WornOut = 10;
+
+    /// <summary>The restored castle's zone the player would repair now, worn ones first, and its price; null when none is due or affordable.</summary>
+    private static (int Castle, ZoneTypes Zone, int Health)? RepairDue(bool anyUpgradeAffordable)
+    {
+        var p = GameManager.Player!;
+        var castles = p.CastlesData;
+        if (castles == null || castles.Count != Consts.CASTLES_AMOUNT) return null;
+        var due = castles.Select((c, i) => (c, i)).Where(x => x.c.castleState == CastleData.CastleUpgradeState.finished)
+            .SelectMany(x => x.c._zonesState.Keys.Select(z => (Castle: x.i, Zone: z, Health: x.c._zonesState[z])))
+            .Where(z => z.Health < WorthRepairing && RestorePopupScript.RepairPrice(p.REPAIR_COST_FACTOR_CASTLE, z.Health) is var cost && cost >= 1 && cost <= p.Gold)
+            // A zone still giving no moves away waits while an upgrade can be bought.
+            .Where(z => z.Health <= WornOut || !anyUpgradeAffordable)
+            .OrderBy(z => z.Health).ToList();
+        return due.Count > 0 ? due[0] : null;
+    }
+
+    /// <summary>A worn zone takes moves from every level: the gold is kept for its repair instead of the next upgrade.</summary>
+    private static bool SavingForRepair() =>
+        GameManager.Player!.CastlesData is { } castles
+        && castles.Any(c => c.castleState == CastleData.CastleUpgradeState.finished && c._zonesState.Values.Any(h => h <= WornOut));
+
+    /// <summary>
+    /// A damaged zone of a restored castle is repaired as a player does it: to its castle by the castle bar, its
+    /// button on the zone panel, then the repair popup's button. Back to the castle left for it afterwards.
+    /// </summary>
+    private bool RepairStep()
+    {
+        var controller = Run.Gm.castlesUpgradesController;
+        var p = GameManager.Player!;
+        if (controller == null || CastlesToggle.IsLocked || CastlesToggle.SwitchingCastles) return false;
+        var view = controller.currentCastle;
+        var popup = view?.testMeter;
+        var open = popup != null && popup.gameObject.activeInHierarchy ? view!.selectedZoneType : ZoneTypes.None;
+        var panel = Panel();
+        var upgradeAffordable = panel != null && !panel.Purchasing && controller.CheckAvailableUpgrades();
+        var due = RepairDue(upgradeAffordable);
+        if (due is { } d)
+        {
+            if (d.Castle != p.CurrentCastle)
+            {
+                if (controller.CastlesToggle?.Buttons is not { } buttons || d.Castle >= buttons.Count || buttons[d.Castle] is not { } toCastle) return false;
+                if (_leftFor < 0) _leftFor = p.CurrentCastle;
+                return Tap(toCastle.gameObject);
+            }
+            if (view == null || controller.ZonesPanel?.ButtonOf(d.Zone) is not { } zoneButton) return false;
+            if (open != d.Zone) return Tap(zoneButton.gameObject);
+            if (popup!.button is not { interactable: true } repair) return true;
+            var before = p.Gold;
+            Tap(repair.gameObject);
+            if (p.Gold < before)
+            {
+                Repairs.Add((d.Castle, d.Zone, d.Health, Level));
+                Note("repaired " + d.Zone + " of castle " + d.Castle);
+            }
+            return true;
+        }
+        // Nothing more to repair: the popup is closed by its zone's button and the player goes back to the castle being restored.
+        if (open != ZoneTypes.None && controller.ZonesPanel?.ButtonOf(open) is { } shown) return Tap(shown.gameObject);
+        if (_leftFor >= 0)
+        {
+            if (_leftFor == p.CurrentCastle) { _leftFor = -1; return false; }
+            if (controller.CastlesToggle?.Buttons is { } buttons && _leftFor < buttons.Count && buttons[_leftFor] is { } back) return Tap(back.gameObject);
+            _leftFor = -1;
+        }
+        return false;
     }
 }

@@ -20,19 +20,6 @@ public sealed class TutorialPlaythroughTests
 
     public TutorialPlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    // The castle's wear is held at the middle, where it neither gives nor takes moves. Worn out (within about ten
-    // won levels of the first castle's restoration) it takes half of every level's moves until the player repairs it,
-    // and the driver has no answer for a repair yet. This run is about the lessons. Always true, so it can lead a
-    // wait's condition.
-    private static bool WearHeldOff(NewPlayer player)
-    {
-        if (player.Run.Scene != "MainMenu") return true;
-        foreach (var castle in GameManager.Player!.CastlesData ?? new())
-            foreach (var zone in castle._zonesState.Keys.ToArray())
-                if (castle._zonesState[zone] <= 10) castle._zonesState[zone] = 50;
-        return true;
-    }
-
     private static bool Shown(Consts.TutorialNames name) =>
         GameManager.Player!.tutorialsSavingData.Any(r => r.tutorialName == name && r.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown);
 
@@ -60,7 +47,7 @@ public sealed class TutorialPlaythroughTests
         for (var level = 1; level <= LastLevel; level++)
         {
             var n = level;
-            player.Until(() => WearHeldOff(player) && NewPlayer.Level > n, 1800f, "level " + n + " was not won");
+            player.Until(() => NewPlayer.Level > n, 1800f, "level " + n + " was not won");
         }
         player.Until(() => player.Run.Scene == "MainMenu" && CastleRun.ChainIdle(player.Run), 120f, "the castle screen after level " + LastLevel);
         wall.Stop();
@@ -69,6 +56,8 @@ public sealed class TutorialPlaythroughTests
         var heard = player.Heard.Where(h => Enum.TryParse<Consts.TutorialNames>(h.What, out _)).ToList();
         foreach (var g in heard.GroupBy(h => h.Level)) _out.WriteLine("level " + g.Key + ": " + string.Join(", ", g.Select(h => h.What)));
         var attempts = player.Ends.GroupBy(e => e.Level).Where(g => g.Count() > 1).Select(g => g.Key + "x" + g.Count());
+        _out.WriteLine("repairs: " + player.Repairs.Count + " (" + string.Join(", ", player.Repairs.Select(r => "level " + r.Level + " castle " + r.Castle + " " + r.Zone + " at " + r.Health + "%")) + ")");
+        _out.WriteLine("castles at the end: " + player.CastleWhere() + " zones " + string.Join("; ", GameManager.Player!.CastlesData!.Select(c => string.Join(",", c._zonesState.Keys.Select(z => z + "=" + c._zonesState[z])))) + " factor " + GameManager.Player!.REPAIR_COST_FACTOR_CASTLE);
         _out.WriteLine("levels retried: " + string.Join(", ", attempts));
         _out.WriteLine($"simulated {frames / 3600.0:F1} min, wall {wall.Elapsed.TotalSeconds:F0} s");
 
