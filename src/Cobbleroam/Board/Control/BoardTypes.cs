@@ -69,6 +69,9 @@ public struct BoardRect : IEquatable<BoardRect>
 
     public override readonly string ToString() => "(" + xMin + ", " + yMin + ", " + xMax + ", " + yMax + ")";
 
+    /// <summary>Whether the cell position lies in the rectangle, its edges included.</summary>
+    public readonly bool Contains(BoardPos p) => p.x >= xMin && p.x <= xMax && p.y >= yMin && p.y <= yMax;
+
     public readonly bool Equals(BoardRect o) => xMin == o.xMin && yMin == o.yMin && xMax == o.xMax && yMax == o.yMax;
     public override readonly bool Equals(object? obj) => obj is BoardRect r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(xMin, yMin, xMax, yMax);

@@ -43,10 +43,7 @@ public sealed partial class MatchStrategy
         for (var i = 0; i + 1 < pairs.Count; i += 2)
         {
             first = pairs[i]; second = pairs[i + 1];
-            (first.ChipType, second.ChipType) = (second.ChipType, first.ChipType);
-            trial.Clear();
-            GetMachedCells(trial, true);
-            (first.ChipType, second.ChipType) = (second.ChipType, first.ChipType);
+            trial = RunAfterSwap(first, second);
             accepted = condition switch
             {
                 TutorialGameBoardCondition.Match3 => trial.Count == 3,
@@ -75,7 +72,7 @@ public sealed partial class MatchStrategy
     {
         aCell.Clear();
         foreach (var p in cells) if (board.GetCell(p) is { } c) aCell.Add(c);
-        if (aCell.Count == cells.Length && aCell.TrueForAll(c => Inside(rect, c)) && RunAfterSwap(aCell[0], aCell[1]).Count >= length) return;
+        if (aCell.Count == cells.Length && aCell.TrueForAll(c => rect.Contains(c.BoardPos)) && RunAfterSwap(aCell[0], aCell[1]).Count >= length) return;
         aCell.Clear();
         var pairs = new List<Cell>();
         GetCanMatch(pairs, rect, false, false);
@@ -90,9 +87,6 @@ public sealed partial class MatchStrategy
             if (run.Count >= length) return;
         }
     }
-
-    private static bool Inside(Control.BoardRect rect, Cell c) =>
-        c.BoardPos.x >= rect.xMin && c.BoardPos.x <= rect.xMax && c.BoardPos.y >= rect.yMin && c.BoardPos.y <= rect.yMax;
 
     private List<Cell> RunAfterSwap(Cell first, Cell second)
     {

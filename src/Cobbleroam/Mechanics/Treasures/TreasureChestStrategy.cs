@@ -227,7 +227,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         if (_area != level.ActiveArea) return;
         var cell = board.GetCell(pos);
         var r = board.ActiveRect;
-        var pointed = cell != null && pos.x >= r.xMin && pos.x <= r.xMax && pos.y >= r.yMin && pos.y <= r.yMax
+        var pointed = cell != null && r.Contains(pos)
                       && cell.CellType == CellType.CT_TreasureChest && cell.ChestObject is { Active: true } && !cell.IsChip()
                       && !cell.TileAttributes.ContainsAttr(CellAttribute.CA_OB_Accessible) && activeTotal > 0;
         if (!pointed)
