@@ -20,59 +20,6 @@ public sealed class FrameTimeTests
         _out = output;
     }
 
-    /// <summary>CPU time of the whole process (the software renderer's threads included): steadier than wall time on a busy machine.</summary>
-    internal static double CpuMs() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-
-    internal static string Load()
-    {
-        string load;
-        try { load = "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { load = "load unknown"; }
-        catch (UnauthorizedAccessException) { load = "load unknown"; }
-        return _waitNote.Length == 0 ? load : load + ", " + _waitNote;
-    }
-
-    private static string _waitNote = "";
-    private static TimeSpan _waited;
-    private static readonly TimeSpan WaitBudget = TimeSpan.FromSeconds(150);
-
-    /// <summary>
-    /// Waits while the other test assemblies still run, two and a half minutes at most in the whole run: `dotnet
-    /// test` runs them beside this one, and the figures are meant for a machine doing nothing else. Only the time
-    /// taken depends on it; the figure lines say whether it waited (see <see cref="Load"/>).
-    /// </summary>
-    internal static void AwaitOtherTestRuns()
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            while (OtherTestHostRunning())
-            {
-                if (_waited + watch.Elapsed > WaitBudget) { _waitNote = "beside other test runs"; return; }
-                Thread.Sleep(500);
-            }
-            _waitNote = watch.Elapsed.TotalSeconds < 1 ? "" : string.Format(CultureInfo.InvariantCulture, "after waiting {0:F0} s for the other test runs", watch.Elapsed.TotalSeconds);
-        }
-        finally { _waited += watch.Elapsed; }
-    }
-
-    // A test host runs an assembly given by its runtime configuration file: any but this one's.
-    private static bool OtherTestHostRunning()
-    {
-        if (!Directory.Exists("/proc")) return false;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid) || pid == Environment.ProcessId) continue;
-            string command;
-            try { command = File.ReadAllText(Path.Combine(dir, "cmdline")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            if (command.Contains("testhost.dll", StringComparison.Ordinal) && command.Contains(".Tests.runtimeconfig.json", StringComparison.Ordinal)
-                && !command.Contains("Cobbleroam.Desktop.Tests.runtimeconfig.json", StringComparison.Ordinal))
-                return true;
-        }
-        return false;
-    }
-
     /// <summary>An empty seeded world with the test layers and a main camera.</summary>
     private static Camera FreshWorld()
     {
@@ -89,17 +36,16 @@ public sealed class FrameTimeTests
     [WindowFact]
     public void Frame_time_for_1500_atlas_sprites_and_500_particles_is_recorded()
     {
-        AwaitOtherTestRuns();
         var cam = FreshWorld();
         // The floor: a frame with only the clear and the swap.
         for (var i = 0; i < 10; i++) _window.Step();
         var empty = new double[60];
-        var cpu0 = CpuMs();
+        var cpu0 = Figures.CpuMs();
         for (var i = 0; i < empty.Length; i++) empty[i] = _window.Step();
-        var emptyCpu = (CpuMs() - cpu0) / empty.Length;
+        var emptyCpu = (Figures.CpuMs() - cpu0) / empty.Length;
         Array.Sort(empty);
         var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear and swap): median {0:F2} ms, CPU {1:F2} ms/frame, {2}",
-            empty[30], emptyCpu, Load());
+            empty[30], emptyCpu, Figures.Load());
         _out.WriteLine(emptyLine);
         Console.WriteLine(emptyLine);
 
@@ -146,21 +92,21 @@ public sealed class FrameTimeTests
         Console.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
 
         var times = new double[300];
-        cpu0 = CpuMs();
+        cpu0 = Figures.CpuMs();
         for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
-        var busyCpu = (CpuMs() - cpu0) / times.Length;
+        var busyCpu = (Figures.CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
         var median = times[times.Length / 2];
         var p99 = times[(int)(times.Length * 0.99) - 1];
         var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
             "frame time, 1920x1080, 1500 atlas sprites + 500 particles, {0}: median {1:F2} ms, p99 {2:F2} ms, CPU {3:F2} ms/frame, {4} draw batches, {5}",
-            Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL", median, p99, busyCpu, batches, Load());
+            Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL", median, p99, busyCpu, batches, Figures.Load());
         _out.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        Record(Path.Combine(dir, "frame-times.txt"), "empty frame", emptyLine, "frame time, 1920x1080, 1500 atlas sprites + 500 particles,", line);
+        Figures.Record(Path.Combine(dir, "frame-times.txt"), "empty frame", emptyLine, "frame time, 1920x1080, 1500 atlas sprites + 500 particles,", line);
         Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy.png")));
         // One texture for the sprites and one for the particles: consecutive quads must batch.
         Assert.InRange(batches, 1, 4);
@@ -170,7 +116,6 @@ public sealed class FrameTimeTests
     [WindowFact]
     public void Frame_time_for_sprites_particles_and_a_full_canvas_is_recorded()
     {
-        AwaitOtherTestRuns();
         var cam = FreshWorld();
 
         var atlas = TestArt.Atlas(8);
@@ -244,20 +189,20 @@ public sealed class FrameTimeTests
         Assert.True(commands.Count > 1501 + 40, "the canvas drew only " + (commands.Count - 1501) + " commands");
 
         var times = new double[300];
-        var cpu0 = CpuMs();
+        var cpu0 = Figures.CpuMs();
         for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
-        var cpu = (CpuMs() - cpu0) / times.Length;
+        var cpu = (Figures.CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
         var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
             "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas ({0} commands, the first {7} from the kept picture of the unchanging layers), {1}: median {2:F2} ms, p99 {3:F2} ms, CPU {4:F2} ms/frame, {5} draw batches, {6}",
             commands.Count, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL",
-            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastKeptCommands);
+            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Figures.Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastKeptCommands);
         _out.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
+        Figures.Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
         // The sprites never move: their picture is kept and copied under the particles, to the same pixels as a
         // plain redraw of every command.
         var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
@@ -270,19 +215,6 @@ public sealed class FrameTimeTests
     }
 
     /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
-    internal static void Record(string path, params string[] prefixAndLine)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
-        for (var i = 0; i + 1 < prefixAndLine.Length; i += 2)
-        {
-            var prefix = prefixAndLine[i];
-            lines.RemoveAll(l => l.StartsWith(prefix, StringComparison.Ordinal) && (prefix.Contains("full canvas") || !l.Contains("full canvas")));
-            lines.Add(prefixAndLine[i + 1]);
-        }
-        File.WriteAllLines(path, lines);
-    }
-
     private static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, true);

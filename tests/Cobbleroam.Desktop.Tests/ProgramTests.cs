@@ -128,7 +128,7 @@ public sealed class ProgramTests : IDisposable
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        FrameTimeTests.Record(Path.Combine(dir, "start-times.txt"), "start to one headless frame", line);
+        Figures.Record(Path.Combine(dir, "start-times.txt"), "start to one headless frame", line);
     }
 
     /// <summary>
@@ -140,7 +140,6 @@ public sealed class ProgramTests : IDisposable
     public void Start_up_times_in_a_window_are_recorded_for_a_first_start_and_a_warm_one()
     {
         BakeBuildCaches();
-        FrameTimeTests.AwaitOtherTestRuns();
         var lines = new List<string>();
         foreach (var start in new[] { "first start", "warm caches" })
         {
@@ -156,7 +155,7 @@ public sealed class ProgramTests : IDisposable
             var indicator = double.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(t[0] > 0 && t[0] <= indicator && indicator <= t[1] && t[1] <= t[2] && t[3] <= t[1], m.Value);
             // The first scene's first frame is the language panel here: the first screen that takes input.
-            lines.Add("window " + start + ", " + m.Value + ", first screen taking input " + m.Groups[3].Value + " s, " + FrameTimeTests.Load());
+            lines.Add("window " + start + ", " + m.Value + ", first screen taking input " + m.Groups[3].Value + " s, " + Figures.Load());
         }
         // Each start keeps the player's own start-up profile and first screen's glyphs, first taken from the build's.
         foreach (var name in StartUpCompilation.FileNames)
@@ -164,7 +163,7 @@ public sealed class ProgramTests : IDisposable
         foreach (var l in lines) Console.WriteLine(l);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        FrameTimeTests.Record(Path.Combine(dir, "start-times.txt"), "window first start", lines[0], "window warm caches", lines[1]);
+        Figures.Record(Path.Combine(dir, "start-times.txt"), "window first start", lines[0], "window warm caches", lines[1]);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
@@ -6,77 +5,6 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Desktop.Tests;
-
-/// <summary>The X server's test extension: presses the real pointer's buttons as a touchpad or a fast hand would.</summary>
-internal static class FakeX
-{
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-    [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
-    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
-
-    public const ulong F11 = 0xFFC8;
-
-    /// <summary>Taps a key (by its X key symbol): down and up back to back.</summary>
-    public static void Tap(ulong keysym)
-    {
-        var d = XOpenDisplay(0);
-        Assert.True(d != 0, "no X display");
-        try
-        {
-            var code = XKeysymToKeycode(d, keysym);
-            XTestFakeKeyEvent(d, code, 1, 0);
-            XTestFakeKeyEvent(d, code, 0, 0);
-            XSync(d, 0);
-        }
-        finally { XCloseDisplay(d); }
-    }
-
-    /// <summary>Moves the pointer to a screen point (top-left origin).</summary>
-    public static void MoveTo(int x, int y)
-    {
-        var d = XOpenDisplay(0);
-        Assert.True(d != 0, "no X display");
-        try
-        {
-            XTestFakeMotionEvent(d, -1, x, y, 0);
-            XSync(d, 0);
-        }
-        finally { XCloseDisplay(d); }
-    }
-
-    /// <summary>Presses (or releases) the left button where the pointer is.</summary>
-    public static void Button(bool press)
-    {
-        var d = XOpenDisplay(0);
-        Assert.True(d != 0, "no X display");
-        try
-        {
-            XTestFakeButtonEvent(d, 1, press ? 1 : 0, 0);
-            XSync(d, 0);
-        }
-        finally { XCloseDisplay(d); }
-    }
-
-    /// <summary>Moves the pointer to a screen point (top-left origin) and sends press and release back to back.</summary>
-    public static void QuickClick(int x, int y)
-    {
-        var d = XOpenDisplay(0);
-        Assert.True(d != 0, "no X display");
-        try
-        {
-            XTestFakeMotionEvent(d, -1, x, y, 0);
-            XSync(d, 0);
-            XTestFakeButtonEvent(d, 1, 1, 0);
-            XTestFakeButtonEvent(d, 1, 0, 0);
-            XSync(d, 0);
-        }
-        finally { XCloseDisplay(d); }
-    }
-}
 
 [Collection("window")]
 public sealed class QuickClickWindowTests
@@ -100,7 +28,7 @@ public sealed class QuickClickWindowTests
                 .First(g => g.name == "ButtonOk" && g.activeInHierarchy);
             Assert.Equal(0, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
 
-            var (sx, sy) = ScreenCentre(ok);
+            var (sx, sy) = GameInWindow.ScreenCentre(ok);
             var win = _window.Backend.WindowRect;
             FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
             GameInWindow.Run(_window, 40);
@@ -140,17 +68,5 @@ public sealed class QuickClickWindowTests
             Screen.fullScreen = false;
             GameInWindow.Run(_window, 1);
         }
-    }
-
-    internal static (float, float) ScreenCentre(GameObject go)
-    {
-        var rt = (RectTransform)go.transform;
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var canvas = go.GetComponentInParent<Canvas>()!.rootCanvas;
-        var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
-        var p = RectTransformUtility.WorldToScreenPoint(cam, centre);
-        return (p.x, p.y);
     }
 }

@@ -26,7 +26,6 @@ public sealed class StartUpWindowTests
     [WindowFact]
     public void From_the_splash_to_the_castle_screen_no_frame_is_black()
     {
-        FrameTimeTests.AwaitOtherTestRuns();
         var watch = Stopwatch.StartNew();
         GameInWindow.BootStart();
         var flow = GameManager.Instance!.GameFlow!;
@@ -55,10 +54,10 @@ public sealed class StartUpWindowTests
         }
         var line = string.Format(CultureInfo.InvariantCulture,
             "returning start in the window: first splash picture at {0:F2} s, splash left at {1:F2} s, castle screen ready at {2:F2} s, longest frame after the splash {3:F0} ms, {4} black frames after the splash, {5}",
-            splashPictureAt, leftSplashAt, watch.Elapsed.TotalSeconds, longestFrame, blackAfterSplash.Count, FrameTimeTests.Load());
+            splashPictureAt, leftSplashAt, watch.Elapsed.TotalSeconds, longestFrame, blackAfterSplash.Count, Figures.Load());
         _out.WriteLine(line);
         Console.WriteLine(line);
-        FrameTimeTests.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "start-times.txt"), "returning start in the window", line);
+        Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "start-times.txt"), "returning start in the window", line);
         Assert.True(splashSeen, "the splash scene never showed");
         Assert.Equal("MainMenu", World.ActiveScene.name);
         Assert.True(blackAfterSplash.Count == 0, "black after the splash: " + string.Join(", ", blackAfterSplash.Take(10)));

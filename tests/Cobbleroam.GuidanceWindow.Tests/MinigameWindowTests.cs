@@ -83,7 +83,7 @@ public sealed class MinigameWindowTests
 
     private void Click(GameObject go)
     {
-        var (sx, sy) = QuickClickWindowTests.ScreenCentre(go);
+        var (sx, sy) = GameInWindow.ScreenCentre(go);
         var (x, y) = ToWindow(new Vector2(sx, sy));
         FakeX.MoveTo(x, y);
         GameInWindow.Run(_window, 3);

@@ -69,7 +69,7 @@ public sealed class PowerUpWindowTests
         (int, int) OnScreen(float x, float y) => (win.X + (int)x, win.Y + (_window.Backend.ScreenHeight - (int)y));
         void ClickOn(GameObject button)
         {
-            var (bx, by) = OnScreen(QuickClickWindowTests.ScreenCentre(button).Item1, QuickClickWindowTests.ScreenCentre(button).Item2);
+            var (bx, by) = OnScreen(GameInWindow.ScreenCentre(button).Item1, GameInWindow.ScreenCentre(button).Item2);
             FakeX.QuickClick(bx, by);
         }
         (int, int) CellOnScreen(BoardPos p)
@@ -134,7 +134,7 @@ public sealed class PowerUpWindowTests
             Assert.Equal("2", dock.GetSlot(PT.Bomb).Count!.text);
 
             // Dragged from its slot and dropped on a cell: the picture rides under the held pointer, the drop blasts.
-            var (sx, sy) = OnScreen(QuickClickWindowTests.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item1, QuickClickWindowTests.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item2);
+            var (sx, sy) = OnScreen(GameInWindow.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item1, GameInWindow.ScreenCentre(dock.GetSlot(PT.Bomb).Button!).Item2);
             var drop = Enumerable.Range((int)r.xMin, (int)(r.xMax - r.xMin) + 1)
                 .SelectMany(x => Enumerable.Range((int)r.yMin, (int)(r.yMax - r.yMin) + 1).Select(y => new BoardPos(x, y)))
                 .Where(p => Bomb.CanGetCell(board, board.GetCell(p)) && Math.Abs(p.x - target.x) >= 3)

@@ -90,7 +90,6 @@ public sealed class LevelSceneTests
     /// </summary>
     private int Record(string scene, Action? beforeFrame)
     {
-        FrameTimeTests.AwaitOtherTestRuns();
         var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
         var ways = new[] { (name: "changes only", dirty: true), (name: "whole", dirty: false) };
         var figures = ways.ToDictionary(w => w.name, _ => (times: new List<double>(), steps: new List<double>(), presents: new List<double>(), cpu: 0.0, dirtyFrames: 0, area: 0L, covered: 0, kept: 0, builds: 0, allocated: 0L, gcs: 0));
@@ -111,7 +110,7 @@ public sealed class LevelSceneTests
                     device.KeepUnchangingLayers = way.dirty;
                     GameInWindow.Run(_window, 2);
                     var f = figures[way.name];
-                    var cpu0 = FrameTimeTests.CpuMs();
+                    var cpu0 = Figures.CpuMs();
                     var bytes0 = GC.GetAllocatedBytesForCurrentThread();
                     var gcs0 = GC.CollectionCount(0);
                     var builds0 = device.KeptPictureBuilds;
@@ -126,7 +125,7 @@ public sealed class LevelSceneTests
                         if (device.LastFrameCovered) f.covered++;
                         if (device.LastKeptCommands > 0) f.kept++;
                     }
-                    f.cpu += FrameTimeTests.CpuMs() - cpu0;
+                    f.cpu += Figures.CpuMs() - cpu0;
                     f.allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
                     f.gcs += GC.CollectionCount(0) - gcs0;
                     f.builds += device.KeptPictureBuilds - builds0;
@@ -146,13 +145,13 @@ public sealed class LevelSceneTests
             var line = string.Format(CultureInfo.InvariantCulture,
                 "{0}, {1}: frame median {2:F2} ms, p99 {3:F2} ms (step median {4:F2} ms, present median {5:F2} ms), CPU {6:F2} ms/frame, {7} of {8} frames drawn in part, {9:F1}% of the screen redrawn on average, {10} under an opaque backdrop, {14} over the kept picture of the unchanging layers (drawn anew {15} times), {11:F0} KB allocated per frame, {12} collections, {13}",
                 scene, way.name, sorted[sorted.Count / 2], sorted[(int)(sorted.Count * 0.99)], GameInWindow.Median(f.steps), GameInWindow.Median(f.presents),
-                f.cpu / f.times.Count, f.dirtyFrames, f.times.Count, 100.0 * f.area / f.times.Count / (1920.0 * 1080.0), f.covered, f.allocated / 1024.0 / f.times.Count, f.gcs, FrameTimeTests.Load(), f.kept, f.builds);
+                f.cpu / f.times.Count, f.dirtyFrames, f.times.Count, 100.0 * f.area / f.times.Count / (1920.0 * 1080.0), f.covered, f.allocated / 1024.0 / f.times.Count, f.gcs, Figures.Load(), f.kept, f.builds);
             _out.WriteLine(line);
             Console.WriteLine(line);
             record.Add(scene + ", " + way.name + ":");
             record.Add(line);
         }
-        FrameTimeTests.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"), record.ToArray());
+        Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"), record.ToArray());
         return figures["changes only"].dirtyFrames;
     }
 

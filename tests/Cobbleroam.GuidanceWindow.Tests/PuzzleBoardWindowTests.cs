@@ -54,7 +54,7 @@ public sealed class PuzzleBoardWindowTests
 
     private static Vector2 Centre(GameObject go)
     {
-        var (x, y) = QuickClickWindowTests.ScreenCentre(go);
+        var (x, y) = GameInWindow.ScreenCentre(go);
         return new Vector2(x, y);
     }
 

@@ -1,5 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -130,5 +131,18 @@ internal static class GameInWindow
         var png = SKBitmap.Decode(path);
         Assert.Equal(1920, png.Width);
         return png;
+    }
+
+    /// <summary>The centre of an interface element in window pixels (origin bottom-left).</summary>
+    internal static (float, float) ScreenCentre(GameObject go)
+    {
+        var rt = (RectTransform)go.transform;
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var canvas = go.GetComponentInParent<Canvas>()!.rootCanvas;
+        var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        var p = RectTransformUtility.WorldToScreenPoint(cam, centre);
+        return (p.x, p.y);
     }
 }
