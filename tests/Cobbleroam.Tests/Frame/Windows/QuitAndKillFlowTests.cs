@@ -43,6 +43,8 @@ public sealed class QuitAndKillFlowTests
         new LevelWonFlow(),
         new PuzzleWonFlow(),
         new SwitchLessonFlow(),
+        new StarsChestFlow(),
+        new BadgesChestFlow(),
     };
 
     public static TheoryData<string, FlowStep, Ending> Rows()
