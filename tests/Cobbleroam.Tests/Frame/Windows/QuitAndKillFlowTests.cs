@@ -45,6 +45,7 @@ public sealed class QuitAndKillFlowTests
         new SwitchLessonFlow(),
         new StarsChestFlow(),
         new BadgesChestFlow(),
+        new DailyGiftFlow(),
     };
 
     public static TheoryData<string, FlowStep, Ending> Rows()
