@@ -46,6 +46,7 @@ public sealed class QuitAndKillFlowTests
         new StarsChestFlow(),
         new BadgesChestFlow(),
         new DailyGiftFlow(),
+        new QuestClaimedFlow(),
     };
 
     public static TheoryData<string, FlowStep, Ending> Rows()
@@ -85,7 +86,7 @@ public sealed class QuitAndKillFlowTests
         run.Seconds(0.5f);
         run.Click(exit.GetComponentsInChildren<Transform>(true).First(t => t.name == "ButtonYes").gameObject);
         run.Seconds(0.3f);
-        Assert.True(Application.isQuitting, "Yes did not quit");
+        Assert.True(Application.isQuitting, "Yes did not quit: " + string.Join("\n", run.Log.Where(l => l.StartsWith("click on ", StringComparison.Ordinal)).TakeLast(2)));
         return PlayerPrefs.GetString(Consts.APP_NAME);
     }
 

@@ -109,3 +109,82 @@ internal sealed class DailyGiftFlow : PayingFlow
         foreach (var k in Counted) Assert.True(_before[k] + Paid(k) == RewardCount.Of(k), k + " held " + RewardCount.Of(k) + ", expected " + (_before[k] + Paid(k)));
     }
 }
+
+/// <summary>A story quest done on the board, paid at the castle: its stamp, its reward popup, Claim (ten gems, twice its reward).</summary>
+internal sealed class QuestClaimedFlow : PayingFlow
+{
+    public override string Name => "quest claimed";
+    private const QuestsSO.QuestName Done = QuestsSO.QuestName.QuestTitle_2;
+    private int _gems;
+
+    public override GameRun Boot()
+    {
+        var run = GameRun.ReturningPlayer(8);
+        var p = run.Gm.Settings!.User;
+        p.IsAllowedGiftOpening = false;
+        var q = Quest.GetQuest(Done);
+        q.Accepted = q.isAlreadyShown = true;
+        foreach (var r in q.QuestData.Requirements) { r.CurrentAmount = r.Amount; r.Completed = true; }
+        p.CurrentQuests.Add(q);
+        p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+        p.Gem = 3;
+        SavedAsLeft(run);
+        _gems = p.Gem;
+        return run;
+    }
+
+    private static QuestController Panel(GameRun run)
+    {
+        QuestController? panel = null;
+        Assert.True(run.Until(() => (panel = EngineObject.FindObjectsOfType<QuestController>().FirstOrDefault()) != null, 3f), "the castle screen made no quest panel");
+        return panel!;
+    }
+
+    private static bool PopupUp() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1;
+
+    private static void ToPopup(GameRun run)
+    {
+        var panel = Panel(run);
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f), "the payout did not open");
+        Assert.True(run.Until(PopupUp, 6f), "no reward popup");
+        run.Seconds(1f);
+    }
+
+    public override void PlayTo(GameRun run, FlowStep step)
+    {
+        CastleRun.ToCastle(run);
+        var panel = Panel(run);
+        if (step == FlowStep.Before) return;
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f), "the payout did not open");
+        if (step == FlowStep.Animating)
+        {
+            Assert.False(PopupUp());
+            return;
+        }
+        ToPopup(run);
+        if (step != FlowStep.AfterClaim) return;
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(GameManager.Player!.CompletedQuests.Contains(Done), "the claim did not complete the quest: " + string.Join("\n", run.Log.TakeLast(5)));
+    }
+
+    public override void FinishAndCheck(GameRun run, FlowStep step)
+    {
+        var p = GameManager.Player!;
+        CastleRun.ToCastle(run);
+        if (step != FlowStep.AfterClaim)
+        {
+            Assert.Equal(_gems, p.Gem);
+            Assert.DoesNotContain(Done, p.CompletedQuests);
+            ToPopup(run);
+            run.Click(run.Find("ButtonClaim"));
+        }
+        Assert.True(run.Until(() => p.CompletedQuests.Contains(Done), 3f), "the quest was not completed");
+        run.Seconds(2f);
+        Assert.Equal(_gems + 10, p.Gem);
+        Assert.Single(p.CompletedQuests, q => q == Done);
+        Assert.DoesNotContain(p.CurrentQuests, q => q.QuestData.Name == Done);
+        var saved = SavedProfile();
+        Assert.Equal(_gems + 10, saved.Gem);
+        Assert.Contains(Done, saved.CompletedQuests);
+    }
+}
