@@ -111,11 +111,11 @@ public class SlotsRewardWindowUIController : BaseUIController
         transform.SetAsLastSibling();
     }
 
-    /// <summary>Slot mode: the slot machine's payout, shown and granted in its order.</summary>
-    public void ShowPopUp(IEnumerable<KeyValuePair<SM_RewardType, int>> slotReward, Action? callback)
+    /// <summary>Slot mode: the slot machine's payout, shown and granted in its order; <paramref name="claimed"/> as in daily mode.</summary>
+    public void ShowPopUp(IEnumerable<KeyValuePair<SM_RewardType, int>> slotReward, Action? callback, Action? claimed = null)
     {
         _slotReward = slotReward.ToList();
-        _claimedHook = null;
+        _claimedHook = claimed;
         _callback = callback;
         UpdateSlotRewardInfo();
         Open();

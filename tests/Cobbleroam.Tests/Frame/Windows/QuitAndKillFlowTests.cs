@@ -47,6 +47,8 @@ public sealed class QuitAndKillFlowTests
         new BadgesChestFlow(),
         new DailyGiftFlow(),
         new QuestClaimedFlow(),
+        new CastleUpgradeFlow(),
+        new SlotSpinFlow(),
     };
 
     public static TheoryData<string, FlowStep, Ending> Rows()

@@ -6,6 +6,7 @@ using Cobbleroam.Rewards;
 using Cobbleroam.TestSupport;
 using Cobbleroam.Tests.Castle;
 using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
+using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
@@ -186,5 +187,127 @@ internal sealed class QuestClaimedFlow : PayingFlow
         var saved = SavedProfile();
         Assert.Equal(_gems + 10, saved.Gem);
         Assert.Contains(Done, saved.CompletedQuests);
+    }
+}
+
+/// <summary>The castle's first upgrade bought with gold on the upgrades panel: the gold and the upgrade move together, once.</summary>
+internal sealed class CastleUpgradeFlow : PayingFlow
+{
+    public override string Name => "castle upgrade bought";
+    private const int Gold = 3000, Price = 530;
+
+    public override GameRun Boot()
+    {
+        var run = CastleRun.Boot(4, p => p.Gold = Gold);
+        SavedAsLeft(run);
+        return run;
+    }
+
+    private static Cobbleroam.Castle.RestorePanel Panel(GameRun run)
+    {
+        CastleRun.ToCastleAndChainEnd(run);
+        return run.Find("RestorePanel").GetComponent<Cobbleroam.Castle.RestorePanel>()!;
+    }
+
+    private static ElementState First() => GameManager.Player!.CastlesData[0].upgradesStates[0].elementState;
+
+    private static void Buy(GameRun run, Cobbleroam.Castle.RestorePanel panel)
+    {
+        run.Click(panel.VisibleItems[0]!.gameObject);
+        run.Click(run.Find("ButtonBuy"));
+        Assert.Equal(Gold - Price, GameManager.Player!.Gold);
+    }
+
+    // The steps in the player's order: the panel up, the buy button over the touched item, the purchase, its build.
+    public override void PlayTo(GameRun run, FlowStep step)
+    {
+        var panel = Panel(run);
+        if (step == FlowStep.Before) return;
+        run.Click(panel.VisibleItems[0]!.gameObject);
+        Assert.True(run.Find("ButtonBuy").activeInHierarchy);
+        if (step == FlowStep.WindowOpen) return;
+        run.Click(run.Find("ButtonBuy"));
+        Assert.Equal(Gold - Price, GameManager.Player!.Gold);
+        if (step == FlowStep.Animating) run.Seconds(2f);
+    }
+
+    public override void FinishAndCheck(GameRun run, FlowStep step)
+    {
+        var p = GameManager.Player!;
+        var panel = Panel(run);
+        if (step is FlowStep.Before or FlowStep.WindowOpen)
+        {
+            Assert.Equal(Gold, p.Gold);
+            Assert.Equal(ElementState.available, First());
+            Buy(run, panel);
+        }
+        run.Seconds(4.5f);
+        Assert.Equal(Gold - Price, p.Gold);
+        Assert.NotEqual(ElementState.available, First());
+        Assert.Equal(1, p.CastlesData[0].upgradesStates.Count(s => s.elementState != ElementState.available && s.elementState != ElementState.locked));
+        var saved = SavedProfile();
+        Assert.Equal(Gold - Price, saved.Gold);
+        Assert.NotEqual(ElementState.available, saved.CastlesData[0].upgradesStates[0].elementState);
+    }
+}
+
+/// <summary>The slot machine's first spin, free: its payout (five gems) claimed once, and the free spin's hour started by the claim.</summary>
+internal sealed class SlotSpinFlow : PayingFlow
+{
+    public override string Name => "slot spin";
+    private const int Gems = 3, FirstSpinGems = 5;
+
+    public override GameRun Boot()
+    {
+        var run = Cobbleroam.Tests.Shop.ShopTests.AtCastle(p => { p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; p.Gem = Gems; p.SlotTokens = 0; });
+        SavedAsLeft(run);
+        return run;
+    }
+
+    private static Cobbleroam.Shop.SlotMachine.SlotMachineController OpenMachine(GameRun run)
+    {
+        run.Frames(10);
+        run.Click(run.Find("SlotMachineButton").transform.Find("Button")!.gameObject);
+        run.Seconds(0.6f);
+        return run.Find("slot_machine").GetComponent<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>()!.Machine!;
+    }
+
+    private static void SpinAndClaim(GameRun run, Cobbleroam.Shop.SlotMachine.SlotMachineController machine)
+    {
+        run.Click(run.Find("KnobUp"));
+        Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 16f), "no payout");
+        run.Click(machine.RewardWindow!.claimButton!.gameObject);
+    }
+
+    public override void PlayTo(GameRun run, FlowStep step)
+    {
+        var machine = OpenMachine(run);
+        if (step == FlowStep.Before) return;
+        run.Click(run.Find("KnobUp"));
+        Assert.True(machine.IsPlaying);
+        if (step == FlowStep.Animating) { run.Seconds(1f); return; }
+        Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 16f), "no payout");
+        if (step == FlowStep.AfterClaim) run.Click(machine.RewardWindow!.claimButton!.gameObject);
+    }
+
+    public override void FinishAndCheck(GameRun run, FlowStep step)
+    {
+        Cobbleroam.Rewards.RewardClock.Now = () => Cobbleroam.Tests.Shop.ShopTests.Noon.AddMinutes(1);
+        var p = GameManager.Player!;
+        CastleRun.ToCastleAndChainEnd(run);
+        if (step != FlowStep.AfterClaim)
+        {
+            // No payout was claimed: the spin is still free, and it is the first spin with its fixed result.
+            Assert.Equal(Gems, p.Gem);
+            Assert.Equal(0, p.SpinCounter);
+            SpinAndClaim(run, OpenMachine(run));
+        }
+        run.Seconds(0.8f);
+        Assert.Equal(Gems + FirstSpinGems, p.Gem);
+        Assert.Equal(1, p.SpinCounter);
+        Assert.True(p.NextFreeSpinTimeTicks > Cobbleroam.Tests.Shop.ShopTests.Noon.Ticks, "the free spin's hour did not start");
+        var saved = SavedProfile();
+        Assert.Equal(Gems + FirstSpinGems, saved.Gem);
+        Assert.Equal(p.NextFreeSpinTimeTicks, saved.NextFreeSpinTimeTicks);
     }
 }
