@@ -49,6 +49,7 @@ public sealed class QuitAndKillFlowTests
         new QuestClaimedFlow(),
         new CastleUpgradeFlow(),
         new SlotSpinFlow(),
+        new GemPurchaseFlow(),
     };
 
     public static TheoryData<string, FlowStep, Ending> Rows()

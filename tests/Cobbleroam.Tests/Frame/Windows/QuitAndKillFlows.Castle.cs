@@ -311,3 +311,64 @@ internal sealed class SlotSpinFlow : PayingFlow
         Assert.Equal(p.NextFreeSpinTimeTicks, saved.NextFreeSpinTimeTicks);
     }
 }
+
+/// <summary>A pack of five carrots bought with eight gems in the donkey panel: the gems and the carrots move together, once.</summary>
+internal sealed class GemPurchaseFlow : PayingFlow
+{
+    public override string Name => "shop purchase with gems";
+    private const int Gems = 20, Price = 8, Pack = 5;
+    private int _carrots;
+
+    private static int Carrots(UserData p) => p.DonkeyItems.TryGetValue(GameData.DonkeyItems.Carrots, out var n) ? n : 0;
+
+    public override GameRun Boot()
+    {
+        var run = Cobbleroam.Tests.Shop.ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.Gem = Gems; p.CheckDonkeyState(); });
+        SavedAsLeft(run);
+        _carrots = Carrots(GameManager.Player!);
+        return run;
+    }
+
+    private static Cobbleroam.Shop.Donkey.BuyDonkeyItemScript BuyPopup(GameRun run)
+    {
+        run.Click(run.Find("ButtonPlusFood"));
+        run.Click(run.Find("Carrot").transform.Find("PlusButton")!.gameObject);
+        return run.Find("BuyPopup").GetComponent<Cobbleroam.Shop.Donkey.BuyDonkeyItemScript>()!;
+    }
+
+    private static void Buy(GameRun run, Cobbleroam.Shop.Donkey.BuyDonkeyItemScript popup)
+    {
+        run.Click(popup.transform.Find("Pack/ButtonBuy")!.gameObject);
+        Assert.Equal(Gems - Price, GameManager.Player!.Gem);
+    }
+
+    public override void PlayTo(GameRun run, FlowStep step)
+    {
+        var popup = BuyPopup(run);
+        if (step == FlowStep.Before) return;
+        Buy(run, popup);
+        var claim = popup.RewardWindow!;
+        if (step == FlowStep.Animating) return;
+        Assert.True(run.Until(() => claim.IsShowing, 2f));
+        if (step == FlowStep.AfterClaim) run.Click(claim.claimButton!.gameObject);
+    }
+
+    public override void FinishAndCheck(GameRun run, FlowStep step)
+    {
+        Cobbleroam.Rewards.RewardClock.Now = () => Cobbleroam.Tests.Shop.ShopTests.Noon.AddMinutes(1);
+        var p = GameManager.Player!;
+        CastleRun.ToCastleAndChainEnd(run);
+        if (step == FlowStep.Before)
+        {
+            Assert.Equal((Gems, _carrots), (p.Gem, Carrots(p)));
+            var popup = BuyPopup(run);
+            Buy(run, popup);
+            Assert.True(run.Until(() => popup.RewardWindow!.IsShowing, 2f));
+            run.Click(popup.RewardWindow!.claimButton!.gameObject);
+        }
+        run.Seconds(1f);
+        Assert.Equal((Gems - Price, _carrots + Pack), (p.Gem, Carrots(p)));
+        var saved = SavedProfile();
+        Assert.Equal((Gems - Price, _carrots + Pack), (saved.Gem, Carrots(saved)));
+    }
+}
