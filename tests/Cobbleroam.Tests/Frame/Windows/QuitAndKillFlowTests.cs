@@ -50,6 +50,8 @@ public sealed class QuitAndKillFlowTests
         new CastleUpgradeFlow(),
         new SlotSpinFlow(),
         new GemPurchaseFlow(),
+        new DialogueChainFlow(),
+        new BoardLessonFlow(),
     };
 
     public static TheoryData<string, FlowStep, Ending> Rows()
