@@ -719,5 +719,6 @@ public class GameFlow
         GameManager.ButtonsClickBlock = false;
     }
 
-    public bool IsClickAllowed(string objectName) => !_isUIBlocked || _UIBlockIgnore.Contains(objectName);
+    // The exit window lies above everything and takes its own taps: a block for a flight below it never holds a quit.
+    public bool IsClickAllowed(string objectName) => !_isUIBlocked || _isExitWindow || _UIBlockIgnore.Contains(objectName);
 }

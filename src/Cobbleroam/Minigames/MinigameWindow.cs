@@ -141,6 +141,7 @@ public class MinigameWindow : BaseUIController
         _won = false;
         _answered = false;
         _skipped = false;
+        _booked = null;
         CreateMinigame(type, ClampLevel(type, level));
         if (showInfo) InfoTrigger?.ShowPopup();
         if (!InTestScene && Record() is { } r) r.BlockedByMinigame = true;
@@ -289,10 +290,37 @@ public class MinigameWindow : BaseUIController
     {
         if (_won || _answered) return;
         _won = true;
-        if (!InTestScene && Record() is { } r) r.BlockedByMinigame = false;
-        DisableUI();
         _skipped = skipped;
+        _booked = InTestScene ? null : BookWin(skipped);
+        DisableUI();
         ShowWinAnimation();
+    }
+
+    private DailyReward? _booked;
+
+    /// <summary>
+    /// The win counts at once: the way opens, a solved puzzle's reward is held with the profile, and the level and the
+    /// profile are saved, so a quit or a kill during the animation or before the claim loses nothing.
+    /// </summary>
+    private DailyReward? BookWin(bool skipped)
+    {
+        if (Record() is { } r) r.BlockedByMinigame = false;
+        var player = Player;
+        DailyReward? reward = null;
+        if (!skipped && player != null) player.HeldPuzzleReward = reward = GenerateMinigameReward();
+        EventManager.CallOnNeedSaveLevelEvent();
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogWarning("The puzzle's win could not be saved");
+        return reward;
+    }
+
+    /// <summary>The reward a win booked and no claim has paid yet, or null.</summary>
+    public static DailyReward? HeldReward(UserData? player) => player?.HeldPuzzleReward is { Amount1: > 0 } held ? held : null;
+
+    /// <summary>Called at the claim, inside its save: the held reward is paid and goes.</summary>
+    public static void ReleaseHeldReward(UserData? player, DailyReward reward)
+    {
+        if (player != null && ReferenceEquals(player.HeldPuzzleReward, reward)) player.HeldPuzzleReward = null;
     }
 
     public void ShowWinAnimation()
@@ -317,31 +345,34 @@ public class MinigameWindow : BaseUIController
             CompleteAndHide();
             return;
         }
-        if (_rewardWindow == null)
+        _rewardWindow = ShowRewardWindow(_rewardWindow, _booked ?? GenerateMinigameReward(), CompleteAndHide);
+        if (_rewardWindow == null) CompleteAndHide();
+    }
+
+    /// <summary>
+    /// Shows a puzzle's reward in the claim window (made on the interface canvas on first use); the claim lets a held
+    /// reward go in the same save. Null when no window could be made.
+    /// </summary>
+    public static SlotsRewardWindowUIController? ShowRewardWindow(SlotsRewardWindowUIController? window, DailyReward reward, Action done)
+    {
+        if (window == null)
         {
             var template = Resources.Load<GameObject>(RewardPopupPath);
             var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject();
-            if (template == null || canvas == null)
-            {
-                CompleteAndHide();
-                return;
-            }
+            if (template == null || canvas == null) return null;
             var copy = Instantiate(template, canvas.transform, false);
             copy.name = template.name;
-            _rewardWindow = copy.GetComponent<SlotsRewardWindowUIController>();
+            window = copy.GetComponent<SlotsRewardWindowUIController>();
+            if (window == null) return null;
         }
-        if (_rewardWindow == null)
-        {
-            CompleteAndHide();
-            return;
-        }
-        _rewardWindow.transform.SetAsLastSibling();
-        _rewardWindow.ShowPopUp(GenerateMinigameReward(), CompleteAndHide, false, stampsGiftTime: false);
+        window.transform.SetAsLastSibling();
+        window.ShowPopUp(reward, done, false, stampsGiftTime: false, claimed: () => ReleaseHeldReward(Player, reward));
         // After the showing, which writes the daily gift's own title.
-        _rewardWindow.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), false);
-        _rewardWindow.SetClaimButtonText(Localer.GetText("ok"));
+        window.SetTitleText(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), false);
+        window.SetClaimButtonText(Localer.GetText("ok"));
         // The claim label keeps its own text id, which it writes again when it starts: it names "ok" here.
-        if (_rewardWindow.claimButtonText?.GetComponent<LocalizedText>() is { } label) label.TextID = "ok";
+        if (window.claimButtonText?.GetComponent<LocalizedText>() is { } label) label.TextID = "ok";
+        return window;
     }
 
     public void CompleteAndHide()

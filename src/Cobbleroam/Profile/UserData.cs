@@ -141,6 +141,8 @@ public partial class UserData : IHasStartValues
     /// <summary>The daily gift drawn when its box opened and not claimed yet, for the period stamped beside it.</summary>
     public DailyReward DrawnDailyGift;
     public long DrawnDailyGiftPeriod;
+    /// <summary>A solved puzzle's reward, booked at the win and kept until its claim (an empty record is none).</summary>
+    public DailyReward HeldPuzzleReward;
 
     public UserData()
     {

@@ -37,6 +37,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     private DailyReward? _reward;
     private List<KeyValuePair<SM_RewardType, int>>? _slotReward;
     private Action? _callback;
+    private Action? _claimedHook;
     private bool _fromStatisticWindow;
     private bool _goldChestReward;
     private bool _isShowing;
@@ -84,10 +85,12 @@ public class SlotsRewardWindowUIController : BaseUIController
     /// <summary>
     /// Daily mode (gift, minigame) or, with <paramref name="donkeyItemsAnim"/>, the donkey purchase's flight only.
     /// Only the daily gift stamps the gift time: a minigame's reward passes false and leaves the next gift alone.
+    /// <paramref name="claimed"/> runs at the claim, before its save: what the opener held for it is let go in that save.
     /// </summary>
-    public void ShowPopUp(DailyReward reward, Action? callback, bool donkeyItemsAnim, bool stampsGiftTime = true)
+    public void ShowPopUp(DailyReward reward, Action? callback, bool donkeyItemsAnim, bool stampsGiftTime = true, Action? claimed = null)
     {
         _stampsGiftTime = stampsGiftTime;
+        _claimedHook = claimed;
         _reward = reward;
         _callback = callback;
         _donkeyItemsAnim = donkeyItemsAnim;
@@ -100,6 +103,7 @@ public class SlotsRewardWindowUIController : BaseUIController
     {
         _goldChestReward = goldChestReward;
         _fromStatisticWindow = true;
+        _claimedHook = null;
         _callback = callback;
         UpdateStatisticWindowRewardInfo();
         CheckTypeReward();
@@ -107,10 +111,11 @@ public class SlotsRewardWindowUIController : BaseUIController
         transform.SetAsLastSibling();
     }
 
-    /// <summary>Slot mode: the slot machine's payout, shown and granted in its order.</summary>
-    public void ShowPopUp(IEnumerable<KeyValuePair<SM_RewardType, int>> slotReward, Action? callback)
+    /// <summary>Slot mode: the slot machine's payout, shown and granted in its order; <paramref name="claimed"/> as in daily mode.</summary>
+    public void ShowPopUp(IEnumerable<KeyValuePair<SM_RewardType, int>> slotReward, Action? callback, Action? claimed = null)
     {
         _slotReward = slotReward.ToList();
+        _claimedHook = claimed;
         _callback = callback;
         UpdateSlotRewardInfo();
         Open();
@@ -360,6 +365,9 @@ public class SlotsRewardWindowUIController : BaseUIController
         claimButton?.Disable();
         if (_slotReward != null) ClaimSlotReward(Player, _slotReward);
         else ClaimReward();
+        var hook = _claimedHook;
+        _claimedHook = null;
+        hook?.Invoke();
         Save();
         Hide();
     }

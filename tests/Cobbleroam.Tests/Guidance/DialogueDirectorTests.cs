@@ -14,7 +14,7 @@ namespace Cobbleroam.Tests.Guidance;
 /// <summary>The dialogue director in the castle screen's start chain, through the real scene and the real data.</summary>
 public class DialogueDirectorTests
 {
-    private static SimpleDialogueWindow? Window() =>
+    internal static SimpleDialogueWindow? Window() =>
         EngineObject.FindObjectsOfType<SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
 
     private static DialoguesController Director(GameRun run) => run.Gm.dialoguesController!;
@@ -43,7 +43,7 @@ public class DialogueDirectorTests
         p.ShowDonkeyPanel = false;
     }
 
-    private static bool Shown(UserData p, DN name) => p.dialoguesSavingData.Any(e => e.dialogueName == name && e.shown);
+    internal static bool Shown(UserData p, DN name) => p.dialoguesSavingData.Any(e => e.dialogueName == name && e.shown);
 
     private static void Castles(UserData p, params CastleData.CastleUpgradeState[] states)
     {
@@ -176,7 +176,7 @@ public class DialogueDirectorTests
     }
 
     /// <summary>A new story's player past the donkey, the first castle finished and the second open.</summary>
-    private static GameRun SecondCastleOpen(int level, bool closingHeard, Action<UserData> shape) =>
+    internal static GameRun SecondCastleOpen(int level, bool closingHeard, Action<UserData> shape) =>
         CastleRun.Boot(level, settled: true, afterSettling: p =>
         {
             NewStory(p);

@@ -48,7 +48,7 @@ public sealed class MinigameWindowFlowTests
         Assert.Equal(1, bot.MovesMade);
     }
 
-    private static (GameRun run, MatchManager mm, ObstacleUnlockingData gate) Level(int level, string type, Action<UserData>? shape = null)
+    internal static (GameRun run, MatchManager mm, ObstacleUnlockingData gate) Level(int level, string type, Action<UserData>? shape = null)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = level;
@@ -71,18 +71,38 @@ public sealed class MinigameWindowFlowTests
     internal static MinigameWindow OpenByObstacle(GameRun run, ObstacleUnlockingData gate)
     {
         // The tool found on the board reaches the dock, then the player uses it on its obstacle.
+        ToolFound(run, gate);
+        return ToolUsed(run, gate);
+    }
+
+    /// <summary>The obstacle's tool is found on the board: the board tells the dock, and it flies in.</summary>
+    internal static void ToolFound(GameRun run, ObstacleUnlockingData gate)
+    {
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
+        var info = new EventData("OnObstacleItemInfoUpdateEvent");
+        info.Data["itemName"] = gate.Item!;
+        EventManager.CallOnObstacleItemInfoUpdateEvent(info);
         var found = new EventData("OnObstacleItemCollectedEvent");
         found.Data["itemName"] = gate.Item!;
         found.Data["x"] = 0f;
         found.Data["y"] = 0f;
         EventManager.CallOnObstacleItemCollectedEvent(found);
         run.Seconds(1.5f);
+    }
+
+    /// <summary>The popup's Use button on the obstacle; the puzzle window comes in.</summary>
+    internal static MinigameWindow ToolUsed(GameRun run, ObstacleUnlockingData gate)
+    {
         var use = new EventData("OnObstacleItemUsedEvent");
         use.Data["itemName"] = gate.Item!;
         use.Data["obstacleId"] = gate.Id;
         use.Data["handled_by_obstacle"] = true;
         EventManager.CallOnObstacleItemUsedEvent(use);
+        return WindowUp(run);
+    }
+
+    internal static MinigameWindow WindowUp(GameRun run)
+    {
         MinigameWindow? window = null;
         Assert.True(run.Until(() => (window = EngineObject.FindObjectOfType<MinigameWindow>()) != null && window.Active && !window.IsHiding, 4f), "no puzzle window");
         return window!;

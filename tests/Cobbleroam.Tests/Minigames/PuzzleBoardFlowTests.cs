@@ -108,8 +108,11 @@ public sealed class PuzzleBoardFlowTests
                 Assert.False(MinigameBase.Completed);
                 Assert.True(window.SolveForBot(), type + " level " + level);
                 Assert.True(MinigameBase.Completed);
-                // The reward is the window's own business: it is closed here for the next board.
+                // The reward is the window's own business: it is closed here for the next board, and the reward its
+                // win booked is let go, or the level would offer it before the next board opens.
                 window.CompleteAndHide();
+                Assert.NotNull(MinigameWindow.HeldReward(GameManager.Player));
+                MinigameWindow.ReleaseHeldReward(GameManager.Player, GameManager.Player!.HeldPuzzleReward);
                 Assert.True(run.Until(() => !window.Active, 3f));
                 // The first completion opens the obstacle: the board plays that out before the next window.
                 Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));

@@ -36,7 +36,7 @@ public class SaveBlobTests : ProfileTestWorld
         "FirstBadgesRewardClaimed", "FlashSaleEndTime", "RandomizedPushNotifications", "DonkeyDailyDealItems",
         "ChangeDonkeyDailyDealTime", "DonkeyDailyDealDiscount", "BoughtUpgradesCounter", "FlashSaleShown", "TimedSalesShown",
         "Fullscreen", "CustomCursor", "CustomCursorName", "MainMenuPoleOpened",
-        "DrawnDailyGift", "DrawnDailyGiftPeriod",
+        "DrawnDailyGift", "DrawnDailyGiftPeriod", "HeldPuzzleReward",
     };
 
     private static List<string> MemberNames(string json)

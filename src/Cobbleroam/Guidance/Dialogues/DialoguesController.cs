@@ -96,7 +96,8 @@ public class DialoguesController : ChainStep
             StartDialogue(closing);
             return;
         }
-        if (p.CurrentCastle == 1 && CastleState(p, 1) == CastleData.CastleUpgradeState.available && p.WithoutBuiltUpgradesCounter == 5)
+        if (p.CurrentCastle == 1 && CastleState(p, 1) == CastleData.CastleUpgradeState.available
+            && (p.WithoutBuiltUpgradesCounter == 5 || SwitchLessonCut()))
         {
             StartDialoguesBySpecificCondition(StartType.After5Levels);
             return;
@@ -178,7 +179,7 @@ public class DialoguesController : ChainStep
                     StartDialogue(d.name);
                     return;
                 case StartType.After5Levels:
-                    if (CheckDialoguesData(d.name, true))
+                    if (CheckDialoguesData(d.name, true) && !SwitchLessonCut())
                     {
                         EndStepOrHelper();
                         continue;
@@ -202,7 +203,7 @@ public class DialoguesController : ChainStep
                     else EndStepOrHelper();
                     return;
                 case StartType.AfterSwitchingBetweenCastle:
-                    if (CheckDialoguesData(d.name, true)) continue;
+                    if (CheckDialoguesData(d.name, true) && !SwitchLessonCut()) continue;
                     var zones = FindObjectOfType<ZonesPanelScript>(true);
                     _switchParent = zones != null ? zones.gameObject : null;
                     _switchTarget = zones != null ? zones.TowersZoneButton?.gameObject : null;
@@ -227,6 +228,17 @@ public class DialoguesController : ChainStep
             }
         }
         if (!foundAny || startType == StartType.AfterCustomActions || startType == StartType.AfterSwitchingBetweenCastle) EndStepOrHelper();
+    }
+
+    /// <summary>
+    /// The castle-switch lesson was begun (its first dialogue is marked seen) and its last dialogue never ended: a
+    /// quit cut it, and it is played again from its start, whatever the level count has done since.
+    /// </summary>
+    private bool SwitchLessonCut()
+    {
+        bool Seen(StartType type) => currentDialogues.Values.Any(d => d.startType == type && CheckDialoguesData(d.name, false));
+        return Seen(StartType.After5Levels) && currentDialogues.Values.Any(d => d.startType == StartType.AfterCustomActions)
+                                            && !Seen(StartType.AfterCustomActions);
     }
 
     private void OnRestoreCastlesAction(EventData? e)

@@ -155,6 +155,9 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
             UnlockLockedArea(id, id % 1000, false, true, true);
             RaiseAreaUnlocked(id % 1000, "force", true);
         }
+        // An opened obstacle holds its puzzle owed only when the save says so: a won puzzle is not owed again.
+        foreach (var id in snap.OpenedObstacles)
+            if (Get(id) is { } r) r.BlockedByMinigame = snap.BlockedByMinigameObstacles.Contains(id);
         foreach (var id in snap.BlockedByMinigameObstacles)
             if (Get(id) is { } r) r.BlockedByMinigame = true;
         ShowLocks();

@@ -327,20 +327,35 @@ public class QuestWindowUIController : Behaviour
         {
             PlayClaimRewardAnim();
             _rewardPopupShowing = false;
-        });
+        }, claimed: () => PayQuest(_quest));
     }
 
     public void PlaySoundComplete() => MusicManager.playSound("quest_complete");
 
+    /// <summary>Pays the quest and closes it in one save, once: a crash after Claim neither pays it again nor loses it.</summary>
+    private void PayQuest(Quest? quest)
+    {
+        if (quest == null || quest.RewardAchieved || !ReferenceEquals(quest, _quest)) return;
+        AchiveReward();
+        GameManager.Player?.CompleteQuest(quest);
+        _paidByClaim = quest;
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+    }
+
+    // The quest the popup's Claim paid: its icon still flies once the popup has gone.
+    private Quest? _paidByClaim;
+
     public void PlayClaimRewardAnim()
     {
         var quest = _quest;
-        if (quest == null || quest.RewardAchieved) return;
-        AchiveReward();
-        GameManager.Player?.CompleteQuest(quest);
-        // Paid and closed together: a crash after the popup must not pay the quest again or lose it.
-        var settings = GameManager.InstanceIfExists?.Settings;
-        if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
+        if (quest == null) return;
+        if (!ReferenceEquals(_paidByClaim, quest))
+        {
+            if (quest.RewardAchieved) return;
+            PayQuest(quest);
+        }
+        _paidByClaim = null;
 
         var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvasObject();
         var target = canvas != null ? GetResContainer(quest.QuestData.RewardItem, canvas.transform) : null;

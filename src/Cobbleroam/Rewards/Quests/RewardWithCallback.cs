@@ -9,8 +9,8 @@ using Cobbleroam.Frame.Windows;
 namespace Cobbleroam.Rewards;
 
 /// <summary>
-/// The small reward popup of a quest payout: an icon, an amount and Claim. Claiming slides it away, then calls its
-/// caller back once and goes.
+/// The small reward popup of a quest payout: an icon, an amount and Claim. Claiming pays at once (the opener's
+/// <c>claimed</c>), slides it away, then calls its caller back once and goes.
 /// </summary>
 public class RewardWithCallback : Behaviour
 {
@@ -19,6 +19,7 @@ public class RewardWithCallback : Behaviour
     public UIButton? _buttonClaim;
 
     private Action? _callback;
+    private Action? _claimedHook;
     private GameObject? _clickCatcher;
     private bool _claimed;
     private RectTransform? _rectTransform;
@@ -26,8 +27,10 @@ public class RewardWithCallback : Behaviour
     private RectTransform MyRectTransform => _rectTransform ??= (RectTransform)transform;
     public string AmountText => _amountText?.text ?? "";
 
-    public void ShowPopup(Sprite? rewardSprite, int amount, Action callback)
+    /// <param name="claimed">Runs at the Claim press, before the slide: a game closed while it slides has been paid.</param>
+    public void ShowPopup(Sprite? rewardSprite, int amount, Action callback, Action? claimed = null)
     {
+        _claimedHook = claimed;
         if (_rewardIcon != null && rewardSprite != null)
         {
             _rewardIcon.sprite = rewardSprite;
@@ -73,6 +76,9 @@ public class RewardWithCallback : Behaviour
     {
         if (_claimed) return;
         _claimed = true;
+        var hook = _claimedHook;
+        _claimedHook = null;
+        hook?.Invoke();
         Hide();
     }
 

@@ -281,18 +281,29 @@ public class SlotMachineController : Behaviour
             yield break;
         }
         _slotsRewardWindow.transform.SetAsLastSibling();
-        _slotsRewardWindow.ShowPopUp(_payout, OnClosePopup);
+        _claimBooked = false;
+        _slotsRewardWindow.ShowPopUp(_payout, OnClosePopup, claimed: BookClaim);
+    }
+
+    private bool _claimBooked;
+
+    // At the claim, inside the claim's save: a game closed while the window slides away has started the free hour.
+    private void BookClaim()
+    {
+        if (Player is { } p) AfterClaim(p, Purchases.LocalNow, _paid);
+        _claimBooked = true;
     }
 
     /// <summary>The payout was claimed (and granted by the claim window): the next free hour, then the window closes.</summary>
     public void OnClosePopup()
     {
         var p = Player;
-        if (p != null)
+        if (p != null && !_claimBooked)
         {
             AfterClaim(p, Purchases.LocalNow, _paid);
             Purchases.SaveNow();
         }
+        _claimBooked = false;
         knobeUp?.gameObject.SetActive(true);
         _isPlay = false;
         RefreshRemaining();

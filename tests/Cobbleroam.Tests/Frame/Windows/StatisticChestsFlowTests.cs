@@ -34,7 +34,7 @@ public sealed class StatisticChestsFlowTests
     }
 
     // What the board's counters hold once every goal of every area is cleared.
-    private static void ClearEverything(MatchLevelData level)
+    internal static void ClearEverything(MatchLevelData level)
     {
         var b = level.BadgeStatistic;
         b.ClearedLevelTiles = b.TotalLevelTiles;
