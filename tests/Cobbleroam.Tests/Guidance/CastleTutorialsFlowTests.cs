@@ -89,23 +89,29 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
-    public void The_donkey_panels_arrival_starts_its_lesson_whose_two_notes_each_end_on_a_tap()
+    public void The_donkey_panels_arrival_starts_its_lesson_whose_first_note_ends_on_a_tap_and_the_others_on_their_targets()
     {
         // A settled profile has seen the donkey's lesson; this one has not.
-        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.UI_TUTORIAL_2));
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p =>
+        {
+            Unseen(p, TN.UI_TUTORIAL_2);
+            p.DonkeyFood = 40;
+        });
         CastleRun.ToCastleAndChainEnd(run);
         var e = new EventData("OnPopUpAction");
         e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;
         e.Data["popUpID"] = UIConsts.POP_UP_ID.DONKEY_POP_UP;
         EventManager.CallOnPopUpAction(e);
         Assert.Equal(TN.UI_TUTORIAL_2, Manager(run).GetCurrentTutorialName());
-        for (var i = 0; i < 2; i++)
+        foreach (var target in new[] { null, "main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood", "main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item" })
         {
             run.Seconds(1f);
             var popup = PopUp();
-            Assert.True(popup != null, "note " + i + "\n" + Tail(run));
-            run.Click(popup!.popUpImg!.gameObject);
+            Assert.True(popup != null, "note for " + target + "\n" + Tail(run));
+            run.Click(target == null ? popup!.popUpImg!.gameObject : MainTutorialsManager.FindOnCanvas(target)!);
         }
+        Assert.Equal(100, GameManager.Player!.DonkeyFood);
+        DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.Finlea_4);
         Assert.True(run.Until(() => Saved(TN.UI_TUTORIAL_2) == State.Shown, 5f), Tail(run));
     }
 }
