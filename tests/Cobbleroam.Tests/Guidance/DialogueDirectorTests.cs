@@ -108,6 +108,19 @@ public class DialogueDirectorTests
     private static Cobbleroam.Guidance.Tutorials.MainTutorialsManager Lessons(GameRun run) =>
         (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
 
+    /// <summary>The donkey's lesson answered as a player does: its note, the plus button, the carrot, her dialogue.</summary>
+    private static void AnswerDonkeyLesson(GameRun run)
+    {
+        Assert.True(run.Until(() => Note() is { } n && n.text!.text == Localer.GetText("Tutor_Donkey_1"), 5f), "no donkey note");
+        run.Click(Note()!.popUpImg!.gameObject);
+        foreach (var target in new[] { "main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood", "main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item" })
+        {
+            Assert.True(run.Until(() => Note() != null, 5f), "no note for " + target);
+            run.Click(Cobbleroam.Guidance.Tutorials.MainTutorialsManager.FindOnCanvas(target)!);
+        }
+        PlayThrough(run, DN.Finlea_4);
+    }
+
     [Fact]
     public void After_the_donkey_dialogue_the_panel_comes_the_player_feeds_the_donkey_hears_it_speak_and_then_gets_the_first_items()
     {
@@ -181,6 +194,7 @@ public class DialogueDirectorTests
         CastleRun.ToCastle(run);
         Assert.True(run.Until(() => Helper() is { } h && h.gameObject.activeSelf && h.form!.anchoredPosition3D.y < 1f, 4f), "the helper window did not open");
         run.Click(Helper()!.button!);
+        AnswerDonkeyLesson(run);
         Assert.True(CastleRun.UntilChainEnds(run, 1, 10f));
         // The tutorial record is lost (a tutorial set that cannot record it): the panel is unlocked, so the
         // introduction is not offered again.
