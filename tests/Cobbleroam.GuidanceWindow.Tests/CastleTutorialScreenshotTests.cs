@@ -72,6 +72,69 @@ public sealed class CastleTutorialScreenshotTests
         Assert.NotNull(GameObject.Find("SlotMachineButton"));
     }
 
+    [WindowFact]
+    public void The_donkey_lesson_takes_a_tap_only_on_what_it_points_at_and_ends_with_the_donkey_speaking()
+    {
+        GameInWindow.CastleScreen(_window, 5, 500, p =>
+        {
+            Unseen(p, TN.UI_TUTORIAL_2);
+            p.DonkeyFood = 40;
+            p.DonkeyItems ??= new UserData.DictDonkeyItems();
+            p.DonkeyItems[GameData.DonkeyItems.Carrots] = 1;
+        });
+        GameInWindow.Run(_window, 120);
+        // The panel's arrival is what starts the lesson.
+        var e = new EventData("OnPopUpAction");
+        e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;
+        e.Data["popUpID"] = UIConsts.POP_UP_ID.DONKEY_POP_UP;
+        EventManager.CallOnPopUpAction(e);
+        var win = _window.Backend.WindowRect;
+        void ClickOn(GameObject target)
+        {
+            var (x, y) = QuickClickWindowTests.ScreenCentre(target);
+            FakeX.QuickClick(win.X + (int)x, win.Y + (_window.Backend.ScreenHeight - (int)y));
+            GameInWindow.Run(_window, 20);
+        }
+        bool NoteSays(string id)
+        {
+            for (var i = 0; i < 240; i++)
+            {
+                if (PopUp() is { startedHiding: false, canvasGroup.alpha: > 0.99f } n && n.text!.text == Localer.GetText(id)) return true;
+                _window.Step();
+            }
+            return false;
+        }
+        _window.FeedsGameInput = true;
+        try
+        {
+            Assert.True(NoteSays("Tutor_Donkey_1"));
+            ClickOn(PopUp()!.popUpImg!.gameObject);
+            Assert.True(NoteSays("Tutor_Donkey_2"));
+            // A tap beside the plus button: the note stays and nothing opens.
+            FakeX.QuickClick(win.X + 1500, win.Y + 200);
+            GameInWindow.Run(_window, 60);
+            Assert.True(NoteSays("Tutor_Donkey_2"));
+            using (GameInWindow.Shot(_window, _out, "tutorial_donkey_plus")) { }
+            ClickOn(MainTutorialsManager.FindOnCanvas("main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood")!);
+            Assert.True(NoteSays("Tutor_Donkey_3"));
+            GameInWindow.Run(_window, 30);
+            using (GameInWindow.Shot(_window, _out, "tutorial_donkey_carrot")) { }
+            ClickOn(MainTutorialsManager.FindOnCanvas("main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item")!);
+            Assert.Equal(100, GameManager.Player!.DonkeyFood);
+            var spoke = false;
+            for (var i = 0; i < 300 && !spoke; i++)
+            {
+                spoke = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow>(false)
+                    .Any(w => w.IsDialog && w.DialogueName == Consts.DialoguesNames.Finlea_4);
+                _window.Step();
+            }
+            Assert.True(spoke, "the donkey did not speak after her first carrot");
+            GameInWindow.Run(_window, 90);
+            using (GameInWindow.Shot(_window, _out, "tutorial_donkey_dialogue")) { }
+        }
+        finally { _window.FeedsGameInput = false; }
+    }
+
     private static Rect ScreenRect(GameObject go)
     {
         var corners = new Vector3[4];

@@ -82,8 +82,29 @@ public class TestStatisticWindowUI : Behaviour
         var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < Fields.Length; i++) byKey[Fields[i].Key] = inputFields[i].text;
         foreach (var key in SendOrder) stats.SetSessionData(key, byKey[key]);
-        stats.PostSessionToServer();
-        if (logText != null) logText.text = "Result: Sent! OK!";
+        // The form tells what became of the record: refused before sending, on its way, then taken or failed.
+        var refusal = stats.RefusalReason();
+        var post = stats.PostSessionToServer();
+        if (logText == null) return;
+        logText.text = post == null ? "Result: Not sent, " + (refusal ?? "the server refused it") : "Result: Sending...";
+    }
+
+    private EventController.MethodContainer? _onOk, _onFail;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _onOk = _ => { if (logText != null) logText.text = "Result: Sent! OK!"; };
+        _onFail = _ => { if (logText != null) logText.text = "Result: Error. The server did not take it"; };
+        EventManager.OnStatisticSendOk += _onOk;
+        EventManager.OnStatisticSendFail += _onFail;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventManager.OnStatisticSendOk -= _onOk;
+        EventManager.OnStatisticSendFail -= _onFail;
     }
 
     public void CloseWindow() => window?.SetActive(false);

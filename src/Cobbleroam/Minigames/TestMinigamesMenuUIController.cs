@@ -1,3 +1,4 @@
+#if COBBLEROAM_DEVELOPER
 using System.Globalization;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
@@ -102,3 +103,4 @@ public class MinigameSelectionButton : UIButton
     public override void Enable() { if (Btn != null) Btn.interactable = true; }
     public override bool IsActive() => Btn != null && Btn.interactable;
 }
+#endif

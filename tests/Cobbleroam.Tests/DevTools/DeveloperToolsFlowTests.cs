@@ -58,9 +58,19 @@ public sealed class DeveloperToolsFlowTests : IDisposable
 
         for (var i = 0; i < form.inputFields.Count; i++)
             form.inputFields[i].text = TestStatisticWindowUI.Fields[i].Field == "userName" ? "Zoë & co" : i.ToString();
+        // Without a server nothing goes out, and the form says so.
+        run.Gm.ServerStatistic!.ServerAddress = "";
         run.Click(run.Find("ButtonSend"));
-        Assert.Equal("Result: Sent! OK!", form.logText.text);
+        Assert.Equal("Result: Not sent, no statistics server is set", form.logText.text);
+        run.Frames(3);
+        Assert.Equal(0, server.Count);
+        Assert.Equal("Result: Not sent, no statistics server is set", form.logText.text);
+
+        run.Gm.ServerStatistic!.ServerAddress = server.Address;
+        run.Click(run.Find("ButtonSend"));
+        Assert.Equal("Result: Sending...", form.logText.text);
         Assert.True(run.Until(() => server.Count == 1, 10f));
+        Assert.True(run.Until(() => form.logText.text == "Result: Sent! OK!", 10f), form.logText.text);
         var body = Encoding.ASCII.GetString(server.Requests[0].Body);
         var keys = body.Split('&').Select(p => p.Split('=')[0]).ToList();
         Assert.Equal(new[] { "platform", "app", "appVersion" }.Concat(TestStatisticWindowUI.SendOrder), keys);

@@ -25,6 +25,18 @@ public class PlayerBuildTests
         "Cobbleroam.Guidance.Legacy.DialoguesViewer",
         "Cobbleroam.Guidance.Legacy.Character",
         "Cobbleroam.Guidance.Legacy.FinleyWindowUIController",
+        "Cobbleroam.Minigames.TestMinigamesMenuUIController",
+        "Cobbleroam.Minigames.MinigamesList",
+        "Cobbleroam.Minigames.MinigameSelectionButton",
+    };
+
+    /// <summary>The developer build's own scenes and templates (under content/): none ships with a player's build.</summary>
+    internal static readonly string[] DeveloperContent =
+    {
+        "Scenes/TestMinigamesScene.xml",
+        "Scenes/LevelsListScene.xml",
+        "Prefabs/UI/test_minigames_menu/TestMinigamesMenu.xml",
+        "Prefabs/UI/test_minigames_menu/MinigameSelectionButton.xml",
     };
 
     /// <summary>Developer members of classes both builds have: none may exist in a player's build.</summary>
@@ -110,6 +122,8 @@ public class PlayerBuildTests
         Assert.NotEmpty(BuildSettings.CheatProfileName);
         foreach (var name in DeveloperTypes)
             Assert.NotNull(typeof(BuildSettings).Assembly.GetType(name));
+        foreach (var file in DeveloperContent)
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "content", file)), file);
         foreach (var (type, member) in DeveloperMembers)
             Assert.NotEmpty(typeof(BuildSettings).Assembly.GetType(type)!.GetMember(member,
                 BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance));
@@ -149,6 +163,11 @@ public class PlayerBuildTests
             Assert.DoesNotContain("get_CheatCode", methods);
             Assert.DoesNotContain("get_CheatProfileName", methods);
         }
+
+        // The player's content has the game's scenes but none of the developer's.
+        Assert.True(File.Exists(Path.Combine(PlayerFolder, "content", "Scenes", "MainMenu.xml")));
+        foreach (var file in DeveloperContent)
+            Assert.False(File.Exists(Path.Combine(PlayerFolder, "content", file)), file);
 
         // Neither secret is anywhere in the program's files, in either text encoding.
         foreach (var file in Directory.GetFiles(PlayerFolder, "*.dll"))

@@ -70,6 +70,36 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
+    public void The_shop_closed_without_the_free_bag_takes_its_tip_and_its_lesson_along_and_the_next_castle_lesson_runs()
+    {
+        using var run = CastleRun.Boot(12, settled: true, afterSettling: p =>
+        {
+            Unseen(p, TN.TUTORIAL_50);
+            p.CompletedQuests ??= new();
+            if (!p.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_4)) p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_4);
+        });
+        CastleRun.ToCastleAndChainEnd(run);
+        WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50, 5f), Tail(run));
+        run.Seconds(1f);
+        Assert.NotNull(PopUp());
+        var slot = EngineObject.FindObjectsOfType<ItemSlotUIController>().First(s => s.GetItemType() == GameData.ShopItemType.bag_of_gems);
+        var gems = GameManager.Player!.Gem;
+
+        run.Click(run.Find("ButtonClose"));
+        Assert.True(run.Until(() => PopUp() == null, 3f), "the shop's tip stayed over the castle");
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.none, 3f), Tail(run));
+        Assert.False(slot.usingByTutorial);
+        Assert.Equal(gems, GameManager.Player.Gem);
+
+        // A castle lesson that comes now runs at once instead of queueing behind the shop's.
+        GameManager.Player.slotMachineIntroduced = false;
+        Unseen(GameManager.Player, TN.UI_TUTORIAL_3);
+        Manager(run).ShowTutorial(TN.UI_TUTORIAL_3);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_3, 3f), Tail(run));
+    }
+
+    [Fact]
     public void Once_its_quest_is_done_the_slot_machine_is_introduced_its_button_made_and_the_flag_saved()
     {
         using var run = CastleRun.Boot(12, settled: true, afterSettling: p =>
@@ -89,23 +119,29 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
-    public void The_donkey_panels_arrival_starts_its_lesson_whose_two_notes_each_end_on_a_tap()
+    public void The_donkey_panels_arrival_starts_its_lesson_whose_first_note_ends_on_a_tap_and_the_others_on_their_targets()
     {
         // A settled profile has seen the donkey's lesson; this one has not.
-        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.UI_TUTORIAL_2));
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p =>
+        {
+            Unseen(p, TN.UI_TUTORIAL_2);
+            p.DonkeyFood = 40;
+        });
         CastleRun.ToCastleAndChainEnd(run);
         var e = new EventData("OnPopUpAction");
         e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;
         e.Data["popUpID"] = UIConsts.POP_UP_ID.DONKEY_POP_UP;
         EventManager.CallOnPopUpAction(e);
         Assert.Equal(TN.UI_TUTORIAL_2, Manager(run).GetCurrentTutorialName());
-        for (var i = 0; i < 2; i++)
+        foreach (var target in new[] { null, "main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood", "main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item" })
         {
             run.Seconds(1f);
             var popup = PopUp();
-            Assert.True(popup != null, "note " + i + "\n" + Tail(run));
-            run.Click(popup!.popUpImg!.gameObject);
+            Assert.True(popup != null, "note for " + target + "\n" + Tail(run));
+            run.Click(target == null ? popup!.popUpImg!.gameObject : MainTutorialsManager.FindOnCanvas(target)!);
         }
+        Assert.Equal(100, GameManager.Player!.DonkeyFood);
+        DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.Finlea_4);
         Assert.True(run.Until(() => Saved(TN.UI_TUTORIAL_2) == State.Shown, 5f), Tail(run));
     }
 }

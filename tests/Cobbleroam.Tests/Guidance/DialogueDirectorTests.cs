@@ -101,10 +101,36 @@ public class DialogueDirectorTests
     private static HelperWindowUIController? Helper() =>
         EngineObject.FindObjectsOfType<HelperWindowUIController>(false).FirstOrDefault();
 
-    [Fact]
-    public void After_the_donkey_dialogue_the_helper_window_calls_the_panel_in_and_the_chain_goes_on_after_the_first_items()
+    private static Cobbleroam.Guidance.Tutorials.SimpleInfoPopUp? Note() =>
+        EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.SimpleInfoPopUp>(false)
+            .FirstOrDefault(n => n.gameObject.activeInHierarchy && !n.startedHiding && n.canvasGroup is not { alpha: < 0.99f });
+
+    private static Cobbleroam.Guidance.Tutorials.MainTutorialsManager Lessons(GameRun run) =>
+        (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+
+    /// <summary>The donkey's lesson answered as a player does: its note, the plus button, the carrot, her dialogue.</summary>
+    private static void AnswerDonkeyLesson(GameRun run)
     {
-        using var run = CastleRun.Boot(4, settled: true, afterSettling: NewStory);
+        Assert.True(run.Until(() => Note() is { } n && n.text!.text == Localer.GetText("Tutor_Donkey_1"), 5f), "no donkey note");
+        run.Click(Note()!.popUpImg!.gameObject);
+        foreach (var target in new[] { "main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood", "main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item" })
+        {
+            Assert.True(run.Until(() => Note() != null, 5f), "no note for " + target);
+            run.Click(Cobbleroam.Guidance.Tutorials.MainTutorialsManager.FindOnCanvas(target)!);
+        }
+        PlayThrough(run, DN.Finlea_4);
+    }
+
+    [Fact]
+    public void After_the_donkey_dialogue_the_panel_comes_the_player_feeds_the_donkey_hears_it_speak_and_then_gets_the_first_items()
+    {
+        using var run = CastleRun.Boot(4, settled: true, afterSettling: p =>
+        {
+            NewStory(p);
+            p.DonkeyFood = 50;
+            p.DonkeyItems ??= new UserData.DictDonkeyItems();
+            p.DonkeyItems[GameData.DonkeyItems.Carrots] = 1;
+        });
         CastleRun.ToCastle(run);
         PlayThrough(run, DN.Finlea_3);
         var p = GameManager.Player!;
@@ -121,9 +147,38 @@ public class DialogueDirectorTests
         // A second press does nothing more.
         helper.ButtonOnClick();
         Assert.True(run.Until(() => !helper.gameObject.activeSelf, 3f), "the helper window stayed");
+
+        // The lesson: the donkey is shown, then the plus button and the carrot, each taken only by a tap on it.
+        Assert.True(run.Until(() => Note() is { } n && n.text!.text == Localer.GetText("Tutor_Donkey_1"), 5f), "no donkey note");
+        run.Click(Note()!.popUpImg!.gameObject);
         var items = EngineObject.FindObjectOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>()!;
+        foreach (var (text, target) in new[]
+                 {
+                     ("Tutor_Donkey_2", "main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood"),
+                     ("Tutor_Donkey_3", "main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item"),
+                 })
+        {
+            Assert.True(run.Until(() => Note() is { } n && n.text!.text == Localer.GetText(text), 5f), "no note " + text);
+            var step = Lessons(run).CurrentAction;
+            // A tap beside the target, then on the note itself: the step stays and nothing is fed.
+            run.Backend.ClickAt(new Vector2(1500, 900));
+            run.Seconds(0.5f);
+            run.Click(Note()!.popUpImg!.gameObject);
+            run.Seconds(4f);
+            Assert.Same(step, Lessons(run).CurrentAction);
+            Assert.NotNull(Note());
+            Assert.Equal(50, p.DonkeyFood);
+            run.Click(Cobbleroam.Guidance.Tutorials.MainTutorialsManager.FindOnCanvas(target)!);
+            if (text == "Tutor_Donkey_2") Assert.True(run.Until(() => items.IsShown(true), 2f), "the plus button did not open the food row");
+        }
+        Assert.Equal(100, p.DonkeyFood);
+        Assert.Equal(0, p.DonkeyItems![GameData.DonkeyItems.Carrots]);
+
+        // Fed, the donkey speaks; the carrots she promises come after her last line.
+        PlayThrough(run, DN.Finlea_4);
         Assert.True(run.Until(() => items.IsFlyingAnim, 4f), "no first items");
-        Assert.False(Director(run).StepDone);
+        Assert.True(p.DonkeyItems[GameData.DonkeyItems.Carrots] >= 3);
+        Assert.Contains(p.dialoguesSavingData, e => e.dialogueName == DN.Finlea_4 && e.shown);
         Assert.True(CastleRun.UntilChainEnds(run, 1, 10f), "the chain did not go on after the first items");
         Assert.True(Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(p));
     }
@@ -139,6 +194,7 @@ public class DialogueDirectorTests
         CastleRun.ToCastle(run);
         Assert.True(run.Until(() => Helper() is { } h && h.gameObject.activeSelf && h.form!.anchoredPosition3D.y < 1f, 4f), "the helper window did not open");
         run.Click(Helper()!.button!);
+        AnswerDonkeyLesson(run);
         Assert.True(CastleRun.UntilChainEnds(run, 1, 10f));
         // The tutorial record is lost (a tutorial set that cannot record it): the panel is unlocked, so the
         // introduction is not offered again.

@@ -43,7 +43,7 @@ public class DialogueWindowTests
         Assert.Equal(0, window.CurrentSpeech);
         Assert.True(run.Until(() => window.CanClick, 0.3f));
         var bubble = window.m_Bubble!;
-        Assert.Equal(Localer.GetText("Finlea_2_1").Replace("[User]", "Mira"), bubble.ShownText);
+        Assert.Equal(Localer.GetText("Finlea_2.1").Replace("[User]", "Mira"), bubble.ShownText);
         Assert.Contains("Mira", bubble.ShownText);
         Assert.False(window.BubbleMirrored);
         Tap(run);
@@ -122,5 +122,26 @@ public class DialogueContentTests
         Assert.True(by.ContainsKey(DN.QuestDialogue_45) && by.ContainsKey(DN.QuestDialogue_47) && by.ContainsKey(DN.Finlea_4));
         foreach (var t in new[] { DialoguesData.DialoguesPlayingStartType.After5Levels, DialoguesData.DialoguesPlayingStartType.AfterSwitchingBetweenCastle, DialoguesData.DialoguesPlayingStartType.AfterCustomActions })
             Assert.Contains(data.dialogues, d => d.startType == t);
+    }
+
+    [Fact]
+    public void No_text_id_is_a_lesson_or_dialogue_name_and_no_two_dialogue_lines_share_one()
+    {
+        var root = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        Cobbleroam.Engine.Content.Resources.RootFolder = root;
+        var names = Enum.GetNames<DN>().Concat(Enum.GetNames<Cobbleroam.Frame.Consts.TutorialNames>()).ToHashSet(StringComparer.Ordinal);
+        // Line 2 of Finlea_3 and the dialogue Finlea_3_2 are told apart.
+        Assert.NotEqual(nameof(DN.Finlea_3_2), DialoguesData.LineTextId(DN.Finlea_3, "2"));
+        Assert.NotEqual(DialoguesData.LineTextId(DN.Finlea_3, "21"), DialoguesData.LineTextId(DN.Finlea_3_2, "1"));
+        var lines = DialoguesSOData.Load()!.dialogues.SelectMany(d => d.Speeches.Select(d.TextId)).ToList();
+        Assert.Equal(lines.Count, lines.Distinct().Count());
+        Assert.DoesNotContain(lines, names.Contains);
+        foreach (var file in Directory.GetFiles(Path.Combine(root, "Data", "Locales"), "*.xml"))
+        {
+            var table = new Dictionary<string, string>();
+            Assert.Null(Cobbleroam.Frame.LocaleTextTable.Parse(File.ReadAllText(file), table));
+            var clash = table.Keys.Where(names.Contains).ToList();
+            Assert.True(clash.Count == 0, Path.GetFileName(file) + " has texts named like a lesson or dialogue: " + string.Join(", ", clash));
+        }
     }
 }

@@ -116,12 +116,39 @@ public sealed class FirstMechanicLessonsTests
         run.Click(ShownWindow()!.form!.gameObject);
         Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
         run.Seconds(1.5f);
+        // Its arrow points at the gate's lock.
+        var lockObject = mm.Presenter!.ObjectOf(gate.LockedButton!)!.transform;
+        Assert.Contains(EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>(), a => a.Target == lockObject);
         Tap(run, mm, left);
         Assert.True(run.Until(() => popup.gameObject.activeSelf && popup.UseEnabled, 1f), "the gate's popup offers no Use");
         run.Click(popup.transform.Find("ButtonOk")!.gameObject);
         Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_12), 6f), Tail(run));
         Assert.True(gate.Unlocked);
         Assert.False(TutorialGate.FaderIsActivated);
+    }
+
+    [Fact]
+    public void A_new_player_on_level_13_finds_the_shield_reads_the_unlock_tip_and_is_pointed_at_the_gates_lock()
+    {
+        using var player = NewPlayer.Fresh(p =>
+        {
+            p.CurrentLevelNumber = 13;
+            Cobbleroam.TestSupport.BoardLessons.Seen(p, TN.TUTORIAL_10, TN.TUTORIAL_12);
+        });
+        var pointedAtLock = false;
+        player.Until(() =>
+        {
+            if (NewPlayer.Engine is { CurrentTutorial.tutorialName: TN.TUTORIAL_12, GBTutorialController: { } step }
+                && EngineObject.FindObjectOfType<MatchManager>() is { } mm && mm.GetBoard() is { } board)
+            {
+                var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+                var lockObject = gate.LockedButton == null ? null : mm.Presenter!.ObjectOf(gate.LockedButton)?.transform;
+                pointedAtLock |= lockObject != null && EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Arrows.SimpleArrow>().Any(a => a.Target == lockObject);
+            }
+            return Shown(player.Run, TN.TUTORIAL_12);
+        }, 900f, "the gate's unlock lesson was not played on level 13");
+        Assert.True(pointedAtLock, "the unlock lesson's arrow never pointed at the gate's lock");
+        Assert.DoesNotContain(player.Run.Log, l => l.StartsWith("Arrow actions is skiped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -291,6 +291,9 @@ internal sealed partial class NewPlayer
             Acted(20);
             return true;
         }
+        // A lesson's tip on its way: the player reads it before touching the board again (the tip covers it once up).
+        if (m?.CurrentAction is { tutorialActionType: TutorialNodeData.TutorialActionType.ui } tipStep
+            && tipStep.uiData.uiType == TutorialNodeData.TutorialUIData.TutorialUIType.form && m.CurrentTutorial != null) return true;
         // A lesson that holds the board while nothing of it is up waits for its next step, which comes by itself.
         return TutorialGate.GameplayIsBlocked && m?.CurrentTutorial != null;
     }

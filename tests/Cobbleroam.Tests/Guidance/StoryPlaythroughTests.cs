@@ -86,6 +86,8 @@ public sealed class StoryPlaythroughTests(ITestOutputHelper output)
         dialogues.RemoveAt(dialogues.FindIndex(h => h.What == nameof(DN.Finlea_2)));
         var lastLevel = GameManager.Player!.CurrentLevelNumber;
         var expected = AfterLevelDialogues(lastLevel - 1)
+            // The donkey's lesson ends with her own dialogue, on the visit that introduces her.
+            .Append((nameof(DN.Finlea_4), AfterLevelDialogues(lastLevel - 1).Single(d => d.Item1 == nameof(DN.Finlea_3)).Item2))
             .Append((NameOf(StartType.AfterCastle1), restoredAt))
             .Append((nameof(DN.QuestDialogue_45), restoredAt + 1))
             .Concat(new[] { StartType.After5Levels, StartType.AfterSwitchingBetweenCastle, StartType.AfterCustomActions }.Select(t => (NameOf(t), restoredAt + 5)))

@@ -42,7 +42,7 @@ public class DialoguesSOData
             foreach (var s in d.Speeches)
             {
                 if (string.IsNullOrEmpty(s.text)) return d.name + " has a line without text";
-                if (s.speaker == Speech.SpeakerType.none) return d.name + "_" + s.text + " has no speaker";
+                if (s.speaker == Speech.SpeakerType.none) return d.TextId(s) + " has no speaker";
             }
         }
         return null;
@@ -66,8 +66,14 @@ public class DialoguesData
     public int levelNumber = -1;
     public List<Speech> Speeches = new();
 
-    /// <summary>The text id of one of its lines: the dialogue's name, "_" and the line's suffix.</summary>
-    public string TextId(Speech s) => name + "_" + s.text;
+    /// <summary>The text id of one of its lines: the dialogue's name, "." and the line's suffix.</summary>
+    public string TextId(Speech s) => LineTextId(name, s.text);
+
+    /// <summary>
+    /// A dialogue line's text id. The dot cannot stand in a dialogue's or a lesson's name (both are identifiers),
+    /// so no line's id is ever a name, and the line ids of two dialogues never meet (Finlea_3.2 is not Finlea_3_2.2).
+    /// </summary>
+    public static string LineTextId(Consts.DialoguesNames dialogue, string line) => dialogue + "." + line;
 }
 
 /// <summary>One line of a dialogue.</summary>

@@ -117,7 +117,7 @@ public class SimpleDialogueWindow : BaseUIController
                 Debug.LogError("Something wrong with dialogues");
                 continue;
             }
-            var text = Localer.GetText(_dialogueName + "_" + speech.text).Replace("[User]", GameManager.Player?.Name ?? "");
+            var text = Localer.GetText(DialoguesData.LineTextId(_dialogueName, speech.text)).Replace("[User]", GameManager.Player?.Name ?? "");
             bublePositionCoroutine = StartCoroutine(SetBublePositionByDelay(IsBubbleShowing() ? 0.5f : 0f, speech));
             if (m_Bubble != null) StartCoroutine(m_Bubble.ShowText(text));
             speechCoroutine = StartCoroutine(SpeechWait());

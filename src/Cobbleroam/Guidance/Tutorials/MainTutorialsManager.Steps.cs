@@ -410,6 +410,10 @@ public partial class MainTutorialsManager
             if (blocker != null) Destroy(blocker);
         });
         var clickPopUp = popup.GetComponent<SimpleInfoPopUp>();
+        // The shop's tip points into the shop: closed without the tap, the shop takes its tip and its lesson along.
+        if (shopStep)
+            WaitOnBus(arm, h => EventManager.OnHideWindowEvent += h, h => EventManager.OnHideWindowEvent -= h,
+                e => FormOf(e) == UIConsts.FORM_ID.SHOP, finish);
         if (data.allowCompleteActionByClick) clickPopUp?.SetCallbackInstance(finish);
         else if (ui.callBack is CB.CustomAction or CB.PopUpClosed or CB.ShopItemPurchased)
         {

@@ -145,10 +145,13 @@ public class DonkeyPanelScript : Behaviour
 
     private System.Collections.IEnumerator DeliverAfterIntroduction()
     {
+        // The donkey's lesson hands the first items over after its dialogue; only when no lesson ran (or it ended
+        // without that dialogue) does the panel deliver them itself, so the start chain never waits for ever.
         var flow = GameManager.InstanceIfExists?.GameFlow;
         yield return new WaitForSeconds(1.5f);
-        while (flow != null && flow.IsSomeWindow()) yield return null;
-        _donkeyPanelItems?.DeliverFirstItems();
+        while ((flow != null && flow.IsSomeWindow()) || Board.Rules.TutorialGate.TutorialsActivated) yield return null;
+        var p = GameManager.Player;
+        if (p != null && _donkeyPanelItems is { Delivered: false }) _donkeyPanelItems.DeliverFirstItems();
     }
 
     /// <summary>The message is due after a bar crossed a warning line, and once at level 8 before the first feeding.</summary>
@@ -341,6 +344,9 @@ public class DonkeyItemsPanelUIController : BaseUIController
 
     public bool IsFlyingAnim => _isFlyingAnim;
 
+    /// <summary>The first items were handed over during this visit.</summary>
+    public bool Delivered { get; private set; }
+
     /// <summary>Whether the donkey's tutorial (its first care items) has run for this profile.</summary>
     public static bool TutorialShown(UserData p) =>
         p.tutorialsSavingData?.Any(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2 &&
@@ -486,6 +492,7 @@ public class DonkeyItemsPanelUIController : BaseUIController
     {
         var p = GameManager.Player;
         if (p == null) return;
+        Delivered = true;
         ArrowWasShowing = false;
         ShowFoodPanel(true);
         ShowHealthPanel(true);
@@ -558,7 +565,10 @@ public class DonkeyPanelItemUIController : Behaviour
         var p = GameManager.Player;
         if (p == null) return;
         MusicManager.playSound("button_click");
-        if (DonkeyRules.UseItem(p, Item, Board.Rules.TutorialGate.TutorialsActivated))
+        // The donkey's own lesson fills the bar with its one carrot, so the first feeding shows what a full bar is.
+        var feedLesson = (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
+            ?.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_2;
+        if (DonkeyRules.UseItem(p, Item, Board.Rules.TutorialGate.TutorialsActivated, feedLesson))
         {
             MusicManager.playSound("gift_open");
             Panel?.FlyToBar(this);

@@ -127,6 +127,7 @@ public sealed class ContentChecker
         CheckLevelTable();
         CheckSceneTable();
         CheckTutorialSets();
+        foreach (var (file, line, message) in LessonTargets.Check(_index.Root)) Report(file, line, LessonTargets.Code, message);
         return _found
             .OrderBy(d => d.Severity)
             .ThenBy(d => d.File, StringComparer.Ordinal)
