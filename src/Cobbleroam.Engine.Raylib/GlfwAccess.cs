@@ -5,7 +5,8 @@ namespace Cobbleroam.Engine.Raylib;
 
 /// <summary>
 /// A few functions of the window library linked inside the Raylib binary, which Raylib does not pass on: button
-/// callbacks (Raylib keeps only each button's state at the poll, so a click between two polls vanishes), the work
+/// callbacks (Raylib keeps only each button's state at the poll, so a click between two polls vanishes), the
+/// window's refresh callback (a part uncovered again), the work
 /// area of the monitor, the frame the window manager adds, and the window's aspect lock. They are not exported,
 /// so they are found by name in the binary's symbol table (present in the Linux build Raylib-cs ships). Where they
 /// cannot be found (another platform, a stripped build) <see cref="TryOpen"/> gives null and the backend makes do
@@ -19,6 +20,7 @@ internal sealed unsafe class GlfwAccess
     private readonly delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void> _monitorWorkarea;
     private readonly delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void> _windowFrameSize;
     private readonly delegate* unmanaged[Cdecl]<nint, int, int, void> _windowAspectRatio;
+    private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setWindowRefreshCallback;
 
     private GlfwAccess(Dictionary<string, nint> f)
     {
@@ -28,12 +30,13 @@ internal sealed unsafe class GlfwAccess
         _monitorWorkarea = (delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)f["glfwGetMonitorWorkarea"];
         _windowFrameSize = (delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)f["glfwGetWindowFrameSize"];
         _windowAspectRatio = (delegate* unmanaged[Cdecl]<nint, int, int, void>)f["glfwSetWindowAspectRatio"];
+        _setWindowRefreshCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)f["glfwSetWindowRefreshCallback"];
     }
 
     private static readonly string[] Names =
     {
         "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetMonitors", "glfwGetMonitorWorkarea",
-        "glfwGetWindowFrameSize", "glfwSetWindowAspectRatio",
+        "glfwGetWindowFrameSize", "glfwSetWindowAspectRatio", "glfwSetWindowRefreshCallback",
     };
 
     /// <summary>Null when the functions cannot be reached; the reason goes to <paramref name="why"/>.</summary>
@@ -74,6 +77,13 @@ internal sealed unsafe class GlfwAccess
     /// <summary>Installs a button callback; returns the one it replaced.</summary>
     public nint SetMouseButtonCallback(nint window, delegate* unmanaged[Cdecl]<nint, int, int, int, void> callback) =>
         _setMouseButtonCallback(window, (nint)callback);
+
+    /// <summary>
+    /// Installs the callback the window system calls when part of the window must be painted again (another window
+    /// that covered it went away); returns the one it replaced.
+    /// </summary>
+    public nint SetWindowRefreshCallback(nint window, delegate* unmanaged[Cdecl]<nint, void> callback) =>
+        _setWindowRefreshCallback(window, (nint)callback);
 
     /// <summary>The work area (the monitor less task bars and panels) of monitor <paramref name="index"/>, or null.</summary>
     public (int X, int Y, int W, int H)? WorkArea(int index)

@@ -28,6 +28,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public int ScreenHeight { get; private set; }
     public bool CloseRequested => _open && (_closeRequested || Rl.WindowShouldClose());
     public bool HasFocus { get; private set; } = true;
+    private bool _minimized;
     public IGraphicsDevice? Graphics => _open ? _graphics : null;
     public IAudioDevice? Audio => _open ? _audio : null;
     public bool IsOpen => _open;
@@ -180,7 +181,13 @@ public sealed class RaylibBackend : IPlatformBackend
         // place, every press and release since the last poll lands in the queue as it happens.
         Rl.PollInputEvents();
         UpdateSize();
-        HasFocus = Rl.IsWindowFocused();
+        var focus = Rl.IsWindowFocused();
+        var minimized = Rl.IsWindowMinimized();
+        // A window manager may leave what another window drew in ours on a focus change or a restore.
+        if (focus != HasFocus) _graphics.RedrawWholeNext("focus changed");
+        if (_minimized && !minimized) _graphics.RedrawWholeNext("window restored");
+        HasFocus = focus;
+        _minimized = minimized;
         _closeRequested = Rl.WindowShouldClose();
 
         var pointer = PointerNow();
@@ -241,7 +248,20 @@ public sealed class RaylibBackend : IPlatformBackend
         if (window == 0) return;
         s_hooked = this;
         s_raylibButtonCallback = glfw.SetMouseButtonCallback(window, &OnMouseButton);
+        s_raylibRefreshCallback = glfw.SetWindowRefreshCallback(window, &OnWindowRefresh);
         SeesEveryClick = true;
+    }
+
+    private static nint s_raylibRefreshCallback;
+
+    // Without a compositor a part of the window another window covered holds that window's pixels until it is
+    // painted again, and the game shows only the areas that changed: the next frame goes out whole.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void OnWindowRefresh(nint window)
+    {
+        s_hooked?._graphics.RedrawWholeNext("window uncovered");
+        var next = s_raylibRefreshCallback;
+        if (next != 0) ((delegate* unmanaged[Cdecl]<nint, void>)next)(window);
     }
 
     // Runs inside the poll, in event order: Raylib has already seen the moves before this press or release.

@@ -149,6 +149,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         WindowPresenter.BeginWindow();
         var unlike = UnlikeLastPicture(frame);
         _changes.Compare(frame, Width, Height, WholeReasonOf(unlike), KeepUnchangingLayers && unlike == null);
+        _wholeNext = null;
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
@@ -295,10 +296,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
+    private string? _wholeNext;
+
+    /// <summary>
+    /// The next frame is drawn and shown whole: what the window shows may no longer be what was presented (an
+    /// uncovered part, a focus change or a restore without a compositor).
+    /// </summary>
+    public void RedrawWholeNext(string reason) => _wholeNext ??= reason;
+
     /// <summary>Why this frame must be drawn whole whatever changed, or null.</summary>
     private string? WholeReasonOf(string? unlikeLastPicture)
     {
         if (!DirtyRedraw) return "redraw of changes off";
+        if (_wholeNext != null) return _wholeNext;
         if (_bufferKept != true) return "the back buffer does not keep its pixels";
         return unlikeLastPicture;
     }
