@@ -91,7 +91,7 @@ public sealed class CastleTutorialScreenshotTests
         var win = _window.Backend.WindowRect;
         void ClickOn(GameObject target)
         {
-            var (x, y) = QuickClickWindowTests.ScreenCentre(target);
+            var (x, y) = GameInWindow.ScreenCentre(target);
             FakeX.QuickClick(win.X + (int)x, win.Y + (_window.Backend.ScreenHeight - (int)y));
             GameInWindow.Run(_window, 20);
         }
