@@ -17,7 +17,7 @@ public sealed class DamagedMapFlowTests
 {
     private const int Level = 12;
 
-    public static TheoryData<string> Damages => new() { "truncated", "empty", "junk", "deleted", "layers removed", "bad cell values" };
+    public static TheoryData<string> Damages => new() { "truncated", "empty", "junk", "deleted", "layers removed", "bad cell values", "two rows missing" };
 
     private static void Damage(string file, string how)
     {
@@ -34,6 +34,16 @@ public sealed class DamagedMapFlowTests
             case "deleted": File.Delete(file); break;
             case "layers removed": File.WriteAllText(file, Regex.Replace(text, "<layer[^>]*>.*?</layer>", "", RegexOptions.Singleline)); break;
             case "bad cell values": File.WriteAllText(file, Regex.Replace(text, "(<data encoding=\"csv\">\\s*)\\d+", "$1x7")); break;
+            // The first layer's last two rows are cut, as a bad merge leaves them.
+            case "two rows missing":
+                var data = new Regex("(<data encoding=\"csv\">)(.*?)(</data>)", RegexOptions.Singleline);
+                File.WriteAllText(file, data.Replace(text, m =>
+                {
+                    var rows = m.Groups[2].Value.Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToList();
+                    Assert.True(rows.Count > 2);
+                    return m.Groups[1].Value + "\n" + string.Join("\n", rows.Take(rows.Count - 2)).TrimEnd(',') + "\n" + m.Groups[3].Value;
+                }, 1));
+                break;
             default: throw new ArgumentException(how);
         }
     }
