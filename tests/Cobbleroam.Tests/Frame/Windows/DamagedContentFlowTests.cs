@@ -4,6 +4,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.TestSupport;
 using Cobbleroam.Mechanics.Obstacles;
 using Cobbleroam.Minigames;
 using Cobbleroam.Tests.Minigames;
@@ -111,7 +112,7 @@ public sealed class DamagedContentFlowTests
     public void A_damaged_data_file_is_named_once_on_the_first_screen_of_play_in_the_player_s_language_and_the_game_plays_on(
         string file, string named, string how, string language, string noticeLanguage)
     {
-        using var content = new ContentOverlay(file, f => Damage(f, how));
+        using var content = ContentOverlay.Damaged(Profile.ProfileTestWorld.RepoContentFolder(), file, f => Damage(f, how));
         using var run = Start(content, language, 12);
         var screen = file.Contains("_GameBoard", StringComparison.Ordinal) ? UIConsts.SCENE_ID.MATCH3 : UIConsts.SCENE_ID.MAINMENU;
         var scene = UIConsts.SCENE_NAMES[(int)screen];
@@ -154,7 +155,7 @@ public sealed class DamagedContentFlowTests
     [MemberData(nameof(PuzzleDamages))]
     public void A_puzzle_whose_level_cannot_be_read_opens_its_obstacle_without_a_puzzle(string how)
     {
-        using var content = new ContentOverlay("Data/Minigames/Gears.json", f => Damage(f, how));
+        using var content = ContentOverlay.Damaged(Profile.ProfileTestWorld.RepoContentFolder(), "Data/Minigames/Gears.json", f => Damage(f, how));
         using var run = Start(content, "German", MinigameWindowFlowTests.GearsLevel);
         Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);

@@ -1,17 +1,20 @@
-namespace Cobbleroam.Tests.Frame.Windows;
+namespace Cobbleroam.TestSupport;
 
 /// <summary>
-/// A content folder that is the repository's except for one file: every other entry is a symbolic link to the
-/// original, and only the folders on the way to the file are made for real, so a damaged copy costs a few links.
+/// A copy of a folder that differs in one file: every other entry is a symbolic link to the original, and only the
+/// folders on the way to that file are made for real, so a damaged copy of the content (or of the program beside
+/// it) costs a few links.
 /// </summary>
 public sealed class ContentOverlay : IDisposable
 {
     public readonly string Root;
 
-    /// <summary>The file at <paramref name="relativePath"/> (under the content folder) is copied, then handed to <paramref name="damage"/>.</summary>
-    public ContentOverlay(string relativePath, Action<string> damage)
+    /// <summary>
+    /// <paramref name="from"/> with the entry at <paramref name="relativePath"/> made by <paramref name="make"/>, which
+    /// gets the original's path and the copy's (nothing is at the copy's yet).
+    /// </summary>
+    public ContentOverlay(string from, string relativePath, Action<string, string> make)
     {
-        var from = Profile.ProfileTestWorld.RepoContentFolder();
         Root = Path.Combine(Path.GetTempPath(), "cobbleroam-overlay-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         var parts = relativePath.Replace('\\', '/').Split('/');
         var source = from;
@@ -31,9 +34,16 @@ public sealed class ContentOverlay : IDisposable
             target = Path.Combine(target, parts[i]);
             if (i < parts.Length - 1) Directory.CreateDirectory(target);
         }
-        File.Copy(source, target);
-        damage(target);
+        make(source, target);
     }
+
+    /// <summary>The repository's content folder with the file at <paramref name="relativePath"/> copied, then handed to <paramref name="damage"/>.</summary>
+    public static ContentOverlay Damaged(string contentFolder, string relativePath, Action<string> damage) =>
+        new(contentFolder, relativePath, (original, copy) =>
+        {
+            File.Copy(original, copy);
+            damage(copy);
+        });
 
     public void Dispose() => Directory.Delete(Root, true);
 }
