@@ -79,18 +79,20 @@ public sealed class DamagedContentFlowTests
         { "Data/Tutorials/MainTutorialsData_MainMenu.json", "Data/Tutorials/MainTutorialsData_MainMenu", "unknown member", "English", "English" },
         { "Data/Tutorials/MainTutorialsData_MainMenu.json", "Data/Tutorials/MainTutorialsData_MainMenu", "unknown enum value", "French", "French" },
         { "Data/Dialogs/DialoguesData.json", "Data/Dialogs/DialoguesData", "junk", "Spanish", "Spanish" },
+        { "Data/Dialogs/DialoguesData.json", "Data/Dialogs/DialoguesData", "deleted", "German", "German" },
         { "Data/Dialogs/DialoguesData.json", "Data/Dialogs/DialoguesData", "a dialogue twice", "English", "English" },
         { "Data/Dialogs/DialoguesData.json", "Data/Dialogs/DialoguesData", "a line without a speaker", "Dutch", "Dutch" },
         { "Data/Dialogs/introoutrodata.xml", "Data/Dialogs/introoutrodata", "truncated", "Italian", "Italian" },
         // The player's own text table: the notice falls back to English.
         { "Data/Locales/German.xml", "Data/Locales/German", "truncated", "German", "English" },
         { "Data/Locales/Portuguese.xml", "Data/Locales/Portuguese", "empty", "Portuguese", "English" },
+        { "Data/Locales/Italian.xml", "Data/Locales/Italian", "deleted", "Italian", "English" },
         { "Data/Locales/English.xml", "Data/Locales/English", "junk", "English", "English" },
         // Another language's table is not read, so it is not named.
         { "Data/Locales/Dutch.xml", "", "truncated", "German", "" },
     };
 
-    private static GameRun Start(ContentOverlay content, string language, int level)
+    private static GameRun Start(ContentOverlay content, string language, int level, bool deleted = false)
     {
         var run = new GameRun(() =>
         {
@@ -98,7 +100,7 @@ public sealed class DamagedContentFlowTests
             PlayerPrefs.SetInt("IntroLanguageSelected", 1);
             PlayerPrefs.SetString("SystemLanguage", language);
             Localer.DeviceLanguage = () => language;
-        });
+        }, allowMissingResources: deleted);
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = level;
         player.IntroOutroState = Cobbleroam.Profile.EIntroOutroState.IntroShowed;
@@ -113,7 +115,7 @@ public sealed class DamagedContentFlowTests
         string file, string named, string how, string language, string noticeLanguage)
     {
         using var content = ContentOverlay.Damaged(Profile.ProfileTestWorld.RepoContentFolder(), file, f => Damage(f, how));
-        using var run = Start(content, language, 12);
+        using var run = Start(content, language, 12, how == "deleted");
         var screen = file.Contains("_GameBoard", StringComparison.Ordinal) ? UIConsts.SCENE_ID.MATCH3 : UIConsts.SCENE_ID.MAINMENU;
         var scene = UIConsts.SCENE_NAMES[(int)screen];
         if (screen == UIConsts.SCENE_ID.MATCH3) Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
@@ -148,7 +150,7 @@ public sealed class DamagedContentFlowTests
         Assert.Equal(scene, run.Scene);
     }
 
-    public static TheoryData<string> PuzzleDamages => new() { "unknown gear type", "truncated" };
+    public static TheoryData<string> PuzzleDamages => new() { "unknown gear type", "truncated", "deleted" };
 
     /// <summary>A gears list that cannot be read: the obstacle whose puzzle it is opens without one, and the list is named.</summary>
     [Theory]
@@ -156,7 +158,7 @@ public sealed class DamagedContentFlowTests
     public void A_puzzle_whose_level_cannot_be_read_opens_its_obstacle_without_a_puzzle(string how)
     {
         using var content = ContentOverlay.Damaged(Profile.ProfileTestWorld.RepoContentFolder(), "Data/Minigames/Gears.json", f => Damage(f, how));
-        using var run = Start(content, "German", MinigameWindowFlowTests.GearsLevel);
+        using var run = Start(content, "German", MinigameWindowFlowTests.GearsLevel, how == "deleted");
         Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
