@@ -44,16 +44,18 @@ public static class DamagedContent
         get { lock (Lock) return Named.Where(n => !Acknowledged.Contains(n)).ToList(); }
     }
 
-    public static bool Has(string path)
+    /// <summary>Whether any file waits to be named; asked every frame, so it makes nothing.</summary>
+    public static bool AnyUnacknowledged
     {
-        lock (Lock) return Known.Contains(path);
+        get { lock (Lock) return Named.Count > Acknowledged.Count; }
     }
 
     /// <summary>The player answered the notice naming these files: they are not named again.</summary>
     public static void Acknowledge(IEnumerable<string> paths)
     {
         lock (Lock)
-            foreach (var p in paths) Acknowledged.Add(p);
+            foreach (var p in paths)
+                if (Known.Contains(p)) Acknowledged.Add(p);
     }
 
     [WorldReset]
@@ -87,12 +89,10 @@ public static class DamagedContentNotice
     public static void TryShow(GameManager gm)
     {
         var flow = gm.GameFlow;
-        if (flow == null) return;
-        var pending = DamagedContent.Unacknowledged;
-        if (pending.Count == 0 || !ScreenCanShow(flow)) return;
+        if (flow == null || !DamagedContent.AnyUnacknowledged || !ScreenCanShow(flow)) return;
         if (gm.loaderSplash != null && gm.loaderSplash.Blocking) return;
         if (flow.Fader.Alpha > 0f) return;
-        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", DialogType), ("parameter", string.Join("\n", pending)));
+        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", DialogType), ("parameter", string.Join("\n", DamagedContent.Unacknowledged)));
     }
 
     private static bool ScreenCanShow(GameFlow flow) =>
