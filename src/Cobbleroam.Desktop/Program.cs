@@ -58,6 +58,7 @@ public static class Program
         TypeRegistry.Register(typeof(Program).Assembly);
 
         var scene = FirstScene;
+        var unreadable = false;
         if (options.Level is int level)
         {
             // The game's own start-up and level scene: the same screen as a level started from the castle screen.
@@ -66,6 +67,7 @@ public static class Program
                 LevelSceneSetup.AutoplayRequested = result =>
                 {
                     Console.WriteLine(result.ToString());
+                    unreadable = result.Outcome == AutoPlayDriver.Unreadable;
                     // The game asks before quitting; a finished autoplay run leaves at once.
                     if (GameManager.InstanceIfExists is { } gm) gm.allowQuit = true;
                     Application.Quit();
@@ -81,7 +83,8 @@ public static class Program
         };
         var code = host.Run();
         if (options.StartTimes) Console.WriteLine(host.StartTimesLine());
-        return code;
+        // A level that could not be read is a failed run, however cleanly the program then quit.
+        return unreadable && code == EngineHost.ExitOk ? EngineHost.ExitFailed : code;
     }
 
     /// <summary>

@@ -13,10 +13,13 @@ public sealed class ProgramTests : IDisposable
     public ProgramTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private (int code, string output) Run(params string[] args)
+    private (int code, string output) Run(params string[] args) => RunIn(AppContext.BaseDirectory, args);
+
+    /// <summary>Runs the program found in <paramref name="folder"/> (its own content beside it).</summary>
+    private (int code, string output) RunIn(string folder, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cobbleroam.Desktop.dll"));
+        psi.ArgumentList.Add(Path.Combine(folder, "Cobbleroam.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(_dir, "data"));
@@ -104,6 +107,26 @@ public sealed class ProgramTests : IDisposable
         Assert.Matches(@"(?m)^level 1 result (won|failed) moves [1-9]\d* score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
         // Every name the level asked for was in the content.
         Assert.DoesNotContain("Resources: nothing at", output);
+    }
+
+    /// <summary>
+    /// The program beside a content folder whose level maps are gone: the autoplayed level is reported unreadable and
+    /// the run fails, instead of waiting at the message for a player who is not there.
+    /// </summary>
+    [Fact]
+    public void A_headless_autoplayed_level_whose_map_cannot_be_read_prints_an_unreadable_result_and_fails()
+    {
+        using var program = new Cobbleroam.TestSupport.ContentOverlay(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar),
+            "content/Levels", (_, copy) => Directory.CreateDirectory(copy));
+        // The host finds the program's folder from the real path of its files: those are copied, not linked.
+        foreach (var name in new[] { "Cobbleroam.Desktop.dll", "Cobbleroam.Desktop.deps.json", "Cobbleroam.Desktop.runtimeconfig.json" })
+        {
+            File.Delete(Path.Combine(program.Root, name));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, name), Path.Combine(program.Root, name));
+        }
+        var (code, output) = RunIn(program.Root, "--headless", "--level", "3", "--autoplay");
+        Assert.True(code != 0, output);
+        Assert.Matches(@"(?m)^level 3 result unreadable moves 0 score 0 frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
     }
 
     /// <summary>

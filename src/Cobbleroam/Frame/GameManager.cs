@@ -91,6 +91,7 @@ public class GameManager : Singleton<GameManager>
     protected override void Update()
     {
         if (AppPlatform.BackKeyDown()) MinimizeApp(false);
+        DamagedContentNotice.TryShow(this);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -19,8 +19,17 @@ public static class MinigameBoards
 
     public static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
 
-    [KeptOverWorldReset("the level lists are content: read once, never changed")]
-    private static readonly Dictionary<EMinigameType, object> Lists = new();
+    // Keyed by the content folder too: a list read from one folder is never served for another.
+    [KeptOverWorldReset("the level lists are content: read once per content folder, never changed")]
+    private static readonly Dictionary<(string root, EMinigameType type), LevelList> Lists = new();
+
+    /// <summary>A kind's levels as read, and which of them cannot be played (a broken record keeps its place).</summary>
+    private sealed class LevelList
+    {
+        public object Levels = null!;
+        public readonly HashSet<int> Unreadable = new();
+        public bool Damaged;
+    }
 
     public static bool HasBoard(EMinigameType type) => (int)type >= 0 && (int)type < TemplateNames.Length && TemplateNames[(int)type] != null;
 
@@ -37,21 +46,82 @@ public static class MinigameBoards
         _ => 0,
     };
 
-    /// <summary>The level list of a kind, read from its data file on first use; a missing or broken file is an empty list.</summary>
-    public static IReadOnlyList<T> Levels<T>(EMinigameType type)
+    /// <summary>
+    /// The level list of a kind, read from its data file on first use. A file that does not read is an empty list;
+    /// a record that breaks its level's rules keeps its place but cannot be played (<see cref="Readable"/>). Either
+    /// names the file as damaged.
+    /// </summary>
+    public static IReadOnlyList<T> Levels<T>(EMinigameType type) => (List<T>)Entry<T>(type).Levels;
+
+    /// <summary>Whether the level at that index of a kind's list can be played.</summary>
+    public static bool Readable(EMinigameType type, int level) => type switch
     {
+        EMinigameType.Pipes => Readable<Pipes.PipesLevelData>(type, level),
+        EMinigameType.Gears => Readable<Gears.GearsLevelData>(type, level),
+        EMinigameType.Difference => Readable<Difference.DifferenceLevelData>(type, level),
+        EMinigameType.InvisiblePainting => Readable<Painting.InvisiblePaintingLevelData>(type, level),
+        EMinigameType.Spellcasting => Readable<Spellcasting.SpellcastingLevelData>(type, level),
+        _ => false,
+    };
+
+    private static bool Readable<T>(EMinigameType type, int level)
+    {
+        var entry = Entry<T>(type);
+        return level >= 0 && level < ((List<T>)entry.Levels).Count && !entry.Unreadable.Contains(level);
+    }
+
+    private static LevelList Entry<T>(EMinigameType type)
+    {
+        var path = LevelsFolder + type;
         lock (Lists)
         {
-            if (Lists.TryGetValue(type, out var cached)) return (List<T>)cached;
+            var key = (Resources.RootFolder, type);
+            if (Lists.TryGetValue(key, out var cached))
+            {
+                // A fresh world has not heard of it yet.
+                if (cached.Damaged) Frame.DamagedContent.Name(path);
+                return cached;
+            }
+            var entry = new LevelList();
             var list = new List<T>();
-            var text = HasBoard(type) ? Resources.LoadText(LevelsFolder + type)?.text : null;
+            var text = HasBoard(type) ? Resources.LoadText(path)?.text : null;
             if (text != null)
             {
                 try { list = JsonSerializer.Deserialize<List<T>>(text, Json) ?? list; }
-                catch (JsonException e) { Debug.LogError("Minigame levels " + type + ": " + e.Message); }
+                catch (JsonException e)
+                {
+                    entry.Damaged = true;
+                    Frame.DamagedContent.Report(path, "the puzzle list does not read: " + e.Message);
+                }
             }
-            Lists[type] = list;
-            return list;
+            else if (HasBoard(type))
+            {
+                entry.Damaged = true;
+                Frame.DamagedContent.Report(path, "the puzzle list is missing");
+            }
+            var problems = new List<string>();
+            for (var i = 0; i < list.Count; i++)
+            {
+                var problem = list[i] == null ? "the level is empty" : (list[i] as IPuzzleLevel)?.Problem();
+                if (problem == null) continue;
+                entry.Unreadable.Add(i);
+                problems.Add("level " + i + ": " + problem);
+            }
+            if (problems.Count > 0)
+            {
+                entry.Damaged = true;
+                Frame.DamagedContent.Report(path, string.Join("; ", problems.Take(5)) + "; those levels open their obstacles without a puzzle");
+            }
+            entry.Levels = list;
+            Lists[key] = entry;
+            return entry;
         }
     }
+}
+
+/// <summary>A puzzle level record that can tell what in it breaks its board's rules.</summary>
+public interface IPuzzleLevel
+{
+    /// <summary>What makes the level unplayable, or null.</summary>
+    string? Problem();
 }

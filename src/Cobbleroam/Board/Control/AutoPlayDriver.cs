@@ -46,9 +46,21 @@ public sealed class AutoPlayDriver : Behaviour
         Application.targetFrameRate = cap;
     }
 
+    /// <summary>The outcome of a level whose map could not be read or built: nothing was played.</summary>
+    public const string Unreadable = "unreadable";
+
     protected override void Update()
     {
         if (_done) return;
+        if (Manager is { LoadFailed: true } failed)
+        {
+            // The player is told and led back to the castle; a run with no player ends here.
+            _done = true;
+            RestoreCap();
+            Result = new AutoPlayer.Result(failed.GetBoard()?.Profile.CurrentLevelNumber ?? failed.Profile?.CurrentLevelNumber ?? 0, Unreadable, 0, 0, _frames, 0, 0);
+            Finished?.Invoke(Result.Value);
+            return;
+        }
         var board = Manager?.GetBoard();
         if (board == null || !Manager!.MapInitialized) return;
         if (_player == null) _level = board.Profile.CurrentLevelNumber; // a won level moves the profile on

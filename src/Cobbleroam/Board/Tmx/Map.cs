@@ -326,7 +326,10 @@ public sealed class Map : PropertyHolder
         }
         if (encoding == "csv")
         {
-            ReadCsv(data.InnerText.AsSpan(), layer, result);
+            // Cells the data leaves out would play as empty cells: a layer short of its grid is a broken map.
+            var read = ReadCsv(data.InnerText.AsSpan(), layer, result);
+            if (read < count)
+                throw new TmxFormatException(Inv($"Layer {layer.Name}: CSV data holds {read} cells, expected {count} ({layer.Width} x {layer.Height})"));
             return result;
         }
         if (encoding == "base64")
@@ -352,10 +355,11 @@ public sealed class Map : PropertyHolder
         throw new TmxFormatException("Unknown encoding: " + encoding);
     }
 
-    // Lines split at line breaks, entries at commas; empty lines and entries are dropped.
-    private static void ReadCsv(ReadOnlySpan<char> text, TileLayer layer, uint[] result)
+    // Lines split at line breaks, entries at commas; empty lines and entries are dropped. Returns the entries read.
+    private static int ReadCsv(ReadOnlySpan<char> text, TileLayer layer, uint[] result)
     {
         var r = 0;
+        var read = 0;
         while (text.Length > 0)
         {
             var br = text.IndexOfAny('\n', '\r');
@@ -374,12 +378,14 @@ public sealed class Map : PropertyHolder
                         throw new TmxFormatException("Layer " + layer.Name + ": tile id is not a number: " + entry.ToString());
                     result[index] = gid;
                     c++;
+                    read++;
                 }
                 if (comma < 0) break;
                 line = line[(comma + 1)..];
             }
             if (c > 0) r++;
         }
+        return read;
     }
 
     /// <summary>Inflates at most <paramref name="expected"/> + 1 bytes, so a hostile stream cannot make us allocate more.</summary>

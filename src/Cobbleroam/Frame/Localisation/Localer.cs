@@ -53,18 +53,41 @@ public static class Localer
         }
         var path = "Data" + default_Path + locale;
         var asset = Resources.Load<TextAsset>(path);
+        _tableDamaged = asset == null;
         if (asset == null)
-            ReportOnce("missing:" + path, "Text table \"" + path + "\" is missing; texts show their ids");
+            DamagedContent.Report(path, "the text table is missing; texts show their ids");
         else
         {
             var table = new Dictionary<string, string>(StringComparer.Ordinal);
             var problem = LocaleTextTable.Parse(asset.text, table);
             if (problem != null)
-                ReportOnce("damaged:" + path, "Text table \"" + path + "\" is damaged (" + problem + "); " + table.Count + " texts kept");
+            {
+                _tableDamaged = true;
+                DamagedContent.Report(path, "the text table is damaged (" + problem + "); " + table.Count + " texts kept");
+            }
             _textBase = table;
         }
         if (!resetTextBase) EventManager.CallOnLocalizationLoadedEvent();
     }
+
+    /// <summary>
+    /// A text that must be read whatever broke: from the current table when it was read whole, else from the English
+    /// table (read only then); null when neither holds it.
+    /// </summary>
+    public static string? GetReadableText(string id)
+    {
+        if (!_tableDamaged && _textBase != null && _textBase.TryGetValue(id, out var text)) return text;
+        if (_englishFallback == null)
+        {
+            _englishFallback = new Dictionary<string, string>(StringComparer.Ordinal);
+            var english = Resources.Load<TextAsset>("Data" + default_Path + defaultLanguage);
+            if (english != null) LocaleTextTable.Parse(english.text, _englishFallback);
+        }
+        return _englishFallback.TryGetValue(id, out var fallback) ? fallback : null;
+    }
+
+    private static bool _tableDamaged;
+    private static Dictionary<string, string>? _englishFallback;
 
     public static string GetText(string id)
     {
@@ -169,6 +192,8 @@ public static class Localer
     internal static void ResetForTests()
     {
         _textBase = null;
+        _tableDamaged = false;
+        _englishFallback = null;
         systemLanguage = "";
         existingLanguages = null;
         Reported.Clear();

@@ -11,14 +11,14 @@ namespace Cobbleroam.Frame.Windows;
 /// </summary>
 public class ConfirmWindowUIController : BaseUIController
 {
-    /// <summary>The twenty-three dialog types the window knows.</summary>
+    /// <summary>The dialog types the window knows.</summary>
     public static readonly string[] DialogTypes =
     {
         "delete_user", "confirm_quit", "confirm_restart", "confirm_exitreminder", "confirm_facebook_logout",
         "final_not_200", "information_dialog", "confirm_upgrade", "confirm_skip_puzzle", "confirm_replay_battle",
         "skipped_puzzle", "battle_won", "relaxed_mode", "final_message", "tutor_mode", "to_normal_levels",
         "promo_redeem", "battle_help", "confirmation_dialog", "cave_finished", "powerup_buy_no_gems",
-        "boots_clicked_on_level", LevelUnreadable,
+        "boots_clicked_on_level", LevelUnreadable, DamagedContentNotice.DialogType,
     };
 
     /// <summary>A level whose map cannot be read: the message, and OK leads back to the castle.</summary>
@@ -147,6 +147,11 @@ public class ConfirmWindowUIController : BaseUIController
             case "powerup_buy_no_gems": Caption("UI_NotEnoughGems"); SetSingleButton(); break;
             case "boots_clicked_on_level": Caption("BootsMessage"); SetSingleButton(); break;
             case LevelUnreadable: Caption("LevelMapUnreadable"); SetSingleButton(); break;
+            case DamagedContentNotice.DialogType:
+                CaptionVerbatim(DamagedContentNotice.Caption(_parameter));
+                SetSingleButton();
+                if (_buttonYesText != null) _buttonYesText.text = DamagedContentNotice.ButtonLabel();
+                break;
         }
     }
 
@@ -307,6 +312,7 @@ public class ConfirmWindowUIController : BaseUIController
                 break;
             case "to_normal_levels": ToNextScene(); break;
             case LevelUnreadable: Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU); break;
+            case DamagedContentNotice.DialogType: DamagedContent.Acknowledge(_parameter.Split('\n')); break;
             case "cave_finished":
                 Raise(EventManager.CallOnCaveFinishedMessageShowedEvent, "OnCaveFinishedMessageShowedEvent");
                 break;
@@ -327,6 +333,8 @@ public class ConfirmWindowUIController : BaseUIController
         switch (_atype)
         {
             case "delete_user": Flow?.OpenPrefabCacheForm(UIConsts.FORM_ID.USER_SELECTION_WINDOW, false); break;
+            // The back key closes the notice as its OK does.
+            case DamagedContentNotice.DialogType: DamagedContent.Acknowledge(_parameter.Split('\n')); break;
             // Declined from the end-of-level window: that window comes back (the won board has no other way on).
             case "confirm_restart" when _parameter == RestartFromLevelEnd:
                 WindowRequest.Open(UIConsts.FORM_ID.STATISTIC_WINDOW);

@@ -53,6 +53,9 @@ public class LoaderSplash : Behaviour
 
     public bool InTransition => _inTransition;
 
+    /// <summary>While its blocker is up (showing or fading out) nothing on the screen below can be clicked.</summary>
+    public bool Blocking => m_UIBlocker != null && m_UIBlocker.enabled;
+
     /// <summary>The tip shown last (null before the first choice).</summary>
     public LoadingFonStruct? CurrentTip { get; private set; }
 

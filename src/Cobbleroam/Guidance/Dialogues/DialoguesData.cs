@@ -13,21 +13,26 @@ public class DialoguesSOData
 
     public List<DialoguesData> dialogues = new();
 
-    /// <summary>The dialogue table, or null (logged) when it is missing or does not read.</summary>
+    /// <summary>The dialogue table, or null (named as damaged) when it is missing, does not read or breaks its rules.</summary>
     public static DialoguesSOData? Load()
     {
         var asset = Resources.LoadText(Path);
         if (asset == null)
         {
-            Debug.LogError("Dialogue data '" + Path + "' is missing");
+            DamagedContent.Report(Path, "the dialogue data is missing");
             return null;
         }
-        try { return SaveJson.Deserialize<DialoguesSOData>(asset.text); }
-        catch (System.Text.Json.JsonException e)
+        DialoguesSOData? data;
+        try { data = SaveJson.Deserialize<DialoguesSOData>(asset.text); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
         {
-            Debug.LogError("Dialogue data '" + Path + "' cannot be read: " + e.Message);
+            DamagedContent.Report(Path, "the dialogue data cannot be read: " + e.Message);
             return null;
         }
+        var broken = data == null ? "the file holds no table" : Check(data);
+        if (broken == null) return data;
+        DamagedContent.Report(Path, broken);
+        return null;
     }
 
     /// <summary>What breaks the table's rules (a name twice, a line without text or speaker), or null.</summary>

@@ -41,7 +41,12 @@ public class LegacyDialogues
     public static LegacyDialogues Load()
     {
         var asset = Resources.LoadText(Path);
-        if (asset == null) { Debug.LogError("The older dialogues '" + Path + "' are missing"); return new LegacyDialogues(); }
-        return SaveJson.Deserialize<LegacyDialogues>(asset.text);
+        if (asset == null) { DamagedContent.Report(Path, "the older dialogues are missing"); return new LegacyDialogues(); }
+        try { return SaveJson.Deserialize<LegacyDialogues>(asset.text) ?? new LegacyDialogues(); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            DamagedContent.Report(Path, "the older dialogues cannot be read: " + e.Message);
+            return new LegacyDialogues();
+        }
     }
 }

@@ -54,8 +54,15 @@ public class TutorialManager : Singleton<TutorialManager>
     public void LoadTutorialsSpriteData()
     {
         var asset = Resources.LoadText(FramesPath);
-        if (asset == null) { Debug.LogError("The tutorial frames '" + FramesPath + "' are missing"); return; }
-        var file = SaveJson.Deserialize<TutorialsSOAnimate.LibraryFile>(asset.text);
+        if (asset == null) { DamagedContent.Report(FramesPath, "the tutorial frames are missing"); return; }
+        TutorialsSOAnimate.LibraryFile? file;
+        try { file = SaveJson.Deserialize<TutorialsSOAnimate.LibraryFile>(asset.text); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            DamagedContent.Report(FramesPath, "the tutorial frames cannot be read: " + e.Message);
+            return;
+        }
+        if (file == null) return;
         var lib = new TutorialsSOAnimate();
         foreach (var pack in file.tutorials_name)
         {

@@ -1,5 +1,6 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Guidance.Legacy;
@@ -16,11 +17,11 @@ public class TutorialsSO
     public static TutorialsSO? Load()
     {
         var asset = Resources.LoadText(Path);
-        if (asset == null) { Debug.LogError("The tutorial data '" + Path + "' is missing"); return null; }
-        try { return SaveJson.Deserialize<TutorialsSO>(asset.text); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException)
+        if (asset == null) { DamagedContent.Report(Path, "the tutorial data is missing"); return null; }
+        try { return SaveJson.Deserialize<TutorialsSO>(asset.text) ?? throw new System.Text.Json.JsonException("no tutorial data"); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
         {
-            Debug.LogError("The tutorial data '" + Path + "' cannot be read: " + e.Message);
+            DamagedContent.Report(Path, "the tutorial data cannot be read: " + e.Message);
             return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 
@@ -24,19 +25,23 @@ public static class TutorialSets
         _ => null,
     };
 
-    /// <summary>The set at that path, read anew; null (logged) when it is missing or does not read.</summary>
+    /// <summary>
+    /// The set at that path, read anew; null when it is missing, does not read or breaks the records' form: the
+    /// file is named as damaged and its scene plays without lessons rather than with a half-understood set.
+    /// </summary>
     public static MainTutorialsDataSO? Load(string path)
     {
         var asset = Resources.LoadText(path);
         if (asset == null)
         {
-            Debug.LogError("Tutorial set '" + path + "' is missing");
+            DamagedContent.Report(path, "the tutorial set is missing");
             return null;
         }
         var problems = new List<string>();
         var set = Read(asset.text, problems);
-        foreach (var p in problems) Debug.LogError("Tutorial set '" + path + "': " + p);
-        return set;
+        if (problems.Count == 0) return set;
+        DamagedContent.Report(path, string.Join("; ", problems.Take(5)));
+        return null;
     }
 
     /// <summary>Reads a set's text; what is wrong with its form goes to <paramref name="problems"/>. Null when it is not JSON.</summary>

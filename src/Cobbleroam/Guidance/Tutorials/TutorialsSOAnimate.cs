@@ -1,6 +1,7 @@
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Guidance.Tutorials;
@@ -48,11 +49,11 @@ public class TutorialsSOAnimate
     public static LibraryFile? ReadFile()
     {
         var asset = Resources.LoadText(LibraryPath);
-        if (asset == null) { Debug.LogError("The tutorial frame library '" + LibraryPath + "' is missing"); return null; }
+        if (asset == null) { DamagedContent.Report(LibraryPath, "the tutorial frame library is missing"); return null; }
         try { return SaveJson.Deserialize<LibraryFile>(asset.text); }
-        catch (System.Text.Json.JsonException e)
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
         {
-            Debug.LogError("The tutorial frame library cannot be read: " + e.Message);
+            DamagedContent.Report(LibraryPath, "the tutorial frame library cannot be read: " + e.Message);
             return null;
         }
     }

@@ -76,14 +76,14 @@ public sealed partial class ObstaclesStrategy
     /// <summary>
     /// A puzzle obstacle asks for its puzzle while the player has one left to play. Once the progress has run past the
     /// puzzle's levels (it also counts obstacles that were never opened) the obstacle opens like a tool-only one, so
-    /// the area behind can always be reached.
+    /// the area behind can always be reached; so it does when the puzzle's level cannot be read.
     /// </summary>
     public bool NeedsPuzzle(ObstacleUnlockingData r, out int type)
     {
         type = (int)MinigameWindow.GetMinigameTypeByObstacle(r.Type);
         var levels = Profile.MinigamesLevels;
         if (type < 0 || Profile.SkipMinigames || levels == null || levels.Count == 0 || type >= levels.Count) return false;
-        return levels[type] < GetMinigameLevelsCount(type);
+        return levels[type] < GetMinigameLevelsCount(type) && MinigameBoards.Readable((EMinigameType)type, levels[type]);
     }
 
     public static int GetMinigameLevelsCount(int type) => MinigameWindow.GetLevelsCount(type);

@@ -85,6 +85,7 @@ public partial class GameData
         catch (Exception e) when (e is XmlException or FormatException or OverflowException or InvalidDataException)
         {
             Debug.LogError("GameData: cannot read table '" + path + "': " + e.Message);
+            DamagedContent.Name(path);
             EnsureEmpty();
             return false;
         }
@@ -107,6 +108,7 @@ public partial class GameData
         if (LevelsData?.dataArray == null || LevelsData.dataArray.Length == 0)
         {
             Debug.LogError("GameData: cannot read table '" + LevelsDataPath + "': the table is missing or empty");
+            DamagedContent.Name(LevelsDataPath);
             LevelsData ??= new Match3Balance();
             LevelsData.OnEnable();
             return false;
@@ -129,6 +131,7 @@ public partial class GameData
         if (QuestsData == null)
         {
             Debug.LogError("GameData: cannot read table '" + QuestsDataPath + "': the table is missing or malformed");
+            DamagedContent.Name(QuestsDataPath);
             QuestsData = new QuestsSO();
             ProfileServices.QuestsData = QuestsData;
             return false;

@@ -5,6 +5,7 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.TestSupport;
 using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
 
 namespace Cobbleroam.Tests.Frame.Windows;
@@ -17,7 +18,7 @@ public sealed class DamagedMapFlowTests
 {
     private const int Level = 12;
 
-    public static TheoryData<string> Damages => new() { "truncated", "empty", "junk", "deleted", "layers removed", "bad cell values" };
+    public static TheoryData<string> Damages => new() { "truncated", "empty", "junk", "deleted", "layers removed", "bad cell values", "two rows missing" };
 
     private static void Damage(string file, string how)
     {
@@ -34,6 +35,16 @@ public sealed class DamagedMapFlowTests
             case "deleted": File.Delete(file); break;
             case "layers removed": File.WriteAllText(file, Regex.Replace(text, "<layer[^>]*>.*?</layer>", "", RegexOptions.Singleline)); break;
             case "bad cell values": File.WriteAllText(file, Regex.Replace(text, "(<data encoding=\"csv\">\\s*)\\d+", "$1x7")); break;
+            // The first layer's last two rows are cut, as a bad merge leaves them.
+            case "two rows missing":
+                var data = new Regex("(<data encoding=\"csv\">)(.*?)(</data>)", RegexOptions.Singleline);
+                File.WriteAllText(file, data.Replace(text, m =>
+                {
+                    var rows = m.Groups[2].Value.Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToList();
+                    Assert.True(rows.Count > 2);
+                    return m.Groups[1].Value + "\n" + string.Join("\n", rows.Take(rows.Count - 2)).TrimEnd(',') + "\n" + m.Groups[3].Value;
+                }, 1));
+                break;
             default: throw new ArgumentException(how);
         }
     }
@@ -111,5 +122,30 @@ public sealed class DamagedMapFlowTests
         {
             Directory.Delete(content, true);
         }
+    }
+
+    /// <summary>
+    /// The developer launch of a level with autoplay, as `--level N --autoplay` starts it: a map that cannot be read
+    /// ends the run with an "unreadable" result instead of leaving it waiting at the message.
+    /// </summary>
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("two rows missing")]
+    public void An_autoplayed_launch_of_a_level_whose_map_cannot_be_read_reports_it_unreadable(string how)
+    {
+        Resources.RootFolder = Profile.ProfileTestWorld.RepoContentFolder();
+        var mapName = LevelLookup.GetNextLevelToPlay(Match3Balance.Load()!, Level)!.Value.FileName;
+        using var content = ContentOverlay.Damaged(Profile.ProfileTestWorld.RepoContentFolder(), "Levels/" + mapName + ".tmx", f => Damage(f, how));
+        var results = new List<Cobbleroam.Board.Control.AutoPlayer.Result>();
+        using var run = new GameRun(() =>
+        {
+            Resources.RootFolder = content.Root;
+            StartGamePoint.LaunchLevel = Level;
+            Cobbleroam.Level.Screen.LevelSceneSetup.AutoplayRequested = results.Add;
+        });
+        Assert.True(run.Until(() => results.Count > 0, 15f), "the autoplayed launch never ended\n" + string.Join("\n", run.Log.TakeLast(8)));
+        var result = Assert.Single(results);
+        Assert.Equal((Level, "unreadable", 0), (result.Level, result.Outcome, result.Moves));
+        Assert.Matches(@"^level 12 result unreadable moves 0 score 0 frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", result.ToString());
     }
 }

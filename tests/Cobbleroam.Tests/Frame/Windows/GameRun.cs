@@ -36,8 +36,10 @@ public sealed class GameRun : IDisposable
         return run;
     }
 
-    public GameRun(Action? beforeBoot = null)
+    /// <param name="allowMissingResources">For a content folder a test has taken a file from: the boot may ask for it.</param>
+    public GameRun(Action? beforeBoot = null, bool allowMissingResources = false)
     {
+        AllowMissingResources = allowMissingResources;
         // A run whose test failed before it could be disposed still listens through its watchers: stop them here, so
         // one failure does not fail every run after it.
         _last?.StopWatching();
