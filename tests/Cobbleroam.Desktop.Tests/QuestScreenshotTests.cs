@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
@@ -119,5 +120,38 @@ public sealed class QuestScreenshotTests
         times.AddRange(GameInWindow.Run(_window, 420));
         Assert.Equal(6, EngineObject.FindObjectsOfType<FlyingRewardItem>().Length);
         using (GameInWindow.Shot(_window, _out, "medallion_window", times)) { }
+    }
+    [WindowFact]
+    public void The_quest_window_shows_the_face_its_giver_has_in_the_dialogues()
+    {
+        // quest, giver, a colour of that giver's dialogue clothes seen low in the round portrait
+        foreach (var (name, giver, clothes) in new[]
+                 {
+                     (QuestsSO.QuestName.QuestTitle_1, "roslyn", (Func<SKColor, bool>)(c => c.Blue > c.Red + 40)),
+                     (QuestsSO.QuestName.QuestTitle_2, "nicholai", c => c.Red > c.Blue + 40 && c.Green > c.Blue),
+                     (QuestsSO.QuestName.QuestTitle_3, "harlan", c => c.Red > c.Blue + 60),
+                 })
+        {
+            var player = Castle(6);
+            var quest = Quest.GetQuest(name);
+            player.CurrentQuests.Add(quest);
+            GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+            var times = GameInWindow.Run(_window, 200);
+            var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
+            Assert.True(window.IsShowing());
+            Assert.Equal(giver + "_mini", window._giverImage!.sprite!.name);
+            var corners = new Vector3[4];
+            ((RectTransform)window._giverImage.transform).GetWorldCorners(corners);
+            var canvas = window._giverImage.GetComponentInParent<Canvas>()!.rootCanvas;
+            var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+            var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+            var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+            using var png = GameInWindow.Shot(_window, _out, "quest_giver_" + giver, times);
+            // Screen y grows upwards; the clothes sit in the lowest sixth of the ring.
+            var x = (int)((a.x + b.x) / 2f);
+            var y = png.Height - (int)(MathF.Min(a.y, b.y) + MathF.Abs(b.y - a.y) * 0.16f);
+            var seen = png.GetPixel(x, y);
+            Assert.True(clothes(seen), giver + "'s clothes are " + seen + " at " + x + "," + y);
+        }
     }
 }

@@ -127,6 +127,7 @@ public sealed class ContentChecker
         CheckLevelTable();
         CheckSceneTable();
         CheckTutorialSets();
+        _found.AddRange(CharacterFaces.Check(_index.Root, Display));
         return _found
             .OrderBy(d => d.Severity)
             .ThenBy(d => d.File, StringComparer.Ordinal)
