@@ -1,4 +1,5 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
@@ -107,6 +108,47 @@ public sealed class StoryScreenshotTests
         {
             Assert.True(Until(() => keeper.Elapsed >= at, 60 * 60), "the intro stopped before " + at + " s");
             using var png = GameInWindow.Shot(_window, _out, name);
+        }
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_intro_s_captions_stand_over_the_valley_they_tell_of()
+    {
+        ToCastle(3, p => { NewStory(p); p.IntroOutroState = Profile.EIntroOutroState.IntroNeeded; });
+        Assert.True(Until(() => Dialogue() != null, 600));
+        var window = Dialogue()!;
+        for (var i = 0; i < 10 && window != null && window.IsDialog; i++)
+        {
+            Until(() => window.CanClick || !window.IsDialog, 200);
+            if (window.IsDialog) window.ShowNextSpeech();
+        }
+        Assert.True(Until(() => EngineObject.FindObjectOfType<IntroOutroKeeper>() != null, 600), "no intro");
+        var keeper = EngineObject.FindObjectOfType<IntroOutroKeeper>()!;
+        // line, shot, and whether the two far castles of the valley must be in sight
+        foreach (var (line, name, farCastles) in new[] { (0, "intro_three_castles", true), (4, "intro_only_ruins", false), (6, "intro_restored", false) })
+        {
+            var text = Localer.GetText("KRIntro_" + line);
+            Assert.True(Until(() => keeper.AText!.text == text && keeper.ATextGroup!.alpha >= 1f, 60 * 60), "line " + line + " never showed");
+            _window.Step();
+            using var png = GameInWindow.Shot(_window, _out, name);
+            Assert.Equal(line == 6 ? keeper.RestoreFinalCastleSprite : keeper.CastleTopSprite, keeper.CastleImage!.sprite);
+            if (!farCastles) continue;
+            // The tall tower of each far castle, in the picture's own 1920 x 1080 units, shows its stone.
+            var corners = new Vector3[4];
+            ((RectTransform)keeper.CastleImage.transform).GetWorldCorners(corners);
+            var canvas = keeper.CastleImage.GetComponentInParent<Canvas>()!.rootCanvas;
+            var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+            var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+            var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+            foreach (var (u, v) in new[] { (318f, 630f), (1598f, 630f) })
+            {
+                var x = (int)(a.x + (b.x - a.x) * u / 1920f);
+                var y = png.Height - (int)(b.y - (b.y - a.y) * v / 1080f);
+                Assert.InRange(x, 0, png.Width - 1);
+                var c = png.GetPixel(x, y);
+                Assert.True(c.Red > 60 && Math.Abs(c.Red - c.Blue) < 40, "no castle at " + x + "," + y + ": " + c);
+            }
         }
         World.Reset();
     }
