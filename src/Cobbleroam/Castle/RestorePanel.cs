@@ -284,7 +284,9 @@ public class RestorePanel : Behaviour, IChainHandler
     public void OnNormalItemClicked(object? value)
     {
         if (value is not UpgradeScrollViewItem item) return;
-        if (GameManager.InstanceIfExists?.ChainController is { isWorking: true }) return;
+        // The start chain holds the panel, except for the lesson that asks for a purchase.
+        if (GameManager.InstanceIfExists is { ChainController.isWorking: true } gm
+            && !(gm.projectHelper?.tutorialsManager is Cobbleroam.Guidance.Tutorials.MainTutorialsManager lesson && lesson.CheckUpgradePurchasingNeededByAction())) return;
         if (item.Upgraded)
         {
             HideItem();
