@@ -625,6 +625,8 @@ public class RestorePanel : Behaviour, IChainHandler
         foreach (var item in _orderedItems)
         {
             if (item == null || item.Order is < 1 or > 3 || item.Upgraded) continue;
+            // The arrow asks for a purchase: it points only at an upgrade the gold pays for.
+            if ((Controller?.GetUpgradePrice(item.UpgradeName) ?? 0) > player.Gold) continue;
             if (view == null || view.CastleId != 0 || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false)) continue;
             if (player.RestorePanelArrowId != -1)
             {
