@@ -59,6 +59,29 @@ public sealed class TutorialScreenshotTests
     }
 
     [WindowFact]
+    public void A_lesson_whose_game_was_quit_at_its_board_step_comes_back_with_its_instruction()
+    {
+        // The profile as the game saved it when it was quit during level 3's board step of its first lesson.
+        GameInWindow.EnterLevel(_window, 3, p =>
+        {
+            p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3);
+            p.tutorialsSavingData.Add(new UserTutorialsSavingData
+            {
+                tutorialName = Consts.TutorialNames.TUTORIAL_2, tutorialState = UserTutorialsSavingData.TutorialShowingState.Started, nextActionID = 1,
+            });
+        });
+        var engine = (MainTutorialsManager)GameManager.Instance!.projectHelper!.tutorialsManager!;
+        TutorialWindowController? Window() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w => w.gameObject.activeInHierarchy);
+        for (var i = 0; i < 60 * 5 && Window() == null; i++) _window.Step();
+        GameInWindow.Run(_window, 60);
+        Assert.Equal(Consts.TutorialNames.TUTORIAL_2, engine.GetCurrentTutorialName());
+        Assert.Equal(0, engine.CurrentActionID);
+        Assert.Equal(Localer.GetText("Tutor_Board_Match4"), Window()?.descriptionText?.text);
+        using (GameInWindow.Shot(_window, _out, "lesson_resumed_with_instruction")) { }
+        World.Reset();
+    }
+
+    [WindowFact]
     public void A_board_step_dims_the_board_around_the_taught_move_and_points_at_it()
     {
         var mm = GameInWindow.EnterLevel(_window, 1, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
