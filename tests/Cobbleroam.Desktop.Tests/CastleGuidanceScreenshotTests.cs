@@ -70,23 +70,12 @@ public sealed class CastleGuidanceScreenshotTests
             var item = Assert.Single(arrowed)!;
             Assert.Equal(pointed, item.Order);
             Assert.True(GameManager.Instance!.castlesUpgradesController!.GetUpgradePrice(item.UpgradeName) <= gold);
-            var card = ScreenRect(item.transform);
-            var arrow = ScreenRect(item.Arrow!.transform);
+            var card = GameInWindow.ScreenRect(item.transform);
+            var arrow = GameInWindow.ScreenRect(item.Arrow!.transform);
             // Screen y grows upwards: the arrow's tip is on the card's top edge, at most a bob above it.
             Assert.InRange(arrow.yMin, card.yMax - 4f, card.yMax + 16f);
             Assert.InRange(arrow.center.x, card.xMin, card.xMax);
         }
-    }
-
-    private static Rect ScreenRect(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var canvas = t.GetComponentInParent<Cobbleroam.Engine.UI.Canvas>()!.rootCanvas;
-        var cam = canvas.renderMode == Cobbleroam.Engine.UI.RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
-        var a = Cobbleroam.Engine.UI.RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
-        var b = Cobbleroam.Engine.UI.RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 
     [WindowFact]

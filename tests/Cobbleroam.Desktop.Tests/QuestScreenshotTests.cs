@@ -1,5 +1,4 @@
 using Cobbleroam.Engine;
-using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
@@ -140,16 +139,11 @@ public sealed class QuestScreenshotTests
             var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
             Assert.True(window.IsShowing());
             Assert.Equal(giver + "_mini", window._giverImage!.sprite!.name);
-            var corners = new Vector3[4];
-            ((RectTransform)window._giverImage.transform).GetWorldCorners(corners);
-            var canvas = window._giverImage.GetComponentInParent<Canvas>()!.rootCanvas;
-            var cam = canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
-            var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
-            var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+            var ring = GameInWindow.ScreenRect(window._giverImage.transform);
             using var png = GameInWindow.Shot(_window, _out, "quest_giver_" + giver, times);
             // Screen y grows upwards; the clothes sit in the lowest sixth of the ring.
-            var x = (int)((a.x + b.x) / 2f);
-            var y = png.Height - (int)(MathF.Min(a.y, b.y) + MathF.Abs(b.y - a.y) * 0.16f);
+            var x = (int)ring.center.x;
+            var y = png.Height - (int)(ring.yMin + ring.height * 0.16f);
             var seen = png.GetPixel(x, y);
             Assert.True(clothes(seen), giver + "'s clothes are " + seen + " at " + x + "," + y);
         }

@@ -2,7 +2,6 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
-using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Arrows;
@@ -93,12 +92,7 @@ public sealed class TutorialScreenshotTests
         var popup = EngineObject.FindObjectsOfType<SimpleInfoPopUp>().Single(p => p.gameObject.activeInHierarchy);
         Assert.Equal(Localer.GetText("Tutor_Board_AmphoraMade"), popup.text!.text);
         // The note stands beside the piece: the piece and the neighbours raised with it are clear of the bubble.
-        var corners = new Vector3[4];
-        ((RectTransform)popup.popUpImg!.transform).GetWorldCorners(corners);
-        var cam = popup.GetComponentInParent<Canvas>()!.rootCanvas.worldCamera;
-        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
-        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
-        var bubble = Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        var bubble = GameInWindow.ScreenRect(popup.popUpImg!.transform);
         var half = (board.CellToScreen(new BoardPos(amphora.BoardPos.x + 1, amphora.BoardPos.y)) - board.CellToScreen(amphora.BoardPos)).magnitude / 2f;
         foreach (var raised in shown.FrameCells)
         {
