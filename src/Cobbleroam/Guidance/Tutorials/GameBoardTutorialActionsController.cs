@@ -134,7 +134,11 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         // A match step started while the last move still falls would find no move to teach: it waits for the
         // board to settle. In a battle it waits for the player's turn too: the dimmed board takes no swap but the
         // raised pair's, so the opponent could never make its move.
-        if (data.fader && tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) { StartCoroutine(PrepareWhenPieceSettles(board)); return; }
+        if (data.fader && tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb && !(Ready(board) && HasPiece(board)))
+        {
+            StartCoroutine(PrepareWhenPieceSettles(board));
+            return;
+        }
         if (data.fader && IsMatchStep(tutorialCondition) && !Ready(board)) { StartCoroutine(PrepareWhenCalm(board)); return; }
         Prepare(board, data);
     }
@@ -157,17 +161,19 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     /// </summary>
     private System.Collections.IEnumerator PrepareWhenPieceSettles(MatchBoard board)
     {
-        var type = tutorialCondition == Condition.MatchAmphora ? ChipType.Amphora : ChipType.Bomb;
         var settled = 0;
         while (board != null && settled < PieceWaitFrames)
         {
             yield return null;
             if (!Ready(board)) { settled = 0; continue; }
-            if (board.MatchCore.GetSpecialChipMoves(type) != null) break;
+            if (HasPiece(board)) break;
             settled++;
         }
         if (board != null && !_finished) Prepare(board, _tutorialGameBoardData!);
     }
+
+    private bool HasPiece(MatchBoard board) =>
+        board.MatchCore.GetSpecialChipMoves(tutorialCondition == Condition.MatchAmphora ? ChipType.Amphora : ChipType.Bomb) != null;
 
     private static bool Ready(MatchBoard board) =>
         board.IsCalm && !(board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } battle }
