@@ -120,4 +120,32 @@ public sealed class QuestScreenshotTests
         Assert.Equal(6, EngineObject.FindObjectsOfType<FlyingRewardItem>().Length);
         using (GameInWindow.Shot(_window, _out, "medallion_window", times)) { }
     }
+    [WindowFact]
+    public void The_quest_window_shows_the_face_its_giver_has_in_the_dialogues()
+    {
+        // quest, giver, a colour of that giver's dialogue clothes seen low in the round portrait
+        foreach (var (name, giver, clothes) in new[]
+                 {
+                     (QuestsSO.QuestName.QuestTitle_1, "roslyn", (Func<SKColor, bool>)(c => c.Blue > c.Red + 40)),
+                     (QuestsSO.QuestName.QuestTitle_2, "nicholai", c => c.Red > c.Blue + 40 && c.Green > c.Blue),
+                     (QuestsSO.QuestName.QuestTitle_3, "harlan", c => c.Red > c.Blue + 60),
+                 })
+        {
+            var player = Castle(6);
+            var quest = Quest.GetQuest(name);
+            player.CurrentQuests.Add(quest);
+            GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+            var times = GameInWindow.Run(_window, 200);
+            var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
+            Assert.True(window.IsShowing());
+            Assert.Equal(giver + "_mini", window._giverImage!.sprite!.name);
+            var ring = GameInWindow.ScreenRect(window._giverImage.transform);
+            using var png = GameInWindow.Shot(_window, _out, "quest_giver_" + giver, times);
+            // Screen y grows upwards; the clothes sit in the lowest sixth of the ring.
+            var x = (int)ring.center.x;
+            var y = png.Height - (int)(ring.yMin + ring.height * 0.16f);
+            var seen = png.GetPixel(x, y);
+            Assert.True(clothes(seen), giver + "'s clothes are " + seen + " at " + x + "," + y);
+        }
+    }
 }

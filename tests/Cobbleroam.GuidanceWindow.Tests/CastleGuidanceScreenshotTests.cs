@@ -52,6 +52,33 @@ public sealed class CastleGuidanceScreenshotTests
     }
 
     [WindowFact]
+    public void The_guiding_arrow_points_at_an_upgrade_the_gold_pays_for_and_rests_on_its_card()
+    {
+        // gold, upgrades bought, the order of the card the arrow points at (none: no arrow)
+        foreach (var (gold, bought, pointed, name) in new[]
+                 {
+                     (4000, 1, (int?)1, "castle1_arrow_on_wall"),
+                     (400, 2, null, "castle1_no_arrow_on_tent"),
+                     (560, 2, 2, "castle1_arrow_on_tent"),
+                 })
+        {
+            var times = Castle(gold, c => { for (var i = 0; i < bought; i++) c.upgradesStates[i].elementState = ElementState.waitingForQueue; });
+            times.AddRange(GameInWindow.Run(_window, 30));
+            var arrowed = Panel.VisibleItems.Where(i => i!.Arrow != null).ToList();
+            using (GameInWindow.Shot(_window, _out, name, times)) { }
+            if (pointed == null) { Assert.Empty(arrowed); continue; }
+            var item = Assert.Single(arrowed)!;
+            Assert.Equal(pointed, item.Order);
+            Assert.True(GameManager.Instance!.castlesUpgradesController!.GetUpgradePrice(item.UpgradeName) <= gold);
+            var card = GameInWindow.ScreenRect(item.transform);
+            var arrow = GameInWindow.ScreenRect(item.Arrow!.transform);
+            // Screen y grows upwards: the arrow's tip is on the card's top edge, at most a bob above it.
+            Assert.InRange(arrow.yMin, card.yMax - 4f, card.yMax + 16f);
+            Assert.InRange(arrow.center.x, card.xMin, card.xMax);
+        }
+    }
+
+    [WindowFact]
     public void Fog_and_rain_over_the_first_castle()
     {
         Castle(300, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);

@@ -38,6 +38,38 @@ public sealed class CastleTutorialScreenshotTests
     }
 
     [WindowFact]
+    public void The_first_tap_on_the_gate_opens_its_upgrade_and_the_next_on_upgrade_restores_it()
+    {
+        GameInWindow.CastleScreen(_window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
+        Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        var gate = GameObject.Find("item_0")!;
+        Assert.NotNull(PopUp());
+        void Tap(GameObject go)
+        {
+            var (sx, sy) = QuickClickWindowTests.ScreenCentre(go);
+            var win = _window.Backend.WindowRect;
+            FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
+            GameInWindow.Run(_window, 40);
+        }
+        _window.FeedsGameInput = true;
+        try
+        {
+            Tap(gate);
+            // One tap on the lesson's target: the lesson is over and the gate is open with its UPGRADE button.
+            Assert.Null(PopUp());
+            Assert.Equal(TN.none, Manager.GetCurrentTutorialName());
+            Assert.True(panel.BuyButton!.activeInHierarchy, "the tap on the gate did not open its upgrade");
+            using (GameInWindow.Shot(_window, _out, "tutorial_gate_first_tap")) { }
+            var gold = GameManager.Player!.Gold;
+            Tap(panel.BuyButton);
+            GameInWindow.Run(_window, 60);
+            Assert.True(GameManager.Player.Gold < gold, "the UPGRADE button bought nothing");
+        }
+        finally { _window.FeedsGameInput = false; }
+    }
+
+    [WindowFact]
     public void The_shop_lesson_dresses_the_first_pack_as_free()
     {
         GameInWindow.CastleScreen(_window, 5, 500, p => Unseen(p, TN.TUTORIAL_50));

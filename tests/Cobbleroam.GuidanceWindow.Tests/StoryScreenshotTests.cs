@@ -90,8 +90,8 @@ public sealed class StoryScreenshotTests
         World.Reset();
     }
 
-    [WindowFact]
-    public void The_intro_at_three_moments()
+    // Level 3's dialogue, tapped through, leads to the intro.
+    private IntroOutroKeeper ToIntro()
     {
         ToCastle(3, p => { NewStory(p); p.IntroOutroState = Profile.EIntroOutroState.IntroNeeded; });
         Assert.True(Until(() => Dialogue() != null, 600));
@@ -102,11 +102,44 @@ public sealed class StoryScreenshotTests
             if (window.IsDialog) window.ShowNextSpeech();
         }
         Assert.True(Until(() => EngineObject.FindObjectOfType<IntroOutroKeeper>() != null, 600), "no intro");
-        var keeper = EngineObject.FindObjectOfType<IntroOutroKeeper>()!;
+        return EngineObject.FindObjectOfType<IntroOutroKeeper>()!;
+    }
+
+    [WindowFact]
+    public void The_intro_at_three_moments()
+    {
+        var keeper = ToIntro();
         foreach (var (at, name) in new[] { (9f, "intro_night"), (36f, "intro_day"), (50f, "intro_logo") })
         {
             Assert.True(Until(() => keeper.Elapsed >= at, 60 * 60), "the intro stopped before " + at + " s");
             using var png = GameInWindow.Shot(_window, _out, name);
+        }
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void The_intro_s_captions_stand_over_the_valley_they_tell_of()
+    {
+        var keeper = ToIntro();
+        // line, shot, and whether the two far castles of the valley must be in sight
+        foreach (var (line, name, farCastles) in new[] { (0, "intro_three_castles", true), (4, "intro_only_ruins", false), (6, "intro_restored", false) })
+        {
+            var text = Localer.GetText("KRIntro_" + line);
+            Assert.True(Until(() => keeper.AText!.text == text && keeper.ATextGroup!.alpha >= 1f, 60 * 60), "line " + line + " never showed");
+            _window.Step();
+            using var png = GameInWindow.Shot(_window, _out, name);
+            Assert.Equal(line == 6 ? keeper.RestoreFinalCastleSprite : keeper.CastleTopSprite, keeper.CastleImage!.sprite);
+            if (!farCastles) continue;
+            // The tall tower of each far castle, in the picture's own 1920 x 1080 units, shows its stone.
+            var picture = GameInWindow.ScreenRect(keeper.CastleImage.transform);
+            foreach (var (u, v) in new[] { (318f, 630f), (1598f, 630f) })
+            {
+                var x = (int)(picture.xMin + picture.width * u / 1920f);
+                var y = png.Height - (int)(picture.yMax - picture.height * v / 1080f);
+                Assert.InRange(x, 0, png.Width - 1);
+                var c = png.GetPixel(x, y);
+                Assert.True(c.Red > 60 && Math.Abs(c.Red - c.Blue) < 40, "no castle at " + x + "," + y + ": " + c);
+            }
         }
         World.Reset();
     }

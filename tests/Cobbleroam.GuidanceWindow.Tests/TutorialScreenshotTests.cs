@@ -59,6 +59,74 @@ public sealed class TutorialScreenshotTests
     }
 
     [WindowFact]
+    public void Level_3_s_lesson_shows_the_amphora_its_run_made_with_a_note_beside_it()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 3, p =>
+            p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3));
+        var board = mm.GetBoard()!;
+        TutorialWindowController? Window() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
+            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+        bool Calm() => board.IsCalm && board.PauseType == BoardPauseType.BPT_None && !TutorialGate.GameplayIsBlocked;
+        for (var i = 0; i < 60 * 5 && Window()?.formData?.textID != "Tutor_Board_Match4"; i++) _window.Step();
+        GameInWindow.Run(_window, 70);
+        _window.FeedsGameInput = true;
+        try
+        {
+            var (sx, sy) = QuickClickWindowTests.ScreenCentre(Window()!.form!.gameObject);
+            var win = _window.Backend.WindowRect;
+            FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
+            GameInWindow.Run(_window, 10);
+        }
+        finally { _window.FeedsGameInput = false; }
+        GameBoardTutorialActionsController? Step() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>();
+        for (var i = 0; i < 60 * 5 && !(Step() != null && TutorialGate.FaderIsActivated && Calm()); i++) _window.Step();
+        var first = Step()!;
+        Assert.True(board.SwapCell(first.FrameCells[0], first.FrameCells[1]));
+        for (var i = 0; i < 60 * 10 && !(Step() is { } s && s != first && TutorialGate.FaderIsActivated); i++) _window.Step();
+        GameInWindow.Run(_window, 60);
+        var shown = Step()!;
+        Assert.NotSame(first, shown);
+        var amphora = shown.FrameCells[0];
+        Assert.Equal(ChipType.Amphora, amphora.ChipType);
+        Assert.Null(Window());
+        var popup = EngineObject.FindObjectsOfType<SimpleInfoPopUp>().Single(p => p.gameObject.activeInHierarchy);
+        Assert.Equal(Localer.GetText("Tutor_Board_AmphoraMade"), popup.text!.text);
+        // The note stands beside the piece: the piece and the neighbours raised with it are clear of the bubble.
+        var bubble = GameInWindow.ScreenRect(popup.popUpImg!.transform);
+        var half = (board.CellToScreen(new BoardPos(amphora.BoardPos.x + 1, amphora.BoardPos.y)) - board.CellToScreen(amphora.BoardPos)).magnitude / 2f;
+        foreach (var raised in shown.FrameCells)
+        {
+            var cell = board.CellToScreen(raised.BoardPos);
+            Assert.False(bubble.Overlaps(new Rect(cell.x - half, cell.y - half, 2 * half, 2 * half)), "the note covers " + raised.BoardPos + ": " + bubble + " over " + cell);
+        }
+        using (GameInWindow.Shot(_window, _out, "lesson_amphora_made")) { }
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void A_lesson_whose_game_was_quit_at_its_board_step_comes_back_with_its_instruction()
+    {
+        // The profile as the game saved it when it was quit during level 3's board step of its first lesson.
+        GameInWindow.EnterLevel(_window, 3, p =>
+        {
+            p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3);
+            p.tutorialsSavingData.Add(new UserTutorialsSavingData
+            {
+                tutorialName = Consts.TutorialNames.TUTORIAL_2, tutorialState = UserTutorialsSavingData.TutorialShowingState.Started, nextActionID = 1,
+            });
+        });
+        var engine = (MainTutorialsManager)GameManager.Instance!.projectHelper!.tutorialsManager!;
+        TutorialWindowController? Window() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w => w.gameObject.activeInHierarchy);
+        for (var i = 0; i < 60 * 5 && Window() == null; i++) _window.Step();
+        GameInWindow.Run(_window, 60);
+        Assert.Equal(Consts.TutorialNames.TUTORIAL_2, engine.GetCurrentTutorialName());
+        Assert.Equal(0, engine.CurrentActionID);
+        Assert.Equal(Localer.GetText("Tutor_Board_Match4"), Window()?.descriptionText?.text);
+        using (GameInWindow.Shot(_window, _out, "lesson_resumed_with_instruction")) { }
+        World.Reset();
+    }
+
+    [WindowFact]
     public void A_board_step_dims_the_board_around_the_taught_move_and_points_at_it()
     {
         var mm = GameInWindow.EnterLevel(_window, 1, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));

@@ -284,7 +284,9 @@ public class RestorePanel : Behaviour, IChainHandler
     public void OnNormalItemClicked(object? value)
     {
         if (value is not UpgradeScrollViewItem item) return;
-        if (GameManager.InstanceIfExists?.ChainController is { isWorking: true }) return;
+        // The start chain holds the panel, except for the lesson that asks for a purchase.
+        if (GameManager.InstanceIfExists is { ChainController.isWorking: true } gm
+            && !(gm.projectHelper?.tutorialsManager is Cobbleroam.Guidance.Tutorials.MainTutorialsManager lesson && lesson.CheckUpgradePurchasingNeededByAction())) return;
         if (item.Upgraded)
         {
             HideItem();
@@ -623,6 +625,8 @@ public class RestorePanel : Behaviour, IChainHandler
         foreach (var item in _orderedItems)
         {
             if (item == null || item.Order is < 1 or > 3 || item.Upgraded) continue;
+            // The arrow asks for a purchase: it points only at an upgrade the gold pays for.
+            if ((Controller?.GetUpgradePrice(item.UpgradeName) ?? 0) > player.Gold) continue;
             if (view == null || view.CastleId != 0 || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false)) continue;
             if (player.RestorePanelArrowId != -1)
             {

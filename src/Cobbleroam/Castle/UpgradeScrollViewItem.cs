@@ -345,8 +345,20 @@ public class UpgradeScrollViewItem : Behaviour
         _arrow.name = "Arrow" + upgradeElementID.ToString(CultureInfo.InvariantCulture);
         _arrow.SetActive(true);
         _arrow.transform.SetAsLastSibling();
-        _arrow.GetComponent<Cobbleroam.Guidance.Arrows.ArrowScript>()?.ShowArrowAsSimple(UIConsts.ArrowType.Down, transform, 1f);
+        _arrow.GetComponent<Cobbleroam.Guidance.Arrows.ArrowScript>()?.ShowArrowAsSimple(UIConsts.ArrowType.Down, transform, ArrowOffset(holder, _arrow));
         player.RestorePanelArrowId = upgradeElementID;
+    }
+
+    /// <summary>
+    /// How far above the card's middle the arrow stands, in arrow units: half the card and half the arrow, so its
+    /// tip rests on the card's top edge at the low end of its bob.
+    /// </summary>
+    private float ArrowOffset(Transform? holder, GameObject arrow)
+    {
+        if (transform is not RectTransform card || holder == null) return 1f;
+        var halfCard = holder.InverseTransformVector(card.TransformVector(new Vector3(0f, card.rect.height * 0.5f, 0f))).y;
+        var halfArrow = arrow.transform is RectTransform a ? a.rect.height * 0.5f * a.localScale.y : 0f;
+        return (Math.Abs(halfCard) + halfArrow) / Cobbleroam.Guidance.Arrows.ArrowScript.UNIT;
     }
 
     public void DestroyArrow()

@@ -99,6 +99,24 @@ public sealed class CastleGuidanceTests
         Assert.DoesNotContain(run.Log, l => l.Contains("Exception") || l.Contains("can't find resourse"));
     }
 
+    [Theory]
+    [InlineData(400, null)]
+    [InlineData(549, null)]
+    [InlineData(550, 2)]
+    public void The_arrow_points_only_at_an_upgrade_the_gold_pays_for(int gold, int? pointed)
+    {
+        // The gate and the wall bought: the tent (550) is next, then the tower (570).
+        using var run = Boot(4, p => p.Gold = gold);
+        Revisit(run, p =>
+        {
+            p.CastlesData[0].upgradesStates[0].elementState = ElementState.waitingForQueue;
+            p.CastlesData[0].upgradesStates[1].elementState = ElementState.waitingForQueue;
+        });
+        run.Seconds(1f);
+        Assert.Equal(new int?[] { null, null, pointed, null }, ArrowOrders(run));
+        if (pointed == null) Assert.NotEqual(ArrowsManager.UPGRADES_PRIORITY, run.Gm.mainMenuUIController!.arrowsManager!.Showing);
+    }
+
     [Fact]
     public void The_arrow_points_only_on_the_first_castle_and_only_after_its_first_purchase()
     {

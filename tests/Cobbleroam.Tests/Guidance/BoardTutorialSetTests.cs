@@ -91,7 +91,12 @@ public sealed class BoardTutorialSetTests
                 Condition.GemOnBoard => c => c.CellType == CellType.CT_GemBlocker && GemBlockerStrategy.KeyItemOfChip(ChipType.OrangeGemBlocker) == GemBlockerStrategy.KeyOfBlocker(c.GemBlockerType),
                 _ => null,
             };
-            if (has != null) Assert.True(cells.Any(has), $"{t.tutorialName} teaches {Name(b.condition)} on level {level}, whose map has none");
+            // A special piece is also there when the step before it in the lesson has the player make it.
+            var steps = t.tutorialsActions;
+            var before = steps.IndexOf(step) is > 0 and var k && steps[k - 1].tutorialActionType == TutorialNodeData.TutorialActionType.gameBoard
+                ? steps[k - 1].gameBoardData.condition : (Condition?)null;
+            var made = (b.condition, before) is (Condition.MatchAmphora, Condition.Match4) or (Condition.MatchBomb, Condition.Match5);
+            if (has != null && !made) Assert.True(cells.Any(has), $"{t.tutorialName} teaches {Name(b.condition)} on level {level}, whose map has none");
             // The board's fixed cells of these steps must all be playable on the map.
             BoardPos[]? fixedCells = b.condition switch
             {

@@ -45,6 +45,23 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
+    public void The_lesson_s_tap_on_the_gate_opens_the_gate_s_upgrade_so_the_next_tap_buys_it()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 1000; });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1, 10f), Tail(run));
+        run.Seconds(1f);
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        run.Click(run.Find("item_0"));
+        run.Seconds(1f);
+        Assert.Null(PopUp());
+        Assert.True(panel.BuyButton!.activeInHierarchy, "the tap on the gate did not open its upgrade\n" + Tail(run));
+        run.Click(panel.BuyButton);
+        run.Seconds(2f);
+        Assert.Equal(1000 - run.Gm.castlesUpgradesController!.GetUpgradePrice("castle1_gate_doors"), GameManager.Player!.Gold);
+    }
+
+    [Fact]
     public void The_first_shop_visit_offers_a_free_bag_of_gems_and_takes_the_dressing_off_after_the_tap()
     {
         using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.TUTORIAL_50));

@@ -2,6 +2,7 @@ using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Tutorials;
@@ -66,6 +67,48 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(board.SwapCell(pair[0], pair[1]));
         Assert.True(run.Until(() => !TutorialGate.FaderIsActivated, 3f));
         Assert.True(run.Until(() => Shown(run, lesson), 5f), Tail(run));
+    }
+
+    public static TheoryData<TN, string, ChipType, string> SpecialLessons => new()
+    {
+        // the lesson, its first tip, the piece its run makes, the note that says what the piece does and how
+        { TN.TUTORIAL_2, "Tutor_Board_Match4", ChipType.Amphora, "Tutor_Board_AmphoraMade" },
+        { TN.TUTORIAL_3, "Tutor_Board_Match5", ChipType.Bomb, "Tutor_Board_BombMade" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialLessons))]
+    public void A_special_piece_lesson_shows_the_piece_its_run_made_says_what_it_does_and_has_it_used(TN lesson, string tip, ChipType piece, string note)
+    {
+        var (run, board) = Enter(3, lesson);
+        using var _ = run;
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == tip, 8f), "no tip " + tip + ":\n" + Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        GameBoardTutorialActionsController? step = null;
+        Assert.True(run.Until(() => (step = Step()) != null && TutorialGate.FaderIsActivated && LevelFlowTests.Waiting(board) && !TutorialGate.GameplayIsBlocked, 5f), Tail(run));
+        var pair = step!.FrameCells.Take(2).ToList();
+        Assert.True(board.SwapCell(pair[0], pair[1]));
+
+        // The run made the piece; once the board has settled the next step lifts it, with a note beside it and no window over it.
+        GameBoardTutorialActionsController? shown = null;
+        Assert.True(run.Until(() => (shown = Step()) != null && shown != step && TutorialGate.FaderIsActivated, 10f), "the made piece was not shown:\n" + Tail(run));
+        var made = shown!.FrameCells[0];
+        Assert.Equal(piece, made.ChipType);
+        Assert.Null(ShownWindow());
+        SimpleInfoPopUp? popup = null;
+        Assert.True(run.Until(() => (popup = EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(p => p.gameObject.activeInHierarchy)) != null, 2f));
+        Assert.Equal(Localer.GetText(note), popup!.text!.text);
+        var cell = board.CellToScreen(made.BoardPos);
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = new Vector2(cell.x, cell.y) }, hits);
+        Assert.DoesNotContain(hits, h => h.gameObject != null && h.gameObject.transform.IsChildOf(popup.transform));
+
+        // Used as the note says: swapped with a neighbour, it goes off and the lesson is done.
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && !TutorialGate.GameplayIsBlocked, 5f));
+        var neighbour = shown.FrameCells.Skip(1).First(c => board.MatchCore.CanSelect(c));
+        Assert.True(board.SwapCell(made, neighbour));
+        Assert.True(run.Until(() => Shown(run, lesson), 8f), Tail(run));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<SimpleInfoPopUp>(), p => p.gameObject.activeInHierarchy && !p.startedHiding);
     }
 
     private static void Tap(GameRun run, MatchManager mm, BoardPos p)

@@ -112,6 +112,40 @@ public class IntroTests
         Assert.InRange(keeper.SwitchedAt!.Value, IntroOutroKeeper.SEQUENCE_LENGTH - 0.05f, IntroOutroKeeper.SEQUENCE_LENGTH + 0.1f);
     }
 
+    public static readonly TheoryData<int, string> Captions = new()
+    {
+        // line, the picture it tells of: the valley's three castles in ruins, or restored
+        { 0, "ruins" }, { 3, "ruins" }, { 4, "ruins" }, { 6, "restored" }, { 7, "restored" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Captions))]
+    public void Each_caption_stands_over_the_picture_it_tells_of(int line, string picture)
+    {
+        using var run = AtLevel3();
+        DialogueDirectorTests.PlayThrough(run, DN.Finlea_2);
+        Assert.True(run.Until(() => run.Scene == "IntroScene" && EngineObject.FindObjectOfType<IntroOutroKeeper>() != null, 6f));
+        var keeper = Keeper();
+        var text = Localer.GetText("KRIntro_" + line);
+        var under = new HashSet<string>();
+        var restoring = false;
+        var seen = false;
+        while (run.Scene == "IntroScene" && keeper.Elapsed < IntroOutroKeeper.SEQUENCE_LENGTH)
+        {
+            run.Frames(1);
+            if (keeper == null || keeper.CastleImage == null) break;
+            // The restoration begins with the night-to-day effect; from then on the ruins are going.
+            restoring |= keeper.GetComponentsInChildren<Transform>(true).Any(t => t.name.StartsWith("RestoreNightToDay", StringComparison.Ordinal));
+            if (keeper.ATextGroup!.alpha <= 0f || keeper.AText!.text != text) continue;
+            seen = true;
+            under.Add(restoring && keeper.CastleImage.sprite == keeper.CastleTopSprite ? "restoring"
+                : keeper.CastleImage.sprite == keeper.CastleTopSprite ? "ruins"
+                : keeper.CastleImage.sprite == keeper.RestoreFinalCastleSprite ? "restored" : "other");
+        }
+        Assert.True(seen, "line " + line + " was never shown");
+        Assert.Equal(new[] { picture }, under.OrderBy(x => x));
+    }
+
     [Fact]
     public void The_picture_is_sized_from_its_laid_out_size_so_setting_it_twice_does_not_grow_it()
     {

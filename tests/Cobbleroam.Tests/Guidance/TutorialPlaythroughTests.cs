@@ -32,7 +32,8 @@ public sealed class TutorialPlaythroughTests
         var set = TutorialSets.Load(TutorialSets.GameBoardSet)!.tutorials;
         var castleSet = TutorialSets.Load(TutorialSets.MainMenuSet)!.tutorials;
 
-        // A quit in the middle of the first lesson's board step: the restarted game resumes it at that step.
+        // A quit in the middle of the first lesson's board step: the restarted game brings the lesson back at that
+        // step's instruction text, the board step after it.
         player.Until(() => NewPlayer.Engine is { CurrentTutorial.tutorialName: Consts.TutorialNames.TUTORIAL_1, CurrentActionID: 1 }
                            && Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated, 300f, "the first lesson's board step never came");
         player.Run.Seconds(1f);
@@ -41,7 +42,7 @@ public sealed class TutorialPlaythroughTests
         var resumedAt = -1;
         player.Until(() => (resumedAt = NewPlayer.Engine?.CurrentTutorial?.tutorialName == Consts.TutorialNames.TUTORIAL_1 ? NewPlayer.Engine.CurrentActionID : -1) >= 0,
             300f, "the first lesson did not come back after the restart");
-        Assert.Equal(1, resumedAt);
+        Assert.Equal(0, resumedAt);
 
         // Level by level, so a stuck one fails soon: however many attempts it takes a player, a level is won in well under half an hour of play.
         for (var level = 1; level <= LastLevel; level++)

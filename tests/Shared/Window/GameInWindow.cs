@@ -118,6 +118,18 @@ internal static class GameInWindow
         return times;
     }
 
+    /// <summary>Where an interface object lies on the screen, in screen pixels with y growing upwards.</summary>
+    public static Rect ScreenRect(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        var canvas = t.GetComponentInParent<Cobbleroam.Engine.UI.Canvas>()!.rootCanvas;
+        var cam = canvas.renderMode == Cobbleroam.Engine.UI.RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        var a = Cobbleroam.Engine.UI.RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+        var b = Cobbleroam.Engine.UI.RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
     public static double Median(List<double> values) => values.OrderBy(v => v).ElementAt(values.Count / 2);
 
     /// <summary>Saves the last frame under screenshots/, logs its path and frame times, and decodes it.</summary>

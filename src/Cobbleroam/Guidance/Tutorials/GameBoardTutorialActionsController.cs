@@ -134,6 +134,11 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         // A match step started while the last move still falls would find no move to teach: it waits for the
         // board to settle. In a battle it waits for the player's turn too: the dimmed board takes no swap but the
         // raised pair's, so the opponent could never make its move.
+        if (data.fader && tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb && !(Ready(board) && HasPiece(board)))
+        {
+            StartCoroutine(PrepareWhenPieceSettles(board));
+            return;
+        }
         if (data.fader && IsMatchStep(tutorialCondition) && !Ready(board)) { StartCoroutine(PrepareWhenCalm(board)); return; }
         Prepare(board, data);
     }
@@ -146,6 +151,29 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         while (board != null && !Ready(board)) yield return null;
         if (board != null && !_finished) Prepare(board, _tutorialGameBoardData!);
     }
+
+    /// <summary>How many settled frames a special piece's step waits for its piece before it goes on without it.</summary>
+    public const int PieceWaitFrames = 30;
+
+    /// <summary>
+    /// A special piece's step that follows the run making it starts as that run is swapped, before the piece
+    /// exists: it waits until the piece is on the settled board (or the board stays settled without one).
+    /// </summary>
+    private System.Collections.IEnumerator PrepareWhenPieceSettles(MatchBoard board)
+    {
+        var settled = 0;
+        while (board != null && settled < PieceWaitFrames)
+        {
+            yield return null;
+            if (!Ready(board)) { settled = 0; continue; }
+            if (HasPiece(board)) break;
+            settled++;
+        }
+        if (board != null && !_finished) Prepare(board, _tutorialGameBoardData!);
+    }
+
+    private bool HasPiece(MatchBoard board) =>
+        board.MatchCore.GetSpecialChipMoves(tutorialCondition == Condition.MatchAmphora ? ChipType.Amphora : ChipType.Bomb) != null;
 
     private static bool Ready(MatchBoard board) =>
         board.IsCalm && !(board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } battle }
@@ -161,6 +189,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
                 CollectCells(board);
                 CreateFader();
                 ConfigureCells(board);
+                if (tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) ShowPieceNote(board, data);
                 break;
             case Condition.ObstaclePopUp:
             case Condition.ObstacleUnlock:
@@ -570,14 +599,29 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         }
     }
 
-    /// <summary>The popup over the obstacle's middle cell, on the interface canvas where the board shows that cell.</summary>
-    private void ShowUnclearedPopUp(MatchBoard board, ObstacleUnlockingData o)
+    /// <summary>
+    /// The note of a special piece's step beside the piece, where the board shows it: the raised piece stays in
+    /// sight while the note says what it does and how it is used.
+    /// </summary>
+    private void ShowPieceNote(MatchBoard board, BoardData data)
     {
-        var screen = board.CellToScreen(o.Center);
+        if (string.IsNullOrEmpty(data.tutorialPopUp.textID) || FirstFrameCell() is not { } piece) return;
+        currentInfoPopUp = mainTutorialsManager?.CreateTutorialPopUp(UiPoint(board, piece.BoardPos), data.tutorialPopUp, false);
+    }
+
+    private static Vector3 UiPoint(MatchBoard board, BoardPos cell)
+    {
+        var screen = board.CellToScreen(cell);
         var canvas = GameManager.InstanceIfExists?.GameFlow?.GetUICanvas();
         var cam = canvas?.eventCamera;
         var world = cam == null ? new Vector3(screen.x, screen.y, 0f) : cam.ScreenToWorldPoint(new Vector3(screen.x, screen.y, canvas!.planeDistance));
-        currentInfoPopUp = mainTutorialsManager?.CreateTutorialPopUp(new Vector3(world.x, world.y, 0f), _tutorialGameBoardData!.tutorialPopUp, true);
+        return new Vector3(world.x, world.y, 0f);
+    }
+
+    /// <summary>The popup over the obstacle's middle cell, on the interface canvas where the board shows that cell.</summary>
+    private void ShowUnclearedPopUp(MatchBoard board, ObstacleUnlockingData o)
+    {
+        currentInfoPopUp = mainTutorialsManager?.CreateTutorialPopUp(UiPoint(board, o.Center), _tutorialGameBoardData!.tutorialPopUp, true);
         currentInfoPopUp?.SetCallbackInstance(SendCallback);
     }
 
@@ -609,6 +653,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         if (UiRaycaster() is { } r) r.enabled = true;
         RestoreUsedCellsOrder();
         if (tutorialArrow != null) { Destroy(tutorialArrow); tutorialArrow = null; }
+        if (currentInfoPopUp != null && tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) { currentInfoPopUp.HidePopUp(); currentInfoPopUp = null; }
         SendCallback();
         var level = GameManager.Player?.CurrentLevelNumber;
         if (level == 5) GameManager.Player!.AddAnalyticsEvent(AnalyticsMatchChainPiece, false, false);

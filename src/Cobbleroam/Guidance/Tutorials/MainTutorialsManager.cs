@@ -361,11 +361,21 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
             // the queue starts from its first step.
             var saved = requested ? Record(node.tutorialName, create: true)?.nextActionID ?? 0 : 0;
             currentActionID = saved >= 0 && saved < node.tutorialsActions.Count ? saved : 0;
+            if (InstructionBefore(node, currentActionID)) currentActionID--;
             currentActionsQueue = new Queue<Step>(node.tutorialsActions.Skip(currentActionID));
             currentAction = currentActionsQueue.Dequeue();
         }
         StartNextAction();
     }
+
+    /// <summary>
+    /// A board step whose instruction is the text window just before it: brought back on its own (after a restart)
+    /// the dimmed board would say nothing, so its text comes again first.
+    /// </summary>
+    private static bool InstructionBefore(Node node, int step) =>
+        step > 0 && step < node.tutorialsActions.Count
+        && node.tutorialsActions[step].tutorialActionType == Node.TutorialActionType.gameBoard
+        && node.tutorialsActions[step - 1] is { tutorialActionType: Node.TutorialActionType.ui, uiData.uiType: Node.TutorialUIData.TutorialUIType.form };
 
     private static void Analytics(Consts.TutorialNames name)
     {

@@ -128,6 +128,7 @@ public sealed class ContentChecker
         CheckSceneTable();
         CheckTutorialSets();
         foreach (var (file, line, message) in LessonTargets.Check(_index.Root)) Report(file, line, LessonTargets.Code, message);
+        _found.AddRange(CharacterFaces.Check(_index.Root, Display));
         return _found
             .OrderBy(d => d.Severity)
             .ThenBy(d => d.File, StringComparer.Ordinal)
