@@ -58,8 +58,8 @@ return failures > 0 ? 1 : 0;
 public partial class Program
 {
     public const int MinimumLevels = 12;
-    public const int DefaultLevels = 48;
-    public const int Seed = 20261219;
+    public const int DefaultLevels = PuzzleKinds.Climb;
+    public const int Seed = PuzzleKinds.Seed;
 }
 
 /// <summary>The puzzle obstacles of the shipped maps, by kind, read as the level scene reads them.</summary>
