@@ -216,7 +216,7 @@ public sealed class FirstMechanicLessonsTests
     [Fact]
     public void The_first_puzzle_is_explained_over_its_window_when_the_gate_opens_it()
     {
-        var (run, board) = Enter(216, TN.TUTORIAL_22);
+        var (run, board) = Enter(26, TN.TUTORIAL_22);
         using var _ = run;
         var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
         run.Seconds(1f);
