@@ -138,10 +138,10 @@ public sealed class MinigameWindowTests
     }
 
     [WindowTheory]
-    [InlineData(226, "holewithwater", EMinigameType.Pipes)]
-    [InlineData(216, "pulldowngate", EMinigameType.Gears)]
+    [InlineData(216, "holewithwater", EMinigameType.Pipes)]
+    [InlineData(258, "pulldowngate", EMinigameType.Gears)]
     [InlineData(246, "enchantedexit", EMinigameType.Spellcasting)]
-    [InlineData(267, "magicmirror", EMinigameType.Difference)]
+    [InlineData(226, "magicmirror", EMinigameType.Difference)]
     [InlineData(236, "painbrush", EMinigameType.InvisiblePainting)]
     public void The_obstacle_opens_its_puzzle_which_is_solved_with_the_pointer_and_pays_its_reward(int level, string type, EMinigameType kind)
     {
