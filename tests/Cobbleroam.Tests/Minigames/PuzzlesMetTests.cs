@@ -57,22 +57,24 @@ public sealed class PuzzlesMetTests
         return true;
     }
 
-    /// <summary>The level's end answered as a player answers it: the results' OK (a full chest claimed first), or the retry.</summary>
+    /// <summary>
+    /// The level's end answered as a player answers it: the finish, a full chest claimed, the results' OK back to the
+    /// castle, or after a loss the retry.
+    /// </summary>
     private static void LeaveLevel(GameRun run, bool won)
     {
-        if (!won)
-        {
-            GameObject? retry = null;
-            Assert.True(run.Until(() => run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW) is { activeInHierarchy: true } w
-                                        && (retry = w.transform.Find("ResurrectWindow/RetryButton")?.gameObject) is { activeInHierarchy: true }, 10f), "no retry offered");
-            run.Seconds(0.5f);
-            run.Click(retry!);
-            return;
-        }
         var left = run.Until(() =>
         {
             if (run.Scene == "MainMenu") return true;
             if (PressFinish(run)) return false;
+            if (!won && run.Flow.GetFormFromID(UIConsts.FORM_ID.RESURRECT_WINDOW) is { activeInHierarchy: true } w
+                && w.transform.Find("ResurrectWindow/RetryButton")?.gameObject is { activeInHierarchy: true } retry
+                && w.GetComponent<BaseUIController>() is { IsHiding: false })
+            {
+                run.Seconds(0.5f);
+                run.Click(retry);
+                return true;
+            }
             if (StatisticWindowUIController.Find() is not { Opened: true, CanClose: true } stats) return false;
             if (stats.RewardController is { IsShowing: true } chest && chest.gameObject.activeInHierarchy
                 && chest.claimButton?.gameObject is { activeInHierarchy: true } claim)
@@ -81,7 +83,8 @@ public sealed class PuzzlesMetTests
             run.Seconds(0.5f);
             return false;
         }, 60f);
-        Assert.True(left, "level " + GameManager.Player!.CurrentLevelNumber + ": the results window did not lead back to the castle: window " + run.Flow.TopShownWindow);
+        Assert.True(left, "level " + GameManager.Player!.CurrentLevelNumber + (won ? " won" : " lost") + ": its end did not lead on: scene " + run.Scene
+                          + " window " + run.Flow.TopShownWindow);
     }
 
     [Fact]
