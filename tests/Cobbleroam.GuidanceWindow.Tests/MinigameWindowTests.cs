@@ -31,9 +31,9 @@ public sealed class MinigameWindowTests
         _out = output;
     }
 
-    private MinigameWindow Open(int level, string type, out ObstacleUnlockingData gate)
+    private MinigameWindow Open(int level, string type, out ObstacleUnlockingData gate, Action<UserData>? shape = null, bool closeRules = true)
     {
-        var mm = GameInWindow.EnterLevel(_window, level);
+        var mm = GameInWindow.EnterLevel(_window, level, shape);
         var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         gate = strategy.Records.First(r => r.Type == type);
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
@@ -60,6 +60,7 @@ public sealed class MinigameWindowTests
         Assert.NotNull(window);
         Assert.True(window!.Active, "the popup's Use did not open the puzzle");
         Assert.Equal(gate.Id, window.ObstacleId);
+        if (!closeRules) return window;
         // The rules of a kind's first puzzle fade in: close them with the pointer, as a player would.
         GameInWindow.Run(_window, 20);
         Click(window.ButtonInfo!.gameObject);
@@ -138,10 +139,10 @@ public sealed class MinigameWindowTests
     }
 
     [WindowTheory]
-    [InlineData(226, "holewithwater", EMinigameType.Pipes)]
-    [InlineData(216, "pulldowngate", EMinigameType.Gears)]
+    [InlineData(216, "holewithwater", EMinigameType.Pipes)]
+    [InlineData(258, "pulldowngate", EMinigameType.Gears)]
     [InlineData(246, "enchantedexit", EMinigameType.Spellcasting)]
-    [InlineData(267, "magicmirror", EMinigameType.Difference)]
+    [InlineData(226, "magicmirror", EMinigameType.Difference)]
     [InlineData(236, "painbrush", EMinigameType.InvisiblePainting)]
     public void The_obstacle_opens_its_puzzle_which_is_solved_with_the_pointer_and_pays_its_reward(int level, string type, EMinigameType kind)
     {
@@ -163,6 +164,37 @@ public sealed class MinigameWindowTests
             Assert.True(MinigameBase.Completed && !window.Minigame!.Skipped, "the pointer's moves did not win " + kind);
             using (GameInWindow.Shot(_window, _out, name + "_solved")) { }
             ClaimReward(window, gate);
+        }
+        finally { _window.FeedsGameInput = false; }
+    }
+
+    private static Cobbleroam.Guidance.Tutorials.TutorialWindowController? ShownTip() =>
+        EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.TutorialWindowController>().FirstOrDefault(w =>
+            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && w.formData != null
+            && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+
+    [WindowFact]
+    public void The_first_puzzle_s_tip_comes_over_its_window_and_goes_with_it()
+    {
+        _window.FeedsGameInput = true;
+        try
+        {
+            var window = Open(26, "pulldowngate", out var gate,
+                p => p.tutorialsSavingData!.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_22), closeRules: false);
+            for (var i = 0; i < 60 * 4 && ShownTip()?.formData?.textID != "Tutor_Board_Puzzle"; i++) _window.Step();
+            Assert.Equal("Tutor_Board_Puzzle", ShownTip()?.formData?.textID);
+            using (GameInWindow.Shot(_window, _out, "puzzle_lesson_tip")) { }
+            // Solved and claimed under the tip, which the player left open.
+            Assert.True(window.SolveForBot());
+            for (var i = 0; i < 60 * 8 && !(window.RewardWindow is { IsShowing: true, IsHiding: false }); i++) _window.Step();
+            window.RewardWindow!.ButtonClaimOnClick();
+            var board = EngineObject.FindObjectOfType<MatchManager>()!.GetBoard()!;
+            for (var i = 0; i < 60 * 6 && (window.Active || ShownTip() != null || board.BoardState != GameBoardState.GBS_Normal); i++) _window.Step();
+            GameInWindow.Run(_window, 30);
+            using (GameInWindow.Shot(_window, _out, "puzzle_lesson_after")) { }
+            Assert.True(gate.Unlocked);
+            Assert.Null(ShownTip());
+            Assert.False(GameManager.Instance!.GameFlow!.IsSomeWindow());
         }
         finally { _window.FeedsGameInput = false; }
     }

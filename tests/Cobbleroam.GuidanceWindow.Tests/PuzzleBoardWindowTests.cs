@@ -116,7 +116,7 @@ public sealed class PuzzleBoardWindowTests
     [WindowFact]
     public void The_differences_are_found_with_clicks()
     {
-        var board = Open<DifferenceBoard>(267, "magicmirror", EMinigameType.Difference, 9);
+        var board = Open<DifferenceBoard>(226, "magicmirror", EMinigameType.Difference, 9);
         using (GameInWindow.Shot(_window, _out, "puzzle_difference_start")) { }
         var round = board.Round!;
         _window.FeedsGameInput = true;

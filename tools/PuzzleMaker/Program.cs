@@ -1,7 +1,5 @@
-using Cobbleroam.Board.Tmx;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
-using Cobbleroam.Mechanics.Obstacles;
 using Cobbleroam.Minigames;
 using Cobbleroam.Tools;
 using Cobbleroam.Tools.PuzzleMaker;
@@ -23,7 +21,7 @@ Resources.RootFolder = Path.Combine(root, "content");
 var countIndex = Array.IndexOf(args, "--count");
 var asked = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (countIndex < 0 || i != countIndex + 1)).ToList();
 var kinds = PuzzleKinds.All.Where(k => asked.Count == 0 || asked.Contains(k.Type.ToString(), StringComparer.OrdinalIgnoreCase)).ToList();
-var obstacles = ShippedObstacles.Count(Path.Combine(root, "content", "Levels"));
+var obstacles = PuzzleObstacles.Count(Path.Combine(root, "content", "Levels"));
 var failures = 0;
 foreach (var kind in kinds)
 {
@@ -58,25 +56,6 @@ return failures > 0 ? 1 : 0;
 public partial class Program
 {
     public const int MinimumLevels = 12;
-    public const int DefaultLevels = 48;
-    public const int Seed = 20261219;
-}
-
-/// <summary>The puzzle obstacles of the shipped maps, by kind, read as the level scene reads them.</summary>
-public static class ShippedObstacles
-{
-    public static Dictionary<EMinigameType, int> Count(string levelsFolder)
-    {
-        var counts = new Dictionary<EMinigameType, int>();
-        foreach (var file in Directory.GetFiles(levelsFolder, "*.tmx").OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var map = Map.Load(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), new MapBuildSettings { ParseDataOnly = true });
-            foreach (var type in ObstacleTable.ObstacleTypes(map))
-            {
-                var kind = MinigameWindow.GetMinigameTypeByObstacle(type);
-                if (kind != EMinigameType.None) counts[kind] = counts.GetValueOrDefault(kind) + 1;
-            }
-        }
-        return counts;
-    }
+    public const int DefaultLevels = PuzzleKinds.Climb;
+    public const int Seed = PuzzleKinds.Seed;
 }

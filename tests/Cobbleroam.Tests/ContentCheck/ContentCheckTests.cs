@@ -214,3 +214,33 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal("level 2 (BQ_T02): no chip can ever reach (0, 1) (0, 2) (0, 3) (0, 4)", error.Message);
     }
 }
+
+public sealed class PuzzleListCheckTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cobbleroam-puzzles-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    private void Write(string rel, string text)
+    {
+        var path = Path.Combine(_root, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    [Theory]
+    [InlineData(1, "the maps hold 1 Gears obstacle but the list has 1 level; it needs at least 2 (tools/PuzzleMaker)")]
+    [InlineData(2, null)]
+    public void A_puzzle_list_must_outlast_its_kind_s_obstacles_on_the_maps(int levels, string? error)
+    {
+        var shipped = Path.Combine(ContentChecker.FindRepositoryRoot(AppContext.BaseDirectory)!, "content");
+        // One shipped map with one gears gate.
+        var map = File.ReadAllText(Path.Combine(shipped, "Levels", "BQ_R011.tmx"));
+        Assert.Contains("pulldowngate", map);
+        Write("content/Levels/BQ_R011.tmx", map);
+        Write("content/Data/Minigames/Gears.json", "[" + string.Join(",", Enumerable.Repeat("{}", levels)) + "]");
+        var found = ContentChecker.ForRepository(_root).Run().Where(d => d.Code == ContentChecker.CodePuzzleList).ToList();
+        if (error == null) Assert.Empty(found);
+        else Assert.Equal(("content/Data/Minigames/Gears.json", error), (Assert.Single(found).File, found[0].Message));
+    }
+}

@@ -286,7 +286,7 @@ public sealed class FirstMechanicLessonsTests
     [Fact]
     public void The_first_puzzle_is_explained_over_its_window_when_the_gate_opens_it()
     {
-        var (run, board) = Enter(216, TN.TUTORIAL_22);
+        var (run, board) = Enter(26, TN.TUTORIAL_22);
         using var _ = run;
         var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
         run.Seconds(1f);
@@ -297,5 +297,26 @@ public sealed class FirstMechanicLessonsTests
         run.Click(ShownWindow()!.form!.gameObject);
         Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_22), 3f), Tail(run));
         Assert.True(EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>()!.Active, "the lesson leaves the puzzle open");
+    }
+
+    [Fact]
+    public void The_puzzle_tip_goes_with_its_puzzle_when_the_board_comes_back()
+    {
+        var (run, board) = Enter(26, TN.TUTORIAL_22);
+        using var _ = run;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
+        var window = Cobbleroam.Tests.Minigames.MinigameWindowFlowTests.OpenByObstacle(run, gate);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Puzzle", 5f), Tail(run));
+        // The player solves the puzzle under the tip and takes the reward, leaving the tip where it is.
+        Assert.True(window.SolveForBot());
+        Assert.True(run.Until(() => window.RewardWindow is { IsShowing: true, IsHiding: false }, 8f), Tail(run));
+        window.RewardWindow!.ButtonClaimOnClick();
+        Assert.True(run.Until(() => !window.Active && gate.Unlocked, 8f), Tail(run));
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow(), 6f),
+            "the board did not come back: tip " + ShownWindow()?.formData?.textID + ", window " + run.Flow.TopShownWindow);
+        Assert.Null(ShownWindow());
+        Assert.True(Shown(run, TN.TUTORIAL_22));
+        var bot = new AutoPlayer(1);
+        Assert.True(bot.TryMove(board), "the board takes no move after the puzzle");
     }
 }

@@ -14,8 +14,8 @@ namespace Cobbleroam.Tests.Minigames;
 /// <summary>The puzzle window opened by its obstacle on a shipped level: open, skip, close, Escape and a win.</summary>
 public sealed class MinigameWindowFlowTests
 {
-    /// <summary>Level 226 brings the pipes' hole, level 216 the gears' gate.</summary>
-    public const int PipesLevel = 226, GearsLevel = 216;
+    /// <summary>Level 216 brings the pipes' hole, level 258 the gears' gate.</summary>
+    public const int PipesLevel = 216, GearsLevel = 258;
 
     /// <summary>One shipped level per kind and its puzzle obstacle.</summary>
     public static TheoryData<int, string, EMinigameType> Kinds() => new()
@@ -23,7 +23,7 @@ public sealed class MinigameWindowFlowTests
         { PipesLevel, "holewithwater", EMinigameType.Pipes },
         { GearsLevel, "pulldowngate", EMinigameType.Gears },
         { 246, "enchantedexit", EMinigameType.Spellcasting },
-        { 267, "magicmirror", EMinigameType.Difference },
+        { 226, "magicmirror", EMinigameType.Difference },
         { 236, "painbrush", EMinigameType.InvisiblePainting },
     };
 

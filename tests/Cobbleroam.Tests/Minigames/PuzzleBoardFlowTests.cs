@@ -174,7 +174,7 @@ public sealed class PuzzleBoardFlowTests
     [Fact]
     public void Each_difference_counts_once_from_either_copy_and_the_last_wins()
     {
-        var (run, _, obstacle) = Level(267, "magicmirror");
+        var (run, _, obstacle) = Level(226, "magicmirror");
         using var _ = run;
         var board = OpenBoard<DifferenceBoard>(run, EMinigameType.Difference, obstacle, 2);
         var round = board.Round!;

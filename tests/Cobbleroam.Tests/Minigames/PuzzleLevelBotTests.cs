@@ -74,11 +74,15 @@ public sealed class PuzzleLevelBotTests
                 opened.Add(w.ObstacleId);
                 if (w.Won && w.Minigame is { Skipped: false }) solved.Add(w.ObstacleId);
             }
-            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow() && !sides.TryAct()) bot.TryMove(board);
+            // Every tile cleared: the player ends the level from the window that asks.
+            if (run.Flow.TopShownWindow is Cobbleroam.Level.FinishLevelWindowController { Active: true } finish
+                && finish.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.name == "FinishLevelButton") is { } button)
+                run.Click(button.gameObject);
+            else if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow() && !sides.TryAct()) bot.TryMove(board);
             return board.BoardState is GameBoardState.GBS_Win or GameBoardState.GBS_Failed;
         }, 600f);
         Assert.True(ended, "level " + level + " (" + kinds + ") never ended: state " + board.BoardState + " window " + run.Flow.IsSomeWindow()
-                           + " waiting " + LevelFlowTests.Waiting(board) + "\n" + string.Join("\n", run.Log.TakeLast(20)));
+                           + " waiting " + LevelFlowTests.Waiting(board) + " top " + run.Flow.TopShownWindow + "\n" + string.Join("\n", run.Log.TakeLast(20)));
         var completed = run.Events.Where(e => e.StartsWith("OnCompletePuzzleEvent", StringComparison.Ordinal)).ToList();
         Assert.True(completed.Count > 0, "level " + level + ": no puzzle was completed (" + sides.Obstacles.ToolsUsed + " tools used)");
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));

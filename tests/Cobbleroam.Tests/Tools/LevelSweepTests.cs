@@ -55,8 +55,8 @@ public class LevelSweepTests
     }
 
     [Theory]
-    [InlineData(165, "vines")]
-    [InlineData(216, "pulldowngate")]
+    [InlineData(267, "vines")]
+    [InlineData(26, "pulldowngate")]
     public void The_bot_opens_a_gate_with_the_tool_it_finds_and_wins_the_tiles_behind_it(int level, string type)
     {
         using var _ = new WorldScope();

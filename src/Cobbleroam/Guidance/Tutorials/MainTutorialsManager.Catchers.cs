@@ -80,6 +80,7 @@ public partial class MainTutorialsManager
             case "HandleDialogueFinish": EventManager.OnDialogueFinished += HandleDialogueFinish; break;
             case "CheckGemOnBoard": EventManager.OnShowLevelTilesClearedNotify += CheckGemOnBoard; break;
             case "OnMinigameOpened": EventManager.OnOpenFormNeededEvent += OnMinigameOpened; break;
+            case "PuzzleTipCloser": EventManager.OnHideWindowEvent += PuzzleTipCloser; break;
             case "OnPowerUpUsed": EventManager.OnPowerUpUsedEvent += OnPowerUpUsed; break;
             case "OnSignInButtonAppears": EventManager.OnSignInButtonAppears += OnSignInButtonAppears; break;
             default: throw new ArgumentException(name);
@@ -101,6 +102,7 @@ public partial class MainTutorialsManager
             case "HandleDialogueFinish": EventManager.OnDialogueFinished -= HandleDialogueFinish; break;
             case "CheckGemOnBoard": EventManager.OnShowLevelTilesClearedNotify -= CheckGemOnBoard; break;
             case "OnMinigameOpened": EventManager.OnOpenFormNeededEvent -= OnMinigameOpened; break;
+            case "PuzzleTipCloser": EventManager.OnHideWindowEvent -= PuzzleTipCloser; break;
             case "OnPowerUpUsed": EventManager.OnPowerUpUsedEvent -= OnPowerUpUsed; break;
             case "OnSignInButtonAppears": EventManager.OnSignInButtonAppears -= OnSignInButtonAppears; break;
         }
@@ -301,8 +303,34 @@ public partial class MainTutorialsManager
     {
         if (e == null || FormOf(e) != UIConsts.FORM_ID.MINIGAME_WINDOW) return;
         var node = Waiting(SC.MinigameOpened).FirstOrDefault();
-        if (node != null) Request(node);
+        if (node != null)
+        {
+            Request(node);
+            _puzzleTip = node.tutorialName;
+            Subscribe("PuzzleTipCloser");
+        }
         Unsubscribe("OnMinigameOpened");
+    }
+
+    private Consts.TutorialNames _puzzleTip = Consts.TutorialNames.none;
+
+    // The puzzle's tip explains its window and holds nothing on the board: it goes with the window, or the level
+    // would be played on under it.
+    private void PuzzleTipCloser(EventData? e)
+    {
+        if (FormOf(e) != UIConsts.FORM_ID.MINIGAME_WINDOW) return;
+        Unsubscribe("PuzzleTipCloser");
+        CloseTip(_puzzleTip, 10);
+    }
+
+    private void CloseTip(Consts.TutorialNames lesson, int triesLeft)
+    {
+        if (currentTutorial?.tutorialName != lesson || tutorialWindow == null) return;
+        var tip = tutorialWindow.GetComponent<TutorialWindowController>();
+        if (tip == null || tip.form == null || !tip.form.gameObject.activeInHierarchy) return;
+        // A tip still sliding in cannot close yet: it is asked again once its slide is over.
+        if (tip.activatedAnimation && triesLeft > 0) Tweens.DelayedCall(gameObject, UIConsts.SHOW_TWEEN_TIME, () => CloseTip(lesson, triesLeft - 1));
+        else tip.Hide();
     }
 
     private void OnPowerUpUsed(EventData? e)

@@ -25,7 +25,7 @@ public enum ContentKind { Sound, Track, Sprite, Template, Font, TextId }
 /// data name, and reports each one the content folder does not hold. Also checks that all text tables hold the
 /// same ids as English, that the level table's authored maps exist and that level maps find their tileset images.
 /// </summary>
-public sealed class ContentChecker
+public sealed partial class ContentChecker
 {
     public const string CodeSound = "CC001", CodeTrack = "CC002", CodeSprite = "CC003", CodeTemplate = "CC004",
         CodeFont = "CC005", CodeTextMissing = "CC006", CodeTextExtra = "CC007", CodeLevelMap = "CC008",
@@ -129,6 +129,7 @@ public sealed class ContentChecker
         CheckTutorialSets();
         foreach (var (file, line, message) in LessonTargets.Check(_index.Root)) Report(file, line, LessonTargets.Code, message);
         _found.AddRange(CharacterFaces.Check(_index.Root, Display));
+        CheckPuzzleLists();
         return _found
             .OrderBy(d => d.Severity)
             .ThenBy(d => d.File, StringComparer.Ordinal)

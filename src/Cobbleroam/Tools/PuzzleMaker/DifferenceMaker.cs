@@ -32,6 +32,17 @@ public static class DifferenceMaker
 
     public const int Levels = 14;
 
+    /// <summary>
+    /// Differences to find and their size at level i: one more every second level and smaller up to level 12, then
+    /// one more every tenth level and a little smaller each level down to what a finger still taps.
+    /// </summary>
+    public static (int count, float size) Shape(int i) => i < 12
+        ? (3 + i / 2, 92f - i * 2.5f)
+        : (Math.Min(MostDifferences, 9 + (i - 12) / 10), Math.Max(SmallestSize, 62f - (i - 12) * 0.5f));
+
+    public const int MostDifferences = 11;
+    public const float SmallestSize = 46f;
+
     public static List<DifferenceLevelData> Make(int levels = Levels, int seed = 1187)
     {
         var random = new System.Random(seed);
@@ -39,8 +50,7 @@ public static class DifferenceMaker
         for (var i = 0; i < levels; i++)
         {
             var (backdrop, spots) = Scenes[i % Scenes.Length];
-            var count = Math.Min(9, 3 + i / 2);
-            var size = Math.Max(62f, 92f - i * 2.5f);
+            var (count, size) = Shape(i);
             var level = new DifferenceLevelData { Backdrop = backdrop };
             // Places far enough apart that two items never share a tap.
             var places = new List<(int x, int y)>();

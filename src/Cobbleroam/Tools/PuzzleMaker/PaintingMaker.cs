@@ -28,6 +28,9 @@ public static class PaintingMaker
         ("Owl", new[] { ".#......#.", ".##....##.", ".########.", "##..##..##", "#.##..##.#", "##..##..##", ".###..###.", ".########.", "..######..", "..#.##.#.." }),
         ("Shield", new[] { "##########", "#....#...#", "#....#...#", "##########", "#....#...#", "#....#...#", ".#...#..#.", ".#...#..#.", "..#..#.#..", "...####..." }),
         ("Lantern", new[] { "....##....", "...####...", "..######..", ".#......#.", ".#.####.#.", ".#.#..#.#.", ".#.####.#.", ".#......#.", "..######..", "...#..#..." }),
+        ("Fish", new[] { "..........", "...###....", "..#####..#", ".#######.#", "##.#######", "##########", ".#######.#", "..#####..#", "...###....", ".........." }),
+        ("Bell", new[] { "....##....", "...####...", "..######..", "..######..", "..######..", ".########.", ".########.", "##########", "....##....", "...####..." }),
+        ("Anchor", new[] { "....##....", "...#..#...", "....##....", "....##....", "##########", "....##....", "#...##...#", "##..##..##", ".########.", "...####..." }),
     };
 
     public static int Designed => Motifs.Length;
@@ -42,8 +45,8 @@ public static class PaintingMaker
         if (count <= 0) count = Motifs.Length;
         for (var i = 0; i < count; i++)
         {
-            var (name, rows) = Motifs[i % Motifs.Length];
-            var round = i / Motifs.Length % 4;
+            var (motif, round) = Pick(i);
+            var (name, rows) = Motifs[motif];
             var picture = Variant(Parse(rows), round);
             if (round > 0) name += round switch { 1 => " (mirrored)", 2 => " (turned)", _ => " (mirrored, turned)" };
             var added = MakeUnique(picture);
@@ -51,6 +54,18 @@ public static class PaintingMaker
             levels.Add(InvisiblePaintingLevelData.From(name, picture));
         }
         return levels;
+    }
+
+    /// <summary>
+    /// The picture of level i and its turn: every picture once in rising size, then the 10 x 10 ones mirrored, turned
+    /// and both, in turn from there on, so the field never shrinks again.
+    /// </summary>
+    public static (int motif, int round) Pick(int i)
+    {
+        if (i < Motifs.Length) return (i, 0);
+        var largest = Enumerable.Range(0, Motifs.Length).Where(m => Motifs[m].rows.Length == 10).ToArray();
+        var j = i - Motifs.Length;
+        return (largest[j % largest.Length], 1 + j / largest.Length % 3);
     }
 
     private static bool[,] Variant(bool[,] g, int round)

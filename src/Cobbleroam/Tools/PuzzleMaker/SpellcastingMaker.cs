@@ -43,6 +43,9 @@ public static class SpellcastingMaker
     };
 
     public static int Count => Runes.Length;
+
+    /// <summary>The runes of seven knots or more, the only ones that come back after the first round.</summary>
+    public static readonly string[] Hard = { "Crown", "Ward", "Snake", "Flag", "Diamond", "Spiral", "Envelope", "Star" };
     public static IEnumerable<string> Shapes => Runes.Select(r => r.name);
     public static int ShapeOf(string rune) => Array.FindIndex(Runes, r => r.name == rune);
 
@@ -65,8 +68,11 @@ public static class SpellcastingMaker
         if (count <= 0) count = Runes.Length;
         for (var i = 0; i < count; i++)
         {
-            var shape = i % Runes.Length;
-            var backwards = i / Runes.Length % 2 == 1;
+            // The first round teaches each rune once; after it only the harder runes come back (first drawn
+            // backwards), so no later level falls back to the three-knot vee.
+            var again = i - Runes.Length;
+            var shape = again < 0 ? i : ShapeOf(Hard[again % Hard.Length]);
+            var backwards = again >= 0 && again / Hard.Length % 2 == 0;
             var corners = Corners(shape);
             if (backwards) corners = corners.Reverse().ToList();
             var level = new SpellcastingLevelData { Rune = Runes[shape].name };
@@ -117,12 +123,32 @@ public static class SpellcastingMaker
                 level.IsExactPath = false;
                 level.ExactPath.Clear();
                 level.StartPoint = order[0];
-                level.EndPoint = order[^1] > 0 ? order[^1] : 0;
+                level.EndPoint = order[^1];
             }
+            if (EndsUnruled(level)) EndOffKnotZero(level);
             levels.Add(level);
         }
         return levels;
     }
+
+    /// <summary>
+    /// A closed rune starts and ends on knot 0, but an end knot of 0 reads as no end rule: knots 0 and 1 trade ids so
+    /// the stroke must both start and end on the same knot, as the rune is drawn.
+    /// </summary>
+    public static void EndOffKnotZero(SpellcastingLevelData level)
+    {
+        if (level.Knots.Count < 2) return;
+        static int Swap(int k) => k == 0 ? 1 : k == 1 ? 0 : k;
+        var (a, b) = (level.Knots.Single(k => k.Id == 0), level.Knots.Single(k => k.Id == 1));
+        (a.Pos, b.Pos) = (b.Pos, a.Pos);
+        level.BlinkPoints = level.BlinkPoints.Select(Swap).ToList();
+        level.StartPoint = level.BlinkPoints[0];
+        level.EndPoint = level.BlinkPoints[^1];
+    }
+
+    /// <summary>A level with a start rule whose rune is drawn to an end on knot 0, where no end rule can stand.</summary>
+    public static bool EndsUnruled(SpellcastingLevelData level) =>
+        !level.IsExactPath && level.StartPoint >= 0 && level.BlinkPoints.Count > 1 && level.BlinkPoints[^1] == 0 && level.EndPoint <= 0;
 
     private static bool TraceFollowsPath(SpellcastingLevelData level)
     {
@@ -176,6 +202,7 @@ public static class SpellcastingMaker
             if (!l.Knots.Select(k => k.Id).OrderBy(x => x).SequenceEqual(Enumerable.Range(0, l.Knots.Count)))
                 problems.Add((i, label, "the knot ids are not 0 to " + (l.Knots.Count - 1)));
             else if (l.IsExactPath && l.ExactPath.Count == 0) problems.Add((i, label, "an exact path without knots"));
+            else if (EndsUnruled(l)) problems.Add((i, label, "the rune ends on knot 0, which reads as no end rule"));
             else if (l.FakeSymbols.Count > Stones) problems.Add((i, label, "more decoys than stones"));
             else if (l.FakeSymbols.Any(f => SpellcastingLevelData.ParseFake(f).sprite is < 0 or >= DecoyKinds))
                 problems.Add((i, label, "a decoy names no decoy picture"));

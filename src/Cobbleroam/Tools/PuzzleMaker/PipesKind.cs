@@ -15,21 +15,21 @@ public sealed class PipesKind : IPuzzleKind
 
     public string Generate(int count, int seed)
     {
-        var rng = new Random(seed);
+        var rng = new System.Random(seed);
         var levels = new List<PipesLevelData>();
         for (var i = 0; i < count; i++)
         {
             PipesLevelData? level = null;
-            for (var attempt = 0; attempt < 500 && level == null; attempt++) level = Make(i, count, rng);
+            for (var attempt = 0; attempt < 500 && level == null; attempt++) level = Make(i, rng);
             levels.Add(level ?? throw new InvalidOperationException("no pipes level " + i));
         }
         return JsonSerializer.Serialize(levels, MinigameBoards.Json);
     }
 
-    /// <summary>Grid columns (outer pool columns included), rows, detours and pieces taken out at level i of n.</summary>
-    public static (int w, int h, int detours, int removed) Shape(int i, int n)
+    /// <summary>Grid columns (outer pool columns included), rows, detours and pieces taken out at level i.</summary>
+    public static (int w, int h, int detours, int removed) Shape(int i)
     {
-        var t = n <= 1 ? 0f : (float)i / (n - 1);
+        var t = PuzzleKinds.Rise(i);
         var w = 5 + (int)MathF.Round(t * 4);
         var h = 3 + (int)MathF.Round(t * 3);
         var detours = (int)MathF.Floor(t * 3.5f);
@@ -37,9 +37,9 @@ public sealed class PipesKind : IPuzzleKind
         return (w, h, detours, removed);
     }
 
-    private static PipesLevelData? Make(int index, int count, Random rng)
+    private static PipesLevelData? Make(int index, System.Random rng)
     {
-        var (w, h, detours, removed) = Shape(index, count);
+        var (w, h, detours, removed) = Shape(index);
         var sides = new Dictionary<(int x, int y), PipeSides>();
         bool Inner((int x, int y) c) => c.x >= 1 && c.x <= w - 2 && c.y >= 0 && c.y < h;
         var start = (1, rng.Next(h));
@@ -76,7 +76,7 @@ public sealed class PipesKind : IPuzzleKind
                 var isEnd = (x, y) == start || (x, y) == end;
                 var (type, turns) = PieceFor(open, (x, y) == start ? PipeSlotType.Start : (x, y) == end ? PipeSlotType.End : PipeSlotType.Empty);
                 if (type == PipeSlotType.Empty || (isEnd && Count(open) != 1)) return null;
-                level.Slots.Add(new SlotData { BoardPos = new LevelPoint(x, y), SlotType = type, Rotation = PipePattern.AngleFromTurns(turns) });
+                level.Slots.Add(new SlotData { BoardPos = new LevelPoint(x, y), SlotType = type, Rotation = PipePattern.AngleFromTurns(turns) + 0f }); // + 0f: no turn is -0, written "-0"
             }
         var movable = Enumerable.Range(0, level.Slots.Count).Where(k => PipePattern.IsMovable(level.Slots[k].SlotType)).OrderBy(_ => rng.Next()).ToList();
         if (movable.Count < removed) return null;
@@ -114,7 +114,7 @@ public sealed class PipesKind : IPuzzleKind
 
     private static readonly (int dx, int dy)[] Steps = { (1, 0), (-1, 0), (0, 1), (0, -1) };
 
-    private static List<(int, int)>? RandomPath((int x, int y) from, (int x, int y) to, Func<(int, int), bool> inside, HashSet<(int, int)> blocked, Random rng, int maxLength)
+    private static List<(int, int)>? RandomPath((int x, int y) from, (int x, int y) to, Func<(int, int), bool> inside, HashSet<(int, int)> blocked, System.Random rng, int maxLength)
     {
         var path = new List<(int, int)> { from };
         var seen = new HashSet<(int, int)>(blocked) { from };
@@ -138,7 +138,7 @@ public sealed class PipesKind : IPuzzleKind
     }
 
     /// <summary>A run from network cell a to network cell b through at least one free cell.</summary>
-    private static List<(int, int)>? Detour((int x, int y) a, (int x, int y) b, Func<(int, int), bool> inside, HashSet<(int, int)> taken, Random rng)
+    private static List<(int, int)>? Detour((int x, int y) a, (int x, int y) b, Func<(int, int), bool> inside, HashSet<(int, int)> taken, System.Random rng)
     {
         foreach (var (dx, dy) in Steps.OrderBy(_ => rng.Next()))
         {

@@ -20,28 +20,28 @@ public sealed class GearsKind : IPuzzleKind
 
     public string Generate(int count, int seed)
     {
-        var rng = new Random(seed);
+        var rng = new System.Random(seed);
         var levels = new List<GearsLevelData>();
         for (var i = 0; i < count; i++)
         {
             GearsLevelData? level = null;
-            for (var attempt = 0; attempt < 2000 && level == null; attempt++) level = Make(i, count, rng);
+            for (var attempt = 0; attempt < 2000 && level == null; attempt++) level = Make(i, rng);
             levels.Add(level ?? throw new InvalidOperationException("no gears level " + i));
         }
         return JsonSerializer.Serialize(levels, MinigameBoards.Json);
     }
 
-    public static (int chain, int goals, int decoyPins, int decoyGears) Shape(int i, int n)
+    public static (int chain, int goals, int decoyPins, int decoyGears) Shape(int i)
     {
-        var t = n <= 1 ? 0f : (float)i / (n - 1);
+        var t = PuzzleKinds.Rise(i);
         return (1 + (int)MathF.Round(t * 3), t >= 0.5f ? 2 : 1, (int)MathF.Round(t * 3), (int)MathF.Round(t * 2));
     }
 
     private readonly record struct Placed(LevelPoint Pos, float Radius);
 
-    private static GearsLevelData? Make(int index, int count, Random rng)
+    private static GearsLevelData? Make(int index, System.Random rng)
     {
-        var (chain, goals, decoyPins, decoyGears) = Shape(index, count);
+        var (chain, goals, decoyPins, decoyGears) = Shape(index);
         var placed = new List<Placed>();
         var level = new GearsLevelData();
         float R(float scale) => scale * GearState.BaseRadius;

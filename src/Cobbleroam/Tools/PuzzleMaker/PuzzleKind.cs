@@ -18,4 +18,16 @@ public interface IPuzzleKind
 public static class PuzzleKinds
 {
     public static readonly IPuzzleKind[] All = { new PipesKind(), new DifferenceKind(), new GearsKind(), new PaintingKind(), new SpellcastingKind() };
+
+    /// <summary>The levels over which a kind's difficulty climbs to its top; later levels stay there.</summary>
+    public const int Climb = 48;
+
+    /// <summary>The seed of every kind's list (plus the kind's number).</summary>
+    public const int Seed = 20261219;
+
+    /// <summary>
+    /// How far level i is up the climb, 0 to 1. It depends on the index alone: a saved puzzle index names a level, so
+    /// a longer list must leave the shipped levels as they are.
+    /// </summary>
+    public static float Rise(int i) => Math.Min(1f, (float)i / (Climb - 1));
 }
