@@ -1,0 +1,98 @@
+using Cobbleroam.Board;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level;
+using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>Screens a new player meets in the first levels, drawn in a real window and worked with the real pointer.</summary>
+[Collection("window")]
+public sealed class NewPlayerScreensWindowTests
+{
+    private readonly WindowHarness _window;
+    private readonly ITestOutputHelper _out;
+
+    public NewPlayerScreensWindowTests(WindowHarness window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    private void Click(GameObject go)
+    {
+        var (sx, sy) = QuickClickWindowTests.ScreenCentre(go);
+        var win = _window.Backend.WindowRect;
+        int x = win.X + (int)MathF.Round(sx), y = win.Y + (_window.Backend.ScreenHeight - (int)MathF.Round(sy));
+        FakeX.MoveTo(x, y);
+        GameInWindow.Run(_window, 3);
+        FakeX.QuickClick(x, y);
+        GameInWindow.Run(_window, 4);
+    }
+
+    [WindowFact]
+    public void The_quest_window_shows_a_close_button_that_the_pointer_closes_it_with()
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.CurrentLevelNumber = 6;
+        player.IsAllowedGiftOpening = false;
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 200);
+        var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
+        Assert.True(window.IsShowing());
+        var first = window.CurrentQuest!;
+        var close = window.transform.Find("ButtonClose")!.gameObject;
+        using (var png = GameInWindow.Shot(_window, _out, "quest_window_close_button", times))
+        {
+            // The round red button on the window's top right corner.
+            var (cx, cy) = QuickClickWindowTests.ScreenCentre(close);
+            var p = png.GetPixel((int)cx + 22, 1080 - (int)cy); // the red face beside the white cross
+            Assert.True(p.Red > p.Green + 60 && p.Red > p.Blue + 60, "no close button at the corner: " + p);
+        }
+        _window.FeedsGameInput = true;
+        try
+        {
+            Click(close);
+            for (var i = 0; i < 60 && window.CurrentQuest == first; i++) _window.Step();
+        }
+        finally { _window.FeedsGameInput = false; }
+        // The offered quest is still only offered; the next new one takes the window.
+        Assert.NotSame(first, window.CurrentQuest);
+        Assert.False(first.Accepted);
+    }
+
+    [WindowFact]
+    public void Level_eight_draws_its_bars_as_bars_and_its_results_count_them()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 8, p => p.IsAllowedGiftOpening = false);
+        var board = mm.GetBoard()!;
+        Assert.Equal(8, board.MatchBoardData.BadgeStatistic.TotalIronBars);
+        using (GameInWindow.Shot(_window, _out, "level_8_board_bars")) { }
+        board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
+        StatisticWindowUIController? window = null;
+        for (var i = 0; i < 60 * 20 && (window = StatisticWindowUIController.Find()) is not { CanClose: true }; i++) _window.Step(0.1f);
+        Assert.True(window is { CanClose: true }, "the results never finished");
+        GameInWindow.Run(_window, 30);
+        using (GameInWindow.Shot(_window, _out, "level_8_results_bars")) { }
+        Assert.Equal("0/8", window!.transform.Find("Panel/Goals/IronBars/Count")!.GetComponent<Text>()!.text);
+    }
+
+    [WindowFact]
+    public void The_play_mode_choice_says_the_first_levels_have_no_move_limit_in_either_mode()
+    {
+        GameInWindow.BootStart();
+        var player = GameManager.Player!;
+        player.PlayModeWindowIsShowed = false; // a first visit
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        var times = GameInWindow.Run(_window, 150);
+        using (GameInWindow.Shot(_window, _out, "play_mode_window_words", times)) { }
+        var text = EngineObject.FindObjectOfType<Castle.PlayModeUIController>()!.transform.Find("Window/Text")!.GetComponent<Text>()!;
+        Assert.StartsWith("The first 8 levels have no move limit.", text.text);
+    }
+}
