@@ -95,4 +95,55 @@ public sealed class NewPlayerScreensWindowTests
         var text = EngineObject.FindObjectOfType<Castle.PlayModeUIController>()!.transform.Find("Window/Text")!.GetComponent<Text>()!;
         Assert.StartsWith("The first 8 levels have no move limit.", text.text);
     }
+
+    private static Guidance.Tutorials.TutorialWindowController? ShownTip() =>
+        EngineObject.FindObjectsOfType<Guidance.Tutorials.TutorialWindowController>().FirstOrDefault(w =>
+            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+
+    private static float Luma(SKBitmap png, Vector2 screen)
+    {
+        var c = png.GetPixel((int)screen.x, png.Height - 1 - (int)screen.y);
+        return 0.299f * c.Red + 0.587f * c.Green + 0.114f * c.Blue;
+    }
+
+    [WindowFact]
+    public void The_quit_prompt_over_a_board_lesson_dims_the_lesson_s_raised_cells_as_much_as_the_rest()
+    {
+        // A new player's first level: the board lesson raises the taught move above its own dimming.
+        var mm = GameInWindow.EnterLevel(_window, 1, p => p.tutorialsSavingData.Clear());
+        Guidance.Tutorials.TutorialWindowController? tip = null;
+        for (var i = 0; i < 60 * 10 && (tip = ShownTip()) == null; i++) _window.Step();
+        Assert.True(tip != null, "the first level shows no lesson tip");
+        _window.FeedsGameInput = true;
+        try { Click(tip!.form!.gameObject); }
+        finally { _window.FeedsGameInput = false; }
+        Guidance.Tutorials.GameBoardTutorialActionsController? step = null;
+        for (var i = 0; i < 60 * 10 && (step = EngineObject.FindObjectOfType<Guidance.Tutorials.GameBoardTutorialActionsController>()) is not { FrameCells.Count: > 0 }; i++) _window.Step();
+        Assert.True(step is { FrameCells.Count: > 0 }, "the first level's board lesson raised no cells");
+        GameInWindow.Run(_window, 60);
+        var raised = step!.FrameCells.Select(c => mm.Camera!.WorldToScreenPoint(mm.Presenter!.CellCentre(c.BoardPos))).Select(p => new Vector2(p.x, p.y)).ToList();
+        var moves = new Vector2(1650, 1080 - 150); // the moves counter's parchment
+        SKBitmap lesson = GameInWindow.Shot(_window, _out, "lesson_raised_cells");
+
+        // The window's close button: the game refuses and asks whether to leave.
+        Assert.False(GameManager.Instance!.AppQuitOnClick());
+        GameInWindow.Run(_window, 60);
+        Assert.True(GameManager.Instance.GameFlow!.IsExitWindow);
+        using var prompt = GameInWindow.Shot(_window, _out, "lesson_under_quit_prompt");
+        using (lesson)
+        {
+            var hud = Luma(prompt, moves) / Luma(lesson, moves);
+            Assert.True(hud < 0.5f, $"the prompt does not dim the level screen: {hud:F2}");
+            // The raised cells the prompt's panel leaves in sight are dimmed as much as the level screen round them.
+            var frame = Engine.Rendering.RenderSystem.Frame;
+            var seen = raised.Where(p => frame.TopmostOnScreenAt(p)?.label is "Dim" or "ClicksCatcher").ToList();
+            Assert.NotEmpty(seen);
+            foreach (var p in seen)
+            {
+                var ratio = Luma(prompt, p) / Luma(lesson, p);
+                _out.WriteLine($"raised cell at {p}: {Luma(lesson, p):F0} -> {Luma(prompt, p):F0} ({ratio:F2}), level screen {hud:F2}");
+                Assert.True(ratio < hud * 1.5f, $"a raised cell stays bright under the prompt: {ratio:F2} against {hud:F2}");
+            }
+        }
+    }
 }
