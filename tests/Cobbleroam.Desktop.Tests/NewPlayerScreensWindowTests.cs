@@ -146,4 +146,17 @@ public sealed class NewPlayerScreensWindowTests
             }
         }
     }
+
+    [WindowFact]
+    public void The_rune_stone_lesson_names_the_tiles_to_match_on_not_the_grey_rock_pieces()
+    {
+        GameInWindow.EnterLevel(_window, 6, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_8));
+        Guidance.Tutorials.TutorialWindowController? tip = null;
+        for (var i = 0; i < 60 * 10 && (tip = ShownTip()) is not { formData.textID: "Tutor_Board_Rocks" }; i++) _window.Step();
+        Assert.True(tip is { formData.textID: "Tutor_Board_Rocks" }, "level 6 shows no rune stone lesson");
+        GameInWindow.Run(_window, 30);
+        using (GameInWindow.Shot(_window, _out, "rune_stone_lesson_tip")) { }
+        var words = tip!.form!.GetComponentsInChildren<Text>(true).Select(t => t.text).First(t => t.Contains("rune", StringComparison.OrdinalIgnoreCase));
+        Assert.StartsWith("Match pieces on the rune tiles around a rune stone.", words);
+    }
 }
