@@ -159,4 +159,30 @@ public sealed class NewPlayerScreensWindowTests
         var words = tip!.form!.GetComponentsInChildren<Text>(true).Select(t => t.text).First(t => t.Contains("rune", StringComparison.OrdinalIgnoreCase));
         Assert.StartsWith("Match pieces on the rune tiles around a rune stone.", words);
     }
+
+    [WindowFact]
+    public void The_level_tiles_cleared_notice_stands_under_the_board_and_leaves_its_top_row_in_sight()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 8);
+        var board = mm.GetBoard()!;
+        GameInWindow.Run(_window, 60);
+        var e = new EventData("OnShowLevelTilesClearedNotify");
+        e.Data["Type"] = 0;
+        e.Data["BoardType"] = board.MatchBoardData.ActiveAreaData!.BoardType;
+        EventManager.CallOnShowLevelTilesClearedNotify(e);
+        GameInWindow.Run(_window, 90);
+        var notice = EngineObject.FindObjectsOfType<Level.Screen.ClearedTilesNotification>().Single();
+        Assert.True(notice.gameObject.activeInHierarchy);
+        using var png = GameInWindow.Shot(_window, _out, "level_tiles_cleared_notice");
+        var rect = RectTransformUtility.GetScreenRect((RectTransform)notice.transform);
+        var top = board.MapData!.AllCells().Where(c => c.IsChip() && board.IsCellInActiveRect(c)).Min(c => c.BoardPos.y);
+        foreach (var cell in board.MapData.AllCells().Where(c => c.IsChip() && board.IsCellInActiveRect(c) && c.BoardPos.y == top))
+        {
+            var at = mm.Camera!.WorldToScreenPoint(mm.Presenter!.CellCentre(cell.BoardPos));
+            Assert.False(rect.Contains(new Vector2(at.x, at.y)), $"the notice {rect} covers {cell.BoardPos}");
+        }
+        // The notice's dark panel is drawn where it stands.
+        var p = png.GetPixel((int)rect.center.x - 200, 1080 - (int)rect.center.y);
+        Assert.True(p.Red + p.Green + p.Blue < 300, "no notice panel under the board: " + p);
+    }
 }
