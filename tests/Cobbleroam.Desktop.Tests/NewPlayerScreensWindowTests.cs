@@ -185,4 +185,32 @@ public sealed class NewPlayerScreensWindowTests
         var p = png.GetPixel((int)rect.center.x - 200, 1080 - (int)rect.center.y);
         Assert.True(p.Red + p.Green + p.Blue < 300, "no notice panel under the board: " + p);
     }
+
+    [WindowFact]
+    public void The_power_up_tube_tells_what_it_is_when_the_pointer_rests_on_it()
+    {
+        GameInWindow.EnterLevel(_window, 10, p => p.PowerUpsState[GameData.PowerUpType.Bomb] = 1);
+        GameInWindow.Run(_window, 60);
+        var meter = EngineObject.FindObjectsOfType<Mechanics.PowerUps.PowerupMetter>().Single();
+        var tube = (RectTransform)meter.transform.Find("PopupObject")!;
+        var tip = meter.transform.Find("MeterTip")!.GetComponent<AutosizedPopup>()!;
+        var at = RectTransformUtility.GetScreenRect(tube).center;
+        var win = _window.Backend.WindowRect;
+        _window.FeedsGameInput = true;
+        try
+        {
+            FakeX.MoveTo(win.X + (int)at.x, win.Y + (_window.Backend.ScreenHeight - (int)at.y));
+            for (var i = 0; i < 60 && !(tip.gameObject.activeInHierarchy && tip.Group!.alpha > 0.99f); i++) _window.Step();
+            Assert.True(tip.gameObject.activeInHierarchy, "resting on the tube shows nothing");
+            GameInWindow.Run(_window, 10);
+            using var png = GameInWindow.Shot(_window, _out, "power_up_tube_tip");
+            var r = RectTransformUtility.GetScreenRect((RectTransform)tip.transform);
+            var p = png.GetPixel((int)r.xMin + 12, 1080 - (int)r.center.y);
+            Assert.True(p.Red + p.Green + p.Blue < 300, "no dark tip panel beside the tube: " + p);
+            FakeX.MoveTo(win.X + 960, win.Y + 540);
+            GameInWindow.Run(_window, 40);
+            Assert.False(tip.gameObject.activeSelf, "the tip stays after the pointer left the tube");
+        }
+        finally { _window.FeedsGameInput = false; }
+    }
 }
