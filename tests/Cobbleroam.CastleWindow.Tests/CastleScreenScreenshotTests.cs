@@ -80,8 +80,8 @@ public sealed class CastleScreenScreenshotTests
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         var times = GameInWindow.Run(_window, 150);
         using var png = GameInWindow.Shot(_window, _out, "play_mode_window", times);
-        // The parchment window in the middle, its green and orange buttons below the text.
-        var panel = At(png, 960, 420);
+        // The parchment window in the middle (sampled left of its text), its green and orange buttons below the text.
+        var panel = At(png, 500, 420);
         Assert.True(panel.r > 200 && panel.g > 170, "panel " + panel);
         var relaxed = At(png, 740, 760);
         Assert.True(relaxed.g > relaxed.r && relaxed.g > relaxed.b, "relaxed " + relaxed);

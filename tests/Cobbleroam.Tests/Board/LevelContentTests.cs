@@ -112,6 +112,30 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void Every_blocker_a_board_draws_is_the_blocker_its_cell_holds()
+    {
+        // A blocker tile that an area layer overwrites keeps its picture over a plain cell: the player sees bars
+        // or crates that nothing counts and no match breaks.
+        using var _ = new WorldScope();
+        var table = Table();
+        var wrong = new List<string>();
+        foreach (var row in table.dataArray!)
+        {
+            var loader = new MapLoader();
+            Assert.True(loader.LoadMap(row.filename, null, row.levelid, row.flipped), row.filename);
+            foreach (var cell in loader.TiledMap!.AllCells())
+            {
+                if (cell.BlockerObject?.BlockerType is not ({ } drawn and (TileType.TT_IronBars or TileType.TT_Crate or TileType.TT_Dirt
+                        or TileType.TT_TopDirt or TileType.TT_GemBlocker))) continue;
+                var kind = drawn == TileType.TT_IronBars ? CellType.CT_IronBars : drawn == TileType.TT_GemBlocker ? CellType.CT_GemBlocker : CellType.CT_Crate;
+                if (cell.TileType != drawn || cell.CellType != kind || cell.Enabled)
+                    wrong.Add($"{row.filename} {cell.BoardPos}: draws {drawn}, holds {cell.TileType} {cell.CellType}{(cell.Enabled ? " enabled" : "")}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(20)) + (wrong.Count > 20 ? $"\n... {wrong.Count} in all" : ""));
+    }
+
+    [Fact]
     public void A_mirrored_level_is_its_map_turned_left_to_right()
     {
         using var _ = new WorldScope();

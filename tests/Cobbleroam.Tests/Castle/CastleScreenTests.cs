@@ -495,6 +495,10 @@ public sealed class CastleScreenTests
         Assert.False(run.Gm.mainMenuUIController!.transform.Find("MainMenu/GoldPanel")!.gameObject.activeSelf);
         var window = run.Find("PlayModeWindow");
         Assert.Equal("How do you want to play?", window.transform.Find("Window/Title")!.GetComponent<Text>()!.text);
+        // The words say what the board does: on the first 8 levels no mode counts moves, after them only the normal one.
+        var words = window.transform.Find("Window/Text")!.GetComponent<Text>()!.text;
+        Assert.StartsWith("The first 8 levels have no move limit.", words);
+        Assert.Contains("normal mode counts your moves", words);
 
         run.Log.Clear();
         run.Click(run.Find("RelaxedButtonYes"));

@@ -86,6 +86,30 @@ public sealed class QuestFlowTests
     }
 
     [Fact]
+    public void The_close_button_shuts_a_quest_window_offered_or_accepted_and_accepts_nothing()
+    {
+        using var run = Boot(6);
+        var panel = Panel(run);
+        Assert.True(run.Until(() => panel.Window is { } w && w.IsShowing(), 6f), "no quest window came");
+        var close = run.Find("QuestWindow").transform.Find("ButtonClose")!.gameObject;
+        var first = panel.Window!.CurrentQuest!;
+        Assert.False(first.Accepted);
+        run.Click(close);
+        // The offered quest stays offered; the next new quest takes the window, as with the back key.
+        Assert.True(run.Until(() => panel.Window.IsShowing() && panel.Window.CurrentQuest != first, 3f), "the close button did not close the window");
+        Assert.False(first.Accepted);
+        run.Click(run.Find("ButtonAccept"));
+        Assert.True(run.Until(() => !panel.Window.gameObject.activeSelf, 3f));
+
+        // An accepted quest opened from its tab closes by the button too.
+        run.Click(run.Find("QuestTab_" + panel.questPanelTabs.First(t => t.Quest!.Accepted).Quest!.QuestData.Name));
+        Assert.True(run.Until(() => panel.Window.IsShowing(), 2f));
+        run.Click(close);
+        Assert.True(run.Until(() => !panel.Window.gameObject.activeSelf, 2f), "the close button left an accepted quest open");
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void A_tap_on_a_giver_s_portrait_opens_that_quest_and_only_that_one()
     {
         using var run = Boot(7, p =>

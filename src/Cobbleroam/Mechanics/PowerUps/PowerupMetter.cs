@@ -214,6 +214,7 @@ public class PowerupMetter : Behaviour
         if (f >= 1f)
         {
             if (oldPoints < p) MusicManager.playSound("rewarding chime 31");
+            _popupObject?.GetComponent<PopupTrigger>()?.HidePopup();
             _popupObject?.SetActive(false);
             if (Button != null)
             {

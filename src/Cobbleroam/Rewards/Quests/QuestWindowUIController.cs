@@ -225,6 +225,13 @@ public class QuestWindowUIController : Behaviour
 
     public void HideWindow() => Hide();
 
+    /// <summary>The close button: leaves the quest as it is, accepted or not, like the back key.</summary>
+    public void ButtonCloseOnClick()
+    {
+        if (_rewardPopupShowing || !_isShowing) return;
+        Hide();
+    }
+
     public void Hide()
     {
         if (_isAnim || blockMulticlick || !gameObject.activeInHierarchy) return;
