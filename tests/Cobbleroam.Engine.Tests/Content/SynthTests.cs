@@ -354,4 +354,21 @@ public sealed class SoundResourceTests : IDisposable
         Assert.Equal(played.Samples, SoundLibrary.FromResource("music/Tune", cache)!.Samples);
         Assert.Single(Directory.GetFiles(cache, "Tune-*.pcm"));
     }
+
+    [Fact]
+    public void A_start_leaves_the_sounds_already_in_the_cache_on_disk_until_they_are_played()
+    {
+        var cache = Path.Combine(_dir, "cache");
+        SoundLibrary.ForgetRenderedSounds();
+        SoundLibrary.RenderMissing(cache, "Sounds");
+        var rendered = SoundLibrary.FromResource("Sounds/pling", null)!.Samples;
+
+        // The next start finds it made: nothing is read, nothing kept.
+        SoundLibrary.ForgetRenderedSounds();
+        SoundLibrary.RenderMissing(cache, "Sounds");
+        Assert.Equal(0, SoundLibrary.SoundsHeld);
+        // Its first play reads it back.
+        Assert.Equal(rendered, SoundLibrary.FromResource("Sounds/pling", cache)!.Samples);
+        Assert.Equal(1, SoundLibrary.SoundsHeld);
+    }
 }

@@ -61,9 +61,10 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// Renders every music score and sound recipe under the given resource folders that the cache folder does not
-    /// hold yet, in parallel, and keeps the sounds for the process: start-up does this behind its loading picture,
-    /// so that no first play renders anything in front of the player. A broken source is reported when it is loaded.
+    /// Renders every music score and sound recipe under the given resource folders that the cache folder (or the
+    /// build's) does not hold yet, in parallel, and keeps the sounds it rendered for the process: start-up does this
+    /// behind its loading picture, so that no first play renders anything in front of the player; one already in a
+    /// cache is read when first played. A broken source is reported when it is loaded.
     /// </summary>
     public static void RenderMissing(string? cacheFolder, params string[] folders) => RenderFiles(cacheFolder, Sources(folders), -1);
 
@@ -94,7 +95,7 @@ public static class SoundLibrary
             try
             {
                 if (f.EndsWith(ScoreExtension, StringComparison.Ordinal)) EnsureScoreCached(f, cacheFolder);
-                else RecipeSamples(f, cacheFolder);
+                else EnsureRecipeCached(f, cacheFolder);
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
         });
@@ -109,6 +110,20 @@ public static class SoundLibrary
         if (File.Exists(file) || (Shipped(file) is { } shipped && File.Exists(shipped))) return;
         ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render());
     }
+
+    // A sound already in the cache is read when it is first played (a small file), not at start: reading all of
+    // them here held up the start and kept every sound in memory whether it played or not.
+    private static void EnsureRecipeCached(string path, string cacheFolder)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var key = Key("sfx", File.ReadAllText(path));
+        var file = CacheFile(Path.Combine(cacheFolder, "sfx"), name, key);
+        if (_sounds.ContainsKey(key) || File.Exists(file) || (Shipped(file) is { } shipped && File.Exists(shipped))) return;
+        RecipeSamples(path, cacheFolder);
+    }
+
+    /// <summary>How many sounds this process holds in memory.</summary>
+    internal static int SoundsHeld => _sounds.Count;
 
     /// <summary>Forgets the sounds rendered in this process (the disk cache stays).</summary>
     internal static void ForgetRenderedSounds() => _sounds.Clear();
