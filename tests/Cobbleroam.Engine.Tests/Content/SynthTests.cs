@@ -356,7 +356,7 @@ public sealed class SoundResourceTests : IDisposable
     }
 
     [Fact]
-    public void A_start_leaves_the_sounds_already_in_the_cache_on_disk_until_they_are_played()
+    public void A_start_and_a_sound_table_leave_the_sounds_already_in_the_cache_on_disk_until_they_are_played()
     {
         var cache = Path.Combine(_dir, "cache");
         SoundLibrary.ForgetRenderedSounds();
@@ -367,8 +367,13 @@ public sealed class SoundResourceTests : IDisposable
         SoundLibrary.ForgetRenderedSounds();
         SoundLibrary.RenderMissing(cache, "Sounds");
         Assert.Equal(0, SoundLibrary.SoundsHeld);
-        // Its first play reads it back.
-        Assert.Equal(rendered, SoundLibrary.FromResource("Sounds/pling", cache)!.Samples);
+        // Its clip knows its length without reading it, and its first play reads it back.
+        var clip = SoundLibrary.FromResource("Sounds/pling", cache)!;
+        Assert.False(clip.SamplesLoaded);
+        Assert.Equal(rendered!.Length, clip.samples);
+        Assert.Equal(rendered.Length / 44100f, clip.length, 0.0001f);
+        Assert.Equal(0, SoundLibrary.SoundsHeld);
+        Assert.Equal(rendered, clip.Samples);
         Assert.Equal(1, SoundLibrary.SoundsHeld);
     }
 }

@@ -45,8 +45,9 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// Renders (or reads back) every recipe under a resource folder at once, in parallel, so that loading them
-    /// one by one afterwards is quick. Uses the cache folder given to <see cref="Install"/>.
+    /// Renders every recipe under a resource folder that the cache lacks at once, in parallel, so that loading them
+    /// one by one afterwards is quick (without a cache folder, all of them, kept in memory). Uses the cache folder
+    /// given to <see cref="Install"/>.
     /// </summary>
     public static void PrepareRecipes(string folder)
     {
@@ -54,7 +55,11 @@ public static class SoundLibrary
         var cache = _cacheFolder;
         Parallel.ForEach(files, f =>
         {
-            try { RecipeSamples(f, cache); }
+            try
+            {
+                if (cache != null) EnsureRecipeCached(f, cache);
+                else RecipeSamples(f, cache);
+            }
             // A broken recipe is reported when it is loaded for real.
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
         });
@@ -133,8 +138,29 @@ public static class SoundLibrary
         Resources.List(folder).Where(p => Resources.FindFile(p, RecipeExtension) != null);
 
     /// <summary>A recipe's clip: rendered once per process, and read from <paramref name="cacheFolder"/> when current there.</summary>
-    public static AudioClip LoadRecipe(string path, string? cacheFolder = null) =>
-        AudioClip.FromSamples(Path.GetFileNameWithoutExtension(path), RecipeSamples(path, cacheFolder));
+    public static AudioClip LoadRecipe(string path, string? cacheFolder = null)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        // One made already and on disk is read at its first play: a screen's sound table costs no memory until then.
+        if (cacheFolder != null && CachedSampleCount(path, cacheFolder) is int count)
+            return AudioClip.FromCachedSamples(name, count, () => RecipeSamples(path, cacheFolder));
+        return AudioClip.FromSamples(name, RecipeSamples(path, cacheFolder));
+    }
+
+    private static int? CachedSampleCount(string path, string cacheFolder)
+    {
+        var key = Key("sfx", File.ReadAllText(path));
+        if (_sounds.ContainsKey(key)) return null;
+        var file = CacheFile(Path.Combine(cacheFolder, "sfx"), Path.GetFileNameWithoutExtension(path), key);
+        if (!File.Exists(file)) file = Shipped(file) ?? file;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length < 8 || (info.Length - 8) % 2 != 0 || info.Length > int.MaxValue) return null;
+            return (int)((info.Length - 8) / 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     private static short[] RecipeSamples(string path, string? cacheFolder)
     {
