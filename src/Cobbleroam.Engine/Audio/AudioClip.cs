@@ -13,7 +13,7 @@ public sealed class AudioClip : EngineObject
     {
         get
         {
-            if (_samples == null && _load != null) { _samples = _load(); _load = null; }
+            if (_samples == null && _load != null) _samples = _load();
             return _samples;
         }
     }
@@ -28,6 +28,12 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>Whether the samples are in memory (false for a cached clip not played yet).</summary>
     public bool SamplesLoaded => _samples != null;
+
+    /// <summary>Lets the samples of a cached clip go (the device holds its own copy); they are read again if asked for.</summary>
+    public void ReleaseSamples()
+    {
+        if (_load != null) _samples = null;
+    }
 
     /// <summary>Backend data (a loaded sound); owned by the device.</summary>
     public object? DeviceHandle { get; set; }

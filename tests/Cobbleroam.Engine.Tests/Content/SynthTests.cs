@@ -375,5 +375,15 @@ public sealed class SoundResourceTests : IDisposable
         Assert.Equal(0, SoundLibrary.SoundsHeld);
         Assert.Equal(rendered, clip.Samples);
         Assert.Equal(1, SoundLibrary.SoundsHeld);
+
+        // A track likewise; once the device has its own copy it lets the samples go, and reads them again if asked.
+        SoundLibrary.RenderMissing(cache, "music");
+        var tune = SoundLibrary.FromResource("music/Tune", cache)!;
+        Assert.False(tune.SamplesLoaded);
+        Assert.Equal(2f, tune.length, 0.001f);
+        var samples = tune.Samples;
+        tune.ReleaseSamples();
+        Assert.False(tune.SamplesLoaded);
+        Assert.Equal(samples, tune.Samples);
     }
 }

@@ -151,7 +151,12 @@ public static class SoundLibrary
     {
         var key = Key("sfx", File.ReadAllText(path));
         if (_sounds.ContainsKey(key)) return null;
-        var file = CacheFile(Path.Combine(cacheFolder, "sfx"), Path.GetFileNameWithoutExtension(path), key);
+        return SampleCount(CacheFile(Path.Combine(cacheFolder, "sfx"), Path.GetFileNameWithoutExtension(path), key));
+    }
+
+    // The samples in the cache file of this name (or the build's twin), from its size alone; null when neither is whole.
+    private static int? SampleCount(string file)
+    {
         if (!File.Exists(file)) file = Shipped(file) ?? file;
         try
         {
@@ -229,8 +234,11 @@ public static class SoundLibrary
         var name = Path.GetFileNameWithoutExtension(path);
         var text = File.ReadAllText(path);
         // The key keeps the form earlier versions wrote, so their renders stay valid.
-        var pcm = ReadOrRender(cacheFolder, name, Key("synth", text), () => MusicScore.Parse(text, name).Render());
-        return AudioClip.FromSamples(name, pcm);
+        var key = Key("synth", text);
+        // A track on disk is read when it is played, and may be let go once the device has it.
+        if (cacheFolder != null && SampleCount(CacheFile(cacheFolder, name, key)) is int count)
+            return AudioClip.FromCachedSamples(name, count, () => ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render()));
+        return AudioClip.FromSamples(name, ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render()));
     }
 
     /// <summary>$XDG_CACHE_HOME/Cobbleroam/music, else ~/.cache/Cobbleroam/music.</summary>
@@ -250,18 +258,24 @@ public static class SoundLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    // Raw little-endian samples followed by an 8-byte count check; anything else is ignored.
+    // Raw little-endian samples followed by an 8-byte count check; anything else is ignored. Read straight into
+    // the samples: a track is megabytes, and a second copy of it would only be garbage.
     private static short[]? TryReadPcm(string file)
     {
         try
         {
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < 8 || (bytes.Length - 8) % 2 != 0) return null;
-            var count = BitConverter.ToInt64(bytes, bytes.Length - 8);
-            if (count != (bytes.Length - 8) / 2) return null;
-            var pcm = new short[count];
-            Buffer.BlockCopy(bytes, 0, pcm, 0, (int)count * 2);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            var length = stream.Length;
+            if (length < 8 || (length - 8) % 2 != 0 || length - 8 > int.MaxValue) return null;
+            Span<byte> trailer = stackalloc byte[8];
+            stream.Position = length - 8;
+            stream.ReadExactly(trailer);
+            var count = BitConverter.ToInt64(trailer);
+            if (count != (length - 8) / 2) return null;
+            var pcm = GC.AllocateUninitializedArray<short>((int)count);
+            stream.Position = 0;
+            stream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan()));
             return pcm;
         }
         catch (IOException) { return null; }
