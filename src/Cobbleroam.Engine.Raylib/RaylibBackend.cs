@@ -297,14 +297,27 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     // Sleeps until the X connection has something to read or the time is up; true when it woke for an event. Where
-    // the connection is not known it sleeps the whole time and answers false.
+    // the connection is not known it sleeps the whole time and answers false. Music streams are fed in between, a
+    // slice at a time: their buffers hold less than a rest frame lasts.
     private bool WaitForEvents(double seconds)
     {
         var fd = _x11Fd ??= X11Connection();
-        if (fd < 0) { Thread.Sleep(TimeSpan.FromSeconds(seconds)); return false; }
-        var poll = new PollFd { fd = fd, events = PollIn };
-        return Poll(ref poll, 1, Math.Max(1, (int)(seconds * 1000))) > 0;
+        var until = _frameClock.Elapsed.TotalSeconds + seconds;
+        for (var left = seconds; left > 0; left = until - _frameClock.Elapsed.TotalSeconds)
+        {
+            var slice = Math.Min(left, AudioSlice);
+            if (fd < 0) Thread.Sleep(TimeSpan.FromSeconds(slice));
+            else
+            {
+                var poll = new PollFd { fd = fd, events = PollIn };
+                if (Poll(ref poll, 1, Math.Max(1, (int)(slice * 1000))) > 0) return true;
+            }
+            _audio?.Update();
+        }
+        return false;
     }
+
+    private const double AudioSlice = 1.0 / 60;
 
     private int? _x11Fd;
 

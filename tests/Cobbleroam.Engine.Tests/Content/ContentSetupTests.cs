@@ -149,7 +149,10 @@ public sealed class ContentSetupTests : IDisposable
             </svg>
             """);
         Install();
+        // Made anew and written, the set is already used from its file.
+        Assert.All(ContentSetup.Art!.GetSet("ui")!.Pages, p => Assert.False(p.PixelsLoaded));
         var fresh = ContentSetup.Art!.GetSet("ui")!.Pages.Select(p => p.Rgba.ToArray()).ToList();
+        ContentSetup.Art!.GetSet("ui")!.Pages.ToList().ForEach(p => p.ReleasePixels());
         Install();
         var atlas = ContentSetup.Art!.GetSet("ui")!;
         Assert.Equal(ContentSetup.LastArtReport!.Sets, ContentSetup.LastArtReport.SetsFromCache);

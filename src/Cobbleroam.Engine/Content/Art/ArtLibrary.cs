@@ -107,8 +107,11 @@ public static class ArtLibrary
             if (s.Cached != null) { atlases[i] = s.Cached.Atlas; atlases[i].Aliases = s.Options.Aliases; return; }
             var inputs = s.Sprites.Select(sp => new PackInput(sp.Name, sp.Pixels!, sp.Info!.Meta)).ToList();
             atlases[i] = AtlasPacker.Pack(s.Name, inputs, s.Options.PackOptions);
+            // Once written, the set is used from its file as a cached one is, its pages read when drawn.
+            if (cache != null && cache.Save(s.Key, atlases[i], s.Sprites.ToDictionary(sp => sp.Name, sp => sp.Hash, StringComparer.Ordinal))
+                && cache.TryLoad(s.Name, RemakeFromSources(root, s.Name)) is { } saved && saved.Key == s.Key)
+                atlases[i] = saved.Atlas;
             atlases[i].Aliases = s.Options.Aliases;
-            cache?.Save(s.Key, atlases[i], s.Sprites.ToDictionary(sp => sp.Name, sp => sp.Hash, StringComparer.Ordinal));
         });
         for (var i = 0; i < sets.Length; i++) result[sets[i].Name] = atlases[i];
         var reused = sets.Where(s => s.Cached == null).Sum(s => s.Reused);
