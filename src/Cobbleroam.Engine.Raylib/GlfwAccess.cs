@@ -21,9 +21,11 @@ internal sealed unsafe class GlfwAccess
     private readonly delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void> _windowFrameSize;
     private readonly delegate* unmanaged[Cdecl]<nint, int, int, void> _windowAspectRatio;
     private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setWindowRefreshCallback;
+    private readonly delegate* unmanaged[Cdecl]<nint> _x11Display;
 
     private GlfwAccess(Dictionary<string, nint> f)
     {
+        _x11Display = f.TryGetValue(X11DisplayName, out var display) ? (delegate* unmanaged[Cdecl]<nint>)display : null;
         _currentContext = (delegate* unmanaged[Cdecl]<nint>)f["glfwGetCurrentContext"];
         _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)f["glfwSetMouseButtonCallback"];
         _getMonitors = (delegate* unmanaged[Cdecl]<int*, nint*>)f["glfwGetMonitors"];
@@ -39,6 +41,9 @@ internal sealed unsafe class GlfwAccess
         "glfwGetWindowFrameSize", "glfwSetWindowAspectRatio", "glfwSetWindowRefreshCallback",
     };
 
+    // Only on the X11 build: without it the frame loop sleeps its waits out.
+    private const string X11DisplayName = "glfwGetX11Display";
+
     /// <summary>Null when the functions cannot be reached; the reason goes to <paramref name="why"/>.</summary>
     public static GlfwAccess? TryOpen(out string? why)
     {
@@ -53,7 +58,7 @@ internal sealed unsafe class GlfwAccess
                 why = "the Raylib binary cannot be opened";
                 return null;
             }
-            var symbols = ElfFunctions(path, Names.Append("InitWindow"));
+            var symbols = ElfFunctions(path, Names.Append("InitWindow").Append(X11DisplayName));
             if (!symbols.TryGetValue("InitWindow", out var initOffset)) { why = "the binary has no symbol table"; return null; }
             var bias = initWindow - (nint)initOffset;
             var found = new Dictionary<string, nint>();
@@ -62,6 +67,7 @@ internal sealed unsafe class GlfwAccess
                 if (!symbols.TryGetValue(n, out var off)) { why = n + " is not in the binary"; return null; }
                 found[n] = bias + (nint)off;
             }
+            if (symbols.TryGetValue(X11DisplayName, out var display)) found[X11DisplayName] = bias + (nint)display;
             return new GlfwAccess(found);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or EndOfStreamException or ArgumentException)
@@ -70,6 +76,9 @@ internal sealed unsafe class GlfwAccess
             return null;
         }
     }
+
+    /// <summary>The X display connection the window library reads its events from, or 0.</summary>
+    public nint X11Display => _x11Display == null ? 0 : _x11Display();
 
     /// <summary>The window Raylib opened (its context is current on the thread that opened it).</summary>
     public nint CurrentWindow => _currentContext();

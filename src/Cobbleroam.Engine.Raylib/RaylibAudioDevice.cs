@@ -189,7 +189,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (clip.Samples != null)
         {
             // Streams decode from memory that must outlive them: a WAV image kept until the clip is released.
-            if (d.wav == null) WriteWav(clip, d);
+            if (d.wav == null)
+            {
+                WriteWav(clip, d);
+                // The image is the device's copy: a track read from the cache need not stay in memory twice.
+                clip.ReleaseSamples();
+            }
             fixed (byte* type = ".wav\0"u8)
                 music = Rl.LoadMusicStreamFromMemory((sbyte*)type, d.wav, d.wavBytes);
         }

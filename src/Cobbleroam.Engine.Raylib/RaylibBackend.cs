@@ -207,6 +207,9 @@ public sealed class RaylibBackend : IPlatformBackend
             if (down != _edges.PendingHeld(input, code)) _edges.Key(code, down);
         }
         _edges.ApplyFrame(input, pointer);
+        if (RestPacing.IsActivity(input, _pointerBefore) || HasFocus != _focusBefore) _lastInputAt = _frameClock.Elapsed.TotalSeconds;
+        _pointerBefore = input.MousePosition;
+        _focusBefore = HasFocus;
         // F11 and Alt+Enter switch between the window and the whole monitor, as desktop games do.
         if (input.KeysPressed.Contains(KeyCode.F11) ||
             (input.KeysPressed.Contains(KeyCode.Return) && (input.KeysHeld.Contains(KeyCode.LeftAlt) || input.KeysHeld.Contains(KeyCode.RightAlt))))
@@ -287,18 +290,77 @@ public sealed class RaylibBackend : IPlatformBackend
     private double _nextFrameAt;
     private int _targetFps = 60;
 
-    // Waits out the rest of the frame at the frame-rate cap (0: no cap). A late frame moves the schedule on
-    // rather than trying to catch up with short frames.
+    private double _lastInputAt;
+    private Vector2 _pointerBefore;
+    private bool _focusBefore;
+
+    // Waits out the rest of the frame at the frame-rate cap (0: no cap), longer at rest (see RestPacing). A late
+    // frame moves the schedule on rather than trying to catch up with short frames. The thread sleeps the whole
+    // wait: the window library's own wait spins through the last part of it, a core's work at rest for nothing.
     private void Pace()
     {
         var now = _frameClock.Elapsed.TotalSeconds;
-        if (_targetFps <= 0) { _nextFrameAt = now; return; }
-        var period = 1.0 / _targetFps;
+        var full = RestPacing.Period(_targetFps, 0, ScreenChange.Whole);
+        var period = RestPacing.Period(_targetFps, now - _lastInputAt, _graphics.LastChange);
+        if (period <= 0) { _nextFrameAt = now; return; }
         if (_nextFrameAt <= 0 || now > _nextFrameAt + period) _nextFrameAt = now;
-        var wait = _nextFrameAt + period - now;
-        if (wait > 0) Rl.WaitTime(wait);
+        var start = _nextFrameAt;
+        var wait = start + period - now;
         _nextFrameAt += period;
+        if (wait <= 0) return;
+        if (period <= full) { Thread.Sleep(TimeSpan.FromSeconds(wait)); return; }
+        if (!WaitForEvents(wait)) return;
+        // Something came from the window system: the next frame reads it, no sooner than at the full rate.
+        var woke = _frameClock.Elapsed.TotalSeconds;
+        _nextFrameAt = Math.Max(woke, start + full);
+        if (start + full > woke) Thread.Sleep(TimeSpan.FromSeconds(start + full - woke));
     }
+
+    // Sleeps until the X connection has something to read or the time is up; true when it woke for an event. Where
+    // the connection is not known it sleeps the whole time and answers false. Music streams are fed in between, a
+    // slice at a time: their buffers hold less than a rest frame lasts.
+    private bool WaitForEvents(double seconds)
+    {
+        var fd = _x11Fd ??= X11Connection();
+        var until = _frameClock.Elapsed.TotalSeconds + seconds;
+        for (var left = seconds; left > 0; left = until - _frameClock.Elapsed.TotalSeconds)
+        {
+            var slice = Math.Min(left, AudioSlice);
+            if (fd < 0) Thread.Sleep(TimeSpan.FromSeconds(slice));
+            else
+            {
+                var poll = new PollFd { fd = fd, events = PollIn };
+                if (Poll(ref poll, 1, Math.Max(1, (int)(slice * 1000))) > 0) return true;
+            }
+            _audio?.Update();
+        }
+        return false;
+    }
+
+    private const double AudioSlice = 1.0 / 60;
+
+    private int? _x11Fd;
+
+    private int X11Connection()
+    {
+        try
+        {
+            var display = _glfw?.X11Display ?? 0;
+            return display == 0 ? -1 : XConnectionNumber(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
+    private const short PollIn = 1;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct PollFd { public int fd; public short events; public short revents; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "poll", SetLastError = true)]
+    private static extern int Poll(ref PollFd fds, nuint count, int timeoutMs);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XConnectionNumber(nint display);
 
     private bool _pointerHidden;
 

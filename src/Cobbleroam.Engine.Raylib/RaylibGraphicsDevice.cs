@@ -1,3 +1,4 @@
+using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -62,6 +63,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     /// <summary>Pixels the last frame drew again (the whole screen for a whole frame).</summary>
     public long LastRedrawnArea { get; private set; }
+
+    /// <summary>What the last frame put on the screen: nothing new (every command as the frame before), some places, or all of it.</summary>
+    public ScreenChange LastChange => LastFrameWhole ? ScreenChange.Whole : LastRedrawnArea > 0 ? ScreenChange.InPart : ScreenChange.None;
 
     /// <summary>Whether the window's back buffer was found to keep its pixels over a swap (null until the first window frame).</summary>
     public bool? BackBufferKept => _bufferKept;

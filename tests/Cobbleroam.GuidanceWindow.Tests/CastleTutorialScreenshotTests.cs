@@ -47,7 +47,7 @@ public sealed class CastleTutorialScreenshotTests
         Assert.NotNull(PopUp());
         void Tap(GameObject go)
         {
-            var (sx, sy) = QuickClickWindowTests.ScreenCentre(go);
+            var (sx, sy) = GameInWindow.ScreenCentre(go);
             var win = _window.Backend.WindowRect;
             FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
             GameInWindow.Run(_window, 40);

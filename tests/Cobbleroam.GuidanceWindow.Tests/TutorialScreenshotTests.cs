@@ -72,7 +72,7 @@ public sealed class TutorialScreenshotTests
         _window.FeedsGameInput = true;
         try
         {
-            var (sx, sy) = QuickClickWindowTests.ScreenCentre(Window()!.form!.gameObject);
+            var (sx, sy) = GameInWindow.ScreenCentre(Window()!.form!.gameObject);
             var win = _window.Backend.WindowRect;
             FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
             GameInWindow.Run(_window, 10);

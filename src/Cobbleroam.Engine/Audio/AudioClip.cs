@@ -5,12 +5,35 @@ public sealed class AudioClip : EngineObject
 {
     public int frequency { get; }
     public int channels { get; }
-    /// <summary>Interleaved 16-bit samples; null for file-backed clips until the device decodes them.</summary>
-    public short[]? Samples { get; }
+    /// <summary>
+    /// Interleaved 16-bit samples; null for file-backed clips until the device decodes them. A clip made from a
+    /// cached render reads them when first asked (its first play).
+    /// </summary>
+    public short[]? Samples
+    {
+        get
+        {
+            if (_samples == null && _load != null) _samples = _load();
+            return _samples;
+        }
+    }
+
+    private short[]? _samples;
+    private Func<short[]>? _load;
+    private int _count;
     /// <summary>Absolute path of the file behind the clip, if any.</summary>
     public string? FilePath { get; }
     public float length { get; private set; }
-    public int samples => Samples == null ? (int)(length * frequency) : Samples.Length / Math.Max(1, channels);
+    public int samples => _load != null ? _count / Math.Max(1, channels) : Samples == null ? (int)(length * frequency) : Samples.Length / Math.Max(1, channels);
+
+    /// <summary>Whether the samples are in memory (false for a cached clip not played yet).</summary>
+    public bool SamplesLoaded => _samples != null;
+
+    /// <summary>Lets the samples of a cached clip go (the device holds its own copy); they are read again if asked for.</summary>
+    public void ReleaseSamples()
+    {
+        if (_load != null) _samples = null;
+    }
 
     /// <summary>Backend data (a loaded sound); owned by the device.</summary>
     public object? DeviceHandle { get; set; }
@@ -18,8 +41,12 @@ public sealed class AudioClip : EngineObject
     private AudioClip(string name, int frequency, int channels, short[]? samples, string? file, float length)
     {
         this.name = name; this.frequency = frequency; this.channels = channels;
-        Samples = samples; FilePath = file; this.length = length;
+        _samples = samples; FilePath = file; this.length = length;
     }
+
+    /// <summary>A clip of <paramref name="count"/> samples that <paramref name="load"/> reads when they are first wanted.</summary>
+    public static AudioClip FromCachedSamples(string name, int count, Func<short[]> load, int frequency = 44100, int channels = 1) =>
+        new(name, frequency, channels, null, null, count / (float)(frequency * Math.Max(1, channels))) { _load = load, _count = count };
 
     public static AudioClip FromSamples(string name, short[] samples, int frequency = 44100, int channels = 1) =>
         new(name, frequency, channels, samples, null, samples.Length / (float)(frequency * Math.Max(1, channels)));

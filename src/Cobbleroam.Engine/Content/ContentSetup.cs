@@ -116,7 +116,7 @@ public static class ContentSetup
 
     /// <summary>
     /// A sprite by "art/set/Name" or bare name, cut from its atlas page. One texture per page, shared by its
-    /// sprites; the page keeps no managed copy once the device has it.
+    /// sprites; neither the page nor its texture keeps a managed copy once the device has it.
     /// </summary>
     public static Sprite? LoadSprite(string path)
     {
@@ -128,7 +128,8 @@ public static class ContentSetup
             if (!_pages.TryGetValue((atlas, s.Page), out var texture) || !EngineObject.IsAlive(texture))
             {
                 var page = atlas.Pages[s.Page];
-                texture = Texture2D.FromTopDownRgba(page.Width, page.Height, page.Rgba, readable: false);
+                // The page's pixels are read when the texture is first drawn, and go once the device has them.
+                texture = new Texture2D(page.Width, page.Height, page.CopyBottomUpTo);
                 texture.name = atlas.Name + "#" + s.Page;
                 _pages[(atlas, s.Page)] = texture;
             }
@@ -148,7 +149,10 @@ public static class ContentSetup
         lock (_lock)
         {
             if (_art == null || !_art.TryFind(path, out var atlas, out var s)) return null;
+            var page = atlas.Pages[s.Page];
+            var wasLoaded = page.PixelsLoaded;
             var texture = Texture2D.FromTopDownRgba(s.Width, s.Height, atlas.ExtractPixels(s).Rgba, readable: true);
+            if (!wasLoaded) page.ReleasePixels();
             texture.name = s.Name + " (readable)";
             return Sprite.Create(texture, new Rect(0, 0, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, default, s.Name);
         }

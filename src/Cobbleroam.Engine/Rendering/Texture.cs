@@ -86,6 +86,23 @@ public sealed class Texture2D : Texture
         isReadable = readable;
     }
 
+    /// <summary>
+    /// A texture that is not readable whose pixels (row 0 at the bottom) <paramref name="fill"/> writes only when they
+    /// are first wanted, by the device's upload or a reader, into a buffer lent until the upload: a texture made but
+    /// never drawn holds no pixels, and the pages of a level share a few buffers between them.
+    /// </summary>
+    public Texture2D(int width, int height, Action<Span<byte>> fill) : base(width, height)
+    {
+        _fill = fill;
+        isReadable = false;
+    }
+
+    private Action<Span<byte>>? _fill;
+    private bool _lent;
+
+    /// <summary>Whether managed pixels are held now (a made-on-demand texture holds none before it is wanted or after its upload).</summary>
+    internal bool HoldsPixels => _pixels != null;
+
     public bool isReadable { get; } = true;
 
     /// <summary>A texture from image-order pixels (top row first, as decoders and Skia give them).</summary>
@@ -101,16 +118,42 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The managed pixels (RGBA8, row 0 at the bottom), or empty once dropped after upload.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels
+    {
+        get
+        {
+            var length = width * height * 4;
+            if (_pixels == null && _fill != null)
+            {
+                var lent = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+                _fill(lent.AsSpan(0, length));
+                _pixels = lent;
+                _lent = true;
+                _fill = null;
+            }
+            return _pixels == null ? default : _pixels.AsSpan(0, length);
+        }
+    }
 
     /// <summary>Called by the device after it uploaded; unreadable textures drop their managed copy then.</summary>
     public void OnUploaded()
     {
         DeviceVersion = version;
-        if (!isReadable) _pixels = null;
+        if (isReadable) return;
+        if (_lent && _pixels != null) System.Buffers.ArrayPool<byte>.Shared.Return(_pixels);
+        _pixels = null;
+        _lent = false;
+        _fill = null;
     }
 
-    private byte[] Writable => _pixels ?? throw new InvalidOperationException($"Texture '{name}' is not readable.");
+    private byte[] Writable
+    {
+        get
+        {
+            if (_pixels == null && _fill != null) _ = Pixels;
+            return _pixels ?? throw new InvalidOperationException($"Texture '{name}' is not readable.");
+        }
+    }
 
     public void SetPixel(int x, int y, Color color)
     {

@@ -131,6 +131,51 @@ public sealed class ContentSetupTests : IDisposable
         Assert.Contains(Made(), f => f.EndsWith(".pcm", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Art read from the cache stays on disk until a texture is drawn: the pages hold no pixels after the load, a
+    /// sprite's texture none until it is wanted, and none again once the device has them. What it is given then is
+    /// the page turned bottom row first, over more than one band of rows, even when the file went in between.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cached_art_holds_no_pixels_until_a_texture_wants_them_and_none_after_the_upload(bool fileGone)
+    {
+        // Tall enough that the page is read in two bands of rows.
+        Write("art/ui/Tall.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="520" height="600">
+              <rect width="520" height="600" fill="#204080"/><rect y="0" width="520" height="7" fill="#ff0000"/>
+              <rect y="503" width="260" height="97" fill="#00ff00"/><circle cx="400" cy="300" r="90" fill="#ffffff" fill-opacity="0.5"/>
+            </svg>
+            """);
+        Install();
+        // Made anew and written, the set is already used from its file.
+        Assert.All(ContentSetup.Art!.GetSet("ui")!.Pages, p => Assert.False(p.PixelsLoaded));
+        var fresh = ContentSetup.Art!.GetSet("ui")!.Pages.Select(p => p.Rgba.ToArray()).ToList();
+        ContentSetup.Art!.GetSet("ui")!.Pages.ToList().ForEach(p => p.ReleasePixels());
+        Install();
+        var atlas = ContentSetup.Art!.GetSet("ui")!;
+        Assert.Equal(ContentSetup.LastArtReport!.Sets, ContentSetup.LastArtReport.SetsFromCache);
+        Assert.All(atlas.Pages, p => Assert.False(p.PixelsLoaded));
+
+        var tall = Resources.Load<Sprite>("Tall")!;
+        var texture = (Texture2D)tall.texture;
+        Assert.False(texture.HoldsPixels);
+        Assert.All(atlas.Pages, p => Assert.False(p.PixelsLoaded));
+        if (fileGone) File.Delete(new AtlasCache(Path.Combine(_temp, "atlases")).FileFor("ui"));
+
+        var page = atlas.Pages[atlas.GetSprite("Tall")!.Page];
+        var expected = new byte[page.ByteCount];
+        var stride = page.Width * 4;
+        var top = fresh[atlas.GetSprite("Tall")!.Page];
+        for (var y = 0; y < page.Height; y++) top.AsSpan(y * stride, stride).CopyTo(expected.AsSpan((page.Height - 1 - y) * stride));
+        Assert.True(expected.AsSpan().SequenceEqual(texture.Pixels), "the texture's pixels are not its page turned over");
+        Assert.False(page.PixelsLoaded);
+        texture.OnUploaded();
+        Assert.False(texture.HoldsPixels);
+        Assert.True(texture.Pixels.IsEmpty);
+    }
+
     [Fact]
     public async Task Art_loaded_in_the_background_serves_sprites_once_it_is_in()
     {

@@ -354,4 +354,36 @@ public sealed class SoundResourceTests : IDisposable
         Assert.Equal(played.Samples, SoundLibrary.FromResource("music/Tune", cache)!.Samples);
         Assert.Single(Directory.GetFiles(cache, "Tune-*.pcm"));
     }
+
+    [Fact]
+    public void A_start_and_a_sound_table_leave_the_sounds_already_in_the_cache_on_disk_until_they_are_played()
+    {
+        var cache = Path.Combine(_dir, "cache");
+        SoundLibrary.ForgetRenderedSounds();
+        SoundLibrary.RenderMissing(cache, "Sounds");
+        var rendered = SoundLibrary.FromResource("Sounds/pling", null)!.Samples;
+
+        // The next start finds it made: nothing is read, nothing kept.
+        SoundLibrary.ForgetRenderedSounds();
+        SoundLibrary.RenderMissing(cache, "Sounds");
+        Assert.Equal(0, SoundLibrary.SoundsHeld);
+        // Its clip knows its length without reading it, and its first play reads it back.
+        var clip = SoundLibrary.FromResource("Sounds/pling", cache)!;
+        Assert.False(clip.SamplesLoaded);
+        Assert.Equal(rendered!.Length, clip.samples);
+        Assert.Equal(rendered.Length / 44100f, clip.length, 0.0001f);
+        Assert.Equal(0, SoundLibrary.SoundsHeld);
+        Assert.Equal(rendered, clip.Samples);
+        Assert.Equal(1, SoundLibrary.SoundsHeld);
+
+        // A track likewise; once the device has its own copy it lets the samples go, and reads them again if asked.
+        SoundLibrary.RenderMissing(cache, "music");
+        var tune = SoundLibrary.FromResource("music/Tune", cache)!;
+        Assert.False(tune.SamplesLoaded);
+        Assert.Equal(2f, tune.length, 0.001f);
+        var samples = tune.Samples;
+        tune.ReleaseSamples();
+        Assert.False(tune.SamplesLoaded);
+        Assert.Equal(samples, tune.Samples);
+    }
 }

@@ -107,8 +107,11 @@ public static class ArtLibrary
             if (s.Cached != null) { atlases[i] = s.Cached.Atlas; atlases[i].Aliases = s.Options.Aliases; return; }
             var inputs = s.Sprites.Select(sp => new PackInput(sp.Name, sp.Pixels!, sp.Info!.Meta)).ToList();
             atlases[i] = AtlasPacker.Pack(s.Name, inputs, s.Options.PackOptions);
+            // Once written, the set is used from its file as a cached one is, its pages read when drawn.
+            if (cache != null && cache.Save(s.Key, atlases[i], s.Sprites.ToDictionary(sp => sp.Name, sp => sp.Hash, StringComparer.Ordinal))
+                && cache.TryLoad(s.Name, RemakeFromSources(root, s.Name)) is { } saved && saved.Key == s.Key)
+                atlases[i] = saved.Atlas;
             atlases[i].Aliases = s.Options.Aliases;
-            cache?.Save(s.Key, atlases[i], s.Sprites.ToDictionary(sp => sp.Name, sp => sp.Hash, StringComparer.Ordinal));
         });
         for (var i = 0; i < sets.Length; i++) result[sets[i].Name] = atlases[i];
         var reused = sets.Where(s => s.Cached == null).Sum(s => s.Reused);
@@ -136,6 +139,13 @@ public static class ArtLibrary
         public int Reused;
     }
 
+    // A cached page that can no longer be read is taken from the set rasterised again, once for all its pages.
+    private static Func<int, byte[]> RemakeFromSources(string root, string setName)
+    {
+        var remade = new Lazy<Atlas>(() => Load(root, new[] { setName }, null, out _)[setName]);
+        return page => page < remade.Value.Pages.Count ? remade.Value.Pages[page].Rgba : Array.Empty<byte>();
+    }
+
     private static SetWork Prepare(string root, string setName, AtlasCache? cache)
     {
         var folder = setName.Length == 0 ? root : Path.Combine(root, setName);
@@ -161,10 +171,11 @@ public static class ArtLibrary
         }
         var set = new SetWork { Name = setName, Key = Convert.ToHexString(keyHash.GetHashAndReset()), Options = options, Sprites = sprites };
 
-        var old = cache?.TryLoad(setName);
+        var remake = RemakeFromSources(root, setName);
+        var old = cache?.TryLoad(setName, remake);
         if (old != null && old.Key == set.Key) { set.Cached = old; return set; }
         // A first start finds the build's atlases; an edited set or a newer rasteriser gives another key and is made anew.
-        if (cache?.TryLoadShipped(setName) is { } shipped && shipped.Key == set.Key) { set.Cached = shipped; return set; }
+        if (cache?.TryLoadShipped(setName, remake) is { } shipped && shipped.Key == set.Key) { set.Cached = shipped; return set; }
 
         var fallback = SpriteMeta.Default with { PixelsPerUnit = options.PixelsPerUnit };
         foreach (var sp in sprites)

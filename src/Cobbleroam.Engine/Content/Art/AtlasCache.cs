@@ -49,22 +49,26 @@ public sealed class AtlasCache
         return Path.Combine(folder, sb + ".atlas");
     }
 
-    public CachedAtlas? TryLoad(string setName) => TryLoadFile(FileFor(setName), setName);
+    /// <param name="remakePage">Gives a page's pixels when the file no longer holds them at the time they are read
+    /// (the pages are read on first use, not at load).</param>
+    public CachedAtlas? TryLoad(string setName, Func<int, byte[]>? remakePage = null) => TryLoadFile(FileFor(setName), setName, remakePage);
 
     /// <summary>The build's atlas of a set, or null when there is none (or no shipped folder).</summary>
-    public CachedAtlas? TryLoadShipped(string setName) =>
-        ShippedFolder == null ? null : TryLoadFile(FileIn(ShippedFolder, setName), setName);
+    public CachedAtlas? TryLoadShipped(string setName, Func<int, byte[]>? remakePage = null) =>
+        ShippedFolder == null ? null : TryLoadFile(FileIn(ShippedFolder, setName), setName, remakePage);
 
-    private static CachedAtlas? TryLoadFile(string path, string setName)
+    // The whole file is checked here, through a small buffer; the pages' pixels stay on disk until a texture wants
+    // them, so the art of every set costs no memory beyond its textures.
+    private static CachedAtlas? TryLoadFile(string path, string setName, Func<int, byte[]>? remakePage)
     {
         try
         {
             if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length < 32 + 8) return null;
-            var body = bytes.AsSpan(0, bytes.Length - 32);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) return null;
-            using var reader = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            if (file.Length < 32 + 8 || !ChecksumHolds(file)) return null;
+            file.Position = 0;
+            var bodyLength = file.Length - 32;
+            using var reader = new BinaryReader(file, Encoding.UTF8, leaveOpen: true);
             if (reader.ReadUInt32() != Magic || reader.ReadInt32() != FormatVersion) return null;
             var key = reader.ReadString();
             if (reader.ReadString() != setName) return null;
@@ -87,9 +91,13 @@ public sealed class AtlasCache
             {
                 int w = reader.ReadInt32(), h = reader.ReadInt32();
                 if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
-                var data = reader.ReadBytes(w * h * 4);
-                if (data.Length != w * h * 4) return null;
-                pages.Add(new PixelBuffer(w, h, data));
+                var offset = file.Position;
+                var length = w * h * 4;
+                if (offset + length > bodyLength) return null;
+                file.Position = offset + length;
+                var index = i;
+                pages.Add(new PixelBuffer(w, h, (target, bottomUp) => ReadPage(path, offset, w * 4, target, bottomUp),
+                    () => RemadePage(path, index, length, remakePage)));
             }
             foreach (var s in sprites)
                 if (s.Page >= pages.Count || s.X < 0 || s.Y < 0 || s.X + s.Width > pages[s.Page].Width || s.Y + s.Height > pages[s.Page].Height)
@@ -100,6 +108,65 @@ public sealed class AtlasCache
         {
             return null;
         }
+    }
+
+    private static bool ChecksumHolds(FileStream file)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var left = file.Length - 32;
+            while (left > 0)
+            {
+                var n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (n <= 0) return false;
+                hash.AppendData(buffer, 0, n);
+                left -= n;
+            }
+            Span<byte> stored = stackalloc byte[32];
+            file.ReadExactly(stored);
+            return hash.GetHashAndReset().AsSpan().SequenceEqual(stored);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    private static bool ReadPage(string path, long offset, int stride, Span<byte> target, bool bottomUp)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            if (file.Length < offset + target.Length + 32) return false;
+            file.Position = offset;
+            if (!bottomUp) { file.ReadExactly(target); return true; }
+            // Rows a band at a time, each band's rows put in the other order.
+            var rows = target.Length / stride;
+            var band = Math.Max(1, (1 << 20) / stride);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(band * stride);
+            try
+            {
+                for (var first = 0; first < rows; first += band)
+                {
+                    var n = Math.Min(band, rows - first);
+                    file.ReadExactly(buffer.AsSpan(0, n * stride));
+                    for (var r = 0; r < n; r++)
+                        buffer.AsSpan(r * stride, stride).CopyTo(target.Slice((rows - 1 - first - r) * stride, stride));
+                }
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    // The file went or shrank after the start read it: the set is made again from its sources, else the page stays clear.
+    private static byte[] RemadePage(string path, int page, int length, Func<int, byte[]>? remakePage)
+    {
+        Debug.LogWarning("Atlas cache: " + path + " no longer holds page " + page + "; made again");
+        var remade = remakePage?.Invoke(page);
+        if (remade != null && remade.Length == length) return remade;
+        Debug.LogError("Atlas cache: page " + page + " of " + path + " could not be made again; it stays clear");
+        return new byte[length];
     }
 
     /// <summary>Writes the atlas through a temporary file so that a crash never leaves half a file behind.</summary>

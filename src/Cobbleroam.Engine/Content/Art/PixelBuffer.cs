@@ -2,24 +2,93 @@ namespace Cobbleroam.Engine.Content.Art;
 
 /// <summary>
 /// Straight (unpremultiplied) RGBA8 pixels, row 0 at the top, four bytes per pixel. This is what a texture
-/// upload takes; nothing here touches the GPU.
+/// upload takes; nothing here touches the GPU. A buffer made with a loader (a page of an atlas on disk) reads its
+/// pixels when first asked and may let them go again (<see cref="ReleasePixels"/>): a page whose texture is on
+/// the device need not stay in memory too.
 /// </summary>
 public sealed class PixelBuffer
 {
+    private readonly object _lock = new();
+    private byte[]? _rgba;
+
     public PixelBuffer(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "empty pixel buffer");
         Width = width;
         Height = height;
-        Rgba = rgba ?? new byte[width * height * 4];
-        if (Rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        _rgba = rgba ?? new byte[width * height * 4];
+        if (_rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
     }
+
+    /// <summary>
+    /// A buffer whose pixels <paramref name="read"/> writes on first use, and again after a release, top row first
+    /// or (its second argument true) bottom row first; when it cannot (false), <paramref name="otherwise"/> gives them.
+    /// </summary>
+    public PixelBuffer(int width, int height, Func<Span<byte>, bool, bool> read, Func<byte[]> otherwise)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "empty pixel buffer");
+        Width = width;
+        Height = height;
+        _read = read;
+        _otherwise = otherwise;
+    }
+
+    private readonly Func<Span<byte>, bool, bool>? _read;
+    private readonly Func<byte[]>? _otherwise;
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
 
-    public int ByteCount => Rgba.Length;
+    public byte[] Rgba
+    {
+        get
+        {
+            var rgba = _rgba;
+            if (rgba != null) return rgba;
+            lock (_lock)
+            {
+                if (_rgba != null) return _rgba;
+                var loaded = GC.AllocateUninitializedArray<byte>(ByteCount);
+                if (!_read!(loaded, false)) loaded = Otherwise();
+                return _rgba = loaded;
+            }
+        }
+    }
+
+    private byte[] Otherwise()
+    {
+        var made = _otherwise!();
+        if (made.Length != ByteCount) throw new InvalidDataException("made pixels do not match the size");
+        return made;
+    }
+
+    /// <summary>
+    /// The pixels bottom row first, as a texture takes them, into <paramref name="target"/>: a buffer that is not in
+    /// memory is read straight into it, with no copy of its own.
+    /// </summary>
+    public void CopyBottomUpTo(Span<byte> target)
+    {
+        if (target.Length != ByteCount) throw new ArgumentException("target does not match the size", nameof(target));
+        var rgba = _rgba;
+        if (rgba == null && _read != null && _read(target, true)) return;
+        // Pixels made otherwise are not kept either.
+        rgba ??= _read != null ? Otherwise() : Rgba;
+        var stride = Width * 4;
+        for (var y = 0; y < Height; y++)
+            rgba.AsSpan((Height - 1 - y) * stride, stride).CopyTo(target.Slice(y * stride, stride));
+    }
+
+    /// <summary>Whether the pixels are in memory now (always, for a buffer without a loader).</summary>
+    public bool PixelsLoaded => _rgba != null;
+
+    /// <summary>Lets loaded pixels go when they can be read again; a buffer without a loader keeps its own.</summary>
+    public void ReleasePixels()
+    {
+        if (_read == null) return;
+        lock (_lock) _rgba = null;
+    }
+
+    public int ByteCount => Width * Height * 4;
 
     /// <summary>The pixel at (x, y) counted from the top-left corner, as (r, g, b, a).</summary>
     public (byte r, byte g, byte b, byte a) GetPixel(int x, int y)

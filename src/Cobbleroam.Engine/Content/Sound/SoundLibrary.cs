@@ -45,8 +45,9 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// Renders (or reads back) every recipe under a resource folder at once, in parallel, so that loading them
-    /// one by one afterwards is quick. Uses the cache folder given to <see cref="Install"/>.
+    /// Renders every recipe under a resource folder that the cache lacks at once, in parallel, so that loading them
+    /// one by one afterwards is quick (without a cache folder, all of them, kept in memory). Uses the cache folder
+    /// given to <see cref="Install"/>.
     /// </summary>
     public static void PrepareRecipes(string folder)
     {
@@ -54,16 +55,21 @@ public static class SoundLibrary
         var cache = _cacheFolder;
         Parallel.ForEach(files, f =>
         {
-            try { RecipeSamples(f, cache); }
+            try
+            {
+                if (cache != null) EnsureRecipeCached(f, cache);
+                else RecipeSamples(f, cache);
+            }
             // A broken recipe is reported when it is loaded for real.
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
         });
     }
 
     /// <summary>
-    /// Renders every music score and sound recipe under the given resource folders that the cache folder does not
-    /// hold yet, in parallel, and keeps the sounds for the process: start-up does this behind its loading picture,
-    /// so that no first play renders anything in front of the player. A broken source is reported when it is loaded.
+    /// Renders every music score and sound recipe under the given resource folders that the cache folder (or the
+    /// build's) does not hold yet, in parallel, and keeps the sounds it rendered for the process: start-up does this
+    /// behind its loading picture, so that no first play renders anything in front of the player; one already in a
+    /// cache is read when first played. A broken source is reported when it is loaded.
     /// </summary>
     public static void RenderMissing(string? cacheFolder, params string[] folders) => RenderFiles(cacheFolder, Sources(folders), -1);
 
@@ -94,7 +100,7 @@ public static class SoundLibrary
             try
             {
                 if (f.EndsWith(ScoreExtension, StringComparison.Ordinal)) EnsureScoreCached(f, cacheFolder);
-                else RecipeSamples(f, cacheFolder);
+                else EnsureRecipeCached(f, cacheFolder);
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException) { }
         });
@@ -110,6 +116,20 @@ public static class SoundLibrary
         ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render());
     }
 
+    // A sound already in the cache is read when it is first played (a small file), not at start: reading all of
+    // them here held up the start and kept every sound in memory whether it played or not.
+    private static void EnsureRecipeCached(string path, string cacheFolder)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var key = Key("sfx", File.ReadAllText(path));
+        var file = CacheFile(Path.Combine(cacheFolder, "sfx"), name, key);
+        if (_sounds.ContainsKey(key) || File.Exists(file) || (Shipped(file) is { } shipped && File.Exists(shipped))) return;
+        RecipeSamples(path, cacheFolder);
+    }
+
+    /// <summary>How many sounds this process holds in memory.</summary>
+    internal static int SoundsHeld => _sounds.Count;
+
     /// <summary>Forgets the sounds rendered in this process (the disk cache stays).</summary>
     internal static void ForgetRenderedSounds() => _sounds.Clear();
 
@@ -118,8 +138,34 @@ public static class SoundLibrary
         Resources.List(folder).Where(p => Resources.FindFile(p, RecipeExtension) != null);
 
     /// <summary>A recipe's clip: rendered once per process, and read from <paramref name="cacheFolder"/> when current there.</summary>
-    public static AudioClip LoadRecipe(string path, string? cacheFolder = null) =>
-        AudioClip.FromSamples(Path.GetFileNameWithoutExtension(path), RecipeSamples(path, cacheFolder));
+    public static AudioClip LoadRecipe(string path, string? cacheFolder = null)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        // One made already and on disk is read at its first play: a screen's sound table costs no memory until then.
+        if (cacheFolder != null && CachedSampleCount(path, cacheFolder) is int count)
+            return AudioClip.FromCachedSamples(name, count, () => RecipeSamples(path, cacheFolder));
+        return AudioClip.FromSamples(name, RecipeSamples(path, cacheFolder));
+    }
+
+    private static int? CachedSampleCount(string path, string cacheFolder)
+    {
+        var key = Key("sfx", File.ReadAllText(path));
+        if (_sounds.ContainsKey(key)) return null;
+        return SampleCount(CacheFile(Path.Combine(cacheFolder, "sfx"), Path.GetFileNameWithoutExtension(path), key));
+    }
+
+    // The samples in the cache file of this name (or the build's twin), from its size alone; null when neither is whole.
+    private static int? SampleCount(string file)
+    {
+        if (!File.Exists(file)) file = Shipped(file) ?? file;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length < 8 || (info.Length - 8) % 2 != 0 || info.Length > int.MaxValue) return null;
+            return (int)((info.Length - 8) / 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     private static short[] RecipeSamples(string path, string? cacheFolder)
     {
@@ -188,8 +234,11 @@ public static class SoundLibrary
         var name = Path.GetFileNameWithoutExtension(path);
         var text = File.ReadAllText(path);
         // The key keeps the form earlier versions wrote, so their renders stay valid.
-        var pcm = ReadOrRender(cacheFolder, name, Key("synth", text), () => MusicScore.Parse(text, name).Render());
-        return AudioClip.FromSamples(name, pcm);
+        var key = Key("synth", text);
+        // A track on disk is read when it is played, and may be let go once the device has it.
+        if (cacheFolder != null && SampleCount(CacheFile(cacheFolder, name, key)) is int count)
+            return AudioClip.FromCachedSamples(name, count, () => ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render()));
+        return AudioClip.FromSamples(name, ReadOrRender(cacheFolder, name, key, () => MusicScore.Parse(text, name).Render()));
     }
 
     /// <summary>$XDG_CACHE_HOME/Cobbleroam/music, else ~/.cache/Cobbleroam/music.</summary>
@@ -209,18 +258,24 @@ public static class SoundLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    // Raw little-endian samples followed by an 8-byte count check; anything else is ignored.
+    // Raw little-endian samples followed by an 8-byte count check; anything else is ignored. Read straight into
+    // the samples: a track is megabytes, and a second copy of it would only be garbage.
     private static short[]? TryReadPcm(string file)
     {
         try
         {
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < 8 || (bytes.Length - 8) % 2 != 0) return null;
-            var count = BitConverter.ToInt64(bytes, bytes.Length - 8);
-            if (count != (bytes.Length - 8) / 2) return null;
-            var pcm = new short[count];
-            Buffer.BlockCopy(bytes, 0, pcm, 0, (int)count * 2);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            var length = stream.Length;
+            if (length < 8 || (length - 8) % 2 != 0 || length - 8 > int.MaxValue) return null;
+            Span<byte> trailer = stackalloc byte[8];
+            stream.Position = length - 8;
+            stream.ReadExactly(trailer);
+            var count = BitConverter.ToInt64(trailer);
+            if (count != (length - 8) / 2) return null;
+            var pcm = GC.AllocateUninitializedArray<short>((int)count);
+            stream.Position = 0;
+            stream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan()));
             return pcm;
         }
         catch (IOException) { return null; }

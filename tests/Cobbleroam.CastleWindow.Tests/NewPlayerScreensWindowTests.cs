@@ -26,7 +26,7 @@ public sealed class NewPlayerScreensWindowTests
 
     private void Click(GameObject go)
     {
-        var (sx, sy) = QuickClickWindowTests.ScreenCentre(go);
+        var (sx, sy) = GameInWindow.ScreenCentre(go);
         var win = _window.Backend.WindowRect;
         int x = win.X + (int)MathF.Round(sx), y = win.Y + (_window.Backend.ScreenHeight - (int)MathF.Round(sy));
         FakeX.MoveTo(x, y);
@@ -51,7 +51,7 @@ public sealed class NewPlayerScreensWindowTests
         using (var png = GameInWindow.Shot(_window, _out, "quest_window_close_button", times))
         {
             // The round red button on the window's top right corner.
-            var (cx, cy) = QuickClickWindowTests.ScreenCentre(close);
+            var (cx, cy) = GameInWindow.ScreenCentre(close);
             var p = png.GetPixel((int)cx + 22, 1080 - (int)cy); // the red face beside the white cross
             Assert.True(p.Red > p.Green + 60 && p.Red > p.Blue + 60, "no close button at the corner: " + p);
         }
