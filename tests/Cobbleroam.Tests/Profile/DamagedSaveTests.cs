@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Tests.Profile;
 
@@ -35,6 +36,8 @@ public sealed class SaveFixture : IDisposable
         var u = s.User;
         u.BoughtUpgradesCounter = 48;
         u.Gem = 25;
+        u.InventoryItems[GameData.ItemType.gold_nugget] = 4;
+        u.ObstacleItems[GameData.ItemType.diamond] = 2;
         foreach (var (level, gold) in new[] { (32, 5000), (33, 5940), (34, 6100) })
         {
             u.CurrentLevelNumber = level;
@@ -166,6 +169,36 @@ public class DamagedSaveTests : ProfileTestWorld
         Field("the level list of the wrong type", "\"LevelsInfo\":\\{\"keys\":\\[\\],\"values\":\\[\\]\\}", "\"LevelsInfo\":\"none\"", Level33, "LevelsInfo"),
     };
 
+    /// <summary>A count's pair in one of the save's dictionaries, its first value made negative.</summary>
+    private static Damage NegativeCount(string name, string dictionary, Func<UserData, IEnumerable<int>> counts)
+        => Field(name, "\"" + dictionary + "\":\\{\"keys\":\\[([^\\]]*)\\],\"values\":\\[\\d+", "\"" + dictionary + "\":{\"keys\":[$1],\"values\":[-4",
+            u => { Level33(u); Assert.All(counts(u), n => Assert.True(n >= 0)); }, dictionary + "[");
+
+    private static Damage Volume(string name, string member, string from, string to, Func<UserData, float> volume, float expected)
+        => Field(name, "\"" + member + "\":" + from, "\"" + member + "\":" + to, u => { Level33(u); Assert.Equal(expected, volume(u)); }, member);
+
+    /// <summary>Values that read but are out of their sense: each is brought into range, the rest of the profile kept.</summary>
+    public static readonly Damage[] OutOfRange =
+    {
+        Field("level 9999", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":9999",
+            u => { Assert.Equal(285, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("level at the integer limit", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":2147483647",
+            u => { Assert.Equal(285, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("a flash sale ending in a far year", "\"FlashSaleEndTime\":0", "\"FlashSaleEndTime\":3155378975999999999", u =>
+        {
+            Level33(u);
+            Assert.InRange(u.FlashSaleEndTime, 1, RewardClock.Now().ToUniversalTime().Add(TimeSpan.FromHours(1)).Ticks);
+        }, "FlashSaleEndTime"),
+        Field("a donkey's health over full", "\"DonkeyHealth\":100", "\"DonkeyHealth\":250", u => { Level33(u); Assert.Equal(100, u.DonkeyHealth); }, "DonkeyHealth"),
+        NegativeCount("a negative item count", "InventoryItems", u => u.InventoryItems.Values),
+        NegativeCount("a negative obstacle-item count", "ObstacleItems", u => u.ObstacleItems.Values),
+        NegativeCount("a negative donkey-item count", "DonkeyItems", u => u.DonkeyItems.Values),
+        Volume("music louder than full", "MusicVolume", "0.5", "4", u => u.MusicVolume, 1f),
+        Volume("sound below silence", "SoundVolume", "0.5", "-2", u => u.SoundVolume, 0f),
+        Volume("voices louder than full", "VoiceVolume", "0.6", "1.5", u => u.VoiceVolume, 1f),
+        Volume("ambience below silence", "AmbientVolume", "0.3", "-0.1", u => u.AmbientVolume, 0f),
+    };
+
     private static void Level32(UserData u) { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5000, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }
     private static void Level34(UserData u) { Assert.Equal(34, u.CurrentLevelNumber); Assert.Equal(6100, u.Gold); }
 
@@ -273,7 +306,7 @@ public class DamagedSaveTests : ProfileTestWorld
     public static TheoryData<Damage> All()
     {
         var data = new TheoryData<Damage>();
-        foreach (var d in FieldDamage.Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
+        foreach (var d in FieldDamage.Concat(OutOfRange).Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
         return data;
     }
 
