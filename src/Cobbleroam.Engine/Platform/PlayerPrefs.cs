@@ -254,7 +254,8 @@ public sealed class PreferencesStore
             if (!File.Exists(file)) return null;
             var bytes = File.ReadAllBytes(file);
             if (bytes.Length == 0) return null;
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark or a bare NaN costs at most the entry holding it.
+            using var doc = JsonDocument.Parse(LenientJson.Text(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())

@@ -191,6 +191,7 @@ public class PlayerSettings
         try
         {
             GZipHelper.Decompress(blob, out json);
+            json = LenientJson.Mend(json);
             dropped = LeaveOutUnreadableProfiles(ref json);
             data = SaveJson.Deserialize<StandaloneSavedData>(json, damaged);
         }

@@ -199,6 +199,20 @@ public class DamagedSaveTests : ProfileTestWorld
         Volume("ambience below silence", "AmbientVolume", "0.3", "-0.1", u => u.AmbientVolume, 0f),
     };
 
+    private static void EditPrefsText(string file, string pattern, string by)
+        => File.WriteAllText(file, Replace(File.ReadAllText(file), pattern, by));
+
+    /// <summary>One stray byte or literal: it costs the member holding it, never the file.</summary>
+    public static readonly Damage[] StrayBytes =
+    {
+        new("a byte-order mark before prefs.json", f => File.WriteAllBytes(f.Main, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(f.MainBytes).ToArray()), Kept.Main, Level33Whole),
+        new("a byte-order mark before the save", f => SaveFixture.EditJson(f.Main, j => "\uFEFF" + j), Kept.Main, Level33Whole),
+        new("a NaN literal in a preference", f => EditPrefsText(f.Main, "\"SettingsVersion\":\\{\"t\":\"i\",\"v\":\\d+", "\"SettingsVersion\":{\"t\":\"i\",\"v\":NaN"),
+            Kept.Main, Level33Whole),
+        Field("an Infinity literal for the gold", "\"Gold\":5940", "\"Gold\":Infinity", u => { Level33(u); Assert.Equal(0, u.Gold); Assert.Equal(25, u.Gem); }, "Gold"),
+        Field("a -Infinity literal for the music", "\"MusicVolume\":0.5", "\"MusicVolume\":-Infinity", u => { Level33(u); Assert.Equal(0f, u.MusicVolume); }, "MusicVolume"),
+    };
+
     private static void Level32(UserData u) { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5000, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }
     private static void Level34(UserData u) { Assert.Equal(34, u.CurrentLevelNumber); Assert.Equal(6100, u.Gold); }
 
@@ -306,7 +320,7 @@ public class DamagedSaveTests : ProfileTestWorld
     public static TheoryData<Damage> All()
     {
         var data = new TheoryData<Damage>();
-        foreach (var d in FieldDamage.Concat(OutOfRange).Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
+        foreach (var d in FieldDamage.Concat(OutOfRange).Concat(StrayBytes).Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
         return data;
     }
 
