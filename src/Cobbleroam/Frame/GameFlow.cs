@@ -212,6 +212,7 @@ public class GameFlow
         _isExitWindow = false;
         CreateUiForms();
         RestoreSoundVolume();
+        Profile.SaveNotice.ShowPending();
     }
 
     private void CreateUiForms()
@@ -275,6 +276,7 @@ public class GameFlow
             EventManager.CallOnNeedSaveLevelEvent();
         gm.Profile?.Save(null, false, false);
         Debug.Log("Saving data before exit");
+        if (!Profile.SaveNotice.MayQuit()) return;
         AppPlatform.Quit();
     }
 

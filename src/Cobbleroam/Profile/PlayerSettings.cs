@@ -70,6 +70,13 @@ public class PlayerSettings
                 EnsureValidCurrentUser();
                 return;
             }
+            if (PlayerPrefs.Store.UnusableFile != null)
+            {
+                // Nothing in that folder may be written: a new player plays on unsaved.
+                ResetSettings();
+                SaveNotice.AfterLoad(PlayerPrefs.Store);
+                return;
+            }
             Debug.Log("SETTINGS: No saved settings found. Creating new settings.");
             if (PlayerPrefs.Store.FoundUnreadable) HoldWhatCannotBeRead(PlayerPrefs.Store);
             ResetSettings();
@@ -133,6 +140,7 @@ public class PlayerSettings
         else if (data == null) KeepAside(blob);
         LoadSettingsFromSavedData(data, json);
         SetCustomCursor(User.CustomCursor);
+        SaveNotice.AfterLoad(store);
     }
 
     /// <summary>
@@ -377,6 +385,7 @@ public class PlayerSettings
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
             if (!ok) Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
+            SaveNotice.AfterSave(ok);
         }
         catch (InvalidOperationException e)
         {

@@ -19,6 +19,7 @@ public class ConfirmWindowUIController : BaseUIController
         "skipped_puzzle", "battle_won", "relaxed_mode", "final_message", "tutor_mode", "to_normal_levels",
         "promo_redeem", "battle_help", "confirmation_dialog", "cave_finished", "powerup_buy_no_gems",
         "boots_clicked_on_level", LevelUnreadable,
+        Profile.SaveNotice.FolderUnusable, Profile.SaveNotice.Failed, Profile.SaveNotice.FailedOnQuit,
     };
 
     /// <summary>A level whose map cannot be read: the message, and OK leads back to the castle.</summary>
@@ -147,6 +148,12 @@ public class ConfirmWindowUIController : BaseUIController
             case "powerup_buy_no_gems": Caption("UI_NotEnoughGems"); SetSingleButton(); break;
             case "boots_clicked_on_level": Caption("BootsMessage"); SetSingleButton(); break;
             case LevelUnreadable: Caption("LevelMapUnreadable"); SetSingleButton(); break;
+            case Profile.SaveNotice.FolderUnusable:
+            case Profile.SaveNotice.Failed:
+                CaptionVerbatim(Profile.SaveNotice.Caption(_atype, _parameter));
+                SetSingleButton();
+                break;
+            case Profile.SaveNotice.FailedOnQuit: CaptionVerbatim(Profile.SaveNotice.Caption(_atype, _parameter)); SetMultiButton(); break;
         }
     }
 
@@ -307,6 +314,8 @@ public class ConfirmWindowUIController : BaseUIController
                 break;
             case "to_normal_levels": ToNextScene(); break;
             case LevelUnreadable: Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU); break;
+            // Try the save again: the quit goes on once it is written, or asks again.
+            case Profile.SaveNotice.FailedOnQuit: Flow?.ExitGame(); break;
             case "cave_finished":
                 Raise(EventManager.CallOnCaveFinishedMessageShowedEvent, "OnCaveFinishedMessageShowedEvent");
                 break;
@@ -343,6 +352,10 @@ public class ConfirmWindowUIController : BaseUIController
             case "confirm_replay_battle":
                 Raise(EventManager.CallOnRestartBattleLevelConfirmClickedEvent, "OnRestartBattleLevelConfirmClickedEvent",
                     d => d.Data["result"] = "no");
+                break;
+            case Profile.SaveNotice.FailedOnQuit:
+                Profile.SaveNotice.LeaveAnyway();
+                Flow?.ExitGame();
                 break;
         }
     }
