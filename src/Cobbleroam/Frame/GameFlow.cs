@@ -276,7 +276,6 @@ public class GameFlow
             EventManager.CallOnNeedSaveLevelEvent();
         gm.Profile?.Save(null, false, false);
         Debug.Log("Saving data before exit");
-        if (!Profile.SaveNotice.MayQuit()) return;
         AppPlatform.Quit();
     }
 

@@ -29,9 +29,6 @@ public static class SaveNotice
         _leaveAnyway = false;
     }
 
-    /// <summary>Whether a save failed and none has succeeded since.</summary>
-    public static bool Failing => _failing;
-
     /// <summary>The text id of a notice's caption.</summary>
     public static string TextId(string type) => type switch
     {
@@ -75,12 +72,21 @@ public static class SaveNotice
     }
 
     private const float OpenDelay = 0.1f;
+    private const float WaitStep = 0.25f;
 
     private static void TryOpen()
     {
         if (_pending == null) return;
-        var scene = GameManager.InstanceIfExists?.GameFlow?.CurrentScene ?? UIConsts.SCENE_ID.NONE;
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        var scene = flow?.CurrentScene ?? UIConsts.SCENE_ID.NONE;
         if (scene is not (UIConsts.SCENE_ID.MAINMENU or UIConsts.SCENE_ID.MATCH3)) return;
+        // Another window may draw over the notice and take its clicks: it waits until the screen is free.
+        if (flow!.IsConfirmWindow || flow.IsExitWindow
+            || GameFlow.CurrentActiveWindow is { activeSelf: true } open && open != GameFlow.BaseWindow)
+        {
+            Tweens.DelayedCall(WaitStep, TryOpen);
+            return;
+        }
         var type = _pending;
         WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", type), ("parameter", Folder));
         if (IsUp(type)) _pending = null;
@@ -90,26 +96,33 @@ public static class SaveNotice
         => GameFlow.CurrentConfirmWindow is { activeSelf: true } w && w.GetComponent<ConfirmWindowUIController>()?.DialogType == type;
 
     /// <summary>
-    /// The quit path, after its save: true lets the game go. After a failed save (in a folder that can be used)
-    /// the player is asked first whether to try again or leave anyway.
+    /// The quit's own save, asked before the game lets the quit through: true when it is written (or the player
+    /// chose to leave anyway, or the folder cannot be used at all, which the start told). Otherwise the player is
+    /// asked in the exit window whether to try again (its "yes" quits once more) or to leave anyway, and the quit
+    /// waits.
     /// </summary>
-    public static bool MayQuit()
+    public static bool SavedForQuit()
     {
-        if (!_failing || _leaveAnyway || PlayerPrefs.Store.UnusableFile != null) return true;
-        // The failure's notice still up turns into the question (only one confirm window opens at a time).
-        if (GameFlow.CurrentConfirmWindow is { activeSelf: true } w && w.GetComponent<ConfirmWindowUIController>() is { DialogType: Failed } notice)
+        if (_leaveAnyway || PlayerPrefs.Store.UnusableFile != null) return true;
+        var settings = GameManager.InstanceIfExists?.Settings;
+        if (settings == null || settings.Save()) return true;
+        // The exit window that let the quit through asks, on top of everything.
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        if (flow is { IsExitWindow: true } && flow.GetFormFromID(UIConsts.FORM_ID.EXIT_GAME_WINDOW) is { activeSelf: true } exit
+            && exit.GetComponent<ExitGameWindowUIController>() is { } window)
         {
-            var ask = new EventData(WindowRequest.EventName);
-            ask.Data["type"] = FailedOnQuit;
-            ask.Data["parameter"] = Folder;
-            notice.OpenForm(ask);
+            window.AskToSaveAgain(Caption(FailedOnQuit, Folder));
             return false;
         }
-        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", FailedOnQuit), ("parameter", Folder));
         // With no window to ask in, the game goes as before; the exit code tells the save failed.
-        return !IsUp(FailedOnQuit);
+        return true;
     }
 
-    /// <summary>The player chose to leave without the save.</summary>
-    public static void LeaveAnyway() => _leaveAnyway = true;
+    /// <summary>The answer "leave anyway": the quit goes through without the save.</summary>
+    public static void LeaveAnyway()
+    {
+        _leaveAnyway = true;
+        if (GameManager.InstanceIfExists is { } gm) gm.allowQuit = true;
+        AppPlatform.Quit();
+    }
 }

@@ -11,7 +11,7 @@ namespace Cobbleroam.Frame.Windows;
 /// </summary>
 public class ConfirmWindowUIController : BaseUIController
 {
-    /// <summary>The twenty-three dialog types the window knows.</summary>
+    /// <summary>The dialog types the window knows.</summary>
     public static readonly string[] DialogTypes =
     {
         "delete_user", "confirm_quit", "confirm_restart", "confirm_exitreminder", "confirm_facebook_logout",
@@ -19,7 +19,7 @@ public class ConfirmWindowUIController : BaseUIController
         "skipped_puzzle", "battle_won", "relaxed_mode", "final_message", "tutor_mode", "to_normal_levels",
         "promo_redeem", "battle_help", "confirmation_dialog", "cave_finished", "powerup_buy_no_gems",
         "boots_clicked_on_level", LevelUnreadable,
-        Profile.SaveNotice.FolderUnusable, Profile.SaveNotice.Failed, Profile.SaveNotice.FailedOnQuit,
+        Profile.SaveNotice.FolderUnusable, Profile.SaveNotice.Failed,
     };
 
     /// <summary>A level whose map cannot be read: the message, and OK leads back to the castle.</summary>
@@ -153,7 +153,6 @@ public class ConfirmWindowUIController : BaseUIController
                 CaptionVerbatim(Profile.SaveNotice.Caption(_atype, _parameter));
                 SetSingleButton();
                 break;
-            case Profile.SaveNotice.FailedOnQuit: CaptionVerbatim(Profile.SaveNotice.Caption(_atype, _parameter)); SetMultiButton(); break;
         }
     }
 
@@ -314,8 +313,6 @@ public class ConfirmWindowUIController : BaseUIController
                 break;
             case "to_normal_levels": ToNextScene(); break;
             case LevelUnreadable: Flow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU); break;
-            // Try the save again: the quit goes on once it is written, or asks again.
-            case Profile.SaveNotice.FailedOnQuit: Flow?.ExitGame(); break;
             case "cave_finished":
                 Raise(EventManager.CallOnCaveFinishedMessageShowedEvent, "OnCaveFinishedMessageShowedEvent");
                 break;
@@ -352,10 +349,6 @@ public class ConfirmWindowUIController : BaseUIController
             case "confirm_replay_battle":
                 Raise(EventManager.CallOnRestartBattleLevelConfirmClickedEvent, "OnRestartBattleLevelConfirmClickedEvent",
                     d => d.Data["result"] = "no");
-                break;
-            case Profile.SaveNotice.FailedOnQuit:
-                Profile.SaveNotice.LeaveAnyway();
-                Flow?.ExitGame();
                 break;
         }
     }

@@ -138,4 +138,139 @@ public sealed class SaveStoreStartTests
         }) { IsBackground = true }.Start();
         return path;
     }
+
+    /// <summary>A save that fails once the game plays: how to make it fail, and how to put it right again.</summary>
+    public sealed record Failure(string Name, Action<SaveFixture> Apply, Action<SaveFixture> Remove)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static Action<SaveFixture> Writes(Func<Exception> fault)
+        => _ => PreferencesStore.OpenWrite = _ => throw fault();
+
+    private static void WritesAgain(SaveFixture _) => PreferencesStore.OpenWrite = DefaultWrite;
+    private static readonly Func<string, Stream> DefaultWrite = PreferencesStore.OpenWrite;
+
+    public static readonly Failure[] Failures =
+    {
+        new("prefs.json turned into a folder", f => Folder(f.Main), f => Directory.Delete(f.Main, true)),
+        // Root writes anywhere and a disk is not filled for a test: the store's writer stands for both.
+        new("a full disk", Writes(() => new IOException("No space left on device")), WritesAgain),
+        new("a read-only folder", Writes(() => new UnauthorizedAccessException("Read-only file system")), WritesAgain),
+    };
+
+    public static TheoryData<Failure, bool> FailureCases()
+    {
+        var data = new TheoryData<Failure, bool>();
+        foreach (var f in Failures)
+        {
+            data.Add(f, true);
+            data.Add(f, false);
+        }
+        return data;
+    }
+
+    private static GameObject Child(GameObject root, string name)
+        => root.GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).First(g => g.name == name && g.activeInHierarchy);
+
+    private static int SavedGold(SaveFixture f)
+    {
+        var json = SaveFixture.JsonOf(f.Main);
+        var at = json.IndexOf("\"Gold\":", StringComparison.Ordinal) + 7;
+        return int.Parse(json[at..json.IndexOfAny(new[] { ',', '}' }, at)], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void A_failed_save_is_told_at_once_tried_again_at_the_next_save_point_and_the_quit_asks(Failure failure, bool tryAgainOnQuit)
+    {
+        SaveFixture? fixture = null;
+        try
+        {
+            using var run = new GameRun(() =>
+            {
+                fixture = new SaveFixture();
+                // A castle visit that asks nothing of the player, so the screen is free for the notices.
+                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+                var settled = new PlayerSettings();
+                settled.LoadLocal();
+                settled.User.IntroOutroState = EIntroOutroState.IntroShowed;
+                settled.User.PlayModeWindowIsShowed = true;
+                Cobbleroam.TestSupport.SettledProfile.StoryHeard(settled.User);
+                Cobbleroam.TestSupport.SettledProfile.Apply(settled.User);
+                Assert.True(settled.Save());
+                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+            });
+            var f = fixture!;
+            var settings = run.Gm.Settings!;
+            Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
+            run.Seconds(1f);
+            Assert.Null(Notice());
+
+            // The save point fails: the player hears of it at once, in their language, with the folder named.
+            failure.Apply(f);
+            settings.User.Gold = 6000;
+            Assert.False(settings.Save());
+            run.Seconds(1f);
+            var notice = Notice();
+            Assert.NotNull(notice);
+            Assert.Equal(SaveNotice.Failed, notice.DialogType);
+            Assert.Equal("Het spel kon niet worden opgeslagen in de map “" + f.Folder + "”. Je kunt verder spelen; bij het volgende opslagmoment probeert het opnieuw.",
+                notice.CaptionText!.text);
+            run.Click(run.Find("ButtonYes"));
+            run.Seconds(1f);
+            Assert.Null(Notice());
+
+            // The next save point tries again and, the fault gone, writes the save.
+            failure.Remove(f);
+            settings.User.Gold = 6010;
+            Assert.True(settings.Save());
+            Assert.Equal(6010, SavedGold(f));
+
+            // It fails again, and the player quits through the exit window with the notice still up.
+            failure.Apply(f);
+            settings.User.Gold = 6020;
+            Assert.False(settings.Save());
+            run.Seconds(1f);
+            Assert.Equal(SaveNotice.Failed, Notice()?.DialogType);
+            Assert.False(run.Gm.AppQuitOnClick());
+            run.Seconds(1f);
+            var exit = run.Flow.GetFormFromID(UIConsts.FORM_ID.EXIT_GAME_WINDOW)!;
+            run.Click(Child(exit, "ButtonYes"));
+            run.Seconds(1f);
+            // The exit window, on top of everything, now asks whether to try again or leave anyway.
+            Assert.False(Application.isQuitting);
+            Assert.True(exit.activeSelf);
+            var question = Child(Child(exit, "ExitWindowFon"), "Text").GetComponent<Text>()!.text;
+            Assert.Equal("Het spel kon niet worden opgeslagen in de map “" + f.Folder + "”, dus recente voortgang zou verloren gaan. Opnieuw proberen op te slaan voor je stopt?", question);
+
+            if (tryAgainOnQuit)
+            {
+                // Trying while the fault stands asks again; once it is gone the save is written and the game goes.
+                run.Click(Child(exit, "ButtonYes"));
+                run.Seconds(1f);
+                Assert.False(Application.isQuitting);
+                Assert.True(exit.activeSelf);
+                failure.Remove(f);
+                run.Click(Child(exit, "ButtonYes"));
+                run.Seconds(1f);
+                Assert.True(Application.isQuitting);
+                Assert.Equal(6020, SavedGold(f));
+            }
+            else
+            {
+                run.Click(Child(exit, "ButtonNo"));
+                run.Seconds(1f);
+                Assert.True(Application.isQuitting);
+                failure.Remove(f);
+                // Nothing more was written (a folder in its place took the main file with it).
+                if (File.Exists(f.Main)) Assert.Equal(6010, SavedGold(f));
+            }
+        }
+        finally
+        {
+            PreferencesStore.OpenWrite = DefaultWrite;
+            fixture?.Dispose();
+        }
+    }
 }
