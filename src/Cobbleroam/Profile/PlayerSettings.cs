@@ -89,6 +89,7 @@ public class PlayerSettings
         }
 
         var store = PlayerPrefs.Store;
+        if (store.FilePath != null && store.UnusableFile == null) TakeNewestCopy(store);
         string blob = store.GetString(Consts.APP_NAME, null);
         var read = ReadSave(blob, store.LoadedFrom.ToString());
         var data = read.Data;
@@ -142,6 +143,54 @@ public class PlayerSettings
         SetCustomCursor(User.CustomCursor);
         SaveNotice.AfterLoad(store);
     }
+
+    /// <summary>
+    /// Loads the newest of the store's three files whose save reads, by the save number each save carries: a
+    /// write cut off after its temporary file was complete leaves the newest save there. Saves from before the
+    /// number (0) and equal numbers rank in file order, main first. The copy it replaces and a temporary file
+    /// that loses are kept aside.
+    /// </summary>
+    private void TakeNewestCopy(PreferencesStore store)
+    {
+        var best = store.LoadedFrom;
+        var bestNumber = SaveNumber(store.GetString(Consts.APP_NAME, null));
+        // A save that does not read goes the way of the older copies below, each kept aside as unreadable.
+        if (bestNumber == null) return;
+        foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp, PreferencesStore.Generation.Backup })
+        {
+            if (g == store.LoadedFrom || store.ReadGeneration(g) is not { } values
+                || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string other) continue;
+            var number = SaveNumber(other);
+            if (number is { } n) _saveNumber = Math.Max(_saveNumber, n);
+            if (number > (bestNumber ?? -1)) { best = g; bestNumber = number; }
+        }
+        _saveNumber = Math.Max(_saveNumber, bestNumber.Value);
+        // A temporary file that loses is written over by the next save.
+        if (best != PreferencesStore.Generation.Temp) store.KeepAside(PreferencesStore.Generation.Temp, "older");
+        if (best == store.LoadedFrom) return;
+        store.KeepAside(store.LoadedFrom, "older");
+        if (store.TakeGeneration(best)) Debug.LogWarning("SETTINGS: loaded the newest save, in " + store.PathOf(best));
+    }
+
+    /// <summary>The save number of a blob (0 for a save from before it), or null when the blob does not read.</summary>
+    private static int? SaveNumber(string blob)
+    {
+        if (string.IsNullOrEmpty(blob)) return null;
+        try
+        {
+            GZipHelper.Decompress(blob, out var json);
+            using var doc = JsonDocument.Parse(LenientJson.Mend(json), DeepReader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            return doc.RootElement.TryGetProperty(nameof(StandaloneSavedData.SaveID), out var id) && id.TryGetInt32(out var n) ? n : 0;
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // The highest save number seen; each save carries the next one.
+    private int _saveNumber;
 
     /// <summary>
     /// A save that loaded without a profile record that did not read: the file it came from is copied beside the
@@ -302,6 +351,7 @@ public class PlayerSettings
         while (sData.StructureVersion < Consts.SETTINGS_STRUCTURE_VERSION)
             UpgradeSavedData(ref sData, ref decompressedJSON);
 
+        _saveNumber = Math.Max(_saveNumber, sData.SaveID);
         LevelsInfo = sData.LevelsInfo ?? new DictLevelsInfo();
         Users = sData.Users;
         var name = sData.User?.Name;
@@ -377,6 +427,7 @@ public class PlayerSettings
                 ChangeUserWindowShowed = ChangeUserWindowShowed,
                 ApplicationVersion = Consts.APP_VERSION,
                 StructureVersion = Consts.SETTINGS_STRUCTURE_VERSION,
+                SaveID = _saveNumber == int.MaxValue ? int.MaxValue : ++_saveNumber,
             };
             // A replay running on the current profile is never written: the save holds the level the player reached.
             var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);

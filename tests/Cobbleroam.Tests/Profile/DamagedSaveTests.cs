@@ -265,6 +265,19 @@ public class DamagedSaveTests : ProfileTestWorld
         }),
     };
 
+    /// <summary>Takes the save numbers out of a file's save, as a save from before they were written.</summary>
+    private static void Unnumbered(string file) => SaveFixture.EditJson(file, j => Replace(j, "\"SaveID\":\\d+", "\"SaveID0\":0"));
+
+    /// <summary>Copies that all read: the newest by its save number loads.</summary>
+    public static readonly Damage[] NewestCopy =
+    {
+        // A write cut off after its temporary file was complete, before the rename.
+        new("a complete temporary file beside a good main file", f => f.GoodTemp(), Kept.Temp, Level34),
+        // Saves from before the number rank in file order: the main file first.
+        new("unnumbered saves beside a temporary file", f => { f.GoodTemp(); Unnumbered(f.Temp); Unnumbered(f.Main); Unnumbered(f.Backup); }, Kept.Main, Level33),
+        new("an unnumbered main file beside a numbered temporary file", f => { f.GoodTemp(); Unnumbered(f.Main); }, Kept.Temp, Level34),
+    };
+
     public static readonly Damage[] NothingReads =
     {
         Blob("bad blobs in both files", f => { SaveFixture.SetBlob(f.Main, "@@"); SaveFixture.EditJson(f.Backup, j => j[..10]); }, Kept.NewProfile),
@@ -320,7 +333,7 @@ public class DamagedSaveTests : ProfileTestWorld
     public static TheoryData<Damage> All()
     {
         var data = new TheoryData<Damage>();
-        foreach (var d in FieldDamage.Concat(OutOfRange).Concat(StrayBytes).Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
+        foreach (var d in FieldDamage.Concat(OutOfRange).Concat(StrayBytes).Concat(NewestCopy).Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
         return data;
     }
 
@@ -362,13 +375,13 @@ public class DamagedSaveTests : ProfileTestWorld
                 damage.Name + ": the load names the profile it left out");
         if ((damage.Kept != Kept.Main || damage.LeftOut != null) && damagedMain != null && damagedMain.Length > 0)
         {
-            // The damaged file is kept beside the save, as it was.
-            var aside = f.Aside("prefs.json.unreadable-*");
+            // The damaged (or older) file is kept beside the save, as it was.
+            var aside = f.Aside(damage.Kept == Kept.Temp && NewestCopy.Contains(damage) ? "prefs.json.older-*" : "prefs.json.unreadable-*");
             Assert.Contains(aside, a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedMain));
         }
 
         if (damage.Kept != Kept.Temp && damagedTemp != null && SaveFixture.ReadsAsPrefs(damagedTemp))
-            Assert.Contains(f.Aside("prefs.json*.unreadable-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedTemp));
+            Assert.Contains(f.Aside(NewestCopy.Contains(damage) ? "prefs.json*.older-*" : "prefs.json*.unreadable-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedTemp));
 
         // Playing on: two saves later the backup is still a readable copy, and never the new profile.
         s.User.Gold += 1;

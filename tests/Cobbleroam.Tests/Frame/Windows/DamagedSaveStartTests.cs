@@ -20,15 +20,17 @@ public sealed class DamagedSaveStartTests
 
     public static TheoryData<string> OutOfRange() => new(DamagedSaveTests.OutOfRange.Select(d => d.Name));
     public static TheoryData<string> StrayBytes() => new(DamagedSaveTests.StrayBytes.Select(d => d.Name));
+    public static TheoryData<string> NewestCopy() => new(DamagedSaveTests.NewestCopy.Select(d => d.Name));
 
     private static DamagedSaveTests.Damage Named(string name) =>
-        DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.OutOfRange).Concat(DamagedSaveTests.StrayBytes).Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
+        DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.OutOfRange).Concat(DamagedSaveTests.StrayBytes).Concat(DamagedSaveTests.NewestCopy).Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
             .Concat(DamagedSaveTests.TempCases).Concat(DamagedSaveTests.NothingReads).Concat(DamagedSaveTests.ProfileRecordDamage).Single(d => d.Name == name);
 
     [Theory]
     [MemberData(nameof(OneOfEachKind))]
     [MemberData(nameof(OutOfRange))]
     [MemberData(nameof(StrayBytes))]
+    [MemberData(nameof(NewestCopy))]
     public void The_game_starts_on_the_kept_profile_and_leaves_a_good_backup(string name)
     {
         var damage = Named(name);
