@@ -96,6 +96,13 @@ public class PlayerSettings
         var json = read.Json;
         // Another profile's record that did not read is only left out: the file keeps it beside the save.
         if (data != null && read.Dropped) KeepWhatWasLeftOut(store, store.LoadedFrom, blob);
+        // A save that loaded repaired is kept as it was, and the backup stays for the run: only a start whose
+        // profile loads whole turns a save into the backup again.
+        if (data != null && read.Repaired && store.FilePath != null && store.UnusableFile == null)
+        {
+            store.KeepAside(store.LoadedFrom, "repaired");
+            store.HoldBackup = true;
+        }
         if (data == null && store.FilePath != null)
         {
             // Before anything starts again: the older files of the store, newest first.
@@ -227,7 +234,7 @@ public class PlayerSettings
     /// What one save blob gave: the record (null when it cannot be read at all or its current profile's record
     /// did not read), whether a profile record was left out, and the rest without the current profile.
     /// </summary>
-    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent);
+    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent, bool Repaired = false);
 
     /// <summary>
     /// Reads one save blob. A member that does not read takes its start value and a value out of its sense is
@@ -267,10 +274,12 @@ public class PlayerSettings
             return default;
         }
         foreach (var d in damaged) Debug.LogWarning("SETTINGS: the saved value " + d + " could not be read; it takes its start value.");
+        bool repaired = damaged.Count > 0;
         for (int i = 0; i < data.Users.Count; i++)
         {
             var changed = new List<string>();
             data.Users.Values[i].BringIntoRange(data.Users.Keys[i], changed);
+            repaired |= changed.Count > 0;
             foreach (var c in changed)
                 Debug.LogWarning("SETTINGS: the saved value " + c + " of profile '" + data.Users.Keys[i] + "' was out of range; it was brought into range.");
         }
@@ -279,7 +288,7 @@ public class PlayerSettings
             Debug.Log("SETTING: the current profile of the save in " + where + " is the one left out.");
             return new SaveRead(null, json, true, data);
         }
-        return new SaveRead(data, json, dropped.Count > 0, null);
+        return new SaveRead(data, json, dropped.Count > 0, null, repaired);
     }
 
     /// <summary>

@@ -388,6 +388,12 @@ public class DamagedSaveTests : ProfileTestWorld
         Assert.True(s.Save());
         Assert.True(s.Save());
         var backupAfter = File.ReadAllBytes(f.Backup);
+        if (damage.Kept == Kept.Main && damage.Logged != null)
+        {
+            // A save repaired at load is kept as it was, and the good backup is not written over by it.
+            Assert.Contains(f.Aside("prefs.json.repaired-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedMain));
+            Assert.Equal(backupBefore, backupAfter);
+        }
         if (damage.Kept == Kept.NewProfile)
         {
             Assert.Equal(backupBefore, backupAfter);

@@ -73,6 +73,12 @@ public sealed class DamagedSaveStartTests
                 Assert.True(run.Gm.Settings.Save());
                 GZipHelper.Decompress(SaveFixture.Blob(f.Backup), out var json);
                 Assert.Contains("\"Name\":\"Ada\"", json);
+                if (damage.Logged != null)
+                {
+                    // Repaired at load: the save is kept as it was and the good backup outlives the run's saves.
+                    Assert.Equal(backupBefore, File.ReadAllBytes(f.Backup));
+                    Assert.Single(f.Aside("prefs.json.repaired-*"));
+                }
             }
         }
         finally { fixture?.Dispose(); }
