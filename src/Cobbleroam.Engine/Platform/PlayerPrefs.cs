@@ -48,6 +48,28 @@ public sealed class PreferencesStore
         }
     }
 
+    /// <summary>
+    /// How the store opens its files for reading: regular files only. Tests put a failing opener here to stand
+    /// for a file the user may not read (a root user reads any file).
+    /// </summary>
+    [KeptOverWorldReset("how the preferences store opens its files")]
+    public static Func<string, Stream> OpenRead { get; set; } = RegularFile.OpenRead;
+
+    /// <summary>How the store creates its temporary file; tests put a failing one here for a full disk or a read-only folder.</summary>
+    [KeptOverWorldReset("how the preferences store writes its files")]
+    public static Func<string, Stream> OpenWrite { get; set; } = CreateForWrite;
+
+    private static Stream CreateForWrite(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>
+    /// A file of the store that exists but cannot be read (no permission, a folder or a pipe in its place), or
+    /// null. While set, nothing in the folder is written, moved or copied for the rest of the run.
+    /// </summary>
+    public string? UnusableFile { get; private set; }
+
+    /// <summary>The data folder; null for a memory-only store.</summary>
+    public string? Folder => _path == null ? null : Path.GetDirectoryName(_path);
+
     public string? FilePath => _path;
     public string? BackupPath => _path == null ? null : _path + ".bak";
     public string? TempPath => _path == null ? null : _path + ".tmp";
@@ -73,6 +95,11 @@ public sealed class PreferencesStore
     public bool Flush()
     {
         if (_path == null) return true;
+        if (UnusableFile != null)
+        {
+            Debug.LogError("Preferences are not written to " + Folder + ": " + UnusableFile + " cannot be read, so nothing there is touched.");
+            return false;
+        }
         try
         {
             var bytes = Serialize();
@@ -80,14 +107,14 @@ public sealed class PreferencesStore
             // The temporary file may be the only copy of the newest generation (a crash between the renames that
             // the start could not repair): it becomes the main file before it is written over.
             if (!File.Exists(_path) && _loadedFromTemp) PromoteTemp();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = OpenWrite(tmp))
             {
                 AtStep?.Invoke(WriteStep.TempCreated);
                 fs.Write(bytes, 0, bytes.Length / 2);
-                fs.Flush(flushToDisk: true);
+                ToDisk(fs);
                 AtStep?.Invoke(WriteStep.TempHalfWritten);
                 fs.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
-                fs.Flush(flushToDisk: true);
+                ToDisk(fs);
             }
             AtStep?.Invoke(WriteStep.TempWritten);
             BeforeRename?.Invoke();
@@ -107,6 +134,11 @@ public sealed class PreferencesStore
             Debug.LogError("Preferences could not be written to " + _path + ": " + e.Message);
             return false;
         }
+    }
+
+    private static void ToDisk(Stream s)
+    {
+        if (s is FileStream f) f.Flush(flushToDisk: true); else s.Flush();
     }
 
     // The main file on disk is known to read back; only then may it become the backup generation.
@@ -150,7 +182,7 @@ public sealed class PreferencesStore
         LoadedFrom = g;
         _mainReadable = false;
         _loadedFromTemp = false;
-        if (g == Generation.Temp)
+        if (g == Generation.Temp && UnusableFile == null)
         {
             try
             {
@@ -179,12 +211,13 @@ public sealed class PreferencesStore
     /// </summary>
     public string? KeepAside(Generation g, string why)
     {
+        if (UnusableFile != null) return null;
         var file = PathOf(g);
         if (g == Generation.Temp && file != null && !File.Exists(file) && LoadedFrom == Generation.Temp) file = _path;
         if (file == null || !File.Exists(file)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RegularFile.ReadAllBytes(OpenRead, file);
             if (!_keptAside.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)))) return null;
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var aside = file + "." + why + "-" + stamp;
@@ -209,6 +242,25 @@ public sealed class PreferencesStore
 
     private void Load()
     {
+        // Every file is looked at before any is read: one that cannot be read must not be written over.
+        foreach (var file in new[] { _path!, TempPath!, BackupPath! })
+        {
+            if (!File.Exists(file) && !Directory.Exists(file)) continue;
+            try { OpenRead(file).Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                UnusableFile = file;
+                Debug.LogError("Preferences: " + file + " cannot be read (" + e.Message + "); nothing in " + Folder + " is written in this run.");
+                break;
+            }
+        }
+        if (UnusableFile != null)
+        {
+            // Play on with the newest copy that reads, moving nothing.
+            foreach (var g in new[] { Generation.Main, Generation.Temp, Generation.Backup })
+                if (PathOf(g) != UnusableFile && TryRead(PathOf(g)!)) { LoadedFrom = g; return; }
+            return;
+        }
         if (TryRead(_path!)) { _mainReadable = true; LoadedFrom = Generation.Main; return; }
         bool mainDamaged = File.Exists(_path);
         if (mainDamaged) { FoundUnreadable = true; KeepAside(Generation.Main, "unreadable"); }
@@ -252,9 +304,10 @@ public sealed class PreferencesStore
         try
         {
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RegularFile.ReadAllBytes(OpenRead, file);
             if (bytes.Length == 0) return null;
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark or a bare NaN costs at most the entry holding it.
+            using var doc = JsonDocument.Parse(LenientJson.Text(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())

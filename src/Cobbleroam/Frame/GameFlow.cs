@@ -212,6 +212,7 @@ public class GameFlow
         _isExitWindow = false;
         CreateUiForms();
         RestoreSoundVolume();
+        Profile.SaveNotice.ShowPending();
     }
 
     private void CreateUiForms()

@@ -132,7 +132,13 @@ public class GameManager : Singleton<GameManager>
     /// <summary>The refusable quit handler: until the player confirms, a quit request opens the exit window.</summary>
     public bool AppQuitOnClick()
     {
-        if (allowQuit) return true;
+        if (allowQuit)
+        {
+            // The quit saves first; when that fails the player chooses to try again or to leave anyway.
+            if (Cobbleroam.Profile.SaveNotice.SavedForQuit()) return true;
+            allowQuit = false;
+            return false;
+        }
         var data = new EventData("OnOpenFormNeededEvent");
         data.Data["form"] = UIConsts.FORM_ID.EXIT_GAME_WINDOW;
         EventManager.CallOnOpenFormNeededEvent(data);

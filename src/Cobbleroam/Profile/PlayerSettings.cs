@@ -70,6 +70,13 @@ public class PlayerSettings
                 EnsureValidCurrentUser();
                 return;
             }
+            if (PlayerPrefs.Store.UnusableFile != null)
+            {
+                // Nothing in that folder may be written: a new player plays on unsaved.
+                ResetSettings();
+                SaveNotice.AfterLoad(PlayerPrefs.Store);
+                return;
+            }
             Debug.Log("SETTINGS: No saved settings found. Creating new settings.");
             if (PlayerPrefs.Store.FoundUnreadable) HoldWhatCannotBeRead(PlayerPrefs.Store);
             ResetSettings();
@@ -82,12 +89,20 @@ public class PlayerSettings
         }
 
         var store = PlayerPrefs.Store;
+        if (store.FilePath != null && store.UnusableFile == null) TakeNewestCopy(store);
         string blob = store.GetString(Consts.APP_NAME, null);
         var read = ReadSave(blob, store.LoadedFrom.ToString());
         var data = read.Data;
         var json = read.Json;
         // Another profile's record that did not read is only left out: the file keeps it beside the save.
         if (data != null && read.Dropped) KeepWhatWasLeftOut(store, store.LoadedFrom, blob);
+        // A save that loaded repaired is kept as it was, and the backup stays for the run: only a start whose
+        // profile loads whole turns a save into the backup again.
+        if (data != null && read.Repaired && store.FilePath != null && store.UnusableFile == null)
+        {
+            store.KeepAside(store.LoadedFrom, "repaired");
+            store.HoldBackup = true;
+        }
         if (data == null && store.FilePath != null)
         {
             // Before anything starts again: the older files of the store, newest first.
@@ -133,7 +148,56 @@ public class PlayerSettings
         else if (data == null) KeepAside(blob);
         LoadSettingsFromSavedData(data, json);
         SetCustomCursor(User.CustomCursor);
+        SaveNotice.AfterLoad(store);
     }
+
+    /// <summary>
+    /// Loads the newest of the store's three files whose save reads, by the save number each save carries: a
+    /// write cut off after its temporary file was complete leaves the newest save there. Saves from before the
+    /// number (0) and equal numbers rank in file order, main first. The copy it replaces and a temporary file
+    /// that loses are kept aside.
+    /// </summary>
+    private void TakeNewestCopy(PreferencesStore store)
+    {
+        var best = store.LoadedFrom;
+        var bestNumber = SaveNumber(store.GetString(Consts.APP_NAME, null));
+        // A save that does not read goes the way of the older copies below, each kept aside as unreadable.
+        if (bestNumber == null) return;
+        foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp, PreferencesStore.Generation.Backup })
+        {
+            if (g == store.LoadedFrom || store.ReadGeneration(g) is not { } values
+                || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string other) continue;
+            var number = SaveNumber(other);
+            if (number is { } n) _saveNumber = Math.Max(_saveNumber, n);
+            if (number > (bestNumber ?? -1)) { best = g; bestNumber = number; }
+        }
+        _saveNumber = Math.Max(_saveNumber, bestNumber.Value);
+        // A temporary file that loses is written over by the next save.
+        if (best != PreferencesStore.Generation.Temp) store.KeepAside(PreferencesStore.Generation.Temp, "older");
+        if (best == store.LoadedFrom) return;
+        store.KeepAside(store.LoadedFrom, "older");
+        if (store.TakeGeneration(best)) Debug.LogWarning("SETTINGS: loaded the newest save, in " + store.PathOf(best));
+    }
+
+    /// <summary>The save number of a blob (0 for a save from before it), or null when the blob does not read.</summary>
+    private static int? SaveNumber(string blob)
+    {
+        if (string.IsNullOrEmpty(blob)) return null;
+        try
+        {
+            GZipHelper.Decompress(blob, out var json);
+            using var doc = JsonDocument.Parse(LenientJson.Mend(json), DeepReader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            return doc.RootElement.TryGetProperty(nameof(StandaloneSavedData.SaveID), out var id) && id.TryGetInt32(out var n) ? n : 0;
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // The highest save number seen; each save carries the next one.
+    private int _saveNumber;
 
     /// <summary>
     /// A save that loaded without a profile record that did not read: the file it came from is copied beside the
@@ -170,7 +234,7 @@ public class PlayerSettings
     /// What one save blob gave: the record (null when it cannot be read at all or its current profile's record
     /// did not read), whether a profile record was left out, and the rest without the current profile.
     /// </summary>
-    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent);
+    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent, bool Repaired = false);
 
     /// <summary>
     /// Reads one save blob. A member that does not read takes its start value and a value out of its sense is
@@ -191,6 +255,7 @@ public class PlayerSettings
         try
         {
             GZipHelper.Decompress(blob, out json);
+            json = LenientJson.Mend(json);
             dropped = LeaveOutUnreadableProfiles(ref json);
             data = SaveJson.Deserialize<StandaloneSavedData>(json, damaged);
         }
@@ -209,10 +274,12 @@ public class PlayerSettings
             return default;
         }
         foreach (var d in damaged) Debug.LogWarning("SETTINGS: the saved value " + d + " could not be read; it takes its start value.");
+        bool repaired = damaged.Count > 0;
         for (int i = 0; i < data.Users.Count; i++)
         {
             var changed = new List<string>();
             data.Users.Values[i].BringIntoRange(data.Users.Keys[i], changed);
+            repaired |= changed.Count > 0;
             foreach (var c in changed)
                 Debug.LogWarning("SETTINGS: the saved value " + c + " of profile '" + data.Users.Keys[i] + "' was out of range; it was brought into range.");
         }
@@ -221,7 +288,7 @@ public class PlayerSettings
             Debug.Log("SETTING: the current profile of the save in " + where + " is the one left out.");
             return new SaveRead(null, json, true, data);
         }
-        return new SaveRead(data, json, dropped.Count > 0, null);
+        return new SaveRead(data, json, dropped.Count > 0, null, repaired);
     }
 
     /// <summary>
@@ -293,6 +360,7 @@ public class PlayerSettings
         while (sData.StructureVersion < Consts.SETTINGS_STRUCTURE_VERSION)
             UpgradeSavedData(ref sData, ref decompressedJSON);
 
+        _saveNumber = Math.Max(_saveNumber, sData.SaveID);
         LevelsInfo = sData.LevelsInfo ?? new DictLevelsInfo();
         Users = sData.Users;
         var name = sData.User?.Name;
@@ -368,6 +436,7 @@ public class PlayerSettings
                 ChangeUserWindowShowed = ChangeUserWindowShowed,
                 ApplicationVersion = Consts.APP_VERSION,
                 StructureVersion = Consts.SETTINGS_STRUCTURE_VERSION,
+                SaveID = _saveNumber == int.MaxValue ? int.MaxValue : ++_saveNumber,
             };
             // A replay running on the current profile is never written: the save holds the level the player reached.
             var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);
@@ -376,6 +445,7 @@ public class PlayerSettings
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
             if (!ok) Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
+            SaveNotice.AfterSave(ok);
         }
         catch (InvalidOperationException e)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cobbleroam.Board;
 using Cobbleroam.Frame;
+using Cobbleroam.Rewards;
 using Random = Cobbleroam.Engine.Random;
 
 namespace Cobbleroam.Profile;
@@ -201,14 +202,18 @@ public partial class UserData
     // Loading.
 
     /// <summary>
-    /// Brings the values read from a save into their sense (a level from 1, no negative counts, bars within
-    /// 0..100, volumes within 0..1, both lists of a dictionary in step); adds each value it changed to
-    /// <paramref name="changed"/>.
+    /// Brings the values read from a save into their sense (a level within the levels that exist, no negative
+    /// counts, bars within 0..100, volumes within 0..1, a flash sale ending within one sale period); adds each
+    /// value it changed to <paramref name="changed"/>.
     /// </summary>
     public void BringIntoRange(string key, List<string> changed)
     {
         if (string.IsNullOrEmpty(Name)) { Name = key; changed.Add(nameof(Name)); }
         CurrentLevelNumber = AtLeast(CurrentLevelNumber, 1, nameof(CurrentLevelNumber), changed);
+        if (CurrentLevelNumber > LastLevel) { CurrentLevelNumber = LastLevel; changed.Add(nameof(CurrentLevelNumber)); }
+        // The sale's end is stamped in UTC ticks; a stamp past one period from now would keep it running for ever.
+        var saleEnd = RewardClock.Due(FlashSaleEndTime, RewardClock.Now().ToUniversalTime(), FlashSalePeriod);
+        if (saleEnd != FlashSaleEndTime) { FlashSaleEndTime = saleEnd; changed.Add(nameof(FlashSaleEndTime)); }
         Gold = AtLeast(Gold, 0, nameof(Gold), changed);
         Gem = AtLeast(Gem, 0, nameof(Gem), changed);
         SlotTokens = AtLeast(SlotTokens, 0, nameof(SlotTokens), changed);
@@ -229,6 +234,12 @@ public partial class UserData
         NoNegativeCounts(ObstacleItems, nameof(ObstacleItems), changed);
         NoNegativeCounts(DonkeyItems, nameof(DonkeyItems), changed);
     }
+
+    /// <summary>The highest level number a save may hold: the hand-made levels and the table's.</summary>
+    public const int LastLevel = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT;
+
+    /// <summary>How long one flash sale runs once it starts.</summary>
+    public static readonly TimeSpan FlashSalePeriod = TimeSpan.FromHours(1);
 
     private static int AtLeast(int value, int least, string name, List<string> changed)
     {

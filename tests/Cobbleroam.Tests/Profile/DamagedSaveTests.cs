@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 
 namespace Cobbleroam.Tests.Profile;
 
@@ -35,6 +36,8 @@ public sealed class SaveFixture : IDisposable
         var u = s.User;
         u.BoughtUpgradesCounter = 48;
         u.Gem = 25;
+        u.InventoryItems[GameData.ItemType.gold_nugget] = 4;
+        u.ObstacleItems[GameData.ItemType.diamond] = 2;
         foreach (var (level, gold) in new[] { (32, 5000), (33, 5940), (34, 6100) })
         {
             u.CurrentLevelNumber = level;
@@ -166,6 +169,50 @@ public class DamagedSaveTests : ProfileTestWorld
         Field("the level list of the wrong type", "\"LevelsInfo\":\\{\"keys\":\\[\\],\"values\":\\[\\]\\}", "\"LevelsInfo\":\"none\"", Level33, "LevelsInfo"),
     };
 
+    /// <summary>A count's pair in one of the save's dictionaries, its first value made negative.</summary>
+    private static Damage NegativeCount(string name, string dictionary, Func<UserData, IEnumerable<int>> counts)
+        => Field(name, "\"" + dictionary + "\":\\{\"keys\":\\[([^\\]]*)\\],\"values\":\\[\\d+", "\"" + dictionary + "\":{\"keys\":[$1],\"values\":[-4",
+            u => { Level33(u); Assert.All(counts(u), n => Assert.True(n >= 0)); }, dictionary + "[");
+
+    private static Damage Volume(string name, string member, string from, string to, Func<UserData, float> volume, float expected)
+        => Field(name, "\"" + member + "\":" + from, "\"" + member + "\":" + to, u => { Level33(u); Assert.Equal(expected, volume(u)); }, member);
+
+    /// <summary>Values that read but are out of their sense: each is brought into range, the rest of the profile kept.</summary>
+    public static readonly Damage[] OutOfRange =
+    {
+        Field("level 9999", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":9999",
+            u => { Assert.Equal(285, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("level at the integer limit", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":2147483647",
+            u => { Assert.Equal(285, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("a flash sale ending in a far year", "\"FlashSaleEndTime\":0", "\"FlashSaleEndTime\":3155378975999999999", u =>
+        {
+            Level33(u);
+            Assert.InRange(u.FlashSaleEndTime, 1, RewardClock.Now().ToUniversalTime().Add(TimeSpan.FromHours(1)).Ticks);
+        }, "FlashSaleEndTime"),
+        Field("a donkey's health over full", "\"DonkeyHealth\":100", "\"DonkeyHealth\":250", u => { Level33(u); Assert.Equal(100, u.DonkeyHealth); }, "DonkeyHealth"),
+        NegativeCount("a negative item count", "InventoryItems", u => u.InventoryItems.Values),
+        NegativeCount("a negative obstacle-item count", "ObstacleItems", u => u.ObstacleItems.Values),
+        NegativeCount("a negative donkey-item count", "DonkeyItems", u => u.DonkeyItems.Values),
+        Volume("music louder than full", "MusicVolume", "0.5", "4", u => u.MusicVolume, 1f),
+        Volume("sound below silence", "SoundVolume", "0.5", "-2", u => u.SoundVolume, 0f),
+        Volume("voices louder than full", "VoiceVolume", "0.6", "1.5", u => u.VoiceVolume, 1f),
+        Volume("ambience below silence", "AmbientVolume", "0.3", "-0.1", u => u.AmbientVolume, 0f),
+    };
+
+    private static void EditPrefsText(string file, string pattern, string by)
+        => File.WriteAllText(file, Replace(File.ReadAllText(file), pattern, by));
+
+    /// <summary>One stray byte or literal: it costs the member holding it, never the file.</summary>
+    public static readonly Damage[] StrayBytes =
+    {
+        new("a byte-order mark before prefs.json", f => File.WriteAllBytes(f.Main, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(f.MainBytes).ToArray()), Kept.Main, Level33Whole),
+        new("a byte-order mark before the save", f => SaveFixture.EditJson(f.Main, j => "\uFEFF" + j), Kept.Main, Level33Whole),
+        new("a NaN literal in a preference", f => EditPrefsText(f.Main, "\"SettingsVersion\":\\{\"t\":\"i\",\"v\":\\d+", "\"SettingsVersion\":{\"t\":\"i\",\"v\":NaN"),
+            Kept.Main, Level33Whole),
+        Field("an Infinity literal for the gold", "\"Gold\":5940", "\"Gold\":Infinity", u => { Level33(u); Assert.Equal(0, u.Gold); Assert.Equal(25, u.Gem); }, "Gold"),
+        Field("a -Infinity literal for the music", "\"MusicVolume\":0.5", "\"MusicVolume\":-Infinity", u => { Level33(u); Assert.Equal(0f, u.MusicVolume); }, "MusicVolume"),
+    };
+
     private static void Level32(UserData u) { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5000, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }
     private static void Level34(UserData u) { Assert.Equal(34, u.CurrentLevelNumber); Assert.Equal(6100, u.Gold); }
 
@@ -216,6 +263,19 @@ public class DamagedSaveTests : ProfileTestWorld
             SaveFixture.EditBlobBytes(f.Temp, b => { b[^8] ^= 1; return b; });
             SaveFixture.SetBlob(f.Main, "@@");
         }),
+    };
+
+    /// <summary>Takes the save numbers out of a file's save, as a save from before they were written.</summary>
+    private static void Unnumbered(string file) => SaveFixture.EditJson(file, j => Replace(j, "\"SaveID\":\\d+", "\"SaveID0\":0"));
+
+    /// <summary>Copies that all read: the newest by its save number loads.</summary>
+    public static readonly Damage[] NewestCopy =
+    {
+        // A write cut off after its temporary file was complete, before the rename.
+        new("a complete temporary file beside a good main file", f => f.GoodTemp(), Kept.Temp, Level34),
+        // Saves from before the number rank in file order: the main file first.
+        new("unnumbered saves beside a temporary file", f => { f.GoodTemp(); Unnumbered(f.Temp); Unnumbered(f.Main); Unnumbered(f.Backup); }, Kept.Main, Level33),
+        new("an unnumbered main file beside a numbered temporary file", f => { f.GoodTemp(); Unnumbered(f.Main); }, Kept.Temp, Level34),
     };
 
     public static readonly Damage[] NothingReads =
@@ -273,7 +333,7 @@ public class DamagedSaveTests : ProfileTestWorld
     public static TheoryData<Damage> All()
     {
         var data = new TheoryData<Damage>();
-        foreach (var d in FieldDamage.Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
+        foreach (var d in FieldDamage.Concat(OutOfRange).Concat(StrayBytes).Concat(NewestCopy).Concat(BlobDamage).Concat(PrefsDamage).Concat(TempCases).Concat(NothingReads).Concat(ProfileRecordDamage)) data.Add(d);
         return data;
     }
 
@@ -315,19 +375,25 @@ public class DamagedSaveTests : ProfileTestWorld
                 damage.Name + ": the load names the profile it left out");
         if ((damage.Kept != Kept.Main || damage.LeftOut != null) && damagedMain != null && damagedMain.Length > 0)
         {
-            // The damaged file is kept beside the save, as it was.
-            var aside = f.Aside("prefs.json.unreadable-*");
+            // The damaged (or older) file is kept beside the save, as it was.
+            var aside = f.Aside(damage.Kept == Kept.Temp && NewestCopy.Contains(damage) ? "prefs.json.older-*" : "prefs.json.unreadable-*");
             Assert.Contains(aside, a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedMain));
         }
 
         if (damage.Kept != Kept.Temp && damagedTemp != null && SaveFixture.ReadsAsPrefs(damagedTemp))
-            Assert.Contains(f.Aside("prefs.json*.unreadable-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedTemp));
+            Assert.Contains(f.Aside(NewestCopy.Contains(damage) ? "prefs.json*.older-*" : "prefs.json*.unreadable-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedTemp));
 
         // Playing on: two saves later the backup is still a readable copy, and never the new profile.
         s.User.Gold += 1;
         Assert.True(s.Save());
         Assert.True(s.Save());
         var backupAfter = File.ReadAllBytes(f.Backup);
+        if (damage.Kept == Kept.Main && damage.Logged != null)
+        {
+            // A save repaired at load is kept as it was, and the good backup is not written over by it.
+            Assert.Contains(f.Aside("prefs.json.repaired-*"), a => File.ReadAllBytes(a).AsSpan().SequenceEqual(damagedMain));
+            Assert.Equal(backupBefore, backupAfter);
+        }
         if (damage.Kept == Kept.NewProfile)
         {
             Assert.Equal(backupBefore, backupAfter);

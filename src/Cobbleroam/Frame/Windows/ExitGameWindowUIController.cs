@@ -14,10 +14,26 @@ public class ExitGameWindowUIController : BaseUIController
         if (!Dynamic) gameObject.SetActive(false);
     }
 
+    // Set while the window asks whether to try a failed save again: "no" then leaves without it.
+    private bool _askingToSaveAgain;
+
+    public bool AskingToSaveAgain => _askingToSaveAgain;
+
     public override bool OpenForm(EventData? payload)
     {
         TryRescale();
+        _askingToSaveAgain = false;
+        ReInit();
         return true;
+    }
+
+    /// <summary>The quit's save failed: the window asks to try again ("yes", the quit once more) or to leave anyway ("no").</summary>
+    public void AskToSaveAgain(string question)
+    {
+        _askingToSaveAgain = true;
+        var fon = HelperFunctions.GetChildGameObject(gameObject, "ExitWindowFon", true);
+        var t = fon != null ? HelperFunctions.GetChildGameObject(fon, "Text", true) : null;
+        if (t != null && t.GetComponent<Text>() is { } text) text.text = question;
     }
 
     public override void ReInit()
@@ -50,7 +66,11 @@ public class ExitGameWindowUIController : BaseUIController
         Invoke(nameof(Quit), QuitDelay);
     }
 
-    public void ButtonNoOnClick() => Hide();
+    public void ButtonNoOnClick()
+    {
+        if (_askingToSaveAgain) Profile.SaveNotice.LeaveAnyway();
+        else Hide();
+    }
 
     // On the desktop the back key opens this window, so it also takes the answer back (No).
     protected override void Update()

@@ -18,12 +18,19 @@ public sealed class DamagedSaveStartTests
         "a bad blob beside a complete temporary file", "bad blobs in both files", "another profile's record a number",
     };
 
+    public static TheoryData<string> OutOfRange() => new(DamagedSaveTests.OutOfRange.Select(d => d.Name));
+    public static TheoryData<string> StrayBytes() => new(DamagedSaveTests.StrayBytes.Select(d => d.Name));
+    public static TheoryData<string> NewestCopy() => new(DamagedSaveTests.NewestCopy.Select(d => d.Name));
+
     private static DamagedSaveTests.Damage Named(string name) =>
-        DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
+        DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.OutOfRange).Concat(DamagedSaveTests.StrayBytes).Concat(DamagedSaveTests.NewestCopy).Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
             .Concat(DamagedSaveTests.TempCases).Concat(DamagedSaveTests.NothingReads).Concat(DamagedSaveTests.ProfileRecordDamage).Single(d => d.Name == name);
 
     [Theory]
     [MemberData(nameof(OneOfEachKind))]
+    [MemberData(nameof(OutOfRange))]
+    [MemberData(nameof(StrayBytes))]
+    [MemberData(nameof(NewestCopy))]
     public void The_game_starts_on_the_kept_profile_and_leaves_a_good_backup(string name)
     {
         var damage = Named(name);
@@ -66,6 +73,12 @@ public sealed class DamagedSaveStartTests
                 Assert.True(run.Gm.Settings.Save());
                 GZipHelper.Decompress(SaveFixture.Blob(f.Backup), out var json);
                 Assert.Contains("\"Name\":\"Ada\"", json);
+                if (damage.Logged != null)
+                {
+                    // Repaired at load: the save is kept as it was and the good backup outlives the run's saves.
+                    Assert.Equal(backupBefore, File.ReadAllBytes(f.Backup));
+                    Assert.Single(f.Aside("prefs.json.repaired-*"));
+                }
             }
         }
         finally { fixture?.Dispose(); }
