@@ -64,9 +64,12 @@ public sealed class SlotMachineTests
 
         var later = noon.AddMinutes(20);
         Assert.Equal(SpinPayment.Token, TryStart(p, later, false));
+        // The token stays until the payout is claimed; the machine shows it gone meanwhile.
+        Assert.Equal((2, 1), (p.SlotTokens, TokensShown(p, SpinPayment.Token)));
         AfterClaim(p, later, SpinPayment.Token);
         Assert.Equal((1, noon.AddHours(1).Ticks), (p.SlotTokens, p.NextFreeSpinTimeTicks));
         Assert.Equal(SpinPayment.Token, TryStart(p, later, false));
+        AfterClaim(p, later, SpinPayment.Token);
         Assert.Equal(SpinPayment.Refused, TryStart(p, later, false));
         Assert.False(CanSpin(p, noon.AddHours(1)));
         Assert.True(CanSpin(p, noon.AddHours(1).AddTicks(1)));

@@ -127,7 +127,8 @@ public class SlotMachineController : Behaviour
         StopBlink();
         var p = Player;
         if (p == null) return;
-        if (_txtTokenCount != null) _txtTokenCount.text = p.SlotTokens >= 1 ? p.SlotTokens.ToString(CultureInfo.InvariantCulture) : "";
+        var shown = TokensShown(p, _isPlay && !_claimBooked ? _paid : SpinPayment.Refused);
+        if (_txtTokenCount != null) _txtTokenCount.text = shown >= 1 ? shown.ToString(CultureInfo.InvariantCulture) : "";
         var possible = CanSpin(p, Purchases.LocalNow);
         if (knobeUp != null) knobeUp.interactable = possible && !_isPlay;
         foreach (var caption in new[] { _txtKnobeUp, _txtKnobeDown })

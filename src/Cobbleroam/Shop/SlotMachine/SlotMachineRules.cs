@@ -34,17 +34,19 @@ public static class SlotMachineRules
     public static bool CanSpin(UserData p, DateTime now) => p.SlotTokens > 0 || FreeSpinDue(p, now);
 
     /// <summary>
-    /// Starts a spin: free when due (tokens stay), else one token. Refused while a spin runs or with nothing to
-    /// pay with, so two spins never overlap.
+    /// Starts a spin: free when due (tokens stay), else paid with one token. Refused while a spin runs or with
+    /// nothing to pay with, so two spins never overlap. The token is spent at the claim, with the payout and in
+    /// the same save, so a game closed mid-spin keeps it.
     /// </summary>
     public static SpinPayment TryStart(UserData p, DateTime now, bool spinRunning)
     {
         if (spinRunning) return SpinPayment.Refused;
         if (FreeSpinDue(p, now)) return SpinPayment.Free;
-        if (p.SlotTokens <= 0) return SpinPayment.Refused;
-        p.SlotTokens -= 1;
-        return SpinPayment.Token;
+        return p.SlotTokens > 0 ? SpinPayment.Token : SpinPayment.Refused;
     }
+
+    /// <summary>The tokens to show: the one a running spin is paid with is already in the machine.</summary>
+    public static int TokensShown(UserData p, SpinPayment running) => Math.Max(0, p.SlotTokens - (running == SpinPayment.Token ? 1 : 0));
 
     /// <summary>The three stops; the profile's very first spin always shows Gem, Seven, Gem.</summary>
     public static int[] Draw(UserData p)
@@ -103,12 +105,13 @@ public static class SlotMachineRules
     ];
 
     /// <summary>
-    /// After the payout was claimed: a free spin starts the next free hour; a spin paid with a token leaves the
-    /// running hour as it was.
+    /// After the payout was claimed: a free spin starts the next free hour; a spin paid with a token spends it and
+    /// leaves the running hour as it was.
     /// </summary>
     public static void AfterClaim(UserData p, DateTime now, SpinPayment paid)
     {
         if (paid == SpinPayment.Free) p.NextFreeSpinTimeTicks = now.AddSeconds(COUNTDOWN_TIME).Ticks;
+        if (paid == SpinPayment.Token && p.SlotTokens > 0) p.SlotTokens -= 1;
     }
 
     /// <summary>"h:mm:ss" of a span (whole hours, then minutes and seconds), empty in the last second.</summary>

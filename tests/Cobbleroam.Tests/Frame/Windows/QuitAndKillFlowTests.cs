@@ -49,6 +49,7 @@ public sealed class QuitAndKillFlowTests
         new QuestClaimedFlow(),
         new CastleUpgradeFlow(),
         new SlotSpinFlow(),
+        new SlotTokenSpinFlow(),
         new GemPurchaseFlow(),
         new DialogueChainFlow(),
         new BoardLessonFlow(),

@@ -312,6 +312,71 @@ internal sealed class SlotSpinFlow : PayingFlow
     }
 }
 
+/// <summary>A spin paid with a token, the free spin not due: the token and the payout go together, once.</summary>
+internal sealed class SlotTokenSpinFlow : PayingFlow
+{
+    public override string Name => "slot spin with a token";
+    private const int Tokens = 2;
+    private int _spins;
+    private int _gold, _gems;
+
+    public override GameRun Boot()
+    {
+        var run = Cobbleroam.Tests.Shop.ShopTests.AtCastle(p =>
+        {
+            p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; p.SlotTokens = Tokens; p.SpinCounter = 3;
+            p.NextFreeSpinTimeTicks = Cobbleroam.Tests.Shop.ShopTests.Noon.AddMinutes(30).Ticks;
+        });
+        SavedAsLeft(run);
+        var player = GameManager.Player!;
+        (_gold, _gems) = (player.Gold, player.Gem);
+        return run;
+    }
+
+    private static Cobbleroam.Shop.SlotMachine.SlotMachineController OpenMachine(GameRun run)
+    {
+        run.Frames(10);
+        run.Click(run.Find("SlotMachineButton").transform.Find("Button")!.gameObject);
+        run.Seconds(0.6f);
+        return run.Find("slot_machine").GetComponent<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>()!.Machine!;
+    }
+
+    public override void PlayTo(GameRun run, FlowStep step)
+    {
+        var machine = OpenMachine(run);
+        if (step == FlowStep.Before) return;
+        run.Click(run.Find("KnobUp"));
+        Assert.True(machine.IsPlaying);
+        // The player looks at another window while the reels turn: the game saves as it loses the focus.
+        Cobbleroam.Engine.Application.SetFocus(false);
+        run.Frames(1);
+        Cobbleroam.Engine.Application.SetFocus(true);
+        if (step == FlowStep.Animating) { run.Seconds(1f); return; }
+        Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 16f), "no payout");
+        if (step == FlowStep.AfterClaim) { run.Click(machine.RewardWindow!.claimButton!.gameObject); _spins = 1; }
+    }
+
+    public override void FinishAndCheck(GameRun run, FlowStep step)
+    {
+        RewardClock.Now = () => Cobbleroam.Tests.Shop.ShopTests.Noon.AddMinutes(1);
+        var p = GameManager.Player!;
+        CastleRun.ToCastleAndChainEnd(run);
+        // A spin whose payout was not claimed spent nothing and paid nothing: the tokens are all there.
+        Assert.Equal(Tokens - _spins, p.SlotTokens);
+        if (_spins == 0)
+        {
+            Assert.Equal((_gold, _gems), (p.Gold, p.Gem));
+            var machine = OpenMachine(run);
+            run.Click(run.Find("KnobUp"));
+            Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 16f), "no payout");
+            run.Click(machine.RewardWindow!.claimButton!.gameObject);
+            run.Seconds(0.8f);
+        }
+        Assert.Equal(Tokens - 1, p.SlotTokens);
+        Assert.Equal(Tokens - 1, SavedProfile().SlotTokens);
+    }
+}
+
 /// <summary>A pack of five carrots bought with eight gems in the donkey panel: the gems and the carrots move together, once.</summary>
 internal sealed class GemPurchaseFlow : PayingFlow
 {
