@@ -13,7 +13,9 @@ public sealed class ProgramTests : IDisposable
     public ProgramTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private (int code, string output) Run(params string[] args)
+    private (int code, string output) Run(params string[] args) => Run(180, args);
+
+    private (int code, string output) Run(int seconds, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cobbleroam.Desktop.dll"));
@@ -25,7 +27,7 @@ public sealed class ProgramTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the program did not finish");
+        Assert.True(p.WaitForExit(seconds * 1000), "the program did not finish");
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
@@ -93,6 +95,30 @@ public sealed class ProgramTests : IDisposable
         Assert.True(menu.Green > menu.Red && menu.Green > menu.Blue, "no menu button: " + menu);
         var moves = png.GetPixel(1540, 70);
         Assert.True(moves.Red + moves.Green + moves.Blue > 450, "no moves panel: " + moves);
+    }
+
+    /// <summary>
+    /// A whole level played by the bot in the window, every frame of it from the board's first: its median and p99
+    /// frame time are recorded with the machine's load (the bare whole redraw's figure stands beside them).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(19)]
+    [InlineData(130)]
+    [InlineData(216)]
+    public void A_level_autoplayed_in_the_window_records_its_frame_times_from_the_first_frame(int level)
+    {
+        var (code, output) = Run(600, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay");
+        Assert.True(code == 0, output);
+        var result = System.Text.RegularExpressions.Regex.Match(output, @"(?m)^level " + level + @" result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$");
+        Assert.True(result.Success, output);
+        Assert.DoesNotContain("Resources: nothing at", output);
+        var line = "level " + level + " autoplayed in the window, every frame from the first: " + result.Value + ", " + Figures.Load();
+        Console.WriteLine(line);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Figures.Record(Path.Combine(dir, "frame-times.txt"), "level " + level + " autoplayed in the window,", line);
     }
 
     [Fact]
