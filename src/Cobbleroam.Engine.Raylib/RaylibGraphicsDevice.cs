@@ -140,9 +140,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _direct = true;
         if (lastPost >= 0)
         {
+            // The frame is drawn whole, but compared all the same: the first pass's commands that stayed are
+            // copied from a picture kept for the screen target, and the next frame knows what stayed.
+            var unlikeBefore = UnlikeLastPicture(frame);
+            _changes.Compare(frame, Width, Height, "screen effect", KeepUnchangingLayers && unlikeBefore == null);
+            _wholeNext = null;
+            _afterEffect = true;
             _sizeUnsettled = true;
-            DrawScreenOffscreen(frame, lastPost + 1, true);
-            _changes.Invalidate();
+            var keptOffscreen = KeptCommands(frame, _offscreenKept, FirstScreenPassLimit(frame, lastPost));
+            LastKeptCommands = keptOffscreen;
+            DrawScreenOffscreen(frame, lastPost + 1, true, keptOffscreen);
             LastFrameWhole = true;
             LastWholeReason = "screen effect";
             LastRedrawnArea = (long)Width * Height;
@@ -154,10 +161,11 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         var unlike = UnlikeLastPicture(frame);
         _changes.Compare(frame, Width, Height, WholeReasonOf(unlike), KeepUnchangingLayers && unlike == null);
         _wholeNext = null;
+        _afterEffect = false;
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
-        var kept = KeptCommands(frame);
+        var kept = KeptCommands(frame, _windowKept, int.MaxValue);
         LastKeptCommands = kept;
         if (_changes.Whole)
         {
@@ -184,10 +192,20 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     // Most of a screen's fill is its backdrop and the layers just above it (a board's floor, a castle's ground),
     // which rarely change. Their picture is kept in a target; a frame copies it (one unblended fill) and draws only
     // the commands after them, whole or in the changed areas alike.
-    private RlRenderTexture _keptTarget;
-    private int _keptCount;
-    private ulong _keptKey;
-    private bool _keptCovered;
+    private sealed class KeptLayer(bool windowRows)
+    {
+        /// <summary>Drawn the window's way (rows flipped, opaque backdrop unblended) or the screen target's (plainly).</summary>
+        public readonly bool windowRows = windowRows;
+        public RlRenderTexture target;
+        public int count;
+        public ulong key;
+        public bool covered;
+    }
+
+    // One picture for frames drawn into the window, one for frames drawn into the screen target first (a screen
+    // effect): the two targets hold their rows the other way round.
+    private readonly KeptLayer _windowKept = new(true), _offscreenKept = new(false);
+    private bool _afterEffect;
     private readonly int[] _stableHistory = new int[3];
     private int _stableFrames;
 
@@ -203,40 +221,77 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Unchanging commands worth keeping must cover at least this much of the screen, summed.</summary>
     private const float KeepWorthShare = 0.5f;
 
-    /// <summary>How many first commands to take from the kept picture this frame, drawing it anew when needed.</summary>
-    private int KeptCommands(RenderFrame frame)
+    /// <summary>
+    /// How many first commands (at most <paramref name="limit"/>) to take from a kept picture this frame, drawing
+    /// it anew when needed.
+    /// </summary>
+    private int KeptCommands(RenderFrame frame, KeptLayer layer, int limit)
     {
-        // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch).
-        var stable = KeepUnchangingLayers && !_sizeUnsettled ? _changes.StablePrefix : 0;
+        // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch); a
+        // screen effect's frame is no resize.
+        var unsettled = layer.windowRows ? _sizeUnsettled : _changes.Resizing;
+        var stable = KeepUnchangingLayers && !unsettled ? Math.Min(_changes.StablePrefix, limit) : 0;
         _stableHistory[_stableFrames++ % _stableHistory.Length] = stable;
         if (stable == 0) return 0;
-        if (_keptCount > 0 && _keptTarget.Id != 0 && _keptTarget.Texture.Width == Width && _keptTarget.Texture.Height == Height
-            && _changes.PrefixKey(_keptCount) == _keptKey)
-            return _keptCount;
-        _keptCount = 0;
+        if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
+            && layer.target.Texture.Height == Height && _changes.PrefixKey(layer.count) == layer.key)
+            return layer.count;
+        layer.count = 0;
         // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
         // would cost more than it saves.
         if (_stableFrames < _stableHistory.Length) return 0;
         var count = _stableHistory.Min();
         if (count == 0 || _changes.PrefixShare(count, Width, Height) < KeepWorthShare) return 0;
-        BuildKeptPicture(frame, count);
-        _keptCount = count;
-        _keptKey = _changes.PrefixKey(count);
+        if (layer.windowRows) BuildKeptPicture(frame, layer, count);
+        else BuildOffscreenKeptPicture(frame, layer, count);
+        layer.count = count;
+        layer.key = _changes.PrefixKey(count);
         KeptPictureBuilds++;
         return count;
     }
 
-    private void BuildKeptPicture(RenderFrame frame, int count)
+    /// <summary>How many commands the first screen pass holds when the screen effect comes at it or later, else 0.</summary>
+    private static int FirstScreenPassLimit(RenderFrame frame, int lastPost)
     {
-        if (_keptTarget.Id == 0 || _keptTarget.Texture.Width != Width || _keptTarget.Texture.Height != Height)
+        for (var p = 0; p <= lastPost; p++)
+            if (frame[p].target == null) return frame[p].list.CommandCount;
+        return 0;
+    }
+
+    private void EnsureKeptTarget(KeptLayer layer)
+    {
+        if (layer.target.Id != 0 && layer.target.Texture.Width == Width && layer.target.Texture.Height == Height) return;
+        if (layer.target.Id != 0) Rl.UnloadRenderTexture(layer.target);
+        layer.target = Rl.LoadRenderTexture(Math.Max(1, Width), Math.Max(1, Height));
+        // A one-to-one copy: any filtering would blend neighbours at sharp edges.
+        Rl.SetTextureFilter(layer.target.Texture, Raylib_cs.TextureFilter.Point);
+    }
+
+    /// <summary>
+    /// The first screen pass's first commands as the screen target draws them (its clear, every blend), for
+    /// frames that go through a screen effect.
+    /// </summary>
+    private void BuildOffscreenKeptPicture(RenderFrame frame, KeptLayer layer, int count)
+    {
+        EnsureKeptTarget(layer);
+        for (var p = 0; p < frame.passCount; p++)
         {
-            if (_keptTarget.Id != 0) Rl.UnloadRenderTexture(_keptTarget);
-            _keptTarget = Rl.LoadRenderTexture(Math.Max(1, Width), Math.Max(1, Height));
-            // A one-to-one copy: any filtering would blend neighbours at sharp edges.
-            Rl.SetTextureFilter(_keptTarget.Texture, Raylib_cs.TextureFilter.Point);
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            Rl.BeginTextureMode(layer.target);
+            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.Draw(pass.list, Height, 0, count);
+            _batcher.EndClip();
+            Rl.EndTextureMode();
+            return;
         }
+    }
+
+    private void BuildKeptPicture(RenderFrame frame, KeptLayer layer, int count)
+    {
+        EnsureKeptTarget(layer);
         Rlgl.DrawRenderBatchActive();
-        Rl.BeginTextureMode(_keptTarget);
+        Rl.BeginTextureMode(layer.target);
         // The software renderer keeps a window's rows top first and a target's bottom first, and rasterises in
         // memory order: drawn the window's way up, the target's pixels would differ at edges by rounding. So the
         // picture is drawn upside down here, row for row as the window holds it, and copied back unturned.
@@ -247,7 +302,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.LoadIdentity();
         _batcher.TargetRowsFlipped = true;
         _batcher.SetRegion(null);
-        _keptCovered = false;
+        layer.covered = false;
         var start = 0;
         for (var p = 0; p < frame.passCount && start < count; p++)
         {
@@ -255,7 +310,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             if (pass.target != null) continue;
             var n = pass.list.CommandCount;
             var cover = _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
-            if (cover) _keptCovered = true;
+            if (cover) layer.covered = true;
             if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
             _batcher.FirstWithoutBlending = cover;
             _batcher.Draw(pass.list, Height, 0, count - start);
@@ -271,15 +326,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Copies the kept picture (inside the region when one is given) and draws the commands after it.</summary>
     private void DrawOverKeptPicture(RenderFrame frame, PixelRect? region, int kept)
     {
-        LastFrameCovered = _keptCovered;
+        LastFrameCovered = _windowKept.covered;
         _batcher.SetRegion(region);
-        // The copy replaces what is there: no blending, so the picture's own alpha goes over unchanged.
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        var t = _keptTarget.Texture;
-        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, t.Height), new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()),
-            System.Numerics.Vector2.Zero, 0f, RlColor.White);
-        Rl.EndBlendMode();
+        var t = _windowKept.target.Texture;
+        CopyUnblended(t, t.Height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
         var start = 0;
         for (var p = 0; p < frame.passCount; p++)
         {
@@ -298,6 +348,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _batcher.SetRegion(null);
     }
 
+    /// <summary>Copies a picture one to one over what is there: no blending, so its own alpha goes over unchanged.</summary>
+    private static void CopyUnblended(Raylib_cs.Texture2D t, int sourceHeight, int width, int height)
+    {
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, sourceHeight), new Raylib_cs.Rectangle(0, 0, width, height),
+            System.Numerics.Vector2.Zero, 0f, RlColor.White);
+        Rl.EndBlendMode();
+    }
+
     private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     private string? _wholeNext;
@@ -313,6 +373,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (!DirtyRedraw) return "redraw of changes off";
         if (_wholeNext != null) return _wholeNext;
+        // The window shows the effect's picture, not the commands compared.
+        if (_afterEffect) return "after a screen effect";
         if (_bufferKept != true) return "the back buffer does not keep its pixels";
         return unlikeLastPicture;
     }
@@ -350,18 +412,27 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void ShowPresentedFrame() => _window.ShowPendingFrame();
 
     /// <summary>
-    /// Draws the last frame again, whole, over what the window's back buffer holds, before it is shown; false when
-    /// it went through a screen effect (always drawn whole). Tests compare the two pictures; <paramref name="plain"/>
+    /// Draws the last frame again, whole, over what the window's back buffer holds, before it is shown (through its
+    /// screen effect when it had one, from no kept picture). Tests compare the two pictures; <paramref name="plain"/>
     /// clears and blends everything, skipping no fill under an opaque backdrop.
     /// </summary>
     public bool RedrawWhole(bool plain = false)
     {
         if (_lastFrame == null || !_direct || !_hasFrame) return false;
+        var lastPost = -1;
         for (var p = 0; p < _lastFrame.passCount; p++)
-            if (_lastFrame[p].target == null && _post.AnyActive(_lastFrame[p])) return false;
-        WindowPresenter.BeginWindow();
+            if (_lastFrame[p].target == null && _post.AnyActive(_lastFrame[p])) lastPost = p;
         _plainFills = plain;
-        try { DrawScreenPasses(_lastFrame, 0, null); }
+        try
+        {
+            if (lastPost >= 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                DrawScreenOffscreen(_lastFrame, lastPost + 1, true);
+            }
+            else WindowPresenter.BeginWindow();
+            DrawScreenPasses(_lastFrame, lastPost + 1, null);
+        }
         finally { _plainFills = false; }
         Rlgl.DrawRenderBatchActive();
         return true;
@@ -378,7 +449,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <paramref name="lastIntoWindow"/> the last of them ends in the window: its final effect pass (or a plain
     /// copy) writes the window's back buffer, leaving the window's drawing open.
     /// </summary>
-    private void DrawScreenOffscreen(RenderFrame frame, int passEnd, bool lastIntoWindow)
+    private void DrawScreenOffscreen(RenderFrame frame, int passEnd, bool lastIntoWindow, int kept = 0)
     {
         DeviceTextures.EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
         var last = -1;
@@ -387,16 +458,21 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         for (var p = 0; p < passEnd; p++)
         {
             var pass = frame[p];
-            if (pass.target == null) DrawPass(pass, _screen, lastIntoWindow && p == last);
+            if (pass.target != null) continue;
+            // Only the first screen pass can start with the kept picture.
+            DrawPass(pass, _screen, lastIntoWindow && p == last, kept);
+            kept = 0;
         }
         if (lastIntoWindow && last < 0) WindowPresenter.BeginWindow();
     }
 
-    private void DrawPass(RenderPass pass, GpuTexture gpu, bool endInWindow = false)
+    private void DrawPass(RenderPass pass, GpuTexture gpu, bool endInWindow = false, int kept = 0)
     {
         Rl.BeginTextureMode(gpu.target);
-        if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-        _batcher.Draw(pass.list, gpu.height);
+        // The kept picture holds the pass's clear and first commands; targets keep their rows the same way round.
+        if (kept > 0) CopyUnblended(_offscreenKept.target.Texture, -_offscreenKept.target.Texture.Height, gpu.width, gpu.height);
+        else if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+        _batcher.Draw(pass.list, gpu.height, kept);
         _batcher.EndClip();
         Rl.EndTextureMode();
         var effects = pass.postEffects;
@@ -498,9 +574,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _window.ShowPendingFrame();
         _textures.FreeAll();
         DeviceTextures.Free(_screen);
-        if (_keptTarget.Id != 0) Rl.UnloadRenderTexture(_keptTarget);
-        _keptTarget = default;
-        _keptCount = 0;
+        foreach (var layer in new[] { _windowKept, _offscreenKept })
+        {
+            if (layer.target.Id != 0) Rl.UnloadRenderTexture(layer.target);
+            layer.target = default;
+            layer.count = 0;
+        }
         if (_shadersLoaded)
         {
             _batcher.Unload();

@@ -30,7 +30,7 @@ public sealed class DirtyRedrawTests
 
     private sealed class Tally
     {
-        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept;
+        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept, effect, effectOverKept, effectCompared;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
     }
@@ -155,7 +155,7 @@ public sealed class DirtyRedrawTests
         }
 
         var line = $"{level}, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
-                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window)";
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window), " + tally.effect + " through the screen wave (" + tally.effectOverKept + " over its kept picture, " + tally.effectCompared + " compared)";
         _out.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
@@ -163,6 +163,10 @@ public sealed class DirtyRedrawTests
         Assert.True(tally.inPart > 100, line);
         Assert.True(tally.whole > 10, line);
         Assert.True(tally.overKept > 100 && tally.wholeOverKept > 10, line);
+        // The wave's frames go through the screen target, starting from the kept picture of the board's unchanging
+        // first layers once it stands, and are compared with a plain redraw through the same wave.
+        Assert.True(tally.effect > 20 && tally.effectCompared == tally.effect, line);
+        Assert.True(tally.effectOverKept >= tally.effect - 5, line);
     }
 
     [WindowFact]
@@ -195,6 +199,9 @@ public sealed class DirtyRedrawTests
             var inPart = !Device.LastFrameWhole;
             if (Device.LastKeptCommands > 0) tally.overKept++;
             if (Device.LastKeptCommands > 0 && !inPart) tally.wholeOverKept++;
+            var effect = Device.LastWholeReason == "screen effect";
+            if (effect) tally.effect++;
+            if (effect && Device.LastKeptCommands > 0) tally.effectOverKept++;
             if (inPart) tally.inPart++;
             else
             {
@@ -203,6 +210,7 @@ public sealed class DirtyRedrawTests
             }
             var drawn = WindowHarness.ReadBackBuffer(out var w, out var h);
             if (!Device.RedrawWhole(plain: true)) continue;
+            if (effect) tally.effectCompared++;
             var whole = WindowHarness.ReadBackBuffer(out _, out _);
             var diff = Differing(drawn, whole, out var where, w);
             // What the player sees once the frame is shown, whether swapped whole or sent in parts.

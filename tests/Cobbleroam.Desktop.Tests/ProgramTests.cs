@@ -13,10 +13,12 @@ public sealed class ProgramTests : IDisposable
     public ProgramTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private (int code, string output) Run(params string[] args) => RunIn(AppContext.BaseDirectory, args);
+    private (int code, string output) Run(params string[] args) => RunIn(AppContext.BaseDirectory, 180, args);
 
-    /// <summary>Runs the program found in <paramref name="folder"/> (its own content beside it).</summary>
-    private (int code, string output) RunIn(string folder, params string[] args)
+    private (int code, string output) Run(int seconds, params string[] args) => RunIn(AppContext.BaseDirectory, seconds, args);
+
+    /// <summary>Runs the program found in <paramref name="folder"/> (its own content beside it) for at most <paramref name="seconds"/>.</summary>
+    private (int code, string output) RunIn(string folder, int seconds, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(folder, "Cobbleroam.Desktop.dll"));
@@ -28,7 +30,7 @@ public sealed class ProgramTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the program did not finish");
+        Assert.True(p.WaitForExit(seconds * 1000), "the program did not finish");
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
@@ -98,6 +100,30 @@ public sealed class ProgramTests : IDisposable
         Assert.True(moves.Red + moves.Green + moves.Blue > 450, "no moves panel: " + moves);
     }
 
+    /// <summary>
+    /// A whole level played by the bot in the window, every frame of it from the board's first: its median and p99
+    /// frame time are recorded with the machine's load (the bare whole redraw's figure stands beside them).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(19)]
+    [InlineData(130)]
+    [InlineData(216)]
+    public void A_level_autoplayed_in_the_window_records_its_frame_times_from_the_first_frame(int level)
+    {
+        var (code, output) = Run(600, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay");
+        Assert.True(code == 0, output);
+        var result = System.Text.RegularExpressions.Regex.Match(output, @"(?m)^level " + level + @" result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$");
+        Assert.True(result.Success, output);
+        Assert.DoesNotContain("Resources: nothing at", output);
+        var line = "level " + level + " autoplayed in the window, every frame from the first: " + result.Value + ", " + Figures.Load();
+        Console.WriteLine(line);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Figures.Record(Path.Combine(dir, "frame-times.txt"), "level " + level + " autoplayed in the window,", line);
+    }
+
     [Fact]
     public void A_headless_autoplayed_level_prints_its_result_line_and_quits()
     {
@@ -124,7 +150,7 @@ public sealed class ProgramTests : IDisposable
             File.Delete(Path.Combine(program.Root, name));
             File.Copy(Path.Combine(AppContext.BaseDirectory, name), Path.Combine(program.Root, name));
         }
-        var (code, output) = RunIn(program.Root, "--headless", "--level", "3", "--autoplay");
+        var (code, output) = RunIn(program.Root, 180, "--headless", "--level", "3", "--autoplay");
         Assert.True(code != 0, output);
         Assert.Matches(@"(?m)^level 3 result unreadable moves 0 score 0 frames \d+ median [\d.]+ ms p99 [\d.]+ ms$", output);
     }
