@@ -456,8 +456,6 @@ public class DialoguesController : ChainStep
 
     private void InitData() => GetDialogueByName(Consts.DialoguesNames.none);
 
-    public void CheckAdditionalActions() => EndStepOrHelper();
-
     private void CheckFireworks(string dialogueName)
     {
         foreach (var d in currentDialogues.Values)
