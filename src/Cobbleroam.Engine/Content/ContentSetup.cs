@@ -63,7 +63,7 @@ public static class ContentSetup
     }
 
     /// <summary>
-    /// As <see cref="Install(string, string?, string?)"/>, but the art is rasterised on the thread pool so a
+    /// As <see cref="Install(string, string?, string?, string?, Action?)"/>, but the art is rasterised on the thread pool so a
     /// loading screen keeps drawing; sprites are asked for again once the task is done. The returned task's
     /// continuation applies the art; await it on the main thread.
     /// </summary>

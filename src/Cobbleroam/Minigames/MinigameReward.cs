@@ -31,9 +31,9 @@ public static class MinigameReward
     public static DailyReward FirstIntroduceRewardAmount(DailyReward reward)
     {
         reward.RewardType1 = GameData.DailyRewardType.DRT_Hay;
-        reward.Amount1 = MinigameWindow.FIRST_AMOUNT_DRT_Hay;
+        reward.Amount1 = MinigameWindow.FirstIntroduceHayAmount;
         reward.RewardType3 = GameData.DailyRewardType.DRT_Gem;
-        reward.Amount3 = MinigameWindow.FIRST_AMOUNT_DRT_Gem;
+        reward.Amount3 = MinigameWindow.FirstIntroduceGemAmount;
         return reward;
     }
 

@@ -16,8 +16,8 @@ namespace Cobbleroam.Minigames;
 /// </summary>
 public class MinigameWindow : BaseUIController
 {
-    public const int FIRST_AMOUNT_DRT_Gem = 3;
-    public const int FIRST_AMOUNT_DRT_Hay = 1;
+    public const int FirstIntroduceGemAmount = 3;
+    public const int FirstIntroduceHayAmount = 1;
     /// <summary>The level whose puzzle introduces the reward with a fixed one.</summary>
     public const int FirstIntroduceLevel = 7;
     public const string CompleteAnimationPath = "Prefabs/UI/minigame_window/MinigamesCompleteAnimation";

@@ -59,7 +59,6 @@ public partial class UserData
         ProfileEvents.ResourceCollectedGlobal(false);
     }
 
-    public int GetGoldCountGlobal() => Gold;
     public int GetGemsCount() => Gem;
 
     // Inventories and counters.
@@ -188,16 +187,8 @@ public partial class UserData
         if (!IsTimedSaleShown(itemName)) TimedSalesShown.Add(itemName);
     }
 
-    /// <summary>Analytics hook; events are not sent anywhere.</summary>
     /// <summary>The profile's analytics sink: records nothing, sends nothing.</summary>
     public void AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent eventName, bool sendToAttribution, bool justAdd) { }
-
-    public bool GetEventWithChance(int chance) => chance >= Random.Range(0, 101);
-
-    public bool IsAllLevelsCompleted() => false;
-
-    public int GetCurrentCastle() => CurrentCastle;
-    public void SetCurrentCastle(int id) => CurrentCastle = id;
 
     // Loading.
 

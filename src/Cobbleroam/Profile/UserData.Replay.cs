@@ -1,4 +1,3 @@
-#nullable disable
 namespace Cobbleroam.Profile;
 
 /// <summary>
@@ -10,7 +9,7 @@ namespace Cobbleroam.Profile;
 public partial class UserData
 {
     [NonSerialized] private int _replayReturnLevel;
-    [NonSerialized] private DictInventoryItems _replayFinds;
+    [NonSerialized] private DictInventoryItems? _replayFinds;
 
     /// <summary>A won level is being played again.</summary>
     public bool IsReplaying => _replayReturnLevel > 0;
@@ -39,7 +38,8 @@ public partial class UserData
 
     private void NoteReplayFind(GameData.ItemType type, int count)
     {
-        if (!IsReplaying || count <= 0) return;
+        // A replay always has its finds' table; the null test only tells the compiler so.
+        if (!IsReplaying || count <= 0 || _replayFinds == null) return;
         _replayFinds.TryGetValue(type, out var had);
         _replayFinds[type] = had + count;
     }

@@ -82,6 +82,8 @@ public class PlayerBuildTests
         typeof(PlayerBuildTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "PlayerBuildFolder").Value!;
 
+    private static bool IsToolType(string fullName) => fullName.StartsWith("Cobbleroam.Tools.", StringComparison.Ordinal);
+
     private static MetadataReader Open(PEReader pe) => pe.GetMetadataReader();
 
     private static HashSet<string> TypeNames(MetadataReader md)
@@ -120,6 +122,9 @@ public class PlayerBuildTests
         Assert.True(BuildSettings.IsDeveloperBuild);
         Assert.NotEmpty(BuildSettings.CheatCode);
         Assert.NotEmpty(BuildSettings.CheatProfileName);
+        // The tools' code lives in an assembly of its own, even in the developer build the tests use.
+        Assert.NotEqual(typeof(BuildSettings).Assembly, typeof(Cobbleroam.Tools.ContentChecker).Assembly);
+        Assert.DoesNotContain(typeof(BuildSettings).Assembly.GetTypes(), t => IsToolType(t.FullName!));
         foreach (var name in DeveloperTypes)
             Assert.NotNull(typeof(BuildSettings).Assembly.GetType(name));
         foreach (var file in DeveloperContent)
@@ -142,6 +147,7 @@ public class PlayerBuildTests
             var types = TypeNames(md);
             Assert.Contains("Cobbleroam.Stats.QStat", types);
             Assert.Contains("Cobbleroam.DevTools.MatchCheats", types);
+            Assert.DoesNotContain(types, IsToolType);
             foreach (var name in DeveloperTypes) Assert.DoesNotContain(name, types);
             foreach (var (type, member) in DeveloperMembers) Assert.DoesNotContain(member, Members(md, type));
             Assert.Contains("get_IsCheatEnabled", Members(md, "Cobbleroam.DevTools.MatchCheats"));
@@ -163,6 +169,9 @@ public class PlayerBuildTests
             Assert.DoesNotContain("get_CheatCode", methods);
             Assert.DoesNotContain("get_CheatProfileName", methods);
         }
+
+        // Nor does the player's build carry the tools' assembly beside the game.
+        Assert.False(File.Exists(Path.Combine(PlayerFolder, "Cobbleroam.Tools.dll")));
 
         // The player's content has the game's scenes but none of the developer's.
         Assert.True(File.Exists(Path.Combine(PlayerFolder, "content", "Scenes", "MainMenu.xml")));

@@ -191,7 +191,7 @@ public sealed class FirstMechanicLessonsTests
             return Shown(player.Run, TN.TUTORIAL_12);
         }, 900f, "the gate's unlock lesson was not played on level 13");
         Assert.True(pointedAtLock, "the unlock lesson's arrow never pointed at the gate's lock");
-        Assert.DoesNotContain(player.Run.Log, l => l.StartsWith("Arrow actions is skiped", StringComparison.Ordinal));
+        Assert.DoesNotContain(player.Run.Log, l => l.StartsWith("Arrow actions are skipped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public class ProfileRulesTests : ProfileTestWorld
         var local = new StandaloneSavedData { User = u, CurrentUserName = u.Name, ApplicationVersion = 3, StructureVersion = 1, SaveTimeStamp = 42 };
 
         var first = new PlayfabData(local);
+        Assert.NotNull(first.UserDataNoLevel);
         Assert.Equal((77, 12, -1, 2), (first.UserDataNoLevel.Gem, first.UserDataNoLevel.CurrentLevelNumber,
             first.UserDataNoLevel.SavedLevel == 12 ? 12 : -1, first.UserDataNoLevel.CurrentCastle));
         Assert.Null(first.UserDataNoLevel.CustomCursorName);

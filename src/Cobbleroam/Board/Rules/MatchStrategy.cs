@@ -197,12 +197,6 @@ public sealed partial class MatchStrategy
         return new List<Cell>(8);
     }
 
-    private void ReturnAll(List<List<Cell>> lists)
-    {
-        foreach (var l in lists) { l.Clear(); _listPool.Push(l); }
-        lists.Clear();
-    }
-
     /// <summary>Groups the deleted cells into runs, scores each and offers each to the special-chip rule.</summary>
     public void SetCheckSpecialChips(List<Cell> aCell)
     {

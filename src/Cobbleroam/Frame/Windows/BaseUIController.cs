@@ -71,7 +71,7 @@ public class BaseUIController : Behaviour
     public WindowShade Shade = WindowShade.Dim;
     protected float _delayBeforeShow = -1f;
     private RectTransform? _rectTransform;
-    protected Action<TutorialCallbackResponse<WindowCallbackData>>? callbackAction;
+    protected Action<TutorialCallbackResponse<WindowCallbackData>>? _callbackAction;
 
     private EventController.MethodContainer? _onShowWindow;
     private EventController.MethodContainer? _onHideWindow;
@@ -217,7 +217,7 @@ public class BaseUIController : Behaviour
     }
 
     public void SetCallbackAction(bool add, Action<TutorialCallbackResponse<WindowCallbackData>>? callback) =>
-        callbackAction = add ? callback : null;
+        _callbackAction = add ? callback : null;
 
     /// <summary>Scales the window with its parent's height against the 1080 design height.</summary>
     public void TryRescale()
@@ -262,7 +262,7 @@ public class BaseUIController : Behaviour
     }
 
     protected void SendCallbackResponse(WindowCallbackData.WindowAction action) =>
-        callbackAction?.Invoke(new TutorialCallbackResponse<WindowCallbackData>(
+        _callbackAction?.Invoke(new TutorialCallbackResponse<WindowCallbackData>(
             TutorialCallbackResponse.CallBackResult.Success, new WindowCallbackData(FormID, action)));
 
     /// <summary>Lets the window's canvas group catch pointer rays again (a template may bind it).</summary>

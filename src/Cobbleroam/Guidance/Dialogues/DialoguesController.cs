@@ -30,7 +30,7 @@ public class DialoguesController : ChainStep
     public HelperWindowUIController? helperWindow;
     public readonly OrderedDictionary<string, DialoguesData> currentDialogues = new(StringComparer.Ordinal);
 
-    public bool DialogueIsRuning { get; private set; }
+    public bool DialogueIsRunning { get; private set; }
 
     /// <summary>The dialogue being played now, none between dialogues.</summary>
     public Consts.DialoguesNames Playing { get; private set; }
@@ -321,7 +321,7 @@ public class DialoguesController : ChainStep
             StartCoroutine(EndMissing(name));
             return;
         }
-        DialogueIsRuning = true;
+        DialogueIsRunning = true;
         Playing = name;
         List<Type>? kept = data.startType switch
         {
@@ -367,7 +367,7 @@ public class DialoguesController : ChainStep
     /// <summary>Called by the dialogue window once it has gone.</summary>
     public void HandleDialogueFinish(string dialogueName)
     {
-        DialogueIsRuning = false;
+        DialogueIsRunning = false;
         Playing = Consts.DialoguesNames.none;
         SetStateOfDialoguesData(dialogueName);
         // The profile holds the seen mark from now on, also over a quit right after.
@@ -455,8 +455,6 @@ public class DialoguesController : ChainStep
     }
 
     private void InitData() => GetDialogueByName(Consts.DialoguesNames.none);
-
-    public void CheckAdditionalActions() => EndStepOrHelper();
 
     private void CheckFireworks(string dialogueName)
     {

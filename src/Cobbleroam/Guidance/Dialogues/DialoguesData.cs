@@ -98,18 +98,3 @@ public class Speech
     /// <summary>The portrait sprite of a speaker: the member's name in lower case.</summary>
     public static string PortraitName(SpeakerType t) => t.ToString().ToLowerInvariant();
 }
-
-/// <summary>A dialogue's condition without its lines; kept for the data's shape, nothing reads one.</summary>
-[Serializable]
-public class DialoguesConditionsData
-{
-    public enum DialoguesPlayingStartType
-    {
-        none = 0, AfterLevel = 1, AfterCastle1 = 2, AfterCastle2 = 3, AfterCastle3 = 4, After5Levels = 5,
-        AfterSwitchingBetweenCastle = 6, AfterCustomActions = 7, PreQuestDialogue = 8,
-    }
-
-    public Consts.DialoguesNames name;
-    public DialoguesPlayingStartType startType;
-    public int levelNumber = -1;
-}

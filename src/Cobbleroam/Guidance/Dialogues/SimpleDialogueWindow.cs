@@ -279,12 +279,6 @@ public class DialogBubble : Behaviour
         m_isShowing = false;
     }
 
-    public void HideBubbleForce()
-    {
-        if (m_Back != null) Tweens.KillTweensOf(m_Back);
-        InitBubble();
-    }
-
     public void HideBubble()
     {
         if (m_Back == null || m_canvasGroup == null) return;
@@ -318,9 +312,6 @@ public class DialogBubble : Behaviour
     }
 
     public bool IsShowing() => m_isShowing;
-
-    /// <summary>Turns the tail the other way; the text turns with it so that it stays readable.</summary>
-    public void Flip() => SetMirrored(!Mirrored);
 
     /// <summary>The background with its tail the other way; when set, turning swaps the picture instead of mirroring it.</summary>
     public Sprite? m_BackSprite, m_BackMirroredSprite;

@@ -148,12 +148,6 @@ public abstract class FramedTutorial : BaseTutorial
 
     public void ClickCatcherOnClick() => Hide();
 
-    public void RemoveActiveFrame()
-    {
-        ClickCatcher?.SetActive(false);
-        TutorialFon?.gameObject.SetActive(false);
-    }
-
     /// <summary>Makes the tip of a template under the parent, or null (logged) when the template is missing.</summary>
     public static FramedTutorial? Make(string template, Transform parent)
     {

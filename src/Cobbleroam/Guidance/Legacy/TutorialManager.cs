@@ -314,7 +314,7 @@ public class TutorialManager : Singleton<TutorialManager>
         var targets = FindTargets(t.FrameAnimationPath);
         if (targets.Count == 0)
         {
-            Debug.LogWarning("TutorialManager.ProcessArrow() cant find obj");
+            Debug.LogWarning("TutorialManager.ProcessArrow() can't find obj");
             return null;
         }
         var all = targets.SelectMany(g => g.GetComponentsInChildren<Transform>(true)).Select(x => x.gameObject).ToList();

@@ -38,7 +38,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     public const string FaderTemplatePath = "Prefabs/UI/tutorials/TutorialGameBoardFader";
     public const string ObstacleMoveButtonPath = "match_3_main_menu/ObstacleMoveButton";
 
-    private Action? callbackAction;
+    private Action? _callbackAction;
     private IBoardTutorialHost? mainTutorialsManager;
     private TutorialFaderBehaviour? tutorialFader;
     private Condition tutorialCondition;
@@ -55,7 +55,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     private bool _finished;
     private readonly List<(string Name, EventController.MethodContainer Handler)> _handlers = new();
 
-    public Action? ActionCallback { get => callbackAction; set => callbackAction = value; }
+    public Action? ActionCallback { get => _callbackAction; set => _callbackAction = value; }
 
     /// <summary>Whether the step has called back; nothing more comes from it after that.</summary>
     public bool Finished => _finished;
@@ -86,7 +86,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
 
     protected override void OnDestroy()
     {
-        callbackAction = null;
+        _callbackAction = null;
         // Taken away before its end (its step was completed for it, or a more important lesson came): the dimmed
         // board, the raised cells and the arrow go with it, or the board would take no swap but theirs for good.
         if (!_finished) FinishAction();
@@ -127,7 +127,7 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
     {
         _tutorialGameBoardData = data;
         mainTutorialsManager = manager;
-        callbackAction = callback;
+        _callbackAction = callback;
         tutorialCondition = data.condition;
         var board = Board;
         if (board == null) { SendCallback(); return; }
@@ -691,6 +691,6 @@ public sealed class GameBoardTutorialActionsController : Behaviour, ITutorialCal
         _finished = true;
         if (tutorialFader != null) tutorialFader.SetFaderVisibility(false);
         TutorialGate.FaderIsActivated = false;
-        callbackAction?.Invoke();
+        _callbackAction?.Invoke();
     }
 }

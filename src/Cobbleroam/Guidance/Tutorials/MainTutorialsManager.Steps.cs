@@ -454,7 +454,7 @@ public partial class MainTutorialsManager
             case CB.OpenedWindow:
                 if (noData)
                 {
-                    Debug.Log("UI data is null.Actions is skiped.");
+                    Debug.Log("UI data is null. Actions are skipped.");
                     finish();
                     return;
                 }
@@ -573,7 +573,7 @@ public partial class MainTutorialsManager
     {
         if (targetObject == null)
         {
-            Debug.Log("Arrow actions is skiped. target object is null: ");
+            Debug.Log("Arrow actions are skipped. target object is null: ");
             if (tutorial && _arm != null) CompleteFrom(_arm);
             return null;
         }

@@ -27,7 +27,7 @@ public class TutorialWindowController : Behaviour
     public Image? frame;
     public Text? descriptionText;
     public Text? additionalTextForImage;
-    private Action<TutorialCallbackResponse<WindowCallbackData>>? callbackAction;
+    private Action<TutorialCallbackResponse<WindowCallbackData>>? _callbackAction;
     public Vector2 contentStandardPosition = new(-170f, 22f);
     public Vector2 textStandardPosition = new(110f, 22f);
     public TutorFramedAnimator? tutorFramedAnimator;
@@ -68,16 +68,16 @@ public class TutorialWindowController : Behaviour
         else Show();
     }
 
-    public void SetCallbackAction(bool addCalback, Action<TutorialCallbackResponse<WindowCallbackData>> listener)
+    public void SetCallbackAction(bool addCallback, Action<TutorialCallbackResponse<WindowCallbackData>> listener)
     {
-        if (addCalback) callbackAction = listener;
+        if (addCallback) _callbackAction = listener;
     }
 
     /// <summary>Forgets the listener (a waiting step that has had its answer).</summary>
-    public void ClearCallbackAction() => callbackAction = null;
+    public void ClearCallbackAction() => _callbackAction = null;
 
     public void SendCallbackResponse(WindowCallbackData.WindowAction action) =>
-        callbackAction?.Invoke(new TutorialCallbackResponse<WindowCallbackData>(TutorialCallbackResponse.CallBackResult.Success,
+        _callbackAction?.Invoke(new TutorialCallbackResponse<WindowCallbackData>(TutorialCallbackResponse.CallBackResult.Success,
             new WindowCallbackData(default, action)));
 
     public static int GetGemsNumberForPowerupTutorial(GameData.PowerUpType powerUpType)

@@ -14,7 +14,7 @@ namespace Cobbleroam.Minigames.Pipes;
 /// </summary>
 public class PipesBoard : MinigameBase
 {
-    public const float SLOT_DRAGABLE_OPACITY = 0.3f;
+    public const float SLOT_DRAGGABLE_OPACITY = 0.3f;
     public const float PIPE_ITEM_SIZE = 76f;
     public const float TurnTime = 0.2f;
     public const float WinDelay = 2f;
@@ -125,7 +125,7 @@ public class PipesBoard : MinigameBase
         var bestDistance = float.MaxValue;
         foreach (var s in _slots)
         {
-            if (!s.Cell.Dragable || (s.Cell.HasPiece && s != dragSlot)) continue;
+            if (!s.Cell.Draggable || (s.Cell.HasPiece && s != dragSlot)) continue;
             var d = Vector2.Distance(at, CellPosition(s.Cell.X, s.Cell.Y));
             if (d < bestDistance)
             {
@@ -204,9 +204,9 @@ public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IB
     {
         if (_back == null) return;
         var slotArt = Cell.Type != PipeSlotType.Locked && Cell.Type is not (PipeSlotType.Start or PipeSlotType.End);
-        _back.enabled = Cell.Dragable || slotArt;
-        _back.sprite = PipesBoard.Art(Cell.Dragable ? "Pipe_Pool" : "Pipe_Slot");
-        _back.color = new Color(1f, 1f, 1f, Cell.Dragable ? PipesBoard.SLOT_DRAGABLE_OPACITY * 2f : 1f);
+        _back.enabled = Cell.Draggable || slotArt;
+        _back.sprite = PipesBoard.Art(Cell.Draggable ? "Pipe_Pool" : "Pipe_Slot");
+        _back.color = new Color(1f, 1f, 1f, Cell.Draggable ? PipesBoard.SLOT_DRAGGABLE_OPACITY * 2f : 1f);
     }
 
     private void MakePiece()

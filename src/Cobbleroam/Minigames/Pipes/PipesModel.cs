@@ -65,7 +65,7 @@ public sealed class PipeCell
     /// <summary>Clockwise quarter turns of the piece's drawing.</summary>
     public int Turns;
     /// <summary>Accepts dragged pieces: a pool slot or a hole.</summary>
-    public bool Dragable;
+    public bool Draggable;
     public bool RemoveOnLoad;
 
     public bool HasPiece => Type >= PipeSlotType.Start && Type <= PipeSlotType.Triple;
@@ -124,7 +124,7 @@ public sealed class PipesModel
         {
             if (c.Type == PipeSlotType.Empty || (c.Type == PipeSlotType.Locked && (c.X == 0 || c.X == m.Width - 1) && c.Y > 0 && c.Y < m.Height - 1))
             {
-                c.Dragable = true;
+                c.Draggable = true;
                 m.PoolSlots.Add(c);
             }
         }
@@ -147,7 +147,7 @@ public sealed class PipesModel
             if (free.Count == 0) break;
             var slot = free[draw(free.Count)];
             free.Remove(slot);
-            hole.Dragable = true;
+            hole.Draggable = true;
             MovePiece(hole, slot);
             m.PoolSlots.Add(hole);
         }
@@ -170,12 +170,12 @@ public sealed class PipesModel
         return true;
     }
 
-    public bool CanDrag(PipeCell c) => c.Movable && c.Dragable;
+    public bool CanDrag(PipeCell c) => c.Movable && c.Draggable;
 
     /// <summary>A drop: the piece lands in <paramref name="to"/> when it accepts pieces and is free (or is the cell it came from).</summary>
     public bool Move(PipeCell from, PipeCell to)
     {
-        if (!CanDrag(from) || !to.Dragable || (to != from && to.HasPiece)) return false;
+        if (!CanDrag(from) || !to.Draggable || (to != from && to.HasPiece)) return false;
         if (to != from) MovePiece(from, to);
         return true;
     }

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Reflection;
 using Cobbleroam.Engine;
 
@@ -9,10 +8,10 @@ namespace Cobbleroam.Profile.Windows;
 [Serializable]
 public class PlayfabData
 {
-    public string UserName;
-    public UserData UserDataNoLevel;
+    public string? UserName;
+    public UserData? UserDataNoLevel;
     public long SaveTimeStamp;
-    public string DevideID;
+    public string? DevideID;
     public int ApplicationVersion;
     public int StructureVersion;
 
@@ -34,7 +33,7 @@ public class PlayfabData
 
     public PlayfabData() { }
 
-    public PlayfabData(StandaloneSavedData local)
+    public PlayfabData(StandaloneSavedData? local)
     {
         UserDataNoLevel = new UserData();
         if (local?.User != null)
@@ -46,7 +45,7 @@ public class PlayfabData
     }
 
     /// <summary>Puts the second half back; a level in progress of the current profile on the same level comes too.</summary>
-    public void MakeDataHolistic(PlayfabDataSecondHalf half, UserData current)
+    public void MakeDataHolistic(PlayfabDataSecondHalf? half, UserData? current)
     {
         if (UserDataNoLevel == null || half == null) return;
         var u = UserDataNoLevel;
@@ -75,23 +74,23 @@ public class PlayfabData
 [Serializable]
 public class PlayfabDataSecondHalf
 {
-    public string userName;
-    public List<DailyQuest> dailyQuestsQueue;
-    public List<Quest> currQuests;
-    public List<Quest> randomQuests;
-    public List<DialoguesSavingData> dialoguesData;
+    public string? userName;
+    public List<DailyQuest>? dailyQuestsQueue;
+    public List<Quest>? currQuests;
+    public List<Quest>? randomQuests;
+    public List<DialoguesSavingData>? dialoguesData;
     public int bubbleMessagesShow;
-    public MedallionSavingData medallionsData;
-    public List<string> AnalyticEvents;
-    public List<CastleData> CastlesData;
+    public MedallionSavingData? medallionsData;
+    public List<string>? AnalyticEvents;
+    public List<CastleData>? CastlesData;
     public int CurrentCastle;
     public int WithoutBuiltUpgradesCounter;
-    public UserData.DictChipUpgrades CastleMoves;
-    public List<UserTutorialsSavingData> tutorialsSavingData;
+    public UserData.DictChipUpgrades? CastleMoves;
+    public List<UserTutorialsSavingData>? tutorialsSavingData;
 
     public PlayfabDataSecondHalf() { }
 
-    public PlayfabDataSecondHalf(StandaloneSavedData local)
+    public PlayfabDataSecondHalf(StandaloneSavedData? local)
     {
         userName = local?.CurrentUserName;
         var u = local?.User;

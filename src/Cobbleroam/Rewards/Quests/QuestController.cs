@@ -81,7 +81,7 @@ public class QuestController : ChainStep
 
     protected override void BeforeHandOver()
     {
-        SaveProfile(" Runing the next chain.");
+        SaveProfile(" Running the next chain.");
         lockTabs = false;
     }
 
