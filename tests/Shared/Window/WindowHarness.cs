@@ -222,11 +222,7 @@ public sealed class WindowHarness : IDisposable
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<WindowHarness> { }
 
-/// <summary>
-/// The program run as a child process, in windows of its own. Collections run in name order, so these come after
-/// the window tests: `dotnet test` runs the other test assemblies beside this one, and by then they have mostly
-/// finished, so the start-up figures come from a quieter machine.
-/// </summary>
+/// <summary>The program run as a child process, in windows of its own (no harness window is opened for them).</summary>
 [CollectionDefinition(Name)]
 public sealed class ProgramWindowsCollection
 {
