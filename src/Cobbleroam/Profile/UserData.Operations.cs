@@ -226,8 +226,11 @@ public partial class UserData
         NoNegativeCounts(DonkeyItems, nameof(DonkeyItems), changed);
     }
 
-    /// <summary>The highest level number a save may hold: the hand-made levels and the table's.</summary>
-    public const int LastLevel = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT;
+    /// <summary>
+    /// The highest level number a save may hold. Past the table's end the levels go round it again, so a player may
+    /// rightly be far beyond it; a hundred rounds is more than anyone plays, and keeps the number far from overflowing.
+    /// </summary>
+    public const int LastLevel = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT * 100;
 
     /// <summary>How long one flash sale runs once it starts.</summary>
     public static readonly TimeSpan FlashSalePeriod = TimeSpan.FromHours(1);

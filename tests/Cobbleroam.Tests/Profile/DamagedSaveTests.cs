@@ -180,10 +180,10 @@ public class DamagedSaveTests : ProfileTestWorld
     /// <summary>Values that read but are out of their sense: each is brought into range, the rest of the profile kept.</summary>
     public static readonly Damage[] OutOfRange =
     {
-        Field("level 9999", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":9999",
-            u => { Assert.Equal(285, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("level 99999", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":99999",
+            u => { Assert.Equal(UserData.LastLevel, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Field("level at the integer limit", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":2147483647",
-            u => { Assert.Equal(285, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+            u => { Assert.Equal(UserData.LastLevel, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Field("a flash sale ending in a far year", "\"FlashSaleEndTime\":0", "\"FlashSaleEndTime\":3155378975999999999", u =>
         {
             Level33(u);
@@ -429,6 +429,21 @@ public class DamagedSaveTests : ProfileTestWorld
         Level33Whole(s.User);
         Assert.True(s.Save());
         Assert.Equal(blob, PlayerPrefs.GetString(PlayerSettings.UnreadableBlobKey, null!));
+    }
+
+    /// <summary>Past the table's last level the levels go round again: a player there keeps the level they reached.</summary>
+    [Theory]
+    [InlineData(286)]
+    [InlineData(9999)]
+    public void A_player_past_the_last_level_of_the_table_keeps_the_level_reached(int level)
+    {
+        using var f = new SaveFixture();
+        SaveFixture.EditJson(f.Main, j => Replace(j, "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":" + level));
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        var s = new PlayerSettings();
+        s.LoadLocal();
+        Assert.Equal(level, s.User.CurrentLevelNumber);
+        Assert.False(Logged("SETTINGS: the saved value"));
     }
 
     [Fact]
