@@ -134,12 +134,14 @@ public sealed class ContentSetupTests : IDisposable
     /// <summary>
     /// Art read from the cache stays on disk until a texture is drawn: the pages hold no pixels after the load, a
     /// sprite's texture none until it is wanted, and none again once the device has them. What it is given then is
-    /// the page turned bottom row first, over more than one band of rows, even when the file went in between.
+    /// the page turned bottom row first, over more than one band of rows, even when the file went in between or
+    /// another copy of the game wrote its own art of the same set and size over it.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Cached_art_holds_no_pixels_until_a_texture_wants_them_and_none_after_the_upload(bool fileGone)
+    [InlineData("kept")]
+    [InlineData("gone")]
+    [InlineData("overwritten")]
+    public void Cached_art_holds_no_pixels_until_a_texture_wants_them_and_none_after_the_upload(string file)
     {
         // Tall enough that the page is read in two bands of rows.
         Write("art/ui/Tall.svg", """
@@ -162,7 +164,22 @@ public sealed class ContentSetupTests : IDisposable
         var texture = (Texture2D)tall.texture;
         Assert.False(texture.HoldsPixels);
         Assert.All(atlas.Pages, p => Assert.False(p.PixelsLoaded));
-        if (fileGone) File.Delete(new AtlasCache(Path.Combine(_temp, "atlases")).FileFor("ui"));
+        var cacheFile = new AtlasCache(Path.Combine(_temp, "atlases")).FileFor("ui");
+        if (file == "gone") File.Delete(cacheFile);
+        if (file == "overwritten")
+        {
+            // Another checkout's art: the same sprites and sizes, other colours, written through the same cache.
+            var other = Path.Combine(_temp, "other");
+            foreach (var f in Directory.GetFiles(Path.Combine(_content, "art", "ui")))
+            {
+                Directory.CreateDirectory(Path.Combine(other, "art", "ui"));
+                File.WriteAllText(Path.Combine(other, "art", "ui", Path.GetFileName(f)), File.ReadAllText(f).Replace("#204080", "#802040"));
+            }
+            var before = File.ReadAllBytes(cacheFile);
+            ContentSetup.LoadArt(other, Path.Combine(_temp, "atlases"), out _);
+            Assert.Equal(before.Length, new FileInfo(cacheFile).Length);
+            Assert.False(before.AsSpan().SequenceEqual(File.ReadAllBytes(cacheFile)));
+        }
 
         var page = atlas.Pages[atlas.GetSprite("Tall")!.Page];
         var expected = new byte[page.ByteCount];

@@ -65,7 +65,8 @@ public sealed class AtlasCache
         {
             if (!File.Exists(path)) return null;
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            if (file.Length < 32 + 8 || !ChecksumHolds(file)) return null;
+            var checksum = new byte[32];
+            if (file.Length < 32 + 8 || !ChecksumHolds(file, checksum)) return null;
             file.Position = 0;
             var bodyLength = file.Length - 32;
             using var reader = new BinaryReader(file, Encoding.UTF8, leaveOpen: true);
@@ -96,7 +97,7 @@ public sealed class AtlasCache
                 if (offset + length > bodyLength) return null;
                 file.Position = offset + length;
                 var index = i;
-                pages.Add(new PixelBuffer(w, h, (target, bottomUp) => ReadPage(path, offset, w * 4, target, bottomUp),
+                pages.Add(new PixelBuffer(w, h, (target, bottomUp) => ReadPage(path, checksum, offset, w * 4, target, bottomUp),
                     () => RemadePage(path, index, length, remakePage)));
             }
             foreach (var s in sprites)
@@ -110,7 +111,7 @@ public sealed class AtlasCache
         }
     }
 
-    private static bool ChecksumHolds(FileStream file)
+    private static bool ChecksumHolds(FileStream file, byte[] stored)
     {
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
         try
@@ -124,19 +125,24 @@ public sealed class AtlasCache
                 hash.AppendData(buffer, 0, n);
                 left -= n;
             }
-            Span<byte> stored = stackalloc byte[32];
             file.ReadExactly(stored);
             return hash.GetHashAndReset().AsSpan().SequenceEqual(stored);
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    private static bool ReadPage(string path, long offset, int stride, Span<byte> target, bool bottomUp)
+    // The cache folder is shared by every copy of the game on the machine: by the time a page is drawn another one
+    // may have written its own art under the same set's name. Only the very file the load checked is read from.
+    private static bool ReadPage(string path, byte[] checksum, long offset, int stride, Span<byte> target, bool bottomUp)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             if (file.Length < offset + target.Length + 32) return false;
+            Span<byte> stored = stackalloc byte[32];
+            file.Position = file.Length - 32;
+            file.ReadExactly(stored);
+            if (!stored.SequenceEqual(checksum)) return false;
             file.Position = offset;
             if (!bottomUp) { file.ReadExactly(target); return true; }
             // Rows a band at a time, each band's rows put in the other order.

@@ -30,6 +30,7 @@ public class ObstaclePopUpUIController : BasePopUpController
     private bool _started;
     private readonly EventController.MethodContainer _onShow;
     private readonly EventController.MethodContainer _onHide;
+    private readonly EventController.MethodContainer _onToolFound;
 
     [WorldReset]
     private static void ResetStatics() => IsOver = false;
@@ -38,6 +39,8 @@ public class ObstaclePopUpUIController : BasePopUpController
     {
         _onShow = OnShowObstaclePopupEvent;
         _onHide = _ => Hide();
+        // A tool found while the popup stands open (a cascade under the resting pointer) makes its Use live at once.
+        _onToolFound = _ => { if (gameObject.activeSelf && _obstacleId >= 0) ShowUse(); };
     }
 
     public int ObstacleId => _obstacleId;
@@ -48,12 +51,14 @@ public class ObstaclePopUpUIController : BasePopUpController
     {
         EventManager.OnShowObstaclePopupEvent += _onShow;
         EventManager.OnHideObstaclePopupEvent += _onHide;
+        EventManager.OnObstacleItemCollectedEvent += _onToolFound;
     }
 
     protected override void OnDestroy()
     {
         EventManager.OnShowObstaclePopupEvent -= _onShow;
         EventManager.OnHideObstaclePopupEvent -= _onHide;
+        EventManager.OnObstacleItemCollectedEvent -= _onToolFound;
     }
 
     protected override void Start()
@@ -118,15 +123,21 @@ public class ObstaclePopUpUIController : BasePopUpController
             icon.localScale = new Vector3(record?.Flipped == true ? -1f : 1f, 1f, 1f);
         }
         if (_labelItem != null) _labelItem.text = Localer.GetText(RequiresId) + Localer.GetText(_itemName);
-        var n = player?.GetObstcleItemsCount(_itemType) ?? 0;
+        ShowUse();
+        if (myRect != null) myRect.anchoredPosition3D = new Vector3(place.x, place.y, place.z - 5f);
+        GameFlow.CurrentActivePopUp = UIConsts.POP_UP_ID.OBSTACLE_POP_UP;
+    }
+
+    // The Use button, the tool's icon and the label as live as the tools the player holds.
+    private void ShowUse()
+    {
+        var n = GameManager.Player?.GetObstcleItemsCount(_itemType) ?? 0;
         if (_buttonOk?.GetComponent<Button>() is { } b) b.interactable = n > 0;
         // Without the tool the button wears its grey face: a dimmed label on a bright green one still looked live.
         if (_buttonOk?.GetComponent<Image>() is { } face) face.sprite = Resources.Load<Sprite>(n > 0 ? UseSprite : UseSpriteDisabled);
         var alpha = n >= 1 ? 1f : 0.5f;
         if (_iconItem != null) _iconItem.color = WithAlpha(_iconItem.color, alpha);
         if (_buttonOk?.transform.Find("Label")?.GetComponent<Text>() is { } label) label.color = WithAlpha(label.color, alpha);
-        if (myRect != null) myRect.anchoredPosition3D = new Vector3(place.x, place.y, place.z - 5f);
-        GameFlow.CurrentActivePopUp = UIConsts.POP_UP_ID.OBSTACLE_POP_UP;
     }
 
     private static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);

@@ -91,6 +91,26 @@ public sealed class ObstacleFlowTests
         Assert.Empty(dock.Slots);
         Assert.False(dock.IsShown);
     }
+
+    [Fact]
+    public void A_key_found_while_the_gate_s_popup_stands_open_makes_its_use_live_at_once()
+    {
+        var (run, mm) = Level(130);
+        using var _ = run;
+        var gate = Gate(mm);
+        Tap(run, mm, gate.Cells.Where(c => c.AreaIndex == 0).OrderBy(c => Math.Abs(c.BoardPos.y - gate.Center.y)).First().BoardPos);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        Assert.True(run.Until(() => popup.gameObject.activeSelf, 1f), "tapping the gate shows no popup");
+        Assert.False(popup.UseEnabled);
+
+        Find("OB_doorkey");
+        run.Frames(2);
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.True(popup.UseEnabled, "the open popup still offers no Use with the key in hand");
+        Assert.Equal("Button_Medium", popup.transform.Find("ButtonOk")!.GetComponent<Image>()!.sprite!.name);
+        run.Click(popup.transform.Find("ButtonOk")!.gameObject);
+        Assert.True(gate.Unlocked);
+    }
 }
 
 /// <summary>The items dock of the real level screen: counts, packing and the level snapshot.</summary>
