@@ -216,10 +216,32 @@ public sealed class TutorialScreenshotTests
         var demo = EngineObject.Instantiate(Resources.Load<GameObject>(BasePowerUpsTutorial.TemplatePath)!, level.transform).GetComponent<BasePowerUpsTutorial>()!;
         demo.SetCallbackAction(() => { });
         demo.InitTutorial(TutorialNodeData.CustomActionType.BombTutorial);
-        GameInWindow.Run(_window, 90);
+        GameInWindow.Run(_window, 5);
+        // The hand picks the bomb up at the bomb's button, and holds the bomb's own picture.
+        var hand = demo.HandWithPowerUp!;
+        var button = demo.originalPowerUpTransform!.position;
+        var board = GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform.position;
+        float Flat(Vector3 a, Vector3 b) => new Vector2(a.x - b.x, a.y - b.y).magnitude;
+        var way = Flat(button, board);
+        Assert.True(way > 0.1f, "the button stands where the board is");
+        Assert.True(Flat(hand.position, button) < way * 0.02f, "the hand did not start at the bomb's button: " + hand.position + " vs " + button);
+        var bomb = demo.powerUpPrefab!;
+        Assert.Equal("BombPrefab", bomb.name);
+        Assert.True(bomb.activeInHierarchy && bomb.transform.IsChildOf(hand), "the hand carries no bomb");
+        Assert.False(demo.particlePowerUpEffect!.activeInHierarchy);
+
+        GameInWindow.Run(_window, 85);
         using (GameInWindow.Shot(_window, _out, "tutorial_bomb_demo_carrying")) { }
-        GameInWindow.Run(_window, 80);
+        // On its way: nearer the board than the button is, not there yet, the bomb still in hand.
+        var left = Flat(hand.position, board);
+        Assert.True(left < way * 0.9f && left > way * 0.01f, "the hand is not on its way to the board: " + left + " of " + way);
+        Assert.True(bomb.activeInHierarchy);
+
+        Until(() => demo.particlePowerUpEffect.activeInHierarchy, 120);
         using (GameInWindow.Shot(_window, _out, "tutorial_bomb_demo_burst")) { }
+        // It bursts where the board is.
+        Assert.True(Flat(hand.position, board) < way * 0.02f, "the bomb burst away from the board: " + hand.position + " vs " + board);
+        Assert.Equal(1, demo.PlayedLoops);
         demo.FinishActions();
         GameInWindow.Run(_window, 10);
     }

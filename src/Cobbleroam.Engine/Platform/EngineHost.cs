@@ -46,6 +46,12 @@ public sealed class EngineHost
     /// <summary>Run once the first scene's first frame is drawn (what its first screen needed is known then).</summary>
     public Action? FirstFrameDrawn { get; init; }
 
+    /// <summary>
+    /// The start-up indicator's time in seconds; by default the wall clock from the start-up picture on. A test
+    /// gives its own, so that how long a load takes is up to the test and not to the machine.
+    /// </summary>
+    public Func<double>? IndicatorClock { get; init; }
+
     /// <summary>Seconds from launch to each start-up step; null until it happened.</summary>
     public double? PictureShownAt { get; private set; }
     /// <summary>When the start-up picture's moving indicator was first drawn (with the picture, or just after its backdrop).</summary>
@@ -80,7 +86,7 @@ public sealed class EngineHost
         PreparedAt = SinceLaunch();
         // The first scene loads and runs its first frame on this thread; the indicator keeps moving until it draws.
         // It ends when the first frame goes to the device (RenderSystem); its layout and draw lists still pulse.
-        StartUpPulse.Begin(ShowWaiting, _waitClock);
+        StartUpPulse.Begin(ShowWaiting, WaitSeconds);
         ConnectDevices(_backend);
         Application.TargetFrameRateChanged += _backend.SetTargetFrameRate;
         Application.MinimizeHandler = _backend.Minimize;
@@ -101,6 +107,8 @@ public sealed class EngineHost
     private readonly System.Diagnostics.Stopwatch _waitClock = new();
     private double _lastShown;
 
+    private double WaitSeconds() => IndicatorClock?.Invoke() ?? _waitClock.Elapsed.TotalSeconds;
+
     /// <summary>The longest time the start-up indicator stood still before the first frame, in seconds.</summary>
     public double LongestStillIndicator { get; private set; }
 
@@ -112,7 +120,7 @@ public sealed class EngineHost
 
     private void NoteShown()
     {
-        var now = _waitClock.Elapsed.TotalSeconds;
+        var now = WaitSeconds();
         LongestStillIndicator = Math.Max(LongestStillIndicator, now - _lastShown);
         _lastShown = now;
     }
@@ -123,7 +131,7 @@ public sealed class EngineHost
         while (!work.Wait(15))
         {
             ReadInput(_backend, Input.Input.State);
-            ShowWaiting(_waitClock.Elapsed.TotalSeconds);
+            ShowWaiting(WaitSeconds());
         }
         if (work.Exception is not { } failed) return true;
         _errors.WriteLine("Cobbleroam could not prepare its content: " + failed.GetBaseException());

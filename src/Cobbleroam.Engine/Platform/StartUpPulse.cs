@@ -12,17 +12,17 @@ public static class StartUpPulse
     public const double IntervalSeconds = 0.05;
 
     private static Action<double>? _show;
-    private static System.Diagnostics.Stopwatch? _clock;
+    private static Func<double>? _clock;
     private static double _last;
 
     public static bool Active => _show != null;
 
-    /// <summary>Turns the pulse on; <paramref name="clock"/> keeps the indicator's time running on from the wait before.</summary>
-    internal static void Begin(Action<double> show, System.Diagnostics.Stopwatch clock)
+    /// <summary>Turns the pulse on; <paramref name="clock"/> (seconds) keeps the indicator's time running on from the wait before.</summary>
+    internal static void Begin(Action<double> show, Func<double> clock)
     {
         _show = show;
         _clock = clock;
-        _last = clock.Elapsed.TotalSeconds;
+        _last = clock();
     }
 
     [WorldReset]
@@ -37,7 +37,7 @@ public static class StartUpPulse
     {
         var show = _show;
         if (show == null || _clock == null) return;
-        var now = _clock.Elapsed.TotalSeconds;
+        var now = _clock();
         if (now - _last < IntervalSeconds) return;
         _last = now;
         // The picture may be shown from inside a load; a failure to draw it must not break the load.

@@ -69,12 +69,15 @@ public sealed class HostTests : EngineTest
         public void Dispose() { }
     }
 
+    // The indicator's clock of the slow scene's test: each slow step moves it on, no time is spent waiting.
+    private static double _slowClock;
+
     private sealed class SlowAwake : Behaviour
     {
-        protected override void Awake() => Thread.Sleep(30);
-        protected override void Start() => Thread.Sleep(30);
+        protected override void Awake() => _slowClock += 0.03;
+        protected override void Start() => _slowClock += 0.03;
         // Past the first frame a slow step must show nothing: the scene is on the screen.
-        protected override void Update() { Thread.Sleep(60); StartUpPulse.Tick(); }
+        protected override void Update() { _slowClock += 0.06; StartUpPulse.Tick(); }
     }
 
     /// <summary>
@@ -88,7 +91,8 @@ public sealed class HostTests : EngineTest
         try
         {
             var backend = new WaitingBackend();
-            var host = new EngineHost(backend, "SlowScene", _errors) { Prepare = () => { } };
+            _slowClock = 0;
+            var host = new EngineHost(backend, "SlowScene", _errors) { Prepare = () => { }, IndicatorClock = () => _slowClock };
             Assert.True(host.Boot());
             // The first picture, perhaps some while the (empty) preparation ran, then more while the scene woke.
             var whileLoading = backend.Shown.Count - 1;

@@ -48,8 +48,17 @@ internal sealed class LocalStatisticsServer : IDisposable
             var bytes = Encoding.UTF8.GetBytes(_reply);
             ctx.Response.OutputStream.Write(bytes);
             ctx.Response.Close();
+            _answered.Release();
         }
     }
+
+    private readonly SemaphoreSlim _answered = new(0);
+
+    /// <summary>
+    /// Waits for the server's next answer to have gone out (the bound only keeps a dead server from hanging the
+    /// run), so a test need not guess how many frames the other thread takes.
+    /// </summary>
+    public bool WaitAnswered() => _answered.Wait(TimeSpan.FromMinutes(1));
 
     public int Count { get { lock (Requests) return Requests.Count; } }
 
@@ -75,10 +84,13 @@ public sealed class StatisticsUploadTests : IDisposable
 
     private static string Body(byte[] b) => Encoding.ASCII.GetString(b);
 
+    // The post's own completion is the event waited for (the bound only keeps a dead server from hanging the run);
+    // after it the game's wait reads a reply already in memory within a few frames.
     private static void Finish(QStat stats, Task<HttpResponseMessage> post)
     {
+        Assert.True(post.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromMinutes(1)), "the local server never answered");
         var wait = stats.WaitForRequest(post);
-        for (var i = 0; i < 100000 && wait.MoveNext(); i++) Thread.Sleep(1);
+        for (var frames = 0; wait.MoveNext(); frames++) Assert.True(frames < 10, "the answered post was still waited for after " + frames + " frames");
     }
 
     [Fact]
@@ -203,7 +215,9 @@ public sealed class StatisticsUploadTests : IDisposable
         Assert.True(send.activeInHierarchy);
         run.Click(send);
         Assert.False(send.activeSelf);
-        Assert.True(run.Until(() => server.Count == 1 && _log.Any(l => l.StartsWith("Send statistic to server Ok: ")), 10f));
+        Assert.True(server.WaitAnswered(), "the local server never answered");
+        Assert.Equal(1, server.Count);
+        Assert.True(run.Until(() => _log.Any(l => l.StartsWith("Send statistic to server Ok: ")), 10f));
 
         var pairs = Pairs(server.Requests[0].Body);
         Assert.Equal(LevelKeys, pairs.Select(p => p.Key));
@@ -261,7 +275,8 @@ public sealed class StatisticsUploadTests : IDisposable
         {
             window.StatisticWindowSendServerButtonOnClick();
             Assert.Equal(1, stats.PostsSent);
-            Assert.True(run.Until(() => server.Count == 1, 10f));
+            Assert.True(server.WaitAnswered(), "the local server never answered");
+            Assert.Equal(1, server.Count);
         }
         finally { MatchCheats.IsCheatEnabled = false; }
         var sent = Encoding.ASCII.GetString(server.Requests[0].Body).Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);

@@ -223,7 +223,11 @@ public class SaveBlobTests : ProfileTestWorld
         Assert.False(Logged("Error parsing"));
     }
 
-    public static TheoryData<string, string> DamagedBlobs()
+    // The rows are named by their label alone: a blob in a test's name would change with every save format or
+    // time stamp, and a tool that tells tests apart by name would lose track of them.
+    public static TheoryData<string> DamagedBlobs() => new(Damaged().Keys);
+
+    private static Dictionary<string, string> Damaged()
     {
         var good = new PlayerSettings();
         PlayerPrefs.Store = new PreferencesStore(null);
@@ -232,7 +236,7 @@ public class SaveBlobTests : ProfileTestWorld
         var bytes = Convert.FromBase64String(PlayerPrefs.GetString(Key));
         byte[] With(Action<byte[]> change) { var b = (byte[])bytes.Clone(); change(b); return b; }
         string B64(byte[] b) => Convert.ToBase64String(b);
-        var data = new TheoryData<string, string>
+        var data = new Dictionary<string, string>
         {
             { "bad Base64", "not*base64!" },
             { "empty text", "" },
@@ -255,8 +259,12 @@ public class SaveBlobTests : ProfileTestWorld
 
     [Theory]
     [MemberData(nameof(DamagedBlobs))]
-    public void A_damaged_blob_is_kept_aside_and_a_fresh_profile_starts(string damage, string blob)
+    public void A_damaged_blob_is_kept_aside_and_a_fresh_profile_starts(string damage)
     {
+        var blob = Damaged()[damage];
+        // Making the blobs saved a good profile: start from an empty store and log again.
+        PlayerPrefs.Store = new PreferencesStore(null);
+        Log.Clear();
         PlayerPrefs.SetString(Key, blob);
         PlayerPrefs.SetString("SystemLanguage", "Dutch");
         var s = new PlayerSettings();
