@@ -13,8 +13,13 @@ namespace Cobbleroam.Desktop.Tests;
 public sealed class BoardEffectsScreenshotTests
 {
     private readonly WindowHarness _window;
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
 
-    public BoardEffectsScreenshotTests(WindowHarness window) => _window = window;
+    public BoardEffectsScreenshotTests(WindowHarness window, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
 
     [WindowFact]
     public void Chip_pops_ice_shards_chain_links_and_fog_show_mid_burst()
@@ -60,5 +65,44 @@ public sealed class BoardEffectsScreenshotTests
         Assert.True(_window.Backend.SaveScreenshot(shot));
         Assert.Contains(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.transform.parent?.name == "ComboBlowH" && p.particleCount > 0);
         World.Reset();
+    }
+
+    [WindowFact]
+    public void Chains_on_level_5_read_as_links_of_steel_across_their_chips()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 5, p =>
+        {
+            // Every lesson seen: nothing stands over the board.
+            p.tutorialsSavingData ??= new();
+            foreach (var name in Enum.GetValues<Frame.Consts.TutorialNames>())
+                p.tutorialsSavingData.Add(new Profile.UserTutorialsSavingData { tutorialName = name, tutorialState = Profile.UserTutorialsSavingData.TutorialShowingState.Shown });
+        });
+        GameInWindow.Run(_window, 60);
+        var board = mm.GetBoard()!;
+        var chains = new List<Rect>();
+        foreach (var cell in board.MapData!.AllCells().Where(c => c.Chain > 0 && board.IsCellInActiveRect(c)))
+        {
+            var centre = board.CellToScreen(cell.BoardPos);
+            var step = MathF.Abs(board.CellToScreen(new BoardPos(cell.BoardPos.x + 1, cell.BoardPos.y)).x - centre.x);
+            chains.Add(Rect.MinMaxRect(centre.x - step * 0.4f, centre.y - step * 0.4f, centre.x + step * 0.4f, centre.y + step * 0.4f));
+        }
+        Assert.NotEmpty(chains);
+        using var png = GameInWindow.Shot(_window, _out, "level5_chains");
+        foreach (var c in chains)
+        {
+            // The share of the chain's square that is steel or the steel's dark outline.
+            int steel = 0, all = 0;
+            for (var y = (int)c.yMin; y < (int)c.yMax; y += 2)
+                for (var x = (int)c.xMin; x < (int)c.xMax; x += 2)
+                {
+                    var p = png.GetPixel(x, 1080 - 1 - y);
+                    all++;
+                    var grey = Math.Abs(p.Red - p.Green) < 20 && Math.Abs(p.Green - p.Blue) < 24 && p.Red > 100;
+                    var outline = p.Red < 80 && p.Green < 55 && p.Blue < 40;
+                    if (grey || outline) steel++;
+                }
+            _out.WriteLine($"chain at {c}: {100f * steel / all:F0} % steel and outline");
+            Assert.True(steel > all * 0.3f, $"the chain at {c} is a thin line: {100f * steel / all:F0} % of its square");
+        }
     }
 }
