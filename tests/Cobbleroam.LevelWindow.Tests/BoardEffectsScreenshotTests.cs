@@ -90,19 +90,18 @@ public sealed class BoardEffectsScreenshotTests
         using var png = GameInWindow.Shot(_window, _out, "level5_chains");
         foreach (var c in chains)
         {
-            // The share of the chain's square that is steel or the steel's dark outline.
-            int steel = 0, all = 0;
-            for (var y = (int)c.yMin; y < (int)c.yMax; y += 2)
-                for (var x = (int)c.xMin; x < (int)c.xMax; x += 2)
-                {
-                    var p = png.GetPixel(x, 1080 - 1 - y);
-                    all++;
-                    var grey = Math.Abs(p.Red - p.Green) < 20 && Math.Abs(p.Green - p.Blue) < 24 && p.Red > 100;
-                    var outline = p.Red < 80 && p.Green < 55 && p.Blue < 40;
-                    if (grey || outline) steel++;
-                }
-            _out.WriteLine($"chain at {c}: {100f * steel / all:F0} % steel and outline");
-            Assert.True(steel > all * 0.3f, $"the chain at {c} is a thin line: {100f * steel / all:F0} % of its square");
+            // Across the chain, through the cell's middle: a chain's links are thick, a line is a few pixels.
+            var (cx, cy) = ((int)c.center.x, 1080 - 1 - (int)c.center.y);
+            var thick = 0;
+            for (var t = -(int)(c.width / 3f); t <= (int)(c.width / 3f); t++)
+            {
+                var p = png.GetPixel(cx + t, cy - t);
+                var grey = Math.Abs(p.Red - p.Green) < 20 && Math.Abs(p.Green - p.Blue) < 24 && p.Red > 100;
+                var outline = p.Red < 80 && p.Green < 55 && p.Blue < 40;
+                if (grey || outline) thick++;
+            }
+            _out.WriteLine($"chain at {c}: {thick} pixels of steel and outline across it");
+            Assert.True(thick >= 14, $"the chain at {c} is a thin line: {thick} pixels across");
         }
     }
 }
