@@ -92,16 +92,22 @@ public sealed class BoardEffectsScreenshotTests
         {
             // Across the chain, through the cell's middle: a chain's links are thick, a line is a few pixels.
             var (cx, cy) = ((int)c.center.x, 1080 - 1 - (int)c.center.y);
+            // The thickest of a few cuts along the chain, so a link's hole over a chip's colour does not count against it.
             var thick = 0;
-            for (var t = -(int)(c.width / 3f); t <= (int)(c.width / 3f); t++)
+            for (var along = -12; along <= 12; along += 3)
             {
-                var p = png.GetPixel(cx + t, cy - t);
-                var grey = Math.Abs(p.Red - p.Green) < 20 && Math.Abs(p.Green - p.Blue) < 24 && p.Red > 100;
-                var outline = p.Red < 80 && p.Green < 55 && p.Blue < 40;
-                if (grey || outline) thick++;
+                var cut = 0;
+                for (var t = -(int)(c.width / 3f); t <= (int)(c.width / 3f); t++)
+                {
+                    var p = png.GetPixel(cx + along + t, cy + along - t);
+                    var grey = Math.Abs(p.Red - p.Green) < 22 && Math.Abs(p.Green - p.Blue) < 28 && p.Red > 80;
+                    var outline = p.Red < 80 && p.Green < 55 && p.Blue < 40;
+                    if (grey || outline) cut++;
+                }
+                thick = Math.Max(thick, cut);
             }
             _out.WriteLine($"chain at {c}: {thick} pixels of steel and outline across it");
-            Assert.True(thick >= 14, $"the chain at {c} is a thin line: {thick} pixels across");
+            Assert.True(thick >= 20, $"the chain at {c} is a thin line: {thick} pixels across");
         }
     }
 }
