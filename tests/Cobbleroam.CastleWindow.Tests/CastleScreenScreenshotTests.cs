@@ -86,4 +86,47 @@ public sealed class CastleScreenScreenshotTests
         var relaxed = At(png, 740, 760);
         Assert.True(relaxed.g > relaxed.r && relaxed.g > relaxed.b, "relaxed " + relaxed);
     }
+
+    // Where the castle part an upgrade previews was drawn in the last frame, in screen pixels (y up).
+    internal static List<Rect> PreviewedPart()
+    {
+        var parts = EngineObject.FindObjectsOfType<Castle.RestoreScript>().Where(r => r.selectedUpgradeElement != null)
+            .SelectMany(r => r.selectedUpgradeElement!.FinishRenderers()).ToHashSet();
+        var drawn = new List<Rect>();
+        foreach (var pass in Engine.Rendering.RenderSystem.Frame.Passes)
+            for (var k = 0; k < pass.list.CommandCount; k++)
+                if (pass.list[k].source is Engine.Rendering.SpriteRenderer r && parts.Contains(r)) drawn.Add(pass.list[k].bounds);
+        return drawn;
+    }
+
+    // The buy button as large as its pulse makes it.
+    internal static Rect AtFullPulse(GameObject button)
+    {
+        var r = GameInWindow.ScreenRect(button.transform);
+        var grow = 1.3f / MathF.Max(0.01f, button.transform.localScale.x);
+        return Rect.MinMaxRect(r.center.x - r.width * grow / 2f, r.center.y - r.height * grow / 2f, r.center.x + r.width * grow / 2f, r.center.y + r.height * grow / 2f);
+    }
+
+    [WindowFact]
+    public void The_UPGRADE_button_leaves_the_part_it_previews_in_view()
+    {
+        GameInWindow.CastleScreen(_window, 5, 5000, _ => { });
+        var panel = (Castle.RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
+        for (var i = 0; i < Castle.RestorePanel.ITEMS_ON_PANEL; i++)
+        {
+            var item = panel.VisibleItems[i]!;
+            panel.OnNormalItemClicked(item);
+            GameInWindow.Run(_window, 45);
+            Assert.True(panel.BuyButton!.activeInHierarchy, item.UpgradeName + " shows no UPGRADE button");
+            var part = PreviewedPart();
+            Assert.NotEmpty(part);
+            var button = AtFullPulse(panel.BuyButton);
+            using (GameInWindow.Shot(_window, _out, "castle_upgrade_" + item.UpgradeName)) { }
+            foreach (var p in part)
+                Assert.False(button.Overlaps(p), $"UPGRADE {button} covers the {item.UpgradeName} it previews at {p}");
+            // Still next to its card: at most one card's width away.
+            var card = GameInWindow.ScreenRect(item.transform);
+            Assert.True(MathF.Abs(button.center.x - card.center.x) < button.width, $"UPGRADE {button} strays from its card {card}");
+        }
+    }
 }

@@ -71,6 +71,54 @@ public sealed class ShopScreenshotTests
     }
 
     [WindowFact]
+    public void The_shop_s_row_of_goods_shows_its_bar_and_the_pointer_drags_the_last_pack_into_view()
+    {
+        AtCastle();
+        WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
+        var times = GameInWindow.Run(_window, 60);
+        var shop = EngineObject.FindObjectsOfType<Shop.ShopUIController>().Single();
+        var bar = shop.RowBar;
+        Assert.True(bar != null && bar.gameObject.activeInHierarchy, "the row runs past the window's edge with no bar under it");
+        var view = GameInWindow.ScreenRect(shop.transform.Find("ShopWindow/ShopScrollRect/ItemsMask") ?? shop.transform.Find("ShopScrollRect/ItemsMask")!);
+        var barRect = GameInWindow.ScreenRect(bar!.transform);
+        var handle = GameInWindow.ScreenRect(bar.handleRect!);
+        Assert.True(barRect.yMax <= view.yMin && barRect.xMin >= view.xMin && barRect.xMax <= view.xMax, $"the bar {barRect} is not under the row {view}");
+        Assert.True(handle.width < barRect.width * 0.9f && handle.xMin < barRect.xMin + 20f, $"the handle {handle} does not show the row's left end in a longer row");
+        using (var png = GameInWindow.Shot(_window, _out, "shop_row_bar", times))
+        {
+            // The handle's gold face and the darker track beside it.
+            var face = At(png, (int)handle.center.x, 1080 - (int)handle.center.y);
+            var track = At(png, (int)(barRect.xMax - 40f), 1080 - (int)barRect.center.y);
+            Assert.True(face.r > 180 && face.g > 120 && face.b < 140, "no handle on the bar: " + face);
+            Assert.True(track.r < 140 && track.r + track.g + track.b < 330, "no track beside the handle: " + track);
+        }
+        var last = shop.transform.GetComponentsInChildren<Shop.ItemSlotUIController>().Select(sl => GameInWindow.ScreenRect(sl.transform)).MaxBy(r => r.xMax);
+        Assert.True(last.xMax > view.xMax + 10f, $"the last pack {last} is not cut by the window's edge {view}");
+        var win = _window.Backend.WindowRect;
+        int Y(float y) => win.Y + (_window.Backend.ScreenHeight - (int)y);
+        _window.FeedsGameInput = true;
+        try
+        {
+            FakeX.MoveTo(win.X + (int)handle.center.x, Y(handle.center.y));
+            GameInWindow.Run(_window, 3);
+            FakeX.Button(true);
+            GameInWindow.Run(_window, 3);
+            for (var x = handle.center.x; x < barRect.xMax + 40f; x += 40f)
+            {
+                FakeX.MoveTo(win.X + (int)x, Y(handle.center.y));
+                GameInWindow.Run(_window, 2);
+            }
+            FakeX.Button(false);
+            GameInWindow.Run(_window, 60);
+        }
+        finally { _window.FeedsGameInput = false; }
+        last = shop.transform.GetComponentsInChildren<Shop.ItemSlotUIController>().Select(sl => GameInWindow.ScreenRect(sl.transform)).MaxBy(r => r.xMax);
+        using (GameInWindow.Shot(_window, _out, "shop_row_dragged_to_its_end")) { }
+        Assert.True(last.xMax <= view.xMax + 1f, $"dragging the bar to its end leaves the last pack {last} cut at {view.xMax}");
+        World.Reset();
+    }
+
+    [WindowFact]
     public void The_slot_machine_idle_and_after_its_first_spin()
     {
         // Introduced by its tutorial once its quest was done.

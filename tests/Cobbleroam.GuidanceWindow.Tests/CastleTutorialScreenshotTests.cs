@@ -34,7 +34,20 @@ public sealed class CastleTutorialScreenshotTests
         GameInWindow.CastleScreen(_window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
         Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
         Assert.NotNull(PopUp());
+        GameInWindow.Run(_window, 60);
         using (GameInWindow.Shot(_window, _out, "tutorial_castle_upgrade")) { }
+        // The lesson's words leave the UPGRADE button they lead to in view, even at the top of its pulse.
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        var words = GameInWindow.ScreenRect(PopUp()!.popUpImg!.transform);
+        AssertOnScreen(PopUp()!.popUpImg!.gameObject);
+        if (panel.BuyButton!.activeInHierarchy)
+        {
+            var r = GameInWindow.ScreenRect(panel.BuyButton.transform);
+            var grow = 1.3f / MathF.Max(0.01f, panel.BuyButton.transform.localScale.x);
+            var button = Rect.MinMaxRect(r.center.x - r.width * grow / 2f, r.center.y - r.height * grow / 2f, r.center.x + r.width * grow / 2f, r.center.y + r.height * grow / 2f);
+            Assert.False(words.Overlaps(button), $"the lesson's words {words} cover UPGRADE {button}");
+        }
+        Assert.False(words.Overlaps(GameInWindow.ScreenRect(GameObject.Find("item_0")!.transform)), "the lesson's words cover the gate's card");
     }
 
     [WindowFact]

@@ -13,8 +13,13 @@ namespace Cobbleroam.Desktop.Tests;
 public sealed class BoardEffectsScreenshotTests
 {
     private readonly WindowHarness _window;
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
 
-    public BoardEffectsScreenshotTests(WindowHarness window) => _window = window;
+    public BoardEffectsScreenshotTests(WindowHarness window, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
 
     [WindowFact]
     public void Chip_pops_ice_shards_chain_links_and_fog_show_mid_burst()
@@ -60,5 +65,49 @@ public sealed class BoardEffectsScreenshotTests
         Assert.True(_window.Backend.SaveScreenshot(shot));
         Assert.Contains(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.transform.parent?.name == "ComboBlowH" && p.particleCount > 0);
         World.Reset();
+    }
+
+    [WindowFact]
+    public void Chains_on_level_5_read_as_links_of_steel_across_their_chips()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 5, p =>
+        {
+            // Every lesson seen: nothing stands over the board.
+            p.tutorialsSavingData ??= new();
+            foreach (var name in Enum.GetValues<Frame.Consts.TutorialNames>())
+                p.tutorialsSavingData.Add(new Profile.UserTutorialsSavingData { tutorialName = name, tutorialState = Profile.UserTutorialsSavingData.TutorialShowingState.Shown });
+        });
+        GameInWindow.Run(_window, 60);
+        var board = mm.GetBoard()!;
+        var chains = new List<Rect>();
+        foreach (var cell in board.MapData!.AllCells().Where(c => c.Chain > 0 && board.IsCellInActiveRect(c)))
+        {
+            var centre = board.CellToScreen(cell.BoardPos);
+            var step = MathF.Abs(board.CellToScreen(new BoardPos(cell.BoardPos.x + 1, cell.BoardPos.y)).x - centre.x);
+            chains.Add(Rect.MinMaxRect(centre.x - step * 0.4f, centre.y - step * 0.4f, centre.x + step * 0.4f, centre.y + step * 0.4f));
+        }
+        Assert.NotEmpty(chains);
+        using var png = GameInWindow.Shot(_window, _out, "level5_chains");
+        foreach (var c in chains)
+        {
+            // Across the chain, through the cell's middle: a chain's links are thick, a line is a few pixels.
+            var (cx, cy) = ((int)c.center.x, 1080 - 1 - (int)c.center.y);
+            // The thickest of a few cuts along the chain, so a link's hole over a chip's colour does not count against it.
+            var thick = 0;
+            for (var along = -12; along <= 12; along += 3)
+            {
+                var cut = 0;
+                for (var t = -(int)(c.width / 3f); t <= (int)(c.width / 3f); t++)
+                {
+                    var p = png.GetPixel(cx + along + t, cy + along - t);
+                    var grey = Math.Abs(p.Red - p.Green) < 22 && Math.Abs(p.Green - p.Blue) < 28 && p.Red > 80;
+                    var outline = p.Red < 80 && p.Green < 55 && p.Blue < 40;
+                    if (grey || outline) cut++;
+                }
+                thick = Math.Max(thick, cut);
+            }
+            _out.WriteLine($"chain at {c}: {thick} pixels of steel and outline across it");
+            Assert.True(thick >= 20, $"the chain at {c} is a thin line: {thick} pixels across");
+        }
     }
 }

@@ -62,4 +62,41 @@ public sealed class BoardRoomWindowTests
             AssertInsideRoom(mm, level + " at rest");
         }
     }
+
+    [WindowFact]
+    public void Level_100s_cave_ends_on_its_chest_at_the_foot_of_the_screen_under_the_rows_dug_through()
+    {
+        var mm = GameInWindow.EnterLevel(_window, 100);
+        var board = mm.GetBoard()!;
+        var cave = board.GetStrategy<Cobbleroam.Level.Caves.CaveLevelStrategy>()!;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave.CaveAreaIndex);
+        board.MoveCameraToArea(cave.CaveAreaIndex, true, 1f);
+        GameInWindow.Run(_window, 60 * 5);
+        var area = board.MatchBoardData.ActiveAreaData!;
+        // The deepest dirt goes, as a match on it tells the board.
+        board.SetBoardValue(Board.BoardValueType.BVT_TileGet, 0, (float)(int)Board.TileType.TT_Dirt,
+            new Board.BoardPos((area.BoundRectTL.x + area.BoundRectRB.x) / 2, cave.GroundEndLine));
+        GameInWindow.Run(_window, (int)(60 * Cobbleroam.Level.Caves.CaveLevelStrategy.MessageDelay) - 10);
+        using (GameInWindow.Shot(_window, _out, "level100_cave_chest")) { }
+        Rect? chest = null;
+        foreach (var pass in Engine.Rendering.RenderSystem.Frame.Passes)
+        {
+            if (pass.camera != Engine.Rendering.Camera.main || pass.target != null) continue;
+            for (var i = 0; i < pass.list.CommandCount; i++)
+            {
+                var c = pass.list[i];
+                if (c.source is not Engine.Rendering.Renderer r || !r.transform.IsChildOf(mm.Presenter!.transform)) continue;
+                if (r.gameObject.name.StartsWith("Cave_bottom", StringComparison.Ordinal) && !r.gameObject.name.Contains("open", StringComparison.Ordinal)) chest = c.bounds;
+            }
+        }
+        Assert.True(chest.HasValue, "the chest is not drawn");
+        _out.WriteLine($"chest drawn at {chest}");
+        var cell = chest.Value.height / 2f;
+        var (top, bottom) = (MathF.Min(chest.Value.yMin, chest.Value.yMax), MathF.Max(chest.Value.yMin, chest.Value.yMax));
+        Assert.True(top >= 0f && bottom <= Screen.height, $"the chest {chest} is not whole on the screen");
+        // Whichever way the frame counts y, the chest stands by one edge of the screen and the rest is board.
+        var gap = MathF.Min(top, Screen.height - bottom);
+        Assert.True(gap < cell, $"the chest {chest} floats {gap} pixels from the screen's edge");
+        Assert.True(MathF.Max(top, Screen.height - bottom) > Screen.height * 0.6f, $"the chest {chest} leaves little room for the rows above it");
+    }
 }

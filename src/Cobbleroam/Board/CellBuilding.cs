@@ -164,13 +164,20 @@ public sealed partial class Cell
             else if (t == MatchConsts.CELL_DOUBLE) Chain = 2;
         }
 
+        // A chain shows the board's own chain picture (the one a loosened chain keeps), not the map's small mark.
+        var chain = kind == MatchConsts.CELL_CHAIN && Chain >= 1 && obj != null;
+        if (chain)
+        {
+            obj!.Destroy();
+            obj = _prefabs.InstantiateChainObject(Chain, Root);
+        }
         BlockerObject = obj;
         if (obj != null)
         {
             obj.BlockerType = TileType;
             obj.Active = AreaIndex < 1;
             obj.Layer = Consts.SUPER_MAP_LAYER;
-            obj.LocalScale = FlippedScale;
+            if (!chain) obj.LocalScale = FlippedScale;
         }
     }
 

@@ -327,6 +327,7 @@ public class RestorePanel : Behaviour, IChainHandler
             BuyButton.SetActive(true);
             FindPole()?.CloseMenuPoleOnClick();
             OverItem(BuyButton, item);
+            KeepClearOfPreview(BuyButton);
             Tweens.KillTweensOf(BuyButton);
             Helpers.PulsatingEffect(BuyButton);
         }
@@ -355,6 +356,41 @@ public class RestorePanel : Behaviour, IChainHandler
         var local = t.parent != null ? t.parent.InverseTransformPoint(item.transform.position) : item.transform.position;
         t.localPosition = new Vector3(local.x, t.localPosition.y, t.localPosition.z);
         t.SetAsLastSibling();
+    }
+
+    // The button pulses up to this size; at its largest it must still leave the previewed part in view.
+    private const float PulseScale = 1.3f;
+
+    /// <summary>
+    /// The buy button stands over its item unless it would hide the castle part the item previews: then it moves
+    /// sideways to the nearer side of that part, so the player sees what the purchase builds.
+    /// </summary>
+    public static void KeepClearOfPreview(GameObject button)
+    {
+        var parts = GameManager.InstanceIfExists?.castlesUpgradesController?.currentCastle?.selectedUpgradeElement?.FinishRenderers();
+        var cam = Camera.main;
+        if (parts is not { Count: > 0 } || cam == null || button.transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        var canvas = button.GetComponentInParent<Canvas>()?.rootCanvas;
+        var uiCam = canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        foreach (var r in parts)
+        {
+            if (!r.TryGetWorldBounds(out var b)) continue;
+            foreach (var corner in new[] { new Vector3(b.xMin, b.yMin, 0f), new Vector3(b.xMax, b.yMax, 0f) })
+            {
+                var screen = cam.WorldToScreenPoint(corner);
+                if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vector2(screen.x, screen.y), uiCam, out var local)) continue;
+                xMin = MathF.Min(xMin, local.x); xMax = MathF.Max(xMax, local.x);
+                yMin = MathF.Min(yMin, local.y); yMax = MathF.Max(yMax, local.y);
+            }
+        }
+        if (xMin > xMax) return;
+        var half = rt.sizeDelta * (PulseScale / 2f);
+        var p = rt.localPosition;
+        if (p.y - half.y >= yMax || p.y + half.y <= yMin || p.x + half.x <= xMin || p.x - half.x >= xMax) return;
+        var left = xMin - half.x;
+        var right = xMax + half.x;
+        rt.localPosition = new Vector3(MathF.Abs(left - p.x) <= MathF.Abs(right - p.x) ? left : right, p.y, p.z);
     }
 
     public void SetState(UpgradeScrollViewItem item, string state) => SetStateTemp(item.UpgradeName, state);

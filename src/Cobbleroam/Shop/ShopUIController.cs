@@ -143,7 +143,16 @@ public class ShopUIController : BaseUIController
         var view = _shopScrollRect?.viewRect ?? content;
         var viewWidth = view.rect.width > 0f ? view.rect.width : ((RectTransform)scroll.transform).sizeDelta.x;
         content.anchoredPosition = new Vector2(MathF.Max(0f, (width - viewWidth) / 2f), 0f);
+        // A row wider than the window shows its bar, the sign that it runs on and can be dragged.
+        if (scroll.transform.Find("Scrollbar")?.GetComponent<Scrollbar>() is { } bar && _shopScrollRect != null)
+        {
+            bar.gameObject.SetActive(width > viewWidth + 0.5f);
+            _shopScrollRect.horizontalScrollbar = bar;
+        }
     }
+
+    /// <summary>The bar under the row of goods; shown only when the row is wider than the window.</summary>
+    public Scrollbar? RowBar => _shopScrollRect?.horizontalScrollbar;
 
     /// <summary>
     /// The ribbons hang over their cards' corners into the gap and the next card: drawn inside their own cards, the

@@ -85,6 +85,26 @@ public class CaveTests
     }
 
     [Fact]
+    public void The_view_that_shows_the_chest_sets_it_on_the_lower_edge_with_the_dug_rows_above()
+    {
+        using var _ = new WorldScope();
+        var r = Create();
+        r.Board.MoveCameraToArea(1, true, 1f);
+        r.RunSeconds(0.3f);
+        Dig(r, 6, 8);
+        r.RunSeconds(CaveLevelStrategy.MessageDelay + 0.1f);
+        var area = r.Board.MatchBoardData.AreaData[1];
+        var half = BoardCameraScaler.CAVE_RECT_MODIFIER.CameraSize;
+        var viewBottom = r.Board.CameraPosition.y - half;
+        var chestBottom = CaveLevelStrategy.ChestWorldPosition(area).y - CaveLevelStrategy.ChestHalfHeight;
+        var cell = MatchConsts.CELL_SIZE.y / 100f;
+        Assert.InRange(chestBottom - viewBottom, 0f, cell);
+        // At least four of the rows dug through stand whole above the chest.
+        Assert.True(r.Board.CameraPosition.y + half >= MatchBoard.CellWorldPosition(new BoardPos(6, 8 - 4)).y + cell,
+            $"view {r.Board.CameraPosition.y} +- {half} shows too little of the cave above the chest");
+    }
+
+    [Fact]
     public void A_cave_without_dirt_in_its_bottom_row_completes_at_its_deepest_dirt()
     {
         using var _ = new WorldScope();

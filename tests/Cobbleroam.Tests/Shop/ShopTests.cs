@@ -86,6 +86,22 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void The_row_of_goods_runs_past_the_window_and_its_bar_shows_and_moves_it()
+    {
+        using var run = AtCastle();
+        var shop = OpenShopFromGemCounter(run);
+        var bar = shop.RowBar;
+        Assert.True(bar != null && bar.gameObject.activeInHierarchy, "no bar under a row wider than the window");
+        var scroll = shop.GetComponentInChildren<Cobbleroam.Engine.UI.ScrollRect>()!;
+        // The handle is as long as the part in view and starts at the row's left end.
+        Assert.InRange(bar!.size, 0.2f, 0.95f);
+        Assert.Equal(0f, bar.value, 2);
+        bar.value = 1f;
+        run.Seconds(0.2f);
+        Assert.Equal(1f, scroll.horizontalNormalizedPosition, 2);
+    }
+
+    [Fact]
     public void A_granted_pack_adds_its_contents_once_and_is_saved_at_once()
     {
         using var run = AtCastle(p => { p.Gem = 50; p.Gold = 0; });

@@ -167,10 +167,30 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
         EventManager.CallOnCaveFinish();
         area.Center = new BoardPos(area.Center.x, (int)Math.Min(pos.y + 1, board.Height - 1));
         board.RecalcActiveArea();
-        board.MoveCameraToPos(area.Center, true, 0f, -2f, 0f, MessageDelay);
+        board.MoveCameraToPos(area.Center, true, 0f, ChestViewOffsetY(area), 0f, MessageDelay);
         DailyQuestManager.OnDailyQuestEvent(board.Profile, DailyQuestType.Spelunk_X_Caves, 1);
         level.AddQuestProgress(QuestsSO.QuestRequirement.ClearCaves, 1);
         Later(MessageDelay, () => WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "cave_finished"), ("parameter", "")));
+    }
+
+    /// <summary>Half the height of the chest's picture below the cave, in world units (170 pixels at its 1.2 scale).</summary>
+    public const float ChestHalfHeight = 1.02f;
+    private const float ChestViewMargin = 0.2f;
+
+    /// <summary>Where the chest below the cave sits, in world units.</summary>
+    public static Vector3 ChestWorldPosition(FieldAreaData area)
+    {
+        var x = (int)(area.BoundRectTL.x + (area.BoundRectRB.x - area.BoundRectTL.x) * 0.5f);
+        return MatchBoard.CellWorldPosition(new BoardPos(x, area.BoundRectRB.y)) + new Vector3(0f, -2f * MatchConsts.CELL_SIZE.y / 100f, 0f);
+    }
+
+    // The view that shows the chest at the end sets the chest on the view's lower edge, so the rows dug through fill the
+    // screen above it instead of leaving the screen's lower half empty and the board cut at the top.
+    private static float ChestViewOffsetY(FieldAreaData area)
+    {
+        var half = BoardCameraScaler.CAVE_RECT_MODIFIER.CameraSize;
+        var cameraY = ChestWorldPosition(area).y - ChestHalfHeight - ChestViewMargin + half;
+        return cameraY - MatchBoard.CellWorldPosition(area.Center).y;
     }
 
     private static void BookNugget(MatchBoard board, FieldAreaData area)
