@@ -159,7 +159,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0));
         WindowPresenter.BeginWindow();
         var unlike = UnlikeLastPicture(frame);
-        _changes.Compare(frame, Width, Height, WholeReasonOf(unlike), KeepUnchangingLayers && unlike == null);
+        // An uncovered window is drawn whole only where nothing weightier (a resize settling) names the frame.
+        _changes.Compare(frame, Width, Height, WholeReasonOf(unlike), KeepUnchangingLayers && unlike == null, _wholeNext);
         _wholeNext = null;
         _afterEffect = false;
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
@@ -372,7 +373,6 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private string? WholeReasonOf(string? unlikeLastPicture)
     {
         if (!DirtyRedraw) return "redraw of changes off";
-        if (_wholeNext != null) return _wholeNext;
         // The window shows the effect's picture, not the commands compared.
         if (_afterEffect) return "after a screen effect";
         if (_bufferKept != true) return "the back buffer does not keep its pixels";

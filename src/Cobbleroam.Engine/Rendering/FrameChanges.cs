@@ -127,9 +127,10 @@ public sealed class FrameChanges
     /// <summary>
     /// Takes this frame's screen commands and decides how to draw it; <paramref name="wholeReason"/> non-null
     /// forces a whole frame for that reason (the signatures are still kept for the next frame); without
-    /// <paramref name="comparePrefix"/> no <see cref="StablePrefix"/> is found.
+    /// <paramref name="comparePrefix"/> no <see cref="StablePrefix"/> is found; <paramref name="wholeOtherwise"/>
+    /// makes the frame whole for that reason when no reason of the frame's own (first, resize, scene, camera) does.
     /// </summary>
-    public void Compare(RenderFrame frame, int width, int height, string? wholeReason = null, bool comparePrefix = true)
+    public void Compare(RenderFrame frame, int width, int height, string? wholeReason = null, bool comparePrefix = true, string? wholeOtherwise = null)
     {
         (_now, _before) = (_before, _now);
         _beforeCount = _nowCount;
@@ -147,7 +148,7 @@ public sealed class FrameChanges
                      : scene != _scene ? "scene switch"
                      : PassesDiffer() ? "camera or clear changed"
                      : null;
-        var reason = wholeReason ?? unlike;
+        var reason = wholeReason ?? unlike ?? wholeOtherwise;
         // Frames drawn whole for the device's own reasons still tell which first commands stayed.
         StablePrefix = 0;
         if (unlike == null && comparePrefix)
