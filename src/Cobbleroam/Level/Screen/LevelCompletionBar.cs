@@ -174,14 +174,16 @@ public class LevelCompletionBar : Behaviour
     public const float LessonWaitStep = 0.5f;
 
     /// <summary>
-    /// The finish window the cleared tiles bring waits for the lessons running on the board: opened over one, it
-    /// would cover the tip, the lifted cells or the popup the lesson asks the player to answer.
+    /// The finish window the cleared tiles bring waits while a lesson dims the board or a window (a lesson's tip) is
+    /// up: opened over a lesson it would cover the lifted cells or the popup the lesson asks the player to answer,
+    /// and asked under a window it would not open at all.
     /// </summary>
     private void FinishWhenLessonsDone()
     {
         _finishAfterLessons?.Kill();
         _finishAfterLessons = null;
-        if (!Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated) { ButtonFinishLvlOnClick(); return; }
+        var held = Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false);
+        if (!held) { ButtonFinishLvlOnClick(); return; }
         // The bar's object is inactive while hidden, so the wait runs on the tween clock, not on the object.
         _finishAfterLessons = Tweens.DelayedCall(LessonWaitStep, () =>
         {
