@@ -174,16 +174,14 @@ public class LevelCompletionBar : Behaviour
     public const float LessonWaitStep = 0.5f;
 
     /// <summary>
-    /// The finish window the cleared tiles bring waits while a lesson dims the board or a window (a lesson's tip) is
-    /// up: opened over a lesson it would cover the lifted cells or the popup the lesson asks the player to answer,
-    /// and asked under a window it would not open at all.
+    /// The finish window the cleared tiles bring waits while a lesson dims the board: opened over it, the window
+    /// would cover the lifted cells or the popup the lesson asks the player to answer.
     /// </summary>
     private void FinishWhenLessonsDone()
     {
         _finishAfterLessons?.Kill();
         _finishAfterLessons = null;
-        var held = Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false);
-        if (!held) { ButtonFinishLvlOnClick(); return; }
+        if (!Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated) { ButtonFinishLvlOnClick(); return; }
         // The bar's object is inactive while hidden, so the wait runs on the tween clock, not on the object.
         _finishAfterLessons = Tweens.DelayedCall(LessonWaitStep, () =>
         {
