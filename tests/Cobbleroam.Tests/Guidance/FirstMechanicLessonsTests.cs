@@ -171,6 +171,56 @@ public sealed class FirstMechanicLessonsTests
     }
 
     [Fact]
+    public void Tiles_cleared_while_the_unlock_lesson_runs_bring_the_finish_window_only_after_the_lesson_is_answered()
+    {
+        var (run, board) = Enter(13, TN.TUTORIAL_12);
+        using var _ = run;
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        var left = gate.Cells.Where(c => c.AreaIndex == 0).OrderBy(c => Math.Abs(c.BoardPos.y - gate.Center.y)).First().BoardPos;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+
+        // The last move finds the gate's tool and clears the last level tile together.
+        GameManager.Player!.AddObstacleItem(GameData.ItemType.OB_battleshield, 1);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = nameof(GameData.ItemType.OB_battleshield);
+        e.Data["x"] = 0f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+        var whole = board.MatchBoardData.BadgeStatistic;
+        whole.ClearedLevelTiles = whole.TotalLevelTiles;
+        foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+        EventManager.CallOnUpdateGameBoardStatistic();
+
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_ObstacleUnlock", 8f), Tail(run));
+        run.Click(ShownWindow()!.form!.gameObject);
+        Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
+        run.Seconds(1.5f);
+        Tap(run, mm, left);
+        Assert.True(run.Until(() => popup.gameObject.activeSelf && popup.UseEnabled, 1f), "the gate's popup offers no Use");
+
+        // The banner has long played out: the finish window still waits, and the popup's Use takes the tap.
+        Assert.True(run.Until(() => board.MatchBoardData.GoldTilesClearedAnimShowed, 8f), "the tiles-cleared banner never flew out");
+        run.Seconds(6f);
+        Assert.False(FinishWindowUp(run), "the finish window opened over the running lesson");
+        var use = popup.transform.Find("ButtonOk")!.gameObject;
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = GameRun.ScreenPoint(use) }, hits);
+        var top = hits.Count > 0 ? hits[0].gameObject : null;
+        Assert.True(top != null && top.transform.IsChildOf(use.transform), "the Use button is covered by " + (top?.name ?? "nothing"));
+        run.Click(use);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_12), 6f), Tail(run));
+        Assert.True(gate.Unlocked);
+
+        // The lesson answered, the window the cleared tiles bring comes.
+        Assert.True(run.Until(() => FinishWindowUp(run), 5f), "no finish window after the lesson");
+    }
+
+    private static bool FinishWindowUp(GameRun run) =>
+        run.Flow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW) is { activeInHierarchy: true } w && !w.GetComponent<BaseUIController>()!.IsHiding;
+
+    [Fact]
     public void A_new_player_on_level_13_finds_the_shield_reads_the_unlock_tip_and_is_pointed_at_the_gates_lock()
     {
         using var player = NewPlayer.Fresh(p =>

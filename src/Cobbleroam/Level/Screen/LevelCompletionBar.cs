@@ -72,9 +72,14 @@ public class LevelCompletionBar : Behaviour
 
     private Action? _unsubscribe;
     private Tween? _showBarDelay;
+    private Tween? _finishAfterLessons;
     private bool _showAfterSlide;
 
-    protected override void OnDestroy() => _unsubscribe?.Invoke();
+    protected override void OnDestroy()
+    {
+        _finishAfterLessons?.Kill();
+        _unsubscribe?.Invoke();
+    }
 
     protected override void Start()
     {
@@ -162,7 +167,27 @@ public class LevelCompletionBar : Behaviour
         if (board != null) board.CheckBadge(level.BadgeStatistic, true);
         if (LevelNumber < 9 || level.BadgeStatistic.AllCleared) EventManager.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
         else if (LevelNumber == 9) TryToShowBar();
-        else ButtonFinishLvlOnClick();
+        else FinishWhenLessonsDone();
+    }
+
+    /// <summary>How often the finish window held back by a lesson looks again whether the lesson is done.</summary>
+    public const float LessonWaitStep = 0.5f;
+
+    /// <summary>
+    /// The finish window the cleared tiles bring waits while a lesson dims the board: opened over it, the window
+    /// would cover the lifted cells or the popup the lesson asks the player to answer.
+    /// </summary>
+    private void FinishWhenLessonsDone()
+    {
+        _finishAfterLessons?.Kill();
+        _finishAfterLessons = null;
+        if (!Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated) { ButtonFinishLvlOnClick(); return; }
+        // The bar's object is inactive while hidden, so the wait runs on the tween clock, not on the object.
+        _finishAfterLessons = Tweens.DelayedCall(LessonWaitStep, () =>
+        {
+            _finishAfterLessons = null;
+            if (this != null && !finishLevelWindowShowed) FinishWhenLessonsDone();
+        });
     }
 
     public void TryToShowBar()
