@@ -31,12 +31,16 @@ public sealed class SlotMachineTests
         Engine.Random.InitState(11);
         var p = new UserData();
         Assert.Equal(FirstResult, Draw(p));
+        // Until the first spin's payout is claimed the next draw is the first one again.
+        Assert.Equal(FirstResult, Draw(p));
+        AfterClaim(p, new DateTime(2026, 6, 1, 12, 0, 0), SpinPayment.Free);
         const int spins = 125_000;
         int triples = 0, pairs = 0, gold = 0;
         var seen = new int[5];
         for (var i = 0; i < spins; i++)
         {
             var s = Draw(p);
+            AfterClaim(p, new DateTime(2026, 6, 1, 12, 0, 0), SpinPayment.Free);
             foreach (var x in s) seen[x]++;
             var distinct = s.Distinct().Count();
             if (distinct == 1) triples++;

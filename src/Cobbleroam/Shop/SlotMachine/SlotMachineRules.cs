@@ -48,13 +48,12 @@ public static class SlotMachineRules
     /// <summary>The tokens to show: the one a running spin is paid with is already in the machine.</summary>
     public static int TokensShown(UserData p, SpinPayment running) => Math.Max(0, p.SlotTokens - (running == SpinPayment.Token ? 1 : 0));
 
-    /// <summary>The three stops; the profile's very first spin always shows Gem, Seven, Gem.</summary>
+    /// <summary>The three stops; the profile's very first spin (none claimed yet) always shows Gem, Seven, Gem.</summary>
     public static int[] Draw(UserData p)
     {
         var stops = new int[3];
         for (var i = 0; i < 3; i++) stops[i] = Random.Range(0, REEL_ICONS);
         if (p.SpinCounter == 0) FirstResult.CopyTo(stops, 0);
-        p.SpinCounter = UserData.Counted(p.SpinCounter, 1);
         return stops;
     }
 
@@ -112,6 +111,8 @@ public static class SlotMachineRules
     {
         if (paid == SpinPayment.Free) p.NextFreeSpinTimeTicks = now.AddSeconds(COUNTDOWN_TIME).Ticks;
         if (paid == SpinPayment.Token && p.SlotTokens > 0) p.SlotTokens -= 1;
+        // Counted with the payout: a spin cut off before its claim is not spent, so the first spin keeps its result.
+        p.SpinCounter = UserData.Counted(p.SpinCounter, 1);
     }
 
     /// <summary>"h:mm:ss" of a span (whole hours, then minutes and seconds), empty in the last second.</summary>
