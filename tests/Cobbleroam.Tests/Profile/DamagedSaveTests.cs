@@ -182,6 +182,8 @@ public class DamagedSaveTests : ProfileTestWorld
             u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
         Both("gold as text, negative in the backup", "\"Gold\":5940", "\"Gold\":\"5940\"", "\"Gold\":5000", "\"Gold\":-50",
             u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Both("level 0, in the backup too", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":0", "\"CurrentLevelNumber\":32", "\"CurrentLevelNumber\":0",
+            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Both("level below zero, in the backup too", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":-5", "\"CurrentLevelNumber\":32", "\"CurrentLevelNumber\":-5",
             u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Field("the level list of the wrong type", "\"LevelsInfo\":\\{\"keys\":\\[\\],\"values\":\\[\\]\\}", "\"LevelsInfo\":\"none\"", Level33, "LevelsInfo"),
