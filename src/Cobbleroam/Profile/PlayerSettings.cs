@@ -29,7 +29,7 @@ public class StandaloneSavedData
 }
 
 /// <summary>Every profile of the device, the current one, and the save and load of the whole state.</summary>
-public class PlayerSettings
+public partial class PlayerSettings
 {
     [Serializable] public class DictUsers : SerializableDictionary<string, UserData> { }
     [Serializable] public class DictLevelsInfo : SerializableDictionary<int, MatchLevelInfo> { }
@@ -89,9 +89,12 @@ public class PlayerSettings
         }
 
         var store = PlayerPrefs.Store;
+        // Before the newest copy takes the main file's place: each copy may hold what the loaded one lost.
+        var copies = SavesOfCopies(store);
         if (store.FilePath != null && store.UnusableFile == null) TakeNewestCopy(store);
         string blob = store.GetString(Consts.APP_NAME, null);
         var read = ReadSave(blob, store.LoadedFrom.ToString());
+        var mended = read;
         var data = read.Data;
         var json = read.Json;
         // Another profile's record that did not read is only left out: the file keeps it beside the save.
@@ -125,6 +128,7 @@ public class PlayerSettings
                 if (olderRead.Dropped) KeepWhatWasLeftOut(store, g, older);
                 data = olderRead.Data;
                 json = olderRead.Json;
+                mended = olderRead;
                 break;
             }
             if (data == null && read.WithoutCurrent != null)
@@ -146,6 +150,7 @@ public class PlayerSettings
             json = read.Json;
         }
         else if (data == null) KeepAside(blob);
+        if (data != null) MendFromOtherCopies(store, copies, mended, data);
         LoadSettingsFromSavedData(data, json);
         SetCustomCursor(User.CustomCursor);
         SaveNotice.AfterLoad(store);
@@ -234,21 +239,27 @@ public class PlayerSettings
     /// What one save blob gave: the record (null when it cannot be read at all or its current profile's record
     /// did not read), whether a profile record was left out, and the rest without the current profile.
     /// </summary>
-    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent, bool Repaired = false);
+    /// <remarks>
+    /// <paramref name="Damaged"/>: the members that did not read (at their start values now); <paramref name="OutOfRange"/>:
+    /// per profile name, the values brought into range (as <see cref="UserData.BringIntoRange"/> names them).
+    /// </remarks>
+    private readonly record struct SaveRead(StandaloneSavedData Data, string Json, bool Dropped, StandaloneSavedData WithoutCurrent, bool Repaired = false,
+        List<DamagedMember> Damaged = null, Dictionary<string, List<string>> OutOfRange = null);
 
     /// <summary>
     /// Reads one save blob. A member that does not read takes its start value and a value out of its sense is
     /// brought into range, each logged by name; a profile record that does not read at all is left out, logged
     /// by name. When that is the current profile the blob counts as unreadable, so an older copy is tried first.
     /// </summary>
-    private static SaveRead ReadSave(string blob, string where)
+    private static SaveRead ReadSave(string blob, string where, bool quiet = false)
     {
         if (string.IsNullOrEmpty(blob))
         {
-            Debug.Log("SETTING: the save in " + where + " is missing or not a text.");
+            if (!quiet) Debug.Log("SETTING: the save in " + where + " is missing or not a text.");
             return default;
         }
         var damaged = new List<string>();
+        var members = new List<DamagedMember>();
         StandaloneSavedData data;
         string json;
         List<string> dropped;
@@ -257,38 +268,39 @@ public class PlayerSettings
             GZipHelper.Decompress(blob, out json);
             json = LenientJson.Mend(json);
             dropped = LeaveOutUnreadableProfiles(ref json);
-            data = SaveJson.Deserialize<StandaloneSavedData>(json, damaged);
+            data = SaveJson.Deserialize<StandaloneSavedData>(json, damaged, members);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or ArgumentException
                                       or InvalidOperationException or OverflowException or InvalidCastException
                                       or System.Reflection.TargetInvocationException or NotSupportedException)
         {
-            Debug.Log("SETTING: Error parsing local saved settings object in " + where + ".\n" + e.Message);
+            if (!quiet) Debug.Log("SETTING: Error parsing local saved settings object in " + where + ".\n" + e.Message);
             return default;
         }
-        foreach (var d in dropped)
-            Debug.LogWarning("SETTINGS: the saved profile " + d + " in " + where + " could not be read; it was left out.");
+        if (!quiet)
+            foreach (var d in dropped)
+                Debug.LogWarning("SETTINGS: the saved profile " + d + " in " + where + " could not be read; it was left out.");
         if (!IsUsable(data))
         {
-            Debug.Log("SETTING: the save in " + where + " holds no usable profile.");
+            if (!quiet) Debug.Log("SETTING: the save in " + where + " holds no usable profile.");
             return default;
         }
-        foreach (var d in damaged) Debug.LogWarning("SETTINGS: the saved value " + d + " could not be read; it takes its start value.");
+        // Each repair is logged once the load knows whether another copy holds the value.
         bool repaired = damaged.Count > 0;
+        var outOfRange = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         for (int i = 0; i < data.Users.Count; i++)
         {
             var changed = new List<string>();
             data.Users.Values[i].BringIntoRange(data.Users.Keys[i], changed);
             repaired |= changed.Count > 0;
-            foreach (var c in changed)
-                Debug.LogWarning("SETTINGS: the saved value " + c + " of profile '" + data.Users.Keys[i] + "' was out of range; it was brought into range.");
+            outOfRange[data.Users.Keys[i]] = changed;
         }
         if (dropped.Count > 0 && (data.User?.Name is not { } current || !data.Users.ContainsKey(current)))
         {
-            Debug.Log("SETTING: the current profile of the save in " + where + " is the one left out.");
-            return new SaveRead(null, json, true, data);
+            if (!quiet) Debug.Log("SETTING: the current profile of the save in " + where + " is the one left out.");
+            return new SaveRead(null, json, true, data, repaired, members, outOfRange);
         }
-        return new SaveRead(data, json, dropped.Count > 0, null, repaired);
+        return new SaveRead(data, json, dropped.Count > 0, null, repaired, members, outOfRange);
     }
 
     /// <summary>

@@ -133,24 +133,36 @@ public class DamagedSaveTests : ProfileTestWorld
     private static Damage Field(string name, string pattern, string by, Action<UserData> check, string member)
         => new(name, f => SaveFixture.EditJson(f.Main, j => Replace(j, pattern, by)), Kept.Main, check, member);
 
+    /// <summary>The same member damaged in the main file and in the .bak.</summary>
+    private static Damage Both(string name, string pattern, string by, string backupPattern, string backupBy, Action<UserData> check, string member)
+        => new(name, f =>
+        {
+            SaveFixture.EditJson(f.Main, j => Replace(j, pattern, by));
+            SaveFixture.EditJson(f.Backup, j => Replace(j, backupPattern, backupBy));
+        }, Kept.Main, check, member);
+
     private static void Level33(UserData u) { Assert.Equal(33, u.CurrentLevelNumber); Assert.Equal(48, u.BoughtUpgradesCounter); }
 
     public static readonly Damage[] FieldDamage =
     {
-        Field("gold as text", "\"Gold\":5940", "\"Gold\":\"5940\"", u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
-        Field("3.5 for the gems", "\"Gem\":25", "\"Gem\":3.5", u => { Level33(u); Assert.Equal(0, u.Gem); Assert.Equal(5940, u.Gold); }, "Gem"),
-        Field("overflowing gold", "\"Gold\":5940", "\"Gold\":99999999999", u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Field("gold as text", "\"Gold\":5940", "\"Gold\":\"5940\"", u => { Level33(u); Assert.Equal(5000, u.Gold); }, "Gold"),
+        Field("gold with a fraction", "\"Gold\":5940", "\"Gold\":5940.5", u => { Level33(u); Assert.Equal(5000, u.Gold); }, "Gold"),
+        Field("gold not a number", "\"Gold\":5940", "\"Gold\":NaN", u => { Level33(u); Assert.Equal(5000, u.Gold); }, "Gold"),
+        Field("3.5 for the gems", "\"Gem\":25", "\"Gem\":3.5", u => { Level33(u); Assert.Equal(25, u.Gem); Assert.Equal(5940, u.Gold); }, "Gem"),
+        Field("overflowing gold", "\"Gold\":5940", "\"Gold\":99999999999", u => { Level33(u); Assert.Equal(5000, u.Gold); }, "Gold"),
         Field("overflowing level", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":1e400",
-            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+            u => { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("a level of 41.5", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":41.5",
+            u => { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Field("level of the wrong type", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":true",
-            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }, "CurrentLevelNumber"),
+            u => { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }, "CurrentLevelNumber"),
         Field("counter as a list", "\"BoughtUpgradesCounter\":48", "\"BoughtUpgradesCounter\":[48]",
-            u => { Assert.Equal(33, u.CurrentLevelNumber); Assert.Equal(0, u.BoughtUpgradesCounter); }, "BoughtUpgradesCounter"),
+            u => { Assert.Equal(33, u.CurrentLevelNumber); Assert.Equal(48, u.BoughtUpgradesCounter); }, "BoughtUpgradesCounter"),
         Field("a dictionary of the wrong type", "\"PowerUpCounter\":\\{", "\"PowerUpCounter\":7,\"x\":{",
             u => { Level33(u); Assert.Equal(Consts.START_POWERUP_COUNT, u.PowerUpCounter[GameData.PowerUpType.Bomb]); }, "PowerUpCounter"),
         Field("a dictionary with fewer values than keys", "\"PowerUpsUpgradeLevel\":\\{\"keys\":\\[[^\\]]*\\],\"values\":\\[[^\\]]*\\]\\}",
             "\"PowerUpsUpgradeLevel\":{\"keys\":[0,1,2],\"values\":[2]}",
-            u => { Level33(u); Assert.Equal(0, u.PowerUpsUpgradeLevel[GameData.PowerUpType.Bomb]); }, "PowerUpsUpgradeLevel"),
+            u => { Level33(u); Assert.Equal(2, u.PowerUpsUpgradeLevel[GameData.PowerUpType.Bomb]); }, "PowerUpsUpgradeLevel"),
         Field("a text in a list of numbers", "\"MinigamesLevels\":\\[[^\\]]*\\]", "\"MinigamesLevels\":[0,\"one\",0]",
             u => { Level33(u); Assert.Equal(5, u.MinigamesLevels.Count); }, "MinigamesLevels"),
         Field("a member deep in a record", "\"ValidToTicks\":0", "\"ValidToTicks\":\"soon\"",
@@ -159,44 +171,49 @@ public class DamagedSaveTests : ProfileTestWorld
         Field("an unknown enumeration name", "\"donkeyState\":\\d+", "\"donkeyState\":\"Grumpy\"",
             u => { Level33(u); Assert.Equal(GameData.DonkeyStates.Happy, u.donkeyState); }, "donkeyState"),
         Field("a volume that is not a number", "\"MusicVolume\":0.5", "\"MusicVolume\":\"NaN\"", u => { Level33(u); Assert.Equal(0.5f, u.MusicVolume); }, "MusicVolume"),
-        Field("level 0", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":0", u => Assert.Equal(1, u.CurrentLevelNumber), "CurrentLevelNumber"),
-        Field("level below zero", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":-7", u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
-        Field("negative gold", "\"Gold\":5940", "\"Gold\":-50", u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
-        Field("negative gems", "\"Gem\":25", "\"Gem\":-3", u => { Level33(u); Assert.Equal(0, u.Gem); }, "Gem"),
-        Field("a negative power-up count", "\"PowerUpCounter\":\\{\"keys\":\\[([^\\]]*)\\],\"values\":\\[\\d+", "\"PowerUpCounter\":{\"keys\":[$1],\"values\":[-4",
-            u => { Level33(u); Assert.All(u.PowerUpCounter.Values, n => Assert.True(n >= 0)); }, "PowerUpCounter["),
+        Field("level 0", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":0", u => Assert.Equal(32, u.CurrentLevelNumber), "CurrentLevelNumber"),
+        Field("level below zero", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":-7", u => { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("negative gold", "\"Gold\":5940", "\"Gold\":-50", u => { Level33(u); Assert.Equal(5000, u.Gold); }, "Gold"),
+        Field("negative gems", "\"Gem\":25", "\"Gem\":-3", u => { Level33(u); Assert.Equal(25, u.Gem); }, "Gem"),
+        NegativeCount("a negative power-up count", "PowerUpCounter", u => u.PowerUpCounter.Values, Consts.START_POWERUP_COUNT),
         Field("a donkey bar over full", "\"DonkeyFood\":100", "\"DonkeyFood\":1000", u => { Level33(u); Assert.Equal(100, u.DonkeyFood); }, "DonkeyFood"),
+        // No other copy holds the value whole and in range: the start value, or the clamp.
+        Both("gold as text, in the backup too", "\"Gold\":5940", "\"Gold\":\"5940\"", "\"Gold\":5000", "\"Gold\":\"5000\"",
+            u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Both("gold as text, negative in the backup", "\"Gold\":5940", "\"Gold\":\"5940\"", "\"Gold\":5000", "\"Gold\":-50",
+            u => { Level33(u); Assert.Equal(0, u.Gold); }, "Gold"),
+        Both("level 0, in the backup too", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":0", "\"CurrentLevelNumber\":32", "\"CurrentLevelNumber\":0",
+            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Both("level below zero, in the backup too", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":-5", "\"CurrentLevelNumber\":32", "\"CurrentLevelNumber\":-5",
+            u => { Assert.Equal(1, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Field("the level list of the wrong type", "\"LevelsInfo\":\\{\"keys\":\\[\\],\"values\":\\[\\]\\}", "\"LevelsInfo\":\"none\"", Level33, "LevelsInfo"),
     };
 
-    /// <summary>A count's pair in one of the save's dictionaries, its first value made negative.</summary>
-    private static Damage NegativeCount(string name, string dictionary, Func<UserData, IEnumerable<int>> counts)
+    /// <summary>A count's pair in one of the save's dictionaries, its first value made negative: the .bak's <paramref name="first"/> comes back.</summary>
+    private static Damage NegativeCount(string name, string dictionary, Func<UserData, IEnumerable<int>> counts, int first)
         => Field(name, "\"" + dictionary + "\":\\{\"keys\":\\[([^\\]]*)\\],\"values\":\\[\\d+", "\"" + dictionary + "\":{\"keys\":[$1],\"values\":[-4",
-            u => { Level33(u); Assert.All(counts(u), n => Assert.True(n >= 0)); }, dictionary + "[");
+            u => { Level33(u); Assert.Equal(first, counts(u).First()); Assert.All(counts(u), n => Assert.True(n >= 0)); }, dictionary + "[");
 
     private static Damage Volume(string name, string member, string from, string to, Func<UserData, float> volume, float expected)
         => Field(name, "\"" + member + "\":" + from, "\"" + member + "\":" + to, u => { Level33(u); Assert.Equal(expected, volume(u)); }, member);
 
-    /// <summary>Values that read but are out of their sense: each is brought into range, the rest of the profile kept.</summary>
+    /// <summary>Values that read but are out of their sense: each takes the .bak's value, the rest of the profile kept.</summary>
     public static readonly Damage[] OutOfRange =
     {
         Field("level 99999", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":99999",
-            u => { Assert.Equal(UserData.LastLevel, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+            u => { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
         Field("level at the integer limit", "\"CurrentLevelNumber\":33", "\"CurrentLevelNumber\":2147483647",
-            u => { Assert.Equal(UserData.LastLevel, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
-        Field("a flash sale ending in a far year", "\"FlashSaleEndTime\":0", "\"FlashSaleEndTime\":3155378975999999999", u =>
-        {
-            Level33(u);
-            Assert.InRange(u.FlashSaleEndTime, 1, RewardClock.Now().ToUniversalTime().Add(TimeSpan.FromHours(1)).Ticks);
-        }, "FlashSaleEndTime"),
+            u => { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "CurrentLevelNumber"),
+        Field("a flash sale ending in a far year", "\"FlashSaleEndTime\":0", "\"FlashSaleEndTime\":3155378975999999999",
+            u => { Level33(u); Assert.Equal(0, u.FlashSaleEndTime); }, "FlashSaleEndTime"),
         Field("a donkey's health over full", "\"DonkeyHealth\":100", "\"DonkeyHealth\":250", u => { Level33(u); Assert.Equal(100, u.DonkeyHealth); }, "DonkeyHealth"),
-        NegativeCount("a negative item count", "InventoryItems", u => u.InventoryItems.Values),
-        NegativeCount("a negative obstacle-item count", "ObstacleItems", u => u.ObstacleItems.Values),
-        NegativeCount("a negative donkey-item count", "DonkeyItems", u => u.DonkeyItems.Values),
-        Volume("music louder than full", "MusicVolume", "0.5", "4", u => u.MusicVolume, 1f),
-        Volume("sound below silence", "SoundVolume", "0.5", "-2", u => u.SoundVolume, 0f),
-        Volume("voices louder than full", "VoiceVolume", "0.6", "1.5", u => u.VoiceVolume, 1f),
-        Volume("ambience below silence", "AmbientVolume", "0.3", "-0.1", u => u.AmbientVolume, 0f),
+        NegativeCount("a negative item count", "InventoryItems", u => u.InventoryItems.Values, 4),
+        NegativeCount("a negative obstacle-item count", "ObstacleItems", u => u.ObstacleItems.Values, 2),
+        NegativeCount("a negative donkey-item count", "DonkeyItems", u => u.DonkeyItems.Values, 1),
+        Volume("music louder than full", "MusicVolume", "0.5", "4", u => u.MusicVolume, 0.5f),
+        Volume("sound below silence", "SoundVolume", "0.5", "-2", u => u.SoundVolume, 0.5f),
+        Volume("voices louder than full", "VoiceVolume", "0.6", "1.5", u => u.VoiceVolume, 0.6f),
+        Volume("ambience below silence", "AmbientVolume", "0.3", "-0.1", u => u.AmbientVolume, 0.3f),
     };
 
     private static void EditPrefsText(string file, string pattern, string by)
@@ -209,8 +226,8 @@ public class DamagedSaveTests : ProfileTestWorld
         new("a byte-order mark before the save", f => SaveFixture.EditJson(f.Main, j => "\uFEFF" + j), Kept.Main, Level33Whole),
         new("a NaN literal in a preference", f => EditPrefsText(f.Main, "\"SettingsVersion\":\\{\"t\":\"i\",\"v\":\\d+", "\"SettingsVersion\":{\"t\":\"i\",\"v\":NaN"),
             Kept.Main, Level33Whole),
-        Field("an Infinity literal for the gold", "\"Gold\":5940", "\"Gold\":Infinity", u => { Level33(u); Assert.Equal(0, u.Gold); Assert.Equal(25, u.Gem); }, "Gold"),
-        Field("a -Infinity literal for the music", "\"MusicVolume\":0.5", "\"MusicVolume\":-Infinity", u => { Level33(u); Assert.Equal(0f, u.MusicVolume); }, "MusicVolume"),
+        Field("an Infinity literal for the gold", "\"Gold\":5940", "\"Gold\":Infinity", u => { Level33(u); Assert.Equal(5000, u.Gold); Assert.Equal(25, u.Gem); }, "Gold"),
+        Field("a -Infinity literal for the music", "\"MusicVolume\":0.5", "\"MusicVolume\":-Infinity", u => { Level33(u); Assert.Equal(0.5f, u.MusicVolume); }, "MusicVolume"),
     };
 
     private static void Level32(UserData u) { Assert.Equal(32, u.CurrentLevelNumber); Assert.Equal(5000, u.Gold); Assert.Equal(48, u.BoughtUpgradesCounter); }
@@ -276,6 +293,19 @@ public class DamagedSaveTests : ProfileTestWorld
         // Saves from before the number rank in file order: the main file first.
         new("unnumbered saves beside a temporary file", f => { f.GoodTemp(); Unnumbered(f.Temp); Unnumbered(f.Main); Unnumbered(f.Backup); }, Kept.Main, Level33),
         new("an unnumbered main file beside a numbered temporary file", f => { f.GoodTemp(); Unnumbered(f.Main); }, Kept.Temp, Level34),
+        // The newest copy loads with a member lost: the next newest (the main file, not the .bak) gives it.
+        new("gold as text in a complete temporary file", f =>
+        {
+            f.GoodTemp();
+            SaveFixture.EditJson(f.Temp, j => Replace(j, "\"Gold\":6100", "\"Gold\":\"6100\""));
+        }, Kept.Temp, u => { Assert.Equal(34, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "Gold"),
+        // Other copies rank by their save numbers, not their files: an unnumbered temporary file is older than the .bak.
+        new("gold as text beside an unnumbered temporary file", f =>
+        {
+            f.GoodTemp();
+            Unnumbered(f.Temp);
+            SaveFixture.EditJson(f.Main, j => Replace(j, "\"Gold\":5940", "\"Gold\":\"5940\""));
+        }, Kept.Main, u => { Level33(u); Assert.Equal(5000, u.Gold); }, "Gold"),
     };
 
     public static readonly Damage[] NothingReads =
@@ -444,6 +474,23 @@ public class DamagedSaveTests : ProfileTestWorld
         s.LoadLocal();
         Assert.Equal(level, s.User.CurrentLevelNumber);
         Assert.False(Logged("SETTINGS: the saved value"));
+    }
+
+    /// <summary>The log names the copy a repaired value came from, or that none held it.</summary>
+    [Theory]
+    [InlineData("gold as text", "Users.values.Gold (", "it was taken from the copy in {bak}.")]
+    [InlineData("gold as text, in the backup too", "Users.values.Gold (", "it takes its start value.")]
+    [InlineData("level below zero", "CurrentLevelNumber of profile 'Ada' was out of range", "it was taken from the copy in {bak}.")]
+    [InlineData("level below zero, in the backup too", "CurrentLevelNumber of profile 'Ada' was out of range", "it was brought into range.")]
+    [InlineData("gold as text in a complete temporary file", "Users.values.Gold (", "it was taken from the copy in {main}.")]
+    public void A_repaired_value_is_logged_with_the_copy_it_came_from(string damage, string member, string source)
+    {
+        using var f = new SaveFixture();
+        FieldDamage.Concat(OutOfRange).Concat(NewestCopy).Single(d => d.Name == damage).Apply(f);
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        new PlayerSettings().LoadLocal();
+        var line = Assert.Single(Log, l => l.Text.StartsWith("SETTINGS: the saved value ", StringComparison.Ordinal) && l.Text.Contains(member, StringComparison.Ordinal));
+        Assert.EndsWith(source.Replace("{bak}", f.Backup).Replace("{main}", f.Main), line.Text);
     }
 
     [Fact]

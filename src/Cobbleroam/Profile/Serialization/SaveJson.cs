@@ -54,12 +54,26 @@ public static class SaveJson
     public static T Deserialize<T>(string json, List<string> damaged) where T : class
         => (T)Deserialize(json, typeof(T), damaged ?? throw new ArgumentNullException(nameof(damaged)));
 
-    private static object Deserialize(string json, Type type, List<string>? damaged)
+    /// <summary>
+    /// As <see cref="Deserialize{T}(string, List{string})"/>, and also adds each damaged member, with the record
+    /// holding it, to <paramref name="members"/>, so a caller can fill it from elsewhere.
+    /// </summary>
+    public static T Deserialize<T>(string json, List<string> damaged, List<DamagedMember> members) where T : class
+        => (T)Deserialize(json, typeof(T), damaged ?? throw new ArgumentNullException(nameof(damaged)), members);
+
+    /// <summary>The carried field of <paramref name="type"/> named <paramref name="name"/>, as the reader finds it.</summary>
+    public static FieldInfo? CarriedField(Type type, string name)
+        => Names(type).TryGetValue(name, out var field) ? field : null;
+
+    private static Dictionary<string, FieldInfo> Names(Type type)
+        => NameCache.GetOrAdd(type, t => CarriedFields(t).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.Last()));
+
+    private static object Deserialize(string json, Type type, List<string>? damaged, List<DamagedMember>? members = null)
     {
         using var doc = JsonDocument.Parse(json, ReaderOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("the saved text is not a JSON object");
-        return ReadRecord(doc.RootElement, type, 0, damaged, "");
+        return ReadRecord(doc.RootElement, type, 0, damaged, "", members);
     }
 
     /// <summary>The fields carried for a record type, base class first, each class in declaration order.</summary>
@@ -194,13 +208,13 @@ public static class SaveJson
 
     // Reading.
 
-    private static object ReadRecord(JsonElement e, Type type, int depth, List<string>? damaged, string path)
+    private static object ReadRecord(JsonElement e, Type type, int depth, List<string>? damaged, string path, List<DamagedMember>? members)
     {
         if (depth > MaxDepth) throw new JsonException("Saved records nest deeper than " + MaxDepth + " levels");
         var target = NewRecord(type);
         if (e.ValueKind == JsonValueKind.Null) return target;
         if (e.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object for " + type.Name + ", found " + e.ValueKind);
-        var names = NameCache.GetOrAdd(type, t => CarriedFields(t).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.Last()));
+        var names = Names(type);
         object? start = null;
         foreach (var member in e.EnumerateObject())
         {
@@ -211,12 +225,13 @@ public static class SaveJson
                 field.SetValue(target, ReadValue(member.Value, field.FieldType, depth + 1, member.Name, null, memberPath));
                 continue;
             }
-            try { field.SetValue(target, ReadValue(member.Value, field.FieldType, depth + 1, member.Name, damaged, memberPath)); }
+            try { field.SetValue(target, ReadValue(member.Value, field.FieldType, depth + 1, member.Name, damaged, memberPath, members)); }
             catch (JsonException ex)
             {
                 start ??= target is IHasStartValues s ? s.StartRecord() : NewRecord(type);
                 field.SetValue(target, field.GetValue(start));
                 damaged.Add(memberPath + " (" + ex.Message + ")");
+                members?.Add(new DamagedMember(target, field, memberPath, damaged[^1]));
             }
         }
         // The two lists of a dictionary go together: one without the other would pair keys with the wrong values.
@@ -226,7 +241,8 @@ public static class SaveJson
         return target;
     }
 
-    private static object? ReadValue(JsonElement e, Type t, int depth, string name, List<string>? damaged = null, string path = "")
+    private static object? ReadValue(JsonElement e, Type t, int depth, string name, List<string>? damaged = null, string path = "",
+        List<DamagedMember>? members = null)
     {
         try
         {
@@ -264,7 +280,7 @@ public static class SaveJson
             {
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
                 if (e.ValueKind == JsonValueKind.Array)
-                    foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, depth, name, damaged, path));
+                    foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, depth, name, damaged, path, members));
                 else if (e.ValueKind != JsonValueKind.Null)
                     throw new JsonException("expected an array");
                 if (!t.IsArray) return list;
@@ -272,7 +288,7 @@ public static class SaveJson
                 list.CopyTo(array, 0);
                 return array;
             }
-            return ReadRecord(e, t, depth, damaged, path);
+            return ReadRecord(e, t, depth, damaged, path, members);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
@@ -304,6 +320,12 @@ public static class SaveJson
         throw new JsonException("expected a number");
     }
 }
+
+/// <summary>
+/// A member that did not read: the record holding it, its field (now at its start value), its path from the root
+/// by member names, and the text naming it.
+/// </summary>
+public sealed record DamagedMember(object Record, FieldInfo Field, string Path, string Description);
 
 /// <summary>A saved record whose members start at other values than its constructor gives (a fresh profile's).</summary>
 public interface IHasStartValues

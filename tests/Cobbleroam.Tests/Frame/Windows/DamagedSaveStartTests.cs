@@ -85,8 +85,9 @@ public sealed class DamagedSaveStartTests
     }
 
     [Theory]
-    [InlineData("level 0")]
-    [InlineData("level below zero")]
+    // The backup below level one too: no copy holds a level to take.
+    [InlineData("level 0, in the backup too")]
+    [InlineData("level below zero, in the backup too")]
     public void A_save_below_level_one_plays_level_one_and_its_screen_finishes_loading(string name)
     {
         var damage = Named(name);
