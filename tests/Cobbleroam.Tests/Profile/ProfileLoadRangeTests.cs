@@ -105,6 +105,8 @@ public class ProfileLoadRangeTests : ProfileTestWorld
             ada["SlotTokens"] = -6;
             return root.ToJsonString();
         });
+        // With no other copy holding the members whole, the load's own clamps are what is left.
+        File.Delete(f.Backup);
         PlayerPrefs.Store = new PreferencesStore(f.Folder);
         var s = new PlayerSettings();
         s.LoadLocal();
