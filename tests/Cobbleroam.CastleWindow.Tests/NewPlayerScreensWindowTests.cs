@@ -124,6 +124,7 @@ public sealed class NewPlayerScreensWindowTests
         var raised = step!.FrameCells.Select(c => mm.Camera!.WorldToScreenPoint(mm.Presenter!.CellCentre(c.BoardPos))).Select(p => new Vector2(p.x, p.y)).ToList();
         var moves = new Vector2(1650, 1080 - 150); // the moves counter's parchment
         SKBitmap lesson = GameInWindow.Shot(_window, _out, "lesson_raised_cells");
+        var raisedTop = raised.Select(p => Engine.Rendering.RenderSystem.Frame.TopmostOnScreenAt(p)?.label).ToList();
 
         // The window's close button: the game refuses and asks whether to leave.
         Assert.False(GameManager.Instance!.AppQuitOnClick());
@@ -136,8 +137,11 @@ public sealed class NewPlayerScreensWindowTests
             Assert.True(hud < 0.5f, $"the prompt does not dim the level screen: {hud:F2}");
             // The raised cells the prompt's panel leaves in sight are dimmed as much as the level screen round them.
             var frame = Engine.Rendering.RenderSystem.Frame;
+            // Every raised cell is covered by the prompt, by its dimming or by its panel (the board's chips, and so
+            // the cells the lesson raises, differ from run to run).
+            for (var i = 0; i < raised.Count; i++)
+                Assert.True(frame.TopmostOnScreenAt(raised[i])?.label != raisedTop[i], $"the raised cell at {raised[i]} stays above the prompt ({raisedTop[i]})");
             var seen = raised.Where(p => frame.TopmostOnScreenAt(p)?.label is "Dim" or "ClicksCatcher").ToList();
-            Assert.NotEmpty(seen);
             foreach (var p in seen)
             {
                 var ratio = Luma(prompt, p) / Luma(lesson, p);
