@@ -155,137 +155,6 @@ public sealed partial class MatchBoard : QActionWorker
         return null;
     }
 
-    // ---- building ----
-
-    public static int BalanceMoveCount(int startMoves, bool relaxed)
-    {
-        var m = (int)(startMoves * (relaxed ? LEVEL_MOVES_LIMIT_RELAXED_MODE : LEVEL_MOVES_LIMIT_NORMAL_MODE));
-        var r = m % 5;
-        return r == 0 ? m : m + (5 - r);
-    }
-
-    public int BalanceMoveCount(int startMoves) => BalanceMoveCount(startMoves, Profile.RelaxedModeActive);
-
-    /// <summary>Builds the level from a loaded map. False (logged) when the map lacks an area layer its cells name.</summary>
-    public bool Init(Map map, Camera? camera, object? canvas = null)
-    {
-        DoNotUpdate = false;
-        _camera = camera;
-        _canvas = canvas;
-        MapData = map;
-        _prevFallCount = 0;
-        FallCount = 0;
-        BoardSize = new Vector2(map.Width, map.Height);
-        _gridW = map.Width;
-        _gridH = map.Height;
-        _grid = new Cell?[_gridW * _gridH];
-        for (var y = 0; y < _gridH; y++)
-            for (var x = 0; x < _gridW; x++)
-                _grid[y * _gridW + x] = map.GetCell(x, y);
-
-        var real = Profile.GetRealLevelNumber();
-        int moves, score;
-        if (MovesOverride.HasValue) { moves = MovesOverride.Value; score = ScoreOverride ?? 0; }
-        else
-        {
-            var table = Match3Balance.Load();
-            moves = table?.GetMovesForLevel(real) ?? 0;
-            score = table?.GetScoresForLevel(real) ?? 0;
-        }
-        var level = MatchBoardData;
-        level.InitData(score);
-        // A new level record for the statistics: the table's moves, before the castles' condition changes them.
-        if (GameManager.InstanceIfExists?.ServerStatistic is { } stats)
-        {
-            stats.StartLevelSession();
-            stats.SetSessionData("levelname", map.Name);
-            stats.SetSessionData("levelnumber", Profile.CurrentLevelNumber);
-            stats.SetSessionData("iswin", "0");
-            stats.SetSessionData("levelmovesamount", moves);
-        }
-        Profile.ObstacleItems?.Clear();
-        Profile.GemBlockerItems?.Clear();
-        // The castles' condition changes the moves of every level (the castle screen keeps it current).
-        Profile.ChangeMovesByDerelict();
-        level.MoveCount = BalanceMoveCount(moves);
-        level.MovesUsedCave = 0;
-        level.MovesUsedBattle = 0;
-        level.BadgeStatistic.CaveState = ECaveState.Completed;
-
-        var first = true;
-        for (var y = 0; y < map.Height; y++)
-        {
-            for (var x = 0; x < map.Width; x++)
-            {
-                var cell = map.GetCell(x, y);
-                if (cell == null) continue;
-                if (cell.AreaIndex >= 0 && (cell.IsChip() || cell.IsBlocker() || cell.TileType != TileType.TT_None))
-                {
-                    if (!level.AreaData.TryGetValue(cell.AreaIndex, out var area))
-                    {
-                        var layerName = cell.AreaIndex < 1 ? MatchConsts.CELL_MAIN
-                            : string.Format(CultureInfo.InvariantCulture, "New-{0}", cell.AreaIndex);
-                        var layer = map.GetLayer(layerName);
-                        if (layer == null)
-                        {
-                            Debug.LogError("Map " + map.Name + " has no layer \"" + layerName + "\" for area " +
-                                           cell.AreaIndex.ToString(CultureInfo.InvariantCulture) + "; the board cannot be built");
-                            IsInitialized = false;
-                            return false;
-                        }
-                        try
-                        {
-                            area = new FieldAreaData(layer, cell.AreaIndex, Profile.CurrentLevelNumber, level, Profile);
-                        }
-                        catch (TmxFormatException e)
-                        {
-                            Debug.LogError("Map " + map.Name + ": " + e.Message);
-                            IsInitialized = false;
-                            return false;
-                        }
-                        level.AreaData[cell.AreaIndex] = area;
-                    }
-                    area.AddCell(cell.BoardPos);
-                }
-                if (first)
-                {
-                    first = false;
-                    MatchCore.SetForcedGroups(Profile.CurrentLevelNumber);
-                }
-                MatchCore.InitChipAsFalling(cell);
-            }
-        }
-        if (level.AreaData.Count == 0)
-        {
-            Debug.LogError("Map " + map.Name + " has no playable cell; the board cannot be built");
-            IsInitialized = false;
-            return false;
-        }
-
-        BreakInitialRuns();
-        CountGoals();
-        RecalcActiveArea();
-        // The zoom first: the background is sized to the view when its strategy starts.
-        if (level.AreaData.TryGetValue(level.ActiveArea, out var active) && active.BoardType != BoardType.Cave) FitViewToArea(active);
-
-        foreach (var s in _strategiesList) s.OnInit(this);
-
-        if (!Profile.IsCurrentLevelSaved())
-        {
-            MoveCameraToPos(new BoardPos(6, 0), false, 0f, 0f, 0f, 1f);
-            MoveCameraToArea(level.ActiveArea, true, BOARD_MOVE_TIME);
-        }
-        SetBoardValue(BoardValueType.BVT_CheckLevel);
-        EventManager.OnBattleWonMessageShowedEvent += OnBattleWonMessageShowed;
-        EventManager.OnFaderChangedEvent += OnFaderChanged;
-        EventManager.OnUpdateAnimationsShowing += OnUpdateAnimationsShowing;
-        _subscribed = true;
-        Listening.Add(this);
-        hintNeeded = true;
-        IsInitialized = true;
-        return true;
-    }
-
     private bool _subscribed;
 
     // Boards whose level was built and not yet unloaded: a world reset takes them and their strategies off the bus,
@@ -325,6 +194,15 @@ public sealed partial class MatchBoard : QActionWorker
         AnimationsShowingChanged?.Invoke();
     }
 
+    private void Subscribe()
+    {
+        EventManager.OnBattleWonMessageShowedEvent += OnBattleWonMessageShowed;
+        EventManager.OnFaderChangedEvent += OnFaderChanged;
+        EventManager.OnUpdateAnimationsShowing += OnUpdateAnimationsShowing;
+        _subscribed = true;
+        Listening.Add(this);
+    }
+
     private void Unsubscribe()
     {
         if (!_subscribed) return;
@@ -333,62 +211,6 @@ public sealed partial class MatchBoard : QActionWorker
         EventManager.OnUpdateAnimationsShowing -= OnUpdateAnimationsShowing;
         _subscribed = false;
         Listening.Remove(this);
-    }
-
-    /// <summary>Replaces the third chip of every ready-made run of three, rows first, then columns.</summary>
-    private void BreakInitialRuns()
-    {
-        var map = MapData!;
-        for (var y = 0; y < map.Height; y++)
-        {
-            var count = 0; var kind = ChipType.None;
-            for (var x = 0; x < map.Width; x++) BreakStep(map.GetCell(x, y), ref count, ref kind);
-        }
-        for (var x = 0; x < map.Width; x++)
-        {
-            var count = 0; var kind = ChipType.None;
-            for (var y = 0; y < map.Height; y++) BreakStep(map.GetCell(x, y), ref count, ref kind);
-        }
-    }
-
-    private readonly List<ChipType> _nearScratch = new(4);
-
-    private void BreakStep(Cell? cell, ref int count, ref ChipType kind)
-    {
-        if (cell == null || cell.ChipType < ChipType.Food || cell.ChipType > ChipType.GreenBottle)
-        {
-            count = 0; kind = ChipType.None;
-            return;
-        }
-        if (cell.ChipType != kind)
-        {
-            kind = cell.ChipType; count = 1;
-            return;
-        }
-        count++;
-        if (count < 3) return;
-        GetNearestChipsTypes(cell, _nearScratch);
-        _nearScratch.Add(kind);
-        cell.ChipType = MatchCore.GetRandomChipIdExcept(cell.AreaIndex, _nearScratch);
-        cell.UpdateChipObject();
-        count = 1;
-        kind = ChipType.None;
-    }
-
-    /// <summary>Counts each area's level tiles (also those kept under blockers) for its goal statistic.</summary>
-    private void CountGoals()
-    {
-        var level = MatchBoardData;
-        foreach (var cell in MapData!.AllCells())
-        {
-            if (!level.AreaData.TryGetValue(cell.AreaIndex, out var area)) continue;
-            if (cell.TileType == TileType.TT_LevelTile ||
-                cell.ContainsUnderBlockerTile && cell.UnderBlockerTileType == TileType.TT_LevelTile)
-            {
-                area.BadgeStatistic.TotalLevelTiles++;
-                level.BadgeStatistic.TotalLevelTiles++;
-            }
-        }
     }
 
     // ---- stepping ----
@@ -502,92 +324,6 @@ public sealed partial class MatchBoard : QActionWorker
         }
         level.ActiveArea = saved;
         RecalcActiveArea();
-    }
-
-    private void CheckGoalsOnSettle()
-    {
-        var level = MatchBoardData;
-        var areaData = level.ActiveAreaData;
-        if (areaData == null) return;
-        var stat = areaData.BadgeStatistic;
-        var whole = level.BadgeStatistic;
-
-        // a: the whole-level badge.
-        level.CheckBadge(this, true);
-        if (stat.TriggeredBadge)
-        {
-            stat.TriggeredBadge = false;
-            stat.TriggeredLevelTilesCleared = false;
-            UpdateBoardStatistic(true);
-        }
-        else if (stat.TriggeredLevelTilesCleared)
-        {
-            stat.TriggeredLevelTilesCleared = false;
-            UpdateBoardStatistic(true);
-        }
-
-        if (BoardState == GameBoardState.GBS_BlowingAllBeforeFinish)
-        {
-            if (MatchCore.IsFieldContainsBombsOrAmphoras()) MatchCore.BlowAllBombsBeforeFinish();
-            else FinishLevel(_finishBoardCommand);
-        }
-        else if (whole.AllCleared)
-        {
-            if (whole.CaveState != ECaveState.Completed)
-            {
-                whole.AllCleared = false;
-                whole.TriggeredLevelTilesCleared = false;
-            }
-            else if (areaData.BoardType == BoardType.Normal)
-            {
-                whole.AllCleared = false;
-                whole.TriggeredLevelTilesCleared = false;
-                FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
-            }
-        }
-        else if (whole.ClearedLevelTiles < whole.TotalLevelTiles || BoardState != GameBoardState.GBS_Normal)
-        {
-            if (_cascadeCounter >= 1)
-            {
-                SetBoardValue(BoardValueType.BVT_CascadesFinished);
-                if (level.MoveCount <= 0 && areaData.BoardType is not (BoardType.Challenge or BoardType.Battle or BoardType.Cave)
-                    && BoardState is GameBoardState.GBS_Normal or GameBoardState.GBS_LevelTilesCleared
-                    && PauseType == BoardPauseType.BPT_None)
-                    OutOfMoves();
-            }
-            _cascadeCounter = 0;
-        }
-        else if (areaData.BoardType == BoardType.Normal)
-        {
-            BoardState = GameBoardState.GBS_LevelTilesCleared;
-            UpdateBoardStatistic(true);
-            SetBoardValue(BoardValueType.BVT_AllLevelTilesCleared);
-        }
-
-        if (areaData.BoardType == BoardType.Challenge)
-        {
-            var r = ActiveRect;
-            var any = false;
-            for (var y = (int)r.yMin; y < r.yMax && !any; y++)
-                for (var x = (int)r.xMin; x < r.xMax; x++)
-                    if (GetCell(x, y)?.IsChip() == true) { any = true; break; }
-            if (!any && BoardState != GameBoardState.GBS_Win)
-            {
-                BoardState = GameBoardState.GBS_Win;
-                PauseType = BoardPauseType.BPT_Input;
-                AddParalelAction(new ExecuteAction(() => SetBoardValue(BoardValueType.BVT_AllChipsCleared), 1f));
-            }
-        }
-        else if (areaData.BoardType == BoardType.Battle && _prevFallCount != 0)
-        {
-            if (MatchCore.IsFieldContainsBombsOrAmphoras()) MatchCore.BlowAllBombsBeforeFinish();
-            else if (_changePlayerTriggered)
-            {
-                EventManager.CallOnEndBattleTurn();
-                _changePlayerTriggered = false;
-            }
-            else if (areaData.BattleData.IsPlayerMovesAgain()) areaData.BattleData.AllowExit();
-        }
     }
 
     public void OnMatch(RefreshType type, BoardPos lastCell, List<Cell> deleted)
