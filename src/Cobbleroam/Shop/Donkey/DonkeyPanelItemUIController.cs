@@ -1,0 +1,50 @@
+using System.Globalization;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Castle;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
+using Cobbleroam.Profile;
+using DI = Cobbleroam.Profile.GameData.DonkeyItems;
+
+namespace Cobbleroam.Shop.Donkey;
+
+/// <summary>One care item button: how many the player owns; a tap uses one, its plus button opens the buy popup.</summary>
+public class DonkeyPanelItemUIController : Behaviour
+{
+    public DI Item;
+    public Image? Icon;
+    public Text? CountText;
+    public Button? ItemButton;
+    public GameObject? PlusButton;
+    public DonkeyItemsPanelUIController? Panel;
+
+    public void Refresh()
+    {
+        var p = GameManager.Player;
+        if (p == null) return;
+        var n = DonkeyRules.Count(p, Item);
+        if (CountText != null) CountText.text = n.ToString(CultureInfo.InvariantCulture);
+        if (ItemButton != null) ItemButton.interactable = n > 0;
+        PlusButton?.SetActive(true);
+    }
+
+    public void ItemOnClick()
+    {
+        var p = GameManager.Player;
+        if (p == null) return;
+        MusicManager.playSound("button_click");
+        // The donkey's own lesson fills the bar with its one carrot, so the first feeding shows what a full bar is.
+        var feedLesson = (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
+            ?.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_2;
+        if (DonkeyRules.UseItem(p, Item, Board.Rules.TutorialGate.TutorialsActivated, feedLesson))
+        {
+            MusicManager.playSound("gift_open");
+            Panel?.FlyToBar(this);
+        }
+        Panel?.Changed();
+    }
+
+    public void PlusButtonOnClick() => Panel?.ShowBuyPopup(Item);
+}
