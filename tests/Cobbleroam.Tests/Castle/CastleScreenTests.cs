@@ -203,7 +203,7 @@ public sealed class CastleScreenTests
 
         // Saved at once, with the zones in their order.
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CastlesData;
+        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User!.CastlesData;
         Assert.Equal(3, saved.Count);
         Assert.Equal(zones, saved[2]._zonesDerelict.Keys);
         Assert.Equal(castles[1]._zonesDerelict.Values, saved[1]._zonesDerelict.Values);
@@ -294,7 +294,7 @@ public sealed class CastleScreenTests
         run.Frames(3);
         Assert.Equal(ends + 1, Ends(run));
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-        Assert.Equal(0, SaveJson.Deserialize<StandaloneSavedData>(json)!.User.CurrentCastle);
+        Assert.Equal(0, SaveJson.Deserialize<StandaloneSavedData>(json)!.User!.CurrentCastle);
 
         // Leaving the screen mid-switch does not leave the next screen refusing switches.
         run.Click(CastleButton(run, 1));
@@ -376,7 +376,7 @@ public sealed class CastleScreenTests
         Assert.True(GameManager.ButtonsClickBlock);
         // Saved at once, the gold with the upgrade.
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
+        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User!;
         Assert.Equal(2470, saved.Gold);
         Assert.Equal(ElementState.waitingForQueue, saved.CastlesData[0].upgradesStates[0].elementState);
         // 4 s later the chain goes on through the castle step to the menu's end step and the buttons unblock.

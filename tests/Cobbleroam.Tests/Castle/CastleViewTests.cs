@@ -354,7 +354,7 @@ public sealed class CastleViewTests
         Assert.True(hammerEffect != null);
         Assert.True(run.Until(() => hammerEffect == null, 10.5f), "the hammer effect is still there");
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
+        var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User!;
         Assert.Equal(5500, saved.Gold);
         Assert.Equal(100, saved.CastlesData[0]._zonesState[ZoneTypes.Towers]);
 

@@ -59,8 +59,8 @@ public class ProfileWindowTests : WindowWorld
         Assert.Equal("Ysolde", Settings.User.Name);
         Assert.Equal(AvatarPicker.DEFAULT_AVATAR, Settings.User.AvatarId);
         var blob = Blob();
-        Assert.Equal(new[] { "Player", "Ysolde" }, blob.Users.Keys);
-        Assert.Equal("Ysolde", blob.User.Name);
+        Assert.Equal(new[] { "Player", "Ysolde" }, blob.Users!.Keys);
+        Assert.Equal("Ysolde", blob.User!.Name);
         Assert.Equal(("Cursor_Hand", true), (blob.User.CustomCursorName, blob.User.CustomCursor));
         Assert.True(blob.ChangeUserWindowShowed);
     }
@@ -100,8 +100,8 @@ public class ProfileWindowTests : WindowWorld
         TypeName(NameInput, "Rowan");
         Click(_newUser, "NewUserButtonOkForce");
         var blob = Blob();
-        Assert.Equal(new[] { "Rowan" }, blob.Users.Keys);
-        Assert.Equal(321, blob.User.Gold);
+        Assert.Equal(new[] { "Rowan" }, blob.Users!.Keys);
+        Assert.Equal(321, blob.User!.Gold);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class ProfileWindowTests : WindowWorld
         Assert.False(Find(rename, "ConfirmNameBtn").GetComponent<Button>()!.interactable);
         TypeName(input, "Wren");
         Click(rename, "ConfirmNameBtn");
-        Assert.Equal(new[] { "Wren", "Bram" }, Blob().Users.Keys);
+        Assert.Equal(new[] { "Wren", "Bram" }, Blob().Users!.Keys);
         Assert.Equal("Wren", Settings.User.Name);
         Assert.Equal(new[] { "Bram", "Wren" }, RowNames());
     }
@@ -139,7 +139,7 @@ public class ProfileWindowTests : WindowWorld
         Step(0.6f);
         Assert.Contains("MainMenu", Loaded);
         Settings.Save();
-        Assert.Equal("Bram", Blob().User.Name);
+        Assert.Equal("Bram", Blob().User!.Name);
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class ProfileWindowTests : WindowWorld
         var confirm = Creator.GetFormByID(UIConsts.FORM_ID.CONFIRM_WINDOW)!;
         Assert.True(confirm.activeSelf);
         Click(confirm, "ButtonYes");
-        Assert.Equal(new[] { "Player" }, Blob().Users.Keys);
+        Assert.Equal(new[] { "Player" }, Blob().Users!.Keys);
         Assert.Equal("Player", Settings.User.Name);
     }
 

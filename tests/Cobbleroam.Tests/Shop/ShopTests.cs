@@ -37,7 +37,7 @@ public sealed class ShopTests
     internal static UserData Saved()
     {
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-        return SaveJson.Deserialize<StandaloneSavedData>(json).User;
+        return SaveJson.Deserialize<StandaloneSavedData>(json).User!;
     }
 
     private static ShopUIController OpenShopFromGemCounter(GameRun run)

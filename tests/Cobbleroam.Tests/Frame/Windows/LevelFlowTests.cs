@@ -213,7 +213,7 @@ public sealed class LevelFlowTests
     internal static UserData SavedProfile()
     {
         GZipHelper.Decompress(PlayerPrefs.GetString(Consts.APP_NAME), out var json);
-        return SaveJson.Deserialize<StandaloneSavedData>(json)!.User;
+        return SaveJson.Deserialize<StandaloneSavedData>(json)!.User!;
     }
 
     internal static bool Waiting(MatchBoard board) =>
