@@ -37,31 +37,63 @@ public sealed class GearsKind : IPuzzleKind
         return (1 + (int)MathF.Round(t * 3), t >= 0.5f ? 2 : 1, (int)MathF.Round(t * 3), (int)MathF.Round(t * 2));
     }
 
-    private readonly record struct Placed(LevelPoint Pos, float Radius);
-
     private static GearsLevelData? Make(int index, System.Random rng)
     {
         var (chain, goals, decoyPins, decoyGears) = Shape(index);
-        var placed = new List<Placed>();
-        var level = new GearsLevelData();
-        float R(float scale) => scale * GearState.BaseRadius;
-        float Pick() => Scales[rng.Next(Scales.Length)];
-        bool Free(LevelPoint p, float r, int except)
+        var draft = new Draft(rng);
+        draft.PlaceStart();
+        if (!draft.PlaceChain(chain) || !draft.PlaceGoals(goals)) return null;
+        var spanPer = 600f / (chain + 1);
+        if (spanPer < 0f) return null;
+        if (!draft.PlacePins(decoyPins)) return null;
+        if (!draft.LayTray(decoyGears)) return null;
+        // The made level must be solvable, not solved as it loads, and must need every gear of the chain.
+        var level = draft.Level;
+        if (GearsModel.Load(level).TestLevel()) return null;
+        var solution = GearsSolver.Solve(level);
+        return solution == null ? null : level;
+    }
+
+    /// <summary>
+    /// One level being laid out: the gears placed so far with their rims. Each step draws from the random source
+    /// in turn, so the order of the steps is the level; a step that finds no room answers false.
+    /// </summary>
+    private sealed class Draft
+    {
+        private readonly record struct Placed(LevelPoint Pos, float Radius);
+
+        private readonly System.Random _rng;
+        private readonly List<Placed> _placed = new();
+        // The chain's gears start in the tray: their scales and the pins they go on.
+        private readonly List<(float scale, LevelPoint pin)> _loose = new();
+        private readonly List<int> _chainIdx = new();
+        private int _last;
+
+        public GearsLevelData Level { get; } = new();
+
+        public Draft(System.Random rng) => _rng = rng;
+
+        private static float R(float scale) => scale * GearState.BaseRadius;
+        private float Pick() => Scales[_rng.Next(Scales.Length)];
+
+        private bool Free(LevelPoint p, float r, int except)
         {
             if (p.x - r < -390f || p.x + r > 390f || p.y + r > 230f || p.y - r < -170f) return false;
-            for (var k = 0; k < placed.Count; k++)
+            for (var k = 0; k < _placed.Count; k++)
             {
                 if (k == except) continue;
-                if (GearsModel.Distance(p, placed[k].Pos) < r + placed[k].Radius + 8f) return false;
+                if (GearsModel.Distance(p, _placed[k].Pos) < r + _placed[k].Radius + 8f) return false;
             }
             return true;
         }
-        LevelPoint? Next(int from, float r, float baseAngle, float spread)
+
+        // A free place for a gear of radius r meshing with a placed one, in a direction around baseAngle.
+        private LevelPoint? Next(int from, float r, float baseAngle, float spread)
         {
-            var f = placed[from];
+            var f = _placed[from];
             for (var tries = 0; tries < 40; tries++)
             {
-                var a = (baseAngle + (float)(rng.NextDouble() * 2 - 1) * spread) * MathF.PI / 180f;
+                var a = (baseAngle + (float)(_rng.NextDouble() * 2 - 1) * spread) * MathF.PI / 180f;
                 var d = f.Radius + r - Overlap;
                 var p = new LevelPoint(f.Pos.x + d * MathF.Cos(a), f.Pos.y + d * MathF.Sin(a));
                 if (Free(p, r, from)) return p;
@@ -69,70 +101,86 @@ public sealed class GearsKind : IPuzzleKind
             return null;
         }
 
-        var startScale = Pick();
-        var startPos = new LevelPoint(-330f + R(startScale) * 0.3f, (float)(rng.NextDouble() * 200 - 80));
-        placed.Add(new Placed(startPos, R(startScale)));
-        level.Gears.Add(new GearData { StartPos = startPos, FinalPos = startPos, GearType = 0, IsStart = true, Scale = startScale });
-        var loose = new List<(float scale, LevelPoint pin)>();
-        var last = 0;
-        var chainIdx = new List<int>();
-        var spanPer = 600f / (chain + 1);
-        for (var k = 0; k < chain; k++)
+        /// <summary>The fixed start gear on the left.</summary>
+        public void PlaceStart()
         {
-            var s = Pick();
-            var p = Next(last, R(s), 0f, 55f);
-            if (p == null) return null;
-            placed.Add(new Placed(p.Value, R(s)));
-            last = placed.Count - 1;
-            chainIdx.Add(last);
-            loose.Add((s, p.Value));
+            var startScale = Pick();
+            var startPos = new LevelPoint(-330f + R(startScale) * 0.3f, (float)(_rng.NextDouble() * 200 - 80));
+            _placed.Add(new Placed(startPos, R(startScale)));
+            Level.Gears.Add(new GearData { StartPos = startPos, FinalPos = startPos, GearType = 0, IsStart = true, Scale = startScale });
         }
-        // The first goal ends the chain; a second one hangs off a gear of the chain, up or down.
-        var goalScale = Pick();
-        var goal = Next(last, R(goalScale), 0f, 60f);
-        if (goal == null) return null;
-        placed.Add(new Placed(goal.Value, R(goalScale)));
-        level.Gears.Add(new GearData { StartPos = goal.Value, FinalPos = goal.Value, GearType = 1, IsGoal = true, Scale = goalScale });
-        if (goals > 1)
+
+        /// <summary>The chain's gears, each meshing with the one before, rightwards.</summary>
+        public bool PlaceChain(int chain)
         {
-            var from = chainIdx[rng.Next(chainIdx.Count)];
-            var s = Pick();
-            var g = Next(from, R(s), rng.Next(2) == 0 ? 90f : -90f, 40f);
-            if (g == null) return null;
-            placed.Add(new Placed(g.Value, R(s)));
-            level.Gears.Add(new GearData { StartPos = g.Value, FinalPos = g.Value, GearType = 1, IsGoal = true, Scale = s });
-        }
-        if (spanPer < 0f) return null;
-        foreach (var (_, pin) in loose) level.ExtraPins.Add(pin);
-        for (var k = 0; k < decoyPins; k++)
-        {
-            LevelPoint? p = null;
-            for (var tries = 0; tries < 60 && p == null; tries++)
+            for (var k = 0; k < chain; k++)
             {
-                var c = new LevelPoint((float)(rng.NextDouble() * 640 - 320), (float)(rng.NextDouble() * 320 - 110));
-                if (Free(c, 30f, -1) && level.ExtraPins.All(q => GearsModel.Distance(q, c) > 90f)) p = c;
+                var s = Pick();
+                var p = Next(_last, R(s), 0f, 55f);
+                if (p == null) return false;
+                _placed.Add(new Placed(p.Value, R(s)));
+                _last = _placed.Count - 1;
+                _chainIdx.Add(_last);
+                _loose.Add((s, p.Value));
             }
-            if (p == null) return null;
-            level.ExtraPins.Add(p.Value);
+            return true;
         }
-        // Shuffle the pins so their order tells nothing.
-        level.ExtraPins = level.ExtraPins.OrderBy(_ => rng.Next()).ToList();
-        var tray = loose.Select(l => (l.scale, final: (LevelPoint?)l.pin)).Concat(Enumerable.Range(0, decoyGears).Select(_ => (scale: Pick(), final: (LevelPoint?)null)))
-            .OrderBy(_ => rng.Next()).ToList();
-        var width = tray.Sum(t => 2 * R(t.scale) + 14f);
-        if (width > 780f) return null;
-        var x = -width / 2f;
-        foreach (var (scale, final) in tray)
+
+        /// <summary>The first goal ends the chain; a second one hangs off a gear of the chain, up or down.</summary>
+        public bool PlaceGoals(int goals)
         {
-            var r = R(scale);
-            var at = new LevelPoint(x + r + 7f, TrayY + (0.6f - scale) * 60f);
-            x += 2 * r + 14f;
-            level.Gears.Add(new GearData { StartPos = at, FinalPos = final ?? at, GearType = rng.Next(3), Scale = scale });
+            var goalScale = Pick();
+            var goal = Next(_last, R(goalScale), 0f, 60f);
+            if (goal == null) return false;
+            _placed.Add(new Placed(goal.Value, R(goalScale)));
+            Level.Gears.Add(new GearData { StartPos = goal.Value, FinalPos = goal.Value, GearType = 1, IsGoal = true, Scale = goalScale });
+            if (goals <= 1) return true;
+            var from = _chainIdx[_rng.Next(_chainIdx.Count)];
+            var s = Pick();
+            var g = Next(from, R(s), _rng.Next(2) == 0 ? 90f : -90f, 40f);
+            if (g == null) return false;
+            _placed.Add(new Placed(g.Value, R(s)));
+            Level.Gears.Add(new GearData { StartPos = g.Value, FinalPos = g.Value, GearType = 1, IsGoal = true, Scale = s });
+            return true;
         }
-        // The made level must be solvable, not solved as it loads, and must need every gear of the chain.
-        if (GearsModel.Load(level).TestLevel()) return null;
-        var solution = GearsSolver.Solve(level);
-        return solution == null ? null : level;
+
+        /// <summary>The chain's pins and the decoy pins that lead nowhere, shuffled so their order tells nothing.</summary>
+        public bool PlacePins(int decoyPins)
+        {
+            foreach (var (_, pin) in _loose) Level.ExtraPins.Add(pin);
+            for (var k = 0; k < decoyPins; k++)
+            {
+                LevelPoint? p = null;
+                for (var tries = 0; tries < 60 && p == null; tries++)
+                {
+                    var c = new LevelPoint((float)(_rng.NextDouble() * 640 - 320), (float)(_rng.NextDouble() * 320 - 110));
+                    if (Free(c, 30f, -1) && Level.ExtraPins.All(q => GearsModel.Distance(q, c) > 90f)) p = c;
+                }
+                if (p == null) return false;
+                Level.ExtraPins.Add(p.Value);
+            }
+            Level.ExtraPins = Level.ExtraPins.OrderBy(_ => _rng.Next()).ToList();
+            return true;
+        }
+
+        /// <summary>The chain's gears and the decoy gears in the tray along the bottom, in a shuffled row.</summary>
+        public bool LayTray(int decoyGears)
+        {
+            var tray = _loose.Select(l => (l.scale, final: (LevelPoint?)l.pin))
+                .Concat(Enumerable.Range(0, decoyGears).Select(_ => (scale: Pick(), final: (LevelPoint?)null)))
+                .OrderBy(_ => _rng.Next()).ToList();
+            var width = tray.Sum(t => 2 * R(t.scale) + 14f);
+            if (width > 780f) return false;
+            var x = -width / 2f;
+            foreach (var (scale, final) in tray)
+            {
+                var r = R(scale);
+                var at = new LevelPoint(x + r + 7f, TrayY + (0.6f - scale) * 60f);
+                x += 2 * r + 14f;
+                Level.Gears.Add(new GearData { StartPos = at, FinalPos = final ?? at, GearType = _rng.Next(3), Scale = scale });
+            }
+            return true;
+        }
     }
 
     public IReadOnlyList<(int level, string problem)> Check(string text, out int levels)
