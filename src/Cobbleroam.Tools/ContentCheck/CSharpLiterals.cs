@@ -25,19 +25,10 @@ public static class CSharpLiterals
         {
             var c = source[i];
             if (c == '\n') { line++; i++; continue; }
-            if (c == '/' && i + 1 < n && source[i + 1] == '/') { while (i < n && source[i] != '\n') i++; continue; }
-            if (c == '/' && i + 1 < n && source[i + 1] == '*')
-            {
-                i += 2;
-                while (i < n && !(source[i] == '*' && i + 1 < n && source[i + 1] == '/')) { if (source[i] == '\n') line++; i++; }
-                i += 2;
-                continue;
-            }
+            if (SkipComment(source, ref i, ref line)) continue;
             if (c == '\'')
             {
-                i++;
-                while (i < n && source[i] != '\'' && source[i] != '\n') i += source[i] == '\\' ? 2 : 1;
-                i++;
+                SkipCharLiteral(source, ref i);
                 continue;
             }
             var interpolated = false;
@@ -57,41 +48,80 @@ public static class CSharpLiterals
             if (i + 2 < n && source[i + 1] == '"' && source[i + 2] == '"')
             {
                 // Raw string: skip to the closing quotes; never a resource name here.
-                i += 3;
-                while (i + 2 < n && !(source[i] == '"' && source[i + 1] == '"' && source[i + 2] == '"')) { if (source[i] == '\n') line++; i++; }
-                i += 3;
+                SkipRawString(source, ref i, ref line);
                 continue;
             }
-            i++;
-            var sb = new StringBuilder();
-            var depth = 0;
-            while (i < n)
-            {
-                var ch = source[i];
-                if (ch == '\n') line++;
-                if (interpolated && ch == '{' && !(i + 1 < n && source[i + 1] == '{')) depth++;
-                else if (interpolated && ch == '}' && depth > 0) depth--;
-                if (depth == 0 && ch == '"')
-                {
-                    if (verbatim && i + 1 < n && source[i + 1] == '"') { sb.Append('"'); i += 2; continue; }
-                    break;
-                }
-                if (!verbatim && ch == '\\' && i + 1 < n)
-                {
-                    sb.Append(Unescape(source[i + 1]));
-                    i += 2;
-                    continue;
-                }
-                sb.Append(ch);
-                i++;
-            }
+            var value = ReadQuoted(source, ref i, ref line, interpolated, verbatim);
             var end = i;
             i++;
             if (interpolated) continue;
-            result.Add(new SourceLiteral(sb.ToString(), startLine, LineBefore(source, start), NextSignificant(source, end + 1),
+            result.Add(new SourceLiteral(value, startLine, LineBefore(source, start), NextSignificant(source, end + 1),
                 PreviousSignificant(source, start - 1)));
         }
         return result;
+    }
+
+    // A line comment up to its line's end, or a block comment past its close; false when none starts here.
+    private static bool SkipComment(string source, ref int i, ref int line)
+    {
+        var n = source.Length;
+        if (source[i] != '/' || i + 1 >= n) return false;
+        if (source[i + 1] == '/')
+        {
+            while (i < n && source[i] != '\n') i++;
+            return true;
+        }
+        if (source[i + 1] != '*') return false;
+        i += 2;
+        while (i < n && !(source[i] == '*' && i + 1 < n && source[i + 1] == '/')) { if (source[i] == '\n') line++; i++; }
+        i += 2;
+        return true;
+    }
+
+    private static void SkipCharLiteral(string source, ref int i)
+    {
+        var n = source.Length;
+        i++;
+        while (i < n && source[i] != '\'' && source[i] != '\n') i += source[i] == '\\' ? 2 : 1;
+        i++;
+    }
+
+    private static void SkipRawString(string source, ref int i, ref int line)
+    {
+        var n = source.Length;
+        i += 3;
+        while (i + 2 < n && !(source[i] == '"' && source[i + 1] == '"' && source[i + 2] == '"')) { if (source[i] == '\n') line++; i++; }
+        i += 3;
+    }
+
+    // The text of a quoted literal from its opening quote; leaves i on the closing quote (or the end of the source).
+    private static string ReadQuoted(string source, ref int i, ref int line, bool interpolated, bool verbatim)
+    {
+        var n = source.Length;
+        i++;
+        var sb = new StringBuilder();
+        var depth = 0;
+        while (i < n)
+        {
+            var ch = source[i];
+            if (ch == '\n') line++;
+            if (interpolated && ch == '{' && !(i + 1 < n && source[i + 1] == '{')) depth++;
+            else if (interpolated && ch == '}' && depth > 0) depth--;
+            if (depth == 0 && ch == '"')
+            {
+                if (verbatim && i + 1 < n && source[i + 1] == '"') { sb.Append('"'); i += 2; continue; }
+                break;
+            }
+            if (!verbatim && ch == '\\' && i + 1 < n)
+            {
+                sb.Append(Unescape(source[i + 1]));
+                i += 2;
+                continue;
+            }
+            sb.Append(ch);
+            i++;
+        }
+        return sb.ToString();
     }
 
     private static char Unescape(char c) => c switch { 'n' => '\n', 't' => '\t', 'r' => '\r', '0' => '\0', _ => c };
