@@ -1,4 +1,4 @@
-#nullable disable
+#nullable enable
 using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
@@ -20,7 +20,7 @@ public partial class PlayerSettings
         if (read.Damaged == null) return;
         var others = new Lazy<List<(string Where, SaveRead Read)>>(() => OtherCopies(store, copies));
         var placed = new HashSet<DamagedMember>();
-        for (int i = 0; i < data.Users.Count; i++)
+        for (int i = 0; data.Users != null && i < data.Users.Count; i++)
         {
             var name = data.Users.Keys[i];
             var profile = data.Users.Values[i];
@@ -66,7 +66,7 @@ public partial class PlayerSettings
             var read = ReadSave(blob, g.ToString(), quiet: true);
             var data = read.Data ?? read.WithoutCurrent;
             if (data == null) continue;
-            reads.Add((store.PathOf(g), read with { Data = data }, data.SaveID));
+            reads.Add((store.PathOf(g) ?? g.ToString(), read with { Data = data }, data.SaveID));
         }
         // A stable sort: equal numbers keep the file order.
         return reads.OrderByDescending(c => c.Number).Select(c => (c.Where, c.Read)).ToList();
@@ -78,7 +78,7 @@ public partial class PlayerSettings
                               && ReferenceEquals(Holder(profile, m.Path[ProfilePath.Length..]), m.Record));
 
     /// <summary>The record holding the member at <paramref name="path"/> (member names from the profile), or null past a list or a missing record.</summary>
-    private static object Holder(object record, string path)
+    private static object? Holder(object? record, string path)
     {
         var names = path.Split('.');
         for (int i = 0; i < names.Length - 1 && record != null; i++)
@@ -88,16 +88,16 @@ public partial class PlayerSettings
 
     /// <summary>Whether the other copy's profile of that name read the member at <paramref name="path"/> whole (nor anything holding it).</summary>
     private static bool ReadWhole(SaveRead other, UserData otherProfile, string path)
-        => !OfProfile(other.Damaged, otherProfile).Any(m => m.Path == path || path.StartsWith(m.Path + ".", StringComparison.Ordinal));
+        => other.Damaged == null || !OfProfile(other.Damaged, otherProfile).Any(m => m.Path == path || path.StartsWith(m.Path + ".", StringComparison.Ordinal));
 
     private static bool TakeMember(DamagedMember member, UserData profile, SaveRead other, string name)
     {
-        if (!other.Data.Users.TryGetValue(name, out var otherProfile) || !ReadWhole(other, otherProfile, member.Path)) return false;
+        if (other.Data?.Users == null || !other.Data.Users.TryGetValue(name, out var otherProfile) || !ReadWhole(other, otherProfile, member.Path)) return false;
         var relative = member.Path[ProfilePath.Length..];
         if (Holder(otherProfile, relative) is not { } holder || holder.GetType() != member.Record.GetType()) return false;
         // A value the other copy had to bring into range is no better than the start value.
         var top = relative.Split('.')[0];
-        if (other.OutOfRange.TryGetValue(name, out var changed) && changed.Any(c => c == top || c.StartsWith(top + "[", StringComparison.Ordinal))) return false;
+        if (other.OutOfRange != null && other.OutOfRange.TryGetValue(name, out var changed) && changed.Any(c => c == top || c.StartsWith(top + "[", StringComparison.Ordinal))) return false;
         member.Field.SetValue(member.Record, member.Field.GetValue(holder));
         return true;
     }
@@ -105,8 +105,8 @@ public partial class PlayerSettings
     /// <summary>Puts the other copy's value for a value brought into range ("Gold", or "PowerUpCounter[Bomb]" for one count) when it read in range there.</summary>
     private static bool TakeInRange(string value, UserData profile, SaveRead other, string name)
     {
-        if (!other.Data.Users.TryGetValue(name, out var otherProfile)) return false;
-        if (other.OutOfRange.TryGetValue(name, out var changed) && changed.Contains(value)) return false;
+        if (other.Data?.Users == null || !other.Data.Users.TryGetValue(name, out var otherProfile)) return false;
+        if (other.OutOfRange != null && other.OutOfRange.TryGetValue(name, out var changed) && changed.Contains(value)) return false;
         int bracket = value.IndexOf('[');
         var member = bracket < 0 ? value : value[..bracket];
         if (!ReadWhole(other, otherProfile, ProfilePath + member) || SaveJson.CarriedField(typeof(UserData), member) is not { } field) return false;
@@ -122,7 +122,7 @@ public partial class PlayerSettings
     }
 
     /// <summary>The value list of a saved dictionary and the place of the key that reads as <paramref name="key"/>, or null.</summary>
-    private static (IList Values, int Index)? Entry(object dictionary, string key)
+    private static (IList Values, int Index)? Entry(object? dictionary, string key)
     {
         if (dictionary == null || SaveJson.CarriedFields(dictionary.GetType()) is not { Count: 2 } lists
             || lists[0].GetValue(dictionary) is not IList keys || lists[1].GetValue(dictionary) is not IList values) return null;
