@@ -173,6 +173,16 @@ public partial class UserData : IHasStartValues
 
     private void SetStartValues()
     {
+        StartLevelAndGoods();
+        StartOptions();
+        StartPowerUps();
+        StartStoryAndDonkey();
+        StartShopAndRewards();
+    }
+
+    /// <summary>The level, the purse, the chip upgrades, the quests and the inventory.</summary>
+    private void StartLevelAndGoods()
+    {
         SavedLevel = -1;
         AdShowLevelCounter = 0;
         CurrentLevelNumber = 1;
@@ -195,7 +205,11 @@ public partial class UserData : IHasStartValues
         PowerUpsState = new DictPowerUpsState();
         PowerUpsUpgradeLevel = new DictPowerUpsUpgradeLevel();
         ResetInventory();
+    }
 
+    /// <summary>The login stamp and the options.</summary>
+    private void StartOptions()
+    {
         BluePotionsMeter = 0;
         lastLoginDate = DateTime.Now;
         lastLoginDateTicks = lastLoginDate.Ticks;
@@ -206,14 +220,22 @@ public partial class UserData : IHasStartValues
         Tutorials = true;
         SkipMinigames = false;
         LastMatch3Track = "";
+    }
 
+    /// <summary>Every power-up with its start count, not yet shown, not upgraded.</summary>
+    private void StartPowerUps()
+    {
         foreach (GameData.PowerUpType type in Enum.GetValues<GameData.PowerUpType>())
         {
             PowerUpCounter[type] = Consts.START_POWERUP_COUNT;
             PowerUpsState[type] = -1;
             PowerUpsUpgradeLevel[type] = 0;
         }
+    }
 
+    /// <summary>The story, the lessons and dialogues seen, and the donkey.</summary>
+    private void StartStoryAndDonkey()
+    {
         IntroOutroState = EIntroOutroState.IntroNeeded;
         BadgesStage = 0;
         FlippedLevel = false;
@@ -234,7 +256,11 @@ public partial class UserData : IHasStartValues
             DonkeyItems[item] = 3;
             if (item == GameData.DonkeyItems.Carrots) DonkeyItems[item] = 1;
         }
+    }
 
+    /// <summary>Notices, the shop, the rewards and the castles.</summary>
+    private void StartShopAndRewards()
+    {
         RestorePanelArrowId = -1;
         RandomizedPushNotifications = new List<int>();
         for (int i = 0; i < Consts.PUSH_NOTIFICATIONS_COUNT; i++) RandomizedPushNotifications.Add(i);
