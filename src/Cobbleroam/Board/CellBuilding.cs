@@ -17,12 +17,7 @@ public sealed partial class Cell
         switch (layer.NameWithoutIndex)
         {
             case MatchConsts.CELL_BLOCKERS: AddBlocker(tile, obj); break;
-            case MatchConsts.CELL_SECRET_CAVE_ENTRY:
-                CellType = CellType.CT_SecretCaveEntrance;
-                AreaIndex = layer.Index;
-                CellObject = obj;
-                if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
-                break;
+            case MatchConsts.CELL_SECRET_CAVE_ENTRY: AddCaveEntry(layer, obj); break;
             case MatchConsts.CELL_MAIN:
             case MatchConsts.CELL_NEW:
             case MatchConsts.CELL_HIDDENAREA:
@@ -33,66 +28,91 @@ public sealed partial class Cell
                 AddObstacleArt(tile, layer, obj);
                 break;
             case MatchConsts.CELL_RESOURCE_VEINS: AddVein(tile, obj); break;
-            case MatchConsts.CELL_TREASURECHESTS:
-                ChestObject = obj;
-                if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
-                if (tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
-                CheckCellAccessible(tile);
-                if (CellType == CellType.CT_Empty) CellType = CellType.CT_TreasureChest;
-                CheckForCrate(tile);
-                break;
-            case MatchConsts.CELL_GRID_EMBELISHMENTS:
-                AreaIndex = layer.Index;
-                if (obj != null)
-                {
-                    if (tile.HasProperty(MatchConsts.CELL_ANIMATION))
-                        _prefabs.InstantiateTileAnimation(tile.GetPropertyAsString(MatchConsts.CELL_ANIMATION), obj);
-                    BorderEmbelishmentObjects.Add(obj);
-                    obj.Active = layer.Index < 1;
-                    obj.SortingOrder = 500;
-                    obj.SortingLayer = Consts.SORTING_LAYER_EMBELISHMENTS;
-                }
-                CheckCellAccessible(tile);
-                if (CellType == CellType.CT_Empty) CellType = CellType.CT_Embelishment;
-                CheckForCrate(tile);
-                break;
+            case MatchConsts.CELL_TREASURECHESTS: AddChest(tile, obj); break;
+            case MatchConsts.CELL_GRID_EMBELISHMENTS: AddEmbellishment(tile, layer, obj); break;
             case MatchConsts.CELL_EDGES:
             case MatchConsts.CELL_EDGES_OVERLAY:
             case MatchConsts.CELL_EDGES_EMBELISHMENTS:
-                AreaIndex = layer.Index;
-                if (obj != null)
-                {
-                    obj.Active = layer.Index < 1;
-                    obj.Layer = Consts.SUPER_MAP_LAYER;
-                    if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES) BorderObjects.Add(obj);
-                    else BorderEmbelishmentObjects.Add(obj);
-                }
+                AddEdge(layer, obj);
                 break;
-            case MatchConsts.CELL_ITEMS:
-                if (tile.HasProperty(MatchConsts.CELL_RUNE))
-                {
-                    TileType = TileType.TT_Normal_2;
-                    CellType = CellType.CT_ItemInRock;
-                    ChipType = ChipType.Reserved;
-                }
-                DropTileObject(tile);
-                break;
-            case MatchConsts.CELL_GAME_PIECES:
-                if (tile.HasProperty(MatchConsts.CELL_CHIPTYPE))
-                {
-                    var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CELL_CHIPTYPE);
-                    if (kind <= ChipType.None || !Enum.IsDefined(kind))
-                        throw new TmxFormatException("Tile " + tile.OriginalID.ToString(CultureInfo.InvariantCulture) + " of layer " + layer.Name
-                            + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CELL_CHIPTYPE) + " is not a chip kind");
-                    ChipType = kind;
-                    UpdateChipObject();
-                }
-                DropTileObject(tile);
-                break;
+            case MatchConsts.CELL_ITEMS: AddItem(tile); break;
+            case MatchConsts.CELL_GAME_PIECES: AddGamePiece(tile, layer); break;
             default:
                 // Plain decoration: the tile object stays as it is.
                 break;
         }
+    }
+
+    private void AddCaveEntry(TileLayer layer, BoardVisual? obj)
+    {
+        CellType = CellType.CT_SecretCaveEntrance;
+        AreaIndex = layer.Index;
+        CellObject = obj;
+        if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
+    }
+
+    private void AddChest(Tile tile, BoardVisual? obj)
+    {
+        ChestObject = obj;
+        if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
+        if (tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
+        CheckCellAccessible(tile);
+        if (CellType == CellType.CT_Empty) CellType = CellType.CT_TreasureChest;
+        CheckForCrate(tile);
+    }
+
+    private void AddEmbellishment(Tile tile, TileLayer layer, BoardVisual? obj)
+    {
+        AreaIndex = layer.Index;
+        if (obj != null)
+        {
+            if (tile.HasProperty(MatchConsts.CELL_ANIMATION))
+                _prefabs.InstantiateTileAnimation(tile.GetPropertyAsString(MatchConsts.CELL_ANIMATION), obj);
+            BorderEmbelishmentObjects.Add(obj);
+            obj.Active = layer.Index < 1;
+            obj.SortingOrder = 500;
+            obj.SortingLayer = Consts.SORTING_LAYER_EMBELISHMENTS;
+        }
+        CheckCellAccessible(tile);
+        if (CellType == CellType.CT_Empty) CellType = CellType.CT_Embelishment;
+        CheckForCrate(tile);
+    }
+
+    private void AddEdge(TileLayer layer, BoardVisual? obj)
+    {
+        AreaIndex = layer.Index;
+        if (obj == null) return;
+        obj.Active = layer.Index < 1;
+        obj.Layer = Consts.SUPER_MAP_LAYER;
+        if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES) BorderObjects.Add(obj);
+        else BorderEmbelishmentObjects.Add(obj);
+    }
+
+    /// <summary>A rune set in rock; the item tile's own object goes.</summary>
+    private void AddItem(Tile tile)
+    {
+        if (tile.HasProperty(MatchConsts.CELL_RUNE))
+        {
+            TileType = TileType.TT_Normal_2;
+            CellType = CellType.CT_ItemInRock;
+            ChipType = ChipType.Reserved;
+        }
+        DropTileObject(tile);
+    }
+
+    /// <summary>A chip the map places; a kind the game does not have is a map error.</summary>
+    private void AddGamePiece(Tile tile, TileLayer layer)
+    {
+        if (tile.HasProperty(MatchConsts.CELL_CHIPTYPE))
+        {
+            var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CELL_CHIPTYPE);
+            if (kind <= ChipType.None || !Enum.IsDefined(kind))
+                throw new TmxFormatException("Tile " + tile.OriginalID.ToString(CultureInfo.InvariantCulture) + " of layer " + layer.Name
+                    + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CELL_CHIPTYPE) + " is not a chip kind");
+            ChipType = kind;
+            UpdateChipObject();
+        }
+        DropTileObject(tile);
     }
 
     private static void DropTileObject(Tile tile)

@@ -31,7 +31,7 @@ public partial class UserData
                     return;
                 }
                 MatchBoardData.Match3Gold = Counted(MatchBoardData.Match3Gold, amount);
-                if (!silent) ProfileEvents.ResourceCollectedInMatch3(Current.MatchBoardData.Match3Gold, force);
+                if (!silent) ProfileEvents.ResourceCollectedInMatch3(Current.MatchBoardData!.Match3Gold, force);
                 break;
             case CurrencyBelongingType.Global:
                 Gold = Counted(Gold, amount);

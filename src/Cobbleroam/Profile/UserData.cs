@@ -1,4 +1,3 @@
-#nullable disable
 using Cobbleroam.Board;
 using Cobbleroam.Frame;
 
@@ -6,7 +5,9 @@ namespace Cobbleroam.Profile;
 
 /// <summary>
 /// One player profile. The field order below is the order of the members in the save; fields that
-/// <see cref="SetDefaults"/> leaves alone stay at their zero value (absent for texts, lists and records).
+/// <see cref="SetDefaults"/> leaves alone stay at their zero value (absent, and typed as such, for texts, lists and
+/// records). The texts, lists and records it does set are filled by it or by the save, which carries every member
+/// (an empty list as an empty array): they are declared filled (<c>= null!</c>).
 /// </summary>
 [Serializable]
 public partial class UserData : IHasStartValues
@@ -21,8 +22,8 @@ public partial class UserData : IHasStartValues
     [Serializable] public class DictRandomizedQuests : SerializableDictionary<int, QuestsSO.Quest> { }
 
     // Running level and identity.
-    [NonSerialized] private MatchLevelData _matchBoardData;
-    public string Name;
+    [NonSerialized] private MatchLevelData? _matchBoardData;
+    public string Name = null!;
     public int AvatarId;
     public int CurrentLevelNumber;
     public bool IsLevelWin;
@@ -32,19 +33,19 @@ public partial class UserData : IHasStartValues
     public bool PlayModeWindowIsShowed;
 
     // Power-ups, map, inventories and currencies.
-    public DictPowerUpCounter PowerUpCounter;
-    public DictPowerUpsState PowerUpsState;
-    public DictPowerUpsUpgradeLevel PowerUpsUpgradeLevel;
+    public DictPowerUpCounter PowerUpCounter = null!;
+    public DictPowerUpsState PowerUpsState = null!;
+    public DictPowerUpsUpgradeLevel PowerUpsUpgradeLevel = null!;
     public float MapLastPosX;
     public float MapLastPosY;
-    public DictInventoryItems InventoryItems;
-    public DictObstacleItems ObstacleItems;
-    public List<GameData.ItemType> GemBlockerItems;
+    public DictInventoryItems InventoryItems = null!;
+    public DictObstacleItems ObstacleItems = null!;
+    public List<GameData.ItemType> GemBlockerItems = null!;
     public int Gem;
     public int Gold;
     public int SlotTokens;
     public int BluePotionsMeter;
-    public DictChipUpgrades ChipUpgrades;
+    public DictChipUpgrades ChipUpgrades = null!;
 
     // Level results and options.
     public bool LastLevelWinTrigger;
@@ -57,31 +58,31 @@ public partial class UserData : IHasStartValues
     public float VoiceVolume;
     public float AmbientVolume;
     public bool SkipMinigames;
-    public string LastMatch3Track;
+    public string LastMatch3Track = null!;
     public int BadgesStage;
 
     // Daily rewards, level in progress, castles, story.
     public DateTime lastLoginDate;
     public long lastLoginDateTicks;
     public bool DailyRewardWindowShowed;
-    public List<int> openedRewardIDs;
+    public List<int> openedRewardIDs = null!;
     public bool IsAllowedGiftOpening;
-    public DailyQuest CurrentDailyQuest;
-    public List<DailyQuest> DailyQuestsQueue;
+    public DailyQuest? CurrentDailyQuest;
+    public List<DailyQuest>? DailyQuestsQueue;
     public int Lantern;
     public int SavedLevel;
-    public SavedLevelData SavedLevelData;
-    public List<CastleData> CastlesData;
+    public SavedLevelData? SavedLevelData;
+    public List<CastleData> CastlesData = null!;
     public int CurrentCastle;
     public int WithoutBuiltUpgradesCounter;
-    public DictChipUpgrades CastleMoves;
+    public DictChipUpgrades CastleMoves = null!;
     public bool ShowAnimations;
     public EIntroOutroState IntroOutroState;
     public bool FlippedLevel;
-    public MedallionSavingData medallionSavingData;
+    public MedallionSavingData? medallionSavingData;
     public bool ReceivedMedallionsReward;
-    public List<string> RedeemedCodes;
-    public List<UserTutorialsSavingData> tutorialsSavingData;
+    public List<string>? RedeemedCodes;
+    public List<UserTutorialsSavingData> tutorialsSavingData = null!;
 
     private const int START_MOVES = 0;
     private const int PLUS_PERCENT = 60;
@@ -90,13 +91,13 @@ public partial class UserData : IHasStartValues
     private const int PLUS_MOVES = 3;
 
     // Quests, dialogues and the donkey.
-    public List<QuestsSO.QuestName> QuestsQueue;
-    public List<Quest> CurrentQuests;
-    public List<QuestsSO.QuestName> CompletedQuests;
-    public List<Quest> CurrentRandomQuests;
+    public List<QuestsSO.QuestName> QuestsQueue = null!;
+    public List<Quest> CurrentQuests = null!;
+    public List<QuestsSO.QuestName> CompletedQuests = null!;
+    public List<Quest> CurrentRandomQuests = null!;
     public bool AllRegularQuestsUsed;
-    public List<QuestsSO.QuestName> CompletedRandomQuests;
-    public List<DialoguesSavingData> dialoguesSavingData;
+    public List<QuestsSO.QuestName>? CompletedRandomQuests;
+    public List<DialoguesSavingData> dialoguesSavingData = null!;
     public int bubbleMessagesShow;
     public int DonkeyFood;
     public int DonkeyHealth;
@@ -104,7 +105,7 @@ public partial class UserData : IHasStartValues
     public bool ShowDonkeyPanel;
     public bool NotDepreciateDonkeyFood;
     public bool NotDepreciateDonkeyHealth;
-    public DictDonkeyItems DonkeyItems;
+    public DictDonkeyItems DonkeyItems = null!;
     public GameData.DonkeyStates donkeyState;
 
     // Shop, slot machine and other flags.
@@ -117,7 +118,7 @@ public partial class UserData : IHasStartValues
     public bool TimeStop;
     public BattleEnemyLogicDifficult PreviousEnemy;
     public bool LinkRewardWasGiven;
-    public List<int> MinigamesLevels;
+    public List<int> MinigamesLevels = null!;
     public bool ReviewRequestShowed;
     public int AdsShowed;
     public long LastLoginDateTicksForEvents;
@@ -127,22 +128,22 @@ public partial class UserData : IHasStartValues
     public bool FirstStarsRewardClaimed;
     public bool FirstBadgesRewardClaimed;
     public long FlashSaleEndTime;
-    public List<int> RandomizedPushNotifications;
-    public DictDonkeyItems DonkeyDailyDealItems;
+    public List<int> RandomizedPushNotifications = null!;
+    public DictDonkeyItems DonkeyDailyDealItems = null!;
     public long ChangeDonkeyDailyDealTime;
     public int DonkeyDailyDealDiscount;
     public int BoughtUpgradesCounter;
     public bool FlashSaleShown;
-    public List<string> TimedSalesShown;
+    public List<string> TimedSalesShown = null!;
     public bool Fullscreen;
     public bool CustomCursor;
-    public string CustomCursorName;
+    public string? CustomCursorName;
     public bool MainMenuPoleOpened;
     /// <summary>The daily gift drawn when its box opened and not claimed yet, for the period stamped beside it.</summary>
-    public DailyReward DrawnDailyGift;
+    public DailyReward? DrawnDailyGift;
     public long DrawnDailyGiftPeriod;
     /// <summary>A solved puzzle's reward, booked at the win and kept until its claim (an empty record is none).</summary>
-    public DailyReward HeldPuzzleReward;
+    public DailyReward? HeldPuzzleReward;
 
     public UserData()
     {
@@ -150,7 +151,7 @@ public partial class UserData : IHasStartValues
     }
 
     /// <summary>The record of the level being played; owned by the level's board, never saved.</summary>
-    public MatchLevelData MatchBoardData
+    public MatchLevelData? MatchBoardData
     {
         get => _matchBoardData;
         set => _matchBoardData = value;
@@ -172,6 +173,16 @@ public partial class UserData : IHasStartValues
     }
 
     private void SetStartValues()
+    {
+        StartLevelAndGoods();
+        StartOptions();
+        StartPowerUps();
+        StartStoryAndDonkey();
+        StartShopAndRewards();
+    }
+
+    /// <summary>The level, the purse, the chip upgrades, the quests and the inventory.</summary>
+    private void StartLevelAndGoods()
     {
         SavedLevel = -1;
         AdShowLevelCounter = 0;
@@ -195,7 +206,11 @@ public partial class UserData : IHasStartValues
         PowerUpsState = new DictPowerUpsState();
         PowerUpsUpgradeLevel = new DictPowerUpsUpgradeLevel();
         ResetInventory();
+    }
 
+    /// <summary>The login stamp and the options.</summary>
+    private void StartOptions()
+    {
         BluePotionsMeter = 0;
         lastLoginDate = DateTime.Now;
         lastLoginDateTicks = lastLoginDate.Ticks;
@@ -206,14 +221,22 @@ public partial class UserData : IHasStartValues
         Tutorials = true;
         SkipMinigames = false;
         LastMatch3Track = "";
+    }
 
+    /// <summary>Every power-up with its start count, not yet shown, not upgraded.</summary>
+    private void StartPowerUps()
+    {
         foreach (GameData.PowerUpType type in Enum.GetValues<GameData.PowerUpType>())
         {
             PowerUpCounter[type] = Consts.START_POWERUP_COUNT;
             PowerUpsState[type] = -1;
             PowerUpsUpgradeLevel[type] = 0;
         }
+    }
 
+    /// <summary>The story, the lessons and dialogues seen, and the donkey.</summary>
+    private void StartStoryAndDonkey()
+    {
         IntroOutroState = EIntroOutroState.IntroNeeded;
         BadgesStage = 0;
         FlippedLevel = false;
@@ -234,7 +257,11 @@ public partial class UserData : IHasStartValues
             DonkeyItems[item] = 3;
             if (item == GameData.DonkeyItems.Carrots) DonkeyItems[item] = 1;
         }
+    }
 
+    /// <summary>Notices, the shop, the rewards and the castles.</summary>
+    private void StartShopAndRewards()
+    {
         RestorePanelArrowId = -1;
         RandomizedPushNotifications = new List<int>();
         for (int i = 0; i < Consts.PUSH_NOTIFICATIONS_COUNT; i++) RandomizedPushNotifications.Add(i);

@@ -106,7 +106,7 @@ public sealed class DeveloperToolsFlowTests : IDisposable
         Assert.False(panel.isOpened);
         again.Click(again.Find("ButtonSlide"));
         Assert.True(again.Until(() => panel.isOpened, 2f));
-        var level = GameManager.Player!.MatchBoardData;
+        var level = GameManager.Player!.MatchBoardData!;
         var moves = level.MoveCount;
         again.Click(again.Find("ButtonAddMoves"));
         Assert.Equal(moves + 10, level.MoveCount);

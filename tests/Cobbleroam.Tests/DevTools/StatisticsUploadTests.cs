@@ -225,7 +225,7 @@ public sealed class StatisticsUploadTests : IDisposable
         Assert.Equal("1", d["iswin"]);
         Assert.Equal("Zoë", d["user"]);
         Assert.Equal("BQ_T03", d["levelname"]);
-        Assert.Equal(GameManager.Player.MatchBoardData.MovesUsed.ToString(), d["movesUsed"]);
+        Assert.Equal(GameManager.Player.MatchBoardData!.MovesUsed.ToString(), d["movesUsed"]);
         Assert.NotEqual("0", d["ttLeveltiles"]);
         Assert.Equal(d["ttLeveltiles"], d["ctLeveltiles"]);
     }
@@ -281,7 +281,7 @@ public sealed class StatisticsUploadTests : IDisposable
         finally { MatchCheats.IsCheatEnabled = false; }
         var sent = Encoding.ASCII.GetString(server.Requests[0].Body).Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
         Assert.Equal("-1", sent["iswin"]);
-        Assert.Equal(GameManager.Player!.MatchBoardData.Scores.StarPoints.ToString(), sent["scores"]);
+        Assert.Equal(GameManager.Player!.MatchBoardData!.Scores.StarPoints.ToString(), sent["scores"]);
 
         // The window has finished sliding in before its button is pressed.
         run.Seconds(1f);

@@ -33,7 +33,7 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
         var p = Player();
         p.FirstStarsRewardClaimed = claimedBefore;
         p.GoldChestPointsCount = points;
-        var r = LevelRewardBooking.Book(p, p.MatchBoardData);
+        var r = LevelRewardBooking.Book(p, p.MatchBoardData!);
         Assert.True(full == r.GoldChestLeftFull, label);
         Assert.Equal(points, r.GoldChestShown);
         Assert.Equal(claimedBefore ? LevelRewardBooking.STARS_FOR_REWARD : LevelRewardBooking.STARS_FOR_FIRST_REWARD, r.StarsForReward);
@@ -49,7 +49,7 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
         var p = Player();
         p.FirstBadgesRewardClaimed = claimedBefore;
         p.SilverChestPointsCount = points;
-        var r = LevelRewardBooking.Book(p, p.MatchBoardData);
+        var r = LevelRewardBooking.Book(p, p.MatchBoardData!);
         Assert.True(full == r.SilverChestLeftFull, label);
         Assert.Equal(points, r.SilverChestShown);
         Assert.Equal(claimedBefore ? LevelRewardBooking.BADGES_FOR_REWARD : LevelRewardBooking.BADGES_FOR_FIRST_REWARD, r.BadgesForReward);
@@ -60,7 +60,7 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
     {
         var p = Player();
         p.MinigamesLevels = new List<int> { 1 };
-        var level = p.MatchBoardData;
+        var level = p.MatchBoardData!;
         level.ObstaclesData = new MatchLevelData.DictObstaclesData();
         var types = new[] { "holewithwater", "magicmirror", "pulldowngate", "painbrush", "enchantedexit", "painbrush", "portal", "lians" };
         for (var i = 0; i < types.Length; i++)
@@ -84,13 +84,13 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
         CollectibleItemData? Row(GameData.ItemType t) =>
             prices.TryGetValue(t, out var c) ? new CollectibleItemData { Cost = c, IsCanSell = c > 0 } : null;
         var gold = p.Gold;
-        var r = LevelRewardBooking.Book(p, p.MatchBoardData, Row);
+        var r = LevelRewardBooking.Book(p, p.MatchBoardData!, Row);
         Assert.Equal(new[] { (GameData.ItemType.diamond, 3) }, r.Sold);
         Assert.Equal(3 * 120, r.ItemsValue);
         Assert.Equal(2, task.CurrentAmount);
         Assert.Equal(0, p.InventoryItems[GameData.ItemType.diamond]);
         Assert.Equal(1, p.InventoryItems[GameData.ItemType.treasure_map]);
         Assert.Equal(gold + r.AllGold, p.Gold);
-        Assert.Equal(r.ItemsValue + p.MatchBoardData.Match3Gold, p.MatchBoardData.TotalGoldCollected);
+        Assert.Equal(r.ItemsValue + p.MatchBoardData!.Match3Gold, p.MatchBoardData.TotalGoldCollected);
     }
 }

@@ -52,7 +52,7 @@ public sealed class LevelEndRulesTests : ProfileTestWorld
     public void Badge_per_cent_counts_each_goal_kind_once_chests_weigh_eight_and_no_goals_give_minus_one()
     {
         var p = Player(level: 12);
-        var b = p.MatchBoardData.BadgeStatistic;
+        var b = p.MatchBoardData!.BadgeStatistic;
         Assert.Equal(-1f, p.GetBadgePoints());
         b.TotalCratesAndDirt = 4; b.ClearedCratesAndDirt = 2;
         b.TotalChains = 2; b.ClearedChains = 2;
@@ -71,7 +71,7 @@ public sealed class LevelEndRulesTests : ProfileTestWorld
         p.ShowDonkeyPanel = true;
         p.DonkeyFood = 50;
         p.DonkeyHealth = 100;
-        var level = p.MatchBoardData;
+        var level = p.MatchBoardData!;
         level.Scores.StarPoints = level.Scores.StarPointsNeeded[1] - 20 * 3; // two stars with the 3 moves left
         level.MoveCount = 3;
         level.Match3Gold = 40;
@@ -100,7 +100,7 @@ public sealed class LevelEndRulesTests : ProfileTestWorld
     public void A_badge_gives_three_stars_the_badge_gold_and_a_badge_whatever_the_points()
     {
         var p = Player(level: 20);
-        var level = p.MatchBoardData;
+        var level = p.MatchBoardData!;
         level.BadgeStatistic.Badge = true;
         level.Match3Gold = 0;
         var r = LevelRewardBooking.Book(p, level);

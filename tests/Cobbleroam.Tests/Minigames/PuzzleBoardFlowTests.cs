@@ -112,7 +112,7 @@ public sealed class PuzzleBoardFlowTests
                 // win booked is let go, or the level would offer it before the next board opens.
                 window.CompleteAndHide();
                 Assert.NotNull(MinigameWindow.HeldReward(GameManager.Player));
-                MinigameWindow.ReleaseHeldReward(GameManager.Player, GameManager.Player!.HeldPuzzleReward);
+                MinigameWindow.ReleaseHeldReward(GameManager.Player, GameManager.Player!.HeldPuzzleReward!);
                 Assert.True(run.Until(() => !window.Active, 3f));
                 // The first completion opens the obstacle: the board plays that out before the next window.
                 Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));

@@ -46,7 +46,7 @@ public class DailyQuestTests : RewardTestWorld
         Assert.NotSame(first, next);
         Assert.NotEqual(DailyQuestType.Win_X_levels, next.QuestType);
         Assert.Equal(Now.AddHours(24).Ticks, next.ValidToTicks);
-        Assert.Equal(31, User.DailyQuestsQueue.Count);
+        Assert.Equal(31, User.DailyQuestsQueue!.Count);
     }
 
     [Fact]

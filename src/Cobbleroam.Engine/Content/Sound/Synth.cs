@@ -75,13 +75,7 @@ public static class Synth
         var phase2 = 0.0;
         var detuneRatio = v.Detune != 0 ? MathF.Pow(2f, v.Detune / 1200f) : 1f;
         var noise = seed | 1u;
-        var lp = v.Lowpass > 0 ? new Biquad() : null;
-        var lp2 = v.Lowpass > 0 ? new Biquad() : null;
-        var hp = v.Highpass > 0 ? new Biquad() : null;
-        if (hp != null) hp.SetHighpass(v.Highpass);
-        var lpEnd = float.IsNaN(v.LowpassEnd) ? v.Lowpass : v.LowpassEnd;
-        var lpSwept = lp != null && lpEnd != v.Lowpass;
-        if (lp != null) { lp.SetLowpass(v.Lowpass); lp2!.SetLowpass(v.Lowpass); }
+        var filter = new VoiceFilter(v);
         var releaseFrom = 0f;
         var dt = 1f / SampleRate;
         var gain = v.Gain * velocity;
@@ -93,20 +87,7 @@ public static class Synth
         for (var i = 0; i < total; i++, n16--)
         {
             var t = i * dt;
-            // Envelope level; the release starts from wherever the level was at the end of the gate.
-            float level;
-            if (t < gate)
-            {
-                level = t < attack ? SmoothRise(t / attack)
-                    : t < attack + decay ? 1f - (1f - env.Sustain) * ((t - attack) / decay)
-                    : env.Sustain;
-                releaseFrom = level;
-            }
-            else
-            {
-                var r = (t - gate) / release;
-                level = r >= 1f ? 0f : releaseFrom * (1f - r) * (1f - r);
-            }
+            var level = EnvelopeLevel(t, gate, attack, decay, env.Sustain, release, ref releaseFrom);
 
             // Slow-moving controls (sweeps, vibrato, tremolo, filter cutoff) are updated every 16 samples.
             if (n16 <= 0)
@@ -121,12 +102,7 @@ public static class Synth
                     vibrato = MathF.Pow(2f, depth / 12f * MathF.Sin(2f * MathF.PI * v.VibratoRate * t));
                 }
                 if (v.TremoloDepth > 0) tremolo = 1f - v.TremoloDepth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * v.TremoloRate * t));
-                if (lpSwept)
-                {
-                    var cut = v.Lowpass * MathF.Pow(lpEnd / v.Lowpass, progress);
-                    lp!.SetLowpass(cut);
-                    lp2!.SetLowpass(cut);
-                }
+                if (filter.Swept) filter.Sweep(progress);
             }
             var fNow = f * vibrato;
             phase += fNow * dt;
@@ -138,11 +114,63 @@ public static class Synth
                 if (phase2 >= 1.0) phase2 -= 1.0;
                 s = 0.5f * (s + Oscillate(v.Wave, phase2, v.Duty, ref noise));
             }
-            if (lp != null) s = lp2!.Process(lp.Process(s));
-            if (hp != null) s = hp.Process(s);
+            s = filter.Process(s);
             var idx = offset + i;
             if (idx >= n) { if (!wrap) break; idx %= n; }
             buffer[idx] += s * level * tremolo * gain;
+        }
+    }
+
+    /// <summary>The envelope's level at t; the release starts from wherever the level was at the end of the gate.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float EnvelopeLevel(float t, float gate, float attack, float decay, float sustain, float release, ref float releaseFrom)
+    {
+        if (t < gate)
+        {
+            var level = t < attack ? SmoothRise(t / attack)
+                : t < attack + decay ? 1f - (1f - sustain) * ((t - attack) / decay)
+                : sustain;
+            releaseFrom = level;
+            return level;
+        }
+        var r = (t - gate) / release;
+        return r >= 1f ? 0f : releaseFrom * (1f - r) * (1f - r);
+    }
+
+    /// <summary>A voice's two-pole low-pass pair, its cutoff optionally swept, then its high-pass; off where the voice asks none.</summary>
+    private sealed class VoiceFilter
+    {
+        private readonly Biquad? _lp, _lp2, _hp;
+        private readonly float _from, _to;
+
+        public VoiceFilter(VoiceSpec v)
+        {
+            if (v.Highpass > 0) { _hp = new Biquad(); _hp.SetHighpass(v.Highpass); }
+            if (v.Lowpass <= 0) return;
+            _lp = new Biquad();
+            _lp2 = new Biquad();
+            _from = v.Lowpass;
+            _to = float.IsNaN(v.LowpassEnd) ? v.Lowpass : v.LowpassEnd;
+            Swept = _to != _from;
+            _lp.SetLowpass(_from);
+            _lp2.SetLowpass(_from);
+        }
+
+        public bool Swept { get; }
+
+        public void Sweep(float progress)
+        {
+            var cut = _from * MathF.Pow(_to / _from, progress);
+            _lp!.SetLowpass(cut);
+            _lp2!.SetLowpass(cut);
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public float Process(float s)
+        {
+            if (_lp != null) s = _lp2!.Process(_lp.Process(s));
+            if (_hp != null) s = _hp.Process(s);
+            return s;
         }
     }
 

@@ -134,7 +134,7 @@ public sealed partial class MatchBoard : QActionWorker
         return p;
     }
 
-    public MatchLevelData MatchBoardData => Profile.MatchBoardData;
+    public MatchLevelData MatchBoardData => Profile.MatchBoardData!;
 
     public bool MovesCounterDisabled
     {

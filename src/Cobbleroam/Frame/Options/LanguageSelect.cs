@@ -57,22 +57,34 @@ public class LanguageSelectButtonsAllocater : Behaviour
         _allButtons = new List<Button>();
         if (templateButton != null) _allButtons.Add(templateButton);
 
-        _buttonWidth = (int)_etalonButton.rect.width;
-        _buttonHeight = (int)_etalonButton.rect.height;
+        Measure(_allocatePanel.rect, _etalonButton);
+        if (!FitGrid()) return;
+        var current = PlaceButtons(_etalonButton);
+        MarkInitial(current);
+    }
+
+    /// <summary>The button's size, the least margins between buttons and the panel's area left for them.</summary>
+    private void Measure(Rect panel, RectTransform template)
+    {
+        _buttonWidth = (int)template.rect.width;
+        _buttonHeight = (int)template.rect.height;
         _buttonRowsMarginMin = (int)(BUTTONS_INTERNAL_MARGINS_PART_MIN * _buttonHeight);
         _buttonColumnsMarginMin = (int)(BUTTONS_INTERNAL_MARGINS_PART_MIN * _buttonWidth);
-        var panel = _allocatePanel.rect;
         _centerPos = new Vector2(panel.width * 0.5f, panel.height * 0.5f);
         _allocateAreaWidth = (int)(panel.width - 2 * BUTTONS_EXTERN_MARGINS_MIN - _buttonColumnsMarginMin);
         _allocateAreaHeight = (int)(panel.height - 2 * BUTTONS_EXTERN_MARGINS_MIN - _buttonRowsMarginMin);
+    }
 
+    /// <summary>The rows and columns the languages take; false (and an error logged) when they do not fit.</summary>
+    private bool FitGrid()
+    {
         var pitch = _buttonHeight + _buttonRowsMarginMin;
         var columns = _allocateAreaWidth / (_buttonColumnsMarginMin + _buttonWidth);
         if (columns <= 0)
         {
             // Not even one button fits across: a layout error, said plainly instead of dividing by zero.
             Debug.LogError("Language select Panel is too small to allocate all language buttons");
-            return;
+            return false;
         }
         var rows = _languageCount * pitch / (columns * pitch);
         if (_allocateAreaHeight > 0 && _languageCount * pitch % _allocateAreaHeight >= 1) rows++;
@@ -81,11 +93,17 @@ public class LanguageSelectButtonsAllocater : Behaviour
         if (rows * pitch + _buttonRowsMarginMin > _allocateAreaHeight)
         {
             Debug.LogError("Language select Panel is too small to allocate all language buttons");
-            return;
+            return false;
         }
+        return true;
+    }
 
+    /// <summary>Places a button per language row by row, a short last row centred; gives the current language's index.</summary>
+    private int PlaceButtons(RectTransform template)
+    {
+        var rows = _buttonRowsCount;
         var rowGap = (_allocateAreaHeight + _buttonRowsMarginMin - rows * _buttonHeight) / (rows + 1);
-        var colGap = (_allocateAreaWidth + _buttonColumnsMarginMin - columns * _buttonWidth) / (columns + 1);
+        var colGap = (_allocateAreaWidth + _buttonColumnsMarginMin - _buttonColumnsCount * _buttonWidth) / (_buttonColumnsCount + 1);
         var y = rowGap + BUTTONS_EXTERN_MARGINS_MIN + _buttonHeight / 2;
         var k = 0;
         var current = 0;
@@ -101,29 +119,36 @@ public class LanguageSelectButtonsAllocater : Behaviour
             for (var c = 0; c < _buttonColumnsCount && k < _languageCount; c++, k++)
             {
                 var language = _languageList[k];
-                RectTransform rt;
-                if (k == 0) rt = _etalonButton;
-                else
-                {
-                    var copy = Instantiate(_etalonButton.gameObject, transform, false);
-                    copy.name = "Button_" + language;
-                    copy.transform.localScale = Vector3.one;
-                    rt = (RectTransform)copy.transform;
-                    var ui = copy.GetComponent<UIButton>();
-                    var label = copy.transform.Find("Label")?.GetComponent<Text>();
-                    if (ui != null) ui.Label = Localer.GetText("lang." + language);
-                    if (label != null) label.text = Localer.GetText("lang." + language);
-                    var bound = copy.transform.Find("Label")?.GetComponent<LocalizedText>();
-                    if (bound != null) bound.TextID = "lang." + language;
-                    var b = copy.GetComponent<Button>();
-                    if (b != null) _allButtons.Add(b);
-                }
+                var rt = k == 0 ? template : CopyButton(template, language);
                 rt.localPosition = new Vector3(x - _centerPos.x, _centerPos.y - y, 0);
                 if (language == Localer.systemLanguage) current = k;
                 x += colGap + _buttonWidth;
             }
             y += _buttonHeight + rowGap;
         }
+        return current;
+    }
+
+    /// <summary>A copy of the first button labelled with the language's own name.</summary>
+    private RectTransform CopyButton(RectTransform template, string language)
+    {
+        var copy = Instantiate(template.gameObject, transform, false);
+        copy.name = "Button_" + language;
+        copy.transform.localScale = Vector3.one;
+        var ui = copy.GetComponent<UIButton>();
+        var label = copy.transform.Find("Label")?.GetComponent<Text>();
+        if (ui != null) ui.Label = Localer.GetText("lang." + language);
+        if (label != null) label.text = Localer.GetText("lang." + language);
+        var bound = copy.transform.Find("Label")?.GetComponent<LocalizedText>();
+        if (bound != null) bound.TextID = "lang." + language;
+        var b = copy.GetComponent<Button>();
+        if (b != null) _allButtons.Add(b);
+        return (RectTransform)copy.transform;
+    }
+
+    /// <summary>The current language's button in the light colour, with the check mark.</summary>
+    private void MarkInitial(int current)
+    {
         if (current < _allButtons.Count)
         {
             var b = _allButtons[current];

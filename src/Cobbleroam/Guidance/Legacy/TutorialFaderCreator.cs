@@ -97,58 +97,7 @@ public class TutorialFaderCreator : BaseTutorial
         image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
         texture = new Texture2D(TextureWidth, TextureHeight) { name = "TutorialFader" };
         texture.Fill(Color.black);
-        float sw = Screen.width, sh = Screen.height;
-        var cam = Camera.main;
-        var used = 0;
-        int holeW = -1, holeH = -1;
-        float worldW = 0f, worldH = 0f;
-
-        void Sprite(Vector3 position, Rect bounds, Vector2 scale)
-        {
-            if (cam == null) return;
-            used++;
-            if (holeW < 0)
-            {
-                worldW = bounds.width * Mathf.Abs(scale.x);
-                worldH = bounds.height * Mathf.Abs(scale.y);
-                (holeW, holeH) = HoleSize(worldW, worldH, cam.orthographicSize, sw, sh);
-            }
-            var extents = new Vector3(worldW * 0.5f, worldH * 0.5f, 0f);
-            var centre = new Vector3(bounds.center.x * Mathf.Abs(scale.x), bounds.center.y * Mathf.Abs(scale.y), 0f);
-            var p = cam.WorldToScreenPoint(position - extents - centre);
-            CutSpriteHole(texture!, new Vector2(p.x, p.y), holeW, holeH, sw, sh);
-            if (!IsUI)
-            {
-                var min = position - extents - centre;
-                MergeMinMax(ref corners, min, min + new Vector3(worldW, worldH, 0f));
-            }
-        }
-
-        foreach (var go in RemoveAbove)
-        {
-            if (go == null) continue;
-            var sr = go.GetComponent<SpriteRenderer>();
-            if (sr != null && sr.sprite != null)
-            {
-                var s = go.transform.lossyScale;
-                Sprite(go.transform.position, sr.sprite.bounds, new Vector2(s.x, s.y));
-                continue;
-            }
-            var img = go.GetComponent<Image>();
-            if (img == null || go.transform is not RectTransform rt) continue;
-            used++;
-            var world = new Vector3[4];
-            rt.GetWorldCorners(world);
-            var canvas = img.canvas;
-            var ccam = canvas != null && canvas.renderMode != RenderMode.ScreenSpaceOverlay ? canvas.worldCamera : null;
-            var a = RectTransformUtility.WorldToScreenPoint(ccam, world[0]);
-            var b = RectTransformUtility.WorldToScreenPoint(ccam, world[2]);
-            var w = (b.x - a.x) * 1920f / sw;
-            var h = (b.y - a.y) * 1080f / sh;
-            CutDesignRect(texture, new Rect(a.x * 1920f / sw, (sh - a.y) * 1080f / sh - h, w, h));
-            if (IsUI) MergeMinMax(ref corners, world[0], world[2]);
-        }
-        foreach (var s in RemoveAboveSprites) Sprite(s.Position, s.LocalBounds, s.Scale);
+        var used = CutHoles(texture);
         texture.Apply();
 
         if (used == 0)
@@ -157,25 +106,102 @@ public class TutorialFaderCreator : BaseTutorial
             Tweens.DelayedCall(this, 1f, Hide);
         }
         if (IsUI) transform.localScale = Vector3.zero;
-        else
-        {
-            image.sprite = Engine.Rendering.Sprite.Create(texture, new Rect(0, 0, TextureWidth, TextureHeight), new Vector2(0.5f, 0.5f), 100f, default, "TutorialFader");
-            image.color = new Color(1f, 1f, 1f, 0f);
-            image.raycastTarget = false;
-            image.alphaHitTestMinimumThreshold = 0.2f;
-            if (transform is RectTransform me)
-            {
-                me.anchorMin = Vector2.zero;
-                me.anchorMax = Vector2.one;
-                me.sizeDelta = Vector2.zero;
-                me.anchoredPosition = Vector2.zero;
-                me.pivot = new Vector2(0.5f, 0.5f);
-            }
-        }
+        else StretchOverScreen(image, texture);
         isShowed = false;
         var data = new EventData("OnFaderChangedEvent");
         data.Data["hint"] = false;
         EventManager.CallOnFaderChangedEvent(data);
+    }
+
+    /// <summary>Cuts a hole for every highlighted object and sprite; gives the number of holes cut.</summary>
+    private int CutHoles(Texture2D tex)
+    {
+        float sw = Screen.width, sh = Screen.height;
+        var sprites = new SpriteHoleCutter(Camera.main, sw, sh);
+        var used = 0;
+        foreach (var go in RemoveAbove)
+        {
+            if (go == null) continue;
+            var sr = go.GetComponent<SpriteRenderer>();
+            if (sr != null && sr.sprite != null)
+            {
+                var s = go.transform.lossyScale;
+                if (CutSprite(tex, sprites, go.transform.position, sr.sprite.bounds, new Vector2(s.x, s.y))) used++;
+                continue;
+            }
+            if (CutImageHole(tex, go, sw, sh)) used++;
+        }
+        foreach (var s in RemoveAboveSprites)
+            if (CutSprite(tex, sprites, s.Position, s.LocalBounds, s.Scale)) used++;
+        return used;
+    }
+
+    private bool CutSprite(Texture2D tex, SpriteHoleCutter sprites, Vector3 position, Rect bounds, Vector2 scale)
+    {
+        if (!sprites.Cut(tex, position, bounds, scale, out var min, out var max)) return false;
+        if (!IsUI) MergeMinMax(ref corners, min, max);
+        return true;
+    }
+
+    /// <summary>A hole over an interface picture, in design units from its screen corners.</summary>
+    private bool CutImageHole(Texture2D tex, GameObject go, float sw, float sh)
+    {
+        var img = go.GetComponent<Image>();
+        if (img == null || go.transform is not RectTransform rt) return false;
+        var world = new Vector3[4];
+        rt.GetWorldCorners(world);
+        var canvas = img.canvas;
+        var ccam = canvas != null && canvas.renderMode != RenderMode.ScreenSpaceOverlay ? canvas.worldCamera : null;
+        var a = RectTransformUtility.WorldToScreenPoint(ccam, world[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(ccam, world[2]);
+        var w = (b.x - a.x) * 1920f / sw;
+        var h = (b.y - a.y) * 1080f / sh;
+        CutDesignRect(tex, new Rect(a.x * 1920f / sw, (sh - a.y) * 1080f / sh - h, w, h));
+        if (IsUI) MergeMinMax(ref corners, world[0], world[2]);
+        return true;
+    }
+
+    /// <summary>World sprites' holes: the first sprite cut fixes the hole's size for every one after it.</summary>
+    private sealed class SpriteHoleCutter(Camera? cam, float sw, float sh)
+    {
+        private int _holeW = -1, _holeH = -1;
+        private float _worldW, _worldH;
+
+        public bool Cut(Texture2D tex, Vector3 position, Rect bounds, Vector2 scale, out Vector3 min, out Vector3 max)
+        {
+            min = max = default;
+            if (cam == null) return false;
+            if (_holeW < 0)
+            {
+                _worldW = bounds.width * Mathf.Abs(scale.x);
+                _worldH = bounds.height * Mathf.Abs(scale.y);
+                (_holeW, _holeH) = HoleSize(_worldW, _worldH, cam.orthographicSize, sw, sh);
+            }
+            var extents = new Vector3(_worldW * 0.5f, _worldH * 0.5f, 0f);
+            var centre = new Vector3(bounds.center.x * Mathf.Abs(scale.x), bounds.center.y * Mathf.Abs(scale.y), 0f);
+            var p = cam.WorldToScreenPoint(position - extents - centre);
+            CutSpriteHole(tex, new Vector2(p.x, p.y), _holeW, _holeH, sw, sh);
+            min = position - extents - centre;
+            max = min + new Vector3(_worldW, _worldH, 0f);
+            return true;
+        }
+    }
+
+    /// <summary>The darkened picture laid over the whole screen, transparent until it fades in.</summary>
+    private void StretchOverScreen(Image img, Texture2D tex)
+    {
+        img.sprite = Engine.Rendering.Sprite.Create(tex, new Rect(0, 0, TextureWidth, TextureHeight), new Vector2(0.5f, 0.5f), 100f, default, "TutorialFader");
+        img.color = new Color(1f, 1f, 1f, 0f);
+        img.raycastTarget = false;
+        img.alphaHitTestMinimumThreshold = 0.2f;
+        if (transform is RectTransform me)
+        {
+            me.anchorMin = Vector2.zero;
+            me.anchorMax = Vector2.one;
+            me.sizeDelta = Vector2.zero;
+            me.anchoredPosition = Vector2.zero;
+            me.pivot = new Vector2(0.5f, 0.5f);
+        }
     }
 
     public override void Show()

@@ -119,98 +119,116 @@ public class TutorialWindowController : Behaviour
         {
             button?.SetActive(false);
             if (textRect != null) textRect.sizeDelta = new Vector2(296f, 300f);
-            switch (d.contentType)
-            {
-                case FormData.ContentType.framesTip:
-                    SetActive(content, false);
-                    SetActive(tutorFramedAnimator, true);
-                    SetActive(frame, true);
-                    StartFrames(d);
-                    break;
-                case FormData.ContentType.staticImage:
-                    SetActive(content, true);
-                    SetActive(tutorFramedAnimator, false);
-                    SetActive(frame, false);
-                    SetContentPlacement(content?.transform, d.contentPosition);
-                    if (content != null) { content.sprite = SpriteNamed(d.imageName); content.preserveAspect = true; }
-                    if (d.addTextToImage && content != null && Resources.Load<GameObject>("Prefabs/UI/tutorials/AdditionalImageText") is { } t)
-                    {
-                        additionalTextForImage = Instantiate(t, content.transform).GetComponentInChildren<Text>();
-                        if (additionalTextForImage != null)
-                            additionalTextForImage.text = d.additionalActionType == ActionType.AddGems
-                                ? "+" + GetGemsNumberForPowerupTutorial(d.additionalActionPowerupType) : d.imageText;
-                    }
-                    break;
-                case FormData.ContentType.lotsOfImages:
-                {
-                    var n = d.additionalImages.Count(s => !string.IsNullOrEmpty(s));
-                    for (var i = 0; i < n; i++) MakePicture(i + 1, d.additionalImages[i], new Vector2(85f, 85f));
-                    LayOutRow(n);
-                    SetActive(content, false);
-                    SetContentPlacement(content?.transform, d.contentPosition);
-                    foreach (var p in multipleImages) p.SetActive(true);
-                    SetActive(tutorFramedAnimator, false);
-                    SetActive(frame, false);
-                    break;
-                }
-                case FormData.ContentType.twoImagesFramesTip:
-                {
-                    var a = MakePicture(1, At(d.additionalImages, 0), new Vector2(85f, 85f));
-                    var b = MakePicture(2, At(d.additionalImages, 1), new Vector2(85f, 85f));
-                    Place(a, new Vector2(120f, -55f));
-                    Place(b, new Vector2(120f, 55f));
-                    SetActive(content, false);
-                    SetActive(tutorFramedAnimator, true);
-                    SetActive(frame, false);
-                    StartFrames(d);
-                    Place(tutorFramedAnimator, new Vector2(225f, 0f));
-                    break;
-                }
-                case FormData.ContentType.imageAndFramedImage:
-                {
-                    SetContentPlacement(content?.transform, d.contentPosition);
-                    var a = MakePicture(1, At(d.additionalImages, 0), null);
-                    var b = MakePicture(2, At(d.additionalImages, 1), null);
-                    if (d.textID == "T_21")
-                    {
-                        Place(a, new Vector2(163.7f, -41.1f), new Vector2(198f, 134f));
-                        Place(b, new Vector2(124f, 56f), new Vector2(94f, 102f));
-                        Place(frame, new Vector2(154.5f, -0.33f), new Vector2(201.43f, 203.36f));
-                    }
-                    else if (d.textID == "T_12")
-                    {
-                        Place(a, new Vector2(-155.3f, 59f), new Vector2(157.5f, 157.5f));
-                        Place(b, new Vector2(-135f, -92f), new Vector2(102f, 102f));
-                        Place(frame, new Vector2(-156f, 58f), new Vector2(176.7f, 176.7f));
-                    }
-                    SetActive(content, false);
-                    SetActive(tutorFramedAnimator, false);
-                    SetActive(frame, true);
-                    break;
-                }
-                case FormData.ContentType.characterWithDialogueBuble:
-                {
-                    SetActive(tutorFramedAnimator, false);
-                    SetActive(frame, false);
-                    SetActive(content, true);
-                    if (content != null) { content.sprite = SpriteNamed(d.imageName); content.preserveAspect = true; }
-                    Place(content, new Vector2(-175f, 2.4f), new Vector2(169f, 339f));
-                    Place(descriptionText, new Vector2(120f, -69f));
-                    var extra = MakePictureNamed("additionalImage", d.additionalImage, new Vector2(1f, 1f));
-                    Place(extra, new Vector2(126.5f, 93.8f));
-                    if (form != null && Resources.Load<GameObject>("Prefabs/UI/tutorials/DialogueTextForm") is { } bubble)
-                    {
-                        var go = Instantiate(bubble, form);
-                        if (go.transform is RectTransform rt) rt.anchoredPosition = new Vector2(-166f, 263f);
-                        if (go.transform.Find("Text")?.GetComponent<Text>() is { } line) line.text = Localer.GetText(d.characterText);
-                        multipleImages.Add(go);
-                    }
-                    break;
-                }
-            }
+            ShowContent(d);
         }
         if (descriptionText != null) descriptionText.text = Localer.GetText(d.textID);
-        switch (d.additionalActionType)
+        ShowActionButton(d.additionalActionType);
+    }
+
+    /// <summary>The picture side of the panel, by the kind of content the tip has.</summary>
+    private void ShowContent(FormData d)
+    {
+        switch (d.contentType)
+        {
+            case FormData.ContentType.framesTip:
+                SetActive(content, false);
+                SetActive(tutorFramedAnimator, true);
+                SetActive(frame, true);
+                StartFrames(d);
+                break;
+            case FormData.ContentType.staticImage: ShowStaticImage(d); break;
+            case FormData.ContentType.lotsOfImages: ShowRowOfImages(d); break;
+            case FormData.ContentType.twoImagesFramesTip: ShowTwoImagesAndFilm(d); break;
+            case FormData.ContentType.imageAndFramedImage: ShowImageAndFramedImage(d); break;
+            case FormData.ContentType.characterWithDialogueBuble: ShowCharacterWithBubble(d); break;
+        }
+    }
+
+    private void ShowStaticImage(FormData d)
+    {
+        SetActive(content, true);
+        SetActive(tutorFramedAnimator, false);
+        SetActive(frame, false);
+        SetContentPlacement(content?.transform, d.contentPosition);
+        if (content != null) { content.sprite = SpriteNamed(d.imageName); content.preserveAspect = true; }
+        if (d.addTextToImage && content != null && Resources.Load<GameObject>("Prefabs/UI/tutorials/AdditionalImageText") is { } t)
+        {
+            additionalTextForImage = Instantiate(t, content.transform).GetComponentInChildren<Text>();
+            if (additionalTextForImage != null)
+                additionalTextForImage.text = d.additionalActionType == ActionType.AddGems
+                    ? "+" + GetGemsNumberForPowerupTutorial(d.additionalActionPowerupType) : d.imageText;
+        }
+    }
+
+    private void ShowRowOfImages(FormData d)
+    {
+        var n = d.additionalImages.Count(s => !string.IsNullOrEmpty(s));
+        for (var i = 0; i < n; i++) MakePicture(i + 1, d.additionalImages[i], new Vector2(85f, 85f));
+        LayOutRow(n);
+        SetActive(content, false);
+        SetContentPlacement(content?.transform, d.contentPosition);
+        foreach (var p in multipleImages) p.SetActive(true);
+        SetActive(tutorFramedAnimator, false);
+        SetActive(frame, false);
+    }
+
+    private void ShowTwoImagesAndFilm(FormData d)
+    {
+        var a = MakePicture(1, At(d.additionalImages, 0), new Vector2(85f, 85f));
+        var b = MakePicture(2, At(d.additionalImages, 1), new Vector2(85f, 85f));
+        Place(a, new Vector2(120f, -55f));
+        Place(b, new Vector2(120f, 55f));
+        SetActive(content, false);
+        SetActive(tutorFramedAnimator, true);
+        SetActive(frame, false);
+        StartFrames(d);
+        Place(tutorFramedAnimator, new Vector2(225f, 0f));
+    }
+
+    private void ShowImageAndFramedImage(FormData d)
+    {
+        SetContentPlacement(content?.transform, d.contentPosition);
+        var a = MakePicture(1, At(d.additionalImages, 0), null);
+        var b = MakePicture(2, At(d.additionalImages, 1), null);
+        if (d.textID == "T_21")
+        {
+            Place(a, new Vector2(163.7f, -41.1f), new Vector2(198f, 134f));
+            Place(b, new Vector2(124f, 56f), new Vector2(94f, 102f));
+            Place(frame, new Vector2(154.5f, -0.33f), new Vector2(201.43f, 203.36f));
+        }
+        else if (d.textID == "T_12")
+        {
+            Place(a, new Vector2(-155.3f, 59f), new Vector2(157.5f, 157.5f));
+            Place(b, new Vector2(-135f, -92f), new Vector2(102f, 102f));
+            Place(frame, new Vector2(-156f, 58f), new Vector2(176.7f, 176.7f));
+        }
+        SetActive(content, false);
+        SetActive(tutorFramedAnimator, false);
+        SetActive(frame, true);
+    }
+
+    private void ShowCharacterWithBubble(FormData d)
+    {
+        SetActive(tutorFramedAnimator, false);
+        SetActive(frame, false);
+        SetActive(content, true);
+        if (content != null) { content.sprite = SpriteNamed(d.imageName); content.preserveAspect = true; }
+        Place(content, new Vector2(-175f, 2.4f), new Vector2(169f, 339f));
+        Place(descriptionText, new Vector2(120f, -69f));
+        var extra = MakePictureNamed("additionalImage", d.additionalImage, new Vector2(1f, 1f));
+        Place(extra, new Vector2(126.5f, 93.8f));
+        if (form != null && Resources.Load<GameObject>("Prefabs/UI/tutorials/DialogueTextForm") is { } bubble)
+        {
+            var go = Instantiate(bubble, form);
+            if (go.transform is RectTransform rt) rt.anchoredPosition = new Vector2(-166f, 263f);
+            if (go.transform.Find("Text")?.GetComponent<Text>() is { } line) line.text = Localer.GetText(d.characterText);
+            multipleImages.Add(go);
+        }
+    }
+
+    private void ShowActionButton(ActionType action)
+    {
+        switch (action)
         {
             case ActionType.AddGems:
                 ShowButton(Localer.GetText("UI.DR_Claim"), pulsating: true, null);

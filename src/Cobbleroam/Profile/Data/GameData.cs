@@ -1,4 +1,3 @@
-#nullable disable
 using System.Globalization;
 using System.Xml;
 using Cobbleroam.Board;
@@ -22,22 +21,23 @@ public partial class GameData
     public const string QuestsDataPath = "Data/QuestsData";
 
     public List<RedeemItem> RedeemData;
-    public CollectibleItemsData XMLItemsData;
-    public OrderedDictionary<string, List<Vector3>> XMLSplineData;
-    public OrderedDictionary<PowerUpType, PowerUpData> XMLPowerUpData;
-    public OrderedDictionary<ShopItemType, ShopItemData> XMLshopItemsData;
-    public OrderedDictionary<ShopItemType, ShopItemData> FlashSaleData;
+    // The tables below are filled by Load, an empty one for a table that cannot be read.
+    public CollectibleItemsData XMLItemsData = null!;
+    public OrderedDictionary<string, List<Vector3>> XMLSplineData = null!;
+    public OrderedDictionary<PowerUpType, PowerUpData> XMLPowerUpData = null!;
+    public OrderedDictionary<ShopItemType, ShopItemData> XMLshopItemsData = null!;
+    public OrderedDictionary<ShopItemType, ShopItemData> FlashSaleData = null!;
     public List<string> CharactersNames;
-    public List<FakePointsData> XMLfakePointsData;
-    public OrderedDictionary<string, List<float>> XMLIntroOutroData;
+    public List<FakePointsData> XMLfakePointsData = null!;
+    public OrderedDictionary<string, List<float>> XMLIntroOutroData = null!;
     public bool ShowMoreGames;
     public bool ShowLogo;
-    public List<string> MoreGamesLinks;
+    public List<string> MoreGamesLinks = null!;
     public List<TimedSaleItem> TimedSaleItems;
-    public Match3Balance LevelsData;
+    public Match3Balance LevelsData = null!;
 
     /// <summary>The quest asset, until the application object's reference holder keeps it.</summary>
-    public QuestsSO QuestsData { get; private set; }
+    public QuestsSO QuestsData { get; private set; } = null!;
 
     public GameData()
     {
@@ -104,15 +104,16 @@ public partial class GameData
 
     private bool LoadLevels()
     {
-        LevelsData = Match3Balance.Load();
-        if (LevelsData?.dataArray == null || LevelsData.dataArray.Length == 0)
+        var levels = Match3Balance.Load();
+        if (levels?.dataArray == null || levels.dataArray.Length == 0)
         {
             Debug.LogError("GameData: cannot read table '" + LevelsDataPath + "': the table is missing or empty");
             DamagedContent.Name(LevelsDataPath);
-            LevelsData ??= new Match3Balance();
+            LevelsData = levels ?? new Match3Balance();
             LevelsData.OnEnable();
             return false;
         }
+        LevelsData = levels;
         int needed = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT;
         if (LevelsData.dataArray.Length < needed)
             Debug.LogError("GameData: table '" + LevelsDataPath + "' has " + LevelsData.dataArray.Length + " rows, " + needed + " are played");
@@ -127,8 +128,8 @@ public partial class GameData
 
     private bool LoadQuests()
     {
-        QuestsData = Resources.Load<QuestsSO>(QuestsDataPath);
-        if (QuestsData == null)
+        var quests = Resources.Load<QuestsSO>(QuestsDataPath);
+        if (quests == null)
         {
             Debug.LogError("GameData: cannot read table '" + QuestsDataPath + "': the table is missing or malformed");
             DamagedContent.Name(QuestsDataPath);
@@ -136,6 +137,7 @@ public partial class GameData
             ProfileServices.QuestsData = QuestsData;
             return false;
         }
+        QuestsData = quests;
         QuestsData.Quests ??= new List<QuestsSO.Quest>();
         QuestsData.RandomizedQuests ??= new List<QuestsSO.RandomizedQuest>();
         ProfileServices.QuestsData = QuestsData;
@@ -303,7 +305,7 @@ public partial class GameData
     private static T EnumAttr<T>(XmlElement e, string name) where T : struct, Enum => ParseEnum<T>(RequiredAttr(e, name), name);
 
     /// <summary>A value name letter for letter; numbers and unknown names are refused.</summary>
-    private static T ParseEnum<T>(string text, string attribute) where T : struct, Enum
+    private static T ParseEnum<T>(string? text, string attribute) where T : struct, Enum
     {
         if (text != null && Enum.GetNames<T>().Contains(text)) return Enum.Parse<T>(text);
         throw new InvalidDataException("'" + text + "' in '" + attribute + "' is not a " + typeof(T).Name);

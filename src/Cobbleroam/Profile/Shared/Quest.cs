@@ -139,6 +139,33 @@ public class Quest
             Debug.LogWarning("QuestData random templates not found");
             return quest;
         }
+        var pool = RandomQuestPool(player, data);
+        var chosen = DrawTemplate(quest, pool);
+        int min = chosen.MinRequiredItemsCount, max = chosen.MaxRequiredItemsCount;
+
+        quest.QuestData.Level = player.CurrentLevelNumber;
+        quest.QuestData.QuestType = QuestsSO.QuestType.Random;
+
+        int total;
+        // Totals of 1 to 20 are reachable; bounds outside that, or crossed, take a plain count instead of looping.
+        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20 && min <= max)
+            total = DrawItemTasks(quest, min, max);
+        else
+        {
+            total = Random.Range(min, max + 1);
+            quest.QuestData.Requirements[0].Amount = total;
+        }
+        DrawReward(quest, total, min, max);
+        quest.Accepted = false;
+        return quest;
+    }
+
+    /// <summary>
+    /// The templates not yet done in this round; the round starts again when every template is done or held, or
+    /// when no template left has a free giver.
+    /// </summary>
+    private static List<QuestsSO.RandomizedQuest> RandomQuestPool(UserData player, QuestsSO data)
+    {
         player.CompletedRandomQuests ??= new List<QuestsSO.QuestName>();
         int held = player.CurrentQuests?.Count ?? 0;
         if (player.CompletedRandomQuests.Count + held >= data.RandomizedQuests.Count)
@@ -151,13 +178,18 @@ public class Quest
             player.CompletedRandomQuests.Clear();
             pool = new List<QuestsSO.RandomizedQuest>(data.RandomizedQuests);
         }
+        return pool;
+    }
+
+    /// <summary>A template by weight whose giver is free, written into the quest with its one task.</summary>
+    private static QuestsSO.RandomizedQuest DrawTemplate(Quest quest, List<QuestsSO.RandomizedQuest> pool)
+    {
         // Every giver may be busy even with the full list; then take the draw as it falls rather than loop forever.
         bool anyFree = CheckAvailableGivers(pool);
         int weight = 0;
         foreach (var t in pool) weight += t.RandomQuestWeight;
 
         QuestsSO.RandomizedQuest chosen;
-        int min, max;
         do
         {
             quest.QuestData.Requirements.Clear();
@@ -172,49 +204,44 @@ public class Quest
             quest.QuestData.Giver = chosen.Giver;
             quest.QuestData.Description = chosen.Description ?? "";
             quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask { RequirementType = chosen.Requirements, ItemType = GameData.ItemType.None });
-            min = chosen.MinRequiredItemsCount;
-            max = chosen.MaxRequiredItemsCount;
         } while (anyFree && GiverAlreadyUsed(chosen.Giver));
+        return chosen;
+    }
 
-        quest.QuestData.Level = player.CurrentLevelNumber;
-        quest.QuestData.QuestType = QuestsSO.QuestType.Random;
-
+    /// <summary>One to four different items to collect, drawn again until their total lies within the bounds; gives the total.</summary>
+    private static int DrawItemTasks(Quest quest, int min, int max)
+    {
         int total;
-        // Totals of 1 to 20 are reachable; bounds outside that, or crossed, take a plain count instead of looping.
-        if (chosen.Requirements == QuestsSO.QuestRequirement.CollectItems && max >= 1 && min <= 20 && min <= max)
+        do
         {
-            do
+            quest.QuestData.Requirements.Clear();
+            total = 0;
+            int kinds = Random.Range(1, 5);
+            var used = new List<GameData.ItemType>();
+            for (int k = 0; k < kinds; k++)
             {
-                quest.QuestData.Requirements.Clear();
-                total = 0;
-                int kinds = Random.Range(1, 5);
-                var used = new List<GameData.ItemType>();
-                for (int k = 0; k < kinds; k++)
+                GameData.ItemType item;
+                do
                 {
-                    GameData.ItemType item;
-                    do
-                    {
-                        int coin = Random.Range(0, 3);
-                        item = coin == 0
-                            ? (GameData.ItemType)Random.Range((int)GameData.ItemType.gold_nugget, (int)GameData.ItemType.RuneOfArcadia + 1)
-                            : (GameData.ItemType)Random.Range((int)GameData.ItemType.Quest_Bandage, (int)GameData.ItemType.Quest_String + 1);
-                    } while (used.Contains(item));
-                    used.Add(item);
-                    int amount = Random.Range(1, 6);
-                    quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask
-                    {
-                        RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = item, Amount = amount,
-                    });
-                    total += amount;
-                }
-            } while (total < min || total > max);
-        }
-        else
-        {
-            total = Random.Range(min, max + 1);
-            quest.QuestData.Requirements[0].Amount = total;
-        }
+                    int coin = Random.Range(0, 3);
+                    item = coin == 0
+                        ? (GameData.ItemType)Random.Range((int)GameData.ItemType.gold_nugget, (int)GameData.ItemType.RuneOfArcadia + 1)
+                        : (GameData.ItemType)Random.Range((int)GameData.ItemType.Quest_Bandage, (int)GameData.ItemType.Quest_String + 1);
+                } while (used.Contains(item));
+                used.Add(item);
+                int amount = Random.Range(1, 6);
+                quest.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask
+                {
+                    RequirementType = QuestsSO.QuestRequirement.CollectItems, ItemType = item, Amount = amount,
+                });
+                total += amount;
+            }
+        } while (total < min || total > max);
+        return total;
+    }
 
+    private static void DrawReward(Quest quest, int total, int min, int max)
+    {
         int c = Random.Range(1, 5);
         var reward = c switch
         {
@@ -226,8 +253,6 @@ public class Quest
         quest.QuestData.RewardItem = reward;
         quest.QuestData.RewardAmount = GetRandomQuestRewardAmount((int)reward, total, min, max);
         quest.QuestData.RewardSpriteID = GetRewardSpriteName(reward);
-        quest.Accepted = false;
-        return quest;
     }
 
     public static int GetRandomQuestRewardAmount(int rewardType, int actualItemsCount, int minItemsCount, int maxItemsCount)

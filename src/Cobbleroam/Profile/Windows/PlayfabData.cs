@@ -49,16 +49,17 @@ public class PlayfabData
     {
         if (UserDataNoLevel == null || half == null) return;
         var u = UserDataNoLevel;
+        // The half holds its profile's lists as they were (a half made without a profile holds none).
         u.DailyQuestsQueue = half.dailyQuestsQueue;
-        u.CurrentQuests = half.currQuests;
-        u.CurrentRandomQuests = half.randomQuests;
-        u.dialoguesSavingData = half.dialoguesData;
+        u.CurrentQuests = half.currQuests!;
+        u.CurrentRandomQuests = half.randomQuests!;
+        u.dialoguesSavingData = half.dialoguesData!;
         u.medallionSavingData = half.medallionsData;
-        u.CastlesData = half.CastlesData;
+        u.CastlesData = half.CastlesData!;
         u.CurrentCastle = half.CurrentCastle;
         u.WithoutBuiltUpgradesCounter = half.WithoutBuiltUpgradesCounter;
-        u.CastleMoves = half.CastleMoves;
-        u.tutorialsSavingData = half.tutorialsSavingData;
+        u.CastleMoves = half.CastleMoves!;
+        u.tutorialsSavingData = half.tutorialsSavingData!;
         if (current != null && current.CurrentLevelNumber == u.CurrentLevelNumber && current.SavedLevel >= 0)
         {
             u.SavedLevel = current.SavedLevel;

@@ -84,7 +84,7 @@ public sealed class StatisticRestartFlowTests
             Assert.True(run.Find("ReplayNote").activeInHierarchy);
             Assert.Equal("0", Label(run, "Panel/TotalGold/Count"));
             saved = SavedProfile();
-            Assert.Equal((13, gold, stars, 1), (saved.CurrentLevelNumber, saved.Gold, saved.GoldChestPointsCount, saved.CurrentDailyQuest.CurrentAmount));
+            Assert.Equal((13, gold, stars, 1), (saved.CurrentLevelNumber, saved.Gold, saved.GoldChestPointsCount, saved.CurrentDailyQuest!.CurrentAmount));
 
             // A second replay, left at once through its options: the castle sees the level the player reached.
             Restart(run, yes: true);
