@@ -41,6 +41,7 @@ internal static class PrivateScreen
         // so even a test host killed outright leaves no server behind.
         Connection = XOpenDisplay(":" + number);
         Use(":" + number);
+        ShareSoftwareRendering();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
@@ -51,6 +52,19 @@ internal static class PrivateScreen
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         setenv("DISPLAY", display, 1);
         unsetenv("WAYLAND_DISPLAY");
+    }
+
+    /// <summary>
+    /// Software GL (llvmpipe) starts a rendering thread per core in every process by default; with the window test
+    /// assemblies and the game tests side by side that is several times more threads than cores, and each frame waits
+    /// for its slowest thread. A few threads each keep the cores busy without the wait. A value given is kept.
+    /// </summary>
+    private static void ShareSoftwareRendering()
+    {
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        var threads = Math.Max(2, Environment.ProcessorCount / 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Environment.SetEnvironmentVariable("LP_NUM_THREADS", threads);
+        setenv("LP_NUM_THREADS", threads, 1);
     }
 
     private static void Stop()

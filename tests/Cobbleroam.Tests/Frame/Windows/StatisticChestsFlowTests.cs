@@ -11,7 +11,7 @@ using static Cobbleroam.Tests.Frame.Windows.LevelFlowTests;
 namespace Cobbleroam.Tests.Frame.Windows;
 
 /// <summary>The end-of-level window's reward chests, played through the real window.</summary>
-public sealed class StatisticChestsFlowTests
+public sealed partial class StatisticChestsFlowTests
 {
     private static (GameRun run, MatchBoard board) WonLevel(int goldChest, int silverChest, bool badge)
     {
@@ -31,18 +31,6 @@ public sealed class StatisticChestsFlowTests
         EventManager.CallOnFinishLevelButtonPressed();
         Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the statistic window never opened");
         return (run, board);
-    }
-
-    // What the board's counters hold once every goal of every area is cleared.
-    internal static void ClearEverything(MatchLevelData level)
-    {
-        var b = level.BadgeStatistic;
-        b.ClearedLevelTiles = b.TotalLevelTiles;
-        b.ClearedCratesAndDirt = b.TotalCratesAndDirt;
-        b.TrasureChestsOpened = b.TrasureChestsTotal;
-        b.ItemsInStonesCollected = b.ItemsInStonesTotal;
-        b.CaveState = ECaveState.Completed;
-        foreach (var a in level.AreaData.Values) a.BadgeStatistic.AllCleared = true;
     }
 
     private static GameObject RewardWindow() => StatisticWindowUIController.Find()!.RewardController!.gameObject;
