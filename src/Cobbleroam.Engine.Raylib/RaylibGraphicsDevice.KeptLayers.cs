@@ -19,16 +19,23 @@ public sealed partial class RaylibGraphicsDevice
         public readonly bool windowRows = windowRows;
         public RlRenderTexture target;
         public int count;
-        public ulong key;
+        public ulong key, passesKey;
         public bool covered;
+        // The kept commands as drawn into the picture, to tell where the picture went stale since.
+        public ulong[] signatures = [];
+        public Rect[] bounds = [];
+        /// <summary>Where the picture no longer shows this frame's first commands (small places: a twinkle, a glint).</summary>
+        public readonly List<PixelRect> stale = new();
+        public readonly int[] history = new int[3];
+        public int frames;
+        /// <summary>After a picture went stale in too many places, only first commands that stay exactly are kept until this frame.</summary>
+        public int exactUntil;
     }
 
     // One picture for frames drawn into the window, one for frames drawn into the screen target first (a screen
     // effect): the two targets hold their rows the other way round.
     private readonly KeptLayer _windowKept = new(true), _offscreenKept = new(false);
     private bool _afterEffect;
-    private readonly int[] _stableHistory = new int[3];
-    private int _stableFrames;
 
     /// <summary>Keep the picture of the frame's first, unchanging commands and copy it instead of drawing them.</summary>
     public bool KeepUnchangingLayers { get; set; } = true;
@@ -42,33 +49,63 @@ public sealed partial class RaylibGraphicsDevice
     /// <summary>Unchanging commands worth keeping must cover at least this much of the screen, summed.</summary>
     private const float KeepWorthShare = 0.5f;
 
+    /// <summary>A kept picture is drawn anew over more first commands once those cover this much more of the screen.</summary>
+    private const float GrowWorthShare = 0.1f;
+
+    /// <summary>Frames a picture that went stale in too many places waits before small changes may stand in one again.</summary>
+    private const int ExactFramesAfterStale = 600;
+
     /// <summary>
     /// How many first commands (at most <paramref name="limit"/>) to take from a kept picture this frame, drawing
-    /// it anew when needed.
+    /// it anew when needed. In the window the picture may hold first commands that changed since in small places
+    /// (<see cref="FrameChanges.SteadyPrefix"/>): areas that touch those are drawn without it, and a whole frame
+    /// does without it.
     /// </summary>
     private int KeptCommands(RenderFrame frame, KeptLayer layer, int limit)
     {
+        layer.stale.Clear();
+        layer.frames++;
         // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch); a
         // screen effect's frame is no resize.
         var unsettled = layer.windowRows ? _sizeUnsettled : _changes.Resizing;
-        var stable = KeepUnchangingLayers && !unsettled ? Math.Min(_changes.StablePrefix, limit) : 0;
-        _stableHistory[_stableFrames++ % _stableHistory.Length] = stable;
+        var steady = layer.windowRows && layer.frames >= layer.exactUntil;
+        var stable = KeepUnchangingLayers && !unsettled ? Math.Min(steady ? _changes.SteadyPrefix : _changes.StablePrefix, limit) : 0;
+        layer.history[layer.frames % layer.history.Length] = stable;
         if (stable == 0) return 0;
-        if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
-            && layer.target.Texture.Height == Height && _changes.PrefixKey(layer.count) == layer.key)
-            return layer.count;
-        layer.count = 0;
         // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
         // would cost more than it saves.
-        if (_stableFrames < _stableHistory.Length) return 0;
-        var count = _stableHistory.Min();
-        if (count == 0 || _changes.PrefixShare(count, Width, Height) < KeepWorthShare) return 0;
-        if (layer.windowRows) BuildKeptPicture(frame, layer, count);
-        else BuildOffscreenKeptPicture(frame, layer, count);
-        layer.count = count;
-        layer.key = _changes.PrefixKey(count);
+        var settled = layer.frames >= layer.history.Length ? layer.history.Min() : 0;
+        if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
+            && layer.target.Texture.Height == Height)
+        {
+            var grows = settled > layer.count && _changes.PrefixShare(settled, Width, Height) - _changes.PrefixShare(layer.count, Width, Height) >= GrowWorthShare;
+            if (!grows && _changes.PrefixKey(layer.count) == layer.key) return layer.count;
+            if (!grows && steady && _changes.PassesKey(layer.count) == layer.passesKey)
+            {
+                if (_changes.StaleSince(layer.signatures, layer.bounds, layer.count, Width, Height, layer.stale))
+                    return _changes.Whole && layer.stale.Count > 0 ? 0 : layer.count;
+                layer.exactUntil = layer.frames + ExactFramesAfterStale;
+                layer.stale.Clear();
+            }
+        }
+        layer.count = 0;
+        if (settled == 0 || _changes.PrefixShare(settled, Width, Height) < KeepWorthShare) return 0;
+        if (layer.windowRows) BuildKeptPicture(frame, layer, settled);
+        else BuildOffscreenKeptPicture(frame, layer, settled);
+        layer.count = settled;
+        layer.key = _changes.PrefixKey(settled);
+        layer.passesKey = _changes.PassesKey(settled);
+        _changes.TakePrefix(settled, ref layer.signatures, ref layer.bounds);
         KeptPictureBuilds++;
-        return count;
+        return settled;
+    }
+
+    /// <summary>Whether an area to draw again touches a place where the window's kept picture went stale.</summary>
+    private bool TouchesStale(in PixelRect area)
+    {
+        foreach (var s in _windowKept.stale)
+            if (s.Touches(area)) return true;
+        return false;
     }
 
     /// <summary>How many commands the first screen pass holds when the screen effect comes at it or later, else 0.</summary>

@@ -179,7 +179,8 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         foreach (var r in _changes.Rects)
         {
             LastRedrawnArea += r.Area;
-            DrawScreen(frame, r, kept);
+            // Where the kept picture went stale the area is drawn from the first command.
+            DrawScreen(frame, r, kept > 0 && TouchesStale(r) ? 0 : kept);
         }
     }
 

@@ -94,10 +94,29 @@ public class DailyRewards7Slot : Behaviour
         {
             _sunburst = Instantiate(SunburstPrefab, transform, false);
             _sunburst.name = "Sunburst";
-            Tweens.RotateZ(_sunburst.transform, -360f, 12f).SetLoops(-1, LoopType.Restart);
+            _glowTurned = 0f;
         }
         _sunburst?.transform.SetAsFirstSibling();
         Tweens.DelayedCall(gameObject, 0.2f, () => { if (this != null) transform.SetAsLastSibling(); });
+    }
+
+    /// <summary>One turn of the glow takes this long.</summary>
+    public const float GlowTurnSeconds = 12f;
+
+    /// <summary>
+    /// The glow turns in steps this many times a second, whatever the frame rate: a soft glow looks the same, and
+    /// the window is drawn again only where and when the glow moved.
+    /// </summary>
+    public const int GlowStepsPerSecond = 6;
+
+    private float _glowTurned;
+
+    protected override void Update()
+    {
+        if (_sunburst == null) return;
+        _glowTurned = (_glowTurned + Time.deltaTime) % GlowTurnSeconds;
+        var steps = MathF.Floor(_glowTurned * GlowStepsPerSecond);
+        _sunburst.transform.localEulerAngles = new Vector3(0f, 0f, -360f * steps / (GlowTurnSeconds * GlowStepsPerSecond));
     }
 
     public void DestroySunburst()
