@@ -28,8 +28,9 @@ public sealed partial class RaylibGraphicsDevice
         public readonly List<PixelRect> stale = new();
         public readonly int[] history = new int[3];
         public int frames;
-        /// <summary>After a picture went stale in too many places, only first commands that stay exactly are kept until this frame.</summary>
+        /// <summary>After pictures went stale in too many places twice in a short while, only first commands that stay exactly are kept until this frame.</summary>
         public int exactUntil;
+        public int lastStale = int.MinValue / 2;
     }
 
     // One picture for frames drawn into the window, one for frames drawn into the screen target first (a screen
@@ -52,7 +53,7 @@ public sealed partial class RaylibGraphicsDevice
     /// <summary>A kept picture is drawn anew over more first commands once those cover this much more of the screen.</summary>
     private const float GrowWorthShare = 0.1f;
 
-    /// <summary>Frames a picture that went stale in too many places waits before small changes may stand in one again.</summary>
+    /// <summary>Frames to keep only exactly unchanging first commands after pictures kept going stale in too many places.</summary>
     private const int ExactFramesAfterStale = 600;
 
     /// <summary>
@@ -84,7 +85,9 @@ public sealed partial class RaylibGraphicsDevice
             {
                 if (_changes.StaleSince(layer.signatures, layer.bounds, layer.count, Width, Height, layer.stale))
                     return _changes.Whole && layer.stale.Count > 0 ? 0 : layer.count;
-                layer.exactUntil = layer.frames + ExactFramesAfterStale;
+                // Once the picture is drawn anew; when that keeps happening, small changes stand in none for a while.
+                if (layer.frames - layer.lastStale < ExactFramesAfterStale / 10) layer.exactUntil = layer.frames + ExactFramesAfterStale;
+                layer.lastStale = layer.frames;
                 layer.stale.Clear();
             }
         }

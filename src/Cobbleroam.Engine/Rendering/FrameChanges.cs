@@ -123,7 +123,7 @@ public sealed class FrameChanges
     public float SmallChangeShare { get; set; } = 0.0025f;
 
     /// <summary>The small changes inside <see cref="SteadyPrefix"/>, and the places where a kept prefix went stale, cover at most this share of the screen.</summary>
-    public float MaxStaleShare { get; set; } = 0.03f;
+    public float MaxStaleShare { get; set; } = 0.05f;
 
     /// <summary>
     /// Like <see cref="StablePrefix"/>, but running on over commands that changed only in small places (each small,

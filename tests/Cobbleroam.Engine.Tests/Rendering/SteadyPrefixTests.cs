@@ -33,7 +33,7 @@ public sealed class SteadyPrefixTests
     private static readonly Quad Backdrop = new(A, 0, 0, 1000);
 
     private static Quad[] Twinkles(int count, byte alpha) =>
-        Enumerable.Range(0, count).Select(i => new Quad(B, 20 + 60 * i, 20, 40, alpha)).ToArray();
+        Enumerable.Range(0, count).Select(i => new Quad(B, 20 + 60 * (i % 15), 20 + 60 * (i / 15), 40, alpha)).ToArray();
 
     public static TheoryData<string, Quad[], Quad[], int, int> Cases() => new()
     {
@@ -43,8 +43,8 @@ public sealed class SteadyPrefixTests
             [Backdrop, new(B, 100, 100, 10, 128), new(A, 300, 300, 200), new(B, 600, 600, 100, 128)], 1, 3 },
         { "a large change ends it", [Backdrop, new(B, 100, 100, 100), new(A, 300, 300, 200)], [Backdrop, new(B, 100, 100, 100, 128), new(A, 300, 300, 200)], 1, 1 },
         { "a small sprite moved in place", [Backdrop, new(B, 100, 100, 20), new(A, 300, 300, 200)], [Backdrop, new(B, 104, 100, 20), new(A, 300, 300, 200)], 1, 3 },
-        // Each twinkle counts twice (before and now), 3200 pixels: ten reach past 3% of the screen.
-        { "many small changes together are no small change", [Backdrop, .. Twinkles(12, 255)], [Backdrop, .. Twinkles(12, 128)], 1, 10 },
+        // Each twinkle counts twice (before and now), 3200 pixels: sixteen reach past 5% of the screen.
+        { "many small changes together are no small change", [Backdrop, .. Twinkles(20, 255)], [Backdrop, .. Twinkles(20, 128)], 1, 16 },
     };
 
     [Theory]
