@@ -183,8 +183,10 @@ public sealed class RaylibBackend : IPlatformBackend
         UpdateSize();
         var focus = Rl.IsWindowFocused();
         var minimized = Rl.IsWindowMinimized();
-        // A window manager may leave what another window drew in ours on a focus change or a restore.
-        if (focus != HasFocus) _graphics.RedrawWholeNext("focus changed");
+        // A window manager may leave what another window drew in ours on a focus change or a restore; a focus
+        // change also ends a rest.
+        var focusChanged = focus != HasFocus;
+        if (focusChanged) _graphics.RedrawWholeNext("focus changed");
         if (_minimized && !minimized) _graphics.RedrawWholeNext("window restored");
         HasFocus = focus;
         _minimized = minimized;
@@ -207,9 +209,8 @@ public sealed class RaylibBackend : IPlatformBackend
             if (down != _edges.PendingHeld(input, code)) _edges.Key(code, down);
         }
         _edges.ApplyFrame(input, pointer);
-        if (RestPacing.IsActivity(input, _pointerBefore) || HasFocus != _focusBefore) _lastInputAt = _frameClock.Elapsed.TotalSeconds;
+        if (RestPacing.IsActivity(input, _pointerBefore) || focusChanged) _lastInputAt = _frameClock.Elapsed.TotalSeconds;
         _pointerBefore = input.MousePosition;
-        _focusBefore = HasFocus;
         // F11 and Alt+Enter switch between the window and the whole monitor, as desktop games do.
         if (input.KeysPressed.Contains(KeyCode.F11) ||
             (input.KeysPressed.Contains(KeyCode.Return) && (input.KeysHeld.Contains(KeyCode.LeftAlt) || input.KeysHeld.Contains(KeyCode.RightAlt))))
@@ -292,7 +293,6 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private double _lastInputAt;
     private Vector2 _pointerBefore;
-    private bool _focusBefore;
 
     // Waits out the rest of the frame at the frame-rate cap (0: no cap), longer at rest (see RestPacing). A late
     // frame moves the schedule on rather than trying to catch up with short frames. The thread sleeps the whole

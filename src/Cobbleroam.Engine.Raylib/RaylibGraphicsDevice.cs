@@ -11,9 +11,10 @@ namespace Cobbleroam.Engine.Raylib;
 /// <summary>
 /// Draws frames with rlgl on the window's GL context. Every GL call happens inside <see cref="Render"/> and
 /// <see cref="Present"/>, which the backend calls on the thread that opened the window. The frame's order lives
-/// here; the batching, the screen effects, the textures and the window's buffers each have their own class.
+/// here; the batching, the screen effects, the textures and the window's buffers each have their own class, and the
+/// kept picture of the unchanging first layers its own file.
 /// </summary>
-public sealed class RaylibGraphicsDevice : IGraphicsDevice
+public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly DeviceTextures _textures = new();
     private readonly WindowPresenter _window = new();
@@ -178,7 +179,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         foreach (var r in _changes.Rects)
         {
             LastRedrawnArea += r.Area;
-            DrawScreen(frame, r, kept);
+            // Where the kept picture went stale the area is drawn from the first command.
+            DrawScreen(frame, r, kept > 0 && TouchesStale(r) ? 0 : kept);
         }
     }
 
@@ -187,179 +189,6 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (kept > 0) DrawOverKeptPicture(frame, region, kept);
         else DrawScreenPasses(frame, 0, region);
     }
-
-    // ---------------- the kept picture of the unchanging first layers ----------------
-
-    // Most of a screen's fill is its backdrop and the layers just above it (a board's floor, a castle's ground),
-    // which rarely change. Their picture is kept in a target; a frame copies it (one unblended fill) and draws only
-    // the commands after them, whole or in the changed areas alike.
-    private sealed class KeptLayer(bool windowRows)
-    {
-        /// <summary>Drawn the window's way (rows flipped, opaque backdrop unblended) or the screen target's (plainly).</summary>
-        public readonly bool windowRows = windowRows;
-        public RlRenderTexture target;
-        public int count;
-        public ulong key;
-        public bool covered;
-    }
-
-    // One picture for frames drawn into the window, one for frames drawn into the screen target first (a screen
-    // effect): the two targets hold their rows the other way round.
-    private readonly KeptLayer _windowKept = new(true), _offscreenKept = new(false);
-    private bool _afterEffect;
-    private readonly int[] _stableHistory = new int[3];
-    private int _stableFrames;
-
-    /// <summary>Keep the picture of the frame's first, unchanging commands and copy it instead of drawing them.</summary>
-    public bool KeepUnchangingLayers { get; set; } = true;
-
-    /// <summary>How many of the last frame's first commands came from the kept picture (0 when none did).</summary>
-    public int LastKeptCommands { get; private set; }
-
-    /// <summary>How often the kept picture was drawn anew.</summary>
-    public int KeptPictureBuilds { get; private set; }
-
-    /// <summary>Unchanging commands worth keeping must cover at least this much of the screen, summed.</summary>
-    private const float KeepWorthShare = 0.5f;
-
-    /// <summary>
-    /// How many first commands (at most <paramref name="limit"/>) to take from a kept picture this frame, drawing
-    /// it anew when needed.
-    /// </summary>
-    private int KeptCommands(RenderFrame frame, KeptLayer layer, int limit)
-    {
-        // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch); a
-        // screen effect's frame is no resize.
-        var unsettled = layer.windowRows ? _sizeUnsettled : _changes.Resizing;
-        var stable = KeepUnchangingLayers && !unsettled ? Math.Min(_changes.StablePrefix, limit) : 0;
-        _stableHistory[_stableFrames++ % _stableHistory.Length] = stable;
-        if (stable == 0) return 0;
-        if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
-            && layer.target.Texture.Height == Height && _changes.PrefixKey(layer.count) == layer.key)
-            return layer.count;
-        layer.count = 0;
-        // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
-        // would cost more than it saves.
-        if (_stableFrames < _stableHistory.Length) return 0;
-        var count = _stableHistory.Min();
-        if (count == 0 || _changes.PrefixShare(count, Width, Height) < KeepWorthShare) return 0;
-        if (layer.windowRows) BuildKeptPicture(frame, layer, count);
-        else BuildOffscreenKeptPicture(frame, layer, count);
-        layer.count = count;
-        layer.key = _changes.PrefixKey(count);
-        KeptPictureBuilds++;
-        return count;
-    }
-
-    /// <summary>How many commands the first screen pass holds when the screen effect comes at it or later, else 0.</summary>
-    private static int FirstScreenPassLimit(RenderFrame frame, int lastPost)
-    {
-        for (var p = 0; p <= lastPost; p++)
-            if (frame[p].target == null) return frame[p].list.CommandCount;
-        return 0;
-    }
-
-    private void EnsureKeptTarget(KeptLayer layer)
-    {
-        if (layer.target.Id != 0 && layer.target.Texture.Width == Width && layer.target.Texture.Height == Height) return;
-        if (layer.target.Id != 0) Rl.UnloadRenderTexture(layer.target);
-        layer.target = Rl.LoadRenderTexture(Math.Max(1, Width), Math.Max(1, Height));
-        // A one-to-one copy: any filtering would blend neighbours at sharp edges.
-        Rl.SetTextureFilter(layer.target.Texture, Raylib_cs.TextureFilter.Point);
-    }
-
-    /// <summary>
-    /// The first screen pass's first commands as the screen target draws them (its clear, every blend), for
-    /// frames that go through a screen effect.
-    /// </summary>
-    private void BuildOffscreenKeptPicture(RenderFrame frame, KeptLayer layer, int count)
-    {
-        EnsureKeptTarget(layer);
-        for (var p = 0; p < frame.passCount; p++)
-        {
-            var pass = frame[p];
-            if (pass.target != null) continue;
-            Rl.BeginTextureMode(layer.target);
-            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-            _batcher.Draw(pass.list, Height, 0, count);
-            _batcher.EndClip();
-            Rl.EndTextureMode();
-            return;
-        }
-    }
-
-    private void BuildKeptPicture(RenderFrame frame, KeptLayer layer, int count)
-    {
-        EnsureKeptTarget(layer);
-        Rlgl.DrawRenderBatchActive();
-        Rl.BeginTextureMode(layer.target);
-        // The software renderer keeps a window's rows top first and a target's bottom first, and rasterises in
-        // memory order: drawn the window's way up, the target's pixels would differ at edges by rounding. So the
-        // picture is drawn upside down here, row for row as the window holds it, and copied back unturned.
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Width, 0, Height, 0, 1));
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        _batcher.TargetRowsFlipped = true;
-        _batcher.SetRegion(null);
-        layer.covered = false;
-        var start = 0;
-        for (var p = 0; p < frame.passCount && start < count; p++)
-        {
-            var pass = frame[p];
-            if (pass.target != null) continue;
-            var n = pass.list.CommandCount;
-            var cover = _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
-            if (cover) layer.covered = true;
-            if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
-            _batcher.FirstWithoutBlending = cover;
-            _batcher.Draw(pass.list, Height, 0, count - start);
-            _batcher.EndClip();
-            start += n;
-        }
-        _batcher.TargetRowsFlipped = false;
-        Rlgl.DrawRenderBatchActive();
-        Rl.EndTextureMode();
-        WindowPresenter.RestoreWindowTarget();
-    }
-
-    /// <summary>Copies the kept picture (inside the region when one is given) and draws the commands after it.</summary>
-    private void DrawOverKeptPicture(RenderFrame frame, PixelRect? region, int kept)
-    {
-        LastFrameCovered = _windowKept.covered;
-        _batcher.SetRegion(region);
-        var t = _windowKept.target.Texture;
-        CopyUnblended(t, t.Height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        var start = 0;
-        for (var p = 0; p < frame.passCount; p++)
-        {
-            var pass = frame[p];
-            if (pass.target != null) continue;
-            var n = pass.list.CommandCount;
-            // A pass that began inside the kept picture is in it up to there, its clear included.
-            var inside = start < kept;
-            var from = inside ? kept - start : 0;
-            start += n;
-            if (inside && from >= n) continue;
-            if (!inside && pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-            _batcher.Draw(pass.list, Height, from);
-            _batcher.EndClip();
-        }
-        _batcher.SetRegion(null);
-    }
-
-    /// <summary>Copies a picture one to one over what is there: no blending, so its own alpha goes over unchanged.</summary>
-    private static void CopyUnblended(Raylib_cs.Texture2D t, int sourceHeight, int width, int height)
-    {
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, sourceHeight), new Raylib_cs.Rectangle(0, 0, width, height),
-            System.Numerics.Vector2.Zero, 0f, RlColor.White);
-        Rl.EndBlendMode();
-    }
-
-    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     private string? _wholeNext;
 

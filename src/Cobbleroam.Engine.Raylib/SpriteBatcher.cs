@@ -148,40 +148,46 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
             else if (tex.texture.Id != currentTex) BatchCount++;
             currentTex = tex.texture.Id;
 
-            // Quads are rlgl's native primitive: texture first, then Begin (a new draw takes its mode from Begin).
-            Rlgl.SetTexture(tex.texture.Id);
-            var end = c.firstIndex + c.indexCount;
-            var k = c.firstIndex;
-            while (k < end)
-            {
-                Rlgl.CheckRenderBatchLimit(ChunkIndices);
-                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-                var stop = Math.Min(end, k + ChunkIndices);
-                while (k < stop)
-                {
-                    int a = indices[k], b = indices[k + 1], d = indices[k + 2];
-                    if (k + 6 <= end && indices[k + 3] == a && indices[k + 4] == d && IsQuad(indices, k))
-                    {
-                        var e = indices[k + 5];
-                        Emit(vertices[a], targetHeight); Emit(vertices[b], targetHeight);
-                        Emit(vertices[d], targetHeight); Emit(vertices[e], targetHeight);
-                        k += 6;
-                    }
-                    else
-                    {
-                        // A lone triangle: a quad whose last corner repeats the third.
-                        Emit(vertices[a], targetHeight); Emit(vertices[b], targetHeight);
-                        Emit(vertices[d], targetHeight); Emit(vertices[d], targetHeight);
-                        k += 3;
-                    }
-                }
-                Rlgl.End();
-            }
+            EmitTriangles(c, tex, vertices, indices, targetHeight);
         }
         Rlgl.DrawRenderBatchActive();
         if (unblended) Rlgl.EnableColorBlend();
         if (currentEffect != Effect.None) Rl.EndShaderMode();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Sends one command's triangles to rlgl, paired into quads where two share an edge.</summary>
+    private static void EmitTriangles(in DrawCommand c, GpuTexture tex, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, int targetHeight)
+    {
+        // Quads are rlgl's native primitive: texture first, then Begin (a new draw takes its mode from Begin).
+        Rlgl.SetTexture(tex.texture.Id);
+        var end = c.firstIndex + c.indexCount;
+        var k = c.firstIndex;
+        while (k < end)
+        {
+            Rlgl.CheckRenderBatchLimit(ChunkIndices);
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            var stop = Math.Min(end, k + ChunkIndices);
+            while (k < stop)
+            {
+                int a = indices[k], b = indices[k + 1], d = indices[k + 2];
+                if (k + 6 <= end && indices[k + 3] == a && indices[k + 4] == d && IsQuad(indices, k))
+                {
+                    var e = indices[k + 5];
+                    Emit(vertices[a], targetHeight); Emit(vertices[b], targetHeight);
+                    Emit(vertices[d], targetHeight); Emit(vertices[e], targetHeight);
+                    k += 6;
+                }
+                else
+                {
+                    // A lone triangle: a quad whose last corner repeats the third.
+                    Emit(vertices[a], targetHeight); Emit(vertices[b], targetHeight);
+                    Emit(vertices[d], targetHeight); Emit(vertices[d], targetHeight);
+                    k += 3;
+                }
+            }
+            Rlgl.End();
+        }
     }
 
     private static bool IsQuad(ReadOnlySpan<int> idx, int k) => idx[k + 1] == idx[k] + 1 && idx[k + 2] == idx[k] + 2 && idx[k + 5] == idx[k] + 3;

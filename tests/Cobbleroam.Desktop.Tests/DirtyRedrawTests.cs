@@ -183,11 +183,30 @@ public sealed class DirtyRedrawTests
         Assert.NotNull(form);
         form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
         Frames(tally, "options closing", 60);
-        var line = $"castle screen, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.overKept} over the kept picture, {tally.differing} differing";
+        // The daily gift window over the castle, its glows turning over the castle's twinkles: the kept picture
+        // holds all under the first glow, and stays kept around the twinkles that change under the window.
+        var now = new DateTime(2026, 3, 14, 9, 30, 0);
+        var clockBefore = Cobbleroam.Rewards.RewardClock.Now;
+        var gift = new Tally();
+        try
+        {
+            Cobbleroam.Rewards.RewardClock.Now = () => now;
+            GameManager.Player!.IsAllowedGiftOpening = true;
+            GameManager.Player.lastLoginDateTicks = (now - TimeSpan.FromHours(30)).Ticks;
+            GameManager.Instance.GameFlow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+            Frames(tally, "daily gift window opening", 200);
+            Assert.True(EngineObject.FindObjectsOfType<Cobbleroam.Rewards.DailyReward7WindowUIController>().Single().IsOpen);
+            Frames(gift, "daily gift window at rest", 120);
+        }
+        finally { Cobbleroam.Rewards.RewardClock.Now = clockBefore; }
+        var line = $"castle screen, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.overKept} over the kept picture, {tally.differing} differing; "
+                   + $"the daily gift window at rest: {gift.frames} frames, {gift.inPart} drawn in part, {gift.overKept} over the kept picture, {gift.differing} differing";
         _out.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
+        Assert.True(gift.differing == 0, gift.differing + " frames differ; first: " + gift.first);
         Assert.True(tally.inPart > 20 && tally.overKept > 100, line);
+        Assert.True(gift.inPart > gift.frames / 2 && gift.overKept > gift.frames / 2, line);
     }
 
     private void Frames(Tally tally, string what, int count)

@@ -61,8 +61,11 @@ public sealed class FrameChanges
     /// <summary>Pixels added around each changed command (filtering and rounding reach a little past its vertices).</summary>
     public int Margin { get; set; } = 2;
 
-    /// <summary>More separate areas than this redraw whole: each costs a replay of the list.</summary>
-    public int MaxRects { get; set; } = 16;
+    /// <summary>
+    /// More separate areas than this redraw whole: each costs a pass over the list (commands elsewhere are skipped)
+    /// and a copy to the window. A screen at rest twinkles in a few dozen small places.
+    /// </summary>
+    public int MaxRects { get; set; } = 48;
 
     /// <summary>Changed areas covering more than this share of the screen redraw whole.</summary>
     public float MaxCoverage { get; set; } = 0.5f;
@@ -92,6 +95,15 @@ public sealed class FrameChanges
     public ulong PrefixKey(int count)
     {
         if (count <= 0 || count > _nowCount) return 0;
+        var h = PassesKey(count);
+        for (var i = 0; i < count; i++) h = Mix(h, _now[i].signature);
+        return h;
+    }
+
+    /// <summary>A key for the clears and cameras of the passes this frame's first <paramref name="count"/> commands lie in (0 for no such prefix).</summary>
+    public ulong PassesKey(int count)
+    {
+        if (count <= 0 || count > _nowCount) return 0;
         var h = Mix(0xCBF29CE484222325UL, (ulong)count);
         for (var p = 0; p <= _now[count - 1].pass; p++)
         {
@@ -102,8 +114,96 @@ public sealed class FrameChanges
             h = Mix(h, Bits(m.a, m.b) ^ Bits(m.c, m.d) * 31UL);
             h = Mix(h, Bits(m.tx, m.ty) ^ Bits(s.viewport.x, s.viewport.y) * 31UL ^ Bits(s.viewport.width, s.viewport.height) * 131UL);
         }
-        for (var i = 0; i < count; i++) h = Mix(h, _now[i].signature);
         return h;
+    }
+
+    // ---------------- first commands that stay but for small places ----------------
+
+    /// <summary>A changed command no larger than this share of the screen (a twinkle, a glint) may lie inside <see cref="SteadyPrefix"/>.</summary>
+    public float SmallChangeShare { get; set; } = 0.0025f;
+
+    /// <summary>The small changes inside <see cref="SteadyPrefix"/>, and the places where a kept prefix went stale, cover at most this share of the screen.</summary>
+    public float MaxStaleShare { get; set; } = 0.05f;
+
+    /// <summary>
+    /// Like <see cref="StablePrefix"/>, but running on over commands that changed only in small places (each small,
+    /// together little): a picture of these commands serves everywhere but there. 0 when the frame could not be
+    /// compared with the last.
+    /// </summary>
+    public int SteadyPrefix { get; private set; }
+
+    private void FindSteadyPrefix(int width, int height)
+    {
+        SteadyPrefix = StablePrefix;
+        if (StablePrefix == 0) return;
+        var small = SmallChangeShare * (double)width * height;
+        var most = MaxStaleShare * (double)width * height;
+        double changed = 0;
+        var n = StablePrefix;
+        for (; n < _nowCount && n < _beforeCount; n++)
+        {
+            if (_now[n].signature == _before[n].signature) continue;
+            var a = Area(_now[n].bounds, width, height) + Area(_before[n].bounds, width, height);
+            if (Area(_now[n].bounds, width, height) > small || Area(_before[n].bounds, width, height) > small) break;
+            if ((changed += a) > most) break;
+        }
+        SteadyPrefix = n;
+    }
+
+    private static double Area(in Rect b, int width, int height)
+    {
+        var w = Math.Min(b.xMax, width) - Math.Max(b.xMin, 0f);
+        var h = Math.Min(b.yMax, height) - Math.Max(b.yMin, 0f);
+        return w > 0 && h > 0 ? (double)w * h : 0;
+    }
+
+    /// <summary>Copies the signatures and bounds of this frame's first <paramref name="count"/> commands (as a kept picture draws them).</summary>
+    public void TakePrefix(int count, ref ulong[] signatures, ref Rect[] bounds)
+    {
+        count = Math.Min(count, _nowCount);
+        if (signatures.Length < count) signatures = new ulong[count];
+        if (bounds.Length < count) bounds = new Rect[count];
+        for (var i = 0; i < count; i++)
+        {
+            signatures[i] = _now[i].signature;
+            bounds[i] = _now[i].bounds;
+        }
+    }
+
+    /// <summary>
+    /// Where this frame's first <paramref name="count"/> commands draw otherwise than those taken by
+    /// <see cref="TakePrefix"/>: both places of each command that changed, grown by the margin. False when they
+    /// cannot stand for this frame's (fewer commands now) or cover more than <see cref="MaxStaleShare"/> of the screen.
+    /// </summary>
+    public bool StaleSince(ReadOnlySpan<ulong> signatures, ReadOnlySpan<Rect> bounds, int count, int width, int height, List<PixelRect> stale)
+    {
+        stale.Clear();
+        if (count > _nowCount || count > signatures.Length || count > bounds.Length) return false;
+        var most = MaxStaleShare * (double)width * height;
+        double area = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (_now[i].signature == signatures[i]) continue;
+            if (!Stale(_now[i].bounds) || !Stale(bounds[i])) return false;
+        }
+        return true;
+
+        bool Stale(in Rect b)
+        {
+            if (ToPixels(b, width, height) is not { } r) return true;
+            stale.Add(r);
+            return (area += r.Area) <= most;
+        }
+    }
+
+    private PixelRect? ToPixels(in Rect bounds, int width, int height)
+    {
+        if (bounds.width <= 0f && bounds.height <= 0f) return null;
+        var x0 = Math.Max(0, (int)MathF.Floor(bounds.xMin) - Margin);
+        var y0 = Math.Max(0, (int)MathF.Floor(bounds.yMin) - Margin);
+        var x1 = Math.Min(width, (int)MathF.Ceiling(bounds.xMax) + Margin);
+        var y1 = Math.Min(height, (int)MathF.Ceiling(bounds.yMax) + Margin);
+        return x1 <= x0 || y1 <= y0 ? null : new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The screen area this frame's first <paramref name="count"/> commands cover, summed, as a share of the screen.</summary>
@@ -154,6 +254,7 @@ public sealed class FrameChanges
         if (unlike == null && comparePrefix)
             while (StablePrefix < _nowCount && StablePrefix < _beforeCount && _now[StablePrefix].signature == _before[StablePrefix].signature)
                 StablePrefix++;
+        FindSteadyPrefix(width, height);
         _hasBefore = true;
         _width = width;
         _height = height;
@@ -263,13 +364,8 @@ public sealed class FrameChanges
 
     private bool Add(in Rect bounds, int width, int height)
     {
-        if (bounds.width <= 0f && bounds.height <= 0f) return true;
-        var x0 = Math.Max(0, (int)MathF.Floor(bounds.xMin) - Margin);
-        var y0 = Math.Max(0, (int)MathF.Floor(bounds.yMin) - Margin);
-        var x1 = Math.Min(width, (int)MathF.Ceiling(bounds.xMax) + Margin);
-        var y1 = Math.Min(height, (int)MathF.Ceiling(bounds.yMax) + Margin);
-        if (x1 <= x0 || y1 <= y0) return true;
-        _rects.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        if (ToPixels(bounds, width, height) is not { } r) return true;
+        _rects.Add(r);
         // A burst of separate changes would merge into a few areas, but past this it is not worth finding out.
         return _rects.Count <= MaxRects * 16;
     }

@@ -1,0 +1,223 @@
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Cobbleroam.Engine.Rendering;
+
+namespace Cobbleroam.Engine.Raylib;
+
+public sealed partial class RaylibGraphicsDevice
+{
+    // ---------------- the kept picture of the unchanging first layers ----------------
+
+    // Most of a screen's fill is its backdrop and the layers just above it (a board's floor, a castle's ground),
+    // which rarely change. Their picture is kept in a target; a frame copies it (one unblended fill) and draws only
+    // the commands after them, whole or in the changed areas alike.
+    private sealed class KeptLayer(bool windowRows)
+    {
+        /// <summary>Drawn the window's way (rows flipped, opaque backdrop unblended) or the screen target's (plainly).</summary>
+        public readonly bool windowRows = windowRows;
+        public RlRenderTexture target;
+        public int count;
+        public ulong key, passesKey;
+        public bool covered;
+        // The kept commands as drawn into the picture, to tell where the picture went stale since.
+        public ulong[] signatures = [];
+        public Rect[] bounds = [];
+        /// <summary>Where the picture no longer shows this frame's first commands (small places: a twinkle, a glint).</summary>
+        public readonly List<PixelRect> stale = new();
+        public readonly int[] history = new int[3];
+        public int frames;
+        /// <summary>After pictures went stale in too many places twice in a short while, only first commands that stay exactly are kept until this frame.</summary>
+        public int exactUntil;
+        public int lastStale = int.MinValue / 2;
+    }
+
+    // One picture for frames drawn into the window, one for frames drawn into the screen target first (a screen
+    // effect): the two targets hold their rows the other way round.
+    private readonly KeptLayer _windowKept = new(true), _offscreenKept = new(false);
+    private bool _afterEffect;
+
+    /// <summary>Keep the picture of the frame's first, unchanging commands and copy it instead of drawing them.</summary>
+    public bool KeepUnchangingLayers { get; set; } = true;
+
+    /// <summary>How many of the last frame's first commands came from the kept picture (0 when none did).</summary>
+    public int LastKeptCommands { get; private set; }
+
+    /// <summary>How often the kept picture was drawn anew.</summary>
+    public int KeptPictureBuilds { get; private set; }
+
+    /// <summary>Unchanging commands worth keeping must cover at least this much of the screen, summed.</summary>
+    private const float KeepWorthShare = 0.5f;
+
+    /// <summary>A kept picture is drawn anew over more first commands once those cover this much more of the screen.</summary>
+    private const float GrowWorthShare = 0.1f;
+
+    /// <summary>Frames to keep only exactly unchanging first commands after pictures kept going stale in too many places.</summary>
+    private const int ExactFramesAfterStale = 600;
+
+    /// <summary>
+    /// How many first commands (at most <paramref name="limit"/>) to take from a kept picture this frame, drawing
+    /// it anew when needed. In the window the picture may hold first commands that changed since in small places
+    /// (<see cref="FrameChanges.SteadyPrefix"/>): areas that touch those are drawn without it, and a whole frame
+    /// does without it.
+    /// </summary>
+    private int KeptCommands(RenderFrame frame, KeptLayer layer, int limit)
+    {
+        layer.stale.Clear();
+        layer.frames++;
+        // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch); a
+        // screen effect's frame is no resize.
+        var unsettled = layer.windowRows ? _sizeUnsettled : _changes.Resizing;
+        var steady = layer.windowRows && layer.frames >= layer.exactUntil;
+        var stable = KeepUnchangingLayers && !unsettled ? Math.Min(steady ? _changes.SteadyPrefix : _changes.StablePrefix, limit) : 0;
+        layer.history[layer.frames % layer.history.Length] = stable;
+        if (stable == 0) return 0;
+        // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
+        // would cost more than it saves.
+        var settled = layer.frames >= layer.history.Length ? layer.history.Min() : 0;
+        if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
+            && layer.target.Texture.Height == Height)
+        {
+            var grows = settled > layer.count && _changes.PrefixShare(settled, Width, Height) - _changes.PrefixShare(layer.count, Width, Height) >= GrowWorthShare;
+            if (!grows && _changes.PrefixKey(layer.count) == layer.key) return layer.count;
+            if (!grows && steady && _changes.PassesKey(layer.count) == layer.passesKey)
+            {
+                if (_changes.StaleSince(layer.signatures, layer.bounds, layer.count, Width, Height, layer.stale))
+                    return _changes.Whole && layer.stale.Count > 0 ? 0 : layer.count;
+                // Once the picture is drawn anew; when that keeps happening, small changes stand in none for a while.
+                if (layer.frames - layer.lastStale < ExactFramesAfterStale / 10) layer.exactUntil = layer.frames + ExactFramesAfterStale;
+                layer.lastStale = layer.frames;
+                layer.stale.Clear();
+            }
+        }
+        layer.count = 0;
+        if (settled == 0 || _changes.PrefixShare(settled, Width, Height) < KeepWorthShare) return 0;
+        if (layer.windowRows) BuildKeptPicture(frame, layer, settled);
+        else BuildOffscreenKeptPicture(frame, layer, settled);
+        layer.count = settled;
+        layer.key = _changes.PrefixKey(settled);
+        layer.passesKey = _changes.PassesKey(settled);
+        _changes.TakePrefix(settled, ref layer.signatures, ref layer.bounds);
+        KeptPictureBuilds++;
+        return settled;
+    }
+
+    /// <summary>Whether an area to draw again touches a place where the window's kept picture went stale.</summary>
+    private bool TouchesStale(in PixelRect area)
+    {
+        foreach (var s in _windowKept.stale)
+            if (s.Touches(area)) return true;
+        return false;
+    }
+
+    /// <summary>How many commands the first screen pass holds when the screen effect comes at it or later, else 0.</summary>
+    private static int FirstScreenPassLimit(RenderFrame frame, int lastPost)
+    {
+        for (var p = 0; p <= lastPost; p++)
+            if (frame[p].target == null) return frame[p].list.CommandCount;
+        return 0;
+    }
+
+    private void EnsureKeptTarget(KeptLayer layer)
+    {
+        if (layer.target.Id != 0 && layer.target.Texture.Width == Width && layer.target.Texture.Height == Height) return;
+        if (layer.target.Id != 0) Rl.UnloadRenderTexture(layer.target);
+        layer.target = Rl.LoadRenderTexture(Math.Max(1, Width), Math.Max(1, Height));
+        // A one-to-one copy: any filtering would blend neighbours at sharp edges.
+        Rl.SetTextureFilter(layer.target.Texture, Raylib_cs.TextureFilter.Point);
+    }
+
+    /// <summary>
+    /// The first screen pass's first commands as the screen target draws them (its clear, every blend), for
+    /// frames that go through a screen effect.
+    /// </summary>
+    private void BuildOffscreenKeptPicture(RenderFrame frame, KeptLayer layer, int count)
+    {
+        EnsureKeptTarget(layer);
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            Rl.BeginTextureMode(layer.target);
+            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.Draw(pass.list, Height, 0, count);
+            _batcher.EndClip();
+            Rl.EndTextureMode();
+            return;
+        }
+    }
+
+    private void BuildKeptPicture(RenderFrame frame, KeptLayer layer, int count)
+    {
+        EnsureKeptTarget(layer);
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(layer.target);
+        // The software renderer keeps a window's rows top first and a target's bottom first, and rasterises in
+        // memory order: drawn the window's way up, the target's pixels would differ at edges by rounding. So the
+        // picture is drawn upside down here, row for row as the window holds it, and copied back unturned.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Width, 0, Height, 0, 1));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _batcher.TargetRowsFlipped = true;
+        _batcher.SetRegion(null);
+        layer.covered = false;
+        var start = 0;
+        for (var p = 0; p < frame.passCount && start < count; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            var n = pass.list.CommandCount;
+            var cover = _batcher.StartsWithOpaqueCover(pass.list, Width, Height);
+            if (cover) layer.covered = true;
+            if (pass.clear && !cover) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.FirstWithoutBlending = cover;
+            _batcher.Draw(pass.list, Height, 0, count - start);
+            _batcher.EndClip();
+            start += n;
+        }
+        _batcher.TargetRowsFlipped = false;
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndTextureMode();
+        WindowPresenter.RestoreWindowTarget();
+    }
+
+    /// <summary>Copies the kept picture (inside the region when one is given) and draws the commands after it.</summary>
+    private void DrawOverKeptPicture(RenderFrame frame, PixelRect? region, int kept)
+    {
+        LastFrameCovered = _windowKept.covered;
+        _batcher.SetRegion(region);
+        var t = _windowKept.target.Texture;
+        CopyUnblended(t, t.Height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        var start = 0;
+        for (var p = 0; p < frame.passCount; p++)
+        {
+            var pass = frame[p];
+            if (pass.target != null) continue;
+            var n = pass.list.CommandCount;
+            // A pass that began inside the kept picture is in it up to there, its clear included.
+            var inside = start < kept;
+            var from = inside ? kept - start : 0;
+            start += n;
+            if (inside && from >= n) continue;
+            if (!inside && pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+            _batcher.Draw(pass.list, Height, from);
+            _batcher.EndClip();
+        }
+        _batcher.SetRegion(null);
+    }
+
+    /// <summary>Copies a picture one to one over what is there: no blending, so its own alpha goes over unchanged.</summary>
+    private static void CopyUnblended(Raylib_cs.Texture2D t, int sourceHeight, int width, int height)
+    {
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        Rl.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, sourceHeight), new Raylib_cs.Rectangle(0, 0, width, height),
+            System.Numerics.Vector2.Zero, 0f, RlColor.White);
+        Rl.EndBlendMode();
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+}
