@@ -7,18 +7,10 @@ using Xunit.Abstractions;
 namespace Cobbleroam.Desktop.Tests;
 
 [Collection("window")]
-public sealed class DemoSceneTests
+public sealed class DemoSceneTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
     private static readonly Color Background = new(0.10f, 0.12f, 0.30f);
     private static readonly Color RtClear = new(1f, 0.5f, 0f);
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public DemoSceneTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
 
     private static void FreshWorld()
     {
@@ -113,11 +105,11 @@ public sealed class DemoSceneTests
     {
         FreshWorld();
         BuildDemo();
-        for (var i = 0; i < 60; i++) _window.Step();
+        for (var i = 0; i < 60; i++) Window.Step();
 
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo.png");
-        Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
-        _out.WriteLine("screenshot: " + path);
+        Assert.True(Window.Backend.SaveScreenshot(path), "screenshot not written");
+        Output.WriteLine("screenshot: " + path);
         using var png = SKBitmap.Decode(path);
         Assert.NotNull(png);
         Assert.Equal(1920, png.Width);
@@ -181,13 +173,13 @@ public sealed class DemoSceneTests
         wave.SetFloat("_CenterX", 0.5f); wave.SetFloat("_CenterY", 0.5f);
         wave.SetFloat("_Radius", 0.3f); wave.SetFloat("_Amplitude", 0.03f);
         Camera.main!.postEffects.Add(wave);
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var waved, out var w, out var h));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var waved, out var w, out var h));
         // The window gets the effect's last pass directly; it must show what the offscreen picture holds.
         AssertWindowShows(waved, "wave");
         Camera.main!.postEffects.Remove(wave);
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var plain, out _, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var plain, out _, out _));
         int Diff(int x0, int y0, int x1, int y1)
         {
             var d = 0;
@@ -202,19 +194,19 @@ public sealed class DemoSceneTests
         Assert.Equal(1080, h);
         // The ring (radius 0.3 of the width from the centre) crosses the render-target quad and the sparks' row.
         var ringDiff = Diff(0, 0, w, h);
-        _out.WriteLine("pixels moved by the wave: " + ringDiff);
+        Output.WriteLine("pixels moved by the wave: " + ringDiff);
         Assert.True(ringDiff > 500, "the wave moved only " + ringDiff + " pixels");
         Assert.Equal(0, Diff(1800, 1000, 1920, 1080));
 
         // The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.
         var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
         blur.blurSize = 3f;
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var blurred, out _, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var blurred, out _, out _));
         AssertWindowShows(blurred, "blur");
         blur.blurSize = 0f;
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var sharp, out _, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var sharp, out _, out _));
         EngineObject.Destroy(blur);
         // The red square spans screen x 160..360 at y 840; its left edge is at x 160.
         int Red(byte[] px, int x) => px[(840 * w + x) * 4];
@@ -226,7 +218,7 @@ public sealed class DemoSceneTests
 
     private void AssertWindowShows(byte[] expected, string what)
     {
-        var shown = _window.ReadWindow(out var w, out var h);
+        var shown = Window.ReadWindow(out var w, out var h);
         Assert.Equal(expected.Length, shown.Length);
         var off = 0;
         for (var i = 0; i < shown.Length; i += 4)

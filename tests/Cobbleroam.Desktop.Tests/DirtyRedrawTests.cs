@@ -16,17 +16,9 @@ namespace Cobbleroam.Desktop.Tests;
 /// then starts from the whole picture, so a difference shows at the frame that caused it.
 /// </summary>
 [Collection("window")]
-public sealed class DirtyRedrawTests
+public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)_window.Device;
-
-    public DirtyRedrawTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
+    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)Window.Device;
 
     private sealed class Tally
     {
@@ -42,7 +34,7 @@ public sealed class DirtyRedrawTests
     [WindowFact]
     public void The_live_minimap_picture_drawn_into_its_texture_keeps_frames_in_part_and_shows_the_same_pixels_as_a_whole_redraw()
     {
-        var mm = GameInWindow.EnterLevel(_window, 3);
+        var mm = GameInWindow.EnterLevel(Window, 3);
         var board = mm.GetBoard()!;
         // The whole screen is compared: level 3's board is zoomed, and edges of its cells fall on pixel centres.
         var tally = new Tally();
@@ -64,7 +56,7 @@ public sealed class DirtyRedrawTests
         }
         finally { Cobbleroam.Engine.Rendering.Camera.onPostRender -= drawn; }
         var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times, {tally.differing} differing";
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(drawnInPart > 2, line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
@@ -73,11 +65,11 @@ public sealed class DirtyRedrawTests
 
     [WindowFact]
     public void Level_scene_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
-        LevelSceneSequences(GameInWindow.EnterLevelTwo(_window), "level 2");
+        LevelSceneSequences(GameInWindow.EnterLevelTwo(Window), "level 2");
 
     [WindowFact]
     public void Level_three_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
-        LevelSceneSequences(GameInWindow.EnterLevel(_window, 3), "level 3");
+        LevelSceneSequences(GameInWindow.EnterLevel(Window, 3), "level 3");
 
     private void LevelSceneSequences(MatchManager mm, string level)
     {
@@ -151,12 +143,12 @@ public sealed class DirtyRedrawTests
         {
             Device.DirtyRedraw = true;
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
-            _window.Step();
+            Window.Step();
         }
 
         var line = $"{level}, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
                    + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window), " + tally.effect + " through the screen wave (" + tally.effectOverKept + " over its kept picture, " + tally.effectCompared + " compared)";
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         // Without frames drawn in part the comparison shows nothing.
@@ -172,7 +164,7 @@ public sealed class DirtyRedrawTests
     [WindowFact]
     public void Castle_screen_sequences_give_the_same_pixels_over_the_kept_picture_as_redrawn_whole()
     {
-        GameInWindow.CastleScreen(_window, 12, 4000, _ => { });
+        GameInWindow.CastleScreen(Window, 12, 4000, _ => { });
         Assert.Equal("MainMenu", World.ActiveScene.name);
         var tally = new Tally();
         Frames(tally, "castle at rest", 30);
@@ -184,7 +176,7 @@ public sealed class DirtyRedrawTests
         form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
         Frames(tally, "options closing", 60);
         var line = $"castle screen, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.overKept} over the kept picture, {tally.differing} differing";
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         Assert.True(tally.inPart > 20 && tally.overKept > 100, line);
@@ -194,7 +186,7 @@ public sealed class DirtyRedrawTests
     {
         for (var n = 0; n < count; n++)
         {
-            _window.Step();
+            Window.Step();
             tally.frames++;
             var inPart = !Device.LastFrameWhole;
             if (Device.LastKeptCommands > 0) tally.overKept++;
@@ -228,8 +220,8 @@ public sealed class DirtyRedrawTests
             if (tally.differing++ == 0)
             {
                 tally.first = $"{what}, frame {n} ({(inPart ? "in part" : "whole")}{(inWindow ? ", as shown" : "")}): {diff} pixels, first at {where % w},{where / w} of {w}x{h}";
-                _out.WriteLine("picture: " + WindowHarness.SavePicture(drawn, w, h, "redraw_in_part_differs"));
-                _out.WriteLine("picture: " + WindowHarness.SavePicture(whole, w, h, "redraw_whole_reference"));
+                Output.WriteLine("picture: " + WindowHarness.SavePicture(drawn, w, h, "redraw_in_part_differs"));
+                Output.WriteLine("picture: " + WindowHarness.SavePicture(whole, w, h, "redraw_whole_reference"));
             }
         }
     }

@@ -9,17 +9,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Records how long a busy frame takes on this machine's renderer; prints it, asserts only that it drew.</summary>
 [Collection("window")]
-public sealed class FrameTimeTests
+public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public FrameTimeTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     /// <summary>An empty seeded world with the test layers and a main camera.</summary>
     private static Camera FreshWorld()
     {
@@ -38,15 +29,15 @@ public sealed class FrameTimeTests
     {
         var cam = FreshWorld();
         // The floor: a frame with only the clear and the swap.
-        for (var i = 0; i < 10; i++) _window.Step();
+        for (var i = 0; i < 10; i++) Window.Step();
         var empty = new double[60];
         var cpu0 = Figures.CpuMs();
-        for (var i = 0; i < empty.Length; i++) empty[i] = _window.Step();
+        for (var i = 0; i < empty.Length; i++) empty[i] = Window.Step();
         var emptyCpu = (Figures.CpuMs() - cpu0) / empty.Length;
         Array.Sort(empty);
         var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear and swap): median {0:F2} ms, CPU {1:F2} ms/frame, {2}",
             empty[30], emptyCpu, Figures.Load());
-        _out.WriteLine(emptyLine);
+        Output.WriteLine(emptyLine);
         Console.WriteLine(emptyLine);
 
         var atlas = TestArt.Atlas(8);
@@ -69,7 +60,7 @@ public sealed class FrameTimeTests
         ps.shape.randomDirectionAmount = 1f;
         ps.particleRenderer.sortingLayerName = "Effects";
 
-        for (var i = 0; i < 60; i++) _window.Step();
+        for (var i = 0; i < 60; i++) Window.Step();
         Assert.Equal(500, ps.particleCount);
         var frame = RenderSystem.Frame.ScreenCommands();
         Assert.Equal(1501, frame.Count);
@@ -86,28 +77,28 @@ public sealed class FrameTimeTests
         for (var i = 0; i < 30; i++) RenderSystem.RenderNow();
         var renderMs = sw.Elapsed.TotalMilliseconds / 30;
         sw.Restart();
-        for (var i = 0; i < 30; i++) _window.Backend.EndFrame();
+        for (var i = 0; i < 30; i++) Window.Backend.EndFrame();
         var presentMs = sw.Elapsed.TotalMilliseconds / 30;
-        _out.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
+        Output.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
         Console.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
 
         var times = new double[300];
         cpu0 = Figures.CpuMs();
-        for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        for (var i = 0; i < times.Length; i++) times[i] = Window.Step();
         var busyCpu = (Figures.CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
         var median = times[times.Length / 2];
         var p99 = times[(int)(times.Length * 0.99) - 1];
-        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
+        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
             "frame time, 1920x1080, 1500 atlas sprites + 500 particles, {0}: median {1:F2} ms, p99 {2:F2} ms, CPU {3:F2} ms/frame, {4} draw batches, {5}",
             Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL", median, p99, busyCpu, batches, Figures.Load());
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         Figures.Record(Path.Combine(dir, "frame-times.txt"), "empty frame", emptyLine, "frame time, 1920x1080, 1500 atlas sprites + 500 particles,", line);
-        Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy.png")));
+        Assert.True(Window.Backend.SaveScreenshot(Path.Combine(dir, "busy.png")));
         // One texture for the sprites and one for the particles: consecutive quads must batch.
         Assert.InRange(batches, 1, 4);
     }
@@ -182,7 +173,7 @@ public sealed class FrameTimeTests
         sub.fontSize = 48;
         sub.text = "<color=#FF8040>Level 12</color> complete";
 
-        for (var i = 0; i < 60; i++) _window.Step();
+        for (var i = 0; i < 60; i++) Window.Step();
         Assert.Equal(500, ps.particleCount);
         var commands = RenderSystem.Frame.ScreenCommands();
         Assert.Contains(commands, c => c.label == "Cobbleroam");
@@ -190,28 +181,28 @@ public sealed class FrameTimeTests
 
         var times = new double[300];
         var cpu0 = Figures.CpuMs();
-        for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        for (var i = 0; i < times.Length; i++) times[i] = Window.Step();
         var cpu = (Figures.CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
-        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
+        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
             "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas ({0} commands, the first {7} from the kept picture of the unchanging layers), {1}: median {2:F2} ms, p99 {3:F2} ms, CPU {4:F2} ms/frame, {5} draw batches, {6}",
             commands.Count, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL",
-            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Figures.Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastKeptCommands);
-        _out.WriteLine(line);
+            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Figures.Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device).LastKeptCommands);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         Figures.Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
         // The sprites never move: their picture is kept and copied under the particles, to the same pixels as a
         // plain redraw of every command.
-        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
         Assert.InRange(device.LastKeptCommands, 1500, 1500);
         var drawn = WindowHarness.ReadBackBuffer(out _, out _);
         Assert.True(device.RedrawWhole(plain: true));
         var differing = DirtyRedrawTests.Differing(drawn, WindowHarness.ReadBackBuffer(out _, out _), out var first);
         Assert.True(differing == 0, differing + " pixels differ from a plain redraw, the first at " + first % 1920 + "," + first / 1920);
-        Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
+        Assert.True(Window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
     }
 
     /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
