@@ -7,8 +7,6 @@ using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
 using static Cobbleroam.Tests.Castle.CastleRun;
 using static Cobbleroam.Tests.Castle.CastleShapes;
-using CastleState = Cobbleroam.Profile.CastleData.CastleUpgradeState;
-using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 using ZoneTypes = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
 
 namespace Cobbleroam.Tests.Castle;

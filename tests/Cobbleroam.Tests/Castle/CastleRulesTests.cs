@@ -1,9 +1,5 @@
 using Cobbleroam.Castle;
-using Cobbleroam.Engine;
-using Cobbleroam.Frame;
 using Cobbleroam.Profile;
-using CastleState = Cobbleroam.Profile.CastleData.CastleUpgradeState;
-using ElementState = Cobbleroam.Profile.CastleData.UpgradeState.ElementState;
 using Cobbleroam.Frame.Windows;
 
 namespace Cobbleroam.Tests.Castle;

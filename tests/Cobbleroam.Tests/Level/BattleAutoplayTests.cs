@@ -1,11 +1,8 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
-using Cobbleroam.Board.Rules;
-using Cobbleroam.Frame;
 using Cobbleroam.Level.Battles;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Board;
-using Cobbleroam.Tests.Board.Rules;
 
 namespace Cobbleroam.Tests.Level;
 

@@ -1,7 +1,6 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Rules;
-using Cobbleroam.Frame;
 using Cobbleroam.Level.Battles;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Board;

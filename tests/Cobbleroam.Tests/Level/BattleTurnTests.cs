@@ -1,6 +1,5 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
-using Cobbleroam.Board.Rules;
 using Cobbleroam.Frame;
 using Cobbleroam.Level.Battles;
 using Cobbleroam.Profile;
