@@ -114,20 +114,28 @@ public sealed class DemoSceneTests(WindowHarness window, ITestOutputHelper outpu
         Assert.NotNull(png);
         Assert.Equal(1920, png.Width);
         Assert.Equal(1080, png.Height);
+        var failures = EachFeatureDrawnWhereExpected(png);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        AShockWaveMovesPixelsNearItsRingOnly();
+        TheCameraBlurSoftensASharpEdge();
+    }
 
-        // World (x, y) to screen pixel at 100 px per unit, then to the PNG's top-down rows.
-        Color At(float wx, float wy)
-        {
-            var sx = (int)(960 + wx * 100);
-            var sy = (int)(540 + wy * 100);
-            var p = png.GetPixel(sx, 1079 - sy);
-            return new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f);
-        }
+    /// <summary>World (x, y) to screen pixel at 100 px per unit, then to the PNG's top-down rows.</summary>
+    private static Color At(SKBitmap png, float wx, float wy)
+    {
+        var sx = (int)(960 + wx * 100);
+        var sy = (int)(540 + wy * 100);
+        var p = png.GetPixel(sx, 1079 - sy);
+        return new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f);
+    }
 
+    /// <summary>What differs from the demo's layout: each feature's colour where it is drawn, and the sparks in their circle.</summary>
+    private static List<string> EachFeatureDrawnWhereExpected(SKBitmap png)
+    {
         var failures = new List<string>();
         void Expect(string what, float wx, float wy, Color want)
         {
-            var got = At(wx, wy);
+            var got = At(png, wx, wy);
             if (MathF.Abs(got.r - want.r) > 0.16f || MathF.Abs(got.g - want.g) > 0.16f || MathF.Abs(got.b - want.b) > 0.16f)
                 failures.Add($"{what} at world ({wx}, {wy}): expected {want}, got {got}");
         }
@@ -156,7 +164,7 @@ public sealed class DemoSceneTests(WindowHarness window, ITestOutputHelper outpu
             for (var y = -r; y <= r; y += 0.05f)
                 for (var x = -r; x <= r; x += 0.05f)
                 {
-                    var c = At(cx + x, cy + y);
+                    var c = At(png, cx + x, cy + y);
                     if (c.r > 0.6f && c.g > 0.25f && c.g < 0.75f && c.b < 0.45f) n++;
                 }
             return n;
@@ -165,10 +173,12 @@ public sealed class DemoSceneTests(WindowHarness window, ITestOutputHelper outpu
         if (inside < 200) failures.Add("too few spark pixels inside their circle: " + inside);
         var outside = Orange(-6f, 0.5f, 0.5f);
         if (outside > 0) failures.Add("spark pixels far from the emitter: " + outside);
+        return failures;
+    }
 
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-
-        // A shock wave on the main camera moves pixels near its ring and leaves the far corner alone.
+    /// <summary>A shock wave on the main camera moves pixels near its ring and leaves the far corner alone.</summary>
+    private void AShockWaveMovesPixelsNearItsRingOnly()
+    {
         var wave = new Material(Shader.ScreenWave);
         wave.SetFloat("_CenterX", 0.5f); wave.SetFloat("_CenterY", 0.5f);
         wave.SetFloat("_Radius", 0.3f); wave.SetFloat("_Amplitude", 0.03f);
@@ -197,12 +207,15 @@ public sealed class DemoSceneTests(WindowHarness window, ITestOutputHelper outpu
         Output.WriteLine("pixels moved by the wave: " + ringDiff);
         Assert.True(ringDiff > 500, "the wave moved only " + ringDiff + " pixels");
         Assert.Equal(0, Diff(1800, 1000, 1920, 1080));
+    }
 
-        // The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.
+    /// <summary>The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.</summary>
+    private void TheCameraBlurSoftensASharpEdge()
+    {
         var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
         blur.blurSize = 3f;
         Window.Step();
-        Assert.True(Window.Device.ReadPixels(null, out var blurred, out _, out _));
+        Assert.True(Window.Device.ReadPixels(null, out var blurred, out var w, out _));
         AssertWindowShows(blurred, "blur");
         blur.blurSize = 0f;
         Window.Step();
