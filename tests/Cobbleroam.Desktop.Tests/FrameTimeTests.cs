@@ -41,24 +41,7 @@ public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper outpu
         Console.WriteLine(emptyLine);
 
         var atlas = TestArt.Atlas(8);
-        var rng = new System.Random(3);
-        for (var i = 0; i < 1500; i++)
-        {
-            var s = atlas.GetSprite("cell_" + rng.Next(64))!;
-            var go = TestArt.SpriteObject("s" + i, s, new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
-            go.transform.localScale = new Vector3(0.5f, 0.5f, 1f); // 50-pixel pieces, about a board chip
-        }
-        var ps = new GameObject("Particles").AddComponent<ParticleSystem>();
-        ps.main.maxParticles = 500;
-        ps.main.startLifetime = 3f;
-        ps.main.startSpeed = new MinMaxCurve(0.5f, 2f);
-        ps.main.startSize = new MinMaxCurve(0.1f, 0.4f);
-        ps.main.startColor = new MinMaxGradient(Color.yellow, Color.red);
-        ps.emission.rateOverTime = 1000f;
-        ps.shape.shapeType = ParticleSystemShapeType.Box;
-        ps.shape.scale = new Vector3(18f, 10f, 1f);
-        ps.shape.randomDirectionAmount = 1f;
-        ps.particleRenderer.sortingLayerName = "Effects";
+        var ps = SpritesAndParticles(atlas);
 
         for (var i = 0; i < 60; i++) Window.Step();
         Assert.Equal(500, ps.particleCount);
@@ -108,13 +91,22 @@ public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper outpu
     public void Frame_time_for_sprites_particles_and_a_full_canvas_is_recorded()
     {
         var cam = FreshWorld();
-
         var atlas = TestArt.Atlas(8);
+        var ps = SpritesAndParticles(atlas);
+        FullCanvas(atlas);
+        var commands = TheBusyFrameDrawsTheCanvasOverTheSprites(ps);
+        var dir = RecordTheBusyFrame(commands);
+        TheKeptSpritesPictureMatchesAPlainRedraw(dir);
+    }
+
+    /// <summary>1500 atlas sprites, 50-pixel pieces about a board chip, and a box of sparks that keeps 500 alive.</summary>
+    private static ParticleSystem SpritesAndParticles(SpriteAtlas atlas)
+    {
         var rng = new System.Random(3);
         for (var i = 0; i < 1500; i++)
         {
-            var go = TestArt.SpriteObject("s" + i, atlas.GetSprite("cell_" + rng.Next(64))!,
-                new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
+            var s = atlas.GetSprite("cell_" + rng.Next(64))!;
+            var go = TestArt.SpriteObject("s" + i, s, new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
             go.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
         }
         var ps = new GameObject("Particles").AddComponent<ParticleSystem>();
@@ -128,9 +120,15 @@ public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper outpu
         ps.shape.scale = new Vector3(18f, 10f, 1f);
         ps.shape.randomDirectionAmount = 1f;
         ps.particleRenderer.sortingLayerName = "Effects";
+        return ps;
+    }
 
-        // The canvas: 40 sliced panels with three icons, a label and every fourth one a button, bars along the top,
-        // a column of quest lines and titles at 48 and 96 pixels.
+    /// <summary>
+    /// The canvas: 40 sliced panels with three icons, a label and every fourth one a button, bars along the top,
+    /// a column of quest lines and titles at 48 and 96 pixels.
+    /// </summary>
+    private static void FullCanvas(SpriteAtlas atlas)
+    {
         var root = new GameObject("Canvas", true, typeof(Canvas), typeof(CanvasScaler)).transform;
         var panelTex = TestArt.Panel(32, 8, new Color(0.9f, 0.8f, 0.3f), new Color(0.15f, 0.3f, 0.5f, 0.85f), "UiPanel");
         var panel = Sprite.Create(panelTex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8), "UiPanel");
@@ -172,13 +170,20 @@ public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper outpu
         sub.font = font;
         sub.fontSize = 48;
         sub.text = "<color=#FF8040>Level 12</color> complete";
+    }
 
+    private List<DrawCommand> TheBusyFrameDrawsTheCanvasOverTheSprites(ParticleSystem ps)
+    {
         for (var i = 0; i < 60; i++) Window.Step();
         Assert.Equal(500, ps.particleCount);
         var commands = RenderSystem.Frame.ScreenCommands();
         Assert.Contains(commands, c => c.label == "Cobbleroam");
         Assert.True(commands.Count > 1501 + 40, "the canvas drew only " + (commands.Count - 1501) + " commands");
+        return commands;
+    }
 
+    private string RecordTheBusyFrame(List<DrawCommand> commands)
+    {
         var times = new double[300];
         var cpu0 = Figures.CpuMs();
         for (var i = 0; i < times.Length; i++) times[i] = Window.Step();
@@ -194,8 +199,15 @@ public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper outpu
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         Figures.Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
-        // The sprites never move: their picture is kept and copied under the particles, to the same pixels as a
-        // plain redraw of every command.
+        return dir;
+    }
+
+    /// <summary>
+    /// The sprites never move: their picture is kept and copied under the particles, to the same pixels as a plain
+    /// redraw of every command.
+    /// </summary>
+    private void TheKeptSpritesPictureMatchesAPlainRedraw(string dir)
+    {
         var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
         Assert.InRange(device.LastKeptCommands, 1500, 1500);
         var drawn = WindowHarness.ReadBackBuffer(out _, out _);
@@ -205,7 +217,7 @@ public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper outpu
         Assert.True(Window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
     }
 
-    /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
+    /// <summary>A canvas node under <paramref name="parent"/> at <paramref name="pos"/>, <paramref name="size"/> big.</summary>
     private static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, true);
