@@ -80,61 +80,22 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
         try
         {
             Frames(tally, "rest", 20);
-
-            // A move: chips swap, match, fall and refill; the score text changes and sparkles burst.
-            var player = new AutoPlayer(7);
-            var moved = false;
-            for (var i = 0; i < 120 && !moved; i++)
-            {
-                moved = board.IsCalm && player.TryMove(board);
-                Frames(tally, "waiting for a move", 1);
-            }
-            Assert.True(moved, "no move was accepted");
-            Frames(tally, "cascade", 150);
-
-            // A burst of the board's own particles over the middle of the board.
-            var burstTemplate = Cobbleroam.Engine.Content.Resources.Load<GameObject>("Prefabs/Board/tile3_destroy_anim");
-            Assert.NotNull(burstTemplate);
-            var burst = EngineObject.Instantiate(burstTemplate!);
-            burst.transform.position = mm.Presenter!.CellCentre(new Board.BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2));
-            foreach (var ps in burst.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>()) ps.Play();
-            Frames(tally, "particle burst", 60);
-            EngineObject.Destroy(burst);
-            Frames(tally, "after the particle burst", 5);
-
+            AMoveCascades(board, tally);
+            AParticleBurstOverTheBoard(mm, board, tally);
             // A screen wave over the board, and the frames after it.
             Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
             Frames(tally, "screen wave", 80);
-
-            // The camera moves a little each frame, then rests.
-            var start = cam.transform.position;
-            for (var i = 0; i < 10; i++)
-            {
-                cam.transform.position = start + new Vector3(0.02f * i, 0.01f * i, 0f);
-                Frames(tally, "camera move", 1);
-            }
-            cam.transform.position = start;
-            Frames(tally, "after the camera move", 10);
-
+            TheCameraMovesThenRests(cam, tally);
             // A text changes on its own.
             var text = EngineObject.FindObjectsOfType<Text>().First(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text));
             text.text += "7";
             Frames(tally, "text change", 5);
-
-            // A window slides in over the board and out again.
-            GameInWindow.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
-            Frames(tally, "window opening", 60);
-            var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
-            Assert.NotNull(form);
-            form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
-            Frames(tally, "window closing", 60);
-
+            AWindowSlidesInAndOut(tally);
             // The window changes size and back.
             Raylib_cs.Raylib.SetWindowSize(1600, 900);
             Frames(tally, "smaller window", 10);
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
             Frames(tally, "window size back", 10);
-
             // Drawn whole every frame, as where the back buffer keeps nothing: the kept picture still serves.
             Device.DirtyRedraw = false;
             Frames(tally, "whole frames", 20);
@@ -145,7 +106,62 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
             Window.Step();
         }
+        EveryFrameMatchedAndEachKindOfRedrawWasSeen(tally, level);
+    }
 
+    /// <summary>A move: chips swap, match, fall and refill; the score text changes and sparkles burst.</summary>
+    private void AMoveCascades(MatchBoard board, Tally tally)
+    {
+        var player = new AutoPlayer(7);
+        var moved = false;
+        for (var i = 0; i < 120 && !moved; i++)
+        {
+            moved = board.IsCalm && player.TryMove(board);
+            Frames(tally, "waiting for a move", 1);
+        }
+        Assert.True(moved, "no move was accepted");
+        Frames(tally, "cascade", 150);
+    }
+
+    /// <summary>A burst of the board's own particles over the middle of the board.</summary>
+    private void AParticleBurstOverTheBoard(MatchManager mm, MatchBoard board, Tally tally)
+    {
+        var burstTemplate = Cobbleroam.Engine.Content.Resources.Load<GameObject>("Prefabs/Board/tile3_destroy_anim");
+        Assert.NotNull(burstTemplate);
+        var burst = EngineObject.Instantiate(burstTemplate!);
+        burst.transform.position = mm.Presenter!.CellCentre(new Board.BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2));
+        foreach (var ps in burst.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>()) ps.Play();
+        Frames(tally, "particle burst", 60);
+        EngineObject.Destroy(burst);
+        Frames(tally, "after the particle burst", 5);
+    }
+
+    /// <summary>The camera moves a little each frame, then rests.</summary>
+    private void TheCameraMovesThenRests(Cobbleroam.Engine.Rendering.Camera cam, Tally tally)
+    {
+        var start = cam.transform.position;
+        for (var i = 0; i < 10; i++)
+        {
+            cam.transform.position = start + new Vector3(0.02f * i, 0.01f * i, 0f);
+            Frames(tally, "camera move", 1);
+        }
+        cam.transform.position = start;
+        Frames(tally, "after the camera move", 10);
+    }
+
+    /// <summary>A window slides in over the board and out again.</summary>
+    private void AWindowSlidesInAndOut(Tally tally)
+    {
+        GameInWindow.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        Frames(tally, "window opening", 60);
+        var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
+        Assert.NotNull(form);
+        form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
+        Frames(tally, "window closing", 60);
+    }
+
+    private void EveryFrameMatchedAndEachKindOfRedrawWasSeen(Tally tally, string level)
+    {
         var line = $"{level}, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
                    + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window), " + tally.effect + " through the screen wave (" + tally.effectOverKept + " over its kept picture, " + tally.effectCompared + " compared)";
         Output.WriteLine(line);
