@@ -1,5 +1,3 @@
-using Cobbleroam.Board;
-using Cobbleroam.Board.Control;
 using Cobbleroam.Castle;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
