@@ -12,23 +12,14 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The first castle in a real window at the start, half restored with an upgrade being built, complete, and decayed with its repair popup.</summary>
 [Collection("window")]
-public sealed class CastleRestorationScreenshotTests
+public sealed class CastleRestorationScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public CastleRestorationScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     /// <summary>Boots to the castle screen once (the records are made), shapes castle 0's record, and opens the screen again.</summary>
     private List<double> Castle(int finished, params int[] zoneHealth) => CastleOf(0, finished, zoneHealth);
 
     /// <summary>The same for any castle: the ones before it finished, the one after it locked.</summary>
     private List<double> CastleOf(int id, int finished, params int[] zoneHealth) =>
-        GameInWindow.CastleScreen(_window, 12, 4000, player =>
+        GameInWindow.CastleScreen(Window, 12, 4000, player =>
         {
             for (int c = 0; c < id; c++)
             {
@@ -55,27 +46,27 @@ public sealed class CastleRestorationScreenshotTests
         // At the start every upgrade shows its ruin.
         var times = Castle(0);
         Assert.All(View.upgradeElements.Values, e => Assert.True(e.startUpgradeSprites.All(s => s.activeSelf)));
-        using (var png = GameInWindow.Shot(_window, _out, "castle_start", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle_start", times)) { }
 
         // Half restored, and the seventh upgrade bought through the panel: its dust rises while it goes up.
         times = Castle(6);
         var panel = (RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
         var item = panel.VisibleItems.First(i => i != null && !i.Upgraded)!;
         panel.OnNormalItemClicked(item);
-        times.AddRange(GameInWindow.Run(_window, 10));
+        times.AddRange(GameInWindow.Run(Window, 10));
         panel.TryBuyItem(item);
-        times.AddRange(GameInWindow.Run(_window, 40));
+        times.AddRange(GameInWindow.Run(Window, 40));
         var built = View.upgradeElements[item.UpgradeName!];
         Assert.NotEmpty(built.upgradePlayingParticles);
         Assert.Empty(built.startUpgradeSprites);
-        using (var png = GameInWindow.Shot(_window, _out, "castle_half_restored", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle_half_restored", times)) { }
 
         // Complete: every finished look, no decay effect, the zone panel in the upgrades panel's place.
         times = Castle(12, 100, 100, 100, 100);
         Assert.True(View.IsAllUpgraded());
         Assert.All(View.upgradeElements.Values, e => Assert.Null(e.crackEffect ?? e.fireEffect ?? e.smokeEffect));
         Assert.True(GameManager.Instance!.castlesUpgradesController!.ZonesPanel!.gameObject.activeInHierarchy);
-        using (var png = GameInWindow.Shot(_window, _out, "castle_complete", times))
+        using (var png = GameInWindow.Shot(Window, Output, "castle_complete", times))
         {
             // The green of the full health bars on the zone panel.
             var bar = png.GetPixel(645, 1025);
@@ -86,11 +77,11 @@ public sealed class CastleRestorationScreenshotTests
         // residence's repair popup open.
         times = Castle(12, 70, 40, 15, 0);
         View.OnZonesPanelClick(ZoneTypes.Residence);
-        times.AddRange(GameInWindow.Run(_window, 30));
+        times.AddRange(GameInWindow.Run(Window, 30));
         Assert.Contains(View.upgradeElements.Values, e => e.fireEffect != null);
         Assert.True(View.testMeter!.gameObject.activeSelf);
         Assert.Equal("3825", View.testMeter.price!.text); // 0.45 of 85 missing points x 100
-        using (var png = GameInWindow.Shot(_window, _out, "castle_decayed", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle_decayed", times)) { }
     }
 
     [WindowFact]
@@ -98,16 +89,16 @@ public sealed class CastleRestorationScreenshotTests
     {
         var times = CastleOf(1, 8);
         Assert.Equal(1, View.CastleId);
-        using (var png = GameInWindow.Shot(_window, _out, "castle2_half_restored", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle2_half_restored", times)) { }
         // A little worn, so that the screen opens on it rather than on the first castle.
         times = CastleOf(1, 16, 99, 98, 99, 97);
         Assert.Equal(1, View.CastleId);
-        using (var png = GameInWindow.Shot(_window, _out, "castle2_complete", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle2_complete", times)) { }
         times = CastleOf(2, 0);
         Assert.Equal(2, View.CastleId);
-        using (var png = GameInWindow.Shot(_window, _out, "castle3_start", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle3_start", times)) { }
         times = CastleOf(2, 20, 60, 45, 20, 80);
-        using (var png = GameInWindow.Shot(_window, _out, "castle3_complete_decaying", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle3_complete_decaying", times)) { }
     }
 
     [WindowFact]
@@ -118,9 +109,9 @@ public sealed class CastleRestorationScreenshotTests
         var last = panel.VisibleItems.Last(i => i != null && !i.Upgraded)!;
         panel.OnNormalItemClicked(last);
         panel.TryBuyItem(last);
-        times.AddRange(GameInWindow.Run(_window, 60 * 5 + 20));
+        times.AddRange(GameInWindow.Run(Window, 60 * 5 + 20));
         Assert.True(View.IsAllUpgraded());
         Assert.NotNull(View.Fireworks);
-        using var png = GameInWindow.Shot(_window, _out, "castle_fireworks", times);
+        using var png = GameInWindow.Shot(Window, Output, "castle_fireworks", times);
     }
 }

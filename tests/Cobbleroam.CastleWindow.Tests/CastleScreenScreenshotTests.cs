@@ -8,17 +8,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The castle screen drawn in a real window in two languages, saved as screenshots.</summary>
 [Collection("window")]
-public sealed class CastleScreenScreenshotTests
+public sealed class CastleScreenScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public CastleScreenScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
     {
         var p = png.GetPixel(x, yFromTop);
@@ -42,13 +33,13 @@ public sealed class CastleScreenScreenshotTests
             player.IsAllowedGiftOpening = false; // today's gift is taken: the castle shows no gift window
             player.IntroOutroState = Profile.EIntroOutroState.IntroShowed;
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            var times = GameInWindow.Run(_window, 150);
+            var times = GameInWindow.Run(Window, 150);
             // A fresh profile past level four is handed its first care items on this visit: the shot waits until
             // the rows have closed again.
             var items = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyItemsPanelUIController>(false).Single();
             bool HandingOver() => !Shop.Donkey.DonkeyItemsPanelUIController.TutorialShown(player)
                 || items.IsFlyingAnim || items.IsShown(true) || items.IsShown(false);
-            for (var i = 0; i < 60 * 10 && HandingOver(); i++) times.Add(_window.Step());
+            for (var i = 0; i < 60 * 10 && HandingOver(); i++) times.Add(Window.Step());
             Assert.False(HandingOver(), "the hand-over did not end");
             // In German the locked second castle is tapped: its note shows under the button.
             if (language == "German") GameManager.Instance.castlesUpgradesController!.CastlesToggle!.Button_1OnClick();
@@ -58,8 +49,8 @@ public sealed class CastleScreenScreenshotTests
                 var panel = (Castle.RestorePanel)GameManager.Instance.castlesUpgradesController!.RestorePanel!;
                 panel.OnNormalItemClicked(panel.VisibleItems[0]);
             }
-            times.AddRange(GameInWindow.Run(_window, 45));
-            using var png = GameInWindow.Shot(_window, _out, "castle_screen_" + language, times);
+            times.AddRange(GameInWindow.Run(Window, 45));
+            using var png = GameInWindow.Shot(Window, Output, "castle_screen_" + language, times);
             // The green play button bottom right, the switcher's parchment bottom centre, the sky at the top.
             var play = At(png, 1540, 1000);
             Assert.True(play.g > play.r && play.g > play.b, "play " + play);
@@ -78,8 +69,8 @@ public sealed class CastleScreenScreenshotTests
         player.PlayModeWindowIsShowed = false; // a first visit
         Cobbleroam.TestSupport.SettledProfile.StoryHeard(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        var times = GameInWindow.Run(_window, 150);
-        using var png = GameInWindow.Shot(_window, _out, "play_mode_window", times);
+        var times = GameInWindow.Run(Window, 150);
+        using var png = GameInWindow.Shot(Window, Output, "play_mode_window", times);
         // The parchment window in the middle (sampled left of its text), its green and orange buttons below the text.
         var panel = At(png, 500, 420);
         Assert.True(panel.r > 200 && panel.g > 170, "panel " + panel);
@@ -110,18 +101,18 @@ public sealed class CastleScreenScreenshotTests
     [WindowFact]
     public void The_UPGRADE_button_leaves_the_part_it_previews_in_view()
     {
-        GameInWindow.CastleScreen(_window, 5, 5000, _ => { });
+        GameInWindow.CastleScreen(Window, 5, 5000, _ => { });
         var panel = (Castle.RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
         for (var i = 0; i < Castle.RestorePanel.ITEMS_ON_PANEL; i++)
         {
             var item = panel.VisibleItems[i]!;
             panel.OnNormalItemClicked(item);
-            GameInWindow.Run(_window, 45);
+            GameInWindow.Run(Window, 45);
             Assert.True(panel.BuyButton!.activeInHierarchy, item.UpgradeName + " shows no UPGRADE button");
             var part = PreviewedPart();
             Assert.NotEmpty(part);
             var button = AtFullPulse(panel.BuyButton);
-            using (GameInWindow.Shot(_window, _out, "castle_upgrade_" + item.UpgradeName)) { }
+            using (GameInWindow.Shot(Window, Output, "castle_upgrade_" + item.UpgradeName)) { }
             foreach (var p in part)
                 Assert.False(button.Overlaps(p), $"UPGRADE {button} covers the {item.UpgradeName} it previews at {p}");
             // Still next to its card: at most one card's width away.

@@ -9,17 +9,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The notice naming a damaged data file, drawn in a real window over the castle screen.</summary>
 [Collection("window")]
-public sealed class DamagedContentScreenshotTests
+public sealed class DamagedContentScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public DamagedContentScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void A_German_player_whose_text_table_is_damaged_reads_the_notice_in_English_over_the_castle()
     {
@@ -36,19 +27,19 @@ public sealed class DamagedContentScreenshotTests
             player.IsAllowedGiftOpening = false;
             SettledProfile.Apply(player);
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            var times = GameInWindow.Run(_window, 60);
+            var times = GameInWindow.Run(Window, 60);
             ConfirmWindowUIController? notice = null;
             for (var i = 0; i < 60 * 10 && notice == null; i++)
             {
-                times.Add(_window.Step());
+                times.Add(Window.Step());
                 notice = EngineObject.FindObjectsOfType<ConfirmWindowUIController>()
                     .FirstOrDefault(c => c.isActiveAndEnabled && c.DialogType == DamagedContentNotice.DialogType);
             }
             Assert.NotNull(notice);
-            times.AddRange(GameInWindow.Run(_window, 60));
+            times.AddRange(GameInWindow.Run(Window, 60));
             Assert.StartsWith("Some of the game's files are damaged", notice!.CaptionText!.text);
             Assert.Contains("Data/Locales/German", notice.CaptionText.text);
-            using var png = GameInWindow.Shot(_window, _out, "damaged_content_notice", times);
+            using var png = GameInWindow.Shot(Window, Output, "damaged_content_notice", times);
             // The window's light parchment beside its OK button, over the dimmed castle.
             var parchment = png.GetPixel(700, 760);
             Assert.True(parchment.Red > 200 && parchment.Green > 180, "no notice window: " + parchment);

@@ -9,18 +9,9 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The developer tools drawn in a real window (a developer build, as the tests are).</summary>
 [Collection("window")]
-public sealed class DeveloperToolsScreenshotTests
+public sealed class DeveloperToolsScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public DeveloperToolsScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
-    private SKBitmap Shot(string name) => GameInWindow.Shot(_window, _out, name);
+    private SKBitmap Shot(string name) => GameInWindow.Shot(Window, Output, name);
 
     private static bool Bright(SKBitmap b, int x, int y)
     {
@@ -39,15 +30,15 @@ public sealed class DeveloperToolsScreenshotTests
             GameManager.Player!.CurrentLevelNumber = 3;
             var flow = GameManager.Instance!.GameFlow!;
             flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            for (var i = 0; i < 10; i++) _window.Step();
+            for (var i = 0; i < 10; i++) Window.Step();
             flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
-            for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+            for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
             var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
-            for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
-            GameInWindow.Run(_window, 30);
+            for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) Window.Step();
+            GameInWindow.Run(Window, 30);
             var panel = EngineObject.FindObjectOfType<CheatPanel>()!;
             panel.SlideOpen();
-            GameInWindow.Run(_window, 40);
+            GameInWindow.Run(Window, 40);
             Assert.True(panel.isOpened);
             using (var shot = Shot("dev_cheat_panel"))
             {
@@ -60,13 +51,13 @@ public sealed class DeveloperToolsScreenshotTests
             Debug.Log("Cheat Enabled: True");
             Debug.LogWarning("is cheat enabled?: True");
             Debug.Log("<b>a server's reply</b> shown as it came");
-            GameInWindow.Run(_window, 20);
+            GameInWindow.Run(Window, 20);
             Assert.NotNull(EngineObject.FindObjectOfType<UIDebugText>());
             using (Shot("dev_log_viewer")) { }
 
             GameManager.Instance!.GameFlow!.TransitToScene(UIConsts.SCENE_ID.DEBUG_LEVELLIST);
-            for (var i = 0; i < 60 * 4 && World.ActiveScene.name != "LevelsListScene"; i++) _window.Step();
-            GameInWindow.Run(_window, 60 * 2);
+            for (var i = 0; i < 60 * 4 && World.ActiveScene.name != "LevelsListScene"; i++) Window.Step();
+            GameInWindow.Run(Window, 60 * 2);
             var list = EngineObject.FindObjectOfType<LevelsListGUI>()!;
             Assert.True(list.Buttons.Count >= 285);
             using (var shot = Shot("dev_level_list"))
@@ -76,7 +67,7 @@ public sealed class DeveloperToolsScreenshotTests
             }
 
             ChipsSetsViewer.Build(list.transform).SetDropdownIndex(0);
-            GameInWindow.Run(_window, 10);
+            GameInWindow.Run(Window, 10);
             using (var shot = Shot("dev_chip_sets_0"))
             {
                 // Every place of the sample board has its floor: no background shows between the cells.
@@ -88,7 +79,7 @@ public sealed class DeveloperToolsScreenshotTests
                     }
             }
             EngineObject.FindObjectOfType<ChipsSetsViewer>()!.SetDropdownIndex(21);
-            GameInWindow.Run(_window, 5);
+            GameInWindow.Run(Window, 5);
             using (Shot("dev_chip_sets_21")) { }
         }
         finally { MatchCheats.IsCheatEnabled = false; }
@@ -99,16 +90,16 @@ public sealed class DeveloperToolsScreenshotTests
     {
         try
         {
-            GameInWindow.CastleScreen(_window, 4, 500, _ => { });
+            GameInWindow.CastleScreen(Window, 4, 500, _ => { });
             MatchCheats.IsCheatEnabled = true;
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
             Assert.NotNull(EngineObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.gameObject.name == "ButtonMinigames"));
             using (Shot("dev_castle_buttons")) { }
             GameManager.Instance!.mainMenuUIController!.ButtonTestStatisticOnClick();
-            GameInWindow.Run(_window, 10);
+            GameInWindow.Run(Window, 10);
             var form = EngineObject.FindObjectOfType<TestStatisticWindowUI>()!;
             form.SendStatistics();
-            GameInWindow.Run(_window, 5);
+            GameInWindow.Run(Window, 5);
             using (Shot("dev_test_statistic")) { }
         }
         finally { MatchCheats.IsCheatEnabled = false; }

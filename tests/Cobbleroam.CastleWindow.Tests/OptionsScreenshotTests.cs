@@ -11,25 +11,16 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The options, language and profile windows drawn in a real window, saved as screenshots.</summary>
 [Collection("window")]
-public sealed class OptionsScreenshotTests
+public sealed class OptionsScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public OptionsScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private void Boot()
     {
         GameInWindow.BootStart();
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
     }
 
-    private List<double> Run(int frames) => GameInWindow.Run(_window, frames);
-    private SKBitmap Shot(string name, List<double> times) => GameInWindow.Shot(_window, _out, name, times);
+    private List<double> Run(int frames) => GameInWindow.Run(Window, frames);
+    private SKBitmap Shot(string name, List<double> times) => GameInWindow.Shot(Window, Output, name, times);
     private static void Open(UIConsts.FORM_ID id, params (string Key, object Value)[] keys) => GameInWindow.Open(id, keys);
 
     private static bool Parchment(SKColor p) => p.Red > 200 && p.Green > 170 && p.Blue > 110;

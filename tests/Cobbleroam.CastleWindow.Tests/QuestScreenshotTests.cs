@@ -10,17 +10,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The quest window and the quest payout drawn on the castle screen in a real window.</summary>
 [Collection("window")]
-public sealed class QuestScreenshotTests
+public sealed class QuestScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public QuestScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static UserData Castle(int level, string language = "English")
     {
         GameInWindow.BootStart();
@@ -39,10 +30,10 @@ public sealed class QuestScreenshotTests
     {
         Castle(6);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        var times = GameInWindow.Run(_window, 200);
+        var times = GameInWindow.Run(Window, 200);
         var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
         Assert.True(window.IsShowing());
-        using (var png = GameInWindow.Shot(_window, _out, "quest_window", times))
+        using (var png = GameInWindow.Shot(Window, Output, "quest_window", times))
         {
             // The parchment of the window left of centre, the green Accept button under it.
             var paper = png.GetPixel(500, 560);
@@ -52,8 +43,8 @@ public sealed class QuestScreenshotTests
         // The longest language: the texts fit their boxes.
         Castle(6, "German");
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        times = GameInWindow.Run(_window, 200);
-        using (GameInWindow.Shot(_window, _out, "quest_window_German", times)) { }
+        times = GameInWindow.Run(Window, 200);
+        using (GameInWindow.Shot(Window, Output, "quest_window_German", times)) { }
 
         // A random errand with four kinds to collect: four icon rows, centred, one of them done.
         var errand = Castle(70);
@@ -68,8 +59,8 @@ public sealed class QuestScreenshotTests
         errand.CurrentQuests.Add(held);
         errand.CurrentRandomQuests.Add(held);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        times = GameInWindow.Run(_window, 200);
-        using (GameInWindow.Shot(_window, _out, "quest_window_collect", times)) { }
+        times = GameInWindow.Run(Window, 200);
+        using (GameInWindow.Shot(Window, Output, "quest_window_collect", times)) { }
 
         var player = Castle(8);
         var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
@@ -78,9 +69,9 @@ public sealed class QuestScreenshotTests
         player.CurrentQuests.Add(quest);
         player.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        times = GameInWindow.Run(_window, 260);
+        times = GameInWindow.Run(Window, 260);
         Assert.Single(EngineObject.FindObjectsOfType<RewardWithCallback>());
-        using var shot = GameInWindow.Shot(_window, _out, "quest_reward_popup", times);
+        using var shot = GameInWindow.Shot(Window, Output, "quest_reward_popup", times);
     }
 
     [WindowFact]
@@ -91,16 +82,16 @@ public sealed class QuestScreenshotTests
         RewardClock.Now = () => now;
         player.lastLoginDateTicks = (now - TimeSpan.FromHours(30)).Ticks;
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        var times = GameInWindow.Run(_window, 200);
+        var times = GameInWindow.Run(Window, 200);
         var gift = EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().Single();
         Assert.True(gift.IsOpen);
-        using (GameInWindow.Shot(_window, _out, "daily_gift_window", times)) { }
+        using (GameInWindow.Shot(Window, Output, "daily_gift_window", times)) { }
         gift._slots[4].ButtonSlotOnClick();
-        times = GameInWindow.Run(_window, 60);
-        using (GameInWindow.Shot(_window, _out, "daily_gift_opening", times)) { }
-        times = GameInWindow.Run(_window, 200);
+        times = GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "daily_gift_opening", times)) { }
+        times = GameInWindow.Run(Window, 200);
         Assert.True(gift.RewardWindowUIController!.IsShowing);
-        using (GameInWindow.Shot(_window, _out, "reward_claim_window", times)) { }
+        using (GameInWindow.Shot(Window, Output, "reward_claim_window", times)) { }
     }
 
     [WindowFact]
@@ -108,17 +99,17 @@ public sealed class QuestScreenshotTests
     {
         Castle(12);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        var times = GameInWindow.Run(_window, 150);
+        var times = GameInWindow.Run(Window, 150);
         var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("MedallionsRewardsWindow")!;
         var go = EngineObject.Instantiate(template, GameManager.Instance.GameFlow.GetUICanvasObject()!.transform, false);
-        times.AddRange(GameInWindow.Run(_window, 2));
+        times.AddRange(GameInWindow.Run(Window, 2));
         var sets = go.GetComponent<MedallionsRewards>()!;
         sets.Initialization();
         EventManager.CallOnManageMedallions(new EventData("OnManageMedallions") { Data = { ["action"] = "unlock" } });
         sets.GiveMedallionsReward();
-        times.AddRange(GameInWindow.Run(_window, 420));
+        times.AddRange(GameInWindow.Run(Window, 420));
         Assert.Equal(6, EngineObject.FindObjectsOfType<FlyingRewardItem>().Length);
-        using (GameInWindow.Shot(_window, _out, "medallion_window", times)) { }
+        using (GameInWindow.Shot(Window, Output, "medallion_window", times)) { }
     }
     [WindowFact]
     public void The_quest_window_shows_the_face_its_giver_has_in_the_dialogues()
@@ -135,12 +126,12 @@ public sealed class QuestScreenshotTests
             var quest = Quest.GetQuest(name);
             player.CurrentQuests.Add(quest);
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            var times = GameInWindow.Run(_window, 200);
+            var times = GameInWindow.Run(Window, 200);
             var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
             Assert.True(window.IsShowing());
             Assert.Equal(giver + "_mini", window._giverImage!.sprite!.name);
             var ring = GameInWindow.ScreenRect(window._giverImage.transform);
-            using var png = GameInWindow.Shot(_window, _out, "quest_giver_" + giver, times);
+            using var png = GameInWindow.Shot(Window, Output, "quest_giver_" + giver, times);
             // Screen y grows upwards; the clothes sit in the lowest sixth of the ring.
             var x = (int)ring.center.x;
             var y = png.Height - (int)(ring.yMin + ring.height * 0.16f);

@@ -16,17 +16,9 @@ namespace Cobbleroam.Desktop.Tests;
 /// the machine's load.
 /// </summary>
 [Collection("window")]
-public sealed class RestFigureTests
+public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)_window.Device;
-
-    public RestFigureTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
+    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)Window.Device;
 
     private sealed class Rest
     {
@@ -43,7 +35,7 @@ public sealed class RestFigureTests
     private Rest AtRest(double seconds, Func<bool>? probe = null)
     {
         var rest = new Rest();
-        _window.Backend.SetTargetFrameRate(60);
+        Window.Backend.SetTargetFrameRate(60);
         try
         {
             var clock = Stopwatch.StartNew();
@@ -67,11 +59,11 @@ public sealed class RestFigureTests
             }
             rest.cpuShare = (Figures.CpuMs() - cpu0) / clock.Elapsed.TotalMilliseconds;
         }
-        finally { _window.Backend.SetTargetFrameRate(0); }
+        finally { Window.Backend.SetTargetFrameRate(0); }
         return rest;
     }
 
-    private float Frame(float dt) => (float)Math.Min(0.25, _window.Step(dt) / 1000.0);
+    private float Frame(float dt) => (float)Math.Min(0.25, Window.Step(dt) / 1000.0);
 
     private string Line(string screen, Rest r) => string.Format(CultureInfo.InvariantCulture,
         "at rest, {0}, 1920x1080: {1:F1}% of a core, {2} frames in {3} s ({4} drawn in part, {5} whole{6}), at most {7:F1}% of the screen redrawn in a frame, {8}",
@@ -104,7 +96,7 @@ public sealed class RestFigureTests
     public void The_castle_at_rest_and_its_daily_gift_window_at_rest_redraw_only_what_moves()
     {
         var lines = new List<string>();
-        GameInWindow.CastleScreen(_window, 12, 4000, _ => { });
+        GameInWindow.CastleScreen(Window, 12, 4000, _ => { });
         var castle = AtRest(Seconds);
         lines.Add(Line("castle screen", castle));
 
@@ -117,7 +109,7 @@ public sealed class RestFigureTests
             player.IsAllowedGiftOpening = true;
             player.lastLoginDateTicks = (now - TimeSpan.FromHours(30)).Ticks;
             GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            GameInWindow.Run(_window, 200);
+            GameInWindow.Run(Window, 200);
             var gift = EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().Single();
             Assert.True(gift.IsOpen, "the daily gift window did not open");
             var glowing = gift._slots.Where(s => s.HasSunburst).ToList();
@@ -135,7 +127,7 @@ public sealed class RestFigureTests
             var sunbursts = glowing.Select(g => (object?)g.transform.Find("Sunburst")!.GetComponent<Cobbleroam.Engine.UI.Image>()).ToHashSet();
             var open = AtRest(Seconds, () => Device.LastKeptCommands > 0 && Device.LastKeptCommands >= FirstCommandOf(sunbursts));
             lines.Add(Line("castle screen with the daily gift window", open));
-            foreach (var l in lines) { _out.WriteLine(l); Console.WriteLine(l); }
+            foreach (var l in lines) { Output.WriteLine(l); Console.WriteLine(l); }
             Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"),
                 "at rest, castle screen,", lines[0], "at rest, castle screen with the daily gift window", lines[1]);
             // The glows turn, so frames are drawn in part; none is drawn whole, and none reaches past the glows.

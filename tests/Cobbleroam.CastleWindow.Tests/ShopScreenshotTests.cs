@@ -8,17 +8,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The shop's windows over the castle screen drawn in a real window, saved as screenshots.</summary>
 [Collection("window")]
-public sealed class ShopScreenshotTests
+public sealed class ShopScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public ShopScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
     {
         var p = png.GetPixel(x, yFromTop);
@@ -40,7 +31,7 @@ public sealed class ShopScreenshotTests
         Cobbleroam.TestSupport.SettledProfile.Apply(player);
         afterSettling?.Invoke(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        GameInWindow.Run(_window, 200);
+        GameInWindow.Run(Window, 200);
     }
 
     // The level screen of a fresh profile at the given level, its start banner gone.
@@ -51,9 +42,9 @@ public sealed class ShopScreenshotTests
         player.CurrentLevelNumber = level;
         setUp?.Invoke(player);
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
         var mm = EngineObject.FindObjectOfType<Board.Control.MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) Window.Step(0.05f);
         return mm;
     }
 
@@ -62,8 +53,8 @@ public sealed class ShopScreenshotTests
     {
         AtCastle();
         WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
-        var times = GameInWindow.Run(_window, 60);
-        using var png = GameInWindow.Shot(_window, _out, "shop_window", times);
+        var times = GameInWindow.Run(Window, 60);
+        using var png = GameInWindow.Shot(Window, Output, "shop_window", times);
         // The first gem pack's parchment card at the left of the strip.
         var card = At(png, 180, 420);
         Assert.True(card.r > 200 && card.g > 170, "card " + card);
@@ -75,7 +66,7 @@ public sealed class ShopScreenshotTests
     {
         AtCastle();
         WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
-        var times = GameInWindow.Run(_window, 60);
+        var times = GameInWindow.Run(Window, 60);
         var shop = EngineObject.FindObjectsOfType<Shop.ShopUIController>().Single();
         var bar = shop.RowBar;
         Assert.True(bar != null && bar.gameObject.activeInHierarchy, "the row runs past the window's edge with no bar under it");
@@ -84,7 +75,7 @@ public sealed class ShopScreenshotTests
         var handle = GameInWindow.ScreenRect(bar.handleRect!);
         Assert.True(barRect.yMax <= view.yMin && barRect.xMin >= view.xMin && barRect.xMax <= view.xMax, $"the bar {barRect} is not under the row {view}");
         Assert.True(handle.width < barRect.width * 0.9f && handle.xMin < barRect.xMin + 20f, $"the handle {handle} does not show the row's left end in a longer row");
-        using (var png = GameInWindow.Shot(_window, _out, "shop_row_bar", times))
+        using (var png = GameInWindow.Shot(Window, Output, "shop_row_bar", times))
         {
             // The handle's gold face and the darker track beside it.
             var face = At(png, (int)handle.center.x, 1080 - (int)handle.center.y);
@@ -94,26 +85,26 @@ public sealed class ShopScreenshotTests
         }
         var last = shop.transform.GetComponentsInChildren<Shop.ItemSlotUIController>().Select(sl => GameInWindow.ScreenRect(sl.transform)).MaxBy(r => r.xMax);
         Assert.True(last.xMax > view.xMax + 10f, $"the last pack {last} is not cut by the window's edge {view}");
-        var win = _window.Backend.WindowRect;
-        int Y(float y) => win.Y + (_window.Backend.ScreenHeight - (int)y);
-        _window.FeedsGameInput = true;
+        var win = Window.Backend.WindowRect;
+        int Y(float y) => win.Y + (Window.Backend.ScreenHeight - (int)y);
+        Window.FeedsGameInput = true;
         try
         {
             FakeX.MoveTo(win.X + (int)handle.center.x, Y(handle.center.y));
-            GameInWindow.Run(_window, 3);
+            GameInWindow.Run(Window, 3);
             FakeX.Button(true);
-            GameInWindow.Run(_window, 3);
+            GameInWindow.Run(Window, 3);
             for (var x = handle.center.x; x < barRect.xMax + 40f; x += 40f)
             {
                 FakeX.MoveTo(win.X + (int)x, Y(handle.center.y));
-                GameInWindow.Run(_window, 2);
+                GameInWindow.Run(Window, 2);
             }
             FakeX.Button(false);
-            GameInWindow.Run(_window, 60);
+            GameInWindow.Run(Window, 60);
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
         last = shop.transform.GetComponentsInChildren<Shop.ItemSlotUIController>().Select(sl => GameInWindow.ScreenRect(sl.transform)).MaxBy(r => r.xMax);
-        using (GameInWindow.Shot(_window, _out, "shop_row_dragged_to_its_end")) { }
+        using (GameInWindow.Shot(Window, Output, "shop_row_dragged_to_its_end")) { }
         Assert.True(last.xMax <= view.xMax + 1f, $"dragging the bar to its end leaves the last pack {last} cut at {view.xMax}");
         World.Reset();
     }
@@ -123,25 +114,25 @@ public sealed class ShopScreenshotTests
     {
         // Introduced by its tutorial once its quest was done.
         AtCastle(p => { p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; });
-        using (var hud = GameInWindow.Shot(_window, _out, "slot_machine_button"))
+        using (var hud = GameInWindow.Shot(Window, Output, "slot_machine_button"))
         {
             // The machine button's wooden cabinet at the top right, left of the menu pole.
             var cabinet = At(hud, 1500, 150);
             Assert.True(cabinet.r > cabinet.b + 40, "button " + cabinet);
         }
         WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
-        var times = GameInWindow.Run(_window, 60);
-        using (var idle = GameInWindow.Shot(_window, _out, "slot_machine", times)) { }
+        var times = GameInWindow.Run(Window, 60);
+        using (var idle = GameInWindow.Shot(Window, Output, "slot_machine", times)) { }
         var machine = EngineObject.FindObjectsOfType<Shop.SlotMachine.SlotMachineController>(false).Single();
         machine.SpinKnobDown();
         times.Clear();
-        for (var i = 0; i < 60 * 20 && machine.Payout.Count == 0; i++) times.Add(_window.Step());
+        for (var i = 0; i < 60 * 20 && machine.Payout.Count == 0; i++) times.Add(Window.Step());
         // The reels at rest, before the payout window covers them: each shows whole symbols, its stop on the line.
-        using (GameInWindow.Shot(_window, _out, "slot_machine_reels_at_rest", times)) { }
+        using (GameInWindow.Shot(Window, Output, "slot_machine_reels_at_rest", times)) { }
         Assert.All(machine.Slots, reel => Assert.Equal(0f, reel.StopIconY));
-        for (var i = 0; i < 60 * 20 && machine.RewardWindow?.IsShowing != true; i++) times.Add(_window.Step());
-        times.AddRange(GameInWindow.Run(_window, 30));
-        using var paid = GameInWindow.Shot(_window, _out, "slot_machine_payout", times);
+        for (var i = 0; i < 60 * 20 && machine.RewardWindow?.IsShowing != true; i++) times.Add(Window.Step());
+        times.AddRange(GameInWindow.Run(Window, 30));
+        using var paid = GameInWindow.Shot(Window, Output, "slot_machine_payout", times);
         Assert.True(machine.RewardWindow?.IsShowing == true);
         World.Reset();
     }
@@ -152,16 +143,16 @@ public sealed class ShopScreenshotTests
         AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.CheckDonkeyState(); });
         var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
         panel.ButtonPlusFoodOnClick();
-        var times = GameInWindow.Run(_window, 30);
-        using (var png = GameInWindow.Shot(_window, _out, "donkey_panel", times))
+        var times = GameInWindow.Run(Window, 30);
+        using (var png = GameInWindow.Shot(Window, Output, "donkey_panel", times))
         {
             // The donkey's grey coat left on the panel.
             var coat = At(png, 92, 470);
             Assert.True(Math.Abs(coat.r - coat.b) < 60 && coat.r > 90, "donkey " + coat);
         }
         panel._donkeyPanelItems!.ShowBuyPopup(Profile.GameData.DonkeyItems.Carrots);
-        times = GameInWindow.Run(_window, 30);
-        using (GameInWindow.Shot(_window, _out, "donkey_buy_popup", times)) { }
+        times = GameInWindow.Run(Window, 30);
+        using (GameInWindow.Shot(Window, Output, "donkey_buy_popup", times)) { }
         World.Reset();
     }
 
@@ -173,9 +164,9 @@ public sealed class ShopScreenshotTests
         board.MatchBoardData.Match3Gold = 301;
         board.FinishLevel(Board.BoardValueType.BVT_AllLevelStuffCleared);
         var window = Level.StatisticWindowUIController.Find()!;
-        for (var i = 0; i < 60 * 20 && !window.CanClose; i++) _window.Step(0.1f);
-        var times = GameInWindow.Run(_window, 30);
-        using var png = GameInWindow.Shot(_window, _out, "statistic_window_donkey", times);
+        for (var i = 0; i < 60 * 20 && !window.CanClose; i++) Window.Step(0.1f);
+        var times = GameInWindow.Run(Window, 30);
+        using var png = GameInWindow.Shot(Window, Output, "statistic_window_donkey", times);
         Assert.True(window.CanClose);
         World.Reset();
     }
@@ -185,12 +176,12 @@ public sealed class ShopScreenshotTests
     {
         AtCastle(p => p.CurrentLevelNumber = 12);
         WindowRequest.Open(UIConsts.FORM_ID.DAILY_REWARDS);
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var gift = EngineObject.FindObjectsOfType<Rewards.DailyReward7WindowUIController>(false).Single();
         GameManager.Player!.openedRewardIDs = new List<int> { 4 };
         gift.RewardedAdUIController!.ShowPopUp(null, false);
-        var times = GameInWindow.Run(_window, 60);
-        using var png = GameInWindow.Shot(_window, _out, "another_gift_offer", times);
+        var times = GameInWindow.Run(Window, 60);
+        using var png = GameInWindow.Shot(Window, Output, "another_gift_offer", times);
         Assert.True(gift.RewardedAdUIController.IsShown);
         World.Reset();
     }
@@ -200,8 +191,8 @@ public sealed class ShopScreenshotTests
     {
         AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 100; p.DonkeyPopupShowed = false; p.CheckDonkeyState(); });
         var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
-        var times = GameInWindow.Run(_window, 150);
-        using var png = GameInWindow.Shot(_window, _out, "donkey_message", times);
+        var times = GameInWindow.Run(Window, 150);
+        using var png = GameInWindow.Shot(Window, Output, "donkey_message", times);
         Assert.True(panel.MessageShowing && panel.ArrowShowing);
         Assert.True(panel.HealthSparkles!.IsPlaying);
         World.Reset();
@@ -213,11 +204,11 @@ public sealed class ShopScreenshotTests
         AtCastle(p => { p.CurrentLevelNumber = 6; p.Gem = 80; });
         var panel = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyPanelScript>(false).Single();
         panel._donkeyPanelItems!.ShowBuyPopup(Profile.GameData.DonkeyItems.Apples);
-        GameInWindow.Run(_window, 30);
+        GameInWindow.Run(Window, 30);
         var popup = EngineObject.FindObjectsOfType<Shop.Donkey.BuyDonkeyItemScript>(false).Single();
         popup.DailyDealButtonBuyOnClick();
-        var times = GameInWindow.Run(_window, 90);
-        using var png = GameInWindow.Shot(_window, _out, "donkey_deal_claim", times);
+        var times = GameInWindow.Run(Window, 90);
+        using var png = GameInWindow.Shot(Window, Output, "donkey_deal_claim", times);
         Assert.True(popup.RewardWindow!.IsShowing);
         World.Reset();
     }
@@ -232,8 +223,8 @@ public sealed class ShopScreenshotTests
         tip.ShowForce();
         var offer = EngineObject.Instantiate(Engine.Content.Resources.Load<GameObject>("Prefabs/UI/offers/DoubleGoldOfferWindow")!, canvas, false).GetComponent<Shop.DoubleGoldOfferWindow>()!;
         offer.ShowPopup(150);
-        var times = GameInWindow.Run(_window, 60);
-        using var png = GameInWindow.Shot(_window, _out, "double_gold_offer", times);
+        var times = GameInWindow.Run(Window, 60);
+        using var png = GameInWindow.Shot(Window, Output, "double_gold_offer", times);
         Assert.True(offer.IsShown && tip.IsShowing);
         World.Reset();
     }
@@ -246,8 +237,8 @@ public sealed class ShopScreenshotTests
         for (var i = 0; i < 10; i++) player.InventoryItems[(Profile.GameData.ItemType)(6 + i)] = i + 1;
         player.InventoryItems[Profile.GameData.ItemType.silver_treasure_chest_key] = 2;
         WindowRequest.Open(UIConsts.FORM_ID.INVENTORY);
-        var times = GameInWindow.Run(_window, 60);
-        using var png = GameInWindow.Shot(_window, _out, "inventory_window", times);
+        var times = GameInWindow.Run(Window, 60);
+        using var png = GameInWindow.Shot(Window, Output, "inventory_window", times);
         Assert.Equal(8, EngineObject.FindObjectsOfType<Shop.InventoryUIController>(false).Single().Slots.Count(s => s.Type != Profile.GameData.ItemType.None));
         World.Reset();
     }
@@ -259,10 +250,10 @@ public sealed class ShopScreenshotTests
         var items = EngineObject.FindObjectsOfType<Shop.Donkey.DonkeyItemsPanelUIController>(false).Single();
         // The hand-over after the donkey's introduction (the headless dialogue tests follow that), played here to be
         // looked at half-way.
-        for (var i = 0; i < 60 * 6 && (items.IsShown(true) || items.IsShown(false)); i++) _window.Step();
+        for (var i = 0; i < 60 * 6 && (items.IsShown(true) || items.IsShown(false)); i++) Window.Step();
         EventManager.CallOnAddDonkeyItemsAfterDialogueNeeded(new EventData("OnAddDonkeyItemsAfterDialogueNeeded"));
-        var times = GameInWindow.Run(_window, 55);
-        using var png = GameInWindow.Shot(_window, _out, "donkey_delivery", times);
+        var times = GameInWindow.Run(Window, 55);
+        using var png = GameInWindow.Shot(Window, Output, "donkey_delivery", times);
         Assert.True(items.IsShown(true) && items.IsShown(false));
         World.Reset();
     }

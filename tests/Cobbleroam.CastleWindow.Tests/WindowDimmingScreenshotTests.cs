@@ -9,19 +9,10 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Windows over windows in a real window: the rename box over the profile list, and a message over the list.</summary>
 [Collection("window")]
-public sealed class WindowDimmingScreenshotTests
+public sealed class WindowDimmingScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public WindowDimmingScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
-    private List<double> Run(int frames) => GameInWindow.Run(_window, frames);
-    private SKBitmap Shot(string name) => GameInWindow.Shot(_window, _out, name, Run(60));
+    private List<double> Run(int frames) => GameInWindow.Run(Window, frames);
+    private SKBitmap Shot(string name) => GameInWindow.Shot(Window, Output, name, Run(60));
 
     // The mean brightness of a box of the picture (x, y from the top-left).
     private static double Brightness(SKBitmap png, int x, int y, int w, int h)

@@ -10,20 +10,11 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The confirm window and the loading overlay drawn in a real window, saved as screenshots.</summary>
 [Collection("window")]
-public sealed class WindowsScreenshotTests
+public sealed class WindowsScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public WindowsScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static void Boot() => GameInWindow.BootStart();
 
-    private void Shot(string name, out SKBitmap png) => png = GameInWindow.Shot(_window, _out, name);
+    private void Shot(string name, out SKBitmap png) => png = GameInWindow.Shot(Window, Output, name);
 
     private static (int r, int g, int b) At(SKBitmap png, int x, int yFromTop)
     {
@@ -37,10 +28,10 @@ public sealed class WindowsScreenshotTests
         Boot();
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (var i = 0; i < 10; i++) _window.Step();
+        for (var i = 0; i < 10; i++) Window.Step();
         WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_quit"), ("parameter", ""));
         var times = new List<double>();
-        for (var i = 0; i < 60; i++) times.Add(_window.Step());
+        for (var i = 0; i < 60; i++) times.Add(Window.Step());
         Shot("confirm_window", out var confirm);
         using (confirm)
         {
@@ -52,12 +43,12 @@ public sealed class WindowsScreenshotTests
             var no = At(confirm, 1060, 765);
             Assert.True(no.r > no.b + 60 && no.r >= no.g, "no " + no);
         }
-        _out.WriteLine($"confirm window frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+        Output.WriteLine($"confirm window frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
 
         flow.PreviousScene = UIConsts.SCENE_ID.MAINMENU;
         EventManager.CallOnShowLoaderEvent();
         times.Clear();
-        for (var i = 0; i < 30; i++) times.Add(_window.Step());
+        for (var i = 0; i < 30; i++) times.Add(Window.Step());
         Shot("loading_overlay", out var loading);
         using (loading)
         {
@@ -67,12 +58,12 @@ public sealed class WindowsScreenshotTests
             Assert.False(Math.Abs(picture.r - 0xE6) < 20 && Math.Abs(picture.g - 0xC8) < 20 && Math.Abs(picture.b - 0x8E) < 20,
                 "the tip's picture is missing " + picture);
         }
-        _out.WriteLine($"loading overlay frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
+        Output.WriteLine($"loading overlay frames: median {times.OrderBy(t => t).ElementAt(times.Count / 2):F2} ms, max {times.Max():F2} ms");
 
         // The quit request over the open confirm window: the exit window still answers, drawn above everything.
         EventManager.CallOnHideLoaderEvent();
         Assert.False(GameManager.Instance.AppQuitOnClick());
-        for (var i = 0; i < 60; i++) _window.Step();
+        for (var i = 0; i < 60; i++) Window.Step();
         Shot("exit_window", out var exit);
         using (exit)
         {

@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Raylib;
 using Cobbleroam.Engine.Rendering;
+using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
 
@@ -33,20 +34,16 @@ public sealed class NoDisplayTests
 }
 
 [Collection("window")]
-public sealed class BackendTests
+public sealed class BackendTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-
-    public BackendTests(WindowHarness window) => _window = window;
-
     [WindowFact]
     public void Window_reports_its_size_and_a_writable_texture_shows_new_pixels_after_apply()
     {
         World.Reset();
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
-        Assert.Equal(1920, _window.Backend.ScreenWidth);
-        Assert.Equal(1080, _window.Backend.ScreenHeight);
+        Assert.Equal(1920, Window.Backend.ScreenWidth);
+        Assert.Equal(1080, Window.Backend.ScreenHeight);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographicSize = 5.4f;
@@ -55,21 +52,21 @@ public sealed class BackendTests
         tex.Fill(Color.red);
         tex.Apply();
         TestArt.SpriteObject("Minimap", Sprite.Create(tex, 1f), Vector3.zero, "Default", 0);
-        _window.Step();
+        Window.Step();
         Assert.Equal(new Color32(255, 0, 0, 255), Centre());
 
         tex.Fill(Color.blue);
-        _window.Step();
+        Window.Step();
         Assert.Equal(new Color32(255, 0, 0, 255), Centre()); // not applied yet
         tex.Apply();
-        _window.Step();
+        Window.Step();
         Assert.Equal(new Color32(0, 0, 255, 255), Centre());
 
         // Bottom-left texel set alone: drawn at the sprite's bottom-left, so rows are not upside down.
         tex.SetPixel(0, 0, Color.green);
         tex.Apply();
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var px, out var w, out _));
         int I(int x, int y) => (y * w + x) * 4;
         Assert.Equal(255, px[I(960 - 150, 540 - 150) + 1]); // world (-1.5, -1.5): the green texel
         Assert.Equal(0, px[I(960 + 150, 540 + 150) + 1]);   // opposite corner: blue
@@ -90,7 +87,7 @@ public sealed class BackendTests
         glow.SetFloat("_MKGlowTexStrength", 0f);
         for (var i = 0; i < 4; i++)
             TestArt.SpriteObject("S" + i, atlas.GetSprite("cell_" + i)!, new Vector3(i - 2f, 0f), "Default", i, i % 2 == 1 ? glow : null);
-        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
         // Batches are counted on whole frames: a steady frame drawn in part draws nothing at all.
         device.DirtyRedraw = false;
         try { CheckBatches(); }
@@ -98,18 +95,18 @@ public sealed class BackendTests
 
         void CheckBatches()
         {
-            _window.Step();
-            _window.Step();
+            Window.Step();
+            Window.Step();
             Assert.Equal(1, device.LastBatchCount);
             Assert.Equal(0, device.LastUploadCount);
 
             // A glint on the sprite needs the effect: each glowing sprite draws on its own.
             glow.SetFloat("_MKGlowTexStrength", 1f);
-            _window.Step();
+            Window.Step();
             Assert.Equal(4, device.LastBatchCount);
             // Slid fully past the sprite, it is plain again.
             glow.SetTextureOffset("_MKGlowTex", new Vector2(1.5f, 0f));
-            _window.Step();
+            Window.Step();
             Assert.Equal(1, device.LastBatchCount);
         }
     }
@@ -137,16 +134,16 @@ public sealed class BackendTests
         mat.SetFloat("strength", 1f);
         var sprite = Sprite.Create(TestArt.Solid(100, 100, Color.red, "Red"), 50f);
         TestArt.SpriteObject("Tinted", sprite, Vector3.zero, "Default", 0, mat);
-        _window.Step();
+        Window.Step();
         Assert.Equal(new Color32(0, 255, 0, 255), Centre());
         mat.SetFloat("strength", 0f);
-        _window.Step();
+        Window.Step();
         Assert.Equal(new Color32(255, 0, 0, 255), Centre());
     }
 
     private Color32 Centre()
     {
-        Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));
+        Assert.True(Window.Device.ReadPixels(null, out var px, out var w, out _));
         var i = (540 * w + 960) * 4;
         return new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
@@ -155,7 +152,7 @@ public sealed class BackendTests
     public void Sound_plays_through_the_device_or_the_game_runs_silently_without_one()
     {
         var clip = AudioClip.FromSamples("beep", Enumerable.Range(0, 22050).Select(i => (short)(Math.Sin(i * 0.06) * 8000)).ToArray(), 44100);
-        var audio = _window.Backend.Audio;
+        var audio = Window.Backend.Audio;
         if (audio == null)
         {
             // No sound device on this machine: the backend says so and hands out none.

@@ -12,19 +12,10 @@ namespace Cobbleroam.Desktop.Tests;
 /// and blend. Recorded beside the level figures, never asserted as a time.
 /// </summary>
 [Collection("window")]
-public sealed class BareRedrawFigureTests
+public sealed class BareRedrawFigureTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
     private const int Commands = 170, Quads = 317, Glyphs = 225, Switches = 79, Texts = 20;
     private const int W = 1920, H = 1080;
-
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public BareRedrawFigureTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
 
     /// <summary>One draw command: a texture (-1 for the font) and its quads or its text.</summary>
     private readonly record struct Command(int texture, Rectangle[] quads, string text, System.Numerics.Vector2 at);
@@ -83,7 +74,7 @@ public sealed class BareRedrawFigureTests
         var area = plan.Sum(c => c.quads.Sum(q => (double)q.Width * q.Height)) / ((double)W * H);
         Assert.InRange(area, 3.06, 3.08);
 
-        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
         device.ShowPresentedFrame();
         var textures = Enumerable.Range(0, 4).Select(i =>
         {
@@ -111,7 +102,7 @@ public sealed class BareRedrawFigureTests
             var line = string.Format(CultureInfo.InvariantCulture,
                 "bare Raylib-cs whole redraw, 1920x1080 ({0} draw commands, {1} quads covering {2:F2} screens, {3} glyphs, {4} texture switches): median {5:F2} ms, p99 {6:F2} ms, CPU {7:F2} ms/frame, {8}",
                 Commands, Quads, area, Glyphs, Switches, times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, Figures.Load());
-            _out.WriteLine(line);
+            Output.WriteLine(line);
             Console.WriteLine(line);
             var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
             Figures.Record(Path.Combine(dir, "frame-times.txt"), "bare Raylib-cs whole redraw", line);

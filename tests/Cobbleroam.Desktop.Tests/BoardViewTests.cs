@@ -12,17 +12,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Level 1 drawn in a real window: a screenshot to look at and the frame time of the board scene.</summary>
 [Collection("window")]
-public sealed class BoardViewTests
+public sealed class BoardViewTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public BoardViewTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void Level_one_board_is_drawn_centred_and_its_frame_time_is_recorded()
     {
@@ -35,13 +26,13 @@ public sealed class BoardViewTests
         var fit = cam.orthographicSize * 2f / bg.sprite!.size.y;
         bg.transform.localScale = new Vector3(MathF.Max(fit, cam.orthographicSize * 2f * cam.aspect / bg.sprite.size.x), fit, 1f);
 
-        for (var i = 0; i < 30; i++) _window.Step();
+        for (var i = 0; i < 30; i++) Window.Step();
         var times = new double[300];
-        for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        for (var i = 0; i < times.Length; i++) times[i] = Window.Step();
         Array.Sort(times);
         var line = string.Format(CultureInfo.InvariantCulture, "board level 1: {0} draw commands, frame median {1:F2} ms, p99 {2:F2} ms",
             RenderSystem.Frame.ScreenCommands().Count, times[times.Length / 2], times[(int)(times.Length * 0.99)]);
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
 
         // Where the time goes: the world step with drawing collected but not sent (presenter sync included), then
@@ -52,21 +43,21 @@ public sealed class BoardViewTests
         for (var i = 0; i < 60; i++) World.Step(1f / 60f);
         var collectMs = sw.Elapsed.TotalMilliseconds / 60;
         RenderSystem.Install(real);
-        for (var i = 0; i < 5; i++) _window.Step();
+        for (var i = 0; i < 5; i++) Window.Step();
         sw.Restart();
         for (var i = 0; i < 60; i++) RenderSystem.RenderNow();
         var renderMs = sw.Elapsed.TotalMilliseconds / 60;
         sw.Restart();
-        for (var i = 0; i < 60; i++) _window.Backend.EndFrame();
+        for (var i = 0; i < 60; i++) Window.Backend.EndFrame();
         var presentMs = sw.Elapsed.TotalMilliseconds / 60;
         var split = string.Format(CultureInfo.InvariantCulture, "board level 1: step+collect {0:F2} ms, device draw {1:F2} ms, present {2:F2} ms",
             collectMs, renderMs, presentMs);
-        _out.WriteLine(split);
+        Output.WriteLine(split);
         Console.WriteLine(split);
-        _window.Step();
+        Window.Step();
 
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "board_level1.png");
-        Assert.True(_window.Backend.SaveScreenshot(shot));
+        Assert.True(Window.Backend.SaveScreenshot(shot));
         Assert.Empty(errors);
 
         // The board's middle shows a level tile or chip, not the clear colour; far corners show the background.

@@ -9,27 +9,19 @@ namespace Cobbleroam.Desktop.Tests;
 /// it is painted again; the game at rest presents nothing, so it must present the next frame whole itself.
 /// </summary>
 [Collection("window")]
-public sealed class CoverRepaintWindowTests
+public sealed class CoverRepaintWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)_window.Device;
-
-    public CoverRepaintWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
+    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)Window.Device;
 
     [WindowFact]
     public void A_window_that_covered_the_castle_at_rest_leaves_no_trace_once_it_goes()
     {
-        GameInWindow.CastleScreen(_window, 5, 400, _ => { });
-        GameInWindow.Run(_window, 30);
+        GameInWindow.CastleScreen(Window, 5, 400, _ => { });
+        GameInWindow.Run(Window, 30);
 
-        var (x, y, _, _) = _window.Backend.WindowRect;
+        var (x, y, _, _) = Window.Backend.WindowRect;
         Cover(x + 400, y + 200, 700, 450, 0xFF00FF);
-        GameInWindow.Run(_window, 3);
+        GameInWindow.Run(Window, 3);
         Device.ShowPresentedFrame();
         // What the window shows against what the game drew (the back buffer keeps the whole picture here): the
         // castle's own animations change both alike.
@@ -42,7 +34,7 @@ public sealed class CoverRepaintWindowTests
             if (drawn[i] != shown![i] || drawn[i + 1] != shown[i + 1] || drawn[i + 2] != shown[i + 2]) differing++;
             if (shown[i] == 0xFF && shown[i + 1] == 0 && shown[i + 2] == 0xFF) cover++;
         }
-        _out.WriteLine($"after the cover went: {differing} pixels unlike the game's picture, {cover} of the cover's colour");
+        Output.WriteLine($"after the cover went: {differing} pixels unlike the game's picture, {cover} of the cover's colour");
         if (differing > 0) WindowHarness.SavePicture(shown!, width, height, "uncovered-castle");
         Assert.Equal(0, cover);
         Assert.Equal(0, differing);

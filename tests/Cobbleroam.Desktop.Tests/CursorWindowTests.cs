@@ -3,16 +3,13 @@ using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
 using SkiaSharp;
 using Rl = Raylib_cs.Raylib;
+using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
 
 [Collection("window")]
-public sealed class CursorWindowTests
+public sealed class CursorWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-
-    public CursorWindowTests(WindowHarness window) => _window = window;
-
     /// <summary>32x32, a colour per quadrant: red top-left, green top-right, blue bottom-left, yellow bottom-right.</summary>
     private static Texture2D Quadrants()
     {
@@ -44,12 +41,12 @@ public sealed class CursorWindowTests
             // A white panel under the pointer, in the top sorting layer: the picture still covers it.
             TestArt.SpriteObject("Panel", Sprite.Create(TestArt.Solid(300, 300, Color.white, "Panel"), 100f), new Vector3(-5.6f, -2.4f, 0), "Default", 32000);
             Cursor.SetCursor(Quadrants(), Vector2.zero, CursorMode.ForceSoftware);
-            _window.Step();
-            _window.Step();
+            Window.Step();
+            Window.Step();
             Assert.True(Rl.IsCursorHidden());
 
             var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "software_cursor.png");
-            Assert.True(_window.Backend.SaveScreenshot(path));
+            Assert.True(Window.Backend.SaveScreenshot(path));
             using var png = SKBitmap.Decode(path);
             // The pointer at (400, 300) from the bottom-left is pixel (400, 780) of the image.
             Assert.Equal(new SKColor(255, 0, 0), png.GetPixel(400, 780));
@@ -62,21 +59,21 @@ public sealed class CursorWindowTests
             Assert.Equal(new SKColor(255, 255, 255), png.GetPixel(432, 812));
 
             Cursor.SetCursor((Texture2D?)null, Vector2.zero, CursorMode.Auto);
-            _window.Step();
+            Window.Step();
             Assert.False(Rl.IsCursorHidden());
-            Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));
+            Assert.True(Window.Device.ReadPixels(null, out var px, out var w, out _));
             var i = (300 * w + 404) * 4; // row 0 at the bottom
             Assert.Equal((255, 255, 255), (px[i], px[i + 1], px[i + 2]));
 
             // Hiding the pointer hides the system one too, with no picture set.
             Cursor.visible = false;
-            _window.Step();
+            Window.Step();
             Assert.True(Rl.IsCursorHidden());
         }
         finally
         {
             World.Reset();
-            _window.Step();
+            Window.Step();
             Engine.Input.Input.Use(new InputState());
         }
     }

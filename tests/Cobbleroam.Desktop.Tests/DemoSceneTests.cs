@@ -7,18 +7,10 @@ using Xunit.Abstractions;
 namespace Cobbleroam.Desktop.Tests;
 
 [Collection("window")]
-public sealed class DemoSceneTests
+public sealed class DemoSceneTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
     private static readonly Color Background = new(0.10f, 0.12f, 0.30f);
     private static readonly Color RtClear = new(1f, 0.5f, 0f);
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public DemoSceneTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
 
     private static void FreshWorld()
     {
@@ -113,29 +105,37 @@ public sealed class DemoSceneTests
     {
         FreshWorld();
         BuildDemo();
-        for (var i = 0; i < 60; i++) _window.Step();
+        for (var i = 0; i < 60; i++) Window.Step();
 
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "demo.png");
-        Assert.True(_window.Backend.SaveScreenshot(path), "screenshot not written");
-        _out.WriteLine("screenshot: " + path);
+        Assert.True(Window.Backend.SaveScreenshot(path), "screenshot not written");
+        Output.WriteLine("screenshot: " + path);
         using var png = SKBitmap.Decode(path);
         Assert.NotNull(png);
         Assert.Equal(1920, png.Width);
         Assert.Equal(1080, png.Height);
+        var failures = EachFeatureDrawnWhereExpected(png);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        AShockWaveMovesPixelsNearItsRingOnly();
+        TheCameraBlurSoftensASharpEdge();
+    }
 
-        // World (x, y) to screen pixel at 100 px per unit, then to the PNG's top-down rows.
-        Color At(float wx, float wy)
-        {
-            var sx = (int)(960 + wx * 100);
-            var sy = (int)(540 + wy * 100);
-            var p = png.GetPixel(sx, 1079 - sy);
-            return new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f);
-        }
+    /// <summary>World (x, y) to screen pixel at 100 px per unit, then to the PNG's top-down rows.</summary>
+    private static Color At(SKBitmap png, float wx, float wy)
+    {
+        var sx = (int)(960 + wx * 100);
+        var sy = (int)(540 + wy * 100);
+        var p = png.GetPixel(sx, 1079 - sy);
+        return new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f);
+    }
 
+    /// <summary>What differs from the demo's layout: each feature's colour where it is drawn, and the sparks in their circle.</summary>
+    private static List<string> EachFeatureDrawnWhereExpected(SKBitmap png)
+    {
         var failures = new List<string>();
         void Expect(string what, float wx, float wy, Color want)
         {
-            var got = At(wx, wy);
+            var got = At(png, wx, wy);
             if (MathF.Abs(got.r - want.r) > 0.16f || MathF.Abs(got.g - want.g) > 0.16f || MathF.Abs(got.b - want.b) > 0.16f)
                 failures.Add($"{what} at world ({wx}, {wy}): expected {want}, got {got}");
         }
@@ -164,7 +164,7 @@ public sealed class DemoSceneTests
             for (var y = -r; y <= r; y += 0.05f)
                 for (var x = -r; x <= r; x += 0.05f)
                 {
-                    var c = At(cx + x, cy + y);
+                    var c = At(png, cx + x, cy + y);
                     if (c.r > 0.6f && c.g > 0.25f && c.g < 0.75f && c.b < 0.45f) n++;
                 }
             return n;
@@ -173,21 +173,23 @@ public sealed class DemoSceneTests
         if (inside < 200) failures.Add("too few spark pixels inside their circle: " + inside);
         var outside = Orange(-6f, 0.5f, 0.5f);
         if (outside > 0) failures.Add("spark pixels far from the emitter: " + outside);
+        return failures;
+    }
 
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-
-        // A shock wave on the main camera moves pixels near its ring and leaves the far corner alone.
+    /// <summary>A shock wave on the main camera moves pixels near its ring and leaves the far corner alone.</summary>
+    private void AShockWaveMovesPixelsNearItsRingOnly()
+    {
         var wave = new Material(Shader.ScreenWave);
         wave.SetFloat("_CenterX", 0.5f); wave.SetFloat("_CenterY", 0.5f);
         wave.SetFloat("_Radius", 0.3f); wave.SetFloat("_Amplitude", 0.03f);
         Camera.main!.postEffects.Add(wave);
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var waved, out var w, out var h));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var waved, out var w, out var h));
         // The window gets the effect's last pass directly; it must show what the offscreen picture holds.
         AssertWindowShows(waved, "wave");
         Camera.main!.postEffects.Remove(wave);
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var plain, out _, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var plain, out _, out _));
         int Diff(int x0, int y0, int x1, int y1)
         {
             var d = 0;
@@ -202,19 +204,22 @@ public sealed class DemoSceneTests
         Assert.Equal(1080, h);
         // The ring (radius 0.3 of the width from the centre) crosses the render-target quad and the sparks' row.
         var ringDiff = Diff(0, 0, w, h);
-        _out.WriteLine("pixels moved by the wave: " + ringDiff);
+        Output.WriteLine("pixels moved by the wave: " + ringDiff);
         Assert.True(ringDiff > 500, "the wave moved only " + ringDiff + " pixels");
         Assert.Equal(0, Diff(1800, 1000, 1920, 1080));
+    }
 
-        // The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.
+    /// <summary>The camera blur softens the red square's sharp left edge into a ramp; size 0 leaves it sharp.</summary>
+    private void TheCameraBlurSoftensASharpEdge()
+    {
         var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
         blur.blurSize = 3f;
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var blurred, out _, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var blurred, out var w, out _));
         AssertWindowShows(blurred, "blur");
         blur.blurSize = 0f;
-        _window.Step();
-        Assert.True(_window.Device.ReadPixels(null, out var sharp, out _, out _));
+        Window.Step();
+        Assert.True(Window.Device.ReadPixels(null, out var sharp, out _, out _));
         EngineObject.Destroy(blur);
         // The red square spans screen x 160..360 at y 840; its left edge is at x 160.
         int Red(byte[] px, int x) => px[(840 * w + x) * 4];
@@ -226,7 +231,7 @@ public sealed class DemoSceneTests
 
     private void AssertWindowShows(byte[] expected, string what)
     {
-        var shown = _window.ReadWindow(out var w, out var h);
+        var shown = Window.ReadWindow(out var w, out var h);
         Assert.Equal(expected.Length, shown.Length);
         var off = 0;
         for (var i = 0; i < shown.Length; i += 4)

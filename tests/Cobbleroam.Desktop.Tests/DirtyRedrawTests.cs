@@ -16,17 +16,9 @@ namespace Cobbleroam.Desktop.Tests;
 /// then starts from the whole picture, so a difference shows at the frame that caused it.
 /// </summary>
 [Collection("window")]
-public sealed class DirtyRedrawTests
+public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)_window.Device;
-
-    public DirtyRedrawTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
+    private RaylibGraphicsDevice Device => (RaylibGraphicsDevice)Window.Device;
 
     private sealed class Tally
     {
@@ -42,7 +34,7 @@ public sealed class DirtyRedrawTests
     [WindowFact]
     public void The_live_minimap_picture_drawn_into_its_texture_keeps_frames_in_part_and_shows_the_same_pixels_as_a_whole_redraw()
     {
-        var mm = GameInWindow.EnterLevel(_window, 3);
+        var mm = GameInWindow.EnterLevel(Window, 3);
         var board = mm.GetBoard()!;
         // The whole screen is compared: level 3's board is zoomed, and edges of its cells fall on pixel centres.
         var tally = new Tally();
@@ -64,7 +56,7 @@ public sealed class DirtyRedrawTests
         }
         finally { Cobbleroam.Engine.Rendering.Camera.onPostRender -= drawn; }
         var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times, {tally.differing} differing";
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(drawnInPart > 2, line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
@@ -73,11 +65,11 @@ public sealed class DirtyRedrawTests
 
     [WindowFact]
     public void Level_scene_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
-        LevelSceneSequences(GameInWindow.EnterLevelTwo(_window), "level 2");
+        LevelSceneSequences(GameInWindow.EnterLevelTwo(Window), "level 2");
 
     [WindowFact]
     public void Level_three_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
-        LevelSceneSequences(GameInWindow.EnterLevel(_window, 3), "level 3");
+        LevelSceneSequences(GameInWindow.EnterLevel(Window, 3), "level 3");
 
     private void LevelSceneSequences(MatchManager mm, string level)
     {
@@ -88,61 +80,22 @@ public sealed class DirtyRedrawTests
         try
         {
             Frames(tally, "rest", 20);
-
-            // A move: chips swap, match, fall and refill; the score text changes and sparkles burst.
-            var player = new AutoPlayer(7);
-            var moved = false;
-            for (var i = 0; i < 120 && !moved; i++)
-            {
-                moved = board.IsCalm && player.TryMove(board);
-                Frames(tally, "waiting for a move", 1);
-            }
-            Assert.True(moved, "no move was accepted");
-            Frames(tally, "cascade", 150);
-
-            // A burst of the board's own particles over the middle of the board.
-            var burstTemplate = Cobbleroam.Engine.Content.Resources.Load<GameObject>("Prefabs/Board/tile3_destroy_anim");
-            Assert.NotNull(burstTemplate);
-            var burst = EngineObject.Instantiate(burstTemplate!);
-            burst.transform.position = mm.Presenter!.CellCentre(new Board.BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2));
-            foreach (var ps in burst.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>()) ps.Play();
-            Frames(tally, "particle burst", 60);
-            EngineObject.Destroy(burst);
-            Frames(tally, "after the particle burst", 5);
-
+            AMoveCascades(board, tally);
+            AParticleBurstOverTheBoard(mm, board, tally);
             // A screen wave over the board, and the frames after it.
             Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
             Frames(tally, "screen wave", 80);
-
-            // The camera moves a little each frame, then rests.
-            var start = cam.transform.position;
-            for (var i = 0; i < 10; i++)
-            {
-                cam.transform.position = start + new Vector3(0.02f * i, 0.01f * i, 0f);
-                Frames(tally, "camera move", 1);
-            }
-            cam.transform.position = start;
-            Frames(tally, "after the camera move", 10);
-
+            TheCameraMovesThenRests(cam, tally);
             // A text changes on its own.
             var text = EngineObject.FindObjectsOfType<Text>().First(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text));
             text.text += "7";
             Frames(tally, "text change", 5);
-
-            // A window slides in over the board and out again.
-            GameInWindow.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
-            Frames(tally, "window opening", 60);
-            var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
-            Assert.NotNull(form);
-            form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
-            Frames(tally, "window closing", 60);
-
+            AWindowSlidesInAndOut(tally);
             // The window changes size and back.
             Raylib_cs.Raylib.SetWindowSize(1600, 900);
             Frames(tally, "smaller window", 10);
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
             Frames(tally, "window size back", 10);
-
             // Drawn whole every frame, as where the back buffer keeps nothing: the kept picture still serves.
             Device.DirtyRedraw = false;
             Frames(tally, "whole frames", 20);
@@ -151,12 +104,67 @@ public sealed class DirtyRedrawTests
         {
             Device.DirtyRedraw = true;
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
-            _window.Step();
+            Window.Step();
         }
+        EveryFrameMatchedAndEachKindOfRedrawWasSeen(tally, level);
+    }
 
+    /// <summary>A move: chips swap, match, fall and refill; the score text changes and sparkles burst.</summary>
+    private void AMoveCascades(MatchBoard board, Tally tally)
+    {
+        var player = new AutoPlayer(7);
+        var moved = false;
+        for (var i = 0; i < 120 && !moved; i++)
+        {
+            moved = board.IsCalm && player.TryMove(board);
+            Frames(tally, "waiting for a move", 1);
+        }
+        Assert.True(moved, "no move was accepted");
+        Frames(tally, "cascade", 150);
+    }
+
+    /// <summary>A burst of the board's own particles over the middle of the board.</summary>
+    private void AParticleBurstOverTheBoard(MatchManager mm, MatchBoard board, Tally tally)
+    {
+        var burstTemplate = Cobbleroam.Engine.Content.Resources.Load<GameObject>("Prefabs/Board/tile3_destroy_anim");
+        Assert.NotNull(burstTemplate);
+        var burst = EngineObject.Instantiate(burstTemplate!);
+        burst.transform.position = mm.Presenter!.CellCentre(new Board.BoardPos(board.MapData!.Width / 2, board.MapData.Height / 2));
+        foreach (var ps in burst.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>()) ps.Play();
+        Frames(tally, "particle burst", 60);
+        EngineObject.Destroy(burst);
+        Frames(tally, "after the particle burst", 5);
+    }
+
+    /// <summary>The camera moves a little each frame, then rests.</summary>
+    private void TheCameraMovesThenRests(Cobbleroam.Engine.Rendering.Camera cam, Tally tally)
+    {
+        var start = cam.transform.position;
+        for (var i = 0; i < 10; i++)
+        {
+            cam.transform.position = start + new Vector3(0.02f * i, 0.01f * i, 0f);
+            Frames(tally, "camera move", 1);
+        }
+        cam.transform.position = start;
+        Frames(tally, "after the camera move", 10);
+    }
+
+    /// <summary>A window slides in over the board and out again.</summary>
+    private void AWindowSlidesInAndOut(Tally tally)
+    {
+        GameInWindow.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        Frames(tally, "window opening", 60);
+        var form = GameManager.Instance!.GameFlow!.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.OPTIONS_WINDOW);
+        Assert.NotNull(form);
+        form!.GetComponent<Cobbleroam.Profile.Windows.OptionsWindowUIController>()!.ButtonCloseOnClick();
+        Frames(tally, "window closing", 60);
+    }
+
+    private void EveryFrameMatchedAndEachKindOfRedrawWasSeen(Tally tally, string level)
+    {
         var line = $"{level}, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
                    + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window), " + tally.effect + " through the screen wave (" + tally.effectOverKept + " over its kept picture, " + tally.effectCompared + " compared)";
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         // Without frames drawn in part the comparison shows nothing.
@@ -172,7 +180,7 @@ public sealed class DirtyRedrawTests
     [WindowFact]
     public void Castle_screen_sequences_give_the_same_pixels_over_the_kept_picture_as_redrawn_whole()
     {
-        GameInWindow.CastleScreen(_window, 12, 4000, _ => { });
+        GameInWindow.CastleScreen(Window, 12, 4000, _ => { });
         Assert.Equal("MainMenu", World.ActiveScene.name);
         var tally = new Tally();
         Frames(tally, "castle at rest", 30);
@@ -201,7 +209,7 @@ public sealed class DirtyRedrawTests
         finally { Cobbleroam.Rewards.RewardClock.Now = clockBefore; }
         var line = $"castle screen, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.overKept} over the kept picture, {tally.differing} differing; "
                    + $"the daily gift window at rest: {gift.frames} frames, {gift.inPart} drawn in part, {gift.overKept} over the kept picture, {gift.differing} differing";
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         Assert.True(gift.differing == 0, gift.differing + " frames differ; first: " + gift.first);
@@ -213,7 +221,7 @@ public sealed class DirtyRedrawTests
     {
         for (var n = 0; n < count; n++)
         {
-            _window.Step();
+            Window.Step();
             tally.frames++;
             var inPart = !Device.LastFrameWhole;
             if (Device.LastKeptCommands > 0) tally.overKept++;
@@ -247,8 +255,8 @@ public sealed class DirtyRedrawTests
             if (tally.differing++ == 0)
             {
                 tally.first = $"{what}, frame {n} ({(inPart ? "in part" : "whole")}{(inWindow ? ", as shown" : "")}): {diff} pixels, first at {where % w},{where / w} of {w}x{h}";
-                _out.WriteLine("picture: " + WindowHarness.SavePicture(drawn, w, h, "redraw_in_part_differs"));
-                _out.WriteLine("picture: " + WindowHarness.SavePicture(whole, w, h, "redraw_whole_reference"));
+                Output.WriteLine("picture: " + WindowHarness.SavePicture(drawn, w, h, "redraw_in_part_differs"));
+                Output.WriteLine("picture: " + WindowHarness.SavePicture(whole, w, h, "redraw_whole_reference"));
             }
         }
     }

@@ -9,17 +9,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Records how long a busy frame takes on this machine's renderer; prints it, asserts only that it drew.</summary>
 [Collection("window")]
-public sealed class FrameTimeTests
+public sealed class FrameTimeTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public FrameTimeTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     /// <summary>An empty seeded world with the test layers and a main camera.</summary>
     private static Camera FreshWorld()
     {
@@ -38,38 +29,21 @@ public sealed class FrameTimeTests
     {
         var cam = FreshWorld();
         // The floor: a frame with only the clear and the swap.
-        for (var i = 0; i < 10; i++) _window.Step();
+        for (var i = 0; i < 10; i++) Window.Step();
         var empty = new double[60];
         var cpu0 = Figures.CpuMs();
-        for (var i = 0; i < empty.Length; i++) empty[i] = _window.Step();
+        for (var i = 0; i < empty.Length; i++) empty[i] = Window.Step();
         var emptyCpu = (Figures.CpuMs() - cpu0) / empty.Length;
         Array.Sort(empty);
         var emptyLine = string.Format(CultureInfo.InvariantCulture, "empty frame (clear and swap): median {0:F2} ms, CPU {1:F2} ms/frame, {2}",
             empty[30], emptyCpu, Figures.Load());
-        _out.WriteLine(emptyLine);
+        Output.WriteLine(emptyLine);
         Console.WriteLine(emptyLine);
 
         var atlas = TestArt.Atlas(8);
-        var rng = new System.Random(3);
-        for (var i = 0; i < 1500; i++)
-        {
-            var s = atlas.GetSprite("cell_" + rng.Next(64))!;
-            var go = TestArt.SpriteObject("s" + i, s, new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
-            go.transform.localScale = new Vector3(0.5f, 0.5f, 1f); // 50-pixel pieces, about a board chip
-        }
-        var ps = new GameObject("Particles").AddComponent<ParticleSystem>();
-        ps.main.maxParticles = 500;
-        ps.main.startLifetime = 3f;
-        ps.main.startSpeed = new MinMaxCurve(0.5f, 2f);
-        ps.main.startSize = new MinMaxCurve(0.1f, 0.4f);
-        ps.main.startColor = new MinMaxGradient(Color.yellow, Color.red);
-        ps.emission.rateOverTime = 1000f;
-        ps.shape.shapeType = ParticleSystemShapeType.Box;
-        ps.shape.scale = new Vector3(18f, 10f, 1f);
-        ps.shape.randomDirectionAmount = 1f;
-        ps.particleRenderer.sortingLayerName = "Effects";
+        var ps = SpritesAndParticles(atlas);
 
-        for (var i = 0; i < 60; i++) _window.Step();
+        for (var i = 0; i < 60; i++) Window.Step();
         Assert.Equal(500, ps.particleCount);
         var frame = RenderSystem.Frame.ScreenCommands();
         Assert.Equal(1501, frame.Count);
@@ -86,28 +60,28 @@ public sealed class FrameTimeTests
         for (var i = 0; i < 30; i++) RenderSystem.RenderNow();
         var renderMs = sw.Elapsed.TotalMilliseconds / 30;
         sw.Restart();
-        for (var i = 0; i < 30; i++) _window.Backend.EndFrame();
+        for (var i = 0; i < 30; i++) Window.Backend.EndFrame();
         var presentMs = sw.Elapsed.TotalMilliseconds / 30;
-        _out.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
+        Output.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
         Console.WriteLine($"step with recording device {collectMs:F2} ms, collect+draw {renderMs:F2} ms, present {presentMs:F2} ms");
 
         var times = new double[300];
         cpu0 = Figures.CpuMs();
-        for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        for (var i = 0; i < times.Length; i++) times[i] = Window.Step();
         var busyCpu = (Figures.CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
         var median = times[times.Length / 2];
         var p99 = times[(int)(times.Length * 0.99) - 1];
-        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
+        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
             "frame time, 1920x1080, 1500 atlas sprites + 500 particles, {0}: median {1:F2} ms, p99 {2:F2} ms, CPU {3:F2} ms/frame, {4} draw batches, {5}",
             Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL", median, p99, busyCpu, batches, Figures.Load());
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         Figures.Record(Path.Combine(dir, "frame-times.txt"), "empty frame", emptyLine, "frame time, 1920x1080, 1500 atlas sprites + 500 particles,", line);
-        Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy.png")));
+        Assert.True(Window.Backend.SaveScreenshot(Path.Combine(dir, "busy.png")));
         // One texture for the sprites and one for the particles: consecutive quads must batch.
         Assert.InRange(batches, 1, 4);
     }
@@ -117,13 +91,22 @@ public sealed class FrameTimeTests
     public void Frame_time_for_sprites_particles_and_a_full_canvas_is_recorded()
     {
         var cam = FreshWorld();
-
         var atlas = TestArt.Atlas(8);
+        var ps = SpritesAndParticles(atlas);
+        FullCanvas(atlas);
+        var commands = TheBusyFrameDrawsTheCanvasOverTheSprites(ps);
+        var dir = RecordTheBusyFrame(commands);
+        TheKeptSpritesPictureMatchesAPlainRedraw(dir);
+    }
+
+    /// <summary>1500 atlas sprites, 50-pixel pieces about a board chip, and a box of sparks that keeps 500 alive.</summary>
+    private static ParticleSystem SpritesAndParticles(SpriteAtlas atlas)
+    {
         var rng = new System.Random(3);
         for (var i = 0; i < 1500; i++)
         {
-            var go = TestArt.SpriteObject("s" + i, atlas.GetSprite("cell_" + rng.Next(64))!,
-                new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
+            var s = atlas.GetSprite("cell_" + rng.Next(64))!;
+            var go = TestArt.SpriteObject("s" + i, s, new Vector3((float)(rng.NextDouble() * 18 - 9), (float)(rng.NextDouble() * 10 - 5)), "Chips", rng.Next(4));
             go.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
         }
         var ps = new GameObject("Particles").AddComponent<ParticleSystem>();
@@ -137,9 +120,15 @@ public sealed class FrameTimeTests
         ps.shape.scale = new Vector3(18f, 10f, 1f);
         ps.shape.randomDirectionAmount = 1f;
         ps.particleRenderer.sortingLayerName = "Effects";
+        return ps;
+    }
 
-        // The canvas: 40 sliced panels with three icons, a label and every fourth one a button, bars along the top,
-        // a column of quest lines and titles at 48 and 96 pixels.
+    /// <summary>
+    /// The canvas: 40 sliced panels with three icons, a label and every fourth one a button, bars along the top,
+    /// a column of quest lines and titles at 48 and 96 pixels.
+    /// </summary>
+    private static void FullCanvas(SpriteAtlas atlas)
+    {
         var root = new GameObject("Canvas", true, typeof(Canvas), typeof(CanvasScaler)).transform;
         var panelTex = TestArt.Panel(32, 8, new Color(0.9f, 0.8f, 0.3f), new Color(0.15f, 0.3f, 0.5f, 0.85f), "UiPanel");
         var panel = Sprite.Create(panelTex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8), "UiPanel");
@@ -181,40 +170,54 @@ public sealed class FrameTimeTests
         sub.font = font;
         sub.fontSize = 48;
         sub.text = "<color=#FF8040>Level 12</color> complete";
+    }
 
-        for (var i = 0; i < 60; i++) _window.Step();
+    private List<DrawCommand> TheBusyFrameDrawsTheCanvasOverTheSprites(ParticleSystem ps)
+    {
+        for (var i = 0; i < 60; i++) Window.Step();
         Assert.Equal(500, ps.particleCount);
         var commands = RenderSystem.Frame.ScreenCommands();
         Assert.Contains(commands, c => c.label == "Cobbleroam");
         Assert.True(commands.Count > 1501 + 40, "the canvas drew only " + (commands.Count - 1501) + " commands");
+        return commands;
+    }
 
+    private string RecordTheBusyFrame(List<DrawCommand> commands)
+    {
         var times = new double[300];
         var cpu0 = Figures.CpuMs();
-        for (var i = 0; i < times.Length; i++) times[i] = _window.Step();
+        for (var i = 0; i < times.Length; i++) times[i] = Window.Step();
         var cpu = (Figures.CpuMs() - cpu0) / times.Length;
         Array.Sort(times);
-        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastBatchCount;
+        var batches = ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device).LastBatchCount;
         var line = string.Format(CultureInfo.InvariantCulture,
             "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas ({0} commands, the first {7} from the kept picture of the unchanging layers), {1}: median {2:F2} ms, p99 {3:F2} ms, CPU {4:F2} ms/frame, {5} draw batches, {6}",
             commands.Count, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL" : "GL",
-            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Figures.Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device).LastKeptCommands);
-        _out.WriteLine(line);
+            times[times.Length / 2], times[(int)(times.Length * 0.99) - 1], cpu, batches, Figures.Load(), ((Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device).LastKeptCommands);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         Figures.Record(Path.Combine(dir, "frame-times.txt"), "frame time, 1920x1080, 1500 atlas sprites + 500 particles + full canvas", line);
-        // The sprites never move: their picture is kept and copied under the particles, to the same pixels as a
-        // plain redraw of every command.
-        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        return dir;
+    }
+
+    /// <summary>
+    /// The sprites never move: their picture is kept and copied under the particles, to the same pixels as a plain
+    /// redraw of every command.
+    /// </summary>
+    private void TheKeptSpritesPictureMatchesAPlainRedraw(string dir)
+    {
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
         Assert.InRange(device.LastKeptCommands, 1500, 1500);
         var drawn = WindowHarness.ReadBackBuffer(out _, out _);
         Assert.True(device.RedrawWhole(plain: true));
         var differing = DirtyRedrawTests.Differing(drawn, WindowHarness.ReadBackBuffer(out _, out _), out var first);
         Assert.True(differing == 0, differing + " pixels differ from a plain redraw, the first at " + first % 1920 + "," + first / 1920);
-        Assert.True(_window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
+        Assert.True(Window.Backend.SaveScreenshot(Path.Combine(dir, "busy-with-canvas.png")));
     }
 
-    /// <summary>Replaces this test's lines in the shared figures file (pairs of line prefix and new line), keeping the other test's.</summary>
+    /// <summary>A canvas node under <paramref name="parent"/> at <paramref name="pos"/>, <paramref name="size"/> big.</summary>
     private static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, true);

@@ -11,17 +11,8 @@ namespace Cobbleroam.Desktop.Tests;
 /// art stayed where it belongs, on disk and on the device, not in managed pages.
 /// </summary>
 [Collection("window")]
-public sealed class MemoryFigureTests
+public sealed class MemoryFigureTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public MemoryFigureTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     public static IEnumerable<object[]> Screens() => new[] { new object[] { "castle screen" }, new object[] { "level 2" } };
 
     [WindowTheory]
@@ -32,9 +23,9 @@ public sealed class MemoryFigureTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var reset = ResetPeak();
-        if (screen == "level 2") GameInWindow.EnterLevelTwo(_window);
-        else GameInWindow.CastleScreen(_window, 5, 900, _ => { });
-        GameInWindow.Run(_window, 120);
+        if (screen == "level 2") GameInWindow.EnterLevelTwo(Window);
+        else GameInWindow.CastleScreen(Window, 5, 900, _ => { });
+        GameInWindow.Run(Window, 120);
         Assert.Equal(screen == "level 2" ? "GameBoardScene" : "MainMenu", World.ActiveScene.name);
 
         // No page of any atlas is held in managed memory: the screen's textures took theirs straight from the cache.
@@ -48,7 +39,7 @@ public sealed class MemoryFigureTests
             "memory, {0}, 1920x1080: peak resident {1} MB{2}, resident at rest {3} MB, managed heap {4} MB (large objects {5} MB), {6}",
             screen, peak / 1024, reset ? " since its boot" : " of the whole test run", rss / 1024, gc.HeapSizeBytes >> 20,
             gc.GenerationInfo[3].SizeAfterBytes >> 20, Figures.Load());
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"), "memory, " + screen + ",", line);
     }

@@ -3,38 +3,35 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
 
 [Collection("window")]
-public sealed class QuickClickWindowTests
+public sealed class QuickClickWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-
-    public QuickClickWindowTests(WindowHarness window) => _window = window;
-
     [WindowFact]
     public void A_click_whose_press_and_release_fall_between_two_frames_presses_the_first_start_ok_button()
     {
         GameInWindow.FreshGame();
-        Assert.True(_window.Backend.SeesEveryClick, "the button callback is not in place");
-        _window.FeedsGameInput = true;
+        Assert.True(Window.Backend.SeesEveryClick, "the button callback is not in place");
+        Window.FeedsGameInput = true;
         try
         {
             // A first start: the language panel waits for its OK.
             Assert.True(SceneManager.LoadScene("StartGameScene"));
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
             var ok = EngineObject.FindObjectsOfType<Transform>(false).Select(t => t.gameObject)
                 .First(g => g.name == "ButtonOk" && g.activeInHierarchy);
             Assert.Equal(0, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
 
             var (sx, sy) = GameInWindow.ScreenCentre(ok);
-            var win = _window.Backend.WindowRect;
-            FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
-            GameInWindow.Run(_window, 40);
+            var win = Window.Backend.WindowRect;
+            FakeX.QuickClick(win.X + (int)sx, win.Y + (Window.Backend.ScreenHeight - (int)sy));
+            GameInWindow.Run(Window, 40);
             Assert.Equal(1, PlayerPrefs.GetInt("IntroLanguageSelected", 0));
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
     }
 
     [WindowFact]
@@ -44,20 +41,20 @@ public sealed class QuickClickWindowTests
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
         Program.RememberFullScreen();
-        var backend = _window.Backend;
+        var backend = Window.Backend;
         Assert.NotNull(backend.WorkArea);
         var a = backend.WorkArea!.Value;
         Assert.True(Engine.Raylib.WindowPlacement.Inside(backend.WindowRect, a.X, a.Y, a.W, a.H, 0, 0, 0, 0), backend.WindowRect.ToString());
         try
         {
             FakeX.Tap(FakeX.F11);
-            GameInWindow.Run(_window, 3);
+            GameInWindow.Run(Window, 3);
             Assert.True(backend.IsFullScreen);
             Assert.True(Screen.fullScreen);
             Assert.True(Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode));
             Assert.Equal(1, PlayerPrefs.GetInt(Program.FullScreenKey, 0));
             FakeX.Tap(FakeX.F11);
-            GameInWindow.Run(_window, 3);
+            GameInWindow.Run(Window, 3);
             Assert.False(backend.IsFullScreen);
             Assert.False(Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode));
             Assert.Equal(0, PlayerPrefs.GetInt(Program.FullScreenKey, 1));
@@ -66,7 +63,7 @@ public sealed class QuickClickWindowTests
         finally
         {
             Screen.fullScreen = false;
-            GameInWindow.Run(_window, 1);
+            GameInWindow.Run(Window, 1);
         }
     }
 }

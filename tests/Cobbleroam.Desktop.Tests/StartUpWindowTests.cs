@@ -12,17 +12,8 @@ namespace Cobbleroam.Desktop.Tests;
 /// screen takes input; the frames and times are recorded.
 /// </summary>
 [Collection("window")]
-public sealed class StartUpWindowTests
+public sealed class StartUpWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public StartUpWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void From_the_splash_to_the_castle_screen_no_frame_is_black()
     {
@@ -36,7 +27,7 @@ public sealed class StartUpWindowTests
         double longestFrame = 0;
         for (var frame = 0; frame < 60 * 20; frame++)
         {
-            var ms = _window.Step();
+            var ms = Window.Step();
             var scene = World.ActiveScene.name;
             var loader = GameManager.Instance?.loaderSplash;
             if (scene == "SplashScene")
@@ -55,7 +46,7 @@ public sealed class StartUpWindowTests
         var line = string.Format(CultureInfo.InvariantCulture,
             "returning start in the window: first splash picture at {0:F2} s, splash left at {1:F2} s, castle screen ready at {2:F2} s, longest frame after the splash {3:F0} ms, {4} black frames after the splash, {5}",
             splashPictureAt, leftSplashAt, watch.Elapsed.TotalSeconds, longestFrame, blackAfterSplash.Count, Figures.Load());
-        _out.WriteLine(line);
+        Output.WriteLine(line);
         Console.WriteLine(line);
         Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "start-times.txt"), "returning start in the window", line);
         Assert.True(splashSeen, "the splash scene never showed");
@@ -66,18 +57,18 @@ public sealed class StartUpWindowTests
     [WindowFact]
     public void The_start_up_picture_is_the_start_screen_backdrop_with_a_moving_indicator()
     {
-        _window.Backend.ShowWaiting(0.1);
+        Window.Backend.ShowWaiting(0.1);
         var early = WindowHarness.ReadBackBuffer(out var w, out var h);
-        _window.Backend.ShowWaiting(0.7);
+        Window.Backend.ShowWaiting(0.7);
         var later = WindowHarness.ReadBackBuffer(out _, out _);
-        _out.WriteLine("screenshot: " + WindowHarness.SavePicture(later, w, h, "start_up_picture"));
+        Output.WriteLine("screenshot: " + WindowHarness.SavePicture(later, w, h, "start_up_picture"));
         // The corner shows the start screen's backdrop, not black.
         Assert.Equal((0x23, 0x30, 0x4F), Rgb(early, w, 5, 5));
         // Stones ring the middle, and the lit one has moved on between the two moments.
         var changed = 0;
         for (var i = 0; i < early.Length; i += 4) if (early[i] != later[i]) changed++;
         Assert.InRange(changed, 200, w * h / 20);
-        _window.Step();
+        Window.Step();
     }
 
     private static (int, int, int) Rgb(byte[] rgba, int w, int x, int y) { var i = (y * w + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }

@@ -7,25 +7,16 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The castle screen and the level screen in windows of other shapes than the design's.</summary>
 [Collection("window")]
-public sealed class WindowShapeWindowTests
+public sealed class WindowShapeWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public WindowShapeWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static readonly (int W, int H)[] Shapes = { (800, 1000), (2560, 1080), (1024, 600) };
 
     private void Resize(int w, int h)
     {
         Raylib_cs.Raylib.SetWindowSize(w, h);
-        for (var i = 0; i < 60 && (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) != (w, h); i++) _window.Step();
+        for (var i = 0; i < 60 && (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) != (w, h); i++) Window.Step();
         Assert.Equal((w, h), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
-        GameInWindow.Run(_window, 30);
+        GameInWindow.Run(Window, 30);
     }
 
     /// <summary>The interface pieces drawn this frame that reach outside the game's picture.</summary>
@@ -49,8 +40,8 @@ public sealed class WindowShapeWindowTests
     /// <summary>Saves the whole window, bars and all, and checks that the game fills the box and the bars are black.</summary>
     private void ShotAndBars(string name, (int X, int Y, int Width, int Height) box)
     {
-        var rgba = _window.ReadWindow(out var w, out var h);
-        _out.WriteLine("screenshot: " + WindowHarness.SavePicture(rgba, w, h, name));
+        var rgba = Window.ReadWindow(out var w, out var h);
+        Output.WriteLine("screenshot: " + WindowHarness.SavePicture(rgba, w, h, name));
         // Top-left origin, as the box.
         int Sum(int x, int y) { var i = ((h - 1 - y) * w + x) * 4; return rgba[i] + rgba[i + 1] + rgba[i + 2]; }
         if (box.X > 2) Assert.True(Sum(box.X / 2, h / 2) == 0 && Sum(w - 1 - box.X / 2, h / 2) == 0, name + ": the bars left and right are not black");
@@ -67,7 +58,7 @@ public sealed class WindowShapeWindowTests
         {
             Resize(w, h);
             var box = Engine.Raylib.WindowPlacement.Letterbox(w, h, 1920, 1080);
-            Assert.Equal(box, _window.Backend.GameRect);
+            Assert.Equal(box, Window.Backend.GameRect);
             Assert.Equal((box.Width, box.Height), (Screen.width, Screen.height));
             var strays = UiOutside().Where(g => !outsideAtDesign.Contains(g)).Select(g => ((Component)g).name).ToList();
             Assert.True(strays.Count == 0, $"{screen} in {w} x {h}: outside the window: " + string.Join(", ", strays.Take(8)));
@@ -91,17 +82,17 @@ public sealed class WindowShapeWindowTests
             }
             ShotAndBars($"{screen}_{w}x{h}", box);
             // The pointer is read in the game's picture, not in the window: a click lands on what is drawn under it.
-            _window.FeedsGameInput = true;
+            Window.FeedsGameInput = true;
             try
             {
                 Raylib_cs.Raylib.SetMousePosition(box.X + box.Width / 4, box.Y + box.Height / 4);
-                _window.Step();
-                _window.Step();
+                Window.Step();
+                Window.Step();
                 var m = Engine.Input.Input.State.MousePosition;
                 Assert.True(MathF.Abs(m.x - box.Width / 4) <= 1f && MathF.Abs(m.y - (box.Height - box.Height / 4)) <= 1f,
                     $"{w} x {h}: the pointer a quarter into the picture reads {m}");
             }
-            finally { _window.FeedsGameInput = false; }
+            finally { Window.FeedsGameInput = false; }
         }
         Resize(1920, 1080);
     }
@@ -116,20 +107,20 @@ public sealed class WindowShapeWindowTests
             Cobbleroam.TestSupport.SettledProfile.Apply(GameManager.Player);
             var flow = GameManager.Instance!.GameFlow!;
             flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            GameInWindow.Run(_window, 200);
+            GameInWindow.Run(Window, 200);
             CheckShapes("castle", UiOutside(), null);
 
             flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
             Board.Control.MatchManager? mm = null;
-            for (var i = 0; i < 60 * 8 && (mm ??= EngineObject.FindObjectOfType<Board.Control.MatchManager>()) is not { LevelIntroIsDone: true }; i++) _window.Step();
+            for (var i = 0; i < 60 * 8 && (mm ??= EngineObject.FindObjectOfType<Board.Control.MatchManager>()) is not { LevelIntroIsDone: true }; i++) Window.Step();
             Assert.NotNull(mm);
-            GameInWindow.Run(_window, 60);
+            GameInWindow.Run(Window, 60);
             CheckShapes("level", UiOutside(), mm);
         }
         finally
         {
             Raylib_cs.Raylib.SetWindowSize(1920, 1080);
-            for (var i = 0; i < 10; i++) _window.Step();
+            for (var i = 0; i < 10; i++) Window.Step();
             World.Reset();
         }
     }

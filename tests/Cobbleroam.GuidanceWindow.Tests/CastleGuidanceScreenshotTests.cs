@@ -12,19 +12,10 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The first castle in a real window: a fresh start, the guidance arrow and glints after the first purchase, and the fog and rain.</summary>
 [Collection("window")]
-public sealed class CastleGuidanceScreenshotTests
+public sealed class CastleGuidanceScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public CastleGuidanceScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private List<double> Castle(int gold, Action<CastleData> shape, string language = "English") =>
-        GameInWindow.CastleScreen(_window, 4, gold, player =>
+        GameInWindow.CastleScreen(Window, 4, gold, player =>
         {
             shape(player.CastlesData[0]);
             player.CurrentCastle = 0;
@@ -39,7 +30,7 @@ public sealed class CastleGuidanceScreenshotTests
         var times = Castle(1100, _ => { });
         Assert.Equal(-1, GameManager.Player!.RestorePanelArrowId);
         Assert.DoesNotContain(Panel.VisibleItems, i => i!.Arrow != null);
-        using (GameInWindow.Shot(_window, _out, "castle1_fresh", times)) { }
+        using (GameInWindow.Shot(Window, Output, "castle1_fresh", times)) { }
 
         // The first upgrade bought: the arrow points at the next one and every affordable one glints.
         times = Castle(4000, c => c.upgradesStates[0].elementState = ElementState.waitingForQueue);
@@ -48,7 +39,7 @@ public sealed class CastleGuidanceScreenshotTests
         Assert.Equal(1, GameManager.Player!.RestorePanelArrowId);
         Assert.True(arrowed.Arrow!.GetComponent<ArrowScript>()!.IsShowing);
         Assert.All(Panel.VisibleItems.Where(i => !i!.Upgraded), i => Assert.True(i!.SparklesPlaying));
-        using (var png = GameInWindow.Shot(_window, _out, "castle1_arrow_and_sparkles", times)) { }
+        using (var png = GameInWindow.Shot(Window, Output, "castle1_arrow_and_sparkles", times)) { }
     }
 
     [WindowFact]
@@ -63,9 +54,9 @@ public sealed class CastleGuidanceScreenshotTests
                  })
         {
             var times = Castle(gold, c => { for (var i = 0; i < bought; i++) c.upgradesStates[i].elementState = ElementState.waitingForQueue; });
-            times.AddRange(GameInWindow.Run(_window, 30));
+            times.AddRange(GameInWindow.Run(Window, 30));
             var arrowed = Panel.VisibleItems.Where(i => i!.Arrow != null).ToList();
-            using (GameInWindow.Shot(_window, _out, name, times)) { }
+            using (GameInWindow.Shot(Window, Output, name, times)) { }
             if (pointed == null) { Assert.Empty(arrowed); continue; }
             var item = Assert.Single(arrowed)!;
             Assert.Equal(pointed, item.Order);
@@ -92,15 +83,15 @@ public sealed class CastleGuidanceScreenshotTests
             return sum / n;
         }
         int sunny;
-        using (var clear = GameInWindow.Shot(_window, _out, "castle1_clear")) sunny = Sky(clear);
+        using (var clear = GameInWindow.Shot(Window, Output, "castle1_clear")) sunny = Sky(clear);
         var last = sunny;
         foreach (var (type, name) in new[] { (EWeatherType.Fog, "castle1_fog"), (EWeatherType.Rain, "castle1_rain"), (EWeatherType.HeavyRain, "castle1_heavy_rain") })
         {
             weather.ChangeWeather(type);
-            var times = GameInWindow.Run(_window, 120);
+            var times = GameInWindow.Run(Window, 120);
             Assert.Equal(type, weather.WeatherType);
             // The sun's glow in the sky greys over, the more the worse the weather.
-            using var png = GameInWindow.Shot(_window, _out, name, times);
+            using var png = GameInWindow.Shot(Window, Output, name, times);
             var sky = Sky(png);
             Assert.True(sky < last && sky < sunny * 0.85, $"{name}: sky {sky}, fair {sunny}");
             last = sky;
@@ -117,12 +108,12 @@ public sealed class CastleGuidanceScreenshotTests
             var template = ProjectCoreHelper.prefabCacheLoader!.Load<GameObject>("AfterQuestPopup")!;
             var popup = EngineObject.Instantiate(template, GameManager.Instance!.GameFlow!.GetUICanvasObject()!.transform, false)
                 .GetComponent<Cobbleroam.Rewards.AfterQuestPopup>()!;
-            GameInWindow.Run(_window, 2);
+            GameInWindow.Run(Window, 2);
             popup.SetQuestType();
             popup.ShowAfterQuestPopup(kind, info);
-            var times = GameInWindow.Run(_window, 40);
+            var times = GameInWindow.Run(Window, 40);
             Assert.True(popup.IsShowing);
-            using (GameInWindow.Shot(_window, _out, "after_quest_note_" + language, times)) { }
+            using (GameInWindow.Shot(Window, Output, "after_quest_note_" + language, times)) { }
         }
     }
 }

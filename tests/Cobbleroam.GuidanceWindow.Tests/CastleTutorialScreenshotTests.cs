@@ -11,17 +11,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The castle screen's lessons as a player sees them: the first upgrade and the free gems in the shop.</summary>
 [Collection("window")]
-public sealed class CastleTutorialScreenshotTests
+public sealed class CastleTutorialScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public CastleTutorialScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static MainTutorialsManager Manager => (MainTutorialsManager)GameManager.Instance!.projectHelper!.tutorialsManager!;
 
     private static SimpleInfoPopUp? PopUp() => EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
@@ -31,11 +22,11 @@ public sealed class CastleTutorialScreenshotTests
     [WindowFact]
     public void The_first_upgrade_lesson_points_at_the_gate()
     {
-        GameInWindow.CastleScreen(_window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
+        GameInWindow.CastleScreen(Window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
         Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
         Assert.NotNull(PopUp());
-        GameInWindow.Run(_window, 60);
-        using (GameInWindow.Shot(_window, _out, "tutorial_castle_upgrade")) { }
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "tutorial_castle_upgrade")) { }
         // The lesson's words leave the UPGRADE button they lead to in view, even at the top of its pulse.
         var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
         var words = GameInWindow.ScreenRect(PopUp()!.popUpImg!.transform);
@@ -53,7 +44,7 @@ public sealed class CastleTutorialScreenshotTests
     [WindowFact]
     public void The_first_tap_on_the_gate_opens_its_upgrade_and_the_next_on_upgrade_restores_it()
     {
-        GameInWindow.CastleScreen(_window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
+        GameInWindow.CastleScreen(Window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
         Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
         var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
         var gate = GameObject.Find("item_0")!;
@@ -61,11 +52,11 @@ public sealed class CastleTutorialScreenshotTests
         void Tap(GameObject go)
         {
             var (sx, sy) = GameInWindow.ScreenCentre(go);
-            var win = _window.Backend.WindowRect;
-            FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
-            GameInWindow.Run(_window, 40);
+            var win = Window.Backend.WindowRect;
+            FakeX.QuickClick(win.X + (int)sx, win.Y + (Window.Backend.ScreenHeight - (int)sy));
+            GameInWindow.Run(Window, 40);
         }
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             Tap(gate);
@@ -73,21 +64,21 @@ public sealed class CastleTutorialScreenshotTests
             Assert.Null(PopUp());
             Assert.Equal(TN.none, Manager.GetCurrentTutorialName());
             Assert.True(panel.BuyButton!.activeInHierarchy, "the tap on the gate did not open its upgrade");
-            using (GameInWindow.Shot(_window, _out, "tutorial_gate_first_tap")) { }
+            using (GameInWindow.Shot(Window, Output, "tutorial_gate_first_tap")) { }
             var gold = GameManager.Player!.Gold;
             Tap(panel.BuyButton);
-            GameInWindow.Run(_window, 60);
+            GameInWindow.Run(Window, 60);
             Assert.True(GameManager.Player.Gold < gold, "the UPGRADE button bought nothing");
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
     }
 
     [WindowFact]
     public void The_shop_lesson_dresses_the_first_pack_as_free()
     {
-        GameInWindow.CastleScreen(_window, 5, 500, p => Unseen(p, TN.TUTORIAL_50));
+        GameInWindow.CastleScreen(Window, 5, 500, p => Unseen(p, TN.TUTORIAL_50));
         WindowRequest.Open(UIConsts.FORM_ID.SHOP, ("tab", "gold"));
-        GameInWindow.Run(_window, 120);
+        GameInWindow.Run(Window, 120);
         Assert.Equal(TN.TUTORIAL_50, Manager.GetCurrentTutorialName());
         Assert.NotNull(PopUp());
         var bubble = PopUp()!.popUpImg!.gameObject;
@@ -95,61 +86,61 @@ public sealed class CastleTutorialScreenshotTests
         // The bubble covers no card, so every price stays readable during the lesson.
         foreach (var card in EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>().Where(c => c.gameObject.activeInHierarchy))
             Assert.False(ScreenRect(bubble).Overlaps(ScreenRect(card.gameObject)), "the bubble covers " + card.GetItemType());
-        using (GameInWindow.Shot(_window, _out, "tutorial_shop_purchase")) { }
+        using (GameInWindow.Shot(Window, Output, "tutorial_shop_purchase")) { }
     }
 
     [WindowFact]
     public void The_slot_machine_lesson_runs_and_points_at_its_new_button()
     {
-        GameInWindow.CastleScreen(_window, 12, 500, p =>
+        GameInWindow.CastleScreen(Window, 12, 500, p =>
         {
             p.CompletedQuests ??= new();
             if (!p.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_4)) p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_4);
             p.slotMachineIntroduced = false;
             Unseen(p, TN.UI_TUTORIAL_3);
         });
-        GameInWindow.Run(_window, 120);
+        GameInWindow.Run(Window, 120);
         Assert.Equal(TN.UI_TUTORIAL_3, Manager.GetCurrentTutorialName());
         Assert.True(GameManager.Player!.slotMachineIntroduced);
         Assert.NotNull(PopUp());
         AssertOnScreen(PopUp()!.popUpImg!.gameObject);
-        using (GameInWindow.Shot(_window, _out, "tutorial_slot_machine")) { }
+        using (GameInWindow.Shot(Window, Output, "tutorial_slot_machine")) { }
         Assert.NotNull(GameObject.Find("SlotMachineButton"));
     }
 
     [WindowFact]
     public void The_donkey_lesson_takes_a_tap_only_on_what_it_points_at_and_ends_with_the_donkey_speaking()
     {
-        GameInWindow.CastleScreen(_window, 5, 500, p =>
+        GameInWindow.CastleScreen(Window, 5, 500, p =>
         {
             Unseen(p, TN.UI_TUTORIAL_2);
             p.DonkeyFood = 40;
             p.DonkeyItems ??= new UserData.DictDonkeyItems();
             p.DonkeyItems[GameData.DonkeyItems.Carrots] = 1;
         });
-        GameInWindow.Run(_window, 120);
+        GameInWindow.Run(Window, 120);
         // The panel's arrival is what starts the lesson.
         var e = new EventData("OnPopUpAction");
         e.Data["actionType"] = UIConsts.POP_UP_ACTION_TYPE.OPENED;
         e.Data["popUpID"] = UIConsts.POP_UP_ID.DONKEY_POP_UP;
         EventManager.CallOnPopUpAction(e);
-        var win = _window.Backend.WindowRect;
+        var win = Window.Backend.WindowRect;
         void ClickOn(GameObject target)
         {
             var (x, y) = GameInWindow.ScreenCentre(target);
-            FakeX.QuickClick(win.X + (int)x, win.Y + (_window.Backend.ScreenHeight - (int)y));
-            GameInWindow.Run(_window, 20);
+            FakeX.QuickClick(win.X + (int)x, win.Y + (Window.Backend.ScreenHeight - (int)y));
+            GameInWindow.Run(Window, 20);
         }
         bool NoteSays(string id)
         {
             for (var i = 0; i < 240; i++)
             {
                 if (PopUp() is { startedHiding: false, canvasGroup.alpha: > 0.99f } n && n.text!.text == Localer.GetText(id)) return true;
-                _window.Step();
+                Window.Step();
             }
             return false;
         }
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             Assert.True(NoteSays("Tutor_Donkey_1"));
@@ -157,13 +148,13 @@ public sealed class CastleTutorialScreenshotTests
             Assert.True(NoteSays("Tutor_Donkey_2"));
             // A tap beside the plus button: the note stays and nothing opens.
             FakeX.QuickClick(win.X + 1500, win.Y + 200);
-            GameInWindow.Run(_window, 60);
+            GameInWindow.Run(Window, 60);
             Assert.True(NoteSays("Tutor_Donkey_2"));
-            using (GameInWindow.Shot(_window, _out, "tutorial_donkey_plus")) { }
+            using (GameInWindow.Shot(Window, Output, "tutorial_donkey_plus")) { }
             ClickOn(MainTutorialsManager.FindOnCanvas("main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood")!);
             Assert.True(NoteSays("Tutor_Donkey_3"));
-            GameInWindow.Run(_window, 30);
-            using (GameInWindow.Shot(_window, _out, "tutorial_donkey_carrot")) { }
+            GameInWindow.Run(Window, 30);
+            using (GameInWindow.Shot(Window, Output, "tutorial_donkey_carrot")) { }
             ClickOn(MainTutorialsManager.FindOnCanvas("main_menu/MainMenu/DonkeyPanel/DonkeyItemsPanel/FoodPanel/Carrot/Item")!);
             Assert.Equal(100, GameManager.Player!.DonkeyFood);
             var spoke = false;
@@ -171,13 +162,13 @@ public sealed class CastleTutorialScreenshotTests
             {
                 spoke = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow>(false)
                     .Any(w => w.IsDialog && w.DialogueName == Consts.DialoguesNames.Finlea_4);
-                _window.Step();
+                Window.Step();
             }
             Assert.True(spoke, "the donkey did not speak after her first carrot");
-            GameInWindow.Run(_window, 90);
-            using (GameInWindow.Shot(_window, _out, "tutorial_donkey_dialogue")) { }
+            GameInWindow.Run(Window, 90);
+            using (GameInWindow.Shot(Window, Output, "tutorial_donkey_dialogue")) { }
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
     }
 
     private static Rect ScreenRect(GameObject go)

@@ -11,17 +11,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The older tutorial and dialogue screens drawn in a real window, opened from the developer level list.</summary>
 [Collection("window")]
-public sealed class LegacyGuidanceScreenshotTests
+public sealed class LegacyGuidanceScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public LegacyGuidanceScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static int Brightness(SKColor c) => c.Red + c.Green + c.Blue;
 
     [WindowFact]
@@ -30,24 +21,24 @@ public sealed class LegacyGuidanceScreenshotTests
         GameInWindow.BootStart();
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.DEBUG_LEVELLIST);
-        for (var i = 0; i < 60 * 8 && World.ActiveScene.name != "LevelsListScene"; i++) _window.Step();
-        GameInWindow.Run(_window, 60 * 2);
+        for (var i = 0; i < 60 * 8 && World.ActiveScene.name != "LevelsListScene"; i++) Window.Step();
+        GameInWindow.Run(Window, 60 * 2);
         EngineObject.FindObjectOfType<LevelsListGUI>()!.OldTutorialOnClick();
-        for (var i = 0; i < 60 * 4 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        for (var i = 0; i < 60 * 4 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
         var manager = TutorialManager.InstanceIfExists!;
         for (var i = 0; i < 60 * 10 && !(manager.tutorialsList.Count == 5 && manager.tutorialsList[0] is FramedTutorial { isActiveAndEnabled: true } t
                                         && ((RectTransform)t.transform).anchoredPosition.y < 1f); i++)
-            _window.Step();
-        GameInWindow.Run(_window, 30);
+            Window.Step();
+        GameInWindow.Run(Window, 30);
         int before;
-        using (var shot = GameInWindow.Shot(_window, _out, "legacy_tutorial_first_tip"))
+        using (var shot = GameInWindow.Shot(Window, Output, "legacy_tutorial_first_tip"))
             before = Brightness(shot.GetPixel(30, shot.Height - 30));
         for (var i = 0; i < 60 * 10 && !(manager.tutorialsList.Count == 5 && manager.tutorialsList[1] is TutorialFaderCreator { isShowed: true }); i++)
-            _window.Step();
+            Window.Step();
         var fader = (TutorialFaderCreator)manager.tutorialsList[1]!;
         Assert.True(fader.isShowed);
-        GameInWindow.Run(_window, 40);
-        using (var shot = GameInWindow.Shot(_window, _out, "legacy_tutorial_fader"))
+        GameInWindow.Run(Window, 40);
+        using (var shot = GameInWindow.Shot(Window, Output, "legacy_tutorial_fader"))
         {
             // Inside a hole the board shows; far from it the screen is dark.
             var cam = Camera.main!;
@@ -60,11 +51,11 @@ public sealed class LegacyGuidanceScreenshotTests
         }
 
         flow.TransitToScene(UIConsts.SCENE_ID.DEBUG_LEVELLIST);
-        for (var i = 0; i < 60 * 8 && World.ActiveScene.name != "LevelsListScene"; i++) _window.Step();
-        GameInWindow.Run(_window, 60 * 2);
+        for (var i = 0; i < 60 * 8 && World.ActiveScene.name != "LevelsListScene"; i++) Window.Step();
+        GameInWindow.Run(Window, 60 * 2);
         var viewer = DialoguesViewer.Build(EngineObject.FindObjectOfType<LevelsListGUI>()!.transform);
-        for (var i = 0; i < 60 * 3 && !viewer._characters.Values.Any(c => c.BubbleShowing); i++) _window.Step();
-        GameInWindow.Run(_window, 20);
-        using (GameInWindow.Shot(_window, _out, "legacy_dialogue_viewer")) { }
+        for (var i = 0; i < 60 * 3 && !viewer._characters.Values.Any(c => c.BubbleShowing); i++) Window.Step();
+        GameInWindow.Run(Window, 20);
+        using (GameInWindow.Shot(Window, Output, "legacy_dialogue_viewer")) { }
     }
 }

@@ -20,20 +20,11 @@ namespace Cobbleroam.Desktop.Tests;
 /// reward claimed and the obstacle opened.
 /// </summary>
 [Collection("window")]
-public sealed class MinigameWindowTests
+public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public MinigameWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private MinigameWindow Open(int level, string type, out ObstacleUnlockingData gate, Action<UserData>? shape = null, bool closeRules = true)
     {
-        var mm = GameInWindow.EnterLevel(_window, level, shape);
+        var mm = GameInWindow.EnterLevel(Window, level, shape);
         var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         gate = strategy.Records.First(r => r.Type == type);
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
@@ -42,36 +33,36 @@ public sealed class MinigameWindowTests
         found.Data["x"] = 0f;
         found.Data["y"] = 0f;
         EventManager.CallOnObstacleItemCollectedEvent(found);
-        GameInWindow.Run(_window, 90);
+        GameInWindow.Run(Window, 90);
         // The real pointer rests on the obstacle, whose popup comes up; its Use button is pressed with the pointer.
         var cam = Cobbleroam.Engine.Rendering.Camera.main!;
         var over = cam.WorldToScreenPoint(mm.Presenter!.CellCentre(gate.Center));
         var (hx, hy) = ToWindow(new Vector2(over.x, over.y));
         FakeX.MoveTo(hx, hy);
         ObstaclePopUpUIController? popup = null;
-        for (var i = 0; i < 60 && (popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)) is not { gameObject.activeSelf: true }; i++) _window.Step();
+        for (var i = 0; i < 60 && (popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)) is not { gameObject.activeSelf: true }; i++) Window.Step();
         Assert.True(popup is { gameObject.activeSelf: true }, "no popup under the pointer at " + gate.Center);
         Assert.Equal(gate.Id, popup!.ObstacleId);
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         Assert.True(popup.UseEnabled, "the popup offers no Use");
         Click(popup.transform.Find("ButtonOk")!.gameObject);
         MinigameWindow? window = null;
-        for (var i = 0; i < 60 * 4 && !((window = EngineObject.FindObjectOfType<MinigameWindow>()) is { Active: true, IsHiding: false }); i++) _window.Step();
+        for (var i = 0; i < 60 * 4 && !((window = EngineObject.FindObjectOfType<MinigameWindow>()) is { Active: true, IsHiding: false }); i++) Window.Step();
         Assert.NotNull(window);
         Assert.True(window!.Active, "the popup's Use did not open the puzzle");
         Assert.Equal(gate.Id, window.ObstacleId);
         if (!closeRules) return window;
         // The rules of a kind's first puzzle fade in: close them with the pointer, as a player would.
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         Click(window.ButtonInfo!.gameObject);
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         return window;
     }
 
     private (int x, int y) ToWindow(Vector2 screen)
     {
-        var win = _window.Backend.WindowRect;
-        return (win.X + (int)MathF.Round(screen.x), win.Y + (_window.Backend.ScreenHeight - (int)MathF.Round(screen.y)));
+        var win = Window.Backend.WindowRect;
+        return (win.X + (int)MathF.Round(screen.x), win.Y + (Window.Backend.ScreenHeight - (int)MathF.Round(screen.y)));
     }
 
     private static Vector2 ScreenOf(RectTransform container, Vector2 local)
@@ -87,36 +78,36 @@ public sealed class MinigameWindowTests
         var (sx, sy) = GameInWindow.ScreenCentre(go);
         var (x, y) = ToWindow(new Vector2(sx, sy));
         FakeX.MoveTo(x, y);
-        GameInWindow.Run(_window, 3);
+        GameInWindow.Run(Window, 3);
         FakeX.QuickClick(x, y);
-        GameInWindow.Run(_window, 4);
+        GameInWindow.Run(Window, 4);
     }
 
     private void Drag(Vector2 from, Vector2 to)
     {
         var (ax, ay) = ToWindow(from);
         FakeX.MoveTo(ax, ay);
-        GameInWindow.Run(_window, 2);
+        GameInWindow.Run(Window, 2);
         FakeX.Button(true);
-        GameInWindow.Run(_window, 2);
+        GameInWindow.Run(Window, 2);
         const int steps = 12;
         for (var k = 1; k <= steps; k++)
         {
             var p = Vector2.Lerp(from, to, k / (float)steps);
             var (x, y) = ToWindow(p);
             FakeX.MoveTo(x, y);
-            GameInWindow.Run(_window, 1);
+            GameInWindow.Run(Window, 1);
         }
-        GameInWindow.Run(_window, 2);
+        GameInWindow.Run(Window, 2);
         FakeX.Button(false);
-        GameInWindow.Run(_window, 3);
+        GameInWindow.Run(Window, 3);
     }
 
     private void ClaimReward(MinigameWindow window, ObstacleUnlockingData gate)
     {
-        for (var i = 0; i < 60 * 6 && !(window.RewardWindow is { IsShowing: true }); i++) _window.Step();
+        for (var i = 0; i < 60 * 6 && !(window.RewardWindow is { IsShowing: true }); i++) Window.Step();
         Assert.True(window.RewardWindow is { IsShowing: true }, "no reward window");
-        using (GameInWindow.Shot(_window, _out, "puzzle_" + window.MinigameType.ToString().ToLowerInvariant() + "_reward")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_" + window.MinigameType.ToString().ToLowerInvariant() + "_reward")) { }
         var reward = window.RewardWindow!.Reward!;
         var before = (Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1), Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType3));
         var claimed = false;
@@ -125,7 +116,7 @@ public sealed class MinigameWindowTests
         try
         {
             Click(window.RewardWindow!.claimButton!.gameObject);
-            for (var i = 0; i < 60 * 3 && !claimed; i++) _window.Step();
+            for (var i = 0; i < 60 * 3 && !claimed; i++) Window.Step();
         }
         finally { EventManager.OnCompletePuzzleEvent -= done; }
         Assert.True(claimed, "the claim did not complete the puzzle");
@@ -133,7 +124,7 @@ public sealed class MinigameWindowTests
         var same = reward.RewardType1 == reward.RewardType3;
         Assert.Equal(before.Item1 + reward.Amount1 + (same ? reward.Amount3 : 0), Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1));
         if (!same) Assert.Equal(before.Item2 + reward.Amount3, Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType3));
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         Assert.True(gate.Unlocked);
         Assert.False(gate.BlockedByMinigame);
     }
@@ -146,7 +137,7 @@ public sealed class MinigameWindowTests
     [InlineData(236, "painbrush", EMinigameType.InvisiblePainting)]
     public void The_obstacle_opens_its_puzzle_which_is_solved_with_the_pointer_and_pays_its_reward(int level, string type, EMinigameType kind)
     {
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             var window = Open(level, type, out var gate);
@@ -162,10 +153,10 @@ public sealed class MinigameWindowTests
                 default: Assert.Fail("no board for " + kind); break;
             }
             Assert.True(MinigameBase.Completed && !window.Minigame!.Skipped, "the pointer's moves did not win " + kind);
-            using (GameInWindow.Shot(_window, _out, name + "_solved")) { }
+            using (GameInWindow.Shot(Window, Output, name + "_solved")) { }
             ClaimReward(window, gate);
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
     }
 
     private static Cobbleroam.Guidance.Tutorials.TutorialWindowController? ShownTip() =>
@@ -176,55 +167,55 @@ public sealed class MinigameWindowTests
     [WindowFact]
     public void The_first_puzzle_s_tip_comes_over_its_window_and_goes_with_it()
     {
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             var window = Open(26, "pulldowngate", out var gate,
                 p => p.tutorialsSavingData!.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_22), closeRules: false);
-            for (var i = 0; i < 60 * 4 && ShownTip()?.formData?.textID != "Tutor_Board_Puzzle"; i++) _window.Step();
+            for (var i = 0; i < 60 * 4 && ShownTip()?.formData?.textID != "Tutor_Board_Puzzle"; i++) Window.Step();
             Assert.Equal("Tutor_Board_Puzzle", ShownTip()?.formData?.textID);
-            using (GameInWindow.Shot(_window, _out, "puzzle_lesson_tip")) { }
+            using (GameInWindow.Shot(Window, Output, "puzzle_lesson_tip")) { }
             // Solved and claimed under the tip, which the player left open.
             Assert.True(window.SolveForBot());
-            for (var i = 0; i < 60 * 8 && !(window.RewardWindow is { IsShowing: true, IsHiding: false }); i++) _window.Step();
+            for (var i = 0; i < 60 * 8 && !(window.RewardWindow is { IsShowing: true, IsHiding: false }); i++) Window.Step();
             window.RewardWindow!.ButtonClaimOnClick();
             var board = EngineObject.FindObjectOfType<MatchManager>()!.GetBoard()!;
-            for (var i = 0; i < 60 * 6 && (window.Active || ShownTip() != null || board.BoardState != GameBoardState.GBS_Normal); i++) _window.Step();
-            GameInWindow.Run(_window, 30);
-            using (GameInWindow.Shot(_window, _out, "puzzle_lesson_after")) { }
+            for (var i = 0; i < 60 * 6 && (window.Active || ShownTip() != null || board.BoardState != GameBoardState.GBS_Normal); i++) Window.Step();
+            GameInWindow.Run(Window, 30);
+            using (GameInWindow.Shot(Window, Output, "puzzle_lesson_after")) { }
             Assert.True(gate.Unlocked);
             Assert.Null(ShownTip());
             Assert.False(GameManager.Instance!.GameFlow!.IsSomeWindow());
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
     }
 
     private void SolvePipes(PipesBoard board, string name)
     {
-        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        using (GameInWindow.Shot(Window, Output, name + "_start")) { }
         var moves = PipesSolver.Moves(board.LevelData, board.Model!);
         Assert.NotNull(moves);
         foreach (var ((fx, fy), (tx, ty)) in moves!.Value.drags)
         {
             Drag(ScreenOf(board.SlotsContainer!, board.CellPosition(fx, fy)), ScreenOf(board.SlotsContainer!, board.CellPosition(tx, ty)));
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
             Assert.True(board.Model!.Get(tx, ty)!.HasPiece, "the drag to " + tx + "," + ty + " left no piece there");
         }
         foreach (var (x, y) in moves.Value.clicks)
         {
             var before = board.Model!.Get(x, y)!.Turns;
             Click(board.SlotAt(x, y)!.gameObject);
-            for (var i = 0; i < 30 && (before == board.Model.Get(x, y)!.Turns || board.SlotAt(x, y)!.IsRotating); i++) _window.Step();
+            for (var i = 0; i < 30 && (before == board.Model.Get(x, y)!.Turns || board.SlotAt(x, y)!.IsRotating); i++) Window.Step();
             Assert.True(before != board.Model.Get(x, y)!.Turns, "the click on " + x + "," + y + " did not turn it");
         }
-        GameInWindow.Run(_window, 40);
+        GameInWindow.Run(Window, 40);
         Assert.True(board.Model!.IsSolved(), "the pointer's moves did not solve the board: " + string.Join("; ", board.Model.Cells.Where(c => c.HasPiece)));
     }
 
     private void SolveGears(GearsBoard board, string name)
     {
-        GameInWindow.Run(_window, 10);
-        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        GameInWindow.Run(Window, 10);
+        using (GameInWindow.Shot(Window, Output, name + "_start")) { }
         var plan = GearsSolver.Solve(board.LevelData);
         Assert.NotNull(plan);
         for (var i = 0; i < plan!.Length; i++)
@@ -233,53 +224,53 @@ public sealed class MinigameWindowTests
             var gear = board.Gears[i];
             var pin = board.Model!.Pins[plan[i]];
             Drag(ScreenOf(board.GearsContainer!, new Vector2(gear.LocalPosition.x, gear.LocalPosition.y)), ScreenOf(board.GearsContainer!, new Vector2(pin.x, pin.y)));
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
             Assert.Equal(plan[i], gear.State.PinId);
         }
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
     }
 
     // One held drag along the rune: the knots hear the pointer pass over them.
     private void SolveSpell(SpellcastingBoard board, string name)
     {
-        GameInWindow.Run(_window, 40);
-        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        GameInWindow.Run(Window, 40);
+        using (GameInWindow.Shot(Window, Output, name + "_start")) { }
         var trace = SpellRune.Trace(board.LevelData!, 10f);
         var (sx, sy) = ToWindow(ScreenOf(board.MaskRect!, trace[0]));
         FakeX.MoveTo(sx, sy);
-        GameInWindow.Run(_window, 2);
+        GameInWindow.Run(Window, 2);
         FakeX.Button(true);
-        GameInWindow.Run(_window, 2);
+        GameInWindow.Run(Window, 2);
         foreach (var p in trace.Skip(1))
         {
             var (x, y) = ToWindow(ScreenOf(board.MaskRect!, p));
             FakeX.MoveTo(x, y);
-            GameInWindow.Run(_window, 1);
+            GameInWindow.Run(Window, 1);
         }
         FakeX.Button(false);
-        GameInWindow.Run(_window, 12);
+        GameInWindow.Run(Window, 12);
     }
 
     private void SolveDifference(DifferenceBoard board, string name)
     {
-        GameInWindow.Run(_window, 20);
-        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        GameInWindow.Run(Window, 20);
+        using (GameInWindow.Shot(Window, Output, name + "_start")) { }
         var round = board.Round!;
         for (var j = 0; j < round.Count; j++) Click(board.Items(j % 2)[j].gameObject);
-        GameInWindow.Run(_window, 30);
+        GameInWindow.Run(Window, 30);
         Assert.True(round.Completed);
         Assert.Equal(round.Count + " / " + round.Count, board.Counter);
     }
 
     private void SolvePainting(InvisiblePaintingBoard board, string name)
     {
-        GameInWindow.Run(_window, 20);
-        using (GameInWindow.Shot(_window, _out, name + "_start")) { }
+        GameInWindow.Run(Window, 20);
+        using (GameInWindow.Shot(Window, Output, name + "_start")) { }
         var grid = board.Grid!;
         for (var y = 0; y < grid.Size; y++)
             for (var x = 0; x < grid.Size; x++)
                 if (grid.Picture(x, y) && !grid.Marked(x, y)) Click(board.Cell(x, y).gameObject);
-        GameInWindow.Run(_window, 40);
+        GameInWindow.Run(Window, 40);
         Assert.True(grid.Completed);
     }
 }

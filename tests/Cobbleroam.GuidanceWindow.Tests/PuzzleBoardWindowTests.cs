@@ -15,34 +15,25 @@ namespace Cobbleroam.Desktop.Tests;
 /// window's own pointer (clicks, a held drag along the rune), with a picture at the start and when solved.
 /// </summary>
 [Collection("window")]
-public sealed class PuzzleBoardWindowTests
+public sealed class PuzzleBoardWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public PuzzleBoardWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private T Open<T>(int level, string obstacleType, EMinigameType type, int puzzleLevel) where T : MinigameBase
     {
-        var mm = GameInWindow.EnterLevel(_window, level);
+        var mm = GameInWindow.EnterLevel(Window, level);
         var board = mm.GetBoard()!;
         var id = board.MatchBoardData.ObstaclesData.Values.OfType<ObstacleUnlockingData>().Single(o => o.Type == obstacleType).Id;
         GameInWindow.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", (object)(int)type), ("obstacleId", (object)id), ("level", (object)puzzleLevel));
         T? found = null;
-        for (var i = 0; i < 120 && (found = EngineObject.FindObjectOfType<T>()) is not { isActiveAndEnabled: true }; i++) _window.Step();
+        for (var i = 0; i < 120 && (found = EngineObject.FindObjectOfType<T>()) is not { isActiveAndEnabled: true }; i++) Window.Step();
         Assert.NotNull(found);
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         return found!;
     }
 
     private (int, int) OnScreen(Vector2 p)
     {
-        var win = _window.Backend.WindowRect;
-        return (win.X + (int)p.x, win.Y + (_window.Backend.ScreenHeight - (int)p.y));
+        var win = Window.Backend.WindowRect;
+        return (win.X + (int)p.x, win.Y + (Window.Backend.ScreenHeight - (int)p.y));
     }
 
     private static Vector2 Screen(RectTransform within, Vector2 local)
@@ -62,26 +53,26 @@ public sealed class PuzzleBoardWindowTests
     {
         var (x, y) = OnScreen(screen);
         FakeX.QuickClick(x, y);
-        GameInWindow.Run(_window, 3);
+        GameInWindow.Run(Window, 3);
     }
 
     [WindowFact]
     public void The_painting_is_painted_with_the_pointer()
     {
         var board = Open<InvisiblePaintingBoard>(236, "painbrush", EMinigameType.InvisiblePainting, 9);
-        using (GameInWindow.Shot(_window, _out, "puzzle_painting_start")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_painting_start")) { }
         var grid = board.Grid!;
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             for (var y = 0; y < grid.Size; y++)
                 for (var x = 0; x < grid.Size; x++)
                     if (grid.Picture(x, y) && !grid.Marked(x, y)) Click(Centre(board.Cell(x, y).gameObject));
-            GameInWindow.Run(_window, 40);
+            GameInWindow.Run(Window, 40);
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
         Assert.True(grid.Completed && !board.Skipped);
-        using (GameInWindow.Shot(_window, _out, "puzzle_painting_solved")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_painting_solved")) { }
     }
 
     [WindowFact]
@@ -89,45 +80,45 @@ public sealed class PuzzleBoardWindowTests
     {
         var board = Open<SpellcastingBoard>(246, "enchantedexit", EMinigameType.Spellcasting, 12);
         // The rune's flash comes half a second after the load and lasts a second: catch it lit.
-        using (GameInWindow.Shot(_window, _out, "puzzle_spell_start")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_spell_start")) { }
         var trace = SpellRune.Trace(board.LevelData!, 10f);
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             var (sx, sy) = OnScreen(Screen(board.MaskRect!, trace[0]));
             FakeX.MoveTo(sx, sy);
-            GameInWindow.Run(_window, 2);
+            GameInWindow.Run(Window, 2);
             FakeX.Button(true);
-            GameInWindow.Run(_window, 2);
+            GameInWindow.Run(Window, 2);
             foreach (var p in trace.Skip(1))
             {
                 var (x, y) = OnScreen(Screen(board.MaskRect!, p));
                 FakeX.MoveTo(x, y);
-                GameInWindow.Run(_window, 1);
+                GameInWindow.Run(Window, 1);
             }
             FakeX.Button(false);
-            GameInWindow.Run(_window, 12);
+            GameInWindow.Run(Window, 12);
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
         Assert.True(MinigameBase.Completed && !board.Skipped, "the traced rune did not win");
-        using (GameInWindow.Shot(_window, _out, "puzzle_spell_solved")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_spell_solved")) { }
     }
 
     [WindowFact]
     public void The_differences_are_found_with_clicks()
     {
         var board = Open<DifferenceBoard>(226, "magicmirror", EMinigameType.Difference, 9);
-        using (GameInWindow.Shot(_window, _out, "puzzle_difference_start")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_difference_start")) { }
         var round = board.Round!;
-        _window.FeedsGameInput = true;
+        Window.FeedsGameInput = true;
         try
         {
             for (var j = 0; j < round.Count; j++) Click(Centre(board.Items(j % 2)[j].gameObject));
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
         Assert.True(round.Completed && !board.Skipped);
         Assert.Equal(round.Count + " / " + round.Count, board.Counter);
-        using (GameInWindow.Shot(_window, _out, "puzzle_difference_solved")) { }
+        using (GameInWindow.Shot(Window, Output, "puzzle_difference_solved")) { }
     }
 }

@@ -12,17 +12,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The story in a real window: a dialogue, the donkey's introduction, a hint arrow, the intro and the credits.</summary>
 [Collection("window")]
-public sealed class StoryScreenshotTests
+public sealed class StoryScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public StoryScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static void NewStory(Profile.UserData p)
     {
         p.dialoguesSavingData.Clear();
@@ -46,7 +37,7 @@ public sealed class StoryScreenshotTests
 
     private bool Until(Func<bool> condition, int frames)
     {
-        for (var i = 0; i < frames && !condition(); i++) _window.Step();
+        for (var i = 0; i < frames && !condition(); i++) Window.Step();
         return condition();
     }
 
@@ -60,9 +51,9 @@ public sealed class StoryScreenshotTests
         var window = Dialogue()!;
         Assert.True(Until(() => window.CanClick, 200));
         window.ShowNextSpeech();
-        var times = GameInWindow.Run(_window, 80);
+        var times = GameInWindow.Run(Window, 80);
         Assert.True(window.BubbleMirrored);
-        using var png = GameInWindow.Shot(_window, _out, "dialogue_two_speakers", times);
+        using var png = GameInWindow.Shot(Window, Output, "dialogue_two_speakers", times);
         World.Reset();
     }
 
@@ -75,8 +66,8 @@ public sealed class StoryScreenshotTests
             p.dialoguesSavingData.Add(new Profile.DialoguesSavingData { dialogueName = DN.Finlea_3, shown = true });
         });
         Assert.True(Until(() => EngineObject.FindObjectOfType<HelperWindowUIController>() is { } h && h.form!.anchoredPosition3D.y < 1f, 600));
-        var times = GameInWindow.Run(_window, 20);
-        using var png = GameInWindow.Shot(_window, _out, "helper_window", times);
+        var times = GameInWindow.Run(Window, 20);
+        using var png = GameInWindow.Shot(Window, Output, "helper_window", times);
         World.Reset();
     }
 
@@ -85,8 +76,8 @@ public sealed class StoryScreenshotTests
     {
         ToCastle(6, p => { p.DonkeyPopupShowed = true; p.Gold = 0; });
         Assert.True(Until(() => EngineObject.FindObjectOfType<ButtonPlayNextArrowScript>() is { BubbleShowing: true }, 900));
-        var times = GameInWindow.Run(_window, 90);
-        using var png = GameInWindow.Shot(_window, _out, "castle_hint_arrow", times);
+        var times = GameInWindow.Run(Window, 90);
+        using var png = GameInWindow.Shot(Window, Output, "castle_hint_arrow", times);
         World.Reset();
     }
 
@@ -112,7 +103,7 @@ public sealed class StoryScreenshotTests
         foreach (var (at, name) in new[] { (9f, "intro_night"), (36f, "intro_day"), (50f, "intro_logo") })
         {
             Assert.True(Until(() => keeper.Elapsed >= at, 60 * 60), "the intro stopped before " + at + " s");
-            using var png = GameInWindow.Shot(_window, _out, name);
+            using var png = GameInWindow.Shot(Window, Output, name);
         }
         World.Reset();
     }
@@ -126,8 +117,8 @@ public sealed class StoryScreenshotTests
         {
             var text = Localer.GetText("KRIntro_" + line);
             Assert.True(Until(() => keeper.AText!.text == text && keeper.ATextGroup!.alpha >= 1f, 60 * 60), "line " + line + " never showed");
-            _window.Step();
-            using var png = GameInWindow.Shot(_window, _out, name);
+            Window.Step();
+            using var png = GameInWindow.Shot(Window, Output, name);
             Assert.Equal(line == 6 ? keeper.RestoreFinalCastleSprite : keeper.CastleTopSprite, keeper.CastleImage!.sprite);
             if (!farCastles) continue;
             // The tall tower of each far castle, in the picture's own 1920 x 1080 units, shows its stone.
@@ -151,8 +142,8 @@ public sealed class StoryScreenshotTests
         Assert.True(Until(() => GameManager.Instance!.ChainController is { isWorking: false } && GameManager.Instance.mainMenuUIController != null, 900));
         GameManager.Instance!.GameFlow!.TransitToScene(UIConsts.SCENE_ID.CREDITS_SCENE);
         Assert.True(Until(() => EngineObject.FindObjectOfType<CreditsScript>() is { ScrollTime: > 0f }, 600));
-        var times = GameInWindow.Run(_window, 60 * 9);
-        using var png = GameInWindow.Shot(_window, _out, "credits", times);
+        var times = GameInWindow.Run(Window, 60 * 9);
+        using var png = GameInWindow.Shot(Window, Output, "credits", times);
         World.Reset();
     }
 }

@@ -16,17 +16,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The board tutorials as a player sees them: a board step under its fader with an arrow, the tip window, the info popup, the bomb demonstration.</summary>
 [Collection("window")]
-public sealed class TutorialScreenshotTests
+public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public TutorialScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     /// <summary>Makes the arrows, windows and popups from the game's templates, as the tutorial engine does.</summary>
     private sealed class Host : IBoardTutorialHost
     {
@@ -61,34 +52,34 @@ public sealed class TutorialScreenshotTests
     [WindowFact]
     public void Level_3_s_lesson_shows_the_amphora_its_run_made_with_a_note_beside_it()
     {
-        var mm = GameInWindow.EnterLevel(_window, 3, p =>
+        var mm = GameInWindow.EnterLevel(Window, 3, p =>
             p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3));
         var board = mm.GetBoard()!;
-        TutorialWindowController? Window() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
+        TutorialWindowController? TutorialWindow() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
         bool Calm() => board.IsCalm && board.PauseType == BoardPauseType.BPT_None && !TutorialGate.GameplayIsBlocked;
-        for (var i = 0; i < 60 * 5 && Window()?.formData?.textID != "Tutor_Board_Match4"; i++) _window.Step();
-        GameInWindow.Run(_window, 70);
-        _window.FeedsGameInput = true;
+        for (var i = 0; i < 60 * 5 && TutorialWindow()?.formData?.textID != "Tutor_Board_Match4"; i++) Window.Step();
+        GameInWindow.Run(Window, 70);
+        Window.FeedsGameInput = true;
         try
         {
-            var (sx, sy) = GameInWindow.ScreenCentre(Window()!.form!.gameObject);
-            var win = _window.Backend.WindowRect;
-            FakeX.QuickClick(win.X + (int)sx, win.Y + (_window.Backend.ScreenHeight - (int)sy));
-            GameInWindow.Run(_window, 10);
+            var (sx, sy) = GameInWindow.ScreenCentre(TutorialWindow()!.form!.gameObject);
+            var win = Window.Backend.WindowRect;
+            FakeX.QuickClick(win.X + (int)sx, win.Y + (Window.Backend.ScreenHeight - (int)sy));
+            GameInWindow.Run(Window, 10);
         }
-        finally { _window.FeedsGameInput = false; }
+        finally { Window.FeedsGameInput = false; }
         GameBoardTutorialActionsController? Step() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>();
-        for (var i = 0; i < 60 * 5 && !(Step() != null && TutorialGate.FaderIsActivated && Calm()); i++) _window.Step();
+        for (var i = 0; i < 60 * 5 && !(Step() != null && TutorialGate.FaderIsActivated && Calm()); i++) Window.Step();
         var first = Step()!;
         Assert.True(board.SwapCell(first.FrameCells[0], first.FrameCells[1]));
-        for (var i = 0; i < 60 * 10 && !(Step() is { } s && s != first && TutorialGate.FaderIsActivated); i++) _window.Step();
-        GameInWindow.Run(_window, 60);
+        for (var i = 0; i < 60 * 10 && !(Step() is { } s && s != first && TutorialGate.FaderIsActivated); i++) Window.Step();
+        GameInWindow.Run(Window, 60);
         var shown = Step()!;
         Assert.NotSame(first, shown);
         var amphora = shown.FrameCells[0];
         Assert.Equal(ChipType.Amphora, amphora.ChipType);
-        Assert.Null(Window());
+        Assert.Null(TutorialWindow());
         var popup = EngineObject.FindObjectsOfType<SimpleInfoPopUp>().Single(p => p.gameObject.activeInHierarchy);
         Assert.Equal(Localer.GetText("Tutor_Board_AmphoraMade"), popup.text!.text);
         // The note stands beside the piece: the piece and the neighbours raised with it are clear of the bubble.
@@ -99,7 +90,7 @@ public sealed class TutorialScreenshotTests
             var cell = board.CellToScreen(raised.BoardPos);
             Assert.False(bubble.Overlaps(new Rect(cell.x - half, cell.y - half, 2 * half, 2 * half)), "the note covers " + raised.BoardPos + ": " + bubble + " over " + cell);
         }
-        using (GameInWindow.Shot(_window, _out, "lesson_amphora_made")) { }
+        using (GameInWindow.Shot(Window, Output, "lesson_amphora_made")) { }
         World.Reset();
     }
 
@@ -107,7 +98,7 @@ public sealed class TutorialScreenshotTests
     public void A_lesson_whose_game_was_quit_at_its_board_step_comes_back_with_its_instruction()
     {
         // The profile as the game saved it when it was quit during level 3's board step of its first lesson.
-        GameInWindow.EnterLevel(_window, 3, p =>
+        GameInWindow.EnterLevel(Window, 3, p =>
         {
             p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3);
             p.tutorialsSavingData.Add(new UserTutorialsSavingData
@@ -116,23 +107,23 @@ public sealed class TutorialScreenshotTests
             });
         });
         var engine = (MainTutorialsManager)GameManager.Instance!.projectHelper!.tutorialsManager!;
-        TutorialWindowController? Window() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w => w.gameObject.activeInHierarchy);
-        for (var i = 0; i < 60 * 5 && Window() == null; i++) _window.Step();
-        GameInWindow.Run(_window, 60);
+        TutorialWindowController? TutorialWindow() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w => w.gameObject.activeInHierarchy);
+        for (var i = 0; i < 60 * 5 && TutorialWindow() == null; i++) Window.Step();
+        GameInWindow.Run(Window, 60);
         Assert.Equal(Consts.TutorialNames.TUTORIAL_2, engine.GetCurrentTutorialName());
         Assert.Equal(0, engine.CurrentActionID);
-        Assert.Equal(Localer.GetText("Tutor_Board_Match4"), Window()?.descriptionText?.text);
-        using (GameInWindow.Shot(_window, _out, "lesson_resumed_with_instruction")) { }
+        Assert.Equal(Localer.GetText("Tutor_Board_Match4"), TutorialWindow()?.descriptionText?.text);
+        using (GameInWindow.Shot(Window, Output, "lesson_resumed_with_instruction")) { }
         World.Reset();
     }
 
     [WindowFact]
     public void A_board_step_dims_the_board_around_the_taught_move_and_points_at_it()
     {
-        var mm = GameInWindow.EnterLevel(_window, 1, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
+        var mm = GameInWindow.EnterLevel(Window, 1, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
         var board = mm.GetBoard()!;
-        GameInWindow.Run(_window, 120);
-        using (var before = GameInWindow.Shot(_window, _out, "tutorial_board_before"))
+        GameInWindow.Run(Window, 120);
+        using (var before = GameInWindow.Shot(Window, Output, "tutorial_board_before"))
         {
             var step = GameObject.Find("GameBoardScene")!.AddComponent<GameBoardTutorialActionsController>();
             var data = new TutorialNodeData.TutorialGameBoardData { condition = TutorialNodeData.TutorialGameBoardData.TutorialGameBoardCondition.Match3, fader = true };
@@ -140,28 +131,28 @@ public sealed class TutorialScreenshotTests
             var pair = step.FrameCells.Where(c => c.selectedToMatch).ToList();
             var cellObject = mm.Presenter!.GetCellObject(pair[0])!;
             var arrow = new Host().CreateArrow(cellObject.transform, ArrowType.ArrowDown, new Vector3(0f, 0.45f, 0f), false, true);
-            GameInWindow.Run(_window, 60);
-            using var png = GameInWindow.Shot(_window, _out, "tutorial_board_step");
+            GameInWindow.Run(Window, 60);
+            using var png = GameInWindow.Shot(Window, Output, "tutorial_board_step");
             // Measured on the raised cell farthest from the arrow, which may hang over one of them.
             var arrowAt = board.WorldToScreen(MatchBoard.CellWorldPosition(pair[0].BoardPos) + new Vector3(0f, 0.45f, 0f));
             var lifted = step.FrameCells.Select(c => board.CellToScreen(c.BoardPos)).OrderByDescending(s => (s - arrowAt).magnitude).First();
             var far = board.MapData!.AllCells().Where(c => c.IsChip() && !step.FrameCells.Contains(c) && board.IsCellInActiveRect(c))
                 .OrderByDescending(c => Math.Abs(c.BoardPos.x - pair[0].BoardPos.x) + Math.Abs(c.BoardPos.y - pair[0].BoardPos.y)).First();
             var dim = board.CellToScreen(far.BoardPos);
-            _out.WriteLine($"lifted {Luma(before, lifted):F0} -> {Luma(png, lifted):F0}, other {Luma(before, dim):F0} -> {Luma(png, dim):F0}");
+            Output.WriteLine($"lifted {Luma(before, lifted):F0} -> {Luma(png, lifted):F0}, other {Luma(before, dim):F0} -> {Luma(png, dim):F0}");
             Assert.True(Luma(png, dim) < Luma(before, dim) * 0.5f, "the rest of the board is dimmed");
             Assert.True(Luma(png, lifted) > Luma(before, lifted) * 0.8f, "the taught move stays bright");
             step.SendCallback();
             if (arrow != null) EngineObject.Destroy(arrow);
-            GameInWindow.Run(_window, 40);
+            GameInWindow.Run(Window, 40);
         }
     }
 
     [WindowFact]
     public void The_tip_window_slides_in_with_its_text_picture_and_gift_button_and_the_info_popup_points_at_a_dock()
     {
-        GameInWindow.EnterLevel(_window, 7, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
-        GameInWindow.Run(_window, 60);
+        GameInWindow.EnterLevel(Window, 7, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
+        GameInWindow.Run(Window, 60);
         var host = new Host();
         var window = host.GetNewTutorialWindow()!;
         var form = new TutorialNodeData.TutorialUIFormData
@@ -172,13 +163,13 @@ public sealed class TutorialScreenshotTests
             additionalActionPowerupType = GameData.PowerUpType.Bomb,
         };
         window.ShowWindow(form);
-        GameInWindow.Run(_window, 60);
-        using (GameInWindow.Shot(_window, _out, "tutorial_window")) { }
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "tutorial_window")) { }
         Assert.True(window.button!.activeSelf);
         Assert.Equal("+6", window.additionalTextForImage!.text);
         var gems = GameManager.Player!.Gem;
         window.ButtonOnClick();
-        GameInWindow.Run(_window, 60 * 3);
+        GameInWindow.Run(Window, 60 * 3);
         Assert.Equal(gems + 6, GameManager.Player!.Gem);
         Assert.False(window.button.activeSelf, "the gift button closed the window");
 
@@ -195,28 +186,28 @@ public sealed class TutorialScreenshotTests
         data.tutorialArrowData.arrowType = ArrowType.ArrowLeft;
         data.tutorialArrowData.offset = new Vector3(90f, 0f, 0f);
         popup.InitPopUp(target, data, true, 0.2f);
-        GameInWindow.Run(_window, 120);
-        using (GameInWindow.Shot(_window, _out, "tutorial_info_popup")) { }
+        GameInWindow.Run(Window, 120);
+        using (GameInWindow.Shot(Window, Output, "tutorial_info_popup")) { }
         Assert.Equal(1f, popup.canvasGroup!.alpha, 2);
         var corners = new Vector3[4];
         ((RectTransform)popup.popUpImg!.transform).GetWorldCorners(corners);
-        _out.WriteLine($"bubble {corners[0]} {corners[2]} active {popup.popUpImg.gameObject.activeInHierarchy} target {target.position} text '{popup.text!.text}'");
+        Output.WriteLine($"bubble {corners[0]} {corners[2]} active {popup.popUpImg.gameObject.activeInHierarchy} target {target.position} text '{popup.text!.text}'");
     }
 
     [WindowFact]
     public void The_bomb_demonstration_carries_the_bomb_from_its_button_to_the_board()
     {
-        GameInWindow.EnterLevel(_window, 7, p =>
+        GameInWindow.EnterLevel(Window, 7, p =>
         {
             p.PowerUpCounter[GameData.PowerUpType.Bomb] = 2;
             Cobbleroam.TestSupport.BoardLessons.Seen(p);
         });
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var level = GameObject.Find("match_3_main_menu")!;
         var demo = EngineObject.Instantiate(Resources.Load<GameObject>(BasePowerUpsTutorial.TemplatePath)!, level.transform).GetComponent<BasePowerUpsTutorial>()!;
         demo.SetCallbackAction(() => { });
         demo.InitTutorial(TutorialNodeData.CustomActionType.BombTutorial);
-        GameInWindow.Run(_window, 5);
+        GameInWindow.Run(Window, 5);
         // The hand picks the bomb up at the bomb's button, and holds the bomb's own picture.
         var hand = demo.HandWithPowerUp!;
         var button = demo.originalPowerUpTransform!.position;
@@ -230,20 +221,20 @@ public sealed class TutorialScreenshotTests
         Assert.True(bomb.activeInHierarchy && bomb.transform.IsChildOf(hand), "the hand carries no bomb");
         Assert.False(demo.particlePowerUpEffect!.activeInHierarchy);
 
-        GameInWindow.Run(_window, 85);
-        using (GameInWindow.Shot(_window, _out, "tutorial_bomb_demo_carrying")) { }
+        GameInWindow.Run(Window, 85);
+        using (GameInWindow.Shot(Window, Output, "tutorial_bomb_demo_carrying")) { }
         // On its way: nearer the board than the button is, not there yet, the bomb still in hand.
         var left = Flat(hand.position, board);
         Assert.True(left < way * 0.9f && left > way * 0.01f, "the hand is not on its way to the board: " + left + " of " + way);
         Assert.True(bomb.activeInHierarchy);
 
         Until(() => demo.particlePowerUpEffect.activeInHierarchy, 120);
-        using (GameInWindow.Shot(_window, _out, "tutorial_bomb_demo_burst")) { }
+        using (GameInWindow.Shot(Window, Output, "tutorial_bomb_demo_burst")) { }
         // It bursts where the board is.
         Assert.True(Flat(hand.position, board) < way * 0.02f, "the bomb burst away from the board: " + hand.position + " vs " + board);
         Assert.Equal(1, demo.PlayedLoops);
         demo.FinishActions();
-        GameInWindow.Run(_window, 10);
+        GameInWindow.Run(Window, 10);
     }
 
     private static TutorialWindowController? ShownTip() =>
@@ -254,12 +245,12 @@ public sealed class TutorialScreenshotTests
     private void TapTip()
     {
         ShownTip()!.Hide();
-        GameInWindow.Run(_window, 5);
+        GameInWindow.Run(Window, 5);
     }
 
     private void Until(Func<bool> done, int frames)
     {
-        for (var i = 0; i < frames && !done(); i++) _window.Step();
+        for (var i = 0; i < frames && !done(); i++) Window.Step();
         Assert.True(done());
     }
 
@@ -267,27 +258,27 @@ public sealed class TutorialScreenshotTests
     public void The_first_gate_lesson_plays_its_tip_then_dims_the_board_round_the_gate_with_an_arrow_at_its_lock()
     {
         // Level 13's gate lesson is new to this player; the engine of the level plays it.
-        var mm = GameInWindow.EnterLevel(_window, 13, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_10));
+        var mm = GameInWindow.EnterLevel(Window, 13, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_10));
         var board = mm.GetBoard()!;
         Until(() => ShownTip()?.formData?.textID == "Tutor_Board_ObstaclePopUp", 60 * 8);
-        GameInWindow.Run(_window, 30);
-        using (GameInWindow.Shot(_window, _out, "lesson_gate_tip")) { }
+        GameInWindow.Run(Window, 30);
+        using (GameInWindow.Shot(Window, Output, "lesson_gate_tip")) { }
         var gate = board.GetStrategy<Cobbleroam.Mechanics.Obstacles.ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
         // A chip a few columns into the board, seen before and after the camera goes to the gate.
         var chip = board.GetCell(gate.Center.x + 4, gate.Center.y + 2)!;
         var tip = ShownTip()!;
         tip.gameObject.SetActive(false);
-        GameInWindow.Run(_window, 2);
-        using var before = GameInWindow.Shot(_window, _out, "lesson_gate_before");
+        GameInWindow.Run(Window, 2);
+        using var before = GameInWindow.Shot(Window, Output, "lesson_gate_before");
         var beforeAt = board.CellToScreen(chip.BoardPos);
         tip.gameObject.SetActive(true);
-        GameInWindow.Run(_window, 2);
+        GameInWindow.Run(Window, 2);
         TapTip();
         Until(() => TutorialGate.FaderIsActivated, 60 * 3);
-        GameInWindow.Run(_window, 90);
-        using var png = GameInWindow.Shot(_window, _out, "lesson_gate_board");
+        GameInWindow.Run(Window, 90);
+        using var png = GameInWindow.Shot(Window, Output, "lesson_gate_board");
         var afterAt = board.CellToScreen(chip.BoardPos);
-        _out.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
+        Output.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
         Assert.True(Luma(png, afterAt) < Luma(before, beforeAt) * 0.6f, "the board beside the gate is dimmed");
         var arrow = EngineObject.FindObjectsOfType<SimpleArrow>().Single();
         Assert.True(arrow.IsShowing);
@@ -296,24 +287,24 @@ public sealed class TutorialScreenshotTests
     [WindowFact]
     public void The_portal_lesson_dims_the_board_and_points_at_the_open_portal()
     {
-        var mm = GameInWindow.EnterLevel(_window, 15, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_20 or Consts.TutorialNames.TUTORIAL_21));
+        var mm = GameInWindow.EnterLevel(Window, 15, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_20 or Consts.TutorialNames.TUTORIAL_21));
         var board = mm.GetBoard()!;
         Until(() => ShownTip()?.formData?.textID == "Tutor_Board_Portal", 60 * 8);
         TapTip();
-        GameInWindow.Run(_window, 90);
-        using var before = GameInWindow.Shot(_window, _out, "lesson_portal_before");
+        GameInWindow.Run(Window, 90);
+        using var before = GameInWindow.Shot(Window, Output, "lesson_portal_before");
         var chip = board.GetCell(41, 6)!;
         var beforeAt = board.CellToScreen(chip.BoardPos);
         var gem = board.MapData!.AllCells().Single(c => c.ChipType == ChipType.PortalGem);
         board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, gem.BoardPos);
         Until(() => ShownTip()?.formData?.textID == "Tutor_Board_PortalOpen", 60 * 6);
-        GameInWindow.Run(_window, 60);
-        using (GameInWindow.Shot(_window, _out, "lesson_portal_tip")) { }
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "lesson_portal_tip")) { }
         TapTip();
-        GameInWindow.Run(_window, 90);
-        using var png = GameInWindow.Shot(_window, _out, "lesson_portal_board");
+        GameInWindow.Run(Window, 90);
+        using var png = GameInWindow.Shot(Window, Output, "lesson_portal_board");
         var afterAt = board.CellToScreen(chip.BoardPos);
-        _out.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
+        Output.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
         Assert.True(Luma(png, afterAt) < Luma(before, beforeAt) * 0.8f, "the board round the portal is dimmed");
         Assert.True(TutorialGate.FaderIsActivated);
         Assert.True(EngineObject.FindObjectsOfType<SimpleArrow>().Single().IsShowing);

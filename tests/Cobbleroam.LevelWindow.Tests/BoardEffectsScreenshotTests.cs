@@ -5,28 +5,20 @@ using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Particles;
 using Cobbleroam.Engine.Rendering;
 using SkiaSharp;
+using Xunit.Abstractions;
 
 namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The board's bursts caught mid-flight in a real window, to look at.</summary>
 [Collection("window")]
-public sealed class BoardEffectsScreenshotTests
+public sealed class BoardEffectsScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly Xunit.Abstractions.ITestOutputHelper _out;
-
-    public BoardEffectsScreenshotTests(WindowHarness window, Xunit.Abstractions.ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void Chip_pops_ice_shards_chain_links_and_fog_show_mid_burst()
     {
         using var board = new LevelOneBoard(5);
         var (map, prefabs, cam, view, errors) = (board.Map, board.Prefabs, board.Camera, board.View, board.Errors);
-        for (var i = 0; i < 10; i++) _window.Step();
+        for (var i = 0; i < 10; i++) Window.Step();
 
         // A row of three popping chips, then ice, two chain levels and fog on the next cells.
         for (var x = 1; x <= 3; x++) map.GetCell(x, 3)!.PlayExplodeEffect();
@@ -36,11 +28,11 @@ public sealed class BoardEffectsScreenshotTests
         chain.Chain = 1;
         chain.UpdateChainObject(null, true);
         prefabs.InstantiateBoardEffect(MatchConsts.CELL_FOGTILEEFFECT, map.GetCell(5, 5)!.Root);
-        for (var i = 0; i < 9; i++) _window.Step();
+        for (var i = 0; i < 9; i++) Window.Step();
 
         Assert.True(EngineObject.FindObjectsOfType<ParticleSystem>().Sum(p => p.particleCount) > 40);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "board_effects.png");
-        Assert.True(_window.Backend.SaveScreenshot(shot));
+        Assert.True(Window.Backend.SaveScreenshot(shot));
         Assert.Empty(errors);
         using var bmp = SKBitmap.Decode(shot);
         var centre = cam.WorldToScreenPoint(view.CellCentre(new BoardPos(2, 4)));
@@ -53,16 +45,16 @@ public sealed class BoardEffectsScreenshotTests
     [WindowFact]
     public void A_line_blast_s_streaks_on_the_level_screen_stop_at_the_board_s_edge()
     {
-        var mm = GameInWindow.EnterLevelTwo(_window);
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
-        GameInWindow.Run(_window, 30);
+        var mm = GameInWindow.EnterLevelTwo(Window);
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) Window.Step();
+        GameInWindow.Run(Window, 30);
         var board = mm.GetBoard()!;
         var row = board.MapData!.AllCells().Where(c => board.IsCellInActiveRect(c) && Cobbleroam.Board.Actions.Play.GetLineAction.CouldBlowCell(c))
             .GroupBy(c => c.BoardPos.y).OrderByDescending(g => g.Count()).First().OrderBy(c => c.BoardPos.x).ToList();
         board.AddParalelAction(new Cobbleroam.Board.Actions.Play.GetLineAction(board, row[row.Count / 2], Cobbleroam.Board.Control.BlowLineType.Horizontal, false));
-        for (var i = 0; i < 14; i++) _window.Step();
+        for (var i = 0; i < 14; i++) Window.Step();
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "line_blast.png");
-        Assert.True(_window.Backend.SaveScreenshot(shot));
+        Assert.True(Window.Backend.SaveScreenshot(shot));
         Assert.Contains(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.transform.parent?.name == "ComboBlowH" && p.particleCount > 0);
         World.Reset();
     }
@@ -70,14 +62,14 @@ public sealed class BoardEffectsScreenshotTests
     [WindowFact]
     public void Chains_on_level_5_read_as_links_of_steel_across_their_chips()
     {
-        var mm = GameInWindow.EnterLevel(_window, 5, p =>
+        var mm = GameInWindow.EnterLevel(Window, 5, p =>
         {
             // Every lesson seen: nothing stands over the board.
             p.tutorialsSavingData ??= new();
             foreach (var name in Enum.GetValues<Frame.Consts.TutorialNames>())
                 p.tutorialsSavingData.Add(new Profile.UserTutorialsSavingData { tutorialName = name, tutorialState = Profile.UserTutorialsSavingData.TutorialShowingState.Shown });
         });
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var board = mm.GetBoard()!;
         var chains = new List<Rect>();
         foreach (var cell in board.MapData!.AllCells().Where(c => c.Chain > 0 && board.IsCellInActiveRect(c)))
@@ -87,7 +79,7 @@ public sealed class BoardEffectsScreenshotTests
             chains.Add(Rect.MinMaxRect(centre.x - step * 0.4f, centre.y - step * 0.4f, centre.x + step * 0.4f, centre.y + step * 0.4f));
         }
         Assert.NotEmpty(chains);
-        using var png = GameInWindow.Shot(_window, _out, "level5_chains");
+        using var png = GameInWindow.Shot(Window, Output, "level5_chains");
         foreach (var c in chains)
         {
             // Across the chain, through the cell's middle: a chain's links are thick, a line is a few pixels.
@@ -106,7 +98,7 @@ public sealed class BoardEffectsScreenshotTests
                 }
                 thick = Math.Max(thick, cut);
             }
-            _out.WriteLine($"chain at {c}: {thick} pixels of steel and outline across it");
+            Output.WriteLine($"chain at {c}: {thick} pixels of steel and outline across it");
             Assert.True(thick >= 20, $"the chain at {c} is a thin line: {thick} pixels across");
         }
     }

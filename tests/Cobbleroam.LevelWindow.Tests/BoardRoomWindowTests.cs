@@ -5,17 +5,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Multi-area levels in a real window, in their second areas: nothing of the other areas beside the board.</summary>
 [Collection("window")]
-public sealed class BoardRoomWindowTests
+public sealed class BoardRoomWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public BoardRoomWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     // What the window drew last: every piece of the board lies in the room between the side columns.
     private static void AssertInsideRoom(Board.Control.MatchManager mm, string when)
     {
@@ -37,28 +28,28 @@ public sealed class BoardRoomWindowTests
     {
         foreach (var level in new[] { 19, 100, 130 })
         {
-            var mm = GameInWindow.EnterLevel(_window, level);
+            var mm = GameInWindow.EnterLevel(Window, level);
             var board = mm.GetBoard()!;
             var area = board.MatchBoardData.AreaData.Keys.Where(k => k != board.MatchBoardData.ActiveArea).Min();
             Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
             board.MoveCameraToArea(area, true, 1f);
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
             // (Level 100's second area is a cave: its own transition brings it into view.)
             if (board.MatchBoardData.AreaData[area].BoardType != Board.BoardType.Cave)
                 Assert.True(board.IsCameraMoving, $"level {level}: the camera is not moving half way through its move");
-            using (GameInWindow.Shot(_window, _out, $"level{level}_moving")) { }
+            using (GameInWindow.Shot(Window, Output, $"level{level}_moving")) { }
             AssertInsideRoom(mm, level + " mid move");
-            GameInWindow.Run(_window, 60 * 5);
+            GameInWindow.Run(Window, 60 * 5);
             // Level 19's second area is the battle: into it through its intro's fight button.
             if (EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>() is { Active: true } intro)
             {
                 var fight = intro.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")
                             ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!;
                 fight.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
-                GameInWindow.Run(_window, 60 * 2);
+                GameInWindow.Run(Window, 60 * 2);
             }
             Assert.Equal(area, board.MatchBoardData.ActiveArea);
-            using (GameInWindow.Shot(_window, _out, $"level{level}_second_area")) { }
+            using (GameInWindow.Shot(Window, Output, $"level{level}_second_area")) { }
             AssertInsideRoom(mm, level + " at rest");
         }
     }
@@ -66,18 +57,18 @@ public sealed class BoardRoomWindowTests
     [WindowFact]
     public void Level_100s_cave_ends_on_its_chest_at_the_foot_of_the_screen_under_the_rows_dug_through()
     {
-        var mm = GameInWindow.EnterLevel(_window, 100);
+        var mm = GameInWindow.EnterLevel(Window, 100);
         var board = mm.GetBoard()!;
         var cave = board.GetStrategy<Cobbleroam.Level.Caves.CaveLevelStrategy>()!;
         Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave.CaveAreaIndex);
         board.MoveCameraToArea(cave.CaveAreaIndex, true, 1f);
-        GameInWindow.Run(_window, 60 * 5);
+        GameInWindow.Run(Window, 60 * 5);
         var area = board.MatchBoardData.ActiveAreaData!;
         // The deepest dirt goes, as a match on it tells the board.
         board.SetBoardValue(Board.BoardValueType.BVT_TileGet, 0, (float)(int)Board.TileType.TT_Dirt,
             new Board.BoardPos((area.BoundRectTL.x + area.BoundRectRB.x) / 2, cave.GroundEndLine));
-        GameInWindow.Run(_window, (int)(60 * Cobbleroam.Level.Caves.CaveLevelStrategy.MessageDelay) - 10);
-        using (GameInWindow.Shot(_window, _out, "level100_cave_chest")) { }
+        GameInWindow.Run(Window, (int)(60 * Cobbleroam.Level.Caves.CaveLevelStrategy.MessageDelay) - 10);
+        using (GameInWindow.Shot(Window, Output, "level100_cave_chest")) { }
         Rect? chest = null;
         foreach (var pass in Engine.Rendering.RenderSystem.Frame.Passes)
         {
@@ -90,7 +81,7 @@ public sealed class BoardRoomWindowTests
             }
         }
         Assert.True(chest.HasValue, "the chest is not drawn");
-        _out.WriteLine($"chest drawn at {chest}");
+        Output.WriteLine($"chest drawn at {chest}");
         var cell = chest.Value.height / 2f;
         var (top, bottom) = (MathF.Min(chest.Value.yMin, chest.Value.yMax), MathF.Max(chest.Value.yMin, chest.Value.yMax));
         Assert.True(top >= 0f && bottom <= Screen.height, $"the chest {chest} is not whole on the screen");

@@ -15,21 +15,12 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The effects in a real window: the outline of an affordable upgrade, a bomb's shock wave and fog lifting on level 12.</summary>
 [Collection("window")]
-public sealed class EffectsScreenshotTests
+public sealed class EffectsScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public EffectsScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void An_affordable_upgrade_pulses_its_outline_and_icon()
     {
-        var times = GameInWindow.CastleScreen(_window, 12, 4000, player =>
+        var times = GameInWindow.CastleScreen(Window, 12, 4000, player =>
         {
             var record = player.CastlesData[0];
             record.castleState = CastleData.CastleUpgradeState.available;
@@ -43,19 +34,19 @@ public sealed class EffectsScreenshotTests
         var item = panel.VisibleItems.First(i => i != null && !i.Upgraded && !i._chained)!;
         Assert.True(GameManager.Player!.Gold >= 4000);
         panel.OnNormalItemClicked(item);
-        times.AddRange(GameInWindow.Run(_window, 50));
+        times.AddRange(GameInWindow.Run(Window, 50));
         Assert.NotEmpty(outline.Outlined);
         var first = outline.mainColor;
-        using (GameInWindow.Shot(_window, _out, "outline_pulse_gold", times)) { }
-        times.AddRange(GameInWindow.Run(_window, 75));
+        using (GameInWindow.Shot(Window, Output, "outline_pulse_gold", times)) { }
+        times.AddRange(GameInWindow.Run(Window, 75));
         Assert.NotEqual(first, outline.mainColor);
-        using (GameInWindow.Shot(_window, _out, "outline_pulse_amber", times)) { }
+        using (GameInWindow.Shot(Window, Output, "outline_pulse_amber", times)) { }
     }
 
     [WindowFact]
     public void A_bomb_s_wave_ripples_over_level_12_and_cleared_fog_lifts()
     {
-        var mm = GameInWindow.EnterLevel(_window, 12);
+        var mm = GameInWindow.EnterLevel(Window, 12);
         var board = mm.GetBoard()!;
         var cam = Camera.main!;
         var inView = board.MapData!.AllCells().Where(c => board.IsCellInActiveRect(c)).ToList();
@@ -64,10 +55,10 @@ public sealed class EffectsScreenshotTests
         // The shock wave of a bomb going off in the middle of the board.
         var centre = inView.OrderBy(c => (new Vector2(c.BoardPos.x, c.BoardPos.y) - middle).sqrMagnitude).First();
         board.SetBoardValue(BoardValueType.BVT_GlowChipExplosion, 4, 0f, centre.BoardPos);
-        var times = GameInWindow.Run(_window, 18);
+        var times = GameInWindow.Run(Window, 18);
         Assert.NotNull(cam.GetComponent<WaveExploPostProcessing>());
-        using (GameInWindow.Shot(_window, _out, "bomb_wave", times)) { }
-        times = GameInWindow.Run(_window, 60 * 2);
+        using (GameInWindow.Shot(Window, Output, "bomb_wave", times)) { }
+        times = GameInWindow.Run(Window, 60 * 2);
         Assert.Null(cam.GetComponent<WaveExploPostProcessing>());
 
         // Fog over a cell in view, cleared by the board: it rises, thins out and is gone after a second.
@@ -76,14 +67,14 @@ public sealed class EffectsScreenshotTests
         var cell = fogged.OrderBy(c => (new Vector2(c.BoardPos.x, c.BoardPos.y) - middle).sqrMagnitude).First();
         var fog = EngineObject.FindObjectsOfType<ParticleFogController>()
             .OrderBy(f => (f.transform.position - Board.Control.MatchBoard.CellWorldPosition(cell.BoardPos)).sqrMagnitude).First();
-        using (GameInWindow.Shot(_window, _out, "fog_before", times)) { }
+        using (GameInWindow.Shot(Window, Output, "fog_before", times)) { }
         board.SetBoardValue(BoardValueType.BVT_ClearFogOnCell, 0, 0f, cell.BoardPos);
-        times = GameInWindow.Run(_window, 30);
+        times = GameInWindow.Run(Window, 30);
         Assert.True(fog != null && fog.TurningOff);
-        using (GameInWindow.Shot(_window, _out, "fog_fading", times)) { }
-        times = GameInWindow.Run(_window, 45);
+        using (GameInWindow.Shot(Window, Output, "fog_fading", times)) { }
+        times = GameInWindow.Run(Window, 45);
         Assert.True(fog == null, "the fog is still there");
-        using (GameInWindow.Shot(_window, _out, "fog_gone", times)) { }
+        using (GameInWindow.Shot(Window, Output, "fog_gone", times)) { }
     }
 
     [WindowFact]
@@ -105,22 +96,22 @@ public sealed class EffectsScreenshotTests
                 var sprite = Sprite.Create(TestArt.Solid(60, 60, c, "Tile" + x + "_" + y), 100f);
                 TestArt.SpriteObject("Tile", sprite, new Vector3(x, y, 0f), "Default", 0);
             }
-        for (var i = 0; i < 6; i++) _window.Step();
+        for (var i = 0; i < 6; i++) Window.Step();
         var before = WindowHarness.ReadBackBuffer(out var w, out var h);
 
         var wave = WaveExploPostProcessing.Get(cam);
         wave.StartIt(0f, 0f, 0.03f);
-        for (var i = 0; i < 30; i++) _window.Step();
+        for (var i = 0; i < 30; i++) Window.Step();
         var during = WindowHarness.ReadBackBuffer(out _, out _);
         var moved = Differing(before, during);
-        _out.WriteLine("pixels moved mid-wave: " + moved);
+        Output.WriteLine("pixels moved mid-wave: " + moved);
         Assert.True(moved > 5000, "the wave moved only " + moved + " pixels");
         WindowHarness.SavePicture(during, w, h, "wave_pass_mid");
 
-        for (var i = 0; i < 40 && cam.GetComponent<WaveExploPostProcessing>() != null; i++) _window.Step();
+        for (var i = 0; i < 40 && cam.GetComponent<WaveExploPostProcessing>() != null; i++) Window.Step();
         Assert.Null(cam.GetComponent<WaveExploPostProcessing>());
         Assert.Empty(cam.postEffects);
-        for (var i = 0; i < 2; i++) _window.Step();
+        for (var i = 0; i < 2; i++) Window.Step();
         var after = WindowHarness.ReadBackBuffer(out _, out _);
         Assert.Equal(0, Differing(before, after));
         var shown = WindowHarness.ReadShownWindow(out var sw, out var sh);

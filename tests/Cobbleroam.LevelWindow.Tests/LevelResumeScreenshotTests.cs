@@ -12,23 +12,14 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Level 130 left in its second area and taken up again after a clean quit, drawn in a real window.</summary>
 [Collection("window")]
-public sealed class LevelResumeScreenshotTests
+public sealed class LevelResumeScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public LevelResumeScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private MatchManager Enter()
     {
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 4 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        for (var i = 0; i < 60 * 4 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
         var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 10 && !mm.LevelIntroIsDone; i++) _window.Step();
+        for (var i = 0; i < 60 * 10 && !mm.LevelIntroIsDone; i++) Window.Step();
         Assert.True(mm.LevelIntroIsDone);
         return mm;
     }
@@ -52,18 +43,18 @@ public sealed class LevelResumeScreenshotTests
             for (var i = 0; i < 60 * 400 && board.MatchBoardData.ActiveArea == 0; i++)
             {
                 if (Waiting(board) && !sides.TryAct()) bot.TryMove(board);
-                _window.Step(0.05f);
+                Window.Step(0.05f);
             }
         }
         Assert.NotEqual(0, board.MatchBoardData.ActiveArea);
-        for (var i = 0; i < 60 * 20 && !Waiting(board); i++) _window.Step(0.05f);
-        GameInWindow.Run(_window, 60 * 3);
+        for (var i = 0; i < 60 * 20 && !Waiting(board); i++) Window.Step(0.05f);
+        GameInWindow.Run(Window, 60 * 3);
         var gold = board.MatchBoardData.Match3Gold;
-        using var before = GameInWindow.Shot(_window, _out, "level130_second_area_before_quit");
+        using var before = GameInWindow.Shot(Window, Output, "level130_second_area_before_quit");
 
         // A clean quit: the game loses focus, saves the level and the profile, and is closed.
         Application.SetFocus(false);
-        _window.Step();
+        Window.Step();
         Application.SetFocus(true);
         var saved = PlayerPrefs.GetString(Consts.APP_NAME);
         Assert.True(player.IsCurrentLevelSaved());
@@ -74,10 +65,10 @@ public sealed class LevelResumeScreenshotTests
         Assert.True(SceneManager.LoadScene("StartGameScene"));
         var resumed = Enter();
         Assert.True(resumed.GetBoard()!.MatchBoardData.RestoreLevelFromSavedState);
-        for (var i = 0; i < 60 * 10 && !Waiting(resumed.GetBoard()!); i++) _window.Step();
-        GameInWindow.Run(_window, 60 * 3);
+        for (var i = 0; i < 60 * 10 && !Waiting(resumed.GetBoard()!); i++) Window.Step();
+        GameInWindow.Run(Window, 60 * 3);
         Assert.Equal(gold, resumed.GetBoard()!.MatchBoardData.Match3Gold);
-        using var after = GameInWindow.Shot(_window, _out, "level130_second_area_after_resume");
+        using var after = GameInWindow.Shot(Window, Output, "level130_second_area_after_resume");
 
         // The picture outside the board (docks, panels, the frame of the area) and the board's place: the same, pixel
         // for pixel where nothing moves; the chips differ only where the resumed cells are drawn afresh.
@@ -90,7 +81,7 @@ public sealed class LevelResumeScreenshotTests
                 if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 60) differing++;
             }
         var share = differing / (double)(before.Width / 4 * (before.Height / 4));
-        _out.WriteLine($"pixels differing after the resume: {share:P2}");
+        Output.WriteLine($"pixels differing after the resume: {share:P2}");
         Assert.True(share < 0.05, $"the resumed level looks different: {share:P2} of the picture changed");
     }
 }

@@ -11,24 +11,15 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The level scene reached through the flow, drawn in a real window with its counters stand-in.</summary>
 [Collection("window")]
-public sealed class LevelSceneTests
+public sealed class LevelSceneTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public LevelSceneTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void Level_two_from_the_castle_stand_in_is_drawn_whole_and_centred_under_its_counters()
     {
-        var mm = GameInWindow.EnterLevelTwo(_window);
+        var mm = GameInWindow.EnterLevelTwo(Window);
         var inPart = Record("level scene (level 2, 1920x1080)", null);
-        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
-        using var png = GameInWindow.Shot(_window, _out, "level_scene");
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
+        using var png = GameInWindow.Shot(Window, Output, "level_scene");
         // A board at rest changes in small places: most frames must be drawn in part.
         Assert.True(inPart > 150, "only " + inPart + " of 300 frames were drawn in part: " + device.LastWholeReason);
 
@@ -50,7 +41,7 @@ public sealed class LevelSceneTests
     [WindowFact]
     public void Level_two_during_play_is_redrawn_in_part_beside_whole_and_the_figures_are_recorded()
     {
-        var mm = GameInWindow.EnterLevelTwo(_window);
+        var mm = GameInWindow.EnterLevelTwo(Window);
         var board = mm.GetBoard()!;
         var player = new AutoPlayer(11);
         var moves = 0;
@@ -59,7 +50,7 @@ public sealed class LevelSceneTests
         {
             if (board.BoardState < GameBoardState.GBS_Failed && board.IsCalm && player.TryMove(board)) moves++;
         });
-        _out.WriteLine(moves + " moves made");
+        Output.WriteLine(moves + " moves made");
         Assert.True(moves >= 3, "the bot made only " + moves + " moves");
         Assert.True(inPart > 100, "only " + inPart + " of 300 frames were drawn in part");
     }
@@ -67,7 +58,7 @@ public sealed class LevelSceneTests
     [WindowFact]
     public void Level_three_during_play_with_its_live_minimap_picture_is_redrawn_in_part_and_the_figures_are_recorded()
     {
-        var mm = GameInWindow.EnterLevel(_window, 3);
+        var mm = GameInWindow.EnterLevel(Window, 3);
         var board = mm.GetBoard()!;
         var picture = GameObject.FindWithTag(Level.Minimap.SuperMap.CameraTag)?.GetComponent<Level.Minimap.SuperMapCameraController>();
         var drawsBefore = picture?.Draws ?? 0;
@@ -77,7 +68,7 @@ public sealed class LevelSceneTests
         {
             if (board.BoardState < GameBoardState.GBS_Failed && board.IsCalm && player.TryMove(board)) moves++;
         });
-        _out.WriteLine(moves + " moves made, the live picture drawn " + ((picture?.Draws ?? 0) - drawsBefore) + " times");
+        Output.WriteLine(moves + " moves made, the live picture drawn " + ((picture?.Draws ?? 0) - drawsBefore) + " times");
         Assert.True(moves >= 3, "the bot made only " + moves + " moves");
         Assert.True(inPart > 100, "only " + inPart + " of 300 frames were drawn in part");
         Assert.NotNull(picture);
@@ -90,7 +81,7 @@ public sealed class LevelSceneTests
     /// </summary>
     private int Record(string scene, Action? beforeFrame)
     {
-        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)_window.Device;
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
         var ways = new[] { (name: "changes only", dirty: true), (name: "whole", dirty: false) };
         var figures = ways.ToDictionary(w => w.name, _ => (times: new List<double>(), steps: new List<double>(), presents: new List<double>(), cpu: 0.0, dirtyFrames: 0, area: 0L, covered: 0, kept: 0, builds: 0, allocated: 0L, gcs: 0));
         try
@@ -100,7 +91,7 @@ public sealed class LevelSceneTests
             for (var i = 0; i < 120; i++)
             {
                 beforeFrame?.Invoke();
-                _window.Step();
+                Window.Step();
             }
             for (var block = 0; block < 6; block++)
                 foreach (var way in ways)
@@ -108,7 +99,7 @@ public sealed class LevelSceneTests
                     // The whole way is the plain redraw of every command, as before either way of saving fill.
                     device.DirtyRedraw = way.dirty;
                     device.KeepUnchangingLayers = way.dirty;
-                    GameInWindow.Run(_window, 2);
+                    GameInWindow.Run(Window, 2);
                     var f = figures[way.name];
                     var cpu0 = Figures.CpuMs();
                     var bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -117,9 +108,9 @@ public sealed class LevelSceneTests
                     for (var i = 0; i < 50; i++)
                     {
                         beforeFrame?.Invoke();
-                        f.times.Add(_window.Step());
-                        f.steps.Add(_window.LastStepMs);
-                        f.presents.Add(_window.LastPresentMs);
+                        f.times.Add(Window.Step());
+                        f.steps.Add(Window.LastStepMs);
+                        f.presents.Add(Window.LastPresentMs);
                         if (!device.LastFrameWhole) f.dirtyFrames++;
                         f.area += device.LastRedrawnArea;
                         if (device.LastFrameCovered) f.covered++;
@@ -146,7 +137,7 @@ public sealed class LevelSceneTests
                 "{0}, {1}: frame median {2:F2} ms, p99 {3:F2} ms (step median {4:F2} ms, present median {5:F2} ms), CPU {6:F2} ms/frame, {7} of {8} frames drawn in part, {9:F1}% of the screen redrawn on average, {10} under an opaque backdrop, {14} over the kept picture of the unchanging layers (drawn anew {15} times), {11:F0} KB allocated per frame, {12} collections, {13}",
                 scene, way.name, sorted[sorted.Count / 2], sorted[(int)(sorted.Count * 0.99)], GameInWindow.Median(f.steps), GameInWindow.Median(f.presents),
                 f.cpu / f.times.Count, f.dirtyFrames, f.times.Count, 100.0 * f.area / f.times.Count / (1920.0 * 1080.0), f.covered, f.allocated / 1024.0 / f.times.Count, f.gcs, Figures.Load(), f.kept, f.builds);
-            _out.WriteLine(line);
+            Output.WriteLine(line);
             Console.WriteLine(line);
             record.Add(scene + ", " + way.name + ":");
             record.Add(line);
@@ -199,18 +190,18 @@ public sealed class LevelSceneTests
             GameManager.Player!.PlayModeWindowIsShowed = true;
             var flow = GameManager.Instance!.GameFlow!;
             flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-            for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "MainMenu"; i++) _window.Step();
+            for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "MainMenu"; i++) Window.Step();
             Assert.Equal("MainMenu", World.ActiveScene.name);
-            GameInWindow.Run(_window, 30);
+            GameInWindow.Run(Window, 30);
             flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         }
-        for (var i = 0; i < 60 * 5 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        for (var i = 0; i < 60 * 5 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
         Assert.Equal("GameBoardScene", World.ActiveScene.name);
         var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !(mm.MapInitialized && mm.LevelIntroIsDone); i++) _window.Step();
+        for (var i = 0; i < 60 * 8 && !(mm.MapInitialized && mm.LevelIntroIsDone); i++) Window.Step();
         Assert.True(mm.MapInitialized && mm.LevelIntroIsDone);
-        GameInWindow.Run(_window, 120);
-        var shot = GameInWindow.Shot(_window, _out, launched ? "level1_launched" : "level1_castle");
+        GameInWindow.Run(Window, 120);
+        var shot = GameInWindow.Shot(Window, Output, launched ? "level1_launched" : "level1_castle");
         // The scene's objects by path and component types, leaving out the board's cells (they follow the chips) and
         // the fader a fade between two screens leaves behind.
         var objects = new HashSet<string>(StringComparer.Ordinal);

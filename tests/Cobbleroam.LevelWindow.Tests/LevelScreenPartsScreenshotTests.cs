@@ -12,17 +12,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>Level 3's screen as a player sees it: the live minimap picture at rest and zoomed, the score dock's stars in play.</summary>
 [Collection("window")]
-public sealed class LevelScreenPartsScreenshotTests
+public sealed class LevelScreenPartsScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public LevelScreenPartsScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static Rect WorldRect(RectTransform rt)
     {
         var c = new Vector3[4];
@@ -33,16 +24,16 @@ public sealed class LevelScreenPartsScreenshotTests
     [WindowFact]
     public void Level_three_shows_its_live_minimap_picture_at_rest_and_zoomed_and_the_score_docks_stars_in_play()
     {
-        var mm = GameInWindow.EnterLevel(_window, 3);
+        var mm = GameInWindow.EnterLevel(Window, 3);
         var board = mm.GetBoard()!;
-        GameInWindow.Run(_window, 60);
-        using (GameInWindow.Shot(_window, _out, "level3_live_minimap")) { }
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "level3_live_minimap")) { }
         var map = EngineObject.FindObjectOfType<MiniMap>()!;
         map.OnPointerEnter(null!);
-        GameInWindow.Run(_window, 40);
-        using (GameInWindow.Shot(_window, _out, "level3_minimap_zoomed")) { }
+        GameInWindow.Run(Window, 40);
+        using (GameInWindow.Shot(Window, Output, "level3_minimap_zoomed")) { }
         map.OnPointerExit(null!);
-        GameInWindow.Run(_window, 40);
+        GameInWindow.Run(Window, 40);
 
         // Play until the first star is part full, then shoot the dock while points rise from the board.
         var dock = EngineObject.FindObjectOfType<ScoreDock>()!;
@@ -52,26 +43,26 @@ public sealed class LevelScreenPartsScreenshotTests
         for (var i = 0; i < 60 * 40 && board.MatchBoardData.Scores.StarPoints < need[0] / 2; i++)
         {
             if (board.IsCalm && board.BoardState < GameBoardState.GBS_Failed) bot.TryMove(board);
-            _window.Step();
+            Window.Step();
             if (!popupShot && EngineObject.FindObjectsOfType<Transform>().Any(t => t.name.StartsWith("AddScorePointsAnim", StringComparison.Ordinal)))
             {
-                GameInWindow.Run(_window, 25);
-                using (GameInWindow.Shot(_window, _out, "level3_points_popup")) { }
+                GameInWindow.Run(Window, 25);
+                using (GameInWindow.Shot(Window, Output, "level3_points_popup")) { }
                 popupShot = true;
             }
         }
-        GameInWindow.Run(_window, 120);
-        using (GameInWindow.Shot(_window, _out, "level3_score_dock_in_play")) { }
+        GameInWindow.Run(Window, 120);
+        using (GameInWindow.Shot(Window, Output, "level3_score_dock_in_play")) { }
         Assert.True(popupShot, "no points popup came");
 
         // The level won with the donkey's line shown: the total sits clear of it.
         GameManager.Player!.ShowDonkeyPanel = true;
         board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
         var window = StatisticWindowUIController.Find()!;
-        for (var i = 0; i < 60 * 30 && !window.CanClose; i++) _window.Step(0.1f);
+        for (var i = 0; i < 60 * 30 && !window.CanClose; i++) Window.Step(0.1f);
         Assert.True(window.CanClose, "the results never finished playing");
-        GameInWindow.Run(_window, 30);
-        using (GameInWindow.Shot(_window, _out, "level3_statistic_window_donkey")) { }
+        GameInWindow.Run(Window, 30);
+        using (GameInWindow.Shot(Window, Output, "level3_statistic_window_donkey")) { }
         var total = window.transform.GetComponentsInChildren<RectTransform>().First(t => t.name == "TotalGold");
         var donkey = window.transform.GetComponentsInChildren<RectTransform>().First(t => t.name == "DonkeyReward");
         Assert.True(total.gameObject.activeInHierarchy && donkey.gameObject.activeInHierarchy);
@@ -82,7 +73,7 @@ public sealed class LevelScreenPartsScreenshotTests
     [WindowFact]
     public void A_found_obstacle_tool_rests_below_the_chip_sequence()
     {
-        var mm = GameInWindow.EnterLevel(_window, 19);
+        var mm = GameInWindow.EnterLevel(Window, 19);
         var board = mm.GetBoard()!;
         var gate = board.MatchBoardData.ObstaclesData.Values.OfType<Cobbleroam.Mechanics.Obstacles.ObstacleUnlockingData>().First();
         board.Profile.AddObstacleItem(gate.ItemType, 1);
@@ -91,8 +82,8 @@ public sealed class LevelScreenPartsScreenshotTests
         found.Data["y"] = 0f;
         found.Data["itemName"] = gate.ItemType.ToString();
         EventManager.CallOnObstacleItemCollectedEvent(found);
-        GameInWindow.Run(_window, 60 * 3);
-        using (GameInWindow.Shot(_window, _out, "level19_tool_in_dock")) { }
+        GameInWindow.Run(Window, 60 * 3);
+        using (GameInWindow.Shot(Window, Output, "level19_tool_in_dock")) { }
         var dock = EngineObject.FindObjectOfType<Cobbleroam.Mechanics.Obstacles.ObstacleUnlockingItemsDock>()!;
         Assert.Contains(dock.GetComponentsInChildren<Cobbleroam.Engine.UI.Image>(), i => i.isActiveAndEnabled && i.transform != dock.transform);
     }
@@ -100,7 +91,7 @@ public sealed class LevelScreenPartsScreenshotTests
     [WindowFact]
     public void Level_two_won_by_play_shows_the_goal_popup_then_the_tiles_cleared_banner()
     {
-        var mm = GameInWindow.EnterLevelTwo(_window);
+        var mm = GameInWindow.EnterLevelTwo(Window);
         var board = mm.GetBoard()!;
         var bot = new AutoPlayer(3);
         var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
@@ -108,13 +99,13 @@ public sealed class LevelScreenPartsScreenshotTests
         for (var i = 0; i < 60 * 120 && StatisticWindowUIController.Find() is not { Opened: true }; i++)
         {
             if (board.IsCalm && board.BoardState < GameBoardState.GBS_Failed && !GameManager.Instance!.GameFlow!.IsSomeWindow()) bot.TryMove(board);
-            _window.Step();
+            Window.Step();
             var banner = EngineObject.FindObjectOfType<GoldTilesClearedAnim>();
             var a = popup.Popup is { } p && p.gameObject.activeInHierarchy && popup.PopupGroup is { alpha: > 0.9f };
             var b = banner?.CanvasGroup is { alpha: > 0.9f };
             if (popup.Popup is { gameObject.activeInHierarchy: true } && banner?.CanvasGroup is { alpha: > 0.02f }) together++;
-            if (a && !popupShot) { using (GameInWindow.Shot(_window, _out, "level2_goal_popup")) { } popupShot = true; }
-            if (b && !bannerShot) { using (GameInWindow.Shot(_window, _out, "level2_tiles_cleared_after_goal")) { } bannerShot = true; }
+            if (a && !popupShot) { using (GameInWindow.Shot(Window, Output, "level2_goal_popup")) { } popupShot = true; }
+            if (b && !bannerShot) { using (GameInWindow.Shot(Window, Output, "level2_tiles_cleared_after_goal")) { } bannerShot = true; }
         }
         Assert.True(popupShot && bannerShot, $"goal popup seen {popupShot}, banner seen {bannerShot}");
         Assert.Equal(0, together);

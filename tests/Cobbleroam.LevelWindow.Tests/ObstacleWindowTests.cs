@@ -11,17 +11,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>A gate of an authored level in a real window: its lock, its popup and the items dock holding tools.</summary>
 [Collection("window")]
-public sealed class ObstacleWindowTests
+public sealed class ObstacleWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public ObstacleWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     private static void Found(string item, int count)
     {
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), count);
@@ -39,50 +30,50 @@ public sealed class ObstacleWindowTests
         GameManager.Player!.CurrentLevelNumber = 130;
         var flow = GameManager.Instance!.GameFlow!;
         flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
-        for (var i = 0; i < 10; i++) _window.Step();
+        for (var i = 0; i < 10; i++) Window.Step();
         flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
         var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) _window.Step();
-        GameInWindow.Run(_window, 30);
+        for (var i = 0; i < 60 * 8 && !mm.LevelIntroIsDone; i++) Window.Step();
+        GameInWindow.Run(Window, 30);
 
         // Without its tool the gate's popup offers a Use button that looks as dead as it is.
         var board = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         var locked = board.Records.Single(r => r.HasLock);
         board.ShowPopup(locked.Id);
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         var bare = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
         Assert.True(bare.gameObject.activeSelf);
         Assert.False(bare.UseEnabled);
-        using (GameInWindow.Shot(_window, _out, "obstacle_popup_without_its_tool")) { }
+        using (GameInWindow.Shot(Window, Output, "obstacle_popup_without_its_tool")) { }
         bare.Hide();
-        GameInWindow.Run(_window, 30);
+        GameInWindow.Run(Window, 30);
 
         Found("OB_doorkey", 1);
         Found("OB_pickaxe", 2);
         Found("triangle_gem", 1);
-        GameInWindow.Run(_window, 90);
+        GameInWindow.Run(Window, 90);
         var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
         Assert.Equal(new[] { "OB_doorkey", "OB_pickaxe", "triangle_gem" }, dock.Slots);
 
         var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         var gate = strategy.Records.Single(r => r.HasLock);
         strategy.ShowPopup(gate.Id);
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
         Assert.True(popup.gameObject.activeSelf);
         Assert.True(popup.UseEnabled);
-        using (GameInWindow.Shot(_window, _out, "obstacle_popup_and_dock")) { }
+        using (GameInWindow.Shot(Window, Output, "obstacle_popup_and_dock")) { }
 
         // Use: the key flies, the door opens and the board moves into the area behind it.
         popup.ButtonOkOnClick();
         // Just after the key's flight: the key shows on the door with the opening burst.
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         Assert.NotNull(EngineObject.FindObjectOfType<UnlockObstacleAnimController>());
-        using (GameInWindow.Shot(_window, _out, "obstacle_unlocking")) { }
-        GameInWindow.Run(_window, 60 * 2);
+        using (GameInWindow.Shot(Window, Output, "obstacle_unlocking")) { }
+        GameInWindow.Run(Window, 60 * 2);
         Assert.Equal(1, mm.GetBoard()!.MatchBoardData.ActiveArea);
         Assert.Equal(new[] { "OB_pickaxe", "triangle_gem" }, dock.Slots);
-        using (GameInWindow.Shot(_window, _out, "obstacle_opened")) { }
+        using (GameInWindow.Shot(Window, Output, "obstacle_opened")) { }
     }
 }

@@ -13,21 +13,12 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The map of areas in a real window: level 130 with its gate opened, the picture taken in one frame.</summary>
 [Collection("window")]
-public sealed class SuperMapWindowTests
+public sealed class SuperMapWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public SuperMapWindowTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void The_map_of_areas_shows_both_opened_areas_and_the_goals()
     {
-        var mm = GameInWindow.EnterLevel(_window, 130);
+        var mm = GameInWindow.EnterLevel(Window, 130);
 
         // The gate opens with its key as in play, and the board moves into the area behind it.
         GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString("OB_doorkey"), 1);
@@ -36,24 +27,24 @@ public sealed class SuperMapWindowTests
         found.Data["x"] = 300f;
         found.Data["y"] = 0f;
         EventManager.CallOnObstacleItemCollectedEvent(found);
-        GameInWindow.Run(_window, 90);
+        GameInWindow.Run(Window, 90);
         var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         strategy.ShowPopup(strategy.Records.Single(r => r.HasLock).Id);
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!.ButtonOkOnClick();
-        GameInWindow.Run(_window, 60 * 4);
+        GameInWindow.Run(Window, 60 * 4);
         Assert.Equal(1, mm.GetBoard()!.MatchBoardData.ActiveArea);
 
         var map = EngineObject.FindObjectOfType<MiniMap>()!;
         Assert.Contains(0, map.Picture.OpenedAreas);
         Assert.Contains(1, map.Picture.OpenedAreas);
         Assert.True(map.OpenAreasMap());
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var w = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!;
         Assert.True(w.Active && !w.IsHiding);
         Assert.Equal(1, w.PictureFrames);
         Assert.False(w.BigCamera!.enabled);
-        using var shot = GameInWindow.Shot(_window, _out, "super_map_window");
+        using var shot = GameInWindow.Shot(Window, Output, "super_map_window");
         // The picture shows the board: the middle of both opened areas is drawn, the corners are the clear colour.
         var image = w.Inner!.AImage!.rectTransform;
         var cam = MiniMap.UiCameraOf(image);
@@ -77,7 +68,7 @@ public sealed class SuperMapWindowTests
         // The opened field beside: a tap there closes the map and the board goes back.
         var screen = OnScreen(level.AreaData[0].Center);
         w.Tap(screen);
-        GameInWindow.Run(_window, 60 * 3);
+        GameInWindow.Run(Window, 60 * 3);
         Assert.False(w.Active);
         Assert.Equal(0, level.ActiveArea);
     }
@@ -85,24 +76,24 @@ public sealed class SuperMapWindowTests
     [WindowFact]
     public void The_goals_list_of_a_level_with_a_battle_reads_in_order()
     {
-        GameInWindow.EnterLevel(_window, 19);
-        GameInWindow.Run(_window, 30);
+        GameInWindow.EnterLevel(Window, 19);
+        GameInWindow.Run(Window, 30);
         Assert.True(EngineObject.FindObjectOfType<MiniMap>()!.OpenAreasMap());
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var fon = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!.Inner!;
         Assert.True(fon.BattleCaption!.activeSelf && fon.OptionalCaption!.activeSelf);
         // Nothing of the list overlaps: every shown line lies one line height above the previous one or more.
         var ys = fon.GetComponentsInChildren<Transform>().Where(t => t.parent?.name == "Goals" && t.name.EndsWith("Caption", StringComparison.Ordinal))
             .Select(t => t.localPosition.y).OrderBy(y => y).ToList();
         for (var i = 1; i < ys.Count; i++) Assert.True(ys[i] - ys[i - 1] >= SuperMapFon.DY - 0.01f);
-        using var shot = GameInWindow.Shot(_window, _out, "super_map_window_goals");
+        using var shot = GameInWindow.Shot(Window, Output, "super_map_window_goals");
     }
 
     [WindowFact]
     public void A_cleared_field_shows_its_tick_on_the_minimap_and_in_the_map()
     {
-        var mm = GameInWindow.EnterLevel(_window, 19);
-        GameInWindow.Run(_window, 30);
+        var mm = GameInWindow.EnterLevel(Window, 19);
+        GameInWindow.Run(Window, 30);
         var board = mm.GetBoard()!;
         var level = board.MatchBoardData;
         // The field's goals met as play leaves them; the board notices and says so.
@@ -120,23 +111,23 @@ public sealed class SuperMapWindowTests
         s.ItemsInStonesCollected = s.ItemsInStonesTotal;
         s.ClearedCratesAndDirt = s.TotalCratesAndDirt;
         board.UpdateBoardStatistic(false);
-        GameInWindow.Run(_window, 60 * 3);
+        GameInWindow.Run(Window, 60 * 3);
         var map = EngineObject.FindObjectOfType<MiniMap>()!;
         Assert.Equal(new[] { MiniMap.CompletedKeyPrefix + "0" }, map.IconKeys.Where(k => k.StartsWith(MiniMap.CompletedKeyPrefix, StringComparison.Ordinal)));
         // The battle's locked entrance has its icon beside the tick.
         Assert.Contains(map.IconKeys, k => k.StartsWith(MiniMap.ObstacleIconPrefix, StringComparison.Ordinal));
-        using (GameInWindow.Shot(_window, _out, "minimap_completed")) { }
+        using (GameInWindow.Shot(Window, Output, "minimap_completed")) { }
         // As the pointer resting on it zooms it (the window's own pointer stays outside).
         map.OnPointerEnter(null!);
-        GameInWindow.Run(_window, 30);
-        using (GameInWindow.Shot(_window, _out, "minimap_zoomed")) { }
+        GameInWindow.Run(Window, 30);
+        using (GameInWindow.Shot(Window, Output, "minimap_zoomed")) { }
         map.OnPointerExit(null!);
-        GameInWindow.Run(_window, 30);
+        GameInWindow.Run(Window, 30);
         Assert.True(map.OpenAreasMap());
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var w = EngineObject.FindObjectOfType<SuperMapWindowUIController>()!;
         Assert.True(w.Active && !w.IsHiding);
-        using var shot = GameInWindow.Shot(_window, _out, "super_map_completed");
+        using var shot = GameInWindow.Shot(Window, Output, "super_map_completed");
         // The tick's white stroke lies on the field's centre cell, a little below it.
         var image = w.Inner!.AImage!.rectTransform;
         var cam = MiniMap.UiCameraOf(image);

@@ -13,17 +13,8 @@ namespace Cobbleroam.Desktop.Tests;
 
 /// <summary>The first chest level in a real window: the chest's popup, a find rising from the board, the chest open.</summary>
 [Collection("window")]
-public sealed class TreasuresScreenshotTests
+public sealed class TreasuresScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-    private readonly ITestOutputHelper _out;
-
-    public TreasuresScreenshotTests(WindowHarness window, ITestOutputHelper output)
-    {
-        _window = window;
-        _out = output;
-    }
-
     [WindowFact]
     public void Chest_popup_rising_find_and_open_chest()
     {
@@ -31,21 +22,21 @@ public sealed class TreasuresScreenshotTests
         var player = GameManager.Player!;
         player.CurrentLevelNumber = 70;
         GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) _window.Step();
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
         var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        for (var i = 0; i < 60 * 5 && !mm.MapInitialized; i++) _window.Step();
-        for (var i = 0; i < 60 * 6 && !mm.LevelIntroIsDone; i++) _window.Step(0.05f);
+        for (var i = 0; i < 60 * 5 && !mm.MapInitialized; i++) Window.Step();
+        for (var i = 0; i < 60 * 6 && !mm.LevelIntroIsDone; i++) Window.Step(0.05f);
         Assert.True(mm.LevelIntroIsDone);
-        GameInWindow.Run(_window, 60);
+        GameInWindow.Run(Window, 60);
         var board = mm.GetBoard()!;
         player.AddItem(GameData.ItemType.silver_treasure_chest_key, 1);
         var chests = board.GetStrategy<TreasureChestStrategy>()!;
         var chest = chests.Chests.Single();
         chests.ShowPopupFor(chest.Id);
-        GameInWindow.Run(_window, 20);
+        GameInWindow.Run(Window, 20);
         var popup = EngineObject.FindObjectOfType<TreasureChestPopUpUIController>(true)!;
         Assert.True(popup.IsShown);
-        using (var shot = GameInWindow.Shot(_window, _out, "chest_popup"))
+        using (var shot = GameInWindow.Shot(Window, Output, "chest_popup"))
         {
             // The popup's parchment stands above the chest's anchor (its pivot is its bottom middle).
             var rt = (RectTransform)popup.transform;
@@ -58,15 +49,15 @@ public sealed class TreasuresScreenshotTests
         var cell = Enumerable.Range(0, board.Width).Select(x => board.GetCell(x, 2)).First(c => c != null && c.IsChip())!;
         cell.HiddenItem = GameData.ItemType.diamond;
         board.SetBoardValue(BoardValueType.BVT_CollectItem, 0, 0f, cell.BoardPos);
-        GameInWindow.Run(_window, 40);
+        GameInWindow.Run(Window, 40);
         var flights = EngineObject.FindObjectOfType<CollectedItemFlights>()!;
         Assert.True(flights.InFlight > 0);
-        using (GameInWindow.Shot(_window, _out, "found_item_rising")) { }
+        using (GameInWindow.Shot(Window, Output, "found_item_rising")) { }
 
         popup.TCButtonOkOnClick();
-        for (var i = 0; i < 60 * 4 && chest.Picture!.SpriteName != TreasureChestStrategy.OpenSilver; i++) _window.Step();
-        GameInWindow.Run(_window, 60 * 2);
-        using (GameInWindow.Shot(_window, _out, "chest_open")) { }
+        for (var i = 0; i < 60 * 4 && chest.Picture!.SpriteName != TreasureChestStrategy.OpenSilver; i++) Window.Step();
+        GameInWindow.Run(Window, 60 * 2);
+        using (GameInWindow.Shot(Window, Output, "chest_open")) { }
         Assert.True(chest.IsOpened);
     }
 }

@@ -40,7 +40,4 @@ public static class TemplateLoader
 
     /// <summary>A template from text; throws <see cref="TemplateFormatException"/> for a bad file.</summary>
     public static GameObject Read(string displayName, string xml) => TreeReader.Read(displayName, xml, "template")[0];
-
-    /// <summary>Scene trees from text, detached (for tools and tests that check scene files).</summary>
-    public static IReadOnlyList<GameObject> ReadScene(string displayName, string xml) => TreeReader.Read(displayName, xml, "scene");
 }

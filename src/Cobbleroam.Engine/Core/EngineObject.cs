@@ -15,8 +15,6 @@ public abstract class EngineObject
 
     public virtual string name { get; set; } = "";
 
-    public int GetInstanceID() => _id;
-
     /// <summary>True once the object has really been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed => _destroyed;
 

@@ -191,6 +191,4 @@ public sealed partial class GameObject : EngineObject
     /// <summary>An active object by name, or by path from a root ("Canvas/Panel/Button").</summary>
     public static GameObject? Find(string nameOrPath) => World.Find(nameOrPath);
     public static GameObject? FindWithTag(string tag) => World.FindWithTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => World.FindWithTag(tag);
-    public static GameObject[] FindGameObjectsWithTag(string tag) => World.FindAllWithTag(tag);
 }

@@ -17,8 +17,6 @@ public static class Mathf
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
     public static float Abs(float v) => MathF.Abs(v);
     public static int Abs(int v) => Math.Abs(v);
     public static float Sign(float v) => v >= 0f ? 1f : -1f;
@@ -32,25 +30,12 @@ public static class Mathf
     public static int Min(int a, int b) => a < b ? a : b;
     public static int Max(int a, int b) => a > b ? a : b;
     public static float Floor(float v) => MathF.Floor(v);
-    public static float Ceil(float v) => MathF.Ceiling(v);
     public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
     public static int FloorToInt(float v) => (int)MathF.Floor(v);
     public static int CeilToInt(float v) => (int)MathF.Ceiling(v);
-    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-    public static float PingPong(float t, float length)
-    {
-        t = Repeat(t, length * 2f);
-        return length - MathF.Abs(t - length);
-    }
-    public static float SmoothStep(float from, float to, float t)
-    {
-        t = Clamp01(t);
-        t = -2f * t * t * t + 3f * t * t;
-        return to * t + from * (1f - t);
-    }
 }
 
 public struct Vector2 : IEquatable<Vector2>
@@ -85,11 +70,6 @@ public struct Vector2 : IEquatable<Vector2>
     public static float Dot(Vector2 a, Vector2 b) => a.x * b.x + a.y * b.y;
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) { t = Mathf.Clamp01(t); return new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t); }
     public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
-    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
-    {
-        var d = target - current; var m = d.magnitude;
-        return m <= maxDelta || m == 0f ? target : current + d / m * maxDelta;
-    }
     public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
     public static Vector2 Min(Vector2 a, Vector2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
     public static Vector2 Max(Vector2 a, Vector2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
@@ -140,11 +120,6 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        var d = target - current; var m = d.magnitude;
-        return m <= maxDelta || m == 0f ? target : current + d / m * maxDelta;
-    }
 
     public readonly bool Equals(Vector3 o) => x == o.x && y == o.y && z == o.z;
     public override readonly bool Equals(object? o) => o is Vector3 v && Equals(v);

@@ -111,15 +111,6 @@ public class RectTransform : Transform
         corners[3] = m.MultiplyPoint(new Vector3(r.xMax, r.yMin));
     }
 
-    public void GetLocalCorners(Vector3[] corners)
-    {
-        var r = rect;
-        corners[0] = new Vector3(r.xMin, r.yMin);
-        corners[1] = new Vector3(r.xMin, r.yMax);
-        corners[2] = new Vector3(r.xMax, r.yMax);
-        corners[3] = new Vector3(r.xMax, r.yMin);
-    }
-
     /// <summary>Fills the parent: anchors 0..1, no offsets.</summary>
     public void Stretch()
     {

@@ -82,19 +82,11 @@ public sealed class LineRenderer : Renderer
     }
 
     public void SetPosition(int index, Vector3 position) { if ((uint)index < (uint)_count) _positions[index] = position; }
-    public Vector3 GetPosition(int index) => (uint)index < (uint)_count ? _positions[index] : Vector3.zero;
 
     public void SetPositions(Vector3[] positions)
     {
         positionCount = positions.Length;
         Array.Copy(positions, _positions, positions.Length);
-    }
-
-    public int GetPositions(Vector3[] into)
-    {
-        var n = Math.Min(into.Length, _count);
-        Array.Copy(_positions, into, n);
-        return n;
     }
 
     public override bool isRenderable => _count >= 2 && isActiveAndEnabled;

@@ -94,8 +94,6 @@ public sealed class ParticleSystem : Behaviour
         public Burst[] bursts = Array.Empty<Burst>();
         public int burstCount => bursts.Length;
         public void SetBursts(Burst[] bursts) => this.bursts = (Burst[])bursts.Clone();
-        public Burst GetBurst(int index) => bursts[index];
-        public void SetBurst(int index, Burst burst) => bursts[index] = burst;
         internal Burst[] Bursts => bursts;
         public float rateOverTimeMultiplier { get => rateOverTime.constant; set => rateOverTime = value; }
     }

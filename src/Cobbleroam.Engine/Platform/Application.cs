@@ -82,14 +82,6 @@ public static class Application
         World.BroadcastFocus(focused);
     }
 
-    /// <summary>The host reports the application being paused (sent to the background) or resumed.</summary>
-    public static void SetPaused(bool paused)
-    {
-        if (isPaused == paused) return;
-        isPaused = paused;
-        World.BroadcastPause(paused);
-    }
-
     /// <summary>Clears the quit, focus and pause state (a world reset does it; also a host starting over).</summary>
     [WorldReset]
     public static void ResetState()

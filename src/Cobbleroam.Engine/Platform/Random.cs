@@ -36,12 +36,6 @@ public static class Random
             return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
     }
-
-    public static Color ColorHSV(float hMin, float hMax, float sMin, float sMax, float vMin, float vMax)
-    {
-        var h = Range(hMin, hMax); var s = Range(sMin, sMax); var v = Range(vMin, vMax);
-        return ColorUtil.HsvToRgb(h, s, v);
-    }
 }
 
 public static class ColorUtil

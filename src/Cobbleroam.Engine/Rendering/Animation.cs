@@ -158,10 +158,7 @@ public sealed class Animator : Behaviour
     public event Action<string>? StateEntered;
 
     public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    public bool IsInState(string name) => _state?.name == name;
 
     public void Play(string stateName, float normalizedStart = 0f)
     {

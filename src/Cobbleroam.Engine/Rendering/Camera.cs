@@ -109,8 +109,6 @@ public sealed class Camera : Behaviour
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
 
-    public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
-
     public Vector3 ViewportToScreenPoint(Vector3 v)
     {
         var pr = pixelRect;

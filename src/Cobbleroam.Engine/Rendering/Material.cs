@@ -98,7 +98,6 @@ public sealed class Material : EngineObject
     /// <summary>Moves a texture property's coordinates (the glint sweep writes this).</summary>
     public void SetTextureOffset(string property, Vector2 offset) { _placements[property] = (offset, GetTextureScale(property)); version++; }
     public Vector2 GetTextureOffset(string property) => _placements.TryGetValue(property, out var p) ? p.offset : Vector2.zero;
-    public void SetTextureScale(string property, Vector2 scale) { _placements[property] = (GetTextureOffset(property), scale); version++; }
     public Vector2 GetTextureScale(string property) => _placements.TryGetValue(property, out var p) ? p.scale : Vector2.one;
 
     public bool TryGetFloat(string property, out float value) => _floats.TryGetValue(property, out value);

@@ -53,33 +53,4 @@ public sealed class RenderContext
 
     /// <summary>Maps a world transform to pass pixels.</summary>
     public Affine2D LocalToPixels(in Affine2D localToWorld) => pass.worldToPixels * localToWorld;
-
-    /// <summary>Draws a sprite at its pivot with a world transform.</summary>
-    public void DrawSprite(Sprite sprite, in Affine2D localToWorld, Color color, bool flipX = false, bool flipY = false, Material? material = null, object? source = null, string? label = null)
-    {
-        var m = LocalToPixels(localToWorld);
-        list.Begin(sprite.texture, material, label ?? sprite.name, source);
-        SpriteGeometry.Simple(list, sprite, m, sprite.bounds, color, flipX, flipY);
-        list.End();
-    }
-
-    /// <summary>Draws a nine-slice sprite stretched to <paramref name="size"/> world units around its pivot.</summary>
-    public void DrawSpriteSliced(Sprite sprite, in Affine2D localToWorld, Vector2 size, Color color, Material? material = null, object? source = null, string? label = null)
-    {
-        var m = LocalToPixels(localToWorld);
-        var local = new Rect(-sprite.pivot.x * size.x, -sprite.pivot.y * size.y, size.x, size.y);
-        list.Begin(sprite.texture, material, label ?? sprite.name, source);
-        SpriteGeometry.Sliced(list, sprite, m, local, color, 1f / sprite.pixelsPerUnit, true);
-        list.End();
-    }
-
-    /// <summary>Draws a sprite repeated to fill <paramref name="size"/> world units (borders kept when sliced).</summary>
-    public void DrawSpriteTiled(Sprite sprite, in Affine2D localToWorld, Vector2 size, Color color, Material? material = null, object? source = null, string? label = null)
-    {
-        var m = LocalToPixels(localToWorld);
-        var local = new Rect(-sprite.pivot.x * size.x, -sprite.pivot.y * size.y, size.x, size.y);
-        list.Begin(sprite.texture, material, label ?? sprite.name, source);
-        SpriteGeometry.Tiled(list, sprite, m, local, color, 1f / sprite.pixelsPerUnit);
-        list.End();
-    }
 }

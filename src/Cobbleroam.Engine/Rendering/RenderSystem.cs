@@ -93,8 +93,6 @@ public static class RenderSystem
         _sources.RemoveAt(last);
     }
 
-    public static bool IsRegistered(IRenderSource source) => _index.ContainsKey(source);
-
     internal static void QueueRelease(Texture t)
     {
         lock (_releases) _releases.Add(t);

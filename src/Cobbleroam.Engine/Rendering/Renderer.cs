@@ -44,8 +44,6 @@ public abstract class Renderer : Behaviour, IRenderSource
         (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
     }
 
-    public bool HasPropertyBlock() => _block is { isEmpty: false };
-
     /// <summary>Drawn by some camera in the last frame.</summary>
     public bool isVisible { get; internal set; }
 

@@ -88,12 +88,5 @@ public sealed class SpriteAtlas : EngineObject
         return null;
     }
 
-    public int GetSprites(Sprite[] into)
-    {
-        var i = 0;
-        foreach (var s in _sprites.Values) { if (i >= into.Length) break; into[i++] = s; }
-        return i;
-    }
-
     public IEnumerable<string> SpriteNames => _sprites.Keys;
 }

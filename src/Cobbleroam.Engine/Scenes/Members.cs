@@ -130,8 +130,6 @@ internal static class Members
         return list;
     }
 
-    public static bool IsReferenceToObject(Type t) => typeof(EngineObject).IsAssignableFrom(t);
-
     /// <summary>A plain record of the game: a [Serializable] class with a parameterless constructor, outside the libraries.</summary>
     public static bool IsRecord(Type t)
     {

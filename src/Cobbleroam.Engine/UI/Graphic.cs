@@ -62,7 +62,6 @@ public abstract class Graphic : Behaviour
     public virtual void SetAllDirty() { }
     public virtual void SetVerticesDirty() { }
     public virtual void SetLayoutDirty() { }
-    public virtual void SetMaterialDirty() { }
 
     public virtual void SetNativeSize() { }
 

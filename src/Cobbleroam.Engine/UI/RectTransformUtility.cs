@@ -18,12 +18,6 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
-    {
-        worldPoint = ScreenToWorld(screenPoint, cam, rect.position.z);
-        return true;
-    }
-
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
     {
         ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local);

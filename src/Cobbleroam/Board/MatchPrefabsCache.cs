@@ -79,12 +79,6 @@ public sealed class MatchPrefabsCache
 
     public bool IsNamesOnly => _namesOnly;
 
-    /// <summary>Registers an atlas by its texture name (a later one with the same texture replaces the earlier).</summary>
-    public void AddAtlas(TiledAtlasAsset atlas)
-    {
-        if (!_namesOnly) _atlases[atlas.AtlasTexture] = atlas;
-    }
-
     public BoardVisual InstantiateObjectWithName(string name, BoardVisual? parent, bool transformParent = true, bool keepPrefabPosition = false) =>
         Instantiate(_prefabs, name, parent);
     public BoardVisual InstantiateLanternFader(BoardVisual? parent) => Instantiate(_prefabs, "lantern_5_board", parent);

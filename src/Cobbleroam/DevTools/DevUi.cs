@@ -69,20 +69,5 @@ internal static class DevUi
         Label(text, label, fontSize);
         return button;
     }
-
-    /// <summary>A full-screen canvas of its own, drawn over the screen's interface.</summary>
-    public static RectTransform OverlayCanvas(string name, int order)
-    {
-        var go = new GameObject(name, rect: true) { layer = (int)UIConsts.LayersID.UI };
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = order;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
-        go.AddComponent<GraphicRaycaster>();
-        return (RectTransform)go.transform;
-    }
 }
 #endif

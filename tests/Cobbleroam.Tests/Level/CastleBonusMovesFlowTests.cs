@@ -5,7 +5,6 @@ using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
-using Zone = Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes;
 
 namespace Cobbleroam.Tests.Level;
 
@@ -16,34 +15,13 @@ public sealed class CastleBonusMovesFlowTests
     {
         var run = save == null ? GameRun.ReturningPlayer(level)
             : new GameRun(() => { PlayerPrefs.SetInt("IntroLanguageSelected", 1); PlayerPrefs.SetString(Consts.APP_NAME, save); });
-        var player = run.Gm.Settings!.User;
-        if (save != null) return run;
-        Cobbleroam.TestSupport.BoardLessons.Seen(player);
-        var castle = new CastleData { Id = 0, castleState = CastleData.CastleUpgradeState.finished };
-        foreach (var zone in new[] { Zone.Entrance, Zone.Outer_wall, Zone.Residence, Zone.Towers })
-        {
-            castle._zonesState.Add(zone, zoneCondition);
-            castle._zonesDerelict.Add(zone, 12);
-            castle._notDerelictCounter.Add(zone, 0);
-        }
-        player.CastlesData = new List<CastleData> { castle };
+        if (save == null) FirstCastleMoves.Restore(run.Gm.Settings!.User, zoneCondition);
         return run;
     }
 
-    private static MatchManager Enter(GameRun run)
-    {
-        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
-        var mm = LevelFlowTests.EnterLevel(run);
-        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f), "the level's start did not end");
-        run.Seconds(0.5f);
-        return mm;
-    }
+    private static MatchManager Enter(GameRun run) => FirstCastleMoves.Enter(run);
 
-    private static int MovesAtStart(int level, int zoneCondition)
-    {
-        using var run = Run(level, zoneCondition);
-        return Enter(run).GetBoard()!.MatchBoardData.MoveCount;
-    }
+    private static int MovesAtStart(int level, int zoneCondition) => FirstCastleMoves.MovesAtStart(level, zoneCondition);
 
     [Theory]
     [InlineData(8, 0)]

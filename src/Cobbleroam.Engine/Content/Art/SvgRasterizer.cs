@@ -83,18 +83,6 @@ public static class SvgRasterizer
         return pixels;
     }
 
-    /// <summary>Rasterises many sources in parallel; results keep the order of the inputs.</summary>
-    public static PixelBuffer[] RasterizeAll(IReadOnlyList<(string svgText, int width, int height, SvgSpriteInfo info)> jobs)
-    {
-        var results = new PixelBuffer[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
-        {
-            var (text, w, h, info) = jobs[i];
-            results[i] = Rasterize(text, w, h, info);
-        });
-        return results;
-    }
-
     /// <summary>Premultiplied to straight alpha, rounding to nearest so that half-covered edges keep their colour.</summary>
     public static void Unpremultiply(byte[] rgba)
     {

@@ -54,9 +54,6 @@ public class PointerEventData : BaseEventData
     public int clickCount;
     public float clickTime;
 
-    public bool IsPointerMoving() => delta.sqrMagnitude > 0f;
-    public bool IsScrolling() => scrollDelta.sqrMagnitude > 0f;
-
     public override string ToString() =>
         $"position {position}, delta {delta}, press {pointerPress?.name}, drag {pointerDrag?.name}, enter {pointerEnter?.name}, dragging {dragging}";
 }

@@ -53,8 +53,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
-
     public bool isFocused => _focused;
     public bool wasCanceled { get; private set; }
 

@@ -57,8 +57,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public RectTransform viewRect => viewport ?? (RectTransform)transform;
 
-    public void StopMovement() => _velocity = Vector2.zero;
-
     // ---- bounds in the viewport's local space ----
 
     private void UpdateBounds()

@@ -96,14 +96,4 @@ public class ToggleGroup : Behaviour
     }
 
     public bool AnyTogglesOn() => _toggles.Exists(t => t.isOn);
-    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.isOn);
-
-    public void SetAllTogglesOff(bool sendCallback = true)
-    {
-        var old = allowSwitchOff;
-        allowSwitchOff = true;
-        foreach (var t in _toggles.ToArray())
-            if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false);
-        allowSwitchOff = old;
-    }
 }

@@ -187,90 +187,111 @@ public sealed class SaveStoreStartTests
         SaveFixture? fixture = null;
         try
         {
-            using var run = new GameRun(() =>
-            {
-                fixture = new SaveFixture();
-                // A castle visit that asks nothing of the player, so the screen is free for the notices.
-                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
-                var settled = new PlayerSettings();
-                settled.LoadLocal();
-                settled.User.IntroOutroState = EIntroOutroState.IntroShowed;
-                settled.User.PlayModeWindowIsShowed = true;
-                Cobbleroam.TestSupport.SettledProfile.StoryHeard(settled.User);
-                Cobbleroam.TestSupport.SettledProfile.Apply(settled.User);
-                Assert.True(settled.Save());
-                PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
-            });
+            using var run = new GameRun(() => fixture = SettledCastleVisit());
             var f = fixture!;
             var settings = run.Gm.Settings!;
             Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
             run.Seconds(1f);
             Assert.Null(Notice());
-
-            // The save point fails: the player hears of it at once, in their language, with the folder named.
-            failure.Apply(f);
-            settings.User.Gold = 6000;
-            Assert.False(settings.Save());
-            run.Seconds(1f);
-            var notice = Notice();
-            Assert.NotNull(notice);
-            Assert.Equal(SaveNotice.Failed, notice.DialogType);
-            Assert.Equal("Het spel kon niet worden opgeslagen in de map “" + f.Folder + "”. Je kunt verder spelen; bij het volgende opslagmoment probeert het opnieuw.",
-                notice.CaptionText!.text);
-            run.Click(run.Find("ButtonYes"));
-            run.Seconds(1f);
-            Assert.Null(Notice());
-
-            // The next save point tries again and, the fault gone, writes the save.
-            failure.Remove(f);
-            settings.User.Gold = 6010;
-            Assert.True(settings.Save());
-            Assert.Equal(6010, SavedGold(f));
-
-            // It fails again, and the player quits through the exit window with the notice still up.
-            failure.Apply(f);
-            settings.User.Gold = 6020;
-            Assert.False(settings.Save());
-            run.Seconds(1f);
-            Assert.Equal(SaveNotice.Failed, Notice()?.DialogType);
-            Assert.False(run.Gm.AppQuitOnClick());
-            run.Seconds(1f);
-            var exit = run.Flow.GetFormFromID(UIConsts.FORM_ID.EXIT_GAME_WINDOW)!;
-            run.Click(Child(exit, "ButtonYes"));
-            run.Seconds(1f);
-            // The exit window, on top of everything, now asks whether to try again or leave anyway.
-            Assert.False(Application.isQuitting);
-            Assert.True(exit.activeSelf);
-            var question = Child(Child(exit, "ExitWindowFon"), "Text").GetComponent<Text>()!.text;
-            Assert.Equal("Het spel kon niet worden opgeslagen in de map “" + f.Folder + "”, dus recente voortgang zou verloren gaan. Opnieuw proberen op te slaan voor je stopt?", question);
-
-            if (tryAgainOnQuit)
-            {
-                // Trying while the fault stands asks again; once it is gone the save is written and the game goes.
-                run.Click(Child(exit, "ButtonYes"));
-                run.Seconds(1f);
-                Assert.False(Application.isQuitting);
-                Assert.True(exit.activeSelf);
-                failure.Remove(f);
-                run.Click(Child(exit, "ButtonYes"));
-                run.Seconds(1f);
-                Assert.True(Application.isQuitting);
-                Assert.Equal(6020, SavedGold(f));
-            }
-            else
-            {
-                run.Click(Child(exit, "ButtonNo"));
-                run.Seconds(1f);
-                Assert.True(Application.isQuitting);
-                failure.Remove(f);
-                // Nothing more was written (a folder in its place took the main file with it).
-                if (File.Exists(f.Main)) Assert.Equal(6010, SavedGold(f));
-            }
+            AFailedSaveIsToldAtOnceWithTheFolderNamed(run, failure, f, settings);
+            TheNextSavePointTriesAgainAndWritesTheSave(failure, f, settings);
+            var exit = AQuitWithTheSaveFailingAsksWhetherToTryAgain(run, failure, f, settings);
+            if (tryAgainOnQuit) TryingAgainAsksWhileTheFaultStandsAndWritesOnceItIsGone(run, failure, f, exit);
+            else LeavingAnywayWritesNothingMore(run, failure, f, exit);
         }
         finally
         {
             PreferencesStore.OpenWrite = DefaultWrite;
             fixture?.Dispose();
         }
+    }
+
+    /// <summary>A castle visit that asks nothing of the player, so the screen is free for the notices.</summary>
+    private static SaveFixture SettledCastleVisit()
+    {
+        var fixture = new SaveFixture();
+        PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+        var settled = new PlayerSettings();
+        settled.LoadLocal();
+        settled.User.IntroOutroState = EIntroOutroState.IntroShowed;
+        settled.User.PlayModeWindowIsShowed = true;
+        Cobbleroam.TestSupport.SettledProfile.StoryHeard(settled.User);
+        Cobbleroam.TestSupport.SettledProfile.Apply(settled.User);
+        Assert.True(settled.Save());
+        PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
+        return fixture;
+    }
+
+    /// <summary>The save point fails: the player hears of it at once, in their language, with the folder named.</summary>
+    private static void AFailedSaveIsToldAtOnceWithTheFolderNamed(GameRun run, Failure failure, SaveFixture f, PlayerSettings settings)
+    {
+        failure.Apply(f);
+        settings.User.Gold = 6000;
+        Assert.False(settings.Save());
+        run.Seconds(1f);
+        var notice = Notice();
+        Assert.NotNull(notice);
+        Assert.Equal(SaveNotice.Failed, notice.DialogType);
+        Assert.Equal("Het spel kon niet worden opgeslagen in de map “" + f.Folder + "”. Je kunt verder spelen; bij het volgende opslagmoment probeert het opnieuw.",
+            notice.CaptionText!.text);
+        run.Click(run.Find("ButtonYes"));
+        run.Seconds(1f);
+        Assert.Null(Notice());
+    }
+
+    /// <summary>The next save point tries again and, the fault gone, writes the save.</summary>
+    private static void TheNextSavePointTriesAgainAndWritesTheSave(Failure failure, SaveFixture f, PlayerSettings settings)
+    {
+        failure.Remove(f);
+        settings.User.Gold = 6010;
+        Assert.True(settings.Save());
+        Assert.Equal(6010, SavedGold(f));
+    }
+
+    /// <summary>
+    /// It fails again, and the player quits through the exit window with the notice still up: the exit window, on
+    /// top of everything, now asks whether to try again or leave anyway.
+    /// </summary>
+    private static GameObject AQuitWithTheSaveFailingAsksWhetherToTryAgain(GameRun run, Failure failure, SaveFixture f, PlayerSettings settings)
+    {
+        failure.Apply(f);
+        settings.User.Gold = 6020;
+        Assert.False(settings.Save());
+        run.Seconds(1f);
+        Assert.Equal(SaveNotice.Failed, Notice()?.DialogType);
+        Assert.False(run.Gm.AppQuitOnClick());
+        run.Seconds(1f);
+        var exit = run.Flow.GetFormFromID(UIConsts.FORM_ID.EXIT_GAME_WINDOW)!;
+        run.Click(Child(exit, "ButtonYes"));
+        run.Seconds(1f);
+        Assert.False(Application.isQuitting);
+        Assert.True(exit.activeSelf);
+        var question = Child(Child(exit, "ExitWindowFon"), "Text").GetComponent<Text>()!.text;
+        Assert.Equal("Het spel kon niet worden opgeslagen in de map “" + f.Folder + "”, dus recente voortgang zou verloren gaan. Opnieuw proberen op te slaan voor je stopt?", question);
+        return exit;
+    }
+
+    /// <summary>Trying while the fault stands asks again; once it is gone the save is written and the game goes.</summary>
+    private static void TryingAgainAsksWhileTheFaultStandsAndWritesOnceItIsGone(GameRun run, Failure failure, SaveFixture f, GameObject exit)
+    {
+        run.Click(Child(exit, "ButtonYes"));
+        run.Seconds(1f);
+        Assert.False(Application.isQuitting);
+        Assert.True(exit.activeSelf);
+        failure.Remove(f);
+        run.Click(Child(exit, "ButtonYes"));
+        run.Seconds(1f);
+        Assert.True(Application.isQuitting);
+        Assert.Equal(6020, SavedGold(f));
+    }
+
+    private static void LeavingAnywayWritesNothingMore(GameRun run, Failure failure, SaveFixture f, GameObject exit)
+    {
+        run.Click(Child(exit, "ButtonNo"));
+        run.Seconds(1f);
+        Assert.True(Application.isQuitting);
+        failure.Remove(f);
+        // Nothing more was written (a folder in its place took the main file with it).
+        if (File.Exists(f.Main)) Assert.Equal(6010, SavedGold(f));
     }
 }

@@ -70,7 +70,22 @@ public sealed class SuperMapFlowTests
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var (board, map) = Level19(run);
         var level = board.MatchBoardData;
-        // The battle's entrance has its icon on the minimap, locked, until it opens.
+        var battle = TheBattlesIconLeavesTheMinimapWhenItsEntranceOpens(run, board, map);
+        TheMapStaysShutWhileAnObstacleToolIsAtWork(run, map);
+        var (w, centre) = ATapOnTheAreaInViewOpensTheMapInOnePictureFrame(run, map, level);
+        TheMapNamesTheLevelAndStacksItsGoalsFromTheBottom(run, w, level);
+        run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
+        run.Watch("OnBattleBoardGo", h => EventManager.OnBattleBoardGo += h, h => EventManager.OnBattleBoardGo -= h);
+        var battleCell = level.AreaData[battle].Center;
+        APowerUpAtWorkOrACellOfNoAreaIsNoTarget(run, board, w, centre, battleCell);
+        ATapOnTheOpenedBattleTakesTheBoardThere(run, w, centre, battleCell, level, battle);
+        LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    /// <summary>The battle's entrance has its icon on the minimap, locked, until it opens; the player then leaves the battle for now.</summary>
+    private static int TheBattlesIconLeavesTheMinimapWhenItsEntranceOpens(GameRun run, MatchBoard board, MiniMap map)
+    {
+        var level = board.MatchBoardData;
         var gate = level.ObstaclesData.Values.OfType<ObstacleUnlockingData>().Single(o => o.Type == "battleentrance");
         var gateIcon = MiniMap.ObstacleIconPrefix + gate.Id;
         Assert.Equal(false, map.IconOpened(gateIcon));
@@ -83,23 +98,39 @@ public sealed class SuperMapFlowTests
         Press(run, intro, "ButtonLeave");
         Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && level.ActiveArea == 0, 10f), "the view did not come back");
         run.Seconds(1f);
-        // Within two seconds of an obstacle tool's use the map stays shut.
+        return battle;
+    }
+
+    /// <summary>Within two seconds of an obstacle tool's use the map stays shut.</summary>
+    private static void TheMapStaysShutWhileAnObstacleToolIsAtWork(GameRun run, MiniMap map)
+    {
         EventManager.CallOnObstacleItemUsedEvent(new EventData("OnObstacleItemUsedEvent"));
         TapMinimapHere(run, map);
         run.Frames(10);
         Assert.False(Window() is { Active: true }, "the map opened while an obstacle tool was at work");
         run.Seconds(2.5f);
+    }
 
+    /// <summary>One picture frame per opening, then the camera is off again.</summary>
+    private static (SuperMapWindowUIController w, BoardPos centre) ATapOnTheAreaInViewOpensTheMapInOnePictureFrame(GameRun run, MiniMap map, MatchLevelData level)
+    {
         TapMinimapHere(run, map);
         var w = Window();
         Assert.True(run.Until(() => (w ??= Window()) is { Active: true, IsHiding: false }, 3f), "the map of areas never opened");
-        // One picture frame per opening, then the camera is off again.
         run.Frames(3);
         Assert.Equal(1, w!.PictureFrames);
         Assert.False(w.BigCamera!.enabled);
         var (centre, size) = SuperMapWindowUIController.AreasExtent(level);
         Assert.Equal(SuperMapWindowUIController.CameraSizeFor(size), w.BigCamera.orthographicSize);
+        return (w, centre);
+    }
 
+    /// <summary>
+    /// The level's name and goals; lines stack from the bottom: every shown optional line is below the optional
+    /// heading, which is below the level tiles line and the required heading.
+    /// </summary>
+    private static void TheMapNamesTheLevelAndStacksItsGoalsFromTheBottom(GameRun run, SuperMapWindowUIController w, MatchLevelData level)
+    {
         var fon = w.Inner!;
         var s = level.BadgeStatistic;
         Assert.Equal(run.Gm.Settings!.User.GetLevelName(), fon.LevelText!.text);
@@ -109,32 +140,33 @@ public sealed class SuperMapFlowTests
         Assert.True(fon.OptionalCaption!.activeSelf);
         Assert.Equal(s.TrasureChestsTotal >= 1, fon.TreasureChestsCaption!.activeSelf);
         Assert.Equal(s.TotalChains >= 1, fon.ChainsCaption!.activeSelf);
-        // Lines stack from the bottom: every shown optional line is below the optional heading, which is below the
-        // level tiles line and the required heading.
         var shown = new[] { fon.BattleCaption, fon.CaveCaption!, fon.IronBarsCaption!, fon.ChainsCaption, fon.CratesAndDirtsCaption!,
             fon.BuriedRocksCaption!, fon.TreasureChestsCaption }.Where(c => c.activeSelf).Select(c => c.transform.localPosition.y).ToList();
         var optionalY = fon.OptionalCaption.transform.localPosition.y;
         Assert.Equal(shown.Max() + SuperMapFon.DY, optionalY);
         Assert.Equal(optionalY + SuperMapFon.DY2, fon.GoldTilesCaption!.transform.localPosition.y);
         Assert.Equal(optionalY + SuperMapFon.DY2 + SuperMapFon.DY, fon.RequiredCaption!.transform.localPosition.y);
+    }
 
-        run.Watch("OnAreaClickedEvent", h => EventManager.OnAreaClickedEvent += h, h => EventManager.OnAreaClickedEvent -= h);
-        run.Watch("OnBattleBoardGo", h => EventManager.OnBattleBoardGo += h, h => EventManager.OnBattleBoardGo -= h);
-        var battleCell = level.AreaData[battle].Center;
-        // A power-up at work keeps the board where it is: the tap is refused and the map stays open.
+    /// <summary>A power-up at work keeps the board where it is: the tap is refused and the map stays open; a cell of no area is no target either.</summary>
+    private static void APowerUpAtWorkOrACellOfNoAreaIsNoTarget(GameRun run, MatchBoard board, SuperMapWindowUIController w, BoardPos centre, BoardPos battleCell)
+    {
+        var level = board.MatchBoardData;
         level.IsPowerupWorks = true;
         run.Backend.ClickAt(PictureCell(w, centre, battleCell));
         run.Frames(3);
         Assert.True(w.Active && !w.IsHiding);
         Assert.DoesNotContain(run.Events, x => x.StartsWith("OnAreaClickedEvent", StringComparison.Ordinal));
         level.IsPowerupWorks = false;
-        // A cell of no area is no target either.
         var nowhere = Enumerable.Range(0, 40).SelectMany(x => Enumerable.Range(0, 40).Select(y => new BoardPos(x, y)))
             .First(p => Math.Abs(p.x - centre.x) < 12 && Math.Abs(p.y - centre.y) < 12 && board.GetCell(p.x, p.y) is not { AreaIndex: >= 0 });
         run.Backend.ClickAt(PictureCell(w, centre, nowhere));
         run.Frames(3);
         Assert.True(w.Active && !w.IsHiding);
+    }
 
+    private static void ATapOnTheOpenedBattleTakesTheBoardThere(GameRun run, SuperMapWindowUIController w, BoardPos centre, BoardPos battleCell, MatchLevelData level, int battle)
+    {
         run.Backend.ClickAt(PictureCell(w, centre, battleCell));
         run.Frames(3);
         Assert.True(w.IsHiding, "the tap on the opened battle did not close the map");
@@ -144,7 +176,6 @@ public sealed class SuperMapFlowTests
         Assert.True(run.Until(() => level.ActiveArea == battle, 3f), "the board did not move to the battle");
         Assert.True(run.Until(() => !w.Active, 2f));
         Assert.True(w.Inner!.GetComponent<CanvasGroup>()!.alpha < 0.01f);
-        LevelFlowTests.AssertNothingMissing(run);
     }
 
     [Fact]
