@@ -37,7 +37,7 @@ public static class RenderSystem
     /// <summary>The frame collected last (its lists stay valid until the next frame).</summary>
     public static RenderFrame Frame { get; } = new();
 
-    /// <summary>Full-screen effects applied after the screen cameras, before overlay UI (the screen wave).</summary>
+    /// <summary>Full-screen effects applied after the screen cameras, before overlay UI.</summary>
     public static readonly List<Material> ScreenPostEffects = new();
 
     /// <summary>Screen size used when no device is installed.</summary>
