@@ -103,9 +103,23 @@ public sealed class ShopScreenshotTests(WindowHarness window, ITestOutputHelper 
             GameInWindow.Run(Window, 60);
         }
         finally { Window.FeedsGameInput = false; }
-        last = shop.transform.GetComponentsInChildren<Shop.ItemSlotUIController>().Select(sl => GameInWindow.ScreenRect(sl.transform)).MaxBy(r => r.xMax);
-        using (GameInWindow.Shot(Window, Output, "shop_row_dragged_to_its_end")) { }
-        Assert.True(last.xMax <= view.xMax + 1f, $"dragging the bar to its end leaves the last pack {last} cut at {view.xMax}");
+        var lastSlot = shop.transform.GetComponentsInChildren<Shop.ItemSlotUIController>().MaxBy(sl => GameInWindow.ScreenRect(sl.transform).xMax)!;
+        last = GameInWindow.ScreenRect(lastSlot.transform);
+        // The last pack's ribbon hangs past its card's corner: the row's end leaves room for it.
+        var ribbon = GameInWindow.ScreenRect(lastSlot._bestDeal!.transform.parent!);
+        Assert.True(lastSlot._bestDeal.transform.parent!.gameObject.activeInHierarchy, "the last pack shows no ribbon");
+        using (var png = GameInWindow.Shot(Window, Output, "shop_row_dragged_to_its_end"))
+        {
+            Assert.True(last.xMax <= view.xMax + 1f, $"dragging the bar to its end leaves the last pack {last} cut at {view.xMax}");
+            Assert.True(ribbon.xMax <= view.xMax - 2f, $"the last pack's ribbon {ribbon} runs past the row's end {view.xMax}");
+            // Its tail's last pixels show the ribbon (red and its dark edge), not the window's parchment behind the row's end.
+            int shown = 0, all = 0;
+            for (var x = (int)ribbon.xMax - 12; x < (int)ribbon.xMax - 4; x++)
+                for (var y = (int)ribbon.yMin; y < (int)ribbon.yMax; y++, all++)
+                    if (At(png, x, 1080 - y) is var c && !(c.r > 200 && c.g > 180)) shown++;
+            Output.WriteLine($"ribbon {ribbon}, row {view}: {shown} of {all} pixels of its tail show it");
+            Assert.True(shown > all / 4, $"only {shown} of {all} pixels of the last ribbon's tail show");
+        }
         World.Reset();
     }
 

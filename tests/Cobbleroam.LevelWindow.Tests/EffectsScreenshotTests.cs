@@ -111,6 +111,7 @@ public sealed class EffectsScreenshotTests(WindowHarness window, ITestOutputHelp
         for (var i = 0; i < 40 && cam.GetComponent<WaveExploPostProcessing>() != null; i++) Window.Step();
         Assert.Null(cam.GetComponent<WaveExploPostProcessing>());
         Assert.Empty(cam.postEffects);
+        Assert.Empty(cam.worldPostEffects);
         for (var i = 0; i < 2; i++) Window.Step();
         var after = WindowHarness.ReadBackBuffer(out _, out _);
         Assert.Equal(0, Differing(before, after));

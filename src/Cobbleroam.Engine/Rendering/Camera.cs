@@ -38,6 +38,11 @@ public sealed class Camera : Behaviour
     /// and remove their material here.
     /// </summary>
     public List<Material> postEffects { get; } = new();
+    /// <summary>
+    /// Effects on the world alone (shock waves): they run on what this camera drew before the first interface
+    /// canvas aimed at it, so the canvases it draws stay as laid out; <see cref="postEffects"/> run after them.
+    /// </summary>
+    public List<Material> worldPostEffects { get; } = new();
 
     /// <summary>Raised for each camera once its pass of the frame is drawn (a camera may switch itself off here).</summary>
     [KeptOverWorldReset("listeners take themselves off, as on the event bus")]

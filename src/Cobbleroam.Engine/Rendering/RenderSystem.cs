@@ -4,8 +4,9 @@ namespace Cobbleroam.Engine.Rendering;
 /// Collects what is to be drawn each frame and hands it to the graphics device, at <see cref="FramePhase.Render"/>
 /// with order <see cref="RenderPhaseOrder"/> (UI layout runs before it with a lower order). Cameras that draw
 /// into textures go first, then screen cameras, both by depth; per camera the world sources it sees and the
-/// screen-space-camera sources aimed at it, sorted by (sorting layer value, sorting order, registration order);
-/// then the overlay sources onto the screen, and last the pointer picture when one is set.
+/// screen-space-camera sources aimed at it, sorted by (sorting layer value, sorting order, registration order),
+/// in a second pass from its first such canvas on while it has effects on the world alone; then the overlay
+/// sources onto the screen, and last the pointer picture when one is set.
 /// </summary>
 public static class RenderSystem
 {
@@ -36,7 +37,7 @@ public static class RenderSystem
     /// <summary>The frame collected last (its lists stay valid until the next frame).</summary>
     public static RenderFrame Frame { get; } = new();
 
-    /// <summary>Full-screen effects applied after the screen cameras, before overlay UI (the screen wave).</summary>
+    /// <summary>Full-screen effects applied after the screen cameras, before overlay UI.</summary>
     public static readonly List<Material> ScreenPostEffects = new();
 
     /// <summary>Screen size used when no device is installed.</summary>
@@ -139,9 +140,13 @@ public static class RenderSystem
             pass.clear = cam.clearFlags == CameraClearFlags.SolidColor;
             pass.clearColor = cam.backgroundColor;
             pass.worldToPixels = cam.worldToPixels;
-            foreach (var effect in cam.postEffects) pass.postEffects.Add(effect);
-            DrawCamera(pass, cam);
-            if (pass.target == null) lastScreenCameraPass = pass;
+            // Effects on the world alone cut the camera's drawing in two passes: the world with those effects,
+            // then, over it, its interface canvases with the camera's other effects.
+            var ui = cam.worldPostEffects.Count > 0 ? InterfacePass(pass) : null;
+            foreach (var effect in cam.worldPostEffects) pass.postEffects.Add(effect);
+            foreach (var effect in cam.postEffects) (ui ?? pass).postEffects.Add(effect);
+            DrawCamera(pass, cam, ui);
+            if (pass.target == null) lastScreenCameraPass = ui ?? pass;
             Camera.RaisePostRender(cam);
         }
 
@@ -171,7 +176,24 @@ public static class RenderSystem
         device?.Render(Frame);
     }
 
-    private static void DrawCamera(RenderPass pass, Camera cam)
+    /// <summary>A pass after <paramref name="world"/> onto the same target through the same camera, without a clear.</summary>
+    private static RenderPass InterfacePass(RenderPass world)
+    {
+        var ui = Frame.AddPass();
+        ui.name = world.name + " interface";
+        ui.camera = world.camera;
+        ui.target = world.target;
+        ui.width = world.width;
+        ui.height = world.height;
+        ui.viewport = world.viewport;
+        ui.clear = false;
+        ui.clearColor = world.clearColor;
+        ui.worldToPixels = world.worldToPixels;
+        return ui;
+    }
+
+    /// <summary>Draws what the camera sees; with <paramref name="ui"/> its interface canvases and all after the first go there.</summary>
+    private static void DrawCamera(RenderPass pass, Camera cam, RenderPass? ui)
     {
         var view = cam.worldRect;
         var mask = cam.cullingMask;
@@ -203,7 +225,7 @@ public static class RenderSystem
             else if (space != RenderSpace.ScreenSpaceCamera || !ReferenceEquals(s.renderCamera, cam)) continue;
             Add(ref n, s);
         }
-        Emit(pass, n, cam);
+        Emit(pass, n, cam, ui);
     }
 
     private static void DrawOverlay(RenderPass pass)
@@ -253,7 +275,7 @@ public static class RenderSystem
         _entries[n++] = new Entry(s, s.sortingLayerValue, s.sortingOrder, _seqOf[s]);
     }
 
-    private static void Emit(RenderPass pass, int n, Camera? cam = null)
+    private static void Emit(RenderPass pass, int n, Camera? cam = null, RenderPass? ui = null)
     {
         var clip = cam?.layerClip;
         int clipFrom = cam?.layerClipFrom ?? 0, clipTo = cam?.layerClipTo ?? -1;
@@ -264,6 +286,13 @@ public static class RenderSystem
         for (var i = 0; i < n; i++)
         {
             var s = span[i].source;
+            if (ui != null && s.renderSpace == RenderSpace.ScreenSpaceCamera)
+            {
+                // The order stays as sorted: only the effects' place in it moves.
+                _context.pass = ui;
+                list = ui.list;
+                ui = null;
+            }
             list.CurrentSortingLayer = span[i].layer;
             list.CurrentSortingOrder = span[i].order;
             var clipped = clip.HasValue && s.renderSpace == RenderSpace.World && span[i].layer >= clipFrom && span[i].layer <= clipTo;

@@ -137,7 +137,7 @@ public class ShopUIController : BaseUIController
             slot.InitItemSlot(slot.gameObject.name is var n && Enum.TryParse<GameData.ShopItemType>(n, out var t) ? t : GameData.ShopItemType.None, this, places[i].Column);
             _tabsSlots.Add(slot);
         }
-        RaiseRibbons(content);
+        width = RoomForRibbons(RaiseRibbons(content), content, width);
         content.sizeDelta = new Vector2(width, content.sizeDelta.y);
         // Scrolled to the left end: the first goods show first.
         var view = _shopScrollRect?.viewRect ?? content;
@@ -158,8 +158,10 @@ public class ShopUIController : BaseUIController
     /// The ribbons hang over their cards' corners into the gap and the next card: drawn inside their own cards, the
     /// cards placed after them would cover their ends. They move to one layer over every card, where they stood.
     /// </summary>
-    private void RaiseRibbons(RectTransform content)
+    /// <returns>The ribbons' left and right ends in the content's units, from its centre (none: empty).</returns>
+    private (float left, float right) RaiseRibbons(RectTransform content)
     {
+        float left = float.MaxValue, right = float.MinValue;
         var layer = new GameObject("Ribbons", rect: true) { layer = content.gameObject.layer };
         var rt = (RectTransform)layer.transform;
         rt.SetParent(content, false);
@@ -174,7 +176,28 @@ public class ShopUIController : BaseUIController
             ribbon.SetParent(rt, false);
             ribbon.localScale = new Vector3(ribbon.localScale.x * card.localScale.x, ribbon.localScale.y * card.localScale.y, 1f);
             ribbon.anchoredPosition = at;
+            var r = ribbon.rect;
+            left = MathF.Min(left, at.x + r.xMin * ribbon.localScale.x);
+            right = MathF.Max(right, at.x + r.xMax * ribbon.localScale.x);
         }
+        return (left, right);
+    }
+
+    /// <summary>
+    /// Widens the row where a ribbon hangs past its end (the last pack's does): dragged to its end, the row shows the
+    /// ribbon whole, with the row's end padding beyond it. Everything moves so the extra room lies at that end.
+    /// </summary>
+    private float RoomForRibbons((float left, float right) ribbons, RectTransform content, float width)
+    {
+        if (ribbons.left > ribbons.right) return width;
+        var half = width / 2f;
+        var padLeft = MathF.Max(0f, ShopLayout.colPadding - half - ribbons.left);
+        var padRight = MathF.Max(0f, ribbons.right + ShopLayout.colPadding - half);
+        if (padLeft + padRight <= 0f) return width;
+        var shift = new Vector2((padLeft - padRight) / 2f, 0f);
+        for (var i = 0; i < content.childCount; i++)
+            if (content.GetChild(i) is RectTransform child) child.anchoredPosition += shift;
+        return width + padLeft + padRight;
     }
 
     public override bool OpenForm(EventData? e)

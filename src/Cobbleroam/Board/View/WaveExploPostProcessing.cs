@@ -5,7 +5,8 @@ namespace Cobbleroam.Board.View;
 
 /// <summary>
 /// One full-screen shock wave on a camera: the ring grows from 0 to <see cref="MaxRadius"/> in
-/// <see cref="Duration"/> seconds, then the effect leaves the camera and the component removes itself.
+/// <see cref="Duration"/> seconds, then the effect leaves the camera and the component removes itself. It bends
+/// the world the camera draws, never the interface canvases drawn through the same camera.
 /// </summary>
 public sealed class WaveExploPostProcessing : Behaviour
 {
@@ -41,7 +42,7 @@ public sealed class WaveExploPostProcessing : Behaviour
         _elapsed = 0f;
         _running = true;
         _camera = GetComponent<Camera>();
-        if (_camera != null && !_camera.postEffects.Contains(_mat)) _camera.postEffects.Add(_mat);
+        if (_camera != null && !_camera.worldPostEffects.Contains(_mat)) _camera.worldPostEffects.Add(_mat);
     }
 
     protected override void Update()
@@ -60,7 +61,7 @@ public sealed class WaveExploPostProcessing : Behaviour
 
     protected override void OnDestroy()
     {
-        _camera?.postEffects.Remove(_mat);
+        _camera?.worldPostEffects.Remove(_mat);
         _camera = null;
         Destroy(_mat);
     }

@@ -26,7 +26,7 @@ public sealed class ScreenWaveTests : IDisposable
         _world.Dispose();
     }
 
-    private static Material[] Waves(Camera cam) => cam.postEffects.Where(m => m.shaderName == Shader.ScreenWave).ToArray();
+    private static Material[] Waves(Camera cam) => cam.worldPostEffects.Where(m => m.shaderName == Shader.ScreenWave).ToArray();
 
     [Theory]
     [InlineData(4, 0.03f)]
