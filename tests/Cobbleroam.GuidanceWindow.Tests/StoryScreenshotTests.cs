@@ -112,14 +112,20 @@ public sealed class StoryScreenshotTests(WindowHarness window, ITestOutputHelper
     public void The_intro_s_captions_stand_over_the_valley_they_tell_of()
     {
         var keeper = ToIntro();
-        // line, shot, and whether the two far castles of the valley must be in sight
-        foreach (var (line, name, farCastles) in new[] { (0, "intro_three_castles", true), (4, "intro_only_ruins", false), (6, "intro_restored", false) })
+        // line, shot, whether the two far castles of the valley must be in sight, and whether the storm rages
+        foreach (var (line, name, farCastles, storm) in new[]
+                 {
+                     (0, "intro_three_castles", true, true), (3, "intro_storm_raging", false, true),
+                     (4, "intro_only_ruins", false, false), (6, "intro_restored", false, false),
+                 })
         {
             var text = Localer.GetText("KRIntro_" + line);
             Assert.True(Until(() => keeper.AText!.text == text && keeper.ATextGroup!.alpha >= 1f, 60 * 60), "line " + line + " never showed");
             Window.Step();
             using var png = GameInWindow.Shot(Window, Output, name);
             Assert.Equal(line == 6 ? keeper.RestoreFinalCastleSprite : keeper.CastleTopSprite, keeper.CastleImage!.sprite);
+            // "When the sky cleared" comes over a still night: the rain and the lightning have gone with their line.
+            Assert.True(keeper.WeatherObject!.activeInHierarchy == storm, "line " + line + (storm ? " shows no storm" : " shows the storm"));
             if (!farCastles) continue;
             // The tall tower of each far castle, in the picture's own 1920 x 1080 units, shows its stone.
             var picture = GameInWindow.ScreenRect(keeper.CastleImage.transform);

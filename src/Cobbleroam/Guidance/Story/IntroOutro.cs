@@ -108,6 +108,10 @@ public class IntroOutroKeeper : Behaviour
     public const float SEQUENCE_LENGTH = 29f + 3.05f + 14.5f + 7f;
     /// <summary>How long the last subtitle stays when it has no voice.</summary>
     public const float LAST_SUBTITLE_HOLD = 2f;
+    /// <summary>When the storm over the night ruins fades, from the start: as the line of its raging goes, so the
+    /// line of the sky clearing comes over a still night.</summary>
+    public const float STORM_ENDS = 22f;
+    public const float STORM_FADE_TIME = 0.5f;
 
     public GameObject? DayCastleObject;
     public GameObject? WeatherObject;
@@ -258,6 +262,19 @@ public class IntroOutroKeeper : Behaviour
         {
             DayCastleObject.transform.localScale = new Vector3(MIN_SCALE, MIN_SCALE, 1f);
             Tweens.Scale(DayCastleObject.transform, new Vector3(MAX_SCALE, MAX_SCALE, 1f), 30f);
+        }
+        if (WeatherObject != null) WeatherObject.SetActive(true);
+        yield return Until(STORM_ENDS);
+
+        if (WeatherObject != null && WeatherObject.GetComponent<Image>() is { } storm)
+        {
+            var c = storm.color;
+            var weather = WeatherObject;
+            Tweens.Value(weather, 1f, 0f, STORM_FADE_TIME, a =>
+            {
+                storm.color = new Color(c.r, c.g, c.b, a);
+                if (a <= 0f) weather.SetActive(false);
+            });
         }
         yield return Until(29f);
 
