@@ -55,6 +55,22 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
         Assert.Equal(claimedBefore ? LevelRewardBooking.BADGES_FOR_REWARD : LevelRewardBooking.BADGES_FOR_FIRST_REWARD, r.BadgesForReward);
     }
 
+    // The donkey's health wears by a tenth of all the level's moves (those left and those used), times 1 to 1.5;
+    // its food by a hundredth of the level's gold.
+    [Fact]
+    public void A_won_level_wears_the_donkey_by_all_its_moves_and_its_food_by_the_level_gold()
+    {
+        var p = Player();
+        (p.DonkeyFood, p.DonkeyHealth) = (100, 100);
+        var level = p.MatchBoardData;
+        (level.MoveCount, level.MovesUsed, level.Match3Gold) = (30, 20, 700);
+        var r = LevelRewardBooking.BookWin(p, level);
+        Assert.Equal((100, 100), (r.DonkeyFood, r.DonkeyHealth));
+        Assert.InRange(p.DonkeyHealth, 100 - (int)(50 * 0.15), 100 - (int)(50 * 0.1));
+        Assert.Equal(100 - r.LevelGold / 100, p.DonkeyFood);
+        Assert.True(r.LevelGold >= 700);
+    }
+
     [Fact]
     public void Each_puzzle_obstacle_raises_its_own_puzzle_and_other_obstacles_raise_none()
     {
