@@ -72,6 +72,23 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
     }
 
     [Fact]
+    public void A_won_level_counts_its_gold_and_its_badge_towards_the_open_quests()
+    {
+        var p = Player();
+        var gold = new QuestsSO.QuestRequiredTask { ItemType = GameData.ItemType.Gold, Amount = 1_000_000 };
+        var badge = new QuestsSO.QuestRequiredTask
+            { RequirementType = QuestsSO.QuestRequirement.FinishLevelComplete, ItemType = GameData.ItemType.None, Amount = 5 };
+        p.CurrentQuests = new List<Quest> { new(new QuestsSO.Quest { Requirements = new List<QuestsSO.QuestRequiredTask> { gold, badge } }) { Accepted = true } };
+        var level = p.MatchBoardData;
+        level.Match3Gold = 700;
+        level.BadgeStatistic.Badge = true;
+        var r = LevelRewardBooking.Book(p, level);
+        Assert.Equal(r.LevelGold, gold.CurrentAmount);
+        Assert.True(r.LevelGold > 700);
+        Assert.Equal(1, badge.CurrentAmount);
+    }
+
+    [Fact]
     public void Each_puzzle_obstacle_raises_its_own_puzzle_and_other_obstacles_raise_none()
     {
         var p = Player();
