@@ -57,6 +57,9 @@ public class QStat
     /// <summary>Posts sent since the client was made.</summary>
     public int PostsSent { get; private set; }
 
+    /// <summary>The last post sent, so that a test can wait on the post itself rather than on frames.</summary>
+    internal Task<HttpResponseMessage>? LastPost { get; private set; }
+
     /// <summary>The record, in record order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Session =>
         _order.Select(k => new KeyValuePair<string, string>(k, _session[k])).ToList();
@@ -150,6 +153,7 @@ public class QStat
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
         var task = Http.SendAsync(request);
         PostsSent++;
+        LastPost = task;
         var owner = GameManager.InstanceIfExists;
         if (owner != null) owner.StartCoroutine(WaitForRequest(task));
         return task;

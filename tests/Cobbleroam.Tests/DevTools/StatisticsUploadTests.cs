@@ -84,13 +84,21 @@ public sealed class StatisticsUploadTests : IDisposable
 
     private static string Body(byte[] b) => Encoding.ASCII.GetString(b);
 
-    // The post's own completion is the event waited for (the bound only keeps a dead server from hanging the run);
-    // after it the game's wait reads a reply already in memory within a few frames.
-    private static void Finish(QStat stats, Task<HttpResponseMessage> post)
+    // The post's own completion, and then its reply's body in memory, are the tasks waited for (the bounds only keep a
+    // dead server from hanging the run); with both done the game's wait has nothing left to wait on, so its next frame
+    // logs the outcome and ends.
+    private static void ReplyInMemory(Task<HttpResponseMessage> post)
     {
         Assert.True(post.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromMinutes(1)), "the local server never answered");
+        if (post.IsCompletedSuccessfully)
+            Assert.True(post.Result.Content.LoadIntoBufferAsync().Wait(TimeSpan.FromMinutes(1)), "the reply's body never arrived");
+    }
+
+    private static void Finish(QStat stats, Task<HttpResponseMessage> post)
+    {
+        ReplyInMemory(post);
         var wait = stats.WaitForRequest(post);
-        for (var frames = 0; wait.MoveNext(); frames++) Assert.True(frames < 10, "the answered post was still waited for after " + frames + " frames");
+        Assert.False(wait.MoveNext(), "the answered post was still waited for after its reply was in memory");
     }
 
     [Fact]
@@ -217,7 +225,9 @@ public sealed class StatisticsUploadTests : IDisposable
         Assert.False(send.activeSelf);
         Assert.True(server.WaitAnswered(), "the local server never answered");
         Assert.Equal(1, server.Count);
-        Assert.True(run.Until(() => _log.Any(l => l.StartsWith("Send statistic to server Ok: ")), 10f));
+        ReplyInMemory(stats.LastPost!);
+        Assert.True(run.Until(() => _log.Any(l => l.StartsWith("Send statistic to server Ok: ", StringComparison.Ordinal)), 2f / 60f),
+            "the game's wait did not log the reply in its next frame");
 
         var pairs = Pairs(server.Requests[0].Body);
         Assert.Equal(LevelKeys, pairs.Select(p => p.Key));

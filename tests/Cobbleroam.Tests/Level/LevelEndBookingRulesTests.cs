@@ -55,6 +55,39 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
         Assert.Equal(claimedBefore ? LevelRewardBooking.BADGES_FOR_REWARD : LevelRewardBooking.BADGES_FOR_FIRST_REWARD, r.BadgesForReward);
     }
 
+    // The donkey's health wears by a tenth of all the level's moves (those left and those used), times 1 to 1.5;
+    // its food by a hundredth of the level's gold.
+    [Fact]
+    public void A_won_level_wears_the_donkey_by_all_its_moves_and_its_food_by_the_level_gold()
+    {
+        var p = Player();
+        (p.DonkeyFood, p.DonkeyHealth) = (100, 100);
+        var level = p.MatchBoardData;
+        (level.MoveCount, level.MovesUsed, level.Match3Gold) = (30, 20, 700);
+        var r = LevelRewardBooking.BookWin(p, level);
+        Assert.Equal((100, 100), (r.DonkeyFood, r.DonkeyHealth));
+        Assert.InRange(p.DonkeyHealth, 100 - (int)(50 * 0.15), 100 - (int)(50 * 0.1));
+        Assert.Equal(100 - r.LevelGold / 100, p.DonkeyFood);
+        Assert.True(r.LevelGold >= 700);
+    }
+
+    [Fact]
+    public void A_won_level_counts_its_gold_and_its_badge_towards_the_open_quests()
+    {
+        var p = Player();
+        var gold = new QuestsSO.QuestRequiredTask { ItemType = GameData.ItemType.Gold, Amount = 1_000_000 };
+        var badge = new QuestsSO.QuestRequiredTask
+            { RequirementType = QuestsSO.QuestRequirement.FinishLevelComplete, ItemType = GameData.ItemType.None, Amount = 5 };
+        p.CurrentQuests = new List<Quest> { new(new QuestsSO.Quest { Requirements = new List<QuestsSO.QuestRequiredTask> { gold, badge } }) { Accepted = true } };
+        var level = p.MatchBoardData;
+        level.Match3Gold = 700;
+        level.BadgeStatistic.Badge = true;
+        var r = LevelRewardBooking.Book(p, level);
+        Assert.Equal(r.LevelGold, gold.CurrentAmount);
+        Assert.True(r.LevelGold > 700);
+        Assert.Equal(1, badge.CurrentAmount);
+    }
+
     [Fact]
     public void Each_puzzle_obstacle_raises_its_own_puzzle_and_other_obstacles_raise_none()
     {
