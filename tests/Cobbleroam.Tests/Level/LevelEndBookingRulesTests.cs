@@ -62,7 +62,7 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
     {
         var p = Player();
         (p.DonkeyFood, p.DonkeyHealth) = (100, 100);
-        var level = p.MatchBoardData;
+        var level = p.MatchBoardData!;
         (level.MoveCount, level.MovesUsed, level.Match3Gold) = (30, 20, 700);
         var r = LevelRewardBooking.BookWin(p, level);
         Assert.Equal((100, 100), (r.DonkeyFood, r.DonkeyHealth));
@@ -79,7 +79,7 @@ public sealed class LevelEndBookingRulesTests : ProfileTestWorld
         var badge = new QuestsSO.QuestRequiredTask
             { RequirementType = QuestsSO.QuestRequirement.FinishLevelComplete, ItemType = GameData.ItemType.None, Amount = 5 };
         p.CurrentQuests = new List<Quest> { new(new QuestsSO.Quest { Requirements = new List<QuestsSO.QuestRequiredTask> { gold, badge } }) { Accepted = true } };
-        var level = p.MatchBoardData;
+        var level = p.MatchBoardData!;
         level.Match3Gold = 700;
         level.BadgeStatistic.Badge = true;
         var r = LevelRewardBooking.Book(p, level);
