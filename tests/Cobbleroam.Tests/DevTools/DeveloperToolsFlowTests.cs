@@ -69,8 +69,11 @@ public sealed class DeveloperToolsFlowTests : IDisposable
         run.Gm.ServerStatistic!.ServerAddress = server.Address;
         run.Click(run.Find("ButtonSend"));
         Assert.Equal("Result: Sending...", form.logText.text);
-        Assert.True(run.Until(() => server.Count == 1, 10f));
-        Assert.True(run.Until(() => form.logText.text == "Result: Sent! OK!", 10f), form.logText.text);
+        // The post and its reply are waited for as tasks, not in frames: the reply comes on another thread.
+        Assert.True(server.WaitAnswered(), "the local server never answered");
+        StatisticsUploadTests.ReplyInMemory(run.Gm.ServerStatistic!.LastPost!);
+        Assert.True(run.Until(() => form.logText.text == "Result: Sent! OK!", 2f / 60f), form.logText.text);
+        Assert.Equal(1, server.Count);
         var body = Encoding.ASCII.GetString(server.Requests[0].Body);
         var keys = body.Split('&').Select(p => p.Split('=')[0]).ToList();
         Assert.Equal(new[] { "platform", "app", "appVersion" }.Concat(TestStatisticWindowUI.SendOrder), keys);

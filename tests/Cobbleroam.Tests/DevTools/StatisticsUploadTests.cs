@@ -87,7 +87,7 @@ public sealed class StatisticsUploadTests : IDisposable
     // The post's own completion, and then its reply's body in memory, are the tasks waited for (the bounds only keep a
     // dead server from hanging the run); with both done the game's wait has nothing left to wait on, so its next frame
     // logs the outcome and ends.
-    private static void ReplyInMemory(Task<HttpResponseMessage> post)
+    internal static void ReplyInMemory(Task<HttpResponseMessage> post)
     {
         Assert.True(post.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromMinutes(1)), "the local server never answered");
         if (post.IsCompletedSuccessfully)
