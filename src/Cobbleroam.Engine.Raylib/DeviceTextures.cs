@@ -40,17 +40,32 @@ internal sealed class GpuTexture
     /// <summary>Marks the fully opaque cells of RGBA8 pixels (row 0 at the bottom, as uploaded).</summary>
     public void FindOpaqueCells(ReadOnlySpan<byte> rgba)
     {
+        opaqueCells = null;
+        FindOpaqueCells(rgba, 0);
+    }
+
+    /// <summary>
+    /// Marks the cells of a band of rows from <paramref name="firstRow"/> on: the first band starts the count, each
+    /// later one takes away the cells it finds a see-through texel in.
+    /// </summary>
+    public void FindOpaqueCells(ReadOnlySpan<byte> band, int firstRow)
+    {
         var cx = (width + Cell - 1) / Cell;
         var cy = (height + Cell - 1) / Cell;
-        var cells = new bool[cx * cy];
-        Array.Fill(cells, true);
-        for (var y = 0; y < height; y++)
+        if (firstRow == 0 || opaqueCells == null)
         {
-            var row = rgba.Slice(y * width * 4, width * 4);
-            for (var x = 0; x < width; x++)
-                if (row[x * 4 + 3] != 255) cells[y / Cell * cx + x / Cell] = false;
+            opaqueCells = new bool[cx * cy];
+            Array.Fill(opaqueCells, true);
         }
-        opaqueCells = cells;
+        var cells = opaqueCells;
+        var rows = band.Length / (width * 4);
+        for (var y = 0; y < rows; y++)
+        {
+            var row = band.Slice(y * width * 4, width * 4);
+            var cellRow = (firstRow + y) / Cell * cx;
+            for (var x = 0; x < width; x++)
+                if (row[x * 4 + 3] != 255) cells[cellRow + x / Cell] = false;
+        }
     }
 }
 
@@ -96,9 +111,13 @@ internal sealed class DeviceTextures
         return g;
     }
 
+    // Rows sent to the device at a time for a texture that writes its pixels on demand (about a megabyte).
+    private const int BandBytes = 1 << 20;
+
     private unsafe void Upload(GpuTexture g, Texture2D t)
     {
         Uploads++;
+        if (t.FillsRowsOnDemand && t.width > 0 && t.height > 0) { UploadInBands(g, t); return; }
         var pixels = t.Pixels;
         if (pixels.IsEmpty) { t.DeviceVersion = t.version; return; }
         fixed (byte* p = pixels)
@@ -119,6 +138,45 @@ internal sealed class DeviceTextures
         }
         // Known before the managed copy goes: lets an opaque backdrop be drawn without blending or a clear under it.
         g.FindOpaqueCells(pixels);
+        ApplySampling(g.texture, t);
+        t.OnUploaded();
+    }
+
+    /// <summary>
+    /// A page written on demand goes to the device a band of rows at a time through one small buffer: neither the
+    /// texture nor the upload holds the whole page in managed memory beside the device's own copy.
+    /// </summary>
+    private unsafe void UploadInBands(GpuTexture g, Texture2D t)
+    {
+        if (g.texture.Id != 0 && (g.width != t.width || g.height != t.height))
+        {
+            Rlgl.UnloadTexture(g.texture.Id);
+            g.texture = default;
+        }
+        if (g.texture.Id == 0)
+        {
+            var id = Rlgl.LoadTexture(null, t.width, t.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            g.texture = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            g.width = t.width;
+            g.height = t.height;
+        }
+        var stride = t.width * 4;
+        // Whole cells of rows per band, so each band's opaque cells are its own.
+        var bandRows = Math.Clamp(BandBytes / stride / GpuTexture.Cell * GpuTexture.Cell, GpuTexture.Cell, Math.Max(GpuTexture.Cell, t.height));
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(bandRows * stride);
+        try
+        {
+            for (var first = 0; first < t.height; first += bandRows)
+            {
+                var rows = Math.Min(bandRows, t.height - first);
+                var band = buffer.AsSpan(0, rows * stride);
+                t.FillRows(first, band);
+                fixed (byte* p = band)
+                    Rlgl.UpdateTexture(g.texture.Id, 0, first, t.width, rows, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, p);
+                g.FindOpaqueCells(band, first);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         ApplySampling(g.texture, t);
         t.OnUploaded();
     }

@@ -128,8 +128,8 @@ public static class ContentSetup
             if (!_pages.TryGetValue((atlas, s.Page), out var texture) || !EngineObject.IsAlive(texture))
             {
                 var page = atlas.Pages[s.Page];
-                // The page's pixels are read when the texture is first drawn, and go once the device has them.
-                texture = new Texture2D(page.Width, page.Height, page.CopyBottomUpTo);
+                // The page's pixels are read when the texture is first drawn, a band at a time, and none stay.
+                texture = new Texture2D(page.Width, page.Height, page.CopyBottomUpRows);
                 texture.name = atlas.Name + "#" + s.Page;
                 _pages[(atlas, s.Page)] = texture;
             }

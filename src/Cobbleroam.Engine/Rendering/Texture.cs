@@ -87,17 +87,28 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// A texture that is not readable whose pixels (row 0 at the bottom) <paramref name="fill"/> writes only when they
-    /// are first wanted, by the device's upload or a reader, into a buffer lent until the upload: a texture made but
-    /// never drawn holds no pixels, and the pages of a level share a few buffers between them.
+    /// A texture that is not readable whose pixels (row 0 at the bottom) <paramref name="fillRows"/> writes only when
+    /// they are first wanted: the rows from its first argument on, as many as its span holds. The device takes them a
+    /// band at a time through a small buffer (<see cref="FillRows"/>); a reader gets all of them in a buffer lent until
+    /// the upload. A texture made but never drawn holds no pixels, and one drawn keeps none.
     /// </summary>
-    public Texture2D(int width, int height, Action<Span<byte>> fill) : base(width, height)
+    public Texture2D(int width, int height, Action<int, Span<byte>> fillRows) : base(width, height)
     {
-        _fill = fill;
+        _fill = fillRows;
         isReadable = false;
     }
 
-    private Action<Span<byte>>? _fill;
+    private Action<int, Span<byte>>? _fill;
+
+    /// <summary>Whether the pixels are still to be written on demand, so the device may take them a band of rows at a time.</summary>
+    public bool FillsRowsOnDemand => _pixels == null && _fill != null;
+
+    /// <summary>Writes rows from <paramref name="firstRow"/> (counted from the bottom) into <paramref name="target"/>, as many as it holds.</summary>
+    public void FillRows(int firstRow, Span<byte> target)
+    {
+        if (_fill == null) throw new InvalidOperationException($"Texture '{name}' has no pixels to write on demand.");
+        _fill(firstRow, target);
+    }
     private bool _lent;
 
     /// <summary>Whether managed pixels are held now (a made-on-demand texture holds none before it is wanted or after its upload).</summary>
@@ -126,7 +137,7 @@ public sealed class Texture2D : Texture
             if (_pixels == null && _fill != null)
             {
                 var lent = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
-                _fill(lent.AsSpan(0, length));
+                _fill(0, lent.AsSpan(0, length));
                 _pixels = lent;
                 _lent = true;
                 _fill = null;

@@ -186,6 +186,24 @@ public sealed class ContentSetupTests : IDisposable
         var stride = page.Width * 4;
         var top = fresh[atlas.GetSprite("Tall")!.Page];
         for (var y = 0; y < page.Height; y++) top.AsSpan(y * stride, stride).CopyTo(expected.AsSpan((page.Height - 1 - y) * stride));
+
+        // The device takes the page a band of rows at a time: each band is its own rows, and a page made again from
+        // its sources is made once for all its bands, then let go.
+        var remakes = 0;
+        void OnLog(LogLevel level, string text) { if (text.Contains("no longer holds page", StringComparison.Ordinal)) remakes++; }
+        Debug.MessageLogged += OnLog;
+        var banded = new byte[page.ByteCount];
+        try
+        {
+            Assert.True(texture.FillsRowsOnDemand);
+            const int band = 37;
+            for (var first = 0; first < page.Height; first += band)
+                texture.FillRows(first, banded.AsSpan(first * stride, Math.Min(band, page.Height - first) * stride));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+        Assert.True(expected.AsSpan().SequenceEqual(banded), "the bands of rows are not the page turned over");
+        Assert.Equal(file == "kept" ? 0 : 1, remakes);
+        // A reader is given all of it at once.
         Assert.True(expected.AsSpan().SequenceEqual(texture.Pixels), "the texture's pixels are not its page turned over");
         Assert.False(page.PixelsLoaded);
         texture.OnUploaded();

@@ -97,7 +97,7 @@ public sealed class AtlasCache
                 if (offset + length > bodyLength) return null;
                 file.Position = offset + length;
                 var index = i;
-                pages.Add(new PixelBuffer(w, h, (target, bottomUp) => ReadPage(path, checksum, offset, w * 4, target, bottomUp),
+                pages.Add(new PixelBuffer(w, h, (target, firstRow, bottomUp) => ReadPage(path, checksum, offset, w * 4, h, target, firstRow, bottomUp),
                     () => RemadePage(path, index, length, remakePage)));
             }
             foreach (var s in sprites)
@@ -133,36 +133,43 @@ public sealed class AtlasCache
 
     // The cache folder is shared by every copy of the game on the machine: by the time a page is drawn another one
     // may have written its own art under the same set's name. Only the very file the load checked is read from.
-    private static bool ReadPage(string path, byte[] checksum, long offset, int stride, Span<byte> target, bool bottomUp)
+    private static bool ReadPage(string path, byte[] checksum, long offset, int stride, int height, Span<byte> target, int firstRow, bool bottomUp)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            if (file.Length < offset + target.Length + 32) return false;
+            if (file.Length < offset + (long)stride * height + 32) return false;
             Span<byte> stored = stackalloc byte[32];
             file.Position = file.Length - 32;
             file.ReadExactly(stored);
             if (!stored.SequenceEqual(checksum)) return false;
-            file.Position = offset;
-            if (!bottomUp) { file.ReadExactly(target); return true; }
-            // Rows a band at a time, each band's rows put in the other order.
             var rows = target.Length / stride;
-            var band = Math.Max(1, (1 << 20) / stride);
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(band * stride);
-            try
-            {
-                for (var first = 0; first < rows; first += band)
-                {
-                    var n = Math.Min(band, rows - first);
-                    file.ReadExactly(buffer.AsSpan(0, n * stride));
-                    for (var r = 0; r < n; r++)
-                        buffer.AsSpan(r * stride, stride).CopyTo(target.Slice((rows - 1 - first - r) * stride, stride));
-                }
-            }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+            // The file holds the page top row first: a band counted from the bottom is the same rows, the other way up.
+            var firstInFile = bottomUp ? height - firstRow - rows : firstRow;
+            file.Position = offset + (long)firstInFile * stride;
+            file.ReadExactly(target);
+            if (bottomUp) TurnRowsOver(target, stride);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static void TurnRowsOver(Span<byte> rows, int stride)
+    {
+        var spare = System.Buffers.ArrayPool<byte>.Shared.Rent(stride);
+        try
+        {
+            var row = spare.AsSpan(0, stride);
+            for (int a = 0, b = rows.Length / stride - 1; a < b; a++, b--)
+            {
+                var upper = rows.Slice(a * stride, stride);
+                var lower = rows.Slice(b * stride, stride);
+                upper.CopyTo(row);
+                lower.CopyTo(upper);
+                row.CopyTo(lower);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(spare); }
     }
 
     // The file went or shrank after the start read it: the set is made again from its sources, else the page stays clear.

@@ -21,10 +21,11 @@ public sealed class PixelBuffer
     }
 
     /// <summary>
-    /// A buffer whose pixels <paramref name="read"/> writes on first use, and again after a release, top row first
-    /// or (its second argument true) bottom row first; when it cannot (false), <paramref name="otherwise"/> gives them.
+    /// A buffer whose pixels <paramref name="read"/> writes on first use, and again after a release: into its span the
+    /// rows from its second argument on, top row first or (its third argument true) bottom row first, counted in that
+    /// order; when it cannot (false), <paramref name="otherwise"/> gives them all.
     /// </summary>
-    public PixelBuffer(int width, int height, Func<Span<byte>, bool, bool> read, Func<byte[]> otherwise)
+    public PixelBuffer(int width, int height, Func<Span<byte>, int, bool, bool> read, Func<byte[]> otherwise)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "empty pixel buffer");
         Width = width;
@@ -33,7 +34,9 @@ public sealed class PixelBuffer
         _otherwise = otherwise;
     }
 
-    private readonly Func<Span<byte>, bool, bool>? _read;
+    private readonly Func<Span<byte>, int, bool, bool>? _read;
+    // Pixels made otherwise while a band at a time is copied: kept until the last band is out, then let go.
+    private byte[]? _madeForBands;
     private readonly Func<byte[]>? _otherwise;
 
     public int Width { get; }
@@ -49,7 +52,7 @@ public sealed class PixelBuffer
             {
                 if (_rgba != null) return _rgba;
                 var loaded = GC.AllocateUninitializedArray<byte>(ByteCount);
-                if (!_read!(loaded, false)) loaded = Otherwise();
+                if (!_read!(loaded, 0, false)) loaded = Otherwise();
                 return _rgba = loaded;
             }
         }
@@ -69,13 +72,27 @@ public sealed class PixelBuffer
     public void CopyBottomUpTo(Span<byte> target)
     {
         if (target.Length != ByteCount) throw new ArgumentException("target does not match the size", nameof(target));
-        var rgba = _rgba;
-        if (rgba == null && _read != null && _read(target, true)) return;
-        // Pixels made otherwise are not kept either.
-        rgba ??= _read != null ? Otherwise() : Rgba;
+        CopyBottomUpRows(0, target);
+    }
+
+    /// <summary>
+    /// A band of rows bottom row first: row <paramref name="firstRow"/> counted from the bottom and as many above it
+    /// as <paramref name="target"/> holds, so a texture can take a page a band at a time through a small buffer.
+    /// </summary>
+    public void CopyBottomUpRows(int firstRow, Span<byte> target)
+    {
         var stride = Width * 4;
-        for (var y = 0; y < Height; y++)
-            rgba.AsSpan((Height - 1 - y) * stride, stride).CopyTo(target.Slice(y * stride, stride));
+        var rows = target.Length / stride;
+        if (target.Length % stride != 0 || firstRow < 0 || firstRow + rows > Height)
+            throw new ArgumentException("target does not match the rows", nameof(target));
+        var rgba = _rgba;
+        if (rgba == null && _read != null && _madeForBands == null && _read(target, firstRow, true)) return;
+        // Pixels made otherwise are not kept either, past the band that ends the page.
+        if (rgba == null && _read != null) rgba = _madeForBands ??= Otherwise();
+        rgba ??= Rgba;
+        for (var y = 0; y < rows; y++)
+            rgba.AsSpan((Height - 1 - firstRow - y) * stride, stride).CopyTo(target.Slice(y * stride, stride));
+        if (firstRow + rows == Height) _madeForBands = null;
     }
 
     /// <summary>Whether the pixels are in memory now (always, for a buffer without a loader).</summary>
