@@ -15,6 +15,8 @@ internal static class GameInWindow
     public static void FreshGame()
     {
         World.Reset();
+        // The random source outlives a world reset: seeded here, a test's boards do not hang on the tests before it.
+        Engine.Random.InitState(7);
         Cobbleroam.TestSupport.SharedArt.Ensure(Engine.Content.Resources.RootFolder);
         PlayerPrefs.Store = new PreferencesStore(null);
         Debug.WriteToConsole = false;
