@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 
@@ -8,12 +9,8 @@ namespace Cobbleroam.Desktop.Tests;
 /// no buffer of the whole page is made beside the device's copy, and every band lands on its own rows.
 /// </summary>
 [Collection("window")]
-public sealed class BandedUploadTests
+public sealed class BandedUploadTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private readonly WindowHarness _window;
-
-    public BandedUploadTests(WindowHarness window) => _window = window;
-
     [WindowFact]
     public void A_page_written_on_demand_is_uploaded_a_band_of_rows_at_a_time_each_on_its_own_rows()
     {
@@ -44,12 +41,12 @@ public sealed class BandedUploadTests
         }) { name = "Page", filterMode = FilterMode.Point };
         // A hundred pixels a unit: the page stands a texel a pixel in the middle of the screen.
         TestArt.SpriteObject("Page", Sprite.Create(tex, 100f), Vector3.zero, "Default", 0);
-        _window.Step();
+        Window.Step();
 
         Assert.True(asked.Count > 1, "the page was written in one piece");
         Assert.All(asked, a => Assert.True(a.Rows * size * 4 <= 1 << 20, $"a band of {a.Rows} rows from {a.First}"));
         Assert.Equal(Enumerable.Range(0, size), asked.SelectMany(a => Enumerable.Range(a.First, a.Rows)).Order());
-        Assert.True(_window.Device.ReadPixels(null, out var px, out var w, out _));
+        Assert.True(Window.Device.ReadPixels(null, out var px, out var w, out _));
         // The screen's rows count from the bottom as the texture's do; the page's bottom row is 28 rows up.
         foreach (var row in new[] { 0, 255, 256, 511, 700, 1023 })
         {
