@@ -47,7 +47,7 @@ public partial class RestorePanel
         var player = Player;
         if (item == null || controller == null || player == null) return;
         GameManager.InstanceIfExists?.ChainController?.BuyUpgradeQueue();
-        runNextChain = false;
+        _runNextChain = false;
         _purchasing = true;
         GameManager.ButtonsClickBlock = true;
         var name = item.UpgradeName;
@@ -73,7 +73,7 @@ public partial class RestorePanel
             {
                 var states = player.CastlesData[_currentCastle].upgradesStates;
                 var idx = GameData.GetUpgradeElementIndex(currentUpgradesQueue[^1].upgradeName, _currentCastle);
-                startIndexOfUpgradeElementQueue = idx + 1;
+                _startIndexOfUpgradeElementQueue = idx + 1;
                 currentUpgradesQueue.Clear();
                 // A set is a multiple of four, so the next four entries exist; stay inside it all the same.
                 for (int i = idx + 1; i <= idx + ITEMS_ON_PANEL && i < states.Count; i++)
@@ -109,7 +109,7 @@ public partial class RestorePanel
         GameManager.ButtonsClickBlock = false;
         _purchasing = false;
         if (RestartChainForCompletedQuest()) return;
-        runNextChain = true;
+        _runNextChain = true;
         BuyButtonScript?._selectedUpgrade?.CheckOnEnterSelector();
     }
 
@@ -140,7 +140,7 @@ public partial class RestorePanel
     private void TryUnchainNextUpgrades()
     {
         var n = _upgradesOrder.Count;
-        var s = startIndexOfUpgradeElementQueue;
+        var s = _startIndexOfUpgradeElementQueue;
         _scrollToItem = s;
         if (s == 0 || (s == n && currentUpgradesQueue.Any(q => q.elementState == ElementState.available)))
         {
@@ -150,7 +150,7 @@ public partial class RestorePanel
         if (s >= n - ITEMS_ON_PANEL) _scrollToItem = n - ITEMS_ON_PANEL;
         ButtonLeft?.Disable();
         ButtonRight?.Disable();
-        startedUnchaining = true;
+        _startedUnchaining = true;
         StartCoroutine(ScrollToItem());
     }
 
@@ -174,12 +174,12 @@ public partial class RestorePanel
     {
         GameManager.ButtonsClickBlock = false;
         _purchasing = false;
-        startedUnchaining = false;
+        _startedUnchaining = false;
         ButtonLeft?.Enable();
         ButtonRight?.Enable();
         UpdateButtons();
         if (RestartChainForCompletedQuest()) return;
-        runNextChain = true;
+        _runNextChain = true;
     }
 
     /// <summary>
@@ -188,7 +188,7 @@ public partial class RestorePanel
     /// </summary>
     public void SetUnchainingStateToFalse()
     {
-        runNextChain = false;
+        _runNextChain = false;
         _purchasing = false;
         GameManager.ButtonsClickBlock = false;
         StopWaiting();
@@ -198,13 +198,13 @@ public partial class RestorePanel
 
     public IChainHandler SetNext(IChainHandler next)
     {
-        nextHandler = next;
+        _nextHandler = next;
         return next;
     }
 
     public void Handle()
     {
-        runNextChain = false;
+        _runNextChain = false;
         Debug.Log("RestorePanel is handling");
         StopWaiting();
         _waiting = StartCoroutine(WaitAndRunNextChain());
@@ -215,8 +215,8 @@ public partial class RestorePanel
 
     private IEnumerator WaitAndRunNextChain()
     {
-        do yield return null; while (!runNextChain);
+        do yield return null; while (!_runNextChain);
         _waiting = null;
-        nextHandler?.Handle();
+        _nextHandler?.Handle();
     }
 }

@@ -23,8 +23,8 @@ public partial class RestorePanel : Behaviour, IChainHandler
     public const float AFTER_PURCHASE_TIME = 4f;
     public const float SCROLL_STEP_TIME = 0.26f;
 
-    private IChainHandler? nextHandler;
-    private bool runNextChain;
+    private IChainHandler? _nextHandler;
+    private bool _runNextChain;
     public GameObject? UpgradeItemPrefab;
     public List<UpgradeScrollViewItem> _itemsPool = new();
     public List<Vector3> SlotsPoses = new();
@@ -41,14 +41,14 @@ public partial class RestorePanel : Behaviour, IChainHandler
     public List<CastleData.UpgradeState> currentUpgradesQueue = new();
     public GameObject? BuyButton;
     public BuyUpgradeButtonScript? BuyButtonScript;
-    private Text? buyButtonText;
+    private Text? _buyButtonText;
     public GameObject? NoMoneyMessage;
     private LockedNote? _lockedNote;
-    private int startIndexOfUpgradeElementQueue;
-    private CastleUpgradesSO? currentData;
+    private int _startIndexOfUpgradeElementQueue;
+    private CastleUpgradesSO? _currentData;
     public UISetsChangerReplayOutro? uISetsChangerReplayOutro;
     public Text? _updagesCountText;
-    private bool startedUnchaining;
+    private bool _startedUnchaining;
     private EventController.MethodContainer? _onConfirm, _onGold, _onHide, _onParticlesOn, _onParticlesOff, _onArrow;
     private bool _built;
     private bool _purchasing;
@@ -56,8 +56,8 @@ public partial class RestorePanel : Behaviour, IChainHandler
 
     public IReadOnlyList<UpgradeScrollViewItem?> VisibleItems => _orderedItems;
     public int FirstVisible => _currentItem;
-    public bool Unchaining => startedUnchaining;
-    public bool RunNextChain => runNextChain;
+    public bool Unchaining => _startedUnchaining;
+    public bool RunNextChain => _runNextChain;
     public GameObject? LockedPopUp => _lockedNote?.Popup;
     /// <summary>A purchase is playing out (from the payment until the panel lets the chain go on).</summary>
     public bool Purchasing => _purchasing;
@@ -79,7 +79,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
         EventManager.OnParticlesEnableNeeded += _onParticlesOn;
         EventManager.OnParticlesDisableNeeded += _onParticlesOff;
         EventManager.OnArrowShowNeeded += _onArrow;
-        if (BuyButton != null) buyButtonText = BuyButton.GetComponentInChildren<Text>(true);
+        if (BuyButton != null) _buyButtonText = BuyButton.GetComponentInChildren<Text>(true);
         var controller = Controller;
         if (controller != null)
         {
@@ -120,11 +120,11 @@ public partial class RestorePanel : Behaviour, IChainHandler
     private void InitRestorePanel()
     {
         var controller = Controller;
-        currentData = controller?.currentSOData;
+        _currentData = controller?.currentSOData;
         var castles = Player?.CastlesData;
-        if (currentData == null || castles == null || _currentCastle < 0 || _currentCastle >= castles.Count) return;
+        if (_currentData == null || castles == null || _currentCastle < 0 || _currentCastle >= castles.Count) return;
         var record = castles[_currentCastle];
-        _upgradesOrder = currentData.castleUpgradeItems.Select(i => i.upgradeName).ToList();
+        _upgradesOrder = _currentData.castleUpgradeItems.Select(i => i.upgradeName).ToList();
         _itemsPool = new List<UpgradeScrollViewItem>();
         _orderedItems = new List<UpgradeScrollViewItem?>(new UpgradeScrollViewItem?[ITEMS_ON_PANEL]);
         for (int k = 0; k < _upgradesOrder.Count && UpgradeItemPrefab != null; k++)
@@ -171,7 +171,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
 
     private void Setup(UpgradeScrollViewItem item, int order, bool unchaining)
     {
-        var data = currentData!.castleUpgradeItems[order];
+        var data = _currentData!.castleUpgradeItems[order];
         var icon = data.upgradeIcon.Length > 0 ? Resources.Load<Sprite>(data.upgradeIcon) : null;
         item.InitItem(_upgradesOrder[order], icon, order, _currentCastle, unchaining);
     }
@@ -228,7 +228,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
         if (leaving != null && Player != null && leaving.upgradeElementID == Player.RestorePanelArrowId) DestroyArrow();
         leaving?.HideItem(SlotsPoses[0].x);
         for (int k = 0; k < ITEMS_ON_PANEL - 1; k++) _orderedItems[k] = _orderedItems[k + 1];
-        Setup(free, _currentItem + ITEMS_ON_PANEL - 1, startedUnchaining);
+        Setup(free, _currentItem + ITEMS_ON_PANEL - 1, _startedUnchaining);
         free.ShowItem(SlotsPoses[last], SlotsPoses[last - 1].x);
         _orderedItems[ITEMS_ON_PANEL - 1] = free;
         for (int k = 0; k < ITEMS_ON_PANEL - 1; k++) _orderedItems[k]?.MoveToPos(SlotsPoses[k + 1].x);
