@@ -24,14 +24,14 @@ public class ArrowScript : BaseTutorial
     public bool IsUI = true;
     public bool MovingOnStart;
     public CanvasGroup? Group;
-    private bool isShowing;
+    private bool _isShowing;
 
     private Transform? _target;
     private Vector3 _away;
     private float _distance;
     private float _bob;
 
-    public bool IsShowing => isShowing;
+    public bool IsShowing => _isShowing;
     public UIConsts.ArrowType Type { get; private set; }
     public Transform? Target => _target;
 
@@ -84,8 +84,8 @@ public class ArrowScript : BaseTutorial
     /// <summary>Shows the arrow at its target after the windows' slide: it stands off by <paramref name="offset"/> units on the side it points from.</summary>
     public void ShowArrowAsSimple(UIConsts.ArrowType type, Transform target, float offset)
     {
-        if (isShowing) return;
-        isShowing = true;
+        if (_isShowing) return;
+        _isShowing = true;
         Type = type;
         _target = target;
         var away = type switch
@@ -115,8 +115,8 @@ public class ArrowScript : BaseTutorial
 
     public void HideArrowAsSimple()
     {
-        if (!isShowing) return;
-        isShowing = false;
+        if (!_isShowing) return;
+        _isShowing = false;
         KillAll();
         if (Group == null) return;
         var group = Group;
@@ -125,7 +125,7 @@ public class ArrowScript : BaseTutorial
 
     protected override void LateUpdate()
     {
-        if (isShowing) Follow();
+        if (_isShowing) Follow();
     }
 
     private void Follow()
