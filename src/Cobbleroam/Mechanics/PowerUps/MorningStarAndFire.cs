@@ -110,7 +110,7 @@ public sealed class MorningStar : PowerUpsBase
 /// <summary>Sets every iced cell inside the active rectangle on fire at once; they burn out one after another.</summary>
 public sealed class Fire : PowerUpsBase
 {
-    private readonly float FIRE_SPREAD_SPEED = 0.6f;
+    private readonly float _fireSpreadSpeed = 0.6f;
     public const float BurnOutStep = 0.1f;
 
     private readonly QActionWorker _worker = new();
@@ -141,7 +141,7 @@ public sealed class Fire : PowerUpsBase
             BurnCell(null, c);
             _newlySpreadedCells.Add(c);
             var cell = c;
-            _worker.AddParalelAction(new ExecuteAction(() => FinishFireOnCell(cell), FIRE_SPREAD_SPEED + BurnOutStep * k));
+            _worker.AddParalelAction(new ExecuteAction(() => FinishFireOnCell(cell), _fireSpreadSpeed + BurnOutStep * k));
             k++;
         }
         // No ice left to burn (it may have gone while the charge flew in): the fire ends at once.
