@@ -136,7 +136,7 @@ public class SellingItemsUIController : BaseUIController
     {
         Hide();
         var level = GameManager.Player?.CurrentLevelNumber ?? 0;
-        if (level <= Board.MatchConsts.TUTOR_LEVELS_AMOUNT)
+        if (level <= Board.MatchConsts.TutorLevelsAmount)
             WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "to_normal_levels"), ("parameter", ""));
         else GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }

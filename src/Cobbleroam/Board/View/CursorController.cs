@@ -133,8 +133,8 @@ public class CursorController : Behaviour
         {
             // The picture sits at the pointer, over the cell it aims at: a mouse hides nothing a finger would.
             _cursorDelta = Vector3.zero;
-            var camSize = Camera.main != null ? Camera.main.orthographicSize : BoardCameraScaler.DEFAULT_CAMERA_SIZE;
-            var k = BoardCameraScaler.DEFAULT_CAMERA_SIZE / camSize + 0.6f;
+            var camSize = Camera.main != null ? Camera.main.orthographicSize : BoardCameraScaler.DefaultCameraSize;
+            var k = BoardCameraScaler.DefaultCameraSize / camSize + 0.6f;
             var z = copy.transform.localScale.z;
             copy.transform.localScale = new Vector3(name == "Bomb" ? -k : k, k, z);
             _cursorStucked = Convert.ToBoolean(e.Data["stucked"], CultureInfo.InvariantCulture);

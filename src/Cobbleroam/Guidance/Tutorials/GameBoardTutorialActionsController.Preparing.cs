@@ -236,7 +236,7 @@ public sealed partial class GameBoardTutorialActionsController
                 break;
             case Condition.MatchChains:
                 foreach (var c in _frameCells) Raise(c, false);
-                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CELL_BLOCKERS, Consts.SORTING_LAYER_UI);
+                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CellBlockers, Consts.SORTING_LAYER_UI);
                 CreateTutorialCellHints(board);
                 break;
             case Condition.ObstaclePopUp: case Condition.ObstacleUnlock:
@@ -256,7 +256,7 @@ public sealed partial class GameBoardTutorialActionsController
                     LiftChild(c, c.GetObjectFromLayer("Portal-1") != null ? "Portal-1" : "Portal-2", _sortingLayerName);
                 break;
             case Condition.TreasureChest:
-                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CELL_TREASURECHESTS, _sortingLayerName);
+                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CellTreasurechests, _sortingLayerName);
                 break;
             default:
                 if (_frameCells.Count == 0)

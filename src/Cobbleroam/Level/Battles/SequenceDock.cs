@@ -26,7 +26,7 @@ public static class SequenceRules
     {
         data.Sequence.Clear();
         var set = MatchConsts.ClampChipsSet(battleChipsSet);
-        var d = levelNumber <= MatchConsts.LEVELS_COUNT + MatchConsts.TUTOR_LEVELS_AMOUNT ? 1 : 0;
+        var d = levelNumber <= MatchConsts.LevelsCount + MatchConsts.TutorLevelsAmount ? 1 : 0;
         for (var i = 0; i < SEQUENCE_LENGTH; i++)
         {
             int kind;
@@ -304,7 +304,7 @@ public class SequenceDock : Behaviour
         e.Data["x"] = p.x / 100f;
         e.Data["y"] = p.y / 100f;
         e.Data["stun"] = false;
-        e.Data["damage"] = MatchConsts.DAMAGE_SEQUENCE;
+        e.Data["damage"] = MatchConsts.DamageSequence;
         if (_battleAreaIndex >= 0) e.Data["area"] = _battleAreaIndex;
         EventManager.CallOnAttackInBattle(e);
     }

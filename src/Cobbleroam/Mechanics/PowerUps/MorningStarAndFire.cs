@@ -21,7 +21,7 @@ public sealed class MorningStar : PowerUpsBase
     public MorningStar(UserData profile)
     {
         profile.PowerUpsUpgradeLevel.TryGetValue(GameData.PowerUpType.Morningstar, out var upgrade);
-        _hitsCount = MatchConsts.MORNING_STAR_START_HIT + upgrade;
+        _hitsCount = MatchConsts.MorningStarStartHit + upgrade;
     }
 
     /// <summary>The mace has struck at least once.</summary>
@@ -84,7 +84,7 @@ public sealed class MorningStar : PowerUpsBase
         if (cell.IsGlowingChip()) _board.BlowSpecialChip(cell);
         else _board.AddParalelAction(new GetCellAction(_board, new List<Cell> { cell }, false));
         _board.SetBoardValue(BoardValueType.BVT_CheckCrate, 0, 0f, cell.BoardPos);
-        _board.AddScorePoints(cell, MatchConsts.POINTS_FOR_POWERUP_PER_PIECE, false);
+        _board.AddScorePoints(cell, MatchConsts.PointsForPowerupPerPiece, false);
         if (cell.IsGem()) _board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, cell.BoardPos);
         UpdateCounter();
         if (_hitsCount == 0) SetComplete();

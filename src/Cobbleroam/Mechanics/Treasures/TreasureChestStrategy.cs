@@ -79,16 +79,16 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         if (map != null)
             foreach (var layer in map.Layers)
             {
-                if (layer.NameWithoutIndex != MatchConsts.CELL_TREASURECHESTS) continue;
+                if (layer.NameWithoutIndex != MatchConsts.CellTreasurechests) continue;
                 for (var x = 0; x < layer.Width; x++)
                     for (var y = 0; y < layer.Height; y++)
                     {
                         var tile = layer.Tiles[x, y];
-                        if (tile == null || !tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) continue;
+                        if (tile == null || !tile.HasProperty(MatchConsts.CellChesttype)) continue;
                         chests.Add(new TreasureChest
                         {
                             Id = chests.Count,
-                            Type = tile.GetPropertyAsString(MatchConsts.CELL_CHESTTYPE) == "goldenkey" ? TreasureChestType.TCT_ItemGold : TreasureChestType.TCT_ItemSilver,
+                            Type = tile.GetPropertyAsString(MatchConsts.CellChesttype) == "goldenkey" ? TreasureChestType.TCT_ItemGold : TreasureChestType.TCT_ItemSilver,
                             Pos = flipped ? new BoardPos(layer.Width - 1 - x, y) : new BoardPos(x, y),
                         });
                     }
@@ -146,7 +146,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
     private static BoardVisual MakePicture(Cell anchor, TreasureChest chest, bool visible)
     {
         var gold = chest.Type == TreasureChestType.TCT_ItemGold;
-        var v = new BoardVisual(MatchConsts.CELL_TREASURECHESTS + "Picture")
+        var v = new BoardVisual(MatchConsts.CellTreasurechests + "Picture")
         {
             SpriteName = gold ? ClosedGold : ClosedSilver,
             SortingLayer = Consts.SORTING_LAYER_CHESTS,
