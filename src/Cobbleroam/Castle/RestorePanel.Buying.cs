@@ -59,7 +59,7 @@ public partial class RestorePanel
         payload.Data["upgrade"] = name;
         var complete = SetStateOfUpgradeSequenceElement(name);
         var final = false;
-        if (!complete) Invoke(nameof(CheckRestartQueueNeeded), AFTER_PURCHASE_TIME);
+        if (!complete) Invoke(nameof(CheckRestartQueueNeeded), AfterPurchaseTime);
         else
         {
             controller.ChangeUpgradesStateInUserData();
@@ -76,12 +76,12 @@ public partial class RestorePanel
                 _startIndexOfUpgradeElementQueue = idx + 1;
                 currentUpgradesQueue.Clear();
                 // A set is a multiple of four, so the next four entries exist; stay inside it all the same.
-                for (int i = idx + 1; i <= idx + ITEMS_ON_PANEL && i < states.Count; i++)
+                for (int i = idx + 1; i <= idx + ItemsOnPanel && i < states.Count; i++)
                 {
                     states[i].elementState = ElementState.available;
                     currentUpgradesQueue.Add(states[i]);
                 }
-                Invoke(nameof(UnsetPauseAndCatcher), AFTER_PURCHASE_TIME);
+                Invoke(nameof(UnsetPauseAndCatcher), AfterPurchaseTime);
             }
         }
         if (player.RestorePanelArrowId != -1) DestroyArrow();
@@ -147,7 +147,7 @@ public partial class RestorePanel
             StopUnchaining();
             return;
         }
-        if (s >= n - ITEMS_ON_PANEL) _scrollToItem = n - ITEMS_ON_PANEL;
+        if (s >= n - ItemsOnPanel) _scrollToItem = n - ItemsOnPanel;
         ButtonLeft?.Disable();
         ButtonRight?.Disable();
         _startedUnchaining = true;
@@ -160,7 +160,7 @@ public partial class RestorePanel
         for (int i = 0; i < steps; i++)
         {
             ScrollRight();
-            yield return new WaitForSeconds(SCROLL_STEP_TIME);
+            yield return new WaitForSeconds(ScrollStepTime);
         }
         yield return new WaitForSeconds(1f);
         var delay = 0f;
