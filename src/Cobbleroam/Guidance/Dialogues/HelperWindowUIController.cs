@@ -16,7 +16,7 @@ namespace Cobbleroam.Guidance.Dialogues;
 public class HelperWindowUIController : BaseUIController
 {
     public const string ParticleTemplate = "Prefabs/Match3/Board/Effects/UnlockUpgradeParticle";
-    public const float FLIGHT_TIME = 2f;
+    public const float FlightTime = 2f;
 
     public RectTransform? form;
     public Image? content;
@@ -108,7 +108,7 @@ public class HelperWindowUIController : BaseUIController
                 var spark = Instantiate(_popupPrefabParticle, transform.parent, false);
                 spark.transform.position = button != null ? button.transform.position : transform.position;
                 FlyingParticle = spark;
-                if (target != null) Tweens.Move(spark.transform, target.transform.position, FLIGHT_TIME).SetEase(Ease.OutCirc);
+                if (target != null) Tweens.Move(spark.transform, target.transform.position, FlightTime).SetEase(Ease.OutCirc);
             }
         }
         EventManager.OnPopUpAction -= _onPopUpAction;

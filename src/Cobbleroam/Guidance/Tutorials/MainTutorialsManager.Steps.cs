@@ -17,10 +17,10 @@ namespace Cobbleroam.Guidance.Tutorials;
 // The steps: the requirement a step arranges first, then its guidance and the one completion path it waits on.
 public partial class MainTutorialsManager
 {
-    public const int BLOCKER_ORDER = 8;
-    public const int RAISED_ORDER = 10;
-    public const string TUTORIAL_LAYER = "UITutorials";
-    public const string UI_LAYER = "UI";
+    public const int BlockerOrder = 8;
+    public const int RaisedOrder = 10;
+    public const string TutorialLayer = "UITutorials";
+    public const string UILayer = "UI";
 
     /// <summary>What one step has set up: its teardown, and whether its completion already ran.</summary>
     private sealed class StepArm
