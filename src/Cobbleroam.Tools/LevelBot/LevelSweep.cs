@@ -160,7 +160,7 @@ public static class LevelSweep
         {
             var candidates = SequenceRules.Candidates(_level);
             _data.Sequence.Clear();
-            for (var i = 0; i < SequenceRules.SEQUENCE_LENGTH; i++)
+            for (var i = 0; i < SequenceRules.SequenceLength; i++)
                 _data.Sequence.Add((ChipType)(candidates.Count > 0 ? candidates[_random.Next(candidates.Count)] : 1 + _random.Next(MatchConsts.MaxChipsCount)));
             _data.Activated = 0;
         }

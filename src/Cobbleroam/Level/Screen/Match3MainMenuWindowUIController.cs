@@ -21,9 +21,9 @@ namespace Cobbleroam.Level.Screen;
 public class Match3MainMenuWindowUIController : BaseUIController
 {
     public const string TemplateFolder = "Prefabs/UI/match_3_main_menu/";
-    public const float COLLECT_ANIMATION_TIME = 2.0f;
-    public const float MIN_ITEM_POSITION_TO_FLY = 70f;
-    public const float ITEM_MAX_SIZE = 120f;
+    public const float CollectAnimationTime = 2.0f;
+    public const float MinItemPositionToFly = 70f;
+    public const float ItemMaxSize = 120f;
 
     private CanvasGroup? _caveExitButtonGroup;
     private Transform? _btnInventory;

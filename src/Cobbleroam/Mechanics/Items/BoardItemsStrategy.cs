@@ -419,8 +419,8 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
         show.Data["count"] = count;
         EventManager.CallOnItemCollectedShowAnimaion(show);
         _worker.AddParalelAction(new ExecuteAction(
-            () => StartFlyItemToPanel(item, position + new Vector3(0f, Match3MainMenuWindowUIController.MIN_ITEM_POSITION_TO_FLY, 0f), count),
-            Match3MainMenuWindowUIController.COLLECT_ANIMATION_TIME - 0.001f));
+            () => StartFlyItemToPanel(item, position + new Vector3(0f, Match3MainMenuWindowUIController.MinItemPositionToFly, 0f), count),
+            Match3MainMenuWindowUIController.CollectAnimationTime - 0.001f));
     }
 
     private void StartFlyItemToPanel(GameData.ItemType item, Vector3 pos, int count)
