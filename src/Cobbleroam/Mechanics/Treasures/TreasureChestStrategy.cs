@@ -41,8 +41,8 @@ public sealed class TreasureChest : ISavedTreasureChest
 /// </summary>
 public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
 {
-    public const int SCORE_FOR_OPEN_TC = 50;
-    public const float POPUP_HOTZONE_RADIUS = 60f;
+    public const int ScoreForOpenTc = 50;
+    public const float PopupHotzoneRadius = 60f;
     public const float PopupDwell = 0.2f;
     public const float UnlockDelay = 2.4f;
     public const float RewardDelay = 1f;
@@ -240,7 +240,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         var anchor = board.CellToScreen(chest.Pos);
         var dx = board.MousePos.x - anchor.x;
         var dy = board.MousePos.y - anchor.y;
-        if (MathF.Sqrt(dx * dx + dy * dy) < POPUP_HOTZONE_RADIUS * ZoneScale(board))
+        if (MathF.Sqrt(dx * dx + dy * dy) < PopupHotzoneRadius * ZoneScale(board))
         {
             _overCell = cell;
             _overTimer = 0f;
@@ -330,7 +330,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
     private void FinishUnlockingAnimation(MatchBoard board, TreasureChest chest)
     {
         var anchor = board.GetCell(chest.Pos);
-        if (anchor != null) board.AddScorePoints(anchor, SCORE_FOR_OPEN_TC, false);
+        if (anchor != null) board.AddScorePoints(anchor, ScoreForOpenTc, false);
         BoardSounds.Play("treasure_chest_unlock");
         _unlockingChest = chest;
         ClosePopup();
