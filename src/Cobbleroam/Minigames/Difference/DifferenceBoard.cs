@@ -12,9 +12,9 @@ namespace Cobbleroam.Minigames.Difference;
 /// </summary>
 public class DifferenceBoard : MinigameBase
 {
-    public const float MINIGAMES_SCALE = 1.22f;
-    public const int PICTURE_WIDTH = DifferenceLevelData.PICTURE_WIDTH;
-    public const int PICTURE_HEIGHT = DifferenceLevelData.PICTURE_HEIGHT;
+    public const float MinigamesScale = 1.22f;
+    public const int PictureWidth = DifferenceLevelData.PICTURE_WIDTH;
+    public const int PictureHeight = DifferenceLevelData.PICTURE_HEIGHT;
     /// <summary>The two copies are drawn at this size so both fit the window under its title.</summary>
     public const float PictureScale = 0.83f;
 
@@ -63,9 +63,9 @@ public class DifferenceBoard : MinigameBase
     {
         var data = LevelData!;
         var pos = PicturesPoses[copy];
-        var picture = BoardPieces.Node(transform, "Picture_" + copy, new Vector2(pos.x, pos.y), new Vector2(PICTURE_WIDTH, PICTURE_HEIGHT));
+        var picture = BoardPieces.Node(transform, "Picture_" + copy, new Vector2(pos.x, pos.y), new Vector2(PictureWidth, PictureHeight));
         picture.localScale = new Vector3(PictureScale, PictureScale, 1f);
-        BoardPieces.Picture(picture, "Background", "art/minigames/" + data.Backdrop, Vector2.zero, new Vector2(PICTURE_WIDTH, PICTURE_HEIGHT));
+        BoardPieces.Picture(picture, "Background", "art/minigames/" + data.Backdrop, Vector2.zero, new Vector2(PictureWidth, PictureHeight));
         foreach (var piece in data.Items)
         {
             var image = BoardPieces.Picture(picture, piece.Name, piece.Art, new Vector2(piece.Pos.x, piece.Pos.y), new Vector2(piece.Size.x, piece.Size.y), hit: true);
@@ -79,7 +79,7 @@ public class DifferenceBoard : MinigameBase
     private void MakeDecorations()
     {
         if (_divider != null) { _divider.SetAsLastSibling(); _numbersPlate!.SetAsLastSibling(); return; }
-        var divider = BoardPieces.Picture(transform, "Divider", "art/minigames/Diff_Divider", new Vector2(0, -12), new Vector2(20, PICTURE_HEIGHT * PictureScale + 6));
+        var divider = BoardPieces.Picture(transform, "Divider", "art/minigames/Diff_Divider", new Vector2(0, -12), new Vector2(20, PictureHeight * PictureScale + 6));
         divider.type = Image.Type.Sliced;
         _divider = divider.rectTransform;
         var plate = BoardPieces.Picture(transform, "NumbersPlate", "art/ui/Panel_Header", new Vector2(0, -322), new Vector2(180, 52));
