@@ -41,8 +41,8 @@ public static class ShopLayout
 /// </summary>
 public class ShopUIController : BaseUIController
 {
-    public const int TABS_COUNT = 1;
-    public const float SLOT_WIDTH = 251f;
+    public const int TabsCount = 1;
+    public const float SlotWidth = 251f;
     public const string ScrollTemplate = "Prefabs/UI/shop/ShopScrollRect";
     public const string SmallSlotTemplate = "Prefabs/UI/shop/ItemSlotSmall", BigSlotTemplate = "Prefabs/UI/shop/ItemSlotBig";
 

@@ -20,8 +20,8 @@ namespace Cobbleroam.Shop.SlotMachine;
 /// </summary>
 public class SlotMachineController : Behaviour
 {
-    public const string COUNTDOWN_TEXT = "SM_NextSpin";
-    public const string TAKESPINT_TEXT = "SM_TakeSpin";
+    public const string CountdownText = "SM_NextSpin";
+    public const string TakeSpinText = "SM_TakeSpin";
     public const float KnobPullTime = 1.1f, KnobUpAfter = 0.9f, BlinkTime = 2.4f, ChimeGap = 0.8f, CloseAfterClaim = 0.7f;
 
     public List<SlotController> Slots = new();
@@ -60,8 +60,8 @@ public class SlotMachineController : Behaviour
 
     protected override void Awake()
     {
-        _countDownLocalized = Localer.GetText(COUNTDOWN_TEXT);
-        _takeSpinLocalized = Localer.GetText(TAKESPINT_TEXT);
+        _countDownLocalized = Localer.GetText(CountdownText);
+        _takeSpinLocalized = Localer.GetText(TakeSpinText);
         knobeUp?.onClick.AddListener(SpinKnobDown);
     }
 
