@@ -68,10 +68,10 @@ public sealed partial class Cell
         {
             if (tile.HasProperty(MatchConsts.CellAnimation))
                 _prefabs.InstantiateTileAnimation(tile.GetPropertyAsString(MatchConsts.CellAnimation), obj);
-            BorderEmbelishmentObjects.Add(obj);
+            BorderEmbellishmentObjects.Add(obj);
             obj.Active = layer.Index < 1;
             obj.SortingOrder = 500;
-            obj.SortingLayer = Consts.SORTING_LAYER_EMBELISHMENTS;
+            obj.SortingLayer = Consts.SORTING_LAYER_EMBELLISHMENTS;
         }
         CheckCellAccessible(tile);
         if (CellType == CellType.CT_Empty) CellType = CellType.CT_Embelishment;
@@ -85,7 +85,7 @@ public sealed partial class Cell
         obj.Active = layer.Index < 1;
         obj.Layer = Consts.SUPER_MAP_LAYER;
         if (layer.NameWithoutIndex == MatchConsts.CellEdges) BorderObjects.Add(obj);
-        else BorderEmbelishmentObjects.Add(obj);
+        else BorderEmbellishmentObjects.Add(obj);
     }
 
     /// <summary>A rune set in rock; the item tile's own object goes.</summary>
