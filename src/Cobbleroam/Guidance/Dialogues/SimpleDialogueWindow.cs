@@ -118,7 +118,7 @@ public class SimpleDialogueWindow : BaseUIController
                 continue;
             }
             var text = Localer.GetText(DialoguesData.LineTextId(_dialogueName, speech.text)).Replace("[User]", GameManager.Player?.Name ?? "");
-            _bubblePositionCoroutine = StartCoroutine(SetBublePositionByDelay(IsBubbleShowing() ? 0.5f : 0f, speech));
+            _bubblePositionCoroutine = StartCoroutine(SetBubblePositionByDelay(IsBubbleShowing() ? 0.5f : 0f, speech));
             if (m_Bubble != null) StartCoroutine(m_Bubble.ShowText(text));
             _speechCoroutine = StartCoroutine(SpeechWait());
             ConfigureSpeakers(speech);
@@ -166,7 +166,7 @@ public class SimpleDialogueWindow : BaseUIController
         else Helpers.FadeOutAlpha(portrait.gameObject, () => group.alpha, a => group.alpha = a, 0.5f, true);
     }
 
-    private IEnumerator SetBublePositionByDelay(float delay, Speech speech)
+    private IEnumerator SetBubblePositionByDelay(float delay, Speech speech)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
         if (_justSkippedSpeech || m_Bubble == null) yield break;
