@@ -20,7 +20,7 @@ public sealed partial class Cell
             case MatchConsts.CellSecretCaveEntry: AddCaveEntry(layer, obj); break;
             case MatchConsts.CellMain:
             case MatchConsts.CellNew:
-            case MatchConsts.CellHiddenarea:
+            case MatchConsts.CellHiddenArea:
                 AddAreaTile(tile, layer, levelNumber, obj);
                 break;
             case MatchConsts.CellObstacle:
@@ -28,7 +28,7 @@ public sealed partial class Cell
                 AddObstacleArt(tile, layer, obj);
                 break;
             case MatchConsts.CellResourceVeins: AddVein(tile, obj); break;
-            case MatchConsts.CellTreasurechests: AddChest(tile, obj); break;
+            case MatchConsts.CellTreasureChests: AddChest(tile, obj); break;
             case MatchConsts.CellGridEmbellishments: AddEmbellishment(tile, layer, obj); break;
             case MatchConsts.CellEdges:
             case MatchConsts.CellEdgesOverlay:
@@ -55,7 +55,7 @@ public sealed partial class Cell
     {
         ChestObject = obj;
         if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
-        if (tile.HasProperty(MatchConsts.CellChesttype)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
+        if (tile.HasProperty(MatchConsts.CellChestType)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
         CheckCellAccessible(tile);
         if (CellType == CellType.CT_Empty) CellType = CellType.CT_TreasureChest;
         CheckForCrate(tile);
@@ -103,12 +103,12 @@ public sealed partial class Cell
     /// <summary>A chip the map places; a kind the game does not have is a map error.</summary>
     private void AddGamePiece(Tile tile, TileLayer layer)
     {
-        if (tile.HasProperty(MatchConsts.CellChiptype))
+        if (tile.HasProperty(MatchConsts.CellChipType))
         {
-            var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CellChiptype);
+            var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CellChipType);
             if (kind <= ChipType.None || !Enum.IsDefined(kind))
                 throw new TmxFormatException("Tile " + tile.OriginalID.ToString(CultureInfo.InvariantCulture) + " of layer " + layer.Name
-                    + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CellChiptype) + " is not a chip kind");
+                    + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CellChipType) + " is not a chip kind");
             ChipType = kind;
             UpdateChipObject();
         }
@@ -132,8 +132,8 @@ public sealed partial class Cell
             case MatchConsts.CellGrid: TileType = TileType.TT_IronBars; CellType = CellType.CT_IronBars; break;
             case MatchConsts.CellCrate: TileType = TileType.TT_Crate; break;
             case MatchConsts.CellGround: TileType = TileType.TT_Dirt; break;
-            case MatchConsts.CellTopground: TileType = TileType.TT_TopDirt; break;
-            case MatchConsts.GemGemblocker:
+            case MatchConsts.CellTopGround: TileType = TileType.TT_TopDirt; break;
+            case MatchConsts.GemGemBlocker:
                 CellType = CellType.CT_GemBlocker;
                 TileType = TileType.TT_GemBlocker;
                 GemBlockerType = tile.GetPropertyAsInt(MatchConsts.CellGem);
@@ -143,7 +143,7 @@ public sealed partial class Cell
                 ChipType = ChipType.AvailableForPlacement;
                 CellType = CellType.CT_Fog;
                 Enabled = false;
-                if (obj != null) _prefabs.InstantiateBoardEffect(MatchConsts.CellFogtileeffect, obj);
+                if (obj != null) _prefabs.InstantiateBoardEffect(MatchConsts.CellFogTileEffect, obj);
                 break;
             case MatchConsts.CellWeb:
                 blocker = false;
@@ -208,8 +208,8 @@ public sealed partial class Cell
         {
             AreaIndex = area;
             Enabled = true;
-            ChipsSet = layer.HasProperty(MatchConsts.CellChipset)
-                ? MatchConsts.ClampChipsSet(layer.GetPropertyAsInt(MatchConsts.CellChipset))
+            ChipsSet = layer.HasProperty(MatchConsts.CellChipSet)
+                ? MatchConsts.ClampChipsSet(layer.GetPropertyAsInt(MatchConsts.CellChipSet))
                 : MatchConsts.DefaultChipsSet(levelNumber, AreaIndex);
             switch (tile.GetPropertyAsString(MatchConsts.CellType))
             {
@@ -222,7 +222,7 @@ public sealed partial class Cell
                 case MatchConsts.CellDirt: SetFloorTile(obj, TileType.TT_Ground); break;
                 case MatchConsts.CellGrass: SetFloorTile(obj, TileType.TT_Grass); break;
                 case MatchConsts.CellSand: SetFloorTile(obj, TileType.TT_Sand); break;
-                case MatchConsts.CellLeveltile:
+                case MatchConsts.CellLevelTile:
                     SetFloorTile(obj, TileType.TT_LevelTile);
                     if (obj != null)
                     {
@@ -278,7 +278,7 @@ public sealed partial class Cell
         int id;
         if (layer.NameWithoutIndex == MatchConsts.CellPortal)
         {
-            id = layer.GetPropertyAsInt(MatchConsts.CellGemsareaindex) + 1000;
+            id = layer.GetPropertyAsInt(MatchConsts.CellGemsAreaIndex) + 1000;
         }
         else
         {
@@ -289,7 +289,7 @@ public sealed partial class Cell
         Obstacleid = id;
         if (tile.HasProperty(MatchConsts.CellUnlockable)) TileAttributes.AddAttr(CellAttribute.CA_OB_OpenOnRepair);
         if (accessible) TileAttributes.AddAttr(CellAttribute.CA_OB_Accessible);
-        if (tile.HasProperty(MatchConsts.CellNopopup)) TileAttributes.AddAttr(CellAttribute.CA_NoPopup);
+        if (tile.HasProperty(MatchConsts.CellNoPopup)) TileAttributes.AddAttr(CellAttribute.CA_NoPopup);
         CheckForCrate(tile);
     }
 
@@ -315,7 +315,7 @@ public sealed partial class Cell
 
     public void CheckCellAccessible(Tile tile)
     {
-        if (!tile.HasProperty(MatchConsts.CellAccessible) || tile.HasProperty(MatchConsts.CellObstacletype))
+        if (!tile.HasProperty(MatchConsts.CellAccessible) || tile.HasProperty(MatchConsts.CellObstacleType))
         {
             Enabled = false;
             ChipType = ChipType.None;
@@ -325,7 +325,7 @@ public sealed partial class Cell
     public void CheckForCrate(Tile tile)
     {
         if (Enabled || TileType is not (TileType.TT_Crate or TileType.TT_Dirt or TileType.TT_TopDirt)) return;
-        if (!tile.HasProperty(MatchConsts.CellAccessible) || tile.HasProperty(MatchConsts.CellObstacletype))
+        if (!tile.HasProperty(MatchConsts.CellAccessible) || tile.HasProperty(MatchConsts.CellObstacleType))
         {
             TileType = TileType.TT_Normal_2;
         }
@@ -357,7 +357,7 @@ public sealed partial class Cell
             var sy = Engine.Random.Range(0, 2) == 0 ? -1f : 1f;
             floor.LocalScale = new Vector3(sx, sy, 1f);
         }
-        floor.Name = MatchConsts.CellBasetile;
+        floor.Name = MatchConsts.CellBaseTile;
         BaseTileObject = floor;
     }
 }

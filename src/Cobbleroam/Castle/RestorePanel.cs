@@ -19,7 +19,7 @@ namespace Cobbleroam.Castle;
 public partial class RestorePanel : Behaviour, IChainHandler
 {
     public const int ItemsOnPanel = 4;
-    public const float TimeToShowpanel = 0.3f;
+    public const float TimeToShowPanel = 0.3f;
     public const float AfterPurchaseTime = 4f;
     public const float ScrollStepTime = 0.26f;
 
@@ -163,7 +163,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
                 Setup(item, _currentItem + k, false);
                 _orderedItems[k] = item;
             }
-            uISetsChangerReplayOutro?.ShowPanel(TimeToShowpanel);
+            uISetsChangerReplayOutro?.ShowPanel(TimeToShowPanel);
         }
         UpdateButtons();
         UpdateUpgradesCounter();

@@ -93,7 +93,7 @@ public sealed partial class MatchStrategy
                 }
                 else if (AddUniqueCell(aDelCell, ids, t))
                 {
-                    var pts = MatchConsts.PointsForBombamphoraPerPiece;
+                    var pts = MatchConsts.PointsForBombAmphoraPerPiece;
                     if (t.TileType is >= TileType.TT_Ground and <= TileType.TT_LevelTile && !t.IsIce() && !t.IsChain())
                         pts += MatchConsts.PointsForBlocker;
                     board.AddScorePoints(t, pts, false);

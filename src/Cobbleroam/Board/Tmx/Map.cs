@@ -260,11 +260,11 @@ public sealed partial class Map : PropertyHolder
             throw new TmxFormatException(Inv($"Layer {name} size {layer.Width} x {layer.Height} is outside 0 x 0 to {MaxSize} x {MaxSize}"));
         SplitName(layer);
         if (Child(e, "properties") is { } p) layer.Properties = PropertyCollection.Read(p);
-        if (layer.NameWithoutIndex is MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenarea
-            && layer.HasProperty(MatchConsts.CellChipset))
+        if (layer.NameWithoutIndex is MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenArea
+            && layer.HasProperty(MatchConsts.CellChipSet))
         {
             // Checked here so a bad chip set stops the load instead of the board half-way through its build.
-            var text = layer.GetPropertyAsString(MatchConsts.CellChipset);
+            var text = layer.GetPropertyAsString(MatchConsts.CellChipSet);
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var set))
                 throw new TmxFormatException("Layer " + name + ": chipsset is not a whole number: " + text);
             if (set < 0 || set >= MatchConsts.ChipSetsCount)

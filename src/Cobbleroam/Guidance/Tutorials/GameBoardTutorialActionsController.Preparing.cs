@@ -256,7 +256,7 @@ public sealed partial class GameBoardTutorialActionsController
                     LiftChild(c, c.GetObjectFromLayer("Portal-1") != null ? "Portal-1" : "Portal-2", _sortingLayerName);
                 break;
             case Condition.TreasureChest:
-                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CellTreasurechests, _sortingLayerName);
+                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CellTreasureChests, _sortingLayerName);
                 break;
             default:
                 if (_frameCells.Count == 0)

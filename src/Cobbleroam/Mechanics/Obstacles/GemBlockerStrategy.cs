@@ -111,8 +111,8 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         if (board.MapData == null) return;
         foreach (var layer in board.MapData.Layers)
         {
-            if (layer.Properties == null || layer.NameWithoutIndex is not (MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenarea)) continue;
-            var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CellHiddenarea ? -2 : layer.Index };
+            if (layer.Properties == null || layer.NameWithoutIndex is not (MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenArea)) continue;
+            var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CellHiddenArea ? -2 : layer.Index };
             foreach (var mark in CellMarks.Read(layer, PropertyPrefix, board.Profile.FlippedLevel))
             {
                 var item = GameData.GetInventoryItemByString(mark.Value.ToLowerInvariant() + "_gem");

@@ -86,7 +86,7 @@ public static class ObstacleTable
                 for (var y = 0; y < layer.Height; y++)
                 {
                     var tile = layer.Tiles[x, y];
-                    if (tile != null && tile.HasProperty(MatchConsts.CellObstacletype)) type = tile.GetPropertyAsString(MatchConsts.CellObstacletype);
+                    if (tile != null && tile.HasProperty(MatchConsts.CellObstacleType)) type = tile.GetPropertyAsString(MatchConsts.CellObstacleType);
                 }
             if (type != "") types.Add(type ?? "");
         }
@@ -114,14 +114,14 @@ public static class ObstacleTable
                 for (var y = 0; y < layer.Height; y++)
                 {
                     var tile = layer.Tiles[x, y];
-                    if (tile == null || !tile.HasProperty(MatchConsts.CellObstacletype)) continue;
-                    type = tile.GetPropertyAsString(MatchConsts.CellObstacletype);
+                    if (tile == null || !tile.HasProperty(MatchConsts.CellObstacleType)) continue;
+                    type = tile.GetPropertyAsString(MatchConsts.CellObstacleType);
                     r.CellPosWithType = new BoardPos(x, y);
                 }
             // A layer whose tiles name no type still guards its area; one that names the empty type is no obstacle.
             if (type == "") continue;
             r.Type = type ?? "";
-            r.Id = r.Type == ObstacleUnlockingData.PortalType ? layer.GetPropertyAsInt(MatchConsts.CellGemsareaindex) + 1000 : layer.Index;
+            r.Id = r.Type == ObstacleUnlockingData.PortalType ? layer.GetPropertyAsInt(MatchConsts.CellGemsAreaIndex) + 1000 : layer.Index;
             // The map reader lowers property values; the table's spelling is the one compared later.
             var action = layer.GetPropertyAsString(UnlockActionProperty);
             r.Required = string.Equals(action, ObstacleUnlockingData.PuzzleRequirement, StringComparison.OrdinalIgnoreCase)

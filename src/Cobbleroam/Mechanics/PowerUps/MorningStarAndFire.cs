@@ -84,7 +84,7 @@ public sealed class MorningStar : PowerUpsBase
         if (cell.IsGlowingChip()) _board.BlowSpecialChip(cell);
         else _board.AddParalelAction(new GetCellAction(_board, new List<Cell> { cell }, false));
         _board.SetBoardValue(BoardValueType.BVT_CheckCrate, 0, 0f, cell.BoardPos);
-        _board.AddScorePoints(cell, MatchConsts.PointsForPowerupPerPiece, false);
+        _board.AddScorePoints(cell, MatchConsts.PointsForPowerUpPerPiece, false);
         if (cell.IsGem()) _board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, cell.BoardPos);
         UpdateCounter();
         if (_hitsCount == 0) SetComplete();
