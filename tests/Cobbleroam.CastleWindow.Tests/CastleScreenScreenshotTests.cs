@@ -103,7 +103,7 @@ public sealed class CastleScreenScreenshotTests(WindowHarness window, ITestOutpu
     {
         GameInWindow.CastleScreen(Window, 5, 5000, _ => { });
         var panel = (Castle.RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
-        for (var i = 0; i < Castle.RestorePanel.ITEMS_ON_PANEL; i++)
+        for (var i = 0; i < Castle.RestorePanel.ItemsOnPanel; i++)
         {
             var item = panel.VisibleItems[i]!;
             panel.OnNormalItemClicked(item);

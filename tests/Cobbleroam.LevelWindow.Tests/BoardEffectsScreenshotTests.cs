@@ -27,7 +27,7 @@ public sealed class BoardEffectsScreenshotTests(WindowHarness window, ITestOutpu
         var chain = map.GetCell(3, 5)!;
         chain.Chain = 1;
         chain.UpdateChainObject(null, true);
-        prefabs.InstantiateBoardEffect(MatchConsts.CELL_FOGTILEEFFECT, map.GetCell(5, 5)!.Root);
+        prefabs.InstantiateBoardEffect(MatchConsts.CellFogTileEffect, map.GetCell(5, 5)!.Root);
         for (var i = 0; i < 9; i++) Window.Step();
 
         Assert.True(EngineObject.FindObjectsOfType<ParticleSystem>().Sum(p => p.particleCount) > 40);

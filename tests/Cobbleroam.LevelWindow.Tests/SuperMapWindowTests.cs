@@ -50,7 +50,7 @@ public sealed class SuperMapWindowTests(WindowHarness window, ITestOutputHelper 
         var cam = MiniMap.UiCameraOf(image);
         var level = mm.GetBoard()!.MatchBoardData;
         var (centre, _) = SuperMapWindowUIController.AreasExtent(level);
-        var ppc = SuperMapWindowUIController.PIXELS_PER_CELL_WITH_CAMERA_1 / w.BigCamera.orthographicSize;
+        var ppc = SuperMapWindowUIController.PixelsPerCellWithCamera1 / w.BigCamera.orthographicSize;
         Vector2 OnScreen(Cobbleroam.Board.BoardPos c) =>
             RectTransformUtility.WorldToScreenPoint(cam, image.TransformPoint(new Vector3((c.x - centre.x) * ppc, -(c.y - centre.y) * ppc, 0f)));
         var clear = w.BigCamera.backgroundColor;
@@ -132,7 +132,7 @@ public sealed class SuperMapWindowTests(WindowHarness window, ITestOutputHelper 
         var image = w.Inner!.AImage!.rectTransform;
         var cam = MiniMap.UiCameraOf(image);
         var (centre, _) = SuperMapWindowUIController.AreasExtent(level);
-        var ppc = SuperMapWindowUIController.PIXELS_PER_CELL_WITH_CAMERA_1 / w.BigCamera!.orthographicSize;
+        var ppc = SuperMapWindowUIController.PixelsPerCellWithCamera1 / w.BigCamera!.orthographicSize;
         var at = level.AreaData[0].Center;
         var found = false;
         for (var dy = -2f; dy <= 2f && !found; dy += 0.1f)

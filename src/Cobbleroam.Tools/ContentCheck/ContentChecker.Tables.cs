@@ -84,7 +84,7 @@ public sealed partial class ContentChecker
                 CheckChipReach(file, line, row);
                 continue;
             }
-            if (row.levelid <= MatchConsts.TUTOR_LEVELS_AMOUNT)
+            if (row.levelid <= MatchConsts.TutorLevelsAmount)
                 Report(file, line, CodeLevelMap, "level " + row.levelid + " plays map \"" + row.filename + "\", which has no file (content/Levels/" + row.filename + ".tmx)");
             else
             {

@@ -144,7 +144,7 @@ public static class EconomyCurve
             while (stars >= starsNeed)
             {
                 stars -= starsNeed;
-                if (!firstStars) chests += SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD;
+                if (!firstStars) chests += SlotsRewardWindowUIController.FirstStarsChestGold;
                 else if (firstBadges) chests += chestGold;
                 firstStars = true;
                 starsNeed = LevelRewardBooking.STARS_FOR_REWARD;
@@ -200,7 +200,7 @@ public static class EconomyCurve
           .Append(" a completed sequence, ").Append(Consts.GOLD_PER_STAR.ToString(inv)).Append(" x (1 + .. + stars), ").Append(Consts.REWARD_FOR_BADGE.ToString(inv))
           .Append(" for the badge by the runs' badge share), the donkey's share of it (from level 5; its bars topped up at the first warning, ")
           .Append(DonkeyRefillAt.ToString(inv)).Append("), the items sold, the reward chests (stars: first at ")
-          .Append(LevelRewardBooking.STARS_FOR_FIRST_REWARD.ToString(inv)).Append(" with ").Append(SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD.ToString(inv))
+          .Append(LevelRewardBooking.STARS_FOR_FIRST_REWARD.ToString(inv)).Append(" with ").Append(SlotsRewardWindowUIController.FirstStarsChestGold.ToString(inv))
           .Append(" gold, then every ").Append(LevelRewardBooking.STARS_FOR_REWARD.ToString(inv)).Append("; badges: first at ").Append(LevelRewardBooking.BADGES_FOR_FIRST_REWARD.ToString(inv))
           .Append(", then every ").Append(LevelRewardBooking.BADGES_FOR_REWARD.ToString(inv)).Append("; a random chest holds gold, 3000 to 5000, worth ")
           .Append(RandomChestGold().ToString("0", inv)).Append(" on average; until the first badges chest both give apples and gems) and the story quests' gold at the quest's level. ")

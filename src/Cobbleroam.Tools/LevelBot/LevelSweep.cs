@@ -160,7 +160,7 @@ public static class LevelSweep
         {
             var candidates = SequenceRules.Candidates(_level);
             _data.Sequence.Clear();
-            for (var i = 0; i < SequenceRules.SEQUENCE_LENGTH; i++)
+            for (var i = 0; i < SequenceRules.SequenceLength; i++)
                 _data.Sequence.Add((ChipType)(candidates.Count > 0 ? candidates[_random.Next(candidates.Count)] : 1 + _random.Next(MatchConsts.MaxChipsCount)));
             _data.Activated = 0;
         }
@@ -205,7 +205,7 @@ public static class LevelSweep
         sb.Append("## Curve by waves\n\n");
         sb.Append("The first fifteen levels, then waves of ten. Each level's win rate in tenths, one digit a level (9: nine seeds in ten or more).\n\n");
         sb.Append("| levels | win rate | by level | moves left of given | score / target |\n|---|---|---|---|---|\n");
-        static int Wave(int level) => level <= MatchConsts.TUTOR_LEVELS_AMOUNT ? 0 : 1 + (level - MatchConsts.TUTOR_LEVELS_AMOUNT - 1) / 10;
+        static int Wave(int level) => level <= MatchConsts.TutorLevelsAmount ? 0 : 1 + (level - MatchConsts.TutorLevelsAmount - 1) / 10;
         foreach (var wave in byLevel.GroupBy(g => Wave(g.Key)))
         {
             var digits = string.Concat(wave.Select(g => Math.Min(9, (int)(10.0 * g.Count(r => r.WonOnMoves) / g.Count())).ToString(inv)));

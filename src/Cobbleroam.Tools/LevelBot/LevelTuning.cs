@@ -26,8 +26,8 @@ public static class LevelTuning
     /// <summary>The share of the bot's seeds the moves are set to let win, by level number.</summary>
     public static double TargetWinShare(int level)
     {
-        if (level <= MatchConsts.TUTOR_LEVELS_AMOUNT) return 0.9;
-        var i = level - MatchConsts.TUTOR_LEVELS_AMOUNT - 1;
+        if (level <= MatchConsts.TutorLevelsAmount) return 0.9;
+        var i = level - MatchConsts.TutorLevelsAmount - 1;
         var share = WaveShare[i % 10];
         return share >= 0.8 ? share : Math.Max(0.2, share - i / 10 * 0.008);
     }
@@ -102,7 +102,7 @@ public static class LevelTuning
         var table = JsonSerializer.Deserialize<Match3Balance>(json, Engine.Content.DataAssetJson.Options)!;
         foreach (var r in table.dataArray ?? Array.Empty<Match3BalanceData>())
         {
-            if (r.levelid > MatchConsts.TUTOR_LEVELS_AMOUNT || !tuned.TryGetValue(r.levelid, out var t)) continue;
+            if (r.levelid > MatchConsts.TutorLevelsAmount || !tuned.TryGetValue(r.levelid, out var t)) continue;
             r.moves = t.Moves;
             r.score = t.Score;
         }

@@ -32,7 +32,7 @@ public sealed class LevelDesign
     public bool Flipped;
     public string Note = "";
 
-    public string FileName => Board.Match3Balance.MainLevelFileName(Level - Board.MatchConsts.TUTOR_LEVELS_AMOUNT);
+    public string FileName => Board.Match3Balance.MainLevelFileName(Level - Board.MatchConsts.TutorLevelsAmount);
 
     public IEnumerable<DesignEntry> Live(IEnumerable<DesignEntry> entries) => entries.Where(e => !e.Planned);
     public bool Has(string kind) => Mechanics.Any(m => !m.Planned && m.Kind == kind);

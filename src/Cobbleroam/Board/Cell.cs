@@ -87,7 +87,7 @@ public sealed partial class Cell
     public BoardVisual? ItemInRockObject;
     public List<BoardVisual>? RuneBordersObjects;
     public List<BoardVisual> BorderObjects = new();
-    public List<BoardVisual> BorderEmbelishmentObjects = new();
+    public List<BoardVisual> BorderEmbellishmentObjects = new();
     public Vector3 FlippedScale;
     public CellTremble? ChipTremble;
     public bool DestroyedWithBombOrPowerup;
@@ -132,7 +132,7 @@ public sealed partial class Cell
         ChipObject = TileObject = BaseTileObject = CellObject = ChestObject = FixedCellObject = BlockerObject = ItemInRockObject = null;
         RuneBordersObjects = null;
         BorderObjects.Clear();
-        BorderEmbelishmentObjects.Clear();
+        BorderEmbellishmentObjects.Clear();
         FlippedScale = default;
         ChipTremble = null;
         DestroyedWithBombOrPowerup = false;
@@ -300,7 +300,7 @@ public sealed partial class Cell
         Apply(ItemInRockObject, animated);
         Apply(ChestObject, animated);
         foreach (var b in BorderObjects) Apply(b, animated);
-        foreach (var b in BorderEmbelishmentObjects) Apply(b, animated);
+        foreach (var b in BorderEmbellishmentObjects) Apply(b, animated);
         if (RuneBordersObjects != null) foreach (var b in RuneBordersObjects) Apply(b, animated);
     }
 

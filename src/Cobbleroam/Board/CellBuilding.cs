@@ -16,27 +16,27 @@ public sealed partial class Cell
         var obj = tile.TileObject;
         switch (layer.NameWithoutIndex)
         {
-            case MatchConsts.CELL_BLOCKERS: AddBlocker(tile, obj); break;
-            case MatchConsts.CELL_SECRET_CAVE_ENTRY: AddCaveEntry(layer, obj); break;
-            case MatchConsts.CELL_MAIN:
-            case MatchConsts.CELL_NEW:
-            case MatchConsts.CELL_HIDDENAREA:
+            case MatchConsts.CellBlockers: AddBlocker(tile, obj); break;
+            case MatchConsts.CellSecretCaveEntry: AddCaveEntry(layer, obj); break;
+            case MatchConsts.CellMain:
+            case MatchConsts.CellNew:
+            case MatchConsts.CellHiddenArea:
                 AddAreaTile(tile, layer, levelNumber, obj);
                 break;
-            case MatchConsts.CELL_OBSTACLE:
-            case MatchConsts.CELL_PORTAL:
+            case MatchConsts.CellObstacle:
+            case MatchConsts.CellPortal:
                 AddObstacleArt(tile, layer, obj);
                 break;
-            case MatchConsts.CELL_RESOURCE_VEINS: AddVein(tile, obj); break;
-            case MatchConsts.CELL_TREASURECHESTS: AddChest(tile, obj); break;
-            case MatchConsts.CELL_GRID_EMBELISHMENTS: AddEmbellishment(tile, layer, obj); break;
-            case MatchConsts.CELL_EDGES:
-            case MatchConsts.CELL_EDGES_OVERLAY:
-            case MatchConsts.CELL_EDGES_EMBELISHMENTS:
+            case MatchConsts.CellResourceVeins: AddVein(tile, obj); break;
+            case MatchConsts.CellTreasureChests: AddChest(tile, obj); break;
+            case MatchConsts.CellGridEmbellishments: AddEmbellishment(tile, layer, obj); break;
+            case MatchConsts.CellEdges:
+            case MatchConsts.CellEdgesOverlay:
+            case MatchConsts.CellEdgesEmbellishments:
                 AddEdge(layer, obj);
                 break;
-            case MatchConsts.CELL_ITEMS: AddItem(tile); break;
-            case MatchConsts.CELL_GAME_PIECES: AddGamePiece(tile, layer); break;
+            case MatchConsts.CellItems: AddItem(tile); break;
+            case MatchConsts.CellGamePieces: AddGamePiece(tile, layer); break;
             default:
                 // Plain decoration: the tile object stays as it is.
                 break;
@@ -55,7 +55,7 @@ public sealed partial class Cell
     {
         ChestObject = obj;
         if (obj != null) obj.Layer = Consts.SUPER_MAP_LAYER;
-        if (tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
+        if (tile.HasProperty(MatchConsts.CellChestType)) TileAttributes.AddAttr(CellAttribute.CA_TC_Start);
         CheckCellAccessible(tile);
         if (CellType == CellType.CT_Empty) CellType = CellType.CT_TreasureChest;
         CheckForCrate(tile);
@@ -66,12 +66,12 @@ public sealed partial class Cell
         AreaIndex = layer.Index;
         if (obj != null)
         {
-            if (tile.HasProperty(MatchConsts.CELL_ANIMATION))
-                _prefabs.InstantiateTileAnimation(tile.GetPropertyAsString(MatchConsts.CELL_ANIMATION), obj);
-            BorderEmbelishmentObjects.Add(obj);
+            if (tile.HasProperty(MatchConsts.CellAnimation))
+                _prefabs.InstantiateTileAnimation(tile.GetPropertyAsString(MatchConsts.CellAnimation), obj);
+            BorderEmbellishmentObjects.Add(obj);
             obj.Active = layer.Index < 1;
             obj.SortingOrder = 500;
-            obj.SortingLayer = Consts.SORTING_LAYER_EMBELISHMENTS;
+            obj.SortingLayer = Consts.SORTING_LAYER_EMBELLISHMENTS;
         }
         CheckCellAccessible(tile);
         if (CellType == CellType.CT_Empty) CellType = CellType.CT_Embelishment;
@@ -84,14 +84,14 @@ public sealed partial class Cell
         if (obj == null) return;
         obj.Active = layer.Index < 1;
         obj.Layer = Consts.SUPER_MAP_LAYER;
-        if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES) BorderObjects.Add(obj);
-        else BorderEmbelishmentObjects.Add(obj);
+        if (layer.NameWithoutIndex == MatchConsts.CellEdges) BorderObjects.Add(obj);
+        else BorderEmbellishmentObjects.Add(obj);
     }
 
     /// <summary>A rune set in rock; the item tile's own object goes.</summary>
     private void AddItem(Tile tile)
     {
-        if (tile.HasProperty(MatchConsts.CELL_RUNE))
+        if (tile.HasProperty(MatchConsts.CellRune))
         {
             TileType = TileType.TT_Normal_2;
             CellType = CellType.CT_ItemInRock;
@@ -103,12 +103,12 @@ public sealed partial class Cell
     /// <summary>A chip the map places; a kind the game does not have is a map error.</summary>
     private void AddGamePiece(Tile tile, TileLayer layer)
     {
-        if (tile.HasProperty(MatchConsts.CELL_CHIPTYPE))
+        if (tile.HasProperty(MatchConsts.CellChipType))
         {
-            var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CELL_CHIPTYPE);
+            var kind = (ChipType)tile.GetPropertyAsInt(MatchConsts.CellChipType);
             if (kind <= ChipType.None || !Enum.IsDefined(kind))
                 throw new TmxFormatException("Tile " + tile.OriginalID.ToString(CultureInfo.InvariantCulture) + " of layer " + layer.Name
-                    + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CELL_CHIPTYPE) + " is not a chip kind");
+                    + ": chip_type " + tile.GetPropertyAsString(MatchConsts.CellChipType) + " is not a chip kind");
             ChipType = kind;
             UpdateChipObject();
         }
@@ -125,27 +125,27 @@ public sealed partial class Cell
     {
         ContainedChip = true;
         var floor = TileType;
-        var kind = tile.GetPropertyAsString(MatchConsts.CELL_TYPE);
+        var kind = tile.GetPropertyAsString(MatchConsts.CellType);
         var blocker = true;
         switch (kind)
         {
-            case MatchConsts.CELL_GRID: TileType = TileType.TT_IronBars; CellType = CellType.CT_IronBars; break;
-            case MatchConsts.CELL_CRATE: TileType = TileType.TT_Crate; break;
-            case MatchConsts.CELL_GROUND: TileType = TileType.TT_Dirt; break;
-            case MatchConsts.CELL_TOPGROUND: TileType = TileType.TT_TopDirt; break;
-            case MatchConsts.GEM_GEMBLOCKER:
+            case MatchConsts.CellGrid: TileType = TileType.TT_IronBars; CellType = CellType.CT_IronBars; break;
+            case MatchConsts.CellCrate: TileType = TileType.TT_Crate; break;
+            case MatchConsts.CellGround: TileType = TileType.TT_Dirt; break;
+            case MatchConsts.CellTopGround: TileType = TileType.TT_TopDirt; break;
+            case MatchConsts.GemGemBlocker:
                 CellType = CellType.CT_GemBlocker;
                 TileType = TileType.TT_GemBlocker;
-                GemBlockerType = tile.GetPropertyAsInt(MatchConsts.CELL_GEM);
+                GemBlockerType = tile.GetPropertyAsInt(MatchConsts.CellGem);
                 break;
-            case MatchConsts.CELL_FOG:
+            case MatchConsts.CellFog:
                 blocker = false;
                 ChipType = ChipType.AvailableForPlacement;
                 CellType = CellType.CT_Fog;
                 Enabled = false;
-                if (obj != null) _prefabs.InstantiateBoardEffect(MatchConsts.CELL_FOGTILEEFFECT, obj);
+                if (obj != null) _prefabs.InstantiateBoardEffect(MatchConsts.CellFogTileEffect, obj);
                 break;
-            case MatchConsts.CELL_WEB:
+            case MatchConsts.CellWeb:
                 blocker = false;
                 ChipType = ChipType.None;
                 CellType = CellType.CT_SpiderWeb;
@@ -171,21 +171,21 @@ public sealed partial class Cell
             obj.SortingLayer = Consts.SORTING_LAYER_ICECHAIN;
         }
 
-        if (kind == MatchConsts.CELL_ICE)
+        if (kind == MatchConsts.CellIce)
         {
             ChipType = ChipType.None;
-            Ice = tile.GetPropertyAsInt(MatchConsts.CELL_BROKEN);
+            Ice = tile.GetPropertyAsInt(MatchConsts.CellBroken);
             Enabled = false;
         }
-        else if (kind == MatchConsts.CELL_CHAIN)
+        else if (kind == MatchConsts.CellChain)
         {
-            var t = tile.GetPropertyAsString(MatchConsts.CELL_TYPE_SIMPLE);
-            if (t == MatchConsts.CELL_SINGLE) Chain = 1;
-            else if (t == MatchConsts.CELL_DOUBLE) Chain = 2;
+            var t = tile.GetPropertyAsString(MatchConsts.CellTypeSimple);
+            if (t == MatchConsts.CellSingle) Chain = 1;
+            else if (t == MatchConsts.CellDouble) Chain = 2;
         }
 
         // A chain shows the board's own chain picture (the one a loosened chain keeps), not the map's small mark.
-        var chain = kind == MatchConsts.CELL_CHAIN && Chain >= 1 && obj != null;
+        var chain = kind == MatchConsts.CellChain && Chain >= 1 && obj != null;
         if (chain)
         {
             obj!.Destroy();
@@ -203,26 +203,26 @@ public sealed partial class Cell
 
     private void AddAreaTile(Tile tile, TileLayer layer, int levelNumber, BoardVisual? obj)
     {
-        var area = layer.NameWithoutIndex == MatchConsts.CELL_NEW ? layer.Index : 0;
-        if (tile.HasProperty(MatchConsts.CELL_TYPE))
+        var area = layer.NameWithoutIndex == MatchConsts.CellNew ? layer.Index : 0;
+        if (tile.HasProperty(MatchConsts.CellType))
         {
             AreaIndex = area;
             Enabled = true;
-            ChipsSet = layer.HasProperty(MatchConsts.CELL_CHIPSET)
-                ? MatchConsts.ClampChipsSet(layer.GetPropertyAsInt(MatchConsts.CELL_CHIPSET))
+            ChipsSet = layer.HasProperty(MatchConsts.CellChipSet)
+                ? MatchConsts.ClampChipsSet(layer.GetPropertyAsInt(MatchConsts.CellChipSet))
                 : MatchConsts.DefaultChipsSet(levelNumber, AreaIndex);
-            switch (tile.GetPropertyAsString(MatchConsts.CELL_TYPE))
+            switch (tile.GetPropertyAsString(MatchConsts.CellType))
             {
-                case MatchConsts.CELL_EMPTY:
+                case MatchConsts.CellEmpty:
                     TileType = TileType.TT_Normal_2;
                     obj?.Destroy();
                     tile.TileObject = null;
                     CreateBasetileObject();
                     break;
-                case MatchConsts.CELL_DIRT: SetFloorTile(obj, TileType.TT_Ground); break;
-                case MatchConsts.CELL_GRASS: SetFloorTile(obj, TileType.TT_Grass); break;
-                case MatchConsts.CELL_SAND: SetFloorTile(obj, TileType.TT_Sand); break;
-                case MatchConsts.CELL_LEVELTILE:
+                case MatchConsts.CellDirt: SetFloorTile(obj, TileType.TT_Ground); break;
+                case MatchConsts.CellGrass: SetFloorTile(obj, TileType.TT_Grass); break;
+                case MatchConsts.CellSand: SetFloorTile(obj, TileType.TT_Sand); break;
+                case MatchConsts.CellLevelTile:
                     SetFloorTile(obj, TileType.TT_LevelTile);
                     if (obj != null)
                     {
@@ -268,7 +268,7 @@ public sealed partial class Cell
 
     private void AddObstacleArt(Tile tile, TileLayer layer, BoardVisual? obj)
     {
-        var accessible = tile.HasProperty(MatchConsts.CELL_ACCESSIBLE);
+        var accessible = tile.HasProperty(MatchConsts.CellAccessible);
         if (accessible && CellType == CellType.CT_ItemInRock) return;
         ContainsObstacleArt = true;
         CellObject = obj;
@@ -276,9 +276,9 @@ public sealed partial class Cell
         CheckCellAccessible(tile);
         if (CellType != CellType.CT_GemBlocker && CellType != CellType.CT_Fog) CellType = CellType.CT_Obstacle;
         int id;
-        if (layer.NameWithoutIndex == MatchConsts.CELL_PORTAL)
+        if (layer.NameWithoutIndex == MatchConsts.CellPortal)
         {
-            id = layer.GetPropertyAsInt(MatchConsts.CELL_GEMSAREAINDEX) + 1000;
+            id = layer.GetPropertyAsInt(MatchConsts.CellGemsAreaIndex) + 1000;
         }
         else
         {
@@ -287,9 +287,9 @@ public sealed partial class Cell
         }
         if (obj != null) obj.Active = false;
         Obstacleid = id;
-        if (tile.HasProperty(MatchConsts.CELL_UNLOCKABLE)) TileAttributes.AddAttr(CellAttribute.CA_OB_OpenOnRepair);
+        if (tile.HasProperty(MatchConsts.CellUnlockable)) TileAttributes.AddAttr(CellAttribute.CA_OB_OpenOnRepair);
         if (accessible) TileAttributes.AddAttr(CellAttribute.CA_OB_Accessible);
-        if (tile.HasProperty(MatchConsts.CELL_NOPOPUP)) TileAttributes.AddAttr(CellAttribute.CA_NoPopup);
+        if (tile.HasProperty(MatchConsts.CellNoPopup)) TileAttributes.AddAttr(CellAttribute.CA_NoPopup);
         CheckForCrate(tile);
     }
 
@@ -310,12 +310,12 @@ public sealed partial class Cell
         };
         Root.AddChild(depleted);
         FixedCellObject = depleted;
-        if (tile.HasProperty(MatchConsts.CELL_ACCESSIBLE)) TileAttributes.AddAttr(CellAttribute.CA_RV_Accessible);
+        if (tile.HasProperty(MatchConsts.CellAccessible)) TileAttributes.AddAttr(CellAttribute.CA_RV_Accessible);
     }
 
     public void CheckCellAccessible(Tile tile)
     {
-        if (!tile.HasProperty(MatchConsts.CELL_ACCESSIBLE) || tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE))
+        if (!tile.HasProperty(MatchConsts.CellAccessible) || tile.HasProperty(MatchConsts.CellObstacleType))
         {
             Enabled = false;
             ChipType = ChipType.None;
@@ -325,7 +325,7 @@ public sealed partial class Cell
     public void CheckForCrate(Tile tile)
     {
         if (Enabled || TileType is not (TileType.TT_Crate or TileType.TT_Dirt or TileType.TT_TopDirt)) return;
-        if (!tile.HasProperty(MatchConsts.CELL_ACCESSIBLE) || tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE))
+        if (!tile.HasProperty(MatchConsts.CellAccessible) || tile.HasProperty(MatchConsts.CellObstacleType))
         {
             TileType = TileType.TT_Normal_2;
         }
@@ -357,7 +357,7 @@ public sealed partial class Cell
             var sy = Engine.Random.Range(0, 2) == 0 ? -1f : 1f;
             floor.LocalScale = new Vector3(sx, sy, 1f);
         }
-        floor.Name = MatchConsts.CELL_BASETILE;
+        floor.Name = MatchConsts.CellBaseTile;
         BaseTileObject = floor;
     }
 }

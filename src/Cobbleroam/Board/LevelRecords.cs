@@ -291,7 +291,7 @@ public sealed class FieldAreaData
     {
         BattleData = new BattleData();
         CaveData = new CaveData();
-        BoundRectTL = new BoardPos(MatchConsts.FIELD_SIZE, MatchConsts.FIELD_SIZE);
+        BoundRectTL = new BoardPos(MatchConsts.FieldSize, MatchConsts.FieldSize);
         BoundRectRB = BoardPos.Zero;
         BadgeStatistic = new BadgeStatistic();
         if (layer.HasProperty("chipsset"))

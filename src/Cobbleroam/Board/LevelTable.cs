@@ -46,7 +46,7 @@ public sealed class Match3Balance
     /// <summary>The table's level number for a profile level: after the tutorial levels, the rest repeat in a cycle.</summary>
     public static int GetRealLevelNumber(int levelNumber)
     {
-        const int tutor = MatchConsts.TUTOR_LEVELS_AMOUNT, count = MatchConsts.LEVELS_COUNT;
+        const int tutor = MatchConsts.TutorLevelsAmount, count = MatchConsts.LevelsCount;
         if (levelNumber - tutor <= count) return levelNumber;
         var r = (levelNumber - tutor) % count;
         return r == 0 ? tutor + count : tutor + r;

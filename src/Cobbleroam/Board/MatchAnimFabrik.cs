@@ -24,7 +24,7 @@ public static class MatchAnimFabrik
     /// <summary>The picture of an item held in a rune rock, from the cells atlas.</summary>
     public static BoardVisual InstantiateRockItem(string itemName, BoardVisual? parent)
     {
-        var v = new BoardVisual("Rock: " + itemName) { AtlasName = MatchConsts.CELLS_ATLAS, SpriteName = itemName };
+        var v = new BoardVisual("Rock: " + itemName) { AtlasName = MatchConsts.CellsAtlas, SpriteName = itemName };
         parent?.AddChild(v);
         return v;
     }
@@ -39,7 +39,7 @@ public static class MatchAnimFabrik
             ? "chip_" + ((int)chipType).ToString(CultureInfo.InvariantCulture) + "_" + (chipUpgrade + 1).ToString(CultureInfo.InvariantCulture)
             : "chip_" + ((int)chipType).ToString(CultureInfo.InvariantCulture);
         if (cache.IsNamesOnly) return name;
-        return cache.CreateSpriteFromAtlas(MatchConsts.CHIPS_ATLAS, name);
+        return cache.CreateSpriteFromAtlas(MatchConsts.ChipsAtlas, name);
     }
 
     /// <summary>The battle screen's big confirmation text, or an empty object (logged) when it is missing.</summary>

@@ -107,7 +107,7 @@ public sealed class MatchPrefabsCache
         var set = MatchConsts.ClampChipsSet(chipsSet);
         var tileSet = MatchConsts.CHIPS_SETS[set, MatchConsts.CHIPS_TYPES_ON_BOARD];
         var v = Instantiate(_tiles, TileName(tilePrefix, tileSet, tileSuffix), parent);
-        v.Name = MatchConsts.CELL_BASETILE;
+        v.Name = MatchConsts.CellBaseTile;
         return v;
     }
 

@@ -16,7 +16,7 @@ namespace Cobbleroam.Castle;
 public class CastleUpgradesSO
 {
     public const string Folder = "Data/Castles/";
-    public const int BATCH_SIZE = 4;
+    public const int BatchSize = 4;
 
     public List<CastleUpgradeItemSOData> castleUpgradeItems = new();
 
@@ -61,8 +61,8 @@ public class CastleUpgradesSO
     public static string? Check(CastleUpgradesSO set)
     {
         var items = set.castleUpgradeItems;
-        if (items.Count < BATCH_SIZE || items.Count % BATCH_SIZE != 0)
-            return items.Count + " upgrades; a set needs a multiple of " + BATCH_SIZE;
+        if (items.Count < BatchSize || items.Count % BatchSize != 0)
+            return items.Count + " upgrades; a set needs a multiple of " + BatchSize;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in items)
         {

@@ -50,10 +50,10 @@ public class CastlesToggle : Behaviour
     public Text? hintText;
     public CanvasGroup? hintCanvasGroup;
     public Button? hintClicksCatcher;
-    private readonly List<ChainState> chainState = new();
+    private readonly List<ChainState> _chainState = new();
     private EventController.MethodContainer? _onMark, _onArrow;
 
-    public IReadOnlyList<ChainState> Chains => chainState;
+    public IReadOnlyList<ChainState> Chains => _chainState;
     public GameObject? LockedPopUp => _lockedNote?.Popup;
     public int ShownCastle => _castleId;
 
@@ -63,8 +63,8 @@ public class CastlesToggle : Behaviour
     {
         var controller = GameManager.InstanceIfExists?.castlesUpgradesController;
         if (controller != null) controller.CastlesToggle = this;
-        chainState.Clear();
-        for (int i = 0; i < Consts.CASTLES_AMOUNT; i++) chainState.Add(ChainState.chained);
+        _chainState.Clear();
+        for (int i = 0; i < Consts.CASTLES_AMOUNT; i++) _chainState.Add(ChainState.chained);
         _onMark = OnToggleMarkShowNeeded;
         _onArrow = OnArrowShowNeeded;
         EventManager.OnToggleMarkShowNeededEvent += _onMark;
@@ -104,7 +104,7 @@ public class CastlesToggle : Behaviour
             var locked = state == CastleData.CastleUpgradeState.locked;
             At(Chaines, id)?.SetActive(locked);
             At(Locks, id)?.SetActive(locked);
-            chainState[id] = locked ? ChainState.chained : ChainState.unchained;
+            _chainState[id] = locked ? ChainState.chained : ChainState.unchained;
             if (state == CastleData.CastleUpgradeState.finished) SetUpDerelictIndicators(id);
             else HideIndicator(id);
         }
@@ -209,8 +209,8 @@ public class CastlesToggle : Behaviour
 
     private void OnCastleButton(int n)
     {
-        if (n >= chainState.Count) return;
-        if (chainState[n] == ChainState.chained)
+        if (n >= _chainState.Count) return;
+        if (_chainState[n] == ChainState.chained)
         {
             ShowPopUp(n);
             return;

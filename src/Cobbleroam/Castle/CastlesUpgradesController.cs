@@ -19,10 +19,10 @@ namespace Cobbleroam.Castle;
 public class CastlesUpgradesController : Behaviour, IChainHandler
 {
     private const float SWITCHDELAY = 0.3f;
-    public const float SWITCH_CASTLES_TIME = 2.0f;
-    private const float PRICE_ADJUSTMENT_CASTLE_2 = 0.75f;
-    private const float PRICE_ADJUSTMENT_CASTLE_3 = 0.5f;
-    private const float BALANCE_RATIO = 0.5f;
+    public const float SwitchCastlesTime = 2.0f;
+    private const float PriceAdjustmentCastle2 = 0.75f;
+    private const float PriceAdjustmentCastle3 = 0.5f;
+    private const float BalanceRatio = 0.5f;
 
     public RestoreScript?[] restoreScripts = Array.Empty<RestoreScript?>();
     public RestoreScript? currentCastle;
@@ -97,7 +97,7 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
                     record.upgradesStates.Add(new CastleData.UpgradeState
                     {
                         upgradeName = items[i].upgradeName,
-                        elementState = i < CastleUpgradesSO.BATCH_SIZE ? ElementState.available : ElementState.locked,
+                        elementState = i < CastleUpgradesSO.BatchSize ? ElementState.available : ElementState.locked,
                     });
                 player.CastlesData.Add(record);
                 CreateZonesDerelictData(id);
@@ -189,11 +189,11 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         int price = castle switch
         {
             0 => defaultPrice,
-            1 => (int)MathF.Floor(defaultPrice * PRICE_ADJUSTMENT_CASTLE_2),
-            2 => (int)MathF.Floor(defaultPrice * PRICE_ADJUSTMENT_CASTLE_3),
+            1 => (int)MathF.Floor(defaultPrice * PriceAdjustmentCastle2),
+            2 => (int)MathF.Floor(defaultPrice * PriceAdjustmentCastle3),
             _ => 0,
         };
-        int q = (int)(price * BALANCE_RATIO);
+        int q = (int)(price * BalanceRatio);
         return 5 * (q / 5 + (q % 5 > 0 ? 1 : 0));
     }
 
@@ -217,7 +217,7 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         {
             if (s.elementState != ElementState.waitingForQueue) continue;
             s.elementState = ElementState.finished;
-            if (++changed == CastleUpgradesSO.BATCH_SIZE) break;
+            if (++changed == CastleUpgradesSO.BatchSize) break;
         }
     }
 
@@ -306,7 +306,7 @@ public class CastlesUpgradesController : Behaviour, IChainHandler
         ChangeCastle();
         UpgradesPanelSet?.Rebuild();
         weatherController?.TryChangeWeather();
-        yield return new WaitForSeconds(SWITCH_CASTLES_TIME);
+        yield return new WaitForSeconds(SwitchCastlesTime);
         if (SwitchEffect != null) Destroy(SwitchEffect);
         SwitchEffect = null;
         CastlesToggle.IsLocked = false;

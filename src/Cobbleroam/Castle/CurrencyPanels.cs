@@ -18,7 +18,7 @@ namespace Cobbleroam.Castle;
 /// </summary>
 public abstract class CurrencyPanel : Behaviour
 {
-    public const float MAX_TIME = 5.0f;
+    public const float MaxTime = 5.0f;
     public const string NotePath = "Prefabs/UI/match_3_main_menu/HeartDockPlusPopup";
 
     [SerializeField] protected Text? _countText;
@@ -96,7 +96,7 @@ public abstract class CurrencyPanel : Behaviour
     }
 
     /// <summary>How long a count from one amount to another takes.</summary>
-    public float CountTime(int from, int to) => MathF.Min(Math.Abs(to - from) * ChangeSpeed, MAX_TIME);
+    public float CountTime(int from, int to) => MathF.Min(Math.Abs(to - from) * ChangeSpeed, MaxTime);
 
     public void SetCount(int n)
     {

@@ -19,8 +19,8 @@ namespace Cobbleroam.Castle;
 /// </summary>
 public class MainMenuUIController : BaseUIController, IChainHandler
 {
-    private IChainHandler? nextHandler;
-    private bool runNextChain;
+    private IChainHandler? _nextHandler;
+    private bool _runNextChain;
     private MainMenuPoleUIController? _mainMenuPole;
     private UIButton? _buttonPlayNext;
     private GameObject? _userButton;
@@ -234,21 +234,21 @@ public class MainMenuUIController : BaseUIController, IChainHandler
 
     public IChainHandler SetNext(IChainHandler next)
     {
-        nextHandler = next;
+        _nextHandler = next;
         return next;
     }
 
     public void Handle()
     {
         Debug.Log("MainMenuUIController is handling");
-        runNextChain = true;
+        _runNextChain = true;
         StartCoroutine(WaitAndRunNextChain());
     }
 
     private System.Collections.IEnumerator WaitAndRunNextChain()
     {
-        do yield return null; while (!runNextChain);
-        nextHandler?.Handle();
+        do yield return null; while (!_runNextChain);
+        _nextHandler?.Handle();
         RequestReview();
         Debug.LogWarning("[MainMenuUIController] isWorking = false !!!");
         var chain = GameManager.InstanceIfExists?.ChainController;

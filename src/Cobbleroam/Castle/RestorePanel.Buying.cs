@@ -47,7 +47,7 @@ public partial class RestorePanel
         var player = Player;
         if (item == null || controller == null || player == null) return;
         GameManager.InstanceIfExists?.ChainController?.BuyUpgradeQueue();
-        runNextChain = false;
+        _runNextChain = false;
         _purchasing = true;
         GameManager.ButtonsClickBlock = true;
         var name = item.UpgradeName;
@@ -59,7 +59,7 @@ public partial class RestorePanel
         payload.Data["upgrade"] = name;
         var complete = SetStateOfUpgradeSequenceElement(name);
         var final = false;
-        if (!complete) Invoke(nameof(CheckRestartQueueNeeded), AFTER_PURCHASE_TIME);
+        if (!complete) Invoke(nameof(CheckRestartQueueNeeded), AfterPurchaseTime);
         else
         {
             controller.ChangeUpgradesStateInUserData();
@@ -73,15 +73,15 @@ public partial class RestorePanel
             {
                 var states = player.CastlesData[_currentCastle].upgradesStates;
                 var idx = GameData.GetUpgradeElementIndex(currentUpgradesQueue[^1].upgradeName, _currentCastle);
-                startIndexOfUpgradeElementQueue = idx + 1;
+                _startIndexOfUpgradeElementQueue = idx + 1;
                 currentUpgradesQueue.Clear();
                 // A set is a multiple of four, so the next four entries exist; stay inside it all the same.
-                for (int i = idx + 1; i <= idx + ITEMS_ON_PANEL && i < states.Count; i++)
+                for (int i = idx + 1; i <= idx + ItemsOnPanel && i < states.Count; i++)
                 {
                     states[i].elementState = ElementState.available;
                     currentUpgradesQueue.Add(states[i]);
                 }
-                Invoke(nameof(UnsetPauseAndCatcher), AFTER_PURCHASE_TIME);
+                Invoke(nameof(UnsetPauseAndCatcher), AfterPurchaseTime);
             }
         }
         if (player.RestorePanelArrowId != -1) DestroyArrow();
@@ -109,7 +109,7 @@ public partial class RestorePanel
         GameManager.ButtonsClickBlock = false;
         _purchasing = false;
         if (RestartChainForCompletedQuest()) return;
-        runNextChain = true;
+        _runNextChain = true;
         BuyButtonScript?._selectedUpgrade?.CheckOnEnterSelector();
     }
 
@@ -140,17 +140,17 @@ public partial class RestorePanel
     private void TryUnchainNextUpgrades()
     {
         var n = _upgradesOrder.Count;
-        var s = startIndexOfUpgradeElementQueue;
+        var s = _startIndexOfUpgradeElementQueue;
         _scrollToItem = s;
         if (s == 0 || (s == n && currentUpgradesQueue.Any(q => q.elementState == ElementState.available)))
         {
             StopUnchaining();
             return;
         }
-        if (s >= n - ITEMS_ON_PANEL) _scrollToItem = n - ITEMS_ON_PANEL;
+        if (s >= n - ItemsOnPanel) _scrollToItem = n - ItemsOnPanel;
         ButtonLeft?.Disable();
         ButtonRight?.Disable();
-        startedUnchaining = true;
+        _startedUnchaining = true;
         StartCoroutine(ScrollToItem());
     }
 
@@ -160,7 +160,7 @@ public partial class RestorePanel
         for (int i = 0; i < steps; i++)
         {
             ScrollRight();
-            yield return new WaitForSeconds(SCROLL_STEP_TIME);
+            yield return new WaitForSeconds(ScrollStepTime);
         }
         yield return new WaitForSeconds(1f);
         var delay = 0f;
@@ -174,12 +174,12 @@ public partial class RestorePanel
     {
         GameManager.ButtonsClickBlock = false;
         _purchasing = false;
-        startedUnchaining = false;
+        _startedUnchaining = false;
         ButtonLeft?.Enable();
         ButtonRight?.Enable();
         UpdateButtons();
         if (RestartChainForCompletedQuest()) return;
-        runNextChain = true;
+        _runNextChain = true;
     }
 
     /// <summary>
@@ -188,7 +188,7 @@ public partial class RestorePanel
     /// </summary>
     public void SetUnchainingStateToFalse()
     {
-        runNextChain = false;
+        _runNextChain = false;
         _purchasing = false;
         GameManager.ButtonsClickBlock = false;
         StopWaiting();
@@ -198,13 +198,13 @@ public partial class RestorePanel
 
     public IChainHandler SetNext(IChainHandler next)
     {
-        nextHandler = next;
+        _nextHandler = next;
         return next;
     }
 
     public void Handle()
     {
-        runNextChain = false;
+        _runNextChain = false;
         Debug.Log("RestorePanel is handling");
         StopWaiting();
         _waiting = StartCoroutine(WaitAndRunNextChain());
@@ -215,8 +215,8 @@ public partial class RestorePanel
 
     private IEnumerator WaitAndRunNextChain()
     {
-        do yield return null; while (!runNextChain);
+        do yield return null; while (!_runNextChain);
         _waiting = null;
-        nextHandler?.Handle();
+        _nextHandler?.Handle();
     }
 }

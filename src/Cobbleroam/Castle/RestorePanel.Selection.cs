@@ -67,9 +67,9 @@ public partial class RestorePanel
         {
             NoMoneyMessage?.SetActive(false);
             if (BuyButton == null) return;
-            if (buyButtonText != null)
+            if (_buyButtonText != null)
             {
-                buyButtonText.text = Localer.GetText("UPGRADE");
+                _buyButtonText.text = Localer.GetText("UPGRADE");
             }
             BuyButton.SetActive(true);
             FindPole()?.CloseMenuPoleOnClick();

@@ -18,13 +18,13 @@ namespace Cobbleroam.Castle;
 /// </summary>
 public partial class RestorePanel : Behaviour, IChainHandler
 {
-    public const int ITEMS_ON_PANEL = 4;
-    public const float TIME_TO_SHOWPANEL = 0.3f;
-    public const float AFTER_PURCHASE_TIME = 4f;
-    public const float SCROLL_STEP_TIME = 0.26f;
+    public const int ItemsOnPanel = 4;
+    public const float TimeToShowPanel = 0.3f;
+    public const float AfterPurchaseTime = 4f;
+    public const float ScrollStepTime = 0.26f;
 
-    private IChainHandler? nextHandler;
-    private bool runNextChain;
+    private IChainHandler? _nextHandler;
+    private bool _runNextChain;
     public GameObject? UpgradeItemPrefab;
     public List<UpgradeScrollViewItem> _itemsPool = new();
     public List<Vector3> SlotsPoses = new();
@@ -41,14 +41,14 @@ public partial class RestorePanel : Behaviour, IChainHandler
     public List<CastleData.UpgradeState> currentUpgradesQueue = new();
     public GameObject? BuyButton;
     public BuyUpgradeButtonScript? BuyButtonScript;
-    private Text? buyButtonText;
+    private Text? _buyButtonText;
     public GameObject? NoMoneyMessage;
     private LockedNote? _lockedNote;
-    private int startIndexOfUpgradeElementQueue;
-    private CastleUpgradesSO? currentData;
+    private int _startIndexOfUpgradeElementQueue;
+    private CastleUpgradesSO? _currentData;
     public UISetsChangerReplayOutro? uISetsChangerReplayOutro;
     public Text? _updagesCountText;
-    private bool startedUnchaining;
+    private bool _startedUnchaining;
     private EventController.MethodContainer? _onConfirm, _onGold, _onHide, _onParticlesOn, _onParticlesOff, _onArrow;
     private bool _built;
     private bool _purchasing;
@@ -56,8 +56,8 @@ public partial class RestorePanel : Behaviour, IChainHandler
 
     public IReadOnlyList<UpgradeScrollViewItem?> VisibleItems => _orderedItems;
     public int FirstVisible => _currentItem;
-    public bool Unchaining => startedUnchaining;
-    public bool RunNextChain => runNextChain;
+    public bool Unchaining => _startedUnchaining;
+    public bool RunNextChain => _runNextChain;
     public GameObject? LockedPopUp => _lockedNote?.Popup;
     /// <summary>A purchase is playing out (from the payment until the panel lets the chain go on).</summary>
     public bool Purchasing => _purchasing;
@@ -79,7 +79,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
         EventManager.OnParticlesEnableNeeded += _onParticlesOn;
         EventManager.OnParticlesDisableNeeded += _onParticlesOff;
         EventManager.OnArrowShowNeeded += _onArrow;
-        if (BuyButton != null) buyButtonText = BuyButton.GetComponentInChildren<Text>(true);
+        if (BuyButton != null) _buyButtonText = BuyButton.GetComponentInChildren<Text>(true);
         var controller = Controller;
         if (controller != null)
         {
@@ -120,13 +120,13 @@ public partial class RestorePanel : Behaviour, IChainHandler
     private void InitRestorePanel()
     {
         var controller = Controller;
-        currentData = controller?.currentSOData;
+        _currentData = controller?.currentSOData;
         var castles = Player?.CastlesData;
-        if (currentData == null || castles == null || _currentCastle < 0 || _currentCastle >= castles.Count) return;
+        if (_currentData == null || castles == null || _currentCastle < 0 || _currentCastle >= castles.Count) return;
         var record = castles[_currentCastle];
-        _upgradesOrder = currentData.castleUpgradeItems.Select(i => i.upgradeName).ToList();
+        _upgradesOrder = _currentData.castleUpgradeItems.Select(i => i.upgradeName).ToList();
         _itemsPool = new List<UpgradeScrollViewItem>();
-        _orderedItems = new List<UpgradeScrollViewItem?>(new UpgradeScrollViewItem?[ITEMS_ON_PANEL]);
+        _orderedItems = new List<UpgradeScrollViewItem?>(new UpgradeScrollViewItem?[ItemsOnPanel]);
         for (int k = 0; k < _upgradesOrder.Count && UpgradeItemPrefab != null; k++)
         {
             var go = Instantiate(UpgradeItemPrefab, ItemsContainer, false);
@@ -141,15 +141,15 @@ public partial class RestorePanel : Behaviour, IChainHandler
         // to this castle does not list the same entries twice.)
         currentUpgradesQueue.Clear();
         _currentItem = -1;
-        for (int i = 0; i < record.upgradesStates.Count && currentUpgradesQueue.Count < ITEMS_ON_PANEL; i++)
+        for (int i = 0; i < record.upgradesStates.Count && currentUpgradesQueue.Count < ItemsOnPanel; i++)
         {
             var s = record.upgradesStates[i];
             if (s.elementState is not (ElementState.available or ElementState.waitingForQueue)) continue;
             if (_currentItem < 0) _currentItem = i;
             currentUpgradesQueue.Add(s);
         }
-        if (_currentItem < 0) _currentItem = Math.Max(0, record.upgradesStates.Count - ITEMS_ON_PANEL);
-        var shown = Math.Min(_currentItem + ITEMS_ON_PANEL, record.upgradesStates.Count) - _currentItem;
+        if (_currentItem < 0) _currentItem = Math.Max(0, record.upgradesStates.Count - ItemsOnPanel);
+        var shown = Math.Min(_currentItem + ItemsOnPanel, record.upgradesStates.Count) - _currentItem;
         if (record.castleState == CastleData.CastleUpgradeState.finished)
         {
             uISetsChangerReplayOutro?.HidePanel(0f);
@@ -163,7 +163,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
                 Setup(item, _currentItem + k, false);
                 _orderedItems[k] = item;
             }
-            uISetsChangerReplayOutro?.ShowPanel(TIME_TO_SHOWPANEL);
+            uISetsChangerReplayOutro?.ShowPanel(TimeToShowPanel);
         }
         UpdateButtons();
         UpdateUpgradesCounter();
@@ -171,7 +171,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
 
     private void Setup(UpgradeScrollViewItem item, int order, bool unchaining)
     {
-        var data = currentData!.castleUpgradeItems[order];
+        var data = _currentData!.castleUpgradeItems[order];
         var icon = data.upgradeIcon.Length > 0 ? Resources.Load<Sprite>(data.upgradeIcon) : null;
         item.InitItem(_upgradesOrder[order], icon, order, _currentCastle, unchaining);
     }
@@ -180,7 +180,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
     {
         var n = _upgradesOrder.Count;
         SetEnabled(ButtonLeft, _currentItem >= 1);
-        SetEnabled(ButtonRight, _currentItem + ITEMS_ON_PANEL < n);
+        SetEnabled(ButtonRight, _currentItem + ItemsOnPanel < n);
     }
 
     private static void SetEnabled(UIButton? button, bool on)
@@ -211,7 +211,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
 
     public void ButtonRightOnClick()
     {
-        if (GameManager.ButtonsClickBlock || _currentItem + ITEMS_ON_PANEL >= _upgradesOrder.Count) return;
+        if (GameManager.ButtonsClickBlock || _currentItem + ItemsOnPanel >= _upgradesOrder.Count) return;
         if (ScrollRight()) UpdateButtons();
     }
 
@@ -221,17 +221,17 @@ public partial class RestorePanel : Behaviour, IChainHandler
     {
         HideItem();
         var free = FreeItem();
-        if (free == null || _currentItem + ITEMS_ON_PANEL >= _upgradesOrder.Count) return false;
+        if (free == null || _currentItem + ItemsOnPanel >= _upgradesOrder.Count) return false;
         _currentItem += 1;
         var last = SlotsPoses.Count - 1;
         var leaving = _orderedItems[0];
         if (leaving != null && Player != null && leaving.upgradeElementID == Player.RestorePanelArrowId) DestroyArrow();
         leaving?.HideItem(SlotsPoses[0].x);
-        for (int k = 0; k < ITEMS_ON_PANEL - 1; k++) _orderedItems[k] = _orderedItems[k + 1];
-        Setup(free, _currentItem + ITEMS_ON_PANEL - 1, startedUnchaining);
+        for (int k = 0; k < ItemsOnPanel - 1; k++) _orderedItems[k] = _orderedItems[k + 1];
+        Setup(free, _currentItem + ItemsOnPanel - 1, _startedUnchaining);
         free.ShowItem(SlotsPoses[last], SlotsPoses[last - 1].x);
-        _orderedItems[ITEMS_ON_PANEL - 1] = free;
-        for (int k = 0; k < ITEMS_ON_PANEL - 1; k++) _orderedItems[k]?.MoveToPos(SlotsPoses[k + 1].x);
+        _orderedItems[ItemsOnPanel - 1] = free;
+        for (int k = 0; k < ItemsOnPanel - 1; k++) _orderedItems[k]?.MoveToPos(SlotsPoses[k + 1].x);
         AfterScroll();
         return true;
     }
@@ -243,13 +243,13 @@ public partial class RestorePanel : Behaviour, IChainHandler
         if (free == null || _currentItem <= 0) return false;
         _currentItem -= 1;
         var last = SlotsPoses.Count - 1;
-        _orderedItems[ITEMS_ON_PANEL - 1]?.HideItem(SlotsPoses[last].x);
-        for (int k = ITEMS_ON_PANEL - 1; k > 0; k--) _orderedItems[k] = _orderedItems[k - 1];
+        _orderedItems[ItemsOnPanel - 1]?.HideItem(SlotsPoses[last].x);
+        for (int k = ItemsOnPanel - 1; k > 0; k--) _orderedItems[k] = _orderedItems[k - 1];
         Setup(free, _currentItem, false);
         free.ShowItem(SlotsPoses[0], SlotsPoses[1].x);
         _orderedItems[0] = free;
         if (free.Order is >= 1 and <= 3 && !free.Upgraded) EventManager.CallOnArrowShowingFinished();
-        for (int k = 1; k < ITEMS_ON_PANEL; k++) _orderedItems[k]?.MoveToPos(SlotsPoses[k + 1].x);
+        for (int k = 1; k < ItemsOnPanel; k++) _orderedItems[k]?.MoveToPos(SlotsPoses[k + 1].x);
         AfterScroll();
         return true;
     }

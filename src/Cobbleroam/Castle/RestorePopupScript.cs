@@ -17,8 +17,8 @@ public class RestorePopupScript : Behaviour
     public const int PROCENT_PRICE = 100;
     public const int PLUS_MOVES_PROCENT = 60;
     public const int MINUS_MOVES_PROCENT = 10;
-    public const float FULL_BACKGROUND_HEIGTH = 350f;
-    public const float CUTTED_BACKGROUND_HEIGTH = 160f;
+    public const float FULL_BACKGROUND_HEIGHT = 350f;
+    public const float CUT_BACKGROUND_HEIGHT = 160f;
     private const float HALF_WIDTH = 960f, HALF_HEIGHT = 540f;
 
     public RestoreScript? restoreScript;
@@ -58,7 +58,7 @@ public class RestorePopupScript : Behaviour
         bool damaged = h < 100;
         if (button != null) button.gameObject.SetActive(damaged);
         if (costToRepair != null) costToRepair.SetActive(damaged);
-        SetBackgroundHeight(damaged ? FULL_BACKGROUND_HEIGTH : CUTTED_BACKGROUND_HEIGTH);
+        SetBackgroundHeight(damaged ? FULL_BACKGROUND_HEIGHT : CUT_BACKGROUND_HEIGHT);
         int cost = RepairPrice(Player?.REPAIR_COST_FACTOR_CASTLE ?? 0f, h);
         if (price != null) price.text = cost < 1 ? "0" : cost.ToString(CultureInfo.InvariantCulture);
         bool can = cost >= 1 && (Player?.Gold ?? 0) >= cost;
@@ -146,7 +146,7 @@ public class RestorePopupScript : Behaviour
         SetInteractable(false);
         if (button != null) button.gameObject.SetActive(false);
         if (costToRepair != null) costToRepair.SetActive(false);
-        SetBackgroundHeight(CUTTED_BACKGROUND_HEIGTH);
+        SetBackgroundHeight(CUT_BACKGROUND_HEIGHT);
         restoreScript.RepairZone(zone);
         SetBar(100);
         if (meterFill?.GetComponent<Image>() is { } fill) fill.color = new Color(0f, 1f, 0f, 1f);

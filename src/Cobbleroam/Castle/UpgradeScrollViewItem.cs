@@ -30,7 +30,7 @@ public class UpgradeScrollViewItem : Behaviour
     public Text? PriceText;
     public string UpgradeName = "";
     public UpgradeItemState ItemState = UpgradeItemState.Disabled;
-    private CastleData.UpgradeState? currentStateOfUpgradeElement;
+    private CastleData.UpgradeState? _currentStateOfUpgradeElement;
     public GameObject? Obj;
     public CanvasGroup? Group;
     public GameObject? CheckMark;
@@ -46,12 +46,12 @@ public class UpgradeScrollViewItem : Behaviour
     public int upgradeElementID;
     public UpgradeSparkles? availableUpgradeEmbers;
     private GameObject? _arrow;
-    private List<CastleData.UpgradeState>? checkFirstUpgrade;
+    private List<CastleData.UpgradeState>? _checkFirstUpgrade;
     private EventController.MethodContainer? _onTutorial;
 
     public BuyUpgradeButtonScript? BuyUpgradeButtonScript { get; set; }
     public int Order => _order;
-    public CastleData.UpgradeState? Entry => currentStateOfUpgradeElement;
+    public CastleData.UpgradeState? Entry => _currentStateOfUpgradeElement;
     public GameObject? Arrow => _arrow;
 
     protected override void Awake()
@@ -93,14 +93,14 @@ public class UpgradeScrollViewItem : Behaviour
         _castleId = castleId;
         upgradeElementID = order;
         var castles = GameManager.Player?.CastlesData;
-        currentStateOfUpgradeElement = null;
+        _currentStateOfUpgradeElement = null;
         if (castles != null && castleId >= 0 && castleId < castles.Count)
         {
             var states = castles[castleId].upgradesStates;
             var i = GameData.GetUpgradeElementIndex(upgradeName, castleId);
-            if (i < states.Count) currentStateOfUpgradeElement = states[i];
+            if (i < states.Count) _currentStateOfUpgradeElement = states[i];
         }
-        switch (currentStateOfUpgradeElement?.elementState)
+        switch (_currentStateOfUpgradeElement?.elementState)
         {
             case ElementState.locked:
                 SetBought(false);
@@ -290,7 +290,7 @@ public class UpgradeScrollViewItem : Behaviour
     /// <summary>Glints on an upgrade for sale that the player can pay for; the change takes effect after the delay.</summary>
     public void ChangeAvailableParticleState(bool state, float delay)
     {
-        if (currentStateOfUpgradeElement is not { elementState: ElementState.available }) return;
+        if (_currentStateOfUpgradeElement is not { elementState: ElementState.available }) return;
         var on = state && (GameManager.Player?.Gold ?? 0) >= Price();
         CancelInvoke(nameof(SparklesOn));
         CancelInvoke(nameof(SparklesOff));
@@ -330,10 +330,10 @@ public class UpgradeScrollViewItem : Behaviour
         var player = GameManager.Player;
         var castles = player?.CastlesData;
         if (player == null || castles == null || player.CurrentCastle < 0 || player.CurrentCastle >= castles.Count) return;
-        checkFirstUpgrade = castles[player.CurrentCastle].upgradesStates;
+        _checkFirstUpgrade = castles[player.CurrentCastle].upgradesStates;
         if (player.RestorePanelArrowId > 0 && upgradeElementID >= player.RestorePanelArrowId) return;
         if (_arrow != null) return;
-        if (checkFirstUpgrade.Count == 0 || checkFirstUpgrade[0].elementState != ElementState.waitingForQueue) return;
+        if (_checkFirstUpgrade.Count == 0 || _checkFirstUpgrade[0].elementState != ElementState.waitingForQueue) return;
         var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("ArrowUI");
         if (template == null)
         {

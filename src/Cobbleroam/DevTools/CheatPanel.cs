@@ -236,7 +236,7 @@ public class CheatPanel : Behaviour
         yield return new WaitForSeconds(1f);
         var e = new EventData("OnAtackAnimationComplete");
         e.Data["atacker"] = BattlePlayer.Player;
-        e.Data["damage"] = MatchConsts.DAMAGE_MATCH4;
+        e.Data["damage"] = MatchConsts.DamageMatch4;
         EventManager.CallOnAtackAnimationComplete(e);
     }
 

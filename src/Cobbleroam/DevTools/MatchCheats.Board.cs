@@ -144,7 +144,7 @@ public static partial class MatchCheats
             var e = new EventData("OnAttackInBattle");
             e.Data["x"] = p.x / 100f;
             e.Data["y"] = p.y / 100f;
-            e.Data["damage"] = MatchConsts.DAMAGE_MATCH4 * 20f;
+            e.Data["damage"] = MatchConsts.DamageMatch4 * 20f;
             EventManager.CallOnAttackInBattle(e);
         }
         if (Input.GetKeyDown(KeyCode.U))

@@ -206,7 +206,7 @@ public class Lantern : Behaviour
 /// </summary>
 public class HammerAnimController : Behaviour
 {
-    public const float DESTROT_DELAY = 10f;
+    public const float DestroyDelay = 10f;
     public const string CLIP = "clip1";
 
     public List<ParticleSystem> EmitedParticles = new();
@@ -259,7 +259,7 @@ public class HammerAnimController : Behaviour
         }).OnComplete(() =>
         {
             var parent = transform.parent;
-            if (parent != null) Destroy(parent.gameObject, DESTROT_DELAY);
+            if (parent != null) Destroy(parent.gameObject, DestroyDelay);
         });
     }
 

@@ -25,7 +25,7 @@ public static class Consts
     public static readonly string SORTING_LAYER_NEWFALLINGCHIPS = "NewFallingCells";
     public static readonly string SORTING_LAYER_ICECHAIN = "IceChain";
     public static readonly string SORTING_BLOCKERS = "Blockers";
-    public static readonly string SORTING_LAYER_EMBELISHMENTS = "Grid_embelishments";
+    public static readonly string SORTING_LAYER_EMBELLISHMENTS = "Grid_embelishments";
     public static readonly string SORTING_LAYER_UI_TUTORIALS = "UITutorials";
     public static readonly string TUTORIAL_HINT_SORTING_LAYER = "UnderUIEffects";
 

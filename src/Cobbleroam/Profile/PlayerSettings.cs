@@ -237,6 +237,6 @@ public partial class PlayerSettings
     /// <summary>Dormant: looks a level up in the per-level facts.</summary>
     public void PreloadLevel(int level)
     {
-        if (level <= MatchConsts.LEVELS_COUNT) LevelsInfo.TryGetValue(level, out _);
+        if (level <= MatchConsts.LevelsCount) LevelsInfo.TryGetValue(level, out _);
     }
 }

@@ -150,7 +150,7 @@ public partial class UserData
 
     internal static int RealLevelNumber(int level)
     {
-        const int T = MatchConsts.TUTOR_LEVELS_AMOUNT, N = MatchConsts.LEVELS_COUNT;
+        const int T = MatchConsts.TutorLevelsAmount, N = MatchConsts.LevelsCount;
         if (level - T <= N) return level;
         int r = (level - T) % N;
         return r > 0 ? T + r : T + N;
@@ -230,7 +230,7 @@ public partial class UserData
     /// The highest level number a save may hold. Past the table's end the levels go round it again, so a player may
     /// rightly be far beyond it; a hundred rounds is more than anyone plays, and keeps the number far from overflowing.
     /// </summary>
-    public const int LastLevel = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT * 100;
+    public const int LastLevel = MatchConsts.TutorLevelsAmount + MatchConsts.LevelsCount * 100;
 
     /// <summary>How long one flash sale runs once it starts.</summary>
     public static readonly TimeSpan FlashSalePeriod = TimeSpan.FromHours(1);

@@ -87,7 +87,7 @@ public partial class UserData
         var p = Current;
         p.CastleMoves ??= new DictChipUpgrades();
         p.CastleMoves.Clear();
-        for (int i = 0; i < Consts.CASTLES_AMOUNT; i++) p.CastleMoves.Add(i, START_MOVES);
+        for (int i = 0; i < Consts.CASTLES_AMOUNT; i++) p.CastleMoves.Add(i, StartMoves);
         if (p.CastlesData == null) return;
         foreach (var castle in p.CastlesData)
         {
@@ -95,8 +95,8 @@ public partial class UserData
             p.CastleMoves[castle.Id] = 0;
             foreach (var condition in castle._zonesState.Values)
             {
-                if (condition <= MINUS_PERCENT) p.CastleMoves[castle.Id] += MINUS_MOVES;
-                else if (condition >= PLUS_PERCENT) p.CastleMoves[castle.Id] += PLUS_MOVES;
+                if (condition <= MinusPercent) p.CastleMoves[castle.Id] += MinusMoves;
+                else if (condition >= PlusPercent) p.CastleMoves[castle.Id] += PlusMoves;
             }
         }
     }

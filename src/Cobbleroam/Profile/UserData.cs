@@ -84,11 +84,11 @@ public partial class UserData : IHasStartValues
     public List<string>? RedeemedCodes;
     public List<UserTutorialsSavingData> tutorialsSavingData = null!;
 
-    private const int START_MOVES = 0;
-    private const int PLUS_PERCENT = 60;
-    private const int MINUS_PERCENT = 10;
-    private const int MINUS_MOVES = -5;
-    private const int PLUS_MOVES = 3;
+    private const int StartMoves = 0;
+    private const int PlusPercent = 60;
+    private const int MinusPercent = 10;
+    private const int MinusMoves = -5;
+    private const int PlusMoves = 3;
 
     // Quests, dialogues and the donkey.
     public List<QuestsSO.QuestName> QuestsQueue = null!;

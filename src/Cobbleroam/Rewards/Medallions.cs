@@ -156,15 +156,15 @@ public class MedallionsRewardsWindowUIController : BaseUIController
     public UIButton? closeButton;
     public float spawningItemOffset;
 
-    private MedallionsRewards? medallionsRewards;
-    private FlyingRewardItem? rewardItemPrefab;
-    private Vector3 spawningItemStartPosition;
-    private RectTransform? giftBoxTopElement;
-    private bool receivingRewardAction;
+    private MedallionsRewards? _medallionsRewards;
+    private FlyingRewardItem? _rewardItemPrefab;
+    private Vector3 _spawningItemStartPosition;
+    private RectTransform? _giftBoxTopElement;
+    private bool _receivingRewardAction;
     private bool _widened;
     private bool _started;
 
-    public bool ReceivingReward => receivingRewardAction;
+    public bool ReceivingReward => _receivingRewardAction;
 
     /// <summary>The reward items: type, picture, lower bound and exclusive upper bound of the quantity.</summary>
     public static readonly (FlyingRewardItem.FlyingItemType type, string sprite, int lo, int hi)[] RewardItems =
@@ -183,15 +183,15 @@ public class MedallionsRewardsWindowUIController : BaseUIController
         _started = true;
         if (spawningItemOffset == 0f) spawningItemOffset = 45f;
         if (characterText != null) characterText.text = Localer.GetText("UI.MR_ShepleyText_default");
-        medallionsRewards ??= GetComponent<MedallionsRewards>();
+        _medallionsRewards ??= GetComponent<MedallionsRewards>();
         if (medalionsRewardWindow != null) CurrentRectTransform = (RectTransform)medalionsRewardWindow.transform;
-        giftBoxTopElement = giftBox?.transform.Find("top") as RectTransform;
+        _giftBoxTopElement = giftBox?.transform.Find("top") as RectTransform;
         if (giftBox != null)
         {
             var rt = (RectTransform)giftBox.transform;
-            spawningItemStartPosition = new Vector3(rt.anchoredPosition.x, rt.anchoredPosition.y + spawningItemOffset, 0f);
+            _spawningItemStartPosition = new Vector3(rt.anchoredPosition.x, rt.anchoredPosition.y + spawningItemOffset, 0f);
         }
-        rewardItemPrefab = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("FlyingRewardItem")?.GetComponent<FlyingRewardItem>();
+        _rewardItemPrefab = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("FlyingRewardItem")?.GetComponent<FlyingRewardItem>();
         if (!IsHiding && !Active) medalionsRewardWindow?.SetActive(false);
     }
 
@@ -209,7 +209,7 @@ public class MedallionsRewardsWindowUIController : BaseUIController
 
     private void InitCurrentMedallionsImages()
     {
-        var set = medallionsRewards?.currentData;
+        var set = _medallionsRewards?.currentData;
         var saved = GameManager.Player?.medallionSavingData;
         int amount = set?.mediallionsSet.Count ?? 0;
         for (int i = 0; i < medalionsContainers.Count; i++)
@@ -232,8 +232,8 @@ public class MedallionsRewardsWindowUIController : BaseUIController
             var rt = (RectTransform)backgroundImage.transform;
             rt.sizeDelta += new Vector2(100f, 0f);
         }
-        if (giftBoxTopElement != null)
-            giftBoxTopElement.anchoredPosition3D = !receivingRewardAction && (GameManager.Player?.ReceivedMedallionsReward ?? false)
+        if (_giftBoxTopElement != null)
+            _giftBoxTopElement.anchoredPosition3D = !_receivingRewardAction && (GameManager.Player?.ReceivedMedallionsReward ?? false)
                 ? new Vector3(61.1f, -26.3f, 0f) : new Vector3(0f, 30f, 0f);
     }
 
@@ -241,7 +241,7 @@ public class MedallionsRewardsWindowUIController : BaseUIController
 
     public override void Hide()
     {
-        if (IsHiding || receivingRewardAction) return;
+        if (IsHiding || _receivingRewardAction) return;
         base.Hide();
     }
 
@@ -259,9 +259,9 @@ public class MedallionsRewardsWindowUIController : BaseUIController
     public IEnumerator ActivateRewardActions()
     {
         var player = GameManager.Player;
-        if (player == null || receivingRewardAction) yield break;
+        if (player == null || _receivingRewardAction) yield break;
         if (characterText != null) characterText.text = Localer.GetText("UI.MR_ShepleyText_reward");
-        receivingRewardAction = true;
+        _receivingRewardAction = true;
         var items = InitRewardItems();
         Grant(player, items);
         player.ReceivedMedallionsReward = true;
@@ -277,16 +277,16 @@ public class MedallionsRewardsWindowUIController : BaseUIController
             Tweens.RotateZ(t, 3.5f, 0.1f).SetLoops(10, LoopType.Yoyo).OnComplete(() => t.localEulerAngles = Vector3.zero);
         }
         yield return new WaitForSeconds(1f);
-        if (giftBoxTopElement != null)
+        if (_giftBoxTopElement != null)
         {
-            var lid = giftBoxTopElement;
+            var lid = _giftBoxTopElement;
             Tweens.Value(lid.gameObject, new Vector3(0f, 30f, 0f), new Vector3(61.1f, -26.3f, 0f), 0.35f, p => lid.anchoredPosition3D = p).SetEase(Ease.OutBack);
         }
         var confetti = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("Confetti");
         if (confetti != null && giftBox != null && giftBox.transform.parent != null)
         {
             var burst = Instantiate(confetti, giftBox.transform.parent, false);
-            ((RectTransform)burst.transform).anchoredPosition3D = spawningItemStartPosition;
+            ((RectTransform)burst.transform).anchoredPosition3D = _spawningItemStartPosition;
             Destroy(burst, 3f);
         }
         yield return new WaitForSeconds(1.5f);
@@ -326,16 +326,16 @@ public class MedallionsRewardsWindowUIController : BaseUIController
         var parent = giftBox != null ? giftBox.transform.parent : null;
         foreach (var item in items)
         {
-            if (rewardItemPrefab != null && parent != null)
+            if (_rewardItemPrefab != null && parent != null)
             {
                 float x = Random.Range(-100f, 100f), y = Random.Range(0f, 200f);
                 var end = x == 0f ? new Vector3(0f, y, 0f) : new Vector3(3f * x + 25f, 2f * y, 0f);
-                var copy = Instantiate(rewardItemPrefab.gameObject, parent, false).GetComponent<FlyingRewardItem>()!;
-                copy.Init(item, spawningItemStartPosition, end);
+                var copy = Instantiate(_rewardItemPrefab.gameObject, parent, false).GetComponent<FlyingRewardItem>()!;
+                copy.Init(item, _spawningItemStartPosition, end);
             }
             yield return new WaitForSeconds(0.5f);
         }
-        receivingRewardAction = false;
+        _receivingRewardAction = false;
         closeButton?.Enable();
     }
 }

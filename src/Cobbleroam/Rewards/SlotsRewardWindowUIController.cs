@@ -19,14 +19,14 @@ public enum SM_RewardType { Gem = 0, Gold = 1, Bomb = 2, Lightning = 3, Carrots 
 /// </summary>
 public class SlotsRewardWindowUIController : BaseUIController
 {
-    public const int STARS_FOR_REWARD = 30;
-    public const int BADGES_FOR_REWARD = 15;
-    public const int STARS_FOR_FIRST_REWARD = 9;
-    public const int BADGES_FOR_FIRST_REWARD = 7;
-    public const int FIRST_AMOUNT_DRT_Gem = 3;
-    public const int FIRST_AMOUNT_DRT_Apple = 4;
+    public const int StarsForReward = 30;
+    public const int BadgesForReward = 15;
+    public const int StarsForFirstReward = 9;
+    public const int BadgesForFirstReward = 7;
+    public const int FirstGemAmount = 3;
+    public const int FirstAppleAmount = 4;
     /// <summary>The gold of the first stars chest.</summary>
-    public const int FIRST_STARS_CHEST_GOLD = 1000;
+    public const int FirstStarsChestGold = 1000;
 
     public Image? Icon1, Icon2, Icon3;
     public Text? Text1, Text2, Text3;
@@ -200,8 +200,8 @@ public class SlotsRewardWindowUIController : BaseUIController
         var player = Player;
         if (player == null) return;
         var text = _goldChestReward
-            ? string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.StarsGathered"), player.FirstStarsRewardClaimed ? STARS_FOR_REWARD : STARS_FOR_FIRST_REWARD)
-            : string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.BadgesGathered"), player.FirstBadgesRewardClaimed ? BADGES_FOR_REWARD : BADGES_FOR_FIRST_REWARD);
+            ? string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.StarsGathered"), player.FirstStarsRewardClaimed ? StarsForReward : StarsForFirstReward)
+            : string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.BadgesGathered"), player.FirstBadgesRewardClaimed ? BadgesForReward : BadgesForFirstReward);
         if (titleText != null) titleText.text = text;
     }
 
@@ -325,7 +325,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         if (starsChest && player is { FirstStarsRewardClaimed: false })
         {
             reward.RewardType2 = GameData.DailyRewardType.DRT_Gold;
-            reward.Amount2 = FIRST_STARS_CHEST_GOLD;
+            reward.Amount2 = FirstStarsChestGold;
             reward.RewardType1 = GameData.DailyRewardType.None;
             return reward;
         }
@@ -337,9 +337,9 @@ public class SlotsRewardWindowUIController : BaseUIController
             return reward;
         }
         reward.RewardType1 = GameData.DailyRewardType.DRT_Apple;
-        reward.Amount1 = FIRST_AMOUNT_DRT_Apple;
+        reward.Amount1 = FirstAppleAmount;
         reward.RewardType2 = GameData.DailyRewardType.DRT_Gem;
-        reward.Amount2 = FIRST_AMOUNT_DRT_Gem;
+        reward.Amount2 = FirstGemAmount;
         return reward;
     }
 

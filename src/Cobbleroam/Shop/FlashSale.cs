@@ -131,13 +131,13 @@ public class FlashSaleWindowUIController : BaseUIController
     public Text? NameText, Amount, OldPrice, PriceNow, Discount, _couterText, GoldAmountText, BootsAmountText, LightningsAmountText, BombsAmountText;
     public Image? ItemImage;
     public GameObject? NoBonuses, PackItems, Unavailable;
-    private ShopItemData? sData;
-    private bool flashSaleItem;
-    private long endTimeTicks;
+    private ShopItemData? _sData;
+    private bool _flashSaleItem;
+    private long _endTimeTicks;
     private long _shownSeconds = -1;
     private bool _prepared;
 
-    public ShopItemData? Offer => sData;
+    public ShopItemData? Offer => _sData;
     public string CountdownText => _couterText?.text ?? "";
 
     protected override void Awake()
@@ -169,22 +169,22 @@ public class FlashSaleWindowUIController : BaseUIController
         if (active.Count > 0 && p.CurrentLevelNumber > Consts.TIMED_SALES_START_LEVEL && data.XMLshopItemsData.TryGetValue(active[0].ShopItemType, out var good))
         {
             timed = active[0];
-            sData = good;
-            endTimeTicks = timed.EndTimestamp;
+            _sData = good;
+            _endTimeTicks = timed.EndTimestamp;
         }
         else if (p.FlashSaleEndTime > now.ToUniversalTime().Ticks && data.FlashSaleData.TryGetValue(GameData.ShopItemType.flash_sale, out var flash))
         {
-            sData = flash;
-            endTimeTicks = p.FlashSaleEndTime;
-            flashSaleItem = true;
+            _sData = flash;
+            _endTimeTicks = p.FlashSaleEndTime;
+            _flashSaleItem = true;
         }
-        if (sData == null) return false;
+        if (_sData == null) return false;
         _prepared = true;
-        if (Amount != null) Amount.text = sData.Gem.ToString(inv);
-        var shown = flashSaleItem ? GameData.ShopItemType.box_of_gems : sData.Id;
-        if (flashSaleItem)
+        if (Amount != null) Amount.text = _sData.Gem.ToString(inv);
+        var shown = _flashSaleItem ? GameData.ShopItemType.box_of_gems : _sData.Id;
+        if (_flashSaleItem)
         {
-            if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(sData.Cost);
+            if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(_sData.Cost);
             if (OldPrice != null && data.XMLshopItemsData.TryGetValue(GameData.ShopItemType.box_of_gems, out var box))
                 OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(box.Cost) + "</s>";
             p.FlashSaleShown = true;
@@ -192,20 +192,20 @@ public class FlashSaleWindowUIController : BaseUIController
         else
         {
             if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(timed!.CostNew);
-            if (OldPrice != null) OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(sData.Cost) + "</s>";
+            if (OldPrice != null) OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(_sData.Cost) + "</s>";
             p.SetTimedSaleShowed(FlashSaleRules.Key(timed!));
         }
         if (NameText != null) NameText.text = Localer.GetText("ShopItemName" + shown);
         if (ItemImage != null) ItemImage.sprite = Resources.Load<Sprite>("art/shop/" + shown);
-        var bonuses = sData.Gold > 0 || sData.Bomb > 0 || sData.Lightning > 0 || sData.Boots > 0;
+        var bonuses = _sData.Gold > 0 || _sData.Bomb > 0 || _sData.Lightning > 0 || _sData.Boots > 0;
         NoBonuses?.SetActive(!bonuses);
         PackItems?.SetActive(bonuses);
-        if (GoldAmountText != null) GoldAmountText.text = sData.Gold.ToString(inv);
-        if (BombsAmountText != null) BombsAmountText.text = sData.Bomb.ToString(inv) + " " + Localer.GetText("Bomb_plural");
-        if (BootsAmountText != null) BootsAmountText.text = sData.Boots.ToString(inv);
-        if (LightningsAmountText != null) LightningsAmountText.text = sData.Lightning.ToString(inv) + " " + Localer.GetText("Lightning_plural");
+        if (GoldAmountText != null) GoldAmountText.text = _sData.Gold.ToString(inv);
+        if (BombsAmountText != null) BombsAmountText.text = _sData.Bomb.ToString(inv) + " " + Localer.GetText("Bomb_plural");
+        if (BootsAmountText != null) BootsAmountText.text = _sData.Boots.ToString(inv);
+        if (LightningsAmountText != null) LightningsAmountText.text = _sData.Lightning.ToString(inv) + " " + Localer.GetText("Lightning_plural");
         if (Discount != null)
-            Discount.text = string.Format(inv, "-{0}%", FlashSaleRules.Discount(flashSaleItem, sData.Cost, timed?.CostNew ?? sData.Cost));
+            Discount.text = string.Format(inv, "-{0}%", FlashSaleRules.Discount(_flashSaleItem, _sData.Cost, timed?.CostNew ?? _sData.Cost));
         Unavailable?.SetActive(!Purchases.GoodsAreFree);
         UpdateCount();
         return true;
@@ -221,7 +221,7 @@ public class FlashSaleWindowUIController : BaseUIController
 
     private void UpdateCount()
     {
-        var left = TimeSpan.FromTicks(endTimeTicks - Purchases.UtcTicks);
+        var left = TimeSpan.FromTicks(_endTimeTicks - Purchases.UtcTicks);
         var seconds = (long)Math.Floor(left.TotalSeconds);
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
@@ -254,12 +254,12 @@ public class FlashSaleWindowUIController : BaseUIController
     public void ButtonBuyOnClick()
     {
         var p = GameManager.Player;
-        if (p != null && sData != null && Purchases.GoodsAreFree)
+        if (p != null && _sData != null && Purchases.GoodsAreFree)
         {
-            p.AddGems(sData.Gem, true);
+            p.AddGems(_sData.Gem, true);
             FlyToGems();
-            if (flashSaleItem) p.FlashSaleEndTime = 0;
-            if (sData.RemoveAds) { Debug.Log("Adds Removed!"); p.ShowAds = false; }
+            if (_flashSaleItem) p.FlashSaleEndTime = 0;
+            if (_sData.RemoveAds) { Debug.Log("Adds Removed!"); p.ShowAds = false; }
             Purchases.SaveNow();
         }
         GameManager.InstanceIfExists?.ChainController?.BuySaleItemQueue();

@@ -73,8 +73,8 @@ public static class InventoryPages
 /// <summary>The level screen's inventory: the items held, in pages of eight, with their gold values.</summary>
 public class InventoryUIController : BaseUIController
 {
-    public const int SLOTS_ROWS = 2, SLOTS_COLS = 4;
-    public const float SLOTS_DX = 190f, SLOTS_DY = 250f, SLOTS_START_X = -285f, SLOTS_START_Y = 107f;
+    public const int SlotsRows = 2, SLOTS_COLS = 4;
+    public const float SlotsDx = 190f, SLOTS_DY = 250f, SLOTS_START_X = -285f, SLOTS_START_Y = 107f;
     public const string SlotTemplate = "Prefabs/UI/inventory/InventorySlot";
 
     private GameObject? _slotsContainer;
@@ -115,12 +115,12 @@ public class InventoryUIController : BaseUIController
         ((RectTransform)_slotsContainer.transform).anchoredPosition = new Vector2(SLOTS_START_X, SLOTS_START_Y);
         var template = Resources.Load<GameObject>(SlotTemplate);
         if (template == null) return;
-        for (var r = 0; r < SLOTS_ROWS; r++)
+        for (var r = 0; r < SlotsRows; r++)
             for (var c = 0; c < SLOTS_COLS; c++)
             {
                 var go = Instantiate(template, _slotsContainer.transform, false);
                 go.name = "InventorySlot_" + (r * SLOTS_COLS + c).ToString(CultureInfo.InvariantCulture);
-                ((RectTransform)go.transform).anchoredPosition = new Vector2(c * SLOTS_DX, -r * SLOTS_DY);
+                ((RectTransform)go.transform).anchoredPosition = new Vector2(c * SlotsDx, -r * SLOTS_DY);
                 if (go.GetComponent<InventorySlot>() is { } slot) Slots.Add(slot);
             }
     }

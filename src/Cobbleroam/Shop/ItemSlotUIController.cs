@@ -29,7 +29,7 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
     public Image? _descriptionImage;
     public Text? _nameText, _bestDeal, _removeAds, _costText, _unavailableText;
     public Text? _goldText, _gemsText, _bootsText, _bombText, _lightningText;
-    private Vector2 startClickPosition;
+    private Vector2 _startClickPosition;
     public float minDragDistance = 20f;
     public bool usingByTutorial;
     public int slotID;
@@ -143,13 +143,13 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        startClickPosition = eventData.position;
+        _startClickPosition = eventData.position;
         transform.localScale = new Vector3(1.01f, 1.01f, 1.01f);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        var moved = Vector2.Distance(startClickPosition, eventData.position);
+        var moved = Vector2.Distance(_startClickPosition, eventData.position);
         var flow = GameManager.InstanceIfExists?.GameFlow;
         if (moved < minDragDistance && !eventData.dragging && (flow == null || flow.IsClickAllowed(gameObject.name)))
             ButtonBuyOnClick();

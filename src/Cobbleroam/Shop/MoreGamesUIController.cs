@@ -15,7 +15,7 @@ namespace Cobbleroam.Shop;
 /// </summary>
 public class MoreGamesUIController : BaseUIController
 {
-    public const float CHANGE_SPEED = 0.25f;
+    public const float ChangeSpeed = 0.25f;
     public const string Template = "Prefabs/UI/more_games/MoreGamesWindow";
 
     public List<CanvasGroup> Groups = new();
@@ -117,8 +117,8 @@ public class MoreGamesUIController : BaseUIController
         var to = Groups[target];
         Tweens.KillTweensOf(from.gameObject);
         Tweens.KillTweensOf(to.gameObject);
-        UiFades.Fade(from, 0f, from.alpha * CHANGE_SPEED);
-        UiFades.Fade(to, 1f, (1f - to.alpha) * CHANGE_SPEED);
+        UiFades.Fade(from, 0f, from.alpha * ChangeSpeed);
+        UiFades.Fade(to, 1f, (1f - to.alpha) * ChangeSpeed);
         _currentPage = target;
         UpdateButtons();
     }

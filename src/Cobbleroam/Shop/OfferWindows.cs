@@ -176,7 +176,7 @@ public class DoubleRewardWindow : AdvertOfferWindow
 /// </summary>
 public class LivesFeatherPopup : Behaviour
 {
-    public const float SHOW_HIDE_SPEED = 0.2f;
+    public const float ShowHideSpeed = 0.2f;
     public const float CloseGuard = 0.05f;
 
     public CanvasGroup? canvasGroup;
@@ -216,7 +216,7 @@ public class LivesFeatherPopup : Behaviour
         Tweens.KillTweensOf(canvasGroup.gameObject);
         IsShowing = true;
         canvasGroup.blocksRaycasts = true;
-        UiFades.Fade(canvasGroup, 1f, (1f - canvasGroup.alpha) * SHOW_HIDE_SPEED);
+        UiFades.Fade(canvasGroup, 1f, (1f - canvasGroup.alpha) * ShowHideSpeed);
         ReInit();
     }
 
@@ -227,7 +227,7 @@ public class LivesFeatherPopup : Behaviour
         Tweens.KillTweensOf(canvasGroup.gameObject);
         IsShowing = false;
         canvasGroup.blocksRaycasts = false;
-        UiFades.Fade(canvasGroup, 0f, canvasGroup.alpha * SHOW_HIDE_SPEED);
+        UiFades.Fade(canvasGroup, 0f, canvasGroup.alpha * ShowHideSpeed);
     }
 
     public void ShowForce()
@@ -274,6 +274,6 @@ public class LivesFeatherPopup : Behaviour
 /// <summary>The lives-asking popup's marker: it has no behaviour of its own.</summary>
 public class LivesAskPopup : Behaviour
 {
-    public const float SHOW_HIDE_SPEED = 0.2f;
+    public const float ShowHideSpeed = 0.2f;
     public bool IsShowing { get; private set; }
 }

@@ -18,7 +18,7 @@ namespace Cobbleroam.Shop;
 /// </summary>
 public class SellingItemsUIController : BaseUIController
 {
-    public const int SCROLL_SIZE = 5;
+    public const int ScrollSize = 5;
     public const string Template = "Prefabs/UI/selling_items/SellingItemsWindow";
 
     private Button? _tradeButton;
@@ -86,7 +86,7 @@ public class SellingItemsUIController : BaseUIController
         for (var r = 0; r < Items.Count; r++)
         {
             var k = _currentItem + r;
-            var shown = r < SCROLL_SIZE && k < _itemsTypes.Count;
+            var shown = r < ScrollSize && k < _itemsTypes.Count;
             Items[r].SetActive(shown);
             if (!shown) continue;
             var text = Items[r].transform.Find("Text")?.GetComponent<Text>();
@@ -96,7 +96,7 @@ public class SellingItemsUIController : BaseUIController
             if (image != null) image.sprite = InventorySlot.Picture(_itemsTypes[k]);
         }
         _buttonUp?.SetActive(_currentItem > 0);
-        _buttonDown?.SetActive(_currentItem < _itemsTypes.Count - SCROLL_SIZE);
+        _buttonDown?.SetActive(_currentItem < _itemsTypes.Count - ScrollSize);
     }
 
     public void ButtonUpOnClick()
@@ -108,7 +108,7 @@ public class SellingItemsUIController : BaseUIController
 
     public void ButtonDownOnClick()
     {
-        if (_currentItem >= _itemsTypes.Count - SCROLL_SIZE || _trading) return;
+        if (_currentItem >= _itemsTypes.Count - ScrollSize || _trading) return;
         _currentItem++;
         UpdateItemsList();
     }
@@ -136,7 +136,7 @@ public class SellingItemsUIController : BaseUIController
     {
         Hide();
         var level = GameManager.Player?.CurrentLevelNumber ?? 0;
-        if (level <= Board.MatchConsts.TUTOR_LEVELS_AMOUNT)
+        if (level <= Board.MatchConsts.TutorLevelsAmount)
             WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "to_normal_levels"), ("parameter", ""));
         else GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }

@@ -41,8 +41,8 @@ public static class ShopLayout
 /// </summary>
 public class ShopUIController : BaseUIController
 {
-    public const int TABS_COUNT = 1;
-    public const float SLOT_WIDTH = 251f;
+    public const int TabsCount = 1;
+    public const float SlotWidth = 251f;
     public const string ScrollTemplate = "Prefabs/UI/shop/ShopScrollRect";
     public const string SmallSlotTemplate = "Prefabs/UI/shop/ItemSlotSmall", BigSlotTemplate = "Prefabs/UI/shop/ItemSlotBig";
 
@@ -50,8 +50,8 @@ public class ShopUIController : BaseUIController
     private readonly List<ItemSlotUIController> _tabsSlots = new();
     private string _fromScreen = "";
     private GameData.PowerUpType _powerupType = GameData.PowerUpType.None;
-    private bool resurrect_patch;
-    private bool buyPowerUp;
+    private bool _resurrectPatch;
+    private bool _buyPowerUp;
     private GameData.DonkeyItems _donkeyItem;
     private bool _built;
 
@@ -206,18 +206,18 @@ public class ShopUIController : BaseUIController
         TryRescale();
         BuildSlots();
         _fromScreen = "";
-        resurrect_patch = e != null && e.Data.ContainsKey("resurrect_patch");
+        _resurrectPatch = e != null && e.Data.ContainsKey("resurrect_patch");
         if (e != null && e.Data.TryGetValue("fromScreen", out var from) && from is string s)
         {
             _fromScreen = s;
             if (s == "buyDonkeyItemPopup" && e.Data.TryGetValue("donkeyItem", out var d) && d is GameData.DonkeyItems item) _donkeyItem = item;
         }
         _powerupType = GameData.PowerUpType.None;
-        buyPowerUp = false;
+        _buyPowerUp = false;
         if (e != null && e.Data.TryGetValue("powerup", out var p) && p is GameData.PowerUpType pt)
         {
             _powerupType = pt;
-            buyPowerUp = true;
+            _buyPowerUp = true;
         }
         foreach (var slot in _tabsSlots)
         {
@@ -288,13 +288,13 @@ public class ShopUIController : BaseUIController
                 {
                     var price = GameManager.InstanceIfExists?.GameData?.XMLPowerUpData is { } table &&
                                 table.TryGetValue(GameData.PowerUpType.Boots, out var boots) ? boots.GemsCost : 0;
-                    if (resurrect_patch && (GameManager.Player?.Gem ?? 0) < price) WindowRequest.Open(UIConsts.FORM_ID.RESURRECT_WINDOW);
-                    else if (resurrect_patch) WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", GameData.PowerUpType.Boots), ("one_boots", true));
+                    if (_resurrectPatch && (GameManager.Player?.Gem ?? 0) < price) WindowRequest.Open(UIConsts.FORM_ID.RESURRECT_WINDOW);
+                    else if (_resurrectPatch) WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", GameData.PowerUpType.Boots), ("one_boots", true));
                     else WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", GameData.PowerUpType.Boots));
                 }
                 break;
         }
-        if (buyPowerUp) WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", _powerupType));
+        if (_buyPowerUp) WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", _powerupType));
     }
 
     public void CallSlotMachineWindow() => WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE, ("arrow", false));

@@ -122,7 +122,7 @@ public sealed class CastleRepairTests
         Assert.Equal("2700", popup.price!.text);
         Assert.False(popup.button!.interactable);
         Assert.Equal(Color.white, popup.buttonText!.color);
-        Assert.Equal(RestorePopupScript.FULL_BACKGROUND_HEIGTH, popup.background!.sizeDelta.y);
+        Assert.Equal(RestorePopupScript.FULL_BACKGROUND_HEIGHT, popup.background!.sizeDelta.y);
         Assert.Equal("40%", popup.proc!.text);
         Assert.Equal(ZoneColours.Low, popup.meterFill!.GetComponent<Image>()!.color);
         Assert.Equal(Localer.GetText("NoMoveBonus"), popup.movesText!.text);
@@ -139,7 +139,7 @@ public sealed class CastleRepairTests
         view.OnZonesPanelClick(ZoneTypes.Outer_wall);
         Assert.False(popup.button!.gameObject.activeSelf);
         Assert.False(popup.costToRepair!.activeSelf);
-        Assert.Equal(RestorePopupScript.CUTTED_BACKGROUND_HEIGTH, popup.background!.sizeDelta.y);
+        Assert.Equal(RestorePopupScript.CUT_BACKGROUND_HEIGHT, popup.background!.sizeDelta.y);
         Assert.Equal("100%", popup.proc!.text);
         Assert.StartsWith("<color=#00FF00>+3 </color>", popup.movesText!.text);
         view.OnZonesPanelClick(ZoneTypes.Residence);

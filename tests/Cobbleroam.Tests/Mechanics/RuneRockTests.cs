@@ -43,7 +43,7 @@ public class RuneRockTests
         Assert.Equal(1, t.Board.MatchBoardData.BadgeStatistic.ItemsInStonesCollected);
         Assert.Equal(1, t.Profile.GetItemsCount(GameData.ItemType.RuneOfKobol));
         Assert.Contains(t.Signals.Seen, s => s.type == BoardValueType.BVT_HiddenItemFound && s.pos == rock.BoardPos);
-        Assert.True(t.Board.ScoreTotal >= score + Cobbleroam.Board.MatchConsts.POINTS_FOR_ITEM_IN_ROCK);
+        Assert.True(t.Board.ScoreTotal >= score + Cobbleroam.Board.MatchConsts.PointsForItemInRock);
         Assert.Single(rocks.Rocks);
     }
 

@@ -61,7 +61,7 @@ public class TreasureChestTests
         t.Runner.RunSeconds(2.35f);
         Assert.Equal(score, t.Board.ScoreTotal);
         t.Runner.RunSeconds(0.1f);
-        Assert.Equal(score + TreasureChestStrategy.SCORE_FOR_OPEN_TC, t.Board.ScoreTotal);
+        Assert.Equal(score + TreasureChestStrategy.ScoreForOpenTreasureChest, t.Board.ScoreTotal);
         Assert.Equal(TreasureChestStrategy.OpenGold, chest.Picture!.SpriteName);
         Assert.Equal(GameData.ItemType.treasure_map, t.Cell(6, 4).HiddenItem);
         t.Runner.RunSeconds(1.05f);

@@ -66,7 +66,7 @@ public sealed class GemOfferTests
         Assert.Equal(gems, player.Gem);
 
         run.Click(offer.buyButton!.gameObject);
-        Assert.Equal(gems - SlotsRewardedAdUIController.GEMS_COST, player.Gem);
+        Assert.Equal(gems - SlotsRewardedAdUIController.GemsCost, player.Gem);
         Assert.True(player.IsAllowedGiftOpening);
         Assert.Equal(gems - 4, ShopTests.Saved().Gem);
         Assert.True(run.Until(() => !offer.gameObject.activeSelf, 2f));
@@ -96,7 +96,7 @@ public sealed class GemOfferTests
         // A gift holds at most three gems, so the player still has too few.
         var gems = GameManager.Player!.Gem;
         Assert.Equal(GiftGems(first), gems);
-        Assert.True(gems < SlotsRewardedAdUIController.GEMS_COST);
+        Assert.True(gems < SlotsRewardedAdUIController.GemsCost);
 
         offer.ButtonWatchAdOnClick();
         Assert.Equal(1, offer.TryIndex);

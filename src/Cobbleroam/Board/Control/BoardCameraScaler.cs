@@ -12,12 +12,12 @@ public readonly record struct CaveRectModifier(string Name, float Ratio, float C
 /// <summary>Picks the board camera's zoom for the screen's shape once per level scene.</summary>
 public sealed class BoardCameraScaler : Behaviour
 {
-    public const float DEFAULT_SCALE = 3.8f;
-    public const float DEFAULT_CAMERA_SIZE = 1920f / 1080f * 2f;
+    public const float DefaultScale = 3.8f;
+    public const float DefaultCameraSize = 1920f / 1080f * 2f;
 
     public static readonly CaveRectModifier[] Table =
     {
-        new("1366x768", 1920f / 1080f, DEFAULT_CAMERA_SIZE, -1, 0, -2, 0.15f, 0.2f, 3.8f),
+        new("1366x768", 1920f / 1080f, DefaultCameraSize, -1, 0, -2, 0.15f, 0.2f, 3.8f),
         new("4x3", 4f / 3f, 4.7467022f, -3, 0, -1, 0.1f, -0.25f, 3.8f),
         new("5x4", 1.25f, 4.84f, -3, 0, -1, 0.1f, -0.2f, 3.8f),
         new("3x2", 1.5f, 4.2181082f, -2, 0, -1, 0.1f, -0.3f, 3.8f),
@@ -25,15 +25,15 @@ public sealed class BoardCameraScaler : Behaviour
         new("16x9", 16f / 9f, 3.59f, -1, 0, -2, 0.15f, -0.2f, 3.8f),
     };
 
-    public static CaveRectModifier CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DEFAULT_CAMERA_SIZE, -1, 0, -2, 0f, 0f, 3.8f);
+    public static CaveRectModifier CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DefaultCameraSize, -1, 0, -2, 0f, 0f, 3.8f);
 
     [WorldReset]
-    private static void ResetStatics() => CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DEFAULT_CAMERA_SIZE, -1, 0, -2, 0f, 0f, 3.8f);
+    private static void ResetStatics() => CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DefaultCameraSize, -1, 0, -2, 0f, 0f, 3.8f);
 
     public Camera? BoardCamera;
 
     protected override void Awake() =>
-        CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DEFAULT_CAMERA_SIZE, -1, 0, -2, CAVE_RECT_MODIFIER.LanternExtraDx, 0f, 3.8f);
+        CAVE_RECT_MODIFIER = new("1366x768", 1920f / 1080f, DefaultCameraSize, -1, 0, -2, CAVE_RECT_MODIFIER.LanternExtraDx, 0f, 3.8f);
 
     protected override void Start() => RescaleBoardCamera();
 

@@ -12,7 +12,7 @@ public enum BoardUIResponderMovementType
 /// <summary>A level-screen panel that slides out of view on board areas whose kind does not want it, and back in.</summary>
 public sealed class BoardUIResponder : Behaviour
 {
-    public const float HIDE_WIDTH = 300f;
+    public const float HideWidth = 300f;
     public const float MoveTime = 1f;
 
     public BoardUIResponderMovementType Movement = BoardUIResponderMovementType.HorizontalMovement;
@@ -38,12 +38,12 @@ public sealed class BoardUIResponder : Behaviour
         _notVisiblePosition = _visiblePosition;
         if (Movement == BoardUIResponderMovementType.HorizontalMovement)
         {
-            var x = -(MathF.Abs(_visiblePosition.x) + HIDE_WIDTH);
+            var x = -(MathF.Abs(_visiblePosition.x) + HideWidth);
             _notVisiblePosition.x = _rectTransform.pivot.x == 1f ? -x : x;
         }
         else
         {
-            var y = -(MathF.Abs(_visiblePosition.y) + HIDE_WIDTH);
+            var y = -(MathF.Abs(_visiblePosition.y) + HideWidth);
             _notVisiblePosition.y = _rectTransform.pivot.y == 1f ? -y : y;
         }
         _rectTransform.anchoredPosition = _notVisiblePosition;

@@ -11,7 +11,7 @@ public sealed partial class MatchBoard
 {
     public static int BalanceMoveCount(int startMoves, bool relaxed)
     {
-        var m = (int)(startMoves * (relaxed ? LEVEL_MOVES_LIMIT_RELAXED_MODE : LEVEL_MOVES_LIMIT_NORMAL_MODE));
+        var m = (int)(startMoves * (relaxed ? LevelMovesLimitRelaxedMode : LevelMovesLimitNormalMode));
         var r = m % 5;
         return r == 0 ? m : m + (5 - r);
     }
@@ -123,7 +123,7 @@ public sealed partial class MatchBoard
 
     private FieldAreaData? NewArea(Map map, int index, MatchLevelData level)
     {
-        var layerName = index < 1 ? MatchConsts.CELL_MAIN : string.Format(CultureInfo.InvariantCulture, "New-{0}", index);
+        var layerName = index < 1 ? MatchConsts.CellMain : string.Format(CultureInfo.InvariantCulture, "New-{0}", index);
         var layer = map.GetLayer(layerName);
         if (layer == null)
         {
@@ -158,7 +158,7 @@ public sealed partial class MatchBoard
         if (!Profile.IsCurrentLevelSaved())
         {
             MoveCameraToPos(new BoardPos(6, 0), false, 0f, 0f, 0f, 1f);
-            MoveCameraToArea(level.ActiveArea, true, BOARD_MOVE_TIME);
+            MoveCameraToArea(level.ActiveArea, true, BoardMoveTime);
         }
         SetBoardValue(BoardValueType.BVT_CheckLevel);
         Subscribe();

@@ -175,7 +175,7 @@ public sealed partial class MatchBoard
     {
         var next = MatchBoardData.ActiveArea + 1;
         if (next >= MatchBoardData.AreaData.Count) next = 0;
-        MoveCameraToArea(next, true, BOARD_MOVE_TIME);
+        MoveCameraToArea(next, true, BoardMoveTime);
     }
 
     /// <summary>The world point shown at a screen point (pixels, origin bottom left).</summary>

@@ -18,9 +18,9 @@ namespace Cobbleroam.Board.Control;
 /// </summary>
 public sealed partial class MatchBoard : QActionWorker
 {
-    public const float BOARD_MOVE_TIME = 1.0f;
-    public const float LEVEL_MOVES_LIMIT_NORMAL_MODE = 1.5f;
-    public const float LEVEL_MOVES_LIMIT_RELAXED_MODE = 3.0f;
+    public const float BoardMoveTime = 1.0f;
+    public const float LevelMovesLimitNormalMode = 1.5f;
+    public const float LevelMovesLimitRelaxedMode = 3.0f;
 
     // ---- the board's own bookkeeping: nothing outside this class touches it ----
     private Camera? _camera;
@@ -177,7 +177,7 @@ public sealed partial class MatchBoard : QActionWorker
 
     // After the battle-won message the camera goes back to the area the player came from.
     private void OnBattleWonMessageShowed(EventData? data) =>
-        MoveCameraToArea(MatchBoardData.PrevArea, true, BOARD_MOVE_TIME);
+        MoveCameraToArea(MatchBoardData.PrevArea, true, BoardMoveTime);
 
     // A tutorial fader says whether hints may show meanwhile.
     private void OnFaderChanged(EventData? data)

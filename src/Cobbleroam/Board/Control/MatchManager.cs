@@ -33,7 +33,7 @@ public sealed class MatchManager : Behaviour
     private bool _isTouch, _wasTouch;
     private Vector2 _touchPos;
     private bool _isLoading = true;
-    private bool clearedDependecies;
+    private bool _clearedDependencies;
 
     private UserData? _profile;
 
@@ -397,12 +397,12 @@ public sealed class MatchManager : Behaviour
         LevelIntroIsDone = false;
         _gameBoard?.UnInit();
         _gameBoard = null;
-        clearedDependecies = true;
+        _clearedDependencies = true;
     }
 
     protected override void OnDestroy()
     {
-        if (!clearedDependecies) ClearDependencies();
+        if (!_clearedDependencies) ClearDependencies();
     }
 
     /// <summary>

@@ -93,9 +93,9 @@ public sealed partial class MatchStrategy
                 }
                 else if (AddUniqueCell(aDelCell, ids, t))
                 {
-                    var pts = MatchConsts.POINTS_FOR_BOMBAMPHORA_PER_PIECE;
+                    var pts = MatchConsts.PointsForBombAmphoraPerPiece;
                     if (t.TileType is >= TileType.TT_Ground and <= TileType.TT_LevelTile && !t.IsIce() && !t.IsChain())
-                        pts += MatchConsts.POINTS_FOR_BLOCKER;
+                        pts += MatchConsts.PointsForBlocker;
                     board.AddScorePoints(t, pts, false);
                     t.ChipAttributes.AddAttr(CellAttribute.CA_SpecialChecked);
                     if (t.IsGem()) board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, t.BoardPos);

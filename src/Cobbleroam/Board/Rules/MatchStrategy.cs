@@ -34,7 +34,7 @@ public sealed partial class MatchStrategy
     {
         this.board = board;
         _chipTypesCount = MatchConsts.CHIPS_TYPES_ON_BOARD;
-        if (board.Profile.CurrentLevelNumber <= MatchConsts.LEVELS_COUNT + MatchConsts.TUTOR_LEVELS_AMOUNT) _chipTypesCount--;
+        if (board.Profile.CurrentLevelNumber <= MatchConsts.LevelsCount + MatchConsts.TutorLevelsAmount) _chipTypesCount--;
     }
 
     public int ChipTypesCount => _chipTypesCount;
@@ -325,11 +325,11 @@ public sealed partial class MatchStrategy
     {
         var n = run.Count;
         if (n < 3) return;
-        var points = 5 + (n - 3) * MatchConsts.POINTS_FOR_ADDITIONAL_MATCH_LENGTH;
+        var points = 5 + (n - 3) * MatchConsts.PointsForAdditionalMatchLength;
         foreach (var c in run)
         {
-            if (c.IsIce()) points += c.Ice == 1 ? MatchConsts.POINTS_FOR_DESTROY_COMPLETELE_ICE : MatchConsts.POINTS_FOR_CRACK_ICE;
-            if (c.IsChain()) points += MatchConsts.POINTS_FOR_DESTROY_CHAIN;
+            if (c.IsIce()) points += c.Ice == 1 ? MatchConsts.PointsForDestroyCompleteIce : MatchConsts.PointsForCrackIce;
+            if (c.IsChain()) points += MatchConsts.PointsForDestroyChain;
             var uncovered = (!c.IsIce() || c.Ice == 1) && (!c.IsChain() || c.Chain == 1);
             if (uncovered && c.TileType is TileType.TT_Ground or TileType.TT_Grass or TileType.TT_Sand or TileType.TT_LevelTile or TileType.TT_ItemRock)
                 points += 5;

@@ -225,7 +225,7 @@ public sealed class SaveLoadStrategy : BoardStrategyBase
             // The level being played keeps its mirroring, so only the snapshot itself is dropped.
             board.Profile.SavedLevel = -1;
             board.Profile.SavedLevelData = null;
-            board.MoveCameraToArea(board.MatchBoardData.ActiveArea, true, MatchBoard.BOARD_MOVE_TIME);
+            board.MoveCameraToArea(board.MatchBoardData.ActiveArea, true, MatchBoard.BoardMoveTime);
             return;
         }
         LastRestoreRefused = false;

@@ -82,10 +82,10 @@ public sealed partial class Map
         }
 
         string drawLayer;
-        if (layer.NameWithoutIndex == MatchConsts.CELL_BLOCKERS) drawLayer = "Blockers";
-        else if (tile.HasProperty(MatchConsts.CELL_TYPE) && tile.GetPropertyAsString(MatchConsts.CELL_TYPE) != MatchConsts.CELL_EMPTY) drawLayer = "Tiles";
-        else if (layer.NameWithoutIndex == MatchConsts.CELL_ITEMS) drawLayer = "Tiles";
-        else if (layer.NameWithoutIndex == MatchConsts.CELL_EDGES_EMBELISHMENTS) drawLayer = "Grid_embelishments_overlay";
+        if (layer.NameWithoutIndex == MatchConsts.CellBlockers) drawLayer = "Blockers";
+        else if (tile.HasProperty(MatchConsts.CellType) && tile.GetPropertyAsString(MatchConsts.CellType) != MatchConsts.CellEmpty) drawLayer = "Tiles";
+        else if (layer.NameWithoutIndex == MatchConsts.CellItems) drawLayer = "Tiles";
+        else if (layer.NameWithoutIndex == MatchConsts.CellEdgesEmbellishments) drawLayer = "Grid_embelishments_overlay";
         else drawLayer = tile.TileSet.DrawLayerName;
 
         int W = Width, H = Height, cx = tx, cy = y;

@@ -11,7 +11,7 @@ public sealed partial class Map : PropertyHolder
 {
     public const int LayerDepthSpacing = 1;
     /// <summary>Largest map side accepted; area bounds and cell ids assume grids no larger than this.</summary>
-    public const int MaxSize = MatchConsts.FIELD_SIZE;
+    public const int MaxSize = MatchConsts.FieldSize;
     /// <summary>Largest number of tiles one tileset image may be cut into.</summary>
     public const int MaxTilesPerTileSet = 16384;
 
@@ -260,11 +260,11 @@ public sealed partial class Map : PropertyHolder
             throw new TmxFormatException(Inv($"Layer {name} size {layer.Width} x {layer.Height} is outside 0 x 0 to {MaxSize} x {MaxSize}"));
         SplitName(layer);
         if (Child(e, "properties") is { } p) layer.Properties = PropertyCollection.Read(p);
-        if (layer.NameWithoutIndex is MatchConsts.CELL_MAIN or MatchConsts.CELL_NEW or MatchConsts.CELL_HIDDENAREA
-            && layer.HasProperty(MatchConsts.CELL_CHIPSET))
+        if (layer.NameWithoutIndex is MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenArea
+            && layer.HasProperty(MatchConsts.CellChipSet))
         {
             // Checked here so a bad chip set stops the load instead of the board half-way through its build.
-            var text = layer.GetPropertyAsString(MatchConsts.CELL_CHIPSET);
+            var text = layer.GetPropertyAsString(MatchConsts.CellChipSet);
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var set))
                 throw new TmxFormatException("Layer " + name + ": chipsset is not a whole number: " + text);
             if (set < 0 || set >= MatchConsts.ChipSetsCount)

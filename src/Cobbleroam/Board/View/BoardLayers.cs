@@ -23,7 +23,7 @@ public static class BoardLayers
 
     public static readonly string[] Order =
     {
-        "Default", Background, Floor, Cells, Tiles, "Grid_embelishments_overlay", Consts.SORTING_LAYER_EMBELISHMENTS,
+        "Default", Background, Floor, Cells, Tiles, "Grid_embelishments_overlay", Consts.SORTING_LAYER_EMBELLISHMENTS,
         Consts.SORTING_LAYER_CHIPS, Consts.SORTING_LAYER_NEWFALLINGCHIPS, Consts.SORTING_BLOCKERS,
         Consts.SORTING_LAYER_ICECHAIN, Consts.SORTING_LAYER_CHESTS, Obstacles1, Obstacles2, Consts.SORTING_LAYER_TOPEFFECTS,
         Consts.SORTING_LAYER_UNDERUIEFFECTS, Consts.SORTING_LAYER_UI, Consts.SORTING_LAYER_UIEFFECTS,

@@ -26,7 +26,7 @@ public class CursorController : Behaviour
     private CanvasGroup? _dowsonRodCanvas;
     private Canvas? _canvas;
     private Vector3 _cursorDelta;
-    private bool _cursorStucked;
+    private bool _cursorStuck;
     private bool _subscribed;
     private EventController.MethodContainer? _onSet, _onRemove, _onUpdate, _onSmash, _onRod;
 
@@ -37,12 +37,12 @@ public class CursorController : Behaviour
     public GameObject? CurrentCursor => _cursor;
     public GameObject? DowsonRod => _dowsonRod;
     public CanvasGroup? DowsonRodGroup => _dowsonRodCanvas;
-    public bool Stucked => _cursorStucked;
+    public bool IsStuck => _cursorStuck;
     public Vector3 CursorDelta => _cursorDelta;
 
     protected override void Start()
     {
-        _cursorStucked = false;
+        _cursorStuck = false;
         _cursorDelta = Vector3.zero;
         _canvas = GetComponentInParent<Canvas>();
         _cursorContainer = new GameObject("Cursor", rect: true) { layer = gameObject.layer };
@@ -88,7 +88,7 @@ public class CursorController : Behaviour
 
     protected override void Update()
     {
-        if (_cursorStucked || _cursorContainer == null) return;
+        if (_cursorStuck || _cursorContainer == null) return;
         var pointer = Engine.Input.Input.mousePosition;
         var p = new Vector3(pointer.x + _cursorDelta.x, pointer.y + _cursorDelta.y, 0f);
         _cursorContainer.transform.localPosition = ContainerPosition(p);
@@ -133,11 +133,11 @@ public class CursorController : Behaviour
         {
             // The picture sits at the pointer, over the cell it aims at: a mouse hides nothing a finger would.
             _cursorDelta = Vector3.zero;
-            var camSize = Camera.main != null ? Camera.main.orthographicSize : BoardCameraScaler.DEFAULT_CAMERA_SIZE;
-            var k = BoardCameraScaler.DEFAULT_CAMERA_SIZE / camSize + 0.6f;
+            var camSize = Camera.main != null ? Camera.main.orthographicSize : BoardCameraScaler.DefaultCameraSize;
+            var k = BoardCameraScaler.DefaultCameraSize / camSize + 0.6f;
             var z = copy.transform.localScale.z;
             copy.transform.localScale = new Vector3(name == "Bomb" ? -k : k, k, z);
-            _cursorStucked = Convert.ToBoolean(e.Data["stucked"], CultureInfo.InvariantCulture);
+            _cursorStuck = Convert.ToBoolean(e.Data["stucked"], CultureInfo.InvariantCulture);
         }
         else _cursorDelta = Vector3.zero;
 
@@ -162,7 +162,7 @@ public class CursorController : Behaviour
     private void OnUpdateMatch3Cursor(EventData? e)
     {
         if (e == null) return;
-        if (e.Data.TryGetValue("stucked", out var s)) _cursorStucked = Convert.ToBoolean(s, CultureInfo.InvariantCulture);
+        if (e.Data.TryGetValue("stucked", out var s)) _cursorStuck = Convert.ToBoolean(s, CultureInfo.InvariantCulture);
         if (e.Data.TryGetValue("posX", out var x) && _cursorContainer != null)
         {
             var y = e.Data.TryGetValue("posY", out var py) ? Convert.ToSingle(py, CultureInfo.InvariantCulture) : 0f;

@@ -14,7 +14,7 @@ namespace Cobbleroam.Frame;
 /// </summary>
 public class AutosizedPopup : Behaviour
 {
-    public const float SHOW_HIDE_SPEED = 0.2f;
+    public const float ShowHideSpeed = 0.2f;
 
     // The UI camera's size for which the world-mode offsets are text size / 200.
     private const float ReferenceOrthoSize = 6.190476f;
@@ -135,7 +135,7 @@ public class AutosizedPopup : Behaviour
         Tweens.KillTweensOf(this);
         transform.SetAsLastSibling();
         var a = Alpha;
-        Tweens.Value(this, a, 1f, (1f - a) * SHOW_HIDE_SPEED, v => Alpha = v).SetTarget(this);
+        Tweens.Value(this, a, 1f, (1f - a) * ShowHideSpeed, v => Alpha = v).SetTarget(this);
     }
 
     public void ShowPopupForce()
@@ -150,7 +150,7 @@ public class AutosizedPopup : Behaviour
     {
         Tweens.KillTweensOf(this);
         var a = Alpha;
-        Tweens.Value(this, a, 0f, a * SHOW_HIDE_SPEED, v => Alpha = v).SetTarget(this)
+        Tweens.Value(this, a, 0f, a * ShowHideSpeed, v => Alpha = v).SetTarget(this)
             .OnComplete(() => { if (this != null) gameObject.SetActive(false); });
     }
 

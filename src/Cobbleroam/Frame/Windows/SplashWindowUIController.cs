@@ -17,7 +17,7 @@ public class SplashWindowUIController : BaseUIController
 {
     public const string DataPath = "Data/Splash/splashdata";
     public const string ArtFolder = "art/Splash/";
-    public const float TRANSITION_TIME = 0.5f;
+    public const float TransitionTime = 0.5f;
 
     public class SplashData
     {
@@ -107,9 +107,9 @@ public class SplashWindowUIController : BaseUIController
         if (GroupB != null) GroupB.alpha = 0f;
         SetPicture(ImageA, Splashes[0]);
         var owner = ImageA != null ? ImageA.gameObject : gameObject;
-        Tweens.DelayedCall(owner, Splashes[0].ShowTime + TRANSITION_TIME, () => SkipSplash(0));
+        Tweens.DelayedCall(owner, Splashes[0].ShowTime + TransitionTime, () => SkipSplash(0));
         FadeCover(0f);
-        Invoke(nameof(SetCanSkip), TRANSITION_TIME);
+        Invoke(nameof(SetCanSkip), TransitionTime);
     }
 
     private static void SetPicture(Image? image, SplashData data)
@@ -123,7 +123,7 @@ public class SplashWindowUIController : BaseUIController
     {
         if (Black == null) return;
         var black = Black;
-        var time = to > black.alpha ? TRANSITION_TIME * (1f - black.alpha) : TRANSITION_TIME;
+        var time = to > black.alpha ? TransitionTime * (1f - black.alpha) : TransitionTime;
         Tweens.Value(black.gameObject, black.alpha, to, time, a => black.alpha = a);
     }
 
@@ -156,24 +156,24 @@ public class SplashWindowUIController : BaseUIController
         {
             var a = GroupA;
             a.alpha = 0f;
-            Tweens.Value(a.gameObject, 0f, 1f, TRANSITION_TIME, v => a.alpha = v);
+            Tweens.Value(a.gameObject, 0f, 1f, TransitionTime, v => a.alpha = v);
         }
         if (GroupB != null)
         {
             var b = GroupB;
             b.alpha = 1f;
-            Tweens.Value(b.gameObject, 1f, 0f, TRANSITION_TIME, v => b.alpha = v);
+            Tweens.Value(b.gameObject, 1f, 0f, TransitionTime, v => b.alpha = v);
         }
-        Invoke(nameof(SetCanSkip), TRANSITION_TIME);
+        Invoke(nameof(SetCanSkip), TransitionTime);
         var index = Current;
         var owner = ImageA != null ? ImageA.gameObject : gameObject;
-        Tweens.DelayedCall(owner, Splashes[index].ShowTime + TRANSITION_TIME, () => SkipSplash(index));
+        Tweens.DelayedCall(owner, Splashes[index].ShowTime + TransitionTime, () => SkipSplash(index));
     }
 
     private void TransitToMainMenu()
     {
         FadeCover(1f);
-        Invoke(nameof(Transit), TRANSITION_TIME);
+        Invoke(nameof(Transit), TransitionTime);
     }
 
     public void Transit() => GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);

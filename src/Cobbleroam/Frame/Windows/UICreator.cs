@@ -19,7 +19,7 @@ public class UICreator : Behaviour
 
     private readonly Dictionary<string, GameObject> _uiList = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _popUpList = new(StringComparer.Ordinal);
-    private readonly Dictionary<UIConsts.FORM_ID, GameObject> prefabCacheUIList = new();
+    private readonly Dictionary<UIConsts.FORM_ID, GameObject> _prefabCacheUIList = new();
     private Canvas? _currentCanvas;
     private RectTransform? _currentCanvasRect;
     private GameObject? _newCanvas;
@@ -31,7 +31,7 @@ public class UICreator : Behaviour
     public Camera? UiCamera { get; set; }
 
     public IReadOnlyDictionary<string, GameObject> UIList => _uiList;
-    public IReadOnlyDictionary<UIConsts.FORM_ID, GameObject> PrefabCacheUIList => prefabCacheUIList;
+    public IReadOnlyDictionary<UIConsts.FORM_ID, GameObject> PrefabCacheUIList => _prefabCacheUIList;
     public Canvas? CurrentCanvas => _currentCanvas;
     public RectTransform? UIRect => _currentCanvasRect;
     public GameObject? ExitCanvas => _exitCanvas;
@@ -40,7 +40,7 @@ public class UICreator : Behaviour
     {
         _uiList.Clear();
         _popUpList.Clear();
-        prefabCacheUIList.Clear();
+        _prefabCacheUIList.Clear();
         CreateCanvas();
         var flow = GameManager.InstanceIfExists?.GameFlow;
         if (flow != null) flow.InitInNewScene(this);
@@ -135,14 +135,14 @@ public class UICreator : Behaviour
         {
             var controller = template != null ? template.GetComponent<BaseUIController>() : null;
             if (controller == null || !controller.autoCreating) continue;
-            if (prefabCacheUIList.ContainsKey(controller.FormID))
+            if (_prefabCacheUIList.ContainsKey(controller.FormID))
             {
                 Debug.Log("UI list already contains this obj form: " + template!.name);
                 continue;
             }
             var copy = Instantiate(template!, _newCanvas.transform, false);
             copy.name = template!.name;
-            prefabCacheUIList[controller.FormID] = copy;
+            _prefabCacheUIList[controller.FormID] = copy;
         }
     }
 
@@ -301,7 +301,7 @@ public class UICreator : Behaviour
         else _newPopUp.AddComponent<BasePopUpController>();
     }
 
-    public void AddFormToUIPrefabCacheList(UIConsts.FORM_ID id, GameObject window) => prefabCacheUIList.TryAdd(id, window);
+    public void AddFormToUIPrefabCacheList(UIConsts.FORM_ID id, GameObject window) => _prefabCacheUIList.TryAdd(id, window);
 
     public bool WindowExists(UIConsts.FORM_ID id) =>
         (int)id >= 0 && (int)id < UIConsts.FORM_NAMES.Length && _uiList.ContainsKey(UIConsts.FORM_NAMES[(int)id]);
@@ -312,12 +312,12 @@ public class UICreator : Behaviour
         {
             var name = UIConsts.FORM_NAMES[(int)id];
             if (_uiList.TryGetValue(name, out var w) && w != null) return w;
-            if (prefabCacheUIList.TryGetValue(id, out var p) && p != null) return p;
+            if (_prefabCacheUIList.TryGetValue(id, out var p) && p != null) return p;
             if (FindPlacedWindow(id) is { } placed) return placed;
             Debug.Log("FORM NAME '" + name + "' NOT EXIST");
             return null;
         }
-        if (prefabCacheUIList.TryGetValue(id, out var t) && t != null) return t;
+        if (_prefabCacheUIList.TryGetValue(id, out var t) && t != null) return t;
         if (FindPlacedWindow(id) is { } found) return found;
         Debug.Log("FORM WITH ID '" + (Enum.IsDefined(id) ? id.ToString() : ((int)id).ToString(CultureInfo.InvariantCulture)) + "' NOT EXIST");
         return null;
@@ -331,7 +331,7 @@ public class UICreator : Behaviour
         foreach (var c in FindObjectsOfType<BaseUIController>(true))
         {
             if (c.FormID != id || c.GetType().Name != className || c.gameObject.scene != gameObject.scene) continue;
-            prefabCacheUIList[id] = c.gameObject;
+            _prefabCacheUIList[id] = c.gameObject;
             return c.gameObject;
         }
         return null;
@@ -339,7 +339,7 @@ public class UICreator : Behaviour
 
     public void RemoveWindowsFromList(UIConsts.FORM_ID id)
     {
-        if (prefabCacheUIList.Remove(id)) return;
+        if (_prefabCacheUIList.Remove(id)) return;
         if (WindowExists(id)) _uiList.Remove(UIConsts.FORM_NAMES[(int)id]);
     }
 
@@ -364,6 +364,6 @@ public class UICreator : Behaviour
 
     /// <summary>Every window controller this builder made (for a language refresh).</summary>
     public IEnumerable<BaseUIController> AllWindows() =>
-        _uiList.Values.Concat(prefabCacheUIList.Values).Where(g => g != null)
+        _uiList.Values.Concat(_prefabCacheUIList.Values).Where(g => g != null)
             .Select(g => g.GetComponentInChildren<BaseUIController>(true)).Where(c => c != null)!;
 }

@@ -27,9 +27,9 @@ public class UIPrefabCache : Behaviour
     public TutorialsSOAnimate? tutorialFrames;
 
     private readonly Dictionary<string, object> _resourceCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<UIConsts.FORM_ID, GameObject> staticWindows = new();
-    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<UIConsts.FORM_ID, GameObject> _staticWindows = new();
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
 
     protected override void Awake() => Init();
 
@@ -47,10 +47,10 @@ public class UIPrefabCache : Behaviour
             foreach (var w in prefabsCache.staticWindows)
             {
                 var c = w != null ? w.GetComponent<BaseUIController>() : null;
-                if (c != null) staticWindows.Add(c.FormID, w!);
+                if (c != null) _staticWindows.Add(c.FormID, w!);
             }
-            foreach (var s in prefabsCache.sprites) if (s != null) sprites.Add(s.name, s);
-            foreach (var a in prefabsCache.sounds) if (a != null) sounds.Add(a.name, a);
+            foreach (var s in prefabsCache.sprites) if (s != null) _sprites.Add(s.name, s);
+            foreach (var a in prefabsCache.sounds) if (a != null) _sounds.Add(a.name, a);
         }
         catch (ArgumentException e)
         {
@@ -76,9 +76,9 @@ public class UIPrefabCache : Behaviour
         throw new InvalidCastException("UIPrefabCache: '" + name + "' is a " + entry.GetType().Name + ", not a " + typeof(T).Name);
     }
 
-    public GameObject? GetStaticWindowPrefab(UIConsts.FORM_ID id) => staticWindows.TryGetValue(id, out var w) ? w : null;
-    public Sprite? GetSprite(string name) => sprites.TryGetValue(name, out var s) ? s : null;
-    public AudioClip? GetSound(string name) => sounds.TryGetValue(name, out var s) ? s : null;
+    public GameObject? GetStaticWindowPrefab(UIConsts.FORM_ID id) => _staticWindows.TryGetValue(id, out var w) ? w : null;
+    public Sprite? GetSprite(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
+    public AudioClip? GetSound(string name) => _sounds.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>The frames of the first pack of that name (the library's own list), or null; the game's library when the scene names none.</summary>
     public List<Sprite?>? GetTutorialFrames(string framesID) =>

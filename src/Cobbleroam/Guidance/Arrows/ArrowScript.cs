@@ -13,9 +13,9 @@ namespace Cobbleroam.Guidance.Arrows;
 /// </summary>
 public class ArrowScript : BaseTutorial
 {
-    public const float BOUNCE_SPEED = 0.25f;
-    public const float SHOW_HIDE_ARROW_SPEED = 0.25f;
-    public const float SHOW_DELAY = UIConsts.SHOW_TWEEN_TIME + 0.5f;
+    public const float BounceSpeed = 0.25f;
+    public const float ShowHideArrowSpeed = 0.25f;
+    public const float ShowDelay = UIConsts.SHOW_TWEEN_TIME + 0.5f;
     /// <summary>Distance from the target's centre per unit of offset, in canvas pixels.</summary>
     public const float UNIT = 185f;
 
@@ -24,14 +24,14 @@ public class ArrowScript : BaseTutorial
     public bool IsUI = true;
     public bool MovingOnStart;
     public CanvasGroup? Group;
-    private bool isShowing;
+    private bool _isShowing;
 
     private Transform? _target;
     private Vector3 _away;
     private float _distance;
     private float _bob;
 
-    public bool IsShowing => isShowing;
+    public bool IsShowing => _isShowing;
     public UIConsts.ArrowType Type { get; private set; }
     public Transform? Target => _target;
 
@@ -84,8 +84,8 @@ public class ArrowScript : BaseTutorial
     /// <summary>Shows the arrow at its target after the windows' slide: it stands off by <paramref name="offset"/> units on the side it points from.</summary>
     public void ShowArrowAsSimple(UIConsts.ArrowType type, Transform target, float offset)
     {
-        if (isShowing) return;
-        isShowing = true;
+        if (_isShowing) return;
+        _isShowing = true;
         Type = type;
         _target = target;
         var away = type switch
@@ -109,23 +109,23 @@ public class ArrowScript : BaseTutorial
         var group = Group;
         Tweens.KillTweensOf(gameObject);
         group.alpha = 0f;
-        Tweens.Value(gameObject, 0f, 1f, SHOW_HIDE_ARROW_SPEED, a => group.alpha = a).SetDelay(SHOW_DELAY);
-        Tweens.Value(gameObject, 0f, 1f, BOUNCE_SPEED * 1.8f, b => _bob = b).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        Tweens.Value(gameObject, 0f, 1f, ShowHideArrowSpeed, a => group.alpha = a).SetDelay(ShowDelay);
+        Tweens.Value(gameObject, 0f, 1f, BounceSpeed * 1.8f, b => _bob = b).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
     }
 
     public void HideArrowAsSimple()
     {
-        if (!isShowing) return;
-        isShowing = false;
+        if (!_isShowing) return;
+        _isShowing = false;
         KillAll();
         if (Group == null) return;
         var group = Group;
-        Tweens.Value(gameObject, group.alpha, 0f, group.alpha * SHOW_HIDE_ARROW_SPEED, a => group.alpha = a);
+        Tweens.Value(gameObject, group.alpha, 0f, group.alpha * ShowHideArrowSpeed, a => group.alpha = a);
     }
 
     protected override void LateUpdate()
     {
-        if (isShowing) Follow();
+        if (_isShowing) Follow();
     }
 
     private void Follow()
@@ -157,7 +157,7 @@ public class ArrowScript : BaseTutorial
     private void FadeTo(float to, Action done)
     {
         var from = Opacity;
-        Tweens.Value(gameObject, from, to, MathF.Abs(to - from) * SHOW_HIDE_ARROW_SPEED, SetOpacity).OnComplete(done);
+        Tweens.Value(gameObject, from, to, MathF.Abs(to - from) * ShowHideArrowSpeed, SetOpacity).OnComplete(done);
     }
 
     private void StartBounce()
@@ -165,7 +165,7 @@ public class ArrowScript : BaseTutorial
         var obj = ArrowObj != null ? ArrowObj.transform : null;
         if (obj == null || obj == transform) return;
         var from = obj.localPosition;
-        Tweens.Value(ArrowObj, from.y, BounceDistance, BOUNCE_SPEED, y => obj.localPosition = new Vector3(from.x, y, from.z))
+        Tweens.Value(ArrowObj, from.y, BounceDistance, BounceSpeed, y => obj.localPosition = new Vector3(from.x, y, from.z))
             .SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
     }
 

@@ -16,17 +16,17 @@ namespace Cobbleroam.Guidance.Dialogues;
 public class HelperWindowUIController : BaseUIController
 {
     public const string ParticleTemplate = "Prefabs/Match3/Board/Effects/UnlockUpgradeParticle";
-    public const float FLIGHT_TIME = 2f;
+    public const float FlightTime = 2f;
 
     public RectTransform? form;
     public Image? content;
     public Text? text;
     public GameObject? button;
     private GameObject? _popupPrefabParticle;
-    private bool anticlick;
+    private bool _anticlick;
     private EventController.MethodContainer? _onPopUpAction;
 
-    public bool ButtonUsed => anticlick;
+    public bool ButtonUsed => _anticlick;
     /// <summary>The spark made for the flight to the donkey, if one flew.</summary>
     public GameObject? FlyingParticle { get; private set; }
 
@@ -56,12 +56,12 @@ public class HelperWindowUIController : BaseUIController
 
     public void ButtonOnClick()
     {
-        if (anticlick) return;
+        if (_anticlick) return;
         var d = new EventData("OnHidePopUpEvent");
         d.Data["parameter"] = "donkeyIntro";
         EventManager.CallOnHidePopUpEvent(d);
         if (button != null && button.GetComponent<Button>() is { } b) b.interactable = false;
-        anticlick = true;
+        _anticlick = true;
         StartCoroutine(HideLater());
         if (GameManager.Player?.CurrentLevelNumber == 4) Debug.Log("Analytics: yy_0003_a020_donkey_panel");
     }
@@ -108,7 +108,7 @@ public class HelperWindowUIController : BaseUIController
                 var spark = Instantiate(_popupPrefabParticle, transform.parent, false);
                 spark.transform.position = button != null ? button.transform.position : transform.position;
                 FlyingParticle = spark;
-                if (target != null) Tweens.Move(spark.transform, target.transform.position, FLIGHT_TIME).SetEase(Ease.OutCirc);
+                if (target != null) Tweens.Move(spark.transform, target.transform.position, FlightTime).SetEase(Ease.OutCirc);
             }
         }
         EventManager.OnPopUpAction -= _onPopUpAction;

@@ -28,15 +28,15 @@ public class SimpleDialogueWindow : BaseUIController
     private bool _canClick;
     private Consts.DialoguesNames _dialogueName;
     private AudioSource? _aSource;
-    private DialoguesController? parentController;
+    private DialoguesController? _parentController;
     public RectTransform? content;
-    private bool isFinishing;
+    private bool _isFinishing;
     public Image? firstCharacter;
     public Image? secondCharacter;
     public List<Sprite?> charactersSprites = new();
-    private readonly Dictionary<string, Sprite> charactersLinks = new(StringComparer.Ordinal);
-    private Coroutine? speechCoroutine, bublePositionCoroutine;
-    private bool justSkipedSpeech;
+    private readonly Dictionary<string, Sprite> _charactersLinks = new(StringComparer.Ordinal);
+    private Coroutine? _speechCoroutine, _bubblePositionCoroutine;
+    private bool _justSkippedSpeech;
     private bool _started;
 
     public int CurrentSpeech => _currentSpeech;
@@ -53,7 +53,7 @@ public class SimpleDialogueWindow : BaseUIController
     public void Init(DialoguesController controller, Consts.DialoguesNames dialogueName)
     {
         _dialogueName = dialogueName;
-        parentController = controller;
+        _parentController = controller;
         FormID = UIConsts.FORM_ID.SIMPLE_DIALOGUES_WINDOW;
         _isDialog = false;
         if (!Dynamic) gameObject.SetActive(false);
@@ -74,9 +74,9 @@ public class SimpleDialogueWindow : BaseUIController
     {
         if (_started) return;
         _started = true;
-        charactersLinks.Clear();
+        _charactersLinks.Clear();
         foreach (var s in charactersSprites)
-            if (s != null) charactersLinks.TryAdd(s.name.ToLowerInvariant(), s);
+            if (s != null) _charactersLinks.TryAdd(s.name.ToLowerInvariant(), s);
         if (firstCharacter != null && firstCharacter.GetComponent<CanvasGroup>() is { } g) g.alpha = 1f;
         ShowDialog();
     }
@@ -89,7 +89,7 @@ public class SimpleDialogueWindow : BaseUIController
         _currentSpeech = -1;
         _isDialog = true;
         _canClick = false;
-        var controller = GameManager.InstanceIfExists?.dialoguesController ?? parentController;
+        var controller = GameManager.InstanceIfExists?.dialoguesController ?? _parentController;
         _speeches = controller?.GetDialogueByName(_dialogueName)?.Speeches ?? new List<Speech>();
         m_Bubble?.InitBubble();
         ShowNextSpeech();
@@ -100,7 +100,7 @@ public class SimpleDialogueWindow : BaseUIController
         while (true)
         {
             _canClick = false;
-            justSkipedSpeech = false;
+            _justSkippedSpeech = false;
             _currentSpeech++;
             SendAnalyticsDialodues();
             if (_currentSpeech >= _speeches.Count)
@@ -108,8 +108,8 @@ public class SimpleDialogueWindow : BaseUIController
                 OnEndDialog();
                 return;
             }
-            StopRoutine(ref speechCoroutine);
-            StopRoutine(ref bublePositionCoroutine);
+            StopRoutine(ref _speechCoroutine);
+            StopRoutine(ref _bubblePositionCoroutine);
             var speech = _speeches[_currentSpeech];
             if (string.IsNullOrEmpty(speech.text))
             {
@@ -118,9 +118,9 @@ public class SimpleDialogueWindow : BaseUIController
                 continue;
             }
             var text = Localer.GetText(DialoguesData.LineTextId(_dialogueName, speech.text)).Replace("[User]", GameManager.Player?.Name ?? "");
-            bublePositionCoroutine = StartCoroutine(SetBublePositionByDelay(IsBubbleShowing() ? 0.5f : 0f, speech));
+            _bubblePositionCoroutine = StartCoroutine(SetBubblePositionByDelay(IsBubbleShowing() ? 0.5f : 0f, speech));
             if (m_Bubble != null) StartCoroutine(m_Bubble.ShowText(text));
-            speechCoroutine = StartCoroutine(SpeechWait());
+            _speechCoroutine = StartCoroutine(SpeechWait());
             ConfigureSpeakers(speech);
             return;
         }
@@ -142,7 +142,7 @@ public class SimpleDialogueWindow : BaseUIController
 
     private void ConfigureSpeakers(Speech speech)
     {
-        if (firstCharacter != null && charactersLinks.TryGetValue(Speech.PortraitName(speech.speaker), out var first))
+        if (firstCharacter != null && _charactersLinks.TryGetValue(Speech.PortraitName(speech.speaker), out var first))
         {
             firstCharacter.sprite = first;
             SetCharacterVisualization(firstCharacter, true);
@@ -153,7 +153,7 @@ public class SimpleDialogueWindow : BaseUIController
             SetCharacterVisualization(secondCharacter, false);
             return;
         }
-        if (!charactersLinks.TryGetValue(Speech.PortraitName(speech.additionalSpeaker), out var second)) return;
+        if (!_charactersLinks.TryGetValue(Speech.PortraitName(speech.additionalSpeaker), out var second)) return;
         secondCharacter.sprite = second;
         SetCharacterVisualization(secondCharacter, true);
     }
@@ -166,10 +166,10 @@ public class SimpleDialogueWindow : BaseUIController
         else Helpers.FadeOutAlpha(portrait.gameObject, () => group.alpha, a => group.alpha = a, 0.5f, true);
     }
 
-    private IEnumerator SetBublePositionByDelay(float delay, Speech speech)
+    private IEnumerator SetBubblePositionByDelay(float delay, Speech speech)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (justSkipedSpeech || m_Bubble == null) yield break;
+        if (_justSkippedSpeech || m_Bubble == null) yield break;
         m_Bubble.SetMirrored(speech.mainSpeaker != speech.speaker);
     }
 
@@ -188,7 +188,7 @@ public class SimpleDialogueWindow : BaseUIController
 
     public void CompleteSpeech(bool forceSkip)
     {
-        justSkipedSpeech = forceSkip;
+        _justSkippedSpeech = forceSkip;
         _canClick = false;
         _aSource?.Stop();
         var wasShowing = IsBubbleShowing();
@@ -204,7 +204,7 @@ public class SimpleDialogueWindow : BaseUIController
         if (GameManager.InstanceIfExists?.castlesUpgradesController?.IsAllUpgraded() == true)
         {
             ShowUISet(true, true);
-            isFinishing = true;
+            _isFinishing = true;
         }
     }
 
@@ -232,9 +232,9 @@ public class SimpleDialogueWindow : BaseUIController
         base.OnHided();
         var p = GameManager.Player;
         var lastFinished = p?.CastlesData is { Count: > 2 } c && c[2].castleState == CastleData.CastleUpgradeState.finished;
-        if (isFinishing && !lastFinished) return;
-        isFinishing = true;
-        (GameManager.InstanceIfExists?.dialoguesController ?? parentController)?.HandleDialogueFinish(_dialogueName.ToString());
+        if (_isFinishing && !lastFinished) return;
+        _isFinishing = true;
+        (GameManager.InstanceIfExists?.dialoguesController ?? _parentController)?.HandleDialogueFinish(_dialogueName.ToString());
     }
 
     public override void OnShowed() => base.OnShowed();

@@ -16,7 +16,7 @@ namespace Cobbleroam.Guidance.Legacy;
 /// </summary>
 public class DialoguesViewer : Behaviour
 {
-    public const float CHANGE_SPEED = 0.3f;
+    public const float ChangeSpeed = 0.3f;
     /// <summary>The dialogue the level list's button plays.</summary>
     public const Consts.DialoguesNames FixtureDialogue = Consts.DialoguesNames.Finlea_2;
 
@@ -303,12 +303,12 @@ public class Character : Behaviour
 
     public void ShowCharacter()
     {
-        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 1f, DialoguesViewer.CHANGE_SPEED, a => p.color = p.color with { a = a });
+        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 1f, DialoguesViewer.ChangeSpeed, a => p.color = p.color with { a = a });
     }
 
     public void HideCharacter()
     {
-        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 0f, DialoguesViewer.CHANGE_SPEED, a => p.color = p.color with { a = a });
+        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 0f, DialoguesViewer.ChangeSpeed, a => p.color = p.color with { a = a });
         HideBubble();
     }
 

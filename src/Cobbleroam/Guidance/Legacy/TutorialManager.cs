@@ -89,7 +89,7 @@ public class TutorialManager : Singleton<TutorialManager>
     {
         if (scene != "GameBoardScene" || player == null) return scene;
         var n = player.CurrentLevelNumber;
-        return n > MatchConsts.TUTOR_LEVELS_AMOUNT ? player.ConvertToLevelName(n) : player.ConvertToTutorLevelName(n);
+        return n > MatchConsts.TutorLevelsAmount ? player.ConvertToLevelName(n) : player.ConvertToTutorLevelName(n);
     }
 
     public void LoadTutorialsForScene()

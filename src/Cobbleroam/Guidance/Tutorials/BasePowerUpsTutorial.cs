@@ -42,7 +42,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
     public Vector3 HandStartPosition = new(-60f, -41f, 0f);
     public List<GameObject> gameObjectsToDisable = new();
     public PowerUpActionsHandler? powerUpActionsHandler;
-    private Coroutine? arrowsAnimationCoroutine;
+    private Coroutine? _arrowsAnimationCoroutine;
     public List<GameObject> arrows = new();
     public RectTransform? arrowsContainer;
     public Vector3 arrowsStartPosition;
@@ -150,8 +150,8 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
         }
         powerUpPrefab?.SetActive(true);
         particlePowerUpEffect?.SetActive(false);
-        if (arrowsAnimationCoroutine != null) StopCoroutine(arrowsAnimationCoroutine);
-        arrowsAnimationCoroutine = StartCoroutine(StartArrowsAnimation());
+        if (_arrowsAnimationCoroutine != null) StopCoroutine(_arrowsAnimationCoroutine);
+        _arrowsAnimationCoroutine = StartCoroutine(StartArrowsAnimation());
         if (HandWithPowerUp == null) return;
         var carrier = HandWithPowerUp.gameObject;
         // Every step of the loop is bound to the carrying hand, so a press stops all of it.
@@ -186,7 +186,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
         Tweens.DelayedCall(carrier, 2f, () =>
         {
             particlePowerUpEffect?.SetActive(false);
-            if (arrowsAnimationCoroutine != null) { StopCoroutine(arrowsAnimationCoroutine); arrowsAnimationCoroutine = null; }
+            if (_arrowsAnimationCoroutine != null) { StopCoroutine(_arrowsAnimationCoroutine); _arrowsAnimationCoroutine = null; }
             StartActions();
         });
     }
@@ -228,7 +228,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
             if (arrowsContainer != null) arrowsContainer.position = arrowsContainer.position - shift;
         }
         yield return null;
-        arrowsAnimationCoroutine = null;
+        _arrowsAnimationCoroutine = null;
     }
 
     public void PowerUpCallbackHandler(Callback callbackType)
@@ -246,7 +246,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
         currentPlayingTimes = 0;
         if (HandWithPowerUp != null) Tweens.KillTweensOf(HandWithPowerUp.gameObject);
         if (HandRect != null) Tweens.KillTweensOf(HandRect.gameObject);
-        if (arrowsAnimationCoroutine != null) { StopCoroutine(arrowsAnimationCoroutine); arrowsAnimationCoroutine = null; }
+        if (_arrowsAnimationCoroutine != null) { StopCoroutine(_arrowsAnimationCoroutine); _arrowsAnimationCoroutine = null; }
         if (BlockerCanvas() is { } c) { SetOrderOfCanvasObjects(c, false, 0); c.enabled = false; }
         SetElementsState(false);
     }

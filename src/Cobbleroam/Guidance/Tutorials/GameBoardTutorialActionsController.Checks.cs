@@ -27,7 +27,7 @@ public sealed partial class GameBoardTutorialActionsController
             || a is not Cell first || b is not Cell second) return false;
         var n1 = first.ChipObject?.Name;
         var n2 = second.ChipObject?.Name;
-        foreach (var c in frameCells)
+        foreach (var c in _frameCells)
             if (c.ChipObject is { } chip && (chip.Name == n1 || chip.Name == n2)) return true;
         return false;
     }
@@ -37,20 +37,20 @@ public sealed partial class GameBoardTutorialActionsController
         if (_finished || _tutorialGameBoardData == null) return;
         var board = Board;
         var data = _tutorialGameBoardData;
-        switch (tutorialCondition)
+        switch (_tutorialCondition)
         {
             case Condition.Match3: case Condition.Match4: case Condition.Match5:
             case Condition.MatchGoldTiles: case Condition.MatchChains: case Condition.MatchRocks:
-                if (PairMatchesFrameCell(eData)) { mainTutorialsManager?.BlockGameBoardGameplayByTutorial(true); FinishAction(); }
+                if (PairMatchesFrameCell(eData)) { _mainTutorialsManager?.BlockGameBoardGameplayByTutorial(true); FinishAction(); }
                 break;
             case Condition.BattleMatch4:
-                if (PairMatchesFrameCell(eData)) { mainTutorialsManager?.BlockGameBoardGameplayByTutorial(true); FinishAction(); }
+                if (PairMatchesFrameCell(eData)) { _mainTutorialsManager?.BlockGameBoardGameplayByTutorial(true); FinishAction(); }
                 else if (IntOf(eData, "BoardId") == 1) FinishAction();
                 break;
             case Condition.MatchAmphora: case Condition.MatchBomb:
                 if (eData != null && eData.Data.TryGetValue("chip", out var chip) && chip as string == "special_chip")
                 {
-                    mainTutorialsManager?.BlockGameBoardGameplayByTutorial(true);
+                    _mainTutorialsManager?.BlockGameBoardGameplayByTutorial(true);
                     FinishAction();
                 }
                 break;
@@ -63,7 +63,7 @@ public sealed partial class GameBoardTutorialActionsController
                 }
                 break;
             case Condition.ObstacleUnlock:
-                if (IntOf(eData, "obstacleId") == obstacleID && board != null)
+                if (IntOf(eData, "obstacleId") == _obstacleID && board != null)
                 {
                     board.activeMovingThroughAreas = true;
                     FinishAction();
@@ -78,7 +78,7 @@ public sealed partial class GameBoardTutorialActionsController
             {
                 var stats = GameManager.Player?.MatchBoardData?.BadgeStatistic;
                 if (stats != null && stats.ClearedLevelTiles >= stats.TotalLevelTiles) { SendCallback(); break; }
-                if (eData != null && eData.Data.TryGetValue("tileType", out var tt) && tt is TileType type && type == data.tilesType) amountWithoutMoves = 0;
+                if (eData != null && eData.Data.TryGetValue("tileType", out var tt) && tt is TileType type && type == data.tilesType) _amountWithoutMoves = 0;
                 else if (Has(eData, "firstCell") && Has(eData, "secondCell")) CheckWithoutTilesUsedMathes();
                 break;
             }
@@ -111,22 +111,22 @@ public sealed partial class GameBoardTutorialActionsController
     /// <summary>A move that triggered a tile of the step's kind counts as useful (kept for data that names it).</summary>
     public void CheckWithoutTiles(TileType tileType)
     {
-        if (_tutorialGameBoardData != null && tileType == _tutorialGameBoardData.tilesType) amountWithoutMoves = 0;
+        if (_tutorialGameBoardData != null && tileType == _tutorialGameBoardData.tilesType) _amountWithoutMoves = 0;
     }
 
-    public void OnGridDestroyed(EventData? e) => amountWithoutMoves = 0;
+    public void OnGridDestroyed(EventData? e) => _amountWithoutMoves = 0;
 
     private void CheckWithoutTilesUsedMathes()
     {
-        amountWithoutMoves++;
-        if (amountWithoutMoves < _tutorialGameBoardData!.amountWithoutMatches) return;
-        amountWithoutMoves = 0;
+        _amountWithoutMoves++;
+        if (_amountWithoutMoves < _tutorialGameBoardData!.amountWithoutMatches) return;
+        _amountWithoutMoves = 0;
         var form = _tutorialGameBoardData.uiForm;
-        _hintWindow = mainTutorialsManager?.GetNewTutorialWindow();
+        _hintWindow = _mainTutorialsManager?.GetNewTutorialWindow();
         if (_hintWindow == null) return;
         _hintWindow.ShowWindow(form);
         if (form.containsArrow)
-            _windowArrow = mainTutorialsManager?.CreateArrow(UiObject(form.linkedArrow.linkedObjectName), form.linkedArrow.arrowType, form.linkedArrow.offset, true, true)
+            _windowArrow = _mainTutorialsManager?.CreateArrow(UiObject(form.linkedArrow.linkedObjectName), form.linkedArrow.arrowType, form.linkedArrow.offset, true, true)
                 ?.GetComponent<Arrows.SimpleArrow>();
         _hintWindow.SetCallbackAction(true, OnHintWindow);
     }
@@ -149,7 +149,7 @@ public sealed partial class GameBoardTutorialActionsController
 
     public void HandleNotClearedTutorial(EventData? e)
     {
-        if (_finished || tutorialCondition != Condition.NotClearedGoldTilesOnSpecificArea) return;
+        if (_finished || _tutorialCondition != Condition.NotClearedGoldTilesOnSpecificArea) return;
         if (Has(e, "obstacleId")) CheckNotClearedTilesOnArea(true);
         else if (Has(e, "Type")) CheckNotClearedTilesOnArea(false);
     }
@@ -158,12 +158,12 @@ public sealed partial class GameBoardTutorialActionsController
     {
         if (hidePopUp)
         {
-            if (currentInfoPopUp == null) return;
-            currentInfoPopUp.HidePopUp();
+            if (_currentInfoPopUp == null) return;
+            _currentInfoPopUp.HidePopUp();
             SendCallback();
             return;
         }
-        if (currentInfoPopUp != null) return;
+        if (_currentInfoPopUp != null) return;
         var board = Board;
         var level = board?.MatchBoardData;
         if (board == null || level?.ActiveAreaData is not { } active || !active.BadgeStatistic.GetResultOfClearedGoldTiles()) return;
@@ -187,7 +187,7 @@ public sealed partial class GameBoardTutorialActionsController
     private void ShowPieceNote(MatchBoard board, BoardData data)
     {
         if (string.IsNullOrEmpty(data.tutorialPopUp.textID) || FirstFrameCell() is not { } piece) return;
-        currentInfoPopUp = mainTutorialsManager?.CreateTutorialPopUp(UiPoint(board, piece.BoardPos), data.tutorialPopUp, false);
+        _currentInfoPopUp = _mainTutorialsManager?.CreateTutorialPopUp(UiPoint(board, piece.BoardPos), data.tutorialPopUp, false);
     }
 
     private static Vector3 UiPoint(MatchBoard board, BoardPos cell)
@@ -202,8 +202,8 @@ public sealed partial class GameBoardTutorialActionsController
     /// <summary>The popup over the obstacle's middle cell, on the interface canvas where the board shows that cell.</summary>
     private void ShowUnclearedPopUp(MatchBoard board, ObstacleUnlockingData o)
     {
-        currentInfoPopUp = mainTutorialsManager?.CreateTutorialPopUp(UiPoint(board, o.Center), _tutorialGameBoardData!.tutorialPopUp, true);
-        currentInfoPopUp?.SetCallbackInstance(SendCallback);
+        _currentInfoPopUp = _mainTutorialsManager?.CreateTutorialPopUp(UiPoint(board, o.Center), _tutorialGameBoardData!.tutorialPopUp, true);
+        _currentInfoPopUp?.SetCallbackInstance(SendCallback);
     }
 
     public void ActiveMovingToNextBoard(EventData? e)
@@ -217,7 +217,7 @@ public sealed partial class GameBoardTutorialActionsController
     private void EnableAndDisableObctacleButton()
     {
         if (GameManager.Player?.CurrentLevelNumber != 10 || UiObject(ObstacleMoveButtonPath)?.gameObject is not { } button) return;
-        if (mainTutorialsManager?.GetCurrentTutorialName() == Consts.TutorialNames.TUTORIAL_15)
+        if (_mainTutorialsManager?.GetCurrentTutorialName() == Consts.TutorialNames.TUTORIAL_15)
         {
             if (button.GetComponent<GraphicRaycaster>() == null) button.AddComponent<GraphicRaycaster>();
         }

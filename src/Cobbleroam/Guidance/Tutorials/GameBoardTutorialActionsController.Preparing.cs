@@ -18,13 +18,13 @@ public sealed partial class GameBoardTutorialActionsController
 {
     private void Prepare(MatchBoard board, BoardData data)
     {
-        switch (tutorialCondition)
+        switch (_tutorialCondition)
         {
             case Condition.Match3: case Condition.Match4: case Condition.Match5: case Condition.MatchGoldTiles:
             case Condition.MatchAmphora: case Condition.MatchBomb: case Condition.MatchChains: case Condition.MatchRocks:
                 if (!data.fader) { SendCallback(); return; }
                 DimAroundCells(board, StepCells(board));
-                if (tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) ShowPieceNote(board, data);
+                if (_tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) ShowPieceNote(board, data);
                 break;
             case Condition.ObstaclePopUp:
             case Condition.ObstacleUnlock:
@@ -33,27 +33,27 @@ public sealed partial class GameBoardTutorialActionsController
             case Condition.CaveUnlocked:
                 if (data.fader) DimAroundCells(board, StepCells(board));
                 UiOff(data);
-                if (data.arrow && tutorialArrow == null)
+                if (data.arrow && _tutorialArrow == null)
                     MakeArrow(data.tutorialArrowData.linkedObjectType == Linked.Cave ? CellTransform(FirstFrameCell()) : null, false);
                 break;
             case Condition.PortalUnlocked:
-                mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
+                _mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
                 if (data.fader) DimAroundCells(board, StepCells(board));
-                if (data.uiForm.containsArrow && tutorialArrow == null)
+                if (data.uiForm.containsArrow && _tutorialArrow == null)
                     MakeArrow(data.uiForm.linkedArrow.linkedObjectType == Linked.Portal ? CellTransform(board.GetCell(40, 14)) : null, false, data.uiForm.linkedArrow);
                 break;
             case Condition.TreasureChest:
                 if (data.fader) DimAroundCells(board, StepCells(board));
-                if (data.arrow && tutorialArrow == null)
+                if (data.arrow && _tutorialArrow == null)
                     MakeArrow(data.tutorialArrowData.linkedObjectType == Linked.TreasureChest ? CellTransform(board.GetCell(10, 4)) : null, false);
                 UiOff(data);
                 break;
             case Condition.GemOnBoard:
-                mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
-                if (data.uiForm.containsArrow && tutorialArrow == null)
+                _mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
+                if (data.uiForm.containsArrow && _tutorialArrow == null)
                 {
                     Transform? target = null;
-                    if (data.uiForm.linkedArrow.linkedObjectType == Linked.Gem) { frameCells = StepCells(board); target = CellTransform(FirstFrameCell()); }
+                    if (data.uiForm.linkedArrow.linkedObjectType == Linked.Gem) { _frameCells = StepCells(board); target = CellTransform(FirstFrameCell()); }
                     MakeArrow(target, false, data.uiForm.linkedArrow);
                 }
                 UiOff(data);
@@ -71,24 +71,24 @@ public sealed partial class GameBoardTutorialActionsController
     {
         board.activeMovingThroughAreas = false;
         // Kept without a fader too: an unlock step waits for this obstacle whether or not it dims the board.
-        obstacleID = data.obstacleID;
+        _obstacleID = data.obstacleID;
         if (data.fader && Obstacle(board, data.obstacleID) is { } o)
         {
             board.MoveCameraToPos(o.Center, true, 0f, 0f, 0f, 0.85f);
             DimAroundCells(board, new List<Cell>(o.Cells));
         }
-        if (tutorialCondition == Condition.ObstaclePopUp)
+        if (_tutorialCondition == Condition.ObstaclePopUp)
         {
-            if (data.arrow && tutorialArrow == null)
+            if (data.arrow && _tutorialArrow == null)
                 MakeArrow(data.tutorialArrowData.linkedObjectType == Linked.ObstacleLock ? LockTransform(board, data.obstacleID) : null, false);
-            else if (!data.arrow) obstacleLock = GetObstacleLockObjectById(board, data.obstacleID);
+            else if (!data.arrow) _obstacleLock = GetObstacleLockObjectById(board, data.obstacleID);
             UiOff(data);
             return;
         }
         FixBlueEffect(board);
         UiOff(data);
-        if (!data.arrow) obstacleLock = GetObstacleLockObjectById(board, data.obstacleID);
-        else if (tutorialArrow == null)
+        if (!data.arrow) _obstacleLock = GetObstacleLockObjectById(board, data.obstacleID);
+        else if (_tutorialArrow == null)
             switch (data.tutorialArrowData.linkedObjectType)
             {
                 case Linked.Obstacle: MakeArrow(null, false); break;
@@ -100,7 +100,7 @@ public sealed partial class GameBoardTutorialActionsController
     /// <summary>The board dims but for these cells, which are raised above the sheet as the step wants them.</summary>
     private void DimAroundCells(MatchBoard board, List<Cell> cells)
     {
-        frameCells = cells;
+        _frameCells = cells;
         CreateFader();
         ConfigureCells(board);
     }
@@ -115,7 +115,7 @@ public sealed partial class GameBoardTutorialActionsController
         TutorialGate.GameplayIsBlocked = TutorialGate.FaderIsActivated = false;
         try
         {
-            board.MatchCore.GetCellsByTutorialCondition(cells, board.ActiveRect, (Board.Rules.TutorialGameBoardCondition)(int)tutorialCondition);
+            board.MatchCore.GetCellsByTutorialCondition(cells, board.ActiveRect, (Board.Rules.TutorialGameBoardCondition)(int)_tutorialCondition);
         }
         finally
         {
@@ -124,7 +124,7 @@ public sealed partial class GameBoardTutorialActionsController
         return cells;
     }
 
-    private Cell? FirstFrameCell() => frameCells.Count > 0 ? frameCells[0] : null;
+    private Cell? FirstFrameCell() => _frameCells.Count > 0 ? _frameCells[0] : null;
 
     private static ObstacleUnlockingData? Obstacle(MatchBoard board, int id) =>
         board.MatchBoardData.ObstaclesData?.Values.OfType<ObstacleUnlockingData>().FirstOrDefault(o => o.Id == id);
@@ -151,9 +151,9 @@ public sealed partial class GameBoardTutorialActionsController
     private void MakeArrow(Transform? target, bool isUI, TutorialNodeData.TutorialArrowData? arrowData = null)
     {
         var a = arrowData ?? _tutorialGameBoardData!.tutorialArrowData;
-        tutorialArrow = mainTutorialsManager?.CreateArrow(target, a.arrowType, a.offset, isUI, true);
-        if (tutorialArrow == null || isUI) return;
-        foreach (var r in tutorialArrow.GetComponentsInChildren<Engine.Rendering.SpriteRenderer>(true)) r.sortingLayerName = sortingLayerName;
+        _tutorialArrow = _mainTutorialsManager?.CreateArrow(target, a.arrowType, a.offset, isUI, true);
+        if (_tutorialArrow == null || isUI) return;
+        foreach (var r in _tutorialArrow.GetComponentsInChildren<Engine.Rendering.SpriteRenderer>(true)) r.sortingLayerName = _sortingLayerName;
     }
 
     /// <summary>The lock of the first obstacle with that id that has one, lifted above the fader.</summary>
@@ -161,7 +161,7 @@ public sealed partial class GameBoardTutorialActionsController
     {
         var o = board.MatchBoardData.ObstaclesData?.Values.OfType<ObstacleUnlockingData>().FirstOrDefault(d => d.Id == id && d.LockedButton != null);
         if (o?.LockedButton == null) return null;
-        o.LockedButton.SortingGroup = new SortingGroup(sortingLayerName, 0);
+        o.LockedButton.SortingGroup = new SortingGroup(_sortingLayerName, 0);
         return o.LockedButton;
     }
 
@@ -174,22 +174,22 @@ public sealed partial class GameBoardTutorialActionsController
 
     private void CreateFader()
     {
-        if (frameCells.Count == 0)
+        if (_frameCells.Count == 0)
         {
             TutorialGate.FaderIsActivated = false;
         }
-        else if (tutorialFader == null)
+        else if (_tutorialFader == null)
         {
             var camera = MatchManagerInstance?.Camera;
             if (Resources.Load<GameObject>(FaderTemplatePath) is { } t && camera != null)
             {
-                tutorialFader = Instantiate(t, camera.transform).GetComponent<TutorialFaderBehaviour>();
-                tutorialFader?.SetFaderVisibility(true);
+                _tutorialFader = Instantiate(t, camera.transform).GetComponent<TutorialFaderBehaviour>();
+                _tutorialFader?.SetFaderVisibility(true);
             }
             TutorialGate.FaderIsActivated = true;
         }
         else return;
-        mainTutorialsManager?.BlockGameBoardGameplayByTutorial(false);
+        _mainTutorialsManager?.BlockGameBoardGameplayByTutorial(false);
     }
 
     // ---- lifting ----
@@ -205,7 +205,7 @@ public sealed partial class GameBoardTutorialActionsController
 
     private void Lift(BoardVisual? v, int order)
     {
-        if (v != null) v.SortingGroup = new SortingGroup(sortingLayerName, order);
+        if (v != null) v.SortingGroup = new SortingGroup(_sortingLayerName, order);
     }
 
     private void LiftChild(Cell cell, string name, string layer)
@@ -215,19 +215,19 @@ public sealed partial class GameBoardTutorialActionsController
 
     private void ConfigureCells(MatchBoard board)
     {
-        switch (tutorialCondition)
+        switch (_tutorialCondition)
         {
             case Condition.Match4: case Condition.Match5: case Condition.BattleMatch4:
-                if (frameCells.Count < 2)
+                if (_frameCells.Count < 2)
                 {
                     // No swap left to teach: the step ends rather than dim a board it lets nothing be taken on.
-                    Debug.Log("Failed callback. No pair to swap for " + tutorialCondition);
+                    Debug.Log("Failed callback. No pair to swap for " + _tutorialCondition);
                     FinishAction();
                     return;
                 }
-                for (var i = 0; i < frameCells.Count; i++)
+                for (var i = 0; i < _frameCells.Count; i++)
                 {
-                    var c = frameCells[i];
+                    var c = _frameCells[i];
                     Raise(c, false);
                     // All are drawn above the fader; only the pair to swap takes the pointer.
                     c.selectedByTutorial = i < 2;
@@ -235,37 +235,37 @@ public sealed partial class GameBoardTutorialActionsController
                 }
                 break;
             case Condition.MatchChains:
-                foreach (var c in frameCells) Raise(c, false);
-                foreach (var c in frameCells) LiftChild(c, MatchConsts.CELL_BLOCKERS, Consts.SORTING_LAYER_UI);
+                foreach (var c in _frameCells) Raise(c, false);
+                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CellBlockers, Consts.SORTING_LAYER_UI);
                 CreateTutorialCellHints(board);
                 break;
             case Condition.ObstaclePopUp: case Condition.ObstacleUnlock:
-                foreach (var c in frameCells)
+                foreach (var c in _frameCells)
                 {
                     c.selectedByTutorial = true;
-                    LiftChild(c, "Obstacle-" + obstacleID, sortingLayerName);
+                    LiftChild(c, "Obstacle-" + _obstacleID, _sortingLayerName);
                 }
                 break;
             case Condition.CaveUnlocked:
-                for (var i = 0; i < frameCells.Count; i++)
-                    LiftChild(frameCells[i], "SecretCaveEntry-0", i == 0 ? Consts.SORTING_LAYER_UI : sortingLayerName);
+                for (var i = 0; i < _frameCells.Count; i++)
+                    LiftChild(_frameCells[i], "SecretCaveEntry-0", i == 0 ? Consts.SORTING_LAYER_UI : _sortingLayerName);
                 break;
             case Condition.PortalUnlocked:
-                foreach (var c in frameCells) LiftChild(c, "Portal(Clone)", sortingLayerName);
-                foreach (var c in frameCells)
-                    LiftChild(c, c.GetObjectFromLayer("Portal-1") != null ? "Portal-1" : "Portal-2", sortingLayerName);
+                foreach (var c in _frameCells) LiftChild(c, "Portal(Clone)", _sortingLayerName);
+                foreach (var c in _frameCells)
+                    LiftChild(c, c.GetObjectFromLayer("Portal-1") != null ? "Portal-1" : "Portal-2", _sortingLayerName);
                 break;
             case Condition.TreasureChest:
-                foreach (var c in frameCells) LiftChild(c, MatchConsts.CELL_TREASURECHESTS, sortingLayerName);
+                foreach (var c in _frameCells) LiftChild(c, MatchConsts.CellTreasureChests, _sortingLayerName);
                 break;
             default:
-                if (frameCells.Count == 0)
+                if (_frameCells.Count == 0)
                 {
                     Debug.Log("Failed callback. Frame cells are not found");
                     FinishAction();
                     return;
                 }
-                foreach (var c in frameCells) Raise(c, true);
+                foreach (var c in _frameCells) Raise(c, true);
                 CreateTutorialCellHints(board);
                 break;
         }
@@ -274,7 +274,7 @@ public sealed partial class GameBoardTutorialActionsController
     private void CreateTutorialCellHints(MatchBoard board)
     {
         var counter = 1;
-        foreach (var c in frameCells)
+        foreach (var c in _frameCells)
             if (c.selectedToMatch) board.MatchCore.CreateHintAroundCell(c, counter++, true);
     }
 }

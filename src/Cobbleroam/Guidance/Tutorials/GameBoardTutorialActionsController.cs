@@ -24,16 +24,16 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
     public const string ObstacleMoveButtonPath = "match_3_main_menu/ObstacleMoveButton";
 
     private Action? _callbackAction;
-    private IBoardTutorialHost? mainTutorialsManager;
-    private TutorialFaderBehaviour? tutorialFader;
-    private Condition tutorialCondition;
-    private int obstacleID;
-    private GameObject? tutorialArrow;
-    private BoardVisual? obstacleLock;
-    private readonly string sortingLayerName = Consts.TUTORIAL_HINT_SORTING_LAYER;
-    private int amountWithoutMoves;
-    private SimpleInfoPopUp? currentInfoPopUp;
-    private List<Cell> frameCells = new();
+    private IBoardTutorialHost? _mainTutorialsManager;
+    private TutorialFaderBehaviour? _tutorialFader;
+    private Condition _tutorialCondition;
+    private int _obstacleID;
+    private GameObject? _tutorialArrow;
+    private BoardVisual? _obstacleLock;
+    private readonly string _sortingLayerName = Consts.TUTORIAL_HINT_SORTING_LAYER;
+    private int _amountWithoutMoves;
+    private SimpleInfoPopUp? _currentInfoPopUp;
+    private List<Cell> _frameCells = new();
     private BoardData? _tutorialGameBoardData;
     private Arrows.SimpleArrow? _windowArrow;
     private TutorialWindowController? _hintWindow;
@@ -45,7 +45,7 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
     /// <summary>Whether the step has called back; nothing more comes from it after that.</summary>
     public bool Finished => _finished;
 
-    public IReadOnlyList<Cell> FrameCells => frameCells;
+    public IReadOnlyList<Cell> FrameCells => _frameCells;
 
     public MatchManager? MatchManagerInstance => FindObjectOfType<MatchManager>();
     private MatchBoard? Board => MatchManagerInstance?.GetBoard();
@@ -111,20 +111,20 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
     public void Initialize(BoardData data, IBoardTutorialHost manager, Action callback)
     {
         _tutorialGameBoardData = data;
-        mainTutorialsManager = manager;
+        _mainTutorialsManager = manager;
         _callbackAction = callback;
-        tutorialCondition = data.condition;
+        _tutorialCondition = data.condition;
         var board = Board;
         if (board == null) { SendCallback(); return; }
         // A match step started while the last move still falls would find no move to teach: it waits for the
         // board to settle. In a battle it waits for the player's turn too: the dimmed board takes no swap but the
         // raised pair's, so the opponent could never make its move.
-        if (data.fader && tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb && !(Ready(board) && HasPiece(board)))
+        if (data.fader && _tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb && !(Ready(board) && HasPiece(board)))
         {
             StartCoroutine(PrepareWhenPieceSettles(board));
             return;
         }
-        if (data.fader && IsMatchStep(tutorialCondition) && !Ready(board)) { StartCoroutine(PrepareWhenCalm(board)); return; }
+        if (data.fader && IsMatchStep(_tutorialCondition) && !Ready(board)) { StartCoroutine(PrepareWhenCalm(board)); return; }
         Prepare(board, data);
     }
 
@@ -158,7 +158,7 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
     }
 
     private bool HasPiece(MatchBoard board) =>
-        board.MatchCore.GetSpecialChipMoves(tutorialCondition == Condition.MatchAmphora ? ChipType.Amphora : ChipType.Bomb) != null;
+        board.MatchCore.GetSpecialChipMoves(_tutorialCondition == Condition.MatchAmphora ? ChipType.Amphora : ChipType.Bomb) != null;
 
     private static bool Ready(MatchBoard board) =>
         board.IsCalm && !(board.MatchBoardData.ActiveAreaData is { BoardType: BoardType.Battle, BattleData: { IsBattle: true, Finished: false } battle }
@@ -169,8 +169,8 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
         if (_finished) return;
         if (UiRaycaster() is { } r) r.enabled = true;
         RestoreUsedCellsOrder();
-        if (tutorialArrow != null) { Destroy(tutorialArrow); tutorialArrow = null; }
-        if (currentInfoPopUp != null && tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) { currentInfoPopUp.HidePopUp(); currentInfoPopUp = null; }
+        if (_tutorialArrow != null) { Destroy(_tutorialArrow); _tutorialArrow = null; }
+        if (_currentInfoPopUp != null && _tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) { _currentInfoPopUp.HidePopUp(); _currentInfoPopUp = null; }
         SendCallback();
         var level = GameManager.Player?.CurrentLevelNumber;
         if (level == 5) GameManager.Player!.AddAnalyticsEvent(AnalyticsMatchChainPiece, false, false);
@@ -183,17 +183,17 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
 
     private void RestoreUsedCellsOrder()
     {
-        if (tutorialCondition is Condition.ObstaclePopUp or Condition.ObstacleUnlock)
+        if (_tutorialCondition is Condition.ObstaclePopUp or Condition.ObstacleUnlock)
         {
-            foreach (var c in frameCells)
+            foreach (var c in _frameCells)
             {
                 c.selectedByTutorial = c.selectedToMatch = false;
-                if (c.GetObjectFromLayer("Obstacle-" + obstacleID) is { } child) child.SortingGroup = null;
+                if (c.GetObjectFromLayer("Obstacle-" + _obstacleID) is { } child) child.SortingGroup = null;
             }
-            if (obstacleLock != null) obstacleLock.SortingGroup = null;
+            if (_obstacleLock != null) _obstacleLock.SortingGroup = null;
             return;
         }
-        foreach (var c in frameCells)
+        foreach (var c in _frameCells)
         {
             c.selectedByTutorial = c.selectedToMatch = false;
             foreach (var v in new[] { c.BaseTileObject, c.TileObject, c.ChipObject, c.BlockerObject })
@@ -206,7 +206,7 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
     {
         if (_finished) return;
         _finished = true;
-        if (tutorialFader != null) tutorialFader.SetFaderVisibility(false);
+        if (_tutorialFader != null) _tutorialFader.SetFaderVisibility(false);
         TutorialGate.FaderIsActivated = false;
         _callbackAction?.Invoke();
     }

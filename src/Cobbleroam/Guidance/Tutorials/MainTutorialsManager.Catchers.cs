@@ -26,14 +26,14 @@ public partial class MainTutorialsManager
     private readonly List<BoardVisual> _markers = new();
     private Consts.TutorialNames _lastPowerUpRequest = Consts.TutorialNames.none;
 
-    private IEnumerable<Node> Waiting(SC condition) => tutorialsByEventQueueList.Where(n => n.tutorialStartCondition == condition);
+    private IEnumerable<Node> Waiting(SC condition) => _tutorialsByEventQueueList.Where(n => n.tutorialStartCondition == condition);
 
     private void Request(Node node) => ShowTutorial(node.tutorialName);
 
     /// <summary>Subscribes the catcher of each armed condition.</summary>
     public void InitTutorialsStartListByEvents()
     {
-        foreach (var condition in currentStartConditions)
+        foreach (var condition in _currentStartConditions)
         {
             switch (condition)
             {
@@ -68,7 +68,7 @@ public partial class MainTutorialsManager
     private void Subscribe(string name)
     {
         if (!_catchers.Add(name)) return;
-        handlersToUnsubscribe.Add(name);
+        _handlersToUnsubscribe.Add(name);
         switch (name)
         {
             case "StartLevelCatcher": EventManager.OnStartLevelAnimationFinishedEvent += StartLevelCatcher; break;
@@ -90,7 +90,7 @@ public partial class MainTutorialsManager
     private void Unsubscribe(string name)
     {
         if (!_catchers.Remove(name)) return;
-        handlersToUnsubscribe.Remove(name);
+        _handlersToUnsubscribe.Remove(name);
         switch (name)
         {
             case "StartLevelCatcher": EventManager.OnStartLevelAnimationFinishedEvent -= StartLevelCatcher; break;
@@ -156,7 +156,7 @@ public partial class MainTutorialsManager
     {
         if (e == null) return;
         var flow = Flow;
-        foreach (var node in tutorialsByEventQueueList.Where(n => n.tutorialStartCondition is SC.ObstacleItemCollected or SC.TreasureMapFound).ToList())
+        foreach (var node in _tutorialsByEventQueueList.Where(n => n.tutorialStartCondition is SC.ObstacleItemCollected or SC.TreasureMapFound).ToList())
         {
             var mapOpen = flow != null && (flow.IsActivePopUp() || flow.ContainsWindowInTheOpenedList(UIConsts.FORM_ID.SUPER_MAP_WINDOW));
             if (mapOpen && Level == 10)
@@ -212,7 +212,7 @@ public partial class MainTutorialsManager
         // The running board step goes only when the popup's lesson takes over (it comes back with its tutorial);
         // one that merely queues behind it would leave the running tutorial waiting on a step that is gone.
         var next = mainTutorialsDataSO?.tutorials.FirstOrDefault(n => n.tutorialName == candidate);
-        if (currentTutorial != null && GBTutorialController != null && next != null && next.priority > currentTutorial.priority)
+        if (_currentTutorial != null && GBTutorialController != null && next != null && next.priority > _currentTutorial.priority)
         {
             Destroy(GBTutorialController);
             GBTutorialController = null;
@@ -246,24 +246,24 @@ public partial class MainTutorialsManager
             fx.SortingOrder = 5;
             _markers.Add(fx);
         }
-        if (_markers.Count > 0) hintEffectsCount = _markers.Count;
+        if (_markers.Count > 0) _hintEffectsCount = _markers.Count;
         _onBombAmphoraMatch ??= OnBombAmphoraMatch;
         EventManager.OnMatchSwapEvent += _onBombAmphoraMatch;
         EventManager.OnBlowSpecialChipEvent += _onBombAmphoraMatch;
     }
 
     private EventController.MethodContainer? _onBombAmphoraMatch;
-    private int hintEffectsCount;
+    private int _hintEffectsCount;
 
     /// <summary>Markers on the board; the hint gate stays shut while any exists.</summary>
-    public int MarkerCount => hintEffectsCount;
+    public int MarkerCount => _hintEffectsCount;
 
     private void OnBombAmphoraMatch(EventData? e)
     {
-        if (e == null || hintEffectsCount == 0) return;
+        if (e == null || _hintEffectsCount == 0) return;
         foreach (var m in _markers) m.Destroy();
         _markers.Clear();
-        hintEffectsCount = 0;
+        _hintEffectsCount = 0;
         EventManager.OnMatchSwapEvent -= _onBombAmphoraMatch;
         EventManager.OnBlowSpecialChipEvent -= _onBombAmphoraMatch;
     }
@@ -325,7 +325,7 @@ public partial class MainTutorialsManager
 
     private void CloseTip(Consts.TutorialNames lesson, int triesLeft)
     {
-        if (currentTutorial?.tutorialName != lesson || tutorialWindow == null) return;
+        if (_currentTutorial?.tutorialName != lesson || tutorialWindow == null) return;
         var tip = tutorialWindow.GetComponent<TutorialWindowController>();
         if (tip == null || tip.form == null || !tip.form.gameObject.activeInHierarchy) return;
         // A tip still sliding in cannot close yet: it is asked again once its slide is over.
@@ -344,13 +344,13 @@ public partial class MainTutorialsManager
             count++;
             if (node.tutorialName == _lastPowerUpRequest) continue;
             if ((int)node.powerUpType != type) continue;
-            if (currentAction != null && currentAction.customTutorialData.customActionType is not (Node.CustomActionType.BombTutorial or Node.CustomActionType.LightingTutorial)
-                && currentTutorial != null && currentTutorial != node && !IsTutorialShown(node.tutorialName))
+            if (_currentAction != null && _currentAction.customTutorialData.customActionType is not (Node.CustomActionType.BombTutorial or Node.CustomActionType.LightingTutorial)
+                && _currentTutorial != null && _currentTutorial != node && !IsTutorialShown(node.tutorialName))
             {
                 // The running lesson gives way, so the power-up's own lesson starts now.
                 CheckToShownTutorial(node.tutorialName);
                 SetTutorialPriority(node);
-                InitializeTutorial(tutorialsQueueList.Peek(), requested: true);
+                InitializeTutorial(_tutorialsQueueList.Peek(), requested: true);
             }
             else Request(node);
             _lastPowerUpRequest = node.tutorialName;

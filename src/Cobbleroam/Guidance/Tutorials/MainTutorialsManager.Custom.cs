@@ -82,7 +82,7 @@ public partial class MainTutorialsManager
         arm.Fired = true;
         _arm?.Disarm();
         _arm = null;
-        currentActionsQueue.Clear();
+        _currentActionsQueue.Clear();
         CompleteTutorial();
     }
 
@@ -123,7 +123,7 @@ public partial class MainTutorialsManager
     /// <summary>The shop slot of the running step, as a path below the UI canvas; empty when there is none.</summary>
     public string GetActualStoreItemPath(bool scrollToSlot)
     {
-        var data = currentAction?.customTutorialData;
+        var data = _currentAction?.customTutorialData;
         if (data == null || Shop == null) return "";
         var slot = SlotFor(data.shopItemName);
         if (slot == null) return "";

@@ -129,11 +129,11 @@ public partial class MainTutorialsManager
             if (canvas == null) { canvas = element.AddComponent<Canvas>(); added.Add(canvas); }
             if (raycaster && element.GetComponent<GraphicRaycaster>() == null) added.Insert(0, element.AddComponent<GraphicRaycaster>());
             canvas.overrideSorting = true;
-            canvas.sortingLayerName = TUTORIAL_LAYER;
+            canvas.sortingLayerName = TutorialLayer;
             canvas.sortingOrder = neededOrder;
             return added;
         }
-        if (canvas != null) canvas.sortingLayerName = UI_LAYER;
+        if (canvas != null) canvas.sortingLayerName = UILayer;
         if (raycaster) { var r = element.GetComponent<GraphicRaycaster>(); if (r != null) Destroy(r); }
         return added;
     }

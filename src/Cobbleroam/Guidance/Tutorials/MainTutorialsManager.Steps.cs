@@ -17,10 +17,10 @@ namespace Cobbleroam.Guidance.Tutorials;
 // The steps: the requirement a step arranges first, then its guidance and the one completion path it waits on.
 public partial class MainTutorialsManager
 {
-    public const int BLOCKER_ORDER = 8;
-    public const int RAISED_ORDER = 10;
-    public const string TUTORIAL_LAYER = "UITutorials";
-    public const string UI_LAYER = "UI";
+    public const int BlockerOrder = 8;
+    public const int RaisedOrder = 10;
+    public const string TutorialLayer = "UITutorials";
+    public const string UILayer = "UI";
 
     /// <summary>What one step has set up: its teardown, and whether its completion already ran.</summary>
     private sealed class StepArm
@@ -92,8 +92,8 @@ public partial class MainTutorialsManager
 
     public void StartNextAction()
     {
-        if (currentAction == null) return;
-        var arm = _arm = new StepArm(currentAction);
+        if (_currentAction == null) return;
+        var arm = _arm = new StepArm(_currentAction);
         CheckActionRequirement(arm, () =>
         {
             if (arm != _arm) return;
@@ -124,13 +124,13 @@ public partial class MainTutorialsManager
     {
         _arm?.Disarm();
         _arm = null;
-        if (currentActionsQueue.Count == 0)
+        if (_currentActionsQueue.Count == 0)
         {
             CompleteTutorial();
             return;
         }
-        currentAction = currentActionsQueue.Dequeue();
-        currentActionID++;
+        _currentAction = _currentActionsQueue.Dequeue();
+        _currentActionID++;
         PreSaveTutorialsData();
         StartNextAction();
     }
@@ -173,16 +173,16 @@ public partial class MainTutorialsManager
                 return;
             case Req.OpenedPowerupBuyWindow:
                 if (WindowOpen(UIConsts.FORM_ID.POWERUP_BUY)) { start(); return; }
-                allowShowingWindowByTutorials = true;
+                _allowShowingWindowByTutorials = true;
                 WaitOnBus(arm, h => EventManager.OnOpenedWindowEvent += h, h => EventManager.OnOpenedWindowEvent -= h,
-                    e => FormOf(e) == UIConsts.FORM_ID.POWERUP_BUY, () => { allowShowingWindowByTutorials = false; start(); });
+                    e => FormOf(e) == UIConsts.FORM_ID.POWERUP_BUY, () => { _allowShowingWindowByTutorials = false; start(); });
                 WindowRequest.Open(UIConsts.FORM_ID.POWERUP_BUY, ("powerup", arm.Step.uiData.powerUpType));
                 return;
             case Req.OpenedSlotMachineWindow:
                 if (WindowOpen(UIConsts.FORM_ID.SLOT_MACHINE)) { start(); return; }
-                allowShowingWindowByTutorials = true;
+                _allowShowingWindowByTutorials = true;
                 WaitOnBus(arm, h => EventManager.OnOpenedWindowEvent += h, h => EventManager.OnOpenedWindowEvent -= h,
-                    e => FormOf(e) == UIConsts.FORM_ID.SLOT_MACHINE, () => { allowShowingWindowByTutorials = false; start(); });
+                    e => FormOf(e) == UIConsts.FORM_ID.SLOT_MACHINE, () => { _allowShowingWindowByTutorials = false; start(); });
                 WindowRequest.Open(UIConsts.FORM_ID.SLOT_MACHINE);
                 return;
             case Req.ClosedStealResultPopup:
@@ -201,7 +201,7 @@ public partial class MainTutorialsManager
 
     private void TriggerUpgrade(StepArm arm, Action start)
     {
-        var upgrade = currentTutorial?.tutorialsActions.FirstOrDefault(s => s.tutorialActionType == Node.TutorialActionType.custom
+        var upgrade = _currentTutorial?.tutorialsActions.FirstOrDefault(s => s.tutorialActionType == Node.TutorialActionType.custom
             && s.customTutorialData.customActionType == Node.CustomActionType.UpgradePurchasing
             && s.customTutorialData.upgradeName.Length > 0)?.customTutorialData.upgradeName;
         if (upgrade == null)

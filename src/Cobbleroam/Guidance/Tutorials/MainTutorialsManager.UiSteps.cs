@@ -58,14 +58,14 @@ public partial class MainTutorialsManager
         var added = new List<Component>();
         if (blocking)
         {
-            added.AddRange(SetElementUIOrder(target, true, RAISED_ORDER, true));
+            added.AddRange(SetElementUIOrder(target, true, RaisedOrder, true));
             blocker = data.fader ? GetUIFader() : Spawn("TutorialRaycastBlocker", UiParent());
             if (blocker != null)
             {
-                SetElementUIOrder(blocker, true, BLOCKER_ORDER, true);
+                SetElementUIOrder(blocker, true, BlockerOrder, true);
                 blocker.GetComponent<UIFader>()?.Show();
             }
-            SetElementUIOrder(arrow, true, RAISED_ORDER, false);
+            SetElementUIOrder(arrow, true, RaisedOrder, false);
         }
         var finish = Once(arm, () =>
         {
@@ -183,17 +183,17 @@ public partial class MainTutorialsManager
         if (data.fader)
         {
             fader = GetUIFader();
-            if (fader != null) SetElementUIOrder(fader, true, BLOCKER_ORDER, true);
-            SetElementUIOrder(popup, true, RAISED_ORDER, true);
-            added.AddRange(SetElementUIOrder(target, true, RAISED_ORDER, true));
+            if (fader != null) SetElementUIOrder(fader, true, BlockerOrder, true);
+            SetElementUIOrder(popup, true, RaisedOrder, true);
+            added.AddRange(SetElementUIOrder(target, true, RaisedOrder, true));
             fader?.GetComponent<UIFader>()?.Show();
         }
         else if (data.arrow && data.tutorialArrowData.blockOtherUIElements)
         {
             blocker = Spawn("TutorialRaycastBlocker", UiParent());
-            if (blocker != null) SetElementUIOrder(blocker, true, BLOCKER_ORDER, false);
-            SetElementUIOrder(popup, true, RAISED_ORDER, true);
-            added.AddRange(SetElementUIOrder(callbackTarget, true, RAISED_ORDER, true));
+            if (blocker != null) SetElementUIOrder(blocker, true, BlockerOrder, false);
+            SetElementUIOrder(popup, true, RaisedOrder, true);
+            added.AddRange(SetElementUIOrder(callbackTarget, true, RaisedOrder, true));
         }
         return (fader, blocker);
     }

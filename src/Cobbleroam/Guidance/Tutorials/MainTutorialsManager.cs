@@ -23,26 +23,26 @@ namespace Cobbleroam.Guidance.Tutorials;
 public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 {
     public MainTutorialsDataSO? mainTutorialsDataSO;
-    private Queue<Node> tutorialsQueueList = new();
-    private readonly List<Node> tutorialsByEventQueueList = new();
-    private Node? currentTutorial;
-    private Queue<Step> currentActionsQueue = new();
-    private Step? currentAction;
-    private Queue<Step> prevActionsQueue = new();
-    private Step? prevAction;
-    private int currentActionID;
-    private Consts.TutorialNames prevTutorialName = Consts.TutorialNames.none;
+    private Queue<Node> _tutorialsQueueList = new();
+    private readonly List<Node> _tutorialsByEventQueueList = new();
+    private Node? _currentTutorial;
+    private Queue<Step> _currentActionsQueue = new();
+    private Step? _currentAction;
+    private Queue<Step> _prevActionsQueue = new();
+    private Step? _prevAction;
+    private int _currentActionID;
+    private Consts.TutorialNames _prevTutorialName = Consts.TutorialNames.none;
     public GameObject? tutorialWindow;
     public GameBoardTutorialActionsController? GBTutorialController;
-    private bool allowShowingWindowByTutorials;
-    private bool inited;
-    private readonly List<GameObject> hintEffects = new();
-    private readonly List<SC> currentStartConditions = new();
-    private readonly List<Cond> liniarGameBoardTutorials = new() { Cond.Match3, Cond.Match4, Cond.Match5 };
-    private readonly List<string> handlersToUnsubscribe = new();
+    private bool _allowShowingWindowByTutorials;
+    private bool _inited;
+    private readonly List<GameObject> _hintEffects = new();
+    private readonly List<SC> _currentStartConditions = new();
+    private readonly List<Cond> _linearGameBoardTutorials = new() { Cond.Match3, Cond.Match4, Cond.Match5 };
+    private readonly List<string> _handlersToUnsubscribe = new();
 
     /// <summary>Requested tutorials whose dependencies are not met yet: they wait here, out of the queue, until one of them is recorded shown.</summary>
-    private readonly List<Node> waitingAside = new();
+    private readonly List<Node> _waitingAside = new();
 
     private UIConsts.SCENE_ID _scene = UIConsts.SCENE_ID.NONE;
 
@@ -65,14 +65,14 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
     }
 
     /// <summary>The tutorial that runs, or null.</summary>
-    public Node? CurrentTutorial => currentTutorial;
-    public Step? CurrentAction => currentAction;
-    public int CurrentActionID => currentActionID;
-    public IReadOnlyCollection<Node> Queue => tutorialsQueueList;
-    public IReadOnlyList<Node> WaitingForEvents => tutorialsByEventQueueList;
-    public IReadOnlyList<Node> WaitingAside => waitingAside;
-    public IReadOnlyList<SC> ArmedConditions => currentStartConditions;
-    public Consts.TutorialNames SetAsideTutorial => prevTutorialName;
+    public Node? CurrentTutorial => _currentTutorial;
+    public Step? CurrentAction => _currentAction;
+    public int CurrentActionID => _currentActionID;
+    public IReadOnlyCollection<Node> Queue => _tutorialsQueueList;
+    public IReadOnlyList<Node> WaitingForEvents => _tutorialsByEventQueueList;
+    public IReadOnlyList<Node> WaitingAside => _waitingAside;
+    public IReadOnlyList<SC> ArmedConditions => _currentStartConditions;
+    public Consts.TutorialNames SetAsideTutorial => _prevTutorialName;
 
     private static UserData? Profile => GameManager.Player;
     private static int Level => Profile?.CurrentLevelNumber ?? 0;
@@ -109,7 +109,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
         var path = TutorialSets.PathFor(_scene);
         if (path == null) return;
         mainTutorialsDataSO = TutorialSets.Load(path);
-        inited = mainTutorialsDataSO != null;
+        _inited = mainTutorialsDataSO != null;
     }
 
     protected override void OnDestroy()
@@ -120,12 +120,12 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
         if (GameFlow.TutorialAllowsWindows == GetAllowToOpenWindow) GameFlow.TutorialAllowsWindows = null;
         EventManager.OnBattleIntroClosedEvent -= _onBattleIntroClosed;
         EventManager.OnPopUpAction -= _onPopUpAction;
-        foreach (var name in handlersToUnsubscribe.ToList()) Unsubscribe(name);
-        handlersToUnsubscribe.Clear();
+        foreach (var name in _handlersToUnsubscribe.ToList()) Unsubscribe(name);
+        _handlersToUnsubscribe.Clear();
         DisarmStep();
         RemoveOneShots();
-        foreach (var fx in hintEffects) if (fx != null) Destroy(fx);
-        hintEffects.Clear();
+        foreach (var fx in _hintEffects) if (fx != null) Destroy(fx);
+        _hintEffects.Clear();
         // What the gates say belongs to this scene's tutorials only.
         TutorialsActivated = false;
         GameplayIsBlocked = false;
@@ -138,7 +138,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
     {
         CheckStartTutorials();
         Debug.Log("MainTutorialsManager is handling");
-        if (currentTutorial == null) runNextChain = true;
+        if (_currentTutorial == null) runNextChain = true;
         HandOverWhenDone();
     }
 
@@ -154,7 +154,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
         if (record == null) return false;
         if (record.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown) return true;
         // The running tutorial's step number is its own: a request for another one must not overwrite it.
-        if (currentTutorial == null) currentActionID = record.nextActionID;
+        if (_currentTutorial == null) _currentActionID = record.nextActionID;
         return false;
     }
 
@@ -172,31 +172,31 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
         return record;
     }
 
-    public Consts.TutorialNames GetCurrentTutorialName() => currentTutorial?.tutorialName ?? Consts.TutorialNames.none;
+    public Consts.TutorialNames GetCurrentTutorialName() => _currentTutorial?.tutorialName ?? Consts.TutorialNames.none;
 
     public bool CheckUpgradePurchasingNeededByAction() =>
-        currentAction != null && currentAction.tutorialActionType == Node.TutorialActionType.custom
-        && currentAction.customTutorialData.customActionType == Node.CustomActionType.UpgradePurchasing;
+        _currentAction != null && _currentAction.tutorialActionType == Node.TutorialActionType.custom
+        && _currentAction.customTutorialData.customActionType == Node.CustomActionType.UpgradePurchasing;
 
     /// <summary>The hint gate: no hints beside the bomb-and-amphora markers, during a UI step, or during a board step that does not want them.</summary>
     public bool GetAllowToShowHints()
     {
-        if (hintEffects.Count > 0 || hintEffectsCount > 0) return false;
+        if (_hintEffects.Count > 0 || _hintEffectsCount > 0) return false;
         if (!TutorialsActivated) return true;
-        if (currentAction == null) return true;
-        if (currentAction.tutorialActionType != Node.TutorialActionType.gameBoard) return false;
-        return currentAction.gameBoardData.condition is Cond.WithoutMatchedTiles or Cond.Match3 or Cond.Match4 or Cond.Match5
+        if (_currentAction == null) return true;
+        if (_currentAction.tutorialActionType != Node.TutorialActionType.gameBoard) return false;
+        return _currentAction.gameBoardData.condition is Cond.WithoutMatchedTiles or Cond.Match3 or Cond.Match4 or Cond.Match5
             or Cond.MatchChains or Cond.MatchRocks or Cond.MatchBomb or Cond.MatchAmphora or Cond.MatchGoldTiles
             or Cond.NotClearedGoldTilesOnSpecificArea;
     }
 
     /// <summary>The window gate: while a linear board tutorial runs, only the window a step opens for itself.</summary>
-    public bool GetAllowToOpenWindow() => IsLinearTutorial() ? allowShowingWindowByTutorials : true;
+    public bool GetAllowToOpenWindow() => IsLinearTutorial() ? _allowShowingWindowByTutorials : true;
 
     private bool IsLinearTutorial() =>
-        currentTutorial != null && currentTutorial.tutorialStartCondition == SC.AtStart && currentAction != null
-        && currentAction.tutorialActionType == Node.TutorialActionType.gameBoard
-        && liniarGameBoardTutorials.Contains(currentAction.gameBoardData.condition);
+        _currentTutorial != null && _currentTutorial.tutorialStartCondition == SC.AtStart && _currentAction != null
+        && _currentAction.tutorialActionType == Node.TutorialActionType.gameBoard
+        && _linearGameBoardTutorials.Contains(_currentAction.gameBoardData.condition);
 
     private static bool BlocksBoard(Step s) =>
         s.tutorialActionType == Node.TutorialActionType.gameBoard
@@ -206,8 +206,8 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
     public void BlockGameBoardGameplayByTutorial(bool state)
     {
         if (!state) GameplayIsBlocked = false;
-        else if (currentActionsQueue.Any(BlocksBoard)) GameplayIsBlocked = true;
-        else GameplayIsBlocked = tutorialsQueueList.Any(n => n != currentTutorial && n.tutorialsActions.Any(BlocksBoard));
+        else if (_currentActionsQueue.Any(BlocksBoard)) GameplayIsBlocked = true;
+        else GameplayIsBlocked = _tutorialsQueueList.Any(n => n != _currentTutorial && n.tutorialsActions.Any(BlocksBoard));
         Debug.Log("GamePLayIsBlocked: " + (GameplayIsBlocked ? "True" : "False"));
     }
 
@@ -215,7 +215,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 
     public void CheckStartTutorials()
     {
-        if (!inited)
+        if (!_inited)
         {
             LoadSet();
             Debug.Log("Started tutorials initialization from the <CheckStartLevelTutorial()>");
@@ -230,7 +230,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
                     if (node.tutorialStartCondition == SC.ShownDialogue) ShowTutorial(node.tutorialName);
                     else
                     {
-                        tutorialsByEventQueueList.Add(node);
+                        _tutorialsByEventQueueList.Add(node);
                         Arm(node.tutorialStartCondition);
                     }
                 }
@@ -239,7 +239,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
                     Arm(node.tutorialStartCondition);
                     if (node.tutorialStartCondition == SC.AtStart) ShowTutorial(node.tutorialName);
                     else if (node.tutorialStartCondition == SC.ShopIsOpened && ShopIsOpen()) ShowTutorial(node.tutorialName);
-                    else tutorialsByEventQueueList.Add(node);
+                    else _tutorialsByEventQueueList.Add(node);
                 }
             }
             var p = Profile;
@@ -254,7 +254,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 
     private void Arm(SC condition)
     {
-        if (!currentStartConditions.Contains(condition)) currentStartConditions.Add(condition);
+        if (!_currentStartConditions.Contains(condition)) _currentStartConditions.Add(condition);
     }
 
     private static bool ShopIsOpen() =>
@@ -276,7 +276,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
             Debug.Log("Tutorial data is not found: " + name + "or the tutorial is a current tutorial");
             return;
         }
-        if (currentTutorial == node) return;
+        if (_currentTutorial == node) return;
         if (node.tutorialsActions.Count == 0)
         {
             // A node without steps has nothing to show: it counts as shown rather than leaving the engine on an empty step.
@@ -284,27 +284,27 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
             MarkShown(node);
             return;
         }
-        if (currentTutorial != null)
+        if (_currentTutorial != null)
         {
-            if (currentTutorial.priority < node.priority)
+            if (_currentTutorial.priority < node.priority)
             {
                 SetTutorialPriority(node);
-                InitializeTutorial(tutorialsQueueList.Peek(), requested: true);
+                InitializeTutorial(_tutorialsQueueList.Peek(), requested: true);
             }
-            else if (!tutorialsQueueList.Contains(node)) tutorialsQueueList.Enqueue(node);
+            else if (!_tutorialsQueueList.Contains(node)) _tutorialsQueueList.Enqueue(node);
             return;
         }
         if (!DependenciesMet(node))
         {
             // Out of the queue: it waits aside until a tutorial it depends on is recorded shown, and blocks nothing.
             Debug.Log("Tutorial " + name + "can't be started. It depends on the other not shown tutorials");
-            if (!waitingAside.Contains(node)) waitingAside.Add(node);
+            if (!_waitingAside.Contains(node)) _waitingAside.Add(node);
             return;
         }
-        if (!tutorialsQueueList.Contains(node)) tutorialsQueueList.Enqueue(node);
+        if (!_tutorialsQueueList.Contains(node)) _tutorialsQueueList.Enqueue(node);
         TutorialsActivated = true;
         EventManager.CallOnTutorialStarted();
-        InitializeTutorial(tutorialsQueueList.Peek(), requested: tutorialsQueueList.Peek() == node);
+        InitializeTutorial(_tutorialsQueueList.Peek(), requested: _tutorialsQueueList.Peek() == node);
     }
 
     private bool CheckAdditionalStartRequierements(Node node)
@@ -323,47 +323,47 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
     /// <summary>Puts the requested tutorial first and sets the running one aside (one slot) to resume later.</summary>
     private void SetTutorialPriority(Node node)
     {
-        if (currentTutorial == null) return;
-        var queue = new List<Node> { node, currentTutorial };
-        foreach (var n in tutorialsQueueList) if (!queue.Contains(n)) queue.Add(n);
-        tutorialsQueueList = new Queue<Node>(queue);
-        prevTutorialName = currentTutorial.tutorialName;
-        prevAction = currentAction;
-        prevActionsQueue = currentActionsQueue;
-        currentActionsQueue = new Queue<Step>();
+        if (_currentTutorial == null) return;
+        var queue = new List<Node> { node, _currentTutorial };
+        foreach (var n in _tutorialsQueueList) if (!queue.Contains(n)) queue.Add(n);
+        _tutorialsQueueList = new Queue<Node>(queue);
+        _prevTutorialName = _currentTutorial.tutorialName;
+        _prevAction = _currentAction;
+        _prevActionsQueue = _currentActionsQueue;
+        _currentActionsQueue = new Queue<Step>();
         // The interrupted step's guidance and wait stay as they are: it comes back to the same step.
         _setAsideArm = _arm;
         _arm = null;
-        currentTutorial = null;
-        currentAction = null;
-        currentActionID = 0;
+        _currentTutorial = null;
+        _currentAction = null;
+        _currentActionID = 0;
     }
 
     private void InitializeTutorial(Node node, bool requested = false)
     {
-        currentTutorial = node;
+        _currentTutorial = node;
         Analytics(node.tutorialName);
-        if (prevTutorialName == node.tutorialName && prevAction != null)
+        if (_prevTutorialName == node.tutorialName && _prevAction != null)
         {
-            currentActionsQueue = prevActionsQueue;
-            currentAction = prevAction;
-            currentActionID = node.tutorialsActions.IndexOf(prevAction);
-            prevTutorialName = Consts.TutorialNames.none;
-            prevAction = null;
-            prevActionsQueue = new Queue<Step>();
+            _currentActionsQueue = _prevActionsQueue;
+            _currentAction = _prevAction;
+            _currentActionID = node.tutorialsActions.IndexOf(_prevAction);
+            _prevTutorialName = Consts.TutorialNames.none;
+            _prevAction = null;
+            _prevActionsQueue = new Queue<Step>();
             // The set-aside step's own guidance is still up: tear it down, then run the step again from its start.
             if (_setAsideArm != null) { _setAsideArm.Disarm(); _setAsideArm = null; }
         }
         else
         {
-            if (prevTutorialName == node.tutorialName) prevTutorialName = Consts.TutorialNames.none;
+            if (_prevTutorialName == node.tutorialName) _prevTutorialName = Consts.TutorialNames.none;
             // A tutorial asked for by name resumes where its record says (after a restart); one that comes up from
             // the queue starts from its first step.
             var saved = requested ? Record(node.tutorialName, create: true)?.nextActionID ?? 0 : 0;
-            currentActionID = saved >= 0 && saved < node.tutorialsActions.Count ? saved : 0;
-            if (InstructionBefore(node, currentActionID)) currentActionID--;
-            currentActionsQueue = new Queue<Step>(node.tutorialsActions.Skip(currentActionID));
-            currentAction = currentActionsQueue.Dequeue();
+            _currentActionID = saved >= 0 && saved < node.tutorialsActions.Count ? saved : 0;
+            if (InstructionBefore(node, _currentActionID)) _currentActionID--;
+            _currentActionsQueue = new Queue<Step>(node.tutorialsActions.Skip(_currentActionID));
+            _currentAction = _currentActionsQueue.Dequeue();
         }
         StartNextAction();
     }
@@ -394,7 +394,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
     /// <summary>Drops every queued tutorial of that name (order kept); with <paramref name="makeShown"/> records it shown.</summary>
     public void RemoveTutorialFromQueue(Consts.TutorialNames name, bool makeShown)
     {
-        tutorialsQueueList = new Queue<Node>(tutorialsQueueList.Where(n => n.tutorialName != name));
+        _tutorialsQueueList = new Queue<Node>(_tutorialsQueueList.Where(n => n.tutorialName != name));
         if (!makeShown) return;
         var record = Record(name, create: true);
         if (record != null) record.tutorialState = UserTutorialsSavingData.TutorialShowingState.Shown;
@@ -405,10 +405,10 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 
     private void PreSaveTutorialsData()
     {
-        if (currentTutorial == null) return;
-        var record = Record(currentTutorial.tutorialName, create: false);
+        if (_currentTutorial == null) return;
+        var record = Record(_currentTutorial.tutorialName, create: false);
         if (record == null) return;
-        record.nextActionID = currentActionID;
+        record.nextActionID = _currentActionID;
         SaveProfile();
     }
 
@@ -416,27 +416,27 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 
     private void CompleteTutorial()
     {
-        currentActionID = 0;
-        var done = currentTutorial;
+        _currentActionID = 0;
+        var done = _currentTutorial;
         AddShownTutorialToUserData();
-        currentAction = null;
-        currentTutorial = null;
-        currentActionsQueue.Clear();
-        if (done != null) tutorialsQueueList = new Queue<Node>(tutorialsQueueList.Where(n => n != done));
+        _currentAction = null;
+        _currentTutorial = null;
+        _currentActionsQueue.Clear();
+        if (done != null) _tutorialsQueueList = new Queue<Node>(_tutorialsQueueList.Where(n => n != done));
         // A tutorial that waited for this one comes back into the queue.
-        foreach (var n in waitingAside.Where(DependenciesMet).ToList())
+        foreach (var n in _waitingAside.Where(DependenciesMet).ToList())
         {
-            waitingAside.Remove(n);
-            if (!tutorialsQueueList.Contains(n) && !IsTutorialShown(n.tutorialName)) tutorialsQueueList.Enqueue(n);
+            _waitingAside.Remove(n);
+            if (!_tutorialsQueueList.Contains(n) && !IsTutorialShown(n.tutorialName)) _tutorialsQueueList.Enqueue(n);
         }
         // Heads whose dependencies are not met wait aside; the next one that can run runs.
-        while (tutorialsQueueList.Count > 0 && !DependenciesMet(tutorialsQueueList.Peek()))
+        while (_tutorialsQueueList.Count > 0 && !DependenciesMet(_tutorialsQueueList.Peek()))
         {
-            var head = tutorialsQueueList.Dequeue();
+            var head = _tutorialsQueueList.Dequeue();
             Debug.Log("Tutorial " + head.tutorialName + "can't be started. It depends on the other not shown tutorials");
-            if (!waitingAside.Contains(head)) waitingAside.Add(head);
+            if (!_waitingAside.Contains(head)) _waitingAside.Add(head);
         }
-        if (tutorialsQueueList.Count == 0)
+        if (_tutorialsQueueList.Count == 0)
         {
             TutorialsActivated = false;
             Debug.Log("The all current tutorials probably are played. List is empty.");
@@ -444,24 +444,24 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
             runNextChain = true;
             return;
         }
-        InitializeTutorial(tutorialsQueueList.Peek());
+        InitializeTutorial(_tutorialsQueueList.Peek());
     }
 
     private void AddShownTutorialToUserData()
     {
-        if (currentTutorial == null)
+        if (_currentTutorial == null)
         {
             Debug.LogError("AddShownTutorialToUserData function is failed. current tutorial is null");
             return;
         }
         // The completion bar's lesson plays again on each of levels 5 to 8.
-        if (currentTutorial.tutorialStartCondition == SC.LevelCompletionBarIsShown && Level > 4 && Level <= 8)
+        if (_currentTutorial.tutorialStartCondition == SC.LevelCompletionBarIsShown && Level > 4 && Level <= 8)
         {
-            var again = Record(currentTutorial.tutorialName, create: false);
+            var again = Record(_currentTutorial.tutorialName, create: false);
             if (again != null) { again.nextActionID = 0; SaveProfile(); }
             return;
         }
-        MarkShown(currentTutorial);
+        MarkShown(_currentTutorial);
     }
 
     private void MarkShown(Node node)
@@ -501,7 +501,7 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
         EventManager.OnTutorialsQueueIsEmpty += wait;
         ShowTutorial(name);
         // A tutorial that could not start (it waits aside) must not hold the quest's callback.
-        if (currentTutorial == null && !tutorialsQueueList.Contains(node))
+        if (_currentTutorial == null && !_tutorialsQueueList.Contains(node))
         {
             EventManager.OnTutorialsQueueIsEmpty -= wait;
             _questWait = null;

@@ -14,7 +14,7 @@ namespace Cobbleroam.Level.Battles;
 /// <summary>The rules of a chip sequence: dealing five kinds and advancing on matches.</summary>
 public static class SequenceRules
 {
-    public const int SEQUENCE_LENGTH = 5;
+    public const int SequenceLength = 5;
 
     public enum Step { Ignored, Advanced, Completed, Reset }
 
@@ -26,8 +26,8 @@ public static class SequenceRules
     {
         data.Sequence.Clear();
         var set = MatchConsts.ClampChipsSet(battleChipsSet);
-        var d = levelNumber <= MatchConsts.LEVELS_COUNT + MatchConsts.TUTOR_LEVELS_AMOUNT ? 1 : 0;
-        for (var i = 0; i < SEQUENCE_LENGTH; i++)
+        var d = levelNumber <= MatchConsts.LevelsCount + MatchConsts.TutorLevelsAmount ? 1 : 0;
+        for (var i = 0; i < SequenceLength; i++)
         {
             int kind;
             if (battle) kind = MatchConsts.CHIPS_SETS[set, Engine.Random.Range(0, MatchConsts.CHIPS_TYPES_ON_BOARD - d)];
@@ -64,7 +64,7 @@ public static class SequenceRules
         if (next != ChipType.None && (a == next || b == next))
         {
             data.Activated++;
-            return data.Activated >= SEQUENCE_LENGTH ? Step.Completed : Step.Advanced;
+            return data.Activated >= SequenceLength ? Step.Completed : Step.Advanced;
         }
         if (ordinary && data.Activated > 0)
         {
@@ -81,8 +81,8 @@ public static class SequenceRules
 /// </summary>
 public class SequenceDock : Behaviour
 {
-    public const float SLOTS_DX = 58f;
-    public const int SEQUENCE_LENGTH = SequenceRules.SEQUENCE_LENGTH;
+    public const float SlotsDx = 58f;
+    public const int SequenceLength = SequenceRules.SequenceLength;
     public const float RedealDelay = 1.5f;
 
     public Transform? SlotsPlace;
@@ -139,11 +139,11 @@ public class SequenceDock : Behaviour
         SlotsPlace ??= transform;
         SequenceSlotPrefab ??= Resources.Load<GameObject>(BattleMainMenuUIController.TemplateFolder + "SequenceSlot");
         if (_slots.Count == 0 && SequenceSlotPrefab != null)
-            for (var k = 0; k < SEQUENCE_LENGTH; k++)
+            for (var k = 0; k < SequenceLength; k++)
             {
                 var slot = Instantiate(SequenceSlotPrefab, SlotsPlace, false);
-                slot.name = (SEQUENCE_LENGTH - 1 - k).ToString(CultureInfo.InvariantCulture);
-                slot.transform.localPosition = new Vector3(0f, -(SEQUENCE_LENGTH - 1 - k) * SLOTS_DX, 0f);
+                slot.name = (SequenceLength - 1 - k).ToString(CultureInfo.InvariantCulture);
+                slot.transform.localPosition = new Vector3(0f, -(SequenceLength - 1 - k) * SlotsDx, 0f);
                 _slots.Add(slot);
             }
         _nextMarker = SlotsPlace.Find("NextMarker")?.gameObject;
@@ -226,7 +226,7 @@ public class SequenceDock : Behaviour
         var battle = PlayerDependency != BattlePlayer.None;
         var set = battle && level.AreaData.TryGetValue(_battleAreaIndex, out var area) ? area.ChipsSet : 0;
         SequenceRules.Deal(Data, battle, set, battle ? Array.Empty<int>() : SequenceRules.Candidates(level), GameManager.Player?.CurrentLevelNumber ?? 1);
-        if (Data.Sequence.Count > SEQUENCE_LENGTH) Debug.LogError(new string('!', 58) + " " + Data.Sequence.Count.ToString(CultureInfo.InvariantCulture));
+        if (Data.Sequence.Count > SequenceLength) Debug.LogError(new string('!', 58) + " " + Data.Sequence.Count.ToString(CultureInfo.InvariantCulture));
         for (var i = 0; i < _slots.Count && i < Data.Sequence.Count; i++)
         {
             SetIcon(_slots[i], Data.Sequence[i]);
@@ -245,7 +245,7 @@ public class SequenceDock : Behaviour
             SetIcon(_slots[i], Data.Sequence[i]);
             SetGlow(_slots[i], i < Data.Activated ? 1f : 0f, 0f);
         }
-        MoveMarker(Data.Activated is > 0 and < SEQUENCE_LENGTH ? Data.Activated : 0);
+        MoveMarker(Data.Activated is > 0 and < SequenceLength ? Data.Activated : 0);
     }
 
     public void OnMatch(ChipType a, ChipType b)
@@ -304,7 +304,7 @@ public class SequenceDock : Behaviour
         e.Data["x"] = p.x / 100f;
         e.Data["y"] = p.y / 100f;
         e.Data["stun"] = false;
-        e.Data["damage"] = MatchConsts.DAMAGE_SEQUENCE;
+        e.Data["damage"] = MatchConsts.DamageSequence;
         if (_battleAreaIndex >= 0) e.Data["area"] = _battleAreaIndex;
         EventManager.CallOnAttackInBattle(e);
     }
@@ -341,7 +341,7 @@ public class SequenceDock : Behaviour
     {
         MusicManager.playSound("sequence_match_" + (slot + 1).ToString(CultureInfo.InvariantCulture));
         if (slot >= 0 && slot < _slots.Count) SetGlow(_slots[slot], 1f, 0.2f);
-        MoveMarker(Math.Min(slot + 1, SEQUENCE_LENGTH - 1));
+        MoveMarker(Math.Min(slot + 1, SequenceLength - 1));
     }
 
     public void HideText() => SequenceCompleteText?.gameObject.SetActive(false);

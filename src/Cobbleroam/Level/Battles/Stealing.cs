@@ -67,7 +67,7 @@ public class BattleSteal : Behaviour
     public Button? StealButton;
     public GameObject? Info;
     public bool pressed;
-    private float timer;
+    private float _timer;
     private EventController.MethodContainer? _onChange;
 
     protected override void Awake()
@@ -95,7 +95,7 @@ public class BattleSteal : Behaviour
             pressed = true;
         if (Input.GetMouseButtonUp(0))
         {
-            timer = 0f;
+            _timer = 0f;
             pressed = false;
             if (Info != null && Info.activeSelf)
             {
@@ -103,8 +103,8 @@ public class BattleSteal : Behaviour
                 if (StealButton != null) StealButton.interactable = true;
             }
         }
-        if (pressed) timer += Time.deltaTime;
-        if (timer >= LongPress && Info != null && !Info.activeSelf)
+        if (pressed) _timer += Time.deltaTime;
+        if (_timer >= LongPress && Info != null && !Info.activeSelf)
         {
             Info.SetActive(true);
             if (StealButton != null) StealButton.interactable = false;

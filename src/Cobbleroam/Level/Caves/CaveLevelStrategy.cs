@@ -15,7 +15,7 @@ namespace Cobbleroam.Level.Caves;
 /// </summary>
 public sealed class CaveLevelStrategy : BoardStrategyBase
 {
-    public const float CAMERA_DY = 0.47f;
+    public const float CameraDy = 0.47f;
     public const float MessageDelay = 4f;
     public const float ReturnDelay = 3f;
 
@@ -122,7 +122,7 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
     {
         area.Center = new BoardPos(area.Center.x, row);
         board.RecalcActiveArea();
-        board.MoveCameraToPos(area.Center, animated, 0f, CAMERA_DY, 0f, 1f);
+        board.MoveCameraToPos(area.Center, animated, 0f, CameraDy, 0f, 1f);
     }
 
     private void Dig(MatchBoard board, BoardPos pos)

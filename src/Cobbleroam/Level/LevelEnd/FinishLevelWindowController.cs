@@ -17,7 +17,7 @@ public class FinishLevelWindowController : BaseUIController
 {
     public const int WITHOUT_MOVES_COUNTER_HEIGHT = 345;
 
-    private bool btnFinishClicked;
+    private bool _btnFinishClicked;
     private bool _resurrectWindowNeeded;
     private float _fullHeight = -1f;
 
@@ -92,9 +92,9 @@ public class FinishLevelWindowController : BaseUIController
 
     public void FinishLevelButtonOnClick()
     {
-        if (btnFinishClicked) return;
+        if (_btnFinishClicked) return;
         MusicManager.playSound("button_click");
-        btnFinishClicked = true;
+        _btnFinishClicked = true;
         _resurrectWindowNeeded = false;
         Hide();
         Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, FinishLevel);
@@ -102,7 +102,7 @@ public class FinishLevelWindowController : BaseUIController
 
     private void FinishLevel()
     {
-        btnFinishClicked = false;
+        _btnFinishClicked = false;
         EventManager.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
     }
 
@@ -128,7 +128,7 @@ public class FinishLevelWindowController : BaseUIController
 
     protected override void AddHidePayload(EventData data)
     {
-        if (btnFinishClicked) data.Data["levelFinishing"] = "";
+        if (_btnFinishClicked) data.Data["levelFinishing"] = "";
     }
 
     public override void OnHided()

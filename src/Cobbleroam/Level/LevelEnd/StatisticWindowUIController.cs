@@ -25,9 +25,9 @@ namespace Cobbleroam.Level;
 public class StatisticWindowUIController : BaseUIController
 {
     public const string TemplatePath = "Prefabs/UI/statistic_window/StatisticWindow";
-    public const float EXTRA_MOVE_TIME = 0.12f;
-    public const int SCROLL_SIZE_ITEMS = 4;
-    public const int PRAISE_LINES = 30;
+    public const float ExtraMoveTime = 0.12f;
+    public const int ScrollSizeItems = 4;
+    public const int PraiseLines = 30;
     public const string CounterEffectPath = "Prefabs/UI/statistic_window/CounterEffect";
 
     private MatchLevelData? _data;
@@ -281,7 +281,7 @@ public class StatisticWindowUIController : BaseUIController
     /// <summary>One of the guide's praise lines in the speech bubble; it stays until the window closes or is tapped.</summary>
     private IEnumerator Praise()
     {
-        var id = "finley_brilliant_" + (Engine.Random.Range(0, PRAISE_LINES) + 1).ToString(CultureInfo.InvariantCulture);
+        var id = "finley_brilliant_" + (Engine.Random.Range(0, PraiseLines) + 1).ToString(CultureInfo.InvariantCulture);
         MusicManager.playSingleSound("brilliant");
         var bubble = O("Panel/Bubble");
         if (bubble == null) yield break;
@@ -409,7 +409,7 @@ public class StatisticWindowUIController : BaseUIController
     {
         var moves = data.MoveCount;
         var previous = (float)moves;
-        Tweens.Value(gameObject, moves, 0f, Math.Min(moves * EXTRA_MOVE_TIME, 1f), v =>
+        Tweens.Value(gameObject, moves, 0f, Math.Min(moves * ExtraMoveTime, 1f), v =>
         {
             if ((int)v == (int)previous) return;
             AddScorePoints(((int)previous - (int)v) * LevelRewardBooking.POINTS_FOR_MOVE_BONUS, false);
@@ -486,7 +486,7 @@ public class StatisticWindowUIController : BaseUIController
         {
             var line = list.GetChild(i).gameObject;
             var index = _currentItem + i;
-            var show = i < SCROLL_SIZE_ITEMS && index < _items.Count;
+            var show = i < ScrollSizeItems && index < _items.Count;
             line.SetActive(show);
             if (!show) continue;
             var (item, count) = _items[index];
@@ -498,11 +498,11 @@ public class StatisticWindowUIController : BaseUIController
             if (gold != null) gold.text = (count * cost).ToString(CultureInfo.InvariantCulture);
         }
         O("Panel/SellingItems_Fon/ButtonUp")?.SetActive(_currentItem > 0);
-        O("Panel/SellingItems_Fon/ButtonDown")?.SetActive(_currentItem < _items.Count - SCROLL_SIZE_ITEMS);
+        O("Panel/SellingItems_Fon/ButtonDown")?.SetActive(_currentItem < _items.Count - ScrollSizeItems);
     }
 
     public void ButtonUpOnClick() { _currentItem = Math.Max(0, _currentItem - 1); UpdateItemsList(); }
-    public void ButtonDownOnClick() { _currentItem = Math.Min(Math.Max(0, _items.Count - SCROLL_SIZE_ITEMS), _currentItem + 1); UpdateItemsList(); }
+    public void ButtonDownOnClick() { _currentItem = Math.Min(Math.Max(0, _items.Count - ScrollSizeItems), _currentItem + 1); UpdateItemsList(); }
 
     /// <summary>
     /// Restart: asks first; yes plays this level again as a replay (nothing booked twice), no brings this window

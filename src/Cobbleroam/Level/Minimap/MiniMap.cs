@@ -19,7 +19,7 @@ namespace Cobbleroam.Level.Minimap;
 /// </summary>
 public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
-    public const float JUMP_TIME = 0.75f, MIN_SCALE = 0.6f, MAX_SCALE = 2f, SCALE_SPEED = 0.1f;
+    public const float JumpTime = 0.75f, MIN_SCALE = 0.6f, MAX_SCALE = 2f, SCALE_SPEED = 0.1f;
 
     public Image? AImage;
     public Transform? Obj;
@@ -55,7 +55,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         "holewithwater", "magicmirror", "door", "vines", "gatewaydark", "woodenplanks", "grid", "painbrush", "gateway",
         "enchantedexit", "pulldowngate", "debris", "pitfall", "wall", "battleentrance", "portal",
     };
-    public const float ITEMS_SCALE = 0.5f;
+    public const float ItemsScale = 0.5f;
     /// <summary>Obstacle ids from here on are portals, whose icon stays once opened.</summary>
     public const int PortalIdsFrom = 1000;
 
@@ -238,7 +238,7 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (_mIcons.ContainsKey(key) || template == null || AImage == null) return null;
         var icon = Instantiate(template, AImage.transform, false);
         icon.name = key;
-        icon.transform.localScale = new Vector3(ITEMS_SCALE, ITEMS_SCALE, 1f);
+        icon.transform.localScale = new Vector3(ItemsScale, ItemsScale, 1f);
         var m = new Mark(null, icon, at, 0f, 0f);
         _mIcons[key] = m;
         PlaceIcon(m);
@@ -369,10 +369,10 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (ScreenRect != null)
         {
             Tweens.KillTweensOf(ScreenRect);
-            Tweens.MoveLocal(ScreenRect, p, JUMP_TIME).OnComplete(() => _inJump = false);
+            Tweens.MoveLocal(ScreenRect, p, JumpTime).OnComplete(() => _inJump = false);
         }
         else _inJump = false;
-        if (AImage != null) Tweens.MoveLocal(AImage.transform, -p, JUMP_TIME);
+        if (AImage != null) Tweens.MoveLocal(AImage.transform, -p, JumpTime);
     }
 
     public void OnPointerEnter(PointerEventData eventData)

@@ -12,11 +12,11 @@ namespace Cobbleroam.Level.Minimap;
 public sealed class MiniMapPicture
 {
     public const int MiniMapPixelSize = 3;
-    public const int BOARD_SIZE = 200;
+    public const int BoardSize = 200;
     public const int MiniMapTextureSizeX = 600, MiniMapTextureSizeY = 600;
-    public const int PIXELS_COUNT = MiniMapTextureSizeX * MiniMapTextureSizeY;
+    public const int PixelsCount = MiniMapTextureSizeX * MiniMapTextureSizeY;
 
-    public readonly Color32[] Pixels = new Color32[PIXELS_COUNT];
+    public readonly Color32[] Pixels = new Color32[PixelsCount];
     private readonly HashSet<int> _opened = new();
 
     public IReadOnlyCollection<int> OpenedAreas => _opened;
@@ -77,7 +77,7 @@ public sealed class MiniMapPicture
     /// <summary>Cell (x, y) owns the pixels (3x + k, 600 - 3y - l), k and l from 0 to 2; cells past column 199 draw nothing.</summary>
     public void PutCell(int x, int y, Color32 c)
     {
-        if (x < 0 || x >= BOARD_SIZE) return;
+        if (x < 0 || x >= BoardSize) return;
         for (var k = 0; k < MiniMapPixelSize; k++)
             for (var l = 0; l < MiniMapPixelSize; l++)
                 Set(3 * x + k, MiniMapTextureSizeY - 3 * y - l, c);
@@ -109,7 +109,7 @@ public sealed class MiniMapPicture
     private void DrawBorders(Func<int, int, Cell?> cellAt, Cell c)
     {
         int x = c.BoardPos.x, y = c.BoardPos.y;
-        if (x < 0 || x >= BOARD_SIZE) return;
+        if (x < 0 || x >= BoardSize) return;
         int x0 = 3 * x, y0 = MiniMapTextureSizeY - 3 * y;
         void Block(int c0, int c1, int r0, int r1)
         {
@@ -134,7 +134,7 @@ public sealed class MiniMapPicture
     public static (int column, int row) CellAt(float lx, float ly, float w, float h)
     {
         var column = ((int)lx + (int)w / 2) / MiniMapPixelSize;
-        var row = BOARD_SIZE - ((int)ly + (int)h / 2) / MiniMapPixelSize;
+        var row = BoardSize - ((int)ly + (int)h / 2) / MiniMapPixelSize;
         return (column, row);
     }
 

@@ -195,7 +195,7 @@ public class SuperMapCameraController : Behaviour
     /// <summary>Frames the camera drew into the picture.</summary>
     public int Draws { get; private set; }
 
-    private float timer;
+    private float _timer;
     private Action<Camera>? _onPostRender;
     private EventController.MethodContainer? _onNeedDraw;
 
@@ -217,7 +217,7 @@ public class SuperMapCameraController : Behaviour
             if (CameraMoves || e.Data.TryGetValue("dirty", out var d) && d is true) CameraIsDirty = true;
         };
         EventManager.OnNeedCameraDraw += _onNeedDraw;
-        timer = 0f;
+        _timer = 0f;
     }
 
     protected override void OnDestroy()
@@ -232,17 +232,17 @@ public class SuperMapCameraController : Behaviour
     {
         if (SuperMapCamera == null || SuperMapCamera.targetTexture == null) return;
         SuperMapCamera.enabled = true;
-        timer = Time.time + SUPERMAP_UPDATE_RATE;
+        _timer = Time.time + SUPERMAP_UPDATE_RATE;
     }
 
     protected override void Update()
     {
-        if (Time.time < timer) return;
+        if (Time.time < _timer) return;
         if (CameraIsDirty)
         {
             SingleDraw();
             CameraIsDirty = CameraMoves;
         }
-        timer = Time.time + SUPERMAP_UPDATE_RATE;
+        _timer = Time.time + SUPERMAP_UPDATE_RATE;
     }
 }

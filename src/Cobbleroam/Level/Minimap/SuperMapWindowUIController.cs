@@ -18,9 +18,9 @@ namespace Cobbleroam.Level.Minimap;
 /// </summary>
 public class SuperMapWindowUIController : BaseUIController
 {
-    public const float SHOW_HIDE_TIME = 0.5f;
-    public const float PIXELS_PER_CELL_WITH_CAMERA_1 = 313f;
-    public const float MIN_CAMERA_SIZE = 10f, CAMERA_SIZE_PER_CELL = 0.5f;
+    public const float ShowHideTime = 0.5f;
+    public const float PixelsPerCellWithCamera1 = 313f;
+    public const float MinCameraSize = 10f, CAMERA_SIZE_PER_CELL = 0.5f;
     /// <summary>Tag of the scene camera that takes the picture.</summary>
     public const string BigCameraTag = "SuperMapCameraBig";
     /// <summary>Side of the picture's render target in pixels (the picture is shown at 1024 units).</summary>
@@ -84,13 +84,13 @@ public class SuperMapWindowUIController : BaseUIController
         _currentArea = level?.ActiveArea ?? 0;
         SetWholeBoard(true);
         TakePicture();
-        _pixelsPerCell = PIXELS_PER_CELL_WITH_CAMERA_1 / (_superCameraBig?.orthographicSize ?? MIN_CAMERA_SIZE);
+        _pixelsPerCell = PixelsPerCellWithCamera1 / (_superCameraBig?.orthographicSize ?? MinCameraSize);
         _inner?.UpdateStatsList();
         if (_canvasGroup != null)
         {
             Tweens.KillTweensOf(_canvasGroup);
             _canvasGroup.alpha = 0f;
-            Tweens.Value(_canvasGroup, 0f, 1f, SHOW_HIDE_TIME, a => _canvasGroup.alpha = a);
+            Tweens.Value(_canvasGroup, 0f, 1f, ShowHideTime, a => _canvasGroup.alpha = a);
         }
         return true;
     }
@@ -111,7 +111,7 @@ public class SuperMapWindowUIController : BaseUIController
         return (new BoardPos((maxX + minX) / 2, (minY + maxY) / 2), Math.Max(maxX - minX, maxY - minY));
     }
 
-    public static float CameraSizeFor(int sizeInCells) => MathF.Max(CAMERA_SIZE_PER_CELL * sizeInCells, MIN_CAMERA_SIZE);
+    public static float CameraSizeFor(int sizeInCells) => MathF.Max(CAMERA_SIZE_PER_CELL * sizeInCells, MinCameraSize);
 
     // Places the big camera over the areas and lets it draw one frame into the picture.
     private void TakePicture()
@@ -190,7 +190,7 @@ public class SuperMapWindowUIController : BaseUIController
         SetWholeBoard(false);
         var from = _canvasGroup?.alpha ?? 1f;
         if (_canvasGroup != null) Tweens.KillTweensOf(_canvasGroup);
-        Tweens.Value(_canvasGroup ?? (object)this, from, 0f, SHOW_HIDE_TIME, a => { if (_canvasGroup != null) _canvasGroup.alpha = a; })
+        Tweens.Value(_canvasGroup ?? (object)this, from, 0f, ShowHideTime, a => { if (_canvasGroup != null) _canvasGroup.alpha = a; })
             .OnComplete(() =>
             {
                 if (CurrentRectTransform is { } rt) rt.anchoredPosition3D = UIConsts.START_POSITION;

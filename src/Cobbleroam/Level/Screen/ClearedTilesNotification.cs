@@ -25,7 +25,7 @@ public class ClearedTilesNotification : Behaviour, ILanguageAware
     private NotifyType _currentNotifyType = NotifyType.LevelTilesCleared;
     private NotifyType _nextNotifyType = NotifyType.LevelTilesCleared;
     private RectTransform? _rectTransform;
-    private bool isHiding;
+    private bool _isHiding;
     private bool _ready;
     private EventController.MethodContainer? _onShow, _onHide;
 
@@ -93,15 +93,15 @@ public class ClearedTilesNotification : Behaviour, ILanguageAware
 
     public void OnHideLevelTilesClearedNotify(EventData? e)
     {
-        if (isHiding || _rectTransform == null || !gameObject.activeSelf) return;
-        isHiding = true;
+        if (_isHiding || _rectTransform == null || !gameObject.activeSelf) return;
+        _isHiding = true;
         Tweens.KillTweensOf(gameObject);
         var rt = _rectTransform;
         Tweens.Value(gameObject, rt.anchoredPosition3D, _endPosition, HIDE_SHOW_TIME, v => rt.anchoredPosition3D = v).SetEase(Ease.InBack)
             .OnComplete(() =>
             {
                 gameObject.SetActive(false);
-                isHiding = false;
+                _isHiding = false;
             });
     }
 }

@@ -32,17 +32,17 @@ public class LevelCompletionBar : Behaviour
     private Coroutine? _blink;
     public bool Blinking => _blink != null;
 
-    private RectTransform? rect;
-    private float minx, maxx;
-    private bool finishLevelWindowShowed;
-    private bool isShown;
-    private float badgePoints;
-    private bool isMoving;
+    private RectTransform? _rect;
+    private float _minx, _maxx;
+    private bool _finishLevelWindowShowed;
+    private bool _isShown;
+    private float _badgePoints;
+    private bool _isMoving;
     private readonly List<(string name, EventController.MethodContainer h)> _subs = new();
 
-    public bool IsShown => isShown;
-    public bool IsMoving => isMoving;
-    public bool FinishLevelWindowShowed => finishLevelWindowShowed;
+    public bool IsShown => _isShown;
+    public bool IsMoving => _isMoving;
+    public bool FinishLevelWindowShowed => _finishLevelWindowShowed;
 
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
     private static int LevelNumber => GameManager.Player?.CurrentLevelNumber ?? 1;
@@ -83,15 +83,15 @@ public class LevelCompletionBar : Behaviour
 
     protected override void Start()
     {
-        finishLevelWindowShowed = false;
-        isShown = false;
-        rect = transform as RectTransform;
+        _finishLevelWindowShowed = false;
+        _isShown = false;
+        _rect = transform as RectTransform;
         if (levelCompletionFiller != null)
         {
-            minx = -levelCompletionFiller.rect.width;
-            maxx = 0f;
+            _minx = -levelCompletionFiller.rect.width;
+            _maxx = 0f;
         }
-        if (rect != null) rect.anchoredPosition = new Vector2(rect.anchoredPosition.x, closedPosition.y);
+        if (_rect != null) _rect.anchoredPosition = new Vector2(_rect.anchoredPosition.x, closedPosition.y);
         StartCoroutine(InitRoutine());
     }
 
@@ -106,14 +106,14 @@ public class LevelCompletionBar : Behaviour
 
     public void FillBar()
     {
-        badgePoints = GameManager.Player?.GetBadgePoints() ?? -1f;
-        if (badgePoints == -1f) return;
+        _badgePoints = GameManager.Player?.GetBadgePoints() ?? -1f;
+        if (_badgePoints == -1f) return;
         if (levelCompletionText != null)
-            levelCompletionText.text = ((int)MathF.Floor(badgePoints)).ToString(CultureInfo.InvariantCulture) + "%";
+            levelCompletionText.text = ((int)MathF.Floor(_badgePoints)).ToString(CultureInfo.InvariantCulture) + "%";
         if (levelCompletionFiller != null)
         {
             var p = levelCompletionFiller.localPosition;
-            levelCompletionFiller.localPosition = new Vector3(minx + (maxx - minx) * badgePoints * 0.01f, p.y, p.z);
+            levelCompletionFiller.localPosition = new Vector3(_minx + (_maxx - _minx) * _badgePoints * 0.01f, p.y, p.z);
         }
     }
 
@@ -138,7 +138,7 @@ public class LevelCompletionBar : Behaviour
         var level = Level;
         var manager = FindObjectOfType<MatchManager>();
         if (level?.BadgeStatistic == null || manager == null) return;
-        if (manager.LevelIntroIsDone && !isShown && AllLevelTilesCleared(level.BadgeStatistic) && CheckBattleAndCaveTutorialsShowed())
+        if (manager.LevelIntroIsDone && !_isShown && AllLevelTilesCleared(level.BadgeStatistic) && CheckBattleAndCaveTutorialsShowed())
         {
             // Once the banner has played (or while it plays) a later check brings the bar back instead of a second banner.
             if (level.FinishLevelPanelShowed || level.GoldTilesClearedAnimShowed) TryToShowBar();
@@ -186,14 +186,14 @@ public class LevelCompletionBar : Behaviour
         _finishAfterLessons = Tweens.DelayedCall(LessonWaitStep, () =>
         {
             _finishAfterLessons = null;
-            if (this != null && !finishLevelWindowShowed) FinishWhenLessonsDone();
+            if (this != null && !_finishLevelWindowShowed) FinishWhenLessonsDone();
         });
     }
 
     public void TryToShowBar()
     {
         if (LevelNumber == 1) return;
-        if (isShown) FillBar();
+        if (_isShown) FillBar();
         else
         {
             // The bar's object is inactive while hidden, so the delay runs on the tween clock, not on the object.
@@ -210,7 +210,7 @@ public class LevelCompletionBar : Behaviour
     {
         // Under an open window the bar waits: closing the finish window brings it back by itself.
         if (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false) return;
-        if ((int)MathF.Floor(badgePoints) == 100 || finishLevelWindowShowed || Level?.ActiveAreaData?.BoardType == BoardType.Cave) return;
+        if ((int)MathF.Floor(_badgePoints) == 100 || _finishLevelWindowShowed || Level?.ActiveAreaData?.BoardType == BoardType.Cave) return;
         ActivatePanel(false);
     }
 
@@ -224,7 +224,7 @@ public class LevelCompletionBar : Behaviour
     /// <summary>Two pulses of the glow, ten seconds of rest, again, for as long as the bar is shown.</summary>
     private System.Collections.IEnumerator StartBlink()
     {
-        while (isShown && glowImage != null)
+        while (_isShown && glowImage != null)
         {
             glowImage.gameObject.SetActive(true);
             glowImageSparkles?.SetActive(true);
@@ -261,20 +261,20 @@ public class LevelCompletionBar : Behaviour
     public void ActivatePanel(bool force)
     {
         // Asked while sliding out (the finish window closed at once): come back when the slide ends.
-        if (isMoving && isShown) { _showAfterSlide = true; return; }
-        if (isMoving || isShown) return;
-        isMoving = true;
+        if (_isMoving && _isShown) { _showAfterSlide = true; return; }
+        if (_isMoving || _isShown) return;
+        _isMoving = true;
         gameObject.SetActive(true);
         FillBar();
         Tweens.KillTweensOf(gameObject);
-        var from = rect != null ? rect.anchoredPosition : Vector2.zero;
+        var from = _rect != null ? _rect.anchoredPosition : Vector2.zero;
         var to = new Vector2(from.x, openedPosition.y);
-        Tweens.Value(gameObject, from, to, force ? 0.1f : UIConsts.ONE_SECOND_TIME, v => { if (rect != null) rect.anchoredPosition = v; })
+        Tweens.Value(gameObject, from, to, force ? 0.1f : UIConsts.ONE_SECOND_TIME, v => { if (_rect != null) _rect.anchoredPosition = v; })
             .OnComplete(() =>
             {
                 FillBar();
-                isShown = true;
-                isMoving = false;
+                _isShown = true;
+                _isMoving = false;
                 TryStartBlink();
                 if (finishLvlBtn != null) finishLvlBtn.interactable = true;
             });
@@ -286,19 +286,19 @@ public class LevelCompletionBar : Behaviour
 
     public void Hide()
     {
-        if (isMoving || !isShown) return;
+        if (_isMoving || !_isShown) return;
         if (finishLvlBtn != null) finishLvlBtn.interactable = false;
-        isMoving = true;
+        _isMoving = true;
         Tweens.KillTweensOf(gameObject);
-        var from = rect != null ? rect.anchoredPosition : Vector2.zero;
-        Tweens.Value(gameObject, from, new Vector2(from.x, closedPosition.y), 1f, v => { if (rect != null) rect.anchoredPosition = v; })
+        var from = _rect != null ? _rect.anchoredPosition : Vector2.zero;
+        Tweens.Value(gameObject, from, new Vector2(from.x, closedPosition.y), 1f, v => { if (_rect != null) _rect.anchoredPosition = v; })
             .OnComplete(() =>
             {
                 StopBlink();
                 gameObject.SetActive(false);
-                isShown = false;
-                isMoving = false;
-                if (_showAfterSlide && !finishLevelWindowShowed)
+                _isShown = false;
+                _isMoving = false;
+                if (_showAfterSlide && !_finishLevelWindowShowed)
                 {
                     _showAfterSlide = false;
                     ActivatePanel(false);
@@ -313,8 +313,8 @@ public class LevelCompletionBar : Behaviour
 
     public bool LevelIsReadyToFinish()
     {
-        badgePoints = GameManager.Player?.GetBadgePoints() ?? -1f;
-        if ((int)MathF.Floor(badgePoints) < 100) return false;
+        _badgePoints = GameManager.Player?.GetBadgePoints() ?? -1f;
+        if ((int)MathF.Floor(_badgePoints) < 100) return false;
         EventManager.CallOnFinishLevelButtonPressed(new EventData("OnFinishLevelButtonPressed"));
         return true;
     }
@@ -336,7 +336,7 @@ public class LevelCompletionBar : Behaviour
     {
         _showAfterSlide = false;
         FillBar();
-        finishLevelWindowShowed = true;
+        _finishLevelWindowShowed = true;
         Hide();
     }
 

@@ -21,23 +21,23 @@ namespace Cobbleroam.Level.Screen;
 public class Match3MainMenuWindowUIController : BaseUIController
 {
     public const string TemplateFolder = "Prefabs/UI/match_3_main_menu/";
-    public const float COLLECT_ANIMATION_TIME = 2.0f;
-    public const float MIN_ITEM_POSITION_TO_FLY = 70f;
-    public const float ITEM_MAX_SIZE = 120f;
+    public const float CollectAnimationTime = 2.0f;
+    public const float MinItemPositionToFly = 70f;
+    public const float ItemMaxSize = 120f;
 
     private CanvasGroup? _caveExitButtonGroup;
     private Transform? _btnInventory;
     private GameObject? _obstacleContainer;
     private Transform? _bombPowerUpSlot;
     private bool _allowExitCave = true;
-    private GameObject? goldClearedAnim;
+    private GameObject? _goldClearedAnim;
     private GameObject? _startLevelAnim;
     private CursorController? _cursors;
     private MatchManager? _manager;
     private bool _started;
     private EventController.MethodContainer? _onChangeBoardUI, _onCaveFade, _onBoardTypeSet;
 
-    public GameObject? GoldClearedAnim => goldClearedAnim;
+    public GameObject? GoldClearedAnim => _goldClearedAnim;
     public GameObject? StartLevelAnimObject => _startLevelAnim;
     public LevelCompletionBar? CompletionBar { get; private set; }
 
@@ -218,15 +218,15 @@ public class Match3MainMenuWindowUIController : BaseUIController
     /// <summary>Has the tiles-cleared banner played: made on the first call, reused after; it starts a second later.</summary>
     public void StartGoldClearedAnim()
     {
-        if (goldClearedAnim == null)
+        if (_goldClearedAnim == null)
         {
             var template = Resources.Load<GameObject>(TemplateFolder + "GoldTilesClearedAnim");
             if (template != null)
             {
-                goldClearedAnim = Instantiate(template, transform, false);
-                goldClearedAnim.name = "GoldTilesClearedAnim";
-                goldClearedAnim.transform.SetAsLastSibling();
-                goldClearedAnim.transform.localScale = Vector3.one;
+                _goldClearedAnim = Instantiate(template, transform, false);
+                _goldClearedAnim.name = "GoldTilesClearedAnim";
+                _goldClearedAnim.transform.SetAsLastSibling();
+                _goldClearedAnim.transform.localScale = Vector3.one;
             }
             else Debug.LogError("The level screen has no tiles-cleared banner template");
         }

@@ -18,10 +18,10 @@ namespace Cobbleroam.Level.Screen;
 /// </summary>
 public class MovesCounter : Behaviour, ILanguageAware
 {
-    public const int MIN_MOVES_TO_START_SHAKE = 10;
-    public const float MAX_SHAKE_STRENGTH = 3.0f;
-    public const float CHANGE_SPEED = 0.005f;
-    public const float SHOW_HIDE_SPEED = 0.2f;
+    public const int MinMovesToStartShake = 10;
+    public const float MaxShakeStrength = 3.0f;
+    public const float ChangeSpeed = 0.005f;
+    public const float ShowHideSpeed = 0.2f;
     public const string InfiniteSign = "\u221E";
     public const string InfiniteFont = "Fonts/Lato-Bold";
 
@@ -144,10 +144,10 @@ public class MovesCounter : Behaviour, ILanguageAware
         if (CounterText == null || _countDisabled) return;
         CounterText.text = count.ToString(CultureInfo.InvariantCulture);
         _currentCount = count;
-        if (count is >= 1 and <= MIN_MOVES_TO_START_SHAKE)
+        if (count is >= 1 and <= MinMovesToStartShake)
         {
             _updateBlinkShake = true;
-            _shakeStrength = (MIN_MOVES_TO_START_SHAKE + 1 - count) * (MAX_SHAKE_STRENGTH / MIN_MOVES_TO_START_SHAKE);
+            _shakeStrength = (MinMovesToStartShake + 1 - count) * (MaxShakeStrength / MinMovesToStartShake);
         }
         else _updateBlinkShake = false;
     }
@@ -191,10 +191,10 @@ public class MovesCounter : Behaviour, ILanguageAware
     private void ShowMorningstarCounter(bool show)
     {
         var (moves, star) = show ? (0f, 1f) : (1f, 0f);
-        UiFades.FadeAll(CounterText?.gameObject, moves, SHOW_HIDE_SPEED);
-        UiFades.FadeAll(_textLabel, moves, SHOW_HIDE_SPEED);
-        UiFades.FadeAll(_morningstarCounter, star, SHOW_HIDE_SPEED);
-        UiFades.FadeAll(_morningstarIcon, star, SHOW_HIDE_SPEED);
+        UiFades.FadeAll(CounterText?.gameObject, moves, ShowHideSpeed);
+        UiFades.FadeAll(_textLabel, moves, ShowHideSpeed);
+        UiFades.FadeAll(_morningstarCounter, star, ShowHideSpeed);
+        UiFades.FadeAll(_morningstarIcon, star, ShowHideSpeed);
     }
 
     private void UpdateMorningstarCounter(EventData? e)
@@ -295,7 +295,7 @@ public class MovesCounter : Behaviour, ILanguageAware
         var target = level.MoveCount;
         var restored = Player?.IsCurrentLevelSaved() ?? false;
         Tweens.KillTweensOf(CounterText.gameObject);
-        Tweens.Value(CounterText.gameObject, _currentCount, target, Math.Abs(target - _currentCount) * CHANGE_SPEED, v =>
+        Tweens.Value(CounterText.gameObject, _currentCount, target, Math.Abs(target - _currentCount) * ChangeSpeed, v =>
         {
             UpdateCount((int)v);
             if (!restored) MusicManager.playSingleSound("level_summary_counting");

@@ -17,8 +17,8 @@ namespace Cobbleroam.Level.Screen;
 /// </summary>
 public class ScoreDock : Behaviour, ILanguageAware
 {
-    public const float CHANGE_SPEED = 0.07f;
-    public const float MAX_TIME = 1.5f;
+    public const float ChangeSpeed = 0.07f;
+    public const float MaxTime = 1.5f;
     public static readonly Vector3 POINTS_POPUP_ANIM_END_OFFSET = new(0f, 100f, 0f);
     public static readonly Vector3 DOUBLE_POINTS_OFFSET = new(0f, 30f, 0f);
 
@@ -221,7 +221,7 @@ public class ScoreDock : Behaviour, ILanguageAware
     {
         _count = count;
         UpdateStarsReal(count);
-        CountTween.To(CountTweenObject ?? gameObject, _currentCount, _count, CHANGE_SPEED, MAX_TIME, SetPointsForce);
+        CountTween.To(CountTweenObject ?? gameObject, _currentCount, _count, ChangeSpeed, MaxTime, SetPointsForce);
     }
 
     public void SetPointsForce(int points)

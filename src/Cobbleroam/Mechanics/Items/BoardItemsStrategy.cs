@@ -110,7 +110,7 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
         foreach (var layer in map.Layers)
         {
             if (layer.Properties == null || layer.Properties.Count == 0) continue;
-            if (layer.NameWithoutIndex is not (MatchConsts.CELL_MAIN or MatchConsts.CELL_NEW or MatchConsts.CELL_HIDDENAREA)) continue;
+            if (layer.NameWithoutIndex is not (MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenArea)) continue;
             var batch = ReadBatch(layer, board.Profile.FlippedLevel);
             if (batch.ItemsList.Count > 0) _placingJobs.Add(batch);
         }
@@ -185,7 +185,7 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
     /// <summary>The "putitem" properties of one layer as a batch; names that are no item are logged and skipped.</summary>
     public static ItemPlacingBatchData ReadBatch(Layer layer, bool flipped)
     {
-        var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CELL_HIDDENAREA ? -2 : layer.Index };
+        var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CellHiddenArea ? -2 : layer.Index };
         foreach (var mark in CellMarks.Read(layer, PutItemPrefix, flipped))
         {
             var name = mark.Value.Trim().ToLowerInvariant();
@@ -419,8 +419,8 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
         show.Data["count"] = count;
         EventManager.CallOnItemCollectedShowAnimaion(show);
         _worker.AddParalelAction(new ExecuteAction(
-            () => StartFlyItemToPanel(item, position + new Vector3(0f, Match3MainMenuWindowUIController.MIN_ITEM_POSITION_TO_FLY, 0f), count),
-            Match3MainMenuWindowUIController.COLLECT_ANIMATION_TIME - 0.001f));
+            () => StartFlyItemToPanel(item, position + new Vector3(0f, Match3MainMenuWindowUIController.MinItemPositionToFly, 0f), count),
+            Match3MainMenuWindowUIController.CollectAnimationTime - 0.001f));
     }
 
     private void StartFlyItemToPanel(GameData.ItemType item, Vector3 pos, int count)

@@ -109,8 +109,8 @@ public sealed class CollectedItemFlights : Behaviour
         if (go == null) return;
         go.transform.localScale = new Vector3(0.4f, 0.4f, 1f);
         Tweens.Scale(go.transform, Vector3.one, 0.3f);
-        var rise = e.Data.TryGetValue("moveup", out var up) && up is true ? Match3MainMenuWindowUIController.MIN_ITEM_POSITION_TO_FLY : 0f;
-        Tweens.MoveLocal(go.transform, start + new Vector3(0f, rise, 0f), Match3MainMenuWindowUIController.COLLECT_ANIMATION_TIME)
+        var rise = e.Data.TryGetValue("moveup", out var up) && up is true ? Match3MainMenuWindowUIController.MinItemPositionToFly : 0f;
+        Tweens.MoveLocal(go.transform, start + new Vector3(0f, rise, 0f), Match3MainMenuWindowUIController.CollectAnimationTime)
             .OnComplete(() => Done(go));
     }
 

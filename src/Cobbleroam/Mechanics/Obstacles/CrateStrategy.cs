@@ -52,7 +52,7 @@ public sealed class CrateStrategy : BoardStrategyBase
         if (!_breaking.Add(c)) return;
         board.AddParalelAction(new GetTileAction(board, c));
         c.Enabled = true;
-        board.AddScorePoints(c, MatchConsts.POINTS_FOR_BLOCKER, false);
+        board.AddScorePoints(c, MatchConsts.PointsForBlocker, false);
         EventManager.CallOnUpdateGameBoardStatistic();
     }
 }

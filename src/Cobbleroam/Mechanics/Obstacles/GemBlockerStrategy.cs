@@ -38,10 +38,10 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
     private float _gemsEffectTimer;
     private readonly List<ItemPlacingBatchData> _placingJobs = new();
     private readonly Dictionary<Cell, BoardVisual> _cellsWithEffects = new(ReferenceEqualityComparer.Instance);
-    private bool isAdded;
+    private bool _isAdded;
     private bool _subscribed;
 
-    public bool KeyOnItsWay => isAdded;
+    public bool KeyOnItsWay => _isAdded;
     public IReadOnlyDictionary<Cell, BoardVisual> Arrows => _cellsWithEffects;
 
     public static GameData.ItemType KeyItemOfChip(ChipType chip) => (GameData.ItemType)((int)chip + 27);
@@ -111,8 +111,8 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         if (board.MapData == null) return;
         foreach (var layer in board.MapData.Layers)
         {
-            if (layer.Properties == null || layer.NameWithoutIndex is not (MatchConsts.CELL_MAIN or MatchConsts.CELL_NEW or MatchConsts.CELL_HIDDENAREA)) continue;
-            var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CELL_HIDDENAREA ? -2 : layer.Index };
+            if (layer.Properties == null || layer.NameWithoutIndex is not (MatchConsts.CellMain or MatchConsts.CellNew or MatchConsts.CellHiddenArea)) continue;
+            var batch = new ItemPlacingBatchData { AreaIndex = layer.Name == MatchConsts.CellHiddenArea ? -2 : layer.Index };
             foreach (var mark in CellMarks.Read(layer, PropertyPrefix, board.Profile.FlippedLevel))
             {
                 var item = GameData.GetInventoryItemByString(mark.Value.ToLowerInvariant() + "_gem");
@@ -177,7 +177,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
                 CheckEffects();
                 break;
             case BoardValueType.BVT_CameraMovedToBoard:
-                if (!isAdded) OnCheckGemBlockers();
+                if (!_isAdded) OnCheckGemBlockers();
                 break;
         }
     }
@@ -210,7 +210,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         show.Data["moveup"] = false;
         show.Data["count"] = 1;
         EventManager.CallOnItemCollectedShowAnimaion(show);
-        isAdded = true;
+        _isAdded = true;
         _actionWorker.AddParalelAction(new ExecuteAction(() =>
         {
             cell.UpdateChipObject();
@@ -231,7 +231,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
             EventManager.CallOnObstacleItemCollectedEvent(e);
             _actionWorker.AddParalelAction(new ExecuteAction(() =>
             {
-                isAdded = false;
+                _isAdded = false;
                 OnCheckGemBlockers();
             }, 2f));
         }, CollectAnimationTime));

@@ -86,14 +86,14 @@ public static class ObstacleTable
                 for (var y = 0; y < layer.Height; y++)
                 {
                     var tile = layer.Tiles[x, y];
-                    if (tile != null && tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE)) type = tile.GetPropertyAsString(MatchConsts.CELL_OBSTACLETYPE);
+                    if (tile != null && tile.HasProperty(MatchConsts.CellObstacleType)) type = tile.GetPropertyAsString(MatchConsts.CellObstacleType);
                 }
             if (type != "") types.Add(type ?? "");
         }
         return types;
     }
 
-    private static bool IsObstacleLayer(Layer l) => l.NameWithoutIndex is MatchConsts.CELL_OBSTACLE or MatchConsts.CELL_PORTAL;
+    private static bool IsObstacleLayer(Layer l) => l.NameWithoutIndex is MatchConsts.CellObstacle or MatchConsts.CellPortal;
 
     /// <summary>
     /// Fills the table anew: a record per obstacle layer that names a type (layers in map order, tiles column by column,
@@ -114,14 +114,14 @@ public static class ObstacleTable
                 for (var y = 0; y < layer.Height; y++)
                 {
                     var tile = layer.Tiles[x, y];
-                    if (tile == null || !tile.HasProperty(MatchConsts.CELL_OBSTACLETYPE)) continue;
-                    type = tile.GetPropertyAsString(MatchConsts.CELL_OBSTACLETYPE);
+                    if (tile == null || !tile.HasProperty(MatchConsts.CellObstacleType)) continue;
+                    type = tile.GetPropertyAsString(MatchConsts.CellObstacleType);
                     r.CellPosWithType = new BoardPos(x, y);
                 }
             // A layer whose tiles name no type still guards its area; one that names the empty type is no obstacle.
             if (type == "") continue;
             r.Type = type ?? "";
-            r.Id = r.Type == ObstacleUnlockingData.PortalType ? layer.GetPropertyAsInt(MatchConsts.CELL_GEMSAREAINDEX) + 1000 : layer.Index;
+            r.Id = r.Type == ObstacleUnlockingData.PortalType ? layer.GetPropertyAsInt(MatchConsts.CellGemsAreaIndex) + 1000 : layer.Index;
             // The map reader lowers property values; the table's spelling is the one compared later.
             var action = layer.GetPropertyAsString(UnlockActionProperty);
             r.Required = string.Equals(action, ObstacleUnlockingData.PuzzleRequirement, StringComparison.OrdinalIgnoreCase)
@@ -185,7 +185,7 @@ public static class ObstacleTable
     }
 
     /// <summary>The obstacle art of a cell: its first piece whose name starts with "Obstacle".</summary>
-    public static BoardVisual? ArtOf(Cell? c) => c?.GetObjectFromLayer(MatchConsts.CELL_OBSTACLE);
+    public static BoardVisual? ArtOf(Cell? c) => c?.GetObjectFromLayer(MatchConsts.CellObstacle);
 
     private static bool IsMirrored(Cell c, BoardVisual art) => art.LocalScale.x < 0f;
 }

@@ -18,7 +18,7 @@ public class ObstacleUnlockingItemsDock : Behaviour
 {
     public const string SlotTemplate = "Prefabs/UI/match_3_main_menu/ObstacleUnlockingItemsContainer";
     public static readonly float ITEMS_SCALE_IN_SLOT = 0.6f;
-    public const int VERTICAL_SLOTS = 4;
+    public const int VerticalSlots = 4;
     public const float FlyTime = 0.9f;
     public const float SlotGap = 2f;
     public const float ColumnWidth = 90f;
@@ -187,7 +187,7 @@ public class ObstacleUnlockingItemsDock : Behaviour
 
     /// <summary>Four slots a column from the top down, the next column 90 to the right.</summary>
     public Vector3 GridPlace(int n) =>
-        new(ColumnWidth * (n / VERTICAL_SLOTS), _basePos.y - (_itemSlotHeight + SlotGap) * (n % VERTICAL_SLOTS), 0f);
+        new(ColumnWidth * (n / VerticalSlots), _basePos.y - (_itemSlotHeight + SlotGap) * (n % VerticalSlots), 0f);
 
     private void RaiseListUpdate()
     {

@@ -32,7 +32,7 @@ public sealed partial class ObstaclesStrategy
         if (board.BoardState is GameBoardState.GBS_Normal or GameBoardState.GBS_LevelTilesCleared && !overUi && _overCell != null)
         {
             var id = GetObstacleIdByCell(_overCell);
-            if (id >= 0 && (!_popupVisible || id != currentOBPopUpId)) ShowPopup(id);
+            if (id >= 0 && (!_popupVisible || id != _currentOBPopUpId)) ShowPopup(id);
         }
         if (_dontShowMoveButtonTimer > 0f) _dontShowMoveButtonTimer = Math.Max(0f, _dontShowMoveButtonTimer - dt);
         if (_blinkPadlock)
@@ -44,7 +44,7 @@ public sealed partial class ObstaclesStrategy
                 foreach (var id in GetObstaclesInArea(Level.ActiveArea))
                 {
                     if (Get(id) is not { BlinkingLock: true } r) continue;
-                    if ((_levelNumber is 7 or 8) && tutorial || !Profile.ShowAnimations) return;
+                    if ((_levelNumber is 7 or 8) && _tutorial || !Profile.ShowAnimations) return;
                     BlinkObstacleLockButton(r);
                 }
             }
@@ -56,7 +56,7 @@ public sealed partial class ObstaclesStrategy
     {
         var r = Get(id);
         if (r == null || r.IsPortal || Level.IsChestWorks || r.Unlocked || _board!.IsPlacingPowerUp) return;
-        currentOBPopUpId = id;
+        _currentOBPopUpId = id;
         var cell = _board.CellOnMouse ?? _board.GetCell(r.Center);
         var p = cell != null ? BoardMousePowerUpState.CanvasPoint(_board, cell.BoardPos) : Vector2.zero;
         var e = new EventData("OnShowObstaclePopupEvent");
@@ -305,12 +305,12 @@ public sealed partial class ObstaclesStrategy
     private void OnTutorialStarted(EventData? e)
     {
         foreach (var a in _arrows.Values) a.Active = false;
-        tutorial = true;
+        _tutorial = true;
     }
 
     private void OnTutorialsCompleted(EventData? e)
     {
         foreach (var a in _arrows.Values) if (!a.Destroyed) a.Active = true;
-        tutorial = false;
+        _tutorial = false;
     }
 }

@@ -185,7 +185,7 @@ public sealed partial class ObstaclesStrategy
         {
             if (moveCamera)
             {
-                _actionWorker.AddParalelAction(new ExecuteAction(() => board.MoveCameraToArea(id, true, MatchBoard.BOARD_MOVE_TIME), CameraToAreaDelay));
+                _actionWorker.AddParalelAction(new ExecuteAction(() => board.MoveCameraToArea(id, true, MatchBoard.BoardMoveTime), CameraToAreaDelay));
                 _actionWorker.AddParalelAction(new ExecuteAction(() => board.SetMustRefresh(-1, RefreshType.RT_Normal), 0.51f));
                 _actionWorker.AddParalelAction(new ExecuteAction(() =>
                 {

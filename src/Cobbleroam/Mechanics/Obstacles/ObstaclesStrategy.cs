@@ -33,10 +33,10 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     private bool _cameraMoving;
     private bool _blinkPadlock;
     private readonly bool _isFlipped;
-    private int currentOBPopUpId;
+    private int _currentOBPopUpId;
     private readonly Dictionary<int, BoardVisual> _effects = new();
     private readonly Dictionary<int, BoardVisual> _arrows = new();
-    private bool tutorial;
+    private bool _tutorial;
     // The level this strategy was started for: read once, since a won level has moved the profile on by the time the
     // board unloads.
     private int _levelNumber;

@@ -81,7 +81,7 @@ public sealed class Bomb : PowerUpsBase
             c.DestroyedWithBombOrPowerup = true;
             if (c.IsGem()) _board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, c.BoardPos);
             if (c.IsGemBlockerKey()) _board.SetBoardValue(BoardValueType.BVT_CollectGemBlockerKey, 0, 0f, c.BoardPos);
-            _board.AddScorePoints(c, MatchConsts.POINTS_FOR_BOMBAMPHORA_PER_PIECE, false);
+            _board.AddScorePoints(c, MatchConsts.PointsForBombAmphoraPerPiece, false);
         }
         _board.MatchCore.CheckPowerUpChips(_cells);
         _board.MatchCore.DestroyHints();

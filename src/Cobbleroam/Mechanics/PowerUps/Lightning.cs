@@ -141,7 +141,7 @@ public sealed class Lightning : PowerUpsBase
         }
         else if (cell.ChipObject != null) cell.ChipObject.Opacity = 0f;
         _board.SetBoardValue(BoardValueType.BVT_CheckCrate, 0, 0f, cell.BoardPos);
-        _board.AddScorePoints(cell, MatchConsts.POINTS_FOR_POWERUP_PER_PIECE, false);
+        _board.AddScorePoints(cell, MatchConsts.PointsForPowerUpPerPiece, false);
     }
 
     public override void End()

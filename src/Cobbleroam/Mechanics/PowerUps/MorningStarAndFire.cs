@@ -21,7 +21,7 @@ public sealed class MorningStar : PowerUpsBase
     public MorningStar(UserData profile)
     {
         profile.PowerUpsUpgradeLevel.TryGetValue(GameData.PowerUpType.Morningstar, out var upgrade);
-        _hitsCount = MatchConsts.MORNING_STAR_START_HIT + upgrade;
+        _hitsCount = MatchConsts.MorningStarStartHit + upgrade;
     }
 
     /// <summary>The mace has struck at least once.</summary>
@@ -84,7 +84,7 @@ public sealed class MorningStar : PowerUpsBase
         if (cell.IsGlowingChip()) _board.BlowSpecialChip(cell);
         else _board.AddParalelAction(new GetCellAction(_board, new List<Cell> { cell }, false));
         _board.SetBoardValue(BoardValueType.BVT_CheckCrate, 0, 0f, cell.BoardPos);
-        _board.AddScorePoints(cell, MatchConsts.POINTS_FOR_POWERUP_PER_PIECE, false);
+        _board.AddScorePoints(cell, MatchConsts.PointsForPowerUpPerPiece, false);
         if (cell.IsGem()) _board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, cell.BoardPos);
         UpdateCounter();
         if (_hitsCount == 0) SetComplete();
@@ -110,7 +110,7 @@ public sealed class MorningStar : PowerUpsBase
 /// <summary>Sets every iced cell inside the active rectangle on fire at once; they burn out one after another.</summary>
 public sealed class Fire : PowerUpsBase
 {
-    private readonly float FIRE_SPREAD_SPEED = 0.6f;
+    private readonly float _fireSpreadSpeed = 0.6f;
     public const float BurnOutStep = 0.1f;
 
     private readonly QActionWorker _worker = new();
@@ -141,7 +141,7 @@ public sealed class Fire : PowerUpsBase
             BurnCell(null, c);
             _newlySpreadedCells.Add(c);
             var cell = c;
-            _worker.AddParalelAction(new ExecuteAction(() => FinishFireOnCell(cell), FIRE_SPREAD_SPEED + BurnOutStep * k));
+            _worker.AddParalelAction(new ExecuteAction(() => FinishFireOnCell(cell), _fireSpreadSpeed + BurnOutStep * k));
             k++;
         }
         // No ice left to burn (it may have gone while the charge flew in): the fire ends at once.

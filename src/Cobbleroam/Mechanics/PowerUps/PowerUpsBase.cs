@@ -116,14 +116,14 @@ public class PowerUpsBase : QAction
 
     public static bool CursorAttached => _powerupCursorAttached;
 
-    public static void AttachPowerUpCursor(GameData.PowerUpType type, bool stucked)
+    public static void AttachPowerUpCursor(GameData.PowerUpType type, bool stuck)
     {
         if (_powerupCursorAttached) return;
         _powerupCursorAttached = true;
         var e = new EventData("OnSetMatch3Cursor");
         e.Data["cursor"] = type.ToString();
         e.Data["powerup"] = true;
-        e.Data["stucked"] = stucked;
+        e.Data["stucked"] = stuck;
         if (type == GameData.PowerUpType.Morningstar) e.Data["hide_original"] = true;
         EventManager.CallOnSetMatch3Cursor(e);
     }

@@ -121,7 +121,7 @@ public class PowerupBuyWindowUIController : BaseUIController
         {
             var up = 0;
             Profile?.PowerUpsUpgradeLevel.TryGetValue(PT.Morningstar, out up);
-            description = description.Replace("{0}", (up + Cobbleroam.Board.MatchConsts.MORNING_STAR_START_HIT).ToString(CultureInfo.InvariantCulture));
+            description = description.Replace("{0}", (up + Cobbleroam.Board.MatchConsts.MorningStarStartHit).ToString(CultureInfo.InvariantCulture));
         }
         if (_descriptionText != null) _descriptionText.text = description;
         _cost = GetPowerupPrice();

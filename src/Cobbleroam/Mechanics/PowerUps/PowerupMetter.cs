@@ -15,10 +15,10 @@ namespace Cobbleroam.Mechanics.PowerUps;
 public class PowerupMetter : Behaviour
 {
     public static readonly int MAX_FILLER_VALUE = 500;
-    public const float CHANGE_SPEED = 0.05f;
-    public const float MAX_TIME = 1.0f;
-    public const float METER_HIDE_Y_POS = -100f;
-    public const float BUTTON_HIDE_X_POS = 200f;
+    public const float ChangeSpeed = 0.05f;
+    public const float MaxTime = 1.0f;
+    public const float MeterHideYPos = -100f;
+    public const float ButtonHideXPos = 200f;
     /// <summary>The resource number the meter's fill events carry.</summary>
     public const int MeterResourceType = 3;
 
@@ -67,7 +67,7 @@ public class PowerupMetter : Behaviour
         if (Button != null)
         {
             _startPosX = Button.anchoredPosition.x;
-            Button.anchoredPosition = new Vector2(_startPosX - BUTTON_HIDE_X_POS, Button.anchoredPosition.y);
+            Button.anchoredPosition = new Vector2(_startPosX - ButtonHideXPos, Button.anchoredPosition.y);
             Button.gameObject.SetActive(false);
         }
     }
@@ -140,7 +140,7 @@ public class PowerupMetter : Behaviour
         if (Button != null)
         {
             var b = Button;
-            Tweens.Value(b, b.anchoredPosition.x, _startPosX - BUTTON_HIDE_X_POS, 0.5f,
+            Tweens.Value(b, b.anchoredPosition.x, _startPosX - ButtonHideXPos, 0.5f,
                 x => b.anchoredPosition = new Vector2(x, b.anchoredPosition.y)).OnComplete(() => b.gameObject.SetActive(false));
         }
         if (Meter != null)
@@ -175,7 +175,7 @@ public class PowerupMetter : Behaviour
     {
         _count = count;
         Tweens.KillTweensOf(gameObject);
-        var duration = MathF.Min(Math.Abs(_count - _currentCount) * CHANGE_SPEED, MAX_TIME);
+        var duration = MathF.Min(Math.Abs(_count - _currentCount) * ChangeSpeed, MaxTime);
         Tweens.Value(gameObject, _currentCount, _count, duration, v =>
         {
             var p = (int)v;
@@ -225,7 +225,7 @@ public class PowerupMetter : Behaviour
             if (Meter != null)
             {
                 var m = Meter;
-                Tweens.Value(m, m.anchoredPosition.y, METER_HIDE_Y_POS, 0.5f, y => m.anchoredPosition = new Vector2(m.anchoredPosition.x, y));
+                Tweens.Value(m, m.anchoredPosition.y, MeterHideYPos, 0.5f, y => m.anchoredPosition = new Vector2(m.anchoredPosition.x, y));
             }
             f = 1f;
         }

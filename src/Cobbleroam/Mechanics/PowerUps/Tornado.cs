@@ -109,7 +109,7 @@ public sealed class Tornado : PowerUpsBase
 
     private void TakeOff(Cell cell, BoardVisual web)
     {
-        _board.AddScorePoints(cell, MatchConsts.POINTS_FOR_POWERUP_PER_PIECE, false);
+        _board.AddScorePoints(cell, MatchConsts.PointsForPowerUpPerPiece, false);
         web.SortingLayer = Consts.SORTING_LAYER_TOPEFFECTS;
         web.LocalPosition = default;
         _board.BoardShaker?.ShakeBoard(0.01f, 0.1f);

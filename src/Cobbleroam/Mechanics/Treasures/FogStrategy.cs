@@ -32,7 +32,7 @@ public sealed class FogStrategy : BoardStrategyBase
     /// <summary>Fog cells keep their fog picture, with the fog effect as its one child, until cleared.</summary>
     public static bool IsFogged(Cell c) =>
         c.CellType is CellType.CT_Normal or CellType.CT_Obstacle or CellType.CT_TreasureChest or CellType.CT_Fog
-        && c.BlockerObject is { Children: { Count: 1 } kids } && kids[0].Name == MatchConsts.CELL_FOGTILEEFFECT;
+        && c.BlockerObject is { Children: { Count: 1 } kids } && kids[0].Name == MatchConsts.CellFogTileEffect;
 
     private static void CheckFog(MatchBoard board, BoardPos p)
     {

@@ -130,6 +130,6 @@ public sealed class ItemInRockStrategy : BoardStrategyBase
         rock.GetObjectFromLayer("topBorder")?.Destroy();
         rock.ItemInRockObject = null;
         board.AddParalelAction(new GetTileAction(board, rock));
-        board.AddScorePoints(rock, MatchConsts.POINTS_FOR_ITEM_IN_ROCK, false);
+        board.AddScorePoints(rock, MatchConsts.PointsForItemInRock, false);
     }
 }

@@ -171,12 +171,12 @@ public sealed class PortalStrategy : BoardStrategyBase, ISnapshotCheck
         if (map == null) return;
         foreach (var layer in map.Layers)
         {
-            if (layer.NameWithoutIndex != MatchConsts.CELL_PORTAL) continue;
+            if (layer.NameWithoutIndex != MatchConsts.CellPortal) continue;
             var portal = new PortalData
             {
                 LinkedAreaIndex = layer.GetPropertyAsInt("LinkedAreaIndex"),
                 SlotsCount = layer.GetPropertyAsInt("GemsCount"),
-                GemsAreaIndex = layer.GetPropertyAsInt(MatchConsts.CELL_GEMSAREAINDEX),
+                GemsAreaIndex = layer.GetPropertyAsInt(MatchConsts.CellGemsAreaIndex),
             };
             portal.Id = portal.GemsAreaIndex + 1000;
             // The portal's centre is the cell of its typed tile, as the obstacle record has it.
@@ -228,7 +228,7 @@ public sealed class PortalStrategy : BoardStrategyBase, ISnapshotCheck
     {
         for (var y = 0; y < layer.Height; y++)
             for (var x = 0; x < layer.Width; x++)
-                if (layer.Tiles[x, y] is { } t && t.HasProperty(MatchConsts.CELL_OBSTACLETYPE))
+                if (layer.Tiles[x, y] is { } t && t.HasProperty(MatchConsts.CellObstacleType))
                     return (new BoardPos(x, y), t.SpriteEffects.flippedHorizontally);
         return null;
     }

@@ -58,7 +58,7 @@ public sealed class ResourceVeinStrategy : BoardStrategyBase, ISnapshotCheck
         var size = MatchConsts.ResourceVeinSize;
         foreach (var layer in map.Layers)
         {
-            if (layer.NameWithoutIndex != MatchConsts.CELL_RESOURCE_VEINS) continue;
+            if (layer.NameWithoutIndex != MatchConsts.CellResourceVeins) continue;
             for (var x = 0; x < layer.Width; x++)
                 for (var y = 0; y < layer.Height; y++)
                 {

@@ -64,7 +64,7 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotChe
         var map = board.MapData;
         if (map == null) return;
         foreach (var layer in map.Layers)
-            if (layer.NameWithoutIndex == MatchConsts.CELL_SECRET_CAVE_ENTRY)
+            if (layer.NameWithoutIndex == MatchConsts.CellSecretCaveEntry)
                 _entrances[layer.Index] = new SecretCaveEntranceData
                 {
                     Id = layer.Index,

@@ -41,8 +41,8 @@ public sealed class TreasureChest : ISavedTreasureChest
 /// </summary>
 public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
 {
-    public const int SCORE_FOR_OPEN_TC = 50;
-    public const float POPUP_HOTZONE_RADIUS = 60f;
+    public const int ScoreForOpenTreasureChest = 50;
+    public const float PopupHotZoneRadius = 60f;
     public const float PopupDwell = 0.2f;
     public const float UnlockDelay = 2.4f;
     public const float RewardDelay = 1f;
@@ -79,16 +79,16 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         if (map != null)
             foreach (var layer in map.Layers)
             {
-                if (layer.NameWithoutIndex != MatchConsts.CELL_TREASURECHESTS) continue;
+                if (layer.NameWithoutIndex != MatchConsts.CellTreasureChests) continue;
                 for (var x = 0; x < layer.Width; x++)
                     for (var y = 0; y < layer.Height; y++)
                     {
                         var tile = layer.Tiles[x, y];
-                        if (tile == null || !tile.HasProperty(MatchConsts.CELL_CHESTTYPE)) continue;
+                        if (tile == null || !tile.HasProperty(MatchConsts.CellChestType)) continue;
                         chests.Add(new TreasureChest
                         {
                             Id = chests.Count,
-                            Type = tile.GetPropertyAsString(MatchConsts.CELL_CHESTTYPE) == "goldenkey" ? TreasureChestType.TCT_ItemGold : TreasureChestType.TCT_ItemSilver,
+                            Type = tile.GetPropertyAsString(MatchConsts.CellChestType) == "goldenkey" ? TreasureChestType.TCT_ItemGold : TreasureChestType.TCT_ItemSilver,
                             Pos = flipped ? new BoardPos(layer.Width - 1 - x, y) : new BoardPos(x, y),
                         });
                     }
@@ -146,7 +146,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
     private static BoardVisual MakePicture(Cell anchor, TreasureChest chest, bool visible)
     {
         var gold = chest.Type == TreasureChestType.TCT_ItemGold;
-        var v = new BoardVisual(MatchConsts.CELL_TREASURECHESTS + "Picture")
+        var v = new BoardVisual(MatchConsts.CellTreasureChests + "Picture")
         {
             SpriteName = gold ? ClosedGold : ClosedSilver,
             SortingLayer = Consts.SORTING_LAYER_CHESTS,
@@ -240,7 +240,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         var anchor = board.CellToScreen(chest.Pos);
         var dx = board.MousePos.x - anchor.x;
         var dy = board.MousePos.y - anchor.y;
-        if (MathF.Sqrt(dx * dx + dy * dy) < POPUP_HOTZONE_RADIUS * ZoneScale(board))
+        if (MathF.Sqrt(dx * dx + dy * dy) < PopupHotZoneRadius * ZoneScale(board))
         {
             _overCell = cell;
             _overTimer = 0f;
@@ -330,7 +330,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
     private void FinishUnlockingAnimation(MatchBoard board, TreasureChest chest)
     {
         var anchor = board.GetCell(chest.Pos);
-        if (anchor != null) board.AddScorePoints(anchor, SCORE_FOR_OPEN_TC, false);
+        if (anchor != null) board.AddScorePoints(anchor, ScoreForOpenTreasureChest, false);
         BoardSounds.Play("treasure_chest_unlock");
         _unlockingChest = chest;
         ClosePopup();

@@ -12,9 +12,9 @@ namespace Cobbleroam.Minigames.Difference;
 /// </summary>
 public class DifferenceBoard : MinigameBase
 {
-    public const float MINIGAMES_SCALE = 1.22f;
-    public const int PICTURE_WIDTH = DifferenceLevelData.PICTURE_WIDTH;
-    public const int PICTURE_HEIGHT = DifferenceLevelData.PICTURE_HEIGHT;
+    public const float MinigamesScale = 1.22f;
+    public const int PictureWidth = DifferenceLevelData.PICTURE_WIDTH;
+    public const int PictureHeight = DifferenceLevelData.PICTURE_HEIGHT;
     /// <summary>The two copies are drawn at this size so both fit the window under its title.</summary>
     public const float PictureScale = 0.83f;
 
@@ -26,15 +26,15 @@ public class DifferenceBoard : MinigameBase
     private readonly List<DifferenceUIButton>[] _items = { new(), new() };
     private readonly RectTransform?[] _levelObjs = new RectTransform?[2];
     private DifferenceRound? _round;
-    private Text? ItemsFounded;
-    private RectTransform? NumbersPlate, Divider;
-    private bool levelLoaded;
+    private Text? _itemsFound;
+    private RectTransform? _numbersPlate, _divider;
+    private bool _levelLoaded;
 
     public IReadOnlyList<DifferenceLevelData> DifferenceLevels => MinigameBoards.Levels<DifferenceLevelData>(EMinigameType.Difference);
     public override int LevelsCount => DifferenceLevels.Count;
     public DifferenceRound? Round => _round;
     public IReadOnlyList<DifferenceUIButton> Items(int copy) => _items[copy];
-    public string Counter => ItemsFounded?.text ?? "";
+    public string Counter => _itemsFound?.text ?? "";
 
     [WorldReset]
     private static void ResetDraw() => Draw = new System.Random(2024);
@@ -55,7 +55,7 @@ public class DifferenceBoard : MinigameBase
         for (var j = 0; j < _round.Count; j++) _items[_round.HiddenIn(j)][j].SetInvisible();
         MakeDecorations();
         Redraw();
-        levelLoaded = true;
+        _levelLoaded = true;
         _completed = false;
     }
 
@@ -63,9 +63,9 @@ public class DifferenceBoard : MinigameBase
     {
         var data = LevelData!;
         var pos = PicturesPoses[copy];
-        var picture = BoardPieces.Node(transform, "Picture_" + copy, new Vector2(pos.x, pos.y), new Vector2(PICTURE_WIDTH, PICTURE_HEIGHT));
+        var picture = BoardPieces.Node(transform, "Picture_" + copy, new Vector2(pos.x, pos.y), new Vector2(PictureWidth, PictureHeight));
         picture.localScale = new Vector3(PictureScale, PictureScale, 1f);
-        BoardPieces.Picture(picture, "Background", "art/minigames/" + data.Backdrop, Vector2.zero, new Vector2(PICTURE_WIDTH, PICTURE_HEIGHT));
+        BoardPieces.Picture(picture, "Background", "art/minigames/" + data.Backdrop, Vector2.zero, new Vector2(PictureWidth, PictureHeight));
         foreach (var piece in data.Items)
         {
             var image = BoardPieces.Picture(picture, piece.Name, piece.Art, new Vector2(piece.Pos.x, piece.Pos.y), new Vector2(piece.Size.x, piece.Size.y), hit: true);
@@ -78,18 +78,18 @@ public class DifferenceBoard : MinigameBase
 
     private void MakeDecorations()
     {
-        if (Divider != null) { Divider.SetAsLastSibling(); NumbersPlate!.SetAsLastSibling(); return; }
-        var divider = BoardPieces.Picture(transform, "Divider", "art/minigames/Diff_Divider", new Vector2(0, -12), new Vector2(20, PICTURE_HEIGHT * PictureScale + 6));
+        if (_divider != null) { _divider.SetAsLastSibling(); _numbersPlate!.SetAsLastSibling(); return; }
+        var divider = BoardPieces.Picture(transform, "Divider", "art/minigames/Diff_Divider", new Vector2(0, -12), new Vector2(20, PictureHeight * PictureScale + 6));
         divider.type = Image.Type.Sliced;
-        Divider = divider.rectTransform;
+        _divider = divider.rectTransform;
         var plate = BoardPieces.Picture(transform, "NumbersPlate", "art/ui/Panel_Header", new Vector2(0, -322), new Vector2(180, 52));
-        NumbersPlate = plate.rectTransform;
-        ItemsFounded = BoardPieces.Label(plate.transform, "ItemsFounded", new Vector2(0, 2), new Vector2(160, 44), 30f, new Color(1f, 0.957f, 0.839f, 1f), "Fonts/Title");
+        _numbersPlate = plate.rectTransform;
+        _itemsFound = BoardPieces.Label(plate.transform, "ItemsFounded", new Vector2(0, 2), new Vector2(160, 44), 30f, new Color(1f, 0.957f, 0.839f, 1f), "Fonts/Title");
     }
 
     private void Redraw()
     {
-        if (ItemsFounded != null && _round != null) ItemsFounded.text = _round.Counter;
+        if (_itemsFound != null && _round != null) _itemsFound.text = _round.Counter;
     }
 
     public override void RestartMinigame()
@@ -112,7 +112,7 @@ public class DifferenceBoard : MinigameBase
     /// <summary>A tap on an item of either copy: the difference is found in both.</summary>
     public void OnClickItem(string itemName)
     {
-        if (_completed || _round == null || !levelLoaded) return;
+        if (_completed || _round == null || !_levelLoaded) return;
         var k = _round.IndexOf(itemName);
         if (k < 0 || !_round.Tap(itemName)) return;
         var shownIn = _round.IsVisible(k, 0) ? 0 : 1;

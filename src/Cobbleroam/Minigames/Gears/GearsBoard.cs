@@ -136,8 +136,8 @@ public class GearsBoard : MinigameBase
         {
             case GearsModel.DropKind.Snapped:
                 MusicManager.playSound("gears_pin");
-                gear.MoveTo(pos, distance / GearsModel.SPEED_TO_PIN);
-                Invoke(nameof(CheckWinCondition), distance / GearsModel.SPEED_TO_PIN + 0.05f);
+                gear.MoveTo(pos, distance / GearsModel.SpeedToPin);
+                Invoke(nameof(CheckWinCondition), distance / GearsModel.SpeedToPin + 0.05f);
                 break;
             case GearsModel.DropKind.Occupied:
                 MusicManager.playSound("gears_grab");

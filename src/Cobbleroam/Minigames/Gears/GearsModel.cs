@@ -29,10 +29,10 @@ public sealed class GearState
 /// </summary>
 public sealed class GearsModel
 {
-    public const float DISTANCE_TO_PIN = 16f;
-    public const float SPEED_TO_PIN = 100f;
-    public const float MIN_DISTANCE_DIFF = -12f;
-    public const float MAX_DISTANCE_DIFF = -2f;
+    public const float DistanceToPin = 16f;
+    public const float SpeedToPin = 100f;
+    public const float MinDistanceDiff = -12f;
+    public const float MaxDistanceDiff = -2f;
     public const float HalfWidth = 400f, HalfHeight = 300f;
 
     public List<GearState> Gears { get; } = new();
@@ -80,7 +80,7 @@ public sealed class GearsModel
         for (var i = 0; i < Pins.Count; i++)
         {
             var d = Distance(Pins[i], at);
-            if (d > DISTANCE_TO_PIN) continue;
+            if (d > DistanceToPin) continue;
             if (Gears.Any(g => g != gear && g.PinId == i)) return (DropKind.Occupied, i, d, at);
             gear.PinId = i;
             gear.Pos = Pins[i];
@@ -95,7 +95,7 @@ public sealed class GearsModel
     public static bool CanRotate(GearState driver, GearState gear)
     {
         var d = Distance(driver.Pos, gear.Pos) - (gear.Radius + driver.Radius);
-        if (d < MIN_DISTANCE_DIFF || d > MAX_DISTANCE_DIFF) return false;
+        if (d < MinDistanceDiff || d > MaxDistanceDiff) return false;
         gear.Rotation = -driver.Rotation;
         return true;
     }

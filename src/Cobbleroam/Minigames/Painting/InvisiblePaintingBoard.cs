@@ -13,7 +13,7 @@ namespace Cobbleroam.Minigames.Painting;
 /// </summary>
 public class InvisiblePaintingBoard : MinigameBase
 {
-    public const int SLOTS_DX_DY = 60;
+    public const int SlotsDxDy = 60;
     /// <summary>The block of clues and cells fits this square of the window's board area.</summary>
     public const float FitSize = 600f;
 
@@ -97,7 +97,7 @@ public class InvisiblePaintingBoard : MinigameBase
 
     private void BuildGrids()
     {
-        int f = FIELD_SIZE, d = DIGITS_SIZE, s = SLOTS_DX_DY;
+        int f = FIELD_SIZE, d = DIGITS_SIZE, s = SlotsDxDy;
         _block = BoardPieces.Node(transform, "Block", Vector2.zero, Vector2.zero);
         var span = (f + d) * s;
         var fit = Math.Min(1f, FitSize / span);

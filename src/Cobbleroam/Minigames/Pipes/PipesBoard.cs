@@ -14,8 +14,8 @@ namespace Cobbleroam.Minigames.Pipes;
 /// </summary>
 public class PipesBoard : MinigameBase
 {
-    public const float SLOT_DRAGGABLE_OPACITY = 0.3f;
-    public const float PIPE_ITEM_SIZE = 76f;
+    public const float SlotDraggableOpacity = 0.3f;
+    public const float PipeItemSize = 76f;
     public const float TurnTime = 0.2f;
     public const float WinDelay = 2f;
     public const string ArtFolder = "art/minigames/";
@@ -67,7 +67,7 @@ public class PipesBoard : MinigameBase
     {
         var w = _model?.Width ?? 0;
         var h = _model?.Height ?? 0;
-        return new Vector2(PIPE_ITEM_SIZE * (x - (w - 1) * 0.5f), -PIPE_ITEM_SIZE * (y - (h - 1) * 0.5f));
+        return new Vector2(PipeItemSize * (x - (w - 1) * 0.5f), -PipeItemSize * (y - (h - 1) * 0.5f));
     }
 
     private void Build(PipesModel model)
@@ -77,13 +77,13 @@ public class PipesBoard : MinigameBase
         _slots.Clear();
         if (SlotsBackContainer != null)
             for (var i = SlotsBackContainer.childCount - 1; i >= 0; i--) Destroy(SlotsBackContainer.GetChild(i).gameObject);
-        if (Back != null) Back.sizeDelta = new Vector2(model.Width * PIPE_ITEM_SIZE + 44f, model.Height * PIPE_ITEM_SIZE + 44f);
+        if (Back != null) Back.sizeDelta = new Vector2(model.Width * PipeItemSize + 44f, model.Height * PipeItemSize + 44f);
         foreach (var c in model.Cells)
         {
             var go = new GameObject("Slot [" + c.X + "," + c.Y + "]", rect: true) { layer = gameObject.layer };
             go.transform.SetParent(SlotsContainer, false);
             var rt = (RectTransform)go.transform;
-            rt.sizeDelta = new Vector2(PIPE_ITEM_SIZE, PIPE_ITEM_SIZE);
+            rt.sizeDelta = new Vector2(PipeItemSize, PipeItemSize);
             rt.anchoredPosition = CellPosition(c.X, c.Y);
             var slot = go.AddComponent<PipeSlot>();
             slot.Init(this, c);
@@ -97,7 +97,7 @@ public class PipesBoard : MinigameBase
         var go = new GameObject("SlotBack [" + c.X + "," + c.Y + "]", rect: true) { layer = gameObject.layer };
         go.transform.SetParent(SlotsBackContainer, false);
         var rt = (RectTransform)go.transform;
-        rt.sizeDelta = new Vector2(PIPE_ITEM_SIZE, PIPE_ITEM_SIZE);
+        rt.sizeDelta = new Vector2(PipeItemSize, PipeItemSize);
         rt.anchoredPosition = CellPosition(c.X, c.Y);
         var image = go.AddComponent<Image>();
         image.raycastTarget = false;
@@ -206,7 +206,7 @@ public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IB
         var slotArt = Cell.Type != PipeSlotType.Locked && Cell.Type is not (PipeSlotType.Start or PipeSlotType.End);
         _back.enabled = Cell.Draggable || slotArt;
         _back.sprite = PipesBoard.Art(Cell.Draggable ? "Pipe_Pool" : "Pipe_Slot");
-        _back.color = new Color(1f, 1f, 1f, Cell.Draggable ? PipesBoard.SLOT_DRAGGABLE_OPACITY * 2f : 1f);
+        _back.color = new Color(1f, 1f, 1f, Cell.Draggable ? PipesBoard.SlotDraggableOpacity * 2f : 1f);
     }
 
     private void MakePiece()
@@ -214,7 +214,7 @@ public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IB
         var go = new GameObject("Pipe", rect: true) { layer = gameObject.layer };
         go.transform.SetParent(transform, false);
         _piece = (RectTransform)go.transform;
-        _piece.sizeDelta = new Vector2(PipesBoard.PIPE_ITEM_SIZE, PipesBoard.PIPE_ITEM_SIZE);
+        _piece.sizeDelta = new Vector2(PipesBoard.PipeItemSize, PipesBoard.PipeItemSize);
         var image = go.AddComponent<Image>();
         image.sprite = PipesBoard.Art("Pipe_" + Cell.Type);
         image.raycastTarget = false;

@@ -27,11 +27,11 @@ public class SpellcastingBoard : MinigameBase
 
     public SpellcastingLevelData? LevelData;
     private int _levelNumber;
-    private RectTransform? KnotsContainer;
-    private Image? Mask;
-    private RectTransform? MaskRectTransform;
-    private Image? Image;
-    private readonly List<Image> StoneImages = new();
+    private RectTransform? _knotsContainer;
+    private Image? _maskImage;
+    private RectTransform? _maskRectTransform;
+    private Image? _symbol;
+    private readonly List<Image> _stoneImages = new();
     private readonly List<Image> _decoys = new();
     private readonly Dictionary<int, SpellcastingKnot> _knots = new();
     private readonly List<SpellcastingKnot> _knotsPool = new();
@@ -40,38 +40,38 @@ public class SpellcastingBoard : MinigameBase
     private ParticleSystem? _trail;
     private ParticleSystem? _wand;
     private RectTransform? _wandTransform;
-    private MaskedParticles? FinalParticles;
+    private MaskedParticles? _finalParticles;
     private Vector2 _lastParticlePos = new(-999f, -999f);
-    private bool levelLoaded;
+    private bool _levelLoaded;
     private Tween? _blink;
 
     public IReadOnlyList<SpellcastingLevelData> SpellcastingLevels => MinigameBoards.Levels<SpellcastingLevelData>(EMinigameType.Spellcasting);
     public override int LevelsCount => SpellcastingLevels.Count;
     public SpellStroke? Stroke => _stroke;
-    public MaskedParticles? Final => FinalParticles;
-    public RectTransform? MaskRect => MaskRectTransform;
+    public MaskedParticles? Final => _finalParticles;
+    public RectTransform? MaskRect => _maskRectTransform;
     public SpellcastingKnot? Knot(int id) => _knots.TryGetValue(id, out var k) ? k : null;
 
     // The window makes the board while it is still hidden, so the pieces are built at the first load.
     private void BuildPieces()
     {
-        if (Image != null) return;
+        if (_symbol != null) return;
         var root = transform;
         BoardPieces.Picture(root, "Slab", "art/minigames/Spell_Slab", new Vector2(0, -20), new Vector2(620, 620));
         foreach (var (x, y) in new[] { (-400f, 130f), (-400f, -170f), (400f, 130f), (400f, -170f) })
         {
             var stone = BoardPieces.Picture(root, "Stone", "art/minigames/Spell_Stone", new Vector2(x, y), new Vector2(150, 190));
-            StoneImages.Add(stone);
+            _stoneImages.Add(stone);
             var decoy = BoardPieces.Picture(stone.transform, "Decoy", null, new Vector2(0, -8), new Vector2(90, 90));
             _decoys.Add(decoy);
         }
-        Mask = BoardPieces.Picture(root, "Mask", null, new Vector2(0, -20), new Vector2(SpellRune.MaskSize, SpellRune.MaskSize));
-        MaskRectTransform = Mask.rectTransform;
-        Image = BoardPieces.Picture(root, "Symbol", null, new Vector2(0, -20), new Vector2(SpellRune.MaskSize, SpellRune.MaskSize));
-        KnotsContainer = BoardPieces.Node(root, "Knots", new Vector2(0, -20), Vector2.zero);
+        _maskImage = BoardPieces.Picture(root, "Mask", null, new Vector2(0, -20), new Vector2(SpellRune.MaskSize, SpellRune.MaskSize));
+        _maskRectTransform = _maskImage.rectTransform;
+        _symbol = BoardPieces.Picture(root, "Symbol", null, new Vector2(0, -20), new Vector2(SpellRune.MaskSize, SpellRune.MaskSize));
+        _knotsContainer = BoardPieces.Node(root, "Knots", new Vector2(0, -20), Vector2.zero);
         _trail = Sparks(BoardPieces.Node(root, "Trail", new Vector2(0, -20), Vector2.zero), 0.7f, 14f);
-        FinalParticles = MakeFinal(BoardPieces.Node(root, "FinalParticles", new Vector2(0, -20), Vector2.zero));
-        _wandTransform = BoardPieces.Node(MaskRectTransform, "WandParticles", Vector2.zero, Vector2.zero);
+        _finalParticles = MakeFinal(BoardPieces.Node(root, "FinalParticles", new Vector2(0, -20), Vector2.zero));
+        _wandTransform = BoardPieces.Node(_maskRectTransform, "WandParticles", Vector2.zero, Vector2.zero);
         _wand = Sparks(_wandTransform, 0.45f, 12f);
         _wand.emission.rateOverTime = 40f;
         _wand.shape.enabled = true;
@@ -123,10 +123,10 @@ public class SpellcastingBoard : MinigameBase
         LevelData = levels[_levelNumber];
         _skipped = false;
         BuildPieces();
-        Image!.gameObject.SetActive(true);
+        _symbol!.gameObject.SetActive(true);
         foreach (var k in _knots.Values) { k.gameObject.SetActive(false); _knotsPool.Add(k); }
         _knots.Clear();
-        for (var i = 0; i < StoneImages.Count; i++)
+        for (var i = 0; i < _stoneImages.Count; i++)
         {
             var on = i < LevelData.FakeSymbols.Count;
             _decoys[i].gameObject.SetActive(on);
@@ -137,19 +137,19 @@ public class SpellcastingBoard : MinigameBase
         }
         var rune = "art/minigames/" + SpellRune.RuneArt(LevelData.Rune);
         var maskArt = "art/minigames/" + SpellRune.MaskArt(LevelData.Rune);
-        Image.sprite = BoardPieces.Load(rune);
-        Image.color = new Color(1f, 1f, 1f, 0f);
-        Mask!.sprite = BoardPieces.Load(maskArt);
-        Mask.gameObject.SetActive(LevelData.UseMask);
+        _symbol.sprite = BoardPieces.Load(rune);
+        _symbol.color = new Color(1f, 1f, 1f, 0f);
+        _maskImage!.sprite = BoardPieces.Load(maskArt);
+        _maskImage.gameObject.SetActive(LevelData.UseMask);
         var readable = ContentSetup.LoadReadableSprite(maskArt);
         _mask = readable?.texture is Texture2D t ? ReadableMask.FromTexture(t) : null;
-        FinalParticles!.Mask = ContentSetup.LoadReadableSprite(rune);
-        FinalParticles.ParentObject = FinalParticles.gameObject;
+        _finalParticles!.Mask = ContentSetup.LoadReadableSprite(rune);
+        _finalParticles.ParentObject = _finalParticles.gameObject;
         foreach (var data in LevelData.Knots) PlaceKnot(data);
         _stroke = new SpellStroke(LevelData);
         StartBlink();
         _completed = false;
-        levelLoaded = true;
+        _levelLoaded = true;
         _wand!.Play();
     }
 
@@ -165,7 +165,7 @@ public class SpellcastingBoard : MinigameBase
         else
         {
             var size = SpellRune.KnotHalf * 2f;
-            var image = BoardPieces.Picture(KnotsContainer!, "Knot", null, Vector2.zero, new Vector2(size, size), hit: true);
+            var image = BoardPieces.Picture(_knotsContainer!, "Knot", null, Vector2.zero, new Vector2(size, size), hit: true);
             knot = image.gameObject.AddComponent<SpellcastingKnot>();
             knot.AImage = image;
             knot.Board = this;
@@ -182,16 +182,16 @@ public class SpellcastingBoard : MinigameBase
     private void StartBlink()
     {
         StopBlink();
-        var img = Image!;
+        var img = _symbol!;
         _blink = Tweens.Value(img, 0f, 1f, GLOWING_TIME, a => BoardPieces.SetAlpha(img, a))
             .SetDelay(0.5f).SetLoops(2, LoopType.Yoyo)
-            .OnComplete(() => Tweens.DelayedCall(this, HELP_INTENSITY, () => { if (levelLoaded && !_completed) StartBlink(); }));
+            .OnComplete(() => Tweens.DelayedCall(this, HELP_INTENSITY, () => { if (_levelLoaded && !_completed) StartBlink(); }));
     }
 
     private void StopBlink()
     {
         Tweens.KillTweensOf(this);
-        if (Image != null) Tweens.KillTweensOf(Image);
+        if (_symbol != null) Tweens.KillTweensOf(_symbol);
         _blink = null;
     }
 
@@ -204,7 +204,7 @@ public class SpellcastingBoard : MinigameBase
         _completed = true;
         _stroke?.Skip();
         StopBlink();
-        if (Image != null) Image.color = new Color(1f, 1f, 1f, 0f);
+        if (_symbol != null) _symbol.color = new Color(1f, 1f, 1f, 0f);
         ReleaseWand();
         OnWinMinigame();
     }
@@ -223,7 +223,7 @@ public class SpellcastingBoard : MinigameBase
 
     internal void OnKnotEnter(SpellcastingKnot k)
     {
-        if (!levelLoaded || _stroke == null) return;
+        if (!_levelLoaded || _stroke == null) return;
         var was = _stroke.IsChecked(k.Id);
         _stroke.EnterKnot(k.Id);
         if (!was && _stroke.IsChecked(k.Id) && _stroke.IsCorrect) k.Glow();
@@ -235,8 +235,8 @@ public class SpellcastingBoard : MinigameBase
     public bool PointerLocal(out Vector2 local)
     {
         local = default;
-        return MaskRectTransform != null && RectTransformUtility.ScreenPointToLocalPointInRectangle(MaskRectTransform,
-            InputKeys.mousePosition, UiCameraOf(MaskRectTransform), out local);
+        return _maskRectTransform != null && RectTransformUtility.ScreenPointToLocalPointInRectangle(_maskRectTransform,
+            InputKeys.mousePosition, UiCameraOf(_maskRectTransform), out local);
     }
 
     private static Camera? UiCameraOf(Component c) => c.GetComponentInParent<Canvas>()?.rootCanvas.eventCamera;
@@ -244,12 +244,12 @@ public class SpellcastingBoard : MinigameBase
     private bool MaskTest()
     {
         if (LevelData is not { UseMask: true }) return true;
-        return PointerLocal(out var p) && SpellStroke.MaskTest(_mask, p.x, p.y, MaskRectTransform!.rect.width, MaskRectTransform.rect.height);
+        return PointerLocal(out var p) && SpellStroke.MaskTest(_mask, p.x, p.y, _maskRectTransform!.rect.width, _maskRectTransform.rect.height);
     }
 
     protected override void Update()
     {
-        if (_completed || !levelLoaded || _stroke == null) return;
+        if (_completed || !_levelLoaded || _stroke == null) return;
         var has = PointerLocal(out var p);
         if (has && _wandTransform != null) _wandTransform.anchoredPosition = p;
         if (!_stroke.IsDrawing && InputKeys.GetMouseButtonDown(0))
@@ -296,10 +296,10 @@ public class SpellcastingBoard : MinigameBase
     private void Win()
     {
         StopBlink();
-        Image!.color = new Color(1f, 1f, 1f, 0f);
-        FinalParticles!.Init();
-        FinalParticles.gameObject.SetActive(true);
-        FinalParticles.Play();
+        _symbol!.color = new Color(1f, 1f, 1f, 0f);
+        _finalParticles!.Init();
+        _finalParticles.gameObject.SetActive(true);
+        _finalParticles.Play();
         _completed = true;
         ReleaseWand();
         MusicManager.playSound("collect_chronicle_rune");

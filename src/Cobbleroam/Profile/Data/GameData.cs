@@ -114,7 +114,7 @@ public partial class GameData
             return false;
         }
         LevelsData = levels;
-        int needed = MatchConsts.TUTOR_LEVELS_AMOUNT + MatchConsts.LEVELS_COUNT;
+        int needed = MatchConsts.TutorLevelsAmount + MatchConsts.LevelsCount;
         if (LevelsData.dataArray.Length < needed)
             Debug.LogError("GameData: table '" + LevelsDataPath + "' has " + LevelsData.dataArray.Length + " rows, " + needed + " are played");
         return true;

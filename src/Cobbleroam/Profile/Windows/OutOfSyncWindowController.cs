@@ -21,9 +21,9 @@ public class OutOfSyncWindowController : Behaviour
     public LoadConfirmWindow? LoadConfirmWindow;
     public GameObject? RestartApp;
     public int GemsLocalValue, GemsServerValue, LevelsServer, LevelsLocal;
-    private long lastSavedLocal, lastSavedServer;
-    private bool isHiding;
-    private bool isLocalData;
+    private long _lastSavedLocal, _lastSavedServer;
+    private bool _isHiding;
+    private bool _isLocalData;
     private Vector2 _gemsServerStart, _gemsLocalStart;
 
     /// <summary>The clock the ages are measured against (replaceable in tests).</summary>
@@ -32,8 +32,8 @@ public class OutOfSyncWindowController : Behaviour
     [WorldReset]
     private static void ResetStatics() => Now = () => DateTime.Now;
 
-    public bool IsLocalChoice => isLocalData;
-    public bool IsHiding => isHiding;
+    public bool IsLocalChoice => _isLocalData;
+    public bool IsHiding => _isHiding;
 
     public void OpenForm(PlayfabData cloud, StandaloneSavedData local)
     {
@@ -41,10 +41,10 @@ public class OutOfSyncWindowController : Behaviour
         if (GemsServerAmountText != null) _gemsServerStart = GemsServerAmountText.rectTransform.anchoredPosition;
         if (GemsLocalAmountText != null) _gemsLocalStart = GemsLocalAmountText.rectTransform.anchoredPosition;
         gameObject.SetActive(true);
-        lastSavedServer = cloud.SaveTimeStamp;
-        lastSavedLocal = local.SaveTimeStamp;
-        Set(LastSavedServer, Localer.GetText("OutOfSync.LastSave") + " " + AgeText(lastSavedServer));
-        Set(LastSavedLocal, Localer.GetText("OutOfSync.LastSave") + " " + AgeText(lastSavedLocal));
+        _lastSavedServer = cloud.SaveTimeStamp;
+        _lastSavedLocal = local.SaveTimeStamp;
+        Set(LastSavedServer, Localer.GetText("OutOfSync.LastSave") + " " + AgeText(_lastSavedServer));
+        Set(LastSavedLocal, Localer.GetText("OutOfSync.LastSave") + " " + AgeText(_lastSavedLocal));
         LevelsServer = cloud.UserDataNoLevel?.CurrentLevelNumber ?? 0;
         LevelsLocal = local.User?.CurrentLevelNumber ?? 0;
         Set(LevelsCompletedServer, Localer.GetText("OutOfSync.LevelsCompleted") + " " + LevelsServer.ToString(CultureInfo.InvariantCulture));
@@ -101,25 +101,25 @@ public class OutOfSyncWindowController : Behaviour
 
     private void Choose(bool local)
     {
-        if (isHiding || LoadConfirmWindow == null) return;
-        isLocalData = local;
+        if (_isHiding || LoadConfirmWindow == null) return;
+        _isLocalData = local;
         LoadConfirmWindow.gameObject.SetActive(true);
         LoadConfirmWindow.Init(local ? GemsLocalValue : GemsServerValue,
             (local ? LevelsLocal : LevelsServer).ToString(CultureInfo.InvariantCulture),
-            AgeText(local ? lastSavedLocal : lastSavedServer), local ? "OutOfSync.Local" : "OutOfSync.Server");
+            AgeText(local ? _lastSavedLocal : _lastSavedServer), local ? "OutOfSync.Local" : "OutOfSync.Server");
         Slide(LoadConfirmWindow.myRect, true, null);
     }
 
     public void ButtonCancelOnClick()
     {
-        if (isHiding || LoadConfirmWindow == null) return;
+        if (_isHiding || LoadConfirmWindow == null) return;
         var panel = LoadConfirmWindow;
         Slide(panel.myRect, false, () => panel.gameObject.SetActive(false));
     }
 
     public void ButtonConfirmOnClick()
     {
-        if (isHiding) return;
+        if (_isHiding) return;
         var panel = LoadConfirmWindow;
         if (panel != null) Slide(panel.myRect, false, () => panel.gameObject.SetActive(false));
         Hide();
@@ -136,7 +136,7 @@ public class OutOfSyncWindowController : Behaviour
 
     public void Hide()
     {
-        if (isHiding || !gameObject.activeSelf) return;
+        if (_isHiding || !gameObject.activeSelf) return;
         Slide(content, false, () =>
         {
             if (GemsServerAmountText != null) GemsServerAmountText.rectTransform.anchoredPosition = _gemsServerStart;
@@ -156,7 +156,7 @@ public class OutOfSyncWindowController : Behaviour
         }
         // Only the window's own slide blocks the buttons; the confirm panel's does not.
         var ofWindow = rt == content;
-        if (ofWindow) isHiding = true;
+        if (ofWindow) _isHiding = true;
         var from = show ? UIConsts.START_POSITION : UIConsts.STOP_POSITION;
         var to = show ? UIConsts.STOP_POSITION : UIConsts.START_POSITION;
         rt.anchoredPosition3D = from;
@@ -165,7 +165,7 @@ public class OutOfSyncWindowController : Behaviour
             .SetEase(show ? UIConsts.SHOW_EASE : UIConsts.HIDE_EASE).SetDelay(show ? UIConsts.SHOW_DELAY_TIME : UIConsts.HIDE_DELAY_TIME)
             .OnComplete(() =>
             {
-                if (ofWindow) isHiding = false;
+                if (ofWindow) _isHiding = false;
                 done?.Invoke();
             });
     }

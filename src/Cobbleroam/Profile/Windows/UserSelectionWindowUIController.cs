@@ -10,10 +10,10 @@ namespace Cobbleroam.Profile.Windows;
 public class UserSelectionWindowUIController : BaseUIController
 {
     public const string RowTemplatePath = "Prefabs/UI/user_selection_window/UserListItem";
-    public const int LIST_SIZE = 4;
-    public const float START_X = 0f;
-    public const float START_Y = 100f;
-    public const float ITEMS_DY = 43f;
+    public const int ListSize = 4;
+    public const float StartX = 0f;
+    public const float StartY = 100f;
+    public const float ItemsDy = 43f;
 
     public RectTransform? contentWIndow;
     private List<string> _usersNames = new();
@@ -57,10 +57,10 @@ public class UserSelectionWindowUIController : BaseUIController
         if (_scrollItems.Count == 0)
         {
             var template = Resources.Load<GameObject>(RowTemplatePath);
-            for (var i = 0; i < LIST_SIZE && template != null; i++)
+            for (var i = 0; i < ListSize && template != null; i++)
             {
                 var row = Instantiate(template, contentWIndow, false);
-                row.transform.localPosition = new Vector3(START_X, START_Y - i * ITEMS_DY, 0.1f);
+                row.transform.localPosition = new Vector3(StartX, StartY - i * ItemsDy, 0.1f);
                 row.transform.localScale = Vector3.one;
                 row.name = "Item_" + i;
                 // Copies of one template share its click list: give each row its own, or a click on one row
@@ -139,7 +139,7 @@ public class UserSelectionWindowUIController : BaseUIController
     {
         var value = Scroll != null ? Scroll.value : 0f;
         var count = _usersNames.Count;
-        var first = value == 0f || count <= LIST_SIZE ? 0 : (int)(value / (1f / (count - 4 + 0.5f)));
+        var first = value == 0f || count <= ListSize ? 0 : (int)(value / (1f / (count - 4 + 0.5f)));
         for (var i = 0; i < _scrollItems.Count; i++)
         {
             var idx = first + i;

@@ -22,7 +22,7 @@ public class DoubleQuestRewardOfferWindow : BaseUIController
     public Text? amountText;
     public bool doubleReward;
 
-    private Action? callback;
+    private Action? _callback;
     private int _tryIndex;
     private bool _closing;
 
@@ -38,7 +38,7 @@ public class DoubleQuestRewardOfferWindow : BaseUIController
     {
         if (rewardIcon != null && rewardSprite != null) { rewardIcon.sprite = rewardSprite; rewardIcon.preserveAspect = true; }
         if (amountText != null) amountText.text = amount.ToString(CultureInfo.InvariantCulture);
-        callback = onClaimed;
+        _callback = onClaimed;
         gameObject.SetActive(true);
         Show();
         _tryIndex = 0;
@@ -81,13 +81,13 @@ public class DoubleQuestRewardOfferWindow : BaseUIController
         if (template == null || canvas == null)
         {
             Debug.LogError("InstantiateObjectWithName: can't find resourse with name RewardPopupWithCallback");
-            var cb = callback;
-            callback = null;
+            var cb = _callback;
+            _callback = null;
             cb?.Invoke();
             return;
         }
         var popup = Instantiate(template, canvas.transform, false).GetComponent<RewardWithCallback>();
-        popup?.ShowPopup(rewardIcon?.sprite, amount, callback ?? (() => { }));
-        callback = null;
+        popup?.ShowPopup(rewardIcon?.sprite, amount, _callback ?? (() => { }));
+        _callback = null;
     }
 }

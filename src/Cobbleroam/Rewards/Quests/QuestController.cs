@@ -24,15 +24,15 @@ public class QuestController : ChainStep
 
     public readonly List<QuestPanelItemTab> questPanelTabs = new();
     public bool lockTabs;
-    private bool startedPreQuestDialogue;
-    private Quest? questByDialogue;
-    private bool notAccepted;
+    private bool _startedPreQuestDialogue;
+    private Quest? _questByDialogue;
+    private bool _notAccepted;
     private QuestWindowUIController? _questWindowUIController;
     private EventController.MethodContainer? _onDialogueFinished;
     private bool _started;
 
     public QuestWindowUIController? Window => _questWindowUIController;
-    public bool NotAccepted => notAccepted;
+    public bool NotAccepted => _notAccepted;
 
     protected override void Start()
     {
@@ -74,7 +74,7 @@ public class QuestController : ChainStep
         _onDialogueFinished = DialogueQuestFinishHandler;
         EventManager.OnDialogueFinished += _onDialogueFinished;
         InitQuestPanelTabs();
-        if (!CheckCompletedQuests() && !notAccepted) TryToShowQuests();
+        if (!CheckCompletedQuests() && !_notAccepted) TryToShowQuests();
         Debug.Log("QuestController is handling");
         StartCoroutine(WaitAndRunNextChain());
     }
@@ -93,7 +93,7 @@ public class QuestController : ChainStep
         foreach (var quest in player.CurrentQuests.ToList())
         {
             if (!quest.isAlreadyShown || QuestIsShownOnPanel(quest.QuestData.Name)) continue;
-            if (!quest.Accepted) notAccepted = true;
+            if (!quest.Accepted) _notAccepted = true;
             AddTab(quest);
         }
     }
@@ -171,9 +171,9 @@ public class QuestController : ChainStep
                 if (_questWindowUIController != null && _questWindowUIController.IsShowing()) _questWindowUIController.Hide();
                 if (CheckQuestsDialogue(quest.QuestData.dialogue))
                 {
-                    questByDialogue = quest;
-                    notAccepted = true;
-                    startedPreQuestDialogue = true;
+                    _questByDialogue = quest;
+                    _notAccepted = true;
+                    _startedPreQuestDialogue = true;
                     break;
                 }
                 if (!QuestIsShownOnPanel(quest.QuestData.Name))
@@ -183,8 +183,8 @@ public class QuestController : ChainStep
                 }
             }
             // A shown quest still waiting for Accept holds the chain, even when another quest was accepted meanwhile.
-            if (player.CurrentQuests.Any(q => q.isAlreadyShown && !q.Accepted && !q.RewardAchieved)) notAccepted = true;
-            if (notAccepted) return;
+            if (player.CurrentQuests.Any(q => q.isAlreadyShown && !q.Accepted && !q.RewardAchieved)) _notAccepted = true;
+            if (_notAccepted) return;
         }
         runNextChain = true;
     }
@@ -192,7 +192,7 @@ public class QuestController : ChainStep
     public void ShowQuest(Quest quest)
     {
         if (quest.RewardAchieved) return;
-        notAccepted = true;
+        _notAccepted = true;
         if (QuestIsShownOnPanel(quest.QuestData.Name)) return;
         var tab = AddTab(quest);
         quest.isAlreadyShown = true;
@@ -200,11 +200,11 @@ public class QuestController : ChainStep
         if (tab == null)
         {
             // Without a tab the quest cannot be accepted here; the chain must not wait for it.
-            notAccepted = false;
+            _notAccepted = false;
             runNextChain = true;
             return;
         }
-        if (startedPreQuestDialogue)
+        if (_startedPreQuestDialogue)
         {
             tab.TabOnClick();
             lockTabs = true;
@@ -218,7 +218,7 @@ public class QuestController : ChainStep
         if (window == null)
         {
             // The quest cannot be shown or paid; hand the chain on rather than hold it.
-            notAccepted = false;
+            _notAccepted = false;
             lockTabs = false;
             runNextChain = true;
             return;
@@ -236,18 +236,18 @@ public class QuestController : ChainStep
 
     public void DialogueQuestFinishHandler(EventData? e)
     {
-        if (startedPreQuestDialogue)
+        if (_startedPreQuestDialogue)
         {
-            if (questByDialogue != null) ShowQuest(questByDialogue);
-            questByDialogue = null;
-            startedPreQuestDialogue = false;
+            if (_questByDialogue != null) ShowQuest(_questByDialogue);
+            _questByDialogue = null;
+            _startedPreQuestDialogue = false;
         }
         else if (!CheckCompletedQuests()) TryToShowQuests();
     }
 
     public void OnQuestAccepted(QuestsSO.QuestName name)
     {
-        notAccepted = false;
+        _notAccepted = false;
         var tab = questPanelTabs.FirstOrDefault(t => t != null && t.Quest?.QuestData.Name == name);
         if (tab == null) return;
         tab.SetAlertActive(false);

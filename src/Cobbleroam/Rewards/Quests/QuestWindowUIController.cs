@@ -38,7 +38,7 @@ public class QuestWindowUIController : Behaviour
     public float _xCoord = -450f;
     private Vector3 _hidePosition;
     private GameObject? _clickCatcher;
-    private bool blockMulticlick;
+    private bool _blockMulticlick;
     private bool _isShowing;
     private bool _isAnim;
     private bool _rewardPopupShowing;
@@ -83,7 +83,7 @@ public class QuestWindowUIController : Behaviour
     /// <summary>Shows the quest; a window still up slides out first, and quests asked for meanwhile wait their turn.</summary>
     public void ShowQuest(Quest quest, float positionY, bool isCompleted)
     {
-        if (_pending.Any(p => p.quest == quest && p.completed == isCompleted) || (_quest == quest && (_isShowing || _isAnim) && !blockMulticlick)) return;
+        if (_pending.Any(p => p.quest == quest && p.completed == isCompleted) || (_quest == quest && (_isShowing || _isAnim) && !_blockMulticlick)) return;
         _pending.Enqueue((quest, positionY, isCompleted));
         gameObject.SetActive(true);
         if (!_routineRunning) StartCoroutine(ShowRoutine());
@@ -165,7 +165,7 @@ public class QuestWindowUIController : Behaviour
     {
         if (_isShowing || _isAnim) return;
         _isAnim = true;
-        blockMulticlick = false;
+        _blockMulticlick = false;
         // A payout cannot be closed half-way: the back key and the catcher wait until the reward is claimed.
         if (completeAfterAnim) _rewardPopupShowing = true;
         MyRectTransform.anchoredPosition3D = _hidePosition;
@@ -212,7 +212,7 @@ public class QuestWindowUIController : Behaviour
 
     public void OnClickCatcher()
     {
-        if (_rewardPopupShowing || blockMulticlick || _quest == null) return;
+        if (_rewardPopupShowing || _blockMulticlick || _quest == null) return;
         MusicManager.playSound("button_click");
         // An unaccepted quest must be accepted; only an accepted one closes by a tap beside the window.
         if (_quest.Accepted && _quest.isAlreadyShown) Hide();
@@ -234,9 +234,9 @@ public class QuestWindowUIController : Behaviour
 
     public void Hide()
     {
-        if (_isAnim || blockMulticlick || !gameObject.activeInHierarchy) return;
+        if (_isAnim || _blockMulticlick || !gameObject.activeInHierarchy) return;
         _isAnim = true;
-        blockMulticlick = true;
+        _blockMulticlick = true;
         GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
         Tweens.Value(gameObject, MyRectTransform.anchoredPosition3D, _hidePosition, UIConsts.HIDE_TWEEN_TIME, v => MyRectTransform.anchoredPosition3D = v)
             .SetEase(UIConsts.HIDE_EASE).SetDelay(UIConsts.HIDE_DELAY_TIME)

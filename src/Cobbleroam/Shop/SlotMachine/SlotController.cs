@@ -12,17 +12,17 @@ public class SlotController : Behaviour
 {
     public float maxSpeed = 2400f, minSpeed = 420f, spinTime = 1.6f;
     public List<GameObject> objectsInSlot = new();
-    private int winPosition;
-    private float currentSpeed, offset, currentTime, itemHeight;
-    private bool needStop;
+    private int _winPosition;
+    private float _currentSpeed, _offset, _currentTime, _itemHeight;
+    private bool _needStop;
     public bool isTween;
     private SlotMachineController? _slotMachineController;
     private bool _laidOut;
 
-    public int WinPosition => winPosition;
+    public int WinPosition => _winPosition;
 
     /// <summary>The stop icon's distance from the pay line.</summary>
-    public float StopIconY => objectsInSlot.Count > winPosition ? objectsInSlot[winPosition].transform.localPosition.y : 0f;
+    public float StopIconY => objectsInSlot.Count > _winPosition ? objectsInSlot[_winPosition].transform.localPosition.y : 0f;
 
     protected override void Awake() => LayOut();
 
@@ -30,12 +30,12 @@ public class SlotController : Behaviour
     {
         if (_laidOut || objectsInSlot.Count == 0) return;
         _laidOut = true;
-        itemHeight = objectsInSlot[0].transform is RectTransform rt ? rt.sizeDelta.y : 150f;
-        if (itemHeight <= 0f) itemHeight = 150f;
+        _itemHeight = objectsInSlot[0].transform is RectTransform rt ? rt.sizeDelta.y : 150f;
+        if (_itemHeight <= 0f) _itemHeight = 150f;
         var n = objectsInSlot.Count;
         var s = Random.Range(0, n);
         for (var i = 0; i < n; i++)
-            SetY(objectsInSlot[(s + i) % n], itemHeight * (n - 2 - i));
+            SetY(objectsInSlot[(s + i) % n], _itemHeight * (n - 2 - i));
     }
 
     private static void SetY(GameObject go, float y)
@@ -47,13 +47,13 @@ public class SlotController : Behaviour
     public void StartTween(SlotMachineController machine, int stop)
     {
         LayOut();
-        winPosition = stop;
+        _winPosition = stop;
         _slotMachineController = machine;
         if (isTween) return;
-        needStop = false;
+        _needStop = false;
         isTween = true;
-        currentTime = 0f;
-        currentSpeed = maxSpeed;
+        _currentTime = 0f;
+        _currentSpeed = maxSpeed;
     }
 
     protected override void Update()
@@ -63,35 +63,35 @@ public class SlotController : Behaviour
 
     public void RotateCylinder(float dt)
     {
-        if (currentSpeed > minSpeed)
+        if (_currentSpeed > minSpeed)
         {
-            var t = Math.Clamp(1f - currentTime / spinTime, 0f, 1f);
-            currentSpeed = (minSpeed - 1f) + (maxSpeed - (minSpeed - 1f)) * t;
-            offset = Math.Clamp(dt * currentSpeed, 1f, itemHeight);
-            currentTime += dt;
+            var t = Math.Clamp(1f - _currentTime / spinTime, 0f, 1f);
+            _currentSpeed = (minSpeed - 1f) + (maxSpeed - (minSpeed - 1f)) * t;
+            _offset = Math.Clamp(dt * _currentSpeed, 1f, _itemHeight);
+            _currentTime += dt;
         }
-        if (needStop)
+        if (_needStop)
         {
-            currentSpeed = MathF.Max(20f, currentSpeed - 210f * dt);
-            offset = MathF.Max(1f, dt * currentSpeed);
+            _currentSpeed = MathF.Max(20f, _currentSpeed - 210f * dt);
+            _offset = MathF.Max(1f, dt * _currentSpeed);
         }
         var stopBefore = StopIconY;
         for (var i = 0; i < objectsInSlot.Count; i++)
         {
             var go = objectsInSlot[i];
-            var y = go.transform.localPosition.y - offset;
+            var y = go.transform.localPosition.y - _offset;
             SetY(go, y);
-            if (y > -3f * itemHeight) continue;
+            if (y > -3f * _itemHeight) continue;
             MoveToTop(go);
-            if (currentSpeed < minSpeed && i == winPosition) needStop = true;
+            if (_currentSpeed < minSpeed && i == _winPosition) _needStop = true;
         }
         // The stop icon reached the pay line this frame: the reel rests with every icon on a whole row, so the
         // drawn result is what the player reads.
-        if (needStop && stopBefore > 0f && StopIconY <= 0f)
+        if (_needStop && stopBefore > 0f && StopIconY <= 0f)
         {
             SnapToRows();
             isTween = false;
-            needStop = false;
+            _needStop = false;
             _slotMachineController?.OnStopSpin();
         }
     }
@@ -100,24 +100,24 @@ public class SlotController : Behaviour
     {
         var stop = StopIconY;
         foreach (var go in objectsInSlot)
-            SetY(go, MathF.Round((go.transform.localPosition.y - stop) / itemHeight) * itemHeight);
+            SetY(go, MathF.Round((go.transform.localPosition.y - stop) / _itemHeight) * _itemHeight);
     }
 
     /// <summary>The reel's row height (an icon's height).</summary>
-    public float ItemHeight => itemHeight;
+    public float ItemHeight => _itemHeight;
 
     private void MoveToTop(GameObject go)
     {
         var top = float.MinValue;
         foreach (var o in objectsInSlot) top = MathF.Max(top, o.transform.localPosition.y);
-        SetY(go, top + itemHeight);
+        SetY(go, top + _itemHeight);
     }
 
     /// <summary>Flashes the stop icon's glow for the given time.</summary>
     public void Blink(float seconds)
     {
-        if (objectsInSlot.Count <= winPosition) return;
-        var glow = objectsInSlot[winPosition].transform.Find("Glow")?.gameObject;
+        if (objectsInSlot.Count <= _winPosition) return;
+        var glow = objectsInSlot[_winPosition].transform.Find("Glow")?.gameObject;
         if (glow == null) return;
         Tweens.Value(glow, 7f, 1f, seconds, v => { if (glow != null) glow.SetActive((int)v % 2 == 0); })
             .OnComplete(() => { if (glow != null) glow.SetActive(false); });

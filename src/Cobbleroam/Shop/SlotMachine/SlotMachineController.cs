@@ -20,8 +20,8 @@ namespace Cobbleroam.Shop.SlotMachine;
 /// </summary>
 public class SlotMachineController : Behaviour
 {
-    public const string COUNTDOWN_TEXT = "SM_NextSpin";
-    public const string TAKESPINT_TEXT = "SM_TakeSpin";
+    public const string CountdownText = "SM_NextSpin";
+    public const string TakeSpinText = "SM_TakeSpin";
     public const float KnobPullTime = 1.1f, KnobUpAfter = 0.9f, BlinkTime = 2.4f, ChimeGap = 0.8f, CloseAfterClaim = 0.7f;
 
     public List<SlotController> Slots = new();
@@ -42,8 +42,8 @@ public class SlotMachineController : Behaviour
     private bool _isCount = true;
     private long _remainingTics;
     private bool _isPlay;
-    private bool isFirstSpinMade;
-    private int[] winPositions = new int[3];
+    private bool _isFirstSpinMade;
+    private int[] _winPositions = new int[3];
     private SpinPayment _paid;
     private OrderedDictionary<SM_RewardType, int> _payout = new();
     private Coroutine? _blinkKnobeUp;
@@ -51,7 +51,7 @@ public class SlotMachineController : Behaviour
     private string _countDownLocalized = "", _takeSpinLocalized = "";
 
     public bool IsPlaying => _isPlay;
-    public IReadOnlyList<int> WinPositions => winPositions;
+    public IReadOnlyList<int> WinPositions => _winPositions;
     public OrderedDictionary<SM_RewardType, int> Payout => _payout;
     public SlotsRewardWindowUIController? RewardWindow => _slotsRewardWindow;
     public SlotsRewardedAdUIController? ExtraSpinOffer => _extraSpinOffer;
@@ -60,8 +60,8 @@ public class SlotMachineController : Behaviour
 
     protected override void Awake()
     {
-        _countDownLocalized = Localer.GetText(COUNTDOWN_TEXT);
-        _takeSpinLocalized = Localer.GetText(TAKESPINT_TEXT);
+        _countDownLocalized = Localer.GetText(CountdownText);
+        _takeSpinLocalized = Localer.GetText(TakeSpinText);
         knobeUp?.onClick.AddListener(SpinKnobDown);
     }
 
@@ -137,7 +137,7 @@ public class SlotMachineController : Behaviour
             Tweens.KillTweensOf(caption.gameObject);
             UiFades.Fade(caption, possible ? 1f : 0.1f, 0.3f).SetDelay(possible ? 0f : 2f);
         }
-        if (possible && !isFirstSpinMade && !_isPlay && isActiveAndEnabled) _blinkKnobeUp = StartCoroutine(BlinkSpinButton());
+        if (possible && !_isFirstSpinMade && !_isPlay && isActiveAndEnabled) _blinkKnobeUp = StartCoroutine(BlinkSpinButton());
     }
 
     private void StopBlink()
@@ -173,7 +173,7 @@ public class SlotMachineController : Behaviour
         var paid = TryStart(p, Purchases.LocalNow, _isPlay);
         if (paid == SpinPayment.Refused) return;
         MusicManager.playSound("button_click");
-        isFirstSpinMade = true;
+        _isFirstSpinMade = true;
         _paid = paid;
         StartSpin(p);
     }
@@ -208,8 +208,8 @@ public class SlotMachineController : Behaviour
 
     private void StartReels(UserData p)
     {
-        winPositions = Draw(p);
-        for (var i = 0; i < Slots.Count && i < winPositions.Length; i++) Slots[i].StartTween(this, winPositions[i]);
+        _winPositions = Draw(p);
+        for (var i = 0; i < Slots.Count && i < _winPositions.Length; i++) Slots[i].StartTween(this, _winPositions[i]);
     }
 
     public bool IsRotate
@@ -231,7 +231,7 @@ public class SlotMachineController : Behaviour
 
     private void GetRewards()
     {
-        var matched = Matched(winPositions);
+        var matched = Matched(_winPositions);
         var any = false;
         for (var i = 0; i < Slots.Count && i < matched.Length; i++)
         {
@@ -241,7 +241,7 @@ public class SlotMachineController : Behaviour
         }
         if (!any) BlinkNoMatch();
         StartCoroutine(PlaySound3Times());
-        _payout = SlotMachineRules.Payout(winPositions);
+        _payout = SlotMachineRules.Payout(_winPositions);
         StartCoroutine(ShowRewardPopup());
     }
 

@@ -13,7 +13,7 @@ namespace Cobbleroam.Shop.SlotMachine;
 public class SlotMachineUIController : BaseUIController
 {
     public const string MachinePath = "SlotMachineWindow/SlotMachineObj/SlotMachine";
-    private bool blockMulticlick;
+    private bool _blockMulticlick;
     private SlotMachineController? _slotMachine;
 
     public SlotMachineController? Machine => _slotMachine ??= transform.Find(MachinePath)?.GetComponent<SlotMachineController>();
@@ -37,7 +37,7 @@ public class SlotMachineUIController : BaseUIController
     {
         _opened = true;
         BaseScale = 1f;
-        blockMulticlick = false;
+        _blockMulticlick = false;
         TryRescale();
         gameObject.SetActive(true);
         return true;
@@ -53,8 +53,8 @@ public class SlotMachineUIController : BaseUIController
     public void ButtonCloseOnClick()
     {
         var machine = Machine;
-        if ((machine != null && (machine.IsPlaying || machine.ClosingBlocked)) || blockMulticlick || _isHiding) return;
-        blockMulticlick = true;
+        if ((machine != null && (machine.IsPlaying || machine.ClosingBlocked)) || _blockMulticlick || _isHiding) return;
+        _blockMulticlick = true;
         Hide();
         var e = new EventData("OnSlotMachineClosed");
         e.Data["ShowPlayNextArrow"] = true;
@@ -76,7 +76,7 @@ public class SlotMachineButtonUIController : Behaviour
     private bool _isCount = true;
     private long _remainingTics;
     private bool _sunburstCurrentState;
-    private string speenSlot = "";
+    private string _spinSlot = "";
     private EventController.MethodContainer? _onShow, _onHide, _onLocale;
 
     public bool SunburstShown => _sunburstCurrentState;
@@ -127,14 +127,14 @@ public class SlotMachineButtonUIController : Behaviour
         {
             if (_remainingTics <= 0)
             {
-                speenSlot = "SM_FreeSpin";
+                _spinSlot = "SM_FreeSpin";
                 if (_FreeSpinText != null) { _FreeSpinText.text = Localer.GetText("SM_FreeSpin"); _FreeSpinText.gameObject.SetActive(true); }
                 _CountdownText?.gameObject.SetActive(false);
                 _isCount = false;
                 ShowSunburst(true);
                 return;
             }
-            speenSlot = "";
+            _spinSlot = "";
             if (_CountdownText != null)
             {
                 _CountdownText.text = SlotMachineRules.Countdown(TimeSpan.FromTicks(_remainingTics));
@@ -167,7 +167,7 @@ public class SlotMachineButtonUIController : Behaviour
 
     private Text? ActiveLine()
     {
-        var free = speenSlot == "SM_FreeSpin";
+        var free = _spinSlot == "SM_FreeSpin";
         _FreeSpinText?.gameObject.SetActive(free);
         _CountdownText?.gameObject.SetActive(!free);
         return free ? _FreeSpinText : _CountdownText;

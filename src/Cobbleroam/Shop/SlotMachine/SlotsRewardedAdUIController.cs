@@ -15,7 +15,7 @@ namespace Cobbleroam.Shop.SlotMachine;
 /// </summary>
 public class SlotsRewardedAdUIController : BaseUIController
 {
-    public const int GEMS_COST = 4;
+    public const int GemsCost = 4;
     public const float DeclineCloseDelay = 1f;
 
     public UIButton? watchAddButton, buyButton;
@@ -75,7 +75,7 @@ public class SlotsRewardedAdUIController : BaseUIController
         MusicManager.playSound("button_click");
         var player = GameManager.Player;
         if (player == null) return;
-        if (!Purchases.TrySpendGems(player, GEMS_COST))
+        if (!Purchases.TrySpendGems(player, GemsCost))
         {
             OpenShop();
             return;

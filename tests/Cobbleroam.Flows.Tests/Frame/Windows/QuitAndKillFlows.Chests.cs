@@ -24,7 +24,7 @@ internal abstract class ChestFlow : PayingFlow
     private int Points(UserData p) => Stars ? p.GoldChestPointsCount : p.SilverChestPointsCount;
     private bool Claimed(UserData p) => Stars ? p.FirstStarsRewardClaimed : p.FirstBadgesRewardClaimed;
     private int Paid(UserData p) => Stars ? p.Gold : p.Gem;
-    private int Reward => Stars ? SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD : SlotsRewardWindowUIController.FIRST_AMOUNT_DRT_Gem;
+    private int Reward => Stars ? SlotsRewardWindowUIController.FirstStarsChestGold : SlotsRewardWindowUIController.FirstGemAmount;
 
     public override GameRun Boot()
     {

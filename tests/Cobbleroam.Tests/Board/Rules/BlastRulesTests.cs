@@ -47,7 +47,7 @@ public class BlastRulesTests
         Assert.Equal(shape.OrderBy(p => p.x).ThenBy(p => p.y), taken.Select(c => c.BoardPos).OrderBy(p => p.x).ThenBy(p => p.y));
         // Every piece scores; a ground or level tile under a piece neither iced nor chained scores its own points.
         var freeTiles = bomb ? 2 : 1;
-        Assert.Equal(taken.Count * MatchConsts.POINTS_FOR_BOMBAMPHORA_PER_PIECE + freeTiles * MatchConsts.POINTS_FOR_BLOCKER,
+        Assert.Equal(taken.Count * MatchConsts.PointsForBombAmphoraPerPiece + freeTiles * MatchConsts.PointsForBlocker,
             r.Board.ScoreTotal - before);
         Assert.Equal(new[] { gem.BoardPos }, signals.Seen.Where(s => s.type == BoardValueType.BVT_CollectPortalGem).Select(s => s.pos));
         Assert.Equal(new[] { key.BoardPos }, signals.Seen.Where(s => s.type == BoardValueType.BVT_CollectGemBlockerKey).Select(s => s.pos));

@@ -132,10 +132,10 @@ public class RareRulesTests
 
     [Theory]
     [InlineData("no ice", 0, 0, 0, 5)]
-    [InlineData("one cracked", 2, 0, 0, 5 + MatchConsts.POINTS_FOR_CRACK_ICE)]
-    [InlineData("one broken", 1, 0, 0, 5 + MatchConsts.POINTS_FOR_DESTROY_COMPLETELE_ICE)]
-    [InlineData("cracked and broken", 2, 1, 0, 5 + MatchConsts.POINTS_FOR_CRACK_ICE + MatchConsts.POINTS_FOR_DESTROY_COMPLETELE_ICE)]
-    [InlineData("all broken", 1, 1, 1, 5 + 3 * MatchConsts.POINTS_FOR_DESTROY_COMPLETELE_ICE)]
+    [InlineData("one cracked", 2, 0, 0, 5 + MatchConsts.PointsForCrackIce)]
+    [InlineData("one broken", 1, 0, 0, 5 + MatchConsts.PointsForDestroyCompleteIce)]
+    [InlineData("cracked and broken", 2, 1, 0, 5 + MatchConsts.PointsForCrackIce + MatchConsts.PointsForDestroyCompleteIce)]
+    [InlineData("all broken", 1, 1, 1, 5 + 3 * MatchConsts.PointsForDestroyCompleteIce)]
     public void A_run_over_ice_scores_its_cracked_and_broken_layers(string label, int ice0, int ice1, int ice2, int points)
     {
         using var _ = new WorldScope();

@@ -139,7 +139,7 @@ public sealed class BoardEffectsTests : IDisposable
     {
         var (map, view) = Level1();
         var cell = map.AllCells().First(c => c.Enabled);
-        var fog = _prefabs.InstantiateBoardEffect(MatchConsts.CELL_FOGTILEEFFECT, cell.Root);
+        var fog = _prefabs.InstantiateBoardEffect(MatchConsts.CellFogTileEffect, cell.Root);
         for (var i = 0; i < 60 * 4; i++) World.Step(1f / 60f);
         Assert.DoesNotContain(_world.Log, l => l.level == LogLevel.Error);
         var go = view.GetObject(fog);

@@ -94,7 +94,7 @@ public sealed class CursorControllerTests : IDisposable
         World.Step(1f / 60f);
         Assert.Equal(children, Children());
         Assert.Equal(current, _cc.CurrentCursor?.name);
-        Assert.Equal(stuck, _cc.Stucked);
+        Assert.Equal(stuck, _cc.IsStuck);
         Assert.Equal(deltaY, _cc.CursorDelta.y);
         Assert.Equal(pointerVisible, CursorController.SystemPointerVisible);
         Raise("remove", ("show_original", true), ("cursor", "Bomb"));

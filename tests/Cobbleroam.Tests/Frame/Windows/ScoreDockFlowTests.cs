@@ -65,7 +65,7 @@ public sealed class ScoreDockFlowTests
         LevelFlowTests.AssertNothingMissing(run);
     }
 
-    private const float MaxCount = ScoreDock.MAX_TIME + 0.2f;
+    private const float MaxCount = ScoreDock.MaxTime + 0.2f;
 
     [Theory]
     [InlineData(true)]

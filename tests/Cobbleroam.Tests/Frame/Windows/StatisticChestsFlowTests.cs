@@ -62,7 +62,7 @@ public sealed partial class StatisticChestsFlowTests
         // Silver first: the badges chest's first reward is apples and gems.
         var gems = player.Gem;
         run.Click(run.Find("ButtonClaim"));
-        Assert.Equal(gems + SlotsRewardWindowUIController.FIRST_AMOUNT_DRT_Gem, player.Gem);
+        Assert.Equal(gems + SlotsRewardWindowUIController.FirstGemAmount, player.Gem);
         run.Frames(2);
         var saved = SavedProfile();
         Assert.Equal(0, saved.SilverChestPointsCount);
@@ -75,7 +75,7 @@ public sealed partial class StatisticChestsFlowTests
         Assert.Contains("9", Title(run));
         var gold = player.Gold;
         run.Click(run.Find("ButtonClaim"));
-        Assert.Equal(gold + SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD, player.Gold);
+        Assert.Equal(gold + SlotsRewardWindowUIController.FirstStarsChestGold, player.Gold);
         run.Frames(2);
         saved = SavedProfile();
         Assert.Equal(2, saved.GoldChestPointsCount);
@@ -139,7 +139,7 @@ public sealed partial class StatisticChestsFlowTests
         Assert.Equal(booked, player.Gold);
         again.Click(again.Find("ButtonClaim"));
         // The chest's first reward is still the 1000 gold, paid in sight and saved.
-        Assert.Equal(booked + SlotsRewardWindowUIController.FIRST_STARS_CHEST_GOLD, player.Gold);
+        Assert.Equal(booked + SlotsRewardWindowUIController.FirstStarsChestGold, player.Gold);
         again.Frames(2);
         var after = SavedProfile();
         Assert.True(after.FirstStarsRewardClaimed);
@@ -162,7 +162,7 @@ public sealed partial class StatisticChestsFlowTests
         Assert.Contains("7", Title(run));
         Assert.Equal(gems, player.Gem);
         run.Click(run.Find("ButtonClaim"));
-        Assert.Equal(gems + SlotsRewardWindowUIController.FIRST_AMOUNT_DRT_Gem, player.Gem);
+        Assert.Equal(gems + SlotsRewardWindowUIController.FirstGemAmount, player.Gem);
         run.Frames(2);
         var saved = SavedProfile();
         Assert.Equal(0, saved.SilverChestPointsCount);

@@ -29,7 +29,7 @@ public sealed class SuperMapFlowTests
 
     private static Vector2 PictureCell(SuperMapWindowUIController w, BoardPos centre, BoardPos cell)
     {
-        var ppc = SuperMapWindowUIController.PIXELS_PER_CELL_WITH_CAMERA_1 / w.BigCamera!.orthographicSize;
+        var ppc = SuperMapWindowUIController.PixelsPerCellWithCamera1 / w.BigCamera!.orthographicSize;
         var local = new Vector3((cell.x - centre.x) * ppc, -(cell.y - centre.y) * ppc, 0f);
         var picture = w.Inner!.AImage!.rectTransform;
         return RectTransformUtility.WorldToScreenPoint(MiniMap.UiCameraOf(picture), picture.TransformPoint(local));
@@ -89,7 +89,7 @@ public sealed class SuperMapFlowTests
         var gate = level.ObstaclesData.Values.OfType<ObstacleUnlockingData>().Single(o => o.Type == "battleentrance");
         var gateIcon = MiniMap.ObstacleIconPrefix + gate.Id;
         Assert.Equal(false, map.IconOpened(gateIcon));
-        Assert.Equal(MiniMap.ITEMS_SCALE * (gate.Flipped ? -1 : 1), map.AImage!.transform.Find(gateIcon)!.localScale.x);
+        Assert.Equal(MiniMap.ItemsScale * (gate.Flipped ? -1 : 1), map.AImage!.transform.Find(gateIcon)!.localScale.x);
         var (battle, intro) = OpenBattleThroughItsObstacle(run, board);
         Assert.Contains(battle, map.Picture.OpenedAreas);
         Assert.Null(map.IconOpened(gateIcon));

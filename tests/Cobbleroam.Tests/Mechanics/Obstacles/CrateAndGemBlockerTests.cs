@@ -42,7 +42,7 @@ public class CrateAndGemBlockerTests
             r.Board.SetBoardValue(BoardValueType.BVT_CheckCrate, 0, 0f, new BoardPos(3, 3));
         }
         finally { EventManager.OnUpdateGameBoardStatistic -= count; }
-        Assert.Equal(score + MatchConsts.POINTS_FOR_BLOCKER, r.Board.ScoreTotal);
+        Assert.Equal(score + MatchConsts.PointsForBlocker, r.Board.ScoreTotal);
         Assert.Equal(1, stats);
         r.RunSeconds(0.5f);
         Assert.Equal(CellType.CT_Normal, crate.CellType);
@@ -50,7 +50,7 @@ public class CrateAndGemBlockerTests
         Assert.True(r.Board.MatchBoardData.BadgeStatistic.ClearedCratesAndDirt <= total);
         // A corner is no neighbour; an empty neighbourhood breaks nothing more.
         strategy.CheckCrate(r.Board, new BoardPos(3, 4));
-        Assert.Equal(score + MatchConsts.POINTS_FOR_BLOCKER, r.Board.ScoreTotal);
+        Assert.Equal(score + MatchConsts.PointsForBlocker, r.Board.ScoreTotal);
     }
 
     [Fact]

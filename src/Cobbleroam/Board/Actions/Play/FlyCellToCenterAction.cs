@@ -111,7 +111,7 @@ public sealed class FlyCellToCenterAction : QAction
         var e = new EventData("OnAttackInBattle");
         e.Data["x"] = s.x / 100f;
         e.Data["y"] = s.y / 100f;
-        e.Data["damage"] = MatchConsts.DAMAGE_MATCH4;
+        e.Data["damage"] = MatchConsts.DamageMatch4;
         e.Data["stun"] = stun;
         e.Data["match4"] = true;
         e.Data["area"] = area.Index;

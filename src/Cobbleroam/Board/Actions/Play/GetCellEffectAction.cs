@@ -9,12 +9,12 @@ public sealed class GetCellEffectAction : QAction
     private float _time;
     private const float EndTime = 0.3f;
     private readonly BoardVisual? _fakeChip;
-    private readonly int flippedScale;
+    private readonly int _flippedScale;
 
     public GetCellEffectAction(MatchBoard board, Cell cell)
     {
         BoardArea = cell.AreaIndex;
-        flippedScale = cell.FlippedScale.x < 0f ? -1 : 1;
+        _flippedScale = cell.FlippedScale.x < 0f ? -1 : 1;
         if (cell.IsChip() && cell.ChipType != ChipType.AvailableForPlacement)
         {
             _fakeChip = new BoardVisual("ChipFade") { TemplateName = MatchPrefabsCache.ChipTemplateName(cell.ChipType), SortingLayer = "Chips" };
@@ -26,7 +26,7 @@ public sealed class GetCellEffectAction : QAction
 
     public override void Start()
     {
-        if (_fakeChip != null) _fakeChip.LocalScale = new Vector3(flippedScale, 1f, 1f);
+        if (_fakeChip != null) _fakeChip.LocalScale = new Vector3(_flippedScale, 1f, 1f);
     }
 
     public override void Update(float dt)
@@ -37,7 +37,7 @@ public sealed class GetCellEffectAction : QAction
         {
             _fakeChip.Opacity = 1f - p;
             var s = 1f + 0.4f * p;
-            _fakeChip.LocalScale = new Vector3(s * flippedScale, s, 1f);
+            _fakeChip.LocalScale = new Vector3(s * _flippedScale, s, 1f);
         }
         if (_time >= 1.01f * EndTime) SetComplete();
     }

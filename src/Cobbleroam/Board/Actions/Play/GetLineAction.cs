@@ -83,7 +83,7 @@ public sealed class GetLineAction : QAction
         var get = new GetCellAction(_board, cell, true);
         _board.AddParalelAction(get);
         get.AddAction(new ExecuteAction(() => _board.OnMatch(RefreshType.RT_None, BoardPos.Zero, new List<Cell> { cell }), 0f));
-        _board.AddScorePoints(cell, MatchConsts.POINTS_FOR_BOMBAMPHORA_PER_PIECE, false);
+        _board.AddScorePoints(cell, MatchConsts.PointsForBombAmphoraPerPiece, false);
         if (!chained && !iced && cell.TileType > TileType.TT_Normal_2 && cell.CellType != CellType.CT_Fog)
             _board.AddParalelAction(new GetTileAction(_board, cell));
         if (cell.IsGem()) _board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, cell.BoardPos);

@@ -277,12 +277,12 @@ public sealed class SqueezeChipAction : QAction
     private readonly Cell _cell1;
     private readonly MatchBoard _board;
     private bool _breaked;
-    private readonly int flippedScale;
+    private readonly int _flippedScale;
 
     public SqueezeChipAction(MatchBoard board, Cell cell1)
     {
         _board = board; _cell1 = cell1;
-        flippedScale = board.Profile.FlippedLevel ? -1 : 1;
+        _flippedScale = board.Profile.FlippedLevel ? -1 : 1;
         BoardArea = cell1.AreaIndex;
         cell1.FallingAction = this;
     }
@@ -295,7 +295,7 @@ public sealed class SqueezeChipAction : QAction
         if (p >= 1f) { SetComplete(); p = 1f; }
         var u = MathF.Cos(MathF.Sin(2f * p) * 1.0997502f * 6.2831855f);
         var h = 1f + (1f + (u + 3.1415927f) * -0.24145299f) / -3f;
-        _cell1.ChipObject.LocalScale = new Vector3((1f + (1f - h) * 0.5f) * flippedScale, h, 0f);
+        _cell1.ChipObject.LocalScale = new Vector3((1f + (1f - h) * 0.5f) * _flippedScale, h, 0f);
         _cell1.ChipObject.LocalPosition = new Vector3(0f, (62f - 62f * h) * -0.5f / 100f, 0f);
     }
 
@@ -375,12 +375,12 @@ public sealed class DefaultSelectCellAction : QAction
 {
     private Cell? _cell;
     private float _time;
-    private readonly int flipperScale;
+    private readonly int _flipperScale;
 
     public DefaultSelectCellAction(Cell cell)
     {
         _cell = cell;
-        flipperScale = cell.FlippedScale.x < 0f ? -1 : 1;
+        _flipperScale = cell.FlippedScale.x < 0f ? -1 : 1;
         BoardArea = cell.AreaIndex;
     }
 
@@ -404,7 +404,7 @@ public sealed class DefaultSelectCellAction : QAction
         _time += 2f * dt;
         if (_cell?.ChipObject == null || !_cell.IsChip()) return;
         var s = 1f + MathF.Sin(_time) / 10f;
-        _cell.ChipObject.LocalScale = new Vector3(s * flipperScale, s, 1f);
+        _cell.ChipObject.LocalScale = new Vector3(s * _flipperScale, s, 1f);
     }
 
     public override void End()
