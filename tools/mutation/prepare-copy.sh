@@ -34,8 +34,8 @@ done < <(find "$copy/src/Cobbleroam" -name '*.cs' -not -path '*/bin/*' -not -pat
 # broke the build, drops every mutant of the whole method. Each is left unmutated here instead, so the rest of
 # its method is measured. (A new one shows in Stryker's log as "Safe Mode! Stryker will remove all mutations in".)
 keep_whole=(
-  'Profile/PlayerSettings.cs|!values.TryGetValue(Consts.APP_NAME, out var v) || v is not string older) continue;'
-  'Profile/PlayerSettings.cs|if (g == store.LoadedFrom || store.ReadGeneration(g) is not { } values'
+  'Profile/PlayerSettings.Loading.cs|!values.TryGetValue(Consts.APP_NAME, out var v) || v is not string older) continue;'
+  'Profile/PlayerSettings.Loading.cs|if (g == store.LoadedFrom || store.ReadGeneration(g) is not { } values'
   'Profile/PlayerSettings.Mending.cs|!read.OutOfRange.TryGetValue(name, out var changed)) continue;'
 )
 for k in "${keep_whole[@]}"; do
@@ -45,21 +45,22 @@ for k in "${keep_whole[@]}"; do
   sed -n "$((line - 1))p" "$f" | grep -q 'Stryker disable once all' ||
     sed -i "${line}s|^\( *\)|\1// Stryker disable once all\n\1|" "$f"
 done
-# Of these files only the profile's load is measured: the text from their "// Loading." line to the end marker
-# given (none: the file's end). The copy's config names that span of the file as Stryker reads spans: characters
-# from the file's start, as the file stands after the lines added above.
+# Of these files only the profile's load is measured: the text from the start marker given (none: the file's
+# start) to the end marker given (none: the file's end). The copy's config names that span of the file as Stryker
+# reads spans: characters from the file's start, as the file stands after the lines added above.
 load_only=(
-  'Profile/PlayerSettings.cs|    /// <summary>Empties the preferences store'
-  'Profile/UserData.Operations.cs|'
+  'Profile/PlayerSettings.Loading.cs||    /// <summary>Empties the preferences store'
+  'Profile/UserData.Operations.cs|    // Loading.|'
 )
 for k in "${load_only[@]}"; do
   rel=${k%%|*}
   printf '%s\n' "${targets[@]}" | grep -qxF "$rel" || continue
-  python3 - "$copy/src/Cobbleroam/$rel" "${k#*|}" "$config" "$rel" <<'PY'
+  markers=${k#*|}
+  python3 - "$copy/src/Cobbleroam/$rel" "${markers%%|*}" "${markers#*|}" "$config" "$rel" <<'PY'
 import sys, re
-path, end_marker, config, rel = sys.argv[1:]
+path, start_marker, end_marker, config, rel = sys.argv[1:]
 text = open(path, encoding="utf-8-sig").read()
-start = text.index("\n    // Loading.\n") + 1
+start = text.index("\n" + start_marker + "\n") + 1 if start_marker else 0
 end = text.index("\n" + end_marker, start) + 1 if end_marker else len(text)
 conf = open(config).read()
 pattern = '"**/' + rel + '"'
