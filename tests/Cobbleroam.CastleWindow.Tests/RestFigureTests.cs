@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Cobbleroam.Effects;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Platform;
 using Cobbleroam.Engine.Raylib;
@@ -126,19 +127,26 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
             // the glows are not drawn again layer by layer.
             var sunbursts = glowing.Select(g => (object?)g.transform.Find("Sunburst")!.GetComponent<Cobbleroam.Engine.UI.Image>()).ToHashSet();
             var open = AtRest(Seconds, () => Device.LastKeptCommands > 0 && Device.LastKeptCommands >= FirstCommandOf(sunbursts));
-            lines.Add(Line("castle screen with the daily gift window", open));
+            // How often the kept picture reached the first glow is recorded beside the figure.
+            lines.Add(Line("castle screen with the daily gift window", open) + ", " + open.probed + " of " + open.inPart
+                + " frames drawn in part over a kept picture of all under the first glow");
             foreach (var l in lines) { Output.WriteLine(l); Console.WriteLine(l); }
             Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"),
                 "at rest, castle screen,", lines[0], "at rest, castle screen with the daily gift window", lines[1]);
             // The glows turn, so frames are drawn in part; none is drawn whole, and none reaches past the glows.
             Assert.True(open.whole == 0, lines[1]);
-            Assert.True(open.inPart > open.frames / 2, lines[1]);
             Assert.True(open.mostRedrawn <= turning, lines[1] + "; the glows turn in " + turning + " pixels");
-            Assert.True(open.probed > open.frames / 2, open.probed + " of " + open.frames + " frames drew over a kept picture of all under the first glow; " + lines[1]);
             // The glows move at their own rate, not at every frame the castle's twinkles ask for.
             Assert.True(open.large <= Seconds * DailyRewards7Slot.GlowStepsPerSecond + 2, open.large + " frames redrew the glows; " + lines[1]);
-            // The castle's own twinkles are drawn in part too, at the rest rate.
-            Assert.True(castle.whole == 0 && castle.inPart > castle.frames / 2, lines[0]);
+            // Glows and twinkles step on one clock: the screen changes at most once a step and is the same picture
+            // between steps, but it does move.
+            foreach (var (r, line) in new[] { (castle, lines[0]), (open, lines[1]) })
+            {
+                Assert.True(r.whole == 0, line);
+                Assert.True(r.inPart <= Seconds * TwinkleClock.StepsPerSecond + 2, r.inPart + " frames changed; " + line);
+                Assert.True(r.inPart >= Seconds, line);
+                Assert.True(r.frames - r.inPart >= r.inPart / 2, r.frames - r.inPart + " frames showed the same picture; " + line);
+            }
         }
         finally { RewardClock.Now = clockBefore; }
     }

@@ -1,6 +1,6 @@
+using Cobbleroam.Effects;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
-using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 
 namespace Cobbleroam.Castle;
@@ -35,26 +35,44 @@ public class UpgradeSparkles : Behaviour
         if (isPlaying) return;
         isPlaying = true;
         Build();
-        for (int i = 0; i < _stars.Count; i++)
-        {
-            var star = _stars[i];
-            var t = star.transform;
-            var peak = Spots[i].scale;
-            t.localScale = Vector3.zero;
-            Tweens.Value(star.gameObject, 0f, 1f, TWINKLE_TIME, v =>
-                {
-                    t.localScale = new Vector3(v * peak, v * peak, 1f);
-                    star.color = new Color(1f, 0.9f, 0.45f, v);
-                })
-                .SetDelay(Spots[i].phase).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-        }
+        _started = TwinkleClock.Now;
+        Show();
     }
 
     public void Stop()
     {
         isPlaying = false;
-        foreach (var star in _stars) Tweens.KillTweensOf(star.gameObject);
         if (gameObject.activeSelf) gameObject.SetActive(false);
+    }
+
+    private float _started;
+
+    protected override void Update()
+    {
+        if (isPlaying) Show();
+    }
+
+    /// <summary>
+    /// Each star swells in and fades out over <see cref="TWINKLE_TIME"/>, then again, from its own start; on the
+    /// twinkle clock, so every glint on the screen moves on the same frames.
+    /// </summary>
+    private void Show()
+    {
+        var t = TwinkleClock.Now - _started;
+        for (int i = 0; i < _stars.Count; i++)
+        {
+            var local = t - Spots[i].phase;
+            var v = 0f;
+            if (local > 0f)
+            {
+                var leg = local / TWINKLE_TIME % 2f;
+                var x = leg < 1f ? leg : 2f - leg;
+                v = 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
+            }
+            var peak = Spots[i].scale;
+            _stars[i].transform.localScale = new Vector3(v * peak, v * peak, 1f);
+            _stars[i].color = new Color(1f, 0.9f, 0.45f, v);
+        }
     }
 
     private void Build()
@@ -74,10 +92,5 @@ public class UpgradeSparkles : Behaviour
             image.color = new Color(1f, 0.9f, 0.45f, 0f);
             _stars.Add(image);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var star in _stars) Tweens.KillTweensOf(star.gameObject);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Cobbleroam.Castle;
+using Cobbleroam.Effects;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
@@ -94,7 +95,7 @@ public class DailyRewards7Slot : Behaviour
         {
             _sunburst = Instantiate(SunburstPrefab, transform, false);
             _sunburst.name = "Sunburst";
-            _glowTurned = 0f;
+            _glowStarted = TwinkleClock.Now;
         }
         _sunburst?.transform.SetAsFirstSibling();
         Tweens.DelayedCall(gameObject, 0.2f, () => { if (this != null) transform.SetAsLastSibling(); });
@@ -104,19 +105,19 @@ public class DailyRewards7Slot : Behaviour
     public const float GlowTurnSeconds = 12f;
 
     /// <summary>
-    /// The glow turns in steps this many times a second, whatever the frame rate: a soft glow looks the same, and
-    /// the window is drawn again only where and when the glow moved.
+    /// The glow turns in steps this many times a second, whatever the frame rate, on the twinkle clock: a soft glow
+    /// looks the same, and the window is drawn again only where and when the glow moved, on the same frames as every
+    /// other glint on the screen.
     /// </summary>
-    public const int GlowStepsPerSecond = 6;
+    public const int GlowStepsPerSecond = TwinkleClock.StepsPerSecond;
 
-    private float _glowTurned;
+    private float _glowStarted;
 
     protected override void Update()
     {
         if (_sunburst == null) return;
-        _glowTurned = (_glowTurned + Time.deltaTime) % GlowTurnSeconds;
-        var steps = MathF.Floor(_glowTurned * GlowStepsPerSecond);
-        _sunburst.transform.localEulerAngles = new Vector3(0f, 0f, -360f * steps / (GlowTurnSeconds * GlowStepsPerSecond));
+        var turned = (TwinkleClock.Now - _glowStarted) % GlowTurnSeconds;
+        _sunburst.transform.localEulerAngles = new Vector3(0f, 0f, -360f * turned / GlowTurnSeconds);
     }
 
     public void DestroySunburst()

@@ -1,3 +1,4 @@
+using Cobbleroam.Effects;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 
@@ -13,7 +14,7 @@ public class FullBarSparkles : Behaviour
 
     public List<Image> Stars = new();
     private bool _playing;
-    private float _t;
+    private float _started;
 
     public bool IsPlaying => _playing;
 
@@ -21,7 +22,7 @@ public class FullBarSparkles : Behaviour
     {
         if (_playing) return;
         _playing = true;
-        _t = 0f;
+        _started = TwinkleClock.Now;
         gameObject.SetActive(true);
     }
 
@@ -34,11 +35,12 @@ public class FullBarSparkles : Behaviour
     protected override void Update()
     {
         if (!_playing) return;
-        _t += Time.deltaTime;
+        // On the twinkle clock, so the bar's stars move on the same frames as every other glint on the screen.
+        var t = TwinkleClock.Now - _started;
         for (var i = 0; i < Stars.Count; i++)
         {
             // A quick rise and a slow fall, each star a fraction of a period behind the one before.
-            var phase = ((_t / Period) + i / (float)Math.Max(1, Stars.Count)) % 1f;
+            var phase = ((t / Period) + i / (float)Math.Max(1, Stars.Count)) % 1f;
             var a = phase < 0.25f ? phase / 0.25f : 1f - (phase - 0.25f) / 0.75f;
             SetAlpha(Stars[i], a);
             var k = 0.6f + 0.4f * a;
