@@ -21,10 +21,10 @@ namespace Cobbleroam.Rewards;
 /// </summary>
 public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 {
-    public const int SLOTS_COUNT = 9;
-    public const int SORTING_ORDER = 3;
-    public const int TWO_REWARDS = 2;
-    public const float CONFETTI_PLAYING_TIME = 3f;
+    public const int SlotsCount = 9;
+    public const int SortingOrder = 3;
+    public const int TwoRewards = 2;
+    public const float ConfettiPlayingTime = 3f;
 
     public GameObject? Content;
     public SlotsRewardWindowUIController? RewardWindowUIController;
@@ -41,19 +41,19 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     /// <summary>The developer's "Skip day" button, shown only in cheat mode.</summary>
     public GameObject? _cheatButton;
 
-    private IChainHandler? nextHandler;
-    private bool runNextChain;
+    private IChainHandler? _nextHandler;
+    private bool _runNextChain;
     private readonly int _bubbleMessagesCount = 18;
-    private bool blockMulticlick;
-    private bool isShowing;
+    private bool _blockMultiClick;
+    private bool _isShowing;
     public bool ticksUpdate;
-    private DailyReward currentDailyReward = new();
+    private DailyReward _currentDailyReward = new();
     public int lastOpenedSlotID = -1;
-    private bool waitForAdOffer;
+    private bool _waitForAdOffer;
     private bool _started;
 
-    public DailyReward CurrentReward => currentDailyReward;
-    public bool IsOpen => isShowing;
+    public DailyReward CurrentReward => _currentDailyReward;
+    public bool IsOpen => _isShowing;
     public string BubbleText => _bubbleMessageText?.text ?? "";
 
     private static DailyRewardMechanics Mechanics => GameManager.InstanceIfExists?.dailyRewardMechanics ?? new DailyRewardMechanics();
@@ -66,8 +66,8 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         button?.onClick.AddListener(OnClickCatcher);
         TryRescale();
         for (int i = 0; i < _slots.Count; i++) _slots[i].Bind(this, i);
-        if (!isShowing) Content?.SetActive(false);
-        clicksCatcher?.SetActive(isShowing);
+        if (!_isShowing) Content?.SetActive(false);
+        clicksCatcher?.SetActive(_isShowing);
         RewardWindowUIController?.gameObject.SetActive(false);
         if (RewardedAdUIController != null)
         {
@@ -82,7 +82,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     protected override void OnEnable()
     {
-        _onCanvasBack ??= _ => SetCanvasOrder(SORTING_ORDER);
+        _onCanvasBack ??= _ => SetCanvasOrder(SortingOrder);
         EventManager.OnDailyRewardWindowCanvasChangeNeeded += _onCanvasBack;
     }
 
@@ -102,7 +102,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     public IChainHandler SetNext(IChainHandler next)
     {
-        nextHandler = next;
+        _nextHandler = next;
         return next;
     }
 
@@ -110,15 +110,15 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     public void Handle()
     {
         Debug.Log("DailyReward7WindowUIController is handling");
-        runNextChain = true;
+        _runNextChain = true;
         if (Mechanics.CheckToShow() && GameManager.InstanceIfExists?.GameFlow != null)
         {
-            runNextChain = false;
+            _runNextChain = false;
             WindowRequest.Open(UIConsts.FORM_ID.DAILY_REWARDS);
-            if (!isShowing)
+            if (!_isShowing)
             {
                 Debug.LogWarning("DailyReward7WindowUIController: the gift window did not open; the step passes");
-                runNextChain = true;
+                _runNextChain = true;
             }
         }
         StartCoroutine(WaitAndRunNextChain());
@@ -126,11 +126,11 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     private IEnumerator WaitAndRunNextChain()
     {
-        do yield return null; while (!runNextChain);
-        nextHandler?.Handle();
+        do yield return null; while (!_runNextChain);
+        _nextHandler?.Handle();
     }
 
-    public void CheckToShow() => runNextChain = true;
+    public void CheckToShow() => _runNextChain = true;
 
     // ------------------------------------------------------------------ showing
 
@@ -139,7 +139,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     public override void Show()
     {
         Start();
-        blockMulticlick = false;
+        _blockMultiClick = false;
         clicksCatcher?.SetActive(true);
         if (Content != null)
         {
@@ -147,15 +147,15 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
             Content.SetActive(true);
         }
         RewardedAdUIController?.gameObject.SetActive(false);
-        SetFormOrderUI(true, SORTING_ORDER);
+        SetFormOrderUI(true, SortingOrder);
         var canvas = GetComponent<Canvas>();
-        if (canvas != null) canvas.sortingOrder = SORTING_ORDER;
-        isShowing = true;
+        if (canvas != null) canvas.sortingOrder = SortingOrder;
+        _isShowing = true;
         GenerateReward();
         UpdateBubbleMessage();
         RefreshSlots();
         var player = GameManager.Player;
-        waitForAdOffer = player?.IsAllowedGiftOpening ?? false;
+        _waitForAdOffer = player?.IsAllowedGiftOpening ?? false;
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
         _cheatButton?.SetActive(MatchCheats.IsCheatEnabled);
         RefreshDailyQuest();
@@ -212,7 +212,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         Mechanics.ReleaseDraw();
         GenerateReward();
         RefreshSlots();
-        waitForAdOffer = player.IsAllowedGiftOpening;
+        _waitForAdOffer = player.IsAllowedGiftOpening;
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
 #endif
     }
@@ -229,7 +229,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 #endif
     }
 
-    public void GenerateReward() => currentDailyReward = Mechanics.DrawGift();
+    public void GenerateReward() => _currentDailyReward = Mechanics.DrawGift();
 
     public void RefreshSlots()
     {
@@ -239,7 +239,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
             && RewardClock.Now().Ticks - RewardClock.Past(player.lastLoginDateTicks, RewardClock.Now()) > TimeSpan.FromHours(48).Ticks)
             GenerateReward();
         bool fillSlot = mechanics.DailyRewardIsAvailable();
-        for (int i = 0; i < _slots.Count; i++) _slots[i].InitSlot(this, currentDailyReward, i, fillSlot);
+        for (int i = 0; i < _slots.Count; i++) _slots[i].InitSlot(this, _currentDailyReward, i, fillSlot);
     }
 
     private void UpdateBubbleMessage()
@@ -262,13 +262,13 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
 
     protected override void Update()
     {
-        if (!isShowing) return;
+        if (!_isShowing) return;
         var player = GameManager.Player;
         if (player != null && _bubbleMessageText != null)
         {
             var now = RewardClock.Now();
             var left = new TimeSpan(RewardClock.Past(player.lastLoginDateTicks, now) - (now - TimeSpan.FromHours(24)).Ticks);
-            if (left.TotalSeconds >= 1 && !player.IsAllowedGiftOpening && !waitForAdOffer)
+            if (left.TotalSeconds >= 1 && !player.IsAllowedGiftOpening && !_waitForAdOffer)
             {
                 // A clock set far back would show more than a day; the wait never reads longer than one period.
                 if (left > TimeSpan.FromHours(24)) left = TimeSpan.FromHours(24);
@@ -294,18 +294,18 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
     private (DailyQuestType, int, bool) _dailyQuestSeen;
 
     // From the tap on a box until its gift is claimed the window stays: closing half-way would strand the gift.
-    private bool RewardActive => boxOpening || _offerPending
+    private bool RewardActive => _boxOpening || _offerPending
         || (RewardWindowUIController != null && RewardWindowUIController.gameObject.activeSelf)
         || (RewardedAdUIController != null && RewardedAdUIController.gameObject.activeSelf);
 
-    private bool boxOpening;
+    private bool _boxOpening;
 
     /// <summary>A box was tapped: its opening runs and the window cannot close until the gift is claimed.</summary>
     public void BeginOpening()
     {
-        boxOpening = true;
+        _boxOpening = true;
         // The draw is saved before the prize shows: closing the game now brings this prize back, not a new draw.
-        Mechanics.HoldDraw(currentDailyReward);
+        Mechanics.HoldDraw(_currentDailyReward);
         var settings = GameManager.InstanceIfExists?.Settings;
         if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
     }
@@ -343,12 +343,12 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
             return;
         }
         RewardWindowUIController.gameObject.SetActive(true);
-        RewardWindowUIController.ShowPopUp(currentDailyReward, AfterRewardClaimed, false);
+        RewardWindowUIController.ShowPopUp(_currentDailyReward, AfterRewardClaimed, false);
     }
 
     private void AfterRewardClaimed()
     {
-        boxOpening = false;
+        _boxOpening = false;
         Mechanics.ReleaseDraw();
         var player = GameManager.Player;
         if (player != null)
@@ -362,7 +362,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         var settings = GameManager.InstanceIfExists?.Settings;
         if (settings != null && !settings.Save()) Debug.LogError(" Saving is failed");
         // One more gift may be bought for gems; the offer passes at once once the period had its two.
-        waitForAdOffer = true;
+        _waitForAdOffer = true;
         _offerPending = true;
         Tweens.DelayedCall(this, OfferDelay, ShowAnotherGiftOffer);
     }
@@ -381,24 +381,24 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         Mechanics.StampGiftTime();
         RefreshSlots();
         _infoTextObject?.SetActive(Mechanics.DailyRewardIsAvailable());
-        waitForAdOffer = false;
-        if (GameManager.Player?.openedRewardIDs?.Count == TWO_REWARDS) ButtonCloseOnClick();
+        _waitForAdOffer = false;
+        if (GameManager.Player?.openedRewardIDs?.Count == TwoRewards) ButtonCloseOnClick();
     }
 
     // ------------------------------------------------------------------ closing
 
     public void OnClickCatcher()
     {
-        if (RewardActive || blockMulticlick) return;
+        if (RewardActive || _blockMultiClick) return;
         ButtonCloseOnClick();
     }
 
     /// <summary>Closes the window once: one hide notification, however often close is asked for.</summary>
     public void ButtonCloseOnClick()
     {
-        if (blockMulticlick || !isShowing || boxOpening || _offerPending) return;
-        blockMulticlick = true;
-        runNextChain = true;
+        if (_blockMultiClick || !_isShowing || _boxOpening || _offerPending) return;
+        _blockMultiClick = true;
+        _runNextChain = true;
         Hide();
     }
 
@@ -407,7 +407,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         GameManager.InstanceIfExists?.GameFlow?.RemoveWindowFromOpenedList(gameObject.name);
         Content?.SetActive(false);
         clicksCatcher?.SetActive(false);
-        isShowing = false;
+        _isShowing = false;
         // The framework slides the content rectangle; the window object itself stays to keep the chain step alive.
         gameObject.SetActive(true);
         base.OnHided();

@@ -28,9 +28,9 @@ public class DailyRewards7Slot : Behaviour
     private DailyReward? _dailyReward;
     private GameObject? _sunburst;
     private DailyReward7WindowUIController? _parentController;
-    private RectTransform? giftBoxTopElement;
-    private readonly Vector3 firstTopPositionOfGiftBox = new(0f, 30f, 0f);
-    private readonly Vector3 secondTopPositionOfGiftBox = new(61.1f, -26.3f, 0f);
+    private RectTransform? _giftBoxTopElement;
+    private readonly Vector3 _firstTopPositionOfGiftBox = new(0f, 30f, 0f);
+    private readonly Vector3 _secondTopPositionOfGiftBox = new(61.1f, -26.3f, 0f);
     // An open lid leans upright against the box's right side.
     private const float OpenLidAngle = -72f;
     private bool _bound;
@@ -52,32 +52,32 @@ public class DailyRewards7Slot : Behaviour
     {
         Bind(parent, slotID);
         _dailyReward = reward;
-        giftBoxTopElement ??= giftBox?.transform.Find("top") as RectTransform;
+        _giftBoxTopElement ??= giftBox?.transform.Find("top") as RectTransform;
         GreyOut();
         var opened = GameManager.Player?.openedRewardIDs ?? new List<int>();
         if (opened.Contains(SlotID))
         {
-            if (giftBoxTopElement != null)
+            if (_giftBoxTopElement != null)
             {
-                giftBoxTopElement.anchoredPosition3D = secondTopPositionOfGiftBox;
-                giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, OpenLidAngle);
+                _giftBoxTopElement.anchoredPosition3D = _secondTopPositionOfGiftBox;
+                _giftBoxTopElement.localEulerAngles = new Vector3(0f, 0f, OpenLidAngle);
             }
         }
         else if (fillSlot) FillSlot();
-        else if (giftBoxTopElement != null)
+        else if (_giftBoxTopElement != null)
         {
-            giftBoxTopElement.anchoredPosition3D = firstTopPositionOfGiftBox;
-            giftBoxTopElement.localEulerAngles = Vector3.zero;
+            _giftBoxTopElement.anchoredPosition3D = _firstTopPositionOfGiftBox;
+            _giftBoxTopElement.localEulerAngles = Vector3.zero;
         }
     }
 
     public void FillSlot()
     {
         SetClickable(true);
-        if (giftBoxTopElement != null)
+        if (_giftBoxTopElement != null)
         {
-            giftBoxTopElement.anchoredPosition3D = firstTopPositionOfGiftBox;
-            giftBoxTopElement.localEulerAngles = Vector3.zero;
+            _giftBoxTopElement.anchoredPosition3D = _firstTopPositionOfGiftBox;
+            _giftBoxTopElement.localEulerAngles = Vector3.zero;
         }
         RestoreColor();
         CreateSunburst();
@@ -179,7 +179,7 @@ public class DailyRewards7Slot : Behaviour
         _parentController.ticksUpdate = true;
         var parent = _parentController;
         var id = SlotID;
-        Tweens.DelayedCall(gameObject, DailyReward7WindowUIController.CONFETTI_PLAYING_TIME, () =>
+        Tweens.DelayedCall(gameObject, DailyReward7WindowUIController.ConfettiPlayingTime, () =>
         {
             parent.lastOpenedSlotID = id;
             parent.ShowRewards();
@@ -194,10 +194,10 @@ public class DailyRewards7Slot : Behaviour
             var t = giftBox.transform;
             Tweens.RotateZ(t, 6f, 0.08f).SetLoops(8, LoopType.Yoyo).OnComplete(() => t.localEulerAngles = Vector3.zero);
         }
-        if (giftBoxTopElement != null)
+        if (_giftBoxTopElement != null)
         {
-            var lid = giftBoxTopElement;
-            Tweens.Value(lid.gameObject, firstTopPositionOfGiftBox, secondTopPositionOfGiftBox, 0.35f, p => lid.anchoredPosition3D = p)
+            var lid = _giftBoxTopElement;
+            Tweens.Value(lid.gameObject, _firstTopPositionOfGiftBox, _secondTopPositionOfGiftBox, 0.35f, p => lid.anchoredPosition3D = p)
                 .SetDelay(0.7f).SetEase(Ease.OutBack);
             Tweens.RotateZ(lid, OpenLidAngle, 0.35f).SetDelay(0.7f);
         }
@@ -211,7 +211,7 @@ public class DailyRewards7Slot : Behaviour
             Tweens.DelayedCall(burst, 2.2f, () => MusicManager.playSound("firework_explode_1"));
             Tweens.DelayedCall(burst, 2.4f, () => MusicManager.playSound("firework_explode_2"));
             Tweens.DelayedCall(burst, 2.6f, () => MusicManager.playSound("firework_explode_3"));
-            Destroy(burst, DailyReward7WindowUIController.CONFETTI_PLAYING_TIME);
+            Destroy(burst, DailyReward7WindowUIController.ConfettiPlayingTime);
         }
         yield return null;
     }

@@ -110,7 +110,7 @@ public sealed class GemOfferTests
 
         shop.Hide();
         Assert.True(run.Until(() => !shop.gameObject.activeInHierarchy, 2f));
-        Assert.Equal(DailyReward7WindowUIController.SORTING_ORDER, gift.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(DailyReward7WindowUIController.SortingOrder, gift.GetComponent<Canvas>()!.sortingOrder);
         run.Click(run.Find("ButtonNoThanks"));
         Assert.True(run.Until(() => !gift.IsOpen, 3f));
     }
