@@ -74,7 +74,7 @@ public static class Program
                 };
         }
         RememberFullScreen();
-        IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend();
+        IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new Engine.Raylib.RaylibBackend { FrameLogPath = options.FrameLog };
         // Art, sounds and fonts are made ready behind the start-up picture, not in front of a black window.
         var host = new EngineHost(backend, scene)
         {

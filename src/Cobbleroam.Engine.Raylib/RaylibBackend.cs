@@ -22,6 +22,22 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public RaylibBackend() { }
 
+    /// <summary>Writes a line per presented frame to this file (see <see cref="FrameLog"/>); null writes none.</summary>
+    public string? FrameLogPath { get; init; }
+    private FrameLog? _frameLog;
+    private bool _frameLogFailed;
+
+    private void OpenFrameLog(string path)
+    {
+        try { _frameLog = new FrameLog(new StreamWriter(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A log is a developer's aid: the game plays on without it.
+            _frameLogFailed = true;
+            Debug.LogError("Could not write the frame log '" + path + "': " + e.Message);
+        }
+    }
+
     public string Name => "raylib";
     public IClock Clock { get; } = new WallClock();
     public int ScreenWidth { get; private set; }
@@ -282,7 +298,10 @@ public sealed class RaylibBackend : IPlatformBackend
     public void EndFrame()
     {
         if (!_open) return;
+        if (FrameLogPath != null && _frameLog == null && !_frameLogFailed) OpenFrameLog(FrameLogPath);
+        var presentStart = _frameLog?.PresentStarts() ?? 0;
         _graphics.Present(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        _frameLog?.Write(presentStart, _graphics);
         ApplyPointerVisibility();
         Pace();
     }
@@ -418,6 +437,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _open = false;
         if (s_hooked == this) { s_hooked = null; s_raylibButtonCallback = 0; }
         _audio?.Dispose();
+        _frameLog?.Dispose();
         _audio = null;
         _graphics.Shutdown();
         Rl.CloseWindow();

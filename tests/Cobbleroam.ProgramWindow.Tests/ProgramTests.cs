@@ -113,12 +113,16 @@ public sealed class ProgramTests : IDisposable
     [InlineData(216)]
     public void A_level_autoplayed_in_the_window_records_its_frame_times_from_the_first_frame(int level)
     {
-        var (code, output) = Run(600, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay");
+        var log = Path.Combine(_dir, "frames.log");
+        var (code, output) = Run(600, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--frame-log", log);
         Assert.True(code == 0, output);
-        var result = System.Text.RegularExpressions.Regex.Match(output, @"(?m)^level " + level + @" result (won|failed) moves \d+ score \d+ frames \d+ median [\d.]+ ms p99 [\d.]+ ms$");
+        var result = System.Text.RegularExpressions.Regex.Match(output, @"(?m)^level " + level + @" result (won|failed) moves \d+ score (\d+) frames (\d+) median [\d.]+ ms p99 [\d.]+ ms$");
         Assert.True(result.Success, output);
         Assert.DoesNotContain("Resources: nothing at", output);
-        var line = "level " + level + " autoplayed in the window, every frame from the first: " + result.Value + ", " + Figures.Load();
+        var slow = SlowFrames.Read(log, 8);
+        // Every frame the bot timed was presented and logged (the log also holds the frames before the board).
+        Assert.True(slow.frames >= int.Parse(result.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), slow.frames + " frames logged: " + result.Value);
+        var line = "level " + level + " autoplayed in the window, every frame from the first: " + result.Value + "; " + slow.summary + ", " + Figures.Load();
         Console.WriteLine(line);
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Figures.Record(Path.Combine(dir, "frame-times.txt"), "level " + level + " autoplayed in the window,", line);

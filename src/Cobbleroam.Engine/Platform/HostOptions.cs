@@ -5,7 +5,7 @@ namespace Cobbleroam.Engine.Platform;
 /// <summary>The desktop program's test switches. Anything else on the command line is refused.</summary>
 public sealed class HostOptions
 {
-    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--level N [--autoplay]] [--start-times] [--bake-caches DIR]";
+    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--level N [--autoplay]] [--start-times] [--frame-log FILE] [--bake-caches DIR]";
 
     /// <summary>Where the preferences store lives; null for the user's data folder.</summary>
     public string? DataDir { get; private set; }
@@ -19,6 +19,8 @@ public sealed class HostOptions
     public bool Autoplay { get; private set; }
     /// <summary>Print, when quitting, how long after launch the first picture, the first scene and its first frame came.</summary>
     public bool StartTimes { get; private set; }
+    /// <summary>With a window: write a line per presented frame (its time and what it drew) to this file.</summary>
+    public string? FrameLog { get; private set; }
     /// <summary>Make the art, sound and music caches into this folder and quit (the build's step); null plays.</summary>
     public string? BakeCaches { get; private set; }
 
@@ -71,6 +73,10 @@ public sealed class HostOptions
                 case "--start-times":
                     if (inline != null) { error = "--start-times takes no value"; return false; }
                     options.StartTimes = true;
+                    break;
+                case "--frame-log":
+                    if (!Value(args, ref i, inline, a, out var log, out error)) return false;
+                    options.FrameLog = log;
                     break;
                 case "--bake-caches":
                     if (!Value(args, ref i, inline, a, out var bake, out error)) return false;

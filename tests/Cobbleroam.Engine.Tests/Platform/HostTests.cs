@@ -197,8 +197,8 @@ public sealed class HostTests : EngineTest
     {
         Assert.True(HostOptions.TryParse(new[] { "--headless", "--autoplay", "--level=12" }, out var o, out var error), error);
         Assert.Equal((12, true), (o.Level, o.Autoplay));
-        Assert.True(HostOptions.TryParse(new[] { "--level", "3" }, out o, out _));
-        Assert.Equal((3, false), (o.Level, o.Autoplay));
+        Assert.True(HostOptions.TryParse(new[] { "--level", "3", "--frame-log", "frames.log" }, out o, out _));
+        Assert.Equal((3, false, "frames.log"), (o.Level, o.Autoplay, o.FrameLog));
     }
 
     [Theory]
@@ -225,6 +225,7 @@ public sealed class HostTests : EngineTest
     [InlineData(new[] { "--level", "0" }, "--level needs a level number")]
     [InlineData(new[] { "--level", "x" }, "--level needs a level number")]
     [InlineData(new[] { "--autoplay" }, "--autoplay needs --level N")]
+    [InlineData(new[] { "--frame-log" }, "--frame-log needs a value")]
     public void Anything_else_is_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
