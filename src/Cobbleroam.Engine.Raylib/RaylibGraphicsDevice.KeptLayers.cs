@@ -15,7 +15,7 @@ public sealed partial class RaylibGraphicsDevice
     // the commands after them, whole or in the changed areas alike.
     private sealed class KeptLayer(bool windowRows)
     {
-        /// <summary>Drawn the window's way (rows flipped, opaque backdrop unblended) or the screen target's (plainly).</summary>
+        /// <summary>Serves frames drawn into the window, or those drawn into the screen target first; both are drawn the window's way (rows flipped, opaque backdrop unblended).</summary>
         public readonly bool windowRows = windowRows;
         public RlRenderTexture target;
         public int count;
@@ -34,7 +34,7 @@ public sealed partial class RaylibGraphicsDevice
     }
 
     // One picture for frames drawn into the window, one for frames drawn into the screen target first (a screen
-    // effect): the two targets hold their rows the other way round.
+    // effect), which holds only the first screen pass's commands.
     private readonly KeptLayer _windowKept = new(true), _offscreenKept = new(false);
     private bool _afterEffect;
 
@@ -93,8 +93,7 @@ public sealed partial class RaylibGraphicsDevice
         }
         layer.count = 0;
         if (settled == 0 || _changes.PrefixShare(settled, Width, Height) < KeepWorthShare) return 0;
-        if (layer.windowRows) BuildKeptPicture(frame, layer, settled);
-        else BuildOffscreenKeptPicture(frame, layer, settled);
+        BuildKeptPicture(frame, layer, settled);
         layer.count = settled;
         layer.key = _changes.PrefixKey(settled);
         layer.passesKey = _changes.PassesKey(settled);
@@ -128,39 +127,13 @@ public sealed partial class RaylibGraphicsDevice
         Rl.SetTextureFilter(layer.target.Texture, Raylib_cs.TextureFilter.Point);
     }
 
-    /// <summary>
-    /// The first screen pass's first commands as the screen target draws them (its clear, every blend), for
-    /// frames that go through a screen effect.
-    /// </summary>
-    private void BuildOffscreenKeptPicture(RenderFrame frame, KeptLayer layer, int count)
-    {
-        EnsureKeptTarget(layer);
-        for (var p = 0; p < frame.passCount; p++)
-        {
-            var pass = frame[p];
-            if (pass.target != null) continue;
-            Rl.BeginTextureMode(layer.target);
-            if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-            _batcher.Draw(pass.list, Height, 0, count);
-            _batcher.EndClip();
-            Rl.EndTextureMode();
-            return;
-        }
-    }
-
     private void BuildKeptPicture(RenderFrame frame, KeptLayer layer, int count)
     {
         EnsureKeptTarget(layer);
         Rlgl.DrawRenderBatchActive();
         Rl.BeginTextureMode(layer.target);
-        // The software renderer keeps a window's rows top first and a target's bottom first, and rasterises in
-        // memory order: drawn the window's way up, the target's pixels would differ at edges by rounding. So the
-        // picture is drawn upside down here, row for row as the window holds it, and copied back unturned.
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixProjection(Raylib_cs.Raymath.MatrixOrtho(0, Width, 0, Height, 0, 1));
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        // Row for row as the window holds it, copied back unturned.
+        TurnRowsToWindow(Width, Height);
         _batcher.TargetRowsFlipped = true;
         _batcher.SetRegion(null);
         layer.covered = false;

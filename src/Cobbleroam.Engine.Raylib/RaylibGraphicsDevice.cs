@@ -93,7 +93,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         _bootPictureSize = default;
         // The last frame goes to the window only now: the software renderer filled it while the game updated.
         // A frame drawn but never presented is shown first, as if presented.
-        if (_drawingOpen) { _drawingOpen = false; _window.Submit(LastFrameWhole ? null : _changes.Rects); }
+        if (_drawingOpen) { _drawingOpen = false; _window.Submit(LastFrameWhole ? null : DrawnAreas); }
         _window.ShowPendingFrame();
         _textures.FlushDestroys();
         _batcher.ResetCount();
@@ -122,11 +122,12 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         var lastPost = -1;
         for (var p = 0; p < frame.passCount; p++)
             if (frame[p].target == null && _post.AnyActive(frame[p])) lastPost = p;
+        LastFrameThroughEffect = lastPost >= 0;
         _lastFrame = frame;
         _hasFrame = true;
         if (!DirectToWindow || Letterboxed)
         {
-            DrawScreenOffscreen(frame, frame.passCount, false);
+            DrawScreenOffscreen(frame);
             _direct = false;
             _changes.Invalidate();
             LastFrameWhole = true;
@@ -141,20 +142,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         _direct = true;
         if (lastPost >= 0)
         {
-            // The frame is drawn whole, but compared all the same: the first pass's commands that stayed are
-            // copied from a picture kept for the screen target, and the next frame knows what stayed.
-            var unlikeBefore = UnlikeLastPicture(frame);
-            _changes.Compare(frame, Width, Height, "screen effect", KeepUnchangingLayers && unlikeBefore == null);
-            _wholeNext = null;
-            _afterEffect = true;
-            _sizeUnsettled = true;
-            var keptOffscreen = KeptCommands(frame, _offscreenKept, FirstScreenPassLimit(frame, lastPost));
-            LastKeptCommands = keptOffscreen;
-            DrawScreenOffscreen(frame, lastPost + 1, true, keptOffscreen);
-            LastFrameWhole = true;
-            LastWholeReason = "screen effect";
-            LastRedrawnArea = (long)Width * Height;
-            DrawScreenPasses(frame, lastPost + 1, null);
+            DrawEffectFrame(frame, lastPost);
             return;
         }
         _bufferKept ??= WindowPresenter.BackBufferKeepsPixels(() => BootPicture.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 0));
@@ -167,6 +155,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         _sizeUnsettled = _changes.Resizing || Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height;
         LastFrameWhole = _changes.Whole;
         LastWholeReason = _changes.WholeReason;
+        UnbendAfterWave();
         var kept = KeptCommands(frame, _windowKept, int.MaxValue);
         LastKeptCommands = kept;
         if (_changes.Whole)
@@ -176,7 +165,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         LastRedrawnArea = 0;
-        foreach (var r in _changes.Rects)
+        foreach (var r in DrawnAreas)
         {
             LastRedrawnArea += r.Area;
             // Where the kept picture went stale the area is drawn from the first command.
@@ -202,7 +191,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private string? WholeReasonOf(string? unlikeLastPicture)
     {
         if (!DirtyRedraw) return "redraw of changes off";
-        // The window shows the effect's picture, not the commands compared.
+        // The window shows the effect's picture everywhere, not the commands compared.
         if (_afterEffect) return "after a screen effect";
         if (_bufferKept != true) return "the back buffer does not keep its pixels";
         return unlikeLastPicture;
@@ -254,13 +243,13 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         _plainFills = plain;
         try
         {
-            if (lastPost >= 0)
+            Rlgl.DrawRenderBatchActive();
+            if (lastPost >= 0) RedrawWholeThroughEffect(_lastFrame, lastPost);
+            else
             {
-                Rlgl.DrawRenderBatchActive();
-                DrawScreenOffscreen(_lastFrame, lastPost + 1, true);
+                WindowPresenter.BeginWindow();
+                DrawScreenPasses(_lastFrame, 0, null);
             }
-            else WindowPresenter.BeginWindow();
-            DrawScreenPasses(_lastFrame, lastPost + 1, null);
         }
         finally { _plainFills = false; }
         Rlgl.DrawRenderBatchActive();
@@ -273,48 +262,22 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     // cover, and after a screen effect the passes are not the screen's first: clear and blend then.
     private bool _sizeUnsettled;
 
-    /// <summary>
-    /// Draws the screen passes before <paramref name="passEnd"/> into the screen target. With
-    /// <paramref name="lastIntoWindow"/> the last of them ends in the window: its final effect pass (or a plain
-    /// copy) writes the window's back buffer, leaving the window's drawing open.
-    /// </summary>
-    private void DrawScreenOffscreen(RenderFrame frame, int passEnd, bool lastIntoWindow, int kept = 0)
+    /// <summary>Draws the screen passes into the screen target, GL's way up (read back, or copied into a scaled window).</summary>
+    private void DrawScreenOffscreen(RenderFrame frame)
     {
         DeviceTextures.EnsureTarget(_screen, Math.Max(1, Width), Math.Max(1, Height));
-        var last = -1;
-        for (var p = 0; p < passEnd; p++)
-            if (frame[p].target == null) last = p;
-        for (var p = 0; p < passEnd; p++)
-        {
-            var pass = frame[p];
-            if (pass.target != null) continue;
-            // Only the first screen pass can start with the kept picture.
-            DrawPass(pass, _screen, lastIntoWindow && p == last, kept);
-            kept = 0;
-        }
-        if (lastIntoWindow && last < 0) WindowPresenter.BeginWindow();
+        for (var p = 0; p < frame.passCount; p++)
+            if (frame[p].target == null) DrawPass(frame[p], _screen);
     }
 
-    private void DrawPass(RenderPass pass, GpuTexture gpu, bool endInWindow = false, int kept = 0)
+    private void DrawPass(RenderPass pass, GpuTexture gpu)
     {
         Rl.BeginTextureMode(gpu.target);
-        // The kept picture holds the pass's clear and first commands; targets keep their rows the same way round.
-        if (kept > 0) CopyUnblended(_offscreenKept.target.Texture, -_offscreenKept.target.Texture.Height, gpu.width, gpu.height);
-        else if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
-        _batcher.Draw(pass.list, gpu.height, kept);
+        if (pass.clear) Rl.ClearBackground(ToRl(pass.clearColor));
+        _batcher.Draw(pass.list, gpu.height);
         _batcher.EndClip();
         Rl.EndTextureMode();
-        var effects = pass.postEffects;
-        var final = -1;
-        if (endInWindow)
-            for (var i = 0; i < effects.Count; i++)
-                if (PostEffects.IsActive(effects[i])) final = i;
-        for (var i = 0; i < effects.Count; i++) _post.Apply(gpu, effects[i], i == final);
-        if (endInWindow && final < 0)
-        {
-            WindowPresenter.BeginWindow();
-            WindowPresenter.CopyToWindow(gpu.target.Texture);
-        }
+        foreach (var effect in pass.postEffects) _post.Apply(gpu, effect, false);
     }
 
     /// <summary>Makes sure the screen target holds the last frame (drawn again when it went to the window).</summary>
@@ -326,7 +289,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             var open = _drawingOpen;
             if (open) Rlgl.DrawRenderBatchActive();
             // The frame's lists stay valid until the next frame is collected.
-            DrawScreenOffscreen(_lastFrame, _lastFrame.passCount, false);
+            DrawScreenOffscreen(_lastFrame);
             if (open) WindowPresenter.RestoreWindowTarget();
             _direct = false;
         }
@@ -343,7 +306,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         if (_drawingOpen)
         {
             _drawingOpen = false;
-            _window.Submit(LastFrameWhole ? null : _changes.Rects);
+            _window.Submit(LastFrameWhole ? null : DrawnAreas);
             return;
         }
         _window.ShowPendingFrame();

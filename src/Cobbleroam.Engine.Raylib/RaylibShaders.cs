@@ -90,8 +90,9 @@ internal static class RaylibShaders
         }
         """;
 
-    // A ring of radius _Radius around the centre pushes the picture outwards; strength fades with distance from the ring.
-    public const string Wave = Head + """
+    // A ring of radius _Radius around the centre pushes the picture outwards; strength fades with distance from the
+    // ring. Off the ring the texel under the pixel is taken as it is, so there the picture is the unbent one exactly.
+    public static readonly string Wave = Head + $$"""
         uniform vec4 wave; // centerX, centerY, radius, amplitude
         uniform float aspect;
         void main()
@@ -100,16 +101,19 @@ internal static class RaylibShaders
             vec2 d = uv - wave.xy;
             d.x *= aspect;
             float dist = length(d);
-            float ring = 0.1;
+            float ring = {{Invariant(WaveRing.HalfWidth)}};
             float diff = dist - wave.z;
             if (abs(diff) < ring && dist > 0.0)
             {
                 float k = 1.0 - abs(diff) / ring;
                 vec2 dir = d / dist;
                 dir.x /= aspect;
-                uv -= dir * wave.w * sin(k * 3.14159265) * (1.0 - wave.z / 1.34);
+                uv -= dir * wave.w * sin(k * 3.14159265) * (1.0 - wave.z / {{Invariant(WaveRing.FadeRadius)}});
+                finalColor = texture(texture0, clamp(uv, vec2(0.0), vec2(1.0)));
             }
-            finalColor = texture(texture0, clamp(uv, vec2(0.0), vec2(1.0)));
+            else finalColor = texelFetch(texture0, ivec2(uv * vec2(textureSize(texture0, 0))), 0);
         }
         """;
+
+    private static string Invariant(float f) => f.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -23,8 +23,6 @@ internal sealed class WindowPresenter
 
     public static void BeginWindow() => Rl.BeginDrawing();
 
-    public static void CopyToWindow(RlTexture t) => CopyToWindow(t, Rl.GetScreenWidth(), Rl.GetScreenHeight());
-
     /// <summary>Copies a picture into the window, of its own shape and centred (black bars where the shapes differ).</summary>
     public static void CopyToWindow(RlTexture t, int windowWidth, int windowHeight)
     {

@@ -22,7 +22,7 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
 
     private sealed class Tally
     {
-        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept, effect, effectOverKept, effectCompared;
+        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept, effect, effectOverKept, effectCompared, effectInPart;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
     }
@@ -82,9 +82,14 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             Frames(tally, "rest", 20);
             AMoveCascades(board, tally);
             AParticleBurstOverTheBoard(mm, board, tally);
-            // A screen wave over the board, and the frames after it.
+            // A screen wave over the board, and the frames after it; then a strong one off the middle, whose ring
+            // leaves the screen on one side first, with a weaker one through it.
             Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
             Frames(tally, "screen wave", 80);
+            Board.View.WaveExploPostProcessing.Get(cam).StartIt(-500f, 260f, 0.08f);
+            Frames(tally, "screen wave off the middle", 25);
+            Board.View.WaveExploPostProcessing.Get(cam).StartIt(300f, -200f, 0.02f);
+            Frames(tally, "two screen waves", 70);
             TheCameraMovesThenRests(cam, tally);
             // A text changes on its own.
             var text = EngineObject.FindObjectsOfType<Text>().First(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text));
@@ -163,7 +168,7 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
     private void EveryFrameMatchedAndEachKindOfRedrawWasSeen(Tally tally, string level)
     {
         var line = $"{level}, whole versus in part: {tally.frames} frames, {tally.inPart} drawn in part, {tally.whole} whole ("
-                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window), " + tally.effect + " through the screen wave (" + tally.effectOverKept + " over its kept picture, " + tally.effectCompared + " compared)";
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + "), " + tally.overKept + " over the kept picture of the unchanging layers (" + tally.wholeOverKept + " of them whole), " + tally.differing + " differing, " + tally.unread + " compared as drawn only (resized window), " + tally.effect + " through the screen wave (" + tally.effectInPart + " in part, " + tally.effectOverKept + " over its kept picture, " + tally.effectCompared + " compared)";
         Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
@@ -175,6 +180,9 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
         // first layers once it stands, and are compared with a plain redraw through the same wave.
         Assert.True(tally.effect > 20 && tally.effectCompared == tally.effect, line);
         Assert.True(tally.effectOverKept >= tally.effect - 5, line);
+        // A wave bends only its ring: most of its frames, and the frames after it, are drawn there and where it changed.
+        Assert.True(tally.effectInPart > tally.effect * 3 / 4, line);
+        Assert.False(tally.reasons.ContainsKey("after a screen effect"), line);
     }
 
     [WindowFact]
@@ -226,9 +234,10 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             var inPart = !Device.LastFrameWhole;
             if (Device.LastKeptCommands > 0) tally.overKept++;
             if (Device.LastKeptCommands > 0 && !inPart) tally.wholeOverKept++;
-            var effect = Device.LastWholeReason == "screen effect";
+            var effect = Device.LastFrameThroughEffect;
             if (effect) tally.effect++;
             if (effect && Device.LastKeptCommands > 0) tally.effectOverKept++;
+            if (effect && inPart) tally.effectInPart++;
             if (inPart) tally.inPart++;
             else
             {
