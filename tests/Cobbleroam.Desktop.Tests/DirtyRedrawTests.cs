@@ -82,14 +82,8 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             Frames(tally, "rest", 20);
             AMoveCascades(board, tally);
             AParticleBurstOverTheBoard(mm, board, tally);
-            // A screen wave over the board, and the frames after it; then a strong one off the middle, whose ring
-            // leaves the screen on one side first, with a weaker one through it.
-            Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
-            Frames(tally, "screen wave", 80);
-            Board.View.WaveExploPostProcessing.Get(cam).StartIt(-500f, 260f, 0.08f);
-            Frames(tally, "screen wave off the middle", 25);
-            Board.View.WaveExploPostProcessing.Get(cam).StartIt(300f, -200f, 0.02f);
-            Frames(tally, "two screen waves", 70);
+            AScreenWaveRuns(cam, tally);
+            CutShortScreenWavesOffTheMiddle(cam, tally);
             TheCameraMovesThenRests(cam, tally);
             // A text changes on its own.
             var text = EngineObject.FindObjectsOfType<Text>().First(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text));
@@ -139,6 +133,31 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
         Frames(tally, "particle burst", 60);
         EngineObject.Destroy(burst);
         Frames(tally, "after the particle burst", 5);
+    }
+
+    /// <summary>A screen wave over the board to its end, and the frames after it.</summary>
+    private void AScreenWaveRuns(Cobbleroam.Engine.Rendering.Camera cam, Tally tally)
+    {
+        Board.View.WaveExploPostProcessing.Get(cam).StartIt(0f, 0f, 0.04f);
+        Frames(tally, "screen wave", 80);
+    }
+
+    /// <summary>
+    /// A strong wave off the middle, whose ring leaves the screen on one side first, with a weaker one through it;
+    /// the strong one goes while the other runs, then the other, both still bending the board.
+    /// </summary>
+    private void CutShortScreenWavesOffTheMiddle(Cobbleroam.Engine.Rendering.Camera cam, Tally tally)
+    {
+        var strong = Board.View.WaveExploPostProcessing.Get(cam);
+        strong.StartIt(-500f, 260f, 0.08f);
+        Frames(tally, "screen wave off the middle", 25);
+        var weak = Board.View.WaveExploPostProcessing.Get(cam);
+        weak.StartIt(300f, -200f, 0.02f);
+        Frames(tally, "two screen waves", 10);
+        EngineObject.Destroy(strong);
+        Frames(tally, "a wave cut short under another", 15);
+        EngineObject.Destroy(weak);
+        Frames(tally, "after the last wave cut short", 10);
     }
 
     /// <summary>The camera moves a little each frame, then rests.</summary>

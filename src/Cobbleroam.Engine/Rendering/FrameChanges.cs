@@ -274,7 +274,11 @@ public sealed class FrameChanges
         {
             var pass = frame[p];
             if (pass.target != null) continue;
-            _passesNow.Add(new PassState { clear = pass.clear, clearColor = pass.clearColor, worldToPixels = pass.worldToPixels, viewport = pass.viewport });
+            // A pass that clears nothing under the same camera draws on as if it were the one before: a camera's
+            // interface split off its world for a screen effect is the same picture as when drawn in one pass.
+            var state = new PassState { clear = pass.clear, clearColor = pass.clearColor, worldToPixels = pass.worldToPixels, viewport = pass.viewport };
+            var goesOn = !pass.clear && _passesNow.Count > 0 && _passesNow[^1].viewport == pass.viewport && SameAffine(_passesNow[^1].worldToPixels, pass.worldToPixels);
+            if (!goesOn) _passesNow.Add(state);
             var list = pass.list;
             var vertices = list.Vertices;
             var indices = list.Indices;
@@ -296,10 +300,10 @@ public sealed class FrameChanges
             if (a.clear != b.clear || a.clearColor != b.clearColor || a.viewport != b.viewport || !SameAffine(a.worldToPixels, b.worldToPixels)) return true;
         }
         return false;
-
-        static bool SameAffine(in Affine2D x, in Affine2D y) =>
-            x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
     }
+
+    private static bool SameAffine(in Affine2D x, in Affine2D y) =>
+        x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
 
     /// <summary>Fills the changed areas; returns a reason to redraw whole instead, or null.</summary>
     private string? FindChanges(int width, int height)
