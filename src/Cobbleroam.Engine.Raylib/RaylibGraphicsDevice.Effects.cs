@@ -156,9 +156,29 @@ public sealed partial class RaylibGraphicsDevice
             if (_rings.Exists(r => ReferenceEquals(r.wave, before))) continue;
             was.Cover(0f, Width, Height, _areas, _sources);
         }
+        DropContained(_areas);
+        DropContained(_sources);
         long area = 0;
         foreach (var a in _areas) area += a.Area;
         return _areas.Count <= MaxEffectAreas && area <= MaxEffectAreaShare * Width * (long)Height;
+    }
+
+    /// <summary>Removes areas inside another (a change under the ring): each area is drawn from nothing, so those would be drawn twice.</summary>
+    private static void DropContained(List<PixelRect> areas)
+    {
+        for (var i = areas.Count - 1; i >= 0; i--)
+        {
+            var a = areas[i];
+            for (var j = 0; j < areas.Count; j++)
+            {
+                var o = areas[j];
+                if (j == i || o.x > a.x || o.y > a.y || o.xMax < a.xMax || o.yMax < a.yMax) continue;
+                // Of two equal areas the later goes.
+                if (o == a && j > i) continue;
+                areas.RemoveAt(i);
+                break;
+            }
+        }
     }
 
     /// <summary>
