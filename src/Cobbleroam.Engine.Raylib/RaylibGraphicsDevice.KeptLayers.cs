@@ -27,9 +27,15 @@ public sealed partial class RaylibGraphicsDevice
         /// <summary>Where the picture no longer shows this frame's first commands (small places: a twinkle, a glint).</summary>
         public readonly List<PixelRect> stale = new();
         public readonly int[] history = new int[3];
+        /// <summary>Frames that changed something (the history's clock).</summary>
+        public int changedFrames;
         public int frames;
         /// <summary>After pictures went stale in too many places twice in a short while, only first commands that stay exactly are kept until this frame.</summary>
         public int exactUntil;
+        /// <summary>Ends that hold early once a picture of the steady first commands would have stayed fresh a while.</summary>
+        public readonly SteadyTrial trial = new() { FramesToPass = ExactFramesAfterStale / 10 };
+        /// <summary>How well running on over small changes served the last frames drawn in part (above 0: it pays).</summary>
+        public float steadyGain;
         public int lastStale = int.MinValue / 2;
     }
 
@@ -53,7 +59,10 @@ public sealed partial class RaylibGraphicsDevice
     /// <summary>A kept picture is drawn anew over more first commands once those cover this much more of the screen.</summary>
     private const float GrowWorthShare = 0.1f;
 
-    /// <summary>Frames to keep only exactly unchanging first commands after pictures kept going stale in too many places.</summary>
+    /// <summary>
+    /// Frames to keep only exactly unchanging first commands after pictures kept going stale in too many places, at
+    /// most: the hold ends once a trial picture would have stayed fresh for a tenth of it.
+    /// </summary>
     private const int ExactFramesAfterStale = 600;
 
     /// <summary>
@@ -69,24 +78,35 @@ public sealed partial class RaylibGraphicsDevice
         // Held back right after a resize and where nothing is known to stay (a camera move, a scene switch); a
         // screen effect's frame is no resize.
         var unsettled = layer.windowRows ? _sizeUnsettled : _changes.Resizing;
-        var steady = layer.windowRows && layer.frames >= layer.exactUntil;
+        if (layer.windowRows && layer.frames < layer.exactUntil && layer.trial.Passed(_changes, Width, Height)) layer.exactUntil = layer.frames;
+        // Where every redrawn area touches a small change (a screen of twinkles alone), a picture running on over
+        // them only has those areas drawn from the first command: exactly unchanging ones serve better there.
+        if (_changes.SteadyGain != 0f) layer.steadyGain = layer.steadyGain / 2 + _changes.SteadyGain;
+        var steady = layer.windowRows && layer.frames >= layer.exactUntil && layer.steadyGain > 0f;
         var stable = KeepUnchangingLayers && !unsettled ? Math.Min(steady ? _changes.SteadyPrefix : _changes.StablePrefix, limit) : 0;
-        layer.history[layer.frames % layer.history.Length] = stable;
+        // A frame that changed nothing tells nothing of which commands stay: between two steps of the glows they
+        // would seem to, and a picture drawn over them would go stale at the next step.
+        if (_changes.Whole || _changes.Rects.Count > 0) layer.history[layer.changedFrames++ % layer.history.Length] = stable;
         if (stable == 0) return 0;
         // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
         // would cost more than it saves.
-        var settled = layer.frames >= layer.history.Length ? layer.history.Min() : 0;
+        var settled = layer.changedFrames >= layer.history.Length ? layer.history.Min() : 0;
         if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
             && layer.target.Texture.Height == Height)
         {
             var grows = settled > layer.count && _changes.PrefixShare(settled, Width, Height) - _changes.PrefixShare(layer.count, Width, Height) >= GrowWorthShare;
             if (!grows && _changes.PrefixKey(layer.count) == layer.key) return layer.count;
-            if (!grows && steady && _changes.PassesKey(layer.count) == layer.passesKey)
+            if (!grows && steady)
             {
-                if (_changes.StaleSince(layer.signatures, layer.bounds, layer.count, Width, Height, layer.stale))
-                    return _changes.Whole && layer.stale.Count > 0 ? 0 : layer.count;
+                var fresh = _changes.StaleSince(layer.signatures, layer.bounds, layer.count, Width, Height, layer.stale, out var now)
+                              && _changes.PassesKey(now) == layer.passesKey;
+                if (fresh) return _changes.Whole && layer.stale.Count > 0 ? 0 : now;
                 // Once the picture is drawn anew; when that keeps happening, small changes stand in none for a while.
-                if (layer.frames - layer.lastStale < ExactFramesAfterStale / 10) layer.exactUntil = layer.frames + ExactFramesAfterStale;
+                if (layer.frames - layer.lastStale < ExactFramesAfterStale / 10)
+                {
+                    layer.exactUntil = layer.frames + ExactFramesAfterStale;
+                    layer.trial.Reset();
+                }
                 layer.lastStale = layer.frames;
                 layer.stale.Clear();
             }

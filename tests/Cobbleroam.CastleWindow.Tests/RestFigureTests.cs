@@ -55,7 +55,7 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
                 }
                 else if (Device.LastRedrawnArea > 0) rest.inPart++;
                 rest.mostRedrawn = Math.Max(rest.mostRedrawn, Device.LastRedrawnArea);
-                if (probe?.Invoke() == true) rest.probed++;
+                if (!Device.LastFrameWhole && Device.LastRedrawnArea > 0 && probe?.Invoke() == true) rest.probed++;
                 if (Device.LastRedrawnArea > LargeArea) rest.large++;
             }
             rest.cpuShare = (Figures.CpuMs() - cpu0) / clock.Elapsed.TotalMilliseconds;
@@ -124,11 +124,10 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
                 turning += (long)(side * side);
             }
             // Everything drawn before the first glow comes from the kept picture: the castle and the window under
-            // the glows are not drawn again layer by layer.
+            // the glows are not drawn again layer by layer, although the donkey bar's stars twinkle under the window.
             var sunbursts = glowing.Select(g => (object?)g.transform.Find("Sunburst")!.GetComponent<Cobbleroam.Engine.UI.Image>()).ToHashSet();
             var open = AtRest(Seconds, () => Device.LastKeptCommands > 0 && Device.LastKeptCommands >= FirstCommandOf(sunbursts));
-            // How often the kept picture reached the first glow is recorded beside the figure.
-            lines.Add(Line("castle screen with the daily gift window", open) + ", " + open.probed + " of " + open.inPart
+            lines.Add(Line("castle screen with the daily gift window", open) + ", " + open.probed + " of the " + open.inPart
                 + " frames drawn in part over a kept picture of all under the first glow");
             foreach (var l in lines) { Output.WriteLine(l); Console.WriteLine(l); }
             Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"),
@@ -136,6 +135,9 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
             // The glows turn, so frames are drawn in part; none is drawn whole, and none reaches past the glows.
             Assert.True(open.whole == 0, lines[1]);
             Assert.True(open.mostRedrawn <= turning, lines[1] + "; the glows turn in " + turning + " pixels");
+            // At rest the glows turn over a picture of the castle and the window: every frame drawn in part but the
+            // first few, which may still hold to exactly unchanging commands after the window's opening.
+            Assert.True(open.probed >= open.inPart - 3, lines[1]);
             // The glows move at their own rate, not at every frame the castle's twinkles ask for.
             Assert.True(open.large <= Seconds * DailyRewards7Slot.GlowStepsPerSecond + 2, open.large + " frames redrew the glows; " + lines[1]);
             // Glows and twinkles step on one clock: the screen changes at most once a step and is the same picture

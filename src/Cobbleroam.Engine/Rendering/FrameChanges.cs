@@ -95,16 +95,19 @@ public sealed class FrameChanges
     public ulong PrefixKey(int count)
     {
         if (count <= 0 || count > _nowCount) return 0;
-        var h = PassesKey(count);
+        var h = Mix(PassesKey(count), (ulong)count);
         for (var i = 0; i < count; i++) h = Mix(h, _now[i].signature);
         return h;
     }
 
-    /// <summary>A key for the clears and cameras of the passes this frame's first <paramref name="count"/> commands lie in (0 for no such prefix).</summary>
+    /// <summary>
+    /// A key for the clears and cameras of the passes this frame's first <paramref name="count"/> commands lie in
+    /// (0 for no such prefix); prefixes of other lengths in the same passes share it.
+    /// </summary>
     public ulong PassesKey(int count)
     {
         if (count <= 0 || count > _nowCount) return 0;
-        var h = Mix(0xCBF29CE484222325UL, (ulong)count);
+        var h = 0xCBF29CE484222325UL;
         for (var p = 0; p <= _now[count - 1].pass; p++)
         {
             var s = _passesNow[p];
@@ -150,6 +153,32 @@ public sealed class FrameChanges
         SteadyPrefix = n;
     }
 
+    /// <summary>
+    /// How well a picture running on over the small changes inside <see cref="SteadyPrefix"/> serves this frame's
+    /// areas, from -1 to 1: the share of the redrawn pixels in areas clear of those changes (drawn over it) less the
+    /// share in areas touching one (drawn from the first command, which a picture of only the exactly unchanging
+    /// first commands would spare). 0 when nothing was drawn in part or nothing small changed among the first commands.
+    /// </summary>
+    public float SteadyGain { get; private set; }
+
+    private void FindSteadyGain(int width, int height)
+    {
+        SteadyGain = 0f;
+        if (Whole || SteadyPrefix <= StablePrefix) return;
+        double clear = 0, touched = 0;
+        foreach (var r in _rects)
+        {
+            var touches = false;
+            for (var k = StablePrefix; k < SteadyPrefix && !touches; k++)
+                touches = _now[k].signature != _before[k].signature && (Near(_now[k].bounds, r) || Near(_before[k].bounds, r));
+            if (touches) touched += r.Area;
+            else clear += r.Area;
+        }
+        if (clear + touched > 0) SteadyGain = (float)((clear - touched) / (clear + touched));
+
+        bool Near(in Rect b, in PixelRect r) => ToPixels(b, width, height) is { } p && p.Touches(r);
+    }
+
     private static double Area(in Rect b, int width, int height)
     {
         var w = Math.Min(b.xMax, width) - Math.Max(b.xMin, 0f);
@@ -171,21 +200,34 @@ public sealed class FrameChanges
     }
 
     /// <summary>
-    /// Where this frame's first <paramref name="count"/> commands draw otherwise than those taken by
-    /// <see cref="TakePrefix"/>: both places of each command that changed, grown by the margin. False when they
-    /// cannot stand for this frame's (fewer commands now) or cover more than <see cref="MaxStaleShare"/> of the screen.
+    /// Where this frame's first commands draw otherwise than the <paramref name="count"/> taken by
+    /// <see cref="TakePrefix"/>: both places of each command that changed, and the place of each small command
+    /// that came or went since (a twinkle fading out of the list shifts the ones after it, which still match),
+    /// grown by the margin. <paramref name="nowCount"/> is how many of this frame's commands the taken ones stand
+    /// for. False when they cannot stand for this frame's or the places cover more than <see cref="MaxStaleShare"/>
+    /// of the screen.
     /// </summary>
-    public bool StaleSince(ReadOnlySpan<ulong> signatures, ReadOnlySpan<Rect> bounds, int count, int width, int height, List<PixelRect> stale)
+    public bool StaleSince(ReadOnlySpan<ulong> signatures, ReadOnlySpan<Rect> bounds, int count, int width, int height, List<PixelRect> stale, out int nowCount)
     {
         stale.Clear();
-        if (count > _nowCount || count > signatures.Length || count > bounds.Length) return false;
+        nowCount = 0;
+        if (count > signatures.Length || count > bounds.Length) return false;
         var most = MaxStaleShare * (double)width * height;
+        var small = SmallChangeShare * (double)width * height;
         double area = 0;
-        for (var i = 0; i < count; i++)
+        int i = 0, j = 0;
+        while (j < count)
         {
-            if (_now[i].signature == signatures[i]) continue;
-            if (!Stale(_now[i].bounds) || !Stale(bounds[i])) return false;
+            if (i < _nowCount && _now[i].signature == signatures[j]) { i++; j++; continue; }
+            var came = Came(signatures[j], i, small, width, height);
+            var went = came > 0 ? 0 : Went(signatures, bounds, count, i, j, small, width, height);
+            if (came > 0)
+                for (var end = i + came; i < end; i++) { if (!Stale(_now[i].bounds)) return false; }
+            else if (went > 0)
+                for (var end = j + went; j < end; j++) { if (!Stale(bounds[j])) return false; }
+            else if (i == _nowCount || !Stale(_now[i++].bounds) || !Stale(bounds[j++])) return false;
         }
+        nowCount = i;
         return true;
 
         bool Stale(in Rect b)
@@ -194,6 +236,32 @@ public sealed class FrameChanges
             stale.Add(r);
             return (area += r.Area) <= most;
         }
+    }
+
+    /// <summary>How far ahead a command that came or went is looked for.</summary>
+    private const int RealignReach = 8;
+
+    /// <summary>How many small commands of this frame from <paramref name="i"/> on came before the one kept as <paramref name="signature"/> (0: none did).</summary>
+    private int Came(ulong signature, int i, double small, int width, int height)
+    {
+        for (var d = 0; d < RealignReach && i + d < _nowCount; d++)
+        {
+            if (d > 0 && _now[i + d].signature == signature) return d;
+            if (Area(_now[i + d].bounds, width, height) > small) return 0;
+        }
+        return 0;
+    }
+
+    /// <summary>How many small kept commands from <paramref name="j"/> on are no longer drawn before this frame's command <paramref name="i"/> (0: none went).</summary>
+    private int Went(ReadOnlySpan<ulong> signatures, ReadOnlySpan<Rect> bounds, int count, int i, int j, double small, int width, int height)
+    {
+        for (var d = 0; d < RealignReach && j + d < count; d++)
+        {
+            if (Area(bounds[j + d], width, height) > small) return 0;
+            // The last kept ones may have gone with nothing after them to match.
+            if (j + d + 1 == count || (i < _nowCount && signatures[j + d + 1] == _now[i].signature)) return d + 1;
+        }
+        return 0;
     }
 
     private PixelRect? ToPixels(in Rect bounds, int width, int height)
@@ -263,6 +331,7 @@ public sealed class FrameChanges
         Whole = reason != null;
         WholeReason = reason ?? "";
         if (Whole) _rects.Clear();
+        FindSteadyGain(width, height);
     }
 
     private void Collect(RenderFrame frame)

@@ -80,25 +80,25 @@ public sealed class SteadyPrefixTests
 
         // The same frame again: nothing stale.
         changes.Compare(Frame(Backdrop, new(B, 100, 100, 10), new(A, 300, 300, 200)), 1000, 1000);
-        Assert.True(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale));
+        Assert.True(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale, out _));
         Assert.Empty(stale);
 
         // The twinkle moved: stale where it was and where it is, grown by the margin; the panel is not.
         changes.Compare(Frame(Backdrop, new(B, 150, 100, 10), new(A, 300, 300, 200)), 1000, 1000);
-        Assert.True(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale));
+        Assert.True(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale, out _));
         Assert.Equal(new[] { new PixelRect(98, 98, 14, 14), new PixelRect(148, 98, 14, 14) }, stale.OrderBy(r => r.x));
 
         // Back where it was drawn: the picture holds it again.
         changes.Compare(Frame(Backdrop, new(B, 100, 100, 10), new(A, 300, 300, 200)), 1000, 1000);
-        Assert.True(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale));
+        Assert.True(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale, out _));
         Assert.Empty(stale);
 
         // The panel changed: too large a place to draw around.
         changes.Compare(Frame(Backdrop, new(B, 100, 100, 10), new(A, 300, 300, 200, 128)), 1000, 1000);
-        Assert.False(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale));
+        Assert.False(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale, out _));
 
         // Fewer commands than were kept: the picture stands for nothing now.
         changes.Compare(Frame(Backdrop, new(B, 100, 100, 10)), 1000, 1000);
-        Assert.False(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale));
+        Assert.False(changes.StaleSince(signatures, bounds, 3, 1000, 1000, stale, out _));
     }
 }
