@@ -136,10 +136,14 @@ public static class World
     /// <summary>
     /// Starts those whose object was switched on since, before the new ones, and keeps the rest waiting in their
     /// order. They are looked at where they stand: a board keeps hundreds hidden, and a copy of them every frame
-    /// was most of a frame's garbage.
+    /// was most of a frame's garbage. A behaviour comes alive only through <see cref="Enable"/>, so while nothing
+    /// was enabled since the last look none of them can start, and they are not looked at.
     /// </summary>
     private static void StartWaiting()
     {
+        if (_pendingStart.Count == 0 || _enables == _waitingLookedAt) return;
+        // Taken before the Starts: what they switch on is looked at next frame.
+        _waitingLookedAt = _enables;
         var count = _pendingStart.Count;
         var kept = 0;
         for (var i = 0; i < count && i < _pendingStart.Count; i++)
@@ -165,6 +169,7 @@ public static class World
     /// <summary>Behaviours whose object was switched off when their Start was due, in the order they came.</summary>
     private static readonly List<Behaviour> _pendingStart = new();
     private static List<Behaviour> _startBatch = new();
+    private static int _enables, _waitingLookedAt = -1;
 
     /// <summary>A callback that throws is logged with its object; the frame goes on.</summary>
     internal static void Guard(Behaviour b, Action call)
@@ -225,6 +230,7 @@ public static class World
     {
         if (b._enabledCalled) return;
         b._enabledCalled = true;
+        _enables++;
         Guard(b, b.CallOnEnable);
         if (!b._started) _startQueue.Add(b);
     }

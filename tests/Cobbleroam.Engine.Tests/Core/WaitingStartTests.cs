@@ -67,4 +67,75 @@ public sealed class WaitingStartTests : EngineTest
         Assert.Equal("B:Start", Recorder.Journal.First(e => e.EndsWith(":Start", StringComparison.Ordinal) || e.EndsWith(":Update", StringComparison.Ordinal)));
         Assert.Single(Recorder.Journal, "B:Start");
     }
+
+    /// <summary>Every way a waiting behaviour's object can be switched on, after frames in which nothing was.</summary>
+    [Theory]
+    [InlineData("its object switched on")]
+    [InlineData("its parent switched on")]
+    [InlineData("moved under a shown object")]
+    [InlineData("itself enabled again")]
+    [InlineData("a sibling enabled and then its object")]
+    public void A_waiting_behaviour_starts_in_the_frame_after_it_is_switched_on_however_that_happens(string how)
+    {
+        var pool = new GameObject("Pool");
+        var piece = new GameObject("Piece");
+        piece.transform.SetParent(pool.transform, false);
+        var waiting = piece.AddComponent<Counted>();
+        var sibling = new GameObject("Sibling").AddComponent<Counted>();
+        var shown = new GameObject("Shown");
+        // Woken, then hidden before its Start was due.
+        switch (how)
+        {
+            case "its object switched on": piece.SetActive(false); break;
+            case "itself enabled again": waiting.enabled = false; break;
+            default: pool.SetActive(false); break;
+        }
+        Frames(5);
+        Assert.Equal(0, waiting.starts);
+        switch (how)
+        {
+            case "its object switched on": piece.SetActive(true); break;
+            case "its parent switched on": pool.SetActive(true); break;
+            case "moved under a shown object": piece.transform.SetParent(shown.transform, false); break;
+            case "itself enabled again": waiting.enabled = true; break;
+            case "a sibling enabled and then its object":
+                sibling.enabled = false;
+                Frames(1);
+                sibling.enabled = true;
+                Frames(1);
+                Assert.Equal(0, waiting.starts);
+                pool.SetActive(true);
+                break;
+        }
+        Frames(1);
+        Assert.Equal(1, waiting.starts);
+        Frames(2);
+        Assert.Equal(1, waiting.starts);
+    }
+
+    /// <summary>A Start that switches on a waiting behaviour: it starts in the same frame, before its first Update.</summary>
+    [Fact]
+    public void A_behaviour_switched_on_by_another_ones_start_starts_in_the_same_frame()
+    {
+        var pool = new GameObject("Pool");
+        var later = new GameObject("Later");
+        later.transform.SetParent(pool.transform, false);
+        var waiting = later.AddComponent<Counted>();
+        later.SetActive(false);
+        Frames(2);
+        var starter = new GameObject("Starter");
+        starter.SetActive(false);
+        starter.AddComponent<SwitchesOnInStart>().target = later;
+        starter.SetActive(true);
+        Frames(1);
+        Assert.Equal(1, waiting.starts);
+        Frames(1);
+        Assert.Equal(1, waiting.starts);
+    }
+
+    private sealed class SwitchesOnInStart : Behaviour
+    {
+        public GameObject? target;
+        protected override void Start() => target?.SetActive(true);
+    }
 }
