@@ -132,6 +132,110 @@ public sealed class BareRedrawFigureTests(WindowHarness window, ITestOutputHelpe
         }
     }
 
+    /// <summary>
+    /// The renderer's floor: what filling the whole 1920x1080 screen once costs, as one full-screen texture copy,
+    /// unblended and blended, timed to the driver's finish and again with the swap. A frame that changes a third of
+    /// the screen through three layers fills a screen's worth and cannot cost less than this.
+    /// </summary>
+    [WindowFact]
+    public void A_bare_whole_screen_fill_is_recorded_unblended_and_blended()
+    {
+        var device = (Cobbleroam.Engine.Raylib.RaylibGraphicsDevice)Window.Device;
+        device.ShowPresentedFrame();
+        Assert.Equal((W, H), (Rl.GetScreenWidth(), Rl.GetScreenHeight()));
+        var image = Rl.GenImageGradientLinear(W, H, 45, new Color(200, 60, 30, 160), new Color(30, 90, 220, 160));
+        var picture = Rl.LoadTextureFromImage(image);
+        Rl.SetTextureFilter(picture, TextureFilter.Point);
+        try
+        {
+            var parts = new List<string>();
+            foreach (var blended in new[] { false, true })
+            {
+                var (fill, frame) = TimeFills(picture, blended, 300);
+                parts.Add(string.Format(CultureInfo.InvariantCulture,
+                    "{0}: to the finish median {1:F2} ms, p99 {2:F2} ms; with the swap median {3:F2} ms, p99 {4:F2} ms",
+                    blended ? "blended" : "unblended", fill[fill.Length / 2], fill[(int)(fill.Length * 0.99) - 1],
+                    frame[frame.Length / 2], frame[(int)(frame.Length * 0.99) - 1]));
+            }
+            var line = "bare Raylib-cs whole-screen fill, 1920x1080, one full-screen texture copy, " + string.Join("; ", parts) + ", " + Figures.Load();
+            Output.WriteLine(line);
+            Console.WriteLine(line);
+            Figures.Record(Path.Combine(AppContext.BaseDirectory, "screenshots", "frame-times.txt"), "bare Raylib-cs whole-screen fill", line);
+
+            // What was timed reaches the screen: unblended the picture's own colours, blended over black those
+            // scaled by its alpha (160 of 255). The window's rows run top first, the picture's too.
+            var corners = new[] { (10, 10), (W / 2, H / 2), (W - 10, H - 10) };
+            Assert.NotEqual(Rl.GetImageColor(image, 10, 10), Rl.GetImageColor(image, W - 10, H - 10));
+            foreach (var (x, y) in corners)
+            {
+                var texel = Rl.GetImageColor(image, x, y);
+                var unblended = ShownAt(picture, false, x, y);
+                var blended = ShownAt(picture, true, x, y);
+                Assert.Equal((texel.R, texel.G, texel.B), (unblended.R, unblended.G, unblended.B));
+                foreach (var (t, b) in new[] { (texel.R, blended.R), (texel.G, blended.G), (texel.B, blended.B) })
+                    Assert.InRange(b, t * 160 / 255 - 2, t * 160 / 255 + 2);
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            Rl.UnloadTexture(picture);
+            device.RedrawWholeNext("a bare frame drew over the window");
+        }
+    }
+
+    /// <summary>Times one full-screen copy a frame: to the driver's finish, and to the end of the swap after it.</summary>
+    private static (double[] fill, double[] frame) TimeFills(Texture2D picture, bool blended, int frames)
+    {
+        var fill = new double[frames];
+        var frame = new double[frames];
+        var watch = new Stopwatch();
+        for (var i = -20; i < frames; i++)
+        {
+            watch.Restart();
+            Rl.BeginDrawing();
+            CopyWhole(picture, blended);
+            NativeGl.glFinish();
+            var filled = watch.Elapsed.TotalMilliseconds;
+            Rl.EndDrawing();
+            if (i < 0) continue;
+            fill[i] = filled;
+            frame[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(fill);
+        Array.Sort(frame);
+        return (fill, frame);
+    }
+
+    private static void CopyWhole(Texture2D picture, bool blended)
+    {
+        if (!blended) Rlgl.DisableColorBlend();
+        Rl.DrawTexturePro(picture, new Rectangle(0, 0, W, H), new Rectangle(0, 0, W, H), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The colour one copy leaves at a point of the screen (over black when blended).</summary>
+    private static Color ShownAt(Texture2D picture, bool blended, int x, int y)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Color(0, 0, 0, 255));
+        CopyWhole(picture, blended);
+        var image = Rl.LoadImageFromScreen();
+        try { return Rl.GetImageColor(image, x, y); }
+        finally
+        {
+            Rl.UnloadImage(image);
+            Rl.EndDrawing();
+        }
+    }
+
+    private static class NativeGl
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glFinish();
+    }
+
     private static void DrawFrame(List<Command> plan, Texture2D[] textures, Font font, bool swap)
     {
         Rl.BeginDrawing();

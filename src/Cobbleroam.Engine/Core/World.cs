@@ -24,7 +24,7 @@ public static class World
     private static readonly List<GameObject> _objects = new();
     private static readonly List<Transform> _roots = new();
     private static readonly List<Behaviour> _behaviours = new();
-    private static readonly List<Behaviour> _startQueue = new();
+    private static List<Behaviour> _startQueue = new();
     private static readonly List<EngineObject> _destroyQueue = new();
     private static readonly List<(EngineObject obj, float at)> _timedDestroys = new();
     private static readonly SortedList<int, List<Action>>[] _phases = CreatePhases();
@@ -121,24 +121,55 @@ public static class World
 
     private static void RunStarts()
     {
+        StartWaiting();
         // Start may create objects whose Start must also run before their first Update.
         for (var guard = 0; _startQueue.Count > 0 && guard < 64; guard++)
         {
-            var batch = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var b in batch)
-            {
-                if (b._started || b._destroyed) continue;
-                if (!b.isActiveAndEnabled) { _pendingStart.Add(b); continue; }
-                b._started = true;
-                Platform.StartUpPulse.Tick();
-                Guard(b, b.CallStart);
-            }
+            // The two lists take turns: what a Start adds goes into the other one, for the next round.
+            (_startBatch, _startQueue) = (_startQueue, _startBatch);
+            foreach (var b in _startBatch)
+                if (!TryStart(b)) _pendingStart.Add(b);
+            _startBatch.Clear();
         }
-        if (_pendingStart.Count > 0) { _startQueue.AddRange(_pendingStart); _pendingStart.Clear(); }
     }
 
+    /// <summary>
+    /// Starts those whose object was switched on since, before the new ones, and keeps the rest waiting in their
+    /// order. They are looked at where they stand: a board keeps hundreds hidden, and a copy of them every frame
+    /// was most of a frame's garbage. A behaviour comes alive only through <see cref="Enable"/>, so while nothing
+    /// was enabled since the last look none of them can start, and they are not looked at.
+    /// </summary>
+    private static void StartWaiting()
+    {
+        if (_pendingStart.Count == 0 || _enables == _waitingLookedAt) return;
+        // Taken before the Starts: what they switch on is looked at next frame.
+        _waitingLookedAt = _enables;
+        var count = _pendingStart.Count;
+        var kept = 0;
+        for (var i = 0; i < count && i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (!TryStart(b)) _pendingStart[kept++] = b;
+        }
+        // A Start that reset the world has emptied the list already.
+        if (_pendingStart.Count >= count) _pendingStart.RemoveRange(kept, count - kept);
+    }
+
+    /// <summary>Runs the behaviour's Start when it is due; false when it must wait for its object to be switched on.</summary>
+    private static bool TryStart(Behaviour b)
+    {
+        if (b._started || b._destroyed) return true;
+        if (!b.isActiveAndEnabled) return false;
+        b._started = true;
+        Platform.StartUpPulse.Tick();
+        Guard(b, b.CallStart);
+        return true;
+    }
+
+    /// <summary>Behaviours whose object was switched off when their Start was due, in the order they came.</summary>
     private static readonly List<Behaviour> _pendingStart = new();
+    private static List<Behaviour> _startBatch = new();
+    private static int _enables, _waitingLookedAt = -1;
 
     /// <summary>A callback that throws is logged with its object; the frame goes on.</summary>
     internal static void Guard(Behaviour b, Action call)
@@ -199,6 +230,7 @@ public static class World
     {
         if (b._enabledCalled) return;
         b._enabledCalled = true;
+        _enables++;
         Guard(b, b.CallOnEnable);
         if (!b._started) _startQueue.Add(b);
     }
