@@ -112,6 +112,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private void RenderFrame(RenderFrame frame)
     {
         LastKeptCommands = 0;
+        LastHiddenCommands = 0;
         // Texture targets first: the screen may show them.
         for (var p = 0; p < frame.passCount; p++)
         {
@@ -175,7 +176,9 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private void DrawScreen(RenderFrame frame, PixelRect? region, int kept)
     {
-        if (kept > 0) DrawOverKeptPicture(frame, region, kept);
+        var hidden = HiddenUnderCover(frame);
+        if (hidden > 0 && hidden >= kept) DrawScreenPasses(frame, 0, region, hidden);
+        else if (kept > 0) DrawOverKeptPicture(frame, region, kept);
         else DrawScreenPasses(frame, 0, region);
     }
 
@@ -206,7 +209,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         Rl.GetRenderWidth() != Width || Rl.GetRenderHeight() != Height ? "scaled window" : null;
 
     /// <summary>Draws the screen passes from <paramref name="from"/> on into the open window, only inside the region when one is given.</summary>
-    private void DrawScreenPasses(RenderFrame frame, int from, PixelRect? region)
+    private void DrawScreenPasses(RenderFrame frame, int from, PixelRect? region, int hidden = 0)
     {
         LastFrameCovered = false;
         _batcher.SetRegion(region);
@@ -214,6 +217,12 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             var pass = frame[p];
             if (pass.target != null) continue;
+            if (hidden > 0)
+            {
+                DrawFromCover(pass, hidden);
+                hidden = 0;
+                continue;
+            }
             // Under an opaque backdrop the clear is skipped and the backdrop drawn without blending: two fills fewer
             // on a software renderer, for the whole screen or an area alike. Tests redraw plainly to check this.
             var cover = !_plainFills && !_sizeUnsettled && _batcher.StartsWithOpaqueCover(pass.list, Width, Height);

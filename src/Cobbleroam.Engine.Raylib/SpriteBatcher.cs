@@ -41,13 +41,14 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
     private GpuTexture Gpu(Texture t) => textures.Gpu(t);
 
     /// <summary>
-    /// Whether a pass's first command is an opaque backdrop over the whole target: a plain, unclipped, untinted-alpha
-    /// quad whose every sampled texel is opaque. Then the pass needs no clear and the backdrop no blending.
+    /// Whether a pass's first command (or the one at <paramref name="at"/>) is an opaque backdrop over the whole
+    /// target: a plain, unclipped, untinted-alpha quad whose every sampled texel is opaque. Then the pass needs no
+    /// clear and the backdrop no blending, and nothing drawn before it shows.
     /// </summary>
-    public bool StartsWithOpaqueCover(DrawList list, int width, int height)
+    public bool StartsWithOpaqueCover(DrawList list, int width, int height, int at = 0)
     {
-        if (list.CommandCount == 0) return false;
-        ref readonly var c = ref list[0];
+        if (list.CommandCount <= at) return false;
+        ref readonly var c = ref list[at];
         if (c.clipped || c.vertexCount != 4 || c.indexCount != 6 || c.texture is not Texture2D || c.texture.Released) return false;
         if (c.material != null && ShaderEffects.Of(c.material.shaderName) != ShaderEffect.Plain) return false;
         if (c.bounds.xMin > 0f || c.bounds.yMin > 0f || c.bounds.xMax < width || c.bounds.yMax < height) return false;

@@ -22,7 +22,7 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
 
     private sealed class Tally
     {
-        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept, effect, effectOverKept, effectCompared, effectInPart;
+        public int frames, inPart, whole, differing, unread, overKept, wholeOverKept, effect, effectOverKept, effectCompared, effectInPart, hidden;
         public string first = "";
         public readonly Dictionary<string, int> reasons = new();
     }
@@ -63,6 +63,34 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
         Assert.True(tally.inPart > tally.frames * 3 / 4, line);
     }
 
+    /// <summary>
+    /// A level's start glides the camera in while a copy of the backdrop hides the board for a second: those frames
+    /// leave out all under that opaque cover and still show the pixels of a whole, plain redraw, as do the frames
+    /// of its fading out and the board's first moments after.
+    /// </summary>
+    [WindowFact]
+    public void A_level_start_under_its_backdrop_copy_draws_only_what_shows_and_the_same_pixels_as_redrawn_whole()
+    {
+        GameInWindow.BootStart();
+        GameManager.Player!.CurrentLevelNumber = 10;
+        var flow = GameManager.Instance!.GameFlow!;
+        flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        for (var i = 0; i < 10; i++) Window.Step();
+        flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        for (var i = 0; i < 60 * 3 && World.ActiveScene.name != "GameBoardScene"; i++) Window.Step();
+        Assert.Equal("GameBoardScene", World.ActiveScene.name);
+        var tally = new Tally();
+        Frames(tally, "level start", 150);
+        var line = $"level 10's start: {tally.frames} frames, {tally.hidden} leaving out what lay under an opaque cover, {tally.whole} whole ("
+                   + string.Join(", ", tally.reasons.Select(kv => kv.Key + " " + kv.Value)) + $"), {tally.differing} differing";
+        Output.WriteLine(line);
+        Console.WriteLine(line);
+        Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
+        // The cover holds for a second of the glide; once it fades, everything is drawn again.
+        Assert.True(tally.hidden > 30 && tally.hidden < tally.frames - 30, line);
+        Assert.True(tally.reasons.GetValueOrDefault("camera or clear changed") > 30, line);
+    }
+
     [WindowFact]
     public void Level_scene_sequences_give_the_same_pixels_redrawn_in_part_as_redrawn_whole() =>
         LevelSceneSequences(GameInWindow.EnterLevelTwo(Window), "level 2");
@@ -85,6 +113,8 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             AScreenWaveRuns(cam, tally);
             CutShortScreenWavesOffTheMiddle(cam, tally);
             TheCameraMovesThenRests(cam, tally);
+            TheCameraGlidesByWholePixels(cam, tally);
+            TheBoardShakes(board, tally);
             // A text changes on its own.
             var text = EngineObject.FindObjectsOfType<Text>().First(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text));
             text.text += "7";
@@ -173,6 +203,52 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
         Frames(tally, "after the camera move", 10);
     }
 
+    /// <summary>The camera glides by whole pixels, speeding up and slowing down, one way and back, then rests.</summary>
+    private void TheCameraGlidesByWholePixels(Cobbleroam.Engine.Rendering.Camera cam, Tally tally)
+    {
+        var start = cam.transform.position;
+        var from = cam.worldToPixels;
+        int[] steps = [1, 3, 7, 12, 7, 3, 1, -2, -9, -2];
+        int x = 0, y = 0;
+        foreach (var step in steps)
+        {
+            x += step;
+            y -= step / 2;
+            PlaceAtOffset(cam, from.tx + x, from.ty + y);
+            Frames(tally, "camera glide by whole pixels", 1);
+        }
+        cam.transform.position = start;
+        Frames(tally, "after the camera glide", 10);
+    }
+
+    /// <summary>Puts the camera where its offset in pixels is exactly the one given (the nearest position that gives it).</summary>
+    private static void PlaceAtOffset(Cobbleroam.Engine.Rendering.Camera cam, float tx, float ty)
+    {
+        var s = cam.pixelsPerUnit;
+        var r = cam.pixelRect;
+        float px = (r.x + r.width / 2f - tx) / s, py = (r.y + r.height / 2f - ty) / s;
+        var z = cam.transform.position.z;
+        for (var i = 0; i < 32; i++)
+        {
+            cam.transform.position = new Vector3(px, py, z);
+            var m = cam.worldToPixels;
+            if (m.tx == tx && m.ty == ty) return;
+            // The offset falls as the position grows.
+            if (m.tx != tx) px = m.tx > tx ? MathF.BitIncrement(px) : MathF.BitDecrement(px);
+            if (m.ty != ty) py = m.ty > ty ? MathF.BitIncrement(py) : MathF.BitDecrement(py);
+        }
+    }
+
+    /// <summary>The board shakes as a bomb's blast shakes it, then settles.</summary>
+    private void TheBoardShakes(MatchBoard board, Tally tally)
+    {
+        Assert.NotNull(board.BoardShaker);
+        board.BoardShaker!.ShakeBoard(0.03f, 0.2f);
+        Frames(tally, "board shake", 20);
+        Assert.False(board.BoardShaker.IsShaking);
+        Frames(tally, "after the board shake", 5);
+    }
+
     /// <summary>A window slides in over the board and out again.</summary>
     private void AWindowSlidesInAndOut(Tally tally)
     {
@@ -255,6 +331,7 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             if (Device.LastKeptCommands > 0 && !inPart) tally.wholeOverKept++;
             var effect = Device.LastFrameThroughEffect;
             if (effect) tally.effect++;
+            if (Device.LastHiddenCommands > 0) tally.hidden++;
             if (effect && Device.LastKeptCommands > 0) tally.effectOverKept++;
             if (effect && inPart) tally.effectInPart++;
             if (inPart) tally.inPart++;
