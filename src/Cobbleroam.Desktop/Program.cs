@@ -78,7 +78,7 @@ public static class Program
         // Art, sounds and fonts are made ready behind the start-up picture, not in front of a black window.
         var host = new EngineHost(backend, scene)
         {
-            MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Prepare = GameSetup.InstallDefault,
+            MaxFrames = options.Frames, RestFrames = options.RestFrames, ScreenshotPath = options.Screenshot, Prepare = GameSetup.InstallDefault,
             FirstFrameDrawn = () => Engine.UI.FirstScreenGlyphs.Save(StartUpCompilation.DefaultFolder),
         };
         var code = host.Run();

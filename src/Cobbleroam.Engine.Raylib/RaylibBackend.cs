@@ -311,6 +311,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private int _targetFps = 60;
 
     private double _lastInputAt;
+    public bool LastFrameAtRest { get; private set; }
     private Vector2 _pointerBefore;
 
     // Waits out the rest of the frame at the frame-rate cap (0: no cap), longer at rest (see RestPacing). A late
@@ -321,6 +322,7 @@ public sealed class RaylibBackend : IPlatformBackend
         var now = _frameClock.Elapsed.TotalSeconds;
         var full = RestPacing.Period(_targetFps, 0, ScreenChange.Whole);
         var period = RestPacing.Period(_targetFps, now - _lastInputAt, _graphics.LastChange);
+        LastFrameAtRest = period > full;
         if (period <= 0) { _nextFrameAt = now; return; }
         if (_nextFrameAt <= 0 || now > _nextFrameAt + period) _nextFrameAt = now;
         var start = _nextFrameAt;

@@ -18,6 +18,9 @@ public sealed class ProgramMemoryTests : IDisposable
     public ProgramMemoryTests() => Directory.CreateDirectory(_dir);
     public void Dispose() => Directory.Delete(_dir, true);
 
+    /// <summary>Frames paced at rest before a run quits: at four to ten a second, several seconds of rest.</summary>
+    private const int RestFrames = 40;
+
     public static IEnumerable<object[]> Screens() =>
         new[] { new object[] { "castle screen" }, new object[] { "castle screen with the daily gift" }, new object[] { "level 1" } };
 
@@ -28,7 +31,9 @@ public sealed class ProgramMemoryTests : IDisposable
         BakeCachesOnce();
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
-        string[] args = screen == "level 1" ? ["--level", "1", "--frames", "600"] : ["--frames", "720"];
+        // Loading, then a stretch at rest: the screen as a player who stopped to look leaves it, for some seconds.
+        string[] rest = ["--rest-frames", RestFrames.ToString(CultureInfo.InvariantCulture)];
+        string[] args = screen == "level 1" ? ["--level", "1", .. rest] : rest;
         // Each run starts from the same save; the user's cache the first run leaves makes the second a returning start.
         void Save()
         {

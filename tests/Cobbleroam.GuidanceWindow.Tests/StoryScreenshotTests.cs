@@ -96,49 +96,107 @@ public sealed class StoryScreenshotTests(WindowHarness window, ITestOutputHelper
         return EngineObject.FindObjectOfType<IntroOutroKeeper>()!;
     }
 
+    /// <summary>What the intro showed at one moment a test looks at: the shot's width and the keeper's picture then.</summary>
+    private sealed record IntroMoment(int Width, bool FinalCastle, bool TopCastle, bool Storm, List<(int X, int Y, SKColor Colour)> FarTowers);
+
+    /// <summary>
+    /// The intro played once for both intro tests (each moment a test looks at comes once in it, and playing it takes
+    /// a minute of frames): the shots at three times and at four captions, each with what the keeper showed then.
+    /// </summary>
+    private static Lazy<Dictionary<string, IntroMoment>>? s_intro;
+
+    private Dictionary<string, IntroMoment> Intro()
+    {
+        lock (typeof(StoryScreenshotTests))
+            s_intro ??= new Lazy<Dictionary<string, IntroMoment>>(PlayIntro);
+        return s_intro.Value;
+    }
+
+    private Dictionary<string, IntroMoment> PlayIntro()
+    {
+        var keeper = ToIntro();
+        var taken = new Dictionary<string, IntroMoment>();
+        IntroMoment Take(string name)
+        {
+            using var png = GameInWindow.Shot(Window, Output, name);
+            // The tall tower of each far castle, in the picture's own 1920 x 1080 units.
+            var picture = GameInWindow.ScreenRect(keeper.CastleImage!.transform);
+            var towers = new List<(int, int, SKColor)>();
+            foreach (var (u, v) in new[] { (318f, 630f), (1598f, 630f) })
+            {
+                var x = (int)(picture.xMin + picture.width * u / 1920f);
+                var y = png.Height - (int)(picture.yMax - picture.height * v / 1080f);
+                towers.Add((x, y, x >= 0 && x < png.Width && y >= 0 && y < png.Height ? png.GetPixel(x, y) : SKColors.Transparent));
+            }
+            return new IntroMoment(png.Width, keeper.CastleImage.sprite == keeper.RestoreFinalCastleSprite,
+                keeper.CastleImage.sprite == keeper.CastleTopSprite, keeper.WeatherObject!.activeInHierarchy, towers);
+        }
+        // A time is shot on the frame it is reached; a caption one frame after it stands fully shown.
+        var pending = new List<(string Name, Func<bool> Ready, bool OneMoreFrame)>();
+        foreach (var (at, name) in IntroTimes) pending.Add((name, () => keeper.Elapsed >= at, false));
+        foreach (var (line, name, _, _) in IntroCaptions)
+        {
+            var text = Localer.GetText("KRIntro_" + line);
+            pending.Add((name, () => keeper.AText!.text == text && keeper.ATextGroup!.alpha >= 1f, true));
+        }
+        var armed = new List<string>();
+        try
+        {
+            for (var frame = 0; frame < 60 * 60 * 2 && (pending.Count > 0 || armed.Count > 0); frame++)
+            {
+                foreach (var name in armed) taken[name] = Take(name);
+                armed.Clear();
+                foreach (var m in pending.Where(m => m.Ready()).ToList())
+                {
+                    pending.Remove(m);
+                    if (m.OneMoreFrame) armed.Add(m.Name);
+                    else taken[m.Name] = Take(m.Name);
+                }
+                if (pending.Count > 0 || armed.Count > 0) Window.Step();
+            }
+        }
+        finally { World.Reset(); }
+        return taken;
+    }
+
+    private static readonly (float At, string Name)[] IntroTimes = [(9f, "intro_night"), (36f, "intro_day"), (50f, "intro_logo")];
+
+    // line, shot, whether the two far castles of the valley must be in sight, and whether the storm rages
+    private static readonly (int Line, string Name, bool FarCastles, bool Storm)[] IntroCaptions =
+    [
+        (0, "intro_three_castles", true, true), (3, "intro_storm_raging", false, true),
+        (4, "intro_only_ruins", false, false), (6, "intro_restored", false, false),
+    ];
+
     [WindowFact]
     public void The_intro_at_three_moments()
     {
-        var keeper = ToIntro();
-        foreach (var (at, name) in new[] { (9f, "intro_night"), (36f, "intro_day"), (50f, "intro_logo") })
+        var intro = Intro();
+        foreach (var (at, name) in IntroTimes)
         {
-            Assert.True(Until(() => keeper.Elapsed >= at, 60 * 60), "the intro stopped before " + at + " s");
-            using var png = GameInWindow.Shot(Window, Output, name);
+            Assert.True(intro.TryGetValue(name, out var shown), "the intro stopped before " + at + " s");
+            Assert.Equal(1920, shown.Width);
         }
-        World.Reset();
     }
 
     [WindowFact]
     public void The_intro_s_captions_stand_over_the_valley_they_tell_of()
     {
-        var keeper = ToIntro();
-        // line, shot, whether the two far castles of the valley must be in sight, and whether the storm rages
-        foreach (var (line, name, farCastles, storm) in new[]
-                 {
-                     (0, "intro_three_castles", true, true), (3, "intro_storm_raging", false, true),
-                     (4, "intro_only_ruins", false, false), (6, "intro_restored", false, false),
-                 })
+        var intro = Intro();
+        foreach (var (line, name, farCastles, storm) in IntroCaptions)
         {
-            var text = Localer.GetText("KRIntro_" + line);
-            Assert.True(Until(() => keeper.AText!.text == text && keeper.ATextGroup!.alpha >= 1f, 60 * 60), "line " + line + " never showed");
-            Window.Step();
-            using var png = GameInWindow.Shot(Window, Output, name);
-            Assert.Equal(line == 6 ? keeper.RestoreFinalCastleSprite : keeper.CastleTopSprite, keeper.CastleImage!.sprite);
+            Assert.True(intro.TryGetValue(name, out var shown), "line " + line + " never showed");
+            Assert.True(line == 6 ? shown.FinalCastle : shown.TopCastle, "line " + line + " shows the wrong castle");
             // "When the sky cleared" comes over a still night: the rain and the lightning have gone with their line.
-            Assert.True(keeper.WeatherObject!.activeInHierarchy == storm, "line " + line + (storm ? " shows no storm" : " shows the storm"));
+            Assert.True(shown.Storm == storm, "line " + line + (storm ? " shows no storm" : " shows the storm"));
             if (!farCastles) continue;
-            // The tall tower of each far castle, in the picture's own 1920 x 1080 units, shows its stone.
-            var picture = GameInWindow.ScreenRect(keeper.CastleImage.transform);
-            foreach (var (u, v) in new[] { (318f, 630f), (1598f, 630f) })
+            // The tall tower of each far castle shows its stone.
+            foreach (var (x, y, c) in shown.FarTowers)
             {
-                var x = (int)(picture.xMin + picture.width * u / 1920f);
-                var y = png.Height - (int)(picture.yMax - picture.height * v / 1080f);
-                Assert.InRange(x, 0, png.Width - 1);
-                var c = png.GetPixel(x, y);
+                Assert.InRange(x, 0, shown.Width - 1);
                 Assert.True(c.Red > 60 && Math.Abs(c.Red - c.Blue) < 40, "no castle at " + x + "," + y + ": " + c);
             }
         }
-        World.Reset();
     }
 
     [WindowFact]

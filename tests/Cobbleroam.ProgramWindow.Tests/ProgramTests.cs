@@ -87,7 +87,8 @@ public sealed class ProgramTests : IDisposable
     public void A_launched_level_shows_the_level_screen_the_game_shows()
     {
         var shot = Path.Combine(_dir, "level1.png");
-        var (code, output) = Run("--level", "1", "--frames", "540", "--screenshot", shot);
+        // The screen once it has settled: a few seconds into its rest, not hundreds of slow frames later.
+        var (code, output) = Run("--level", "1", "--rest-frames", "40", "--screenshot", shot);
         Assert.True(code == 0, output);
         using var png = SKBitmap.Decode(shot);
         // The level screen's own pieces: the red level flag top left, the green menu button under it, the moves

@@ -34,6 +34,12 @@ public sealed class EngineHost
     public string Title { get; init; } = "Cobbleroam";
     /// <summary>Quit after this many frames (a test switch; the quit cannot be refused).</summary>
     public int? MaxFrames { get; init; }
+    /// <summary>
+    /// Quit once this many frames have been paced at rest (a test switch, like <see cref="MaxFrames"/>): a run that
+    /// must include the screen at rest ends a fixed stretch into it, however long loading took.
+    /// </summary>
+    public int? RestFrames { get; init; }
+    public int FramesAtRest { get; private set; }
     /// <summary>Write the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -174,7 +180,9 @@ public sealed class EngineHost
             NoteShown();
             FirstFrameDrawn?.Invoke();
         }
+        if (_backend.LastFrameAtRest) FramesAtRest++;
         if (MaxFrames is int max && FramesRun >= max) Application.ForceQuit();
+        if (RestFrames is int rest && FramesAtRest >= rest) Application.ForceQuit();
         return !Application.isQuitting;
     }
 

@@ -5,13 +5,15 @@ namespace Cobbleroam.Engine.Platform;
 /// <summary>The desktop program's test switches. Anything else on the command line is refused.</summary>
 public sealed class HostOptions
 {
-    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--level N [--autoplay]] [--start-times] [--frame-log FILE] [--bake-caches DIR]";
+    public const string Usage = "usage: Cobbleroam [--data-dir DIR] [--headless] [--frames N] [--rest-frames N] [--screenshot FILE] [--level N [--autoplay]] [--start-times] [--frame-log FILE] [--bake-caches DIR]";
 
     /// <summary>Where the preferences store lives; null for the user's data folder.</summary>
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     /// <summary>Run this many frames, then quit; null runs until the player quits.</summary>
     public int? Frames { get; private set; }
+    /// <summary>With a window: quit once this many frames have been paced at rest; null never quits for that.</summary>
+    public int? RestFrames { get; private set; }
     public string? Screenshot { get; private set; }
     /// <summary>Start this level directly, as the level launcher does; null boots the game normally.</summary>
     public int? Level { get; private set; }
@@ -45,13 +47,12 @@ public sealed class HostOptions
                     options.DataDir = dir;
                     break;
                 case "--frames":
-                    if (!Value(args, ref i, inline, a, out var n, out error)) return false;
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                    {
-                        error = "--frames needs a whole number of at least 1, not '" + n + "'";
-                        return false;
-                    }
+                    if (!Count(args, ref i, inline, a, out var frames, out error)) return false;
                     options.Frames = frames;
+                    break;
+                case "--rest-frames":
+                    if (!Count(args, ref i, inline, a, out var rest, out error)) return false;
+                    options.RestFrames = rest;
                     break;
                 case "--screenshot":
                     if (!Value(args, ref i, inline, a, out var file, out error)) return false;
@@ -88,7 +89,18 @@ public sealed class HostOptions
             }
         }
         if (options.Autoplay && options.Level == null) { error = "--autoplay needs --level N"; return false; }
+        // The headless backend has no frame-rate cap, so it never rests: such a run would never end.
+        if (options.RestFrames != null && options.Headless) { error = "--rest-frames needs a window, not --headless"; return false; }
         return true;
+    }
+
+    private static bool Count(IReadOnlyList<string> args, ref int i, string? inline, string name, out int count, out string? error)
+    {
+        count = 0;
+        if (!Value(args, ref i, inline, name, out var n, out error)) return false;
+        if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1) return true;
+        error = name + " needs a whole number of at least 1, not '" + n + "'";
+        return false;
     }
 
     private static bool Value(IReadOnlyList<string> args, ref int i, string? inline, string name, out string value, out string? error)

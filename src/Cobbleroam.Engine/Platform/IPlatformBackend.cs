@@ -48,6 +48,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>When <see cref="Open"/> first showed something of the game's own (its backdrop), or null when it showed nothing.</summary>
     DateTime? OpenedPictureAt => null;
 
+    /// <summary>
+    /// Whether the last frame was paced at rest (see <see cref="RestPacing"/>): the player away and the screen not
+    /// changing whole. A backend without a frame-rate cap is never at rest.
+    /// </summary>
+    bool LastFrameAtRest => false;
+
     /// <summary>Writes the last drawn frame as PNG; false when nothing can be captured.</summary>
     bool SaveScreenshot(string path);
 
