@@ -12,22 +12,7 @@ public sealed class KeptPrefixRealignTests
     private static readonly Texture2D A = new(4, 4), B = new(4, 4);
     private static readonly SteadyPrefixTests.Quad Backdrop = new(A, 0, 0, 1000), Panel = new(A, 300, 300, 200);
 
-    private static RenderFrame Frame(params SteadyPrefixTests.Quad[] quads)
-    {
-        var frame = new RenderFrame();
-        frame.Begin(1000, 1000, 0);
-        var pass = frame.AddPass();
-        pass.clear = true;
-        foreach (var q in quads)
-        {
-            var c = new Color32(255, 255, 255, q.Alpha);
-            pass.list.Begin(q.Tex, null, null, null);
-            pass.list.AddQuad(new DrawVertex(q.X, q.Y, 0, 0, c), new DrawVertex(q.X + q.Size, q.Y, 1, 0, c),
-                new DrawVertex(q.X + q.Size, q.Y + q.Size, 1, 1, c), new DrawVertex(q.X, q.Y + q.Size, 0, 1, c));
-            pass.list.End();
-        }
-        return frame;
-    }
+    private static RenderFrame Frame(params SteadyPrefixTests.Quad[] quads) => SteadyPrefixTests.Frame(quads);
 
     private static SteadyPrefixTests.Quad Twinkle(int i, byte alpha = 255) => new(B, 20 + 60 * i, 20, 20, alpha);
 

@@ -13,7 +13,7 @@ public sealed class SteadyPrefixTests
     /// <summary>One square sprite: texture, bottom-left corner, side, tint alpha.</summary>
     public readonly record struct Quad(Texture2D Tex, float X, float Y, float Size, byte Alpha = 255);
 
-    private static RenderFrame Frame(params Quad[] quads)
+    internal static RenderFrame Frame(params Quad[] quads)
     {
         var frame = new RenderFrame();
         frame.Begin(1000, 1000, 0);
