@@ -84,13 +84,12 @@ public sealed partial class RaylibGraphicsDevice
         if (_changes.SteadyGain != 0f) layer.steadyGain = layer.steadyGain / 2 + _changes.SteadyGain;
         var steady = layer.windowRows && layer.frames >= layer.exactUntil && layer.steadyGain > 0f;
         var stable = KeepUnchangingLayers && !unsettled ? Math.Min(steady ? _changes.SteadyPrefix : _changes.StablePrefix, limit) : 0;
-        // A frame that changed nothing tells nothing of which commands stay: between two steps of the glows they
-        // would seem to, and a picture drawn over them would go stale at the next step.
-        if (_changes.Whole || _changes.Rects.Count > 0) layer.history[layer.changedFrames++ % layer.history.Length] = stable;
+        NoteStayingCommands(layer, stable);
         if (stable == 0) return 0;
         // Only commands that stayed the same for a few frames are kept: a picture drawn anew every other frame
-        // would cost more than it saves.
-        var settled = layer.changedFrames >= layer.history.Length ? layer.history.Min() : 0;
+        // would cost more than it saves. The screen target's history also holds frames drawn without an effect,
+        // whose first commands run on into the interface: its picture ends with the first screen pass.
+        var settled = layer.changedFrames >= layer.history.Length ? Math.Min(layer.history.Min(), limit) : 0;
         if (layer.count > 0 && layer.count <= limit && layer.target.Id != 0 && layer.target.Texture.Width == Width
             && layer.target.Texture.Height == Height)
         {
@@ -121,6 +120,23 @@ public sealed partial class RaylibGraphicsDevice
         KeptPictureBuilds++;
         return settled;
     }
+
+    /// <summary>
+    /// Takes a frame's count of staying first commands into a picture's history. A frame that changed nothing tells
+    /// nothing of which commands stay: between two steps of the glows they would seem to, and a picture drawn over
+    /// them would go stale at the next step.
+    /// </summary>
+    private void NoteStayingCommands(KeptLayer layer, int stable)
+    {
+        if (_changes.Whole || _changes.Rects.Count > 0) layer.history[layer.changedFrames++ % layer.history.Length] = stable;
+    }
+
+    /// <summary>
+    /// A frame drawn without a screen effect still tells which first commands stay to the screen target's picture:
+    /// a wave over a board at rest changes no command, and its frames alone would never show the picture's worth.
+    /// </summary>
+    private void NoteStayingCommandsOffscreen() =>
+        NoteStayingCommands(_offscreenKept, KeepUnchangingLayers && !_changes.Resizing ? _changes.StablePrefix : 0);
 
     /// <summary>Whether an area to draw again touches a place where the window's kept picture went stale.</summary>
     private bool TouchesStale(in PixelRect area)

@@ -159,6 +159,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         UnbendAfterWave();
         var kept = KeptCommands(frame, _windowKept, int.MaxValue);
         LastKeptCommands = kept;
+        NoteStayingCommandsOffscreen();
         if (_changes.Whole)
         {
             LastRedrawnArea = (long)Width * Height;
