@@ -64,6 +64,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     /// <summary>Pixels the last frame drew again (the whole screen for a whole frame).</summary>
     public long LastRedrawnArea { get; private set; }
+    public long PresentCopies => _window.Copies; // copies of part of the back buffer sent to the window so far
 
     /// <summary>What the last frame put on the screen: nothing new (every command as the frame before), some places, or all of it.</summary>
     public ScreenChange LastChange => LastFrameWhole ? ScreenChange.Whole : LastRedrawnArea > 0 ? ScreenChange.InPart : ScreenChange.None;

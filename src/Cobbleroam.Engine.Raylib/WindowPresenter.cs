@@ -17,6 +17,7 @@ internal sealed class WindowPresenter
     private bool _swapPending;
     private static bool _noFlush;
     private readonly List<PixelRect> _only = new();
+    private readonly List<PixelRect> _copies = new();
     private bool _partial;
     private SubBufferCopy? _copy;
     private bool _copyLooked;
@@ -67,11 +68,15 @@ internal sealed class WindowPresenter
         if (_partial && CopyOfPart() is { } copy)
         {
             // The back buffer stays as it is: the next frame again starts from this one.
-            foreach (var r in _only) copy.Copy(r);
+            CopyAreas.Merge(_only, _copies);
+            foreach (var r in _copies) { copy.Copy(r); Copies++; }
             return;
         }
         Rl.SwapScreenBuffer();
     }
+
+    /// <summary>Copies of part of the back buffer sent to the window so far.</summary>
+    public long Copies { get; private set; }
 
     private SubBufferCopy? CopyOfPart()
     {

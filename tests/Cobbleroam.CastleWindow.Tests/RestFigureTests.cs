@@ -24,7 +24,7 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
     private sealed class Rest
     {
         public int frames, whole, inPart, probed, large;
-        public long mostRedrawn;
+        public long mostRedrawn, copies;
         public double cpuShare;
         public string firstWhole = "";
     }
@@ -44,6 +44,7 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
             // No input comes: after the rest delay the frames slow down.
             while (clock.Elapsed.TotalSeconds < RestPacing.RestAfter + 0.5) dt = Frame(dt);
             var cpu0 = Figures.CpuMs();
+            var copies0 = Device.PresentCopies;
             clock.Restart();
             while (clock.Elapsed.TotalSeconds < seconds)
             {
@@ -59,6 +60,7 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
                 if (Device.LastRedrawnArea > LargeArea) rest.large++;
             }
             rest.cpuShare = (Figures.CpuMs() - cpu0) / clock.Elapsed.TotalMilliseconds;
+            rest.copies = Device.PresentCopies - copies0;
         }
         finally { Window.Backend.SetTargetFrameRate(0); }
         return rest;
@@ -67,11 +69,14 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
     private float Frame(float dt) => (float)Math.Min(0.25, Window.Step(dt) / 1000.0);
 
     private string Line(string screen, Rest r) => string.Format(CultureInfo.InvariantCulture,
-        "at rest, {0}, 1920x1080: {1:F1}% of a core, {2} frames in {3} s ({4} drawn in part, {5} whole{6}), at most {7:F1}% of the screen redrawn in a frame, {8}",
+        "at rest, {0}, 1920x1080: {1:F1}% of a core, {2} frames in {3} s ({4} drawn in part, {5} whole{6}), at most {7:F1}% of the screen redrawn in a frame, {8} copies to the window, {9}",
         screen, 100 * r.cpuShare, r.frames, Seconds, r.inPart, r.whole, r.whole > 0 ? " first for " + r.firstWhole : "",
-        100.0 * r.mostRedrawn / (1920.0 * 1080.0), Figures.Load());
+        100.0 * r.mostRedrawn / (1920.0 * 1080.0), r.copies, Figures.Load());
 
     private const double Seconds = 8;
+
+    /// <summary>Copies to the window a frame drawn in part may take: twinkles apart on the castle, glows side by side.</summary>
+    private const int CopiesPerFrame = 4;
 
     /// <summary>A tenth of the screen: more than the castle's twinkles redraw, less than the gift window's glows.</summary>
     private const long LargeArea = 1920 * 1080 / 10;
@@ -148,6 +153,9 @@ public sealed class RestFigureTests(WindowHarness window, ITestOutputHelper outp
                 Assert.True(r.inPart <= Seconds * TwinkleClock.StepsPerSecond + 2, r.inPart + " frames changed; " + line);
                 Assert.True(r.inPart >= Seconds, line);
                 Assert.True(r.frames - r.inPart >= r.inPart / 2, r.frames - r.inPart + " frames showed the same picture; " + line);
+                // The places that change lie in a few groups, each sent to the window in one copy, and a frame that
+                // changed nothing sends none.
+                Assert.True(r.copies <= CopiesPerFrame * (r.inPart + 1), line);
             }
         }
         finally { RewardClock.Now = clockBefore; }
