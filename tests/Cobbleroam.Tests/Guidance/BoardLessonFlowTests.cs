@@ -12,13 +12,10 @@ namespace Cobbleroam.Tests.Guidance;
 /// <summary>Level 1's first lesson as a new player meets it: each tip, the dimmed board, the taught swap.</summary>
 public sealed class BoardLessonFlowTests
 {
-    // The tips of level 1's first lesson as the content the run plays writes them, each followed by the board step it opens.
+    // The tips of level 1's first lesson as the set writes them, each followed by the board step it opens.
     private static List<string> FirstLessonTips()
     {
-        var problems = new List<string>();
-        var set = TutorialSets.Read(File.ReadAllText(Path.Combine(Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder(), TutorialSets.GameBoardSet + ".json")), problems);
-        Assert.True(set != null && problems.Count == 0, string.Join("\n", problems));
-        var steps = set!.tutorials.Single(n => n.tutorialName == Consts.TutorialNames.TUTORIAL_1).tutorialsActions;
+        var steps = TestSupport.BoardLessons.Steps(Consts.TutorialNames.TUTORIAL_1);
         var paired = steps.Count > 0 && steps.Count % 2 == 0 && steps.Select((s, i) => i % 2 == 0
             ? s.tutorialActionType == TutorialNodeData.TutorialActionType.ui && s.uiData.uiType == TutorialNodeData.TutorialUIData.TutorialUIType.form
             : s.tutorialActionType == TutorialNodeData.TutorialActionType.gameBoard).All(x => x);
