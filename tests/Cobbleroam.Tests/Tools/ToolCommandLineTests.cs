@@ -158,6 +158,41 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Equal(longer, File.ReadAllText(gears));
     }
 
+    [Fact]
+    public async Task The_mutation_copy_script_refuses_anything_but_a_copy_and_a_config()
+    {
+        const string script = "tools/mutation/prepare-copy.sh";
+        Write(script, File.ReadAllText(Path.Combine(Repo, script)));
+        var before = Files();
+        foreach (var (args, exit) in new[] { (Array.Empty<string>(), 2), (new[] { "--chek", "config.json" }, 2), (new[] { "copy", "config.json", "more" }, 2), (new[] { "--help" }, 0) })
+        {
+            var (code, output, error) = await Process("bash", script, args);
+            Assert.True(code == exit, script + " " + string.Join(' ', args) + " exited " + code + ":\n" + output + error);
+            if (exit == 0) Assert.StartsWith("usage: " + script, output, StringComparison.Ordinal);
+            else
+            {
+                Assert.StartsWith("prepare-copy.sh: takes COPY and CONFIG", error, StringComparison.Ordinal);
+                Assert.StartsWith("usage: " + script, error.Split('\n')[1], StringComparison.Ordinal);
+            }
+        }
+        Assert.Equal(before, Files());
+    }
+
+    // A script run in the small repository: its exit code, standard output and standard error.
+    private async Task<(int exit, string output, string error)> Process(string program, string script, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(program) { WorkingDirectory = _root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(script);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["PYTHONDONTWRITEBYTECODE"] = "1";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var reading = p.StandardOutput.ReadToEndAsync();
+        var error = await p.StandardError.ReadToEndAsync();
+        var output = await reading;
+        await p.WaitForExitAsync();
+        return (p.ExitCode, output, error);
+    }
+
     public static TheoryData<string, string> PythonTools => new()
     {
         // script, a word it does not take (the field lister takes folders, so a missing one)
@@ -178,16 +213,8 @@ public sealed class ToolCommandLineTests : IDisposable
         var before = Files();
         foreach (var (args, exit) in new[] { ("--chek", 2), (word, 2), ("--help", 0) })
         {
-            var psi = new ProcessStartInfo("python3") { WorkingDirectory = _root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(script);
-            psi.ArgumentList.Add(args);
-            psi.Environment["PYTHONDONTWRITEBYTECODE"] = "1";
-            using var p = Process.Start(psi)!;
-            var reading = p.StandardOutput.ReadToEndAsync();
-            var error = await p.StandardError.ReadToEndAsync();
-            var output = await reading;
-            await p.WaitForExitAsync();
-            Assert.True(p.ExitCode == exit, script + " " + args + " exited " + p.ExitCode + ":\n" + output + error);
+            var (code, output, error) = await Process("python3", script, new[] { args });
+            Assert.True(code == exit, script + " " + args + " exited " + code + ":\n" + output + error);
             var usage = "usage: python3 " + script;
             if (exit == 0) Assert.StartsWith(usage, output, StringComparison.Ordinal);
             else
