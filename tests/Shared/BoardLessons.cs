@@ -20,4 +20,20 @@ internal static class BoardLessons
             });
         }
     }
+
+    /// <summary>
+    /// The steps of one of the level screen's lessons as the shipped set writes them, so a test that walks a lesson
+    /// follows an edit of it.
+    /// </summary>
+    public static List<Cobbleroam.Guidance.Tutorials.TutorialNodeData.TutorialNodeSequenceData> Steps(Cobbleroam.Frame.Consts.TutorialNames lesson)
+    {
+        // The repository's content, which the headless runs play.
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Cobbleroam.sln"))) repo = repo.Parent ?? throw new InvalidOperationException("no Cobbleroam.sln above " + AppContext.BaseDirectory);
+        var file = Path.Combine(repo.FullName, "content", Cobbleroam.Guidance.Tutorials.TutorialSets.GameBoardSet + ".json");
+        var problems = new List<string>();
+        var set = Cobbleroam.Guidance.Tutorials.TutorialSets.Read(File.ReadAllText(file), problems);
+        Assert.True(set != null && problems.Count == 0, string.Join("\n", problems));
+        return set!.tutorials.Single(n => n.tutorialName == lesson).tutorialsActions;
+    }
 }

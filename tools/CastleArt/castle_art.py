@@ -12,7 +12,11 @@ import json
 import math
 import os
 import random
+import sys
 import zlib
+
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import toolargs  # noqa: E402
 
 W, H = 1000, 620
 OUT = "#3b2314"
@@ -605,7 +609,11 @@ def unit(x, y):
     return round((x - W / 2) / 100, 3), round((H / 2 - y) / 100, 3)
 
 
+USAGE = "usage: python3 tools/CastleArt/castle_art.py   (from the repository root; redraws the castles and rewrites their upgrade sets)"
+
+
 def main():
+    toolargs.read(USAGE)
     for n, (spec, keep) in CASTLES.items():
         pal = PALETTES[n]
         d = defs(pal)

@@ -4,7 +4,14 @@ name and then the payload keys it carries, separated by spaces ("OnAreaUnlockedE
 
 Run from the repository root:  python3 tools/EventCatalogue/generate.py
 """
+import os
 import pathlib
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import toolargs  # noqa: E402
+
+toolargs.read("usage: python3 tools/EventCatalogue/generate.py   (from the repository root; rewrites src/Cobbleroam/Frame/EventManager.Events.cs)")
 
 here = pathlib.Path(__file__).resolve().parent
 root = here.parent.parent

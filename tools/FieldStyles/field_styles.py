@@ -15,6 +15,9 @@ import re
 import sys
 from collections import defaultdict
 
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import toolargs  # noqa: E402
+
 TYPE_RE = re.compile(r'\b(class|struct|record|interface)\s+([A-Za-z_][A-Za-z0-9_]*)')
 NS_RE = re.compile(r'^\s*namespace\s+([A-Za-z0-9_.]+)')
 MODIFIERS = {'public', 'private', 'protected', 'internal', 'static', 'readonly', 'const', 'volatile', 'new',
@@ -129,7 +132,12 @@ def scan(path, found):
 
 
 def main():
-    roots = sys.argv[1:] or ['src/Cobbleroam', 'src/Cobbleroam.Engine', 'src/Cobbleroam.Tools']
+    usage = ('usage: python3 tools/FieldStyles/field_styles.py [FOLDER...]   (default: src/Cobbleroam src/Cobbleroam.Engine '
+             'src/Cobbleroam.Tools; lists, writes nothing)')
+    roots = toolargs.read(usage, words='FOLDER') or ['src/Cobbleroam', 'src/Cobbleroam.Engine', 'src/Cobbleroam.Tools']
+    for root in roots:
+        if not os.path.isdir(root):
+            toolargs.refuse(usage, 'no folder ' + root)
     found = defaultdict(list)
     for root in roots:
         for dirpath, dirnames, files in os.walk(root):

@@ -4,7 +4,9 @@
 Run from the repository root after changing it; writes content/art/guidance/ and
 content/Data/Tutorials/TutorialsFrames.json. Each pack is a short loop of frames named <Pack>_<n>.
 """
-import json, math, os
+import json, math, os, sys
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import toolargs  # noqa: E402
 
 OUT = "content/art/guidance"
 OUTLINE = "#3b2314"
@@ -89,7 +91,10 @@ def tap_pack(name, colour, frames=4):
         paths.append(f"art/guidance/frames/{file}")
     return paths
 
+USAGE = "usage: python3 tools/GuidanceArt/guidance_art.py   (from the repository root; rewrites content/art/guidance and Data/Tutorials/TutorialsFrames.json)"
+
 def main():
+    toolargs.read(USAGE)
     os.makedirs(f"{OUT}/frames", exist_ok=True)
     arrow()
     packs = [

@@ -7,8 +7,13 @@ character has one face wherever it appears (the content check holds the two draw
 
 Usage: python3 tools/PortraitArt/giver_minis.py   (from the repository root; rewrites the five minis)
 """
+import os
 import pathlib
+import sys
 import xml.etree.ElementTree as ET
+
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import toolargs  # noqa: E402
 
 SVG = "http://www.w3.org/2000/svg"
 GIVERS = ["finlea", "harlan", "nicholai", "roslyn", "thelia"]
@@ -44,6 +49,7 @@ def mini(name: str) -> str:
     return "\n".join(lines)
 
 
+toolargs.read("usage: python3 tools/PortraitArt/giver_minis.py   (from the repository root; rewrites the five minis)")
 for giver in GIVERS:
     (ROOT / "quests" / "givers" / (giver + "_mini.svg")).write_text(mini(giver), encoding="utf-8")
     print("wrote", giver + "_mini.svg")

@@ -8,6 +8,13 @@
 # The tests build the game with Developer=true, which Stryker's own build of the game does not pass on: the
 # copy makes it the default, so the mutated game is the developer build the tests were built against.
 set -euo pipefail
+usage="usage: tools/mutation/prepare-copy.sh COPY CONFIG   (COPY a throw-away copy of the worktree, CONFIG its own tools/mutation/*.json)"
+for a in "$@"; do [[ $a == --help || $a == -h ]] && { echo "$usage"; exit 0; }; done
+if (( $# != 2 )) || [[ $1 == -* || $2 == -* ]]; then
+  echo "prepare-copy.sh: takes COPY and CONFIG, not '$*'" >&2
+  echo "$usage" >&2
+  exit 2
+fi
 copy=$1
 config=$2
 [[ -d $copy/src/Cobbleroam ]] || { echo "not a copy of the worktree: $copy" >&2; exit 1; }

@@ -7,7 +7,7 @@ namespace Cobbleroam.Tools;
 
 /// <summary>
 /// One face per character: every quest giver is a dialogue speaker, every speaker a line of the dialogues names
-/// has its portrait in art/dialogues and in the dialogue window's sprite list, and a giver's small round portrait
+/// is one of the game's speakers and has its portrait in art/dialogues and in the dialogue window's sprite list, and a giver's small round portrait
 /// (art/quests/givers/&lt;name&gt;_mini, shown on the quest tab and window) draws the same shapes as its dialogue
 /// portrait. tools/PortraitArt/giver_minis.py draws the small ones from the big ones.
 /// </summary>
@@ -43,6 +43,11 @@ public static class CharacterFaces
                     if (m.Groups[1].Value != nameof(Speech.SpeakerType.none)) used.TryAdd(m.Groups[1].Value, i + 1);
             foreach (var (speaker, line) in used)
             {
+                if (!speakers.Contains(speaker))
+                {
+                    Report(dialogues, line, "the speaker " + speaker + " is unknown: the speakers are " + string.Join(", ", speakers));
+                    continue;
+                }
                 var portrait = "art/dialogues/" + speaker.ToLowerInvariant();
                 if (!File.Exists(Path.Combine(root, portrait + ".svg")))
                     Report(dialogues, line, "the speaker " + speaker + " has no portrait " + portrait);

@@ -198,14 +198,53 @@ public sealed partial class ContentChecker
             ShopItem = t => shopText.Contains("id=\"" + t + "\"", StringComparison.Ordinal) || t == GameData.ShopItemType.flash_sale,
             Upgrade = u => castles.Contains("\"upgradeName\": \"" + u + "\"", StringComparison.Ordinal),
         };
+        var places = files.ToDictionary(f => f.Key, f => JsonPlaces.Read(File.ReadAllText(f.Value)));
         foreach (var problem in Cobbleroam.Guidance.Tutorials.TutorialSetValidator.Validate(sets, content))
         {
             var setName = problem[..problem.IndexOf(':')];
             var file = files[setName];
             var node = problem[(setName.Length + 2)..];
+            var what = node[(node.IndexOf(':') + 2)..];
             node = node[..node.IndexOf(':')];
             ReferencesChecked++;
-            Report(file, LineOf(file, "\"" + node + "\""), CodeTutorialSet, problem);
+            Report(file, ProblemLine(places[setName], node, what) is > 0 and var at ? at : LineOf(file, "\"" + node + "\""), CodeTutorialSet, problem);
+        }
+    }
+
+    private static readonly Regex StepProblem = new(@"^step (\d+): ", RegexOptions.Compiled);
+
+    // A problem of one step stands at that step; any other at its node's name. 0 when the set does not show the node.
+    private static int ProblemLine(JsonPlaces? set, string node, string what)
+    {
+        if (set?.Find("tutorials", "tutorialName", node) is not { } at) return 0;
+        var step = StepProblem.Match(what);
+        return step.Success ? set.Line(at + ".tutorialsActions[" + step.Groups[1].Value + "]") : set.Line(at + ".tutorialName");
+    }
+
+    // ---------------- dialogues ----------------
+
+    /// <summary>Every line of the dialogue table has its text: the id the window asks for is in the text tables.</summary>
+    private void CheckDialogueLines()
+    {
+        var file = Path.Combine(_index.Root, Cobbleroam.Guidance.Dialogues.DialoguesSOData.Path + ".json");
+        if (!File.Exists(file) || JsonPlaces.Read(File.ReadAllText(file)) is not { } table) return;
+        for (var d = 0; table.Has("dialogues[" + d + "]"); d++)
+        {
+            var at = "dialogues[" + d + "]";
+            if (!Enum.TryParse<Consts.DialoguesNames>(table.Text(at + ".name"), out var name) || name == Consts.DialoguesNames.none)
+            {
+                Report(file, table.Line(at), CodeUnreadable, "the dialogue \"" + table.Text(at + ".name") + "\" is not a member of Consts.DialoguesNames");
+                continue;
+            }
+            for (var s = 0; table.Has(at + ".Speeches[" + s + "]"); s++)
+            {
+                var line = at + ".Speeches[" + s + "]";
+                var id = Cobbleroam.Guidance.Dialogues.DialoguesData.LineTextId(name, table.Text(line + ".text") ?? "");
+                ReferencesChecked++;
+                if (Resolve(ContentKind.TextId, id) != null)
+                    Report(file, table.Line(line + ".text") is > 0 and var t ? t : table.Line(line), CodeTextMissing,
+                        "line " + (s + 1) + " of the dialogue " + name + " has no text: the text id \"" + id + "\" is not in the " + ReferenceLanguage + " text table");
+            }
         }
     }
 }

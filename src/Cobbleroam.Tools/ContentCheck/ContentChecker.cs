@@ -114,6 +114,7 @@ public sealed partial class ContentChecker
         CheckLevelTable();
         CheckSceneTable();
         CheckTutorialSets();
+        CheckDialogueLines();
         foreach (var (file, line, message) in LessonTargets.Check(_index.Root)) Report(file, line, LessonTargets.Code, message);
         _found.AddRange(CharacterFaces.Check(_index.Root, Display));
         CheckPuzzleLists();

@@ -44,44 +44,50 @@ public static class LessonTargets
             var set = TutorialSets.Read(File.ReadAllText(file), new List<string>());
             if (set == null) continue;
             var canvas = Canvas(contentRoot, screen);
-            var lines = File.ReadAllLines(file);
-            foreach (var node in set.tutorials)
-            foreach (var path in Targets(node).Distinct())
+            var text = File.ReadAllText(file);
+            var lines = text.Split('\n');
+            var places = JsonPlaces.Read(text);
+            for (var n = 0; n < set.tutorials.Count; n++)
+            for (var s = 0; s < set.tutorials[n].tutorialsActions.Count; s++)
+            foreach (var path in Targets(set.tutorials[n].tutorialsActions[s]).Distinct())
             {
                 if (Resolves(canvas, path)) continue;
-                var line = Array.FindIndex(lines, l => l.Contains("\"" + path + "\"", StringComparison.Ordinal)) + 1;
-                yield return (file, line, "the lesson " + node.tutorialName + " points at '" + path + "', which the " + scene
-                                          + " scene's interface does not hold");
+                // At the step that names it: the same path may stand in other lessons too.
+                var quoted = "\"" + path + "\"";
+                var line = places?.LineWithin("tutorials[" + n + "].tutorialsActions[" + s + "]", quoted, lines) is > 0 and var at ? at
+                    : Array.FindIndex(lines, l => l.Contains(quoted, StringComparison.Ordinal)) + 1;
+                yield return (file, line, "the lesson " + set.tutorials[n].tutorialName + " points at '" + path + "' in its step " + s + ", which the "
+                                          + scene + " scene's interface does not hold");
             }
         }
     }
 
     /// <summary>The paths a lesson's steps name, where the step uses them.</summary>
-    public static IEnumerable<string> Targets(Node node)
+    public static IEnumerable<string> Targets(Node node) => node.tutorialsActions.SelectMany(Targets);
+
+    /// <summary>The paths one step names, where it uses them.</summary>
+    public static IEnumerable<string> Targets(Node.TutorialNodeSequenceData step)
     {
-        foreach (var step in node.tutorialsActions)
+        switch (step.tutorialActionType)
         {
-            switch (step.tutorialActionType)
-            {
-                case Node.TutorialActionType.ui:
-                    var ui = step.uiData;
-                    if (ui.uiType == Node.TutorialUIData.TutorialUIType.popUp) foreach (var p in PopUp(ui.popUpData)) yield return p;
-                    if (ui.uiType == Node.TutorialUIData.TutorialUIType.arrow) yield return ui.arrowData.linkedObjectName;
-                    if (ui.uiType == Node.TutorialUIData.TutorialUIType.form) foreach (var p in Form(ui.formData)) yield return p;
-                    break;
-                case Node.TutorialActionType.custom:
-                    var c = step.customTutorialData;
-                    if (c.popUp) foreach (var p in PopUp(c.tutorialPopUp)) yield return p;
-                    if (c.arrow) yield return c.arrowData.linkedObjectName;
-                    if (c.form) foreach (var p in Form(c.formData)) yield return p;
-                    break;
-                case Node.TutorialActionType.gameBoard:
-                    var b = step.gameBoardData;
-                    if (b.arrow && b.tutorialArrowData.linkedObjectType == Node.TutorialArrowData.LinkedObjectType.custom)
-                        yield return b.tutorialArrowData.linkedObjectName;
-                    foreach (var p in Form(b.uiForm)) yield return p;
-                    break;
-            }
+            case Node.TutorialActionType.ui:
+                var ui = step.uiData;
+                if (ui.uiType == Node.TutorialUIData.TutorialUIType.popUp) foreach (var p in PopUp(ui.popUpData)) yield return p;
+                if (ui.uiType == Node.TutorialUIData.TutorialUIType.arrow) yield return ui.arrowData.linkedObjectName;
+                if (ui.uiType == Node.TutorialUIData.TutorialUIType.form) foreach (var p in Form(ui.formData)) yield return p;
+                break;
+            case Node.TutorialActionType.custom:
+                var c = step.customTutorialData;
+                if (c.popUp) foreach (var p in PopUp(c.tutorialPopUp)) yield return p;
+                if (c.arrow) yield return c.arrowData.linkedObjectName;
+                if (c.form) foreach (var p in Form(c.formData)) yield return p;
+                break;
+            case Node.TutorialActionType.gameBoard:
+                var b = step.gameBoardData;
+                if (b.arrow && b.tutorialArrowData.linkedObjectType == Node.TutorialArrowData.LinkedObjectType.custom)
+                    yield return b.tutorialArrowData.linkedObjectName;
+                foreach (var p in Form(b.uiForm)) yield return p;
+                break;
         }
     }
 

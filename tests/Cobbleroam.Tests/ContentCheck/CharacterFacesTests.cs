@@ -46,6 +46,8 @@ public sealed class CharacterFacesTests : IDisposable
             "error CC016: the quest giver Nicholai has no small portrait art/quests/givers/nicholai_mini" },
         { "art/dialogues/harlan.svg", "no file",
             "error CC016: the speaker Harlan has no portrait art/dialogues/harlan" },
+        { "Data/Dialogs/DialoguesData.json", "a stranger speaks",
+            "error CC016: the speaker Finleah is unknown: the speakers are Finlea, Roslyn, Nicholai, Harlan, Thelia, Burro_princess" },
         { "Prefabs/UI/dialogues/SimpleDialogueWindow.xml", "no thelia",
             "error CC016: the dialogue window does not list the portrait art/dialogues/thelia of the speaker Thelia" },
     };
@@ -58,6 +60,11 @@ public sealed class CharacterFacesTests : IDisposable
         switch (how)
         {
             case "no file": File.Delete(path); break;
+            case "a stranger speaks":
+                var text = File.ReadAllText(path);
+                var at = text.IndexOf("\"speaker\": \"Finlea\"", StringComparison.Ordinal);
+                File.WriteAllText(path, text[..at] + "\"speaker\": \"Finleah\"" + text[(at + "\"speaker\": \"Finlea\"".Length)..]);
+                break;
             case "no thelia": File.WriteAllText(path, File.ReadAllText(path).Replace("res:art/dialogues/thelia<", "res:art/dialogues/finlea<", StringComparison.Ordinal)); break;
             default:
                 File.WriteAllText(path, """

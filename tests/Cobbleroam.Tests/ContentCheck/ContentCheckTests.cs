@@ -163,6 +163,19 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_dialogue_line_whose_text_no_table_holds_is_an_error_at_the_line()
+    {
+        foreach (var lang in Languages)
+            Write("content/Data/Locales/" + lang + ".xml", Table(lang, "hello", "Finlea_1.1"));
+        Write("content/Data/Dialogs/DialoguesData.json",
+            "{\n \"dialogues\": [\n  { \"name\": \"Finlea_1\", \"Speeches\": [\n   { \"text\": \"1\", \"speaker\": \"Finlea\" },\n" +
+            "   { \"text\": \"2\", \"speaker\": \"Finlea\" }\n  ] }\n ]\n}");
+        var d = Assert.Single(Run(), d => d.Code == ContentChecker.CodeTextMissing);
+        Assert.Equal(("content/Data/Dialogs/DialoguesData.json", 5, ContentSeverity.Error), (d.File, d.Line, d.Severity));
+        Assert.Contains("line 2 of the dialogue Finlea_1 has no text: the text id \"Finlea_1.2\"", d.Message);
+    }
+
+    [Fact]
     public void Level_rows_past_the_tutorial_without_maps_are_one_note_not_errors()
     {
         var rows = string.Join(",\n", Enumerable.Range(1, 20).Select(i =>

@@ -83,6 +83,23 @@ public sealed class LessonTargetsTests : IDisposable
     }
 
     [Fact]
+    public void A_wrong_target_written_in_two_steps_is_an_error_at_each_step()
+    {
+        CopyContent();
+        var file = Path.Combine(Copy, BoardSet);
+        var text = File.ReadAllText(file);
+        var wrong = "\"linkedObjectType\": \"custom\", \"linkedObjectName\": \"RightUIPanel/Top/MovesCounter\",";
+        var first = text.IndexOf(GateArrow, StringComparison.Ordinal);
+        var second = text.IndexOf(GateArrow, first + 1, StringComparison.Ordinal);
+        Assert.True(first >= 0 && second > first, "the board set has two gate arrows to rewrite");
+        int LineOf(int at) => text[..at].Count(c => c == '\n') + 1;
+        File.WriteAllText(file, text.Replace(GateArrow, wrong, StringComparison.Ordinal));
+        var found = LessonTargets.Check(Copy).ToList();
+        Assert.Equal(new[] { LineOf(first), LineOf(second) }, found.Select(f => f.line).Order());
+        Assert.All(found, f => Assert.Contains("points at 'RightUIPanel/Top/MovesCounter' in its step ", f.message));
+    }
+
+    [Fact]
     public void The_whole_content_check_fails_on_a_wrong_lesson_target_under_its_own_code()
     {
         var (_, line) = CopyWith(BoardSet, GateArrow, "\"linkedObjectType\": \"custom\", \"linkedObjectName\": \"RightUIPanel/Top/MovesCounter\",");

@@ -9,9 +9,21 @@ using TutorialGate = Cobbleroam.Board.Rules.TutorialGate;
 
 namespace Cobbleroam.Tests.Guidance;
 
-/// <summary>Level 1's first lesson as a new player meets it: the tip, the dimmed board, the taught swap, twice.</summary>
+/// <summary>Level 1's first lesson as a new player meets it: each tip, the dimmed board, the taught swap.</summary>
 public sealed class BoardLessonFlowTests
 {
+    // The tips of level 1's first lesson as the set writes them, each followed by the board step it opens.
+    private static List<string> FirstLessonTips()
+    {
+        var steps = TestSupport.BoardLessons.Steps(Consts.TutorialNames.TUTORIAL_1);
+        var paired = steps.Count > 0 && steps.Count % 2 == 0 && steps.Select((s, i) => i % 2 == 0
+            ? s.tutorialActionType == TutorialNodeData.TutorialActionType.ui && s.uiData.uiType == TutorialNodeData.TutorialUIData.TutorialUIType.form
+            : s.tutorialActionType == TutorialNodeData.TutorialActionType.gameBoard).All(x => x);
+        Assert.True(paired, "this test plays TUTORIAL_1 as tip windows each followed by a board step; the set has " +
+                            string.Join(", ", steps.Select(s => s.tutorialActionType)));
+        return steps.Where((_, i) => i % 2 == 0).Select(s => s.uiData.formData.textID).ToList();
+    }
+
     private static TutorialWindowController? ShownWindow() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
@@ -25,7 +37,7 @@ public sealed class BoardLessonFlowTests
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
         Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 10f));
         var board = mm.GetBoard()!;
-        foreach (var tip in new[] { "Tutor_Board_Match3", "Tutor_Board_Match3_Again" })
+        foreach (var tip in FirstLessonTips())
         {
             Assert.True(run.Until(() => ShownWindow()?.formData?.textID == tip, 8f), "no tip " + tip + ":\n" + string.Join("\n", run.Log.TakeLast(15)));
             run.Click(ShownWindow()!.form!.gameObject);

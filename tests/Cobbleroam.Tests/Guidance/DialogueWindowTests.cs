@@ -63,16 +63,23 @@ public class DialogueWindowTests
         CastleRun.ToCastle(run);
         var window = Open(run);
         var lines = run.Gm.dialoguesController!.GetDialogueByName(DN.Finlea_1)!.Speeches;
+        Assert.True(lines.Count >= 2, "Finlea_1 needs two lines to hold an empty one between them");
+        // With the empty line second, the table's last line has this place.
+        var last = lines.Count;
         lines.Insert(1, new Speech { text = "", speaker = Speech.SpeakerType.Finlea, mainSpeaker = Speech.SpeakerType.Finlea });
         try
         {
             Assert.True(run.Until(() => window.CanClick, 1.5f));
             Tap(run);
-            // The empty line is skipped: the next line with text is on screen and takes taps again.
+            // The empty line is skipped: the next line with text is on screen and takes taps again, to the end.
             Assert.Equal(2, window.CurrentSpeech);
             Assert.Contains(run.Log, l => l == "Something wrong with dialogues");
-            Assert.True(run.Until(() => window.CanClick, 1.5f), "the dialogue stalled on the empty line");
-            Tap(run);
+            for (var line = 2; line <= last; line++)
+            {
+                Assert.True(run.Until(() => window.CanClick, 1.5f), "the dialogue stalled on line " + line + " after the empty one");
+                Assert.Equal(line, window.CurrentSpeech);
+                Tap(run);
+            }
             Assert.True(run.Until(() => run.Gm.dialoguesController!.Playing == DN.none, 2f));
             Assert.Contains(GameManager.Player!.dialoguesSavingData, e => e.dialogueName == DN.Finlea_1 && e.shown);
         }

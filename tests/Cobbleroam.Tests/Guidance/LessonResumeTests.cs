@@ -14,14 +14,20 @@ public sealed class LessonResumeTests
     [Fact]
     public void A_board_step_resumed_after_a_restart_comes_with_its_instruction_text_first()
     {
+        // The first lesson's first board step and the text window just before it, as the set writes them.
+        var steps = TestSupport.BoardLessons.Steps(TN.TUTORIAL_1);
+        var board = steps.FindIndex(s => s.tutorialActionType == TutorialNodeData.TutorialActionType.gameBoard);
+        Assert.True(board >= 1 && steps[board - 1].tutorialActionType == TutorialNodeData.TutorialActionType.ui
+                    && steps[board - 1].uiData.uiType == TutorialNodeData.TutorialUIData.TutorialUIType.form,
+            "this test resumes TUTORIAL_1 at a board step that follows a text window");
         using var player = NewPlayer.Fresh();
-        player.Until(() => NewPlayer.Engine is { CurrentTutorial.tutorialName: TN.TUTORIAL_1, CurrentActionID: 1 }
+        player.Until(() => NewPlayer.Engine is { CurrentTutorial.tutorialName: TN.TUTORIAL_1 } e && e.CurrentActionID == board
                            && Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated, 300f, "the first lesson's board step never came");
         player.Run.Seconds(1f);
         player.Restart();
 
         // The player answers the lesson as it comes: first what was seen of it, then the board step again.
-        var instruction = Localer.GetText("Tutor_Board_Match3");
+        var instruction = Localer.GetText(steps[board - 1].uiData.formData.textID);
         var firstStep = -1;
         var read = false;
         player.Until(() =>
@@ -29,9 +35,9 @@ public sealed class LessonResumeTests
             if (NewPlayer.Engine is not { CurrentTutorial.tutorialName: TN.TUTORIAL_1 } engine) return false;
             if (firstStep < 0) firstStep = engine.CurrentActionID;
             read |= WindowText() == instruction;
-            return engine.CurrentActionID == 1 && Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated;
+            return engine.CurrentActionID == board && Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated;
         }, 300f, "the first lesson's board step did not come back after the restart");
-        Assert.Equal(0, firstStep);
+        Assert.Equal(board - 1, firstStep);
         Assert.True(read, "the board step came back without its instruction \"" + instruction + "\"");
     }
 }

@@ -81,8 +81,8 @@ public sealed class TutorialSetValidatorTests
         Assert.Equal("Board: TUTORIAL_2: it depends on TUTORIAL_48, which no set has", problems[0]);
     }
 
-    [Fact]
-    public void The_content_check_reports_a_broken_set_at_its_node_and_a_misspelt_member_of_it()
+    // The content check's CC015 findings on a repository holding only the level screen's set (the castle's empty).
+    private static List<ContentDiagnostic> CheckBoardSet(string boardSet)
     {
         var root = Path.Combine(Path.GetTempPath(), "cobbleroam-tutorials-" + Guid.NewGuid().ToString("N"));
         try
@@ -95,12 +95,43 @@ public sealed class TutorialSetValidatorTests
             }
             Write("Cobbleroam.sln", "");
             Write("content/Data/Tutorials/MainTutorialsData_MainMenu.json", "{ \"tutorials\": [] }");
-            Write("content/Data/Tutorials/MainTutorialsData_GameBoard.json",
-                "{ \"tutorials\": [\n  { \"tutorialName\": \"TUTORIAL_1\", \"levelNumbers\": [1] },\n  { \"tutorialName\": \"TUTORIAL_2\", \"levelNumbrs\": [1] }\n] }");
-            var found = ContentChecker.ForRepository(root).Run().Where(d => d.Code == ContentChecker.CodeTutorialSet).Select(d => d.ToString()).ToList();
-            Assert.Contains(found, d => d.StartsWith("content/Data/Tutorials/MainTutorialsData_GameBoard.json(2): error CC015: MainTutorialsData_GameBoard: TUTORIAL_1: the node has no steps", StringComparison.Ordinal));
-            Assert.Contains(found, d => d.Contains("tutorials[1].levelNumbrs: no such field", StringComparison.Ordinal));
+            Write("content/Data/Tutorials/MainTutorialsData_GameBoard.json", boardSet);
+            return ContentChecker.ForRepository(root).Run().Where(d => d.Code == ContentChecker.CodeTutorialSet).ToList();
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void The_content_check_reports_a_broken_set_at_its_node_and_a_misspelt_member_of_it()
+    {
+        var found = CheckBoardSet("{ \"tutorials\": [\n  { \"tutorialName\": \"TUTORIAL_1\", \"levelNumbers\": [1] },\n  { \"tutorialName\": \"TUTORIAL_2\", \"levelNumbrs\": [1] }\n] }")
+            .Select(d => d.ToString()).ToList();
+        Assert.Contains(found, d => d.StartsWith("content/Data/Tutorials/MainTutorialsData_GameBoard.json(2): error CC015: MainTutorialsData_GameBoard: TUTORIAL_1: the node has no steps", StringComparison.Ordinal));
+        Assert.Contains(found, d => d.Contains("tutorials[1].levelNumbrs: no such field", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_content_check_reports_a_bad_step_at_the_step_itself()
+    {
+        // The lesson's name stands first in the node before it, which depends on it; its second step names a text
+        // the content lacks.
+        var found = CheckBoardSet("""
+            {
+             "tutorials": [
+              { "tutorialName": "TUTORIAL_2", "levelNumbers": [1], "dependsOnTutorials": ["TUTORIAL_1"],
+                "tutorialsActions": [ { "tutorialActionType": "gameBoard" } ] },
+              { "tutorialName": "TUTORIAL_1", "levelNumbers": [1],
+                "tutorialsActions": [
+                  { "tutorialActionType": "gameBoard" },
+                  { "tutorialActionType": "ui",
+                    "uiData": { "uiType": "form", "formData": { "textID": "Tutor_none" } } }
+                ] }
+             ]
+            }
+            """);
+        var step = found.Where(d => d.Message.StartsWith("MainTutorialsData_GameBoard: TUTORIAL_1: step 1: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(step, d => d.Message.Contains("names the text id \"Tutor_none\"", StringComparison.Ordinal));
+        Assert.All(step, d => Assert.Equal(8, d.Line));
+        Assert.DoesNotContain(found, d => d.Message.Contains("step 0", StringComparison.Ordinal));
     }
 }
