@@ -26,8 +26,10 @@ internal sealed class MessagePicture : IDisposable
         var lines = Wrap(text, size, spacing, MathF.Min(width * 0.8f, 1300f * unit));
         var lineHeight = size * 1.35f;
         var y = (height - lines.Count * lineHeight) / 2f;
-        foreach (var line in lines)
+        foreach (var kept in lines)
         {
+            // A no-break space only keeps its words on one line; the font draws a plain one.
+            var line = kept.Replace('\u00A0', ' ');
             var measured = Rl.MeasureTextEx(_font, line, size, spacing);
             Rl.DrawTextEx(_font, line, new NVec2(MathF.Round((width - measured.X) / 2f), MathF.Round(y)), size, spacing, Ink);
             y += lineHeight;
@@ -43,7 +45,7 @@ internal sealed class MessagePicture : IDisposable
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var longer = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Rl.MeasureTextEx(_font, longer, size, spacing).X > widest)
+                if (line.Length > 0 && Rl.MeasureTextEx(_font, longer.Replace('\u00A0', ' '), size, spacing).X > widest)
                 {
                     lines.Add(line);
                     line = word;
