@@ -377,9 +377,10 @@ public sealed class PreferencesStore
                 string name = "at character " + keyAt.ToString(CultureInfo.InvariantCulture);
                 try
                 {
-                    if (keyEnd - keyAt > largestEntry || valueEnd - valueAt > largestEntry)
-                        throw new FormatException("it is longer than any entry the game keeps (" + (valueEnd - valueAt).ToString(CultureInfo.InvariantCulture) + " characters)");
+                    if (keyEnd - keyAt > largestEntry) throw new FormatException("its name is longer than any the game keeps");
                     using (var key = JsonDocument.Parse(json.AsMemory(keyAt, keyEnd - keyAt))) name = key.RootElement.GetString()!;
+                    if (valueEnd - valueAt > largestEntry)
+                        throw new FormatException("it is longer than any entry the game keeps (" + (valueEnd - valueAt).ToString(CultureInfo.InvariantCulture) + " characters)");
                     using var entry = JsonDocument.Parse(json.AsMemory(valueAt, valueEnd - valueAt));
                     var type = entry.RootElement.GetProperty("t").GetString();
                     var val = entry.RootElement.GetProperty("v");
