@@ -9,6 +9,7 @@ using Cobbleroam.Engine.Scenes;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Screen;
+using Cobbleroam.Profile;
 
 namespace Cobbleroam.Desktop;
 
@@ -42,18 +43,26 @@ public static class Program
         StartUpCompilation.Begin(StartUpCompilation.DefaultFolder, GameSetup.ShippedCacheRoot);
 
         var folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : PreferencesStore.DefaultFolder("Cobbleroam");
-        try { PlayerPrefs.Store = new PreferencesStore(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine("Cobbleroam cannot use the data folder " + folder + ": " + e.Message);
-            return EngineHost.ExitFailed;
-        }
         Application.persistentDataPath = folder;
-        if (options.Level != null)
+        // A launched level plays on a fresh profile kept in memory: it neither reads nor writes the player's store,
+        // so it needs no lock and runs beside the game and beside other launched levels.
+        DataFolderLock? folderLock = null;
+        if (options.Level == null)
         {
-            // A launched level plays on a fresh profile that is never written to the player's store.
-            PlayerPrefs.Store = new PreferencesStore(null);
+            // Before anything in the folder is read or written: a second copy there would save over the first.
+            var (outcome, taken, problem) = DataFolderLock.Take(folder);
+            if (outcome == DataFolderLock.Outcome.HeldElsewhere) return TellAlreadyOpen(folder, options);
+            if (outcome == DataFolderLock.Outcome.Unavailable) Console.Error.WriteLine("Cobbleroam runs without a lock on " + folder + ": " + problem);
+            folderLock = taken;
+            try { PlayerPrefs.Store = new PreferencesStore(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("Cobbleroam cannot use the data folder " + folder + ": " + e.Message);
+                folderLock?.Dispose();
+                return EngineHost.ExitFailed;
+            }
         }
+        else PlayerPrefs.Store = new PreferencesStore(null);
 
         TypeRegistry.Register(typeof(Program).Assembly);
 
@@ -82,9 +91,47 @@ public static class Program
             FirstFrameDrawn = () => Engine.UI.FirstScreenGlyphs.Save(StartUpCompilation.DefaultFolder),
         };
         var code = host.Run();
+        // Held to the end of the run; the system lets it go in any case when the process ends.
+        folderLock?.Dispose();
         if (options.StartTimes) Console.WriteLine(host.StartTimesLine());
         // A level that could not be read is a failed run, however cleanly the program then quit.
         return unreadable && code == EngineHost.ExitOk ? EngineHost.ExitFailed : code;
+    }
+
+    /// <summary>The exit code of a start refused because another running copy holds its data folder.</summary>
+    public const int ExitAlreadyOpen = 3;
+
+    /// <summary>
+    /// A start on a folder another copy holds: tells the player in their language, on the error stream and in the
+    /// window (until it is closed, a key is pressed or the window clicked; with <c>--frames</c> for that many
+    /// frames), and ends with nothing in the folder touched.
+    /// </summary>
+    private static int TellAlreadyOpen(string folder, HostOptions options)
+    {
+        var language = FolderInUse.Language(folder);
+        var text = FolderInUse.Text(folder, language);
+        Console.Error.WriteLine("Cobbleroam: " + text);
+        if (options.Headless) return ExitAlreadyOpen;
+        using var backend = new Engine.Raylib.RaylibBackend();
+        if (!backend.Open(1280, 720, "Cobbleroam", out var error))
+        {
+            Console.Error.WriteLine("Cobbleroam could not open its window to say so: " + error);
+            return ExitAlreadyOpen;
+        }
+        var font = Path.Combine(Engine.Content.Resources.RootFolder, "Fonts", "Lato-Regular.ttf");
+        var input = new Engine.Input.InputState();
+        for (var frame = 0; ; frame++)
+        {
+            EngineHost.ReadInput(backend, input);
+            backend.ShowMessage(text, font);
+            if (options.Frames is int frames ? frame + 1 >= frames
+                : backend.CloseRequested || input.KeysPressed.Count > 0 || input.ButtonsPressed.Any(b => b)) break;
+            // Nothing moves: a few pictures a second keep the window answering.
+            Thread.Sleep(50);
+        }
+        if (options.Screenshot != null && !backend.SaveScreenshot(Path.GetFullPath(options.Screenshot)))
+            Console.Error.WriteLine("The screenshot could not be written to " + options.Screenshot + ".");
+        return ExitAlreadyOpen;
     }
 
     /// <summary>

@@ -401,6 +401,35 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_open) _graphics.ShowBootPicture(seconds);
     }
 
+    private MessagePicture? _message;
+    private (string Text, string? Font)? _messageShown;
+
+    public void ShowMessage(string text, string? fontFile)
+    {
+        if (!_open) return;
+        _message ??= new MessagePicture();
+        WindowPresenter.BeginWindow();
+        _message.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), text, fontFile);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        _messageShown = (text, fontFile);
+    }
+
+    // The message is drawn once more and read back before it is shown: a swapped back buffer holds nothing sure.
+    private bool SaveMessage(string path)
+    {
+        var (text, font) = _messageShown!.Value;
+        Rl.BeginDrawing();
+        _message!.Draw(Rl.GetScreenWidth(), Rl.GetScreenHeight(), text, font);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        bool ok;
+        try { ok = Rl.ExportImage(image, path); }
+        finally { Rl.UnloadImage(image); }
+        Rl.SwapScreenBuffer();
+        return ok;
+    }
+
     public void SetTargetFrameRate(int fps) => _targetFps = Math.Max(0, fps);
 
     public void Minimize()
@@ -422,7 +451,7 @@ public sealed class RaylibBackend : IPlatformBackend
             }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var ok = _graphics.SaveScreen(full) && File.Exists(full);
+            var ok = (_messageShown != null ? SaveMessage(full) : _graphics.SaveScreen(full)) && File.Exists(full);
             if (!ok) Debug.LogError("Could not write the screenshot '" + full + "'.");
             return ok;
         }
@@ -441,6 +470,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _audio?.Dispose();
         _frameLog?.Dispose();
         _audio = null;
+        _message?.Dispose();
         _graphics.Shutdown();
         Rl.CloseWindow();
     }

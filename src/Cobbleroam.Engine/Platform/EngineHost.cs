@@ -236,8 +236,15 @@ public sealed class EngineHost
         if (_open)
         {
             Application.ForceQuit();
-            World.BroadcastQuit();
-            saved = PlayerPrefs.Save();
+            // Nothing on the way out may stop the save, and nothing in the save may stop the way out.
+            try { World.BroadcastQuit(); }
+            catch (Exception e) { _errors.WriteLine("Cobbleroam stopped on an unexpected error while quitting: " + e); }
+            try { saved = PlayerPrefs.Save(); }
+            catch (Exception e)
+            {
+                saved = false;
+                _errors.WriteLine("Cobbleroam's preferences failed on an unexpected error: " + e);
+            }
             if (!saved) _errors.WriteLine("Cobbleroam could not save its preferences (see the log above).");
         }
         Application.TargetFrameRateChanged -= _backend.SetTargetFrameRate;

@@ -45,6 +45,12 @@ public interface IPlatformBackend : IDisposable
     /// </summary>
     void ShowWaiting(double seconds) { }
 
+    /// <summary>
+    /// Shows a message alone in the window, for a start that ends before the game is set up (a data folder another
+    /// copy holds), in the font file given where it can be read. Nothing to do without a screen.
+    /// </summary>
+    void ShowMessage(string text, string? fontFile) { }
+
     /// <summary>When <see cref="Open"/> first showed something of the game's own (its backdrop), or null when it showed nothing.</summary>
     DateTime? OpenedPictureAt => null;
 

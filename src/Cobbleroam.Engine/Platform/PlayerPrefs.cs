@@ -38,8 +38,21 @@ public sealed class PreferencesStore
     private readonly string? _path;
 
     /// <param name="folder">Where the file lives; null keeps everything in memory.</param>
-    public PreferencesStore(string? folder)
+    public PreferencesStore(string? folder) : this(folder, LargestEntryText) { }
+
+    /// <summary>
+    /// The longest entry, in characters of its JSON text, the store reads or writes: far above anything the game
+    /// keeps (its save is a few kilobytes), well below what the JSON writer refuses. A longer entry is not the
+    /// game's and is left out, so it never stops the save of the others.
+    /// </summary>
+    public const int LargestEntryText = 64 * 1024 * 1024;
+
+    private readonly int _largestEntry;
+
+    /// <param name="largestEntry">Stands for <see cref="LargestEntryText"/> in tests, with a small entry as the too-large one.</param>
+    internal PreferencesStore(string? folder, int largestEntry)
     {
+        _largestEntry = largestEntry;
         if (folder != null)
         {
             Directory.CreateDirectory(folder);
@@ -100,40 +113,61 @@ public sealed class PreferencesStore
             Debug.LogError("Preferences are not written to " + Folder + ": " + UnusableFile + " cannot be read, so nothing there is touched.");
             return false;
         }
+        _crashed = false;
         try
         {
+            // What the start meant to keep aside is kept before anything can be written over it.
+            foreach (var (g, why) in _asidePending.ToList()) KeepAside(g, why);
+            if (_asidePending.Count > 0)
+            {
+                Debug.LogError("Preferences are not written to " + _path + " yet: " + string.Join(", ", _asidePending.Keys.Select(PathOf))
+                               + " could not be kept aside first.");
+                return false;
+            }
             var bytes = Serialize();
             var tmp = TempPath!;
             // The temporary file may be the only copy of the newest generation (a crash between the renames that
-            // the start could not repair): it becomes the main file before it is written over.
-            if (!File.Exists(_path) && _loadedFromTemp) PromoteTemp();
+            // the start could not repair): it becomes the main file before it is written over. A main file still
+            // there then held nothing usable, and a copy of it is kept.
+            if (_loadedFromTemp && File.Exists(tmp)) PromoteTemp(overwrite: true);
             using (var fs = OpenWrite(tmp))
             {
-                AtStep?.Invoke(WriteStep.TempCreated);
+                Step(WriteStep.TempCreated);
                 fs.Write(bytes, 0, bytes.Length / 2);
                 ToDisk(fs);
-                AtStep?.Invoke(WriteStep.TempHalfWritten);
+                Step(WriteStep.TempHalfWritten);
                 fs.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
                 ToDisk(fs);
             }
-            AtStep?.Invoke(WriteStep.TempWritten);
+            Step(WriteStep.TempWritten);
             BeforeRename?.Invoke();
             // A broken main file must not replace a good backup.
             if (_mainReadable && !HoldBackup && File.Exists(_path) && new FileInfo(_path).Length > 0)
             {
                 File.Move(_path, BackupPath!, overwrite: true);
-                AtStep?.Invoke(WriteStep.MainMovedToBackup);
+                Step(WriteStep.MainMovedToBackup);
             }
             File.Move(tmp, _path, overwrite: true);
             _loadedFromTemp = false;
             _mainReadable = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Whatever goes wrong on the way to the disk is a save that failed, never a stopped game.
+        catch (Exception e) when (!_crashed)
         {
-            Debug.LogError("Preferences could not be written to " + _path + ": " + e.Message);
+            Debug.LogError("Preferences could not be written to " + _path + ": " + e.GetType().Name + ": " + e.Message);
             return false;
         }
+    }
+
+    // A crash the test hook stands for goes on up as the crash it is.
+    private bool _crashed;
+
+    private void Step(WriteStep step)
+    {
+        if (AtStep == null) return;
+        try { AtStep(step); }
+        catch { _crashed = true; throw; }
     }
 
     private static void ToDisk(Stream s)
@@ -184,6 +218,8 @@ public sealed class PreferencesStore
         _loadedFromTemp = false;
         if (g == Generation.Temp && UnusableFile == null)
         {
+            // The main file's content is not yet kept aside: the first write moves the temporary file once it is.
+            if (_asidePending.ContainsKey(Generation.Main)) { _loadedFromTemp = true; return true; }
             try
             {
                 File.Move(TempPath!, _path!, overwrite: true);
@@ -214,24 +250,43 @@ public sealed class PreferencesStore
         if (UnusableFile != null) return null;
         var file = PathOf(g);
         if (g == Generation.Temp && file != null && !File.Exists(file) && LoadedFrom == Generation.Temp) file = _path;
-        if (file == null || !File.Exists(file)) return null;
+        if (file == null || !File.Exists(file)) { _asidePending.Remove(g); return null; }
+        string? aside = null;
         try
         {
             var bytes = RegularFile.ReadAllBytes(OpenRead, file);
-            if (!_keptAside.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)))) return null;
+            var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+            if (_keptAside.Contains(hash)) { _asidePending.Remove(g); return null; }
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            var aside = file + "." + why + "-" + stamp;
+            aside = file + "." + why + "-" + stamp;
             for (int n = 2; File.Exists(aside); n++) aside = file + "." + why + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            File.WriteAllBytes(aside, bytes);
+            using (var s = OpenWrite(aside))
+            {
+                s.Write(bytes, 0, bytes.Length);
+                ToDisk(s);
+            }
+            _keptAside.Add(hash);
+            _asidePending.Remove(g);
             Debug.LogWarning("Preferences: kept " + file + " aside as " + aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A part of a copy is none (a full disk): it goes, and the file it was of is not written over until
+            // a whole copy stands beside it.
+            if (aside != null) try { if (File.Exists(aside)) File.Delete(aside); } catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            _asidePending[g] = why;
             Debug.LogError("Preferences: could not keep " + file + " aside: " + e.Message);
             return null;
         }
     }
+
+    // The files the start meant to keep aside and could not yet (a full disk), with why: nothing is written
+    // until each is kept.
+    private readonly Dictionary<Generation, string> _asidePending = new();
+
+    /// <summary>Whether a copy the store must keep aside before its next write is still missing.</summary>
+    public bool KeepingAsidePending => _asidePending.Count > 0;
 
     private void PromoteTemp(bool overwrite = false)
     {
@@ -270,7 +325,9 @@ public sealed class PreferencesStore
             Debug.LogWarning("Preferences: main file " + (mainDamaged ? "unreadable" : "missing") + ", restored the last write from " + TempPath);
             LoadedFrom = Generation.Temp;
             _loadedFromTemp = true;
-            // Made the main file at once, so the next write cannot truncate the only copy of it.
+            // Made the main file at once, so the next write cannot truncate the only copy of it; over a damaged
+            // main file only once a copy of that stands aside (else the first write does it).
+            if (_asidePending.ContainsKey(Generation.Main)) return;
             try { PromoteTemp(overwrite: mainDamaged); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -297,9 +354,12 @@ public sealed class PreferencesStore
 
     /// <summary>
     /// The values of one file, or null when it is missing, empty or not a JSON object. An entry that does not
-    /// read is left out alone, with a warning.
+    /// read (nested too deep, longer than the store writes, not one of its three kinds) is left out alone, with a
+    /// warning.
     /// </summary>
-    private static Dictionary<string, object>? ReadFile(string file)
+    private Dictionary<string, object>? ReadFile(string file) => ReadFile(file, _largestEntry);
+
+    private static Dictionary<string, object>? ReadFile(string file, int largestEntry)
     {
         try
         {
@@ -307,16 +367,24 @@ public sealed class PreferencesStore
             var bytes = RegularFile.ReadAllBytes(OpenRead, file);
             if (bytes.Length == 0) return null;
             // A byte-order mark or a bare NaN costs at most the entry holding it.
-            using var doc = JsonDocument.Parse(LenientJson.Text(bytes));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+            var json = LenientJson.Text(bytes);
+            // The object is taken apart entry by entry before any is parsed: the reader's depth limit, or an
+            // entry too large, then costs only the entry it is in.
+            if (TopEntries(json) is not { } entries) throw new JsonException("the file is not a JSON object");
             var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var (keyAt, keyEnd, valueAt, valueEnd) in entries)
             {
+                string name = "at character " + keyAt.ToString(CultureInfo.InvariantCulture);
                 try
                 {
-                    var type = p.Value.GetProperty("t").GetString();
-                    var val = p.Value.GetProperty("v");
-                    parsed[p.Name] = type switch
+                    if (keyEnd - keyAt > largestEntry) throw new FormatException("its name is longer than any the game keeps");
+                    using (var key = JsonDocument.Parse(json.AsMemory(keyAt, keyEnd - keyAt))) name = key.RootElement.GetString()!;
+                    if (valueEnd - valueAt > largestEntry)
+                        throw new FormatException("it is longer than any entry the game keeps (" + (valueEnd - valueAt).ToString(CultureInfo.InvariantCulture) + " characters)");
+                    using var entry = JsonDocument.Parse(json.AsMemory(valueAt, valueEnd - valueAt));
+                    var type = entry.RootElement.GetProperty("t").GetString();
+                    var val = entry.RootElement.GetProperty("v");
+                    parsed[name] = type switch
                     {
                         "i" => val.GetInt32(),
                         "f" => float.Parse(val.GetString()!, CultureInfo.InvariantCulture),
@@ -324,9 +392,9 @@ public sealed class PreferencesStore
                         _ => throw new FormatException("unknown entry type '" + type + "'"),
                     };
                 }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or ArgumentNullException)
+                catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or ArgumentNullException or JsonException)
                 {
-                    Debug.LogWarning("Preferences: entry '" + p.Name + "' of " + file + " could not be read and was left out: " + e.Message);
+                    Debug.LogWarning("Preferences: entry '" + Shortened(name) + "' of " + file + " could not be read and was left out: " + Shortened(e.Message));
                 }
             }
             return parsed;
@@ -338,26 +406,132 @@ public sealed class PreferencesStore
         }
     }
 
+    private static string Shortened(string s) => s.Length <= 200 ? s : s[..200] + "...";
+
+    /// <summary>
+    /// Where each entry of a JSON object's text lies: its name's text and its value, found by counting brackets
+    /// outside texts, however deep a value goes; null when the text is not an object of such entries. Whether a
+    /// value is itself well formed is left to the entry's own reading.
+    /// </summary>
+    internal static List<(int KeyAt, int KeyEnd, int ValueAt, int ValueEnd)>? TopEntries(string json)
+    {
+        var entries = new List<(int, int, int, int)>();
+        int i = Blank(json, 0);
+        if (i >= json.Length || json[i] != '{') return null;
+        i = Blank(json, i + 1);
+        if (i < json.Length && json[i] == '}') return Blank(json, i + 1) == json.Length ? entries : null;
+        while (true)
+        {
+            if (i >= json.Length || json[i] != '"') return null;
+            int keyAt = i, keyEnd = EndOfText(json, i);
+            if (keyEnd < 0) return null;
+            i = Blank(json, keyEnd);
+            if (i >= json.Length || json[i] != ':') return null;
+            int valueAt = Blank(json, i + 1), valueEnd = EndOfValue(json, valueAt);
+            if (valueEnd < 0) return null;
+            entries.Add((keyAt, keyEnd, valueAt, valueEnd));
+            i = Blank(json, valueEnd);
+            if (i >= json.Length) return null;
+            if (json[i] == '}') return Blank(json, i + 1) == json.Length ? entries : null;
+            if (json[i] != ',') return null;
+            i = Blank(json, i + 1);
+        }
+    }
+
+    private static int Blank(string json, int i)
+    {
+        while (i < json.Length && json[i] is ' ' or '\t' or '\n' or '\r') i++;
+        return i;
+    }
+
+    // Just past the closing quote of the text opening at i, or -1 when it never closes.
+    private static int EndOfText(string json, int i)
+    {
+        for (i++; i < json.Length; i++)
+        {
+            if (json[i] == '\\') i++;
+            else if (json[i] == '"') return i + 1;
+        }
+        return -1;
+    }
+
+    // Just past the value starting at i, or -1 when it does not end (an open text or bracket, nothing there).
+    private static int EndOfValue(string json, int i)
+    {
+        if (i >= json.Length) return -1;
+        if (json[i] == '"') return EndOfText(json, i);
+        if (json[i] is '{' or '[')
+        {
+            long depth = 0;
+            for (; i < json.Length; i++)
+            {
+                char c = json[i];
+                if (c == '"') { i = EndOfText(json, i); if (i < 0) return -1; i--; }
+                else if (c is '{' or '[') depth++;
+                else if (c is '}' or ']' && --depth == 0) return i + 1;
+            }
+            return -1;
+        }
+        int start = i;
+        while (i < json.Length && json[i] is not (',' or '}' or ']' or ' ' or '\t' or '\n' or '\r')) i++;
+        return i > start ? i : -1;
+    }
+
+    /// <summary>
+    /// The entries as the file holds them, each written alone: one the writer refuses, or longer than the store
+    /// keeps, is left out with a warning and the others are still written.
+    /// </summary>
     private byte[] Serialize()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        ms.WriteByte((byte)'{');
+        bool first = true;
+        using var one = new MemoryStream();
+        foreach (var kv in _values)
         {
-            w.WriteStartObject();
-            foreach (var kv in _values)
+            one.SetLength(0);
+            try
             {
-                w.WriteStartObject(kv.Key);
-                switch (kv.Value)
+                if (kv.Key.Length > _largestEntry || kv.Value is string text && text.Length > _largestEntry)
+                    throw new ArgumentException("it is longer than any entry the game keeps");
+                using (var w = new Utf8JsonWriter(one))
                 {
-                    case int i: w.WriteString("t", "i"); w.WriteNumber("v", i); break;
-                    case float f: w.WriteString("t", "f"); w.WriteString("v", f.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("t", "s"); w.WriteString("v", (string)kv.Value); break;
+                    w.WriteStartObject();
+                    w.WriteStartObject(kv.Key);
+                    switch (kv.Value)
+                    {
+                        case int i: w.WriteString("t", "i"); w.WriteNumber("v", i); break;
+                        case float f: w.WriteString("t", "f"); w.WriteString("v", f.ToString("R", CultureInfo.InvariantCulture)); break;
+                        default: w.WriteString("t", "s"); w.WriteString("v", (string)kv.Value); break;
+                    }
+                    w.WriteEndObject();
+                    w.WriteEndObject();
                 }
-                w.WriteEndObject();
             }
-            w.WriteEndObject();
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException)
+            {
+                Debug.LogWarning("Preferences: entry '" + Shortened(kv.Key) + "' is not written: " + e.Message);
+                continue;
+            }
+            if (!first) ms.WriteByte((byte)',');
+            first = false;
+            // The entry without the braces of its own object.
+            ms.Write(one.GetBuffer(), 1, (int)one.Length - 2);
         }
+        ms.WriteByte((byte)'}');
         return ms.ToArray();
+    }
+
+    /// <summary>
+    /// The values of the folder's store as a start would find them (the main file, else a complete temporary file,
+    /// else the backup), read without creating, moving or writing anything; null when none reads.
+    /// </summary>
+    public static IReadOnlyDictionary<string, object>? ReadWithoutWriting(string folder)
+    {
+        var main = Path.Combine(folder, FileName);
+        foreach (var file in new[] { main, main + ".tmp", main + ".bak" })
+            if (ReadFile(file, LargestEntryText) is { } values) return values;
+        return null;
     }
 
     /// <summary>The user's data folder for the game: $XDG_DATA_HOME/Cobbleroam, else ~/.local/share/Cobbleroam.</summary>

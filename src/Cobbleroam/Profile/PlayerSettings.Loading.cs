@@ -135,28 +135,38 @@ public partial class PlayerSettings
     /// <summary>
     /// Loads the newest of the store's three files whose save reads, by the save number each save carries: a
     /// write cut off after its temporary file was complete leaves the newest save there. Saves from before the
-    /// number (0) and equal numbers rank in file order, main first. The copy it replaces and a temporary file
-    /// that loses are kept aside.
+    /// number (0) and equal numbers rank in file order, main first; so does a copy whose number is out of line
+    /// (<see cref="InLine"/>): it neither outranks the others nor is outranked by them. The copy it replaces and
+    /// a temporary file that loses are kept aside.
     /// </summary>
     private void TakeNewestCopy(PreferencesStore store)
     {
         var best = store.LoadedFrom;
         // A save that does not read goes the way of the older copies below, each kept aside as unreadable.
         if (SaveNumber(store.GetString(Consts.APP_NAME, "")) is not { } bestNumber) return;
+        NoteOutOfLine(bestNumber, store.LoadedFrom);
         foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp, PreferencesStore.Generation.Backup })
         {
             if (g == store.LoadedFrom || store.ReadGeneration(g) is not { } values
                 || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string other) continue;
             if (SaveNumber(other) is not { } number) continue;
-            _saveNumber = Math.Max(_saveNumber, number);
-            if (number > bestNumber) { best = g; bestNumber = number; }
+            NoteOutOfLine(number, g);
+            if (InLine(number)) _saveNumber = Math.Max(_saveNumber, number);
+            // Copies are looked at in file order: a later one wins only by a number both carry in line.
+            if (InLine(number) && InLine(bestNumber) && number > bestNumber) { best = g; bestNumber = number; }
         }
-        _saveNumber = Math.Max(_saveNumber, bestNumber);
+        if (InLine(bestNumber)) _saveNumber = Math.Max(_saveNumber, bestNumber);
         // A temporary file that loses is written over by the next save.
         if (best != PreferencesStore.Generation.Temp) store.KeepAside(PreferencesStore.Generation.Temp, "older");
         if (best == store.LoadedFrom) return;
         store.KeepAside(store.LoadedFrom, "older");
         if (store.TakeGeneration(best)) Debug.LogWarning("SETTINGS: loaded the newest save, in " + store.PathOf(best));
+    }
+
+    private static void NoteOutOfLine(int number, PreferencesStore.Generation g)
+    {
+        if (!InLine(number))
+            Debug.LogWarning("SETTINGS: the save number " + number + " of the copy in " + g + " is out of line; it does not rank that copy.");
     }
 
     /// <summary>The save number of a blob (0 for a save from before it), or null when the blob does not read.</summary>
@@ -231,7 +241,7 @@ public partial class PlayerSettings
         while (sData.StructureVersion < Consts.SETTINGS_STRUCTURE_VERSION)
             UpgradeSavedData(ref sData, ref decompressedJSON);
 
-        _saveNumber = Math.Max(_saveNumber, sData.SaveID);
+        if (InLine(sData.SaveID)) _saveNumber = Math.Max(_saveNumber, sData.SaveID);
         LevelsInfo = sData.LevelsInfo ?? new DictLevelsInfo();
         Users = users;
         var name = sData.User?.Name;

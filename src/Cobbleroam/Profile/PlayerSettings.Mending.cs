@@ -66,7 +66,8 @@ public partial class PlayerSettings
             var read = ReadSave(blob, g.ToString(), quiet: true);
             var data = read.Data ?? read.WithoutCurrent;
             if (data == null) continue;
-            reads.Add((store.PathOf(g) ?? g.ToString(), read with { Data = data }, data.SaveID));
+            // A number out of line says nothing of how new a copy is: it comes after those in line.
+            reads.Add((store.PathOf(g) ?? g.ToString(), read with { Data = data }, InLine(data.SaveID) ? data.SaveID : -1));
         }
         // A stable sort: equal numbers keep the file order.
         return reads.OrderByDescending(c => c.Number).Select(c => (c.Where, c.Read)).ToList();

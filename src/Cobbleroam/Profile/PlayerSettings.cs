@@ -33,8 +33,20 @@ public partial class PlayerSettings
         ChangeUserWindowShowed = false;
     }
 
-    // The highest save number seen; each save carries the next one.
+    // The highest save number seen in line (see InLine); each save carries the next one.
     private int _saveNumber;
+
+    /// <summary>
+    /// The numbers a save can carry: from 0 (a save from before the number) up to a billion saves, far beyond any
+    /// play. A number outside (negative, or near the integer's end, where the counter would stop) was not written
+    /// by this counter: it ranks no copy and never becomes the counter.
+    /// </summary>
+    public const int SaveNumberReach = 1_000_000_000;
+
+    internal static bool InLine(int number) => number is >= 0 and < SaveNumberReach;
+
+    // The counter only ever holds numbers in line, so a billion saves lie ahead of any it loaded.
+    private int NextSaveNumber() => _saveNumber < SaveNumberReach - 1 ? ++_saveNumber : _saveNumber;
 
     // Saving.
 
@@ -44,6 +56,7 @@ public partial class PlayerSettings
     public bool Save(Action<bool>? callback = null, bool isExitSave = false, bool force = false)
     {
         bool ok;
+        bool told = false;
         try
         {
             EnsureValidCurrentUser();
@@ -55,7 +68,7 @@ public partial class PlayerSettings
                 ChangeUserWindowShowed = ChangeUserWindowShowed,
                 ApplicationVersion = Consts.APP_VERSION,
                 StructureVersion = Consts.SETTINGS_STRUCTURE_VERSION,
-                SaveID = _saveNumber == int.MaxValue ? int.MaxValue : ++_saveNumber,
+                SaveID = NextSaveNumber(),
             };
             // A replay running on the current profile is never written: the save holds the level the player reached.
             var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);
@@ -64,12 +77,15 @@ public partial class PlayerSettings
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
             if (!ok) Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
+            told = true;
             SaveNotice.AfterSave(ok);
         }
-        catch (InvalidOperationException e)
+        // Whatever stops a save is a save that failed: told, and tried again at the next save point.
+        catch (Exception e)
         {
-            Debug.LogError("SETTINGS: the profiles could not be saved: " + e.Message);
+            Debug.LogError("SETTINGS: the profiles could not be saved: " + e.GetType().Name + ": " + e.Message);
             ok = false;
+            if (!told) SaveNotice.AfterSave(false);
         }
         callback?.Invoke(ok);
         return ok;

@@ -128,6 +128,24 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
+    public void A_save_that_throws_on_the_way_out_is_a_failed_save_and_the_quit_still_closes_the_backend()
+    {
+        var store = new PreferencesStore(_folder);
+        PlayerPrefs.Store = store;
+        PlayerPrefs.SetString("k", "v");
+        // Stands for any failure in the save itself, not only a file error.
+        store.AtStep = _ => throw new ArgumentException("the writer refused an entry");
+        var backend = new HeadlessBackend();
+        var host = new EngineHost(backend, SceneName, _errors) { MaxFrames = 3 };
+
+        Assert.Equal(EngineHost.ExitFailed, host.Run());
+        Assert.Equal("Probe:Quit", Recorder.Journal.Last());
+        Assert.False(backend.IsOpen);
+        Assert.Contains("the writer refused an entry", _errors.ToString());
+        Assert.Contains("could not save its preferences", _errors.ToString());
+    }
+
+    [Fact]
     public void A_backend_that_cannot_open_gives_a_message_and_a_failure_code()
     {
         var backend = new NoDisplayBackend();

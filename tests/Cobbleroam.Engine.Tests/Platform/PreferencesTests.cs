@@ -158,6 +158,147 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal(second == PreferencesStore.WriteStep.MainMovedToBackup ? 4 : afterFirst, afterSecond);
     }
 
+    private const string Good = "{\"t\":\"s\",\"v\":\"kept\"}";
+
+    /// <summary>A foreign entry between two of the game's, and whether it reads (as the text "foreign").</summary>
+    public static TheoryData<string, string, bool, int> ForeignEntries() => new()
+    {
+        { "nested 100,000 deep", "{\"t\":\"s\",\"v\":" + new string('[', 100_000) + new string(']', 100_000) + "}", false, PreferencesStore.LargestEntryText },
+        // An entry of a few hundred characters over a small limit stands for one of hundreds of megabytes.
+        { "longer than the store keeps", "{\"t\":\"s\",\"v\":\"" + new string('x', 200) + "\"}", false, 100 },
+        { "not JSON inside its braces", "{\"t\":\"s\",\"v\":foreign}", false, PreferencesStore.LargestEntryText },
+        { "a text full of brackets, quotes and escapes", "{\"t\":\"s\",\"v\":\"f\\\"}]\\\\[{\"}", true, PreferencesStore.LargestEntryText },
+        { "deep but well within the reader, and of no kind the store knows", "{\"t\":[[[{\"a\":1}]]],\"v\":1}", false, PreferencesStore.LargestEntryText },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignEntries))]
+    public void Damage_inside_one_entry_costs_that_entry_only_and_the_rest_loads_and_saves(string name, string entry, bool reads, int largest)
+    {
+        Directory.CreateDirectory(_folder);
+        var main = Path.Combine(_folder, PreferencesStore.FileName);
+        File.WriteAllText(main, "{\"a\":{\"t\":\"i\",\"v\":3},\n \"foreign\": " + entry + " ,\"b\":" + Good + "}");
+
+        var store = new PreferencesStore(_folder, largest);
+        Assert.Equal(reads ? new[] { "a", "foreign", "b" } : new[] { "a", "b" }, store.Keys);
+        Assert.Equal((3, "kept"), (store.GetInt("a", 0), store.GetString("b", "")));
+        Assert.Equal(PreferencesStore.Generation.Main, store.LoadedFrom);
+        Assert.False(store.FoundUnreadable, name);
+        Assert.Single(Directory.GetFiles(_folder, "prefs.json*"));
+
+        store.Set("a", 4);
+        Assert.True(store.Flush(), name);
+        var reopened = new PreferencesStore(_folder);
+        Assert.Equal(4, reopened.GetInt("a", 0));
+        Assert.Equal(reads ? "f\"}]\\[{" : "", reopened.GetString("foreign", ""));
+    }
+
+    [Fact]
+    public void A_file_whose_object_itself_is_broken_still_does_not_read()
+    {
+        Directory.CreateDirectory(_folder);
+        var main = Path.Combine(_folder, PreferencesStore.FileName);
+        foreach (var broken in new[] { "{\"a\":" + Good, "{\"a\" " + Good + "}", "{\"a\":" + Good + "} x", "{\"a\":" + Good + ",}", "{\"a\":" + new string('[', 10) + "}" })
+        {
+            File.WriteAllText(main, broken);
+            Assert.False(new PreferencesStore(_folder).HasKey("a"), broken);
+        }
+    }
+
+    [Fact]
+    public void An_entry_too_large_to_keep_never_stops_the_save_of_the_others()
+    {
+        var store = new PreferencesStore(_folder, largestEntry: 100);
+        store.Set("Cobbleroam3", "the save");
+        store.Set("foreign", new string('x', 101));
+        Assert.True(store.Flush());
+        var reopened = new PreferencesStore(_folder);
+        Assert.Equal(new[] { "Cobbleroam3" }, reopened.Keys);
+    }
+
+    public static TheoryData<Exception> Faults() => new()
+    {
+        new ArgumentException("The JSON value of length 200000000 is too large and not supported."),
+        new InvalidOperationException("a stream in a state it cannot write in"),
+        new NotSupportedException("no writing here"),
+        new OutOfMemoryException(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_save_failing_for_any_reason_is_a_failed_save_and_the_next_one_writes(Exception fault)
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("k", "one");
+        Assert.True(store.Flush());
+        store.Set("k", "two");
+        var writes = PreferencesStore.OpenWrite;
+        try
+        {
+            PreferencesStore.OpenWrite = _ => throw fault;
+            Assert.False(store.Flush());
+        }
+        finally { PreferencesStore.OpenWrite = writes; }
+        Assert.Equal("one", new PreferencesStore(_folder).GetString("k", ""));
+        Assert.True(store.Flush());
+        Assert.Equal("two", new PreferencesStore(_folder).GetString("k", ""));
+    }
+
+    /// <summary>A disk with no room left: a file can be made, nothing written into it.</summary>
+    private sealed class NoRoom(FileStream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    private static Stream Full(string path) => new NoRoom(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None));
+
+    [Theory]
+    [InlineData(false, "one")]
+    [InlineData(true, "three")]
+    public void A_damaged_main_file_is_written_over_only_once_a_whole_copy_of_it_stands_aside(bool completeTemp, string loads)
+    {
+        var store = new PreferencesStore(_folder);
+        store.Set("k", "one"); Assert.True(store.Flush());
+        store.Set("k", "two"); Assert.True(store.Flush());
+        var main = store.FilePath!;
+        if (completeTemp) File.WriteAllText(store.TempPath!, File.ReadAllText(main).Replace("two", "three"));
+        File.WriteAllText(main, "{ damaged");
+        var writes = PreferencesStore.OpenWrite;
+        try
+        {
+            // The disk is full when the game starts.
+            PreferencesStore.OpenWrite = Full;
+            var started = new PreferencesStore(_folder);
+            Assert.Equal(loads, started.GetString("k", ""));
+            Assert.True(started.KeepingAsidePending);
+            // No part of a copy is left, and the damaged file stands as it was.
+            Assert.Empty(Directory.GetFiles(_folder, "*unreadable*"));
+            Assert.Equal("{ damaged", File.ReadAllText(main));
+            started.Set("k", "four");
+            Assert.False(started.Flush());
+            Assert.Equal("{ damaged", File.ReadAllText(main));
+            if (completeTemp) Assert.Contains("three", File.ReadAllText(started.TempPath!));
+
+            // Room again: the copy first, then the save.
+            PreferencesStore.OpenWrite = writes;
+            Assert.True(started.Flush());
+            Assert.False(started.KeepingAsidePending);
+            Assert.Equal("{ damaged", File.ReadAllText(Directory.GetFiles(_folder, "prefs.json.unreadable-*").Single()));
+            Assert.Equal("four", new PreferencesStore(_folder).GetString("k", ""));
+        }
+        finally { PreferencesStore.OpenWrite = writes; }
+    }
+
     [Fact]
     public void The_static_store_keeps_strings_ints_keys_and_delete_all_in_memory_for_tests()
     {

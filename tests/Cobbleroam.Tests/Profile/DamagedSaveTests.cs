@@ -285,6 +285,9 @@ public class DamagedSaveTests : ProfileTestWorld
     /// <summary>Takes the save numbers out of a file's save, as a save from before they were written.</summary>
     private static void Unnumbered(string file) => SaveFixture.EditJson(file, j => Replace(j, "\"SaveID\":\\d+", "\"SaveID0\":0"));
 
+    /// <summary>Puts a save number into a file's save.</summary>
+    private static void Numbered(string file, int number) => SaveFixture.EditJson(file, j => Replace(j, "\"SaveID\":\\d+", "\"SaveID\":" + number));
+
     /// <summary>Copies that all read: the newest by its save number loads.</summary>
     public static readonly Damage[] NewestCopy =
     {
@@ -299,6 +302,10 @@ public class DamagedSaveTests : ProfileTestWorld
             f.GoodTemp();
             SaveFixture.EditJson(f.Temp, j => Replace(j, "\"Gold\":6100", "\"Gold\":\"6100\""));
         }, Kept.Temp, u => { Assert.Equal(34, u.CurrentLevelNumber); Assert.Equal(5940, u.Gold); }, "Gold"),
+        // A number out of line with the others (negative, or at the integer's end) ranks no copy: file order decides.
+        new("a backup numbered at the integer's end beside a good main file", f => Numbered(f.Backup, int.MaxValue), Kept.Main, Level33),
+        new("a main file with a negative number beside the backup", f => Numbered(f.Main, -5), Kept.Main, Level33),
+        new("a backup numbered at the integer's end beside a complete temporary file", f => { f.GoodTemp(); Numbered(f.Backup, int.MaxValue); }, Kept.Temp, Level34),
         // Other copies rank by their save numbers, not their files: an unnumbered temporary file is older than the .bak.
         new("gold as text beside an unnumbered temporary file", f =>
         {
@@ -443,6 +450,31 @@ public class DamagedSaveTests : ProfileTestWorld
         Assert.Equal(s.User.Name, next.User.Name);
         Assert.Equal(s.User.Gold, next.User.Gold);
         Assert.Equal(s.Users.Keys, next.Users.Keys);
+    }
+
+    [Fact]
+    public void A_save_number_at_the_integer_s_end_never_becomes_the_counter_so_a_later_crash_still_leaves_the_newest_copy()
+    {
+        using var f = new SaveFixture();
+        Numbered(f.Backup, int.MaxValue);
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        var s = new PlayerSettings();
+        s.LoadLocal();
+        Level33(s.User);
+        s.User.Gold = 7000;
+        Assert.True(s.Save());
+        var saved = File.ReadAllBytes(f.Main);
+        s.User.Gold = 7100;
+        Assert.True(s.Save());
+        // A crash after the next write's temporary file was complete, before its rename.
+        File.Copy(f.Main, f.Temp);
+        File.WriteAllBytes(f.Main, saved);
+
+        PlayerPrefs.Store = new PreferencesStore(f.Folder);
+        var next = new PlayerSettings();
+        next.LoadLocal();
+        Assert.Equal(7100, next.User.Gold);
+        Assert.DoesNotContain("\"SaveID\":" + int.MaxValue, SaveFixture.JsonOf(f.Main));
     }
 
     [Fact]

@@ -11,6 +11,8 @@ namespace Cobbleroam.Frame;
 public static class Localer
 {
     private const string PreferenceKey = "SystemLanguage";
+    /// <summary>The preference holding the chosen language.</summary>
+    public const string LanguagePreference = PreferenceKey;
 
     private static Dictionary<string, string>? _textBase;
     public static string systemLanguage = "";

@@ -157,6 +157,8 @@ public sealed class SaveStoreStartTests
         // Root writes anywhere and a disk is not filled for a test: the store's writer stands for both.
         new("a full disk", Writes(() => new IOException("No space left on device")), WritesAgain),
         new("a read-only folder", Writes(() => new UnauthorizedAccessException("Read-only file system")), WritesAgain),
+        // Not a file error at all: the JSON writer refusing what it is given (a foreign entry of 200 MB did this).
+        new("a failure of another kind", Writes(() => new ArgumentException("The JSON value of length 200000000 is too large and not supported.")), WritesAgain),
     };
 
     public static TheoryData<Failure, bool> FailureCases()

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Platform;
+using Cobbleroam.Profile;
+using SkiaSharp;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>
+/// A player who starts the game twice on one data folder: the second start is refused while the first runs, says so
+/// in the player's language and touches nothing there; once the first is gone (even killed) the folder is free again.
+/// Real child processes of the program built beside the tests, each on the same folder.
+/// </summary>
+[Collection(ProgramWindowsCollection.Name)]
+public sealed class SecondCopyTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cobbleroam-second-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(_dir, "data");
+
+    public SecondCopyTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cobbleroam.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Data);
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        return Process.Start(psi)!;
+    }
+
+    private (int Code, string Output) Run(params string[] args)
+    {
+        using var p = Start(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), "the program did not finish");
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>A French-speaking player on level 17 with 4321 gold, whose castle visit asks nothing.</summary>
+    private void WriteSave()
+    {
+        var before = PlayerPrefs.Store;
+        try
+        {
+            PlayerPrefs.Store = new PreferencesStore(Data);
+            Assert.True(new GameData().Load());
+            var settings = new PlayerSettings();
+            settings.LoadLocal();
+            var p = settings.User;
+            p.CurrentLevelNumber = 17;
+            p.Gold = 4321;
+            p.PlayModeWindowIsShowed = true;
+            p.IntroOutroState = EIntroOutroState.IntroShowed;
+            Cobbleroam.TestSupport.SettledProfile.Apply(p);
+            Cobbleroam.TestSupport.BoardLessons.Seen(p);
+            PlayerPrefs.SetString(Cobbleroam.Frame.Localer.LanguagePreference, "French");
+            PlayerPrefs.SetInt("IntroLanguageSelected", 1);
+            Assert.True(settings.Save());
+        }
+        finally { PlayerPrefs.Store = before; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    private const int SigStop = 19, SigCont = 18;
+
+    // The running copy holds the lock file open: seen from outside without taking the lock.
+    private static bool HoldsLock(Process p, string lockFile)
+    {
+        try
+        {
+            foreach (var fd in Directory.GetFiles("/proc/" + p.Id + "/fd"))
+                if (new FileInfo(fd).LinkTarget == lockFile) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return false;
+    }
+
+    // Each file by name and bytes; the lock file by its size only (reading it would ask for the lock).
+    private Dictionary<string, string> Listing()
+        => Directory.GetFiles(Data).ToDictionary(f => Path.GetFileName(f),
+            f => Path.GetFileName(f) == DataFolderLock.FileName ? new FileInfo(f).Length.ToString() : Convert.ToHexString(File.ReadAllBytes(f)));
+
+    private static string SavedJson(string folder)
+    {
+        var blob = PreferencesStore.ReadWithoutWriting(folder)!["Cobbleroam3"] as string;
+        GZipHelper.Decompress(blob!, out var json);
+        return json;
+    }
+
+    [WindowFact]
+    public void A_second_start_on_a_folder_a_running_copy_holds_is_told_and_touches_nothing_and_a_killed_copy_leaves_no_lock()
+    {
+        WriteSave();
+        var lockFile = Path.Combine(Data, DataFolderLock.FileName);
+        using var first = Start("--headless");
+        var firstOut = first.StandardOutput.ReadToEndAsync();
+        var firstErr = first.StandardError.ReadToEndAsync();
+        try
+        {
+            // The first copy holds the folder; it is then held still, lock and all, so that whatever changes in
+            // the folder from here on is the second start's doing.
+            var watch = Stopwatch.StartNew();
+            while (!HoldsLock(first, lockFile))
+            {
+                if (first.HasExited) Assert.Fail("the first copy ended: " + firstErr.Result);
+                Assert.True(watch.Elapsed.TotalSeconds < 240, "the first copy did not take the folder");
+                Thread.Sleep(200);
+            }
+            Assert.Equal(0, Signal(first.Id, SigStop));
+            var last = Listing();
+
+            // The second start: told in the player's language, and nothing in the folder made, moved or written.
+            var (code, output) = Run("--headless", "--frames", "30");
+            Assert.True(code == Program.ExitAlreadyOpen, output);
+            Assert.Equal("French", FolderInUse.Language(Data));
+            Assert.Contains(FolderInUse.Text(Data, "French"), output);
+            Assert.Contains("déjà ouvert", output);
+            Assert.Equal(last, Listing());
+
+            // With a window the player reads it there; the window shows it until closed (here for five frames).
+            var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "second-copy.png");
+            (code, output) = Run("--frames", "5", "--screenshot", shot);
+            Assert.True(code == Program.ExitAlreadyOpen, output);
+            using (var png = SKBitmap.Decode(shot))
+            {
+                Assert.Equal(new SKColor(0x23, 0x30, 0x4F), png.GetPixel(5, 5));
+                var light = 0;
+                for (var x = 0; x < png.Width; x++)
+                for (var y = png.Height / 3; y < png.Height * 2 / 3; y++)
+                    if (png.GetPixel(x, y).Red > 0xC0) light++;
+                Assert.True(light > 2000, "the message's letters in the middle of the window: " + light + " light pixels");
+            }
+            Assert.Equal(last, Listing());
+
+            // A launched level keeps its profile in memory and needs no lock: it runs beside the game.
+            (code, output) = Run("--headless", "--level", "1", "--frames", "30");
+            Assert.True(code == 0, output);
+            Assert.Equal(last, Listing());
+            Assert.False(first.HasExited, "the first copy is still playing");
+            Assert.Equal(0, Signal(first.Id, SigCont));
+        }
+        finally
+        {
+            // A kill, as a crash or the task manager ends it: nothing of the quit runs (a held-still copy dies too).
+            if (!first.HasExited) first.Kill();
+            first.WaitForExit();
+        }
+
+        // The lock went with the process: the next start plays on the first copy's save.
+        var (again, log) = Run("--headless", "--frames", "60");
+        Assert.True(again == 0, log);
+        Assert.DoesNotContain("No saved settings found", log);
+        var json = SavedJson(Data);
+        Assert.Contains("\"Gold\":4321", json);
+        Assert.Contains("\"CurrentLevelNumber\":17", json);
+    }
+}
