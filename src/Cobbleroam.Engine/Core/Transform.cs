@@ -108,9 +108,6 @@ public class Transform : Component
     public Vector3 TransformVector(Vector3 v) { var r = localToWorldMatrix.MultiplyVector(v); return new Vector3(r.x, r.y, v.z); }
     public Vector3 InverseTransformVector(Vector3 v) { var r = worldToLocalMatrix.MultiplyVector(v); return new Vector3(r.x, r.y, v.z); }
 
-    public void Translate(Vector3 delta) => position += delta;
-    public void Rotate(float zDegrees) => localRotationZ += zDegrees;
-
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;

@@ -163,7 +163,6 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying => !_paused && (_playing || (_count > 0 && !_stoppedByUser));
     public bool isEmitting => _playing && _emitting;
     public bool isStopped => !_playing && _count == 0;
-    public bool IsAlive() => _playing || _count > 0;
     public bool isPaused => _paused;
     public int particleCount => _count;
 
@@ -207,12 +206,6 @@ public sealed class ParticleSystem : Behaviour
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
         if (withChildren) ForChildren(c => c.Stop(false, behavior));
         CheckStopped();
-    }
-
-    public void Pause(bool withChildren = true)
-    {
-        _paused = true;
-        if (withChildren) ForChildren(c => c.Pause(false));
     }
 
     public void Clear(bool withChildren = true)

@@ -23,7 +23,6 @@ public sealed class SpriteAnimation : Behaviour
     public event Action<SpriteAnimation>? Finished;
 
     public void Play() { _time = 0f; _shown = -1; isPlaying = true; Show(0); }
-    public void Stop() => isPlaying = false;
 
     protected override void OnEnable() { if (playOnEnable) Play(); }
 

@@ -59,8 +59,6 @@ public abstract class Graphic : Behaviour
 
     protected override void OnEnable() => UiSystem.EnsureInstalled();
 
-    public virtual void SetAllDirty() { }
-    public virtual void SetVerticesDirty() { }
     public virtual void SetLayoutDirty() { }
 
     public virtual void SetNativeSize() { }

@@ -79,8 +79,6 @@ public sealed class EventSystem : Behaviour
     /// <summary>True while the pointer is over a raycast target of any canvas.</summary>
     public bool IsPointerOverGameObject() => _pointer != null && _pointer.pointerCurrentRaycast.gameObject != null;
 
-    public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
-
     /// <summary>Every hit under the event's position, topmost first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults) =>
         UiSystem.RaycastAll(eventData.position, raycastResults);

@@ -156,13 +156,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public virtual void Select()
-    {
-        var es = EventSystem.current;
-        if (es == null || es.alreadySelecting) return;
-        es.SetSelectedGameObject(gameObject);
-    }
-
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
