@@ -78,7 +78,6 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 down => new(0, -1, 0);
     public static Vector3 left => new(-1, 0, 0);
     public static Vector3 right => new(1, 0, 0);
-    public static Vector3 forward => new(0, 0, 1);
     public static Vector3 back => new(0, 0, -1);
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);

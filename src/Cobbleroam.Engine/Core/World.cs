@@ -39,7 +39,6 @@ public static class World
 
     public static IReadOnlyList<GameObject> Objects => _objects;
     public static IReadOnlyList<Transform> Roots => _roots;
-    public static int BehaviourCount => _behaviours.Count;
 
     private static SortedList<int, List<Action>>[] CreatePhases()
     {

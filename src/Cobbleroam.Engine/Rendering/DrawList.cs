@@ -53,8 +53,6 @@ public sealed class DrawList
     private int _clipDepth;
     private float _minX, _minY, _maxX, _maxY;
 
-    public int VertexCount => _vertexCount;
-    public int IndexCount => _indexCount;
     public int CommandCount => _commandCount;
     public ReadOnlySpan<DrawVertex> Vertices => new(_vertices, 0, _vertexCount);
     public ReadOnlySpan<int> Indices => new(_indices, 0, _indexCount);
@@ -84,9 +82,6 @@ public sealed class DrawList
     }
 
     public void PopClip() { if (_clipDepth > 0) _clipDepth--; }
-
-    public bool HasClip => _clipDepth > 0;
-    public Rect CurrentClip => _clipDepth > 0 ? _clipStack[_clipDepth - 1] : default;
 
     private static Rect Intersect(Rect a, Rect b)
     {

@@ -46,7 +46,6 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     public RenderFrame? LastFrame { get; private set; }
     public int FramesRendered { get; private set; }
     public int TextureUploads { get; private set; }
-    public int LiveTextureCount => _live.Count;
 
     public void CreateTexture(Texture texture) => _live.Add(texture);
 

@@ -100,11 +100,6 @@ public sealed class Material : EngineObject
     internal Dictionary<string, Color> ColorTable => _colors;
     internal Dictionary<string, Vector4> VectorTable => _vectors;
     internal Dictionary<string, Texture?> TextureTable => _textures;
-
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
 }
 
 /// <summary>

@@ -41,8 +41,6 @@ public class Image : Graphic, ICanvasRaycastFilter
 
     public override Texture2D? mainTexture => activeSprite?.texture as Texture2D;
 
-    public bool hasBorder => activeSprite != null && activeSprite.HasBorder;
-
     /// <summary>Canvas units per sprite pixel for borders and tiles (the canvas's reference pixels per unit over the sprite's).</summary>
     public float pixelsPerUnit
     {

@@ -43,9 +43,6 @@ public sealed class ArtCatalog
     /// <summary>Every atlas once.</summary>
     public IEnumerable<Atlas> Atlases => _sets.Values.Distinct();
 
-    /// <summary>Bytes of all pages of all atlases.</summary>
-    public long ByteCount => Atlases.Sum(a => a.ByteCount);
-
     public Atlas? GetSet(string name)
     {
         name = StripArt(name);

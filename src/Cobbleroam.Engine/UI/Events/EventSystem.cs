@@ -40,9 +40,6 @@ public sealed class EventSystem : Behaviour
 
     public IUiInputSource? Source => inputSource ?? defaultInputSource;
 
-    /// <summary>The pointer's state as the last processed frame left it.</summary>
-    public PointerEventData pointerEventData => _pointer;
-
     public GameObject? currentSelectedGameObject => _selected != null ? _selected : null;
 
     public bool alreadySelecting => _selecting;

@@ -36,7 +36,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
 
     private static readonly List<Selectable> _all = new();
-    public static IReadOnlyList<Selectable> allSelectablesArray => _all;
 
     private bool _interactable = true;
     private SelectionState _lastState = (SelectionState)(-1);
