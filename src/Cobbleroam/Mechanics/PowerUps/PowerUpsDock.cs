@@ -58,7 +58,6 @@ public class PowerUpsDock : Behaviour
     // A method, not a settable property: copies of the template would carry the profile along.
     public void UseProfile(UserData? profile) => _profile = profile;
 
-    public PT SelectedPowerup => _selectedPowerup;
     public bool OfferShowing => !_arrowsNotVisible;
     public Slot GetSlot(PT type) => _slots[type];
 

@@ -51,7 +51,6 @@ public class PowerupBuyWindowUIController : BaseUIController
     public void UseProfile(UserData? profile) => _profile = profile;
     public PT PowerupType => _powerupType;
     public int Cost => _cost;
-    public bool CanBuy => _canBuy;
     public bool IsShowing => _isShowing;
 
     protected override void Awake()
