@@ -74,7 +74,6 @@ public struct Vector3 : IEquatable<Vector3>
 
     public static Vector3 zero => default;
     public static Vector3 one => new(1, 1, 1);
-    public static Vector3 up => new(0, 1, 0);
     public static Vector3 down => new(0, -1, 0);
     public static Vector3 left => new(-1, 0, 0);
     public static Vector3 right => new(1, 0, 0);
@@ -82,7 +81,6 @@ public struct Vector3 : IEquatable<Vector3>
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
     public readonly float sqrMagnitude => x * x + y * y + z * z;
-    public readonly Vector3 normalized { get { var m = magnitude; return m > 1e-5f ? this / m : zero; } }
 
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
@@ -108,7 +106,6 @@ public struct Vector2Int : IEquatable<Vector2Int>
 {
     public int x, y;
     public Vector2Int(int x, int y) { this.x = x; this.y = y; }
-    public static Vector2Int zero => default;
     public static Vector2Int operator +(Vector2Int a, Vector2Int b) => new(a.x + b.x, a.y + b.y);
     public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.x - b.x, a.y - b.y);
     public static bool operator ==(Vector2Int a, Vector2Int b) => a.x == b.x && a.y == b.y;
@@ -134,7 +131,6 @@ public struct Color : IEquatable<Color>
     public static Color blue => new(0, 0, 1, 1);
     public static Color yellow => new(1, 0.92156863f, 0.015686275f, 1);
     public static Color gray => new(0.5f, 0.5f, 0.5f, 1);
-    public static Color grey => gray;
     public static Color magenta => new(1, 0, 1, 1);
     public static Color cyan => new(0, 1, 1, 1);
 

@@ -101,7 +101,6 @@ public class Transform : Component
     public Vector3 lossyScale { get { var s = localToWorldMatrix.Scale; return new Vector3(s.x, s.y, _localScale.z); } }
 
     public Vector3 right => (Vector3)localToWorldMatrix.MultiplyVector(Vector2.right).normalized;
-    public Vector3 up => (Vector3)localToWorldMatrix.MultiplyVector(Vector2.up).normalized;
 
     public Vector3 TransformPoint(Vector3 p) => localToWorldMatrix.MultiplyPoint(p);
     public Vector3 InverseTransformPoint(Vector3 p) => worldToLocalMatrix.MultiplyPoint(p);

@@ -26,14 +26,4 @@ public static class Random
 
     /// <summary>[0, 1] inclusive.</summary>
     public static float value => Range(0f, 1f);
-
-    public static Vector2 insideUnitCircle
-    {
-        get
-        {
-            var a = Range(0f, MathF.PI * 2f);
-            var r = MathF.Sqrt(value);
-            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-    }
 }

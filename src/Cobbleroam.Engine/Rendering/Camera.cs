@@ -149,8 +149,6 @@ public sealed class CameraBlur : Behaviour
         set => _material.SetFloat("_BlurSize", value);
     }
 
-    public Material material => _material;
-
     protected override void OnEnable()
     {
         _camera = GetComponent<Camera>();
