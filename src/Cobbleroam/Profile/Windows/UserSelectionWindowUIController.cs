@@ -25,8 +25,6 @@ public class UserSelectionWindowUIController : BaseUIController
     private EventController.MethodContainer? _onNameChanged;
     private bool _created;
 
-    public IReadOnlyList<GameObject> Rows => _scrollItems;
-
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
 
     protected override void Awake()
