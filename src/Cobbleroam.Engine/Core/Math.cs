@@ -36,7 +36,6 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 zero => default;
     public static Vector2 one => new(1, 1);
     public static Vector2 up => new(0, 1);
-    public static Vector2 down => new(0, -1);
     public static Vector2 left => new(-1, 0);
     public static Vector2 right => new(1, 0);
 
@@ -74,7 +73,6 @@ public struct Vector3 : IEquatable<Vector3>
 
     public static Vector3 zero => default;
     public static Vector3 one => new(1, 1, 1);
-    public static Vector3 down => new(0, -1, 0);
     public static Vector3 left => new(-1, 0, 0);
     public static Vector3 right => new(1, 0, 0);
     public static Vector3 back => new(0, 0, -1);
