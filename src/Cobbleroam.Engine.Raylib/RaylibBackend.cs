@@ -47,7 +47,6 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _minimized;
     public IGraphicsDevice? Graphics => _open ? _graphics : null;
     public IAudioDevice? Audio => _open ? _audio : null;
-    public bool IsOpen => _open;
 
     /// <summary>Why there can be no window here, or null when a display is set.</summary>
     public static string? DisplayProblem()

@@ -72,10 +72,6 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Whether the window's back buffer was found to keep its pixels over a swap (null until the first window frame).</summary>
     public bool? BackBufferKept => _bufferKept;
 
-    public void CreateTexture(EngineTexture texture) { }
-
-    public void UpdateTexture(EngineTexture texture) { }
-
     public void DestroyTexture(EngineTexture texture) => _textures.Destroy(texture);
 
     internal void LoadShaders()

@@ -50,9 +50,6 @@ public sealed class AudioClip : EngineObject
 
     public static AudioClip FromSamples(string name, short[] samples, int frequency = 44100, int channels = 1) =>
         new(name, frequency, channels, samples, null, samples.Length / (float)(frequency * Math.Max(1, channels)));
-
-    public static AudioClip FromFile(string name, string path, float length, int frequency = 44100, int channels = 2) =>
-        new(name, frequency, channels, null, path, length);
 }
 
 /// <summary>Where clips play. The host sets the device; without one everything runs silently.</summary>

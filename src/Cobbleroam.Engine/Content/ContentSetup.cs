@@ -27,10 +27,6 @@ public static class ContentSetup
     /// <summary>The font map read by the last install.</summary>
     public static FontCatalog? Fonts { get; private set; }
 
-    /// <summary>Everything from the content folder beside the executable, caches in the user's cache folder.</summary>
-    public static void Install() =>
-        Install(Resources.RootFolder, AtlasCache.DefaultFolder, SoundLibrary.DefaultMusicCacheFolder);
-
     /// <summary>
     /// Everything from <paramref name="contentRoot"/>. Null cache folders mean no disk cache (every start
     /// rasterises and renders again). <paramref name="shippedCacheRoot"/> holds the caches the build made

@@ -58,12 +58,6 @@ public abstract partial class Behaviour
         if (routine != null && ReferenceEquals(routine.Owner, this)) Routines.Stop(routine);
     }
 
-    public void StopCoroutine(IEnumerator? routine)
-    {
-        if (routine == null || _routines == null) return;
-        foreach (var c in _routines.ToArray()) if (ReferenceEquals(c.Root, routine)) Routines.Stop(c);
-    }
-
     /// <summary>Stops the routines started by that method name.</summary>
     public void StopCoroutine(string methodName)
     {

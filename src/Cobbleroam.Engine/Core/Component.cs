@@ -8,13 +8,10 @@ public abstract partial class Component : EngineObject
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public Component? GetComponent(Type t) => gameObject.GetComponent(t);
     public bool TryGetComponent<T>(out T? c) where T : class => gameObject.TryGetComponent(out c);
-    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public bool CompareTag(string t) => gameObject.CompareTag(t);
 
     /// <summary>Called by the world when the component joins a live object (after it is attached).</summary>
     internal virtual void OnAttached() { }
@@ -66,7 +63,6 @@ public abstract partial class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallFocus(bool f) => OnApplicationFocus(f);
-    internal void CallPause(bool p) => OnApplicationPause(p);
     internal void CallQuit() => OnApplicationQuit();
 }
 
@@ -108,6 +104,5 @@ internal static class BehaviourHookCache
 /// <summary>A loaded scene. Objects kept across loads belong to the persistent scene.</summary>
 public readonly record struct Scene(string name, int handle)
 {
-    public bool IsValid() => handle != 0;
     public static readonly Scene Persistent = new("DontDestroyOnLoad", -1);
 }

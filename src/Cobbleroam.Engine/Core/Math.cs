@@ -12,30 +12,20 @@ public static class Mathf
     public const float Epsilon = 1.401298E-45f;
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
-    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
     public static float Abs(float v) => MathF.Abs(v);
-    public static int Abs(int v) => Math.Abs(v);
-    public static float Sign(float v) => v >= 0f ? 1f : -1f;
-    public static float Sqrt(float v) => MathF.Sqrt(v);
     public static float Sin(float v) => MathF.Sin(v);
     public static float Cos(float v) => MathF.Cos(v);
-    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
-    public static float Pow(float v, float p) => MathF.Pow(v, p);
     public static float Min(float a, float b) => a < b ? a : b;
     public static float Max(float a, float b) => a > b ? a : b;
-    public static int Min(int a, int b) => a < b ? a : b;
     public static int Max(int a, int b) => a > b ? a : b;
-    public static float Floor(float v) => MathF.Floor(v);
-    public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
     public static int FloorToInt(float v) => (int)MathF.Floor(v);
     public static int CeilToInt(float v) => (int)MathF.Ceiling(v);
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
-    public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 }
 
 public struct Vector2 : IEquatable<Vector2>
@@ -46,7 +36,6 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 zero => default;
     public static Vector2 one => new(1, 1);
     public static Vector2 up => new(0, 1);
-    public static Vector2 down => new(0, -1);
     public static Vector2 left => new(-1, 0);
     public static Vector2 right => new(1, 0);
 
@@ -67,18 +56,8 @@ public struct Vector2 : IEquatable<Vector2>
     public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);
 
     public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
-    public static float Dot(Vector2 a, Vector2 b) => a.x * b.x + a.y * b.y;
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) { t = Mathf.Clamp01(t); return new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t); }
-    public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
     public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
-    public static Vector2 Min(Vector2 a, Vector2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
-    public static Vector2 Max(Vector2 a, Vector2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
-    public static float Angle(Vector2 from, Vector2 to)
-    {
-        var den = MathF.Sqrt(from.sqrMagnitude * to.sqrMagnitude);
-        if (den < 1e-15f) return 0f;
-        return MathF.Acos(Mathf.Clamp(Dot(from, to) / den, -1f, 1f)) * Mathf.Rad2Deg;
-    }
 
     public readonly bool Equals(Vector2 o) => x == o.x && y == o.y;
     public override readonly bool Equals(object? o) => o is Vector2 v && Equals(v);
@@ -94,16 +73,12 @@ public struct Vector3 : IEquatable<Vector3>
 
     public static Vector3 zero => default;
     public static Vector3 one => new(1, 1, 1);
-    public static Vector3 up => new(0, 1, 0);
-    public static Vector3 down => new(0, -1, 0);
     public static Vector3 left => new(-1, 0, 0);
     public static Vector3 right => new(1, 0, 0);
-    public static Vector3 forward => new(0, 0, 1);
     public static Vector3 back => new(0, 0, -1);
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
     public readonly float sqrMagnitude => x * x + y * y + z * z;
-    public readonly Vector3 normalized { get { var m = magnitude; return m > 1e-5f ? this / m : zero; } }
 
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
@@ -115,10 +90,8 @@ public struct Vector3 : IEquatable<Vector3>
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
 
     public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
-    public static float Dot(Vector3 a, Vector3 b) => a.x * b.x + a.y * b.y + a.z * b.z;
     public static Vector3 Cross(Vector3 a, Vector3 b) => new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
 
     public readonly bool Equals(Vector3 o) => x == o.x && y == o.y && z == o.z;
@@ -131,7 +104,6 @@ public struct Vector2Int : IEquatable<Vector2Int>
 {
     public int x, y;
     public Vector2Int(int x, int y) { this.x = x; this.y = y; }
-    public static Vector2Int zero => default;
     public static Vector2Int operator +(Vector2Int a, Vector2Int b) => new(a.x + b.x, a.y + b.y);
     public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.x - b.x, a.y - b.y);
     public static bool operator ==(Vector2Int a, Vector2Int b) => a.x == b.x && a.y == b.y;
@@ -157,7 +129,6 @@ public struct Color : IEquatable<Color>
     public static Color blue => new(0, 0, 1, 1);
     public static Color yellow => new(1, 0.92156863f, 0.015686275f, 1);
     public static Color gray => new(0.5f, 0.5f, 0.5f, 1);
-    public static Color grey => gray;
     public static Color magenta => new(1, 0, 1, 1);
     public static Color cyan => new(0, 1, 1, 1);
 

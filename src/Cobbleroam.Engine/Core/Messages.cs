@@ -124,13 +124,9 @@ public sealed partial class GameObject
         MessageCache.ReportMissing(methodName, options, n);
     }
 
-    public void SendMessageUpwards(string methodName, SendMessageOptions options) => SendMessageUpwards(methodName, null, options);
-
     /// <summary>The message to this object and every descendant.</summary>
     public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         MessageCache.ReportMissing(methodName, options, Broadcast(this, methodName, value));
-
-    public void BroadcastMessage(string methodName, SendMessageOptions options) => BroadcastMessage(methodName, null, options);
 
     private static int Broadcast(GameObject go, string name, object? arg)
     {
@@ -145,11 +141,4 @@ public abstract partial class Component
 {
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         gameObject.SendMessage(methodName, value, options);
-    public void SendMessage(string methodName, SendMessageOptions options) => gameObject.SendMessage(methodName, null, options);
-    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
-        gameObject.SendMessageUpwards(methodName, value, options);
-    public void SendMessageUpwards(string methodName, SendMessageOptions options) => gameObject.SendMessageUpwards(methodName, null, options);
-    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
-        gameObject.BroadcastMessage(methodName, value, options);
-    public void BroadcastMessage(string methodName, SendMessageOptions options) => gameObject.BroadcastMessage(methodName, null, options);
 }

@@ -101,15 +101,11 @@ public class Transform : Component
     public Vector3 lossyScale { get { var s = localToWorldMatrix.Scale; return new Vector3(s.x, s.y, _localScale.z); } }
 
     public Vector3 right => (Vector3)localToWorldMatrix.MultiplyVector(Vector2.right).normalized;
-    public Vector3 up => (Vector3)localToWorldMatrix.MultiplyVector(Vector2.up).normalized;
 
     public Vector3 TransformPoint(Vector3 p) => localToWorldMatrix.MultiplyPoint(p);
     public Vector3 InverseTransformPoint(Vector3 p) => worldToLocalMatrix.MultiplyPoint(p);
     public Vector3 TransformVector(Vector3 v) { var r = localToWorldMatrix.MultiplyVector(v); return new Vector3(r.x, r.y, v.z); }
     public Vector3 InverseTransformVector(Vector3 v) { var r = worldToLocalMatrix.MultiplyVector(v); return new Vector3(r.x, r.y, v.z); }
-
-    public void Translate(Vector3 delta) => position += delta;
-    public void Rotate(float zDegrees) => localRotationZ += zDegrees;
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {

@@ -39,7 +39,6 @@ public static class World
 
     public static IReadOnlyList<GameObject> Objects => _objects;
     public static IReadOnlyList<Transform> Roots => _roots;
-    public static int BehaviourCount => _behaviours.Count;
 
     private static SortedList<int, List<Action>>[] CreatePhases()
     {
@@ -452,8 +451,6 @@ public static class World
         return null;
     }
 
-    internal static GameObject[] FindAllWithTag(string tag) => _objects.Where(g => g.tag == tag && g.activeInHierarchy).ToArray();
-
     internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         foreach (var go in _objects)
@@ -479,7 +476,6 @@ public static class World
     // ---------------- application ----------------
 
     public static void BroadcastFocus(bool hasFocus) => Broadcast(BehaviourHooks.Focus, b => b.CallFocus(hasFocus));
-    public static void BroadcastPause(bool paused) => Broadcast(BehaviourHooks.Pause, b => b.CallPause(paused));
     public static void BroadcastQuit() => Broadcast(BehaviourHooks.Quit, b => b.CallQuit());
 
     private static void Broadcast(BehaviourHooks hook, Action<Behaviour> call)

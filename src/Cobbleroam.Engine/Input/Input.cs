@@ -53,8 +53,6 @@ public static class Input
     public static bool GetKey(KeyCode key) => _state.KeysHeld.Contains(key);
     public static bool GetKeyDown(KeyCode key) => _state.KeysPressed.Contains(key);
     public static bool GetKeyUp(KeyCode key) => _state.KeysReleased.Contains(key);
-    public static bool anyKey => _state.KeysHeld.Count > 0 || _state.ButtonsHeld[0] || _state.ButtonsHeld[1] || _state.ButtonsHeld[2];
-    public static bool anyKeyDown => _state.KeysPressed.Count > 0 || _state.ButtonsPressed[0] || _state.ButtonsPressed[1] || _state.ButtonsPressed[2];
 
     /// <summary>Characters typed this frame.</summary>
     public static string inputString => _state.TypedText.Length == 0 ? "" : _state.TypedText.ToString();

@@ -19,9 +19,6 @@ public sealed class AnimationCurve
     public Keyframe[] keys { get => (Keyframe[])_keys.Clone(); set => _keys = value.OrderBy(k => k.time).ToArray(); }
     public int length => _keys.Length;
 
-    public static AnimationCurve Linear(float t0, float v0, float t1, float v1) => new(new Keyframe(t0, v0), new Keyframe(t1, v1));
-    public static AnimationCurve Constant(float t0, float t1, float v) => new(new Keyframe(t0, v), new Keyframe(t1, v));
-
     public float Evaluate(float t)
     {
         var k = _keys;

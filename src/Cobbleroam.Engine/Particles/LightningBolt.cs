@@ -36,7 +36,6 @@ public sealed class LightningBolt : Renderer
     public bool IsFinished => !_initialised || _age >= lifetime;
     public bool IsComplete => IsFinished;
     public Vector2 StartPosition => _start;
-    public Vector2 EndPosition => _end;
     internal int PathCount => _paths.Count;
 
     /// <summary>

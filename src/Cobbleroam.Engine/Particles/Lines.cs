@@ -81,8 +81,6 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    public void SetPosition(int index, Vector3 position) { if ((uint)index < (uint)_count) _positions[index] = position; }
-
     public void SetPositions(Vector3[] positions)
     {
         positionCount = positions.Length;

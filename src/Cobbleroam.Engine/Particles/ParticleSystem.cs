@@ -92,7 +92,6 @@ public sealed class ParticleSystem : Behaviour
         public MinMaxCurve rateOverTime = 10f;
         /// <summary>The bursts, as files write them; <see cref="SetBursts"/> sets them from code.</summary>
         public Burst[] bursts = Array.Empty<Burst>();
-        public int burstCount => bursts.Length;
         public void SetBursts(Burst[] bursts) => this.bursts = (Burst[])bursts.Clone();
         internal Burst[] Bursts => bursts;
         public float rateOverTimeMultiplier { get => rateOverTime.constant; set => rateOverTime = value; }
@@ -163,8 +162,6 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying => !_paused && (_playing || (_count > 0 && !_stoppedByUser));
     public bool isEmitting => _playing && _emitting;
     public bool isStopped => !_playing && _count == 0;
-    public bool IsAlive() => _playing || _count > 0;
-    public bool isPaused => _paused;
     public int particleCount => _count;
 
     /// <summary>Playback time inside the current loop, in seconds.</summary>
@@ -207,12 +204,6 @@ public sealed class ParticleSystem : Behaviour
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
         if (withChildren) ForChildren(c => c.Stop(false, behavior));
         CheckStopped();
-    }
-
-    public void Pause(bool withChildren = true)
-    {
-        _paused = true;
-        if (withChildren) ForChildren(c => c.Pause(false));
     }
 
     public void Clear(bool withChildren = true)

@@ -67,7 +67,6 @@ public sealed class EngineHost
     public double? FirstFrameAt { get; private set; }
 
     public int FramesRun { get; private set; }
-    public IPlatformBackend Backend => _backend;
 
     /// <summary>Opens the backend and loads the first scene. False, with a message written, when either fails.</summary>
     public bool Boot()

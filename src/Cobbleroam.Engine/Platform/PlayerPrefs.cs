@@ -16,8 +16,6 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => _store.Set(key, value ?? "");
     public static int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => _store.Set(key, value);
-    public static float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
-    public static void SetFloat(string key, float value) => _store.Set(key, value);
     public static bool HasKey(string key) => _store.HasKey(key);
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
@@ -98,7 +96,6 @@ public sealed class PreferencesStore
 
     public string GetString(string key, string d) => _values.TryGetValue(key, out var v) && v is string s ? s : d;
     public int GetInt(string key, int d) => _values.TryGetValue(key, out var v) && v is int i ? i : d;
-    public float GetFloat(string key, float d) => _values.TryGetValue(key, out var v) && v is float f ? f : d;
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void Set(string key, object value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);

@@ -26,29 +26,4 @@ public static class Random
 
     /// <summary>[0, 1] inclusive.</summary>
     public static float value => Range(0f, 1f);
-
-    public static Vector2 insideUnitCircle
-    {
-        get
-        {
-            var a = Range(0f, MathF.PI * 2f);
-            var r = MathF.Sqrt(value);
-            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-    }
-}
-
-public static class ColorUtil
-{
-    public static Color HsvToRgb(float h, float s, float v)
-    {
-        h = (h % 1f + 1f) % 1f * 6f;
-        int i = (int)MathF.Floor(h);
-        float f = h - i, p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
-        return i switch
-        {
-            0 => new Color(v, t, p), 1 => new Color(q, v, p), 2 => new Color(p, v, t),
-            3 => new Color(p, q, v), 4 => new Color(t, p, v), _ => new Color(v, p, q),
-        };
-    }
 }

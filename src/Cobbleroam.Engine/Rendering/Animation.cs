@@ -15,7 +15,6 @@ public sealed class SpriteAnimation : Behaviour
     public bool playOnEnable { get; set; } = true;
     public bool useUnscaledTime { get; set; }
     public bool isPlaying { get; private set; }
-    public int frameIndex => _shown;
 
     /// <summary>Raised with each new frame (for targets other than a sprite renderer).</summary>
     public event Action<Sprite>? FrameChanged;
@@ -23,7 +22,6 @@ public sealed class SpriteAnimation : Behaviour
     public event Action<SpriteAnimation>? Finished;
 
     public void Play() { _time = 0f; _shown = -1; isPlaying = true; Show(0); }
-    public void Stop() => isPlaying = false;
 
     protected override void OnEnable() { if (playOnEnable) Play(); }
 

@@ -59,8 +59,6 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static int allCamerasCount => _enabled.Count;
-    public static Camera[] allCameras => _enabled.ToArray();
     internal static List<Camera> Enabled => _enabled;
 
     private int TargetWidth => targetTexture != null ? targetTexture.width : RenderSystem.ScreenWidth;
@@ -150,8 +148,6 @@ public sealed class CameraBlur : Behaviour
         get => _material.GetFloat("_BlurSize");
         set => _material.SetFloat("_BlurSize", value);
     }
-
-    public Material material => _material;
 
     protected override void OnEnable()
     {

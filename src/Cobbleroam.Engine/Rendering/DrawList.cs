@@ -53,8 +53,6 @@ public sealed class DrawList
     private int _clipDepth;
     private float _minX, _minY, _maxX, _maxY;
 
-    public int VertexCount => _vertexCount;
-    public int IndexCount => _indexCount;
     public int CommandCount => _commandCount;
     public ReadOnlySpan<DrawVertex> Vertices => new(_vertices, 0, _vertexCount);
     public ReadOnlySpan<int> Indices => new(_indices, 0, _indexCount);
@@ -84,9 +82,6 @@ public sealed class DrawList
     }
 
     public void PopClip() { if (_clipDepth > 0) _clipDepth--; }
-
-    public bool HasClip => _clipDepth > 0;
-    public Rect CurrentClip => _clipDepth > 0 ? _clipStack[_clipDepth - 1] : default;
 
     private static Rect Intersect(Rect a, Rect b)
     {
@@ -169,18 +164,6 @@ public sealed class DrawList
             new DrawVertex(m.a * x0 + m.c * y1 + m.tx, m.b * x0 + m.d * y1 + m.ty, u0, v1, color));
     }
 
-    public void AddTriangle(in DrawVertex a, in DrawVertex b, in DrawVertex c)
-    {
-        if (!_open) throw new InvalidOperationException("AddTriangle outside Begin/End.");
-        EnsureRoom(3, 3);
-        var i = _vertexCount;
-        _vertices[i] = a; _vertices[i + 1] = b; _vertices[i + 2] = c;
-        Grow(a); Grow(b); Grow(c);
-        _indices[_indexCount] = i; _indices[_indexCount + 1] = i + 1; _indices[_indexCount + 2] = i + 2;
-        _vertexCount += 3;
-        _indexCount += 3;
-    }
-
     /// <summary>One whole command with one quad: the common sprite case.</summary>
     public void AddSprite(Texture texture, Material? material, in Affine2D localToScreen, Rect local, Rect uv, Color32 color, string? label, object? source)
     {
@@ -211,12 +194,6 @@ public sealed class DrawList
         var r = new List<DrawCommand>();
         for (var i = 0; i < _commandCount; i++) if (_commands[i].label == label) r.Add(_commands[i]);
         return r;
-    }
-
-    public bool Contains(string label)
-    {
-        for (var i = 0; i < _commandCount; i++) if (_commands[i].label == label) return true;
-        return false;
     }
 
     /// <summary>The index of the last-drawn command covering a screen point, or -1.</summary>

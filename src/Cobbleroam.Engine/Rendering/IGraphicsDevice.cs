@@ -10,12 +10,6 @@ public interface IGraphicsDevice
     int Width { get; }
     int Height { get; }
 
-    /// <summary>Makes sure the texture has a device copy (created lazily at the next frame).</summary>
-    void CreateTexture(Texture texture);
-
-    /// <summary>The texture's pixels changed (its version was bumped): upload at the next frame.</summary>
-    void UpdateTexture(Texture texture);
-
     /// <summary>Frees the device copy (at the next frame).</summary>
     void DestroyTexture(Texture texture);
 
@@ -35,8 +29,6 @@ public interface IGraphicsDevice
 /// </summary>
 public sealed class RecordingGraphicsDevice : IGraphicsDevice
 {
-    private readonly HashSet<Texture> _live = new();
-
     public RecordingGraphicsDevice(int width = 1920, int height = 1080) { Width = width; Height = height; }
 
     public int Width { get; set; }
@@ -46,15 +38,9 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     public RenderFrame? LastFrame { get; private set; }
     public int FramesRendered { get; private set; }
     public int TextureUploads { get; private set; }
-    public int LiveTextureCount => _live.Count;
-
-    public void CreateTexture(Texture texture) => _live.Add(texture);
-
-    public void UpdateTexture(Texture texture) => _live.Add(texture);
 
     public void DestroyTexture(Texture texture)
     {
-        _live.Remove(texture);
         texture.DeviceHandle = null;
     }
 
@@ -65,7 +51,6 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
             {
                 var t = c.texture;
                 if (t.DeviceVersion == t.version) continue;
-                _live.Add(t);
                 TextureUploads++;
                 t.DeviceVersion = t.version;
             }

@@ -81,17 +81,10 @@ public sealed class Material : EngineObject
 
     public void SetFloat(string property, float value) { _floats[property] = value; version++; }
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
-    public void SetInt(string property, int value) => SetFloat(property, value);
-    public int GetInt(string property) => (int)GetFloat(property);
     public void SetColor(string property, Color value) { _colors[property] = value; version++; }
     public Color GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Color.clear;
-    public void SetVector(string property, Vector4 value) { _vectors[property] = value; version++; }
-    public Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
     public void SetTexture(string property, Texture? value) { _textures[property] = value; version++; }
     public Texture? GetTexture(string property) => _textures.TryGetValue(property, out var v) ? v : null;
-
-    public bool HasProperty(string property) =>
-        _floats.ContainsKey(property) || _colors.ContainsKey(property) || _vectors.ContainsKey(property) || _textures.ContainsKey(property);
 
     private readonly Dictionary<string, (Vector2 offset, Vector2 scale)> _placements = new(StringComparer.Ordinal);
 
@@ -107,11 +100,6 @@ public sealed class Material : EngineObject
     internal Dictionary<string, Color> ColorTable => _colors;
     internal Dictionary<string, Vector4> VectorTable => _vectors;
     internal Dictionary<string, Texture?> TextureTable => _textures;
-
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
 }
 
 /// <summary>
@@ -131,12 +119,6 @@ public sealed class MaterialPropertyBlock
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
     public void SetColor(string property, Color value) => _colors[property] = value;
     public Color GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Color.clear;
-    public void SetVector(string property, Vector4 value) => _vectors[property] = value;
-    public Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
-    public void SetTexture(string property, Texture? value) => _textures[property] = value;
-    public Texture? GetTexture(string property) => _textures.TryGetValue(property, out var v) ? v : null;
-    public bool HasProperty(string property) =>
-        _floats.ContainsKey(property) || _colors.ContainsKey(property) || _vectors.ContainsKey(property) || _textures.ContainsKey(property);
     public bool TryGetFloat(string property, out float value) => _floats.TryGetValue(property, out value);
     public bool TryGetColor(string property, out Color value) => _colors.TryGetValue(property, out value);
     public bool TryGetTexture(string property, out Texture? value) => _textures.TryGetValue(property, out value);

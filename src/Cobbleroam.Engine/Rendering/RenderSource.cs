@@ -45,7 +45,6 @@ public sealed class RenderContext
 {
     public RenderPass pass { get; internal set; } = null!;
     public DrawList list => pass.list;
-    public Camera? camera => pass.camera;
     /// <summary>World units to pass pixels.</summary>
     public Affine2D worldToPixels => pass.worldToPixels;
     public int width => pass.width;

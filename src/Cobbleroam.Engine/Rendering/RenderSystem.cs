@@ -47,7 +47,6 @@ public static class RenderSystem
     public static int ScreenWidth => Device?.Width ?? FallbackWidth;
     public static int ScreenHeight => Device?.Height ?? FallbackHeight;
 
-    public static int SourceCount => _sources.Count;
     [KeptOverWorldReset("figures of the last frame")]
     public static int LastCommandCount { get; private set; }
     [KeptOverWorldReset("figures of the last frame")]

@@ -56,8 +56,6 @@ public abstract class Renderer : Behaviour, IRenderSource
     public abstract bool TryGetWorldBounds(out Rect bounds);
     public abstract void Render(RenderContext context);
 
-    public Rect bounds => TryGetWorldBounds(out var b) ? b : default;
-
     protected sealed override void OnEnable() { RenderSystem.Register(this); OnRendererEnable(); }
     protected sealed override void OnDisable() { RenderSystem.Unregister(this); isVisible = false; OnRendererDisable(); }
     protected virtual void OnRendererEnable() { }

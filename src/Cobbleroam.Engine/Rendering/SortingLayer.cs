@@ -19,17 +19,6 @@ public readonly struct SortingLayer
     public string name => _nameById[id];
     public int value => _valueById[id];
 
-    /// <summary>The layers in draw order.</summary>
-    public static SortingLayer[] layers
-    {
-        get
-        {
-            var r = new SortingLayer[_order.Count];
-            for (var i = 0; i < r.Length; i++) r[i] = new SortingLayer(_idByName[_order[i]]);
-            return r;
-        }
-    }
-
     /// <summary>Sets the draw order. "Default" is kept (first, unless the list places it).</summary>
     public static void Configure(IEnumerable<string> namesInOrder)
     {

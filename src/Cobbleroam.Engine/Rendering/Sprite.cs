@@ -69,7 +69,6 @@ public sealed class SpriteAtlas : EngineObject
     }
 
     public Texture texture { get; }
-    public int spriteCount => _sprites.Count;
 
     /// <summary>Cuts a named sprite from the packed texture.</summary>
     public Sprite Add(string spriteName, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
@@ -87,6 +86,4 @@ public sealed class SpriteAtlas : EngineObject
         if (spriteName.EndsWith(clone, StringComparison.Ordinal) && _sprites.TryGetValue(spriteName[..^clone.Length], out s)) return s;
         return null;
     }
-
-    public IEnumerable<string> SpriteNames => _sprites.Keys;
 }

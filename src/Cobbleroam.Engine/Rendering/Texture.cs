@@ -38,7 +38,6 @@ public abstract class Texture : EngineObject, IDestroyNotified
     public int height { get; protected set; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
-    public Vector2 texelSize => new(1f / width, 1f / height);
 
     /// <summary>Bumped whenever the pixels change; the device re-uploads when its copy is older.</summary>
     public int version { get; protected set; } = 1;

@@ -5,7 +5,6 @@ public struct Vector4 : IEquatable<Vector4>
 {
     public float x, y, z, w;
     public Vector4(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
-    public static Vector4 zero => default;
     public readonly bool Equals(Vector4 o) => x == o.x && y == o.y && z == o.z && w == o.w;
     public override readonly bool Equals(object? o) => o is Vector4 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);

@@ -24,8 +24,6 @@ public static class TypeRegistry
         }
     }
 
-    public static IReadOnlyList<Assembly> Assemblies { get { lock (_lock) return _assemblies.ToArray(); } }
-
     /// <summary>The component type of that name, or null with the reason (unknown or ambiguous).</summary>
     public static Type? FindComponent(string name, out string? error)
     {

@@ -170,8 +170,6 @@ internal static class Routines
     [WorldReset]
     private static void ForgetAll() { _routines.Clear(); _invokes.Clear(); }
 
-    public static int RoutineCount => _routines.Count;
-
     public static Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
         EnsureInstalled();

@@ -7,8 +7,6 @@ public static class Time
     public static float unscaledDeltaTime { get; private set; }
     public static float time { get; private set; }
     public static float unscaledTime { get; private set; }
-    /// <summary>Real seconds since start; the same as unscaled time here.</summary>
-    public static float realtimeSinceStartup => unscaledTime;
     public static int frameCount { get; private set; }
     public static float timeScale { get; set; } = 1f;
     /// <summary>Delta times longer than this are clamped, so a stall does not teleport animations.</summary>

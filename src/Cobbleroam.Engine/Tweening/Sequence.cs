@@ -33,9 +33,6 @@ public sealed class Sequence
     /// <summary>Plays <paramref name="tween"/> together with the tween appended last.</summary>
     public Sequence Join(Tween tween) => Place(tween, _lastStart);
 
-    /// <summary>Plays <paramref name="tween"/> at a given time from the start of the sequence.</summary>
-    public Sequence Insert(float atSeconds, Tween tween) => Place(tween, MathF.Max(0f, atSeconds));
-
     public Sequence AppendInterval(float seconds)
     {
         _lastStart = _end;
@@ -52,13 +49,6 @@ public sealed class Sequence
         _onComplete = callback;
         Retime();
         return this;
-    }
-
-    /// <summary>Kills every part; with <paramref name="complete"/> every part jumps to its end, in order.</summary>
-    public void Kill(bool complete = false)
-    {
-        foreach (var t in _members) t.Kill(complete);
-        _completion.Kill(complete);
     }
 
     private Sequence Place(Tween tween, float at)

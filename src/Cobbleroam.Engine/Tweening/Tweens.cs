@@ -176,14 +176,6 @@ public static class Tweens
         return To(d, to, 0, 0, 0);
     }
 
-    public static Tween To(object? owner, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var d = Rent(TweenKind.Vector3, owner, duration); d.GetVector3 = getter; d.SetVector3 = setter;
-        return To(d, to.x, to.y, to.z, 0);
-    }
-
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds.</summary>
     public static Tween DelayedCall(float delay, Action action) => DelayedCall(null, delay, action);
 
@@ -235,12 +227,6 @@ public static class Tweens
         }
         if (n > 0) Compact();
         return n;
-    }
-
-    public static void KillAll(bool complete = false)
-    {
-        for (var i = 0; i < _active.Count; i++) if (_active[i].Active) KillData(_active[i], complete);
-        Compact();
     }
 
     internal static void KillData(TweenData d, bool complete)

@@ -87,8 +87,6 @@ public sealed class Canvas : Behaviour, IRenderSource
         }
     }
 
-    public Rect pixelRect => new(0, 0, screenSize.x, screenSize.y);
-
     protected override void Awake()
     {
         if (transform is not RectTransform) gameObject.AddComponent(typeof(RectTransform));

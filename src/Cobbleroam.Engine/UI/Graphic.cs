@@ -46,9 +46,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Position in the last walk of all canvases (draw order); -1 when not drawn.</summary>
     public int depth { get; internal set; } = -1;
 
-    /// <summary>The texture the graphic samples; null draws a flat colour.</summary>
-    public virtual Texture2D? mainTexture => null;
-
     /// <summary>The multiplier set by cross-fades (the tint of button transitions).</summary>
     public Color canvasRendererColor { get => _tint; set { _tint = value; _fading = false; } }
 
@@ -59,8 +56,6 @@ public abstract class Graphic : Behaviour
 
     protected override void OnEnable() => UiSystem.EnsureInstalled();
 
-    public virtual void SetAllDirty() { }
-    public virtual void SetVerticesDirty() { }
     public virtual void SetLayoutDirty() { }
 
     public virtual void SetNativeSize() { }

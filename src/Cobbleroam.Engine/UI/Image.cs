@@ -39,10 +39,6 @@ public class Image : Graphic, ICanvasRaycastFilter
     /// <summary>How the image draws: a simple image whose sprite has a border draws sliced (the border is there for that).</summary>
     public Type DrawnType => type == Type.Simple && activeSprite is { HasBorder: true } ? Type.Sliced : type;
 
-    public override Texture2D? mainTexture => activeSprite?.texture as Texture2D;
-
-    public bool hasBorder => activeSprite != null && activeSprite.HasBorder;
-
     /// <summary>Canvas units per sprite pixel for borders and tiles (the canvas's reference pixels per unit over the sprite's).</summary>
     public float pixelsPerUnit
     {
@@ -234,8 +230,6 @@ public class RawImage : Graphic
 {
     public Texture? texture;
     public Rect uvRect = new(0, 0, 1, 1);
-
-    public override Texture2D? mainTexture => texture as Texture2D;
 
     public override void SetNativeSize()
     {

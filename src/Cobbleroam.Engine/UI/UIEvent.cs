@@ -65,15 +65,3 @@ public class UIEvent<T> : UIEventBase<Action<T>>
         }
     }
 }
-
-[Serializable]
-public class UIEvent<T0, T1> : UIEventBase<Action<T0, T1>>
-{
-    public void Invoke(T0 a, T1 b)
-    {
-        foreach (var l in Listeners)
-        {
-            try { l(a, b); } catch (Exception e) { Report(e); }
-        }
-    }
-}

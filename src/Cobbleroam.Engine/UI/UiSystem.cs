@@ -236,13 +236,4 @@ public static class UiSystem
 public sealed class GraphicRaycaster : Behaviour
 {
     public bool ignoreReversedGraphics = true;
-
-    /// <summary>Hits of this raycaster's canvas only, topmost first.</summary>
-    public void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
-    {
-        var tmp = new List<RaycastResult>();
-        UiSystem.RaycastAll(eventData.position, tmp);
-        foreach (var r in tmp)
-            if (r.graphic != null && r.graphic.transform.IsChildOf(transform)) resultAppendList.Add(r);
-    }
 }

@@ -52,8 +52,6 @@ public sealed class ContentIndex
     /// <summary>Files that could not be read while indexing (file, line, message).</summary>
     public List<(string File, int Line, string Message)> Problems { get; } = new();
 
-    public IReadOnlyDictionary<string, HashSet<string>> ArtSets => _sets;
-
     public string Relative(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
 
     /// <summary>The files of a resource path, any extension.</summary>

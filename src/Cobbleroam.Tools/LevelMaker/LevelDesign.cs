@@ -34,7 +34,6 @@ public sealed class LevelDesign
 
     public string FileName => Board.Match3Balance.MainLevelFileName(Level - Board.MatchConsts.TutorLevelsAmount);
 
-    public IEnumerable<DesignEntry> Live(IEnumerable<DesignEntry> entries) => entries.Where(e => !e.Planned);
     public bool Has(string kind) => Mechanics.Any(m => !m.Planned && m.Kind == kind);
     public int CountOf(string kind) => Obstacles.Concat(Mechanics).Where(e => !e.Planned && e.Kind == kind).Sum(e => e.Count);
 }

@@ -33,8 +33,6 @@ public static class PaintingMaker
         ("Anchor", new[] { "....##....", "...#..#...", "....##....", "....##....", "##########", "....##....", "#...##...#", "##..##..##", ".########.", "...####..." }),
     };
 
-    public static int Designed => Motifs.Length;
-
     /// <summary>
     /// The levels: the pictures in rising size, then again mirrored, turned on their side, or both (the clues of a
     /// mirrored or turned picture allow one picture as the original's do).

@@ -46,7 +46,6 @@ public static class SpellcastingMaker
 
     /// <summary>The runes of seven knots or more, the only ones that come back after the first round.</summary>
     public static readonly string[] Hard = { "Crown", "Ward", "Snake", "Flag", "Diamond", "Spiral", "Envelope", "Star" };
-    public static IEnumerable<string> Shapes => Runes.Select(r => r.name);
     public static int ShapeOf(string rune) => Array.FindIndex(Runes, r => r.name == rune);
 
     public static IReadOnlyList<Vector2> Corners(int shape)

@@ -140,8 +140,6 @@ public sealed class BattleData
     }
 
     public bool IsAllowExit() => _allowExit == AllowExitType.Allow;
-    /// <summary>The same as <see cref="IsAllowExit"/>, as the obstacles' move button reads it.</summary>
-    public bool ExitAllowed => IsAllowExit();
     public bool IsNotAllowExit() => _allowExit == AllowExitType.NotAllow;
     public bool IsPlayerMovesAgain() => _allowExit == AllowExitType.PlayerMovesAgain;
     public void NotAllowExit() => _allowExit = AllowExitType.NotAllow;

@@ -55,7 +55,6 @@ public class CastlesToggle : Behaviour
 
     public IReadOnlyList<ChainState> Chains => _chainState;
     public GameObject? LockedPopUp => _lockedNote?.Popup;
-    public int ShownCastle => _castleId;
 
     private static UserData? Player => GameManager.Player;
 

@@ -67,8 +67,6 @@ public class RestoreScript : Behaviour
         set => _upgradesData = value;
     }
 
-    public CastleData.DerelictZones? ZonesState => _zonesState;
-
     private static UserData? Player => GameManager.Player;
 
     private CastleData? Record

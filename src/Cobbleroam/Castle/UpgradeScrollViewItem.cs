@@ -51,7 +51,6 @@ public class UpgradeScrollViewItem : Behaviour
 
     public BuyUpgradeButtonScript? BuyUpgradeButtonScript { get; set; }
     public int Order => _order;
-    public CastleData.UpgradeState? Entry => _currentStateOfUpgradeElement;
     public GameObject? Arrow => _arrow;
 
     protected override void Awake()

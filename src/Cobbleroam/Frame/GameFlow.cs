@@ -107,8 +107,6 @@ public partial class GameFlow
 
     // ---------------------------------------------------------------- scene table
 
-    public IReadOnlyDictionary<string, SceneData> ScenesData => _scenesData;
-
     public void parseXmlData()
     {
         var text = SceneFlowXml.LoadText();
@@ -251,9 +249,6 @@ public partial class GameFlow
         if (!InTable(scene)) return;
         _scenePreloadersOperations[scene] = ScenePreloader(UIConsts.SCENE_NAMES[(int)scene]);
     }
-
-    /// <summary>The scenes a background load was begun for in this run.</summary>
-    public IReadOnlyCollection<UIConsts.SCENE_ID> PreloadedScenes => _scenePreloadersOperations.Keys;
 
     public UICreator? GetUICreator() => _uiCreator;
     public bool IsUICreatorReady() => _uiCreator != null;

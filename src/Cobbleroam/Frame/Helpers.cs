@@ -121,9 +121,6 @@ public static class Helpers
         cam.postEffects.Remove(_blur);
     }
 
-    /// <summary>Whether the main camera is blurred now.</summary>
-    public static bool IsBlurred => _blur != null && Camera.main is { } cam && cam.postEffects.Contains(_blur);
-
     /// <summary>Asks the element-set manager to show or hide the screen's HUD sets.</summary>
     public static void ShowUISet(bool show, bool animated, List<Type>? notToHide)
     {

@@ -273,7 +273,6 @@ public class TutorFramedAnimator : Behaviour
         set => img = value;
     }
 
-    public bool Animating => animateCorutine != null;
     public int Frame { get; private set; }
 
     public void Show()

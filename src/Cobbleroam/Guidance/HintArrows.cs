@@ -35,7 +35,6 @@ public class ArrowsManager : Behaviour
 
     /// <summary>The priority whose hint is out now, 0 when none.</summary>
     public int Showing => _isArrowShowing ? _currentPriority : 0;
-    public bool Running => _canStart && !_stopped;
     public int CastleId => _castleId;
     public bool RedMessage => _redMessage;
 

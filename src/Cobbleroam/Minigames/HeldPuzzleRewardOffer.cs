@@ -12,8 +12,6 @@ public class HeldPuzzleRewardOffer : Behaviour
     private Cobbleroam.Rewards.SlotsRewardWindowUIController? _window;
     private bool _offered;
 
-    public bool Offered => _offered;
-
     protected override void Update()
     {
         if (_offered) return;

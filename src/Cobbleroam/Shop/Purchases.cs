@@ -42,14 +42,6 @@ public static class Purchases
         return true;
     }
 
-    /// <summary>Takes global gold when the player holds enough; false, and nothing taken, otherwise.</summary>
-    public static bool TrySpendGold(UserData player, int amount)
-    {
-        if (amount < 0 || player.Gold < amount) return false;
-        player.RemoveGoldGlobal(amount);
-        return true;
-    }
-
     /// <summary>Writes the profiles now; a failed write is logged and the change stays.</summary>
     public static bool SaveNow()
     {

@@ -30,7 +30,6 @@ public class SellingItemsUIController : BaseUIController
     private Text? _total;
     private bool _found, _trading;
 
-    public int TotalValue => _totalValue;
     public int CurrentItem => _currentItem;
     public bool CanTrade => _tradeButton != null && _tradeButton.interactable && _tradeButton.gameObject.activeSelf;
     public GameObject? ButtonDown => _buttonDown;

@@ -84,7 +84,6 @@ public class SelectFriendsScript : Behaviour
     private SelectFriendsUIController.WindowType _windowType;
     private bool _filterBound;
 
-    public int CurrentTab => _currentTab;
     public SelectFriendsUIController.WindowType WindowType => _windowType;
 
     /// <summary>The names last sent: no friend service exists, so they go nowhere.</summary>

@@ -37,14 +37,8 @@ public sealed class ArtCatalog
             return (catalog, report);
         });
 
-    /// <summary>Atlases by set name and by alias (an aliased atlas appears under each of its names).</summary>
-    public IReadOnlyDictionary<string, Atlas> Sets => _sets;
-
     /// <summary>Every atlas once.</summary>
     public IEnumerable<Atlas> Atlases => _sets.Values.Distinct();
-
-    /// <summary>Bytes of all pages of all atlases.</summary>
-    public long ByteCount => Atlases.Sum(a => a.ByteCount);
 
     public Atlas? GetSet(string name)
     {

@@ -27,7 +27,6 @@ public sealed class FontCatalog
     public string Folder { get; }
     public string DefaultFace { get; }
     public IReadOnlyDictionary<string, string> Fonts => _fonts;
-    public IReadOnlyDictionary<string, FontMaterial> Materials => _materials;
 
     /// <summary>Reads fonts.json from a folder; names compare without regard to case, as resource paths do.</summary>
     public static FontCatalog Load(string folder)

@@ -66,16 +66,6 @@ public sealed class PixelBuffer
     }
 
     /// <summary>
-    /// The pixels bottom row first, as a texture takes them, into <paramref name="target"/>: a buffer that is not in
-    /// memory is read straight into it, with no copy of its own.
-    /// </summary>
-    public void CopyBottomUpTo(Span<byte> target)
-    {
-        if (target.Length != ByteCount) throw new ArgumentException("target does not match the size", nameof(target));
-        CopyBottomUpRows(0, target);
-    }
-
-    /// <summary>
     /// A band of rows bottom row first: row <paramref name="firstRow"/> counted from the bottom and as many above it
     /// as <paramref name="target"/> holds, so a texture can take a page a band at a time through a small buffer.
     /// </summary>

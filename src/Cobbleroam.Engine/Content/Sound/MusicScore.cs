@@ -268,13 +268,4 @@ public sealed class MusicScore
     }
 
     public short[] Render() => Synth.ToPcm16(RenderFloat());
-
-    /// <summary>Renders and reports how long it took, for start-up measurements.</summary>
-    public short[] Render(out TimeSpan elapsed)
-    {
-        var w = Stopwatch.StartNew();
-        var pcm = Render();
-        elapsed = w.Elapsed;
-        return pcm;
-    }
 }

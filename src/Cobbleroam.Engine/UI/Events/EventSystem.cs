@@ -40,9 +40,6 @@ public sealed class EventSystem : Behaviour
 
     public IUiInputSource? Source => inputSource ?? defaultInputSource;
 
-    /// <summary>The pointer's state as the last processed frame left it.</summary>
-    public PointerEventData pointerEventData => _pointer;
-
     public GameObject? currentSelectedGameObject => _selected != null ? _selected : null;
 
     public bool alreadySelecting => _selecting;
@@ -78,8 +75,6 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>True while the pointer is over a raycast target of any canvas.</summary>
     public bool IsPointerOverGameObject() => _pointer != null && _pointer.pointerCurrentRaycast.gameObject != null;
-
-    public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
 
     /// <summary>Every hit under the event's position, topmost first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults) =>

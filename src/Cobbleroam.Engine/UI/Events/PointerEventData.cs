@@ -6,7 +6,6 @@ public class BaseEventData
 
     public EventSystem? currentInputModule { get; }
     public bool used { get; private set; }
-    public GameObject? selectedObject => currentInputModule?.currentSelectedGameObject;
 
     public void Use() => used = true;
     public void Reset() => used = false;
@@ -21,7 +20,6 @@ public struct RaycastResult
     /// <summary>Position in the global draw sequence; higher draws later (on top).</summary>
     public int depth;
     public Vector2 screenPosition;
-    public readonly bool isValid => gameObject != null;
     public void Clear() => this = default;
 }
 

@@ -56,15 +56,12 @@ public sealed class FontAsset : IDisposable
     public float ascender { get; }
     public float descender { get; }
     public float lineGap { get; }
-    public float lineHeight => ascender - descender + lineGap;
     public float capHeight { get; }
 
     public Texture2D atlasTexture => _atlas.Texture;
     public int atlasWidth => _atlas.Width;
     public int atlasHeight => _atlas.Height;
     public Material material { get; }
-    /// <summary>Grows whenever glyphs were added (texts then rebuild their quads).</summary>
-    public int atlasVersion => _atlas.Version;
     public int glyphCount => _glyphs.Count;
 
     private FontAsset(string name, string path, SKTypeface typeface)

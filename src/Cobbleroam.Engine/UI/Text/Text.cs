@@ -115,8 +115,6 @@ public class Text : Graphic
     public float wordSpacing { get => _wordSpacing; set { _wordSpacing = value; SetLayoutDirty(); } }
 
     public override void SetLayoutDirty() { _layoutDirty = true; _preferredDirty = true; }
-    public override void SetVerticesDirty() => SetLayoutDirty();
-    public override void SetAllDirty() { _parseDirty = true; SetLayoutDirty(); }
 
     /// <summary>The characters after tags were removed.</summary>
     public string GetParsedText() { EnsureParsed(); return _plain; }
@@ -145,13 +143,8 @@ public class Text : Graphic
     public float preferredWidth { get { EnsurePreferred(); return _prefW; } }
     public float preferredHeight { get { EnsurePreferred(); return _prefH; } }
 
-    /// <summary>Width with no wrapping and height wrapped at the rect's width, of the current text.</summary>
-    public Vector2 GetPreferredValues() { EnsurePreferred(); return new Vector2(_prefW, _prefH); }
-
     /// <summary>The preferred size of another string with this element's settings, unconstrained.</summary>
     public Vector2 GetPreferredValues(string value) => GetPreferredValues(value, float.PositiveInfinity, float.PositiveInfinity);
-
-    public Vector2 GetPreferredValues(float width, float height) => GetPreferredValues(_text, width, height);
 
     /// <summary>The size a string needs when wrapped at <paramref name="width"/> (infinite: one line per paragraph).</summary>
     public Vector2 GetPreferredValues(string value, float width, float height)

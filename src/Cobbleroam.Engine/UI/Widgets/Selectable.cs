@@ -36,7 +36,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
 
     private static readonly List<Selectable> _all = new();
-    public static IReadOnlyList<Selectable> allSelectablesArray => _all;
 
     private bool _interactable = true;
     private SelectionState _lastState = (SelectionState)(-1);
@@ -154,13 +153,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
                 };
                 break;
         }
-    }
-
-    public virtual void Select()
-    {
-        var es = EventSystem.current;
-        if (es == null || es.alreadySelecting) return;
-        es.SetSelectedGameObject(gameObject);
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

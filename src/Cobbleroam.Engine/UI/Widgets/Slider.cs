@@ -27,8 +27,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => this.value = Mathf.Lerp(_min, _max, value);
     }
 
-    public void SetValueWithoutNotify(float input) => Set(input, false);
-
     private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
     private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
 

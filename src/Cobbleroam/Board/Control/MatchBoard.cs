@@ -143,8 +143,6 @@ public sealed partial class MatchBoard : QActionWorker
     }
 
     public IReadOnlyList<IBoardStrategy> Strategies => _strategiesList;
-    public int CascadeCounter => _cascadeCounter;
-    public BoardPos LastSelectedCell => _lastSelCel;
 
     public void AddBoardStrategy(IBoardStrategy strategy) => _strategiesList.Add(strategy);
 

@@ -55,7 +55,6 @@ public sealed class MatchManager : Behaviour
     public BoardArt? Art;
 
     public bool LevelIntroIsDone { get; private set; }
-    public bool IsLoading => _isLoading;
     public bool MapInitialized => _mapInitialized;
 
     public MatchBoard? GetBoard() => _gameBoard;

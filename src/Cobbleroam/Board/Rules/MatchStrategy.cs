@@ -37,9 +37,6 @@ public sealed partial class MatchStrategy
         if (board.Profile.CurrentLevelNumber <= MatchConsts.LevelsCount + MatchConsts.TutorLevelsAmount) _chipTypesCount--;
     }
 
-    public int ChipTypesCount => _chipTypesCount;
-    public bool CheckMoreMove => _checkMoreMove;
-
     // ---- selection ----
 
     public bool CanSelect(Cell? cell)

@@ -48,7 +48,6 @@ public sealed class BackgroundStrategy : BoardStrategyBase
     }
 
     public string BackgroundName { get; private set; } = "";
-    public object? Carrier => _boardBackgroundObject;
     /// <summary>The picture shown behind the board; null without a carrier or without the art.</summary>
     public SpriteRenderer? Picture => _picture != null && _picture ? _picture : null;
     /// <summary>The copy that hides the board at level start while it fades; null once it is gone.</summary>

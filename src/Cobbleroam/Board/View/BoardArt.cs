@@ -64,8 +64,6 @@ public sealed class BoardArt
     /// <summary>The board's sets among the shared atlases.</summary>
     public ArtCatalog Catalog { get; }
     public IReadOnlyList<TiledAtlasAsset> TileAtlases => _tileAtlases;
-    /// <summary>The tileset textures.</summary>
-    public IReadOnlyList<Texture2D> Textures => _textures;
     /// <summary>Every sprite name the art holds (board set sprites and tile sprites).</summary>
     public IEnumerable<string> SpriteNames =>
         Catalog.Atlases.SelectMany(a => a.Sprites.Select(s => s.Name)).Concat(_tiles.Keys).Distinct(StringComparer.Ordinal);

@@ -57,7 +57,6 @@ public sealed class BoardPresenter : Behaviour
     public BoardRect? OnlyCells { get; set; }
     /// <summary>Scene units of one cell (map tile width / 100).</summary>
     public float CellUnits { get; private set; } = MatchConsts.CELL_SIZE.x / 100f;
-    public int ObjectCount => _entries.Count;
 
     /// <summary>Shows a map's cells; any earlier map's objects go.</summary>
     public void Show(Map map)

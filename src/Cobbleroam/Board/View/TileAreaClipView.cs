@@ -16,9 +16,6 @@ public sealed class TileAreaClipView : Behaviour
     private readonly TileAreaClip _clip = new();
     private Material? _mat;
 
-    public Material? ClipMaterial => _mat;
-    public TileAreaClip Clip => _clip;
-
     protected override void Start()
     {
         var renderer = GetComponent<SpriteRenderer>();

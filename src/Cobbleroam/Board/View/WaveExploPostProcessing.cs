@@ -19,8 +19,6 @@ public sealed class WaveExploPostProcessing : Behaviour
     private float _elapsed;
     private bool _running;
 
-    public Material material => _mat;
-
     public float Radius
     {
         get => _radius;

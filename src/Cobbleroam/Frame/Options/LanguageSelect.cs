@@ -34,7 +34,6 @@ public class LanguageSelectButtonsAllocater : Behaviour
     private GameObject? _checkImage;
 
     public int RowsCount => _buttonRowsCount;
-    public int ColumnsCount => _buttonColumnsCount;
 
     public static List<Button> GetAllButtons() => _allButtons;
 
@@ -258,8 +257,6 @@ public class LanguageSelectWindowUIController : BaseUIController
     public GameObject? clickCatcher;
     protected bool antiMultiClick;
     protected string selectedLanguage = "";
-
-    public string SelectedLanguage => selectedLanguage;
 
     protected override void Start()
     {

@@ -42,7 +42,6 @@ public class ConfirmWindowUIController : BaseUIController
     private bool _lookedUp;
 
     public string DialogType => _atype;
-    public string Parameter => _parameter;
     public Text? CaptionText => _captionText;
     public GameObject? ButtonYes => _buttonYes;
     public GameObject? ButtonNo => _buttonNo;

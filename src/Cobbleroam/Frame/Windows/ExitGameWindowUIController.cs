@@ -17,8 +17,6 @@ public class ExitGameWindowUIController : BaseUIController
     // Set while the window asks whether to try a failed save again: "no" then leaves without it.
     private bool _askingToSaveAgain;
 
-    public bool AskingToSaveAgain => _askingToSaveAgain;
-
     public override bool OpenForm(EventData? payload)
     {
         TryRescale();

@@ -43,8 +43,6 @@ public class SplashWindowUIController : BaseUIController
     [WorldReset]
     private static void ResetStatics() => PictureLoader = path => Resources.Load<Sprite>(path);
 
-    public bool CanSkipNow => _canSkip;
-
     protected override void Start()
     {
         AParent = HelperFunctions.GetChildGameObject(gameObject, "SplashImage", true);

@@ -153,7 +153,6 @@ public class IntroOutroKeeper : Behaviour
     public float Elapsed => Time.time - _startedAt;
     /// <summary>When the art sent the player on to the castle screen, from the start.</summary>
     public float? SwitchedAt { get; private set; }
-    public int SubtitleIndex => _subtitlesId;
 
     public IEnumerator Play(string prefix)
     {

@@ -255,9 +255,6 @@ public partial class MainTutorialsManager
     private EventController.MethodContainer? _onBombAmphoraMatch;
     private int _hintEffectsCount;
 
-    /// <summary>Markers on the board; the hint gate stays shut while any exists.</summary>
-    public int MarkerCount => _hintEffectsCount;
-
     private void OnBombAmphoraMatch(EventData? e)
     {
         if (e == null || _hintEffectsCount == 0) return;

@@ -69,10 +69,8 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
     public Step? CurrentAction => _currentAction;
     public int CurrentActionID => _currentActionID;
     public IReadOnlyCollection<Node> Queue => _tutorialsQueueList;
-    public IReadOnlyList<Node> WaitingForEvents => _tutorialsByEventQueueList;
     public IReadOnlyList<Node> WaitingAside => _waitingAside;
     public IReadOnlyList<SC> ArmedConditions => _currentStartConditions;
-    public Consts.TutorialNames SetAsideTutorial => _prevTutorialName;
 
     private static UserData? Profile => GameManager.Player;
     private static int Level => Profile?.CurrentLevelNumber ?? 0;

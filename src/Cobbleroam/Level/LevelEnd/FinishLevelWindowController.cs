@@ -21,8 +21,6 @@ public class FinishLevelWindowController : BaseUIController
     private bool _resurrectWindowNeeded;
     private float _fullHeight = -1f;
 
-    public bool ResurrectWindowNeeded => _resurrectWindowNeeded;
-
 
     protected override void Start()
     {

@@ -48,11 +48,8 @@ public class StatisticWindowUIController : BaseUIController
     private int _chestsOnOffer;
 
     public bool CanClose => _canClose;
-    public bool Animating => _animatingStatisticWorking;
     public bool Opened => _opened;
     public LevelRewardBooking.Result? Booking => _booking;
-    /// <summary>A silver-chest claim is pending; the gold chest waits for it.</summary>
-    public bool BadgeRewardNeeded => _badgeRewardNeeded;
 
     /// <summary>The reward-claim window inside this window, which offers a full chest's reward.</summary>
     public SlotsRewardWindowUIController? RewardController => GetComponentInChildren<SlotsRewardWindowUIController>(true);

@@ -70,8 +70,6 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     public const float ObstacleUnlockingTime = 2f;
 
     public MiniMapPicture Picture => _picture;
-    public int CurrentArea => _currentArea;
-    public bool Zoomed => _bIsJumpCursor;
 
     protected override void Awake()
     {

@@ -20,7 +20,6 @@ public abstract class CurrencyDockBase : Behaviour
     private bool _initialised;
 
     public int Count => _count;
-    public int ShownCount => _currentCount;
 
     protected abstract void InitCounter();
 

@@ -27,10 +27,6 @@ public abstract class LevelBannerBase : Behaviour
     private float _moveDelta;
     private bool _finished;
 
-    /// <summary>The banner may be tapped away now.</summary>
-    public bool CouldSkip => _couldSkip;
-    public bool Skipped => _skipped;
-
 
     protected override void Start()
     {

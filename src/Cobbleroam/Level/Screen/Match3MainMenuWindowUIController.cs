@@ -38,7 +38,6 @@ public class Match3MainMenuWindowUIController : BaseUIController
     private EventController.MethodContainer? _onChangeBoardUI, _onCaveFade, _onBoardTypeSet;
 
     public GameObject? GoldClearedAnim => _goldClearedAnim;
-    public GameObject? StartLevelAnimObject => _startLevelAnim;
     public LevelCompletionBar? CompletionBar { get; private set; }
 
 

@@ -54,7 +54,6 @@ public class ScoreDock : Behaviour, ILanguageAware
 
     public IReadOnlyList<bool> StarsObtained => _starsObtained;
     public int ShownPoints => _currentCount;
-    public int TargetPoints => _count;
 
     private static ScoresData? Scores => GameManager.Player?.MatchBoardData?.Scores;
 

@@ -41,9 +41,6 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
     private bool _isAdded;
     private bool _subscribed;
 
-    public bool KeyOnItsWay => _isAdded;
-    public IReadOnlyDictionary<Cell, BoardVisual> Arrows => _cellsWithEffects;
-
     public static GameData.ItemType KeyItemOfChip(ChipType chip) => (GameData.ItemType)((int)chip + 27);
     public static ChipType ChipOfKeyItem(GameData.ItemType key) => (ChipType)((int)key - 27);
     public static GameData.ItemType KeyOfBlocker(int gemBlockerType) => (GameData.ItemType)(gemBlockerType + 43);

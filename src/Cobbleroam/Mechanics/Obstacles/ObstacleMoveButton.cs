@@ -19,8 +19,6 @@ public class ObstacleMoveButton : Behaviour
     private EventController.MethodContainer? _onShow, _onHide;
     private bool _parked;
 
-    public int LastShownObstacleId => _lastShownObstacleId;
-
     protected override void Awake()
     {
         _image = GetComponent<Image>();

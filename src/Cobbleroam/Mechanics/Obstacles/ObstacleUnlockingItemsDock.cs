@@ -36,9 +36,6 @@ public class ObstacleUnlockingItemsDock : Behaviour
     private EventController.MethodContainer? _onCollected, _onUsed, _onKeyUsed, _onInfo, _onSaveLoad;
 
     public IReadOnlyList<string> Slots => _obstaclesKeysList;
-    public IReadOnlyDictionary<string, int> Counts => _ObstacleUnlockingItemsCount;
-    public float SlotHeight => _itemSlotHeight;
-    public float BaseY => _basePos.y;
 
     private static UserData? Player => GameManager.Player;
 

@@ -62,7 +62,6 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     public bool PopupBlocked => _popupBlocked;
     public bool PopupVisible => _popupVisible;
     public bool MoveButtonVisible => _moveButtonVisible;
-    public bool CameraMoving => _cameraMoving;
     public float DontShowMoveButtonTimer => _dontShowMoveButtonTimer;
 
     private MatchLevelData Level => _board!.MatchBoardData;

@@ -27,8 +27,6 @@ public sealed class UnlockObstacleAnimController : Behaviour
     // Seconds to the end of the play running, or to the next play; below zero nothing is due.
     private float _playLeft = -1f, _waitLeft = -1f;
 
-    /// <summary>Plays left, the one running included.</summary>
-    public int PlaysLeft => _count;
     public bool Fading { get; private set; }
 
     protected override void Start()

@@ -114,8 +114,6 @@ public class PowerUpsBase : QAction
 
     // ---- the power-up cursor ----
 
-    public static bool CursorAttached => _powerupCursorAttached;
-
     public static void AttachPowerUpCursor(GameData.PowerUpType type, bool stuck)
     {
         if (_powerupCursorAttached) return;

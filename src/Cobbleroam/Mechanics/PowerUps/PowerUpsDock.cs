@@ -42,7 +42,6 @@ public class PowerUpsDock : Behaviour
     private bool _arrowsNotVisible = true;
     private readonly Dictionary<PT, Slot> _slots = new();
     private readonly List<PT> _waitForRelease = new();
-    private UserData? _profile;
     private bool _subscribed;
     private EventController.MethodContainer? _onChanged, _onDropped, _onUsed, _onResurrect, _onFree, _onTutorial, _onLevelStarted;
 
@@ -52,13 +51,9 @@ public class PowerUpsDock : Behaviour
     /// step does.
     /// </summary>
 
-    /// <summary>The profile whose power-ups the dock shows (the current player unless set).</summary>
-    public UserData? Profile => _profile ?? GameManager.Player;
+    /// <summary>The profile whose power-ups the dock shows: the current player.</summary>
+    public UserData? Profile => GameManager.Player;
 
-    // A method, not a settable property: copies of the template would carry the profile along.
-    public void UseProfile(UserData? profile) => _profile = profile;
-
-    public PT SelectedPowerup => _selectedPowerup;
     public bool OfferShowing => !_arrowsNotVisible;
     public Slot GetSlot(PT type) => _slots[type];
 

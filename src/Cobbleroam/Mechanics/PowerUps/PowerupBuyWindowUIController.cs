@@ -43,15 +43,11 @@ public class PowerupBuyWindowUIController : BaseUIController
     private GameObject? _resurrectPatch;
     public GameObject? currentPowerupObject;
     private bool _found;
-    private UserData? _profile;
 
-    public UserData? Profile => _profile ?? GameManager.Player;
+    public UserData? Profile => GameManager.Player;
 
-    // A method, not a settable property: copies of the template would carry the profile along.
-    public void UseProfile(UserData? profile) => _profile = profile;
     public PT PowerupType => _powerupType;
     public int Cost => _cost;
-    public bool CanBuy => _canBuy;
     public bool IsShowing => _isShowing;
 
     protected override void Awake()

@@ -35,7 +35,6 @@ public class PowerupMetter : Behaviour
     private int _currentCount;
     private GameObject? _popupObject;
     private float _startPosX;
-    private UserData? _profile;
     private bool _subscribed;
     private EventController.MethodContainer? _onForm, _onResource, _onGrant, _onFlight;
     private readonly Cobbleroam.Board.Actions.QActionWorker _worker = new();
@@ -44,10 +43,8 @@ public class PowerupMetter : Behaviour
     /// <summary>The resource number of the blue potions that fly to the meter.</summary>
     public const int FlightResourceType = 4;
 
-    public UserData? Profile => _profile ?? GameManager.Player;
+    public UserData? Profile => GameManager.Player;
 
-    // A method, not a settable property: copies of the template would carry the profile along.
-    public void UseProfile(UserData? profile) => _profile = profile;
     public int ShownCount => _currentCount;
     public bool OfferShown => Button != null && Button.gameObject.activeSelf;
 

@@ -156,9 +156,6 @@ public sealed class PortalStrategy : BoardStrategyBase, ISnapshotCheck
     private readonly Dictionary<Cell, BoardVisual> _cellsWithEffects = new(ReferenceEqualityComparer.Instance);
     private bool _isFlipped;
 
-    public IReadOnlyList<PortalData> Portals => _portals;
-    public IReadOnlyDictionary<Cell, BoardVisual> CellsWithEffects => _cellsWithEffects;
-
     private MatchPrefabsCache Prefabs => _board?.MapData?.Prefabs ?? MatchPrefabsCache.NamesOnly;
 
     public override void OnInit(MatchBoard board)

@@ -64,7 +64,6 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
     private readonly List<BoardVisual> _chestParticles = new();
     private EventController.MethodContainer? _onKeyUsed, _onHide, _onMoveToBoard;
 
-    public bool PopupVisible => _popupVisible;
     public IEnumerable<TreasureChest> Chests => _board?.MatchBoardData.TreasureChestsData.OfType<TreasureChest>() ?? Enumerable.Empty<TreasureChest>();
     public IReadOnlyList<BoardVisual> Sparkles => _chestParticles;
 

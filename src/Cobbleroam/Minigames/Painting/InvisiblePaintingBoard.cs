@@ -36,7 +36,6 @@ public class InvisiblePaintingBoard : MinigameBase
     public override int LevelsCount => InvisiblePaintingLevels.Count;
     public InvisiblePaintingFieldSlot Cell(int x, int y) => _slots[x, y];
     public InvisiblePaintingDigitSlot RowClue(int place, int row) => _hd_slots[place, row];
-    public InvisiblePaintingDigitSlot ColumnClue(int column, int place) => _vd_slots[column, place];
 
     public override void ReloadFromData(int level)
     {

@@ -185,8 +185,6 @@ public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IB
     private float _glideTime, _glideLength;
 
     public bool IsRotating => _isRotating;
-    public RectTransform? Piece => _piece;
-    public Image? Water => _water;
 
     internal void Init(PipesBoard board, PipeCell cell)
     {

@@ -20,8 +20,6 @@ public class AvatarPicker : Behaviour
     public List<Sprite?> Sprites = new();
     public List<int> AvatarsList = new();
 
-    public bool CanSlide => _canSlide;
-
     /// <summary>Without pictures set in the template the game's avatar art is used, in its numbered order.</summary>
     protected override void Awake()
     {

@@ -30,9 +30,6 @@ public class NewUserWindowUIController : BaseUIController
     public bool canClose;
     private bool _created, _started;
 
-    public bool IsForce => _isForce;
-    public GameObject? NotAvailableText => _notAvailableText;
-
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
 
     protected override void Awake()

@@ -54,9 +54,6 @@ public class OptionsWindowUIController : BaseUIController
     public GameObject? PromoRaycastBlocker =>
         _promoRaycastBlocker ??= HelperFunctions.GetChildGameObject(gameObject, "PromoCodesRaycastBlocker", true);
 
-    public string CurrentSceneName => _currentScene;
-    public int CurrentPopupId => _currentPopupId;
-
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
     private static UserData? Player => GameManager.Player;
 

@@ -33,7 +33,6 @@ public class OutOfSyncWindowController : Behaviour
     private static void ResetStatics() => Now = () => DateTime.Now;
 
     public bool IsLocalChoice => _isLocalData;
-    public bool IsHiding => _isHiding;
 
     public void OpenForm(PlayfabData cloud, StandaloneSavedData local)
     {

@@ -25,9 +25,6 @@ public class UserSelectionWindowUIController : BaseUIController
     private EventController.MethodContainer? _onNameChanged;
     private bool _created;
 
-    public string CurrentPick => _currentUser;
-    public IReadOnlyList<GameObject> Rows => _scrollItems;
-
     private static PlayerSettings? Settings => GameManager.InstanceIfExists?.Settings;
 
     protected override void Awake()

@@ -32,7 +32,6 @@ public class QuestController : ChainStep
     private bool _started;
 
     public QuestWindowUIController? Window => _questWindowUIController;
-    public bool NotAccepted => _notAccepted;
 
     protected override void Start()
     {
@@ -407,7 +406,6 @@ public class QuestRequiredItem : Behaviour
     public GameObject? _checkMarkIconObject;
 
     public string CountText => _requiredItemCount?.text ?? "";
-    public bool CheckShown => _checkMarkIconObject != null && _checkMarkIconObject.activeSelf;
 
     public void Init(Sprite icon, string countText, bool completed)
     {

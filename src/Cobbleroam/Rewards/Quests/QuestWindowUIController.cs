@@ -53,7 +53,6 @@ public class QuestWindowUIController : Behaviour
     private RectTransform MyRectTransform => _rectTransform ??= (RectTransform)transform;
     public Quest? CurrentQuest => _quest;
     public bool IsAnimating => _isAnim;
-    public bool RewardPopupShowing => _rewardPopupShowing;
     /// <summary>An offer window asked to double the reward; the payout does not depend on it.</summary>
     public bool DoubleRewardRequested => _doubleRewardRequested;
 

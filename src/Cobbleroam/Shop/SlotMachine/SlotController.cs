@@ -19,8 +19,6 @@ public class SlotController : Behaviour
     private SlotMachineController? _slotMachineController;
     private bool _laidOut;
 
-    public int WinPosition => _winPosition;
-
     /// <summary>The stop icon's distance from the pay line.</summary>
     public float StopIconY => objectsInSlot.Count > _winPosition ? objectsInSlot[_winPosition].transform.localPosition.y : 0f;
 

@@ -28,7 +28,6 @@ public class SlotsRewardedAdUIController : BaseUIController
     private bool _closing;
 
     public int TryIndex => _tryIndex;
-    public bool FromSlotMachine => _fromSlotMachine;
     public bool IsShown => gameObject.activeSelf && !_closing;
 
     protected override void Awake()

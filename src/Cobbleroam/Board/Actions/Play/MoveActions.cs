@@ -52,8 +52,6 @@ public sealed class CCellSwapAction : QAction
         if (cell2.ChipObject != null) cell2.ChipObject.LocalPosition = default;
     }
 
-    public bool IsBack => _back;
-
     public override void Start()
     {
         Motion.Begin(_board);
@@ -212,7 +210,6 @@ public sealed class NewCellAction : QAction
         if (cell.FallingAction != null) { cell.FallingAction.Break(); cell.FallingAction = null; }
     }
 
-    public ChipType NewChipType => _newChipType;
     /// <summary>How far above its cell the chip starts (scene units).</summary>
     public float CellOffset => _cellOffset;
 
