@@ -182,13 +182,27 @@ public partial class MainTutorialsManager
         WaitForPopUpEnd(arm, ui, popup, callbackTarget, shopStep ? withdraw : null, finish);
         // The lesson's upgrade already shows its UPGRADE button: bought by that button instead of a tap on its card,
         // the lesson has been followed and its words go.
-        var upgrade = arm.Step.tutorialActionType == Node.TutorialActionType.custom
-                      && arm.Step.customTutorialData.customActionType == Node.CustomActionType.UpgradePurchasing
-            ? arm.Step.customTutorialData.upgradeName
-            : "";
-        if (upgrade.Length > 0)
-            WaitOnBus(arm, h => EventManager.OnBuyUpgradeVariantEvent += h, h => EventManager.OnBuyUpgradeVariantEvent -= h,
-                e => e != null && e.Data.TryGetValue("upgrade", out var u) && u as string == upgrade, finish);
+        if (arm.Step.tutorialActionType == Node.TutorialActionType.custom
+            && arm.Step.customTutorialData is { customActionType: Node.CustomActionType.UpgradePurchasing, upgradeName.Length: > 0 } upgrade)
+        {
+            _lessonUpgrade = upgrade.upgradeName;
+            _lessonUpgradeBought = finish;
+            EventManager.OnBuyUpgradeVariantEvent += OnLessonUpgradeBought;
+            arm.Teardown.Add(() =>
+            {
+                EventManager.OnBuyUpgradeVariantEvent -= OnLessonUpgradeBought;
+                _lessonUpgradeBought = null;
+            });
+        }
+    }
+
+    private string _lessonUpgrade = "";
+    private Action? _lessonUpgradeBought;
+
+    private void OnLessonUpgradeBought(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("upgrade", out var u) || u as string != _lessonUpgrade) return;
+        _lessonUpgradeBought?.Invoke();
     }
 
     /// <summary>
