@@ -43,24 +43,35 @@ public sealed class CastleGuidanceScreenshotTests(WindowHarness window, ITestOut
     }
 
     [WindowFact]
-    public void The_guiding_arrow_points_at_an_upgrade_the_gold_pays_for_and_rests_on_its_card()
+    public void The_guiding_arrow_points_at_the_next_unbought_upgrade_and_rests_on_its_card()
     {
-        // gold, upgrades bought, the order of the card the arrow points at (none: no arrow)
-        foreach (var (gold, bought, pointed, name) in new[]
+        // gold, upgrades bought, the tent's base price (shipped 1100, so 550; the tower's is 1140, so 570), the order
+        // of the card the arrow points at (none: no arrow, the play-next hint has the turn)
+        foreach (var (gold, bought, tent, pointed, name) in new[]
                  {
-                     (4000, 1, (int?)1, "castle1_arrow_on_wall"),
-                     (400, 2, null, "castle1_no_arrow_on_tent"),
-                     (560, 2, 2, "castle1_arrow_on_tent"),
+                     (4000, 1, 1100, (int?)1, "castle1_arrow_on_wall"),
+                     (400, 2, 1100, null, "castle1_no_arrow_on_tent"),
+                     (560, 2, 1100, 2, "castle1_arrow_on_tent"),
+                     // Dearer than the tower the gold pays for, the tent is still the next of the batch.
+                     (575, 2, 1180, 2, "castle1_arrow_on_dear_tent"),
                  })
         {
-            var times = Castle(gold, c => { for (var i = 0; i < bought; i++) c.upgradesStates[i].elementState = ElementState.waitingForQueue; });
+            var times = Castle(gold, c =>
+            {
+                CastleUpgradesSO.Load(CastleUpgradesSO.Folder + "CastleUpgrades_1")!.castleUpgradeItems[2].price = tent;
+                for (var i = 0; i < bought; i++) c.upgradesStates[i].elementState = ElementState.waitingForQueue;
+            });
             times.AddRange(GameInWindow.Run(Window, 30));
             var arrowed = Panel.VisibleItems.Where(i => i!.Arrow != null).ToList();
             using (GameInWindow.Shot(Window, Output, name, times)) { }
-            if (pointed == null) { Assert.Empty(arrowed); continue; }
+            if (pointed == null)
+            {
+                Assert.Empty(arrowed);
+                Assert.Equal(ArrowsManager.PLAY_NEXT_PRIORITY, GameManager.Instance!.mainMenuUIController!.arrowsManager!.Showing);
+                continue;
+            }
             var item = Assert.Single(arrowed)!;
             Assert.Equal(pointed, item.Order);
-            Assert.True(GameManager.Instance!.castlesUpgradesController!.GetUpgradePrice(item.UpgradeName) <= gold);
             var card = GameInWindow.ScreenRect(item.transform);
             var arrow = GameInWindow.ScreenRect(item.Arrow!.transform);
             // Screen y grows upwards: the arrow's tip is on the card's top edge, at most a bob above it.

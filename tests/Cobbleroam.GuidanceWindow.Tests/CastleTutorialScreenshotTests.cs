@@ -89,6 +89,80 @@ public sealed class CastleTutorialScreenshotTests(WindowHarness window, ITestOut
         using (GameInWindow.Shot(Window, Output, "tutorial_shop_purchase")) { }
     }
 
+    /// <summary>Taps an interface element with the real pointer and lets the game take it in.</summary>
+    private void Press(GameObject go)
+    {
+        var (sx, sy) = GameInWindow.ScreenCentre(go);
+        var win = Window.Backend.WindowRect;
+        int x = win.X + (int)MathF.Round(sx), y = win.Y + (Window.Backend.ScreenHeight - (int)MathF.Round(sy));
+        FakeX.MoveTo(x, y);
+        GameInWindow.Run(Window, 3);
+        FakeX.QuickClick(x, y);
+        GameInWindow.Run(Window, 4);
+    }
+
+    [WindowFact]
+    public void The_gate_bought_by_its_UPGRADE_button_takes_the_lesson_s_words_away_before_the_next_hint()
+    {
+        // Gold for the gate only, so the hint after it is the next level's.
+        GameInWindow.CastleScreen(Window, 2, 600, p => Unseen(p, TN.UI_TUTORIAL_1));
+        Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
+        Assert.NotNull(PopUp());
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        Assert.True(panel.BuyButton!.activeInHierarchy, "the lesson did not open the gate's upgrade");
+        using (GameInWindow.Shot(Window, Output, "tutorial_gate_words_and_upgrade")) { }
+        var gold = GameManager.Player!.Gold;
+        Window.FeedsGameInput = true;
+        try { Press(panel.BuyButton); }
+        finally { Window.FeedsGameInput = false; }
+        Assert.True(GameManager.Player.Gold < gold, "the UPGRADE button bought nothing");
+        var hint = EngineObject.FindObjectOfType<Cobbleroam.Guidance.ButtonPlayNextArrowScript>()!;
+        for (var i = 0; i < 60 * 12 && !hint.BubbleShowing; i++) Window.Step();
+        if (!hint.BubbleShowing) using (GameInWindow.Shot(Window, Output, "tutorial_gate_bought_no_hint")) { }
+        Assert.True(hint.BubbleShowing, "the play-next hint never came; hint " + GameManager.Instance!.mainMenuUIController!.arrowsManager!.Showing
+            + ", lesson " + Manager.GetCurrentTutorialName() + ", words " + (PopUp() != null) + ", chain " + GameManager.Instance.ChainController!.isWorking);
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "tutorial_gate_bought_next_hint_alone")) { }
+        Assert.Null(PopUp());
+        Assert.Equal(TN.none, Manager.GetCurrentTutorialName());
+    }
+
+    [WindowFact]
+    public void The_shop_closed_without_the_free_bag_offers_it_again_at_the_next_opening()
+    {
+        GameInWindow.CastleScreen(Window, 5, 500, p => Unseen(p, TN.TUTORIAL_50));
+        var plus = GameObject.Find("GemPanel")!.transform.Find("PlusButton")!.gameObject;
+        Cobbleroam.Shop.ItemSlotUIController Bag() => EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>()
+            .First(c => c.GetItemType() == GameData.ShopItemType.bag_of_gems);
+        Window.FeedsGameInput = true;
+        try
+        {
+            Press(plus);
+            GameInWindow.Run(Window, 120);
+            Assert.Equal(TN.TUTORIAL_50, Manager.GetCurrentTutorialName());
+            Assert.NotNull(PopUp());
+            var shop = EngineObject.FindObjectOfType<Cobbleroam.Shop.ShopUIController>()!;
+            Press(shop.GetComponentsInChildren<Transform>().First(t => t.name == "ButtonClose").gameObject);
+            GameInWindow.Run(Window, 90);
+            using (GameInWindow.Shot(Window, Output, "tutorial_shop_closed_without_the_bag")) { }
+            Assert.Null(PopUp());
+            Assert.Equal(TN.none, Manager.GetCurrentTutorialName());
+
+            Press(plus);
+            GameInWindow.Run(Window, 120);
+            Assert.Equal(TN.TUTORIAL_50, Manager.GetCurrentTutorialName());
+            var bubble = PopUp()!.popUpImg!.gameObject;
+            AssertOnScreen(bubble);
+            var bag = Bag();
+            Assert.True(bag.usingByTutorial);
+            Assert.False(bag._unavailableText!.gameObject.activeSelf);
+            foreach (var card in EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>().Where(c => c.gameObject.activeInHierarchy))
+                Assert.False(ScreenRect(bubble).Overlaps(ScreenRect(card.gameObject)), "the bubble covers " + card.GetItemType());
+            using (GameInWindow.Shot(Window, Output, "tutorial_shop_bag_offered_again")) { }
+        }
+        finally { Window.FeedsGameInput = false; }
+    }
+
     [WindowFact]
     public void The_slot_machine_lesson_runs_and_points_at_its_new_button()
     {

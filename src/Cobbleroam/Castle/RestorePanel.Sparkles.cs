@@ -42,6 +42,10 @@ public partial class RestorePanel
         if (Player is { RestorePanelArrowId: not -1 }) DestroyArrow();
     }
 
+    /// <summary>
+    /// The upgrades' turn of the hint arrows (offered while the gold pays for some upgrade of the batch): the arrow
+    /// goes to the next unbought upgrade of the batch, whatever its own price, so it leads through the batch in order.
+    /// </summary>
     public void OnArrowShowNeeded(EventData? e)
     {
         if (e == null || !e.Data.TryGetValue("priority", out var p) || p is not 2 || !BlockParticles() || !_built) return;
@@ -51,8 +55,6 @@ public partial class RestorePanel
         foreach (var item in _orderedItems)
         {
             if (item == null || item.Order is < 1 or > 3 || item.Upgraded) continue;
-            // The arrow asks for a purchase: it points only at an upgrade the gold pays for.
-            if ((Controller?.GetUpgradePrice(item.UpgradeName) ?? 0) > player.Gold) continue;
             if (view == null || view.CastleId != 0 || (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false)) continue;
             if (player.RestorePanelArrowId != -1)
             {

@@ -116,8 +116,10 @@ public class ArrowsManager : Behaviour
         if (!_declined.Contains(DONKEY_PRIORITY) && (!p.DonkeyPopupShowed || (p.CurrentLevelNumber == 8 && !p.DonkeyFeededFirstTime)))
             return DONKEY_PRIORITY;
         if (!_declined.Contains(CASTLE_PRIORITY) && CheckZonesDerelict()) return CASTLE_PRIORITY;
-        // The upgrades panel decides itself which upgrade it points at (the next of the batch it guides through).
-        if (!_declined.Contains(UPGRADES_PRIORITY) && GameManager.InstanceIfExists?.castlesUpgradesController != null)
+        // Only while the gold pays for some upgrade of the batch; the panel decides itself which one it points at
+        // (the next of the batch it guides through). Without one the turn goes on to the next level.
+        if (!_declined.Contains(UPGRADES_PRIORITY) && GameManager.InstanceIfExists?.castlesUpgradesController is { } castles
+            && castles.CheckAvailableUpgrades())
             return UPGRADES_PRIORITY;
         // The play-next hint exists only on the first levels: past them it is not asked for, so the manager does
         // not wait for ever on a hint nobody shows.

@@ -100,21 +100,29 @@ public sealed class CastleGuidanceTests
     }
 
     [Theory]
-    [InlineData(400, null)]
-    [InlineData(549, null)]
-    [InlineData(550, 2)]
-    public void The_arrow_points_only_at_an_upgrade_the_gold_pays_for(int gold, int? pointed)
+    // gold, the tent's and the tower's base prices (shipped: 1100 and 1140, so 550 and 570), the arrowed card
+    [InlineData(560, 1100, 1140, 2)]
+    [InlineData(550, 1100, 1140, 2)]
+    // Dearer than the tower the gold pays for, the tent is still the next of the batch: the arrow is on the tent.
+    [InlineData(560, 1140, 1100, 2)]
+    // The gold pays for nothing: the turn goes on to the next level's hint.
+    [InlineData(549, 1100, 1140, null)]
+    public void The_arrow_points_at_the_next_unbought_upgrade_of_the_batch_while_the_gold_pays_for_one(int gold, int tent, int tower, int? pointed)
     {
-        // The gate and the wall bought: the tent (550) is next, then the tower (570).
+        // The gate and the wall bought: the tent is next, then the tower.
         using var run = Boot(4, p => p.Gold = gold);
         Revisit(run, p =>
         {
+            var set = CastleUpgradesSO.Load(CastleUpgradesSO.Folder + "CastleUpgrades_1")!;
+            set.castleUpgradeItems[2].price = tent;
+            set.castleUpgradeItems[3].price = tower;
             p.CastlesData[0].upgradesStates[0].elementState = ElementState.waitingForQueue;
             p.CastlesData[0].upgradesStates[1].elementState = ElementState.waitingForQueue;
         });
         run.Seconds(1f);
         Assert.Equal(new int?[] { null, null, pointed, null }, ArrowOrders(run));
-        if (pointed == null) Assert.NotEqual(ArrowsManager.UPGRADES_PRIORITY, run.Gm.mainMenuUIController!.arrowsManager!.Showing);
+        var hints = run.Gm.mainMenuUIController!.arrowsManager!;
+        Assert.Equal(pointed == null ? ArrowsManager.PLAY_NEXT_PRIORITY : ArrowsManager.UPGRADES_PRIORITY, hints.Showing);
     }
 
     [Fact]

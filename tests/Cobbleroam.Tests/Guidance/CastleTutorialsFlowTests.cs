@@ -62,6 +62,26 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
+    public void The_gate_bought_by_its_UPGRADE_button_without_a_tap_on_its_card_ends_the_lesson_and_takes_its_words_away()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 1000; });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1 && PopUp() != null, 10f), Tail(run));
+        // The lesson opens the gate's upgrade itself: its UPGRADE button is up beside the words.
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        Assert.True(panel.BuyButton!.activeInHierarchy);
+        run.Click(panel.BuyButton);
+        Assert.True(run.Until(() => PopUp() == null, 2f), "the lesson's words stayed after the gate was bought\n" + Tail(run));
+        Assert.Equal(State.Shown, Saved(TN.UI_TUTORIAL_1));
+        Assert.Equal(1000 - run.Gm.castlesUpgradesController!.GetUpgradePrice("castle1_gate_doors"), GameManager.Player!.Gold);
+        // The next hint, the play-next bubble, comes alone and the chains end.
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<Cobbleroam.Guidance.ButtonPlayNextArrowScript>() is { BubbleShowing: true }, 10f), Tail(run));
+        Assert.Null(PopUp());
+        Assert.Equal(TN.none, Manager(run).GetCurrentTutorialName());
+        Assert.True(CastleRun.ChainIdle(run), Tail(run));
+    }
+
+    [Fact]
     public void The_first_shop_visit_offers_a_free_bag_of_gems_and_takes_the_dressing_off_after_the_tap()
     {
         using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.TUTORIAL_50));
@@ -114,6 +134,46 @@ public sealed class CastleTutorialsFlowTests
         Unseen(GameManager.Player, TN.UI_TUTORIAL_3);
         Manager(run).ShowTutorial(TN.UI_TUTORIAL_3);
         Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_3, 3f), Tail(run));
+    }
+
+    [Fact]
+    public void A_shop_closed_without_the_free_bag_keeps_its_lesson_for_the_next_opening_and_the_next_visit()
+    {
+        using var run = CastleRun.Boot(5, settled: true, afterSettling: p => Unseen(p, TN.TUTORIAL_50));
+        CastleRun.ToCastleAndChainEnd(run);
+        GameObject Plus() => run.Find("GemPanel").transform.Find("PlusButton")!.gameObject;
+        ItemSlotUIController Bag() =>
+            EngineObject.FindObjectsOfType<ItemSlotUIController>().First(s => s.GetItemType() == GameData.ShopItemType.bag_of_gems);
+
+        // Opened from the gem counter and closed by its button, the bag untouched.
+        run.Click(Plus());
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50 && PopUp() != null, 5f), Tail(run));
+        run.Click(run.Find("ButtonClose"));
+        Assert.True(run.Until(() => PopUp() == null && Manager(run).GetCurrentTutorialName() == TN.none, 3f), Tail(run));
+        Assert.NotEqual(State.Shown, Saved(TN.TUTORIAL_50));
+        Assert.NotEqual(State.Shown, Cobbleroam.Tests.Shop.ShopTests.Saved().tutorialsSavingData.FirstOrDefault(t => t.tutorialName == TN.TUTORIAL_50)?.tutorialState);
+
+        // The next opening brings the lesson and its free bag again, and the tap pays the bag's gems.
+        run.Seconds(1f);
+        run.Click(Plus());
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50 && PopUp() != null, 5f), Tail(run));
+        var slot = Bag();
+        Assert.True(slot.usingByTutorial);
+        Assert.False(slot._unavailableText!.gameObject.activeSelf);
+        run.Click(run.Find("ButtonClose"));
+        Assert.True(run.Until(() => PopUp() == null && Manager(run).GetCurrentTutorialName() == TN.none, 3f), Tail(run));
+
+        // So does the first opening of the next visit.
+        CastleRun.Revisit(run, _ => { });
+        run.Click(Plus());
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.TUTORIAL_50 && PopUp() != null, 5f), Tail(run));
+        slot = Bag();
+        Assert.False(slot._unavailableText!.gameObject.activeSelf);
+        var gems = GameManager.Player!.Gem;
+        run.Click(slot.gameObject);
+        run.Seconds(1f);
+        Assert.Equal(gems + slot.Data!.Gem, GameManager.Player.Gem);
+        Assert.Equal(State.Shown, Saved(TN.TUTORIAL_50));
     }
 
     [Fact]

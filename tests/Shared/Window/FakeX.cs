@@ -14,6 +14,7 @@ internal static class FakeX
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
 
     public const ulong F11 = 0xFFC8;
+    public const ulong Escape = 0xFF1B;
 
     /// <summary>Taps a key (by its X key symbol): down and up back to back.</summary>
     public static void Tap(ulong keysym)

@@ -148,7 +148,7 @@ public partial class MainTutorialsManager
         }
         var added = new List<Component>();
         var (fader, blocker) = RaisePopUp(data, popup, target, callbackTarget, added);
-        var finish = Once(arm, () =>
+        void TakeDown()
         {
             if (popup != null) { var info = popup.GetComponent<SimpleInfoPopUp>(); if (info != null) info.HidePopUp(); else Destroy(popup); }
             foreach (var c in added) if (c != null) Destroy(c);
@@ -159,7 +159,17 @@ public partial class MainTutorialsManager
             }
             if (blocker != null) Destroy(blocker);
             if (shopStep) FinishShopDressing();
+        }
+        var finish = Once(arm, () =>
+        {
+            TakeDown();
             CompleteAction();
+        });
+        // The shop closed under its tip: the tip and the dressing go, the lesson stays unshown for the next opening.
+        var withdraw = Once(arm, () =>
+        {
+            TakeDown();
+            WithdrawTutorial();
         });
         arm.Teardown.Add(() =>
         {
@@ -169,7 +179,30 @@ public partial class MainTutorialsManager
             if (fader != null) Destroy(fader);
             if (blocker != null) Destroy(blocker);
         });
-        WaitForPopUpEnd(arm, ui, popup, callbackTarget, shopStep, finish);
+        WaitForPopUpEnd(arm, ui, popup, callbackTarget, shopStep ? withdraw : null, finish);
+        // The lesson's upgrade already shows its UPGRADE button: bought by that button instead of a tap on its card,
+        // the lesson has been followed and its words go.
+        if (arm.Step.tutorialActionType == Node.TutorialActionType.custom
+            && arm.Step.customTutorialData is { customActionType: Node.CustomActionType.UpgradePurchasing, upgradeName.Length: > 0 } upgrade)
+        {
+            _lessonUpgrade = upgrade.upgradeName;
+            _lessonUpgradeBought = finish;
+            EventManager.OnBuyUpgradeVariantEvent += OnLessonUpgradeBought;
+            arm.Teardown.Add(() =>
+            {
+                EventManager.OnBuyUpgradeVariantEvent -= OnLessonUpgradeBought;
+                _lessonUpgradeBought = null;
+            });
+        }
+    }
+
+    private string _lessonUpgrade = "";
+    private Action? _lessonUpgradeBought;
+
+    private void OnLessonUpgradeBought(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("upgrade", out var u) || u as string != _lessonUpgrade) return;
+        _lessonUpgradeBought?.Invoke();
     }
 
     /// <summary>
@@ -198,15 +231,18 @@ public partial class MainTutorialsManager
         return (fader, blocker);
     }
 
-    /// <summary>What ends a popup's step: a tap on the popup, the shop closing under it, or the step's own answer.</summary>
-    private void WaitForPopUpEnd(StepArm arm, Node.TutorialUIData ui, GameObject popup, GameObject callbackTarget, bool shopStep, Action finish)
+    /// <summary>
+    /// What ends a popup's step: a tap on the popup or the step's own answer; a shop's tip also goes when the shop
+    /// closes under it (<paramref name="shopClosed"/>).
+    /// </summary>
+    private void WaitForPopUpEnd(StepArm arm, Node.TutorialUIData ui, GameObject popup, GameObject callbackTarget, Action? shopClosed, Action finish)
     {
         var data = ui.popUpData;
         var clickPopUp = popup.GetComponent<SimpleInfoPopUp>();
-        // The shop's tip points into the shop: closed without the tap, the shop takes its tip and its lesson along.
-        if (shopStep)
+        // The shop's tip points into the shop: closed without the tap, the shop takes its tip along.
+        if (shopClosed != null)
             WaitOnBus(arm, h => EventManager.OnHideWindowEvent += h, h => EventManager.OnHideWindowEvent -= h,
-                e => FormOf(e) == UIConsts.FORM_ID.SHOP, finish);
+                e => FormOf(e) == UIConsts.FORM_ID.SHOP, shopClosed);
         if (data.allowCompleteActionByClick) clickPopUp?.SetCallbackInstance(finish);
         else if (ui.callBack is CB.CustomAction or CB.PopUpClosed or CB.ShopItemPurchased)
         {

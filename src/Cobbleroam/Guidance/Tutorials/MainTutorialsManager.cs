@@ -421,6 +421,34 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
         _currentTutorial = null;
         _currentActionsQueue.Clear();
         if (done != null) _tutorialsQueueList = new Queue<Node>(_tutorialsQueueList.Where(n => n != done));
+        RunNextInQueue();
+    }
+
+    /// <summary>
+    /// Stops the running tutorial without recording it shown: its progress starts over and it comes again when its
+    /// start comes again (a shop lesson at the shop's next opening).
+    /// </summary>
+    private void WithdrawTutorial()
+    {
+        var left = _currentTutorial;
+        _arm?.Disarm();
+        _arm = null;
+        _currentActionID = 0;
+        _currentAction = null;
+        _currentTutorial = null;
+        _currentActionsQueue.Clear();
+        if (left == null) return;
+        Debug.Log("Tutorial " + left.tutorialName + " is left unfinished; it comes again");
+        _tutorialsQueueList = new Queue<Node>(_tutorialsQueueList.Where(n => n != left));
+        var record = Record(left.tutorialName, create: false);
+        if (record != null) { record.nextActionID = 0; SaveProfile(); }
+        // Its catcher went with the opening that started it: the next opening asks again.
+        if (left.tutorialStartCondition == SC.ShopIsOpened) ShopCatcher(left);
+        RunNextInQueue();
+    }
+
+    private void RunNextInQueue()
+    {
         // A tutorial that waited for this one comes back into the queue.
         foreach (var n in _waitingAside.Where(DependenciesMet).ToList())
         {

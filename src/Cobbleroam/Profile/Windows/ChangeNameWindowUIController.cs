@@ -68,6 +68,22 @@ public class ChangeNameWindowUIController : BaseUIController
         Hide();
     }
 
+    /// <summary>Closes the box without renaming: the profile keeps its name.</summary>
+    public void CloseNameBtnOnClick()
+    {
+        if (IsHiding) return;
+        Hide();
+    }
+
+    // In the castle screen a tap beside the box closes nothing, so the back key and the close button are its ways out.
+    protected override void Update()
+    {
+        base.Update();
+        if (IsHiding || !gameObject.activeInHierarchy || !AppPlatform.BackKeyDown()) return;
+        if (GameManager.InstanceIfExists?.GameFlow?.TopShownWindow != this) return;
+        CloseNameBtnOnClick();
+    }
+
     public override void OnHided()
     {
         if (inputNameField != null) inputNameField.text = "";
