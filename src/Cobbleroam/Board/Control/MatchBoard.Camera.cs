@@ -65,8 +65,21 @@ public sealed partial class MatchBoard
     {
         var (min, max) = FramedColumns(data);
         var fromCentre = (min + max) * 0.5f - data.Center.x;
-        MoveCameraToPos(data.Center, animated, offsetX + fromCentre * MatchConsts.CELL_SIZE.x / 100f,
+        MoveCameraToPos(data.Center, animated, offsetX + fromCentre * MatchConsts.CELL_SIZE.x / 100f + TowardsTheGate(data, min, max),
             -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
+    }
+
+    // A framed area narrower than the room leaves a strip on either side, where the edge of the next area would show
+    // beyond its gate: the board moves over by that strip, so that the gate's side of the frame meets the room's edge.
+    private float TowardsTheGate(FieldAreaData data, int min, int max)
+    {
+        bool right = max > data.BoundRectRB.x, left = min < data.BoundRectTL.x;
+        if (right == left || _camera == null || !_camera) return 0f;
+        var zoom = _viewSize > 0f ? _viewSize : BoardCameraScaler.CAVE_RECT_MODIFIER.CameraSize;
+        var roomHalf = zoom * _camera.aspect * BoardHalfWidthPixels / 960f;
+        var slack = roomHalf - (max - min + 1) * MatchConsts.CELL_SIZE.x / 100f / 2f;
+        if (slack <= 0f) return 0f;
+        return right ? -slack : slack;
     }
 
     /// <summary>Takes the view back onto the active area as a move to it frames it (after a look at one of its cells).</summary>
