@@ -46,14 +46,9 @@ public sealed partial class MatchBoard
         if (animated) EventManager.CallOnChangeBoardUIEvent(e);
         else AddParalelAction(new ExecuteAction(() => EventManager.CallOnChangeBoardUIEvent(e), 0.25f));
         SetBoardValue(BoardValueType.BVT_CameraMovesToBoard, animated ? 1 : 0, moveTime, BoardPos.Zero);
-        // The centre cell of an area an even number of columns wide is the left one of the middle two: the camera
-        // goes half a cell further right, so the area sits in the middle of the screen.
-        var betweenColumns = (data.BoundRectTL.x + data.BoundRectRB.x) * 0.5f - data.Center.x;
         if (data.BoardType != BoardType.Cave) FitViewToArea(data);
         else _viewSize = 0f;
-        if (data.BoardType != BoardType.Cave)
-            MoveCameraToPos(data.Center, animated, offsetX + betweenColumns * MatchConsts.CELL_SIZE.x / 100f,
-                -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
+        if (data.BoardType != BoardType.Cave) MoveCameraToAreaView(data, animated, moveTime, offsetX, offsetY);
         var delay = data.BoardType is BoardType.Cave or BoardType.Battle ? 4f : 1f;
         AddParalelAction(new ExecuteAction(() =>
         {
@@ -62,6 +57,57 @@ public sealed partial class MatchBoard
             EventManager.CallOnMoveToBoardEvent(m);
             UpdateBoardStatistic(false);
         }, delay));
+    }
+
+    // The view of an area: the middle of its framed columns (half a cell right of the centre cell when they are an
+    // even number), half a cell below its centre row.
+    private void MoveCameraToAreaView(FieldAreaData data, bool animated, float moveTime, float offsetX, float offsetY)
+    {
+        var (min, max) = FramedColumns(data);
+        var fromCentre = (min + max) * 0.5f - data.Center.x;
+        MoveCameraToPos(data.Center, animated, offsetX + fromCentre * MatchConsts.CELL_SIZE.x / 100f + TowardsTheGate(data, min, max),
+            -MatchConsts.HALF_CELL_SIZE.y / 100f + offsetY, 0f, moveTime);
+    }
+
+    // A framed area narrower than the room leaves a strip on either side, where the edge of the next area would show
+    // beyond its gate: the board moves over by that strip, so that the gate's side of the frame meets the room's edge.
+    private float TowardsTheGate(FieldAreaData data, int min, int max)
+    {
+        bool right = max > data.BoundRectRB.x, left = min < data.BoundRectTL.x;
+        if (right == left || _camera == null || !_camera) return 0f;
+        var zoom = _viewSize > 0f ? _viewSize : BoardCameraScaler.CAVE_RECT_MODIFIER.CameraSize;
+        var roomHalf = zoom * _camera.aspect * BoardHalfWidthPixels / 960f;
+        var slack = roomHalf - (max - min + 1) * MatchConsts.CELL_SIZE.x / 100f / 2f;
+        if (slack <= 0f) return 0f;
+        return right ? -slack : slack;
+    }
+
+    /// <summary>Takes the view back onto the active area as a move to it frames it (after a look at one of its cells).</summary>
+    public void MoveCameraBackToActiveArea(float moveTime)
+    {
+        if (MatchBoardData.ActiveAreaData is { } data && data.BoardType != BoardType.Cave)
+            MoveCameraToAreaView(data, true, moveTime, 0f, 0f);
+    }
+
+    /// <summary>
+    /// The columns an area is shown with: its own and those of a gate standing against its side. A gate between two
+    /// areas stands on a column of each, and its lock, tapped from the first area, is drawn on the far one: framed by
+    /// its own columns alone, the area would leave that lock half beyond the room between the side columns.
+    /// </summary>
+    public (int min, int max) FramedColumns(FieldAreaData data)
+    {
+        int min = data.BoundRectTL.x, max = data.BoundRectRB.x;
+        if (data.BoardType != BoardType.Normal) return (min, max);
+        while (ObstacleColumn(min - 1, data)) min--;
+        while (ObstacleColumn(max + 1, data)) max++;
+        return (min, max);
+    }
+
+    private bool ObstacleColumn(int x, FieldAreaData data)
+    {
+        for (var y = data.BoundRectTL.y; y <= data.BoundRectRB.y; y++)
+            if (GetCell(x, y) is { DisabledByObstacle: true }) return true;
+        return false;
     }
 
     /// <summary>
@@ -73,11 +119,11 @@ public sealed partial class MatchBoard
     // The zoom the active area asked for; camera moves keep it (the scene's scaler sets its own on its first frame).
     private float _viewSize;
 
-    /// <summary>The board camera's zoom an area needs so that it does not reach under the level screen's side
-    /// columns (smaller than the screen shape's own zoom for most boards, which keep that).</summary>
-    public static float ViewSizeFor(FieldAreaData data, float aspect)
+    /// <summary>The board camera's zoom that an area framed this many columns wide needs so that it does not reach under
+    /// the level screen's side columns (smaller than the screen shape's own zoom for most boards, which keep that).</summary>
+    public static float ViewSizeFor(int columns, float aspect)
     {
-        var halfWidth = (data.BoundRectRB.x - data.BoundRectTL.x + 1) * MatchConsts.CELL_SIZE.x / 100f / 2f;
+        var halfWidth = columns * MatchConsts.CELL_SIZE.x / 100f / 2f;
         return halfWidth * 960f / (BoardHalfWidthPixels * MathF.Max(aspect, 0.01f));
     }
 
@@ -85,7 +131,8 @@ public sealed partial class MatchBoard
     private void FitViewToArea(FieldAreaData data)
     {
         if (_camera == null || !_camera) return;
-        var needed = ViewSizeFor(data, _camera.aspect);
+        var (min, max) = FramedColumns(data);
+        var needed = ViewSizeFor(max - min + 1, _camera.aspect);
         var own = BoardCameraScaler.CAVE_RECT_MODIFIER.CameraSize;
         if (needed > own) _viewSize = needed;
         else if (_viewSize > 0f) _viewSize = own;

@@ -210,7 +210,11 @@ public class LevelCompletionBar : Behaviour
     {
         // Under an open window the bar waits: closing the finish window brings it back by itself.
         if (GameManager.InstanceIfExists?.GameFlow?.IsSomeWindow() ?? false) return;
-        if ((int)MathF.Floor(_badgePoints) == 100 || _finishLevelWindowShowed || Level?.ActiveAreaData?.BoardType == BoardType.Cave) return;
+        if (_finishLevelWindowShowed || Level?.ActiveAreaData?.BoardType == BoardType.Cave) return;
+        // With every extra goal reached the bar has nothing left to offer and does not come: the level ends, as a
+        // restored one at 100 does. Waiting for the bar instead left level 9 open with moves left and no way to
+        // finish once its chains were gone (the ice under them counts for the board, not for the bar).
+        if (LevelIsReadyToFinish()) return;
         ActivatePanel(false);
     }
 

@@ -97,6 +97,8 @@ public class MovesCounter : Behaviour, ILanguageAware
         if (BackImage != null) _startShakePos = BackImage.transform.localPosition;
         _blickTimer = 0f;
         _updateBlinkShake = false;
+        if (CounterText != null) _countColour = CounterText.color;
+        if (MovesText != null) _captionColour = MovesText.color;
         _morningstarIcon = FindActive("MorningstarIcon");
         _morningstarCounter = FindActive("MorningstarCounter");
         _textLabel = FindActive("TextLabel");
@@ -164,8 +166,8 @@ public class MovesCounter : Behaviour, ILanguageAware
         if (_blickTimer >= 2f)
         {
             _blickTimer = 0f;
-            Tweens.Value(gameObject, Color.white, Color.red, 0.4f, Tint).OnComplete(() =>
-                Tweens.Value(gameObject, Color.red, Color.white, 0.4f, Tint));
+            Tweens.Value(gameObject, 0f, 1f, BlinkTime, Tint).OnComplete(() =>
+                Tweens.Value(gameObject, 1f, 0f, BlinkTime, Tint));
         }
         if (BackImage != null)
         {
@@ -175,12 +177,22 @@ public class MovesCounter : Behaviour, ILanguageAware
         }
     }
 
-    // The blink keeps each text's own opacity: the morning star's counter may have faded the moves out.
-    private void Tint(Color c)
+    /// <summary>Seconds of each half of a blink: to red and back.</summary>
+    public const float BlinkTime = 0.4f;
+    public static readonly Color BlinkColour = Color.red;
+    private Color _countColour, _captionColour;
+
+    // A blink goes from each text's own dark colour to red and back: from white, as the count blinked first, it
+    // faded into the dock's light panel and the number could not be read. The blink keeps each text's own opacity:
+    // the morning star's counter may have faded the moves out.
+    private void Tint(float toRed)
     {
-        if (MovesText != null) MovesText.color = new Color(c.r, c.g, c.b, MovesText.color.a);
-        if (CounterText != null) CounterText.color = new Color(c.r, c.g, c.b, CounterText.color.a);
+        if (MovesText != null) MovesText.color = Blend(_captionColour, MovesText.color.a, toRed);
+        if (CounterText != null) CounterText.color = Blend(_countColour, CounterText.color.a, toRed);
     }
+
+    private static Color Blend(Color own, float alpha, float toRed) =>
+        new(own.r + (BlinkColour.r - own.r) * toRed, own.g + (BlinkColour.g - own.g) * toRed, own.b + (BlinkColour.b - own.b) * toRed, alpha);
 
     private GameObject? FindActive(string name) =>
         GetComponentsInChildren<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == name);

@@ -168,7 +168,7 @@ public sealed partial class ObstaclesStrategy
     private void OnMinigameCanceled(EventData? e)
     {
         if (_board == null) return;
-        if (Level.ActiveAreaData is { } area) _board.MoveCameraToPos(area.Center, true, 0f, 0f, 0f, MoveToObstacleTime);
+        _board.MoveCameraBackToActiveArea(MoveToObstacleTime);
         var payload = new EventData("UnlockObstacle");
         payload.Data["id"] = Payload.Int(e, "id");
         payload.Data["moveCamera"] = false;

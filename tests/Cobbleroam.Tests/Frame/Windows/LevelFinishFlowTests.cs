@@ -202,6 +202,39 @@ public sealed class LevelFinishFlowTests
         AssertNothingMissing(run);
     }
 
+    /// <summary>
+    /// Level 9 played until its tiles and its chains are gone, with moves left and the ice of its bottom row still
+    /// there: every extra goal is reached, so no bar comes with a finish button; the level ends by itself.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Level_9_with_every_extra_goal_reached_ends_after_the_banner_though_the_board_is_not_cleared(int seed)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        using var _ = run;
+        run.Gm.Settings!.User.CurrentLevelNumber = 9;
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f), "the start banner never flew out");
+        var board = mm.GetBoard()!;
+        var level = board.MatchBoardData;
+        var bot = new AutoPlayer(seed) { PressesFinish = false };
+        Assert.True(run.Until(() =>
+        {
+            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
+            return level.GoldTilesClearedAnimShowed;
+        }, 300f), "the level tiles were never cleared");
+        Assert.True(level.MoveCount > 0);
+        Assert.Equal(100f, GameManager.Player!.GetBadgePoints());
+        Assert.False(level.BadgeStatistic.AllCleared, "the board was cleared: the level would end in any case");
+
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.Opened, 15f), $"level 9 stayed open with {level.MoveCount} moves left and no finish button");
+        Assert.Equal(10, GameManager.Player!.CurrentLevelNumber);
+    }
+
     private static void Notify(ClearedTilesNotification.NotifyType kind, BoardType? board = null)
     {
         var e = new EventData("OnShowLevelTilesClearedNotify");

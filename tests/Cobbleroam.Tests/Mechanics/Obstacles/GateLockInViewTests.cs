@@ -1,0 +1,126 @@
+using System.Xml.Linq;
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Profile;
+using Cobbleroam.Tests.Frame.Windows;
+
+namespace Cobbleroam.Tests.Mechanics.Obstacles;
+
+/// <summary>
+/// Every level whose map holds a gate, in the real level screen: once the gate's tool has reached the dock, its lock
+/// is drawn whole inside the room between the side columns, where a tap on it opens the gate's popup.
+/// </summary>
+public sealed class GateLockInViewTests
+{
+    /// <summary>The levels whose map has an obstacle layer opened by a tool or a puzzle, read from the map files.</summary>
+    public static IEnumerable<int> GatedLevels()
+    {
+        var folder = Path.Combine(Profile.ProfileTestWorld.RepoContentFolder(), "Levels");
+        for (var level = 1; level <= MatchConsts.TutorLevelsAmount + MatchConsts.LevelsCount; level++)
+        {
+            var name = level <= MatchConsts.TutorLevelsAmount
+                ? Match3Balance.TutorialLevelFileName(level)
+                : Match3Balance.MainLevelFileName(level - MatchConsts.TutorLevelsAmount);
+            var map = XDocument.Load(Path.Combine(folder, name + ".tmx"));
+            var gated = map.Descendants("layer").Any(l =>
+                ((string?)l.Attribute("name"))?.StartsWith("Obstacle-", StringComparison.Ordinal) == true
+                && l.Descendants("property").Any(p => (string?)p.Attribute("name") == "unlockaction"
+                                                      && (string?)p.Attribute("value") is "Item" or "Puzzle"));
+            if (gated) yield return level;
+        }
+    }
+
+    [Fact]
+    public void The_maps_hold_the_gates_of_the_designed_rows_and_the_hand_made_one()
+    {
+        var levels = GatedLevels().ToList();
+        // The first puzzle gates, a battle gate, the hand-made level's battle gate and the first door.
+        Assert.Superset(new HashSet<int> { 13, 19, 26, 38, 49, 59, 71, 130 }, levels.ToHashSet());
+    }
+
+    [Fact]
+    public void Every_gate_s_lock_lies_whole_inside_the_board_s_view_once_its_tool_is_in_the_dock()
+    {
+        var faults = new List<string>();
+        var levels = GatedLevels().ToList();
+        foreach (var level in levels)
+        {
+            using var run = GameRun.ReturningPlayer(level);
+            // A lesson holds the view on the cells it shows; a returning player meets the gate in plain play.
+            Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+            run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+            Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f), $"level {level}: no level scene");
+            var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+            Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 10f), $"level {level}: the start never ended");
+            var board = mm.GetBoard()!;
+            Assert.True(run.Until(() => LevelFlowTests.Waiting(board) && !board.IsCameraMoving, 10f), $"level {level}: the board never settled");
+            var strategy = board.GetStrategy<ObstaclesStrategy>()!;
+            var locks = strategy.Records.Where(r => r.HasLock && r.LockedButton != null).ToList();
+            Assert.True(locks.Count > 0, $"level {level}: its map holds a gate but the board has no lock");
+            foreach (var gate in locks)
+            {
+                Found(gate.Item!);
+                run.Seconds(1.5f);
+                Assert.True(gate.CouldBeUnlocked(GameManager.Player!), $"level {level}: the tool for {gate.Type} is not in hand");
+                var fault = LockOutsideTheView(level, mm, gate);
+                if (fault != null) { faults.Add(fault); continue; }
+
+                // Where the lock is drawn, a tap reaches the gate.
+                var at = LockScreenRect(mm, gate).center;
+                run.Backend.ClickAt(at);
+                run.Frames(3);
+                var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+                if (!run.Until(() => popup.gameObject.activeSelf, 1f) || popup.ObstacleId != gate.Id)
+                    faults.Add($"level {level}: a tap on the lock of {gate.Type} at {at} opens no popup for it");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static void Found(string item)
+    {
+        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), 1);
+        var e = new EventData("OnObstacleItemCollectedEvent");
+        e.Data["itemName"] = item;
+        e.Data["x"] = 0f;
+        e.Data["y"] = 0f;
+        EventManager.CallOnObstacleItemCollectedEvent(e);
+    }
+
+    // The lock's picture in screen pixels (origin bottom left), as its sprite covers it unclipped.
+    private static Rect LockScreenRect(MatchManager mm, ObstacleUnlockingData gate)
+    {
+        var renderer = mm.Presenter!.ObjectOf(gate.LockedButton!)!.GetComponent<SpriteRenderer>()!;
+        Assert.True(renderer.TryGetWorldBounds(out var w));
+        var a = Camera.main!.WorldToScreenPoint(new Vector3(w.xMin, w.yMin, 0f));
+        var b = Camera.main.WorldToScreenPoint(new Vector3(w.xMax, w.yMax, 0f));
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
+    /// <summary>What keeps the player from seeing the whole lock, or null when it is drawn whole inside the room.</summary>
+    private static string? LockOutsideTheView(int level, MatchManager mm, ObstacleUnlockingData gate)
+    {
+        var go = mm.Presenter!.ObjectOf(gate.LockedButton!);
+        if (go == null || !go.activeInHierarchy) return $"level {level}: the lock of {gate.Type} is not shown";
+        var rect = LockScreenRect(mm, gate);
+        var room = BoardCameraScaler.Room(Screen.width, Screen.height);
+        const float e = 0.5f;
+        if (rect.xMin < room.xMin - e || rect.xMax > room.xMax + e || rect.yMin < -e || rect.yMax > Screen.height + e)
+            return $"level {level}: the lock of {gate.Type} at {rect} reaches out of the board's view {room}";
+        // The frame drew it, and drew all of it: the room's clip cuts nothing off.
+        var renderer = go.GetComponent<SpriteRenderer>()!;
+        var drawn = RenderSystem.Frame.Passes.Where(p => p.camera == Camera.main && p.target == null)
+            .SelectMany(p => Enumerable.Range(0, p.list.CommandCount).Select(i => p.list[i]))
+            .Where(c => ReferenceEquals(c.source, renderer)).Select(c => c.bounds).ToList();
+        if (drawn.Count == 0) return $"level {level}: the lock of {gate.Type} at {rect} was not drawn";
+        if (drawn.All(d => d.width < rect.width - 1f || d.height < rect.height - 1f))
+            return $"level {level}: the lock of {gate.Type} was drawn cut to {drawn[0]} of {rect}";
+        return null;
+    }
+}
