@@ -14,6 +14,11 @@ public class MinigameBase : Behaviour
     public Vector2 ButtonsPos;
     /// <summary>Where the window puts its skip button while this board shows.</summary>
     public Vector2 SkipButtonPos;
+    /// <summary>
+    /// The centre and size of the rules box while this board shows, in the window's units; a zero size keeps the
+    /// window's own place. A board gives the room its first level leaves free, so the rules cover nothing they explain.
+    /// </summary>
+    public Vector2 InfoPos, InfoSize;
 
     /// <summary>Set by a win or a skip of any board; the boards ignore the player while it is set.</summary>
     protected static bool _completed;

@@ -36,6 +36,8 @@ public class MinigameWindow : BaseUIController
     public UIButton? ButtonClose, ButtonInfo, ButtonRestart;
     public MinigameInfoShower? InfoTrigger;
     private GameObject? _buttons;
+    private RectTransform? _infoBox;
+    private Vector2 _infoPivot, _infoPos, _infoSize;
     private GameObject? _winAnimation;
     private SlotsRewardWindowUIController? _rewardWindow;
     private MinigameSkipWindowUIController? _skipWindow;
@@ -104,6 +106,11 @@ public class MinigameWindow : BaseUIController
         ButtonRestart = group.Find("RestartBack/ButtonRestart")?.GetComponent<UIButton>();
         ButtonInfo = group.Find("InfoBack/ButtonInfo")?.GetComponent<UIButton>();
         InfoTrigger = group.GetComponent<MinigameInfoShower>();
+        if (InfoTrigger?.Group != null)
+        {
+            _infoBox = (RectTransform)InfoTrigger.Group.transform;
+            (_infoPivot, _infoPos, _infoSize) = (_infoBox.pivot, _infoBox.anchoredPosition, _infoBox.sizeDelta);
+        }
         var skip = group.Find("ButtonSkipMinigame");
         if (skip != null)
         {
@@ -195,6 +202,7 @@ public class MinigameWindow : BaseUIController
             _buttons.transform.localPosition = new Vector3(buttonsPos.x, buttonsPos.y, 0f);
             _buttons.transform.SetAsLastSibling();
         }
+        PlaceRules(buttonsPos);
         SetClickable(true);
         if (SkipMinigameButton != null)
         {
@@ -208,6 +216,24 @@ public class MinigameWindow : BaseUIController
             InfoTrigger.enabled = true;
             InfoTrigger.HidePopupForce();
             InfoTrigger.SetText(Localer.GetText("PuzzleInfo_" + type));
+        }
+    }
+
+    /// <summary>The rules box goes where the board asks (it rides with the buttons), or back to the window's own place.</summary>
+    private void PlaceRules(Vector2 buttonsPos)
+    {
+        if (_infoBox == null) return;
+        if (_minigame is { InfoSize: { x: > 0f, y: > 0f } size } board)
+        {
+            _infoBox.pivot = new Vector2(0.5f, 0.5f);
+            _infoBox.sizeDelta = size;
+            _infoBox.anchoredPosition = board.InfoPos - buttonsPos;
+        }
+        else
+        {
+            _infoBox.pivot = _infoPivot;
+            _infoBox.sizeDelta = _infoSize;
+            _infoBox.anchoredPosition = _infoPos;
         }
     }
 
