@@ -237,6 +237,13 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
             for (var i = 0; i < 60 && rules.Group.gameObject.activeSelf; i++) Window.Step();
             Assert.False(rules.Group.gameObject.activeSelf, "a tap on the rules left them up");
             Assert.True(window.Active && !window.IsHiding, "the tap on the rules closed the puzzle");
+            // The first painting, painted: its banner stands above the picture it revealed.
+            if (window.Minigame is InvisiblePaintingBoard painting)
+            {
+                SolvePainting(painting, "puzzle_first_painting");
+                using (GameInWindow.Shot(Window, Output, "puzzle_first_painting_solved")) { }
+                PuzzleBoardWindowTests.AssertBannerAbovePicture(painting);
+            }
         }
         finally { Window.FeedsGameInput = false; }
     }

@@ -38,6 +38,12 @@ public class MinigameBase : Behaviour
 
     public virtual void OnClose() { }
 
+    /// <summary>
+    /// How far the completion banner rises over its place, in the window's units, so it leaves in sight what the win
+    /// revealed; 0 for a board with nothing under it to keep.
+    /// </summary>
+    public virtual float WinBannerRise => 0f;
+
     /// <summary>Number of levels in this board's list.</summary>
     public virtual int LevelsCount => 0;
 

@@ -24,6 +24,8 @@ public class MinigameWindow : BaseUIController
     public const string RewardPopupPath = "Prefabs/UI/daily_rewards_window/SlotsRewardWindow";
     public const string SkipWindowPath = "Prefabs/UI/minigame_window/MinigameSkipWindow";
     public const float WinAnimationTime = 2.5f;
+    /// <summary>The completion animation's height over the window's centre.</summary>
+    public const float WinAnimationY = 100f;
     public const float RewardDelay = 2.6f;
 
     private GameObject? _minigameObj;
@@ -357,7 +359,8 @@ public class MinigameWindow : BaseUIController
             _winAnimation = Instantiate(template, transform, false);
             _winAnimation.name = template.name;
             _winAnimation.transform.SetAsLastSibling();
-            _winAnimation.transform.localPosition = new Vector3(0f, 100f, 0f);
+            _winAnimation.transform.localPosition = new Vector3(0f, WinAnimationY, 0f);
+            if (_minigame != null) _winAnimation.GetComponent<MinigameCompleteAnimation>()?.Rise(_minigame.WinBannerRise);
             Destroy(_winAnimation, WinAnimationTime);
         }
         Invoke(nameof(CheckRewardPopupNeeded), RewardDelay);
