@@ -195,7 +195,7 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
         finally { Window.FeedsGameInput = false; }
     }
 
-    /// <summary>What a board's rules explain, which the rules box leaves in sight: its clues and cells, gears and pins, pipes, rune.</summary>
+    /// <summary>What a board's rules explain, which the rules box leaves in sight: clues and cells, gears and pins, pipes, rune, differences.</summary>
     private static IEnumerable<(string What, Transform Piece)> Explained(MinigameBase board) => board switch
     {
         InvisiblePaintingBoard p => Enumerable.Range(0, p.FIELD_SIZE).SelectMany(i => Enumerable.Range(0, p.FIELD_SIZE).Select(j => ("cell " + i + "," + j, p.Cell(i, j).transform)))
@@ -206,12 +206,14 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
         GearsBoard g => g.Gears.Select((x, i) => ("gear " + i, x.transform)).Concat(g.Pins.Select((x, i) => ("pin " + i, x.transform))),
         PipesBoard p => new[] { ("pipes", (Transform)p.Back!) },
         SpellcastingBoard s => new[] { ("rune's slab", s.transform.Find("Slab")!) },
+        DifferenceBoard d => d.Items(0).Concat(d.Items(1)).Select((x, i) => ("hidden item " + i, x.transform)),
         _ => throw new ArgumentException("no pieces named for " + board.GetType().Name),
     };
 
     [WindowTheory]
     [InlineData(26, "pulldowngate")]
     [InlineData(38, "holewithwater")]
+    [InlineData(49, "magicmirror")]
     [InlineData(59, "painbrush")]
     [InlineData(71, "enchantedexit")]
     public void A_kind_s_first_puzzle_shows_its_rules_beside_what_they_explain_and_a_tap_on_them_puts_them_away(int level, string type)
