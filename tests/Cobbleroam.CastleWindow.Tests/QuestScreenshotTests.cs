@@ -139,4 +139,34 @@ public sealed class QuestScreenshotTests(WindowHarness window, ITestOutputHelper
             Assert.True(clothes(seen), giver + "'s clothes are " + seen + " at " + x + "," + y);
         }
     }
+
+    [WindowFact]
+    public void The_quest_reward_popup_stands_beside_the_quest_it_pays_not_over_its_text_and_stamp()
+    {
+        var player = Castle(8);
+        var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
+        quest.Accepted = quest.isAlreadyShown = true;
+        foreach (var t in quest.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
+        player.CurrentQuests.Add(quest);
+        player.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        RewardWithCallback? popup = null;
+        for (var i = 0; i < 600 && (popup = EngineObject.FindObjectsOfType<RewardWithCallback>().SingleOrDefault()) == null; i++) Window.Step();
+        Assert.NotNull(popup);
+        // Slid in and settled.
+        GameInWindow.Run(Window, 60);
+        var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
+        Assert.True(window._checkMark!.activeInHierarchy, "no stamp on the paid quest");
+        var box = GameInWindow.ScreenRect(popup!.transform.Find("Window")!);
+        var covered = new (string, Transform)[]
+        {
+            ("title", window._questName!.transform), ("description", window._questDescription!.transform),
+            ("tasks", window._requirementDescriptionsContainer!), ("reward", window._rewardValue!.transform),
+            ("stamp", window._checkMark.transform),
+        };
+        foreach (var (what, t) in covered)
+            Assert.False(box.Overlaps(GameInWindow.ScreenRect(t)), "the reward popup " + box + " lies over the quest's " + what + " " + GameInWindow.ScreenRect(t));
+        Assert.True(box.xMin >= 0 && box.xMax <= Screen.width && box.yMin >= 0 && box.yMax <= Screen.height, "the popup reaches off the screen: " + box);
+        using var shot = GameInWindow.Shot(Window, Output, "quest_reward_beside_quest");
+    }
 }

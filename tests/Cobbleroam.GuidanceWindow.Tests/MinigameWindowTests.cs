@@ -174,6 +174,11 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
                 p => p.tutorialsSavingData!.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_22), closeRules: false);
             for (var i = 0; i < 60 * 4 && ShownTip()?.formData?.textID != "Tutor_Board_Puzzle"; i++) Window.Step();
             Assert.Equal("Tutor_Board_Puzzle", ShownTip()?.formData?.textID);
+            // The kind's rules came up with its first puzzle; the lesson stands beside them, not over them.
+            Assert.True(window.InfoTrigger!.Opacity > 0.99f, "the rules are not up under the lesson");
+            var rules = GameInWindow.ScreenRect(window.InfoTrigger.Group!.transform);
+            var tip = GameInWindow.ScreenRect(ShownTip()!.form!.transform);
+            Assert.False(tip.Overlaps(rules), "the lesson " + tip + " lies over the rules " + rules);
             using (GameInWindow.Shot(Window, Output, "puzzle_lesson_tip")) { }
             // Solved and claimed under the tip, which the player left open.
             Assert.True(window.SolveForBot());
@@ -186,6 +191,61 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
             Assert.True(gate.Unlocked);
             Assert.Null(ShownTip());
             Assert.False(GameManager.Instance!.GameFlow!.IsSomeWindow());
+        }
+        finally { Window.FeedsGameInput = false; }
+    }
+
+    /// <summary>What a board's rules explain, which the rules box leaves in sight: clues and cells, gears and pins, pipes, rune, differences.</summary>
+    private static IEnumerable<(string What, Transform Piece)> Explained(MinigameBase board) => board switch
+    {
+        InvisiblePaintingBoard p => Enumerable.Range(0, p.FIELD_SIZE).SelectMany(i => Enumerable.Range(0, p.FIELD_SIZE).Select(j => ("cell " + i + "," + j, p.Cell(i, j).transform)))
+            .Concat(Enumerable.Range(0, p.DIGITS_SIZE).SelectMany(k => Enumerable.Range(0, p.FIELD_SIZE).SelectMany(j => new[]
+            {
+                ("row clue " + k + " of row " + j, p.RowClue(k, j).transform), ("column clue " + k + " of column " + j, p.ColumnClue(j, k).transform),
+            }))),
+        GearsBoard g => g.Gears.Select((x, i) => ("gear " + i, x.transform)).Concat(g.Pins.Select((x, i) => ("pin " + i, x.transform))),
+        PipesBoard p => new[] { ("pipes", (Transform)p.Back!) },
+        SpellcastingBoard s => new[] { ("rune's slab", s.transform.Find("Slab")!) },
+        DifferenceBoard d => d.Items(0).Concat(d.Items(1)).Select((x, i) => ("hidden item " + i, x.transform)),
+        _ => throw new ArgumentException("no pieces named for " + board.GetType().Name),
+    };
+
+    [WindowTheory]
+    [InlineData(26, "pulldowngate")]
+    [InlineData(38, "holewithwater")]
+    [InlineData(49, "magicmirror")]
+    [InlineData(59, "painbrush")]
+    [InlineData(71, "enchantedexit")]
+    public void A_kind_s_first_puzzle_shows_its_rules_beside_what_they_explain_and_a_tap_on_them_puts_them_away(int level, string type)
+    {
+        Window.FeedsGameInput = true;
+        try
+        {
+            var window = Open(level, type, out _, closeRules: false);
+            var rules = window.InfoTrigger!;
+            for (var i = 0; i < 60 && rules.Opacity < 1f; i++) Window.Step();
+            Assert.Equal(1f, rules.Opacity);
+            GameInWindow.Run(Window, 30);
+            var box = GameInWindow.ScreenRect(rules.Group!.transform);
+            Assert.True(box.xMin >= 0 && box.yMin >= 0 && box.xMax <= Screen.width && box.yMax <= Screen.height, "the rules reach off the screen: " + box);
+            var pieces = Explained(window.Minigame!).Where(p => p.Piece.gameObject.activeInHierarchy).ToList();
+            Assert.NotEmpty(pieces);
+            foreach (var (what, piece) in pieces)
+                Assert.False(box.Overlaps(GameInWindow.ScreenRect(piece)), "the rules " + box + " lie over the " + what + " " + GameInWindow.ScreenRect(piece));
+            using (GameInWindow.Shot(Window, Output, "puzzle_rules_" + window.MinigameType.ToString().ToLowerInvariant())) { }
+            // The box says a tap puts it away, and one does; the puzzle stays.
+            Assert.Equal(Localer.GetText("Tutor_TapToContinue"), rules.Group.transform.Find("TapHint")!.GetComponent<Text>()!.text);
+            Click(rules.Group.gameObject);
+            for (var i = 0; i < 60 && rules.Group.gameObject.activeSelf; i++) Window.Step();
+            Assert.False(rules.Group.gameObject.activeSelf, "a tap on the rules left them up");
+            Assert.True(window.Active && !window.IsHiding, "the tap on the rules closed the puzzle");
+            // The first painting, painted: its banner stands above the picture it revealed.
+            if (window.Minigame is InvisiblePaintingBoard painting)
+            {
+                SolvePainting(painting, "puzzle_first_painting");
+                using (GameInWindow.Shot(Window, Output, "puzzle_first_painting_solved")) { }
+                PuzzleBoardWindowTests.AssertBannerAbovePicture(painting);
+            }
         }
         finally { Window.FeedsGameInput = false; }
     }

@@ -73,6 +73,22 @@ public sealed class PuzzleBoardWindowTests(WindowHarness window, ITestOutputHelp
         finally { Window.FeedsGameInput = false; }
         Assert.True(grid.Completed && !board.Skipped);
         using (GameInWindow.Shot(Window, Output, "puzzle_painting_solved")) { }
+        AssertBannerAbovePicture(board);
+    }
+
+    /// <summary>The completion banner, fully in, stands over the faded clue rows, above every cell of the revealed picture.</summary>
+    internal static void AssertBannerAbovePicture(InvisiblePaintingBoard board)
+    {
+        var banner = GameObject.Find("MinigamesCompleteAnimation")?.transform.Find("Banner");
+        Assert.NotNull(banner);
+        var rect = GameInWindow.ScreenRect(banner!);
+        for (var x = 0; x < board.FIELD_SIZE; x++)
+        {
+            var cell = GameInWindow.ScreenRect(board.Cell(x, 0).transform);
+            Assert.True(rect.yMin >= cell.yMax, "the banner " + rect + " covers the picture's top row at " + cell);
+        }
+        var frame = GameInWindow.ScreenRect(board.transform);
+        Assert.True(rect.yMax <= frame.yMax, "the banner " + rect + " leaves the board " + frame);
     }
 
     [WindowFact]

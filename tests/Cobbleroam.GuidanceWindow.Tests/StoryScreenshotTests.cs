@@ -58,6 +58,44 @@ public sealed class StoryScreenshotTests(WindowHarness window, ITestOutputHelper
     }
 
     [WindowFact]
+    public void The_donkey_s_panel_leaves_with_the_HUD_while_a_castle_dialogue_plays_and_comes_back_after_it()
+    {
+        // Level 6: Roslyn's first words play on the castle, with the donkey's panel unlocked.
+        ToCastle(6, p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName == DN.QuestDialogue_1));
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
+        Assert.True(Until(() => Dialogue() != null, 600));
+        var panel = EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyPanelScript>(true).Single();
+        var window = Dialogue()!;
+        Assert.Equal(DN.QuestDialogue_1, window.DialogueName);
+        Assert.True(Until(() => window.CanClick, 200));
+        GameInWindow.Run(Window, 40);
+        Assert.False(panel.gameObject.activeInHierarchy && GameInWindow.ScreenRect(panel.transform).Overlaps(screen),
+            "the donkey's panel stands over the dialogue at " + GameInWindow.ScreenRect(panel.transform));
+        using (GameInWindow.Shot(Window, Output, "dialogue_castle_hud_away")) { }
+        // Tapped through with the pointer, as a player does.
+        var win = Window.Backend.WindowRect;
+        Window.FeedsGameInput = true;
+        try
+        {
+            for (var i = 0; i < 20 && window.IsDialog; i++)
+            {
+                Until(() => window.CanClick || !window.IsDialog, 200);
+                if (window.IsDialog) FakeX.QuickClick(win.X + Screen.width / 2, win.Y + Screen.height / 2);
+                GameInWindow.Run(Window, 3);
+            }
+        }
+        finally { Window.FeedsGameInput = false; }
+        Assert.False(window.IsDialog, "the taps did not end the dialogue");
+        Assert.True(Until(() => Dialogue() == null && panel.gameObject.activeInHierarchy, 300), "the donkey's panel did not come back");
+        GameInWindow.Run(Window, 60);
+        var hud = panel.GetComponent<Cobbleroam.Frame.Windows.UISetsChanger>()!;
+        Assert.Equal((Vector2)hud.VisiblePosition, ((RectTransform)panel.transform).anchoredPosition);
+        var back = GameInWindow.ScreenRect(panel.transform);
+        Assert.True(back.xMin >= 0 && back.xMax <= Screen.width, "the panel came back off the screen at " + back);
+        using (GameInWindow.Shot(Window, Output, "castle_after_dialogue_hud_back")) { }
+    }
+
+    [WindowFact]
     public void The_donkey_s_introduction()
     {
         ToCastle(4, p =>

@@ -14,6 +14,11 @@ public class MinigameBase : Behaviour
     public Vector2 ButtonsPos;
     /// <summary>Where the window puts its skip button while this board shows.</summary>
     public Vector2 SkipButtonPos;
+    /// <summary>
+    /// The centre and size of the rules box while this board shows, in the window's units; a zero size keeps the
+    /// window's own place. A board gives the room its first level leaves free, so the rules cover nothing they explain.
+    /// </summary>
+    public Vector2 InfoPos, InfoSize;
 
     /// <summary>Set by a win or a skip of any board; the boards ignore the player while it is set.</summary>
     protected static bool _completed;
@@ -32,6 +37,12 @@ public class MinigameBase : Behaviour
     public virtual void SkipMinigame() => _skipped = true;
 
     public virtual void OnClose() { }
+
+    /// <summary>
+    /// How far the completion banner rises over its place, in the window's units, so it leaves in sight what the win
+    /// revealed; 0 for a board with nothing under it to keep.
+    /// </summary>
+    public virtual float WinBannerRise => 0f;
 
     /// <summary>Number of levels in this board's list.</summary>
     public virtual int LevelsCount => 0;

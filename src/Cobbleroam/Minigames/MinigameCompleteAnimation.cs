@@ -7,7 +7,18 @@ namespace Cobbleroam.Minigames;
 /// <summary>The completion banner: it pops in, its burst turns slowly, and it fades before the window removes it.</summary>
 public class MinigameCompleteAnimation : Behaviour
 {
+    /// <summary>Half the banner's height in its template.</summary>
+    public const float BannerHalfHeight = 48f;
+
     private Transform? _burst;
+
+    /// <summary>Lifts the burst and the banner within the animation (which keeps its own place in the window).</summary>
+    public void Rise(float dy)
+    {
+        if (dy == 0f) return;
+        foreach (var name in new[] { "Burst", "Banner" })
+            if (transform.Find(name) is RectTransform part) part.anchoredPosition += new Vector2(0f, dy);
+    }
 
     protected override void Start()
     {

@@ -24,6 +24,8 @@ public class MinigameWindow : BaseUIController
     public const string RewardPopupPath = "Prefabs/UI/daily_rewards_window/SlotsRewardWindow";
     public const string SkipWindowPath = "Prefabs/UI/minigame_window/MinigameSkipWindow";
     public const float WinAnimationTime = 2.5f;
+    /// <summary>The completion animation's height over the window's centre.</summary>
+    public const float WinAnimationY = 100f;
     public const float RewardDelay = 2.6f;
 
     private GameObject? _minigameObj;
@@ -36,6 +38,8 @@ public class MinigameWindow : BaseUIController
     public UIButton? ButtonClose, ButtonInfo, ButtonRestart;
     public MinigameInfoShower? InfoTrigger;
     private GameObject? _buttons;
+    private RectTransform? _infoBox;
+    private Vector2 _infoPivot, _infoPos, _infoSize;
     private GameObject? _winAnimation;
     private SlotsRewardWindowUIController? _rewardWindow;
     private MinigameSkipWindowUIController? _skipWindow;
@@ -104,6 +108,11 @@ public class MinigameWindow : BaseUIController
         ButtonRestart = group.Find("RestartBack/ButtonRestart")?.GetComponent<UIButton>();
         ButtonInfo = group.Find("InfoBack/ButtonInfo")?.GetComponent<UIButton>();
         InfoTrigger = group.GetComponent<MinigameInfoShower>();
+        if (InfoTrigger?.Group != null)
+        {
+            _infoBox = (RectTransform)InfoTrigger.Group.transform;
+            (_infoPivot, _infoPos, _infoSize) = (_infoBox.pivot, _infoBox.anchoredPosition, _infoBox.sizeDelta);
+        }
         var skip = group.Find("ButtonSkipMinigame");
         if (skip != null)
         {
@@ -195,6 +204,7 @@ public class MinigameWindow : BaseUIController
             _buttons.transform.localPosition = new Vector3(buttonsPos.x, buttonsPos.y, 0f);
             _buttons.transform.SetAsLastSibling();
         }
+        PlaceRules(buttonsPos);
         SetClickable(true);
         if (SkipMinigameButton != null)
         {
@@ -208,6 +218,24 @@ public class MinigameWindow : BaseUIController
             InfoTrigger.enabled = true;
             InfoTrigger.HidePopupForce();
             InfoTrigger.SetText(Localer.GetText("PuzzleInfo_" + type));
+        }
+    }
+
+    /// <summary>The rules box goes where the board asks (it rides with the buttons), or back to the window's own place.</summary>
+    private void PlaceRules(Vector2 buttonsPos)
+    {
+        if (_infoBox == null) return;
+        if (_minigame is { InfoSize: { x: > 0f, y: > 0f } size } board)
+        {
+            _infoBox.pivot = new Vector2(0.5f, 0.5f);
+            _infoBox.sizeDelta = size;
+            _infoBox.anchoredPosition = board.InfoPos - buttonsPos;
+        }
+        else
+        {
+            _infoBox.pivot = _infoPivot;
+            _infoBox.sizeDelta = _infoSize;
+            _infoBox.anchoredPosition = _infoPos;
         }
     }
 
@@ -331,7 +359,8 @@ public class MinigameWindow : BaseUIController
             _winAnimation = Instantiate(template, transform, false);
             _winAnimation.name = template.name;
             _winAnimation.transform.SetAsLastSibling();
-            _winAnimation.transform.localPosition = new Vector3(0f, 100f, 0f);
+            _winAnimation.transform.localPosition = new Vector3(0f, WinAnimationY, 0f);
+            if (_minigame != null) _winAnimation.GetComponent<MinigameCompleteAnimation>()?.Rise(_minigame.WinBannerRise);
             Destroy(_winAnimation, WinAnimationTime);
         }
         Invoke(nameof(CheckRewardPopupNeeded), RewardDelay);

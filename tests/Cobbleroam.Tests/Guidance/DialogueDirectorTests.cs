@@ -139,6 +139,23 @@ public partial class DialogueDirectorTests
     }
 
     [Fact]
+    public void A_panel_opened_without_its_introduction_still_hands_over_the_first_items_after_a_dialogue_took_the_HUD_away()
+    {
+        // Past level 4 without the donkey's dialogue the panel opens by itself and owes the first items; Roslyn's first
+        // words take the HUD, the panel with it, away before the chain is calm.
+        using var run = CastleRun.Boot(6, settled: true, afterSettling: NewStory);
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Window() != null, 5f), "no dialogue");
+        var panel = EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyPanelScript>(true).Single();
+        Assert.True(run.Until(() => !panel.gameObject.activeInHierarchy, 2f), "the donkey's panel stayed over the dialogue");
+        PlayThrough(run, DN.QuestDialogue_1);
+        var items = EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>(true).Single();
+        Assert.True(run.Until(() => items.Delivered, 15f), "the first items never came");
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.True(GameManager.Player!.DonkeyItems![GameData.DonkeyItems.Carrots] >= 3);
+    }
+
+    [Fact]
     public void The_helper_window_does_not_come_back_on_every_visit_when_its_tutorial_is_not_recorded()
     {
         using var run = CastleRun.Boot(5, settled: true, afterSettling: p =>

@@ -37,6 +37,21 @@ public class InvisiblePaintingBoard : MinigameBase
     public InvisiblePaintingFieldSlot Cell(int x, int y) => _slots[x, y];
     public InvisiblePaintingDigitSlot RowClue(int place, int row) => _hd_slots[place, row];
 
+    /// <summary>The banner stands on the clue rows, which fade at the win, above the revealed picture.</summary>
+    public override float WinBannerRise
+    {
+        get
+        {
+            if (_block == null || LevelData == null) return 0f;
+            var cellsTop = (CenterY - LevelData.Dy + (FIELD_SIZE - DIGITS_SIZE) * SlotsDxDy / 2) * _block.localScale.y;
+            var bannerBottom = MinigameWindow.WinAnimationY - MinigameCompleteAnimation.BannerHalfHeight;
+            return Math.Max(0f, cellsTop + BannerGap - bannerBottom);
+        }
+    }
+
+    /// <summary>Room left between the banner and the picture's top row.</summary>
+    public const float BannerGap = 8f;
+
     public override void ReloadFromData(int level)
     {
         _completed = false;

@@ -36,6 +36,9 @@ public class DonkeyPanelScript : Behaviour
     private readonly List<(string, EventController.MethodContainer)> _handlers = new();
     private bool _arrowShowing;
     private bool _unlockedHere;
+    // A delivery still owed: the panel leaves with the HUD during a dialogue, which stops its routines, and picks the
+    // wait up again when it comes back.
+    private bool _deliverWhenCalm, _deliverAfterIntroduction;
 
     public bool MessageShowing => _popup != null && _popup.gameObject.activeSelf;
     public bool ArrowShowing => _arrowShowing;
@@ -117,6 +120,8 @@ public class DonkeyPanelScript : Behaviour
         }
         if (!p.ShowDonkeyPanel) { gameObject.SetActive(false); return; }
         EffectsFullbar();
+        if (_deliverWhenCalm) StartCoroutine(DeliverFirstItemsWhenCalm());
+        if (_deliverAfterIntroduction) StartCoroutine(DeliverAfterIntroduction());
     }
 
     protected override void Start()
@@ -125,7 +130,10 @@ public class DonkeyPanelScript : Behaviour
         if (p == null || !p.ShowDonkeyPanel) return;
         // Waits for the tutorials: the donkey tutorial hands over the first care items once the panel opens.
         if (_unlockedHere && _donkeyPanelItems != null && !DonkeyItemsPanelUIController.TutorialShown(p))
+        {
+            _deliverWhenCalm = true;
             StartCoroutine(DeliverFirstItemsWhenCalm());
+        }
     }
 
     private System.Collections.IEnumerator DeliverFirstItemsWhenCalm()
@@ -139,6 +147,7 @@ public class DonkeyPanelScript : Behaviour
             if (GameManager.InstanceIfExists?.ChainController is { isWorking: true }) seenWorking = true;
             else if ((seenWorking || waited > ChainController.HUD_WAIT_LIMIT * 2f) && (flow == null || !flow.IsSomeWindow())) break;
         }
+        _deliverWhenCalm = false;
         EventManager.CallOnAddDonkeyItemsAfterDialogueNeeded(new EventData("OnAddDonkeyItemsAfterDialogueNeeded"));
     }
 
@@ -149,6 +158,7 @@ public class DonkeyPanelScript : Behaviour
         var flow = GameManager.InstanceIfExists?.GameFlow;
         yield return new WaitForSeconds(1.5f);
         while ((flow != null && flow.IsSomeWindow()) || Board.Rules.TutorialGate.TutorialsActivated) yield return null;
+        _deliverAfterIntroduction = false;
         var p = GameManager.Player;
         if (p != null && _donkeyPanelItems is { Delivered: false }) _donkeyPanelItems.DeliverFirstItems();
     }
@@ -227,9 +237,13 @@ public class DonkeyPanelScript : Behaviour
         // Waits for the tutorials: until the donkey tutorial hands the first items over, the panel does once the
         // introduction has gone; the start chain goes on after that delivery.
         if (_donkeyPanelItems != null && !DonkeyItemsPanelUIController.TutorialShown(p))
+        {
+            _deliverAfterIntroduction = true;
             StartCoroutine(DeliverAfterIntroduction());
+        }
         var rt = (RectTransform)transform;
-        var place = rt.anchoredPosition;
+        // Its place is where the HUD shows it, wherever the HUD's own slide has it now.
+        var place = GetComponent<UISetsChanger>() is { isInited: true } hud ? (Vector2)hud.VisiblePosition : rt.anchoredPosition;
         rt.anchoredPosition = place + new Vector2(0f, 200f);
         Tweens.MoveAnchored(rt, place, UnlockSlide);
     }
