@@ -46,6 +46,7 @@ public class MovesCounter : Behaviour, ILanguageAware
     private GameObject? _morningstarIcon, _morningstarCounter, _textLabel;
 
     public int CurrentCount => _currentCount;
+    public bool Blinking => _updateBlinkShake;
     public float ShakeStrength => _shakeStrength;
     public bool Started => _started;
     /// <summary>The out-of-moves request is due (scheduled and not yet sent).</summary>

@@ -34,6 +34,7 @@ public class GearsBoard : MinigameBase
 
     public GearsModel? Model => _model;
     public IReadOnlyList<Gear> Gears => _gears;
+    public IReadOnlyList<GameObject> Pins => _pins;
     public bool InputBlocked => _inputBlocked;
 
     public static IReadOnlyList<GearsLevelData> GearsLevels => MinigameBoards.Levels<GearsLevelData>(EMinigameType.Gears);

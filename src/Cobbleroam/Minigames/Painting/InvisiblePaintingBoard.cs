@@ -36,6 +36,7 @@ public class InvisiblePaintingBoard : MinigameBase
     public override int LevelsCount => InvisiblePaintingLevels.Count;
     public InvisiblePaintingFieldSlot Cell(int x, int y) => _slots[x, y];
     public InvisiblePaintingDigitSlot RowClue(int place, int row) => _hd_slots[place, row];
+    public InvisiblePaintingDigitSlot ColumnClue(int column, int place) => _vd_slots[column, place];
 
     /// <summary>The banner stands on the clue rows, which fade at the win, above the revealed picture.</summary>
     public override float WinBannerRise
