@@ -83,7 +83,7 @@ public sealed class FirstLevelsLessonsWindowTests(WindowHarness window, ITestOut
     [WindowFact]
     public void Level_5_s_chain_lesson_lifts_a_swap_that_breaks_a_chain()
     {
-        // A board (seed 3) on which no swap the board offers by chance runs through a chain.
+        // The board the level deals from seed 3, whose chance swaps through a chain start at the board's left.
         var mm = GameInWindow.EnterLevel(Window, 5, p =>
         {
             p.tutorialsSavingData.RemoveAll(t => t.tutorialName == TN.TUTORIAL_5);
@@ -121,7 +121,7 @@ public sealed class FirstLevelsLessonsWindowTests(WindowHarness window, ITestOut
     [WindowFact]
     public void Level_6_s_rune_stone_cracks_open_on_the_lesson_s_swap()
     {
-        // A board (seed 2) whose first swap through a rune tile is not the one the level lays for the lesson.
+        // The board the level deals from seed 2.
         var mm = GameInWindow.EnterLevel(Window, 6, p =>
         {
             p.tutorialsSavingData.RemoveAll(t => t.tutorialName == TN.TUTORIAL_8);
