@@ -124,6 +124,30 @@ public sealed class QuestFlowTests
     }
 
     [Fact]
+    public void A_new_player_at_level_6_hears_Roslyn_then_Nicholai_once_each_accepting_the_quests_as_they_come()
+    {
+        // Neither has spoken yet: Roslyn's level dialogue, then Nicholai's with his quest.
+        using var run = Boot(6, p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName is Consts.DialoguesNames.QuestDialogue_1 or Consts.DialoguesNames.QuestDialogue_2));
+        var panel = Panel(run);
+        var heard = new List<Consts.DialoguesNames>();
+        Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow? last = null;
+        // As a player does: tap a dialogue on screen, else accept the quest window showing.
+        Assert.True(run.Until(() =>
+        {
+            if (Cobbleroam.Tests.Guidance.DialogueDirectorTests.Window() is { } w)
+            {
+                if (w != last) { last = w; heard.Add(w.DialogueName); }
+                if (w.CanClick) { run.Backend.ClickAt(new Vector2(960, 540)); run.Frames(2); }
+                return false;
+            }
+            var accept = EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == "ButtonAccept" && g.activeInHierarchy);
+            if (panel.Window is { } qw && qw.IsShowing() && accept != null) { run.Click(accept); run.Frames(5); }
+            return GameManager.Player!.CurrentQuests.Count(q => q.Accepted) == 2 && ChainEnded(run);
+        }, 20f), "the visit did not end with both quests taken: heard " + string.Join(", ", heard));
+        Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_1, Consts.DialoguesNames.QuestDialogue_2 }, heard);
+    }
+
+    [Fact]
     public void The_close_button_shuts_a_quest_window_offered_or_accepted_and_accepts_nothing()
     {
         using var run = Boot(6);
