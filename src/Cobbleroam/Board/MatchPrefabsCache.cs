@@ -99,8 +99,16 @@ public sealed class MatchPrefabsCache
     public BoardVisual InstantiateIceObject(int ice, BoardVisual? parent) =>
         Instantiate(_tiles, "IceTile_" + ice.ToString(CultureInfo.InvariantCulture), parent);
 
-    public BoardVisual InstantiateChainObject(int chain, BoardVisual? parent) =>
-        Instantiate(_tiles, "ChainTile_" + chain.ToString(CultureInfo.InvariantCulture), parent);
+    /// <summary>
+    /// The chain drawn over a cell. It takes the place of the map's blocker tile, so it goes by that layer's name:
+    /// the chain lesson lifts the cell's "Blockers" child above its dark sheet, over the raised chip.
+    /// </summary>
+    public BoardVisual InstantiateChainObject(int chain, BoardVisual? parent)
+    {
+        var v = Instantiate(_tiles, "ChainTile_" + chain.ToString(CultureInfo.InvariantCulture), parent);
+        v.Name = MatchConsts.CellBlockers;
+        return v;
+    }
 
     public BoardVisual InstantiateTileObject(BoardPos boardPos, BoardVisual? parent, int chipsSet, string tilePrefix, string tileSuffix)
     {

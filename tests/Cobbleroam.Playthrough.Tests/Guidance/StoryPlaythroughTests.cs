@@ -33,6 +33,13 @@ public sealed class StoryPlaythroughTests(ITestOutputHelper output)
             .Where(d => d.startType == StartType.AfterLevel && d.levelNumber >= 1 && d.levelNumber <= lastLevel)
             .Select(d => (d.name.ToString(), d.levelNumber + 1)).ToList();
 
+    /// <summary>The quests' own dialogues, as (name, the level their quest is offered at), up to the given level.</summary>
+    private static List<(string, int)> QuestOwnDialogues(int lastLevel) =>
+        GameManager.Instance!.GameData!.QuestsData.Quests
+            .Where(q => q.QuestType == QuestsSO.QuestType.Regular && q.Level >= 1 && q.Level <= lastLevel
+                        && Table.dialogues.Any(d => d.name == q.dialogue && d.startType == StartType.PreQuestDialogue))
+            .Select(q => (q.dialogue.ToString(), q.Level + 1)).ToList();
+
     private static string NameOf(StartType type) => Table.dialogues.Single(d => d.startType == type).name.ToString();
 
     private static bool IsDialogue(string what) => Enum.TryParse<DN>(what, out var n) && n != DN.none;
@@ -91,6 +98,8 @@ public sealed class StoryPlaythroughTests(ITestOutputHelper output)
             .Append((NameOf(StartType.AfterCastle1), restoredAt))
             .Append((nameof(DN.QuestDialogue_45), restoredAt + 1))
             .Concat(new[] { StartType.After5Levels, StartType.AfterSwitchingBetweenCastle, StartType.AfterCustomActions }.Select(t => (NameOf(t), restoredAt + 5)))
+            // A quest's own dialogue as its quest is offered, after that visit's level dialogue.
+            .Concat(QuestOwnDialogues(lastLevel - 1))
             .Where(e => e.Item2 <= lastLevel)
             .OrderBy(e => e.Item2).ToList();
         Assert.Equal(expected, dialogues);

@@ -177,17 +177,18 @@ public class LevelContentTests
         Assert.Equal(ours.Layers.Select(l => l.Name), saved.Layers.Select(l => l.Name));
     }
 
-    public static TheoryData<int, int[]> TutorialCells() => new()
+    // The level, its forced cells, and those of them that hold a chained chip (the chain the lesson's run breaks).
+    public static TheoryData<int, int[], int[]> TutorialCells() => new()
     {
-        { 3, new[] { 3, 4, 2, 5, 3, 6, 3, 7, 11, 4, 11, 5, 11, 7, 11, 8, 10, 6, 2, 4, 3, 7, 10, 4, 11, 8 } },
-        { 5, new[] { 23, 4, 24, 3, 25, 4 } },
-        { 6, new[] { 12, 14, 11, 15, 13, 15 } },
-        { 13, new[] { 53, 4, 54, 3, 54, 5, 54, 6 } },
+        { 3, new[] { 3, 4, 2, 5, 3, 6, 3, 7, 11, 4, 11, 5, 11, 7, 11, 8, 10, 6, 2, 4, 3, 7, 10, 4, 11, 8 }, new int[0] },
+        { 5, new[] { 23, 4, 24, 3, 25, 4 }, new[] { 25, 4 } },
+        { 6, new[] { 12, 14, 11, 15, 13, 15 }, new int[0] },
+        { 13, new[] { 53, 4, 54, 3, 54, 5, 54, 6 }, new int[0] },
     };
 
     [Theory]
     [MemberData(nameof(TutorialCells))]
-    public void Cells_the_tutorials_point_at_are_open_chip_cells(int level, int[] xy)
+    public void Cells_the_tutorials_point_at_are_open_chip_cells(int level, int[] xy, int[] chained)
     {
         using var _ = new WorldScope();
         var c = LevelLookup.GetNextLevelToPlay(Table(), level)!.Value;
@@ -196,8 +197,12 @@ public class LevelContentTests
         for (var i = 0; i < xy.Length; i += 2)
         {
             var cell = loader.TiledMap!.GetCell(xy[i], xy[i + 1]);
-            Assert.True(cell != null && cell.AreaIndex == 0 && cell.WillHaveChip() && cell.ChipType == ChipType.AvailableForPlacement,
-                $"level {level} cell ({xy[i]}, {xy[i + 1]})");
+            var inChain = Enumerable.Range(0, chained.Length / 2).Any(k => chained[2 * k] == xy[i] && chained[2 * k + 1] == xy[i + 1]);
+            // A chained chip stays where it is and still gets its chip when the board starts.
+            var open = inChain
+                ? cell != null && cell.Chain == 1 && cell.Enabled && !cell.Locked && cell.TileType is >= TileType.TT_Normal_1 and <= TileType.TT_Sand
+                : cell != null && cell.WillHaveChip();
+            Assert.True(open && cell!.AreaIndex == 0 && cell.ChipType == ChipType.AvailableForPlacement, $"level {level} cell ({xy[i]}, {xy[i + 1]})");
         }
     }
 }

@@ -132,6 +132,30 @@ public class DialogueContentTests
     }
 
     [Fact]
+    public void No_story_quest_is_offered_by_a_giver_the_story_has_not_yet_let_speak()
+    {
+        var root = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();
+        Cobbleroam.Engine.Content.Resources.RootFolder = root;
+        var dialogues = DialoguesSOData.Load()!.dialogues;
+        var quests = Cobbleroam.Engine.Content.Resources.Load<QuestsSO>("Data/QuestsData")!.Quests;
+        Assert.NotEmpty(quests);
+        bool Speaks(DialoguesData d, QuestsSO.QuestGiver giver) => d.Speeches.Any(s => s.mainSpeaker.ToString() == giver.ToString());
+        var story = quests.Where(q => q.QuestType == QuestsSO.QuestType.Regular).ToList();
+        // A story quest is offered at the castle when the level after its own comes; that visit's level dialogue
+        // plays first, the quest's own dialogue just before its window.
+        int? FirstSpeaks(QuestsSO.QuestGiver giver) =>
+            dialogues.Where(d => d.startType == DialoguesData.DialoguesPlayingStartType.AfterLevel && Speaks(d, giver)).Select(d => (int?)d.levelNumber + 1)
+                .Concat(story.Where(q => dialogues.Any(d => d.name == q.dialogue && d.startType == DialoguesData.DialoguesPlayingStartType.PreQuestDialogue && Speaks(d, giver)))
+                    .Select(q => (int?)q.Level + 1))
+                .Min();
+        foreach (var q in story)
+        {
+            var met = FirstSpeaks(q.Giver);
+            Assert.True(met <= q.Level + 1, q.Name + " of " + q.Giver + " is offered at level " + (q.Level + 1) + ", and " + q.Giver + " first speaks " + (met == null ? "never" : "at level " + met));
+        }
+    }
+
+    [Fact]
     public void No_text_id_is_a_lesson_or_dialogue_name_and_no_two_dialogue_lines_share_one()
     {
         var root = Cobbleroam.Tests.Profile.ProfileTestWorld.RepoContentFolder();

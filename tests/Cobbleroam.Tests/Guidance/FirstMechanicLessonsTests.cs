@@ -27,9 +27,13 @@ public sealed class FirstMechanicLessonsTests
 
     private static string Tail(GameRun run) => string.Join("\n", run.Log.TakeLast(30));
 
-    private static (GameRun run, MatchBoard board) Enter(int level, params TN[] lessons)
+    private static (GameRun run, MatchBoard board) Enter(int level, params TN[] lessons) => Enter(level, null, lessons);
+
+    private static (GameRun run, MatchBoard board) Enter(int level, int? seed, params TN[] lessons)
     {
         var run = GameRun.ReturningPlayer(level);
+        // The board's chips are drawn at random; a seed other than the run's own deals the level another board.
+        if (seed is { } s) Cobbleroam.Engine.Random.InitState(s);
         // Only the lessons under test are new: the others of the level would queue before or after it.
         Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User, lessons);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
@@ -41,18 +45,26 @@ public sealed class FirstMechanicLessonsTests
     private static bool Shown(GameRun run, TN lesson) =>
         run.Gm.Settings!.User.tutorialsSavingData.Any(t => t.tutorialName == lesson && t.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown);
 
-    /// <summary>A lesson whose tip leads to a forced match: the match it lifts holds what it teaches.</summary>
-    public static TheoryData<int, TN, string, string> MatchLessons => new()
+    /// <summary>
+    /// A lesson whose tip leads to a forced match: the match it lifts holds what it teaches, on whatever board the
+    /// level deals (the seeds), since the level's own chips make the move the lesson lifts.
+    /// </summary>
+    public static TheoryData<int, TN, string, string, int> MatchLessons()
     {
-        { 5, TN.TUTORIAL_5, "Tutor_Board_Chains", "chain" },
-        { 6, TN.TUTORIAL_8, "Tutor_Board_Rocks", "rock" },
-    };
+        var cases = new TheoryData<int, TN, string, string, int>();
+        foreach (var seed in new[] { 1, 2, 3, 4, 5, 6, 7 })
+        {
+            cases.Add(5, TN.TUTORIAL_5, "Tutor_Board_Chains", "chain", seed);
+            cases.Add(6, TN.TUTORIAL_8, "Tutor_Board_Rocks", "rock", seed);
+        }
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(MatchLessons))]
-    public void A_match_lesson_lifts_a_move_through_what_it_teaches_and_ends_on_that_swap(int level, TN lesson, string tip, string feature)
+    public void A_match_lesson_lifts_a_move_through_what_it_teaches_and_ends_on_that_swap(int level, TN lesson, string tip, string feature, int seed)
     {
-        var (run, board) = Enter(level, lesson);
+        var (run, board) = Enter(level, seed, lesson);
         using var _ = run;
         Assert.True(run.Until(() => ShownWindow()?.formData?.textID == tip, 8f), "no tip " + tip + ":\n" + Tail(run));
         run.Click(ShownWindow()!.form!.gameObject);
@@ -64,9 +76,14 @@ public sealed class FirstMechanicLessonsTests
         var pair = step.FrameCells.Where(c => c.selectedToMatch).ToList();
         Assert.Equal(2, pair.Count);
         Assert.All(pair, c => Assert.True(board.MatchCore.CanSelect(c)));
+        var rocks = board.MapData!.AllCells().Where(c => c.CellType == CellType.CT_ItemInRock).ToList();
         Assert.True(board.SwapCell(pair[0], pair[1]));
         Assert.True(run.Until(() => !TutorialGate.FaderIsActivated, 3f));
         Assert.True(run.Until(() => Shown(run, lesson), 5f), Tail(run));
+        // The stone the lesson shows cracks open on the lesson's own swap: the level may end before another match reaches it.
+        if (feature == "rock")
+            Assert.True(run.Until(() => rocks.TrueForAll(c => c.CellType != CellType.CT_ItemInRock), 3f),
+                "the rune stone is still shut after the lesson's swap: " + string.Join(", ", rocks.Select(c => c.BoardPos)));
     }
 
     public static TheoryData<TN, string, ChipType, string> SpecialLessons => new()

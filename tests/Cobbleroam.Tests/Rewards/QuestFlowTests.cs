@@ -85,6 +85,68 @@ public sealed class QuestFlowTests
         AssertNothingMissing(run);
     }
 
+    public static TheoryData<int, QuestsSO.QuestName, Consts.DialoguesNames, string> GiversMetWithTheirQuest => new()
+    {
+        // the level the quest is offered at, the quest, its giver's own dialogue, the quest's title
+        { 6, QuestsSO.QuestName.QuestTitle_2, Consts.DialoguesNames.QuestDialogue_2, "First Steps" },
+        { 8, QuestsSO.QuestName.QuestTitle_3, Consts.DialoguesNames.QuestDialogue_3, "Cloudy Crystals" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GiversMetWithTheirQuest))]
+    public void A_giver_met_for_the_first_time_speaks_before_his_quest_is_offered(int level, QuestsSO.QuestName quest, Consts.DialoguesNames own, string title)
+    {
+        // A player who has heard the story so far but not yet this giver.
+        using var run = Boot(level, p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName == own));
+        var panel = Panel(run);
+        Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow? Dialogue() =>
+            EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow>(false).FirstOrDefault(w => w.IsDialog);
+        bool Tab() => panel.QuestIsShownOnPanel(quest);
+        // Accepts the quest window showing, as a player does with the quests offered before this one.
+        bool AcceptShown()
+        {
+            var accept = EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == "ButtonAccept" && g.activeInHierarchy);
+            if (panel.Window is { } w && w.IsShowing() && accept != null && w.CurrentQuest?.QuestData.Name != quest) { run.Click(accept); run.Frames(5); }
+            return false;
+        }
+        // Until the giver speaks his quest is neither on the panel nor in a window.
+        Assert.True(run.Until(() => Dialogue()?.DialogueName == own || Tab() || AcceptShown(), 10f), "no dialogue of " + own);
+        Assert.False(Tab(), quest + " was offered before " + own);
+        Assert.False(panel.Window is { } open && open.IsShowing() && open.CurrentQuest?.QuestData.Name == quest);
+        Cobbleroam.Tests.Guidance.DialogueDirectorTests.PlayThrough(run, own);
+        // Then his quest comes, in its window, after those offered before it.
+        bool Open() => panel.Window is { } w && w.IsShowing() && w.CurrentQuest?.QuestData.Name == quest;
+        Assert.True(run.Until(() => Open() || AcceptShown(), 6f), quest + " did not follow " + own);
+        Assert.Equal(title, WindowText(run, "Title"));
+        run.Click(run.Find("ButtonAccept"));
+        Assert.True(run.Until(() => GameManager.Player!.CurrentQuests.Any(q => q.QuestData.Name == quest && q.Accepted), 3f));
+        Assert.Contains(run.Gm.Settings!.User.dialoguesSavingData, d => d.dialogueName == own && d.shown);
+    }
+
+    [Fact]
+    public void A_new_player_at_level_6_hears_Roslyn_then_Nicholai_once_each_accepting_the_quests_as_they_come()
+    {
+        // Neither has spoken yet: Roslyn's level dialogue, then Nicholai's with his quest.
+        using var run = Boot(6, p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName is Consts.DialoguesNames.QuestDialogue_1 or Consts.DialoguesNames.QuestDialogue_2));
+        var panel = Panel(run);
+        var heard = new List<Consts.DialoguesNames>();
+        Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow? last = null;
+        // As a player does: tap a dialogue on screen, else accept the quest window showing.
+        Assert.True(run.Until(() =>
+        {
+            if (Cobbleroam.Tests.Guidance.DialogueDirectorTests.Window() is { } w)
+            {
+                if (w != last) { last = w; heard.Add(w.DialogueName); }
+                if (w.CanClick) { run.Backend.ClickAt(new Vector2(960, 540)); run.Frames(2); }
+                return false;
+            }
+            var accept = EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == "ButtonAccept" && g.activeInHierarchy);
+            if (panel.Window is { } qw && qw.IsShowing() && accept != null) { run.Click(accept); run.Frames(5); }
+            return GameManager.Player!.CurrentQuests.Count(q => q.Accepted) == 2 && ChainEnded(run);
+        }, 20f), "the visit did not end with both quests taken: heard " + string.Join(", ", heard));
+        Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_1, Consts.DialoguesNames.QuestDialogue_2 }, heard);
+    }
+
     [Fact]
     public void The_close_button_shuts_a_quest_window_offered_or_accepted_and_accepts_nothing()
     {

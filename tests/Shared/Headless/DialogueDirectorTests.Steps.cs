@@ -38,7 +38,9 @@ public partial class DialogueDirectorTests
     /// <summary>A player who has not heard the story yet (a returning player of the tests has).</summary>
     internal static void NewStory(UserData p)
     {
-        p.dialoguesSavingData.Clear();
+        // A quest the profile holds was offered after its giver's own dialogue: that one stays heard.
+        var held = p.CurrentQuests?.Select(q => q.QuestData.dialogue).Where(d => d != DN.none).ToHashSet() ?? new HashSet<DN>();
+        p.dialoguesSavingData.RemoveAll(d => !held.Contains(d.dialogueName));
         p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_2);
         p.ShowDonkeyPanel = false;
     }

@@ -447,7 +447,10 @@ public class DialoguesController : ChainStep
         InitData();
         foreach (var d in currentDialogues.Values)
         {
-            if (d.name != questDialogueName || d.startType != StartType.PreQuestDialogue || CheckDialoguesData(d.name, true)) continue;
+            if (d.name != questDialogueName || d.startType != StartType.PreQuestDialogue) continue;
+            // Still under way (its window closing while the panel is asked again): its end is waited for, not a second start.
+            if (Playing == d.name) return true;
+            if (CheckDialoguesData(d.name, true)) continue;
             StartDialogue(d.name);
             return true;
         }

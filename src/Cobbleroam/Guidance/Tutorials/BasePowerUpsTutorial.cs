@@ -142,6 +142,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
         var blockerCanvas = BlockerCanvas();
         if (blockerCanvas != null) { blockerCanvas.enabled = true; SetOrderOfCanvasObjects(blockerCanvas, true, 9); }
         SetOrderOfCanvasObjects(_buttonCanvas, true, 10);
+        LiftBadges();
         ResetMainAnimation();
         if (_handImage != null && HandRect != null)
         {
@@ -196,6 +197,31 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
         var img = _handImage;
         if (img == null) return;
         Tweens.Value(owner, from, to, 0.5f, a => img.color = new Color(img.color.r, img.color.g, img.color.b, a));
+    }
+
+    private readonly List<Canvas> _badgeCanvases = new();
+
+    /// <summary>
+    /// The slot's pieces drawn over the button (its count badge, its buy button) go up with it: the lifted button
+    /// would otherwise hide the count it is showing.
+    /// </summary>
+    private void LiftBadges()
+    {
+        if (_button == null || _badgeCanvases.Count > 0 || _button.transform.parent is not { } slot) return;
+        for (var i = _button.transform.GetSiblingIndex() + 1; i < slot.childCount; i++)
+        {
+            var piece = slot.GetChild(i).gameObject;
+            if (piece.GetComponent<Canvas>() != null) continue;
+            var c = piece.AddComponent<Canvas>();
+            SetOrderOfCanvasObjects(c, true, 11);
+            _badgeCanvases.Add(c);
+        }
+    }
+
+    private void LowerBadges()
+    {
+        foreach (var c in _badgeCanvases) if (c != null) Destroy(c);
+        _badgeCanvases.Clear();
     }
 
     private Canvas? BlockerCanvas()
@@ -265,6 +291,7 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
         if (targetElementRaycaster != null) Destroy(targetElementRaycaster);
         if (_buttonCanvas != null && !_buttonHadCanvas) Destroy(_buttonCanvas);
         else SetOrderOfCanvasObjects(_buttonCanvas, false, 0);
+        LowerBadges();
     }
 
     /// <summary>Marks the demonstration's tutorial shown and ends it (for a control the template may wire to it).</summary>
@@ -284,5 +311,6 @@ public class BasePowerUpsTutorial : BaseCustomTutorial
     protected override void OnDestroy()
     {
         if (raycastBlocker != null) Destroy(raycastBlocker);
+        LowerBadges();
     }
 }
