@@ -195,11 +195,11 @@ public sealed partial class RaylibGraphicsDevice
             if (pass.target != null) continue;
             Rl.BeginTextureMode(_screen.target);
             TurnRowsToWindow(Width, Height);
-            _batcher.TargetRowsFlipped = true;
+            _batcher.TurnedTargetHeight = Height;
             if (regions == null) DrawWorldPass(pass, kept, null);
             else
                 foreach (var r in regions) DrawWorldPass(pass, kept, r);
-            _batcher.TargetRowsFlipped = false;
+            _batcher.TurnedTargetHeight = null;
             _batcher.SetRegion(null);
             Rl.EndTextureMode();
             kept = 0;

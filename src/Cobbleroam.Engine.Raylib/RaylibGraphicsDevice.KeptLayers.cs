@@ -170,7 +170,7 @@ public sealed partial class RaylibGraphicsDevice
         Rl.BeginTextureMode(layer.target);
         // Row for row as the window holds it, copied back unturned.
         TurnRowsToWindow(Width, Height);
-        _batcher.TargetRowsFlipped = true;
+        _batcher.TurnedTargetHeight = Height;
         _batcher.SetRegion(null);
         layer.covered = false;
         var start = 0;
@@ -187,7 +187,7 @@ public sealed partial class RaylibGraphicsDevice
             _batcher.EndClip();
             start += n;
         }
-        _batcher.TargetRowsFlipped = false;
+        _batcher.TurnedTargetHeight = null;
         Rlgl.DrawRenderBatchActive();
         Rl.EndTextureMode();
         WindowPresenter.RestoreWindowTarget();

@@ -93,7 +93,6 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
     /// <summary>Draws the list's commands from <paramref name="from"/> up to (not including) <paramref name="to"/>.</summary>
     public void Draw(DrawList list, int targetHeight, int from = 0, int to = int.MaxValue)
     {
-        _targetHeight = targetHeight;
         var vertices = list.Vertices;
         var indices = list.Indices;
         uint currentTex = uint.MaxValue;
@@ -395,12 +394,13 @@ internal sealed class SpriteBatcher(DeviceTextures textures, ShaderWarnings warn
         Scissor(a.x, a.y, a.width, a.height);
     }
 
-    /// <summary>The target is drawn upside down (its rows as a window holds them): scissors turn with it.</summary>
-    public bool TargetRowsFlipped { get; set; }
-
-    /// <summary>The height of the target being drawn, for turned scissors.</summary>
-    private int _targetHeight;
+    /// <summary>
+    /// The height of the target being drawn upside down (its rows as a window holds them), or null: scissors turn
+    /// with it. Set with the turn: a region's scissor is set before its list is drawn, often right after a
+    /// texture target of another height.
+    /// </summary>
+    public int? TurnedTargetHeight { get; set; }
 
     private void Scissor(int x, int y, int width, int height) =>
-        Rlgl.Scissor(x, TargetRowsFlipped ? _targetHeight - y - height : y, width, height);
+        Rlgl.Scissor(x, TurnedTargetHeight is { } h ? h - y - height : y, width, height);
 }

@@ -29,7 +29,9 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
 
     /// <summary>
     /// Level 3's minimap holds the live picture of the board, which a camera draws into its own texture while the
-    /// board changes: those frames stay drawn in part, and the screen's pixels are those of a whole redraw.
+    /// board changes: those frames stay drawn in part, and the screen's pixels are those of a whole redraw, also
+    /// under a screen wave that starts with each move (as a blast's does), whose frames draw the picture's texture
+    /// before the screen's areas.
     /// </summary>
     [WindowFact]
     public void The_live_minimap_picture_drawn_into_its_texture_keeps_frames_in_part_and_shows_the_same_pixels_as_a_whole_redraw()
@@ -40,6 +42,7 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
         var tally = new Tally();
         var pictureCamera = GameObject.FindWithTag(Level.Minimap.SuperMap.CameraTag)!.GetComponent<Cobbleroam.Engine.Rendering.Camera>()!;
         var drawnInPart = 0;
+        var pictureUnderWave = 0;
         Action<Cobbleroam.Engine.Rendering.Camera> drawn = c => { if (c == pictureCamera) drawnInPart++; };
         Cobbleroam.Engine.Rendering.Camera.onPostRender += drawn;
         try
@@ -49,16 +52,24 @@ public sealed class DirtyRedrawTests(WindowHarness window, ITestOutputHelper out
             var moves = 0;
             for (var i = 0; i < 600 && moves < 3; i++)
             {
-                if (board.IsCalm && player.TryMove(board)) moves++;
+                if (board.IsCalm && player.TryMove(board))
+                {
+                    moves++;
+                    Board.View.WaveExploPostProcessing.Get(Cobbleroam.Engine.Rendering.Camera.main!).StartIt(0f, 0f, 0.04f);
+                }
+                var before = drawnInPart;
                 Frames(tally, "play", 1);
+                if (Device.LastFrameThroughEffect && !Device.LastFrameWhole && drawnInPart > before) pictureUnderWave++;
             }
             Frames(tally, "settling", 90);
         }
         finally { Cobbleroam.Engine.Rendering.Camera.onPostRender -= drawn; }
-        var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times, {tally.differing} differing";
+        var line = $"live minimap picture: {tally.frames} frames, {tally.inPart} drawn in part, the picture drawn {drawnInPart} times "
+                   + $"({pictureUnderWave} in wave frames drawn in part), {tally.differing} differing";
         Output.WriteLine(line);
         Console.WriteLine(line);
         Assert.True(drawnInPart > 2, line);
+        Assert.True(pictureUnderWave > 2, line);
         Assert.True(tally.differing == 0, tally.differing + " frames differ; first: " + tally.first);
         Assert.True(tally.inPart > tally.frames * 3 / 4, line);
     }
