@@ -58,7 +58,7 @@ public sealed partial class GameBoardTutorialActionsController
                 if (IntOf(eData, "popUpId") == (int)UIConsts.POP_UP_ID.OBSTACLE_POP_UP && board != null)
                 {
                     board.activeMovingThroughAreas = true;
-                    if (board.MatchBoardData.ActiveAreaData is { } area) board.MoveCameraToPos(area.Center, true, 0f, 0f, 0f, 1f);
+                    board.MoveCameraBackToActiveArea(1f);
                     FinishAction();
                 }
                 break;
