@@ -15,16 +15,7 @@ namespace Cobbleroam.Desktop.Tests;
 [Collection("window")]
 public sealed class NewPlayerScreensWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private void Click(GameObject go)
-    {
-        var (sx, sy) = GameInWindow.ScreenCentre(go);
-        var win = Window.Backend.WindowRect;
-        int x = win.X + (int)MathF.Round(sx), y = win.Y + (Window.Backend.ScreenHeight - (int)MathF.Round(sy));
-        FakeX.MoveTo(x, y);
-        GameInWindow.Run(Window, 3);
-        FakeX.QuickClick(x, y);
-        GameInWindow.Run(Window, 4);
-    }
+    private void Click(GameObject go) => GameInWindow.PointerClick(Window, go);
 
     [WindowFact]
     public void The_quest_window_shows_a_close_button_that_the_pointer_closes_it_with()

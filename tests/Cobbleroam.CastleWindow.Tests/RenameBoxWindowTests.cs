@@ -9,18 +9,7 @@ namespace Cobbleroam.Desktop.Tests;
 [Collection("window")]
 public sealed class RenameBoxWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private void Click(GameObject go)
-    {
-        var (sx, sy) = GameInWindow.ScreenCentre(go);
-        var win = Window.Backend.WindowRect;
-        int x = win.X + (int)MathF.Round(sx), y = win.Y + (Window.Backend.ScreenHeight - (int)MathF.Round(sy));
-        FakeX.MoveTo(x, y);
-        GameInWindow.Run(Window, 3);
-        FakeX.QuickClick(x, y);
-        GameInWindow.Run(Window, 4);
-    }
-
-
+    private void Click(GameObject go) => GameInWindow.PointerClick(Window, go);
 
     [WindowFact]
     public void The_rename_box_leaves_by_its_close_button_and_by_Escape_and_the_profile_keeps_its_name()

@@ -90,16 +90,7 @@ public sealed class CastleTutorialScreenshotTests(WindowHarness window, ITestOut
     }
 
     /// <summary>Taps an interface element with the real pointer and lets the game take it in.</summary>
-    private void Press(GameObject go)
-    {
-        var (sx, sy) = GameInWindow.ScreenCentre(go);
-        var win = Window.Backend.WindowRect;
-        int x = win.X + (int)MathF.Round(sx), y = win.Y + (Window.Backend.ScreenHeight - (int)MathF.Round(sy));
-        FakeX.MoveTo(x, y);
-        GameInWindow.Run(Window, 3);
-        FakeX.QuickClick(x, y);
-        GameInWindow.Run(Window, 4);
-    }
+    private void Press(GameObject go) => GameInWindow.PointerClick(Window, go);
 
     [WindowFact]
     public void The_gate_bought_by_its_UPGRADE_button_takes_the_lesson_s_words_away_before_the_next_hint()

@@ -147,6 +147,18 @@ internal static class GameInWindow
         return png;
     }
 
+    /// <summary>Moves the real pointer onto an interface element's middle, clicks it there and lets the game take it in.</summary>
+    internal static void PointerClick(WindowHarness window, GameObject go)
+    {
+        var (sx, sy) = ScreenCentre(go);
+        var win = window.Backend.WindowRect;
+        int x = win.X + (int)MathF.Round(sx), y = win.Y + (window.Backend.ScreenHeight - (int)MathF.Round(sy));
+        FakeX.MoveTo(x, y);
+        Run(window, 3);
+        FakeX.QuickClick(x, y);
+        Run(window, 4);
+    }
+
     /// <summary>The centre of an interface element in window pixels (origin bottom-left).</summary>
     internal static (float, float) ScreenCentre(GameObject go)
     {
