@@ -25,7 +25,11 @@ internal static class BoardLessons
     /// The steps of one of the level screen's lessons as the shipped set writes them, so a test that walks a lesson
     /// follows an edit of it.
     /// </summary>
-    public static List<Cobbleroam.Guidance.Tutorials.TutorialNodeData.TutorialNodeSequenceData> Steps(Cobbleroam.Frame.Consts.TutorialNames lesson)
+    public static List<Cobbleroam.Guidance.Tutorials.TutorialNodeData.TutorialNodeSequenceData> Steps(Cobbleroam.Frame.Consts.TutorialNames lesson) =>
+        All().Single(n => n.tutorialName == lesson).tutorialsActions;
+
+    /// <summary>The level screen's lessons as the shipped set writes them.</summary>
+    public static List<Cobbleroam.Guidance.Tutorials.TutorialNodeData> All()
     {
         // The repository's content, which the headless runs play.
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
@@ -34,6 +38,6 @@ internal static class BoardLessons
         var problems = new List<string>();
         var set = Cobbleroam.Guidance.Tutorials.TutorialSets.Read(File.ReadAllText(file), problems);
         Assert.True(set != null && problems.Count == 0, string.Join("\n", problems));
-        return set!.tutorials.Single(n => n.tutorialName == lesson).tutorialsActions;
+        return set!.tutorials;
     }
 }

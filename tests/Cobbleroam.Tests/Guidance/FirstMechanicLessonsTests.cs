@@ -21,7 +21,7 @@ namespace Cobbleroam.Tests.Guidance;
 /// </summary>
 public sealed class FirstMechanicLessonsTests
 {
-    private static TutorialWindowController? ShownWindow() =>
+    internal static TutorialWindowController? ShownWindow() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
 

@@ -6,15 +6,21 @@ using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Guidance.Tutorials;
 using Cobbleroam.Mechanics.Obstacles;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
+using Cobbleroam.Tests.Guidance;
+using Condition = Cobbleroam.Guidance.Tutorials.TutorialNodeData.TutorialGameBoardData.TutorialGameBoardCondition;
+using Start = Cobbleroam.Guidance.Tutorials.BaseTutorialNodeSO.TutorialStartCondition;
+using TutorialGate = Cobbleroam.Board.Rules.TutorialGate;
 
 namespace Cobbleroam.Tests.Mechanics.Obstacles;
 
 /// <summary>
 /// Every level whose map holds a gate, in the real level screen: once the gate's tool has reached the dock, its lock
-/// is drawn whole inside the room between the side columns, where a tap on it opens the gate's popup.
+/// is drawn whole inside the room between the side columns, where a tap on it opens the gate's popup. A new player
+/// meets the first gates through their lessons, which move the view to the gate and back: there too.
 /// </summary>
 public sealed class GateLockInViewTests
 {
@@ -79,6 +85,120 @@ public sealed class GateLockInViewTests
                 if (!run.Until(() => popup.gameObject.activeSelf, 1f) || popup.ObstacleId != gate.Id)
                     faults.Add($"level {level}: a tap on the lock of {gate.Type} at {at} opens no popup for it");
             }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The gated levels a new player meets a gate on through a lesson that points at its lock, or that the lock's tap
+    /// brings on (a puzzle's), read from the lesson set.
+    /// </summary>
+    public static TheoryData<int> LessonGatedLevels()
+    {
+        var gated = GatedLevels().ToHashSet();
+        var levels = new TheoryData<int>();
+        foreach (var level in Cobbleroam.TestSupport.BoardLessons.All().Where(l => AsksForTheLock(l) || MetOnTheLock(l))
+                     .SelectMany(l => l.levelNumbers).Where(gated.Contains).Distinct().Order())
+            levels.Add(level);
+        return levels;
+    }
+
+    private static bool AsksForTheLock(TutorialNodeData lesson) => lesson.tutorialsActions.Any(s =>
+        s.tutorialActionType == TutorialNodeData.TutorialActionType.gameBoard
+        && s.gameBoardData.condition is Condition.ObstaclePopUp or Condition.ObstacleUnlock);
+
+    private static bool MetOnTheLock(TutorialNodeData lesson) => lesson.tutorialStartCondition == Start.MinigameOpened;
+
+    [Theory]
+    [MemberData(nameof(LessonGatedLevels))]
+    public void A_new_player_s_lesson_shows_the_gate_s_lock_whole_in_the_view_where_it_asks_for_the_tap(int level)
+    {
+        var lessons = Cobbleroam.TestSupport.BoardLessons.All().Where(l => l.levelNumbers.Contains(level)).ToList();
+        using var run = GameRun.ReturningPlayer(level);
+        // Every lesson of this level is new; those of the levels before it were met there.
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User, lessons.Select(l => l.tutorialName).ToArray());
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.MapInitialized && mm.LevelIntroIsDone, 10f), "the start never ended");
+        var board = mm.GetBoard()!;
+        var records = board.GetStrategy<ObstaclesStrategy>()!.Records;
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        var faults = new List<string>();
+
+        ObstacleUnlockingData GateOf(TutorialNodeData lesson)
+        {
+            var id = lesson.tutorialsActions.First(s => s.gameBoardData.condition is Condition.ObstaclePopUp or Condition.ObstacleUnlock).gameBoardData.obstacleID;
+            return records.Single(r => r.Id == id && r.HasLock && r.LockedButton != null);
+        }
+
+        void ReadTheTip(TutorialNodeData lesson)
+        {
+            var tip = lesson.tutorialsActions[0].uiData.formData.textID;
+            Assert.True(run.Until(() => FirstMechanicLessonsTests.ShownWindow()?.formData?.textID == tip, 8f), $"{lesson.tutorialName}: no tip {tip}");
+            run.Click(FirstMechanicLessonsTests.ShownWindow()!.form!.gameObject);
+        }
+
+        // The view at rest, the lock checked where it is drawn and tapped there: its popup opens for this gate.
+        bool TapTheLock(ObstacleUnlockingData gate, string when)
+        {
+            Assert.True(run.Until(() => !board.IsCameraMoving && LevelFlowTests.Waiting(board), 6f), $"level {level}, {when}: the board never settled");
+            run.Seconds(0.5f);
+            if (LockOutsideTheView(level, mm, gate) is { } fault) { faults.Add(fault + ", " + when); return false; }
+            var at = LockScreenRect(mm, gate).center;
+            run.Backend.ClickAt(at);
+            run.Frames(3);
+            if (run.Until(() => popup.gameObject.activeSelf, 1f) && popup.ObstacleId == gate.Id) return true;
+            faults.Add($"level {level}: a tap on the lock of {gate.Type} at {at} opens no popup for it, {when}");
+            return false;
+        }
+
+        bool Shown(TutorialNodeData lesson) => run.Gm.Settings!.User.tutorialsSavingData.Any(t =>
+            t.tutorialName == lesson.tutorialName && t.tutorialState == UserTutorialsSavingData.TutorialShowingState.Shown);
+
+        // The gate shown at the start: the lesson takes the view to it and waits for its lock's tap; the popup
+        // closed, the view goes back onto the area, where the lock is tapped in plain play.
+        foreach (var lesson in lessons.Where(l => l.tutorialStartCondition == Start.AtStart && AsksForTheLock(l)))
+        {
+            var gate = GateOf(lesson);
+            Assert.True(run.Until(() => !board.IsCameraMoving, 6f), "the view never came to rest on the area");
+            var framed = board.CameraPosition;
+            ReadTheTip(lesson);
+            Assert.True(run.Until(() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>() != null && TutorialGate.FaderIsActivated, 5f),
+                $"{lesson.tutorialName}: the gate is not shown");
+            if (TapTheLock(gate, $"while {lesson.tutorialName} shows it")) run.Backend.ClickAt(new Vector2(20f, 20f));
+            Assert.True(run.Until(() => Shown(lesson) && !TutorialGate.FaderIsActivated, 4f), $"{lesson.tutorialName} did not end on the popup");
+            var back = $"once {lesson.tutorialName} has taken the view back";
+            if (TapTheLock(gate, back)) run.Backend.ClickAt(new Vector2(20f, 20f));
+            // Back where the area was framed with its gate, not merely somewhere the lock still shows.
+            if (board.CameraPosition != framed) faults.Add($"level {level}: the view rests at {board.CameraPosition} {back}, the area was framed at {framed}");
+            run.Seconds(0.5f);
+        }
+
+        // The tool found: a lesson that starts on it points at the lock again, one that starts on the puzzle waits
+        // for the tap in plain play.
+        var found = lessons.FirstOrDefault(l => l.tutorialStartCondition == Start.ObstacleItemCollected && AsksForTheLock(l));
+        var puzzle = lessons.FirstOrDefault(MetOnTheLock);
+        var gates = found != null ? new List<ObstacleUnlockingData> { GateOf(found) }
+            : records.Where(r => r.HasLock && r.LockedButton != null && (puzzle == null || r.Required == ObstacleUnlockingData.PuzzleRequirement)).ToList();
+        Assert.NotEmpty(gates);
+        foreach (var gate in gates)
+        {
+            Found(gate.Item!);
+            if (found != null)
+            {
+                ReadTheTip(found);
+                Assert.True(run.Until(() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>() != null && TutorialGate.FaderIsActivated, 5f),
+                    $"{found.tutorialName}: the gate is not shown");
+            }
+            var when = found != null ? $"while {found.tutorialName} points at it" : "with its tool in hand";
+            if (!TapTheLock(gate, when)) continue;
+            Assert.True(popup.UseEnabled, $"level {level}: the popup of {gate.Type} offers no Use {when}");
+            if (puzzle == null) continue;
+            // The tool used, the gate's puzzle comes in and brings its lesson.
+            run.Click(popup.transform.Find("ButtonOk")!.gameObject);
+            var tip = puzzle.tutorialsActions[0].uiData.formData.textID;
+            Assert.True(run.Until(() => FirstMechanicLessonsTests.ShownWindow()?.formData?.textID == tip, 5f), $"{puzzle.tutorialName}: no tip {tip} over the puzzle");
+            break;
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
