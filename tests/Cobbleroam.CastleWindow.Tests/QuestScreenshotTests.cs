@@ -12,6 +12,18 @@ namespace Cobbleroam.Desktop.Tests;
 [Collection("window")]
 public sealed class QuestScreenshotTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
+    // Nicholai's "First Steps" done on the level 8 castle, its window up with the reward to collect.
+    private static void FirstStepsDone()
+    {
+        var player = Castle(8);
+        var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
+        quest.Accepted = quest.isAlreadyShown = true;
+        foreach (var t in quest.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
+        player.CurrentQuests.Add(quest);
+        player.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+    }
+
     private static UserData Castle(int level, string language = "English")
     {
         GameInWindow.BootStart();
@@ -62,13 +74,7 @@ public sealed class QuestScreenshotTests(WindowHarness window, ITestOutputHelper
         times = GameInWindow.Run(Window, 200);
         using (GameInWindow.Shot(Window, Output, "quest_window_collect", times)) { }
 
-        var player = Castle(8);
-        var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
-        quest.Accepted = quest.isAlreadyShown = true;
-        foreach (var t in quest.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
-        player.CurrentQuests.Add(quest);
-        player.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
-        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        FirstStepsDone();
         times = GameInWindow.Run(Window, 260);
         Assert.Single(EngineObject.FindObjectsOfType<RewardWithCallback>());
         using var shot = GameInWindow.Shot(Window, Output, "quest_reward_popup", times);
@@ -143,13 +149,7 @@ public sealed class QuestScreenshotTests(WindowHarness window, ITestOutputHelper
     [WindowFact]
     public void The_quest_reward_popup_stands_beside_the_quest_it_pays_not_over_its_text_and_stamp()
     {
-        var player = Castle(8);
-        var quest = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
-        quest.Accepted = quest.isAlreadyShown = true;
-        foreach (var t in quest.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
-        player.CurrentQuests.Add(quest);
-        player.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
-        GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        FirstStepsDone();
         RewardWithCallback? popup = null;
         for (var i = 0; i < 600 && (popup = EngineObject.FindObjectsOfType<RewardWithCallback>().SingleOrDefault()) == null; i++) Window.Step();
         Assert.NotNull(popup);

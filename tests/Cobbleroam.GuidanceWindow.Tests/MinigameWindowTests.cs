@@ -1,3 +1,4 @@
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
@@ -27,12 +28,7 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
         var mm = GameInWindow.EnterLevel(Window, level, shape);
         var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         gate = strategy.Records.First(r => r.Type == type);
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(gate.Item!), 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["itemName"] = gate.Item!;
-        found.Data["x"] = 0f;
-        found.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(found);
+        ObstacleTools.Found(gate.Item!);
         GameInWindow.Run(Window, 90);
         // The real pointer rests on the obstacle, whose popup comes up; its Use button is pressed with the pointer.
         var cam = Cobbleroam.Engine.Rendering.Camera.main!;

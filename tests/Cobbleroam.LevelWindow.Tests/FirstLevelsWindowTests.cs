@@ -1,3 +1,4 @@
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Rendering;
@@ -41,15 +42,7 @@ public sealed class FirstLevelsWindowTests(WindowHarness window, ITestOutputHelp
         finally { Window.FeedsGameInput = false; }
     }
 
-    // The lock's picture in window pixels (origin bottom left).
-    private static Rect LockOnScreen(MatchManager mm, ObstacleUnlockingData gate)
-    {
-        var renderer = mm.Presenter!.ObjectOf(gate.LockedButton!)!.GetComponent<SpriteRenderer>()!;
-        Assert.True(renderer.TryGetWorldBounds(out var w));
-        var a = Camera.main!.WorldToScreenPoint(new Vector3(w.xMin, w.yMin, 0f));
-        var b = Camera.main.WorldToScreenPoint(new Vector3(w.xMax, w.yMax, 0f));
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
-    }
+    private static Rect LockOnScreen(MatchManager mm, ObstacleUnlockingData gate) => ObstacleTools.LockOnScreen(mm, gate);
 
     [WindowFact]
     public void A_puzzle_gate_stands_whole_in_view_with_its_lock_and_a_click_on_the_lock_opens_its_popup()
@@ -60,12 +53,7 @@ public sealed class FirstLevelsWindowTests(WindowHarness window, ITestOutputHelp
             GameInWindow.Run(Window, 90);
             var gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
             // The gate's tool is found: it flies into the dock, and the lock is what the player taps next.
-            GameManager.Player!.AddObstacleItem(gate.ItemType, 1);
-            var found = new EventData("OnObstacleItemCollectedEvent");
-            found.Data["itemName"] = gate.Item!;
-            found.Data["x"] = 0f;
-            found.Data["y"] = 0f;
-            EventManager.CallOnObstacleItemCollectedEvent(found);
+            ObstacleTools.Found(gate.Item!);
             GameInWindow.Run(Window, 90);
             var room = BoardCameraScaler.Room(Screen.width, Screen.height);
             var lockRect = LockOnScreen(mm, gate);

@@ -76,12 +76,7 @@ public sealed class LevelScreenPartsScreenshotTests(WindowHarness window, ITestO
         var mm = GameInWindow.EnterLevel(Window, 19);
         var board = mm.GetBoard()!;
         var gate = board.MatchBoardData.ObstaclesData.Values.OfType<Cobbleroam.Mechanics.Obstacles.ObstacleUnlockingData>().First();
-        board.Profile.AddObstacleItem(gate.ItemType, 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["x"] = 0f;
-        found.Data["y"] = 0f;
-        found.Data["itemName"] = gate.ItemType.ToString();
-        EventManager.CallOnObstacleItemCollectedEvent(found);
+        Cobbleroam.TestSupport.ObstacleTools.Found(gate.ItemType, board.Profile);
         GameInWindow.Run(Window, 60 * 3);
         using (GameInWindow.Shot(Window, Output, "level19_tool_in_dock")) { }
         var dock = EngineObject.FindObjectOfType<Cobbleroam.Mechanics.Obstacles.ObstacleUnlockingItemsDock>()!;

@@ -1,3 +1,4 @@
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
@@ -13,15 +14,7 @@ namespace Cobbleroam.Desktop.Tests;
 [Collection("window")]
 public sealed class ObstacleWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
-    private static void Found(string item, int count)
-    {
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), count);
-        var e = new EventData("OnObstacleItemCollectedEvent");
-        e.Data["itemName"] = item;
-        e.Data["x"] = 300f;
-        e.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(e);
-    }
+    private static void Found(string item, int count) => ObstacleTools.Found(item, count, 300f);
 
     [WindowFact]
     public void A_locked_gate_shows_its_popup_beside_a_dock_of_tools()

@@ -1,3 +1,4 @@
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Scenes;
@@ -21,12 +22,7 @@ public sealed class SuperMapWindowTests(WindowHarness window, ITestOutputHelper 
         var mm = GameInWindow.EnterLevel(Window, 130);
 
         // The gate opens with its key as in play, and the board moves into the area behind it.
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString("OB_doorkey"), 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["itemName"] = "OB_doorkey";
-        found.Data["x"] = 300f;
-        found.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(found);
+        ObstacleTools.Found("OB_doorkey", x: 300f);
         GameInWindow.Run(Window, 90);
         var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
         strategy.ShowPopup(strategy.Records.Single(r => r.HasLock).Id);

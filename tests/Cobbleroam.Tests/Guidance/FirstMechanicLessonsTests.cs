@@ -1,3 +1,4 @@
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
@@ -166,12 +167,7 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(board.activeMovingThroughAreas);
 
         // The tool found: the unlock lesson lifts the gate again and ends when the tool has opened it.
-        GameManager.Player!.AddObstacleItem(GameData.ItemType.OB_battleshield, 1);
-        var e = new EventData("OnObstacleItemCollectedEvent");
-        e.Data["itemName"] = nameof(GameData.ItemType.OB_battleshield);
-        e.Data["x"] = 0f;
-        e.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(e);
+        ObstacleTools.Found(nameof(GameData.ItemType.OB_battleshield));
         Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_ObstacleUnlock", 8f), Tail(run));
         run.Click(ShownWindow()!.form!.gameObject);
         Assert.True(run.Until(() => Step() != null && TutorialGate.FaderIsActivated, 5f), Tail(run));
@@ -199,12 +195,7 @@ public sealed class FirstMechanicLessonsTests
         Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
 
         // The last move finds the gate's tool and clears the last level tile together.
-        GameManager.Player!.AddObstacleItem(GameData.ItemType.OB_battleshield, 1);
-        var e = new EventData("OnObstacleItemCollectedEvent");
-        e.Data["itemName"] = nameof(GameData.ItemType.OB_battleshield);
-        e.Data["x"] = 0f;
-        e.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(e);
+        ObstacleTools.Found(nameof(GameData.ItemType.OB_battleshield));
         var whole = board.MatchBoardData.BadgeStatistic;
         whole.ClearedLevelTiles = whole.TotalLevelTiles;
         foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;

@@ -167,12 +167,7 @@ public sealed class DamagedContentFlowTests
         run.Seconds(0.5f);
         var gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
         // The player brings the gate's tool to it.
-        GameManager.Player!.AddObstacleItem(Cobbleroam.Profile.GameData.GetInventoryItemByString(gate.Item!), 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["itemName"] = gate.Item!;
-        found.Data["x"] = 0f;
-        found.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(found);
+        Cobbleroam.TestSupport.ObstacleTools.Found(gate.Item!);
         run.Seconds(1.5f);
         var use = new EventData("OnObstacleItemUsedEvent");
         use.Data["itemName"] = gate.Item!;

@@ -21,12 +21,7 @@ public sealed class LevelScreenOverlapTests
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var (_, board) = BattleFlowTests.Level19(run);
         var gate = board.MatchBoardData.ObstaclesData.Values.OfType<ObstacleUnlockingData>().First();
-        board.Profile.AddObstacleItem(gate.ItemType, 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["x"] = 0f;
-        found.Data["y"] = 0f;
-        found.Data["itemName"] = gate.ItemType.ToString();
-        EventManager.CallOnObstacleItemCollectedEvent(found);
+        Cobbleroam.TestSupport.ObstacleTools.Found(gate.ItemType, board.Profile);
         run.Seconds(3f);
         var dock = EngineObject.FindObjectsOfType<ObstacleUnlockingItemsDock>(true).Single();
         var items = dock.GetComponentsInChildren<Image>().Where(i => i.isActiveAndEnabled && i.transform != dock.transform).ToList();

@@ -42,12 +42,7 @@ public sealed class SuperMapFlowTests
         var level = board.MatchBoardData;
         var battle = level.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
         var gate = level.ObstaclesData.Values.OfType<ObstacleUnlockingData>().First(o => o.ConnectedAreas.Contains(battle));
-        board.Profile.AddObstacleItem(gate.ItemType, 1);
-        var found = new EventData("OnObstacleItemCollectedEvent");
-        found.Data["x"] = 0f;
-        found.Data["y"] = 0f;
-        found.Data["itemName"] = gate.ItemType.ToString();
-        EventManager.CallOnObstacleItemCollectedEvent(found);
+        Cobbleroam.TestSupport.ObstacleTools.Found(gate.ItemType, board.Profile);
         run.Seconds(2f);
         var use = new EventData("OnObstacleItemUsedEvent");
         use.Data["itemName"] = gate.Item!;

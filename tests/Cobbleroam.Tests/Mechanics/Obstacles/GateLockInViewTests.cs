@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
@@ -203,25 +204,9 @@ public sealed class GateLockInViewTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    private static void Found(string item)
-    {
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), 1);
-        var e = new EventData("OnObstacleItemCollectedEvent");
-        e.Data["itemName"] = item;
-        e.Data["x"] = 0f;
-        e.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(e);
-    }
+    private static void Found(string item) => ObstacleTools.Found(item);
 
-    // The lock's picture in screen pixels (origin bottom left), as its sprite covers it unclipped.
-    private static Rect LockScreenRect(MatchManager mm, ObstacleUnlockingData gate)
-    {
-        var renderer = mm.Presenter!.ObjectOf(gate.LockedButton!)!.GetComponent<SpriteRenderer>()!;
-        Assert.True(renderer.TryGetWorldBounds(out var w));
-        var a = Camera.main!.WorldToScreenPoint(new Vector3(w.xMin, w.yMin, 0f));
-        var b = Camera.main.WorldToScreenPoint(new Vector3(w.xMax, w.yMax, 0f));
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
-    }
+    private static Rect LockScreenRect(MatchManager mm, ObstacleUnlockingData gate) => ObstacleTools.LockOnScreen(mm, gate);
 
     /// <summary>What keeps the player from seeing the whole lock, or null when it is drawn whole inside the room.</summary>
     private static string? LockOutsideTheView(int level, MatchManager mm, ObstacleUnlockingData gate)

@@ -1,3 +1,4 @@
+using Cobbleroam.TestSupport;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
@@ -29,15 +30,7 @@ public sealed class ObstacleFlowTests
     }
 
     // The tool found on the board reaches the dock (as the hidden items hand it over).
-    private static void Find(string item)
-    {
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), 1);
-        var e = new EventData("OnObstacleItemCollectedEvent");
-        e.Data["itemName"] = item;
-        e.Data["x"] = 0f;
-        e.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(e);
-    }
+    private static void Find(string item) => ObstacleTools.Found(item);
 
     private static void Tap(GameRun run, MatchManager mm, BoardPos p)
     {
@@ -116,15 +109,7 @@ public sealed class ObstacleFlowTests
 /// <summary>The items dock of the real level screen: counts, packing and the level snapshot.</summary>
 public sealed class ObstacleItemsDockTests
 {
-    private static void Found(string item)
-    {
-        GameManager.Player!.AddObstacleItem(GameData.GetInventoryItemByString(item), 1);
-        var e = new EventData("OnObstacleItemCollectedEvent");
-        e.Data["itemName"] = item;
-        e.Data["x"] = 0f;
-        e.Data["y"] = 0f;
-        EventManager.CallOnObstacleItemCollectedEvent(e);
-    }
+    private static void Found(string item) => ObstacleTools.Found(item);
 
     [Fact]
     public void Slots_count_pack_up_when_one_leaves_and_two_keys_of_a_shape_come_back_from_a_snapshot_as_two()
