@@ -192,8 +192,7 @@ public class MovesCounter : Behaviour, ILanguageAware
         if (CounterText != null) CounterText.color = Blend(_countColour, CounterText.color.a, toRed);
     }
 
-    private static Color Blend(Color own, float alpha, float toRed) =>
-        new(own.r + (BlinkColour.r - own.r) * toRed, own.g + (BlinkColour.g - own.g) * toRed, own.b + (BlinkColour.b - own.b) * toRed, alpha);
+    private static Color Blend(Color own, float alpha, float toRed) => Color.Lerp(own, BlinkColour, toRed).WithAlpha(alpha);
 
     private GameObject? FindActive(string name) =>
         GetComponentsInChildren<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == name);
