@@ -15,8 +15,12 @@ public sealed class AutoPlayDriver : Behaviour
 {
     public MatchManager? Manager;
     public int Seed = 1;
-    /// <summary>Frames after which an undecided level is reported as unfinished.</summary>
-    public int MaxFrames = 60 * 60 * 20;
+    /// <summary>
+    /// Seconds of play, on the game's own clock, after which an undecided level is reported as unfinished. Counted in
+    /// play and not in frames: the frames run uncapped, so their number follows the machine's speed, not how far the
+    /// level went (level 19 took from 17,000 to over 72,000 frames from run to run, in about the same play time).
+    /// </summary>
+    public float MaxPlaySeconds = 20 * 60;
     public event Action<AutoPlayer.Result>? Finished;
     /// <summary>Goes into the level's battles and caves and uses its obstacles' tools when the board waits; true when it did instead of a move.</summary>
     public Func<bool>? SideAreas;
@@ -25,6 +29,7 @@ public sealed class AutoPlayDriver : Behaviour
     private readonly List<double> _frameMs = new(8192);
     private readonly Stopwatch _clock = new();
     private int _frames;
+    private float _played;
     private bool _done;
     private int? _capBefore;
     private int _level;
@@ -68,8 +73,9 @@ public sealed class AutoPlayDriver : Behaviour
         if (_clock.IsRunning) _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
         _clock.Restart();
         _frames++;
+        _played += Time.unscaledDeltaTime;
         var stat = board.GetStrategy<StatisticStrategy>();
-        if (stat?.Won != null || _frames >= MaxFrames)
+        if (stat?.Won != null || _played >= MaxPlaySeconds)
         {
             _done = true;
             var sorted = _frameMs.OrderBy(v => v).ToList();
