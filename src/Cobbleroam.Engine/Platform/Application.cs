@@ -194,6 +194,23 @@ public static class Application
     }
 
     /// <summary>The packaged content folder beside the executable.</summary>
+    /// <summary>The program's own version: the entry assembly's informational version without build metadata.</summary>
+    public static string version
+    {
+        get
+        {
+            var asm = System.Reflection.Assembly.GetEntryAssembly();
+            var info = asm?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            if (!string.IsNullOrEmpty(info))
+            {
+                var plus = info.IndexOf('+');
+                return plus >= 0 ? info[..plus] : info;
+            }
+            return asm?.GetName().Version?.ToString() ?? "0";
+        }
+    }
+
     public static string dataPath => Resources.RootFolder;
 
     /// <summary>Files read by path at run time: "StreamingAssets" inside the content folder.</summary>
