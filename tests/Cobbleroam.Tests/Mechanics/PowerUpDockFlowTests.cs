@@ -61,8 +61,13 @@ public sealed class PowerUpDockFlowTests
             p.PowerUpCounter[PT.Bomb] = 2;
             p.PowerUpsState[PT.Lightning] = 1;
             p.PowerUpCounter[PT.Lightning] = 1;
+            p.CurrentDailyQuest = new DailyQuest
+            {
+                QuestType = DailyQuestType.Use_X_PowerUps, RequiredAmount = 5, ValidToTicks = Cobbleroam.Rewards.RewardClock.Now().AddHours(20).Ticks,
+            };
         });
         using var _ = run;
+        var quest = run.Gm.Settings!.User.CurrentDailyQuest!;
         var slot = dock.GetSlot(PT.Bomb);
         Assert.True(slot.Button!.activeInHierarchy);
         Assert.Equal("2", slot.Count!.text);
@@ -91,6 +96,8 @@ public sealed class PowerUpDockFlowTests
         run.Frames(2);
         Assert.Equal("1", slot.Count.text);
         Assert.True(slot.Control.interactable);
+        // The day's quest of power-ups used counts the bomb.
+        Assert.Equal(1, quest.CurrentAmount);
 
         // The lightning: the first click on a chip strikes.
         run.Click(dock.GetSlot(PT.Lightning).Button!);
@@ -105,6 +112,8 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(chip, bolt.Target);
         Assert.Equal(0, run.Gm.Settings!.User.PowerUpCounter[PT.Lightning]);
         Assert.Equal(PT.None, board.ActivePowerUp);
+        Assert.Equal(2, quest.CurrentAmount);
+        Assert.Same(quest, run.Gm.Settings!.User.CurrentDailyQuest);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
 using Cobbleroam.Frame.Windows;
 
@@ -468,6 +469,8 @@ public class PowerUpsDock : Behaviour
         if (!_slots.ContainsKey(type)) return;
         SetInteractable(type, true);
         _selectedPowerup = PT.None;
+        // A power-up used from the dock counts for the day's quest of power-ups.
+        DailyQuestManager.OnDailyQuestEvent(Profile, DailyQuestType.Use_X_PowerUps, 1);
     }
 
     private void OnEventFromResurrectWindowEvent(EventData? e)
