@@ -25,6 +25,7 @@ public sealed class PowerUpWindowTests(WindowHarness window, ITestOutputHelper o
         Window.FeedsGameInput = true;
         try
         {
+            ThePointerRestingOnTheBombSaysWhatItDoes(aim, dock);
             var target = ATapPicksTheBombAndAClickOnACellBlastsIt(aim, player, dock);
             ABombDraggedFromItsSlotBlastsWhereItIsDropped(aim, player, dock, target);
             TheLightningStrikesOnTheFirstClickOnAChip(aim, player, dock);
@@ -114,6 +115,21 @@ public sealed class PowerUpWindowTests(WindowHarness window, ITestOutputHelper o
         Assert.Equal("1", dock.GetSlot(PT.Lightning).Count!.text);
         using (GameInWindow.Shot(Window, Output, "powerups_dock")) { }
         return (player, mm, dock);
+    }
+
+    /// <summary>The window's pointer resting on the bomb slot brings up the bomb's tooltip beside the dock.</summary>
+    private void ThePointerRestingOnTheBombSaysWhatItDoes(Aim aim, PowerUpsDock dock)
+    {
+        var (bx, by) = aim.ButtonOnScreen(dock.GetSlot(PT.Bomb).Button!);
+        FakeX.MoveTo(bx, by);
+        GameInWindow.Run(Window, 30);
+        var tip = dock.transform.Find("BombContainer/BombTip")!.gameObject;
+        Assert.True(tip.activeInHierarchy && tip.GetComponent<Engine.UI.CanvasGroup>()!.alpha > 0.9f, "no tooltip over the bomb slot");
+        Assert.Equal(Localer.GetText("Bomb_descr"), tip.GetComponentInChildren<Engine.UI.Text>()!.text);
+        using (GameInWindow.Shot(Window, Output, "powerups_dock_tooltip")) { }
+        FakeX.MoveTo(aim.Win.X + 4, aim.Win.Y + 4);
+        GameInWindow.Run(Window, 30);
+        Assert.False(tip.activeInHierarchy);
     }
 
     /// <summary>

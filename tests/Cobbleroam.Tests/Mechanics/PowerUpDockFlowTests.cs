@@ -61,8 +61,13 @@ public sealed class PowerUpDockFlowTests
             p.PowerUpCounter[PT.Bomb] = 2;
             p.PowerUpsState[PT.Lightning] = 1;
             p.PowerUpCounter[PT.Lightning] = 1;
+            p.CurrentDailyQuest = new DailyQuest
+            {
+                QuestType = DailyQuestType.Use_X_PowerUps, RequiredAmount = 5, ValidToTicks = Cobbleroam.Rewards.RewardClock.Now().AddHours(20).Ticks,
+            };
         });
         using var _ = run;
+        var quest = run.Gm.Settings!.User.CurrentDailyQuest!;
         var slot = dock.GetSlot(PT.Bomb);
         Assert.True(slot.Button!.activeInHierarchy);
         Assert.Equal("2", slot.Count!.text);
@@ -91,6 +96,8 @@ public sealed class PowerUpDockFlowTests
         run.Frames(2);
         Assert.Equal("1", slot.Count.text);
         Assert.True(slot.Control.interactable);
+        // The day's quest of power-ups used counts the bomb.
+        Assert.Equal(1, quest.CurrentAmount);
 
         // The lightning: the first click on a chip strikes.
         run.Click(dock.GetSlot(PT.Lightning).Button!);
@@ -105,6 +112,8 @@ public sealed class PowerUpDockFlowTests
         Assert.Equal(chip, bolt.Target);
         Assert.Equal(0, run.Gm.Settings!.User.PowerUpCounter[PT.Lightning]);
         Assert.Equal(PT.None, board.ActivePowerUp);
+        Assert.Equal(2, quest.CurrentAmount);
+        Assert.Same(quest, run.Gm.Settings!.User.CurrentDailyQuest);
     }
 
     [Fact]
@@ -340,6 +349,65 @@ public sealed class PowerUpDockFlowTests
         Assert.True(run.Until(() => player.PowerUpsState[PT.Bomb] >= 0, 3f), "the demonstration did not open the bomb slot");
         Assert.True(player.PowerUpsState[PT.Lightning] < 0);
         Assert.NotNull(EngineObject.FindObjectOfType<Cobbleroam.Guidance.Tutorials.BasePowerUpsTutorial>());
+    }
+
+    [Fact]
+    public void A_resting_pointer_tells_what_an_owned_or_empty_power_up_does_but_a_locked_slot_says_nothing()
+    {
+        var (run, _, dock) = Level(10, p =>
+        {
+            p.PowerUpsState[PT.Bomb] = 1;
+            p.PowerUpCounter[PT.Bomb] = 1;
+            p.PowerUpsState[PT.Lightning] = 1;
+            p.PowerUpCounter[PT.Lightning] = 0;
+            p.PowerUpsState[PT.Boots] = -1;
+        });
+        using var _ = run;
+        GameObject Tip(string name) => dock.transform.Find(name + "Container/" + name + "Tip")!.gameObject;
+        var away = new Vector2(1700f, 900f);
+        bool Rest(GameObject on, GameObject tip)
+        {
+            run.Backend.MovePointer(GameRun.ScreenPoint(on));
+            run.Seconds(0.4f);
+            return tip.activeInHierarchy && tip.GetComponent<Engine.UI.CanvasGroup>()!.alpha > 0.9f;
+        }
+        void Leave()
+        {
+            run.Backend.MovePointer(away);
+            run.Seconds(0.4f);
+        }
+
+        var bombTip = Tip("Bomb");
+        Assert.True(Rest(dock.GetSlot(PT.Bomb).Button!, bombTip), "no tooltip over the bomb");
+        Assert.Equal(Localer.GetText("Bomb_descr"), bombTip.GetComponentInChildren<Engine.UI.Text>()!.text);
+        Leave();
+        Assert.False(bombTip.activeInHierarchy);
+
+        // The empty lightning slot still says what the lightning does; the locked boots slot says nothing.
+        var lightningTip = Tip("Lighting");
+        Assert.True(dock.GetSlot(PT.Lightning).Empty!.activeInHierarchy);
+        Assert.True(Rest(dock.GetSlot(PT.Lightning).Empty!, lightningTip), "no tooltip over the empty lightning slot");
+        Assert.Equal(Localer.GetText("Lightning_descr"), lightningTip.GetComponentInChildren<Engine.UI.Text>()!.text);
+        Leave();
+        Assert.True(dock.GetSlot(PT.Boots).Lock!.activeInHierarchy);
+        Assert.False(Rest(dock.GetSlot(PT.Boots).Empty!, Tip("Jump")), "a locked slot showed a tooltip");
+        Leave();
+
+        // The last bomb spent under the resting pointer takes its tooltip away at once.
+        Assert.True(Rest(dock.GetSlot(PT.Bomb).Button!, bombTip));
+        run.Gm.Settings!.User.PowerUpCounter[PT.Bomb] = 0;
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        Assert.False(bombTip.activeInHierarchy);
+        Leave();
+
+        // A level that is finishing takes the tooltips off the screen.
+        run.Gm.Settings!.User.PowerUpCounter[PT.Bomb] = 1;
+        EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
+        Assert.True(Rest(dock.GetSlot(PT.Bomb).Button!, bombTip));
+        var finishing = new EventData("OnFreePowerUpClickedEvent");
+        finishing.Data["FinishLevel"] = true;
+        EventManager.CallOnFreePowerUpClickedEvent(finishing);
+        Assert.False(bombTip.activeInHierarchy);
     }
 
     internal static void ShownDemos(Cobbleroam.Profile.UserData p, bool bomb, bool lightning)

@@ -6,6 +6,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
 using PT = Cobbleroam.Profile.GameData.PowerUpType;
 using Cobbleroam.Frame.Windows;
 
@@ -33,6 +34,8 @@ public class PowerUpsDock : Behaviour
         public GameObject? Empty, Button, Counter, Add, Lock;
         public Text? Count;
         public Button? Control;
+        /// <summary>The tooltips of the power-up button and of the empty slot.</summary>
+        public PopupTrigger? Tip, EmptyTip;
     }
 
     public GameObject? PlusPowerUpPrefab;
@@ -96,6 +99,8 @@ public class PowerUpsDock : Behaviour
         };
         slot.Count = slot.Counter != null ? Child(slot.Counter.transform, "LabelCount")?.GetComponent<Text>() : null;
         slot.Control = slot.Button?.GetComponent<Button>();
+        slot.Tip = slot.Button?.GetComponent<PopupTrigger>();
+        slot.EmptyTip = slot.Empty?.GetComponent<PopupTrigger>();
         _slots[type] = slot;
     }
 
@@ -181,13 +186,36 @@ public class PowerUpsDock : Behaviour
             Show(s.Button, available);
             Show(s.Lock, false);
             if (!available && s.Add?.GetComponent<Button>() is { } add) add.interactable = true;
+            SetTip(s.Tip, available);
+            SetTip(s.EmptyTip, !available);
             CheckCountPowerUps(s);
         }
         else if (state is 0 or -1)
         {
             Show(s.Empty, true); Show(s.Button, false); Show(s.Counter, false); Show(s.Add, false); Show(s.Lock, true);
             if (s.Lock?.GetComponent<CanvasGroup>() is { } g) g.alpha = 1f;
+            SetTip(s.Tip, false);
+            SetTip(s.EmptyTip, false);
         }
+    }
+
+    // A tooltip switched off goes at once, so a slot that changes under a resting pointer shows no stale text.
+    private static void SetTip(PopupTrigger? tip, bool on)
+    {
+        if (tip == null) return;
+        tip.enabled = on;
+        if (!on) HideTip(tip);
+    }
+
+    private static void HideTip(PopupTrigger? tip)
+    {
+        if (tip?.Popup != null) tip.GetPopupScript()?.HidePopupForce();
+    }
+
+    /// <summary>Takes the power-up buttons' tooltips off the screen.</summary>
+    public void HidePowerupPopups()
+    {
+        foreach (var s in _slots.Values) HideTip(s.Tip);
     }
 
     private void CheckCountPowerUps(Slot s)
@@ -390,7 +418,11 @@ public class PowerUpsDock : Behaviour
 
     private void OnFreePowerUpClickedEvent(EventData? e)
     {
-        if (e != null && e.Data.ContainsKey("FinishLevel")) return;
+        if (e != null && e.Data.ContainsKey("FinishLevel"))
+        {
+            HidePowerupPopups();
+            return;
+        }
         ShowHideArrows();
     }
 
@@ -468,6 +500,8 @@ public class PowerUpsDock : Behaviour
         if (!_slots.ContainsKey(type)) return;
         SetInteractable(type, true);
         _selectedPowerup = PT.None;
+        // A power-up used from the dock counts for the day's quest of power-ups.
+        DailyQuestManager.OnDailyQuestEvent(Profile, DailyQuestType.Use_X_PowerUps, 1);
     }
 
     private void OnEventFromResurrectWindowEvent(EventData? e)
