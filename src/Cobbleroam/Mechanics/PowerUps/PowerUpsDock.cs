@@ -48,12 +48,6 @@ public class PowerUpsDock : Behaviour
     private bool _subscribed;
     private EventController.MethodContainer? _onChanged, _onDropped, _onUsed, _onResurrect, _onFree, _onTutorial, _onLevelStarted;
 
-    /// <summary>
-    /// Until the tutorials are written, the bomb and lightning slots open when the level intro ends on the level
-    /// where their tutorials start (and on any later level, for players who passed it), as those tutorials' first
-    /// step does.
-    /// </summary>
-
     /// <summary>The profile whose power-ups the dock shows: the current player.</summary>
     public UserData? Profile => GameManager.Player;
 
