@@ -407,7 +407,7 @@ public class UpgradeScrollViewItem : Behaviour
     public void OnEnterSelector()
     {
         _isOver = true;
-        if (_chained) return;
+        if (_chained || FirstUpgradeLessonRuns()) return;
         if (BuyUpgradeButtonScript != null) BuyUpgradeButtonScript._selectedUpgrade = this;
         if (enabled && ItemState == UpgradeItemState.Normal)
         {
@@ -420,11 +420,16 @@ public class UpgradeScrollViewItem : Behaviour
     public void OnExitSelector()
     {
         _isOver = false;
-        if (_chained || BuyUpgradeButtonScript is { _isOverUpgrade: true }) return;
+        if (_chained || BuyUpgradeButtonScript is { _isOverUpgrade: true } || FirstUpgradeLessonRuns()) return;
         if (BuyUpgradeButtonScript != null) BuyUpgradeButtonScript._selectedUpgrade = null;
         HideHighlight();
         if (enabled && ItemState == UpgradeItemState.Normal) SendUp("OnNormalItemExit", null);
     }
+
+    // The first upgrade lesson points at one card: a glow following the pointer over the others would mislead.
+    private static bool FirstUpgradeLessonRuns() =>
+        (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
+            ?.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_1;
 
     public void CheckOnEnterSelector() => OnEnterSelector();
 
