@@ -113,6 +113,26 @@ public class MainMenuUIController : BaseUIController, IChainHandler
             new Vector2(300f, 86f), ButtonTestStatisticOnClick);
         global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonBuildUpgrades", "Build all upgrades", new Vector2(0.5f, 0f), new Vector2(0f, 45f),
             new Vector2(300f, 86f), BuildUpgradeChtOnClick);
+        AddPreviewToggles();
+    }
+
+    // One numbered toggle per upgrade of the castle above the upgrades panel; each shows its upgrade's built look.
+    private void AddPreviewToggles()
+    {
+        if (GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel is not RestorePanel panel) return;
+        const float step = 46f;
+        var count = panel.UpgradeCount;
+        var row = global::Cobbleroam.DevTools.DevUi.Node("PreviewToggles", panel.transform, new Vector2(0.5f, 1f), new Vector2(0f, 90f),
+            new Vector2(count * step, 44f));
+        for (var i = 0; i < count; i++)
+        {
+            var button = global::Cobbleroam.DevTools.DevUi.Button(row, "PreviewToggle_" + i, "", new Vector2(0f, 0.5f),
+                new Vector2(step * (i + 0.5f), 0f), new Vector2(42f, 42f), () => { }, Color.white, 24, "art/ui/CheckBox");
+            var toggle = button.gameObject.AddComponent<TempUpgradesViewButton>();
+            toggle.Number = i;
+            toggle.AText = button.GetComponentInChildren<Text>();
+            if (toggle.AText != null) toggle.AText.color = Color.black;
+        }
     }
 
     public void BuildUpgradeChtOnClick()

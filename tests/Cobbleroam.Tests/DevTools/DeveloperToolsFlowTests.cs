@@ -119,6 +119,36 @@ public sealed class DeveloperToolsFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_numbered_preview_toggle_shows_its_upgrade_s_built_look_on_the_castle_until_it_is_switched_off()
+    {
+        using var run = CastleRun.Boot(4);
+        CastleRun.ToCastleAndChainEnd(run);
+        Assert.Null(Named("PreviewToggles"));
+        TypeCode(run);
+        var player = Cobbleroam.Frame.GameManager.Player!;
+        var view = run.Gm.castlesUpgradesController!.currentCastle!;
+        var name = player.CastlesData[0].upgradesStates[5].upgradeName;
+        var element = view.upgradeElements[name];
+        var toggle = run.Find("PreviewToggle_5").GetComponent<Cobbleroam.Castle.TempUpgradesViewButton>()!;
+        Assert.Equal("6", toggle.AText!.text);
+        Assert.All(element.finishUpgradeSprites, p => Assert.False(p.activeSelf));
+
+        run.Click(toggle.gameObject);
+        Assert.True(toggle.On);
+        Assert.Equal(Color.red, toggle.AText.color);
+        Assert.Same(element, view.selectedUpgradeElement);
+        Assert.All(element.finishUpgradeSprites, p => Assert.True(p.activeSelf));
+        Assert.All(element.startUpgradeSprites, p => Assert.False(p.activeSelf));
+
+        run.Click(toggle.gameObject);
+        Assert.False(toggle.On);
+        Assert.Equal(Color.black, toggle.AText.color);
+        Assert.Null(view.selectedUpgradeElement);
+        Assert.All(element.finishUpgradeSprites, p => Assert.False(p.activeSelf));
+        Assert.All(element.startUpgradeSprites, p => Assert.True(p.activeSelf));
+    }
+
+    [Fact]
     public void The_level_screen_shows_the_cheat_panel_only_in_cheat_mode_and_its_buttons_act_on_the_level()
     {
         using (var run = GameRun.ReturningPlayer(3))
