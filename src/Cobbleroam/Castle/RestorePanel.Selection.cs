@@ -167,7 +167,7 @@ public partial class RestorePanel
     private void ShowChainedPopUp(UpgradeScrollViewItem item)
     {
         BuyButton?.SetActive(false);
-        _lockedNote ??= LockedNote.Build(transform, "PurchaseUpgrades", "Fonts/MinionPro-Bold SDF", 30, 18);
+        _lockedNote ??= LockedNote.Build(transform, "PurchaseUpgrades", "Fonts/MinionPro-Bold SDF", 30, 18, "Locked");
         if (_lockedNote == null) return;
         var local = transform.InverseTransformPoint(item.transform.position);
         _lockedNote.FadeIn(new Vector3(local.x, local.y + 150f, 0f));
