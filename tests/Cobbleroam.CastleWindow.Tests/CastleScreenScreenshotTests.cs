@@ -120,4 +120,28 @@ public sealed class CastleScreenScreenshotTests(WindowHarness window, ITestOutpu
             Assert.True(MathF.Abs(button.center.x - card.center.x) < button.width, $"UPGRADE {button} strays from its card {card}");
         }
     }
+    [WindowFact]
+    public void The_note_over_a_chained_upgrade_stands_whole_over_the_strip_with_its_Locked_button()
+    {
+        GameInWindow.CastleScreen(Window, 5, 5000, _ => { });
+        var panel = (Castle.RestorePanel)GameManager.Instance!.castlesUpgradesController!.RestorePanel!;
+        panel.ScrollRight();
+        GameInWindow.Run(Window, 30);
+        var chained = panel.VisibleItems[3]!;
+        Assert.True(chained._chained);
+        // The purchase step of a lesson asks for an upgrade by name; a chained one answers with the note.
+        panel.TriggerUpgradePanelItemByName(chained.UpgradeName);
+        GameInWindow.Run(Window, 40);
+        using (GameInWindow.Shot(Window, Output, "castle_locked_upgrade_note")) { }
+        var note = GameInWindow.ScreenRect(panel.LockedPopUp!.transform);
+        var close = panel.LockedPopUp.transform.Find("PopUpCloseButton")!;
+        var button = GameInWindow.ScreenRect(close);
+        Assert.True(note.xMin >= 0 && note.xMax <= 1920 && button.yMax <= 1080, $"the note {note} or its button {button} leaves the window");
+        Assert.True(button.center.y > note.center.y, "the Locked button stands below the note's words");
+        Window.FeedsGameInput = true;
+        try { GameInWindow.PointerClick(Window, close.gameObject); }
+        finally { Window.FeedsGameInput = false; }
+        GameInWindow.Run(Window, 40);
+        Assert.Equal(0f, panel.LockedPopUp.GetComponent<Engine.UI.CanvasGroup>()!.alpha);
+    }
 }

@@ -95,6 +95,16 @@ public sealed class DeveloperToolsScreenshotTests(WindowHarness window, ITestOut
             GameInWindow.Run(Window, 30);
             Assert.NotNull(EngineObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.gameObject.name == "ButtonMinigames"));
             using (Shot("dev_castle_buttons")) { }
+            // A preview toggle shows its upgrade's built look on the castle, outlined.
+            var toggle = EngineObject.FindObjectsOfType<Cobbleroam.Castle.TempUpgradesViewButton>().First(t => t.Number == 5);
+            Window.FeedsGameInput = true;
+            try { GameInWindow.PointerClick(Window, toggle.gameObject); }
+            finally { Window.FeedsGameInput = false; }
+            GameInWindow.Run(Window, 30);
+            Assert.True(toggle.On);
+            Assert.NotNull(GameManager.Instance!.castlesUpgradesController!.currentCastle!.selectedUpgradeElement);
+            using (Shot("dev_castle_preview_toggle")) { }
+            toggle.OnClick();
             GameManager.Instance!.mainMenuUIController!.ButtonTestStatisticOnClick();
             GameInWindow.Run(Window, 10);
             var form = EngineObject.FindObjectOfType<TestStatisticWindowUI>()!;

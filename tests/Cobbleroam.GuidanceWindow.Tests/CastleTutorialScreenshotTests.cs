@@ -42,6 +42,29 @@ public sealed class CastleTutorialScreenshotTests(WindowHarness window, ITestOut
     }
 
     [WindowFact]
+    public void The_pointer_resting_on_the_gate_during_the_first_upgrade_lesson_lights_no_glow()
+    {
+        GameInWindow.CastleScreen(Window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));
+        Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
+        var gate = GameObject.Find("item_0")!;
+        var glow = gate.GetComponent<Cobbleroam.Castle.UpgradeScrollViewItem>()!.Highlight!;
+        var (sx, sy) = GameInWindow.ScreenCentre(gate);
+        var win = Window.Backend.WindowRect;
+        Window.FeedsGameInput = true;
+        try
+        {
+            FakeX.MoveTo(win.X + 5, win.Y + 5);
+            GameInWindow.Run(Window, 10);
+            FakeX.MoveTo(win.X + (int)sx, win.Y + (Window.Backend.ScreenHeight - (int)sy));
+            GameInWindow.Run(Window, 60);
+        }
+        finally { Window.FeedsGameInput = false; }
+        using (GameInWindow.Shot(Window, Output, "tutorial_castle_upgrade_hover")) { }
+        Assert.Equal(TN.UI_TUTORIAL_1, Manager.GetCurrentTutorialName());
+        Assert.False(glow.enabled && glow.color.a > 0f, "the gate's card glows under the pointer during the lesson");
+    }
+
+    [WindowFact]
     public void The_first_tap_on_the_gate_opens_its_upgrade_and_the_next_on_upgrade_restores_it()
     {
         GameInWindow.CastleScreen(Window, 2, 2000, p => Unseen(p, TN.UI_TUTORIAL_1));

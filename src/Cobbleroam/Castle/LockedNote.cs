@@ -25,8 +25,14 @@ public sealed class LockedNote
         Text = text;
     }
 
-    /// <summary>Made once under its owner; null (logged) when the background template is missing.</summary>
-    public static LockedNote? Build(Transform parent, string textId, string fontName, int fontSize, int minFontSize)
+    /// <summary>The note's own close button, when it was made with one.</summary>
+    public GameObject? CloseButton { get; private set; }
+
+    /// <summary>
+    /// Made once under its owner; null (logged) when the background template is missing. With a caption id it also
+    /// carries a small captioned close button above the text.
+    /// </summary>
+    public static LockedNote? Build(Transform parent, string textId, string fontName, int fontSize, int minFontSize, string? closeCaptionId = null)
     {
         var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("ObstaclePopUpFon");
         if (template == null)
@@ -61,7 +67,37 @@ public sealed class LockedNote
         catcher.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
         catcher.AddComponent<Button>();
         catcher.AddComponent<UIButton>().CascadeLevel = 2;
-        return new LockedNote(popup, group, text);
+        var note = new LockedNote(popup, group, text);
+        if (closeCaptionId != null) note.CloseButton = BuildCloseButton(popup.transform, closeCaptionId, fontName);
+        return note;
+    }
+
+    // Sends "PopUpCloseButtonOnClick" to the note's owner.
+    private static GameObject BuildCloseButton(Transform popup, string captionId, string fontName)
+    {
+        var button = new GameObject("PopUpCloseButton", rect: true) { layer = (int)UIConsts.LayersID.UI };
+        button.transform.SetParent(popup, false);
+        var rt = (RectTransform)button.transform;
+        rt.sizeDelta = new Vector2(172f, 50f);
+        rt.anchoredPosition = new Vector2(0f, 100f);
+        var image = button.AddComponent<Image>();
+        image.sprite = Engine.Content.Resources.Load<Engine.Rendering.Sprite>("art/ui/Button_Medium");
+        button.AddComponent<Button>().targetGraphic = image;
+        button.AddComponent<UIButton>().CascadeLevel = 2;
+        var caption = new GameObject("Text", rect: true) { layer = (int)UIConsts.LayersID.UI };
+        caption.transform.SetParent(button.transform, false);
+        ((RectTransform)caption.transform).sizeDelta = new Vector2(150f, 40f);
+        var text = caption.AddComponent<Text>();
+        text.fontName = fontName;
+        text.fontSize = 28;
+        text.enableAutoSizing = true;
+        text.fontSizeMin = 16;
+        text.fontSizeMax = 28;
+        text.alignment = TextAlignmentOptions.Center;
+        text.color = UIConsts.MATCH_POPUP_TEXT_COLOR;
+        text.raycastTarget = false;
+        text.text = Localer.GetText(captionId);
+        return button;
     }
 
     /// <summary>Places the note (local to its owner), draws it over its siblings and fades it in.</summary>

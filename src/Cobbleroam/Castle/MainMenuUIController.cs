@@ -105,12 +105,76 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     private void AddDeveloperButtons()
     {
         var box = global::Cobbleroam.DevTools.DevUi.Node("DeveloperButtons", transform, new Vector2(0f, 0.5f), new Vector2(20f, 0f),
-            new Vector2(300f, 200f), new Vector2(0f, 0.5f));
+            new Vector2(300f, 300f), new Vector2(0f, 0.5f));
         _developerButtons = box.gameObject;
         global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonMinigames", "Test minigames", new Vector2(0.5f, 1f), new Vector2(0f, -45f),
             new Vector2(300f, 86f), ButtonMinigamesOnClick);
-        global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonTestStatistic", "Test statistic", new Vector2(0.5f, 0f), new Vector2(0f, 45f),
+        global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonTestStatistic", "Test statistic", new Vector2(0.5f, 0.5f), Vector2.zero,
             new Vector2(300f, 86f), ButtonTestStatisticOnClick);
+        global::Cobbleroam.DevTools.DevUi.Button(box, "ButtonBuildUpgrades", "Build all upgrades", new Vector2(0.5f, 0f), new Vector2(0f, 45f),
+            new Vector2(300f, 86f), BuildUpgradeChtOnClick);
+        AddPreviewToggles();
+    }
+
+    // One numbered toggle per upgrade of the castle above the upgrades panel; each shows its upgrade's built look.
+    private void AddPreviewToggles()
+    {
+        if (GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel is not RestorePanel panel) return;
+        const float step = 46f;
+        var count = panel.UpgradeCount;
+        var row = global::Cobbleroam.DevTools.DevUi.Node("PreviewToggles", panel.transform, new Vector2(0.5f, 1f), new Vector2(0f, 90f),
+            new Vector2(count * step, 44f));
+        for (var i = 0; i < count; i++)
+        {
+            var button = global::Cobbleroam.DevTools.DevUi.Button(row, "PreviewToggle_" + i, "", new Vector2(0f, 0.5f),
+                new Vector2(step * (i + 0.5f), 0f), new Vector2(42f, 42f), () => { }, Color.white, 24, "art/ui/CheckBox");
+            var toggle = button.gameObject.AddComponent<TempUpgradesViewButton>();
+            toggle.Number = i;
+            toggle.AText = button.GetComponentInChildren<Text>();
+            if (toggle.AText != null) toggle.AText.color = Color.black;
+        }
+    }
+
+    public void BuildUpgradeChtOnClick()
+    {
+        if (_buildingAll) return;
+        StartCoroutine(BuildAllUpgradesCo());
+    }
+
+    private bool _buildingAll;
+
+    /// <summary>
+    /// Builds the castle on screen one upgrade every 4 s as if each were bought, the last one finishing the castle;
+    /// the profile is left to the next save.
+    /// </summary>
+    private System.Collections.IEnumerator BuildAllUpgradesCo()
+    {
+        var player = GameManager.Player;
+        var castles = player?.CastlesData;
+        if (player == null || castles == null || player.CurrentCastle < 0 || player.CurrentCastle >= castles.Count) yield break;
+        _buildingAll = true;
+        var states = castles[player.CurrentCastle].upgradesStates;
+        for (var i = 0; i < states.Count; i++)
+        {
+            yield return new WaitForSeconds(4f);
+            var entry = states[i];
+            if (entry.elementState == Profile.CastleData.UpgradeState.ElementState.finished) continue;
+            entry.elementState = Profile.CastleData.UpgradeState.ElementState.finished;
+            var preview = new EventData("OnChangeUpgradeVariantNeededEvent");
+            preview.Data["upgrade"] = entry.upgradeName;
+            preview.Data["state"] = "f";
+            EventManager.CallOnChangeUpgradeVariantNeededEvent(preview);
+            var bought = new EventData("OnBuyUpgradeVariantEvent");
+            bought.Data["upgrade"] = entry.upgradeName;
+            if (i == states.Count - 1)
+            {
+                Debug.Log("New Castle Unlocked");
+                bought.Data["final"] = player.CurrentCastle;
+                GameManager.InstanceIfExists?.castlesUpgradesController?.CheckFinalBougthUpgrade(true);
+            }
+            EventManager.CallOnBuyUpgradeVariantEvent(bought);
+        }
+        _buildingAll = false;
     }
 
     public void ButtonMinigamesOnClick() => GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.TEST_MINIGAMES_SCENE);

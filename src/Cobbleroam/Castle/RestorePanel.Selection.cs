@@ -49,6 +49,18 @@ public partial class RestorePanel
     public void OnNormalItemEnter(object? value) { }
     public void OnNormalItemExit(object? value) { }
 
+    private string _upgradeOverTemp = "";
+
+    /// <summary>A preview toggle switched on: the castle shows that upgrade's built look.</summary>
+    public void OnNormalItemEnterTemp(object? value)
+    {
+        if (value is not TempUpgradesViewButton toggle || toggle.Number < 0 || toggle.Number >= _upgradesOrder.Count) return;
+        _upgradeOverTemp = _upgradesOrder[toggle.Number];
+        SetStateTemp(_upgradeOverTemp, "f");
+    }
+
+    public void OnNormalItemExitTemp(object? value) => SetStateTemp(_upgradeOverTemp, "s");
+
     public void TriggerUpgradePanelItemByName(string upgradeName)
     {
         var item = _orderedItems.FirstOrDefault(i => i != null && i.UpgradeName == upgradeName);
@@ -155,7 +167,7 @@ public partial class RestorePanel
     private void ShowChainedPopUp(UpgradeScrollViewItem item)
     {
         BuyButton?.SetActive(false);
-        _lockedNote ??= LockedNote.Build(transform, "PurchaseUpgrades", "Fonts/MinionPro-Bold SDF", 30, 18);
+        _lockedNote ??= LockedNote.Build(transform, "PurchaseUpgrades", "Fonts/MinionPro-Bold SDF", 30, 18, "Locked");
         if (_lockedNote == null) return;
         var local = transform.InverseTransformPoint(item.transform.position);
         _lockedNote.FadeIn(new Vector3(local.x, local.y + 150f, 0f));

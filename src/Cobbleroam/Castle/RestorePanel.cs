@@ -56,6 +56,7 @@ public partial class RestorePanel : Behaviour, IChainHandler
 
     public IReadOnlyList<UpgradeScrollViewItem?> VisibleItems => _orderedItems;
     public int FirstVisible => _currentItem;
+    public int UpgradeCount => _upgradesOrder.Count;
     public bool Unchaining => _startedUnchaining;
     public bool RunNextChain => _runNextChain;
     public GameObject? LockedPopUp => _lockedNote?.Popup;

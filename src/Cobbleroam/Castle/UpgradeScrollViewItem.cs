@@ -407,7 +407,7 @@ public class UpgradeScrollViewItem : Behaviour
     public void OnEnterSelector()
     {
         _isOver = true;
-        if (_chained) return;
+        if (_chained || FirstUpgradeLessonRuns()) return;
         if (BuyUpgradeButtonScript != null) BuyUpgradeButtonScript._selectedUpgrade = this;
         if (enabled && ItemState == UpgradeItemState.Normal)
         {
@@ -420,11 +420,16 @@ public class UpgradeScrollViewItem : Behaviour
     public void OnExitSelector()
     {
         _isOver = false;
-        if (_chained || BuyUpgradeButtonScript is { _isOverUpgrade: true }) return;
+        if (_chained || BuyUpgradeButtonScript is { _isOverUpgrade: true } || FirstUpgradeLessonRuns()) return;
         if (BuyUpgradeButtonScript != null) BuyUpgradeButtonScript._selectedUpgrade = null;
         HideHighlight();
         if (enabled && ItemState == UpgradeItemState.Normal) SendUp("OnNormalItemExit", null);
     }
+
+    // The first upgrade lesson points at one card: a glow following the pointer over the others would mislead.
+    private static bool FirstUpgradeLessonRuns() =>
+        (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
+            ?.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_1;
 
     public void CheckOnEnterSelector() => OnEnterSelector();
 
@@ -470,4 +475,38 @@ public class BuyUpgradeButtonScript : Behaviour
     public void SetSelectedUpgrade(UpgradeScrollViewItem? item) => _selectedUpgrade = item;
     public UpgradeScrollViewItem? GetSelectedUpgrade() => _selectedUpgrade;
     public bool IsOverUpgrade() => _isOverUpgrade;
+}
+
+/// <summary>
+/// A numbered toggle that shows one upgrade's built look on the castle while it is on, for looking the castle's
+/// pieces over; it tells the upgrades panel a few levels up.
+/// </summary>
+public class TempUpgradesViewButton : Behaviour
+{
+    public Text? AText;
+    public int Number;
+    private Button? _btn;
+    public bool ClickSound = true;
+    public int CascadeLevel = 2;
+    private bool _on;
+
+    public bool On => _on;
+
+    protected override void Start()
+    {
+        if (AText != null) AText.text = (Number + 1).ToString(CultureInfo.InvariantCulture);
+        _btn = GetComponent<Button>();
+        _btn?.onClick.AddListener(OnClick);
+    }
+
+    public void OnClick()
+    {
+        _on = !_on;
+        if (ClickSound) MusicManager.playSound("button_click");
+        var target = transform;
+        for (var i = 0; i < Math.Max(1, CascadeLevel) && target.parent != null; i++) target = target.parent;
+        if (AText != null) AText.color = _on ? Color.red : Color.black;
+        if (_on) target.gameObject.SendMessage("OnNormalItemEnterTemp", this, SendMessageOptions.DontRequireReceiver);
+        else target.gameObject.SendMessage("OnNormalItemExitTemp", null, SendMessageOptions.DontRequireReceiver);
+    }
 }

@@ -97,6 +97,15 @@ public sealed class CastleUpgradeSalesTests
         Assert.Null(panel.LockedPopUp);
         panel.OnNormalItemClicked(chained);
         Assert.Equal("Buy the upgrades before this one first!", panel.LockedPopUp!.GetComponentInChildren<Text>()!.text);
+        // The note's own "Locked" button above its words closes it before its time is up.
+        run.Seconds(0.6f);
+        var note = panel.LockedPopUp.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, note.alpha);
+        var close = panel.LockedPopUp.transform.Find("PopUpCloseButton")!.gameObject;
+        Assert.Equal("Locked", close.GetComponentInChildren<Text>()!.text);
+        run.Click(close);
+        run.Seconds(0.6f);
+        Assert.Equal(0f, note.alpha);
         run.Click(panel.ButtonLeft!.gameObject);
         run.Seconds(0.4f);
         Assert.Equal(0, panel.FirstVisible);

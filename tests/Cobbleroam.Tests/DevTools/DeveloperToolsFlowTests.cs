@@ -90,6 +90,65 @@ public sealed class DeveloperToolsFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_build_all_test_button_builds_the_castle_on_screen_one_upgrade_every_four_seconds_and_finishes_it()
+    {
+        using var run = CastleRun.Boot(4);
+        CastleRun.ToCastleAndChainEnd(run);
+        TypeCode(run);
+        var player = Cobbleroam.Frame.GameManager.Player!;
+        var states = player.CastlesData[0].upgradesStates;
+        var view = run.Gm.castlesUpgradesController!.currentCastle!;
+        var bought = player.BoughtUpgradesCounter;
+        Assert.DoesNotContain(states, s => s.elementState == Cobbleroam.Profile.CastleData.UpgradeState.ElementState.finished);
+        run.Click(run.Find("ButtonBuildUpgrades"));
+        run.Seconds(3.9f);
+        Assert.DoesNotContain(states, s => s.elementState == Cobbleroam.Profile.CastleData.UpgradeState.ElementState.finished);
+        run.Seconds(0.2f);
+        Assert.Equal(Cobbleroam.Profile.CastleData.UpgradeState.ElementState.finished, states[0].elementState);
+        Assert.NotEqual(Cobbleroam.Profile.CastleData.UpgradeState.ElementState.finished, states[1].elementState);
+        Assert.Equal(bought + 1, player.BoughtUpgradesCounter);
+        run.Seconds(4f * (states.Count - 1) + 0.5f);
+        Assert.All(states, s => Assert.Equal(Cobbleroam.Profile.CastleData.UpgradeState.ElementState.finished, s.elementState));
+        Assert.Contains(run.Log, l => l == "New Castle Unlocked");
+        Assert.Equal(Cobbleroam.Profile.CastleData.CastleUpgradeState.finished, player.CastlesData[0].castleState);
+        Assert.Equal(Cobbleroam.Profile.CastleData.CastleUpgradeState.available, player.CastlesData[1].castleState);
+        // The view built each one: the castle on screen is restored and its zones take clicks.
+        Assert.Equal(bought + states.Count, player.BoughtUpgradesCounter);
+        Assert.True(view.IsAllUpgraded());
+        Assert.True(view.TowersZone!.activeSelf);
+    }
+
+    [Fact]
+    public void A_numbered_preview_toggle_shows_its_upgrade_s_built_look_on_the_castle_until_it_is_switched_off()
+    {
+        using var run = CastleRun.Boot(4);
+        CastleRun.ToCastleAndChainEnd(run);
+        Assert.Null(Named("PreviewToggles"));
+        TypeCode(run);
+        var player = Cobbleroam.Frame.GameManager.Player!;
+        var view = run.Gm.castlesUpgradesController!.currentCastle!;
+        var name = player.CastlesData[0].upgradesStates[5].upgradeName;
+        var element = view.upgradeElements[name];
+        var toggle = run.Find("PreviewToggle_5").GetComponent<Cobbleroam.Castle.TempUpgradesViewButton>()!;
+        Assert.Equal("6", toggle.AText!.text);
+        Assert.All(element.finishUpgradeSprites, p => Assert.False(p.activeSelf));
+
+        run.Click(toggle.gameObject);
+        Assert.True(toggle.On);
+        Assert.Equal(Color.red, toggle.AText.color);
+        Assert.Same(element, view.selectedUpgradeElement);
+        Assert.All(element.finishUpgradeSprites, p => Assert.True(p.activeSelf));
+        Assert.All(element.startUpgradeSprites, p => Assert.False(p.activeSelf));
+
+        run.Click(toggle.gameObject);
+        Assert.False(toggle.On);
+        Assert.Equal(Color.black, toggle.AText.color);
+        Assert.Null(view.selectedUpgradeElement);
+        Assert.All(element.finishUpgradeSprites, p => Assert.False(p.activeSelf));
+        Assert.All(element.startUpgradeSprites, p => Assert.True(p.activeSelf));
+    }
+
+    [Fact]
     public void The_level_screen_shows_the_cheat_panel_only_in_cheat_mode_and_its_buttons_act_on_the_level()
     {
         using (var run = GameRun.ReturningPlayer(3))

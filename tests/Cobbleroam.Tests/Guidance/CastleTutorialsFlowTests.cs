@@ -45,6 +45,27 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
+    public void During_the_first_upgrade_lesson_the_pointer_over_the_gate_lights_no_glow_until_the_lesson_is_over()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 1000; });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1 && PopUp() != null, 10f), Tail(run));
+        var gate = run.Find("item_0");
+        var glow = gate.GetComponent<Cobbleroam.Castle.UpgradeScrollViewItem>()!.Highlight!;
+        void HoverOff() { run.Backend.MovePointer(new Vector2(5, 5)); run.Seconds(1f); }
+        void HoverOn() { run.Backend.MovePointer(GameRun.ScreenPoint(gate)); run.Seconds(1f); }
+        HoverOff();
+        HoverOn();
+        Assert.False(glow.enabled && glow.color.a > 0f, "the gate's card glows under the pointer during the lesson");
+        // The click still counts: it ends the lesson, and from then on the glow follows the pointer.
+        run.Click(gate);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.none, 3f), Tail(run));
+        HoverOff();
+        HoverOn();
+        Assert.True(glow.enabled && glow.color.a > 0.5f, "the gate's card shows no glow under the pointer after the lesson");
+    }
+
+    [Fact]
     public void The_lesson_s_tap_on_the_gate_opens_the_gate_s_upgrade_so_the_next_tap_buys_it()
     {
         using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 1000; });

@@ -133,4 +133,18 @@ public class DailyRewardTests : RewardTestWorld
         Assert.Equal(gold, User.CurrentDailyQuest.CurrentAmount);
         if (logged != null) Assert.Equal(1, Log.Count(l => l.Text == logged));
     }
+
+    [Fact]
+    public void A_reward_reads_as_its_kinds_by_name_with_the_first_two_amounts_and_whether_it_was_collected()
+    {
+        Assert.Equal("RewardType1=DRT_Gem, RewardType2=DRT_Gem, Amount1=0, RewardType3=DRT_Gem, Amount2=0, Collected=False",
+            new DailyReward().ToString());
+        var drawn = new DailyReward
+        {
+            RewardType1 = RT.DRT_Gold, Amount1 = 1250, RewardType2 = RT.DRT_Horseshoe, Amount2 = 2,
+            RewardType3 = RT.None, Amount3 = 7, Collected = true,
+        };
+        Assert.Equal("RewardType1=DRT_Gold, RewardType2=DRT_Horseshoe, Amount1=1250, RewardType3=None, Amount2=2, Collected=True",
+            drawn.ToString());
+    }
 }

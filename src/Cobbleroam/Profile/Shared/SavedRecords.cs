@@ -39,6 +39,11 @@ public class DailyReward
     public int Amount2;
     public int Amount3;
     public bool Collected;
+
+    // The record's long-standing text form: this order, and the third amount left out.
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "RewardType1={0}, RewardType2={1}, Amount1={2}, RewardType3={3}, Amount2={4}, Collected={5}",
+        RewardType1, RewardType2, Amount1, RewardType3, Amount2, Collected);
 }
 
 public enum DailyQuestType
