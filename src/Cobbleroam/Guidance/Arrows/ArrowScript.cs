@@ -86,6 +86,7 @@ public class ArrowScript : BaseTutorial
     {
         if (_isShowing) return;
         _isShowing = true;
+        type = OnScreenSide(type, target, offset * UNIT + BounceDistance * 0.6f);
         Type = type;
         _target = target;
         var away = type switch
@@ -111,6 +112,27 @@ public class ArrowScript : BaseTutorial
         group.alpha = 0f;
         Tweens.Value(gameObject, 0f, 1f, ShowHideArrowSpeed, a => group.alpha = a).SetDelay(ShowDelay);
         Tweens.Value(gameObject, 0f, 1f, BounceSpeed * 1.8f, b => _bob = b).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    /// <summary>
+    /// The way the arrow points, turned round when the side it would stand on lies off the screen: a target at the
+    /// screen's edge (the castle buttons along the bottom) is pointed at from the side that is on screen.
+    /// </summary>
+    private UIConsts.ArrowType OnScreenSide(UIConsts.ArrowType type, Transform target, float distance)
+    {
+        if (!IsUI || target == null || GetComponentInParent<Canvas>()?.rootCanvas is not { } root || root.transform is not RectTransform screen)
+            return type;
+        var at = screen.InverseTransformPoint(target.position);
+        var r = screen.rect;
+        var reach = distance + (transform is RectTransform own ? MathF.Max(own.rect.width, own.rect.height) / 2f : 0f);
+        return type switch
+        {
+            UIConsts.ArrowType.Up when at.y - reach < r.yMin => UIConsts.ArrowType.Down,
+            UIConsts.ArrowType.Down when at.y + reach > r.yMax => UIConsts.ArrowType.Up,
+            UIConsts.ArrowType.Left when at.x + reach > r.xMax => UIConsts.ArrowType.Right,
+            UIConsts.ArrowType.Right when at.x - reach < r.xMin => UIConsts.ArrowType.Left,
+            _ => type,
+        };
     }
 
     public void HideArrowAsSimple()

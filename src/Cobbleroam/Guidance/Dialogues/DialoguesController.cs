@@ -192,9 +192,11 @@ public class DialoguesController : ChainStep
                         _arrow = MakeArrow(_switchTarget.transform, UIConsts.ArrowType.Up);
                         StartDialogue(d.name);
                         _blocker = MakeBlocker();
-                        Raise(_switchTarget, 9, true);
+                        // The castle toggle's panel lies behind its buttons: the button sorts above the panel,
+                        // both above the blocker and below the dialogue.
+                        Raise(_switchTarget, 10, true);
                         if (_blocker != null) Raise(_blocker, 8, true);
-                        Raise(_switchParent!, 10, true);
+                        Raise(_switchParent!, 9, true);
                         if (_arrow != null) Raise(_arrow.gameObject, 8, false);
                         if (simpleDialogueWindow != null) Raise(simpleDialogueWindow.gameObject, 11, true);
                         _onCastlesAction = OnRestoreCastlesAction;

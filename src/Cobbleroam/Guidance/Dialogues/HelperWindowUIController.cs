@@ -63,7 +63,7 @@ public class HelperWindowUIController : BaseUIController
         if (button != null && button.GetComponent<Button>() is { } b) b.interactable = false;
         _anticlick = true;
         StartCoroutine(HideLater());
-        if (GameManager.Player?.CurrentLevelNumber == 4) Debug.Log("Analytics: yy_0003_a020_donkey_panel");
+        if (GameManager.Player?.CurrentLevelNumber == 4) GameManager.Player!.AddAnalyticsEvent(Stats.AnalyticsEvent.yy_0003_a020_donkey_panel, false, false);
     }
 
     private IEnumerator HideLater()

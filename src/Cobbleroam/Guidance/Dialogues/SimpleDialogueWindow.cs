@@ -243,19 +243,19 @@ public class SimpleDialogueWindow : BaseUIController
 
     private void SendAnalyticsDialodues()
     {
-        var mark = (_dialogueName, _currentSpeech) switch
+        Stats.AnalyticsEvent? mark = (_dialogueName, _currentSpeech) switch
         {
-            (Consts.DialoguesNames.Finlea_1, 0) => "yy_0001_a010_finlea_introduces01",
-            (Consts.DialoguesNames.Finlea_1, 1) => "yy_0001_a010_finlea_introduces02",
-            (Consts.DialoguesNames.Finlea_2, 0) => "yy_0002_a010_finlea_history",
-            (Consts.DialoguesNames.Finlea_2_2, 0) => "yy_0002_a030_finlea_after_history",
-            (Consts.DialoguesNames.Finlea_3, 0) => "yy_0003_a010_finlea_donkey",
-            (Consts.DialoguesNames.Finlea_4, 0) => "yy_0003_a050_finlea_princess",
-            (Consts.DialoguesNames.QuestDialogue_1, 0) => "yy_0004_a010_roslyn_appears",
-            (Consts.DialoguesNames.QuestDialogue_2, 0) => "yy_0005_a010_nicholai_appears",
+            (Consts.DialoguesNames.Finlea_1, 0) => Stats.AnalyticsEvent.yy_0001_a010_finlea_introduces01,
+            (Consts.DialoguesNames.Finlea_1, 1) => Stats.AnalyticsEvent.yy_0001_a010_finlea_introduces02,
+            (Consts.DialoguesNames.Finlea_2, 0) => Stats.AnalyticsEvent.yy_0002_a010_finlea_history,
+            (Consts.DialoguesNames.Finlea_2_2, 0) => Stats.AnalyticsEvent.yy_0002_a030_finlea_after_history,
+            (Consts.DialoguesNames.Finlea_3, 0) => Stats.AnalyticsEvent.yy_0003_a010_finlea_donkey,
+            (Consts.DialoguesNames.Finlea_4, 0) => Stats.AnalyticsEvent.yy_0003_a050_finlea_princess,
+            (Consts.DialoguesNames.QuestDialogue_1, 0) => Stats.AnalyticsEvent.yy_0004_a010_roslyn_appears,
+            (Consts.DialoguesNames.QuestDialogue_2, 0) => Stats.AnalyticsEvent.yy_0005_a010_nicholai_appears,
             _ => null,
         };
-        if (mark != null) Debug.Log("Analytics: " + mark);
+        if (mark is { } m) GameManager.Player?.AddAnalyticsEvent(m, false, false);
     }
 }
 

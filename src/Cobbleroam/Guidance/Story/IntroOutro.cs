@@ -69,7 +69,7 @@ public class IntroController : Behaviour
         };
     }
 
-    public void SendAnalyticsHistoryStarts() => Debug.Log("Analytics: yy_0002_a020_history_starts");
+    public void SendAnalyticsHistoryStarts() => GameManager.Player?.AddAnalyticsEvent(Stats.AnalyticsEvent.yy_0002_a020_history_starts, false, false);
 
     /// <summary>The sequence's own ending, for an animation of the scene to call.</summary>
     public void OnIntroOutroCompleted()

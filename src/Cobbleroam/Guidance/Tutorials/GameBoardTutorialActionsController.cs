@@ -173,13 +173,9 @@ public sealed partial class GameBoardTutorialActionsController : Behaviour, ITut
         if (_currentInfoPopUp != null && _tutorialCondition is Condition.MatchAmphora or Condition.MatchBomb) { _currentInfoPopUp.HidePopUp(); _currentInfoPopUp = null; }
         SendCallback();
         var level = GameManager.Player?.CurrentLevelNumber;
-        if (level == 5) GameManager.Player!.AddAnalyticsEvent(AnalyticsMatchChainPiece, false, false);
-        if (level == 6) GameManager.Player!.AddAnalyticsEvent(AnalyticsMatchRockPiece, false, false);
+        if (level == 5) GameManager.Player!.AddAnalyticsEvent(Stats.AnalyticsEvent.yy_0005_020_match_chain_piece, false, false);
+        if (level == 6) GameManager.Player!.AddAnalyticsEvent(Stats.AnalyticsEvent.yy_0006_020_match_rock_piece, false, false);
     }
-
-    // The analytics sinks record nothing; the marks are kept by number for when they do.
-    private const int AnalyticsMatchChainPiece = 0;
-    private const int AnalyticsMatchRockPiece = 0;
 
     private void RestoreUsedCellsOrder()
     {

@@ -377,16 +377,16 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 
     private static void Analytics(Consts.TutorialNames name)
     {
-        var label = name switch
+        Stats.AnalyticsEvent? mark = name switch
         {
-            Consts.TutorialNames.TUTORIAL_1 => "yy_0001_010_1st_tutorial_how_m3",
-            Consts.TutorialNames.TUTORIAL_42 => "yy_0009_030_finish_level_tutorial",
-            Consts.TutorialNames.UI_TUTORIAL_1 => "yy_0001_a020_upgrade_1st_tutorial",
-            Consts.TutorialNames.TUTORIAL_27 => "yy_0003_010_match4",
-            Consts.TutorialNames.TUTORIAL_29 => "yy_0003_030_match5",
+            Consts.TutorialNames.TUTORIAL_1 => Stats.AnalyticsEvent.yy_0001_010_1st_tutorial_how_m3,
+            Consts.TutorialNames.TUTORIAL_42 => Stats.AnalyticsEvent.yy_0009_030_finish_level_tutorial,
+            Consts.TutorialNames.UI_TUTORIAL_1 => Stats.AnalyticsEvent.yy_0001_a020_upgrade_1st_tutorial,
+            Consts.TutorialNames.TUTORIAL_27 => Stats.AnalyticsEvent.yy_0003_010_match4,
+            Consts.TutorialNames.TUTORIAL_29 => Stats.AnalyticsEvent.yy_0003_030_match5,
             _ => null,
         };
-        if (label != null) Debug.Log("Analytics: " + label);
+        if (mark is { } m) GameManager.Player?.AddAnalyticsEvent(m, false, false);
     }
 
     /// <summary>Drops every queued tutorial of that name (order kept); with <paramref name="makeShown"/> records it shown.</summary>
