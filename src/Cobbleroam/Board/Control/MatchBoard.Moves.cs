@@ -233,10 +233,33 @@ public sealed partial class MatchBoard
         if (MapData == null) return;
         foreach (var c in MapData.AllCells())
         {
-            if (c.AreaIndex != area || c.TileType != TileType.TT_LevelTile || c.TileObject is not { } tile) continue;
-            if (tile.Children?.Any(v => v.Name == LastLevelTileSparkle) == true) continue;
-            tile.AddChild(new BoardVisual(LastLevelTileSparkle) { TemplateName = LastLevelTileSparkle });
+            if (c.AreaIndex == area && c.TileType == TileType.TT_LevelTile && c.TileObject is { } tile) Sparkle(tile);
         }
+    }
+
+    private static void Sparkle(BoardVisual tile)
+    {
+        if (tile.Children?.Any(v => v.Name == LastLevelTileSparkle) != true)
+            tile.AddChild(new BoardVisual(LastLevelTileSparkle) { TemplateName = LastLevelTileSparkle });
+    }
+
+    /// <summary>
+    /// The animations option changed during the level: the last gold tiles of each area sparkle at once when it is
+    /// turned on, and the sparkles and the shown hint go when it is turned off.
+    /// </summary>
+    private void UpdateLastLevelTileSparkles()
+    {
+        if (MapData == null) return;
+        var on = Profile.ShowAnimations;
+        foreach (var c in MapData.AllCells())
+        {
+            if (c.TileType != TileType.TT_LevelTile || c.TileObject is not { } tile) continue;
+            if (!on) { tile.Children?.FirstOrDefault(v => v.Name == LastLevelTileSparkle)?.Destroy(); continue; }
+            if (!MatchBoardData.AreaData.TryGetValue(c.AreaIndex, out var area)) continue;
+            var left = area.BadgeStatistic.TotalLevelTiles - area.BadgeStatistic.ClearedLevelTiles;
+            if (left is >= 1 and <= 3) Sparkle(tile);
+        }
+        if (!on) MatchCore.DestroyHints();
     }
 
     public bool IsClearedAll(bool global)

@@ -189,6 +189,7 @@ public sealed partial class MatchBoard : QActionWorker
     private void OnUpdateAnimationsShowing(EventData? data)
     {
         UpdateAnimationsShowing();
+        UpdateLastLevelTileSparkles();
         AnimationsShowingChanged?.Invoke();
     }
 

@@ -40,7 +40,6 @@ public sealed partial class MatchStrategy
         var trial = new List<Cell>();
         Cell? first = null, second = null;
         var accepted = false;
-        (Cell First, Cell Second, List<Cell> Run)? firstAccepted = null;
         for (var i = 0; i + 1 < pairs.Count; i += 2)
         {
             first = pairs[i]; second = pairs[i + 1];
@@ -53,13 +52,8 @@ public sealed partial class MatchStrategy
                 TutorialGameBoardCondition.MatchRocks => trial.Exists(c => c.TileType == TileType.TT_ItemRock),
                 _ => false,
             };
-            if (!accepted) continue;
-            // The level's forced group is laid for the lesson's swap: that one is taught when it is on the board.
-            if (CompletesForcedGroup(first, second, trial)) { firstAccepted = null; break; }
-            firstAccepted ??= (first, second, trial);
-            accepted = false;
+            if (accepted) break;
         }
-        if (firstAccepted is { } f) (first, second, trial, accepted) = (f.First, f.Second, f.Run, true);
         if (first == null || second == null) return;
         if (accepted) aCell.AddRange(trial);
         if (!aCell.Contains(first)) aCell.Add(first);
@@ -92,21 +86,6 @@ public sealed partial class MatchStrategy
             foreach (var c in run) if (!aCell.Contains(c)) aCell.Add(c);
             if (run.Count >= length) return;
         }
-    }
-
-    /// <summary>Whether the swap moves a cell of a forced group into the run of the group's other cells.</summary>
-    private bool CompletesForcedGroup(Cell first, Cell second, List<Cell> run)
-    {
-        foreach (var group in ForcedSameType)
-        {
-            var moved = Array.FindIndex(group, p => p == first.BoardPos || p == second.BoardPos);
-            if (moved < 0) continue;
-            var rest = 0;
-            for (var i = 0; i < group.Length; i++)
-                if (i != moved && run.Exists(c => c.BoardPos == group[i])) rest++;
-            if (group.Length > 1 && rest == group.Length - 1) return true;
-        }
-        return false;
     }
 
     private List<Cell> RunAfterSwap(Cell first, Cell second)

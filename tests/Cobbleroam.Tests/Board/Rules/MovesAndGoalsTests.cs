@@ -152,6 +152,34 @@ public class MovesAndGoalsTests
     }
 
     /// <summary>
+    /// The lesson lifts the first move the finder meets that teaches, even where a later one completes the chips the
+    /// level forces to one kind: it is the map that lays the forced move first. With no move that teaches, the last
+    /// move found is lifted, just its two cells.
+    /// </summary>
+    [Theory]
+    [InlineData(TutorialGameBoardCondition.Match3, "6,1 5,1 4,1 4,2")]
+    [InlineData(TutorialGameBoardCondition.MatchNearFog, "3,6 3,5")]
+    public void A_lesson_lifts_the_first_teaching_move_before_a_forced_group_further_on(TutorialGameBoardCondition condition, string expected)
+    {
+        using var _ = new WorldScope();
+        var r = Harness.Board(Board9);
+        Harness.SetChips(r, "#_ #_ #_ #_ #_ #_ #_ #_ #_\n" + NoMoves);
+        var core = r.Board.MatchCore;
+        core.ForcedSameType.Add(new[] { new BoardPos(1, 5), new BoardPos(2, 5), new BoardPos(3, 6) });
+        try
+        {
+            // A three in row 1 is met first; the forced group's three on row 5 comes later in the scan.
+            Place(r, ChipType.Helmet, (5, 1), (6, 1), (4, 2));
+            Place(r, ChipType.Eye, (1, 5), (2, 5), (3, 6));
+            var cells = new List<Cell>();
+            core.GetCellsByTutorialCondition(cells, r.Board.ActiveRect, condition);
+            Assert.Equal(expected, string.Join(" ", cells.Select(c => c.BoardPos.x + "," + c.BoardPos.y)));
+            Assert.Equal(2, r.Board.MapData!.AllCells().Count(c => c.selectedToMatch));
+        }
+        finally { core.ForcedSameType.Clear(); }
+    }
+
+    /// <summary>
     /// The match-4 lesson raises the level's own cells only where their swap makes the four; otherwise the board's
     /// first swap that makes one, the pair first; with no four a swap that makes any run; with no move, nothing.
     /// </summary>

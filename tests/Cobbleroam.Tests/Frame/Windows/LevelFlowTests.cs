@@ -344,6 +344,45 @@ public sealed partial class LevelFlowTests
         Assert.False(mm.Presenter.ShowAnimations);
     }
 
+    [Fact]
+    public void The_animations_option_switched_during_a_level_takes_the_last_tiles_sparkles_and_the_hint_away_and_brings_the_sparkles_back()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        run.Gm.Settings!.User.CurrentLevelNumber = 2;
+        var (_, board) = StartLevel(run);
+        var area = board.MatchBoardData.ActiveAreaData!;
+        var tiles = board.MapData!.AllCells().Where(c => c.AreaIndex == area.Index && c.TileType == TileType.TT_LevelTile && c.TileObject != null).ToList();
+        Assert.NotEmpty(tiles);
+        int Sparkles() => tiles.Count(c => c.TileObject!.Children?.Any(v => v.Name == MatchBoard.LastLevelTileSparkle && !v.Destroyed) == true);
+        int SparkleObjects() => EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystem>().Count(p => p.gameObject.name == MatchBoard.LastLevelTileSparkle);
+        bool Hinted(Cell c) => c.Root.Children?.Any(v => v.Name == "BaseTile_1_outline" && !v.Destroyed && v.Active) == true;
+
+        // Three tiles left: they sparkle, and a hint is up.
+        area.BadgeStatistic.ClearedLevelTiles = area.BadgeStatistic.TotalLevelTiles - 3;
+        board.UpdateBoardStatistic(true);
+        board.MatchCore.CreateHintAroundCell(tiles[0], 1, true);
+        run.Frames(2);
+        Assert.Equal(tiles.Count, Sparkles());
+        Assert.Equal(tiles.Count, SparkleObjects());
+        Assert.True(Hinted(tiles[0]));
+
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        run.Seconds(0.5f);
+        run.Click(run.Find("CheckboxAnimations"));
+        run.Frames(2);
+        Assert.False(GameManager.Player!.ShowAnimations);
+        Assert.Equal(0, Sparkles());
+        Assert.Equal(0, SparkleObjects());
+        Assert.False(Hinted(tiles[0]));
+
+        // Back on: the last tiles sparkle again at once, with no move made.
+        run.Click(run.Find("CheckboxAnimations"));
+        run.Frames(2);
+        Assert.True(GameManager.Player!.ShowAnimations);
+        Assert.Equal(tiles.Count, Sparkles());
+        Assert.Equal(tiles.Count, SparkleObjects());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
