@@ -96,6 +96,50 @@ public sealed class BattleFlowTests
         LevelFlowTests.AssertNothingMissing(run);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_steal_result_ends_the_turn_unless_the_steal_lesson_runs_which_takes_the_close_itself(bool lesson)
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (mm, board) = Level19(run);
+        var area = BattleArea(board);
+        BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f));
+        run.Click(intro!.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
+                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
+        Assert.True(run.Until(() => !intro.Active, 2f));
+        run.Seconds(1f);
+        var manager = (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+        if (lesson)
+        {
+            // A steal lesson whose step waits for the result to be read.
+            var node = new Cobbleroam.Guidance.Tutorials.TutorialNodeData { tutorialName = Consts.TutorialNames.TUTORIAL_44, levelNumbers = { 19 } };
+            node.tutorialsActions.Add(new() { tutorialActionType = Cobbleroam.Guidance.Tutorials.TutorialNodeData.TutorialActionType.ui,
+                actionRequirement = Cobbleroam.Guidance.Tutorials.TutorialNodeData.MainTutorialDataContainer.ActionRequirement.ClosedStealResultPopup });
+            manager.mainTutorialsDataSO!.tutorials.Add(node);
+            manager.ShowTutorial(Consts.TutorialNames.TUTORIAL_44);
+            Assert.Equal(Consts.TutorialNames.TUTORIAL_44, manager.GetCurrentTutorialName());
+        }
+        run.Watch("OnStealResultPopupClosed", h => EventManager.OnStealResultPopupClosed += h, h => EventManager.OnStealResultPopupClosed -= h);
+        run.Watch("OnEndBattleTurn", h => EventManager.OnEndBattleTurn += h, h => EventManager.OnEndBattleTurn -= h);
+        run.Click(run.Find("StealButton"));
+        BattleStealResult? popup = null;
+        Assert.True(run.Until(() => (popup ??= EngineObject.FindObjectOfType<BattleStealResult>()) is { Stolen: true }, 2f), "no steal popup");
+        run.Seconds(0.6f);
+        run.Click(popup!.ClickCatcher!.gameObject);
+        run.Seconds(0.5f);
+        bool Raised(string name) => run.Events.Any(e => e.StartsWith(name, StringComparison.Ordinal));
+        Assert.Equal(lesson, Raised("OnStealResultPopupClosed"));
+        Assert.Equal(!lesson, Raised("OnEndBattleTurn"));
+        var battle = board.MatchBoardData.AreaData[area].BattleData;
+        // The lesson's own window ends the turn later; until then the player keeps it.
+        if (lesson) Assert.Equal(Cobbleroam.Board.BattlePlayer.Player, battle.ActiveBattlePlayer);
+        else Assert.True(run.Until(() => battle.ActiveBattlePlayer == Cobbleroam.Board.BattlePlayer.Enemy, 3f), "the steal did not end the turn");
+    }
+
     [Fact]
     public void The_bot_fights_level_19s_battle_on_the_battle_screen_to_a_result()
     {
