@@ -22,9 +22,14 @@ public sealed class ResourcesDock : Behaviour
     public const string VeinNoticeTextId = "ResourceVeinDepleted";
     public const float RiseTime = 1.3f, Rise = 60f, FadeTime = 0.2f, ShowTime = 1f;
 
-    public const string EffectTemplateFolder = "Prefabs/UI/match_3_main_menu/ResourcesEffect";
+    /// <summary>The effects of the three resource kinds, the first kind first.</summary>
+    public static readonly string[] EffectTemplates =
+    {
+        "Prefabs/UI/match_3_main_menu/ResourcesEffect1",
+        "Prefabs/UI/match_3_main_menu/ResourcesEffect2",
+        "Prefabs/UI/match_3_main_menu/ResourcesEffect3",
+    };
     public const string GoldCoinPath = "RightUIPanel/Top/GoldDock/Image";
-    public const int EffectTypes = 3;
     /// <summary>The rows the three effect kinds aim at, one under the other.</summary>
     public const float RESOURCES_EFFECT_OFFSET = 100f;
     public const float EffectFlightTime = 1f, EffectLife = 1.5f;
@@ -65,13 +70,13 @@ public sealed class ResourcesDock : Behaviour
 
     private void FlyEffect(int type, float x, float y)
     {
-        if (type is < 1 or > EffectTypes || !(GameManager.Player?.ShowAnimations ?? true)) return;
+        if (type < 1 || type > EffectTemplates.Length || !(GameManager.Player?.ShowAnimations ?? true)) return;
         var parent = transform.parent;
         var coin = Match3MainMenuWindowUIController.Current?.transform.Find(GoldCoinPath);
         if (parent == null || coin == null) return;
-        if (Resources.Load<GameObject>(EffectTemplateFolder + type.ToString(CultureInfo.InvariantCulture)) is not { } template)
+        if (Resources.Load<GameObject>(EffectTemplates[type - 1]) is not { } template)
         {
-            Debug.LogError("No resource effect template " + EffectTemplateFolder + type);
+            Debug.LogError("No resource effect template " + EffectTemplates[type - 1]);
             return;
         }
         var start = CollectedItemFlights.CanvasToLocal(parent, x, y);
