@@ -55,3 +55,28 @@ public sealed class GoldFlightWindowTests(WindowHarness window, ITestOutputHelpe
         }
     }
 }
+
+/// <summary>The level's chip sequence completed in a real window: the burst over the column and the pot of gold.</summary>
+[Collection("window")]
+public sealed class SequenceCompleteWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
+{
+    [WindowFact]
+    public void A_completed_sequence_bursts_over_its_column()
+    {
+        GameInWindow.EnterLevel(Window, 19);
+        GameInWindow.Run(Window, 60);
+        var dock = EngineObject.FindObjectsOfType<Cobbleroam.Level.Battles.SequenceDock>(true)
+            .Single(d => d.PlayerDependency == BattlePlayer.None);
+        for (var i = 0; i < 5; i++)
+        {
+            var e = new EventData("OnMatchSwapEvent");
+            e.Data["typeA"] = dock.Data!.Next;
+            e.Data["typeB"] = (ChipType)(-1);
+            EventManager.CallOnMatchSwapEvent(e);
+        }
+        GameInWindow.Run(Window, 20);
+        Assert.True(dock.transform.Find(Cobbleroam.Level.Battles.SequenceDock.CompleteEffectTemplate) is { gameObject.activeInHierarchy: true },
+            "no burst over the completed sequence");
+        using (GameInWindow.Shot(Window, Output, "sequence_complete_burst")) { }
+    }
+}

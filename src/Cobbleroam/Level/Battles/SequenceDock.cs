@@ -293,7 +293,28 @@ public class SequenceDock : Behaviour
             SequenceCompleteText.gameObject.SetActive(true);
             Tweens.DelayedCall(this, 1.8f, HideText);
         }
+        Burst();
         Tweens.DelayedCall(this, RedealDelay, () => InitSequence(true));
+    }
+
+    public const string CompleteEffectTemplate = "SequenceCompleteEffect";
+    public const float CompleteEffectLife = 4f;
+
+    // The light over the column: drawn over the slots, gone after a few seconds.
+    private void Burst()
+    {
+        var template = Resources.Load<GameObject>(BattleMainMenuUIController.TemplateFolder + CompleteEffectTemplate);
+        if (template == null)
+        {
+            Debug.LogError("The sequence dock has no completion effect");
+            return;
+        }
+        var fx = Instantiate(template, transform, false);
+        fx.name = template.name;
+        fx.transform.localPosition = new Vector3(0f, 0f, -1f);
+        fx.transform.localScale = Vector3.one;
+        fx.transform.SetAsLastSibling();
+        Destroy(fx, CompleteEffectLife);
     }
 
     /// <summary>A completed battle sequence: a strong attack from the dock on the other side.</summary>
