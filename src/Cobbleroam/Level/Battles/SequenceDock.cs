@@ -290,13 +290,18 @@ public class SequenceDock : Behaviour
         GiveReward();
         if (SequenceCompleteText != null)
         {
-            SequenceCompleteText.gameObject.SetActive(true);
-            Tweens.DelayedCall(this, 1.8f, HideText);
+            var caption = SequenceCompleteText.gameObject;
+            caption.SetActive(true);
+            var group = caption.GetComponent<CanvasGroup>() ?? caption.AddComponent<CanvasGroup>();
+            group.alpha = 0f;
+            Tweens.To(caption, () => group.alpha, a => group.alpha = a, 1f, CaptionFadeTime);
+            Tweens.DelayedCall(this, 1.8f, () => Tweens.To(caption, () => group.alpha, a => group.alpha = a, 0f, CaptionFadeTime).OnComplete(HideText));
         }
         Burst();
         Tweens.DelayedCall(this, RedealDelay, () => InitSequence(true));
     }
 
+    public const float CaptionFadeTime = 0.25f;
     public const string CompleteEffectTemplate = "SequenceCompleteEffect";
     public const float CompleteEffectLife = 4f;
 

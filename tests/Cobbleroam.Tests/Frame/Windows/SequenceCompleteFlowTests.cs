@@ -27,6 +27,14 @@ public sealed class SequenceCompleteFlowTests
         run.Frames(2);
         var burst = dock.transform.Find(SequenceDock.CompleteEffectTemplate);
         Assert.True(burst is { gameObject.activeInHierarchy: true }, "no burst over the completed sequence");
+        // The caption fades in, stays, and fades out before the new deal.
+        var caption = dock.SequenceCompleteText!.gameObject;
+        var group = caption.GetComponent<Cobbleroam.Engine.UI.CanvasGroup>()!;
+        Assert.True(caption.activeInHierarchy && group.alpha < 0.5f, $"the caption does not fade in: {group.alpha}");
+        run.Seconds(0.4f);
+        Assert.Equal(1f, group.alpha, 2);
+        run.Seconds(1.8f);
+        Assert.False(caption.activeInHierarchy);
         run.Seconds(SequenceDock.CompleteEffectLife + 0.2f);
         Assert.Null(dock.transform.Find(SequenceDock.CompleteEffectTemplate));
         Assert.Equal(0, dock.Data!.Activated);
