@@ -90,4 +90,40 @@ public sealed class BoardRoomWindowTests(WindowHarness window, ITestOutputHelper
         Assert.True(gap < cell, $"the chest {chest} floats {gap} pixels from the screen's edge");
         Assert.True(MathF.Max(top, Screen.height - bottom) > Screen.height * 0.6f, $"the chest {chest} leaves little room for the rows above it");
     }
+
+    [WindowFact]
+    public void Level_100s_cave_is_lit_by_a_lantern_whose_dark_covers_the_room_around_the_dig()
+    {
+        var mm = GameInWindow.EnterLevel(Window, 100);
+        var board = mm.GetBoard()!;
+        var cave = board.GetStrategy<Cobbleroam.Level.Caves.CaveLevelStrategy>()!;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave.CaveAreaIndex);
+        board.MoveCameraToArea(cave.CaveAreaIndex, true, 1f);
+        GameInWindow.Run(Window, 60 * 5);
+        using (GameInWindow.Shot(Window, Output, "level100_cave_lantern")) { }
+        Rect? dark = null;
+        var alpha = 0f;
+        foreach (var pass in Engine.Rendering.RenderSystem.Frame.Passes)
+        {
+            if (pass.camera != Engine.Rendering.Camera.main || pass.target != null) continue;
+            for (var i = 0; i < pass.list.CommandCount; i++)
+            {
+                var c = pass.list[i];
+                if (c.source is Engine.Rendering.Renderer r && r.transform.IsChildOf(mm.Presenter!.transform)
+                    && r.gameObject.name.StartsWith(Cobbleroam.Level.Caves.CaveLevelStrategy.LanternFaderTemplate, StringComparison.Ordinal))
+                {
+                    dark = c.bounds;
+                    alpha = ((Engine.Rendering.SpriteRenderer)r).color.a;
+                }
+            }
+        }
+        Assert.True(dark.HasValue, "the lantern's dark is not drawn");
+        Output.WriteLine($"lantern dark drawn at {dark}, opacity {alpha}");
+        Assert.True(alpha > 0.99f, "the lantern's dark is drawn faded out");
+        var room = Board.Control.BoardCameraScaler.Room(Screen.width, Screen.height);
+        var d = dark.Value;
+        var (top, bottom) = (MathF.Min(d.yMin, d.yMax), MathF.Max(d.yMin, d.yMax));
+        Assert.True(d.xMin <= room.xMin && d.xMax >= room.xMax && top <= 0f && bottom >= Screen.height,
+            $"the lantern's dark {d} does not cover the room {room}");
+    }
 }

@@ -75,7 +75,24 @@ public sealed class LevelScreenScreenshotTests(WindowHarness window, ITestOutput
         GameInWindow.Run(Window, 60);
         using (var finish = Shot("finish_level_window_" + language))
             Assert.True(Bright(finish, 960, 300), "no finish window");
-        flow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW)!.GetComponent<FinishLevelWindowController>()!.ButtonCloseOnClick();
+        // The pointer on the badge brings up its rules and its gold.
+        var window = flow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW)!.GetComponent<FinishLevelWindowController>()!;
+        var rules = window.BadgeRules!;
+        GameInWindow.PointerHover(Window, rules.gameObject);
+        var body = rules.Popup!;
+        using (Shot("finish_level_badge_rules_" + language)) { }
+        Assert.True(body.GetComponent<Engine.UI.CanvasGroup>()!.alpha > 0.9f, "the badge's rules do not show on the pointer");
+        Assert.Equal(Localer.GetText("badge_rules"), body.transform.Find("Text")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.Equal(Localer.GetText("BadgesNeeded"), body.transform.Find("NeededText")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.Equal("250", body.transform.Find("RewardAmount")!.GetComponent<Engine.UI.Text>()!.text);
+        Window.FeedsGameInput = true;
+        try
+        {
+            FakeX.MoveTo(Window.Backend.WindowRect.X + 40, Window.Backend.WindowRect.Y + 40);
+            GameInWindow.Run(Window, 20);
+        }
+        finally { Window.FeedsGameInput = false; }
+        window.ButtonCloseOnClick();
         GameInWindow.Run(Window, 60);
     }
 

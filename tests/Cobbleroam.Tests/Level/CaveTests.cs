@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Board.Rules;
+using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Level.Caves;
 using Cobbleroam.Profile;
@@ -141,5 +142,65 @@ public class CaveTests
             Assert.Equal(1, intros);
         }
         finally { EventManager.OnOpenFormNeededEvent -= h; }
+    }
+
+    private static Vector3 LanternOnScreen(BoardRunner r, CaveLevelStrategy cave, Cell anchor) =>
+        anchor.LocalPosition + cave.LanternFader!.LocalPosition - r.Board.CameraPosition;
+
+    [Fact]
+    public void The_lantern_lights_the_cave_follows_the_camera_down_goes_out_on_leaving_and_keeps_its_place()
+    {
+        using var _ = new WorldScope();
+        var r = Create();
+        var cave = r.Board.GetStrategy<CaveLevelStrategy>()!;
+        var record = r.Board.MatchBoardData.AreaData[1].CaveData;
+        r.Board.MoveCameraToArea(1, true, 1f);
+        r.RunSeconds(0.3f);
+        var fader = cave.LanternFader!;
+        var anchor = r.Board.GetCell(7, 1)!;
+        Assert.Same(fader, anchor.Root.Children!.Single(v => v.TemplateName == CaveLevelStrategy.LanternFaderTemplate));
+        Assert.True(fader.Active);
+        Assert.Equal(1f, fader.Opacity, 3);
+        var shape = BoardCameraScaler.CAVE_RECT_MODIFIER;
+        Assert.Equal(shape.LanternScale, fader.LocalScale.x, 3);
+        var onScreen = LanternOnScreen(r, cave, anchor);
+        var cameraBefore = r.Board.CameraPosition.y;
+
+        Dig(r, 5, 4);
+        r.RunSeconds(1.2f);
+        // The window moved and the light with it: it stays where it was on the screen.
+        Assert.True(MathF.Abs(r.Board.CameraPosition.y - cameraBefore) > 0.5f);
+        Assert.Equal(onScreen.x, LanternOnScreen(r, cave, anchor).x, 3);
+        Assert.Equal(onScreen.y, LanternOnScreen(r, cave, anchor).y, 3);
+        var kept = new Vector3(record.LanternFaderPositionX, record.LanternFaderPositionY, record.LanternFaderPositionZ);
+        Assert.Equal(kept.y + shape.LanternExtraDy, anchor.LocalPosition.y + fader.LocalPosition.y, 3);
+
+        EventManager.CallOnCaveExitEvent(new EventData("OnCaveExitEvent"));
+        r.RunSeconds(1.3f);
+        Assert.Equal(0f, fader.Opacity, 3);
+        Assert.False(fader.Active);
+        r.Board.MoveCameraToArea(0, true, 1f);
+        r.RunSeconds(1.5f);
+        Assert.Equal(kept.y, record.LanternFaderPositionY, 3);
+
+        r.Board.MoveCameraToArea(1, true, 1f);
+        r.RunSeconds(0.5f);
+        Assert.True(fader.Active);
+        Assert.Equal(1f, fader.Opacity, 3);
+        Assert.Equal(kept.y + shape.LanternExtraDy, anchor.LocalPosition.y + fader.LocalPosition.y, 3);
+    }
+
+    [Fact]
+    public void A_completed_cave_entered_again_gets_no_light()
+    {
+        using var _ = new WorldScope();
+        var r = Create();
+        var cave = r.Board.GetStrategy<CaveLevelStrategy>()!;
+        r.Board.MatchBoardData.AreaData[1].CaveData.Completed = true;
+        r.Board.MatchBoardData.AreaData[1].CaveData.LastBlowingLine = 8;
+        r.Board.MoveCameraToArea(1, true, 1f);
+        r.RunSeconds(0.5f);
+        Assert.False(cave.LanternFader!.Active);
+        Assert.Equal(0f, cave.LanternFader.Opacity, 3);
     }
 }

@@ -159,6 +159,21 @@ internal static class GameInWindow
         Run(window, 4);
     }
 
+    /// <summary>Rests the real pointer on an interface element's middle and lets the game take it in.</summary>
+    internal static void PointerHover(WindowHarness window, GameObject go)
+    {
+        var (sx, sy) = ScreenCentre(go);
+        var win = window.Backend.WindowRect;
+        var feeds = window.FeedsGameInput;
+        window.FeedsGameInput = true;
+        try
+        {
+            FakeX.MoveTo(win.X + (int)MathF.Round(sx), win.Y + (window.Backend.ScreenHeight - (int)MathF.Round(sy)));
+            Run(window, 20);
+        }
+        finally { window.FeedsGameInput = feeds; }
+    }
+
     /// <summary>The centre of an interface element in window pixels (origin bottom-left).</summary>
     internal static (float, float) ScreenCentre(GameObject go)
     {

@@ -290,10 +290,36 @@ public class SequenceDock : Behaviour
         GiveReward();
         if (SequenceCompleteText != null)
         {
-            SequenceCompleteText.gameObject.SetActive(true);
-            Tweens.DelayedCall(this, 1.8f, HideText);
+            var caption = SequenceCompleteText.gameObject;
+            caption.SetActive(true);
+            var group = caption.GetComponent<CanvasGroup>() ?? caption.AddComponent<CanvasGroup>();
+            group.alpha = 0f;
+            Tweens.To(caption, () => group.alpha, a => group.alpha = a, 1f, CaptionFadeTime);
+            Tweens.DelayedCall(this, 1.8f, () => Tweens.To(caption, () => group.alpha, a => group.alpha = a, 0f, CaptionFadeTime).OnComplete(HideText));
         }
+        Burst();
         Tweens.DelayedCall(this, RedealDelay, () => InitSequence(true));
+    }
+
+    public const float CaptionFadeTime = 0.25f;
+    public const string CompleteEffectTemplate = "SequenceCompleteEffect";
+    public const float CompleteEffectLife = 4f;
+
+    // The light over the column: drawn over the slots, gone after a few seconds.
+    private void Burst()
+    {
+        var template = Resources.Load<GameObject>(BattleMainMenuUIController.TemplateFolder + CompleteEffectTemplate);
+        if (template == null)
+        {
+            Debug.LogError("The sequence dock has no completion effect");
+            return;
+        }
+        var fx = Instantiate(template, transform, false);
+        fx.name = template.name;
+        fx.transform.localPosition = new Vector3(0f, 0f, -1f);
+        fx.transform.localScale = Vector3.one;
+        fx.transform.SetAsLastSibling();
+        Destroy(fx, CompleteEffectLife);
     }
 
     /// <summary>A completed battle sequence: a strong attack from the dock on the other side.</summary>

@@ -4,6 +4,7 @@ using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.Treasures;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 
@@ -24,6 +25,9 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
     private bool _active;
     private readonly QActionWorker _actionWorker = new();
     private BoardVisual? _caveBottom;
+    private BoardVisual? _lanternFader;
+    private Cell? _lanternAnchor;
+    private Vector3 _lanternStartPosition, _cameraStartPosition;
     private int _caveAreaIndex = -1;
     private EventController.MethodContainer? _onExit, _onMessage;
 
@@ -32,6 +36,10 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
     /// <summary>The row whose dirt completes the cave: its deepest row that holds dirt.</summary>
     public int GroundEndLine => _groundEndLine;
     public float LastMeterPosition { get; private set; } = -1f;
+    /// <summary>The darkness around the lantern's light while a cave is dug; null until a cave is first entered.</summary>
+    public BoardVisual? LanternFader => _lanternFader;
+    public const string LanternFaderTemplate = "lantern_5_board";
+    public const float LanternFadeTime = 0.1f;
 
     public override void OnInit(MatchBoard board)
     {
@@ -54,7 +62,56 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
 
     public override void Update(MatchBoard board, float dt)
     {
-        if (_active) _actionWorker.UpdateActions(dt);
+        if (!_active) return;
+        _actionWorker.UpdateActions(dt);
+        FollowCamera(board);
+    }
+
+    // The lantern keeps its place on the screen while the window of rows moves down; where it stands is kept with
+    // the cave, so a cave left early is lit from the same place when the player comes back.
+    private void FollowCamera(MatchBoard board)
+    {
+        var cave = board.MatchBoardData.ActiveAreaData?.CaveData;
+        if (cave == null) return;
+        var p = _lanternStartPosition + (board.CameraPosition - _cameraStartPosition);
+        cave.LanternFaderPositionX = p.x;
+        cave.LanternFaderPositionY = p.y;
+        cave.LanternFaderPositionZ = p.z;
+        if (_lanternFader == null || _lanternAnchor == null) return;
+        var shape = BoardCameraScaler.CAVE_RECT_MODIFIER;
+        _lanternFader.LocalPosition = new Vector3(p.x + shape.LanternExtraDx, p.y + shape.LanternExtraDy, p.z) - _lanternAnchor.LocalPosition;
+        _lanternFader.LocalScale = new Vector3(shape.LanternScale, shape.LanternScale, 1f);
+    }
+
+    // The lantern hangs from the cave's top row, over its middle column.
+    private void PlaceLantern(MatchBoard board, FieldAreaData area)
+    {
+        var tl = area.BoundRectTL;
+        var rb = area.BoundRectRB;
+        var anchor = board.GetCell(tl.x + (rb.x - tl.x) / 2, tl.y);
+        if (anchor == null) return;
+        if (_lanternFader == null || _lanternFader.Destroyed || _lanternAnchor != anchor)
+        {
+            _lanternFader?.Destroy();
+            var scale = BoardCameraScaler.CAVE_RECT_MODIFIER.LanternScale;
+            _lanternFader = new BoardVisual(LanternFaderTemplate)
+            {
+                TemplateName = LanternFaderTemplate, Opacity = 0f, Active = false,
+                LocalScale = new Vector3(scale, scale, 1f),
+            };
+            anchor.Root.AddChild(_lanternFader);
+            _lanternAnchor = anchor;
+        }
+        _lanternStartPosition = anchor.LocalPosition - new Vector3(MatchConsts.HALF_CELL_SIZE.x / 100f, 0f, 0f);
+    }
+
+    /// <summary>Lights the cave: the darkness fades in around the lantern, which follows the camera from now on.</summary>
+    public void ShowFader()
+    {
+        if (_board == null || _lanternFader == null) return;
+        _cameraStartPosition = _board.CameraPosition;
+        _lanternFader.Active = true;
+        _actionWorker.AddParalelAction(new FadeAction(_lanternFader, 1f, LanternFadeTime));
     }
 
     private FieldAreaData? Cave => _board != null && _caveAreaIndex >= 0 && _board.MatchBoardData.AreaData.TryGetValue(_caveAreaIndex, out var a) ? a : null;
@@ -81,11 +138,19 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
         _groundEndLine = DeepestDirtRow(board, area);
         _totalLines = Math.Max(1, _groundEndLine - tl.y);
         var cave = area.CaveData;
+        PlaceLantern(board, area);
         var row = cave.LastBlowingLine < 0 ? tl.y + 3 : cave.LastBlowingLine + _cameraStartLine - _groundStartLine - 2;
-        if (cave.LastBlowingLine >= 0) _lastBlowingLine = cave.LastBlowingLine;
+        if (cave.LastBlowingLine >= 0)
+        {
+            _lastBlowingLine = cave.LastBlowingLine;
+            _lanternStartPosition = new Vector3(cave.LanternFaderPositionX, cave.LanternFaderPositionY, cave.LanternFaderPositionZ);
+        }
         CentreOn(board, area, row, false);
+        // Until the light is shown the lantern stands where it starts, so the kept place is not moved by the camera.
+        _cameraStartPosition = board.CameraPosition;
         TurnOnCaveBoard(board);
         cave.isVisited = true;
+        if (!cave.Completed) Later(0.1f, ShowFader);
         PlaceChest(board, area);
         var level = board.MatchBoardData;
         if (!level.CaveWasVisited)
@@ -232,7 +297,9 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
         var board = _board;
         if (board == null || !_active) return;
         board.SetBoardValue(BoardValueType.BVT_CaveLevelFinished, finish ? 1 : 0, 0f, BoardPos.Zero);
-        Later(1.1f, () => { if (_board != null) TurnOffCaveBoard(_board); });
+        var fader = _lanternFader;
+        Later(1f, () => { if (fader != null) _board?.AddParalelAction(new FadeAction(fader, 0f, LanternFadeTime)); });
+        Later(1f + LanternFadeTime, () => { if (_board != null) TurnOffCaveBoard(_board); });
     }
 
     private void ShowCells(MatchBoard board, bool on)
@@ -251,6 +318,7 @@ public sealed class CaveLevelStrategy : BoardStrategyBase
                     if (v != null) v.Active = on;
             }
         if (_caveBottom != null) _caveBottom.Active = on;
+        if (!on && _lanternFader != null) _lanternFader.Active = false;
     }
 
     public void TurnOnCaveBoard(MatchBoard board) => ShowCells(board, true);

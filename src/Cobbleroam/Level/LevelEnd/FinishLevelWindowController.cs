@@ -2,6 +2,7 @@ using System.Globalization;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -22,11 +23,44 @@ public class FinishLevelWindowController : BaseUIController
     private float _fullHeight = -1f;
 
 
+    public const string BadgePopupTemplate = "PlayWindowBadgePopup";
+    public const string BadgePopupFolder = "Prefabs/UI/finishlevel_window/";
+
     protected override void Start()
     {
         ReInit();
+        AddBadgeRules();
         if (!Active) gameObject.SetActive(false);
     }
+
+    /// <summary>The badge tells its rules and its gold while the pointer rests on it.</summary>
+    private void AddBadgeRules()
+    {
+        var panel = Panel;
+        var badge = panel?.Find("Badge");
+        if (panel == null || badge == null || badge.GetComponent<PopupTrigger>() != null) return;
+        var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>(BadgePopupTemplate)
+                       ?? Resources.Load<GameObject>(BadgePopupFolder + BadgePopupTemplate);
+        if (template == null)
+        {
+            Debug.LogError("The finish window has no badge rules template");
+            return;
+        }
+        if (badge.GetComponent<Image>() is { } image) image.raycastTarget = true;
+        var trigger = badge.gameObject.AddComponent<PopupTrigger>();
+        trigger.SetPopupPrefab(template);
+        trigger.SetParentForPopup(panel);
+        trigger.SetTextId("badge_rules");
+        trigger.enabled = false;
+        var body = trigger.Popup!.transform;
+        body.name = template.name;
+        if (body.Find("NeededText")?.GetComponent<Text>() is { } needed) needed.text = Localer.GetText("BadgesNeeded");
+        if (body.Find("RewardAmount")?.GetComponent<Text>() is { } amount) amount.text = Consts.REWARD_FOR_BADGE.ToString(CultureInfo.InvariantCulture);
+        trigger.enabled = true;
+    }
+
+    /// <summary>The badge's rules popup, once made, for tests.</summary>
+    public PopupTrigger? BadgeRules => Panel?.Find("Badge")?.GetComponent<PopupTrigger>();
 
     private Transform? Panel => transform.Find("FinishLevelWindow/FinishLevelBack") ?? transform.Find("FinishLevelBack");
 

@@ -7,42 +7,53 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Screen;
+using Cobbleroam.Mechanics.Obstacles;
 
 namespace Cobbleroam.Mechanics.Items;
 
 /// <summary>
-/// The level screen's side of a find: the item's picture rises from the cell where it was found, then flies to the
-/// inventory bag or the bomb's slot (the obstacle-items dock flies the tools and charges it holds itself); board
-/// gold and a vein's gold fly a coin to the gold dock. Sits on the level screen, stretched over it.
+/// The level screen's side of a find: where an item is found a sunburst opens behind its picture with a caption that
+/// names it, and the group rises; then the picture flies to the inventory bag (which opens for it) or to the bomb's
+/// slot (the obstacle-items dock flies the tools and charges it holds itself). Sits on the level screen, stretched
+/// over it. Board gold is flown by the resources dock.
 /// </summary>
 public sealed class CollectedItemFlights : Behaviour
 {
     public const string ItemSpriteFolder = "art/match3/items/";
-    public const string CoinSprite = "art/ui/Icon_Gold";
-    public const float PictureSize = 84f;
+    public const string SunburstTemplate = "Prefabs/UI/match_3_main_menu/SunburstMatch3";
+    public const string CaptionTemplate = "Prefabs/Match3/Board/Effects/CollectingItemCaption";
     public const float FlightTime = UIConsts.EFFECTS_FLY_OBSTACLE_TWEEN_TIME;
+    public const float FadeTime = 0.5f;
+    /// <summary>A flying picture is gone this long after it was made, whatever its tweens do.</summary>
+    public const float IconLife = 5f;
+    /// <summary>How long the bag stays open for an arriving find: the flight and its fade.</summary>
+    public const float BagOpenTime = FlightTime + FadeTime;
 
     public const string InventoryPath = "RightUIPanel/Top/ButtonInventory/ButtonInventory";
     public const string GoldPath = "RightUIPanel/Top/GoldDock";
     public const string BombSlotPath = "PowerUpsPanel/BombContainer";
 
-    private EventController.MethodContainer? _onShow, _onInventory, _onObstacle, _onResource, _onVein;
+    private EventController.MethodContainer? _onShow, _onInventory, _onObstacle;
+    private readonly List<GameObject> _live = new();
 
     /// <summary>Pictures in flight or rising, for tests and the screenshot check.</summary>
-    public int InFlight { get; private set; }
+    public int InFlight
+    {
+        get
+        {
+            _live.RemoveAll(g => g == null);
+            return _live.Count;
+        }
+    }
 
     protected override void Awake()
     {
         _onShow = OnItemCollectedShowAnimaion;
-        _onInventory = e => Fly(e, InventoryPath, 1f);
+        _onInventory = OnInventoryItemCollected;
         _onObstacle = OnObstacleItemCollected;
-        _onResource = OnShowAddResourceEffect;
         EventManager.OnItemCollectedShowAnimaion += _onShow;
         EventManager.OnInvenoryItemCollectedEvent += _onInventory;
         EventManager.OnObstacleItemCollectedEvent += _onObstacle;
-        EventManager.OnShowAddResourceEffect += _onResource;
-        _onVein = e => { if (e != null) FlyPicture(CoinSprite, FromCanvas(Read(e, "x"), Read(e, "y")), GoldPath, 0.5f); };
-        EventManager.OnResourceVeinGiveResource += _onVein;
     }
 
     protected override void OnDestroy()
@@ -50,12 +61,14 @@ public sealed class CollectedItemFlights : Behaviour
         EventManager.OnItemCollectedShowAnimaion -= _onShow;
         EventManager.OnInvenoryItemCollectedEvent -= _onInventory;
         EventManager.OnObstacleItemCollectedEvent -= _onObstacle;
-        EventManager.OnShowAddResourceEffect -= _onResource;
-        EventManager.OnResourceVeinGiveResource -= _onVein;
     }
 
-    private static float Read(EventData e, string key) =>
-        e.Data.TryGetValue(key, out var v) && v != null ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
+    // The points are floats of the level canvas; another kind in the payload is the caller's fault and shows nothing.
+    private static bool TryFloat(EventData e, string key, out float value)
+    {
+        value = e.Data.TryGetValue(key, out var v) && v is float f ? f : 0f;
+        return v is float;
+    }
 
     // The events carry points of the level canvas, whose origin is its middle.
     private Vector3 FromCanvas(float x, float y) => CanvasToLocal(transform, x, y);
@@ -76,75 +89,137 @@ public sealed class CollectedItemFlights : Behaviour
         return target != null ? transform.InverseTransformPoint(target.position) : null;
     }
 
-    private GameObject? Picture(string spritePath, Vector3 at)
+    /// <summary>The item's picture at its own size, no side over the largest a flying item may be.</summary>
+    private GameObject? Icon(Transform parent, string itemName, Vector3 at)
     {
-        var sprite = Resources.Load<Sprite>(spritePath);
+        var sprite = Resources.Load<Sprite>(ItemSpriteFolder + itemName);
         if (sprite == null)
         {
-            Debug.LogError("No picture " + spritePath + " for a collected item");
+            Debug.LogError("No picture " + ItemSpriteFolder + itemName + " for a collected item");
             return null;
         }
-        var go = new GameObject("Collected", rect: true) { layer = (int)UIConsts.LayersID.UI };
-        go.transform.SetParent(transform, false);
+        var go = new GameObject("_iconTreasure", rect: true) { layer = (int)UIConsts.LayersID.UI };
+        go.transform.SetParent(parent, false);
+        var group = go.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
         var image = go.AddComponent<Image>();
         image.sprite = sprite;
         image.raycastTarget = false;
-        ((RectTransform)go.transform).sizeDelta = new Vector2(PictureSize, PictureSize);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        image.SetNativeSize();
+        rt.sizeDelta = FitFlyingSize(rt.sizeDelta);
         go.transform.localPosition = at;
-        InFlight++;
+        go.transform.localScale = Vector3.one;
+        _live.Add(go);
+        Destroy(go, IconLife);
         return go;
     }
 
-    private void Done(GameObject go)
+    /// <summary>A picture wider or taller than the largest flying size is brought down to it, keeping its shape.</summary>
+    public static Vector2 FitFlyingSize(Vector2 size)
     {
-        InFlight--;
-        Destroy(go);
+        var max = Match3MainMenuWindowUIController.ItemMaxSize;
+        var longest = MathF.Max(size.x, size.y);
+        return longest > max ? size * (max / longest) : size;
+    }
+
+    /// <summary>The caption under a find: its name, or the count and the plural name for two or more.</summary>
+    public static string CaptionText(Profile.GameData.ItemType item, int count)
+    {
+        var name = item.ToString();
+        return count >= 2
+            ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", count, Localer.GetText(name + "_plural"))
+            : Localer.GetText(name);
     }
 
     private void OnItemCollectedShowAnimaion(EventData? e)
     {
-        if (e == null || !e.Data.TryGetValue("item", out var i) || i is not Profile.GameData.ItemType item) return;
-        var start = FromCanvas(Read(e, "x"), Read(e, "y"));
-        var go = Picture(ItemSpriteFolder + item, start);
-        if (go == null) return;
-        go.transform.localScale = new Vector3(0.4f, 0.4f, 1f);
-        Tweens.Scale(go.transform, Vector3.one, 0.3f);
-        var rise = e.Data.TryGetValue("moveup", out var up) && up is true ? Match3MainMenuWindowUIController.MinItemPositionToFly : 0f;
-        Tweens.MoveLocal(go.transform, start + new Vector3(0f, rise, 0f), Match3MainMenuWindowUIController.CollectAnimationTime)
-            .OnComplete(() => Done(go));
+        if (e == null || !TryFloat(e, "x", out var x) || !TryFloat(e, "y", out var y)
+            || !e.Data.TryGetValue("moveup", out var up) || up is not bool moveUp
+            || !e.Data.TryGetValue("count", out var c) || c is not int count
+            || !e.Data.TryGetValue("item", out var i) || i is not Profile.GameData.ItemType item) return;
+        var start = FromCanvas(x, y);
+        var go = new GameObject("FloatingIcon_" + item, rect: true) { layer = (int)UIConsts.LayersID.UI };
+        go.transform.SetParent(transform, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = Vector2.zero;
+        go.transform.localPosition = start;
+        go.transform.localScale = Vector3.one;
+        go.transform.SetAsLastSibling();
+        var group = go.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        _live.Add(go);
+
+        var hold = Match3MainMenuWindowUIController.CollectAnimationTime - FadeTime;
+        if (Resources.Load<GameObject>(SunburstTemplate) is { } burstTemplate)
+        {
+            var burst = Instantiate(burstTemplate, go.transform, false);
+            burst.name = burstTemplate.name;
+            burst.transform.localScale = Vector3.zero;
+            Tweens.Scale(burst.transform, Vector3.one, 1f);
+            var burstGroup = burst.GetComponent<CanvasGroup>() ?? burst.AddComponent<CanvasGroup>();
+            Tweens.DelayedCall(burst, hold, () =>
+            {
+                UiFades.Fade(burstGroup, 0f, FadeTime);
+                Tweens.Scale(burst.transform, Vector3.zero, FadeTime);
+            });
+        }
+        else Debug.LogError("No sunburst template " + SunburstTemplate);
+        if (Resources.Load<GameObject>(CaptionTemplate) is { } captionTemplate)
+        {
+            var caption = Instantiate(captionTemplate, go.transform, false);
+            caption.name = captionTemplate.name;
+            if (caption.transform.Find("Text")?.GetComponent<Text>() is { } text) text.text = CaptionText(item, count);
+            var captionGroup = caption.GetComponent<CanvasGroup>() ?? caption.AddComponent<CanvasGroup>();
+            Tweens.DelayedCall(caption, hold, () => UiFades.Fade(captionGroup, 0f, FadeTime));
+        }
+        else Debug.LogError("No caption template " + CaptionTemplate);
+        Icon(go.transform, item.ToString(), Vector3.zero);
+        UiFades.Fade(group, 1f, FadeTime);
+        var endY = moveUp ? start.y + Match3MainMenuWindowUIController.MinItemPositionToFly : start.y;
+        Tweens.MoveLocal(go.transform, new Vector3(start.x, endY, start.z), Match3MainMenuWindowUIController.CollectAnimationTime)
+            .OnComplete(() => Destroy(go));
     }
+
+    private void OnInventoryItemCollected(EventData? e) => CollectItem(e, InventoryPath, openBag: true);
 
     // Tools, charges and maps fly into the obstacle-items dock, which draws that flight itself; only the bomb charge,
     // which the dock does not hold, flies here, to the bomb's slot of the power-ups.
     private void OnObstacleItemCollected(EventData? e)
     {
-        var name = e?.Data.TryGetValue("itemName", out var n) == true ? n as string ?? "" : "";
-        if (name == nameof(Profile.GameData.ItemType.Insta_bomb)) Fly(e, BombSlotPath, 0.6f);
+        if (e != null && e.Data.TryGetValue("itemName", out var n) && n is nameof(Profile.GameData.ItemType.Insta_bomb))
+            CollectItem(e, BombSlotPath, openBag: false);
     }
 
-    private void Fly(EventData? e, string targetPath, float endScale)
-    {
-        if (e == null || !e.Data.TryGetValue("itemName", out var n) || n is not string name) return;
-        FlyPicture(ItemSpriteFolder + name, FromCanvas(Read(e, "x"), Read(e, "y")), targetPath, endScale);
-    }
+    /// <summary>The scale a flying picture ends at: its own with "NoScale", none for the bomb charge, else a slot's.</summary>
+    public static float EndScale(EventData e, string itemName) =>
+        e.Data.ContainsKey("NoScale") ? 1f
+        : itemName == nameof(Profile.GameData.ItemType.Insta_bomb) ? 0f
+        : ObstacleUnlockingItemsDock.ITEMS_SCALE_IN_SLOT;
 
-    private void FlyPicture(string sprite, Vector3 start, string targetPath, float endScale)
+    private void CollectItem(EventData? e, string targetPath, bool openBag)
     {
-        var end = TargetOf(targetPath);
-        var go = Picture(sprite, start);
+        if (e == null || !TryFloat(e, "x", out var x) || !TryFloat(e, "y", out var y)
+            || !e.Data.TryGetValue("itemName", out var n) || n is not string name) return;
+        var go = Icon(transform, name, FromCanvas(x, y));
         if (go == null) return;
-        if (end == null)
+        var end = TargetOf(targetPath) ?? go.transform.localPosition;
+        Tweens.MoveLocal(go.transform, end, FlightTime).SetEase(Ease.InOutCubic).SetDelay(UIConsts.EFFECTS_FLY_OBSTACLE_DELAY_TIME);
+        if (go.GetComponent<Image>() is { } image) UiFades.Fade(image, 0f, FadeTime).SetDelay(FlightTime);
+        var s = EndScale(e, name);
+        var bomb = name == nameof(Profile.GameData.ItemType.Insta_bomb);
+        Tweens.Scale(go.transform, new Vector3(s, s, 1f), FlightTime).SetDelay(0.1f).OnComplete(() =>
         {
-            Done(go);
-            return;
-        }
-        Tweens.MoveLocal(go.transform, end.Value, FlightTime).SetEase(Ease.InCubic).OnComplete(() => Done(go));
-        Tweens.Scale(go.transform, new Vector3(endScale, endScale, 1f), FlightTime);
-    }
-
-    private void OnShowAddResourceEffect(EventData? e)
-    {
-        if (e == null || !e.Data.TryGetValue("type", out var t) || t is not int type || type != ResourcesStrategy.GoldEffectType) return;
-        FlyPicture(CoinSprite, FromCanvas(Read(e, "x"), Read(e, "y")), GoldPath, 0.5f);
+            if (!bomb) return;
+            go.transform.SetParent(null, false);
+            Destroy(go, 0.1f);
+        });
+        if (!openBag) return;
+        var bag = new EventData("OnNeedAddItemToBagEvent");
+        bag.Data["time"] = BagOpenTime;
+        EventManager.CallOnNeedAddItemToBagEvent(bag);
     }
 }
