@@ -436,6 +436,6 @@ public class MinigameWindow : BaseUIController
 
     protected override void Update()
     {
-        if (Active && Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Escape)) ButtonCloseOnClick();
+        if (Active && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 }

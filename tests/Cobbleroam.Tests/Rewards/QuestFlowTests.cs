@@ -130,12 +130,16 @@ public sealed class QuestFlowTests
         using var run = Boot(6, p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName is Consts.DialoguesNames.QuestDialogue_1 or Consts.DialoguesNames.QuestDialogue_2));
         var panel = Panel(run);
         var heard = new List<Consts.DialoguesNames>();
+        var overlaps = new List<string>();
         Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow? last = null;
         // As a player does: tap a dialogue on screen, else accept the quest window showing.
         Assert.True(run.Until(() =>
         {
             if (Cobbleroam.Tests.Guidance.DialogueDirectorTests.Window() is { } w)
             {
+                // A quest window never stands over a giver's lines still running.
+                if (panel.Window is { } over && over.gameObject.activeInHierarchy)
+                    overlaps.Add(over.CurrentQuest?.QuestData.Name + " over " + w.DialogueName + " accepted " + over.CurrentQuest?.Accepted + " showing " + over.IsShowing() + " anim " + over.IsAnimating);
                 if (w != last) { last = w; heard.Add(w.DialogueName); }
                 if (w.CanClick) { run.Backend.ClickAt(new Vector2(960, 540)); run.Frames(2); }
                 return false;
@@ -145,6 +149,7 @@ public sealed class QuestFlowTests
             return GameManager.Player!.CurrentQuests.Count(q => q.Accepted) == 2 && ChainEnded(run);
         }, 20f), "the visit did not end with both quests taken: heard " + string.Join(", ", heard));
         Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_1, Consts.DialoguesNames.QuestDialogue_2 }, heard);
+        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps.Distinct()));
     }
 
     [Fact]

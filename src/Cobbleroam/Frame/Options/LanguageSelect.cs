@@ -269,7 +269,7 @@ public class LanguageSelectWindowUIController : BaseUIController
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
+        if (AppPlatform.BackKeyFor(this)) OnBackKey();
     }
 
     protected virtual void OnBackKey() => ButtonCloseOnClick();

@@ -206,7 +206,12 @@ public class OptionsWindowUIController : BaseUIController
     protected override void Update()
     {
         if (_currentPopupId >= 0 && Input.GetMouseButtonDown(0)) HideInfoPopup(_currentPopupId);
-        if (Input.GetKeyDown(KeyCode.Escape)) Hide();
+        // An info popup stands in front of the window: the back key takes it away first.
+        if (AppPlatform.BackKeyFor(this))
+        {
+            if (_currentPopupId >= 0) HideInfoPopup(_currentPopupId);
+            else Hide();
+        }
         UpdateInput();
     }
 

@@ -137,7 +137,7 @@ public class DonkeyItemsPanelUIController : BaseUIController
     {
         if ((IsShown(true) || IsShown(false)) && !Board.Rules.TutorialGate.TutorialsActivated &&
             (_buyDonkeyItemPopup == null || !_buyDonkeyItemPopup.gameObject.activeSelf) &&
-            Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Escape))
+            AppPlatform.BackKeyFor(this))
             ButtonCloseOnClick();
     }
 
