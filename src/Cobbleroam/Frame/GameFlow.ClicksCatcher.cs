@@ -46,6 +46,9 @@ public partial class GameFlow
     /// <summary>A window answered the back key in this frame.</summary>
     public bool BackKeyAnswered => _backKeyAnsweredFrame == Time.frameCount;
 
+    /// <summary>The windows shown over one another, oldest first (a passing notice without a catcher is not among them).</summary>
+    internal IReadOnlyList<BaseUIController> ShownWindows => _shownWindows;
+
     /// <summary>Called by a window as it begins to show.</summary>
     public void WindowShown(BaseUIController window)
     {

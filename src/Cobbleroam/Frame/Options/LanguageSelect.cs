@@ -310,6 +310,8 @@ public class LanguageSelectWindowUIController : BaseUIController
         _isHiding = true;
         antiMultiClick = true;
         MusicManager.playSound("menu_slide_in");
+        // Its show listed it among the windows up; left there, the back key would answer nothing for the rest of the visit.
+        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
         SlideOut();
     }
 }

@@ -204,6 +204,6 @@ public class PowerupBuyWindowUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (Active && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
+        if (!_isHiding && gameObject.activeInHierarchy && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 }

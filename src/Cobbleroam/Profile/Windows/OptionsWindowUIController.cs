@@ -47,6 +47,9 @@ public class OptionsWindowUIController : BaseUIController
     private readonly List<AutosizedPopup?> _popups = new();
     private readonly List<GameObject?> _catchers = new();
     private int _currentPopupId = -1;
+
+    /// <summary>One of the info popups stands over the window.</summary>
+    public bool InfoPopupShown => _currentPopupId >= 0;
     private readonly List<CustomCursorSelector> _cursorSelectors = new();
     public int clickCount;
     private bool _created;
