@@ -131,6 +131,50 @@ public sealed class BackKeyFlowTests
             " popups " + string.Join(",", run.Flow.openedPopUps) + " top " + run.Flow.TopShownWindow?.name);
     }
 
+    private static GameRun Level(int level)
+    {
+        var run = GameRun.ReturningPlayer(level);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f), "the level intro never ended");
+        run.Seconds(1f);
+        return run;
+    }
+
+    public static TheoryData<string[]> LevelPaths => new()
+    {
+        new[] { "ButtonMenu" },
+        new[] { "ButtonMenu", "OptionsWindow/PopupCatcher_0" },
+        new[] { "ButtonInventory" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelPaths))]
+    public void On_the_level_screen_each_Escape_takes_away_the_window_in_front_only(string[] clicks)
+    {
+        using var run = Level(12);
+        OpenOneOverAnother(run, clicks);
+        EscapeAll(run);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow, "the back key on the bare level screen did not ask to leave");
+    }
+
+    [Fact]
+    public void Escape_leaves_the_credits_for_the_castle_as_a_tap_does()
+    {
+        using var run = Castle();
+        OpenOneOverAnother(run, new[] { "ButtonOptions" });
+        run.Click(Find("OptionsWindow/ButtonCredits"));
+        Assert.True(run.Until(() => run.Scene == "CreditsScene", 5f), "the credits did not start");
+        run.Seconds(1.5f);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.False(run.Flow.IsExitWindow, "Escape in the credits asked to leave the game");
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 6f), "Escape left the player in the credits");
+    }
+
     [Fact]
     public void The_donkey_s_buy_popup_goes_with_its_panel_on_one_Escape()
     {
