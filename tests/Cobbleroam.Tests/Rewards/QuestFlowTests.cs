@@ -274,6 +274,42 @@ public sealed class QuestFlowTests
         AssertNothingMissing(run);
     }
 
+    [Fact]
+    public void The_gem_counter_s_plus_note_after_a_quest_s_payout_goes_even_when_its_counter_was_hidden_meanwhile()
+    {
+        using var run = Boot(8, p =>
+        {
+            var q = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
+            q.Accepted = q.isAlreadyShown = true;
+            foreach (var t in q.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
+            p.CurrentQuests.Add(q);
+            p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+        });
+        var panel = Panel(run);
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 8f), "no reward popup");
+        run.Seconds(1f);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => GameManager.Player!.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_2), 3f));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true).Length > 0, 4f), "no note rose from the counter");
+        var note = EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true)[0];
+        Assert.Equal("+10", note.CounterText!.text);
+        // The counters hidden a moment by a screen over the castle, as the upgrades screen does, and shown again.
+        run.Frames(10);
+        var counter = note.transform.parent!.gameObject;
+        counter.SetActive(false);
+        run.Frames(2);
+        counter.SetActive(true);
+        run.Seconds(Cobbleroam.Castle.HeartDockPlusPopup.Lifetime + 0.5f);
+        Assert.Empty(EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true));
+        // Untouched, a note is gone by its end too.
+        var gems = GameManager.Player!.Gem;
+        GameManager.Player.AddGems(5, true);
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true).Length > 0, 2f), "no note for gems added");
+        run.Seconds(Cobbleroam.Castle.HeartDockPlusPopup.Lifetime + 0.5f);
+        Assert.Empty(EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true));
+        Assert.Equal(gems + 5, GameManager.Player.Gem);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(11)]
