@@ -89,7 +89,7 @@ public sealed class QuestFlowTests
     {
         // the level the quest is offered at, the quest, its giver's own dialogue, the quest's title
         { 6, QuestsSO.QuestName.QuestTitle_2, Consts.DialoguesNames.QuestDialogue_2, "First Steps" },
-        { 8, QuestsSO.QuestName.QuestTitle_3, Consts.DialoguesNames.QuestDialogue_3, "Cloudy Crystals" },
+        { 8, QuestsSO.QuestName.QuestTitle_3, Consts.DialoguesNames.QuestDialogue_3, "Stones for the Walls" },
     };
 
     [Theory]
