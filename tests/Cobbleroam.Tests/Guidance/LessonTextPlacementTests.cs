@@ -54,6 +54,34 @@ public sealed class LessonTextPlacementTests
         }
     }
 
+    [Fact]
+    public void The_bomb_s_note_on_level_3_keeps_off_the_level_screen_s_buttons()
+    {
+        using var player = NewPlayer.Fresh(p =>
+        {
+            p.CurrentLevelNumber = 3;
+            Cobbleroam.TestSupport.SettledProfile.Apply(p);
+            p.IntroOutroState = Cobbleroam.Profile.EIntroOutroState.IntroShowed;
+            p.PlayModeWindowIsShowed = true;
+            Cobbleroam.TestSupport.BoardLessons.Seen(p, TN.TUTORIAL_3);
+        });
+        SimpleInfoPopUp? note = null;
+        bool Shown() => (note = EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(n =>
+            !n.startedHiding && n.popUpImg != null && n.popUpImg.gameObject.activeInHierarchy && n.canvasGroup is { alpha: > 0.99f })) != null;
+        player.Until(Shown, 90f, "no note came with the bomb on level 3");
+        var at = ScreenRect((RectTransform)note!.popUpImg!.transform);
+        Assert.True(at.xMin >= 0f && at.xMax <= Screen.width && at.yMin >= 0f && at.yMax <= Screen.height, "the note leaves the screen: " + at);
+        static bool OnLevelScreen(Transform t)
+        {
+            for (var p = t; p != null; p = p.parent) if (p.name == SimpleInfoPopUp.LevelScreenWindow) return true;
+            return false;
+        }
+        var buttons = EngineObject.FindObjectsOfType<Button>().Where(b => b.gameObject.activeInHierarchy && OnLevelScreen(b.transform)).ToList();
+        Assert.Contains(buttons, b => b.gameObject.name == "ButtonInventory");
+        foreach (var b in buttons)
+            Assert.False(at.Overlaps(ScreenRect((RectTransform)b.transform)), "the note " + at + " lies over the " + b.gameObject.name + " " + ScreenRect((RectTransform)b.transform));
+    }
+
     private static Rect ScreenRect(RectTransform rt)
     {
         var corners = new Vector3[4];

@@ -369,9 +369,9 @@ public class TutorialWindowController : Behaviour
         if (form == null || KeepClear.Count == 0) return UIConsts.STOP_POSITION;
         var saved = form.anchoredPosition;
         form.anchoredPosition = Vector2.zero;
-        var home = ScreenRectOf(form);
+        var home = RectTransformUtility.GetScreenRect(form);
         form.anchoredPosition = new Vector2(0f, 100f);
-        var raised = ScreenRectOf(form);
+        var raised = RectTransformUtility.GetScreenRect(form);
         form.anchoredPosition = saved;
         var perUnit = (raised.y - home.y) / 100f;
         if (perUnit <= 0f) return UIConsts.STOP_POSITION;
@@ -386,17 +386,6 @@ public class TutorialWindowController : Behaviour
             if (c < least - 0.5f || (MathF.Abs(c - least) <= 0.5f && MathF.Abs(dy) < MathF.Abs(best))) { least = c; best = dy; }
         }
         return new Vector3(0f, best / perUnit, 0f);
-    }
-
-    private static Rect ScreenRectOf(RectTransform rt)
-    {
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var canvas = rt.GetComponentInParent<Canvas>()?.rootCanvas;
-        var cam = canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
-        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
-        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 
     public void Show()
