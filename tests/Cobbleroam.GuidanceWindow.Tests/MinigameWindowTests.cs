@@ -201,8 +201,10 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
             }))),
         GearsBoard g => g.Gears.Select((x, i) => ("gear " + i, x.transform)).Concat(g.Pins.Select((x, i) => ("pin " + i, x.transform))),
         PipesBoard p => new[] { ("pipes", (Transform)p.Back!) },
-        SpellcastingBoard s => new[] { ("rune's slab", s.transform.Find("Slab")!) },
-        DifferenceBoard d => d.Items(0).Concat(d.Items(1)).Select((x, i) => ("hidden item " + i, x.transform)),
+        SpellcastingBoard s => new[] { ("rune's slab", s.transform.Find("Slab")!) }
+            .Concat(Enumerable.Range(0, s.transform.childCount).Select(s.transform.GetChild).Where(t => t.name == "Stone").Select((t, i) => ("tombstone " + i, t))),
+        DifferenceBoard d => d.Items(0).Concat(d.Items(1)).Select((x, i) => ("hidden item " + i, x.transform))
+            .Concat(new[] { ("left picture", d.transform.Find("Picture_0")!), ("right picture", d.transform.Find("Picture_1")!) }),
         _ => throw new ArgumentException("no pieces named for " + board.GetType().Name),
     };
 
@@ -228,6 +230,14 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
             Assert.NotEmpty(pieces);
             foreach (var (what, piece) in pieces)
                 Assert.False(box.Overlaps(GameInWindow.ScreenRect(piece)), "the rules " + box + " lie over the " + what + " " + GameInWindow.ScreenRect(piece));
+            // Nor do the window's own buttons stand on the puzzle.
+            foreach (var button in new[] { window.SkipMinigameButton, window.ButtonClose?.gameObject, window.ButtonInfo?.gameObject, window.ButtonRestart?.gameObject })
+            {
+                if (button == null || !button.activeInHierarchy) continue;
+                var at = GameInWindow.ScreenRect(button.transform);
+                foreach (var (what, piece) in pieces)
+                    Assert.False(at.Overlaps(GameInWindow.ScreenRect(piece)), "the " + button.name + " " + at + " stands on the " + what + " " + GameInWindow.ScreenRect(piece));
+            }
             using (GameInWindow.Shot(Window, Output, "puzzle_rules_" + window.MinigameType.ToString().ToLowerInvariant())) { }
             // The box says a tap puts it away, and one does; the puzzle stays.
             Assert.Equal(Localer.GetText("Tutor_TapToContinue"), rules.Group.transform.Find("TapHint")!.GetComponent<Text>()!.text);

@@ -176,7 +176,25 @@ public class HeartDockPlusPopup : Behaviour
         CounterText.color = new Color(c.r, c.g, c.b, 0f);
     }
 
-    public void StartAnimation() => StartCoroutine(Animate());
+    /// <summary>From its rise to its end, faded out.</summary>
+    public const float Lifetime = 3f;
+
+    private bool _started;
+
+    public void StartAnimation()
+    {
+        _started = true;
+        StartCoroutine(Animate());
+        // Gone at the end whatever befell its animation on the way.
+        Destroy(gameObject, Lifetime);
+    }
+
+    // Hidden with its counter (a screen over the castle's counters), the note's moment is over: its animation stopped
+    // with it, and it would stand there when the counter shows again.
+    protected override void OnDisable()
+    {
+        if (_started) Destroy(gameObject);
+    }
 
     private IEnumerator Animate()
     {

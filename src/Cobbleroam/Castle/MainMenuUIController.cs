@@ -79,6 +79,7 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         global::Cobbleroam.DevTools.MatchCheats.EnableCheatWithCheatCode();
         if (global::Cobbleroam.DevTools.MatchCheats.IsCheatEnabled && _developerButtons == null) AddDeveloperButtons();
 #endif
+        ShowPlayHeld();
         if (_started) return;
         _started = true;
         InitDailyRewardWindow();
@@ -318,6 +319,8 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null) chain.isWorking = false;
         _buttonPlayNext?.Enable();
+        _playReady = true;
+        _playHeld = false;
         arrowsManager?.StartManager();
         EventManager.CallOnDerelictEffectNeeded();
         Debug.Log("queue has ended");
@@ -330,20 +333,40 @@ public class MainMenuUIController : BaseUIController, IChainHandler
     }
 
     private static bool Blocked => GameManager.ButtonsClickBlock;
+
+    // Level 2 frees a block a guidance step may have left, but never in the middle of a purchase or a switch.
+    private static bool PlayFreesBlock =>
+        GameManager.Player is { CurrentLevelNumber: 2 } && !CastlesToggle.IsLocked &&
+        GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel is not RestorePanel { Purchasing: true };
+
+    // Set once the visit's start chain has ended; the Play button is then the player's, but for the waits below.
+    private bool _playReady;
+    private bool _playHeld;
+    private bool _leaving;
+
+    // While the castle is busy (a purchase's animation, the start chain run again after it) a tap on Play is not
+    // taken: the button shows it, greyed, instead of dropping the taps with nothing on the screen to say so.
+    private void ShowPlayHeld()
+    {
+        if (_buttonPlayNext == null || !_playReady || _leaving) return;
+        var held = (Blocked && !PlayFreesBlock) || ChainWorking;
+        if (held == _playHeld) return;
+        _playHeld = held;
+        if (held) _buttonPlayNext.Disable();
+        else _buttonPlayNext.Enable();
+    }
     private static bool ChainWorking => GameManager.InstanceIfExists?.ChainController?.isWorking ?? false;
 
     public void ButtonPlayNextOnClick()
     {
-        // Level 2 frees a block a guidance step may have left, but never in the middle of a purchase or a switch.
-        var panel = GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel as RestorePanel;
-        if (GameManager.Player is { CurrentLevelNumber: 2 } && panel is not { Purchasing: true } && !CastlesToggle.IsLocked)
-            GameManager.ButtonsClickBlock = false;
+        if (PlayFreesBlock) GameManager.ButtonsClickBlock = false;
         if (Blocked || ChainWorking) return;
         ButtonPlayOnClick();
     }
 
     public void ButtonPlayOnClick()
     {
+        _leaving = true;
         _buttonPlayNext?.Disable();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MATCH3);
     }
@@ -428,6 +451,11 @@ public class MainMenuPoleUIController : Behaviour
     }
 
     private static bool Blocked => GameManager.ButtonsClickBlock;
+
+    // Level 2 frees a block a guidance step may have left, but never in the middle of a purchase or a switch.
+    private static bool PlayFreesBlock =>
+        GameManager.Player is { CurrentLevelNumber: 2 } && !CastlesToggle.IsLocked &&
+        GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel is not RestorePanel { Purchasing: true };
 
     public void OpenMenuPoleOnClick()
     {

@@ -35,6 +35,10 @@ public static class AppPlatform
     /// </summary>
     public static bool BackKeyAsksToQuit { get; set; } = true;
 
+    /// <summary>The back key for one window: pressed this frame, and the window is the one in front to answer it.</summary>
+    public static bool BackKeyFor(Component window) =>
+        GameManager.InstanceIfExists?.GameFlow is { } flow ? flow.TakeBackKey(window) : BackKeyDown();
+
     public static Action<int> InitTweens { get; set; } = null!;
 
     /// <summary>Cancels the tweens and delayed calls attached to an object.</summary>

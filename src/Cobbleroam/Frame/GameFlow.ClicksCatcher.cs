@@ -26,6 +26,29 @@ public partial class GameFlow
         }
     }
 
+    // The frame whose back-key press a window has already answered.
+    private int _backKeyAnsweredFrame = -1;
+
+    /// <summary>
+    /// Whether <paramref name="window"/> answers the back key in this frame: the key went down, no window answered it
+    /// yet, and the window is the one in front (a shown window or nothing but the screen's own menu under it). One
+    /// press so closes one window: the window uncovered by the close does not hear the same press.
+    /// </summary>
+    public bool TakeBackKey(Component window)
+    {
+        if (_backKeyAnsweredFrame == Time.frameCount || !AppPlatform.BackKeyDown()) return false;
+        var top = TopShownWindow;
+        if (top != null && top.gameObject != window.gameObject && top.gameObject != BaseWindow) return false;
+        _backKeyAnsweredFrame = Time.frameCount;
+        return true;
+    }
+
+    /// <summary>A window answered the back key in this frame.</summary>
+    public bool BackKeyAnswered => _backKeyAnsweredFrame == Time.frameCount;
+
+    /// <summary>The windows shown over one another, oldest first (a passing notice without a catcher is not among them).</summary>
+    internal IReadOnlyList<BaseUIController> ShownWindows => _shownWindows;
+
     /// <summary>Called by a window as it begins to show.</summary>
     public void WindowShown(BaseUIController window)
     {

@@ -113,7 +113,7 @@ public class HelpUIController : BaseUIController
 
     protected override void Update()
     {
-        if (gameObject.activeInHierarchy && Input.GetKeyDown(KeyCode.Escape)) ButtonOkOnClick();
+        if (gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this)) ButtonOkOnClick();
     }
 }
 

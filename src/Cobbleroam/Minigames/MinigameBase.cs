@@ -19,6 +19,12 @@ public class MinigameBase : Behaviour
     /// window's own place. A board gives the room its first level leaves free, so the rules cover nothing they explain.
     /// </summary>
     public Vector2 InfoPos, InfoSize;
+    /// <summary>
+    /// The board's place and size in the window: a board wider than the room left of the rules box stands a little
+    /// smaller and to the left, so the rules and the skip button have their own column beside it.
+    /// </summary>
+    public Vector2 BoardShift;
+    public float BoardScale = 1f;
 
     /// <summary>Set by a win or a skip of any board; the boards ignore the player while it is set.</summary>
     protected static bool _completed;

@@ -197,6 +197,11 @@ public class MinigameWindow : BaseUIController
                 _minigame = _minigameObj.GetComponent<MinigameBase>();
             }
         }
+        if (_minigame != null && _minigameObj != null)
+        {
+            _minigameObj.transform.localPosition = new Vector3(_minigame.BoardShift.x, _minigame.BoardShift.y, 0f);
+            _minigameObj.transform.localScale = new Vector3(_minigame.BoardScale, _minigame.BoardScale, 1f);
+        }
         _minigame?.ReloadFromData(level);
         var buttonsPos = _minigame?.ButtonsPos ?? Vector2.zero;
         if (_buttons != null)
@@ -436,6 +441,6 @@ public class MinigameWindow : BaseUIController
 
     protected override void Update()
     {
-        if (Active && Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Escape)) ButtonCloseOnClick();
+        if (Active && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 }

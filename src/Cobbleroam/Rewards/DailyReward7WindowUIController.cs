@@ -288,7 +288,7 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
             _dailyQuestSeen = seen;
             RefreshDailyQuest();
         }
-        if (Input.GetKeyDown(KeyCode.Escape) && !RewardActive) ButtonCloseOnClick();
+        if (!RewardActive && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 
     private (DailyQuestType, int, bool) _dailyQuestSeen;

@@ -357,6 +357,12 @@ public class SlotsRewardWindowUIController : BaseUIController
 
     // ------------------------------------------------------------------ claiming
 
+    // The slot machine's payout has no other way out than Claim: the back key claims it, so nothing is lost.
+    protected override void Update()
+    {
+        if (_slotReward != null && _isShowing && !_claimed && AppPlatform.BackKeyFor(this)) ButtonClaimOnClick();
+    }
+
     public void ButtonClaimOnClick()
     {
         // One claim per opening, however often the button is pressed or the window drawn.

@@ -216,7 +216,7 @@ public class FlashSaleWindowUIController : BaseUIController
         base.Update();
         if (!_prepared || _isHiding || !gameObject.activeSelf) return;
         UpdateCount();
-        if (Input.GetKeyDown(KeyCode.Escape)) ButtonCloseOnClick();
+        if (AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 
     private void UpdateCount()

@@ -193,7 +193,7 @@ public class InventoryUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (gameObject.activeSelf && !_isHiding && Input.GetKeyDown(KeyCode.Escape)) Hide();
+        if (gameObject.activeSelf && !_isHiding && AppPlatform.BackKeyFor(this)) Hide();
     }
 }
 

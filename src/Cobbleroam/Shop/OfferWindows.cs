@@ -57,7 +57,7 @@ public abstract class AdvertOfferWindow : BaseUIController
 
     protected override void Update()
     {
-        if (IsShown && !IsHiding && Input.GetKeyDown(KeyCode.Escape)) NoThanksButtonOnClick();
+        if (IsShown && !IsHiding && AppPlatform.BackKeyFor(this)) NoThanksButtonOnClick();
     }
 
     protected virtual void Decline() => Close();

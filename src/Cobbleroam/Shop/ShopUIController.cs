@@ -251,7 +251,7 @@ public class ShopUIController : BaseUIController
     {
         base.Update();
         // The back key closes the shop at rest, as it closes the other windows; not while a window over it is up.
-        if (!_isHiding && AppPlatform.BackKeyDown() && GameManager.InstanceIfExists?.GameFlow?.TopShownWindow == this) Hide();
+        if (!_isHiding && AppPlatform.BackKeyFor(this)) Hide();
     }
 
     public void ButtonCloseOnClick() => Hide();

@@ -65,10 +65,15 @@ public sealed class CastleUpgradeSalesTests
         var saved = SaveJson.Deserialize<StandaloneSavedData>(json)!.User!;
         Assert.Equal(2470, saved.Gold);
         Assert.Equal(ElementState.waitingForQueue, saved.CastlesData[0].upgradesStates[0].elementState);
-        // 4 s later the chain goes on through the castle step to the menu's end step and the buttons unblock.
+        // 4 s later the chain goes on through the castle step to the menu's end step and the buttons unblock;
+        // meanwhile the Play button shows it takes no tap.
         var ends = Ends(run);
+        var play = run.Gm.mainMenuUIController!.PlayNextButton!;
+        run.Frames(2);
+        Assert.False(play.IsActive(), "Play looks ready while the purchase holds the castle");
         run.Seconds(4.2f);
         Assert.False(GameManager.ButtonsClickBlock);
+        Assert.True(run.Until(() => play.IsActive(), 1f), "Play stays greyed once the castle is free");
         Assert.Equal(ends + 1, Ends(run));
         return ends;
     }

@@ -89,7 +89,7 @@ public sealed class QuestFlowTests
     {
         // the level the quest is offered at, the quest, its giver's own dialogue, the quest's title
         { 6, QuestsSO.QuestName.QuestTitle_2, Consts.DialoguesNames.QuestDialogue_2, "First Steps" },
-        { 8, QuestsSO.QuestName.QuestTitle_3, Consts.DialoguesNames.QuestDialogue_3, "Cloudy Crystals" },
+        { 8, QuestsSO.QuestName.QuestTitle_3, Consts.DialoguesNames.QuestDialogue_3, "Stones for the Walls" },
     };
 
     [Theory]
@@ -130,12 +130,16 @@ public sealed class QuestFlowTests
         using var run = Boot(6, p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName is Consts.DialoguesNames.QuestDialogue_1 or Consts.DialoguesNames.QuestDialogue_2));
         var panel = Panel(run);
         var heard = new List<Consts.DialoguesNames>();
+        var overlaps = new List<string>();
         Cobbleroam.Guidance.Dialogues.SimpleDialogueWindow? last = null;
         // As a player does: tap a dialogue on screen, else accept the quest window showing.
         Assert.True(run.Until(() =>
         {
             if (Cobbleroam.Tests.Guidance.DialogueDirectorTests.Window() is { } w)
             {
+                // A quest window never stands over a giver's lines still running.
+                if (panel.Window is { } over && over.gameObject.activeInHierarchy)
+                    overlaps.Add(over.CurrentQuest?.QuestData.Name + " over " + w.DialogueName + " accepted " + over.CurrentQuest?.Accepted + " showing " + over.IsShowing() + " anim " + over.IsAnimating);
                 if (w != last) { last = w; heard.Add(w.DialogueName); }
                 if (w.CanClick) { run.Backend.ClickAt(new Vector2(960, 540)); run.Frames(2); }
                 return false;
@@ -145,6 +149,7 @@ public sealed class QuestFlowTests
             return GameManager.Player!.CurrentQuests.Count(q => q.Accepted) == 2 && ChainEnded(run);
         }, 20f), "the visit did not end with both quests taken: heard " + string.Join(", ", heard));
         Assert.Equal(new[] { Consts.DialoguesNames.QuestDialogue_1, Consts.DialoguesNames.QuestDialogue_2 }, heard);
+        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps.Distinct()));
     }
 
     [Fact]
@@ -267,6 +272,42 @@ public sealed class QuestFlowTests
         Assert.DoesNotContain(panel.questPanelTabs, t => t.Quest!.QuestData.Name == QuestsSO.QuestName.QuestTitle_2);
         Assert.False(ChainEnded(run));
         AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_gem_counter_s_plus_note_after_a_quest_s_payout_goes_even_when_its_counter_was_hidden_meanwhile()
+    {
+        using var run = Boot(8, p =>
+        {
+            var q = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_2);
+            q.Accepted = q.isAlreadyShown = true;
+            foreach (var t in q.QuestData.Requirements) { t.CurrentAmount = t.Amount; t.Completed = true; }
+            p.CurrentQuests.Add(q);
+            p.CompletedQuests.Add(QuestsSO.QuestName.QuestTitle_1);
+        });
+        var panel = Panel(run);
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<RewardWithCallback>().Length == 1, 8f), "no reward popup");
+        run.Seconds(1f);
+        run.Click(run.Find("ButtonClaim"));
+        Assert.True(run.Until(() => GameManager.Player!.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_2), 3f));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true).Length > 0, 4f), "no note rose from the counter");
+        var note = EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true)[0];
+        Assert.Equal("+10", note.CounterText!.text);
+        // The counters hidden a moment by a screen over the castle, as the upgrades screen does, and shown again.
+        run.Frames(10);
+        var counter = note.transform.parent!.gameObject;
+        counter.SetActive(false);
+        run.Frames(2);
+        counter.SetActive(true);
+        run.Seconds(Cobbleroam.Castle.HeartDockPlusPopup.Lifetime + 0.5f);
+        Assert.Empty(EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true));
+        // Untouched, a note is gone by its end too.
+        var gems = GameManager.Player!.Gem;
+        GameManager.Player.AddGems(5, true);
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true).Length > 0, 2f), "no note for gems added");
+        run.Seconds(Cobbleroam.Castle.HeartDockPlusPopup.Lifetime + 0.5f);
+        Assert.Empty(EngineObject.FindObjectsOfType<Cobbleroam.Castle.HeartDockPlusPopup>(true));
+        Assert.Equal(gems + 5, GameManager.Player.Gem);
     }
 
     [Theory]

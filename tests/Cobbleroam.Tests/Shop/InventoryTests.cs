@@ -54,6 +54,8 @@ public sealed class InventoryTests
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
         player.CurrentLevelNumber = 5;
+        // The level's lesson, which keeps the bag shut while it runs, was had.
+        Cobbleroam.TestSupport.BoardLessons.Seen(player);
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
         var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;

@@ -269,8 +269,10 @@ public class LanguageSelectWindowUIController : BaseUIController
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
+        if (BackKeyPressed()) OnBackKey();
     }
+
+    protected virtual bool BackKeyPressed() => AppPlatform.BackKeyFor(this);
 
     protected virtual void OnBackKey() => ButtonCloseOnClick();
 
@@ -310,6 +312,8 @@ public class LanguageSelectWindowUIController : BaseUIController
         _isHiding = true;
         antiMultiClick = true;
         MusicManager.playSound("menu_slide_in");
+        // Its show listed it among the windows up; left there, the back key would answer nothing for the rest of the visit.
+        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
         SlideOut();
     }
 }
@@ -361,6 +365,9 @@ public class LanguageSelectionWindow : LanguageSelectWindowUIController
 
     /// <summary>The back key confirms the language shown, so the start-up never waits on a hidden panel.</summary>
     protected override void OnBackKey() => OkButtonOnClick();
+
+    // The first-start panel stands over the start-up's own screens, which take no key: it alone answers it.
+    protected override bool BackKeyPressed() => AppPlatform.BackKeyDown();
 
     public override void ButtonOkOnClick() => OkButtonOnClick();
 

@@ -237,7 +237,7 @@ public class ConfirmWindowUIController : BaseUIController
 
     protected override void Update()
     {
-        if (AppPlatform.BackKeyDown()) ButtonNoOnClick();
+        if (AppPlatform.BackKeyFor(this)) ButtonNoOnClick();
         if (GameFlow.CurrentActiveWindowId == UIConsts.FORM_ID.CONFIRM_WINDOW) EventSystem.current?.SetSelectedGameObject(null);
     }
 

@@ -74,8 +74,8 @@ public class ExitGameWindowUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (AppPlatform.BackKeyAsksToQuit && AppPlatform.BackKeyDown() && GameManager.InstanceIfExists is { allowQuit: false } &&
-            GameManager.InstanceIfExists.GameFlow?.LastWindowOpenedFrame != Time.frameCount)
+        if (AppPlatform.BackKeyAsksToQuit && GameManager.InstanceIfExists is { allowQuit: false } &&
+            GameManager.InstanceIfExists.GameFlow?.LastWindowOpenedFrame != Time.frameCount && AppPlatform.BackKeyFor(this))
             ButtonNoOnClick();
     }
 

@@ -444,7 +444,8 @@ public class DialoguesController : ChainStep
     }
 
     /// <summary>Starts a quest's dialogue when it is one not seen yet.</summary>
-    public bool CheckQuestsDialogue(Consts.DialoguesNames questDialogueName)
+    /// <param name="start">False to only ask whether the quest's dialogue is due, starting nothing.</param>
+    public bool CheckQuestsDialogue(Consts.DialoguesNames questDialogueName, bool start = true)
     {
         InitData();
         foreach (var d in currentDialogues.Values)
@@ -453,7 +454,7 @@ public class DialoguesController : ChainStep
             // Still under way (its window closing while the panel is asked again): its end is waited for, not a second start.
             if (Playing == d.name) return true;
             if (CheckDialoguesData(d.name, true)) continue;
-            StartDialogue(d.name);
+            if (start) StartDialogue(d.name);
             return true;
         }
         return false;

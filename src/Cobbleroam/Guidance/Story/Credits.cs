@@ -83,7 +83,8 @@ public class CreditsScript : Behaviour
 
     public virtual void UpdateInput()
     {
-        if (Engine.Input.Input.GetMouseButtonUp(0)) CloseCredits();
+        // The back key leaves as a tap does.
+        if (Engine.Input.Input.GetMouseButtonUp(0) || AppPlatform.BackKeyFor(GetComponentInParent<CreditsUIController>() ?? (Component)this)) CloseCredits();
     }
 
     public void CloseCredits()

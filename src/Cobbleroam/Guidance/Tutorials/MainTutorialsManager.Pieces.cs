@@ -95,6 +95,9 @@ public partial class MainTutorialsManager
         tutorialWindow.transform.SetAsLastSibling();
         var controller = tutorialWindow.GetComponent<TutorialWindowController>();
         if (controller == null) { Debug.LogError("Tutorials: TutorialWindowPrefab carries no TutorialWindowController"); return null; }
+        // On the board, the lesson's words stand clear of the cells they are about.
+        controller.KeepClear = LessonSubject.ScreenRects(FindObjectOfType<Board.Control.MatchManager>()?.GetBoard(),
+            LessonSubject.CellsOf(_currentTutorial, _currentActionID));
         controller.ShowWindow(ui.formData);
         return tutorialWindow;
     }

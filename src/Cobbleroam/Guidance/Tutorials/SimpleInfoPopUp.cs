@@ -98,12 +98,57 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
         var offset = Scaled(InfoPopUpPlacement.Offset(data.popupOffset, standardOffset));
         var p = InfoPopUpPlacement.AtPoint(data.popupPositioning, new Vector2(x, y), offset);
         if (popUpImg != null) popUpImg.transform.position = new Vector3(p.x, p.y, 0f);
+        if (popUpImg != null) StartCoroutine(KeepOffScreenButtons());
         if (data.arrow && popUpImg != null)
         {
             localArrow = ArrowMaker?.Invoke(popUpImg.transform, data.tutorialArrowData);
             if (localArrow != null) TutorialLayers.Raise(localArrow, 10, false);
         }
         ShowPopUp();
+    }
+
+    /// <summary>The level screen's window, whose buttons a note beside the board keeps clear of.</summary>
+    public const string LevelScreenWindow = "match_3_main_menu";
+
+    // A note beside a piece at the board's edge would reach over the level screen's buttons: once its text has set
+    // its size (a frame on, still faded out), it slides sideways, the least it must, until it is clear of them.
+    private IEnumerator KeepOffScreenButtons()
+    {
+        yield return null;
+        if (popUpImg == null || !CoversAScreenButton()) yield break;
+        var t = popUpImg.transform;
+        var start = t.position;
+        var before = RectTransformUtility.GetScreenRect((RectTransform)t).x;
+        t.position = start + new Vector3(1f, 0f, 0f);
+        var pixelsPerUnit = RectTransformUtility.GetScreenRect((RectTransform)t).x - before;
+        t.position = start;
+        if (pixelsPerUnit <= 0f) yield break;
+        for (var px = 10f; px <= Screen.width / 2f; px += 10f)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                t.position = start + new Vector3(side * px / pixelsPerUnit, 0f, 0f);
+                var at = RectTransformUtility.GetScreenRect((RectTransform)t);
+                if (at.xMin >= 0f && at.xMax <= Screen.width && !CoversAScreenButton()) yield break;
+            }
+        t.position = start;
+    }
+
+    private bool CoversAScreenButton()
+    {
+        if (popUpImg == null || popUpImg.transform is not RectTransform note) return false;
+        var at = RectTransformUtility.GetScreenRect(note);
+        foreach (var button in FindObjectsOfType<Button>())
+        {
+            if (!button.gameObject.activeInHierarchy || button.transform is not RectTransform rt || !InLevelScreen(rt)) continue;
+            if (at.Overlaps(RectTransformUtility.GetScreenRect(rt))) return true;
+        }
+        return false;
+    }
+
+    private static bool InLevelScreen(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent) if (p.name == LevelScreenWindow) return true;
+        return false;
     }
 
     private void Prepare(PopUpData data, bool isClickable)

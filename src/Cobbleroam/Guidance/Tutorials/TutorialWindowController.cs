@@ -352,11 +352,48 @@ public class TutorialWindowController : Behaviour
         if (c != null && c.gameObject.activeSelf != on) c.gameObject.SetActive(on);
     }
 
+    /// <summary>
+    /// Screen rectangles (pixels, origin bottom left) of what the tip's words are about; the tip stops where it covers
+    /// the least of them, nearest its usual place. Empty: it stops at its usual place.
+    /// </summary>
+    public List<Rect> KeepClear = new();
+
+    private Vector3 _stop = UIConsts.STOP_POSITION;
+
+    /// <summary>Where the panel stands while shown.</summary>
+    public Vector3 StopPosition => _stop;
+
+    // Tries the panel's place up and down the screen, in steps, at its usual place first.
+    private Vector3 StandClear()
+    {
+        if (form == null || KeepClear.Count == 0) return UIConsts.STOP_POSITION;
+        var saved = form.anchoredPosition;
+        form.anchoredPosition = Vector2.zero;
+        var home = RectTransformUtility.GetScreenRect(form);
+        form.anchoredPosition = new Vector2(0f, 100f);
+        var raised = RectTransformUtility.GetScreenRect(form);
+        form.anchoredPosition = saved;
+        var perUnit = (raised.y - home.y) / 100f;
+        if (perUnit <= 0f) return UIConsts.STOP_POSITION;
+        float Covered(Rect r) => KeepClear.Sum(k => MathF.Max(0f, MathF.Min(r.xMax, k.xMax) - MathF.Max(r.xMin, k.xMin))
+                                                  * MathF.Max(0f, MathF.Min(r.yMax, k.yMax) - MathF.Max(r.yMin, k.yMin)));
+        float best = 0f, least = Covered(home);
+        for (var dy = -Screen.height; dy <= Screen.height && least > 0f; dy += 10)
+        {
+            var r = new Rect(home.x, home.y + dy, home.width, home.height);
+            if (r.yMin < 0f || r.yMax > Screen.height) continue;
+            var c = Covered(r);
+            if (c < least - 0.5f || (MathF.Abs(c - least) <= 0.5f && MathF.Abs(dy) < MathF.Abs(best))) { least = c; best = dy; }
+        }
+        return new Vector3(0f, best / perUnit, 0f);
+    }
+
     public void Show()
     {
         if (form == null) return;
         activatedAnimation = true;
-        Tweens.Value(form.gameObject, UIConsts.START_POSITION, UIConsts.STOP_POSITION, UIConsts.SHOW_TWEEN_TIME,
+        _stop = StandClear();
+        Tweens.Value(form.gameObject, UIConsts.START_POSITION, _stop, UIConsts.SHOW_TWEEN_TIME,
                 v => form.anchoredPosition = new Vector2(v.x, v.y))
             .SetEase(UIConsts.SHOW_EASE)
             .OnComplete(() =>
@@ -377,7 +414,7 @@ public class TutorialWindowController : Behaviour
         e.Data["activeClicksCatcher"] = true;
         EventManager.CallOnHideWindowEvent(e);
         MusicManager.playSound("menu_slide_in");
-        Tweens.Value(form.gameObject, UIConsts.STOP_POSITION, UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME,
+        Tweens.Value(form.gameObject, _stop, UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME,
                 v => form.anchoredPosition = new Vector2(v.x, v.y))
             .SetEase(UIConsts.HIDE_EASE)
             .OnComplete(DisableTutorialContent);

@@ -112,6 +112,6 @@ public class CaveBattleInner : Behaviour
 
     protected override void Update()
     {
-        if (BattleObjects != null && BattleObjects.activeSelf && Window is { Active: true } && Input.GetKeyDown(KeyCode.Escape)) ButtonLeaveOnClick();
+        if (BattleObjects != null && BattleObjects.activeSelf && Window is { Active: true } && AppPlatform.BackKeyFor(Window)) ButtonLeaveOnClick();
     }
 }

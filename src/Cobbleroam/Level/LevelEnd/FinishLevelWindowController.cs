@@ -155,7 +155,7 @@ public class FinishLevelWindowController : BaseUIController
 
     protected override void Update()
     {
-        if (Active && !_isHiding && Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Escape)) Hide();
+        if (Active && !_isHiding && AppPlatform.BackKeyFor(this)) Hide();
     }
 
     protected override void AddHidePayload(EventData data)

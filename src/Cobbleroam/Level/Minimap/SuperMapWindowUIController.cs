@@ -218,7 +218,7 @@ public class SuperMapWindowUIController : BaseUIController
 
     protected override void Update()
     {
-        if (Active && !_isHiding && Input.GetKeyDown(KeyCode.Escape)) Close();
+        if (Active && !_isHiding && AppPlatform.BackKeyFor(this)) Close();
     }
 }
 

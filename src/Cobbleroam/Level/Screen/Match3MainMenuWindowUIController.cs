@@ -186,7 +186,12 @@ public class Match3MainMenuWindowUIController : BaseUIController
         EventManager.CallOnOpenFormNeededEvent(e);
     }
 
-    public void ButtonInventoryOnClick() => GameManager.InstanceIfExists?.GameFlow?.ShowFormFromID(UIConsts.FORM_ID.INVENTORY);
+    // A lesson holds the board and what it points at: the bag does not open over it half-way.
+    public void ButtonInventoryOnClick()
+    {
+        if (Board.Rules.TutorialGate.TutorialsActivated || GameFlow.TutorialAllowsWindows is { } allows && !allows()) return;
+        GameManager.InstanceIfExists?.GameFlow?.ShowFormFromID(UIConsts.FORM_ID.INVENTORY);
+    }
 
     public void CaveBackButtonOnClick()
     {

@@ -146,7 +146,7 @@ public class ObstaclePopUpUIController : BasePopUpController
     {
         if (!gameObject.activeSelf) return;
         if (Input.GetMouseButtonDown(0) && !PointerInside()) Hide();
-        else if (Input.GetKeyDown(KeyCode.Escape)) Hide();
+        else if (AppPlatform.BackKeyFor(this)) Hide();
     }
 
     private bool PointerInside()

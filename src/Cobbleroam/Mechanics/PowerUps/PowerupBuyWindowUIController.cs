@@ -204,6 +204,6 @@ public class PowerupBuyWindowUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (Active && Input.GetKeyDown(KeyCode.Escape) && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated) ButtonCloseOnClick();
+        if (!_isHiding && gameObject.activeInHierarchy && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 }

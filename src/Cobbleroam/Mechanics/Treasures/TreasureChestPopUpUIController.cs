@@ -76,7 +76,7 @@ public sealed class TreasureChestPopUpUIController : BasePopUpController
 
     protected override void Update()
     {
-        if (gameObject.activeSelf && Input.GetKeyDown(KeyCode.Escape)) Hide();
+        if (gameObject.activeSelf && AppPlatform.BackKeyFor(this)) Hide();
         UpdateInput();
     }
 

@@ -79,8 +79,7 @@ public class ChangeNameWindowUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (IsHiding || !gameObject.activeInHierarchy || !AppPlatform.BackKeyDown()) return;
-        if (GameManager.InstanceIfExists?.GameFlow?.TopShownWindow != this) return;
+        if (IsHiding || !gameObject.activeInHierarchy || !AppPlatform.BackKeyFor(this)) return;
         CloseNameBtnOnClick();
     }
 

@@ -120,7 +120,7 @@ public class NewUserWindowUIController : BaseUIController
     protected override void Update()
     {
         if (GameFlow.CurrentActiveWindowId != UIConsts.FORM_ID.NEW_USER_WINDOW) return;
-        if (Input.GetKeyDown(KeyCode.Escape)) NewUserButtonCloseOnClick();
+        if (AppPlatform.BackKeyFor(this)) NewUserButtonCloseOnClick();
         if (_Placeholder != null && AInputField != null) _Placeholder.gameObject.SetActive(AInputField.text.Length == 0);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {

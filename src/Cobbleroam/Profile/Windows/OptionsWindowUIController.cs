@@ -47,6 +47,9 @@ public class OptionsWindowUIController : BaseUIController
     private readonly List<AutosizedPopup?> _popups = new();
     private readonly List<GameObject?> _catchers = new();
     private int _currentPopupId = -1;
+
+    /// <summary>One of the info popups stands over the window.</summary>
+    public bool InfoPopupShown => _currentPopupId >= 0;
     private readonly List<CustomCursorSelector> _cursorSelectors = new();
     public int clickCount;
     private bool _created;
@@ -206,7 +209,12 @@ public class OptionsWindowUIController : BaseUIController
     protected override void Update()
     {
         if (_currentPopupId >= 0 && Input.GetMouseButtonDown(0)) HideInfoPopup(_currentPopupId);
-        if (Input.GetKeyDown(KeyCode.Escape)) Hide();
+        // An info popup stands in front of the window: the back key takes it away first.
+        if (AppPlatform.BackKeyFor(this))
+        {
+            if (_currentPopupId >= 0) HideInfoPopup(_currentPopupId);
+            else Hide();
+        }
         UpdateInput();
     }
 

@@ -130,7 +130,7 @@ public class OutOfSyncWindowController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Hide();
+        if (AppPlatform.BackKeyFor(this)) Hide();
     }
 
     public void Hide()

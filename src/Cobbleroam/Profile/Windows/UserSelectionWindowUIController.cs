@@ -190,6 +190,11 @@ public class UserSelectionWindowUIController : BaseUIController
     public void Item_2OnClick() => SelectItem(2);
     public void Item_3OnClick() => SelectItem(3);
 
+    protected override void Update()
+    {
+        if (!_isHiding && gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
+    }
+
     public void ButtonCloseOnClick()
     {
         Hide();

@@ -51,7 +51,7 @@ public class DoubleQuestRewardOfferWindow : BaseUIController
 
     protected override void Update()
     {
-        if (!_closing && !IsHiding && Input.GetKeyDown(KeyCode.Escape)) Close();
+        if (!_closing && !IsHiding && AppPlatform.BackKeyFor(this)) Close();
     }
 
     private void Close()

@@ -154,8 +154,8 @@ public class QuestController : ChainStep
         return false;
     }
 
-    private static bool CheckQuestsDialogue(Consts.DialoguesNames dialogue) =>
-        dialogue != Consts.DialoguesNames.none && GameManager.InstanceIfExists?.dialoguesController?.CheckQuestsDialogue(dialogue) == true;
+    private static bool CheckQuestsDialogue(Consts.DialoguesNames dialogue, bool start = true) =>
+        dialogue != Consts.DialoguesNames.none && GameManager.InstanceIfExists?.dialoguesController?.CheckQuestsDialogue(dialogue, start) == true;
 
     public void TryToShowQuests()
     {
@@ -167,6 +167,23 @@ public class QuestController : ChainStep
             foreach (var quest in player.CurrentQuests.ToList())
             {
                 if (quest.RewardAchieved) break;
+                // A giver does not start speaking while a quest offered before his waits for Accept in its window:
+                // the window would stand over his lines. He speaks once that quest is taken.
+                if (CheckQuestsDialogue(quest.QuestData.dialogue, start: false))
+                {
+                    if (player.CurrentQuests.Any(q => q != quest && q.isAlreadyShown && !q.Accepted && !q.RewardAchieved))
+                    {
+                        _notAccepted = true;
+                        break;
+                    }
+                    // Nor while the window of the quest just taken still slides away.
+                    if (_questWindowUIController != null && _questWindowUIController.IsAnimating)
+                    {
+                        _notAccepted = true;
+                        StartCoroutine(ShowQuestsOnceWindowIsGone());
+                        break;
+                    }
+                }
                 if (_questWindowUIController != null && _questWindowUIController.IsShowing()) _questWindowUIController.Hide();
                 if (CheckQuestsDialogue(quest.QuestData.dialogue))
                 {
@@ -186,6 +203,13 @@ public class QuestController : ChainStep
             if (_notAccepted) return;
         }
         runNextChain = true;
+    }
+
+    private IEnumerator ShowQuestsOnceWindowIsGone()
+    {
+        while (_questWindowUIController != null && _questWindowUIController.IsAnimating) yield return null;
+        _notAccepted = false;
+        TryToShowQuests();
     }
 
     public void ShowQuest(Quest quest)

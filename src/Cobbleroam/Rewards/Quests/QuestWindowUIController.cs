@@ -219,7 +219,7 @@ public class QuestWindowUIController : Behaviour
 
     protected override void Update()
     {
-        if (_isShowing && !_rewardPopupShowing && Input.GetKeyDown(KeyCode.Escape)) Hide();
+        if (_isShowing && !_rewardPopupShowing && AppPlatform.BackKeyFor(this)) Hide();
     }
 
     public void HideWindow() => Hide();

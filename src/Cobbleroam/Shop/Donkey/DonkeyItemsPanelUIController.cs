@@ -135,10 +135,10 @@ public class DonkeyItemsPanelUIController : BaseUIController
 
     protected override void Update()
     {
-        if ((IsShown(true) || IsShown(false)) && !Board.Rules.TutorialGate.TutorialsActivated &&
-            (_buyDonkeyItemPopup == null || !_buyDonkeyItemPopup.gameObject.activeSelf) &&
-            Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Escape))
-            ButtonCloseOnClick();
+        if (!(IsShown(true) || IsShown(false)) || Board.Rules.TutorialGate.TutorialsActivated || !AppPlatform.BackKeyFor(this)) return;
+        // The back key takes the buy popup away and the panels with it, in the one press.
+        if (_buyDonkeyItemPopup != null && _buyDonkeyItemPopup.gameObject.activeSelf) _buyDonkeyItemPopup.ClicksCatcherOnClick();
+        ButtonCloseOnClick();
     }
 
     public void RefreshButtons()

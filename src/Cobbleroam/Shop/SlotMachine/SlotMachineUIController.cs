@@ -46,7 +46,7 @@ public class SlotMachineUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (Active && Input.GetKeyDown(KeyCode.Escape) && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated) ButtonCloseOnClick();
+        if (!_isHiding && gameObject.activeInHierarchy && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 
     /// <summary>Refused while a spin runs, while closing is blocked, or once a close has begun.</summary>

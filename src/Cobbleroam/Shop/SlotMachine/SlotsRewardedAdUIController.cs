@@ -124,7 +124,7 @@ public class SlotsRewardedAdUIController : BaseUIController
 
     protected override void Update()
     {
-        if (gameObject.activeSelf && !_closing && !IsHiding && Input.GetKeyDown(KeyCode.Escape)) ButtonNoThanksOnClick();
+        if (gameObject.activeSelf && !_closing && !IsHiding && AppPlatform.BackKeyFor(this)) ButtonNoThanksOnClick();
     }
 
     private void Close()

@@ -1,0 +1,244 @@
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
+using Cobbleroam.Rewards;
+using Cobbleroam.Tests.Shop;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>
+/// The back key on the real castle and level screens: windows opened by the buttons a player clicks, one over
+/// another, and Escape pressed until none is left; each press takes away the window in front and nothing under it.
+/// </summary>
+public sealed class BackKeyFlowTests
+{
+    /// <summary>What stands on the screen, oldest first: the shown windows, and the panels and popups of windows that keep their own.</summary>
+    private static List<string> Standing(GameRun run)
+    {
+        var standing = new List<string>();
+        foreach (var w in run.Flow.ShownWindows.ToList())
+        {
+            if (w == null || !w.gameObject.activeInHierarchy || (w.IsHiding && w.CurrentRectTransform is { } rt && rt.anchoredPosition.y > 1f)) continue;
+            standing.Add(w.gameObject.name);
+            if (w is Cobbleroam.Profile.Windows.OptionsWindowUIController { InfoPopupShown: true }) standing.Add("info popup");
+        }
+        foreach (var q in EngineObject.FindObjectsOfType<QuestWindowUIController>())
+            if (q.IsShowing() && !q.IsAnimating) standing.Add("QuestWindow");
+        foreach (var d in EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>())
+        {
+            if (d.IsShown(true) || d.IsShown(false)) standing.Add("DonkeyItemsPanel");
+            if (d._buyDonkeyItemPopup is { } popup && popup.gameObject.activeInHierarchy) standing.Add("donkey buy popup");
+        }
+        return standing;
+    }
+
+    /// <summary>The active object of that name; "Outer/Name" picks one inside an object named Outer.</summary>
+    private static GameObject Find(string path)
+    {
+        var parts = path.Split('/');
+        static bool Inside(Transform t, string outer)
+        {
+            for (var p = t.parent; p != null; p = p.parent) if (p.name == outer) return true;
+            return false;
+        }
+        var found = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject)
+            .FirstOrDefault(g => g.activeInHierarchy && (parts[^1].EndsWith('*') ? g.name.StartsWith(parts[^1].TrimEnd('*'), StringComparison.Ordinal) : g.name == parts[^1]) &&
+                                 (parts.Length == 1 || Inside(g.transform, parts[0])));
+        return found ?? throw new InvalidOperationException("no active " + path);
+    }
+
+    /// <summary>Clicks each step in turn; each must bring one more thing to stand on the screen.</summary>
+    private static void OpenOneOverAnother(GameRun run, IEnumerable<string> clicks)
+    {
+        foreach (var click in clicks)
+        {
+            var before = Standing(run);
+            run.Click(Find(click));
+            // A window may give its place to the one it opens (the options to the help pages).
+            Assert.True(run.Until(() => Standing(run) is { Count: > 0 } now && now[^1] != before.LastOrDefault() &&
+                                        now.Count >= before.Count && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 4f),
+                click + " opened nothing over " + string.Join(", ", before) + "; now " + string.Join(", ", Standing(run)));
+            run.Seconds(0.3f);
+        }
+    }
+
+    /// <summary>Presses Escape once; exactly <paramref name="goes"/> leave the screen, from the top, and the rest stay.</summary>
+    private static void Escape(GameRun run, int goes = 1)
+    {
+        var before = Standing(run);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        var after = Standing(run);
+        // What lay under the top stays; a window the top had stood in for may come back (the help to the options).
+        var keep = before.Count - goes;
+        Assert.True(after.Take(keep).SequenceEqual(before.Take(keep)) && !after.Skip(keep).Intersect(before.Skip(keep)).Any(),
+            "Escape over " + string.Join(", ", before) + " left " + string.Join(", ", after));
+        run.Seconds(0.6f);
+    }
+
+    /// <summary>Presses Escape until nothing stands; no press may take more than the top.</summary>
+    private static void EscapeAll(GameRun run)
+    {
+        for (var n = 0; n < 8 && Standing(run).Count > 0; n++) Escape(run);
+        Assert.Empty(Standing(run));
+    }
+
+    // A returning player on the castle screen: the slot machine known, no gems, the day's gift taken.
+    private static GameRun Castle() => ShopTests.AtCastle(p =>
+    {
+        p.CurrentLevelNumber = 11;
+        p.slotMachineIntroduced = true;
+        p.Gem = 0;
+        p.MainMenuPoleOpened = true;
+    }, p =>
+    {
+        // and one story quest taken, its tab on the panel
+        var q = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_3);
+        q.Accepted = q.isAlreadyShown = true;
+        p.CurrentQuests.Add(q);
+    });
+
+    public static TheoryData<string[]> CastlePaths => new()
+    {
+        // each row: what the player clicks, one window over another
+        new[] { "ButtonOptions" },
+        new[] { "ButtonOptions", "OptionsWindow/PopupCatcher_0" },
+        new[] { "ButtonOptions", "OptionsWindow/ButtonLanguage" },
+        new[] { "ButtonOptions", "OptionsWindow/ButtonHelp" },
+        new[] { "UserButton" },
+        new[] { "UserButton", "ChangeNameButton" },
+        new[] { "GemPanel/PlusButton" },
+        new[] { "GoldPanel/PlusButton" },
+        new[] { "ButtonExit" },
+        new[] { "Food/ButtonPlusFood" },
+        new[] { "QuestTab_*" },
+        new[] { "SlotMachineButton/Button" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CastlePaths))]
+    public void On_the_castle_screen_each_Escape_takes_away_the_window_in_front_only(string[] clicks)
+    {
+        using var run = Castle();
+        OpenOneOverAnother(run, clicks);
+        EscapeAll(run);
+        // With nothing open the back key asks whether to leave the game.
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow, "the back key on the bare castle screen did not ask to leave: some " + run.Flow.IsSomeWindow() +
+            " popups " + string.Join(",", run.Flow.openedPopUps) + " top " + run.Flow.TopShownWindow?.name);
+    }
+
+    private static GameRun Level(int level)
+    {
+        var run = GameRun.ReturningPlayer(level);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f), "the level intro never ended");
+        run.Seconds(1f);
+        return run;
+    }
+
+    public static TheoryData<string[]> LevelPaths => new()
+    {
+        new[] { "ButtonMenu" },
+        new[] { "ButtonMenu", "OptionsWindow/PopupCatcher_0" },
+        new[] { "ButtonInventory" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelPaths))]
+    public void On_the_level_screen_each_Escape_takes_away_the_window_in_front_only(string[] clicks)
+    {
+        using var run = Level(12);
+        OpenOneOverAnother(run, clicks);
+        EscapeAll(run);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow, "the back key on the bare level screen did not ask to leave");
+    }
+
+    [Fact]
+    public void Escape_leaves_the_credits_for_the_castle_as_a_tap_does()
+    {
+        using var run = Castle();
+        OpenOneOverAnother(run, new[] { "ButtonOptions" });
+        run.Click(Find("OptionsWindow/ButtonCredits"));
+        Assert.True(run.Until(() => run.Scene == "CreditsScene", 5f), "the credits did not start");
+        run.Seconds(1.5f);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.False(run.Flow.IsExitWindow, "Escape in the credits asked to leave the game");
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 6f), "Escape left the player in the credits");
+    }
+
+    [Fact]
+    public void The_donkey_s_buy_popup_goes_with_its_panel_on_one_Escape()
+    {
+        using var run = Castle();
+        OpenOneOverAnother(run, new[] { "Food/ButtonPlusFood", "Carrot/PlusButton" });
+        Escape(run, goes: 2);
+    }
+
+    [Fact]
+    public void The_slot_machine_s_payout_is_claimed_by_Escape_and_the_machine_stays()
+    {
+        using var run = Castle();
+        OpenOneOverAnother(run, new[] { "SlotMachineButton/Button" });
+        var machine = run.Find("slot_machine").GetComponent<Cobbleroam.Shop.SlotMachine.SlotMachineUIController>()!.Machine!;
+        var tokens = GameManager.Player!.SpinCounter;
+        run.Click(run.Find("KnobUp"));
+        Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 16f), "no payout");
+        run.Seconds(0.5f);
+        var gold = GameManager.Player.Gold + GameManager.Player.Gem + GameManager.Player.SlotTokens;
+        Escape(run);
+        Assert.True(machine.RewardWindow!.Claimed, "Escape left the payout unclaimed");
+        Assert.True(tokens < GameManager.Player.SpinCounter);
+        Assert.Contains("slot_machine", Standing(run));
+        EscapeAll(run);
+        Assert.NotEqual(gold, GameManager.Player.Gold + GameManager.Player.Gem + GameManager.Player.SlotTokens);
+    }
+
+    [Fact]
+    public void The_gift_the_offer_and_the_shop_over_them_close_one_per_Escape()
+    {
+        using var run = CastleRunWithGift();
+        var gift = EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().First();
+        run.Click(run.Find("Slot_4"));
+        Assert.True(run.Until(() => gift.RewardWindowUIController!.IsShowing, 5f), "no reward window after the box opened");
+        run.Click(run.Find("ButtonClaim"));
+        var offer = gift.RewardedAdUIController!;
+        Assert.True(run.Until(() => offer.IsShown && !offer.IsHiding, 4f), "no another-gift offer after the first gift");
+        run.Seconds(0.5f);
+        // Too few gems for another gift: its price opens the shop over the offer.
+        OpenOneOverAnother(run, new[] { offer.gameObject.name + "/ButtonBuy" });
+        var stack = Standing(run);
+        Assert.Equal("shop", stack[^1]);
+        Escape(run);
+        Assert.True(gift.IsOpen && offer.IsShown, "the shop's Escape reached the windows under it");
+        // The offer declined by the back key closes the gift a second later, as its No thanks does.
+        Escape(run);
+        Assert.True(run.Until(() => !gift.IsOpen, 3f), "declining the offer left the gift open");
+        Assert.Empty(Standing(run));
+    }
+
+    private static GameRun CastleRunWithGift()
+    {
+        var run = GameRun.ReturningPlayer(12);
+        var now = new DateTime(2026, 3, 14, 9, 30, 0);
+        RewardClock.Now = () => now;
+        var p = run.Gm.Settings!.User;
+        p.lastLoginDateTicks = (now - TimeSpan.FromHours(25)).Ticks;
+        p.IsAllowedGiftOpening = false;
+        p.Gem = 0;
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 5f));
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<DailyReward7WindowUIController>().FirstOrDefault() is { IsOpen: true, IsHiding: false }, 6f),
+            "the gift window did not open");
+        run.Seconds(0.5f);
+        return run;
+    }
+}
