@@ -60,6 +60,14 @@ public class UIDebugText : Behaviour
         viewer.Button_Prev = DevUi.Button(root, "Button_Prev", "Older", x, new Vector2(-345f, -115f), new Vector2(200f, 64f), viewer.ButtonPrevOnClicked).gameObject;
         viewer.Button_Next = DevUi.Button(root, "Button_Next", "Newer", x, new Vector2(-130f, -115f), new Vector2(200f, 64f), viewer.ButtonNextOnClicked).gameObject;
         DevUi.Button(root, "ButtonPin", "Pin newest", x, new Vector2(-130f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
+        Text? showLabel = null;
+        var show = DevUi.Button(root, "ButtonShowHide", "Hide lines", x, new Vector2(-345f, -185f), new Vector2(200f, 64f), () =>
+        {
+            var shown = !viewer.TextShown;
+            viewer.ToggleOnClick(shown);
+            if (showLabel != null) showLabel.text = shown ? "Hide lines" : "Show lines";
+        });
+        showLabel = show.GetComponentInChildren<Text>();
         DevUi.Button(root, "ButtonCheat0", "Clear board", x, new Vector2(-345f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat0OnClicked);
         DevUi.Button(root, "ButtonCheat1", "Win", x, new Vector2(-130f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat1OnClicked);
         DevUi.Button(root, "ButtonCheat2", "+500000 gold", x, new Vector2(-345f, -330f), new Vector2(200f, 64f), viewer.ButtonCheat2OnClicked);
@@ -156,6 +164,9 @@ public class UIDebugText : Behaviour
     }
 
     public void ToggleOnClick(bool value) => DebugText?.gameObject.SetActive(value);
+
+    /// <summary>Whether the lines are on screen; the show/hide switch takes them away while capture goes on.</summary>
+    public bool TextShown => DebugText != null && DebugText.gameObject.activeSelf;
 
     public void TogglePinToLastOnClick(bool value)
     {
