@@ -59,7 +59,9 @@ public class UIDebugText : Behaviour
         DevUi.Button(root, "ButtonClear", "Clear", x, new Vector2(-345f, -45f), new Vector2(200f, 64f), viewer.ButtonClearOnClicked);
         viewer.Button_Prev = DevUi.Button(root, "Button_Prev", "Older", x, new Vector2(-345f, -115f), new Vector2(200f, 64f), viewer.ButtonPrevOnClicked).gameObject;
         viewer.Button_Next = DevUi.Button(root, "Button_Next", "Newer", x, new Vector2(-130f, -115f), new Vector2(200f, 64f), viewer.ButtonNextOnClicked).gameObject;
-        DevUi.Button(root, "ButtonPin", "Pin newest", x, new Vector2(-130f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
+        var pin = DevUi.Button(root, "ButtonPin", PinLabel(true), x, new Vector2(-130f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
+        // The pin switch shows its state, as a toggle does.
+        viewer._pinLabel = pin.GetComponentInChildren<Text>();
         Text? showLabel = null;
         var show = DevUi.Button(root, "ButtonShowHide", "Hide lines", x, new Vector2(-345f, -185f), new Vector2(200f, 64f), () =>
         {
@@ -133,8 +135,13 @@ public class UIDebugText : Behaviour
         Button_Next?.SetActive(_currentId < _logs.Count - 1);
     }
 
+    private Text? _pinLabel;
+
+    private static string PinLabel(bool on) => on ? "Pinned: on" : "Pinned: off";
+
     private void SetPin(bool value)
     {
+        if (_pinLabel != null) _pinLabel.text = PinLabel(value);
         if (PinToLast != null) PinToLast.isOn = value;
         TogglePinToLastOnClick(value);
     }

@@ -129,6 +129,15 @@ public sealed class DeveloperToolsFlowTests : IDisposable
         again.Click(again.Find("ButtonShowHide"));
         Assert.True(viewer.DebugText.gameObject.activeInHierarchy);
         Assert.Contains("while hidden ### ", viewer.Shown);
+        // The pin switch says which way it stands.
+        var pin = again.Find("ButtonPin").GetComponentInChildren<Text>()!;
+        Assert.Equal("Pinned: on", pin.text);
+        again.Click(again.Find("ButtonPin"));
+        Assert.False(viewer.PinnedToLast);
+        Assert.Equal("Pinned: off", pin.text);
+        again.Click(again.Find("ButtonPin"));
+        Assert.True(viewer.PinnedToLast);
+        Assert.Equal("Pinned: on", pin.text);
         again.Click(again.Find("ButtonLog"));
         again.Frames(1);
         Assert.Null(EngineObject.FindObjectOfType<UIDebugText>());
