@@ -339,4 +339,28 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
         GameInWindow.Run(Window, 40);
         Assert.True(grid.Completed);
     }
+
+    [WindowFact]
+    public void The_close_and_restart_buttons_show_their_hints_under_the_real_pointer()
+    {
+        Window.FeedsGameInput = true;
+        try
+        {
+            var window = Open(38, "holewithwater", out _);
+            foreach (var (button, trigger, id) in new[] { (window.ButtonClose!, window.CloseTrigger!, "PuzzleCloseHint"), (window.ButtonRestart!, window.RestartTrigger!, "PuzzleRestartHint") })
+            {
+                var (sx, sy) = GameInWindow.ScreenCentre(button.gameObject);
+                var (x, y) = ToWindow(new Vector2(sx, sy));
+                FakeX.MoveTo(x, y);
+                GameInWindow.Run(Window, 30);
+                var tip = trigger.GetPopupScript()!;
+                Assert.True(tip.gameObject.activeInHierarchy, button.name + " shows no hint under the pointer");
+                Assert.Equal(Localer.GetText(id), tip.Text!.text);
+                var box = GameInWindow.ScreenRect(tip.transform);
+                Assert.True(box.xMin >= 0 && box.yMin >= 0 && box.xMax <= Screen.width && box.yMax <= Screen.height, "the hint reaches off the screen: " + box);
+                using (GameInWindow.Shot(Window, Output, "puzzle_hint_" + button.name.ToLowerInvariant())) { }
+            }
+        }
+        finally { Window.FeedsGameInput = false; }
+    }
 }

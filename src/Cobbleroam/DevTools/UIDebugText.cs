@@ -59,7 +59,17 @@ public class UIDebugText : Behaviour
         DevUi.Button(root, "ButtonClear", "Clear", x, new Vector2(-345f, -45f), new Vector2(200f, 64f), viewer.ButtonClearOnClicked);
         viewer.Button_Prev = DevUi.Button(root, "Button_Prev", "Older", x, new Vector2(-345f, -115f), new Vector2(200f, 64f), viewer.ButtonPrevOnClicked).gameObject;
         viewer.Button_Next = DevUi.Button(root, "Button_Next", "Newer", x, new Vector2(-130f, -115f), new Vector2(200f, 64f), viewer.ButtonNextOnClicked).gameObject;
-        DevUi.Button(root, "ButtonPin", "Pin newest", x, new Vector2(-130f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
+        var pin = DevUi.Button(root, "ButtonPin", PinLabel(true), x, new Vector2(-130f, -45f), new Vector2(200f, 64f), () => viewer.SetPin(!viewer._pinToLast));
+        // The pin switch shows its state, as a toggle does.
+        viewer._pinLabel = pin.GetComponentInChildren<Text>();
+        Text? showLabel = null;
+        var show = DevUi.Button(root, "ButtonShowHide", "Hide lines", x, new Vector2(-345f, -185f), new Vector2(200f, 64f), () =>
+        {
+            var shown = !viewer.TextShown;
+            viewer.ToggleOnClick(shown);
+            if (showLabel != null) showLabel.text = shown ? "Hide lines" : "Show lines";
+        });
+        showLabel = show.GetComponentInChildren<Text>();
         DevUi.Button(root, "ButtonCheat0", "Clear board", x, new Vector2(-345f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat0OnClicked);
         DevUi.Button(root, "ButtonCheat1", "Win", x, new Vector2(-130f, -260f), new Vector2(200f, 64f), viewer.ButtonCheat1OnClicked);
         DevUi.Button(root, "ButtonCheat2", "+500000 gold", x, new Vector2(-345f, -330f), new Vector2(200f, 64f), viewer.ButtonCheat2OnClicked);
@@ -125,8 +135,13 @@ public class UIDebugText : Behaviour
         Button_Next?.SetActive(_currentId < _logs.Count - 1);
     }
 
+    private Text? _pinLabel;
+
+    private static string PinLabel(bool on) => on ? "Pinned: on" : "Pinned: off";
+
     private void SetPin(bool value)
     {
+        if (_pinLabel != null) _pinLabel.text = PinLabel(value);
         if (PinToLast != null) PinToLast.isOn = value;
         TogglePinToLastOnClick(value);
     }
@@ -156,6 +171,9 @@ public class UIDebugText : Behaviour
     }
 
     public void ToggleOnClick(bool value) => DebugText?.gameObject.SetActive(value);
+
+    /// <summary>Whether the lines are on screen; the show/hide switch takes them away while capture goes on.</summary>
+    public bool TextShown => DebugText != null && DebugText.gameObject.activeSelf;
 
     public void TogglePinToLastOnClick(bool value)
     {

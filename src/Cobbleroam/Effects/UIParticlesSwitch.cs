@@ -98,7 +98,7 @@ public class UIParticlesSwitcher : Behaviour
                 break;
             }
             default:
-                Debug.LogError("Other modes are not supported");
+                Debug.LogError("Other modes dont suported");
                 break;
         }
     }

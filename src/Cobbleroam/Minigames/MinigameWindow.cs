@@ -37,6 +37,8 @@ public class MinigameWindow : BaseUIController
     private bool _skipped;
     public UIButton? ButtonClose, ButtonInfo, ButtonRestart;
     public MinigameInfoShower? InfoTrigger;
+    /// <summary>The hover hints of the close and restart buttons.</summary>
+    public PopupTrigger? CloseTrigger, RestartTrigger;
     private GameObject? _buttons;
     private RectTransform? _infoBox;
     private Vector2 _infoPivot, _infoPos, _infoSize;
@@ -108,6 +110,8 @@ public class MinigameWindow : BaseUIController
         ButtonRestart = group.Find("RestartBack/ButtonRestart")?.GetComponent<UIButton>();
         ButtonInfo = group.Find("InfoBack/ButtonInfo")?.GetComponent<UIButton>();
         InfoTrigger = group.GetComponent<MinigameInfoShower>();
+        CloseTrigger = ButtonClose?.GetComponent<PopupTrigger>();
+        RestartTrigger = ButtonRestart?.GetComponent<PopupTrigger>();
         if (InfoTrigger?.Group != null)
         {
             _infoBox = (RectTransform)InfoTrigger.Group.transform;
@@ -156,6 +160,7 @@ public class MinigameWindow : BaseUIController
         if (!InTestScene && Record() is { } r) r.BlockedByMinigame = true;
         BaseScale = type == EMinigameType.InvisiblePainting ? 1.25f : 1.5f;
         TryRescale();
+        if (player is { CurrentLevelNumber: FirstIntroduceLevel }) player.AddAnalyticsEvent(Stats.AnalyticsEvent.yy_0007_040_minigame, false, false);
         Active = true;
         return true;
     }
@@ -224,7 +229,15 @@ public class MinigameWindow : BaseUIController
             InfoTrigger.HidePopupForce();
             InfoTrigger.SetText(Localer.GetText("PuzzleInfo_" + type));
         }
+        foreach (var hint in Hints)
+        {
+            // A hint left up when the window last went away goes with the new board.
+            hint.GetPopupScript()?.HidePopupForce();
+            hint.enabled = true;
+        }
     }
+
+    private IEnumerable<PopupTrigger> Hints => new[] { CloseTrigger, RestartTrigger }.OfType<PopupTrigger>();
 
     /// <summary>The rules box goes where the board asks (it rides with the buttons), or back to the window's own place.</summary>
     private void PlaceRules(Vector2 buttonsPos)
@@ -260,6 +273,11 @@ public class MinigameWindow : BaseUIController
         {
             InfoTrigger.HidePopup();
             InfoTrigger.enabled = false;
+        }
+        foreach (var hint in Hints)
+        {
+            hint.HidePopup();
+            hint.enabled = false;
         }
     }
 

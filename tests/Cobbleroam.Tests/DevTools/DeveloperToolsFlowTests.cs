@@ -181,6 +181,22 @@ public sealed class DeveloperToolsFlowTests : IDisposable
         Debug.Log("<color=red>marked</color> line");
         Assert.Contains("<color=red>marked</color> line ### ", viewer.Shown);
         Assert.False(viewer.DebugText!.richText);
+        // Its show/hide switch takes the lines off screen and brings them back; capture goes on meanwhile.
+        again.Click(again.Find("ButtonShowHide"));
+        Assert.False(viewer.DebugText.gameObject.activeInHierarchy);
+        Debug.Log("while hidden");
+        again.Click(again.Find("ButtonShowHide"));
+        Assert.True(viewer.DebugText.gameObject.activeInHierarchy);
+        Assert.Contains("while hidden ### ", viewer.Shown);
+        // The pin switch says which way it stands.
+        var pin = again.Find("ButtonPin").GetComponentInChildren<Text>()!;
+        Assert.Equal("Pinned: on", pin.text);
+        again.Click(again.Find("ButtonPin"));
+        Assert.False(viewer.PinnedToLast);
+        Assert.Equal("Pinned: off", pin.text);
+        again.Click(again.Find("ButtonPin"));
+        Assert.True(viewer.PinnedToLast);
+        Assert.Equal("Pinned: on", pin.text);
         again.Click(again.Find("ButtonLog"));
         again.Frames(1);
         Assert.Null(EngineObject.FindObjectOfType<UIDebugText>());

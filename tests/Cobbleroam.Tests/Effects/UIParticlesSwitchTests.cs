@@ -59,6 +59,30 @@ public sealed class UIParticlesSwitchTests : IDisposable
         Assert.Equal(0.4f, ps.main.startColor.colorMax.a, 3);
     }
 
+    [Fact]
+    public void A_gradient_coloured_effect_is_left_as_it_is_and_the_error_names_the_unsupported_mode()
+    {
+        var gradient = Gradient.Between(new Color(1, 0, 0, 1), new Color(0, 0, 1, 1));
+        var (go, ps) = Effect(p => p.main.startColor = new MinMaxGradient(gradient));
+        go.AddComponent<UIParticlesSwitcher>();
+        var errors = new List<string>();
+        Action<LogLevel, string> hook = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        Debug.MessageLogged += hook;
+        try
+        {
+            Show();
+            Hide();
+            Run(0.5f);
+        }
+        finally
+        {
+            Debug.MessageLogged -= hook;
+        }
+        Assert.Equal(new[] { "Other modes dont suported", "Other modes dont suported" }, errors);
+        Assert.Equal(ParticleSystemGradientMode.Gradient, ps.main.startColor.mode);
+        Assert.True(go.activeSelf);
+    }
+
     [Theory]
     [InlineData(1.78f, 3.8f)]
     [InlineData(1.6f, 3.8f)]

@@ -1,5 +1,6 @@
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Mechanics.Obstacles;
@@ -83,6 +84,61 @@ public sealed partial class MinigameWindowFlowTests
         Assert.True(run.Until(() => gate.Unlocked, 4f), "the skipped puzzle did not open the way");
         Assert.Contains("OnCompletePuzzleEvent id=" + gate.Id, run.Events);
         AssertPlayable(run, mm);
+    }
+
+    [Fact]
+    public void The_close_and_restart_buttons_say_what_they_do_under_the_pointer_until_the_puzzle_is_done()
+    {
+        var (run, _, gate) = Level(PipesLevel, "holewithwater");
+        using var _run = run;
+        var window = OpenByObstacle(run, gate);
+        run.Click(run.Find("ButtonInfo"));
+        run.Seconds(0.5f);
+        // The hints are taken through their buttons: a hidden one is not found by name.
+        var tips = new Dictionary<string, AutosizedPopup>
+        {
+            ["CloseTip"] = window.CloseTrigger!.GetPopupScript()!,
+            ["RestartTip"] = window.RestartTrigger!.GetPopupScript()!,
+        };
+        Assert.Equal("CloseTip", tips["CloseTip"].name);
+        Assert.Equal("RestartTip", tips["RestartTip"].name);
+        AutosizedPopup Tip(string name) => tips[name];
+        // The level screen has buttons of these names too: the window's own are taken.
+        var buttons = new Dictionary<string, GameObject> { ["ButtonClose"] = window.ButtonClose!.gameObject, ["ButtonRestart"] = window.ButtonRestart!.gameObject };
+        void Rest(string button)
+        {
+            run.Backend.MovePointer(GameRun.ScreenPoint(buttons[button]));
+            run.Seconds(0.5f);
+        }
+        void Away()
+        {
+            run.Backend.MovePointer(new Vector2(960, 900));
+            run.Seconds(0.5f);
+        }
+
+        foreach (var (button, tip, text) in new[] { ("ButtonClose", "CloseTip", "PuzzleCloseHint"), ("ButtonRestart", "RestartTip", "PuzzleRestartHint") })
+        {
+            Assert.False(Tip(tip).gameObject.activeInHierarchy);
+            Rest(button);
+            Assert.True(Tip(tip).gameObject.activeInHierarchy, button + " shows no hint");
+            Assert.Equal(1f, Tip(tip).Group!.alpha, 2);
+            Assert.Equal(Localer.GetText(text), Tip(tip).Text!.text);
+            Assert.NotEqual(text, Tip(tip).Text!.text);
+            Away();
+            Assert.False(Tip(tip).gameObject.activeInHierarchy, button + "'s hint stays after the pointer left");
+        }
+
+        // A hint up when the puzzle is done goes, and no hint comes any more.
+        Rest("ButtonClose");
+        Assert.True(Tip("CloseTip").gameObject.activeInHierarchy);
+        run.Click(run.Find("ButtonSkipMinigame"));
+        Assert.True(run.Until(() => window.SkipWindow is { Active: true, IsHiding: false }, 2f), "no skip window");
+        run.Click(run.Find("ButtonYes"));
+        Assert.True(run.Until(() => window.Won, 3f));
+        run.Seconds(0.5f);
+        Assert.False(Tip("CloseTip").gameObject.activeInHierarchy, "the close hint stays over a done puzzle");
+        Rest("ButtonRestart");
+        Assert.False(Tip("RestartTip").gameObject.activeInHierarchy, "a done puzzle's restart still gives its hint");
     }
 
     public static TheoryData<int, string, EMinigameType, bool> Closes()
