@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
@@ -182,13 +183,45 @@ public sealed class EngineHost
         if (_backend.LastFrameAtRest) FramesAtRest++;
         if (MaxFrames is int max && FramesRun >= max) Application.ForceQuit();
         if (RestFrames is int rest && FramesAtRest >= rest) Application.ForceQuit();
+        if (_stopAsked) Application.ForceQuit();
         return !Application.isQuitting;
+    }
+
+    // Set from the signal handler's thread; read by the frame loop.
+    private volatile bool _stopAsked;
+
+    /// <summary>
+    /// Asks the run to end as its own quit does, at the end of the frame under way (a stop signal: a logout, a
+    /// shutdown, a closed terminal, Ctrl+C): the behaviours hear the quit and the save is written.
+    /// </summary>
+    public void AskToStop() => _stopAsked = true;
+
+    // The signals that end a program from outside; each becomes the game's own quit instead of an abrupt end.
+    private static readonly PosixSignal[] StopSignals = { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP };
+
+    private List<PosixSignalRegistration> ListenForStopSignals()
+    {
+        var taken = new List<PosixSignalRegistration>();
+        foreach (var signal in StopSignals)
+        {
+            try
+            {
+                taken.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    AskToStop();
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException or UnauthorizedAccessException) { }
+        }
+        return taken;
     }
 
     /// <summary>Boots, runs until quit and shuts down. Returns the process exit code.</summary>
     public int Run()
     {
         var code = ExitOk;
+        var signals = ListenForStopSignals();
         try
         {
             if (!Boot()) return ExitFailed;
@@ -203,6 +236,7 @@ public sealed class EngineHost
         finally
         {
             if (!Shutdown()) code = code == ExitOk ? ExitFailed : code;
+            foreach (var r in signals) r.Dispose();
         }
         return code;
     }
