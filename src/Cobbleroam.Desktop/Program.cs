@@ -41,6 +41,8 @@ public static class Program
 
         // Before anything else, so the compilation ahead of the main thread covers the whole start.
         StartUpCompilation.Begin(StartUpCompilation.DefaultFolder, GameSetup.ShippedCacheRoot);
+        // Before the folder is taken: a stop from outside is a quit (with its save) from the very start.
+        EngineHost.ListenForStopSignals();
 
         var folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : PreferencesStore.DefaultFolder("Cobbleroam");
         Application.persistentDataPath = folder;
@@ -129,7 +131,7 @@ public static class Program
             EngineHost.ReadInput(backend, input);
             backend.ShowMessage(text, font);
             if (options.Frames is int frames ? frame + 1 >= frames
-                : backend.CloseRequested || input.KeysPressed.Count > 0 || input.ButtonsPressed.Any(b => b)) break;
+                : backend.CloseRequested || input.KeysPressed.Count > 0 || input.ButtonsPressed.Any(b => b) || EngineHost.StopAsked) break;
             // Nothing moves: a few pictures a second keep the window answering.
             Thread.Sleep(50);
         }

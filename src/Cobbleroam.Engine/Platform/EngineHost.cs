@@ -187,41 +187,44 @@ public sealed class EngineHost
         return !Application.isQuitting;
     }
 
-    // Set from the signal handler's thread; read by the frame loop.
-    private volatile bool _stopAsked;
-
     /// <summary>
-    /// Asks the run to end as its own quit does, at the end of the frame under way (a stop signal: a logout, a
-    /// shutdown, a closed terminal, Ctrl+C): the behaviours hear the quit and the save is written.
+    /// Set once a stop signal came (a logout, a shutdown, a closed terminal, Ctrl+C), from the signal's own
+    /// thread: the run ends at the end of the frame under way as its own quit does, the behaviours hearing the
+    /// quit and the save written.
     /// </summary>
-    public void AskToStop() => _stopAsked = true;
+    [KeptOverWorldReset("a stop asked of the program from outside")]
+    private static volatile bool _stopAsked;
+
+    public static bool StopAsked => _stopAsked;
 
     // The signals that end a program from outside; each becomes the game's own quit instead of an abrupt end.
     private static readonly PosixSignal[] StopSignals = { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP };
 
-    private List<PosixSignalRegistration> ListenForStopSignals()
+    [KeptOverWorldReset("the program listens for the whole run")]
+    private static readonly List<PosixSignalRegistration> StopListeners = new();
+
+    /// <summary>From here on a stop signal ends the run as a quit does (the program calls it first thing).</summary>
+    public static void ListenForStopSignals()
     {
-        var taken = new List<PosixSignalRegistration>();
+        if (StopListeners.Count > 0) return;
         foreach (var signal in StopSignals)
         {
             try
             {
-                taken.Add(PosixSignalRegistration.Create(signal, context =>
+                StopListeners.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    AskToStop();
+                    _stopAsked = true;
                 }));
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException or UnauthorizedAccessException) { }
         }
-        return taken;
     }
 
     /// <summary>Boots, runs until quit and shuts down. Returns the process exit code.</summary>
     public int Run()
     {
         var code = ExitOk;
-        var signals = ListenForStopSignals();
         try
         {
             if (!Boot()) return ExitFailed;
@@ -236,7 +239,6 @@ public sealed class EngineHost
         finally
         {
             if (!Shutdown()) code = code == ExitOk ? ExitFailed : code;
-            foreach (var r in signals) r.Dispose();
         }
         return code;
     }
