@@ -50,8 +50,9 @@ public partial class PlayerSettings
 
     // The newest save number this copy loaded or wrote: a store holding a newer one was written by another copy.
     private int _knownNumber;
-    // The last save this copy handed to the store: a write of it that failed half-way may stand as the temporary file.
-    private string? _lastBlob;
+    // The saves this copy handed to the store since its last written one: a write that failed half-way may leave
+    // one of them as the temporary file, which is this copy's own.
+    private readonly HashSet<string> _triedBlobs = new(StringComparer.Ordinal);
 
     /// <summary>
     /// From the load on, the store refuses to write over a save newer than any this copy loaded or wrote: another
@@ -64,7 +65,7 @@ public partial class PlayerSettings
         {
             foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp })
                 if (s.ReadGeneration(g) is { } values && values.TryGetValue(Consts.APP_NAME, out var v) && v is string blob
-                    && blob != _lastBlob && SaveNumber(blob) is { } number && InLine(number) && number > _knownNumber)
+                    && !_triedBlobs.Contains(blob) && SaveNumber(blob) is { } number && InLine(number) && number > _knownNumber)
                     return "the save in " + s.PathOf(g) + " carries the save number " + number + ", newer than " + _knownNumber
                            + ", the newest this copy loaded or wrote: another copy saved there, and its save is kept.";
             return null;
@@ -116,10 +117,14 @@ public partial class PlayerSettings
             var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);
             GZipHelper.Compress(json, out var blob);
             PlayerPrefs.SetString(Consts.APP_NAME, blob);
-            _lastBlob = blob;
+            _triedBlobs.Add(blob);
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
-            if (ok) _knownNumber = Math.Max(_knownNumber, data.SaveID);
+            if (ok)
+            {
+                _knownNumber = Math.Max(_knownNumber, data.SaveID);
+                _triedBlobs.Clear();
+            }
             else Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
             told = true;
             SaveNotice.AfterSave(ok);
