@@ -41,6 +41,8 @@ public static class Program
 
         // Before anything else, so the compilation ahead of the main thread covers the whole start.
         StartUpCompilation.Begin(StartUpCompilation.DefaultFolder, GameSetup.ShippedCacheRoot);
+        // Before the folder is taken: a stop from outside is a quit (with its save) from the very start.
+        EngineHost.ListenForStopSignals();
 
         var folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : PreferencesStore.DefaultFolder("Cobbleroam");
         Application.persistentDataPath = folder;
@@ -52,9 +54,13 @@ public static class Program
             // Before anything in the folder is read or written: a second copy there would save over the first.
             var (outcome, taken, problem) = DataFolderLock.Take(folder);
             if (outcome == DataFolderLock.Outcome.HeldElsewhere) return TellAlreadyOpen(folder, options);
-            if (outcome == DataFolderLock.Outcome.Unavailable) Console.Error.WriteLine("Cobbleroam runs without a lock on " + folder + ": " + problem);
             folderLock = taken;
-            try { PlayerPrefs.Store = new PreferencesStore(folder); }
+            var lockFile = Path.Combine(folder, DataFolderLock.FileName);
+            // Without the lock another copy may be playing there: this one plays on without writing to the folder,
+            // and the game tells the player in the window once it shows.
+            if (outcome == DataFolderLock.Outcome.Unavailable)
+                Console.Error.WriteLine("Cobbleroam cannot lock " + lockFile + " (" + problem + "); it plays on without writing anything in " + folder + ".");
+            try { PlayerPrefs.Store = folderLock != null ? new PreferencesStore(folder) : PreferencesStore.Unlocked(folder, lockFile); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine("Cobbleroam cannot use the data folder " + folder + ": " + e.Message);
@@ -125,7 +131,7 @@ public static class Program
             EngineHost.ReadInput(backend, input);
             backend.ShowMessage(text, font);
             if (options.Frames is int frames ? frame + 1 >= frames
-                : backend.CloseRequested || input.KeysPressed.Count > 0 || input.ButtonsPressed.Any(b => b)) break;
+                : backend.CloseRequested || input.KeysPressed.Count > 0 || input.ButtonsPressed.Any(b => b) || EngineHost.StopAsked) break;
             // Nothing moves: a few pictures a second keep the window answering.
             Thread.Sleep(50);
         }

@@ -160,4 +160,108 @@ public sealed class SecondCopyTests : IDisposable
         Assert.Contains("\"Gold\":4321", json);
         Assert.Contains("\"CurrentLevelNumber\":17", json);
     }
+
+    /// <summary>Something other than a lock file at the lock's name, and what it would make outside the folder if followed.</summary>
+    public sealed record OddLock(string Name, Action<string, string> Make)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<OddLock> OddLocks() => new(
+        new OddLock("a folder", (lockFile, _) => Directory.CreateDirectory(Path.Combine(lockFile, "inside"))),
+        new OddLock("a dangling link", (lockFile, outside) => File.CreateSymbolicLink(lockFile, Path.Combine(outside, "gone", "nothing"))),
+        new OddLock("a link to a folder", (lockFile, outside) => { Directory.CreateDirectory(Path.Combine(outside, "a-folder")); File.CreateSymbolicLink(lockFile, Path.Combine(outside, "a-folder")); }),
+        new OddLock("a link to a missing file elsewhere", (lockFile, outside) => File.CreateSymbolicLink(lockFile, Path.Combine(outside, "made-through-the-link"))),
+        new OddLock("a named pipe", (lockFile, _) =>
+        {
+            using var p = Process.Start(new ProcessStartInfo("mkfifo", lockFile) { UseShellExecute = false })!;
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }));
+
+    // Every entry under a folder: a link by its target, a folder as such, a file by its bytes.
+    private static Dictionary<string, string> Entries(string folder)
+        => Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).ToDictionary(e => Path.GetRelativePath(folder, e),
+            e => new FileInfo(e).LinkTarget is { } target ? "link to " + target
+                : Directory.Exists(e) ? "folder"
+                : IsPlainFile(e) ? Convert.ToHexString(File.ReadAllBytes(e)) : "other");
+
+    private static bool IsPlainFile(string path)
+    {
+        try { RegularFile.OpenRead(path).Dispose(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(OddLocks))]
+    public void A_start_that_cannot_take_the_lock_plays_without_touching_the_folder_and_makes_nothing_through_a_link(OddLock odd)
+    {
+        WriteSave();
+        var outside = Path.Combine(_dir, "outside");
+        Directory.CreateDirectory(outside);
+        odd.Make(Path.Combine(Data, DataFolderLock.FileName), outside);
+        var before = Entries(Data);
+        var outsideBefore = Entries(outside);
+
+        // Two copies at once on that folder: neither takes it, so neither writes there; each says why, and the
+        // failed saves end each run with exit code 1.
+        using var first = Start("--headless", "--frames", "240");
+        var firstOut = first.StandardOutput.ReadToEndAsync();
+        var firstErr = first.StandardError.ReadToEndAsync();
+        var (code, output) = Run("--headless", "--frames", "120");
+        Assert.True(first.WaitForExit(180_000), "the first copy did not finish");
+        foreach (var (c, o) in new[] { (code, output), (first.ExitCode, firstOut.Result + firstErr.Result) })
+        {
+            Assert.True(c == EngineHost.ExitFailed, o);
+            Assert.Contains("cannot lock " + Path.Combine(Data, DataFolderLock.FileName), o);
+            Assert.Contains("could not be locked against another copy", o);
+            // The save was read all the same: the player's profile, not a new one.
+            Assert.DoesNotContain("No saved settings found", o);
+        }
+        Assert.Equal(before, Entries(Data));
+        Assert.Equal(outsideBefore, Entries(outside));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Send(int pid, int signal);
+
+    [WindowTheory]
+    [InlineData(15)] // SIGTERM: a logout, a shutdown, a window manager ending a window
+    [InlineData(1)] // SIGHUP: the terminal it was started from closed
+    [InlineData(2)] // SIGINT: Ctrl+C
+    public void A_stop_signal_ends_the_game_as_its_own_quit_does(int signal)
+    {
+        WriteSave();
+        var before = SaveNumberIn(SavedJson(Data));
+        var lockFile = Path.Combine(Data, DataFolderLock.FileName);
+        using var game = Start("--headless");
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // The lock is taken after the program listens for the signals.
+            var watch = Stopwatch.StartNew();
+            while (!HoldsLock(game, lockFile))
+            {
+                if (game.HasExited) Assert.Fail("the game ended: " + errors.Result);
+                Assert.True(watch.Elapsed.TotalSeconds < 240, "the game did not take the folder");
+                Thread.Sleep(100);
+            }
+            Assert.Equal(0, Send(game.Id, signal));
+            Assert.True(game.WaitForExit(120_000), "the game did not end on the signal");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        var log = output.Result + errors.Result;
+        Assert.True(game.ExitCode == 0, "exit " + game.ExitCode + ": " + log);
+        // The behaviours heard the quit (the game's own quit saves on its way out) and the save was written.
+        Assert.Contains("Saving data before exit", log);
+        Assert.True(SaveNumberIn(SavedJson(Data)) > before, "a save was written on the way out");
+        Assert.Contains("\"Gold\":4321", SavedJson(Data));
+    }
+
+    private static int SaveNumberIn(string json)
+        => System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty(nameof(StandaloneSavedData.SaveID)).GetInt32();
 }

@@ -1,11 +1,15 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
 namespace Cobbleroam.Engine.Platform;
 
 /// <summary>
 /// One running copy of the game per data folder. The copy holds the operating system's lock on a file in the folder
-/// (an exclusive open: an advisory lock on Linux and macOS, a share mode on Windows) for as long as it runs, so a
-/// second start on that folder learns it is taken before it reads or writes anything there, and each copy cannot
-/// save over the other's progress. The lock goes with the process however it ends (a quit, a crash, a kill); the
-/// file itself stays and means nothing without it.
+/// (an advisory lock on Linux and macOS, a share mode on Windows) for as long as it runs, so a second start on that
+/// folder learns it is taken before it reads or writes anything there, and each copy cannot save over the other's
+/// progress. The lock goes with the process however it ends (a quit, a crash, a kill); the file itself stays and
+/// means nothing without it. Whatever else stands at the lock's name (a folder, a link, a file this user may not
+/// open) is no lock: the start is told so, and nothing is created through a link.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -18,8 +22,8 @@ public sealed class DataFolderLock : IDisposable
         Taken,
         /// <summary>Another running copy holds it.</summary>
         HeldElsewhere,
-        /// <summary>No lock can be had here (a read-only folder, a file system without locks): the run goes on
-        /// without one, and the store's own checks tell what cannot be written.</summary>
+        /// <summary>No lock can be had here (something other than a lock file at its name, a read-only folder, a
+        /// file system without locks): another copy may be using the folder, so this one must not write there.</summary>
         Unavailable,
     }
 
@@ -36,7 +40,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            var file = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? OpenUnix(path) : OpenOther(path);
             return (Outcome.Taken, new DataFolderLock(file) { Path = path }, null);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
@@ -49,11 +53,73 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
+    private static FileStream OpenOther(string path)
+    {
+        if (new FileInfo(path).LinkTarget != null) throw new IOException(path + " is a link, not the lock file");
+        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi)]
+    private static extern int Open(string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(int fd, int operation);
+
+    private const int LockExclusive = 2, LockNoWait = 4;
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, EISDIR = 21, EROFS = 30;
+    private static int ELOOP => OperatingSystem.IsMacOS() ? 62 : 40;
+    private static int EWOULDBLOCK => OperatingSystem.IsMacOS() ? 35 : 11;
+
+    // Never through a link (a link's target may lie outside the folder), never blocking on a pipe, closed on exec.
+    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100
+        : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+    private static int Common => NoFollow | (OperatingSystem.IsMacOS() ? 0x4 | 0x1000000 : 0x800 | 0x80000);
+    private static int ReadWriteCreate => 2 | (OperatingSystem.IsMacOS() ? 0x200 : 0x40);
+
+    private static FileStream OpenUnix(string path)
+    {
+        int fd = Open(path, ReadWriteCreate | Common, 0b110_100_100);
+        if (fd < 0 && Marshal.GetLastPInvokeError() is EACCES or EPERM or EROFS)
+        {
+            // A lock file this user may read but not write still takes the lock; a folder where none can be made does not.
+            fd = Open(path, Common, 0);
+            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT) throw new UnauthorizedAccessException("no lock file can be made in " + System.IO.Path.GetDirectoryName(path));
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == ELOOP) throw new IOException(path + " is a link, not the lock file");
+            if (errno == EISDIR) throw new IOException(path + " is a folder, not the lock file");
+            if (errno is EACCES or EPERM) throw new UnauthorizedAccessException("no permission to open " + path);
+            throw new IOException("cannot open " + path + " (error " + errno + ")");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        FileStream stream;
+        try { stream = new FileStream(handle, FileAccess.Read, 1); }
+        catch { handle.Dispose(); throw; }
+        // A pipe or a folder in its place opens, read-only, but is no file to lock.
+        if (!stream.CanSeek || Directory.Exists(path))
+        {
+            stream.Dispose();
+            throw new IOException(path + " is not a regular file");
+        }
+        // The lock itself, taken here rather than left to the runtime (which a setting of its own can switch off).
+        if (Flock(fd, LockExclusive | LockNoWait) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            stream.Dispose();
+            throw new IOException(errno == EWOULDBLOCK ? "another copy holds " + path : "cannot lock " + path + " (error " + errno + ")", errno == EWOULDBLOCK ? HeldCode : errno);
+        }
+        return stream;
+    }
+
+    // The result an IOException carries for a lock another process holds, on every system.
+    private const int HeldCode = 0x7FFF_0001;
+
     // The file is open, exclusively, in another process: a sharing or lock violation on Windows, the lock's
-    // "would block" (EWOULDBLOCK) on Linux and macOS.
+    // "would block" on Linux and macOS.
     private static bool IsHeldElsewhere(IOException e)
-        => OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33
-            : e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
+        => e.HResult == HeldCode || (OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) is 32 or 33);
 
     public void Dispose()
     {

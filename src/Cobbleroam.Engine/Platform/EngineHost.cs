@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
@@ -182,7 +183,42 @@ public sealed class EngineHost
         if (_backend.LastFrameAtRest) FramesAtRest++;
         if (MaxFrames is int max && FramesRun >= max) Application.ForceQuit();
         if (RestFrames is int rest && FramesAtRest >= rest) Application.ForceQuit();
+        if (_stopAsked) Application.ForceQuit();
         return !Application.isQuitting;
+    }
+
+    /// <summary>
+    /// Set once a stop signal came (a logout, a shutdown, a closed terminal, Ctrl+C), from the signal's own
+    /// thread: the run ends at the end of the frame under way as its own quit does, the behaviours hearing the
+    /// quit and the save written.
+    /// </summary>
+    [KeptOverWorldReset("a stop asked of the program from outside")]
+    private static volatile bool _stopAsked;
+
+    public static bool StopAsked => _stopAsked;
+
+    // The signals that end a program from outside; each becomes the game's own quit instead of an abrupt end.
+    private static readonly PosixSignal[] StopSignals = { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP };
+
+    [KeptOverWorldReset("the program listens for the whole run")]
+    private static readonly List<PosixSignalRegistration> StopListeners = new();
+
+    /// <summary>From here on a stop signal ends the run as a quit does (the program calls it first thing).</summary>
+    public static void ListenForStopSignals()
+    {
+        if (StopListeners.Count > 0) return;
+        foreach (var signal in StopSignals)
+        {
+            try
+            {
+                StopListeners.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _stopAsked = true;
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Boots, runs until quit and shuts down. Returns the process exit code.</summary>

@@ -48,9 +48,11 @@ public sealed class PreferencesStore
     private readonly int _largestEntry;
 
     /// <param name="largestEntry">Stands for <see cref="LargestEntryText"/> in tests, with a small entry as the too-large one.</param>
-    internal PreferencesStore(string? folder, int largestEntry)
+    internal PreferencesStore(string? folder, int largestEntry, string? withoutLock = null)
     {
         _largestEntry = largestEntry;
+        UnusableFile = withoutLock;
+        WithoutLock = withoutLock != null;
         if (folder != null)
         {
             Directory.CreateDirectory(folder);
@@ -78,12 +80,27 @@ public sealed class PreferencesStore
     /// </summary>
     public string? UnusableFile { get; private set; }
 
+    /// <summary>
+    /// A store on a folder whose lock (<paramref name="lockFile"/>) could not be taken: another copy may be using
+    /// the folder, so the save is read and nothing there is written, moved or copied for the run.
+    /// </summary>
+    public static PreferencesStore Unlocked(string folder, string lockFile) => new(folder, LargestEntryText, lockFile);
+
+    /// <summary>Whether this store writes nothing because the folder's lock could not be taken (<see cref="UnusableFile"/> names it).</summary>
+    public bool WithoutLock { get; }
+
     /// <summary>The data folder; null for a memory-only store.</summary>
     public string? Folder => _path == null ? null : Path.GetDirectoryName(_path);
 
     public string? FilePath => _path;
     public string? BackupPath => _path == null ? null : _path + ".bak";
     public string? TempPath => _path == null ? null : _path + ".tmp";
+
+    /// <summary>
+    /// Asked before each write: a reason the files as they stand must not be written over (a newer save there,
+    /// written by another copy), or null to write.
+    /// </summary>
+    public Func<PreferencesStore, string?>? WriteRefusal { get; set; }
 
     /// <summary>Test hook: throws between writing the temporary file and renaming it, as a crash would.</summary>
     internal Action? BeforeRename { get; set; }
@@ -107,7 +124,13 @@ public sealed class PreferencesStore
         if (_path == null) return true;
         if (UnusableFile != null)
         {
-            Debug.LogError("Preferences are not written to " + Folder + ": " + UnusableFile + " cannot be read, so nothing there is touched.");
+            Debug.LogError("Preferences are not written to " + Folder + ": " + UnusableFile
+                           + (WithoutLock ? " could not be locked against another copy" : " cannot be read") + ", so nothing there is touched.");
+            return false;
+        }
+        if (WriteRefusal?.Invoke(this) is { } refused)
+        {
+            Debug.LogError("Preferences are not written to " + _path + ": " + refused);
             return false;
         }
         _crashed = false;
@@ -234,8 +257,13 @@ public sealed class PreferencesStore
     /// <summary>The main file's content cannot be used (its save is damaged): it must never become the backup.</summary>
     public void MainUnusable() => _mainReadable = false;
 
-    // What this run has kept aside already, by content: the same bytes are copied once.
-    private readonly HashSet<string> _keptAside = new(StringComparer.Ordinal);
+    // What this run has kept aside already, by content, and where: the same bytes are copied once.
+    private readonly Dictionary<string, string> _keptAside = new(StringComparer.Ordinal);
+    // The copy standing aside for each generation's file as the start found it.
+    private readonly Dictionary<Generation, string> _keptAs = new();
+
+    /// <summary>Where this run kept a copy of a generation's file aside, or null.</summary>
+    public string? KeptAs(Generation g) => _keptAs.TryGetValue(g, out var path) ? path : null;
 
     /// <summary>
     /// Copies a generation's file beside the store as "prefs.json[.bak|.tmp].&lt;why&gt;-&lt;date&gt;", once a run for
@@ -253,7 +281,7 @@ public sealed class PreferencesStore
         {
             var bytes = RegularFile.ReadAllBytes(OpenRead, file);
             var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
-            if (_keptAside.Contains(hash)) { _asidePending.Remove(g); return null; }
+            if (_keptAside.TryGetValue(hash, out var already)) { _keptAs.TryAdd(g, already); _asidePending.Remove(g); return null; }
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             aside = file + "." + why + "-" + stamp;
             for (int n = 2; File.Exists(aside); n++) aside = file + "." + why + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
@@ -262,7 +290,8 @@ public sealed class PreferencesStore
                 s.Write(bytes, 0, bytes.Length);
                 ToDisk(s);
             }
-            _keptAside.Add(hash);
+            _keptAside[hash] = aside;
+            _keptAs[g] = aside;
             _asidePending.Remove(g);
             Debug.LogWarning("Preferences: kept " + file + " aside as " + aside);
             return aside;
@@ -297,6 +326,7 @@ public sealed class PreferencesStore
         // Every file is looked at before any is read: one that cannot be read must not be written over.
         foreach (var file in new[] { _path!, TempPath!, BackupPath! })
         {
+            if (UnusableFile != null) break;
             if (!File.Exists(file) && !Directory.Exists(file)) continue;
             try { OpenRead(file).Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -517,6 +547,60 @@ public sealed class PreferencesStore
         }
         ms.WriteByte((byte)'}');
         return ms.ToArray();
+    }
+
+    /// <summary>How many copies kept aside always stay, newest first, whatever they hold.</summary>
+    public const int KeptAsideBound = 5;
+
+    private static readonly System.Text.RegularExpressions.Regex KeptAsideName = new(
+        @"^prefs\.json(?<family>(\.tmp|\.bak)?\.(older|unreadable|kept|repaired|tied))-(?<stamp>\d{8}-\d{6}-\d{3})(-(?<n>\d+))?$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Bounds the copies kept aside beside the store: the newest <see cref="KeptAsideBound"/> stay; of the older
+    /// ones a copy goes when <paramref name="onlyCopy"/> says every profile it holds is in the save (false), or,
+    /// holding nothing that reads (null), when a newer copy of the same file and kind stands. A copy that may hold
+    /// the only copy of a profile (true) stays. Nothing goes while the folder is not to be written or a copy the
+    /// start meant to keep is still missing. Returns the copies removed.
+    /// </summary>
+    public List<string> BoundKeptAside(Func<IReadOnlyDictionary<string, object>?, bool?> onlyCopy)
+    {
+        var removed = new List<string>();
+        if (Folder is not { } folder || UnusableFile != null || KeepingAsidePending) return removed;
+        var copies = new List<(string Path, string Family, string Stamp, int N)>();
+        try
+        {
+            foreach (var path in Directory.GetFiles(folder, FileName + ".*"))
+                if (KeptAsideName.Match(Path.GetFileName(path)) is { Success: true } m)
+                    copies.Add((path, m.Groups["family"].Value, m.Groups["stamp"].Value,
+                        m.Groups["n"].Success ? int.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture) : 1));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Preferences: could not look at the copies kept beside " + _path + ": " + e.Message);
+            return removed;
+        }
+        copies.Sort((a, b) => string.CompareOrdinal(b.Stamp, a.Stamp) is var c && c != 0 ? c : b.N.CompareTo(a.N));
+        var newerFamilies = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < copies.Count; i++)
+        {
+            var (path, family, _, _) = copies[i];
+            var newerOfItsKind = !newerFamilies.Add(family);
+            if (i < KeptAsideBound || _keptAside.ContainsValue(path)) continue;
+            var only = onlyCopy(ReadFile(path));
+            if (only == true || only == null && !newerOfItsKind) continue;
+            try
+            {
+                File.Delete(path);
+                removed.Add(path);
+                Debug.Log("Preferences: removed the old copy " + path + (only == null ? " (nothing in it reads; a newer one of its kind stands)" : " (the save holds each of its profiles)"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("Preferences: could not remove the old copy " + path + ": " + e.Message);
+            }
+        }
+        return removed;
     }
 
     /// <summary>

@@ -443,8 +443,20 @@ public sealed class FrameChanges
         return _rects.Count <= MaxRects * 16;
     }
 
-    /// <summary>Merges touching areas until none touch (a merged area may reach new neighbours).</summary>
+    // Bottom to top, then left to right: the areas were found in the order of their commands' signatures, which
+    // hold identity hashes that change from run to run; the drawing must not follow them.
+    private static readonly Comparison<PixelRect> ByPlace = static (a, b) =>
+        a.y != b.y ? a.y.CompareTo(b.y) : a.x != b.x ? a.x.CompareTo(b.x) : a.height != b.height ? a.height.CompareTo(b.height) : a.width.CompareTo(b.width);
+
+    /// <summary>Merges touching areas until none touch (a merged area may reach new neighbours), then orders them by place.</summary>
     private void Merge()
+    {
+        _rects.Sort(ByPlace);
+        MergeTouching();
+        _rects.Sort(ByPlace);
+    }
+
+    private void MergeTouching()
     {
         for (var merged = true; merged;)
         {

@@ -21,6 +21,7 @@ public partial class PlayerSettings
         }
 
         var store = PlayerPrefs.Store;
+        GuardNewerSaves(store);
         // Before the newest copy takes the main file's place: each copy may hold what the loaded one lost.
         var copies = SavesOfCopies(store);
         if (store.FilePath != null && store.UnusableFile == null) TakeNewestCopy(store);
@@ -30,9 +31,24 @@ public partial class PlayerSettings
         if (read.Data != null) KeepDamagedSave(store, read, blob);
         var (data, json, mended) = read.Data != null ? (read.Data, read.Json, read) : LoadInstead(store, read, blob);
         if (data != null) MendFromOtherCopies(store, copies, mended, data);
-        LoadSettingsFromSavedData(data, json);
+        if (data != null) LoadSettingsFromSavedData(data, json);
+        else StartAnewAfterLostSave(store);
         SetCustomCursor(User.CustomCursor);
         SaveNotice.AfterLoad(store);
+        _knownNumber = Math.Max(_knownNumber, _saveNumber);
+        BoundKeptAside(store);
+    }
+
+    /// <summary>
+    /// No copy of the save reads: a new profile starts, the store's other entries (the language chosen among them)
+    /// stay, and the player is told where the damaged save stands.
+    /// </summary>
+    private void StartAnewAfterLostSave(PreferencesStore store)
+    {
+        Debug.Log("SETTINGS: Error loading StandaloneSavedData, creating new settings.");
+        StartAnew(keepEntries: true);
+        if (store.FilePath == null || store.UnusableFile != null) return;
+        SaveNotice.SaveLost(store.KeptAs(store.LoadedFrom) ?? store.KeptAs(PreferencesStore.Generation.Main) ?? store.PathOf(store.LoadedFrom)!);
     }
 
     // No save in the store: a new player, saved at once and read back (unless the store cannot be written).
@@ -53,8 +69,14 @@ public partial class PlayerSettings
             return;
         }
         Debug.Log("SETTINGS: No saved settings found. Creating new settings.");
-        if (PlayerPrefs.Store.FoundUnreadable) HoldWhatCannotBeRead(PlayerPrefs.Store);
-        ResetSettings();
+        var lost = PlayerPrefs.Store.FoundUnreadable;
+        if (lost)
+        {
+            // A store file that did not read may have held the save: it is kept, and the player told where.
+            HoldWhatCannotBeRead(PlayerPrefs.Store);
+            StartAnewAfterLostSave(PlayerPrefs.Store);
+        }
+        else ResetSettings();
         Save(success =>
         {
             if (success) LoadLocal(readingBackFirstSave: true);
@@ -143,7 +165,9 @@ public partial class PlayerSettings
     {
         var best = store.LoadedFrom;
         // A save that does not read goes the way of the older copies below, each kept aside as unreadable.
-        if (SaveNumber(store.GetString(Consts.APP_NAME, "")) is not { } bestNumber) return;
+        var bestBlob = store.GetString(Consts.APP_NAME, "");
+        if (SaveNumber(bestBlob) is not { } bestNumber) return;
+        var tied = new List<(PreferencesStore.Generation, int, string)> { (store.LoadedFrom, bestNumber, bestBlob) };
         NoteOutOfLine(bestNumber, store.LoadedFrom);
         foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp, PreferencesStore.Generation.Backup })
         {
@@ -153,11 +177,16 @@ public partial class PlayerSettings
             NoteOutOfLine(number, g);
             if (InLine(number)) _saveNumber = Math.Max(_saveNumber, number);
             // Copies are looked at in file order: a later one wins only by a number both carry in line.
-            if (InLine(number) && InLine(bestNumber) && number > bestNumber) { best = g; bestNumber = number; }
+            if (InLine(number) && InLine(bestNumber) && number > bestNumber) { best = g; bestNumber = number; bestBlob = other; }
+            if (InLine(number)) tied.Add((g, number, other));
         }
         if (InLine(bestNumber)) _saveNumber = Math.Max(_saveNumber, bestNumber);
         // A temporary file that loses is written over by the next save.
         if (best != PreferencesStore.Generation.Temp) store.KeepAside(PreferencesStore.Generation.Temp, "older");
+        // A copy whose number ties the loaded one's but holds another save would be written over unseen.
+        foreach (var (g, number, other) in tied)
+            if (g != best && g != PreferencesStore.Generation.Temp && number == bestNumber && other != bestBlob)
+                store.KeepAside(g, "tied");
         if (best == store.LoadedFrom) return;
         store.KeepAside(store.LoadedFrom, "older");
         if (store.TakeGeneration(best)) Debug.LogWarning("SETTINGS: loaded the newest save, in " + store.PathOf(best));
@@ -282,9 +311,13 @@ public partial class PlayerSettings
     private string? _pendingAside;
 
     /// <summary>Empties the preferences store and starts again with one profile "Player".</summary>
-    public void ResetSettings()
+    public void ResetSettings() => StartAnew(keepEntries: false);
+
+    /// <summary>One profile "Player"; with <paramref name="keepEntries"/> the store's other entries stay and only the save goes.</summary>
+    private void StartAnew(bool keepEntries)
     {
-        PlayerPrefs.DeleteAll();
+        if (keepEntries) PlayerPrefs.DeleteKey(Consts.APP_NAME);
+        else PlayerPrefs.DeleteAll();
         if (_pendingAside != null)
         {
             PlayerPrefs.SetString(UnreadableBlobKey, _pendingAside);
@@ -295,7 +328,15 @@ public partial class PlayerSettings
         Users ??= new DictUsers();
         LevelsInfo.Clear();
         Users.Clear();
+        // A fresh profile takes the device's language; after a lost save the player's own choice stays.
+        var language = keepEntries ? PlayerPrefs.GetString(Localer.LanguagePreference, "") : "";
         AddUser(Consts.DEFAULT_USER_NAME);
         ChangeUser(Consts.DEFAULT_USER_NAME);
+        if (Localer.IsSupported(language) && PlayerPrefs.GetString(Localer.LanguagePreference, "") != language)
+        {
+            PlayerPrefs.SetString(Localer.LanguagePreference, language);
+            Localer.Init();
+            GameManager.InstanceIfExists?.GameFlow?.ReInitAllWindows();
+        }
     }
 }

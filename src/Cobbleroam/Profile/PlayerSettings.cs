@@ -48,6 +48,49 @@ public partial class PlayerSettings
     // The counter only ever holds numbers in line, so a billion saves lie ahead of any it loaded.
     private int NextSaveNumber() => _saveNumber < SaveNumberReach - 1 ? ++_saveNumber : _saveNumber;
 
+    // The newest save number this copy loaded or wrote: a store holding a newer one was written by another copy.
+    private int _knownNumber;
+    // The saves this copy handed to the store since its last written one: a write that failed half-way may leave
+    // one of them as the temporary file, which is this copy's own.
+    private readonly HashSet<string> _triedBlobs = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// From the load on, the store refuses to write over a save newer than any this copy loaded or wrote: another
+    /// copy saved there since, and its progress must not give way to this one's (the save fails, and is told so).
+    /// </summary>
+    private void GuardNewerSaves(PreferencesStore store)
+    {
+        if (store.FilePath == null) return;
+        store.WriteRefusal = s =>
+        {
+            foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp })
+                if (s.ReadGeneration(g) is { } values && values.TryGetValue(Consts.APP_NAME, out var v) && v is string blob
+                    && !_triedBlobs.Contains(blob) && SaveNumber(blob) is { } number && InLine(number) && number > _knownNumber)
+                    return "the save in " + s.PathOf(g) + " carries the save number " + number + ", newer than " + _knownNumber
+                           + ", the newest this copy loaded or wrote: another copy saved there, and its save is kept.";
+            return null;
+        };
+    }
+
+    /// <summary>
+    /// Bounds the copies kept beside the store: an old copy goes only when the loaded save holds every profile it
+    /// holds (a copy that does not read at all goes once a newer one of its kind stands).
+    /// </summary>
+    private void BoundKeptAside(PreferencesStore store)
+    {
+        if (store.FilePath == null) return;
+        store.BoundKeptAside(values =>
+        {
+            if (values == null || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string blob) return null;
+            var read = ReadSave(blob, "a copy kept aside", quiet: true);
+            var users = (read.Data ?? read.WithoutCurrent)?.Users;
+            if (users == null) return null;
+            foreach (var name in users.Keys)
+                if (!Users.ContainsKey(name)) return true;
+            return false;
+        });
+    }
+
     // Saving.
 
     /// <summary>
@@ -74,9 +117,15 @@ public partial class PlayerSettings
             var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);
             GZipHelper.Compress(json, out var blob);
             PlayerPrefs.SetString(Consts.APP_NAME, blob);
+            _triedBlobs.Add(blob);
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
-            if (!ok) Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
+            if (ok)
+            {
+                _knownNumber = Math.Max(_knownNumber, data.SaveID);
+                _triedBlobs.Clear();
+            }
+            else Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
             told = true;
             SaveNotice.AfterSave(ok);
         }

@@ -14,17 +14,22 @@ namespace Cobbleroam.Profile;
 public static class SaveNotice
 {
     public const string FolderUnusable = "save_folder_unusable";
+    /// <summary>The folder's lock could not be taken: another copy may be playing there, so this one writes nothing.</summary>
+    public const string FolderUnlocked = "save_folder_unlocked";
+    /// <summary>No copy of the save could be read: the game started anew and the damaged file stands aside.</summary>
+    public const string SaveUnreadable = "save_unreadable";
     public const string Failed = "save_failed";
     public const string FailedOnQuit = "save_failed_on_quit";
 
-    private static string? _pending;
+    // The notices waiting for the screen, in order, each with what it names (null: the folder).
+    private static readonly List<(string Type, string? Parameter)> _pending = new();
     private static bool _failing;
     private static bool _leaveAnyway;
 
     [WorldReset]
     private static void ResetStatics()
     {
-        _pending = null;
+        _pending.Clear();
         _failing = false;
         _leaveAnyway = false;
     }
@@ -33,11 +38,13 @@ public static class SaveNotice
     public static string TextId(string type) => type switch
     {
         FolderUnusable => "SaveFolderUnusable",
+        FolderUnlocked => "SaveFolderUnlocked",
+        SaveUnreadable => "SaveUnreadable",
         Failed => "SaveFailed",
         _ => "SaveFailedOnQuit",
     };
 
-    /// <summary>The caption of a notice in the player's language, with the folder named.</summary>
+    /// <summary>The caption of a notice in the player's language, with the folder (or the file it is about) named.</summary>
     public static string Caption(string type, string folder) => Localer.GetText(TextId(type)).Replace("{0}", folder);
 
     private static string Folder => PlayerPrefs.Store.Folder ?? "";
@@ -45,8 +52,12 @@ public static class SaveNotice
     /// <summary>After the start's load: a store that found a file it cannot read says so.</summary>
     public static void AfterLoad(PreferencesStore store)
     {
-        if (store.UnusableFile != null) Show(FolderUnusable);
+        if (store.WithoutLock) Show(FolderUnlocked, store.UnusableFile);
+        else if (store.UnusableFile != null) Show(FolderUnusable);
     }
+
+    /// <summary>No copy of the save could be read and a new profile starts: the player hears where the old one stands.</summary>
+    public static void SaveLost(string keptAs) => Show(SaveUnreadable, keptAs);
 
     /// <summary>After each save: the first failure is shown at once; a success ends the failing run.</summary>
     public static void AfterSave(bool ok)
@@ -58,9 +69,11 @@ public static class SaveNotice
         if (PlayerPrefs.Store.UnusableFile == null) Show(Failed);
     }
 
-    private static void Show(string type)
+    private static void Show(string type, string? parameter = null)
     {
-        _pending = type;
+        // A notice of the same kind waiting already says it.
+        _pending.RemoveAll(p => p.Type == type);
+        _pending.Add((type, parameter));
         ShowPending();
     }
 
@@ -68,7 +81,7 @@ public static class SaveNotice
     /// windows have started (a confirm window built this frame hides itself when it starts).</summary>
     public static void ShowPending()
     {
-        if (_pending != null) Tweens.DelayedCall(OpenDelay, TryOpen);
+        if (_pending.Count > 0) Tweens.DelayedCall(OpenDelay, TryOpen);
     }
 
     private const float OpenDelay = 0.1f;
@@ -76,7 +89,7 @@ public static class SaveNotice
 
     private static void TryOpen()
     {
-        if (_pending == null) return;
+        if (_pending.Count == 0) return;
         var flow = GameManager.InstanceIfExists?.GameFlow;
         var scene = flow?.CurrentScene ?? UIConsts.SCENE_ID.NONE;
         if (scene is not (UIConsts.SCENE_ID.MAINMENU or UIConsts.SCENE_ID.MATCH3)) return;
@@ -87,9 +100,17 @@ public static class SaveNotice
             Tweens.DelayedCall(WaitStep, TryOpen);
             return;
         }
-        var type = _pending;
-        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", type), ("parameter", Folder));
-        if (IsUp(type)) _pending = null;
+        var (type, parameter) = _pending[0];
+        WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", type), ("parameter", parameter ?? Folder));
+        if (!IsUp(type))
+        {
+            // The screen takes no window yet (a level's opening, a lesson's step): it is asked again.
+            Tweens.DelayedCall(WaitStep, TryOpen);
+            return;
+        }
+        _pending.RemoveAt(0);
+        // The next waits until this one is answered.
+        if (_pending.Count > 0) Tweens.DelayedCall(WaitStep, TryOpen);
     }
 
     private static bool IsUp(string type)

@@ -69,6 +69,23 @@ public sealed class FrameChangesTests
     }
 
     [Fact]
+    public void The_changed_areas_come_in_an_order_of_their_places_whatever_the_identities_of_what_changed()
+    {
+        // Five separate sprites fade, each of its own texture; fresh textures each round bring fresh identity
+        // hashes, which decide the order of the commands' signatures. The areas come bottom to top, left to right.
+        var places = new (float X, float Y)[] { (700, 100), (100, 500), (400, 100), (100, 100), (700, 500) };
+        var expected = places.OrderBy(p => p.Y).ThenBy(p => p.X).SelectMany(p => new[] { (int)p.X - 2, (int)p.Y - 2 }).ToArray();
+        for (var round = 0; round < 12; round++)
+        {
+            var textures = places.Select(_ => new Texture2D(4, 4)).ToArray();
+            var changes = After(Frame(places.Select((p, i) => new Quad(textures[i], p.X, p.Y)).ToArray()),
+                Frame(places.Select((p, i) => new Quad(textures[i], p.X, p.Y, 128)).ToArray()));
+            Assert.False(changes.Whole, changes.WholeReason);
+            Assert.Equal(expected, changes.Rects.SelectMany(r => new[] { r.x, r.y }).ToArray());
+        }
+    }
+
+    [Fact]
     public void Forces_a_whole_frame_after_a_resize_a_camera_move_a_new_pixel_source_or_when_asked()
     {
         var changes = new FrameChanges();

@@ -320,7 +320,23 @@ public class DamagedSaveTests : ProfileTestWorld
         Blob("bad blobs in both files", f => { SaveFixture.SetBlob(f.Main, "@@"); SaveFixture.EditJson(f.Backup, j => j[..10]); }, Kept.NewProfile),
         Blob("both files not JSON", f => { File.WriteAllText(f.Main, "x"); File.WriteAllText(f.Backup, "y"); }, Kept.NewProfile),
         Blob("a bad blob and a backup without the save", f => { SaveFixture.SetBlob(f.Main, "@@"); SaveFixture.SetEntry(f.Backup, null); }, Kept.NewProfile),
+        Blob("not Base64, the backup without the save", f => { SaveFixture.SetBlob(f.Main, "this is not Base64!"); SaveFixture.SetEntry(f.Backup, null); }, Kept.NewProfile),
+        Blob("Base64 of noise, the backup without the save", f => { SaveFixture.SetBlob(f.Main, Convert.ToBase64String(Noise(600))); SaveFixture.SetEntry(f.Backup, null); }, Kept.NewProfile),
+        Blob("gzip of text that is not JSON, the backup without the save", f =>
+        {
+            GZipHelper.Compress("Ada at level 33, not a record", out var blob);
+            SaveFixture.SetBlob(f.Main, blob);
+            SaveFixture.SetEntry(f.Backup, null);
+        }, Kept.NewProfile),
     };
+
+    // The same bytes on every run.
+    private static byte[] Noise(int length)
+    {
+        var bytes = new byte[length];
+        new System.Random(55).NextBytes(bytes);
+        return bytes;
+    }
 
     /// <summary>Puts two more profiles after Ada in a file's save ("Bea" at level 7 with 700 gold, "Cy" at level 12), then edits the set.</summary>
     private static void MoreProfiles(string file, Action<JsonArray, JsonArray> edit) => SaveFixture.EditJson(file, j =>
@@ -393,6 +409,12 @@ public class DamagedSaveTests : ProfileTestWorld
             case Kept.NewProfile:
                 Assert.Equal(new[] { "Player" }, s.Users.Keys);
                 Assert.Equal(1, s.User.CurrentLevelNumber);
+                // Only the save is gone: the other entries of a file that reads stay (the language chosen among them).
+                if (damagedMain != null && SaveFixture.ReadsAsPrefs(damagedMain))
+                {
+                    Assert.Equal("Dutch", PlayerPrefs.GetString("SystemLanguage"));
+                    Assert.Equal(1, PlayerPrefs.GetInt("IntroLanguageSelected"));
+                }
                 break;
             default:
                 var profiles = damage.Profiles ?? new[] { "Ada" };

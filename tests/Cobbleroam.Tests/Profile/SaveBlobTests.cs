@@ -279,8 +279,8 @@ public class SaveBlobTests : ProfileTestWorld
             Assert.Equal(blob, PlayerPrefs.GetString(PlayerSettings.UnreadableBlobKey, null!));
             Assert.True(Logged("kept under the preference key 'Cobbleroam3.unreadable'"), damage);
         }
-        // The reset empties the store; the fresh profile then takes the device language again.
-        Assert.Equal("English", PlayerPrefs.GetString("SystemLanguage"));
+        // Only the save goes: the store's other entries stay, and the fresh profile keeps the language chosen.
+        Assert.Equal("Dutch", PlayerPrefs.GetString("SystemLanguage"));
         // The next save writes a good blob and keeps the bad one beside it.
         Assert.True(s.Save());
         Assert.Equal(blob.Length > 0, PlayerPrefs.HasKey(PlayerSettings.UnreadableBlobKey));

@@ -15,12 +15,14 @@ public sealed class DamagedSaveStartTests
     public static TheoryData<string> OneOfEachKind() => new()
     {
         "gold as text", "a failing gzip checksum", "the save key missing", "prefs.json not JSON",
-        "a bad blob beside a complete temporary file", "bad blobs in both files", "another profile's record a number",
+        "a bad blob beside a complete temporary file", "another profile's record a number",
     };
 
     public static TheoryData<string> OutOfRange() => new(DamagedSaveTests.OutOfRange.Select(d => d.Name));
     public static TheoryData<string> StrayBytes() => new(DamagedSaveTests.StrayBytes.Select(d => d.Name));
     public static TheoryData<string> NewestCopy() => new(DamagedSaveTests.NewestCopy.Select(d => d.Name));
+    // A main file that still reads as preferences: the language chosen stays, so the start goes straight to play.
+    public static TheoryData<string> NothingReads() => new(DamagedSaveTests.NothingReads.Select(d => d.Name).Where(n => n != "both files not JSON"));
 
     private static DamagedSaveTests.Damage Named(string name) =>
         DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.OutOfRange).Concat(DamagedSaveTests.StrayBytes).Concat(DamagedSaveTests.NewestCopy).Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
@@ -31,6 +33,7 @@ public sealed class DamagedSaveStartTests
     [MemberData(nameof(OutOfRange))]
     [MemberData(nameof(StrayBytes))]
     [MemberData(nameof(NewestCopy))]
+    [MemberData(nameof(NothingReads))]
     public void The_game_starts_on_the_kept_profile_and_leaves_a_good_backup(string name)
     {
         var damage = Named(name);
@@ -46,11 +49,12 @@ public sealed class DamagedSaveStartTests
                 PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
             });
             var f = fixture!;
+            var languageKept = SaveFixture.ReadsAsPrefs(File.ReadAllBytes(f.Main));
             if (damage.Kept == Kept.NewProfile)
             {
-                // A new player: the language panel, then on into the first level.
+                // A new player: the language panel unless the language chosen was kept, then on into the first level.
                 run.Frames(3);
-                run.Click(run.Find("ButtonOk"));
+                if (!languageKept) run.Click(run.Find("ButtonOk"));
                 Assert.True(run.Until(() => run.Scene == "GameBoardScene", 12f), "the first level after the start");
             }
             else Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
@@ -62,7 +66,15 @@ public sealed class DamagedSaveStartTests
                 Assert.Equal("Player", user.Name);
                 Assert.Equal(backupBefore, File.ReadAllBytes(f.Backup));
                 Assert.Single(f.Aside("prefs.json.bak.*-*"));
-                Assert.Single(f.Aside("prefs.json.unreadable-*"));
+                var kept = Assert.Single(f.Aside("prefs.json.unreadable-*"));
+                // The player is told, in their language, where the save that could not be read now stands.
+                Cobbleroam.Frame.Windows.ConfirmWindowUIController? Notice()
+                    => GameFlow.CurrentConfirmWindow is { activeSelf: true } w ? w.GetComponent<Cobbleroam.Frame.Windows.ConfirmWindowUIController>() : null;
+                Assert.True(run.Until(() => Notice() != null, 10f), "the notice of the save that could not be read");
+                var notice = Notice()!;
+                Assert.Equal(SaveNotice.SaveUnreadable, notice.DialogType);
+                Assert.Equal(Localer.GetText("SaveUnreadable").Replace("{0}", kept), notice.CaptionText!.text);
+                if (languageKept) Assert.StartsWith("Je opgeslagen spel kon niet worden gelezen", notice.CaptionText.text);
             }
             else
             {

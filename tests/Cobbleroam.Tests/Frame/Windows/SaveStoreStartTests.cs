@@ -122,6 +122,44 @@ public sealed class SaveStoreStartTests
         }
     }
 
+    [Fact]
+    public void A_folder_whose_lock_cannot_be_taken_is_read_never_written_and_the_lock_is_named()
+    {
+        SaveFixture? fixture = null;
+        Dictionary<string, string>? before = null;
+        try
+        {
+            string LockFile(SaveFixture f) => Path.Combine(f.Folder, "prefs.lock");
+            using (var run = new GameRun(() =>
+            {
+                fixture = new SaveFixture();
+                Directory.CreateDirectory(LockFile(fixture));
+                before = Listing(fixture.Folder);
+                PlayerPrefs.Store = PreferencesStore.Unlocked(fixture.Folder, LockFile(fixture));
+            }))
+            {
+                var f = fixture!;
+                Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
+                run.Seconds(1f);
+                Assert.Equal("Ada", run.Gm.Settings!.User.Name);
+                Assert.Equal(33, run.Gm.Settings.User.CurrentLevelNumber);
+                var notice = Notice();
+                Assert.NotNull(notice);
+                Assert.Equal(SaveNotice.FolderUnlocked, notice.DialogType);
+                Assert.StartsWith("Het spel kan zijn vergrendeling “" + LockFile(f) + "” niet nemen", notice.CaptionText!.text);
+                run.Click(run.Find("ButtonYes"));
+                run.Seconds(1f);
+                Assert.Null(Notice());
+                run.Gm.Settings.User.Gold += 10;
+                Assert.False(run.Gm.Settings.Save());
+                run.Frames(2);
+                Assert.Null(Notice());
+            }
+            Assert.Equal(before, Listing(fixture!.Folder));
+        }
+        finally { fixture?.Dispose(); }
+    }
+
     /// <summary>
     /// While a pipe stands at the path (a pipe the store moved is followed there), opens it for writing over and
     /// over, each open waiting for a reader, until stopped; writes nothing.
@@ -206,6 +244,50 @@ public sealed class SaveStoreStartTests
             PreferencesStore.OpenWrite = DefaultWrite;
             fixture?.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_save_never_writes_over_a_newer_save_another_copy_made_and_is_told_as_a_failed_save()
+    {
+        SaveFixture? fixture = null;
+        try
+        {
+            using var run = new GameRun(() => fixture = SettledCastleVisit());
+            var f = fixture!;
+            var settings = run.Gm.Settings!;
+            Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
+            run.Seconds(1f);
+            settings.User.Gold = 6000;
+            Assert.True(settings.Save());
+
+            // Another copy on the same folder (one that got past the lock) loads that save and saves twice.
+            var game = PlayerPrefs.Store;
+            var other = new PlayerSettings();
+            try
+            {
+                PlayerPrefs.Store = new PreferencesStore(f.Folder);
+                other.LoadLocal();
+                other.User.Gold = 9000;
+                Assert.True(other.Save());
+                Assert.True(other.Save());
+            }
+            finally
+            {
+                PlayerPrefs.Store = game;
+                GameManager.Player = settings.User;
+            }
+            var newer = File.ReadAllBytes(f.Main);
+
+            // This copy's next save point fails, is told as a failed save, and leaves the newer save as it is.
+            settings.User.Gold = 6100;
+            Assert.False(settings.Save());
+            run.Seconds(1f);
+            Assert.Equal(SaveNotice.Failed, Notice()?.DialogType);
+            Assert.False(PlayerPrefs.Save());
+            Assert.Equal(newer, File.ReadAllBytes(f.Main));
+            Assert.Equal(9000, SavedGold(f));
+        }
+        finally { fixture?.Dispose(); }
     }
 
     /// <summary>A castle visit that asks nothing of the player, so the screen is free for the notices.</summary>
