@@ -218,6 +218,27 @@ public class TmxReaderTests
         Assert.Null(map.GetLayer("main"));
     }
 
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("sv-SE")]
+    public void A_maps_numbers_read_the_same_in_every_language_of_the_machine(string culture)
+    {
+        using var _ = new WorldScope();
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            var map = Map.Load("numbers", Fixtures.Map(1, 1, Fixtures.CsvLayer("Main", 1, 1, new uint[] { 1 }),
+                Fixtures.Tile(0, ("Speed", "1.5"), ("Shift", "-3"))));
+            var tile = map.GetTileLayer("Main")!.Tiles[0, 0]!;
+            Assert.Equal(1.5f, tile.GetPropertyAsFloat("speed"));
+            Assert.Equal(-3, tile.GetPropertyAsInt("shift"));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     [Fact]
     public void Properties_are_lower_cased_and_lookups_never_fail()
     {

@@ -68,11 +68,12 @@ public sealed class PropertyCollection : IEnumerable<Property>
     public string GetPropertyAsString(string name) =>
         _byName.TryGetValue(Lower(name), out var p) ? p.RawValue : string.Empty;
 
+    // Maps are written with '.' decimals and '-' signs whatever the player's language: numbers read the same on any machine.
     public int GetPropertyAsInt(string name) =>
-        _byName.TryGetValue(Lower(name), out var p) && int.TryParse(p.RawValue, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : 0;
+        _byName.TryGetValue(Lower(name), out var p) && int.TryParse(p.RawValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public float GetPropertyAsFloat(string name) =>
-        _byName.TryGetValue(Lower(name), out var p) && float.TryParse(p.RawValue, NumberStyles.Float, CultureInfo.CurrentCulture, out var v) ? v : 0f;
+        _byName.TryGetValue(Lower(name), out var p) && float.TryParse(p.RawValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
 
     public bool GetPropertyAsBoolean(string name) =>
         _byName.TryGetValue(Lower(name), out var p) && p.RawValue == "true";
