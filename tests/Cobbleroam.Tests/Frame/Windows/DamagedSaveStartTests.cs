@@ -22,7 +22,7 @@ public sealed class DamagedSaveStartTests
     public static TheoryData<string> StrayBytes() => new(DamagedSaveTests.StrayBytes.Select(d => d.Name));
     public static TheoryData<string> NewestCopy() => new(DamagedSaveTests.NewestCopy.Select(d => d.Name));
     // A main file that still reads as preferences: the language chosen stays, so the start goes straight to play.
-    public static TheoryData<string> NothingReads() => new(DamagedSaveTests.NothingReads.Select(d => d.Name).Where(n => n != "both files not JSON"));
+    public static TheoryData<string> NothingReads() => new(DamagedSaveTests.NothingReads.Select(d => d.Name));
 
     private static DamagedSaveTests.Damage Named(string name) =>
         DamagedSaveTests.FieldDamage.Concat(DamagedSaveTests.OutOfRange).Concat(DamagedSaveTests.StrayBytes).Concat(DamagedSaveTests.NewestCopy).Concat(DamagedSaveTests.BlobDamage).Concat(DamagedSaveTests.PrefsDamage)
@@ -39,6 +39,7 @@ public sealed class DamagedSaveStartTests
         var damage = Named(name);
         SaveFixture? fixture = null;
         byte[] backupBefore = Array.Empty<byte>();
+        var languageKept = false;
         try
         {
             using var run = new GameRun(() =>
@@ -46,10 +47,11 @@ public sealed class DamagedSaveStartTests
                 fixture = new SaveFixture();
                 damage.Apply(fixture);
                 backupBefore = File.ReadAllBytes(fixture.Backup);
+                // Read before the start: the start writes a new main file when nothing could be read.
+                languageKept = SaveFixture.ReadsAsPrefs(File.ReadAllBytes(fixture.Main));
                 PlayerPrefs.Store = new PreferencesStore(fixture.Folder);
             });
             var f = fixture!;
-            var languageKept = SaveFixture.ReadsAsPrefs(File.ReadAllBytes(f.Main));
             if (damage.Kept == Kept.NewProfile)
             {
                 // A new player: the language panel unless the language chosen was kept, then on into the first level.
