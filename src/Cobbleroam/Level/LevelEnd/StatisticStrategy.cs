@@ -7,6 +7,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Frame;
 using Cobbleroam.Level.Screen;
+using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Cobbleroam.Frame.Windows;
 
@@ -154,8 +155,9 @@ public sealed class StatisticStrategy : BoardStrategyBase
         var board = _board;
         if (board == null || board.ActivePowerUp == GameData.PowerUpType.None) return;
         foreach (var a in board.PowerUpWorker.GetAAction().ToArray()) a.Break();
+        // Named, so the cursor puts that power-up's picture away (and frees the pointer again for the next pick).
+        PowerUpsBase.DetachPowerUpCursor(board.ActivePowerUp);
         board.IsPowerupDragging = false;
-        EventManager.CallOnRemoveMatch3Cursor(new EventData("OnRemoveMatch3Cursor"));
     }
 
     /// <summary>

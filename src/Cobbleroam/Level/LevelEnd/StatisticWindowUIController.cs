@@ -181,6 +181,10 @@ public class StatisticWindowUIController : BaseUIController
         foreach (var part in new[] { "ButtonUp", "ButtonDown", "NoItemsFound" }) O("Panel/SellingItems_Fon/" + part)?.SetActive(false);
         O("Panel/OkButton")?.SetActive(false);
         O("Panel/RestartLevelButton")?.SetActive(false);
+        // The very first level's result shows without the guide and his praise.
+        _guideShown = _booking.LevelNumber != 1;
+        O("Panel/Finley")?.SetActive(_guideShown);
+        if (!_guideShown) O("Panel/Bubble")?.SetActive(false);
         _canClose = false;
         StartCoroutine(StartAnimatingStatistic(_booking.Stars, _booking.AllGold));
         // A silver chest left full at an earlier level's end is offered here, where the player sees it paid (with a
@@ -281,7 +285,7 @@ public class StatisticWindowUIController : BaseUIController
         var id = "finley_brilliant_" + (Engine.Random.Range(0, PraiseLines) + 1).ToString(CultureInfo.InvariantCulture);
         MusicManager.playSingleSound("brilliant");
         var bubble = O("Panel/Bubble");
-        if (bubble == null) yield break;
+        if (bubble == null || !_guideShown) yield break;
         SetText("Panel/Bubble/Text", Localer.GetText(id));
         PraiseTextId = id;
         bubble.SetActive(true);
@@ -289,6 +293,8 @@ public class StatisticWindowUIController : BaseUIController
         Tweens.Scale(bubble.transform, Vector3.one, 0.3f).SetEase(Ease.OutBack);
         yield return new WaitForSeconds(0.8f);
     }
+
+    private bool _guideShown = true;
 
     /// <summary>The praise line shown, by its text id.</summary>
     public string? PraiseTextId { get; private set; }

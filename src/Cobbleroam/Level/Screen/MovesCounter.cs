@@ -94,6 +94,7 @@ public class MovesCounter : Behaviour, ILanguageAware
             return;
         }
         RelaxedModeLabel?.SetActive(false);
+        SetTipOn(false);
         _actionWorker = new QActionWorker();
         if (BackImage != null) _startShakePos = BackImage.transform.localPosition;
         _blickTimer = 0f;
@@ -222,6 +223,7 @@ public class MovesCounter : Behaviour, ILanguageAware
         var castles = player.CastlesData;
         var show = castles != null && castles.Count > 0 && castles[0].castleState == CastleData.CastleUpgradeState.finished;
         popup?.SetActive(show);
+        SetTipOn(show);
         if (!show || PopupMoves == null || PopupPlusMoves == null || PopupTotalMoves == null) return;
         player.ChangeMovesByDerelict();
         if (!player.IsCurrentLevelSaved())
@@ -264,16 +266,30 @@ public class MovesCounter : Behaviour, ILanguageAware
         PopupPlusMoves.text = sum >= 1 ? "+" + sum.ToString(inv) : sum < 0 ? sum.ToString(inv) : "+/- 0 ";
         PopupTotalMoves.color = colour;
         PopupTotalMoves.text = level.MoveCount.ToString(inv) + " " + moves;
+        Tip?.SetText(PopupMoves.text + "\n" + PopupPlusMoves.text.Trim() + "\n" + PopupTotalMoves.text);
+    }
+
+    /// <summary>The dock's tooltip, which tells the castle bonus again once its start popup has faded.</summary>
+    public PopupTrigger? Tip => BackImage != null ? BackImage.GetComponent<PopupTrigger>() : null;
+
+    private void SetTipOn(bool on)
+    {
+        if (Tip is not { } tip) return;
+        tip.enabled = on;
+        if (!on && tip.Popup != null) tip.GetPopupScript()?.HidePopupForce();
     }
 
     private void ShowPopup()
     {
         if (popup == null || !popup.activeSelf) return;
         if (Level?.ActiveAreaData?.BoardType == BoardType.Battle) return;
+        // The popup says it all for its few seconds; the tooltip would only cover it.
+        SetTipOn(false);
         var group = popup.GetComponent<CanvasGroup>();
         if (group != null) group.alpha = 1f;
         Tweens.DelayedCall(gameObject, 3f, () =>
         {
+            SetTipOn(true);
             if (group != null) UiFades.Fade(group, 0f, 1f);
         });
         Tweens.DelayedCall(gameObject, 4f, () => OnChangeMovesEvent(null));
