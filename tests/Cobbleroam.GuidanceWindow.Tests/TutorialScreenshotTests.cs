@@ -56,7 +56,7 @@ public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHel
             p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3));
         var board = mm.GetBoard()!;
         TutorialWindowController? TutorialWindow() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f);
         bool Calm() => board.IsCalm && board.PauseType == BoardPauseType.BPT_None && !TutorialGate.GameplayIsBlocked;
         for (var i = 0; i < 60 * 5 && TutorialWindow()?.formData?.textID != "Tutor_Board_Match4"; i++) Window.Step();
         GameInWindow.Run(Window, 70);
@@ -239,7 +239,7 @@ public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHel
 
     private static TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     // The tip closes as a tap on it closes it (the level tests tap it through the pointer).
     private void TapTip()
