@@ -309,4 +309,22 @@ public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHel
         Assert.True(TutorialGate.FaderIsActivated);
         Assert.True(EngineObject.FindObjectsOfType<SimpleArrow>().Single().IsShowing);
     }
+
+    [WindowFact]
+    public void The_gem_lesson_s_words_stand_clear_of_the_key_and_the_arrow_at_it()
+    {
+        var mm = GameInWindow.EnterLevel(Window, 12, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_19));
+        var board = mm.GetBoard()!;
+        GameInWindow.Run(Window, 60);
+        Cobbleroam.DevTools.MatchCheats.ClearGoldTiles(board);
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_GemKey", 60 * 8);
+        TapTip();
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_GemOnBoard", 60 * 5);
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "lesson_gem_tip")) { }
+        var key = board.MapData!.AllCells().First(c => c.ChipType == ChipType.OrangeGemBlocker);
+        var text = Cobbleroam.Engine.UI.RectTransformUtility.GetScreenRect(ShownTip()!.form!);
+        Assert.False(text.Contains(board.CellToScreen(key.BoardPos)), "the words " + text + " lie over the key");
+        Assert.True(EngineObject.FindObjectsOfType<SimpleArrow>().Single().IsShowing);
+    }
 }

@@ -45,6 +45,27 @@ public static class LessonSubject
         return kind == null ? lifted.Contains : c => kind(c) || lifted.Contains(c);
     }
 
+    /// <summary>
+    /// The rectangles of <see cref="ScreenRects"/>, each stretched over where the arrow of the step after
+    /// <paramref name="from"/> will stand by it (an arrow stands three cells long beside what it points at).
+    /// </summary>
+    public static List<Rect> WithArrowReach(List<Rect> cells, Node? lesson, int from)
+    {
+        var data = lesson?.tutorialsActions.Skip(Math.Max(0, from))
+            .FirstOrDefault(a => a.tutorialActionType == Node.TutorialActionType.gameBoard)?.gameBoardData;
+        if (data == null) return cells;
+        Node.TutorialArrowData? arrow = data.arrow ? data.tutorialArrowData : data.uiForm.containsArrow ? data.uiForm.linkedArrow : null;
+        if (arrow == null) return cells;
+        return cells.Select(r => arrow.arrowType switch
+        {
+            Node.TutorialArrowData.ArrowType.ArrowDown => new Rect(r.x, r.y, r.width, r.height * 4f),
+            Node.TutorialArrowData.ArrowType.ArrowUp => new Rect(r.x, r.y - r.height * 3f, r.width, r.height * 4f),
+            Node.TutorialArrowData.ArrowType.ArrowRight => new Rect(r.x - r.width * 3f, r.y, r.width * 4f, r.height),
+            Node.TutorialArrowData.ArrowType.ArrowLeft => new Rect(r.x, r.y, r.width * 4f, r.height),
+            _ => r,
+        }).ToList();
+    }
+
     /// <summary>The cells the board's move finder picks for a step's condition.</summary>
     public static List<Cell> StepCells(MatchBoard board, Cond condition)
     {

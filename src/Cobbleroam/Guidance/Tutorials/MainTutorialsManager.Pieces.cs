@@ -97,7 +97,8 @@ public partial class MainTutorialsManager
         if (controller == null) { Debug.LogError("Tutorials: TutorialWindowPrefab carries no TutorialWindowController"); return null; }
         // On the board, the lesson's words stand clear of the cells they are about.
         var board = FindObjectOfType<Board.Control.MatchManager>()?.GetBoard();
-        controller.KeepClear = LessonSubject.ScreenRects(board, LessonSubject.CellsOf(_currentTutorial, _currentActionID, board));
+        controller.KeepClear = LessonSubject.WithArrowReach(LessonSubject.ScreenRects(board, LessonSubject.CellsOf(_currentTutorial, _currentActionID, board)),
+            _currentTutorial, _currentActionID);
         controller.ShowWindow(ui.formData);
         return tutorialWindow;
     }

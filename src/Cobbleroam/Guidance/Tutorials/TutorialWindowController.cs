@@ -380,7 +380,8 @@ public class TutorialWindowController : Behaviour
                                                   * MathF.Max(0f, MathF.Min(r.yMax, k.yMax) - MathF.Max(r.yMin, k.yMin)));
         Vector2 best = Vector2.zero;
         var least = Covered(home);
-        for (var dy = -Screen.height; dy <= Screen.height && least > 0f; dy += 10)
+        if (least <= 0f) return UIConsts.STOP_POSITION;
+        for (var dy = -Screen.height; dy <= Screen.height; dy += 10)
             for (var dx = -Screen.width; dx <= Screen.width; dx += 20)
             {
                 var r = new Rect(home.x + dx, home.y + dy, home.width, home.height);
