@@ -80,7 +80,7 @@ public sealed class NewPlayerScreensWindowTests(WindowHarness window, ITestOutpu
 
     private static Guidance.Tutorials.TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<Guidance.Tutorials.TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     private static float Luma(SKBitmap png, Vector2 screen)
     {

@@ -22,7 +22,7 @@ public sealed class FirstLevelsLessonsWindowTests(WindowHarness window, ITestOut
     private static TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation
-            && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     private static GameBoardTutorialActionsController? Step() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>();
 

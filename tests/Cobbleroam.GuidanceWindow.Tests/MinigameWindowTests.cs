@@ -158,7 +158,7 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
     private static Cobbleroam.Guidance.Tutorials.TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && w.formData != null
-            && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+            && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f);
 
     [WindowFact]
     public void The_first_puzzle_s_tip_comes_over_its_window_and_goes_with_it()

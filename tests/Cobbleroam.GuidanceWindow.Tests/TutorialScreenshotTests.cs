@@ -56,7 +56,7 @@ public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHel
             p.tutorialsSavingData.RemoveAll(t => t.tutorialName is Consts.TutorialNames.TUTORIAL_2 or Consts.TutorialNames.TUTORIAL_3));
         var board = mm.GetBoard()!;
         TutorialWindowController? TutorialWindow() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f);
         bool Calm() => board.IsCalm && board.PauseType == BoardPauseType.BPT_None && !TutorialGate.GameplayIsBlocked;
         for (var i = 0; i < 60 * 5 && TutorialWindow()?.formData?.textID != "Tutor_Board_Match4"; i++) Window.Step();
         GameInWindow.Run(Window, 70);
@@ -239,7 +239,7 @@ public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHel
 
     private static TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     // The tip closes as a tap on it closes it (the level tests tap it through the pointer).
     private void TapTip()
@@ -307,6 +307,24 @@ public sealed class TutorialScreenshotTests(WindowHarness window, ITestOutputHel
         Output.WriteLine($"chip {chip.BoardPos}: {Luma(before, beforeAt):F0} -> {Luma(png, afterAt):F0}");
         Assert.True(Luma(png, afterAt) < Luma(before, beforeAt) * 0.8f, "the board round the portal is dimmed");
         Assert.True(TutorialGate.FaderIsActivated);
+        Assert.True(EngineObject.FindObjectsOfType<SimpleArrow>().Single().IsShowing);
+    }
+
+    [WindowFact]
+    public void The_gem_lesson_s_words_stand_clear_of_the_key_and_the_arrow_at_it()
+    {
+        var mm = GameInWindow.EnterLevel(Window, 12, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.TUTORIAL_19));
+        var board = mm.GetBoard()!;
+        GameInWindow.Run(Window, 60);
+        Cobbleroam.DevTools.MatchCheats.ClearGoldTiles(board);
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_GemKey", 60 * 8);
+        TapTip();
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_GemOnBoard", 60 * 5);
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "lesson_gem_tip")) { }
+        var key = board.MapData!.AllCells().First(c => c.ChipType == ChipType.OrangeGemBlocker);
+        var text = Cobbleroam.Engine.UI.RectTransformUtility.GetScreenRect(ShownTip()!.form!);
+        Assert.False(text.Contains(board.CellToScreen(key.BoardPos)), "the words " + text + " lie over the key");
         Assert.True(EngineObject.FindObjectsOfType<SimpleArrow>().Single().IsShowing);
     }
 }

@@ -36,7 +36,7 @@ public sealed class WaveOverLessonWindowTests(WindowHarness window, ITestOutputH
         var board = mm.GetBoard()!;
         var cam = Camera.main!;
         TutorialWindowController? Lesson() => EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f);
         for (var i = 0; i < 60 * 5 && Lesson()?.formData?.textID != "Tutor_Board_Match4"; i++) Window.Step();
         GameInWindow.Run(Window, 70);
         var lesson = Lesson()!;

@@ -26,7 +26,7 @@ public sealed class BoardLessonFlowTests
 
     private static TutorialWindowController? ShownWindow() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     [Fact]
     public void The_first_match_is_taught_with_a_tip_then_a_dimmed_board_where_only_the_taught_swap_plays()

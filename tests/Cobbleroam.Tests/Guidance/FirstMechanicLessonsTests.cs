@@ -24,7 +24,7 @@ public sealed class FirstMechanicLessonsTests
 {
     internal static TutorialWindowController? ShownWindow() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     private static string Tail(GameRun run) => string.Join("\n", run.Log.TakeLast(30));
 

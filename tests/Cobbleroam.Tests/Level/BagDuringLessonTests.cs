@@ -20,7 +20,7 @@ public sealed class BagDuringLessonTests
         TutorialWindowController? tip = null;
         Assert.True(run.Until(() => (tip = EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && w.formData != null &&
-            ((RectTransform)w.form.transform).anchoredPosition.y < 1f)) != null, 12f), "no lesson tip on level 3");
+            MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f)) != null, 12f), "no lesson tip on level 3");
         run.Click(tip!.form!.gameObject);
         Assert.True(run.Until(() => EngineObject.FindObjectOfType<GameBoardTutorialActionsController>() != null && TutorialGate.FaderIsActivated, 5f),
             "the lesson's board step did not start");

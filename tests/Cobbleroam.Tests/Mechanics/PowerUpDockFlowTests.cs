@@ -343,7 +343,7 @@ public sealed class PowerUpDockFlowTests
         // The lesson's tip says what the bomb does; its tap starts the demonstration.
         Cobbleroam.Guidance.Tutorials.TutorialWindowController? tip = null;
         Assert.True(run.Until(() => (tip = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.TutorialWindowController>().FirstOrDefault(w =>
-            w.formData?.textID == "Tutor_Board_PowerUpBomb" && w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f)) != null, 5f), "no tip before the bomb demonstration");
+            w.formData?.textID == "Tutor_Board_PowerUpBomb" && w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f)) != null, 5f), "no tip before the bomb demonstration");
         Assert.True(player.PowerUpsState[PT.Bomb] < 0, "the bomb slot opened before its lesson's words");
         run.Click(tip!.form!.gameObject);
         Assert.True(run.Until(() => player.PowerUpsState[PT.Bomb] >= 0, 3f), "the demonstration did not open the bomb slot");

@@ -301,7 +301,7 @@ internal sealed partial class NewPlayer
     private static TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
             w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && w.formData != null
-            && ((RectTransform)w.form.transform).anchoredPosition.y < 1f);
+            && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f);
 
     private static SimpleInfoPopUp? ShownPopUp() =>
         EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(p =>

@@ -37,10 +37,10 @@ public sealed partial class GameBoardTutorialActionsController
                     MakeArrow(data.tutorialArrowData.linkedObjectType == Linked.Cave ? CellTransform(FirstFrameCell()) : null, false);
                 break;
             case Condition.PortalUnlocked:
-                _mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
                 if (data.fader) DimAroundCells(board, StepCells(board));
                 if (data.uiForm.containsArrow && _tutorialArrow == null)
                     MakeArrow(data.uiForm.linkedArrow.linkedObjectType == Linked.Portal ? CellTransform(board.GetCell(40, 14)) : null, false, data.uiForm.linkedArrow);
+                ShowWindowClear(board, data, board.GetCell(40, 14));
                 break;
             case Condition.TreasureChest:
                 if (data.fader) DimAroundCells(board, StepCells(board));
@@ -49,13 +49,13 @@ public sealed partial class GameBoardTutorialActionsController
                 UiOff(data);
                 break;
             case Condition.GemOnBoard:
-                _mainTutorialsManager?.SceneTutorialWindow?.ShowWindow(data.uiForm);
                 if (data.uiForm.containsArrow && _tutorialArrow == null)
                 {
                     Transform? target = null;
                     if (data.uiForm.linkedArrow.linkedObjectType == Linked.Gem) { _frameCells = StepCells(board); target = CellTransform(FirstFrameCell()); }
                     MakeArrow(target, false, data.uiForm.linkedArrow);
                 }
+                ShowWindowClear(board, data, null);
                 UiOff(data);
                 break;
             case Condition.BattleMatch4:
@@ -64,6 +64,17 @@ public sealed partial class GameBoardTutorialActionsController
                 UiOff(data);
                 break;
         }
+    }
+
+    // The step's own words stand clear of what it lifts and of its arrow, made before them for that.
+    private void ShowWindowClear(MatchBoard board, BoardData data, Cell? pointed)
+    {
+        if (_mainTutorialsManager?.SceneTutorialWindow is not { } window) return;
+        var lifted = new HashSet<Cell>(_frameCells);
+        if (pointed != null) lifted.Add(pointed);
+        window.KeepClear = LessonSubject.ScreenRects(board, lifted.Contains);
+        window.KeepClear.AddRange(LessonSubject.ArrowRects(_tutorialArrow));
+        window.ShowWindow(data.uiForm);
     }
 
     /// <summary>An obstacle's step: the camera goes to it, its cells are raised, and the arrow or its lock is shown.</summary>
@@ -105,24 +116,7 @@ public sealed partial class GameBoardTutorialActionsController
         ConfigureCells(board);
     }
 
-    /// <summary>The cells the board's move finder picks for the step's condition.</summary>
-    private List<Cell> StepCells(MatchBoard board)
-    {
-        var cells = new List<Cell>();
-        // The move finder asks the selection rules, which refuse every cell while the last lesson's block holds
-        // (it is lifted only once the fader is up): it looks at the board as the player will get it.
-        var (blocked, fader) = (TutorialGate.GameplayIsBlocked, TutorialGate.FaderIsActivated);
-        TutorialGate.GameplayIsBlocked = TutorialGate.FaderIsActivated = false;
-        try
-        {
-            board.MatchCore.GetCellsByTutorialCondition(cells, board.ActiveRect, (Board.Rules.TutorialGameBoardCondition)(int)_tutorialCondition);
-        }
-        finally
-        {
-            (TutorialGate.GameplayIsBlocked, TutorialGate.FaderIsActivated) = (blocked, fader);
-        }
-        return cells;
-    }
+    private List<Cell> StepCells(MatchBoard board) => LessonSubject.StepCells(board, _tutorialCondition);
 
     private Cell? FirstFrameCell() => _frameCells.Count > 0 ? _frameCells[0] : null;
 
@@ -154,6 +148,8 @@ public sealed partial class GameBoardTutorialActionsController
         _tutorialArrow = _mainTutorialsManager?.CreateArrow(target, a.arrowType, a.offset, isUI, true);
         if (_tutorialArrow == null || isUI) return;
         foreach (var r in _tutorialArrow.GetComponentsInChildren<Engine.Rendering.SpriteRenderer>(true)) r.sortingLayerName = _sortingLayerName;
+        // Stood at its place while it still fades in, so the step's words can keep clear of it.
+        if (target != null) _tutorialArrow.GetComponent<Arrows.SimpleArrow>()?.SetArrowRotation(a.arrowType, target, a.offset);
     }
 
     /// <summary>The lock of the first obstacle with that id that has one, lifted above the fader.</summary>

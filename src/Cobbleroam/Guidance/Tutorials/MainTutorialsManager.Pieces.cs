@@ -96,8 +96,9 @@ public partial class MainTutorialsManager
         var controller = tutorialWindow.GetComponent<TutorialWindowController>();
         if (controller == null) { Debug.LogError("Tutorials: TutorialWindowPrefab carries no TutorialWindowController"); return null; }
         // On the board, the lesson's words stand clear of the cells they are about.
-        controller.KeepClear = LessonSubject.ScreenRects(FindObjectOfType<Board.Control.MatchManager>()?.GetBoard(),
-            LessonSubject.CellsOf(_currentTutorial, _currentActionID));
+        var board = FindObjectOfType<Board.Control.MatchManager>()?.GetBoard();
+        controller.KeepClear = LessonSubject.WithArrowReach(LessonSubject.ScreenRects(board, LessonSubject.CellsOf(_currentTutorial, _currentActionID, board)),
+            _currentTutorial, _currentActionID);
         controller.ShowWindow(ui.formData);
         return tutorialWindow;
     }
@@ -114,7 +115,15 @@ public partial class MainTutorialsManager
 
     TutorialWindowController? IBoardTutorialHost.GetNewTutorialWindow() => GetNewTutorialWindow()?.GetComponent<TutorialWindowController>();
 
-    TutorialWindowController? IBoardTutorialHost.SceneTutorialWindow => tutorialWindow != null ? tutorialWindow.GetComponent<TutorialWindowController>() : null;
+    // A board step's words need the window even when no earlier step of this visit made it (its lesson resumed).
+    TutorialWindowController? IBoardTutorialHost.SceneTutorialWindow
+    {
+        get
+        {
+            if (tutorialWindow == null) tutorialWindow = Spawn("TutorialWindowPrefab", UiParent());
+            return tutorialWindow != null ? tutorialWindow.GetComponent<TutorialWindowController>() : null;
+        }
+    }
 
     SimpleInfoPopUp? IBoardTutorialHost.CreateTutorialPopUp(Vector3 position, Node.TutorialPopUpData data, bool clickable) =>
         CreateTutorialPopUp(position, data, clickable)?.GetComponent<SimpleInfoPopUp>();

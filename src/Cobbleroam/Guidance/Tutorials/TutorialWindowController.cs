@@ -363,7 +363,8 @@ public class TutorialWindowController : Behaviour
     /// <summary>Where the panel stands while shown.</summary>
     public Vector3 StopPosition => _stop;
 
-    // Tries the panel's place up and down the screen, in steps, at its usual place first.
+    // Tries the panel's place over the screen, in steps, at its usual place first; of the places that cover the
+    // least, the nearest to the usual place.
     private Vector3 StandClear()
     {
         if (form == null || KeepClear.Count == 0) return UIConsts.STOP_POSITION;
@@ -377,15 +378,19 @@ public class TutorialWindowController : Behaviour
         if (perUnit <= 0f) return UIConsts.STOP_POSITION;
         float Covered(Rect r) => KeepClear.Sum(k => MathF.Max(0f, MathF.Min(r.xMax, k.xMax) - MathF.Max(r.xMin, k.xMin))
                                                   * MathF.Max(0f, MathF.Min(r.yMax, k.yMax) - MathF.Max(r.yMin, k.yMin)));
-        float best = 0f, least = Covered(home);
-        for (var dy = -Screen.height; dy <= Screen.height && least > 0f; dy += 10)
-        {
-            var r = new Rect(home.x, home.y + dy, home.width, home.height);
-            if (r.yMin < 0f || r.yMax > Screen.height) continue;
-            var c = Covered(r);
-            if (c < least - 0.5f || (MathF.Abs(c - least) <= 0.5f && MathF.Abs(dy) < MathF.Abs(best))) { least = c; best = dy; }
-        }
-        return new Vector3(0f, best / perUnit, 0f);
+        Vector2 best = Vector2.zero;
+        var least = Covered(home);
+        if (least <= 0f) return UIConsts.STOP_POSITION;
+        for (var dy = -Screen.height; dy <= Screen.height; dy += 10)
+            for (var dx = -Screen.width; dx <= Screen.width; dx += 20)
+            {
+                var r = new Rect(home.x + dx, home.y + dy, home.width, home.height);
+                if (r.yMin < 0f || r.yMax > Screen.height || r.xMin < 0f || r.xMax > Screen.width) continue;
+                var c = Covered(r);
+                var d = new Vector2(dx, dy);
+                if (c < least - 0.5f || (MathF.Abs(c - least) <= 0.5f && d.sqrMagnitude < best.sqrMagnitude)) { least = c; best = d; }
+            }
+        return new Vector3(best.x / perUnit, best.y / perUnit, 0f);
     }
 
     public void Show()

@@ -144,7 +144,7 @@ internal sealed class BoardLessonFlow : PayingFlow
 
     private static TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData?.textID == Tip);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData?.textID == Tip);
 
     private static GameBoardTutorialActionsController? LiftedMove() =>
         EngineObject.FindObjectOfType<GameBoardTutorialActionsController>() is { } s && TutorialGate.FaderIsActivated ? s : null;

@@ -135,6 +135,9 @@ public sealed class BackKeyFlowTests
     {
         var run = GameRun.ReturningPlayer(level);
         Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        // none of one power-up left, so its slot offers the purchase
+        run.Gm.Settings!.User.PowerUpsState[GameData.PowerUpType.Lightning] = 1;
+        run.Gm.Settings!.User.PowerUpCounter[GameData.PowerUpType.Lightning] = 0;
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
         var mm = LevelFlowTests.EnterLevel(run);
         Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f), "the level intro never ended");
@@ -147,6 +150,8 @@ public sealed class BackKeyFlowTests
         new[] { "ButtonMenu" },
         new[] { "ButtonMenu", "OptionsWindow/PopupCatcher_0" },
         new[] { "ButtonInventory" },
+        // the power-up purchase, opened by an empty slot's plus
+        new[] { "PowerUpLightingAdd" },
     };
 
     [Theory]
@@ -159,6 +164,26 @@ public sealed class BackKeyFlowTests
         run.Backend.Tap(KeyCode.Escape);
         run.Frames(3);
         Assert.True(run.Flow.IsExitWindow, "the back key on the bare level screen did not ask to leave");
+    }
+
+    [Fact]
+    public void The_out_of_moves_offer_and_the_question_its_price_asks_close_one_per_Escape()
+    {
+        using var run = Level(12);
+        var board = EngineObject.FindObjectOfType<Cobbleroam.Board.Control.MatchManager>()!.GetBoard()!;
+        run.Gm.Settings!.User.Gem = 0;
+        // The last move made: the offer of more moves comes.
+        board.MatchBoardData.MoveCount = 1;
+        EventManager.CallOnChangeMovesEvent();
+        Assert.True(new Cobbleroam.Board.Control.AutoPlayer(1).TryMove(board), "no move on the board");
+        Assert.True(run.Until(() => Standing(run).Count == 1 && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 12f),
+            "no out-of-moves offer; standing " + string.Join(", ", Standing(run)));
+        run.Seconds(0.6f);
+        Assert.Equal("resurrect_window", Standing(run).Single());
+        // Too few gems for the moves: the price asks whether to get gems, in the offer's place.
+        OpenOneOverAnother(run, new[] { "BuyResurrectButton" });
+        Assert.Equal("confirm_window", Standing(run)[^1]);
+        EscapeAll(run);
     }
 
     [Fact]

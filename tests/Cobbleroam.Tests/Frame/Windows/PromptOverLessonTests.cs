@@ -13,7 +13,7 @@ public sealed class PromptOverLessonTests
 {
     private static TutorialWindowController? ShownTip() =>
         EngineObject.FindObjectsOfType<TutorialWindowController>().FirstOrDefault(w =>
-            w.form != null && !w.activatedAnimation && ((RectTransform)w.form.transform).anchoredPosition.y < 1f && w.formData != null);
+            w.form != null && !w.activatedAnimation && MathF.Abs(((RectTransform)w.form.transform).anchoredPosition.y - w.StopPosition.y) < 1f && w.formData != null);
 
     [Fact]
     public void The_exit_prompt_dims_the_cells_a_board_lesson_raised()

@@ -1,0 +1,48 @@
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Profile;
+using Xunit.Abstractions;
+
+namespace Cobbleroam.Desktop.Tests;
+
+/// <summary>The items dock in a real window after a gate's tool is used and its puzzle solved: it holds no slot; shots before, during and after.</summary>
+[Collection("window")]
+public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
+{
+    [WindowTheory]
+    [InlineData(26)]
+    [InlineData(71)]
+    public void The_dock_keeps_no_empty_slot_once_the_gate_s_tool_is_used(int level)
+    {
+        var mm = GameInWindow.EnterLevel(Window, level, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
+        var strategy = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!;
+        var gate = strategy.Records.First(r => r.HasLock && r.Item != null);
+        GameInWindow.Run(Window, 30);
+        Cobbleroam.TestSupport.ObstacleTools.Found(gate.Item!, 1, 300f);
+        GameInWindow.Run(Window, 90);
+        using (GameInWindow.Shot(Window, Output, "gate_tool_in_dock_" + level)) { }
+        strategy.ShowPopup(gate.Id);
+        GameInWindow.Run(Window, 30);
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        Assert.True(popup.UseEnabled);
+        popup.ButtonOkOnClick();
+        var minigame = (Cobbleroam.Minigames.MinigameWindow?)null;
+        for (var i = 0; i < 60 * 6 && (minigame = EngineObject.FindObjectOfType<Cobbleroam.Minigames.MinigameWindow>()) is not { Active: true }; i++) Window.Step();
+        GameInWindow.Run(Window, 60);
+        using (GameInWindow.Shot(Window, Output, "gate_tool_puzzle_" + level)) { }
+        if (minigame is { Active: true })
+        {
+            Assert.True(minigame.SolveForBot());
+            for (var i = 0; i < 60 * 10 && minigame.RewardWindow is not { IsShowing: true, IsHiding: false }; i++) Window.Step();
+            minigame.RewardWindow?.ButtonClaimOnClick();
+            for (var i = 0; i < 60 * 10 && (minigame.Active || !gate.Unlocked); i++) Window.Step();
+        }
+        GameInWindow.Run(Window, 60 * 3);
+        using (GameInWindow.Shot(Window, Output, "gate_tool_used_" + level)) { }
+        var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
+        Output.WriteLine("slots: " + string.Join(",", dock.Slots) + "; unlocked " + gate.Unlocked);
+        Assert.True(gate.Unlocked);
+        Assert.Empty(dock.Slots);
+    }
+}
