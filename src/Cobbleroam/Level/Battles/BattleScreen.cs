@@ -179,6 +179,8 @@ public class BattleMainMenuUIController : Behaviour
         SetUp();
         Tweens.KillTweensOf(this);
         foreach (var o in Elements()) o?.SetActive(true);
+        // A press held on the steal button as the battle went out of view must not read as a long press now.
+        if (Level != 13 && _stealObject != null && _stealObject.GetComponentInChildren<BattleSteal>(true) is { } steal) steal.pressed = false;
     }
 
     public void DeactivateAllObjectsBattle()
@@ -212,7 +214,7 @@ public class BattleMainMenuUIController : Behaviour
         GameObject? template;
         if (attacker == BattlePlayer.Player)
         {
-            if (e.Data.TryGetValue("stun", out var s) && s is true) ShownMatch5Anim();
+            if (e.Data.TryGetValue("stun", out var s) && s is true) ShownMatch5Anim(new Vector3(x * 100f, y * 100f, 0f));
             target = _enemyDefence;
             template = _atackPrefab;
         }
@@ -241,15 +243,24 @@ public class BattleMainMenuUIController : Behaviour
         Destroy(shot, ProjectileLife);
     }
 
-    private void ShownMatch5Anim()
+    /// <summary>The outlined face of the stun text.</summary>
+    public const string StunTextMaterial = "MinionPro-Bold_Outline_2";
+
+    // The stun text rises from the run that made it, where the projectile starts too.
+    private void ShownMatch5Anim(Vector3 at)
     {
         var template = Resources.Load<GameObject>(TemplateFolder + "BigTextConfirm");
         if (template == null) return;
         var fx = Instantiate(template, transform, false);
         fx.name = "BigTextConfirm";
-        if (fx.transform is RectTransform rt) rt.anchoredPosition = matchPosition;
+        fx.transform.position = at;
+        if (fx.transform is RectTransform rt) matchPosition = rt.anchoredPosition;
         var text = fx.transform.Find("Text")?.GetComponent<Text>();
-        if (text != null) text.text = Localer.GetText("Match5BigNewText");
+        if (text != null)
+        {
+            text.text = Localer.GetText("Match5BigNewText");
+            if (Resources.Load<Material>("Fonts/" + StunTextMaterial) is { } material) text.fontMaterial = material;
+        }
         fx.transform.SetAsLastSibling();
         fx.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         // It rises a little and fades out.
