@@ -214,7 +214,7 @@ public class BattleMainMenuUIController : Behaviour
         GameObject? template;
         if (attacker == BattlePlayer.Player)
         {
-            if (e.Data.TryGetValue("stun", out var s) && s is true) ShownMatch5Anim(new Vector3(x * 100f, y * 100f, 0f));
+            if (e.Data.TryGetValue("stun", out var s) && s is true) ShownMatch5Anim(CanvasPoint(new Vector2(x * 100f, y * 100f)));
             target = _enemyDefence;
             template = _atackPrefab;
         }
@@ -232,7 +232,7 @@ public class BattleMainMenuUIController : Behaviour
         }
         var shot = Instantiate(template, transform, false);
         shot.name = template.name;
-        shot.transform.position = new Vector3(x * 100f, y * 100f, 0f);
+        shot.transform.position = CanvasPoint(new Vector2(x * 100f, y * 100f));
         shot.SetActive(ElementsShown);
         var to = target.transform.position;
         Tweens.Move(shot.transform, to, BattleAttacks.FlightTime).OnComplete(() =>
@@ -242,6 +242,12 @@ public class BattleMainMenuUIController : Behaviour
         });
         Destroy(shot, ProjectileLife);
     }
+
+    /// <summary>
+    /// A screen point (the board sends its cells as screen points) on this screen's canvas: the canvas is drawn by
+    /// its own camera, whose world is not the screen's pixels.
+    /// </summary>
+    public Vector3 CanvasPoint(Vector2 screen) => RectTransformUtility.ScreenToWorld(screen, Cobbleroam.Level.Minimap.MiniMap.UiCameraOf(this));
 
     /// <summary>The outlined face of the stun text.</summary>
     public const string StunTextMaterial = "MinionPro-Bold_Outline_2";
@@ -296,6 +302,8 @@ public class BattleMainMenuUIController : Behaviour
         var to = e.Data.TryGetValue("to", out var t) && t is Vector3 vt ? vt : Vector3.zero;
         _enemyCursor.SetActive(true);
         _enemyCursor.transform.SetAsLastSibling();
+        from = CanvasPoint(new Vector2(from.x, from.y));
+        to = CanvasPoint(new Vector2(to.x, to.y));
         _enemyCursor.transform.position = from;
         var cursor = _enemyCursor;
         Tweens.DelayedCall(null, 0.3f, () =>
