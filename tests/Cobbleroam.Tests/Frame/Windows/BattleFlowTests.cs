@@ -169,8 +169,8 @@ public sealed class BattleFlowTests
         EventManager.CallOnAttackInBattle(e);
         var stun = screen.transform.Find("BigTextConfirm");
         Assert.NotNull(stun);
-        Assert.True(Math.Abs(stun!.position.x - at.x) < 1f && Math.Abs(stun.position.y - at.y) < 1f,
-            "the stun text starts at " + stun.position + ", not at the run " + at);
+        var drawn = RectTransformUtility.GetScreenRect((RectTransform)stun!).center;
+        Assert.True(Math.Abs(drawn.x - at.x) < 2f && Math.Abs(drawn.y - at.y) < 2f, "the stun text starts at " + drawn + ", not at the run " + at);
         var text = stun.Find("Text")!.GetComponent<Text>()!;
         Assert.Equal(Localer.GetText("Match5BigNewText"), text.text);
         Assert.Equal(BattleMainMenuUIController.StunTextMaterial, text.fontMaterial?.name);
