@@ -586,8 +586,8 @@ public class StatisticWindowUIController : BaseUIController
 
     public void RestartLevelButtonOnClick()
     {
+        // The button clicks by itself.
         if (!_canClose || _chestsOnOffer > 0) return;
-        MusicManager.playSound("button_click");
         Hide();
         WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_restart"), ("parameter", ConfirmWindowUIController.RestartFromLevelEnd));
     }

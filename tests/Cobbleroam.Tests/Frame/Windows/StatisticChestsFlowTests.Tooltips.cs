@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Level;
@@ -57,5 +58,31 @@ public sealed partial class StatisticChestsFlowTests
         Assert.True(window.transform.Find("Panel/Badge/BadgeClicksCatcher")!.gameObject.activeSelf);
         Assert.True(window.Opened);
         AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void Restart_clicks_once_per_press()
+    {
+        var (run, _) = WonLevel(goldChest: 0, silverChest: 0, badge: false);
+        using var _ = run;
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.CanClose, 30f));
+        var audio = new Cobbleroam.Tests.Board.View.BoardPresenterTests.CountingAudio();
+        var device = AudioSystem.Device;
+        var sounds = MusicManager.Sounds;
+        AudioSystem.Device = audio;
+        MusicManager.Sounds ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        MusicManager.Sounds.TryAdd("button_click", AudioClip.FromSamples("button_click", new short[50], 100));
+        try
+        {
+            run.Click(run.Find("RestartLevelButton"));
+            Assert.True(run.Until(() => run.Flow.IsConfirmWindow, 2f), "Restart asked nothing");
+            Assert.Equal(1, audio.Played.Count(n => n == "button_click"));
+        }
+        finally
+        {
+            AudioSystem.Device = device;
+            MusicManager.Sounds = sounds;
+        }
     }
 }
