@@ -1,3 +1,4 @@
+using Cobbleroam.Frame;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Level.Battles;
@@ -44,5 +45,34 @@ public sealed class BattleWindowTests(WindowHarness window, ITestOutputHelper ou
             for (var x = (int)meter.xMin; x < (int)meter.xMax; x += 2)
                 if (shot.GetPixel(x, 1080 - 1 - y) is var p && p.Blue > p.Red + 60) blue++;
         Assert.Equal(0, blue);
+
+        // A run of five at a board cell: the stun text rises from the run, over the board.
+        var cell = board.MapData!.AllCells().Where(c => c.AreaIndex == area).OrderBy(c => c.BoardPos.x + c.BoardPos.y).First();
+        var at = board.CellToScreen(cell.BoardPos);
+        var e = new EventData("OnAttackInBattle");
+        e.Data["x"] = at.x / 100f;
+        e.Data["y"] = at.y / 100f;
+        e.Data["damage"] = Cobbleroam.Board.MatchConsts.DamageMatch4;
+        e.Data["stun"] = true;
+        e.Data["match4"] = true;
+        e.Data["area"] = area;
+        EventManager.CallOnAttackInBattle(e);
+        var stun = screen.transform.Find("BigTextConfirm")!;
+        var drawn = GameInWindow.ScreenRect(stun).center;
+        Assert.True(Math.Abs(drawn.x - at.x) < 2f && Math.Abs(drawn.y - at.y) < 2f, "the stun text is drawn at " + drawn + ", not at the run " + at);
+        GameInWindow.Run(Window, 20);
+        Assert.NotNull(screen.transform.Find("BigTextConfirm"));
+        using (GameInWindow.Shot(Window, Output, "battle_stun_text")) { }
+
+        // The enemy's cursor, sent as the enemy logic sends it, goes from one cell to the next on the board.
+        var next = board.MapData!.AllCells().First(c => c.AreaIndex == area && c.BoardPos.x == cell.BoardPos.x + 1 && c.BoardPos.y == cell.BoardPos.y);
+        var to = board.CellToScreen(next.BoardPos);
+        var move = new EventData("OnShowEnemyCursorMove");
+        move.Data["from"] = new Vector3(at.x, at.y, 0f);
+        move.Data["to"] = new Vector3(to.x, to.y, 0f);
+        EventManager.CallOnShowEnemyCursorMove(move);
+        GameInWindow.Run(Window, 40);
+        var cursor = GameInWindow.ScreenRect(screen.transform.Find("EnemyCursor")!).center;
+        Assert.True(Math.Abs(cursor.x - to.x) < 40f && Math.Abs(cursor.y - to.y) < 40f, "the enemy cursor is at " + cursor + ", not on the cell " + to);
     }
 }

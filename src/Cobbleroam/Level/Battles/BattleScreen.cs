@@ -179,6 +179,8 @@ public class BattleMainMenuUIController : Behaviour
         SetUp();
         Tweens.KillTweensOf(this);
         foreach (var o in Elements()) o?.SetActive(true);
+        // A press held on the steal button as the battle went out of view must not read as a long press now.
+        if (Level != 13 && _stealObject != null && _stealObject.GetComponentInChildren<BattleSteal>(true) is { } steal) steal.pressed = false;
     }
 
     public void DeactivateAllObjectsBattle()
@@ -212,7 +214,7 @@ public class BattleMainMenuUIController : Behaviour
         GameObject? template;
         if (attacker == BattlePlayer.Player)
         {
-            if (e.Data.TryGetValue("stun", out var s) && s is true) ShownMatch5Anim();
+            if (e.Data.TryGetValue("stun", out var s) && s is true) ShownMatch5Anim(CanvasPoint(new Vector2(x * 100f, y * 100f)));
             target = _enemyDefence;
             template = _atackPrefab;
         }
@@ -230,7 +232,7 @@ public class BattleMainMenuUIController : Behaviour
         }
         var shot = Instantiate(template, transform, false);
         shot.name = template.name;
-        shot.transform.position = new Vector3(x * 100f, y * 100f, 0f);
+        shot.transform.position = CanvasPoint(new Vector2(x * 100f, y * 100f));
         shot.SetActive(ElementsShown);
         var to = target.transform.position;
         Tweens.Move(shot.transform, to, BattleAttacks.FlightTime).OnComplete(() =>
@@ -241,15 +243,30 @@ public class BattleMainMenuUIController : Behaviour
         Destroy(shot, ProjectileLife);
     }
 
-    private void ShownMatch5Anim()
+    /// <summary>
+    /// A screen point (the board sends its cells as screen points) on this screen's canvas: the canvas is drawn by
+    /// its own camera, whose world is not the screen's pixels.
+    /// </summary>
+    public Vector3 CanvasPoint(Vector2 screen) => RectTransformUtility.ScreenToWorld(screen, Cobbleroam.Level.Minimap.MiniMap.UiCameraOf(this));
+
+    /// <summary>The outlined face of the stun text.</summary>
+    public const string StunTextMaterial = "MinionPro-Bold_Outline_2";
+
+    // The stun text rises from the run that made it, where the projectile starts too.
+    private void ShownMatch5Anim(Vector3 at)
     {
         var template = Resources.Load<GameObject>(TemplateFolder + "BigTextConfirm");
         if (template == null) return;
         var fx = Instantiate(template, transform, false);
         fx.name = "BigTextConfirm";
-        if (fx.transform is RectTransform rt) rt.anchoredPosition = matchPosition;
+        fx.transform.position = at;
+        if (fx.transform is RectTransform rt) matchPosition = rt.anchoredPosition;
         var text = fx.transform.Find("Text")?.GetComponent<Text>();
-        if (text != null) text.text = Localer.GetText("Match5BigNewText");
+        if (text != null)
+        {
+            text.text = Localer.GetText("Match5BigNewText");
+            if (Resources.Load<Material>("Fonts/" + StunTextMaterial) is { } material) text.fontMaterial = material;
+        }
         fx.transform.SetAsLastSibling();
         fx.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         // It rises a little and fades out.
@@ -285,6 +302,8 @@ public class BattleMainMenuUIController : Behaviour
         var to = e.Data.TryGetValue("to", out var t) && t is Vector3 vt ? vt : Vector3.zero;
         _enemyCursor.SetActive(true);
         _enemyCursor.transform.SetAsLastSibling();
+        from = CanvasPoint(new Vector2(from.x, from.y));
+        to = CanvasPoint(new Vector2(to.x, to.y));
         _enemyCursor.transform.position = from;
         var cursor = _enemyCursor;
         Tweens.DelayedCall(null, 0.3f, () =>

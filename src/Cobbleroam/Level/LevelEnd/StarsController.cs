@@ -15,6 +15,12 @@ public class StarsController : Behaviour
     public const float STAR_ANIM_OPACITY_PART = 0.3f;
 
     public List<GameObject?> Stars = new();
+    /// <summary>The places of the three stars, each telling the points its star needs while the pointer rests on it.</summary>
+    public List<GameObject?> StarsPopups = new();
+    public GameObject? PopupTemplate;
+    /// <summary>The light that bursts on a star as it lands.</summary>
+    public GameObject? EffectPrefab;
+    public const float EffectLife = 4f;
 
     private readonly List<Vector3> _restPositions = new();
     private readonly List<Vector3> _restScales = new();
@@ -39,11 +45,49 @@ public class StarsController : Behaviour
     public void PlayStars(int starsCount)
     {
         if (_restPositions.Count != Stars.Count) PrepareStars();
+        UpdateStarsPopups(starsCount);
         for (var j = 0; j < starsCount && j < Stars.Count; j++)
         {
             var k = j;
             Tweens.DelayedCall(gameObject, 0.5f + (STAR_ANIM_ALL_TIME + STAR_ANIM_EXTRA_DELAY) * j, () => PlayStar(k));
         }
+    }
+
+    /// <summary>The stars' points tooltips: their texts always, switched on once all three stars are won.</summary>
+    public void UpdateStarsPopups(int starsCount)
+    {
+        var need = GameManager.Player?.MatchBoardData?.Scores.StarPointsNeeded ?? Array.Empty<int>();
+        for (var j = 0; j < StarsPopups.Count; j++)
+        {
+            if (StarsPopups[j] is not { } place || PopupTemplate == null) continue;
+            var trigger = place.GetComponent<PopupTrigger>();
+            if (trigger == null)
+            {
+                trigger = place.AddComponent<PopupTrigger>();
+                trigger.SetPopupPrefab(PopupTemplate);
+                // Over the stars and the rest of the panel, not among the empty star places.
+                trigger.SetParentForPopup(place.transform.parent?.parent ?? place.transform);
+                trigger.enabled = false;
+            }
+            var points = j < need.Length ? need[j] : 0;
+            trigger.SetText(points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Localer.GetText("pts"));
+            if (trigger.Popup is { } popup && popup.transform is RectTransform rt && place.transform is RectTransform at)
+                rt.anchoredPosition = at.anchoredPosition + (at.parent is RectTransform row ? row.anchoredPosition : Vector2.zero) + new Vector2(0f, at.sizeDelta.y / 2f);
+            if (starsCount >= 3) trigger.enabled = true;
+        }
+    }
+
+    /// <summary>A star's points tooltip, once made.</summary>
+    public PopupTrigger? StarPopup(int j) => j < StarsPopups.Count ? StarsPopups[j]?.GetComponent<PopupTrigger>() : null;
+
+    private void CreateEffect(GameObject star)
+    {
+        if (EffectPrefab == null) return;
+        var fx = Instantiate(EffectPrefab, star.transform, false);
+        fx.name = EffectPrefab.name;
+        fx.transform.localScale = new Vector3(3f, 3f, 1f);
+        fx.transform.localPosition = Vector3.zero;
+        Destroy(fx, EffectLife);
     }
 
     public void PlayStar(int k)
@@ -66,6 +110,7 @@ public class StarsController : Behaviour
         Tweens.MoveLocal(star.transform, rest, STAR_ANIM_ALL_TIME).OnComplete(() =>
         {
             Played++;
+            CreateEffect(star);
             BadgeCompleteAnimation.Play(star.transform, new Vector3(0f, -50f, 0f), Consts.GOLD_PER_STAR * (k + 1));
             Tweens.Scale(star.transform, new Vector3(scale.x * 1.2f, scale.y * 1.2f, 1f), 0.1f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutSine);
             MusicManager.playSound("star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -101,6 +101,60 @@ public class StatisticWindowUIController : BaseUIController
         SetText("Panel/Title", Localer.GetText("LevelComplete"));
         foreach (var label in GetComponentsInChildren<LocalizedText>(true)) label.RefreshText();
         if (_booking != null) ShowChestCounters(_goldShown, _silverShown);
+        UpdateBadgePopup();
+    }
+
+    /// <summary>The badge's tooltip: its rules and the gold it brings; a tap on the badge shows it, any press hides it.</summary>
+    public AutosizedPopup? BadgePopup { get; private set; }
+
+    public const string BadgePopupName = "BadgePopup";
+    /// <summary>The tooltip stands this far above the badge's middle.</summary>
+    public const float BadgePopupRise = 80f;
+
+    private void UpdateBadgePopup()
+    {
+        var panel = transform.Find("Panel");
+        if (BadgePopup == null && panel != null && panel.Find("Badge") is RectTransform badge)
+        {
+            var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>(FinishLevelWindowController.BadgePopupTemplate)
+                           ?? Resources.Load<GameObject>(FinishLevelWindowController.BadgePopupFolder + FinishLevelWindowController.BadgePopupTemplate);
+            if (template == null)
+            {
+                Debug.LogError("The end-of-level window has no badge tooltip template");
+                return;
+            }
+            var popup = Instantiate(template, panel, false);
+            popup.name = BadgePopupName;
+            if (popup.transform is RectTransform rt) rt.anchoredPosition = badge.anchoredPosition + new Vector2(0f, BadgePopupRise);
+            BadgePopup = popup.GetComponent<AutosizedPopup>();
+            BadgePopup?.HidePopupForce();
+        }
+        if (BadgePopup == null) return;
+        var body = BadgePopup.transform;
+        BadgePopup.SetText(Localer.GetText("badge_rules"));
+        if (body.Find("NeededText")?.GetComponent<Text>() is { } needed) needed.text = Localer.GetText("BadgesNeeded");
+        if (body.Find("RewardAmount")?.GetComponent<Text>() is { } amount) amount.text = Consts.REWARD_FOR_BADGE.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private GameObject? BadgeClicksCatcher => O("Panel/Badge/BadgeClicksCatcher");
+
+    public void BadgeClicksCatcherOnClick()
+    {
+        HideBadgePopup();
+        ShowBadgePopup();
+    }
+
+    public void ShowBadgePopup()
+    {
+        HideBadgePopup();
+        BadgePopup?.ShowPopup();
+        BadgeClicksCatcher?.SetActive(false);
+    }
+
+    public void HideBadgePopup()
+    {
+        if (BadgePopup != null && BadgePopup.gameObject.activeSelf) BadgePopup.HidePopup();
+        BadgeClicksCatcher?.SetActive(true);
     }
 
     private void SetText(string path, string text)
@@ -217,7 +271,10 @@ public class StatisticWindowUIController : BaseUIController
     protected override void Update()
     {
         if (!_opened) return;
-        if (Input.GetMouseButtonDown(0)) _skippedAnimation = true;
+        if (!Input.GetMouseButtonDown(0)) return;
+        _skippedAnimation = true;
+        // The badge's tooltip goes at the next press anywhere.
+        if (BadgeClicksCatcher is { activeSelf: false }) HideBadgePopup();
     }
 
     private IEnumerator WaitOrSkip(float delay)
@@ -270,6 +327,7 @@ public class StatisticWindowUIController : BaseUIController
         yield return WaitOrSkip(1f);
         yield return WaitOrSkip(1f);
         O("Panel/TotalGold")?.SetActive(true);
+        CounterEffect("Panel/TotalGold");
         CountGold("Panel/TotalGold/Count", allGold, 18);
         yield return WaitOrSkip(1f);
         if (!_booking!.Replay) yield return UpdateGoldChestCount(starsCount);
@@ -534,8 +592,8 @@ public class StatisticWindowUIController : BaseUIController
 
     public void RestartLevelButtonOnClick()
     {
+        // The button clicks by itself.
         if (!_canClose || _chestsOnOffer > 0) return;
-        MusicManager.playSound("button_click");
         Hide();
         WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "confirm_restart"), ("parameter", ConfirmWindowUIController.RestartFromLevelEnd));
     }

@@ -201,7 +201,8 @@ public class MiniMap : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     {
         var level = Level;
         if (_board == null || level == null || !level.AreaData.TryGetValue(id, out var area)) return;
-        _picture.DrawArea((x, y) => _board.GetCell(x, y), area);
+        // Only a drawing at once shows ice and chains; an area opened in play shows its floor.
+        _picture.DrawArea((x, y) => _board.GetCell(x, y), area, atOnce);
         PictureChanged();
         if (area.BoardType == BoardType.Cave) return;
         foreach (var chest in level.TreasureChestsData.OfType<TreasureChest>())

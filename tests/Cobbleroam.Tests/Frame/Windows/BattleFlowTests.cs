@@ -141,6 +141,52 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
+    public void A_players_run_of_five_shows_the_stun_text_where_the_run_was_and_a_held_steal_press_is_forgotten_on_coming_back()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = Level19(run);
+        var area = BattleArea(board);
+        BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f));
+        run.Click(intro!.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
+                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
+        Assert.True(run.Until(() => !intro.Active, 2f));
+        run.Seconds(1f);
+        var screen = BattleMainMenuUIController.Current!;
+
+        // The attack as the board's run action sends it for a run of five at a cell off the screen's middle.
+        var cell = board.MapData!.AllCells().Where(c => c.AreaIndex == area).OrderBy(c => c.BoardPos.x + c.BoardPos.y).First();
+        var at = board.CellToScreen(cell.BoardPos);
+        var e = new EventData("OnAttackInBattle");
+        e.Data["x"] = at.x / 100f;
+        e.Data["y"] = at.y / 100f;
+        e.Data["damage"] = MatchConsts.DamageMatch4;
+        e.Data["stun"] = true;
+        e.Data["match4"] = true;
+        e.Data["area"] = area;
+        EventManager.CallOnAttackInBattle(e);
+        var stun = screen.transform.Find("BigTextConfirm");
+        Assert.NotNull(stun);
+        var drawn = RectTransformUtility.GetScreenRect((RectTransform)stun!).center;
+        Assert.True(Math.Abs(drawn.x - at.x) < 2f && Math.Abs(drawn.y - at.y) < 2f, "the stun text starts at " + drawn + ", not at the run " + at);
+        var text = stun.Find("Text")!.GetComponent<Text>()!;
+        Assert.Equal(Localer.GetText("Match5BigNewText"), text.text);
+        Assert.Equal(BattleMainMenuUIController.StunTextMaterial, text.fontMaterial?.name);
+        run.Seconds(2f);
+
+        // A press held on the steal button while the battle goes out of view does not come back as a long press.
+        var steal = screen.GetComponentInChildren<BattleSteal>(true)!;
+        run.Click(run.Find("ButtonExit"));
+        Assert.True(run.Until(() => !screen.ElementsShown, 3f));
+        steal.pressed = true;
+        EventManager.CallOnBattleBoardGo();
+        Assert.True(screen.ElementsShown);
+        Assert.False(steal.pressed);
+    }
+
+    [Fact]
     public void The_bot_fights_level_19s_battle_on_the_battle_screen_to_a_result()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));

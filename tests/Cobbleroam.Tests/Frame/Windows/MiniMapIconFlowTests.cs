@@ -1,6 +1,7 @@
 using Cobbleroam.Board;
 using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Minimap;
@@ -39,6 +40,26 @@ public sealed class MiniMapIconFlowTests
         Assert.Equal(true, map.IconOpened(MiniMap.ObstacleIconPrefix + portal.Id));
         Assert.Equal(1f, map.AImage!.transform.Find(MiniMap.ObstacleIconPrefix + portal.Id)!.GetComponent<MiniMapItem>()!.ImageB!.color.a);
         LevelFlowTests.AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void An_area_opened_in_play_shows_its_floor_under_ice_and_one_drawn_at_once_shows_the_ice()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (board, map) = Play(run, 19);
+        var (id, area) = board.MatchBoardData.AreaData.First(a => a.Key != 0 && a.Value.BoardType != BoardType.Cave && !map.IsOpenedArea(a.Key));
+        var cell = board.MapData!.AllCells().First(c => c.AreaIndex == id && !MiniMapPicture.IsOutlineCell(c));
+        cell.Ice = 1;
+        Color32 Shown() => map.Picture.Pixels[MiniMapPicture.IndexOf(3 * cell.BoardPos.x, MiniMapPicture.MiniMapTextureSizeY - 3 * cell.BoardPos.y)];
+        foreach (var (force, ice) in new[] { (false, false), (true, true) })
+        {
+            var e = new EventData("OnAreaUnlockedEvent");
+            e.Data["area"] = id;
+            e.Data["force"] = force;
+            EventManager.CallOnAreaUnlockedEvent(e);
+            Assert.True(map.IsOpenedArea(id));
+            Assert.Equal(ice, Shown().Equals(MiniMapPicture.IceColour));
+        }
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Cobbleroam.Tests.Frame.Windows;
 /// <summary>The end-of-level window's reward chests, played through the real window.</summary>
 public sealed partial class StatisticChestsFlowTests
 {
-    private static (GameRun run, MatchBoard board) WonLevel(int goldChest, int silverChest, bool badge)
+    private static (GameRun run, MatchBoard board) WonLevel(int goldChest, int silverChest, bool badge, int starsFor = 3)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var player = run.Gm.Settings!.User;
@@ -26,7 +26,7 @@ public sealed partial class StatisticChestsFlowTests
         var board = mm.GetBoard()!;
         var level = board.MatchBoardData;
         level.MoveCount = 0;
-        level.Scores.StarPoints = level.Scores.StarPointsNeeded[2];
+        level.Scores.StarPoints = level.Scores.StarPointsNeeded[starsFor - 1];
         if (badge) ClearEverything(level);
         EventManager.CallOnFinishLevelButtonPressed();
         Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the statistic window never opened");
