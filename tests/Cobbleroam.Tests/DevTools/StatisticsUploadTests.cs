@@ -90,8 +90,13 @@ public sealed class StatisticsUploadTests : IDisposable
     internal static void ReplyInMemory(Task<HttpResponseMessage> post)
     {
         Assert.True(post.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromMinutes(1)), "the local server never answered");
-        if (post.IsCompletedSuccessfully)
-            Assert.True(post.Result.Content.LoadIntoBufferAsync().Wait(TimeSpan.FromMinutes(1)), "the reply's body never arrived");
+        if (!post.IsCompletedSuccessfully) return;
+        // The frames of the click may already have let the game read the reply and let it go: then it is in memory.
+        Task buffered;
+        try { buffered = post.Result.Content.LoadIntoBufferAsync(); }
+        catch (ObjectDisposedException) { return; }
+        Assert.True(buffered.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromMinutes(1)), "the reply's body never arrived");
+        if (buffered.Exception?.GetBaseException() is { } e && e is not ObjectDisposedException) throw e;
     }
 
     private static void Finish(QStat stats, Task<HttpResponseMessage> post)
