@@ -26,6 +26,21 @@ public sealed class BattleFlowTests
 
     private static int BattleArea(MatchBoard board) => board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
 
+    /// <summary>Into the battle area through its intro's battle button; the battle's area.</summary>
+    private static int EnterBattle(GameRun run, MatchBoard board)
+    {
+        var area = BattleArea(board);
+        BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f));
+        run.Click(intro!.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
+                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
+        Assert.True(run.Until(() => !intro.Active, 2f));
+        run.Seconds(1f);
+        return area;
+    }
+
     [Fact]
     public void Entering_the_battle_shows_the_intro_then_the_battle_screen_and_the_exit_button_takes_the_player_back()
     {
@@ -103,15 +118,7 @@ public sealed class BattleFlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var (mm, board) = Level19(run);
-        var area = BattleArea(board);
-        BattleAutoPlay.OpenArea(board, area);
-        board.MoveCameraToArea(area, true, 1f);
-        CaveBattleWindowUIController? intro = null;
-        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f));
-        run.Click(intro!.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
-                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
-        Assert.True(run.Until(() => !intro.Active, 2f));
-        run.Seconds(1f);
+        var area = EnterBattle(run, board);
         var manager = (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
         if (lesson)
         {
@@ -145,15 +152,7 @@ public sealed class BattleFlowTests
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         var (_, board) = Level19(run);
-        var area = BattleArea(board);
-        BattleAutoPlay.OpenArea(board, area);
-        board.MoveCameraToArea(area, true, 1f);
-        CaveBattleWindowUIController? intro = null;
-        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<CaveBattleWindowUIController>()) is { Active: true }, 4f));
-        run.Click(intro!.transform.Find("CaveBattleWindow/CaveBattleFon/BattleObjects/ButtonBattle")?.gameObject
-                  ?? intro.transform.Find("CaveBattleFon/BattleObjects/ButtonBattle")!.gameObject);
-        Assert.True(run.Until(() => !intro.Active, 2f));
-        run.Seconds(1f);
+        var area = EnterBattle(run, board);
         var screen = BattleMainMenuUIController.Current!;
 
         // The attack as the board's run action sends it for a run of five at a cell off the screen's middle.
