@@ -40,6 +40,16 @@ public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHel
         }
         GameInWindow.Run(Window, 60 * 3);
         using (GameInWindow.Shot(Window, Output, "gate_tool_used_" + level)) { }
+        var match = mm.GetBoard()!.MatchCore;
+        foreach (var (fx, cell) in new[] { (match.hintEffect1, match.HintCell1), (match.hintEffect2, match.HintCell2) })
+        {
+            if (fx is not { Destroyed: false, Active: true } || fx.Opacity <= 0f || cell == null) continue;
+            var x = mm.GetBoard()!.CellToScreen(cell.BoardPos).x;
+            Output.WriteLine($"hint outline round {cell.BoardPos} at screen x {x}, opacity {fx.Opacity}");
+            // A hint outline is drawn above the board's frame: round a cell outside the board's room it stands
+            // over the side column as an empty frame.
+            Assert.InRange(x, 960f - Cobbleroam.Board.Control.MatchBoard.BoardHalfWidthPixels, 960f + Cobbleroam.Board.Control.MatchBoard.BoardHalfWidthPixels);
+        }
         var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
         Output.WriteLine("slots: " + string.Join(",", dock.Slots) + "; unlocked " + gate.Unlocked);
         Assert.True(gate.Unlocked);

@@ -235,12 +235,21 @@ public sealed partial class MatchStrategy
         _hintPulse = (_hintPulse + dt) % HintPulsePeriod;
         var w = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * _hintPulse / HintPulsePeriod);
         var scale = new Vector3(1f + 0.14f * w, 1f + 0.14f * w, 1f);
-        foreach (var fx in new[] { hintEffect1, hintEffect2 })
+        foreach (var (fx, cell) in new[] { (hintEffect1, HintCell1), (hintEffect2, HintCell2) })
         {
             if (fx == null || fx.Destroyed) continue;
             fx.LocalScale = scale;
-            fx.Opacity = 0.5f + 0.5f * w;
+            // The outlines are drawn above the board's frame: one round a cell the view has left (the camera went
+            // on to the next area) would stand over the level screen's side column as an empty frame.
+            fx.Opacity = cell == null || HintCellInView(cell) ? 0.5f + 0.5f * w : 0f;
         }
+    }
+
+    /// <summary>Whether a cell's middle lies within the part of the screen the board is shown in.</summary>
+    public bool HintCellInView(Cell cell)
+    {
+        var half = MatchBoard.BoardHalfWidthPixels * board.ScreenWidth / 1920f;
+        return MathF.Abs(board.CellToScreen(cell.BoardPos).x - board.ScreenWidth / 2f) <= half;
     }
 
     /// <summary>The cells the last hint outlines were put on (first, second), for tests and tutorials.</summary>
