@@ -290,6 +290,28 @@ public sealed class BackKeyFlowTests
         Assert.False(run.Flow.IsExitWindow, "the one Escape over the battle intro also asked to leave the game");
     }
 
+    [Fact]
+    public void The_finish_window_goes_on_one_Escape_and_the_level_plays_on()
+    {
+        using var run = Level(10);
+        var board = EngineObject.FindObjectOfType<Cobbleroam.Board.Control.MatchManager>()!.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        // The last level tile gone: the banner, then the finish window.
+        var whole = board.MatchBoardData.BadgeStatistic;
+        whole.ClearedLevelTiles = whole.TotalLevelTiles;
+        foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+        EventManager.CallOnUpdateGameBoardStatistic();
+        Assert.True(run.Until(() => Standing(run).Count == 1 && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 12f),
+            "no finish window; standing " + string.Join(", ", Standing(run)));
+        run.Seconds(0.6f);
+        Assert.Same(run.Flow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW), run.Flow.ShownWindows[^1].gameObject);
+        var level = GameManager.Player!.CurrentLevelNumber;
+        EscapeAll(run);
+        Assert.False(run.Flow.IsExitWindow, "the one Escape over the finish window also asked to leave the game");
+        Assert.Equal(level, GameManager.Player.CurrentLevelNumber);
+        Assert.Equal("GameBoardScene", run.Scene);
+    }
+
     private static GameRun CastleRunWithGift()
     {
         var run = GameRun.ReturningPlayer(12);
