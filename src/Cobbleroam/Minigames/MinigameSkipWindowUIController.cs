@@ -33,6 +33,12 @@ public class MinigameSkipWindowUIController : BaseUIController
         if (!_isHiding && Active) Close();
     }
 
+    /// <summary>The back key answers as the corner button does: the question goes and the puzzle stays.</summary>
+    protected override void Update()
+    {
+        if (!_isHiding && Active && AppPlatform.BackKeyFor(this)) ExitButtonOnClick();
+    }
+
     private void Close()
     {
         Active = false;

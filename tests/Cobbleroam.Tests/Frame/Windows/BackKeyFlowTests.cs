@@ -250,6 +250,68 @@ public sealed class BackKeyFlowTests
         Assert.Empty(Standing(run));
     }
 
+    [Fact]
+    public void The_puzzle_s_skip_question_closes_on_the_first_Escape_and_the_puzzle_is_cancelled_on_the_next()
+    {
+        var (run, _, gate) = Cobbleroam.Tests.Minigames.MinigameWindowFlowTests.Level(Cobbleroam.Tests.Minigames.MinigameWindowFlowTests.GearsLevel, "pulldowngate");
+        using var _run = run;
+        var window = Cobbleroam.Tests.Minigames.MinigameWindowFlowTests.OpenByObstacle(run, gate);
+        run.Seconds(0.6f);
+        Assert.Equal(window.gameObject.name, Standing(run)[^1]);
+        OpenOneOverAnother(run, new[] { "ButtonSkipMinigame" });
+        Assert.True(window.SkipWindow is { Active: true, IsHiding: false }, "no skip window");
+        Escape(run);
+        Assert.True(run.Until(() => window.SkipWindow is { Active: false }, 2f), "Escape left the skip question up");
+        Assert.True(window.Active, "the Escape over the skip question reached the puzzle under it");
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
+        Assert.False(window.Won);
+        Escape(run);
+        Assert.Contains("OnMinigameCanceled id=" + gate.Id, run.Events);
+        Assert.True(run.Until(() => !window.Active, 2f), "the second Escape left the puzzle up");
+        Assert.True(gate.BlockedByMinigame);
+    }
+
+    [Fact]
+    public void The_battle_intro_goes_on_one_Escape_and_the_level_stays()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = BattleFlowTests.Level19(run);
+        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f),
+            "the battle intro never opened");
+        Assert.True(run.Until(() => Standing(run).Count > 0 && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 4f));
+        run.Seconds(0.6f);
+        EscapeAll(run);
+        Assert.True(run.Until(() => !intro!.Active, 2f), "Escape left the battle intro up");
+        run.Seconds(1f);
+        Assert.False(run.Flow.IsExitWindow, "the one Escape over the battle intro also asked to leave the game");
+    }
+
+    [Fact]
+    public void The_finish_window_goes_on_one_Escape_and_the_level_plays_on()
+    {
+        using var run = Level(10);
+        var board = EngineObject.FindObjectOfType<Cobbleroam.Board.Control.MatchManager>()!.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        // The last level tile gone: the banner, then the finish window.
+        var whole = board.MatchBoardData.BadgeStatistic;
+        whole.ClearedLevelTiles = whole.TotalLevelTiles;
+        foreach (var kv in board.MatchBoardData.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+        EventManager.CallOnUpdateGameBoardStatistic();
+        Assert.True(run.Until(() => Standing(run).Count == 1 && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 12f),
+            "no finish window; standing " + string.Join(", ", Standing(run)));
+        run.Seconds(0.6f);
+        Assert.Same(run.Flow.GetFormFromID(UIConsts.FORM_ID.FINISHLEVEL_WINDOW), run.Flow.ShownWindows[^1].gameObject);
+        var level = GameManager.Player!.CurrentLevelNumber;
+        EscapeAll(run);
+        Assert.False(run.Flow.IsExitWindow, "the one Escape over the finish window also asked to leave the game");
+        Assert.Equal(level, GameManager.Player.CurrentLevelNumber);
+        Assert.Equal("GameBoardScene", run.Scene);
+    }
+
     private static GameRun CastleRunWithGift()
     {
         var run = GameRun.ReturningPlayer(12);
