@@ -427,9 +427,7 @@ public class UpgradeScrollViewItem : Behaviour
     }
 
     // The first upgrade lesson points at one card: a glow following the pointer over the others would mislead.
-    private static bool FirstUpgradeLessonRuns() =>
-        (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
-            ?.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_1;
+    private static bool FirstUpgradeLessonRuns() => Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.UI_TUTORIAL_1);
 
     public void CheckOnEnterSelector() => OnEnterSelector();
 

@@ -172,6 +172,10 @@ public partial class MainTutorialsManager : ChainStep, IBoardTutorialHost
 
     public Consts.TutorialNames GetCurrentTutorialName() => _currentTutorial?.tutorialName ?? Consts.TutorialNames.none;
 
+    /// <summary>Whether the scene's tutorial engine is running the named lesson now.</summary>
+    public static bool Runs(Consts.TutorialNames name) =>
+        (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as MainTutorialsManager)?.GetCurrentTutorialName() == name;
+
     public bool CheckUpgradePurchasingNeededByAction() =>
         _currentAction != null && _currentAction.tutorialActionType == Node.TutorialActionType.custom
         && _currentAction.customTutorialData.customActionType == Node.CustomActionType.UpgradePurchasing;

@@ -196,15 +196,11 @@ public class BattleStealResult : Behaviour
                 .SetEase(Ease.OutBack).OnComplete(() => MusicManager.playSound("menu_slide_in")));
     }
 
-    private static bool StealLessonRuns() =>
-        (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
-            ?.GetCurrentTutorialName() == Consts.TutorialNames.TUTORIAL_44;
-
     public void ClickCatcherOnClick()
     {
         if (ClickCatcher != null) ClickCatcher.interactable = false;
         // The steal lesson takes the turn over: its own window's button ends the turn when the player has read it.
-        if (StealLessonRuns()) EventManager.CallOnStealResultPopupClosed(new EventData("OnStealResultPopupClosed"));
+        if (Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.TUTORIAL_44)) EventManager.CallOnStealResultPopupClosed(new EventData("OnStealResultPopupClosed"));
         else EventManager.CallOnEndBattleTurn(new EventData("OnEndBattleTurn"));
         EventManager.CallOnHideObstacleMoveButtonEvent(new EventData("OnHideObstacleMoveButtonEvent"));
         var rt = currentRectTransform;

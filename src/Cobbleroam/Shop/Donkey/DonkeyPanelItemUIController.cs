@@ -36,8 +36,7 @@ public class DonkeyPanelItemUIController : Behaviour
         if (p == null) return;
         MusicManager.playSound("button_click");
         // The donkey's own lesson fills the bar with its one carrot, so the first feeding shows what a full bar is.
-        var feedLesson = (GameManager.InstanceIfExists?.projectHelper?.tutorialsManager as Guidance.Tutorials.MainTutorialsManager)
-            ?.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_2;
+        var feedLesson = Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.UI_TUTORIAL_2);
         if (DonkeyRules.UseItem(p, Item, Board.Rules.TutorialGate.TutorialsActivated, feedLesson))
         {
             MusicManager.playSound("gift_open");
