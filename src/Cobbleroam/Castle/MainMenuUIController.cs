@@ -1,5 +1,7 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -354,7 +356,13 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         _playHeld = held;
         if (held) _buttonPlayNext.Disable();
         else _buttonPlayNext.Enable();
+        // A disabled tint only darkens the green face a little: the held button wears the grey face instead.
+        if (_buttonPlayNext.GetComponent<Image>() is { } face)
+            face.sprite = Resources.Load<Sprite>(held ? PlaySpriteHeld : PlaySprite);
     }
+
+    public const string PlaySprite = "art/ui/Button_Large";
+    public const string PlaySpriteHeld = "art/ui/Button_Large_Disabled";
     private static bool ChainWorking => GameManager.InstanceIfExists?.ChainController?.isWorking ?? false;
 
     public void ButtonPlayNextOnClick()
