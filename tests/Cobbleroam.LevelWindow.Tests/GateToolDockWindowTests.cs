@@ -10,9 +10,37 @@ namespace Cobbleroam.Desktop.Tests;
 [Collection("window")]
 public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
+    /// <summary>
+    /// With a move in view and enough level tiles left for hints, a hint comes round a move in view within its usual
+    /// wait, not round one the view does not show (whose outlines stay hidden).
+    /// </summary>
+    private void HintComesInView(MatchManager mm, string shot)
+    {
+        var board = mm.GetBoard()!;
+        var match = board.MatchCore;
+        var moves = new List<Cobbleroam.Board.Cell>();
+        match.GetCanMatch(moves, board.ActiveRect, false, false);
+        var inView = moves.Where(match.HintCellInView).Count();
+        var stat = board.MatchBoardData.ActiveAreaData!.BadgeStatistic;
+        var tiles = stat.TotalLevelTiles - stat.ClearedLevelTiles;
+        Output.WriteLine($"{shot}: moves {moves.Count / 2}, cells of them in view {inView}, level tiles left {tiles}");
+        // Fewer level tiles left than that, the last ones sparkle instead of a hint.
+        if (inView < 2 || tiles < 4) return;
+        bool Shown() => new[] { (match.hintEffect1, match.HintCell1), (match.hintEffect2, match.HintCell2) }
+            .All(h => h.Item1 is { Destroyed: false, Active: true, Opacity: > 0f } && h.Item2 != null && match.HintCellInView(h.Item2));
+        for (var i = 0; i < 60 * 12 && !Shown(); i++) Window.Step();
+        GameInWindow.Run(Window, 20);
+        using (GameInWindow.Shot(Window, Output, shot)) { }
+        Assert.True(Shown(), "no hint in view after 12 s: it is round " + match.HintCell1?.BoardPos + " and " + match.HintCell2?.BoardPos);
+    }
+
     [WindowTheory]
     [InlineData(26)]
     [InlineData(71)]
+    [InlineData(96)]
+    [InlineData(108)]
+    [InlineData(142)]
+    [InlineData(226)]
     public void The_dock_keeps_no_empty_slot_once_the_gate_s_tool_is_used(int level)
     {
         var mm = GameInWindow.EnterLevel(Window, level, p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
@@ -22,6 +50,7 @@ public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHel
         Cobbleroam.TestSupport.ObstacleTools.Found(gate.Item!, 1, 300f);
         GameInWindow.Run(Window, 90);
         using (GameInWindow.Shot(Window, Output, "gate_tool_in_dock_" + level)) { }
+        HintComesInView(mm, "gate_tool_before_hint_" + level);
         strategy.ShowPopup(gate.Id);
         GameInWindow.Run(Window, 30);
         var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
@@ -50,6 +79,7 @@ public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHel
             // over the side column as an empty frame.
             Assert.InRange(x, 960f - Cobbleroam.Board.Control.MatchBoard.BoardHalfWidthPixels, 960f + Cobbleroam.Board.Control.MatchBoard.BoardHalfWidthPixels);
         }
+        HintComesInView(mm, "gate_tool_used_hint_" + level);
         var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
         Output.WriteLine("slots: " + string.Join(",", dock.Slots) + "; unlocked " + gate.Unlocked);
         Assert.True(gate.Unlocked);

@@ -170,6 +170,7 @@ public sealed partial class MatchStrategy
             _hintTimer = 0f;
             if (_aHintCell.Count >= 2 && board.hintNeeded)
             {
+                KeepMovesInView();
                 SelectNearestToLevelTiles();
                 var stat = area?.BadgeStatistic;
                 if (stat != null && stat.TotalLevelTiles - stat.ClearedLevelTiles >= 4 && board.Profile.ShowAnimations)
@@ -191,6 +192,20 @@ public sealed partial class MatchStrategy
         NoMoreMoveCount++;
         BoardSounds.Play("no_more_moves");
         board.SetBoardValue(BoardValueType.BVT_NoMoreMove);
+    }
+
+    // The search covers the whole area, part of which the view may have left (the camera moved on after a gate):
+    // a hint round a move there stays hidden, so while a move in view exists the hint picks among those.
+    private void KeepMovesInView()
+    {
+        var kept = 0;
+        for (var p = 0; p + 1 < _aHintCell.Count; p += 2)
+        {
+            if (!HintCellInView(_aHintCell[p]) || !HintCellInView(_aHintCell[p + 1])) continue;
+            (_aHintCell[kept], _aHintCell[kept + 1]) = (_aHintCell[p], _aHintCell[p + 1]);
+            kept += 2;
+        }
+        if (kept >= 2) _aHintCell.RemoveRange(kept, _aHintCell.Count - kept);
     }
 
     public static int CalculateDistance(Cell a, Cell b) =>
