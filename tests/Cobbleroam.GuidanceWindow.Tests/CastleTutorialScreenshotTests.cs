@@ -109,7 +109,28 @@ public sealed class CastleTutorialScreenshotTests(WindowHarness window, ITestOut
         // The bubble covers no card, so every price stays readable during the lesson.
         foreach (var card in EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>().Where(c => c.gameObject.activeInHierarchy))
             Assert.False(ScreenRect(bubble).Overlaps(ScreenRect(card.gameObject)), "the bubble covers " + card.GetItemType());
-        using (GameInWindow.Shot(Window, Output, "tutorial_shop_purchase")) { }
+        using (var png = GameInWindow.Shot(Window, Output, "tutorial_shop_purchase"))
+        {
+            // Under "Free" the old price reads as struck: a line of the price's colour runs unbroken across it.
+            var free = EngineObject.FindObjectsOfType<Cobbleroam.Shop.ItemSlotUIController>()
+                .Single(c => c.gameObject.activeInHierarchy && c._bestDeal is { } l && l.gameObject.activeInHierarchy && l.text == Localer.GetText("free"));
+            Assert.StartsWith("<s>", free._costText!.text);
+            var price = ScreenRect(free._costText.gameObject);
+            var struck = 0;
+            for (var y = png.Height - (int)price.yMax; y < png.Height - (int)price.yMin; y++)
+            {
+                int run = 0, longest = 0;
+                for (var x = (int)price.xMin; x < (int)price.xMax; x++)
+                {
+                    var c = png.GetPixel(x, y);
+                    run = c.Red > 200 && c.Green > 185 && c.Blue > 150 ? run + 1 : 0;
+                    longest = Math.Max(longest, run);
+                }
+                if (longest >= 36) struck++;
+            }
+            Output.WriteLine($"rows of the price crossed by an unbroken line: {struck}");
+            Assert.True(struck >= 2, "the free pack's old price shows no clear strike: " + struck + " rows");
+        }
     }
 
     /// <summary>Taps an interface element with the real pointer and lets the game take it in.</summary>

@@ -509,8 +509,10 @@ public class Text : Graphic
                 var thick = MathF.Max(1f, ci.pointSize * 0.06f);
                 if ((ci.style & FontStyles.Strikethrough) != 0)
                 {
-                    var y = ci.baseLine + f.capHeight * s * 0.5f - thick / 2;
-                    ctx.Quad(new Rect(ci.origin, y, ci.xAdvance - ci.origin, thick), solid, c32);
+                    // Drawn in the text's own colour across its strokes, a line as thin as an underline is lost.
+                    var strike = MathF.Max(2f, ci.pointSize * 0.12f);
+                    var y = ci.baseLine + f.capHeight * s * 0.5f - strike / 2;
+                    ctx.Quad(new Rect(ci.origin, y, ci.xAdvance - ci.origin, strike), solid, c32);
                 }
                 if ((ci.style & FontStyles.Underline) != 0)
                 {
