@@ -62,7 +62,8 @@ public sealed class CastleBackKeyFlowTests
         run.Seconds(1f);
         run.Backend.Tap(KeyCode.Escape);
         run.Frames(3);
-        Assert.True(run.Flow.IsExitWindow, "the back key on the bare castle screen did not ask to leave; standing " + string.Join(", ", StandingWithPopups(run)));
+        Assert.True(run.Flow.IsExitWindow, "the back key on the bare castle screen did not ask to leave; standing " + string.Join(", ", StandingWithPopups(run)) +
+            ", some window " + run.Flow.IsSomeWindow() + ", popups " + string.Join(",", run.Flow.openedPopUps) + ", top " + run.Flow.TopShownWindow?.name);
     }
 
     // A returning player on the castle screen, the day's gift taken.
@@ -77,6 +78,8 @@ public sealed class CastleBackKeyFlowTests
     {
         // the profiles window, then the new profile's name over it
         new[] { "UserButton", "ButtonAddNew" },
+        new[] { "UserButton", "ButtonDelete" },
+        new[] { "ButtonOptions", "OptionsWindow/ButtonChange" },
     };
 
     [Theory]
@@ -279,5 +282,67 @@ public sealed class CastleBackKeyFlowTests
         Assert.False(run.Flow.IsExitWindow, "the second Escape left the question up");
         Assert.Equal("IntroScene", run.Scene);
         Assert.False(run.Gm.allowQuit);
+    }
+
+    [Fact]
+    public void A_zone_s_repair_popup_goes_on_Escape_and_the_game_does_not_ask_to_leave_on_the_same_press()
+    {
+        using var run = CastleRun.Boot(12, settled: true);
+        CastleRun.ToCastleAndChainEnd(run);
+        CastleRun.Revisit(run, p => CastleShapes.Restored(40, 100, 100, 100)(p.CastlesData));
+        var view = run.Gm.castlesUpgradesController!.currentCastle!;
+        run.Click(run.Find("TowersZoneButton"));
+        run.Seconds(0.6f);
+        Assert.Equal(Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes.Towers, view.selectedZoneType);
+        Assert.True(view.testMeter!.gameObject.activeInHierarchy);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the repair popup asked to leave the game");
+        Assert.Equal(Cobbleroam.Profile.CastleUpgradeItemSOData.ZoneTypes.None, view.selectedZoneType);
+        Assert.True(run.Until(() => !view.testMeter.gameObject.activeInHierarchy, 2f), "Escape left the repair popup up");
+        AssertExitWindowAsksOnBareCastle(run);
+    }
+
+    [Fact]
+    public void During_the_first_upgrade_lesson_Escape_asks_to_leave_and_the_lesson_waits_on_for_its_tap()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == Consts.TutorialNames.UI_TUTORIAL_1));
+        CastleRun.ToCastle(run);
+        var lessons = (Cobbleroam.Guidance.Tutorials.MainTutorialsManager)run.Gm.projectHelper!.tutorialsManager!;
+        Assert.True(run.Until(() => lessons.GetCurrentTutorialName() == Consts.TutorialNames.UI_TUTORIAL_1, 10f));
+        run.Seconds(1f);
+        var step = lessons.CurrentAction;
+        // The lesson is no window: the back key asks to leave, as on the bare screen, and the answer No leaves the lesson where it was.
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow, "Escape during the lesson did not ask to leave");
+        run.Seconds(0.6f);
+        EscapeAll(run);
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.Same(step, lessons.CurrentAction);
+        Assert.Equal(0, CastleRun.Ends(run));
+        run.Click(run.Find("item_0"));
+        Assert.True(CastleRun.UntilChainEnds(run, 1), "the lesson did not end on its tap after the Escapes");
+    }
+
+    [Fact]
+    public void While_a_castle_upgrade_is_being_bought_Escape_asks_to_leave_and_No_lets_the_purchase_finish()
+    {
+        using var run = CastleRun.Boot(4, p => p.Gold = 3000);
+        CastleRun.ToCastleAndChainEnd(run);
+        var ends = CastleRun.Ends(run);
+        run.Click(run.Find("item_0"));
+        run.Click(run.Find("ButtonBuy"));
+        Assert.Equal(2470, GameManager.Player!.Gold);
+        run.Seconds(0.5f);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow, "Escape during the purchase did not ask to leave");
+        run.Seconds(0.6f);
+        EscapeAll(run);
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.True(CastleRun.UntilChainEnds(run, ends + 1, 6f), "the purchase did not finish after the exit window was answered");
+        Assert.Equal(2470, GameManager.Player!.Gold);
+        Assert.False(GameManager.ButtonsClickBlock);
     }
 }
