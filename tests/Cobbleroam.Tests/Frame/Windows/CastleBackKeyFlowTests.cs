@@ -345,4 +345,26 @@ public sealed class CastleBackKeyFlowTests
         Assert.Equal(2470, GameManager.Player!.Gold);
         Assert.False(GameManager.ButtonsClickBlock);
     }
+
+    [Fact]
+    public void The_relaxed_mode_help_a_level_s_options_open_goes_on_one_Escape_and_asks_nothing()
+    {
+        using var run = GameRun.ReturningPlayer(12);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f), "the level intro never ended");
+        run.Seconds(1f);
+        OpenOneOverAnother(run, new[] { "ButtonMenu" });
+        var relaxed = GameManager.Player!.RelaxedModeActive;
+        // The mode switched inside a level: the options give their place to the help about it.
+        OpenOneOverAnother(run, new[] { "OptionsWindow/CheckboxRelaxedMode" });
+        Assert.Equal("OptionsHelpRelaxMode", Standing(run).Single());
+        EscapeAll(run);
+        Assert.False(run.Flow.IsConfirmWindow, "Escape over the help asked the change's question");
+        Assert.False(run.Flow.IsExitWindow);
+        Assert.Equal("GameBoardScene", run.Scene);
+        // as its close button: the mode changes only through the question its OK asks
+        Assert.Equal(relaxed, GameManager.Player.RelaxedModeActive);
+    }
 }
