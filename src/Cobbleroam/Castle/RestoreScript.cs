@@ -566,6 +566,9 @@ public class RestoreScript : Behaviour
 
     protected override void Update()
     {
+        // The repair popup is the zone's selection: the back key closes it, as a click on the zone again does.
+        if (selectedZoneType != ZoneTypes.None && testMeter != null && testMeter.gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this))
+            onZoneClicked(ZoneTypes.None, Color.white, true, false);
         if (!Input.GetMouseButtonUp(0) || !IsAllUpgraded()) return;
         var cam = Camera.main;
         if (cam == null || Engine.UI.EventSystem.current is { } es && es.IsPointerOverGameObject()) return;

@@ -88,10 +88,12 @@ public class GameManager : Singleton<GameManager>
         MusicManager.setMusicVolume(Profile?.MusicVolume ?? 0.5f, 0);
     }
 
-    protected override void Update()
+    protected override void Update() => DamagedContentNotice.TryShow(this);
+
+    // After every window and popup had its update: one that answered the back key keeps it, whichever was made first.
+    protected override void LateUpdate()
     {
         if (AppPlatform.BackKeyDown()) MinimizeApp(false);
-        DamagedContentNotice.TryShow(this);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -119,10 +121,9 @@ public class GameManager : Singleton<GameManager>
     /// </summary>
     public void MinimizeApp(bool force)
     {
-        if (!force && GameFlow != null && (GameFlow.IsActivePopUp() || GameFlow.IsSomeWindow())) return;
+        if (!force && GameFlow != null && GameFlow.BackKeyTakenByWindow()) return;
         if (AppPlatform.BackKeyAsksToQuit)
         {
-            if (!force && GameFlow != null && GameFlow.BackKeyTakenByWindow()) return;
             AppQuitOnClick();
             return;
         }

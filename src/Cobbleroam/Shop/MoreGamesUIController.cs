@@ -127,6 +127,11 @@ public class MoreGamesUIController : BaseUIController
     public void ButtonScrollRightOnClick() => ChangePage(1);
     public void ButtonCloseOnClick() { if (!_isHiding) Hide(); }
 
+    protected override void Update()
+    {
+        if (!_isHiding && gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
+    }
+
     /// <summary>The link a page opens: only an https address; anything else is refused.</summary>
     public static bool IsAllowedLink(string? link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0;

@@ -39,6 +39,8 @@ public class HelperWindowUIController : BaseUIController
     public void ShowWindow()
     {
         gameObject.SetActive(true);
+        // Not a framework window: listed as an open popup, so the back key is its own while it shows.
+        GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList(gameObject.name);
         _onPopUpAction ??= HandlePopUpAction;
         EventManager.OnPopUpAction -= _onPopUpAction;
         EventManager.OnPopUpAction += _onPopUpAction;
@@ -72,9 +74,16 @@ public class HelperWindowUIController : BaseUIController
         Hide();
     }
 
+    // Its one button is the way on, and pressing it skips nothing: the back key presses it once the window stands.
+    protected override void Update()
+    {
+        if (!_anticlick && form != null && form.anchoredPosition3D.y < 1f && AppPlatform.BackKeyFor(this)) ButtonOnClick();
+    }
+
     public override void Hide()
     {
         GameManager.InstanceIfExists?.GameFlow?.RemoveWindowFromOpenedList(gameObject.name);
+        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
         MusicManager.playSound("menu_slide_in");
         if (form == null) { gameObject.SetActive(false); OnHided(); return; }
         var f = form;

@@ -178,7 +178,10 @@ public class SimpleDialogueWindow : BaseUIController
 
     protected override void Update()
     {
-        if (_isDialog && _canClick && Engine.Input.Input.GetMouseButtonDown(0)) ShowNextSpeech();
+        if (!_isDialog) return;
+        // The back key moves on one line as a tap does, never past lines unread; while a line takes no tap it does nothing.
+        var back = AppPlatform.BackKeyFor(this);
+        if (_canClick && (back || Engine.Input.Input.GetMouseButtonDown(0))) ShowNextSpeech();
     }
 
     public void ButtonSkipOnClick()

@@ -443,4 +443,10 @@ public class OptionsHelpRelaxModeController : BaseUIController
     }
 
     public void CloseButtonOnClick() => Hide();
+
+    // Its close button asks nothing and changes nothing: the back key does the same.
+    protected override void Update()
+    {
+        if (!_isHiding && gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this)) CloseButtonOnClick();
+    }
 }

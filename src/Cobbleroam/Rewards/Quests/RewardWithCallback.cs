@@ -22,10 +22,12 @@ public class RewardWithCallback : Behaviour
     private Action? _claimedHook;
     private GameObject? _clickCatcher;
     private bool _claimed;
+    private bool _arrived;
     private RectTransform? _rectTransform;
 
     private RectTransform MyRectTransform => _rectTransform ??= (RectTransform)transform;
     public string AmountText => _amountText?.text ?? "";
+    public bool Claimed => _claimed;
 
     /// <param name="claimed">Runs at the Claim press, before the slide: a game closed while it slides has been paid.</param>
     public void ShowPopup(Sprite? rewardSprite, int amount, Action callback, Action? claimed = null)
@@ -66,7 +68,14 @@ public class RewardWithCallback : Behaviour
                 }
                 transform.SetAsLastSibling();
                 MusicManager.playSound("menu_slide_in");
+                _arrived = true;
             });
+    }
+
+    // Claim is the popup's only way out and pays what it shows, so the back key claims too, once the popup stands.
+    protected override void Update()
+    {
+        if (_arrived && !_claimed && AppPlatform.BackKeyFor(this)) ClaimReward();
     }
 
     public void ButtonClaimOnClick() => ClaimReward();

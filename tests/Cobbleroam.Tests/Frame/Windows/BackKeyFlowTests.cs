@@ -5,6 +5,7 @@ using Cobbleroam.Frame.Windows;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Cobbleroam.Tests.Shop;
+using static Cobbleroam.Tests.Frame.Windows.BackKeyWalk;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
@@ -14,77 +15,6 @@ namespace Cobbleroam.Tests.Frame.Windows;
 /// </summary>
 public sealed class BackKeyFlowTests
 {
-    /// <summary>What stands on the screen, oldest first: the shown windows, and the panels and popups of windows that keep their own.</summary>
-    private static List<string> Standing(GameRun run)
-    {
-        var standing = new List<string>();
-        foreach (var w in run.Flow.ShownWindows.ToList())
-        {
-            if (w == null || !w.gameObject.activeInHierarchy || (w.IsHiding && w.CurrentRectTransform is { } rt && rt.anchoredPosition.y > 1f)) continue;
-            standing.Add(w.gameObject.name);
-            if (w is Cobbleroam.Profile.Windows.OptionsWindowUIController { InfoPopupShown: true }) standing.Add("info popup");
-        }
-        foreach (var q in EngineObject.FindObjectsOfType<QuestWindowUIController>())
-            if (q.IsShowing() && !q.IsAnimating) standing.Add("QuestWindow");
-        foreach (var d in EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>())
-        {
-            if (d.IsShown(true) || d.IsShown(false)) standing.Add("DonkeyItemsPanel");
-            if (d._buyDonkeyItemPopup is { } popup && popup.gameObject.activeInHierarchy) standing.Add("donkey buy popup");
-        }
-        return standing;
-    }
-
-    /// <summary>The active object of that name; "Outer/Name" picks one inside an object named Outer.</summary>
-    private static GameObject Find(string path)
-    {
-        var parts = path.Split('/');
-        static bool Inside(Transform t, string outer)
-        {
-            for (var p = t.parent; p != null; p = p.parent) if (p.name == outer) return true;
-            return false;
-        }
-        var found = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.gameObject)
-            .FirstOrDefault(g => g.activeInHierarchy && (parts[^1].EndsWith('*') ? g.name.StartsWith(parts[^1].TrimEnd('*'), StringComparison.Ordinal) : g.name == parts[^1]) &&
-                                 (parts.Length == 1 || Inside(g.transform, parts[0])));
-        return found ?? throw new InvalidOperationException("no active " + path);
-    }
-
-    /// <summary>Clicks each step in turn; each must bring one more thing to stand on the screen.</summary>
-    private static void OpenOneOverAnother(GameRun run, IEnumerable<string> clicks)
-    {
-        foreach (var click in clicks)
-        {
-            var before = Standing(run);
-            run.Click(Find(click));
-            // A window may give its place to the one it opens (the options to the help pages).
-            Assert.True(run.Until(() => Standing(run) is { Count: > 0 } now && now[^1] != before.LastOrDefault() &&
-                                        now.Count >= before.Count && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 4f),
-                click + " opened nothing over " + string.Join(", ", before) + "; now " + string.Join(", ", Standing(run)));
-            run.Seconds(0.3f);
-        }
-    }
-
-    /// <summary>Presses Escape once; exactly <paramref name="goes"/> leave the screen, from the top, and the rest stay.</summary>
-    private static void Escape(GameRun run, int goes = 1)
-    {
-        var before = Standing(run);
-        run.Backend.Tap(KeyCode.Escape);
-        run.Frames(3);
-        var after = Standing(run);
-        // What lay under the top stays; a window the top had stood in for may come back (the help to the options).
-        var keep = before.Count - goes;
-        Assert.True(after.Take(keep).SequenceEqual(before.Take(keep)) && !after.Skip(keep).Intersect(before.Skip(keep)).Any(),
-            "Escape over " + string.Join(", ", before) + " left " + string.Join(", ", after));
-        run.Seconds(0.6f);
-    }
-
-    /// <summary>Presses Escape until nothing stands; no press may take more than the top.</summary>
-    private static void EscapeAll(GameRun run)
-    {
-        for (var n = 0; n < 8 && Standing(run).Count > 0; n++) Escape(run);
-        Assert.Empty(Standing(run));
-    }
-
     // A returning player on the castle screen: the slot machine known, no gems, the day's gift taken.
     private static GameRun Castle() => ShopTests.AtCastle(p =>
     {
@@ -131,7 +61,7 @@ public sealed class BackKeyFlowTests
             " popups " + string.Join(",", run.Flow.openedPopUps) + " top " + run.Flow.TopShownWindow?.name);
     }
 
-    private static GameRun Level(int level)
+    internal static GameRun Level(int level)
     {
         var run = GameRun.ReturningPlayer(level);
         Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
