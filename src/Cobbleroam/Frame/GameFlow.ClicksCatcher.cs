@@ -43,6 +43,25 @@ public partial class GameFlow
         return true;
     }
 
+    // The board's popups (a gate's, a chest's) stand in no window list: while one is up, the screen's back key
+    // leaves the press to it, whichever of the two hears the press first in the frame.
+    private readonly HashSet<Component> _boardPopups = new();
+
+    public void BoardPopupShown(Component popup, bool shown)
+    {
+        if (shown) _boardPopups.Add(popup);
+        else _boardPopups.Remove(popup);
+    }
+
+    public bool IsBoardPopup
+    {
+        get
+        {
+            _boardPopups.RemoveWhere(p => p == null || !p.gameObject.activeInHierarchy);
+            return _boardPopups.Count > 0;
+        }
+    }
+
     /// <summary>A window answered the back key in this frame.</summary>
     public bool BackKeyAnswered => _backKeyAnsweredFrame == Time.frameCount;
 

@@ -178,7 +178,7 @@ public partial class GameFlow
 
     /// <summary>True when the back key this frame belongs to a window (one is open, or one just closed on it).</summary>
     public bool BackKeyTakenByWindow() =>
-        IsSomeWindow() || _isExitWindow || IsActivePopUp() || LastWindowClosedFrame == Time.frameCount || BackKeyAnswered;
+        IsSomeWindow() || _isExitWindow || IsActivePopUp() || IsBoardPopup || LastWindowClosedFrame == Time.frameCount || BackKeyAnswered;
 
     public void OnHideWindowEvent(EventData? ob)
     {

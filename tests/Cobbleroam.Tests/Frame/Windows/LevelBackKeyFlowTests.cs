@@ -1,0 +1,172 @@
+using Cobbleroam.Board;
+using Cobbleroam.Board.Control;
+using Cobbleroam.Engine;
+using Cobbleroam.Engine.Input;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Frame;
+using Cobbleroam.Level;
+using Cobbleroam.Level.Minimap;
+using Cobbleroam.Mechanics.Obstacles;
+using Cobbleroam.Mechanics.Treasures;
+using Cobbleroam.Profile;
+using static Cobbleroam.Tests.Frame.Windows.BackKeyWalk;
+
+namespace Cobbleroam.Tests.Frame.Windows;
+
+/// <summary>
+/// The back key over the windows and popups of the level screen that play opens: the results after a win and their
+/// chests, the map of areas, the gate's and the chest's popups. Each Escape answers the one in front.
+/// </summary>
+public sealed class LevelBackKeyFlowTests
+{
+    /// <summary>With nothing left open, the next Escape asks whether to leave the game, and only that.</summary>
+    private static void BareLevelAsksToLeave(GameRun run)
+    {
+        Assert.False(run.Flow.IsExitWindow, "an Escape over a window also asked to leave the game");
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow, "the back key on the bare level screen did not ask to leave");
+    }
+
+    private static void Press(GameRun run)
+    {
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+    }
+
+    // A won level: its last level tile cleared, as the board's statistic reports it; before level 9 the results follow.
+    private static StatisticWindowUIController Win(GameRun run, int stars)
+    {
+        var board = EngineObject.FindObjectOfType<MatchManager>()!.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        var level = board.MatchBoardData;
+        level.Scores.StarPoints = stars == 0 ? 0 : level.Scores.StarPointsNeeded[stars - 1];
+        level.MoveCount = 0;
+        var whole = level.BadgeStatistic;
+        whole.ClearedLevelTiles = whole.TotalLevelTiles;
+        foreach (var kv in level.AreaData) kv.Value.BadgeStatistic.ClearedLevelTiles = kv.Value.BadgeStatistic.TotalLevelTiles;
+        EventManager.CallOnUpdateGameBoardStatistic();
+        var window = StatisticWindowUIController.Find()!;
+        Assert.True(run.Until(() => window.Opened && Standing(run).Count == 1, 12f), "no results after the win; standing " + string.Join(", ", Standing(run)));
+        return window;
+    }
+
+    [Fact]
+    public void Escape_over_the_results_hurries_them_as_a_tap_does_and_once_played_is_their_OK()
+    {
+        using var run = BackKeyFlowTests.Level(5);
+        var window = Win(run, stars: 1);
+        // past the stars and the guide's praise, which no tap hurries
+        run.Seconds(2.5f);
+        Assert.False(window.CanClose);
+        var level = GameManager.Player!.CurrentLevelNumber;
+        // The first Escape hurries the results: they end well before they would by themselves.
+        Press(run);
+        Assert.Equal("GameBoardScene", run.Scene);
+        Assert.Contains(window.gameObject.name, Standing(run));
+        Assert.True(run.Until(() => window.CanClose, 3f), "Escape did not hurry the results");
+        Assert.False(run.Flow.IsExitWindow, "Escape over the results asked to leave the game");
+        Assert.Equal(level, GameManager.Player.CurrentLevelNumber);
+        // Once played, Escape is the OK: back to the castle with the level booked.
+        Press(run);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the results asked to leave the game");
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 6f), "Escape left the player on the results");
+        Assert.Equal(level, SavedLevel());
+    }
+
+    private static int SavedLevel() => LevelFlowTests.SavedProfile().CurrentLevelNumber;
+
+    [Fact]
+    public void Escape_over_a_chest_s_claim_claims_it_and_the_results_stay_until_the_next_Escape()
+    {
+        var run = BackKeyFlowTests.Level(5);
+        using var _ = run;
+        var player = GameManager.Player!;
+        player.GoldChestPointsCount = 8;
+        var window = Win(run, stars: 1);
+        var claim = window.RewardController!;
+        Assert.True(run.Until(() => claim.IsShowing && !claim.IsHiding, 40f), "the full chest offered nothing");
+        run.Seconds(0.6f);
+        var stack = Standing(run);
+        Assert.Equal(claim.gameObject.name, stack[^1]);
+        var gold = player.Gold;
+        Escape(run);
+        Assert.True(claim.Claimed, "Escape left the chest unclaimed");
+        Assert.Equal(gold + Cobbleroam.Rewards.SlotsRewardWindowUIController.FirstStarsChestGold, player.Gold);
+        Assert.Equal(player.Gold, LevelFlowTests.SavedProfile().Gold);
+        Assert.Equal("GameBoardScene", run.Scene);
+        Assert.True(run.Until(() => !claim.gameObject.activeInHierarchy, 3f));
+        run.Seconds(1f);
+        Assert.Equal(window.gameObject.name, Standing(run).Single());
+        Press(run);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 6f), "Escape left the player on the results after the claim");
+    }
+
+    [Fact]
+    public void The_map_of_areas_goes_on_one_Escape_and_the_next_asks_to_leave()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        BattleFlowTests.Level19(run);
+        var map = EngineObject.FindObjectsOfType<MiniMap>(true).Single();
+        run.Frames(2);
+        var before = Standing(run);
+        run.Click(map.gameObject);
+        Assert.True(run.Until(() => EngineObject.FindObjectOfType<SuperMapWindowUIController>() is { Active: true, IsHiding: false } &&
+                                    Standing(run).Count == before.Count + 1, 3f), "the map of areas never opened");
+        run.Seconds(0.6f);
+        EscapeAll(run);
+        Assert.False(EngineObject.FindObjectOfType<SuperMapWindowUIController>() is { Active: true, IsHiding: false });
+        run.Seconds(1f);
+        BareLevelAsksToLeave(run);
+    }
+
+    [Fact]
+    public void The_gate_s_popup_opened_by_the_pointer_on_the_gate_goes_on_one_Escape_and_the_gate_stays_shut()
+    {
+        using var run = BackKeyFlowTests.Level(130);
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        var gate = mm.GetBoard()!.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.HasLock);
+        Cobbleroam.TestSupport.ObstacleTools.Found(gate.Item!);
+        run.Seconds(2f);
+        // The pointer rests on the gate, as a desktop player's does.
+        var cell = gate.Cells.Where(c => c.AreaIndex == 0).OrderBy(c => Math.Abs(c.BoardPos.y - gate.Center.y)).First().BoardPos;
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(cell));
+        run.Backend.MovePointer(new Vector2(s.x, s.y));
+        var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
+        Assert.True(run.Until(() => popup.gameObject.activeSelf, 2f), "the pointer on the gate shows no popup");
+        Assert.True(popup.UseEnabled);
+        run.Seconds(0.5f);
+        Assert.Equal("obstacle popup", Standing(run)[^1]);
+        EscapeAll(run);
+        run.Seconds(1f);
+        Assert.False(popup.gameObject.activeSelf, "the gate's popup came back under the pointer");
+        Assert.False(gate.Unlocked, "Escape used the tool");
+        Assert.Equal(1, GameManager.Player!.GetObstcleItemsCount(GameData.ItemType.OB_doorkey));
+        run.Seconds(0.5f);
+        BareLevelAsksToLeave(run);
+    }
+
+    [Fact]
+    public void The_chest_s_popup_opened_by_the_pointer_on_the_chest_goes_on_one_Escape_and_the_chest_stays_shut()
+    {
+        using var run = BackKeyFlowTests.Level(70);
+        var mm = EngineObject.FindObjectOfType<MatchManager>()!;
+        GameManager.Player!.AddItem(GameData.ItemType.silver_treasure_chest_key, 1);
+        var chest = mm.GetBoard()!.GetStrategy<TreasureChestStrategy>()!.Chests.Single();
+        var popup = EngineObject.FindObjectOfType<TreasureChestPopUpUIController>(true)!;
+        var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(chest.Pos));
+        run.Backend.MovePointer(new Vector2(s.x, s.y));
+        Assert.True(run.Until(() => popup.IsShown, 2f), "the chest's popup never opened");
+        Assert.True(popup.ButtonUsable);
+        run.Seconds(0.3f);
+        Assert.Equal("chest popup", Standing(run)[^1]);
+        // The pointer stays on the chest: the popup does not come back by itself.
+        Escape(run);
+        run.Seconds(1f);
+        Assert.False(popup.IsShown, "the chest's popup came back under the pointer");
+        Assert.False(chest.IsOpened, "Escape opened the chest");
+        Assert.Equal(1, GameManager.Player.GetItemsCount(GameData.ItemType.silver_treasure_chest_key));
+        run.Seconds(0.5f);
+        BareLevelAsksToLeave(run);
+    }
+}
