@@ -43,22 +43,22 @@ public partial class GameFlow
         return true;
     }
 
-    // The board's popups (a gate's, a chest's) stand in no window list: while one is up, the screen's back key
-    // leaves the press to it, whichever of the two hears the press first in the frame.
-    private readonly HashSet<Component> _boardPopups = new();
+    // What stands in no window list but answers the back key itself (the board's popups by a gate or a chest, a
+    // lesson's tip): while one is up the screen's back key leaves the press to it, whichever hears it first.
+    private readonly HashSet<Component> _overlays = new();
 
-    public void BoardPopupShown(Component popup, bool shown)
+    public void OverlayShown(Component overlay, bool shown)
     {
-        if (shown) _boardPopups.Add(popup);
-        else _boardPopups.Remove(popup);
+        if (shown) _overlays.Add(overlay);
+        else _overlays.Remove(overlay);
     }
 
-    public bool IsBoardPopup
+    public bool IsOverlayUp
     {
         get
         {
-            _boardPopups.RemoveWhere(p => p == null || !p.gameObject.activeInHierarchy);
-            return _boardPopups.Count > 0;
+            _overlays.RemoveWhere(p => p == null || !p.gameObject.activeInHierarchy);
+            return _overlays.Count > 0;
         }
     }
 

@@ -21,9 +21,9 @@ public class BasePopUpController : Behaviour
     }
 
     // Up while active: the screen's back key then leaves the press to it.
-    protected override void OnEnable() => GameManager.InstanceIfExists?.GameFlow?.BoardPopupShown(this, true);
+    protected override void OnEnable() => GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, true);
 
-    protected override void OnDisable() => GameManager.InstanceIfExists?.GameFlow?.BoardPopupShown(this, false);
+    protected override void OnDisable() => GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, false);
 
     public virtual void OnPointerDown() { }
     public virtual void UpdateInput() { }

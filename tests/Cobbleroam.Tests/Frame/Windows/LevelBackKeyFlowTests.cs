@@ -4,6 +4,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
 using Cobbleroam.Level.Minimap;
 using Cobbleroam.Mechanics.Obstacles;
@@ -168,5 +169,52 @@ public sealed class LevelBackKeyFlowTests
         Assert.Equal(1, GameManager.Player.GetItemsCount(GameData.ItemType.silver_treasure_chest_key));
         run.Seconds(0.5f);
         BareLevelAsksToLeave(run);
+    }
+
+    private static bool Lesson(GameRun run) =>
+        EngineObject.FindObjectOfType<Cobbleroam.Guidance.Tutorials.GameBoardTutorialActionsController>() != null && Cobbleroam.Board.Rules.TutorialGate.FaderIsActivated;
+
+    private static void NothingAnswers(GameRun run, string over)
+    {
+        var before = Standing(run);
+        Press(run);
+        run.Seconds(0.6f);
+        Assert.False(run.Flow.IsExitWindow, "Escape over " + over + " asked to leave the game beneath the lesson");
+        Assert.Equal(before, Standing(run));
+        Assert.True(Lesson(run), "Escape over " + over + " ended the lesson's step");
+    }
+
+    [Fact]
+    public void Over_a_lesson_Escape_sends_a_tip_away_as_a_tap_does_and_leaves_its_board_step_and_note_alone()
+    {
+        using var run = GameRun.ReturningPlayer(3);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User, Cobbleroam.Frame.Consts.TutorialNames.TUTORIAL_3);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        var board = LevelFlowTests.EnterLevel(run).GetBoard()!;
+        Cobbleroam.Guidance.Tutorials.TutorialWindowController? tip = null;
+        Assert.True(run.Until(() => (tip = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.TutorialWindowController>().FirstOrDefault(w =>
+            w.form != null && w.form.gameObject.activeInHierarchy && !w.activatedAnimation && w.formData?.textID == "Tutor_Board_Match5" &&
+            MathF.Abs(w.form.anchoredPosition.y - w.StopPosition.y) < 1f)) != null, 12f), "no tip on level 3");
+        run.Seconds(0.5f);
+        // The tip: "Tap to continue", and Escape continues as the tap does.
+        Press(run);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the lesson's tip asked to leave the game beneath it");
+        Assert.True(run.Until(() => tip!.form!.anchoredPosition.y > tip.StopPosition.y + 100f, 2f), "Escape left the tip up");
+        // Its board step: the five in a row it lifts must be played; Escape does nothing there.
+        Assert.True(run.Until(() => Lesson(run) && board.IsCalm, 6f), "no board step after the tip");
+        run.Seconds(0.5f);
+        NothingAnswers(run, "the lesson's board step");
+        var step = EngineObject.FindObjectOfType<Cobbleroam.Guidance.Tutorials.GameBoardTutorialActionsController>()!;
+        var raised = step.FrameCells.Where(c => (c.selectedToMatch || c.selectedByTutorial) && board.MatchCore.CanSelect(c)).ToList();
+        var pair = raised.SelectMany(a => raised.Select(b => (a, b)))
+            .First(p => Math.Abs(p.a.BoardPos.x - p.b.BoardPos.x) + Math.Abs(p.a.BoardPos.y - p.b.BoardPos.y) == 1 && board.MatchCore.CanSwap(p.a, p.b));
+        Assert.True(board.SwapCell(pair.a, pair.b));
+        // The bomb made: its note over the board, the bomb's swap still to play.
+        Cobbleroam.Guidance.Tutorials.SimpleInfoPopUp? note = null;
+        Assert.True(run.Until(() => (note = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.SimpleInfoPopUp>().FirstOrDefault(n =>
+            !n.startedHiding && n.canvasGroup is { alpha: > 0.99f })) != null && Lesson(run), 10f), "no bomb note");
+        run.Seconds(0.5f);
+        NothingAnswers(run, "the bomb's note");
+        Assert.False(note!.startedHiding, "Escape sent the lesson's note away");
     }
 }
