@@ -110,10 +110,20 @@ public sealed class BackKeyFlowTests
             "no out-of-moves offer; standing " + string.Join(", ", Standing(run)));
         run.Seconds(0.6f);
         Assert.Equal("resurrect_window", Standing(run).Single());
-        // Too few gems for the moves: the price asks whether to get gems, in the offer's place.
+        // Too few gems for the moves: the notice says so, in the offer's place.
         OpenOneOverAnother(run, new[] { "BuyResurrectButton" });
         Assert.Equal("confirm_window", Standing(run)[^1]);
-        EscapeAll(run);
+        // Escape is the notice's OK: the offer comes back, or the player would be left without moves or offer.
+        Escape(run);
+        Assert.True(run.Until(() => Standing(run) is ["resurrect_window"] && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 3f),
+            "the offer did not come back after the notice; standing " + string.Join(", ", Standing(run)));
+        // Declining the offer loses the level: Escape leaves that to the offer's own button, and asks nothing else.
+        run.Seconds(0.6f);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        run.Seconds(0.6f);
+        Assert.Equal(new[] { "resurrect_window" }, Standing(run));
+        Assert.False(run.Flow.IsExitWindow);
     }
 
     [Fact]

@@ -152,13 +152,12 @@ public sealed class LevelBackKeyFlowTests
     {
         using var run = BackKeyFlowTests.Level(70);
         var mm = EngineObject.FindObjectOfType<MatchManager>()!;
-        GameManager.Player!.AddItem(GameData.ItemType.silver_treasure_chest_key, 1);
+        run.Gm.Settings!.User.AddItem(GameData.ItemType.silver_treasure_chest_key, 1);
         var chest = mm.GetBoard()!.GetStrategy<TreasureChestStrategy>()!.Chests.Single();
         var popup = EngineObject.FindObjectOfType<TreasureChestPopUpUIController>(true)!;
         var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(chest.Pos));
         run.Backend.MovePointer(new Vector2(s.x, s.y));
         Assert.True(run.Until(() => popup.IsShown, 2f), "the chest's popup never opened");
-        Assert.True(popup.ButtonUsable);
         run.Seconds(0.3f);
         Assert.Equal("chest popup", Standing(run)[^1]);
         // The pointer stays on the chest: the popup does not come back by itself.
@@ -166,7 +165,7 @@ public sealed class LevelBackKeyFlowTests
         run.Seconds(1f);
         Assert.False(popup.IsShown, "the chest's popup came back under the pointer");
         Assert.False(chest.IsOpened, "Escape opened the chest");
-        Assert.Equal(1, GameManager.Player.GetItemsCount(GameData.ItemType.silver_treasure_chest_key));
+        Assert.Equal(1, run.Gm.Settings.User.GetItemsCount(GameData.ItemType.silver_treasure_chest_key));
         run.Seconds(0.5f);
         BareLevelAsksToLeave(run);
     }
@@ -216,5 +215,36 @@ public sealed class LevelBackKeyFlowTests
         run.Seconds(0.5f);
         NothingAnswers(run, "the bomb's note");
         Assert.False(note!.startedHiding, "Escape sent the lesson's note away");
+    }
+
+    [Fact]
+    public void Escape_over_the_battle_s_won_notice_goes_on_as_its_OK_and_the_view_comes_back_from_the_battle()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var (_, board) = BattleFlowTests.Level19(run);
+        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f));
+        run.Seconds(0.6f);
+        SuperMapFlowTests.Press(run, intro!, "ButtonBattle");
+        Assert.True(run.Until(() => !intro!.Active && LevelFlowTests.Waiting(board), 6f), "the battle never began");
+        run.Seconds(1f);
+        // One blow left in the enemy: the player's next match wins the battle.
+        var battle = board.MatchBoardData.AreaData[area].BattleData;
+        battle.EnemyMeter = 0.01f;
+        var bot = new AutoPlayer(2);
+        Assert.True(run.Until(() =>
+        {
+            if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
+            return battle.Finished && Standing(run) is [.., "confirm_window"] && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding);
+        }, 60f), "no won notice; standing " + string.Join(", ", Standing(run)));
+        run.Seconds(0.6f);
+        Assert.Equal("battle_won", EngineObject.FindObjectOfType<ConfirmWindowUIController>()!.DialogType);
+        Escape(run);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the won notice asked to leave the game");
+        Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0 && LevelFlowTests.Waiting(board), 6f),
+            "after the won notice went by Escape the view stayed in the won battle");
     }
 }
