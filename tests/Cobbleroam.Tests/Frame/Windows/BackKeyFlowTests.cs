@@ -97,7 +97,7 @@ public sealed class BackKeyFlowTests
     }
 
     [Fact]
-    public void The_out_of_moves_offer_and_the_question_its_price_asks_close_one_per_Escape()
+    public void Escape_over_the_out_of_moves_offer_s_no_gems_notice_brings_the_offer_back_and_leaves_the_offer_standing()
     {
         using var run = Level(12);
         var board = EngineObject.FindObjectOfType<Cobbleroam.Board.Control.MatchManager>()!.GetBoard()!;

@@ -247,4 +247,23 @@ public sealed class LevelBackKeyFlowTests
         Assert.True(run.Until(() => board.MatchBoardData.ActiveArea == 0 && LevelFlowTests.Waiting(board), 6f),
             "after the won notice went by Escape the view stayed in the won battle");
     }
+
+    [Fact]
+    public void Escape_during_the_reshuffle_notice_leaves_it_to_go_by_itself_and_asks_nothing()
+    {
+        using var run = BackKeyFlowTests.Level(10);
+        var board = EngineObject.FindObjectOfType<MatchManager>()!.GetBoard()!;
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        var notice = run.Flow.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.RESHUFFLE_ANIMATION)!;
+        ReshuffleWindowTests.NoMoves(board);
+        Assert.True(run.Until(() => notice.activeSelf, 8f), "no notice for a board without moves");
+        run.Seconds(0.5f);
+        Press(run);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the reshuffle notice asked to leave the game");
+        Assert.True(notice.activeSelf, "the notice is a passing one: it goes by itself");
+        Assert.True(run.Until(() => !notice.activeSelf, 4f), "the notice never left");
+        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
+        run.Seconds(0.5f);
+        BareLevelAsksToLeave(run);
+    }
 }
