@@ -234,6 +234,8 @@ public class ConfirmWindowUIController : BaseUIController
         data.Data["confirm_window"] = true;
         EventManager.CallOnHideWindowEvent(data);
         MusicManager.playSound("menu_slide_in");
+        // Its showing listed it among the open popups: left there, the back key would never again ask to leave.
+        Flow?.RemoveActivePopUpFromList(gameObject.name);
         SlideOut();
     }
 

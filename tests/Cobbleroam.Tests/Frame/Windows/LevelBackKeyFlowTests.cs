@@ -26,7 +26,8 @@ public sealed class LevelBackKeyFlowTests
         Assert.False(run.Flow.IsExitWindow, "an Escape over a window also asked to leave the game");
         run.Backend.Tap(KeyCode.Escape);
         run.Frames(3);
-        Assert.True(run.Flow.IsExitWindow, "the back key on the bare level screen did not ask to leave");
+        Assert.True(run.Flow.IsExitWindow, "the back key on the bare level screen did not ask to leave: some " + run.Flow.IsSomeWindow() +
+            " popups " + string.Join(",", run.Flow.openedPopUps) + " overlay " + run.Flow.IsOverlayUp + " top " + run.Flow.TopShownWindow?.name);
     }
 
     private static void Press(GameRun run)
@@ -264,6 +265,31 @@ public sealed class LevelBackKeyFlowTests
         Assert.True(run.Until(() => !notice.activeSelf, 4f), "the notice never left");
         Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
         run.Seconds(0.5f);
+        BareLevelAsksToLeave(run);
+    }
+
+    public static TheoryData<string[]> MorePaths => new()
+    {
+        // each row: what the player clicks on the level screen, one window over another
+        new[] { "ButtonMenu", "OptionsWindow/ButtonRestart" },
+        new[] { "ButtonMenu", "OptionsWindow/ButtonQuit" },
+        new[] { "ButtonMenu", "OptionsWindow/ButtonHelp" },
+        new[] { "GoldDock/PlusButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MorePaths))]
+    public void On_the_level_screen_the_menu_s_questions_and_pages_and_the_shop_close_one_per_Escape(string[] clicks)
+    {
+        using var run = BackKeyFlowTests.Level(12);
+        OpenOneOverAnother(run, clicks);
+        EscapeAll(run);
+        // A question declined and a page closed give their place back to the menu, a moment later.
+        run.Seconds(1f);
+        EscapeAll(run);
+        run.Seconds(1f);
+        Assert.Empty(Standing(run));
+        Assert.Equal("GameBoardScene", run.Scene);
         BareLevelAsksToLeave(run);
     }
 }
