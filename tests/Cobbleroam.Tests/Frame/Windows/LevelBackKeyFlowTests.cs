@@ -292,4 +292,23 @@ public sealed class LevelBackKeyFlowTests
         Assert.Equal("GameBoardScene", run.Scene);
         BareLevelAsksToLeave(run);
     }
+
+    [Fact]
+    public void The_results_restart_question_goes_on_one_Escape_and_gives_the_results_back()
+    {
+        using var run = BackKeyFlowTests.Level(5);
+        var window = Win(run, stars: 1);
+        Assert.True(run.Until(() => window.CanClose, 40f), "the results never played");
+        run.Seconds(0.5f);
+        run.Click(window.transform.Find("Panel/RestartLevelButton")!.gameObject);
+        Assert.True(run.Until(() => Standing(run) is ["confirm_window"] && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 3f),
+            "no restart question; standing " + string.Join(", ", Standing(run)));
+        run.Seconds(0.5f);
+        Escape(run);
+        Assert.True(run.Until(() => Standing(run) is [var w] && w == window.gameObject.name, 3f), "the results did not come back; standing " + string.Join(", ", Standing(run)));
+        Assert.Equal("GameBoardScene", run.Scene);
+        run.Seconds(0.6f);
+        Press(run);
+        Assert.True(run.Until(() => run.Scene == "MainMenu", 6f), "Escape over the results that came back left the player there");
+    }
 }
