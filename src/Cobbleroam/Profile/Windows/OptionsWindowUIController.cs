@@ -443,4 +443,10 @@ public class OptionsHelpRelaxModeController : BaseUIController
     }
 
     public void CloseButtonOnClick() => Hide();
+
+    // Its close button is a way out that changes nothing: the back key is that button.
+    protected override void Update()
+    {
+        if (!_isHiding && gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this)) CloseButtonOnClick();
+    }
 }

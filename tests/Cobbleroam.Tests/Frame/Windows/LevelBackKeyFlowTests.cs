@@ -274,6 +274,8 @@ public sealed class LevelBackKeyFlowTests
         new[] { "ButtonMenu", "OptionsWindow/ButtonRestart" },
         new[] { "ButtonMenu", "OptionsWindow/ButtonQuit" },
         new[] { "ButtonMenu", "OptionsWindow/ButtonHelp" },
+        // the relaxed mode changed inside a level: a word on what it does first
+        new[] { "ButtonMenu", "OptionsWindow/CheckboxRelaxedMode" },
         new[] { "GoldDock/PlusButton" },
     };
 
