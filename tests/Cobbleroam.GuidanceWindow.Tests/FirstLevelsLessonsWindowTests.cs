@@ -188,4 +188,67 @@ public sealed class FirstLevelsLessonsWindowTests(WindowHarness window, ITestOut
         AssertBadgeOverButton(png, "match_3_main_menu/PowerUpsPanel/LightingContainer", "PowerUpLightingCounter");
         World.Reset();
     }
+
+    /// <summary>A cell's square on the screen, from its centre to its neighbour's.</summary>
+    private static Rect CellRect(MatchBoard board, Cell c)
+    {
+        var at = board.CellToScreen(c.BoardPos);
+        var side = (board.CellToScreen(new BoardPos(c.BoardPos.x + 1, c.BoardPos.y)) - at).magnitude;
+        return new Rect(at.x - side / 2f, at.y - side / 2f, side, side);
+    }
+
+    [WindowFact]
+    public void Level_1_s_golden_tiles_text_stands_clear_of_the_golden_block()
+    {
+        var mm = GameInWindow.EnterLevel(Window, 1, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == TN.TUTORIAL_1_2));
+        Until(() => ShownTip()?.formData?.textID == "Tutor_Board_GoldTiles", 60 * 12, "no golden tiles text (shown: " + ShownTip()?.formData?.textID + ")");
+        GameInWindow.Run(Window, 20);
+        var tip = ShownTip()!;
+        Assert.Equal(Localer.GetText("Tutor_Board_GoldTiles"), tip.descriptionText!.text);
+        using (GameInWindow.Shot(Window, Output, "lesson1_golden_tiles_text")) { }
+        var board = mm.GetBoard()!;
+        var golden = board.MapData!.AllCells().Where(c => board.IsCellInActiveRect(c) && c.TileType == TileType.TT_LevelTile).ToList();
+        Assert.NotEmpty(golden);
+        var text = GameInWindow.ScreenRect(tip.form!);
+        Output.WriteLine($"text at {text}, {golden.Count} golden cells");
+        Assert.True(text.yMin >= 0f && text.yMax <= Screen.height && text.xMin >= 0f && text.xMax <= Screen.width, "the text leaves the screen: " + text);
+        foreach (var c in golden)
+            Assert.False(text.Overlaps(CellRect(board, c)), "the text " + text + " covers the golden tile at " + c.BoardPos + " " + CellRect(board, c));
+        World.Reset();
+    }
+
+    [WindowFact]
+    public void Level_3_s_bomb_note_stands_clear_of_the_Bag_and_the_level_screen_s_buttons()
+    {
+        var mm = GameInWindow.EnterLevel(Window, 3, p => p.tutorialsSavingData.RemoveAll(t => t.tutorialName == TN.TUTORIAL_3));
+        var board = mm.GetBoard()!;
+        SimpleInfoPopUp? note = null;
+        bool Shown() => (note = EngineObject.FindObjectsOfType<SimpleInfoPopUp>().FirstOrDefault(n =>
+            !n.startedHiding && n.popUpImg != null && n.popUpImg.gameObject.activeInHierarchy && n.canvasGroup is { alpha: > 0.99f })) != null;
+        // The lesson's words, then its five in a row: the swap it lifts makes the bomb the note is about.
+        ReadTip("Tutor_Board_Match5", "lesson3_match5_tip");
+        Until(() => Step() != null && TutorialGate.FaderIsActivated && board.IsCalm && board.PauseType == BoardPauseType.BPT_None, 60 * 5, "no five-in-a-row step");
+        GameInWindow.Run(Window, 30);
+        var raised = Step()!.FrameCells.Where(c => (c.selectedToMatch || c.selectedByTutorial) && board.MatchCore.CanSelect(c)).ToList();
+        var pair = raised.SelectMany(a => raised.Select(b => (a, b)))
+            .First(p => Math.Abs(p.a.BoardPos.x - p.b.BoardPos.x) + Math.Abs(p.a.BoardPos.y - p.b.BoardPos.y) == 1 && board.MatchCore.CanSwap(p.a, p.b));
+        Assert.True(board.SwapCell(pair.a, pair.b));
+        Until(Shown, 60 * 6, "no bomb note on level 3");
+        GameInWindow.Run(Window, 20);
+        Assert.True(Shown());
+        using (GameInWindow.Shot(Window, Output, "lesson3_bomb_note")) { }
+        var at = GameInWindow.ScreenRect(note!.popUpImg!.transform);
+        Output.WriteLine("note at " + at + ": " + note.text?.text);
+        Assert.True(at.xMin >= 0f && at.xMax <= Screen.width && at.yMin >= 0f && at.yMax <= Screen.height, "the note leaves the screen: " + at);
+        static bool OnLevelScreen(Transform t)
+        {
+            for (var p = t; p != null; p = p.parent) if (p.name == SimpleInfoPopUp.LevelScreenWindow) return true;
+            return false;
+        }
+        var buttons = EngineObject.FindObjectsOfType<Button>().Where(b => b.gameObject.activeInHierarchy && OnLevelScreen(b.transform)).ToList();
+        Assert.Contains(buttons, b => b.gameObject.name == "ButtonInventory");
+        foreach (var b in buttons)
+            Assert.False(at.Overlaps(GameInWindow.ScreenRect(b.transform)), "the note " + at + " lies over the " + b.gameObject.name + " " + GameInWindow.ScreenRect(b.transform));
+        World.Reset();
+    }
 }

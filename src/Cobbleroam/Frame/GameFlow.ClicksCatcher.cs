@@ -43,6 +43,25 @@ public partial class GameFlow
         return true;
     }
 
+    // What stands in no window list but answers the back key itself (the board's popups by a gate or a chest, a
+    // lesson's tip): while one is up the screen's back key leaves the press to it, whichever hears it first.
+    private readonly HashSet<Component> _overlays = new();
+
+    public void OverlayShown(Component overlay, bool shown)
+    {
+        if (shown) _overlays.Add(overlay);
+        else _overlays.Remove(overlay);
+    }
+
+    public bool IsOverlayUp
+    {
+        get
+        {
+            _overlays.RemoveWhere(p => p == null || !p.gameObject.activeInHierarchy);
+            return _overlays.Count > 0;
+        }
+    }
+
     /// <summary>A window answered the back key in this frame.</summary>
     public bool BackKeyAnswered => _backKeyAnsweredFrame == Time.frameCount;
 

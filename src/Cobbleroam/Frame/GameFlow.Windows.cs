@@ -178,7 +178,9 @@ public partial class GameFlow
 
     /// <summary>True when the back key this frame belongs to a window (one is open, or one just closed on it).</summary>
     public bool BackKeyTakenByWindow() =>
-        IsSomeWindow() || _isExitWindow || IsActivePopUp() || LastWindowClosedFrame == Time.frameCount || BackKeyAnswered;
+        IsSomeWindow() || _isExitWindow || IsActivePopUp() || IsOverlayUp || LastWindowClosedFrame == Time.frameCount || BackKeyAnswered
+        // a lesson holding the board lets no window open over it: nor does the back key's exit window
+        || TutorialAllowsWindows is { } allows && !allows();
 
     public void OnHideWindowEvent(EventData? ob)
     {

@@ -357,11 +357,14 @@ public class SlotsRewardWindowUIController : BaseUIController
 
     // ------------------------------------------------------------------ claiming
 
-    // The slot machine's payout has no other way out than Claim: the back key claims it, so nothing is lost.
+    // The slot machine's payout, a puzzle's prize and a level's chest have no other way out than Claim: the back key
+    // claims them, so nothing is lost. The daily gift's own reward keeps the back key dead, as its gift window does.
     protected override void Update()
     {
-        if (_slotReward != null && _isShowing && !_claimed && AppPlatform.BackKeyFor(this)) ButtonClaimOnClick();
+        if (_isShowing && !_claimed && BackKeyClaims && AppPlatform.BackKeyFor(this)) ButtonClaimOnClick();
     }
+
+    private bool BackKeyClaims => _slotReward != null || _fromStatisticWindow || !_stampsGiftTime;
 
     public void ButtonClaimOnClick()
     {

@@ -171,7 +171,7 @@ public sealed partial class MinigameWindowFlowTests
     [Theory]
     [InlineData(PipesLevel, "holewithwater")]
     [InlineData(GearsLevel, "pulldowngate")]
-    public void Escape_after_a_win_neither_cancels_nor_loses_the_reward_which_the_claim_pays(int level, string type)
+    public void Escape_after_a_win_neither_cancels_nor_loses_the_reward_and_over_the_reward_window_claims_it(int level, string type)
     {
         var (run, mm, gate) = Level(level, type, u => u.MinigamesLevels = new List<int> { 3, 0, 3, 0, 0 });
         using var _ = run;
@@ -189,11 +189,13 @@ public sealed partial class MinigameWindowFlowTests
         Assert.Equal(Localer.GetText("PuzzleSolved") + "\n" + Localer.GetText("Reward"), window.RewardWindow.titleText!.text);
         run.Seconds(0.5f);
         Assert.Equal(Localer.GetText("ok"), window.RewardWindow.claimButtonText!.text);
+        // Claim is the reward window's only way out: Escape there claims it, as the slot machine's payout does.
+        var before = Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1);
         run.Backend.Tap(Engine.Input.KeyCode.Escape);
         run.Frames(3);
         Assert.DoesNotContain(run.Events, e => e.StartsWith("OnMinigameCanceled", StringComparison.Ordinal));
-        var before = Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1);
-        run.Click(run.Find("ButtonClaim"));
+        Assert.True(window.RewardWindow.Claimed, "Escape left the reward unclaimed");
+        Assert.False(run.Flow.IsExitWindow, "the Escape over the reward window also asked to leave the game");
         Assert.True(run.Until(() => run.Events.Contains("OnCompletePuzzleEvent id=" + gate.Id), 4f), "no completion after the claim");
         Assert.Equal(before + reward.Amount1, Cobbleroam.TestSupport.RewardCount.Of(reward.RewardType1));
         Assert.True(run.Until(() => gate.Unlocked, 4f));

@@ -20,6 +20,11 @@ public class BasePopUpController : Behaviour
         set => _rectTransform = value;
     }
 
+    // Up while active: the screen's back key then leaves the press to it.
+    protected override void OnEnable() => GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, true);
+
+    protected override void OnDisable() => GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, false);
+
     public virtual void OnPointerDown() { }
     public virtual void UpdateInput() { }
     public virtual void Reset() { }

@@ -241,9 +241,18 @@ public class ConfirmWindowUIController : BaseUIController
 
     protected override void Update()
     {
-        if (AppPlatform.BackKeyFor(this)) ButtonNoOnClick();
+        if (AppPlatform.BackKeyFor(this))
+        {
+            if (BackKeyIsOk) ButtonYesOnClick();
+            else ButtonNoOnClick();
+        }
         if (GameFlow.CurrentActiveWindowId == UIConsts.FORM_ID.CONFIRM_WINDOW) EventSystem.current?.SetSelectedGameObject(null);
     }
+
+    // A notice whose OK carries the level on (back from the won battle, the cave's nugget and chest, the gate after a
+    // skipped puzzle, the out-of-moves offer again): closed alone it would strand the player or lose the reward.
+    private bool BackKeyIsOk => _atype is "battle_won" or "cave_finished" or "skipped_puzzle"
+        || _atype == "powerup_buy_no_gems" && _parameter == "showResurrect";
 
     private static GameFlow? Flow => GameManager.InstanceIfExists?.GameFlow;
 

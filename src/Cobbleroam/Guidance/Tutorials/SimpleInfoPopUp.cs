@@ -194,6 +194,8 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
     public void ShowPopUp()
     {
         if (canvasGroup == null) return;
+        // A board lesson's note: the back key stays the lesson's while it is up, and asks nothing beneath it.
+        if (GameManager.InstanceIfExists?.GameFlow is { CurrentScene: UIConsts.SCENE_ID.MATCH3 } flow) flow.OverlayShown(this, true);
         Tweens.Value(gameObject, canvasGroup.alpha, 1f, 1f, a => canvasGroup.alpha = a).OnComplete(() =>
         {
             if (allowCompleteActionByClick && clickable) StartCoroutine(WaitForClosing());
@@ -209,6 +211,7 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
     public void HidePopUp()
     {
         startedHiding = true;
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, false);
         if (localArrow != null && localArrow.GetComponent<Arrows.SimpleArrow>() is { } arrow) arrow.HideArrow();
         var from = canvasGroup?.alpha ?? 1f;
         Tweens.Value(gameObject, from, 0f, 0.5f, a => { if (canvasGroup != null) canvasGroup.alpha = a; }).OnComplete(() =>

@@ -404,14 +404,31 @@ public class TutorialWindowController : Behaviour
             .OnComplete(() =>
             {
                 activatedAnimation = false;
+                Up(true);
                 SendCallbackResponse(WindowCallbackData.WindowAction.Opened);
             });
         StartCoroutine(SetGlobalWindowState(true));
     }
 
+    // The tip lies over every window, so a back-key press while it is up is its own: a tip a tap sends away goes as
+    // the tap sends it; one that waits for its button keeps the lesson's step and the press does nothing else.
+    protected override void Update()
+    {
+        if (_up && form != null && form.gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this)) Hide();
+    }
+
+    private bool _up;
+
+    private void Up(bool up)
+    {
+        _up = up;
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, up);
+    }
+
     public void Hide()
     {
         if (activatedAnimation || blockClosing || form == null) return;
+        Up(false);
         if (autoClosing) StopCoroutine("AutoClosing");
         activatedAnimation = true;
         GameManager.InstanceIfExists?.GameFlow?.RemoveWindowFromOpenedList(gameObject.name);
@@ -434,6 +451,7 @@ public class TutorialWindowController : Behaviour
 
     private void DisableTutorialContent()
     {
+        Up(false);
         SetActive(content, false);
         activatedAnimation = false;
         button?.SetActive(false);

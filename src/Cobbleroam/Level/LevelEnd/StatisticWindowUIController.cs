@@ -271,6 +271,14 @@ public class StatisticWindowUIController : BaseUIController
     protected override void Update()
     {
         if (!_opened) return;
+        // The back key goes on as the player would: it hurries the results as a tap does, then once they have
+        // played it is the OK button. A chest's claim window over the results answers it first.
+        if (!_isHiding && gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this))
+        {
+            if (_canClose) OkButtonOnClick();
+            else _skippedAnimation = true;
+            return;
+        }
         if (!Input.GetMouseButtonDown(0)) return;
         _skippedAnimation = true;
         // The badge's tooltip goes at the next press anywhere.

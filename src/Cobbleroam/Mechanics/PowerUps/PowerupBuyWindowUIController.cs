@@ -204,6 +204,7 @@ public class PowerupBuyWindowUIController : BaseUIController
     protected override void Update()
     {
         base.Update();
-        if (!_isHiding && gameObject.activeInHierarchy && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
+        // Only while up: once closed its object stays active, and it must not take a press meant for a board popup.
+        if (_isShowing && !_isHiding && gameObject.activeInHierarchy && !Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated && AppPlatform.BackKeyFor(this)) ButtonCloseOnClick();
     }
 }

@@ -97,7 +97,7 @@ public sealed class BackKeyFlowTests
     }
 
     [Fact]
-    public void The_out_of_moves_offer_and_the_question_its_price_asks_close_one_per_Escape()
+    public void Escape_over_the_out_of_moves_offer_s_no_gems_notice_brings_the_offer_back_and_leaves_the_offer_standing()
     {
         using var run = Level(12);
         var board = EngineObject.FindObjectOfType<Cobbleroam.Board.Control.MatchManager>()!.GetBoard()!;
@@ -110,10 +110,20 @@ public sealed class BackKeyFlowTests
             "no out-of-moves offer; standing " + string.Join(", ", Standing(run)));
         run.Seconds(0.6f);
         Assert.Equal("resurrect_window", Standing(run).Single());
-        // Too few gems for the moves: the price asks whether to get gems, in the offer's place.
+        // Too few gems for the moves: the notice says so, in the offer's place.
         OpenOneOverAnother(run, new[] { "BuyResurrectButton" });
         Assert.Equal("confirm_window", Standing(run)[^1]);
-        EscapeAll(run);
+        // Escape is the notice's OK: the offer comes back, or the player would be left without moves or offer.
+        Escape(run);
+        Assert.True(run.Until(() => Standing(run) is ["resurrect_window"] && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 3f),
+            "the offer did not come back after the notice; standing " + string.Join(", ", Standing(run)));
+        // Declining the offer loses the level: Escape leaves that to the offer's own button, and asks nothing else.
+        run.Seconds(0.6f);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        run.Seconds(0.6f);
+        Assert.Equal(new[] { "resurrect_window" }, Standing(run));
+        Assert.False(run.Flow.IsExitWindow);
     }
 
     [Fact]

@@ -16,6 +16,11 @@ internal static class BackKeyWalk
     internal static List<string> Standing(GameRun run)
     {
         var standing = new List<string>();
+        // the level screen's popups by the board's gates and chests, under any window
+        foreach (var p in EngineObject.FindObjectsOfType<Cobbleroam.Mechanics.Obstacles.ObstaclePopUpUIController>())
+            if (p.gameObject.activeSelf) standing.Add("obstacle popup");
+        foreach (var p in EngineObject.FindObjectsOfType<Cobbleroam.Mechanics.Treasures.TreasureChestPopUpUIController>())
+            if (p.IsShown) standing.Add("chest popup");
         foreach (var w in run.Flow.ShownWindows.ToList())
         {
             if (w == null || !w.gameObject.activeInHierarchy || (w.IsHiding && w.CurrentRectTransform is { } rt && rt.anchoredPosition.y > 1f)) continue;

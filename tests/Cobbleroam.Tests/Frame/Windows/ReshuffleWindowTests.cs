@@ -55,7 +55,7 @@ public sealed class ReshuffleWindowTests
     }
 
     // Nine kinds laid out in 3x3 tiles: every three cells in a line differ and no single swap lines three up.
-    private static void NoMoves(MatchBoard board)
+    internal static void NoMoves(MatchBoard board)
     {
         for (var x = 0; x < board.Width; x++)
             for (var y = 0; y < board.Height; y++)
