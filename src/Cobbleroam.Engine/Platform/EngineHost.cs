@@ -84,6 +84,9 @@ public sealed class EngineHost
             return false;
         }
         _open = true;
+        // A host starts with no key or button down and the pointer at the origin: the state outlives hosts in one
+        // process, and a pointer left resting over a button would hover the next game's screen.
+        Input.Input.Use(new InputState());
         _backend.ShowWaiting(0);
         _waitClock.Start();
         IndicatorShownAt = SinceLaunch();

@@ -63,6 +63,21 @@ public sealed class InputTests : EngineTest
     }
 
     [Fact]
+    public void A_new_host_starts_with_the_pointer_at_rest_whatever_the_last_one_left()
+    {
+        var first = new HeadlessBackend();
+        first.MovePointer(new Vector2(700, 400)).Press();
+        Assert.Equal(0, new EngineHost(first, "InputScene", TextWriter.Null) { MaxFrames = 3 }.Run());
+        Assert.Contains(Watcher.Seen, s => s.EndsWith("touch Began", StringComparison.Ordinal));
+
+        Watcher.Seen.Clear();
+        var second = new EngineHost(new HeadlessBackend(), "InputScene", TextWriter.Null) { MaxFrames = 3 };
+        Assert.Equal(0, second.Run());
+        Assert.Empty(Watcher.Seen);
+        Assert.Equal(Vector3.zero, InputStatic.mousePosition);
+    }
+
+    [Fact]
     public void Without_a_press_there_is_no_touch()
     {
         var state = new InputState { MousePosition = new Vector2(5, 5) };

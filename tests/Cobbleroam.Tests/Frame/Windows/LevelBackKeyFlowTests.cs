@@ -159,6 +159,7 @@ public sealed class LevelBackKeyFlowTests
         var s = Camera.main!.WorldToScreenPoint(mm.Presenter!.CellCentre(chest.Pos));
         run.Backend.MovePointer(new Vector2(s.x, s.y));
         Assert.True(run.Until(() => popup.IsShown, 2f), "the chest's popup never opened");
+        Assert.Equal(1, popup.KeysCount);
         run.Seconds(0.3f);
         Assert.Equal("chest popup", Standing(run)[^1]);
         // The pointer stays on the chest: the popup does not come back by itself.
