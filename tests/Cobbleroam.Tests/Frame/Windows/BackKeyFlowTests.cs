@@ -45,6 +45,10 @@ public sealed class BackKeyFlowTests
         new[] { "Food/ButtonPlusFood" },
         new[] { "QuestTab_*" },
         new[] { "SlotMachineButton/Button" },
+        // the profiles window, then the new profile's name or the delete question over it
+        new[] { "UserButton", "ButtonAddNew" },
+        new[] { "UserButton", "ButtonDelete" },
+        new[] { "ButtonOptions", "OptionsWindow/ButtonChange" },
     };
 
     [Theory]
@@ -215,17 +219,11 @@ public sealed class BackKeyFlowTests
     public void The_battle_intro_goes_on_one_Escape_and_the_level_stays()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
-        var (_, board) = BattleFlowTests.Level19(run);
-        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
-        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
-        board.MoveCameraToArea(area, true, 1f);
-        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
-        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f),
-            "the battle intro never opened");
+        var (_, _, intro) = BattleIntro(run);
         Assert.True(run.Until(() => Standing(run).Count > 0 && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 4f));
         run.Seconds(0.6f);
         EscapeAll(run);
-        Assert.True(run.Until(() => !intro!.Active, 2f), "Escape left the battle intro up");
+        Assert.True(run.Until(() => !intro.Active, 2f), "Escape left the battle intro up");
         run.Seconds(1f);
         Assert.False(run.Flow.IsExitWindow, "the one Escape over the battle intro also asked to leave the game");
     }

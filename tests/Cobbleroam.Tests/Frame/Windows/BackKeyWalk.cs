@@ -1,3 +1,4 @@
+using Cobbleroam.Board.Control;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Frame;
@@ -86,5 +87,18 @@ internal static class BackKeyWalk
     {
         for (var n = 0; n < 8 && Standing(run).Count > 0; n++) Escape(run);
         Assert.Empty(Standing(run));
+    }
+
+    /// <summary>Level 19 with its battle's area opened and the view moved there: the battle's intro stands.</summary>
+    internal static (MatchBoard board, int area, Cobbleroam.Level.Caves.CaveBattleWindowUIController intro) BattleIntro(GameRun run)
+    {
+        var (_, board) = BattleFlowTests.Level19(run);
+        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
+        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
+        board.MoveCameraToArea(area, true, 1f);
+        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
+        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f),
+            "the battle intro never opened");
+        return (board, area, intro!);
     }
 }

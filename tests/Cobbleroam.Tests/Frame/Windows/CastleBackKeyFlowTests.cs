@@ -74,24 +74,6 @@ public sealed class CastleBackKeyFlowTests
         profile?.Invoke(p);
     });
 
-    public static TheoryData<string[]> CastlePaths => new()
-    {
-        // the profiles window, then the new profile's name over it
-        new[] { "UserButton", "ButtonAddNew" },
-        new[] { "UserButton", "ButtonDelete" },
-        new[] { "ButtonOptions", "OptionsWindow/ButtonChange" },
-    };
-
-    [Theory]
-    [MemberData(nameof(CastlePaths))]
-    public void On_the_castle_screen_each_Escape_takes_away_the_window_in_front_only(string[] clicks)
-    {
-        using var run = Castle();
-        OpenOneOverAnother(run, clicks);
-        EscapeAll(run);
-        AssertExitWindowAsksOnBareCastle(run);
-    }
-
     [Fact]
     public void The_more_games_window_goes_on_one_Escape()
     {

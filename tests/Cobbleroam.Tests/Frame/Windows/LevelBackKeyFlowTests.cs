@@ -223,15 +223,10 @@ public sealed class LevelBackKeyFlowTests
     public void Escape_over_the_battle_s_won_notice_goes_on_as_its_OK_and_the_view_comes_back_from_the_battle()
     {
         using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
-        var (_, board) = BattleFlowTests.Level19(run);
-        var area = board.MatchBoardData.AreaData.Single(a => a.Value.BattleData.IsBattle).Key;
-        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, area);
-        board.MoveCameraToArea(area, true, 1f);
-        Cobbleroam.Level.Caves.CaveBattleWindowUIController? intro = null;
-        Assert.True(run.Until(() => (intro ??= EngineObject.FindObjectOfType<Cobbleroam.Level.Caves.CaveBattleWindowUIController>()) is { Active: true }, 4f));
+        var (board, area, intro) = BattleIntro(run);
         run.Seconds(0.6f);
-        SuperMapFlowTests.Press(run, intro!, "ButtonBattle");
-        Assert.True(run.Until(() => !intro!.Active && LevelFlowTests.Waiting(board), 6f), "the battle never began");
+        SuperMapFlowTests.Press(run, intro, "ButtonBattle");
+        Assert.True(run.Until(() => !intro.Active && LevelFlowTests.Waiting(board), 6f), "the battle never began");
         run.Seconds(1f);
         // One blow left in the enemy: the player's next match wins the battle.
         var battle = board.MatchBoardData.AreaData[area].BattleData;
