@@ -460,11 +460,6 @@ public class MainMenuPoleUIController : Behaviour
 
     private static bool Blocked => GameManager.ButtonsClickBlock;
 
-    // Level 2 frees a block a guidance step may have left, but never in the middle of a purchase or a switch.
-    private static bool PlayFreesBlock =>
-        GameManager.Player is { CurrentLevelNumber: 2 } && !CastlesToggle.IsLocked &&
-        GameManager.InstanceIfExists?.castlesUpgradesController?.RestorePanel is not RestorePanel { Purchasing: true };
-
     public void OpenMenuPoleOnClick()
     {
         if (!IsOpen && !Blocked && !_moving) MoveWindow(WindowState.OPEN);

@@ -39,8 +39,8 @@ public class HelperWindowUIController : BaseUIController
     public void ShowWindow()
     {
         gameObject.SetActive(true);
-        // Not a framework window: listed as an open popup, so the back key is its own while it shows.
-        GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList(gameObject.name);
+        // Not a framework window: an overlay, so the back key is its own while it shows.
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, true);
         _onPopUpAction ??= HandlePopUpAction;
         EventManager.OnPopUpAction -= _onPopUpAction;
         EventManager.OnPopUpAction += _onPopUpAction;
@@ -83,7 +83,7 @@ public class HelperWindowUIController : BaseUIController
     public override void Hide()
     {
         GameManager.InstanceIfExists?.GameFlow?.RemoveWindowFromOpenedList(gameObject.name);
-        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, false);
         MusicManager.playSound("menu_slide_in");
         if (form == null) { gameObject.SetActive(false); OnHided(); return; }
         var f = form;

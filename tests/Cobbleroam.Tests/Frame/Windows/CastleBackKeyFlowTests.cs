@@ -182,6 +182,11 @@ public sealed class CastleBackKeyFlowTests
         EscapeTakesTheTop(run);
         Assert.True(helper!.ButtonUsed, "Escape left the helper window's button unpressed");
         Assert.True(GameManager.Player!.ShowDonkeyPanel);
+        // Still on the screen until it slides away: another press is its own and asks nothing.
+        Assert.True(helper.gameObject.activeSelf);
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the going helper window asked to leave the game");
         Assert.True(run.Until(() => !helper.gameObject.activeSelf, 3f), "the helper window stayed");
         Assert.False(run.Flow.IsExitWindow);
     }
