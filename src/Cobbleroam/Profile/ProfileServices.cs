@@ -51,6 +51,12 @@ internal static class ProfileServices
         ProgressionReported?.Invoke(eventName, attribution);
     }
 
+    /// <summary>Analytics marks given to the profile's hook, which keeps nothing; tests listen here.</summary>
+    [KeptOverWorldReset("listeners take themselves off, as on the event bus")]
+    internal static event Action<global::Cobbleroam.Stats.AnalyticsEvent>? AnalyticsMarked;
+
+    internal static void MarkAnalytics(global::Cobbleroam.Stats.AnalyticsEvent mark) => AnalyticsMarked?.Invoke(mark);
+
     /// <summary>A row of the loaded level table; null (logged by the table) when there is none.</summary>
     internal static (string Filename, bool Flipped)? GetLevelRow(int row)
     {

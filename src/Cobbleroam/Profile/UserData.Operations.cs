@@ -187,8 +187,9 @@ public partial class UserData
         if (!IsTimedSaleShown(itemName)) TimedSalesShown.Add(itemName);
     }
 
-    /// <summary>The profile's analytics sink: records nothing, sends nothing.</summary>
-    public void AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent eventName, bool sendToAttribution, bool justAdd) { }
+    /// <summary>The profile's analytics hook: keeps nothing and sends nothing; tests read the marks from <see cref="ProfileServices.AnalyticsMarked"/>.</summary>
+    public void AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent eventName, bool sendToAttribution, bool justAdd) =>
+        ProfileServices.MarkAnalytics(eventName);
 
     // Loading.
 

@@ -20,6 +20,10 @@ public sealed class GameRun : IDisposable
     public readonly EngineHost Host;
     public readonly List<string> Events = new();
     public readonly List<string> Log = new();
+    /// <summary>Every analytics mark and progression event the run sent, by name, in order.</summary>
+    public readonly List<string> Marks = new();
+    private readonly Action<Cobbleroam.Stats.AnalyticsEvent> _markHook;
+    private readonly Action<string, bool> _progressionHook;
     private readonly List<(string name, EventController.MethodContainer handler)> _subs = new();
     private readonly Action<LogLevel, string> _logHook;
     private readonly Func<string?> _deviceLanguage;
@@ -67,6 +71,10 @@ public sealed class GameRun : IDisposable
             if (t.StartsWith(EventManager.UnlistedKeyWarning, StringComparison.Ordinal)) UnlistedKeys.Add(t);
         };
         Debug.MessageLogged += _logHook;
+        _markHook = m => Marks.Add(m.ToString());
+        _progressionHook = (name, _) => Marks.Add(name);
+        global::Cobbleroam.Profile.ProfileServices.AnalyticsMarked += _markHook;
+        global::Cobbleroam.Profile.ProfileServices.ProgressionReported += _progressionHook;
         Watch("OnShowLoaderEvent", h => EventManager.OnShowLoaderEvent += h, h => EventManager.OnShowLoaderEvent -= h);
         Watch("OnHideLoaderEvent", h => EventManager.OnHideLoaderEvent += h, h => EventManager.OnHideLoaderEvent -= h);
         Watch("OnSceneLoadedEvent", h => EventManager.OnSceneLoadedEvent += h, h => EventManager.OnSceneLoadedEvent -= h);
@@ -191,6 +199,8 @@ public sealed class GameRun : IDisposable
         foreach (var r in _removers) r();
         _removers.Clear();
         Debug.MessageLogged -= _logHook;
+        global::Cobbleroam.Profile.ProfileServices.AnalyticsMarked -= _markHook;
+        global::Cobbleroam.Profile.ProfileServices.ProgressionReported -= _progressionHook;
     }
 
     public void Dispose()
