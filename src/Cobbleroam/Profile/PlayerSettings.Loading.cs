@@ -24,6 +24,7 @@ public partial class PlayerSettings
         GuardNewerSaves(store);
         // Before the newest copy takes the main file's place: each copy may hold what the loaded one lost.
         var copies = SavesOfCopies(store);
+        KnowNumbersRead(copies);
         if (store.FilePath != null && store.UnusableFile == null) TakeNewestCopy(store);
         // No save reads as an empty one.
         var blob = store.GetString(Consts.APP_NAME, "");
@@ -190,6 +191,20 @@ public partial class PlayerSettings
         if (best == store.LoadedFrom) return;
         store.KeepAside(store.LoadedFrom, "older");
         if (store.TakeGeneration(best)) Debug.LogWarning("SETTINGS: loaded the newest save, in " + store.PathOf(best));
+    }
+
+    /// <summary>
+    /// Every save number the start read is known to the guard and the counter, whether or not its copy loads: a
+    /// copy that does not load stays where it is until the next write, and must not pass for another copy's save.
+    /// </summary>
+    private void KnowNumbersRead(Dictionary<PreferencesStore.Generation, string> copies)
+    {
+        foreach (var blob in copies.Values)
+            if (SaveNumber(blob) is { } number && InLine(number))
+            {
+                _knownNumber = Math.Max(_knownNumber, number);
+                _saveNumber = Math.Max(_saveNumber, number);
+            }
     }
 
     private static void NoteOutOfLine(int number, PreferencesStore.Generation g)

@@ -48,15 +48,16 @@ public partial class PlayerSettings
     // The counter only ever holds numbers in line, so a billion saves lie ahead of any it loaded.
     private int NextSaveNumber() => _saveNumber < SaveNumberReach - 1 ? ++_saveNumber : _saveNumber;
 
-    // The newest save number this copy loaded or wrote: a store holding a newer one was written by another copy.
+    // The newest save number this copy read (in any of the store's files, whether its save loads) or wrote: a store
+    // holding a newer one was written by someone else since.
     private int _knownNumber;
     // The saves this copy handed to the store since its last written one: a write that failed half-way may leave
     // one of them as the temporary file, which is this copy's own.
     private readonly HashSet<string> _triedBlobs = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// From the load on, the store refuses to write over a save newer than any this copy loaded or wrote: another
-    /// copy saved there since, and its progress must not give way to this one's (the save fails, and is told so).
+    /// From the load on, the store refuses to write over a save newer than any this copy read or wrote: another
+    /// writer saved there since, and its progress must not give way to this one's (the save fails, and is told so).
     /// </summary>
     private void GuardNewerSaves(PreferencesStore store)
     {
@@ -67,7 +68,7 @@ public partial class PlayerSettings
                 if (s.ReadGeneration(g) is { } values && values.TryGetValue(Consts.APP_NAME, out var v) && v is string blob
                     && !_triedBlobs.Contains(blob) && SaveNumber(blob) is { } number && InLine(number) && number > _knownNumber)
                     return "the save in " + s.PathOf(g) + " carries the save number " + number + ", newer than " + _knownNumber
-                           + ", the newest this copy loaded or wrote: another copy saved there, and its save is kept.";
+                           + ", the newest this copy read or wrote: it was written there since this copy started, not by it, and is kept.";
             return null;
         };
     }

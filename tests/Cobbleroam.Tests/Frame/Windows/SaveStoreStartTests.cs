@@ -290,6 +290,57 @@ public sealed class SaveStoreStartTests
         finally { fixture?.Dispose(); }
     }
 
+    [Fact]
+    public void A_temporary_file_whose_number_reads_but_whose_save_does_not_stops_no_save_in_this_start_or_the_next()
+    {
+        SaveFixture? fixture = null;
+        try
+        {
+            using (var run = new GameRun(() =>
+            {
+                fixture = SettledCastleVisit();
+                var f = fixture;
+                // One more save, so the backup is settled too and loads as the castle visit it is.
+                var settled = new PlayerSettings();
+                settled.LoadLocal();
+                Assert.True(settled.Save());
+                var number = SaveNumberOf(f.Main);
+                // The loaded profile does not read at all; a temporary file carries a newer number, but its save
+                // holds no profile that reads.
+                File.Copy(f.Main, f.Temp, overwrite: true);
+                SaveFixture.EditJson(f.Temp, j => j.Replace("\"SaveID\":" + number, "\"SaveID\":" + (number + 5))
+                    .Replace("\"Users\":", "\"Users\":7,\"UsersOnce\":"));
+                SaveFixture.SetBlob(f.Main, "not a save at all");
+                PlayerPrefs.Store = new PreferencesStore(f.Folder);
+            }))
+            {
+                var f = fixture!;
+                var settings = run.Gm.Settings!;
+                Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
+                run.Seconds(1f);
+                Assert.Equal("Ada", settings.User.Name);
+                Assert.Single(f.Aside("prefs.json.tmp.unreadable-*"));
+                settings.User.Gold = 7000;
+                Assert.True(settings.Save(), "the first save point of the start that found the files");
+                run.Seconds(1f);
+                Assert.Null(Notice());
+                Assert.Equal(7000, SavedGold(f));
+                Assert.DoesNotContain(run.Log, l => l.Contains("another copy", StringComparison.Ordinal));
+            }
+            using (var again = new GameRun(() => PlayerPrefs.Store = new PreferencesStore(fixture!.Folder)))
+            {
+                Assert.True(again.Until(() => again.Scene == "MainMenu", 10f), "the castle screen after the next start");
+                again.Gm.Settings!.User.Gold = 7100;
+                Assert.True(again.Gm.Settings.Save(), "a save point of the next start");
+                Assert.Equal(7100, SavedGold(fixture!));
+            }
+        }
+        finally { fixture?.Dispose(); }
+    }
+
+    private static int SaveNumberOf(string file)
+        => System.Text.Json.JsonDocument.Parse(SaveFixture.JsonOf(file)).RootElement.GetProperty(nameof(StandaloneSavedData.SaveID)).GetInt32();
+
     /// <summary>A castle visit that asks nothing of the player, so the screen is free for the notices.</summary>
     private static SaveFixture SettledCastleVisit()
     {
