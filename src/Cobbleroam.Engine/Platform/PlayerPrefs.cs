@@ -553,26 +553,26 @@ public sealed class PreferencesStore
     public const int KeptAsideBound = 5;
 
     private static readonly System.Text.RegularExpressions.Regex KeptAsideName = new(
-        @"^prefs\.json(?<family>(\.tmp|\.bak)?\.(older|unreadable|kept|repaired|tied))-(?<stamp>\d{8}-\d{6}-\d{3})(-(?<n>\d+))?$",
+        @"^prefs\.json(\.tmp|\.bak)?\.(older|unreadable|kept|repaired|tied)-(?<stamp>\d{8}-\d{6}-\d{3})(-(?<n>\d+))?$",
         System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>
     /// Bounds the copies kept aside beside the store: the newest <see cref="KeptAsideBound"/> stay; of the older
-    /// ones a copy goes when <paramref name="onlyCopy"/> says every profile it holds is in the save (false), or,
-    /// holding nothing that reads (null), when a newer copy of the same file and kind stands. A copy that may hold
-    /// the only copy of a profile (true) stays. Nothing goes while the folder is not to be written or a copy the
-    /// start meant to keep is still missing. Returns the copies removed.
+    /// ones a copy goes only when <paramref name="onlyCopy"/> says it holds nothing the save lacks (false). A copy
+    /// that may hold the only copy of some progress (true), one in which nothing reads among them, stays. Nothing
+    /// goes while the folder is not to be written or a copy the start meant to keep is still missing. Returns the
+    /// copies removed.
     /// </summary>
-    public List<string> BoundKeptAside(Func<IReadOnlyDictionary<string, object>?, bool?> onlyCopy)
+    public List<string> BoundKeptAside(Func<IReadOnlyDictionary<string, object>?, bool> onlyCopy)
     {
         var removed = new List<string>();
         if (Folder is not { } folder || UnusableFile != null || KeepingAsidePending) return removed;
-        var copies = new List<(string Path, string Family, string Stamp, int N)>();
+        var copies = new List<(string Path, string Stamp, int N)>();
         try
         {
             foreach (var path in Directory.GetFiles(folder, FileName + ".*"))
                 if (KeptAsideName.Match(Path.GetFileName(path)) is { Success: true } m)
-                    copies.Add((path, m.Groups["family"].Value, m.Groups["stamp"].Value,
+                    copies.Add((path, m.Groups["stamp"].Value,
                         m.Groups["n"].Success ? int.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture) : 1));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -581,19 +581,16 @@ public sealed class PreferencesStore
             return removed;
         }
         copies.Sort((a, b) => string.CompareOrdinal(b.Stamp, a.Stamp) is var c && c != 0 ? c : b.N.CompareTo(a.N));
-        var newerFamilies = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < copies.Count; i++)
         {
-            var (path, family, _, _) = copies[i];
-            var newerOfItsKind = !newerFamilies.Add(family);
+            var path = copies[i].Path;
             if (i < KeptAsideBound || _keptAside.ContainsValue(path)) continue;
-            var only = onlyCopy(ReadFile(path));
-            if (only == true || only == null && !newerOfItsKind) continue;
+            if (onlyCopy(ReadFile(path))) continue;
             try
             {
                 File.Delete(path);
                 removed.Add(path);
-                Debug.Log("Preferences: removed the old copy " + path + (only == null ? " (nothing in it reads; a newer one of its kind stands)" : " (the save holds each of its profiles)"));
+                Debug.Log("Preferences: removed the old copy " + path + " (the save holds each of its profiles as it is)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

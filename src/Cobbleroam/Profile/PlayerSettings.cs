@@ -74,21 +74,20 @@ public partial class PlayerSettings
     }
 
     /// <summary>
-    /// Bounds the copies kept beside the store: an old copy goes only when the loaded save holds every profile it
-    /// holds (a copy that does not read at all goes once a newer one of its kind stands).
+    /// Bounds the copies kept beside the store: an old copy goes only when its save reads whole (every profile's
+    /// record, every member, every value in range) and the loaded save holds each of its profiles as it stands, by
+    /// content, not by name. Any other copy may hold the only copy of some progress, and stays.
     /// </summary>
     private void BoundKeptAside(PreferencesStore store)
     {
         if (store.FilePath == null) return;
+        var held = new Lazy<HashSet<string>>(() => new HashSet<string>(Users.Values.Select(u => SaveJson.Serialize(u)), StringComparer.Ordinal));
         store.BoundKeptAside(values =>
         {
-            if (values == null || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string blob) return null;
+            if (values == null || !values.TryGetValue(Consts.APP_NAME, out var v) || v is not string blob) return true;
             var read = ReadSave(blob, "a copy kept aside", quiet: true);
-            var users = (read.Data ?? read.WithoutCurrent)?.Users;
-            if (users == null) return null;
-            foreach (var name in users.Keys)
-                if (!Users.ContainsKey(name)) return true;
-            return false;
+            if (read.Data?.Users is not { } users || read.Dropped || read.Repaired) return true;
+            return users.Values.Any(u => !held.Value.Contains(SaveJson.Serialize(u)));
         });
     }
 

@@ -48,15 +48,33 @@ public sealed class SaveCopiesTests : ProfileTestWorld
 
     private static string Stamp(int day) => "202501" + day.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "-120000-000";
 
+    /// <summary>A copy of the main file's save with its profile set edited.</summary>
+    private static byte[] Edited(SaveFixture f, Action<System.Text.Json.Nodes.JsonArray, System.Text.Json.Nodes.JsonArray> edit)
+    {
+        var scratch = f.Main + ".scratch";
+        File.Copy(f.Main, scratch, overwrite: true);
+        SaveFixture.EditJson(scratch, j =>
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(j)!;
+            edit(root["Users"]!["keys"]!.AsArray(), root["Users"]!["values"]!.AsArray());
+            return root.ToJsonString();
+        });
+        var bytes = File.ReadAllBytes(scratch);
+        File.Delete(scratch);
+        return bytes;
+    }
+
     [Fact]
-    public void Copies_kept_aside_are_bounded_but_the_only_copy_of_a_profile_stays()
+    public void Copies_kept_aside_are_bounded_but_a_copy_that_may_hold_the_only_copy_of_some_progress_stays()
     {
         using var f = new SaveFixture();
         var ada = File.ReadAllBytes(f.Main);
         // A copy holding a profile the save no longer has (deleted since, or lost with a damaged save).
-        SaveFixture.EditJson(f.Backup, j => j.Replace("\"Ada\"", "\"Zed\""));
-        var zed = File.ReadAllBytes(f.Backup);
-        File.WriteAllBytes(f.Backup, f.BackupBytes);
+        var zed = Edited(f, (keys, values) => { keys[0] = "Zed"; values[0]!["Name"] = "Zed"; });
+        // Ada as the save holds her, beside a profile whose record did not read: that one is only in the copy.
+        var withUnread = Edited(f, (keys, values) => { keys.Add("Bo"); values.Add(5); });
+        // Ada under the same name with other progress (a tied copy of another run).
+        var otherAda = Edited(f, (_, values) => values[0]!["Gold"] = 12345);
         var expectKept = new List<string>();
         void Copy(string name, byte[] bytes, bool stays)
         {
@@ -66,11 +84,14 @@ public sealed class SaveCopiesTests : ProfileTestWorld
         // Oldest first; the five newest stay whatever they hold.
         Copy("prefs.json.older-" + Stamp(1), ada, stays: false);
         Copy("prefs.json.unreadable-" + Stamp(2), zed, stays: true);
-        Copy("prefs.json.tmp.older-" + Stamp(3), "{\"Cobbl"u8.ToArray(), stays: false);
+        // Nothing in these reads: what they held cannot be told, so they stay, newer ones of their kind or not.
+        Copy("prefs.json.tmp.older-" + Stamp(3), "{\"Cobbl"u8.ToArray(), stays: true);
         Copy("prefs.json.older-" + Stamp(4), ada, stays: false);
         Copy("prefs.json.bak.unreadable-" + Stamp(5), "not a store"u8.ToArray(), stays: true);
-        Copy("prefs.json.tmp.older-" + Stamp(6), "{\"Cobbleroam3\":{\"t\":\"s\",\"v\":\"H4sI"u8.ToArray(), stays: false);
+        Copy("prefs.json.tmp.older-" + Stamp(6), "{\"Cobbleroam3\":{\"t\":\"s\",\"v\":\"H4sI"u8.ToArray(), stays: true);
         Copy("prefs.json.older-" + Stamp(7), ada, stays: false);
+        Copy("prefs.json.unreadable-" + Stamp(8), withUnread, stays: true);
+        Copy("prefs.json.bak.tied-" + Stamp(9), otherAda, stays: true);
         Copy("prefs.json.tmp.older-" + Stamp(20), "{\"Co"u8.ToArray(), stays: true);
         Copy("prefs.json.older-" + Stamp(21), ada, stays: true);
         Copy("prefs.json.older-" + Stamp(22), ada, stays: true);
