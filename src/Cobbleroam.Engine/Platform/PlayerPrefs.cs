@@ -152,6 +152,8 @@ public sealed class PreferencesStore
             if (_loadedFromTemp && File.Exists(tmp)) PromoteTemp(overwrite: true);
             using (var fs = OpenWrite(tmp))
             {
+                // Made anew: what this store wrote there before is gone.
+                _ownTemp = null;
                 Step(WriteStep.TempCreated);
                 fs.Write(bytes, 0, bytes.Length / 2);
                 ToDisk(fs);
@@ -159,6 +161,7 @@ public sealed class PreferencesStore
                 fs.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
                 ToDisk(fs);
             }
+            _ownTemp = Hash(bytes);
             Step(WriteStep.TempWritten);
             BeforeRename?.Invoke();
             // A broken main file must not replace a good backup.
@@ -177,6 +180,23 @@ public sealed class PreferencesStore
         {
             Debug.LogError("Preferences could not be written to " + _path + ": " + e.GetType().Name + ": " + e.Message);
             return false;
+        }
+    }
+
+    // The hash of the temporary file this store last wrote whole, until a write begins again: only that one can be
+    // this store's own (each write makes the file anew), so failed writes keep nothing that grows.
+    private string? _ownTemp;
+
+    private static string Hash(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+
+    /// <summary>Whether the temporary file is one this store wrote whole itself, left by a write that failed after it.</summary>
+    public bool TempIsOwnWrite
+    {
+        get
+        {
+            if (_ownTemp == null || TempPath is not { } tmp || !File.Exists(tmp)) return false;
+            try { return Hash(RegularFile.ReadAllBytes(OpenRead, tmp)) == _ownTemp; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         }
     }
 
@@ -280,7 +300,7 @@ public sealed class PreferencesStore
         try
         {
             var bytes = RegularFile.ReadAllBytes(OpenRead, file);
-            var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+            var hash = Hash(bytes);
             if (_keptAside.TryGetValue(hash, out var already)) { _keptAs.TryAdd(g, already); _asidePending.Remove(g); return null; }
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             aside = file + "." + why + "-" + stamp;

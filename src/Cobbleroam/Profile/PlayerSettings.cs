@@ -51,9 +51,6 @@ public partial class PlayerSettings
     // The newest save number this copy read (in any of the store's files, whether its save loads) or wrote: a store
     // holding a newer one was written by someone else since.
     private int _knownNumber;
-    // The saves this copy handed to the store since its last written one: a write that failed half-way may leave
-    // one of them as the temporary file, which is this copy's own.
-    private readonly HashSet<string> _triedBlobs = new(StringComparer.Ordinal);
 
     /// <summary>
     /// From the load on, the store refuses to write over a save newer than any this copy read or wrote: another
@@ -65,8 +62,10 @@ public partial class PlayerSettings
         store.WriteRefusal = s =>
         {
             foreach (var g in new[] { PreferencesStore.Generation.Main, PreferencesStore.Generation.Temp })
-                if (s.ReadGeneration(g) is { } values && values.TryGetValue(Consts.APP_NAME, out var v) && v is string blob
-                    && !_triedBlobs.Contains(blob) && SaveNumber(blob) is { } number && InLine(number) && number > _knownNumber)
+                // A temporary file this store wrote whole, left by a write that failed later on, is this copy's own.
+                if (!(g == PreferencesStore.Generation.Temp && s.TempIsOwnWrite)
+                    && s.ReadGeneration(g) is { } values && values.TryGetValue(Consts.APP_NAME, out var v) && v is string blob
+                    && SaveNumber(blob) is { } number && InLine(number) && number > _knownNumber)
                     return "the save in " + s.PathOf(g) + " carries the save number " + number + ", newer than " + _knownNumber
                            + ", the newest this copy read or wrote: it was written there since this copy started, not by it, and is kept.";
             return null;
@@ -117,13 +116,11 @@ public partial class PlayerSettings
             var json = User != null ? User.AsSaved(() => SaveJson.Serialize(data)) : SaveJson.Serialize(data);
             GZipHelper.Compress(json, out var blob);
             PlayerPrefs.SetString(Consts.APP_NAME, blob);
-            _triedBlobs.Add(blob);
             PlayerPrefs.SetInt(SettingsVersionKey, Consts.APP_VERSION);
             ok = PlayerPrefs.Save();
             if (ok)
             {
                 _knownNumber = Math.Max(_knownNumber, data.SaveID);
-                _triedBlobs.Clear();
             }
             else Debug.LogError("SETTINGS: the save could not be written to the preferences store.");
             told = true;

@@ -246,6 +246,43 @@ public sealed class SaveStoreStartTests
         }
     }
 
+    /// <summary>How many items the collections in an object's own fields hold.</summary>
+    private static int HeldItems(object o)
+        => o.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .Select(field => field.GetValue(o)).OfType<System.Collections.IEnumerable>().Where(e => e is not string)
+            .Sum(e => e.Cast<object>().Count());
+
+    public static TheoryData<Failure> FailureKinds() => new(Failures);
+
+    [Theory]
+    [MemberData(nameof(FailureKinds))]
+    public void Saves_that_fail_keep_nothing_that_grows_with_their_number(Failure failure)
+    {
+        SaveFixture? fixture = null;
+        try
+        {
+            using var run = new GameRun(() => fixture = SettledCastleVisit());
+            var f = fixture!;
+            var settings = run.Gm.Settings!;
+            Assert.True(run.Until(() => run.Scene == "MainMenu", 10f), "the castle screen after the start");
+            failure.Apply(f);
+            for (var i = 0; i < 3; i++) { settings.User.Gold += 1; Assert.False(settings.Save()); }
+            var held = HeldItems(settings) + HeldItems(PlayerPrefs.Store);
+            for (var i = 0; i < 40; i++) { settings.User.Gold += 1; Assert.False(settings.Save()); }
+            Assert.Equal(held, HeldItems(settings) + HeldItems(PlayerPrefs.Store));
+            // Its own temporary file, left by a failed write, still never stops the next save.
+            failure.Remove(f);
+            settings.User.Gold = 6500;
+            Assert.True(settings.Save());
+            Assert.Equal(6500, SavedGold(f));
+        }
+        finally
+        {
+            PreferencesStore.OpenWrite = DefaultWrite;
+            fixture?.Dispose();
+        }
+    }
+
     [Fact]
     public void A_save_never_writes_over_a_newer_save_another_copy_made_and_is_told_as_a_failed_save()
     {
