@@ -19,6 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A terminal closed under the game, or a log nobody reads, costs only the log.
+        DroppingConsole.Install();
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("Cobbleroam: " + error);

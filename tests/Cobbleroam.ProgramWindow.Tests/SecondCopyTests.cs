@@ -262,6 +262,156 @@ public sealed class SecondCopyTests : IDisposable
         Assert.Contains("\"Gold\":4321", SavedJson(Data));
     }
 
+    // A pseudo-terminal, as a terminal window gives a program started from it.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "posix_openpt", SetLastError = true)]
+    private static extern int OpenTerminal(int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "grantpt", SetLastError = true)]
+    private static extern int GrantTerminal(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unlockpt", SetLastError = true)]
+    private static extern int UnlockTerminal(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "ptsname", SetLastError = true)]
+    private static extern IntPtr TerminalName(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern nint WriteTo(int fd, byte[] bytes, nint count);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "read", SetLastError = true)]
+    private static extern nint ReadFrom(int fd, byte[] bytes, nint count);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "poll", SetLastError = true)]
+    private static extern int Poll(ref PollFd fd, nuint count, int milliseconds);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct PollFd { public int Fd; public short Events; public short Returned; }
+
+    /// <summary>Reads the terminal until the game has written <paramref name="text"/> there; gives all it read.</summary>
+    private static string ReadTerminalUntil(int terminal, string text)
+    {
+        var seen = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        var watch = Stopwatch.StartNew();
+        while (!seen.ToString().Contains(text, StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 240, "the game wrote no \"" + text + "\" on its terminal: " + seen);
+            var fd = new PollFd { Fd = terminal, Events = 1 };
+            if (Poll(ref fd, 1, 200) <= 0) continue;
+            var n = ReadFrom(terminal, buffer, buffer.Length);
+            Assert.True(n > 0, "the terminal closed: " + seen);
+            seen.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, (int)n));
+        }
+        return seen.ToString();
+    }
+
+    // Written once the first scene has begun: the console writes to the terminal by then.
+    private const string SceneBegun = "created with DontDestroyOnLoad";
+
+    /// <summary>
+    /// The game started from a terminal: its input, output and error stream on the terminal's far side (not its
+    /// controlling terminal, so the test alone sends the signals). Gives the game and the terminal's own end.
+    /// </summary>
+    private (Process Game, int Terminal) StartOnTerminal(params string[] args)
+    {
+        // Read and write, not the test's controlling terminal, and not passed on to the game (its end would stay open).
+        int master = OpenTerminal(2 | 0x100 | 0x80000);
+        Assert.True(master >= 0, "no pseudo-terminal");
+        Assert.Equal(0, GrantTerminal(master));
+        Assert.Equal(0, UnlockTerminal(master));
+        var far = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(TerminalName(master))!;
+        var psi = new ProcessStartInfo("sh") { UseShellExecute = false };
+        foreach (var a in new[] { "-c", "exec \"$@\" <\"$GAME_TERMINAL\" >\"$GAME_TERMINAL\" 2>&1", "sh", "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "Cobbleroam.Desktop.dll") })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Data);
+        psi.Environment["GAME_TERMINAL"] = far;
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        return (Process.Start(psi)!, master);
+    }
+
+    private void WaitForLock(Process game)
+    {
+        var lockFile = Path.Combine(Data, DataFolderLock.FileName);
+        var watch = Stopwatch.StartNew();
+        while (!HoldsLock(game, lockFile))
+        {
+            Assert.False(game.HasExited, "the game ended with " + (game.HasExited ? game.ExitCode : 0));
+            Assert.True(watch.Elapsed.TotalSeconds < 240, "the game did not take the folder");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Where the game's log goes, and how it breaks while the game runs.</summary>
+    public sealed record BrokenLog(string Name, int Signal, bool Terminal)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<BrokenLog> BrokenLogs() => new(
+        new BrokenLog("the terminal closed, then SIGHUP", 1, Terminal: true),
+        new BrokenLog("the terminal closed, then SIGTERM", 15, Terminal: true),
+        new BrokenLog("the log's pipe closed, then SIGTERM", 15, Terminal: false));
+
+    [WindowTheory]
+    [MemberData(nameof(BrokenLogs))]
+    public void A_stop_signal_after_the_log_broke_still_ends_the_game_with_its_save_and_exit_code_0(BrokenLog broken)
+    {
+        WriteSave();
+        var before = SaveNumberIn(SavedJson(Data));
+        Process game;
+        int terminal = -1;
+        if (broken.Terminal) (game, terminal) = StartOnTerminal("--headless");
+        else game = Start("--headless");
+        using var _ = game;
+        try
+        {
+            WaitForLock(game);
+            if (broken.Terminal) ReadTerminalUntil(terminal, SceneBegun);
+            // Every write to the log fails from here on: a terminal gone gives an input/output error, a pipe with
+            // no reader a broken pipe.
+            if (broken.Terminal) { Assert.Equal(0, Close(terminal)); terminal = -1; }
+            else { game.StandardOutput.Close(); game.StandardError.Close(); }
+            Assert.Equal(0, Send(game.Id, broken.Signal));
+            Assert.True(game.WaitForExit(120_000), "the game did not end on the signal");
+        }
+        finally
+        {
+            if (terminal >= 0) Close(terminal);
+            if (!game.HasExited) game.Kill();
+        }
+        Assert.True(game.ExitCode == 0, "exit " + game.ExitCode);
+        Assert.True(SaveNumberIn(SavedJson(Data)) > before, "a save was written on the way out");
+        Assert.Contains("\"Gold\":4321", SavedJson(Data));
+    }
+
+    [WindowFact]
+    public void A_second_stop_signal_ends_a_game_that_hangs_in_its_quit_at_once_and_the_save_written_stays_whole()
+    {
+        WriteSave();
+        var saved = File.ReadAllBytes(Path.Combine(Data, PreferencesStore.FileName));
+        var (game, terminal) = StartOnTerminal("--headless");
+        using var _ = game;
+        try
+        {
+            WaitForLock(game);
+            ReadTerminalUntil(terminal, SceneBegun);
+            // Ctrl+S on the terminal: its output stops, and the game's next log line waits for it, the quit's too.
+            Assert.Equal(1, WriteTo(terminal, new byte[] { 0x13 }, 1));
+            Assert.Equal(0, Send(game.Id, 15));
+            Assert.Equal(0, Send(game.Id, 2));
+            Assert.True(game.WaitForExit(30_000), "the second stop did not end the game");
+        }
+        finally
+        {
+            Close(terminal);
+            if (!game.HasExited) game.Kill();
+        }
+        // Ended by whichever signal came second, as a shell tells it (128 and the signal's number), before the
+        // quit's save: the one written before stays as it was.
+        Assert.Contains(game.ExitCode, new[] { 128 + 2, 128 + 15 });
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(Data, PreferencesStore.FileName)));
+        Assert.Contains("\"Gold\":4321", SavedJson(Data));
+    }
+
     private static int SaveNumberIn(string json)
         => System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty(nameof(StandaloneSavedData.SaveID)).GetInt32();
 }

@@ -24,7 +24,9 @@ public static class Debug
         if (WriteToConsole)
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + text);
+            // The log is never a reason to stop: a console that cannot be written loses the line only.
+            try { w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + text); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
         MessageLogged?.Invoke(level, text);
     }

@@ -216,12 +216,33 @@ public sealed class EngineHost
             {
                 StopListeners.Add(PosixSignalRegistration.Create(signal, context =>
                 {
+                    // A second stop ends a game that hangs in its quit at once; the store writes each save to a
+                    // temporary file first, so the save already written stays whole.
+                    if (_stopAsked) EndAtOnce(128 + SignalNumber(context.Signal));
                     context.Cancel = true;
                     _stopAsked = true;
                 }));
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        PosixSignal.SIGTERM => 15,
+        _ => 0,
+    };
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
+
+    // Nothing more runs: no quit handlers and no log line (a stopped terminal would hold that one too).
+    private static void EndAtOnce(int code)
+    {
+        if (OperatingSystem.IsWindows()) Environment.Exit(code);
+        ExitNow(code);
     }
 
     /// <summary>Boots, runs until quit and shuts down. Returns the process exit code.</summary>
