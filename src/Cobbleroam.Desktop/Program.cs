@@ -60,9 +60,10 @@ public static class Program
             var lockFile = Path.Combine(folder, DataFolderLock.FileName);
             // Without the lock another copy may be playing there: this one plays on without writing to the folder,
             // and the game tells the player in the window once it shows.
-            if (outcome == DataFolderLock.Outcome.Unavailable)
+            var lockUnreadable = outcome == DataFolderLock.Outcome.UnreadableLockFile;
+            if (outcome is DataFolderLock.Outcome.Unavailable or DataFolderLock.Outcome.UnreadableLockFile)
                 Console.Error.WriteLine("Cobbleroam cannot lock " + lockFile + " (" + problem + "); it plays on without writing anything in " + folder + ".");
-            try { PlayerPrefs.Store = folderLock != null ? new PreferencesStore(folder) : PreferencesStore.Unlocked(folder, lockFile); }
+            try { PlayerPrefs.Store = folderLock != null ? new PreferencesStore(folder) : PreferencesStore.Unlocked(folder, lockFile, lockUnreadable); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine("Cobbleroam cannot use the data folder " + folder + ": " + e.Message);

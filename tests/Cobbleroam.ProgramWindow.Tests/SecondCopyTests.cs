@@ -412,6 +412,92 @@ public sealed class SecondCopyTests : IDisposable
         Assert.Contains("\"Gold\":4321", SavedJson(Data));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "lchown", SetLastError = true)]
+    private static extern int Chown(string path, int user, int group);
+
+    private const int Nobody = 65534;
+
+    private static void OwnAll(string folder, int user)
+    {
+        Assert.Equal(0, Chown(folder, user, user));
+        foreach (var entry in Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)) Assert.Equal(0, Chown(entry, user, user));
+    }
+
+    /// <summary>The program run by another user than the test's (a root user opens any file, whatever it permits).</summary>
+    private (int Code, string Output) RunAs(int user, params string[] args)
+    {
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        OwnAll(home, user);
+        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "umask 022 && exec setpriv --reuid=\"$GAME_USER\" --regid=\"$GAME_USER\" --clear-groups \"$@\"", "sh", "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "Cobbleroam.Desktop.dll") })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Data);
+        psi.Environment["GAME_USER"] = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["HOME"] = home;
+        psi.Environment["DOTNET_CLI_HOME"] = home;
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), "the program did not finish");
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>What stands at the lock's name before a start by another user, and what that start must do.</summary>
+    public sealed record LockFileCase(string Name, Action<string> Make, int Code, string Told)
+    {
+        public override string ToString() => Name;
+    }
+
+    private const UnixFileMode ReadWriteReadRead = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void LockFileOf(string path, int owner, UnixFileMode mode)
+    {
+        File.WriteAllBytes(path, []);
+        Assert.Equal(0, Chown(path, owner, owner));
+        File.SetUnixFileMode(path, mode);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static TheoryData<LockFileCase> LockFileCases() => new(
+        new LockFileCase("none yet", _ => { }, 0, ""),
+        new LockFileCase("the user's own, which its permissions deny even it reading", p => LockFileOf(p, Nobody, UnixFileMode.None), 1,
+            "its permissions deny even its owner reading it"),
+        new LockFileCase("another user's, this one may only read", p => LockFileOf(p, 0, ReadWriteReadRead), 0, ""),
+        new LockFileCase("another user's, this one may not open", p => LockFileOf(p, 0, UnixFileMode.UserRead | UnixFileMode.UserWrite), 1,
+            "no permission to open"));
+
+    [WindowTheory]
+    [MemberData(nameof(LockFileCases))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_start_by_another_user_makes_its_lock_file_never_through_a_link_and_tells_what_keeps_it_from_the_lock(LockFileCase lockFile)
+    {
+        WriteSave();
+        var before = SaveNumberIn(SavedJson(Data));
+        var path = Path.Combine(Data, DataFolderLock.FileName);
+        OwnAll(Data, Nobody);
+        lockFile.Make(path);
+
+        var (code, output) = RunAs(Nobody, "--headless", "--frames", "120");
+        Assert.True(code == lockFile.Code, "exit " + code + ": " + output);
+        if (code == 0)
+        {
+            Assert.True(SaveNumberIn(SavedJson(Data)) > before, "the save was written: " + output);
+            // A lock file this start made is an ordinary file the user may read and write, others only read.
+            if (lockFile.Name == "none yet") Assert.Equal(ReadWriteReadRead, File.GetUnixFileMode(path));
+        }
+        else
+        {
+            Assert.Contains("cannot lock " + path + " (" + lockFile.Told, output);
+            Assert.Equal(before, SaveNumberIn(SavedJson(Data)));
+        }
+    }
+
     private static int SaveNumberIn(string json)
         => System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty(nameof(StandaloneSavedData.SaveID)).GetInt32();
 }

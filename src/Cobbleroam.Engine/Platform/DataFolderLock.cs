@@ -25,6 +25,9 @@ public sealed class DataFolderLock : IDisposable
         /// <summary>No lock can be had here (something other than a lock file at its name, a read-only folder, a
         /// file system without locks): another copy may be using the folder, so this one must not write there.</summary>
         Unavailable,
+        /// <summary>The lock file stands, but its permissions let not even its owner read it: no lock can be had
+        /// either, and the player is told what stands in the way.</summary>
+        UnreadableLockFile,
     }
 
     private FileStream? _file;
@@ -47,6 +50,10 @@ public sealed class DataFolderLock : IDisposable
         {
             return (Outcome.HeldElsewhere, null, e.Message);
         }
+        catch (UnauthorizedAccessException) when (!OperatingSystem.IsWindows() && OwnerCannotRead(path))
+        {
+            return (Outcome.UnreadableLockFile, null, "its permissions deny even its owner reading it");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return (Outcome.Unavailable, null, e.Message);
@@ -59,8 +66,10 @@ public sealed class DataFolderLock : IDisposable
         return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
     }
 
+    // Two fixed arguments: no create through this call, so none of the variadic mode (passed otherwise than a fixed
+    // argument on some systems, macOS on arm64 among them).
     [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int Open(string path, int flags, int mode);
+    private static extern int Open(string path, int flags);
 
     [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static extern int Flock(int fd, int operation);
@@ -74,20 +83,47 @@ public sealed class DataFolderLock : IDisposable
     private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100
         : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
     private static int Common => NoFollow | (OperatingSystem.IsMacOS() ? 0x4 | 0x1000000 : 0x800 | 0x80000);
-    private static int ReadWriteCreate => 2 | (OperatingSystem.IsMacOS() ? 0x200 : 0x40);
+    private const int ReadWrite = 2;
 
+    private const UnixFileMode LockFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>
+    /// Makes the lock file when no name stands there: the runtime's exclusive create, which fails on any name that
+    /// exists (a dangling link included), so nothing is ever made through a link. Gives why it could not be made.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string? MakeWhenMissing(string path)
+    {
+        try
+        {
+            new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite, UnixCreateMode = LockFileMode }).Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
+    // Whether the file at the path is there and its own permissions deny its owner reading it.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool OwnerCannotRead(string path)
+    {
+        try { return File.Exists(path) && new FileInfo(path).LinkTarget == null && (File.GetUnixFileMode(path) & UnixFileMode.UserRead) == 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static FileStream OpenUnix(string path)
     {
-        int fd = Open(path, ReadWriteCreate | Common, 0b110_100_100);
+        var notMade = MakeWhenMissing(path);
+        int fd = Open(path, ReadWrite | Common);
         if (fd < 0 && Marshal.GetLastPInvokeError() is EACCES or EPERM or EROFS)
         {
-            // A lock file this user may read but not write still takes the lock; a folder where none can be made does not.
-            fd = Open(path, Common, 0);
-            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT) throw new UnauthorizedAccessException("no lock file can be made in " + System.IO.Path.GetDirectoryName(path));
+            // A lock file this user may read but not write still takes the lock.
+            fd = Open(path, Common);
         }
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
+            if (errno == ENOENT) throw new UnauthorizedAccessException("no lock file can be made in " + System.IO.Path.GetDirectoryName(path) + " (" + notMade + ")");
             if (errno == ELOOP) throw new IOException(path + " is a link, not the lock file");
             if (errno == EISDIR) throw new IOException(path + " is a folder, not the lock file");
             if (errno is EACCES or EPERM) throw new UnauthorizedAccessException("no permission to open " + path);

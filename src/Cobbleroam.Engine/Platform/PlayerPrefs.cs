@@ -48,9 +48,10 @@ public sealed class PreferencesStore
     private readonly int _largestEntry;
 
     /// <param name="largestEntry">Stands for <see cref="LargestEntryText"/> in tests, with a small entry as the too-large one.</param>
-    internal PreferencesStore(string? folder, int largestEntry, string? withoutLock = null)
+    internal PreferencesStore(string? folder, int largestEntry, string? withoutLock = null, bool lockUnreadable = false)
     {
         _largestEntry = largestEntry;
+        LockUnreadable = withoutLock != null && lockUnreadable;
         UnusableFile = withoutLock;
         WithoutLock = withoutLock != null;
         if (folder != null)
@@ -84,7 +85,12 @@ public sealed class PreferencesStore
     /// A store on a folder whose lock (<paramref name="lockFile"/>) could not be taken: another copy may be using
     /// the folder, so the save is read and nothing there is written, moved or copied for the run.
     /// </summary>
-    public static PreferencesStore Unlocked(string folder, string lockFile) => new(folder, LargestEntryText, lockFile);
+    /// <param name="lockUnreadable">The lock file stands, but its permissions deny even its owner reading it.</param>
+    public static PreferencesStore Unlocked(string folder, string lockFile, bool lockUnreadable = false)
+        => new(folder, LargestEntryText, lockFile, lockUnreadable);
+
+    /// <summary>Whether the lock could not be taken because its file's permissions deny even its owner reading it.</summary>
+    public bool LockUnreadable { get; }
 
     /// <summary>Whether this store writes nothing because the folder's lock could not be taken (<see cref="UnusableFile"/> names it).</summary>
     public bool WithoutLock { get; }
@@ -125,7 +131,8 @@ public sealed class PreferencesStore
         if (UnusableFile != null)
         {
             Debug.LogError("Preferences are not written to " + Folder + ": " + UnusableFile
-                           + (WithoutLock ? " could not be locked against another copy" : " cannot be read") + ", so nothing there is touched.");
+                           + (LockUnreadable ? " cannot be read even by its owner and so locks nothing against another copy"
+                               : WithoutLock ? " could not be locked against another copy" : " cannot be read") + ", so nothing there is touched.");
             return false;
         }
         if (WriteRefusal?.Invoke(this) is { } refused)

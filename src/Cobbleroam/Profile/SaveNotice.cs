@@ -16,6 +16,8 @@ public static class SaveNotice
     public const string FolderUnusable = "save_folder_unusable";
     /// <summary>The folder's lock could not be taken: another copy may be playing there, so this one writes nothing.</summary>
     public const string FolderUnlocked = "save_folder_unlocked";
+    /// <summary>The folder's lock file stands but its permissions deny even its owner: no lock, so nothing is written.</summary>
+    public const string LockUnreadable = "save_lock_unreadable";
     /// <summary>No copy of the save could be read: the game started anew and the damaged file stands aside.</summary>
     public const string SaveUnreadable = "save_unreadable";
     public const string Failed = "save_failed";
@@ -39,6 +41,7 @@ public static class SaveNotice
     {
         FolderUnusable => "SaveFolderUnusable",
         FolderUnlocked => "SaveFolderUnlocked",
+        LockUnreadable => "SaveLockUnreadable",
         SaveUnreadable => "SaveUnreadable",
         Failed => "SaveFailed",
         _ => "SaveFailedOnQuit",
@@ -52,7 +55,7 @@ public static class SaveNotice
     /// <summary>After the start's load: a store that found a file it cannot read says so.</summary>
     public static void AfterLoad(PreferencesStore store)
     {
-        if (store.WithoutLock) Show(FolderUnlocked, store.UnusableFile);
+        if (store.WithoutLock) Show(store.LockUnreadable ? LockUnreadable : FolderUnlocked, store.UnusableFile);
         else if (store.UnusableFile != null) Show(FolderUnusable);
     }
 

@@ -19,7 +19,8 @@ public class ConfirmWindowUIController : BaseUIController
         "skipped_puzzle", "battle_won", "relaxed_mode", "final_message", "tutor_mode", "to_normal_levels",
         "promo_redeem", "battle_help", "confirmation_dialog", "cave_finished", "powerup_buy_no_gems",
         "boots_clicked_on_level", LevelUnreadable, DamagedContentNotice.DialogType,
-        Profile.SaveNotice.FolderUnusable, Profile.SaveNotice.FolderUnlocked, Profile.SaveNotice.SaveUnreadable, Profile.SaveNotice.Failed,
+        Profile.SaveNotice.FolderUnusable, Profile.SaveNotice.FolderUnlocked, Profile.SaveNotice.LockUnreadable, Profile.SaveNotice.SaveUnreadable,
+        Profile.SaveNotice.Failed,
     };
 
     /// <summary>A level whose map cannot be read: the message, and OK leads back to the castle.</summary>
@@ -154,6 +155,7 @@ public class ConfirmWindowUIController : BaseUIController
                 break;
             case Profile.SaveNotice.FolderUnusable:
             case Profile.SaveNotice.FolderUnlocked:
+            case Profile.SaveNotice.LockUnreadable:
             case Profile.SaveNotice.SaveUnreadable:
             case Profile.SaveNotice.Failed:
                 CaptionVerbatim(Profile.SaveNotice.Caption(_atype, _parameter));

@@ -122,8 +122,10 @@ public sealed class SaveStoreStartTests
         }
     }
 
-    [Fact]
-    public void A_folder_whose_lock_cannot_be_taken_is_read_never_written_and_the_lock_is_named()
+    [Theory]
+    [InlineData(false, SaveNotice.FolderUnlocked, "Het spel kan zijn vergrendeling “{0}” niet nemen")]
+    [InlineData(true, SaveNotice.LockUnreadable, "Het spel kan zijn vergrendelingsbestand “{0}” niet lezen: de rechten ervan weigeren zelfs de eigenaar")]
+    public void A_folder_whose_lock_cannot_be_taken_is_read_never_written_and_the_lock_is_named(bool lockUnreadable, string told, string caption)
     {
         SaveFixture? fixture = null;
         Dictionary<string, string>? before = null;
@@ -135,7 +137,7 @@ public sealed class SaveStoreStartTests
                 fixture = new SaveFixture();
                 Directory.CreateDirectory(LockFile(fixture));
                 before = Listing(fixture.Folder);
-                PlayerPrefs.Store = PreferencesStore.Unlocked(fixture.Folder, LockFile(fixture));
+                PlayerPrefs.Store = PreferencesStore.Unlocked(fixture.Folder, LockFile(fixture), lockUnreadable);
             }))
             {
                 var f = fixture!;
@@ -145,8 +147,8 @@ public sealed class SaveStoreStartTests
                 Assert.Equal(33, run.Gm.Settings.User.CurrentLevelNumber);
                 var notice = Notice();
                 Assert.NotNull(notice);
-                Assert.Equal(SaveNotice.FolderUnlocked, notice.DialogType);
-                Assert.StartsWith("Het spel kan zijn vergrendeling “" + LockFile(f) + "” niet nemen", notice.CaptionText!.text);
+                Assert.Equal(told, notice.DialogType);
+                Assert.StartsWith(caption.Replace("{0}", LockFile(f)), notice.CaptionText!.text);
                 run.Click(run.Find("ButtonYes"));
                 run.Seconds(1f);
                 Assert.Null(Notice());
