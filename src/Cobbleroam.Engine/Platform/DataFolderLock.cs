@@ -78,6 +78,10 @@ public sealed class DataFolderLock : IDisposable
     private const int EPERM = 1, ENOENT = 2, EACCES = 13, EISDIR = 21, EROFS = 30;
     private static int ELOOP => OperatingSystem.IsMacOS() ? 62 : 40;
     private static int EWOULDBLOCK => OperatingSystem.IsMacOS() ? 35 : 11;
+    // A file system that keeps no locks (some network mounts, some FUSE file systems).
+    private static int ENOLCK => OperatingSystem.IsMacOS() ? 77 : 37;
+    private static int EOPNOTSUPP => OperatingSystem.IsMacOS() ? 102 : 95;
+    private static int ENOTSUP => OperatingSystem.IsMacOS() ? 45 : 95;
 
     // Never through a link (a link's target may lie outside the folder), never blocking on a pipe, closed on exec.
     private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100
@@ -144,7 +148,9 @@ public sealed class DataFolderLock : IDisposable
         {
             int errno = Marshal.GetLastPInvokeError();
             stream.Dispose();
-            throw new IOException(errno == EWOULDBLOCK ? "another copy holds " + path : "cannot lock " + path + " (error " + errno + ")", errno == EWOULDBLOCK ? HeldCode : errno);
+            throw new IOException(errno == EWOULDBLOCK ? "another copy holds " + path
+                : errno == ENOLCK || errno == EOPNOTSUPP || errno == ENOTSUP ? "cannot lock " + path + ": its file system keeps no locks (error " + errno + ")"
+                : "cannot lock " + path + " (error " + errno + ")", errno == EWOULDBLOCK ? HeldCode : errno);
         }
         return stream;
     }
