@@ -127,7 +127,7 @@ public sealed class DataFolderLock : IDisposable
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno == ENOENT) throw new UnauthorizedAccessException("no lock file can be made in " + System.IO.Path.GetDirectoryName(path) + " (" + notMade + ")");
+            if (errno == ENOENT) throw new UnauthorizedAccessException("no lock file can be made in " + System.IO.Path.GetDirectoryName(path) + (notMade != null ? " (" + notMade + ")" : ""));
             if (errno == ELOOP) throw new IOException(path + " is a link, not the lock file");
             if (errno == EISDIR) throw new IOException(path + " is a folder, not the lock file");
             if (errno is EACCES or EPERM) throw new UnauthorizedAccessException("no permission to open " + path);
