@@ -12,7 +12,7 @@ namespace Cobbleroam.Tests.Options;
 /// <summary>The options window as a player opens it: from the castle screen's options button.</summary>
 public sealed class OptionsFromCastleFlowTests
 {
-    private static GameRun OpenOptions(Action? beforeBoot = null, bool allowMissingResources = false)
+    private static GameRun OpenOptions(Action? beforeBoot = null, bool allowMissingResources = false, Action<Cobbleroam.Profile.UserData>? profile = null)
     {
         var run = new GameRun(() =>
         {
@@ -20,6 +20,7 @@ public sealed class OptionsFromCastleFlowTests
             PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         }, allowMissingResources);
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        profile?.Invoke(run.Gm.Settings.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Seconds(2.5f);
         run.Click(run.Find("RelaxedButtonNo"));
@@ -66,6 +67,26 @@ public sealed class OptionsFromCastleFlowTests
             Assert.Equal(name, Cursor.current?.name);
             foreach (var other in selectors)
                 Assert.Equal(other == selector ? 1f : 0f, HelperFunctions.GetChildGameObject(other, "Selection", true)!.GetComponent<Image>()!.color.a);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_chosen_cursor_keeps_its_frame_whether_custom_cursors_are_on_or_off(bool on)
+    {
+        using var run = OpenOptions(profile: p => (p.CustomCursorName, p.CustomCursor) = ("Cursor_Hand", on));
+        var selectors = Enumerable.Range(0, 3).Select(i => run.Find("CustomCursorSelector_" + i).GetComponent<CustomCursorSelector>()!).ToList();
+        Assert.Contains(selectors, s => s.CursorName == "Cursor_Hand");
+        foreach (var s in selectors)
+        {
+            float Alpha(string part) => HelperFunctions.GetChildGameObject(s.gameObject, part, true)!.GetComponent<Image>()!.color.a;
+            var chosen = s.CursorName == "Cursor_Hand";
+            Assert.Equal(chosen ? 1f : 0f, Alpha("Selection"));
+            // The lit backing marks the chosen one only while the cursors are on.
+            Assert.Equal(chosen && on ? 1f : 0f, Alpha("Over"));
+            Assert.Equal(on, HelperFunctions.GetChildGameObject(s.gameObject, "CursorSelected", true)!.activeSelf);
+            Assert.Equal(!on, HelperFunctions.GetChildGameObject(s.gameObject, "CursorUnselected", true)!.activeSelf);
         }
     }
 }
