@@ -84,4 +84,30 @@ public sealed class NewProfileFlowTests
         Assert.True(GameManager.Player.RelaxedModeActive);
         Assert.Equal(expected, run.Gm.Settings!.Users.Keys);
     }
+
+    [Fact]
+    public void The_profile_list_follows_the_pointer_with_one_pair_of_triggers_however_it_opens()
+    {
+        using var run = AtCastle();
+        run.Gm.Settings!.AddUser("Bram");
+        OpenList(run);
+        // Through the confirm window's No, which opens the list again without re-initialising it.
+        run.Click(run.Find("Item_0"));
+        run.Click(run.Find("ButtonDelete"));
+        Assert.True(run.Until(() => run.Events.Contains("OnOpenedWindowEvent form=CONFIRM_WINDOW"), 2f));
+        run.Seconds(0.5f);
+        run.Click(run.Find("ButtonNo"));
+        UserSelectionWindowUIController? list = null;
+        Assert.True(run.Until(() => (list = EngineObject.FindObjectOfType<UserSelectionWindowUIController>()) is { IsHiding: false } l && l.gameObject.activeInHierarchy, 2f));
+        run.Seconds(0.5f);
+
+        Assert.Single(list!.gameObject.GetComponents<EventTrigger>());
+        run.Backend.MovePointer(GameRun.ScreenPoint(run.Find("Item_1")));
+        run.Frames(2);
+        Assert.True(list.IsOver);
+        run.Backend.MovePointer(new Vector2(20, 20));
+        run.Frames(2);
+        Assert.False(list.IsOver);
+        Assert.Equal(new[] { "Mira", "Bram" }, run.Gm.Settings.Users.Keys);
+    }
 }
