@@ -89,4 +89,24 @@ public sealed class OptionsFromCastleFlowTests
             Assert.Equal(!on, HelperFunctions.GetChildGameObject(s.gameObject, "CursorUnselected", true)!.activeSelf);
         }
     }
+
+    [Fact]
+    public void The_round_close_button_takes_a_press_on_its_disc_and_none_in_the_corners_of_its_square()
+    {
+        using var run = OpenOptions();
+        var close = run.Find("OptionsWindow").transform.Find("ButtonClose")!.gameObject;
+        var square = RectTransformUtility.GetScreenRect((RectTransform)close.transform);
+        var centre = square.center;
+        foreach (var corner in new[] { square.min, square.max, new Vector2(square.xMin, square.yMax), new Vector2(square.xMax, square.yMin) })
+        {
+            // A few pixels inside the square's corner, off the disc.
+            var inside = Vector2.Lerp(corner, centre, 0.08f);
+            run.Backend.ClickAt(inside);
+            run.Seconds(0.6f);
+            Assert.Contains(EngineObject.FindObjectsOfType<OptionsWindowUIController>(), w => w.gameObject.activeInHierarchy && !w.IsHiding);
+        }
+        run.Click(close);
+        run.Seconds(1f);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<OptionsWindowUIController>(), w => w.gameObject.activeInHierarchy && !w.IsHiding);
+    }
 }
