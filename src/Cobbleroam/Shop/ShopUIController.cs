@@ -234,6 +234,7 @@ public class ShopUIController : BaseUIController
             _powerupType = pt;
             _buyPowerUp = true;
         }
+        ProfileServices.SimpleProgression("store_open", false);
         foreach (var slot in _tabsSlots)
         {
             if (slot == null) { Debug.LogError("item slot is null"); continue; }
