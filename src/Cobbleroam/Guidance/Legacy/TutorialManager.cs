@@ -27,6 +27,7 @@ public class TutorialManager : Singleton<TutorialManager>
     public const string TextOnlyTemplate = "Prefabs/Tutorials/TutorialTextOnly";
     public const string PowerupTemplate = "Prefabs/Tutorials/TutorialPowerup";
     public const string ArrowUITemplate = "Prefabs/Tutorials/ArrowUI";
+    public const string ArrowSceneTemplate = "Prefabs/Tutorials/ArrowScene";
     public const string FramesPath = "Data/TutorialsFrames";
     public const string FaderName = "Tutorial ForceNotGoldMatch";
     public const string ForcedCellEffect = "BaseTile_tutor_8_outlinr";
@@ -274,14 +275,26 @@ public class TutorialManager : Singleton<TutorialManager>
         return result;
     }
 
-    /// <summary>The targets named in a tip's path, parts split at "&amp;": objects by name, or a named child of a path's pieces.</summary>
+    /// <summary>
+    /// The targets named in a tip's path, parts split at "&amp;": for a part naming an obstacle, every board cell whose
+    /// name or one of whose pieces' names it is (the cell's object); else the object of that name, or a named child of
+    /// a path's pieces.
+    /// </summary>
     public static List<GameObject> FindTargets(string path)
     {
         var found = new List<GameObject>();
+        var mm = Manager();
         foreach (var raw in path.Split('&'))
         {
             var part = raw.Trim();
             if (part.Length == 0) continue;
+            if (part.Contains("Obstacle"))
+            {
+                if (mm?.GetBoard()?.MapData is { } map)
+                    foreach (var cell in map.AllCells())
+                        if ((cell.Name == part || Named(cell.Root, part)) && CellObject(cell) is { } obj) found.Add(obj);
+                continue;
+            }
             var go = GameObject.Find(part);
             if (go == null && part.Contains('/'))
             {
@@ -298,14 +311,27 @@ public class TutorialManager : Singleton<TutorialManager>
         return found;
     }
 
-    /// <summary>Board cells named in a tip's path ("Cell [x,y]" parts split at "&amp;").</summary>
+    /// <summary>The drawn object of a board cell, named after it.</summary>
+    public static GameObject? CellObject(Cell cell) => Manager()?.Presenter?.ObjectOf(cell.Root) ?? GameObject.Find(cell.Name);
+
+    private static bool Named(BoardVisual v, string name)
+    {
+        if (v.Children == null) return false;
+        foreach (var c in v.Children)
+            if (c.Name == name || Named(c, name)) return true;
+        return false;
+    }
+
+    /// <summary>The board cells of the objects a tip's path names (the cell whose object each found object is).</summary>
     public static List<Cell> FindCells(MatchBoard? board, string path)
     {
         var cells = new List<Cell>();
         if (board?.MapData == null) return cells;
-        var names = path.Split('&').Select(p => p.Trim()).Where(p => p.Length > 0).ToHashSet();
-        foreach (var c in board.MapData.AllCells())
-            if (names.Contains(c.Name)) cells.Add(c);
+        foreach (var go in FindTargets(path))
+        {
+            var cell = board.MapData.AllCells().FirstOrDefault(c => c.Name == go.name || CellObject(c) == go);
+            if (cell != null && !cells.Contains(cell)) cells.Add(cell);
+        }
         return cells;
     }
 
@@ -314,7 +340,7 @@ public class TutorialManager : Singleton<TutorialManager>
         var targets = FindTargets(t.FrameAnimationPath);
         if (targets.Count == 0)
         {
-            Debug.LogWarning("TutorialManager.ProcessArrow() can't find obj");
+            Debug.LogWarning("TutorialManager.ProcessArrow() cant find obj");
             return null;
         }
         var all = targets.SelectMany(g => g.GetComponentsInChildren<Transform>(true)).Select(x => x.gameObject).ToList();
@@ -325,8 +351,10 @@ public class TutorialManager : Singleton<TutorialManager>
         fader.IsUI = isUI;
         fader.RemoveAbove.AddRange(renderers);
         fader.RemoveAbove.AddRange(images);
-        var template = Resources.Load<GameObject>(ArrowUITemplate);
-        if (template == null) { Debug.LogError("No arrow template " + ArrowUITemplate); return null; }
+        // An arrow at board pieces stands in the world beside them; one at interface pieces on the canvas.
+        var templateName = isUI ? ArrowUITemplate : ArrowSceneTemplate;
+        var template = Resources.Load<GameObject>(templateName);
+        if (template == null) { Debug.LogError("No arrow template " + templateName); return null; }
         var arrowGo = Instantiate(template, isUI ? Canvas : null, false);
         arrowGo.transform.localScale = Vector3.one;
         var arrow = arrowGo.GetComponent<ArrowScript>()!;
@@ -368,7 +396,20 @@ public class TutorialManager : Singleton<TutorialManager>
         {
             var buttons = targets.Select(g => g.GetComponent<Button>()).OfType<Button>().ToList();
             if (buttons.Count == 0) buttons = targets.SelectMany(g => g.GetComponentsInChildren<Button>(true)).ToList();
+            var triggers = new List<EventTrigger>();
+            if (buttons.Count == 0)
+            {
+                triggers = targets.Select(g => g.GetComponent<EventTrigger>()).OfType<EventTrigger>().ToList();
+                if (triggers.Count == 0) triggers = targets.SelectMany(g => g.GetComponentsInChildren<EventTrigger>(true)).ToList();
+            }
             if (buttons.Count > 0) foreach (var b in buttons) b.onClick.AddListener(Close);
+            else if (triggers.Count > 0)
+                foreach (var trigger in triggers)
+                {
+                    var press = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+                    press.callback.AddListener(_ => Close());
+                    trigger.triggers.Add(press);
+                }
             else Debug.LogWarning("TutorialManager.ProcessArrow(). Cant find Button or EventTrigger, unable to close tutorial");
         }
         // The arrow shows with its fader; the fader is the tip the show condition opens.

@@ -6,6 +6,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
+using Cobbleroam.Guidance.Arrows;
 using Cobbleroam.Guidance.Legacy;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
@@ -166,6 +167,62 @@ public sealed class LegacyGuidanceFlowTests
         run.Click(tip.ClickCatcher!);
         run.Seconds(0.5f);
         Assert.Equal("T_Match3_1", tip.Image!.sprite!.name);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void An_arrow_at_board_cells_stands_in_the_world_and_one_at_an_interface_piece_closes_on_its_press()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        var board = mm.GetBoard()!;
+        var cells = board.MapData!.AllCells().Where(c => c.IsChip() && c.Visible).Take(2).ToList();
+
+        // Board cells by name: the arrow is the world one, beside the cells, and a power-up use closes it.
+        manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.ArrowDown, FrameAnimationPath = cells[0].Name + " & " + cells[1].Name });
+        var arrow = (ArrowScript)manager.tutorialsList[^1]!;
+        Assert.False(arrow.IsUI);
+        Assert.Null(arrow.transform.parent);
+        Assert.Equal("ArrowScene(Clone)", arrow.name.Replace(" ", ""));
+        var fader = EngineObject.FindObjectsOfType<TutorialFaderCreator>().Last();
+        fader.Show();
+        run.Seconds(1f);
+        var picture = arrow.ArrowObj!.GetComponent<SpriteRenderer>()!;
+        Assert.True(picture.color.a > 0.9f);
+        Assert.Equal(fader.corners![1].y, arrow.transform.position.y, 2);
+        var used = new EventData("OnPowerUpUsedEvent");
+        used.Data["type"] = 1;
+        EventManager.CallOnPowerUpUsedEvent(used);
+        run.Seconds(1f);
+        Assert.True(picture.color.a < 0.1f);
+
+        // A part naming an obstacle picks every cell one of whose pieces bears that name: the cell's object.
+        cells[1].Root.Children!.First().Name = "Obstacle_probe";
+        Assert.Equal(new[] { TutorialManager.CellObject(cells[1]) }, TutorialManager.FindTargets("Obstacle_probe"));
+        Assert.Equal(cells[1].Name, TutorialManager.CellObject(cells[1])!.name);
+        // A forced power-up takes the cells of the objects found, by any way of naming them.
+        Assert.Equal(new[] { cells[0] }, TutorialManager.FindCells(board, "GameBoardScene/" + cells[0].Name));
+
+        // An interface piece with no button but an event trigger: a press on it closes the tip.
+        var probe = new GameObject("LegacyProbe", rect: true) { layer = (int)UIConsts.LayersID.UI };
+        probe.transform.SetParent(run.Find("UICanvas").transform, false);
+        ((RectTransform)probe.transform).sizeDelta = new Vector2(200f, 120f);
+        probe.AddComponent<Image>().color = Color.white;
+        probe.AddComponent<EventTrigger>();
+        manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.ArrowUp, FrameAnimationPath = "LegacyProbe" });
+        var uiArrow = (ArrowScript)manager.tutorialsList[^1]!;
+        Assert.True(uiArrow.IsUI);
+        var uiFader = EngineObject.FindObjectsOfType<TutorialFaderCreator>().Last();
+        uiFader.Show();
+        run.Seconds(1f);
+        Assert.True(uiFader.isShowed);
+        run.Click(probe);
+        run.Seconds(1f);
+        Assert.False(uiFader.isShowed, run.Log.Last(l => l.StartsWith("click on", StringComparison.Ordinal)));
         AssertNothingMissing(run);
     }
 
