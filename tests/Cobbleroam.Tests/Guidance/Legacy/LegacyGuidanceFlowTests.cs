@@ -227,6 +227,27 @@ public sealed class LegacyGuidanceFlowTests
     }
 
     [Fact]
+    public void A_tip_says_tap_in_the_player_s_language_and_closes_on_a_tap_before_its_time()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.TextOnly, TextId = "LoadingTip_1" });
+        var tip = (FramedTutorial)manager.tutorialsList[^1]!;
+        Assert.Contains("{ct}", Localer.GetText("LoadingTip_1"));
+        Assert.Equal(Localer.GetText("LoadingTip_1").Replace("{ct}", Localer.GetText("tap")), tip.Text!.text);
+        tip.Show();
+        run.Seconds(1f);
+        run.Click(tip.ClickCatcher!);
+        run.Seconds(0.6f);
+        Assert.Equal(UIConsts.START_POSITION.y, ((RectTransform)tip.transform).anchoredPosition.y, 1);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void The_dialogue_viewer_pages_through_its_lines_and_the_skip_button_ends_the_dialogue()
     {
         using var run = LevelList();
