@@ -278,6 +278,43 @@ public sealed class LegacyGuidanceFlowTests
     }
 
     [Fact]
+    public void The_dialogue_viewer_turns_the_blur_off_its_left_speaker_faces_the_right_and_the_back_key_skips_the_dialogue()
+    {
+        using var run = LevelList();
+        var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
+        GameManager.Player!.SoundVolume = 0.4f;
+        run.Click(run.Find("ButtonDialoguesViewer"));
+        var viewer = Live<DialoguesViewer>()!;
+        Assert.False(blur.enabled);
+        Assert.Same(blur, viewer.MapBlur);
+        Assert.Equal(0.4f, viewer.Voices!.volume, 3);
+        Assert.True(run.Until(() => viewer._characters.ContainsKey("leprechaun"), 5f));
+        // The speaker on the left is mirrored to face the right; its words are not.
+        var left = viewer._characters["leprechaun"];
+        Assert.True(left.m_fliped);
+        Assert.Equal(-1f, left.transform.localScale.x);
+        Assert.True(run.Until(() => left.BubbleShowing, 5f));
+        Assert.True(left.m_Bubble!.transform.lossyScale.x > 0f);
+        Assert.True(run.Until(() => left.PortraitImage!.color.a > 0.99f, 2f));
+        // A mood it has not: its portrait goes and none comes.
+        left.ChangePortrait("Angry");
+        run.Seconds(0.5f);
+        Assert.Null(left.PortraitImage);
+        Assert.All(left.m_Portraits, p => Assert.Equal(0f, p.color.a, 2));
+
+        string? ended = null;
+        viewer.OnEndDialogs = n => ended = n;
+        Assert.True(run.Until(() => viewer._canClick, 3f));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        Assert.True(run.Until(() => !viewer.IsShowing(), 3f));
+        Assert.Equal("Finlea_2", ended);
+        // The press was the viewer's: the level list did not ask to leave.
+        run.Seconds(0.5f);
+        Assert.False(run.Flow.IsExitWindow);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void The_one_speaker_window_shows_its_lines_with_the_players_name_and_a_press_moves_on()
     {
         using var run = LevelList();
