@@ -208,6 +208,8 @@ public class DialoguesViewer : Behaviour
             var s = Resources.Load<Sprite>("art/dialogues/backs/dialogue_bg_" + d.BackId);
             if (Back != null && s != null) { Back.sprite = s; Back.SetNativeSize(); }
         }
+        // The background and its frame come in whether or not the dialogue names a picture: without one the plain
+        // panel stands behind the speakers, who would otherwise stand on the level list's buttons.
         Fade(Back, 1f, 0.5f);
         Fade(Frame, 1f, 0.5f);
         if (SkipButton != null && SkipButtonGroup != null)
