@@ -40,6 +40,8 @@ public class TutorialManager : Singleton<TutorialManager>
     public GameObject? canvas;
 
     public Action? onStartLevelAnimationFinished, onFinishLevelAnimShowed;
+    /// <summary>A tile action collected a gold tile (what a tile action's "isGoldCollected" says).</summary>
+    public Action? onGoldTileCollected;
     public Action<EventData?>? onMatchSwap, onBlowSpecialChip, onGetTileAction, onIronBarsBroke, onObstacleItemCollected,
         onShowObstaclePopup, onMoveToBoard, onFinlayDialogEnded, onPowerUpUsed, onShowWindow, onShowTreasureChestPopup,
         onBattleIntroClosed;
@@ -95,7 +97,7 @@ public class TutorialManager : Singleton<TutorialManager>
 
     public void LoadTutorialsForScene()
     {
-        onStartLevelAnimationFinished = onFinishLevelAnimShowed = null;
+        onStartLevelAnimationFinished = onFinishLevelAnimShowed = onGoldTileCollected = null;
         onMatchSwap = onBlowSpecialChip = onGetTileAction = onIronBarsBroke = onObstacleItemCollected = onShowObstaclePopup =
             onMoveToBoard = onFinlayDialogEnded = onPowerUpUsed = onShowWindow = onShowTreasureChestPopup = onBattleIntroClosed = null;
         usedTutorials = null;
@@ -454,7 +456,10 @@ public class TutorialManager : Singleton<TutorialManager>
                 var count = 0;
                 onMatchSwap += _ => { count++; if (count == n) { count = 0; Show(); } };
                 if (t.TextAnimationCondition == SC.NMovesWithoutGoldTiles)
+                {
                     onGetTileAction += e => { if (e?.Data.TryGetValue("isGoldCollected", out var g) == true && g is true) count = n + 1; };
+                    onGoldTileCollected += () => count = n + 1;
+                }
                 else onIronBarsBroke += _ => count = n + 1;
                 break;
             }
@@ -598,14 +603,27 @@ public class TutorialManager : Singleton<TutorialManager>
             EventManager.OnShowWindowEvent += OnShowWindowEvent;
             EventManager.OnShowTreasureChestPopupEvent += OnShowTreasureChestPopupEvent;
             EventManager.OnBattleIntroClosedEvent += OnBattleIntroClosedEvent;
+            EventManager.OnMinimapTileChangedEvent += OnTileGot;
         }
         LoadTutorialsData();
         LoadTutorialsSpriteData();
         LoadTutorialsForScene();
+        _clearedLevelTiles = Board()?.MatchBoardData?.BadgeStatistic.ClearedLevelTiles ?? 0;
         foreach (var t in usedTutorials ?? new List<TutorialData>())
             if (t.Type != TT.ScriptSameChips) ProcessGameBoardTutorial(t);
         ProcessScriptSameChipsOnly();
         if (Manager()?.LevelIntroIsDone == true) onStartLevelAnimationFinished?.Invoke();
+    }
+
+    private int _clearedLevelTiles;
+
+    // The bus tells of a tile taken off a cell, not of what kind it was: a rise in the level's cleared gold tiles
+    // says a gold tile was collected, which is what the tile action tells the tips.
+    private void OnTileGot(EventData? e)
+    {
+        var cleared = Board()?.MatchBoardData?.BadgeStatistic.ClearedLevelTiles ?? 0;
+        if (cleared > _clearedLevelTiles) onGoldTileCollected?.Invoke();
+        _clearedLevelTiles = cleared;
     }
 
     protected override void OnDestroy()
@@ -625,6 +643,7 @@ public class TutorialManager : Singleton<TutorialManager>
             EventManager.OnShowWindowEvent -= OnShowWindowEvent;
             EventManager.OnShowTreasureChestPopupEvent -= OnShowTreasureChestPopupEvent;
             EventManager.OnBattleIntroClosedEvent -= OnBattleIntroClosedEvent;
+            EventManager.OnMinimapTileChangedEvent -= OnTileGot;
         }
         base.OnDestroy();
     }

@@ -248,6 +248,39 @@ public sealed class LegacyGuidanceFlowTests
     }
 
     [Fact]
+    public void A_tip_for_moves_without_gold_tiles_waits_while_the_moves_clear_gold_tiles()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        manager.ProcessGameBoardTutorial(new TutorialData
+        {
+            Type = TutorialData.TutorialType.TextOnly, TextId = "LegacyTip_Hint",
+            TextAnimationCondition = TutorialData.TextAnimationShowCondition.NMovesWithoutGoldTiles, TextAnimationConditionInt = 2,
+        });
+        var tip = (FramedTutorial)manager.tutorialsList[^1]!;
+        var board = mm.GetBoard()!;
+        var level = board.MatchBoardData!;
+        var bot = new AutoPlayer(3);
+        for (var moves = 0; moves < 2;)
+        {
+            var cleared = level.BadgeStatistic.ClearedLevelTiles;
+            Assert.True(run.Until(() => Waiting(board) && !run.Flow.IsSomeWindow(), 10f));
+            if (!bot.TryMove(board)) { run.Frames(1); continue; }
+            Assert.True(run.Until(() => Waiting(board), 10f));
+            Assert.True(level.BadgeStatistic.ClearedLevelTiles > cleared, "a move on the fixture level cleared no gold tile");
+            moves++;
+        }
+        run.Seconds(1f);
+        // Both moves found gold: the tip that waits for two moves without gold has not come.
+        Assert.Equal(UIConsts.START_POSITION.y, ((RectTransform)tip.transform).anchoredPosition.y, 1);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void The_dialogue_viewer_pages_through_its_lines_and_the_skip_button_ends_the_dialogue()
     {
         using var run = LevelList();
