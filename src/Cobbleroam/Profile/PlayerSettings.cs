@@ -93,7 +93,8 @@ public partial class PlayerSettings
     // Saving.
 
     /// <summary>
-    /// Writes the whole state as the blob. The callback and the answer say whether the store was written.
+    /// Writes the whole state as the blob. The callback and the answer say whether the store holds it: false when
+    /// the write failed; an empty set (between deleting the only profile and naming the next) is not written.
     /// </summary>
     public bool Save(Action<bool>? callback = null, bool isExitSave = false, bool force = false)
     {
@@ -101,6 +102,13 @@ public partial class PlayerSettings
         bool told = false;
         try
         {
+            if (Users.Count == 0)
+            {
+                // The only profile was deleted and the new one is not named yet: the save on disk stands until it is.
+                Debug.Log("SETTINGS: no profile in the set; nothing is written until one is made.");
+                callback?.Invoke(true);
+                return true;
+            }
             EnsureValidCurrentUser();
             var data = new StandaloneSavedData
             {
@@ -182,14 +190,11 @@ public partial class PlayerSettings
     }
 
     /// <summary>
-    /// Deletes a profile. The set never stays empty and the current profile always stays in it: deleting the
-    /// last profile makes a fresh "Player", deleting the current one switches to the last remaining one.
+    /// Deletes a profile; the current one is left as it is (the caller switches first). Deleting the only profile
+    /// leaves the set empty for the new-profile window that follows: a stand-in made here would stay beside the
+    /// profile the player names.
     /// </summary>
-    public void RemoveUser(string name)
-    {
-        Users.Remove(name);
-        EnsureValidCurrentUser();
-    }
+    public void RemoveUser(string name) => Users.Remove(name);
 
     /// <summary>Makes sure the set holds a profile and the current one is in it (after deletions or a window left without a name).</summary>
     public void EnsureValidCurrentUser()

@@ -162,6 +162,16 @@ public class DailyReward7WindowUIController : BaseUIController, IChainHandler
         base.Show();
     }
 
+    /// <summary>
+    /// Slid in: the window asks to be the active one on the window stack. Opened by its id (the start chain) it is so
+    /// already and the flow refuses; opened from the template cache it was pushed as it opened.
+    /// </summary>
+    public override void OnShowed()
+    {
+        GameManager.InstanceIfExists?.GameFlow?.TryToChangeActiveForm(this);
+        base.OnShowed();
+    }
+
     // ------------------------------------------------------------------ the daily quest
 
     /// <summary>Shows the current daily quest, if any; an expired one is replaced first.</summary>

@@ -245,6 +245,9 @@ public class MedallionsRewardsWindowUIController : BaseUIController
         base.Hide();
     }
 
+    // Its closing leaves the dimming click catcher where it lies.
+    protected override void AddHidePayload(EventData data) => data.Data["activeClicksCatcher"] = true;
+
     public override void OnHided()
     {
         medalionsRewardWindow?.SetActive(false);

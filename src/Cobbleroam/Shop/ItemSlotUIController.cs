@@ -185,6 +185,7 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
             SetRedusedPrice(-1f, "");
         }
         Purchases.SaveNow();
+        if (_shopItemType == GameData.ShopItemType.bag_of_gems) ProfileServices.SimpleProgression("store_tutorial_bag_of_gems_collected", false);
     }
 
     public const string LevelGemsIcon = "match_3_main_menu/RightUIPanel/Top/GemsPanelMatch3Menu/GemsIcon";

@@ -82,6 +82,7 @@ public class ShopUIController : BaseUIController
         BuildSlots();
         // Built with its scene, the window waits hidden until it is opened.
         if (!Dynamic && !_opened) gameObject.SetActive(false);
+        MakeLevelGiftWindow();
         var daily = transform.Find("ShopWindow/DailyRewardsButton");
         if (daily != null)
         {
@@ -90,6 +91,20 @@ public class ShopUIController : BaseUIController
             if (b != null) b.interactable = (GameManager.Player?.CurrentLevelNumber ?? 0) > 5;
             daily.gameObject.SetActive(false);
         }
+    }
+
+    // The level screen has no castle to make the daily gift window: the shop makes it beside itself, for its gift button.
+    private void MakeLevelGiftWindow()
+    {
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        var creator = flow?.GetUICreator();
+        if (flow == null || creator == null || flow.CurrentScene != UIConsts.SCENE_ID.MATCH3) return;
+        if (creator.PrefabCacheUIList.TryGetValue(UIConsts.FORM_ID.DAILY_REWARDS, out var made) && made != null) return;
+        var template = ProjectCoreHelper.prefabCacheLoader?.GetStaticWindowPrefab(UIConsts.FORM_ID.DAILY_REWARDS);
+        if (template == null) return;
+        var window = Instantiate(template, transform.parent, false);
+        window.name = template.name;
+        creator.AddFormToUIPrefabCacheList(UIConsts.FORM_ID.DAILY_REWARDS, window);
     }
 
     private void OnGoldChanged(EventData? e)
@@ -219,6 +234,7 @@ public class ShopUIController : BaseUIController
             _powerupType = pt;
             _buyPowerUp = true;
         }
+        ProfileServices.SimpleProgression("store_open", false);
         foreach (var slot in _tabsSlots)
         {
             if (slot == null) { Debug.LogError("item slot is null"); continue; }

@@ -12,7 +12,7 @@ namespace Cobbleroam.Tests.Options;
 /// <summary>The options window as a player opens it: from the castle screen's options button.</summary>
 public sealed class OptionsFromCastleFlowTests
 {
-    private static GameRun OpenOptions(Action? beforeBoot = null, bool allowMissingResources = false)
+    private static GameRun OpenOptions(Action? beforeBoot = null, bool allowMissingResources = false, Action<Cobbleroam.Profile.UserData>? profile = null)
     {
         var run = new GameRun(() =>
         {
@@ -20,6 +20,7 @@ public sealed class OptionsFromCastleFlowTests
             PlayerPrefs.SetInt("IntroLanguageSelected", 1);
         }, allowMissingResources);
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
+        profile?.Invoke(run.Gm.Settings.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
         run.Seconds(2.5f);
         run.Click(run.Find("RelaxedButtonNo"));
@@ -67,5 +68,45 @@ public sealed class OptionsFromCastleFlowTests
             foreach (var other in selectors)
                 Assert.Equal(other == selector ? 1f : 0f, HelperFunctions.GetChildGameObject(other, "Selection", true)!.GetComponent<Image>()!.color.a);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_chosen_cursor_keeps_its_frame_whether_custom_cursors_are_on_or_off(bool on)
+    {
+        using var run = OpenOptions(profile: p => (p.CustomCursorName, p.CustomCursor) = ("Cursor_Hand", on));
+        var selectors = Enumerable.Range(0, 3).Select(i => run.Find("CustomCursorSelector_" + i).GetComponent<CustomCursorSelector>()!).ToList();
+        Assert.Contains(selectors, s => s.CursorName == "Cursor_Hand");
+        foreach (var s in selectors)
+        {
+            float Alpha(string part) => HelperFunctions.GetChildGameObject(s.gameObject, part, true)!.GetComponent<Image>()!.color.a;
+            var chosen = s.CursorName == "Cursor_Hand";
+            Assert.Equal(chosen ? 1f : 0f, Alpha("Selection"));
+            // The lit backing marks the chosen one only while the cursors are on.
+            Assert.Equal(chosen && on ? 1f : 0f, Alpha("Over"));
+            Assert.Equal(on, HelperFunctions.GetChildGameObject(s.gameObject, "CursorSelected", true)!.activeSelf);
+            Assert.Equal(!on, HelperFunctions.GetChildGameObject(s.gameObject, "CursorUnselected", true)!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void The_round_close_button_takes_a_press_on_its_disc_and_none_in_the_corners_of_its_square()
+    {
+        using var run = OpenOptions();
+        var close = run.Find("OptionsWindow").transform.Find("ButtonClose")!.gameObject;
+        var square = RectTransformUtility.GetScreenRect((RectTransform)close.transform);
+        var centre = square.center;
+        foreach (var corner in new[] { square.min, square.max, new Vector2(square.xMin, square.yMax), new Vector2(square.xMax, square.yMin) })
+        {
+            // A few pixels inside the square's corner, off the disc.
+            var inside = Vector2.Lerp(corner, centre, 0.08f);
+            run.Backend.ClickAt(inside);
+            run.Seconds(0.6f);
+            Assert.Contains(EngineObject.FindObjectsOfType<OptionsWindowUIController>(), w => w.gameObject.activeInHierarchy && !w.IsHiding);
+        }
+        run.Click(close);
+        run.Seconds(1f);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<OptionsWindowUIController>(), w => w.gameObject.activeInHierarchy && !w.IsHiding);
     }
 }

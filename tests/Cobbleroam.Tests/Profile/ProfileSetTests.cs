@@ -43,34 +43,47 @@ public class ProfileSetTests : ProfileTestWorld
     }
 
     [Fact]
-    public void Deleting_always_leaves_a_current_profile_inside_the_set()
+    public void Deleting_leaves_the_current_profile_to_the_caller_and_the_only_one_leaves_the_set_empty()
     {
         var s = ThreeProfiles();
         s.ChangeUser("Cy");
         s.RemoveUser("Bo");
+        Assert.Equal(new[] { "Player", "Cy" }, s.Users.Keys);
         Assert.Equal("Cy", s.User.Name);
 
         s.RemoveUser("Cy");
-        Assert.Equal("Player", s.User.Name);
-        Assert.Same(s.Users["Player"], s.User);
-
         s.RemoveUser("Player");
-        Assert.Equal(new[] { "Player" }, s.Users.Keys);
-        Assert.Same(s.Users["Player"], s.User);
-        Assert.True(s.Save());
+        Assert.Empty(s.Users);
+        Assert.Equal("Cy", s.User.Name);
+    }
 
+    [Fact]
+    public void An_empty_set_is_not_written_and_a_current_profile_outside_the_set_is_mended_before_it_is()
+    {
+        var s = ThreeProfiles();
+        Assert.True(s.Save());
+        var written = PlayerPrefs.GetString("Cobbleroam3");
+        s.Users.Clear();
+        Assert.True(s.Save());
+        Assert.Empty(s.Users);
+        Assert.Equal(written, PlayerPrefs.GetString("Cobbleroam3"));
+
+        s.AddUser("Dee");
+        Assert.True(s.Save());
+        Assert.Equal(new[] { "Dee" }, s.Users.Keys);
+        Assert.Same(s.Users["Dee"], s.User);
         var t = new PlayerSettings();
         t.LoadLocal();
-        Assert.Equal("Player", t.User.Name);
+        Assert.Equal(new[] { "Dee" }, t.Users.Keys);
         Assert.False(Logged("Error loading"));
     }
 
     [Fact]
-    public void A_set_emptied_from_outside_is_mended_before_it_is_written()
+    public void A_window_left_without_a_name_after_the_last_deletion_leaves_a_fresh_player()
     {
         var s = ThreeProfiles();
-        s.Users.Clear();
-        Assert.True(s.Save());
+        foreach (var name in s.Users.Keys.ToList()) s.RemoveUser(name);
+        s.EnsureValidCurrentUser();
         Assert.Equal(new[] { "Player" }, s.Users.Keys);
         Assert.Same(s.Users["Player"], s.User);
     }

@@ -145,6 +145,35 @@ public sealed class DailyGiftFlowTests
         Assert.Null(DailyRewardMechanics.HeldGift(SavedProfile()));
     }
 
+    [Fact]
+    public void In_a_level_the_shop_makes_the_gift_window_beside_itself_once_and_it_waits_hidden()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        RewardClock.Now = () => Now;
+        run.Gm.Settings!.User.CurrentLevelNumber = 7;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<Cobbleroam.Board.Control.MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(0.5f);
+        run.Click(run.Find("GemsPanelMatch3Menu").transform.Find("PlusButton")!.gameObject);
+        run.Seconds(0.6f);
+        var shop = (Cobbleroam.Shop.ShopUIController)run.Gm.projectHelper!.shopUIController!;
+        var window = run.Flow.GetUICreator()!.GetFormByID(UIConsts.FORM_ID.DAILY_REWARDS);
+        Assert.NotNull(window);
+        Assert.Same(shop.transform.parent, window!.transform.parent);
+        var gift = window.GetComponent<DailyReward7WindowUIController>()!;
+        Assert.False(gift.IsOpen);
+        Assert.False(gift.Content!.activeSelf);
+        // Only one, however often the shop opens.
+        shop.ButtonCloseOnClick();
+        run.Seconds(1f);
+        run.Click(run.Find("GemsPanelMatch3Menu").transform.Find("PlusButton")!.gameObject);
+        run.Seconds(0.6f);
+        Assert.Single(EngineObject.FindObjectsOfType<DailyReward7WindowUIController>(true));
+        AssertNothingMissing(run);
+    }
+
     [Theory]
     [InlineData(23)]
     [InlineData(-240)] // the clock was set ten days back after a claim

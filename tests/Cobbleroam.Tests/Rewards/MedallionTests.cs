@@ -123,4 +123,19 @@ public sealed class MedallionTests
         run.Seconds(1.2f);
         Assert.True(mark.activeSelf);
     }
+
+    [Fact]
+    public void Its_close_button_closes_it_and_tells_the_flow_to_keep_the_click_catcher()
+    {
+        var (run, _, window) = Castle();
+        using var __ = run;
+        window.Show();
+        run.Seconds(1f);
+        var hides = run.Events.Count(e => e.StartsWith("OnHideWindowEvent", StringComparison.Ordinal));
+        run.Click(window.closeButton!.gameObject);
+        run.Seconds(1f);
+        Assert.False(window.medalionsRewardWindow!.activeSelf);
+        Assert.Equal(new[] { "OnHideWindowEvent form=NONE,activeClicksCatcher=True" },
+            run.Events.Where(e => e.StartsWith("OnHideWindowEvent", StringComparison.Ordinal)).Skip(hides));
+    }
 }

@@ -200,6 +200,8 @@ public class BaseUIController : Behaviour
 
     public virtual void ReInit()
     {
+        // Asked at every opening of some windows: one pair of pointer triggers is enough, more would stack up.
+        if (_eventTrigger != null) return;
         _eventTrigger = gameObject.AddComponent<EventTrigger>();
         AddEventTrigger(OnPointerEnter, EventTriggerType.PointerEnter);
         AddEventTrigger(OnPointerExit, EventTriggerType.PointerExit);

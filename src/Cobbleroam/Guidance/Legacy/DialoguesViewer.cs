@@ -1,7 +1,9 @@
 #if COBBLEROAM_DEVELOPER
 using System.Collections;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.Content.Sound;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
@@ -34,7 +36,18 @@ public class DialoguesViewer : Behaviour
     public bool _canClick, _isShowing;
     public Consts.DialoguesNames _dialogName, _lastDialogName;
     public LegacyDialogues Data = new();
+    /// <summary>The blur of the main camera and of the object "UICamera", where they exist: off under the viewer.</summary>
+    public CameraBlur? MapBlur, MapBlurUi;
+    /// <summary>The voice of the line showing.</summary>
+    public AudioSource? Voices;
     private RectTransform? _stage;
+
+    /// <summary>Where the voice of a dialogue's line is: "Sounds/Dialogs/" + the dialogue's name + "_" + the line's key.</summary>
+    public static string VoicePath(Consts.DialoguesNames dialogue, Speech s) => "Sounds/Dialogs/" + dialogue + "_" + s.text;
+
+    // A line has a voice only where one was made: looked for quietly, as most lines have none.
+    private static AudioClip? VoiceOf(string path) =>
+        Resources.FindFile(path, SoundLibrary.RecipeExtension, ".wav", ".ogg", ".mp3") != null ? Resources.Load<AudioClip>(path) : null;
 
     public bool IsShowing() => _isShowing;
 
@@ -120,7 +133,33 @@ public class DialoguesViewer : Behaviour
         if (SkipButtonGroup != null) SkipButtonGroup.alpha = 0f;
         foreach (var i in new[] { Haze, Back, Frame }) if (i != null) i.color = i.color with { a = 0f };
         if (Haze != null) Haze.raycastTarget = false;
+        Voices ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        MapBlur = Camera.main?.GetComponent<CameraBlur>();
+        MapBlurUi = GameObject.Find("UICamera")?.GetComponent<CameraBlur>();
+        DisableBlur();
     }
+
+    public void DisableBlur()
+    {
+        if (MapBlur != null) MapBlur.enabled = false;
+        if (MapBlurUi != null) MapBlurUi.enabled = false;
+    }
+
+    /// <summary>Plays a clip of "Sounds/Dialogs/" once on the viewer's voice.</summary>
+    public void PlaySound(string file)
+    {
+        var clip = VoiceOf("Sounds/Dialogs/" + file);
+        if (clip != null) Voices?.PlayOneShot(clip);
+    }
+
+    // The back key skips the dialogue as the skip button does; the screen under the viewer does not hear it.
+    protected override void Update()
+    {
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, _isShowing);
+        if (_isShowing && AppPlatform.BackKeyFor(this)) SkipButtonOnClick();
+    }
+
+    protected override void OnDestroy() => GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, false);
 
     public void TryShowDialogue(Consts.DialoguesNames name)
     {
@@ -156,6 +195,7 @@ public class DialoguesViewer : Behaviour
             Debug.Log("Dialog " + name + " not exists!");
             return false;
         }
+        if (Voices != null && GameManager.Player is { } player) Voices.volume = player.SoundVolume;
         if (GameManager.Player is { } p && p.MusicVolume > Consts.DIALOGS_MUSIC_VOLUME) MusicManager.setMusicVolume(Consts.DIALOGS_MUSIC_VOLUME, 1f);
         _currentSpeech = -1;
         _canClick = false;
@@ -168,6 +208,8 @@ public class DialoguesViewer : Behaviour
             var s = Resources.Load<Sprite>("art/dialogues/backs/dialogue_bg_" + d.BackId);
             if (Back != null && s != null) { Back.sprite = s; Back.SetNativeSize(); }
         }
+        // The background and its frame come in whether or not the dialogue names a picture: without one the plain
+        // panel stands behind the speakers, who would otherwise stand on the level list's buttons.
         Fade(Back, 1f, 0.5f);
         Fade(Frame, 1f, 0.5f);
         if (SkipButton != null && SkipButtonGroup != null)
@@ -208,14 +250,20 @@ public class DialoguesViewer : Behaviour
         }
         var wasShowing = c.BubbleShowing;
         c.ShowText(Localer.GetText(LegacyDialogues.TextId(_dialogName, s)));
-        StartCoroutine(Voice(wasShowing ? 1f : 0.5f, _dialogName, _currentSpeech));
+        StartCoroutine(Voice(wasShowing ? 1f : 0.5f, _dialogName, _currentSpeech, VoicePath(_dialogName, s)));
     }
 
-    private IEnumerator Voice(float leadIn, Consts.DialoguesNames dialogue, int line)
+    private IEnumerator Voice(float leadIn, Consts.DialoguesNames dialogue, int line, string voice)
     {
         yield return new WaitForSeconds(leadIn);
+        var clip = VoiceOf(voice);
+        if (clip != null && Voices != null)
+        {
+            Voices.clip = clip;
+            Voices.Play();
+        }
         _canClick = true;
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds(clip != null ? clip.length : 1f);
         if (_canClick && _dialogName == dialogue && _currentSpeech == line) CompleteSpeech(false);
     }
 
@@ -223,9 +271,14 @@ public class DialoguesViewer : Behaviour
     {
         var key = s.additionalSpeaker.ToLowerInvariant();
         if (_characters.ContainsKey(key)) return;
-        var anchor = s.speaker.Length > 0 ? LeftSpeaker : RightSpeaker;
-        var c = Character.Make(key, anchor ?? (RectTransform)transform, flipped: s.speaker.Length > 0);
+        var left = s.speaker.Length > 0;
+        var anchor = left ? LeftSpeaker : RightSpeaker;
+        var c = Character.Make(key, anchor ?? (RectTransform)transform);
         if (c == null) return;
+        var at = (RectTransform)c.transform;
+        at.anchoredPosition = left ? -c.m_dXdY : c.m_dXdY;
+        at.localScale = Vector3.one;
+        if (left) c.Flip();
         _characters[key] = c;
         c.ShowCharacter();
     }
@@ -233,6 +286,7 @@ public class DialoguesViewer : Behaviour
     public void CompleteSpeech(bool trySkip)
     {
         _canClick = false;
+        Voices?.Stop();
         var any = false;
         foreach (var c in _characters.Values) any |= c.HideBubble();
         if (trySkip) _currentSpeech = 666;
@@ -263,57 +317,137 @@ public class DialoguesViewer : Behaviour
     }
 }
 
-/// <summary>A character of the older viewer: a portrait and a speech bubble above it.</summary>
+/// <summary>A character of the older viewer: a portrait for each mood, and a speech bubble above them.</summary>
 public class Character : Behaviour
 {
-    public Image? PortraitImage;
+    /// <summary>The mood every character has; a character brought on stage starts with it.</summary>
+    public const string MainPortrait = "Main";
+
+    public List<Image> m_Portraits = new();
+    public List<string> m_PortraitsNames = new();
+    public int m_currentPortraitId = -1;
+    /// <summary>Where the character stands from its side's anchor (the left side takes it mirrored).</summary>
+    public Vector2 m_dXdY = new(0f, 0f);
+    public RectTransform? m_bubblePlace;
     public GameObject? m_Bubble;
     public Text? BubbleText;
     public bool m_fliped;
     public bool BubbleShowing => m_Bubble != null && m_Bubble.activeSelf;
+    /// <summary>The portrait of the mood showing, or null.</summary>
+    public Image? PortraitImage => m_currentPortraitId >= 0 && m_currentPortraitId < m_Portraits.Count ? m_Portraits[m_currentPortraitId] : null;
 
-    /// <summary>The characters the viewer knows, by key: their portrait.</summary>
-    public static string? Portrait(string key) => key switch
+    /// <summary>The characters the viewer knows, by key: their portrait of each mood.</summary>
+    public static IReadOnlyList<(string Mood, string Picture)>? Portraits(string key) => key switch
     {
-        "finlea" => "art/avatars/Avatar_1",
-        "leprechaun" => "art/avatars/Avatar_3",
+        "finlea" => new[] { (MainPortrait, "art/avatars/Avatar_1") },
+        "leprechaun" => new[] { (MainPortrait, "art/avatars/Avatar_3") },
         _ => null,
     };
 
-    public static Character? Make(string key, RectTransform anchor, bool flipped)
+    /// <summary>The main portrait of a character the viewer knows.</summary>
+    public static string? Portrait(string key) => Portraits(key)?.FirstOrDefault(p => p.Mood == MainPortrait).Picture;
+
+    public static Character? Make(string key, RectTransform anchor)
     {
-        if (Portrait(key) is not { } portrait) return null;
+        if (Portraits(key) is not { } portraits) return null;
         var rt = DialoguesViewer.Node(key, anchor, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(300f, 300f));
         var c = rt.gameObject.AddComponent<Character>();
-        c.PortraitImage = rt.gameObject.AddComponent<Image>();
-        c.PortraitImage.sprite = Resources.Load<Sprite>(portrait);
-        c.PortraitImage.color = new Color(1f, 1f, 1f, 0f);
-        c.PortraitImage.raycastTarget = false;
-        var bubble = DialoguesViewer.Node("BubblePlace", rt, new Vector2(0.5f, 1f), new Vector2(flipped ? 140f : -140f, 130f), new Vector2(560f, 170f));
-        var bi = bubble.gameObject.AddComponent<Image>();
-        bi.color = new Color(0.97f, 0.93f, 0.82f, 1f);
-        bi.raycastTarget = false;
-        c.BubbleText = DialoguesViewer.Label(DialoguesViewer.Node("Text", bubble, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520f, 150f)), "", 28);
-        c.BubbleText.color = new Color(0.2f, 0.14f, 0.08f, 1f);
-        c.m_Bubble = bubble.gameObject;
-        c.m_Bubble.SetActive(false);
-        c.m_fliped = flipped;
+        foreach (var (mood, picture) in portraits)
+        {
+            var image = DialoguesViewer.Node(mood, rt, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(300f, 300f)).gameObject.AddComponent<Image>();
+            image.sprite = Resources.Load<Sprite>(picture);
+            image.color = new Color(1f, 1f, 1f, 0f);
+            image.raycastTarget = false;
+            c.m_Portraits.Add(image);
+            c.m_PortraitsNames.Add(mood);
+        }
+        c.m_bubblePlace = DialoguesViewer.Node("BubblePlace", rt, new Vector2(0.5f, 1f), new Vector2(-140f, 130f), new Vector2(560f, 170f));
+        c.InitCharacter(MainPortrait);
         return c;
     }
 
+    /// <summary>Selects the portrait of the mood, hidden.</summary>
+    public void InitCharacter(string portrait)
+    {
+        m_bubblePlace ??= transform.Find("BubblePlace") as RectTransform;
+        SetPortraitForce(portrait, true);
+    }
+
+    private int IdOf(string name) => m_PortraitsNames.IndexOf(name);
+
+    public void SetPortraitForce(string name, bool hide) => SetPortraitForce(IdOf(name), hide);
+
+    public void SetPortraitForce(int id, bool hide)
+    {
+        foreach (var p in m_Portraits) { Tweens.KillTweensOf(p.gameObject); p.color = p.color with { a = 0f }; }
+        m_currentPortraitId = id;
+        if (!hide && PortraitImage is { } shown) shown.color = shown.color with { a = 1f };
+    }
+
+    public void ChangePortrait(string name) => ChangePortrait(IdOf(name));
+
+    /// <summary>The portrait showing fades out and the mood's fades in; a mood the character lacks shows none.</summary>
+    public void ChangePortrait(int id)
+    {
+        if (PortraitImage is { } old) Fade(old, 0f);
+        m_currentPortraitId = id;
+        if (PortraitImage is { } next) Fade(next, 1f);
+    }
+
+    private static void Fade(Image p, float to) =>
+        Tweens.Value(p.gameObject, p.color.a, to, DialoguesViewer.ChangeSpeed, a => p.color = p.color with { a = a });
+
     public void ShowCharacter()
     {
-        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 1f, DialoguesViewer.ChangeSpeed, a => p.color = p.color with { a = a });
+        if (PortraitImage is { } p) Fade(p, 1f);
     }
 
     public void HideCharacter()
     {
-        if (PortraitImage is { } p) Tweens.Value(p.gameObject, p.color.a, 0f, DialoguesViewer.ChangeSpeed, a => p.color = p.color with { a = a });
+        foreach (var p in m_Portraits) Fade(p, 0f);
         HideBubble();
     }
 
-    public void ShowText(string text)
+    public void HideCharacterForce()
     {
+        foreach (var p in m_Portraits) { Tweens.KillTweensOf(p.gameObject); p.color = p.color with { a = 0f }; }
+        HideBubble();
+    }
+
+    /// <summary>Mirrors the character; its bubble turns back so its words read the right way.</summary>
+    public void Flip()
+    {
+        var s = transform.localScale;
+        transform.localScale = new Vector3(-s.x, s.y, 1f);
+        if (m_Bubble != null) FlipBubble(m_Bubble.transform);
+        m_fliped = !m_fliped;
+    }
+
+    private static void FlipBubble(Transform bubble)
+    {
+        var s = bubble.localScale;
+        bubble.localScale = new Vector3(-s.x, s.y, s.z);
+    }
+
+    /// <summary>Makes the bubble once, under the bubble's place, mirrored back when the character is.</summary>
+    public void CreateBubble(string size)
+    {
+        if (m_Bubble != null || m_bubblePlace == null) return;
+        var bubble = DialoguesViewer.Node(size, m_bubblePlace, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560f, 170f));
+        var bi = bubble.gameObject.AddComponent<Image>();
+        bi.color = new Color(0.97f, 0.93f, 0.82f, 1f);
+        bi.raycastTarget = false;
+        BubbleText = DialoguesViewer.Label(DialoguesViewer.Node("Text", bubble, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520f, 150f)), "", 28);
+        BubbleText.color = new Color(0.2f, 0.14f, 0.08f, 1f);
+        m_Bubble = bubble.gameObject;
+        m_Bubble.SetActive(false);
+        if (m_fliped) FlipBubble(m_Bubble.transform);
+        m_bubblePlace.SetAsLastSibling();
+    }
+
+    public void ShowText(string text, string size = "Big")
+    {
+        CreateBubble(size);
         if (BubbleText != null) BubbleText.text = text;
         m_Bubble?.SetActive(true);
     }

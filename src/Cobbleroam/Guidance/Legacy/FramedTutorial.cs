@@ -27,6 +27,8 @@ public abstract class FramedTutorial : BaseTutorial
     public Image? Frame;
     public GameObject? ClickCatcher;
     public Text? Text;
+    /// <summary>Puts the tip's words on <see cref="Text"/>, the word "tap" in the player's language where they say "{ct}".</summary>
+    public TutorTextChanger? TextChanger;
     public string TextId = "";
     public RectTransform? TextRect;
     public RectTransform? rect;
@@ -39,6 +41,7 @@ public abstract class FramedTutorial : BaseTutorial
         rect = transform as RectTransform;
         if (rect != null) rect.anchoredPosition3D = UIConsts.START_POSITION;
         TextRect = Text?.transform as RectTransform;
+        if (Text != null) TextChanger = Text.GetComponent<TutorTextChanger>() ?? Text.gameObject.AddComponent<TutorTextChanger>();
         ClickCatcher?.GetComponent<Button>()?.onClick.AddListener(ClickCatcherOnClick);
     }
 
@@ -56,7 +59,11 @@ public abstract class FramedTutorial : BaseTutorial
     public virtual void SetData(string textId, List<Sprite?> sprites)
     {
         TextId = textId;
-        if (Text != null) Text.text = Localer.GetText(textId);
+        if (TextChanger != null)
+        {
+            TextChanger.TextId = textId;
+            TextChanger.SetText();
+        }
         if (Image is not { } image) return;
         // Without a picture the picture's place and its frame stay hidden.
         var has = sprites.Count > 0 && sprites[0] != null;
@@ -147,6 +154,13 @@ public abstract class FramedTutorial : BaseTutorial
     protected virtual void OnSlidOut(Action? next) => next?.Invoke();
 
     public void ClickCatcherOnClick() => Hide();
+
+    /// <summary>Takes the tip's click catcher and dark background away; the tip still closes itself in time.</summary>
+    public void RemoveActiveFrame()
+    {
+        ClickCatcher?.SetActive(false);
+        TutorialFon?.gameObject.SetActive(false);
+    }
 
     /// <summary>Makes the tip of a template under the parent, or null (logged) when the template is missing.</summary>
     public static FramedTutorial? Make(string template, Transform parent)

@@ -210,7 +210,8 @@ public class TutorialFaderCreator : BaseTutorial
         CheckDelayedCreate();
         if (isShowed || image == null) return;
         isShowed = true;
-        image.raycastTarget = true;
+        // Over interface pieces the fader draws nothing (its scale is 0): it must not take the press its target waits for.
+        image.raycastTarget = !IsUI;
         var img = image;
         Tweens.Value(gameObject, img.color.a, alpha, UIConsts.SHOW_TWEEN_TIME, v => img.color = img.color with { a = v });
     }

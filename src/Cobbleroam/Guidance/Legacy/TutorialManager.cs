@@ -27,6 +27,7 @@ public class TutorialManager : Singleton<TutorialManager>
     public const string TextOnlyTemplate = "Prefabs/Tutorials/TutorialTextOnly";
     public const string PowerupTemplate = "Prefabs/Tutorials/TutorialPowerup";
     public const string ArrowUITemplate = "Prefabs/Tutorials/ArrowUI";
+    public const string ArrowSceneTemplate = "Prefabs/Tutorials/ArrowScene";
     public const string FramesPath = "Data/TutorialsFrames";
     public const string FaderName = "Tutorial ForceNotGoldMatch";
     public const string ForcedCellEffect = "BaseTile_tutor_8_outlinr";
@@ -39,6 +40,8 @@ public class TutorialManager : Singleton<TutorialManager>
     public GameObject? canvas;
 
     public Action? onStartLevelAnimationFinished, onFinishLevelAnimShowed;
+    /// <summary>A tile action collected a gold tile (what a tile action's "isGoldCollected" says).</summary>
+    public Action? onGoldTileCollected;
     public Action<EventData?>? onMatchSwap, onBlowSpecialChip, onGetTileAction, onIronBarsBroke, onObstacleItemCollected,
         onShowObstaclePopup, onMoveToBoard, onFinlayDialogEnded, onPowerUpUsed, onShowWindow, onShowTreasureChestPopup,
         onBattleIntroClosed;
@@ -94,7 +97,7 @@ public class TutorialManager : Singleton<TutorialManager>
 
     public void LoadTutorialsForScene()
     {
-        onStartLevelAnimationFinished = onFinishLevelAnimShowed = null;
+        onStartLevelAnimationFinished = onFinishLevelAnimShowed = onGoldTileCollected = null;
         onMatchSwap = onBlowSpecialChip = onGetTileAction = onIronBarsBroke = onObstacleItemCollected = onShowObstaclePopup =
             onMoveToBoard = onFinlayDialogEnded = onPowerUpUsed = onShowWindow = onShowTreasureChestPopup = onBattleIntroClosed = null;
         usedTutorials = null;
@@ -274,14 +277,26 @@ public class TutorialManager : Singleton<TutorialManager>
         return result;
     }
 
-    /// <summary>The targets named in a tip's path, parts split at "&amp;": objects by name, or a named child of a path's pieces.</summary>
+    /// <summary>
+    /// The targets named in a tip's path, parts split at "&amp;": for a part naming an obstacle, every board cell whose
+    /// name or one of whose pieces' names it is (the cell's object); else the object of that name, or a named child of
+    /// a path's pieces.
+    /// </summary>
     public static List<GameObject> FindTargets(string path)
     {
         var found = new List<GameObject>();
+        var mm = Manager();
         foreach (var raw in path.Split('&'))
         {
             var part = raw.Trim();
             if (part.Length == 0) continue;
+            if (part.Contains("Obstacle"))
+            {
+                if (mm?.GetBoard()?.MapData is { } map)
+                    foreach (var cell in map.AllCells())
+                        if ((cell.Name == part || Named(cell.Root, part)) && CellObject(cell) is { } obj) found.Add(obj);
+                continue;
+            }
             var go = GameObject.Find(part);
             if (go == null && part.Contains('/'))
             {
@@ -298,14 +313,27 @@ public class TutorialManager : Singleton<TutorialManager>
         return found;
     }
 
-    /// <summary>Board cells named in a tip's path ("Cell [x,y]" parts split at "&amp;").</summary>
+    /// <summary>The drawn object of a board cell, named after it.</summary>
+    public static GameObject? CellObject(Cell cell) => Manager()?.Presenter?.ObjectOf(cell.Root) ?? GameObject.Find(cell.Name);
+
+    private static bool Named(BoardVisual v, string name)
+    {
+        if (v.Children == null) return false;
+        foreach (var c in v.Children)
+            if (c.Name == name || Named(c, name)) return true;
+        return false;
+    }
+
+    /// <summary>The board cells of the objects a tip's path names (the cell whose object each found object is).</summary>
     public static List<Cell> FindCells(MatchBoard? board, string path)
     {
         var cells = new List<Cell>();
         if (board?.MapData == null) return cells;
-        var names = path.Split('&').Select(p => p.Trim()).Where(p => p.Length > 0).ToHashSet();
-        foreach (var c in board.MapData.AllCells())
-            if (names.Contains(c.Name)) cells.Add(c);
+        foreach (var go in FindTargets(path))
+        {
+            var cell = board.MapData.AllCells().FirstOrDefault(c => c.Name == go.name || CellObject(c) == go);
+            if (cell != null && !cells.Contains(cell)) cells.Add(cell);
+        }
         return cells;
     }
 
@@ -314,7 +342,7 @@ public class TutorialManager : Singleton<TutorialManager>
         var targets = FindTargets(t.FrameAnimationPath);
         if (targets.Count == 0)
         {
-            Debug.LogWarning("TutorialManager.ProcessArrow() can't find obj");
+            Debug.LogWarning("TutorialManager.ProcessArrow() cant find obj");
             return null;
         }
         var all = targets.SelectMany(g => g.GetComponentsInChildren<Transform>(true)).Select(x => x.gameObject).ToList();
@@ -325,8 +353,10 @@ public class TutorialManager : Singleton<TutorialManager>
         fader.IsUI = isUI;
         fader.RemoveAbove.AddRange(renderers);
         fader.RemoveAbove.AddRange(images);
-        var template = Resources.Load<GameObject>(ArrowUITemplate);
-        if (template == null) { Debug.LogError("No arrow template " + ArrowUITemplate); return null; }
+        // An arrow at board pieces stands in the world beside them; one at interface pieces on the canvas.
+        var templateName = isUI ? ArrowUITemplate : ArrowSceneTemplate;
+        var template = Resources.Load<GameObject>(templateName);
+        if (template == null) { Debug.LogError("No arrow template " + templateName); return null; }
         var arrowGo = Instantiate(template, isUI ? Canvas : null, false);
         arrowGo.transform.localScale = Vector3.one;
         var arrow = arrowGo.GetComponent<ArrowScript>()!;
@@ -368,7 +398,20 @@ public class TutorialManager : Singleton<TutorialManager>
         {
             var buttons = targets.Select(g => g.GetComponent<Button>()).OfType<Button>().ToList();
             if (buttons.Count == 0) buttons = targets.SelectMany(g => g.GetComponentsInChildren<Button>(true)).ToList();
+            var triggers = new List<EventTrigger>();
+            if (buttons.Count == 0)
+            {
+                triggers = targets.Select(g => g.GetComponent<EventTrigger>()).OfType<EventTrigger>().ToList();
+                if (triggers.Count == 0) triggers = targets.SelectMany(g => g.GetComponentsInChildren<EventTrigger>(true)).ToList();
+            }
             if (buttons.Count > 0) foreach (var b in buttons) b.onClick.AddListener(Close);
+            else if (triggers.Count > 0)
+                foreach (var trigger in triggers)
+                {
+                    var press = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+                    press.callback.AddListener(_ => Close());
+                    trigger.triggers.Add(press);
+                }
             else Debug.LogWarning("TutorialManager.ProcessArrow(). Cant find Button or EventTrigger, unable to close tutorial");
         }
         // The arrow shows with its fader; the fader is the tip the show condition opens.
@@ -413,7 +456,10 @@ public class TutorialManager : Singleton<TutorialManager>
                 var count = 0;
                 onMatchSwap += _ => { count++; if (count == n) { count = 0; Show(); } };
                 if (t.TextAnimationCondition == SC.NMovesWithoutGoldTiles)
+                {
                     onGetTileAction += e => { if (e?.Data.TryGetValue("isGoldCollected", out var g) == true && g is true) count = n + 1; };
+                    onGoldTileCollected += () => count = n + 1;
+                }
                 else onIronBarsBroke += _ => count = n + 1;
                 break;
             }
@@ -557,14 +603,27 @@ public class TutorialManager : Singleton<TutorialManager>
             EventManager.OnShowWindowEvent += OnShowWindowEvent;
             EventManager.OnShowTreasureChestPopupEvent += OnShowTreasureChestPopupEvent;
             EventManager.OnBattleIntroClosedEvent += OnBattleIntroClosedEvent;
+            EventManager.OnMinimapTileChangedEvent += OnTileGot;
         }
         LoadTutorialsData();
         LoadTutorialsSpriteData();
         LoadTutorialsForScene();
+        _clearedLevelTiles = Board()?.MatchBoardData?.BadgeStatistic.ClearedLevelTiles ?? 0;
         foreach (var t in usedTutorials ?? new List<TutorialData>())
             if (t.Type != TT.ScriptSameChips) ProcessGameBoardTutorial(t);
         ProcessScriptSameChipsOnly();
         if (Manager()?.LevelIntroIsDone == true) onStartLevelAnimationFinished?.Invoke();
+    }
+
+    private int _clearedLevelTiles;
+
+    // The bus tells of a tile taken off a cell, not of what kind it was: a rise in the level's cleared gold tiles
+    // says a gold tile was collected, which is what the tile action tells the tips.
+    private void OnTileGot(EventData? e)
+    {
+        var cleared = Board()?.MatchBoardData?.BadgeStatistic.ClearedLevelTiles ?? 0;
+        if (cleared > _clearedLevelTiles) onGoldTileCollected?.Invoke();
+        _clearedLevelTiles = cleared;
     }
 
     protected override void OnDestroy()
@@ -584,6 +643,7 @@ public class TutorialManager : Singleton<TutorialManager>
             EventManager.OnShowWindowEvent -= OnShowWindowEvent;
             EventManager.OnShowTreasureChestPopupEvent -= OnShowTreasureChestPopupEvent;
             EventManager.OnBattleIntroClosedEvent -= OnBattleIntroClosedEvent;
+            EventManager.OnMinimapTileChangedEvent -= OnTileGot;
         }
         base.OnDestroy();
     }

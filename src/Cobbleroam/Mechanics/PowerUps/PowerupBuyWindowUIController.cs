@@ -164,6 +164,20 @@ public class PowerupBuyWindowUIController : BaseUIController
         EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
         UpdateBuyButton();
         ButtonCloseOnClick();
+        SendAnalyticsBuyPowerUp();
+    }
+
+    /// <summary>Tells the analytics hook which power-up was bought for gems (the other kinds are never sold here).</summary>
+    public void SendAnalyticsBuyPowerUp()
+    {
+        var name = _powerupType switch
+        {
+            PT.Bomb => "gems_buy_powerup_bomb",
+            PT.Lightning => "gems_buy_powerup_lightning",
+            PT.Boots => "gems_buy_powerup_boots",
+            _ => null,
+        };
+        if (name != null) ProfileServices.SimpleProgression(name, false);
     }
 
     // The "+1" rises over the dock button the purchase came from, or from the kind's own place in the window.

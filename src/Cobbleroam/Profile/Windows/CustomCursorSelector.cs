@@ -104,7 +104,8 @@ public class CustomCursorSelector : Behaviour
         if (Player is { CustomCursor: true }) ShowForce();
         else
         {
-            ClearHighlight();
+            // The chosen cursor keeps its frame while custom cursors are off; only the lit backing goes.
+            UnhighlightForce();
             HideForce();
         }
     }

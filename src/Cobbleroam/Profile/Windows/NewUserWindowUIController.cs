@@ -13,12 +13,6 @@ namespace Cobbleroam.Profile.Windows;
 /// </summary>
 public class NewUserWindowUIController : BaseUIController
 {
-    /// <summary>Starts the play-mode choice of the castle screen's start chain, when that chain is idle (installed by it).</summary>
-    public static Action? StartPlayModeStep { get; set; }
-
-    [WorldReset]
-    private static void ResetStatics() => StartPlayModeStep = null;
-
     private GameObject? _button_ok, _button_ok_force, _button_cancel;
     private AvatarPicker? _avatarPicker;
     private bool _isForce;
@@ -188,7 +182,9 @@ public class NewUserWindowUIController : BaseUIController
         var data = new EventData("OnUpdateEnterNameChainNeeded");
         data.Data["stopQueue"] = false;
         EventManager.CallOnUpdateEnterNameChainNeeded(data);
-        if (GameManager.Player is { PlayModeWindowIsShowed: false }) StartPlayModeStep?.Invoke();
+        // A new profile meets the play-mode choice at once, unless the start chain is still on its way to it.
+        var chain = GameManager.InstanceIfExists?.ChainController;
+        if (chain is { isWorking: false } && GameManager.Player is { PlayModeWindowIsShowed: false }) chain.SelectPlayModeQueue();
     }
 
     public override void ReInit()

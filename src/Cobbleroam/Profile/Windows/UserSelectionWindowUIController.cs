@@ -103,6 +103,9 @@ public class UserSelectionWindowUIController : BaseUIController
 
     public void Refill()
     {
+        // The list is built anew at each opening; one opened without re-initialising (the confirm window's No)
+        // still follows the pointer.
+        ReInit();
         var settings = Settings;
         if (settings == null) return;
         _currentUser = settings.User?.Name ?? "";

@@ -180,7 +180,11 @@ public class SlotMachineController : Behaviour
 
     private void StartSpin(UserData p)
     {
-        if (p.RewardedAdSpin) p.RewardedAdSpin = false;
+        if (p.RewardedAdSpin)
+        {
+            p.RewardedAdSpin = false;
+            ProfileServices.SimpleProgression("rewarded_ad_spin_slots02", false);
+        }
         _isPlay = true;
         MusicManager.playSound("slow_machine_coin_drop");
         UpdateTokenAmount();
@@ -210,6 +214,7 @@ public class SlotMachineController : Behaviour
     {
         _winPositions = Draw(p);
         for (var i = 0; i < Slots.Count && i < _winPositions.Length; i++) Slots[i].StartTween(this, _winPositions[i]);
+        ProfileServices.SimpleProgression("spin_slots", false);
     }
 
     public bool IsRotate

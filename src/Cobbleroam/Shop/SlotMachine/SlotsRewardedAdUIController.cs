@@ -3,6 +3,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 using Input = Cobbleroam.Engine.Input.Input;
 using KeyCode = Cobbleroam.Engine.Input.KeyCode;
@@ -91,6 +92,7 @@ public class SlotsRewardedAdUIController : BaseUIController
             _controller?.GenerateReward();
             player.IsAllowedGiftOpening = true;
         }
+        ProfileServices.SimpleProgression("gems_spin_slots_02", false);
         Purchases.SaveNow();
         Close();
     }

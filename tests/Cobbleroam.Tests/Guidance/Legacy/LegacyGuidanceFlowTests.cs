@@ -6,6 +6,7 @@ using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
+using Cobbleroam.Guidance.Arrows;
 using Cobbleroam.Guidance.Legacy;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Frame.Windows;
@@ -170,6 +171,116 @@ public sealed class LegacyGuidanceFlowTests
     }
 
     [Fact]
+    public void An_arrow_at_board_cells_stands_in_the_world_and_one_at_an_interface_piece_closes_on_its_press()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        var board = mm.GetBoard()!;
+        var cells = board.MapData!.AllCells().Where(c => c.IsChip() && c.Visible).Take(2).ToList();
+
+        // Board cells by name: the arrow is the world one, beside the cells, and a power-up use closes it.
+        manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.ArrowDown, FrameAnimationPath = cells[0].Name + " & " + cells[1].Name });
+        var arrow = (ArrowScript)manager.tutorialsList[^1]!;
+        Assert.False(arrow.IsUI);
+        Assert.Null(arrow.transform.parent);
+        Assert.Equal("ArrowScene(Clone)", arrow.name.Replace(" ", ""));
+        var fader = EngineObject.FindObjectsOfType<TutorialFaderCreator>().Last();
+        fader.Show();
+        run.Seconds(1f);
+        var picture = arrow.ArrowObj!.GetComponent<SpriteRenderer>()!;
+        Assert.True(picture.color.a > 0.9f);
+        Assert.Equal(fader.corners![1].y, arrow.transform.position.y, 2);
+        var used = new EventData("OnPowerUpUsedEvent");
+        used.Data["type"] = 1;
+        EventManager.CallOnPowerUpUsedEvent(used);
+        run.Seconds(1f);
+        Assert.True(picture.color.a < 0.1f);
+
+        // A part naming an obstacle picks every cell one of whose pieces bears that name: the cell's object.
+        cells[1].Root.Children!.First().Name = "Obstacle_probe";
+        Assert.Equal(new[] { TutorialManager.CellObject(cells[1]) }, TutorialManager.FindTargets("Obstacle_probe"));
+        Assert.Equal(cells[1].Name, TutorialManager.CellObject(cells[1])!.name);
+        // A forced power-up takes the cells of the objects found, by any way of naming them.
+        Assert.Equal(new[] { cells[0] }, TutorialManager.FindCells(board, "GameBoardScene/" + cells[0].Name));
+
+        // An interface piece with no button but an event trigger: a press on it closes the tip.
+        var probe = new GameObject("LegacyProbe", rect: true) { layer = (int)UIConsts.LayersID.UI };
+        probe.transform.SetParent(run.Find("UICanvas").transform, false);
+        ((RectTransform)probe.transform).sizeDelta = new Vector2(200f, 120f);
+        probe.AddComponent<Image>().color = Color.white;
+        probe.AddComponent<EventTrigger>();
+        manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.ArrowUp, FrameAnimationPath = "LegacyProbe" });
+        var uiArrow = (ArrowScript)manager.tutorialsList[^1]!;
+        Assert.True(uiArrow.IsUI);
+        var uiFader = EngineObject.FindObjectsOfType<TutorialFaderCreator>().Last();
+        uiFader.Show();
+        run.Seconds(1f);
+        Assert.True(uiFader.isShowed);
+        run.Click(probe);
+        run.Seconds(1f);
+        Assert.False(uiFader.isShowed, run.Log.Last(l => l.StartsWith("click on", StringComparison.Ordinal)));
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void A_tip_says_tap_in_the_player_s_language_and_closes_on_a_tap_before_its_time()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.TextOnly, TextId = "LoadingTip_1" });
+        var tip = (FramedTutorial)manager.tutorialsList[^1]!;
+        Assert.Contains("{ct}", Localer.GetText("LoadingTip_1"));
+        Assert.Equal(Localer.GetText("LoadingTip_1").Replace("{ct}", Localer.GetText("tap")), tip.Text!.text);
+        tip.Show();
+        run.Seconds(1f);
+        run.Click(tip.ClickCatcher!);
+        run.Seconds(0.6f);
+        Assert.Equal(UIConsts.START_POSITION.y, ((RectTransform)tip.transform).anchoredPosition.y, 1);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void A_tip_for_moves_without_gold_tiles_waits_while_the_moves_clear_gold_tiles()
+    {
+        using var run = LevelList();
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        manager.ProcessGameBoardTutorial(new TutorialData
+        {
+            Type = TutorialData.TutorialType.TextOnly, TextId = "LegacyTip_Hint",
+            TextAnimationCondition = TutorialData.TextAnimationShowCondition.NMovesWithoutGoldTiles, TextAnimationConditionInt = 2,
+        });
+        var tip = (FramedTutorial)manager.tutorialsList[^1]!;
+        var board = mm.GetBoard()!;
+        var level = board.MatchBoardData!;
+        var bot = new AutoPlayer(3);
+        for (var moves = 0; moves < 2;)
+        {
+            var cleared = level.BadgeStatistic.ClearedLevelTiles;
+            Assert.True(run.Until(() => Waiting(board) && !run.Flow.IsSomeWindow(), 10f));
+            if (!bot.TryMove(board)) { run.Frames(1); continue; }
+            Assert.True(run.Until(() => Waiting(board), 10f));
+            Assert.True(level.BadgeStatistic.ClearedLevelTiles > cleared, "a move on the fixture level cleared no gold tile");
+            moves++;
+        }
+        run.Seconds(1f);
+        // Both moves found gold: the tip that waits for two moves without gold has not come.
+        Assert.Equal(UIConsts.START_POSITION.y, ((RectTransform)tip.transform).anchoredPosition.y, 1);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
     public void The_dialogue_viewer_pages_through_its_lines_and_the_skip_button_ends_the_dialogue()
     {
         using var run = LevelList();
@@ -196,6 +307,43 @@ public sealed class LegacyGuidanceFlowTests
         Assert.True(run.Until(() => !viewer.IsShowing(), 2f));
         Assert.Equal("Finlea_2", ended);
         Assert.Empty(viewer._characters);
+        AssertNothingMissing(run);
+    }
+
+    [Fact]
+    public void The_dialogue_viewer_turns_the_blur_off_its_left_speaker_faces_the_right_and_the_back_key_skips_the_dialogue()
+    {
+        using var run = LevelList();
+        var blur = Camera.main!.gameObject.AddComponent<CameraBlur>();
+        GameManager.Player!.SoundVolume = 0.4f;
+        run.Click(run.Find("ButtonDialoguesViewer"));
+        var viewer = Live<DialoguesViewer>()!;
+        Assert.False(blur.enabled);
+        Assert.Same(blur, viewer.MapBlur);
+        Assert.Equal(0.4f, viewer.Voices!.volume, 3);
+        Assert.True(run.Until(() => viewer._characters.ContainsKey("leprechaun"), 5f));
+        // The speaker on the left is mirrored to face the right; its words are not.
+        var left = viewer._characters["leprechaun"];
+        Assert.True(left.m_fliped);
+        Assert.Equal(-1f, left.transform.localScale.x);
+        Assert.True(run.Until(() => left.BubbleShowing, 5f));
+        Assert.True(left.m_Bubble!.transform.lossyScale.x > 0f);
+        Assert.True(run.Until(() => left.PortraitImage!.color.a > 0.99f, 2f));
+        // A mood it has not: its portrait goes and none comes.
+        left.ChangePortrait("Angry");
+        run.Seconds(0.5f);
+        Assert.Null(left.PortraitImage);
+        Assert.All(left.m_Portraits, p => Assert.Equal(0f, p.color.a, 2));
+
+        string? ended = null;
+        viewer.OnEndDialogs = n => ended = n;
+        Assert.True(run.Until(() => viewer._canClick, 3f));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        Assert.True(run.Until(() => !viewer.IsShowing(), 3f));
+        Assert.Equal("Finlea_2", ended);
+        // The press was the viewer's: the level list did not ask to leave.
+        run.Seconds(0.5f);
+        Assert.False(run.Flow.IsExitWindow);
         AssertNothingMissing(run);
     }
 
