@@ -6,6 +6,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
 using Cobbleroam.Mechanics.PowerUps;
 
 namespace Cobbleroam.Mechanics.Obstacles;
@@ -212,7 +213,7 @@ public sealed partial class ObstaclesStrategy
 
     private void OnShowLevelTilesClearedNotify(EventData? e)
     {
-        if (e != null && e.Data.TryGetValue("Type", out var t) && t?.ToString() == "BoardCleared") CheckUnlockAnim(true);
+        if (e != null && e.Data.TryGetValue("Type", out var t) && t is ClearedTilesNotification.NotifyType.BoardCleared) CheckUnlockAnim(true);
     }
 
     private void OnObstacleItemCollected(EventData? e) => CheckUnlockAnim(false);
