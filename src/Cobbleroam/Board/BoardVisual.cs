@@ -43,8 +43,10 @@ public sealed class BoardVisual
     public Color Tint { get; set; } = Color.white;
     /// <summary>Asked to fade in from transparent over this many seconds (0: no fade).</summary>
     public float FadeInSeconds { get; set; }
-    /// <summary>Asked to fade to transparent and go (cleared tiles).</summary>
+    /// <summary>Asked to fade to transparent and go (cleared tiles), over <see cref="FadeOutSeconds"/>.</summary>
     public bool FadingOut { get; set; }
+    public const float DefaultFadeOutSeconds = 0.3f;
+    public float FadeOutSeconds { get; set; } = DefaultFadeOutSeconds;
     public bool Destroyed { get; private set; }
     /// <summary>Seconds after which a placed effect goes by itself; 0 for none.</summary>
     public float DestroyAfter { get; set; }

@@ -17,7 +17,7 @@ namespace Cobbleroam.Board.View;
 /// </summary>
 public sealed class BoardPresenter : Behaviour
 {
-    public const float FadeOutSeconds = 0.3f;
+    public const float FadeOutSeconds = BoardVisual.DefaultFadeOutSeconds;
     public const string GlowTexture = "_MKGlowTex";
     public const string GlowStrength = "_MKGlowTexStrength";
 
@@ -324,7 +324,7 @@ public sealed class BoardPresenter : Behaviour
             var renderers = e.Renderers;
             var start = renderers.Select(r => r.color).ToArray();
             go.transform.SetParent(transform, true);
-            Tweens.Value(go, 1f, 0f, FadeOutSeconds, a =>
+            Tweens.Value(go, 1f, 0f, v.FadeOutSeconds, a =>
             {
                 for (var i = 0; i < renderers.Length; i++)
                     renderers[i].color = new Color(start[i].r, start[i].g, start[i].b, start[i].a * a);

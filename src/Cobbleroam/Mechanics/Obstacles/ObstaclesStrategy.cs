@@ -358,6 +358,8 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
         EventManager.CallOnAreaUnlockedEvent(e);
     }
 
+    public const float SwappedPictureFadeSeconds = 0.35f;
+
     /// <summary>
     /// Gives an obstacle its opened look: each art piece is replaced by the same tile of the opened sheet, and the old
     /// piece fades out where it was (at once when not animated).
@@ -385,6 +387,7 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
             if (old.Children != null)
                 foreach (var child in old.Children.ToList()) opened.AddChild(child);
             old.FadingOut = animated;
+            old.FadeOutSeconds = SwappedPictureFadeSeconds;
             old.Destroy();
             c.AddChild(opened);
             if (ReferenceEquals(c.CellObject, old)) c.CellObject = opened;

@@ -13,6 +13,8 @@ public sealed class GetTileAction : QAction
     private TileType _cellPrevTileType = TileType.TT_None;
     public bool isGoldCollected;
 
+    public const float BlockerFadeSeconds = 0.5f, GemBlockerFadeSeconds = 0.1f;
+
     public GetTileAction(MatchBoard board, Cell tc) { _board = board; _cell = tc; BoardArea = tc.AreaIndex; }
 
     private static string? SoundOf(TileType t) => t switch
@@ -73,9 +75,13 @@ public sealed class GetTileAction : QAction
             var crateShown = cell.CellType == CellType.CT_Crate && cell.BlockerObject == null;
             if (cell.BlockerObject != null && !cell.IsChain() && !cell.IsIce())
             {
+                var gemBlocker = cell.CellType == CellType.CT_GemBlocker;
                 cell.BlockerObject.FadingOut = true;
+                cell.BlockerObject.FadeOutSeconds = gemBlocker ? GemBlockerFadeSeconds : BlockerFadeSeconds;
                 cell.BlockerObject.Destroy();
                 cell.BlockerObject = null;
+                // Dirt has its sound from the tile's row above; a gem blocker's cover sounds like dirt going.
+                if (cell.TileType == TileType.TT_GemBlocker) BoardSounds.Play("dirt_blocker_cleared");
                 if (cell.TileType == TileType.TT_Crate) level.AddQuestProgress(QuestsSO.QuestRequirement.Destroy_X_Crates, 1);
             }
             if (!crateShown && AnimationOf(cell.TileType) is { } anim) cell.PlayDestroyAnimation(anim);
