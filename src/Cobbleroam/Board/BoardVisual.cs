@@ -35,6 +35,8 @@ public sealed class BoardVisual
     public float LocalRotationZ { get; set; }
     public bool Active { get; set; } = true;
     public float Opacity { get; set; } = 1f;
+    /// <summary>How fast the particle effects of this piece run (1: their own pace).</summary>
+    public float ParticleSpeed { get; set; } = 1f;
     /// <summary>
     /// Height above the cell's centre (scene units, the cell's frame) past which this piece and its children are not
     /// drawn; null: no limit. A new chip falling in appears from behind the top edge of its column.

@@ -37,6 +37,7 @@ public sealed class BoardPresenter : Behaviour
         /// <summary>The renderers' own layers and orders, given back when a sorting group is taken off.</summary>
         public required (string Layer, int Order)[] BaseSorting;
         public SortingGroup? AppliedGroup;
+        public float AppliedParticleSpeed = 1f;
     }
 
     private readonly Dictionary<BoardVisual, Entry> _entries = new();
@@ -217,6 +218,11 @@ public sealed class BoardPresenter : Behaviour
         {
             e.OwnFade = true;
             fading.FadeOut();
+        }
+        if (v.ParticleSpeed != e.AppliedParticleSpeed)
+        {
+            e.AppliedParticleSpeed = v.ParticleSpeed;
+            foreach (var ps in e.Object.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>(true)) ps.main.simulationSpeed = v.ParticleSpeed;
         }
         if (v.DestroyAfter > 0f && !e.LifetimeScheduled)
         {

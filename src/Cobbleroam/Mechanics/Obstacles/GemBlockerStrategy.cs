@@ -28,6 +28,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
 {
     public const string PropertyPrefix = "putgemblockerkey";
     public const string ArrowTemplate = "Arrow_fall";
+    public const float HintLeavingSpeed = 5f, HintLeavingSeconds = 2f;
     public const float CollectAnimationTime = 2f;
     public const int KeyRunLevel = 12;
     public static readonly BoardPos KeyRunCell = new(13, 16);
@@ -353,8 +354,9 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
     private void RemoveCellWithEffect(Cell c)
     {
         if (!_cellsWithEffects.Remove(c, out var arrow)) return;
-        arrow.FadingOut = true;
-        arrow.Destroy();
+        // The arrows hurry on down and are gone a moment later, rather than vanishing mid-fall.
+        arrow.ParticleSpeed = HintLeavingSpeed;
+        _actionWorker.AddParalelAction(new ExecuteAction(arrow.Destroy, HintLeavingSeconds));
     }
 
     /// <summary>Arrows with no key above them any more go.</summary>

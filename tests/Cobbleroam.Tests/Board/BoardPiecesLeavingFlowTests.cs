@@ -9,8 +9,8 @@ using Cobbleroam.Tests.Frame.Windows;
 
 namespace Cobbleroam.Tests.Board;
 
-/// <summary>What a cleared tile and a broken blocker look and sound like as they go, on the real level screen.</summary>
-public sealed class BlockerFadeFlowTests
+/// <summary>How pieces leave the board on the real level screen: cleared tiles, broken blockers, opened gates, key hints.</summary>
+public sealed class BoardPiecesLeavingFlowTests
 {
     public static TheoryData<int, CellType, TileType, float, string?> Cases() => new()
     {
@@ -106,5 +106,26 @@ public sealed class BlockerFadeFlowTests
         Assert.True(run.Until(() => old == null || old.GetComponent<SpriteRenderer>()!.color.a < 0.97f, 3f));
         var (gone, _) = Going(run, old);
         Assert.InRange(gone, 0.31f, 0.4f);
+    }
+
+    [Fact]
+    public void A_key_s_falling_arrows_hurry_on_when_their_time_is_up_and_go_two_seconds_later()
+    {
+        var (run, _, board) = Level(12);
+        using var _ = run;
+        Assert.Contains(board.MapData!.AllCells(), c => c.IsGemBlockerKey());
+        Cobbleroam.Engine.Particles.ParticleSystem? Arrow() => EngineObject.FindObjectsOfType<Cobbleroam.Engine.Particles.ParticleSystem>()
+            .FirstOrDefault(p => p.gameObject.name == "Arrow_fall");
+        Assert.True(run.Until(() => Arrow() != null, 5f), "no arrow falls under the key");
+        var arrow = Arrow()!;
+        Assert.Equal(1f, arrow.main.simulationSpeed);
+        // Its time on the board is five seconds; then it speeds up and still shows.
+        Assert.True(run.Until(() => arrow == null || arrow.main.simulationSpeed > 1f, 6f), "the arrow never hurried");
+        Assert.True(arrow != null, "the arrow vanished at once");
+        Assert.Equal(5f, arrow!.main.simulationSpeed);
+        run.Seconds(1.8f);
+        Assert.True(arrow != null, "the arrow went before its two seconds");
+        run.Seconds(0.4f);
+        Assert.True(arrow == null, "the arrow stayed");
     }
 }
