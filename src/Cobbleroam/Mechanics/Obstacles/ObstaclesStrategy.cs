@@ -36,6 +36,8 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     private int _currentOBPopUpId;
     private readonly Dictionary<int, BoardVisual> _effects = new();
     private readonly Dictionary<int, BoardVisual> _arrows = new();
+    // Each lock's latest run of pulses; a pulse of an older run no longer moves the lock.
+    private readonly Dictionary<int, int> _pulseRuns = new();
     private bool _tutorial;
     // The level this strategy was started for: read once, since a won level has moved the profile on by the time the
     // board unloads.

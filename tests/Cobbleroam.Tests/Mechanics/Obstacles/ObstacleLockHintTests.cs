@@ -41,10 +41,9 @@ public sealed class ObstacleLockHintTests
         return area;
     }
 
-    [Fact]
-    public void Clearing_the_area_in_front_of_a_gate_whose_tool_is_held_starts_its_glow_and_pulses()
+    private static (GameRun run, MatchBoard board, ObstacleUnlockingData gate) Level13WithTheToolHeld()
     {
-        using var run = GameRun.ReturningPlayer(13);
+        var run = GameRun.ReturningPlayer(13);
         Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
@@ -58,7 +57,14 @@ public sealed class ObstacleLockHintTests
         run.Frames(2);
         Assert.False(gate.BlinkingLock);
         Assert.False(Glows(gate));
+        return (run, board, gate);
+    }
 
+    [Fact]
+    public void Clearing_the_area_in_front_of_a_gate_whose_tool_is_held_starts_its_glow_and_pulses()
+    {
+        var (run, board, gate) = Level13WithTheToolHeld();
+        using var _ = run;
         var area = ClearActiveArea(board);
         Assert.True(area.BadgeStatistic.AllCleared, "the area's goals were not met");
         run.Frames(2);
@@ -83,5 +89,28 @@ public sealed class ObstacleLockHintTests
         Assert.True(area.BadgeStatistic.AllCleared);
         Assert.True(gate.BlinkingLock);
         Assert.True(HasArrow(gate), "no arrow points at the lock on level 5");
+    }
+
+    [Fact]
+    public void Switching_animations_off_mid_pulse_stops_the_lock_at_its_own_size_and_look()
+    {
+        var (run, board, gate) = Level13WithTheToolHeld();
+        using var _ = run;
+        ClearActiveArea(board);
+        var lockVisual = gate.LockedButton!;
+        Assert.True(run.Until(() => lockVisual.LocalScale.x > 1.1f, 4f), "the lock never pulsed");
+        run.Open(UIConsts.FORM_ID.OPTIONS_WINDOW, ("scene", "match3"));
+        run.Seconds(0.5f);
+        run.Click(run.Find("CheckboxAnimations"));
+        Assert.False(GameManager.Player!.ShowAnimations);
+        var largest = 0f;
+        var faintest = 1f;
+        for (var i = 0; i < 90; i++)
+        {
+            run.Frames(1);
+            largest = Math.Max(largest, lockVisual.LocalScale.x);
+            faintest = Math.Min(faintest, lockVisual.Opacity);
+        }
+        Assert.Equal((1f, 1f), (largest, faintest));
     }
 }
