@@ -119,8 +119,8 @@ public class ObstaclePopUpUIController : BasePopUpController
         if (_iconItem != null)
         {
             _iconItem.sprite = Resources.Load<Sprite>(_itemType.ToString());
-            var icon = (RectTransform)_iconItem.transform;
-            icon.localScale = new Vector3(record?.Flipped == true ? -1f : 1f, 1f, 1f);
+            _iconItem.SetNativeSize();
+            _iconItem.transform.localScale = new Vector3(1f, 1f, 1f);
         }
         if (_labelItem != null) _labelItem.text = Localer.GetText(RequiresId) + Localer.GetText(_itemName);
         ShowUse();
