@@ -272,6 +272,13 @@ public sealed class BoardPresenter : Behaviour
                 if (v.SortingLayer != "Default") r.sortingLayerName = v.SortingLayer;
                 r.sortingOrder += v.SortingOrder;
             }
+            // An effect's particles take the record's layer and order as its sprites do (an obstacle's dust draws
+            // on the obstacles' layer, above their art).
+            foreach (var r in go.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystemRenderer>(true))
+            {
+                if (v.SortingLayer != "Default") r.sortingLayerName = v.SortingLayer;
+                r.sortingOrder += v.SortingOrder;
+            }
         }
         else
         {
