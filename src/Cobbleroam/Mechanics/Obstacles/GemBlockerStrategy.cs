@@ -209,6 +209,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         show.Data["count"] = 1;
         EventManager.CallOnItemCollectedShowAnimaion(show);
         _isAdded = true;
+        if (Profile.CurrentLevelNumber == 12) Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0012_020_drop_gem_off_board, false, false);
         _actionWorker.AddParalelAction(new ExecuteAction(() =>
         {
             cell.UpdateChipObject();
@@ -308,6 +309,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
             }, 0.1f + 0.1f * i));
         }
         _actionWorker.AddParalelAction(new ExecuteAction(() => board.MatchBoardData.IsGemsWorks = false, 0.5f));
+        if (Profile.CurrentLevelNumber == 12) Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0012_030_unlock_gem_blocker, false, false);
     }
 
     private static float Distance(BoardPos a, BoardPos b)

@@ -164,6 +164,19 @@ public class PowerupBuyWindowUIController : BaseUIController
         EventManager.CallOnPowerUpChangedEvent(new EventData("OnPowerUpChangedEvent"));
         UpdateBuyButton();
         ButtonCloseOnClick();
+        SendAnalyticsBuyPowerUp();
+    }
+
+    private void SendAnalyticsBuyPowerUp()
+    {
+        var name = _powerupType switch
+        {
+            GameData.PowerUpType.Bomb => nameof(global::Cobbleroam.Stats.AnalyticsEvent.gems_buy_powerup_bomb),
+            GameData.PowerUpType.Lightning => nameof(global::Cobbleroam.Stats.AnalyticsEvent.gems_buy_powerup_lightning),
+            GameData.PowerUpType.Boots => nameof(global::Cobbleroam.Stats.AnalyticsEvent.gems_buy_powerup_boots),
+            _ => null,
+        };
+        if (name != null) ProfileServices.SimpleProgression(name, false);
     }
 
     // The "+1" rises over the dock button the purchase came from, or from the kind's own place in the window.

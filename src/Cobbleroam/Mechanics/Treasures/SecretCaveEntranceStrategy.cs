@@ -197,6 +197,7 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotChe
         var superMap = GameObject.FindWithTag("SuperMapCamera")?.GetComponent<Camera>();
         if (superMap != null) superMap.enabled = false;
         EventManager.CallOnStartFadeToCaveTransition();
+        if (board.Profile.CurrentLevelNumber == 10) board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0010_020_enter_cave, false, false);
         var camera = board.GetCamera();
         var size = camera != null && camera ? camera.orthographicSize : 0f;
         _zooming = true;
