@@ -84,6 +84,19 @@ public sealed partial class AnalyticsMarksFlowTests
             return run;
         }, "yy_0003_020_explode_amphora");
 
+        yield return new MarkRow("the portal's gems all reach their slots on level 15", () =>
+        {
+            var (run, _, board) = BoardLevel(15);
+            // Each gem is taken as a blast takes it (the signal a bomb's blast sends for a gem in it).
+            foreach (var gem in board.MapData!.AllCells().Where(c => c.IsGem()).ToList())
+            {
+                board.SetBoardValue(BoardValueType.BVT_CollectPortalGem, 0, 0f, gem.BoardPos);
+                run.Frames(2);
+            }
+            run.Seconds(2f);
+            return run;
+        }, "yy_0015_020_open_portal");
+
         yield return new MarkRow("a bomb bought with gems from the dock's plus", () =>
         {
             var (run, _, _) = BoardLevel(20, p => { p.PowerUpsState[PT.Bomb] = 1; p.PowerUpCounter[PT.Bomb] = 0; p.Gem = 50; });
