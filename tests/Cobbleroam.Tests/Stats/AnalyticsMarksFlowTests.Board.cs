@@ -97,6 +97,22 @@ public sealed partial class AnalyticsMarksFlowTests
             return run;
         }, "yy_0015_020_open_portal");
 
+        yield return new MarkRow("the lit cave entrance tapped on level 10", () =>
+        {
+            var (run, mm, board) = BoardLevel(10);
+            Cobbleroam.TestSupport.ObstacleTools.Found("treasure_map");
+            var caves = board.GetStrategy<SecretCaveEntranceStrategy>()!;
+            Assert.True(run.Until(() => caves.Entrances.Values.Any(e => e.State == SecretCaveEntranceData.SecretCaveEntranceDataState.Unlocked), 6f), "the map lit no entrance");
+            run.Seconds(1.5f);
+            var entrance = caves.Entrances.Values.First(e => e.State == SecretCaveEntranceData.SecretCaveEntranceDataState.Unlocked);
+            var cell = entrance.Cells.First(c => c.CellType == CellType.CT_SecretCaveEntrance && !c.IsChip());
+            run.Backend.MovePointer(OnCell(mm, cell.BoardPos));
+            run.Frames(2);
+            run.Backend.ClickAt(OnCell(mm, cell.BoardPos));
+            run.Seconds(1f);
+            return run;
+        }, "yy_0010_020_enter_cave");
+
         yield return new MarkRow("a bomb bought with gems from the dock's plus", () =>
         {
             var (run, _, _) = BoardLevel(20, p => { p.PowerUpsState[PT.Bomb] = 1; p.PowerUpCounter[PT.Bomb] = 0; p.Gem = 50; });
