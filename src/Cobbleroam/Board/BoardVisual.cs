@@ -35,6 +35,8 @@ public sealed class BoardVisual
     public float LocalRotationZ { get; set; }
     public bool Active { get; set; } = true;
     public float Opacity { get; set; } = 1f;
+    /// <summary>How fast the particle effects of this piece run (1: their own pace).</summary>
+    public float ParticleSpeed { get; set; } = 1f;
     /// <summary>
     /// Height above the cell's centre (scene units, the cell's frame) past which this piece and its children are not
     /// drawn; null: no limit. A new chip falling in appears from behind the top edge of its column.
@@ -43,8 +45,10 @@ public sealed class BoardVisual
     public Color Tint { get; set; } = Color.white;
     /// <summary>Asked to fade in from transparent over this many seconds (0: no fade).</summary>
     public float FadeInSeconds { get; set; }
-    /// <summary>Asked to fade to transparent and go (cleared tiles).</summary>
+    /// <summary>Asked to fade to transparent and go (cleared tiles), over <see cref="FadeOutSeconds"/>.</summary>
     public bool FadingOut { get; set; }
+    public const float DefaultFadeOutSeconds = 0.3f;
+    public float FadeOutSeconds { get; set; } = DefaultFadeOutSeconds;
     public bool Destroyed { get; private set; }
     /// <summary>Seconds after which a placed effect goes by itself; 0 for none.</summary>
     public float DestroyAfter { get; set; }

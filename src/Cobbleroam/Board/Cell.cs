@@ -201,11 +201,14 @@ public sealed partial class Cell
         ChipAttributes.Reset();
     }
 
+    public const float ClearedTileFadeSeconds = 0.2f;
+
     public void UpdateTileObject()
     {
         if (TileObject != null && TileType is TileType.TT_Normal_1 or TileType.TT_Normal_2)
         {
             TileObject.FadingOut = true;
+            TileObject.FadeOutSeconds = ClearedTileFadeSeconds;
             TileObject.Destroy();
             TileObject = null;
             MarkRedraw();

@@ -36,6 +36,7 @@ public sealed partial class MatchBoard
         if (!activeMovingThroughAreas) return;
         var level = MatchBoardData;
         if (animated) level.PrevArea = level.ActiveArea;
+        Debug.Log("GAME BOARD: previous area " + level.PrevArea.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (!level.AreaData.TryGetValue(area, out var data)) return;
         level.ActiveArea = area;
         RecalcActiveArea();
@@ -161,7 +162,6 @@ public sealed partial class MatchBoard
             _camTime = 0f;
             _camDuration = moveTime;
             _camMoving = true;
-            NeedSuperMapCameraDrawEvent(true);
         }
         else
         {
@@ -169,6 +169,8 @@ public sealed partial class MatchBoard
             SetCameraPosition(target);
             AddParalelAction(new ExecuteAction(CameraMovedToBoard, 5f));
         }
+        // A jump too: the live map keeps drawing until the view has come to rest.
+        NeedSuperMapCameraDrawEvent(true);
         SetBoardValue(BoardValueType.BVT_CameraMoves, animated ? 1 : 0, moveTime, pos);
     }
 

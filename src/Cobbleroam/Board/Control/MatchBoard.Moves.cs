@@ -2,6 +2,7 @@ using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Actions.Play;
 using Cobbleroam.Engine;
 using Cobbleroam.Frame;
+using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
 using Cobbleroam.Rewards;
 
@@ -181,7 +182,7 @@ public sealed partial class MatchBoard
         if (!allDone && areaDone)
         {
             var e = new EventData("OnShowLevelTilesClearedNotify");
-            e.Data["Type"] = 1;
+            e.Data["Type"] = ClearedTilesNotification.NotifyType.BoardCleared;
             e.Data["BoardType"] = area.BoardType;
             e.Data["mark_minimap"] = true;
             EventManager.CallOnShowLevelTilesClearedNotify(e);
@@ -202,7 +203,7 @@ public sealed partial class MatchBoard
                  && !allBadges && Profile.CurrentLevelNumber != 14)
         {
             var e = new EventData("OnShowLevelTilesClearedNotify");
-            e.Data["Type"] = 0;
+            e.Data["Type"] = ClearedTilesNotification.NotifyType.LevelTilesCleared;
             e.Data["BoardType"] = area.BoardType;
             EventManager.CallOnShowLevelTilesClearedNotify(e);
             if (!area.PlayedLevelTilesClearedSound)

@@ -164,6 +164,8 @@ public sealed partial class MatchStrategy
             {
                 s.PlayExplodeEffect();
                 s.ChipAttributes.AddAttr(CellAttribute.CA_SpecialChecked);
+                if (board.Profile.CurrentLevelNumber == 3)
+                    board.Profile.AddAnalyticsEvent(s.ChipType == ChipType.Amphora ? global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_020_explode_amphora : global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_040_explode_bomb, false, false);
             }
             _specialsInMatch.Add(s);
         }

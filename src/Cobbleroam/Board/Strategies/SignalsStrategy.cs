@@ -24,7 +24,8 @@ public sealed class SignalsStrategy : BoardStrategyBase
     {
         var area = board.MatchBoardData.ActiveAreaData;
         var battle = area?.BoardType == BoardType.Battle;
-        if ((type == RefreshType.RT_Humman || battle) && cells.Count > 0 && (battle || !board.MatchHandled))
+        var turn = battle && area!.BattleData.ActiveBattlePlayer is BattlePlayer.Player or BattlePlayer.Enemy;
+        if ((type == RefreshType.RT_Humman || turn) && cells.Count > 0 && (battle || !board.MatchHandled))
         {
             Cell? a = null;
             foreach (var c in cells) if (c.BoardPos == lastCell) a = c;
@@ -59,6 +60,9 @@ public sealed class SignalsStrategy : BoardStrategyBase
             _cascadeSize = 0;
             return;
         }
+        // A cascade in the player's battle turn: the player may go on moving, so leaving waits for it to settle.
+        if (battle && type == RefreshType.RT_Normal && area!.BattleData.ActiveBattlePlayer == BattlePlayer.Player)
+            area.BattleData.AllowMoveAgainExit();
         _cascadeSize++;
     }
 

@@ -18,6 +18,7 @@ public sealed class StartEndSequenceStrategy : BoardStrategyBase
     private MatchBoard? _board;
     private readonly QActionWorker _worker = new();
     private readonly bool _reloaded;
+    public const float QuickReloadFadeSeconds = 0.25f;
 
     public StartEndSequenceStrategy(bool reloaded) { _reloaded = reloaded; }
 
@@ -70,9 +71,24 @@ public sealed class StartEndSequenceStrategy : BoardStrategyBase
     {
         if (type == BoardValueType.BVT_QuickReloadLevel)
         {
-            foreach (var c in board.MapData!.AllCells())
-                if (!c.Locked && c.ChipObject != null) c.ChipObject.Opacity = 0f;
+            var chips = board.MapData!.AllCells().Where(c => !c.Locked && c.ChipObject != null).Select(c => c.ChipObject!).ToList();
+            _worker.AddParalelAction(new FadeOutAction(chips, QuickReloadFadeSeconds));
         }
         else if (type == BoardValueType.BVT_AllLevelTilesCleared) EventManager.CallOnShowGoalAchievedPopup();
+    }
+}
+
+/// <summary>Fades pieces from their opacity to none over a time.</summary>
+internal sealed class FadeOutAction(List<BoardVisual> pieces, float seconds) : QAction
+{
+    private readonly float[] _from = pieces.Select(p => p.Opacity).ToArray();
+    private float _time;
+
+    public override void Update(float dt)
+    {
+        _time += dt;
+        var left = seconds <= 0f ? 0f : Math.Max(0f, 1f - _time / seconds);
+        for (var i = 0; i < pieces.Count; i++) pieces[i].Opacity = _from[i] * left;
+        if (left <= 0f) SetComplete();
     }
 }

@@ -17,7 +17,7 @@ namespace Cobbleroam.Board.View;
 /// </summary>
 public sealed class BoardPresenter : Behaviour
 {
-    public const float FadeOutSeconds = 0.3f;
+    public const float FadeOutSeconds = BoardVisual.DefaultFadeOutSeconds;
     public const string GlowTexture = "_MKGlowTex";
     public const string GlowStrength = "_MKGlowTexStrength";
 
@@ -37,6 +37,7 @@ public sealed class BoardPresenter : Behaviour
         /// <summary>The renderers' own layers and orders, given back when a sorting group is taken off.</summary>
         public required (string Layer, int Order)[] BaseSorting;
         public SortingGroup? AppliedGroup;
+        public float AppliedParticleSpeed = 1f;
     }
 
     private readonly Dictionary<BoardVisual, Entry> _entries = new();
@@ -218,6 +219,11 @@ public sealed class BoardPresenter : Behaviour
             e.OwnFade = true;
             fading.FadeOut();
         }
+        if (v.ParticleSpeed != e.AppliedParticleSpeed)
+        {
+            e.AppliedParticleSpeed = v.ParticleSpeed;
+            foreach (var ps in e.Object.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystem>(true)) ps.main.simulationSpeed = v.ParticleSpeed;
+        }
         if (v.DestroyAfter > 0f && !e.LifetimeScheduled)
         {
             e.LifetimeScheduled = true;
@@ -262,6 +268,13 @@ public sealed class BoardPresenter : Behaviour
             go.name = v.Name;
             // The template keeps its own layer; the record adds its order on top and may name another layer.
             foreach (var r in go.GetComponentsInChildren<SpriteRenderer>(true))
+            {
+                if (v.SortingLayer != "Default") r.sortingLayerName = v.SortingLayer;
+                r.sortingOrder += v.SortingOrder;
+            }
+            // An effect's particles take the record's layer and order as its sprites do (an obstacle's dust draws
+            // on the obstacles' layer, above their art).
+            foreach (var r in go.GetComponentsInChildren<Cobbleroam.Engine.Particles.ParticleSystemRenderer>(true))
             {
                 if (v.SortingLayer != "Default") r.sortingLayerName = v.SortingLayer;
                 r.sortingOrder += v.SortingOrder;
@@ -324,7 +337,7 @@ public sealed class BoardPresenter : Behaviour
             var renderers = e.Renderers;
             var start = renderers.Select(r => r.color).ToArray();
             go.transform.SetParent(transform, true);
-            Tweens.Value(go, 1f, 0f, FadeOutSeconds, a =>
+            Tweens.Value(go, 1f, 0f, v.FadeOutSeconds, a =>
             {
                 for (var i = 0; i < renderers.Length; i++)
                     renderers[i].color = new Color(start[i].r, start[i].g, start[i].b, start[i].a * a);

@@ -381,6 +381,8 @@ public sealed class BoardItemsStrategy : BoardStrategyBase
         cell.UpdateItemInRock();
         var p = BoardMousePowerUpState.CanvasPoint(board, cell.BoardPos);
         CollectItemOnScreen(new Vector3(p.x, p.y, 0f), item, count);
+        if (item == GameData.ItemType.OB_woodplanks && board.Profile.CurrentLevelNumber == 4)
+            board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0004_020_find_obstacle_item, false, false);
     }
 
     private void OnCollectItemWithoutCell(EventData? e)

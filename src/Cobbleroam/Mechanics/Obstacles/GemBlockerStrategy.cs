@@ -28,6 +28,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
 {
     public const string PropertyPrefix = "putgemblockerkey";
     public const string ArrowTemplate = "Arrow_fall";
+    public const float HintLeavingSpeed = 5f, HintLeavingSeconds = 2f;
     public const float CollectAnimationTime = 2f;
     public const int KeyRunLevel = 12;
     public static readonly BoardPos KeyRunCell = new(13, 16);
@@ -208,6 +209,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
         show.Data["count"] = 1;
         EventManager.CallOnItemCollectedShowAnimaion(show);
         _isAdded = true;
+        if (Profile.CurrentLevelNumber == 12) Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0012_020_drop_gem_off_board, false, false);
         _actionWorker.AddParalelAction(new ExecuteAction(() =>
         {
             cell.UpdateChipObject();
@@ -307,6 +309,7 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
             }, 0.1f + 0.1f * i));
         }
         _actionWorker.AddParalelAction(new ExecuteAction(() => board.MatchBoardData.IsGemsWorks = false, 0.5f));
+        if (Profile.CurrentLevelNumber == 12) Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0012_030_unlock_gem_blocker, false, false);
     }
 
     private static float Distance(BoardPos a, BoardPos b)
@@ -353,8 +356,9 @@ public sealed class GemBlockerStrategy : BoardStrategyBase
     private void RemoveCellWithEffect(Cell c)
     {
         if (!_cellsWithEffects.Remove(c, out var arrow)) return;
-        arrow.FadingOut = true;
-        arrow.Destroy();
+        // The arrows hurry on down and are gone a moment later, rather than vanishing mid-fall.
+        arrow.ParticleSpeed = HintLeavingSpeed;
+        _actionWorker.AddParalelAction(new ExecuteAction(arrow.Destroy, HintLeavingSeconds));
     }
 
     /// <summary>Arrows with no key above them any more go.</summary>

@@ -90,6 +90,7 @@ public class ObstacleMoveButton : Behaviour
         var e = new EventData("OnObstacleMoveButtonClickedEvent");
         e.Data["obstacleId"] = _lastShownObstacleId;
         EventManager.CallOnObstacleMoveButtonClickedEvent(e);
+        if (GameManager.Player is { CurrentLevelNumber: 4 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0004_040_move_back_board1, false, false);
     }
 
     private static Color Alpha(Color c, float a) => new(c.r, c.g, c.b, a);

@@ -119,8 +119,8 @@ public class ObstaclePopUpUIController : BasePopUpController
         if (_iconItem != null)
         {
             _iconItem.sprite = Resources.Load<Sprite>(_itemType.ToString());
-            var icon = (RectTransform)_iconItem.transform;
-            icon.localScale = new Vector3(record?.Flipped == true ? -1f : 1f, 1f, 1f);
+            _iconItem.SetNativeSize();
+            _iconItem.transform.localScale = new Vector3(1f, 1f, 1f);
         }
         if (_labelItem != null) _labelItem.text = Localer.GetText(RequiresId) + Localer.GetText(_itemName);
         ShowUse();
@@ -179,5 +179,7 @@ public class ObstaclePopUpUIController : BasePopUpController
         e.Data["handled_by_obstacle"] = true;
         EventManager.CallOnObstacleItemUsedEvent(e);
         EventManager.CallOnHideObstacleMoveButtonEvent();
+        if (GameManager.Player is { CurrentLevelNumber: 4 } p4) p4.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0004_030_unlock_obstacle, false, false);
+        if (GameManager.Player is { CurrentLevelNumber: 7 } p7) p7.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0007_030_unlock_gate_move_to_board2, false, false);
     }
 }

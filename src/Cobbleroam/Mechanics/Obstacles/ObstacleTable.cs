@@ -115,6 +115,7 @@ public static class ObstacleTable
                 {
                     var tile = layer.Tiles[x, y];
                     if (tile == null || !tile.HasProperty(MatchConsts.CellObstacleType)) continue;
+                    // A type property always has a value here: the map reader refuses a property without one.
                     type = tile.GetPropertyAsString(MatchConsts.CellObstacleType);
                     r.CellPosWithType = new BoardPos(x, y);
                 }

@@ -6,6 +6,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
 using Cobbleroam.Mechanics.PowerUps;
 
 namespace Cobbleroam.Mechanics.Obstacles;
@@ -147,11 +148,14 @@ public sealed partial class ObstaclesStrategy
         if (Level.IsPowerupWorks || Level.IsGemsWorks || Level.IsChestWorks) return;
         if (r.BlockedByMinigame)
         {
-            if (NeedsPuzzle(r, out var type))
+            // A puzzle the player shut comes back through this button even once puzzles are skipped (the option
+            // skips puzzles not yet met); with none left the block goes. Either way this press only does that: the
+            // next one travels.
+            if (PuzzleLeft(r, out var type))
                 WindowRequest.Open(UIConsts.FORM_ID.MINIGAME_WINDOW, ("type", type), ("obstacleId", r.Id));
             else r.BlockedByMinigame = false;
             ClosePopup();
-            if (r.BlockedByMinigame) return;
+            return;
         }
         if (onBattle) EventManager.CallOnBattleBoardLeave();
         _board.MatchCore.DestroyHints();
@@ -212,7 +216,7 @@ public sealed partial class ObstaclesStrategy
 
     private void OnShowLevelTilesClearedNotify(EventData? e)
     {
-        if (e != null && e.Data.TryGetValue("Type", out var t) && t?.ToString() == "BoardCleared") CheckUnlockAnim(true);
+        if (e != null && e.Data.TryGetValue("Type", out var t) && t is ClearedTilesNotification.NotifyType.BoardCleared) CheckUnlockAnim(true);
     }
 
     private void OnObstacleItemCollected(EventData? e) => CheckUnlockAnim(false);
@@ -272,12 +276,17 @@ public sealed partial class ObstaclesStrategy
     {
         var lockVisual = r.LockedButton;
         if (lockVisual == null) return;
+        var run = _pulseRuns[r.Id] = _pulseRuns.GetValueOrDefault(r.Id) + 1;
+        void Step(float t) { if (_pulseRuns.GetValueOrDefault(r.Id) == run) Pulse(lockVisual, t); }
         for (var i = 0; i < 3; i++)
         {
-            _actionWorker.AddParalelAction(new WaitAction(0.5f * i)).AddAction(new RampAction(0.25f, t => Pulse(lockVisual, t)))
-                .AddAction(new RampAction(0.25f, t => Pulse(lockVisual, 1f - t)));
+            _actionWorker.AddParalelAction(new WaitAction(0.5f * i)).AddAction(new RampAction(0.25f, Step))
+                .AddAction(new RampAction(0.25f, t => Step(1f - t)));
         }
     }
+
+    // Pulses already queued for a lock stop moving it.
+    private void CancelPulses(ObstacleUnlockingData r) => _pulseRuns[r.Id] = _pulseRuns.GetValueOrDefault(r.Id) + 1;
 
     private static void Pulse(BoardVisual v, float t)
     {
@@ -296,6 +305,7 @@ public sealed partial class ObstaclesStrategy
             if (Profile.ShowAnimations) BlinkObstacleLockButton(r);
             else
             {
+                CancelPulses(r);
                 lockVisual.Opacity = 1f;
                 lockVisual.LocalScale = new Vector3(1f, 1f, 1f);
             }

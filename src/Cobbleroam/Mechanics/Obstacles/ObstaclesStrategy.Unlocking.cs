@@ -78,11 +78,14 @@ public sealed partial class ObstaclesStrategy
     /// puzzle's levels (it also counts obstacles that were never opened) the obstacle opens like a tool-only one, so
     /// the area behind can always be reached; so it does when the puzzle's level cannot be read.
     /// </summary>
-    public bool NeedsPuzzle(ObstacleUnlockingData r, out int type)
+    public bool NeedsPuzzle(ObstacleUnlockingData r, out int type) => PuzzleLeft(r, out type) && !Profile.SkipMinigames;
+
+    /// <summary>The player has a level of the obstacle's puzzle left to play, whatever the skip option says.</summary>
+    public bool PuzzleLeft(ObstacleUnlockingData r, out int type)
     {
         type = (int)MinigameWindow.GetMinigameTypeByObstacle(r.Type);
         var levels = Profile.MinigamesLevels;
-        if (type < 0 || Profile.SkipMinigames || levels == null || levels.Count == 0 || type >= levels.Count) return false;
+        if (type < 0 || levels == null || levels.Count == 0 || type >= levels.Count) return false;
         return levels[type] < GetMinigameLevelsCount(type) && MinigameBoards.Readable((EMinigameType)type, levels[type]);
     }
 

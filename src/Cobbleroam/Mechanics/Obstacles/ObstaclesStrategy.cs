@@ -36,6 +36,8 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
     private int _currentOBPopUpId;
     private readonly Dictionary<int, BoardVisual> _effects = new();
     private readonly Dictionary<int, BoardVisual> _arrows = new();
+    // Each lock's latest run of pulses; a pulse of an older run no longer moves the lock.
+    private readonly Dictionary<int, int> _pulseRuns = new();
     private bool _tutorial;
     // The level this strategy was started for: read once, since a won level has moved the profile on by the time the
     // board unloads.
@@ -358,6 +360,8 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
         EventManager.CallOnAreaUnlockedEvent(e);
     }
 
+    public const float SwappedPictureFadeSeconds = 0.35f;
+
     /// <summary>
     /// Gives an obstacle its opened look: each art piece is replaced by the same tile of the opened sheet, and the old
     /// piece fades out where it was (at once when not animated).
@@ -385,6 +389,7 @@ public sealed partial class ObstaclesStrategy : BoardStrategyBase
             if (old.Children != null)
                 foreach (var child in old.Children.ToList()) opened.AddChild(child);
             old.FadingOut = animated;
+            old.FadeOutSeconds = SwappedPictureFadeSeconds;
             old.Destroy();
             c.AddChild(opened);
             if (ReferenceEquals(c.CellObject, old)) c.CellObject = opened;

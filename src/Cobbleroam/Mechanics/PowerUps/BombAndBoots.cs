@@ -57,6 +57,7 @@ public sealed class Bomb : PowerUpsBase
         BoardArea = _board.MatchBoardData.ActiveArea;
         _worker.AddParalelAction(new ExecuteAction(StartGetCell, BlastDelay));
         if (_board.GetCell(_pos) != null) _board.SetBoardValue(BoardValueType.BVT_GlowChipExplosion, 4, 0f, _pos);
+        if (_board.Profile.CurrentLevelNumber == 7) _board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0007_020_explode_bomb, false, false);
     }
 
     public override void Update(float dt) => _worker.UpdateActions(dt);

@@ -65,6 +65,7 @@ public sealed class Lightning : PowerUpsBase
         base.Start();
         BoardArea = _board.MatchBoardData.ActiveArea;
         BoardSounds.Play("lightning");
+        if (_board.Profile.CurrentLevelNumber == 8) _board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0008_020_explode_lightning, false, false);
         var target = _pos;
         // Equal distances keep the scan order, so a run always strikes in the same order.
         var sorted = GetCells(_type, _board, _pos)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
@@ -40,6 +41,9 @@ public class PowerupMetter : Behaviour
     private readonly Cobbleroam.Board.Actions.QActionWorker _worker = new();
 
     public const string FlightTemplate = "Prefabs/UI/match_3_main_menu/ResourcesEffect4";
+    public const string ArrowTemplate = "Prefabs/UI/match_3_main_menu/FreePowerupArrowNew";
+    public const string ArrowName = "arrow_tutor_B";
+    private CanvasGroup? _arrow;
     /// <summary>The resource number of the blue potions that fly to the meter.</summary>
     public const int FlightResourceType = 4;
 
@@ -72,7 +76,11 @@ public class PowerupMetter : Behaviour
     protected override void Start()
     {
         _popupObject = transform.Find("PopupObject")?.gameObject;
-        if (IsAnyPowerupUnlocked(Profile)) SetPosesUpdated();
+        if (IsAnyPowerupUnlocked(Profile))
+        {
+            SetPosesUpdated();
+            MakeArrow();
+        }
         else
         {
             EventManager.OnResourceCollectedInMatch3Event -= _onResource;
@@ -180,6 +188,38 @@ public class PowerupMetter : Behaviour
             _currentCount = p;
             UpdateMask(p, old);
         });
+    }
+
+    // The arrow beside the bar waits hidden for the screen's layout to show it.
+    private void MakeArrow()
+    {
+        if (Meter == null || Resources.Load<GameObject>(ArrowTemplate) is not { } template) return;
+        var arrow = Instantiate(template, Meter, false);
+        arrow.name = ArrowName;
+        arrow.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
+        _arrow = arrow.GetComponent<CanvasGroup>();
+        if (_arrow != null) _arrow.alpha = 0f;
+        arrow.SetActive(false);
+    }
+
+    public CanvasGroup? Arrow => _arrow;
+
+    public void ShowArrow()
+    {
+        if (_arrow == null) return;
+        ((RectTransform)_arrow.transform).anchoredPosition3D = new Vector3(150f, -15f, 0f);
+        _arrow.gameObject.SetActive(true);
+        Tweens.KillTweensOf(_arrow);
+        MatchHelperTools.FadeInCanvasGroup(_arrow, 0.25f);
+    }
+
+    public void HideArrow()
+    {
+        if (_arrow == null) return;
+        var arrow = _arrow;
+        arrow.gameObject.SetActive(true);
+        Tweens.KillTweensOf(arrow);
+        MatchHelperTools.FadeOutCanvasGroup(arrow, 0.25f).OnComplete(() => arrow.gameObject.SetActive(false));
     }
 
     public void SetPosesUpdated()

@@ -364,6 +364,7 @@ public sealed class PortalStrategy : BoardStrategyBase, ISnapshotCheck
             CreateUnlockedPortalEffect(linked);
             board.SetBoardValue(BoardValueType.BVT_UnlockPortalLockedArea, linked.Id, portal.LinkedAreaIndex, BoardPos.Zero);
         }
+        if (board.Profile.CurrentLevelNumber == 15) board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0015_020_open_portal, false, false);
         if (board.Profile.CurrentLevelNumber == 15)
         {
             var e = new EventData("OnPortalUnlocked");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cobbleroam.Board;
 using Cobbleroam.Board.Actions;
 using Cobbleroam.Board.Control;
@@ -196,6 +197,7 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotChe
         var superMap = GameObject.FindWithTag("SuperMapCamera")?.GetComponent<Camera>();
         if (superMap != null) superMap.enabled = false;
         EventManager.CallOnStartFadeToCaveTransition();
+        if (board.Profile.CurrentLevelNumber == 10) board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0010_020_enter_cave, false, false);
         var camera = board.GetCamera();
         var size = camera != null && camera ? camera.orthographicSize : 0f;
         _zooming = true;
@@ -293,12 +295,22 @@ public sealed class SecretCaveEntranceStrategy : BoardStrategyBase, ISnapshotChe
         {
             if (!_entrances.TryGetValue(id, out var e)) continue;
             e.State = (SecretCaveEntranceData.SecretCaveEntranceDataState)state;
+            // A shut entrance shows again only where it already showed (its entry area had been reached).
+            var shown = false;
+            if (e.Cells.Count > 0) shown = e.Cells[0].Root.Children?.Any(v => v.Active && !v.Destroyed) == true;
+            else Debug.LogError("Level " + board.Profile.CurrentLevelNumber.ToString(CultureInfo.InvariantCulture) + "thinks that he has CaveEntrance");
             switch (e.State)
             {
                 case SecretCaveEntranceData.SecretCaveEntranceDataState.Unlocked: UnlockEntryReal(e, true); break;
                 case SecretCaveEntranceData.SecretCaveEntranceDataState.Used:
                     SwapUnlockedTexture(e, false);
                     AddParticles(e, UnlockedEffect);
+                    foreach (var c in e.Cells)
+                        if (c.CellObject != null) { c.CellObject.Active = true; c.CellObject.Tint = Color.white; }
+                    break;
+                case SecretCaveEntranceData.SecretCaveEntranceDataState.Locked:
+                    foreach (var c in e.Cells)
+                        if (c.CellObject != null) { c.CellObject.Active = shown; c.CellObject.Tint = LockedTint; }
                     break;
             }
         }

@@ -263,6 +263,7 @@ public sealed class TreasureChestStrategy : BoardStrategyBase, ISnapshotCheck
         e.Data["chestId"] = chest.Id;
         e.Data["flipped"] = chest.Flipped;
         EventManager.CallOnShowTreasureChestPopupEvent(e);
+        if (board.Profile.CurrentLevelNumber == 7) board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0007_050_treasure_chest, false, false);
         _popupVisible = true;
         _ignoreMouseEnterUI = true;
     }

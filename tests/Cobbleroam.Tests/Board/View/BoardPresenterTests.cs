@@ -320,7 +320,7 @@ public sealed class BoardPresenterTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Owl_and_crow_chips_run_their_idle_timers_only_with_animations_on(bool show)
+    public void Owl_and_crow_chips_blink_and_turn_their_heads_on_screen_only_with_animations_on(bool show)
     {
         var (map, view) = Level1();
         view.ShowAnimations = show;
@@ -336,12 +336,18 @@ public sealed class BoardPresenterTests : IDisposable
         Assert.Equal(show, blinker.ExtraRunning);
         var turns = 0;
         var shown = head.Head1Shown;
+        // What the screen shows of the two: the owl's shut eyes, and each of the crow's heads (one at a time).
+        var drawn = new HashSet<string>();
         for (var i = 0; i < 60 * 20; i++)
         {
-            World.Step(1f / 60f);
+            var labels = Frame().Select(c => c.label ?? "").ToList();
+            Assert.Equal(1, labels.Count(l => l is "Chip_10_1_Head1" or "Chip_10_1_Head2"));
+            drawn.UnionWith(labels);
             if (head.Head1Shown != shown) { turns++; shown = head.Head1Shown; }
         }
         if (show) Assert.InRange(turns, 2, 4); else Assert.Equal(0, turns);
+        if (show) Assert.Superset(new HashSet<string> { "Chip_12_1_EyesClosed", "Chip_10_1_Head1", "Chip_10_1_Head2" }, drawn);
+        else Assert.Single(drawn, l => l.StartsWith("Chip_10_1_Head", StringComparison.Ordinal));
     }
     internal sealed class CountingAudio : IAudioDevice
     {

@@ -279,7 +279,7 @@ public sealed class SuperMapFlowTests
         field.BoardType = BoardType.Cave;
         field.BadgeStatistic.AllCleared = true;
         var notice = new EventData("OnShowLevelTilesClearedNotify");
-        notice.Data["Type"] = 1;
+        notice.Data["Type"] = Cobbleroam.Level.Screen.ClearedTilesNotification.NotifyType.BoardCleared;
         notice.Data["mark_minimap"] = true;
         EventManager.CallOnShowLevelTilesClearedNotify(notice);
         Assert.Empty(Marks());

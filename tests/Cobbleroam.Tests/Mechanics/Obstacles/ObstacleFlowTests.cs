@@ -61,7 +61,15 @@ public sealed class ObstacleFlowTests
         Assert.False(popup.UseEnabled);
         var face = popup.transform.Find("ButtonOk")!.GetComponent<Image>()!;
         Assert.Equal("Button_Medium_Disabled", face.sprite!.name);
-        Assert.Equal("Requires: Door key", popup.transform.Find("ObstaclePopUpFon/labrlItem")!.GetComponent<Text>()!.text);
+        var label = popup.transform.Find("ObstaclePopUpFon/labrlItem")!.GetComponent<Text>()!;
+        Assert.Equal("Requires: Door key", label.text);
+        // The line in the board popups' face, in its box; the tool at the size it was drawn.
+        Assert.Equal(("Fonts/MinionPro-Bold SDF", 26f, TextAlignmentOptions.Midline), (label.fontName, label.fontSize, label.alignment));
+        Assert.Equal(new Vector2(200f, 70f), ((RectTransform)label.transform).sizeDelta);
+        var icon = popup.transform.Find("ObstaclePopUpFon/iconItem")!.GetComponent<Image>()!;
+        Assert.Equal("OB_doorkey", icon.sprite!.name);
+        Assert.Equal(new Vector2(icon.sprite.rect.width, icon.sprite.rect.height), ((RectTransform)icon.transform).sizeDelta);
+        Assert.Equal(new Vector3(1f, 1f, 1f), icon.transform.localScale);
         run.Backend.ClickAt(new Vector2(20f, 20f));
         run.Frames(3);
         Assert.False(popup.gameObject.activeSelf, "a press outside closes the popup");

@@ -138,7 +138,8 @@ public class ObstacleUnlockingTests
         Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
         Assert.True(o.BlockedByMinigame);
 
-        // The maps refuse the area behind; the move button asks for the puzzle again instead of moving.
+        // The maps refuse the area behind; the move button asks for the puzzle again instead of moving, and so it
+        // does after the player has switched puzzles off: the option skips the puzzles not met yet.
         var tap = new EventData("OnAreaClickedEvent");
         tap.Data["area"] = 1;
         EventManager.CallOnAreaClickedEvent(tap);
@@ -147,6 +148,13 @@ public class ObstacleUnlockingTests
         move.Data["obstacleId"] = 1;
         EventManager.CallOnObstacleMoveButtonClickedEvent(move);
         Assert.Equal(2, bus.Count("OnOpenFormNeededEvent"));
+        Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
+        r.Board.Profile.SkipMinigames = true;
+        r.RunSeconds(1.2f);
+        EventManager.CallOnObstacleMoveButtonClickedEvent(move);
+        Assert.Equal(3, bus.Count("OnOpenFormNeededEvent"));
+        Assert.True(o.BlockedByMinigame);
+        r.RunSeconds(1.2f);
         Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
     }
 
@@ -166,7 +174,8 @@ public class ObstacleUnlockingTests
         Assert.Equal(1, bus.Count("OnObstacleWasUnlockedEvent"));
         Assert.Equal(1, r.Board.MatchBoardData.ActiveArea);
 
-        // A puzzle left pending from before is dropped by the move button, which then takes the player through.
+        // A puzzle left pending from before is dropped by the move button, and that press does only that; the next
+        // one takes the player through.
         r.Board.MoveCameraToArea(0, false, 0f);
         r.RunSeconds(1.2f);
         o.BlockedByMinigame = true;
@@ -174,6 +183,10 @@ public class ObstacleUnlockingTests
         move.Data["obstacleId"] = 1;
         EventManager.CallOnObstacleMoveButtonClickedEvent(move);
         Assert.False(o.BlockedByMinigame);
+        r.RunSeconds(1.2f);
+        Assert.Equal(0, r.Board.MatchBoardData.ActiveArea);
+        EventManager.CallOnObstacleMoveButtonClickedEvent(move);
+        r.RunSeconds(1.2f);
         Assert.Equal(1, r.Board.MatchBoardData.ActiveArea);
     }
 

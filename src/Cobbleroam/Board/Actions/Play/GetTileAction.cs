@@ -13,6 +13,8 @@ public sealed class GetTileAction : QAction
     private TileType _cellPrevTileType = TileType.TT_None;
     public bool isGoldCollected;
 
+    public const float BlockerFadeSeconds = 0.5f, GemBlockerFadeSeconds = 0.1f;
+
     public GetTileAction(MatchBoard board, Cell tc) { _board = board; _cell = tc; BoardArea = tc.AreaIndex; }
 
     private static string? SoundOf(TileType t) => t switch
@@ -73,9 +75,15 @@ public sealed class GetTileAction : QAction
             var crateShown = cell.CellType == CellType.CT_Crate && cell.BlockerObject == null;
             if (cell.BlockerObject != null && !cell.IsChain() && !cell.IsIce())
             {
+                var gemBlocker = cell.CellType == CellType.CT_GemBlocker;
                 cell.BlockerObject.FadingOut = true;
+                cell.BlockerObject.FadeOutSeconds = gemBlocker ? GemBlockerFadeSeconds : BlockerFadeSeconds;
                 cell.BlockerObject.Destroy();
                 cell.BlockerObject = null;
+                // Dirt has its sound from the tile's row above; a gem blocker's cover sounds like dirt going.
+                if (cell.TileType == TileType.TT_GemBlocker) BoardSounds.Play("dirt_blocker_cleared");
+                if (cell.TileType is TileType.TT_Dirt or TileType.TT_TopDirt or TileType.TT_GemBlocker && _board.Profile.CurrentLevelNumber == 2)
+                    _board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0002_010_remove_dirt, false, false);
                 if (cell.TileType == TileType.TT_Crate) level.AddQuestProgress(QuestsSO.QuestRequirement.Destroy_X_Crates, 1);
             }
             if (!crateShown && AnimationOf(cell.TileType) is { } anim) cell.PlayDestroyAnimation(anim);
@@ -130,6 +138,7 @@ public sealed class GetTileAction : QAction
             case CellType.CT_IronBars:
                 l.ClearedIronBars++;
                 if (a != null) a.ClearedIronBars++;
+                if (_board.Profile.CurrentLevelNumber == 14) _board.Profile.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0014_020_grid_explode, false, false);
                 freed = true;
                 break;
             case CellType.CT_GemBlocker:
