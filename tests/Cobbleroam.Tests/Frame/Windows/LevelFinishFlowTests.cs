@@ -14,10 +14,11 @@ namespace Cobbleroam.Tests.Frame.Windows;
 /// <summary>The end of a level by its number, and the faults of the level's end that must not come back.</summary>
 public sealed class LevelFinishFlowTests
 {
-    private static (GameRun run, MatchManager mm, MatchBoard board) Level(int number)
+    private static (GameRun run, MatchManager mm, MatchBoard board) Level(int number, Action<Cobbleroam.Profile.UserData>? profile = null)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = number;
+        profile?.Invoke(run.Gm.Settings.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         var mm = EnterLevel(run);
         Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f), "the start banner never flew out");
@@ -414,20 +415,47 @@ public sealed class LevelFinishFlowTests
         Assert.Equal(0, run.Gm.Settings.User.Gem);
     }
 
+    /// <summary>
+    /// The window's Boots are the dock's Boots button pressed: the dock's count drops, the day's quest of power-ups
+    /// counts the use and the Boots' sound plays, besides the moves.
+    /// </summary>
     [Fact]
-    public void Boots_in_the_out_of_moves_window_add_their_moves()
+    public void Boots_in_the_out_of_moves_window_are_used_through_the_dock()
     {
-        var (run, _, board) = Level(12);
+        var boots = Cobbleroam.Profile.GameData.PowerUpType.Boots;
+        var (run, _, board) = Level(12, p =>
+        {
+            p.PowerUpsState[boots] = 1;
+            p.PowerUpCounter[boots] = 2;
+            p.CurrentDailyQuest = new Cobbleroam.Profile.DailyQuest
+            {
+                QuestType = Cobbleroam.Profile.DailyQuestType.Use_X_PowerUps, RequiredAmount = 5,
+                ValidToTicks = Cobbleroam.Rewards.RewardClock.Now().AddHours(20).Ticks,
+            };
+        });
         using var __ = run;
-        var player = run.Gm.Settings!.User;
-        player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots] = 1;
-        board.MatchBoardData.MoveCount = 0;
-        EventManager.CallOnNeedOpenRESURRECTEvent();
-        Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f));
-        run.Click(run.Find("UseBootsButton"));
-        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 20, 3f), "the Boots gave no moves");
-        Assert.Equal(0, player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots]);
-        Assert.False(run.Flow.IsSomeWindow());
+        var sounds = new List<string>();
+        void Heard(string name) => sounds.Add(name);
+        BoardSounds.SoundRequested += Heard;
+        try
+        {
+            var player = run.Gm.Settings!.User;
+            var slot = EngineObject.FindObjectOfType<Cobbleroam.Mechanics.PowerUps.PowerUpsDock>()!.GetSlot(boots);
+            Assert.Equal("2", slot.Count!.text);
+            board.MatchBoardData.MoveCount = 0;
+            EventManager.CallOnNeedOpenRESURRECTEvent();
+            Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f));
+            Assert.Equal("x2", Label(run, "UseBootsButton/TextsGroup/Owned"));
+            run.Click(run.Find("UseBootsButton"));
+            Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 20, 3f), "the Boots gave no moves");
+            run.Seconds(1f);
+            Assert.Equal(1, player.PowerUpCounter[boots]);
+            Assert.Equal("1", slot.Count.text);
+            Assert.Equal(1, player.CurrentDailyQuest!.CurrentAmount);
+            Assert.Contains("use_boots_power-up", sounds);
+            Assert.False(run.Flow.IsSomeWindow());
+        }
+        finally { BoardSounds.SoundRequested -= Heard; }
     }
 
     [Fact]
