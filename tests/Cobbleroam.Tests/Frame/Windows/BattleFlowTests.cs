@@ -93,6 +93,19 @@ public sealed class BattleFlowTests
         Assert.All(player.Slots, s => Assert.NotNull(s.transform.Find("Icon")!.GetComponent<Image>()!.sprite));
         Assert.False(EngineObject.FindObjectsOfType<SequenceDock>(true).Single(d => d.PlayerDependency == Cobbleroam.Board.BattlePlayer.None).gameObject.activeSelf);
 
+        // A long press on the steal button explains it while held; letting go hides the explanation and steals nothing.
+        var stealer = screen.GetComponentInChildren<BattleSteal>(true)!;
+        run.Backend.MovePointer(GameRun.ScreenPoint(run.Find("StealButton"))).Press();
+        run.Seconds(BattleSteal.LongPress + 0.2f);
+        Assert.True(stealer.Info!.activeInHierarchy, "a long press on the steal button showed no explanation");
+        Assert.False(stealer.StealButton!.interactable);
+        run.Backend.Release();
+        run.Frames(3);
+        Assert.False(stealer.Info.activeInHierarchy);
+        Assert.True(stealer.StealButton.interactable);
+        Assert.Null(EngineObject.FindObjectOfType<BattleStealResult>());
+        run.Seconds(0.5f);
+
         // A steal instead of a move: the popup says what was taken, a tap closes it and the opponent moves.
         run.Click(run.Find("StealButton"));
         var popup = EngineObject.FindObjectOfType<BattleStealResult>();
