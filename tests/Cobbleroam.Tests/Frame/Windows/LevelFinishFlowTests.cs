@@ -150,34 +150,30 @@ public sealed class LevelFinishFlowTests
     }
 
     /// <summary>
-    /// A level won by play on levels 1 and 2: the goal popup and the tiles-cleared banner both come, one after the
-    /// other, never one over the other.
+    /// A level won by play on levels 1 and 2: the tiles-cleared banner comes, and no goal popup before it or over it.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_goal_popup_and_the_tiles_cleared_banner_never_show_over_each_other(int number)
+    public void A_level_won_by_play_shows_the_tiles_cleared_banner_and_no_goal_popup(int number)
     {
         var (run, _, board) = Level(number);
         using var _ = run;
         var bot = new AutoPlayer(3);
         var stat = board.GetStrategy<StatisticStrategy>()!;
         var popup = EngineObject.FindObjectsOfType<FinishLevelAnim>(true).Single();
-        var (popupSeen, bannerSeen, together) = (false, false, 0);
+        var (popupSeen, bannerSeen) = (false, false);
         Assert.True(run.Until(() =>
         {
             if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
             var banner = EngineObject.FindObjectsOfType<GoldTilesClearedAnim>().FirstOrDefault();
-            var a = Shown(popup.Popup, popup.PopupGroup);
-            var b = banner == null ? null : Shown(banner.TextsContainer, banner.CanvasGroup);
-            popupSeen |= a != null;
-            bannerSeen |= b != null;
-            if (a is { } ra && b is { } rb && ra.Overlaps(rb)) together++;
+            popupSeen |= Shown(popup.Popup, popup.PopupGroup) != null;
+            bannerSeen |= banner != null && Shown(banner.TextsContainer, banner.CanvasGroup) != null;
             return StatisticWindowUIController.Find() is { Opened: true };
         }, 600f), "the level never ended");
         Assert.True(stat.Won == true);
-        Assert.True(popupSeen && bannerSeen, $"popup shown {popupSeen}, banner shown {bannerSeen}");
-        Assert.Equal(0, together);
+        Assert.True(bannerSeen, "no tiles-cleared banner before the results");
+        Assert.False(popupSeen, "the goal popup played");
     }
 
     [Theory]
@@ -317,26 +313,24 @@ public sealed class LevelFinishFlowTests
         Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the win waited for a banner that never comes");
     }
 
+    /// <summary>
+    /// The board ends a fully cleared level by itself: the results come at once, with no goal popup before them,
+    /// and a goal event with the popup's button keys leaves the popup alone.
+    /// </summary>
     [Fact]
-    public void Everything_cleared_pops_up_goal_achieved_and_the_results_wait_for_it()
+    public void Everything_cleared_goes_straight_to_the_results_with_no_goal_popup()
     {
         var (run, _, board) = Level(12);
         using var __ = run;
         var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
-        Assert.NotNull(popup);
         var window = StatisticWindowUIController.Find()!;
-        run.Watch("OnFinishLevelAnimShowed", h => EventManager.OnFinishLevelAnimShowed += h, h => EventManager.OnFinishLevelAnimShowed -= h);
-
-        // The board ends the level by itself once everything is cleared: the popup comes, the results wait for it.
         board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
-        Assert.True(run.Until(() => popup.Popup!.gameObject.activeInHierarchy, 1f), "no goal-achieved popup");
-        Assert.Equal(Localer.GetText("GoalAchieved"), popup.Title!.text);
-        run.Seconds(FinishLevelAnim.SEQUENCE_TIME - 1f);
-        Assert.False(window.Opened, "the results covered the popup");
-        Assert.True(run.Until(() => window.Opened, FinishLevelAnim.SEQUENCE_TIME), "the results never came after the popup");
-        Assert.False(popup.Popup!.gameObject.activeInHierarchy);
-        Assert.Equal(1, run.Events.Count(e => e == "OnFinishLevelAnimShowed"));
-        Assert.True(run.Until(() => !popup.FinishButton!.activeInHierarchy, 3f), "the popup's button stayed over the results");
+        Assert.True(run.Until(() => window.Opened, 3f), "the results waited");
+        Assert.False(popup.Popup!.gameObject.activeInHierarchy, "the goal popup played");
+        var show = new EventData("OnShowGoalAchievedPopup");
+        show.Data["ShowButtonWothoutAnim"] = true;
+        EventManager.CallOnShowGoalAchievedPopup(show);
+        Assert.False(popup.FinishButton!.activeInHierarchy, "the goal event reached the popup");
         AssertNothingMissing(run);
     }
 
@@ -359,33 +353,6 @@ public sealed class LevelFinishFlowTests
             "a spark did not head for the middle star"));
         Assert.True(run.Until(() => Sparks().Length == 0, 3f), "sparks were left on screen");
         Assert.Equal("0", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
-    }
-
-    [Fact]
-    public void The_popup_answers_its_button_keys_and_stays_away_from_the_tiles_cleared_banner_and_an_asked_finish()
-    {
-        var (run, _, board) = Level(12);
-        using var __ = run;
-        var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
-        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
-        LastLevelTileCleared(run, board);
-        run.Seconds(1f);
-        Assert.False(popup.Popup!.gameObject.activeInHierarchy, "the popup doubled the tiles-cleared banner");
-
-        var show = new EventData("OnShowGoalAchievedPopup");
-        show.Data["ShowButtonWothoutAnim"] = true;
-        EventManager.CallOnShowGoalAchievedPopup(show);
-        Assert.True(popup.FinishButton!.activeInHierarchy);
-        Assert.False(popup.Popup.gameObject.activeInHierarchy);
-        var hide = new EventData("OnShowGoalAchievedPopup");
-        hide.Data["HideButton"] = true;
-        EventManager.CallOnShowGoalAchievedPopup(hide);
-        run.Seconds(FinishLevelAnim.BUTTON_FADE_TIME + 0.1f);
-        Assert.False(popup.FinishButton.activeInHierarchy);
-
-        EventManager.CallOnFinishLevelButtonPressed();
-        Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f));
-        Assert.False(popup.Popup.gameObject.activeInHierarchy, "a finish the player asked for got the popup too");
     }
 
     [Fact]
