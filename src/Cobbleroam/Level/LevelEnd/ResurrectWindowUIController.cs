@@ -92,7 +92,7 @@ public class ResurrectWindowUIController : BaseUIController
     {
         base.OnShowed();
         var b = GameManager.Player?.MatchBoardData?.BadgeStatistic;
-        if (b != null && b.TotalLevelTiles > 0 && b.ClearedLevelTiles == b.TotalLevelTiles)
+        if (b != null && b.ClearedLevelTiles == b.TotalLevelTiles)
         {
             var e = new EventData("OnUpdateGameBoardStatistic");
             e.Data["fromResurrectWindow"] = true;
