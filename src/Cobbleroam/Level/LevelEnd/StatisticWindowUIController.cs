@@ -617,6 +617,9 @@ public class StatisticWindowUIController : BaseUIController
     {
         if (!_canClose || _chestsOnOffer > 0) return;
         _canClose = false;
+        // The profile is on the next level by now: the first sixteen levels' results are marked as they are left.
+        if (GameManager.Player is { CurrentLevelNumber: <= 16 } player)
+            player.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.level_completed, false, false);
         Hide();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }
