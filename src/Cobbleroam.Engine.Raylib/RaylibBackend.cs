@@ -44,6 +44,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public int ScreenHeight { get; private set; }
     public bool CloseRequested => _open && (_closeRequested || Rl.WindowShouldClose());
     public bool HasFocus { get; private set; } = true;
+    public bool IsMinimized => _minimized;
     private bool _minimized;
     public IGraphicsDevice? Graphics => _open ? _graphics : null;
     public IAudioDevice? Audio => _open ? _audio : null;

@@ -63,6 +63,12 @@ public sealed class BattleWindowTests(WindowHarness window, ITestOutputHelper ou
         GameInWindow.Run(Window, 20);
         Assert.NotNull(screen.transform.Find("BigTextConfirm"));
         using (GameInWindow.Shot(Window, Output, "battle_stun_text")) { }
+        // Grown to four times its laid size and risen, it holds before it fades.
+        GameInWindow.Run(Window, 80);
+        Assert.Equal(4f, stun.localScale.x, 1);
+        var grown = GameInWindow.ScreenRect(stun);
+        Assert.True(grown.center.y < Screen.height - 60f, "the grown stun text stands off the top of the screen: " + grown);
+        using (GameInWindow.Shot(Window, Output, "battle_stun_text_grown")) { }
 
         // The enemy's cursor, sent as the enemy logic sends it, goes from one cell to the next on the board.
         var next = board.MapData!.AllCells().First(c => c.AreaIndex == area && c.BoardPos.x == cell.BoardPos.x + 1 && c.BoardPos.y == cell.BoardPos.y);

@@ -84,13 +84,13 @@ public sealed class LevelScreenPartsScreenshotTests(WindowHarness window, ITestO
     }
 
     [WindowFact]
-    public void Level_two_won_by_play_shows_the_goal_popup_then_the_tiles_cleared_banner()
+    public void Level_two_won_by_play_shows_the_tiles_cleared_banner_and_no_goal_popup()
     {
         var mm = GameInWindow.EnterLevelTwo(Window);
         var board = mm.GetBoard()!;
         var bot = new AutoPlayer(3);
         var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
-        var (popupShot, bannerShot, together) = (false, false, 0);
+        var (popupShot, bannerShot) = (false, false);
         for (var i = 0; i < 60 * 120 && StatisticWindowUIController.Find() is not { Opened: true }; i++)
         {
             if (board.IsCalm && board.BoardState < GameBoardState.GBS_Failed && !GameManager.Instance!.GameFlow!.IsSomeWindow()) bot.TryMove(board);
@@ -98,11 +98,10 @@ public sealed class LevelScreenPartsScreenshotTests(WindowHarness window, ITestO
             var banner = EngineObject.FindObjectOfType<GoldTilesClearedAnim>();
             var a = popup.Popup is { } p && p.gameObject.activeInHierarchy && popup.PopupGroup is { alpha: > 0.9f };
             var b = banner?.CanvasGroup is { alpha: > 0.9f };
-            if (popup.Popup is { gameObject.activeInHierarchy: true } && banner?.CanvasGroup is { alpha: > 0.02f }) together++;
-            if (a && !popupShot) { using (GameInWindow.Shot(Window, Output, "level2_goal_popup")) { } popupShot = true; }
-            if (b && !bannerShot) { using (GameInWindow.Shot(Window, Output, "level2_tiles_cleared_after_goal")) { } bannerShot = true; }
+            popupShot |= a;
+            if (b && !bannerShot) { using (GameInWindow.Shot(Window, Output, "level2_tiles_cleared")) { } bannerShot = true; }
         }
-        Assert.True(popupShot && bannerShot, $"goal popup seen {popupShot}, banner seen {bannerShot}");
-        Assert.Equal(0, together);
+        Assert.True(bannerShot, "no tiles-cleared banner");
+        Assert.False(popupShot, "the goal popup played");
     }
 }

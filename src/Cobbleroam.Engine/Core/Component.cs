@@ -63,6 +63,7 @@ public abstract partial class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallFocus(bool f) => OnApplicationFocus(f);
+    internal void CallPause(bool p) => OnApplicationPause(p);
     internal void CallQuit() => OnApplicationQuit();
 }
 

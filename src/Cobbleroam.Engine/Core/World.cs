@@ -476,6 +476,7 @@ public static class World
     // ---------------- application ----------------
 
     public static void BroadcastFocus(bool hasFocus) => Broadcast(BehaviourHooks.Focus, b => b.CallFocus(hasFocus));
+    public static void BroadcastPause(bool paused) => Broadcast(BehaviourHooks.Pause, b => b.CallPause(paused));
     public static void BroadcastQuit() => Broadcast(BehaviourHooks.Quit, b => b.CallQuit());
 
     private static void Broadcast(BehaviourHooks hook, Action<Behaviour> call)

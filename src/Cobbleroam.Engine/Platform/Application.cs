@@ -82,6 +82,17 @@ public static class Application
         World.BroadcastFocus(focused);
     }
 
+    /// <summary>
+    /// The host reports the application paused or resumed (a desktop window minimised or restored); behaviours hear
+    /// OnApplicationPause on every change.
+    /// </summary>
+    public static void SetPaused(bool paused)
+    {
+        if (isPaused == paused) return;
+        isPaused = paused;
+        World.BroadcastPause(paused);
+    }
+
     /// <summary>Clears the quit, focus and pause state (a world reset does it; also a host starting over).</summary>
     [WorldReset]
     public static void ResetState()

@@ -167,6 +167,7 @@ public sealed class EngineHost
 
         var focus = _backend.HasFocus;
         if (focus != _lastFocus) { _lastFocus = focus; Application.SetFocus(focus); }
+        Application.SetPaused(_backend.IsMinimized);
 
         // A close request is asked once per press of the close button; a refusal lets the game go on.
         var close = _backend.CloseRequested;

@@ -28,6 +28,9 @@ public interface IPlatformBackend : IDisposable
 
     bool HasFocus { get; }
 
+    /// <summary>The window is minimised: on a desktop that is the application's pause.</summary>
+    bool IsMinimized => false;
+
     /// <summary>Fills this frame's input: pointer, buttons, wheel, keys, typed characters.</summary>
     void PollInput(InputState input);
 

@@ -407,7 +407,7 @@ public static partial class EventManager
         new[] { "points" },
         new[] { "BoardType", "mark_minimap", "Type" },
         System.Array.Empty<string>(),
-        new[] { "HideButton", "ShowButtonWothoutAnim" },
+        System.Array.Empty<string>(),
         System.Array.Empty<string>(),
         new[] { "Player" },
         System.Array.Empty<string>(),

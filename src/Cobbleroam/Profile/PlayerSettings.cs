@@ -291,8 +291,8 @@ public partial class PlayerSettings
     }
 
     /// <summary>
-    /// Records a level's facts once its board is built: a level whose map has a cave is kept as a cave level (the
-    /// score dock reads it); any other level keeps no entry, so the save does not grow with every level played.
+    /// Dormant: would record a level's facts once its board is built. Nothing calls it, so the per-level facts stay
+    /// empty and the score dock never turns into the cave text.
     /// </summary>
     public void OnMapLoadComplete(int level, MatchLevelData data)
     {

@@ -19,6 +19,7 @@ public sealed class EventPayloadKeyTests
         ["UIButton.OnAdShowing"] = "no event carries the advert state",
         ["FinleyWindowUIController.OpenForm"] = "no window id leads to the older one-speaker window; the developer build opens it itself",
         ["TutorialManager.ShowCustomArrow"] = "nothing raises the older tips' custom arrow",
+        ["FinishLevelAnim.OnShowGoalAchievedPopup"] = "nothing subscribes the goal-achieved popup",
     };
 
     [Fact]

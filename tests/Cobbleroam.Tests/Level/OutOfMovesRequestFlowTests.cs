@@ -39,4 +39,46 @@ public sealed class OutOfMovesRequestFlowTests
         EventManager.CallOnChangeMovesEvent();
         Assert.True(counter.NoMovesRequestPending, "the last move asked for no offer");
     }
+
+    /// <summary>
+    /// A level whose level tiles all count as cleared while their banner has not flown asks for no offer: the
+    /// banner's finish comes first. A record with no level tiles at all is such a level.
+    /// </summary>
+    [Fact]
+    public void No_offer_is_asked_for_while_every_level_tile_counts_as_cleared_before_its_banner()
+    {
+        using var run = GameRun.ReturningPlayer(12);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f), "the level's start did not end");
+        var level = mm.GetBoard()!.MatchBoardData;
+        run.Watch("OnNeedOpenRESURRECTEvent", h => EventManager.OnNeedOpenRESURRECTEvent += h, h => EventManager.OnNeedOpenRESURRECTEvent -= h);
+        level.BadgeStatistic.TotalLevelTiles = level.BadgeStatistic.ClearedLevelTiles = 0;
+        level.GoldTilesClearedAnimShowed = false;
+        level.MoveCount = 0;
+        EventManager.CallOnChangeMovesEvent();
+        run.Seconds(2f);
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("OnNeedOpenRESURRECTEvent", StringComparison.Ordinal));
+        // Once the banner has flown the offer comes.
+        level.GoldTilesClearedAnimShowed = true;
+        EventManager.CallOnChangeMovesEvent();
+        Assert.True(run.Until(() => run.Events.Any(e => e.StartsWith("OnNeedOpenRESURRECTEvent", StringComparison.Ordinal)), 2f), "no offer after the banner");
+    }
+
+    /// <summary>The board's moves switched off (an old tutorial's step does it) turn the counter's count into "-".</summary>
+    [Fact]
+    public void Switching_the_boards_moves_off_shows_a_dash_on_the_counter()
+    {
+        using var run = GameRun.ReturningPlayer(12);
+        Cobbleroam.TestSupport.BoardLessons.Seen(run.Gm.Settings!.User);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
+        var mm = LevelFlowTests.EnterLevel(run);
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 8f), "the level's start did not end");
+        run.Seconds(0.5f);
+        var text = "RightUIPanel/Top/MovesCounter/BackImage/CounterText";
+        Assert.NotEqual("-", LevelFlowTests.Label(run, text));
+        mm.GetBoard()!.MovesCounterDisabled = true;
+        Assert.Equal("-", LevelFlowTests.Label(run, text));
+    }
 }

@@ -23,7 +23,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool HasFocus { get; set; } = true;
     public bool IsOpen { get; private set; }
     public int TargetFrameRate { get; private set; } = -1;
-    public bool Minimized { get; private set; }
+    /// <summary>Set by <see cref="Minimize"/>; a test sets it back as a restored window.</summary>
+    public bool Minimized { get; set; }
+    public bool IsMinimized => Minimized;
 
     /// <summary>Frames shown so far (calls to <see cref="EndFrame"/>).</summary>
     public int FrameCount { get; private set; }

@@ -136,10 +136,15 @@ public sealed partial class MatchBoard : QActionWorker
 
     public MatchLevelData MatchBoardData => Profile.MatchBoardData!;
 
+    /// <summary>Moves stop counting; switched on, the level screen's counter stops showing a count too.</summary>
     public bool MovesCounterDisabled
     {
         get => movesCounterDisabled;
-        set => movesCounterDisabled = value;
+        set
+        {
+            movesCounterDisabled = value;
+            if (value) EngineObject.FindObjectOfType<Cobbleroam.Level.Screen.MovesCounter>()?.DisableCount();
+        }
     }
 
     public IReadOnlyList<IBoardStrategy> Strategies => _strategiesList;

@@ -149,7 +149,6 @@ public sealed class MatchManager : Behaviour
         board.MovesOverride = MovesOverride;
         BoardStrategyRegistry.RegisterAll(board, BoardObject, BoardBackgroundObject, _reloaded);
         if (!board.Init(map, Camera)) return;
-        if (ReferenceEquals(board.Profile, GameManager.Player)) GameManager.InstanceIfExists?.Settings?.OnMapLoadComplete(board.Profile.CurrentLevelNumber, board.MatchBoardData);
         // The board's pieces are drawn by the board presenter; whoever sets up the scene may give it art first.
         Presenter = GetComponent<BoardPresenter>() ?? gameObject.AddComponent<BoardPresenter>();
         Presenter.ShowAnimations = board.Profile.ShowAnimations;

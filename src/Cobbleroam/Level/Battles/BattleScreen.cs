@@ -8,6 +8,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Level.Screen;
 using Cobbleroam.Profile;
 
 namespace Cobbleroam.Level.Battles;
@@ -252,7 +253,8 @@ public class BattleMainMenuUIController : Behaviour
     /// <summary>The outlined face of the stun text.</summary>
     public const string StunTextMaterial = "MinionPro-Bold_Outline_2";
 
-    // The stun text rises from the run that made it, where the projectile starts too.
+    // The stun text rises from the run that made it, where the projectile starts too: the big floating text, which
+    // grows from four fifths of its size to four times it while it rises, then holds and fades.
     private void ShownMatch5Anim(Vector3 at)
     {
         var template = Resources.Load<GameObject>(TemplateFolder + "BigTextConfirm");
@@ -261,18 +263,10 @@ public class BattleMainMenuUIController : Behaviour
         fx.name = "BigTextConfirm";
         fx.transform.position = at;
         if (fx.transform is RectTransform rt) matchPosition = rt.anchoredPosition;
-        var text = fx.transform.Find("Text")?.GetComponent<Text>();
-        if (text != null)
-        {
-            text.text = Localer.GetText("Match5BigNewText");
-            if (Resources.Load<Material>("Fonts/" + StunTextMaterial) is { } material) text.fontMaterial = material;
-        }
         fx.transform.SetAsLastSibling();
+        // A flat text keeps a depth scale of 1, so points can still be taken into its space.
         fx.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
-        // It rises a little and fades out.
-        Tweens.MoveLocal(fx.transform, fx.transform.localPosition + new Vector3(0f, 120f, 0f), 1.6f);
-        if (fx.GetComponent<CanvasGroup>() is { } group) Tweens.DelayedCall(fx, 0.8f, () => Tweens.Value(group, 1f, 0f, 0.8f, a => group.alpha = a));
-        Destroy(fx, 1.7f);
+        fx.GetComponent<BigTextConfirm>()?.ShowMessage(Localer.GetText("Match5BigNewText"), matchPosition, StunTextMaterial);
     }
 
     private void OnUpdateBattleProgress(EventData? e)

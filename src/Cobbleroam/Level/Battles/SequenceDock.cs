@@ -129,6 +129,10 @@ public class SequenceDock : Behaviour
     protected override void Update()
     {
         if (!_initialized && GameManager.Player?.MatchBoardData is { Initialized: true }) Init();
+#if COBBLEROAM_DEVELOPER
+        // The developer's shortcut: S matches the next kind with itself.
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.S) && Data != null) OnMatch(Data.Next, Data.Next);
+#endif
     }
 
     private static MatchLevelData? Level => GameManager.Player?.MatchBoardData;
@@ -338,16 +342,18 @@ public class SequenceDock : Behaviour
     public int GiveReward()
     {
         var amount = GetResourceCountForPot();
-        GameManager.Player?.AddGold(amount, CurrencyBelongingType.InLevel, false, false);
         var pot = Resources.Load<GameObject>(BattleMainMenuUIController.TemplateFolder + "SequenceRewardAnim");
-        if (pot != null)
+        var anim = pot != null ? Instantiate(pot, transform, false) : null;
+        if (anim?.GetComponent<SequenceRewardAnim>() is { } reward)
         {
-            var go = Instantiate(pot, transform, false);
-            go.transform.localPosition = new Vector3(-100f, 0f, 0f);
-            var text = go.transform.Find("Icon/Text")?.GetComponent<Text>();
-            if (text != null) text.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
-            Tweens.MoveLocal(go.transform, go.transform.localPosition + new Vector3(0f, 100f, 0f), 3.3f);
-            Destroy(go, 3.5f);
+            anim.transform.localPosition = new Vector3(-100f, 0f, 0f);
+            // The pot pays its gold once it has popped in.
+            reward.ShowAnim(0, amount);
+        }
+        else
+        {
+            if (anim != null) Destroy(anim);
+            GameManager.Player?.AddGold(amount, CurrencyBelongingType.InLevel, false, false);
         }
         return amount;
     }

@@ -91,7 +91,7 @@ public class BattleSteal : Behaviour
     protected override void Update()
     {
         if (Input.GetMouseButtonDown(0) && transform is RectTransform rt
-            && RectTransformUtility.RectangleContainsScreenPoint(rt, Input.mousePosition, null))
+            && RectTransformUtility.RectangleContainsScreenPoint(rt, Input.mousePosition, GameManager.InstanceIfExists?.GameFlow?.GetUICamera()))
             pressed = true;
         if (Input.GetMouseButtonUp(0))
         {

@@ -17,7 +17,8 @@ public class BadgeCompleteAnimation : Behaviour
 
     public void PlayAnimation(int count)
     {
-        if (AText != null) AText.text = "+" + count.ToString(CultureInfo.InvariantCulture);
+        // The figure alone beside its coin, dark on its own small panel so it reads over a star and the cream.
+        if (AText != null) AText.text = count.ToString(CultureInfo.InvariantCulture);
         if (AContainer == null) return;
         var at = AContainer.transform.localPosition;
         Tweens.MoveLocal(AContainer.transform, new Vector3(at.x, 110f, at.z), 4.5f);

@@ -6,6 +6,7 @@ using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
+using Cobbleroam.Mechanics.PowerUps;
 using Cobbleroam.Profile;
 using Cobbleroam.Shop;
 
@@ -21,7 +22,7 @@ public class ResurrectWindowUIController : BaseUIController
     public static bool ActiveResurrect;
 
     [WorldReset]
-    private static void ResetStatics() { ActiveResurrect = false; UseBoots = null; }
+    private static void ResetStatics() => ActiveResurrect = false;
 
     private Button? _useBootsButton;
     private Button? _buyResurrectButton;
@@ -32,12 +33,6 @@ public class ResurrectWindowUIController : BaseUIController
     public static int GemsMoves => Tuning?.OutOfMoves02Gems ?? 40;
     public static int GemsCost => Tuning?.OutOfMoves02GemsCost ?? 10;
     public static int BootsMoves => Tuning?.OutOfMoves02Boots ?? 20;
-
-    /// <summary>
-    /// Uses one Boots with no moves left; false when that could not happen. The power-up dock does this once it is
-    /// built; until then the window gives the Boots' moves itself.
-    /// </summary>
-    public static Func<bool>? UseBoots { get; set; }
 
     protected override void Awake()
     {
@@ -77,15 +72,9 @@ public class ResurrectWindowUIController : BaseUIController
         if (price != null) price.text = GemsCost.ToString(inv);
         var boots = transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/Text")?.GetComponent<Text>();
         if (boots != null) boots.text = "+" + BootsMoves.ToString(inv) + " " + Localer.GetText("Moves");
-        // With no Boots the button is the dock's empty slot: a plus in place of the count, and a tap buys.
-        var have = BootsOwned();
+        // The button uses Boots and never buys them, so it shows how many there are, none too.
         var owned = transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/Owned")?.GetComponent<Text>();
-        if (owned != null)
-        {
-            owned.text = "x" + have.ToString(inv);
-            owned.gameObject.SetActive(have > 0);
-        }
-        transform.Find("ResurrectWindow/UseBootsButton/TextsGroup/AddIcon")?.gameObject.SetActive(have < 1);
+        if (owned != null) owned.text = "x" + BootsOwned().ToString(inv);
         EventManager.OnResurrectWindowHideNeeded -= _onHideNeeded;
         _onHideNeeded = OnResurrectWindowHideNeeded;
         EventManager.OnResurrectWindowHideNeeded += _onHideNeeded;
@@ -103,7 +92,7 @@ public class ResurrectWindowUIController : BaseUIController
     {
         base.OnShowed();
         var b = GameManager.Player?.MatchBoardData?.BadgeStatistic;
-        if (b != null && b.TotalLevelTiles > 0 && b.ClearedLevelTiles == b.TotalLevelTiles)
+        if (b != null && b.ClearedLevelTiles == b.TotalLevelTiles)
         {
             var e = new EventData("OnUpdateGameBoardStatistic");
             e.Data["fromResurrectWindow"] = true;
@@ -167,25 +156,19 @@ public class ResurrectWindowUIController : BaseUIController
     {
         Buttons(false);
         Hide();
-        Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, BootsOwned() > 0 ? Boots : BuyBoots);
-    }
-
-    /// <summary>The power-up dock opens the Boots purchase, which brings this window back when it closes.</summary>
-    private static void BuyBoots()
-    {
-        var e = new EventData("OnEventFromResurrectWindowEvent");
-        e.Data["command"] = "buyresurrect";
-        EventManager.CallOnEventFromResurrectWindowEvent(e);
+        Tweens.DelayedCall(UIConsts.SHOW_TWEEN_TIME, Boots);
     }
 
     private void Boots()
     {
         ActiveResurrect = true;
         Tweens.DelayedCall(1f, () => ActiveResurrect = false);
-        var used = BootsOwned() > 0 && (UseBoots?.Invoke() ?? UseBootsHere());
-        if (!used)
+        var before = BootsOwned();
+        // The dock's own Boots button: it takes the charge, refreshes its count, gives the moves and counts the use.
+        if (before > 0) EngineObject.FindObjectOfType<PowerUpsDock>()?.PowerUpJumpOnClick();
+        if (BootsOwned() >= before)
         {
-            // No Boots, or they could not be used: say so and come back, never leave the board at zero moves.
+            // No Boots, or the board refused them: say so and come back, never leave the board at zero moves.
             NotEnough();
             return;
         }
@@ -193,25 +176,6 @@ public class ResurrectWindowUIController : BaseUIController
         var stats = GameManager.InstanceIfExists?.ServerStatistic;
         stats?.SetSessionData("iswin", "0");
         stats?.BindStatisticToServerStats();
-    }
-
-    /// <summary>One Boots spent: its trail on the counter, and its moves half a second later, as the power-up gives them.</summary>
-    private static bool UseBootsHere()
-    {
-        var player = GameManager.Player;
-        var level = player?.MatchBoardData;
-        if (player?.PowerUpCounter == null || level == null) return false;
-        player.PowerUpCounter[GameData.PowerUpType.Boots] = BootsOwned() - 1;
-        var start = new EventData("OnChangeMovesEvent");
-        start.Data["UsePowerUpEffect"] = true;
-        EventManager.CallOnChangeMovesEvent(start);
-        Tweens.DelayedCall(0.5f, () =>
-        {
-            level.MoveCount = Math.Max(0, level.MoveCount) + BootsMoves;
-            EventManager.CallOnChangeMovesEvent(new EventData("OnChangeMovesEvent"));
-            GameManager.InstanceIfExists?.Settings?.Save();
-        });
-        return true;
     }
 
     private void NotEnough()

@@ -171,8 +171,7 @@ public sealed class StatisticStrategy : BoardStrategyBase
         if (board == null || StatisticWindowOpened) return;
         var flow = GameManager.InstanceIfExists?.GameFlow;
         var level = board.MatchBoardData;
-        if (flow != null && flow.IsSomeWindow() || level.FlyingItemToInventory || GoldTilesClearedAnim.Showing > 0
-            || FinishLevelAnim.Playing > 0)
+        if (flow != null && flow.IsSomeWindow() || level.FlyingItemToInventory || GoldTilesClearedAnim.Showing > 0)
         {
             Tweens.DelayedCall(RetryTime, TryOpenLevelStatistic);
             return;

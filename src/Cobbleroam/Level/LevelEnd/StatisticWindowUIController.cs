@@ -227,7 +227,10 @@ public class StatisticWindowUIController : BaseUIController
 
         EventManager.CallOnHideLevelTilesClearedNotify(new EventData("OnHideLevelTilesClearedNotify"));
         EventManager.CallOnPointsCountChangedEvent(new EventData("OnPointsCountChangedEvent"));
-        GetComponent<StarsController>()?.PrepareStars();
+        var stars = GetComponent<StarsController>();
+        stars?.PrepareStars();
+        // The stars fly in from the opening, beside the praise and the first counters.
+        stars?.PlayStars(_booking.Stars);
         _items.Clear();
         _items.AddRange(_booking.Sold.Where(s => s.count > 0));
         _currentItem = 0;
@@ -301,7 +304,6 @@ public class StatisticWindowUIController : BaseUIController
         var data = _data!;
         var b = data.BadgeStatistic;
         yield return new WaitForSeconds(0.6f);
-        GetComponent<StarsController>()?.PlayStars(starsCount);
         yield return Praise();
         yield return new WaitForSeconds(0.4f);
         _skippedAnimation = false;
@@ -331,8 +333,8 @@ public class StatisticWindowUIController : BaseUIController
         UpdateItemsList();
         yield return WaitOrSkip(1f);
         CountGold("Panel/LevelGold/Count", _booking!.Replay ? 0 : data.Match3Gold, 13);
-        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>()?.ShowReward();
         yield return WaitOrSkip(1f);
+        GetComponentInChildren<Cobbleroam.Shop.Donkey.DonkeyRewardScript>()?.ShowReward();
         yield return WaitOrSkip(1f);
         O("Panel/TotalGold")?.SetActive(true);
         CounterEffect("Panel/TotalGold");
@@ -345,27 +347,31 @@ public class StatisticWindowUIController : BaseUIController
         _animatingStatisticWorking = false;
     }
 
-    /// <summary>One of the guide's praise lines in the speech bubble; it stays until the window closes or is tapped.</summary>
+    /// <summary>
+    /// One of the guide's praise lines in the speech bubble: it fades in over half a second and stays until the window
+    /// closes or the bubble is tapped.
+    /// </summary>
     private IEnumerator Praise()
     {
         var id = "finley_brilliant_" + (Engine.Random.Range(0, PraiseLines) + 1).ToString(CultureInfo.InvariantCulture);
         MusicManager.playSingleSound("brilliant");
-        var bubble = O("Panel/Bubble");
+        var bubble = Bubble;
         if (bubble == null || !_guideShown) yield break;
-        SetText("Panel/Bubble/Text", Localer.GetText(id));
         PraiseTextId = id;
-        bubble.SetActive(true);
-        bubble.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
-        Tweens.Scale(bubble.transform, Vector3.one, 0.3f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(0.8f);
+        bubble.gameObject.SetActive(true);
+        if (bubble.m_canvasGroup != null && !bubble.IsShowing()) bubble.m_canvasGroup.alpha = 0f;
+        yield return bubble.ShowText(Localer.GetText(id));
     }
+
+    /// <summary>The guide's speech bubble.</summary>
+    public Cobbleroam.Guidance.Dialogues.DialogBubble? Bubble => O("Panel/Bubble")?.GetComponent<Cobbleroam.Guidance.Dialogues.DialogBubble>();
 
     private bool _guideShown = true;
 
     /// <summary>The praise line shown, by its text id.</summary>
     public string? PraiseTextId { get; private set; }
 
-    public void BubbleOnClick() => O("Panel/Bubble")?.SetActive(false);
+    public void BubbleOnClick() => Bubble?.HideBubble();
 
     /// <summary>The badge's stamp; the silver chest counts the badge and opens when it is full.</summary>
     private IEnumerator BadgeCompleteAnimation(int amount)
@@ -611,6 +617,9 @@ public class StatisticWindowUIController : BaseUIController
     {
         if (!_canClose || _chestsOnOffer > 0) return;
         _canClose = false;
+        // The profile is on the next level by now: the first sixteen levels' results are marked as they are left.
+        if (GameManager.Player is { CurrentLevelNumber: <= 16 } player)
+            player.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.level_completed, false, false);
         Hide();
         GameManager.InstanceIfExists?.GameFlow?.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
     }

@@ -142,7 +142,10 @@ public class StartLevelAnim : LevelBannerBase
 /// <summary>The banner announcing that every level tile is cleared; when it has gone, the finish flow goes on.</summary>
 public class GoldTilesClearedAnim : LevelBannerBase
 {
-    /// <summary>How many of these banners are between their trigger and their fly-out.</summary>
+    /// <summary>
+    /// How many of these banners are between being made and their fly-out: the level screen raises the trigger a
+    /// second after making one, and a win in that second must not open the results under it.
+    /// </summary>
     public static int Showing { get; private set; }
 
     [WorldReset]
@@ -155,6 +158,8 @@ public class GoldTilesClearedAnim : LevelBannerBase
     {
         _onCleared = OnAllGoldTilesCleared;
         EventManager.OnAllGoldTilesCleared += _onCleared;
+        _counted = true;
+        Showing++;
     }
 
     protected override void Unsubscribe()
@@ -168,15 +173,6 @@ public class GoldTilesClearedAnim : LevelBannerBase
     {
         EventManager.OnAllGoldTilesCleared -= _onCleared;
         _onCleared = null;
-        _counted = true;
-        Showing++;
-        StartCoroutine(AfterGoalPopup());
-    }
-
-    // The goal popup takes the same middle of the screen: the banner comes once it has gone.
-    private IEnumerator AfterGoalPopup()
-    {
-        while (FinishLevelAnim.Playing > 0) yield return null;
         Begin();
     }
 

@@ -384,7 +384,7 @@ public class MovesCounter : Behaviour, ILanguageAware
     {
         var b = Level?.BadgeStatistic;
         if (b == null || b.Badge) return;
-        if (b.TotalLevelTiles > 0 && b.GetResultOfClearedGoldTiles() && !Level!.GoldTilesClearedAnimShowed) return;
+        if (b.GetResultOfClearedGoldTiles() && !Level!.GoldTilesClearedAnimShowed) return;
         EventManager.CallOnNeedOpenRESURRECTEvent();
     }
 

@@ -14,7 +14,8 @@ namespace Cobbleroam.Level.Screen;
 /// <summary>
 /// The level screen's resource effects: gold won on the board flies to the gold dock's coin along one of the collect
 /// curves (only while the player keeps the board animations on), and where a resource vein of the board is used up a
-/// short notice rises and fades. (The level's gold is counted by the gold dock.)
+/// short notice rises and fades. (The level's gold is counted by the gold dock; a vein's gold flies nothing here,
+/// the vein shows its own particles and shake.)
 /// </summary>
 public sealed class ResourcesDock : Behaviour
 {
@@ -34,7 +35,7 @@ public sealed class ResourcesDock : Behaviour
     public const float RESOURCES_EFFECT_OFFSET = 100f;
     public const float EffectFlightTime = 1f, EffectLife = 1.5f;
 
-    private EventController.MethodContainer? _onDepleted, _onEffect, _onVein;
+    private EventController.MethodContainer? _onDepleted, _onEffect;
     private readonly QActionWorker _worker = new();
     // The curve of each flight is a look only: it draws from its own numbers, never from the board's.
     private readonly System.Random _curves = new(5);
@@ -43,18 +44,14 @@ public sealed class ResourcesDock : Behaviour
     {
         _onDepleted = OnResourceVeinDepleted;
         _onEffect = OnShowAddResourceEffect;
-        // A vein's gold flies as board gold does.
-        _onVein = e => { if (e != null) FlyEffect(ResourcesStrategy.GoldEffectType, Payload.Float(e, "x"), Payload.Float(e, "y")); };
         EventManager.OnResourceVeinDepleted += _onDepleted;
         EventManager.OnShowAddResourceEffect += _onEffect;
-        EventManager.OnResourceVeinGiveResource += _onVein;
     }
 
     protected override void OnDestroy()
     {
         EventManager.OnResourceVeinDepleted -= _onDepleted;
         EventManager.OnShowAddResourceEffect -= _onEffect;
-        EventManager.OnResourceVeinGiveResource -= _onVein;
     }
 
     protected override void Update() => _worker.UpdateActions(Time.deltaTime);

@@ -49,8 +49,7 @@ public class ScoreDock : Behaviour, ILanguageAware
     private int _currentCount;
     private bool _initialised;
     private readonly bool[] _starsObtained = new bool[3];
-    private EventController.MethodContainer? _onAdd, _onPointsChanged, _onBoardUI;
-    private bool _caveLevel;
+    private EventController.MethodContainer? _onAdd, _onPointsChanged;
 
     public IReadOnlyList<bool> StarsObtained => _starsObtained;
     public int ShownPoints => _currentCount;
@@ -63,11 +62,6 @@ public class ScoreDock : Behaviour, ILanguageAware
         _onPointsChanged = _ => { if (Scores is { } s) SetPoints(s.StarPoints); };
         EventManager.OnAddScorePoints += _onAdd;
         EventManager.OnPointsCountChangedEvent += _onPointsChanged;
-        _onBoardUI = e =>
-        {
-            if (_caveLevel && e != null && e.Data.TryGetValue("BoardType", out var t) && t is BoardType type) ShowCaveText(type == BoardType.Cave);
-        };
-        EventManager.OnChangeBoardUIEvent += _onBoardUI;
         _popupPrefabParticle = Engine.Content.Resources.Load<GameObject>(TrailTemplate);
     }
 
@@ -75,7 +69,6 @@ public class ScoreDock : Behaviour, ILanguageAware
     {
         EventManager.OnAddScorePoints -= _onAdd;
         EventManager.OnPointsCountChangedEvent -= _onPointsChanged;
-        EventManager.OnChangeBoardUIEvent -= _onBoardUI;
         if (_caveText != null) Destroy(_caveText);
     }
 
@@ -88,24 +81,20 @@ public class ScoreDock : Behaviour, ILanguageAware
     /// <summary>The text that stands in the dock's place on a cave level (null elsewhere).</summary>
     public GameObject? CaveText => _caveText;
 
-    /// <summary>A level the per-level facts record as a cave level (its map has a cave).</summary>
+    /// <summary>A level the per-level facts record as a cave level (nothing fills them, so none is).</summary>
     public static bool IsCaveLevel(int level) =>
         GameManager.Instance?.Settings?.LevelsInfo is { } info && info.TryGetValue(level, out var entry) && entry?.LevelType == BoardType.Cave;
 
-    // In the cave of a cave level the cave text stands in the dock's place; out of it the dock is back. Points earned
-    // in the cave still count (a level's stars are its points) and show when the dock returns.
-    private void ShowCaveText(bool on)
+    // On a cave level the cave text takes the dock's place for the whole level and the dock hears no more points.
+    private void ShowCaveText()
     {
-        if (on && _caveText == null && CaveLevelTextPrefab != null && transform.parent != null)
-        {
-            _caveText = Instantiate(CaveLevelTextPrefab, transform.parent, false);
-            _caveText.name = CaveLevelTextPrefab.name;
-            _caveText.transform.SetAsLastSibling();
-        }
-        _caveText?.SetActive(on);
-        if (gameObject.activeSelf == !on) return;
-        gameObject.SetActive(!on);
-        if (!on && Scores is { } s) { _count = s.StarPoints; SetPointsForce(s.StarPoints); }
+        EventManager.OnAddScorePoints -= _onAdd;
+        EventManager.OnPointsCountChangedEvent -= _onPointsChanged;
+        gameObject.SetActive(false);
+        if (_caveText != null || CaveLevelTextPrefab == null || transform.parent == null) return;
+        _caveText = Instantiate(CaveLevelTextPrefab, transform.parent, false);
+        _caveText.name = CaveLevelTextPrefab.name;
+        _caveText.transform.SetAsLastSibling();
     }
 
     private void TryInit()
@@ -113,7 +102,7 @@ public class ScoreDock : Behaviour, ILanguageAware
         var level = GameManager.Player?.MatchBoardData;
         if (level?.Scores == null || !(FindObjectOfType<MatchManager>()?.GetBoard()?.IsInitialized ?? false)) return;
         _initialised = true;
-        _caveLevel = IsCaveLevel(GameManager.Player!.CurrentLevelNumber);
+        if (IsCaveLevel(GameManager.Player!.CurrentLevelNumber)) ShowCaveText();
         OnLanguageChanged();
         for (var i = 0; i < 3; i++) _starsObtained[i] = false;
         foreach (var g in Glows) g?.SetActive(false);
@@ -121,7 +110,6 @@ public class ScoreDock : Behaviour, ILanguageAware
         _count = 0;
         SetPointsForce(0);
         if (level.RestoreLevelFromSavedState) SetPointsForce(level.Scores.StarPoints);
-        if (_caveLevel && level.ActiveAreaData?.BoardType == BoardType.Cave) ShowCaveText(true);
     }
 
     public void OnLanguageChanged()

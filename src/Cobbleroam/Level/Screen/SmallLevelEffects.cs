@@ -115,11 +115,8 @@ public class PhoenixFeatherEffect : Behaviour
 }
 
 /// <summary>
-/// The goal-achieved popup: when the player has cleared everything on the level, so that the board ends the level
-/// by itself, "Goal achieved!" pops up for a moment before the results come. A finish button shows at its end (a
-/// tap opens the finish-level window). It stays quiet for the other announcements of the same event: the level tiles
-/// being cleared has its own banner, a finish the player asked for has its button or window, and a level restored
-/// with its tiles cleared brings back the completion bar.
+/// The goal-achieved popup, kept quiet: nothing subscribes its handler to the goal event, so a level the board ends
+/// by itself goes straight to its results. The handler and its button still work for a caller that starts it.
 /// </summary>
 public class FinishLevelAnim : Behaviour
 {
@@ -131,21 +128,13 @@ public class FinishLevelAnim : Behaviour
     public CanvasGroup? PopupGroup;
     public Text? Title;
 
-    /// <summary>How many popups are between their start and the end of their sequence (the results wait for them).</summary>
-    public static int Playing { get; private set; }
-
-    [WorldReset]
-    private static void ResetStatics() => Playing = 0;
-
-    private EventController.MethodContainer? _onGoal, _onOpened, _onFinishPressed;
-    private bool _counted;
+    private EventController.MethodContainer? _onOpened, _onFinishPressed;
+    private bool _playing;
     private bool _finishAsked;
     private bool _buttonPressed;
 
     protected override void Awake()
     {
-        _onGoal = OnShowGoalAchievedPopup;
-        EventManager.OnShowGoalAchievedPopup += _onGoal;
         _onOpened = OnOpenedWindow;
         EventManager.OnOpenedWindowEvent += _onOpened;
         _onFinishPressed = _ => _finishAsked = true;
@@ -154,10 +143,8 @@ public class FinishLevelAnim : Behaviour
 
     protected override void OnDestroy()
     {
-        EventManager.OnShowGoalAchievedPopup -= _onGoal;
         EventManager.OnOpenedWindowEvent -= _onOpened;
         EventManager.OnFinishLevelButtonPressed -= _onFinishPressed;
-        Uncount();
     }
 
     protected override void Start()
@@ -192,9 +179,8 @@ public class FinishLevelAnim : Behaviour
     /// <summary>The popup's sequence: it springs in, holds, fades, then the finish button shows.</summary>
     public void Play()
     {
-        if (_counted || Popup == null) return;
-        _counted = true;
-        Playing++;
+        if (_playing || Popup == null) return;
+        _playing = true;
         transform.SetAsLastSibling();
         if (Title != null) Title.text = Localer.GetText("GoalAchieved");
         Popup.gameObject.SetActive(true);
@@ -211,16 +197,9 @@ public class FinishLevelAnim : Behaviour
         {
             Popup.gameObject.SetActive(false);
             ShowButton();
-            Uncount();
+            _playing = false;
             EventManager.CallOnFinishLevelAnimShowed(new EventData("OnFinishLevelAnimShowed"));
         });
-    }
-
-    private void Uncount()
-    {
-        if (!_counted) return;
-        _counted = false;
-        Playing--;
     }
 
     private void ShowButton()

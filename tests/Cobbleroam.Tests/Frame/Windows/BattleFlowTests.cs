@@ -6,6 +6,7 @@ using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level.Battles;
 using Cobbleroam.Level.Caves;
+using Cobbleroam.Level.Screen;
 
 namespace Cobbleroam.Tests.Frame.Windows;
 
@@ -93,6 +94,19 @@ public sealed class BattleFlowTests
         Assert.All(player.Slots, s => Assert.NotNull(s.transform.Find("Icon")!.GetComponent<Image>()!.sprite));
         Assert.False(EngineObject.FindObjectsOfType<SequenceDock>(true).Single(d => d.PlayerDependency == Cobbleroam.Board.BattlePlayer.None).gameObject.activeSelf);
 
+        // A long press on the steal button explains it while held; letting go hides the explanation and steals nothing.
+        var stealer = screen.GetComponentInChildren<BattleSteal>(true)!;
+        run.Backend.MovePointer(GameRun.ScreenPoint(run.Find("StealButton"))).Press();
+        run.Seconds(BattleSteal.LongPress + 0.2f);
+        Assert.True(stealer.Info!.activeInHierarchy, "a long press on the steal button showed no explanation");
+        Assert.False(stealer.StealButton!.interactable);
+        run.Backend.Release();
+        run.Frames(3);
+        Assert.False(stealer.Info.activeInHierarchy);
+        Assert.True(stealer.StealButton.interactable);
+        Assert.Null(EngineObject.FindObjectOfType<BattleStealResult>());
+        run.Seconds(0.5f);
+
         // A steal instead of a move: the popup says what was taken, a tap closes it and the opponent moves.
         run.Click(run.Find("StealButton"));
         var popup = EngineObject.FindObjectOfType<BattleStealResult>();
@@ -173,7 +187,21 @@ public sealed class BattleFlowTests
         var text = stun.Find("Text")!.GetComponent<Text>()!;
         Assert.Equal(Localer.GetText("Match5BigNewText"), text.text);
         Assert.Equal(BattleMainMenuUIController.StunTextMaterial, text.fontMaterial?.name);
-        run.Seconds(2f);
+        // It grows from four fifths to four times its size over a second while it rises 100 (high on the screen) or
+        // 200 (lower) in a second and a half, holds a second, fades out in another and is gone.
+        var start = ((RectTransform)stun).anchoredPosition;
+        Assert.Equal(0.8f, stun.localScale.x, 2);
+        run.Seconds(1f);
+        Assert.Equal(4f, stun.localScale.x, 1);
+        run.Seconds(0.55f);
+        Assert.Equal(BigTextConfirm.StopPosition(start).y, ((RectTransform)stun).anchoredPosition.y, 0);
+        var group = stun.GetComponent<CanvasGroup>()!;
+        run.Seconds(0.9f);
+        Assert.Equal(1f, group.alpha, 2);
+        run.Seconds(0.6f);
+        Assert.InRange(group.alpha, 0.2f, 0.8f);
+        run.Seconds(0.6f);
+        Assert.Null(screen.transform.Find("BigTextConfirm"));
 
         // A press held on the steal button while the battle goes out of view does not come back as a long press.
         var steal = screen.GetComponentInChildren<BattleSteal>(true)!;

@@ -14,10 +14,11 @@ namespace Cobbleroam.Tests.Frame.Windows;
 /// <summary>The end of a level by its number, and the faults of the level's end that must not come back.</summary>
 public sealed class LevelFinishFlowTests
 {
-    private static (GameRun run, MatchManager mm, MatchBoard board) Level(int number)
+    private static (GameRun run, MatchManager mm, MatchBoard board) Level(int number, Action<Cobbleroam.Profile.UserData>? profile = null)
     {
         var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
         run.Gm.Settings!.User.CurrentLevelNumber = number;
+        profile?.Invoke(run.Gm.Settings.User);
         run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MATCH3);
         var mm = EnterLevel(run);
         Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f), "the start banner never flew out");
@@ -149,34 +150,30 @@ public sealed class LevelFinishFlowTests
     }
 
     /// <summary>
-    /// A level won by play on levels 1 and 2: the goal popup and the tiles-cleared banner both come, one after the
-    /// other, never one over the other.
+    /// A level won by play on levels 1 and 2: the tiles-cleared banner comes, and no goal popup before it or over it.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_goal_popup_and_the_tiles_cleared_banner_never_show_over_each_other(int number)
+    public void A_level_won_by_play_shows_the_tiles_cleared_banner_and_no_goal_popup(int number)
     {
         var (run, _, board) = Level(number);
         using var _ = run;
         var bot = new AutoPlayer(3);
         var stat = board.GetStrategy<StatisticStrategy>()!;
         var popup = EngineObject.FindObjectsOfType<FinishLevelAnim>(true).Single();
-        var (popupSeen, bannerSeen, together) = (false, false, 0);
+        var (popupSeen, bannerSeen) = (false, false);
         Assert.True(run.Until(() =>
         {
             if (LevelFlowTests.Waiting(board) && !run.Flow.IsSomeWindow()) bot.TryMove(board);
             var banner = EngineObject.FindObjectsOfType<GoldTilesClearedAnim>().FirstOrDefault();
-            var a = Shown(popup.Popup, popup.PopupGroup);
-            var b = banner == null ? null : Shown(banner.TextsContainer, banner.CanvasGroup);
-            popupSeen |= a != null;
-            bannerSeen |= b != null;
-            if (a is { } ra && b is { } rb && ra.Overlaps(rb)) together++;
+            popupSeen |= Shown(popup.Popup, popup.PopupGroup) != null;
+            bannerSeen |= banner != null && Shown(banner.TextsContainer, banner.CanvasGroup) != null;
             return StatisticWindowUIController.Find() is { Opened: true };
         }, 600f), "the level never ended");
         Assert.True(stat.Won == true);
-        Assert.True(popupSeen && bannerSeen, $"popup shown {popupSeen}, banner shown {bannerSeen}");
-        Assert.Equal(0, together);
+        Assert.True(bannerSeen, "no tiles-cleared banner before the results");
+        Assert.False(popupSeen, "the goal popup played");
     }
 
     [Theory]
@@ -316,26 +313,21 @@ public sealed class LevelFinishFlowTests
         Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f), "the win waited for a banner that never comes");
     }
 
+    /// <summary>
+    /// The board ends a fully cleared level by itself: the results come at once, with no goal popup and no button
+    /// of it before them.
+    /// </summary>
     [Fact]
-    public void Everything_cleared_pops_up_goal_achieved_and_the_results_wait_for_it()
+    public void Everything_cleared_goes_straight_to_the_results_with_no_goal_popup()
     {
         var (run, _, board) = Level(12);
         using var __ = run;
         var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
-        Assert.NotNull(popup);
         var window = StatisticWindowUIController.Find()!;
-        run.Watch("OnFinishLevelAnimShowed", h => EventManager.OnFinishLevelAnimShowed += h, h => EventManager.OnFinishLevelAnimShowed -= h);
-
-        // The board ends the level by itself once everything is cleared: the popup comes, the results wait for it.
         board.FinishLevel(BoardValueType.BVT_AllLevelStuffCleared);
-        Assert.True(run.Until(() => popup.Popup!.gameObject.activeInHierarchy, 1f), "no goal-achieved popup");
-        Assert.Equal(Localer.GetText("GoalAchieved"), popup.Title!.text);
-        run.Seconds(FinishLevelAnim.SEQUENCE_TIME - 1f);
-        Assert.False(window.Opened, "the results covered the popup");
-        Assert.True(run.Until(() => window.Opened, FinishLevelAnim.SEQUENCE_TIME), "the results never came after the popup");
-        Assert.False(popup.Popup!.gameObject.activeInHierarchy);
-        Assert.Equal(1, run.Events.Count(e => e == "OnFinishLevelAnimShowed"));
-        Assert.True(run.Until(() => !popup.FinishButton!.activeInHierarchy, 3f), "the popup's button stayed over the results");
+        Assert.True(run.Until(() => window.Opened, 3f), "the results waited");
+        Assert.False(popup.Popup!.gameObject.activeInHierarchy, "the goal popup played");
+        Assert.False(popup.FinishButton!.activeInHierarchy, "the goal event reached the popup");
         AssertNothingMissing(run);
     }
 
@@ -358,33 +350,6 @@ public sealed class LevelFinishFlowTests
             "a spark did not head for the middle star"));
         Assert.True(run.Until(() => Sparks().Length == 0, 3f), "sparks were left on screen");
         Assert.Equal("0", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
-    }
-
-    [Fact]
-    public void The_popup_answers_its_button_keys_and_stays_away_from_the_tiles_cleared_banner_and_an_asked_finish()
-    {
-        var (run, _, board) = Level(12);
-        using var __ = run;
-        var popup = EngineObject.FindObjectOfType<FinishLevelAnim>()!;
-        Assert.True(run.Until(() => LevelFlowTests.Waiting(board), 10f));
-        LastLevelTileCleared(run, board);
-        run.Seconds(1f);
-        Assert.False(popup.Popup!.gameObject.activeInHierarchy, "the popup doubled the tiles-cleared banner");
-
-        var show = new EventData("OnShowGoalAchievedPopup");
-        show.Data["ShowButtonWothoutAnim"] = true;
-        EventManager.CallOnShowGoalAchievedPopup(show);
-        Assert.True(popup.FinishButton!.activeInHierarchy);
-        Assert.False(popup.Popup.gameObject.activeInHierarchy);
-        var hide = new EventData("OnShowGoalAchievedPopup");
-        hide.Data["HideButton"] = true;
-        EventManager.CallOnShowGoalAchievedPopup(hide);
-        run.Seconds(FinishLevelAnim.BUTTON_FADE_TIME + 0.1f);
-        Assert.False(popup.FinishButton.activeInHierarchy);
-
-        EventManager.CallOnFinishLevelButtonPressed();
-        Assert.True(run.Until(() => StatisticWindowUIController.Find()!.Opened, 5f));
-        Assert.False(popup.Popup.gameObject.activeInHierarchy, "a finish the player asked for got the popup too");
     }
 
     [Fact]
@@ -414,20 +379,47 @@ public sealed class LevelFinishFlowTests
         Assert.Equal(0, run.Gm.Settings.User.Gem);
     }
 
+    /// <summary>
+    /// The window's Boots are the dock's Boots button pressed: the dock's count drops, the day's quest of power-ups
+    /// counts the use and the Boots' sound plays, besides the moves.
+    /// </summary>
     [Fact]
-    public void Boots_in_the_out_of_moves_window_add_their_moves()
+    public void Boots_in_the_out_of_moves_window_are_used_through_the_dock()
     {
-        var (run, _, board) = Level(12);
+        var boots = Cobbleroam.Profile.GameData.PowerUpType.Boots;
+        var (run, _, board) = Level(12, p =>
+        {
+            p.PowerUpsState[boots] = 1;
+            p.PowerUpCounter[boots] = 2;
+            p.CurrentDailyQuest = new Cobbleroam.Profile.DailyQuest
+            {
+                QuestType = Cobbleroam.Profile.DailyQuestType.Use_X_PowerUps, RequiredAmount = 5,
+                ValidToTicks = Cobbleroam.Rewards.RewardClock.Now().AddHours(20).Ticks,
+            };
+        });
         using var __ = run;
-        var player = run.Gm.Settings!.User;
-        player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots] = 1;
-        board.MatchBoardData.MoveCount = 0;
-        EventManager.CallOnNeedOpenRESURRECTEvent();
-        Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f));
-        run.Click(run.Find("UseBootsButton"));
-        Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 20, 3f), "the Boots gave no moves");
-        Assert.Equal(0, player.PowerUpCounter[Cobbleroam.Profile.GameData.PowerUpType.Boots]);
-        Assert.False(run.Flow.IsSomeWindow());
+        var sounds = new List<string>();
+        void Heard(string name) => sounds.Add(name);
+        BoardSounds.SoundRequested += Heard;
+        try
+        {
+            var player = run.Gm.Settings!.User;
+            var slot = EngineObject.FindObjectOfType<Cobbleroam.Mechanics.PowerUps.PowerUpsDock>()!.GetSlot(boots);
+            Assert.Equal("2", slot.Count!.text);
+            board.MatchBoardData.MoveCount = 0;
+            EventManager.CallOnNeedOpenRESURRECTEvent();
+            Assert.True(run.Until(() => Showing(run, UIConsts.FORM_ID.RESURRECT_WINDOW), 3f));
+            Assert.Equal("x2", Label(run, "UseBootsButton/TextsGroup/Owned"));
+            run.Click(run.Find("UseBootsButton"));
+            Assert.True(run.Until(() => board.MatchBoardData.MoveCount == 20, 3f), "the Boots gave no moves");
+            run.Seconds(1f);
+            Assert.Equal(1, player.PowerUpCounter[boots]);
+            Assert.Equal("1", slot.Count.text);
+            Assert.Equal(1, player.CurrentDailyQuest!.CurrentAmount);
+            Assert.Contains("use_boots_power-up", sounds);
+            Assert.False(run.Flow.IsSomeWindow());
+        }
+        finally { BoardSounds.SoundRequested -= Heard; }
     }
 
     [Fact]

@@ -127,23 +127,22 @@ public sealed partial class LevelFlowTests
         run.Seconds(1.5f);
         Assert.Equal("40", Label(run, "RightUIPanel/Top/MovesCounter/BackImage/CounterText"));
 
-        // Out of moves again with no Boots: their button shows a plus, not "x0", and buys them; the purchase window
-        // brings the out-of-moves window back when it closes; then the player gives up.
+        // Out of moves again with no Boots: their button shows "x0" and, tapped, buys nothing: the gems notice with
+        // one button, which brings the out-of-moves window back; then the player gives up.
         player.PowerUpCounter[GameData.PowerUpType.Boots] = 0;
         board.MatchBoardData.MoveCount = 1;
         Assert.True(run.Until(() => Waiting(board), 10f));
         Assert.True(new AutoPlayer(6).TryMove(board));
         Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 10f));
-        var bootsTexts = run.Find("UseBootsButton").transform.Find("TextsGroup")!;
-        Assert.False(bootsTexts.Find("Owned")!.gameObject.activeInHierarchy);
-        Assert.True(bootsTexts.Find("AddIcon")!.gameObject.activeInHierarchy);
+        Assert.Equal("x0", Label(run, "UseBootsButton/TextsGroup/Owned"));
         run.Click(run.Find("UseBootsButton"));
-        Assert.True(run.Until(() => EngineObject.FindObjectOfType<Cobbleroam.Mechanics.PowerUps.PowerupBuyWindowUIController>() is { IsShowing: true }, 3f),
-            "no Boots: the Boots purchase did not open");
-        Assert.False(run.Flow.IsConfirmWindow);
+        Assert.True(run.Until(() => run.Flow.IsConfirmWindow, 3f), "no Boots: the notice did not open");
+        Assert.False(EngineObject.FindObjectOfType<Cobbleroam.Mechanics.PowerUps.PowerupBuyWindowUIController>() is { IsShowing: true }, "the Boots purchase opened");
+        var notice = GameFlow.CurrentConfirmWindow!.GetComponent<ConfirmWindowUIController>()!;
+        Assert.Equal("powerup_buy_no_gems", notice.DialogType);
         Assert.Equal(0, board.MatchBoardData.MoveCount);
         run.Seconds(0.6f);
-        EngineObject.FindObjectOfType<Cobbleroam.Mechanics.PowerUps.PowerupBuyWindowUIController>()!.ButtonCloseOnClick();
+        notice.ButtonYesOnClick();
         Assert.True(run.Until(() => window() is { activeInHierarchy: true } && !window()!.GetComponent<BaseUIController>()!.IsHiding, 3f),
             "the out-of-moves window did not come back");
         PlayerPrefs.DeleteKey(Consts.APP_NAME);

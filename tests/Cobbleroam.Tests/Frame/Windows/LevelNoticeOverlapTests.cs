@@ -33,7 +33,7 @@ public sealed class LevelNoticeOverlapTests
         run.Seconds(1.5f);
         var notice = EngineObject.FindObjectsOfType<ClearedTilesNotification>().Single();
         Assert.True(notice.gameObject.activeInHierarchy, "the notice did not show");
-        Assert.Equal("All level tiles cleared!", notice.NotifyText!.text);
+        Assert.Equal("Level tiles here are cleared! Now clear the rest of this board.", notice.NotifyText!.text);
         var rect = RectTransformUtility.GetScreenRect((RectTransform)notice.transform);
         var cam = mm.Camera!;
         var covered = board.MapData!.AllCells().Where(cell => cell.IsChip() && board.IsCellInActiveRect(cell))

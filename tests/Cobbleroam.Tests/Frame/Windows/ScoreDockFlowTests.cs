@@ -112,53 +112,40 @@ public sealed class ScoreDockFlowTests
         Assert.True(bounds.Contains(at), "the points rose at " + at + ", off the board " + bounds);
     }
 
+    /// <summary>
+    /// Nothing records the per-level facts, so a level with a cave keeps its score dock in the cave as out of it; an
+    /// entry of the cave kind (an older save's) turns the dock into the cave text for the whole level.
+    /// </summary>
     [Fact]
-    public void On_a_level_with_a_cave_the_cave_text_stands_in_the_docks_place_while_in_the_cave_and_points_still_count()
+    public void A_level_with_a_cave_keeps_its_score_dock_and_only_a_cave_entry_of_the_level_facts_shows_the_cave_text()
     {
-        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
-        var (board, dock) = EnterLevel(run, 100);
-        // The built map records the level as a cave level; a level without a cave keeps no entry.
-        Assert.Equal(BoardType.Cave, run.Gm.Settings!.LevelsInfo[100].LevelType);
-        Assert.True(ScoreDock.IsCaveLevel(100));
-        Assert.True(dock.gameObject.activeInHierarchy);
-        Assert.Null(dock.CaveText);
-
-        var level = board.MatchBoardData;
-        var cave = level.AreaData.Values.Single(a => a.BoardType == BoardType.Cave).Index;
-        var home = level.ActiveArea;
-        Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave);
-        board.MoveCameraToArea(cave, true, 1f);
-        run.Seconds(3f);
-        Assert.Equal(cave, level.ActiveArea);
-        Assert.False(dock.gameObject.activeSelf);
-        var text = dock.CaveText;
-        Assert.NotNull(text);
-        Assert.True(text!.activeInHierarchy);
-        Assert.Same(dock.transform.parent, text.transform.parent);
-        Assert.Equal("Cave level", text.GetComponentInChildren<Text>()!.text);
-        var before = level.Scores.StarPoints;
-        AddPoints(50);
-        Assert.Equal(before + 50, level.Scores.StarPoints);
-
-        // Out of the cave as its back button takes the player: the dock returns with the points earned in the cave.
-        board.GetStrategy<Cobbleroam.Level.Caves.CaveLevelStrategy>()!.MoveBackOnBoard(false);
-        Assert.True(run.Until(() => level.ActiveArea == home && !board.IsCameraMoving, 8f));
-        run.Seconds(1f);
-        Assert.True(dock.gameObject.activeInHierarchy);
-        Assert.False(text.activeSelf);
-        Assert.Equal(before + 50, dock.ShownPoints);
-        LevelFlowTests.AssertNothingMissing(run);
-    }
-
-    [Fact]
-    public void A_level_without_a_cave_keeps_no_entry_and_never_shows_the_cave_text()
-    {
-        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
-        // A stale entry from an older map of the level is dropped once the level's map is built.
-        var (_, dock) = EnterLevel(run, 3, () => run.Gm.Settings!.LevelsInfo[3] = new MatchLevelInfo { LevelType = BoardType.Cave });
-        Assert.False(run.Gm.Settings!.LevelsInfo.ContainsKey(3));
-        run.Seconds(1f);
-        Assert.True(dock.gameObject.activeInHierarchy);
-        Assert.Null(dock.CaveText);
+        using (var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1)))
+        {
+            var (board, dock) = EnterLevel(run, 100);
+            Assert.Empty(run.Gm.Settings!.LevelsInfo);
+            var level = board.MatchBoardData;
+            var cave = level.AreaData.Values.Single(a => a.BoardType == BoardType.Cave).Index;
+            Cobbleroam.Level.Battles.BattleAutoPlay.OpenArea(board, cave);
+            board.MoveCameraToArea(cave, true, 1f);
+            run.Seconds(3f);
+            Assert.Equal(cave, level.ActiveArea);
+            Assert.True(dock.gameObject.activeInHierarchy, "the score dock left in the cave");
+            Assert.Null(dock.CaveText);
+            Assert.Empty(run.Gm.Settings.LevelsInfo);
+        }
+        using (var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1)))
+        {
+            var (board, dock) = EnterLevel(run, 3, () => run.Gm.Settings!.LevelsInfo[3] = new MatchLevelInfo { LevelType = BoardType.Cave });
+            Assert.False(dock.gameObject.activeSelf);
+            var text = dock.CaveText;
+            Assert.NotNull(text);
+            Assert.True(text!.activeInHierarchy);
+            Assert.Same(dock.transform.parent, text.transform.parent);
+            Assert.Equal("Cave level", text.GetComponentInChildren<Text>()!.text);
+            var before = board.MatchBoardData.Scores.StarPoints;
+            AddPoints(50);
+            Assert.Equal(before, dock.ShownPoints);
+            LevelFlowTests.AssertNothingMissing(run);
+        }
     }
 }

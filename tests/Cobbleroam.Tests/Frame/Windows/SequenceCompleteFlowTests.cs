@@ -39,4 +39,43 @@ public sealed class SequenceCompleteFlowTests
         Assert.Null(dock.transform.Find(SequenceDock.CompleteEffectTemplate));
         Assert.Equal(0, dock.Data!.Activated);
     }
+
+    /// <summary>
+    /// Completed by the developer's S key, five presses: the pot pops in beside the dock in a quarter second, pays its
+    /// gold once it stands there, and fades out half a second before it goes.
+    /// </summary>
+    [Fact]
+    public void The_S_key_completes_the_sequence_and_its_pot_pops_in_then_pays_and_fades()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        BattleFlowTests.Level19(run);
+        var dock = EngineObject.FindObjectsOfType<SequenceDock>(true).Single(d => d.PlayerDependency == BattlePlayer.None);
+        Assert.True(run.Until(() => dock.Data is { Sequence.Count: 5 }, 5f));
+        var level = GameManager.Player!.MatchBoardData!;
+        var gold = level.Match3Gold;
+        for (var i = 0; i < 4; i++)
+        {
+            run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.S);
+            run.Frames(2);
+            Assert.Equal(i + 1, dock.Data!.Activated);
+        }
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.S);
+        run.Frames(1);
+        var pot = dock.GetComponentInChildren<SequenceRewardAnim>();
+        Assert.NotNull(pot);
+        var group = pot!.Group!;
+        Assert.True(pot.transform.localScale.x < 0.5f && group.alpha < 0.5f, $"the pot did not pop in: scale {pot.transform.localScale.x}, alpha {group.alpha}");
+        Assert.Equal(gold, level.Match3Gold);
+        run.Seconds(0.3f);
+        Assert.Equal(1f, pot.transform.localScale.x, 2);
+        Assert.Equal(1f, group.alpha, 2);
+        var paid = level.Match3Gold - gold;
+        Assert.InRange(paid, Cobbleroam.Frame.Consts.SEQUENCE_REWARD_MIN, Cobbleroam.Frame.Consts.SEQUENCE_REWARD_MAX);
+        Assert.Equal("+" + paid, pot.Text!.text);
+        run.Seconds(2.7f);
+        Assert.InRange(group.alpha, 0.2f, 0.8f);
+        run.Seconds(0.4f);
+        Assert.Null(dock.GetComponentInChildren<SequenceRewardAnim>());
+        Assert.Equal(gold + paid, level.Match3Gold);
+    }
 }
