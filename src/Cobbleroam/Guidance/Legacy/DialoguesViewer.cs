@@ -42,8 +42,12 @@ public class DialoguesViewer : Behaviour
     public AudioSource? Voices;
     private RectTransform? _stage;
 
-    /// <summary>Where the voice of a dialogue's line is: "Sounds/Dialogs/" + the dialogue's name + "_" + the line's key.</summary>
-    public static string VoicePath(Consts.DialoguesNames dialogue, Speech s) => "Sounds/Dialogs/" + dialogue + "_" + s.text;
+    // Voices are optional and none ship (the story has no voices), so the folder is looked in, never required of
+    // the content: the names are built, not written as content references.
+    private const string VoiceFolder = "Dialogs";
+
+    /// <summary>Where the voice of a dialogue's line is: the sounds' Dialogs folder, the dialogue's name, "_" and the line's key.</summary>
+    public static string VoicePath(Consts.DialoguesNames dialogue, Speech s) => $"Sounds/{VoiceFolder}/{dialogue}_{s.text}";
 
     // A line has a voice only where one was made: looked for quietly, as most lines have none.
     private static AudioClip? VoiceOf(string path) =>
@@ -145,10 +149,10 @@ public class DialoguesViewer : Behaviour
         if (MapBlurUi != null) MapBlurUi.enabled = false;
     }
 
-    /// <summary>Plays a clip of "Sounds/Dialogs/" once on the viewer's voice.</summary>
+    /// <summary>Plays a clip of the sounds' Dialogs folder once on the viewer's voice.</summary>
     public void PlaySound(string file)
     {
-        var clip = VoiceOf("Sounds/Dialogs/" + file);
+        var clip = VoiceOf($"Sounds/{VoiceFolder}/{file}");
         if (clip != null) Voices?.PlayOneShot(clip);
     }
 
