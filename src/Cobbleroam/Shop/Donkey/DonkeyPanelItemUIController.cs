@@ -25,9 +25,14 @@ public class DonkeyPanelItemUIController : Behaviour
         var p = GameManager.Player;
         if (p == null) return;
         var n = DonkeyRules.Count(p, Item);
-        if (CountText != null) CountText.text = n.ToString(CultureInfo.InvariantCulture);
+        // With none left the badge goes, the plus offers a pack and the button itself takes no tap.
+        if (CountText != null)
+        {
+            CountText.text = n.ToString(CultureInfo.InvariantCulture);
+            CountText.gameObject.SetActive(n > 0);
+        }
         if (ItemButton != null) ItemButton.interactable = n > 0;
-        PlusButton?.SetActive(true);
+        PlusButton?.SetActive(n == 0);
     }
 
     public void ItemOnClick()

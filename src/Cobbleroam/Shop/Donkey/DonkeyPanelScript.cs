@@ -324,16 +324,34 @@ public class DonkeyPanelScript : Behaviour
     public void ShowItemsPanel(bool showFood)
     {
         var flow = GameManager.InstanceIfExists?.GameFlow;
-        if (_donkeyPanelItems == null || (flow != null && !flow.IsClickAllowed(gameObject.name))) return;
+        var items = _donkeyPanelItems;
+        if (items == null || (flow != null && !flow.IsClickAllowed(gameObject.name))) return;
+        if (items.Moving || items.IsShown(showFood)) return;
         MusicManager.playSound("button_click");
-        _donkeyPanelItems.ArrowWasShowing = _arrowShowing;
-        _donkeyPanelItems.Show(showFood);
+        items.ArrowWasShowing = _arrowShowing;
+        items.Show(showFood);
+        // The open row's plus stays off, image and all, until the rows report that they closed.
+        SwitchPlus(showFood ? _btnPlusFood : _btnPlusHealth, false);
+    }
+
+    private static void SwitchPlus(Button? plus, bool on)
+    {
+        if (plus == null) return;
+        // The click's own short block would switch the button back on by itself.
+        var click = plus.GetComponent<UIButton>();
+        if (click != null)
+        {
+            if (on) click.antiMuliClick();
+            else click.CancelInvoke(nameof(UIButton.antiMuliClick));
+        }
+        plus.interactable = on;
+        if (plus.GetComponent<Image>() is { } image) image.raycastTarget = on;
     }
 
     public void TurnOnPlusButtons()
     {
-        if (_btnPlusFood != null) _btnPlusFood.interactable = true;
-        if (_btnPlusHealth != null) _btnPlusHealth.interactable = true;
+        SwitchPlus(_btnPlusFood, true);
+        SwitchPlus(_btnPlusHealth, true);
     }
 }
 
