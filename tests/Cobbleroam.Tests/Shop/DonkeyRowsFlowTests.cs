@@ -7,6 +7,7 @@ using Cobbleroam.Profile;
 using Cobbleroam.Shop.Donkey;
 using Cobbleroam.Tests.Board.View;
 using Cobbleroam.Tests.Frame.Windows;
+using Cobbleroam.Tests.Castle;
 using DI = Cobbleroam.Profile.GameData.DonkeyItems;
 
 namespace Cobbleroam.Tests.Shop;
@@ -119,5 +120,86 @@ public sealed class DonkeyRowsFlowTests
         Assert.False(run.Flow.IsSomeWindow(), "a window opened under the rows " + string.Join("\n", run.Log.Where(l => l.StartsWith("click on"))));
         Assert.False(items.FoodPanel!.activeSelf, "the tap beside the row left it open");
         Assert.True(run.Find("ButtonPlusFood").GetComponent<Button>()!.interactable);
+    }
+}
+
+/// <summary>The donkey's message and its arrow, and the care rows during the donkey's lesson.</summary>
+public sealed class DonkeyMessageAndLessonFlowTests
+{
+    // The hint sequencer's turn for the donkey, as it gives it.
+    private static void GiveTurn()
+    {
+        var d = new EventData("OnArrowShowNeeded");
+        d.Data["priority"] = DonkeyPanelScript.MessagePriority;
+        EventManager.CallOnArrowShowNeeded(d);
+    }
+
+    [Fact]
+    public void The_level_eight_reminder_comes_while_a_lesson_runs_with_its_arrow_up_under_the_lower_bar_and_the_message_over_it()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 8; p.DonkeyFood = 30; p.DonkeyHealth = 80; p.DonkeyPopupShowed = true; p.DonkeyFeededFirstTime = true; p.CheckDonkeyState(); });
+        var panel = run.Find("DonkeyPanel").GetComponent<DonkeyPanelScript>()!;
+        var player = run.Gm.Settings!.User;
+        // A lesson holds the screen: the care message waits, the level-eight reminder does not.
+        Cobbleroam.Board.Rules.TutorialGate.TutorialsActivated = true;
+        player.DonkeyPopupShowed = false;
+        GiveTurn();
+        run.Frames(2);
+        Assert.False(panel.MessageShowing, "the care message came during a lesson");
+        player.DonkeyFeededFirstTime = false;
+        GiveTurn();
+        Assert.True(run.Until(() => panel.MessageShowing && panel._popup!.alpha > 0.99f, 3f), "no reminder during the lesson");
+        Assert.Equal(Localer.GetText("DonkeyTutorialText_3"), panel._popupText!.text);
+        Assert.True(player.DonkeyFeededFirstTime);
+        var food = panel._foodGroup!;
+        var arrow = panel._arrow!;
+        Assert.Same(food, panel.ArrowTarget);
+        Assert.Equal(180f, arrow.localRotationZ);
+        Assert.Equal(food.anchoredPosition.x, arrow.anchoredPosition.x, 1);
+        Assert.True(arrow.anchoredPosition.y + arrow.sizeDelta.y * 0.5f < food.anchoredPosition.y - food.sizeDelta.y * 0.5f + 1f, "the arrow does not stand under the bar");
+        Assert.Equal(food.anchoredPosition.x, ((RectTransform)panel._popup!.transform).anchoredPosition.x, 1);
+    }
+
+    [Fact]
+    public void During_the_donkey_lesson_the_other_items_stand_greyed_at_none_and_no_plus_sells_until_the_first_items_come()
+    {
+        using var run = CastleRun.Boot(4, settled: true, afterSettling: p =>
+        {
+            Cobbleroam.Tests.Guidance.DialogueDirectorTests.NewStory(p);
+            p.DonkeyFood = 50;
+            p.DonkeyItems ??= new UserData.DictDonkeyItems();
+            p.DonkeyItems[DI.Carrots] = 1;
+            p.DonkeyItems[DI.Apples] = 3;
+            p.DonkeyItems[DI.Hay] = 0;
+        });
+        CastleRun.ToCastle(run);
+        Cobbleroam.Tests.Guidance.DialogueDirectorTests.PlayThrough(run, Consts.DialoguesNames.Finlea_3);
+        Cobbleroam.Guidance.Dialogues.HelperWindowUIController? helper = null;
+        Assert.True(run.Until(() => (helper = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Dialogues.HelperWindowUIController>(false).FirstOrDefault()) is { } h
+                                    && h.form!.anchoredPosition3D.y < 1f, 4f), "no helper window");
+        run.Click(helper!.button!);
+        var items = EngineObject.FindObjectOfType<DonkeyItemsPanelUIController>()!;
+        // Tapped through to the plus button's step; the lesson's own tap opens the food row.
+        Assert.True(run.Until(() =>
+        {
+            if (items.IsShown(true)) return true;
+            var note = EngineObject.FindObjectsOfType<Cobbleroam.Guidance.Tutorials.SimpleInfoPopUp>(false)
+                .FirstOrDefault(n => n.gameObject.activeInHierarchy && !n.startedHiding && n.canvasGroup is not { alpha: < 0.99f });
+            if (note == null) return false;
+            if (note.text!.text == Localer.GetText("Tutor_Donkey_2"))
+                run.Click(Cobbleroam.Guidance.Tutorials.MainTutorialsManager.FindOnCanvas("main_menu/MainMenu/DonkeyPanel/Food/ButtonPlusFood")!);
+            else run.Click(note.popUpImg!.gameObject);
+            return false;
+        }, 20f), "the lesson never opened the food row");
+        Assert.True(Cobbleroam.Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.UI_TUTORIAL_2));
+        run.Seconds(0.5f);
+        foreach (var name in new[] { "Apples", "Hay" })
+        {
+            var button = run.Find(name);
+            Assert.True(button.GetComponent<Engine.UI.CanvasGroup>() is { enabled: true } g && Math.Abs(g.alpha - 0.4f) < 0.001f, name + " is not greyed");
+        }
+        Assert.Equal("0", run.Find("Apples").transform.Find("Count")!.GetComponent<Text>()!.text);
+        Assert.False(run.Find("Hay").transform.Find("PlusButton")!.GetComponent<Button>()!.interactable, "the plus sells during the lesson");
+        Assert.True(run.Find("Carrot").GetComponent<Engine.UI.CanvasGroup>() is not { enabled: true, alpha: < 1f }, "the carrot is greyed");
     }
 }

@@ -100,7 +100,11 @@ public class DonkeyItemsPanelUIController : BaseUIController
         LayOut();
         GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList("DonkeyItemsPanel");
         MusicManager.playSound("menu_slide_in");
-        if (updateItems) RefreshButtons();
+        // Counts are refreshed once the donkey's lesson has run; during it the other items stand greyed.
+        var p = GameManager.Player;
+        if (updateItems && p != null && TutorialShown(p)) RefreshButtons();
+        if (!Delivered && Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.UI_TUTORIAL_2))
+            foreach (var i in _items) i.LessonLook(true);
         if (ArrowWasShowing)
         {
             ArrowWasShowing = false;
@@ -269,7 +273,7 @@ public class DonkeyItemsPanelUIController : BaseUIController
         image.color = withPicture ? Color.white : new Color(1f, 1f, 1f, 0f);
         ((RectTransform)from.transform).sizeDelta = new Vector2(140f, 140f);
         FlyingIcon.Fly(canvas.transform, image, button.transform, 1f, DeliveryFlight, 0.5f, _flyingParticlePrefab,
-            () => { if (button != null) button.Refresh(); });
+            () => { if (button != null) { button.LessonLook(false); button.Refresh(); } });
         Destroy(from);
     }
 

@@ -33,7 +33,27 @@ public class DonkeyPanelItemUIController : Behaviour
         }
         if (ItemButton != null) ItemButton.interactable = n > 0;
         PlusButton?.SetActive(n == 0);
+        // No shopping while the first levels' lessons hold the screen.
+        if (PlusButton != null && PlusButton.GetComponent<Button>() is { } plus)
+            plus.interactable = !(Board.Rules.TutorialGate.TutorialsActivated && p.CurrentLevelNumber <= 4);
     }
+
+    /// <summary>The donkey's lesson is about the carrot: every other item shows none and stands greyed until its delivery.</summary>
+    public void LessonLook(bool on)
+    {
+        var group = GetComponent<CanvasGroup>();
+        if (Item == DI.Carrots) return;
+        if (on)
+        {
+            group ??= gameObject.AddComponent<CanvasGroup>();
+            group.enabled = true;
+            group.alpha = LessonOpacity;
+            if (CountText != null) CountText.text = "0";
+        }
+        else if (group != null) group.enabled = false;
+    }
+
+    public const float LessonOpacity = 0.4f;
 
     public void ItemOnClick()
     {
