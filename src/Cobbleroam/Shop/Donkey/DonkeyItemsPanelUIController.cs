@@ -272,6 +272,7 @@ public class DonkeyItemsPanelUIController : BaseUIController
         image.sprite = withPicture ? button.Icon?.sprite : null;
         image.color = withPicture ? Color.white : new Color(1f, 1f, 1f, 0f);
         ((RectTransform)from.transform).sizeDelta = new Vector2(140f, 140f);
+        if (GameManager.Player is { CurrentLevelNumber: 4 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_a060_donkeybars_supplies_filled, false, false);
         FlyingIcon.Fly(canvas.transform, image, button.transform, 1f, DeliveryFlight, 0.5f, _flyingParticlePrefab,
             () => { if (button != null) { button.LessonLook(false); button.Refresh(); } });
         Destroy(from);

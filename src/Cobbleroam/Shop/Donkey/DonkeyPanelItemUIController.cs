@@ -66,6 +66,7 @@ public class DonkeyPanelItemUIController : Behaviour
         {
             MusicManager.playSound("gift_open");
             Panel?.FlyToBar(this);
+            if (GameData.IsDonkeyFoodItem(Item) && p.CurrentLevelNumber == 4) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_a040_donkeybar_carrot, false, false);
         }
         Panel?.Changed();
     }

@@ -320,6 +320,7 @@ public class DonkeyPanelScript : Behaviour
     {
         if (_donkeyPanelItems != null && _donkeyPanelItems.IsFlyingAnim) return;
         ShowItemsPanel(true);
+        if (GameManager.Player is { CurrentLevelNumber: 4 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_a030_donkeybar_plusbutton, false, false);
     }
 
     public void ButtonPlusHealthOnClick()

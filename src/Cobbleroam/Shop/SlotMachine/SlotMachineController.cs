@@ -198,7 +198,11 @@ public class SlotMachineController : Behaviour
 
     private void StartSpin(UserData p)
     {
-        if (p.RewardedAdSpin) p.RewardedAdSpin = false;
+        if (p.RewardedAdSpin)
+        {
+            p.RewardedAdSpin = false;
+            ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.rewarded_ad_spin_slots02), false);
+        }
         _isPlay = true;
         MusicManager.playSound("slow_machine_coin_drop");
         UpdateTokenAmount();
@@ -234,6 +238,7 @@ public class SlotMachineController : Behaviour
         }
         _winPositions = Draw(p);
         for (var i = 0; i < Slots.Count && i < _winPositions.Length; i++) Slots[i].StartTween(this, _winPositions[i]);
+        ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.spin_slots), false);
     }
 
     public bool IsRotate

@@ -91,6 +91,7 @@ public class SlotsRewardedAdUIController : BaseUIController
             _controller?.GenerateReward();
             player.IsAllowedGiftOpening = true;
         }
+        global::Cobbleroam.Profile.ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.gems_spin_slots_02), false);
         Purchases.SaveNow();
         Close();
     }
