@@ -4,6 +4,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.Tweening;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
@@ -136,6 +137,7 @@ public class FlashSaleWindowUIController : BaseUIController
     private long _endTimeTicks;
     private long _shownSeconds = -1;
     private bool _prepared;
+    public const float PriceScaled = 1.15f;
 
     public ShopItemData? Offer => _sData;
     public string CountdownText => _couterText?.text ?? "";
@@ -171,6 +173,9 @@ public class FlashSaleWindowUIController : BaseUIController
             timed = active[0];
             _sData = good;
             _endTimeTicks = timed.EndTimestamp;
+            // A sale a day or more away shows no countdown.
+            if (_couterText != null && TimeSpan.FromTicks(_endTimeTicks - Purchases.UtcTicks) >= TimeSpan.FromDays(1))
+                _couterText.gameObject.SetActive(false);
         }
         else if (p.FlashSaleEndTime > now.ToUniversalTime().Ticks && data.FlashSaleData.TryGetValue(GameData.ShopItemType.flash_sale, out var flash))
         {
@@ -186,13 +191,13 @@ public class FlashSaleWindowUIController : BaseUIController
         {
             if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(_sData.Cost);
             if (OldPrice != null && data.XMLshopItemsData.TryGetValue(GameData.ShopItemType.box_of_gems, out var box))
-                OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(box.Cost) + "</s>";
+                OldPrice.text = ItemSlotUIController.FormatPrice(box.Cost);
             p.FlashSaleShown = true;
         }
         else
         {
             if (PriceNow != null) PriceNow.text = "$" + ItemSlotUIController.FormatPrice(timed!.CostNew);
-            if (OldPrice != null) OldPrice.text = "<s>$" + ItemSlotUIController.FormatPrice(_sData.Cost) + "</s>";
+            if (OldPrice != null) OldPrice.text = ItemSlotUIController.FormatPrice(_sData.Cost);
             p.SetTimedSaleShowed(FlashSaleRules.Key(timed!));
         }
         if (NameText != null) NameText.text = Localer.GetText("ShopItemName" + shown);
@@ -207,6 +212,9 @@ public class FlashSaleWindowUIController : BaseUIController
         if (Discount != null)
             Discount.text = string.Format(inv, "-{0}%", FlashSaleRules.Discount(_flashSaleItem, _sData.Cost, timed?.CostNew ?? _sData.Cost));
         Unavailable?.SetActive(!Purchases.GoodsAreFree);
+        // The new price grows and shrinks back, a second each way, for as long as the window lives.
+        if (PriceNow != null)
+            Tweens.Scale(PriceNow.transform, Vector3.one * PriceScaled, 1f).SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Yoyo);
         UpdateCount();
         return true;
     }

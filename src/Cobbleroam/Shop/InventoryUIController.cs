@@ -205,6 +205,7 @@ public class InventorySlot : Behaviour, IPointerEnterHandler, IPointerExitHandle
     public CanvasGroup? Popup;
     private GameData.ItemType _type = GameData.ItemType.None;
     private bool _isOver;
+    public const float MaxIconSize = 125f, MissingPictureSize = 100f;
 
     public GameData.ItemType Type => _type;
 
@@ -232,8 +233,16 @@ public class InventorySlot : Behaviour, IPointerEnterHandler, IPointerExitHandle
         if (empty) return;
         if (Icon != null)
         {
+            // The picture at its own size, at most 125 wide; an item with none shows a plain white square.
             Icon.sprite = Picture(type);
-            Icon.gameObject.SetActive(Icon.sprite != null);
+            Icon.color = Color.white;
+            var rt = Icon.rectTransform;
+            if (Icon.sprite == null) rt.sizeDelta = new Vector2(MissingPictureSize, MissingPictureSize);
+            else
+            {
+                Icon.SetNativeSize();
+                if (rt.sizeDelta.x > MaxIconSize) rt.sizeDelta = new Vector2(MaxIconSize, MaxIconSize);
+            }
         }
         if (Text != null) Text.text = count.ToString(CultureInfo.InvariantCulture);
         var items = GameManager.InstanceIfExists?.GameData?.XMLItemsData?.ItemsData;

@@ -185,7 +185,11 @@ public class ItemSlotUIController : Behaviour, Engine.UI.IPointerDownHandler, En
             SetRedusedPrice(-1f, "");
         }
         Purchases.SaveNow();
-        if (_shopItemType == GameData.ShopItemType.bag_of_gems) ProfileServices.SimpleProgression("store_tutorial_bag_of_gems_collected", false);
+        if (_shopItemType == GameData.ShopItemType.bag_of_gems)
+        {
+            ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.store_tutorial_bag_of_gems_collected), false);
+            if (player.CurrentLevelNumber == 16) player.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0015_a020_tap_bagofgems, false, false);
+        }
     }
 
     public const string LevelGemsIcon = "match_3_main_menu/RightUIPanel/Top/GemsPanelMatch3Menu/GemsIcon";

@@ -19,6 +19,8 @@ public class MoreGamesUIController : BaseUIController
     public const string Template = "Prefabs/UI/more_games/MoreGamesWindow";
 
     public List<CanvasGroup> Groups = new();
+    /// <summary>Shown behind the window while it is open.</summary>
+    public GameObject? _background;
     private int _currentPage, _pagesCount;
     private GameObject? _buttonLeft, _buttonRight;
     private bool _built;
@@ -45,6 +47,7 @@ public class MoreGamesUIController : BaseUIController
     {
         if (_built) return;
         _built = true;
+        _background?.SetActive(false);
         var fon = transform.Find("MoreGamesFon");
         if (fon == null) return;
         _buttonLeft = fon.Find("ButtonScrollLeft")?.gameObject;
@@ -89,7 +92,14 @@ public class MoreGamesUIController : BaseUIController
     public override void Show()
     {
         ResetPages();
+        _background?.SetActive(true);
         base.Show();
+    }
+
+    public override void OnHided()
+    {
+        _background?.SetActive(false);
+        base.OnHided();
     }
 
     private void ResetPages()

@@ -89,6 +89,7 @@ public class DoubleGoldOfferWindow : AdvertOfferWindow
         if (description != null)
             description.text = string.Format(CultureInfo.InvariantCulture, Localer.GetText("UI.DoubleGold"), gold.ToString(CultureInfo.InvariantCulture));
         SlideIn();
+        if (GameManager.Player is { CurrentLevelNumber: 3 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0002_040_rewarded_panel, false, false);
     }
 
     protected override void Decline()

@@ -218,6 +218,7 @@ public class ShopUIController : BaseUIController
     public override bool OpenForm(EventData? e)
     {
         _opened = true;
+        if (GameManager.Player is { CurrentLevelNumber: 16 } at16) at16.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0015_a010_tap_shop, false, false);
         TryRescale();
         BuildSlots();
         _fromScreen = "";
@@ -234,7 +235,7 @@ public class ShopUIController : BaseUIController
             _powerupType = pt;
             _buyPowerUp = true;
         }
-        ProfileServices.SimpleProgression("store_open", false);
+        ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.store_open), false);
         foreach (var slot in _tabsSlots)
         {
             if (slot == null) { Debug.LogError("item slot is null"); continue; }

@@ -82,7 +82,7 @@ public sealed class SynthTests
         "firework_shoot", "gears_back", "gears_final", "gears_grab", "gears_pin", "gift_open",
         "level_start_text_fly_in_out", "level_summary_counting", "minigame_completed", "minigame_skipped",
         "new_star_achieved", "phoenix_feather_use", "pipes_rotate", "pipes_water", "powerup_buy_no_gems",
-        "rewarding_riff_2", "rockpile_pickaxe", "sequence_complete", "shop_change_tabs", "slot_machine_level_pull",
+        "rewarding_riff_2", "rockpile_pickaxe", "sequence_complete", "shop_change_tabs", "slot_machine_level_pull", "slot_machine_reels",
         "slow_machine_coin_drop", "slow_machine_slot_stop", "spellcasting_back", "spellcasting_cast",
         "weather_strong_rain", "weather_strong_rain_thunder", "weather_wind",
     };

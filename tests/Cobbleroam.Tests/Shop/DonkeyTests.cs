@@ -133,6 +133,8 @@ public sealed class DonkeyPanelFlowTests
         Assert.Equal(1, player.DonkeyItems[DI.Carrots]);
 
         run.Click(run.Find("ButtonPlusFood"));
+        // The row slides down from under the panel before its buttons stand still.
+        run.Seconds(0.4f);
         var carrot = run.Find("Carrot");
         run.Click(carrot.transform.Find("Item")!.gameObject);
         Assert.Equal((48, 0), (player.DonkeyFood, player.DonkeyItems[DI.Carrots]));
@@ -218,12 +220,13 @@ public sealed class DonkeyPanelFlowTests
         Assert.True(panel.FoodSparkles!.IsPlaying);
         Assert.False(panel.HealthSparkles!.IsPlaying);
         run.Click(run.Find("ButtonPlusHealth"));
+        run.Seconds(0.4f);
         run.Click(run.Find("BucketOfWater").transform.Find("Item")!.gameObject);
         Assert.Equal((100, 2), (player.DonkeyHealth, player.DonkeyItems[DI.BucketOfWater]));
         // The picture flies to the bar it filled.
         Assert.Contains(Engine.EngineObject.FindObjectsOfType<Engine.Transform>(), t => t.gameObject.name == "_iconTreasure");
         Assert.True(panel.HealthSparkles.IsPlaying);
-        Assert.False(panel._donkeyPanelItems!.IsShown(false));
+        Assert.True(run.Until(() => !panel._donkeyPanelItems!.IsShown(false), 0.5f), "the row stayed");
     }
 
     [Fact]

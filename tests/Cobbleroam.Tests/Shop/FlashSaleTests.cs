@@ -87,4 +87,54 @@ public sealed class FlashSaleTests
         Assert.Equal(33, FlashSaleRules.Discount(false, 14.99f, 9.99f));
         Assert.Equal(80, FlashSaleRules.Discount(true, 0.99f, 0.99f));
     }
+
+    // A profile at the castle whose sale window comes in the start chain.
+    private static (GameRun, FlashSaleWindowUIController) SaleWindow(Action<UserData, GameData> sale)
+    {
+        var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        RewardClock.Now = () => ShopTests.Noon;
+        var player = run.Gm.Settings!.User;
+        Cobbleroam.TestSupport.SettledProfile.Apply(player);
+        player.IntroOutroState = EIntroOutroState.IntroShowed;
+        player.PlayModeWindowIsShowed = true;
+        player.CurrentLevelNumber = 12;
+        sale(player, run.Gm.GameData!);
+        run.Flow.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+        FlashSaleWindowUIController? window = null;
+        Assert.True(run.Until(() => (window = EngineObject.FindObjectsOfType<FlashSaleWindowUIController>(false).FirstOrDefault()) != null, 12f));
+        run.Seconds(0.6f);
+        return (run, window!);
+    }
+
+    public static TheoryData<string> Sales => new() { "flash sale", "timed sale ending in 2 hours", "timed sale ending in 2 days" };
+
+    [Theory]
+    [MemberData(nameof(Sales))]
+    public void The_old_price_is_a_plain_number_the_new_one_pulses_and_a_sale_a_day_away_shows_no_countdown(string sale)
+    {
+        var hours = sale.EndsWith("2 days", StringComparison.Ordinal) ? 48 : 2;
+        var (run, window) = SaleWindow((p, data) =>
+        {
+            if (sale == "flash sale") { p.FlashSaleEndTime = ShopTests.Noon.AddHours(hours).ToUniversalTime().Ticks; return; }
+            data.TimedSaleItems.Add(new GameData.TimedSaleItem
+            {
+                ShopItemType = GameData.ShopItemType.crate_of_gems, CostNew = 9.99f,
+                StartTimestamp = ShopTests.Noon.AddHours(-1).ToUniversalTime().Ticks, EndTimestamp = ShopTests.Noon.AddHours(hours).ToUniversalTime().Ticks,
+            });
+        });
+        using (run)
+        {
+            var data = run.Gm.GameData!;
+            var old = data.XMLshopItemsData[sale == "flash sale" ? GameData.ShopItemType.box_of_gems : GameData.ShopItemType.crate_of_gems].Cost;
+            Assert.Equal(ItemSlotUIController.FormatPrice(old), window.OldPrice!.text);
+            Assert.Equal(hours < 24, window.transform.Find("Countdown")!.gameObject.activeSelf);
+            // The new price grows to 1.15 and back within each two seconds, on and on.
+            var price = window.PriceNow!.transform;
+            var scales = new List<float>();
+            for (var i = 0; i < 240; i++) { run.Frames(1); scales.Add(price.localScale.x); }
+            Assert.InRange(scales.Max(), 1.14f, 1.1501f);
+            Assert.InRange(scales.Min(), 0.999f, 1.01f);
+            Assert.True(scales.Count(s => s > 1.14f) >= 2 && scales.Skip(120).Max() > 1.14f, "the price stopped pulsing");
+        }
+    }
 }

@@ -90,4 +90,38 @@ public sealed class InventoryTests
         Assert.True(run.Until(() => bag.State == BagOpener.BagState.Closed, 0.6f));
         Assert.Equal(0, bag.CurrentFrame);
     }
+
+    [Fact]
+    public void A_slot_shows_its_picture_at_its_own_size_and_a_white_square_for_an_item_with_no_picture()
+    {
+        using var run = new GameRun(() => PlayerPrefs.SetInt("IntroLanguageSelected", 1));
+        var player = run.Gm.Settings!.User;
+        player.CurrentLevelNumber = 5;
+        Cobbleroam.TestSupport.BoardLessons.Seen(player);
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MATCH3);
+        Assert.True(run.Until(() => run.Scene == "GameBoardScene", 3f));
+        var mm = run.Find("GameBoardScene").GetComponent<MatchManager>()!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(0.5f);
+        player.InventoryItems[IT.gold_nugget] = 1;
+        run.Click(run.Find("RightUIPanel").transform.Find("Top/ButtonInventory/ButtonInventory")!.gameObject);
+        run.Seconds(0.7f);
+        var window = run.Find("inventory").GetComponent<InventoryUIController>()!;
+        var nugget = window.Slots.Single(s => s.Type == IT.gold_nugget).Icon!;
+        var sprite = nugget.sprite!;
+        var own = new Vector2(sprite.rect.width, sprite.rect.height) / nugget.pixelsPerUnit;
+        Assert.True(own.x <= InventorySlot.MaxIconSize, "the nugget's picture is wider than a slot takes");
+        Assert.Equal(own, nugget.rectTransform.sizeDelta);
+        // Every item the bag shows has its picture; one the art lacks (gems have none) gets the white square.
+        Assert.Null(InventorySlot.Picture(IT.Gem));
+        var slot = window.Slots.First(s => s.Type == IT.None);
+        slot.RefillSlot(IT.Gem, 2, player);
+        run.Frames(1);
+        var gem = slot.Icon!;
+        Assert.True(gem.gameObject.activeInHierarchy, "an item with no picture shows nothing");
+        Assert.Null(gem.sprite);
+        Assert.Equal((new Vector2(100f, 100f), Color.white), (gem.rectTransform.sizeDelta, gem.color));
+        var drawn = ((Engine.Rendering.RecordingGraphicsDevice)run.Backend.Graphics!).LastFrame!.ScreenCommands();
+        Assert.Contains(drawn, c => ReferenceEquals(c.source, gem));
+    }
 }

@@ -29,9 +29,12 @@ public sealed class MoreGamesTests
             });
             // After the run's world reset, which puts the opener back.
             MoreGamesUIController.UrlOpener = u => { opened.Add(u); return true; };
+            var window = EngineObject.FindObjectsOfType<MoreGamesUIController>(true).Single();
+            Assert.False(window._background!.activeSelf);
             run.Click(run.Find("ButtonMoreGames"));
             run.Seconds(0.6f);
-            var window = EngineObject.FindObjectsOfType<MoreGamesUIController>(false).Single();
+            // Its background stands behind it while it is open.
+            Assert.True(window._background.activeInHierarchy);
             Assert.Equal(3, window.Groups.Count);
             Assert.False(run.Find("MoreGamesFon").transform.Find("ButtonScrollLeft")!.gameObject.activeSelf);
             run.Click(run.Find("ButtonScrollRight"));
@@ -43,6 +46,9 @@ public sealed class MoreGamesTests
             run.Click(run.Find("ButtonDownload"));
             Assert.Equal(new[] { "https://c.example/" }, opened);
             Assert.False(run.Find("MoreGamesFon").transform.Find("ButtonScrollRight")!.gameObject.activeSelf);
+            run.Click(run.Find("MoreGamesFon").transform.Find("ButtonClose")!.gameObject);
+            Assert.True(run.Until(() => !window.gameObject.activeInHierarchy, 2f));
+            Assert.False(window._background.activeSelf);
         }
         finally { MoreGamesUIController.UrlOpener = opener; }
     }

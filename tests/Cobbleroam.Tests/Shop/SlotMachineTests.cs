@@ -148,4 +148,54 @@ public sealed class SlotMachineTests
         run.Seconds(1f);
         Assert.All(machine.Slots, reel => Assert.Equal(0f, reel.StopIconY));
     }
+
+    // Every voice the game starts, with its loop flag, and whether it was stopped.
+    private sealed class VoiceLog : Engine.Audio.IAudioDevice
+    {
+        public readonly List<(string Name, bool Loop, float Volume, bool Stopped)> Voices = new();
+        public int Play(Engine.Audio.AudioClip clip, float volume, float pitch, bool loop) { Voices.Add((clip.name, loop, volume, false)); return Voices.Count - 1; }
+        public void Stop(int voice) { if (voice >= 0 && voice < Voices.Count) Voices[voice] = Voices[voice] with { Stopped = true }; }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public bool IsPlaying(int voice) => voice >= 0 && voice < Voices.Count && !Voices[voice].Stopped;
+        public void Update() { }
+        public void Release(Engine.Audio.AudioClip clip) { }
+    }
+
+    [Fact]
+    public void The_reels_whirr_while_they_turn_and_the_countdown_line_takes_its_spacing()
+    {
+        using var run = ShopTests.AtCastle(p => { p.CurrentLevelNumber = 11; p.slotMachineIntroduced = true; p.SlotTokens = 0; p.SoundVolume = 0.5f; });
+        var device = Engine.Audio.AudioSystem.Device;
+        var voices = new VoiceLog();
+        Engine.Audio.AudioSystem.Device = voices;
+        Cobbleroam.Frame.MusicManager.Sounds ??= new Dictionary<string, Engine.Audio.AudioClip>(StringComparer.Ordinal);
+        Cobbleroam.Frame.MusicManager.Sounds.TryAdd(SlotMachineController.ReelSound, Engine.Audio.AudioClip.FromSamples(SlotMachineController.ReelSound, new short[50], 100));
+        try
+        {
+            run.Click(run.Find("SlotMachineButton").transform.Find("Button")!.gameObject);
+            run.Seconds(0.6f);
+            var machine = run.Find("slot_machine").GetComponent<SlotMachineUIController>()!.Machine!;
+            var line = machine._countdownText!;
+            Assert.Equal((Cobbleroam.Frame.Localer.GetText(SlotMachineController.TakeSpinText), -15f), (line.text, line.lineSpacing));
+            run.Click(run.Find("KnobUp"));
+            Assert.DoesNotContain(voices.Voices, v => v.Name == SlotMachineController.ReelSound);
+            Assert.True(run.Until(() => machine.Slots.Any(s => s.isTween), 3f));
+            var reels = Assert.Single(voices.Voices, v => v.Name == SlotMachineController.ReelSound);
+            Assert.True(reels.Loop && !reels.Stopped);
+            Assert.Equal(0.5f, reels.Volume, 3);
+            Assert.True(run.Until(() => !machine.IsRotate, 12f));
+            Assert.True(Assert.Single(voices.Voices, v => v.Name == SlotMachineController.ReelSound).Stopped, "the whirr went on after the reels stopped");
+            Assert.True(run.Until(() => machine.RewardWindow?.IsShowing == true, 4f));
+            run.Click(machine.RewardWindow!.claimButton!.gameObject);
+            run.Seconds(1.5f);
+            // The next free spin an hour away: the counting line, at its own spacing.
+            run.Click(run.Find("SlotMachineButton").transform.Find("Button")!.gameObject);
+            run.Seconds(0.6f);
+            Assert.Equal(0.8f, line.lineSpacing, 3);
+            Assert.EndsWith("1:00:00", line.text);
+        }
+        finally { Engine.Audio.AudioSystem.Device = device; }
+    }
 }

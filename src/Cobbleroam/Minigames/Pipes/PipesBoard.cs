@@ -175,6 +175,9 @@ public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IB
 {
     private PipesBoard? _board;
     public PipeCell Cell { get; private set; } = new();
+
+    /// <summary>The cell's background, behind every piece.</summary>
+    public Image? Background => _back;
     private Image? _back;
     private RectTransform? _piece;
     private Image? _water;
@@ -204,7 +207,8 @@ public class PipeSlot : Behaviour, IPointerDownHandler, IPointerClickHandler, IB
         var slotArt = Cell.Type != PipeSlotType.Locked && Cell.Type is not (PipeSlotType.Start or PipeSlotType.End);
         _back.enabled = Cell.Draggable || slotArt;
         _back.sprite = PipesBoard.Art(Cell.Draggable ? "Pipe_Pool" : "Pipe_Slot");
-        _back.color = new Color(1f, 1f, 1f, Cell.Draggable ? PipesBoard.SlotDraggableOpacity * 2f : 1f);
+        // Where pieces may be dropped the slot shows faintly; under a fixed piece it does not show at all.
+        _back.color = new Color(1f, 1f, 1f, Cell.Draggable ? PipesBoard.SlotDraggableOpacity : Cell.HasPiece ? 0f : 1f);
     }
 
     private void MakePiece()

@@ -58,9 +58,9 @@ public class SpellcastingBoard : MinigameBase
         if (_symbol != null) return;
         var root = transform;
         BoardPieces.Picture(root, "Slab", "art/minigames/Spell_Slab", new Vector2(0, -20), new Vector2(620, 620));
-        foreach (var (x, y) in new[] { (-400f, 130f), (-400f, -170f), (400f, 130f), (400f, -170f) })
+        foreach (var spot in StoneSpots)
         {
-            var stone = BoardPieces.Picture(root, "Stone", "art/minigames/Spell_Stone", new Vector2(x, y), new Vector2(150, 190));
+            var stone = BoardPieces.Picture(root, "Stone", "art/minigames/Spell_Stone", spot, new Vector2(150, 190));
             _stoneImages.Add(stone);
             var decoy = BoardPieces.Picture(stone.transform, "Decoy", null, new Vector2(0, -8), new Vector2(90, 90));
             _decoys.Add(decoy);
@@ -135,6 +135,7 @@ public class SpellcastingBoard : MinigameBase
             _decoys[i].sprite = BoardPieces.Load("art/minigames/Spell_Decoy_" + sprite);
             _decoys[i].transform.localScale = new Vector3(sx, sy, 1f);
         }
+        ShuffleStones();
         var rune = "art/minigames/" + SpellRune.RuneArt(LevelData.Rune);
         var maskArt = "art/minigames/" + SpellRune.MaskArt(LevelData.Rune);
         _symbol.sprite = BoardPieces.Load(rune);
@@ -178,15 +179,40 @@ public class SpellcastingBoard : MinigameBase
         _knots[data.Id] = knot;
     }
 
-    /// <summary>The rune shows for a moment: half a second up, half down, then ten seconds' rest.</summary>
+    /// <summary>The rune shows for a moment (half a second up, half down) every ten seconds.</summary>
     private void StartBlink()
     {
         StopBlink();
         var img = _symbol!;
         _blink = Tweens.Value(img, 0f, 1f, GLOWING_TIME, a => BoardPieces.SetAlpha(img, a))
-            .SetDelay(0.5f).SetLoops(2, LoopType.Yoyo)
-            .OnComplete(() => Tweens.DelayedCall(this, HELP_INTENSITY, () => { if (_levelLoaded && !_completed) StartBlink(); }));
+            .SetDelay(0.5f).SetLoops(2, LoopType.Yoyo);
+        Tweens.DelayedCall(this, HELP_INTENSITY, () => { if (_levelLoaded && !_completed) StartBlink(); });
     }
+
+    // Where the four stones stand, left column then right.
+    private static readonly Vector2[] StoneSpots = { new(-400f, 130f), new(-400f, -170f), new(400f, 130f), new(400f, -170f) };
+
+    /// <summary>
+    /// Five stones drawn at random go to the front of the order, so the decoys do not always take the same stones.
+    /// The stones stand at fixed spots rather than in a row that follows their order: each then takes the spot of its
+    /// place in the order.
+    /// </summary>
+    private void ShuffleStones()
+    {
+        if (_stoneImages.Count == 0) return;
+        for (var n = 0; n < 5; n++) _stoneImages[Engine.Random.Range(0, _stoneImages.Count)].transform.SetAsFirstSibling();
+        var order = _stoneImages.OrderBy(s => s.transform.GetSiblingIndex()).ToList();
+        for (var k = 0; k < order.Count && k < StoneSpots.Length; k++) order[k].rectTransform.anchoredPosition = StoneSpots[k];
+    }
+
+    public int LevelIndex => _levelNumber;
+
+    /// <summary>The rune's picture, which blinks as a help.</summary>
+    public Image? Symbol => _symbol;
+
+    /// <summary>Where each decoy's stone stands now.</summary>
+    public IEnumerable<(Image Decoy, Vector2 Spot)> DecoySpots() =>
+        _decoys.Select((d, i) => (d, _stoneImages[i].rectTransform.anchoredPosition));
 
     private void StopBlink()
     {

@@ -26,6 +26,8 @@ public class BuyDonkeyItemScript : Behaviour
     /// <summary>The reward-claim window that shows what was bought; its Claim only flies the pictures.</summary>
     public Rewards.SlotsRewardWindowUIController? _rewardPopup;
     private DI _item;
+    private bool _moving;
+    private Vector2 _place;
 
     public DI Item => _item;
 
@@ -55,13 +57,27 @@ public class BuyDonkeyItemScript : Behaviour
         if (canvas != null && transform.parent != canvas.transform)
         {
             transform.SetParent(canvas.transform, false);
-            ((RectTransform)transform).anchoredPosition = Vector2.zero;
+            _place = Vector2.zero;
         }
         transform.SetAsLastSibling();
         gameObject.SetActive(true);
         GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList(gameObject.name);
         MusicManager.playSound("menu_slide_in");
+        // It comes down from above the screen as every window does.
+        var rt = (RectTransform)transform;
+        Tweens.KillTweensOf(rt);
+        _moving = true;
+        Closing = false;
+        rt.anchoredPosition = _place + (Vector2)UIConsts.START_POSITION;
+        Tweens.MoveAnchored(rt, _place, UIConsts.SHOW_TWEEN_TIME).SetEase(UIConsts.SHOW_EASE).SetDelay(UIConsts.SHOW_DELAY_TIME)
+            .OnComplete(() => _moving = false);
     }
+
+    /// <summary>The popup is sliding in or out.</summary>
+    public bool Moving => _moving;
+
+    /// <summary>The popup is sliding away.</summary>
+    public bool Closing { get; private set; }
 
     /// <summary>The name of an item as the buy popup shows it.</summary>
     public static string NameId(DI item) => item switch
@@ -149,12 +165,27 @@ public class BuyDonkeyItemScript : Behaviour
         WindowRequest.Open(UIConsts.FORM_ID.CONFIRM_WINDOW, ("type", "powerup_buy_no_gems"), ("parameter", ""));
     }
 
-    public void ClicksCatcherOnClick() => Close();
+    public void ClicksCatcherOnClick()
+    {
+        if (_moving) return;
+        Close();
+    }
 
+    /// <summary>The popup slides back up out of the screen and goes.</summary>
     public void Close()
     {
         if (!gameObject.activeSelf) return;
         GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList(gameObject.name);
-        gameObject.SetActive(false);
+        MusicManager.playSound("menu_slide_in");
+        var rt = (RectTransform)transform;
+        Tweens.KillTweensOf(rt);
+        _moving = Closing = true;
+        Tweens.MoveAnchored(rt, _place + (Vector2)UIConsts.START_POSITION, UIConsts.HIDE_TWEEN_TIME).SetEase(UIConsts.HIDE_EASE)
+            .OnComplete(() =>
+            {
+                _moving = Closing = false;
+                rt.anchoredPosition = _place;
+                gameObject.SetActive(false);
+            });
     }
 }

@@ -16,7 +16,9 @@ namespace Cobbleroam.Shop.Donkey;
 /// </summary>
 public class DonkeyItemsPanelUIController : BaseUIController
 {
-    public const float PANEL_SLIDE = 0.35f, PANEL_DROP = 40f, DeliveryFlight = 1f;
+    public const float PANEL_SLIDE = 0.35f, DeliveryFlight = 1f;
+    // A row rises this far to hide behind the donkey's panel: it slides down from there and back up.
+    public const float PANEL_DROP = 190f;
 
     public GameObject? FoodPanel, HealthPanel;
     public BuyDonkeyItemScript? _buyDonkeyItemPopup;
@@ -24,7 +26,9 @@ public class DonkeyItemsPanelUIController : BaseUIController
     public RectTransform? _foodImageTransform, _healthImageTransform;
     public GameObject? _flyingParticlePrefab;
     public bool ArrowWasShowing;
-    private bool _isFlyingAnim;
+    public GameObject? _clicksCatcher;
+    private bool _isFlyingAnim, _showingAnim;
+    private int _holderIndex = -1;
     private EventController.MethodContainer? _onDelivery;
     private Vector2 _foodPlace, _healthPlace;
 
@@ -65,16 +69,21 @@ public class DonkeyItemsPanelUIController : BaseUIController
         FoodPanel?.SetActive(false);
         HealthPanel?.SetActive(false);
         _buyDonkeyItemPopup?.gameObject.SetActive(false);
+        _clicksCatcher?.SetActive(false);
+        _clicksCatcher?.GetComponent<Button>()?.onClick.AddListener(ButtonCloseOnClick);
     }
 
     public bool IsShown(bool food) => (food ? FoodPanel : HealthPanel)?.activeSelf ?? false;
 
-    /// <summary>A plus button: its row slides in, or slides away when it is already up.</summary>
-    public void Show(bool food)
+    /// <summary>A row is sliding in or out: the plus buttons, the close tap and the back key wait for it.</summary>
+    public bool Moving => _showingAnim || _isHiding;
+
+    /// <summary>A plus button: its row slides in; nothing while the rows move or that row is up already.</summary>
+    public bool Show(bool food)
     {
-        if (IsShown(food)) { HidePanel(food); return; }
-        if (IsShown(!food)) HidePanel(!food);
+        if (Moving || IsShown(food)) return false;
         SlideIn(food, true);
+        return true;
     }
 
     public void ShowFoodPanel(bool updateItems) => SlideIn(true, updateItems);
@@ -85,10 +94,17 @@ public class DonkeyItemsPanelUIController : BaseUIController
         var panel = food ? FoodPanel : HealthPanel;
         if (panel == null || panel.activeSelf) return;
         panel.SetActive(true);
+        CatchTaps(true);
+        Active = true;
+        _showingAnim = true;
         LayOut();
         GameManager.InstanceIfExists?.GameFlow?.AddActivePopupToList("DonkeyItemsPanel");
         MusicManager.playSound("menu_slide_in");
-        if (updateItems) RefreshButtons();
+        // Counts are refreshed once the donkey's lesson has run; during it the other items stand greyed.
+        var p = GameManager.Player;
+        if (updateItems && p != null && TutorialShown(p)) RefreshButtons();
+        if (!Delivered && Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.UI_TUTORIAL_2))
+            foreach (var i in _items) i.LessonLook(true);
         if (ArrowWasShowing)
         {
             ArrowWasShowing = false;
@@ -100,7 +116,11 @@ public class DonkeyItemsPanelUIController : BaseUIController
         var place = rt.anchoredPosition;
         rt.anchoredPosition = place + new Vector2(0f, PANEL_DROP);
         Tweens.KillTweensOf(rt);
-        Tweens.MoveAnchored(rt, place, PANEL_SLIDE).SetEase(UIConsts.SHOW_EASE);
+        Tweens.MoveAnchored(rt, place, PANEL_SLIDE).SetEase(UIConsts.SHOW_EASE).OnComplete(() =>
+        {
+            _showingAnim = false;
+            OnShowed();
+        });
     }
 
     // One row stands under the donkey; two stand side by side, the care row to the right.
@@ -112,25 +132,65 @@ public class DonkeyItemsPanelUIController : BaseUIController
             ((RectTransform)HealthPanel.transform).anchoredPosition = both ? _healthPlace + new Vector2(370f, 0f) : _healthPlace;
     }
 
-    private void HidePanel(bool food)
+    // While a row is up, a catcher over the whole screen lies under the rows: Play, the shop and the castle take no
+    // tap through them. The donkey's panel is drawn over the rest of the castle's interface meanwhile, so the rows
+    // and their catcher stand above all of it, and goes back to its place among them when the rows have gone.
+    private void CatchTaps(bool on)
     {
-        (food ? FoodPanel : HealthPanel)?.SetActive(false);
-        LayOut();
-        if (!IsShown(true) && !IsShown(false)) Closed();
+        if (_clicksCatcher != null) _clicksCatcher.SetActive(on);
+        var holder = transform.parent;
+        if (holder == null || holder.parent == null) return;
+        if (on && _holderIndex < 0)
+        {
+            _holderIndex = holder.GetSiblingIndex();
+            holder.SetAsLastSibling();
+        }
+        else if (!on && _holderIndex >= 0)
+        {
+            holder.SetSiblingIndex(_holderIndex);
+            _holderIndex = -1;
+        }
     }
 
+    /// <summary>The rows slide away together; nothing while they move or when none is up.</summary>
+    public override void Hide()
+    {
+        if (Moving || (!IsShown(true) && !IsShown(false))) return;
+        _isHiding = true;
+        MusicManager.playSound("menu_slide_in");
+        if (_clicksCatcher != null) _clicksCatcher.SetActive(false);
+        var flow = GameManager.InstanceIfExists?.GameFlow;
+        var sliding = 0;
+        foreach (var panel in new[] { FoodPanel, HealthPanel })
+        {
+            if (panel == null || !panel.activeSelf) continue;
+            flow?.RemoveActivePopUpFromList("DonkeyItemsPanel");
+            var rt = (RectTransform)panel.transform;
+            var place = rt.anchoredPosition;
+            var p = panel;
+            sliding++;
+            Tweens.KillTweensOf(rt);
+            Tweens.MoveAnchored(rt, place + new Vector2(0f, PANEL_DROP), PANEL_SLIDE).SetEase(UIConsts.HIDE_EASE).OnComplete(() =>
+            {
+                rt.anchoredPosition = place;
+                p.SetActive(false);
+                if (--sliding > 0) return;
+                _isHiding = false;
+                Active = false;
+                CatchTaps(false);
+                LayOut();
+                OnHided();
+            });
+        }
+        EventManager.CallOnTurnOnDonkeyPanelButtonsNeeded(new EventData("OnTurnOnDonkeyPanelButtonsNeeded"));
+    }
+
+    /// <summary>The rows' close: a tap beside them (their catcher) or the back key; not while a lesson holds them.</summary>
     public void ButtonCloseOnClick()
     {
-        if (!IsShown(true) && !IsShown(false)) return;
-        FoodPanel?.SetActive(false);
-        HealthPanel?.SetActive(false);
-        Closed();
-    }
-
-    private void Closed()
-    {
-        GameManager.InstanceIfExists?.GameFlow?.RemoveActivePopUpFromList("DonkeyItemsPanel");
-        EventManager.CallOnTurnOnDonkeyPanelButtonsNeeded(new EventData("OnTurnOnDonkeyPanelButtonsNeeded"));
+        if (Moving || Board.Rules.TutorialGate.TutorialsActivated || (!IsShown(true) && !IsShown(false))) return;
+        MusicManager.playSound("button_click");
+        Hide();
     }
 
     protected override void Update()
@@ -138,7 +198,7 @@ public class DonkeyItemsPanelUIController : BaseUIController
         if (!(IsShown(true) || IsShown(false)) || Board.Rules.TutorialGate.TutorialsActivated || !AppPlatform.BackKeyFor(this)) return;
         // The back key takes the buy popup away and the panels with it, in the one press.
         if (_buyDonkeyItemPopup != null && _buyDonkeyItemPopup.gameObject.activeSelf) _buyDonkeyItemPopup.ClicksCatcherOnClick();
-        ButtonCloseOnClick();
+        Hide();
     }
 
     public void RefreshButtons()
@@ -199,7 +259,7 @@ public class DonkeyItemsPanelUIController : BaseUIController
             // The first items are in: the dialogue step that opened the donkey's introduction is done.
             GameManager.InstanceIfExists?.dialoguesController?.RunNextChainStep();
         });
-        Tweens.DelayedCall(gameObject, 2f + DeliveryFlight, ButtonCloseOnClick);
+        Tweens.DelayedCall(gameObject, 2f + DeliveryFlight, Hide);
     }
 
     private void FlyIn(DonkeyPanelItemUIController button, bool withPicture)
@@ -212,8 +272,9 @@ public class DonkeyItemsPanelUIController : BaseUIController
         image.sprite = withPicture ? button.Icon?.sprite : null;
         image.color = withPicture ? Color.white : new Color(1f, 1f, 1f, 0f);
         ((RectTransform)from.transform).sizeDelta = new Vector2(140f, 140f);
+        if (GameManager.Player is { CurrentLevelNumber: 4 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_a060_donkeybars_supplies_filled, false, false);
         FlyingIcon.Fly(canvas.transform, image, button.transform, 1f, DeliveryFlight, 0.5f, _flyingParticlePrefab,
-            () => { if (button != null) button.Refresh(); });
+            () => { if (button != null) { button.LessonLook(false); button.Refresh(); } });
         Destroy(from);
     }
 

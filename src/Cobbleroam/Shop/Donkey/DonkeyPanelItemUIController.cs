@@ -25,10 +25,35 @@ public class DonkeyPanelItemUIController : Behaviour
         var p = GameManager.Player;
         if (p == null) return;
         var n = DonkeyRules.Count(p, Item);
-        if (CountText != null) CountText.text = n.ToString(CultureInfo.InvariantCulture);
+        // With none left the badge goes, the plus offers a pack and the button itself takes no tap.
+        if (CountText != null)
+        {
+            CountText.text = n.ToString(CultureInfo.InvariantCulture);
+            CountText.gameObject.SetActive(n > 0);
+        }
         if (ItemButton != null) ItemButton.interactable = n > 0;
-        PlusButton?.SetActive(true);
+        PlusButton?.SetActive(n == 0);
+        // No shopping while the first levels' lessons hold the screen.
+        if (PlusButton != null && PlusButton.GetComponent<Button>() is { } plus)
+            plus.interactable = !(Board.Rules.TutorialGate.TutorialsActivated && p.CurrentLevelNumber <= 4);
     }
+
+    /// <summary>The donkey's lesson is about the carrot: every other item shows none and stands greyed until its delivery.</summary>
+    public void LessonLook(bool on)
+    {
+        var group = GetComponent<CanvasGroup>();
+        if (Item == DI.Carrots) return;
+        if (on)
+        {
+            group ??= gameObject.AddComponent<CanvasGroup>();
+            group.enabled = true;
+            group.alpha = LessonOpacity;
+            if (CountText != null) CountText.text = "0";
+        }
+        else if (group != null) group.enabled = false;
+    }
+
+    public const float LessonOpacity = 0.4f;
 
     public void ItemOnClick()
     {
@@ -41,6 +66,7 @@ public class DonkeyPanelItemUIController : Behaviour
         {
             MusicManager.playSound("gift_open");
             Panel?.FlyToBar(this);
+            if (GameData.IsDonkeyFoodItem(Item) && p.CurrentLevelNumber == 4) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_a040_donkeybar_carrot, false, false);
         }
         Panel?.Changed();
     }

@@ -21,6 +21,8 @@ public class DonkeyPanelScript : Behaviour
 {
     public const float MessageDelay = 1f, MessageShown = 5f, MessageFade = 1f, UnlockSlide = 0.5f;
     public const int MessagePriority = 1;
+    // How far under its group the arrow's tip stands.
+    public const float ArrowGap = 10f;
 
     public Image? _foodFiller, _healthFiller, _donkeyImage;
     public string _happyDonkeySprite = "", _neutralDonkeySprite = "", _sadDonkeySprite = "";
@@ -260,8 +262,10 @@ public class DonkeyPanelScript : Behaviour
     public void ShowPopup()
     {
         var p = GameManager.Player;
-        if (p == null || _popup == null || !MessageDue(p) || Board.Rules.TutorialGate.TutorialsActivated || MessageShowing) return;
+        if (p == null || _popup == null || MessageShowing) return;
+        // The first feeding's reminder at level 8 comes whether a lesson runs or not; the care message waits for none.
         var level8 = p.CurrentLevelNumber == 8 && !p.DonkeyFeededFirstTime;
+        if (!level8 && (p.DonkeyPopupShowed || Board.Rules.TutorialGate.TutorialsActivated)) return;
         p.DonkeyPopupShowed = true;
         GameFlow.CurrentActivePopUp = UIConsts.POP_UP_ID.DONKEY_STATE_CHANGED_POP_UP;
         if (level8) p.DonkeyFeededFirstTime = true;
@@ -275,18 +279,22 @@ public class DonkeyPanelScript : Behaviour
                 Tweens.DelayedCall(popup.gameObject, MessageShown, () => UiFades.Fade(popup, 0f, MessageFade).OnComplete(HideArrow))));
     }
 
-    // The arrow stands beside the group it means, at its height, and nods towards it.
+    // The arrow stands under the group it means and points up at it; the message moves over that group, keeping its
+    // height. The group's place is its middle, so the arrow's tip goes a little under the group's lower edge.
     private void ShowArrowAt(RectTransform? group)
     {
         ArrowTarget = group;
         if (_arrow == null || group == null) return;
         Tweens.KillTweensOf(_arrow);
-        var y = group.anchoredPosition.y;
-        _arrow.anchoredPosition = new Vector2(_arrow.anchoredPosition.x, y);
+        var x = group.anchoredPosition.x;
+        var y = group.anchoredPosition.y - group.sizeDelta.y * 0.5f - ArrowGap - _arrow.sizeDelta.y * 0.5f;
+        _arrow.localRotationZ = 180f;
+        _arrow.anchoredPosition = new Vector2(x, y);
         _arrow.gameObject.SetActive(true);
         _arrowShowing = true;
-        var x = _arrow.anchoredPosition.x;
-        Tweens.MoveAnchored(_arrow, new Vector2(x - 14f, y), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Tweens.MoveAnchored(_arrow, new Vector2(x, y - 14f), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        if (_popup != null && _popup.transform is RectTransform message)
+            message.anchoredPosition = new Vector2(x, message.anchoredPosition.y);
     }
 
     public void HideArrow()
@@ -312,6 +320,7 @@ public class DonkeyPanelScript : Behaviour
     {
         if (_donkeyPanelItems != null && _donkeyPanelItems.IsFlyingAnim) return;
         ShowItemsPanel(true);
+        if (GameManager.Player is { CurrentLevelNumber: 4 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0003_a030_donkeybar_plusbutton, false, false);
     }
 
     public void ButtonPlusHealthOnClick()
@@ -324,16 +333,34 @@ public class DonkeyPanelScript : Behaviour
     public void ShowItemsPanel(bool showFood)
     {
         var flow = GameManager.InstanceIfExists?.GameFlow;
-        if (_donkeyPanelItems == null || (flow != null && !flow.IsClickAllowed(gameObject.name))) return;
+        var items = _donkeyPanelItems;
+        if (items == null || (flow != null && !flow.IsClickAllowed(gameObject.name))) return;
+        if (items.Moving || items.IsShown(showFood)) return;
         MusicManager.playSound("button_click");
-        _donkeyPanelItems.ArrowWasShowing = _arrowShowing;
-        _donkeyPanelItems.Show(showFood);
+        items.ArrowWasShowing = _arrowShowing;
+        items.Show(showFood);
+        // The open row's plus stays off, image and all, until the rows report that they closed.
+        SwitchPlus(showFood ? _btnPlusFood : _btnPlusHealth, false);
+    }
+
+    private static void SwitchPlus(Button? plus, bool on)
+    {
+        if (plus == null) return;
+        // The click's own short block would switch the button back on by itself.
+        var click = plus.GetComponent<UIButton>();
+        if (click != null)
+        {
+            if (on) click.antiMuliClick();
+            else click.CancelInvoke(nameof(UIButton.antiMuliClick));
+        }
+        plus.interactable = on;
+        if (plus.GetComponent<Image>() is { } image) image.raycastTarget = on;
     }
 
     public void TurnOnPlusButtons()
     {
-        if (_btnPlusFood != null) _btnPlusFood.interactable = true;
-        if (_btnPlusHealth != null) _btnPlusHealth.interactable = true;
+        SwitchPlus(_btnPlusFood, true);
+        SwitchPlus(_btnPlusHealth, true);
     }
 }
 

@@ -2,6 +2,7 @@ using Cobbleroam.Rewards;
 using System.Collections;
 using System.Globalization;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Audio;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.Rendering;
 using Cobbleroam.Engine.Tweening;
@@ -22,6 +23,8 @@ public class SlotMachineController : Behaviour
 {
     public const string CountdownText = "SM_NextSpin";
     public const string TakeSpinText = "SM_TakeSpin";
+    public const string ReelSound = "slot_machine_reels";
+    public const float CountingLineSpacing = 0.8f, TakeSpinLineSpacing = -15f;
     public const float KnobPullTime = 1.1f, KnobUpAfter = 0.9f, BlinkTime = 2.4f, ChimeGap = 0.8f, CloseAfterClaim = 0.7f;
 
     public List<SlotController> Slots = new();
@@ -63,7 +66,15 @@ public class SlotMachineController : Behaviour
         _countDownLocalized = Localer.GetText(CountdownText);
         _takeSpinLocalized = Localer.GetText(TakeSpinText);
         knobeUp?.onClick.AddListener(SpinKnobDown);
+        // The whirr of the turning reels, on a source of its own so it can loop and stop with them.
+        _reelSound = gameObject.AddComponent<AudioSource>();
+        _reelSound.loop = true;
     }
+
+    private AudioSource? _reelSound;
+
+    /// <summary>The reels' sound is playing.</summary>
+    public bool ReelSoundPlaying => _reelSound is { isPlaying: true };
 
     protected override void OnEnable()
     {
@@ -102,11 +113,18 @@ public class SlotMachineController : Behaviour
             {
                 var left = Countdown(TimeSpan.FromTicks(_remainingTics));
                 if (_countdownText != null)
+                {
+                    _countdownText.lineSpacing = CountingLineSpacing;
                     _countdownText.text = left.Length == 0 ? "" : FormatNextSpin(TimeSpan.FromTicks(_remainingTics));
+                }
                 return;
             }
             _isCount = false;
-            if (_countdownText != null) _countdownText.text = _takeSpinLocalized;
+            if (_countdownText != null)
+            {
+                _countdownText.lineSpacing = TakeSpinLineSpacing;
+                _countdownText.text = _takeSpinLocalized;
+            }
             UpdateTokenAmount();
         }
         else if (_remainingTics > 0)
@@ -183,7 +201,7 @@ public class SlotMachineController : Behaviour
         if (p.RewardedAdSpin)
         {
             p.RewardedAdSpin = false;
-            ProfileServices.SimpleProgression("rewarded_ad_spin_slots02", false);
+            ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.rewarded_ad_spin_slots02), false);
         }
         _isPlay = true;
         MusicManager.playSound("slow_machine_coin_drop");
@@ -212,9 +230,15 @@ public class SlotMachineController : Behaviour
 
     private void StartReels(UserData p)
     {
+        if (_reelSound != null && MusicManager.HaveSounds())
+        {
+            _reelSound.clip = MusicManager.getSoundClip(ReelSound);
+            _reelSound.volume = p.SoundVolume;
+            _reelSound.Play();
+        }
         _winPositions = Draw(p);
         for (var i = 0; i < Slots.Count && i < _winPositions.Length; i++) Slots[i].StartTween(this, _winPositions[i]);
-        ProfileServices.SimpleProgression("spin_slots", false);
+        ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.spin_slots), false);
     }
 
     public bool IsRotate
@@ -231,6 +255,7 @@ public class SlotMachineController : Behaviour
     {
         MusicManager.playSound("slow_machine_slot_stop");
         if (IsRotate) return;
+        _reelSound?.Stop();
         GetRewards();
     }
 

@@ -197,5 +197,6 @@ public class SlotMachineButtonUIController : Behaviour
         var e = new EventData("OnSlotMachineOpened");
         e.Data["HidePlayNextArrow"] = true;
         EventManager.CallOnSlotMachineOpened(e);
+        if (GameManager.Player is { slotMachineIntroduced: true } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0010_a010_tap_slots, false, false);
     }
 }

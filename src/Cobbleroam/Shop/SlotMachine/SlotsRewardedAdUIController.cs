@@ -92,7 +92,7 @@ public class SlotsRewardedAdUIController : BaseUIController
             _controller?.GenerateReward();
             player.IsAllowedGiftOpening = true;
         }
-        ProfileServices.SimpleProgression("gems_spin_slots_02", false);
+        global::Cobbleroam.Profile.ProfileServices.SimpleProgression(nameof(global::Cobbleroam.Stats.AnalyticsEvent.gems_spin_slots_02), false);
         Purchases.SaveNow();
         Close();
     }

@@ -388,7 +388,9 @@ internal sealed class GemPurchaseFlow : PayingFlow
 
     public override GameRun Boot()
     {
-        var run = Cobbleroam.Tests.Shop.ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.Gem = Gems; p.CheckDonkeyState(); });
+        // No carrots: the carrot's plus offers a pack.
+        var run = Cobbleroam.Tests.Shop.ShopTests.AtCastle(p => { p.CurrentLevelNumber = 6; p.DonkeyFood = 40; p.DonkeyHealth = 70; p.Gem = Gems; p.CheckDonkeyState(); },
+            p => p.DonkeyItems[GameData.DonkeyItems.Carrots] = 0);
         SavedAsLeft(run);
         _carrots = Carrots(GameManager.Player!);
         return run;
@@ -397,8 +399,11 @@ internal sealed class GemPurchaseFlow : PayingFlow
     private static Cobbleroam.Shop.Donkey.BuyDonkeyItemScript BuyPopup(GameRun run)
     {
         run.Click(run.Find("ButtonPlusFood"));
+        run.Seconds(0.4f);
         run.Click(run.Find("Carrot").transform.Find("PlusButton")!.gameObject);
-        return run.Find("BuyPopup").GetComponent<Cobbleroam.Shop.Donkey.BuyDonkeyItemScript>()!;
+        var popup = run.Find("BuyPopup").GetComponent<Cobbleroam.Shop.Donkey.BuyDonkeyItemScript>()!;
+        Assert.True(run.Until(() => !popup.Moving, 1f));
+        return popup;
     }
 
     private static void Buy(GameRun run, Cobbleroam.Shop.Donkey.BuyDonkeyItemScript popup)

@@ -24,7 +24,8 @@ public sealed class BackKeyFlowTests
         p.MainMenuPoleOpened = true;
     }, p =>
     {
-        // and one story quest taken, its tab on the panel
+        // no carrots, so the carrot's plus offers a pack; and one story quest taken, its tab on the panel
+        p.DonkeyItems[GameData.DonkeyItems.Carrots] = 0;
         var q = Quest.GetQuest(QuestsSO.QuestName.QuestTitle_3);
         q.Accepted = q.isAlreadyShown = true;
         p.CurrentQuests.Add(q);

@@ -32,8 +32,9 @@ internal static class BackKeyWalk
             if (q.IsShowing() && !q.IsAnimating) standing.Add("QuestWindow");
         foreach (var d in EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>())
         {
-            if (d.IsShown(true) || d.IsShown(false)) standing.Add("DonkeyItemsPanel");
-            if (d._buyDonkeyItemPopup is { } popup && popup.gameObject.activeInHierarchy) standing.Add("donkey buy popup");
+            // rows and a popup sliding away have gone, as a window sliding out has
+            if ((d.IsShown(true) || d.IsShown(false)) && !d.IsHiding) standing.Add("DonkeyItemsPanel");
+            if (d._buyDonkeyItemPopup is { Closing: false } popup && popup.gameObject.activeInHierarchy) standing.Add("donkey buy popup");
         }
         return standing;
     }
@@ -62,7 +63,9 @@ internal static class BackKeyWalk
             run.Click(Find(click));
             // A window may give its place to the one it opens (the options to the help pages).
             Assert.True(run.Until(() => Standing(run) is { Count: > 0 } now && now[^1] != before.LastOrDefault() &&
-                                        now.Count >= before.Count && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding), 4f),
+                                        now.Count >= before.Count && !run.Flow.ShownWindows.Any(w => w != null && w.IsHiding) &&
+                                        !EngineObject.FindObjectsOfType<Cobbleroam.Shop.Donkey.DonkeyItemsPanelUIController>()
+                                            .Any(d => d.Moving || d._buyDonkeyItemPopup is { Moving: true }), 4f),
                 click + " opened nothing over " + string.Join(", ", before) + "; now " + string.Join(", ", Standing(run)));
             run.Seconds(0.3f);
         }

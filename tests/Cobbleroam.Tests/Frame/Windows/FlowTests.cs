@@ -51,6 +51,9 @@ public sealed class FlowTests
         PlayerPrefs.SetInt("IntroLanguageSelected", 1); // the profile load at boot empties a fresh store
         run.Gm.Settings!.User.CurrentLevelNumber = 5;
         run.Gm.Settings.User.PlayModeWindowIsShowed = true;
+        // The donkey's first items were had: their hand-over opens the care rows, which take the taps around them.
+        run.Gm.Settings.User.tutorialsSavingData.Add(new Cobbleroam.Profile.UserTutorialsSavingData
+            { tutorialName = Consts.TutorialNames.UI_TUTORIAL_2, tutorialState = Cobbleroam.Profile.UserTutorialsSavingData.TutorialShowingState.Shown });
         run.Frames(3);
         Assert.False(run.Find("StartPoint").GetComponent<StartGamePoint>()!.languagePanelIsShowed);
         Assert.True(run.Until(() => run.Scene == "SplashScene", 2f));
