@@ -1,4 +1,6 @@
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Content;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Level;
@@ -77,5 +79,69 @@ public sealed class QuestCountFlowTests
         var level = PlayWon(run);
         Assert.False(level.CheckClearedChips);
         Assert.All(Enumerable.Range(1, 8), k => Assert.Equal(0, level.TempQuestRequirements[(QuestsSO.QuestRequirement)k]));
+    }
+}
+
+/// <summary>A chip quest's words name the chip the board draws for its kind, in every language.</summary>
+public sealed class ChipQuestWordsTests
+{
+    // What each chip's picture shows, as the player would name it.
+    private static readonly Dictionary<Cobbleroam.Board.ChipType, string> Drawn = new()
+    {
+        [Cobbleroam.Board.ChipType.Food] = "apple",
+        [Cobbleroam.Board.ChipType.Stone] = "stone",
+        [Cobbleroam.Board.ChipType.BluePotion] = "blue potion",
+        [Cobbleroam.Board.ChipType.Shield] = "shield",
+        [Cobbleroam.Board.ChipType.Helmet] = "helmet",
+        [Cobbleroam.Board.ChipType.Morningstar] = "morningstar",
+        [Cobbleroam.Board.ChipType.WhiteOwl] = "white owl",
+        [Cobbleroam.Board.ChipType.GreenBottle] = "green bottle",
+    };
+
+    // The chip kind the board counts for a chip-clearing requirement, asked of the board's own rule.
+    private static Cobbleroam.Board.ChipType CountedFor(QuestsSO.QuestRequirement kind)
+    {
+        foreach (var chip in Enum.GetValues<Cobbleroam.Board.ChipType>())
+        {
+            var level = new Cobbleroam.Board.MatchLevelData();
+            level.InitData(0, new UserData());
+            level.CheckClearedChips = true;
+            Cobbleroam.Board.Actions.Play.QuestChips.Count(level, chip, 1);
+            if (level.TempQuestRequirements[kind] == 1) return chip;
+        }
+        throw new InvalidOperationException("no chip counts for " + kind);
+    }
+
+    private static Dictionary<string, string> Table(string language)
+    {
+        var asset = Resources.Load<TextAsset>("Data/Locales/" + language);
+        Assert.NotNull(asset);
+        var t = new Dictionary<string, string>();
+        Assert.Null(LocaleTextTable.Parse(asset!.text, t));
+        return t;
+    }
+
+    public static TheoryData<string> Languages => new() { "English", "Dutch", "French", "Italian", "Portuguese", "Spanish", "German" };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_chip_quest_names_in_its_task_and_its_text_the_chip_its_kind_counts(string language)
+    {
+        World.Reset();
+        Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        var english = Table("English");
+        var words = Table(language);
+        var data = Resources.Load<QuestsSO>(GameData.QuestsDataPath)!;
+        var quests = data.Quests.SelectMany(q => q.Requirements.Select(t => (q.Name, q.Description, Kind: t.RequirementType)))
+            .Concat(data.RandomizedQuests.Select(r => (r.Name, r.Description, Kind: r.Requirements)))
+            .Where(q => q.Kind >= QuestsSO.QuestRequirement.Clear_X_Morningstar && q.Kind <= QuestsSO.QuestRequirement.Clear_X_GoldenHelmet).ToList();
+        Assert.Equal(10, quests.Count);
+        foreach (var (name, description, kind) in quests)
+        {
+            var id = kind.ToString().Replace("Clear_X_", "Chip.");
+            // The task row's word is the chip the board draws, and the quest's own text speaks of it.
+            Assert.Contains(Drawn[CountedFor(kind)], english[id], StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(words[id], words[description], StringComparison.OrdinalIgnoreCase);
+        }
     }
 }
