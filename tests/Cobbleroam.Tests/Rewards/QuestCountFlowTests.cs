@@ -17,13 +17,13 @@ public sealed class QuestCountFlowTests
 {
     // A returning player at the level, the story quests before it paid; the castle's start chain hands out what the
     // level offers, and the player holds the quest, accepted (a quest is kept until it is done, so it may come from
-    // an earlier level).
-    private static GameRun Boot(int level, QuestsSO.QuestName name, Action<Quest>? shape = null)
+    // an earlier level); alone, every other story quest is paid.
+    private static GameRun Boot(int level, QuestsSO.QuestName name, Action<Quest>? shape = null, bool alone = false)
     {
         var run = CastleRun.Boot(level, p =>
         {
             foreach (var def in GameManager.Instance!.GameData!.QuestsData.Quests)
-                if (def.QuestType == QuestsSO.QuestType.Regular && def.Level < level - 1 && def.Name != name) p.CompletedQuests.Add(def.Name);
+                if (def.QuestType == QuestsSO.QuestType.Regular && (def.Level < level - 1 || alone) && def.Name != name) p.CompletedQuests.Add(def.Name);
         }, settled: true, afterSettling: p =>
         {
             var q = p.CurrentQuests.FirstOrDefault(q => q.QuestData.Name == name);
@@ -70,6 +70,20 @@ public sealed class QuestCountFlowTests
         var task = GameManager.Player!.CurrentQuests.Single(q => q.QuestData.Name == name).QuestData.Requirements.Single();
         Assert.True(counted > 0, label + ": the level cleared none of the quest's chips");
         Assert.Equal(Math.Min(counted, task.Amount), task.CurrentAmount);
+    }
+
+    [Fact]
+    public void Items_a_quest_needs_found_over_two_levels_add_up_to_its_count()
+    {
+        // "The Healer's Bag": three bandages and two seedlings; the first level found two bandages.
+        using var run = Boot(18, QuestsSO.QuestName.QuestTitle_5, q => q.QuestData.Requirements[0].CurrentAmount = 2, alone: true);
+        PlayWon(run);
+        var p = GameManager.Player!;
+        var found = p.GetItemsCount(GameData.ItemType.Quest_Bandage);
+        Assert.True(found >= 1, "the level hid no bandage where the player found it");
+        var tasks = p.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_5).QuestData.Requirements;
+        Assert.Equal(Math.Min(3, 2 + found), tasks[0].CurrentAmount);
+        Assert.Equal(Math.Min(2, p.GetItemsCount(GameData.ItemType.Quest_Seedling)), tasks[1].CurrentAmount);
     }
 
     [Fact]
