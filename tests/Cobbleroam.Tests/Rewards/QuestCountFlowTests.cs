@@ -43,47 +43,78 @@ public sealed class QuestCountFlowTests
         Assert.True(run.Until(() => mm.LevelIntroIsDone, 6f));
         var board = mm.GetBoard()!;
         var level = board.MatchBoardData;
-        Assert.True(PlayToEnd(run, board).Won, "the level was not won");
+        // The bot plays as the desktop autoplay does: into the level's battles and caves, through its gates, then swaps.
+        using var sides = new LevelAutoPlay(board, inScene: true);
+        var bot = new Cobbleroam.Board.Control.AutoPlayer(3);
+        var stat = board.GetStrategy<StatisticStrategy>()!;
+        Assert.True(run.Until(() =>
+        {
+            if (Waiting(board) && !run.Flow.IsSomeWindow() && !sides.TryAct()) bot.TryMove(board);
+            return stat.Won != null;
+        }, 600f), "the level never ended");
+        Assert.True(stat.Won, "the level was not won");
         var window = StatisticWindowUIController.Find()!;
         Assert.True(run.Until(() => window.CanClose, 60f));
         return level;
     }
 
-    public static TheoryData<string, QuestsSO.QuestName, int> ChipQuests => new()
+    public static TheoryData<string, QuestsSO.QuestName, int> LevelQuests => new()
     {
-        // The quest, a level soon after it is offered whose board shows its chip.
+        // Each kind of a story quest a level counts, and a level soon after the quest is offered that does it.
         { "apples", QuestsSO.QuestName.QuestTitle_6, 16 },
         { "blue potions", QuestsSO.QuestName.QuestTitle_13, 30 },
         { "shields", QuestsSO.QuestName.QuestTitle_21, 32 },
         { "golden helmets", QuestsSO.QuestName.QuestTitle_27, 39 },
+        { "levels", QuestsSO.QuestName.QuestTitle_2, 6 },
+        { "crates or dirt", QuestsSO.QuestName.QuestTitle_4, 18 },
+        { "battles", QuestsSO.QuestName.QuestTitle_7, 22 },
+        { "crates", QuestsSO.QuestName.QuestTitle_9, 20 },
+        { "amphorae", QuestsSO.QuestName.QuestTitle_12, 23 },
+        { "chains", QuestsSO.QuestName.QuestTitle_16, 30 },
     };
 
     [Theory]
-    [MemberData(nameof(ChipQuests))]
-    public void A_chip_quest_accepted_counts_the_chips_of_its_kind_cleared_in_a_level_played(string label, QuestsSO.QuestName name, int levelNumber)
+    [MemberData(nameof(LevelQuests))]
+    public void A_quest_accepted_counts_what_a_level_played_does_for_its_kind(string label, QuestsSO.QuestName name, int levelNumber)
     {
         using var run = Boot(levelNumber, name);
         var kind = GameManager.Player!.CurrentQuests.Single(q => q.QuestData.Name == name).QuestData.Requirements.Single().RequirementType;
         var level = PlayWon(run);
-        Assert.True(level.CheckClearedChips, "the level with a chip quest running did not count cleared chips");
+        var chips = kind is >= QuestsSO.QuestRequirement.Clear_X_Morningstar and <= QuestsSO.QuestRequirement.Clear_X_GoldenHelmet;
+        Assert.True(level.CheckClearedChips == chips, label + ": cleared chips counted " + level.CheckClearedChips + " with a chip quest " + chips);
         var counted = level.TempQuestRequirements[kind];
         var task = GameManager.Player!.CurrentQuests.Single(q => q.QuestData.Name == name).QuestData.Requirements.Single();
-        Assert.True(counted > 0, label + ": the level cleared none of the quest's chips");
+        Assert.True(counted > 0, label + ": the level did nothing for the quest");
         Assert.Equal(Math.Min(counted, task.Amount), task.CurrentAmount);
+    }
+
+    [Fact]
+    public void An_upgrade_bought_on_the_castle_counts_for_a_quest_to_build_at_once()
+    {
+        // "Stone by Stone": three upgrades.
+        using var run = Boot(21, QuestsSO.QuestName.QuestTitle_10, shape: q => GameManager.Player!.Gold = 100000);
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        run.Click(run.Find("item_0"));
+        run.Seconds(1f);
+        Assert.True(panel.BuyButton!.activeInHierarchy, "the tap on the first upgrade did not open it");
+        run.Click(panel.BuyButton);
+        run.Seconds(2f);
+        var task = GameManager.Player!.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_10).QuestData.Requirements.Single();
+        Assert.Equal(1, task.CurrentAmount);
     }
 
     [Fact]
     public void Items_a_quest_needs_found_over_two_levels_add_up_to_its_count()
     {
-        // "The Healer's Bag": three bandages and two seedlings; the first level found two bandages.
-        using var run = Boot(18, QuestsSO.QuestName.QuestTitle_5, q => q.QuestData.Requirements[0].CurrentAmount = 2, alone: true);
+        // "The Healer's Bag" asking three bandages, of which the levels before found two.
+        using var run = Boot(18, QuestsSO.QuestName.QuestTitle_5, q => (q.QuestData.Requirements[0].Amount, q.QuestData.Requirements[0].CurrentAmount) = (3, 2), alone: true);
         PlayWon(run);
         var p = GameManager.Player!;
         var found = p.GetItemsCount(GameData.ItemType.Quest_Bandage);
         Assert.True(found >= 1, "the level hid no bandage where the player found it");
         var tasks = p.CurrentQuests.Single(q => q.QuestData.Name == QuestsSO.QuestName.QuestTitle_5).QuestData.Requirements;
         Assert.Equal(Math.Min(3, 2 + found), tasks[0].CurrentAmount);
-        Assert.Equal(Math.Min(2, p.GetItemsCount(GameData.ItemType.Quest_Seedling)), tasks[1].CurrentAmount);
+        Assert.Equal(Math.Min(tasks[1].Amount, p.GetItemsCount(GameData.ItemType.Quest_Seedling)), tasks[1].CurrentAmount);
     }
 
     [Fact]

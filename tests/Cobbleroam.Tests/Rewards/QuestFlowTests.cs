@@ -49,7 +49,7 @@ public sealed class QuestFlowTests
         Assert.Equal("Glitter in the Rubble", WindowText(run, "Title"));
         Assert.Equal("From Roslyn", WindowText(run, "GiverName"));
         // A collect quest shows its item as an icon row, the reward doubled.
-        Assert.Equal("0/5", run.Find("ItemRow0").GetComponent<QuestRequiredItem>()!.CountText);
+        Assert.Equal("0/2", run.Find("ItemRow0").GetComponent<QuestRequiredItem>()!.CountText);
         Assert.Equal("1000", WindowText(run, "RewardValue"));
         Assert.False(ChainEnded(run));
         // The play button under the window is switched off and greyed, but solid: the trees behind it do not show
