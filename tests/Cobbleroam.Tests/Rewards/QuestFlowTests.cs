@@ -256,6 +256,11 @@ public sealed class QuestFlowTests
         run.Seconds(1f);
         var gems = GameManager.Player!.Gem;
         run.Click(run.Find("ButtonClaim"));
+        // The reward's icon sets off from the middle of the screen, where the claimed reward was shown.
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Image>().Any(i => i.gameObject.name == "QuestRewardFlight"), 2f), "no reward icon flew");
+        var flight = EngineObject.FindObjectsOfType<Image>().First(i => i.gameObject.name == "QuestRewardFlight").gameObject;
+        var start = GameRun.ScreenPoint(flight);
+        Assert.True(Vector2.Distance(start, new Vector2(960, 540)) < 60f, "the reward icon set off from " + start);
         Assert.True(run.Until(() => GameManager.Player!.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_2), 3f));
         var player = GameManager.Player!;
         Assert.Equal(gems + 10, player.Gem);

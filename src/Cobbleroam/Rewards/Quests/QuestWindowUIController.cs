@@ -372,7 +372,8 @@ public class QuestWindowUIController : Behaviour
         {
             copy = Instantiate(_rewardImage.gameObject, transform.parent, true);
             copy.name = "QuestRewardFlight";
-            copy.transform.position = _rewardImage.transform.position;
+            // It sets off from the middle of the screen, where the reward popup showed what was claimed.
+            copy.transform.position = Vector3.zero;
             var img = copy.GetComponent<Image>();
             if (img != null) Tweens.Value(copy, 1f, 0f, FLY_TIME, a => { var c = img.color; c.a = a; img.color = c; });
         }
