@@ -500,6 +500,16 @@ public class SlotsRewardWindowUIController : BaseUIController
         [GameData.DailyRewardType.DRT_Gold] = new[] { "main_menu/GemsPanelMainMenu/GoldCounter", "GoldPanel/Icon" },
     };
 
+    private static readonly Dictionary<GameData.DailyRewardType, string> DonkeySlots = new()
+    {
+        [GameData.DailyRewardType.DRT_Carrot] = "FoodPanel/Carrot",
+        [GameData.DailyRewardType.DRT_Apple] = "FoodPanel/Apples",
+        [GameData.DailyRewardType.DRT_Hay] = "FoodPanel/Hay",
+        [GameData.DailyRewardType.DRT_Brush] = "HealthPanel/Brush",
+        [GameData.DailyRewardType.DRT_Horseshoe] = "HealthPanel/Horseshoe",
+        [GameData.DailyRewardType.DRT_BucketOfWater] = "HealthPanel/BucketOfWater",
+    };
+
     public void FlyingGemAnimation(GameData.DailyRewardType type, Image image)
     {
         var target = FindFlightTarget(type);
@@ -535,6 +545,9 @@ public class SlotsRewardWindowUIController : BaseUIController
         if (scene == UIConsts.SCENE_ID.MAINMENU)
         {
             if (CastleTargets.TryGetValue(type, out var p)) paths = p;
+            // A donkey purchase is claimed over the open item rows: each item flies to its own slot there.
+            else if (_donkeyItemsAnim && DonkeySlots.TryGetValue(type, out var slot))
+                paths = new[] { "main_menu/DonkeyPanel/DonkeyItemsPanel/" + slot, "DonkeyPanel/DonkeyItemsPanel/" + slot };
             else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food", "DonkeyPanel/Food" };
             else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health", "DonkeyPanel/Health" };
         }
