@@ -182,6 +182,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     private void UpdateStatisticWindowRewardInfo()
     {
         _reward ??= GenerateRewardForStatisticWindow();
+        // A chest shown before may have given the main icon the bomb's shape.
+        foreach (var (rt, home) in _homes) if (Icon2 != null && rt == Icon2.transform) rt.sizeDelta = home.size;
         Icon1?.gameObject.SetActive(false);
         Icon3?.gameObject.SetActive(false);
         if (Text1 != null) Text1.text = "";
@@ -193,6 +195,9 @@ public class SlotsRewardWindowUIController : BaseUIController
             if (Icon3 != null) { Icon3.gameObject.SetActive(true); SetIcon(Icon3, IconFor(_reward.RewardType1)); }
             if (Text3 != null) Text3.text = CreateText(_reward.RewardType1, _reward.Amount1);
         }
+        // The bomb's picture is wider than tall: drawn in either pair, the main icon takes its shape.
+        if (Icon2 != null && (_reward.RewardType2 == GameData.DailyRewardType.DRT_Bomb_PowerUp || _reward.RewardType1 == GameData.DailyRewardType.DRT_Bomb_PowerUp))
+            ((RectTransform)Icon2.transform).sizeDelta = new Vector2(82f, 70f);
     }
 
     private void CheckTypeReward()
