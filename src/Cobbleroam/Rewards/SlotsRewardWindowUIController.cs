@@ -384,6 +384,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         hook?.Invoke();
         Save();
         Hide();
+        if (Player is { CurrentLevelNumber: 11 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0010_a030_claim_gems, false, false);
     }
 
     private void ClaimReward()
@@ -505,14 +506,16 @@ public class SlotsRewardWindowUIController : BaseUIController
         [GameData.DailyRewardType.DRT_Gold] = new[] { "main_menu/GemsPanelMainMenu/GoldCounter", "GoldPanel/Icon" },
     };
 
-    private static readonly Dictionary<GameData.DailyRewardType, string> DonkeySlots = new()
+    // A donkey item's own slot in the open item rows.
+    private static string? DonkeySlot(GameData.DailyRewardType type) => type switch
     {
-        [GameData.DailyRewardType.DRT_Carrot] = "FoodPanel/Carrot",
-        [GameData.DailyRewardType.DRT_Apple] = "FoodPanel/Apples",
-        [GameData.DailyRewardType.DRT_Hay] = "FoodPanel/Hay",
-        [GameData.DailyRewardType.DRT_Brush] = "HealthPanel/Brush",
-        [GameData.DailyRewardType.DRT_Horseshoe] = "HealthPanel/Horseshoe",
-        [GameData.DailyRewardType.DRT_BucketOfWater] = "HealthPanel/BucketOfWater",
+        GameData.DailyRewardType.DRT_Carrot => "FoodPanel/Carrot",
+        GameData.DailyRewardType.DRT_Apple => "FoodPanel/Apples",
+        GameData.DailyRewardType.DRT_Hay => "FoodPanel/Hay",
+        GameData.DailyRewardType.DRT_Brush => "HealthPanel/Brush",
+        GameData.DailyRewardType.DRT_Horseshoe => "HealthPanel/Horseshoe",
+        GameData.DailyRewardType.DRT_BucketOfWater => "HealthPanel/BucketOfWater",
+        _ => null,
     };
 
     public void FlyingGemAnimation(GameData.DailyRewardType type, Image image)
@@ -551,7 +554,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         {
             if (CastleTargets.TryGetValue(type, out var p)) paths = p;
             // A donkey purchase is claimed over the open item rows: each item flies to its own slot there.
-            else if (_donkeyItemsAnim && DonkeySlots.TryGetValue(type, out var slot))
+            else if (_donkeyItemsAnim && DonkeySlot(type) is { } slot)
                 paths = new[] { "main_menu/DonkeyPanel/DonkeyItemsPanel/" + slot, "DonkeyPanel/DonkeyItemsPanel/" + slot };
             else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food", "DonkeyPanel/Food" };
             else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health", "DonkeyPanel/Health" };

@@ -33,6 +33,7 @@ public sealed class StoryQuestsRunTests(ITestOutputHelper output)
     {
         var path = Environment.GetEnvironmentVariable(ReportVariable)!;
         using var player = NewPlayer.Fresh(p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
+        player.SavesOnlyForRepairsInReach = true;
         var story = GameManager.Instance!.GameData!.QuestsData.GetQuestsByType(QuestsSO.QuestType.Regular);
         var seen = story.ToDictionary(q => q.Name, q => new Seen(q.Name, q.Requirements[0].RequirementType, q.Requirements.Sum(t => t.Amount)));
         Quest? random = null;

@@ -275,17 +275,20 @@ internal sealed partial class NewPlayer
     }
 
     /// <summary>
-    /// A worn zone takes moves from every level: the gold is kept for its repair instead of the next upgrade, while the
-    /// repair is within reach (twice the gold held); a repair far beyond it would stop the restoring for good.
+    /// Whether the gold is kept only for a repair within reach (twice the gold held): over a long story a repair far
+    /// beyond it would stop the restoring, and the quests to build, for good.
     /// </summary>
-    private static bool SavingForRepair()
+    public bool SavesOnlyForRepairsInReach { get; set; }
+
+    /// <summary>A worn zone takes moves from every level: the gold is kept for its repair instead of the next upgrade.</summary>
+    private bool SavingForRepair()
     {
         var p = GameManager.Player!;
         return p.CastlesData is { } castles
                && castles.Any(c => c.castleState == CastleData.CastleUpgradeState.finished
-                                   && c._zonesState.Values.Any(h => h <= WornOut && RestorePopupScript.RepairPrice(p.REPAIR_COST_FACTOR_CASTLE, h) <= 2 * p.Gold));
+                                   && c._zonesState.Values.Any(h => h <= WornOut
+                                       && (!SavesOnlyForRepairsInReach || RestorePopupScript.RepairPrice(p.REPAIR_COST_FACTOR_CASTLE, h) <= 2 * p.Gold)));
     }
-
     /// <summary>
     /// A damaged zone of a restored castle is repaired as a player does it: to its castle by the castle bar, its
     /// button on the zone panel, then the repair popup's button. Back to the castle left for it afterwards.

@@ -259,6 +259,8 @@ public class QuestWindowUIController : Behaviour
         MusicManager.playSound("button_click");
         _quest.Accepted = true;
         _buttonAccept?.gameObject.SetActive(false);
+        if (GameManager.Player is { CurrentLevelNumber: 5 } p && _quest.QuestData.Name == QuestsSO.QuestName.QuestTitle_1)
+            p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0004_a020_tap_quest_accept_button, false, false);
         _questController?.OnQuestAccepted(_quest.QuestData.Name);
         Hide();
     }
