@@ -38,6 +38,24 @@ public sealed class QuestScreenshotTests(WindowHarness window, ITestOutputHelper
     }
 
     [WindowFact]
+    public void A_chip_quest_s_window_names_the_chip_the_board_draws()
+    {
+        foreach (var (language, chip) in new[] { ("English", "apples"), ("German", "Äpfel") })
+        {
+            var player = Castle(15, language);
+            Cobbleroam.TestSupport.SettledProfile.StoryHeard(player);
+            GameManager.Instance!.GameFlow!.TransitToSceneDelayed(UIConsts.SCENE_ID.MAINMENU);
+            var times = GameInWindow.Run(Window, 240);
+            var window = EngineObject.FindObjectsOfType<QuestWindowUIController>().Single();
+            Assert.True(window.IsShowing());
+            Assert.Equal(QuestsSO.QuestName.QuestTitle_6, window.CurrentQuest!.QuestData.Name);
+            var rows = window.GetComponentsInChildren<TributeRequiredItemUIController>().Select(r => r.Label).ToList();
+            Assert.Contains(rows, r => r.Contains(chip, StringComparison.Ordinal));
+            using (GameInWindow.Shot(Window, Output, "quest_window_chip_" + language, times)) { }
+        }
+    }
+
+    [WindowFact]
     public void Quest_window_and_reward_popup()
     {
         Castle(6);

@@ -392,7 +392,8 @@ public sealed class MatchLevelData
     public FieldAreaData? ActiveAreaData =>
         AreaData != null && ActiveArea >= 0 && ActiveArea < AreaData.Count && AreaData.TryGetValue(ActiveArea, out var a) ? a : null;
 
-    public void InitData(int scores, bool checkClearedChips = false)
+    /// <summary>A fresh record for a new level; <paramref name="owner"/> is the profile playing it, the current one unless given.</summary>
+    public void InitData(int scores, UserData? owner = null)
     {
         FlyingItemToInventory = false;
         RestoreLevelFromSavedState = false;
@@ -421,7 +422,8 @@ public sealed class MatchLevelData
         foreach (var r in Enum.GetValues<QuestsSO.QuestRequirement>()) TempQuestRequirements.Add(r, 0);
         GoldTilesClearedAnimShowed = false;
         ResurrectionsWithGems = 0;
-        CheckClearedChips = checkClearedChips;
+        // Cleared chips are counted only while a quest asks for a chip kind.
+        CheckClearedChips = (owner ?? Cobbleroam.Frame.GameManager.Player)?.NeedCheckClearedChips() ?? false;
     }
 
     /// <summary>Re-evaluates the whole-level badge against the board.</summary>

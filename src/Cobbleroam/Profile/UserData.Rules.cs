@@ -207,9 +207,9 @@ public partial class UserData
     }
 
     /// <summary>
-    /// Counts the level's gold and the items held into the held quests; a few early quests complete by script.
-    /// Items stay in the inventory from level to level, so a task's count follows what is held rather than
-    /// adding it again at every level end, and quests needing one kind share what is held, first quest first.
+    /// Counts the level's gold and the items it found into the held quests; a few early quests complete by script.
+    /// A new level starts with an empty inventory, so what it holds now is this level's finds, added to each task;
+    /// quests needing one kind share them, first quest first.
     /// </summary>
     public void QuestsProgressUpdate(Cobbleroam.Board.MatchLevelData data)
     {
@@ -224,9 +224,10 @@ public partial class UserData
                     task.CurrentAmount += data.Match3Gold;
                 else if (InventoryItems != null && InventoryItems.TryGetValue(task.ItemType, out int holding))
                 {
+                    // Each quest takes what it still lacks.
                     if (!unshared.TryGetValue(task.ItemType, out int left)) left = holding;
-                    int share = Math.Clamp(left, 0, Math.Max(0, task.Amount));
-                    task.CurrentAmount = Math.Max(task.CurrentAmount, share);
+                    int share = Math.Clamp(left, 0, Math.Max(0, task.Amount - task.CurrentAmount));
+                    task.CurrentAmount += share;
                     unshared[task.ItemType] = left - share;
                 }
             }

@@ -182,6 +182,8 @@ public class SlotsRewardWindowUIController : BaseUIController
     private void UpdateStatisticWindowRewardInfo()
     {
         _reward ??= GenerateRewardForStatisticWindow();
+        // A chest shown before may have given the main icon the bomb's shape.
+        foreach (var (rt, home) in _homes) if (Icon2 != null && rt == Icon2.transform) rt.sizeDelta = home.size;
         Icon1?.gameObject.SetActive(false);
         Icon3?.gameObject.SetActive(false);
         if (Text1 != null) Text1.text = "";
@@ -193,6 +195,9 @@ public class SlotsRewardWindowUIController : BaseUIController
             if (Icon3 != null) { Icon3.gameObject.SetActive(true); SetIcon(Icon3, IconFor(_reward.RewardType1)); }
             if (Text3 != null) Text3.text = CreateText(_reward.RewardType1, _reward.Amount1);
         }
+        // The bomb's picture is wider than tall: drawn in either pair, the main icon takes its shape.
+        if (Icon2 != null && (_reward.RewardType2 == GameData.DailyRewardType.DRT_Bomb_PowerUp || _reward.RewardType1 == GameData.DailyRewardType.DRT_Bomb_PowerUp))
+            ((RectTransform)Icon2.transform).sizeDelta = new Vector2(82f, 70f);
     }
 
     private void CheckTypeReward()
@@ -379,6 +384,7 @@ public class SlotsRewardWindowUIController : BaseUIController
         hook?.Invoke();
         Save();
         Hide();
+        if (Player is { CurrentLevelNumber: 11 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0010_a030_claim_gems, false, false);
     }
 
     private void ClaimReward()
@@ -500,6 +506,18 @@ public class SlotsRewardWindowUIController : BaseUIController
         [GameData.DailyRewardType.DRT_Gold] = new[] { "main_menu/GemsPanelMainMenu/GoldCounter", "GoldPanel/Icon" },
     };
 
+    // A donkey item's own slot in the open item rows.
+    private static string? DonkeySlot(GameData.DailyRewardType type) => type switch
+    {
+        GameData.DailyRewardType.DRT_Carrot => "FoodPanel/Carrot",
+        GameData.DailyRewardType.DRT_Apple => "FoodPanel/Apples",
+        GameData.DailyRewardType.DRT_Hay => "FoodPanel/Hay",
+        GameData.DailyRewardType.DRT_Brush => "HealthPanel/Brush",
+        GameData.DailyRewardType.DRT_Horseshoe => "HealthPanel/Horseshoe",
+        GameData.DailyRewardType.DRT_BucketOfWater => "HealthPanel/BucketOfWater",
+        _ => null,
+    };
+
     public void FlyingGemAnimation(GameData.DailyRewardType type, Image image)
     {
         var target = FindFlightTarget(type);
@@ -535,6 +553,9 @@ public class SlotsRewardWindowUIController : BaseUIController
         if (scene == UIConsts.SCENE_ID.MAINMENU)
         {
             if (CastleTargets.TryGetValue(type, out var p)) paths = p;
+            // A donkey purchase is claimed over the open item rows: each item flies to its own slot there.
+            else if (_donkeyItemsAnim && DonkeySlot(type) is { } slot)
+                paths = new[] { "main_menu/DonkeyPanel/DonkeyItemsPanel/" + slot, "DonkeyPanel/DonkeyItemsPanel/" + slot };
             else if (type is >= GameData.DailyRewardType.DRT_Carrot and <= GameData.DailyRewardType.DRT_Hay) paths = new[] { "main_menu/DonkeyPanel/Food", "DonkeyPanel/Food" };
             else if (type is >= GameData.DailyRewardType.DRT_Brush and <= GameData.DailyRewardType.DRT_BucketOfWater) paths = new[] { "main_menu/DonkeyPanel/Health", "DonkeyPanel/Health" };
         }

@@ -205,7 +205,7 @@ public class ProgressRulesTests : ProfileTestWorld
     }
 
     [Fact]
-    public void Held_items_count_once_and_quests_needing_one_kind_share_them()
+    public void Items_found_level_after_level_add_up_and_quests_needing_one_kind_share_them()
     {
         var u = Profile(20);
         Quest Needing(int amount)
@@ -223,17 +223,21 @@ public class ProgressRulesTests : ProfileTestWorld
         var gold = new Quest { Accepted = true };
         gold.QuestData.Requirements.Add(new QuestsSO.QuestRequiredTask { ItemType = GameData.ItemType.Gold, Amount = 1000 });
         u.CurrentQuests.Add(gold);
-        u.InventoryItems[GameData.ItemType.diamond] = 5;
         var level = Level();
         level.Match3Gold = 150;
 
-        u.QuestsProgressUpdate(level);
-        u.QuestsProgressUpdate(level);
+        // Each level starts with an empty inventory: what it holds at its end is what it found.
+        foreach (var found in new[] { 2, 2, 1 })
+        {
+            u.ResetInventory();
+            u.InventoryItems[GameData.ItemType.diamond] = found;
+            u.QuestsProgressUpdate(level);
+        }
 
         Assert.Equal(3, a.QuestData.Requirements[0].CurrentAmount);
         Assert.Equal(2, b.QuestData.Requirements[0].CurrentAmount);
-        // Gold is what each level won, so two level ends add it twice.
-        Assert.Equal(300, gold.QuestData.Requirements[0].CurrentAmount);
+        // Gold is what each level won, so three level ends add it three times.
+        Assert.Equal(450, gold.QuestData.Requirements[0].CurrentAmount);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class QuestFlowTests
         Assert.Equal("Glitter in the Rubble", WindowText(run, "Title"));
         Assert.Equal("From Roslyn", WindowText(run, "GiverName"));
         // A collect quest shows its item as an icon row, the reward doubled.
-        Assert.Equal("0/5", run.Find("ItemRow0").GetComponent<QuestRequiredItem>()!.CountText);
+        Assert.Equal("0/2", run.Find("ItemRow0").GetComponent<QuestRequiredItem>()!.CountText);
         Assert.Equal("1000", WindowText(run, "RewardValue"));
         Assert.False(ChainEnded(run));
         // The play button under the window is switched off and greyed, but solid: the trees behind it do not show
@@ -256,6 +256,11 @@ public sealed class QuestFlowTests
         run.Seconds(1f);
         var gems = GameManager.Player!.Gem;
         run.Click(run.Find("ButtonClaim"));
+        // The reward's icon sets off from the middle of the screen, where the claimed reward was shown.
+        Assert.True(run.Until(() => EngineObject.FindObjectsOfType<Image>().Any(i => i.gameObject.name == "QuestRewardFlight"), 2f), "no reward icon flew");
+        var flight = EngineObject.FindObjectsOfType<Image>().First(i => i.gameObject.name == "QuestRewardFlight").gameObject;
+        var start = GameRun.ScreenPoint(flight);
+        Assert.True(Vector2.Distance(start, new Vector2(960, 540)) < 60f, "the reward icon set off from " + start);
         Assert.True(run.Until(() => GameManager.Player!.CompletedQuests.Contains(QuestsSO.QuestName.QuestTitle_2), 3f));
         var player = GameManager.Player!;
         Assert.Equal(gems + 10, player.Gem);

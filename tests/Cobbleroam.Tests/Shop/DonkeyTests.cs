@@ -146,14 +146,18 @@ public sealed class DonkeyPanelFlowTests
         run.Click(popup.transform.Find("Pack/ButtonBuy")!.gameObject);
         Assert.Equal((12, 5), (player.Gem, player.DonkeyItems[DI.Carrots]));
         Assert.Equal((12, 5), (ShopTests.Saved().Gem, ShopTests.Saved().DonkeyItems[DI.Carrots]));
-        // What was bought shows in the reward-claim window; its Claim flies the carrots to the food bar and adds
-        // nothing more.
+        // What was bought shows in the reward-claim window; its Claim flies the carrots to their own slot in the
+        // open rows and adds nothing more.
         var claim = popup.RewardWindow!;
         Assert.True(run.Until(() => claim.IsShowing, 2f));
         Assert.Equal("5 Carrots", claim.Text3!.text);
         run.Click(claim.claimButton!.gameObject);
         Assert.True(claim.Claimed);
-        Assert.Contains(Engine.EngineObject.FindObjectsOfType<Engine.Transform>(), t => t.gameObject.name == "RewardFlight");
+        Engine.GameObject? Flight() => Engine.EngineObject.FindObjectsOfType<Engine.Transform>().FirstOrDefault(t => t.gameObject.name == "RewardFlight")?.gameObject;
+        Assert.NotNull(Flight());
+        var landed = Engine.Vector2.zero;
+        Assert.True(run.Until(() => { if (Flight() is { } f) landed = Cobbleroam.Tests.Frame.Windows.GameRun.ScreenPoint(f); return Flight() == null; }, 3f), "the flight never landed");
+        Assert.True(Engine.Vector2.Distance(landed, Cobbleroam.Tests.Frame.Windows.GameRun.ScreenPoint(carrot)) < 20f, "the carrots landed at " + landed + ", their slot is at " + Cobbleroam.Tests.Frame.Windows.GameRun.ScreenPoint(carrot));
         Assert.True(run.Until(() => !claim.gameObject.activeSelf, 2f));
         run.Seconds(0.5f);
         Assert.Equal(5, player.DonkeyItems[DI.Carrots]);

@@ -178,6 +178,26 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Equal(before, Files());
     }
 
+    [Fact]
+    public async Task The_story_run_script_refuses_anything_but_a_report_file()
+    {
+        const string script = "tools/StoryRun/story_run.sh";
+        Write(script, File.ReadAllText(Path.Combine(Repo, script)));
+        var before = Files();
+        foreach (var (args, exit) in new[] { (new[] { "--repot", "x.md" }, 2), (new[] { "--report" }, 2), (new[] { "x.md" }, 2), (new[] { "--report", "x.md", "more" }, 2), (new[] { "--help" }, 0) })
+        {
+            var (code, output, error) = await Process("bash", script, args);
+            Assert.True(code == exit, script + " " + string.Join(' ', args) + " exited " + code + ":\n" + output + error);
+            if (exit == 0) Assert.StartsWith("usage: " + script, output, StringComparison.Ordinal);
+            else
+            {
+                Assert.StartsWith("story_run.sh: takes only --report FILE", error, StringComparison.Ordinal);
+                Assert.StartsWith("usage: " + script, error.Split('\n')[1], StringComparison.Ordinal);
+            }
+        }
+        Assert.Equal(before, Files());
+    }
+
     // A script run in the small repository: its exit code, standard output and standard error.
     private async Task<(int exit, string output, string error)> Process(string program, string script, IEnumerable<string> args)
     {

@@ -81,7 +81,7 @@ internal sealed partial class NewPlayer
         if (!CastleRun.ChainIdle(run) || run.Flow.IsSomeWindow() || run.Gm.dialoguesController is { StepDone: false }) return;
         // A castle just finished: the player watches its completion until the closing dialogue comes.
         if (_watching > 0) { _watching--; return; }
-        if (RepairStep() || (!SavingForRepair() && UpgradeStep())) return;
+        if (RepairStep() || NextCastleStep() || (!SavingForRepair() && UpgradeStep())) return;
         if (LevelFlowTests.ButtonByLabel("Play level") is { } play) run.Click(play);
     }
 
@@ -243,6 +243,19 @@ internal sealed partial class NewPlayer
         return arrow != null && Tap(arrow.Target!.gameObject);
     }
 
+    /// <summary>The castle shown is restored and nothing waits for repair: the player goes on to the next castle open to restore.</summary>
+    private bool NextCastleStep()
+    {
+        var controller = Run.Gm.castlesUpgradesController;
+        var p = GameManager.Player!;
+        if (controller == null || CastlesToggle.IsLocked || CastlesToggle.SwitchingCastles || _leftFor >= 0) return false;
+        var castles = p.CastlesData;
+        if (castles == null || p.CurrentCastle >= castles.Count || castles[p.CurrentCastle].castleState != CastleData.CastleUpgradeState.finished) return false;
+        var next = castles.FindIndex(c => c.castleState == CastleData.CastleUpgradeState.available);
+        if (next < 0 || controller.CastlesToggle?.Buttons is not { } buttons || next >= buttons.Count || buttons[next] is not { } button) return false;
+        return Tap(button.gameObject);
+    }
+
     /// <summary>A zone this low is repaired when the gold allows; a worn one (it takes moves) before any upgrade.</summary>
     public const int WorthRepairing = 60, WornOut = 10;
 
@@ -261,11 +274,21 @@ internal sealed partial class NewPlayer
         return due.Count > 0 ? due[0] : null;
     }
 
-    /// <summary>A worn zone takes moves from every level: the gold is kept for its repair instead of the next upgrade.</summary>
-    private static bool SavingForRepair() =>
-        GameManager.Player!.CastlesData is { } castles
-        && castles.Any(c => c.castleState == CastleData.CastleUpgradeState.finished && c._zonesState.Values.Any(h => h <= WornOut));
+    /// <summary>
+    /// Whether the gold is kept only for a repair within reach (twice the gold held): over a long story a repair far
+    /// beyond it would stop the restoring, and the quests to build, for good.
+    /// </summary>
+    public bool SavesOnlyForRepairsInReach { get; set; }
 
+    /// <summary>A worn zone takes moves from every level: the gold is kept for its repair instead of the next upgrade.</summary>
+    private bool SavingForRepair()
+    {
+        var p = GameManager.Player!;
+        return p.CastlesData is { } castles
+               && castles.Any(c => c.castleState == CastleData.CastleUpgradeState.finished
+                                   && c._zonesState.Values.Any(h => h <= WornOut
+                                       && (!SavesOnlyForRepairsInReach || RestorePopupScript.RepairPrice(p.REPAIR_COST_FACTOR_CASTLE, h) <= 2 * p.Gold)));
+    }
     /// <summary>
     /// A damaged zone of a restored castle is repaired as a player does it: to its castle by the castle bar, its
     /// button on the zone panel, then the repair popup's button. Back to the castle left for it afterwards.

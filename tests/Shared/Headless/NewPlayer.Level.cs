@@ -87,8 +87,39 @@ internal sealed partial class NewPlayer
         if (LevelEnd()) return;
         if (AnswerLesson()) return;
         if (Finish()) return;
+        if (LevelFlowTests.Waiting(_board) && !run.Flow.IsSomeWindow() && ChestStep()) return;
         if (LevelFlowTests.Waiting(_board) && !run.Flow.IsSomeWindow() && (_sides!.TryAct() || _bot!.TryMove(_board))) { Acted(0); return; }
         Idle();
+    }
+
+    private readonly Dictionary<Cobbleroam.Mechanics.Treasures.TreasureChest, int> _chestTries = new();
+
+    /// <summary>
+    /// A chest in sight whose key the player holds is opened as a player does it: the pointer rests on the chest
+    /// until its popup comes, then the popup's button. A chest whose popup does not come after a few rests is left.
+    /// </summary>
+    private bool ChestStep()
+    {
+        var board = _board!;
+        if (board.GetStrategy<Cobbleroam.Mechanics.Treasures.TreasureChestStrategy>() is not { } chests) return false;
+        var popup = EngineObject.FindObjectOfType<Cobbleroam.Mechanics.Treasures.TreasureChestPopUpUIController>(true);
+        if (popup is { IsShown: true, ButtonUsable: true } && popup.transform.Find("TCButtonOk") is { } ok)
+        {
+            if (Pause(popup, 0.5f)) return true;
+            Run.Click(ok.gameObject);
+            Note("chest opened");
+            Acted(30);
+            return true;
+        }
+        var p = GameManager.Player!;
+        var chest = chests.Chests.FirstOrDefault(c => !c.IsOpened && p.GetItemsCount(c.Key) > 0 && _chestTries.GetValueOrDefault(c) < 5
+            && board.GetCell(c.Pos) is { } cell && cell.AreaIndex == board.MatchBoardData.ActiveArea && cell.ChestObject is { Active: true }
+            && !cell.IsChip() && board.IsCellInActiveRect(cell));
+        if (chest == null) return false;
+        _chestTries[chest] = _chestTries.GetValueOrDefault(chest) + 1;
+        Run.Backend.MovePointer(CellScreen(board.GetCell(chest.Pos)!));
+        Acted(40);
+        return true;
     }
 
     /// <summary>The board's block is a lesson's: held for long with no lesson running or queued, nothing will lift it.</summary>

@@ -63,7 +63,7 @@ public sealed partial class MatchBoard
             score = table?.GetScoresForLevel(real) ?? 0;
         }
         var level = MatchBoardData;
-        level.InitData(score);
+        level.InitData(score, Profile);
         // A new level record for the statistics: the table's moves, before the castles' condition changes them.
         if (GameManager.InstanceIfExists?.ServerStatistic is { } stats)
         {

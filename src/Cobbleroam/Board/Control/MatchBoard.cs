@@ -119,7 +119,7 @@ public sealed partial class MatchBoard : QActionWorker
         ActivePowerUp = GameData.PowerUpType.None;
         ActiveRectExtender = 1;
         var level = new MatchLevelData();
-        level.InitData(0);
+        level.InitData(0, Profile);
         Profile.MatchBoardData = level;
         MatchCore = new MatchStrategy(this);
         MouseState = new BoardMouseMatchingState(this);

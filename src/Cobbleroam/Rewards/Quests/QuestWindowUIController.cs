@@ -259,6 +259,8 @@ public class QuestWindowUIController : Behaviour
         MusicManager.playSound("button_click");
         _quest.Accepted = true;
         _buttonAccept?.gameObject.SetActive(false);
+        if (GameManager.Player is { CurrentLevelNumber: 5 } p && _quest.QuestData.Name == QuestsSO.QuestName.QuestTitle_1)
+            p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0004_a020_tap_quest_accept_button, false, false);
         _questController?.OnQuestAccepted(_quest.QuestData.Name);
         Hide();
     }
@@ -372,7 +374,8 @@ public class QuestWindowUIController : Behaviour
         {
             copy = Instantiate(_rewardImage.gameObject, transform.parent, true);
             copy.name = "QuestRewardFlight";
-            copy.transform.position = _rewardImage.transform.position;
+            // It sets off from the middle of the screen, where the reward popup showed what was claimed.
+            copy.transform.position = Vector3.zero;
             var img = copy.GetComponent<Image>();
             if (img != null) Tweens.Value(copy, 1f, 0f, FLY_TIME, a => { var c = img.color; c.a = a; img.color = c; });
         }

@@ -89,6 +89,7 @@ public class RewardWithCallback : Behaviour
         _claimedHook = null;
         hook?.Invoke();
         Hide();
+        if (GameManager.Player is { CurrentLevelNumber: 7 } p) p.AddAnalyticsEvent(global::Cobbleroam.Stats.AnalyticsEvent.yy_0006_a010_bombsaway_claim, false, false);
     }
 
     public void Hide()
