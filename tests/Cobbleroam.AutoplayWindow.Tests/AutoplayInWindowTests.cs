@@ -27,7 +27,13 @@ public sealed class AutoplayInWindowTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(seconds * 1000), "the program did not finish");
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            // A program left playing would hold the cores the next level's run needs.
+            p.Kill(true);
+            p.WaitForExit();
+            Assert.Fail("the program did not finish in " + seconds + " s");
+        }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
