@@ -58,29 +58,40 @@ public sealed class GainNoteWindowTests(WindowHarness window, ITestOutputHelper 
             yield return "the note " + note.CounterText.text + " " + box + " is not under " + panel.name + " " + counter;
     }
 
-    /// <summary>Claims with the pointer, shows the note rising, then waits: six seconds on, nothing of it is left.</summary>
+    /// <summary>
+    /// Claims with the pointer and sees the gem counter's note rise with what came in, then waits: six seconds on,
+    /// nothing of it is left.
+    /// </summary>
     private bool ClaimAndWatch(GameObject claim, string name, Func<int> gems)
     {
         var before = gems();
         GameInWindow.PointerClick(Window, claim);
-        var notes = 0;
+        // Every note that rose, once each, with the counter it rose from and what it read.
+        var notes = new Dictionary<HeartDockPlusPopup, (string Counter, string Text)>();
         var misplaced = new List<string>();
         for (var i = 0; i < 60 * 2; i++)
         {
             Window.Step();
-            var shown = EngineObject.FindObjectsOfType<HeartDockPlusPopup>().Where(n => n.gameObject.activeInHierarchy).ToList();
-            notes = Math.Max(notes, shown.Count);
-            foreach (var note in shown) misplaced.AddRange(Misplaced(note));
+            foreach (var note in EngineObject.FindObjectsOfType<HeartDockPlusPopup>().Where(n => n.gameObject.activeInHierarchy))
+            {
+                notes[note] = (note.transform.parent?.GetComponent<CurrencyPanel>()?.GetType().Name ?? "none", note.CounterText?.text ?? "");
+                misplaced.AddRange(Misplaced(note));
+            }
         }
         using (GameInWindow.Shot(Window, Output, "gain_note_" + name + "_rising")) { }
-        var paid = gems() > before;
+        var gained = gems() - before;
         GameInWindow.Run(Window, 60 * 6);
         using (GameInWindow.Shot(Window, Output, "gain_note_" + name + "_after")) { }
-        Output.WriteLine(name + ": " + notes + " notes seen rising; left: " + string.Join(", ", PlusTexts()));
+        Output.WriteLine(name + ": gained " + gained + " gems; notes seen rising: " + string.Join(", ", notes.Values.Select(n => n.Text + " on " + n.Counter))
+                         + "; left: " + string.Join(", ", PlusTexts()));
+        // The gem counter's notes together tell what came in.
+        var gemNotes = notes.Values.Where(n => n.Counter == nameof(GemPanel)).Select(n => n.Text).ToList();
+        Assert.True(gained <= 0 || gemNotes.Count > 0, "no note rose from the gem counter for " + gained + " gems");
+        Assert.Equal(gained, gemNotes.Sum(t => int.Parse(t.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(misplaced.Count == 0, string.Join("\n", misplaced.Distinct()));
         Assert.Empty(EngineObject.FindObjectsOfType<HeartDockPlusPopup>());
         Assert.Empty(PlusTexts());
-        return paid;
+        return gained > 0;
     }
 
     [WindowFact]

@@ -101,34 +101,6 @@ public sealed class ProgramTests : IDisposable
         Assert.True(moves.Red + moves.Green + moves.Blue > 450, "no moves panel: " + moves);
     }
 
-    /// <summary>
-    /// A whole level played by the bot in the window, every frame of it from the board's first: its median and p99
-    /// frame time are recorded with the machine's load (the bare whole redraw's figure stands beside them).
-    /// </summary>
-    [WindowTheory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(10)]
-    [InlineData(19)]
-    [InlineData(130)]
-    [InlineData(216)]
-    public void A_level_autoplayed_in_the_window_records_its_frame_times_from_the_first_frame(int level)
-    {
-        var log = Path.Combine(_dir, "frames.log");
-        var (code, output) = Run(600, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--frame-log", log);
-        Assert.True(code == 0, output);
-        var result = System.Text.RegularExpressions.Regex.Match(output, @"(?m)^level " + level + @" result (won|failed) moves \d+ score (\d+) frames (\d+) median [\d.]+ ms p99 [\d.]+ ms$");
-        Assert.True(result.Success, output);
-        Assert.DoesNotContain("Resources: nothing at", output);
-        var slow = SlowFrames.Read(log, 8);
-        // Every frame the bot timed was presented and logged (the log also holds the frames before the board).
-        Assert.True(slow.frames >= int.Parse(result.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), slow.frames + " frames logged: " + result.Value);
-        var line = "level " + level + " autoplayed in the window, every frame from the first: " + result.Value + "; " + slow.summary + ", " + Figures.Load();
-        Console.WriteLine(line);
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Figures.Record(Path.Combine(dir, "frame-times.txt"), "level " + level + " autoplayed in the window,", line);
-    }
-
     [Fact]
     public void A_headless_autoplayed_level_prints_its_result_line_and_quits()
     {

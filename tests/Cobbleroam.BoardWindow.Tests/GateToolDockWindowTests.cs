@@ -11,27 +11,48 @@ namespace Cobbleroam.Desktop.Tests;
 public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHelper output) : WindowTest(window, output)
 {
     /// <summary>
-    /// With a move in view and enough level tiles left for hints, a hint comes round a move in view within its usual
-    /// wait, not round one the view does not show (whose outlines stay hidden).
+    /// What the board offers a player who waits, with moves in view: while four level tiles or more are left, a hint
+    /// comes round a move in view within its usual wait, not round one the view does not show (whose outlines stay
+    /// hidden); with the last one to three left, no hint comes and each of them sparkles instead; with none left,
+    /// neither.
     /// </summary>
-    private void HintComesInView(MatchManager mm, string shot)
+    private void HelpComesInView(MatchManager mm, string shot)
     {
         var board = mm.GetBoard()!;
         var match = board.MatchCore;
         var moves = new List<Cobbleroam.Board.Cell>();
         match.GetCanMatch(moves, board.ActiveRect, false, false);
         var inView = moves.Where(match.HintCellInView).Count();
-        var stat = board.MatchBoardData.ActiveAreaData!.BadgeStatistic;
+        var data = board.MatchBoardData;
+        var stat = data.ActiveAreaData!.BadgeStatistic;
         var tiles = stat.TotalLevelTiles - stat.ClearedLevelTiles;
+        var left = board.MapData!.AllCells().Where(c => c.AreaIndex == data.ActiveArea && c.TileType == Cobbleroam.Board.TileType.TT_LevelTile).ToList();
         Output.WriteLine($"{shot}: moves {moves.Count / 2}, cells of them in view {inView}, level tiles left {tiles}");
-        // Fewer level tiles left than that, the last ones sparkle instead of a hint.
-        if (inView < 2 || tiles < 4) return;
+        Assert.True(inView >= 2, "no move in view to hint at");
         bool Shown() => new[] { (match.hintEffect1, match.HintCell1), (match.hintEffect2, match.HintCell2) }
             .All(h => h.Item1 is { Destroyed: false, Active: true, Opacity: > 0f } && h.Item2 != null && match.HintCellInView(h.Item2));
-        for (var i = 0; i < 60 * 12 && !Shown(); i++) Window.Step();
-        GameInWindow.Run(Window, 20);
+        bool AnyShown() => new[] { match.hintEffect1, match.hintEffect2 }.Any(h => h is { Destroyed: false, Active: true, Opacity: > 0f });
+        if (tiles >= 4)
+        {
+            for (var i = 0; i < 60 * 12 && !Shown(); i++) Window.Step();
+            GameInWindow.Run(Window, 20);
+            using (GameInWindow.Shot(Window, Output, shot)) { }
+            Assert.True(Shown(), "no hint in view after 12 s: it is round " + match.HintCell1?.BoardPos + " and " + match.HintCell2?.BoardPos);
+            return;
+        }
+        // Twice the hint's wait and its check's: no outline comes in all that time.
+        var hinted = false;
+        for (var i = 0; i < 60 * 2 * (Cobbleroam.Board.MatchConsts.HintTime + Cobbleroam.Board.MatchConsts.CheckMatchTime); i++)
+        {
+            Window.Step();
+            hinted |= AnyShown();
+        }
         using (GameInWindow.Shot(Window, Output, shot)) { }
-        Assert.True(Shown(), "no hint in view after 12 s: it is round " + match.HintCell1?.BoardPos + " and " + match.HintCell2?.BoardPos);
+        Assert.False(hinted, tiles + " level tiles left, yet a hint came round " + match.HintCell1?.BoardPos + " and " + match.HintCell2?.BoardPos);
+        var bare = left.Where(c => c.TileObject?.Children?.Any(v => v.Name == MatchBoard.LastLevelTileSparkle && !v.Destroyed) != true).Select(c => c.BoardPos).ToList();
+        Output.WriteLine($"level tiles on the board {left.Count}, without a sparkle: {string.Join(" ", bare)}");
+        Assert.Equal(tiles, left.Count);
+        Assert.Empty(bare);
     }
 
     [WindowTheory]
@@ -50,7 +71,7 @@ public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHel
         Cobbleroam.TestSupport.ObstacleTools.Found(gate.Item!, 1, 300f);
         GameInWindow.Run(Window, 90);
         using (GameInWindow.Shot(Window, Output, "gate_tool_in_dock_" + level)) { }
-        HintComesInView(mm, "gate_tool_before_hint_" + level);
+        HelpComesInView(mm, "gate_tool_before_hint_" + level);
         strategy.ShowPopup(gate.Id);
         GameInWindow.Run(Window, 30);
         var popup = EngineObject.FindObjectOfType<ObstaclePopUpUIController>(true)!;
@@ -79,7 +100,7 @@ public sealed class GateToolDockWindowTests(WindowHarness window, ITestOutputHel
             // over the side column as an empty frame.
             Assert.InRange(x, 960f - Cobbleroam.Board.Control.MatchBoard.BoardHalfWidthPixels, 960f + Cobbleroam.Board.Control.MatchBoard.BoardHalfWidthPixels);
         }
-        HintComesInView(mm, "gate_tool_used_hint_" + level);
+        HelpComesInView(mm, "gate_tool_used_hint_" + level);
         var dock = EngineObject.FindObjectOfType<ObstacleUnlockingItemsDock>()!;
         Output.WriteLine("slots: " + string.Join(",", dock.Slots) + "; unlocked " + gate.Unlocked);
         Assert.True(gate.Unlocked);
