@@ -247,7 +247,7 @@ public class ButtonPlayNextArrowScript : Behaviour
         if (arrowScript == null) return;
         if (GameManager.InstanceIfExists?.castlesUpgradesController?.CheckAvailableUpgrades() == true)
         {
-            arrowScript.Hide();
+            arrowScript.HideArrowAsSimple();
             EventManager.CallOnArrowShowingFinished();
             return;
         }
@@ -288,9 +288,10 @@ public class ButtonPlayNextArrowScript : Behaviour
         Tweens.Value(hint, g.alpha, 0f, 0.5f, a => g.alpha = a).OnComplete(() => { if (hint != null) hint.SetActive(false); });
     }
 
+    // Withdrawn as a simple arrow, so the next turn of the play-next hint can show it again.
     public void HidePlayNextArrow(EventData? e)
     {
-        arrowScript?.Hide();
+        arrowScript?.HideArrowAsSimple();
         HintButtonOnClick();
     }
 

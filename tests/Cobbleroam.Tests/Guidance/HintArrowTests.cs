@@ -1,5 +1,6 @@
 using Cobbleroam.Castle;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Guidance;
 using Cobbleroam.Profile;
@@ -77,5 +78,43 @@ public class HintArrowTests
         EventManager.CallOnArrowShowingFinished();
         run.Frames(2);
         Assert.Equal(ArrowsManager.DONKEY_PRIORITY, Asked(run).Last());
+    }
+
+    [Fact]
+    public void The_play_next_arrow_withdrawn_for_an_affordable_upgrade_comes_back_once_the_gold_is_spent()
+    {
+        using var run = CastleRun.Boot(6, settled: true, afterSettling: p => { p.DonkeyPopupShowed = true; p.Gold = 0; });
+        CastleRun.ToCastleAndChainEnd(run);
+        run.Seconds(1.5f);
+        var manager = run.Gm.mainMenuUIController!.arrowsManager!;
+        var arrow = EngineObject.FindObjectOfType<ButtonPlayNextArrowScript>()!.arrowScript!;
+        Assert.Equal(ArrowsManager.PLAY_NEXT_PRIORITY, manager.Showing);
+        Assert.True(arrow.IsShowing && arrow.Group!.alpha > 0.9f);
+
+        // Gold enough for the cheapest upgrade of the strip arrives under a window; the window gone, the play-next
+        // arrow gives way to the upgrade's.
+        var panel = run.Find("RestorePanel").GetComponent<RestorePanel>()!;
+        var castles = run.Gm.castlesUpgradesController!;
+        var cheapest = panel.VisibleItems.Select(i => i!).Where(i => !i.Upgraded && !i._chained)
+            .OrderBy(i => castles.GetUpgradePrice(i.UpgradeName)).First();
+        // (The pole stands open on this level.)
+        run.Click(run.Find("ButtonOptions"));
+        Assert.True(run.Until(() => run.Flow.IsSomeWindow(), 2f));
+        GameManager.Player!.Gold = castles.GetUpgradePrice(cheapest.UpgradeName);
+        run.Click(EngineObject.FindObjectsOfType<Button>().Select(b => b.gameObject).First(g => g.activeInHierarchy && g.name == "ButtonClose"));
+        Assert.True(run.Until(() => !run.Flow.IsSomeWindow(), 2f));
+        run.Seconds(1.5f);
+        Assert.NotEqual(ArrowsManager.PLAY_NEXT_PRIORITY, manager.Showing);
+        Assert.False(arrow.IsShowing, string.Join("\n", run.Log.Where(l => l.StartsWith("ArrowsManager"))));
+        Assert.True(arrow.Group!.alpha < 0.01f);
+
+        // The gold spent, the next turn is the play-next hint again, and its arrow shows.
+        run.Click(cheapest.gameObject);
+        run.Click(run.Find("ButtonBuy"));
+        Assert.True(run.Until(() => GameManager.Player!.Gold == 0 && CastleRun.ChainIdle(run) && manager.Showing == ArrowsManager.PLAY_NEXT_PRIORITY, 8f),
+            string.Join("\n", run.Log.Where(l => l.StartsWith("ArrowsManager"))));
+        run.Seconds(1.5f);
+        Assert.True(arrow.IsShowing, "the play-next arrow was not asked back");
+        Assert.True(arrow.Group!.alpha > 0.9f, "the play-next arrow stays faded out: " + arrow.Group!.alpha);
     }
 }
