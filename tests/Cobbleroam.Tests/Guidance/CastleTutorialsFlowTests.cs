@@ -83,6 +83,25 @@ public sealed class CastleTutorialsFlowTests
     }
 
     [Fact]
+    public void A_player_short_of_the_gate_s_price_after_level_1_has_the_missing_gold_added_and_buys_the_gate()
+    {
+        // Level 1's gold falls short of the gate's price: the lesson tops the gold up to it, so its purchase succeeds.
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 390; });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1 && PopUp() != null, 10f), Tail(run));
+        var price = run.Gm.castlesUpgradesController!.GetUpgradePrice("castle1_gate_doors");
+        Assert.True(price > 390);
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        Assert.False(panel.NoMoneyMessage!.activeInHierarchy, "the lesson met \"no money\"");
+        Assert.True(panel.BuyButton!.activeInHierarchy);
+        Assert.Equal(price, GameManager.Player!.Gold);
+        run.Click(panel.BuyButton);
+        Assert.True(run.Until(() => Saved(TN.UI_TUTORIAL_1) == State.Shown, 3f), Tail(run));
+        Assert.Equal(0, GameManager.Player!.Gold);
+        Assert.True(run.Until(() => run.Find("item_0").GetComponent<Cobbleroam.Castle.UpgradeScrollViewItem>()!.Upgraded, 5f), Tail(run));
+    }
+
+    [Fact]
     public void The_gate_bought_by_its_UPGRADE_button_without_a_tap_on_its_card_ends_the_lesson_and_takes_its_words_away()
     {
         using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 1000; });
