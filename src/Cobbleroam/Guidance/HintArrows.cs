@@ -262,10 +262,18 @@ public class ButtonPlayNextArrowScript : Behaviour
         else HintButtonOnClick();
     }
 
+    // The bubble answers the back key as its close button does; while it is up the screen's own back key (the exit
+    // window) leaves the press to it.
+    protected override void Update()
+    {
+        if (BubbleShowing && AppPlatform.BackKeyFor(this)) HintButtonOnClick();
+    }
+
     public void ShowHintButton()
     {
         if (PlayNextHint == null) return;
         PlayNextHint.SetActive(true);
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(PlayNextHint.transform, true);
         var hint = PlayNextHint;
         if (canvasGroup != null) canvasGroup.alpha = 0f;
         Tweens.DelayedCall(hint, 0.5f, () =>

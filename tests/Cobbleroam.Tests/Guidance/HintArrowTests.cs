@@ -1,6 +1,7 @@
 using Cobbleroam.Castle;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
+using Cobbleroam.Engine.Input;
 using Cobbleroam.Frame;
 using Cobbleroam.Guidance;
 using Cobbleroam.Profile;
@@ -116,5 +117,31 @@ public class HintArrowTests
         run.Seconds(1.5f);
         Assert.True(arrow.IsShowing, "the play-next arrow was not asked back");
         Assert.True(arrow.Group!.alpha > 0.9f, "the play-next arrow stays faded out: " + arrow.Group!.alpha);
+    }
+
+    [Fact]
+    public void On_level_2_the_play_next_bubble_stands_over_the_open_pole_and_its_close_button_and_Escape_put_it_away()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { p.DonkeyPopupShowed = true; p.Gold = 0; p.MainMenuPoleOpened = true; });
+        CastleRun.ToCastleAndChainEnd(run);
+        var playNext = EngineObject.FindObjectOfType<ButtonPlayNextArrowScript>()!;
+        Assert.True(run.Until(() => playNext.BubbleShowing && playNext.canvasGroup!.alpha > 0.99f, 4f), "the bubble never showed");
+        Assert.True(GameManager.ButtonsClickBlock);
+
+        // Its close button is what the pointer meets there, not the pole's panel under it.
+        var close = playNext.hintCloseButton!;
+        var hits = new List<RaycastResult>();
+        EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = GameRun.ScreenPoint(close) }, hits);
+        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(close.transform), "the close button lies under " + (hits.Count > 0 ? hits[0].gameObject!.name : "nothing"));
+
+        // The back key over the bubble puts the bubble away rather than asking to leave.
+        run.Backend.Tap(KeyCode.Escape);
+        run.Seconds(1f);
+        Assert.False(run.Flow.IsExitWindow, "Escape over the bubble asked to leave the game");
+        Assert.False(playNext.BubbleShowing);
+        // With the bubble gone the back key is the screen's again.
+        run.Backend.Tap(KeyCode.Escape);
+        run.Frames(3);
+        Assert.True(run.Flow.IsExitWindow);
     }
 }
