@@ -175,6 +175,11 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
             var rules = GameInWindow.ScreenRect(window.InfoTrigger.Group!.transform);
             var tip = GameInWindow.ScreenRect(ShownTip()!.form!.transform);
             Assert.False(tip.Overlaps(rules), "the lesson " + tip + " lies over the rules " + rules);
+            // Nor over the puzzle's pieces, nor over the buttons beside which their hints open.
+            foreach (var (what, piece) in Explained(window.Minigame!).Where(p => p.Piece.gameObject.activeInHierarchy))
+                Assert.False(tip.Overlaps(GameInWindow.ScreenRect(piece)), "the lesson " + tip + " lies over the " + what + " " + GameInWindow.ScreenRect(piece));
+            foreach (var button in new[] { window.ButtonClose!.gameObject, window.ButtonRestart!.gameObject })
+                Assert.False(tip.Overlaps(GameInWindow.ScreenRect(button.transform)), "the lesson " + tip + " lies over the " + button.name);
             using (GameInWindow.Shot(Window, Output, "puzzle_lesson_tip")) { }
             // Solved and claimed under the tip, which the player left open.
             Assert.True(window.SolveForBot());
