@@ -88,7 +88,15 @@ public class RestoreScript : Behaviour
     {
         InitRestore();
         RepairGraceCount = Engine.Random.Range(1, 4);
+        // No zone click or back key until the screen's fade has cleared.
+        enabled = false;
         if (MaintenanceMark != null && !Consts.CASTLE_SUPPORT_MECHANIC) MaintenanceMark.SetActive(false);
+        if (!IsFinal)
+        {
+            _fader = GameManager.InstanceIfExists?.GameFlow?.Fader;
+            if (_fader != null) _fader.WhenClear(OnTransitionComplete);
+            else enabled = true;
+        }
         Subscribe();
         if (CastleId == (Player?.CurrentCastle ?? -1))
         {
@@ -126,6 +134,7 @@ public class RestoreScript : Behaviour
 
     protected override void OnDestroy()
     {
+        _fader?.Forget(OnTransitionComplete);
         if (_subscribed)
         {
             if (!IsFinal)
@@ -399,7 +408,12 @@ public class RestoreScript : Behaviour
 
     public void ReInitDerelictEffects(EventData? e) => InitRestore();
 
-    public void OnTransitionComplete() => enabled = true;
+    private Frame.Windows.ScreenFader? _fader;
+
+    public void OnTransitionComplete()
+    {
+        if (this != null) enabled = true;
+    }
 
     // ---- zones ------------------------------------------------------------------------------------------------
 
