@@ -53,6 +53,27 @@ public partial class DialogueDirectorTests
         Assert.True(CastleRun.UntilChainEnds(run, 1, 12f), why + ": the chain did not go on after the dialogue:\n" + string.Join("\n", run.Log.TakeLast(20)));
     }
 
+    [Theory]
+    [InlineData(EIntroOutroState.IntroNeeded)]
+    [InlineData(EIntroOutroState.IntroShowed)]
+    public void On_level_3_the_HUD_stays_hidden_through_the_dialogue_and_the_intro_follows_when_due(EIntroOutroState intro)
+    {
+        using var run = CastleRun.Boot(3, settled: true, afterSettling: p => { NewStory(p); p.IntroOutroState = intro; });
+        run.Watch("hud", h => EventManager.OnUISwitchNeededEvent += h, h => EventManager.OnUISwitchNeededEvent -= h);
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Window() != null, 5f), "no dialogue");
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("hud") && e.Contains("showElements=True"));
+        PlayThrough(run, DN.Finlea_2);
+        if (intro == EIntroOutroState.IntroNeeded)
+        {
+            Assert.True(run.Until(() => run.Scene == "IntroScene", 5f), "the intro did not follow: " + run.Scene);
+            Assert.DoesNotContain(run.Events, e => e.StartsWith("hud") && e.Contains("showElements=True"));
+        }
+        else
+            // No intro due: the dialogue's end brings the HUD.
+            Assert.True(run.Until(() => run.Events.Any(e => e.StartsWith("hud") && e.Contains("showElements=True")), 3f), string.Join("\n", run.Events));
+    }
+
     private static HelperWindowUIController? Helper() =>
         EngineObject.FindObjectsOfType<HelperWindowUIController>(false).FirstOrDefault();
 
