@@ -3,6 +3,7 @@ using Cobbleroam.Engine;
 using Cobbleroam.Engine.UI;
 using Cobbleroam.Engine.Input;
 using Cobbleroam.Frame;
+using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance;
 using Cobbleroam.Profile;
 using Cobbleroam.Tests.Castle;
