@@ -71,11 +71,24 @@ public class HintArrowTests
         Assert.Equal((0, true), (manager.CastleId, manager.RedMessage));
         var bar = run.Gm.castlesUpgradesController!.CastlesToggle!;
         Assert.Equal(Localer.GetText("T_44"), bar.hintText!.text);
+        // An arrow points at the worn castle's button: from above, since below it the screen's edge would cut it.
+        var arrow = bar.HintArrow;
+        Assert.NotNull(arrow);
+        Assert.True(arrow!.IsShowing && arrow.Group!.alpha > 0.9f);
+        var button = bar.Buttons[0]!.transform.position;
+        var downward = MathF.Abs(arrow.transform.localRotationZ) < 1f;
+        Assert.True(downward || MathF.Abs(arrow.transform.localRotationZ - 180f) < 1f, "turned " + arrow.transform.localRotationZ);
+        Assert.True(MathF.Abs(arrow.transform.position.x - button.x) < 0.01f && (arrow.transform.position.y > button.y) == downward);
+        var shown = RectTransformUtility.GetScreenRect((RectTransform)arrow.transform);
+        Assert.True(shown.yMin >= 0f, "the arrow is cut by the screen's edge: " + shown);
+        var words = RectTransformUtility.GetScreenRect((RectTransform)bar.hintCanvasGroup!.transform);
+        Assert.True(words.xMin >= 0f && words.xMax <= Screen.width, "the hint is cut by the screen's edge: " + words);
         // The hint put away, the manager is free again (no play-next hint holds it past level 15), and a report
         // of the donkey brings its hint.
         run.Click(run.Find("HintClicksCatcher"));
         run.Seconds(1f);
         Assert.Equal(0, manager.Showing);
+        Assert.True(arrow == null, "the hint's arrow stayed");
         GameManager.Player!.DonkeyPopupShowed = false;
         EventManager.CallOnArrowShowingFinished();
         run.Frames(2);
