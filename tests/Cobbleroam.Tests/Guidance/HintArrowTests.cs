@@ -158,4 +158,24 @@ public class HintArrowTests
         run.Frames(3);
         Assert.True(run.Flow.IsExitWindow);
     }
+
+    [Fact]
+    public void The_play_next_arrow_bounces_out_by_its_distance_in_a_quarter_second_and_back()
+    {
+        using var run = CastleRun.Boot(6, settled: true, afterSettling: p => { p.DonkeyPopupShowed = true; p.Gold = 0; });
+        CastleRun.ToCastleAndChainEnd(run);
+        var arrow = EngineObject.FindObjectOfType<ButtonPlayNextArrowScript>()!.arrowScript!;
+        Assert.True(run.Until(() => arrow.IsShowing && arrow.Group!.alpha > 0.99f, 3f));
+        var ys = new List<float>();
+        for (var f = 0; f < 60; f++)
+        {
+            run.Frames(1);
+            ys.Add(arrow.transform.localPosition.y);
+        }
+        Assert.Equal(arrow.BounceDistance, ys.Max() - ys.Min(), 0.5f);
+        // From one turn to the next: a quarter of a second (15 frames at 60 a second).
+        var turns = Enumerable.Range(1, ys.Count - 2).Where(i => (ys[i] - ys[i - 1]) * (ys[i + 1] - ys[i]) < 0f).ToList();
+        Assert.True(turns.Count >= 3, "the arrow does not bounce: " + string.Join(",", ys));
+        Assert.All(turns.Zip(turns.Skip(1), (a, b) => b - a), leg => Assert.InRange(leg, 14, 16));
+    }
 }
