@@ -74,6 +74,28 @@ public partial class DialogueDirectorTests
             Assert.True(run.Until(() => run.Events.Any(e => e.StartsWith("hud") && e.Contains("showElements=True")), 3f), string.Join("\n", run.Events));
     }
 
+    [Fact]
+    public void The_quest_givers_tabs_go_with_the_rest_of_the_HUD_for_a_dialogue_and_come_back_after_it()
+    {
+        // A player with quests under way meets a new giver, who speaks before his quest.
+        using var run = CastleRun.Boot(8, settled: true, afterSettling: p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName == DN.QuestDialogue_3));
+        CastleRun.ToCastle(run);
+        bool Speaks()
+        {
+            if (Window()?.DialogueName == DN.QuestDialogue_3) return true;
+            var accept = EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == "ButtonAccept" && g.activeInHierarchy);
+            if (accept != null) { run.Click(accept); run.Frames(5); }
+            return false;
+        }
+        Assert.True(run.Until(Speaks, 10f), "no dialogue of the new giver");
+        var panel = run.Find("QuestsPanel");
+        Assert.NotEmpty(panel.GetComponentsInChildren<Cobbleroam.Rewards.QuestPanelItemTab>(false));
+        run.Seconds(1f);
+        Assert.Equal(0f, panel.GetComponent<Cobbleroam.Engine.UI.CanvasGroup>()?.alpha ?? 1f);
+        PlayThrough(run, DN.QuestDialogue_3);
+        Assert.True(run.Until(() => panel.GetComponent<Cobbleroam.Engine.UI.CanvasGroup>()!.alpha > 0.99f, 3f), "the tabs did not come back after the dialogue");
+    }
+
     private static HelperWindowUIController? Helper() =>
         EngineObject.FindObjectsOfType<HelperWindowUIController>(false).FirstOrDefault();
 
