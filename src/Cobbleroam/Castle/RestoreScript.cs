@@ -331,8 +331,15 @@ public class RestoreScript : Behaviour
         built?.StartUpgradeElement(RestoreUpgradeEffectPrefabs);
         outlineManager?.DisableOutline();
         MusicManager.playSound("building");
-        // The analytics of the 8th, 16th and 24th upgrade have no service behind them.
         player.BoughtUpgradesCounter = UserData.Counted(player.BoughtUpgradesCounter, 1);
+        var milestone = player.BoughtUpgradesCounter switch
+        {
+            8 => Stats.AnalyticsEvent.castle_upgrade_08,
+            16 => Stats.AnalyticsEvent.castle_upgrade_16,
+            24 => Stats.AnalyticsEvent.castle_upgrade_24,
+            _ => (Stats.AnalyticsEvent?)null,
+        };
+        if (milestone is { } mark) player.AddAnalyticsEvent(mark, false, false);
         if (e != null && e.Data.ContainsKey("final")) StartCoroutine(CompleteCastle());
         if (IsAllUpgraded())
         {
@@ -368,6 +375,7 @@ public class RestoreScript : Behaviour
         }
         Invoke(nameof(RaiseUserChanged), 1f);
         if (Player == null) yield break;
+        if (CastleId == 0) Player.AddAnalyticsEvent(Stats.AnalyticsEvent.castle01_complete, false, false);
         StartAfterCastleDialogue();
     }
 
