@@ -88,14 +88,15 @@ public class RestoreScript : Behaviour
     {
         InitRestore();
         RepairGraceCount = Engine.Random.Range(1, 4);
-        // No zone click or back key until the screen's fade has cleared.
-        enabled = false;
+        // No zone click or back key until the screen's fade has cleared. The view itself stays on: its routines
+        // (a purchase's completion) run through the fade.
+        _inputOpen = false;
         if (MaintenanceMark != null && !Consts.CASTLE_SUPPORT_MECHANIC) MaintenanceMark.SetActive(false);
         if (!IsFinal)
         {
             _fader = GameManager.InstanceIfExists?.GameFlow?.Fader;
             if (_fader != null) _fader.WhenClear(OnTransitionComplete);
-            else enabled = true;
+            else _inputOpen = true;
         }
         Subscribe();
         if (CastleId == (Player?.CurrentCastle ?? -1))
@@ -418,9 +419,14 @@ public class RestoreScript : Behaviour
 
     private Frame.Windows.ScreenFader? _fader;
 
+    private bool _inputOpen = true;
+
+    /// <summary>The view takes zone clicks and the back key (after the screen's fade).</summary>
+    public bool TakesInput => _inputOpen;
+
     public void OnTransitionComplete()
     {
-        if (this != null) enabled = true;
+        if (this != null) _inputOpen = true;
     }
 
     // ---- zones ------------------------------------------------------------------------------------------------
@@ -588,6 +594,7 @@ public class RestoreScript : Behaviour
 
     protected override void Update()
     {
+        if (!_inputOpen) return;
         // The repair popup is the zone's selection: the back key closes it, as a click on the zone again does.
         if (selectedZoneType != ZoneTypes.None && testMeter != null && testMeter.gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this))
             onZoneClicked(ZoneTypes.None, Color.white, true, false);
