@@ -163,6 +163,40 @@ public sealed class CastleTutorialScreenshotTests(WindowHarness window, ITestOut
     }
 
     [WindowFact]
+    public void On_level_2_the_play_next_bubble_over_the_open_pole_closes_on_its_own_button()
+    {
+        GameInWindow.CastleScreen(Window, 2, 0, p => { p.DonkeyPopupShowed = true; p.MainMenuPoleOpened = true; });
+        var hint = EngineObject.FindObjectOfType<Cobbleroam.Guidance.ButtonPlayNextArrowScript>()!;
+        for (var i = 0; i < 60 * 8 && !(hint.BubbleShowing && hint.canvasGroup!.alpha > 0.99f); i++) Window.Step();
+        using (GameInWindow.Shot(Window, Output, "castle_play_next_bubble_over_pole")) { }
+        Assert.True(hint.BubbleShowing, "the play-next bubble never came");
+        Assert.True(GameManager.Player!.MainMenuPoleOpened);
+        Window.FeedsGameInput = true;
+        try { Press(hint.hintCloseButton!); }
+        finally { Window.FeedsGameInput = false; }
+        GameInWindow.Run(Window, 60);
+        Assert.False(hint.BubbleShowing, "the bubble's close button did not close it");
+    }
+
+    [WindowFact]
+    public void A_worn_restored_castle_s_hint_points_up_at_its_button()
+    {
+        GameInWindow.CastleScreen(Window, 30, 0, p =>
+        {
+            p.DonkeyPopupShowed = true;
+            foreach (var u in p.CastlesData[0].upgradesStates) u.elementState = CastleData.UpgradeState.ElementState.finished;
+            p.CastlesData[0].castleState = CastleData.CastleUpgradeState.finished;
+            p.CastlesData[1].castleState = CastleData.CastleUpgradeState.available;
+            foreach (var z in p.CastlesData[0]._zonesState.Keys.ToList()) p.CastlesData[0]._zonesState[z] = 30;
+            p.CurrentCastle = 1;
+        });
+        var bar = GameManager.Instance!.castlesUpgradesController!.CastlesToggle!;
+        for (var i = 0; i < 60 * 6 && !(bar.HintArrow is { IsShowing: true } a && a.Group!.alpha > 0.99f && bar.hintCanvasGroup!.alpha > 0.99f); i++) Window.Step();
+        using (GameInWindow.Shot(Window, Output, "castle_worn_hint_arrow")) { }
+        Assert.True(bar.HintArrow is { IsShowing: true }, "no arrow at the worn castle's button");
+    }
+
+    [WindowFact]
     public void The_shop_closed_without_the_free_bag_offers_it_again_at_the_next_opening()
     {
         GameInWindow.CastleScreen(Window, 5, 500, p => Unseen(p, TN.TUTORIAL_50));

@@ -175,6 +175,24 @@ public sealed class MinigameWindowTests(WindowHarness window, ITestOutputHelper 
             var rules = GameInWindow.ScreenRect(window.InfoTrigger.Group!.transform);
             var tip = GameInWindow.ScreenRect(ShownTip()!.form!.transform);
             Assert.False(tip.Overlaps(rules), "the lesson " + tip + " lies over the rules " + rules);
+            // Nor over the puzzle's pieces, nor over the buttons beside which their hints open.
+            foreach (var (what, piece) in Explained(window.Minigame!).Where(p => p.Piece.gameObject.activeInHierarchy))
+                Assert.False(tip.Overlaps(GameInWindow.ScreenRect(piece)), "the lesson " + tip + " lies over the " + what + " " + GameInWindow.ScreenRect(piece));
+            foreach (var button in new[] { window.ButtonClose!.gameObject, window.ButtonRestart!.gameObject })
+                Assert.False(tip.Overlaps(GameInWindow.ScreenRect(button.transform)), "the lesson " + tip + " lies over the " + button.name);
+            // The pointer resting on the close and restart buttons: their hints open clear of the lesson.
+            foreach (var trigger in new[] { window.CloseTrigger!, window.RestartTrigger! })
+            {
+                var (bx, by) = GameInWindow.ScreenCentre(trigger.gameObject);
+                var (wx, wy) = ToWindow(new Vector2(bx, by));
+                FakeX.MoveTo(wx, wy);
+                GameInWindow.Run(Window, 40);
+                var hint = trigger.Popup!;
+                Assert.True(hint.activeInHierarchy, "no hint over the " + trigger.name);
+                Assert.False(tip.Overlaps(GameInWindow.ScreenRect(hint.transform)), "the " + trigger.name + "'s hint " + GameInWindow.ScreenRect(hint.transform) + " lies under the lesson " + tip);
+            }
+            FakeX.MoveTo(ToWindow(new Vector2(Screen.width / 2f, 40f)).x, ToWindow(new Vector2(Screen.width / 2f, 40f)).y);
+            GameInWindow.Run(Window, 20);
             using (GameInWindow.Shot(Window, Output, "puzzle_lesson_tip")) { }
             // Solved and claimed under the tip, which the player left open.
             Assert.True(window.SolveForBot());

@@ -300,12 +300,54 @@ public class CastlesToggle : Behaviour
             var ht = hint.transform;
             var local = ht.parent != null ? ht.parent.InverseTransformPoint(button.transform.position) : button.transform.position;
             ht.localPosition = new Vector3(local.x, ht.localPosition.y, 0f);
+            KeepOnScreen(ht);
         }
+        if (button != null) ShowHintArrow(button.transform);
         hintClicksCatcher?.gameObject.SetActive(true);
         Tweens.KillTweensOf(hint);
         var group = hintCanvasGroup;
         Tweens.Value(hint, group.alpha, 1f, 1f - group.alpha, a => group.alpha = a).SetDelay(1f);
     }
+
+    // The first castle's button stands near the screen's left edge: the hint over it is moved in until it shows whole.
+    private void KeepOnScreen(Transform hint)
+    {
+        if (hint is not RectTransform rt || GetComponentInParent<Canvas>()?.rootCanvas.transform is not RectTransform screen) return;
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var left = screen.InverseTransformPoint(corners[0]).x;
+        var right = screen.InverseTransformPoint(corners[2]).x;
+        var shift = left < screen.rect.xMin ? screen.rect.xMin - left : right > screen.rect.xMax ? screen.rect.xMax - right : 0f;
+        if (shift == 0f) return;
+        var world = screen.TransformVector(new Vector3(shift, 0f, 0f));
+        rt.position += world;
+    }
+
+    private Guidance.Arrows.SimpleArrow? _hintArrow;
+
+    /// <summary>The arrow of the repair hint, up at the castle's button.</summary>
+    public Guidance.Arrows.SimpleArrow? HintArrow => _hintArrow;
+
+    // Made on first use from the one-use arrow's template; it goes with the hint.
+    private void ShowHintArrow(Transform button)
+    {
+        if (_hintArrow == null)
+        {
+            var template = ProjectCoreHelper.prefabCacheLoader?.Load<GameObject>("SimpleUIArrow");
+            if (template == null) { Debug.LogError("CastlesToggle: can't find resourse with name SimpleUIArrow"); return; }
+            var go = Instantiate(template, transform, false);
+            go.name = "SimpleUIArrow";
+            go.SetActive(true);
+            _hintArrow = go.GetComponent<Guidance.Arrows.SimpleArrow>();
+        }
+        if (_hintArrow == null) return;
+        // The buttons stand along the screen's bottom edge, which cuts an arrow pointing up at one from below: it
+        // points down at it from above, as the castle's other arrows do there.
+        var type = Guidance.Tutorials.TutorialNodeData.TutorialArrowData.ArrowType.ArrowDown;
+        _hintArrow.Show(type, button, new Vector3(0f, HintArrowOffset, 0f));
+    }
+
+    public const float HintArrowOffset = 0.5f;
 
     public void HintClicksCatcherOnClick()
     {
@@ -321,6 +363,8 @@ public class CastlesToggle : Behaviour
         var hint = group.gameObject;
         Tweens.Value(hint, group.alpha, 0f, 0.5f, a => group.alpha = a).OnComplete(() =>
         {
+            if (_hintArrow != null) _hintArrow.HideArrow();
+            _hintArrow = null;
             EventManager.CallOnArrowShowingFinished();
             hint.SetActive(false);
         });

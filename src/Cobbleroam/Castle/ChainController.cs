@@ -31,8 +31,8 @@ public class ChainController : Behaviour
     public IChainHandler? PlayModeHandler;
 
     /// <summary>
-    /// Whether the guidance (tutorials and the story intro) reveals the HUD itself on level 3 and before the intro;
-    /// until that is built nothing does, so the chain always shows the HUD.
+    /// Whether the guidance (the story's dialogue or the intro) reveals the HUD itself on level 3 and before the
+    /// intro; the dialogue director answers it. Without an answer the chain shows the HUD.
     /// </summary>
     public static Func<bool>? GuidanceRevealsHud { get; set; }
 

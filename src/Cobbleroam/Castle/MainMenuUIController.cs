@@ -54,6 +54,10 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         EventManager.OnSocialsLogInOut += _onSocials;
         EventManager.OnUserChangedEvent += _onUser;
         EventManager.OnLocalizationLoadedEvent += _onLocale;
+        // Made with the menu, so a hint's end reported before the chain's end is heard.
+        var arrows = new GameObject("ArrowsManager");
+        arrows.transform.SetParent(transform, false);
+        arrowsManager = arrows.AddComponent<ArrowsManager>();
         var gm = GameManager.InstanceIfExists;
         if (gm != null) gm.mainMenuUIController = this;
         _buttonPlayNext?.Disable();
@@ -87,9 +91,6 @@ public class MainMenuUIController : BaseUIController, IChainHandler
         InitDailyRewardWindow();
         InitQuestsPanel();
         InitDialoguesController();
-        var arrows = new GameObject("ArrowsManager");
-        arrows.transform.SetParent(transform, false);
-        arrowsManager = arrows.AddComponent<ArrowsManager>();
         var chain = GameManager.InstanceIfExists?.ChainController;
         if (chain != null)
         {

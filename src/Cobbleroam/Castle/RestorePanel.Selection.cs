@@ -75,6 +75,9 @@ public partial class RestorePanel
         var player = Player;
         var price = Controller?.GetUpgradePrice(item.UpgradeName) ?? 0;
         if (player == null) return;
+        // The first upgrade lesson's purchase never fails for want of gold: what is missing is given.
+        if (Guidance.Tutorials.MainTutorialsManager.Runs(Consts.TutorialNames.UI_TUTORIAL_1) && player.Gold < price)
+            player.AddGold(Math.Clamp(price - player.Gold, 0, price), CurrencyBelongingType.Global, false, false);
         if (player.Gold >= price)
         {
             NoMoneyMessage?.SetActive(false);

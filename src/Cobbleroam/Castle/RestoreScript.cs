@@ -88,7 +88,16 @@ public class RestoreScript : Behaviour
     {
         InitRestore();
         RepairGraceCount = Engine.Random.Range(1, 4);
+        // No zone click or back key until the screen's fade has cleared. The view itself stays on: its routines
+        // (a purchase's completion) run through the fade.
+        _inputOpen = false;
         if (MaintenanceMark != null && !Consts.CASTLE_SUPPORT_MECHANIC) MaintenanceMark.SetActive(false);
+        if (!IsFinal)
+        {
+            _fader = GameManager.InstanceIfExists?.GameFlow?.Fader;
+            if (_fader != null) _fader.WhenClear(OnTransitionComplete);
+            else _inputOpen = true;
+        }
         Subscribe();
         if (CastleId == (Player?.CurrentCastle ?? -1))
         {
@@ -126,6 +135,7 @@ public class RestoreScript : Behaviour
 
     protected override void OnDestroy()
     {
+        _fader?.Forget(OnTransitionComplete);
         if (_subscribed)
         {
             if (!IsFinal)
@@ -322,8 +332,15 @@ public class RestoreScript : Behaviour
         built?.StartUpgradeElement(RestoreUpgradeEffectPrefabs);
         outlineManager?.DisableOutline();
         MusicManager.playSound("building");
-        // The analytics of the 8th, 16th and 24th upgrade have no service behind them.
         player.BoughtUpgradesCounter = UserData.Counted(player.BoughtUpgradesCounter, 1);
+        var milestone = player.BoughtUpgradesCounter switch
+        {
+            8 => Stats.AnalyticsEvent.castle_upgrade_08,
+            16 => Stats.AnalyticsEvent.castle_upgrade_16,
+            24 => Stats.AnalyticsEvent.castle_upgrade_24,
+            _ => (Stats.AnalyticsEvent?)null,
+        };
+        if (milestone is { } mark) player.AddAnalyticsEvent(mark, false, false);
         if (e != null && e.Data.ContainsKey("final")) StartCoroutine(CompleteCastle());
         if (IsAllUpgraded())
         {
@@ -359,6 +376,7 @@ public class RestoreScript : Behaviour
         }
         Invoke(nameof(RaiseUserChanged), 1f);
         if (Player == null) yield break;
+        if (CastleId == 0) Player.AddAnalyticsEvent(Stats.AnalyticsEvent.castle01_complete, false, false);
         StartAfterCastleDialogue();
     }
 
@@ -399,7 +417,17 @@ public class RestoreScript : Behaviour
 
     public void ReInitDerelictEffects(EventData? e) => InitRestore();
 
-    public void OnTransitionComplete() => enabled = true;
+    private Frame.Windows.ScreenFader? _fader;
+
+    private bool _inputOpen = true;
+
+    /// <summary>The view takes zone clicks and the back key (after the screen's fade).</summary>
+    public bool TakesInput => _inputOpen;
+
+    public void OnTransitionComplete()
+    {
+        if (this != null) _inputOpen = true;
+    }
 
     // ---- zones ------------------------------------------------------------------------------------------------
 
@@ -566,6 +594,7 @@ public class RestoreScript : Behaviour
 
     protected override void Update()
     {
+        if (!_inputOpen) return;
         // The repair popup is the zone's selection: the back key closes it, as a click on the zone again does.
         if (selectedZoneType != ZoneTypes.None && testMeter != null && testMeter.gameObject.activeInHierarchy && AppPlatform.BackKeyFor(this))
             onZoneClicked(ZoneTypes.None, Color.white, true, false);

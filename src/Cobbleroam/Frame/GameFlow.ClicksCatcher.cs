@@ -38,6 +38,16 @@ public partial class GameFlow
     {
         if (_backKeyAnsweredFrame == Time.frameCount || !AppPlatform.BackKeyDown()) return false;
         var top = TopShownWindow;
+        // A lesson's tip drawn over the window in front takes the press itself, never the window under it. (A window
+        // opened over a tip, as the shop over a board lesson's words, is in front of it.)
+        _overWindows.RemoveWhere(p => p == null || !p.gameObject.activeInHierarchy);
+        var tip = _overWindows.FirstOrDefault(o => top == null || DrawnAbove(o.transform, WindowRoot(top)));
+        if (tip != null)
+        {
+            if (tip != window && !_overWindows.Contains(window)) return false;
+            _backKeyAnsweredFrame = Time.frameCount;
+            return true;
+        }
         if (top != null && top.gameObject != window.gameObject && top.gameObject != BaseWindow) return false;
         _backKeyAnsweredFrame = Time.frameCount;
         return true;
@@ -47,10 +57,18 @@ public partial class GameFlow
     // lesson's tip): while one is up the screen's back key leaves the press to it, whichever hears it first.
     private readonly HashSet<Component> _overlays = new();
 
-    public void OverlayShown(Component overlay, bool shown)
+    private readonly HashSet<Component> _overWindows = new();
+
+    /// <summary>
+    /// Something that answers the back key itself is up or gone; <paramref name="overWindows"/>: it is drawn over
+    /// every window (a lesson's tip), so while it is up no window hears the key.
+    /// </summary>
+    public void OverlayShown(Component overlay, bool shown, bool overWindows = false)
     {
         if (shown) _overlays.Add(overlay);
         else _overlays.Remove(overlay);
+        if (shown && overWindows) _overWindows.Add(overlay);
+        else _overWindows.Remove(overlay);
     }
 
     public bool IsOverlayUp
@@ -110,6 +128,33 @@ public partial class GameFlow
         catcher.transform.SetSiblingIndex(catcher.transform.GetSiblingIndex() < below ? below - 1 : below);
         FitClicksCatcher();
         ShowClicksCatcher(top.Shade == WindowShade.Clear, true);
+    }
+
+    // Whether a is drawn after b: lifted onto a later sorting layer, or later among the children of the first
+    // parent they share.
+    private static bool DrawnAbove(Transform a, Transform b)
+    {
+        int Layer(Transform t)
+        {
+            for (var p = t; p != null; p = p.parent)
+                if (p.gameObject.GetComponent<Canvas>() is { overrideSorting: true } c) return c.sortingLayerValue;
+            return t.gameObject.GetComponentInParent<Canvas>()?.rootCanvas.sortingLayerValue ?? 0;
+        }
+        var (la, lb) = (Layer(a), Layer(b));
+        if (la != lb) return la > lb;
+        var pathB = new List<Transform>();
+        for (var p = b; p != null; p = p.parent) pathB.Add(p);
+        Transform? childA = null;
+        for (var p = a; p != null; childA = p, p = p.parent)
+        {
+            var i = pathB.IndexOf(p);
+            if (i < 0) continue;
+            // a holds b (drawn under it), or b holds a (drawn over it)
+            if (childA == null) return false;
+            if (i == 0) return true;
+            return childA.GetSiblingIndex() > pathB[i - 1].GetSiblingIndex();
+        }
+        return false;
     }
 
     private static Transform WindowRoot(BaseUIController w) => w.mainForm || w.transform.parent == null ? w.transform : w.transform.parent;

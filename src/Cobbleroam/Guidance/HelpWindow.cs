@@ -333,7 +333,11 @@ public class TutorTextChanger : Behaviour
 /// <summary>The window class of the form TUTOR.</summary>
 public class TutorUIController : BaseUIController { }
 
-/// <summary>The decorative screen frames: on when the castle screen starts, off when the level screen starts.</summary>
+/// <summary>
+/// The decorative screen frames: on when the castle screen starts, off when the level screen starts. No scene places
+/// one: the game's picture fills its box and the window letterboxes it in plain black, so there are no frames beside
+/// it to switch. The castle menu and the level window still raise the two events.
+/// </summary>
 public class FramesController : Behaviour
 {
     public GameObject?[] Frames = Array.Empty<GameObject?>();

@@ -247,7 +247,7 @@ public class ButtonPlayNextArrowScript : Behaviour
         if (arrowScript == null) return;
         if (GameManager.InstanceIfExists?.castlesUpgradesController?.CheckAvailableUpgrades() == true)
         {
-            arrowScript.Hide();
+            arrowScript.HideArrowAsSimple();
             EventManager.CallOnArrowShowingFinished();
             return;
         }
@@ -262,10 +262,18 @@ public class ButtonPlayNextArrowScript : Behaviour
         else HintButtonOnClick();
     }
 
+    // The bubble answers the back key as its close button does; while it is up the screen's own back key (the exit
+    // window) leaves the press to it.
+    protected override void Update()
+    {
+        if (BubbleShowing && AppPlatform.BackKeyFor(this)) HintButtonOnClick();
+    }
+
     public void ShowHintButton()
     {
         if (PlayNextHint == null) return;
         PlayNextHint.SetActive(true);
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(PlayNextHint.transform, true);
         var hint = PlayNextHint;
         if (canvasGroup != null) canvasGroup.alpha = 0f;
         Tweens.DelayedCall(hint, 0.5f, () =>
@@ -288,9 +296,10 @@ public class ButtonPlayNextArrowScript : Behaviour
         Tweens.Value(hint, g.alpha, 0f, 0.5f, a => g.alpha = a).OnComplete(() => { if (hint != null) hint.SetActive(false); });
     }
 
+    // Withdrawn as a simple arrow, so the next turn of the play-next hint can show it again.
     public void HidePlayNextArrow(EventData? e)
     {
-        arrowScript?.Hide();
+        arrowScript?.HideArrowAsSimple();
         HintButtonOnClick();
     }
 

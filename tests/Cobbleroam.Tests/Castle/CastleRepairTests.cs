@@ -26,6 +26,39 @@ public sealed class CastleRepairTests
     private static RestoreScript View(GameRun run) => run.Gm.castlesUpgradesController!.currentCastle!;
 
     [Fact]
+    public void The_castle_takes_no_zone_click_until_the_screen_s_fade_has_cleared()
+    {
+        using var run = Boot();
+        ToCastleAndChainEnd(run);
+        Restored(100, 100, 100, 100)(GameManager.Player!.CastlesData);
+        var before = run.Gm.castlesUpgradesController;
+        run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
+        Assert.True(run.Until(() => run.Gm.castlesUpgradesController is { currentCastle: not null } c && c != before, 5f));
+        run.Frames(3);
+        var view = View(run);
+        var fader = run.Flow.Fader;
+        Assert.True(fader.Alpha > 0.5f, "the fade was over before the castle stood: " + fader.Alpha);
+        var tower = view.upgradeElements["castle1_tower_left"].finishUpgradeSprites[0].GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        Assert.True(tower.TryGetWorldBounds(out var box));
+        void PressTower()
+        {
+            run.Backend.ClickAt(Engine.Rendering.Camera.main!.WorldToScreenPoint(new Vector3(box.center.x, box.y + box.height * 0.3f, 0f)));
+            run.Frames(3);
+        }
+        // Pressed again and again while the fade clears: nothing is selected.
+        var presses = 0;
+        while (fader.Alpha > 0f && presses++ < 200)
+        {
+            PressTower();
+            Assert.True(view.selectedZoneType == ZoneTypes.None, "a press at fade " + fader.Alpha + " selected " + view.selectedZoneType);
+        }
+        Assert.True(presses > 5);
+        run.Frames(2);
+        PressTower();
+        Assert.Equal(ZoneTypes.Towers, view.selectedZoneType);
+    }
+
+    [Fact]
     public void Zones_open_and_move_the_repair_popup_and_a_window_or_the_background_closes_it()
     {
         using var run = Boot();

@@ -1,5 +1,7 @@
 using Cobbleroam.Board.Rules;
 using Cobbleroam.Engine;
+using Cobbleroam.Engine.Rendering;
+using Cobbleroam.Engine.UI;
 using Cobbleroam.Frame;
 using Cobbleroam.Frame.Windows;
 using Cobbleroam.Guidance.Tutorials;
@@ -80,6 +82,45 @@ public sealed class CastleTutorialsFlowTests
         run.Click(panel.BuyButton);
         run.Seconds(2f);
         Assert.Equal(1000 - run.Gm.castlesUpgradesController!.GetUpgradePrice("castle1_gate_doors"), GameManager.Player!.Gold);
+    }
+
+    [Fact]
+    public void The_lesson_s_words_send_the_player_to_the_gate_s_card_which_its_step_waits_on_and_not_to_the_castle_picture()
+    {
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 1000; });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1 && PopUp() != null, 10f), Tail(run));
+        run.Seconds(1f);
+        Assert.Equal("Your gold rebuilds the castle. Tap the gate's card in the strip to restore it!", PopUp()!.text!.text);
+        // The castle picture takes no tap before the castle is restored: a tap on its gate leaves the lesson waiting.
+        var gate = run.Gm.castlesUpgradesController!.currentCastle!.upgradeElements["castle1_gate_doors"];
+        Assert.True(gate.ShownRenderers().First().TryGetWorldBounds(out var bounds));
+        run.Backend.ClickAt(RectTransformUtility.WorldToScreenPoint(Camera.main, new Vector3(bounds.center.x, bounds.center.y, 0f)));
+        run.Seconds(1f);
+        Assert.Equal(TN.UI_TUTORIAL_1, Manager(run).GetCurrentTutorialName());
+        Assert.NotNull(PopUp());
+        // The card in the strip ends the step.
+        run.Click(run.Find("item_0"));
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.none, 3f), Tail(run));
+    }
+
+    [Fact]
+    public void A_player_short_of_the_gate_s_price_after_level_1_has_the_missing_gold_added_and_buys_the_gate()
+    {
+        // Level 1's gold falls short of the gate's price: the lesson tops the gold up to it, so its purchase succeeds.
+        using var run = CastleRun.Boot(2, settled: true, afterSettling: p => { Unseen(p, TN.UI_TUTORIAL_1); p.Gold = 390; });
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Manager(run).GetCurrentTutorialName() == TN.UI_TUTORIAL_1 && PopUp() != null, 10f), Tail(run));
+        var price = run.Gm.castlesUpgradesController!.GetUpgradePrice("castle1_gate_doors");
+        Assert.True(price > 390);
+        var panel = EngineObject.FindObjectOfType<Cobbleroam.Castle.RestorePanel>()!;
+        Assert.False(panel.NoMoneyMessage!.activeInHierarchy, "the lesson met \"no money\"");
+        Assert.True(panel.BuyButton!.activeInHierarchy);
+        Assert.Equal(price, GameManager.Player!.Gold);
+        run.Click(panel.BuyButton);
+        Assert.True(run.Until(() => Saved(TN.UI_TUTORIAL_1) == State.Shown, 3f), Tail(run));
+        Assert.Equal(0, GameManager.Player!.Gold);
+        Assert.True(run.Until(() => run.Find("item_0").GetComponent<Cobbleroam.Castle.UpgradeScrollViewItem>()!.Upgraded, 5f), Tail(run));
     }
 
     [Fact]

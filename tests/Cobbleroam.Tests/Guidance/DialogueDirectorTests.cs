@@ -53,6 +53,49 @@ public partial class DialogueDirectorTests
         Assert.True(CastleRun.UntilChainEnds(run, 1, 12f), why + ": the chain did not go on after the dialogue:\n" + string.Join("\n", run.Log.TakeLast(20)));
     }
 
+    [Theory]
+    [InlineData(EIntroOutroState.IntroNeeded)]
+    [InlineData(EIntroOutroState.IntroShowed)]
+    public void On_level_3_the_HUD_stays_hidden_through_the_dialogue_and_the_intro_follows_when_due(EIntroOutroState intro)
+    {
+        using var run = CastleRun.Boot(3, settled: true, afterSettling: p => { NewStory(p); p.IntroOutroState = intro; });
+        run.Watch("hud", h => EventManager.OnUISwitchNeededEvent += h, h => EventManager.OnUISwitchNeededEvent -= h);
+        CastleRun.ToCastle(run);
+        Assert.True(run.Until(() => Window() != null, 5f), "no dialogue");
+        Assert.DoesNotContain(run.Events, e => e.StartsWith("hud") && e.Contains("showElements=True"));
+        PlayThrough(run, DN.Finlea_2);
+        if (intro == EIntroOutroState.IntroNeeded)
+        {
+            Assert.True(run.Until(() => run.Scene == "IntroScene", 5f), "the intro did not follow: " + run.Scene);
+            Assert.DoesNotContain(run.Events, e => e.StartsWith("hud") && e.Contains("showElements=True"));
+        }
+        else
+            // No intro due: the dialogue's end brings the HUD.
+            Assert.True(run.Until(() => run.Events.Any(e => e.StartsWith("hud") && e.Contains("showElements=True")), 3f), string.Join("\n", run.Events));
+    }
+
+    [Fact]
+    public void The_quest_givers_tabs_go_with_the_rest_of_the_HUD_for_a_dialogue_and_come_back_after_it()
+    {
+        // A player with quests under way meets a new giver, who speaks before his quest.
+        using var run = CastleRun.Boot(8, settled: true, afterSettling: p => p.dialoguesSavingData.RemoveAll(d => d.dialogueName == DN.QuestDialogue_3));
+        CastleRun.ToCastle(run);
+        bool Speaks()
+        {
+            if (Window()?.DialogueName == DN.QuestDialogue_3) return true;
+            var accept = EngineObject.FindObjectsOfType<Transform>().Select(t => t.gameObject).FirstOrDefault(g => g.name == "ButtonAccept" && g.activeInHierarchy);
+            if (accept != null) { run.Click(accept); run.Frames(5); }
+            return false;
+        }
+        Assert.True(run.Until(Speaks, 10f), "no dialogue of the new giver");
+        var panel = run.Find("QuestsPanel");
+        Assert.NotEmpty(panel.GetComponentsInChildren<Cobbleroam.Rewards.QuestPanelItemTab>(false));
+        run.Seconds(1f);
+        Assert.Equal(0f, panel.GetComponent<Cobbleroam.Engine.UI.CanvasGroup>()?.alpha ?? 1f);
+        PlayThrough(run, DN.QuestDialogue_3);
+        Assert.True(run.Until(() => panel.GetComponent<Cobbleroam.Engine.UI.CanvasGroup>()!.alpha > 0.99f, 3f), "the tabs did not come back after the dialogue");
+    }
+
     private static HelperWindowUIController? Helper() =>
         EngineObject.FindObjectsOfType<HelperWindowUIController>(false).FirstOrDefault();
 

@@ -57,6 +57,30 @@ public class DialogueWindowTests
     }
 
     [Fact]
+    public void The_dialogue_s_bubble_flips_with_its_text_readable_and_goes_at_once_when_forced()
+    {
+        using var run = CastleRun.Boot(3, settled: true, afterSettling: DialogueDirectorTests.NewStory);
+        CastleRun.ToCastle(run);
+        var window = Open(run);
+        Assert.True(run.Until(() => window.CanClick, 2f));
+        var bubble = window.m_Bubble!;
+        Assert.True(bubble.IsShowing() && bubble.m_canvasGroup!.alpha > 0.99f);
+        var (b, t) = (bubble.transform.localScale, bubble.m_Text!.transform.localScale);
+        bubble.Flip();
+        Assert.Equal((-b.x, b.y), (bubble.transform.localScale.x, bubble.transform.localScale.y));
+        // The text turns with it, so its own and the bubble's mirrorings cancel and it reads the right way.
+        Assert.Equal(-t.x, bubble.m_Text.transform.localScale.x);
+        Assert.True(bubble.transform.localScale.x * bubble.m_Text.transform.localScale.x > 0f);
+        // Forced away in the middle of a fade-in: transparent at once, and the fade does not bring it back.
+        bubble.ShowBubble();
+        bubble.HideBubbleForce();
+        Assert.False(bubble.IsShowing());
+        Assert.Equal(0f, bubble.m_canvasGroup.alpha);
+        run.Seconds(0.6f);
+        Assert.Equal(0f, bubble.m_canvasGroup.alpha);
+    }
+
+    [Fact]
     public void A_line_without_text_is_passed_over_and_the_dialogue_ends()
     {
         using var run = CastleRun.Boot(2, settled: true, afterSettling: DialogueDirectorTests.NewStory);

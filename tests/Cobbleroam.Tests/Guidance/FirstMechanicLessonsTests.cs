@@ -358,6 +358,24 @@ public sealed class FirstMechanicLessonsTests
     }
 
     [Fact]
+    public void Escape_over_the_puzzle_s_tip_puts_the_tip_away_and_leaves_the_puzzle_open()
+    {
+        var (run, board) = Enter(26, TN.TUTORIAL_22);
+        using var _ = run;
+        var gate = board.GetStrategy<ObstaclesStrategy>()!.Records.Single(r => r.Type == "pulldowngate");
+        var window = Cobbleroam.Tests.Minigames.MinigameWindowFlowTests.OpenByObstacle(run, gate);
+        Assert.True(run.Until(() => ShownWindow()?.formData?.textID == "Tutor_Board_Puzzle", 5f), Tail(run));
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        Assert.True(run.Until(() => Shown(run, TN.TUTORIAL_22), 3f), "Escape did not put the tip away\n" + Tail(run));
+        run.Seconds(1f);
+        Assert.True(window.Active && !window.IsHiding, "Escape over the tip closed the puzzle under it");
+        Assert.DoesNotContain("OnMinigameCanceled", run.Log);
+        // The tip gone, the next press is the puzzle's.
+        run.Backend.Tap(Cobbleroam.Engine.Input.KeyCode.Escape);
+        Assert.True(run.Until(() => !window.Active || window.IsHiding, 3f), "the puzzle did not take the next press");
+    }
+
+    [Fact]
     public void The_puzzle_tip_goes_with_its_puzzle_when_the_board_comes_back()
     {
         var (run, board) = Enter(26, TN.TUTORIAL_22);

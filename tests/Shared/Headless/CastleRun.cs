@@ -59,5 +59,7 @@ internal static class CastleRun
         run.Flow.TransitToScene(UIConsts.SCENE_ID.MAINMENU);
         Assert.True(run.Until(() => run.Gm.castlesUpgradesController is { } c && c != before && Ends(run) > ends && ChainIdle(run), 8f),
             "the second visit's chain did not end");
+        // The castle takes no zone click until the fade has cleared.
+        Assert.True(run.Until(() => !run.Flow.Fader.Running, 3f), "the second visit's fade did not clear");
     }
 }

@@ -86,7 +86,7 @@ public class ArrowScript : BaseTutorial
     {
         if (_isShowing) return;
         _isShowing = true;
-        type = OnScreenSide(type, target, offset * UNIT + BounceDistance * 0.6f);
+        type = OnScreenSide(type, target, offset * UNIT + BounceDistance);
         Type = type;
         _target = target;
         var away = type switch
@@ -110,8 +110,11 @@ public class ArrowScript : BaseTutorial
         var group = Group;
         Tweens.KillTweensOf(gameObject);
         group.alpha = 0f;
-        Tweens.Value(gameObject, 0f, 1f, ShowHideArrowSpeed, a => group.alpha = a).SetDelay(ShowDelay);
-        Tweens.Value(gameObject, 0f, 1f, BounceSpeed * 1.8f, b => _bob = b).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        _bob = 0f;
+        // Faded in, it bounces: out by BounceDistance in a quarter of a second and back, for as long as it shows.
+        // The picture is the arrow's own object, so the bounce moves the arrow off its target along its axis.
+        Tweens.Value(gameObject, 0f, 1f, ShowHideArrowSpeed, a => group.alpha = a).SetDelay(ShowDelay)
+            .OnComplete(() => Tweens.Value(gameObject, 0f, 1f, BounceSpeed, b => _bob = b).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine));
     }
 
     /// <summary>
@@ -155,7 +158,7 @@ public class ArrowScript : BaseTutorial
         if (_target == null) return;
         var parent = transform.parent;
         var at = parent != null ? parent.InverseTransformPoint(_target.position) : _target.position;
-        var d = _distance + BounceDistance * 0.6f * _bob;
+        var d = _distance + BounceDistance * _bob;
         transform.localPosition = new Vector3(at.x + _away.x * d, at.y + _away.y * d, 0f);
     }
 

@@ -50,6 +50,23 @@ public class DialoguesController : ChainStep
     {
         var gm = GameManager.InstanceIfExists;
         if (gm != null) gm.dialoguesController = this;
+        Castle.ChainController.GuidanceRevealsHud = RevealsHud;
+    }
+
+    /// <summary>
+    /// On level 3 and while the intro is due the castle's HUD waits hidden for the story: this visit's dialogue
+    /// brings it at its end, or the screen leaves for the intro. With neither due nothing would bring it, so the
+    /// chain shows it.
+    /// </summary>
+    public bool RevealsHud()
+    {
+        var p = Player;
+        if (p == null) return false;
+        if (p.CurrentLevelNumber == 3 && p.IntroOutroState == EIntroOutroState.IntroNeeded && CheckDialoguesDataQuiet(p, Consts.DialoguesNames.Finlea_2))
+            return true;
+        var data = dialoguesSOData ?? DialoguesSOData.Load();
+        return data != null && data.dialogues.Any(d => d.startType == StartType.AfterLevel && d.levelNumber + 1 == p.CurrentLevelNumber
+                                                       && !CheckDialoguesDataQuiet(p, d.name));
     }
 
     protected override void OnDestroy()
@@ -57,6 +74,7 @@ public class DialoguesController : ChainStep
         Unsubscribe();
         var gm = GameManager.InstanceIfExists;
         if (gm != null && gm.dialoguesController == this) gm.dialoguesController = null;
+        if (Castle.ChainController.GuidanceRevealsHud == RevealsHud) Castle.ChainController.GuidanceRevealsHud = null;
     }
 
     public override void Handle()

@@ -282,6 +282,23 @@ public class DialogBubble : Behaviour
         m_isShowing = false;
     }
 
+    /// <summary>Gone at once: its fades cancelled, the background and the group transparent.</summary>
+    public void HideBubbleForce()
+    {
+        if (m_Back != null) Tweens.KillTweensOf(m_Back);
+        InitBubble();
+    }
+
+    /// <summary>The tail the other way: the bubble's x scale negated, and the text's too so that it still reads.</summary>
+    public void Flip()
+    {
+        var b = transform.localScale;
+        transform.localScale = new Vector3(-b.x, b.y, 1f);
+        if (m_Text == null) return;
+        var t = m_Text.transform.localScale;
+        m_Text.transform.localScale = new Vector3(-t.x, t.y, 1f);
+    }
+
     public void HideBubble()
     {
         if (m_Back == null || m_canvasGroup == null) return;

@@ -118,4 +118,36 @@ public static class LessonSubject
         }
         return rects;
     }
+
+    /// <summary>
+    /// What a lesson's words over an open puzzle must leave in sight (pixels, origin bottom left): the puzzle's pieces
+    /// (its small pictures, not the backs they lie on), the rules box while it shows and the window's buttons, whose
+    /// hover hints open just beside them.
+    /// </summary>
+    public static List<Rect> PuzzleRects(Minigames.MinigameWindow window)
+    {
+        var rects = new List<Rect>();
+        var screen = (float)Screen.width * Screen.height;
+        if (window.Minigame != null)
+            foreach (var g in window.Minigame.GetComponentsInChildren<Engine.UI.Graphic>(false))
+            {
+                if (!g.isActiveAndEnabled || g.transform is not RectTransform rt) continue;
+                var r = Engine.UI.RectTransformUtility.GetScreenRect(rt);
+                if (r.width * r.height < screen * PieceShare) rects.Add(new Rect(r.x - Margin, r.y - Margin, r.width + 2f * Margin, r.height + 2f * Margin));
+            }
+        if (window.InfoTrigger is { Opacity: > 0f, Group: { } rules } && rules.transform is RectTransform box)
+            rects.Add(Engine.UI.RectTransformUtility.GetScreenRect(box));
+        foreach (var b in new[] { window.ButtonClose?.gameObject, window.ButtonInfo?.gameObject, window.ButtonRestart?.gameObject, window.SkipMinigameButton })
+            if (b != null && b.activeInHierarchy && b.transform is RectTransform bt)
+            {
+                var r = Engine.UI.RectTransformUtility.GetScreenRect(bt);
+                rects.Add(new Rect(r.x - r.width, r.y - r.height * 2f, r.width * 3f, r.height * 3f));
+            }
+        return rects;
+    }
+
+    // A picture larger than this share of the screen is a back or a frame, not a piece.
+    private const float PieceShare = 0.04f;
+    // Words touching a piece read as covering it.
+    private const float Margin = 16f;
 }

@@ -302,9 +302,9 @@ public partial class MainTutorialsManager
         var node = Waiting(SC.MinigameOpened).FirstOrDefault();
         if (node != null)
         {
-            Request(node);
             _puzzleTip = node.tutorialName;
             Subscribe("PuzzleTipCloser");
+            Request(node);
         }
         Unsubscribe("OnMinigameOpened");
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Cobbleroam.Engine;
 using Cobbleroam.Engine.Content;
 using Cobbleroam.Engine.UI;
@@ -99,9 +100,30 @@ public partial class MainTutorialsManager
         var board = FindObjectOfType<Board.Control.MatchManager>()?.GetBoard();
         controller.KeepClear = LessonSubject.WithArrowReach(LessonSubject.ScreenRects(board, LessonSubject.CellsOf(_currentTutorial, _currentActionID, board)),
             _currentTutorial, _currentActionID);
+        // The puzzle's tip, asked for as the puzzle opens, waits for the puzzle to stand, then keeps clear of its
+        // pieces, its rules and its buttons.
+        if (_puzzleTip != Consts.TutorialNames.none && _currentTutorial?.tutorialName == _puzzleTip)
+        {
+            StartCoroutine(ShowOverPuzzle(controller, ui.formData));
+            return tutorialWindow;
+        }
         controller.ShowWindow(ui.formData);
         return tutorialWindow;
     }
+
+    private IEnumerator ShowOverPuzzle(TutorialWindowController controller, Node.TutorialUIFormData data)
+    {
+        Minigames.MinigameWindow? puzzle = null;
+        for (var waited = 0f; waited < PuzzleWait && (puzzle = FindObjectOfType<Minigames.MinigameWindow>()) is not { Active: true, Minigame: not null }; waited += Time.deltaTime)
+            yield return null;
+        // Its slide done, the pieces are where the player sees them.
+        yield return new WaitForSeconds(UIConsts.SHOW_TWEEN_TIME);
+        if (controller == null) yield break;
+        if (puzzle is { Active: true } && puzzle != null) controller.KeepClear.AddRange(LessonSubject.PuzzleRects(puzzle));
+        controller.ShowWindow(data);
+    }
+
+    private const float PuzzleWait = 3f;
 
     public GameObject? GetNewTutorialWindow()
     {

@@ -194,8 +194,14 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
     public void ShowPopUp()
     {
         if (canvasGroup == null) return;
-        // A board lesson's note: the back key stays the lesson's while it is up, and asks nothing beneath it.
-        if (GameManager.InstanceIfExists?.GameFlow is { CurrentScene: UIConsts.SCENE_ID.MATCH3 } flow) flow.OverlayShown(this, true);
+        // A board lesson's note, or one over a window it explains, stands over everything: the back key is its own
+        // while it is up and reaches nothing beneath it. A castle note with no window under it is no window: there
+        // the back key still asks to leave.
+        if (GameManager.InstanceIfExists?.GameFlow is { } flow && (flow.CurrentScene == UIConsts.SCENE_ID.MATCH3 || flow.TopShownWindow != null))
+        {
+            flow.OverlayShown(this, true, overWindows: true);
+            _backKeyOwn = true;
+        }
         Tweens.Value(gameObject, canvasGroup.alpha, 1f, 1f, a => canvasGroup.alpha = a).OnComplete(() =>
         {
             if (allowCompleteActionByClick && clickable) StartCoroutine(WaitForClosing());
@@ -208,9 +214,19 @@ public class SimpleInfoPopUp : Behaviour, ITutorialCallback
         if (!startedHiding) OnPoupUpClick();
     }
 
+    private bool _backKeyOwn;
+
+    // A note that a tap sends away goes on the back key too; one that waits for its target keeps the press and
+    // does nothing.
+    protected override void Update()
+    {
+        if (_backKeyOwn && !startedHiding && AppPlatform.BackKeyFor(this) && allowCompleteActionByClick) OnPoupUpClick();
+    }
+
     public void HidePopUp()
     {
         startedHiding = true;
+        _backKeyOwn = false;
         GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, false);
         if (localArrow != null && localArrow.GetComponent<Arrows.SimpleArrow>() is { } arrow) arrow.HideArrow();
         var from = canvasGroup?.alpha ?? 1f;

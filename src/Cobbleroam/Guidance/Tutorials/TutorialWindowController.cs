@@ -422,7 +422,7 @@ public class TutorialWindowController : Behaviour
     private void Up(bool up)
     {
         _up = up;
-        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, up);
+        GameManager.InstanceIfExists?.GameFlow?.OverlayShown(this, up, overWindows: true);
     }
 
     public void Hide()

@@ -33,6 +33,30 @@ public class QuestController : ChainStep
 
     public QuestWindowUIController? Window => _questWindowUIController;
 
+    private EventController.MethodContainer? _onSwitch;
+
+    protected override void Awake()
+    {
+        _onSwitch = OnUISwitchNeeded;
+        EventManager.OnUISwitchNeededEvent += _onSwitch;
+    }
+
+    /// <summary>
+    /// The tabs go and come with the rest of the HUD (for a dialogue's portraits), faded rather than switched off:
+    /// the panel's own steps, the quest's dialogue among them, run on while it is hidden.
+    /// </summary>
+    public void OnUISwitchNeeded(EventData? e)
+    {
+        if (e == null || !e.Data.TryGetValue("showElements", out var v) || v is not bool show) return;
+        if (!show && e.Data.TryGetValue("notToHideElements", out var n) && n is List<Type> kept && kept.Contains(typeof(QuestController))) return;
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        var animated = !e.Data.TryGetValue("animated", out var a) || a is not false;
+        group.blocksRaycasts = show;
+        Tweens.KillTweensOf(gameObject);
+        if (animated) Tweens.Value(gameObject, group.alpha, show ? 1f : 0f, Frame.Windows.UISetsChanger.HIDE_TIME, x => group.alpha = x);
+        else group.alpha = show ? 1f : 0f;
+    }
+
     protected override void Start()
     {
         if (_started) return;
@@ -44,6 +68,8 @@ public class QuestController : ChainStep
 
     protected override void OnDestroy()
     {
+        EventManager.OnUISwitchNeededEvent -= _onSwitch;
+        Tweens.KillTweensOf(gameObject);
         if (_onDialogueFinished != null) EventManager.OnDialogueFinished -= _onDialogueFinished;
     }
 

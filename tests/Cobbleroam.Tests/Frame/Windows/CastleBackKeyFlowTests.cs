@@ -60,6 +60,14 @@ public sealed class CastleBackKeyFlowTests
     private static void AssertExitWindowAsksOnBareCastle(GameRun run)
     {
         run.Seconds(1f);
+        // The play-next bubble of the first levels takes the first press itself.
+        if (EngineObject.FindObjectOfType<Cobbleroam.Guidance.ButtonPlayNextArrowScript>() is { BubbleShowing: true } playNext)
+        {
+            run.Backend.Tap(KeyCode.Escape);
+            run.Seconds(1f);
+            Assert.False(run.Flow.IsExitWindow, "Escape over the play-next bubble asked to leave the game");
+            Assert.False(playNext.BubbleShowing, "Escape left the play-next bubble up");
+        }
         run.Backend.Tap(KeyCode.Escape);
         run.Frames(3);
         Assert.True(run.Flow.IsExitWindow, "the back key on the bare castle screen did not ask to leave; standing " + string.Join(", ", StandingWithPopups(run)) +
