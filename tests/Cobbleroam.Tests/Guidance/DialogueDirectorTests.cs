@@ -142,6 +142,12 @@ public partial class DialogueDirectorTests
         Assert.True(helper.ButtonUsed);
         Assert.True(p.ShowDonkeyPanel);
         Assert.NotNull(helper.FlyingParticle);
+        // The spark flies to the panel's picture of the donkey.
+        var spark = helper.FlyingParticle!.transform;
+        var donkeyPicture = EngineObject.FindObjectOfType<Cobbleroam.Shop.Donkey.DonkeyPanelScript>()!._donkeyImage!.transform;
+        run.Seconds(HelperWindowUIController.FlightTime + 0.1f);
+        Assert.True(Vector3.Distance(spark.position, donkeyPicture.position) < 1f,
+            "the spark stopped at " + spark.position + ", the donkey stands at " + donkeyPicture.position);
         // A second press does nothing more.
         helper.ButtonOnClick();
         Assert.True(run.Until(() => !helper.gameObject.activeSelf, 3f), "the helper window stayed");

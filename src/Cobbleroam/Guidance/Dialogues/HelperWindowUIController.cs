@@ -111,7 +111,8 @@ public class HelperWindowUIController : BaseUIController
         {
             _popupPrefabParticle = Resources.Load<GameObject>(ParticleTemplate);
             var donkey = FindObjectOfType<DonkeyPanelScript>();
-            var target = donkey != null ? HelperFunctions.GetChildGameObject(donkey.gameObject, "DonkeyImage", true) : null;
+            // The panel's own picture of the donkey, whatever its object is called (the lessons name it by its path).
+            var target = donkey != null ? donkey._donkeyImage : null;
             if (_popupPrefabParticle != null)
             {
                 var spark = Instantiate(_popupPrefabParticle, transform.parent, false);
