@@ -38,6 +38,8 @@ public sealed class StoryQuestsRunTests(ITestOutputHelper output)
         using var player = NewPlayer.Fresh(p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
         player.SavesOnlyForRepairsInReach = true;
         player.BuildsForQuests = true;
+        player.FightsForQuests = true;
+        player.PlaysForBadges = true;
         var story = GameManager.Instance!.GameData!.QuestsData.GetQuestsByType(QuestsSO.QuestType.Regular);
         var seen = story.ToDictionary(q => q.Name, q => new Seen(q.Name, q.Requirements[0].RequirementType, q.Requirements.Sum(t => t.Amount)));
         Quest? random = null;
