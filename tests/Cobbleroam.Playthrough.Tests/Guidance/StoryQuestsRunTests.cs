@@ -22,9 +22,9 @@ public sealed class StoryQuestsRunTests(ITestOutputHelper output)
 
     /// <summary>
     /// The level the run gives up at. Random quests begin once every story quest is paid, and not before level 66; the
-    /// last story quests are given in the eighties and nineties. A stuck quest is noted and the story played on.
+    /// last story quest is offered at 67. A stuck quest is noted and the story played on.
     /// </summary>
-    public const int LastLevel = 110;
+    public const int LastLevel = 100;
 
     private sealed record Seen(QuestsSO.QuestName Name, QuestsSO.QuestRequirement Kind, int Amount)
     {
