@@ -20,7 +20,10 @@ public sealed class StoryQuestsRunTests(ITestOutputHelper output)
     /// <summary>Levels a story quest may stay open after it is given before the run calls it stuck.</summary>
     public const int LevelsToComplete = 20;
 
-    /// <summary>The level the run gives up at: random quests begin at level 66; a stuck quest is noted and the story played on.</summary>
+    /// <summary>
+    /// The level the run gives up at. Random quests begin once every story quest is paid, and not before level 66; the
+    /// last story quest is offered at 67. A stuck quest is noted and the story played on.
+    /// </summary>
     public const int LastLevel = 100;
 
     private sealed record Seen(QuestsSO.QuestName Name, QuestsSO.QuestRequirement Kind, int Amount)
@@ -34,6 +37,9 @@ public sealed class StoryQuestsRunTests(ITestOutputHelper output)
         var path = Environment.GetEnvironmentVariable(ReportVariable)!;
         using var player = NewPlayer.Fresh(p => Cobbleroam.TestSupport.BoardLessons.Seen(p));
         player.SavesOnlyForRepairsInReach = true;
+        player.BuildsForQuests = true;
+        player.FightsForQuests = true;
+        player.PlaysForBadges = true;
         var story = GameManager.Instance!.GameData!.QuestsData.GetQuestsByType(QuestsSO.QuestType.Regular);
         var seen = story.ToDictionary(q => q.Name, q => new Seen(q.Name, q.Requirements[0].RequirementType, q.Requirements.Sum(t => t.Amount)));
         Quest? random = null;

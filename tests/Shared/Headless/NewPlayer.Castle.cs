@@ -280,11 +280,20 @@ internal sealed partial class NewPlayer
     /// </summary>
     public bool SavesOnlyForRepairsInReach { get; set; }
 
+    /// <summary>
+    /// Whether the player keeps the gold for upgrades, not repairs, while an accepted quest asks for upgrades still to
+    /// build: late upgrades cost several levels' gold, and repairs taken first leave the quest waiting for tens of levels.
+    /// </summary>
+    public bool BuildsForQuests { get; set; }
+
+    private bool BuildingForQuest() => BuildsForQuests && GameManager.Player!.CurrentQuests.Any(q => q.Accepted
+        && q.QuestData.Requirements.Any(t => t.RequirementType == QuestsSO.QuestRequirement.BuildCastleUpgrades && !t.Completed));
+
     /// <summary>A worn zone takes moves from every level: the gold is kept for its repair instead of the next upgrade.</summary>
     private bool SavingForRepair()
     {
         var p = GameManager.Player!;
-        return p.CastlesData is { } castles
+        return !BuildingForQuest() && p.CastlesData is { } castles
                && castles.Any(c => c.castleState == CastleData.CastleUpgradeState.finished
                                    && c._zonesState.Values.Any(h => h <= WornOut
                                        && (!SavesOnlyForRepairsInReach || RestorePopupScript.RepairPrice(p.REPAIR_COST_FACTOR_CASTLE, h) <= 2 * p.Gold)));
@@ -303,7 +312,7 @@ internal sealed partial class NewPlayer
         var open = popup != null && popup.gameObject.activeInHierarchy ? view!.selectedZoneType : ZoneTypes.None;
         var panel = Panel();
         var upgradeAffordable = panel != null && !panel.Purchasing && controller.CheckAvailableUpgrades();
-        var due = RepairDue(upgradeAffordable);
+        var due = BuildingForQuest() ? null : RepairDue(upgradeAffordable);
         if (due is { } d)
         {
             if (d.Castle != p.CurrentCastle)

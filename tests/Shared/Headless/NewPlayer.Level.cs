@@ -76,6 +76,8 @@ internal sealed partial class NewPlayer
             _mm = mm;
             _board = mm.GetBoard()!;
             _sides = new LevelAutoPlay(_board, inScene: true);
+            _battlesSought.Clear();
+            _seekFrames = 0;
             // Each attempt plays differently, as a player's would.
             if (_attemptsLevel != Level) (_attemptsLevel, _attempts) = (Level, 0);
             // The level ends by the game's own buttons (Finish below), not the bot's shortcut.
@@ -162,6 +164,28 @@ internal sealed partial class NewPlayer
             else Idle();
             return true;
         }
+        // A player holding a battle quest fights the level's battle before finishing, once its entrance can be opened.
+        if (BattleWanted(board))
+        {
+            if (offered)
+            {
+                var keep = window!.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.name == "KeepPlayButton")?.gameObject;
+                if (keep != null && TopAt(keep) == keep && !Pause(keep, 0.5f)) { Run.Click(keep); Acted(30); }
+                else Idle();
+            }
+            else if (LevelFlowTests.Waiting(board) && !Run.Flow.IsSomeWindow() && _sides!.TryAct()) Acted(0);
+            else Idle();
+            return true;
+        }
+        // A player holding a quest for badges plays on after the level tiles, while moves are left, to clear the rest.
+        if (BadgeWanted(board))
+        {
+            if (!offered) return false;
+            var keep = window!.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.name == "KeepPlayButton")?.gameObject;
+            if (keep != null && TopAt(keep) == keep && !Pause(keep, 0.5f)) { Run.Click(keep); Acted(30); }
+            else Idle();
+            return true;
+        }
         var button = offered
             ? window!.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.name == "FinishLevelButton")?.gameObject
             : EngineObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.name == "FinishButton" && t.gameObject.activeInHierarchy
@@ -177,6 +201,43 @@ internal sealed partial class NewPlayer
         Run.Click(button);
         Acted(30);
         return true;
+    }
+
+    /// <summary>Whether the player fights a level's battle before finishing while an accepted quest asks for a battle won.</summary>
+    public bool FightsForQuests { get; set; }
+
+    private readonly HashSet<int> _battlesSought = new();
+    private int _seekFrames;
+
+    /// <summary>
+    /// A battle of this level not yet fought this attempt, its entrance open or its tool held, while a quest asks for a
+    /// won battle. Each battle is gone into once an attempt; one the bot cannot get into is given up after a while.
+    /// </summary>
+    private bool BattleWanted(MatchBoard board)
+    {
+        if (!FightsForQuests) return false;
+        var level = board.MatchBoardData;
+        if (level.ActiveAreaData is { BoardType: BoardType.Battle }) { _battlesSought.Add(level.ActiveArea); return false; }
+        if (!GameManager.Player!.CurrentQuests.Any(q => q.Accepted
+                && q.QuestData.Requirements.Any(t => t.RequirementType == QuestsSO.QuestRequirement.WinBattles && !t.Completed))) return false;
+        var obstacles = board.GetStrategy<ObstaclesStrategy>();
+        var open = level.AreaData.Where(kv => kv.Value.BattleData is { IsBattle: true, Finished: false } && !_battlesSought.Contains(kv.Key)
+            && obstacles?.Records.FirstOrDefault(r => !r.IsPortal && (r.Id == kv.Key || r.ConnectedAreas.Contains(kv.Key))) is { } entrance
+            && (entrance.Unlocked || entrance.CouldBeUnlocked(board.Profile))).Select(kv => kv.Key).ToList();
+        if (open.Count == 0) return false;
+        if (++_seekFrames > 30 * 60) { _battlesSought.UnionWith(open); return false; }
+        return true;
+    }
+
+    /// <summary>Whether the player plays on for the badge after the level tiles while an accepted quest asks for badges.</summary>
+    public bool PlaysForBadges { get; set; }
+
+    private bool BadgeWanted(MatchBoard board)
+    {
+        var level = board.MatchBoardData;
+        return PlaysForBadges && !level.BadgeStatistic.Badge && level.MoveCount > 2
+               && GameManager.Player!.CurrentQuests.Any(q => q.Accepted
+                   && q.QuestData.Requirements.Any(t => t.RequirementType == QuestsSO.QuestRequirement.FinishLevelComplete && !t.Completed));
     }
 
     /// <summary>An entrance of this area open, or about to light because its map has been found, and its cave not done.</summary>
