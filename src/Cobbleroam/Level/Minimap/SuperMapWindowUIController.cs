@@ -20,6 +20,8 @@ public class SuperMapWindowUIController : BaseUIController
 {
     public const float ShowHideTime = 0.5f;
     public const float PixelsPerCellWithCamera1 = 313f;
+    // The camera never sees fewer than 32 cells across (10 x 1024 / 313), so a narrow level's picture fills only part
+    // of the panel; the sizes are the map's own, kept rather than stretched to fill.
     public const float MinCameraSize = 10f, CAMERA_SIZE_PER_CELL = 0.5f;
     /// <summary>Tag of the scene camera that takes the picture.</summary>
     public const string BigCameraTag = "SuperMapCameraBig";

@@ -86,6 +86,8 @@ public class GoldDock : CurrencyDockBase
 
     protected override void Awake()
     {
+        // The board books gold at once and the dock counts when told, so the number rises as the coins set off,
+        // before they land; holding it back for the flight would change when the gold is booked.
         _onLevelGold = e =>
         {
             if (e != null && e.Data.TryGetValue("type", out var t) && t is "Gold")
