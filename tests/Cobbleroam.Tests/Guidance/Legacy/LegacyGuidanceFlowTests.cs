@@ -26,6 +26,17 @@ public sealed class LegacyGuidanceFlowTests
         return run;
     }
 
+    /// <summary>The older tutorial's level from the list, its intro over and its own opening tips gone by.</summary>
+    private static (MatchManager mm, TutorialManager manager) OldTutorialLevel(GameRun run)
+    {
+        run.Click(run.Find("ButtonOldTutorial"));
+        var mm = EnterLevel(run);
+        var manager = TutorialManager.InstanceIfExists!;
+        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
+        run.Seconds(6f);
+        return (mm, manager);
+    }
+
     private static T? Live<T>() where T : Behaviour =>
         EngineObject.FindObjectsOfType<T>().FirstOrDefault(t => t.gameObject.activeInHierarchy);
 
@@ -174,11 +185,7 @@ public sealed class LegacyGuidanceFlowTests
     public void An_arrow_at_board_cells_stands_in_the_world_and_one_at_an_interface_piece_closes_on_its_press()
     {
         using var run = LevelList();
-        run.Click(run.Find("ButtonOldTutorial"));
-        var mm = EnterLevel(run);
-        var manager = TutorialManager.InstanceIfExists!;
-        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
-        run.Seconds(6f);
+        var (mm, manager) = OldTutorialLevel(run);
         var board = mm.GetBoard()!;
         var cells = board.MapData!.AllCells().Where(c => c.IsChip() && c.Visible).Take(2).ToList();
 
@@ -230,11 +237,7 @@ public sealed class LegacyGuidanceFlowTests
     public void A_tip_says_tap_in_the_player_s_language_and_closes_on_a_tap_before_its_time()
     {
         using var run = LevelList();
-        run.Click(run.Find("ButtonOldTutorial"));
-        var mm = EnterLevel(run);
-        var manager = TutorialManager.InstanceIfExists!;
-        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
-        run.Seconds(6f);
+        var (mm, manager) = OldTutorialLevel(run);
         manager.ProcessGameBoardTutorial(new TutorialData { Type = TutorialData.TutorialType.TextOnly, TextId = "LoadingTip_1" });
         var tip = (FramedTutorial)manager.tutorialsList[^1]!;
         Assert.Contains("{ct}", Localer.GetText("LoadingTip_1"));
@@ -251,11 +254,7 @@ public sealed class LegacyGuidanceFlowTests
     public void A_tip_for_moves_without_gold_tiles_waits_while_the_moves_clear_gold_tiles()
     {
         using var run = LevelList();
-        run.Click(run.Find("ButtonOldTutorial"));
-        var mm = EnterLevel(run);
-        var manager = TutorialManager.InstanceIfExists!;
-        Assert.True(run.Until(() => mm.LevelIntroIsDone, 10f));
-        run.Seconds(6f);
+        var (mm, manager) = OldTutorialLevel(run);
         manager.ProcessGameBoardTutorial(new TutorialData
         {
             Type = TutorialData.TutorialType.TextOnly, TextId = "LegacyTip_Hint",
